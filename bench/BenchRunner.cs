@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Empina.Bench;
+
+/// <summary>One measured figure set of a suite, printed as one JSON line.</summary>
+public sealed class BenchResult
+{
+    public BenchResult(string name) => this.name = name;
+
+    public string name;
+    public double median_ms;
+    public double p95_ms;
+    public double alloc_bytes_per_frame;
+    public readonly Dictionary<string, double> extra = new(StringComparer.Ordinal);
+
+    public string ToJson()
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\"name\":\"").Append(name).Append('"');
+        Append(sb, "median_ms", median_ms);
+        Append(sb, "p95_ms", p95_ms);
+        Append(sb, "alloc_bytes_per_frame", alloc_bytes_per_frame);
+        foreach (var kv in extra)
+        {
+            Append(sb, kv.Key, kv.Value);
+        }
+        sb.Append('}');
+        return sb.ToString();
+    }
+
+    private static void Append(StringBuilder sb, string key, double v)
+    {
+        sb.Append(",\"").Append(key).Append("\":");
+        sb.Append(double.IsFinite(v) ? Math.Round(v, 6).ToString(CultureInfo.InvariantCulture) : "null");
+    }
+}
+
+/// <summary>Timing helpers shared by the suites.</summary>
+public static class Measure
+{
+    /// <summary>Median of a sample.</summary>
+    public static double Median(IReadOnlyList<double> xs) => Percentile(xs, 0.5);
+
+    public static double Percentile(IReadOnlyList<double> xs, double p)
+    {
+        if (xs.Count == 0)
+        {
+            return double.NaN;
+        }
+        double[] s = xs.OrderBy(x => x).ToArray();
+        double idx = p * (s.Length - 1);
+        int lo = (int)Math.Floor(idx);
+        int hi = (int)Math.Ceiling(idx);
+        return s[lo] + (s[hi] - s[lo]) * (idx - lo);
+    }
+
+    /// <summary>Milliseconds of each call of <paramref name="body"/> after a warm-up.</summary>
+    public static List<double> Times(int warmup, int runs, Action body)
+    {
+        for (int i = 0; i < warmup; i++)
+        {
+            body();
+        }
+        var list = new List<double>(runs);
+        var sw = new Stopwatch();
+        for (int i = 0; i < runs; i++)
+        {
+            sw.Restart();
+            body();
+            sw.Stop();
+            list.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return list;
+    }
+
+    /// <summary>Managed bytes allocated per call of <paramref name="body"/> over <paramref name="calls"/> calls on this thread.</summary>
+    public static double AllocPerCall(int calls, Action body)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < calls; i++)
+        {
+            body();
+        }
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (double)(after - before) / calls;
+    }
+}
+
+/// <summary>Runs the named suites (all when none is named) and prints one JSON object per line.</summary>
+public static class BenchRunner
+{
+    public static readonly Dictionary<string, Func<IEnumerable<BenchResult>>> Suites = new(StringComparer.Ordinal)
+    {
+        ["loop"] = LoopSuite.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Contains("--help"))
+        {
+            Console.WriteLine("usage: empina-bench [suite...]   suites: " + string.Join(", ", Suites.Keys));
+            return 0;
+        }
+        string[] chosen = args.Length == 0 ? Suites.Keys.ToArray() : args;
+        foreach (string s in chosen)
+        {
+            if (!Suites.ContainsKey(s))
+            {
+                Console.Error.WriteLine($"empina-bench: unknown suite '{s}'; suites: {string.Join(", ", Suites.Keys)}");
+                return 2;
+            }
+        }
+        Empina.Platform.Log.SetSinks();
+        foreach (string s in chosen)
+        {
+            foreach (BenchResult r in Suites[s]())
+            {
+                Console.WriteLine(r.ToJson());
+            }
+        }
+        return 0;
+    }
+}

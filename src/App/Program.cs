@@ -1,0 +1,39 @@
+using Empina.Content;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+
+namespace Empina.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        (LaunchOptions? o, string? error) = CommandLine.Parse(args);
+        if (o == null)
+        {
+            Console.Error.WriteLine("empina: " + error);
+            Console.Error.Write(CommandLine.Usage());
+            return 2;
+        }
+        if (o.help)
+        {
+            Console.Out.Write(CommandLine.Usage());
+            return 0;
+        }
+        if (o.version)
+        {
+            Console.Out.WriteLine("empina " + DeviceProfile.ApplicationVersion());
+            return 0;
+        }
+        if (!o.headless)
+        {
+            string? problem = WindowHost.DisplayProblem();
+            if (problem != null)
+            {
+                Console.Error.WriteLine("empina: " + problem);
+                return 3;
+            }
+        }
+        return Launcher.Run(o);
+    }
+}

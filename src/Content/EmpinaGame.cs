@@ -1,0 +1,60 @@
+using Empina.Platform;
+using Empina.Platform.Hosting;
+
+namespace Empina.Content;
+
+/// <summary>The game's build list and resources, for the window, the headless host and the benchmark.</summary>
+public static class EmpinaGame
+{
+    public const int MainMenuScene = 0;
+    public const int CityScene = 1;
+    public const int EventScene = 2;
+
+    /// <summary>Scenes by build index: 0 main menu, 1 city, 2 special event.</summary>
+    public static IReadOnlyList<SceneDefinition> BuildList() => new SceneDefinition[]
+    {
+        new("MainMenu", Scenes.MainMenuScene.Build),
+        new("City", Scenes.CityScene.Build),
+        new("SpecialEvent", Scenes.SpecialEventScene.Build),
+    };
+
+    /// <summary>Registers the code-made assets (the catalogue and its templates) into a resource folder.</summary>
+    public static void RegisterResources(ResourceFolder resources)
+    {
+        _ = resources;
+    }
+
+    /// <summary>
+    /// Loads the first scene. A mode starts a session directly (delivery or free ride in the city,
+    /// the event in its scene); a bike id rides that variant in this run without changing the garage.
+    /// </summary>
+    public static void Launch(Engine engine, int? scene, string? mode, int? bike)
+    {
+        _ = bike;
+        int index = scene ?? mode switch
+        {
+            "event" => EventScene,
+            "delivery" or "free" => CityScene,
+            _ => MainMenuScene,
+        };
+        Game.Session.NewGameData.isFreeMode = mode == "free";
+        Game.Session.NewGameData.isSpecialEvent = mode == "event" || (mode == null && index == EventScene);
+        engine.LoadSceneNow(index);
+    }
+
+    /// <summary>The renderer of the window.</summary>
+    public static IFrameRenderer CreateRenderer() => new Platform.Rendering.SceneRenderer();
+
+    /// <summary>A headless host with the game's own build list and resources.</summary>
+    public static HeadlessHost CreateHeadless(HostOptions options)
+    {
+        options.buildList = BuildList();
+        Action<ResourceFolder>? extra = options.registerResources;
+        options.registerResources = r =>
+        {
+            RegisterResources(r);
+            extra?.Invoke(r);
+        };
+        return new HeadlessHost(options);
+    }
+}

@@ -1,0 +1,167 @@
+namespace Empina.Platform.Audio;
+
+/// <summary>
+/// Plays a clip. The playback clock is kept here (it advances with game time times the pitch),
+/// so <see cref="isPlaying"/> and clip lengths behave the same with or without a sound device.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? clip;
+    public bool loop;
+    public bool playOnStart;
+
+    /// <summary>Keeps playing while the listener is paused (menus, pause screen music).</summary>
+    public bool ignoreListenerPause;
+
+    /// <summary>0 plays flat (2D); 1 attenuates with distance from the listener.</summary>
+    public float spatialBlend;
+
+    public float minDistance = 2f;
+    public float maxDistance = 60f;
+
+    internal float pitchValue = 1f;
+    internal float volumeValue = 1f;
+    internal bool muted;
+    internal bool playing;
+    internal bool paused;
+    internal double position;
+    internal object? voice;
+
+    /// <summary>Playback rate; also scales the length of the clip in time. Non-numbers are ignored.</summary>
+    public float pitch
+    {
+        get => pitchValue;
+        set
+        {
+            if (float.IsFinite(value))
+            {
+                pitchValue = value;
+            }
+        }
+    }
+
+    /// <summary>0..1.</summary>
+    public float volume
+    {
+        get => volumeValue;
+        set
+        {
+            if (float.IsFinite(value))
+            {
+                volumeValue = Math.Clamp(value, 0f, 1f);
+            }
+        }
+    }
+
+    public bool mute
+    {
+        get => muted;
+        set => muted = value;
+    }
+
+    /// <summary>Playing (and not paused by <see cref="Pause"/>); a global listener pause does not clear it.</summary>
+    public bool isPlaying => playing && !paused;
+
+    /// <summary>Seconds into the clip.</summary>
+    public float time
+    {
+        get => (float)position;
+        set => position = Math.Max(0.0, value);
+    }
+
+    private AudioSystem? Sys => owner?.engine?.audio;
+
+    public void Play()
+    {
+        if (clip == null)
+        {
+            return;
+        }
+        position = 0;
+        playing = true;
+        paused = false;
+        Sys?.Started(this);
+    }
+
+    public void Stop()
+    {
+        playing = false;
+        paused = false;
+        position = 0;
+        Sys?.Stopped(this);
+    }
+
+    public void Pause()
+    {
+        if (playing)
+        {
+            paused = true;
+        }
+    }
+
+    public void UnPause() => paused = false;
+
+    /// <summary>Plays a clip once on top of what this source plays.</summary>
+    public void PlayOneShot(AudioClip oneShot, float volumeScale = 1f) => Sys?.PlayOneShot(this, oneShot, volumeScale);
+
+    public override void OnSceneStart()
+    {
+        if (playOnStart)
+        {
+            Play();
+        }
+    }
+
+    public override void OnSwitchedOn() => Sys?.Register(this);
+
+    public override void OnSwitchedOff()
+    {
+        // A switched-off source stops, as a player would expect when its object disappears.
+        playing = false;
+        paused = false;
+        Sys?.Unregister(this);
+    }
+}
+
+/// <summary>The listener: where sounds are heard from, and the global pause.</summary>
+public static class AudioListener
+{
+    /// <summary>Pauses every source except those that ignore the listener's pause.</summary>
+    public static bool pause
+    {
+        get => Engine.Current?.audio.listenerPaused ?? false;
+        set
+        {
+            if (Engine.Current != null)
+            {
+                Engine.Current.audio.listenerPaused = value;
+            }
+        }
+    }
+
+    /// <summary>Master volume 0..1.</summary>
+    public static float volume
+    {
+        get => Engine.Current?.audio.masterVolume ?? 1f;
+        set
+        {
+            if (Engine.Current != null && float.IsFinite(value))
+            {
+                Engine.Current.audio.masterVolume = Math.Clamp(value, 0f, 1f);
+            }
+        }
+    }
+
+    /// <summary>The transform sounds are heard from (the render camera's); none hears everything flat.</summary>
+    public static Transform? listener
+    {
+        get => Engine.Current?.audio.listenerTransform;
+        set
+        {
+            if (Engine.Current != null)
+            {
+                Engine.Current.audio.listenerTransform = value;
+            }
+        }
+    }
+}

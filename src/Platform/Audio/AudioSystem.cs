@@ -1,0 +1,115 @@
+namespace Empina.Platform.Audio;
+
+/// <summary>A sound device. Without one the audio system is silent but keeps every clock.</summary>
+public interface IAudioBackend : IDisposable
+{
+    /// <summary>Called every frame for every registered source with its state (position in seconds, gain after pause, mute and attenuation).</summary>
+    void UpdateSource(AudioSource source, bool audible, float gain, float pan);
+
+    void Start(AudioSource source);
+
+    void Stop(AudioSource source);
+
+    void PlayOneShot(AudioClip clip, float gain);
+
+    void Release(AudioSource source);
+}
+
+/// <summary>Advances the playback clocks of all sources once per frame and drives the backend.</summary>
+public sealed class AudioSystem : IDisposable
+{
+    private readonly List<AudioSource> sources = new();
+    private readonly IAudioBackend? backend;
+
+    internal AudioSystem(IAudioBackend? backend)
+    {
+        this.backend = backend;
+    }
+
+    internal bool listenerPaused;
+    internal float masterVolume = 1f;
+    internal Transform? listenerTransform;
+
+    public bool hasDevice => backend != null;
+
+    public int sourceCount => sources.Count;
+
+    internal void Register(AudioSource s)
+    {
+        if (!sources.Contains(s))
+        {
+            sources.Add(s);
+        }
+    }
+
+    internal void Unregister(AudioSource s)
+    {
+        sources.Remove(s);
+        backend?.Stop(s);
+        backend?.Release(s);
+    }
+
+    internal void Started(AudioSource s)
+    {
+        Register(s);
+        backend?.Start(s);
+    }
+
+    internal void Stopped(AudioSource s) => backend?.Stop(s);
+
+    internal void PlayOneShot(AudioSource s, AudioClip clip, float scale)
+    {
+        if (!s.muted && !listenerPaused)
+        {
+            backend?.PlayOneShot(clip, s.volumeValue * scale * masterVolume);
+        }
+    }
+
+    /// <summary>Advances each playing source by the game time of the frame times its pitch.</summary>
+    internal void Update(float realSeconds, float gameSeconds)
+    {
+        for (int i = 0; i < sources.Count; i++)
+        {
+            AudioSource s = sources[i];
+            bool held = s.paused || (listenerPaused && !s.ignoreListenerPause);
+            if (s.playing && !held && s.clip != null)
+            {
+                float dt = s.ignoreListenerPause ? realSeconds : gameSeconds;
+                s.position += dt * Math.Abs(s.pitchValue);
+                double len = s.clip.length;
+                if (s.position >= len)
+                {
+                    if (s.loop && len > 0)
+                    {
+                        s.position %= len;
+                    }
+                    else
+                    {
+                        s.playing = false;
+                        s.position = 0;
+                        backend?.Stop(s);
+                    }
+                }
+            }
+            if (backend != null)
+            {
+                float gain = s.muted ? 0f : s.volumeValue * masterVolume;
+                float pan = 0.5f;
+                if (s.spatialBlend > 0f && listenerTransform != null && s.owner != null)
+                {
+                    var rel = listenerTransform.InverseTransformPoint(s.transform.position);
+                    float d = rel.Length();
+                    float att = d <= s.minDistance ? 1f : Math.Clamp(1f - (d - s.minDistance) / MathF.Max(0.01f, s.maxDistance - s.minDistance), 0f, 1f);
+                    gain *= 1f - s.spatialBlend + s.spatialBlend * att;
+                    if (d > 0.01f)
+                    {
+                        pan = 0.5f + 0.5f * Math.Clamp(rel.X / d, -1f, 1f) * s.spatialBlend;
+                    }
+                }
+                backend.UpdateSource(s, s.playing && !held, gain, pan);
+            }
+        }
+    }
+
+    public void Dispose() => backend?.Dispose();
+}

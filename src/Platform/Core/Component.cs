@@ -1,0 +1,196 @@
+using System.Collections;
+
+namespace Empina.Platform;
+
+/// <summary>
+/// Base type of everything attached to a scene object.
+///
+/// Lifecycle, in this order:
+/// <list type="number">
+/// <item><see cref="OnCreated"/>: once, when the object joins the world active (or is first switched on).</item>
+/// <item><see cref="OnSwitchedOn"/>: each time the component becomes active (object active in the hierarchy and component enabled).</item>
+/// <item><see cref="OnSceneStart"/>: once, before the component's first frame update. Components of a loaded scene
+///   start in creation order; a component created during another's start starts in the same pass.</item>
+/// <item>Every frame: physics steps at the fixed rate (<see cref="PhysicsStep"/>, then the world step, then
+///   <see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/> and <see cref="OnCollisionEnter"/> reports), then
+///   <see cref="FrameUpdate"/>, then timed routines resume, then <see cref="LateFrameUpdate"/>, then the end of
+///   the frame (destroys and a pending scene load).</item>
+/// <item><see cref="OnSwitchedOff"/>: each time the component stops being active; its timed routines and delayed calls end.</item>
+/// <item><see cref="OnDestroyed"/>: once, when the component or its object is destroyed.</item>
+/// </list>
+/// Only components that override a step are called for it.
+/// </summary>
+public abstract class Component
+{
+    internal SceneObject? owner;
+    internal bool created;
+    internal bool started;
+    internal bool isLive;
+    internal bool destroyedFlag;
+    internal bool queuedForStart;
+    internal int frameSlot = -1;
+    internal int physicsSlot = -1;
+    internal int lateSlot = -1;
+    internal List<TimedRoutine>? routines;
+    internal long creationSeq;
+
+    private bool enabledFlag = true;
+
+    public SceneObject sceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    public Transform transform => sceneObject.transform;
+
+    public string name => sceneObject.name;
+
+    public string tag => sceneObject.tag;
+
+    public bool isDestroyed => destroyedFlag;
+
+    /// <summary>Whether the component takes part; switching it changes its active state like switching its object.</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value)
+            {
+                return;
+            }
+            enabledFlag = value;
+            if (owner != null && owner.registered)
+            {
+                owner.engine!.RefreshComponent(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled, and its object active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => isLive;
+
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        sceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        sceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
+
+    public virtual void OnCreated()
+    {
+    }
+
+    public virtual void OnSwitchedOn()
+    {
+    }
+
+    public virtual void OnSceneStart()
+    {
+    }
+
+    public virtual void PhysicsStep()
+    {
+    }
+
+    public virtual void FrameUpdate()
+    {
+    }
+
+    public virtual void LateFrameUpdate()
+    {
+    }
+
+    public virtual void OnSwitchedOff()
+    {
+    }
+
+    public virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>Another collider entered a trigger volume of this object, or this object entered another's trigger volume.</summary>
+    public virtual void OnTriggerEnter(Physics.Collider other)
+    {
+    }
+
+    /// <summary>Another collider left a trigger volume shared with this object.</summary>
+    public virtual void OnTriggerExit(Physics.Collider other)
+    {
+    }
+
+    /// <summary>First contact between a collider of this object and another collider.</summary>
+    public virtual void OnCollisionEnter(Physics.Collision collision)
+    {
+    }
+
+    /// <summary>
+    /// Starts a timed routine owned by this component. It runs at once to its first wait and ends when
+    /// the component is switched off or destroyed.
+    /// </summary>
+    public TimedRoutine StartRoutine(IEnumerator routine)
+    {
+        Engine engine = owner?.engine ?? throw new InvalidOperationException("Timed routines need a component in the world.");
+        return engine.routines.Start(this, routine);
+    }
+
+    public void StopRoutine(TimedRoutine? routine)
+    {
+        if (routine != null && routine.owner == this)
+        {
+            routine.Stop();
+        }
+    }
+
+    public void StopAllRoutines()
+    {
+        if (routines == null)
+        {
+            return;
+        }
+        for (int i = routines.Count - 1; i >= 0; i--)
+        {
+            routines[i].Stop();
+        }
+        routines.Clear();
+    }
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds of game time.</summary>
+    public TimedRoutine Invoke(Action action, float delay) => StartRoutine(DelayedCall(action, delay));
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="interval"/> seconds.</summary>
+    public TimedRoutine InvokeRepeating(Action action, float delay, float interval) =>
+        StartRoutine(RepeatedCall(action, delay, interval));
+
+    private static IEnumerator DelayedCall(Action action, float delay)
+    {
+        if (delay > 0f)
+        {
+            yield return Wait.Seconds(delay);
+        }
+        action();
+    }
+
+    private static IEnumerator RepeatedCall(Action action, float delay, float interval)
+    {
+        if (delay > 0f)
+        {
+            yield return Wait.Seconds(delay);
+        }
+        var wait = new WaitSeconds(interval);
+        while (true)
+        {
+            action();
+            if (interval > 0f)
+            {
+                yield return wait;
+            }
+            else
+            {
+                yield return null;
+            }
+        }
+    }
+
+    public override string ToString() => $"{GetType().Name}({owner?.name})";
+}

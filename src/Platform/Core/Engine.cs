@@ -1,0 +1,875 @@
+using System.Diagnostics;
+
+namespace Empina.Platform;
+
+/// <summary>One scene of the build list: a name and the code that builds it.</summary>
+public sealed record SceneDefinition(string name, Action build);
+
+/// <summary>Settings of the main loop.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Length of a physics step in seconds.</summary>
+    public float fixedStep = 0.02f;
+
+    /// <summary>At most this many physics steps run in one frame; the rest of a slow frame's time is dropped.</summary>
+    public int maxPhysicsStepsPerFrame = 8;
+
+    public int seed = 12345;
+
+    public IReadOnlyList<SceneDefinition> buildList = Array.Empty<SceneDefinition>();
+
+    public DeviceProfile device = DeviceProfile.Desktop();
+
+    public SettingsStore? settings;
+
+    public ResourceFolder? resources;
+
+    public Input.IInputBackend? inputBackend;
+
+    /// <summary>Null for the silent backend.</summary>
+    public Audio.IAudioBackend? audioBackend;
+}
+
+/// <summary>
+/// The main loop and the world of scene objects. One engine runs at a time; game code reaches it
+/// through the static services (<see cref="Time"/>, <see cref="Log"/>, <see cref="Scenes"/>, ...).
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic]
+    private static Engine? threadCurrent;
+    private static Engine? globalCurrent;
+
+    /// <summary>The running engine, or none.</summary>
+    public static Engine? Current => threadCurrent ?? globalCurrent;
+
+    private readonly List<SceneObject> objects = new();
+    private int objectHoles;
+    private readonly List<SceneObject> pendingBuild = new();
+    private readonly Stack<int> buildStarts = new();
+    private int buildDepth;
+    private List<Component> startQueue = new();
+    private List<Component> startBatch = new();
+    private readonly List<SceneObject> pendingDestroy = new();
+    private readonly List<Component> pendingComponentDestroy = new();
+    private readonly List<(double time, SceneObject obj)> delayedDestroy = new();
+    private readonly ComponentList frameList = new(c => ref c.frameSlot);
+    private readonly ComponentList physicsList = new(c => ref c.physicsSlot);
+    private readonly ComponentList lateList = new(c => ref c.lateSlot);
+    private readonly List<Action> endOfFrameHooks = new();
+    private readonly List<Action> startOfFrameHooks = new();
+    private float physicsAccumulator;
+    private int pendingSceneIndex = -1;
+    private long componentSeq;
+    private bool disposed;
+
+    internal readonly RoutineScheduler routines;
+
+    public Engine(EngineOptions options)
+    {
+        this.options = options;
+        Time.Reset();
+        Time.fixedStep = options.fixedStep;
+        buildList = options.buildList;
+        device = options.device;
+        settings = options.settings ?? SettingsStore.InMemory();
+        resources = options.resources ?? new ResourceFolder(null);
+        random = new GameRandom(options.seed);
+        input = new Input.InputSystem(options.inputBackend ?? new Input.ScriptedInput());
+        audio = new Audio.AudioSystem(options.audioBackend);
+        physics = new Physics.PhysicsWorld(this);
+        routines = new RoutineScheduler(this);
+        globalCurrent = this;
+        threadCurrent = this;
+    }
+
+    public EngineOptions options { get; }
+
+    public IReadOnlyList<SceneDefinition> buildList { get; }
+
+    public DeviceProfile device { get; set; }
+
+    public SettingsStore settings { get; }
+
+    public ResourceFolder resources { get; }
+
+    public GameRandom random { get; }
+
+    public Input.InputSystem input { get; }
+
+    public Audio.AudioSystem audio { get; }
+
+    public Physics.PhysicsWorld physics { get; }
+
+    /// <summary>Build index of the active scene, −1 before the first load.</summary>
+    public int activeSceneIndex { get; private set; } = -1;
+
+    public string activeSceneName { get; private set; } = "";
+
+    /// <summary>Raised after a scene has been built (before its components start).</summary>
+    public event Action<int>? SceneLoaded;
+
+    public int objectCount => objects.Count - objectHoles;
+
+    public int routineCount => routines.Running;
+
+    /// <summary>Code to run at the end of every frame, after the late updates (for example mesh refills).</summary>
+    public void AddEndOfFrameHook(Action hook) => endOfFrameHooks.Add(hook);
+
+    public void RemoveEndOfFrameHook(Action hook) => endOfFrameHooks.Remove(hook);
+
+    /// <summary>Code to run at the start of every frame, after input is read and before components start.</summary>
+    public void AddStartOfFrameHook(Action hook) => startOfFrameHooks.Add(hook);
+
+    public void RemoveStartOfFrameHook(Action hook) => startOfFrameHooks.Remove(hook);
+
+    /// <summary>Makes this engine the current one (tests that run several engines in turn).</summary>
+    public void MakeCurrent()
+    {
+        globalCurrent = this;
+        threadCurrent = this;
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time.</summary>
+    public void Frame(float realSeconds)
+    {
+        if (disposed)
+        {
+            throw new ObjectDisposedException(nameof(Engine));
+        }
+        MakeCurrent();
+        if (!float.IsFinite(realSeconds) || realSeconds < 0f)
+        {
+            realSeconds = 0f;
+        }
+        Time.unscaledFrame = realSeconds;
+        Time.unscaledTime += realSeconds;
+        float game = MathF.Min(realSeconds, Time.maximumFrameTime) * Time.scale;
+        Time.scaledFrame = game;
+        Time.time += game;
+        Time.frameCount++;
+
+        input.BeginFrame();
+        for (int i = 0; i < startOfFrameHooks.Count; i++)
+        {
+            Guard(startOfFrameHooks[i], "start-of-frame hook");
+        }
+        ProcessStarts();
+
+        float step = Time.fixedStepLength;
+        physicsAccumulator += game;
+        int steps = 0;
+        while (physicsAccumulator >= step * 0.9999f && steps < options.maxPhysicsStepsPerFrame)
+        {
+            physicsAccumulator -= step;
+            steps++;
+            Time.fixedTime += step;
+            Time.inPhysicsStep = true;
+            try
+            {
+                int n = physicsList.BeginWalk();
+                for (int i = 0; i < n; i++)
+                {
+                    Component? c = physicsList[i];
+                    if (c != null)
+                    {
+                        try
+                        {
+                            c.PhysicsStep();
+                        }
+                        catch (Exception ex)
+                        {
+                            Fail(c, "physics step", ex);
+                        }
+                    }
+                }
+                physicsList.EndWalk();
+                physics.Step(step);
+                physics.DeliverReports();
+            }
+            finally
+            {
+                Time.inPhysicsStep = false;
+            }
+            ProcessStarts();
+        }
+        if (steps == options.maxPhysicsStepsPerFrame && physicsAccumulator > step)
+        {
+            physicsAccumulator = step;
+        }
+        lastPhysicsSteps = steps;
+
+        int fc = frameList.BeginWalk();
+        for (int i = 0; i < fc; i++)
+        {
+            Component? c = frameList[i];
+            if (c != null)
+            {
+                try
+                {
+                    c.FrameUpdate();
+                }
+                catch (Exception ex)
+                {
+                    Fail(c, "frame update", ex);
+                }
+            }
+        }
+        frameList.EndWalk();
+
+        routines.Resume();
+
+        int lc = lateList.BeginWalk();
+        for (int i = 0; i < lc; i++)
+        {
+            Component? c = lateList[i];
+            if (c != null)
+            {
+                try
+                {
+                    c.LateFrameUpdate();
+                }
+                catch (Exception ex)
+                {
+                    Fail(c, "late update", ex);
+                }
+            }
+        }
+        lateList.EndWalk();
+
+        audio.Update(realSeconds, game);
+        for (int i = 0; i < endOfFrameHooks.Count; i++)
+        {
+            Guard(endOfFrameHooks[i], "end-of-frame hook");
+        }
+        ProcessDestroys();
+        CompactObjects();
+        if (pendingSceneIndex >= 0)
+        {
+            int idx = pendingSceneIndex;
+            pendingSceneIndex = -1;
+            LoadSceneNow(idx);
+        }
+    }
+
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int lastPhysicsSteps { get; private set; }
+
+    private static void Guard(Action a, string what)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{what} failed: {ex}");
+        }
+    }
+
+    private static void Fail(Component c, string step, Exception ex)
+    {
+        string objName = c.owner?.name ?? "?";
+        Log.Error($"{c.GetType().Name} on '{objName}' failed in its {step}: {ex}");
+    }
+
+    private void ProcessStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            (startQueue, startBatch) = (startBatch, startQueue);
+            startBatch.Sort(static (a, b) => a.creationSeq.CompareTo(b.creationSeq));
+            for (int i = 0; i < startBatch.Count; i++)
+            {
+                Component c = startBatch[i];
+                c.queuedForStart = false;
+                if (!c.isLive || c.started)
+                {
+                    continue;
+                }
+                c.started = true;
+                try
+                {
+                    c.OnSceneStart();
+                }
+                catch (Exception ex)
+                {
+                    Fail(c, "scene start", ex);
+                }
+                if (c.isLive)
+                {
+                    AddToLists(c);
+                }
+            }
+            startBatch.Clear();
+        }
+    }
+
+    private void AddToLists(Component c)
+    {
+        ComponentTypeInfo.Steps s = ComponentTypeInfo.Of(c.GetType());
+        if ((s & ComponentTypeInfo.Steps.Frame) != 0)
+        {
+            frameList.Add(c);
+        }
+        if ((s & ComponentTypeInfo.Steps.Physics) != 0)
+        {
+            physicsList.Add(c);
+        }
+        if ((s & ComponentTypeInfo.Steps.Late) != 0)
+        {
+            lateList.Add(c);
+        }
+    }
+
+    private void RemoveFromLists(Component c)
+    {
+        frameList.Remove(c);
+        physicsList.Remove(c);
+        lateList.Remove(c);
+    }
+
+    // ---------------------------------------------------------------- joining the world
+
+    internal void OnObjectCreated(SceneObject obj)
+    {
+        obj.engine = this;
+        if (buildDepth > 0)
+        {
+            pendingBuild.Add(obj);
+        }
+        else
+        {
+            obj.registered = true;
+            objects.Add(obj);
+            RefreshActive(obj);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.creationSeq = ++componentSeq;
+        RefreshComponent(c);
+    }
+
+    /// <summary>
+    /// Objects created until the matching <see cref="EndBuild"/> join the world together at its end, so that a
+    /// whole hierarchy is wired before any of its components is created.
+    /// </summary>
+    public void BeginBuild()
+    {
+        buildStarts.Push(pendingBuild.Count);
+        buildDepth++;
+    }
+
+    /// <summary>Discards the objects created since the matching <see cref="BeginBuild"/>.</summary>
+    public void AbortBuild()
+    {
+        int start = buildStarts.Pop();
+        buildDepth--;
+        for (int i = pendingBuild.Count - 1; i >= start; i--)
+        {
+            SceneObject o = pendingBuild[i];
+            o.transform.SetParent(null, false);
+            o.MarkDestroyedUnregistered();
+            pendingBuild.RemoveAt(i);
+        }
+        if (buildDepth == 0)
+        {
+            Flush();
+        }
+    }
+
+    public void EndBuild()
+    {
+        buildStarts.Pop();
+        buildDepth--;
+        if (buildDepth == 0)
+        {
+            Flush();
+        }
+    }
+
+    private void Flush()
+    {
+        if (pendingBuild.Count == 0)
+        {
+            return;
+        }
+        SceneObject[] batch = pendingBuild.ToArray();
+        pendingBuild.Clear();
+        long stamp = ++buildStamp;
+        foreach (SceneObject o in batch)
+        {
+            if (o.destroyed)
+            {
+                continue;
+            }
+            o.registered = true;
+            o.buildStamp = stamp;
+            objects.Add(o);
+            foreach (Component c in o.Components)
+            {
+                c.creationSeq = ++componentSeq;
+            }
+        }
+        foreach (SceneObject o in batch)
+        {
+            if (o.destroyed)
+            {
+                continue;
+            }
+            Transform? p = o.transform.parent;
+            if (p == null || p.sceneObject.buildStamp != stamp)
+            {
+                RefreshActive(o);
+            }
+        }
+    }
+
+    private long buildStamp;
+
+    internal void RefreshActive(SceneObject obj)
+    {
+        if (!obj.registered)
+        {
+            return;
+        }
+        bool now = obj.ComputeActive();
+        if (now == obj.activeInHierarchyFlag)
+        {
+            return;
+        }
+        obj.activeInHierarchyFlag = now;
+        IReadOnlyList<Component> comps = obj.Components;
+        if (comps.Count > 0)
+        {
+            Component[] snapshot = comps.ToArray();
+            foreach (Component c in snapshot)
+            {
+                RefreshComponent(c);
+            }
+        }
+        IReadOnlyList<Transform> kids = obj.transform.Children;
+        if (kids.Count > 0)
+        {
+            Transform[] snapshot = kids.ToArray();
+            foreach (Transform t in snapshot)
+            {
+                if (t.parent == obj.transform)
+                {
+                    RefreshActive(t.sceneObject);
+                }
+            }
+        }
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        SceneObject? o = c.owner;
+        bool should = o != null && o.registered && o.activeInHierarchyFlag && c.enabled && !c.destroyedFlag;
+        if (should == c.isLive)
+        {
+            return;
+        }
+        if (should)
+        {
+            c.isLive = true;
+            if (!c.created)
+            {
+                c.created = true;
+                try
+                {
+                    c.OnCreated();
+                }
+                catch (Exception ex)
+                {
+                    Fail(c, "creation step", ex);
+                }
+                if (!c.isLive)
+                {
+                    return;
+                }
+            }
+            try
+            {
+                c.OnSwitchedOn();
+            }
+            catch (Exception ex)
+            {
+                Fail(c, "switched-on notification", ex);
+            }
+            if (!c.isLive)
+            {
+                return;
+            }
+            if (!c.started)
+            {
+                if (!c.queuedForStart)
+                {
+                    c.queuedForStart = true;
+                    startQueue.Add(c);
+                }
+            }
+            else
+            {
+                AddToLists(c);
+            }
+        }
+        else
+        {
+            c.isLive = false;
+            RemoveFromLists(c);
+            c.StopAllRoutines();
+            try
+            {
+                c.OnSwitchedOff();
+            }
+            catch (Exception ex)
+            {
+                Fail(c, "switched-off notification", ex);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    private IEnumerable<SceneObject> Live()
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            SceneObject o = objects[i];
+            if (!o.destroyed)
+            {
+                yield return o;
+            }
+        }
+    }
+
+    /// <summary>Every object in the world (active or not), in the order they joined.</summary>
+    public IEnumerable<SceneObject> AllObjects() => Live();
+
+    internal SceneObject? FindWithTag(string tag)
+    {
+        foreach (SceneObject o in Live())
+        {
+            if (o.activeInHierarchyFlag && o.tag == tag)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    internal List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (SceneObject o in Live())
+        {
+            if (o.activeInHierarchyFlag && o.tag == tag)
+            {
+                list.Add(o);
+            }
+        }
+        return list;
+    }
+
+    internal SceneObject? FindByName(string name)
+    {
+        foreach (SceneObject o in Live())
+        {
+            if (o.activeInHierarchyFlag && o.name == name)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first object with the name, active or not.</summary>
+    public SceneObject? FindByNameIncludingInactive(string name)
+    {
+        foreach (SceneObject o in Live())
+        {
+            if (o.name == name)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    internal T? FindComponent<T>(bool includeInactive) where T : class
+    {
+        foreach (SceneObject o in Live())
+        {
+            if (!includeInactive && !o.activeInHierarchyFlag)
+            {
+                continue;
+            }
+            T? c = o.GetComponent<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    internal List<T> FindComponents<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (SceneObject o in Live())
+        {
+            if (!includeInactive && !o.activeInHierarchyFlag)
+            {
+                continue;
+            }
+            o.GetComponents(list);
+        }
+        return list;
+    }
+
+    // ---------------------------------------------------------------- destroying
+
+    internal void ScheduleDestroy(SceneObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            delayedDestroy.Add((Time.time + delay, obj));
+        }
+        else if (!pendingBuild.Contains(obj))
+        {
+            pendingDestroy.Add(obj);
+        }
+        else
+        {
+            obj.transform.SetParent(null, false);
+            obj.MarkDestroyedUnregistered();
+            pendingBuild.Remove(obj);
+        }
+    }
+
+    internal void ScheduleDestroy(Component c) => pendingComponentDestroy.Add(c);
+
+    private void ProcessDestroys()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            double now = Time.time;
+            for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroy[i].time <= now)
+                {
+                    pendingDestroy.Add(delayedDestroy[i].obj);
+                    delayedDestroy.RemoveAt(i);
+                }
+            }
+        }
+        for (int i = 0; i < pendingComponentDestroy.Count; i++)
+        {
+            DestroyComponentNow(pendingComponentDestroy[i]);
+        }
+        pendingComponentDestroy.Clear();
+        for (int i = 0; i < pendingDestroy.Count; i++)
+        {
+            DestroyNow(pendingDestroy[i]);
+        }
+        pendingDestroy.Clear();
+    }
+
+    /// <summary>Destroys an object and its descendants at once (the end of the frame does this for scheduled destroys).</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.destroyed || !obj.registered)
+        {
+            return;
+        }
+        // Switch the subtree off first so every component hears its switched-off notification.
+        SwitchOffSubtree(obj);
+        DestroySubtree(obj);
+        obj.transform.SetParent(null, false);
+    }
+
+    private void SwitchOffSubtree(SceneObject obj)
+    {
+        if (obj.activeInHierarchyFlag)
+        {
+            obj.activeInHierarchyFlag = false;
+            foreach (Component c in obj.Components.ToArray())
+            {
+                RefreshComponent(c);
+            }
+        }
+        foreach (Transform t in obj.transform.Children.ToArray())
+        {
+            SwitchOffSubtree(t.sceneObject);
+        }
+    }
+
+    private void DestroySubtree(SceneObject obj)
+    {
+        foreach (Transform t in obj.transform.Children.ToArray())
+        {
+            DestroySubtree(t.sceneObject);
+        }
+        foreach (Component c in obj.Components.ToArray())
+        {
+            c.destroyedFlag = true;
+            if (c.created)
+            {
+                try
+                {
+                    c.OnDestroyed();
+                }
+                catch (Exception ex)
+                {
+                    Fail(c, "destroy notification", ex);
+                }
+            }
+        }
+        obj.destroyed = true;
+        obj.registered = false;
+        objectHoles++;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.destroyedFlag)
+        {
+            return;
+        }
+        c.destroyedFlag = true;
+        RefreshComponent(c);
+        if (c.created)
+        {
+            try
+            {
+                c.OnDestroyed();
+            }
+            catch (Exception ex)
+            {
+                Fail(c, "destroy notification", ex);
+            }
+        }
+        c.owner?.RemoveComponentInternal(c);
+    }
+
+    private void CompactObjects()
+    {
+        if (objectHoles < 64 && objectHoles * 4 < objects.Count)
+        {
+            return;
+        }
+        objects.RemoveAll(static o => o.destroyed);
+        objectHoles = 0;
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Loads the scene at a build index at the end of this frame. An unknown index is logged and ignored.</summary>
+    public void LoadScene(int index)
+    {
+        if (index < 0 || index >= buildList.Count)
+        {
+            Log.Error($"Scene index {index} is not in the build list ({buildList.Count} scenes); nothing loaded.");
+            return;
+        }
+        pendingSceneIndex = index;
+    }
+
+    /// <summary>Loads the scene with this name at the end of this frame. An unknown name is logged and ignored.</summary>
+    public void LoadScene(string name)
+    {
+        for (int i = 0; i < buildList.Count; i++)
+        {
+            if (buildList[i].name == name)
+            {
+                pendingSceneIndex = i;
+                return;
+            }
+        }
+        Log.Error($"Scene '{name}' is not in the build list; nothing loaded.");
+    }
+
+    public int SceneIndexOf(string name)
+    {
+        for (int i = 0; i < buildList.Count; i++)
+        {
+            if (buildList[i].name == name)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>Replaces every object not kept across loads by the scene at the build index, now.</summary>
+    public void LoadSceneNow(int index)
+    {
+        MakeCurrent();
+        if (index < 0 || index >= buildList.Count)
+        {
+            Log.Error($"Scene index {index} is not in the build list ({buildList.Count} scenes); nothing loaded.");
+            return;
+        }
+        var sw = Stopwatch.StartNew();
+        foreach (SceneObject o in objects.ToArray())
+        {
+            if (!o.destroyed && o.registered && o.transform.parent == null && !o.keptAcrossLoads)
+            {
+                DestroyNow(o);
+            }
+        }
+        pendingDestroy.Clear();
+        delayedDestroy.Clear();
+        CompactObjects();
+        activeSceneIndex = index;
+        activeSceneName = buildList[index].name;
+        BeginBuild();
+        try
+        {
+            buildList[index].build();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Scene '{activeSceneName}' failed while building: {ex}");
+        }
+        EndBuild();
+        lastSceneLoadMs = sw.Elapsed.TotalMilliseconds;
+        SceneLoaded?.Invoke(index);
+    }
+
+    /// <summary>Milliseconds the last scene load took to build.</summary>
+    public double lastSceneLoadMs { get; private set; }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        foreach (SceneObject o in objects.ToArray())
+        {
+            if (!o.destroyed && o.registered && o.transform.parent == null)
+            {
+                DestroyNow(o);
+            }
+        }
+        routines.Clear();
+        physics.Dispose();
+        audio.Dispose();
+        settings.Flush();
+        if (globalCurrent == this)
+        {
+            globalCurrent = null;
+        }
+        if (threadCurrent == this)
+        {
+            threadCurrent = null;
+        }
+    }
+}

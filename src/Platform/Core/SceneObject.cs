@@ -1,0 +1,298 @@
+using System.Numerics;
+
+namespace Empina.Platform;
+
+/// <summary>
+/// A node of the scene graph: a name, a tag, a layer, an active flag, a transform and a set
+/// of components. Objects created while the engine builds a scene or a template join the
+/// world together when the build ends; other objects join at once.
+/// </summary>
+public sealed class SceneObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> components = new();
+    private bool activeSelfFlag = true;
+
+    internal bool activeInHierarchyFlag;
+    internal bool registered;
+    internal bool destroyed;
+    internal bool keptAcrossLoads;
+    internal Engine? engine;
+    internal long buildStamp;
+
+    public string name;
+    public string tag = Untagged;
+
+    private int layerValue;
+
+    public SceneObject(string name = "SceneObject", Transform? parent = null)
+    {
+        this.name = name;
+        transform = new Transform(this);
+        if (parent != null)
+        {
+            transform.SetParent(parent, false);
+        }
+        Engine.Current?.OnObjectCreated(this);
+    }
+
+    public SceneObject(string name, Vector3 position, Transform? parent = null)
+        : this(name, parent)
+    {
+        transform.localPosition = position;
+    }
+
+    public Transform transform { get; }
+
+    /// <summary>Layer 0..31, used by raycast masks and the layer collision matrix.</summary>
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (value < 0 || value > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0..31.");
+            }
+            if (layerValue != value)
+            {
+                layerValue = value;
+                LayerChanged?.Invoke(this);
+            }
+        }
+    }
+
+    internal event Action<SceneObject>? LayerChanged;
+
+    public bool activeSelf => activeSelfFlag;
+
+    /// <summary>Active itself and every ancestor active, and part of the world.</summary>
+    public bool activeInHierarchy => registered ? activeInHierarchyFlag : ComputeActive();
+
+    public bool isDestroyed => destroyed;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool CompareTag(string t) => tag == t;
+
+    /// <summary>Switches the object on or off; components get their switched-on or switched-off notifications.</summary>
+    public void SetActive(bool value)
+    {
+        if (destroyed || activeSelfFlag == value)
+        {
+            return;
+        }
+        activeSelfFlag = value;
+        if (registered)
+        {
+            engine!.RefreshActive(this);
+        }
+    }
+
+    internal bool ComputeActive()
+    {
+        if (!activeSelfFlag || destroyed)
+        {
+            return false;
+        }
+        Transform? p = transform.parent;
+        return p == null || p.sceneObject.activeInHierarchy;
+    }
+
+    internal void OnParentChanged()
+    {
+        if (registered)
+        {
+            engine!.RefreshActive(this);
+        }
+    }
+
+    /// <summary>Adds a new component of type T.</summary>
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    /// <summary>Adds a component made by the caller (for example with an object initialiser).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.owner != null)
+        {
+            throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.owner.name}'.");
+        }
+        component.owner = this;
+        components.Add(component);
+        if (registered)
+        {
+            engine!.OnComponentAdded(component);
+        }
+        return component;
+    }
+
+    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in components)
+        {
+            if (c is T t && !c.isDestroyed)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        T? c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (Component c in components)
+        {
+            if (c is T t && !c.isDestroyed)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list;
+    }
+
+    /// <summary>The first T on this object or its descendants (depth first); inactive objects only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return null;
+        }
+        T? own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+        foreach (Transform child in transform.Children)
+        {
+            T? found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy)
+        {
+            return;
+        }
+        GetComponents(list);
+        foreach (Transform child in transform.Children)
+        {
+            child.sceneObject.CollectInChildren(list, includeInactive);
+        }
+    }
+
+    /// <summary>The first T on this object or its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Transform? t = transform; t != null; t = t.parent)
+        {
+            T? c = t.sceneObject.GetComponent<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first active object in the world with the tag, or none.</summary>
+    public static SceneObject? FindWithTag(string tag) => Engine.Current?.FindWithTag(tag);
+
+    public static List<SceneObject> FindAllWithTag(string tag) => Engine.Current?.FindAllWithTag(tag) ?? new();
+
+    /// <summary>The first active object in the world with the name, or none.</summary>
+    public static SceneObject? Find(string name) => Engine.Current?.FindByName(name);
+
+    /// <summary>The first component of type T on an active object, or none.</summary>
+    public static T? FindComponent<T>(bool includeInactive = false) where T : class =>
+        Engine.Current?.FindComponent<T>(includeInactive);
+
+    public static List<T> FindComponents<T>(bool includeInactive = false) where T : class =>
+        Engine.Current?.FindComponents<T>(includeInactive) ?? new();
+
+    /// <summary>Destroys the object and its descendants at the end of the frame, or after a delay in game time.</summary>
+    public static void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj == null || obj.destroyed)
+        {
+            return;
+        }
+        if (obj.engine == null)
+        {
+            obj.MarkDestroyedUnregistered();
+            return;
+        }
+        obj.engine.ScheduleDestroy(obj, delay);
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.isDestroyed)
+        {
+            return;
+        }
+        Engine? e = component.owner?.engine;
+        if (e == null)
+        {
+            component.destroyedFlag = true;
+            component.owner?.RemoveComponentInternal(component);
+            return;
+        }
+        e.ScheduleDestroy(component);
+    }
+
+    /// <summary>Keeps a top-level object (and its descendants) when another scene is loaded.</summary>
+    public static void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.transform.parent != null)
+        {
+            obj.transform.SetParent(null, true);
+        }
+        obj.keptAcrossLoads = true;
+    }
+
+    internal void MarkDestroyedUnregistered()
+    {
+        destroyed = true;
+        foreach (Component c in components)
+        {
+            c.destroyedFlag = true;
+        }
+        foreach (Transform child in transform.Children)
+        {
+            child.sceneObject.MarkDestroyedUnregistered();
+        }
+    }
+
+    public override string ToString() => $"SceneObject({name})";
+}

@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Text;
+
+namespace Empina.Platform;
+
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+/// <summary>A destination for log lines.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, DateTime utc, string message);
+}
+
+/// <summary>Keeps every line in memory so tests can assert on exact messages.</summary>
+public sealed class LogCapture : ILogSink
+{
+    private readonly List<(LogLevel level, string message)> lines = new();
+    private readonly object gate = new();
+
+    public IReadOnlyList<(LogLevel level, string message)> Lines
+    {
+        get
+        {
+            lock (gate)
+            {
+                return lines.ToArray();
+            }
+        }
+    }
+
+    public void Write(LogLevel level, DateTime utc, string message)
+    {
+        lock (gate)
+        {
+            lines.Add((level, message));
+        }
+    }
+
+    public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.level == level).Select(l => l.message);
+
+    public bool Contains(LogLevel level, string message) => Lines.Any(l => l.level == level && l.message == message);
+
+    public bool ContainsPart(LogLevel level, string part) => Lines.Any(l => l.level == level && l.message.Contains(part, StringComparison.Ordinal));
+
+    public int Count(LogLevel level) => Lines.Count(l => l.level == level);
+
+    public void Clear()
+    {
+        lock (gate)
+        {
+            lines.Clear();
+        }
+    }
+}
+
+/// <summary>Lines to standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogLevel level, DateTime utc, string message) =>
+        Console.Error.WriteLine(Log.Format(level, utc, message));
+}
+
+/// <summary>
+/// Lines appended to a file that is kept to a bounded size: when it grows past the limit it is
+/// renamed to a ".1" file (replacing the older one) and a new file begins.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly string path;
+    private readonly long maxBytes;
+    private StreamWriter? writer;
+    private readonly object gate = new();
+
+    public FileLogSink(string path, long maxBytes = 1024 * 1024)
+    {
+        this.path = path;
+        this.maxBytes = maxBytes;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Open();
+    }
+
+    public string FilePath => path;
+
+    private void Open()
+    {
+        var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        writer = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, DateTime utc, string message)
+    {
+        lock (gate)
+        {
+            if (writer == null)
+            {
+                return;
+            }
+            try
+            {
+                writer.WriteLine(Log.Format(level, utc, message));
+                if (writer.BaseStream.Length > maxBytes)
+                {
+                    writer.Dispose();
+                    string old = path + ".1";
+                    File.Move(path, old, true);
+                    Open();
+                }
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down; the line still went to the other sinks.
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            writer?.Dispose();
+            writer = null;
+        }
+    }
+}
+
+/// <summary>Information, warning and error lines for diagnostics; the player never sees them.</summary>
+public static class Log
+{
+    private static ILogSink[] sinks = { new ConsoleLogSink() };
+    private static readonly object gate = new();
+
+    /// <summary>Lines below this level are dropped.</summary>
+    public static LogLevel minimumLevel { get; set; } = LogLevel.Info;
+
+    public static void SetSinks(params ILogSink[] newSinks)
+    {
+        lock (gate)
+        {
+            sinks = newSinks;
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            sinks = sinks.Append(sink).ToArray();
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            sinks = sinks.Where(s => s != sink).ToArray();
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < minimumLevel)
+        {
+            return;
+        }
+        DateTime now = DateTime.UtcNow;
+        ILogSink[] s = sinks;
+        for (int i = 0; i < s.Length; i++)
+        {
+            try
+            {
+                s[i].Write(level, now, message);
+            }
+            catch (Exception)
+            {
+                // A broken sink never stops the game.
+            }
+        }
+    }
+
+    internal static string Format(LogLevel level, DateTime utc, string message)
+    {
+        string tag = level switch
+        {
+            LogLevel.Warning => "WARN ",
+            LogLevel.Error => "ERROR",
+            _ => "INFO ",
+        };
+        return utc.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + tag + " " + message;
+    }
+}

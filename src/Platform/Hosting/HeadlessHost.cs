@@ -1,0 +1,134 @@
+using Empina.Platform.Input;
+
+namespace Empina.Platform.Hosting;
+
+/// <summary>Settings of a host.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Folder for settings (and logs); a fresh temporary folder when not given.</summary>
+    public string? dataFolder;
+
+    public int seed = 1;
+
+    /// <summary>Seconds of every frame of the headless loop.</summary>
+    public float frameTime = 1f / 60f;
+
+    /// <summary>The device the game sees; English on en-US by default so runs are alike everywhere.</summary>
+    public DeviceProfile device = new() { systemLanguage = "English", culture = System.Globalization.CultureInfo.GetCultureInfo("en-US") };
+
+    public IReadOnlyList<SceneDefinition> buildList = Array.Empty<SceneDefinition>();
+
+    public LogLevel logLevel = LogLevel.Info;
+
+    /// <summary>Also write log lines to standard error.</summary>
+    public bool echoLog;
+
+    /// <summary>Root of the shipped resource files; the folder beside the executable when not given.</summary>
+    public string? resourceRoot;
+
+    /// <summary>Registers code-made assets into the resource folder before the first scene loads.</summary>
+    public Action<ResourceFolder>? registerResources;
+
+    public float fixedStep = 0.02f;
+}
+
+/// <summary>
+/// The game loop without a window, GPU or sound device: a fixed frame time, a seed, scripted
+/// input, a data folder of its own and log capture. Every gameplay test and the benchmark run on it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool ownsFolder;
+    private readonly ILogSink[] previousSinks;
+
+    public HeadlessHost(HostOptions options)
+    {
+        this.options = options;
+        Log = new LogCapture();
+        previousSinks = Array.Empty<ILogSink>();
+        var sinks = new List<ILogSink> { Log };
+        if (options.echoLog)
+        {
+            sinks.Add(new ConsoleLogSink());
+        }
+        Platform.Log.SetSinks(sinks.ToArray());
+        Platform.Log.minimumLevel = options.logLevel;
+        if (options.dataFolder == null)
+        {
+            dataFolder = Path.Combine(Path.GetTempPath(), "empina-headless-" + Guid.NewGuid().ToString("N"));
+            ownsFolder = true;
+        }
+        else
+        {
+            dataFolder = options.dataFolder;
+        }
+        Input = new ScriptedInput();
+        var resources = new ResourceFolder(options.resourceRoot ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
+        options.registerResources?.Invoke(resources);
+        engine = new Engine(new EngineOptions
+        {
+            buildList = options.buildList,
+            seed = options.seed,
+            device = options.device,
+            settings = SettingsStore.Open(dataFolder),
+            resources = resources,
+            inputBackend = Input,
+            fixedStep = options.fixedStep,
+        });
+    }
+
+    public HostOptions options { get; }
+
+    public Engine engine { get; }
+
+    public ScriptedInput Input { get; }
+
+    public LogCapture Log { get; }
+
+    public string dataFolder { get; }
+
+    public SettingsStore Settings => engine.settings;
+
+    /// <summary>Build index of the active scene.</summary>
+    public int ActiveScene => engine.activeSceneIndex;
+
+    /// <summary>Loads the scene at a build index now (an unknown index is logged and nothing is loaded).</summary>
+    public void LoadScene(int buildIndex) => engine.LoadSceneNow(buildIndex);
+
+    /// <summary>Runs frames of the fixed frame time.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            engine.Frame(options.frameTime);
+        }
+    }
+
+    /// <summary>Runs frames until at least the given real seconds have passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / options.frameTime - 1e-4f);
+        Step(Math.Max(frames, 0));
+    }
+
+    /// <summary>Runs one frame of a chosen length.</summary>
+    public void StepFrame(float seconds) => engine.Frame(seconds);
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        Platform.Log.SetSinks(new ConsoleLogSink());
+        _ = previousSinks;
+        if (ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(dataFolder, true);
+            }
+            catch (IOException)
+            {
+                // A temporary folder left behind is harmless.
+            }
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+
+namespace Empina.Platform.Input;
+
+/// <summary>A pointer (mouse or finger) in window pixels, with its state this frame.</summary>
+public struct PointerState
+{
+    public int id;
+    public Vector2 position;
+    public bool isDown;
+    public bool pressedThisFrame;
+    public bool releasedThisFrame;
+}
+
+/// <summary>What a device layer reports each frame.</summary>
+public sealed class InputFrame
+{
+    public readonly bool[] keys = new bool[InputSystem.KeyCount];
+    public readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, bool> buttons = new(StringComparer.Ordinal);
+    public readonly List<PointerState> pointers = new();
+    public Vector2 scroll;
+    public bool gamepadConnected;
+
+    public void Clear()
+    {
+        Array.Clear(keys);
+        foreach (string k in axes.Keys.ToArray())
+        {
+            axes[k] = 0f;
+        }
+        foreach (string k in buttons.Keys.ToArray())
+        {
+            buttons[k] = false;
+        }
+        pointers.Clear();
+        scroll = Vector2.Zero;
+        gamepadConnected = false;
+    }
+}
+
+/// <summary>A source of input: the real devices, or a script.</summary>
+public interface IInputBackend
+{
+    /// <summary>Fills the frame with the current state of every device.</summary>
+    void Poll(InputFrame frame);
+}
+
+/// <summary>
+/// Keys held, pressed and released this frame; the named axes and buttons of the gamepad
+/// ("RT", "LT", "Horizontal", "Vertical", "B", ...); pointers. Read once at the start of each frame.
+/// </summary>
+public sealed class InputSystem
+{
+    public const int KeyCount = 512;
+
+    private InputFrame current = new();
+    private InputFrame previous = new();
+    private readonly HashSet<string> previousButtonsDown = new(StringComparer.Ordinal);
+
+    public InputSystem(IInputBackend backend)
+    {
+        this.backend = backend;
+    }
+
+    public IInputBackend backend { get; set; }
+
+    internal void BeginFrame()
+    {
+        (previous, current) = (current, previous);
+        previousButtonsDown.Clear();
+        foreach (var kv in previous.buttons)
+        {
+            if (kv.Value)
+            {
+                previousButtonsDown.Add(kv.Key);
+            }
+        }
+        current.Clear();
+        try
+        {
+            backend.Poll(current);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Input device failed: {ex.Message}");
+            current.Clear();
+        }
+        // Devices must never deliver a non-number: such a reading counts as rest.
+        foreach (string k in current.axes.Keys.ToArray())
+        {
+            float v = current.axes[k];
+            if (!float.IsFinite(v))
+            {
+                current.axes[k] = 0f;
+            }
+        }
+    }
+
+    public InputFrame Current => current;
+
+    private static bool InRange(Key k) => (int)k > 0 && (int)k < KeyCount;
+
+    public bool GetKey(Key k) => InRange(k) && current.keys[(int)k];
+
+    public bool GetKeyDown(Key k) => InRange(k) && current.keys[(int)k] && !previous.keys[(int)k];
+
+    public bool GetKeyUp(Key k) => InRange(k) && !current.keys[(int)k] && previous.keys[(int)k];
+
+    /// <summary>A named gamepad axis: sticks −1..1 (down and left negative), triggers 0..1; 0 when absent.</summary>
+    public float GetAxis(string name) => current.axes.TryGetValue(name, out float v) ? v : 0f;
+
+    /// <summary>A named gamepad button is held.</summary>
+    public bool GetButton(string name) => current.buttons.TryGetValue(name, out bool v) && v;
+
+    public bool GetButtonDown(string name) => GetButton(name) && !previousButtonsDown.Contains(name);
+
+    public bool GetButtonUp(string name) => !GetButton(name) && previousButtonsDown.Contains(name);
+
+    public IReadOnlyList<PointerState> pointers => current.pointers;
+
+    public Vector2 scroll => current.scroll;
+
+    public bool gamepadConnected => current.gamepadConnected;
+
+    public bool AnyKeyDown()
+    {
+        bool[] c = current.keys;
+        bool[] p = previous.keys;
+        for (int i = 0; i < c.Length; i++)
+        {
+            if (c[i] && !p[i])
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>The running engine's input.</summary>
+public static class Input
+{
+    private static InputSystem? Sys => Engine.Current?.input;
+
+    public static bool GetKey(Key k) => Sys?.GetKey(k) ?? false;
+
+    public static bool GetKeyDown(Key k) => Sys?.GetKeyDown(k) ?? false;
+
+    public static bool GetKeyUp(Key k) => Sys?.GetKeyUp(k) ?? false;
+
+    public static float GetAxis(string name) => Sys?.GetAxis(name) ?? 0f;
+
+    public static bool GetButton(string name) => Sys?.GetButton(name) ?? false;
+
+    public static bool GetButtonDown(string name) => Sys?.GetButtonDown(name) ?? false;
+
+    public static IReadOnlyList<PointerState> pointers => Sys?.pointers ?? Array.Empty<PointerState>();
+}

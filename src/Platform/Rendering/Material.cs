@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Empina.Platform.Rendering;
+
+public enum BlendMode
+{
+    Opaque,
+    /// <summary>Alpha blending (colour alpha, texture alpha and vertex alpha multiply).</summary>
+    Transparent,
+    Additive,
+}
+
+/// <summary>How a surface looks: colour, texture, blending and lighting.</summary>
+public sealed class Material
+{
+    public Material(string name = "material")
+    {
+        this.name = name;
+    }
+
+    public string name;
+    public Color color = Color.White;
+    public Texture2D? texture;
+    public Vector2 textureOffset = Vector2.Zero;
+    public Vector2 textureScale = Vector2.One;
+
+    /// <summary>Multiply by the mesh's vertex colours.</summary>
+    public bool vertexColors;
+
+    public BlendMode blend = BlendMode.Opaque;
+
+    /// <summary>Lit by the sun and ambient light; unlit surfaces show their colour as is.</summary>
+    public bool lit = true;
+
+    /// <summary>Faces drawn from both sides.</summary>
+    public bool doubleSided;
+
+    /// <summary>Light the surface gives off whatever the sun (windows at night, lamps).</summary>
+    public Color emission = Color.Black;
+
+    /// <summary>Drawn after opaque geometry within a blend group; higher draws later.</summary>
+    public int renderQueue;
+
+    /// <summary>A copy with the same settings (a per-renderer instance).</summary>
+    public Material Clone(string? newName = null)
+    {
+        var m = (Material)MemberwiseClone();
+        m.name = newName ?? name + " (instance)";
+        return m;
+    }
+
+    public static Material Unlit(Color c, string name = "unlit") => new(name) { color = c, lit = false };
+
+    public static Material Lit(Color c, string name = "lit") => new(name) { color = c };
+}

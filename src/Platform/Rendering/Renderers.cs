@@ -1,0 +1,185 @@
+using Empina.Platform.Physics;
+
+namespace Empina.Platform.Rendering;
+
+/// <summary>Holds the mesh a renderer on the same object draws.</summary>
+public sealed class MeshHolder : Component
+{
+    public Mesh? mesh;
+}
+
+/// <summary>
+/// Draws the mesh of the <see cref="MeshHolder"/> on its object with a material. The shared
+/// material may be used by many renderers; reading <see cref="material"/> makes a private instance.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public Material? sharedMaterial;
+
+    private Material? instance;
+
+    public bool castShadows = true;
+
+    public bool receiveShadows = true;
+
+    /// <summary>Geometry that never moves; the renderer may merge it with other static geometry.</summary>
+    public bool isStatic;
+
+    /// <summary>The material in use: the private instance if one was made, else the shared one.</summary>
+    public Material? activeMaterial => instance ?? sharedMaterial;
+
+    /// <summary>This renderer's own material, made from the shared one on first use.</summary>
+    public Material material
+    {
+        get
+        {
+            if (instance == null)
+            {
+                instance = (sharedMaterial ?? new Material()).Clone();
+                version++;
+            }
+            return instance;
+        }
+        set
+        {
+            instance = value;
+            version++;
+        }
+    }
+
+    public bool hasInstance => instance != null;
+
+    /// <summary>Drops the private instance; the shared material shows again.</summary>
+    public void ResetMaterial()
+    {
+        instance = null;
+        version++;
+    }
+
+    /// <summary>Counts material changes that matter to batching.</summary>
+    public int version { get; private set; }
+
+    /// <summary>World bounds of the mesh.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            Mesh? m = GetComponent<MeshHolder>()?.mesh;
+            if (m == null)
+            {
+                return new Bounds(transform.position, System.Numerics.Vector3.Zero);
+            }
+            return PhysicsWorld.OrientedBounds(transform, m.bounds.center, m.bounds.extents);
+        }
+    }
+
+    public override void OnSwitchedOn() => RenderWorld.Of(owner?.engine)?.Add(this);
+
+    public override void OnSwitchedOff() => RenderWorld.Of(owner?.engine)?.Remove(this);
+}
+
+/// <summary>The one directional light: its direction is the object's forward axis.</summary>
+public sealed class SunLight : Component
+{
+    public Color color = new(1f, 0.97f, 0.9f);
+    public float intensity = 1f;
+    public bool castShadows = true;
+
+    /// <summary>How far from the camera shadows are drawn.</summary>
+    public float shadowDistance = 80f;
+
+    /// <summary>0 hard, 1 very soft.</summary>
+    public float shadowSoftness = 0.5f;
+
+    public static SunLight? active { get; private set; }
+
+    public override void OnSwitchedOn() => active = this;
+
+    public override void OnSwitchedOff()
+    {
+        if (active == this)
+        {
+            active = null;
+        }
+    }
+}
+
+/// <summary>Ambient light, fog and sky of the active scene.</summary>
+public static class RenderSettings
+{
+    public static Color ambientColor = new(0.45f, 0.5f, 0.6f);
+    public static bool fog = true;
+    public static Color fogColor = new(0.7f, 0.8f, 0.9f);
+    public static float fogStart = 60f;
+    public static float fogEnd = 300f;
+    public static Color skyTop = new(0.35f, 0.6f, 0.95f);
+    public static Color skyHorizon = new(0.75f, 0.85f, 0.95f);
+
+    /// <summary>Back to the defaults (each scene sets its own).</summary>
+    public static void Reset()
+    {
+        ambientColor = new(0.45f, 0.5f, 0.6f);
+        fog = true;
+        fogColor = new(0.7f, 0.8f, 0.9f);
+        fogStart = 60f;
+        fogEnd = 300f;
+        skyTop = new(0.35f, 0.6f, 0.95f);
+        skyHorizon = new(0.75f, 0.85f, 0.95f);
+    }
+}
+
+/// <summary>The camera the frame is drawn from. The camera brain moves it to the live virtual camera.</summary>
+public sealed class RenderCamera : Component
+{
+    public float fieldOfView = 60f;
+    public float nearClip = 0.1f;
+    public float farClip = 1000f;
+
+    /// <summary>Clear colour when no sky is drawn.</summary>
+    public Color background = new(0.5f, 0.7f, 0.9f);
+
+    public bool drawSky = true;
+
+    public static RenderCamera? main { get; private set; }
+
+    public override void OnSwitchedOn()
+    {
+        main = this;
+        Audio.AudioListener.listener = transform;
+    }
+
+    public override void OnSwitchedOff()
+    {
+        if (main == this)
+        {
+            main = null;
+        }
+    }
+}
+
+/// <summary>The renderers of an engine's world; the window's renderer draws them.</summary>
+public sealed class RenderWorld
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, RenderWorld> Worlds = new();
+
+    private readonly List<MeshRenderer> renderers = new();
+
+    public static RenderWorld? Of(Engine? e) => e == null ? null : Worlds.GetValue(e, _ => new RenderWorld());
+
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>Moves whenever a renderer joins or leaves.</summary>
+    public int version { get; private set; }
+
+    internal void Add(MeshRenderer r)
+    {
+        renderers.Add(r);
+        version++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        renderers.Remove(r);
+        version++;
+    }
+}
