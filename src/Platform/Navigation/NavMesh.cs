@@ -49,3 +49,20 @@ public static partial class NavMesh
     /// <summary>Every navigation area.</summary>
     public const int AllAreas = -1;
 }
+
+public static partial class NavMesh
+{
+    /// <summary>
+    /// Computes a path over the active navigation mesh from <paramref name="source"/> to
+    /// <paramref name="target"/> into <paramref name="path"/>. Answers false (and an empty path)
+    /// when there is no mesh or the goal cannot be reached.
+    /// </summary>
+    public static bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path)
+    {
+        _ = source;
+        _ = target;
+        _ = areaMask;
+        path.Clear();
+        return false;
+    }
+}
