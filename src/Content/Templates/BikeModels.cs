@@ -1,0 +1,287 @@
+using Empina.Game.Bike;
+using Empina.Platform.Maths;
+using Empina.Platform.Rendering;
+
+namespace Empina.Content.Templates;
+
+/// <summary>
+/// The tuning of each bike model. All four ride at 60 frames per second with the physics at 50 steps
+/// per second; speeds are in metres per second (× 3.6 for km/h).
+///
+/// Common reasoning:
+/// - Spring: at rest the spring carries the bike's own gravity, so the rest compression is
+///   gravity / (SpringForce × (1 − groundStickFactor)). Each model keeps it near 0.3 so there is
+///   travel left before <c>MaxCompression</c> (the ground snap of a hard landing).
+/// - Damper: the damping is DamperForce × the speed along the spring, against a stiffness of about
+///   SpringForce × 0.8 / ray length per metre; the values give roughly 0.5–0.7 of critical damping, so a
+///   landing settles in one or two bobs.
+/// - Gravity: a little stronger than 9.81 so jumps land briskly and the bike feels planted.
+/// - Steering: the turn rate is speed × tan(steer angle) / wheelbase, so the steering curve falls
+///   steeply with speed. The curves give about 45–60 degrees per second of turn at every speed, which
+///   carves through a city block without spinning out.
+/// - Grip: <c>frictionCoefficient</c> is the share of sideways speed taken away per physics step; about
+///   0.5 holds the line with a slight slide, lower values drift.
+/// - Gears: the thresholds are spread up to the top speed; a gear above 3 counts as speeding, so the
+///   fourth threshold is set where riding in town becomes reckless (about 80 km/h on the starter).
+/// - Crash: <c>impactThreshold</c> is the velocity change of a hit; about 8–10 m/s means a wall at town
+///   speed throws the rider while kerbs, bumps and landings on the wheels do not.
+/// </summary>
+public static class BikeModels
+{
+    /// <summary>The 160 cc street bike every player starts with: gentle and forgiving.</summary>
+    public static BikeTuning Starter()
+    {
+        var t = new BikeTuning
+        {
+            objectName = "VantorStarter",
+            mass = 140f,
+            wheelbase = 1.32f,
+            rideHeight = 0.6f,
+            impactThreshold = 8f,
+            minPitch = 0.6f,
+            maxPitch = 1.9f,
+            paint = new Color(0.78f, 0.12f, 0.1f),
+            // 100 km/h tops; 6 m/s² at the start fading to a third near the top (about 7 s to 80 km/h).
+            gearSpeeds = new List<int> { 6, 12, 17, 22, 27 },
+        };
+        t.geometry = new BikeGeometry
+        {
+            FrontWheelRadius = 0.3f,
+            RearWheelRadius = 0.3f,
+            FrontWheelWidth = 0.1f,
+            RearWheelWidth = 0.13f,
+            FrontWheelAngle = 15f,
+            RearWheelAngle = 0f,
+        };
+        // Rest compression 13 / (55 × 0.8) = 0.30.
+        t.suspension = new BikeSuspension { SpringForce = 55f, DamperForce = 8f, groundStickFactor = 0.2f, MaxCompression = 0.55f };
+        t.settings = new BikeSettings
+        {
+            maxSpeed = 28f,
+            reverseMaxSpeed = 2.5f,
+            acceleration = 6f,
+            reverseAcceleration = 2.5f,
+            deceleration = 11f,
+            handBrakeDeceleration = 7f,
+            maxTurnAngle = 30f,
+            steeringAnimationSpeed = 8f,
+            turnSpeedInAir = 40f,
+            maxLeanAngle = 38f,
+            leaningAnimationSpeed = 6f,
+            frictionCoefficient = 0.5f,
+            driftFrictionFactor = 0.45f,
+            driftTurnFactor = 1.8f,
+            rollingResistance = 0.9f,
+            gravity = 13f,
+            burnoutRotationSpeed = 110f,
+            burnoutSmoothness = 1.5f,
+            maxWheelieAngle = 34f,
+            wheelieAnimationSpeed = 2.6f,
+            alignRotatorSpeed_Ground = 10f,
+            alignRotatorSpeed_Air = 4f,
+        };
+        t.curves = new BikeCurves
+        {
+            AccelerationCurve = Curve.Flat((0f, 1f), (0.5f, 0.7f), (1f, 0.35f)),
+            ReverseAccelerationCurve = Curve.Flat((0f, 1f), (1f, 0.3f)),
+            SteeringCurve = Curve.Flat((0f, 1f), (0.12f, 0.55f), (0.45f, 0.17f), (1f, 0.08f)),
+            FrictionCurve = Curve.Flat((0f, 1f), (0.1f, 0.6f), (1f, 0.15f)),
+            LeanCurve = Curve.Flat((0f, 0.15f), (0.35f, 0.75f), (1f, 1f)),
+        };
+        return t;
+    }
+
+    /// <summary>The sport bike: fast, stiff, leans hard; keeps its front down.</summary>
+    public static BikeTuning Sport()
+    {
+        var t = new BikeTuning
+        {
+            objectName = "VantorSport",
+            mass = 190f,
+            wheelbase = 1.42f,
+            rideHeight = 0.62f,
+            impactThreshold = 9f,
+            minPitch = 0.7f,
+            maxPitch = 2.2f,
+            paint = new Color(0.1f, 0.3f, 0.85f),
+            // 200 km/h tops; 11 m/s² off the line.
+            gearSpeeds = new List<int> { 10, 19, 28, 38, 50 },
+        };
+        t.geometry = new BikeGeometry
+        {
+            FrontWheelRadius = 0.31f,
+            RearWheelRadius = 0.32f,
+            FrontWheelWidth = 0.12f,
+            RearWheelWidth = 0.19f,
+            FrontWheelAngle = 15f,
+            RearWheelAngle = 0f,
+        };
+        // Rest compression 14 / (70 × 0.8) = 0.25: little travel used, firm over bumps.
+        t.suspension = new BikeSuspension { SpringForce = 70f, DamperForce = 11f, groundStickFactor = 0.2f, MaxCompression = 0.5f };
+        t.settings = new BikeSettings
+        {
+            maxSpeed = 55f,
+            reverseMaxSpeed = 2.5f,
+            acceleration = 11f,
+            reverseAcceleration = 2.5f,
+            deceleration = 16f,
+            handBrakeDeceleration = 9f,
+            maxTurnAngle = 26f,
+            steeringAnimationSpeed = 9f,
+            turnSpeedInAir = 30f,
+            maxLeanAngle = 48f,
+            leaningAnimationSpeed = 7f,
+            frictionCoefficient = 0.55f,
+            driftFrictionFactor = 0.5f,
+            driftTurnFactor = 1.6f,
+            rollingResistance = 0.8f,
+            gravity = 14f,
+            burnoutRotationSpeed = 140f,
+            burnoutSmoothness = 2f,
+            maxWheelieAngle = 28f,
+            wheelieAnimationSpeed = 3.2f,
+            alignRotatorSpeed_Ground = 12f,
+            alignRotatorSpeed_Air = 4f,
+        };
+        t.curves = new BikeCurves
+        {
+            AccelerationCurve = Curve.Flat((0f, 1f), (0.45f, 0.75f), (1f, 0.3f)),
+            ReverseAccelerationCurve = Curve.Flat((0f, 1f), (1f, 0.3f)),
+            SteeringCurve = Curve.Flat((0f, 1f), (0.08f, 0.5f), (0.35f, 0.12f), (1f, 0.045f)),
+            FrictionCurve = Curve.Flat((0f, 1f), (0.1f, 0.6f), (1f, 0.15f)),
+            LeanCurve = Curve.Flat((0f, 0.1f), (0.3f, 0.7f), (1f, 1f)),
+        };
+        return t;
+    }
+
+    /// <summary>The dirt/trail bike: agile, soft long-travel springs, big wheelies, loose sideways grip.</summary>
+    public static BikeTuning Dirt()
+    {
+        var t = new BikeTuning
+        {
+            objectName = "VantorTrail",
+            mass = 115f,
+            wheelbase = 1.42f,
+            rideHeight = 0.72f,
+            colliderCentre = 0.16f,
+            impactThreshold = 10f,
+            minPitch = 0.65f,
+            maxPitch = 2.05f,
+            paint = new Color(0.95f, 0.55f, 0.05f),
+            gearSpeeds = new List<int> { 6, 12, 18, 24, 30 },
+        };
+        t.geometry = new BikeGeometry
+        {
+            FrontWheelRadius = 0.37f,
+            RearWheelRadius = 0.35f,
+            FrontWheelWidth = 0.09f,
+            RearWheelWidth = 0.12f,
+            FrontWheelAngle = 15f,
+            RearWheelAngle = 0f,
+        };
+        // Rest compression 12 / (40 × 0.85) = 0.35 and a late snap: soaks up jumps.
+        t.suspension = new BikeSuspension { SpringForce = 40f, DamperForce = 6f, groundStickFactor = 0.15f, MaxCompression = 0.68f };
+        t.settings = new BikeSettings
+        {
+            maxSpeed = 31f,
+            reverseMaxSpeed = 3f,
+            acceleration = 8.5f,
+            reverseAcceleration = 3f,
+            deceleration = 12f,
+            handBrakeDeceleration = 8f,
+            maxTurnAngle = 34f,
+            steeringAnimationSpeed = 10f,
+            canSteerInAir = true,
+            turnSpeedInAir = 60f,
+            maxLeanAngle = 40f,
+            leaningAnimationSpeed = 7f,
+            frictionCoefficient = 0.38f,
+            driftFrictionFactor = 0.35f,
+            driftTurnFactor = 2.4f,
+            rollingResistance = 1.1f,
+            gravity = 12f,
+            burnoutRotationSpeed = 170f,
+            burnoutSmoothness = 2.5f,
+            maxWheelieAngle = 46f,
+            wheelieAnimationSpeed = 3f,
+            alignRotatorSpeed_Ground = 9f,
+            alignRotatorSpeed_Air = 3f,
+        };
+        t.curves = new BikeCurves
+        {
+            AccelerationCurve = Curve.Flat((0f, 1f), (0.5f, 0.75f), (1f, 0.4f)),
+            ReverseAccelerationCurve = Curve.Flat((0f, 1f), (1f, 0.3f)),
+            SteeringCurve = Curve.Flat((0f, 1f), (0.12f, 0.6f), (0.45f, 0.2f), (1f, 0.1f)),
+            FrictionCurve = Curve.Flat((0f, 1f), (0.1f, 0.5f), (1f, 0.1f)),
+            LeanCurve = Curve.Flat((0f, 0.2f), (0.35f, 0.8f), (1f, 1f)),
+        };
+        return t;
+    }
+
+    /// <summary>The scooter: slow, small wheels, nimble and quick to turn, reluctant to wheelie.</summary>
+    public static BikeTuning Scooter()
+    {
+        var t = new BikeTuning
+        {
+            objectName = "VantorScooter",
+            mass = 105f,
+            wheelbase = 1.22f,
+            rideHeight = 0.5f,
+            colliderCentre = 0.25f,
+            impactThreshold = 7f,
+            minPitch = 0.8f,
+            maxPitch = 1.65f,
+            paint = new Color(0.2f, 0.7f, 0.55f),
+            // 72 km/h tops; a variator more than gears, so the pitch climbs in long steps.
+            gearSpeeds = new List<int> { 5, 9, 13, 16, 19 },
+        };
+        t.geometry = new BikeGeometry
+        {
+            FrontWheelRadius = 0.23f,
+            RearWheelRadius = 0.23f,
+            FrontWheelWidth = 0.11f,
+            RearWheelWidth = 0.12f,
+            FrontWheelAngle = 15f,
+            RearWheelAngle = 0f,
+        };
+        // Rest compression 13 / (62 × 0.8) = 0.26.
+        t.suspension = new BikeSuspension { SpringForce = 62f, DamperForce = 9f, groundStickFactor = 0.2f, MaxCompression = 0.5f };
+        t.settings = new BikeSettings
+        {
+            maxSpeed = 20f,
+            reverseMaxSpeed = 2f,
+            acceleration = 5f,
+            reverseAcceleration = 2f,
+            deceleration = 10f,
+            handBrakeDeceleration = 7f,
+            maxTurnAngle = 34f,
+            steeringAnimationSpeed = 10f,
+            turnSpeedInAir = 30f,
+            maxLeanAngle = 32f,
+            leaningAnimationSpeed = 8f,
+            frictionCoefficient = 0.6f,
+            driftFrictionFactor = 0.5f,
+            driftTurnFactor = 1.6f,
+            rollingResistance = 1.2f,
+            gravity = 13f,
+            burnoutRotationSpeed = 100f,
+            burnoutSmoothness = 1.5f,
+            maxWheelieAngle = 22f,
+            wheelieAnimationSpeed = 2.2f,
+            alignRotatorSpeed_Ground = 11f,
+            alignRotatorSpeed_Air = 5f,
+        };
+        t.curves = new BikeCurves
+        {
+            AccelerationCurve = Curve.Flat((0f, 1f), (0.5f, 0.8f), (1f, 0.45f)),
+            ReverseAccelerationCurve = Curve.Flat((0f, 1f), (1f, 0.3f)),
+            SteeringCurve = Curve.Flat((0f, 1f), (0.15f, 0.6f), (0.5f, 0.25f), (1f, 0.13f)),
+            FrictionCurve = Curve.Flat((0f, 1f), (0.1f, 0.6f), (1f, 0.2f)),
+            LeanCurve = Curve.Flat((0f, 0.15f), (0.4f, 0.7f), (1f, 1f)),
+        };
+        return t;
+    }
+
+    /// <summary>Every model, for tools and tests.</summary>
+    public static IReadOnlyList<Func<BikeTuning>> All { get; } = new Func<BikeTuning>[] { Starter, Sport, Dirt, Scooter };
+}

@@ -1,0 +1,372 @@
+using System.Numerics;
+using Empina.Game.Bike;
+using Empina.Platform;
+using Empina.Platform.Animation;
+using Empina.Platform.Audio;
+using Empina.Platform.Cameras;
+using Empina.Platform.Maths;
+using Empina.Platform.Physics;
+using Empina.Platform.Rendering;
+
+namespace Empina.Content.Templates;
+
+/// <summary>
+/// Builds motorbike-with-rider templates from a tuning record and a model builder. The root carries the
+/// controller, the input reader, the crash handler, the rigid body and the body capsule; under it sit the
+/// rotator, wheelie and lean transforms, the wheel mounts, the rider, the sounds and the camera rig.
+/// </summary>
+public static class BikeTemplates
+{
+    // Placeholder sounds until the synthesized ones are in: silent, so the clocks still run.
+    private static readonly AudioClip EngineClip = AudioClip.Silence("engine (silent)", 1f);
+    private static readonly AudioClip ShiftClip = AudioClip.Silence("gear shift (silent)", 0.25f);
+    private static readonly AudioClip SkidClip = AudioClip.Silence("skid (silent)", 1f);
+
+    private static readonly Material SkidMaterial = new("Skidmarks")
+    {
+        color = new Color(0.05f, 0.05f, 0.05f),
+        vertexColors = true,
+        blend = BlendMode.Transparent,
+        lit = false,
+        renderQueue = 1,
+    };
+
+    private static readonly Material SmokeMaterial = new("Tyre smoke")
+    {
+        color = new Color(0.85f, 0.85f, 0.85f, 0.6f),
+        blend = BlendMode.Transparent,
+        lit = false,
+    };
+
+    /// <summary>
+    /// A template of the bike of <paramref name="tuning"/> with its rider. The tuning is checked now: a value
+    /// out of range is refused with an error naming the field and the record's default is used instead.
+    /// </summary>
+    public static Template BikeWithRider(BikeTuning tuning, BikeModelBuilder? model = null)
+    {
+        BikeTuning t = tuning.Copy();
+        t.Validate();
+        BikeModelBuilder look = model ?? StandInModels.BuildBike;
+        Template dummy = DummyBike(t, look);
+        Template ragdoll = RiderRagdoll(t);
+        return new Template(t.objectName, () => Build(t, look, dummy, ragdoll), new Vector3(0f, t.rideHeight, 0f));
+    }
+
+    /// <summary>Where the template puts the bike's centre for a bike standing on <paramref name="groundPoint"/>.</summary>
+    public static Vector3 RestPosition(BikeTuning tuning, Vector3 groundPoint) => groundPoint + new Vector3(0f, tuning.rideHeight, 0f);
+
+    private readonly record struct Layout(
+        float h, float rF, float rR, float wb,
+        Vector3 rearMount, Vector3 frontMount, Vector3 rearAxle, Vector3 frontAxle, Vector3 wheelie, Vector3 leanOrigin);
+
+    /// <summary>Positions in the root's frame with the bike at rest on flat ground (ground at y = −rideHeight).</summary>
+    private static Layout Lay(BikeTuning t)
+    {
+        float h = t.rideHeight;
+        float rF = t.geometry.FrontWheelRadius;
+        float rR = t.geometry.RearWheelRadius;
+        float wb = t.wheelbase;
+        float c0 = t.RestCompression();
+        float maxF = VantorBikeController.RayLength(rF, t.geometry.FrontWheelAngle);
+        float maxR = VantorBikeController.RayLength(rR, t.geometry.RearWheelAngle);
+        // At rest the spring holds the bike at compression c0: the ray from mount + radius meets the ground at maxR(1 − c0).
+        float rearY = maxR * (1f - c0) - rR - h;
+        float frontY = maxF * (1f - c0) - rF - h;
+        return new Layout(h, rF, rR, wb,
+            new Vector3(0f, rearY, -wb * 0.5f),
+            new Vector3(0f, frontY, wb * 0.5f),
+            new Vector3(0f, rearY + maxR * c0, -wb * 0.5f),
+            new Vector3(0f, frontY + maxF * c0, wb * 0.5f),
+            new Vector3(0f, rR - h, -wb * 0.5f),
+            new Vector3(0f, -h, 0f));
+    }
+
+    private static SceneObject Child(string name, Transform parent, Vector3 rootFramePosition)
+    {
+        var o = new SceneObject(name, parent);
+        o.layer = parent.sceneObject.layer;
+        // The root is at the origin while the template builds, so root-frame positions are world positions.
+        o.transform.position = rootFramePosition;
+        return o;
+    }
+
+    private static SceneObject Build(BikeTuning t, BikeModelBuilder look, Template dummyTemplate, Template ragdollTemplate)
+    {
+        Physics.IgnoreLayerCollision(BikeLayers.Ragdoll, BikeLayers.Ragdoll);
+        Layout L = Lay(t);
+
+        var root = new SceneObject(t.objectName) { tag = "Player" };
+        root.layer = BikeLayers.PlayerBike;
+        var input = root.AddComponent(new BikeInputProvider { activateController = true });
+        var bike = root.AddComponent(new VantorBikeController());
+        var crash = root.AddComponent(new RagdollActivator());
+        var rb = root.AddComponent(new RigidBody
+        {
+            mass = t.mass,
+            useGravity = false,
+            constraints = BodyLocks.FreezeRotation,
+            drag = 0f,
+            angularDrag = 0f,
+            continuousCollision = true,
+        });
+        var capsule = root.AddComponent(new CapsuleCollider
+        {
+            radius = t.colliderRadius,
+            height = t.colliderHeight,
+            direction = 1,
+            center = new Vector3(0f, t.colliderCentre, 0f),
+            friction = 0.2f,
+        });
+        input.vantorBikeController = bike;
+
+        // Rotator: heading and pitch. The camera target rides on it (no lean, no wheelie).
+        Transform rotator = Child("Rotator", root.transform, Vector3.Zero).transform;
+        Transform cameraTarget = Child("CameraTarget", rotator, new Vector3(0f, 0.55f, 0f)).transform;
+        Transform wheelie = Child("WheelieTransform", rotator, L.wheelie).transform;
+        Transform lean = Child("LeanTransform", wheelie, L.leanOrigin).transform;
+        Transform bikeModel = Child("BikeModel", lean, L.leanOrigin).transform;
+        Transform bodyMesh = Child("BodyMesh", bikeModel, L.leanOrigin).transform;
+        Transform rearMount = Child("RearWheelParent", lean, L.rearMount).transform;
+        Transform rearWheel = Child("RearWheel", rearMount, L.rearAxle).transform;
+        Transform steeringParent = Child("BikeSteeringParent", lean, L.frontMount).transform;
+        Transform steering = Child("BikeSteering", steeringParent, L.frontMount).transform;
+        Transform steeringMeshes = Child("SteeringMeshes", steering, L.frontAxle).transform;
+        Transform frontMount = Child("FrontWheelParent", steering, L.frontMount).transform;
+        Transform frontWheel = Child("FrontWheel", frontMount, L.frontAxle).transform;
+
+        // The visuals hang under their own nodes so the wheel visuals can spin about their axles.
+        Transform rearVisual = Child("RearWheelModel", rearWheel, rearWheel.position).transform;
+        Transform frontVisual = Child("FrontWheelModel", frontWheel, frontWheel.position).transform;
+        look(new BikeModelSlots(bodyMesh, steeringMeshes, frontVisual, rearVisual), t);
+
+        // Riders: the third-person body with the animator whose pose a crash copies, and a headless
+        // first-person body (hidden until the view is switched).
+        Vector3 seat = StandInModels.SeatPosition(t);
+        SceneObject thirdPerson = Child("ThirdPersonCharacter", lean, L.leanOrigin);
+        RiderSkeleton rider = StandInModels.BuildRider(thirdPerson.transform, seat, physical: false);
+        SceneObject firstPerson = Child("FirstPersonCharacter", lean, L.leanOrigin);
+        StandInModels.BuildRider(firstPerson.transform, seat, physical: false, withHead: false);
+        firstPerson.SetActive(false);
+
+        var targets = Child("BikerAnimationTargets", lean, L.leanOrigin).AddComponent(new BikerAnimationTargets());
+        FillAnimationTargets(targets, t, seat);
+
+        SceneObject compass = Child("FirstPersonCompassLocation", lean, L.leanOrigin + new Vector3(0f, seat.Y + 0.55f, L.wb * 0.5f - 0.05f));
+        SceneObject plate = Child("LicencePlate", lean, L.leanOrigin + new Vector3(0f, L.rR * 1.7f, -L.wb * 0.5f - L.rR * 0.9f));
+        PrimitiveMeshes.Part("Plate", plate.transform, PrimitiveMeshes.Box(new Vector3(0.2f, 0.12f, 0.02f)), new Color(0.95f, 0.95f, 0.9f));
+
+        // Sounds: the engine and the skid loop from the start; the steps drive pitch, volume and mute.
+        var audio = Child("Audio", root.transform, Vector3.Zero);
+        var engine = audio.AddComponent(new AudioSource { clip = EngineClip, loop = true, playOnStart = true, spatialBlend = 0f });
+        var shift = audio.AddComponent(new AudioSource { clip = ShiftClip, loop = false });
+        var skid = audio.AddComponent(new AudioSource { clip = SkidClip, loop = true, playOnStart = true });
+        engine.pitch = t.minPitch;
+        engine.volume = 0.5f;
+        skid.mute = true;
+        skid.volume = 0f;
+
+        CameraController rig = BuildCameraRig(root.transform, bike, cameraTarget, rider.Bone(HumanBone.Head)!.sceneObject, t);
+
+        BikeReferences r = bike.bikeReferences;
+        r.Rotator = rotator;
+        r.WheelieTransform = wheelie;
+        r.LeanTransform = lean;
+        r.FrontWheelParent = frontMount;
+        r.RearWheelParent = rearMount;
+        r.FrontWheel = frontWheel;
+        r.RearWheel = rearWheel;
+        r.BikeSteering = steering;
+        r.BikeSteeringParent = steeringParent;
+        r.SteeringMeshes = steeringMeshes;
+        r.BikeModel = bikeModel;
+        r.BodyMesh = bodyMesh;
+        r.BikeRb = rb;
+        r.collider = capsule;
+        r.skidmarksTemplate = SkidmarksTemplate();
+        r.tireSmokeTemplate = TyreSmokeTemplate();
+        r.BikerAnimationTargets = targets;
+        r.cameraController = rig;
+        r.ragdollActivator = crash;
+        r.firstPersonCharacter = firstPerson;
+        r.thirdPersonCharacter = thirdPerson;
+        r.firstPersonCompassLocation = compass;
+        r.licencePlate = plate;
+
+        bike.bikeGeometry = t.geometry.Copy();
+        bike.bikeSuspension = t.suspension.Copy();
+        bike.bikeSettings = t.settings.Copy();
+        // Whatever the tuning says, the wheel rays must never hit the bike itself or a crash ragdoll.
+        bike.bikeSettings.drivableLayerMask &= BikeLayers.DrivableMask;
+        bike.bikeCurves = t.curves.Copy();
+        bike.gearSpeeds = new List<int>(t.gearSpeeds);
+        bike.bikeAudio.engineSound = engine;
+        bike.bikeAudio.gearShiftSound = shift;
+        bike.bikeAudio.SkidSound = skid;
+        bike.bikeAudio.minPitch = t.minPitch;
+        bike.bikeAudio.maxPitch = t.maxPitch;
+
+        crash.bikeController = bike;
+        crash.cameraController = rig;
+        crash.dummyBikeTemplate = dummyTemplate;
+        crash.characterRagdollTemplate = ragdollTemplate;
+        crash.characterAnimator = rider.animator;
+        crash.impactThreshold = t.impactThreshold;
+        return root;
+    }
+
+    private static CameraController BuildCameraRig(Transform root, VantorBikeController bike, Transform target, SceneObject head, BikeTuning t)
+    {
+        var rigObj = new SceneObject("CameraRig", root);
+        var rig = rigObj.AddComponent(new CameraController());
+
+        var third = new SceneObject("ThirdPersonCamera", rigObj.transform);
+        var chase = third.AddComponent(new VirtualCamera
+        {
+            body = CameraBody.Chase,
+            aim = CameraAim.LookAt,
+            follow = target,
+            lookAt = target,
+            followOffset = new Vector3(0f, 1.35f, -4.2f),
+            lookAtOffset = new Vector3(0f, 0.25f, 1.5f),
+            positionDamping = 0.18f,
+            rotationDamping = 0.08f,
+            fieldOfView = 60f,
+            farClip = 600f,
+        });
+        third.AddComponent(new CameraNoise());
+
+        var anchor = new SceneObject("FirstPersonAnchor", rigObj.transform);
+        anchor.AddComponent(new FirstPersonCamera { playerHead = head });
+        var first = new SceneObject("FirstPersonCamera", rigObj.transform);
+        var eye = first.AddComponent(new VirtualCamera
+        {
+            body = CameraBody.HardLock,
+            aim = CameraAim.SameAsTarget,
+            follow = anchor.transform,
+            lookAt = anchor.transform,
+            positionDamping = 0f,
+            rotationDamping = 0f,
+            fieldOfView = 60f,
+            nearClip = 0.05f,
+            farClip = 600f,
+        });
+        first.AddComponent(new CameraNoise());
+
+        rig.cameras = new[] { chase, eye };
+        rig.thirdPersonCamera = chase;
+        rig.firstPersonCamera = eye;
+        rig.bikeController = bike;
+        rig.speedThresholdForShake = t.settings.maxSpeed * t.shakeFromSpeedShare;
+        return rig;
+    }
+
+    private static void FillAnimationTargets(BikerAnimationTargets a, BikeTuning t, Vector3 seat)
+    {
+        Transform parent = a.transform;
+        float wb = t.wheelbase;
+        float gripY = seat.Y + 0.38f;
+        float gripZ = wb * 0.5f - 0.2f;
+        Transform P(string n, Vector3 p, float pitch = 0f)
+        {
+            var o = new SceneObject(n, parent);
+            o.transform.SetLocalPositionAndRotation(p, Rotation.AngleAxis(pitch, Vector3.UnitX));
+            return o.transform;
+        }
+        a.hipIdleTarget = P("hipIdleTarget", seat + new Vector3(0f, 0f, -0.05f));
+        a.hipNormalSpeedTarget = P("hipNormalSpeedTarget", seat, 5f);
+        a.hipHighSpeedTarget = P("hipHighSpeedTarget", seat + new Vector3(0f, -0.03f, 0.05f), 12f);
+        a.hipInAirTarget = P("hipInAirTarget", seat + new Vector3(0f, 0.12f, 0f), 8f);
+        a.hipReverseTarget = P("hipReverseTarget", seat + new Vector3(0f, 0.02f, -0.08f));
+        a.spineIdleTarget = P("spineIdleTarget", seat + new Vector3(0f, 0.1f, 0f), 10f);
+        a.spineNormalSpeedTarget = P("spineNormalSpeedTarget", seat + new Vector3(0f, 0.1f, 0f), 22f);
+        a.spineHighSpeedTarget = P("spineHighSpeedTarget", seat + new Vector3(0f, 0.1f, 0f), 38f);
+        a.spineReverseTarget = P("spineReverseTarget", seat + new Vector3(0f, 0.1f, 0f), 0f);
+        a.leftlegIdleTarget = P("leftlegIdleTarget", new Vector3(-0.38f, 0.02f, seat.Z + 0.15f));
+        a.leftlegInMotionTarget = P("leftlegInMotionTarget", new Vector3(-0.2f, seat.Y * 0.4f, seat.Z + 0.05f));
+        a.leftlegReverseTarget = P("leftlegReverseTarget", new Vector3(-0.38f, 0.02f, seat.Z + 0.2f));
+        a.rightlegIdleTarget = P("rightlegIdleTarget", new Vector3(0.38f, 0.3f, seat.Z + 0.05f));
+        a.rightlegInMotionTarget = P("rightlegInMotionTarget", new Vector3(0.2f, seat.Y * 0.4f, seat.Z + 0.05f));
+        a.rightlegReverseTarget = P("rightlegReverseTarget", new Vector3(0.38f, 0.02f, seat.Z + 0.2f));
+        a.leftHandTarget = P("leftHandTarget", new Vector3(-0.32f, gripY, gripZ));
+        a.rightHandTarget = P("rightHandTarget", new Vector3(0.32f, gripY, gripZ));
+        a.leftHandReverseTarget = P("leftHandReverseTarget", new Vector3(-0.3f, gripY - 0.04f, gripZ - 0.06f));
+        a.rightHandReverseTarget = P("rightHandReverseTarget", new Vector3(0.3f, gripY - 0.04f, gripZ - 0.06f));
+    }
+
+    /// <summary>The skidmark mesh object: one world-space mesh with a dark, vertex-alpha material.</summary>
+    public static Template SkidmarksTemplate() => new("Skidmarks", () =>
+    {
+        var o = new SceneObject("Skidmarks");
+        o.AddComponent(new SkidmarkController { SkidmarkMaterial = SkidMaterial });
+        return o;
+    });
+
+    /// <summary>Grey smoke rising from the rear tyre.</summary>
+    public static Template TyreSmokeTemplate() => new("TyreSmoke", () =>
+    {
+        var o = new SceneObject("TyreSmoke");
+        o.AddComponent(new ParticleEmitter
+        {
+            emissionRate = 40f,
+            lifetime = 1.6f,
+            lifetimeRandom = 0.4f,
+            startSpeed = 0.6f,
+            speedRandom = 0.4f,
+            startSize = 0.35f,
+            endSize = 1.8f,
+            startColor = new Color(0.85f, 0.85f, 0.85f, 0.55f),
+            endColor = new Color(0.9f, 0.9f, 0.9f, 0f),
+            gravity = new Vector3(0f, 0.8f, 0f),
+            drag = 1.2f,
+            shape = EmitterShape.Sphere,
+            shapeSize = new Vector3(0.2f),
+            maxParticles = 120,
+            worldSpace = true,
+            material = SmokeMaterial,
+        });
+        return o;
+    });
+
+    /// <summary>A loose physics copy of the bike, cloned at the lean transform's pose on a crash.</summary>
+    private static Template DummyBike(BikeTuning t, BikeModelBuilder look) => new(t.objectName + "_Dummy", () =>
+    {
+        Layout L = Lay(t);
+        var root = new SceneObject(t.objectName + "_Dummy") { layer = BikeLayers.Ragdoll };
+        root.AddComponent(new RigidBody { mass = t.mass, angularDrag = 0.3f, drag = 0.05f });
+        float top = MathF.Max(L.rF, L.rR) * 2f;
+        root.AddComponent(new BoxCollider { size = new Vector3(0.3f, top * 0.5f, L.wb * 0.8f), center = new Vector3(0f, top * 0.65f, 0f), friction = 0.5f });
+        var body = new SceneObject("Body", root.transform) { layer = BikeLayers.Ragdoll };
+        var steer = new SceneObject("Steering", root.transform) { layer = BikeLayers.Ragdoll };
+        var fw = new SceneObject("FrontWheel", root.transform) { layer = BikeLayers.Ragdoll };
+        fw.transform.localPosition = new Vector3(0f, L.rF, L.wb * 0.5f);
+        var rw = new SceneObject("RearWheel", root.transform) { layer = BikeLayers.Ragdoll };
+        rw.transform.localPosition = new Vector3(0f, L.rR, -L.wb * 0.5f);
+        fw.AddComponent(new SphereCollider { radius = L.rF, friction = 0.8f });
+        rw.AddComponent(new SphereCollider { radius = L.rR, friction = 0.8f });
+        steer.transform.localPosition = fw.transform.localPosition;
+        look(new BikeModelSlots(body.transform, steer.transform, fw.transform, rw.transform), t);
+        return root;
+    });
+
+    /// <summary>The limp rider, cloned at the lean transform's pose on a crash; its hips sit where the rider's do.</summary>
+    private static Template RiderRagdoll(BikeTuning t) => new("RiderRagdoll", () =>
+    {
+        var root = new SceneObject("RiderRagdoll") { layer = BikeLayers.Ragdoll };
+        RiderSkeleton s = StandInModels.BuildRider(root.transform, StandInModels.SeatPosition(t), physical: true);
+        // The ragdoll's animator answers the bone lookups of the pose copy and the camera.
+        var refs = root.AddComponent(new RagdollReference());
+        RigidBody? B(HumanBone b) => s.bodies.TryGetValue(b, out RigidBody? rb) ? rb : null;
+        refs.hips = B(HumanBone.Hips);
+        refs.chest = B(HumanBone.Chest);
+        refs.head = B(HumanBone.Head);
+        refs.leftUpperArm = B(HumanBone.LeftUpperArm);
+        refs.leftLowerArm = B(HumanBone.LeftLowerArm);
+        refs.rightUpperArm = B(HumanBone.RightUpperArm);
+        refs.rightLowerArm = B(HumanBone.RightLowerArm);
+        refs.leftUpperLeg = B(HumanBone.LeftUpperLeg);
+        refs.leftLowerLeg = B(HumanBone.LeftLowerLeg);
+        refs.rightUpperLeg = B(HumanBone.RightUpperLeg);
+        refs.rightLowerLeg = B(HumanBone.RightLowerLeg);
+        return root;
+    });
+}

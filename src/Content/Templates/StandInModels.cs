@@ -1,0 +1,246 @@
+using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.Animation;
+using Empina.Platform.Maths;
+using Empina.Platform.Physics;
+using Empina.Platform.Rendering;
+
+namespace Empina.Content.Templates;
+
+/// <summary>
+/// Where a bike model's visuals go. <see cref="body"/> sits on the ground under the bike's centre
+/// (x right, y up, z forward) and leans with the bike; <see cref="steering"/> sits at the front axle and
+/// turns with the handlebar; each wheel transform sits at its axle and spins about its x axis.
+/// </summary>
+public sealed class BikeModelSlots
+{
+    public BikeModelSlots(Transform body, Transform steering, Transform frontWheel, Transform rearWheel)
+    {
+        this.body = body;
+        this.steering = steering;
+        this.frontWheel = frontWheel;
+        this.rearWheel = rearWheel;
+    }
+
+    public Transform body;
+    public Transform steering;
+    public Transform frontWheel;
+    public Transform rearWheel;
+}
+
+/// <summary>Builds a bike model's visuals into the slots.</summary>
+public delegate void BikeModelBuilder(BikeModelSlots slots, BikeTuning tuning);
+
+/// <summary>A humanoid built under a parent: its animator (with the bone table filled), head and bones.</summary>
+public sealed class RiderSkeleton
+{
+    public RiderSkeleton(Transform root, Animator animator)
+    {
+        this.root = root;
+        this.animator = animator;
+    }
+
+    public Transform root;
+    public Animator animator;
+    public readonly Dictionary<HumanBone, Transform> bones = new();
+    public readonly Dictionary<HumanBone, RigidBody> bodies = new();
+
+    public Transform? Bone(HumanBone b) => bones.TryGetValue(b, out Transform? t) ? t : null;
+}
+
+/// <summary>
+/// Stand-in models made of boxes and cylinders, used until the modelled bikes and rider are in: a
+/// bike of any tuning's size and a jointed rider whose riding pose and ragdoll share one skeleton.
+/// </summary>
+public static class StandInModels
+{
+    private static readonly Color Tyre = new(0.08f, 0.08f, 0.09f);
+    private static readonly Color Metal = new(0.55f, 0.56f, 0.6f);
+    private static readonly Color Dark = new(0.15f, 0.15f, 0.17f);
+    private static readonly Color Suit = new(0.12f, 0.2f, 0.45f);
+    private static readonly Color Skin = new(0.85f, 0.66f, 0.5f);
+    private static readonly Color Helmet = new(0.95f, 0.95f, 0.95f);
+
+    /// <summary>A bike of boxes: frame, tank, seat, engine, exhaust, fork, handlebar, wheels.</summary>
+    public static void BuildBike(BikeModelSlots slots, BikeTuning t)
+    {
+        float wb = t.wheelbase;
+        float rF = t.geometry.FrontWheelRadius;
+        float rR = t.geometry.RearWheelRadius;
+        float top = MathF.Max(rF, rR) * 2f + 0.1f;
+        Transform b = slots.body;
+        PrimitiveMeshes.Part("Frame", b, PrimitiveMeshes.Box(new Vector3(0.2f, 0.22f, wb * 0.75f)), t.paint, new Vector3(0f, top * 0.72f, 0.02f));
+        PrimitiveMeshes.Part("Tank", b, PrimitiveMeshes.Box(new Vector3(0.3f, 0.2f, wb * 0.28f)), t.paint, new Vector3(0f, top * 0.86f, wb * 0.14f));
+        PrimitiveMeshes.Part("Seat", b, PrimitiveMeshes.Box(new Vector3(0.26f, 0.08f, wb * 0.34f)), Dark, new Vector3(0f, top * 0.84f, -wb * 0.18f));
+        PrimitiveMeshes.Part("Engine", b, PrimitiveMeshes.Box(new Vector3(0.3f, 0.26f, wb * 0.26f)), Metal, new Vector3(0f, top * 0.45f, 0.02f));
+        PrimitiveMeshes.Part("Exhaust", b, PrimitiveMeshes.Box(new Vector3(0.08f, 0.08f, wb * 0.5f)), Metal, new Vector3(0.18f, rR * 0.9f, -wb * 0.25f));
+        PrimitiveMeshes.Part("Swingarm", b, PrimitiveMeshes.Box(new Vector3(0.16f, 0.06f, wb * 0.42f)), Dark, new Vector3(0f, rR, -wb * 0.3f));
+        PrimitiveMeshes.Part("Fender", b, PrimitiveMeshes.Box(new Vector3(0.2f, 0.04f, rR * 1.4f)), t.paint, new Vector3(0f, rR * 2.05f, -wb * 0.5f));
+
+        Transform s = slots.steering;
+        float forkLength = top * 0.95f - rF;
+        var forkTilt = Rotation.AngleAxis(-18f, Vector3.UnitX);
+        PrimitiveMeshes.Part("ForkLeft", s, PrimitiveMeshes.Box(new Vector3(0.05f, forkLength, 0.05f), new Vector3(0f, forkLength * 0.5f, 0f)), Metal, new Vector3(-0.09f, 0f, 0f), forkTilt);
+        PrimitiveMeshes.Part("ForkRight", s, PrimitiveMeshes.Box(new Vector3(0.05f, forkLength, 0.05f), new Vector3(0f, forkLength * 0.5f, 0f)), Metal, new Vector3(0.09f, 0f, 0f), forkTilt);
+        Vector3 barAt = Vector3.Transform(new Vector3(0f, forkLength + 0.05f, 0f), forkTilt);
+        PrimitiveMeshes.Part("Handlebar", s, PrimitiveMeshes.Box(new Vector3(0.7f, 0.04f, 0.04f)), Dark, barAt);
+        PrimitiveMeshes.Part("Headlight", s, PrimitiveMeshes.Box(new Vector3(0.16f, 0.14f, 0.08f)), new Color(1f, 0.95f, 0.7f), barAt + new Vector3(0f, -0.18f, 0.1f));
+
+        BuildWheel(slots.frontWheel, rF, t.geometry.FrontWheelWidth);
+        BuildWheel(slots.rearWheel, rR, t.geometry.RearWheelWidth);
+    }
+
+    private static void BuildWheel(Transform wheel, float radius, float width)
+    {
+        float w = MathF.Min(width, 0.3f);
+        PrimitiveMeshes.Part("Tyre", wheel, PrimitiveMeshes.CylinderX(radius, w, 18), Tyre);
+        PrimitiveMeshes.Part("Rim", wheel, PrimitiveMeshes.CylinderX(radius * 0.62f, w * 1.05f, 12), Metal);
+        // A spoke shows the wheel turning.
+        PrimitiveMeshes.Part("Spoke", wheel, PrimitiveMeshes.Box(new Vector3(w * 1.1f, radius * 1.2f, 0.04f)), Dark);
+    }
+
+    /// <summary>Seat position of the rider's hips above the ground under the bike's centre.</summary>
+    public static Vector3 SeatPosition(BikeTuning t)
+    {
+        float top = MathF.Max(t.geometry.FrontWheelRadius, t.geometry.RearWheelRadius) * 2f + 0.1f;
+        return new Vector3(0f, top * 0.84f + 0.1f, -t.wheelbase * 0.2f);
+    }
+
+    private readonly record struct BoneSpec(HumanBone bone, HumanBone parent, Vector3 offset, float ridingPitch, float ridingRoll, Vector3 size, float mass);
+
+    // Offsets from the parent bone in a standing pose; the riding pose turns each bone about x (pitch)
+    // and z (roll). Bones without mass move with the nearest heavier ancestor in a ragdoll.
+    private static readonly BoneSpec[] Skeleton =
+    {
+        new(HumanBone.Hips, HumanBone.LastBone, Vector3.Zero, 0f, 0f, new Vector3(0.32f, 0.18f, 0.2f), 11f),
+        new(HumanBone.Spine, HumanBone.Hips, new Vector3(0f, 0.1f, 0f), 22f, 0f, new Vector3(0.3f, 0.2f, 0.18f), 0f),
+        new(HumanBone.Chest, HumanBone.Spine, new Vector3(0f, 0.2f, 0f), 8f, 0f, new Vector3(0.38f, 0.26f, 0.22f), 14f),
+        new(HumanBone.Neck, HumanBone.Chest, new Vector3(0f, 0.26f, 0f), -25f, 0f, new Vector3(0.08f, 0.08f, 0.08f), 0f),
+        new(HumanBone.Head, HumanBone.Neck, new Vector3(0f, 0.06f, 0f), -5f, 0f, new Vector3(0.24f, 0.26f, 0.26f), 5f),
+        new(HumanBone.LeftUpperArm, HumanBone.Chest, new Vector3(-0.23f, 0.22f, 0f), -62f, -8f, new Vector3(0.1f, 0.28f, 0.1f), 2.5f),
+        new(HumanBone.LeftLowerArm, HumanBone.LeftUpperArm, new Vector3(0f, -0.28f, 0f), -18f, 0f, new Vector3(0.09f, 0.26f, 0.09f), 1.5f),
+        new(HumanBone.LeftHand, HumanBone.LeftLowerArm, new Vector3(0f, -0.26f, 0f), 0f, 0f, new Vector3(0.08f, 0.1f, 0.06f), 0f),
+        new(HumanBone.RightUpperArm, HumanBone.Chest, new Vector3(0.23f, 0.22f, 0f), -62f, 8f, new Vector3(0.1f, 0.28f, 0.1f), 2.5f),
+        new(HumanBone.RightLowerArm, HumanBone.RightUpperArm, new Vector3(0f, -0.28f, 0f), -18f, 0f, new Vector3(0.09f, 0.26f, 0.09f), 1.5f),
+        new(HumanBone.RightHand, HumanBone.RightLowerArm, new Vector3(0f, -0.26f, 0f), 0f, 0f, new Vector3(0.08f, 0.1f, 0.06f), 0f),
+        new(HumanBone.LeftUpperLeg, HumanBone.Hips, new Vector3(-0.1f, -0.05f, 0f), -78f, -10f, new Vector3(0.15f, 0.42f, 0.15f), 7f),
+        new(HumanBone.LeftLowerLeg, HumanBone.LeftUpperLeg, new Vector3(0f, -0.42f, 0f), 100f, 0f, new Vector3(0.12f, 0.42f, 0.12f), 4f),
+        new(HumanBone.LeftFoot, HumanBone.LeftLowerLeg, new Vector3(0f, -0.42f, 0f), -20f, 0f, new Vector3(0.1f, 0.08f, 0.24f), 0f),
+        new(HumanBone.RightUpperLeg, HumanBone.Hips, new Vector3(0.1f, -0.05f, 0f), -78f, 10f, new Vector3(0.15f, 0.42f, 0.15f), 7f),
+        new(HumanBone.RightLowerLeg, HumanBone.RightUpperLeg, new Vector3(0f, -0.42f, 0f), 100f, 0f, new Vector3(0.12f, 0.42f, 0.12f), 4f),
+        new(HumanBone.RightFoot, HumanBone.RightLowerLeg, new Vector3(0f, -0.42f, 0f), -20f, 0f, new Vector3(0.1f, 0.08f, 0.24f), 0f),
+    };
+
+    /// <summary>
+    /// A rider in the riding pose, hips at <paramref name="hipsLocal"/> under <paramref name="parent"/>.
+    /// A physical rider is a ragdoll: a rigid body per heavy bone, ball-and-socket joints with cone and
+    /// twist limits, hinges at knees and elbows. Without <paramref name="withHead"/> the head is not drawn
+    /// (the first-person body).
+    /// </summary>
+    public static RiderSkeleton BuildRider(Transform parent, Vector3 hipsLocal, bool physical, bool withHead = true)
+    {
+        var rootObj = new SceneObject("Rider", parent);
+        rootObj.layer = parent.sceneObject.layer;
+        var animator = rootObj.AddComponent(new Animator());
+        var rig = new RiderSkeleton(rootObj.transform, animator);
+        foreach (BoneSpec spec in Skeleton)
+        {
+            Transform boneParent = spec.parent == HumanBone.LastBone ? rootObj.transform : rig.bones[spec.parent];
+            var o = new SceneObject(spec.bone.ToString(), boneParent);
+            o.layer = rootObj.layer;
+            Vector3 offset = spec.parent == HumanBone.LastBone ? hipsLocal : spec.offset;
+            Quaternion pose = Rotation.AngleAxis(spec.ridingRoll, Vector3.UnitZ) * Rotation.AngleAxis(spec.ridingPitch, Vector3.UnitX);
+            o.transform.SetLocalPositionAndRotation(offset, pose);
+            rig.bones[spec.bone] = o.transform;
+            animator.SetBone(spec.bone, o.transform);
+
+            bool limbDown = IsLimb(spec.bone);
+            Vector3 visualCentre = limbDown ? new Vector3(0f, -spec.size.Y * 0.5f, 0f) : new Vector3(0f, spec.size.Y * 0.5f, 0f);
+            if (spec.bone is HumanBone.LeftFoot or HumanBone.RightFoot)
+            {
+                visualCentre = new Vector3(0f, -0.04f, 0.06f);
+            }
+            if (spec.bone == HumanBone.Hips)
+            {
+                visualCentre = Vector3.Zero;
+            }
+            bool drawn = withHead || (spec.bone != HumanBone.Head && spec.bone != HumanBone.Neck);
+            if (drawn)
+            {
+                Color c = spec.bone switch
+                {
+                    HumanBone.Head => Helmet,
+                    HumanBone.LeftHand or HumanBone.RightHand => Skin,
+                    HumanBone.LeftFoot or HumanBone.RightFoot => Dark,
+                    _ => Suit,
+                };
+                PrimitiveMeshes.Part("Shape", o.transform, PrimitiveMeshes.Box(spec.size, visualCentre), c);
+            }
+
+            if (physical && spec.mass > 0f)
+            {
+                AddBody(rig, o, spec, visualCentre);
+            }
+        }
+        return rig;
+    }
+
+    private static bool IsLimb(HumanBone b) => b is HumanBone.LeftUpperArm or HumanBone.LeftLowerArm or HumanBone.LeftHand
+        or HumanBone.RightUpperArm or HumanBone.RightLowerArm or HumanBone.RightHand
+        or HumanBone.LeftUpperLeg or HumanBone.LeftLowerLeg or HumanBone.LeftFoot
+        or HumanBone.RightUpperLeg or HumanBone.RightLowerLeg or HumanBone.RightFoot;
+
+    private static void AddBody(RiderSkeleton rig, SceneObject o, BoneSpec spec, Vector3 shapeCentre)
+    {
+        var rb = o.AddComponent(new RigidBody { mass = spec.mass, angularDrag = 0.5f, drag = 0.05f });
+        rig.bodies[spec.bone] = rb;
+        if (spec.bone == HumanBone.Head)
+        {
+            o.AddComponent(new SphereCollider { radius = 0.13f, center = shapeCentre, friction = 0.7f });
+        }
+        else if (IsLimb(spec.bone))
+        {
+            // Limbs reach a little past their visual so a lower leg covers the foot.
+            float length = spec.size.Y + (spec.bone is HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg or HumanBone.LeftLowerArm or HumanBone.RightLowerArm ? 0.08f : 0f);
+            o.AddComponent(new CapsuleCollider { radius = spec.size.X * 0.5f, height = length, direction = 1, center = new Vector3(0f, -length * 0.5f, 0f), friction = 0.7f });
+        }
+        else
+        {
+            o.AddComponent(new BoxCollider { size = spec.size, center = shapeCentre, friction = 0.7f });
+        }
+
+        RigidBody? parentBody = null;
+        for (Transform? p = o.transform.parent; p != null && parentBody == null; p = p.parent)
+        {
+            parentBody = p.sceneObject.GetComponent<RigidBody>();
+        }
+        if (parentBody == null)
+        {
+            return;
+        }
+        switch (spec.bone)
+        {
+            case HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg:
+                // Knees bend backwards only.
+                o.AddComponent(new HingeJoint { connectedBody = parentBody, axis = Vector3.UnitX, minAngle = -5f, maxAngle = 140f });
+                break;
+            case HumanBone.LeftLowerArm or HumanBone.RightLowerArm:
+                // Elbows bend forwards only.
+                o.AddComponent(new HingeJoint { connectedBody = parentBody, axis = Vector3.UnitX, minAngle = -140f, maxAngle = 5f });
+                break;
+            case HumanBone.Chest:
+                o.AddComponent(new BallSocketJoint { connectedBody = parentBody, axis = Vector3.UnitY, coneLimit = 30f, twistMin = -20f, twistMax = 20f });
+                break;
+            case HumanBone.Head:
+                o.AddComponent(new BallSocketJoint { connectedBody = parentBody, axis = Vector3.UnitY, coneLimit = 40f, twistMin = -45f, twistMax = 45f });
+                break;
+            case HumanBone.LeftUpperArm or HumanBone.RightUpperArm:
+                o.AddComponent(new BallSocketJoint { connectedBody = parentBody, axis = -Vector3.UnitY, coneLimit = 80f, twistMin = -40f, twistMax = 40f });
+                break;
+            default:
+                // Hips to thighs.
+                o.AddComponent(new BallSocketJoint { connectedBody = parentBody, axis = -Vector3.UnitY, coneLimit = 70f, twistMin = -30f, twistMax = 30f });
+                break;
+        }
+    }
+}
