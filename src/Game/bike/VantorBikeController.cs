@@ -444,12 +444,7 @@ public sealed class VantorBikeController : Component
         Vector3 d = VectorMath.SafeNormalize(VectorMath.ProjectOnPlane(n, l));
         Vector3 velocity = rb.velocity;
         float m = Vector3.Dot(d, velocity);
-        float damping = 0f;
-        if (compression_Total >= 0.05f)
-        {
-            float limit = MathF.Abs(m) / Time.fixedStep;
-            damping = Math.Clamp(m * bikeSuspension.DamperForce, -limit, limit);
-        }
+        float damping = SpringDamping(compression_Total, m, bikeSuspension.DamperForce, Time.fixedStep);
         float spring = bikeSuspension.SpringForce * (compression_Total - compression_Total * bikeSuspension.groundStickFactor) - damping;
         Vector3 force = d * spring;
 
@@ -474,6 +469,20 @@ public sealed class VantorBikeController : Component
 
         float lean = MathF.Abs(r.LeanTransform.localEulerAngles.Z) * VectorMath.Deg2Rad;
         rb.AddForce(force * MathF.Cos(lean), ForceMode.Acceleration);
+    }
+
+    /// <summary>
+    /// Damping of the spring for a speed <paramref name="m"/> along it: none below a compression of 0.05, else
+    /// m × damper, never more than cancels that speed within one step.
+    /// </summary>
+    public static float SpringDamping(float compressionTotal, float m, float damperForce, float fixedStep)
+    {
+        if (compressionTotal < 0.05f)
+        {
+            return 0f;
+        }
+        float limit = MathF.Abs(m) / fixedStep;
+        return Math.Clamp(m * damperForce, -limit, limit);
     }
 
     /// <summary>Takes <paramref name="factor"/> of the body's velocity along the bike's up direction away.</summary>
@@ -506,12 +515,29 @@ public sealed class VantorBikeController : Component
         {
             return;
         }
+        float f = DriveAcceleration(out bool coasting);
+        if (coasting)
+        {
+            AddRollingResistance();
+        }
+        Vector3 dir = VectorMath.ProjectOnPlane(projectedBikeForward, groundNormal);
+        bikeReferences.BikeRb.AddForce(dir * f, ForceMode.Acceleration);
+    }
+
+    /// <summary>
+    /// The signed acceleration along the ground of the hand brake, the throttle, the brake or reverse at
+    /// the stored local velocity, setting the brake flags; <paramref name="coasting"/> when no pedal is
+    /// held (rolling resistance acts instead). The hand brake at most stops the bike within a step.
+    /// </summary>
+    public float DriveAcceleration(out bool coasting)
+    {
         BikeSettings st = bikeSettings;
         BikeInput input = bikeInput;
         float dt = Time.fixedStep;
         float vz = localBikeVelocity.Z;
         float v = localBikeVelocity.Length();
         float f;
+        coasting = false;
         if (input.HandBrake > 0f)
         {
             isApplyingHandBrake = true;
@@ -537,7 +563,7 @@ public sealed class VantorBikeController : Component
             }
             else
             {
-                AddRollingResistance();
+                coasting = true;
                 f = 0f;
                 isApplyingBrake = false;
             }
@@ -547,8 +573,7 @@ public sealed class VantorBikeController : Component
             float cap = MathF.Abs(vz / dt);
             f = Math.Clamp(f, -cap, cap);
         }
-        Vector3 dir = VectorMath.ProjectOnPlane(projectedBikeForward, groundNormal);
-        bikeReferences.BikeRb.AddForce(dir * f, ForceMode.Acceleration);
+        return f;
     }
 
     /// <summary>Coasting: a push against the direction of travel, <c>rollingResistance</c> at most.</summary>
@@ -557,7 +582,13 @@ public sealed class VantorBikeController : Component
     /// <summary>Braking: a push against the direction of travel, <c>deceleration</c> at most.</summary>
     public void ApplyBrake() => CappedPush(bikeSettings.deceleration);
 
-    private void CappedPush(float k)
+    private void CappedPush(float k) => bikeReferences.BikeRb.AddForce(CappedPushVector(k), ForceMode.Acceleration);
+
+    /// <summary>
+    /// The push along the ground against the direction of travel: k long (on level ground), shortened to
+    /// k × |forward speed| so it fades out below 1 m/s instead of pushing the bike backwards.
+    /// </summary>
+    public Vector3 CappedPushVector(float k)
     {
         float vz = localBikeVelocity.Z;
         Vector3 dir = VectorMath.ProjectOnPlane(projectedBikeForward, groundNormal);
@@ -568,7 +599,7 @@ public sealed class VantorBikeController : Component
         {
             f = len > 0f ? f * (limit / len) : Vector3.Zero;
         }
-        bikeReferences.BikeRb.AddForce(f, ForceMode.Acceleration);
+        return f;
     }
 
     // ------------------------------------------------------------------ handling (frame)
