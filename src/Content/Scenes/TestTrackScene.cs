@@ -120,7 +120,7 @@ public static class TestTrackScene
         o.transform.rotation = rotation;
         o.layer = BikeLayers.Default;
         o.AddComponent(new MeshHolder { mesh = PrimitiveMeshes.Box(size) });
-        o.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(c, name), isStatic = true });
+        o.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(c, name), isStatic = true, castShadows = solid });
         if (solid)
         {
             o.AddComponent(new BoxCollider { size = size });

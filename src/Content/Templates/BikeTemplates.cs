@@ -134,10 +134,7 @@ public static class BikeTemplates
         Transform frontMount = Child("FrontWheelParent", steering, L.frontMount).transform;
         Transform frontWheel = Child("FrontWheel", frontMount, L.frontAxle).transform;
 
-        // The visuals hang under their own nodes so the wheel visuals can spin about their axles.
-        Transform rearVisual = Child("RearWheelModel", rearWheel, rearWheel.position).transform;
-        Transform frontVisual = Child("FrontWheelModel", frontWheel, frontWheel.position).transform;
-        look(new BikeModelSlots(bodyMesh, steeringMeshes, frontVisual, rearVisual), t);
+        look(new BikeModelSlots(bodyMesh, steeringMeshes, frontWheel, rearWheel), t);
 
         // Riders: the third-person body with the animator whose pose a crash copies, and a headless
         // first-person body (hidden until the view is switched).
@@ -145,7 +142,7 @@ public static class BikeTemplates
         SceneObject thirdPerson = Child("ThirdPersonCharacter", lean, L.leanOrigin);
         RiderSkeleton rider = StandInModels.BuildRider(thirdPerson.transform, seat, physical: false);
         SceneObject firstPerson = Child("FirstPersonCharacter", lean, L.leanOrigin);
-        StandInModels.BuildRider(firstPerson.transform, seat, physical: false, withHead: false);
+        PrimitiveMeshes.Attach(firstPerson, StandInModels.RiderBodyMesh(seat), PrimitiveMeshes.VertexColoured);
         firstPerson.SetActive(false);
 
         var targets = Child("BikerAnimationTargets", lean, L.leanOrigin).AddComponent(new BikerAnimationTargets());
@@ -153,7 +150,7 @@ public static class BikeTemplates
 
         SceneObject compass = Child("FirstPersonCompassLocation", lean, L.leanOrigin + new Vector3(0f, seat.Y + 0.55f, L.wb * 0.5f - 0.05f));
         SceneObject plate = Child("LicencePlate", lean, L.leanOrigin + new Vector3(0f, L.rR * 1.7f, -L.wb * 0.5f - L.rR * 0.9f));
-        PrimitiveMeshes.Part("Plate", plate.transform, PrimitiveMeshes.Box(new Vector3(0.2f, 0.12f, 0.02f)), new Color(0.95f, 0.95f, 0.9f));
+        PrimitiveMeshes.Attach(plate, new PrimitiveMeshBuilder().Box(new Vector3(0.2f, 0.12f, 0.02f), Vector3.Zero, new Color(0.95f, 0.95f, 0.9f)).Build("plate"), PrimitiveMeshes.VertexColoured);
 
         // Sounds: the engine and the skid loop from the start; the steps drive pitch, volume and mute.
         var audio = Child("Audio", root.transform, Vector3.Zero);

@@ -61,42 +61,49 @@ public static class StandInModels
     private static readonly Color Skin = new(0.85f, 0.66f, 0.5f);
     private static readonly Color Helmet = new(0.95f, 0.95f, 0.95f);
 
-    /// <summary>A bike of boxes: frame, tank, seat, engine, exhaust, fork, handlebar, wheels.</summary>
+    /// <summary>A bike of boxes: frame, tank, seat, engine, exhaust, fork, handlebar, wheels; one mesh per slot.</summary>
     public static void BuildBike(BikeModelSlots slots, BikeTuning t)
     {
         float wb = t.wheelbase;
         float rF = t.geometry.FrontWheelRadius;
         float rR = t.geometry.RearWheelRadius;
         float top = MathF.Max(rF, rR) * 2f + 0.1f;
-        Transform b = slots.body;
-        PrimitiveMeshes.Part("Frame", b, PrimitiveMeshes.Box(new Vector3(0.2f, 0.22f, wb * 0.75f)), t.paint, new Vector3(0f, top * 0.72f, 0.02f));
-        PrimitiveMeshes.Part("Tank", b, PrimitiveMeshes.Box(new Vector3(0.3f, 0.2f, wb * 0.28f)), t.paint, new Vector3(0f, top * 0.86f, wb * 0.14f));
-        PrimitiveMeshes.Part("Seat", b, PrimitiveMeshes.Box(new Vector3(0.26f, 0.08f, wb * 0.34f)), Dark, new Vector3(0f, top * 0.84f, -wb * 0.18f));
-        PrimitiveMeshes.Part("Engine", b, PrimitiveMeshes.Box(new Vector3(0.3f, 0.26f, wb * 0.26f)), Metal, new Vector3(0f, top * 0.45f, 0.02f));
-        PrimitiveMeshes.Part("Exhaust", b, PrimitiveMeshes.Box(new Vector3(0.08f, 0.08f, wb * 0.5f)), Metal, new Vector3(0.18f, rR * 0.9f, -wb * 0.25f));
-        PrimitiveMeshes.Part("Swingarm", b, PrimitiveMeshes.Box(new Vector3(0.16f, 0.06f, wb * 0.42f)), Dark, new Vector3(0f, rR, -wb * 0.3f));
-        PrimitiveMeshes.Part("Fender", b, PrimitiveMeshes.Box(new Vector3(0.2f, 0.04f, rR * 1.4f)), t.paint, new Vector3(0f, rR * 2.05f, -wb * 0.5f));
+        Material m = PrimitiveMeshes.VertexColoured;
+        Mesh body = new PrimitiveMeshBuilder()
+            .Box(new Vector3(0.2f, 0.22f, wb * 0.75f), new Vector3(0f, top * 0.72f, 0.02f), t.paint)
+            .Box(new Vector3(0.3f, 0.2f, wb * 0.28f), new Vector3(0f, top * 0.86f, wb * 0.14f), t.paint)
+            .Box(new Vector3(0.26f, 0.08f, wb * 0.34f), new Vector3(0f, top * 0.84f, -wb * 0.18f), Dark)
+            .Box(new Vector3(0.3f, 0.26f, wb * 0.26f), new Vector3(0f, top * 0.45f, 0.02f), Metal)
+            .Box(new Vector3(0.08f, 0.08f, wb * 0.5f), new Vector3(0.18f, rR * 0.9f, -wb * 0.25f), Metal)
+            .Box(new Vector3(0.16f, 0.06f, wb * 0.42f), new Vector3(0f, rR, -wb * 0.3f), Dark)
+            .Box(new Vector3(0.2f, 0.04f, rR * 1.4f), new Vector3(0f, rR * 2.05f, -wb * 0.5f), t.paint)
+            .Build("bike body");
+        PrimitiveMeshes.Attach(slots.body.sceneObject, body, m);
 
-        Transform s = slots.steering;
         float forkLength = top * 0.95f - rF;
-        var forkTilt = Rotation.AngleAxis(-18f, Vector3.UnitX);
-        PrimitiveMeshes.Part("ForkLeft", s, PrimitiveMeshes.Box(new Vector3(0.05f, forkLength, 0.05f), new Vector3(0f, forkLength * 0.5f, 0f)), Metal, new Vector3(-0.09f, 0f, 0f), forkTilt);
-        PrimitiveMeshes.Part("ForkRight", s, PrimitiveMeshes.Box(new Vector3(0.05f, forkLength, 0.05f), new Vector3(0f, forkLength * 0.5f, 0f)), Metal, new Vector3(0.09f, 0f, 0f), forkTilt);
+        Quaternion forkTilt = Rotation.AngleAxis(-18f, Vector3.UnitX);
         Vector3 barAt = Vector3.Transform(new Vector3(0f, forkLength + 0.05f, 0f), forkTilt);
-        PrimitiveMeshes.Part("Handlebar", s, PrimitiveMeshes.Box(new Vector3(0.7f, 0.04f, 0.04f)), Dark, barAt);
-        PrimitiveMeshes.Part("Headlight", s, PrimitiveMeshes.Box(new Vector3(0.16f, 0.14f, 0.08f)), new Color(1f, 0.95f, 0.7f), barAt + new Vector3(0f, -0.18f, 0.1f));
+        Mesh steering = new PrimitiveMeshBuilder()
+            .Box(new Vector3(0.05f, forkLength, 0.05f), new Vector3(-0.09f, forkLength * 0.5f, 0f), Metal, forkTilt)
+            .Box(new Vector3(0.05f, forkLength, 0.05f), new Vector3(0.09f, forkLength * 0.5f, 0f), Metal, forkTilt)
+            .Box(new Vector3(0.7f, 0.04f, 0.04f), barAt, Dark)
+            .Box(new Vector3(0.16f, 0.14f, 0.08f), barAt + new Vector3(0f, -0.18f, 0.1f), new Color(1f, 0.95f, 0.7f))
+            .Build("bike steering");
+        PrimitiveMeshes.Attach(slots.steering.sceneObject, steering, m);
 
-        BuildWheel(slots.frontWheel, rF, t.geometry.FrontWheelWidth);
-        BuildWheel(slots.rearWheel, rR, t.geometry.RearWheelWidth);
+        PrimitiveMeshes.Attach(slots.frontWheel.sceneObject, Wheel(rF, t.geometry.FrontWheelWidth), m);
+        PrimitiveMeshes.Attach(slots.rearWheel.sceneObject, Wheel(rR, t.geometry.RearWheelWidth), m);
     }
 
-    private static void BuildWheel(Transform wheel, float radius, float width)
+    private static Mesh Wheel(float radius, float width)
     {
         float w = MathF.Min(width, 0.3f);
-        PrimitiveMeshes.Part("Tyre", wheel, PrimitiveMeshes.CylinderX(radius, w, 18), Tyre);
-        PrimitiveMeshes.Part("Rim", wheel, PrimitiveMeshes.CylinderX(radius * 0.62f, w * 1.05f, 12), Metal);
         // A spoke shows the wheel turning.
-        PrimitiveMeshes.Part("Spoke", wheel, PrimitiveMeshes.Box(new Vector3(w * 1.1f, radius * 1.2f, 0.04f)), Dark);
+        return new PrimitiveMeshBuilder()
+            .CylinderX(radius, w, Vector3.Zero, Tyre, 18)
+            .CylinderX(radius * 0.62f, w * 1.05f, Vector3.Zero, Metal, 12)
+            .Box(new Vector3(w * 1.1f, radius * 1.2f, 0.04f), Vector3.Zero, Dark)
+            .Build("wheel");
     }
 
     /// <summary>Seat position of the rider's hips above the ground under the bike's centre.</summary>
@@ -134,10 +141,9 @@ public static class StandInModels
     /// <summary>
     /// A rider in the riding pose, hips at <paramref name="hipsLocal"/> under <paramref name="parent"/>.
     /// A physical rider is a ragdoll: a rigid body per heavy bone, ball-and-socket joints with cone and
-    /// twist limits, hinges at knees and elbows. Without <paramref name="withHead"/> the head is not drawn
-    /// (the first-person body).
+    /// twist limits, hinges at knees and elbows.
     /// </summary>
-    public static RiderSkeleton BuildRider(Transform parent, Vector3 hipsLocal, bool physical, bool withHead = true)
+    public static RiderSkeleton BuildRider(Transform parent, Vector3 hipsLocal, bool physical)
     {
         var rootObj = new SceneObject("Rider", parent);
         rootObj.layer = parent.sceneObject.layer;
@@ -149,33 +155,12 @@ public static class StandInModels
             var o = new SceneObject(spec.bone.ToString(), boneParent);
             o.layer = rootObj.layer;
             Vector3 offset = spec.parent == HumanBone.LastBone ? hipsLocal : spec.offset;
-            Quaternion pose = Rotation.AngleAxis(spec.ridingRoll, Vector3.UnitZ) * Rotation.AngleAxis(spec.ridingPitch, Vector3.UnitX);
-            o.transform.SetLocalPositionAndRotation(offset, pose);
+            o.transform.SetLocalPositionAndRotation(offset, RidingPose(spec));
             rig.bones[spec.bone] = o.transform;
             animator.SetBone(spec.bone, o.transform);
 
-            bool limbDown = IsLimb(spec.bone);
-            Vector3 visualCentre = limbDown ? new Vector3(0f, -spec.size.Y * 0.5f, 0f) : new Vector3(0f, spec.size.Y * 0.5f, 0f);
-            if (spec.bone is HumanBone.LeftFoot or HumanBone.RightFoot)
-            {
-                visualCentre = new Vector3(0f, -0.04f, 0.06f);
-            }
-            if (spec.bone == HumanBone.Hips)
-            {
-                visualCentre = Vector3.Zero;
-            }
-            bool drawn = withHead || (spec.bone != HumanBone.Head && spec.bone != HumanBone.Neck);
-            if (drawn)
-            {
-                Color c = spec.bone switch
-                {
-                    HumanBone.Head => Helmet,
-                    HumanBone.LeftHand or HumanBone.RightHand => Skin,
-                    HumanBone.LeftFoot or HumanBone.RightFoot => Dark,
-                    _ => Suit,
-                };
-                PrimitiveMeshes.Part("Shape", o.transform, PrimitiveMeshes.Box(spec.size, visualCentre), c);
-            }
+            Vector3 visualCentre = ShapeCentre(spec);
+            PrimitiveMeshes.Attach(o, new PrimitiveMeshBuilder().Box(spec.size, visualCentre, BoneColour(spec.bone)).Build(spec.bone.ToString()), PrimitiveMeshes.VertexColoured);
 
             if (physical && spec.mass > 0f)
             {
@@ -183,6 +168,53 @@ public static class StandInModels
             }
         }
         return rig;
+    }
+
+    private static Color BoneColour(HumanBone b) => b switch
+    {
+        HumanBone.Head => Helmet,
+        HumanBone.LeftHand or HumanBone.RightHand => Skin,
+        HumanBone.LeftFoot or HumanBone.RightFoot => Dark,
+        _ => Suit,
+    };
+
+    private static Vector3 ShapeCentre(BoneSpec spec)
+    {
+        if (spec.bone == HumanBone.Hips)
+        {
+            return Vector3.Zero;
+        }
+        if (spec.bone is HumanBone.LeftFoot or HumanBone.RightFoot)
+        {
+            return new Vector3(0f, -0.04f, 0.06f);
+        }
+        return IsLimb(spec.bone) ? new Vector3(0f, -spec.size.Y * 0.5f, 0f) : new Vector3(0f, spec.size.Y * 0.5f, 0f);
+    }
+
+    private static Quaternion RidingPose(BoneSpec spec) =>
+        Rotation.AngleAxis(spec.ridingRoll, Vector3.UnitZ) * Rotation.AngleAxis(spec.ridingPitch, Vector3.UnitX);
+
+    /// <summary>
+    /// The rider's body in the riding pose as one mesh, without head and neck (what the rider sees of
+    /// himself in the first-person view), hips at <paramref name="hipsLocal"/>.
+    /// </summary>
+    public static Mesh RiderBodyMesh(Vector3 hipsLocal)
+    {
+        var frames = new Dictionary<HumanBone, Matrix4x4>();
+        var mb = new PrimitiveMeshBuilder();
+        foreach (BoneSpec spec in Skeleton)
+        {
+            Vector3 offset = spec.parent == HumanBone.LastBone ? hipsLocal : spec.offset;
+            Matrix4x4 local = Matrix4x4.CreateFromQuaternion(RidingPose(spec)) * Matrix4x4.CreateTranslation(offset);
+            Matrix4x4 world = spec.parent == HumanBone.LastBone ? local : local * frames[spec.parent];
+            frames[spec.bone] = world;
+            if (spec.bone is HumanBone.Head or HumanBone.Neck)
+            {
+                continue;
+            }
+            mb.Box(spec.size, ShapeCentre(spec), BoneColour(spec.bone), null, world);
+        }
+        return mb.Build("first-person body");
     }
 
     private static bool IsLimb(HumanBone b) => b is HumanBone.LeftUpperArm or HumanBone.LeftLowerArm or HumanBone.LeftHand

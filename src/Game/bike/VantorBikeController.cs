@@ -723,20 +723,22 @@ public sealed class VantorBikeController : Component
         float dt = Time.frameTime;
         float vz = localBikeVelocity.Z;
         float front = isApplyingBrake ? 0f : vz / g.FrontWheelRadius * dt * VectorMath.Rad2Deg;
-        SpinWheel(r.FrontWheel, r.FrontWheelParent.right, front);
+        SpinWheel(r.FrontWheel, r.FrontWheelParent, front);
         float rear = isApplyingHandBrake || isApplyingBrake ? 0f : vz / g.RearWheelRadius * dt * VectorMath.Rad2Deg;
         if (isDoingBurnout && MathF.Abs(vz) < 1f)
         {
             rear = bikeSettings.maxSpeed / g.RearWheelRadius * dt * VectorMath.Rad2Deg;
         }
-        SpinWheel(r.RearWheel, r.RearWheelParent.right, rear);
+        SpinWheel(r.RearWheel, r.RearWheelParent, rear);
     }
 
-    private static void SpinWheel(Transform wheel, Vector3 axis, float degrees)
+    private static void SpinWheel(Transform wheel, Transform mount, float degrees)
     {
-        // Turning about its own position moves nothing but the rotation.
-        wheel.rotation = Rotation.AngleAxis(degrees, axis) * wheel.rotation;
-        Quaternion q = wheel.localRotation;
+        // Turning about its own position moves nothing but the rotation. For a wheel straight under its
+        // mount, a turn about the mount's right axis is a turn about the local x axis.
+        Quaternion q = wheel.parent == mount
+            ? Rotation.AngleAxis(degrees, Vector3.UnitX) * wheel.localRotation
+            : Quaternion.Inverse(wheel.parent?.rotation ?? Quaternion.Identity) * (Rotation.AngleAxis(degrees, mount.right) * wheel.rotation);
         wheel.localRotation = new Quaternion(q.X, 0f, 0f, q.W);
     }
 
