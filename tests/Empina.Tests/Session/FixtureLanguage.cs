@@ -9,7 +9,10 @@ internal static class FixtureLanguage
 {
     public static string Text(string key) => "{" + key + "}";
 
-    public static string Xml(params string[] codes)
+    public static string Xml(params string[] codes) => Xml(new Dictionary<string, string>(), codes);
+
+    /// <summary>The fixture table, with some texts replaced.</summary>
+    public static string Xml(Dictionary<string, string> texts, params string[] codes)
     {
         var sb = new StringBuilder("<languages>");
         foreach (string code in codes.Length == 0 ? new[] { "en" } : codes)
@@ -17,7 +20,7 @@ internal static class FixtureLanguage
             sb.Append("<language code=\"").Append(code).Append("\">");
             foreach (string key in TextKeys.Required)
             {
-                sb.Append("<string id=\"").Append(key).Append("\">").Append(SecurityElement.Escape(Text(key))).Append("</string>");
+                sb.Append("<string id=\"").Append(key).Append("\">").Append(SecurityElement.Escape(texts.TryGetValue(key, out string? t) ? t : Text(key))).Append("</string>");
             }
             sb.Append("</language>");
         }

@@ -38,6 +38,7 @@ internal sealed class SessionSetup
     public int? storedGifts;
     public float? storedMoney;
     public bool realLanguageFile;
+    public Dictionary<string, string> texts = new();
     public Dictionary<int, Skin> skins = new() { [0] = FakeBike.Skin(0), [7] = FakeBike.Skin(7) };
 }
 
@@ -134,7 +135,7 @@ internal static class SessionFixture
             {
                 if (!setup.realLanguageFile)
                 {
-                    r.RegisterText(LocalizationManager.ResourceName, FixtureLanguage.Xml());
+                    r.RegisterText(LocalizationManager.ResourceName, FixtureLanguage.Xml(setup.texts));
                 }
                 foreach ((int id, Skin skin) in setup.skins)
                 {
@@ -168,7 +169,8 @@ internal static class SessionFixture
         return o;
     }
 
-    private static void Build(SessionSetup setup, SessionScene s)
+    /// <summary>Builds the session's objects; call it inside a scene definition.</summary>
+    public static void Build(SessionSetup setup, SessionScene s)
     {
         s.localization = new SceneObject("Localization").AddComponent(new LocalizationManager());
 
