@@ -28,5 +28,5 @@ public sealed class Skin
 
     public void Unlock() => isUnlocked = true;
 
-    public override string ToString() => $"Skin({motoId} {motoName})";
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Skin({motoId} {motoName})");
 }

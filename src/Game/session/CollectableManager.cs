@@ -89,7 +89,7 @@ public sealed class CollectableManager : Component
         int count = templates.Count;
         if (shuffled.Count < count)
         {
-            Log.Warning("Only " + shuffled.Count + " spawn points for " + count + " letters; the set is laid out without its last " + (count - shuffled.Count) + ".");
+            Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Only {shuffled.Count} spawn points for {count} letters; the set is laid out without its last {count - shuffled.Count}."));
             count = shuffled.Count;
         }
         for (int k = 0; k < count; k++)

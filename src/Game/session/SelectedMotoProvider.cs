@@ -15,6 +15,9 @@ namespace Empina.Game.Session;
 /// </summary>
 public sealed class SelectedMotoProvider : Component
 {
+    /// <summary>A variant to ride in this run instead of the garage's choice (the command line's --bike); the garage is not changed.</summary>
+    public static int? rideMotoIdOverride;
+
     public SceneObject? selectedMoto;
     public Template? defaultMoto;
     public int selectedMotoId;
@@ -64,7 +67,7 @@ public sealed class SelectedMotoProvider : Component
 
     public void LoadSelectedMoto()
     {
-        selectedMotoId = Settings.GetInt(Garage.ChosenKey, 0);
+        selectedMotoId = rideMotoIdOverride ?? Settings.GetInt(Garage.ChosenKey, 0);
         selectedSkin = LoadSkin(selectedMotoId);
         if (selectedSkin == null && selectedMotoId != 0)
         {

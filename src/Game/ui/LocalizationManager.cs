@@ -40,7 +40,15 @@ public sealed class LocalizationManager : Component
     {
         if (Live != null && Instance != this)
         {
-            SceneObject.Destroy(sceneObject);
+            // At once, so nothing else on this object starts.
+            if (Engine.Current is Engine engine)
+            {
+                engine.DestroyNow(sceneObject);
+            }
+            else
+            {
+                SceneObject.Destroy(sceneObject);
+            }
             return;
         }
         Instance = this;

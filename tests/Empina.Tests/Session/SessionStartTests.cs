@@ -94,6 +94,22 @@ public class SessionStartTests
     }
 
     [Fact]
+    public void A_variant_posed_for_the_run_is_ridden_without_changing_the_garage()
+    {
+        SelectedMotoProvider.rideMotoIdOverride = 7;
+        try
+        {
+            using var host = SessionFixture.Host(new SessionSetup { motoChosen = 0 }, out SessionScene s);
+            Assert.Equal("VantorBike7", s.Bike.name);
+            Assert.Equal(0, host.Settings.GetInt("MotoChosen"));
+        }
+        finally
+        {
+            SelectedMotoProvider.rideMotoIdOverride = null;
+        }
+    }
+
+    [Fact]
     public void Without_any_playable_variant_the_default_motorbike_is_ridden()
     {
         using var host = SessionFixture.Host(new SessionSetup { skins = new(), motoChosen = 4 }, out SessionScene s);
