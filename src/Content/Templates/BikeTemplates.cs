@@ -22,6 +22,17 @@ public static class BikeTemplates
     private static readonly AudioClip ShiftClip = AudioClip.Silence("gear shift (silent)", 0.25f);
     private static readonly AudioClip SkidClip = AudioClip.Silence("skid (silent)", 1f);
 
+    private static readonly AudioClip ScrapeClip = AudioClip.Silence("plate scrape (silent)", 1f);
+
+    private static readonly Material BagOpaque = new("Delivery bag") { color = new Color(0.9f, 0.15f, 0.1f), vertexColors = true };
+
+    private static readonly Material BagSeeThrough = new("Delivery bag (see-through)")
+    {
+        color = new Color(0.9f, 0.15f, 0.1f, 0.35f),
+        vertexColors = true,
+        blend = BlendMode.Transparent,
+    };
+
     private static readonly Material SkidMaterial = new("Skidmarks")
     {
         color = new Color(0.05f, 0.05f, 0.05f),
@@ -149,8 +160,8 @@ public static class BikeTemplates
         FillAnimationTargets(targets, t, seat);
 
         SceneObject compass = Child("FirstPersonCompassLocation", lean, L.leanOrigin + new Vector3(0f, seat.Y + 0.55f, L.wb * 0.5f - 0.05f));
-        SceneObject plate = Child("LicencePlate", lean, L.leanOrigin + new Vector3(0f, L.rR * 1.7f, -L.wb * 0.5f - L.rR * 0.9f));
-        PrimitiveMeshes.Attach(plate, new PrimitiveMeshBuilder().Box(new Vector3(0.2f, 0.12f, 0.02f), Vector3.Zero, new Color(0.95f, 0.95f, 0.9f)).Build("plate"), PrimitiveMeshes.VertexColoured);
+        SceneObject plate = BuildLicencePlate(lean, L, t);
+        BuildDeliveryBag(lean, L, seat);
 
         // Sounds: the engine and the skid loop from the start; the steps drive pitch, volume and mute.
         var audio = Child("Audio", root.transform, Vector3.Zero);
@@ -209,6 +220,70 @@ public static class BikeTemplates
         crash.characterAnimator = rider.animator;
         crash.impactThreshold = t.impactThreshold;
         return root;
+    }
+
+    /// <summary>
+    /// The plate behind the rear tyre with its scrape trigger: the trigger reaches just far enough down that
+    /// a full wheelie drags it along the road (sparks and scrape), while riding level it clears kerbs.
+    /// </summary>
+    private static SceneObject BuildLicencePlate(Transform lean, Layout L, BikeTuning t)
+    {
+        float behind = L.rR + 0.1f;
+        float axleY = L.rR;
+        float plateY = L.rR * 1.7f;
+        float theta = t.settings.maxWheelieAngle * VectorMath.Deg2Rad;
+        // Lowest trigger point at rest, relative to the axle, that ends 3 cm below the road at a full wheelie.
+        float lowRel = (-0.03f - axleY + behind * MathF.Sin(theta)) / MathF.Max(MathF.Cos(theta), 0.2f);
+        float lowY = MathF.Max(axleY + lowRel, 0.13f);
+        Vector3 at = L.leanOrigin + new Vector3(0f, plateY, -L.wb * 0.5f - behind);
+        SceneObject plate = Child("LicencePlate", lean, at);
+        PrimitiveMeshes.Attach(plate, new PrimitiveMeshBuilder().Box(new Vector3(0.2f, 0.12f, 0.02f), Vector3.Zero, new Color(0.95f, 0.95f, 0.9f)).Build("plate"), PrimitiveMeshes.VertexColoured);
+        float h = MathF.Max(plateY - lowY, 0.05f);
+        plate.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(0.24f, h, 0.14f), center = new Vector3(0f, -h * 0.5f, 0f) });
+
+        var sparks = Child("Sparks", plate.transform, at + new Vector3(0f, -h, 0f));
+        sparks.AddComponent(new ParticleEmitter
+        {
+            emissionRate = 90f,
+            lifetime = 0.35f,
+            lifetimeRandom = 0.15f,
+            startSpeed = 3.5f,
+            speedRandom = 1.5f,
+            startSize = 0.05f,
+            endSize = 0.02f,
+            startColor = new Color(1f, 0.8f, 0.3f),
+            endColor = new Color(1f, 0.35f, 0.05f, 0f),
+            gravity = new Vector3(0f, -9.81f, 0f),
+            spreadAngle = 60f,
+            stretchWithVelocity = true,
+            maxParticles = 80,
+            playOnStart = true,
+        });
+        var scrape = Child("ScrapeSound", plate.transform, at);
+        scrape.AddComponent(new AudioSource { clip = ScrapeClip, loop = true, playOnStart = true, spatialBlend = 1f });
+        sparks.SetActive(false);
+        scrape.SetActive(false);
+        plate.AddComponent(new Game.Session.PlacaRaspando { faisca = sparks, placaRaspandoAutoFalante = scrape });
+        return plate;
+    }
+
+    /// <summary>The delivery bag behind the rider, with the burger inside and the trigger that picks up and delivers.</summary>
+    private static void BuildDeliveryBag(Transform lean, Layout L, Vector3 seat)
+    {
+        Vector3 at = L.leanOrigin + seat + new Vector3(0f, 0.45f, -0.32f);
+        SceneObject bag = Child("DeliveryBag", lean, at);
+        var size = new Vector3(0.42f, 0.42f, 0.3f);
+        PrimitiveMeshes.Attach(bag, new PrimitiveMeshBuilder().Box(size, Vector3.Zero, Color.White).Build("bag"), BagOpaque);
+        SceneObject food = Child("Food", bag.transform, at);
+        PrimitiveMeshes.Attach(food, new PrimitiveMeshBuilder()
+            .Box(new Vector3(0.22f, 0.05f, 0.22f), new Vector3(0f, -0.04f, 0f), new Color(0.85f, 0.6f, 0.25f))
+            .Box(new Vector3(0.23f, 0.03f, 0.23f), new Vector3(0f, 0f, 0f), new Color(0.35f, 0.2f, 0.1f))
+            .Box(new Vector3(0.22f, 0.06f, 0.22f), new Vector3(0f, 0.045f, 0f), new Color(0.9f, 0.65f, 0.3f))
+            .Build("burger"), PrimitiveMeshes.VertexColoured);
+        food.SetActive(false);
+        bag.AddComponent(new BoxCollider { isTrigger = true, size = size * 1.2f });
+        bag.AddComponent(new Game.Session.BagManager { bag = bag, food = food, opaque = BagOpaque, transparent = BagSeeThrough });
+        bag.AddComponent(new Game.Session.Backpack());
     }
 
     private static CameraController BuildCameraRig(Transform root, VantorBikeController bike, Transform target, SceneObject head, BikeTuning t)
