@@ -23,6 +23,9 @@ namespace Empina.Content.Templates;
 ///   0.5 holds the line with a slight slide, lower values drift.
 /// - Gears: the thresholds are spread up to the top speed; a gear above 3 counts as speeding, so the
 ///   fourth threshold is set where riding in town becomes reckless (about 80 km/h on the starter).
+/// - Burnout spin: the spin pushes the body sideways at (front wheel to rotator distance) × spin per
+///   step, and the spin only lasts below 1 m/s, so each bike spins as fast as its size allows (about
+///   55–65 degrees per second) without cutting itself off.
 /// - Crash: <c>impactThreshold</c> is the velocity change of a hit; about 8–10 m/s means a wall at town
 ///   speed throws the rider while kerbs, bumps and landings on the wheels do not.
 /// </summary>
@@ -59,7 +62,7 @@ public static class BikeModels
         {
             maxSpeed = 28f,
             reverseMaxSpeed = 2.5f,
-            acceleration = 6f,
+            acceleration = 7.5f,
             reverseAcceleration = 2.5f,
             deceleration = 11f,
             handBrakeDeceleration = 7f,
@@ -73,7 +76,7 @@ public static class BikeModels
             driftTurnFactor = 1.8f,
             rollingResistance = 0.9f,
             gravity = 13f,
-            burnoutRotationSpeed = 110f,
+            burnoutRotationSpeed = 60f,
             burnoutSmoothness = 1.5f,
             maxWheelieAngle = 34f,
             wheelieAnimationSpeed = 2.6f,
@@ -136,7 +139,7 @@ public static class BikeModels
             driftTurnFactor = 1.6f,
             rollingResistance = 0.8f,
             gravity = 14f,
-            burnoutRotationSpeed = 140f,
+            burnoutRotationSpeed = 55f,
             burnoutSmoothness = 2f,
             maxWheelieAngle = 28f,
             wheelieAnimationSpeed = 3.2f,
@@ -163,7 +166,9 @@ public static class BikeModels
             mass = 115f,
             wheelbase = 1.42f,
             rideHeight = 0.72f,
-            colliderCentre = 0.16f,
+            colliderBottom = 0.36f,
+            colliderTop = 1.25f,
+            riderColliderHeight = 1.5f,
             impactThreshold = 10f,
             minPitch = 0.65f,
             maxPitch = 2.05f,
@@ -200,7 +205,7 @@ public static class BikeModels
             driftTurnFactor = 2.4f,
             rollingResistance = 1.1f,
             gravity = 12f,
-            burnoutRotationSpeed = 170f,
+            burnoutRotationSpeed = 58f,
             burnoutSmoothness = 2.5f,
             maxWheelieAngle = 46f,
             wheelieAnimationSpeed = 3f,
@@ -227,7 +232,9 @@ public static class BikeModels
             mass = 105f,
             wheelbase = 1.22f,
             rideHeight = 0.5f,
-            colliderCentre = 0.25f,
+            colliderBottom = 0.25f,
+            colliderTop = 1.1f,
+            riderColliderHeight = 1.3f,
             impactThreshold = 7f,
             minPitch = 0.8f,
             maxPitch = 1.65f,
@@ -264,7 +271,7 @@ public static class BikeModels
             driftTurnFactor = 1.6f,
             rollingResistance = 1.2f,
             gravity = 13f,
-            burnoutRotationSpeed = 100f,
+            burnoutRotationSpeed = 65f,
             burnoutSmoothness = 1.5f,
             maxWheelieAngle = 22f,
             wheelieAnimationSpeed = 2.2f,

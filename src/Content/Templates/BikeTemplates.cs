@@ -120,13 +120,20 @@ public static class BikeTemplates
             angularDrag = 0f,
             continuousCollision = true,
         });
+        // Heights above the ground at rest, in the root's frame (the ground is at −rideHeight).
         var capsule = root.AddComponent(new CapsuleCollider
         {
             radius = t.colliderRadius,
-            height = t.colliderHeight,
+            height = t.colliderTop - t.colliderBottom,
             direction = 1,
-            center = new Vector3(0f, t.colliderCentre, 0f),
+            center = new Vector3(0f, (t.colliderTop + t.colliderBottom) * 0.5f - t.rideHeight, 0f),
             friction = 0.2f,
+        });
+        root.AddComponent(new SphereCollider
+        {
+            radius = t.riderColliderRadius,
+            center = new Vector3(0f, t.riderColliderHeight - t.rideHeight, 0f),
+            friction = 0.3f,
         });
         input.vantorBikeController = bike;
 

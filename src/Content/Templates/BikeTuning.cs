@@ -25,10 +25,20 @@ public sealed class BikeTuning
     /// <summary>Height of the body's centre above flat ground at rest, metres.</summary>
     public float rideHeight = 0.6f;
 
-    /// <summary>The upright body capsule: radius, total height and how high its centre sits above the body's centre.</summary>
+    /// <summary>
+    /// The upright body capsule, from <see cref="colliderBottom"/> to <see cref="colliderTop"/> above flat ground
+    /// at rest. Its centre is the height that splits hits on the wheels (ignored) from hits on the bike.
+    /// </summary>
     public float colliderRadius = 0.42f;
-    public float colliderHeight = 1.1f;
-    public float colliderCentre = 0.2f;
+    public float colliderBottom = 0.3f;
+    public float colliderTop = 1.15f;
+
+    /// <summary>
+    /// The rider's body: a sphere a little wider than the capsule, so a wall, a car or a person meets the
+    /// rider first, well above the capsule's centre.
+    /// </summary>
+    public float riderColliderRadius = 0.45f;
+    public float riderColliderHeight = 1.4f;
 
     /// <summary>Smallest collision power (m/s of velocity change) that throws the rider off.</summary>
     public float impactThreshold = 10f;
@@ -91,8 +101,18 @@ public sealed class BikeTuning
         F(ref wheelbase, defaults.wheelbase, 0.3f, 5f, false, "wheelbase");
         F(ref rideHeight, defaults.rideHeight, 0f, 3f, true, "rideHeight");
         F(ref colliderRadius, defaults.colliderRadius, 0f, 2f, true, "colliderRadius");
-        F(ref colliderHeight, defaults.colliderHeight, 0f, 5f, true, "colliderHeight");
-        F(ref colliderCentre, defaults.colliderCentre, -2f, 2f, false, "colliderCentre");
+        F(ref colliderBottom, defaults.colliderBottom, 0f, 3f, false, "colliderBottom");
+        F(ref colliderTop, defaults.colliderTop, 0f, 4f, true, "colliderTop");
+        if (colliderTop - colliderBottom < 2f * colliderRadius)
+        {
+            Bad("colliderTop", colliderTop.ToString(CultureInfo.InvariantCulture), "at least a diameter above colliderBottom",
+                defaults.colliderTop.ToString(CultureInfo.InvariantCulture));
+            colliderRadius = defaults.colliderRadius;
+            colliderBottom = defaults.colliderBottom;
+            colliderTop = defaults.colliderTop;
+        }
+        F(ref riderColliderRadius, defaults.riderColliderRadius, 0f, 2f, true, "riderColliderRadius");
+        F(ref riderColliderHeight, defaults.riderColliderHeight, 0f, 4f, true, "riderColliderHeight");
         F(ref impactThreshold, defaults.impactThreshold, 0f, Inf, true, "impactThreshold");
         F(ref shakeFromSpeedShare, defaults.shakeFromSpeedShare, 0f, 1f, false, "shakeFromSpeedShare");
         F(ref minPitch, defaults.minPitch, 0f, 3f, true, "minPitch");

@@ -105,11 +105,14 @@ public sealed class RagdollActivator : Component
         {
             Transform? lean = bikeController?.bikeReferences.LeanTransform;
             Collider? body = bikeCollider ?? bikeController?.bikeReferences.collider;
-            if (lean == null || body == null || collision.contactCount == 0)
+            if (lean == null || body == null)
             {
                 return;
             }
-            Vector3 contact = lean.InverseTransformPoint(collision.GetContact(0).point);
+            // A report without contact points (the bodies already apart) is judged by the centre of the
+            // bike's collider that was hit.
+            Vector3 point = collision.contactCount > 0 ? collision.GetContact(0).point : collision.thisCollider.bounds.center;
+            Vector3 contact = lean.InverseTransformPoint(point);
             Vector3 centre = lean.InverseTransformPoint(body.bounds.center);
             if (contact.Y <= centre.Y)
             {

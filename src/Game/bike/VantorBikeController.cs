@@ -807,6 +807,8 @@ public sealed class VantorBikeController : Component
         sideSlip_frontWheel = SideSlip(bikeReferences.FrontWheelParent);
         sideSlip_rearWheel = SideSlip(bikeReferences.RearWheelParent);
 
+        // The side slip keeps its sign, but a slide to the left marks, smokes and screeches like one to
+        // the right: the totals take its size.
         if (localBikeVelocity.Length() < 1f)
         {
             TotalSlip_frontWheel = 0f;
@@ -814,12 +816,12 @@ public sealed class VantorBikeController : Component
         }
         else
         {
-            TotalSlip_frontWheel = MathF.Abs((forwardSlip_frontWheel + sideSlip_frontWheel) / 2f);
-            TotalSlip_rearWheel = MathF.Abs((forwardSlip_rearWheel + sideSlip_rearWheel) / 2f);
+            TotalSlip_frontWheel = MathF.Abs((forwardSlip_frontWheel + MathF.Abs(sideSlip_frontWheel)) / 2f);
+            TotalSlip_rearWheel = MathF.Abs((forwardSlip_rearWheel + MathF.Abs(sideSlip_rearWheel)) / 2f);
         }
         if (isDoingBurnout)
         {
-            TotalSlip_rearWheel = MathF.Abs((forwardSlip_rearWheel + sideSlip_rearWheel) / 2f);
+            TotalSlip_rearWheel = MathF.Abs((forwardSlip_rearWheel + MathF.Abs(sideSlip_rearWheel)) / 2f);
         }
         if (!bikeIsGrounded)
         {

@@ -10,7 +10,7 @@ namespace Empina.Tests.Bike;
 /// <summary>A headless host on the test track with one bike of a chosen tuning at a lane start.</summary>
 internal sealed class BikeFixture : IDisposable
 {
-    public BikeFixture(Func<BikeTuning>? tuning = null, Vector3? groundPoint = null, float heading = 0f, float frameTime = 1f / 60f, Action? extra = null)
+    public BikeFixture(Func<BikeTuning>? tuning = null, Vector3? groundPoint = null, float heading = 0f, float frameTime = 1f / 60f, Action<VantorBikeController>? onSpawn = null)
     {
         VirtualJoystick.Reset();
         Tuning = (tuning ?? BikeModels.Starter)();
@@ -24,7 +24,7 @@ internal sealed class BikeFixture : IDisposable
                 TestTrackScene.Definition(() =>
                 {
                     spawned = TestTrackScene.SpawnBike(Tuning, at, heading);
-                    extra?.Invoke();
+                    onSpawn?.Invoke(spawned);
                 }),
             },
         });

@@ -324,6 +324,10 @@ public class BikeStepTests
     [InlineData(true, false, false, false, 10f, 0f, 0f, 0f)]
     [InlineData(false, false, false, true, 10f, 8f, 0.05f, 0.05f)]
     [InlineData(false, false, false, true, 10f, 0.009f, 0f, 0f)]
+    [InlineData(true, false, false, true, 10f, 8f, 0.55f, 0.55f)]
+    [InlineData(true, false, false, true, 10f, -8f, 0.55f, 0.55f)]
+    [InlineData(false, false, true, true, 0.5f, -0.8f, 0f, 0.505f)]
+    [InlineData(false, false, true, true, 0.5f, 0.8f, 0f, 0.505f)]
     public void Wheel_slips(bool brake, bool handBrake, bool burnout, bool grounded, float forward, float sideways, float front, float rear)
     {
         using var f = DefaultBike();
@@ -429,6 +433,7 @@ public class BikeStepTests
         b.bikeEvents.OnGrounded.AddListener(() => log.Add("grounded"));
         b.bikeEvents.OnTakeOff.AddListener(() => log.Add("takeoff"));
         b.wasGrounded = false;
+        b.frontWheelIsGrounded = false;
         b.rearWheelIsGrounded = true;
         b.calculateSurfaceParams();
         b.calculateSurfaceParams();
