@@ -23,14 +23,19 @@ public static class BikeSuite
     {
         (List<double> withBike, double alloc, float speed) = Frames(withBike: true);
         (List<double> empty, _, _) = Frames(withBike: false);
-        double bikeUs = (Measure.Median(withBike) - Measure.Median(empty)) * 1000.0;
+        double addedUs = (Measure.Median(withBike) - Measure.Median(empty)) * 1000.0;
+        List<double> direct = DirectBikeSteps();
         var r = new BenchResult("bike")
         {
             median_ms = Measure.Median(withBike),
             p95_ms = Measure.Percentile(withBike, 0.95),
             alloc_bytes_per_frame = alloc,
         };
-        r.extra["us_per_bike_frame"] = Math.Max(0.0, bikeUs);
+        r.extra["us_per_bike_frame"] = Measure.Median(direct);
+        r.extra["us_per_bike_frame_p95"] = Measure.Percentile(direct, 0.95);
+        // The whole frame with the bike minus the same track without it (the bike's body in the world, its
+        // rays, the input reader, the camera rig and the skidmark mesh included).
+        r.extra["us_frame_added_by_bike"] = addedUs;
         r.extra["empty_track_frame_ms"] = Measure.Median(empty);
         r.extra["bike_speed_mps"] = speed;
 
@@ -69,6 +74,44 @@ public static class BikeSuite
         double alloc = Measure.AllocPerCall(1000, () => host.Step(1));
         float speed = bike?.localBikeVelocity.Length() ?? 0f;
         return (times, alloc, speed);
+    }
+
+    /// <summary>
+    /// Microseconds of one frame update plus one physics step of a bike carving circles, called straight on
+    /// the controller in batches of 100 (the host is thrown away afterwards, so the forces piled up by the
+    /// extra physics steps never act).
+    /// </summary>
+    private static List<double> DirectBikeSteps()
+    {
+        VantorBikeController? bike = null;
+        var scene = TestTrackScene.Definition(() =>
+            bike = TestTrackScene.SpawnBike(BikeModels.Starter(), TestTrackScene.Start(TestTrackScene.RunwayX, 0f)));
+        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene }, frameTime = 0.02f, fixedStep = 0.02f });
+        host.LoadScene(0);
+        host.Input.Hold(Key.W);
+        host.Input.Hold(Key.D);
+        host.Step(Warmup);
+        VantorBikeController b = bike!;
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.0)
+        {
+            b.FrameUpdate();
+            b.PhysicsStep();
+        }
+        var sw = new Stopwatch();
+        var list = new List<double>(Runs);
+        for (int i = 0; i < Runs; i++)
+        {
+            sw.Restart();
+            for (int k = 0; k < 100; k++)
+            {
+                b.FrameUpdate();
+                b.PhysicsStep();
+            }
+            sw.Stop();
+            list.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / 100);
+        }
+        return list;
     }
 
     private static (double emptyNs, double fullNs) SkidmarkAdds()

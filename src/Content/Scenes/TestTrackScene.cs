@@ -69,7 +69,7 @@ public static class TestTrackScene
         for (int i = 0; i < 5; i++)
         {
             float x = -60f + i * 30f;
-            Box("Lane" + i, new Vector3(x, -0.005f, 0f), new Vector3(8f, 0.01f, 160f), Quaternion.Identity, Asphalt, solid: false);
+            Box("Lane" + i, new Vector3(x, 0.004f, 0f), new Vector3(8f, 0.01f, 160f), Quaternion.Identity, Asphalt, solid: false);
         }
 
         // The hill: a slab tilted up by SlopeAngle whose top face starts at ground level, then a plateau.

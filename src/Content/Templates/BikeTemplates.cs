@@ -277,9 +277,9 @@ public static class BikeTemplates
     /// <summary>The delivery bag behind the rider, with the burger inside and the trigger that picks up and delivers.</summary>
     private static void BuildDeliveryBag(Transform lean, Layout L, Vector3 seat)
     {
-        Vector3 at = L.leanOrigin + seat + new Vector3(0f, 0.45f, -0.32f);
+        Vector3 at = L.leanOrigin + seat + new Vector3(0f, 0.42f, -0.2f);
         SceneObject bag = Child("DeliveryBag", lean, at);
-        var size = new Vector3(0.42f, 0.42f, 0.3f);
+        var size = new Vector3(0.38f, 0.38f, 0.24f);
         PrimitiveMeshes.Attach(bag, new PrimitiveMeshBuilder().Box(size, Vector3.Zero, Color.White).Build("bag"), BagOpaque);
         SceneObject food = Child("Food", bag.transform, at);
         PrimitiveMeshes.Attach(food, new PrimitiveMeshBuilder()
