@@ -59,7 +59,7 @@ public sealed class BikeInputProvider : Component
             {
                 HandBrake = 1f;
             }
-            Wheelie = VirtualJoystick.GetAxis("Vertical") < -0.5f || Input.GetKey(WheelieKey) || Pressed(WheelieButton) ? 1f : 0f;
+            Wheelie = StickAxis("Vertical") < -0.5f || Input.GetKey(WheelieKey) || Pressed(WheelieButton) ? 1f : 0f;
             float h = Axis("Horizontal");
             if (h < -0.1f)
             {
@@ -73,11 +73,11 @@ public sealed class BikeInputProvider : Component
 
         if (activateAnalog)
         {
-            if (VirtualJoystick.GetAxis("Vertical") < -0.5f)
+            if (StickAxis("Vertical") < -0.5f)
             {
                 Wheelie = 1f;
             }
-            float h = VirtualJoystick.GetAxis("Horizontal");
+            float h = StickAxis("Horizontal");
             if (h < -0.1f)
             {
                 SteeringLeft = -h;
@@ -105,6 +105,12 @@ public sealed class BikeInputProvider : Component
     private static float Digital(Key key, UiButton_Vantor? button) => Input.GetKey(key) || Pressed(button) ? 1f : 0f;
 
     private static bool Pressed(UiButton_Vantor? button) => button != null && button.isPressed;
+
+    /// <summary>
+    /// The on-screen joystick's virtual axis. Until a touch stick writes its own axes the joystick is the
+    /// gamepad's stick of the same name, so pulling a pad's stick down pulls a wheelie in either mode.
+    /// </summary>
+    private static float StickAxis(string name) => Axis(name);
 
     private static float Axis(string name)
     {

@@ -12,7 +12,6 @@ internal sealed class BikeFixture : IDisposable
 {
     public BikeFixture(Func<BikeTuning>? tuning = null, Vector3? groundPoint = null, float heading = 0f, float frameTime = 1f / 60f, Action<VantorBikeController>? onSpawn = null)
     {
-        VirtualJoystick.Reset();
         Tuning = (tuning ?? BikeModels.Starter)();
         VantorBikeController? spawned = null;
         Vector3 at = groundPoint ?? TestTrackScene.Start(TestTrackScene.RunwayX);
@@ -52,6 +51,5 @@ internal sealed class BikeFixture : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        VirtualJoystick.Reset();
     }
 }

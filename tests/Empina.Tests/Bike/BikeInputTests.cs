@@ -130,9 +130,15 @@ public class BikeInputTests
         Assert.Equal(0f, b.SteeringLeft);
         Assert.True(float.IsFinite(f.refs.BikeRb.velocity.Length()));
 
-        VirtualJoystick.SetAxes(float.NaN, float.NegativeInfinity);
-        Assert.Equal(0f, VirtualJoystick.GetAxis("Horizontal"));
-        Assert.Equal(0f, VirtualJoystick.GetAxis("Vertical"));
+        // A pad that reports a non-number counts as at rest.
+        f.input.enabled = true;
+        f.input.activateController = true;
+        f.input.activateAnalog = true;
+        f.host.Input.SetAxis("RT", float.NaN);
+        f.host.Input.SetAxis("Horizontal", float.PositiveInfinity);
+        f.host.Input.SetAxis("Vertical", float.NegativeInfinity);
+        f.host.Step(1);
+        Assert.Equal(new[] { 0f, 0f, 0f, 0f, 0f, 0f }, new[] { b.Accelerate, b.Reverse, b.HandBrake, b.SteeringLeft, b.SteeringRight, b.Wheelie });
     }
 
     [Theory]
