@@ -135,7 +135,7 @@ internal static class EngineSounds
         var rng = SoundRandom.FromName(name);
         int frames = Synth.Frames(v.loopSeconds);
         int m = v.pattern.Length;
-        int cycles = 7;
+        int cycles = Math.Max(1, (int)MathF.Round(v.firingHz * v.loopSeconds / m));
         int firings = cycles * m;
         double spacing = (double)frames / firings;
 
