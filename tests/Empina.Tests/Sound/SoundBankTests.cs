@@ -139,6 +139,16 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
         Assert.Same(bank.Get(SoundNames.SirenWail), folder.Load<AudioClip>("Sounds/" + SoundNames.SirenWail));
     }
 
+    [Fact]
+    public void The_game_finds_its_sounds_in_the_resource_folder()
+    {
+        using var host = Content.EmpinaGame.CreateHeadless(new Platform.Hosting.HostOptions());
+        AudioClip? clip = host.engine.resources.Load<AudioClip>("Sounds/" + SoundNames.Pickup);
+        Assert.NotNull(clip);
+        Assert.Equal(SoundNames.Pickup, clip!.name);
+        Assert.True(clip.length > 0.1f);
+    }
+
     // What each sound claims to be, heard through measurements.
 
     [Theory]

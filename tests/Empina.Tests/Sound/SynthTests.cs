@@ -22,45 +22,45 @@ public class SynthTests
         switch (kind)
         {
             case FilterKind.OnePoleLow:
-            {
-                var f = new OnePole(hz);
-                return x => f.Lp(x);
-            }
+                {
+                    var f = new OnePole(hz);
+                    return x => f.Lp(x);
+                }
             case FilterKind.OnePoleHigh:
-            {
-                var f = new OnePole(hz);
-                return x => f.Hp(x);
-            }
+                {
+                    var f = new OnePole(hz);
+                    return x => f.Hp(x);
+                }
             case FilterKind.SvfLow:
-            {
-                var f = new Svf(hz, 0.707f);
-                return x => f.Lp(x);
-            }
+                {
+                    var f = new Svf(hz, 0.707f);
+                    return x => f.Lp(x);
+                }
             case FilterKind.SvfBand:
-            {
-                var f = new Svf(hz, 4f);
-                return x => f.Bp(x);
-            }
+                {
+                    var f = new Svf(hz, 4f);
+                    return x => f.Bp(x);
+                }
             case FilterKind.SvfHigh:
-            {
-                var f = new Svf(hz, 0.707f);
-                return x => f.Hp(x);
-            }
+                {
+                    var f = new Svf(hz, 0.707f);
+                    return x => f.Hp(x);
+                }
             case FilterKind.BiquadLow:
-            {
-                var f = Biquad.LowPass(hz);
-                return x => f.Process(x);
-            }
+                {
+                    var f = Biquad.LowPass(hz);
+                    return x => f.Process(x);
+                }
             case FilterKind.BiquadBand:
-            {
-                var f = Biquad.BandPass(hz, 4f);
-                return x => f.Process(x);
-            }
+                {
+                    var f = Biquad.BandPass(hz, 4f);
+                    return x => f.Process(x);
+                }
             default:
-            {
-                var f = Biquad.HighPass(hz);
-                return x => f.Process(x);
-            }
+                {
+                    var f = Biquad.HighPass(hz);
+                    return x => f.Process(x);
+                }
         }
     }
 

@@ -155,47 +155,47 @@ internal static class Ambiences
         switch (kind)
         {
             case 0:
-            {
-                int chirps = r.Range(3, 7);
-                for (int c = 0; c < chirps; c++)
                 {
-                    int s0 = Synth.Frames(c * 0.09f);
-                    int len = Synth.Frames(0.045f);
-                    for (int i = 0; i < len && s0 + i < o.Length; i++)
+                    int chirps = r.Range(3, 7);
+                    for (int c = 0; c < chirps; c++)
                     {
-                        float u = (float)i / len;
-                        float f = basef * (0.8f + 0.5f * u);
-                        o[s0 + i] += Osc.Sine(ph.Tick(f)) * MathF.Sin(MathF.PI * u);
+                        int s0 = Synth.Frames(c * 0.09f);
+                        int len = Synth.Frames(0.045f);
+                        for (int i = 0; i < len && s0 + i < o.Length; i++)
+                        {
+                            float u = (float)i / len;
+                            float f = basef * (0.8f + 0.5f * u);
+                            o[s0 + i] += Osc.Sine(ph.Tick(f)) * MathF.Sin(MathF.PI * u);
+                        }
                     }
+                    break;
                 }
-                break;
-            }
             case 1:
-            {
-                int len = Synth.Frames(0.45f);
-                for (int i = 0; i < len; i++)
                 {
-                    float t = T(i);
-                    float f = basef * (1f + 0.12f * Osc.Sine(t * 23f) + 0.1f * t);
-                    o[i] += Osc.Sine(ph.Tick(f)) * Env.Window(t, 0.45f, 0.04f) * (0.6f + 0.4f * Osc.Sine(t * 11f));
-                }
-                break;
-            }
-            default:
-            {
-                for (int c = 0; c < 2; c++)
-                {
-                    int s0 = Synth.Frames(c * 0.22f);
-                    int len = Synth.Frames(0.14f);
+                    int len = Synth.Frames(0.45f);
                     for (int i = 0; i < len; i++)
                     {
-                        float u = (float)i / len;
-                        float f = basef * (c == 0 ? 0.85f + 0.25f * u : 1.15f - 0.1f * u);
-                        o[s0 + i] += Osc.Sine(ph.Tick(f)) * MathF.Sin(MathF.PI * u);
+                        float t = T(i);
+                        float f = basef * (1f + 0.12f * Osc.Sine(t * 23f) + 0.1f * t);
+                        o[i] += Osc.Sine(ph.Tick(f)) * Env.Window(t, 0.45f, 0.04f) * (0.6f + 0.4f * Osc.Sine(t * 11f));
                     }
+                    break;
                 }
-                break;
-            }
+            default:
+                {
+                    for (int c = 0; c < 2; c++)
+                    {
+                        int s0 = Synth.Frames(c * 0.22f);
+                        int len = Synth.Frames(0.14f);
+                        for (int i = 0; i < len; i++)
+                        {
+                            float u = (float)i / len;
+                            float f = basef * (c == 0 ? 0.85f + 0.25f * u : 1.15f - 0.1f * u);
+                            o[s0 + i] += Osc.Sine(ph.Tick(f)) * MathF.Sin(MathF.PI * u);
+                        }
+                    }
+                    break;
+                }
         }
         return o;
     }
