@@ -48,7 +48,7 @@ internal static class StreetSounds
             float tone = Osc.SquareBl(p1.Tick(f), f / Synth.Rate, 0.3f) * 0.6f + Osc.Sine(p2.Tick(f * 2.01f)) * 0.25f;
             float amp = 0.7f + 0.3f * flutter[i];
             float squeal = squealBand.Bp(tone) * amp;
-            float hiss = band.Bp(n.White()) * 0.45f * (0.8f + 0.2f * wobble[i]);
+            float hiss = band.Bp(n.White()) * 0.25f * (0.8f + 0.2f * wobble[i]);
             o[i] = Shape.Drive(squeal + hiss, 1.5f);
         }
         float[] l = Synth.CrossfadeLoop(o, loop, fade);
