@@ -160,6 +160,20 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
+    public void Leftovers_of_an_interrupted_write_are_cleaned_up_but_a_fresh_one_is_left_alone()
+    {
+        Directory.CreateDirectory(folder);
+        string stale = Path.Combine(folder, "tone.snd.tmp-0123");
+        string fresh = Path.Combine(folder, "real.snd.tmp-4567");
+        File.WriteAllText(stale, "half");
+        File.WriteAllText(fresh, "being written by another run");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        Bank().Get("tone");
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+    }
+
+    [Fact]
     public void Without_a_cache_folder_nothing_is_written()
     {
         var bank = new SoundBank(Recipes);

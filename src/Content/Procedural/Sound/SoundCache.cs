@@ -20,6 +20,31 @@ public sealed class SoundCache
     public SoundCache(string folder)
     {
         this.folder = folder;
+        RemoveStaleTemporaries();
+    }
+
+    /// <summary>Half-written files of a run that was stopped mid-write (never read, only cleaned up).</summary>
+    private void RemoveStaleTemporaries()
+    {
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+            DateTime old = DateTime.UtcNow.AddMinutes(-10);
+            foreach (string f in Directory.EnumerateFiles(folder, "*.snd.tmp-*"))
+            {
+                if (File.GetLastWriteTimeUtc(f) < old)
+                {
+                    TryDelete(f);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _ = ex;
+        }
     }
 
     /// <summary>
