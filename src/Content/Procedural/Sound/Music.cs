@@ -47,7 +47,8 @@ internal sealed class Song
     public void Part(string partName, float gain, float reverbSend, Action<Track> play) => parts.Add((partName, gain, reverbSend, play));
 
     /// <summary>Renders the tracks, adds the room and masters the mix to a stereo pair.</summary>
-    public float[][] Render(float reverbSize = 0.55f, float reverbWet = 1f, float ceiling = 0.92f)
+    /// <param name="loudness">Target RMS of the master before the limiter; none normalises the peak instead.</param>
+    public float[][] Render(float reverbSize = 0.55f, float reverbWet = 1f, float ceiling = 0.92f, float loudness = 0f)
     {
         var tracks = new Track[parts.Count];
         var seed = SoundRandom.FromName(name);
@@ -81,7 +82,19 @@ internal sealed class Song
             Synth.RemoveDc(mix.l);
             Synth.RemoveDc(mix.r);
         }
-        Synth.Normalize(1.05f, mix.l, mix.r);
+        if (loudness > 0f)
+        {
+            float rms = MathF.Sqrt((Synth.Rms(mix.l) * Synth.Rms(mix.l) + Synth.Rms(mix.r) * Synth.Rms(mix.r)) * 0.5f);
+            if (rms > 1e-6f)
+            {
+                Synth.Scale(mix.l, loudness / rms);
+                Synth.Scale(mix.r, loudness / rms);
+            }
+        }
+        else
+        {
+            Synth.Normalize(1.05f, mix.l, mix.r);
+        }
         Limiter.Process(mix.l, mix.r, ceiling, 0.15f, loop);
         if (!loop)
         {
@@ -449,7 +462,8 @@ internal static class Music
                 }
             });
         }
-        return song.Render(0.5f, 0.9f);
+        // A little louder at each step, as the tension rises.
+        return song.Render(0.5f, 0.9f, 0.92f, 0.215f + 0.012f * intensity);
     }
 
     /// <summary>The ending: a brass stab, a falling chromatic line, a last hit and the room fading.</summary>

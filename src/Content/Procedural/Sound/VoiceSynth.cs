@@ -46,6 +46,7 @@ internal static class VoiceSynth
         var shape = cur.vowel;
         float pitch = cur.pitch, level = 0f, hissLevel = 0f, hissHz = cur.hissHz;
         float k = 1f - MathF.Exp(-1f / (MathF.Max(glide, 0.002f) * Synth.Rate));
+        float kLevel = 1f - MathF.Exp(-1f / (0.006f * Synth.Rate));
         int seg = 0;
         float segEnd = parts[0].seconds;
         for (int i = 0; i < o.Length; i++)
@@ -62,8 +63,9 @@ internal static class VoiceSynth
             Syllable s = seg < parts.Length ? parts[seg] : new Syllable(0.1f, shape, pitch, 0f);
             shape = Vowel.Lerp(shape, s.vowel, k);
             pitch += (s.pitch - pitch) * k;
-            level += (s.level - level) * k * 1.5f;
-            hissLevel += (s.hiss - hissLevel) * k * 2f;
+            // Loudness moves faster than the mouth's shape, so stops and gaps between syllables are heard.
+            level += (s.level - level) * kLevel;
+            hissLevel += (s.hiss - hissLevel) * kLevel;
             hissHz += (s.hissHz - hissHz) * k;
             if ((i & 31) == 0)
             {
