@@ -49,6 +49,13 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
         }
         float peak = c.samples.Max(MathF.Abs);
         Assert.True(peak > 0.3f, $"{name} peaks at only {peak}");
+        if (c.channels == 2)
+        {
+            // A stereo clip earns its second channel: the sides differ.
+            float[] l = SoundAnalysis.Channel(c, 0), r = SoundAnalysis.Channel(c, 1);
+            float[] side = l.Zip(r, (a, b) => (a - b) * 0.5f).ToArray();
+            Assert.True(SoundAnalysis.Rms(side) > SoundAnalysis.Rms(l) * 0.05, $"{name} is mono in two channels");
+        }
     }
 
     [Theory]
