@@ -110,7 +110,7 @@ internal static class EngineSounds
 
     public static readonly EngineVoice Scooter = new()
     {
-        firingHz = 135f,
+        firingHz = 110f,
         pattern = new[] { 1f, 0.92f },
         loopSeconds = 1.5f,
         push = 0.0006f,
