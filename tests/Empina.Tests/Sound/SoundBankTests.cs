@@ -114,8 +114,9 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
         var log = new Platform.LogCapture();
         Platform.Log.SetSinks(log);
         AudioClip c = bank.Get("engine_rocket");
+        Assert.Same(c, bank.Get("engine_rocket"));
         Assert.All(c.samples, s => Assert.Equal(0f, s));
-        Assert.True(log.Contains(Platform.LogLevel.Warning, "Unknown sound 'engine_rocket'; a silent clip plays instead."));
+        Assert.Equal(new[] { "Unknown sound 'engine_rocket'; a silent clip plays instead." }, log.Messages(Platform.LogLevel.Warning));
         Assert.False(bank.Contains("engine_rocket"));
     }
 

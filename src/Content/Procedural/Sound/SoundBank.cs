@@ -89,8 +89,12 @@ public sealed class SoundBank
     {
         if (!definitions.TryGetValue(name, out SoundDefinition? def))
         {
-            Log.Warning($"Unknown sound '{name}'; a silent clip plays instead.");
-            return clips.GetOrAdd("\0" + name, n => new Lazy<AudioClip>(() => AudioClip.Silence(name, 0.1f, Synth.Rate))).Value;
+            // Said once per name: a scene that asks every frame must not flood the log.
+            return clips.GetOrAdd("\0" + name, _ => new Lazy<AudioClip>(() =>
+            {
+                Log.Warning($"Unknown sound '{name}'; a silent clip plays instead.");
+                return AudioClip.Silence(name, 0.1f, Synth.Rate);
+            })).Value;
         }
         return clips.GetOrAdd(name, _ => new Lazy<AudioClip>(() => Make(def), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
