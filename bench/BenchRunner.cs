@@ -96,6 +96,7 @@ public static class BenchRunner
         ["loop"] = LoopSuite.Run,
         ["session"] = SessionSuite.Run,
         ["bike"] = BikeSuite.Run,
+        ["sound"] = SoundSuite.Run,
     };
 
     public static int Main(string[] args)
