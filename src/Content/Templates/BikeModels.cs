@@ -1,3 +1,4 @@
+using Empina.Content.Procedural.Sound;
 using Empina.Game.Bike;
 using Empina.Platform.Maths;
 using Empina.Platform.Rendering;
@@ -37,6 +38,7 @@ public static class BikeModels
         var t = new BikeTuning
         {
             objectName = "VantorStarter",
+            engineSound = SoundNames.EngineSingle,
             mass = 140f,
             wheelbase = 1.32f,
             rideHeight = 0.6f,
@@ -100,6 +102,7 @@ public static class BikeModels
         var t = new BikeTuning
         {
             objectName = "VantorSport",
+            engineSound = SoundNames.EngineSport,
             mass = 190f,
             wheelbase = 1.42f,
             rideHeight = 0.62f,
@@ -163,6 +166,7 @@ public static class BikeModels
         var t = new BikeTuning
         {
             objectName = "VantorTrail",
+            engineSound = SoundNames.EngineTwoStroke,
             mass = 115f,
             wheelbase = 1.42f,
             rideHeight = 0.72f,
@@ -229,6 +233,7 @@ public static class BikeModels
         var t = new BikeTuning
         {
             objectName = "VantorScooter",
+            engineSound = SoundNames.EngineScooter,
             mass = 105f,
             wheelbase = 1.22f,
             rideHeight = 0.5f,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empina.Content.Procedural.Sound;
 using Empina.Game.Bike;
 using Empina.Platform;
 using Empina.Platform.Animation;
@@ -17,12 +18,7 @@ namespace Empina.Content.Templates;
 /// </summary>
 public static class BikeTemplates
 {
-    // Placeholder sounds until the synthesized ones are in: silent, so the clocks still run.
-    private static readonly AudioClip EngineClip = AudioClip.Silence("engine (silent)", 1f);
-    private static readonly AudioClip ShiftClip = AudioClip.Silence("gear shift (silent)", 0.25f);
-    private static readonly AudioClip SkidClip = AudioClip.Silence("skid (silent)", 1f);
-
-    private static readonly AudioClip ScrapeClip = AudioClip.Silence("plate scrape (silent)", 1f);
+    private static AudioClip Sound(string name) => GameSounds.bank.Get(name);
 
     private static readonly Material BagOpaque = new("Delivery bag") { color = new Color(0.9f, 0.15f, 0.1f), vertexColors = true };
 
@@ -172,9 +168,9 @@ public static class BikeTemplates
 
         // Sounds: the engine and the skid loop from the start; the steps drive pitch, volume and mute.
         var audio = Child("Audio", root.transform, Vector3.Zero);
-        var engine = audio.AddComponent(new AudioSource { clip = EngineClip, loop = true, playOnStart = true, spatialBlend = 0f });
-        var shift = audio.AddComponent(new AudioSource { clip = ShiftClip, loop = false });
-        var skid = audio.AddComponent(new AudioSource { clip = SkidClip, loop = true, playOnStart = true });
+        var engine = audio.AddComponent(new AudioSource { clip = Sound(t.engineSound), loop = true, playOnStart = true, spatialBlend = 0f });
+        var shift = audio.AddComponent(new AudioSource { clip = Sound(SoundNames.GearShift), loop = false });
+        var skid = audio.AddComponent(new AudioSource { clip = Sound(SoundNames.TyreSkid), loop = true, playOnStart = true });
         engine.pitch = t.minPitch;
         engine.volume = 0.5f;
         skid.mute = true;
@@ -267,7 +263,7 @@ public static class BikeTemplates
             playOnStart = true,
         });
         var scrape = Child("ScrapeSound", plate.transform, at);
-        scrape.AddComponent(new AudioSource { clip = ScrapeClip, loop = true, playOnStart = true, spatialBlend = 1f });
+        scrape.AddComponent(new AudioSource { clip = Sound(SoundNames.PlateScrape), loop = true, playOnStart = true, spatialBlend = 1f });
         sparks.SetActive(false);
         scrape.SetActive(false);
         plate.AddComponent(new Game.Session.PlacaRaspando { faisca = sparks, placaRaspandoAutoFalante = scrape });

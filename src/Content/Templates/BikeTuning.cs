@@ -49,6 +49,9 @@ public sealed class BikeTuning
     public float minPitch = 0.5f;
     public float maxPitch = 2f;
 
+    /// <summary>Name of the engine loop in the game's sound bank.</summary>
+    public string engineSound = Procedural.Sound.SoundNames.EngineSingle;
+
     public BikeGeometry geometry = new();
     public BikeSuspension suspension = new();
     public BikeSettings settings = new();
@@ -97,6 +100,7 @@ public sealed class BikeTuning
         const float Inf = float.PositiveInfinity;
 
         objectName ??= defaults.objectName;
+        engineSound ??= defaults.engineSound;
         F(ref mass, defaults.mass, 0f, Inf, true, "mass");
         F(ref wheelbase, defaults.wheelbase, 0.3f, 5f, false, "wheelbase");
         F(ref rideHeight, defaults.rideHeight, 0f, 3f, true, "rideHeight");
