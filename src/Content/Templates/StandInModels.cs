@@ -253,12 +253,12 @@ public static class StandInModels
         switch (spec.bone)
         {
             case HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg:
-                // Knees bend backwards only.
-                o.AddComponent(new HingeJoint { connectedBody = parentBody, axis = Vector3.UnitX, minAngle = -5f, maxAngle = 140f });
+                // Limits count from the riding pose (knee bent by about 100°): it can straighten, and bend a little more.
+                o.AddComponent(new HingeJoint { connectedBody = parentBody, axis = Vector3.UnitX, minAngle = -90f, maxAngle = 40f });
                 break;
             case HumanBone.LeftLowerArm or HumanBone.RightLowerArm:
-                // Elbows bend forwards only.
-                o.AddComponent(new HingeJoint { connectedBody = parentBody, axis = Vector3.UnitX, minAngle = -140f, maxAngle = 5f });
+                // From the riding pose (elbow slightly bent) it can straighten or bend further.
+                o.AddComponent(new HingeJoint { connectedBody = parentBody, axis = Vector3.UnitX, minAngle = -70f, maxAngle = 40f });
                 break;
             case HumanBone.Chest:
                 o.AddComponent(new BallSocketJoint { connectedBody = parentBody, axis = Vector3.UnitY, coneLimit = 30f, twistMin = -20f, twistMax = 20f });
