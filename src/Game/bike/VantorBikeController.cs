@@ -83,6 +83,9 @@ public sealed class VantorBikeController : Component
     public SkidmarkController? skidmarkController;
     public ParticleEmitter? tireSmoke_ps;
 
+    // Sounds stop when the bike is switched off (a crash hides it); the loops start again with its first frame back.
+    private bool restartLoops;
+
     // Gear-shift pauses running now. A pause cut short by switching the bike off would leave the
     // throttle dead for good, so switching off finishes it.
     private int shiftPausesRunning;
@@ -218,9 +221,19 @@ public sealed class VantorBikeController : Component
         }
     }
 
+    private static void RestartLoop(Platform.Audio.AudioSource? source)
+    {
+        if (source != null && source.loop && !source.isPlaying)
+        {
+            source.Play();
+        }
+    }
+
     /// <summary>Radius plus radius over the cosine of the wheel angle (degrees).</summary>
     public static float RayLength(float radius, float wheelAngle) =>
         radius + radius / MathF.Cos(wheelAngle * VectorMath.Deg2Rad);
+
+    public override void OnSwitchedOn() => restartLoops = true;
 
     public override void OnSwitchedOff()
     {
@@ -242,6 +255,12 @@ public sealed class VantorBikeController : Component
     public override void FrameUpdate()
     {
         SanitizeInput();
+        if (restartLoops)
+        {
+            restartLoops = false;
+            RestartLoop(bikeAudio.engineSound);
+            RestartLoop(bikeAudio.SkidSound);
+        }
         BikeReferences r = bikeReferences;
         BikeGeometry g = bikeGeometry;
         PlaceWheelOnGround(r.FrontWheelParent, r.FrontWheel, g.FrontWheelRadius, g.FrontWheelAngle, maxFrontRaycastDistance,

@@ -145,6 +145,9 @@ public class CrashTests
         f.host.Step(1);
         Assert.True(ragdoll.isDestroyed);
         Assert.True(dummy.isDestroyed);
+        // The engine and skid loops play again.
+        Assert.True(b.bikeAudio.engineSound.isPlaying);
+        Assert.True(b.bikeAudio.SkidSound!.isPlaying);
     }
 
     [Fact]
