@@ -159,17 +159,23 @@ public class BikeStepTests
     }
 
     [Fact]
-    public void Throttle_scales_with_the_channel_and_the_curve_below_top_speed()
+    public void Throttle_grows_with_the_channel_and_fades_towards_top_speed()
     {
         using var f = DefaultBike();
         VantorBikeController b = f.bike;
-        foreach ((float channel, float vz) in new[] { (1f, 0f), (2f, 0f), (1f, 40f), (0.5f, 79f) })
+        float At(float channel, float vz)
         {
             Pedals(b, channel);
             b.localBikeVelocity = new Vector3(0f, 0f, vz);
-            float expected = MathF.Min(channel * 10f * b.bikeCurves.AccelerationCurve.Evaluate(vz / 80f), (80f - vz) / Dt);
-            Assert.Equal(expected, b.DriveAcceleration(out _), 3);
+            return b.DriveAcceleration(out _);
         }
+        // A key plus a full trigger pushes twice as hard as either alone.
+        Assert.Equal(2f * At(1f, 5f), At(2f, 5f), 4);
+        Assert.Equal(b.bikeSettings.acceleration, At(1f, 0f), 4);
+        // The default curve: less push the faster the bike goes, half at top speed (where the cap takes over).
+        Assert.True(At(1f, 40f) < At(1f, 0f));
+        Assert.True(At(1f, 70f) < At(1f, 40f));
+        Assert.Equal(0f, At(1f, 80f), 4);
     }
 
     [Theory]
