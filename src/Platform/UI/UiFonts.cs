@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using Raylib_cs;
 
 namespace Empina.Platform.UI;
@@ -280,34 +281,40 @@ public sealed class FontFace
         return unitsPerEm > 0 && ascender > descender;
     }
 
+    /// <summary>Whether the rasters are still held (the face has not been packed into an atlas yet).</summary>
+    internal bool hasRasters => rasters != null;
+
     /// <summary>
-    /// Packs the distance fields of every glyph into one grey atlas (0.5 on the outline, 1 deep inside),
-    /// fills in the atlas rectangles and drops the rasters.
+    /// Packs the distance fields of every glyph of the faces into one grey atlas (0.5 on the outline, 1 deep
+    /// inside) with a small white block for flat shapes, fills in the atlas rectangles and drops the rasters.
+    /// One texture for all the interface's text and shapes keeps its drawing to a single batch.
     /// </summary>
-    internal byte[] BuildAtlas(out int width, out int height)
+    internal static byte[] BuildAtlas(FontFace[] faces, out int width, out int height, out Vector4 white)
     {
-        if (atlasPixels != null)
+        width = 2048;
+        const int whiteSize = 8;
+        var items = new List<(FontFace face, int glyph)>();
+        foreach (FontFace f in faces)
         {
-            width = atlasWidth;
-            height = atlasHeight;
-            return atlasPixels;
+            if (f.rasters == null)
+            {
+                continue;
+            }
+            for (int i = 0; i < f.glyphs.Length; i++)
+            {
+                if (f.glyphs[i].ink)
+                {
+                    items.Add((f, i));
+                }
+            }
         }
-        width = 1024;
-        height = 1;
-        if (rasters == null)
-        {
-            atlasPixels = new byte[width];
-            atlasWidth = width;
-            atlasHeight = height;
-            return atlasPixels;
-        }
-        int[] order = Enumerable.Range(0, glyphs.Length).Where(i => glyphs[i].ink).OrderByDescending(i => glyphs[i].ah).ToArray();
-        int x = 1;
+        items.Sort((a, b) => b.face.glyphs[b.glyph].ah.CompareTo(a.face.glyphs[a.glyph].ah));
+        int x = 1 + whiteSize + 1;
         int y = 1;
-        int row = 0;
-        foreach (int i in order)
+        int row = whiteSize;
+        foreach ((FontFace f, int i) in items)
         {
-            ref GlyphMetrics g = ref glyphs[i];
+            ref GlyphMetrics g = ref f.glyphs[i];
             if (x + g.aw + 1 > width)
             {
                 x = 1;
@@ -320,27 +327,30 @@ public sealed class FontFace
             row = Math.Max(row, g.ah);
         }
         int needed = y + row + 1;
+        height = 1;
         while (height < needed)
         {
             height *= 2;
         }
         byte[] atlas = new byte[width * height];
-        foreach (int i in order)
+        for (int yy = 1; yy < 1 + whiteSize; yy++)
         {
-            WriteField(i, atlas, width);
+            Array.Fill(atlas, (byte)255, yy * width + 1, whiteSize);
         }
-        rasters = null;
-        rasterW = null;
-        rasterH = null;
-        atlasPixels = atlas;
-        atlasWidth = width;
-        atlasHeight = height;
+        // The middle of the block, away from its edges, so filtering never reaches the dark around it.
+        white = new Vector4(1 + whiteSize / 2 - 1, 1 + whiteSize / 2 - 1, 2, 2);
+        foreach ((FontFace f, int i) in items)
+        {
+            f.WriteField(i, atlas, width);
+        }
+        foreach (FontFace f in faces)
+        {
+            f.rasters = null;
+            f.rasterW = null;
+            f.rasterH = null;
+        }
         return atlas;
     }
-
-    private byte[]? atlasPixels;
-    private int atlasWidth;
-    private int atlasHeight;
 
     private void WriteField(int index, byte[] atlas, int atlasWidth)
     {

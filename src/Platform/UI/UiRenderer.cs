@@ -36,39 +36,84 @@ internal static unsafe class UiRenderer
         }
         """;
 
-    private const string FieldShader = """
+    // One shader for the whole pass, so nothing forces the batch out between elements. The texture
+    // coordinate says what is drawn: u below −0.5 is a picture (sampled at u + 2); otherwise the whole part of u
+    // is an outline step k and the rest samples a distance field (or the white shapes texel) against 0.5 − k/128.
+    private const string InterfaceShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform float threshold;
         out vec4 finalColor;
         const float spread = 6.0;
         void main()
         {
-            float d = texture(texture0, fragTexCoord).r;
+            float u = fragTexCoord.x;
+            if (u < -0.5)
+            {
+                finalColor = texture(texture0, vec2(u + 2.0, fragTexCoord.y)) * fragColor * colDiffuse;
+                return;
+            }
+            float k = floor(u);
+            vec2 uv = vec2(u - k, fragTexCoord.y);
+            float threshold = 0.5 - k / 128.0;
+            float d = texture(texture0, uv).r;
             // Half a screen pixel in field units: thin stems smaller than a pixel fade instead of vanishing.
-            vec2 texels = fwidth(fragTexCoord * vec2(textureSize(texture0, 0)));
+            vec2 texels = fwidth(uv * vec2(textureSize(texture0, 0)));
             float w = clamp(0.35 * length(texels) / (2.0 * spread), 0.004, 0.45);
             float a = smoothstep(threshold - w, threshold + w, d);
             finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
         }
         """;
 
+    /// <summary>Added to a picture's u so the shader samples it as it is.</summary>
+    private const float PictureU = -2f;
+
     private static int generation;
     private static nint window;
     private static bool shaderReady;
-    private static Shader fieldShader;
-    private static int thresholdLoc = -1;
-    private static float currentThreshold = float.NaN;
-    private static bool inFieldShader;
+    private static Shader interfaceShader;
+    private static bool inInterfaceShader;
     private static FontFace? regularFace;
     private static FontFace? boldFace;
-    private static RTexture regularAtlas;
-    private static RTexture boldAtlas;
+    private static RTexture atlas;
+    private static Rectangle whiteRect;
+    private static byte[]? atlasPixels;
+    private static int atlasW;
+    private static int atlasH;
     private static readonly ConditionalWeakTable<Rendering.Texture2D, TextureEntry> Textures = new();
     private static readonly List<RTexture> Uploaded = new();
+
+    /// <summary>The pixels the window shows now (rows from the top), for checks of what was drawn.</summary>
+    internal static Rendering.Color32[] CaptureScreen(out int width, out int height)
+    {
+        width = 0;
+        height = 0;
+        if (!Raylib.IsWindowReady())
+        {
+            return Array.Empty<Rendering.Color32>();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image img = Raylib.LoadImageFromScreen();
+        try
+        {
+            width = img.Width;
+            height = img.Height;
+            Raylib_cs.Color* px = Raylib.LoadImageColors(img);
+            var result = new Rendering.Color32[width * height];
+            for (int i = 0; i < result.Length; i++)
+            {
+                result[i] = new Rendering.Color32(px[i].R, px[i].G, px[i].B, px[i].A);
+            }
+            Raylib.UnloadImageColors(px);
+            return result;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 
     /// <summary>Forgets every GPU resource (unloading them if the window still exists).</summary>
     public static void Release()
@@ -77,15 +122,11 @@ internal static unsafe class UiRenderer
         {
             if (shaderReady)
             {
-                Raylib.UnloadShader(fieldShader);
+                Raylib.UnloadShader(interfaceShader);
             }
-            if (regularAtlas.Id != 0)
+            if (atlas.Id != 0)
             {
-                Raylib.UnloadTexture(regularAtlas);
-            }
-            if (boldAtlas.Id != 0)
-            {
-                Raylib.UnloadTexture(boldAtlas);
+                Raylib.UnloadTexture(atlas);
             }
             foreach (RTexture t in Uploaded)
             {
@@ -94,10 +135,7 @@ internal static unsafe class UiRenderer
         }
         Uploaded.Clear();
         shaderReady = false;
-        regularAtlas = default;
-        boldAtlas = default;
-        regularFace = null;
-        boldFace = null;
+        atlas = default;
         window = 0;
         generation++;
     }
@@ -114,42 +152,53 @@ internal static unsafe class UiRenderer
             // A new window means a new GL context: the old resources are gone with the old one.
             Uploaded.Clear();
             shaderReady = false;
-            regularAtlas = default;
-            boldAtlas = default;
-            regularFace = null;
-            boldFace = null;
+            atlas = default;
             generation++;
             window = h;
         }
         if (!shaderReady)
         {
-            fieldShader = Raylib.LoadShaderFromMemory(VertexShader, FieldShader);
-            thresholdLoc = Raylib.GetShaderLocation(fieldShader, "threshold");
+            interfaceShader = Raylib.LoadShaderFromMemory(VertexShader, InterfaceShader);
             shaderReady = true;
-            currentThreshold = float.NaN;
         }
         return true;
     }
 
-    private static RTexture Atlas(FontFace face, ref FontFace? builtFor, ref RTexture atlas)
+    /// <summary>The texture with both faces' glyphs and the white block, made (or remade for new faces) on demand.</summary>
+    private static RTexture Atlas()
     {
-        if (builtFor == face && atlas.Id != 0)
+        FontFace regular = FontLibrary.Regular;
+        FontFace bold = FontLibrary.Bold;
+        if (atlas.Id != 0 && regularFace == regular && boldFace == bold)
         {
             return atlas;
         }
         if (atlas.Id != 0)
         {
             Raylib.UnloadTexture(atlas);
+            atlas = default;
         }
-        byte[] pixels = face.BuildAtlas(out int w, out int h);
-        fixed (byte* p = pixels)
+        if (atlasPixels == null || regularFace != regular || boldFace != bold)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            if (!regular.hasRasters || !bold.hasRasters)
+            {
+                // Faces already packed elsewhere keep their places; read again to pack them together.
+                FontLibrary.Reload();
+                regular = FontLibrary.Regular;
+                bold = FontLibrary.Bold;
+            }
+            atlasPixels = FontFace.BuildAtlas(new[] { regular, bold }, out atlasW, out atlasH, out Vector4 white);
+            whiteRect = new Rectangle(white.X, white.Y, white.Z, white.W);
+            regularFace = regular;
+            boldFace = bold;
+        }
+        fixed (byte* p = atlasPixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = atlasW, Height = atlasH, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
             atlas = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
-        builtFor = face;
         return atlas;
     }
 
@@ -164,7 +213,16 @@ internal static unsafe class UiRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        inFieldShader = false;
+        inInterfaceShader = false;
+        UseInterfaceShader();
+        // Shapes take their white from the font atlas, so text and panels share one texture and one batch.
+        RTexture oldShapes = Raylib.GetShapesTexture();
+        Rectangle oldShapesRect = Raylib.GetShapesTextureRectangle();
+        bool fonts = !FontLibrary.Regular.isBuiltIn && !FontLibrary.Bold.isBuiltIn;
+        if (fonts)
+        {
+            Raylib.SetShapesTexture(Atlas(), whiteRect);
+        }
         int selectedIndex = -1;
         SceneObject? sel = w.selected;
         bool showSelection = sel != null && !w.lastInputWasPointer;
@@ -196,6 +254,10 @@ internal static unsafe class UiRenderer
             Highlight(nodes[selectedIndex]);
         }
         UseDefaultShader();
+        if (fonts)
+        {
+            Raylib.SetShapesTexture(oldShapes, oldShapesRect);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
@@ -213,32 +275,62 @@ internal static unsafe class UiRenderer
         return false;
     }
 
-    private static void UseFieldShader()
+    private static void UseInterfaceShader()
     {
-        if (!inFieldShader)
+        if (!inInterfaceShader)
         {
-            Raylib.BeginShaderMode(fieldShader);
-            inFieldShader = true;
+            Raylib.BeginShaderMode(interfaceShader);
+            inInterfaceShader = true;
         }
     }
 
     private static void UseDefaultShader()
     {
-        if (inFieldShader)
+        if (inInterfaceShader)
         {
             Raylib.EndShaderMode();
-            inFieldShader = false;
+            inInterfaceShader = false;
         }
     }
 
-    private static void SetThreshold(float t)
+    /// <summary>
+    /// Starts quads on a texture. The batch gives a new draw the default texture when the mode changes, so the
+    /// mode is switched to quads first and the texture set after.
+    /// </summary>
+    private static void BeginQuads(uint textureId)
     {
-        if (t != currentThreshold)
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    /// <summary>A picture quad: a source rectangle in texture pixels onto a screen rectangle.</summary>
+    private static void Picture(RTexture tex, Rectangle src, Rectangle dst, RColor col)
+    {
+        if (dst.Width <= 0f || dst.Height <= 0f || tex.Width <= 0 || tex.Height <= 0)
         {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.SetShaderValue(fieldShader, thresholdLoc, t, ShaderUniformDataType.Float);
-            currentThreshold = t;
+            return;
         }
+        float u0 = src.X / tex.Width + PictureU;
+        float v0 = src.Y / tex.Height;
+        float u1 = (src.X + src.Width) / tex.Width + PictureU;
+        float v1 = (src.Y + src.Height) / tex.Height;
+        float x1 = dst.X + dst.Width;
+        float y1 = dst.Y + dst.Height;
+        Rlgl.CheckRenderBatchLimit(4);
+        BeginQuads(tex.Id);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(dst.X, dst.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(dst.X, y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(x1, dst.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static Matrix4x4 ScreenMatrix(UiNode n)
@@ -287,7 +379,7 @@ internal static unsafe class UiRenderer
                 switch (g)
                 {
                     case Image img:
-                        UseDefaultShader();
+                        UseInterfaceShader();
                         DrawImage(img, r, c, s);
                         break;
                     case TextLabel label:
@@ -297,12 +389,12 @@ internal static unsafe class UiRenderer
             }
             else if (n.selectable is Slider slider)
             {
-                UseDefaultShader();
+                UseInterfaceShader();
                 DrawSlider(slider, r, n.alpha, s);
             }
             else if (n.selectable is Toggle toggle)
             {
-                UseDefaultShader();
+                UseInterfaceShader();
                 DrawToggle(toggle, r, n.alpha);
             }
         }
@@ -443,15 +535,15 @@ internal static unsafe class UiRenderer
                 }
                 if (img.fillDirection == FillDirection.Radial)
                 {
-                    var uv0 = new Vector2(src.X / tex.Width, src.Y / tex.Height);
-                    var uv1 = new Vector2((src.X + src.Width) / tex.Width, (src.Y + src.Height) / tex.Height);
-                    RadialFan(tex.Id, r, fill, col, uv0, uv1, false);
+                    var uv0 = new Vector2(src.X / tex.Width + PictureU, src.Y / tex.Height);
+                    var uv1 = new Vector2((src.X + src.Width) / tex.Width + PictureU, (src.Y + src.Height) / tex.Height);
+                    RadialFan(tex.Id, r, fill, col, uv0, uv1);
                     return;
                 }
-                Raylib.DrawTexturePro(tex, FillRect(src, img.fillDirection, fill), FillRect(r, img.fillDirection, fill), Vector2.Zero, 0f, col);
+                Picture(tex, FillRect(src, img.fillDirection, fill), FillRect(r, img.fillDirection, fill), col);
                 break;
             default:
-                Raylib.DrawTexturePro(tex, src, r, Vector2.Zero, 0f, col);
+                Picture(tex, src, r, col);
                 break;
         }
     }
@@ -527,14 +619,14 @@ internal static unsafe class UiRenderer
                 var dr2 = new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]);
                 if (sr.Width > 0f && sr.Height > 0f && dr2.Width > 0f && dr2.Height > 0f)
                 {
-                    Raylib.DrawTexturePro(tex, sr, dr2, Vector2.Zero, 0f, col);
+                    Picture(tex, sr, dr2, col);
                 }
             }
         }
     }
 
     /// <summary>A clockwise sweep from the top of a rectangle, as a fan of textured triangles.</summary>
-    private static void RadialFan(uint textureId, Rectangle r, float fill, RColor col, Vector2 uv0, Vector2 uv1, bool flatUv)
+    private static void RadialFan(uint textureId, Rectangle r, float fill, RColor col, Vector2 uv0, Vector2 uv1)
     {
         float hw = r.Width * 0.5f;
         float hh = r.Height * 0.5f;
@@ -553,17 +645,18 @@ internal static unsafe class UiRenderer
             }
         }
         angles[na++] = sweep;
-        Rlgl.CheckRenderBatchLimit(3 * na);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(4 * na);
+        BeginQuads(textureId);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 0; i + 1 < na; i++)
         {
+            // Each triangle of the fan as a quad with its last corner doubled.
             Vector2 p0 = Edge(c, hw, hh, angles[i]);
             Vector2 p1 = Edge(c, hw, hh, angles[i + 1]);
-            Vertex(c, r, uv0, uv1, flatUv);
-            Vertex(p1, r, uv0, uv1, flatUv);
-            Vertex(p0, r, uv0, uv1, flatUv);
+            Vertex(c, r, uv0, uv1);
+            Vertex(p1, r, uv0, uv1);
+            Vertex(p0, r, uv0, uv1);
+            Vertex(p0, r, uv0, uv1);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -577,18 +670,11 @@ internal static unsafe class UiRenderer
         return c + d * MathF.Min(tx, ty);
     }
 
-    private static void Vertex(Vector2 p, Rectangle r, Vector2 uv0, Vector2 uv1, bool flatUv)
+    private static void Vertex(Vector2 p, Rectangle r, Vector2 uv0, Vector2 uv1)
     {
-        if (flatUv)
-        {
-            Rlgl.TexCoord2f(uv0.X, uv0.Y);
-        }
-        else
-        {
-            float u = r.Width > 0f ? (p.X - r.X) / r.Width : 0f;
-            float v = r.Height > 0f ? (p.Y - r.Y) / r.Height : 0f;
-            Rlgl.TexCoord2f(uv0.X + (uv1.X - uv0.X) * u, uv0.Y + (uv1.Y - uv0.Y) * v);
-        }
+        float u = r.Width > 0f ? (p.X - r.X) / r.Width : 0f;
+        float v = r.Height > 0f ? (p.Y - r.Y) / r.Height : 0f;
+        Rlgl.TexCoord2f(uv0.X + (uv1.X - uv0.X) * u, uv0.Y + (uv1.Y - uv0.Y) * v);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
@@ -610,57 +696,43 @@ internal static unsafe class UiRenderer
         {
             UseDefaultShader();
             BuiltInText(lay, r, c, outline ? oc : default, outline ? label.outlineWidth * s : 0f, s);
+            UseInterfaceShader();
             return;
         }
-        RTexture ra = Atlas(regular, ref regularFace, ref regularAtlas);
-        RTexture ba = Atlas(bold, ref boldFace, ref boldAtlas);
-        UseFieldShader();
+        RTexture at = Atlas();
+        UseInterfaceShader();
         if (outline)
         {
-            // Outline in atlas pixels: canvas units × atlas pixels per canvas unit at the label's size.
+            // Outline in atlas pixels: canvas units × atlas pixels per canvas unit at the label's size,
+            // as a step below the edge value of 0.5 (steps of 1/128, at most 56 of them).
             float atlasPerUnit = regular.rasterPxPerEm / FontFace.AtlasScale / MathF.Max(1f, lay.usedSize);
-            float t = 0.5f - label.outlineWidth * atlasPerUnit / (2f * FontFace.AtlasSpread);
-            SetThreshold(MathF.Max(0.06f, t));
-            Glyphs(lay, regular, ra, false, r, s, oc, true);
-            Glyphs(lay, bold, ba, true, r, s, oc, true);
+            float drop = label.outlineWidth * atlasPerUnit / (2f * FontFace.AtlasSpread);
+            int step = Math.Clamp((int)MathF.Round(drop * 128f), 1, 56);
+            Glyphs(lay, regular, bold, at, r, s, oc, step);
         }
-        SetThreshold(0.5f);
-        Glyphs(lay, regular, ra, false, r, s, c, false);
-        Glyphs(lay, bold, ba, true, r, s, c, false);
+        Glyphs(lay, regular, bold, at, r, s, c, 0);
     }
 
     private const float ItalicSlant = 0.2f;
 
-    private static void Glyphs(TextLayout lay, FontFace face, RTexture atlas, bool boldPass, Rectangle r, float s, Rendering.Color baseColor, bool outlinePass)
+    private static void Glyphs(TextLayout lay, FontFace regular, FontFace bold, RTexture tex, Rectangle r, float s, Rendering.Color baseColor, int outlineStep)
     {
-        int n = 0;
-        for (int i = 0; i < lay.quadCount; i++)
-        {
-            if (lay.quads[i].bold == boldPass)
-            {
-                n++;
-            }
-        }
+        int n = lay.quadCount;
         if (n == 0)
         {
             return;
         }
-        float iw = 1f / atlas.Width;
-        float ih = 1f / atlas.Height;
+        float iw = 1f / tex.Width;
+        float ih = 1f / tex.Height;
         RColor plain = Rl(baseColor);
         Rlgl.CheckRenderBatchLimit(4 * n);
-        Rlgl.SetTexture(atlas.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < lay.quadCount; i++)
+        BeginQuads(tex.Id);
+        for (int i = 0; i < n; i++)
         {
             ref GlyphQuad q = ref lay.quads[i];
-            if (q.bold != boldPass)
-            {
-                continue;
-            }
-            ref GlyphMetrics g = ref face.glyphs[q.glyph];
+            ref GlyphMetrics g = ref (q.bold ? bold : regular).glyphs[q.glyph];
             RColor col = plain;
-            if (q.hasColor && !outlinePass)
+            if (q.hasColor && outlineStep == 0)
             {
                 col = new RColor(
                     (byte)(q.color.r * baseColor.r),
@@ -680,9 +752,9 @@ internal static unsafe class UiRenderer
                 sh0 = (b - y0) * ItalicSlant;
                 sh1 = (b - y1) * ItalicSlant;
             }
-            float u0 = g.ax * iw;
+            float u0 = g.ax * iw + outlineStep;
             float v0 = g.ay * ih;
-            float u1 = (g.ax + g.aw) * iw;
+            float u1 = (g.ax + g.aw) * iw + outlineStep;
             float v1 = (g.ay + g.ah) * ih;
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Rlgl.TexCoord2f(u0, v0);
@@ -797,7 +869,7 @@ internal static unsafe class UiRenderer
 
     private static void Highlight(UiNode n)
     {
-        UseDefaultShader();
+        UseInterfaceShader();
         float s = n.canvas.scale;
         bool pushed = false;
         if (n.hasMatrix)
