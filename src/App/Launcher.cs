@@ -54,6 +54,8 @@ public static class Launcher
             device = device.WithTier(o.device);
         }
         var resources = ResourceFolder.BesideExecutable();
+        Content.Procedural.Sound.GameSounds.UseDataFolder(dataFolder);
+        Content.Procedural.Sound.GameSounds.Preload();
         EmpinaGame.RegisterResources(resources);
         // Sound only in the window; without a sound device the silent backend keeps every clock.
         Platform.Audio.IAudioBackend? audio = o.headless || WindowHost.DisplayProblem() != null ? null : Platform.Audio.RaylibAudioBackend.TryOpen();
