@@ -339,10 +339,9 @@ public sealed class FontFace
         }
         // The middle of the block, away from its edges, so filtering never reaches the dark around it.
         white = new Vector4(1 + whiteSize / 2 - 1, 1 + whiteSize / 2 - 1, 2, 2);
-        foreach ((FontFace f, int i) in items)
-        {
-            f.WriteField(i, atlas, width);
-        }
+        // Glyphs own disjoint parts of the atlas, so their fields are made side by side.
+        int atlasWidth = width;
+        Parallel.For(0, items.Count, k => items[k].face.WriteField(items[k].glyph, atlas, atlasWidth));
         foreach (FontFace f in faces)
         {
             f.rasters = null;
