@@ -128,6 +128,37 @@ public sealed class FontFace
         return f;
     }
 
+    /// <summary>Whether the built-in face took the metrics of raylib's own font (possible once a window exists).</summary>
+    internal bool hasDefaultFontMetrics;
+
+    /// <summary>
+    /// Takes glyph widths from raylib's built-in font (10 pixels high, drawn one pixel apart), so text in the
+    /// fallback face is spaced as it is drawn.
+    /// </summary>
+    internal unsafe void AdoptDefaultFont(Font font)
+    {
+        if (!isBuiltIn || font.BaseSize <= 0 || font.Glyphs == null || font.Recs == null)
+        {
+            return;
+        }
+        float baseSize = font.BaseSize;
+        var widths = new Dictionary<int, float>();
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            float w = font.Glyphs[i].AdvanceX > 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width;
+            widths[font.Glyphs[i].Value] = (w + 1f) / baseSize;
+        }
+        float question = widths.TryGetValue('?', out float q) ? q : 0.6f;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            glyphs[i].advance = widths.TryGetValue(glyphs[i].codepoint, out float w) ? w : question;
+        }
+        ascent = 0.8f;
+        descent = 0.2f;
+        lineGap = 0.2f;
+        hasDefaultFontMetrics = true;
+    }
+
     private void Map(int cp, int index)
     {
         if (cp >= 0 && cp < direct.Length)
@@ -518,6 +549,15 @@ public static class FontLibrary
             }
             regular = null;
             bold = null;
+            version++;
+        }
+    }
+
+    /// <summary>Marks every text layout out of date (the faces' metrics changed).</summary>
+    internal static void MetricsChanged()
+    {
+        lock (Gate)
+        {
             version++;
         }
     }

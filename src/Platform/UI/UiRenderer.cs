@@ -694,6 +694,14 @@ internal static unsafe class UiRenderer
         oc.a *= c.a;
         if (regular.isBuiltIn || bold.isBuiltIn)
         {
+            if ((regular.isBuiltIn && !regular.hasDefaultFontMetrics) || (bold.isBuiltIn && !bold.hasDefaultFontMetrics))
+            {
+                // Now that a window exists, space the fallback text by raylib's own font; layouts redo next frame.
+                Font def = Raylib.GetFontDefault();
+                regular.AdoptDefaultFont(def);
+                bold.AdoptDefaultFont(def);
+                FontLibrary.MetricsChanged();
+            }
             UseDefaultShader();
             BuiltInText(lay, r, c, outline ? oc : default, outline ? label.outlineWidth * s : 0f, s);
             UseInterfaceShader();
