@@ -764,11 +764,21 @@ internal sealed class UiWorld
             if (!s.tintStarted || s.fadeDuration <= 0f || !float.IsFinite(s.fadeDuration))
             {
                 s.currentTint = target;
+                s.tintTarget = target;
+                s.tintProgress = 1f;
                 s.tintStarted = true;
             }
             else
             {
-                s.currentTint = Color.Lerp(s.currentTint, target, dt / s.fadeDuration);
+                // A change of state fades from the tint shown now to the new one over the fade duration.
+                if (target != s.tintTarget)
+                {
+                    s.tintFrom = s.currentTint;
+                    s.tintTarget = target;
+                    s.tintProgress = 0f;
+                }
+                s.tintProgress = MathF.Min(1f, s.tintProgress + dt / s.fadeDuration);
+                s.currentTint = Color.Lerp(s.tintFrom, s.tintTarget, s.tintProgress);
             }
             Graphic? g = s.resolvedTarget;
             if (g != null)

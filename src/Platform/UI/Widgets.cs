@@ -157,6 +157,9 @@ public abstract class Selectable : Component
     public bool isPressed { get; internal set; }
 
     internal Color currentTint = Color.White;
+    internal Color tintFrom = Color.White;
+    internal Color tintTarget = Color.White;
+    internal float tintProgress = 1f;
     internal bool tintStarted;
     internal float submitFlash;
     internal bool effectiveInteractable = true;

@@ -163,6 +163,25 @@ public class AudioClockTests
         Assert.Equal(0f, dev.lastGain);
     }
 
+    [Theory]
+    [InlineData(false, false, "oneshot bark 0.3")]
+    [InlineData(true, false, "")]
+    [InlineData(false, true, "")]
+    public void A_one_shot_plays_at_the_source_s_volume_unless_muted_or_paused(bool muted, bool listenerPaused, string expected)
+    {
+        AudioSource? src = null;
+        var scene = new SceneDefinition("sound", () => src = new SceneObject("Dog").AddComponent(new AudioSource { volume = 0.6f }));
+        var dev = new RecordingBackend();
+        using var engine = new Engine(new EngineOptions { buildList = new[] { scene }, audioBackend = dev });
+        engine.LoadSceneNow(0);
+        engine.Frame(0.02f);
+        src!.mute = muted;
+        AudioListener.pause = listenerPaused;
+        src.PlayOneShot(AudioClip.Silence("bark", 0.5f), 0.5f);
+        AudioListener.pause = false;
+        Assert.Equal(expected, string.Join(" ", dev.calls.Where(c => c.StartsWith("oneshot", StringComparison.Ordinal))));
+    }
+
     [Fact]
     public void A_clip_round_trips_through_a_wav_file()
     {
