@@ -105,3 +105,8 @@ public sealed class CanvasGroup : Component
     /// <summary>Off, pointers pass through everything below.</summary>
     public bool blocksRaycasts = true;
 }
+
+/// <summary>Clips everything below it to its rectangle, for drawing and for pointer hits (scrolling lists, card rows).</summary>
+public sealed class RectMask : Component
+{
+}

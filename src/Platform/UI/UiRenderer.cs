@@ -223,6 +223,7 @@ internal static unsafe class UiRenderer
         {
             Raylib.SetShapesTexture(Atlas(), whiteRect);
         }
+        scissorOn = false;
         int selectedIndex = -1;
         SceneObject? sel = w.selected;
         bool showSelection = sel != null && !w.lastInputWasPointer;
@@ -236,6 +237,7 @@ internal static unsafe class UiRenderer
                 Highlight(nodes[selectedIndex]);
                 selectedIndex = -1;
             }
+            Clip(n);
             try
             {
                 DrawNode(w, n);
@@ -253,14 +255,52 @@ internal static unsafe class UiRenderer
         {
             Highlight(nodes[selectedIndex]);
         }
+        if (scissorOn)
+        {
+            Raylib.EndScissorMode();
+            scissorOn = false;
+        }
         UseDefaultShader();
         if (fonts)
         {
             Raylib.SetShapesTexture(oldShapes, oldShapesRect);
         }
         Rlgl.DrawRenderBatchActive();
+        // Back to raylib's own state for 2D drawing: faces culled, no depth test.
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
+    }
+
+    private static bool scissorOn;
+    private static Rect scissor;
+
+    /// <summary>Switches the scissor to the node's mask (each change sends the batch out, so only masks cost it).</summary>
+    private static void Clip(UiNode n)
+    {
+        if (!n.hasClip)
+        {
+            if (scissorOn)
+            {
+                Raylib.EndScissorMode();
+                scissorOn = false;
+            }
+            return;
+        }
+        if (scissorOn && scissor == n.clip)
+        {
+            return;
+        }
+        if (scissorOn)
+        {
+            Raylib.EndScissorMode();
+        }
+        Rect c = n.clip;
+        int x0 = (int)MathF.Floor(c.x);
+        int y0 = (int)MathF.Floor(c.y);
+        int x1 = (int)MathF.Ceiling(c.xMax);
+        int y1 = (int)MathF.Ceiling(c.yMax);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        scissor = c;
+        scissorOn = true;
     }
 
     private static bool IsInside(IReadOnlyList<UiNode> nodes, int i, int ancestor)

@@ -22,6 +22,10 @@ internal sealed class UiNode
     public bool interactable = true;
     public bool hittable;
     public int parent = -1;
+
+    /// <summary>Clipped by a mask above: only the part inside <see cref="clip"/> (window pixels) shows and takes hits.</summary>
+    public bool hasClip;
+    public Rect clip;
 }
 
 /// <summary>A mouse or a finger as the interface follows it.</summary>
@@ -196,7 +200,7 @@ internal sealed class UiWorld
             }
             c.UpdateScale(screenSize.X, screenSize.Y);
             var root = new Rect(0f, 0f, c.canvasSize.X, c.canvasSize.Y);
-            Visit(c.sceneObject, c, root, true, -1, Matrix3x2.Identity, false, 1f, true, true);
+            Visit(c.sceneObject, c, root, true, -1, Matrix3x2.Identity, false, 1f, true, true, false, default);
         }
     }
 
@@ -222,12 +226,13 @@ internal sealed class UiWorld
         return nodes[nodeCount++];
     }
 
-    private void Visit(SceneObject obj, Canvas canvas, in Rect parentRect, bool isRoot, int parentIndex, Matrix3x2 parentMatrix, bool parentHasMatrix, float alpha, bool blocks, bool interactable)
+    private void Visit(SceneObject obj, Canvas canvas, in Rect parentRect, bool isRoot, int parentIndex, Matrix3x2 parentMatrix, bool parentHasMatrix, float alpha, bool blocks, bool interactable, bool hasClip, Rect clip)
     {
         UiRect? ur = null;
         Graphic? graphic = null;
         Selectable? selectable = null;
         CanvasGroup? group = null;
+        bool masks = false;
         IReadOnlyList<Component> comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -249,6 +254,9 @@ internal sealed class UiWorld
                     break;
                 case CanvasGroup cg when group == null && cg.isActiveAndEnabled:
                     group = cg;
+                    break;
+                case RectMask m when m.isActiveAndEnabled:
+                    masks = true;
                     break;
             }
         }
@@ -321,6 +329,8 @@ internal sealed class UiWorld
         n.blocks = blocks;
         n.interactable = interactable;
         n.parent = parentIndex;
+        n.hasClip = hasClip;
+        n.clip = clip;
         n.hittable = blocks && ((graphic != null && graphic.raycastTarget) || (graphic == null && DrawsItself(selectable)));
         if (selectable != null)
         {
@@ -334,6 +344,12 @@ internal sealed class UiWorld
             label.layout.Update(label, MathF.Max(0f, rect.width), MathF.Max(0f, rect.height));
         }
 
+        if (masks)
+        {
+            Rect own = ScreenBounds(rect, matrix, hasMatrix, canvas.scale);
+            clip = hasClip ? Intersect(clip, own) : own;
+            hasClip = true;
+        }
         int kids = tr.childCount;
         for (int i = 0; i < kids; i++)
         {
@@ -342,8 +358,33 @@ internal sealed class UiWorld
             {
                 continue;
             }
-            Visit(child, canvas, rect, false, index, matrix, hasMatrix, alpha, blocks, interactable);
+            Visit(child, canvas, rect, false, index, matrix, hasMatrix, alpha, blocks, interactable, hasClip, clip);
         }
+    }
+
+    /// <summary>The window-pixel box around a rectangle as drawn.</summary>
+    private static Rect ScreenBounds(Rect r, Matrix3x2 m, bool hasMatrix, float scale)
+    {
+        if (!hasMatrix)
+        {
+            return new Rect(r.x * scale, r.y * scale, r.width * scale, r.height * scale);
+        }
+        Vector2 a = Vector2.Transform(new Vector2(r.x, r.y), m);
+        Vector2 b = Vector2.Transform(new Vector2(r.xMax, r.y), m);
+        Vector2 c = Vector2.Transform(new Vector2(r.x, r.yMax), m);
+        Vector2 d = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        Vector2 lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)) * scale;
+        Vector2 hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)) * scale;
+        return new Rect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.x, b.x);
+        float y0 = MathF.Max(a.y, b.y);
+        float x1 = MathF.Min(a.xMax, b.xMax);
+        float y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     /// <summary>Sliders and toggles without a graphic of their own draw a built-in look and take hits.</summary>
@@ -357,7 +398,7 @@ internal sealed class UiWorld
         for (int i = nodeCount - 1; i >= 0; i--)
         {
             UiNode n = nodes[i];
-            if (!n.hittable)
+            if (!n.hittable || (n.hasClip && !n.clip.Contains(screen)))
             {
                 continue;
             }

@@ -258,6 +258,26 @@ public class PointerRoutingTests
         Assert.True(ui.host.Log.ContainsPart(Empina.Platform.LogLevel.Error, "boom"));
     }
 
+    [Theory]
+    [InlineData(650f, 250f, "Card1")]
+    [InlineData(1050f, 250f, "")]
+    [InlineData(850f, 250f, "Card2")]
+    public void A_mask_hides_what_lies_outside_it_from_pointers(float x, float y, string expected)
+    {
+        using var ui = new UiFixture();
+        SceneObject row = UiFixture.Element("Cards", ui.root, 600, 200, 300, 100);
+        row.AddComponent<RectMask>();
+        var clicks = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Button card = UiFixture.Button("Card" + (i + 1), row.transform, i * 200 - 100 + 100, 0, 180, 100);
+            card.onClick.AddListener(() => clicks.Add(card.name));
+        }
+        ui.Step();
+        ui.Click(new Vector2(x, y));
+        Assert.Equal(expected == "" ? Array.Empty<string>() : new[] { expected }, clicks);
+    }
+
     [Fact]
     public void A_rotated_and_scaled_element_is_hit_where_it_is_drawn()
     {
