@@ -193,7 +193,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             Raylib.UpdateMusicStream(v.music);
             float played = Raylib.GetMusicTimePlayed(v.music);
-            if (MathF.Abs(played - source.time) > MaxDrift && source.time < v.clip.length - MaxDrift)
+            float len = v.clip.length;
+            float drift = played - source.time;
+            if (len > 0f)
+            {
+                // A looping stream may count past its end; compare positions within one pass.
+                drift -= MathF.Round(drift / len) * len;
+            }
+            if (MathF.Abs(drift) > MaxDrift && source.time < len - MaxDrift)
             {
                 Raylib.SeekMusicStream(v.music, source.time);
             }
