@@ -211,8 +211,11 @@ internal static unsafe class UiRenderer
             return;
         }
         Rlgl.DrawRenderBatchActive();
+        // The 3D view may leave its own state behind: the interface wants blending and nothing else.
+        Rlgl.EnableColorBlend();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
         inInterfaceShader = false;
         UseInterfaceShader();
         // Shapes take their white from the font atlas, so text and panels share one texture and one batch.
