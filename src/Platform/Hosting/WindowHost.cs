@@ -110,6 +110,7 @@ public sealed class WindowHost
             failure = 3;
             return false;
         }
+        opened = true;
         Display.vsync = options.vsync;
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.antialiasing)
@@ -129,10 +130,10 @@ public sealed class WindowHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("empina: the window could not be opened (no usable OpenGL 3.3 driver?)");
+            opened = false;
             failure = 3;
             return false;
         }
-        opened = true;
         windowedWidth = w;
         windowedHeight = h;
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -160,6 +161,7 @@ public sealed class WindowHost
     {
         Display.hasWindow = false;
         Raylib.CloseWindow();
+        opened = false;
     }
 
     private int Loop(IFrameRenderer renderer)

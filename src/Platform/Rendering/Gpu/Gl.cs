@@ -48,13 +48,9 @@ internal static unsafe class Gl
 
     public static bool Ready => loaded && drawElements != null;
 
-    /// <summary>Finds the entry points; call once the window's context exists.</summary>
+    /// <summary>Finds the entry points; call once the window's context exists (again for every new window).</summary>
     public static void Load()
     {
-        if (loaded)
-        {
-            return;
-        }
         loaded = true;
         IntPtr ray = TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly);
         IntPtr sys = OperatingSystem.IsWindows() ? TryLoad("opengl32.dll", null)
@@ -229,7 +225,10 @@ internal static unsafe class Gl
     /// <summary>What the driver of the current context says about itself.</summary>
     public static GraphicsInfo.DriverReport Report()
     {
-        Load();
+        if (!loaded)
+        {
+            Load();
+        }
         string version = GetString(Version);
         int major = GetInteger(MajorVersion);
         int minor = GetInteger(MinorVersion);
