@@ -471,6 +471,7 @@ public sealed class SceneRenderer : IFrameRenderer
         float tanY = MathF.Tan(Math.Clamp(fov, 1f, 179f) * 0.5f * Maths.VectorMath.Deg2Rad);
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(sky.id);
         Uniform.Set(sky.right, Vector3.Transform(Vector3.UnitX, camRot) * tanY * aspect);
         Uniform.Set(sky.up, Vector3.Transform(Vector3.UnitY, camRot) * tanY);
