@@ -9,9 +9,9 @@ namespace Empina.Platform;
 /// 4.3 or later (compute shaders) 50, 4.0 to 4.2 46, 3.3 40, 3.0 to 3.2 35, older 30.
 ///
 /// Video memory comes, in this order, from GL_NVX_gpu_memory_info (total), Mesa's renderer query
-/// (GLX_MESA_query_renderer), GL_ATI_meminfo (free texture memory, a lower bound). When the driver
-/// tells nothing the figure is a fallback: software renderers (llvmpipe, softpipe, SwiftShader)
-/// count as 1024 MB, integrated parts (Intel, or a renderer that names itself integrated) as 2048 MB,
+/// (GLX_MESA_query_renderer), GL_ATI_meminfo (free texture memory, a lower bound). Software
+/// renderers (llvmpipe, softpipe, SwiftShader) count as 1024 MB whatever they report, since their
+/// figure is the machine's own memory. When the driver tells nothing the figure is a fallback: integrated parts (Intel, or a renderer that names itself integrated) as 2048 MB,
 /// and other drivers by version: 4096 MB for 4.3 or later, 2048 MB for 4.0 to 4.2, 1024 MB below.
 /// </summary>
 public static class GraphicsInfo
@@ -35,15 +35,15 @@ public static class GraphicsInfo
     /// <summary>The video memory figure and where it came from, per the rules above.</summary>
     public static (int megabytes, string source) VideoMemoryOf(DriverReport r)
     {
+        string name = (r.renderer + " " + r.vendor).ToLowerInvariant();
+        if (IsSoftware(name))
+        {
+            // A software renderer reports the machine's memory, but draws on the processor: it is no big card.
+            return (1024, "fallback: software renderer");
+        }
         if (r.memoryMB > 0)
         {
             return (r.memoryMB, r.memorySource);
-        }
-        string name = (r.renderer + " " + r.vendor).ToLowerInvariant();
-        if (name.Contains("llvmpipe", StringComparison.Ordinal) || name.Contains("softpipe", StringComparison.Ordinal) ||
-            name.Contains("swiftshader", StringComparison.Ordinal) || name.Contains("software", StringComparison.Ordinal))
-        {
-            return (1024, "fallback: software renderer");
         }
         if (name.Contains("intel", StringComparison.Ordinal) || name.Contains("integrated", StringComparison.Ordinal))
         {
@@ -51,6 +51,15 @@ public static class GraphicsInfo
         }
         int v = r.major * 10 + r.minor;
         return (v >= 43 ? 4096 : v >= 40 ? 2048 : 1024, "fallback: by OpenGL version");
+    }
+
+    /// <summary>Whether a renderer name is one of the known software renderers.</summary>
+    public static bool IsSoftware(string rendererName)
+    {
+        string name = rendererName.ToLowerInvariant();
+        return name.Contains("llvmpipe", StringComparison.Ordinal) || name.Contains("softpipe", StringComparison.Ordinal) ||
+            name.Contains("swiftshader", StringComparison.Ordinal) || name.Contains("software", StringComparison.Ordinal) ||
+            name.Contains("swrast", StringComparison.Ordinal);
     }
 
     /// <summary>Parses "4.5 (Core Profile) Mesa 24.2" and the like into a major and minor version.</summary>

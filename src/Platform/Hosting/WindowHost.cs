@@ -58,6 +58,31 @@ public sealed class WindowHost
 
     private static bool opened;
 
+    /// <summary>
+    /// Whether OpenGL will draw on the processor: on Linux, no graphics render node (/dev/dri/renderD*)
+    /// or LIBGL_ALWAYS_SOFTWARE set. Multisampling costs a software renderer dearly, so it is left off there.
+    /// </summary>
+    public static bool LikelySoftwareRendering()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        string? forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(forced) && forced != "0")
+        {
+            return true;
+        }
+        try
+        {
+            return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Opens the window and runs the loop. Answers the process exit code.</summary>
     public static int Run(Engine engine, WindowOptions options, Func<IFrameRenderer> makeRenderer)
     {
@@ -113,7 +138,7 @@ public sealed class WindowHost
         opened = true;
         Display.vsync = options.vsync;
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (options.antialiasing)
+        if (options.antialiasing && !LikelySoftwareRendering())
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -160,6 +185,7 @@ public sealed class WindowHost
     private void Close()
     {
         Display.hasWindow = false;
+        Rendering.Gpu.Gl.ContextLost();
         Raylib.CloseWindow();
         opened = false;
     }

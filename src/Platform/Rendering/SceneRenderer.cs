@@ -30,10 +30,16 @@ public sealed class SceneRenderer : IFrameRenderer
     /// <summary>Merge static geometry (off draws every renderer on its own, for comparison).</summary>
     public bool staticBatching = true;
 
-    /// <summary>Side of the sun's shadow map in texels.</summary>
-    public int shadowMapSize = 2048;
+    /// <summary>
+    /// Side of the sun's shadow map in texels; 0 chooses by the device: 1024 with under 2000 MB of
+    /// video memory (weak and software renderers), else 2048.
+    /// </summary>
+    public int shadowMapSize;
 
     public RenderStats stats;
+
+    /// <summary>Side of the shadow map made at start (0 before the first frame or without shadows).</summary>
+    public int shadowMapInUse => shadowSize;
 
     private struct DrawItem
     {
@@ -65,6 +71,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private readonly Material fallbackMaterial = new("default") { color = new Color(0.8f, 0.8f, 0.8f) };
 
     private DrawItem[] opaque = new DrawItem[256];
+    private float[] opaqueKeys = new float[256];
     private int opaqueCount;
     private DrawItem[] transparent = new DrawItem[64];
     private float[] transparentKeys = new float[64];
@@ -160,15 +167,18 @@ public sealed class SceneRenderer : IFrameRenderer
         Color clear = cam.background;
         Rlgl.ClearColor((byte)Byte(clear.r), (byte)Byte(clear.g), (byte)Byte(clear.b), 255);
         Rlgl.ClearScreenBuffers();
-        if (cam.drawSky)
-        {
-            DrawSky(ct, camRot, cam.fieldOfView, aspect, sun);
-        }
         BeginSurfaces(sun, shadowDistance);
         Rlgl.DisableColorBlend();
+        Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         for (int i = 0; i < opaqueCount; i++)
         {
             DrawSurface(ref opaque[i]);
+        }
+        if (cam.drawSky)
+        {
+            // After the opaque surfaces, at the far plane behind them: only the pixels that show sky are shaded.
+            DrawSky(ct, camRot, cam.fieldOfView, aspect, sun);
+            ResumeSurfaces();
         }
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
@@ -227,7 +237,7 @@ public sealed class SceneRenderer : IFrameRenderer
             Vector3[] tri = { new(-1f, -1f, 0f), new(3f, -1f, 0f), new(-1f, 3f, 0f) };
             fullScreen.Upload(tri, Array.Empty<Vector3>(), Array.Empty<Vector2>(), Array.Empty<Color32>(), new[] { 0, 1, 2 }, false);
             whiteTexture = GpuTexture.IdOf(Texture2D.White);
-            CreateShadowMap(shadowMapSize);
+            CreateShadowMap(shadowMapSize > 0 ? shadowMapSize : Device.Current.videoMemoryMB < 2000 ? 1024 : 2048);
         }
         catch (Exception ex)
         {
@@ -316,7 +326,7 @@ public sealed class SceneRenderer : IFrameRenderer
                 };
                 if (view.Intersects(b.bounds))
                 {
-                    Add(ref opaque, ref opaqueCount, item);
+                    AddOpaque(item, b.bounds);
                 }
                 if (shadowsOn && b.key.castShadows && light.Intersects(b.bounds))
                 {
@@ -367,7 +377,7 @@ public sealed class SceneRenderer : IFrameRenderer
                 stats.visibleRenderers++;
                 if (mat.blend == BlendMode.Opaque)
                 {
-                    Add(ref opaque, ref opaqueCount, item);
+                    AddOpaque(item, b);
                 }
                 else
                 {
@@ -385,6 +395,19 @@ public sealed class SceneRenderer : IFrameRenderer
                 Add(ref casters, ref casterCount, item);
             }
         }
+    }
+
+    /// <summary>Opaque surfaces draw nearest first, so hidden pixels fail the depth test before they are shaded.</summary>
+    private void AddOpaque(in DrawItem item, in Bounds b)
+    {
+        if (opaqueCount == opaqueKeys.Length)
+        {
+            Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
+        }
+        // Distance to the nearest point of the box (0 inside it), so a big batch around the camera comes first.
+        Vector3 d = Vector3.Max(Vector3.Abs(b.center - camPos) - b.extents, Vector3.Zero);
+        opaqueKeys[opaqueCount] = d.LengthSquared();
+        Add(ref opaque, ref opaqueCount, item);
     }
 
     private static void Add(ref DrawItem[] items, ref int count, in DrawItem item)
@@ -469,7 +492,8 @@ public sealed class SceneRenderer : IFrameRenderer
     private void DrawSky(Transform ct, Quaternion camRot, float fov, float aspect, SunLight? sun)
     {
         float tanY = MathF.Tan(Math.Clamp(fov, 1f, 179f) * 0.5f * Maths.VectorMath.Deg2Rad);
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Gl.DepthFunc(Gl.Lequal);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableShader(sky.id);
@@ -484,8 +508,17 @@ public sealed class SceneRenderer : IFrameRenderer
         Uniform.Set(sky.sunColor, sun != null ? sun.color * MathF.Min(sun.intensity, 1.5f) : Color.Black);
         fullScreen.Draw();
         stats.drawCalls++;
-        Rlgl.DisableShader();
+        Gl.DepthFunc(Gl.Less);
         _ = ct;
+    }
+
+    /// <summary>Back to the surface program after the sky.</summary>
+    private void ResumeSurfaces()
+    {
+        Rlgl.EnableShader(surface.id);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        lastMaterial = null;
     }
 
     private Material? lastMaterial;

@@ -49,6 +49,7 @@ public class DisplayAndDeviceTests : IDisposable
         // major, minor, renderer, memory the driver told (0 none): shader level, memory, source part
         { 4, 6, "NVIDIA GeForce RTX 3060", 12288, 50, 12288, "NVX" },
         { 4, 5, "llvmpipe (LLVM 15.0.6, 256 bits)", 0, 50, 1024, "software" },
+        { 4, 5, "llvmpipe (LLVM 15.0.6, 256 bits)", 24102, 50, 1024, "software" },
         { 4, 1, "Mesa Intel(R) UHD Graphics 620", 0, 46, 2048, "integrated" },
         { 3, 3, "AMD Radeon HD 5450", 0, 40, 1024, "version" },
         { 4, 3, "AMD Radeon RX 580", 0, 50, 4096, "version" },

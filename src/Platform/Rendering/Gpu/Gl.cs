@@ -46,7 +46,11 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, uint*, byte> queryRendererMesa;
     private static bool loaded;
 
+    /// <summary>A window's context is current and the entry points are known.</summary>
     public static bool Ready => loaded && drawElements != null;
+
+    /// <summary>The window closed: nothing may call OpenGL until the next one opens.</summary>
+    public static void ContextLost() => loaded = false;
 
     /// <summary>Finds the entry points; call once the window's context exists (again for every new window).</summary>
     public static void Load()
