@@ -59,6 +59,7 @@ public static class RenderSuite
         public int triangles;
         public readonly List<double> cpu = new();
         public string? screenshot;
+        public double batchBuildMs;
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last = -1;
         private int frame;
@@ -88,6 +89,10 @@ public static class RenderSuite
             long before = GC.GetAllocatedBytesForCurrentThread();
             renderer.Render(engine, width, height);
             long after = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 0)
+            {
+                batchBuildMs = renderer.stats.batchMs;
+            }
             if (frame >= Warmup && frame < Warmup + Measured)
             {
                 cpu.Add(clock.Elapsed.TotalMilliseconds - now);
@@ -213,6 +218,7 @@ public static class RenderSuite
         r.extra["naive_draw_calls"] = probe.naiveDrawCalls;
         r.extra["batched_vs_naive_ratio"] = naiveMedian / median;
         r.extra["draw_cpu_ms"] = Measure.Median(probe.cpu);
+        r.extra["batch_build_ms"] = probe.batchBuildMs;
         r.extra["msaa"] = WindowHost.LikelySoftwareRendering() ? 0 : 4;
         r.extra["shadow_map"] = probe.renderer.shadowMapInUse;
         r.extra["static_boxes"] = StaticBoxes;

@@ -18,6 +18,8 @@ public struct RenderStats
     public int particles;
     /// <summary>Static batches rebuilt this frame.</summary>
     public int batchesRebuilt;
+    /// <summary>Milliseconds spent bringing the static batches up to date this frame.</summary>
+    public double batchMs;
 }
 
 /// <summary>
@@ -127,7 +129,9 @@ public sealed class SceneRenderer : IFrameRenderer
         RenderWorld? world = RenderWorld.Of(engine);
         if (world != null && staticBatching)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             stats.batchesRebuilt = batcher.Update(world);
+            stats.batchMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         else if (!staticBatching && batcher.memberCount > 0)
         {
