@@ -95,6 +95,7 @@ public static class BenchRunner
     {
         ["loop"] = LoopSuite.Run,
         ["render"] = RenderSuite.Run,
+        ["session"] = SessionSuite.Run,
     };
 
     public static int Main(string[] args)

@@ -30,7 +30,7 @@ public static class EmpinaGame
     /// </summary>
     public static void Launch(Engine engine, int? scene, string? mode, int? bike)
     {
-        _ = bike;
+        Game.Session.SelectedMotoProvider.rideMotoIdOverride = bike;
         int index = scene ?? mode switch
         {
             "event" => EventScene,
