@@ -20,6 +20,8 @@ public struct RenderStats
     public int batchesRebuilt;
     /// <summary>Milliseconds spent bringing the static batches up to date this frame.</summary>
     public double batchMs;
+    /// <summary>Meshes uploaded or refilled this frame (a dynamic mesh at most once).</summary>
+    public int meshUploads;
 }
 
 /// <summary>
@@ -153,7 +155,9 @@ public sealed class SceneRenderer : IFrameRenderer
             lightFrustum = Frustum.FromViewProjection(lightViewProj);
         }
 
+        GpuMesh.uploads = 0;
         Collect(world, viewFrustum, lightFrustum);
+        stats.meshUploads = GpuMesh.uploads;
         Gl.FrontFaceClockwise(true);
 
         // 1. The sun's shadow map.

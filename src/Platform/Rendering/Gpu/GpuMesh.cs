@@ -31,6 +31,9 @@ internal sealed unsafe class GpuMesh
     public int checkedFrame = -1;
     public bool dynamic;
 
+    /// <summary>Mesh uploads and refills since the counter was last cleared (the renderer counts them per frame).</summary>
+    public static int uploads;
+
     /// <summary>The context the buffers belong to; a new window starts a new one.</summary>
     public static int contextGeneration;
 
@@ -61,6 +64,7 @@ internal sealed unsafe class GpuMesh
         {
             g.Upload(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, mesh.triangles, mesh.isDynamic);
             g.uploadedVersion = mesh.version;
+            uploads++;
         }
         return g.indexCount > 0 ? g : null;
     }

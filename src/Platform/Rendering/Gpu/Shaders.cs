@@ -152,17 +152,15 @@ internal static class ShaderSource
         {
             vec3 d = normalize(u_forward + v_ndc.x * u_right + v_ndc.y * u_up);
             float h = d.y;
-            vec3 c;
-            if (h >= 0.0)
-            {
-                c = mix(u_horizon, u_top, pow(h, 0.55));
-            }
-            else
-            {
-                c = mix(u_horizon, u_ground, clamp(-h * 4.0, 0.0, 1.0));
-            }
+            // Smooth on both sides of the horizon: no seam where the sky meets the ground haze.
+            vec3 c = h >= 0.0
+                ? mix(u_horizon, u_top, 1.0 - exp(-h * 3.5))
+                : mix(u_horizon, u_ground, 1.0 - exp(h * 8.0));
             float s = max(dot(d, u_sunDir), 0.0);
             c += u_sunColor * (pow(s, 900.0) * 3.0 + pow(s, 24.0) * 0.25 + pow(s, 4.0) * 0.08);
+            // A little noise below one step of the 8-bit output hides the bands of the gradient.
+            float n = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+            c += (n - 0.5) / 255.0;
             finalColor = vec4(c, 1.0);
         }
         """;
