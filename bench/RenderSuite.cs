@@ -58,6 +58,8 @@ public static class RenderSuite
         public int batches;
         public int triangles;
         public readonly List<double> cpu = new();
+        public readonly List<double> shadowCpu = new();
+        public readonly List<double> viewCpu = new();
         public string? screenshot;
         public double batchBuildMs;
         private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -96,6 +98,8 @@ public static class RenderSuite
             if (frame >= Warmup && frame < Warmup + Measured)
             {
                 cpu.Add(clock.Elapsed.TotalMilliseconds - now);
+                shadowCpu.Add(renderer.stats.shadowMs);
+                viewCpu.Add(renderer.stats.viewMs);
                 drawAlloc += after - before;
                 drawAllocFrames++;
                 batchedDrawCalls = renderer.stats.drawCalls;
@@ -218,6 +222,8 @@ public static class RenderSuite
         r.extra["naive_draw_calls"] = probe.naiveDrawCalls;
         r.extra["batched_vs_naive_ratio"] = naiveMedian / median;
         r.extra["draw_cpu_ms"] = Measure.Median(probe.cpu);
+        r.extra["shadow_cpu_ms"] = Measure.Median(probe.shadowCpu);
+        r.extra["view_cpu_ms"] = Measure.Median(probe.viewCpu);
         r.extra["batch_build_ms"] = probe.batchBuildMs;
         r.extra["msaa"] = WindowHost.LikelySoftwareRendering() ? 0 : 4;
         r.extra["shadow_map"] = probe.renderer.shadowMapInUse;

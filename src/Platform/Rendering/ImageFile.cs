@@ -42,4 +42,22 @@ public static class ImageFile
             Raylib.UnloadImage(img);
         }
     }
+
+    /// <summary>The picture, or a built-in magenta checker (with the warning from <see cref="Read"/>) so a missing file shows plainly.</summary>
+    public static Texture2D ReadOrMissing(string path) => Read(path) ?? Missing();
+
+    /// <summary>An 8×8 magenta and black checker, the look of a picture that could not be loaded.</summary>
+    public static Texture2D Missing()
+    {
+        var t = new Texture2D(8, 8, "missing") { filter = TextureFilter.Point };
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                t.pixels[y * 8 + x] = ((x + y) & 1) == 0 ? new Color32(255, 0, 255, 255) : new Color32(20, 20, 20, 255);
+            }
+        }
+        t.Apply();
+        return t;
+    }
 }

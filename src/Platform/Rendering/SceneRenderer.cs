@@ -22,6 +22,10 @@ public struct RenderStats
     public double batchMs;
     /// <summary>Meshes uploaded or refilled this frame (a dynamic mesh at most once).</summary>
     public int meshUploads;
+    /// <summary>Milliseconds of the processor to hand the shadow map's draws to the driver.</summary>
+    public double shadowMs;
+    /// <summary>Milliseconds of the processor to hand the view's draws to the driver (sky, surfaces, particles).</summary>
+    public double viewMs;
 }
 
 /// <summary>
@@ -161,10 +165,13 @@ public sealed class SceneRenderer : IFrameRenderer
         Gl.FrontFaceClockwise(true);
 
         // 1. The sun's shadow map.
+        long tShadow = System.Diagnostics.Stopwatch.GetTimestamp();
         if (shadowsOn)
         {
             DrawShadowMap();
         }
+        long tView = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.shadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(tShadow, tView).TotalMilliseconds;
 
         // 2. The view: sky, opaque surfaces, particles and transparent surfaces.
         if (offscreen)
@@ -203,6 +210,7 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         EndSurfaces();
         Gl.FrontFaceClockwise(false);
+        stats.viewMs = System.Diagnostics.Stopwatch.GetElapsedTime(tView).TotalMilliseconds;
 
         // 3. Up-scale the view into the window.
         if (offscreen)

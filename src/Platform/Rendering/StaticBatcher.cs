@@ -71,7 +71,7 @@ internal sealed class StaticBatcher
         }
         holder = r.GetComponent<MeshHolder>();
         mesh = holder?.mesh;
-        return mesh != null && mesh.vertexCount > 0 && mesh.triangles.Length >= 3;
+        return mesh != null && mesh.vertexCount > 0 && mesh.triangles.Length >= 3 && mesh.TrianglesFit();
     }
 
     /// <summary>Brings the batches up to date with the world; answers how many batches were rebuilt.</summary>

@@ -178,3 +178,48 @@ public class CameraMathTests
         }
     }
 }
+
+public class MeshInputTests
+{
+    [Theory]
+    [InlineData(8, true)]
+    [InlineData(3, false)]
+    [InlineData(0, false)]
+    public void Triangles_that_name_vertices_a_mesh_no_longer_has_are_caught(int verticesAfter, bool fits)
+    {
+        Mesh box = Primitives.Box(Vector3.One);
+        Assert.True(box.TrianglesFit());
+        var m = new Mesh("shrunk");
+        m.SetVertices(new Vector3[8]);
+        m.SetTriangles(new[] { 0, 1, 2, 5, 6, 7 });
+        m.SetVertices(new Vector3[verticesAfter]);
+        Assert.Equal(fits, m.TrianglesFit());
+        // Such a mesh never joins a static batch either.
+        using var host = new HeadlessHost(new HostOptions
+        {
+            buildList = new[]
+            {
+                new SceneDefinition("m", () =>
+                {
+                    var o = new SceneObject("o");
+                    o.AddComponent(new MeshHolder { mesh = m });
+                    o.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.White), isStatic = true });
+                }),
+            },
+        });
+        host.LoadScene(0);
+        var batcher = new StaticBatcher();
+        batcher.Update(RenderWorld.Of(host.engine)!);
+        Assert.Equal(fits && verticesAfter > 0 ? 1 : 0, batcher.memberCount);
+    }
+
+    [Fact]
+    public void A_missing_picture_gives_a_warning_and_a_plain_stand_in()
+    {
+        using var host = new HeadlessHost(new HostOptions());
+        Texture2D t = ImageFile.ReadOrMissing(Path.Combine(host.dataFolder, "no-such-picture.png"));
+        Assert.Equal(8, t.width);
+        Assert.Equal(new Color32(255, 0, 255, 255), t.GetPixel(0, 0));
+        Assert.True(host.Log.ContainsPart(Empina.Platform.LogLevel.Warning, "no-such-picture.png"));
+    }
+}

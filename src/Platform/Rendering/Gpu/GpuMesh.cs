@@ -30,6 +30,7 @@ internal sealed unsafe class GpuMesh
     public int uploadedVersion = int.MinValue;
     public int checkedFrame = -1;
     public bool dynamic;
+    public bool warned;
 
     /// <summary>Mesh uploads and refills since the counter was last cleared (the renderer counts them per frame).</summary>
     public static int uploads;
@@ -62,8 +63,19 @@ internal sealed unsafe class GpuMesh
         g.checkedFrame = frame;
         if (g.uploadedVersion != mesh.version)
         {
-            g.Upload(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, mesh.triangles, mesh.isDynamic);
             g.uploadedVersion = mesh.version;
+            if (!mesh.TrianglesFit())
+            {
+                // Vertices were replaced by fewer after the triangles were set: drawing would read past the buffers.
+                if (!g.warned)
+                {
+                    g.warned = true;
+                    Log.Warning($"Mesh '{mesh.name}' has triangle indices beyond its {mesh.vertexCount} vertices; it is not drawn until it is fixed.");
+                }
+                g.indexCount = 0;
+                return null;
+            }
+            g.Upload(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, mesh.triangles, mesh.isDynamic);
             uploads++;
         }
         return g.indexCount > 0 ? g : null;
