@@ -62,6 +62,8 @@ public sealed class SceneRenderer : IFrameRenderer
     private bool initialised;
     private bool failed;
     private ShaderProgram surface = null!;
+    private ShaderProgram surfaceObject = null!;
+    private ShaderProgram surfaceWorld = null!;
     private ShaderProgram depth = null!;
     private ShaderProgram sky = null!;
     private ShaderProgram blit = null!;
@@ -245,7 +247,9 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             Gl.Load();
             GpuMesh.contextGeneration++;
-            surface = ShaderProgram.Load("surface", ShaderSource.SurfaceVertex, ShaderSource.SurfaceFragment);
+            surfaceObject = ShaderProgram.Load("surface", ShaderSource.SurfaceVertex, ShaderSource.SurfaceFragment);
+            surfaceWorld = ShaderProgram.Load("world surface", ShaderSource.SurfaceWorldVertex, ShaderSource.SurfaceFragment);
+            surface = surfaceObject;
             depth = ShaderProgram.Load("shadow depth", ShaderSource.DepthVertex, ShaderSource.DepthFragment);
             sky = ShaderProgram.Load("sky", ShaderSource.SkyVertex, ShaderSource.SkyFragment);
             blit = ShaderProgram.Load("scaling", ShaderSource.BlitVertex, ShaderSource.BlitFragment);
@@ -421,8 +425,10 @@ public sealed class SceneRenderer : IFrameRenderer
             Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
         }
         // Distance to the nearest point of the box (0 inside it), so a big batch around the camera comes first.
+        // Objects that move come first (the bike in front of the camera hides much of the city), then the
+        // static batches, each group nearest first.
         Vector3 d = Vector3.Max(Vector3.Abs(b.center - camPos) - b.extents, Vector3.Zero);
-        opaqueKeys[opaqueCount] = d.LengthSquared();
+        opaqueKeys[opaqueCount] = d.LengthSquared() + (item.identity ? 1e12f : 0f);
         Add(ref opaque, ref opaqueCount, item);
     }
 
@@ -532,6 +538,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private void ResumeSurfaces()
     {
         Rlgl.EnableShader(surface.id);
+        programBound = surface;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         lastMaterial = null;
@@ -545,7 +552,33 @@ public sealed class SceneRenderer : IFrameRenderer
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
+        SetFrameUniforms(surfaceWorld, sun, shadowDistance);
+        SetFrameUniforms(surfaceObject, sun, shadowDistance);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadowsOn ? shadowTexture : 0);
+        Rlgl.ActiveTextureSlot(0);
+        lastMaterial = null;
+    }
+
+    private ShaderProgram? programBound;
+
+    /// <summary>Switches between the object and the world-space surface programs.</summary>
+    private void Use(ShaderProgram p)
+    {
+        if (programBound != p)
+        {
+            programBound = p;
+            surface = p;
+            Rlgl.EnableShader(p.id);
+            lastMaterial = null;
+        }
+    }
+
+    private void SetFrameUniforms(ShaderProgram surface, SunLight? sun, float shadowDistance)
+    {
         Rlgl.EnableShader(surface.id);
+        programBound = surface;
+        this.surface = surface;
         Uniform.Set(surface.viewProj, viewProj);
         Uniform.Set(surface.lightViewProj, lightViewProj);
         Uniform.Set(surface.camPos, camPos);
@@ -565,10 +598,6 @@ public sealed class SceneRenderer : IFrameRenderer
         Uniform.Set(surface.normalOffset, shadowsOn ? LightTexelWorld() * 1.5f : 0f);
         Uniform.Set(surface.tex, 0);
         Uniform.Set(surface.shadow, 1);
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(shadowsOn ? shadowTexture : 0);
-        Rlgl.ActiveTextureSlot(0);
-        lastMaterial = null;
     }
 
     private float LightTexelWorld()
@@ -580,6 +609,7 @@ public sealed class SceneRenderer : IFrameRenderer
 
     private void DrawSurface(ref DrawItem it)
     {
+        Use(it.identity ? surfaceWorld : surfaceObject);
         Material m = it.material;
         if (m != lastMaterial)
         {
@@ -599,13 +629,7 @@ public sealed class SceneRenderer : IFrameRenderer
             }
         }
         Uniform.Set(surface.flags, new Vector4(m.lit ? 1f : 0f, m.vertexColors ? 1f : 0f, it.receiveShadows ? 1f : 0f, shadowsOn ? 1f : 0f));
-        if (it.identity)
-        {
-            Matrix4x4 id = Matrix4x4.Identity;
-            Uniform.Set(surface.model, id);
-            Uniform.Set(surface.normalMatrix, id);
-        }
-        else
+        if (!it.identity)
         {
             Uniform.Set(surface.model, it.model);
             Matrix4x4.Invert(it.model, out Matrix4x4 inv);
@@ -619,6 +643,7 @@ public sealed class SceneRenderer : IFrameRenderer
     /// <summary>Draws a particle buffer with the surface program (called between begin and end of surfaces).</summary>
     internal void DrawParticles(GpuMesh mesh, Material m, int triangles)
     {
+        Use(surfaceWorld);
         lastMaterial = null;
         SetBlend(m.blend == BlendMode.Opaque ? BlendMode.Transparent : m.blend);
         uint tex = m.texture != null ? GpuTexture.IdOf(m.texture) : whiteTexture;
@@ -628,9 +653,6 @@ public sealed class SceneRenderer : IFrameRenderer
         Uniform.Set(surface.emission, m.emission);
         Uniform.Set(surface.texST, new Vector4(m.textureScale.X, m.textureScale.Y, m.textureOffset.X, m.textureOffset.Y));
         Uniform.Set(surface.flags, new Vector4(m.lit ? 1f : 0f, 1f, 0f, 0f));
-        Matrix4x4 id = Matrix4x4.Identity;
-        Uniform.Set(surface.model, id);
-        Uniform.Set(surface.normalMatrix, id);
         mesh.Draw();
         stats.drawCalls++;
         stats.triangles += triangles;
@@ -675,7 +697,8 @@ public sealed class SceneRenderer : IFrameRenderer
             Rlgl.UnloadFramebuffer(shadowFbo);
         }
         fullScreen.Release();
-        surface.Unload();
+        surfaceObject.Unload();
+        surfaceWorld.Unload();
         depth.Unload();
         sky.Unload();
         blit.Unload();

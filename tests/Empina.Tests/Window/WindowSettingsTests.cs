@@ -19,6 +19,7 @@ public sealed class SettingsRun : IDisposable
     {
         public Mesh mesh = null!;
         public int frames;
+        public static Resolution smallest;
         private readonly Vector3[] v = new Vector3[64];
         private readonly Color32[] c = new Color32[64];
         private readonly int[] t = new int[96];
@@ -28,7 +29,18 @@ public sealed class SettingsRun : IDisposable
             frames++;
             if (frames == 3)
             {
+                // Squeezed to a single pixel at a small render scale first: nothing may divide by zero.
+                Display.SetResolution(1, 1, false);
+                Display.renderScale = 0.3f;
+            }
+            if (frames == 5)
+            {
+                smallest = Display.currentResolution;
+            }
+            if (frames == 7)
+            {
                 Display.SetResolution(AskedWidth, AskedHeight, false);
+                Display.renderScale = 1f;
             }
             // Three refills in one frame: the renderer uploads the mesh once.
             for (int k = 0; k < 3; k++)
@@ -62,6 +74,7 @@ public sealed class SettingsRun : IDisposable
     public readonly SceneRenderer renderer = new();
     public int exitCode = -1;
     public Resolution seen;
+    public Resolution smallest;
     public Texture2D? shot;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "empina-settings-" + Guid.NewGuid().ToString("N"));
 
@@ -78,8 +91,9 @@ public sealed class SettingsRun : IDisposable
         {
             engine.LoadSceneNow(0);
             Display.Reset();
-            exitCode = WindowHost.Run(engine, new WindowOptions { width = 640, height = 400, frames = 12, vsync = false, screenshotPath = path }, () => renderer);
+            exitCode = WindowHost.Run(engine, new WindowOptions { width = 640, height = 400, frames = 14, vsync = false, screenshotPath = path }, () => renderer);
             seen = Display.currentResolution;
+            smallest = Changer.smallest;
         }
         finally
         {
@@ -138,6 +152,8 @@ public class WindowSettingsTests : IClassFixture<SettingsRun>
     public void A_resolution_asked_for_while_running_resizes_the_window_and_what_it_draws()
     {
         Assert.Equal(0, run.exitCode);
+        Assert.Equal(1, run.smallest.width);
+        Assert.Equal(1, run.smallest.height);
         Assert.Equal(SettingsRun.AskedWidth, run.seen.width);
         Assert.Equal(SettingsRun.AskedHeight, run.seen.height);
         Assert.NotNull(run.shot);

@@ -35,6 +35,33 @@ internal static class ShaderSource
         }
         """;
 
+    /// <summary>The same for geometry already in world space (static batches, particles): no model matrix to apply.</summary>
+    public const string SurfaceWorldVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 u_viewProj;
+        uniform mat4 u_lightViewProj;
+        uniform vec4 u_texST;
+        uniform float u_normalOffset;
+        out vec3 v_world;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec4 v_color;
+        out vec4 v_light;
+        void main()
+        {
+            v_world = vertexPosition;
+            v_normal = vertexNormal;
+            v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
+            v_color = vertexColor;
+            v_light = u_lightViewProj * vec4(vertexPosition + vertexNormal * u_normalOffset, 1.0);
+            gl_Position = u_viewProj * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string SurfaceFragment = """
         #version 330
         in vec3 v_world;
