@@ -372,8 +372,10 @@ public sealed class SceneRenderer : IFrameRenderer
                 continue;
             }
             Bounds b = r.bounds;
-            bool inView = view.Intersects(b);
-            bool casts = shadowsOn && r.castShadows && light.Intersects(b);
+            // A mesh without bounds cannot be culled safely: it is always drawn.
+            bool unbounded = mesh.bounds.extents == Vector3.Zero;
+            bool inView = unbounded || view.Intersects(b);
+            bool casts = shadowsOn && r.castShadows && (unbounded || light.Intersects(b));
             if (!inView && !casts)
             {
                 continue;
