@@ -96,6 +96,7 @@ public static class BenchRunner
         ["loop"] = LoopSuite.Run,
         ["render"] = RenderSuite.Run,
         ["session"] = SessionSuite.Run,
+        ["sound"] = SoundSuite.Run,
     };
 
     public static int Main(string[] args)
