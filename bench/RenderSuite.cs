@@ -126,7 +126,7 @@ public static class RenderSuite
         cam.AddComponent(new RenderCamera { farClip = 900f });
         var sun = new SceneObject("Sun");
         sun.transform.rotation = Empina.Platform.Maths.Rotation.Euler(50f, -30f, 0f);
-        sun.AddComponent(new SunLight { shadowDistance = 120f });
+        sun.AddComponent(new SunLight());
 
         var ground = new SceneObject("Ground");
         ground.AddComponent(new MeshHolder { mesh = Primitives.Plane(1400f, 1400f) });
