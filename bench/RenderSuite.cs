@@ -25,6 +25,8 @@ public static class RenderSuite
     public static Action<int>? buildInterface;
 
     private const int Warmup = 60;
+
+    private static SceneObject? demolished;
     private const int Measured = 300;
     private const int NaiveWarmup = 20;
     private const int NaiveMeasured = 120;
@@ -62,6 +64,7 @@ public static class RenderSuite
         public readonly List<double> viewCpu = new();
         public string? screenshot;
         public double batchBuildMs;
+        public double cellRebuildMs;
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last = -1;
         private int frame;
@@ -94,6 +97,15 @@ public static class RenderSuite
             if (frame == 0)
             {
                 batchBuildMs = renderer.stats.batchMs;
+            }
+            if (frame == Warmup - 10 && demolished != null)
+            {
+                // One building goes: only its cell is merged again.
+                SceneObject.Destroy(demolished);
+            }
+            if (frame > Warmup - 10 && frame < Warmup && renderer.stats.batchesRebuilt > 0)
+            {
+                cellRebuildMs = Math.Max(cellRebuildMs, renderer.stats.batchMs);
             }
             if (frame >= Warmup && frame < Warmup + Measured)
             {
@@ -150,6 +162,10 @@ public static class RenderSuite
             int gx = i % side, gz = i / side;
             Mesh shape = shapes[rnd.Next(shapes.Length)];
             var o = new SceneObject("building" + i, new Vector3((gx - side / 2) * spacing, shape.bounds.extents.Y, gz * spacing - 40f));
+            if (i == StaticBoxes / 2)
+            {
+                demolished = o;
+            }
             o.AddComponent(new MeshHolder { mesh = shape });
             o.AddComponent(new MeshRenderer { sharedMaterial = mats[rnd.Next(mats.Length)], isStatic = true });
         }
@@ -225,6 +241,7 @@ public static class RenderSuite
         r.extra["shadow_cpu_ms"] = Measure.Median(probe.shadowCpu);
         r.extra["view_cpu_ms"] = Measure.Median(probe.viewCpu);
         r.extra["batch_build_ms"] = probe.batchBuildMs;
+        r.extra["cell_rebuild_ms"] = probe.cellRebuildMs;
         r.extra["msaa"] = WindowHost.LikelySoftwareRendering() ? 0 : 4;
         r.extra["shadow_map"] = probe.renderer.shadowMapInUse;
         r.extra["static_boxes"] = StaticBoxes;

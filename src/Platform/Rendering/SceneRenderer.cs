@@ -161,6 +161,12 @@ public sealed class SceneRenderer : IFrameRenderer
             lightFrustum = Frustum.FromViewProjection(lightViewProj);
         }
 
+        if (frame % 600 == 0)
+        {
+            // Every ten seconds or so: free the buffers of meshes and textures an old scene left behind.
+            GpuMesh.ReleaseUnused();
+            GpuTexture.ReleaseUnused();
+        }
         GpuMesh.uploads = 0;
         Collect(world, viewFrustum, lightFrustum);
         stats.meshUploads = GpuMesh.uploads;

@@ -71,7 +71,37 @@ public sealed class SettingsRun : IDisposable
         }
     }
 
+    /// <summary>Shows a crate for a few frames, then removes it and frees what the graphics card held for it.</summary>
+    private sealed class Remover : Component
+    {
+        public static int freed = -1;
+        private int frames;
+
+        public override void FrameUpdate()
+        {
+            frames++;
+            if (frames == 4)
+            {
+                SceneObject? crate = SceneObject.Find("Crate");
+                if (crate != null)
+                {
+                    // The engine keeps destroyed objects in its list until it compacts it; the mesh is dropped here.
+                    crate.GetComponent<MeshHolder>()!.mesh = null;
+                    SceneObject.Destroy(crate);
+                }
+            }
+            if (frames == 6)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                freed = Empina.Platform.Rendering.Gpu.GpuMesh.ReleaseUnused();
+            }
+        }
+    }
+
     public readonly SceneRenderer renderer = new();
+    public int freedBuffers;
     public int exitCode = -1;
     public Resolution seen;
     public Resolution smallest;
@@ -94,6 +124,7 @@ public sealed class SettingsRun : IDisposable
             exitCode = WindowHost.Run(engine, new WindowOptions { width = 640, height = 400, frames = 14, vsync = false, screenshotPath = path }, () => renderer);
             seen = Display.currentResolution;
             smallest = Changer.smallest;
+            freedBuffers = Remover.freed;
         }
         finally
         {
@@ -127,6 +158,15 @@ public sealed class SettingsRun : IDisposable
             receiveShadows = false,
         });
         marks.AddComponent(new Changer { mesh = mesh });
+        AddCrate();
+        new SceneObject("Remover").AddComponent(new Remover());
+    }
+
+    private static void AddCrate()
+    {
+        var crate = new SceneObject("Crate", new Vector3(1.5f, 0.5f, 3f));
+        crate.AddComponent(new MeshHolder { mesh = Primitives.Box(Vector3.One, null, "crate") });
+        crate.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.Yellow) });
     }
 
     public void Dispose()
@@ -159,6 +199,12 @@ public class WindowSettingsTests : IClassFixture<SettingsRun>
         Assert.NotNull(run.shot);
         Assert.Equal(SettingsRun.AskedWidth, run.shot!.width);
         Assert.Equal(SettingsRun.AskedHeight, run.shot.height);
+    }
+
+    [WindowFact]
+    public void The_buffers_of_a_mesh_nobody_holds_any_more_are_freed()
+    {
+        Assert.True(run.freedBuffers >= 1, $"freed {run.freedBuffers}");
     }
 
     [WindowFact]

@@ -32,6 +32,30 @@ internal sealed unsafe class GpuMesh
     public bool dynamic;
     public bool warned;
 
+    // Buffers made for meshes, so those of meshes nobody holds any more (an old scene's) can be freed.
+    private static readonly List<(WeakReference<Mesh> mesh, GpuMesh gpu)> Owned = new();
+
+    /// <summary>Frees the buffers of meshes that have been collected; answers how many were freed.</summary>
+    public static int ReleaseUnused()
+    {
+        int freed = 0;
+        for (int i = Owned.Count - 1; i >= 0; i--)
+        {
+            (WeakReference<Mesh> w, GpuMesh g) = Owned[i];
+            if (g.generation != contextGeneration)
+            {
+                Owned.RemoveAt(i);
+            }
+            else if (!w.TryGetTarget(out _))
+            {
+                g.Release();
+                Owned.RemoveAt(i);
+                freed++;
+            }
+        }
+        return freed;
+    }
+
     /// <summary>Mesh uploads and refills since the counter was last cleared (the renderer counts them per frame).</summary>
     public static int uploads;
 
@@ -59,6 +83,7 @@ internal sealed unsafe class GpuMesh
         {
             g = new GpuMesh { generation = contextGeneration };
             mesh.deviceData = g;
+            Owned.Add((new WeakReference<Mesh>(mesh), g));
         }
         g.checkedFrame = frame;
         if (g.uploadedVersion != mesh.version)
@@ -215,6 +240,32 @@ internal sealed unsafe class GpuTexture
     public int width;
     public int height;
 
+    private static readonly List<(WeakReference<Texture2D> tex, GpuTexture gpu)> Owned = new();
+
+    /// <summary>Frees the copies of textures that have been collected.</summary>
+    public static int ReleaseUnused()
+    {
+        int freed = 0;
+        for (int i = Owned.Count - 1; i >= 0; i--)
+        {
+            (WeakReference<Texture2D> w, GpuTexture g) = Owned[i];
+            if (g.generation != GpuMesh.contextGeneration)
+            {
+                Owned.RemoveAt(i);
+            }
+            else if (!w.TryGetTarget(out _))
+            {
+                if (g.id != 0)
+                {
+                    Rlgl.UnloadTexture(g.id);
+                }
+                Owned.RemoveAt(i);
+                freed++;
+            }
+        }
+        return freed;
+    }
+
     private const int TextureMagFilter = 0x2800;
     private const int TextureMinFilter = 0x2801;
     private const int TextureWrapS = 0x2802;
@@ -233,6 +284,7 @@ internal sealed unsafe class GpuTexture
         {
             g = new GpuTexture { generation = GpuMesh.contextGeneration };
             tex.deviceData = g;
+            Owned.Add((new WeakReference<Texture2D>(tex), g));
         }
         if (g.uploadedVersion != tex.version)
         {
