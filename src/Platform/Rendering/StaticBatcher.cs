@@ -128,20 +128,11 @@ internal sealed class StaticBatcher
     {
         stamp++;
         IReadOnlyList<MeshRenderer> list = world.Renderers;
-        if (members.Count == 0)
-        {
-            ChooseCellSize(list);
-        }
         for (int i = 0; i < list.Count; i++)
         {
-            MeshRenderer r = list[i];
-            if (memberOf.TryGetValue(r, out Member? m))
+            if (memberOf.TryGetValue(list[i], out Member? m))
             {
                 m.seenStamp = stamp;
-            }
-            else
-            {
-                TryAdd(r);
             }
         }
         for (int i = members.Count - 1; i >= 0; i--)
@@ -150,6 +141,19 @@ internal sealed class StaticBatcher
             if (m.seenStamp != stamp)
             {
                 Drop(m, i);
+            }
+        }
+        // A new scene (nothing left from the old one) gets cells fitted to its own extent.
+        if (members.Count == 0)
+        {
+            ChooseCellSize(list);
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            MeshRenderer r = list[i];
+            if (!memberOf.ContainsKey(r))
+            {
+                TryAdd(r);
             }
         }
     }

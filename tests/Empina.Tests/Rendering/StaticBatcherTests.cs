@@ -223,3 +223,35 @@ public class MeshInputTests
         Assert.True(host.Log.ContainsPart(Empina.Platform.LogLevel.Warning, "no-such-picture.png"));
     }
 }
+
+public class SceneSwapBatchingTests
+{
+    [Fact]
+    public void A_new_scene_gets_cells_fitted_to_its_own_size()
+    {
+        Mesh box = Primitives.Box(Vector3.One);
+        void Build(float spacing)
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                var o = new SceneObject("b" + i, new Vector3(i % 10 * spacing, 0f, i / 10 * spacing));
+                o.AddComponent(new MeshHolder { mesh = box });
+                o.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.White, "shared"), isStatic = true });
+            }
+        }
+        using var host = new HeadlessHost(new HostOptions
+        {
+            buildList = new[] { new SceneDefinition("small", () => Build(2f)), new SceneDefinition("large", () => Build(400f)) },
+        });
+        var batcher = new StaticBatcher();
+        host.LoadScene(0);
+        batcher.Update(RenderWorld.Of(host.engine)!);
+        Assert.Equal(64f, batcher.CellSize);
+        host.LoadScene(1);
+        batcher.Update(RenderWorld.Of(host.engine)!);
+        // 3.6 km across: about four cells a side, not hundreds of 64 m cells.
+        Assert.InRange(batcher.CellSize, 800f, 1000f);
+        Assert.Equal(100, batcher.memberCount);
+        Assert.InRange(batcher.Batches.Count, 1, 25);
+    }
+}
