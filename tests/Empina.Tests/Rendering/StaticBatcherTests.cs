@@ -232,11 +232,12 @@ public class SceneSwapBatchingTests
         Mesh box = Primitives.Box(Vector3.One);
         void Build(float spacing)
         {
+            Material shared = Material.Lit(Color.White, "shared");
             for (int i = 0; i < 100; i++)
             {
                 var o = new SceneObject("b" + i, new Vector3(i % 10 * spacing, 0f, i / 10 * spacing));
                 o.AddComponent(new MeshHolder { mesh = box });
-                o.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.White, "shared"), isStatic = true });
+                o.AddComponent(new MeshRenderer { sharedMaterial = shared, isStatic = true });
             }
         }
         using var host = new HeadlessHost(new HostOptions
@@ -252,6 +253,6 @@ public class SceneSwapBatchingTests
         // 3.6 km across: about four cells a side, not hundreds of 64 m cells.
         Assert.InRange(batcher.CellSize, 800f, 1000f);
         Assert.Equal(100, batcher.memberCount);
-        Assert.InRange(batcher.Batches.Count, 1, 25);
+        Assert.InRange(batcher.Batches.Count, 4, 25);
     }
 }
