@@ -26,10 +26,14 @@ public static class RenderSuite
 
     private const int Warmup = 60;
 
+    // After the warm-up, blocks of frames alternate between the two paths, so a change in the machine's
+    // load during the run weighs on both alike; the first frames of each block settle and are not counted.
+    private const int Block = 40;
+    private const int Settle = 5;
+    private const int Blocks = 10;
+    private const int TotalFrames = Warmup + Block * Blocks;
+
     private static SceneObject? demolished;
-    private const int Measured = 300;
-    private const int NaiveWarmup = 20;
-    private const int NaiveMeasured = 120;
 
     private sealed class Mover : Component
     {
@@ -69,24 +73,33 @@ public static class RenderSuite
         private double last = -1;
         private int frame;
 
+        /// <summary>Whether a frame draws with static batching, and whether it is counted.</summary>
+        private static (bool batched, bool counted) Phase(int f)
+        {
+            if (f < Warmup)
+            {
+                return (true, false);
+            }
+            int block = (f - Warmup) / Block;
+            int inBlock = (f - Warmup) % Block;
+            return (block % 2 == 0, inBlock >= Settle);
+        }
+
         public void Render(Engine engine, int width, int height)
         {
             double now = clock.Elapsed.TotalMilliseconds;
             // The time since the last frame's drawing started: a whole frame (update, draw, present).
             if (last >= 0)
             {
-                int prev = frame - 1;
-                if (prev >= Warmup && prev < Warmup + Measured)
+                (bool wasBatched, bool counted) = Phase(frame - 1);
+                if (counted)
                 {
-                    batched.Add(now - last);
-                }
-                else if (prev >= Warmup + Measured + NaiveWarmup)
-                {
-                    naive.Add(now - last);
+                    (wasBatched ? batched : naive).Add(now - last);
                 }
             }
             last = now;
-            renderer.staticBatching = frame < Warmup + Measured;
+            (bool useBatches, bool count) = Phase(frame);
+            renderer.staticBatching = useBatches;
             if (frame == Warmup && screenshot != null)
             {
                 Display.CaptureScreenshot(screenshot);
@@ -107,18 +120,18 @@ public static class RenderSuite
             {
                 cellRebuildMs = Math.Max(cellRebuildMs, renderer.stats.batchMs);
             }
-            if (frame >= Warmup && frame < Warmup + Measured)
+            if (count && useBatches)
             {
+                drawAlloc += after - before;
+                drawAllocFrames++;
                 cpu.Add(clock.Elapsed.TotalMilliseconds - now);
                 shadowCpu.Add(renderer.stats.shadowMs);
                 viewCpu.Add(renderer.stats.viewMs);
-                drawAlloc += after - before;
-                drawAllocFrames++;
                 batchedDrawCalls = renderer.stats.drawCalls;
                 batches = renderer.stats.staticBatches;
                 triangles = renderer.stats.triangles;
             }
-            else if (frame >= Warmup + Measured + NaiveWarmup)
+            else if (count)
             {
                 naiveDrawCalls = renderer.stats.drawCalls;
             }
@@ -209,7 +222,7 @@ public static class RenderSuite
                 width = 1280,
                 height = 720,
                 vsync = false,
-                frames = Warmup + Measured + NaiveWarmup + NaiveMeasured + 1,
+                frames = TotalFrames + 1,
                 readGraphicsFromDriver = true,
             }, () => probe);
         }

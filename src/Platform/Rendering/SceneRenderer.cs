@@ -35,7 +35,7 @@ public struct RenderStats
 /// </summary>
 public sealed class SceneRenderer : IFrameRenderer
 {
-    /// <summary>Merge static geometry (off draws every renderer on its own, for comparison).</summary>
+    /// <summary>Merge static geometry (off draws every renderer on its own, for comparison; the batches are kept for when it is on again).</summary>
     public bool staticBatching = true;
 
     /// <summary>
@@ -140,10 +140,6 @@ public sealed class SceneRenderer : IFrameRenderer
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             stats.batchesRebuilt = batcher.Update(world);
             stats.batchMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        else if (!staticBatching && batcher.memberCount > 0)
-        {
-            batcher.Clear();
         }
 
         SunLight? sun = SunLight.active;
