@@ -117,6 +117,7 @@ public static class BenchRunner
             }
         }
         Empina.Platform.Log.SetSinks();
+        RenderSuite.buildInterface ??= UiSuite.BuildInterface;
         foreach (string s in chosen)
         {
             foreach (BenchResult r in Suites[s]())

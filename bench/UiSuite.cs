@@ -18,6 +18,16 @@ public static class UiSuite
     public const int DrawWidth = 1280;
     public const int DrawHeight = 720;
 
+    /// <summary>The render suite's interface: this screen (about 50 elements) over the 3D view.</summary>
+    public static void BuildInterface(int elements)
+    {
+        int made = BuildScreen(out _, out _);
+        if (made != elements)
+        {
+            Console.Error.WriteLine($"empina-bench: the interface screen has {made} elements, not {elements}.");
+        }
+    }
+
     /// <summary>Builds the screen under a new canvas; answers the number of interface elements made.</summary>
     public static int BuildScreen(out List<Vector2> buttonCentres, out UiRect movingPanel)
     {
