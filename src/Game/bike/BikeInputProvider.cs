@@ -107,10 +107,14 @@ public sealed class BikeInputProvider : Component
     private static bool Pressed(UiButton_Vantor? button) => button != null && button.isPressed;
 
     /// <summary>
-    /// The on-screen joystick's virtual axis. Until a touch stick writes its own axes the joystick is the
-    /// gamepad's stick of the same name, so pulling a pad's stick down pulls a wheelie in either mode.
+    /// The on-screen joystick's virtual axis while a finger deflects it; otherwise the gamepad's stick of the
+    /// same name, so pulling a pad's stick down pulls a wheelie in either mode.
     /// </summary>
-    private static float StickAxis(string name) => Axis(name);
+    private static float StickAxis(string name)
+    {
+        float touch = VirtualJoystick.GetAxis(name);
+        return touch != 0f && float.IsFinite(touch) ? touch : Axis(name);
+    }
 
     private static float Axis(string name)
     {

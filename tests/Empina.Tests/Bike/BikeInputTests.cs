@@ -94,6 +94,35 @@ public class BikeInputTests
         Assert.Equal(expected, f.bike.CurrentSteerInput);
     }
 
+    [Theory]
+    // touch stick, pad stick, mode → left, right, wheelie
+    [InlineData(0.6f, -0.9f, 0f, 0f, "stick", 0f, 0.6f, 1f)]
+    [InlineData(0f, 0f, -0.7f, -0.8f, "stick", 0.7f, 0f, 1f)]
+    [InlineData(-0.3f, 0f, 0.9f, 0f, "stick", 0.3f, 0f, 0f)]
+    [InlineData(0f, -0.6f, 0f, 0f, "pad", 0f, 0f, 1f)]
+    [InlineData(0.5f, -0.6f, 0f, 0f, "", 0f, 0f, 0f)]
+    public void The_touch_stick_wins_over_the_pad_stick_while_deflected(float touchH, float touchV, float padH, float padV, string mode, float left, float right, float wheelie)
+    {
+        using var f = new BikeFixture();
+        try
+        {
+            f.input.activateAnalog = mode == "stick";
+            f.input.activateController = mode == "pad";
+            VirtualJoystick.SetAxis("Horizontal", touchH);
+            VirtualJoystick.SetAxis("Vertical", touchV);
+            f.host.Input.SetAxis("Horizontal", padH);
+            f.host.Input.SetAxis("Vertical", padV);
+            f.host.Step(1);
+            Assert.Equal(left, f.bike.bikeInput.SteeringLeft, 4);
+            Assert.Equal(right, f.bike.bikeInput.SteeringRight, 4);
+            Assert.Equal(wheelie, f.bike.bikeInput.Wheelie);
+        }
+        finally
+        {
+            VirtualJoystick.Reset();
+        }
+    }
+
     [Fact]
     public void A_touch_button_holds_its_channel_while_pressed()
     {
