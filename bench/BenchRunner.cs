@@ -94,6 +94,8 @@ public static class BenchRunner
     public static readonly Dictionary<string, Func<IEnumerable<BenchResult>>> Suites = new(StringComparer.Ordinal)
     {
         ["loop"] = LoopSuite.Run,
+        ["session"] = SessionSuite.Run,
+        ["sound"] = SoundSuite.Run,
     };
 
     public static int Main(string[] args)

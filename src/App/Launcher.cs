@@ -54,6 +54,8 @@ public static class Launcher
             device = device.WithTier(o.device);
         }
         var resources = ResourceFolder.BesideExecutable();
+        Content.Procedural.Sound.GameSounds.UseDataFolder(dataFolder);
+        Content.Procedural.Sound.GameSounds.Preload();
         EmpinaGame.RegisterResources(resources);
         using var engine = new Engine(new EngineOptions
         {
