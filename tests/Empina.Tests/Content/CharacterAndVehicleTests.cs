@@ -6,7 +6,7 @@ using Empina.Platform.Hosting;
 using Empina.Platform.Rendering;
 using Xunit;
 
-namespace Empina.Tests.Content;
+namespace Empina.Tests.Procedural;
 
 public class CharacterAndVehicleTests
 {

@@ -3,7 +3,7 @@ using Empina.Content.Procedural;
 using Empina.Platform.Rendering;
 using Xunit;
 
-namespace Empina.Tests.Content;
+namespace Empina.Tests.Procedural;
 
 public class IconTests
 {

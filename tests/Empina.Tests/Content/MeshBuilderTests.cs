@@ -4,7 +4,7 @@ using Empina.Platform.Maths;
 using Empina.Platform.Rendering;
 using Xunit;
 
-namespace Empina.Tests.Content;
+namespace Empina.Tests.Procedural;
 
 public class MeshBuilderTests
 {

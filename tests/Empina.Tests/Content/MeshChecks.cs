@@ -3,7 +3,7 @@ using Empina.Platform;
 using Empina.Platform.Rendering;
 using Xunit;
 
-namespace Empina.Tests.Content;
+namespace Empina.Tests.Procedural;
 
 /// <summary>Checks shared by the model tests.</summary>
 internal static class MeshChecks

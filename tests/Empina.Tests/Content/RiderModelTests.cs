@@ -7,7 +7,7 @@ using Empina.Platform.Maths;
 using Empina.Platform.Rendering;
 using Xunit;
 
-namespace Empina.Tests.Content;
+namespace Empina.Tests.Procedural;
 
 public class RiderModelTests
 {
