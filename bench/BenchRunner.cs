@@ -96,6 +96,7 @@ public static class BenchRunner
         ["loop"] = LoopSuite.Run,
         ["session"] = SessionSuite.Run,
         ["sound"] = SoundSuite.Run,
+        ["models"] = ModelsSuite.Run,
     };
 
     public static int Main(string[] args)

@@ -21,6 +21,25 @@ public sealed record BikeDimensions(
     Vector3 bodyCenter,
     Vector3 bodySize)
 {
+    public Vector3 headLamp { get; init; }
+
+    /// <summary>The head lamp sits on the body (a fixed fairing) rather than on the steering.</summary>
+    public bool headLampOnBody { get; init; }
+
+    public Vector3 tailLamp { get; init; }
+
+    /// <summary>Centre of the licence plate, tilted back by <see cref="plateTilt"/> degrees about x.</summary>
+    public Vector3 plate { get; init; }
+
+    public float plateTilt { get; init; }
+
+    /// <summary>Base centre and size of the delivery bag on the rack.</summary>
+    public Vector3 bagBase { get; init; }
+
+    public Vector3 bagSize { get; init; }
+
+    public Vector3 exhaustTip { get; init; }
+
     /// <summary>Height of the seat point above the ground.</summary>
     public float seatHeight => seat.Y;
 }
@@ -109,20 +128,140 @@ public static class BikeModels
         public Vector3 ForkTop => FrontAxle + ForkAxis * forkLength;
     }
 
-    private static readonly Dictionary<(int paint, BikeModelKind kind, string part), Mesh> Cache = new();
+    private static readonly Dictionary<(int paint, BikeModelKind kind, string part, Matrix4x4 frame), Mesh> Cache = new();
 
-    private static Mesh Cached(BikePaint paint, BikeModelKind kind, string part, Func<Mesh> make)
+    private static Mesh Cached(BikePaint paint, BikeModelKind kind, string part, Matrix4x4 frame, Action<MeshBuilder> make)
     {
         lock (Cache)
         {
-            if (!Cache.TryGetValue((paint.id, kind, part), out Mesh? m))
+            if (!Cache.TryGetValue((paint.id, kind, part, frame), out Mesh? m))
             {
-                m = make();
-                Cache[(paint.id, kind, part)] = m;
+                var b = new MeshBuilder();
+                b.ApplyMatrix(frame);
+                make(b);
+                m = b.ToMesh($"{Paints.ModelName(kind)} {part}");
+                Cache[(paint.id, kind, part, frame)] = m;
             }
             return m;
         }
     }
+
+    // ------------------------------------------------------------------ parts, for any hierarchy
+
+    /// <summary>The model's measurements, without building it.</summary>
+    public static BikeDimensions Dimensions(BikeModelKind kind)
+    {
+        Spec s = SpecOf(kind);
+        Mesh body = BodyMesh(kind, Paints.ChopperPreview with { id = -2 });
+        return new BikeDimensions(s.frontR, s.frontW, s.rearR, s.rearW, s.wheelbase, s.rake,
+            s.FrontAxle, s.RearAxle, s.seat, s.grip, s.peg, body.bounds.center, body.bounds.size)
+        {
+            headLamp = s.headLamp,
+            tailLamp = s.tailLamp,
+            plate = s.plate,
+            plateTilt = s.plateTilt,
+            bagBase = s.bagBase,
+            bagSize = s.bagSize,
+            exhaustTip = s.exhaustTip,
+            headLampOnBody = s.lampOnBody,
+        };
+    }
+
+    /// <summary>Frame, tank, seat, engine, exhaust, fenders and rack, in the bike's frame.</summary>
+    public static Mesh BodyMesh(BikeModelKind kind, BikePaint paint)
+    {
+        Spec s = SpecOf(kind);
+        return Cached(paint, kind, "body", Matrix4x4.Identity, b => s.body(b, paint, s));
+    }
+
+    /// <summary>
+    /// Fork, handlebar, front fender and lamp shell, placed for a frame whose matrix from the bike's frame is
+    /// <paramref name="bikeToFrame"/> (the steering transform's frame: world of the bike × inverse world of the steering).
+    /// </summary>
+    public static Mesh SteeringMesh(BikeModelKind kind, BikePaint paint, Matrix4x4 bikeToFrame)
+    {
+        Spec s = SpecOf(kind);
+        return Cached(paint, kind, "steering", bikeToFrame, b =>
+        {
+            Steering(b, paint, s);
+            s.steering(b, paint, s);
+        });
+    }
+
+    /// <summary>The head lamp's lens (draw it with <see cref="ModelMaterials.HeadLamp"/>), for a frame as above.</summary>
+    public static Mesh HeadLampMesh(BikeModelKind kind, BikePaint paint, Matrix4x4 bikeToFrame)
+    {
+        Spec s = SpecOf(kind);
+        return Cached(paint, kind, "head lamp", bikeToFrame, b => BikeParts.Lens(b, s.headLamp, s.headLampRadius * 0.86f, Color.White));
+    }
+
+    /// <summary>The tail lamp (draw it with <see cref="ModelMaterials.TailLamp"/>), for a frame as above.</summary>
+    public static Mesh TailLampMesh(BikeModelKind kind, BikePaint paint, Matrix4x4 bikeToFrame)
+    {
+        Spec s = SpecOf(kind);
+        return Cached(paint, kind, "tail lamp", bikeToFrame, b =>
+        {
+            using (b.Paint(Color.White))
+            {
+                b.BevelBox(s.tailLamp, new Vector3(0.12f, 0.05f, 0.04f), 0.012f);
+            }
+        });
+    }
+
+    /// <summary>A wheel in its own frame: axle along x through the origin.</summary>
+    public static Mesh WheelMesh(BikeModelKind kind, BikePaint paint, bool front)
+    {
+        Spec s = SpecOf(kind);
+        return Cached(paint, kind, front ? "front wheel" : "rear wheel", Matrix4x4.Identity, b =>
+            BikeParts.Wheel(b, front ? s.frontR : s.rearR, front ? s.frontW : s.rearW, front ? s.frontStyle : s.rearStyle,
+                RimColor(paint, kind), SpokeColor(paint, kind), s.knobbly, front || kind == BikeModelKind.Sport));
+    }
+
+    /// <summary>The plate slab, centred, its picture facing backwards (−z); draw it with <see cref="PlateMaterial"/>.</summary>
+    public static Mesh PlateMesh() => Cached(Paints.All[0], BikeModelKind.Street, "plate", Matrix4x4.Identity, b => BikeParts.PlateSlab(b, new Vector2(0.2f, 0.17f)));
+
+    /// <summary>The open delivery bag standing on its base (the dimensions' bag size).</summary>
+    public static Mesh BagMesh(BikeModelKind kind, BikePaint paint)
+    {
+        Spec s = SpecOf(kind);
+        return Cached(paint, kind, "bag", Matrix4x4.Identity, b => Props.DeliveryBag(b, Vector3.Zero, s.bagSize, paint.bag, paint.kindAccent()));
+    }
+
+    /// <summary>The meal in the bag, in the bag's frame.</summary>
+    public static Mesh FoodMesh(BikeModelKind kind, BikePaint paint)
+    {
+        Spec s = SpecOf(kind);
+        return Cached(paint, kind, "food", Matrix4x4.Identity, b => Props.Meal(b, Vector3.Zero, s.bagSize));
+    }
+
+    /// <summary>
+    /// Puts a model's meshes into an existing bike hierarchy: the body (and tail lamp) under
+    /// <paramref name="body"/> (on the ground at the bike's middle, +z forward), the fork and bars (and the
+    /// head lamp) under <paramref name="steering"/>, and a wheel under each wheel transform (at its axle,
+    /// spinning about local x). The transforms must be at their rest pose. Each mesh goes on a new child.
+    /// </summary>
+    public static void BuildInto(BikePaint paint, Transform body, Transform steering, Transform frontWheel, Transform rearWheel)
+    {
+        BikeModelKind kind = paint.model;
+        Spec s = SpecOf(kind);
+        Matrix4x4 bodyWorld = body.localToWorldMatrix;
+        SceneObject Part(string name, Transform parent, Mesh mesh, Material material, bool shadows = true)
+        {
+            var o = new SceneObject(name, parent);
+            o.layer = parent.sceneObject.layer;
+            ModelMaterials.Show(o, mesh, material, shadows);
+            return o;
+        }
+        Part("Body mesh", body, BodyMesh(kind, paint), ModelMaterials.Painted);
+        Part("Tail lamp", body, TailLampMesh(kind, paint, Matrix4x4.Identity), ModelMaterials.TailLamp, false);
+        Matrix4x4 toSteering = bodyWorld * steering.worldToLocalMatrix;
+        Part("Steering mesh", steering, SteeringMesh(kind, paint, toSteering), ModelMaterials.Painted);
+        Part("Head lamp", s.lampOnBody ? body : steering, HeadLampMesh(kind, paint, s.lampOnBody ? Matrix4x4.Identity : toSteering), ModelMaterials.HeadLamp, false);
+        Part("Wheel mesh", frontWheel, WheelMesh(kind, paint, true), ModelMaterials.Painted);
+        Part("Wheel mesh", rearWheel, WheelMesh(kind, paint, false), ModelMaterials.Painted);
+    }
+
+    // ------------------------------------------------------------------ whole bikes
 
     /// <summary>Builds the variant's model in its colours.</summary>
     public static BikeBuild Build(BikePaint paint, bool withFood = true) => Build(paint.model, paint, withFood);
@@ -142,15 +281,10 @@ public static class BikeModels
             o.transform.position = bikePosition;
             return o.transform;
         }
+        Matrix4x4 Into(Transform t) => t.worldToLocalMatrix;
 
-        // Body.
         bike.BodyMesh = Child("BodyMesh", root.transform, Vector3.Zero);
-        Mesh body = Cached(paint, kind, "body", () =>
-        {
-            var b = new MeshBuilder();
-            s.body(b, paint, s);
-            return b.ToMesh(Paints.ModelName(kind) + " body");
-        });
+        Mesh body = BodyMesh(kind, paint);
         ModelMaterials.Show(bike.BodyMesh.sceneObject, body, ModelMaterials.Painted);
 
         // Steering: parent on the steering axis, tilted back by the rake.
@@ -158,46 +292,19 @@ public static class BikeModels
         bike.BikeSteeringParent.localRotation = Rotation.Euler(-s.rake, 0, 0);
         bike.BikeSteering = new SceneObject("BikeSteering", bike.BikeSteeringParent).transform;
         bike.SteeringMeshes = new SceneObject("SteeringMeshes", bike.BikeSteering).transform;
-        Matrix4x4 toSteering = bike.SteeringMeshes.worldToLocalMatrix;
-        Mesh steering = Cached(paint, kind, "steering", () =>
-        {
-            var b = new MeshBuilder();
-            b.ApplyMatrix(toSteering);
-            Steering(b, paint, s);
-            s.steering(b, paint, s);
-            return b.ToMesh(Paints.ModelName(kind) + " steering");
-        });
-        ModelMaterials.Show(bike.SteeringMeshes.sceneObject, steering, ModelMaterials.Painted);
+        ModelMaterials.Show(bike.SteeringMeshes.sceneObject, SteeringMesh(kind, paint, Into(bike.SteeringMeshes)), ModelMaterials.Painted);
         bike.HeadLight = Child("HeadLight", s.lampOnBody ? bike.BodyMesh : bike.SteeringMeshes, s.headLamp);
-        Matrix4x4 toLamp = bike.HeadLight.worldToLocalMatrix;
-        Mesh lens = Cached(paint, kind, "headlamp", () =>
-        {
-            var b = new MeshBuilder();
-            b.ApplyMatrix(toLamp);
-            BikeParts.Lens(b, s.headLamp, s.headLampRadius * 0.86f, Color.White);
-            return b.ToMesh("head lamp");
-        });
-        ModelMaterials.Show(bike.HeadLight.sceneObject, lens, ModelMaterials.HeadLamp, false);
+        ModelMaterials.Show(bike.HeadLight.sceneObject, HeadLampMesh(kind, paint, Into(bike.HeadLight)), ModelMaterials.HeadLamp, false);
         bike.GripLeft = Child("GripLeft", bike.BikeSteering, Mirror(s.grip));
         bike.GripRight = Child("GripRight", bike.BikeSteering, s.grip);
 
         // Wheels: mounts at the axles (the front one along the fork), visuals spinning about local X.
         bike.FrontWheelParent = Child("FrontWheelParent", bike.BikeSteering, s.FrontAxle);
         bike.FrontWheel = new SceneObject("FrontWheel", bike.FrontWheelParent).transform;
-        ModelMaterials.Show(bike.FrontWheel.sceneObject, Cached(paint, kind, "front wheel", () =>
-        {
-            var b = new MeshBuilder();
-            BikeParts.Wheel(b, s.frontR, s.frontW, s.frontStyle, RimColor(paint, kind), SpokeColor(paint, kind), s.knobbly, true);
-            return b.ToMesh("front wheel");
-        }), ModelMaterials.Painted);
+        ModelMaterials.Show(bike.FrontWheel.sceneObject, WheelMesh(kind, paint, true), ModelMaterials.Painted);
         bike.RearWheelParent = Child("RearWheelParent", root.transform, s.RearAxle);
         bike.RearWheel = new SceneObject("RearWheel", bike.RearWheelParent).transform;
-        ModelMaterials.Show(bike.RearWheel.sceneObject, Cached(paint, kind, "rear wheel", () =>
-        {
-            var b = new MeshBuilder();
-            BikeParts.Wheel(b, s.rearR, s.rearW, s.rearStyle, RimColor(paint, kind), SpokeColor(paint, kind), s.knobbly, kind == BikeModelKind.Sport);
-            return b.ToMesh("rear wheel");
-        }), ModelMaterials.Painted);
+        ModelMaterials.Show(bike.RearWheel.sceneObject, WheelMesh(kind, paint, false), ModelMaterials.Painted);
 
         // Rider points.
         bike.SeatPoint = Child("SeatPoint", root.transform, s.seat);
@@ -206,47 +313,20 @@ public static class BikeModels
 
         // Lamps and plate.
         bike.TailLight = Child("TailLight", root.transform, s.tailLamp);
-        Matrix4x4 toTail = bike.TailLight.worldToLocalMatrix;
-        ModelMaterials.Show(bike.TailLight.sceneObject, Cached(paint, kind, "tail lamp", () =>
-        {
-            var b = new MeshBuilder();
-            b.ApplyMatrix(toTail);
-            using (b.Paint(Color.White))
-            {
-                b.BevelBox(s.tailLamp, new Vector3(0.12f, 0.05f, 0.04f), 0.012f);
-            }
-            return b.ToMesh("tail lamp");
-        }), ModelMaterials.TailLamp, false);
+        ModelMaterials.Show(bike.TailLight.sceneObject, TailLampMesh(kind, paint, Into(bike.TailLight)), ModelMaterials.TailLamp, false);
         bike.LicencePlate = Child("LicencePlate", root.transform, s.plate);
         bike.LicencePlate.localRotation = Rotation.Euler(-s.plateTilt, 0, 0);
-        ModelMaterials.Show(bike.LicencePlate.sceneObject, Cached(paint, kind, "plate", () =>
-        {
-            var b = new MeshBuilder();
-            BikeParts.PlateSlab(b, new Vector2(0.2f, 0.17f));
-            return b.ToMesh("licence plate");
-        }), PlateMaterial(paint));
+        ModelMaterials.Show(bike.LicencePlate.sceneObject, PlateMesh(), PlateMaterial(paint));
         bike.ExhaustTip = Child("ExhaustTip", root.transform, s.exhaustTip);
 
         // Delivery bag with its food.
         bike.DeliveryBag = Child("DeliveryBag", root.transform, s.bagBase);
-        ModelMaterials.Show(bike.DeliveryBag.sceneObject, Cached(paint, kind, "bag", () =>
-        {
-            var b = new MeshBuilder();
-            Props.DeliveryBag(b, Vector3.Zero, s.bagSize, paint.bag, paint.kindAccent());
-            return b.ToMesh("delivery bag");
-        }), ModelMaterials.Painted);
+        ModelMaterials.Show(bike.DeliveryBag.sceneObject, BagMesh(kind, paint), ModelMaterials.Painted);
         bike.Food = new SceneObject("Food", bike.DeliveryBag).transform;
-        ModelMaterials.Show(bike.Food.sceneObject, Cached(paint, kind, "food", () =>
-        {
-            var b = new MeshBuilder();
-            Props.Meal(b, Vector3.Zero, s.bagSize);
-            return b.ToMesh("food");
-        }), ModelMaterials.Painted);
+        ModelMaterials.Show(bike.Food.sceneObject, FoodMesh(kind, paint), ModelMaterials.Painted);
         bike.Food.sceneObject.SetActive(withFood);
 
-        bike.dimensions = new BikeDimensions(s.frontR, s.frontW, s.rearR, s.rearW, s.wheelbase, s.rake,
-            s.FrontAxle, s.RearAxle, s.seat, s.grip, s.peg,
-            body.bounds.center, body.bounds.size);
+        bike.dimensions = Dimensions(kind);
         return bike;
     }
 
@@ -270,7 +350,8 @@ public static class BikeModels
 
     private static readonly Dictionary<string, Material> PlateMaterials = new();
 
-    private static Material PlateMaterial(BikePaint paint)
+    /// <summary>The plate's material: the variant's registration on a plate picture (shared per registration).</summary>
+    public static Material PlateMaterial(BikePaint paint)
     {
         lock (PlateMaterials)
         {

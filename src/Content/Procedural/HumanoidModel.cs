@@ -135,8 +135,11 @@ public static class HumanoidModel
 
     private static readonly Dictionary<(CharacterLook, HumanBone), Mesh> MeshCache = new();
 
-    /// <summary>Builds a humanoid in a look: skeleton, body parts, animator with the bone table filled.</summary>
-    public static Humanoid Build(CharacterLook look, string name = "Character")
+    /// <summary>
+    /// Builds a humanoid in a look: skeleton, body parts, animator with the bone table filled. Without
+    /// <paramref name="withHead"/> the head's meshes are left out (a body seen from its own eyes).
+    /// </summary>
+    public static Humanoid Build(CharacterLook look, string name = "Character", bool withHead = true)
     {
         float hs = look.height;
         var h = new Humanoid { look = look, height = hs };
@@ -154,6 +157,10 @@ public static class HumanoidModel
         }
         foreach (HumanBone b in Skeleton)
         {
+            if (b == HumanBone.Head && !withHead)
+            {
+                continue;
+            }
             Mesh? mesh;
             lock (MeshCache)
             {
@@ -172,7 +179,7 @@ public static class HumanoidModel
                 ModelMaterials.Show(part, mesh, ModelMaterials.Painted);
             }
         }
-        if (look.headWear == HeadWear.Helmet)
+        if (look.headWear == HeadWear.Helmet && withHead)
         {
             var visor = new SceneObject("Visor", h.bones[HumanBone.Head]);
             visor.transform.localScale = new Vector3(hs);

@@ -99,6 +99,13 @@ public static class Icons
     /// </summary>
     public static Sprite Card(BikePaint paint, int size = 256)
     {
+        lock (Cards)
+        {
+            if (Cards.TryGetValue((paint, size), out Sprite? cached))
+            {
+                return cached;
+            }
+        }
         BikeBuild bike = BikeModels.Build(paint, withFood: true);
         Canvas shot = ModelSnapshot.Render(bike.root, ModelSnapshot.View.ThreeQuarter, size, size);
         ModelSnapshot.Outline(shot, size / 110f, Color.FromHex("#101218"));
@@ -108,8 +115,15 @@ public static class Icons
         SceneObject.Destroy(bike.root);
         Texture2D t = card.ToTexture("Card " + paint.name);
         t.wrap = TextureWrap.Clamp;
-        return new Sprite(t, "Card " + paint.name);
+        var sprite = new Sprite(t, "Card " + paint.name);
+        lock (Cards)
+        {
+            Cards[(paint, size)] = sprite;
+        }
+        return sprite;
     }
+
+    private static readonly Dictionary<(BikePaint, int), Sprite> Cards = new();
 
     /// <summary>
     /// The teaser of a model without variants: its dark silhouette on a grey card under a big question mark.

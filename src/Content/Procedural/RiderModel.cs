@@ -8,8 +8,8 @@ using Empina.Platform.Rendering;
 namespace Empina.Content.Procedural;
 
 /// <summary>
-/// The rider built onto a bike by <see cref="RiderModel.Build"/>. The root sits at the bike's origin
-/// (it is made a child of the bike model), so the clips' hip positions are seat positions.
+/// The rider built onto a bike by <see cref="RiderModel.Build(BikeBuild, CharacterLook?)"/>. The root sits at the
+/// origin of the bike's frame (it is made a child of it), so the clips' hip positions are seat positions.
 ///
 /// Animation: the controller rests in "Ride" (the seated pose on this bike), in "Grau" while the bool
 /// "isGrau" is set (leaning back for a wheelie), and plays the one-shots "LeftKick" and "RightKick" on the
@@ -65,6 +65,14 @@ public sealed class RiderBuild
     public BikerAnimationTargets poses = null!;
 }
 
+/// <summary>Where a rider sits on a bike, in the bike's frame: the hips' seat point, the foot pegs (or floor) and the grips.</summary>
+public sealed record RiderFit(Vector3 seat, Vector3 footPegLeft, Vector3 footPegRight, Vector3 gripLeft, Vector3 gripRight)
+{
+    /// <summary>The fit of a model, from its measurements.</summary>
+    public static RiderFit Of(BikeDimensions d) =>
+        new(d.seat, new Vector3(-d.rightPeg.X, d.rightPeg.Y, d.rightPeg.Z), d.rightPeg, new Vector3(-d.rightGrip.X, d.rightGrip.Y, d.rightGrip.Z), d.rightGrip);
+}
+
 /// <summary>Builds the delivery rider on a bike: skeleton, looks, riding clips, rig and the bike's pose transforms.</summary>
 public static class RiderModel
 {
@@ -87,16 +95,28 @@ public static class RiderModel
     /// <summary>Builds the rider in <paramref name="look"/> (the variant's rider colours by default) on the bike.</summary>
     public static RiderBuild Build(BikeBuild bike, CharacterLook? look = null)
     {
-        look ??= bike.paint.RiderLook();
+        Transform b = bike.root.transform;
+        Vector3 Local(Transform t) => b.InverseTransformPoint(t.position);
+        var fit = new RiderFit(Local(bike.SeatPoint), Local(bike.FootPegLeft), Local(bike.FootPegRight), Local(bike.GripLeft), Local(bike.GripRight));
+        return Build(b, fit, look ?? bike.paint.RiderLook(), bike.GripLeft, bike.GripRight);
+    }
+
+    /// <summary>
+    /// Builds the rider under <paramref name="parent"/> (the frame that leans with the bike, origin on the ground
+    /// at the bike's middle, +z forward) for a seat, pegs and grips given in that frame. The hand pose
+    /// transforms go under the grip transforms when given (so the hands follow the steering), else under the
+    /// "RiderPoses" object.
+    /// </summary>
+    public static RiderBuild Build(Transform parent, RiderFit fit, CharacterLook look, Transform? gripLeft = null, Transform? gripRight = null)
+    {
         Humanoid h = HumanoidModel.Build(look, "Rider");
         var r = new RiderBuild { body = h };
-        Transform bikeRoot = bike.root.transform;
+        Transform bikeRoot = parent;
         h.root.transform.SetParent(bikeRoot, false);
         h.root.transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        Vector3 Local(Transform t) => bikeRoot.InverseTransformPoint(t.position);
 
         // The seated pose on this bike.
-        Pose ride = RidingPose(h, Local(bike.SeatPoint), Local(bike.FootPegLeft), Local(bike.FootPegRight), Local(bike.GripLeft), Local(bike.GripRight));
+        Pose ride = RidingPose(h, fit.seat, fit.footPegLeft, fit.footPegRight, fit.gripLeft, fit.gripRight);
         r.ride = new AnimationClip("Ride", 2f, loop: true) { interpolation = KeyInterpolation.Smooth };
         Bake(h, ride, r.ride, 0f);
         Pose breathe = ride.Copy();
@@ -137,7 +157,7 @@ public static class RiderModel
         Apply(h, ride);
 
         BuildRig(r, h, ride);
-        r.poses = PoseTargets(bike, ride);
+        r.poses = PoseTargets(bikeRoot, ride, gripLeft, gripRight);
         return r;
     }
 
@@ -352,12 +372,11 @@ public static class RiderModel
     }
 
     /// <summary>
-    /// The pose transforms on the bike, under its "RiderPoses" object (the feet's ground poses and the hands'
-    /// grip poses), with a <see cref="BikerAnimationTargets"/> listing them on the bike's root.
+    /// The pose transforms on the bike, under a "RiderPoses" object that carries the
+    /// <see cref="BikerAnimationTargets"/> listing them (the hands' poses under the grips when given).
     /// </summary>
-    private static BikerAnimationTargets PoseTargets(BikeBuild bike, Pose ride)
+    private static BikerAnimationTargets PoseTargets(Transform bikeRoot, Pose ride, Transform? gripLeft, Transform? gripRight)
     {
-        Transform bikeRoot = bike.root.transform;
         var group = new SceneObject("RiderPoses", bikeRoot);
         Transform Place(string name, Vector3 local, Quaternion localRot, Transform? parent = null)
         {
@@ -369,7 +388,7 @@ public static class RiderModel
         // The rig gives the spine tip 10° more than the spine pose.
         float spine = ride.lean - 6f;
         Quaternion spineRot = Rotation.Euler(spine, 0, 0);
-        var t = bike.root.AddComponent<BikerAnimationTargets>();
+        var t = group.AddComponent<BikerAnimationTargets>();
         t.hipIdleTarget = Place("hipIdleTarget", ride.hips, hipRot);
         t.hipNormalSpeedTarget = Place("hipNormalSpeedTarget", ride.hips + new Vector3(0, -0.005f, 0.02f), Rotation.Euler(ride.hipPitch + 4f, 0, 0));
         t.hipHighSpeedTarget = Place("hipHighSpeedTarget", ride.hips + new Vector3(0, -0.02f, 0.05f), Rotation.Euler(ride.hipPitch + 10f, 0, 0));
@@ -388,10 +407,10 @@ public static class RiderModel
         t.leftlegReverseTarget = Place("leftlegReverseTarget", downL + new Vector3(0, 0.02f, 0), Quaternion.Identity);
         t.rightlegReverseTarget = Place("rightlegReverseTarget", downR + new Vector3(0, 0.02f, 0), Quaternion.Identity);
         // Hands stay on the grips, which turn with the steering.
-        t.leftHandTarget = Place("leftHandTarget", GripWrist(ride.handL, -1f), ride.handRotL, bike.GripLeft);
-        t.rightHandTarget = Place("rightHandTarget", GripWrist(ride.handR, 1f), ride.handRotR, bike.GripRight);
-        t.leftHandReverseTarget = Place("leftHandReverseTarget", GripWrist(ride.handL, -1f), ride.handRotL, bike.GripLeft);
-        t.rightHandReverseTarget = Place("rightHandReverseTarget", GripWrist(ride.handR, 1f), ride.handRotR, bike.GripRight);
+        t.leftHandTarget = Place("leftHandTarget", GripWrist(ride.handL, -1f), ride.handRotL, gripLeft);
+        t.rightHandTarget = Place("rightHandTarget", GripWrist(ride.handR, 1f), ride.handRotR, gripRight);
+        t.leftHandReverseTarget = Place("leftHandReverseTarget", GripWrist(ride.handL, -1f), ride.handRotL, gripLeft);
+        t.rightHandReverseTarget = Place("rightHandReverseTarget", GripWrist(ride.handR, 1f), ride.handRotR, gripRight);
         return t;
     }
 }

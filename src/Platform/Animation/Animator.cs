@@ -269,8 +269,10 @@ public sealed class Animator : Component
         {
             Begin(c.RestingState(this), 0f, false);
         }
-        foreach (TriggerRule rule in c.TriggerRules)
+        IReadOnlyList<TriggerRule> rules = c.TriggerRules;
+        for (int i = 0; i < rules.Count; i++)
         {
+            TriggerRule rule = rules[i];
             if (!triggers.Remove(rule.trigger))
             {
                 continue;

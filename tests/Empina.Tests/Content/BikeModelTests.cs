@@ -159,4 +159,44 @@ public class BikeModelTests
         Assert.Equal(0, p.id);
         Assert.True(host.Log.ContainsPart(Empina.Platform.LogLevel.Warning, "No paint variant 999"));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(5)]
+    public void Parts_built_into_another_hierarchy_land_where_the_whole_bike_has_them(int id)
+    {
+        BikePaint paint = Paints.Get(id);
+        BikeBuild whole = BikeModels.Build(paint);
+        BikeDimensions d = BikeModels.Dimensions(paint.model);
+        // A bike laid out another way: lifted root, an upright steering pivot at the front axle.
+        var root = new SceneObject("Other bike", new Vector3(3f, 0.5f, -2f));
+        root.transform.rotation = Rotation.Euler(0, 30, 0);
+        var lean = new SceneObject("LeanTransform", new Vector3(0, -0.5f, 0), root.transform);
+        var body = new SceneObject("BodyMesh", lean.transform);
+        var steeringParent = new SceneObject("BikeSteeringParent", d.frontAxle, lean.transform);
+        var steering = new SceneObject("BikeSteering", steeringParent.transform);
+        var front = new SceneObject("FrontWheel", steering.transform);
+        var rear = new SceneObject("RearWheel", d.rearAxle, lean.transform);
+        BikeModels.BuildInto(paint, body.transform, steering.transform, front.transform, rear.transform);
+
+        static (Vector3 min, Vector3 max) BoundsIn(Transform meshObject, Transform frame)
+        {
+            Mesh m = meshObject.sceneObject.GetComponent<MeshHolder>()!.mesh!;
+            var points = m.vertices.Select(v => frame.InverseTransformPoint(meshObject.TransformPoint(v))).ToList();
+            return (points.Aggregate(Vector3.Min), points.Aggregate(Vector3.Max));
+        }
+        void Same(Transform built, Transform original, string what)
+        {
+            (Vector3 min, Vector3 max) a = BoundsIn(built, lean.transform), b = BoundsIn(original, whole.root.transform);
+            Assert.True(Vector3.Distance(a.min, b.min) < 1e-3f && Vector3.Distance(a.max, b.max) < 1e-3f, $"the {what} moved");
+        }
+        Same(steering.transform.Find("Steering mesh")!, whole.SteeringMeshes, "fork and bars");
+        Same(body.transform.Find("Body mesh")!, whole.BodyMesh, "body");
+        Same(rear.transform.Find("Wheel mesh")!, whole.RearWheel, "rear wheel");
+        // The whole bike's front wheel turns with the rake, so only its hub must agree.
+        Assert.True(Vector3.Distance(lean.transform.InverseTransformPoint(front.transform.Find("Wheel mesh")!.position), whole.FrontWheel.position) < 1e-3f);
+        Assert.Equal(whole.dimensions.wheelbase, d.wheelbase);
+        Assert.Equal(whole.DeliveryBag.position, d.bagBase);
+    }
 }

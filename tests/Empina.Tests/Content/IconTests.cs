@@ -44,9 +44,15 @@ public class IconTests
     }
 
     [Fact]
-    public void Cards_are_the_same_every_time()
+    public void Cards_are_drawn_once_and_come_out_the_same_when_drawn_again_from_scratch()
     {
-        Assert.Equal(Icons.Card(Paints.Get(5), 96).texture.pixels, Icons.Card(Paints.Get(5), 96).texture.pixels);
+        BikePaint p = Paints.Get(5);
+        Sprite card = Icons.Card(p, 96);
+        Assert.Same(card, Icons.Card(p, 96));
+        // Another id misses every mesh and card cache: the bike is built and drawn anew.
+        Sprite fresh = Icons.Card(p with { id = 905 }, 96);
+        Assert.NotSame(card, fresh);
+        Assert.Equal(card.texture.pixels, fresh.texture.pixels);
     }
 
     [Fact]
