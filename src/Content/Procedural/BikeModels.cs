@@ -502,7 +502,7 @@ public static class BikeModels
             BikeParts.SmoothPanel(b, p.primary, 0.22f, 0.04f, (-0.36f, 0.84f), (-0.82f, 0.86f), (-0.87f, 0.8f), (-0.8f, 0.74f), (-0.42f, 0.72f));
             BikeParts.Panel(b, p.secondary, 0.226f, 0.02f, (-0.44f, 0.8f), (-0.8f, 0.82f), (-0.81f, 0.8f), (-0.44f, 0.78f));
             // Rear hugger and plate bracket.
-            using (b.Paint(p.secondary))
+            using (b.Paint(p.frame))
             {
                 BikeParts.Arc(b, sp.RearAxle, sp.rearR + 0.05f, 95f, 160f, 0.14f, 0.012f);
             }

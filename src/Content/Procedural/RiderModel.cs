@@ -23,6 +23,10 @@ namespace Empina.Content.Procedural;
 /// <see cref="headRig"/> (the head looks at <see cref="headLookAtTarget"/>). The targets start on the riding
 /// pose, so the rig and the "Ride" clip agree until something moves them. Names match the rig holder
 /// the bike's rider animation reads.
+///
+/// The rig targets (under "RigTargets") and the bike's pose transforms (under "RiderPoses", which carries
+/// the <see cref="BikerAnimationTargets"/>) both sit at the bike frame's origin without a turn, so a local
+/// pose copied from one to the other means the same place. Knee hints open outwards along their local x.
 /// </summary>
 public sealed class RiderBuild
 {

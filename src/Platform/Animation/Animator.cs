@@ -247,6 +247,11 @@ public sealed class Animator : Component
         {
             deltaTime = 0f;
         }
+        if (!float.IsFinite(speed))
+        {
+            Log.Warning($"Animator '{owner?.name}': speed {speed} is not a number; playing at speed 1.");
+            speed = 1f;
+        }
         if (controllerValue != null)
         {
             if (!isBound)
@@ -298,16 +303,18 @@ public sealed class Animator : Component
         else if (current!.isOneShot)
         {
             // Hand back so that the fade ends as the clip ends.
-            float rate = MathF.Abs(speed * current.speed);
+            float rate = MathF.Abs(speed * StateSpeed(current));
             float left = rate > 0f ? (current.clip!.length - currentTime) / rate : float.PositiveInfinity;
             if (left <= c.crossFade)
             {
                 Begin(resting, MathF.Max(0f, left), false);
             }
         }
-        currentTime += dt * speed * current!.speed;
+        currentTime += dt * speed * StateSpeed(current!);
         fadeElapsed += dt;
     }
+
+    private static float StateSpeed(AnimatorState s) => float.IsFinite(s.speed) ? s.speed : 1f;
 
     private void Begin(AnimatorState state, float fade, bool byTrigger)
     {

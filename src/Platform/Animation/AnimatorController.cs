@@ -18,7 +18,7 @@ public sealed class AnimatorState
     public float speed;
 
     /// <summary>A state whose clip ends (it does not loop) and that then hands back to the resting state.</summary>
-    public bool isOneShot => clip != null && !clip.loop && clip.length > 0f;
+    public bool isOneShot => clip != null && !clip.loop;
 
     public override string ToString() => $"AnimatorState({name})";
 }

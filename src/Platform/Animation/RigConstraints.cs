@@ -45,6 +45,11 @@ public abstract class RigConstraint : Component
             }
             Vector3 p = s.transform.position;
             Quaternion q = s.transform.rotation;
+            if (!VectorMath.IsFinite(p) || !VectorMath.IsFinite(q))
+            {
+                // A source gone bad (a broken physics pose, say) is left out rather than spread to the bones.
+                continue;
+            }
             if (offsets != null && i < offsets.Count)
             {
                 p += Vector3.Transform(offsets[i].p, q);

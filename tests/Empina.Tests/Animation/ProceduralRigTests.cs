@@ -165,4 +165,39 @@ public class ProceduralRigTests
         Assert.True(Vector3.Distance(body.hips.localPosition, hipsKey) < 1e-5f);
         Assert.True(VectorMath.Angle(body.head.forward, body.lookTarget.position - body.head.position) < 0.1f, "the other constraints still run");
     }
+
+    [Theory]
+    [InlineData("target")]
+    [InlineData("rig weight")]
+    [InlineData("constraint weight")]
+    [InlineData("animator speed")]
+    public void A_value_that_is_not_a_number_leaves_the_pose_sound(string what)
+    {
+        var body = new Body();
+        using var scene = new AnimationScene(body.Build);
+        scene.Step(2);
+        switch (what)
+        {
+            case "target":
+                body.footTarget.position = new Vector3(float.NaN, 0, 0);
+                body.hipTarget.position = new Vector3(0, float.PositiveInfinity, 0);
+                body.lookTarget.position = new Vector3(float.NaN, 1, 1);
+                break;
+            case "rig weight":
+                body.rig.weight = float.NaN;
+                break;
+            case "constraint weight":
+                body.legRig.weight = float.NaN;
+                break;
+            default:
+                body.animator.speed = float.NaN;
+                break;
+        }
+        scene.Step(3);
+        foreach (Transform t in body.Bones)
+        {
+            Assert.True(VectorMath.IsFinite(t.position) && VectorMath.IsFinite(t.rotation), $"{what}: {t.name} went bad");
+        }
+        Assert.Equal("Pose", body.animator.currentStateName);
+    }
 }
