@@ -28,6 +28,70 @@ public static class Characters
         return h;
     }
 
+    /// <summary>
+    /// A character frozen in a pose as one mesh on one object (the crowd's cheap stand-in, one draw instead of
+    /// one per body part): the look posed by the standing clip <paramref name="clip"/> at <paramref name="time"/>
+    /// seconds ("Idle", "Walk", "Run", "Wave" or "Attack"). Glass parts (visors) are left out.
+    /// </summary>
+    public static SceneObject Statue(CharacterLook look, string clip = "Idle", float time = 0f, string name = "Character")
+    {
+        Mesh mesh;
+        lock (Statues)
+        {
+            if (!Statues.TryGetValue((look, clip, time), out mesh!))
+            {
+                mesh = StatueMesh(look, clip, time);
+                Statues[(look, clip, time)] = mesh;
+            }
+        }
+        var statue = new SceneObject(name);
+        ModelMaterials.Show(statue, mesh, ModelMaterials.Painted);
+        return statue;
+    }
+
+    private static readonly Dictionary<(CharacterLook, string, float), Mesh> Statues = new();
+
+    private static Mesh StatueMesh(CharacterLook look, string clip, float time)
+    {
+        Humanoid h = HumanoidModel.Build(look, "statue pose");
+        // Never seen: the posed skeleton only lends its parts to the one mesh.
+        h.root.SetActive(false);
+        AnimatorState? state = StandingController().FindState(clip);
+        if (state?.clip is AnimationClip c)
+        {
+            foreach (BoneTrack track in c.Tracks)
+            {
+                if (track.humanBone is HumanBone hb && h.bones.TryGetValue(hb, out Transform? bone))
+                {
+                    if (c.SampleRotation(track, time, out Quaternion q))
+                    {
+                        bone.localRotation = q;
+                    }
+                    if (c.SamplePosition(track, time, out Vector3 p))
+                    {
+                        bone.localPosition = p;
+                    }
+                }
+            }
+        }
+        var b = new MeshBuilder();
+        Matrix4x4 toRoot = h.root.transform.worldToLocalMatrix;
+        foreach (MeshHolder holder in h.root.GetComponentsInChildren<MeshHolder>(true))
+        {
+            MeshRenderer? r = holder.GetComponent<MeshRenderer>();
+            if (holder.mesh == null || r?.sharedMaterial != ModelMaterials.Painted)
+            {
+                continue;
+            }
+            b.Push();
+            b.ApplyMatrix(holder.transform.localToWorldMatrix * toRoot);
+            b.AppendMesh(holder.mesh);
+            b.Pop();
+        }
+        SceneObject.Destroy(h.root);
+        return b.ToMesh($"{look.name} {clip} {time:0.##}");
+    }
+
     private static AnimatorController? standing;
 
     /// <summary>The shared controller of standing characters (clips move bones by id, so one serves all).</summary>

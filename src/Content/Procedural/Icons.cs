@@ -107,6 +107,7 @@ public static class Icons
             }
         }
         BikeBuild bike = BikeModels.Build(paint, withFood: true);
+        bike.root.SetActive(false);
         Canvas shot = ModelSnapshot.Render(bike.root, ModelSnapshot.View.ThreeQuarter, size, size);
         ModelSnapshot.Outline(shot, size / 110f, Color.FromHex("#101218"));
         var card = new Canvas(size, size);
@@ -131,6 +132,7 @@ public static class Icons
     public static Sprite Teaser(BikeModelKind model, int size = 256)
     {
         BikeBuild bike = BikeModels.Build(model, Paints.ChopperPreview, withFood: false);
+        bike.root.SetActive(false);
         bike.DeliveryBag.sceneObject.SetActive(false);
         Canvas shot = ModelSnapshot.Render(bike.root, ModelSnapshot.View.Side, size, size, Color.FromHex("#1A1D26"));
         SceneObject.Destroy(bike.root);

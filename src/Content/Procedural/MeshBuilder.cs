@@ -659,6 +659,23 @@ public sealed class MeshBuilder
         color = keep;
     }
 
+    /// <summary>Adds a finished mesh's triangles (with their colours and texture coordinates), placed in the current frame.</summary>
+    public void AppendMesh(Mesh mesh)
+    {
+        Color keep = color;
+        Vector3[] v = mesh.vertices;
+        Color32[] c = mesh.colors;
+        Vector2[] uv = mesh.uv;
+        int[] t = mesh.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], d = t[i + 2];
+            color = a < c.Length ? c[a].ToColor() : Color.White;
+            Triangle(v[a], v[b], v[d], a < uv.Length ? uv[a] : Vector2.Zero, b < uv.Length ? uv[b] : Vector2.Zero, d < uv.Length ? uv[d] : Vector2.Zero);
+        }
+        color = keep;
+    }
+
     /// <summary>Recolours every face added so far whose colour equals <paramref name="from"/>.</summary>
     public void Recolor(Color from, Color to)
     {

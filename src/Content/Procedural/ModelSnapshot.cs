@@ -25,7 +25,7 @@ public static class ModelSnapshot
     private readonly record struct Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 n, Color ca, Color cb, Color cc, Vector2 ua, Vector2 ub, Vector2 uc, Material mat);
 
     /// <summary>
-    /// Renders the visible renderers under <paramref name="root"/> into a transparent picture.
+    /// Renders the renderers under <paramref name="root"/> (on objects switched on below it) into a transparent picture.
     /// <paramref name="silhouette"/>, when given, paints every covered pixel that one colour.
     /// </summary>
     public static Canvas Render(SceneObject root, View view, int width, int height, Color? silhouette = null)
@@ -33,7 +33,7 @@ public static class ModelSnapshot
         const int ss = 2;
         int w = width * ss, h = height * ss;
         var tris = new List<Tri>();
-        Collect(root.transform, tris);
+        Collect(root.transform, tris, true);
         var canvas = new Canvas(width, height);
         if (tris.Count == 0)
         {
@@ -174,9 +174,10 @@ public static class ModelSnapshot
     private static Color Blend3(Color a, Color b, Color c, float wa, float wb, float wc) =>
         new(a.r * wa + b.r * wb + c.r * wc, a.g * wa + b.g * wb + c.g * wc, a.b * wa + b.b * wb + c.b * wc, a.a * wa + b.a * wb + c.a * wc);
 
-    private static void Collect(Transform t, List<Tri> tris)
+    private static void Collect(Transform t, List<Tri> tris, bool isRoot = false)
     {
-        if (!t.sceneObject.activeSelf)
+        // The root is drawn even when switched off, so a model can be pictured without ever being seen in the world.
+        if (!t.sceneObject.activeSelf && !isRoot)
         {
             return;
         }

@@ -153,4 +153,31 @@ public class CharacterAndVehicleTests
             Assert.True(MeshChecks.SignedVolume(m) > 0f, $"{m.name} is inside out");
         }
     }
+
+    [Fact]
+    public void A_statue_is_the_posed_character_in_one_mesh_and_leaves_nothing_else_behind()
+    {
+        SceneObject idle = null!, wave = null!;
+        using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("square", () => { }) } });
+        host.LoadScene(0);
+        host.Step();
+        idle = Characters.Statue(CharacterLook.Pedestrian(3), "Idle", 0f, "Waiting customer");
+        wave = Characters.Statue(CharacterLook.Pedestrian(3), "Wave", 0.55f, "Happy customer");
+        _ = Icons.Card(Paints.Get(9), 64);
+        host.Step(2);
+
+        Assert.Empty(SceneObject.FindComponents<Animator>(true));
+        Assert.Equal(2, SceneObject.FindComponents<MeshRenderer>(true).Count);
+        foreach (SceneObject s in new[] { idle, wave })
+        {
+            Mesh m = s.GetComponent<MeshHolder>()!.mesh!;
+            MeshChecks.AssertValid(s.name, m);
+            Assert.InRange(m.bounds.min.Y, -0.03f, 0.03f);
+        }
+        float idleTop = idle.GetComponent<MeshHolder>()!.mesh!.bounds.max.Y;
+        float waveTop = wave.GetComponent<MeshHolder>()!.mesh!.bounds.max.Y;
+        Assert.InRange(idleTop, 1.6f, 2.0f);
+        Assert.True(waveTop > idleTop + 0.1f, "the waving statue holds its hand up");
+        Assert.Same(idle.GetComponent<MeshHolder>()!.mesh, Characters.Statue(CharacterLook.Pedestrian(3)).GetComponent<MeshHolder>()!.mesh);
+    }
 }
