@@ -173,4 +173,34 @@ public class RiderModelTests
             Assert.True(arm.center.X > 0f);
         }
     }
+
+    [Fact]
+    public void Clones_of_a_template_ride_and_kick_each_on_their_own()
+    {
+        var riders = new List<RiderBuild>();
+        var template = new Template("Motoboy with rider", () =>
+        {
+            BikeBuild b = BikeModels.Build(Paints.Get(1));
+            riders.Add(RiderModel.Build(b));
+            return b.root;
+        });
+        using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("street", () => { }) } });
+        host.LoadScene(0);
+        SceneObject a = template.Clone(new Vector3(0, 0, 0), Quaternion.Identity)!;
+        SceneObject b = template.Clone(new Vector3(5, 0, 0), Rotation.Euler(0, 90, 0))!;
+        host.Step();
+        Assert.True(a.activeInHierarchy && b.activeInHierarchy);
+        riders[0].rig.weight = 0f;
+        riders[1].rig.weight = 0f;
+        host.StepSeconds(0.3f);
+        Vector3 Foot(int i, SceneObject clone) => clone.transform.InverseTransformPoint(riders[i].animator.GetBoneTransform(HumanBone.RightFoot)!.position);
+        Vector3 before0 = Foot(0, a), before1 = Foot(1, b);
+        Assert.True(Vector3.Distance(before0, before1) < 0.001f, "both clones sit alike");
+        riders[0].animator.SetTrigger("RightKick");
+        host.StepSeconds(0.45f);
+        Assert.Equal("RightKick", riders[0].animator.currentStateName);
+        Assert.Equal("Ride", riders[1].animator.currentStateName);
+        Assert.True(Foot(0, a).X > before0.X + 0.4f, "the first rider kicks");
+        Assert.True(Vector3.Distance(Foot(1, b), before1) < 0.01f, "the second rider keeps riding");
+    }
 }
