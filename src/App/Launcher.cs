@@ -90,6 +90,9 @@ public static class Launcher
                 fullscreen = o.fullscreen ?? false,
                 frames = o.frames ?? -1,
                 screenshotPath = o.screenshot,
+                screenshotFolder = logFolder != null ? Path.Combine(logFolder, "screenshots") : null,
+                // Posing as a device tier keeps that tier's graphics figures instead of the driver's.
+                readGraphicsFromDriver = o.device == null,
             }, EmpinaGame.CreateRenderer);
         }
         Log.Info("Empina stopped.");
