@@ -479,7 +479,9 @@ public static class BikeModels
             }
             using (b.Paint(Paints.DarkMetal))
             {
-                b.LatheBetween(sp.exhaustTip - new Vector3(0, 0.005f, -0.01f) * 0 + Vector3.Normalize(sp.exhaustTip - new Vector3(0.17f, 0.31f, -0.3f)) * -0.01f, sp.exhaustTip + Vector3.Normalize(sp.exhaustTip - new Vector3(0.17f, 0.31f, -0.3f)) * 0.02f, new[] { new Vector2(0.02f, 0f), new Vector2(0.02f, 1f) }, 8);
+                // The tail pipe sticking out of the silencer's end.
+                Vector3 along = Vector3.Normalize(sp.exhaustTip - new Vector3(0.17f, 0.31f, -0.3f));
+                b.LatheBetween(sp.exhaustTip - along * 0.01f, sp.exhaustTip + along * 0.02f, new[] { new Vector2(0.02f, 0f), new Vector2(0.02f, 1f) }, 8);
             }
             // Chain guard.
             using (b.Paint(Paints.DarkMetal))

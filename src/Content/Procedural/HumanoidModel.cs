@@ -383,11 +383,14 @@ public static class HumanoidModel
                 }
                 using (b.Paint(l.headWearAccent))
                 {
-                    b.Push();
-                    b.Transform(new Vector3(0, 0.12f, -0.01f), Rotation.Euler(-10, 0, 0));
-                    b.Lathe(new[] { new Vector2(0.0f, 0.135f), new Vector2(0.04f, 0.134f), new Vector2(0.035f, 0.148f), new Vector2(0f, 0.149f) }, 6);
-                    b.Pop();
-                    b.Box(new Vector3(0, 0.235f, -0.02f), new Vector3(0.04f, 0.05f, 0.22f));
+                    // A racing stripe over the crown, from above the visor to the nape.
+                    var stripe = new List<Vector3>();
+                    for (int i = 0; i <= 8; i++)
+                    {
+                        float a = (60f + i * 16f) * VectorMath.Deg2Rad;
+                        stripe.Add(new Vector3(0, 0.115f + MathF.Sin(a) * 0.147f, -0.005f + MathF.Cos(a) * 0.153f));
+                    }
+                    b.TubePath(stripe, 0.022f, 6);
                 }
                 break;
             case HeadWear.Cap:
