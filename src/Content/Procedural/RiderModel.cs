@@ -8,7 +8,7 @@ using Empina.Platform.Rendering;
 namespace Empina.Content.Procedural;
 
 /// <summary>
-/// The rider built onto a bike by <see cref="RiderModel.Build(BikeBuild, CharacterLook?)"/>. The root sits at the
+/// The rider built onto a bike by <see cref="RiderModel.Build(BikeBuild, CharacterLook?, bool)"/>. The root sits at the
 /// origin of the bike's frame (it is made a child of it), so the clips' hip positions are seat positions.
 ///
 /// Animation: the controller rests in "Ride" (the seated pose on this bike), in "Grau" while the bool
@@ -97,23 +97,24 @@ public static class RiderModel
     }
 
     /// <summary>Builds the rider in <paramref name="look"/> (the variant's rider colours by default) on the bike.</summary>
-    public static RiderBuild Build(BikeBuild bike, CharacterLook? look = null)
+    public static RiderBuild Build(BikeBuild bike, CharacterLook? look = null, bool withHead = true)
     {
         Transform b = bike.root.transform;
         Vector3 Local(Transform t) => b.InverseTransformPoint(t.position);
         var fit = new RiderFit(Local(bike.SeatPoint), Local(bike.FootPegLeft), Local(bike.FootPegRight), Local(bike.GripLeft), Local(bike.GripRight));
-        return Build(b, fit, look ?? bike.paint.RiderLook(), bike.GripLeft, bike.GripRight);
+        return Build(b, fit, look ?? bike.paint.RiderLook(), bike.GripLeft, bike.GripRight, withHead);
     }
 
     /// <summary>
     /// Builds the rider under <paramref name="parent"/> (the frame that leans with the bike, origin on the ground
     /// at the bike's middle, +z forward) for a seat, pegs and grips given in that frame. The hand pose
     /// transforms go under the grip transforms when given (so the hands follow the steering), else under the
-    /// "RiderPoses" object.
+    /// "RiderPoses" object. Without <paramref name="withHead"/> the head's meshes are left out (the body seen
+    /// from the first-person view).
     /// </summary>
-    public static RiderBuild Build(Transform parent, RiderFit fit, CharacterLook look, Transform? gripLeft = null, Transform? gripRight = null)
+    public static RiderBuild Build(Transform parent, RiderFit fit, CharacterLook look, Transform? gripLeft = null, Transform? gripRight = null, bool withHead = true)
     {
-        Humanoid h = HumanoidModel.Build(look, "Rider");
+        Humanoid h = HumanoidModel.Build(look, "Rider", withHead);
         var r = new RiderBuild { body = h };
         Transform bikeRoot = parent;
         h.root.transform.SetParent(bikeRoot, false);

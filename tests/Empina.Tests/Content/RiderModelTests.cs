@@ -64,6 +64,10 @@ public class RiderModelTests
             }
         }
         Assert.NotNull(r.body.backpack);
+        RiderBuild firstPerson = RiderModel.Build(bike, withHead: false);
+        Assert.Null(firstPerson.animator.GetBoneTransform(HumanBone.Head)!.Find("Head mesh"));
+        Assert.Null(firstPerson.animator.GetBoneTransform(HumanBone.Head)!.Find("Visor"));
+        Assert.NotNull(firstPerson.animator.GetBoneTransform(HumanBone.LeftHand)!.Find("LeftHand mesh"));
         Assert.True(r.body.backpack!.IsChildOf(r.animator.GetBoneTransform(HumanBone.UpperChest)!));
         foreach ((string _, Mesh mesh, Transform at) in MeshChecks.Meshes(r.root))
         {
