@@ -97,6 +97,7 @@ public static class BenchRunner
         ["render"] = RenderSuite.Run,
         ["session"] = SessionSuite.Run,
         ["sound"] = SoundSuite.Run,
+        ["ui"] = UiSuite.Run,
         ["models"] = ModelsSuite.Run,
     };
 
@@ -117,6 +118,7 @@ public static class BenchRunner
             }
         }
         Empina.Platform.Log.SetSinks();
+        RenderSuite.buildInterface ??= UiSuite.BuildInterface;
         foreach (string s in chosen)
         {
             foreach (BenchResult r in Suites[s]())

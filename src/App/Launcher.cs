@@ -57,8 +57,11 @@ public static class Launcher
         Content.Procedural.Sound.GameSounds.UseDataFolder(dataFolder);
         Content.Procedural.Sound.GameSounds.Preload();
         EmpinaGame.RegisterResources(resources);
+        // Sound only in the window; without a sound device the silent backend keeps every clock.
+        Platform.Audio.IAudioBackend? audio = o.headless || WindowHost.DisplayProblem() != null ? null : Platform.Audio.RaylibAudioBackend.TryOpen();
         using var engine = new Engine(new EngineOptions
         {
+            audioBackend = audio,
             buildList = EmpinaGame.BuildList(),
             seed = o.seed ?? Environment.TickCount,
             device = device,
