@@ -25,7 +25,9 @@ public static class ModelsSuite
         build.extra["triangles"] = MeshTriangles(first.root);
         yield return build;
 
-        List<double> cards = Measure.Times(1, 5, () => Icons.Card(Paints.Get(5)));
+        // Cards are cached by paint: a new id each time draws (and builds the bike) from scratch.
+        int fresh = 1000;
+        List<double> cards = Measure.Times(1, 5, () => Icons.Card(Paints.Get(5) with { id = fresh++ }));
         yield return new BenchResult("models_store_card_256") { median_ms = Measure.Median(cards), p95_ms = Measure.Percentile(cards, 0.95) };
 
         const int riders = 10, people = 30, dogs = 6;
