@@ -99,6 +99,7 @@ public static class BenchRunner
         ["bike"] = BikeSuite.Run,
         ["sound"] = SoundSuite.Run,
         ["ui"] = UiSuite.Run,
+        ["models"] = ModelsSuite.Run,
     };
 
     public static int Main(string[] args)
