@@ -52,7 +52,7 @@ public static class BikeSuite
         {
             if (withBike)
             {
-                bike = TestTrackScene.SpawnBike(BikeModels.Starter(), TestTrackScene.Start(TestTrackScene.RunwayX, 0f));
+                bike = TestTrackScene.SpawnBike(BikeTunings.Starter(), TestTrackScene.Start(TestTrackScene.RunwayX, 0f));
             }
         });
         using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene }, frameTime = 0.02f, fixedStep = 0.02f });
@@ -85,7 +85,7 @@ public static class BikeSuite
     {
         VantorBikeController? bike = null;
         var scene = TestTrackScene.Definition(() =>
-            bike = TestTrackScene.SpawnBike(BikeModels.Starter(), TestTrackScene.Start(TestTrackScene.RunwayX, 0f)));
+            bike = TestTrackScene.SpawnBike(BikeTunings.Starter(), TestTrackScene.Start(TestTrackScene.RunwayX, 0f)));
         using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene }, frameTime = 0.02f, fixedStep = 0.02f });
         host.LoadScene(0);
         host.Input.Hold(Key.W);

@@ -91,8 +91,8 @@ public static class TestTrackScene
     public static Vector3 Start(float laneX, float z = StartZ) => new(laneX, 0f, z);
 
     /// <summary>Clones a bike of <paramref name="tuning"/> standing on <paramref name="groundPoint"/>, facing <paramref name="headingDegrees"/> (0 = +z).</summary>
-    public static VantorBikeController SpawnBike(BikeTuning tuning, Vector3 groundPoint, float headingDegrees = 0f) =>
-        SpawnBike(BikeTemplates.BikeWithRider(tuning), tuning, groundPoint, headingDegrees);
+    public static VantorBikeController SpawnBike(BikeTuning tuning, Vector3 groundPoint, float headingDegrees = 0f, BikeLook? look = null) =>
+        SpawnBike(BikeTemplates.BikeWithRider(tuning, look), tuning, groundPoint, headingDegrees);
 
     public static VantorBikeController SpawnBike(Template template, BikeTuning tuning, Vector3 groundPoint, float headingDegrees = 0f)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empina.Content.Procedural;
 using Empina.Content.Procedural.Sound;
 using Empina.Game.Bike;
 using Empina.Platform;
@@ -20,15 +21,6 @@ public static class BikeTemplates
 {
     private static AudioClip Sound(string name) => GameSounds.bank.Get(name);
 
-    private static readonly Material BagOpaque = new("Delivery bag") { color = new Color(0.9f, 0.15f, 0.1f), vertexColors = true };
-
-    private static readonly Material BagSeeThrough = new("Delivery bag (see-through)")
-    {
-        color = new Color(0.9f, 0.15f, 0.1f, 0.35f),
-        vertexColors = true,
-        blend = BlendMode.Transparent,
-    };
-
     private static readonly Material SkidMaterial = new("Skidmarks")
     {
         color = new Color(0.05f, 0.05f, 0.05f),
@@ -46,18 +38,23 @@ public static class BikeTemplates
     };
 
     /// <summary>
-    /// A template of the bike of <paramref name="tuning"/> with its rider. The tuning is checked now: a value
-    /// out of range is refused with an error naming the field and the record's default is used instead.
+    /// A template of the bike of <paramref name="tuning"/> with its rider, in <paramref name="look"/> (the
+    /// modelled bike of the tuning's model in its first paint when none is given). The tuning is checked now:
+    /// a value out of range is refused with an error naming the field and the record's default is used instead.
     /// </summary>
-    public static Template BikeWithRider(BikeTuning tuning, BikeModelBuilder? model = null)
+    public static Template BikeWithRider(BikeTuning tuning, BikeLook? look = null)
     {
         BikeTuning t = tuning.Copy();
         t.Validate();
-        BikeModelBuilder look = model ?? StandInModels.BuildBike;
-        Template dummy = DummyBike(t, look);
-        Template ragdoll = RiderRagdoll(t);
-        return new Template(t.objectName, () => Build(t, look, dummy, ragdoll), new Vector3(0f, t.rideHeight, 0f));
+        BikeLook l = look ?? BikeLook.Modelled(Paints.ForModel(t.model).FirstOrDefault() ?? Paints.All[0]);
+        BikeFit fit = l.Fit(t);
+        Template dummy = DummyBike(t, l);
+        Template ragdoll = RiderRagdoll(t, l, fit);
+        return new Template(t.objectName, () => Build(t, l, fit, dummy, ragdoll), new Vector3(0f, t.rideHeight, 0f));
     }
+
+    /// <summary>The template of a paint variant: its model's tuning, named after the variant's model, in the variant's colours.</summary>
+    public static Template ForPaint(BikePaint paint) => BikeWithRider(BikeTunings.ForModel(paint.model), BikeLook.Modelled(paint));
 
     /// <summary>Where the template puts the bike's centre for a bike standing on <paramref name="groundPoint"/>.</summary>
     public static Vector3 RestPosition(BikeTuning tuning, Vector3 groundPoint) => groundPoint + new Vector3(0f, tuning.rideHeight, 0f);
@@ -97,7 +94,7 @@ public static class BikeTemplates
         return o;
     }
 
-    private static SceneObject Build(BikeTuning t, BikeModelBuilder look, Template dummyTemplate, Template ragdollTemplate)
+    private static SceneObject Build(BikeTuning t, BikeLook look, BikeFit fit, Template dummyTemplate, Template ragdollTemplate)
     {
         Physics.IgnoreLayerCollision(BikeLayers.Ragdoll, BikeLayers.Ragdoll);
         Layout L = Lay(t);
@@ -148,23 +145,24 @@ public static class BikeTemplates
         Transform frontMount = Child("FrontWheelParent", steering, L.frontMount).transform;
         Transform frontWheel = Child("FrontWheel", frontMount, L.frontAxle).transform;
 
-        look(new BikeModelSlots(bodyMesh, steeringMeshes, frontWheel, rearWheel), t);
+        look.BuildBike(new BikeModelSlots(bodyMesh, steeringMeshes, frontWheel, rearWheel), t);
+
+        // The grips turn with the handlebar, and the rider's hands with them.
+        Transform gripLeft = Child("GripLeft", steering, L.leanOrigin + fit.gripLeft).transform;
+        Transform gripRight = Child("GripRight", steering, L.leanOrigin + fit.gripRight).transform;
 
         // Riders: the third-person body with the animator whose pose a crash copies, and a headless
         // first-person body (hidden until the view is switched).
-        Vector3 seat = StandInModels.SeatPosition(t);
         SceneObject thirdPerson = Child("ThirdPersonCharacter", lean, L.leanOrigin);
-        RiderSkeleton rider = StandInModels.BuildRider(thirdPerson.transform, seat, physical: false);
+        RiderParts rider = look.BuildRider(thirdPerson.transform, t, fit, gripLeft, gripRight, withHead: true);
         SceneObject firstPerson = Child("FirstPersonCharacter", lean, L.leanOrigin);
-        PrimitiveMeshes.Attach(firstPerson, StandInModels.RiderBodyMesh(seat), PrimitiveMeshes.VertexColoured);
+        look.BuildRider(firstPerson.transform, t, fit, gripLeft, gripRight, withHead: false);
         firstPerson.SetActive(false);
+        Transform head = rider.head ?? thirdPerson.transform;
 
-        var targets = Child("BikerAnimationTargets", lean, L.leanOrigin).AddComponent(new BikerAnimationTargets());
-        FillAnimationTargets(targets, t, seat);
-
-        SceneObject compass = Child("FirstPersonCompassLocation", lean, L.leanOrigin + new Vector3(0f, seat.Y + 0.55f, L.wb * 0.5f - 0.05f));
-        SceneObject plate = BuildLicencePlate(lean, L, t);
-        BuildDeliveryBag(lean, L, seat);
+        SceneObject compass = Child("FirstPersonCompassLocation", lean, L.leanOrigin + new Vector3(0f, fit.seat.Y + 0.55f, L.wb * 0.5f - 0.05f));
+        SceneObject plate = BuildLicencePlate(lean, L, t, look, fit);
+        BuildDeliveryBag(lean, L, look, fit);
 
         // Sounds: the engine and the skid loop from the start; the steps drive pitch, volume and mute.
         var audio = Child("Audio", root.transform, Vector3.Zero);
@@ -176,7 +174,7 @@ public static class BikeTemplates
         skid.mute = true;
         skid.volume = 0f;
 
-        CameraController rig = BuildCameraRig(root.transform, bike, cameraTarget, rider.Bone(HumanBone.Head)!.sceneObject, t);
+        CameraController rig = BuildCameraRig(root.transform, bike, cameraTarget, head.sceneObject, t);
 
         BikeReferences r = bike.bikeReferences;
         r.Rotator = rotator;
@@ -195,7 +193,7 @@ public static class BikeTemplates
         r.collider = capsule;
         r.skidmarksTemplate = SkidmarksTemplate();
         r.tireSmokeTemplate = TyreSmokeTemplate();
-        r.BikerAnimationTargets = targets;
+        r.BikerAnimationTargets = rider.poses;
         r.cameraController = rig;
         r.ragdollActivator = crash;
         r.firstPersonCharacter = firstPerson;
@@ -229,20 +227,23 @@ public static class BikeTemplates
     /// The plate behind the rear tyre with its scrape trigger: the trigger reaches just far enough down that
     /// a full wheelie drags it along the road (sparks and scrape), while riding level it clears kerbs.
     /// </summary>
-    private static SceneObject BuildLicencePlate(Transform lean, Layout L, BikeTuning t)
+    private static SceneObject BuildLicencePlate(Transform lean, Layout L, BikeTuning t, BikeLook look, BikeFit fit)
     {
-        float behind = L.rR + 0.1f;
+        // In the lean frame: the rear axle, and the plate behind and above it.
         float axleY = L.rR;
-        float plateY = L.rR * 1.7f;
+        float behind = MathF.Max(-L.wb * 0.5f - fit.plate.Z, 0.05f);
+        float plateY = fit.plate.Y;
         float theta = t.settings.maxWheelieAngle * VectorMath.Deg2Rad;
-        // Lowest trigger point at rest, relative to the axle, that ends 3 cm below the road at a full wheelie.
-        float lowRel = (-0.03f - axleY + behind * MathF.Sin(theta)) / MathF.Max(MathF.Cos(theta), 0.2f);
+        // The trigger's back corner reaches 15 cm further back; at rest it sits where a full wheelie brings
+        // it 3 cm below the road, but never lower than a kerb.
+        float back = behind + 0.15f;
+        float lowRel = (-0.03f - axleY + back * MathF.Sin(theta)) / MathF.Max(MathF.Cos(theta), 0.2f);
         float lowY = MathF.Max(axleY + lowRel, 0.13f);
-        Vector3 at = L.leanOrigin + new Vector3(0f, plateY, -L.wb * 0.5f - behind);
+        Vector3 at = L.leanOrigin + fit.plate;
         SceneObject plate = Child("LicencePlate", lean, at);
-        PrimitiveMeshes.Attach(plate, new PrimitiveMeshBuilder().Box(new Vector3(0.2f, 0.12f, 0.02f), Vector3.Zero, new Color(0.95f, 0.95f, 0.9f)).Build("plate"), PrimitiveMeshes.VertexColoured);
+        look.DressPlate(plate, fit);
         float h = MathF.Max(plateY - lowY, 0.05f);
-        plate.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(0.24f, h, 0.14f), center = new Vector3(0f, -h * 0.5f, 0f) });
+        plate.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(0.24f, h, 0.17f), center = new Vector3(0f, -h * 0.5f, -0.075f) });
 
         var sparks = Child("Sparks", plate.transform, at + new Vector3(0f, -h, 0f));
         sparks.AddComponent(new ParticleEmitter
@@ -270,23 +271,45 @@ public static class BikeTemplates
         return plate;
     }
 
-    /// <summary>The delivery bag behind the rider, with the burger inside and the trigger that picks up and delivers.</summary>
-    private static void BuildDeliveryBag(Transform lean, Layout L, Vector3 seat)
+    /// <summary>The delivery bag, with the burger inside and the trigger that picks up and delivers.</summary>
+    private static void BuildDeliveryBag(Transform lean, Layout L, BikeLook look, BikeFit fit)
     {
-        Vector3 at = L.leanOrigin + seat + new Vector3(0f, 0.42f, -0.2f);
+        Vector3 at = L.leanOrigin + fit.bagBase + new Vector3(0f, fit.bagSize.Y * 0.5f, 0f);
         SceneObject bag = Child("DeliveryBag", lean, at);
-        var size = new Vector3(0.38f, 0.38f, 0.24f);
-        PrimitiveMeshes.Attach(bag, new PrimitiveMeshBuilder().Box(size, Vector3.Zero, Color.White).Build("bag"), BagOpaque);
         SceneObject food = Child("Food", bag.transform, at);
-        PrimitiveMeshes.Attach(food, new PrimitiveMeshBuilder()
-            .Box(new Vector3(0.22f, 0.05f, 0.22f), new Vector3(0f, -0.04f, 0f), new Color(0.85f, 0.6f, 0.25f))
-            .Box(new Vector3(0.23f, 0.03f, 0.23f), new Vector3(0f, 0f, 0f), new Color(0.35f, 0.2f, 0.1f))
-            .Box(new Vector3(0.22f, 0.06f, 0.22f), new Vector3(0f, 0.045f, 0f), new Color(0.9f, 0.65f, 0.3f))
-            .Build("burger"), PrimitiveMeshes.VertexColoured);
+        look.DressBag(bag, food, fit);
         food.SetActive(false);
-        bag.AddComponent(new BoxCollider { isTrigger = true, size = size * 1.2f });
-        bag.AddComponent(new Game.Session.BagManager { bag = bag, food = food, opaque = BagOpaque, transparent = BagSeeThrough });
+        bag.AddComponent(new BoxCollider { isTrigger = true, size = fit.bagSize * 1.2f });
+        bag.AddComponent(new Game.Session.BagManager
+        {
+            bag = bag,
+            food = food,
+            opaque = bag.GetComponentInChildren<MeshRenderer>(true)?.sharedMaterial,
+            transparent = SeeThrough(bag.GetComponentInChildren<MeshRenderer>(true)?.sharedMaterial),
+        });
         bag.AddComponent(new Game.Session.Backpack());
+    }
+
+    private static readonly Dictionary<Material, Material> SeeThroughCopies = new();
+
+    /// <summary>A see-through copy of the bag's material, to show the burger inside while carrying one.</summary>
+    private static Material? SeeThrough(Material? m)
+    {
+        if (m == null)
+        {
+            return null;
+        }
+        lock (SeeThroughCopies)
+        {
+            if (!SeeThroughCopies.TryGetValue(m, out Material? copy))
+            {
+                copy = m.Clone(m.name + " (see-through)");
+                copy.blend = BlendMode.Transparent;
+                copy.color = copy.color.WithAlpha(0.35f);
+                SeeThroughCopies[m] = copy;
+            }
+            return copy;
+        }
     }
 
     private static CameraController BuildCameraRig(Transform root, VantorBikeController bike, Transform target, SceneObject head, BikeTuning t)
@@ -335,39 +358,6 @@ public static class BikeTemplates
         return rig;
     }
 
-    private static void FillAnimationTargets(BikerAnimationTargets a, BikeTuning t, Vector3 seat)
-    {
-        Transform parent = a.transform;
-        float wb = t.wheelbase;
-        float gripY = seat.Y + 0.38f;
-        float gripZ = wb * 0.5f - 0.2f;
-        Transform P(string n, Vector3 p, float pitch = 0f)
-        {
-            var o = new SceneObject(n, parent);
-            o.transform.SetLocalPositionAndRotation(p, Rotation.AngleAxis(pitch, Vector3.UnitX));
-            return o.transform;
-        }
-        a.hipIdleTarget = P("hipIdleTarget", seat + new Vector3(0f, 0f, -0.05f));
-        a.hipNormalSpeedTarget = P("hipNormalSpeedTarget", seat, 5f);
-        a.hipHighSpeedTarget = P("hipHighSpeedTarget", seat + new Vector3(0f, -0.03f, 0.05f), 12f);
-        a.hipInAirTarget = P("hipInAirTarget", seat + new Vector3(0f, 0.12f, 0f), 8f);
-        a.hipReverseTarget = P("hipReverseTarget", seat + new Vector3(0f, 0.02f, -0.08f));
-        a.spineIdleTarget = P("spineIdleTarget", seat + new Vector3(0f, 0.1f, 0f), 10f);
-        a.spineNormalSpeedTarget = P("spineNormalSpeedTarget", seat + new Vector3(0f, 0.1f, 0f), 22f);
-        a.spineHighSpeedTarget = P("spineHighSpeedTarget", seat + new Vector3(0f, 0.1f, 0f), 38f);
-        a.spineReverseTarget = P("spineReverseTarget", seat + new Vector3(0f, 0.1f, 0f), 0f);
-        a.leftlegIdleTarget = P("leftlegIdleTarget", new Vector3(-0.38f, 0.02f, seat.Z + 0.15f));
-        a.leftlegInMotionTarget = P("leftlegInMotionTarget", new Vector3(-0.2f, seat.Y * 0.4f, seat.Z + 0.05f));
-        a.leftlegReverseTarget = P("leftlegReverseTarget", new Vector3(-0.38f, 0.02f, seat.Z + 0.2f));
-        a.rightlegIdleTarget = P("rightlegIdleTarget", new Vector3(0.38f, 0.3f, seat.Z + 0.05f));
-        a.rightlegInMotionTarget = P("rightlegInMotionTarget", new Vector3(0.2f, seat.Y * 0.4f, seat.Z + 0.05f));
-        a.rightlegReverseTarget = P("rightlegReverseTarget", new Vector3(0.38f, 0.02f, seat.Z + 0.2f));
-        a.leftHandTarget = P("leftHandTarget", new Vector3(-0.32f, gripY, gripZ));
-        a.rightHandTarget = P("rightHandTarget", new Vector3(0.32f, gripY, gripZ));
-        a.leftHandReverseTarget = P("leftHandReverseTarget", new Vector3(-0.3f, gripY - 0.04f, gripZ - 0.06f));
-        a.rightHandReverseTarget = P("rightHandReverseTarget", new Vector3(0.3f, gripY - 0.04f, gripZ - 0.06f));
-    }
-
     /// <summary>The skidmark mesh object: one world-space mesh with a dark, vertex-alpha material.</summary>
     public static Template SkidmarksTemplate() => new("Skidmarks", () =>
     {
@@ -403,7 +393,7 @@ public static class BikeTemplates
     });
 
     /// <summary>A loose physics copy of the bike, cloned at the lean transform's pose on a crash.</summary>
-    private static Template DummyBike(BikeTuning t, BikeModelBuilder look) => new(t.objectName + "_Dummy", () =>
+    private static Template DummyBike(BikeTuning t, BikeLook look) => new(t.objectName + "_Dummy", () =>
     {
         Layout L = Lay(t);
         var root = new SceneObject(t.objectName + "_Dummy") { layer = BikeLayers.Ragdoll };
@@ -411,24 +401,23 @@ public static class BikeTemplates
         float top = MathF.Max(L.rF, L.rR) * 2f;
         root.AddComponent(new BoxCollider { size = new Vector3(0.3f, top * 0.5f, L.wb * 0.8f), center = new Vector3(0f, top * 0.65f, 0f), friction = 0.5f });
         var body = new SceneObject("Body", root.transform) { layer = BikeLayers.Ragdoll };
-        var steer = new SceneObject("Steering", root.transform) { layer = BikeLayers.Ragdoll };
         var fw = new SceneObject("FrontWheel", root.transform) { layer = BikeLayers.Ragdoll };
         fw.transform.localPosition = new Vector3(0f, L.rF, L.wb * 0.5f);
         var rw = new SceneObject("RearWheel", root.transform) { layer = BikeLayers.Ragdoll };
         rw.transform.localPosition = new Vector3(0f, L.rR, -L.wb * 0.5f);
+        var steer = new SceneObject("Steering", root.transform) { layer = BikeLayers.Ragdoll };
+        steer.transform.localPosition = fw.transform.localPosition;
         fw.AddComponent(new SphereCollider { radius = L.rF, friction = 0.8f });
         rw.AddComponent(new SphereCollider { radius = L.rR, friction = 0.8f });
-        steer.transform.localPosition = fw.transform.localPosition;
-        look(new BikeModelSlots(body.transform, steer.transform, fw.transform, rw.transform), t);
+        look.BuildBike(new BikeModelSlots(body.transform, steer.transform, fw.transform, rw.transform), t);
         return root;
     });
 
-    /// <summary>The limp rider, cloned at the lean transform's pose on a crash; its hips sit where the rider's do.</summary>
-    private static Template RiderRagdoll(BikeTuning t) => new("RiderRagdoll", () =>
+    /// <summary>The limp rider, cloned at the lean transform's pose on a crash; seated where the rider sits.</summary>
+    private static Template RiderRagdoll(BikeTuning t, BikeLook look, BikeFit fit) => new("RiderRagdoll", () =>
     {
         var root = new SceneObject("RiderRagdoll") { layer = BikeLayers.Ragdoll };
-        RiderSkeleton s = StandInModels.BuildRider(root.transform, StandInModels.SeatPosition(t), physical: true);
-        // The ragdoll's animator answers the bone lookups of the pose copy and the camera.
+        RiderSkeleton s = look.BuildRagdoll(root.transform, t, fit);
         var refs = root.AddComponent(new RagdollReference());
         RigidBody? B(HumanBone b) => s.bodies.TryGetValue(b, out RigidBody? rb) ? rb : null;
         refs.hips = B(HumanBone.Hips);
@@ -436,12 +425,16 @@ public static class BikeTemplates
         refs.head = B(HumanBone.Head);
         refs.leftUpperArm = B(HumanBone.LeftUpperArm);
         refs.leftLowerArm = B(HumanBone.LeftLowerArm);
+        refs.leftHand = B(HumanBone.LeftHand);
         refs.rightUpperArm = B(HumanBone.RightUpperArm);
         refs.rightLowerArm = B(HumanBone.RightLowerArm);
+        refs.rightHand = B(HumanBone.RightHand);
         refs.leftUpperLeg = B(HumanBone.LeftUpperLeg);
         refs.leftLowerLeg = B(HumanBone.LeftLowerLeg);
+        refs.leftFoot = B(HumanBone.LeftFoot);
         refs.rightUpperLeg = B(HumanBone.RightUpperLeg);
         refs.rightLowerLeg = B(HumanBone.RightLowerLeg);
+        refs.rightFoot = B(HumanBone.RightFoot);
         return root;
     });
 }

@@ -49,6 +49,9 @@ public sealed class BikeTuning
     public float minPitch = 0.5f;
     public float maxPitch = 2f;
 
+    /// <summary>The modelled bike this tuning drives (its meshes, rider fit and default paint).</summary>
+    public Procedural.BikeModelKind model = Procedural.BikeModelKind.Street;
+
     /// <summary>Name of the engine loop in the game's sound bank.</summary>
     public string engineSound = Procedural.Sound.SoundNames.EngineSingle;
 

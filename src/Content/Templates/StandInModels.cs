@@ -162,12 +162,37 @@ public static class StandInModels
             Vector3 visualCentre = ShapeCentre(spec);
             PrimitiveMeshes.Attach(o, new PrimitiveMeshBuilder().Box(spec.size, visualCentre, BoneColour(spec.bone)).Build(spec.bone.ToString()), PrimitiveMeshes.VertexColoured);
 
-            if (physical && spec.mass > 0f)
+        }
+        if (physical)
+        {
+            var capsules = new List<Procedural.BoneCapsule>();
+            foreach (BoneSpec spec in Skeleton)
             {
-                AddBody(rig, o, spec, visualCentre);
+                if (spec.mass > 0f)
+                {
+                    capsules.Add(Capsule(spec));
+                }
             }
+            RagdollBuilder.AddBodies(rig, capsules, 72f);
         }
         return rig;
+    }
+
+    private static Procedural.BoneCapsule Capsule(BoneSpec spec)
+    {
+        Vector3 centre = ShapeCentre(spec);
+        if (IsLimb(spec.bone))
+        {
+            // Lower limbs reach a little past their visual so a shin covers the foot.
+            float extra = spec.bone is HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg or HumanBone.LeftLowerArm or HumanBone.RightLowerArm ? 0.08f : 0f;
+            float length = spec.size.Y + extra;
+            return new Procedural.BoneCapsule(spec.bone, new Vector3(0f, -length * 0.5f, 0f), spec.size.X * 0.5f, length, 1);
+        }
+        if (spec.bone == HumanBone.Head)
+        {
+            return new Procedural.BoneCapsule(spec.bone, centre, 0.13f, 0.26f, 1);
+        }
+        return new Procedural.BoneCapsule(spec.bone, centre, spec.size.Y * 0.5f, spec.size.X, 0);
     }
 
     private static Color BoneColour(HumanBone b) => b switch
@@ -222,57 +247,38 @@ public static class StandInModels
         or HumanBone.LeftUpperLeg or HumanBone.LeftLowerLeg or HumanBone.LeftFoot
         or HumanBone.RightUpperLeg or HumanBone.RightLowerLeg or HumanBone.RightFoot;
 
-    private static void AddBody(RiderSkeleton rig, SceneObject o, BoneSpec spec, Vector3 shapeCentre)
-    {
-        var rb = o.AddComponent(new RigidBody { mass = spec.mass, angularDrag = 0.5f, drag = 0.05f });
-        rig.bodies[spec.bone] = rb;
-        if (spec.bone == HumanBone.Head)
-        {
-            o.AddComponent(new SphereCollider { radius = 0.13f, center = shapeCentre, friction = 0.7f });
-        }
-        else if (IsLimb(spec.bone))
-        {
-            // Limbs reach a little past their visual so a lower leg covers the foot.
-            float length = spec.size.Y + (spec.bone is HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg or HumanBone.LeftLowerArm or HumanBone.RightLowerArm ? 0.08f : 0f);
-            o.AddComponent(new CapsuleCollider { radius = spec.size.X * 0.5f, height = length, direction = 1, center = new Vector3(0f, -length * 0.5f, 0f), friction = 0.7f });
-        }
-        else
-        {
-            o.AddComponent(new BoxCollider { size = spec.size, center = shapeCentre, friction = 0.7f });
-        }
 
-        RigidBody? parentBody = null;
-        for (Transform? p = o.transform.parent; p != null && parentBody == null; p = p.parent)
+    /// <summary>The pose transforms of the stand-in rider, placed around its seat, pegs and grips.</summary>
+    public static void FillAnimationTargets(Game.Bike.BikerAnimationTargets a, BikeTuning t, BikeFit fit)
+    {
+        Transform parent = a.transform;
+        Vector3 seat = fit.seat;
+        float gripY = fit.gripRight.Y;
+        float gripZ = fit.gripRight.Z;
+        Transform P(string n, Vector3 p, float pitch = 0f)
         {
-            parentBody = p.sceneObject.GetComponent<RigidBody>();
+            var o = new SceneObject(n, parent);
+            o.transform.SetLocalPositionAndRotation(p, Rotation.AngleAxis(pitch, Vector3.UnitX));
+            return o.transform;
         }
-        if (parentBody == null)
-        {
-            return;
-        }
-        switch (spec.bone)
-        {
-            case HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg:
-                // Limits count from the riding pose (knee bent by about 100°): it can straighten, and bend a little more.
-                o.AddComponent(new HingeJoint { connectedBody = parentBody, axis = Vector3.UnitX, minAngle = -90f, maxAngle = 40f });
-                break;
-            case HumanBone.LeftLowerArm or HumanBone.RightLowerArm:
-                // From the riding pose (elbow slightly bent) it can straighten or bend further.
-                o.AddComponent(new HingeJoint { connectedBody = parentBody, axis = Vector3.UnitX, minAngle = -70f, maxAngle = 40f });
-                break;
-            case HumanBone.Chest:
-                o.AddComponent(new BallSocketJoint { connectedBody = parentBody, axis = Vector3.UnitY, coneLimit = 30f, twistMin = -20f, twistMax = 20f });
-                break;
-            case HumanBone.Head:
-                o.AddComponent(new BallSocketJoint { connectedBody = parentBody, axis = Vector3.UnitY, coneLimit = 40f, twistMin = -45f, twistMax = 45f });
-                break;
-            case HumanBone.LeftUpperArm or HumanBone.RightUpperArm:
-                o.AddComponent(new BallSocketJoint { connectedBody = parentBody, axis = -Vector3.UnitY, coneLimit = 80f, twistMin = -40f, twistMax = 40f });
-                break;
-            default:
-                // Hips to thighs.
-                o.AddComponent(new BallSocketJoint { connectedBody = parentBody, axis = -Vector3.UnitY, coneLimit = 70f, twistMin = -30f, twistMax = 30f });
-                break;
-        }
+        a.hipIdleTarget = P("hipIdleTarget", seat + new Vector3(0f, 0f, -0.05f));
+        a.hipNormalSpeedTarget = P("hipNormalSpeedTarget", seat, 5f);
+        a.hipHighSpeedTarget = P("hipHighSpeedTarget", seat + new Vector3(0f, -0.03f, 0.05f), 12f);
+        a.hipInAirTarget = P("hipInAirTarget", seat + new Vector3(0f, 0.12f, 0f), 8f);
+        a.hipReverseTarget = P("hipReverseTarget", seat + new Vector3(0f, 0.02f, -0.08f));
+        a.spineIdleTarget = P("spineIdleTarget", seat + new Vector3(0f, 0.1f, 0f), 10f);
+        a.spineNormalSpeedTarget = P("spineNormalSpeedTarget", seat + new Vector3(0f, 0.1f, 0f), 22f);
+        a.spineHighSpeedTarget = P("spineHighSpeedTarget", seat + new Vector3(0f, 0.1f, 0f), 38f);
+        a.spineReverseTarget = P("spineReverseTarget", seat + new Vector3(0f, 0.1f, 0f), 0f);
+        a.leftlegIdleTarget = P("leftlegIdleTarget", new Vector3(-0.38f, 0.02f, seat.Z + 0.15f));
+        a.leftlegInMotionTarget = P("leftlegInMotionTarget", new Vector3(-0.2f, seat.Y * 0.4f, seat.Z + 0.05f));
+        a.leftlegReverseTarget = P("leftlegReverseTarget", new Vector3(-0.38f, 0.02f, seat.Z + 0.2f));
+        a.rightlegIdleTarget = P("rightlegIdleTarget", new Vector3(0.38f, 0.3f, seat.Z + 0.05f));
+        a.rightlegInMotionTarget = P("rightlegInMotionTarget", new Vector3(0.2f, seat.Y * 0.4f, seat.Z + 0.05f));
+        a.rightlegReverseTarget = P("rightlegReverseTarget", new Vector3(0.38f, 0.02f, seat.Z + 0.2f));
+        a.leftHandTarget = P("leftHandTarget", new Vector3(-0.32f, gripY, gripZ));
+        a.rightHandTarget = P("rightHandTarget", new Vector3(0.32f, gripY, gripZ));
+        a.leftHandReverseTarget = P("leftHandReverseTarget", new Vector3(-0.3f, gripY - 0.04f, gripZ - 0.06f));
+        a.rightHandReverseTarget = P("rightHandReverseTarget", new Vector3(0.3f, gripY - 0.04f, gripZ - 0.06f));
     }
 }

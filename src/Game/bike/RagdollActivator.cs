@@ -143,15 +143,7 @@ public sealed class RagdollActivator : Component
         Animator? ragdollAnimator = characterRagdollInstance?.GetComponentInChildren<Animator>(true);
         if (characterAnimator != null && ragdollAnimator != null)
         {
-            for (int i = 0; i < (int)HumanBone.LastBone; i++)
-            {
-                Transform? from = characterAnimator.GetBoneTransform((HumanBone)i);
-                Transform? to = ragdollAnimator.GetBoneTransform((HumanBone)i);
-                if (from != null && to != null)
-                {
-                    to.rotation = from.rotation;
-                }
-            }
+            CopyPose(characterAnimator, ragdollAnimator);
         }
 
         RigidBody? rb = bikeRigidbody ?? GetComponent<RigidBody>();
@@ -162,6 +154,35 @@ public sealed class RagdollActivator : Component
 
         sceneObject.SetActive(false);
         onRagdollActivated.Invoke();
+    }
+
+    /// <summary>
+    /// Gives each bone of the ragdoll the world rotation of the rider's bone of the same id, for every bone
+    /// both skeletons have. Parents are set before their children: the bone ids do not follow the hierarchy
+    /// (the upper chest, a parent of neck and shoulders, comes last), and turning a parent after its
+    /// children would carry them out of the copied pose.
+    /// </summary>
+    public static void CopyPose(Animator from, Animator to)
+    {
+        var order = new List<(int depth, int bone)>((int)HumanBone.LastBone);
+        for (int i = 0; i < (int)HumanBone.LastBone; i++)
+        {
+            Transform? target = to.GetBoneTransform((HumanBone)i);
+            if (target != null && from.GetBoneTransform((HumanBone)i) != null)
+            {
+                int depth = 0;
+                for (Transform? p = target.parent; p != null; p = p.parent)
+                {
+                    depth++;
+                }
+                order.Add((depth, i));
+            }
+        }
+        order.Sort();
+        foreach ((_, int i) in order)
+        {
+            to.GetBoneTransform((HumanBone)i)!.rotation = from.GetBoneTransform((HumanBone)i)!.rotation;
+        }
     }
 
     private static void Launch(SceneObject? clone, Vector3 velocity, Vector3 angularVelocity)

@@ -10,9 +10,9 @@ namespace Empina.Tests.Bike;
 /// <summary>A headless host on the test track with one bike of a chosen tuning at a lane start.</summary>
 internal sealed class BikeFixture : IDisposable
 {
-    public BikeFixture(Func<BikeTuning>? tuning = null, Vector3? groundPoint = null, float heading = 0f, float frameTime = 1f / 60f, Action<VantorBikeController>? onSpawn = null)
+    public BikeFixture(Func<BikeTuning>? tuning = null, Vector3? groundPoint = null, float heading = 0f, float frameTime = 1f / 60f, Action<VantorBikeController>? onSpawn = null, BikeLook? look = null)
     {
-        Tuning = (tuning ?? BikeModels.Starter)();
+        Tuning = (tuning ?? BikeTunings.Starter)();
         VantorBikeController? spawned = null;
         Vector3 at = groundPoint ?? TestTrackScene.Start(TestTrackScene.RunwayX);
         host = new HeadlessHost(new HostOptions
@@ -22,7 +22,7 @@ internal sealed class BikeFixture : IDisposable
             {
                 TestTrackScene.Definition(() =>
                 {
-                    spawned = TestTrackScene.SpawnBike(Tuning, at, heading);
+                    spawned = TestTrackScene.SpawnBike(Tuning, at, heading, look);
                     onSpawn?.Invoke(spawned);
                 }),
             },

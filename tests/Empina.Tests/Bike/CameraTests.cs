@@ -272,7 +272,7 @@ public class BikeSwitcherTests
         var list = new VantorBikeController[n];
         for (int i = 0; i < n; i++)
         {
-            BikeTuning t = BikeModels.All[i % BikeModels.All.Count]();
+            BikeTuning t = BikeTunings.All[i % BikeTunings.All.Count]();
             t.objectName = "Vantor" + i;
             list[i] = Content.Scenes.TestTrackScene.SpawnBike(t, new Vector3(i * 10f, 0f, 0f));
         }

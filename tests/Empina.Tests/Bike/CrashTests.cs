@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Empina.Content.Templates;
 using Empina.Game.Bike;
 using Empina.Platform;
 using Empina.Platform.Animation;
@@ -55,10 +56,12 @@ public class CrashTests
         Assert.Equal(logged ? 1 : 0, f.host.Log.Lines.Count(l => l.message.StartsWith(PowerLine, StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void A_crash_replaces_the_bike_by_a_posed_ragdoll_and_a_dummy_bike_launched_with_its_velocity()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_crash_replaces_the_bike_by_a_posed_ragdoll_and_a_dummy_bike_launched_with_its_velocity(bool standIn)
     {
-        using var f = new BikeFixture();
+        using var f = new BikeFixture(look: standIn ? BikeLook.StandIn : null);
         RagdollActivator c = f.crash;
         int raised = 0;
         c.onRagdollActivated.AddListener(() => raised++);
@@ -68,6 +71,7 @@ public class CrashTests
         Animator rider = c.characterAnimator!;
         rider.GetBoneTransform(HumanBone.LeftUpperArm)!.localRotation = Rotation.AngleAxis(-100f, Vector3.UnitX);
         rider.GetBoneTransform(HumanBone.Head)!.localRotation = Rotation.AngleAxis(30f, Vector3.UnitY);
+        rider.GetBoneTransform(HumanBone.UpperChest)?.SetLocalPositionAndRotation(rider.GetBoneTransform(HumanBone.UpperChest)!.localPosition, Rotation.AngleAxis(25f, Vector3.UnitZ));
 
         c.ForceActivateRagdoll();
         c.ForceActivateRagdoll();
@@ -82,6 +86,7 @@ public class CrashTests
 
         List<RigidBody> parts = ragdoll.GetComponentsInChildren<RigidBody>(true);
         Assert.True(parts.Count >= 11);
+        Assert.All(parts, rb => Assert.Equal(Content.Templates.BikeLayers.Ragdoll, rb.sceneObject.layer));
         Assert.True(ragdoll.GetComponentsInChildren<BallSocketJoint>(true).Count >= 6);
         Assert.Equal(4, ragdoll.GetComponentsInChildren<HingeJoint>(true).Count);
         foreach (RigidBody rb in parts.Concat(dummy.GetComponentsInChildren<RigidBody>(true)))
@@ -90,10 +95,17 @@ public class CrashTests
         }
 
         Animator copy = ragdoll.GetComponentInChildren<Animator>(true)!;
-        foreach (HumanBone bone in new[] { HumanBone.Hips, HumanBone.LeftUpperArm, HumanBone.Head, HumanBone.RightLowerLeg })
+        int copied = 0;
+        for (int i = 0; i < (int)HumanBone.LastBone; i++)
         {
-            Assert.True(Rotation.AngleBetween(rider.GetBoneTransform(bone)!.rotation, copy.GetBoneTransform(bone)!.rotation) < 0.1f, bone.ToString());
+            Transform? a = rider.GetBoneTransform((HumanBone)i), b = copy.GetBoneTransform((HumanBone)i);
+            if (a != null && b != null)
+            {
+                copied++;
+                Assert.True(Rotation.AngleBetween(a.rotation, b.rotation) < 0.1f, ((HumanBone)i).ToString());
+            }
         }
+        Assert.True(copied >= 15);
 
         // The cameras follow and watch the ragdoll's hips.
         Transform hips = copy.GetBoneTransform(HumanBone.Hips)!;

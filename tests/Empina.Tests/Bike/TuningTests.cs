@@ -71,7 +71,7 @@ public class TuningTests
     [MemberData(nameof(BadValues))]
     public void A_value_out_of_range_is_refused_by_name_and_the_default_is_used(string spoil, string field)
     {
-        BikeTuning bad = BikeModels.Starter();
+        BikeTuning bad = BikeTunings.Starter();
         Spoil(bad, spoil);
         using var f = new BikeFixture(() => bad);
 
@@ -79,18 +79,18 @@ public class TuningTests
         Assert.Equal(1, f.host.Log.Messages(LogLevel.Error).Count(m => m.StartsWith("Bike tuning", StringComparison.Ordinal)));
         Assert.Equal(Default(field), Read(f.bike, field));
         // The rest of the tuning is untouched and the bike runs.
-        Assert.Equal(BikeModels.Starter().settings.acceleration, f.bike.bikeSettings.acceleration);
+        Assert.Equal(BikeTunings.Starter().settings.acceleration, f.bike.bikeSettings.acceleration);
         f.host.Step(30);
         Assert.True(float.IsFinite(f.refs.BikeRb.position.Y));
         // The caller's record is not changed.
-        Spoil(BikeModels.Starter(), spoil);
+        Spoil(BikeTunings.Starter(), spoil);
     }
 
     [Fact]
     public void Every_model_is_in_range_and_each_has_its_own_character()
     {
         var seen = new HashSet<string>();
-        foreach (Func<BikeTuning> make in BikeModels.All)
+        foreach (Func<BikeTuning> make in BikeTunings.All)
         {
             BikeTuning t = make();
             Assert.Empty(t.Validate());
@@ -99,7 +99,7 @@ public class TuningTests
             Assert.InRange(t.RestCompression(), 0.15f, t.suspension.MaxCompression - 0.1f);
             Assert.StartsWith("Vantor", t.objectName, StringComparison.Ordinal);
         }
-        BikeTuning starter = BikeModels.Starter(), sport = BikeModels.Sport(), dirt = BikeModels.Dirt(), scooter = BikeModels.Scooter();
+        BikeTuning starter = BikeTunings.Starter(), sport = BikeTunings.Sport(), dirt = BikeTunings.Dirt(), scooter = BikeTunings.Scooter();
         Assert.True(sport.settings.maxSpeed > starter.settings.maxSpeed && starter.settings.maxSpeed > scooter.settings.maxSpeed);
         Assert.True(dirt.settings.maxWheelieAngle > starter.settings.maxWheelieAngle);
         Assert.True(dirt.suspension.SpringForce < starter.suspension.SpringForce);
@@ -109,7 +109,7 @@ public class TuningTests
     [Fact]
     public void The_wheel_rays_never_hit_the_bike_itself()
     {
-        BikeTuning t = BikeModels.Starter();
+        BikeTuning t = BikeTunings.Starter();
         t.settings.drivableLayerMask = Platform.Physics.LayerMask.Everything;
         using var f = new BikeFixture(() => t);
         int mask = f.bike.bikeSettings.drivableLayerMask;

@@ -1,3 +1,4 @@
+using Empina.Content.Procedural;
 using Empina.Content.Procedural.Sound;
 using Empina.Game.Bike;
 using Empina.Platform.Maths;
@@ -30,7 +31,7 @@ namespace Empina.Content.Templates;
 /// - Crash: <c>impactThreshold</c> is the velocity change of a hit; about 8–10 m/s means a wall at town
 ///   speed throws the rider while kerbs, bumps and landings on the wheels do not.
 /// </summary>
-public static class BikeModels
+public static class BikeTunings
 {
     /// <summary>The 160 cc street bike every player starts with: gentle and forgiving.</summary>
     public static BikeTuning Starter()
@@ -38,9 +39,9 @@ public static class BikeModels
         var t = new BikeTuning
         {
             objectName = "VantorStarter",
+            model = BikeModelKind.Street,
             engineSound = SoundNames.EngineSingle,
             mass = 140f,
-            wheelbase = 1.32f,
             rideHeight = 0.6f,
             impactThreshold = 8f,
             minPitch = 0.6f,
@@ -49,15 +50,8 @@ public static class BikeModels
             // 100 km/h tops; 6 m/s² at the start fading to a third near the top (about 7 s to 80 km/h).
             gearSpeeds = new List<int> { 6, 12, 17, 22, 27 },
         };
-        t.geometry = new BikeGeometry
-        {
-            FrontWheelRadius = 0.3f,
-            RearWheelRadius = 0.3f,
-            FrontWheelWidth = 0.1f,
-            RearWheelWidth = 0.13f,
-            FrontWheelAngle = 15f,
-            RearWheelAngle = 0f,
-        };
+        // Wheel sizes and wheelbase are the model's own, so the meshes sit on the wheel rays.
+        MatchModel(t);
         // Rest compression 13 / (55 × 0.8) = 0.30.
         t.suspension = new BikeSuspension { SpringForce = 55f, DamperForce = 8f, groundStickFactor = 0.2f, MaxCompression = 0.55f };
         t.settings = new BikeSettings
@@ -102,9 +96,9 @@ public static class BikeModels
         var t = new BikeTuning
         {
             objectName = "VantorSport",
+            model = BikeModelKind.Sport,
             engineSound = SoundNames.EngineSport,
             mass = 190f,
-            wheelbase = 1.42f,
             rideHeight = 0.62f,
             impactThreshold = 9f,
             minPitch = 0.7f,
@@ -113,15 +107,8 @@ public static class BikeModels
             // 200 km/h tops; 11 m/s² off the line.
             gearSpeeds = new List<int> { 10, 19, 28, 38, 50 },
         };
-        t.geometry = new BikeGeometry
-        {
-            FrontWheelRadius = 0.31f,
-            RearWheelRadius = 0.32f,
-            FrontWheelWidth = 0.12f,
-            RearWheelWidth = 0.19f,
-            FrontWheelAngle = 15f,
-            RearWheelAngle = 0f,
-        };
+        // Wheel sizes and wheelbase are the model's own, so the meshes sit on the wheel rays.
+        MatchModel(t);
         // Rest compression 14 / (70 × 0.8) = 0.25: little travel used, firm over bumps.
         t.suspension = new BikeSuspension { SpringForce = 70f, DamperForce = 11f, groundStickFactor = 0.2f, MaxCompression = 0.5f };
         t.settings = new BikeSettings
@@ -166,9 +153,9 @@ public static class BikeModels
         var t = new BikeTuning
         {
             objectName = "VantorTrail",
+            model = BikeModelKind.Trail,
             engineSound = SoundNames.EngineTwoStroke,
             mass = 115f,
-            wheelbase = 1.42f,
             rideHeight = 0.72f,
             colliderBottom = 0.36f,
             colliderTop = 1.25f,
@@ -179,15 +166,8 @@ public static class BikeModels
             paint = new Color(0.95f, 0.55f, 0.05f),
             gearSpeeds = new List<int> { 6, 12, 18, 24, 30 },
         };
-        t.geometry = new BikeGeometry
-        {
-            FrontWheelRadius = 0.37f,
-            RearWheelRadius = 0.35f,
-            FrontWheelWidth = 0.09f,
-            RearWheelWidth = 0.12f,
-            FrontWheelAngle = 15f,
-            RearWheelAngle = 0f,
-        };
+        // Wheel sizes and wheelbase are the model's own, so the meshes sit on the wheel rays.
+        MatchModel(t);
         // Rest compression 12 / (40 × 0.85) = 0.35 and a late snap: soaks up jumps.
         t.suspension = new BikeSuspension { SpringForce = 40f, DamperForce = 6f, groundStickFactor = 0.15f, MaxCompression = 0.68f };
         t.settings = new BikeSettings
@@ -233,9 +213,9 @@ public static class BikeModels
         var t = new BikeTuning
         {
             objectName = "VantorScooter",
+            model = BikeModelKind.Scooter,
             engineSound = SoundNames.EngineScooter,
             mass = 105f,
-            wheelbase = 1.22f,
             rideHeight = 0.5f,
             colliderBottom = 0.25f,
             colliderTop = 1.1f,
@@ -247,15 +227,8 @@ public static class BikeModels
             // 72 km/h tops; a variator more than gears, so the pitch climbs in long steps.
             gearSpeeds = new List<int> { 5, 9, 13, 16, 19 },
         };
-        t.geometry = new BikeGeometry
-        {
-            FrontWheelRadius = 0.23f,
-            RearWheelRadius = 0.23f,
-            FrontWheelWidth = 0.11f,
-            RearWheelWidth = 0.12f,
-            FrontWheelAngle = 15f,
-            RearWheelAngle = 0f,
-        };
+        // Wheel sizes and wheelbase are the model's own, so the meshes sit on the wheel rays.
+        MatchModel(t);
         // Rest compression 13 / (62 × 0.8) = 0.26.
         t.suspension = new BikeSuspension { SpringForce = 62f, DamperForce = 9f, groundStickFactor = 0.2f, MaxCompression = 0.5f };
         t.settings = new BikeSettings
@@ -291,6 +264,42 @@ public static class BikeModels
             FrictionCurve = Curve.Flat((0f, 1f), (0.1f, 0.6f), (1f, 0.2f)),
             LeanCurve = Curve.Flat((0f, 0.15f), (0.4f, 0.7f), (1f, 1f)),
         };
+        return t;
+    }
+
+    /// <summary>The wheel radii, tyre widths and wheelbase of the tuning's modelled bike.</summary>
+    private static void MatchModel(BikeTuning t)
+    {
+        BikeDimensions d = Procedural.BikeModels.Dimensions(t.model);
+        t.geometry = new BikeGeometry
+        {
+            FrontWheelRadius = d.frontWheelRadius,
+            RearWheelRadius = d.rearWheelRadius,
+            FrontWheelWidth = d.frontWheelWidth,
+            RearWheelWidth = d.rearWheelWidth,
+            // The ray of the front wheel is lengthened as a raked fork would be; the rear is upright.
+            FrontWheelAngle = 15f,
+            RearWheelAngle = 0f,
+        };
+        t.wheelbase = d.wheelbase;
+    }
+
+    /// <summary>The tuning of a model; a model without its own rides like the starter on its own wheels.</summary>
+    public static BikeTuning ForModel(BikeModelKind model)
+    {
+        BikeTuning t = model switch
+        {
+            BikeModelKind.Sport => Sport(),
+            BikeModelKind.Trail => Dirt(),
+            BikeModelKind.Scooter => Scooter(),
+            _ => Starter(),
+        };
+        if (t.model != model)
+        {
+            t.model = model;
+            t.objectName = "Vantor" + model;
+            MatchModel(t);
+        }
         return t;
     }
 
