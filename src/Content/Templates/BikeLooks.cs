@@ -113,11 +113,12 @@ internal sealed class StandInLook : BikeLook
 
     public override void DressBag(SceneObject bag, SceneObject food, BikeFit fit)
     {
-        PrimitiveMeshes.Attach(bag, new PrimitiveMeshBuilder().Box(fit.bagSize, Vector3.Zero, Color.White).Build("bag"), StandInMaterials.BagOpaque);
+        float mid = fit.bagSize.Y * 0.5f;
+        PrimitiveMeshes.Attach(bag, new PrimitiveMeshBuilder().Box(fit.bagSize, new Vector3(0f, mid, 0f), Color.White).Build("bag"), StandInMaterials.BagOpaque);
         PrimitiveMeshes.Attach(food, new PrimitiveMeshBuilder()
-            .Box(new Vector3(0.22f, 0.05f, 0.22f), new Vector3(0f, -0.04f, 0f), new Color(0.85f, 0.6f, 0.25f))
-            .Box(new Vector3(0.23f, 0.03f, 0.23f), new Vector3(0f, 0f, 0f), new Color(0.35f, 0.2f, 0.1f))
-            .Box(new Vector3(0.22f, 0.06f, 0.22f), new Vector3(0f, 0.045f, 0f), new Color(0.9f, 0.65f, 0.3f))
+            .Box(new Vector3(0.22f, 0.05f, 0.22f), new Vector3(0f, mid - 0.04f, 0f), new Color(0.85f, 0.6f, 0.25f))
+            .Box(new Vector3(0.23f, 0.03f, 0.23f), new Vector3(0f, mid, 0f), new Color(0.35f, 0.2f, 0.1f))
+            .Box(new Vector3(0.22f, 0.06f, 0.22f), new Vector3(0f, mid + 0.045f, 0f), new Color(0.9f, 0.65f, 0.3f))
             .Build("burger"), PrimitiveMeshes.VertexColoured);
     }
 }
@@ -187,13 +188,9 @@ internal sealed class ModelledLook : BikeLook
 
     public override void DressBag(SceneObject bag, SceneObject food, BikeFit fit)
     {
-        // The model's bag mesh stands on its base; the bag object sits at the bag's middle.
-        var shape = new SceneObject("Bag mesh", bag.transform) { layer = bag.layer };
-        shape.transform.localPosition = new Vector3(0f, -fit.bagSize.Y * 0.5f, 0f);
-        ModelMaterials.Show(shape, Procedural.BikeModels.BagMesh(paint.model, paint), ModelMaterials.Painted);
-        var burger = new SceneObject("Food mesh", food.transform) { layer = food.layer };
-        burger.transform.localPosition = new Vector3(0f, -fit.bagSize.Y * 0.5f, 0f);
-        ModelMaterials.Show(burger, Procedural.BikeModels.FoodMesh(paint.model, paint), ModelMaterials.Painted);
+        // The model's bag mesh stands on its base, the meal in the bag's frame.
+        ModelMaterials.Show(bag, Procedural.BikeModels.BagMesh(paint.model, paint), ModelMaterials.Painted);
+        ModelMaterials.Show(food, Procedural.BikeModels.FoodMesh(paint.model, paint), ModelMaterials.Painted);
     }
 
     private static RiderFit RiderFitOf(BikeFit f) => new(f.seat, f.pegLeft, f.pegRight, f.gripLeft, f.gripRight);

@@ -274,19 +274,15 @@ public static class BikeTemplates
     /// <summary>The delivery bag, with the burger inside and the trigger that picks up and delivers.</summary>
     private static void BuildDeliveryBag(Transform lean, Layout L, BikeLook look, BikeFit fit)
     {
-        Vector3 at = L.leanOrigin + fit.bagBase + new Vector3(0f, fit.bagSize.Y * 0.5f, 0f);
+        // The bag object stands on the bag's base; the bag manager swaps the material of its own renderer.
+        Vector3 at = L.leanOrigin + fit.bagBase;
         SceneObject bag = Child("DeliveryBag", lean, at);
         SceneObject food = Child("Food", bag.transform, at);
         look.DressBag(bag, food, fit);
         food.SetActive(false);
-        bag.AddComponent(new BoxCollider { isTrigger = true, size = fit.bagSize * 1.2f });
-        bag.AddComponent(new Game.Session.BagManager
-        {
-            bag = bag,
-            food = food,
-            opaque = bag.GetComponentInChildren<MeshRenderer>(true)?.sharedMaterial,
-            transparent = SeeThrough(bag.GetComponentInChildren<MeshRenderer>(true)?.sharedMaterial),
-        });
+        bag.AddComponent(new BoxCollider { isTrigger = true, size = fit.bagSize * 1.2f, center = new Vector3(0f, fit.bagSize.Y * 0.5f, 0f) });
+        Material? shown = bag.GetComponent<MeshRenderer>()?.sharedMaterial;
+        bag.AddComponent(new Game.Session.BagManager { bag = bag, food = food, opaque = shown, transparent = SeeThrough(shown) });
         bag.AddComponent(new Game.Session.Backpack());
     }
 
