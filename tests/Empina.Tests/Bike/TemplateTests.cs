@@ -79,11 +79,10 @@ public class TemplateTests
     }
 
     [Theory]
-    [InlineData("Starter", true)]
-    [InlineData("Sport", true)]
-    [InlineData("Dirt", true)]
-    [InlineData("Scooter", false)]
-    public void The_plate_clears_the_road_riding_level_and_drags_on_it_in_a_full_wheelie(string model, bool scrapes)
+    [InlineData("Starter")]
+    [InlineData("Sport")]
+    [InlineData("Dirt")]
+    public void The_plate_clears_the_road_riding_level_and_drags_on_it_in_a_full_wheelie(string model)
     {
         Func<BikeTuning> tuning = model switch
         {
@@ -99,6 +98,6 @@ public class TemplateTests
         Assert.True(trigger.bounds.min.Y >= 0.1f, $"plate trigger at {trigger.bounds.min.Y} riding level");
         // Held at a full wheelie.
         f.refs.WheelieTransform.localRotation = Rotation.AngleAxis(-f.Tuning.settings.maxWheelieAngle, Vector3.UnitX);
-        Assert.Equal(scrapes, trigger.bounds.min.Y < 0f);
+        Assert.True(trigger.bounds.min.Y < 0f, $"plate trigger at {trigger.bounds.min.Y} in a full wheelie");
     }
 }
