@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Empina.Platform;
 using Empina.Platform.Maths;
@@ -86,10 +85,13 @@ public sealed class VantorBikeController : Component
     // Sounds stop when the bike is switched off (a crash hides it); the loops start again with its first frame back.
     private bool restartLoops;
 
-    // Gear-shift pauses running now. A pause cut short by switching the bike off would leave the
-    // throttle dead for good, so switching off finishes it.
-    private int shiftPausesRunning;
-    private readonly WaitSeconds shiftWait = new(GearShiftPause);
+    // The throttle cuts of reported gear changes: when each ends, in game time. They are timed here rather
+    // than by one timed routine each, so a bike hunting between two gears allocates nothing; they end as a
+    // routine would (after the frame updates, the first to end gives the throttle back, switching the
+    // bike off ends them all). A cut cut short by switching off would leave the throttle dead for good,
+    // so switching off gives it back.
+    private readonly double[] shiftPauseEnds = new double[8];
+    private int shiftPauseCount;
 
     /// <summary>Reading answers the gear last reported; writing reports a gear change.</summary>
     public int CurrntGearProperty
@@ -105,7 +107,7 @@ public sealed class VantorBikeController : Component
                 bikeAudio.gearShiftSound?.Play();
                 if (isActiveAndEnabled)
                 {
-                    StartRoutine(shiftingGear());
+                    StartShiftPause();
                 }
             }
             if (bikeAudio.engineSound != null)
@@ -237,9 +239,9 @@ public sealed class VantorBikeController : Component
 
     public override void OnSwitchedOff()
     {
-        if (shiftPausesRunning > 0)
+        if (shiftPauseCount > 0)
         {
-            shiftPausesRunning = 0;
+            shiftPauseCount = 0;
             canAccelerate = true;
         }
     }
@@ -954,16 +956,38 @@ public sealed class VantorBikeController : Component
         }
     }
 
-    /// <summary>The throttle cut of a gear change.</summary>
-    public IEnumerator shiftingGear()
+    /// <summary>The throttle cut of a gear change: no drive for <see cref="GearShiftPause"/> seconds of game time.</summary>
+    private void StartShiftPause()
     {
         canAccelerate = false;
-        shiftPausesRunning++;
-        yield return shiftWait;
-        if (shiftPausesRunning > 0)
+        if (shiftPauseCount < shiftPauseEnds.Length)
         {
-            shiftPausesRunning--;
+            shiftPauseEnds[shiftPauseCount++] = Time.time + GearShiftPause;
         }
-        canAccelerate = true;
+    }
+
+    /// <summary>Whether a gear-change throttle cut is running.</summary>
+    public bool isShiftingGear => shiftPauseCount > 0;
+
+    public override void LateFrameUpdate()
+    {
+        if (shiftPauseCount == 0)
+        {
+            return;
+        }
+        double now = Time.time;
+        bool ended = false;
+        for (int i = shiftPauseCount - 1; i >= 0; i--)
+        {
+            if (shiftPauseEnds[i] <= now)
+            {
+                shiftPauseEnds[i] = shiftPauseEnds[--shiftPauseCount];
+                ended = true;
+            }
+        }
+        if (ended)
+        {
+            canAccelerate = true;
+        }
     }
 }
