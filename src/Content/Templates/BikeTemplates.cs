@@ -395,7 +395,9 @@ public static class BikeTemplates
         var root = new SceneObject(t.objectName + "_Dummy") { layer = BikeLayers.Ragdoll };
         root.AddComponent(new RigidBody { mass = t.mass, angularDrag = 0.3f, drag = 0.05f });
         float top = MathF.Max(L.rF, L.rR) * 2f;
-        root.AddComponent(new BoxCollider { size = new Vector3(0.3f, top * 0.5f, L.wb * 0.8f), center = new Vector3(0f, top * 0.65f, 0f), friction = 0.5f });
+        // The body sits a little to the left of the wheels, so a riderless bike falls over instead of
+        // balancing on its tyres.
+        root.AddComponent(new BoxCollider { size = new Vector3(0.3f, top * 0.5f, L.wb * 0.8f), center = new Vector3(-0.06f, top * 0.65f, 0f), friction = 0.5f });
         var body = new SceneObject("Body", root.transform) { layer = BikeLayers.Ragdoll };
         var fw = new SceneObject("FrontWheel", root.transform) { layer = BikeLayers.Ragdoll };
         fw.transform.localPosition = new Vector3(0f, L.rF, L.wb * 0.5f);
