@@ -109,6 +109,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < contacts.Length; i++)
         {
             ref ContactData cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0)
+            {
+                continue;
+            }
             ArbInfo? info = GetArb(ref cd);
             if (info == null)
             {
@@ -190,6 +194,11 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < active.Length; i++)
         {
             ref ContactData cd = ref active[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0)
+            {
+                // An arbiter kept after its last contact point went: not touching.
+                continue;
+            }
             ArbInfo? info = GetArb(ref cd);
             if (info != null)
             {
@@ -200,7 +209,7 @@ public sealed partial class PhysicsWorld
         Span<ContactData> sleeping = world.RawData.InactiveContacts;
         for (int i = 0; i < sleeping.Length; i++)
         {
-            if (arbiters.TryGetValue(sleeping[i].Key, out ArbInfo? info))
+            if ((sleeping[i].UsageMask & ContactData.MaskContactAll) != 0 && arbiters.TryGetValue(sleeping[i].Key, out ArbInfo? info))
             {
                 info.seen = stepCount;
             }

@@ -1002,7 +1002,9 @@ public sealed partial class PhysicsWorld : IDisposable
             BodyEntry e = movers[i];
             JBody jb = e.jb!;
             bool writes = e.kind == BodyKind.Dynamic || e.hasMoveTarget || e.hasMoveRotation;
-            if (!jb.IsActive && !e.hasMoveTarget && !e.hasMoveRotation)
+            // A body that did not move is still written back when a parent body's write dragged its transform along.
+            bool dragged = writes && e.obj.transform.changeStamp != e.stamp;
+            if (!jb.IsActive && !e.hasMoveTarget && !e.hasMoveRotation && !dragged)
             {
                 continue;
             }

@@ -70,3 +70,24 @@ internal sealed class TransformMover : Component
 
     public override void FrameUpdate() => transform.position += velocity * Time.frameTime;
 }
+
+/// <summary>Applies an acceleration in every physics step, as the bike applies its own gravity.</summary>
+internal sealed class Accelerate : Component
+{
+    public Vector3 acceleration;
+
+    public override void PhysicsStep() => GetComponent<RigidBody>()!.AddForce(acceleration, ForceMode.Acceleration);
+}
+
+/// <summary>Keeps the body's pose after every step, to look back at a whole run.</summary>
+internal sealed class PoseTrace : Component
+{
+    public readonly List<Vector3> positions = new();
+    public readonly List<Vector3> velocities = new();
+
+    public override void PhysicsStep()
+    {
+        positions.Add(transform.position);
+        velocities.Add(GetComponent<RigidBody>()!.velocity);
+    }
+}
