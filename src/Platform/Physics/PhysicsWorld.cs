@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly ShapeGrid triggerGrid;
     private readonly List<BodyEntry> statics = new();
     private readonly List<BodyEntry> movers = new();
+    private readonly List<BodyEntry> accelerated = new();
     private bool moversOrderDirty;
     private readonly List<ColliderEntry?> colliderById = new();
     private readonly Stack<int> freeIds = new();
@@ -47,7 +48,9 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = 2,
             BroadPhaseFilter = new PairFilter(this),
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            SolveMode = SolveMode.Deterministic,
         };
+        world.PreSubStep += OnPreSubStep;
         world.PostSubStep += OnPostSubStep;
         solids = new ShapeGrid(cellSize);
         triggerGrid = new ShapeGrid(cellSize);
@@ -742,6 +745,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void PrepareMovers(float dt)
     {
         float invDt = 1f / dt;
+        accelerated.Clear();
         for (int i = 0; i < movers.Count; i++)
         {
             BodyEntry e = movers[i];
@@ -780,15 +784,6 @@ public sealed partial class PhysicsWorld : IDisposable
                 {
                     Vector3 v = jb.Velocity;
                     Vector3 w = jb.AngularVelocity;
-                    if (rb.useGravity && !e.belowFloor)
-                    {
-                        v += gravity * dt;
-                    }
-                    if (forces)
-                    {
-                        v += rb.accForce * (dt / rb.massValue);
-                        w += InverseInertiaTimes(jb, rb.accTorque) * dt + rb.accAngularAcceleration * dt;
-                    }
                     if (rb.drag > 0f)
                     {
                         v *= 1f / (1f + rb.drag * dt);
@@ -797,10 +792,19 @@ public sealed partial class PhysicsWorld : IDisposable
                     {
                         w *= 1f / (1f + rb.angularDrag * dt);
                     }
+                    Vector3 a = rb.useGravity ? gravity : Vector3.Zero;
+                    Vector3 alpha = Vector3.Zero;
+                    if (forces)
+                    {
+                        a += rb.accForce / rb.massValue;
+                        alpha = InverseInertiaTimes(jb, rb.accTorque) + rb.accAngularAcceleration;
+                    }
                     if (e.belowFloor)
                     {
                         v = Vector3.Zero;
                         w = Vector3.Zero;
+                        a = Vector3.Zero;
+                        alpha = Vector3.Zero;
                     }
                     // Written straight into the body data: the property setters would count gravity as
                     // a push and keep a resting body from ever falling asleep.
@@ -808,6 +812,12 @@ public sealed partial class PhysicsWorld : IDisposable
                     ref RigidBodyData data = ref jb.Data;
                     data.Velocity = v;
                     data.AngularVelocity = w;
+                    if (a != Vector3.Zero || alpha != Vector3.Zero)
+                    {
+                        e.linearAcceleration = a;
+                        e.angularAcceleration = alpha;
+                        accelerated.Add(e);
+                    }
                 }
                 UpdateCcd(e, dt);
             }
@@ -828,6 +838,31 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.accAngularAcceleration = Vector3.Zero;
             e.preVelocity = jb.Velocity;
             e.preAngularVelocity = jb.AngularVelocity;
+            e.wasActive = jb.IsActive;
+        }
+    }
+
+    /// <summary>
+    /// Gravity and forces go in a share per substep, as if Jitter applied them itself: the joints and contacts
+    /// of every substep feel them, and the velocity read after the step holds the whole step's worth.
+    /// </summary>
+    private void OnPreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        for (int i = 0; i < accelerated.Count; i++)
+        {
+            BodyEntry e = accelerated[i];
+            JBody? jb = e.jb;
+            if (jb == null || !jb.IsActive)
+            {
+                continue;
+            }
+            Vector3 dv = e.linearAcceleration * h;
+            Vector3 dw = e.angularAcceleration * h;
+            Locked(e.appliedLocks, ref dv, ref dw);
+            ref RigidBodyData data = ref jb.Data;
+            data.Velocity += dv;
+            data.AngularVelocity += dw;
         }
     }
 
@@ -1004,6 +1039,13 @@ public sealed partial class PhysicsWorld : IDisposable
             bool writes = e.kind == BodyKind.Dynamic || e.hasMoveTarget || e.hasMoveRotation;
             // A body that did not move is still written back when a parent body's write dragged its transform along.
             bool dragged = writes && e.obj.transform.changeStamp != e.stamp;
+            if (!jb.IsActive && e.wasActive && e.kind == BodyKind.Dynamic)
+            {
+                // Fell asleep in this step, before the solver saw this step's gravity: it rests.
+                ref RigidBodyData data = ref jb.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+            }
             if (!jb.IsActive && !e.hasMoveTarget && !e.hasMoveRotation && !dragged)
             {
                 continue;

@@ -53,6 +53,13 @@ internal sealed class BodyEntry
     public Vector3 preVelocity;
     public Vector3 preAngularVelocity;
 
+    /// <summary>Linear and angular acceleration of this step, handed out over its substeps.</summary>
+    public Vector3 linearAcceleration;
+    public Vector3 angularAcceleration;
+
+    /// <summary>The body was awake when the step began.</summary>
+    public bool wasActive;
+
     public bool hasMoveTarget;
     public Vector3 moveTarget;
     public bool hasMoveRotation;

@@ -54,9 +54,12 @@ public class BodyTests
         });
         host.Step(1);
         Assert.Equal(expected, ball.Body().velocity.X, 4);
+        float x1 = ball.transform.position.X;
+        Assert.InRange(x1, 0f, expected * PhysicsFixture.Step * 1.0001f);
         host.Step(5);
+        // Pushed once only: it coasts on at that speed.
         Assert.Equal(expected, ball.Body().velocity.X, 4);
-        Assert.Equal(expected * 6 * PhysicsFixture.Step, ball.transform.position.X, 3);
+        Assert.Equal(expected * 5 * PhysicsFixture.Step, ball.transform.position.X - x1, 4);
     }
 
     [Fact]
