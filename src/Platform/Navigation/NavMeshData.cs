@@ -468,7 +468,7 @@ public sealed class NavMeshData
         {
             return false;
         }
-        int reached = Search(startPoly, start, endPoly, endPoly >= 0 ? end : target, areaMask);
+        int reached = Search(startPoly, start, endPoly, endPoly >= 0 ? end : target, areaMask, allowPartial);
         bool complete = reached == endPoly && endPoly >= 0;
         if (!complete)
         {
@@ -547,7 +547,7 @@ public sealed class NavMeshData
     }
 
     /// <summary>A* from the start polygon; answers the end polygon, or the polygon nearest the target when it is out of reach.</summary>
-    private int Search(int startPoly, Vector3 start, int endPoly, Vector3 end, int areaMask)
+    private int Search(int startPoly, Vector3 start, int endPoly, Vector3 end, int areaMask, bool trackNearest)
     {
         if (++searchId == int.MaxValue)
         {
@@ -565,7 +565,7 @@ public sealed class NavMeshData
         fCost[startPoly] = Vector3.Distance(start, end);
         Push(startPoly);
         int nearest = startPoly;
-        float nearestH = fCost[startPoly];
+        float nearestH = trackNearest ? Vector3.DistanceSquared(ClosestOn(startPoly, end), end) : 0f;
         while (heapCount > 0)
         {
             int cur = Pop();
@@ -574,11 +574,14 @@ public sealed class NavMeshData
                 return cur;
             }
             closed[cur] = id;
-            float h = Vector3.Distance(entry[cur], end);
-            if (h < nearestH)
+            if (trackNearest)
             {
-                nearestH = h;
-                nearest = cur;
+                float h = Vector3.DistanceSquared(ClosestOn(cur, end), end);
+                if (h < nearestH)
+                {
+                    nearestH = h;
+                    nearest = cur;
+                }
             }
             Vector3 from = entry[cur];
             float g = gCost[cur];
