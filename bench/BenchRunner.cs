@@ -94,6 +94,7 @@ public static class BenchRunner
     public static readonly Dictionary<string, Func<IEnumerable<BenchResult>>> Suites = new(StringComparer.Ordinal)
     {
         ["loop"] = LoopSuite.Run,
+        ["physics"] = PhysicsSuite.Run,
     };
 
     public static int Main(string[] args)

@@ -39,8 +39,9 @@ public sealed class NavAgent : Component
     /// <summary>Areas it may walk on.</summary>
     public int areaMask = NavMesh.AllAreas;
 
-    private readonly NavPath current = new();
-    private readonly NavPath scratch = new();
+    // Room for a crossing of the whole city along a staircase of streets, so walking never allocates.
+    private readonly NavPath current = new(256);
+    private readonly NavPath scratch = new(256);
     private int cornerIndex;
     private bool following;
     private bool stopped;

@@ -6,7 +6,15 @@ namespace Empina.Platform.Navigation;
 /// <summary>A computed path: its corner points from start to goal. Reused between queries.</summary>
 public sealed class NavPath
 {
-    private Vector3[] cornerBuffer = new Vector3[32];
+    private Vector3[] cornerBuffer;
+
+    public NavPath()
+        : this(32)
+    {
+    }
+
+    /// <summary>A path with room for <paramref name="capacity"/> corners before it grows.</summary>
+    public NavPath(int capacity) => cornerBuffer = new Vector3[Math.Max(capacity, 2)];
 
     /// <summary>Corner points, of which the first <see cref="cornerCount"/> are valid.</summary>
     public Vector3[] corners => cornerBuffer;

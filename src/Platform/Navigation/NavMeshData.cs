@@ -68,6 +68,14 @@ public sealed class NavMeshData
     private int queryStamp;
     private readonly int[] queryMark;
 
+    /// <summary>
+    /// Weight of the distance-to-goal estimate in the search. Above 1 the search heads for the goal more
+    /// eagerly: much faster on street grids, where it also tends to find the diagonal staircase through the
+    /// blocks that the straightened path makes shortest; a found path may then be up to that factor longer
+    /// than the best one through the polygons.
+    /// </summary>
+    public float heuristicWeight = 1.2f;
+
     /// <summary>How far from the mesh the ends of a path may lie; they are moved onto it.</summary>
     public float querySnapDistance = 5f;
 
@@ -556,13 +564,14 @@ public sealed class NavMeshData
             searchId = 1;
         }
         int id = searchId;
+        float weight = float.IsFinite(heuristicWeight) ? Math.Clamp(heuristicWeight, 1f, 10f) : 1f;
         heapCount = 0;
         seen[startPoly] = id;
         gCost[startPoly] = 0f;
         entry[startPoly] = start;
         parent[startPoly] = -1;
         parentLink[startPoly] = -1;
-        fCost[startPoly] = Vector3.Distance(start, end);
+        fCost[startPoly] = Vector3.Distance(start, end) * weight;
         Push(startPoly);
         int nearest = startPoly;
         float nearestH = trackNearest ? Vector3.DistanceSquared(ClosestOn(startPoly, end), end) : 0f;
@@ -594,7 +603,7 @@ public sealed class NavMeshData
                 }
                 Vector3 m = linkMid[l];
                 float ng = g + Vector3.Distance(from, m);
-                float nh = Vector3.Distance(m, end);
+                float nh = Vector3.Distance(m, end) * weight;
                 if (seen[q] != id)
                 {
                     seen[q] = id;

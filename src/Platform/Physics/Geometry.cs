@@ -39,6 +39,39 @@ internal static class Geometry
         return !(enter > exit);
     }
 
+    /// <summary>
+    /// A ray against a box lined up with the world axes, from outside it: the entry distance and face normal.
+    /// A ray starting inside does not hit it.
+    /// </summary>
+    public static bool RayAabbHit(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, float maxT, out float t, out Vector3 n)
+    {
+        Vector3 t0 = (min - o) * invD;
+        Vector3 t1 = (max - o) * invD;
+        Vector3 lo = Vector3.Min(t0, t1);
+        Vector3 hi = Vector3.Max(t0, t1);
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), hi.Z);
+        t = MathF.Max(MathF.Max(lo.X, lo.Y), lo.Z);
+        n = default;
+        // NaN (0·∞ on a face plane) fails these tests: grazing a face is no hit.
+        if (!(t <= exit) || !(t > 0f) || !(t <= maxT))
+        {
+            return false;
+        }
+        if (t == lo.X)
+        {
+            n = new Vector3(invD.X > 0f ? -1f : 1f, 0f, 0f);
+        }
+        else if (t == lo.Y)
+        {
+            n = new Vector3(0f, invD.Y > 0f ? -1f : 1f, 0f);
+        }
+        else
+        {
+            n = new Vector3(0f, 0f, invD.Z > 0f ? -1f : 1f);
+        }
+        return true;
+    }
+
     public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, float maxT, out float t, out Vector3 n)
     {
         t = 0f;

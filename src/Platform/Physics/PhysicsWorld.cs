@@ -350,7 +350,14 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         c.entry = ce;
         body.colliders.Add(ce);
-        ce.layerHandler = o => ce.layer = o.layer;
+        ce.layerHandler = o =>
+        {
+            ce.layer = o.layer;
+            foreach (ShapeRef s in ce.shapes)
+            {
+                (s.IsTrigger ? triggerGrid : solids).Update(s);
+            }
+        };
         c.sceneObject.LayerChanged += ce.layerHandler;
         QueueRebuild(body);
     }
@@ -667,12 +674,16 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- the step
 
+    /// <summary>Milliseconds the last step took (its reports not included), for diagnostics.</summary>
+    public double lastStepMs { get; private set; }
+
     internal void Step(float dt)
     {
         if (disposed || !(dt > 0f))
         {
             return;
         }
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
         EnsureSynced();
         stepCount++;
         if (moversOrderDirty)
@@ -695,6 +706,7 @@ public sealed partial class PhysicsWorld : IDisposable
         FinishMovers();
         ProcessContacts();
         PollTriggers();
+        lastStepMs = (System.Diagnostics.Stopwatch.GetTimestamp() - began) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     /// <summary>Static colliders follow their transforms; their settings are checked a few per step.</summary>

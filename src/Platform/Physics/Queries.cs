@@ -51,32 +51,6 @@ public sealed partial class PhysicsWorld
 
     internal bool LayersCollide(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (layerMatrix[a] & (1u << b)) != 0;
 
-    private struct RayVisitor : IRayVisitor
-    {
-        public Vector3 origin;
-        public Vector3 dir;
-        public Vector3 invDir;
-        public int mask;
-        public bool backFaces;
-        public ShapeRef? hitShape;
-        public Vector3 normal;
-
-        public float Visit(ShapeRef s, float best)
-        {
-            if ((mask & (1 << s.owner.layer)) == 0 || !Geometry.RayAabb(origin, invDir, s.min, s.max, best))
-            {
-                return best;
-            }
-            if (Geometry.Ray(s, origin, dir, best, backFaces, out float t, out Vector3 n) && t <= best)
-            {
-                hitShape = s;
-                normal = n;
-                return t;
-            }
-            return best;
-        }
-    }
-
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
@@ -87,28 +61,16 @@ public sealed partial class PhysicsWorld
         }
         EnsureSynced();
         Vector3 d = direction / len;
-        var v = new RayVisitor
-        {
-            origin = origin,
-            dir = d,
-            invDir = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z),
-            mask = layerMask,
-            backFaces = queriesHitBackfaces,
-        };
-        float maxT = float.IsPositiveInfinity(maxDistance) ? float.PositiveInfinity : maxDistance;
-        solids.Ray(origin, d, maxT, ref v);
-        if (v.hitShape == null)
+        if (!solids.Ray(origin, d, maxDistance, layerMask, queriesHitBackfaces, out ShapeRef? shape, out float t, out Vector3 n))
         {
             return false;
         }
-        // The visitor's best distance is the walk's last answer; measure it again from the shape for the result.
-        Geometry.Ray(v.hitShape, origin, d, maxT, v.backFaces, out float t, out Vector3 n);
         hit = new RaycastHit
         {
             point = origin + d * t,
             normal = n,
             distance = t,
-            collider = v.hitShape.owner.collider,
+            collider = shape!.owner.collider,
         };
         return true;
     }

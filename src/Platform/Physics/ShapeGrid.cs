@@ -8,28 +8,54 @@ namespace Empina.Platform.Physics;
 /// </summary>
 internal sealed class ShapeGrid
 {
-    private sealed class Cell
+    /// <summary>A shape's entry in a cell: its bounds and layer kept beside it, so most shapes are turned away without touching them.</summary>
+    private struct Item
     {
-        public ShapeRef[] items = new ShapeRef[4];
+        public Vector3 min;
+        public int layerBit;
+        public Vector3 max;
+        public bool exact;
+        public ShapeRef shape;
+
+        public static Item Of(ShapeRef s) => new() { min = s.min, max = s.max, layerBit = 1 << s.owner.layer, exact = s.aabbExact, shape = s };
+    }
+
+    /// <summary>The shapes of one cell, kept by value in the cell arrays.</summary>
+    private struct Cell
+    {
+        public Item[]? items;
         public int count;
 
         public void Add(ShapeRef s)
         {
+            items ??= new Item[4];
             if (count == items.Length)
             {
                 Array.Resize(ref items, items.Length * 2);
             }
-            items[count++] = s;
+            items[count++] = Item.Of(s);
         }
 
         public void Remove(ShapeRef s)
         {
             for (int i = 0; i < count; i++)
             {
-                if (items[i] == s)
+                if (items![i].shape == s)
                 {
                     items[i] = items[--count];
-                    items[count] = null!;
+                    items[count] = default;
+                    return;
+                }
+            }
+        }
+
+        public void Refresh(ShapeRef s)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (items![i].shape == s)
+                {
+                    items[i] = Item.Of(s);
                     return;
                 }
             }
@@ -39,8 +65,12 @@ internal sealed class ShapeGrid
     /// <summary>A shape covering more cells than this along an axis goes to the big list.</summary>
     private const int BigSpan = 32;
 
-    private readonly Dictionary<long, Cell> cells = new();
+    // Cells far outside the dense block: their index in farCells.
+    private readonly Dictionary<long, int> cells = new(new CellKeyComparer());
+    private Cell[] farCells = new Cell[16];
+    private int farCount;
     private readonly List<ShapeRef> big = new();
+    private Item[] bigItems = new Item[4];
     private readonly float cellSize;
     private readonly float inv;
     private int stamp;
@@ -55,6 +85,110 @@ internal sealed class ShapeGrid
 
     private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
+    // Cells in a dense block around the filled region, others (far out) in the dictionary.
+    private const int MaxDenseCells = 1 << 20;
+    private Cell[] dense = Array.Empty<Cell>();
+    private int denseX0, denseZ0, denseW, denseH;
+    private int cellCount;
+
+    private static Cell none;
+
+    /// <summary>The cell at (x, z), or an empty one; <paramref name="found"/> tells which.</summary>
+    private ref Cell CellAt(int x, int z, out bool found)
+    {
+        int dx = x - denseX0, dz = z - denseZ0;
+        if ((uint)dx < (uint)denseW && (uint)dz < (uint)denseH)
+        {
+            ref Cell c = ref dense[dx * denseH + dz];
+            found = c.count > 0;
+            return ref c;
+        }
+        if (cells.Count > 0 && cells.TryGetValue(Key(x, z), out int k))
+        {
+            found = farCells[k].count > 0;
+            return ref farCells[k];
+        }
+        found = false;
+        none = default;
+        return ref none;
+    }
+
+    private ref Cell GetOrAddCell(int x, int z)
+    {
+        int dx = x - denseX0, dz = z - denseZ0;
+        if ((uint)dx < (uint)denseW && (uint)dz < (uint)denseH)
+        {
+            ref Cell d = ref dense[dx * denseH + dz];
+            if (d.items == null)
+            {
+                cellCount++;
+            }
+            return ref d;
+        }
+        if (!cells.TryGetValue(Key(x, z), out int k))
+        {
+            if (farCount == farCells.Length)
+            {
+                Array.Resize(ref farCells, farCells.Length * 2);
+            }
+            k = farCount++;
+            cells.Add(Key(x, z), k);
+            cellCount++;
+        }
+        return ref farCells[k];
+    }
+
+    /// <summary>Widens the dense block to take in a range of cells, when it stays of a sensible size.</summary>
+    private void Cover(int x0, int z0, int x1, int z1)
+    {
+        if (denseW > 0 && x0 >= denseX0 && z0 >= denseZ0 && x1 < denseX0 + denseW && z1 < denseZ0 + denseH)
+        {
+            return;
+        }
+        const int margin = 16;
+        int nx0 = denseW > 0 ? Math.Min(denseX0, x0 - margin) : x0 - margin;
+        int nz0 = denseW > 0 ? Math.Min(denseZ0, z0 - margin) : z0 - margin;
+        int nx1 = denseW > 0 ? Math.Max(denseX0 + denseW - 1, x1 + margin) : x1 + margin;
+        int nz1 = denseW > 0 ? Math.Max(denseZ0 + denseH - 1, z1 + margin) : z1 + margin;
+        long w = (long)nx1 - nx0 + 1, h = (long)nz1 - nz0 + 1;
+        if (w * h > MaxDenseCells)
+        {
+            return;
+        }
+        var grown = new Cell[w * h];
+        for (int dx = 0; dx < denseW; dx++)
+        {
+            for (int dz = 0; dz < denseH; dz++)
+            {
+                grown[(denseX0 + dx - nx0) * h + (denseZ0 + dz - nz0)] = dense[dx * denseH + dz];
+            }
+        }
+        // Far cells that now fall inside move over (their slots in farCells are left empty).
+        if (cells.Count > 0)
+        {
+            var moved = new List<long>();
+            foreach (KeyValuePair<long, int> kv in cells)
+            {
+                int cx = (int)(kv.Key >> 32), cz = (int)(uint)kv.Key;
+                if (cx >= nx0 && cx <= nx1 && cz >= nz0 && cz <= nz1)
+                {
+                    grown[(cx - nx0) * h + (cz - nz0)] = farCells[kv.Value];
+                    farCells[kv.Value] = default;
+                    moved.Add(kv.Key);
+                }
+            }
+            foreach (long k in moved)
+            {
+                cells.Remove(k);
+            }
+        }
+        dense = grown;
+        denseX0 = nx0;
+        denseZ0 = nz0;
+        denseW = (int)w;
+        denseH = (int)h;
+    }
+
     private int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v * inv, -1e9f, 1e9f));
 
     public void Insert(ShapeRef s)
@@ -67,6 +201,7 @@ internal sealed class ShapeGrid
         {
             s.inBigList = true;
             big.Add(s);
+            RebuildBigItems();
             return;
         }
         s.inBigList = false;
@@ -78,17 +213,12 @@ internal sealed class ShapeGrid
         maxCellX = Math.Max(maxCellX, x1);
         minCellZ = Math.Min(minCellZ, z0);
         maxCellZ = Math.Max(maxCellZ, z1);
+        Cover(x0, z0, x1, z1);
         for (int x = x0; x <= x1; x++)
         {
             for (int z = z0; z <= z1; z++)
             {
-                long k = Key(x, z);
-                if (!cells.TryGetValue(k, out Cell? c))
-                {
-                    c = new Cell();
-                    cells.Add(k, c);
-                }
-                c.Add(s);
+                GetOrAddCell(x, z).Add(s);
             }
         }
     }
@@ -105,13 +235,15 @@ internal sealed class ShapeGrid
         {
             big.Remove(s);
             s.inBigList = false;
+            RebuildBigItems();
             return;
         }
         for (int x = s.gx0; x <= s.gx1; x++)
         {
             for (int z = s.gz0; z <= s.gz1; z++)
             {
-                if (cells.TryGetValue(Key(x, z), out Cell? c))
+                ref Cell c = ref CellAt(x, z, out bool found);
+                if (found)
                 {
                     c.Remove(s);
                 }
@@ -119,7 +251,20 @@ internal sealed class ShapeGrid
         }
     }
 
-    /// <summary>Re-files a shape whose bounds changed; cheap when it stays in the same cells.</summary>
+    private void RebuildBigItems()
+    {
+        if (bigItems.Length < big.Count)
+        {
+            bigItems = new Item[Math.Max(big.Count, bigItems.Length * 2)];
+        }
+        for (int i = 0; i < big.Count; i++)
+        {
+            ShapeRef s = big[i];
+            bigItems[i] = Item.Of(s);
+        }
+    }
+
+    /// <summary>Re-files a shape whose bounds or layer changed; cheap when it stays in the same cells.</summary>
     public void Update(ShapeRef s)
     {
         if (!s.inGrid)
@@ -127,17 +272,32 @@ internal sealed class ShapeGrid
             Insert(s);
             return;
         }
-        if (!s.inBigList)
+        if (s.inBigList)
         {
-            int x0 = CellOf(s.min.X), x1 = CellOf(s.max.X);
-            int z0 = CellOf(s.min.Z), z1 = CellOf(s.max.Z);
-            if (x0 == s.gx0 && x1 == s.gx1 && z0 == s.gz0 && z1 == s.gz1)
+            int k = big.IndexOf(s);
+            bigItems[k] = Item.Of(s);
+            return;
+        }
+        int x0 = CellOf(s.min.X), x1 = CellOf(s.max.X);
+        int z0 = CellOf(s.min.Z), z1 = CellOf(s.max.Z);
+        if (x0 != s.gx0 || x1 != s.gx1 || z0 != s.gz0 || z1 != s.gz1 ||
+            x1 - x0 >= BigSpan || z1 - z0 >= BigSpan)
+        {
+            Remove(s);
+            Insert(s);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
             {
-                return;
+                ref Cell c = ref CellAt(x, z, out bool found);
+                if (found)
+                {
+                    c.Refresh(s);
+                }
             }
         }
-        Remove(s);
-        Insert(s);
     }
 
     /// <summary>Starts a query: shapes seen in it carry the new stamp.</summary>
@@ -150,24 +310,32 @@ internal sealed class ShapeGrid
         return stamp;
     }
 
-    /// <summary>Calls <paramref name="visit"/> once for every shape whose cells meet the bounds (the shape's own bounds may still miss them).</summary>
+    /// <summary>Calls <paramref name="visit"/> once for every shape whose bounds meet the given bounds.</summary>
     public void Query<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visit) where TVisitor : struct, IShapeVisitor
     {
         int st = NextStamp();
         for (int i = 0; i < big.Count; i++)
         {
-            ShapeRef s = big[i];
-            s.stamp = st;
-            visit.Visit(s);
+            VisitItem(ref bigItems[i], min, max, st, ref visit);
         }
         int x0 = CellOf(min.X), x1 = CellOf(max.X);
         int z0 = CellOf(min.Z), z1 = CellOf(max.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4096)
         {
             // A huge query walks the shapes instead of the cells.
-            foreach (Cell c in cells.Values)
+            for (int k = 0; k < dense.Length; k++)
             {
-                VisitCell(c, st, ref visit);
+                for (int i = 0; i < dense[k].count; i++)
+                {
+                    VisitItem(ref dense[k].items![i], min, max, st, ref visit);
+                }
+            }
+            for (int k = 0; k < farCount; k++)
+            {
+                for (int i = 0; i < farCells[k].count; i++)
+                {
+                    VisitItem(ref farCells[k].items![i], min, max, st, ref visit);
+                }
             }
             return;
         }
@@ -175,47 +343,93 @@ internal sealed class ShapeGrid
         {
             for (int z = z0; z <= z1; z++)
             {
-                if (cells.TryGetValue(Key(x, z), out Cell? c))
+                ref Cell c = ref CellAt(x, z, out bool found);
+                if (found)
                 {
-                    VisitCell(c, st, ref visit);
+                    Item[] items = c.items!;
+                    for (int i = 0; i < c.count; i++)
+                    {
+                        VisitItem(ref items[i], min, max, st, ref visit);
+                    }
                 }
             }
         }
     }
 
-    private static void VisitCell<TVisitor>(Cell c, int st, ref TVisitor visit) where TVisitor : struct, IShapeVisitor
+    private static void VisitItem<TVisitor>(ref Item it, Vector3 min, Vector3 max, int st, ref TVisitor visit) where TVisitor : struct, IShapeVisitor
     {
-        ShapeRef[] items = c.items;
-        for (int i = 0; i < c.count; i++)
+        if (it.min.X > max.X || it.max.X < min.X || it.min.Y > max.Y || it.max.Y < min.Y || it.min.Z > max.Z || it.max.Z < min.Z)
         {
-            ShapeRef s = items[i];
-            if (s.stamp == st)
-            {
-                continue;
-            }
-            s.stamp = st;
-            visit.Visit(s);
+            return;
         }
+        ShapeRef s = it.shape;
+        if (s.stamp == st)
+        {
+            return;
+        }
+        s.stamp = st;
+        visit.Visit(s);
     }
 
     /// <summary>
     /// Walks the cells along a ray (unit direction) nearest first. The visitor returns the distance of
     /// the best hit so far; the walk stops once the next cell begins beyond it.
     /// </summary>
-    public void Ray<TVisitor>(Vector3 o, Vector3 d, float maxT, ref TVisitor visit) where TVisitor : struct, IRayVisitor
+    public bool Ray(Vector3 o, Vector3 d, float maxT, int mask, bool backFaces, out ShapeRef? hit, out float distance, out Vector3 normal)
     {
-        int st = NextStamp();
-        float best = maxT;
+        var r = new RayState { o = o, d = d, invD = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z), mask = mask, backFaces = backFaces, best = maxT };
         for (int i = 0; i < big.Count; i++)
         {
-            ShapeRef s = big[i];
-            s.stamp = st;
-            best = visit.Visit(s, best);
+            r.Test(ref bigItems[i]);
         }
-        if (cells.Count == 0)
+        if (cellCount > 0)
         {
-            return;
+            Walk(ref r, maxT);
         }
+        hit = r.hit;
+        distance = r.best;
+        normal = r.normal;
+        return r.hit != null;
+    }
+
+    private struct RayState
+    {
+        public Vector3 o, d, invD;
+        public int mask;
+        public bool backFaces;
+        public float best;
+        public ShapeRef? hit;
+        public Vector3 normal;
+
+        public void Test(ref Item it)
+        {
+            if ((mask & it.layerBit) == 0)
+            {
+                return;
+            }
+            if (it.exact)
+            {
+                if (Geometry.RayAabbHit(o, invD, it.min, it.max, best, out float te, out Vector3 ne))
+                {
+                    best = te;
+                    hit = it.shape;
+                    normal = ne;
+                }
+                return;
+            }
+            if (Geometry.RayAabb(o, invD, it.min, it.max, best) &&
+                Geometry.Ray(it.shape, o, d, best, backFaces, out float t, out Vector3 n) && t <= best)
+            {
+                best = t;
+                hit = it.shape;
+                normal = n;
+            }
+        }
+    }
+
+    private void Walk(ref RayState r, float maxT)
+    {
+        Vector3 o = r.o, d = r.d;
         float walk = maxT;
         if (!(walk < 1e6f) && !ExitOfExtent(o, d, out walk))
         {
@@ -241,20 +455,17 @@ internal sealed class ShapeGrid
         }
         float cellEnter = 0f;
         int guard = 1 << 20;
-        while (cellEnter <= best && cellEnter <= walk && guard-- > 0)
+        // A shape over several cells may be tested more than once; the answer is the same each time.
+        while (cellEnter <= r.best && cellEnter <= walk && guard-- > 0)
         {
-            if (cells.TryGetValue(Key(cx, cz), out Cell? c))
+            ref Cell c = ref CellAt(cx, cz, out bool found);
+            if (found)
             {
-                ShapeRef[] items = c.items;
-                for (int i = 0; i < c.count; i++)
+                Item[] items = c.items!;
+                int n = c.count;
+                for (int i = 0; i < n; i++)
                 {
-                    ShapeRef s = items[i];
-                    if (s.stamp == st)
-                    {
-                        continue;
-                    }
-                    s.stamp = st;
-                    best = visit.Visit(s, best);
+                    r.Test(ref items[i]);
                 }
             }
             if (tMaxX < tMaxZ)
@@ -316,13 +527,18 @@ internal sealed class ShapeGrid
     }
 }
 
+/// <summary>
+/// Cell keys pack x and z into one long; the default hash (the two halves xor-ed) sends whole diagonals of
+/// cells to one bucket, so the key is mixed first.
+/// </summary>
+internal sealed class CellKeyComparer : IEqualityComparer<long>
+{
+    public bool Equals(long a, long b) => a == b;
+
+    public int GetHashCode(long k) => (int)((ulong)(k * unchecked((long)0x9E3779B97F4A7C15)) >> 32);
+}
+
 internal interface IShapeVisitor
 {
     void Visit(ShapeRef s);
-}
-
-internal interface IRayVisitor
-{
-    /// <summary>Tests a shape and answers the distance of the best hit so far.</summary>
-    float Visit(ShapeRef s, float best);
 }

@@ -197,6 +197,9 @@ internal sealed class ShapeRef
     public Vector3 normal;
     public Vector3 min, max;
 
+    /// <summary>A box lined up with the world axes: its bounds are the box itself.</summary>
+    public bool aabbExact;
+
     // Place in a grid.
     public int gx0, gz0, gx1, gz1;
     public bool inBigList;
@@ -251,6 +254,12 @@ internal sealed class ShapeRef
                     break;
                 }
         }
+    }
+
+    private static bool OnAxis(Vector3 a)
+    {
+        Vector3 v = Vector3.Abs(a);
+        return MathF.Max(v.X, MathF.Max(v.Y, v.Z)) > 0.9999999f;
     }
 
     /// <summary>Capsule segment end points in the world.</summary>
