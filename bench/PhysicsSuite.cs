@@ -142,7 +142,10 @@ public static class PhysicsSuite
     {
         var scene = new SceneDefinition("physics-city", BuildCity);
         using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene }, frameTime = 0.02f });
+        var load = Stopwatch.StartNew();
         host.LoadScene(0);
+        host.Step(1);
+        double firstFrameMs = load.Elapsed.TotalMilliseconds;
         PhysicsWorld world = host.engine.physics;
         // A minute of play first: the agents have walked most streets and every buffer has found its size.
         host.Step(3000);
@@ -216,6 +219,7 @@ public static class PhysicsSuite
             alloc_bytes_per_frame = alloc,
         };
         r.extra["frame_median_ms"] = Measure.Median(frames);
+        r.extra["load_and_first_frame_ms"] = firstFrameMs;
         r.extra["bodies"] = world.bodyCount;
         r.extra["raycast_10k_ms"] = Measure.Median(rays);
         r.extra["raycast_hits"] = hits;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.Hosting;
 using Empina.Platform.Navigation;
 using Xunit;
 
@@ -173,5 +175,44 @@ public class NavMeshTests
             Assert.True(Vector3.Distance(new Vector3(ex, ey, ez), h.position) < 1e-4f, $"{h.position}");
             Assert.Equal(Vector3.Distance(new Vector3(x, y, z), h.position), h.distance, 4);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_scene_mesh_is_active_while_its_scene_runs(bool onASurface)
+    {
+        NavMeshData mesh = L().Build();
+        using var host = new HeadlessHost(new HostOptions
+        {
+            buildList = new[]
+            {
+                new SceneDefinition("streets", () =>
+                {
+                    if (onASurface)
+                    {
+                        new SceneObject("NavMesh").AddComponent(new NavMeshSurface { data = mesh });
+                    }
+                    else
+                    {
+                        NavMesh.SetActive(mesh);
+                    }
+                }),
+                new SceneDefinition("menu", () => new SceneObject("Nothing")),
+            },
+        });
+        host.LoadScene(0);
+        host.Step(3);
+        Assert.Same(mesh, NavMesh.activeData);
+        var path = new NavPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(1f, 0f, 1f), new Vector3(9f, 0f, 9f), NavMesh.AllAreas, path));
+        Assert.True(NavMesh.SamplePosition(new Vector3(5f, 2f, 1f), out NavMeshHit hit, 3f, NavMesh.AllAreas));
+        Assert.Equal(new Vector3(5f, 0f, 1f), hit.position);
+
+        host.engine.LoadScene(1);
+        host.Step(2);
+        Assert.Null(NavMesh.activeData);
+        Assert.False(NavMesh.CalculatePath(new Vector3(1f, 0f, 1f), new Vector3(9f, 0f, 9f), NavMesh.AllAreas, path));
+        Assert.Equal(0, path.cornerCount);
     }
 }

@@ -96,6 +96,23 @@ public class RaycastTests
         Assert.Equal("Ball", h.collider.name);
     }
 
+    [Fact]
+    public void A_layer_changed_at_run_time_is_masked_at_once()
+    {
+        SceneObject prop = null!;
+        using var host = PhysicsFixture.Host(() =>
+        {
+            PhysicsFixture.Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+            prop = PhysicsFixture.Box("Prop", new Vector3(0f, 1f, 0f), Vector3.One);
+        });
+        int notProps = ~(1 << Props);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out RaycastHit h, 10f, notProps));
+        Assert.Equal("Prop", h.collider.name);
+        prop.layer = Props;
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out h, 10f, notProps));
+        Assert.Equal("Ground", h.collider.name);
+    }
+
     [Theory]
     [InlineData(float.NaN, 0f, 0f)]
     [InlineData(0f, 0f, 0f)]
