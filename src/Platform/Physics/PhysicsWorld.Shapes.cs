@@ -63,6 +63,49 @@ public sealed partial class PhysicsWorld
         return dot < 0.9999999f;
     }
 
+    /// <summary>
+    /// A collider on a child object moved within its body (a leaning part of the bike): its shapes follow in
+    /// place, keeping the body's mass and contacts; triangle meshes are built again.
+    /// </summary>
+    private bool MoveWithinBody(BodyEntry e, ColliderEntry ce)
+    {
+        Transform bt = e.obj.transform;
+        Transform ct = ce.collider.transform;
+        Quaternion inv = Quaternion.Conjugate(bt.rotation);
+        Vector3 bodyPos = bt.position;
+        Quaternion relRot = Quaternion.Normalize(inv * ct.rotation);
+        Vector3 center = Vector3.Transform(ct.TransformPoint(ce.collider.center) - bodyPos, inv) - e.com;
+        if (!Maths.VectorMath.IsFinite(center) || !Maths.VectorMath.IsFinite(relRot))
+        {
+            return true;
+        }
+        foreach (ShapeRef s in ce.shapes)
+        {
+            if (s.kind == GeomKind.Triangle)
+            {
+                return false;
+            }
+        }
+        ce.relPosition = Vector3.Transform(ct.position - bodyPos, inv);
+        ce.relRotation = relRot;
+        e.jb?.SetActivationState(true);
+        foreach (ShapeRef s in ce.shapes)
+        {
+            s.localCenter = center;
+            s.localRotation = Quaternion.Normalize(relRot * s.baseRotation);
+            if (s.jitter is OwnedTransformed t)
+            {
+                t.Translation = center;
+                t.Transformation = JMatrix.CreateFromQuaternion(s.localRotation);
+            }
+            else if (s.jitter != null)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private void RemoveShapes(ColliderEntry ce, bool detachFromJitter)
     {
         JBody? jb = ce.body.jb;
@@ -348,6 +391,7 @@ public sealed partial class PhysicsWorld
                     new ShapeRef(ce, GeomKind.Capsule)
                     {
                         localCenter = center,
+                        baseRotation = axisRot,
                         localRotation = Quaternion.Normalize(relRot * axisRot),
                         radius = r,
                         half = new Vector3(0f, halfLen, 0f),
@@ -422,7 +466,8 @@ public sealed partial class PhysicsWorld
     /// <summary>The Jitter shape of one piece, offset and turned within its body.</summary>
     private static RigidBodyShape? MakeJitterShape(ShapeRef s)
     {
-        bool plain = s.localCenter.LengthSquared() < 1e-12f && MathF.Abs(s.localRotation.W) > 0.9999999f;
+        // A collider on a child object may move within its body later: it keeps a frame of its own.
+        bool plain = s.owner.onBodyObject && s.localCenter.LengthSquared() < 1e-12f && MathF.Abs(s.localRotation.W) > 0.9999999f;
         JVector t = s.localCenter;
         JMatrix rot = JMatrix.CreateFromQuaternion(s.localRotation);
         switch (s.kind)
@@ -433,7 +478,7 @@ public sealed partial class PhysicsWorld
                     return plain ? new OwnedBox(s, size) : new OwnedTransformed(s, new BoxShape(size), t, rot);
                 }
             case GeomKind.Sphere:
-                return s.localCenter.LengthSquared() < 1e-12f
+                return s.owner.onBodyObject && s.localCenter.LengthSquared() < 1e-12f
                     ? new OwnedSphere(s, s.radius)
                     : new OwnedTransformed(s, new SphereShape(s.radius), t, JMatrix.Identity);
             case GeomKind.Capsule:

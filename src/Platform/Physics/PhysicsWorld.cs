@@ -766,7 +766,8 @@ public sealed partial class PhysicsWorld : IDisposable
             ApplySettings(e);
             for (int c = 0; c < e.colliders.Count; c++)
             {
-                if (SignatureChanged(e.colliders[c]) || RelativePoseChanged(e, e.colliders[c]))
+                ColliderEntry ce = e.colliders[c];
+                if (SignatureChanged(ce) || (RelativePoseChanged(e, ce) && !MoveWithinBody(e, ce)))
                 {
                     QueueRebuild(e);
                     break;

@@ -84,6 +84,9 @@ internal sealed class BodyEntry
 
     public bool IsDynamic => kind == BodyKind.Dynamic;
 
+    /// <summary>Layer of the body's own object (each collider keeps its object's layer too).</summary>
+    public int layer => obj.layer;
+
     public string Name => obj.name;
 
     /// <summary>World pose of the centre of mass for an object pose.</summary>
@@ -182,6 +185,8 @@ internal sealed class ShapeRef
     // Geometry in the body frame (origin at the centre of mass).
     public Vector3 localCenter;
     public Quaternion localRotation = Quaternion.Identity;
+    /// <summary>Turn of the shape within its collider's frame (a capsule's axis).</summary>
+    public Quaternion baseRotation = Quaternion.Identity;
     /// <summary>Box half extents; for a capsule, Y is the half length of its segment.</summary>
     public Vector3 half;
     public float radius;

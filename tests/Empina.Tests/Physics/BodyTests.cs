@@ -293,6 +293,39 @@ public class BodyTests
         Assert.Equal("Hand", h.collider.name);
     }
 
+    /// <summary>Swings its object about z a little every frame (a leaning part of a body).</summary>
+    private sealed class Swing : Component
+    {
+        public override void FrameUpdate() => transform.localRotation = Rotation.Euler(0f, 0f, 30f * MathF.Sin(Time.frameCount * 0.1f));
+    }
+
+    [Fact]
+    public void A_collider_moving_within_its_body_follows_and_the_body_rests_on()
+    {
+        SceneObject cart = null!, flag = null!;
+        using var host = PhysicsFixture.Host(() =>
+        {
+            PhysicsFixture.Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+            cart = PhysicsFixture.Box("Cart", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f));
+            cart.AddComponent(new RigidBody()).mass = 50f;
+            cart.AddComponent(new ReportLog());
+            flag = new SceneObject("Flag", new Vector3(0f, 1.5f, 0f), cart.transform);
+            flag.AddComponent(new BoxCollider { size = new Vector3(0.2f, 2f, 0.2f), center = new Vector3(0f, 1f, 0f) });
+            flag.AddComponent(new Swing());
+        });
+        host.Step(120);
+        Assert.Equal(1, cart.GetComponent<ReportLog>()!.Count("collision", "Ground"));
+        // Turned to its last swing: a ray from the side at the flag's tip height finds it where it leans now.
+        float angle = 30f * MathF.Sin(Time.frameCount * 0.1f) * MathF.PI / 180f;
+        Vector3 tip = flag.transform.TransformPoint(new Vector3(0f, 1.9f, 0f));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(tip.X - 5f, tip.Y, tip.Z), Vector3.UnitX, out RaycastHit h, 10f));
+        Assert.Equal("Flag", h.collider.name);
+        Assert.InRange(h.point.X, tip.X - 0.2f, tip.X + 0.01f);
+        Assert.True(MathF.Abs(angle) > 0.05f, "the flag is leaning when looked at");
+        Assert.InRange(cart.transform.position.Y, 0.45f, 0.55f);
+        Assert.Same(cart.Body(), h.rigidBody);
+    }
+
     [Fact]
     public void A_static_collider_follows_its_transform()
     {
