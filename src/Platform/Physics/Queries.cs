@@ -61,7 +61,7 @@ public sealed partial class PhysicsWorld
         }
         EnsureSynced();
         Vector3 d = direction / len;
-        if (!solids.Ray(origin, d, maxDistance, layerMask, queriesHitBackfaces, out ShapeRef? shape, out float t, out Vector3 n))
+        if (!solids.Ray(origin, d, maxDistance, layerMask, queriesHitBackfaces, out Collider? hitCollider, out float t, out Vector3 n))
         {
             return false;
         }
@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
             point = origin + d * t,
             normal = n,
             distance = t,
-            collider = shape!.owner.collider,
+            collider = hitCollider!,
         };
         return true;
     }

@@ -16,8 +16,17 @@ internal sealed class ShapeGrid
         public Vector3 max;
         public bool exact;
         public ShapeRef shape;
+        public Collider collider;
 
-        public static Item Of(ShapeRef s) => new() { min = s.min, max = s.max, layerBit = 1 << s.owner.layer, exact = s.aabbExact, shape = s };
+        public static Item Of(ShapeRef s) => new()
+        {
+            min = s.min,
+            max = s.max,
+            layerBit = 1 << s.owner.layer,
+            exact = s.aabbExact,
+            shape = s,
+            collider = s.owner.collider,
+        };
     }
 
     /// <summary>The shapes of one cell, kept by value in the cell arrays.</summary>
@@ -375,7 +384,7 @@ internal sealed class ShapeGrid
     /// Walks the cells along a ray (unit direction) nearest first. The visitor returns the distance of
     /// the best hit so far; the walk stops once the next cell begins beyond it.
     /// </summary>
-    public bool Ray(Vector3 o, Vector3 d, float maxT, int mask, bool backFaces, out ShapeRef? hit, out float distance, out Vector3 normal)
+    public bool Ray(Vector3 o, Vector3 d, float maxT, int mask, bool backFaces, out Collider? hit, out float distance, out Vector3 normal)
     {
         var r = new RayState { o = o, d = d, invD = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z), mask = mask, backFaces = backFaces, best = maxT };
         for (int i = 0; i < big.Count; i++)
@@ -398,7 +407,7 @@ internal sealed class ShapeGrid
         public int mask;
         public bool backFaces;
         public float best;
-        public ShapeRef? hit;
+        public Collider? hit;
         public Vector3 normal;
 
         public void Test(ref Item it)
@@ -412,7 +421,7 @@ internal sealed class ShapeGrid
                 if (Geometry.RayAabbHit(o, invD, it.min, it.max, best, out float te, out Vector3 ne))
                 {
                     best = te;
-                    hit = it.shape;
+                    hit = it.collider;
                     normal = ne;
                 }
                 return;
@@ -421,7 +430,7 @@ internal sealed class ShapeGrid
                 Geometry.Ray(it.shape, o, d, best, backFaces, out float t, out Vector3 n) && t <= best)
             {
                 best = t;
-                hit = it.shape;
+                hit = it.collider;
                 normal = n;
             }
         }
