@@ -100,6 +100,7 @@ public static class BenchRunner
         ["sound"] = SoundSuite.Run,
         ["ui"] = UiSuite.Run,
         ["models"] = ModelsSuite.Run,
+        ["physics"] = PhysicsSuite.Run,
     };
 
     public static int Main(string[] args)
