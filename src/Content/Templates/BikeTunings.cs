@@ -30,6 +30,16 @@ namespace Empina.Content.Templates;
 ///   55–65 degrees per second) without cutting itself off.
 /// - Crash: <c>impactThreshold</c> is the velocity change of a hit; about 8–10 m/s means a wall at town
 ///   speed throws the rider while kerbs, bumps and landings on the wheels do not.
+///
+/// Measured on the test track (full throttle from rest, braking from 50 km/h, steering at 12 m/s, and a
+/// 60 m run-up to the 14° ramp):
+///
+/// | Model | 0–50 km/h | 0–80 km/h | top speed | stop from 50 | turn | jump |
+/// |---|---|---|---|---|---|---|
+/// | starter | 2.5 s | 4.9 s | 101 km/h | 9.3 m | 48°/s | 21 m, 3.1 m high |
+/// | sport | 1.4 s | 2.6 s | 198 km/h | 6.7 m | 67°/s | 35 m, 3.9 m high |
+/// | trail | 2.2 s | 3.8 s | 112 km/h | 8.7 m | 68°/s | 29 m, 3.6 m high |
+/// | scooter | 3.9 s | — | 72 km/h | 10.1 m | 75°/s | 16 m, 2.6 m high |
 /// </summary>
 public static class BikeTunings
 {
@@ -47,7 +57,7 @@ public static class BikeTunings
             minPitch = 0.6f,
             maxPitch = 1.9f,
             paint = new Color(0.78f, 0.12f, 0.1f),
-            // 100 km/h tops; 6 m/s² at the start fading to a third near the top (about 7 s to 80 km/h).
+            // 100 km/h tops; 7.5 m/s² at the start fading to a third near the top.
             gearSpeeds = new List<int> { 6, 12, 17, 22, 27 },
         };
         // Wheel sizes and wheelbase are the model's own, so the meshes sit on the wheel rays.
