@@ -113,11 +113,11 @@ public static class StandInModels
         return new Vector3(0f, top * 0.84f + 0.1f, -t.wheelbase * 0.2f);
     }
 
-    private readonly record struct BoneSpec(HumanBone bone, HumanBone parent, Vector3 offset, float ridingPitch, float ridingRoll, Vector3 size, float mass);
+    private readonly record struct BoneDef(HumanBone bone, HumanBone parent, Vector3 offset, float ridingPitch, float ridingRoll, Vector3 size, float mass);
 
     // Offsets from the parent bone in a standing pose; the riding pose turns each bone about x (pitch)
     // and z (roll). Bones without mass move with the nearest heavier ancestor in a ragdoll.
-    private static readonly BoneSpec[] Skeleton =
+    private static readonly BoneDef[] Skeleton =
     {
         new(HumanBone.Hips, HumanBone.LastBone, Vector3.Zero, 0f, 0f, new Vector3(0.32f, 0.18f, 0.2f), 11f),
         new(HumanBone.Spine, HumanBone.Hips, new Vector3(0f, 0.1f, 0f), 22f, 0f, new Vector3(0.3f, 0.2f, 0.18f), 0f),
@@ -149,28 +149,28 @@ public static class StandInModels
         rootObj.layer = parent.sceneObject.layer;
         var animator = rootObj.AddComponent(new Animator());
         var rig = new RiderSkeleton(rootObj.transform, animator);
-        foreach (BoneSpec spec in Skeleton)
+        foreach (BoneDef def in Skeleton)
         {
-            Transform boneParent = spec.parent == HumanBone.LastBone ? rootObj.transform : rig.bones[spec.parent];
-            var o = new SceneObject(spec.bone.ToString(), boneParent);
+            Transform boneParent = def.parent == HumanBone.LastBone ? rootObj.transform : rig.bones[def.parent];
+            var o = new SceneObject(def.bone.ToString(), boneParent);
             o.layer = rootObj.layer;
-            Vector3 offset = spec.parent == HumanBone.LastBone ? hipsLocal : spec.offset;
-            o.transform.SetLocalPositionAndRotation(offset, RidingPose(spec));
-            rig.bones[spec.bone] = o.transform;
-            animator.SetBone(spec.bone, o.transform);
+            Vector3 offset = def.parent == HumanBone.LastBone ? hipsLocal : def.offset;
+            o.transform.SetLocalPositionAndRotation(offset, RidingPose(def));
+            rig.bones[def.bone] = o.transform;
+            animator.SetBone(def.bone, o.transform);
 
-            Vector3 visualCentre = ShapeCentre(spec);
-            PrimitiveMeshes.Attach(o, new PrimitiveMeshBuilder().Box(spec.size, visualCentre, BoneColour(spec.bone)).Build(spec.bone.ToString()), PrimitiveMeshes.VertexColoured);
+            Vector3 visualCentre = ShapeCentre(def);
+            PrimitiveMeshes.Attach(o, new PrimitiveMeshBuilder().Box(def.size, visualCentre, BoneColour(def.bone)).Build(def.bone.ToString()), PrimitiveMeshes.VertexColoured);
 
         }
         if (physical)
         {
             var capsules = new List<Procedural.BoneCapsule>();
-            foreach (BoneSpec spec in Skeleton)
+            foreach (BoneDef def in Skeleton)
             {
-                if (spec.mass > 0f)
+                if (def.mass > 0f)
                 {
-                    capsules.Add(Capsule(spec));
+                    capsules.Add(Capsule(def));
                 }
             }
             RagdollBuilder.AddBodies(rig, capsules, 72f);
@@ -178,21 +178,21 @@ public static class StandInModels
         return rig;
     }
 
-    private static Procedural.BoneCapsule Capsule(BoneSpec spec)
+    private static Procedural.BoneCapsule Capsule(BoneDef def)
     {
-        Vector3 centre = ShapeCentre(spec);
-        if (IsLimb(spec.bone))
+        Vector3 centre = ShapeCentre(def);
+        if (IsLimb(def.bone))
         {
             // Lower limbs reach a little past their visual so a shin covers the foot.
-            float extra = spec.bone is HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg or HumanBone.LeftLowerArm or HumanBone.RightLowerArm ? 0.08f : 0f;
-            float length = spec.size.Y + extra;
-            return new Procedural.BoneCapsule(spec.bone, new Vector3(0f, -length * 0.5f, 0f), spec.size.X * 0.5f, length, 1);
+            float extra = def.bone is HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg or HumanBone.LeftLowerArm or HumanBone.RightLowerArm ? 0.08f : 0f;
+            float length = def.size.Y + extra;
+            return new Procedural.BoneCapsule(def.bone, new Vector3(0f, -length * 0.5f, 0f), def.size.X * 0.5f, length, 1);
         }
-        if (spec.bone == HumanBone.Head)
+        if (def.bone == HumanBone.Head)
         {
-            return new Procedural.BoneCapsule(spec.bone, centre, 0.13f, 0.26f, 1);
+            return new Procedural.BoneCapsule(def.bone, centre, 0.13f, 0.26f, 1);
         }
-        return new Procedural.BoneCapsule(spec.bone, centre, spec.size.Y * 0.5f, spec.size.X, 0);
+        return new Procedural.BoneCapsule(def.bone, centre, def.size.Y * 0.5f, def.size.X, 0);
     }
 
     private static Color BoneColour(HumanBone b) => b switch
@@ -203,21 +203,21 @@ public static class StandInModels
         _ => Suit,
     };
 
-    private static Vector3 ShapeCentre(BoneSpec spec)
+    private static Vector3 ShapeCentre(BoneDef def)
     {
-        if (spec.bone == HumanBone.Hips)
+        if (def.bone == HumanBone.Hips)
         {
             return Vector3.Zero;
         }
-        if (spec.bone is HumanBone.LeftFoot or HumanBone.RightFoot)
+        if (def.bone is HumanBone.LeftFoot or HumanBone.RightFoot)
         {
             return new Vector3(0f, -0.04f, 0.06f);
         }
-        return IsLimb(spec.bone) ? new Vector3(0f, -spec.size.Y * 0.5f, 0f) : new Vector3(0f, spec.size.Y * 0.5f, 0f);
+        return IsLimb(def.bone) ? new Vector3(0f, -def.size.Y * 0.5f, 0f) : new Vector3(0f, def.size.Y * 0.5f, 0f);
     }
 
-    private static Quaternion RidingPose(BoneSpec spec) =>
-        Rotation.AngleAxis(spec.ridingRoll, Vector3.UnitZ) * Rotation.AngleAxis(spec.ridingPitch, Vector3.UnitX);
+    private static Quaternion RidingPose(BoneDef def) =>
+        Rotation.AngleAxis(def.ridingRoll, Vector3.UnitZ) * Rotation.AngleAxis(def.ridingPitch, Vector3.UnitX);
 
     /// <summary>
     /// The rider's body in the riding pose as one mesh, without head and neck (what the rider sees of
@@ -227,17 +227,17 @@ public static class StandInModels
     {
         var frames = new Dictionary<HumanBone, Matrix4x4>();
         var mb = new PrimitiveMeshBuilder();
-        foreach (BoneSpec spec in Skeleton)
+        foreach (BoneDef def in Skeleton)
         {
-            Vector3 offset = spec.parent == HumanBone.LastBone ? hipsLocal : spec.offset;
-            Matrix4x4 local = Matrix4x4.CreateFromQuaternion(RidingPose(spec)) * Matrix4x4.CreateTranslation(offset);
-            Matrix4x4 world = spec.parent == HumanBone.LastBone ? local : local * frames[spec.parent];
-            frames[spec.bone] = world;
-            if (spec.bone is HumanBone.Head or HumanBone.Neck)
+            Vector3 offset = def.parent == HumanBone.LastBone ? hipsLocal : def.offset;
+            Matrix4x4 local = Matrix4x4.CreateFromQuaternion(RidingPose(def)) * Matrix4x4.CreateTranslation(offset);
+            Matrix4x4 world = def.parent == HumanBone.LastBone ? local : local * frames[def.parent];
+            frames[def.bone] = world;
+            if (def.bone is HumanBone.Head or HumanBone.Neck)
             {
                 continue;
             }
-            mb.Box(spec.size, ShapeCentre(spec), BoneColour(spec.bone), null, world);
+            mb.Box(def.size, ShapeCentre(def), BoneColour(def.bone), null, world);
         }
         return mb.Build("first-person body");
     }

@@ -9,8 +9,8 @@ namespace Empina.Tests.Bike;
 
 /// <summary>
 /// The controller's steps on a bike whose state is set by hand between frames (the bike's own loops do
-/// not run while a test calls a step directly), with the spec-default tuning so the numbers are the
-/// documented ones.
+/// not run while a test calls a step directly), with the records' own defaults as tuning so the numbers
+/// are the documented ones.
 /// </summary>
 public class BikeStepTests
 {
