@@ -392,9 +392,12 @@ public sealed partial class CityLayout
     /// <summary>Whether a ground point is on a road (between the kerbs), not on a sidewalk or a block.</summary>
     public bool IsRoad(float x, float z)
     {
+        // Between the kerbs (a point on a kerb line is sidewalk), and seamless where a street meets a crossing.
+        const float seam = 1e-3f;
         foreach (StreetSegment s in segments)
         {
-            if (s.road.Contains(x, z, -1e-4f))
+            float along = s.alongZ ? z : x, lateral = s.alongZ ? x - s.line : z - s.line;
+            if (MathF.Abs(lateral) < RoadHalf && along >= s.s0 - seam && along <= s.s1 + seam)
             {
                 return true;
             }
@@ -403,7 +406,7 @@ public sealed partial class CityLayout
         {
             float dx = x - i.center.X, dz = z - i.center.Z;
             float ax = MathF.Abs(dx), az = MathF.Abs(dz);
-            if (ax > CorridorHalf || az > CorridorHalf)
+            if (ax > CorridorHalf + seam || az > CorridorHalf + seam)
             {
                 continue;
             }
@@ -427,11 +430,18 @@ public sealed partial class CityLayout
     /// <summary>Whether a ground point is on land (north of the river, inside the city's walls).</summary>
     public static bool IsLand(float x, float z) => z >= RiverEdgeZ && MathF.Abs(x) <= HalfSize && z <= HalfSize;
 
-    /// <summary>What a wheel stands on: the road, or the kerb height above it on sidewalks and blocks; the river bed off the land.</summary>
+    /// <summary>What a wheel stands on: the road, or the kerb height above it on sidewalks, blocks and piers; the river bed off the land.</summary>
     public float SurfaceHeight(float x, float z)
     {
         if (!IsLand(x, z))
         {
+            foreach (Rect p in piers)
+            {
+                if (p.Contains(x, z))
+                {
+                    return KerbHeight;
+                }
+            }
             return RiverBedY;
         }
         return TerrainHeight(x, z) + (IsRoad(x, z) ? 0f : KerbHeight);

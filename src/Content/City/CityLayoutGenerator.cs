@@ -1378,7 +1378,7 @@ internal sealed class CityLayoutGenerator
                 float lane = rng.Chance(0.5f) ? CityLayout.LaneOffset : -CityLayout.LaneOffset;
                 Vector2 p = s.PointXZ(a, lane);
                 var pos = new Vector3(p.X, CityLayout.TerrainHeight(p.X, p.Y), p.Y);
-                if (taken.Any(t => Vector3.Distance(t, pos) < 20f))
+                if (!d.area.Contains(pos) || taken.Any(t => Vector3.Distance(t, pos) < 20f))
                 {
                     continue;
                 }
@@ -1434,14 +1434,27 @@ internal sealed class CityLayoutGenerator
                 }
             }
         }
-        w.rects.Add((L.plaza, WalkArea.Open));
-        w.rects.Add((L.park, WalkArea.Open));
-        w.rects.Add((L.jumpPark, WalkArea.Open));
+        // Open grounds in pieces, so the surface follows the slopes.
+        void Open(Rect r)
+        {
+            int nx = Math.Max(1, (int)MathF.Ceiling(r.width / 12f)), nz = Math.Max(1, (int)MathF.Ceiling(r.depth / 12f));
+            for (int i = 0; i < nx; i++)
+            {
+                for (int j = 0; j < nz; j++)
+                {
+                    w.rects.Add((new Rect(LayoutMath.Lerp(r.x0, r.x1, i / (float)nx), LayoutMath.Lerp(r.z0, r.z1, j / (float)nz),
+                        LayoutMath.Lerp(r.x0, r.x1, (i + 1) / (float)nx), LayoutMath.Lerp(r.z0, r.z1, (j + 1) / (float)nz)), WalkArea.Open));
+                }
+            }
+        }
+        Open(L.plaza);
+        Open(L.park);
+        Open(L.jumpPark);
         foreach (Rect g in L.gardens)
         {
-            w.rects.Add((g, WalkArea.Open));
+            Open(g);
         }
-        w.rects.Add((L.quay, WalkArea.Open));
+        Open(L.quay);
         foreach (Rect p in L.piers)
         {
             w.rects.Add((p, WalkArea.Open));

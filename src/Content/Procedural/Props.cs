@@ -177,8 +177,8 @@ public static class Props
     {
         MeshBuilder f = md.Part(m.flat);
         Color32 g = Greens[(v + 2) % Greens.Length];
-        f.Sphere(new Vector3(0, 0.55f, 0), new Vector3(1.1f, 0.75f, 1.0f), 3, 6, g);
-        f.Sphere(new Vector3(0.6f, 0.45f, 0.3f), 0.6f, 2, 6, snow ? SnowWhite : Greens[(v + 3) % Greens.Length]);
+        f.Sphere(new Vector3(0, 0.75f, 0), new Vector3(1.1f, 0.75f, 1.0f), 3, 6, g);
+        f.Sphere(new Vector3(0.6f, 0.6f, 0.3f), 0.6f, 2, 6, snow ? SnowWhite : Greens[(v + 3) % Greens.Length]);
         md.Solid(new Vector3(0, 0.5f, 0), new Vector3(1.8f, 1f, 1.6f));
     }
 
@@ -519,8 +519,8 @@ public static class Props
     {
         MeshBuilder f = md.Part(m.flat);
         var white = Col(246, 248, 252);
-        f.Sphere(new Vector3(0, 0.75f, 0), 0.85f, 4, 9, white);
-        f.Sphere(new Vector3(0, 1.85f, 0), 0.62f, 4, 9, white);
+        f.Sphere(new Vector3(0, 0.85f, 0), 0.85f, 4, 9, white);
+        f.Sphere(new Vector3(0, 1.9f, 0), 0.62f, 4, 9, white);
         f.Sphere(new Vector3(0, 2.72f, 0), 0.44f, 4, 8, white);
         // A carrot nose, coal eyes and buttons.
         using (f.Push(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 2.74f, 0.38f)))
