@@ -94,6 +94,10 @@ public static class BenchRunner
     public static readonly Dictionary<string, Func<IEnumerable<BenchResult>>> Suites = new(StringComparer.Ordinal)
     {
         ["loop"] = LoopSuite.Run,
+        ["render"] = RenderSuite.Run,
+        ["session"] = SessionSuite.Run,
+        ["sound"] = SoundSuite.Run,
+        ["ui"] = UiSuite.Run,
     };
 
     public static int Main(string[] args)
@@ -113,6 +117,7 @@ public static class BenchRunner
             }
         }
         Empina.Platform.Log.SetSinks();
+        RenderSuite.buildInterface ??= UiSuite.BuildInterface;
         foreach (string s in chosen)
         {
             foreach (BenchResult r in Suites[s]())

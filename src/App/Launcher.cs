@@ -54,9 +54,14 @@ public static class Launcher
             device = device.WithTier(o.device);
         }
         var resources = ResourceFolder.BesideExecutable();
+        Content.Procedural.Sound.GameSounds.UseDataFolder(dataFolder);
+        Content.Procedural.Sound.GameSounds.Preload();
         EmpinaGame.RegisterResources(resources);
+        // Sound only in the window; without a sound device the silent backend keeps every clock.
+        Platform.Audio.IAudioBackend? audio = o.headless || WindowHost.DisplayProblem() != null ? null : Platform.Audio.RaylibAudioBackend.TryOpen();
         using var engine = new Engine(new EngineOptions
         {
+            audioBackend = audio,
             buildList = EmpinaGame.BuildList(),
             seed = o.seed ?? Environment.TickCount,
             device = device,
@@ -88,6 +93,9 @@ public static class Launcher
                 fullscreen = o.fullscreen ?? false,
                 frames = o.frames ?? -1,
                 screenshotPath = o.screenshot,
+                screenshotFolder = logFolder != null ? Path.Combine(logFolder, "screenshots") : null,
+                // Posing as a device tier keeps that tier's graphics figures instead of the driver's.
+                readGraphicsFromDriver = o.device == null,
             }, EmpinaGame.CreateRenderer);
         }
         Log.Info("Empina stopped.");

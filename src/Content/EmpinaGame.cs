@@ -21,7 +21,7 @@ public static class EmpinaGame
     /// <summary>Registers the code-made assets (the catalogue and its templates) into a resource folder.</summary>
     public static void RegisterResources(ResourceFolder resources)
     {
-        _ = resources;
+        Procedural.Sound.GameSounds.Register(resources);
     }
 
     /// <summary>
@@ -30,7 +30,7 @@ public static class EmpinaGame
     /// </summary>
     public static void Launch(Engine engine, int? scene, string? mode, int? bike)
     {
-        _ = bike;
+        Game.Session.SelectedMotoProvider.rideMotoIdOverride = bike;
         int index = scene ?? mode switch
         {
             "event" => EventScene,

@@ -27,6 +27,9 @@ public sealed class AudioSource : Component
     internal double position;
     internal object? voice;
 
+    /// <summary>Playback rate on the device this frame: pitch times the time scale (set by the audio system).</summary>
+    internal float rate = 1f;
+
     /// <summary>Playback rate; also scales the length of the clip in time. Non-numbers are ignored.</summary>
     public float pitch
     {

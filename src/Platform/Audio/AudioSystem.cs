@@ -34,11 +34,16 @@ public sealed class AudioSystem : IDisposable
 
     public int sourceCount => sources.Count;
 
+    /// <summary>A source joins when it is switched on; one told to play before that starts now.</summary>
     internal void Register(AudioSource s)
     {
         if (!sources.Contains(s))
         {
             sources.Add(s);
+            if (s.playing)
+            {
+                backend?.Start(s);
+            }
         }
     }
 
@@ -49,9 +54,17 @@ public sealed class AudioSystem : IDisposable
         backend?.Release(s);
     }
 
+    /// <summary>Play() on a live source starts it on the device; on a source not yet switched on, when it is.</summary>
     internal void Started(AudioSource s)
     {
-        Register(s);
+        if (!s.isActiveAndEnabled)
+        {
+            return;
+        }
+        if (!sources.Contains(s))
+        {
+            sources.Add(s);
+        }
         backend?.Start(s);
     }
 
@@ -65,13 +78,20 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    /// <summary>Advances each playing source by the game time of the frame times its pitch.</summary>
+    /// <summary>
+    /// Advances each playing source by the game time of the frame times its pitch (real time for sources
+    /// that ignore the listener's pause). A source on game time holds while the time scale is 0, and the
+    /// device plays it at its pitch times the time scale, so what is heard matches the clock.
+    /// </summary>
     internal void Update(float realSeconds, float gameSeconds)
     {
+        float timeScale = Time.timeScale;
         for (int i = 0; i < sources.Count; i++)
         {
             AudioSource s = sources[i];
-            bool held = s.paused || (listenerPaused && !s.ignoreListenerPause);
+            bool frozen = !s.ignoreListenerPause && timeScale <= 0f;
+            bool held = s.paused || (listenerPaused && !s.ignoreListenerPause) || frozen;
+            s.rate = Math.Abs(s.pitchValue) * (s.ignoreListenerPause ? 1f : timeScale);
             if (s.playing && !held && s.clip != null)
             {
                 float dt = s.ignoreListenerPause ? realSeconds : gameSeconds;

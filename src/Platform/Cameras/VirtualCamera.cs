@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empina.Platform.Maths;
 
 namespace Empina.Platform.Cameras;
 
@@ -26,6 +27,8 @@ public enum CameraAim
 /// <summary>
 /// A candidate camera. The camera brain on the render camera shows the live one: the highest
 /// <see cref="priority"/> among active virtual cameras, the most recently activated on a tie.
+/// Its pose (<see cref="statePosition"/>, <see cref="stateRotation"/>) is worked out once per frame
+/// in the late update, by the camera itself or by the brain, whichever comes first.
 /// </summary>
 public sealed class VirtualCamera : Component
 {
@@ -66,7 +69,125 @@ public sealed class VirtualCamera : Component
     /// <summary>The camera's noise stage, or none.</summary>
     public CameraNoise? noise => GetComponent<CameraNoise>();
 
-    public override void OnSwitchedOn() => activationStamp = ++activationCounter;
+    /// <summary>Where the body and aim put the camera before noise (damped).</summary>
+    private Vector3 basePosition;
+    private Quaternion baseRotation = Quaternion.Identity;
+    private bool snapNext = true;
+    private int updatedFrame = -1;
+
+    // Damping closes this share of the gap (95 %) in the damping time.
+    private const float DampingStrength = 3f;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<VirtualCamera>> Worlds = new();
+
+    /// <summary>The virtual cameras switched on in an engine's world.</summary>
+    internal static List<VirtualCamera>? ActiveIn(Engine? e) => e == null ? null : Worlds.GetValue(e, _ => new List<VirtualCamera>());
+
+    public override void OnSwitchedOn()
+    {
+        activationStamp = ++activationCounter;
+        snapNext = true;
+        updatedFrame = -1;
+        ActiveIn(owner?.engine)?.Add(this);
+    }
+
+    public override void OnSwitchedOff() => ActiveIn(owner?.engine)?.Remove(this);
+
+    public override void LateFrameUpdate() => UpdateState();
+
+    /// <summary>Puts the camera back on its targets at once at the next update (no damping from the old pose).</summary>
+    public void Snap() => snapNext = true;
+
+    /// <summary>Works out this frame's pose, once per frame.</summary>
+    public void UpdateState()
+    {
+        int frame = Time.frameCount;
+        if (updatedFrame == frame)
+        {
+            return;
+        }
+        updatedFrame = frame;
+        float dt = Time.frameTime;
+        Transform t = transform;
+        bool snap = snapNext || !(dt > 0f);
+        snapNext = false;
+
+        Vector3 wantPos = body switch
+        {
+            CameraBody.Chase when follow != null => follow.position + Vector3.Transform(followOffset, Heading(follow)),
+            CameraBody.HardLock when follow != null => follow.position,
+            _ => t.position,
+        };
+        if (snap || body == CameraBody.None)
+        {
+            basePosition = wantPos;
+        }
+        else
+        {
+            basePosition = Vector3.Lerp(basePosition, wantPos, DampFactor(positionDamping, dt, body == CameraBody.HardLock));
+        }
+
+        Quaternion wantRot;
+        switch (aim)
+        {
+            case CameraAim.LookAt when lookAt != null:
+                Vector3 d = lookAt.position + lookAtOffset - basePosition;
+                wantRot = d.LengthSquared() > 1e-10f ? Rotation.LookRotation(d, Vector3.UnitY) : baseRotation;
+                break;
+            case CameraAim.SameAsTarget when follow != null:
+                wantRot = follow.rotation;
+                break;
+            default:
+                wantRot = t.rotation;
+                break;
+        }
+        if (snap || aim == CameraAim.None)
+        {
+            baseRotation = wantRot;
+        }
+        else
+        {
+            baseRotation = Rotation.Blend(baseRotation, wantRot, DampFactor(rotationDamping, dt, false));
+        }
+
+        statePosition = basePosition;
+        stateRotation = baseRotation;
+        CameraNoise? n = noise;
+        if (n != null && n.isActiveAndEnabled)
+        {
+            n.Advance(dt);
+            statePosition += Vector3.Transform(n.PositionOffset(), baseRotation);
+            stateRotation = Rotation.Normalize(baseRotation * n.RotationOffset());
+        }
+        if (body != CameraBody.None || aim != CameraAim.None)
+        {
+            // The camera's own transform carries the pose without shake, so a camera that is not placed
+            // by a body or aim keeps its authored pose.
+            t.SetPositionAndRotation(body != CameraBody.None ? basePosition : t.position, aim != CameraAim.None ? baseRotation : t.rotation);
+        }
+    }
+
+    /// <summary>The follow target's heading: its yaw only, so the chase camera does not roll or pitch with the bike.</summary>
+    private static Quaternion Heading(Transform target)
+    {
+        Vector3 f = target.forward;
+        f.Y = 0f;
+        if (f.LengthSquared() < 1e-8f)
+        {
+            f = Vector3.Transform(Vector3.UnitY, target.rotation) * -1f;
+            f.Y = 0f;
+        }
+        return f.LengthSquared() < 1e-8f ? Quaternion.Identity : Rotation.LookRotation(f, Vector3.UnitY);
+    }
+
+    private static float DampFactor(float damping, float dt, bool hard)
+    {
+        if (hard || damping <= 0f)
+        {
+            return 1f;
+        }
+        return 1f - MathF.Exp(-DampingStrength * dt / damping);
+    }
 }
 
 /// <summary>Shake added to a virtual camera: amplitude and frequency gains scale its base profile.</summary>
@@ -83,4 +204,60 @@ public sealed class CameraNoise : Component
 
     /// <summary>Shake frequency in hertz at gain 1.</summary>
     public float baseFrequency = 1.5f;
+
+    /// <summary>Phase of the shake in cycles; it moves at the current frequency, so a change of frequency never jumps.</summary>
+    internal float phase;
+
+    internal void Advance(float dt)
+    {
+        if (dt > 0f && float.IsFinite(dt))
+        {
+            phase += dt * baseFrequency * frequencyGain;
+            if (phase > 10000f)
+            {
+                phase -= 10000f;
+            }
+        }
+    }
+
+    /// <summary>Position shake in the camera's frame, metres.</summary>
+    internal Vector3 PositionOffset()
+    {
+        float a = basePositionAmplitude * amplitudeGain;
+        if (a == 0f)
+        {
+            return Vector3.Zero;
+        }
+        return new Vector3(SmoothNoise.Sample(phase, 0.0f), SmoothNoise.Sample(phase, 17.3f), SmoothNoise.Sample(phase, 41.9f) * 0.5f) * a;
+    }
+
+    /// <summary>Rotation shake: pitch, yaw and a little roll.</summary>
+    internal Quaternion RotationOffset()
+    {
+        float a = baseRotationAmplitude * amplitudeGain;
+        if (a == 0f)
+        {
+            return Quaternion.Identity;
+        }
+        return Rotation.Euler(SmoothNoise.Sample(phase, 71.1f) * a, SmoothNoise.Sample(phase, 93.7f) * a, SmoothNoise.Sample(phase, 123.5f) * a * 0.5f);
+    }
+}
+
+/// <summary>Smooth one-dimensional value noise in −1..1 with one bump per unit of phase.</summary>
+internal static class SmoothNoise
+{
+    public static float Sample(float x, float channel)
+    {
+        float p = x + channel;
+        float i = MathF.Floor(p);
+        float f = p - i;
+        float u = f * f * (3f - 2f * f);
+        return Hash(i) + (Hash(i + 1f) - Hash(i)) * u;
+    }
+
+    private static float Hash(float n)
+    {
+        float s = MathF.Sin(n * 127.1f + 311.7f) * 43758.547f;
+        return (s - MathF.Floor(s)) * 2f - 1f;
+    }
 }

@@ -658,7 +658,7 @@ public sealed class Engine : IDisposable
     {
         if (delayedDestroy.Count > 0)
         {
-            double now = Time.time;
+            double now = Time.time + 1e-5;
             for (int i = delayedDestroy.Count - 1; i >= 0; i--)
             {
                 if (delayedDestroy[i].time <= now)

@@ -85,6 +85,7 @@ internal sealed class RoutineScheduler
     private List<TimedRoutine> thisFrame = new();
     private readonly List<(TimedRoutine routine, WaitUntil wait)> untilList = new();
     private readonly List<TimedRoutine> resumeNow = new();
+    private const double WakeTolerance = 1e-5;
     private readonly Engine engine;
 
     public RoutineScheduler(Engine engine) => this.engine = engine;
@@ -121,7 +122,8 @@ internal sealed class RoutineScheduler
         }
         thisFrame.Clear();
 
-        double now = Time.time;
+        // A small tolerance keeps float frame times from missing a wake-up by a hair.
+        double now = Time.time + WakeTolerance;
         while (gameHeap.TryPeek(out TimedRoutine? r, out double wake) && wake <= now)
         {
             gameHeap.Dequeue();
@@ -130,7 +132,7 @@ internal sealed class RoutineScheduler
                 Advance(r);
             }
         }
-        double real = Time.unscaledTime;
+        double real = Time.unscaledTime + WakeTolerance;
         while (realHeap.TryPeek(out TimedRoutine? r, out double wake) && wake <= real)
         {
             realHeap.Dequeue();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
 namespace Empina.Platform.Hosting;
@@ -20,6 +21,15 @@ public sealed class WindowOptions
 
     /// <summary>Save the last frame here as a PNG.</summary>
     public string? screenshotPath;
+
+    /// <summary>Where F12 saves its pictures; the working folder's "screenshots" when not given.</summary>
+    public string? screenshotFolder;
+
+    /// <summary>Smooth polygon edges (four samples a pixel).</summary>
+    public bool antialiasing = true;
+
+    /// <summary>Read the graphics figures (shader level, video memory) from the driver into the device profile.</summary>
+    public bool readGraphicsFromDriver = true;
 }
 
 /// <summary>Draws the world of an engine into the window each frame.</summary>
@@ -46,83 +56,371 @@ public sealed class WindowHost
         return null;
     }
 
+    private static bool opened;
+
+    /// <summary>
+    /// Whether OpenGL will draw on the processor: on Linux, no graphics render node (/dev/dri/renderD*)
+    /// or LIBGL_ALWAYS_SOFTWARE set. Multisampling costs a software renderer dearly, so it is left off there.
+    /// </summary>
+    public static bool LikelySoftwareRendering()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        string? forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(forced) && forced != "0")
+        {
+            return true;
+        }
+        try
+        {
+            return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Opens the window and runs the loop. Answers the process exit code.</summary>
     public static int Run(Engine engine, WindowOptions options, Func<IFrameRenderer> makeRenderer)
     {
-        string? problem = DisplayProblem();
-        if (problem != null)
+        var host = new WindowHost(engine, options);
+        if (!host.Open(out int failure))
         {
-            Console.Error.WriteLine("empina: " + problem);
-            return 3;
+            return failure;
         }
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (options.vsync)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.width, options.height, options.title);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("empina: the window could not be opened (no usable OpenGL 3.3 driver?)");
-            return 3;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.fullscreen)
-        {
-            Raylib.ToggleFullscreen();
-        }
-        Raylib.SetTargetFPS(options.targetFps > 0 ? options.targetFps : 0);
         IFrameRenderer renderer = makeRenderer();
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds;
-        int frame = 0;
-        int code = 0;
         try
         {
-            while (!Raylib.WindowShouldClose())
-            {
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = (float)(now - last);
-                last = now;
-                if (frame == 0)
-                {
-                    dt = 1f / 60f;
-                }
-                engine.Frame(dt);
-                int w = Math.Max(1, Raylib.GetRenderWidth());
-                int h = Math.Max(1, Raylib.GetRenderHeight());
-                Raylib.BeginDrawing();
-                renderer.Render(engine, w, h);
-                Raylib.EndDrawing();
-                frame++;
-                if (options.frames > 0 && frame >= options.frames)
-                {
-                    break;
-                }
-            }
-            if (options.screenshotPath != null)
-            {
-                code = SaveScreenshot(options.screenshotPath) ? 0 : 4;
-            }
+            return host.Loop(renderer);
         }
         finally
         {
             renderer.Dispose();
-            Raylib.CloseWindow();
+            host.Close();
+        }
+    }
+
+    private readonly Engine engine;
+    private readonly WindowOptions options;
+    private int appliedDisplayVersion = -1;
+    private bool vsyncApplied;
+    private int windowedWidth;
+    private int windowedHeight;
+    private int lastWidth;
+    private int lastHeight;
+    private bool focused = true;
+
+    private WindowHost(Engine engine, WindowOptions options)
+    {
+        this.engine = engine;
+        this.options = options;
+    }
+
+    private bool Open(out int failure)
+    {
+        failure = 0;
+        string? problem = DisplayProblem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine("empina: " + problem);
+            failure = 3;
+            return false;
+        }
+        if (opened)
+        {
+            Console.Error.WriteLine("empina: a window is already open in this process");
+            failure = 3;
+            return false;
+        }
+        opened = true;
+        Display.vsync = options.vsync;
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.antialiasing && !LikelySoftwareRendering())
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        if (Display.vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        vsyncApplied = Display.vsync;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        int w = Math.Max(1, options.width);
+        int h = Math.Max(1, options.height);
+        Raylib.InitWindow(w, h, options.title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("empina: the window could not be opened (no usable OpenGL 3.3 driver?)");
+            opened = false;
+            failure = 3;
+            return false;
+        }
+        windowedWidth = w;
+        windowedHeight = h;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(1, 1);
+        SetIcon();
+        ReadDevice();
+        Display.hasWindow = true;
+        if (options.targetFps > 0)
+        {
+            Display.targetFrameRate = options.targetFps;
+        }
+        if (options.fullscreen)
+        {
+            SetFullscreen(true, 0, 0);
+        }
+        ApplyDisplay(force: true);
+        lastWidth = Raylib.GetRenderWidth();
+        lastHeight = Raylib.GetRenderHeight();
+        Display.RaiseResized(new Resolution(Math.Max(1, lastWidth), Math.Max(1, lastHeight), Display.refreshRate));
+        Display.fullScreen = Raylib.IsWindowFullscreen();
+        return true;
+    }
+
+    private void Close()
+    {
+        Display.hasWindow = false;
+        Rendering.Gpu.Gl.ContextLost();
+        Raylib.CloseWindow();
+        opened = false;
+    }
+
+    private int Loop(IFrameRenderer renderer)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        int frame = 0;
+        int code = 0;
+        bool shotSaved = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = frame == 0 ? 1f / 60f : (float)(now - last);
+            last = now;
+            HandleWindowKeys();
+            ApplyDisplay(force: false);
+            WatchWindow();
+            engine.Frame(dt);
+            ApplyDisplay(force: false);
+            int w = Math.Max(1, Raylib.GetRenderWidth());
+            int h = Math.Max(1, Raylib.GetRenderHeight());
+            frame++;
+            bool lastFrame = options.frames > 0 && frame >= options.frames;
+            Raylib.BeginDrawing();
+            renderer.Render(engine, w, h);
+            Rlgl.DrawRenderBatchActive();
+            string? shot = Display.requestedScreenshot;
+            if (shot != null)
+            {
+                Display.requestedScreenshot = null;
+                SaveScreenshot(shot);
+            }
+            if (lastFrame && options.screenshotPath != null)
+            {
+                code = SaveScreenshot(options.screenshotPath) ? 0 : 4;
+                shotSaved = true;
+            }
+            Raylib.EndDrawing();
+            if (lastFrame)
+            {
+                break;
+            }
+        }
+        if (options.screenshotPath != null && !shotSaved)
+        {
+            // The window was closed before the last frame: keep what it showed.
+            code = SaveScreenshot(options.screenshotPath) ? 0 : 4;
         }
         return code;
+    }
+
+    /// <summary>F11 and Alt+Enter switch full screen; F12 saves a picture.</summary>
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            Display.ToggleFullScreen();
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            string folder = options.screenshotFolder ?? Path.Combine(Environment.CurrentDirectory, "screenshots");
+            string name = "empina-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            Display.CaptureScreenshot(Path.Combine(folder, name));
+        }
+    }
+
+    /// <summary>Focus and size changes, told to the game.</summary>
+    private void WatchWindow()
+    {
+        bool f = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (f != focused)
+        {
+            focused = f;
+            Log.Info(f ? "The window got the focus back." : "The window lost the focus.");
+            Display.RaiseFocus(f);
+        }
+        int w = Raylib.GetRenderWidth();
+        int h = Raylib.GetRenderHeight();
+        if (w != lastWidth || h != lastHeight)
+        {
+            lastWidth = w;
+            lastHeight = h;
+            Display.fullScreen = Raylib.IsWindowFullscreen();
+            // A minimised window reports 0×0: the game still sees at least one pixel each way.
+            Display.RaiseResized(new Resolution(Math.Max(1, w), Math.Max(1, h), Display.refreshRate));
+        }
+    }
+
+    /// <summary>Applies the display settings the game changed since the last frame.</summary>
+    private void ApplyDisplay(bool force)
+    {
+        if (!force && Display.version == appliedDisplayVersion)
+        {
+            return;
+        }
+        appliedDisplayVersion = Display.version;
+        Raylib.SetTargetFPS(Display.targetFrameRate > 0 ? Display.targetFrameRate : 0);
+        if (Display.vsync != vsyncApplied)
+        {
+            vsyncApplied = Display.vsync;
+            if (vsyncApplied)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+        }
+        Resolution? res = Display.requestedResolution;
+        bool? full = Display.requestedFullscreen;
+        Display.requestedResolution = null;
+        Display.requestedFullscreen = null;
+        if (res != null || full != null)
+        {
+            bool wantFull = full ?? Raylib.IsWindowFullscreen();
+            int w = res?.width ?? 0;
+            int h = res?.height ?? 0;
+            SetFullscreen(wantFull, w, h);
+            Display.fullScreen = Raylib.IsWindowFullscreen();
+            Log.Info($"Display set to {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {(Display.fullScreen ? "full screen" : "windowed")}.");
+        }
+    }
+
+    /// <summary>Full screen at a size (0 for the display's own), or a window of a size (0 for the last windowed one).</summary>
+    private void SetFullscreen(bool on, int w, int h)
+    {
+        bool isFull = Raylib.IsWindowFullscreen();
+        if (on)
+        {
+            if (!isFull)
+            {
+                windowedWidth = Raylib.GetScreenWidth();
+                windowedHeight = Raylib.GetScreenHeight();
+            }
+            int m = Raylib.GetCurrentMonitor();
+            int fw = w > 0 ? w : Raylib.GetMonitorWidth(m);
+            int fh = h > 0 ? h : Raylib.GetMonitorHeight(m);
+            if (isFull)
+            {
+                Raylib.ToggleFullscreen();
+            }
+            Raylib.SetWindowSize(Math.Max(1, fw), Math.Max(1, fh));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            if (isFull)
+            {
+                Raylib.ToggleFullscreen();
+            }
+            int ww = w > 0 ? w : windowedWidth;
+            int wh = h > 0 ? h : windowedHeight;
+            Raylib.SetWindowSize(Math.Max(1, ww), Math.Max(1, wh));
+            windowedWidth = ww;
+            windowedHeight = wh;
+        }
+    }
+
+    /// <summary>The display's figures, and the driver's unless the command line posed as another device.</summary>
+    private void ReadDevice()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m);
+        int mh = Raylib.GetMonitorHeight(m);
+        int hz = Raylib.GetMonitorRefreshRate(m);
+        if (mw <= 0 || mh <= 0)
+        {
+            mw = Raylib.GetScreenWidth();
+            mh = Raylib.GetScreenHeight();
+        }
+        if (hz <= 0)
+        {
+            hz = 60;
+        }
+        Display.nativeResolution = new Resolution(Math.Max(1, mw), Math.Max(1, mh), hz);
+        DeviceProfile p = engine.device.Clone();
+        p.displayWidth = Display.nativeResolution.width;
+        p.displayHeight = Display.nativeResolution.height;
+        p.refreshRate = hz;
+        if (options.readGraphicsFromDriver)
+        {
+            try
+            {
+                GraphicsInfo.Apply(p, Rendering.Gpu.Gl.Report());
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+            {
+                Log.Warning($"The graphics driver could not be asked for its figures ({ex.Message}); keeping the defaults.");
+            }
+        }
+        engine.device = p;
+        Log.Info($"Display {Display.nativeResolution}; graphics: shader level {p.shaderLevel}, {p.videoMemoryMB} MB ({p.graphicsSource}).");
+    }
+
+    /// <summary>A little motorbike wheel with a burger-orange hub, drawn in code.</summary>
+    private static void SetIcon()
+    {
+        const int n = 64;
+        Image img = Raylib.GenImageColor(n, n, new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.ImageDrawCircle(ref img, n / 2, n / 2, 30, new Raylib_cs.Color(34, 34, 40, 255));
+        Raylib.ImageDrawCircle(ref img, n / 2, n / 2, 22, new Raylib_cs.Color(230, 230, 235, 255));
+        Raylib.ImageDrawCircle(ref img, n / 2, n / 2, 19, new Raylib_cs.Color(255, 150, 30, 255));
+        for (int k = 0; k < 6; k++)
+        {
+            float a = k * MathF.PI / 3f;
+            int x = n / 2 + (int)(MathF.Cos(a) * 16f);
+            int y = n / 2 + (int)(MathF.Sin(a) * 16f);
+            Raylib.ImageDrawLine(ref img, n / 2, n / 2, x, y, new Raylib_cs.Color(120, 60, 10, 255));
+        }
+        Raylib.ImageDrawCircle(ref img, n / 2, n / 2, 6, new Raylib_cs.Color(250, 220, 90, 255));
+        Raylib.SetWindowIcon(img);
+        Raylib.UnloadImage(img);
     }
 
     /// <summary>Saves what the window shows now as a PNG.</summary>
     public static bool SaveScreenshot(string path)
     {
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
+        string full;
+        try
         {
-            Directory.CreateDirectory(dir);
+            full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot could not be saved to {path} ({ex.Message})");
+            return false;
         }
         Image img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, full);

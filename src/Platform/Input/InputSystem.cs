@@ -22,20 +22,58 @@ public sealed class InputFrame
     public Vector2 scroll;
     public bool gamepadConnected;
 
+    // Names seen so far (names are never removed, so a count that matches means nothing new).
+    private readonly List<string> axisNames = new();
+    private readonly List<string> buttonNames = new();
+
+    /// <summary>Every key up, every axis at 0, every button released, no pointer, no gamepad.</summary>
     public void Clear()
     {
         Array.Clear(keys);
-        foreach (string k in axes.Keys.ToArray())
+        SyncNames();
+        for (int i = 0; i < axisNames.Count; i++)
         {
-            axes[k] = 0f;
+            axes[axisNames[i]] = 0f;
         }
-        foreach (string k in buttons.Keys.ToArray())
+        for (int i = 0; i < buttonNames.Count; i++)
         {
-            buttons[k] = false;
+            buttons[buttonNames[i]] = false;
         }
         pointers.Clear();
         scroll = Vector2.Zero;
         gamepadConnected = false;
+    }
+
+    /// <summary>Puts every axis that is not a number back at rest.</summary>
+    internal void SanitizeAxes()
+    {
+        SyncNames();
+        for (int i = 0; i < axisNames.Count; i++)
+        {
+            string k = axisNames[i];
+            if (!float.IsFinite(axes[k]))
+            {
+                axes[k] = 0f;
+            }
+        }
+        if (!float.IsFinite(scroll.X) || !float.IsFinite(scroll.Y))
+        {
+            scroll = Vector2.Zero;
+        }
+    }
+
+    private void SyncNames()
+    {
+        if (axisNames.Count != axes.Count)
+        {
+            axisNames.Clear();
+            axisNames.AddRange(axes.Keys);
+        }
+        if (buttonNames.Count != buttons.Count)
+        {
+            buttonNames.Clear();
+            buttonNames.AddRange(buttons.Keys);
+        }
     }
 }
 
@@ -87,14 +125,7 @@ public sealed class InputSystem
             current.Clear();
         }
         // Devices must never deliver a non-number: such a reading counts as rest.
-        foreach (string k in current.axes.Keys.ToArray())
-        {
-            float v = current.axes[k];
-            if (!float.IsFinite(v))
-            {
-                current.axes[k] = 0f;
-            }
-        }
+        current.SanitizeAxes();
     }
 
     public InputFrame Current => current;
@@ -154,6 +185,10 @@ public static class Input
     public static bool GetButton(string name) => Sys?.GetButton(name) ?? false;
 
     public static bool GetButtonDown(string name) => Sys?.GetButtonDown(name) ?? false;
+
+    public static bool GetButtonUp(string name) => Sys?.GetButtonUp(name) ?? false;
+
+    public static bool gamepadConnected => Sys?.gamepadConnected ?? false;
 
     public static IReadOnlyList<PointerState> pointers => Sys?.pointers ?? Array.Empty<PointerState>();
 }

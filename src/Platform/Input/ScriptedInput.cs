@@ -12,7 +12,17 @@ public sealed class ScriptedInput : IInputBackend
     private readonly HashSet<Key> tapped = new();
     private readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> buttons = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, (Vector2 pos, bool down, bool wasDown)> pointers = new();
+    private sealed class ScriptedPointer
+    {
+        public Vector2 pos;
+        public bool down;
+        public bool reportedDown;
+        public bool hovering;
+        public bool releaseAfterPress;
+    }
+
+    private readonly Dictionary<int, ScriptedPointer> pointers = new();
+    private readonly List<int> pointerIds = new();
 
     /// <summary>Holds a key down from the next frame on.</summary>
     public void Hold(Key k) => held.Add(k);
@@ -48,15 +58,55 @@ public sealed class ScriptedInput : IInputBackend
 
     public bool gamepadConnected { get; set; }
 
-    /// <summary>Puts pointer <paramref name="id"/> down (or moves it) at a window position.</summary>
-    public void PointerDown(Vector2 position, int id = 0) => pointers[id] = (position, true, pointers.TryGetValue(id, out var p) && p.down);
+    /// <summary>Puts pointer <paramref name="id"/> down (or moves it while down) at a window position.</summary>
+    public void PointerDown(Vector2 position, int id = 0)
+    {
+        ScriptedPointer p = Pointer(id);
+        p.pos = position;
+        p.down = true;
+        p.releaseAfterPress = false;
+    }
 
+    /// <summary>
+    /// Lifts pointer <paramref name="id"/>: the next frame reports the release. A pointer put down and lifted
+    /// before any frame ran reports its press first and its release on the frame after.
+    /// </summary>
     public void PointerUp(int id = 0)
     {
-        if (pointers.TryGetValue(id, out var p))
+        if (!pointers.TryGetValue(id, out ScriptedPointer? p) || !p.down)
         {
-            pointers[id] = (p.pos, false, p.down);
+            return;
         }
+        if (!p.reportedDown)
+        {
+            p.releaseAfterPress = true;
+            return;
+        }
+        p.down = false;
+    }
+
+    /// <summary>Moves pointer <paramref name="id"/> without pressing it (a mouse hovering); it stays until <see cref="PointerLeave"/>.</summary>
+    public void PointerHover(Vector2 position, int id = 0)
+    {
+        ScriptedPointer p = Pointer(id);
+        p.pos = position;
+        p.hovering = true;
+    }
+
+    /// <summary>Moves a pointer, pressed or not.</summary>
+    public void PointerMove(Vector2 position, int id = 0) => Pointer(id).pos = position;
+
+    /// <summary>The pointer leaves the window (a hovering mouse goes away; a pressed one is lifted without a click).</summary>
+    public void PointerLeave(int id = 0) => pointers.Remove(id);
+
+    private ScriptedPointer Pointer(int id)
+    {
+        if (!pointers.TryGetValue(id, out ScriptedPointer? p))
+        {
+            p = new ScriptedPointer();
+            pointers[id] = p;
+        }
+        return p;
     }
 
     public void Poll(InputFrame frame)
@@ -85,24 +135,40 @@ public sealed class ScriptedInput : IInputBackend
             frame.buttons[kv.Key] = kv.Value;
         }
         frame.gamepadConnected = gamepadConnected;
-        foreach (int id in pointers.Keys.ToArray())
+        pointerIds.Clear();
+        foreach (int id in pointers.Keys)
         {
-            var (pos, down, wasDown) = pointers[id];
+            pointerIds.Add(id);
+        }
+        pointerIds.Sort();
+        for (int i = 0; i < pointerIds.Count; i++)
+        {
+            int id = pointerIds[i];
+            ScriptedPointer p = pointers[id];
+            bool pressed = p.down && !p.reportedDown;
+            bool released = !p.down && p.reportedDown;
+            if (!p.down && !p.reportedDown && !p.hovering)
+            {
+                pointers.Remove(id);
+                continue;
+            }
             frame.pointers.Add(new PointerState
             {
                 id = id,
-                position = pos,
-                isDown = down,
-                pressedThisFrame = down && !wasDown,
-                releasedThisFrame = !down && wasDown,
+                position = p.pos,
+                isDown = p.down,
+                pressedThisFrame = pressed,
+                releasedThisFrame = released,
             });
-            if (!down)
+            p.reportedDown = p.down;
+            if (p.releaseAfterPress)
+            {
+                p.releaseAfterPress = false;
+                p.down = false;
+            }
+            if (!p.down && !p.reportedDown && !p.hovering)
             {
                 pointers.Remove(id);
-            }
-            else
-            {
-                pointers[id] = (pos, true, true);
             }
         }
     }

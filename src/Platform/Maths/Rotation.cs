@@ -46,7 +46,7 @@ public static class Rotation
         float m12 = cz.Y;
         float sx = Math.Clamp(-m12, -1f, 1f);
         float x, y, z;
-        if (MathF.Abs(sx) < 0.99999f)
+        if (MathF.Abs(sx) < 0.9999995f)
         {
             x = MathF.Asin(sx);
             y = MathF.Atan2(cz.X, cz.Z);
@@ -55,7 +55,7 @@ public static class Rotation
         else
         {
             // Gimbal lock: put the whole turn into y.
-            x = sx > 0 ? MathF.PI / 2f : -MathF.PI / 2f;
+            x = MathF.Asin(sx);
             z = 0f;
             y = MathF.Atan2(-cx.Z, cx.X);
         }

@@ -93,6 +93,21 @@ public sealed class Mesh
         version++;
     }
 
+    /// <summary>Whether every triangle index names one of the vertices (arrays changed in place or replaced may break it).</summary>
+    public bool TrianglesFit()
+    {
+        int n = vertices.Length;
+        int[] t = triangles;
+        for (int i = 0; i < t.Length; i++)
+        {
+            if ((uint)t[i] >= (uint)n)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Marks the shared arrays changed in place.</summary>
     public void MarkChanged() => version++;
 

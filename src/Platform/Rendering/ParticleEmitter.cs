@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empina.Platform.Maths;
 
 namespace Empina.Platform.Rendering;
 
@@ -9,6 +10,16 @@ public enum EmitterShape
     /// <summary>From anywhere in a box of <see cref="ParticleEmitter.shapeSize"/>.</summary>
     Box,
     Sphere,
+}
+
+/// <summary>One live particle.</summary>
+internal struct Particle
+{
+    /// <summary>In the world, or in the emitter's frame when it simulates in local space.</summary>
+    public Vector3 position;
+    public Vector3 velocity;
+    public float age;
+    public float lifetime;
 }
 
 /// <summary>
@@ -40,10 +51,19 @@ public sealed class ParticleEmitter : Component
     /// <summary>Particles stretch along their velocity (sparks, rain).</summary>
     public bool stretchWithVelocity;
 
+    /// <summary>How much longer than wide a stretched particle gets per metre per second of speed.</summary>
+    public float stretchFactor = 0.08f;
+
+    /// <summary>Seed of the emitter's own randomness (spread, speeds, lifetimes); 0 for a different one each run.</summary>
+    public int seed;
+
     internal bool emitting;
 
     /// <summary>Emitting new particles.</summary>
     public bool isPlaying => emitting;
+
+    /// <summary>Emitting, or particles still alive.</summary>
+    public bool isAlive => emitting || particleCount > 0;
 
     /// <summary>Particles alive now.</summary>
     public int particleCount { get; internal set; }
@@ -54,10 +74,42 @@ public sealed class ParticleEmitter : Component
     /// <summary>Stops emitting; particles alive fade out on their own.</summary>
     public void Stop() => emitting = false;
 
-    /// <summary>Spawns <paramref name="count"/> particles at once.</summary>
+    /// <summary>Stops emitting and removes every particle at once.</summary>
+    public void Clear()
+    {
+        emitting = false;
+        particleCount = 0;
+        pendingBurst = 0;
+        emitAccumulator = 0f;
+    }
+
+    /// <summary>Spawns <paramref name="count"/> particles at once (at the next frame step).</summary>
     public void Emit(int count) => pendingBurst += Math.Max(0, count);
 
     internal int pendingBurst;
+    internal Particle[] particles = Array.Empty<Particle>();
+    private float emitAccumulator;
+    private Random? random;
+    private Vector3 lastPosition;
+    private bool hasLastPosition;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<ParticleEmitter>> Worlds = new();
+    private static int seedCounter;
+
+    /// <summary>The emitters switched on in an engine's world (the renderer draws them).</summary>
+    internal static List<ParticleEmitter>? Of(Engine? e) => e == null ? null : Worlds.GetValue(e, _ => new List<ParticleEmitter>());
+
+    public override void OnSwitchedOn()
+    {
+        Of(owner?.engine)?.Add(this);
+        hasLastPosition = false;
+    }
+
+    public override void OnSwitchedOff()
+    {
+        Of(owner?.engine)?.Remove(this);
+        particleCount = 0;
+    }
 
     public override void OnSceneStart()
     {
@@ -66,4 +118,149 @@ public sealed class ParticleEmitter : Component
             Play();
         }
     }
+
+    public override void FrameUpdate() => Simulate(Time.frameTime);
+
+    /// <summary>Advances the particles by <paramref name="dt"/> seconds and spawns new ones.</summary>
+    internal void Simulate(float dt)
+    {
+        if (!(dt >= 0f) || !float.IsFinite(dt))
+        {
+            dt = 0f;
+        }
+        int cap = Math.Max(0, maxParticles);
+        if (particles.Length != cap)
+        {
+            var next = new Particle[cap];
+            int keep = Math.Min(particleCount, cap);
+            Array.Copy(particles, next, keep);
+            particles = next;
+            particleCount = keep;
+        }
+
+        // Age and move the living.
+        float dragFactor = drag > 0f ? MathF.Exp(-drag * dt) : 1f;
+        int n = particleCount;
+        for (int i = 0; i < n;)
+        {
+            ref Particle p = ref particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                particles[i] = particles[n - 1];
+                n--;
+                continue;
+            }
+            p.velocity = (p.velocity + gravity * dt) * dragFactor;
+            p.position += p.velocity * dt;
+            i++;
+        }
+        particleCount = n;
+
+        // New ones: the steady rate while playing, plus any burst asked for.
+        int spawn = pendingBurst;
+        pendingBurst = 0;
+        if (emitting && emissionRate > 0f && dt > 0f)
+        {
+            emitAccumulator += emissionRate * dt;
+            int whole = (int)emitAccumulator;
+            emitAccumulator -= whole;
+            spawn += whole;
+        }
+        else if (!emitting)
+        {
+            emitAccumulator = 0f;
+        }
+        if (spawn > 0)
+        {
+            Spawn(spawn, dt);
+        }
+    }
+
+    private void Spawn(int count, float dt)
+    {
+        random ??= new Random(seed != 0 ? seed : Environment.TickCount ^ (++seedCounter * 7919));
+        Transform t = transform;
+        Vector3 origin = t.position;
+        Quaternion rot = t.rotation;
+        // Spread new particles along the path the emitter moved this frame, so a fast emitter leaves a trail, not clumps.
+        Vector3 from = hasLastPosition ? lastPosition : origin;
+        lastPosition = origin;
+        hasLastPosition = true;
+        Matrix4x4 toWorld = t.localToWorldMatrix;
+        for (int k = 0; k < count && particleCount < particles.Length; k++)
+        {
+            Vector3 localPos;
+            Vector3 localDir;
+            switch (shape)
+            {
+                case EmitterShape.Box:
+                    localPos = new Vector3(Signed() * 0.5f * shapeSize.X, Signed() * 0.5f * shapeSize.Y, Signed() * 0.5f * shapeSize.Z);
+                    localDir = ConeDirection();
+                    break;
+                case EmitterShape.Sphere:
+                    Vector3 d = InsideUnitSphere();
+                    localPos = d * (0.5f * shapeSize.X);
+                    localDir = VectorMath.SafeNormalize(d);
+                    if (localDir == Vector3.Zero)
+                    {
+                        localDir = Vector3.UnitY;
+                    }
+                    break;
+                default:
+                    localPos = Vector3.Zero;
+                    localDir = ConeDirection();
+                    break;
+            }
+            float speed = startSpeed * (1f + Signed() * speedRandom);
+            float life = MathF.Max(0.01f, lifetime * (1f + Signed() * lifetimeRandom));
+            var p = new Particle { lifetime = life };
+            if (worldSpace)
+            {
+                float along = count > 1 ? (float)k / count : (float)random.NextDouble();
+                Vector3 basePos = Vector3.Lerp(from, origin, along);
+                p.position = basePos + Vector3.TransformNormal(localPos, toWorld);
+                p.velocity = Vector3.Transform(localDir, rot) * speed;
+            }
+            else
+            {
+                p.position = localPos;
+                p.velocity = localDir * speed;
+            }
+            // Stagger a frame's spawns over the frame so a steady stream stays even.
+            p.age = dt > 0f && count > 1 ? dt * (float)random.NextDouble() : 0f;
+            particles[particleCount++] = p;
+        }
+    }
+
+    private float Signed() => (float)(random!.NextDouble() * 2.0 - 1.0);
+
+    /// <summary>A direction inside the cone of <see cref="spreadAngle"/> about local up, even over the cap.</summary>
+    private Vector3 ConeDirection()
+    {
+        float half = Math.Clamp(spreadAngle, 0f, 180f) * VectorMath.Deg2Rad;
+        float cosMax = MathF.Cos(half);
+        float cos = 1f - (float)random!.NextDouble() * (1f - cosMax);
+        float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+        float phi = (float)random.NextDouble() * MathF.PI * 2f;
+        return new Vector3(sin * MathF.Cos(phi), cos, sin * MathF.Sin(phi));
+    }
+
+    private Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3(Signed(), Signed(), Signed());
+            if (v.LengthSquared() <= 1f)
+            {
+                return v;
+            }
+        }
+    }
+
+    /// <summary>Colour of a particle at a fraction of its life.</summary>
+    internal Color ColorAt(float t) => Color.Lerp(startColor, endColor, t);
+
+    /// <summary>Size of a particle at a fraction of its life.</summary>
+    internal float SizeAt(float t) => startSize + (endSize - startSize) * VectorMath.Saturate(t);
 }

@@ -49,6 +49,9 @@ public sealed class MeshRenderer : Component
 
     public bool hasInstance => instance != null;
 
+    /// <summary>The static batch this renderer is merged into, or none (the renderer draws it with the batch).</summary>
+    internal object? batchMember;
+
     /// <summary>Drops the private instance; the shared material shows again.</summary>
     public void ResetMaterial()
     {

@@ -1,18 +1,710 @@
+using System.Numerics;
 using Empina.Platform.Hosting;
+using Empina.Platform.Physics;
+using Empina.Platform.Rendering.Gpu;
 using Raylib_cs;
 
 namespace Empina.Platform.Rendering;
 
-/// <summary>Draws the world of an engine into the window: sky, lit meshes, particles and the interface.</summary>
+/// <summary>Counts of the last drawn frame.</summary>
+public struct RenderStats
+{
+    /// <summary>Draw calls of the whole frame (shadow map, sky, surfaces, particles).</summary>
+    public int drawCalls;
+    public int shadowDrawCalls;
+    public int staticBatches;
+    public int visibleRenderers;
+    public int triangles;
+    public int particles;
+    /// <summary>Static batches rebuilt this frame.</summary>
+    public int batchesRebuilt;
+    /// <summary>Milliseconds spent bringing the static batches up to date this frame.</summary>
+    public double batchMs;
+    /// <summary>Meshes uploaded or refilled this frame (a dynamic mesh at most once).</summary>
+    public int meshUploads;
+    /// <summary>Milliseconds of the processor to hand the shadow map's draws to the driver.</summary>
+    public double shadowMs;
+    /// <summary>Milliseconds of the processor to hand the view's draws to the driver (sky, surfaces, particles).</summary>
+    public double viewMs;
+}
+
+/// <summary>
+/// Draws the world of an engine into the window: a gradient sky, lit and shadowed surfaces with
+/// fog, particles, then the interface. The 3D view goes into an off-screen buffer at
+/// <see cref="Display.renderScale"/> of the window and is scaled up; the interface is drawn at full size.
+/// </summary>
 public sealed class SceneRenderer : IFrameRenderer
 {
+    /// <summary>Merge static geometry (off draws every renderer on its own, for comparison; the batches are kept for when it is on again).</summary>
+    public bool staticBatching = true;
+
+    /// <summary>
+    /// Side of the sun's shadow map in texels; 0 chooses by the device: 1024 with under 2000 MB of
+    /// video memory (weak and software renderers), else 2048.
+    /// </summary>
+    public int shadowMapSize;
+
+    public RenderStats stats;
+
+    /// <summary>Side of the shadow map made at start (0 before the first frame or without shadows).</summary>
+    public int shadowMapInUse => shadowSize;
+
+    private struct DrawItem
+    {
+        public GpuMesh mesh;
+        public Material material;
+        public Matrix4x4 model;
+        public bool identity;
+        public bool receiveShadows;
+        public int triangles;
+    }
+
+    private bool initialised;
+    private bool failed;
+    private ShaderProgram surface = null!;
+    private ShaderProgram surfaceObject = null!;
+    private ShaderProgram surfaceWorld = null!;
+    private ShaderProgram depth = null!;
+    private ShaderProgram sky = null!;
+    private ShaderProgram blit = null!;
+    private GpuMesh fullScreen = null!;
+    private uint whiteTexture;
+    private uint shadowFbo;
+    private uint shadowTexture;
+    private int shadowSize;
+    private RenderTexture2D sceneTarget;
+    private int targetWidth;
+    private int targetHeight;
+    private int frame;
+    private readonly StaticBatcher batcher = new();
+    private readonly ParticleBatcher particles = new();
+    private readonly Material fallbackMaterial = new("default") { color = new Color(0.8f, 0.8f, 0.8f) };
+
+    private DrawItem[] opaque = new DrawItem[256];
+    private float[] opaqueKeys = new float[256];
+    private int opaqueCount;
+    private DrawItem[] transparent = new DrawItem[64];
+    private float[] transparentKeys = new float[64];
+    private int transparentCount;
+    private DrawItem[] casters = new DrawItem[256];
+    private int casterCount;
+
+    private Matrix4x4 viewProj;
+    private Matrix4x4 lightViewProj;
+    private Vector3 camPos;
+    private Vector3 camForward;
+    private bool shadowsOn;
+
     public void Render(Engine engine, int width, int height)
     {
-        Color top = RenderSettings.skyTop;
-        Raylib.ClearBackground(new Raylib_cs.Color((byte)(top.r * 255), (byte)(top.g * 255), (byte)(top.b * 255), (byte)255));
+        stats = default;
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        frame++;
+        if (!initialised)
+        {
+            Initialise();
+        }
+        Rlgl.DrawRenderBatchActive();
+        RenderCamera? cam = RenderCamera.main;
+        if (failed || cam == null || !cam.isActiveAndEnabled || cam.sceneObject.engine != engine)
+        {
+            Color bg = cam?.background ?? RenderSettings.skyHorizon;
+            Raylib.ClearBackground(ToRaylib(bg));
+            UI.UiSystem.Draw(engine, width, height);
+            return;
+        }
+
+        float scale = Display.renderScale;
+        int w3 = Math.Max(1, (int)MathF.Round(width * scale));
+        int h3 = Math.Max(1, (int)MathF.Round(height * scale));
+        bool offscreen = w3 != width || h3 != height;
+        if (offscreen)
+        {
+            EnsureTarget(w3, h3);
+        }
+
+        Transform ct = cam.transform;
+        camPos = ct.position;
+        Quaternion camRot = ct.rotation;
+        camForward = Vector3.Transform(Vector3.UnitZ, camRot);
+        float aspect = (float)w3 / h3;
+        Matrix4x4 view = CameraMath.View(camPos, camRot);
+        Matrix4x4 proj = CameraMath.Perspective(cam.fieldOfView, aspect, cam.nearClip, cam.farClip);
+        viewProj = view * proj;
+        Frustum viewFrustum = Frustum.FromViewProjection(viewProj);
+
+        RenderWorld? world = RenderWorld.Of(engine);
+        if (world != null && staticBatching)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            stats.batchesRebuilt = batcher.Update(world);
+            stats.batchMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        SunLight? sun = SunLight.active;
+        if (sun != null && (!sun.isActiveAndEnabled || sun.sceneObject.engine != engine))
+        {
+            sun = null;
+        }
+        shadowsOn = sun != null && sun.castShadows && sun.intensity > 0f && shadowFbo != 0;
+        Frustum lightFrustum = default;
+        float shadowDistance = 0f;
+        if (shadowsOn)
+        {
+            shadowDistance = MathF.Min(sun!.shadowDistance, cam.farClip);
+            lightViewProj = FitShadow(sun.transform.rotation, ct, cam.fieldOfView, aspect, shadowDistance);
+            lightFrustum = Frustum.FromViewProjection(lightViewProj);
+        }
+
+        if (frame % 600 == 0)
+        {
+            // Every ten seconds or so: free the buffers of meshes and textures an old scene left behind.
+            GpuMesh.ReleaseUnused();
+            GpuTexture.ReleaseUnused();
+        }
+        GpuMesh.uploads = 0;
+        Collect(world, viewFrustum, lightFrustum);
+        stats.meshUploads = GpuMesh.uploads;
+        Gl.FrontFaceClockwise(true);
+
+        // 1. The sun's shadow map.
+        long tShadow = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (shadowsOn)
+        {
+            DrawShadowMap();
+        }
+        long tView = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.shadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(tShadow, tView).TotalMilliseconds;
+
+        // 2. The view: sky, opaque surfaces, particles and transparent surfaces.
+        if (offscreen)
+        {
+            Rlgl.EnableFramebuffer(sceneTarget.Id);
+        }
+        Rlgl.Viewport(0, 0, w3, h3);
+        Color clear = cam.background;
+        Rlgl.ClearColor((byte)Byte(clear.r), (byte)Byte(clear.g), (byte)Byte(clear.b), 255);
+        Rlgl.ClearScreenBuffers();
+        BeginSurfaces(sun, shadowDistance);
+        Rlgl.DisableColorBlend();
+        Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            DrawSurface(ref opaque[i]);
+        }
+        if (cam.drawSky)
+        {
+            // After the opaque surfaces, at the far plane behind them: only the pixels that show sky are shaded.
+            DrawSky(ct, camRot, cam.fieldOfView, aspect, sun);
+            ResumeSurfaces();
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        stats.particles = particles.Draw(engine, this, camRot);
+        if (transparentCount > 0)
+        {
+            Array.Sort(transparentKeys, transparent, 0, transparentCount);
+            for (int i = 0; i < transparentCount; i++)
+            {
+                SetBlend(transparent[i].material.blend);
+                DrawSurface(ref transparent[i]);
+            }
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        }
+        EndSurfaces();
+        Gl.FrontFaceClockwise(false);
+        stats.viewMs = System.Diagnostics.Stopwatch.GetElapsedTime(tView).TotalMilliseconds;
+
+        // 3. Up-scale the view into the window.
+        if (offscreen)
+        {
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableShader(blit.id);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(sceneTarget.Texture.Id);
+            Uniform.Set(blit.tex, 0);
+            fullScreen.Draw();
+            stats.drawCalls++;
+            Rlgl.DisableTexture();
+            Rlgl.DisableShader();
+        }
+        else
+        {
+            Rlgl.Viewport(0, 0, width, height);
+        }
+
+        // 4. The interface at full size over the view.
+        UI.UiSystem.Draw(engine, width, height);
     }
+
+    // ---------------------------------------------------------------- set-up
+
+    private unsafe void Initialise()
+    {
+        initialised = true;
+        try
+        {
+            Gl.Load();
+            GpuMesh.contextGeneration++;
+            surfaceObject = ShaderProgram.Load("surface", ShaderSource.SurfaceVertex, ShaderSource.SurfaceFragment);
+            surfaceWorld = ShaderProgram.Load("world surface", ShaderSource.SurfaceWorldVertex, ShaderSource.SurfaceFragment);
+            surface = surfaceObject;
+            depth = ShaderProgram.Load("shadow depth", ShaderSource.DepthVertex, ShaderSource.DepthFragment);
+            sky = ShaderProgram.Load("sky", ShaderSource.SkyVertex, ShaderSource.SkyFragment);
+            blit = ShaderProgram.Load("scaling", ShaderSource.BlitVertex, ShaderSource.BlitFragment);
+            fullScreen = new GpuMesh { generation = GpuMesh.contextGeneration };
+            Vector3[] tri = { new(-1f, -1f, 0f), new(3f, -1f, 0f), new(-1f, 3f, 0f) };
+            fullScreen.Upload(tri, Array.Empty<Vector3>(), Array.Empty<Vector2>(), Array.Empty<Color32>(), new[] { 0, 1, 2 }, false);
+            whiteTexture = GpuTexture.IdOf(Texture2D.White);
+            CreateShadowMap(shadowMapSize > 0 ? shadowMapSize : Device.Current.videoMemoryMB < 2000 ? 1024 : 2048);
+        }
+        catch (Exception ex)
+        {
+            failed = true;
+            Log.Error($"The renderer could not start ({ex.Message}); only the interface is drawn.");
+        }
+    }
+
+    private void CreateShadowMap(int size)
+    {
+        size = Math.Clamp(size, 256, 8192);
+        shadowFbo = Rlgl.LoadFramebuffer();
+        if (shadowFbo == 0)
+        {
+            Log.Warning("No framebuffer for the shadow map; the sun casts no shadows.");
+            return;
+        }
+        Rlgl.EnableFramebuffer(shadowFbo);
+        shadowTexture = Rlgl.LoadTextureDepth(size, size, false);
+        Gl.NoColorBuffers();
+        Rlgl.FramebufferAttach(shadowFbo, shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Log.Warning("The shadow map's framebuffer is incomplete on this driver; the sun casts no shadows.");
+            Rlgl.UnloadFramebuffer(shadowFbo);
+            shadowFbo = 0;
+            return;
+        }
+        // Compare in the sampler, with linear filtering: each lookup is already a 2×2 soft test.
+        Rlgl.TextureParameters(shadowTexture, 0x2801, 0x2601);
+        Rlgl.TextureParameters(shadowTexture, 0x2800, 0x2601);
+        Rlgl.TextureParameters(shadowTexture, 0x2802, 0x812F);
+        Rlgl.TextureParameters(shadowTexture, 0x2803, 0x812F);
+        Rlgl.EnableTexture(shadowTexture);
+        Gl.TexParameter(Gl.TextureCompareMode, (int)Gl.CompareRefToTexture);
+        Gl.TexParameter(Gl.TextureCompareFunc, (int)Gl.Lequal);
+        Rlgl.DisableTexture();
+        shadowSize = size;
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (sceneTarget.Id != 0 && targetWidth == w && targetHeight == h)
+        {
+            return;
+        }
+        if (sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
+        }
+        sceneTarget = Raylib.LoadRenderTexture(w, h);
+        Rlgl.TextureParameters(sceneTarget.Texture.Id, 0x2801, 0x2601);
+        Rlgl.TextureParameters(sceneTarget.Texture.Id, 0x2800, 0x2601);
+        targetWidth = w;
+        targetHeight = h;
+    }
+
+    // ---------------------------------------------------------------- what to draw
+
+    private void Collect(RenderWorld? world, in Frustum view, in Frustum light)
+    {
+        opaqueCount = 0;
+        transparentCount = 0;
+        casterCount = 0;
+        if (staticBatching)
+        {
+            IReadOnlyList<StaticBatcher.Batch> batches = batcher.Batches;
+            stats.staticBatches = batches.Count;
+            for (int i = 0; i < batches.Count; i++)
+            {
+                StaticBatcher.Batch b = batches[i];
+                if (b.gpu == null || b.gpu.indexCount == 0)
+                {
+                    continue;
+                }
+                var item = new DrawItem
+                {
+                    mesh = b.gpu,
+                    material = b.key.material,
+                    model = Matrix4x4.Identity,
+                    identity = true,
+                    receiveShadows = b.key.receiveShadows,
+                    triangles = b.triangleCount,
+                };
+                if (view.Intersects(b.bounds))
+                {
+                    AddOpaque(item, b.bounds);
+                }
+                if (shadowsOn && b.key.castShadows && light.Intersects(b.bounds))
+                {
+                    Add(ref casters, ref casterCount, item);
+                }
+            }
+        }
+        if (world == null)
+        {
+            return;
+        }
+        IReadOnlyList<MeshRenderer> list = world.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            MeshRenderer r = list[i];
+            if (r.batchMember != null && staticBatching)
+            {
+                continue;
+            }
+            Mesh? mesh = r.GetComponent<MeshHolder>()?.mesh;
+            if (mesh == null || mesh.vertexCount == 0)
+            {
+                continue;
+            }
+            Bounds b = r.bounds;
+            // A mesh without bounds cannot be culled safely: it is always drawn.
+            bool unbounded = mesh.bounds.extents == Vector3.Zero;
+            bool inView = unbounded || view.Intersects(b);
+            bool casts = shadowsOn && r.castShadows && (unbounded || light.Intersects(b));
+            if (!inView && !casts)
+            {
+                continue;
+            }
+            GpuMesh? gpu = GpuMesh.Of(mesh, frame);
+            if (gpu == null)
+            {
+                continue;
+            }
+            Material mat = r.activeMaterial ?? fallbackMaterial;
+            var item = new DrawItem
+            {
+                mesh = gpu,
+                material = mat,
+                model = r.transform.localToWorldMatrix,
+                receiveShadows = r.receiveShadows,
+                triangles = gpu.indexCount / 3,
+            };
+            if (inView)
+            {
+                stats.visibleRenderers++;
+                if (mat.blend == BlendMode.Opaque)
+                {
+                    AddOpaque(item, b);
+                }
+                else
+                {
+                    if (transparentCount == transparent.Length)
+                    {
+                        Array.Resize(ref transparentKeys, transparent.Length * 2);
+                    }
+                    float d = Vector3.Dot(b.center - camPos, camForward);
+                    transparentKeys[transparentCount] = mat.renderQueue * 100000f - d;
+                    Add(ref transparent, ref transparentCount, item);
+                }
+            }
+            if (casts && mat.blend == BlendMode.Opaque)
+            {
+                Add(ref casters, ref casterCount, item);
+            }
+        }
+    }
+
+    /// <summary>Opaque surfaces draw nearest first, so hidden pixels fail the depth test before they are shaded.</summary>
+    private void AddOpaque(in DrawItem item, in Bounds b)
+    {
+        if (opaqueCount == opaqueKeys.Length)
+        {
+            Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
+        }
+        // Distance to the nearest point of the box (0 inside it), so a big batch around the camera comes first.
+        // Objects that move come first (the bike in front of the camera hides much of the city), then the
+        // static batches, each group nearest first.
+        Vector3 d = Vector3.Max(Vector3.Abs(b.center - camPos) - b.extents, Vector3.Zero);
+        opaqueKeys[opaqueCount] = d.LengthSquared() + (item.identity ? 1e12f : 0f);
+        Add(ref opaque, ref opaqueCount, item);
+    }
+
+    private static void Add(ref DrawItem[] items, ref int count, in DrawItem item)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+        items[count++] = item;
+    }
+
+    // ---------------------------------------------------------------- shadows
+
+    /// <summary>
+    /// An orthographic light camera around the part of the view nearer than the shadow distance:
+    /// a sphere that holds that slice of the view, so the map keeps its size as the camera turns,
+    /// moved in whole texels so shadow edges do not crawl.
+    /// </summary>
+    private Matrix4x4 FitShadow(Quaternion sunRotation, Transform cam, float fov, float aspect, float distance)
+    {
+        float tanY = MathF.Tan(Math.Clamp(fov, 1f, 179f) * 0.5f * Maths.VectorMath.Deg2Rad);
+        float tanX = tanY * aspect;
+        float k = tanX * tanX + tanY * tanY;
+        float z = distance * (1f + k) * 0.5f;
+        float radius;
+        if (z > distance)
+        {
+            z = distance;
+            radius = MathF.Sqrt(k) * distance;
+        }
+        else
+        {
+            radius = z;
+        }
+        radius = MathF.Max(radius, 1f);
+        Vector3 center = cam.position + Vector3.Transform(Vector3.UnitZ, cam.rotation) * z;
+        Matrix4x4 lightView = CameraMath.View(Vector3.Zero, sunRotation);
+        Vector3 c = Vector3.Transform(center, lightView);
+        float texel = 2f * radius / Math.Max(1, shadowSize);
+        c.X = MathF.Floor(c.X / texel) * texel;
+        c.Y = MathF.Floor(c.Y / texel) * texel;
+        // Casters up to 150 m towards the sun from the slice still throw their shadows into it.
+        float near = -c.Z - radius - 150f;
+        float far = -c.Z + radius;
+        return lightView * CameraMath.Orthographic(c.X - radius, c.X + radius, c.Y - radius, c.Y + radius, near, far);
+    }
+
+    private void DrawShadowMap()
+    {
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Gl.PolygonOffset(true, 1.5f, 3f);
+        Rlgl.EnableShader(depth.id);
+        Uniform.Set(depth.viewProj, lightViewProj);
+        Matrix4x4 identity = Matrix4x4.Identity;
+        Uniform.Set(depth.model, identity);
+        bool lastIdentity = true;
+        for (int i = 0; i < casterCount; i++)
+        {
+            ref DrawItem it = ref casters[i];
+            if (!it.identity || !lastIdentity)
+            {
+                Uniform.Set(depth.model, it.identity ? identity : it.model);
+            }
+            lastIdentity = it.identity;
+            it.mesh.Draw();
+            stats.drawCalls++;
+            stats.shadowDrawCalls++;
+        }
+        Gl.PolygonOffset(false, 0f, 0f);
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+    }
+
+    // ---------------------------------------------------------------- sky and surfaces
+
+    private void DrawSky(Transform ct, Quaternion camRot, float fov, float aspect, SunLight? sun)
+    {
+        float tanY = MathF.Tan(Math.Clamp(fov, 1f, 179f) * 0.5f * Maths.VectorMath.Deg2Rad);
+        Rlgl.EnableDepthTest();
+        Gl.DepthFunc(Gl.Lequal);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(sky.id);
+        Uniform.Set(sky.right, Vector3.Transform(Vector3.UnitX, camRot) * tanY * aspect);
+        Uniform.Set(sky.up, Vector3.Transform(Vector3.UnitY, camRot) * tanY);
+        Uniform.Set(sky.forward, Vector3.Transform(Vector3.UnitZ, camRot));
+        Uniform.Set(sky.top, RenderSettings.skyTop);
+        Uniform.Set(sky.horizon, RenderSettings.skyHorizon);
+        Uniform.Set(sky.ground, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyHorizon * 0.8f);
+        Vector3 toSun = sun != null ? -sun.transform.forward : Vector3.UnitY;
+        Uniform.Set(sky.sunDir, toSun);
+        Uniform.Set(sky.sunColor, sun != null ? sun.color * MathF.Min(sun.intensity, 1.5f) : Color.Black);
+        fullScreen.Draw();
+        stats.drawCalls++;
+        Gl.DepthFunc(Gl.Less);
+        _ = ct;
+    }
+
+    /// <summary>Back to the surface program after the sky.</summary>
+    private void ResumeSurfaces()
+    {
+        Rlgl.EnableShader(surface.id);
+        programBound = surface;
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        lastMaterial = null;
+    }
+
+    private Material? lastMaterial;
+
+    private void BeginSurfaces(SunLight? sun, float shadowDistance)
+    {
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        SetFrameUniforms(surfaceWorld, sun, shadowDistance);
+        SetFrameUniforms(surfaceObject, sun, shadowDistance);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(shadowsOn ? shadowTexture : 0);
+        Rlgl.ActiveTextureSlot(0);
+        lastMaterial = null;
+    }
+
+    private ShaderProgram? programBound;
+
+    /// <summary>Switches between the object and the world-space surface programs.</summary>
+    private void Use(ShaderProgram p)
+    {
+        if (programBound != p)
+        {
+            programBound = p;
+            surface = p;
+            Rlgl.EnableShader(p.id);
+            lastMaterial = null;
+        }
+    }
+
+    private void SetFrameUniforms(ShaderProgram surface, SunLight? sun, float shadowDistance)
+    {
+        Rlgl.EnableShader(surface.id);
+        programBound = surface;
+        this.surface = surface;
+        Uniform.Set(surface.viewProj, viewProj);
+        Uniform.Set(surface.lightViewProj, lightViewProj);
+        Uniform.Set(surface.camPos, camPos);
+        Vector3 toSun = sun != null ? -sun.transform.forward : Vector3.UnitY;
+        Uniform.Set(surface.sunDir, Maths.VectorMath.SafeNormalize(toSun));
+        Uniform.Set(surface.sunColor, sun != null ? sun.color * sun.intensity : Color.Black);
+        Color amb = RenderSettings.ambientColor;
+        Color skyTint = Color.Lerp(amb, RenderSettings.skyTop, 0.25f);
+        Uniform.Set(surface.ambientSky, skyTint * 1.05f);
+        Uniform.Set(surface.ambientGround, amb * 0.55f);
+        Uniform.Set(surface.fog, new Vector3(RenderSettings.fogStart, RenderSettings.fogEnd, RenderSettings.fog ? 1f : 0f));
+        Uniform.Set(surface.fogColor, RenderSettings.fogColor);
+        float texel = shadowSize > 0 ? 1f / shadowSize : 0f;
+        float softness = sun?.shadowSoftness ?? 0.5f;
+        Uniform.Set(surface.shadowParams, new Vector4(texel, 0.75f + Maths.VectorMath.Saturate(softness) * 2.5f, shadowDistance * 0.8f, shadowDistance));
+        // World-space push along the normal before the shadow lookup: about a texel and a half of the map.
+        Uniform.Set(surface.normalOffset, shadowsOn ? LightTexelWorld() * 1.5f : 0f);
+        Uniform.Set(surface.tex, 0);
+        Uniform.Set(surface.shadow, 1);
+    }
+
+    private float LightTexelWorld()
+    {
+        // The light's orthographic scale sits in the first column of the matrix: 2 / width.
+        float sx = new Vector3(lightViewProj.M11, lightViewProj.M21, lightViewProj.M31).Length();
+        return sx > 0f ? 2f / sx / Math.Max(1, shadowSize) : 0f;
+    }
+
+    private void DrawSurface(ref DrawItem it)
+    {
+        Use(it.identity ? surfaceWorld : surfaceObject);
+        Material m = it.material;
+        if (m != lastMaterial)
+        {
+            lastMaterial = m;
+            uint tex = m.texture != null ? GpuTexture.IdOf(m.texture) : whiteTexture;
+            Rlgl.EnableTexture(tex);
+            Uniform.SetRgba(surface.color, m.color);
+            Uniform.Set(surface.emission, m.emission);
+            Uniform.Set(surface.texST, new Vector4(m.textureScale.X, m.textureScale.Y, m.textureOffset.X, m.textureOffset.Y));
+            if (m.doubleSided)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+            else
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+        }
+        Uniform.Set(surface.flags, new Vector4(m.lit ? 1f : 0f, m.vertexColors ? 1f : 0f, it.receiveShadows ? 1f : 0f, shadowsOn ? 1f : 0f));
+        if (!it.identity)
+        {
+            Uniform.Set(surface.model, it.model);
+            Matrix4x4.Invert(it.model, out Matrix4x4 inv);
+            Uniform.Set(surface.normalMatrix, Matrix4x4.Transpose(inv));
+        }
+        it.mesh.Draw();
+        stats.drawCalls++;
+        stats.triangles += it.triangles;
+    }
+
+    /// <summary>Draws a particle buffer with the surface program (called between begin and end of surfaces).</summary>
+    internal void DrawParticles(GpuMesh mesh, Material m, int triangles)
+    {
+        Use(surfaceWorld);
+        lastMaterial = null;
+        SetBlend(m.blend == BlendMode.Opaque ? BlendMode.Transparent : m.blend);
+        uint tex = m.texture != null ? GpuTexture.IdOf(m.texture) : whiteTexture;
+        Rlgl.EnableTexture(tex);
+        Rlgl.DisableBackfaceCulling();
+        Uniform.SetRgba(surface.color, m.color);
+        Uniform.Set(surface.emission, m.emission);
+        Uniform.Set(surface.texST, new Vector4(m.textureScale.X, m.textureScale.Y, m.textureOffset.X, m.textureOffset.Y));
+        Uniform.Set(surface.flags, new Vector4(m.lit ? 1f : 0f, 1f, 0f, 0f));
+        mesh.Draw();
+        stats.drawCalls++;
+        stats.triangles += triangles;
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    private static void SetBlend(BlendMode b) =>
+        Rlgl.SetBlendMode(b == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+
+    private void EndSurfaces()
+    {
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static int Byte(float v) => Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    private static Raylib_cs.Color ToRaylib(Color c) => new((byte)Byte(c.r), (byte)Byte(c.g), (byte)Byte(c.b), (byte)255);
 
     public void Dispose()
     {
+        if (!initialised || failed)
+        {
+            return;
+        }
+        batcher.Clear();
+        particles.Release();
+        if (sceneTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
+        }
+        if (shadowFbo != 0)
+        {
+            // Unloading the framebuffer also frees its depth texture.
+            Rlgl.UnloadFramebuffer(shadowFbo);
+        }
+        fullScreen.Release();
+        surfaceObject.Unload();
+        surfaceWorld.Unload();
+        depth.Unload();
+        sky.Unload();
+        blit.Unload();
     }
 }

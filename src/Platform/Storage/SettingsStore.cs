@@ -53,6 +53,7 @@ public sealed class SettingsStore
             }
         }
         var store = new SettingsStore(Path.Combine(usable, FileName));
+        store.RemoveStaleTemporaries();
         store.Load();
         return store;
     }
@@ -247,6 +248,26 @@ public sealed class SettingsStore
             }
             string baside = MoveAside(backup);
             Log.Error($"The settings backup is damaged ({bwhy}); it was moved to '{baside}'. Defaults are used.");
+        }
+    }
+
+    /// <summary>Temporary files left by a write that was cut short; they never hold the only copy.</summary>
+    private void RemoveStaleTemporaries()
+    {
+        string own = filePath + ".tmp-" + Environment.ProcessId;
+        try
+        {
+            foreach (string f in Directory.GetFiles(Path.GetDirectoryName(filePath)!, FileName + ".tmp-*"))
+            {
+                if (f != own)
+                {
+                    TryDelete(f);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left for a later start.
         }
     }
 

@@ -44,6 +44,18 @@ public sealed class PointerEventData
 
     /// <summary>The object the pointer went down on.</summary>
     public SceneObject? pressTarget;
+
+    /// <summary>The object under the pointer now (none over empty space).</summary>
+    public SceneObject? hovered;
+
+    /// <summary>The pointer position in the units of the canvas of the object that receives the event.</summary>
+    public Vector2 localPosition;
+
+    /// <summary>The rectangle (canvas units) of the object that receives the event.</summary>
+    public Rect targetRect;
+
+    /// <summary>Movement since the last frame in window pixels.</summary>
+    public Vector2 delta;
 }
 
 public interface IPointerDownHandler
@@ -69,6 +81,22 @@ public interface IPointerEnterHandler
 public interface IPointerExitHandler
 {
     void OnPointerExit(PointerEventData eventData);
+}
+
+/// <summary>Every frame in which a pointer that went down on this object moves.</summary>
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}
+
+/// <summary>A direction of keyboard and gamepad navigation.</summary>
+public enum NavDirection
+{
+    None,
+    Up,
+    Down,
+    Left,
+    Right,
 }
 
 public enum PointerEventKind
@@ -116,16 +144,30 @@ public sealed class PointerEvents : Component, IPointerDownHandler, IPointerUpHa
     public void OnPointerExit(PointerEventData eventData) => Raise(PointerEventKind.Exit, eventData);
 }
 
-/// <summary>The interface's selection: the element keyboard and gamepad navigation act on.</summary>
+/// <summary>
+/// The interface's selection: the element keyboard and gamepad navigation act on. The arrow keys or the
+/// gamepad's D-pad and left stick move it to the nearest element in that direction, Enter or the gamepad's A
+/// presses it, and Esc or the gamepad's B raise the back action of the screen on top (<see cref="BackAction"/>).
+/// </summary>
 public sealed class EventSystem : Component
 {
     public static EventSystem? current { get; private set; }
 
-    public SceneObject? selected { get; private set; }
+    /// <summary>Selected by the first navigation input when nothing is selected.</summary>
+    public SceneObject? firstSelected;
 
-    public void SetSelected(SceneObject? obj) => selected = obj;
+    /// <summary>The gamepad's left stick moves the selection (the D-pad always does).</summary>
+    public bool stickNavigation = true;
 
-    public override void OnSwitchedOn() => current = this;
+    public SceneObject? selected => UiWorld.Find(owner?.engine)?.selected;
+
+    public void SetSelected(SceneObject? obj) => UiWorld.Of(owner?.engine)?.SetSelected(obj);
+
+    public override void OnSwitchedOn()
+    {
+        current = this;
+        UiWorld.Of(owner?.engine)?.SetEventSystem(this);
+    }
 
     public override void OnSwitchedOff()
     {
@@ -133,5 +175,37 @@ public sealed class EventSystem : Component
         {
             current = null;
         }
+        UiWorld.Find(owner?.engine)?.SetEventSystem(null);
+    }
+}
+
+/// <summary>
+/// What "back" (Esc, the gamepad's B) does while this screen is open: the most recently switched-on back
+/// action that is live gets it, clicks its <see cref="button"/> if set, and raises <see cref="onBack"/>.
+/// </summary>
+public sealed class BackAction : Component
+{
+    public readonly GameEvent onBack = new();
+
+    /// <summary>A button pressed by "back" (for example the screen's close button).</summary>
+    public Button? button;
+
+    /// <summary>The gamepad's B counts as back here (off where B is the hand brake).</summary>
+    public bool gamepadBack = true;
+
+    internal long activationSeq;
+
+    public override void OnSwitchedOn() => UiWorld.Of(owner?.engine)?.AddBack(this);
+
+    public override void OnSwitchedOff() => UiWorld.Find(owner?.engine)?.RemoveBack(this);
+
+    /// <summary>Runs the action as if back had been pressed.</summary>
+    public void Invoke()
+    {
+        if (button != null && button.isActiveAndEnabled)
+        {
+            button.Submit();
+        }
+        onBack.Invoke();
     }
 }

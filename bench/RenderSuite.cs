@@ -1,0 +1,265 @@
+using System.Diagnostics;
+using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Rendering;
+
+namespace Empina.Bench;
+
+/// <summary>
+/// The renderer in a real 1280×720 window (run it under a virtual display: xvfb-run), vsync off:
+/// a city of 3,000 static boxes, 100 moving lit objects and a shadow-casting sun, drawn first with
+/// static batching and then with every box drawn on its own, in the same window and run.
+/// </summary>
+public static class RenderSuite
+{
+    public const int StaticBoxes = 3000;
+    public const int MovingObjects = 100;
+    public const int InterfaceElements = 50;
+
+    /// <summary>
+    /// Builds <see cref="InterfaceElements"/> interface elements into the scene, so the figures include
+    /// interface layout and drawing. Set by the interface toolkit's suite set-up once it exists; until
+    /// then the scene has no interface and the "ui_elements" figure says 0.
+    /// </summary>
+    public static Action<int>? buildInterface;
+
+    private const int Warmup = 60;
+
+    // After the warm-up, blocks of frames alternate between the two paths, so a change in the machine's
+    // load during the run weighs on both alike; the first frames of each block settle and are not counted.
+    private const int Block = 40;
+    private const int Settle = 5;
+    private const int Blocks = 10;
+    private const int TotalFrames = Warmup + Block * Blocks;
+
+    private static SceneObject? demolished;
+
+    private sealed class Mover : Component
+    {
+        public Vector3 center;
+        public float radius;
+        public float speed;
+        public float phase;
+
+        public override void FrameUpdate()
+        {
+            phase += speed * Time.frameTime;
+            transform.SetPositionAndRotation(
+                center + new Vector3(MathF.Cos(phase) * radius, 1.5f + MathF.Sin(phase * 2f) * 0.5f, MathF.Sin(phase) * radius),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, phase));
+        }
+    }
+
+    /// <summary>Wraps the renderer: switches the batching off half way and times every frame.</summary>
+    private sealed class Probe : IFrameRenderer
+    {
+        public readonly SceneRenderer renderer = new();
+        public readonly List<double> batched = new();
+        public readonly List<double> naive = new();
+        public long drawAlloc;
+        public int drawAllocFrames;
+        public int batchedDrawCalls;
+        public int naiveDrawCalls;
+        public int batches;
+        public int triangles;
+        public readonly List<double> cpu = new();
+        public readonly List<double> shadowCpu = new();
+        public readonly List<double> viewCpu = new();
+        public string? screenshot;
+        public double batchBuildMs;
+        public double cellRebuildMs;
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private double last = -1;
+        private int frame;
+
+        /// <summary>Whether a frame draws with static batching, and whether it is counted.</summary>
+        private static (bool batched, bool counted) Phase(int f)
+        {
+            if (f < Warmup)
+            {
+                return (true, false);
+            }
+            int block = (f - Warmup) / Block;
+            int inBlock = (f - Warmup) % Block;
+            return (block % 2 == 0, inBlock >= Settle);
+        }
+
+        public void Render(Engine engine, int width, int height)
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            // The time since the last frame's drawing started: a whole frame (update, draw, present).
+            if (last >= 0)
+            {
+                (bool wasBatched, bool counted) = Phase(frame - 1);
+                if (counted)
+                {
+                    (wasBatched ? batched : naive).Add(now - last);
+                }
+            }
+            last = now;
+            (bool useBatches, bool count) = Phase(frame);
+            renderer.staticBatching = useBatches;
+            if (frame == Warmup && screenshot != null)
+            {
+                Display.CaptureScreenshot(screenshot);
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Render(engine, width, height);
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 0)
+            {
+                batchBuildMs = renderer.stats.batchMs;
+            }
+            if (frame == Warmup - 10 && demolished != null)
+            {
+                // One building goes: only its cell is merged again.
+                SceneObject.Destroy(demolished);
+            }
+            if (frame > Warmup - 10 && frame < Warmup && renderer.stats.batchesRebuilt > 0)
+            {
+                cellRebuildMs = Math.Max(cellRebuildMs, renderer.stats.batchMs);
+            }
+            if (count && useBatches)
+            {
+                drawAlloc += after - before;
+                drawAllocFrames++;
+                cpu.Add(clock.Elapsed.TotalMilliseconds - now);
+                shadowCpu.Add(renderer.stats.shadowMs);
+                viewCpu.Add(renderer.stats.viewMs);
+                batchedDrawCalls = renderer.stats.drawCalls;
+                batches = renderer.stats.staticBatches;
+                triangles = renderer.stats.triangles;
+            }
+            else if (count)
+            {
+                naiveDrawCalls = renderer.stats.drawCalls;
+            }
+            frame++;
+        }
+
+        public void Dispose() => renderer.Dispose();
+    }
+
+    private static void BuildScene()
+    {
+        RenderSettings.Reset();
+        RenderSettings.fogStart = 150f;
+        RenderSettings.fogEnd = 700f;
+        var cam = new SceneObject("Camera", new Vector3(0f, 45f, -60f));
+        cam.transform.LookAt(new Vector3(0f, 0f, 120f));
+        cam.AddComponent(new RenderCamera { farClip = 900f });
+        var sun = new SceneObject("Sun");
+        sun.transform.rotation = Empina.Platform.Maths.Rotation.Euler(50f, -30f, 0f);
+        sun.AddComponent(new SunLight());
+
+        var ground = new SceneObject("Ground");
+        ground.AddComponent(new MeshHolder { mesh = Primitives.Plane(1400f, 1400f) });
+        // Nothing lies under the ground, so it throws no shadow (it only receives them).
+        ground.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.FromHex("#7DBA6A"), "ground"), isStatic = true, castShadows = false });
+
+        Material[] mats =
+        {
+            Material.Lit(Color.FromHex("#E8624A"), "brick"),
+            Material.Lit(Color.FromHex("#F2C14E"), "plaster"),
+            Material.Lit(Color.FromHex("#5FAD9E"), "teal"),
+            Material.Lit(Color.FromHex("#6C8EBF"), "glass"),
+            Material.Lit(Color.FromHex("#D9D4C7"), "concrete"),
+        };
+        var rnd = new Random(42);
+        Mesh[] shapes = { Primitives.Box(new Vector3(6f, 8f, 6f)), Primitives.Box(new Vector3(5f, 16f, 5f)), Primitives.Box(new Vector3(8f, 5f, 7f)), Primitives.Box(new Vector3(4f, 24f, 4f)) };
+        int side = (int)MathF.Ceiling(MathF.Sqrt(StaticBoxes));
+        const float spacing = 11f;
+        for (int i = 0; i < StaticBoxes; i++)
+        {
+            int gx = i % side, gz = i / side;
+            Mesh shape = shapes[rnd.Next(shapes.Length)];
+            var o = new SceneObject("building" + i, new Vector3((gx - side / 2) * spacing, shape.bounds.extents.Y, gz * spacing - 40f));
+            if (i == StaticBoxes / 2)
+            {
+                demolished = o;
+            }
+            o.AddComponent(new MeshHolder { mesh = shape });
+            o.AddComponent(new MeshRenderer { sharedMaterial = mats[rnd.Next(mats.Length)], isStatic = true });
+        }
+        Mesh car = Primitives.Box(new Vector3(1.8f, 1.4f, 4f));
+        Material[] paints = { Material.Lit(Color.FromHex("#FF3B30"), "paint red"), Material.Lit(Color.FromHex("#FFFFFF"), "paint white"), Material.Lit(Color.FromHex("#222831"), "paint black") };
+        for (int i = 0; i < MovingObjects; i++)
+        {
+            var o = new SceneObject("mover" + i);
+            o.AddComponent(new MeshHolder { mesh = car });
+            o.AddComponent(new MeshRenderer { sharedMaterial = paints[i % paints.Length] });
+            o.AddComponent(new Mover
+            {
+                center = new Vector3((float)(rnd.NextDouble() * 200.0 - 100.0), 0f, (float)(rnd.NextDouble() * 200.0)),
+                radius = 3f + (float)rnd.NextDouble() * 10f,
+                speed = 0.5f + (float)rnd.NextDouble(),
+                phase = (float)(rnd.NextDouble() * 6.28),
+            });
+        }
+        buildInterface?.Invoke(InterfaceElements);
+    }
+
+    public static IEnumerable<BenchResult> Run()
+    {
+        string? problem = WindowHost.DisplayProblem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine("empina-bench: the render suite needs a window: " + problem);
+            yield break;
+        }
+        var engine = new Engine(new EngineOptions { buildList = new[] { new SceneDefinition("render bench", BuildScene) } });
+        // EMPINA_BENCH_SCREENSHOT=file.png saves a picture of the measured scene.
+        var probe = new Probe { screenshot = Environment.GetEnvironmentVariable("EMPINA_BENCH_SCREENSHOT") };
+        int code;
+        try
+        {
+            engine.LoadSceneNow(0);
+            Display.Reset();
+            Display.vsync = false;
+            code = WindowHost.Run(engine, new WindowOptions
+            {
+                width = 1280,
+                height = 720,
+                vsync = false,
+                frames = TotalFrames + 1,
+                readGraphicsFromDriver = true,
+            }, () => probe);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+        if (code != 0 || probe.batched.Count == 0 || probe.naive.Count == 0)
+        {
+            Console.Error.WriteLine($"empina-bench: the render suite's window failed (exit code {code}).");
+            yield break;
+        }
+        double median = Measure.Median(probe.batched);
+        double naiveMedian = Measure.Median(probe.naive);
+        var r = new BenchResult("render")
+        {
+            median_ms = median,
+            p95_ms = Measure.Percentile(probe.batched, 0.95),
+            alloc_bytes_per_frame = probe.drawAllocFrames > 0 ? (double)probe.drawAlloc / probe.drawAllocFrames : double.NaN,
+        };
+        r.extra["fps"] = 1000.0 / median;
+        r.extra["draw_calls"] = probe.batchedDrawCalls;
+        r.extra["static_batches"] = probe.batches;
+        r.extra["triangles"] = probe.triangles;
+        r.extra["naive_fps"] = 1000.0 / naiveMedian;
+        r.extra["naive_draw_calls"] = probe.naiveDrawCalls;
+        r.extra["batched_vs_naive_ratio"] = naiveMedian / median;
+        r.extra["draw_cpu_ms"] = Measure.Median(probe.cpu);
+        r.extra["shadow_cpu_ms"] = Measure.Median(probe.shadowCpu);
+        r.extra["view_cpu_ms"] = Measure.Median(probe.viewCpu);
+        r.extra["batch_build_ms"] = probe.batchBuildMs;
+        r.extra["cell_rebuild_ms"] = probe.cellRebuildMs;
+        r.extra["msaa"] = WindowHost.LikelySoftwareRendering() ? 0 : 4;
+        r.extra["shadow_map"] = probe.renderer.shadowMapInUse;
+        r.extra["static_boxes"] = StaticBoxes;
+        r.extra["moving_objects"] = MovingObjects;
+        r.extra["ui_elements"] = buildInterface != null ? InterfaceElements : 0;
+        yield return r;
+    }
+}

@@ -1,0 +1,98 @@
+namespace Empina.Content.Procedural.Sound;
+
+/// <summary>The mouth shapes of a formant voice: the first four resonances in Hz.</summary>
+internal readonly record struct Vowel(float f1, float f2, float f3, float f4)
+{
+    public static readonly Vowel A = new(800f, 1250f, 2600f, 3500f);
+    public static readonly Vowel E = new(500f, 1800f, 2550f, 3500f);
+    public static readonly Vowel Eh = new(620f, 1650f, 2500f, 3500f);
+    public static readonly Vowel I = new(320f, 2200f, 2950f, 3600f);
+    public static readonly Vowel O = new(520f, 880f, 2500f, 3400f);
+    public static readonly Vowel U = new(360f, 720f, 2400f, 3300f);
+
+    public Vowel Scaled(float k) => new(f1 * k, f2 * k, f3 * k, f4 * k);
+
+    public static Vowel Lerp(Vowel a, Vowel b, float t) =>
+        new(a.f1 + (b.f1 - a.f1) * t, a.f2 + (b.f2 - a.f2) * t, a.f3 + (b.f3 - a.f3) * t, a.f4 + (b.f4 - a.f4) * t);
+}
+
+/// <summary>One stretch of a voice: a voiced vowel (with pitch and level), a stop gap, or a hiss.</summary>
+internal readonly record struct Syllable(float seconds, Vowel vowel, float pitch, float level, float hiss = 0f, float hissHz = 3000f);
+
+/// <summary>
+/// A small source-filter voice: a glottal buzz with jitter, breath and rasp through four moving
+/// formants. Enough for shouts, barks and whimpers that carry feeling without words.
+/// </summary>
+internal static class VoiceSynth
+{
+    /// <param name="basePitch">Hz that a syllable's pitch 1 means.</param>
+    /// <param name="rasp">0 clean .. 1 gruff (rough subharmonic and saturation).</param>
+    /// <param name="breath">Share of aspiration noise in the source.</param>
+    /// <param name="glide">Seconds over which one syllable's shape moves into the next.</param>
+    public static float[] Speak(ref SoundRandom r, float basePitch, Syllable[] parts, float rasp, float breath, float glide = 0.04f)
+    {
+        float total = parts.Sum(p => p.seconds);
+        var o = new float[Synth.Frames(total + 0.08f)];
+        var noise = new Noise(r.Fork());
+        var ph = new Phasor(0);
+        var f = new Svf[4];
+        float[] gains = { 1f, 0.7f, 0.38f, 0.2f };
+        float[] bw = { 90f, 110f, 170f, 250f };
+        var hiss = new Svf(3000f, 1.5f);
+        var tilt = new OnePole(2500f);
+        float jitter = 0f;
+        // Running targets, moved towards each syllable's values within the glide time.
+        Syllable cur = parts[0];
+        var shape = cur.vowel;
+        float pitch = cur.pitch, level = 0f, hissLevel = 0f, hissHz = cur.hissHz;
+        float k = 1f - MathF.Exp(-1f / (MathF.Max(glide, 0.002f) * Synth.Rate));
+        float kLevel = 1f - MathF.Exp(-1f / (0.006f * Synth.Rate));
+        int seg = 0;
+        float segEnd = parts[0].seconds;
+        for (int i = 0; i < o.Length; i++)
+        {
+            float t = (float)i / Synth.Rate;
+            while (seg < parts.Length && t >= segEnd)
+            {
+                seg++;
+                if (seg < parts.Length)
+                {
+                    segEnd += parts[seg].seconds;
+                }
+            }
+            Syllable s = seg < parts.Length ? parts[seg] : new Syllable(0.1f, shape, pitch, 0f);
+            shape = Vowel.Lerp(shape, s.vowel, k);
+            pitch += (s.pitch - pitch) * k;
+            // Loudness moves faster than the mouth's shape, so stops and gaps between syllables are heard.
+            level += (s.level - level) * kLevel;
+            hissLevel += (s.hiss - hissLevel) * kLevel;
+            hissHz += (s.hissHz - hissHz) * k;
+            if ((i & 31) == 0)
+            {
+                jitter = jitter * 0.7f + r.Signed() * 0.3f;
+                f[0].Set(shape.f1, shape.f1 / bw[0]);
+                f[1].Set(shape.f2, shape.f2 / bw[1]);
+                f[2].Set(shape.f3, shape.f3 / bw[2]);
+                f[3].Set(shape.f4, shape.f4 / bw[3]);
+                hiss.Set(hissHz, 1.5f);
+            }
+            float hz = basePitch * pitch * (1f + 0.025f * jitter);
+            double p = ph.Tick(hz);
+            // Falling-saw glottal pulse, darkened; the rasp adds a half-rate roughness.
+            float glottal = -Osc.SawBl(p, hz / Synth.Rate);
+            float rough = 1f + rasp * 0.6f * Osc.Square(p * 0.5, 0.5f) * (0.5f + 0.5f * noise.White());
+            float src = tilt.Lp(glottal * rough) * 2f + noise.White() * breath;
+            float y = 0f;
+            for (int q = 0; q < 4; q++)
+            {
+                y += f[q].Bp(src) * gains[q];
+            }
+            y *= level;
+            y += hiss.Bp(noise.White()) * hissLevel;
+            o[i] = Shape.Drive(y * (1f + rasp * 2f), 1f + rasp * 3f);
+        }
+        Synth.HighPass(o, 90f, false);
+        Synth.FadeEnds(o, 0.003f, 0.02f);
+        return o;
+    }
+}

@@ -1,0 +1,74 @@
+using Empina.Game.Ads;
+using Empina.Game.Ui;
+using Empina.Platform;
+using Empina.Platform.UI;
+
+namespace Empina.Game.Session;
+
+/// <summary>Opens the game-over screen once per showing with the day's earnings, and preloads the gameplay ad.</summary>
+public sealed class GameOver : Component
+{
+    public const string EarnedSuffix = " FEITOS NO DIA";
+
+    public static GameOver? Instance;
+
+    public MenuNavigator? menuNavigator;
+    public AdMobInterstitialWithProgressBar? admob;
+    public Wallet? wallet;
+    public SceneObject? gameOverScreen;
+    public TextLabel? currentSessionMoneyEarned;
+
+    private bool shownWithoutScreen;
+
+    public override void OnSceneStart() => Instance = this;
+
+    public override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>The game-over component of the running scene, if any.</summary>
+    public static GameOver? Live => Instance != null && !Instance.isDestroyed ? Instance : null;
+
+    public bool isShown => gameOverScreen != null ? gameOverScreen.activeSelf : shownWithoutScreen;
+
+    /// <summary>Opens the screen; calls while it is shown are ignored, so callers may call every frame.</summary>
+    public void ShowGameOverScreen()
+    {
+        if (isShown)
+        {
+            return;
+        }
+        shownWithoutScreen = true;
+        float earned = DeliveryManager.Live?.moneyEarned ?? 0f;
+        if (currentSessionMoneyEarned != null)
+        {
+            currentSessionMoneyEarned.text = NumberFormats.Amount(earned) + EarnedSuffix;
+        }
+        if (menuNavigator != null)
+        {
+            menuNavigator.OpenGameOverScreen();
+        }
+        else
+        {
+            gameOverScreen?.SetActive(true);
+        }
+        admob?.LoadAdInBackground();
+    }
+
+    public void ExecuteGameOverOperations() => SaveMoneyEarnedInTheSession();
+
+    /// <summary>Pays the day's earnings into the wallet; money already paid (all deliveries done) is not paid again.</summary>
+    public void SaveMoneyEarnedInTheSession()
+    {
+        DeliveryManager? deliveries = DeliveryManager.Live;
+        if (deliveries == null)
+        {
+            return;
+        }
+        deliveries.DepositUnpaidEarnings(wallet);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.Physics;
+
+namespace Empina.Game.Session;
+
+/// <summary>
+/// Puts the motorbike at a random respawn point when the session starts and brings it back to a
+/// point when it falls below the city; never twice in a row at the same point.
+/// </summary>
+public sealed class RespawnPoint : Component
+{
+    public SceneObject? player;
+    public List<SceneObject> respawnPoints = new();
+    public float fallThreshold = -1f;
+    public SceneObject? lastRespawnPoint;
+
+    public void InitComponent() => RespawnAtRandomPoint();
+
+    public override void FrameUpdate()
+    {
+        if (player != null && player.transform.position.Y < fallThreshold)
+        {
+            RespawnAtClosestPoint();
+        }
+    }
+
+    public void RespawnAtRandomPoint()
+    {
+        if (player == null)
+        {
+            return;
+        }
+        SceneObject? p = SelectNewRespawnPoint();
+        if (p == null)
+        {
+            Log.Warning("RespawnPoint on '" + name + "' has no respawn point other than the last one; the motorbike stays where it is.");
+            return;
+        }
+        MoveTo(player, p.transform.position);
+        lastRespawnPoint = p;
+    }
+
+    public void RespawnAtClosestPoint()
+    {
+        if (player == null)
+        {
+            return;
+        }
+        SceneObject? c = FindClosestRespawnPoint();
+        if (c != null && c == lastRespawnPoint)
+        {
+            c = FindAlternateRespawnPoint(c);
+        }
+        if (c == null)
+        {
+            return;
+        }
+        MoveTo(player, c.transform.position);
+        lastRespawnPoint = c;
+        Log.Info("Player respawned at the closest respawn point: " + c.name);
+    }
+
+    public SceneObject? FindClosestRespawnPoint()
+    {
+        if (player == null)
+        {
+            return null;
+        }
+        return Nearest(player.transform.position, null);
+    }
+
+    /// <summary>The point other than the given one that is nearest to it.</summary>
+    public SceneObject? FindAlternateRespawnPoint(SceneObject currentRespawnPoint) =>
+        Nearest(currentRespawnPoint.transform.position, currentRespawnPoint);
+
+    /// <summary>A uniformly random point other than the last one used, or none when no other exists.</summary>
+    public SceneObject? SelectNewRespawnPoint()
+    {
+        int usable = 0;
+        foreach (SceneObject p in respawnPoints)
+        {
+            if (p != null && p != lastRespawnPoint)
+            {
+                usable++;
+            }
+        }
+        if (usable == 0)
+        {
+            return null;
+        }
+        while (true)
+        {
+            SceneObject p = respawnPoints[GameRandom.Shared.Range(0, respawnPoints.Count)];
+            if (p != null && p != lastRespawnPoint)
+            {
+                return p;
+            }
+        }
+    }
+
+    private SceneObject? Nearest(Vector3 from, SceneObject? except)
+    {
+        float best = float.PositiveInfinity;
+        SceneObject? nearest = null;
+        foreach (SceneObject p in respawnPoints)
+        {
+            if (p == null || p == except)
+            {
+                continue;
+            }
+            float d = Vector3.Distance(from, p.transform.position);
+            if (d < best)
+            {
+                best = d;
+                nearest = p;
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>Moves an object (its rigid body too, if it has one) without touching rotation or velocity.</summary>
+    public static void MoveTo(SceneObject obj, Vector3 position)
+    {
+        RigidBody? body = obj.GetComponent<RigidBody>();
+        if (body != null && body.isActiveAndEnabled)
+        {
+            body.position = position;
+        }
+        else
+        {
+            obj.transform.position = position;
+        }
+    }
+}

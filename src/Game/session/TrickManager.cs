@@ -1,0 +1,207 @@
+using System.Collections;
+using Empina.Game.Bike;
+using Empina.Game.Enemies;
+using Empina.Game.Ui;
+using Empina.Platform;
+using Empina.Platform.Input;
+using Empina.Platform.UI;
+
+namespace Empina.Game.Session;
+
+/// <summary>
+/// Turns stunts and escapes into bonus seconds and flags infringements for the police: the held
+/// wheelie counts while held and pays on release; other tricks pay four seconds after they show.
+/// </summary>
+public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public const float TrickPayDelay = 4f;
+
+    public static TrickManager? Instance;
+
+    public VantorBikeController? playerMotoStatus;
+    public SceneObject? trickUi;
+    public TextLabel? trickNameUI;
+    public TextLabel? trickBonusUI;
+    public TextLabel? crimeNameUI;
+    public Button? grauButtonUI;
+    public SceneObject? crimeUI;
+    public bool isGrauButtonHeld;
+    public bool isHighSpeed;
+    public bool isCommitingCrime;
+    public float timeBonus;
+
+    // The bonus label is rebuilt only when its minutes or seconds change.
+    private int shownBonusMinutes = -1;
+    private int shownBonusSeconds = -1;
+
+    public override void OnSceneStart()
+    {
+        Instance = this;
+        if (grauButtonUI != null)
+        {
+            PointerEvents events = grauButtonUI.GetComponent<PointerEvents>() ?? grauButtonUI.sceneObject.AddComponent<PointerEvents>();
+            events.Add(PointerEventKind.Down, _ => isGrauButtonHeld = true);
+            events.Add(PointerEventKind.Up, _ =>
+            {
+                isGrauButtonHeld = false;
+                EndGrau();
+            });
+        }
+    }
+
+    public override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>The trick manager of the running scene, if any.</summary>
+    public static TrickManager? Live => Instance != null && !Instance.isDestroyed ? Instance : null;
+
+    public override void FrameUpdate()
+    {
+        if (Input.GetKey(Key.LeftShift) || isGrauButtonHeld)
+        {
+            Grau();
+        }
+        if (Input.GetKeyUp(Key.LeftShift))
+        {
+            EndGrau();
+        }
+        if (playerMotoStatus != null && playerMotoStatus.currentGear > 3)
+        {
+            HighSpeed();
+        }
+        else if (isHighSpeed)
+        {
+            isHighSpeed = false;
+            isCommitingCrime = false;
+        }
+        crimeUI?.SetActive(isCommitingCrime);
+    }
+
+    public void Grau()
+    {
+        timeBonus += Time.frameTime;
+        SetText(trickNameUI, LocalizationManager.Get("gameplay_trick_wheelie"));
+        SetText(crimeNameUI, LocalizationManager.Get("gameplay_infringement_wheelie"));
+        ShowBonus();
+        trickUi?.SetActive(true);
+        isCommitingCrime = true;
+    }
+
+    public void EndGrau()
+    {
+        trickUi?.SetActive(false);
+        PayBonus();
+        isCommitingCrime = false;
+    }
+
+    public void HighSpeed()
+    {
+        SetText(crimeNameUI, LocalizationManager.Get("gameplay_infringement_speed"));
+        isHighSpeed = true;
+        isCommitingCrime = true;
+    }
+
+    public void EndHighSpeed()
+    {
+        isHighSpeed = false;
+        isCommitingCrime = false;
+    }
+
+    public void RevBomb()
+    {
+        SetText(crimeNameUI, LocalizationManager.Get("gameplay_infringement_rev_bombing"));
+        Shockwave? wave = Shockwave.Instance;
+        if (wave != null && !wave.isDestroyed)
+        {
+            wave.Attack();
+        }
+        else
+        {
+            Log.Warning("No shockwave in this scene; the rev bomb makes no wave.");
+        }
+    }
+
+    /// <summary>Shows a trick and pays everything counted so far four seconds later.</summary>
+    public void OnTrickDone(string trickName, float timeEarned)
+    {
+        timeBonus += timeEarned;
+        SetText(trickNameUI, trickName);
+        ShowBonus(force: true);
+        trickUi?.SetActive(true);
+        StartRoutine(PayTrickLater());
+    }
+
+    public void OnHoldingTrick(string trickName, bool isCrime)
+    {
+        timeBonus += Time.frameTime;
+        SetText(trickNameUI, trickName);
+        ShowBonus();
+        isCommitingCrime = isCrime;
+        trickUi?.SetActive(true);
+    }
+
+    public void OnPointerDown(PointerEventData eventData) => isGrauButtonHeld = true;
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        isGrauButtonHeld = false;
+        EndGrau();
+    }
+
+    /// <summary>The duration to the nearest millisecond as "{0:D2}:{1:D2}" (minutes within the hour, seconds within the minute).</summary>
+    public static string FormatTime(float timeInSeconds)
+    {
+        (int minutes, int seconds) = ClockParts(timeInSeconds);
+        return DeliveryManager.FormatClock(minutes, seconds);
+    }
+
+    private static (int minutes, int seconds) ClockParts(float timeInSeconds)
+    {
+        long ms = (long)Math.Round(timeInSeconds * 1000.0, MidpointRounding.AwayFromZero);
+        long totalSeconds = ms / 1000;
+        return ((int)(totalSeconds / 60 % 60), (int)(totalSeconds % 60));
+    }
+
+    private IEnumerator PayTrickLater()
+    {
+        yield return Wait.Seconds(TrickPayDelay);
+        trickUi?.SetActive(false);
+        PayBonus();
+    }
+
+    private void PayBonus()
+    {
+        DeliveryManager? deliveries = DeliveryManager.Live;
+        deliveries?.InsertTimeBonus(timeBonus);
+        timeBonus = 0f;
+    }
+
+    private void ShowBonus(bool force = false)
+    {
+        if (trickBonusUI == null)
+        {
+            return;
+        }
+        (int minutes, int seconds) = ClockParts(timeBonus);
+        if (!force && minutes == shownBonusMinutes && seconds == shownBonusSeconds)
+        {
+            return;
+        }
+        shownBonusMinutes = minutes;
+        shownBonusSeconds = seconds;
+        trickBonusUI.text = "+ " + DeliveryManager.FormatClock(minutes, seconds) + LocalizationManager.Get("gameplay_trick_bonus_time");
+    }
+
+    private static void SetText(TextLabel? label, string text)
+    {
+        if (label != null && !ReferenceEquals(label.text, text))
+        {
+            label.text = text;
+        }
+    }
+}

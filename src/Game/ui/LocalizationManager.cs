@@ -1,0 +1,203 @@
+using System.Xml;
+using Empina.Platform;
+
+namespace Empina.Game.Ui;
+
+/// <summary>
+/// The language table. The first manager picks a language from the device when its scene starts,
+/// loads it from the resource "Localization" and lives for the whole run; any later manager
+/// destroys itself.
+/// </summary>
+public sealed class LocalizationManager : Component
+{
+    public const string ResourceName = "Localization";
+    public const string DefaultLanguage = "en";
+
+    public static LocalizationManager? Instance;
+
+    public Dictionary<string, string>? localizedText;
+    public string currentLanguage = "";
+    public bool isInitialized;
+
+    public bool IsInitialized => isInitialized;
+
+    /// <summary>The text of a key from the live manager; the key itself (and the warning) without one.</summary>
+    public static string Get(string id)
+    {
+        LocalizationManager? m = Live;
+        if (m != null)
+        {
+            return m.GetLocalizedText(id);
+        }
+        Log.Warning("Localized text for ID '" + id + "' not found.");
+        return id;
+    }
+
+    /// <summary>The manager of this run, if it is still in the world.</summary>
+    public static LocalizationManager? Live => Instance != null && !Instance.isDestroyed ? Instance : null;
+
+    public override void OnSceneStart()
+    {
+        if (Live != null && Instance != this)
+        {
+            // At once, so nothing else on this object starts.
+            if (Engine.Current is Engine engine)
+            {
+                engine.DestroyNow(sceneObject);
+            }
+            else
+            {
+                SceneObject.Destroy(sceneObject);
+            }
+            return;
+        }
+        Instance = this;
+        SceneObject.KeepAcrossLoads(sceneObject);
+        SetLanguageBasedOnDevice();
+    }
+
+    public override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    public string GetLocalizedText(string id)
+    {
+        if (localizedText != null && localizedText.TryGetValue(id, out string? text))
+        {
+            return text;
+        }
+        Log.Warning("Localized text for ID '" + id + "' not found.");
+        return id;
+    }
+
+    /// <summary>The language code for the device: its system language, else its culture, else English.</summary>
+    public static string LanguageFor(DeviceProfile device)
+    {
+        string? code = device.systemLanguage switch
+        {
+            "English" => "en",
+            "Portuguese" => "pt",
+            "Spanish" => "es",
+            "Indonesian" => "id",
+            _ => null,
+        };
+        if (code == null)
+        {
+            string two = device.culture.TwoLetterISOLanguageName;
+            if (two == "id")
+            {
+                code = "id";
+            }
+            else if (two == "es")
+            {
+                code = "es";
+            }
+            else if (two == "pt")
+            {
+                code = "pt";
+            }
+        }
+        return code ?? DefaultLanguage;
+    }
+
+    public void SetLanguageBasedOnDevice()
+    {
+        currentLanguage = "";
+        DeviceProfile device = Device.Current;
+        string code = LanguageFor(device);
+        Log.Info("Device language detected: " + device.culture.DisplayName + ". Setting language to: " + code);
+        LoadLanguage(code);
+    }
+
+    public void LoadLanguage(string languageCode)
+    {
+        currentLanguage = languageCode;
+        localizedText = new Dictionary<string, string>(StringComparer.Ordinal);
+
+        string? text = Resources.LoadText(ResourceName);
+        if (text == null)
+        {
+            Log.Error("The file Localization.xml was not found in the resource folder.");
+            return;
+        }
+        XmlDocument? doc = Parse(text);
+        if (doc == null)
+        {
+            return;
+        }
+
+        XmlElement? language = FindLanguage(doc, languageCode);
+        if (language != null)
+        {
+            foreach (XmlNode node in language.ChildNodes)
+            {
+                if (node is not XmlElement { LocalName: "string", NamespaceURI: "" } entry)
+                {
+                    continue;
+                }
+                XmlAttribute? id = entry.Attributes["id"];
+                if (id == null)
+                {
+                    Log.Warning("A text in language '" + languageCode + "' of Localization.xml has no 'id' attribute; it was skipped.");
+                    continue;
+                }
+                localizedText[id.Value] = entry.InnerText;
+            }
+            Log.Info("Language '" + languageCode + "' loaded successfully.");
+        }
+        else
+        {
+            Log.Error("Language code '" + languageCode + "' not found in XML. Falling back to English.");
+            if (languageCode != DefaultLanguage)
+            {
+                LoadLanguage(DefaultLanguage);
+            }
+        }
+        isInitialized = true;
+    }
+
+    private static XmlDocument? Parse(string text)
+    {
+        var settings = new XmlReaderSettings
+        {
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+            IgnoreWhitespace = false,
+        };
+        var doc = new XmlDocument { PreserveWhitespace = true, XmlResolver = null };
+        try
+        {
+            using var sr = new StringReader(text);
+            using var reader = XmlReader.Create(sr, settings);
+            doc.Load(reader);
+            return doc;
+        }
+        catch (XmlException ex)
+        {
+            Log.Error("The file Localization.xml in the resource folder is not well-formed XML (" + ex.Message + "); it is treated as missing.");
+            return null;
+        }
+    }
+
+    /// <summary>The first language element of the root "languages" whose code matches (the path /languages/language[@code='...']).</summary>
+    private static XmlElement? FindLanguage(XmlDocument doc, string code)
+    {
+        XmlElement? root = doc.DocumentElement;
+        if (root == null || root.LocalName != "languages" || root.NamespaceURI.Length != 0)
+        {
+            return null;
+        }
+        foreach (XmlNode node in root.ChildNodes)
+        {
+            if (node is XmlElement { LocalName: "language", NamespaceURI: "" } e && e.GetAttribute("code") == code && e.HasAttribute("code"))
+            {
+                return e;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,108 @@
+using Empina.Platform;
+using Empina.Platform.UI;
+
+namespace Empina.Game.Ui;
+
+/// <summary>Opens each named screen of its scene by switching every other screen off.</summary>
+public sealed class MenuNavigator : Component
+{
+    public static MenuNavigator? Instance;
+
+    public EventSystem? eventSystem;
+    public ResetUiButtons? resetUiButtons;
+    public List<SceneObject> menuList = new();
+
+    public SceneObject? mainMenuScreen;
+    public SceneObject? gameModeScreen;
+    public SceneObject? motoStoreScreen;
+    public SceneObject? settingsScreen;
+    public SceneObject? creditsScreen;
+    public SceneObject? loadingScreen;
+    public SceneObject? gameplayScreen;
+    public SceneObject? fallFromBikeScreen;
+    public SceneObject? crimeCommitedScreen;
+    public SceneObject? bikeStolenScreen;
+    public SceneObject? gameoverScreen;
+    public SceneObject? pauseScreen;
+    public SceneObject? freeModeOptions;
+
+    public override void OnSceneStart() => Instance = this;
+
+    public override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    // Menu scene: the selection is left as it is.
+    public void OpenMainMenuScreen() => Open(mainMenuScreen, nameof(mainMenuScreen));
+
+    public void OpenGameModesScreen() => Open(gameModeScreen, nameof(gameModeScreen));
+
+    public void OpenSettingsScreen() => Open(settingsScreen, nameof(settingsScreen));
+
+    public void OpenCreditsScreen() => Open(creditsScreen, nameof(creditsScreen));
+
+    public void OpenMotoStoreScreen() => Open(motoStoreScreen, nameof(motoStoreScreen));
+
+    public void ShowLoading() => Open(loadingScreen, nameof(loadingScreen));
+
+    // Play scenes: the selection is cleared first.
+    public void OpenGameplayScreen()
+    {
+        DeactivateAllMenus();
+        Show(gameplayScreen, nameof(gameplayScreen));
+        resetUiButtons?.ResetAllButtons();
+    }
+
+    public void OpenPauseScreen() => OpenGameplaySide(pauseScreen, nameof(pauseScreen));
+
+    public void OpenFallBikeScreen() => OpenGameplaySide(fallFromBikeScreen, nameof(fallFromBikeScreen));
+
+    public void OpenFreeModeOptions() => OpenGameplaySide(freeModeOptions, nameof(freeModeOptions));
+
+    public void OpenBikeStolenScreen() => OpenGameplaySide(bikeStolenScreen, nameof(bikeStolenScreen));
+
+    public void OpenCrimeCommitedScreen() => OpenGameplaySide(crimeCommitedScreen, nameof(crimeCommitedScreen));
+
+    public void OpenGameOverScreen() => OpenGameplaySide(gameoverScreen, nameof(gameoverScreen));
+
+    /// <summary>Clears the selected element, then switches off every managed screen.</summary>
+    public void DeactivateAllMenus()
+    {
+        (eventSystem ?? EventSystem.current)?.SetSelected(null);
+        HideAll();
+    }
+
+    private void OpenGameplaySide(SceneObject? screen, string what)
+    {
+        DeactivateAllMenus();
+        Show(screen, what);
+    }
+
+    private void Open(SceneObject? screen, string what)
+    {
+        HideAll();
+        Show(screen, what);
+    }
+
+    private void HideAll()
+    {
+        for (int i = 0; i < menuList.Count; i++)
+        {
+            menuList[i]?.SetActive(false);
+        }
+    }
+
+    private void Show(SceneObject? screen, string what)
+    {
+        if (screen == null)
+        {
+            Log.Warning("MenuNavigator on '" + name + "' has no " + what + " in this scene; nothing was opened.");
+            return;
+        }
+        screen.SetActive(true);
+    }
+}

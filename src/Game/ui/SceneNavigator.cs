@@ -1,0 +1,25 @@
+using Empina.Platform;
+
+namespace Empina.Game.Ui;
+
+/// <summary>Loads scenes by build index or name, and reloads, advances or steps back.</summary>
+public sealed class SceneNavigator : Component
+{
+    public void LoadSceneByName(string sceneName) => Scenes.Load(sceneName);
+
+    public void LoadSceneByIndex(int sceneIndex) => Scenes.Load(sceneIndex);
+
+    public void ReloadCurrentScene() => Scenes.Load(Scenes.activeName);
+
+    /// <summary>The next scene of the build list; past the last one the load is refused and logged.</summary>
+    public void LoadNextScene() => Scenes.Load(Scenes.activeIndex + 1);
+
+    public void LoadPreviousScene()
+    {
+        int index = Scenes.activeIndex;
+        if (index > 0)
+        {
+            Scenes.Load(index - 1);
+        }
+    }
+}

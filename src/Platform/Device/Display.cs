@@ -1,0 +1,180 @@
+namespace Empina.Platform;
+
+/// <summary>A screen mode: size in pixels and refresh rate in hertz.</summary>
+public readonly record struct Resolution(int width, int height, int refreshRate)
+{
+    public override string ToString() => $"{width}x{height} @ {refreshRate}Hz";
+}
+
+/// <summary>
+/// The display settings the game may change: frame-rate cap, screen resolution and full screen,
+/// vsync and the scale of the 3D view's render buffer. Without a window (the headless host, tests)
+/// the values are only kept; the window applies them at the start of its next frame.
+/// </summary>
+public static class Display
+{
+    private static int targetFps = -1;
+    private static float scale = 1f;
+    private static bool vsyncOn = true;
+
+    /// <summary>Moves whenever a setting the window must apply changes.</summary>
+    internal static int version;
+
+    /// <summary>The resolution last asked for by the game, applied by the window.</summary>
+    internal static Resolution? requestedResolution;
+
+    internal static bool? requestedFullscreen;
+
+    internal static string? requestedScreenshot;
+
+    /// <summary>Frames per second to hold; −1 for no cap. Values below −1 or 0 count as no cap.</summary>
+    public static int targetFrameRate
+    {
+        get => targetFps;
+        set
+        {
+            int v = value <= 0 ? -1 : value;
+            if (v != targetFps)
+            {
+                targetFps = v;
+                version++;
+            }
+        }
+    }
+
+    /// <summary>Waits for the screen's refresh between frames.</summary>
+    public static bool vsync
+    {
+        get => vsyncOn;
+        set
+        {
+            if (value != vsyncOn)
+            {
+                vsyncOn = value;
+                version++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The 3D view is drawn at this fraction of the window's size (0.25..1) and scaled up; the
+    /// interface is always drawn at full size. A value outside the range is clamped; NaN is ignored.
+    /// </summary>
+    public static float renderScale
+    {
+        get => scale;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                return;
+            }
+            scale = Math.Clamp(value, MinRenderScale, 1f);
+        }
+    }
+
+    public const float MinRenderScale = 0.25f;
+
+    /// <summary>The size the game runs at now: the window's drawing size, or the last one asked for without a window.</summary>
+    public static Resolution currentResolution { get; internal set; } = new(1280, 720, 60);
+
+    /// <summary>The display's own resolution and refresh rate (the monitor the window is on).</summary>
+    public static Resolution nativeResolution { get; internal set; } = new(1920, 1080, 60);
+
+    /// <summary>Refresh rate of the display in hertz.</summary>
+    public static int refreshRate => nativeResolution.refreshRate;
+
+    public static bool fullScreen { get; internal set; }
+
+    /// <summary>Whether the window has the keyboard focus (always true without a window).</summary>
+    public static bool hasFocus { get; internal set; } = true;
+
+    /// <summary>A window is open and the settings reach it.</summary>
+    public static bool hasWindow { get; internal set; }
+
+    /// <summary>Raised with false when the window loses the focus and with true when it gets it back.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Raised after the drawing size changed (resize, resolution or full-screen change).</summary>
+    public static event Action<Resolution>? Resized;
+
+    /// <summary>
+    /// Asks for a screen resolution. In full screen the window takes the whole display at that mode's
+    /// size where the display allows it; in a window it is the window's size. Sizes below 1×1 are refused.
+    /// </summary>
+    public static void SetResolution(int width, int height, bool fullscreen, int refreshRate = 0)
+    {
+        if (width < 1 || height < 1)
+        {
+            Log.Warning($"Resolution {width}x{height} refused: a screen needs at least one pixel each way.");
+            return;
+        }
+        int hz = refreshRate > 0 ? refreshRate : nativeResolution.refreshRate;
+        requestedResolution = new Resolution(width, height, hz);
+        requestedFullscreen = fullscreen;
+        if (!hasWindow)
+        {
+            currentResolution = requestedResolution.Value;
+            fullScreen = fullscreen;
+            requestedResolution = null;
+            requestedFullscreen = null;
+        }
+        version++;
+    }
+
+    /// <summary>Switches between full screen and a window.</summary>
+    public static void ToggleFullScreen()
+    {
+        requestedFullscreen = !(requestedFullscreen ?? fullScreen);
+        if (!hasWindow)
+        {
+            fullScreen = requestedFullscreen.Value;
+            requestedFullscreen = null;
+        }
+        version++;
+    }
+
+    /// <summary>Saves the next drawn frame as a PNG (nothing happens without a window).</summary>
+    public static void CaptureScreenshot(string path) => requestedScreenshot = path;
+
+    internal static void RaiseFocus(bool focused)
+    {
+        hasFocus = focused;
+        try
+        {
+            FocusChanged?.Invoke(focused);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"A focus listener failed: {ex}");
+        }
+    }
+
+    internal static void RaiseResized(Resolution r)
+    {
+        currentResolution = r;
+        try
+        {
+            Resized?.Invoke(r);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"A resize listener failed: {ex}");
+        }
+    }
+
+    /// <summary>Back to the defaults (a new run, or a test).</summary>
+    public static void Reset()
+    {
+        targetFps = -1;
+        scale = 1f;
+        vsyncOn = true;
+        requestedResolution = null;
+        requestedFullscreen = null;
+        requestedScreenshot = null;
+        currentResolution = new(1280, 720, 60);
+        fullScreen = false;
+        hasFocus = true;
+        version++;
+    }
+}

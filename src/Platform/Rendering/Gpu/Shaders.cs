@@ -1,0 +1,338 @@
+using Raylib_cs;
+
+namespace Empina.Platform.Rendering.Gpu;
+
+/// <summary>The game's shader programs (GLSL 3.30) and their uniform locations.</summary>
+internal static class ShaderSource
+{
+    public const string SurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 u_model;
+        uniform mat4 u_normalMatrix;
+        uniform mat4 u_viewProj;
+        uniform mat4 u_lightViewProj;
+        uniform vec4 u_texST;
+        uniform float u_normalOffset;
+        out vec3 v_world;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec4 v_color;
+        out vec4 v_light;
+        void main()
+        {
+            vec4 w = u_model * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(u_normalMatrix) * vertexNormal);
+            v_world = w.xyz;
+            v_normal = n;
+            v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
+            v_color = vertexColor;
+            v_light = u_lightViewProj * vec4(w.xyz + n * u_normalOffset, 1.0);
+            gl_Position = u_viewProj * w;
+        }
+        """;
+
+    /// <summary>The same for geometry already in world space (static batches, particles): no model matrix to apply.</summary>
+    public const string SurfaceWorldVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 u_viewProj;
+        uniform mat4 u_lightViewProj;
+        uniform vec4 u_texST;
+        uniform float u_normalOffset;
+        out vec3 v_world;
+        out vec3 v_normal;
+        out vec2 v_uv;
+        out vec4 v_color;
+        out vec4 v_light;
+        void main()
+        {
+            v_world = vertexPosition;
+            v_normal = vertexNormal;
+            v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
+            v_color = vertexColor;
+            v_light = u_lightViewProj * vec4(vertexPosition + vertexNormal * u_normalOffset, 1.0);
+            gl_Position = u_viewProj * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SurfaceFragment = """
+        #version 330
+        in vec3 v_world;
+        in vec3 v_normal;
+        in vec2 v_uv;
+        in vec4 v_color;
+        in vec4 v_light;
+        uniform sampler2D u_tex;
+        uniform sampler2DShadow u_shadow;
+        uniform vec4 u_color;
+        uniform vec3 u_emission;
+        // x lit, y vertex colours, z receives shadows, w shadow map in use
+        uniform vec4 u_flags;
+        uniform vec3 u_sunDir;
+        uniform vec3 u_sunColor;
+        uniform vec3 u_ambientSky;
+        uniform vec3 u_ambientGround;
+        uniform vec3 u_camPos;
+        // x start, y end, z on
+        uniform vec3 u_fog;
+        uniform vec3 u_fogColor;
+        // x texel size, y filter radius in texels, z fade start, w fade end (distance from the camera)
+        uniform vec4 u_shadowParams;
+        out vec4 finalColor;
+
+        float shadowAt(vec3 p)
+        {
+            float r = u_shadowParams.x * u_shadowParams.y;
+            float s = texture(u_shadow, vec3(p.xy + vec2(-0.6, -0.3) * r, p.z));
+            s += texture(u_shadow, vec3(p.xy + vec2(0.3, -0.6) * r, p.z));
+            s += texture(u_shadow, vec3(p.xy + vec2(0.6, 0.3) * r, p.z));
+            s += texture(u_shadow, vec3(p.xy + vec2(-0.3, 0.6) * r, p.z));
+            return s * 0.25;
+        }
+
+        void main()
+        {
+            vec4 base = u_color * texture(u_tex, v_uv);
+            if (u_flags.y > 0.5) base *= v_color;
+            vec3 c = base.rgb;
+            float dist = length(v_world - u_camPos);
+            if (u_flags.x > 0.5)
+            {
+                vec3 n = normalize(v_normal);
+                if (!gl_FrontFacing) n = -n;
+                float ndl = dot(n, u_sunDir);
+                float sun = max(ndl, 0.0);
+                if (u_flags.z > 0.5 && u_flags.w > 0.5 && sun > 0.0)
+                {
+                    vec3 p = v_light.xyz / v_light.w * 0.5 + 0.5;
+                    if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+                    {
+                        float fade = clamp((dist - u_shadowParams.z) / max(u_shadowParams.w - u_shadowParams.z, 0.001), 0.0, 1.0);
+                        sun *= mix(shadowAt(p), 1.0, fade);
+                    }
+                }
+                vec3 amb = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
+                c = c * (amb + u_sunColor * sun);
+            }
+            c += u_emission;
+            if (u_fog.z > 0.5)
+            {
+                float f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 0.001), 0.0, 1.0);
+                c = mix(c, u_fogColor, f * f * (3.0 - 2.0 * f));
+            }
+            finalColor = vec4(c, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 u_model;
+        uniform mat4 u_viewProj;
+        void main()
+        {
+            gl_Position = u_viewProj * (u_model * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 v_ndc;
+        void main()
+        {
+            v_ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 v_ndc;
+        // camera basis in the world, scaled by the half-extent of the view at distance 1
+        uniform vec3 u_right;
+        uniform vec3 u_up;
+        uniform vec3 u_forward;
+        uniform vec3 u_top;
+        uniform vec3 u_horizon;
+        uniform vec3 u_ground;
+        uniform vec3 u_sunDir;
+        uniform vec3 u_sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(u_forward + v_ndc.x * u_right + v_ndc.y * u_up);
+            float h = d.y;
+            // Smooth on both sides of the horizon: no seam where the sky meets the ground haze.
+            vec3 c = h >= 0.0
+                ? mix(u_horizon, u_top, 1.0 - exp(-h * 3.5))
+                : mix(u_horizon, u_ground, 1.0 - exp(h * 8.0));
+            float s = max(dot(d, u_sunDir), 0.0);
+            c += u_sunColor * (pow(s, 900.0) * 3.0 + pow(s, 24.0) * 0.25 + pow(s, 4.0) * 0.08);
+            // A little noise below one step of the 8-bit output hides the bands of the gradient.
+            float n = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+            c += (n - 0.5) / 255.0;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string BlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 v_uv;
+        void main()
+        {
+            v_uv = vertexPosition.xy * 0.5 + 0.5;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string BlitFragment = """
+        #version 330
+        in vec2 v_uv;
+        uniform sampler2D u_tex;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(u_tex, v_uv).rgb, 1.0);
+        }
+        """;
+}
+
+/// <summary>A linked program and the locations of the uniforms the renderer sets.</summary>
+internal sealed class ShaderProgram
+{
+    public Shader shader;
+    public uint id;
+
+    public int model = -1;
+    public int normalMatrix = -1;
+    public int viewProj = -1;
+    public int lightViewProj = -1;
+    public int texST = -1;
+    public int normalOffset = -1;
+    public int tex = -1;
+    public int shadow = -1;
+    public int color = -1;
+    public int emission = -1;
+    public int flags = -1;
+    public int sunDir = -1;
+    public int sunColor = -1;
+    public int ambientSky = -1;
+    public int ambientGround = -1;
+    public int camPos = -1;
+    public int fog = -1;
+    public int fogColor = -1;
+    public int shadowParams = -1;
+    public int right = -1;
+    public int up = -1;
+    public int forward = -1;
+    public int top = -1;
+    public int horizon = -1;
+    public int ground = -1;
+
+    public static ShaderProgram Load(string name, string vs, string fs)
+    {
+        Shader s = Raylib.LoadShaderFromMemory(vs, fs);
+        if (s.Id == 0 || s.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException($"The {name} shader did not compile on this driver.");
+        }
+        var p = new ShaderProgram { shader = s, id = s.Id };
+        p.model = Loc(s, "u_model");
+        p.normalMatrix = Loc(s, "u_normalMatrix");
+        p.viewProj = Loc(s, "u_viewProj");
+        p.lightViewProj = Loc(s, "u_lightViewProj");
+        p.texST = Loc(s, "u_texST");
+        p.normalOffset = Loc(s, "u_normalOffset");
+        p.tex = Loc(s, "u_tex");
+        p.shadow = Loc(s, "u_shadow");
+        p.color = Loc(s, "u_color");
+        p.emission = Loc(s, "u_emission");
+        p.flags = Loc(s, "u_flags");
+        p.sunDir = Loc(s, "u_sunDir");
+        p.sunColor = Loc(s, "u_sunColor");
+        p.ambientSky = Loc(s, "u_ambientSky");
+        p.ambientGround = Loc(s, "u_ambientGround");
+        p.camPos = Loc(s, "u_camPos");
+        p.fog = Loc(s, "u_fog");
+        p.fogColor = Loc(s, "u_fogColor");
+        p.shadowParams = Loc(s, "u_shadowParams");
+        p.right = Loc(s, "u_right");
+        p.up = Loc(s, "u_up");
+        p.forward = Loc(s, "u_forward");
+        p.top = Loc(s, "u_top");
+        p.horizon = Loc(s, "u_horizon");
+        p.ground = Loc(s, "u_ground");
+        return p;
+    }
+
+    private static int Loc(Shader s, string n) => Raylib.GetShaderLocation(s, n);
+
+    public void Unload() => Raylib.UnloadShader(shader);
+}
+
+/// <summary>Sets uniforms without allocating.</summary>
+internal static unsafe class Uniform
+{
+    public static void Set(int loc, float v)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+        }
+    }
+
+    public static void Set(int loc, int v)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+        }
+    }
+
+    public static void Set(int loc, System.Numerics.Vector3 v)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+        }
+    }
+
+    public static void Set(int loc, System.Numerics.Vector4 v)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+    }
+
+    public static void Set(int loc, Color c) => Set(loc, new System.Numerics.Vector3(c.r, c.g, c.b));
+
+    public static void SetRgba(int loc, Color c) => Set(loc, c.ToVector4());
+
+    /// <summary>A matrix of ours (row vectors, v·M) handed to a shader that multiplies M·v.</summary>
+    public static void Set(int loc, in System.Numerics.Matrix4x4 m)
+    {
+        if (loc >= 0)
+        {
+            Rlgl.SetUniformMatrix(loc, System.Numerics.Matrix4x4.Transpose(m));
+        }
+    }
+}

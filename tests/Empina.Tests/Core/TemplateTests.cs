@@ -1,0 +1,70 @@
+using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Maths;
+using Xunit;
+
+namespace Empina.Tests.Core;
+
+public class TemplateTests
+{
+    private sealed class Link : Component
+    {
+        public Link? partner;
+        public bool partnerSeenAtCreation;
+
+        public override void OnCreated() => partnerSeenAtCreation = partner != null && partner.sceneObject.transform.parent != null;
+    }
+
+    private static Template Pair() => new("Pair", () =>
+    {
+        var root = new SceneObject("Pair");
+        var child = new SceneObject("Child", root.transform) { tag = "T" };
+        Link a = root.AddComponent(new Link());
+        Link b = child.AddComponent(new Link());
+        a.partner = b;
+        b.partner = a;
+        return root;
+    }, new Vector3(1, 2, 3), Rotation.Euler(0, 90, 0));
+
+    [Fact]
+    public void A_clone_joins_whole_with_references_wired_at_the_template_pose_or_a_given_one()
+    {
+        using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("s", () => { }) } });
+        host.LoadScene(0);
+        Template t = Pair();
+        SceneObject a = t.Clone()!;
+        Assert.Equal(new Vector3(1, 2, 3), a.transform.position);
+        Link root = a.GetComponent<Link>()!;
+        Assert.True(root.partnerSeenAtCreation);
+        Assert.Same(a.transform.Find("Child")!.sceneObject.GetComponent<Link>(), root.partner);
+
+        SceneObject b = t.Clone(new Vector3(10, 0, 0), Quaternion.Identity)!;
+        Assert.Equal(new Vector3(10, 0, 0), b.transform.position);
+        Assert.NotSame(a, b);
+
+        var parent = new SceneObject("Parent", new Vector3(100, 0, 0));
+        SceneObject c = t.Clone(parent.transform)!;
+        Assert.Same(parent.transform, c.transform.parent);
+        Assert.Equal(new Vector3(101, 2, 3), c.transform.position);
+    }
+
+    [Fact]
+    public void A_template_that_throws_is_logged_by_name_and_adds_nothing()
+    {
+        using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("s", () => { }) } });
+        host.LoadScene(0);
+        int before = host.engine.objectCount;
+        var broken = new Template("Broken", () =>
+        {
+            var root = new SceneObject("Half");
+            root.AddComponent(new Link());
+            new SceneObject("HalfChild", root.transform);
+            throw new InvalidOperationException("no wheels");
+        });
+        Assert.Null(broken.Clone());
+        Assert.Equal(before, host.engine.objectCount);
+        Assert.Null(SceneObject.Find("Half"));
+        Assert.True(host.Log.Contains(LogLevel.Error, "Template 'Broken' failed to build: no wheels"));
+    }
+}

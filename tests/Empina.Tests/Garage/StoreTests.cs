@@ -1,0 +1,282 @@
+using System.Numerics;
+using Empina.Game.GarageStore;
+using Empina.Game.Session;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Maths;
+using Empina.Tests.Session;
+using Xunit;
+
+namespace Empina.Tests.GarageAndStore;
+
+public class StoreTests
+{
+    private static string T(string key) => FixtureLanguage.Text(key);
+
+    private static List<string> Opened(Action act)
+    {
+        var opened = new List<string>();
+        Action<string>? previous = WebLink.openerOverride;
+        WebLink.openerOverride = opened.Add;
+        try
+        {
+            act();
+        }
+        finally
+        {
+            WebLink.openerOverride = previous;
+        }
+        return opened;
+    }
+
+    [Theory]
+    //          case                  owned  price    special gifts balance have  lock   price text                                       label                              after a press
+    [InlineData("owned", true, 300f, false, 0, 0f, 0, false, "garage_price_its_yours", "garage_btn_use", "chosen")]
+    [InlineData("follow to unlock", false, 0f, false, 0, 0f, 0, true, "garage_price_follow_to_unlock", "garage_btn_follow", "followed and owned")]
+    [InlineData("event not completed", false, 999f, true, 10, 5000f, 9, true, "counter 9 / 10", "garage_btn_event_not_completed", "nothing")]
+    [InlineData("event completed", false, 999f, true, 10, 0f, 10, false, "counter 10 / 10", "garage_btn_buy", "owned for gifts")]
+    [InlineData("not enough money", false, 100f, false, 0, 99.99f, 0, true, "$100.00", "garage_btn_no_money", "nothing")]
+    [InlineData("buy", false, 100f, false, 0, 100f, 0, true, "$100.00", "garage_btn_buy", "owned for money")]
+    public void The_action_button_follows_the_first_matching_row(
+        string row, bool owned, float price, bool special, int giftPrice, float balance, int gifts,
+        bool lockShown, string priceText, string label, string afterPress)
+    {
+        _ = row;
+        Skin variant = StoreFixture.Variant(5, price, special, giftPrice);
+        var catalogue = new List<Moto> { StoreFixture.Model("Street", "2024", StoreFixture.Variant(0), variant) };
+        using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue, balance, gifts, owned ? "0,5" : null);
+        s.store.OpenStore();
+        SkinViewHolder card = s.Cards.Single(c => c.skinData == variant);
+        card.GetComponent<Platform.UI.Button>()!.Click();
+
+        string expectedPrice = priceText.StartsWith("counter", StringComparison.Ordinal)
+            ? T("xmas_event_gifts_delivered_counter") + priceText["counter ".Length..]
+            : priceText.StartsWith('$') ? priceText : T(priceText);
+        Assert.Same(variant, s.store.selectedSkin);
+        Assert.Equal(lockShown, s.locked.sceneObject.activeSelf);
+        Assert.Equal(expectedPrice, s.price.text);
+        Assert.Equal(T(label), s.buttonLabel.text);
+        Assert.True(s.button.sceneObject.activeSelf);
+        Assert.False(s.selected.sceneObject.activeSelf);
+        Assert.True(s.button.onClick.Count <= 1);
+
+        List<string> links = Opened(s.button.Click);
+        Assert.True(s.button.onClick.Count <= 1);
+
+        Assert.Equal(afterPress == "followed and owned" ? new[] { "https://example.com/empina" } : Array.Empty<string>(), links);
+        bool nowOwned = s.garage.garage.Contains(5);
+        Assert.Equal(afterPress is not "nothing" and not "chosen" || owned, nowOwned);
+        Assert.Equal(afterPress == "chosen" ? 5 : 0, host.Settings.GetInt("MotoChosen"));
+        Assert.Equal(afterPress == "chosen", s.selected.sceneObject.activeSelf);
+        Assert.Equal(afterPress == "owned for money" ? balance - price : balance, host.Settings.GetFloat("Money", balance), 3);
+        Assert.Equal(afterPress == "owned for gifts" ? gifts - giftPrice : gifts, host.Settings.GetInt("XmasDeliveries", gifts));
+        if (afterPress.StartsWith("owned", StringComparison.Ordinal) || afterPress == "followed and owned")
+        {
+            // Bought, not chosen: it now shows as owned and offers to be ridden.
+            Assert.Equal("0,5", host.Settings.GetString("PlayerGarage"));
+            Assert.Equal(T("garage_btn_use"), s.buttonLabel.text);
+            Assert.Equal(T("garage_price_its_yours"), s.price.text);
+            Assert.True(s.Cards.Single(c => c.skinData!.motoId == 5).availableState!.activeSelf);
+        }
+        if (afterPress == "chosen")
+        {
+            Assert.Equal(T("garage_btn_moto_selected"), s.buttonLabel.text);
+        }
+    }
+
+    [Fact]
+    public void On_a_fresh_install_variant_0_shows_as_owned_and_chosen_with_a_button_that_does_nothing()
+    {
+        var catalogue = new List<Moto> { StoreFixture.Model("Street", "2024", StoreFixture.Variant(0), StoreFixture.Variant(6, 50f)) };
+        using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue);
+
+        s.store.OpenStore();
+
+        Assert.Equal(T("garage_price_its_yours"), s.price.text);
+        Assert.False(s.locked.sceneObject.activeSelf);
+        Assert.True(s.selected.sceneObject.activeSelf);
+        Assert.Equal(T("garage_btn_moto_selected"), s.buttonLabel.text);
+        Assert.Equal(0, s.button.onClick.Count);
+        Assert.Equal("Street", s.name.text);
+        Assert.Equal(T("garage_moto_year") + "2024", s.year.text);
+        Assert.Equal(T("garage_moto_power") + "45 hp", s.power.text);
+        Assert.Equal(T("garage_moto_top_speed") + "180 km/h", s.topSpeed.text);
+        Assert.Equal(0f, s.preview.color.a);
+        Assert.Equal(new[] { true, false }, s.Cards.Select(c => c.availableState!.activeSelf));
+        Assert.Equal(new[] { false, true }, s.Cards.Select(c => c.buyableState!.activeSelf));
+    }
+
+    [Fact]
+    public void The_cards_of_a_model_show_only_to_owners_of_its_base_variant()
+    {
+        var catalogue = new List<Moto>
+        {
+            StoreFixture.Model("Street", "2024", StoreFixture.Variant(0)),
+            StoreFixture.Model("Sport", "2023", StoreFixture.Variant(8, 100f), StoreFixture.Variant(9, 120f), StoreFixture.Variant(10, 0f, special: true, gifts: 20)),
+        };
+        using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue, money: 500f);
+        s.store.OpenStore();
+        s.store.NextMoto();
+        host.Step();
+
+        Assert.False(s.skinsPanel.activeSelf);
+        Assert.Equal(T("garage_btn_buy"), s.buttonLabel.text);
+
+        s.button.Click();
+        host.Step();
+
+        Assert.True(s.skinsPanel.activeSelf);
+        Assert.Equal(new[] { 8, 9, 10 }, s.Cards.Select(c => c.skinData!.motoId));
+        Assert.Equal(new[] { "Available", "Buyable", "Special" }, s.Cards.Select(c =>
+            c.availableState!.activeSelf ? "Available" : c.buyableState!.activeSelf ? "Buyable" : c.specialState!.activeSelf ? "Special" : "none"));
+        Assert.Equal("Paint 9", s.Cards[1].motoName!.text);
+        Assert.Same(catalogue[1].motoSkinList[1].skinImage, s.Cards[1].motoImage!.sprite);
+        Assert.Equal(400f, host.Settings.GetFloat("Money"));
+        Assert.Equal(0, host.Settings.GetInt("MotoChosen"));
+
+        // Reopening the model rebuilds the cards instead of adding more.
+        s.store.PreviousMoto();
+        s.store.NextMoto();
+        host.Step();
+        Assert.Equal(3, s.Cards.Count);
+    }
+
+    [Fact]
+    public void A_model_without_variants_shows_its_teaser_and_no_button_or_cards()
+    {
+        var catalogue = new List<Moto> { StoreFixture.Model("Street", "2024", StoreFixture.Variant(0)), StoreFixture.Model("Coming", "") };
+        using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue);
+        s.store.OpenStore();
+        s.store.NextMoto();
+
+        Assert.True(catalogue[1].isUnavailable);
+        Assert.Equal(T("garage_price_next_update"), s.price.text);
+        Assert.True(s.locked.sceneObject.activeSelf);
+        Assert.Same(StoreFixture.Teaser, s.preview.sprite);
+        Assert.Equal(1f, s.preview.color.a);
+        Assert.False(s.button.sceneObject.activeSelf);
+        Assert.Equal(0, s.button.onClick.Count);
+        Assert.False(s.skinsPanel.activeSelf);
+        Assert.False(s.year.sceneObject.activeSelf);
+        Assert.Null(s.store.motoModel);
+    }
+
+    [Theory]
+    [InlineData(0, "next", 1)]
+    [InlineData(2, "next", 0)]
+    [InlineData(0, "previous", 2)]
+    [InlineData(1, "previous", 0)]
+    public void Stepping_through_the_models_wraps_around(int from, string step, int to)
+    {
+        var catalogue = new List<Moto>
+        {
+            StoreFixture.Model("A", "2020", StoreFixture.Variant(0)),
+            StoreFixture.Model("B", "2021", StoreFixture.Variant(1, 10f)),
+            StoreFixture.Model("C", "2022", StoreFixture.Variant(2, 20f)),
+        };
+        using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue);
+        s.store.motoListId = from;
+        s.store.OpenStore();
+
+        if (step == "next")
+        {
+            s.store.NextMoto();
+        }
+        else
+        {
+            s.store.PreviousMoto();
+        }
+
+        Assert.Equal(to, s.store.motoListId);
+        Assert.Equal(catalogue[to].motoName, s.name.text);
+        Assert.Same(catalogue[to].motoSkinList[0], s.store.selectedSkin);
+        Assert.Same(catalogue[to].motoSkinList[0], catalogue[to].defaultSkin);
+    }
+
+    [Fact]
+    public void The_variant_in_view_turns_at_100_degrees_a_second_and_is_replaced_on_the_next_view()
+    {
+        var catalogue = new List<Moto> { StoreFixture.Model("A", "2020", StoreFixture.Variant(0)), StoreFixture.Model("B", "2021", StoreFixture.Variant(1, 10f)) };
+        using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue);
+        s.store.OpenStore();
+        SceneObject model = s.store.motoModel!;
+        Assert.Equal("Model0", model.name);
+        Assert.Equal(new Vector3(0f, 0.5f, 2f), model.transform.position);
+
+        host.Step(54);
+        Assert.Equal(90f, Rotation.ToEuler(model.transform.rotation).Y, 1);
+
+        s.store.NextMoto();
+        host.Step();
+        Assert.True(model.isDestroyed);
+        Assert.Equal("Model1", s.store.motoModel!.name);
+        Assert.Single(host.engine.AllObjects(), o => o.name.StartsWith("Model", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_catalogue_is_reported_and_the_store_stays_empty()
+    {
+        using HeadlessHost host = StoreFixture.Host(out StoreScene s, new List<Moto>());
+
+        s.store.OpenStore();
+        s.store.NextMoto();
+        s.store.PreviousMoto();
+
+        Assert.True(host.Log.Contains(LogLevel.Error, "The bike catalogue 'MotoDatabase' is missing or empty; the store has nothing to show."));
+        Assert.Empty(s.store.motoList);
+    }
+}
+
+public class FirstRideTests
+{
+    [Fact]
+    public void A_new_player_gets_the_follow_bike_chooses_it_and_rides_it()
+    {
+        Skin follow = StoreFixture.Variant(1, 0f);
+        var catalogue = new List<Moto>
+        {
+            StoreFixture.Model("Street", "2024", StoreFixture.Variant(0)),
+            StoreFixture.Model("Follower", "2024", follow),
+        };
+        var session = new SessionScene();
+        var city = new SceneDefinition("City", () => SessionFixture.Build(new SessionSetup(), session));
+        using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue, second: city);
+
+        // Play first asks for a bike.
+        s.menu.CheckIfPlayerHasMotoSelected();
+        Assert.True(s.popup.activeSelf);
+        Assert.False(s.modesScreen.activeSelf);
+
+        // The store says how to get the free bike, and following the game gives it.
+        s.navigator.OpenMotoStoreScreen();
+        s.store.OpenStore();
+        s.store.NextMoto();
+        Assert.Equal(FixtureLanguage.Text("garage_price_follow_to_unlock"), s.price.text);
+        Assert.Equal(FixtureLanguage.Text("garage_btn_follow"), s.buttonLabel.text);
+        var opened = new List<string>();
+        WebLink.openerOverride = opened.Add;
+        try
+        {
+            s.button.Click();
+        }
+        finally
+        {
+            WebLink.openerOverride = null;
+        }
+        Assert.Single(opened);
+        Assert.Equal(FixtureLanguage.Text("garage_btn_use"), s.buttonLabel.text);
+        s.button.Click();
+        Assert.Equal(1, host.Settings.GetInt("MotoChosen"));
+
+        s.popup.SetActive(false);
+        s.menu.CheckIfPlayerHasMotoSelected();
+        Assert.True(s.modesScreen.activeSelf);
+        Assert.False(s.popup.activeSelf);
+
+        s.menu.NewGame();
+        host.Step(2);
+        Assert.Equal(1, host.ActiveScene);
+        Assert.Equal("VantorBike1", session.Bike.name);
+        Assert.Same(follow, session.leaveMoto.selectedMoto);
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Empina.Game.Bike;
+using Empina.Game.Enemies;
+using Empina.Game.Session;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Input;
+using Empina.Platform.Physics;
+using Empina.Platform.UI;
+using Xunit;
+
+namespace Empina.Tests.Session;
+
+public class TrickTests
+{
+    private static PointerEvents GrauPointer(SessionScene s) => s.grauButton.GetComponent<PointerEvents>()!;
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("key")]
+    public void A_held_wheelie_counts_and_is_paid_at_the_release(string control)
+    {
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
+        if (control == "button")
+        {
+            GrauPointer(s).OnPointerDown(new PointerEventData());
+        }
+        else
+        {
+            host.Input.Hold(Key.LeftShift);
+        }
+        host.StepSeconds(3.2f);
+
+        Assert.Equal(3.2f, s.tricks.timeBonus, 1);
+        Assert.Equal("+ 00:03" + FixtureLanguage.Text("gameplay_trick_bonus_time"), s.trickBonus.text);
+        Assert.Equal(FixtureLanguage.Text("gameplay_trick_wheelie"), s.trickName.text);
+        Assert.Equal(FixtureLanguage.Text("gameplay_infringement_wheelie"), s.crimeName.text);
+        Assert.True(s.tricks.isCommitingCrime);
+        Assert.True(s.trickBanner.activeSelf);
+        Assert.True(s.crimeBanner.activeSelf);
+        float bonus = s.tricks.timeBonus;
+        float before = s.delivery.timeLeftToDelivery;
+
+        if (control == "button")
+        {
+            GrauPointer(s).OnPointerUp(new PointerEventData());
+            Assert.Equal(before + bonus, s.delivery.timeLeftToDelivery, 4);
+        }
+        else
+        {
+            host.Input.Release(Key.LeftShift);
+            host.Step();
+            Assert.Equal(before + bonus - 1f / 60f, s.delivery.timeLeftToDelivery, 3);
+        }
+        Assert.Equal(0f, s.tricks.timeBonus);
+        Assert.False(s.tricks.isCommitingCrime);
+        Assert.False(s.trickBanner.activeSelf);
+        host.Step();
+        Assert.False(s.crimeBanner.activeSelf);
+    }
+
+    [Fact]
+    public void Releasing_the_key_pays_even_while_the_button_is_held_and_counting_starts_again()
+    {
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
+        GrauPointer(s).OnPointerDown(new PointerEventData());
+        host.Input.Hold(Key.LeftShift);
+        host.Step(60);
+        float before = s.delivery.timeLeftToDelivery;
+
+        host.Input.Release(Key.LeftShift);
+        host.Step();
+        Assert.Equal(0f, s.tricks.timeBonus);
+        Assert.Equal(before + 61f / 60f - 1f / 60f, s.delivery.timeLeftToDelivery, 3);
+
+        host.Step();
+        Assert.Equal(1f / 60f, s.tricks.timeBonus, 5);
+        Assert.True(s.tricks.isCommitingCrime);
+    }
+
+    [Theory]
+    [InlineData(4, false, true, "gameplay_infringement_speed")]
+    [InlineData(5, true, true, "gameplay_infringement_speed")]
+    [InlineData(3, false, false, null)]
+    [InlineData(3, true, true, "gameplay_infringement_wheelie")]
+    public void A_gear_above_three_is_speeding_and_wins_over_the_wheelie(int gear, bool wheelie, bool crime, string? named)
+    {
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
+        VantorBikeController bike = s.Bike.GetComponent<VantorBikeController>()!;
+        bike.currentGear = gear;
+        if (wheelie)
+        {
+            host.Input.Hold(Key.LeftShift);
+        }
+        host.Step();
+
+        Assert.Equal(crime, s.crimeBanner.activeSelf);
+        Assert.Equal(crime, s.tricks.isCommitingCrime);
+        if (named != null)
+        {
+            Assert.Equal(FixtureLanguage.Text(named), s.crimeName.text);
+        }
+
+        // Shifting down ends the speeding at the next frame.
+        host.Input.Release(Key.LeftShift);
+        bike.currentGear = 3;
+        host.Step(2);
+        Assert.False(s.crimeBanner.activeSelf);
+        Assert.False(s.tricks.isHighSpeed);
+    }
+
+    [Theory]
+    [InlineData(5f, 5f, 5f)]
+    [InlineData(5f, 2f, 5f)]
+    public void A_rev_bomb_holds_the_crime_flag_while_its_wave_grows(float maxX, float maxY, float maxZ)
+    {
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
+        SceneObject? sphere = null;
+        var wave = new SceneObject("Shockwave", new Vector3(3f, 0f, 0f)).AddComponent(new Shockwave
+        {
+            shockwaveTemplate = new Template("Wave", () => sphere = new SceneObject("Wave") { tag = "Shockwave" }),
+            shockwaveExpansionSpeed = 10f,
+            shockwaveDuration = 1f,
+            maxShockwaveScale = new Vector3(maxX, maxY, maxZ),
+        });
+        host.Step();
+
+        s.tricks.RevBomb();
+        Assert.True(s.tricks.isCommitingCrime);
+        Assert.Equal(FixtureLanguage.Text("gameplay_infringement_rev_bombing"), s.crimeName.text);
+        Assert.Equal(new Vector3(3f, 0f, 0f), sphere!.transform.position);
+        host.Step();
+        Assert.True(s.crimeBanner.activeSelf);
+
+        host.StepSeconds(0.5f);
+        Vector3 scale = sphere.transform.localScale;
+        if (maxY < maxX)
+        {
+            // Growth stops on every axis once the height reaches its maximum, within one frame's growth.
+            Assert.Equal(2f, scale.Y);
+            Assert.Equal(scale.X, scale.Z);
+            Assert.InRange(scale.X, 2f, 2f + 10f / 60f + 1e-4f);
+        }
+        else
+        {
+            Assert.Equal(new Vector3(5f), scale);
+        }
+        Assert.True(s.tricks.isCommitingCrime);
+        host.StepSeconds(0.2f);
+        Assert.Equal(scale, sphere.transform.localScale);
+
+        host.StepSeconds(0.4f);
+        Assert.True(sphere.isDestroyed);
+        Assert.False(s.tricks.isCommitingCrime);
+        _ = wave;
+    }
+
+    [Fact]
+    public void A_rev_bomb_without_a_shockwave_is_only_named()
+    {
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
+        s.tricks.RevBomb();
+
+        Assert.Equal(FixtureLanguage.Text("gameplay_infringement_rev_bombing"), s.crimeName.text);
+        Assert.True(host.Log.Contains(LogLevel.Warning, "No shockwave in this scene; the rev bomb makes no wave."));
+    }
+
+    [Theory]
+    [InlineData("Untagged", true)]
+    [InlineData("Player", true)]
+    [InlineData("Shockwave", false)]
+    public void The_plate_sparks_against_anything_but_a_shockwave(string tag, bool sparks)
+    {
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
+        PlacaRaspando plate = s.playerManager.licensePlate!;
+        Collider other = new SceneObject("Ground") { tag = tag }.AddComponent(new BoxCollider());
+
+        plate.OnTriggerEnter(other);
+        Assert.Equal(sparks, plate.faisca!.activeSelf);
+        Assert.Equal(sparks, plate.placaRaspandoAutoFalante!.activeSelf);
+
+        plate.Raspar(true);
+        plate.OnTriggerExit(other);
+        Assert.Equal(!sparks, plate.faisca.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0f, "00:00")]
+    [InlineData(4f, "00:04")]
+    [InlineData(75.5f, "01:15")]
+    [InlineData(59.9996f, "01:00")]
+    [InlineData(59.9994f, "00:59")]
+    [InlineData(3600f, "00:00")]
+    [InlineData(3725f, "02:05")]
+    public void Bonus_time_is_shown_as_minutes_and_seconds(float seconds, string shown)
+    {
+        Assert.Equal(shown, TrickManager.FormatTime(seconds));
+    }
+
+    [Fact]
+    public void A_pause_holds_the_countdown_the_wheelie_count_and_pending_trick_payments()
+    {
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
+        s.tricks.OnTrickDone("trick", 2f);
+        host.Step(60);
+        s.pause.PauseGame();
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(s.pause.isPaused);
+        float left = s.delivery.timeLeftToDelivery;
+        host.Input.Hold(Key.LeftShift);
+
+        host.StepSeconds(10f);
+
+        Assert.Equal(left, s.delivery.timeLeftToDelivery);
+        Assert.Equal(2f, s.tricks.timeBonus);
+        Assert.True(s.trickBanner.activeSelf);
+        host.Input.Release(Key.LeftShift);
+        host.Step();
+        s.pause.ResumeGame();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(s.pause.isPaused);
+        host.StepSeconds(3.1f);
+        Assert.False(s.trickBanner.activeSelf);
+        Assert.Equal(0f, s.tricks.timeBonus);
+    }
+
+    [Fact]
+    public void Resuming_without_a_pause_only_sets_normal_time()
+    {
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
+        Time.timeScale = 0.5f;
+        float left = s.delivery.timeLeftToDelivery;
+
+        s.pause.ResumeGame();
+
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(s.pause.isPaused);
+        Assert.Equal(left, s.delivery.timeLeftToDelivery);
+    }
+}
+
+public class GameOverTests
+{
+    [Fact]
+    public void Game_over_opens_once_with_the_day_money_and_pays_it_only_when_asked()
+    {
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup { storedMoney = 20f }, out SessionScene s);
+        s.delivery.moneyEarned = 150f;
+        s.delivery.timeLeftToDelivery = 0.01f;
+        s.pauseScreen.SetActive(true);
+
+        host.Step(30);
+        s.gameOver.ShowGameOverScreen();
+
+        Assert.True(s.gameOverScreen.activeSelf);
+        Assert.False(s.pauseScreen.activeSelf);
+        Assert.Equal("$150.00 FEITOS NO DIA", s.gameOverMoney.text);
+        Assert.Equal(1, s.ad.backgroundLoads);
+        Assert.Equal(20f, host.Settings.GetFloat("Money"));
+        Assert.Equal(1f, Time.timeScale);
+
+        s.gameOver.ExecuteGameOverOperations();
+        Assert.Equal(170f, host.Settings.GetFloat("Money"));
+        s.gameOver.ExecuteGameOverOperations();
+        Assert.Equal(170f, host.Settings.GetFloat("Money"));
+    }
+
+    [Fact]
+    public void A_new_showing_after_the_screen_was_closed_sets_the_text_again()
+    {
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
+        s.delivery.moneyEarned = 10f;
+        s.gameOver.ShowGameOverScreen();
+        s.navigator.OpenGameplayScreen();
+        s.delivery.moneyEarned = 25f;
+
+        s.gameOver.ShowGameOverScreen();
+
+        Assert.Equal("$25.00 FEITOS NO DIA", s.gameOverMoney.text);
+        Assert.Equal(2, s.ad.backgroundLoads);
+    }
+}

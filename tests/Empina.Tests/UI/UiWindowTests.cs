@@ -1,0 +1,111 @@
+using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Rendering;
+using Empina.Platform.UI;
+using Xunit;
+using UImage = Empina.Platform.UI.Image;
+
+namespace Empina.Tests.UI;
+
+/// <summary>Draws a canvas in a real window (a virtual X display here) and reads back what it shows.</summary>
+public class UiWindowTests
+{
+    private sealed class Capture : IFrameRenderer
+    {
+        public Color32[] pixels = Array.Empty<Color32>();
+        public int width;
+        public int height;
+        public int frames;
+
+        public void Render(Engine engine, int w, int h)
+        {
+            UiSystem.Draw(engine, w, h);
+            frames++;
+            pixels = UiRenderer.CaptureScreen(out width, out height);
+        }
+
+        public void Dispose() => UiSystem.ReleaseDeviceResources();
+
+        public Color32 At(float x, float y) => pixels[(int)y * width + (int)x];
+
+        /// <summary>Pixels of a window rectangle that pass a test, and the topmost row that has one.</summary>
+        public (int count, int top) Count(float x0, float y0, float x1, float y1, Func<Color32, bool> test)
+        {
+            int n = 0;
+            int top = int.MaxValue;
+            for (int y = (int)y0; y < (int)y1; y++)
+            {
+                for (int x = (int)x0; x < (int)x1; x++)
+                {
+                    if (test(At(x, y)))
+                    {
+                        n++;
+                        top = Math.Min(top, y);
+                    }
+                }
+            }
+            return (n, top);
+        }
+    }
+
+    private static SceneObject Box(string name, Transform parent, float x, float y, float w, float h)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UiRect>().Place(UiRect.Anchor.TopLeft, new Vector2(x, y), new Vector2(w, h));
+        return o;
+    }
+
+    [Fact]
+    public void A_canvas_draws_panels_sprites_and_outlined_accented_text_in_a_window()
+    {
+        Assert.True(WindowHost.DisplayProblem() == null, "this test needs a display: run it under xvfb-run");
+        using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("ui", () => { }) } });
+        host.LoadScene(0);
+        var canvasObj = new SceneObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        Box("Backdrop", canvasObj.transform, 0, 0, 1920, 1080).AddComponent(new UImage { color = new Color(0.3f, 0.3f, 0.35f) });
+        Box("Red", canvasObj.transform, 100, 100, 200, 200).AddComponent(new UImage { color = Color.Red, cornerRadius = 30 });
+        var tex = new Texture2D(8, 8, "green");
+        tex.Fill(new Color32(0, 255, 0, 255));
+        for (int x = 0; x < 8; x++)
+        {
+            tex.SetPixel(x, 7, new Color32(0, 0, 255, 255)); // the top row, since rows start at the bottom
+        }
+        tex.Apply();
+        Box("Sprite", canvasObj.transform, 400, 100, 200, 200).AddComponent(new UImage { sprite = new Sprite(tex) });
+        Box("Bar", canvasObj.transform, 700, 100, 400, 60).AddComponent(new UImage { color = Color.White, type = ImageType.Filled, fillAmount = 0.25f });
+        TextLabel Text(string name, string text, float x) => Box(name, canvasObj.transform, x, 500, 300, 300)
+            .AddComponent(new TextLabel { text = text, fontSize = 200, bold = true, outline = true, outlineWidth = 8, color = Color.White });
+        Text("Plain", "E", 100);
+        Text("Accent", "É", 500);
+        var capture = new Capture();
+        int code = WindowHost.Run(host.engine, new WindowOptions { width = 960, height = 540, vsync = false, frames = 3 }, () => capture);
+        Assert.Equal(0, code);
+        Assert.Equal(3, capture.frames);
+        Assert.Equal(960, capture.width);
+        Assert.False(FontLibrary.Regular.isBuiltIn);
+
+        // Canvas units are halved on this 960×540 window.
+        Color32 red = capture.At(100, 100);
+        Assert.True(red.r > 240 && red.g < 20 && red.b < 20, $"red panel shows {red}");
+        Color32 corner = capture.At(52, 52);
+        Assert.True(corner.r < 120, $"the rounded corner is cut away, shows {corner}");
+        Color32 sprite = capture.At(250, 110);
+        Color32 spriteTop = capture.At(250, 52);
+        Assert.True(sprite.g > 240 && sprite.r < 20, $"sprite shows {sprite}");
+        Assert.True(spriteTop.b > 240 && spriteTop.g < 20, $"sprite's top row shows {spriteTop}");
+        Assert.True(capture.At(360, 65).r > 240, "filled part of the bar");
+        Assert.True(capture.At(420, 65).r < 120, "empty part of the bar");
+
+        static bool White(Color32 c) => c.r > 230 && c.g > 230 && c.b > 230;
+        static bool Dark(Color32 c) => c.r < 30 && c.g < 30 && c.b < 30;
+        (int plainWhite, int plainTop) = capture.Count(50, 250, 200, 400, White);
+        (int accentWhite, int accentTop) = capture.Count(250, 250, 400, 400, White);
+        (int plainDark, _) = capture.Count(50, 250, 200, 400, Dark);
+        Assert.True(plainWhite > 500, $"the glyph E has {plainWhite} white pixels");
+        Assert.True(plainDark > 200, $"the outline has {plainDark} dark pixels");
+        Assert.True(accentWhite > plainWhite + 50, $"É ({accentWhite}) shows more than E ({plainWhite})");
+        Assert.True(accentTop < plainTop - 5, $"É's accent (row {accentTop}) sits above E's top (row {plainTop})");
+    }
+}

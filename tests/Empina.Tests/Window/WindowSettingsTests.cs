@@ -1,0 +1,225 @@
+using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Rendering;
+using Xunit;
+
+namespace Empina.Tests.Window;
+
+/// <summary>
+/// A window whose game asks for another resolution while it runs and refills a dynamic mesh (a
+/// skidmark strip with vertex-colour alpha) several times in every frame.
+/// </summary>
+public sealed class SettingsRun : IDisposable
+{
+    public const int AskedWidth = 720;
+    public const int AskedHeight = 450;
+
+    private sealed class Changer : Component
+    {
+        public Mesh mesh = null!;
+        public int frames;
+        public static Resolution smallest;
+        private readonly Vector3[] v = new Vector3[64];
+        private readonly Color32[] c = new Color32[64];
+        private readonly int[] t = new int[96];
+
+        public override void FrameUpdate()
+        {
+            frames++;
+            if (frames == 3)
+            {
+                // Squeezed to a single pixel at a small render scale first: nothing may divide by zero.
+                Display.SetResolution(1, 1, false);
+                Display.renderScale = 0.3f;
+            }
+            if (frames == 5)
+            {
+                smallest = Display.currentResolution;
+            }
+            if (frames == 7)
+            {
+                Display.SetResolution(AskedWidth, AskedHeight, false);
+                Display.renderScale = 1f;
+            }
+            // Three refills in one frame: the renderer uploads the mesh once.
+            for (int k = 0; k < 3; k++)
+            {
+                for (int q = 0; q < 16; q++)
+                {
+                    float z = q * 0.6f + frames * 0.01f + k;
+                    v[q * 4] = new Vector3(-0.3f, 0.02f, z);
+                    v[q * 4 + 1] = new Vector3(0.3f, 0.02f, z);
+                    v[q * 4 + 2] = new Vector3(-0.3f, 0.02f, z + 0.5f);
+                    v[q * 4 + 3] = new Vector3(0.3f, 0.02f, z + 0.5f);
+                    for (int j = 0; j < 4; j++)
+                    {
+                        c[q * 4 + j] = new Color32(0, 0, 0, (byte)(60 + q * 10));
+                    }
+                    int b = q * 4, i = q * 6;
+                    t[i] = b;
+                    t[i + 1] = b + 2;
+                    t[i + 2] = b + 1;
+                    t[i + 3] = b + 2;
+                    t[i + 4] = b + 3;
+                    t[i + 5] = b + 1;
+                }
+                mesh.SetVertices(v, true);
+                mesh.SetColors(c, true);
+                mesh.SetTriangles(t, true);
+            }
+        }
+    }
+
+    /// <summary>Shows a crate for a few frames, then removes it and frees what the graphics card held for it.</summary>
+    private sealed class Remover : Component
+    {
+        public static int freed = -1;
+        private int frames;
+
+        public override void FrameUpdate()
+        {
+            frames++;
+            if (frames == 4)
+            {
+                SceneObject? crate = SceneObject.Find("Crate");
+                if (crate != null)
+                {
+                    // The engine keeps destroyed objects in its list until it compacts it; the mesh is dropped here.
+                    crate.GetComponent<MeshHolder>()!.mesh = null;
+                    SceneObject.Destroy(crate);
+                }
+            }
+            if (frames == 6)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                freed = Empina.Platform.Rendering.Gpu.GpuMesh.ReleaseUnused();
+            }
+        }
+    }
+
+    public readonly SceneRenderer renderer = new();
+    public int freedBuffers;
+    public int exitCode = -1;
+    public Resolution seen;
+    public Resolution smallest;
+    public Texture2D? shot;
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "empina-settings-" + Guid.NewGuid().ToString("N"));
+
+    public SettingsRun()
+    {
+        if (WindowHost.DisplayProblem() != null)
+        {
+            return;
+        }
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, "settings.png");
+        var engine = new Engine(new EngineOptions { buildList = new[] { new SceneDefinition("settings", Build) } });
+        try
+        {
+            engine.LoadSceneNow(0);
+            Display.Reset();
+            exitCode = WindowHost.Run(engine, new WindowOptions { width = 640, height = 400, frames = 14, vsync = false, screenshotPath = path }, () => renderer);
+            seen = Display.currentResolution;
+            smallest = Changer.smallest;
+            freedBuffers = Remover.freed;
+        }
+        finally
+        {
+            engine.Dispose();
+            Display.Reset();
+        }
+        shot = ImageFile.Read(path);
+    }
+
+    private static void Build()
+    {
+        RenderSettings.Reset();
+        var cam = new SceneObject("Camera", new Vector3(0f, 4f, -6f));
+        cam.transform.LookAt(new Vector3(0f, 0f, 4f));
+        cam.AddComponent(new RenderCamera());
+        var sun = new SceneObject("Sun");
+        sun.transform.rotation = Empina.Platform.Maths.Rotation.Euler(60f, 20f, 0f);
+        sun.AddComponent(new SunLight());
+        var ground = new SceneObject("Ground");
+        ground.AddComponent(new MeshHolder { mesh = Primitives.Plane(100f, 100f) });
+        ground.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(new Color(0.5f, 0.5f, 0.5f)) });
+        var marks = new SceneObject("Skidmarks");
+        var mesh = new Mesh("marks");
+        mesh.MarkDynamic();
+        mesh.bounds = new Empina.Platform.Physics.Bounds(Vector3.Zero, new Vector3(10000f, 10000f, 10000f));
+        marks.AddComponent(new MeshHolder { mesh = mesh });
+        marks.AddComponent(new MeshRenderer
+        {
+            sharedMaterial = new Material("skid") { vertexColors = true, blend = BlendMode.Transparent, color = Color.White },
+            castShadows = false,
+            receiveShadows = false,
+        });
+        marks.AddComponent(new Changer { mesh = mesh });
+        AddCrate();
+        new SceneObject("Remover").AddComponent(new Remover());
+    }
+
+    private static void AddCrate()
+    {
+        var crate = new SceneObject("Crate", new Vector3(1.5f, 0.5f, 3f));
+        crate.AddComponent(new MeshHolder { mesh = Primitives.Box(Vector3.One, null, "crate") });
+        crate.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.Yellow) });
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+[Collection("Window")]
+public class WindowSettingsTests : IClassFixture<SettingsRun>
+{
+    private readonly SettingsRun run;
+
+    public WindowSettingsTests(SettingsRun run) => this.run = run;
+
+    [WindowFact]
+    public void A_resolution_asked_for_while_running_resizes_the_window_and_what_it_draws()
+    {
+        Assert.Equal(0, run.exitCode);
+        Assert.Equal(1, run.smallest.width);
+        Assert.Equal(1, run.smallest.height);
+        Assert.Equal(SettingsRun.AskedWidth, run.seen.width);
+        Assert.Equal(SettingsRun.AskedHeight, run.seen.height);
+        Assert.NotNull(run.shot);
+        Assert.Equal(SettingsRun.AskedWidth, run.shot!.width);
+        Assert.Equal(SettingsRun.AskedHeight, run.shot.height);
+    }
+
+    [WindowFact]
+    public void The_buffers_of_a_mesh_nobody_holds_any_more_are_freed()
+    {
+        Assert.True(run.freedBuffers >= 1, $"freed {run.freedBuffers}");
+    }
+
+    [WindowFact]
+    public void A_dynamic_mesh_refilled_three_times_in_a_frame_is_uploaded_once_and_drawn_with_its_vertex_alpha()
+    {
+        Assert.Equal(1, run.renderer.stats.meshUploads);
+        // The marks darken the grey ground under them, and only partly: alpha blending, not black paint.
+        Texture2D shot = run.shot!;
+        Quaternion rot = Empina.Platform.Maths.Rotation.LookRotation(new Vector3(0f, -4f, 10f));
+        Matrix4x4 vp = CameraMath.View(new Vector3(0f, 4f, -6f), rot) * CameraMath.Perspective(60f, (float)shot.width / shot.height, 0.1f, 1000f);
+        Vector3 onMarks = CameraMath.ToNdc(new Vector3(0f, 0f, 7f), vp);
+        Vector3 beside = CameraMath.ToNdc(new Vector3(2f, 0f, 7f), vp);
+        Color32 mid = shot.GetPixel((int)((onMarks.X * 0.5f + 0.5f) * shot.width), (int)((onMarks.Y * 0.5f + 0.5f) * shot.height));
+        Color32 side = shot.GetPixel((int)((beside.X * 0.5f + 0.5f) * shot.width), (int)((beside.Y * 0.5f + 0.5f) * shot.height));
+        Assert.True(mid.r < side.r - 10, $"marks {mid} ground {side}");
+        Assert.True(mid.r > 10, $"marks {mid} are opaque black");
+    }
+}
