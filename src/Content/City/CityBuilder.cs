@@ -91,13 +91,16 @@ public static class CityBuilder
         result.root = root;
 
         var statics = new SceneObject("Static", root.transform);
-        foreach ((string name, Material material, Mesh mesh, bool shadows) in geo.renderMeshes)
+        foreach ((string name, Material material, Mesh mesh, bool shadows, bool isStatic) in geo.renderMeshes)
         {
             var o = new SceneObject(name, statics.transform);
             o.AddComponent(new MeshHolder { mesh = mesh });
-            o.AddComponent(new MeshRenderer { sharedMaterial = material, isStatic = true, castShadows = shadows });
-            result.staticRenderers++;
-            result.staticTriangles += mesh.triangles.Length / 3;
+            o.AddComponent(new MeshRenderer { sharedMaterial = material, isStatic = isStatic, castShadows = shadows, receiveShadows = isStatic });
+            if (isStatic)
+            {
+                result.staticRenderers++;
+                result.staticTriangles += mesh.triangles.Length / 3;
+            }
             if (geo.detailMeshes.Contains(name))
             {
                 result.detailObjects.Add(o);

@@ -11,7 +11,11 @@ namespace Empina.Content.City;
 /// </summary>
 internal sealed class CityGeometry
 {
-    public readonly List<(string name, Material material, Mesh mesh, bool shadows)> renderMeshes = new();
+    /// <summary>
+    /// The meshes to draw. The city's own chunks are static; the scenery beyond the walls and the river
+    /// are not, so the renderer fits its static cells to the city and culls them finely.
+    /// </summary>
+    public readonly List<(string name, Material material, Mesh mesh, bool shadows, bool isStatic)> renderMeshes = new();
     public readonly List<(string name, Vector3[] vertices, int[] triangles)> groundColliders = new();
     public readonly List<(string name, List<(Vector3 center, Vector3 size)> boxes)> propSolids = new();
 
@@ -573,9 +577,9 @@ internal sealed class CityGeometryBuilder
                         Color32 c = Col(244, 244, 240);
                         b.Box(new Vector3(0, f.height * 0.35f, len * 0.5f), new Vector3(0.05f, 0.08f, len), c);
                         b.Box(new Vector3(0, f.height * 0.75f, len * 0.5f), new Vector3(0.05f, 0.08f, len), c);
-                        for (float z = 0.08f; z < len; z += 0.22f)
+                        for (float z = 0.08f; z < len; z += 0.26f)
                         {
-                            b.Box(new Vector3(0, f.height * 0.5f, z), new Vector3(0.04f, f.height, 0.1f), c);
+                            b.Box(new Vector3(0, f.height * 0.5f, z), new Vector3(0.04f, f.height, 0.1f), c, BoxFaces.West | BoxFaces.East | BoxFaces.Top);
                         }
                     }
                     break;
@@ -598,11 +602,11 @@ internal sealed class CityGeometryBuilder
                         {
                             for (float y = 0.4f; y < f.height; y += 0.5f)
                             {
-                                b.Box(new Vector3(0, y, len * 0.5f), new Vector3(0.015f, 0.015f, len), Col(176, 180, 186));
+                                b.Box(new Vector3(0, y, len * 0.5f), new Vector3(0.015f, 0.015f, len), Col(176, 180, 186), BoxFaces.West | BoxFaces.East | BoxFaces.Top);
                             }
-                            for (float z = 0.25f; z < len; z += 0.5f)
+                            for (float z = 1f; z < len; z += 1f)
                             {
-                                b.Box(new Vector3(0, f.height * 0.5f, z), new Vector3(0.015f, f.height, 0.015f), Col(176, 180, 186));
+                                b.Box(new Vector3(0, f.height * 0.5f, z), new Vector3(0.015f, f.height, 0.015f), Col(176, 180, 186), BoxFaces.West | BoxFaces.East);
                             }
                         }
                     }
@@ -777,8 +781,9 @@ internal sealed class CityGeometryBuilder
                 string name = $"{(detail ? "Detail" : "Chunk")}_{chunk.x}_{chunk.z}_{material.name}_{part}";
                 Mesh mesh = builder.ToMesh(name);
                 g.triangleCount += mesh.triangles.Length / 3;
-                bool shadows = material.blend == BlendMode.Opaque && material != m.water && material.lit;
-                g.renderMeshes.Add((name, material, mesh, shadows));
+                bool inCity = chunk.x >= 0 && chunk.z >= 0 && chunk.x * ChunkBatcher.ChunkSize < 2f * CityLayout.HalfSize && chunk.z * ChunkBatcher.ChunkSize < 2f * CityLayout.HalfSize;
+                bool shadows = inCity && material.blend == BlendMode.Opaque && material.lit;
+                g.renderMeshes.Add((name, material, mesh, shadows, inCity));
                 if (detail)
                 {
                     g.detailMeshes.Add(name);

@@ -148,6 +148,9 @@ public sealed class Building
     /// <summary>A water tank on the roof.</summary>
     public bool waterTank;
 
+    /// <summary>Stands in the middle of its block, seen only from above and between its neighbours: built plainer.</summary>
+    public bool inner;
+
     public float height => floors * floorHeight + (shopfront ? 1f : 0f);
 
     /// <summary>Height of the walls' top.</summary>

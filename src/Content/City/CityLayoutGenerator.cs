@@ -402,6 +402,7 @@ internal sealed class CityLayoutGenerator
             wallColor = st.walls[rng.Range(0, st.walls.Length)],
             roofColor = st.roofColors[rng.Range(0, st.roofColors.Length)],
             floors = rng.Range(st.floorsMin, st.floorsMax + 1),
+            inner = true,
         };
         b.trimColor = Tint(b.wallColor, 0.78f);
         b.waterTank = b.roof is RoofKind.Flat or RoofKind.Parapet && rng.Chance(st.tankChance);

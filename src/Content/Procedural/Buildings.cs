@@ -64,8 +64,11 @@ public static class Buildings
             float len = Vector3.Distance(w.left, w.right);
             bool front = w.facing == b.front;
             // Plinth from the lowest ground up to just above the door step.
-            WallQuad(flat, w, b.baseY, g + 0.35f, plinth, 0, 0, 0, 0);
-            float start = g + 0.35f;
+            float start = b.inner ? b.baseY : g + 0.35f;
+            if (!b.inner)
+            {
+                WallQuad(flat, w, b.baseY, g + 0.35f, plinth, 0, 0, 0, 0);
+            }
             if (front && b.shopfront)
             {
                 float bays4 = MathF.Max(1f, MathF.Round(len / 4f));
@@ -91,10 +94,16 @@ public static class Buildings
 
         // A cornice round the top.
         Color32 trim = b.trimColor;
-        flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top - 0.3f, f.z0 - 0.2f), new Vector3(f.x1 + 0.2f, top, f.z1 + 0.2f), trim, BoxFaces.Sides | BoxFaces.Bottom);
+        if (!b.inner)
+        {
+            flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top - 0.3f, f.z0 - 0.2f), new Vector3(f.x1 + 0.2f, top, f.z1 + 0.2f), trim, BoxFaces.Sides | BoxFaces.Bottom);
+        }
 
         Roof(b, m, sink, snow);
-        FrontDetails(b, m, sink, snow);
+        if (!b.inner)
+        {
+            FrontDetails(b, m, sink, snow);
+        }
     }
 
     private static void Let(this MeshBuilder b, Action<MeshBuilder> act) => act(b);
@@ -105,7 +114,7 @@ public static class Buildings
         Rect f = b.footprint;
         float top = b.top;
         Color32 roofFlat = snow ? Col(238, 242, 250) : b.roofColor;
-        switch (b.roof)
+        switch (b.inner && b.roof == RoofKind.Parapet ? RoofKind.Flat : b.roof)
         {
             case RoofKind.Flat:
                 flat.GroundQuad(f.x0 - 0.2f, f.z0 - 0.2f, f.x1 + 0.2f, f.z1 + 0.2f, top, top, top, top, roofFlat, 1f);
@@ -116,10 +125,11 @@ public static class Buildings
                     const float t = 0.3f, ph = 0.9f;
                     Color32 wall = b.wallColor, inner = Mul(b.wallColor, 0.8f);
                     // Outside faces carry on the wall; the inside and the cap.
-                    flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top, f.z0 - 0.2f), new Vector3(f.x1 + 0.2f, top + ph, f.z0 + t), wall);
-                    flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top, f.z1 - t), new Vector3(f.x1 + 0.2f, top + ph, f.z1 + 0.2f), wall);
-                    flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top, f.z0 + t), new Vector3(f.x0 + t, top + ph, f.z1 - t), inner);
-                    flat.BoxMinMax(new Vector3(f.x1 - t, top, f.z0 + t), new Vector3(f.x1 + 0.2f, top + ph, f.z1 - t), inner);
+                    const BoxFaces along = BoxFaces.Top | BoxFaces.South | BoxFaces.North | BoxFaces.West | BoxFaces.East, across = BoxFaces.Top | BoxFaces.West | BoxFaces.East;
+                    flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top, f.z0 - 0.2f), new Vector3(f.x1 + 0.2f, top + ph, f.z0 + t), wall, along);
+                    flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top, f.z1 - t), new Vector3(f.x1 + 0.2f, top + ph, f.z1 + 0.2f), wall, along);
+                    flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top, f.z0 + t), new Vector3(f.x0 + t, top + ph, f.z1 - t), inner, across);
+                    flat.BoxMinMax(new Vector3(f.x1 - t, top, f.z0 + t), new Vector3(f.x1 + 0.2f, top + ph, f.z1 - t), inner, across);
                     if (snow)
                     {
                         flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top + ph, f.z0 - 0.2f), new Vector3(f.x1 + 0.2f, top + ph + 0.08f, f.z1 + 0.2f), Col(242, 246, 252), BoxFaces.Top);
@@ -144,13 +154,13 @@ public static class Buildings
                 // The blue water tank of a Brazilian rooftop.
                 float tx = f.x0 + 1.4f + (h % 3) * 0.3f, tz = f.z0 + 1.4f;
                 var blue = Col(40, 110, 200);
-                flat.Cylinder(new Vector3(tx, top, tz), 0.9f, 1.0f, 1.1f, 8, blue);
-                flat.Cylinder(new Vector3(tx, top + 1.1f, tz), 1.05f, 0.9f, 0.18f, 8, snow ? Col(242, 246, 252) : Col(30, 90, 170));
+                flat.Cylinder(new Vector3(tx, top, tz), 0.9f, 1.0f, 1.1f, 6, blue, false);
+                flat.Cylinder(new Vector3(tx, top + 1.1f, tz), 1.05f, 0.9f, 0.18f, 6, snow ? Col(242, 246, 252) : Col(30, 90, 170));
             }
             if (b.floors >= 5 && b.use != BuildingUse.BurgerShop)
             {
-                flat.Box(new Vector3(c.X + 1.5f, top + 0.6f, c.Y - 1f), new Vector3(2.2f, 1.2f, 1.6f), Col(170, 172, 178));
-                flat.Box(new Vector3(c.X - 2f, top + 0.45f, c.Y + 1.2f), new Vector3(1.4f, 0.9f, 1.4f), Col(150, 152, 158));
+                flat.Box(new Vector3(c.X + 1.5f, top + 0.6f, c.Y - 1f), new Vector3(2.2f, 1.2f, 1.6f), Col(170, 172, 178), BoxFaces.AllButBottom);
+                flat.Box(new Vector3(c.X - 2f, top + 0.45f, c.Y + 1.2f), new Vector3(1.4f, 0.9f, 1.4f), Col(150, 152, 158), BoxFaces.AllButBottom);
                 if (b.floors >= 12)
                 {
                     flat.Cylinder(new Vector3(c.X, top, c.Y + 2f), 0.12f, 0.06f, 6f, 5, Col(80, 84, 90));
@@ -245,9 +255,11 @@ public static class Buildings
         {
             using (flat.Push(frame))
             {
-                flat.Box(new Vector3(0, 0.35f + 1.15f, 0.06f), new Vector3(1.3f, 2.3f, 0.12f), Col(96, 62, 40));
-                flat.Box(new Vector3(0, 0.35f + 2.36f, 0.1f), new Vector3(1.6f, 0.14f, 0.2f), b.trimColor);
-                flat.Box(new Vector3(0, 0.17f, 0.35f), new Vector3(1.8f, 0.34f, 0.7f), Col(180, 176, 168));
+                // The door, its lintel and the step: only the faces that can be seen.
+                const BoxFaces seen = BoxFaces.North | BoxFaces.West | BoxFaces.East | BoxFaces.Top;
+                flat.Box(new Vector3(0, 0.35f + 1.15f, 0.06f), new Vector3(1.3f, 2.3f, 0.12f), Col(96, 62, 40), seen);
+                flat.Box(new Vector3(0, 0.35f + 2.36f, 0.1f), new Vector3(1.6f, 0.14f, 0.2f), b.trimColor, seen | BoxFaces.Bottom);
+                flat.Box(new Vector3(0, 0.17f, 0.35f), new Vector3(1.8f, 0.34f, 0.7f), Col(180, 176, 168), seen);
             }
         }
         else if (b.index % 3 != 0 || b.use == BuildingUse.BurgerShop)

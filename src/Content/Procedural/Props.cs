@@ -94,11 +94,11 @@ public static class Props
             md.Solid(new Vector3(0, 2f, 0), new Vector3(0.4f, 4f, 0.4f));
             return;
         }
-        f.Cylinder(Vector3.Zero, 0.17f, 0.12f, 0.5f, 6, Metal);
-        f.Cylinder(new Vector3(0, 0.5f, 0), 0.08f, 0.06f, 5.6f, 6, Metal);
-        f.Tube(new Vector3(0, 5.95f, 0), new Vector3(0, 6.25f, 1.3f), 0.05f, 5, Metal);
-        f.Box(new Vector3(0, 6.28f, 1.55f), new Vector3(0.42f, 0.16f, 0.78f), Metal);
-        g.Box(new Vector3(0, 6.18f, 1.55f), new Vector3(0.34f, 0.05f, 0.64f), LampLight);
+        f.Cylinder(Vector3.Zero, 0.17f, 0.12f, 0.5f, 5, Metal);
+        f.Cylinder(new Vector3(0, 0.5f, 0), 0.08f, 0.06f, 5.6f, 5, Metal, false);
+        f.Tube(new Vector3(0, 5.95f, 0), new Vector3(0, 6.25f, 1.3f), 0.05f, 4, Metal);
+        f.Box(new Vector3(0, 6.28f, 1.55f), new Vector3(0.42f, 0.16f, 0.78f), Metal, BoxFaces.Top | BoxFaces.Sides);
+        g.Box(new Vector3(0, 6.18f, 1.55f), new Vector3(0.34f, 0.05f, 0.64f), LampLight, BoxFaces.Bottom | BoxFaces.Sides);
         if (snow)
         {
             f.Box(new Vector3(0, 6.4f, 1.55f), new Vector3(0.4f, 0.08f, 0.74f), SnowWhite);
@@ -110,11 +110,11 @@ public static class Props
     {
         MeshBuilder f = md.Part(m.flat);
         float s = 0.85f + 0.1f * (v % 4);
-        f.Cylinder(Vector3.Zero, 0.2f * s, 0.14f * s, 2.4f * s, 5, Bark);
+        f.Cylinder(Vector3.Zero, 0.2f * s, 0.14f * s, 2.4f * s, 5, Bark, false);
         Color32 g0 = Greens[v % Greens.Length], g1 = Greens[(v + 1) % Greens.Length];
-        f.Sphere(new Vector3(0, 3.5f * s, 0), new Vector3(1.9f, 1.55f, 1.9f) * s, 3, 7, g0);
-        f.Sphere(new Vector3(0.75f * s, 4.3f * s, -0.3f * s), 1.15f * s, 3, 6, snow ? SnowWhite : g1);
-        f.Sphere(new Vector3(-0.7f * s, 3.85f * s, 0.6f * s), 1.05f * s, 3, 6, g1);
+        f.Sphere(new Vector3(0, 3.5f * s, 0), new Vector3(1.9f, 1.55f, 1.9f) * s, 3, 6, g0);
+        f.Sphere(new Vector3(0.75f * s, 4.3f * s, -0.3f * s), 1.15f * s, 3, 5, snow ? SnowWhite : g1);
+        f.Sphere(new Vector3(-0.7f * s, 3.85f * s, 0.6f * s), 1.05f * s, 3, 5, g1);
         if (snow)
         {
             f.Sphere(new Vector3(0, 4.55f * s, 0), new Vector3(1.3f, 0.45f, 1.3f) * s, 2, 7, SnowWhite);
@@ -145,12 +145,12 @@ public static class Props
         float h = 5.2f + 0.6f * (v % 3);
         float lean = 0.25f + 0.1f * (v % 2);
         Vector3 prev = Vector3.Zero;
-        const int pieces = 6;
+        const int pieces = 4;
         for (int i = 1; i <= pieces; i++)
         {
             float t = i / (float)pieces;
             var p = new Vector3(lean * t * t * h * 0.3f, h * t, 0f);
-            f.Tube(prev, p, 0.17f - 0.05f * t, 6, i % 2 == 0 ? Col(150, 118, 78) : Col(130, 100, 66), true);
+            f.Tube(prev, p, 0.17f - 0.05f * t, 5, i % 2 == 0 ? Col(150, 118, 78) : Col(130, 100, 66), i == pieces);
             prev = p;
         }
         Vector3 crown = prev;
@@ -168,7 +168,7 @@ public static class Props
         for (int k = 0; k < 3; k++)
         {
             float a = k * MathF.Tau / 3f;
-            f.Sphere(crown + new Vector3(MathF.Sin(a) * 0.25f, -0.25f, MathF.Cos(a) * 0.25f), 0.14f, 2, 5, Col(100, 70, 40));
+            f.Sphere(crown + new Vector3(MathF.Sin(a) * 0.25f, -0.25f, MathF.Cos(a) * 0.25f), 0.14f, 2, 4, Col(100, 70, 40));
         }
         md.Solid(new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f));
     }
@@ -222,8 +222,8 @@ public static class Props
         MeshBuilder f = md.Part(m.flat);
         Color32[] colors = { Col(240, 130, 40), Col(60, 150, 84), Col(120, 124, 130) };
         Color32 c = colors[v % colors.Length];
-        f.Cylinder(Vector3.Zero, 0.27f, 0.31f, 0.86f, 8, c);
-        f.Cylinder(new Vector3(0, 0.86f, 0), 0.34f, 0.3f, 0.08f, 8, Col(50, 54, 60));
+        f.Cylinder(Vector3.Zero, 0.27f, 0.31f, 0.86f, 6, c, false);
+        f.Cylinder(new Vector3(0, 0.86f, 0), 0.34f, 0.3f, 0.08f, 6, Col(50, 54, 60));
         md.Solid(new Vector3(0, 0.45f, 0), new Vector3(0.62f, 0.9f, 0.62f));
     }
 
@@ -348,19 +348,16 @@ public static class Props
     private static void FlowerBed(Model md, int v, CityMaterials m, bool snow)
     {
         MeshBuilder f = md.Part(m.flat);
-        f.Box(new Vector3(0, 0.2f, 0), new Vector3(1.6f, 0.4f, 1.6f), Col(186, 104, 74));
-        f.Box(new Vector3(0, 0.41f, 0), new Vector3(1.4f, 0.02f, 1.4f), snow ? SnowWhite : Col(92, 62, 40));
+        f.Box(new Vector3(0, 0.2f, 0), new Vector3(1.6f, 0.4f, 1.6f), Col(186, 104, 74), BoxFaces.Sides);
+        f.GroundQuad(-0.8f, -0.8f, 0.8f, 0.8f, 0.4f, 0.4f, 0.4f, 0.4f, snow ? SnowWhite : Col(92, 62, 40), 1f);
         if (!snow)
         {
             Color32[] petals = { Col(240, 60, 70), Col(250, 210, 60), Col(240, 140, 200), Col(250, 250, 250) };
-            for (int i = 0; i < 3; i++)
+            (float x, float z)[] spots = { (-0.4f, -0.4f), (0.4f, -0.35f), (0f, 0f), (-0.35f, 0.4f), (0.4f, 0.4f) };
+            for (int i = 0; i < spots.Length; i++)
             {
-                for (int j = 0; j < 3; j++)
-                {
-                    var p = new Vector3(-0.45f + i * 0.45f, 0.42f, -0.45f + j * 0.45f);
-                    f.Box(p + new Vector3(0, 0.12f, 0), new Vector3(0.05f, 0.24f, 0.05f), Col(70, 140, 60));
-                    f.Box(p + new Vector3(0, 0.28f, 0), new Vector3(0.2f, 0.12f, 0.2f), petals[(i + j + v) % petals.Length]);
-                }
+                var p = new Vector3(spots[i].x, 0.4f, spots[i].z);
+                f.Box(p + new Vector3(0, 0.16f, 0), new Vector3(0.34f, 0.32f, 0.34f), i == 2 ? Col(80, 150, 64) : petals[(i + v) % petals.Length], BoxFaces.AllButBottom);
             }
         }
         md.Solid(new Vector3(0, 0.3f, 0), new Vector3(1.6f, 0.6f, 1.6f));
@@ -409,11 +406,11 @@ public static class Props
     {
         MeshBuilder f = md.Part(m.flat);
         var wood = Col(180 - v * 12, 132 - v * 8, 82);
-        CrateAt(f, new Vector3(-0.55f, 0.5f, 0), 1f, wood);
-        CrateAt(f, new Vector3(0.55f, 0.5f, 0.1f), 1f, wood);
+        f.Box(new Vector3(-0.55f, 0.5f, 0), new Vector3(1f), wood, BoxFaces.AllButBottom);
+        f.Box(new Vector3(0.55f, 0.5f, 0.1f), new Vector3(1f), Mul(wood, 0.9f), BoxFaces.AllButBottom);
         using (f.Push(Matrix4x4.CreateRotationY(0.3f) * Matrix4x4.CreateTranslation(0f, 1.45f, 0.05f)))
         {
-            CrateAt(f, Vector3.Zero, 0.9f, wood);
+            f.Box(Vector3.Zero, new Vector3(0.9f), Mul(wood, 1.08f), BoxFaces.AllButBottom);
         }
         if (snow)
         {

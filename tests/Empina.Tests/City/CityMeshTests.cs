@@ -50,7 +50,7 @@ public class CityMeshTests
     {
         CityGeometry g = CityGeometry.For(CityLayout.ForSeed(1), look, look == CityLook.SnowyNight ? CityLayout.EventRegion : null);
         Assert.NotEmpty(g.renderMeshes);
-        foreach ((string _, Material _, Mesh mesh, bool _) in g.renderMeshes)
+        foreach ((string _, Material _, Mesh mesh, bool _, bool _) in g.renderMeshes)
         {
             Assert.True(mesh.triangles.Length > 0, $"{mesh.name} is empty");
             AssertValid(mesh);
@@ -75,7 +75,7 @@ public class CityMeshTests
         var ground = new HashSet<Material> { m.road, m.crosswalk, m.intersection, m.sidewalk, m.plaza, m.grass, m.dirt, m.pitch, m.water };
         CityGeometry g = CityGeometry.For(CityLayout.ForSeed(1), look, look == CityLook.SnowyNight ? CityLayout.EventRegion : null);
         int checkedMeshes = 0;
-        foreach ((string _, Material material, Mesh mesh, bool _) in g.renderMeshes)
+        foreach ((string _, Material material, Mesh mesh, bool _, bool _) in g.renderMeshes)
         {
             if (!ground.Contains(material))
             {
