@@ -80,6 +80,16 @@ public static class CityBuilder
     public const string DeliveryPointTag = "DeliveryPoint";
     public const string BallName = "Ball";
 
+    /// <summary>
+    /// Makes a dressing's geometry from scratch, bypassing the cache (what the first load pays), and
+    /// tells how many meshes and triangles it has. For measuring.
+    /// </summary>
+    public static (int meshes, int triangles) MakeGeometryUncached(CityLayout layout, CityLook look, Rect? region)
+    {
+        CityGeometry g = new CityGeometryBuilder(layout, CityMaterials.For(look), region).Build();
+        return (g.renderMeshes.Count, g.triangleCount);
+    }
+
     /// <summary>Builds the city into the scene being built (call it from a scene's build).</summary>
     public static CityBuildResult Build(CityBuildOptions options)
     {
