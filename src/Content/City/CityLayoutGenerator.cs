@@ -965,6 +965,26 @@ internal sealed class CityLayoutGenerator
                 }
             }
         }
+        // A bus stop in every district, on the sidewalk of one of its streets, facing the road.
+        foreach (District d in L.districts)
+        {
+            var segs = L.segments.Where(s => d.area.Contains(s.corridor.center.X, s.corridor.center.Y)).ToList();
+            for (int tries = 0; tries < 40 && segs.Count > 0; tries++)
+            {
+                StreetSegment s = segs[rng.Range(0, segs.Count)];
+                float side = rng.Chance(0.5f) ? 1f : -1f;
+                float a = (s.s0 + s.s1) * 0.5f + rng.Range(-12f, 12f);
+                Vector2 p = s.PointXZ(a, side * 7.7f);
+                if (!d.area.Contains(p.X, p.Y) || KeepClear(p, 6f) || L.props.Any(q => Vector2.Distance(new Vector2(q.position.X, q.position.Z), p) < 3.5f))
+                {
+                    continue;
+                }
+                // Its shelter's back to the buildings, its open side to the road.
+                L.props.Add(new Prop(PropKind.BusStop, Ground(p.X, p.Y), LampYaw(s, side), 0, d.kind));
+                busStops.Add(new Vector3(p.X, 0f, p.Y));
+                break;
+            }
+        }
         // Traffic lights on the corners of the busier crossings, facing the oncoming cars.
         foreach (Intersection i in L.intersections)
         {
@@ -1029,6 +1049,8 @@ internal sealed class CityLayoutGenerator
         }
         return false;
     }
+
+    private readonly List<Vector3> busStops = new();
 
     private static float LampYaw(StreetSegment s, float side) =>
         // Facing the road: from the side towards the centre line.
@@ -1336,6 +1358,7 @@ internal sealed class CityLayoutGenerator
         keepClear.AddRange(L.thugAlleys.Select(a => a.mouth));
         keepClear.AddRange(L.dogYards.Select(a => a.gate));
         keepClear.AddRange(L.letterSpawnPoints);
+        keepClear.AddRange(busStops);
         foreach (StreetSegment s in L.segments)
         {
             foreach (float side in new[] { -1f, 1f })

@@ -76,7 +76,7 @@ public static class Items
         MeshBuilder beam = md.Part(m.beam);
         const int sides = 12;
         const float r = 1.6f, h = 16f;
-        var dim = Col(18, 80, 44);
+        var dim = Col(14, 64, 34);
         var none = Col(0, 0, 0);
         for (int i = 0; i < sides; i++)
         {

@@ -288,8 +288,8 @@ public static class Textures
     {
         // Black-and-white wave mosaic of a Brazilian promenade.
         var t = new Texture2D(256, 256);
-        var dark = new Color32(46, 46, 52, 255);
-        var light = new Color32(236, 230, 214, 255);
+        var dark = new Color32(74, 74, 82, 255);
+        var light = new Color32(214, 206, 188, 255);
         for (int y = 0; y < 256; y++)
         {
             for (int x = 0; x < 256; x++)

@@ -141,6 +141,7 @@ public class CityLayoutTests
             Assert.True(d.trapSpots.Count >= 3, $"{d.name} has {d.trapSpots.Count} trap spots");
             Assert.All(d.trapSpots, p => Assert.True(l.IsRoad(p.X, p.Z) && d.area.Contains(p), $"{d.name} trap at {p}"));
             Assert.NotEmpty(d.trafficLoops);
+            Assert.Contains(l.props, p => p.kind == PropKind.BusStop && d.area.Contains(p.position) && l.walkable.Supports(p.position, 0.35f, 0.5f));
         }
     }
 
