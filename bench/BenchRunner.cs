@@ -99,6 +99,8 @@ public static class BenchRunner
         ["session"] = SessionSuite.Run,
         ["sound"] = SoundSuite.Run,
         ["ui"] = UiSuite.Run,
+        ["models"] = ModelsSuite.Run,
+        ["physics"] = PhysicsSuite.Run,
     };
 
     public static int Main(string[] args)

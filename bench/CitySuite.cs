@@ -1,5 +1,5 @@
 using Empina.Content.City;
-using Empina.Content.Procedural;
+using Empina.Content.World;
 using Empina.Platform;
 using Empina.Platform.Hosting;
 

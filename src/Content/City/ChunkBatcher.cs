@@ -1,5 +1,5 @@
 using System.Numerics;
-using Empina.Content.Procedural;
+using Empina.Content.World;
 using Empina.Platform.Rendering;
 
 namespace Empina.Content.City;
@@ -17,42 +17,42 @@ internal sealed class ChunkBatcher
     /// <summary>Vertices per mesh before a new one is started (meshes are drawn with 16-bit indices).</summary>
     public const int MaxVertices = 60000;
 
-    private readonly Dictionary<(int, int, Material), List<MeshBuilder>> meshes = new();
-    private readonly Dictionary<(int, int), MeshBuilder> ground = new();
+    private readonly Dictionary<(int, int, Material), List<CityMeshBuilder>> meshes = new();
+    private readonly Dictionary<(int, int), CityMeshBuilder> ground = new();
     private readonly Dictionary<(int, int), List<(Vector3 center, Vector3 size)>> solids = new();
 
     public static (int, int) ChunkOf(float x, float z) =>
         ((int)MathF.Floor((x + CityLayout.HalfSize) / ChunkSize), (int)MathF.Floor((z + CityLayout.HalfSize) / ChunkSize));
 
-    public MeshBuilder Get((int, int) chunk, Material m)
+    public CityMeshBuilder Get((int, int) chunk, Material m)
     {
-        if (!meshes.TryGetValue((chunk.Item1, chunk.Item2, m), out List<MeshBuilder>? list))
+        if (!meshes.TryGetValue((chunk.Item1, chunk.Item2, m), out List<CityMeshBuilder>? list))
         {
-            list = new List<MeshBuilder> { new() };
+            list = new List<CityMeshBuilder> { new() };
             meshes[(chunk.Item1, chunk.Item2, m)] = list;
         }
-        MeshBuilder last = list[^1];
+        CityMeshBuilder last = list[^1];
         if (last.vertexCount > MaxVertices)
         {
-            last = new MeshBuilder();
+            last = new CityMeshBuilder();
             list.Add(last);
         }
         return last;
     }
 
     /// <summary>A sink that puts geometry into the chunk under (x, z).</summary>
-    public Func<Material, MeshBuilder> At(float x, float z)
+    public Func<Material, CityMeshBuilder> At(float x, float z)
     {
         (int, int) c = ChunkOf(x, z);
         return m => Get(c, m);
     }
 
-    public MeshBuilder Ground(float x, float z)
+    public CityMeshBuilder Ground(float x, float z)
     {
         (int, int) c = ChunkOf(x, z);
-        if (!ground.TryGetValue(c, out MeshBuilder? b))
+        if (!ground.TryGetValue(c, out CityMeshBuilder? b))
         {
-            b = new MeshBuilder();
+            b = new CityMeshBuilder();
             ground[c] = b;
         }
         return b;
@@ -74,7 +74,7 @@ internal sealed class ChunkBatcher
     {
         Matrix4x4 place = Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(position);
         (int, int) c = ChunkOf(position.X, position.Z);
-        foreach ((Material material, MeshBuilder geometry) in model.parts)
+        foreach ((Material material, CityMeshBuilder geometry) in model.parts)
         {
             Get(c, material).Append(geometry, place);
         }
@@ -93,9 +93,9 @@ internal sealed class ChunkBatcher
         }
     }
 
-    public IEnumerable<((int x, int z) chunk, Material material, int part, MeshBuilder builder)> Meshes()
+    public IEnumerable<((int x, int z) chunk, Material material, int part, CityMeshBuilder builder)> Meshes()
     {
-        foreach (KeyValuePair<(int, int, Material), List<MeshBuilder>> kv in meshes)
+        foreach (KeyValuePair<(int, int, Material), List<CityMeshBuilder>> kv in meshes)
         {
             for (int i = 0; i < kv.Value.Count; i++)
             {
@@ -107,9 +107,9 @@ internal sealed class ChunkBatcher
         }
     }
 
-    public IEnumerable<((int x, int z) chunk, MeshBuilder builder)> GroundColliders()
+    public IEnumerable<((int x, int z) chunk, CityMeshBuilder builder)> GroundColliders()
     {
-        foreach (KeyValuePair<(int, int), MeshBuilder> kv in ground)
+        foreach (KeyValuePair<(int, int), CityMeshBuilder> kv in ground)
         {
             if (!kv.Value.isEmpty)
             {

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Empina.Content.Procedural;
+using Empina.Content.World;
 using Empina.Platform.Rendering;
 
 namespace Empina.Content.City;
@@ -76,7 +76,7 @@ internal sealed class CityGeometryBuilder
         ? rect
         : new Rect(MathF.Max(rect.x0, r.x0), MathF.Max(rect.z0, r.z0), MathF.Min(rect.x1, r.x1), MathF.Min(rect.z1, r.z1));
 
-    private static Color32 Col(int r, int g, int b) => Props.Col(r, g, b);
+    private static Color32 Col(int r, int g, int b) => StreetProps.Col(r, g, b);
 
     private static readonly Color32 White = Col(255, 255, 255);
     private static readonly Color32 KerbFace = Col(170, 168, 160);
@@ -160,8 +160,8 @@ internal sealed class CityGeometryBuilder
         var pb = new Vector3(b.X, H(b.X, b.Y), b.Y);
         Vector3 ta = pa + new Vector3(0, K, 0), tb = pb + new Vector3(0, K, 0);
         Vector2 mid = (a + b) * 0.5f;
-        MeshBuilder r = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
-        MeshBuilder col = batch.Ground(mid.X, mid.Y);
+        CityMeshBuilder r = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+        CityMeshBuilder col = batch.Ground(mid.X, mid.Y);
         // Wind the face so it looks at the road.
         bool flip = Vector3.Dot(Vector3.Cross(ta - pa, pb - pa), new Vector3(toward.X, 0, toward.Y)) < 0f;
         if (!flip)
@@ -385,7 +385,7 @@ internal sealed class CityGeometryBuilder
                 // The quay wall drops to the river bed.
                 var a = new Vector3(x, K, CityLayout.RiverEdgeZ);
                 var b = new Vector3(x1, K, CityLayout.RiverEdgeZ);
-                MeshBuilder r = batch.Get(ChunkBatcher.ChunkOf(x, q.z0), m.flat);
+                CityMeshBuilder r = batch.Get(ChunkBatcher.ChunkOf(x, q.z0), m.flat);
                 Vector3 down = new(0, CityLayout.RiverBedY - K, 0);
                 r.Quad(a + down, a, b, b + down, Col(128, 124, 116));
                 batch.Ground(x, q.z0).Quad(a + down, a, b, b + down, White);
@@ -399,10 +399,10 @@ internal sealed class CityGeometryBuilder
                 continue;
             }
             Vector2 c = p.center;
-            MeshBuilder wood = batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), m.wood);
+            CityMeshBuilder wood = batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), m.wood);
             wood.BoxUv(new Vector3(c.X, K - 0.18f, c.Y), new Vector3(p.width, 0.36f, p.depth), White, Textures.Metres.Wood);
             batch.Ground(c.X, c.Y).Box(new Vector3(c.X, K - 0.18f, c.Y), new Vector3(p.width, 0.36f, p.depth), White);
-            MeshBuilder flat = batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), m.flat);
+            CityMeshBuilder flat = batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), m.flat);
             for (float z = p.z0 + 1f; z < p.z1 - 0.5f; z += 4f)
             {
                 foreach (float x in new[] { p.x0 + 0.3f, p.x1 - 0.3f })
@@ -417,25 +417,25 @@ internal sealed class CityGeometryBuilder
             return;
         }
         const float far = 900f;
-        MeshBuilder bed = batch.Get((-9, -9), m.flat);
+        CityMeshBuilder bed = batch.Get((-9, -9), m.flat);
         bed.GroundQuad(-far, -far, far, CityLayout.RiverEdgeZ, CityLayout.RiverBedY, CityLayout.RiverBedY, CityLayout.RiverBedY, CityLayout.RiverBedY, Col(44, 70, 78), 1f);
         batch.Get((-9, -9), m.water).GroundQuad(-far, -far, far, CityLayout.RiverEdgeZ, CityLayout.WaterLevel, CityLayout.WaterLevel, CityLayout.WaterLevel, CityLayout.WaterLevel, White, Textures.Metres.Water);
         const float shore = -440f, shoreY = 0.8f;
-        MeshBuilder land = batch.Get((-9, -8), m.grass);
+        CityMeshBuilder land = batch.Get((-9, -8), m.grass);
         for (float x = -far; x < far; x += 100f)
         {
             land.GroundQuad(x, -far, x + 100f, shore, shoreY, shoreY, shoreY, shoreY, White, Textures.Metres.Grass * 6f);
         }
-        MeshBuilder bank = batch.Get((-9, -8), m.flat);
+        CityMeshBuilder bank = batch.Get((-9, -8), m.flat);
         bank.Quad(new Vector3(far, CityLayout.RiverBedY, shore), new Vector3(far, shoreY, shore), new Vector3(-far, shoreY, shore), new Vector3(-far, CityLayout.RiverBedY, shore), Col(150, 130, 96));
         var rng = LayoutMath.Rng.For(L.seed, 4400);
         for (int k = 0; k < 70; k++)
         {
             float x = rng.Range(-far, far), z = rng.Range(shore - 60f, shore - 4f);
             PropKind kind = rng.Chance(0.5f) ? PropKind.TreeCone : PropKind.TreeRound;
-            Model tree = Props.Get(kind, rng.Range(0, 4), m);
+            Model tree = StreetProps.Get(kind, rng.Range(0, 4), m);
             Matrix4x4 place = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateRotationY(rng.Range(0f, 6f)) * Matrix4x4.CreateTranslation(x, shoreY, z);
-            foreach ((Material mat, MeshBuilder geo) in tree.parts)
+            foreach ((Material mat, CityMeshBuilder geo) in tree.parts)
             {
                 batch.Get((-9, -8), mat).Append(geo, place);
             }
@@ -472,13 +472,13 @@ internal sealed class CityGeometryBuilder
                 for (float z = a.z0; z < a.z1 - 0.01f; z += cell)
                 {
                     float x1 = MathF.Min(x + cell, a.x1), z1 = MathF.Min(z + cell, a.z1);
-                    MeshBuilder g = batch.Get((-9, -7), m.grass);
+                    CityMeshBuilder g = batch.Get((-9, -7), m.grass);
                     g.GroundQuad(x, z, x1, z1, H(x, z) + K, H(x, z1) + K, H(x1, z1) + K, H(x1, z) + K, White, Textures.Metres.Grass * 4f);
                 }
             }
         }
         // The land's south edge drops into the river beside the city, too.
-        MeshBuilder edge = batch.Get((-9, -7), m.flat);
+        CityMeshBuilder edge = batch.Get((-9, -7), m.flat);
         foreach ((float x0, float x1) in new[] { (-far, -CityLayout.HalfSize), (CityLayout.HalfSize, far) })
         {
             if (region is Rect r2 && r2.z0 > CityLayout.RiverEdgeZ)
@@ -498,14 +498,14 @@ internal sealed class CityGeometryBuilder
             {
                 continue;
             }
-            Model tree = Props.Get(rng.Chance(0.6f) ? PropKind.TreeCone : PropKind.TreeRound, rng.Range(0, 4), m);
+            Model tree = StreetProps.Get(rng.Chance(0.6f) ? PropKind.TreeCone : PropKind.TreeRound, rng.Range(0, 4), m);
             Matrix4x4 place = Matrix4x4.CreateScale(1.6f + rng.Value()) * Matrix4x4.CreateRotationY(rng.Range(0f, 6f)) * Matrix4x4.CreateTranslation(x, H(x, z) + K, z);
-            foreach ((Material mat, MeshBuilder geo) in tree.parts)
+            foreach ((Material mat, CityMeshBuilder geo) in tree.parts)
             {
                 batch.Get((-9, -6), mat).Append(geo, place);
             }
         }
-        MeshBuilder hills = batch.Get((-9, -6), m.flat);
+        CityMeshBuilder hills = batch.Get((-9, -6), m.flat);
         for (int k = 0; k < 14; k++)
         {
             float a = -0.6f + k * (MathF.PI + 1.2f) / 13f;
@@ -537,7 +537,7 @@ internal sealed class CityGeometryBuilder
             {
                 continue;
             }
-            Model model = Props.Get(p.kind, p.variant, m);
+            Model model = StreetProps.Get(p.kind, p.variant, m);
             (IsDetail(p.kind) ? details : batch).Place(model, p.position, p.yaw, p.kind is not (PropKind.Ship or PropKind.Boat));
         }
         foreach (Fence f in L.fences)
@@ -571,7 +571,7 @@ internal sealed class CityGeometryBuilder
         {
             case FenceKind.Picket:
                 {
-                    MeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
                     using (b.Push(frame))
                     {
                         Color32 c = Col(244, 244, 240);
@@ -587,7 +587,7 @@ internal sealed class CityGeometryBuilder
             case FenceKind.Railing:
             case FenceKind.Wire:
                 {
-                    MeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
                     Color32 c = f.kind == FenceKind.Railing ? Col(60, 70, 84) : Col(150, 154, 160);
                     float spacing = f.kind == FenceKind.Railing ? 2f : 3f;
                     using (b.Push(frame))
@@ -614,7 +614,7 @@ internal sealed class CityGeometryBuilder
                 }
             case FenceKind.Hedge:
                 {
-                    MeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
                     using (b.Push(frame))
                     {
                         b.Box(new Vector3(0, f.height * 0.5f, len * 0.5f), new Vector3(thick, f.height, len), Col(64, 136, 64));
@@ -624,8 +624,8 @@ internal sealed class CityGeometryBuilder
                 }
             case FenceKind.Wall:
                 {
-                    MeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.brick);
-                    MeshBuilder flat = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.brick);
+                    CityMeshBuilder flat = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
                     float lift = MathF.Abs(f.a.Y - f.b.Y) + 0.6f;
                     using (b.Push(frame))
                     {
@@ -655,8 +655,8 @@ internal sealed class CityGeometryBuilder
                 continue;
             }
             Matrix4x4 frame = Matrix4x4.CreateRotationY(r.pose.yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p);
-            MeshBuilder wood = batch.Get(ChunkBatcher.ChunkOf(p.X, p.Z), m.flat);
-            MeshBuilder col = batch.Ground(p.X, p.Z);
+            CityMeshBuilder wood = batch.Get(ChunkBatcher.ChunkOf(p.X, p.Z), m.flat);
+            CityMeshBuilder col = batch.Ground(p.X, p.Z);
             Color32 top = snow ? Col(236, 240, 248) : Col(236, 150, 40);
             Color32 side = Col(120, 84, 56);
             using (wood.Push(frame))
@@ -685,22 +685,22 @@ internal sealed class CityGeometryBuilder
     {
         var rng = LayoutMath.Rng.For(L.seed, 4600);
         // The plaza's tree where the fountain stands, gifts under it and snowmen round about.
-        batch.Place(Props.Get(PropKind.ChristmasTree, 0, m), new Vector3(0, K, 0), 0f);
+        batch.Place(StreetProps.Get(PropKind.ChristmasTree, 0, m), new Vector3(0, K, 0), 0f);
         for (int k = 0; k < 6; k++)
         {
             float a = k * MathF.Tau / 6f + 0.4f;
-            batch.Place(Props.Get(PropKind.GiftPile, k, m), new Vector3(MathF.Sin(a) * 5.5f, K, MathF.Cos(a) * 5.5f), a * 57f);
+            batch.Place(StreetProps.Get(PropKind.GiftPile, k, m), new Vector3(MathF.Sin(a) * 5.5f, K, MathF.Cos(a) * 5.5f), a * 57f);
         }
         (float x, float z)[] snowmen = { (-26f, 10f), (26f, -8f), (190f, 24f), (-170f, 200f), (-30f, 242f), (120f, 60f), (-110f, -40f), (230f, 150f) };
         foreach ((float x, float z) in snowmen)
         {
             if (In(x, z))
             {
-                batch.Place(Props.Get(PropKind.Snowman, 0, m), new Vector3(x, H(x, z) + K, z), rng.Range(120f, 240f));
+                batch.Place(StreetProps.Get(PropKind.Snowman, 0, m), new Vector3(x, H(x, z) + K, z), rng.Range(120f, 240f));
             }
         }
-        batch.Place(Props.Get(PropKind.Billboard, Textures.SignIndex("FELIZ NATAL"), m), new Vector3(0, K, -30f), 180f);
-        batch.Place(Props.Get(PropKind.Billboard, Textures.SignIndex("FELIZ NATAL"), m), new Vector3(0, K, 30f), 0f);
+        batch.Place(StreetProps.Get(PropKind.Billboard, Textures.SignIndex("FELIZ NATAL"), m), new Vector3(0, K, -30f), 180f);
+        batch.Place(StreetProps.Get(PropKind.Billboard, Textures.SignIndex("FELIZ NATAL"), m), new Vector3(0, K, 30f), 0f);
 
         // Strings of coloured bulbs across the streets.
         var wire = Col(30, 30, 34);
@@ -712,8 +712,8 @@ internal sealed class CityGeometryBuilder
             {
                 continue;
             }
-            MeshBuilder f = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
-            MeshBuilder g = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.glow);
+            CityMeshBuilder f = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+            CityMeshBuilder g = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.glow);
             const int n = 10;
             Vector3 prev = a;
             for (int i = 1; i <= n; i++)
@@ -738,7 +738,7 @@ internal sealed class CityGeometryBuilder
                 for (float a = s.s0 + 5f; a < s.s1 - 5f; a += rng.Range(9f, 16f))
                 {
                     Vector2 p = s.PointXZ(a, side * 6.7f);
-                    MeshBuilder d = details.Get(ChunkBatcher.ChunkOf(p.X, p.Y), m.flat);
+                    CityMeshBuilder d = details.Get(ChunkBatcher.ChunkOf(p.X, p.Y), m.flat);
                     float len = rng.Range(1.5f, 3.5f);
                     var size = s.alongZ ? new Vector3(0.9f, 0.35f, len) : new Vector3(len, 0.35f, 0.9f);
                     d.Sphere(new Vector3(p.X, H(p.X, p.Y) + K, p.Y), size * 0.5f, 2, 6, Col(240, 244, 250));
@@ -751,17 +751,17 @@ internal sealed class CityGeometryBuilder
         {
             foreach (float x in CityLayout.StreetLines)
             {
-                batch.Place(Props.Get(PropKind.Barrier, 0, m), new Vector3(x - 3f, K, r.z0 + 1.2f), 0f);
-                batch.Place(Props.Get(PropKind.Barrier, 0, m), new Vector3(x + 3f, K, r.z0 + 1.2f), 0f);
+                batch.Place(StreetProps.Get(PropKind.Barrier, 0, m), new Vector3(x - 3f, K, r.z0 + 1.2f), 0f);
+                batch.Place(StreetProps.Get(PropKind.Barrier, 0, m), new Vector3(x + 3f, K, r.z0 + 1.2f), 0f);
             }
-            MeshBuilder bank = batch.Get(ChunkBatcher.ChunkOf(0, r.z0), m.flat);
+            CityMeshBuilder bank = batch.Get(ChunkBatcher.ChunkOf(0, r.z0), m.flat);
             for (float x = r.x0; x < r.x1; x += 6f)
             {
                 float h = 1.6f + rng.Range(0f, 1.2f);
                 bank.Sphere(new Vector3(x + 3f, H(x, r.z0) - 0.2f, r.z0 - 1.5f), new Vector3(4.2f, h, 2.6f), 3, 7, Col(236, 242, 250));
             }
             // The ground beyond the bank, so the world does not end in a cliff.
-            MeshBuilder ground = batch.Get(ChunkBatcher.ChunkOf(0, r.z0 - 60f), m.grass);
+            CityMeshBuilder ground = batch.Get(ChunkBatcher.ChunkOf(0, r.z0 - 60f), m.grass);
             ground.GroundQuad(-900f, r.z0 - 400f, 900f, r.z0, K, K, K, K, White, 24f);
             walls.Add((new Vector3((r.x0 + r.x1) * 0.5f, 10f, r.z0 - 0.5f), new Vector3(r.width, 30f, 1f)));
         }
@@ -776,7 +776,7 @@ internal sealed class CityGeometryBuilder
         var g = new CityGeometry();
         void Emit(ChunkBatcher b, bool detail)
         {
-            foreach (((int x, int z) chunk, Material material, int part, MeshBuilder builder) in b.Meshes())
+            foreach (((int x, int z) chunk, Material material, int part, CityMeshBuilder builder) in b.Meshes())
             {
                 string name = $"{(detail ? "Detail" : "Chunk")}_{chunk.x}_{chunk.z}_{material.name}_{part}";
                 Mesh mesh = builder.ToMesh(name);
@@ -792,7 +792,7 @@ internal sealed class CityGeometryBuilder
         }
         Emit(batch, false);
         Emit(details, true);
-        foreach (((int x, int z) chunk, MeshBuilder builder) in batch.GroundColliders())
+        foreach (((int x, int z) chunk, CityMeshBuilder builder) in batch.GroundColliders())
         {
             (Vector3[] v, int[] t) = builder.ToColliderArrays();
             g.groundColliders.Add(($"Ground_{chunk.x}_{chunk.z}", v, t));

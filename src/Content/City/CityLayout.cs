@@ -1,5 +1,5 @@
 using System.Numerics;
-using Empina.Content.Procedural;
+using Empina.Content.World;
 using Empina.Platform.Physics;
 using Empina.Platform.Rendering;
 

@@ -1,4 +1,4 @@
-using Empina.Content.Procedural;
+using Empina.Content.World;
 using Empina.Platform;
 using Empina.Platform.Rendering;
 

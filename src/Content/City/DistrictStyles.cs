@@ -1,4 +1,4 @@
-using Empina.Content.Procedural;
+using Empina.Content.World;
 using Empina.Platform.Rendering;
 
 namespace Empina.Content.City;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Empina.Content.Procedural;
+using Empina.Content.World;
 using Empina.Platform;
 using Empina.Platform.Rendering;
 
@@ -27,7 +27,7 @@ public static class MenuBackdrop
     private const float K = CityLayout.KerbHeight;
     private const float TurntableTop = 0.42f;
 
-    private static Color32 Col(int r, int g, int b) => Props.Col(r, g, b);
+    private static Color32 Col(int r, int g, int b) => StreetProps.Col(r, g, b);
 
     private static readonly List<Building> Houses = MakeHouses();
 
@@ -84,7 +84,7 @@ public static class MenuBackdrop
         CityMaterials m = CityMaterials.For(CityLook.Dusk);
         var batch = new ChunkBatcher();
         (int, int) c = (0, 0);
-        MeshBuilder At(Material mat) => batch.Get(c, mat);
+        CityMeshBuilder At(Material mat) => batch.Get(c, mat);
         var white = Col(255, 255, 255);
 
         // The square and its sidewalks, the street behind.
@@ -104,7 +104,7 @@ public static class MenuBackdrop
         {
             // Each kerb faces the road between them.
             bool north = z < 15f;
-            MeshBuilder kerb = At(m.flat);
+            CityMeshBuilder kerb = At(m.flat);
             if (north)
             {
                 kerb.Quad(new Vector3(40f, 0, z), new Vector3(40f, K, z), new Vector3(-40f, K, z), new Vector3(-40f, 0, z), Col(170, 168, 160));
@@ -133,11 +133,11 @@ public static class MenuBackdrop
         };
         foreach ((PropKind kind, float x, float z, float yaw, int v) in props)
         {
-            batch.Place(Props.Get(kind, v, m), new Vector3(x, K, z), yaw, false);
+            batch.Place(StreetProps.Get(kind, v, m), new Vector3(x, K, z), yaw, false);
         }
 
         var root = new SceneObject("MenuBackdrop", parent);
-        foreach (((int x, int z) chunk, Material material, int part, MeshBuilder builder) in batch.Meshes())
+        foreach (((int x, int z) chunk, Material material, int part, CityMeshBuilder builder) in batch.Meshes())
         {
             var o = new SceneObject($"Backdrop_{material.name}_{part}", root.transform);
             o.AddComponent(new MeshHolder { mesh = builder.ToMesh(o.name) });
@@ -145,11 +145,11 @@ public static class MenuBackdrop
         }
 
         // The turntable: a fixed base with a glowing rim and the disc that turns.
-        var stand = new MeshBuilder();
+        var stand = new CityMeshBuilder();
         stand.Cylinder(new Vector3(0, K, 0), 2.7f, 2.6f, 0.2f, 28, Col(54, 58, 66));
-        var glow = new MeshBuilder();
+        var glow = new CityMeshBuilder();
         glow.Ring(K + 0.21f, 2.62f, 2.75f, 40, Col(255, 190, 90));
-        var disc = new MeshBuilder();
+        var disc = new CityMeshBuilder();
         disc.Cylinder(new Vector3(0, K + 0.2f, 0), 2.45f, 2.45f, TurntableTop - K - 0.2f, 28, Col(86, 92, 104));
         disc.Ring(TurntableTop + 0.005f, 1.9f, 2.05f, 36, Col(230, 190, 70));
         var standObj = new SceneObject("TurntableBase", root.transform);

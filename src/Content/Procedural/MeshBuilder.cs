@@ -4,468 +4,901 @@ using Empina.Platform.Rendering;
 namespace Empina.Content.Procedural;
 
 /// <summary>
-/// Collects flat-shaded, vertex-coloured triangles for the low-poly look. Every face gets its own
-/// vertices with the face normal, so lighting shows facets. Faces are given clockwise as seen from
-/// their front, in the builder's current frame (<see cref="matrix"/>), which places a part in its
-/// parent's space; a mirroring frame is handled by flipping the order back.
+/// Builds low-poly meshes on the CPU: boxes, bevelled boxes, cylinders, tubes, cones, icospheres,
+/// tori, lathes and extrusions of 2D profiles, swept tubes along paths, all placed through a stack of
+/// frames and painted with the current <see cref="color"/>.
+///
+/// Every triangle gets its own three vertices with the face's normal, so the result is flat shaded
+/// (the faceted look of the game). Triangles are wound clockwise seen from their front, as the
+/// renderer expects; each primitive orients its faces outwards itself, also under mirroring frames.
+/// The same calls always give the same mesh.
 /// </summary>
 public sealed class MeshBuilder
 {
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();
-    private readonly List<Color32> colors = new();
     private readonly List<Vector2> uvs = new();
-    private readonly List<int> indices = new();
-    private readonly Stack<Matrix4x4> saved = new();
+    private readonly List<Color32> colors = new();
+    private readonly Stack<Matrix4x4> stack = new();
+    private Matrix4x4 matrix = Matrix4x4.Identity;
 
-    /// <summary>Frame applied to every point added.</summary>
-    public Matrix4x4 matrix = Matrix4x4.Identity;
+    /// <summary>Colour of the faces added from now on.</summary>
+    public Color color = Color.White;
 
     public int vertexCount => positions.Count;
 
-    public int triangleCount => indices.Count / 3;
+    public int triangleCount => positions.Count / 3;
 
-    public bool isEmpty => indices.Count == 0;
+    /// <summary>The current frame (local to builder space).</summary>
+    public Matrix4x4 currentMatrix => matrix;
 
-    /// <summary>Saves the frame and multiplies <paramref name="local"/> in (local first, then the current frame).</summary>
-    public FrameScope Push(Matrix4x4 local)
+    // ------------------------------------------------------------------ frames
+
+    /// <summary>Saves the current frame.</summary>
+    public void Push() => stack.Push(matrix);
+
+    /// <summary>Goes back to the last saved frame.</summary>
+    public void Pop()
     {
-        saved.Push(matrix);
-        matrix = local * matrix;
-        return new FrameScope(this);
+        if (stack.Count > 0)
+        {
+            matrix = stack.Pop();
+        }
     }
 
-    public FrameScope Push(Vector3 position, float yawDegrees = 0f, float scale = 1f) =>
-        Push(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(position));
+    /// <summary>Moves, turns and scales the current frame (scale first, then rotation, then translation, in the frame).</summary>
+    public void Transform(Vector3 position, Quaternion rotation, Vector3 scale) =>
+        matrix = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position) * matrix;
 
-    public void Pop() => matrix = saved.Pop();
+    public void Transform(Vector3 position, Quaternion rotation) => Transform(position, rotation, Vector3.One);
 
-    public readonly struct FrameScope : IDisposable
+    public void Translate(Vector3 offset) => Transform(offset, Quaternion.Identity, Vector3.One);
+
+    /// <summary>Puts a matrix in front of the current frame (points go through it first).</summary>
+    public void ApplyMatrix(Matrix4x4 m) => matrix = m * matrix;
+
+    /// <summary>Saves the frame, applies a move/turn/scale, and restores it when the returned scope is disposed.</summary>
+    public Scope Frame(Vector3 position, Quaternion? rotation = null, Vector3? scale = null)
     {
-        private readonly MeshBuilder builder;
+        Push();
+        Transform(position, rotation ?? Quaternion.Identity, scale ?? Vector3.One);
+        return new Scope(this);
+    }
 
-        internal FrameScope(MeshBuilder builder)
+    /// <summary>Paints with a colour until the returned scope is disposed.</summary>
+    public ColorScope Paint(Color c)
+    {
+        Color old = color;
+        color = c;
+        return new ColorScope(this, old);
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly MeshBuilder b;
+
+        internal Scope(MeshBuilder b) => this.b = b;
+
+        public void Dispose() => b.Pop();
+    }
+
+    public readonly struct ColorScope : IDisposable
+    {
+        private readonly MeshBuilder b;
+        private readonly Color old;
+
+        internal ColorScope(MeshBuilder b, Color old)
         {
-            this.builder = builder;
+            this.b = b;
+            this.old = old;
         }
 
-        public void Dispose() => builder.Pop();
+        public void Dispose() => b.color = old;
+    }
+
+    // ------------------------------------------------------------------ faces
+
+    /// <summary>A triangle wound clockwise seen from its front (in local coordinates of the current frame).</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c) => Triangle(a, b, c, PlanarUv(a, b, c, 0), PlanarUv(a, b, c, 1), PlanarUv(a, b, c, 2));
+
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 ua, Vector2 ub, Vector2 uc)
+    {
+        Vector3 wa = Vector3.Transform(a, matrix), wb = Vector3.Transform(b, matrix), wc = Vector3.Transform(c, matrix);
+        if (matrix.GetDeterminant() < 0f)
+        {
+            // A mirroring frame turns clockwise into anticlockwise: swap to keep the front.
+            (wb, wc) = (wc, wb);
+            (ub, uc) = (uc, ub);
+        }
+        Vector3 n = Vector3.Cross(wb - wa, wc - wa);
+        float len = n.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len))
+        {
+            return;
+        }
+        n /= len;
+        Color32 c32 = color.ToColor32();
+        positions.Add(wa);
+        positions.Add(wb);
+        positions.Add(wc);
+        normals.Add(n);
+        normals.Add(n);
+        normals.Add(n);
+        uvs.Add(ua);
+        uvs.Add(ub);
+        uvs.Add(uc);
+        colors.Add(c32);
+        colors.Add(c32);
+        colors.Add(c32);
+    }
+
+    /// <summary>A triangle turned so that its front faces <paramref name="outward"/> (local coordinates).</summary>
+    public void TriangleFacing(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+    {
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), outward) < 0f)
+        {
+            (b, c) = (c, b);
+        }
+        Triangle(a, b, c);
+    }
+
+    /// <summary>A quad a-b-c-d wound clockwise seen from its front.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d) =>
+        Quad(a, b, c, d, new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0));
+
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
+    {
+        Triangle(a, b, c, ua, ub, uc);
+        Triangle(a, c, d, ua, uc, ud);
+    }
+
+    /// <summary>A quad turned so that its front faces <paramref name="outward"/>, keeping the texture upright.</summary>
+    public void QuadFacing(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward,
+        Vector2 ua, Vector2 ub, Vector2 uc, Vector2 ud)
+    {
+        Vector3 n = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            Quad(a, d, c, b, ua, ud, uc, ub);
+        }
+        else
+        {
+            Quad(a, b, c, d, ua, ub, uc, ud);
+        }
+    }
+
+    public void QuadFacing(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward) =>
+        QuadFacing(a, b, c, d, outward, new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0));
+
+    /// <summary>A convex polygon (fan) turned to face <paramref name="outward"/>.</summary>
+    public void PolygonFacing(IReadOnlyList<Vector3> points, Vector3 outward)
+    {
+        for (int i = 1; i + 1 < points.Count; i++)
+        {
+            TriangleFacing(points[0], points[i], points[i + 1], outward);
+        }
+    }
+
+    private static Vector2 PlanarUv(Vector3 a, Vector3 b, Vector3 c, int which)
+    {
+        Vector3 n = Vector3.Cross(b - a, c - a);
+        Vector3 p = which == 0 ? a : which == 1 ? b : c;
+        float ax = MathF.Abs(n.X), ay = MathF.Abs(n.Y), az = MathF.Abs(n.Z);
+        if (ax >= ay && ax >= az)
+        {
+            return new Vector2(p.Z, p.Y);
+        }
+        return ay >= az ? new Vector2(p.X, p.Z) : new Vector2(p.X, p.Y);
+    }
+
+    // ------------------------------------------------------------------ solids
+
+    /// <summary>A box centred on <paramref name="center"/>; each face maps the whole texture.</summary>
+    public void Box(Vector3 center, Vector3 size)
+    {
+        Vector3 h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        // Each face: corners bottom-left, top-left, top-right, bottom-right seen from outside.
+        QuadFacing(P(-1, -1, 1), P(-1, 1, 1), P(1, 1, 1), P(1, -1, 1), Vector3.UnitZ);
+        QuadFacing(P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), P(-1, -1, -1), -Vector3.UnitZ);
+        QuadFacing(P(1, -1, 1), P(1, 1, 1), P(1, 1, -1), P(1, -1, -1), Vector3.UnitX);
+        QuadFacing(P(-1, -1, -1), P(-1, 1, -1), P(-1, 1, 1), P(-1, -1, 1), -Vector3.UnitX);
+        QuadFacing(P(-1, 1, 1), P(-1, 1, -1), P(1, 1, -1), P(1, 1, 1), Vector3.UnitY);
+        QuadFacing(P(-1, -1, -1), P(-1, -1, 1), P(1, -1, 1), P(1, -1, -1), -Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// A box with chamfered edges and corners (a friendlier silhouette than a plain box).
+    /// <paramref name="bevel"/> is clamped to just under half the smallest side.
+    /// </summary>
+    public void BevelBox(Vector3 center, Vector3 size, float bevel)
+    {
+        Vector3 h = size * 0.5f;
+        float e = Math.Clamp(bevel, 0f, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.98f);
+        if (e <= 1e-5f)
+        {
+            Box(center, size);
+            return;
+        }
+        Vector3 inner = h - new Vector3(e);
+        // Corner point of a corner (sx, sy, sz) pushed out along one axis.
+        Vector3 C(int sx, int sy, int sz, int axis)
+        {
+            Vector3 p = new(sx * inner.X, sy * inner.Y, sz * inner.Z);
+            if (axis == 0)
+            {
+                p.X = sx * h.X;
+            }
+            else if (axis == 1)
+            {
+                p.Y = sy * h.Y;
+            }
+            else
+            {
+                p.Z = sz * h.Z;
+            }
+            return center + p;
+        }
+        int[] s = { -1, 1 };
+        // Main faces.
+        foreach (int sx in s)
+        {
+            QuadFacing(C(sx, -1, -1, 0), C(sx, 1, -1, 0), C(sx, 1, 1, 0), C(sx, -1, 1, 0), new Vector3(sx, 0, 0));
+        }
+        foreach (int sy in s)
+        {
+            QuadFacing(C(-1, sy, -1, 1), C(1, sy, -1, 1), C(1, sy, 1, 1), C(-1, sy, 1, 1), new Vector3(0, sy, 0));
+        }
+        foreach (int sz in s)
+        {
+            QuadFacing(C(-1, -1, sz, 2), C(1, -1, sz, 2), C(1, 1, sz, 2), C(-1, 1, sz, 2), new Vector3(0, 0, sz));
+        }
+        // Edge chamfers: edges along x (between the y and z faces), along y and along z.
+        foreach (int sy in s)
+        {
+            foreach (int sz in s)
+            {
+                QuadFacing(C(-1, sy, sz, 1), C(1, sy, sz, 1), C(1, sy, sz, 2), C(-1, sy, sz, 2), new Vector3(0, sy, sz));
+            }
+        }
+        foreach (int sx in s)
+        {
+            foreach (int sz in s)
+            {
+                QuadFacing(C(sx, -1, sz, 0), C(sx, 1, sz, 0), C(sx, 1, sz, 2), C(sx, -1, sz, 2), new Vector3(sx, 0, sz));
+            }
+        }
+        foreach (int sx in s)
+        {
+            foreach (int sy in s)
+            {
+                QuadFacing(C(sx, sy, -1, 0), C(sx, sy, 1, 0), C(sx, sy, 1, 1), C(sx, sy, -1, 1), new Vector3(sx, sy, 0));
+            }
+        }
+        // Corner triangles.
+        foreach (int sx in s)
+        {
+            foreach (int sy in s)
+            {
+                foreach (int sz in s)
+                {
+                    TriangleFacing(C(sx, sy, sz, 0), C(sx, sy, sz, 1), C(sx, sy, sz, 2), new Vector3(sx, sy, sz));
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Turns a profile of (radius, height) points about the local Y axis. Walk the profile from the
+    /// bottom, up the outside, to the top: faces then point outwards (a closed profile, first point equal
+    /// to the last, makes a ring such as a tyre). Open ends away from the axis get flat caps.
+    /// </summary>
+    public void Lathe(IReadOnlyList<Vector2> profile, int segments, bool caps = true, float startAngle = 0f)
+    {
+        segments = Math.Max(3, segments);
+        int n = profile.Count;
+        if (n < 2)
+        {
+            return;
+        }
+        Vector3 At(Vector2 p, int seg)
+        {
+            float a = startAngle + seg * MathF.Tau / segments;
+            return new Vector3(MathF.Cos(a) * p.X, p.Y, MathF.Sin(a) * p.X);
+        }
+        float total = 0f;
+        var along = new float[n];
+        for (int i = 1; i < n; i++)
+        {
+            total += Vector2.Distance(profile[i], profile[i - 1]);
+            along[i] = total;
+        }
+        total = MathF.Max(total, 1e-6f);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Vector2 p0 = profile[i], p1 = profile[i + 1];
+            Vector2 d = p1 - p0;
+            if (d.LengthSquared() < 1e-14f)
+            {
+                continue;
+            }
+            // Right-hand normal of the walk in the (radius, height) plane.
+            var n2 = new Vector2(d.Y, -d.X);
+            for (int s = 0; s < segments; s++)
+            {
+                float mid = startAngle + (s + 0.5f) * MathF.Tau / segments;
+                var outward = new Vector3(MathF.Cos(mid) * n2.X, n2.Y, MathF.Sin(mid) * n2.X);
+                Vector3 a = At(p0, s), b = At(p0, s + 1), c = At(p1, s + 1), dd = At(p1, s);
+                float u0 = (float)s / segments, u1 = (float)(s + 1) / segments;
+                float v0 = along[i] / total, v1 = along[i + 1] / total;
+                if (p0.X <= 1e-6f)
+                {
+                    TriangleFacing(a, c, dd, outward);
+                }
+                else if (p1.X <= 1e-6f)
+                {
+                    TriangleFacing(a, b, c, outward);
+                }
+                else
+                {
+                    QuadFacing(a, dd, c, b, outward, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0));
+                }
+            }
+        }
+        bool closed = Vector2.DistanceSquared(profile[0], profile[n - 1]) < 1e-12f;
+        if (caps && !closed)
+        {
+            if (profile[0].X > 1e-6f)
+            {
+                Disc(profile[0].X, profile[0].Y, segments, startAngle, false);
+            }
+            if (profile[n - 1].X > 1e-6f)
+            {
+                Disc(profile[n - 1].X, profile[n - 1].Y, segments, startAngle, true);
+            }
+        }
+    }
+
+    private void Disc(float r, float y, int segments, float startAngle, bool up)
+    {
+        var c = new Vector3(0, y, 0);
+        Vector3 outward = up ? Vector3.UnitY : -Vector3.UnitY;
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = startAngle + s * MathF.Tau / segments, a1 = startAngle + (s + 1) * MathF.Tau / segments;
+            TriangleFacing(c, new Vector3(MathF.Cos(a0) * r, y, MathF.Sin(a0) * r), new Vector3(MathF.Cos(a1) * r, y, MathF.Sin(a1) * r), outward);
+        }
+    }
+
+    /// <summary>A cylinder about the local Y axis, centred on <paramref name="center"/>.</summary>
+    public void Cylinder(Vector3 center, float radius, float height, int segments, bool caps = true)
+    {
+        using Scope _ = Frame(center);
+        float h = height * 0.5f;
+        Lathe(new[] { new Vector2(radius, -h), new Vector2(radius, h) }, segments, caps);
+    }
+
+    /// <summary>A cylinder with its axis along local X (axles, wheel hubs).</summary>
+    public void CylinderX(Vector3 center, float radius, float length, int segments, bool caps = true)
+    {
+        using Scope _ = Frame(center, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f));
+        Cylinder(Vector3.Zero, radius, length, segments, caps);
+    }
+
+    /// <summary>A hollow cylinder about local Y.</summary>
+    public void Tube(Vector3 center, float outerRadius, float innerRadius, float height, int segments)
+    {
+        using Scope _ = Frame(center);
+        float h = height * 0.5f;
+        Lathe(new[]
+        {
+            new Vector2(innerRadius, -h), new Vector2(outerRadius, -h), new Vector2(outerRadius, h),
+            new Vector2(innerRadius, h), new Vector2(innerRadius, -h),
+        }, segments, false);
+    }
+
+    /// <summary>A cone or frustum standing on <paramref name="baseCenter"/> along local Y.</summary>
+    public void Cone(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int segments)
+    {
+        using Scope _ = Frame(baseCenter);
+        Lathe(new[] { new Vector2(0, 0), new Vector2(bottomRadius, 0), new Vector2(topRadius, height), new Vector2(0, height) }, segments);
+    }
+
+    /// <summary>A ring about local Y: tube radius <paramref name="minorRadius"/> around a circle of <paramref name="majorRadius"/>.</summary>
+    public void Torus(Vector3 center, float majorRadius, float minorRadius, int majorSegments, int minorSegments)
+    {
+        using Scope _ = Frame(center);
+        minorSegments = Math.Max(3, minorSegments);
+        var profile = new Vector2[minorSegments + 1];
+        for (int i = 0; i <= minorSegments; i++)
+        {
+            float a = -MathF.PI / 2f + i * MathF.Tau / minorSegments;
+            profile[i] = new Vector2(majorRadius + MathF.Cos(a) * minorRadius, MathF.Sin(a) * minorRadius);
+        }
+        profile[minorSegments] = profile[0];
+        Lathe(profile, majorSegments, false);
+    }
+
+    /// <summary>A sphere made by splitting an icosahedron (0: 20 faces, 1: 80, 2: 320).</summary>
+    public void IcoSphere(Vector3 center, float radius, int subdivisions = 1) => IcoSphere(center, new Vector3(radius), subdivisions);
+
+    /// <summary>An icosphere stretched to an ellipsoid of the given radii.</summary>
+    public void IcoSphere(Vector3 center, Vector3 radii, int subdivisions = 1)
+    {
+        float t = (1f + MathF.Sqrt(5f)) / 2f;
+        var v = new List<Vector3>
+        {
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0),
+            new(0, -1, t), new(0, 1, t), new(0, -1, -t), new(0, 1, -t),
+            new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        };
+        for (int i = 0; i < v.Count; i++)
+        {
+            v[i] = Vector3.Normalize(v[i]);
+        }
+        var faces = new List<(int a, int b, int c)>
+        {
+            (0, 11, 5), (0, 5, 1), (0, 1, 7), (0, 7, 10), (0, 10, 11), (1, 5, 9), (5, 11, 4), (11, 10, 2), (10, 7, 6), (7, 1, 8),
+            (3, 9, 4), (3, 4, 2), (3, 2, 6), (3, 6, 8), (3, 8, 9), (4, 9, 5), (2, 4, 11), (6, 2, 10), (8, 6, 7), (9, 8, 1),
+        };
+        for (int s = 0; s < Math.Clamp(subdivisions, 0, 4); s++)
+        {
+            var cache = new Dictionary<(int, int), int>();
+            int Mid(int a, int b)
+            {
+                (int, int) key = a < b ? (a, b) : (b, a);
+                if (!cache.TryGetValue(key, out int m))
+                {
+                    m = v.Count;
+                    v.Add(Vector3.Normalize(v[a] + v[b]));
+                    cache[key] = m;
+                }
+                return m;
+            }
+            var next = new List<(int, int, int)>(faces.Count * 4);
+            foreach ((int a, int b, int c) in faces)
+            {
+                int ab = Mid(a, b), bc = Mid(b, c), ca = Mid(c, a);
+                next.Add((a, ab, ca));
+                next.Add((b, bc, ab));
+                next.Add((c, ca, bc));
+                next.Add((ab, bc, ca));
+            }
+            faces = next;
+        }
+        foreach ((int a, int b, int c) in faces)
+        {
+            Vector3 pa = center + v[a] * radii, pb = center + v[b] * radii, pc = center + v[c] * radii;
+            TriangleFacing(pa, pb, pc, (v[a] + v[b] + v[c]) / radii);
+        }
+    }
+
+    /// <summary>
+    /// A 2D outline (x, y) pushed along local Z from <paramref name="z0"/> to <paramref name="z1"/>, with
+    /// flat caps. The outline may be concave; it must not cross itself.
+    /// </summary>
+    public void Extrude(IReadOnlyList<Vector2> outline, float z0, float z1, bool caps = true)
+    {
+        List<Vector2> poly = CleanOutline(outline);
+        if (poly.Count < 3)
+        {
+            return;
+        }
+        int n = poly.Count;
+        float perimeter = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 p = poly[i], q = poly[(i + 1) % n];
+            Vector2 d = q - p;
+            var outward = new Vector3(d.Y, -d.X, 0f);
+            float u0 = perimeter, u1 = perimeter + d.Length();
+            perimeter = u1;
+            QuadFacing(new Vector3(p, z0), new Vector3(p, z1), new Vector3(q, z1), new Vector3(q, z0), outward,
+                new Vector2(u0, z0), new Vector2(u0, z1), new Vector2(u1, z1), new Vector2(u1, z0));
+        }
+        if (caps)
+        {
+            foreach ((int a, int b, int c) in Triangulate(poly))
+            {
+                TriangleFacing(new Vector3(poly[a], z1), new Vector3(poly[b], z1), new Vector3(poly[c], z1), Vector3.UnitZ);
+                TriangleFacing(new Vector3(poly[a], z0), new Vector3(poly[b], z0), new Vector3(poly[c], z0), -Vector3.UnitZ);
+            }
+        }
+    }
+
+    /// <summary>
+    /// An outline (z forward, y up) pushed sideways along local X over <paramref name="width"/>, centred:
+    /// the usual way to make side-view parts (tanks, fairings, seats).
+    /// </summary>
+    public void ExtrudeSide(IReadOnlyList<Vector2> sideOutline, float width, Vector3 offset = default)
+    {
+        // Local frame whose X is the outline's z and whose Z is the builder's x.
+        var m = new Matrix4x4(0, 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 0, offset.X, offset.Y, offset.Z, 1);
+        Push();
+        matrix = m * matrix;
+        Extrude(sideOutline, -width * 0.5f, width * 0.5f);
+        Pop();
+    }
+
+    /// <summary>
+    /// A side outline pushed sideways with its rim bevelled: the faces narrow by <paramref name="bevel"/> at
+    /// both sides, so tanks and panels read rounded instead of slab-like.
+    /// </summary>
+    public void ExtrudeSideBevelled(IReadOnlyList<Vector2> sideOutline, float width, float bevel, Vector3 offset = default)
+    {
+        List<Vector2> outer = CleanOutline(sideOutline);
+        if (outer.Count < 3)
+        {
+            return;
+        }
+        List<Vector2> inner = Inset(outer, bevel);
+        float hw = width * 0.5f, iw = MathF.Max(hw - bevel, 0f);
+        var m = new Matrix4x4(0, 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 0, offset.X, offset.Y, offset.Z, 1);
+        Push();
+        matrix = m * matrix;
+        int n = outer.Count;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vector2 d = outer[j] - outer[i];
+            var edgeOut = new Vector3(d.Y, -d.X, 0f);
+            QuadFacing(new Vector3(outer[i], -iw), new Vector3(outer[i], iw), new Vector3(outer[j], iw), new Vector3(outer[j], -iw), edgeOut);
+            QuadFacing(new Vector3(outer[i], iw), new Vector3(inner[i], hw), new Vector3(inner[j], hw), new Vector3(outer[j], iw), edgeOut + new Vector3(0, 0, d.Length()));
+            QuadFacing(new Vector3(outer[i], -iw), new Vector3(inner[i], -hw), new Vector3(inner[j], -hw), new Vector3(outer[j], -iw), edgeOut - new Vector3(0, 0, d.Length()));
+        }
+        foreach ((int a, int b, int c) in Triangulate(inner))
+        {
+            TriangleFacing(new Vector3(inner[a], hw), new Vector3(inner[b], hw), new Vector3(inner[c], hw), Vector3.UnitZ);
+            TriangleFacing(new Vector3(inner[a], -hw), new Vector3(inner[b], -hw), new Vector3(inner[c], -hw), -Vector3.UnitZ);
+        }
+        Pop();
+    }
+
+    /// <summary>
+    /// A round tube swept along a path of points (frames, handlebars, exhaust pipes), with an optional
+    /// radius per point. Ends are capped when <paramref name="caps"/> is set.
+    /// </summary>
+    public void TubePath(IReadOnlyList<Vector3> path, float radius, int segments, bool caps = true, IReadOnlyList<float>? radii = null)
+    {
+        int n = path.Count;
+        if (n < 2)
+        {
+            return;
+        }
+        segments = Math.Max(3, segments);
+        var rings = new Vector3[n][];
+        Vector3 prevNormal = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 t = i == 0 ? path[1] - path[0] : i == n - 1 ? path[n - 1] - path[n - 2] : Vector3.Normalize(path[i + 1] - path[i]) + Vector3.Normalize(path[i] - path[i - 1]);
+            t = t.LengthSquared() > 1e-12f ? Vector3.Normalize(t) : Vector3.UnitZ;
+            Vector3 normal;
+            if (i == 0)
+            {
+                Vector3 seed = MathF.Abs(t.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+                normal = Vector3.Normalize(Vector3.Cross(Vector3.Cross(t, seed), t));
+            }
+            else
+            {
+                // Parallel transport: keep the previous normal, square it to the new tangent.
+                normal = prevNormal - t * Vector3.Dot(prevNormal, t);
+                normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : prevNormal;
+            }
+            prevNormal = normal;
+            Vector3 bi = Vector3.Cross(t, normal);
+            float r = radii != null && i < radii.Count ? radii[i] : radius;
+            rings[i] = new Vector3[segments];
+            for (int s = 0; s < segments; s++)
+            {
+                float a = s * MathF.Tau / segments;
+                Vector3 radial = normal * MathF.Cos(a) + bi * MathF.Sin(a);
+                rings[i][s] = path[i] + radial * r;
+            }
+        }
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Vector3 axisMid = (path[i] + path[i + 1]) * 0.5f;
+            for (int s = 0; s < segments; s++)
+            {
+                int s1 = (s + 1) % segments;
+                Vector3 a = rings[i][s], b = rings[i][s1], c = rings[i + 1][s1], d = rings[i + 1][s];
+                QuadFacing(a, b, c, d, (a + b + c + d) * 0.25f - axisMid);
+            }
+        }
+        if (caps)
+        {
+            PolygonFacing(rings[0], path[0] - path[1]);
+            PolygonFacing(rings[n - 1], path[n - 1] - path[n - 2]);
+        }
+    }
+
+    /// <summary>A limb-like solid from <paramref name="from"/> to <paramref name="to"/>: a lathe profile of (radius, 0..1 along) stretched between them.</summary>
+    public void LatheBetween(Vector3 from, Vector3 to, IReadOnlyList<Vector2> profile01, int segments, float startAngle = 0f)
+    {
+        Vector3 d = to - from;
+        float len = d.Length();
+        if (len < 1e-6f)
+        {
+            return;
+        }
+        Quaternion rot = Empina.Platform.Maths.Rotation.FromToRotation(Vector3.UnitY, d / len);
+        var scaled = new Vector2[profile01.Count];
+        for (int i = 0; i < scaled.Length; i++)
+        {
+            scaled[i] = new Vector2(profile01[i].X, profile01[i].Y * len);
+        }
+        using Scope _ = Frame(from, rot);
+        Lathe(scaled, segments, true, startAngle);
+    }
+
+    /// <summary>A tapered capsule-like limb: radius r0 at the start, r1 at the end, rounded ends.</summary>
+    public void Limb(Vector3 from, Vector3 to, float r0, float r1, int segments = 6)
+    {
+        float len = Vector3.Distance(from, to);
+        if (len < 1e-6f)
+        {
+            return;
+        }
+        float e0 = MathF.Min(r0 * 0.6f, len * 0.3f) / len, e1 = MathF.Min(r1 * 0.6f, len * 0.3f) / len;
+        LatheBetween(from, to, new[]
+        {
+            new Vector2(0f, 0f), new Vector2(r0 * 0.7f, 0f), new Vector2(r0, e0), new Vector2(r1, 1f - e1),
+            new Vector2(r1 * 0.7f, 1f), new Vector2(0f, 1f),
+        }, segments, MathF.PI / segments);
+    }
+
+    /// <summary>Adds another builder's triangles, placed in the current frame.</summary>
+    public void Append(MeshBuilder other)
+    {
+        Color keep = color;
+        for (int i = 0; i + 2 < other.positions.Count; i += 3)
+        {
+            color = other.colors[i].ToColor();
+            Triangle(other.positions[i], other.positions[i + 1], other.positions[i + 2], other.uvs[i], other.uvs[i + 1], other.uvs[i + 2]);
+        }
+        color = keep;
+    }
+
+    /// <summary>Adds a finished mesh's triangles (with their colours and texture coordinates), placed in the current frame.</summary>
+    public void AppendMesh(Mesh mesh)
+    {
+        Color keep = color;
+        Vector3[] v = mesh.vertices;
+        Color32[] c = mesh.colors;
+        Vector2[] uv = mesh.uv;
+        int[] t = mesh.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], d = t[i + 2];
+            color = a < c.Length ? c[a].ToColor() : Color.White;
+            Triangle(v[a], v[b], v[d], a < uv.Length ? uv[a] : Vector2.Zero, b < uv.Length ? uv[b] : Vector2.Zero, d < uv.Length ? uv[d] : Vector2.Zero);
+        }
+        color = keep;
+    }
+
+    /// <summary>Recolours every face added so far whose colour equals <paramref name="from"/>.</summary>
+    public void Recolor(Color from, Color to)
+    {
+        Color32 f = from.ToColor32(), t = to.ToColor32();
+        for (int i = 0; i < colors.Count; i++)
+        {
+            if (colors[i] == f)
+            {
+                colors[i] = t;
+            }
+        }
     }
 
     public void Clear()
     {
         positions.Clear();
         normals.Clear();
-        colors.Clear();
         uvs.Clear();
-        indices.Clear();
-        saved.Clear();
+        colors.Clear();
+        stack.Clear();
         matrix = Matrix4x4.Identity;
     }
 
-    private bool Mirrored => matrix.GetDeterminant() < 0f;
-
-    private int AddVertex(Vector3 p, Vector3 n, Color32 c, Vector2 uv)
-    {
-        positions.Add(p);
-        normals.Add(n);
-        colors.Add(c);
-        uvs.Add(uv);
-        return positions.Count - 1;
-    }
-
-    /// <summary>One triangle, clockwise seen from its front.</summary>
-    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color32 color, Vector2 uva = default, Vector2 uvb = default, Vector2 uvc = default)
-    {
-        a = Vector3.Transform(a, matrix);
-        b = Vector3.Transform(b, matrix);
-        c = Vector3.Transform(c, matrix);
-        if (Mirrored)
-        {
-            (b, c) = (c, b);
-            (uvb, uvc) = (uvc, uvb);
-        }
-        TriangleWorld(a, b, c, color, uva, uvb, uvc);
-    }
-
-    private void TriangleWorld(Vector3 a, Vector3 b, Vector3 c, Color32 color, Vector2 uva, Vector2 uvb, Vector2 uvc)
-    {
-        Vector3 n = Vector3.Cross(b - a, c - a);
-        float len = n.Length();
-        if (len < 1e-9f || float.IsNaN(len))
-        {
-            return;
-        }
-        n /= len;
-        int i = AddVertex(a, n, color, uva);
-        AddVertex(b, n, color, uvb);
-        AddVertex(c, n, color, uvc);
-        indices.Add(i);
-        indices.Add(i + 1);
-        indices.Add(i + 2);
-    }
-
-    /// <summary>A quad a-b-c-d, clockwise seen from its front. A flat quad shares four vertices; a bent one is split.</summary>
-    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 color,
-        Vector2 uva = default, Vector2 uvb = default, Vector2 uvc = default, Vector2 uvd = default)
-    {
-        a = Vector3.Transform(a, matrix);
-        b = Vector3.Transform(b, matrix);
-        c = Vector3.Transform(c, matrix);
-        d = Vector3.Transform(d, matrix);
-        if (Mirrored)
-        {
-            (b, d) = (d, b);
-            (uvb, uvd) = (uvd, uvb);
-        }
-        QuadWorld(a, b, c, d, color, uva, uvb, uvc, uvd);
-    }
-
-    private void QuadWorld(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 color, Vector2 uva, Vector2 uvb, Vector2 uvc, Vector2 uvd)
-    {
-        Vector3 n1 = Vector3.Cross(b - a, c - a);
-        Vector3 n2 = Vector3.Cross(c - a, d - a);
-        float l1 = n1.Length(), l2 = n2.Length();
-        if (l1 < 1e-9f || l2 < 1e-9f || Vector3.Dot(n1 / l1, n2 / l2) < 0.9999f)
-        {
-            TriangleWorld(a, b, c, color, uva, uvb, uvc);
-            TriangleWorld(a, c, d, color, uva, uvc, uvd);
-            return;
-        }
-        Vector3 n = Vector3.Normalize(n1 + n2);
-        int i = AddVertex(a, n, color, uva);
-        AddVertex(b, n, color, uvb);
-        AddVertex(c, n, color, uvc);
-        AddVertex(d, n, color, uvd);
-        indices.Add(i);
-        indices.Add(i + 1);
-        indices.Add(i + 2);
-        indices.Add(i);
-        indices.Add(i + 2);
-        indices.Add(i + 3);
-    }
-
-    /// <summary>
-    /// An upward quad over the rectangle x0..x1, z0..z1 at the heights given per corner
-    /// (south-west, north-west, north-east, south-east), with UVs from a texture size in metres.
-    /// </summary>
-    public void GroundQuad(float x0, float z0, float x1, float z1, float ySW, float yNW, float yNE, float ySE, Color32 color, float uvMetres, Vector2 uvOrigin = default)
-    {
-        Vector2 Uv(float x, float z) => new((x - uvOrigin.X) / uvMetres, (z - uvOrigin.Y) / uvMetres);
-        Quad(new Vector3(x0, ySW, z0), new Vector3(x0, yNW, z1), new Vector3(x1, yNE, z1), new Vector3(x1, ySE, z0), color,
-            Uv(x0, z0), Uv(x0, z1), Uv(x1, z1), Uv(x1, z0));
-    }
-
-    /// <summary>An axis-aligned box in the current frame; <paramref name="faces"/> picks the sides drawn.</summary>
-    public void Box(Vector3 center, Vector3 size, Color32 color, BoxFaces faces = BoxFaces.All)
-    {
-        Vector3 h = size * 0.5f;
-        Vector3 p000 = center + new Vector3(-h.X, -h.Y, -h.Z);
-        Vector3 p001 = center + new Vector3(-h.X, -h.Y, h.Z);
-        Vector3 p010 = center + new Vector3(-h.X, h.Y, -h.Z);
-        Vector3 p011 = center + new Vector3(-h.X, h.Y, h.Z);
-        Vector3 p100 = center + new Vector3(h.X, -h.Y, -h.Z);
-        Vector3 p101 = center + new Vector3(h.X, -h.Y, h.Z);
-        Vector3 p110 = center + new Vector3(h.X, h.Y, -h.Z);
-        Vector3 p111 = center + new Vector3(h.X, h.Y, h.Z);
-        if ((faces & BoxFaces.Top) != 0)
-        {
-            Quad(p010, p011, p111, p110, color);
-        }
-        if ((faces & BoxFaces.Bottom) != 0)
-        {
-            Quad(p000, p100, p101, p001, color);
-        }
-        if ((faces & BoxFaces.South) != 0)
-        {
-            Quad(p000, p010, p110, p100, color);
-        }
-        if ((faces & BoxFaces.North) != 0)
-        {
-            Quad(p101, p111, p011, p001, color);
-        }
-        if ((faces & BoxFaces.West) != 0)
-        {
-            Quad(p001, p011, p010, p000, color);
-        }
-        if ((faces & BoxFaces.East) != 0)
-        {
-            Quad(p100, p110, p111, p101, color);
-        }
-    }
-
-    /// <summary>A box from its minimum corner to its maximum corner.</summary>
-    public void BoxMinMax(Vector3 min, Vector3 max, Color32 color, BoxFaces faces = BoxFaces.All) =>
-        Box((min + max) * 0.5f, max - min, color, faces);
-
-    /// <summary>
-    /// A prism standing on y: <paramref name="sides"/> faces around the y axis from <paramref name="y0"/> to
-    /// <paramref name="y1"/>, radius r0 at the bottom and r1 at the top (a cone when r1 is 0).
-    /// </summary>
-    public void Cylinder(Vector3 baseCenter, float r0, float r1, float height, int sides, Color32 color, bool caps = true, float startAngle = 0f)
-    {
-        sides = Math.Max(3, sides);
-        for (int i = 0; i < sides; i++)
-        {
-            float a0 = startAngle + i * MathF.Tau / sides;
-            float a1 = startAngle + (i + 1) * MathF.Tau / sides;
-            var d0 = new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0));
-            var d1 = new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1));
-            Vector3 b0 = baseCenter + d0 * r0, b1 = baseCenter + d1 * r0;
-            Vector3 t0 = baseCenter + d0 * r1 + new Vector3(0f, height, 0f), t1 = baseCenter + d1 * r1 + new Vector3(0f, height, 0f);
-            if (r1 > 1e-5f)
-            {
-                Quad(b1, t1, t0, b0, color);
-            }
-            else
-            {
-                Triangle(b1, t0, b0, color);
-            }
-            if (caps)
-            {
-                Vector3 top = baseCenter + new Vector3(0f, height, 0f);
-                if (r1 > 1e-5f)
-                {
-                    Triangle(top, t0, t1, color);
-                }
-                if (r0 > 1e-5f)
-                {
-                    Triangle(baseCenter, b1, b0, color);
-                }
-            }
-        }
-    }
-
-    /// <summary>A cylinder along an arbitrary segment from <paramref name="a"/> to <paramref name="b"/> (poles, wires, tubes).</summary>
-    public void Tube(Vector3 a, Vector3 b, float radius, int sides, Color32 color, bool caps = false)
-    {
-        Vector3 axis = b - a;
-        float len = axis.Length();
-        if (len < 1e-5f)
-        {
-            return;
-        }
-        Vector3 up = axis / len;
-        Vector3 helper = MathF.Abs(up.Y) < 0.95f ? Vector3.UnitY : Vector3.UnitX;
-        Vector3 right = Vector3.Normalize(Vector3.Cross(helper, up));
-        Vector3 forward = Vector3.Cross(right, up);
-        var frame = new Matrix4x4(
-            right.X, right.Y, right.Z, 0f,
-            up.X, up.Y, up.Z, 0f,
-            forward.X, forward.Y, forward.Z, 0f,
-            a.X, a.Y, a.Z, 1f);
-        using (Push(frame))
-        {
-            Cylinder(Vector3.Zero, radius, radius, len, sides, color, caps);
-        }
-    }
-
-    /// <summary>A low-poly ball: <paramref name="rings"/> bands of <paramref name="segments"/> faces.</summary>
-    public void Sphere(Vector3 center, Vector3 radii, int rings, int segments, Color32 color)
-    {
-        rings = Math.Max(2, rings);
-        segments = Math.Max(3, segments);
-        Vector3 P(int ring, int seg)
-        {
-            float phi = MathF.PI * ring / rings;
-            float theta = MathF.Tau * seg / segments;
-            return center + new Vector3(MathF.Sin(phi) * MathF.Sin(theta) * radii.X, -MathF.Cos(phi) * radii.Y, MathF.Sin(phi) * MathF.Cos(theta) * radii.Z);
-        }
-        for (int r = 0; r < rings; r++)
-        {
-            for (int s = 0; s < segments; s++)
-            {
-                Vector3 a = P(r, s), b = P(r + 1, s), c = P(r + 1, s + 1), d = P(r, s + 1);
-                if (r == 0)
-                {
-                    Triangle(a, c, b, color);
-                }
-                else if (r == rings - 1)
-                {
-                    Triangle(a, d, b, color);
-                }
-                else
-                {
-                    Quad(a, d, c, b, color);
-                }
-            }
-        }
-    }
-
-    public void Sphere(Vector3 center, float radius, int rings, int segments, Color32 color) =>
-        Sphere(center, new Vector3(radius), rings, segments, color);
-
-    /// <summary>
-    /// A wedge (a ramp): its base is the rectangle x −w/2..w/2, z 0..length on y 0, rising towards +z to
-    /// <paramref name="height"/>; the high end is a vertical face.
-    /// </summary>
-    public void Wedge(float width, float length, float height, Color32 color, Color32 sideColor)
-    {
-        float w = width * 0.5f;
-        Vector3 a0 = new(-w, 0f, 0f), b0 = new(w, 0f, 0f);
-        Vector3 a1 = new(-w, 0f, length), b1 = new(w, 0f, length);
-        Vector3 a2 = new(-w, height, length), b2 = new(w, height, length);
-        Quad(a0, a2, b2, b0, color);
-        Quad(b1, b2, a2, a1, sideColor);
-        Triangle(b0, b2, b1, sideColor);
-        Triangle(a0, a1, a2, sideColor);
-        Quad(a0, b0, b1, a1, sideColor);
-    }
-
-    /// <summary>
-    /// A flat polygon in the x-y plane (clockwise seen from −z, its front) extruded towards +z by
-    /// <paramref name="depth"/>; the polygon must be convex.
-    /// </summary>
-    public void ExtrudeConvex(ReadOnlySpan<Vector2> polygon, float depth, Color32 frontColor, Color32 sideColor)
-    {
-        int n = polygon.Length;
-        if (n < 3)
-        {
-            return;
-        }
-        for (int i = 1; i + 1 < n; i++)
-        {
-            Triangle(new Vector3(polygon[0], 0f), new Vector3(polygon[i], 0f), new Vector3(polygon[i + 1], 0f), frontColor);
-            Triangle(new Vector3(polygon[0], depth), new Vector3(polygon[i + 1], depth), new Vector3(polygon[i], depth), frontColor);
-        }
-        for (int i = 0; i < n; i++)
-        {
-            Vector2 p = polygon[i], q = polygon[(i + 1) % n];
-            Quad(new Vector3(p, 0f), new Vector3(p, depth), new Vector3(q, depth), new Vector3(q, 0f), sideColor);
-        }
-    }
-
-    /// <summary>
-    /// A box whose faces carry UVs in metres (one texture repeat per <paramref name="metresPerRepeat"/>):
-    /// sides map their horizontal axis to u and height to v, top and bottom map x and z.
-    /// </summary>
-    public void BoxUv(Vector3 center, Vector3 size, Color32 color, float metresPerRepeat, BoxFaces faces = BoxFaces.All)
-    {
-        Vector3 h = size * 0.5f;
-        float k = 1f / metresPerRepeat;
-        float sx = size.X * k, sy = size.Y * k, sz = size.Z * k;
-        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
-        if ((faces & BoxFaces.Top) != 0)
-        {
-            Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), color, new Vector2(0, 0), new Vector2(0, sz), new Vector2(sx, sz), new Vector2(sx, 0));
-        }
-        if ((faces & BoxFaces.Bottom) != 0)
-        {
-            Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color, new Vector2(0, 0), new Vector2(sx, 0), new Vector2(sx, sz), new Vector2(0, sz));
-        }
-        if ((faces & BoxFaces.South) != 0)
-        {
-            Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), color, new Vector2(0, 0), new Vector2(0, sy), new Vector2(sx, sy), new Vector2(sx, 0));
-        }
-        if ((faces & BoxFaces.North) != 0)
-        {
-            Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), color, new Vector2(0, 0), new Vector2(0, sy), new Vector2(sx, sy), new Vector2(sx, 0));
-        }
-        if ((faces & BoxFaces.West) != 0)
-        {
-            Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), color, new Vector2(0, 0), new Vector2(0, sy), new Vector2(sz, sy), new Vector2(sz, 0));
-        }
-        if ((faces & BoxFaces.East) != 0)
-        {
-            Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), color, new Vector2(0, 0), new Vector2(0, sy), new Vector2(sz, sy), new Vector2(sz, 0));
-        }
-    }
-
-    /// <summary>A quad whose bottom edge (a, d) and top edge (b, c) have their own colours, for glows that fade.</summary>
-    public void QuadGradient(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 bottom, Color32 top)
-    {
-        int before = colors.Count;
-        Quad(a, b, c, d, bottom);
-        // A flat quad adds four vertices in a-b-c-d order; a bent one six, as two triangles.
-        if (colors.Count - before == 4)
-        {
-            colors[before + 1] = top;
-            colors[before + 2] = top;
-        }
-        else if (colors.Count - before == 6)
-        {
-            colors[before + 1] = top;
-            colors[before + 2] = top;
-            colors[before + 4] = top;
-        }
-    }
-
-    /// <summary>A flat ring on the ground (y = <paramref name="y"/>) between two radii, facing up.</summary>
-    public void Ring(float y, float inner, float outer, int sides, Color32 color)
-    {
-        for (int i = 0; i < sides; i++)
-        {
-            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
-            var d0 = new Vector3(MathF.Sin(a0), 0f, MathF.Cos(a0));
-            var d1 = new Vector3(MathF.Sin(a1), 0f, MathF.Cos(a1));
-            var up = new Vector3(0f, y, 0f);
-            // Clockwise seen from above: outward edge first.
-            Quad(up + d0 * inner, up + d0 * outer, up + d1 * outer, up + d1 * inner, color);
-        }
-    }
-
-    /// <summary>Both faces of a thin sheet (leaves, flags): the quad and its reverse.</summary>
-    public void DoubleQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 color)
-    {
-        Quad(a, b, c, d, color);
-        Quad(a, d, c, b, color);
-    }
-
-    /// <summary>Adds another builder's triangles, placed by <paramref name="place"/> on top of the current frame.</summary>
-    public void Append(MeshBuilder other, Matrix4x4 place)
-    {
-        Matrix4x4 m = place * matrix;
-        bool mirrored = m.GetDeterminant() < 0f;
-        for (int i = 0; i + 2 < other.indices.Count; i += 3)
-        {
-            int ia = other.indices[i], ib = other.indices[i + 1], ic = other.indices[i + 2];
-            if (mirrored)
-            {
-                (ib, ic) = (ic, ib);
-            }
-            int before = colors.Count;
-            TriangleWorld(Vector3.Transform(other.positions[ia], m), Vector3.Transform(other.positions[ib], m), Vector3.Transform(other.positions[ic], m),
-                other.colors[ia], other.uvs[ia], other.uvs[ib], other.uvs[ic]);
-            if (colors.Count == before + 3)
-            {
-                // Keep the per-vertex colours of the source face.
-                colors[before + 1] = other.colors[ib];
-                colors[before + 2] = other.colors[ic];
-            }
-        }
-    }
-
-    /// <summary>Makes a mesh of what was added (copies the arrays).</summary>
+    /// <summary>The mesh of everything added: flat normals, colours, texture coordinates and bounds.</summary>
     public Mesh ToMesh(string name)
     {
         var mesh = new Mesh(name);
-        mesh.SetVertices(positions.ToArray(), share: true);
-        mesh.SetNormals(normals.ToArray(), share: true);
-        mesh.SetColors(colors.ToArray(), share: true);
-        mesh.SetUVs(uvs.ToArray(), share: true);
-        mesh.SetTriangles(indices.ToArray(), share: true);
+        mesh.SetVertices(positions.ToArray());
+        mesh.SetNormals(normals.ToArray());
+        mesh.SetColors(colors.ToArray());
+        mesh.SetUVs(uvs.ToArray());
+        var tris = new int[positions.Count];
+        for (int i = 0; i < tris.Length; i++)
+        {
+            tris[i] = i;
+        }
+        mesh.SetTriangles(tris);
         mesh.RecalculateBounds();
         return mesh;
     }
 
-    /// <summary>Positions and indices only, for a static mesh collider.</summary>
-    public (Vector3[] vertices, int[] triangles) ToColliderArrays() => (positions.ToArray(), indices.ToArray());
+    // ------------------------------------------------------------------ 2D helpers
 
-    /// <summary>Every vertex of this builder, for bounds and tests.</summary>
-    public IReadOnlyList<Vector3> Positions => positions;
-}
+    private static List<Vector2> CleanOutline(IReadOnlyList<Vector2> outline)
+    {
+        var poly = new List<Vector2>(outline.Count);
+        foreach (Vector2 p in outline)
+        {
+            if (poly.Count == 0 || Vector2.DistanceSquared(poly[^1], p) > 1e-12f)
+            {
+                poly.Add(p);
+            }
+        }
+        if (poly.Count > 1 && Vector2.DistanceSquared(poly[0], poly[^1]) < 1e-12f)
+        {
+            poly.RemoveAt(poly.Count - 1);
+        }
+        if (SignedArea(poly) < 0f)
+        {
+            poly.Reverse();
+        }
+        return poly;
+    }
 
-[Flags]
-public enum BoxFaces
-{
-    None = 0,
-    Top = 1,
-    Bottom = 2,
-    South = 4,
-    North = 8,
-    West = 16,
-    East = 32,
-    Sides = South | North | West | East,
-    AllButBottom = Top | Sides,
-    All = Top | Bottom | Sides,
+    /// <summary>Twice the signed area: positive for an anticlockwise outline (x right, y up).</summary>
+    public static float SignedArea(IReadOnlyList<Vector2> poly)
+    {
+        float a = 0f;
+        for (int i = 0; i < poly.Count; i++)
+        {
+            Vector2 p = poly[i], q = poly[(i + 1) % poly.Count];
+            a += p.X * q.Y - q.X * p.Y;
+        }
+        return a;
+    }
+
+    /// <summary>Ear-clipping triangulation of a simple anticlockwise outline.</summary>
+    public static List<(int, int, int)> Triangulate(IReadOnlyList<Vector2> poly)
+    {
+        var result = new List<(int, int, int)>();
+        var idx = Enumerable.Range(0, poly.Count).ToList();
+        int guard = poly.Count * poly.Count + 10;
+        while (idx.Count > 3 && guard-- > 0)
+        {
+            bool clipped = false;
+            for (int k = 0; k < idx.Count; k++)
+            {
+                int ia = idx[(k + idx.Count - 1) % idx.Count], ib = idx[k], ic = idx[(k + 1) % idx.Count];
+                Vector2 a = poly[ia], b = poly[ib], c = poly[ic];
+                float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+                if (cross <= 1e-12f)
+                {
+                    continue;
+                }
+                bool inside = false;
+                foreach (int j in idx)
+                {
+                    if (j != ia && j != ib && j != ic && InTriangle(poly[j], a, b, c))
+                    {
+                        inside = true;
+                        break;
+                    }
+                }
+                if (inside)
+                {
+                    continue;
+                }
+                result.Add((ia, ib, ic));
+                idx.RemoveAt(k);
+                clipped = true;
+                break;
+            }
+            if (!clipped)
+            {
+                // Degenerate rest (collinear points): fan it.
+                break;
+            }
+        }
+        for (int k = 1; k + 1 < idx.Count; k++)
+        {
+            result.Add((idx[0], idx[k], idx[k + 1]));
+        }
+        return result;
+    }
+
+    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float S(Vector2 p1, Vector2 p2, Vector2 p3) => (p1.X - p3.X) * (p2.Y - p3.Y) - (p2.X - p3.X) * (p1.Y - p3.Y);
+        float d1 = S(p, a, b), d2 = S(p, b, c), d3 = S(p, c, a);
+        return d1 >= 0 && d2 >= 0 && d3 >= 0;
+    }
+
+    /// <summary>An anticlockwise outline moved inwards by <paramref name="d"/> (mitred corners, limited).</summary>
+    public static List<Vector2> Inset(IReadOnlyList<Vector2> poly, float d)
+    {
+        int n = poly.Count;
+        var res = new List<Vector2>(n);
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 p = poly[(i + n - 1) % n], c = poly[i], q = poly[(i + 1) % n];
+            Vector2 e0 = Vector2.Normalize(c - p), e1 = Vector2.Normalize(q - c);
+            // Inward normals of an anticlockwise outline point to the left.
+            var n0 = new Vector2(-e0.Y, e0.X);
+            var n1 = new Vector2(-e1.Y, e1.X);
+            Vector2 bis = n0 + n1;
+            float len = bis.Length();
+            if (len < 1e-6f)
+            {
+                res.Add(c + n0 * d);
+                continue;
+            }
+            bis /= len;
+            float cos = MathF.Max(Vector2.Dot(bis, n0), 0.35f);
+            res.Add(c + bis * (d / cos));
+        }
+        return res;
+    }
+
+    /// <summary>A rounded rectangle outline (anticlockwise), for panels and plates.</summary>
+    public static List<Vector2> RoundedRect(Vector2 center, Vector2 size, float radius, int cornerSegments = 3)
+    {
+        var pts = new List<Vector2>();
+        Vector2 h = size * 0.5f;
+        float r = Math.Clamp(radius, 0f, MathF.Min(h.X, h.Y));
+        Vector2[] corners = { new(h.X - r, -h.Y + r), new(h.X - r, h.Y - r), new(-h.X + r, h.Y - r), new(-h.X + r, -h.Y + r) };
+        for (int c = 0; c < 4; c++)
+        {
+            float a0 = -MathF.PI / 2f + c * MathF.PI / 2f;
+            for (int s = 0; s <= cornerSegments; s++)
+            {
+                float a = a0 + s * (MathF.PI / 2f) / cornerSegments;
+                pts.Add(center + corners[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+            }
+        }
+        return pts;
+    }
+
+    /// <summary>Points along a smooth curve through control points (Catmull-Rom), for outlines and pipes.</summary>
+    public static List<Vector2> Smooth(IReadOnlyList<Vector2> pts, int perSegment, bool closed)
+    {
+        var res = new List<Vector2>();
+        int n = pts.Count;
+        int segs = closed ? n : n - 1;
+        for (int i = 0; i < segs; i++)
+        {
+            Vector2 p0 = pts[closed ? (i - 1 + n) % n : Math.Max(i - 1, 0)];
+            Vector2 p1 = pts[i];
+            Vector2 p2 = pts[(i + 1) % n];
+            Vector2 p3 = pts[closed ? (i + 2) % n : Math.Min(i + 2, n - 1)];
+            for (int s = 0; s < perSegment; s++)
+            {
+                float t = (float)s / perSegment;
+                res.Add(CatmullRom(p0, p1, p2, p3, t));
+            }
+        }
+        if (!closed)
+        {
+            res.Add(pts[n - 1]);
+        }
+        return res;
+    }
+
+    public static List<Vector3> Smooth(IReadOnlyList<Vector3> pts, int perSegment)
+    {
+        var res = new List<Vector3>();
+        int n = pts.Count;
+        for (int i = 0; i < n - 1; i++)
+        {
+            Vector3 p0 = pts[Math.Max(i - 1, 0)], p1 = pts[i], p2 = pts[i + 1], p3 = pts[Math.Min(i + 2, n - 1)];
+            for (int s = 0; s < perSegment; s++)
+            {
+                float t = (float)s / perSegment;
+                float t2 = t * t, t3 = t2 * t;
+                res.Add(0.5f * (2f * p1 + (-p0 + p2) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (-p0 + 3f * p1 - 3f * p2 + p3) * t3));
+            }
+        }
+        res.Add(pts[n - 1]);
+        return res;
+    }
+
+    private static Vector2 CatmullRom(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float t)
+    {
+        float t2 = t * t, t3 = t2 * t;
+        return 0.5f * (2f * p1 + (-p0 + p2) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (-p0 + 3f * p1 - 3f * p2 + p3) * t3);
+    }
 }

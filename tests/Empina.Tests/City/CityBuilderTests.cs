@@ -1,7 +1,7 @@
 using System.Numerics;
 using Empina.Content;
 using Empina.Content.City;
-using Empina.Content.Procedural;
+using Empina.Content.World;
 using Empina.Platform;
 using Empina.Platform.Hosting;
 using Empina.Platform.Physics;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Empina.Content.City;
-using Empina.Content.Procedural;
+using Empina.Content.World;
 using Empina.Platform.Rendering;
 using Xunit;
 
@@ -108,7 +108,7 @@ public class CityMeshTests
     [MemberData(nameof(Primitives))]
     public void Closed_primitives_face_outwards_even_when_mirrored(string shape, bool mirrored)
     {
-        var b = new MeshBuilder();
+        var b = new CityMeshBuilder();
         Vector3 center = new(1f, 2f, 3f);
         if (mirrored)
         {
@@ -156,7 +156,7 @@ public class CityMeshTests
     [InlineData('v')]
     public void Letter_faces_look_out_of_the_letter(char c)
     {
-        var b = new MeshBuilder();
+        var b = new CityMeshBuilder();
         Letters.Extrude(b, c, new Color32(255, 255, 255, 255));
         Mesh mesh = b.ToMesh(c.ToString());
         AssertValid(mesh);
@@ -188,7 +188,7 @@ public class CityMeshTests
     [Fact]
     public void A_ring_faces_up_and_a_double_sheet_both_ways()
     {
-        var b = new MeshBuilder();
+        var b = new CityMeshBuilder();
         b.Ring(0.1f, 1f, 2f, 12, new Color32(1, 2, 3, 255));
         Mesh ring = b.ToMesh("ring");
         AssertValid(ring);
@@ -216,7 +216,7 @@ public class CityMeshTests
     public void Every_prop_model_is_valid_and_stands_on_the_ground(PropKind kind, CityLook look)
     {
         CityMaterials m = CityMaterials.For(look);
-        Model model = Props.Get(kind, 1, m);
+        Model model = StreetProps.Get(kind, 1, m);
         Assert.NotEmpty(model.parts);
         foreach (Mesh mesh in model.Meshes)
         {
@@ -286,11 +286,11 @@ public class CityMeshTests
         Assert.True(Textures.SignList.Length <= Textures.SignRows * 2);
         foreach (Textures.SignStyle s in Textures.SignList)
         {
-            Assert.All(s.text, ch => Assert.True(PixelFont.HasGlyph(ch), $"no glyph for '{ch}' in \"{s.text}\""));
-            Assert.True(PixelFont.MeasureWidth(s.text) <= 240, $"\"{s.text}\" is too wide for its sign");
+            Assert.All(s.text, ch => Assert.True(SignFont.HasGlyph(ch), $"no glyph for '{ch}' in \"{s.text}\""));
+            Assert.True(SignFont.MeasureWidth(s.text) <= 240, $"\"{s.text}\" is too wide for its sign");
             Assert.True(Textures.SignIndex(s.text) >= 0);
         }
-        Assert.False(PixelFont.HasGlyph('€'));
+        Assert.False(SignFont.HasGlyph('€'));
     }
 
     [Theory]
@@ -301,7 +301,7 @@ public class CityMeshTests
     public void Pixel_text_lands_where_measured(string text, int x, int width, int rows, int scale)
     {
         var t = new Texture2D(64, 32);
-        PixelFont.DrawText(t, text, x, 20, scale, new Color32(255, 0, 0, 255));
+        SignFont.DrawText(t, text, x, 20, scale, new Color32(255, 0, 0, 255));
         int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
         for (int y = 0; y < t.height; y++)
         {
@@ -316,7 +316,7 @@ public class CityMeshTests
                 }
             }
         }
-        Assert.Equal(PixelFont.MeasureWidth(text) * scale, width);
+        Assert.Equal(SignFont.MeasureWidth(text) * scale, width);
         Assert.Equal(x, minX);
         Assert.Equal(x + width - 1, maxX);
         Assert.Equal(rows, maxY - minY + 1);

@@ -4,7 +4,7 @@ using Empina.Platform;
 using Empina.Platform.Physics;
 using Empina.Platform.Rendering;
 
-namespace Empina.Content.Procedural;
+namespace Empina.Content.World;
 
 /// <summary>
 /// The pieces of play the city holds: the burger to pick up, the gift of the Christmas event, the
@@ -37,12 +37,12 @@ public static class Items
         }
     }
 
-    private static Color32 Col(int r, int g, int b) => Props.Col(r, g, b);
+    private static Color32 Col(int r, int g, int b) => StreetProps.Col(r, g, b);
 
     /// <summary>A big burger floating over a golden ring.</summary>
     public static Model Burger(CityMaterials m) => Cached("Burger", m, md =>
     {
-        MeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.flat);
         using (f.Push(Matrix4x4.CreateScale(1.3f) * Matrix4x4.CreateTranslation(0, FloatHeight - 0.4f, 0)))
         {
             Buildings.Burger(f);
@@ -53,10 +53,10 @@ public static class Items
     /// <summary>A wrapped gift floating over a red ring.</summary>
     public static Model Gift(CityMaterials m, int colors) => Cached("Gift" + (colors % 6), m, md =>
     {
-        MeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.flat);
         using (f.Push(Matrix4x4.CreateRotationY(0.5f) * Matrix4x4.CreateTranslation(0, FloatHeight - 0.45f, 0)))
         {
-            Props.GiftBox(f, new Vector3(0.95f, 0.8f, 0.95f), colors);
+            StreetProps.GiftBox(f, new Vector3(0.95f, 0.8f, 0.95f), colors);
         }
         md.Part(m.glow).Ring(0.04f, 1.25f, 1.55f, 20, Col(255, 70, 70));
     });
@@ -65,7 +65,7 @@ public static class Items
     public static Model Marker(CityMaterials m) => Cached("Marker", m, md =>
     {
         var green = Col(80, 255, 140);
-        MeshBuilder g = md.Part(m.glow);
+        CityMeshBuilder g = md.Part(m.glow);
         g.Ring(0.04f, 1.7f, 2.1f, 24, green);
         g.Ring(0.035f, 0.9f, 1.0f, 16, Col(60, 200, 110));
         using (g.Push(Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, 3.4f, 0)))
@@ -73,7 +73,7 @@ public static class Items
             g.Cylinder(Vector3.Zero, 0.45f, 0f, 0.9f, 8, green);
         }
         g.Sphere(new Vector3(0, 3.75f, 0), 0.42f, 3, 8, green);
-        MeshBuilder beam = md.Part(m.beam);
+        CityMeshBuilder beam = md.Part(m.beam);
         const int sides = 12;
         const float r = 1.6f, h = 16f;
         var dim = Col(14, 64, 34);
@@ -112,7 +112,7 @@ public static class Items
     {
         Model model = Cached("Football", m, md =>
         {
-            MeshBuilder f = md.Part(m.flat);
+            CityMeshBuilder f = md.Part(m.flat);
             const int rings = 6, segs = 10;
             var white = Col(246, 246, 246);
             var black = Col(28, 28, 32);
@@ -145,7 +145,7 @@ public static class Items
     {
         Model model = Cached("Goal", m, md =>
         {
-            MeshBuilder f = md.Part(m.flat);
+            CityMeshBuilder f = md.Part(m.flat);
             var white = Col(248, 248, 248);
             var net = Col(220, 224, 228);
             const float w = GoalWidth * 0.5f, h = GoalHeight, d = GoalDepth, t = 0.12f;

@@ -1,6 +1,6 @@
 using Empina.Platform.Rendering;
 
-namespace Empina.Content.Procedural;
+namespace Empina.Content.World;
 
 /// <summary>The facade looks of the buildings; each has its own texture and material.</summary>
 public enum FacadeStyle
@@ -833,7 +833,7 @@ public static class Textures
             FillRect(t, x, y, 256, 32, Shade(s.background, 0.7f));
             FillRect(t, x + 2, y + 2, 252, 28, s.background);
             FillRect(t, x + 2, y + 27, 252, 3, Shade(s.background, 1.15f));
-            PixelFont.DrawTextCentered(t, s.text, x + 8, y + 4, 240, 24, s.ink, Shade(s.background, 0.55f));
+            SignFont.DrawTextCentered(t, s.text, x + 8, y + 4, 240, 24, s.ink, Shade(s.background, 0.55f));
         }
         return t;
     }

@@ -1,6 +1,6 @@
 using Empina.Platform.Rendering;
 
-namespace Empina.Content.Procedural;
+namespace Empina.Content.World;
 
 /// <summary>Which dressing of the city a material set paints.</summary>
 public enum CityLook

@@ -3,7 +3,7 @@ using Empina.Platform;
 using Empina.Platform.Physics;
 using Empina.Platform.Rendering;
 
-namespace Empina.Content.Procedural;
+namespace Empina.Content.World;
 
 /// <summary>
 /// A small object made of one geometry part per material, with its collision boxes, in its own frame
@@ -19,7 +19,7 @@ public sealed class Model
 
     public readonly string name;
 
-    public readonly List<(Material material, MeshBuilder geometry)> parts = new();
+    public readonly List<(Material material, CityMeshBuilder geometry)> parts = new();
 
     /// <summary>Solid boxes (centre, size) in the model's frame.</summary>
     public readonly List<(Vector3 center, Vector3 size)> colliders = new();
@@ -27,16 +27,16 @@ public sealed class Model
     private List<Mesh>? meshes;
 
     /// <summary>The geometry drawn with a material (made on first use).</summary>
-    public MeshBuilder Part(Material m)
+    public CityMeshBuilder Part(Material m)
     {
-        foreach ((Material material, MeshBuilder geometry) in parts)
+        foreach ((Material material, CityMeshBuilder geometry) in parts)
         {
             if (material == m)
             {
                 return geometry;
             }
         }
-        var b = new MeshBuilder();
+        var b = new CityMeshBuilder();
         parts.Add((m, b));
         return b;
     }
@@ -50,7 +50,7 @@ public sealed class Model
         {
             bool any = false;
             var b = new Bounds();
-            foreach ((Material _, MeshBuilder g) in parts)
+            foreach ((Material _, CityMeshBuilder g) in parts)
             {
                 foreach (Vector3 p in g.Positions)
                 {

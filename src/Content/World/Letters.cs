@@ -3,7 +3,7 @@ using Empina.Platform;
 using Empina.Platform.Physics;
 using Empina.Platform.Rendering;
 
-namespace Empina.Content.Procedural;
+namespace Empina.Content.World;
 
 /// <summary>
 /// The collectable letters: chunky extruded block letters cut from a 7 × 9 grid with their outer
@@ -41,14 +41,14 @@ public static class Letters
 
     private static readonly Dictionary<char, Color32> Colors = new()
     {
-        ['G'] = Props.Col(236, 60, 52),
-        ['R'] = Props.Col(250, 146, 30),
-        ['A'] = Props.Col(250, 214, 40),
-        ['U'] = Props.Col(70, 200, 90),
-        ['_'] = Props.Col(60, 190, 240),
-        ['O'] = Props.Col(70, 110, 240),
-        ['r'] = Props.Col(170, 90, 240),
-        ['v'] = Props.Col(240, 90, 190),
+        ['G'] = StreetProps.Col(236, 60, 52),
+        ['R'] = StreetProps.Col(250, 146, 30),
+        ['A'] = StreetProps.Col(250, 214, 40),
+        ['U'] = StreetProps.Col(70, 200, 90),
+        ['_'] = StreetProps.Col(60, 190, 240),
+        ['O'] = StreetProps.Col(70, 110, 240),
+        ['r'] = StreetProps.Col(170, 90, 240),
+        ['v'] = StreetProps.Col(240, 90, 190),
     };
 
     private static readonly Dictionary<(char, CityLook), Model> ModelCache = new();
@@ -60,7 +60,7 @@ public static class Letters
     /// <summary>The name of a letter's counter image and of its item: the character itself.</summary>
     public static string NameOf(char c) => c.ToString();
 
-    public static Color32 ColorOf(char c) => Colors.TryGetValue(c, out Color32 col) ? col : Props.Col(255, 255, 255);
+    public static Color32 ColorOf(char c) => Colors.TryGetValue(c, out Color32 col) ? col : StreetProps.Col(255, 255, 255);
 
     /// <summary>Whether grid cell (x, y) of a letter is filled; y counts from the top row, outside cells are empty.</summary>
     public static bool Filled(char c, int x, int y)
@@ -92,9 +92,9 @@ public static class Letters
     }
 
     /// <summary>Adds the extruded letter: per filled cell a chamfered square front and back, walls on the outline only.</summary>
-    public static void Extrude(MeshBuilder b, char c, Color32 color)
+    public static void Extrude(CityMeshBuilder b, char c, Color32 color)
     {
-        Color32 side = Props.Col(color.r * 3 / 5, color.g * 3 / 5, color.b * 3 / 5);
+        Color32 side = StreetProps.Col(color.r * 3 / 5, color.g * 3 / 5, color.b * 3 / 5);
         const float ch = 0.5f;
         float ox = -GridWidth * Cell * 0.5f;
         float zf = -Depth * 0.5f, zb = Depth * 0.5f;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Empina.Content.City;
 using Empina.Platform.Rendering;
 
-namespace Empina.Content.Procedural;
+namespace Empina.Content.World;
 
 /// <summary>
 /// Turns a <see cref="Building"/> into geometry: textured facades tinted by vertex colour, a plinth,
@@ -14,7 +14,7 @@ public static class Buildings
     /// <summary>Height of a ground-floor shop front, metres.</summary>
     public const float ShopfrontHeight = 4.2f;
 
-    private static Color32 Col(int r, int g, int b) => Props.Col(r, g, b);
+    private static Color32 Col(int r, int g, int b) => StreetProps.Col(r, g, b);
 
     private static Color32 Mul(Color32 c, float k) =>
         Col((int)Math.Clamp(c.r * k, 0, 255), (int)Math.Clamp(c.g * k, 0, 255), (int)Math.Clamp(c.b * k, 0, 255));
@@ -40,7 +40,7 @@ public static class Buildings
         new WallSide(new Vector3(f.x1, 0, f.z0), new Vector3(f.x1, 0, f.z1), Vector3.UnitX, Facing.East),
     };
 
-    private static void WallQuad(MeshBuilder b, WallSide w, float y0, float y1, Color32 c, float u0, float u1, float v0, float v1, float push = 0f)
+    private static void WallQuad(CityMeshBuilder b, WallSide w, float y0, float y1, Color32 c, float u0, float u1, float v0, float v1, float push = 0f)
     {
         Vector3 o = w.outward * push;
         Vector3 l = w.left + o, r = w.right + o;
@@ -48,12 +48,12 @@ public static class Buildings
             new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0));
     }
 
-    public static void Add(Building b, CityMaterials m, Func<Material, MeshBuilder> sink)
+    public static void Add(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink)
     {
         bool snow = m.look == CityLook.SnowyNight;
-        MeshBuilder flat = sink(m.flat);
-        MeshBuilder facade = sink(m.facades[(int)b.style]);
-        MeshBuilder? lit = m.litWindows ? sink(m.facadesLit[(int)b.style]) : null;
+        CityMeshBuilder flat = sink(m.flat);
+        CityMeshBuilder facade = sink(m.facades[(int)b.style]);
+        CityMeshBuilder? lit = m.litWindows ? sink(m.facadesLit[(int)b.style]) : null;
         Rect f = b.footprint;
         float g = b.groundY, top = b.top;
         float bay = BayWidth(b.style);
@@ -106,11 +106,11 @@ public static class Buildings
         }
     }
 
-    private static void Let(this MeshBuilder b, Action<MeshBuilder> act) => act(b);
+    private static void Let(this CityMeshBuilder b, Action<CityMeshBuilder> act) => act(b);
 
-    private static void Roof(Building b, CityMaterials m, Func<Material, MeshBuilder> sink, bool snow)
+    private static void Roof(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink, bool snow)
     {
-        MeshBuilder flat = sink(m.flat);
+        CityMeshBuilder flat = sink(m.flat);
         Rect f = b.footprint;
         float top = b.top;
         Color32 roofFlat = snow ? Col(238, 242, 250) : b.roofColor;
@@ -170,10 +170,10 @@ public static class Buildings
         }
     }
 
-    private static void Gable(Building b, CityMaterials m, Func<Material, MeshBuilder> sink, bool snow)
+    private static void Gable(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink, bool snow)
     {
-        MeshBuilder flat = sink(m.flat);
-        MeshBuilder tiles = snow ? flat : sink(m.roofTiles);
+        CityMeshBuilder flat = sink(m.flat);
+        CityMeshBuilder tiles = snow ? flat : sink(m.roofTiles);
         Color32 tileColor = snow ? Col(240, 244, 250) : Col(255, 255, 255);
         Rect f = b.footprint;
         float top = b.top;
@@ -213,10 +213,10 @@ public static class Buildings
         }
     }
 
-    private static void Sawtooth(Building b, CityMaterials m, Func<Material, MeshBuilder> sink, bool snow)
+    private static void Sawtooth(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink, bool snow)
     {
-        MeshBuilder flat = sink(m.flat);
-        MeshBuilder sheet = snow ? flat : sink(m.corrugated);
+        CityMeshBuilder flat = sink(m.flat);
+        CityMeshBuilder sheet = snow ? flat : sink(m.corrugated);
         Color32 sheetColor = snow ? Col(240, 244, 250) : Col(206, 208, 212);
         Rect f = b.footprint;
         float top = b.top;
@@ -242,9 +242,9 @@ public static class Buildings
         }
     }
 
-    private static void FrontDetails(Building b, CityMaterials m, Func<Material, MeshBuilder> sink, bool snow)
+    private static void FrontDetails(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink, bool snow)
     {
-        MeshBuilder flat = sink(m.flat);
+        CityMeshBuilder flat = sink(m.flat);
         Vector3 d = Facings.Direction(b.front);
         Vector3 right = Facings.Right(d);
         Vector3 door = b.door;
@@ -291,7 +291,7 @@ public static class Buildings
                 y = 3.9f;
             }
             // Out in front of the cornice and the parapet, so they never cut into it.
-            Props.SignFace(sink(m.signs), flat, b.sign, door + d * 0.34f + new Vector3(0, y, 0), width, height, yaw);
+            StreetProps.SignFace(sink(m.signs), flat, b.sign, door + d * 0.34f + new Vector3(0, y, 0), width, height, yaw);
         }
         switch (b.use)
         {
@@ -326,7 +326,7 @@ public static class Buildings
     };
 
     /// <summary>A burger one unit across, standing on y = 0: buns, lettuce, cheese, patty, sesame.</summary>
-    public static void Burger(MeshBuilder f)
+    public static void Burger(CityMeshBuilder f)
     {
         var bun = Col(222, 150, 70);
         f.Cylinder(Vector3.Zero, 0.42f, 0.48f, 0.16f, 10, bun);
