@@ -89,7 +89,11 @@ public static class Buildings
                 continue;
             }
             WallQuad(facade, w, start, top, b.wallColor, 0f, u1, 0f, v1);
-            lit?.Let(x => WallQuad(x, w, start, top, Col(255, 255, 255), 0f, u1, 0f, v1, 0.04f));
+            if (lit != null)
+            {
+                // Lit windows a hair in front of the wall, on the same window grid.
+                WallQuad(lit, w, start, top, Col(255, 255, 255), 0f, u1, 0f, v1, 0.04f);
+            }
         }
 
         // A cornice round the top.
@@ -105,8 +109,6 @@ public static class Buildings
             FrontDetails(b, m, sink, snow);
         }
     }
-
-    private static void Let(this CityMeshBuilder b, Action<CityMeshBuilder> act) => act(b);
 
     private static void Roof(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink, bool snow)
     {

@@ -191,8 +191,7 @@ public static class Letters
         Model model = Model(c, m);
         var root = new SceneObject("Letter_" + NameOf(c), parent) { tag = CollectableTag, layer = Layers.Triggers };
         root.transform.position = position;
-        SceneObject visual = model.Instantiate("Shape", position - new Vector3(0, GridHeight * Cell * 0.5f, 0), Quaternion.Identity, root.transform, false, Layers.Triggers);
-        _ = visual;
+        model.Instantiate("Shape", position - new Vector3(0, GridHeight * Cell * 0.5f, 0), Quaternion.Identity, root.transform, false, Layers.Triggers);
         root.AddComponent(new SphereCollider { isTrigger = true, radius = 1.3f });
         return root;
     }
