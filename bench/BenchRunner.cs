@@ -94,6 +94,7 @@ public static class BenchRunner
     public static readonly Dictionary<string, Func<IEnumerable<BenchResult>>> Suites = new(StringComparer.Ordinal)
     {
         ["loop"] = LoopSuite.Run,
+        ["city"] = CitySuite.Run,
         ["render"] = RenderSuite.Run,
         ["session"] = SessionSuite.Run,
         ["bike"] = BikeSuite.Run,
