@@ -12,7 +12,8 @@ namespace Empina.Content.Scenes;
 /// <summary>
 /// A small proving ground for the motorbike, built in code: flat ground with five lanes running
 /// north (+z) from a start line at z = <see cref="StartZ"/>: a plain runway, a 25° hill, a jump ramp,
-/// a wall and a kerb. Not in the game's build list; tests and the benchmark load it themselves.
+/// a wall and a kerb. Everything a wheel rolls on is on the ground layer, the wall on the buildings
+/// layer, as in the city. Not in the game's build list; tests and the benchmark load it themselves.
 /// </summary>
 public static class TestTrackScene
 {
@@ -80,7 +81,7 @@ public static class TestTrackScene
 
         Slab("Ramp", RampX, RampStartZ, RampAngle, RampLength, 6f, 0.6f, Concrete);
 
-        Box("Wall", new Vector3(WallX, WallHeight * 0.5f, WallZ + 0.5f), new Vector3(12f, WallHeight, 1f), Quaternion.Identity, Concrete);
+        Box("Wall", new Vector3(WallX, WallHeight * 0.5f, WallZ + 0.5f), new Vector3(12f, WallHeight, 1f), Quaternion.Identity, Concrete, layer: Layers.Buildings);
 
         Box("Kerb", new Vector3(KerbX, KerbHeight * 0.5f, KerbZ + 0.2f), new Vector3(12f, KerbHeight, 0.4f), Quaternion.Identity, Concrete);
         // Pavement behind the kerb, at the kerb's height.
@@ -114,11 +115,11 @@ public static class TestTrackScene
         Box(name, centre, new Vector3(width, thickness, length), tilt, c);
     }
 
-    private static SceneObject Box(string name, Vector3 centre, Vector3 size, Quaternion rotation, Color c, bool solid = true)
+    private static SceneObject Box(string name, Vector3 centre, Vector3 size, Quaternion rotation, Color c, bool solid = true, int layer = Layers.Ground)
     {
         var o = new SceneObject(name, centre);
         o.transform.rotation = rotation;
-        o.layer = BikeLayers.Default;
+        o.layer = layer;
         o.AddComponent(new MeshHolder { mesh = PrimitiveMeshes.Box(size) });
         o.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(c, name), isStatic = true, castShadows = solid });
         if (solid)

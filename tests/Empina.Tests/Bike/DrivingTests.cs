@@ -402,6 +402,31 @@ public class DrivingTests
     }
 
     [Fact]
+    public void Rides_the_city_streets_on_their_ground_layer()
+    {
+        VantorBikeController? bike = null;
+        var scene = new SceneDefinition("city", () =>
+        {
+            Content.City.CityBuildResult city = Content.City.CityBuilder.Build(new Content.City.CityBuildOptions { gameplayObjects = false });
+            bike = TestTrackScene.SpawnBike(BikeTunings.Starter(), city.bikeStart.position, VectorMath.DeltaAngle(0f, city.bikeStart.rotation.ToEulerY()));
+        });
+        using var host = new Platform.Hosting.HeadlessHost(new Platform.Hosting.HostOptions { buildList = new[] { scene } });
+        host.LoadScene(0);
+        host.StepSeconds(1f);
+        VantorBikeController b = bike!;
+        Assert.True(b.frontWheelIsGrounded && b.rearWheelIsGrounded);
+        Vector3 start = b.transform.position;
+        host.Input.Hold(Key.W);
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step(1);
+            Assert.True(b.bikeIsGrounded, $"airborne on the street after {i} frames");
+        }
+        Assert.True(Vector3.Distance(start, b.transform.position) > 8f);
+        Assert.False(b.GetComponent<RagdollActivator>()!.isRagdollActivated);
+    }
+
+    [Fact]
     public void A_fresh_bike_reports_landing_on_its_first_grounded_frame()
     {
         int landings = 0;
@@ -440,4 +465,10 @@ public class GravityCustomTests
         host.Step(25);
         Assert.InRange((body.velocity.Y - v0) / 0.5f, -30.5f, -29.5f);
     }
+}
+
+internal static class HeadingExtensions
+{
+    /// <summary>The heading (about y) of a rotation, degrees.</summary>
+    public static float ToEulerY(this Quaternion q) => Rotation.ToEuler(q).Y;
 }

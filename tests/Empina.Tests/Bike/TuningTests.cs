@@ -115,7 +115,8 @@ public class TuningTests
         int mask = f.bike.bikeSettings.drivableLayerMask;
         Assert.False(Platform.Physics.LayerMask.Contains(mask, f.bike.sceneObject.layer));
         Assert.False(Platform.Physics.LayerMask.Contains(mask, BikeLayers.Ragdoll));
-        Assert.True(Platform.Physics.LayerMask.Contains(mask, BikeLayers.Default));
+        Assert.True(Platform.Physics.LayerMask.Contains(mask, Content.Layers.Ground));
+        Assert.False(Platform.Physics.LayerMask.Contains(mask, Content.Layers.Triggers));
         Assert.Equal("Player", f.bike.sceneObject.tag);
     }
 }
