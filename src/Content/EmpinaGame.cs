@@ -22,6 +22,7 @@ public static class EmpinaGame
     public static void RegisterResources(ResourceFolder resources)
     {
         Procedural.Sound.GameSounds.Register(resources);
+        Catalogue.BikeCatalogue.Register(resources);
     }
 
     /// <summary>

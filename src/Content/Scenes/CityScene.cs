@@ -1,19 +1,17 @@
-using System.Numerics;
-using Empina.Platform;
-using Empina.Platform.Rendering;
+using Empina.Content.City;
+using Empina.Content.Procedural;
+using Empina.Content.Templates;
+using Empina.Content.World;
 
 namespace Empina.Content.Scenes;
 
-/// <summary>Scene 1: the city (delivery mode or free ride).</summary>
+/// <summary>Scene 1: the city, played as the delivery day or, with the free-ride flag, as the free ride.</summary>
 public static class CityScene
 {
-    public static void Build()
+    public static void Build() => SessionScene.Build(new SessionSceneSpec
     {
-        RenderSettings.Reset();
-        var cam = new SceneObject("Main Camera", new Vector3(0f, 3f, -8f));
-        cam.AddComponent(new RenderCamera());
-        var sun = new SceneObject("Sun");
-        sun.transform.rotation = Platform.Maths.Rotation.Euler(50f, -30f, 0f);
-        sun.AddComponent(new SunLight());
-    }
+        city = new CityBuildOptions { look = CityLook.Day },
+        // Ridden only when the chosen variant cannot be loaded from the resource folder.
+        defaultMoto = BikeTemplates.ForPaint(Paints.All[0]),
+    });
 }

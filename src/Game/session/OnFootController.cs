@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empina.Platform;
+using Empina.Platform.Animation;
 using Empina.Platform.Cameras;
 using Empina.Platform.Input;
 using Empina.Platform.Maths;
@@ -29,6 +30,9 @@ public sealed class OnFootController : Component
 
     /// <summary>How far above and below its feet the walker looks for ground.</summary>
     public float groundProbe = 1.5f;
+
+    /// <summary>The walker's body, told its speed (the float "Speed", metres per second) to walk or run.</summary>
+    public Animator? animator;
 
     public override void OnCreated()
     {
@@ -73,9 +77,10 @@ public sealed class OnFootController : Component
         {
             transform.rotation = Rotation.AngleAxis(turn * turnSpeed * dt, Vector3.UnitY) * transform.rotation;
         }
+        float speed = forward == 0f ? 0f : Input.GetKey(Key.LeftShift) ? runSpeed : walkSpeed;
+        animator?.SetFloat("Speed", speed);
         if (forward != 0f)
         {
-            float speed = Input.GetKey(Key.LeftShift) ? runSpeed : walkSpeed;
             Vector3 heading = transform.forward;
             heading.Y = 0f;
             heading = VectorMath.SafeNormalize(heading);

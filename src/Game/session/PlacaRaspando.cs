@@ -3,7 +3,10 @@ using Empina.Platform.Physics;
 
 namespace Empina.Game.Session;
 
-/// <summary>The licence plate throws sparks and scrapes while its trigger volume touches something.</summary>
+/// <summary>
+/// The licence plate throws sparks and scrapes while its trigger volume touches something solid. Other
+/// trigger volumes (districts, burgers, letters) do not count: the plate only scrapes what it could rub on.
+/// </summary>
 public sealed class PlacaRaspando : Component
 {
     public const string ShockwaveTag = "Shockwave";
@@ -13,7 +16,7 @@ public sealed class PlacaRaspando : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.tag != ShockwaveTag)
+        if (Scrapes(other))
         {
             Raspar(true);
         }
@@ -21,11 +24,13 @@ public sealed class PlacaRaspando : Component
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.tag != ShockwaveTag)
+        if (Scrapes(other))
         {
             Raspar(false);
         }
     }
+
+    private static bool Scrapes(Collider other) => !other.isTrigger && other.tag != ShockwaveTag;
 
     public void Raspar(bool raspar)
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Empina.Game.Bike;
 using Empina.Platform;
+using Empina.Platform.Maths;
 using Empina.Platform.Physics;
 
 namespace Empina.Game.Session;
@@ -14,6 +16,12 @@ public sealed class RespawnPoint : Component
     public List<SceneObject> respawnPoints = new();
     public float fallThreshold = -1f;
     public SceneObject? lastRespawnPoint;
+
+    /// <summary>
+    /// Also turn the motorbike to the heading of the point it is put at, so it faces along the street
+    /// (a scene setting). Off, only the position is set.
+    /// </summary>
+    public bool faceAlongPoint;
 
     public void InitComponent() => RespawnAtRandomPoint();
 
@@ -37,7 +45,7 @@ public sealed class RespawnPoint : Component
             Log.Warning("RespawnPoint on '" + name + "' has no respawn point other than the last one; the motorbike stays where it is.");
             return;
         }
-        MoveTo(player, p.transform.position);
+        Place(p);
         lastRespawnPoint = p;
     }
 
@@ -56,7 +64,7 @@ public sealed class RespawnPoint : Component
         {
             return;
         }
-        MoveTo(player, c.transform.position);
+        Place(c);
         lastRespawnPoint = c;
         Log.Info("Player respawned at the closest respawn point: " + c.name);
     }
@@ -117,6 +125,30 @@ public sealed class RespawnPoint : Component
             }
         }
         return nearest;
+    }
+
+    private void Place(SceneObject point)
+    {
+        MoveTo(player!, point.transform.position);
+        if (faceAlongPoint)
+        {
+            FaceAlong(player!, point.transform.rotation);
+        }
+    }
+
+    /// <summary>Turns a motorbike (its rotator, which carries the heading) or any other object to the heading of a rotation.</summary>
+    public static void FaceAlong(SceneObject obj, Quaternion heading)
+    {
+        Quaternion yaw = Rotation.AngleAxis(Rotation.ToEuler(heading).Y, Vector3.UnitY);
+        Transform? rotator = obj.GetComponent<VantorBikeController>()?.bikeReferences.Rotator;
+        if (rotator != null)
+        {
+            rotator.rotation = yaw;
+        }
+        else
+        {
+            obj.transform.rotation = yaw;
+        }
     }
 
     /// <summary>Moves an object (its rigid body too, if it has one) without touching rotation or velocity.</summary>

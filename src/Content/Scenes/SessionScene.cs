@@ -1,0 +1,490 @@
+using System.Numerics;
+using Empina.Content.City;
+using Empina.Content.Procedural;
+using Empina.Content.Procedural.Sound;
+using Empina.Content.Templates;
+using Empina.Content.World;
+using Empina.Game.Ads;
+using Empina.Game.Bike;
+using Empina.Game.Enemies;
+using Empina.Game.GarageStore;
+using Empina.Game.Graphics;
+using Empina.Game.Session;
+using Empina.Game.Tools;
+using Empina.Game.Ui;
+using Empina.Platform;
+using Empina.Platform.Audio;
+using Empina.Platform.Cameras;
+using Empina.Platform.Maths;
+using Empina.Platform.Navigation;
+using Empina.Platform.Physics;
+using Empina.Platform.Rendering;
+
+namespace Empina.Content.Scenes;
+
+/// <summary>What the city and the Christmas event differ in.</summary>
+internal sealed class SessionSceneSpec
+{
+    public bool specialEvent;
+    public CityBuildOptions city = new();
+    public string music = SoundNames.MusicNormal;
+
+    /// <summary>The ambience between districts.</summary>
+    public string defaultAmbience = SoundNames.AmbienceDowntown;
+
+    /// <summary>The event's own motorbike, and the city's last resort when no variant can be loaded.</summary>
+    public Template? defaultMoto;
+
+    /// <summary>The look of the customer waiting at drop-off number i.</summary>
+    public Func<int, CharacterLook> customerLook = CharacterLook.Pedestrian;
+
+    /// <summary>Extra dressing built after the session (the event's snowfall).</summary>
+    public Action<SessionParts>? dress;
+}
+
+/// <summary>The pieces of a session scene, as built (the event's dressing and the interface use them).</summary>
+internal sealed class SessionParts
+{
+    public CityBuildResult city = null!;
+    public SceneObject session = null!;
+    public Wallet wallet = null!;
+    public AdMobInterstitialWithProgressBar gameplayAd = null!;
+    public GameOver gameOver = null!;
+    public Pause pause = null!;
+    public TrickManager trickManager = null!;
+    public DeliveryManager deliveryManager = null!;
+    public RespawnPoint respawnPoint = null!;
+    public FirstPersonView firstPersonView = null!;
+    public InputConfiguration inputConfiguration = null!;
+    public CameraRenderDistanceManager renderDistance = null!;
+    public CameraManager cameraManager = null!;
+    public FreeMode freeMode = null!;
+    public PlayerManager playerManager = null!;
+    public LeaveMoto leaveMoto = null!;
+    public UiManager uiManager = null!;
+    public ComponentsInitiator componentsInitiator = null!;
+    public SceneNavigator sceneNavigator = null!;
+    public CollectableManager collectableManager = null!;
+    public SpecialDeliveryManager? specialDeliveryManager;
+    public EnemyManager enemyManager = null!;
+    public ArrowPointer arrow = null!;
+    public ArrowPointer firstPersonArrow = null!;
+    public SceneObject walker = null!;
+    public SceneObject walkerCamera = null!;
+    public SelectedMotoProvider provider = null!;
+    public AudioManager audioManager = null!;
+    public TimeAndMusic timeAndMusic = null!;
+}
+
+/// <summary>
+/// Builds a play session's scene: the city (or its Christmas part), its navigation mesh, lights,
+/// camera and sound, and every session manager wired as the start of play expects. The values below
+/// are the scenes' settings.
+/// </summary>
+internal static class SessionScene
+{
+    /// <summary>Delivery prices by tier. A day of twelve deliveries pays about 750.</summary>
+    public const float EasyPrice = 35f;
+    public const float MediumPrice = 60f;
+    public const float HardPrice = 100f;
+
+    /// <summary>Seconds on the clock at the start (the first burger adds 5).</summary>
+    public const float Countdown = 180f;
+
+    /// <summary>
+    /// Below this height the bike has fallen out of the city: the ground never goes below 0 and the
+    /// river's surface is at −1.2, so a bike that drops into the water is put back as it sinks.
+    /// </summary>
+    public const float FallThreshold = -1.5f;
+
+    /// <summary>Height of the route arrow above the bike's centre: just over the rider's helmet, below the chase camera.</summary>
+    public const float ArrowHeight = 1.3f;
+
+    /// <summary>The route arrow's tilt, nose down, so the chase camera behind and above sees its top face.</summary>
+    public static readonly Vector3 ArrowTilt = new(35f, 0f, 0f);
+
+    /// <summary>Share of the kerbside parking bays with a car in them.</summary>
+    public const float ParkedCarShare = 0.45f;
+
+    /// <summary>The sound of a district's ambience name.</summary>
+    public static string AmbienceSound(string ambience) => ambience switch
+    {
+        "residential" => SoundNames.AmbienceResidential,
+        "park" => SoundNames.AmbiencePark,
+        "hill" => SoundNames.AmbienceHill,
+        "industrial" => SoundNames.AmbienceIndustrial,
+        "port" => SoundNames.AmbiencePort,
+        _ => SoundNames.AmbienceDowntown,
+    };
+
+    private static AudioClip Sound(string name) => GameSounds.bank.Get(name);
+
+    public static SessionParts Build(SessionSceneSpec spec)
+    {
+        var s = new SessionParts();
+        SceneCommon.Localization();
+
+        CityLook look = spec.city.look;
+        CityLighting.Apply(look);
+        CityLighting.CreateSun(look);
+        spec.city.parkedCar = ParkedCar;
+        spec.city.parkedCarShare = ParkedCarShare;
+        s.city = CityBuilder.Build(spec.city);
+        CityBuildResult city = s.city;
+        new SceneObject("NavMesh").AddComponent(new NavMeshSurface { data = Navigation(city.layout, spec.city.region) });
+
+        // The render camera follows whichever of the bike's (or the walker's) virtual cameras is live.
+        Pose start = city.bikeStart;
+        var cam = new SceneObject("Main Camera", start.position + new Vector3(0f, 3f, 0f) - start.forward * 6f);
+        cam.AddComponent(new RenderCamera { farClip = 600f });
+        cam.AddComponent(new CameraBrain { blendTime = 0.5f });
+
+        Managers(s, spec);
+        Customers(s, spec);
+        Sounds(s, spec);
+        Walker(s);
+        Arrows(s);
+        Collectables(s);
+        EasterEggs(s);
+        Interface(s, spec);
+        spec.dress?.Invoke(s);
+
+        // The session starts here: after every manager it wires, before the enemy manager, which takes
+        // the motorbike as its player when it starts.
+        var starter = new SceneObject("SessionStart");
+        s.provider = starter.AddComponent(new SelectedMotoProvider
+        {
+            defaultMoto = spec.defaultMoto,
+            componentsInitiator = s.componentsInitiator,
+            deliveryManager = s.deliveryManager,
+            trickManager = s.trickManager,
+            enemyManager = s.enemyManager,
+            respawnPoint = s.respawnPoint,
+            firstPersonView = s.firstPersonView,
+            leaveMoto = s.leaveMoto,
+            inputConfiguration = s.inputConfiguration,
+            cameraRenderDistanceManager = s.renderDistance,
+            thirdPersonArrowPointer = s.arrow,
+            firstPersonArrowPointer = s.firstPersonArrow,
+        });
+        Attachments(s);
+        new SceneObject("Enemies").AddComponent(s.enemyManager);
+        return s;
+    }
+
+    // ------------------------------------------------------------------ navigation
+
+    private static readonly Dictionary<(int seed, Rect? region), NavMeshData> NavCache = new();
+
+    /// <summary>
+    /// The navigation mesh of the streets and sidewalks (area 0 roads, 1 sidewalks, 2 open ground),
+    /// only the part inside <paramref name="region"/> when one is given. Made once per plan and kept:
+    /// like its queries, it is used on the main thread only.
+    /// </summary>
+    public static NavMeshData Navigation(CityLayout layout, Rect? region)
+    {
+        lock (NavCache)
+        {
+            if (NavCache.TryGetValue((layout.seed, region), out NavMeshData? cached))
+            {
+                return cached;
+            }
+        }
+        WalkableMesh w = layout.walkable;
+        var builder = new NavMeshBuilder();
+        for (int t = 0; t < w.triangleCount; t++)
+        {
+            Vector3 a = w.vertices[w.triangles[t * 3]], b = w.vertices[w.triangles[t * 3 + 1]], c = w.vertices[w.triangles[t * 3 + 2]];
+            Vector3 centre = (a + b + c) / 3f;
+            if (region is Rect r && !r.Contains(centre))
+            {
+                continue;
+            }
+            builder.AddTriangle(a, b, c, (int)w.areas[t]);
+        }
+        NavMeshData data = builder.Build();
+        lock (NavCache)
+        {
+            NavCache[(layout.seed, region)] = data;
+        }
+        return data;
+    }
+
+    // ------------------------------------------------------------------ managers
+
+    private static void Managers(SessionParts s, SessionSceneSpec spec)
+    {
+        var session = new SceneObject("Session");
+        s.session = session;
+        s.wallet = session.AddComponent(new Wallet());
+        s.gameplayAd = session.AddComponent(new AdMobInterstitialWithProgressBar());
+        s.gameOver = session.AddComponent(new GameOver { admob = s.gameplayAd, wallet = s.wallet });
+        s.pause = session.AddComponent(new Pause());
+        s.trickManager = session.AddComponent(new TrickManager());
+        s.deliveryManager = session.AddComponent(new DeliveryManager
+        {
+            deliveryMode = true,
+            wallet = s.wallet,
+            adManager = s.gameplayAd,
+            deliveryPlaces = new List<SceneObject>(s.city.deliveryPoints),
+            deliveryItens = new List<SceneObject>(s.city.deliveryItems),
+            timeLeftToDelivery = Countdown,
+            moneyPerDeliveryEasy = EasyPrice,
+            moneyPerDeliveryMedium = MediumPrice,
+            moneyPerDeliveryHard = HardPrice,
+        });
+        s.respawnPoint = session.AddComponent(new RespawnPoint
+        {
+            respawnPoints = new List<SceneObject>(s.city.respawnPoints),
+            fallThreshold = FallThreshold,
+            // The bike is put on the lane facing along it, not wherever its template faces.
+            faceAlongPoint = true,
+        });
+        s.firstPersonView = session.AddComponent(new FirstPersonView { isDeliveryMode = true });
+        s.inputConfiguration = session.AddComponent(new InputConfiguration());
+        s.renderDistance = session.AddComponent(new CameraRenderDistanceManager());
+        s.cameraManager = session.AddComponent(new CameraManager());
+        // No dogs, thugs or police live in the city yet. The flags are set as a delivery day wants
+        // them (all on), so the free ride starts with all three off, as its options screen expects.
+        s.enemyManager = new EnemyManager
+        {
+            activateDogs = true,
+            activatePolice = true,
+            activateThugs = true,
+            trickManager = s.trickManager,
+        };
+        s.freeMode = session.AddComponent(new FreeMode
+        {
+            deliveryManager = s.deliveryManager,
+            enemyManager = s.enemyManager,
+            firstPersonView = s.firstPersonView,
+        });
+        s.playerManager = session.AddComponent(new PlayerManager());
+        s.leaveMoto = session.AddComponent(new LeaveMoto { playerManager = s.playerManager, freeMode = s.freeMode });
+        s.uiManager = session.AddComponent(new UiManager());
+        s.componentsInitiator = session.AddComponent(new ComponentsInitiator
+        {
+            playerManager = s.playerManager,
+            uiManager = s.uiManager,
+            cameraManager = s.cameraManager,
+            respawnPoint = s.respawnPoint,
+            deliveryManager = s.deliveryManager,
+            freeMode = s.freeMode,
+        });
+        s.sceneNavigator = session.AddComponent(new SceneNavigator());
+        if (spec.specialEvent)
+        {
+            s.specialDeliveryManager = session.AddComponent(new SpecialDeliveryManager { deliveryManager = s.deliveryManager });
+        }
+
+        // The burgers (and gifts) turn slowly over their rings.
+        foreach (SceneObject item in s.city.deliveryItems)
+        {
+            Transform? model = item.transform.Find("Model");
+            model?.sceneObject.AddComponent(new RotateObject { rotationSpeed = new Vector3(0f, 60f, 0f) });
+        }
+    }
+
+    /// <summary>A customer waiting beside each drop-off marker; shown and hidden with the place.</summary>
+    private static void Customers(SessionParts s, SessionSceneSpec spec)
+    {
+        for (int i = 0; i < s.city.deliveryPoints.Count; i++)
+        {
+            SceneObject place = s.city.deliveryPoints[i];
+            SceneObject customer = Characters.Statue(spec.customerLook(i), "Wave", 0.35f + 0.1f * (i % 3), "Customer");
+            customer.layer = Layers.Triggers;
+            customer.transform.SetParent(place.transform, false);
+            // Beside the ring, on the sidewalk, facing the street.
+            customer.transform.SetLocalPositionAndRotation(new Vector3(2.6f, 0f, -0.4f), Rotation.Euler(0f, -20f, 0f));
+        }
+    }
+
+    private static SceneObject? ParkedCar(Pose p)
+    {
+        int h = (int)MathF.Abs(MathF.Round(p.position.X * 7.31f + p.position.Z * 3.17f));
+        VehicleKind kind = (h % 7) switch
+        {
+            0 or 1 or 2 => VehicleKind.Sedan,
+            3 or 4 => VehicleKind.Hatchback,
+            5 => VehicleKind.Van,
+            _ => VehicleKind.Taxi,
+        };
+        VehicleBuild car = Vehicles.Build(kind, Vehicles.Palette[h % Vehicles.Palette.Length]);
+        car.root.name = "ParkedCar";
+        car.root.transform.SetPositionAndRotation(p.position, p.rotation);
+        foreach (MeshRenderer r in car.root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            r.isStatic = true;
+        }
+        car.root.layer = Layers.Traffic;
+        car.root.AddComponent(new BoxCollider
+        {
+            center = new Vector3(0f, car.height * 0.5f, 0f),
+            size = new Vector3(car.width, car.height, car.length),
+            friction = 0.4f,
+        });
+        return car.root;
+    }
+
+    // ------------------------------------------------------------------ sound
+
+    private static void Sounds(SessionParts s, SessionSceneSpec spec)
+    {
+        var audio = new SceneObject("Audio");
+        AudioSource ambience = audio.AddComponent(new AudioSource { loop = true });
+        ambience.volume = 0.45f;
+        AudioSource music = audio.AddComponent(new AudioSource { clip = Sound(spec.music), loop = true, playOnStart = true });
+        music.volume = 0.5f;
+        s.audioManager = audio.AddComponent(new AudioManager
+        {
+            backgroundAudio = ambience,
+            musicAudio = music,
+            defaultBackgroundAudio = Sound(spec.defaultAmbience),
+        });
+        s.timeAndMusic = audio.AddComponent(new TimeAndMusic
+        {
+            deliveryManager = s.deliveryManager,
+            musicSpeaker = music,
+            normalMusicVelocity = music.clip,
+            last30SecondsMusic = Sound(SoundNames.MusicLast30),
+            last20SecondsMusic = Sound(SoundNames.MusicLast20),
+            last10SecondsMusic = Sound(SoundNames.MusicLast10),
+            endMusic = Sound(SoundNames.MusicEnd),
+        });
+        for (int i = 0; i < s.city.districtVolumes.Count && i < s.city.layout.districts.Count; i++)
+        {
+            District d = s.city.layout.districts[i];
+            s.city.districtVolumes[i].AddComponent(new DistrictAmbience
+            {
+                districtName = d.name,
+                districtBackgroundSound = Sound(AmbienceSound(d.ambience)),
+            });
+        }
+    }
+
+    // ------------------------------------------------------------------ walking, arrows, letters, eggs
+
+    /// <summary>The rider on foot (free ride) in the colours of the bike being ridden, with its own camera.</summary>
+    private static void Walker(SessionParts s)
+    {
+        int id = SelectedMotoProvider.rideMotoIdOverride ?? Settings.GetInt(Garage.ChosenKey, 0);
+        BikePaint paint = Paints.All.FirstOrDefault(p => p.id == id) ?? Paints.All[0];
+        s.walkerCamera = new SceneObject("WalkerCamera");
+        VirtualCamera lens = s.walkerCamera.AddComponent(new VirtualCamera { farClip = 600f, positionDamping = 0.2f });
+        s.walkerCamera.SetActive(false);
+
+        Humanoid body = Characters.Make(CharacterLook.Rider(paint), "Walker");
+        s.walker = body.root;
+        s.walker.tag = "Player";
+        s.walker.layer = Layers.Player;
+        s.walker.AddComponent(new OnFootController { chaseCamera = lens, animator = body.animator, groundMask = Layers.DrivableMask });
+        lens.follow = s.walker.transform;
+        lens.lookAt = s.walker.transform;
+        s.walker.SetActive(false);
+
+        s.leaveMoto.playerOnFoot = s.walker;
+        s.leaveMoto.cameraOnFoot = s.walkerCamera;
+        s.enemyManager.playerOnFoot = s.walker;
+    }
+
+    private static void Arrows(SessionParts s)
+    {
+        var third = new SceneObject("RouteArrow");
+        s.arrow = third.AddComponent(new ArrowPointer { heightOffset = ArrowHeight, rotationOffset = ArrowTilt });
+        var model = new SceneObject("ArrowModel", third.transform);
+        ModelMaterials.Show(model, RouteArrow.Mesh(), RouteArrow.Material, castShadows: false);
+
+        // The first-person arrow hangs in front of the rider's eyes (it is moved onto the bike's
+        // compass point when the session starts) and shows only in the first-person view.
+        var first = new SceneObject("FirstPersonArrow");
+        s.firstPersonArrow = first.AddComponent(new ArrowPointer { firstPersonArrow = true });
+        var small = new SceneObject("ArrowModel", first.transform);
+        small.transform.localScale = new Vector3(0.16f);
+        ModelMaterials.Show(small, RouteArrow.Mesh(), RouteArrow.Material, castShadows: false);
+        first.SetActive(false);
+
+        s.deliveryManager.arrowPointer = s.arrow;
+        s.deliveryManager.firstPersonArrowPointer = s.firstPersonArrow;
+        s.deliveryManager.arrowPointerModel = model;
+        s.firstPersonView.thirdPersonArrow = third;
+        s.firstPersonView.firstPersonArrow = first;
+    }
+
+    private static void Collectables(SessionParts s)
+    {
+        CityMaterials mats = s.city.materials;
+        Template Letter(char c) => new("Letter_" + Letters.NameOf(c), () =>
+        {
+            SceneObject o = Letters.CreateLetterObject(c, Vector3.Zero, mats);
+            o.AddComponent(new CollectableItem { itemName = Letters.NameOf(c), itemIcon = Letters.IconSprite(c) });
+            o.transform.Find("Shape")?.sceneObject.AddComponent(new RotateObject { rotationSpeed = new Vector3(0f, 90f, 0f) });
+            return o;
+        });
+        AudioSource sound = s.session.AddComponent(new AudioSource());
+        s.collectableManager = s.session.AddComponent(new CollectableManager
+        {
+            wallet = s.wallet,
+            audioSource = sound,
+            itemCollected = Sound(SoundNames.Pickup),
+            allItemsCollected = Sound(SoundNames.SetComplete),
+            spawnPoints = new List<SceneObject>(s.city.letterSpawnPoints),
+            grauLetters = Letters.GrauSet.Select(Letter).ToList(),
+            _Orvletters = Letters.OrvSet.Select(Letter).ToList(),
+        });
+    }
+
+    private static void EasterEggs(SessionParts s)
+    {
+        foreach (SceneObject goal in s.city.goalTriggers)
+        {
+            goal.AddComponent(new Gol());
+        }
+        s.city.mysterySpot?.AddComponent(new EasterEgg());
+    }
+
+    /// <summary>Objects that follow the bike once it exists: the first-person arrow at the compass point, the rev-bomb wave's origin.</summary>
+    private static void Attachments(SessionParts s)
+    {
+        SelectedMotoProvider provider = s.provider;
+        s.firstPersonArrow.sceneObject.AddComponent(new AttachToTarget
+        {
+            target = () => provider.selectedMoto?.GetComponent<VantorBikeController>()?.bikeReferences.firstPersonCompassLocation?.transform,
+        });
+        var wave = new SceneObject("Shockwave");
+        wave.AddComponent(new Shockwave
+        {
+            shockwaveTemplate = ShockwaveSphere(),
+            // The wave grows to 16 m across in 0.4 s and lingers a moment before it is gone.
+            shockwaveExpansionSpeed = 40f,
+            shockwaveDuration = 0.8f,
+            maxShockwaveScale = new Vector3(16f),
+        });
+        wave.AddComponent(new AttachToTarget { target = () => provider.selectedMoto?.transform });
+    }
+
+    private static readonly Material WaveMaterial = new("Shockwave")
+    {
+        color = new Color(1f, 0.85f, 0.4f, 0.25f),
+        blend = BlendMode.Transparent,
+        lit = false,
+        doubleSided = true,
+    };
+
+    private static Template ShockwaveSphere() => new("Shockwave sphere", () =>
+    {
+        var o = new SceneObject("Shockwave sphere") { tag = "Shockwave", layer = Layers.Triggers };
+        var b = new MeshBuilder();
+        b.IcoSphere(Vector3.Zero, 0.5f, 2);
+        ModelMaterials.Show(o, b.ToMesh("Shockwave sphere"), WaveMaterial, castShadows: false);
+        o.AddComponent(new SphereCollider { isTrigger = true, radius = 0.5f });
+        return o;
+    });
+
+    // ------------------------------------------------------------------ interface
+
+    private static void Interface(SessionParts s, SessionSceneSpec spec)
+    {
+        _ = s;
+        _ = spec;
+    }
+}

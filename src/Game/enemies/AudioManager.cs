@@ -1,0 +1,104 @@
+using Empina.Platform;
+using Empina.Platform.Audio;
+
+namespace Empina.Game.Enemies;
+
+/// <summary>The city's ambient sound (the district's, or the default one) and the music on/off control.</summary>
+public sealed class AudioManager : Component
+{
+    public static AudioManager? Instance;
+
+    public AudioSource? backgroundAudio;
+    public AudioSource? musicAudio;
+    public AudioClip? defaultBackgroundAudio;
+    public AudioClip? districtAudio;
+    public bool muteBackgroundMusic;
+
+    public override void OnSceneStart()
+    {
+        Instance = this;
+        PlayDefaultBackgroundAudio();
+        if (musicAudio != null)
+        {
+            musicAudio.ignoreListenerPause = true;
+        }
+    }
+
+    public override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>The audio manager of the running scene, if any.</summary>
+    public static AudioManager? Live => Instance != null && !Instance.isDestroyed ? Instance : null;
+
+    /// <summary>Plays a district's ambience from its beginning, looping.</summary>
+    public void PlayDistrictAudio(AudioClip? audio)
+    {
+        districtAudio = audio;
+        PlayBackground(districtAudio);
+    }
+
+    public void PlayDefaultBackgroundAudio() => PlayBackground(defaultBackgroundAudio);
+
+    /// <summary>The music control: pauses the music when it plays, plays it when it was muted.</summary>
+    public void PlayStopBackgroundMusic()
+    {
+        muteBackgroundMusic = !muteBackgroundMusic;
+        if (!muteBackgroundMusic)
+        {
+            Resume(musicAudio);
+        }
+        else
+        {
+            musicAudio?.Pause();
+        }
+    }
+
+    public void PlayBackgroundMusic()
+    {
+        Resume(musicAudio);
+        muteBackgroundMusic = false;
+    }
+
+    public void StopBackgroundMusic()
+    {
+        musicAudio?.Pause();
+        muteBackgroundMusic = true;
+    }
+
+    /// <summary>Goes on where a paused source stopped; starts a stopped one.</summary>
+    public static void Resume(AudioSource? source)
+    {
+        if (source == null || source.isPlaying)
+        {
+            return;
+        }
+        if (source.time > 0f)
+        {
+            source.UnPause();
+        }
+        else
+        {
+            source.Play();
+        }
+    }
+
+    private void PlayBackground(AudioClip? clip)
+    {
+        if (backgroundAudio == null)
+        {
+            return;
+        }
+        backgroundAudio.Stop();
+        backgroundAudio.clip = clip;
+        backgroundAudio.loop = true;
+        if (clip != null)
+        {
+            backgroundAudio.Play();
+        }
+    }
+}
