@@ -51,5 +51,31 @@ public static class CitySuite
         load.extra["static_renderers"] = built?.staticRenderers ?? 0;
         load.extra["static_triangles"] = built?.staticTriangles ?? 0;
         yield return load;
+
+        // The game's own city scene with the whole session (managers, navigation mesh, the bike,
+        // the interface): every load after the first, which makes and caches the geometry and sounds.
+        Game.Session.NewGameData.isFreeMode = false;
+        Game.Session.NewGameData.isSpecialEvent = false;
+        foreach ((string name, int index, bool special) in new[] { ("city_scene_load", Content.EmpinaGame.CityScene, false), ("event_scene_load", Content.EmpinaGame.EventScene, true) })
+        {
+            Game.Session.NewGameData.isSpecialEvent = special;
+            using var game = Content.EmpinaGame.CreateHeadless(new HostOptions());
+            game.LoadScene(index);
+            game.Step();
+            List<double> sceneLoads = Measure.Times(2, 10, () =>
+            {
+                game.LoadScene(index);
+                // The session starts in the first frame.
+                game.Step();
+            });
+            var r = new BenchResult(name)
+            {
+                median_ms = Measure.Median(sceneLoads),
+                p95_ms = Measure.Percentile(sceneLoads, 0.95),
+            };
+            r.extra["objects"] = game.engine.objectCount;
+            yield return r;
+        }
+        Game.Session.NewGameData.isSpecialEvent = false;
     }
 }

@@ -4,7 +4,10 @@ using Empina.Platform.Rendering;
 
 namespace Empina.Content.Procedural;
 
-/// <summary>The route arrow: a chunky chevron lying flat and pointing along +z, with a bright top and darker rim.</summary>
+/// <summary>
+/// The route arrow: a chunky 3D arrow along +z, a round shaft under a cone head, that reads as an
+/// arrow from every side the chase camera sees it from.
+/// </summary>
 public static class RouteArrow
 {
     /// <summary>Length of the arrow from tail to tip, metres.</summary>
@@ -31,28 +34,17 @@ public static class RouteArrow
     private static Mesh Make()
     {
         float h = Length * 0.5f;
-        var outline = new List<Vector2>
-        {
-            // Anticlockwise from the tip.
-            new(0f, h), new(-0.5f, h - 0.55f), new(-0.2f, h - 0.55f), new(-0.2f, -h),
-            new(0.2f, -h), new(0.2f, h - 0.55f), new(0.5f, h - 0.55f),
-        };
         var b = new MeshBuilder();
-        // Lying flat: the outline's y runs forward (+z) and its thickness downwards.
+        // Turned about the local y axis, then laid down so that y runs forward (+z).
         using (b.Frame(Vector3.Zero, Rotation.Euler(90f, 0f, 0f)))
         {
-            using (b.Paint(Color.FromHex("#B86A00")))
+            using (b.Paint(Color.FromHex("#F08A00")))
             {
-                b.Extrude(outline, -0.1f, 0.1f, caps: false);
+                b.Lathe(new[] { new Vector2(0f, -h), new Vector2(0.15f, -h), new Vector2(0.15f, 0.1f), new Vector2(0f, 0.1f) }, 10);
             }
             using (b.Paint(Color.FromHex("#FFC21A")))
             {
-                List<Vector2> inner = outline;
-                foreach ((int i0, int i1, int i2) in MeshBuilder.Triangulate(inner))
-                {
-                    b.TriangleFacing(new Vector3(inner[i0], -0.1f), new Vector3(inner[i1], -0.1f), new Vector3(inner[i2], -0.1f), -Vector3.UnitZ);
-                    b.TriangleFacing(new Vector3(inner[i0], 0.1f), new Vector3(inner[i1], 0.1f), new Vector3(inner[i2], 0.1f), Vector3.UnitZ);
-                }
+                b.Lathe(new[] { new Vector2(0f, 0.02f), new Vector2(0.4f, 0.02f), new Vector2(0f, h) }, 10);
             }
         }
         return b.ToMesh("Route arrow");

@@ -100,8 +100,8 @@ internal static class SessionScene
     /// <summary>Height of the route arrow above the bike's centre: just over the rider's helmet, below the chase camera.</summary>
     public const float ArrowHeight = 1.3f;
 
-    /// <summary>The route arrow's tilt, nose down, so the chase camera behind and above sees its top face.</summary>
-    public static readonly Vector3 ArrowTilt = new(35f, 0f, 0f);
+    /// <summary>The route arrow's tilt, nose a little down, so the chase camera behind and above sees more of it.</summary>
+    public static readonly Vector3 ArrowTilt = new(12f, 0f, 0f);
 
     /// <summary>Share of the kerbside parking bays with a car in them.</summary>
     public const float ParkedCarShare = 0.45f;
@@ -383,6 +383,7 @@ internal static class SessionScene
         s.walker.SetActive(false);
 
         s.leaveMoto.playerOnFoot = s.walker;
+        s.leaveMoto.groundMask = Layers.DrivableMask;
         s.leaveMoto.cameraOnFoot = s.walkerCamera;
         s.enemyManager.playerOnFoot = s.walker;
     }
@@ -392,6 +393,7 @@ internal static class SessionScene
         var third = new SceneObject("RouteArrow");
         s.arrow = third.AddComponent(new ArrowPointer { heightOffset = ArrowHeight, rotationOffset = ArrowTilt });
         var model = new SceneObject("ArrowModel", third.transform);
+        model.transform.localScale = new Vector3(0.8f);
         ModelMaterials.Show(model, RouteArrow.Mesh(), RouteArrow.Material, castShadows: false);
 
         // The first-person arrow hangs in front of the rider's eyes (it is moved onto the bike's

@@ -5,6 +5,7 @@ using Empina.Platform;
 using Empina.Platform.Cameras;
 using Empina.Platform.Hosting;
 using Empina.Platform.Input;
+using Empina.Platform.Maths;
 using Xunit;
 
 namespace Empina.Tests.Session;
@@ -149,7 +150,9 @@ public class WalkingTests
 
         Assert.True(s.Bike.activeSelf);
         Assert.Equal(walkedTo, s.Bike.transform.position);
-        Assert.Equal(s.walker.transform.rotation, s.Bike.transform.rotation);
+        // The bike's heading lives in its rotator (its body never turns): it faces the way the walker faces.
+        Transform rotator = s.Bike.GetComponent<VantorBikeController>()!.bikeReferences.Rotator;
+        Assert.InRange(Rotation.AngleBetween(s.walker.transform.rotation, rotator.rotation), 0f, 0.01f);
         Assert.True(parked.isDestroyed);
         Assert.Null(s.leaveMoto.emptyMoto);
         Assert.False(s.walker.activeSelf);

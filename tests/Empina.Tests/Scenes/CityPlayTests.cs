@@ -1,0 +1,181 @@
+using System.Numerics;
+using Empina.Game.Bike;
+using Empina.Game.Session;
+using Empina.Game.Ui;
+using Empina.Platform;
+using Empina.Platform.Input;
+using Empina.Platform.Maths;
+using Empina.Platform.Navigation;
+using Xunit;
+
+namespace Empina.Tests.GameScenes;
+
+public class CityPlayTests
+{
+    /// <summary>Every pick-up, customer and respawn point of a session scene, by name.</summary>
+    private static List<(string name, Vector3 at)> Goals(GameFixture game)
+    {
+        DeliveryManager d = game.Deliveries;
+        return d.deliveryItens.Concat(d.deliveryPlaces).Concat(GameFixture.Find<RespawnPoint>().respawnPoints)
+            .Select(o => (o.name, o.transform.position)).ToList();
+    }
+
+    [Theory]
+    [InlineData("delivery")]
+    [InlineData("event")]
+    public void The_navigation_mesh_joins_every_pick_up_customer_and_respawn_point(string mode)
+    {
+        using var game = new GameFixture(mode);
+        List<(string name, Vector3 at)> goals = Goals(game);
+        Assert.True(goals.Count >= 14, $"only {goals.Count} goals");
+        var path = new NavPath();
+        var missing = new List<string>();
+        for (int i = 0; i < goals.Count; i++)
+        {
+            for (int j = i + 1; j < goals.Count; j++)
+            {
+                bool found = NavMesh.CalculatePath(goals[i].at, goals[j].at, NavMesh.AllAreas, path);
+                // The path must arrive, not stop at the nearest reachable point.
+                if (!found || path.cornerCount < 2 || Vector3.Distance(path[path.cornerCount - 1], goals[j].at) > 2f)
+                {
+                    missing.Add(goals[i].name + " → " + goals[j].name);
+                }
+            }
+        }
+        Assert.Empty(missing);
+    }
+
+    [Fact]
+    public void A_delivery_ridden_to_the_shown_burger_and_its_customer_pays_and_adds_ten_seconds()
+    {
+        using var game = new GameFixture("delivery");
+        DeliveryManager d = game.Deliveries;
+        UiAlerts? alerts = UiAlerts.Live;
+        SceneObject item = d.currentDeliveryItem!;
+        SceneObject place = d.currentDeliveryPlace!;
+        Assert.True(item.activeSelf);
+        Assert.False(place.activeSelf);
+        Assert.Same(item.transform, d.arrowPointer!.target);
+        game.host.Step(30);
+
+        game.Teleport(item.transform.position);
+        Assert.False(item.activeSelf);
+        Assert.True(place.activeSelf);
+        Assert.Same(place.transform, d.arrowPointer.target);
+        if (alerts != null)
+        {
+            Assert.Equal(LocalizationManager.Get("gameplay_alert_delivery_burger"), alerts.alertList![0]);
+        }
+
+        float price = d.currentDeliveryPrice;
+        Assert.Equal(35f, price);
+        float before = d.timeLeftToDelivery;
+        game.Teleport(place.transform.position, frames: 1);
+        float frame = 1f / 60f;
+        Assert.Equal(1, d.numberDeliveriesMade);
+        Assert.Equal(price, d.moneyEarned);
+        // 5 s with the next burger at once, 5 more from the delivery trick 4 s later.
+        Assert.InRange(d.timeLeftToDelivery - before, 5f - 2f * frame, 5f);
+        float afterFirst = d.timeLeftToDelivery;
+        game.host.StepSeconds(4.2f);
+        Assert.InRange(d.timeLeftToDelivery - afterFirst, 5f - 4.3f, 5f - 4.1f);
+        Assert.NotSame(item, d.currentDeliveryItem);
+        Assert.True(d.currentDeliveryItem!.activeSelf);
+        if (alerts != null)
+        {
+            Assert.Equal(LocalizationManager.Get("gameplay_alert_delivery_finished") + NumberFormats.Amount(price), alerts.alertList![0]);
+        }
+        // The day's money goes into the wallet only when every delivery is done.
+        Assert.Equal(0f, game.host.Settings.GetFloat("Money", 0f));
+    }
+
+    [Fact]
+    public void The_route_arrow_points_along_the_streets_towards_the_burger()
+    {
+        using var game = new GameFixture("delivery");
+        game.host.Step(120);
+        ArrowPointer arrow = game.Deliveries.arrowPointer!;
+        var path = new NavPath();
+        Assert.True(NavMesh.CalculatePath(game.Bike.transform.position, arrow.target!.position, NavMesh.AllAreas, path));
+        Vector3 toCorner = path[1] - arrow.transform.position;
+        toCorner.Y = 0f;
+        Vector3 aim = arrow.transform.forward;
+        aim.Y = 0f;
+        Assert.True(Vector3.Dot(Vector3.Normalize(toCorner), Vector3.Normalize(aim)) > 0.9f, $"arrow aims {aim}, the path goes {toCorner}");
+        Assert.InRange(arrow.transform.position.Y - game.Bike.transform.position.Y, arrow.heightOffset - 0.01f, arrow.heightOffset + 0.01f);
+    }
+
+    [Fact]
+    public void The_first_person_arrow_rides_on_the_bikes_compass_point()
+    {
+        using var game = new GameFixture("delivery");
+        ArrowPointer first = game.Deliveries.firstPersonArrowPointer!;
+        first.sceneObject.SetActive(true);
+        game.host.Step(2);
+        Transform compass = game.Controller.bikeReferences.firstPersonCompassLocation!.transform;
+        Assert.Same(compass, first.transform.parent);
+        Assert.Same(compass, first.player);
+    }
+
+    [Fact]
+    public void The_session_starts_the_bike_on_a_lane_facing_along_its_respawn_point()
+    {
+        using var game = new GameFixture("delivery", seed: 11);
+        RespawnPoint respawn = GameFixture.Find<RespawnPoint>();
+        SceneObject point = respawn.lastRespawnPoint!;
+        Assert.Equal(point.transform.position, game.Bike.transform.position);
+        float yaw = Rotation.ToEuler(game.Controller.bikeReferences.Rotator.rotation).Y;
+        Assert.InRange(MathF.Abs(VectorMath.DeltaAngle(Rotation.ToEuler(point.transform.rotation).Y, yaw)), 0f, 1f);
+        game.host.StepSeconds(2f);
+        Assert.True(game.Controller.bikeIsGrounded);
+        Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
+    }
+
+    [Fact]
+    public void The_free_ride_has_no_deliveries_no_letters_and_no_enemies()
+    {
+        using var game = new GameFixture("free");
+        DeliveryManager d = game.Deliveries;
+        Assert.False(d.deliveryMode);
+        Assert.Empty(d.pairedItems);
+        Assert.All(d.deliveryItens.Concat(d.deliveryPlaces), o => Assert.False(o.activeSelf));
+        Assert.False(d.arrowPointer!.sceneObject.activeSelf);
+        float clock = d.timeLeftToDelivery;
+        game.host.StepSeconds(3f);
+        Assert.Equal(clock, d.timeLeftToDelivery);
+        Assert.Empty(GameFixture.Find<CollectableManager>().lettersToInstantiate);
+        Empina.Game.Enemies.EnemyManager enemies = GameFixture.Find<Empina.Game.Enemies.EnemyManager>();
+        Assert.False(enemies.activateDogs || enemies.activatePolice || enemies.activateThugs);
+    }
+
+    [Fact]
+    public void In_the_free_ride_the_rider_gets_off_walks_and_gets_back_on_standing_on_the_street()
+    {
+        using var game = new GameFixture("free");
+        LeaveMoto leave = GameFixture.Find<LeaveMoto>();
+        game.host.StepSeconds(1f);
+        Vector3 parkedAt = game.Bike.transform.position;
+        float rideHeight = parkedAt.Y - game.Controller.rearWheelHit.point.Y;
+
+        leave.GoOnFoot();
+        game.host.Step(2);
+        SceneObject parked = leave.emptyMoto!;
+        SceneObject walker = leave.playerOnFoot!;
+        // The parked bike and the walker stand on the ground under the bike, not at its riding height.
+        Assert.InRange(parked.transform.position.Y - (parkedAt.Y - rideHeight), 0f, 0.1f);
+        Assert.InRange(walker.transform.position.Y - (parkedAt.Y - rideHeight), -0.05f, 0.05f);
+
+        game.host.Input.Hold(Key.W);
+        game.host.StepSeconds(4f);
+        game.host.Input.Release(Key.W);
+        Vector3 walkedTo = walker.transform.position;
+        Assert.True(Vector3.Distance(walkedTo, parkedAt) > 8f);
+
+        leave.RideBike();
+        game.host.StepSeconds(1.5f);
+        Assert.True(parked.isDestroyed);
+        Assert.True(game.Controller.bikeIsGrounded);
+        Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
+        Assert.InRange(Vector2.Distance(new Vector2(walkedTo.X, walkedTo.Z), new Vector2(game.Bike.transform.position.X, game.Bike.transform.position.Z)), 0f, 0.5f);
+    }
+}

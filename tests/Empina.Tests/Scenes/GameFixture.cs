@@ -1,0 +1,55 @@
+using System.Numerics;
+using Empina.Content;
+using Empina.Game.Bike;
+using Empina.Game.Session;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+
+namespace Empina.Tests.GameScenes;
+
+/// <summary>The game's own scenes on the headless host, started as the command line starts them.</summary>
+internal sealed class GameFixture : IDisposable
+{
+    public readonly HeadlessHost host;
+
+    /// <param name="mode">"delivery", "free" or "event", or none for a plain scene start.</param>
+    /// <param name="scene">A build index to start in, or none for the mode's scene.</param>
+    /// <param name="bike">A variant to ride (the command line's --bike).</param>
+    public GameFixture(string? mode, int? scene = null, int? bike = null, int seed = 7, Action<ResourceFolder>? resources = null, Action<HeadlessHost>? beforeLoad = null)
+    {
+        host = EmpinaGame.CreateHeadless(new HostOptions { seed = seed, registerResources = resources });
+        beforeLoad?.Invoke(host);
+        EmpinaGame.Launch(host.engine, scene, mode, bike);
+        host.Step();
+    }
+
+    public static T Find<T>() where T : class =>
+        SceneObject.FindComponent<T>(true) ?? throw new InvalidOperationException("no " + typeof(T).Name + " in the scene");
+
+    public DeliveryManager Deliveries => Find<DeliveryManager>();
+
+    public SceneObject Bike => Deliveries.player ?? throw new InvalidOperationException("no bike");
+
+    public VantorBikeController Controller => Bike.GetComponent<VantorBikeController>()!;
+
+    /// <summary>Speed along the bike's heading, metres per second.</summary>
+    public float ForwardSpeed => Vector3.Dot(Controller.bikeReferences.BikeRb.velocity, Controller.bikeReferences.Rotator.forward);
+
+    /// <summary>Lines of the log at warning level or above, since the host started.</summary>
+    public IEnumerable<string> Problems => host.Log.Lines.Where(l => l.level >= LogLevel.Warning).Select(l => l.level + ": " + l.message);
+
+    /// <summary>Puts the bike just above a point of the ground and lets the world see it there.</summary>
+    public void Teleport(Vector3 groundPoint, int frames = 3)
+    {
+        RespawnPoint.MoveTo(Bike, groundPoint + new Vector3(0f, 0.7f, 0f));
+        host.Step(frames);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        SelectedMotoProvider.rideMotoIdOverride = null;
+        NewGameData.isFreeMode = false;
+        NewGameData.isSpecialEvent = false;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Empina.Game.Enemies;
+using Empina.Game.Session;
+using Empina.Game.Tools;
+using Empina.Platform;
+using Empina.Platform.Audio;
+using Empina.Platform.Hosting;
+using Empina.Platform.Maths;
+using Empina.Platform.Physics;
+using Xunit;
+
+namespace Empina.Tests.GameScenes;
+
+/// <summary>The small components the session scenes add: music, ambience, turning, the plate, the start heading.</summary>
+public class SceneComponentTests
+{
+    private static HeadlessHost Host(Action build, float frameTime = 1f / 60f)
+    {
+        var host = new HeadlessHost(new HostOptions { frameTime = frameTime, buildList = new[] { new SceneDefinition("fixture", build) } });
+        host.LoadScene(0);
+        return host;
+    }
+
+    private static readonly AudioClip Normal = AudioClip.Silence("normal", 1f);
+    private static readonly AudioClip Last30 = AudioClip.Silence("last30", 1f);
+    private static readonly AudioClip Last20 = AudioClip.Silence("last20", 1f);
+    private static readonly AudioClip Last10 = AudioClip.Silence("last10", 1f);
+    private static readonly AudioClip End = AudioClip.Silence("end", 1f);
+
+    [Theory]
+    [InlineData(120f, "normal", true)]
+    [InlineData(39f, "normal", true)]
+    [InlineData(38.9f, "last30", true)]
+    [InlineData(24f, "last30", true)]
+    [InlineData(13f, "last20", true)]
+    [InlineData(11.9f, "last10", true)]
+    [InlineData(0f, "end", false)]
+    public void The_music_quickens_as_the_clock_runs_down(float timeLeft, string track, bool loops)
+    {
+        AudioSource? speaker = null;
+        DeliveryManager? deliveries = null;
+        using HeadlessHost host = Host(() =>
+        {
+            var o = new SceneObject("Audio");
+            speaker = o.AddComponent(new AudioSource { clip = Normal, loop = true, playOnStart = true });
+            deliveries = new SceneObject("Deliveries").AddComponent(new DeliveryManager { deliveryMode = false });
+            o.AddComponent(new TimeAndMusic
+            {
+                deliveryManager = deliveries,
+                musicSpeaker = speaker,
+                normalMusicVelocity = Normal,
+                last30SecondsMusic = Last30,
+                last20SecondsMusic = Last20,
+                last10SecondsMusic = Last10,
+                endMusic = End,
+            });
+        });
+        host.Step();
+        deliveries!.timeLeftToDelivery = timeLeft;
+        host.Step(2);
+        Assert.Equal(track, speaker!.clip!.name);
+        Assert.Equal(loops, speaker.loop);
+        Assert.True(speaker.isPlaying);
+        Assert.True(speaker.ignoreListenerPause);
+    }
+
+    [Fact]
+    public void Bonus_time_does_not_slow_the_music_down_again()
+    {
+        AudioSource? speaker = null;
+        DeliveryManager? deliveries = null;
+        using HeadlessHost host = Host(() =>
+        {
+            var o = new SceneObject("Audio");
+            speaker = o.AddComponent(new AudioSource { clip = Normal, loop = true, playOnStart = true });
+            deliveries = new SceneObject("Deliveries").AddComponent(new DeliveryManager { deliveryMode = false });
+            o.AddComponent(new TimeAndMusic { deliveryManager = deliveries, musicSpeaker = speaker, last30SecondsMusic = Last30, last20SecondsMusic = Last20, last10SecondsMusic = Last10, endMusic = End });
+        });
+        deliveries!.timeLeftToDelivery = 20f;
+        host.Step(2);
+        float into = speaker!.time;
+        deliveries.timeLeftToDelivery = 60f;
+        host.Step(30);
+        Assert.Equal("last20", speaker.clip!.name);
+        Assert.True(speaker.time > into, "the track restarted");
+    }
+
+    private sealed class Districts
+    {
+        public AudioManager audio = null!;
+        public DistrictAmbience a = null!, b = null!, c = null!;
+        public RigidBody player = null!;
+    }
+
+    private static readonly AudioClip Downtown = AudioClip.Silence("downtown", 1f);
+    private static readonly AudioClip Port = AudioClip.Silence("port", 1f);
+    private static readonly AudioClip Park = AudioClip.Silence("park", 1f);
+
+    /// <summary>Three district boxes side by side along x (A 0..10, B 10..20, C 25..35), and a player body to move between them.</summary>
+    private static HeadlessHost DistrictHost(out Districts d)
+    {
+        var parts = new Districts();
+        d = parts;
+        HeadlessHost host = Host(() =>
+        {
+            var o = new SceneObject("Audio");
+            parts.audio = o.AddComponent(new AudioManager { backgroundAudio = o.AddComponent(new AudioSource()), defaultBackgroundAudio = Downtown });
+            DistrictAmbience Box(string name, float x, AudioClip clip)
+            {
+                var v = new SceneObject(name, new Vector3(x, 0f, 0f));
+                v.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(10f, 10f, 10f) });
+                return v.AddComponent(new DistrictAmbience { districtName = name, districtBackgroundSound = clip });
+            }
+            parts.a = Box("A", 5f, Port);
+            parts.b = Box("B", 15f, Park);
+            parts.c = Box("C", 30f, Port);
+            var p = new SceneObject("Player", new Vector3(-20f, 0f, 0f)) { tag = "Player" };
+            parts.player = p.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+            p.AddComponent(new SphereCollider { radius = 0.4f });
+        }, 0.02f);
+        host.Step(2);
+        return host;
+    }
+
+    private static void MoveTo(HeadlessHost host, Districts d, float x)
+    {
+        d.player.position = new Vector3(x, 0f, 0f);
+        host.Step(2);
+    }
+
+    [Fact]
+    public void Districts_play_their_ambience_inside_and_the_default_between_them()
+    {
+        using HeadlessHost host = DistrictHost(out Districts d);
+        AudioSource bg = d.audio.backgroundAudio!;
+        Assert.Same(Downtown, bg.clip);
+        MoveTo(host, d, 5f);
+        Assert.Same(Port, bg.clip);
+        Assert.True(bg.isPlaying && bg.loop);
+        // Straight across the shared edge into B: B's sound, whichever volume reports first.
+        MoveTo(host, d, 15f);
+        Assert.Same(Park, bg.clip);
+        MoveTo(host, d, 22f);
+        Assert.Same(Downtown, bg.clip);
+        MoveTo(host, d, 30f);
+        Assert.Same(Port, bg.clip);
+    }
+
+    [Fact]
+    public void Leaving_a_district_for_one_with_the_same_sound_keeps_it()
+    {
+        using HeadlessHost host = DistrictHost(out Districts d);
+        MoveTo(host, d, 5f);
+        // Overlap both A's and B's edge, then leave A: still inside B.
+        MoveTo(host, d, 10f);
+        MoveTo(host, d, 12f);
+        Assert.Same(Park, d.audio.backgroundAudio!.clip);
+        Assert.Equal(0, d.a.playerCollidersInside);
+        Assert.Equal(1, d.b.playerCollidersInside);
+    }
+
+    [Fact]
+    public void A_turning_object_makes_a_full_turn_in_3_6_seconds_at_the_default_speed()
+    {
+        RotateObject? turner = null;
+        using HeadlessHost host = Host(() => turner = new SceneObject("Turner").AddComponent(new RotateObject()), 0.02f);
+        host.Step(1);
+        Quaternion start = turner!.transform.rotation;
+        host.Step(90);
+        Assert.InRange(Rotation.AngleBetween(start, turner.transform.rotation), 179.5f, 180f);
+        host.Step(90);
+        Assert.InRange(Rotation.AngleBetween(start, turner.transform.rotation), 0f, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_plate_scrapes_solid_things_but_not_trigger_volumes(bool otherIsTrigger, bool sparks)
+    {
+        PlacaRaspando? plate = null;
+        RigidBody? body = null;
+        using HeadlessHost host = Host(() =>
+        {
+            var bike = new SceneObject("Bike", new Vector3(0f, 5f, 0f));
+            body = bike.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+            var p = new SceneObject("Plate", bike.transform);
+            p.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(0.3f, 0.2f, 0.2f) });
+            plate = p.AddComponent(new PlacaRaspando { faisca = new SceneObject("Sparks", p.transform) });
+            plate.faisca!.SetActive(false);
+            var other = new SceneObject("Other", Vector3.Zero);
+            other.AddComponent(new BoxCollider { isTrigger = otherIsTrigger, size = new Vector3(4f, 1f, 4f) });
+        }, 0.02f);
+        host.Step(2);
+        Assert.False(plate!.faisca!.activeSelf);
+        body!.position = new Vector3(0f, 0.5f, 0f);
+        host.Step(2);
+        Assert.Equal(sparks, plate.faisca.activeSelf);
+        body.position = new Vector3(0f, 5f, 0f);
+        host.Step(2);
+        Assert.False(plate.faisca.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(true, 90f)]
+    [InlineData(false, 0f)]
+    public void The_respawn_turns_the_bike_along_its_point_only_when_told(bool faceAlong, float expectedYaw)
+    {
+        RespawnPoint? respawn = null;
+        SceneObject? bike = null;
+        using HeadlessHost host = Host(() =>
+        {
+            bike = Session.FakeBike.Build("Bike");
+            var point = new SceneObject("P1", new Vector3(10f, 0f, 0f));
+            point.transform.rotation = Rotation.Euler(0f, 90f, 0f);
+            respawn = new SceneObject("Respawn").AddComponent(new RespawnPoint { respawnPoints = new List<SceneObject> { point }, faceAlongPoint = faceAlong, player = bike });
+        });
+        host.Step();
+        respawn!.RespawnAtRandomPoint();
+        Transform rotator = bike!.GetComponent<Empina.Game.Bike.VantorBikeController>()!.bikeReferences.Rotator;
+        Assert.Equal(new Vector3(10f, 0f, 0f), bike.transform.position);
+        Assert.InRange(MathF.Abs(VectorMath.DeltaAngle(expectedYaw, Rotation.ToEuler(rotator.rotation).Y)), 0f, 0.1f);
+        Assert.Equal(Quaternion.Identity, bike.transform.rotation);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using Empina.Content;
+using Empina.Content.City;
+using Empina.Game.Bike;
+using Empina.Game.Session;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Input;
+using Empina.Platform.Maths;
+
+namespace Empina.RideShot;
+
+/// <summary>
+/// Rides the game in a real window with scripted keys and saves the last frame: for looking at the
+/// game from the chase camera as a player sees it, without a player. Keys are held over spans of game
+/// time, so a slow software renderer rides the same route as a fast one.
+/// </summary>
+/// <example>
+/// empina-rideshot --mode delivery --at -45,-60,0 --hold W:0.5-4 --hold S:4-6 --frames 400 --screenshot corner.png
+/// </example>
+public static class Program
+{
+    private sealed record Span(Key key, float from, float to);
+
+    public static int Main(string[] args)
+    {
+        string mode = "delivery";
+        int seed = 3;
+        int frames = 300;
+        int? bike = null;
+        string? shot = null;
+        string? dataDir = null;
+        int width = 1280, height = 720;
+        Vector3? at = null;
+        bool play = false;
+        var spans = new List<Span>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+            switch (args[i])
+            {
+                case "--mode": mode = Next(); break;
+                case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--bike": bike = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--screenshot": shot = Next(); break;
+                case "--data-dir": dataDir = Next(); break;
+                case "--play": play = true; break;
+                case "--size":
+                    string[] wh = Next().Split('x');
+                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                    break;
+                case "--at":
+                    float[] p = Next().Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+                    at = new Vector3(p[0], p[1], p[2]);
+                    break;
+                case "--hold":
+                    // KEY:from-to, in seconds of game time.
+                    string[] kv = Next().Split(':');
+                    string[] ft = kv[1].Split('-');
+                    spans.Add(new Span(Enum.Parse<Key>(kv[0]), float.Parse(ft[0], CultureInfo.InvariantCulture), float.Parse(ft[1], CultureInfo.InvariantCulture)));
+                    break;
+                default:
+                    Console.Error.WriteLine("empina-rideshot: unknown option " + args[i]);
+                    return 2;
+            }
+        }
+
+        dataDir ??= Path.Combine(Path.GetTempPath(), "empina-rideshot");
+        Log.SetSinks(new ConsoleLogSink());
+        var resources = ResourceFolder.BesideExecutable();
+        Content.Procedural.Sound.GameSounds.UseDataFolder(dataDir);
+        EmpinaGame.RegisterResources(resources);
+        var input = new ScriptedInput();
+        using var engine = new Engine(new EngineOptions
+        {
+            buildList = EmpinaGame.BuildList(),
+            seed = seed,
+            device = DeviceProfile.Desktop(),
+            settings = SettingsStore.Open(dataDir),
+            resources = resources,
+            inputBackend = input,
+        });
+        EmpinaGame.Launch(engine, null, mode, bike);
+
+        bool placed = false, pressed = false;
+        engine.AddStartOfFrameHook(() =>
+        {
+            float t = (float)Time.time;
+            if (!placed && Time.frameCount > 2 && at is Vector3 pose)
+            {
+                placed = true;
+                Place(pose);
+            }
+            if (play && !pressed && Time.frameCount > 2)
+            {
+                pressed = true;
+                SceneObject.FindComponent<FreeMode>()?.PlayFreeMode();
+            }
+            foreach (Span s in spans)
+            {
+                if (t >= s.from && t < s.to)
+                {
+                    input.Hold(s.key);
+                }
+                else
+                {
+                    input.Release(s.key);
+                }
+            }
+        });
+        return WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = frames, screenshotPath = shot }, EmpinaGame.CreateRenderer);
+    }
+
+    /// <summary>Puts the player's bike on the ground at (x, z), facing the heading in degrees.</summary>
+    private static void Place(Vector3 pose)
+    {
+        SceneObject? bike = SceneObject.FindComponent<DeliveryManager>()?.player;
+        if (bike == null)
+        {
+            Log.Warning("No bike to place.");
+            return;
+        }
+        var ground = new Vector3(pose.X, CityLayout.TerrainHeight(pose.X, pose.Y) + 0.7f, pose.Y);
+        RespawnPoint.MoveTo(bike, ground);
+        RespawnPoint.FaceAlong(bike, Rotation.Euler(0f, pose.Z, 0f));
+        bike.GetComponent<VantorBikeController>()?.bikeReferences.cameraController?.thirdPersonCamera?.Snap();
+    }
+}
