@@ -34,6 +34,7 @@ public static class Program
         int width = 1280, height = 720;
         Vector3? at = null;
         bool play = false;
+        string? near = null;
         var spans = new List<Span>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -47,6 +48,7 @@ public static class Program
                 case "--screenshot": shot = Next(); break;
                 case "--data-dir": dataDir = Next(); break;
                 case "--play": play = true; break;
+                case "--near": near = Next(); break;
                 case "--size":
                     string[] wh = Next().Split('x');
                     width = int.Parse(wh[0], CultureInfo.InvariantCulture);
@@ -94,6 +96,11 @@ public static class Program
                 placed = true;
                 Place(pose);
             }
+            if (!placed && Time.frameCount > 2 && near != null)
+            {
+                placed = true;
+                PlaceNear(near);
+            }
             if (play && !pressed && Time.frameCount > 2)
             {
                 pressed = true;
@@ -112,6 +119,30 @@ public static class Program
             }
         });
         return WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = frames, screenshotPath = shot }, EmpinaGame.CreateRenderer);
+    }
+
+    /// <summary>
+    /// Puts the bike on the street 14 m before the current burger ("item") or, after picking the burger
+    /// up, its customer ("place"), riding along the street with the goal ahead on the kerb side.
+    /// </summary>
+    private static void PlaceNear(string what)
+    {
+        DeliveryManager? d = SceneObject.FindComponent<DeliveryManager>();
+        if (d?.currentDeliveryItem == null)
+        {
+            Log.Warning("No delivery to look at.");
+            return;
+        }
+        if (what == "place")
+        {
+            d.ItemCollected();
+        }
+        Transform goal = (what == "place" ? d.currentDeliveryPlace! : d.currentDeliveryItem).transform;
+        Vector3 fwd = goal.forward;
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        Vector3 p = goal.position + fwd * 6f - right * 14f;
+        float yaw = MathF.Atan2(right.X, right.Z) * 180f / MathF.PI;
+        Place(new Vector3(p.X, p.Z, yaw));
     }
 
     /// <summary>Puts the player's bike on the ground at (x, z), facing the heading in degrees.</summary>

@@ -242,8 +242,11 @@ internal static class SessionScene
         });
         s.firstPersonView = session.AddComponent(new FirstPersonView { isDeliveryMode = true });
         s.inputConfiguration = session.AddComponent(new InputConfiguration());
-        s.renderDistance = session.AddComponent(new CameraRenderDistanceManager());
+        // The settings screen's three render distances: the low one still reaches the next crossing
+        // and beyond, the high one the far side of the fog.
+        s.renderDistance = session.AddComponent(new CameraRenderDistanceManager { lowDistance = 150f, mediumDistance = 300f, highDistance = 600f });
         s.cameraManager = session.AddComponent(new CameraManager());
+        session.AddComponent(new FirstPersonViewSwitch { cameraManager = s.cameraManager, firstPersonView = s.firstPersonView });
         // No dogs, thugs or police live in the city yet. The flags are set as a delivery day wants
         // them (all on), so the free ride starts with all three off, as its options screen expects.
         s.enemyManager = new EnemyManager
@@ -252,6 +255,10 @@ internal static class SessionScene
             activatePolice = true,
             activateThugs = true,
             trickManager = s.trickManager,
+            // One cube per city block (the streets are 90 m apart), so the scan runs once per block
+            // crossed, and what lives within a block and a bit of the rider is awake.
+            quadrantSize = 90f,
+            activationRange = 120f,
         };
         s.freeMode = session.AddComponent(new FreeMode
         {
@@ -274,7 +281,7 @@ internal static class SessionScene
         s.sceneNavigator = session.AddComponent(new SceneNavigator());
         if (spec.specialEvent)
         {
-            s.specialDeliveryManager = session.AddComponent(new SpecialDeliveryManager { deliveryManager = s.deliveryManager });
+            s.specialDeliveryManager = session.AddComponent(new SpecialDeliveryManager { deliveryManager = s.deliveryManager, goalOfDeliveries = 50 });
         }
 
         // The burgers (and gifts) turn slowly over their rings.

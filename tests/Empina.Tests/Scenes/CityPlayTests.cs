@@ -178,4 +178,30 @@ public class CityPlayTests
         Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
         Assert.InRange(Vector2.Distance(new Vector2(walkedTo.X, walkedTo.Z), new Vector2(game.Bike.transform.position.X, game.Bike.transform.position.Z)), 0f, 0.5f);
     }
+
+    [Fact]
+    public void Switching_to_the_first_person_camera_swaps_the_riders_and_the_arrows_and_back()
+    {
+        using var game = new GameFixture("delivery");
+        BikeReferences refs = game.Controller.bikeReferences;
+        DeliveryManager d = game.Deliveries;
+        game.host.Step(10);
+        Assert.True(refs.thirdPersonCharacter!.activeSelf);
+        Assert.False(refs.firstPersonCharacter!.activeSelf);
+        for (int round = 0; round < 2; round++)
+        {
+            game.host.Input.Tap(Key.C);
+            game.host.Step(2);
+            Assert.True(refs.firstPersonCharacter.activeSelf);
+            Assert.False(refs.thirdPersonCharacter.activeSelf);
+            Assert.True(d.firstPersonArrowPointer!.sceneObject.activeSelf);
+            Assert.False(d.arrowPointer!.sceneObject.activeSelf);
+            game.host.Input.Tap(Key.C);
+            game.host.Step(2);
+            Assert.False(refs.firstPersonCharacter.activeSelf);
+            Assert.True(refs.thirdPersonCharacter.activeSelf);
+            Assert.False(d.firstPersonArrowPointer.sceneObject.activeSelf);
+            Assert.True(d.arrowPointer.sceneObject.activeSelf);
+        }
+    }
 }
