@@ -548,8 +548,8 @@ public sealed class GameplayUi
 
         // The camera, above the steering: a plain button for the camera manager.
         cameraButton = kit.RoundButton("Camera", motoControls.transform, ButtonStyle.Ghost, Icon.Camera, 96f);
-        var camGroup = cameraButton.sceneObject;
-        Group("Camera", camGroup).Place(A.TopRight, new Vector2(-Margin - 120f, Margin + 4f), new Vector2(96f, 96f));
+        // It sits in the top-right cluster, beside the pause button.
+        UiKit.R(cameraButton).Place(A.TopRight, new Vector2(-Margin - 120f, Margin + 4f), new Vector2(96f, 96f));
         motoControls.AddComponent(new ButtonShortcut { button = cameraButton, gamepadButton = "RB" });
 
         if (refs.kickLeft != null || refs.kickRight != null)
@@ -788,7 +788,8 @@ public sealed class GameplayUi
         btnCollect.onClick.AddListener(() =>
         {
             r.gameOver?.ExecuteGameOverOperations();
-            LoadAfterOverlay(() => LoadScene(r.mainMenuScene));
+            // At once: the clock is at zero, so anything that hid the game-over screen would see it opened again.
+            LoadScene(r.mainMenuScene);
         });
         btnGameOverAd.onClick.AddListener(() =>
         {

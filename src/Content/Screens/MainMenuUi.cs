@@ -303,19 +303,24 @@ public sealed class MainMenuUi
         // The model's data, its price and the one action.
         SceneObject info = UiKit.Panel("Info", motoStoreScreen.transform, Palette.Panel);
         UiKit.At(info, A.Left, new Vector2(Margin + 20f, 10f), new Vector2(620f, 660f), new Vector2(0f, 0.5f));
-        TextLabel name = UiKit.Label("MotoName", info.transform, null, 54f, Color.White, TextAlign.Left, bold: true, outline: true);
-        UiKit.R(name).Place(A.TopLeft, new Vector2(40f, 36f), new Vector2(470f, 76f));
+        // The model's name between the buttons that step through the models.
+        btnPreviousMoto = kit.RoundButton("PreviousMoto", info.transform, ButtonStyle.Secondary, Icon.ChevronLeft, 92f);
+        UiKit.At(btnPreviousMoto, A.TopLeft, new Vector2(26f, 28f), new Vector2(92f, 92f));
+        btnNextMoto = kit.RoundButton("NextMoto", info.transform, ButtonStyle.Secondary, Icon.ChevronRight, 92f);
+        UiKit.At(btnNextMoto, A.TopRight, new Vector2(-26f, 28f), new Vector2(92f, 92f));
+        TextLabel name = UiKit.Label("MotoName", info.transform, null, 50f, Color.White, TextAlign.Center, bold: true, outline: true);
+        UiKit.R(name).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(400f, 84f));
         name.wrap = false;
         UImage selected = UiKit.Badge("Selected", info.transform, Icon.Check, Palette.Green, 76f);
-        UiKit.At(selected, A.TopRight, new Vector2(-30f, 34f), new Vector2(76f, 76f));
+        UiKit.At(selected, A.TopRight, new Vector2(-34f, 140f), new Vector2(76f, 76f));
         var stats = new SceneObject("Stats", info.transform);
-        UiKit.At(stats, A.TopLeft, new Vector2(40f, 130f), new Vector2(540f, 180f));
+        UiKit.At(stats, A.TopLeft, new Vector2(40f, 140f), new Vector2(480f, 180f));
         TextLabel year = UiKit.IconLine("Year", stats.transform, Icon.Star, null, Palette.Gold, 32f, Palette.TextSoft);
-        UiKit.R(year.transform.parent!.sceneObject).Place(A.TopLeft, Vector2.Zero, new Vector2(540f, 52f));
+        UiKit.R(year.transform.parent!.sceneObject).Place(A.TopLeft, Vector2.Zero, new Vector2(470f, 52f));
         TextLabel power = UiKit.IconLine("Power", stats.transform, Icon.Bolt, null, Palette.Gold, 32f, Palette.TextSoft);
-        UiKit.R(power.transform.parent!.sceneObject).Place(A.TopLeft, new Vector2(0f, 62f), new Vector2(540f, 52f));
+        UiKit.R(power.transform.parent!.sceneObject).Place(A.TopLeft, new Vector2(0f, 62f), new Vector2(470f, 52f));
         TextLabel speed = UiKit.IconLine("TopSpeed", stats.transform, Icon.Clock, null, Palette.Gold, 32f, Palette.TextSoft);
-        UiKit.R(speed.transform.parent!.sceneObject).Place(A.TopLeft, new Vector2(0f, 124f), new Vector2(540f, 52f));
+        UiKit.R(speed.transform.parent!.sceneObject).Place(A.TopLeft, new Vector2(0f, 124f), new Vector2(470f, 52f));
         SceneObject pricePill = UiKit.Pill("PricePill", info.transform, Palette.Ink.WithAlpha(0.6f));
         UiKit.At(pricePill, A.TopLeft, new Vector2(30f, 330f), new Vector2(560f, 100f));
         UImage lockBadge = UiKit.Badge("Locked", pricePill.transform, Icon.Lock, Palette.Red, 72f);
@@ -333,11 +338,6 @@ public sealed class MainMenuUi
         giftHint.sceneObject.SetActive(false);
         motoStoreScreen.AddComponent(new StoreHints { store = store, followHint = follow.sceneObject, giftsHint = giftHint.sceneObject });
 
-        // Stepping through the models, either side of the turning bike.
-        btnPreviousMoto = kit.RoundButton("PreviousMoto", motoStoreScreen.transform, ButtonStyle.Secondary, Icon.ChevronLeft, 112f);
-        UiKit.R(btnPreviousMoto).Place(new Vector2(0.62f, 0.46f), new Vector2(0.5f, 0.5f), new Vector2(-430f, 0f), new Vector2(112f, 112f));
-        btnNextMoto = kit.RoundButton("NextMoto", motoStoreScreen.transform, ButtonStyle.Secondary, Icon.ChevronRight, 112f);
-        UiKit.R(btnNextMoto).Place(new Vector2(0.62f, 0.46f), new Vector2(0.5f, 0.5f), new Vector2(430f, 0f), new Vector2(112f, 112f));
         UImage preview = UiKit.Image("PreviewUnavailableBike", motoStoreScreen.transform, new Color(1f, 1f, 1f, 0f));
         preview.preserveAspect = true;
         UiKit.R(preview).Place(new Vector2(0.62f, 0.46f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 560f));
@@ -373,10 +373,11 @@ public sealed class MainMenuUi
         btnPreviousMoto.onClick.AddListener(store.PreviousMoto);
         btnStoreBack.onClick.AddListener(() => Open(menuNavigator.OpenMainMenuScreen, btnStore));
         UiKit.Row(btnPreviousMoto, btnNextMoto);
-        btnPreviousMoto.selectOnLeft = buy;
-        buy.selectOnRight = btnPreviousMoto;
-        buy.selectOnUp = btnStoreBack;
-        btnStoreBack.selectOnDown = buy;
+        btnPreviousMoto.selectOnDown = buy;
+        btnNextMoto.selectOnDown = buy;
+        buy.selectOnUp = btnNextMoto;
+        btnPreviousMoto.selectOnUp = btnStoreBack;
+        btnStoreBack.selectOnDown = btnPreviousMoto;
         UiKit.Back(motoStoreScreen, btnStoreBack);
         motoStoreScreen.AddComponent(new ButtonShortcut { button = btnNextMoto, gamepadButton = "RB" });
         motoStoreScreen.AddComponent(new ButtonShortcut { button = btnPreviousMoto, gamepadButton = "LB" });
