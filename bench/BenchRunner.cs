@@ -94,11 +94,14 @@ public static class BenchRunner
     public static readonly Dictionary<string, Func<IEnumerable<BenchResult>>> Suites = new(StringComparer.Ordinal)
     {
         ["loop"] = LoopSuite.Run,
+        ["city"] = CitySuite.Run,
         ["render"] = RenderSuite.Run,
         ["session"] = SessionSuite.Run,
+        ["bike"] = BikeSuite.Run,
         ["sound"] = SoundSuite.Run,
         ["ui"] = UiSuite.Run,
         ["models"] = ModelsSuite.Run,
+        ["physics"] = PhysicsSuite.Run,
     };
 
     public static int Main(string[] args)

@@ -1,11 +1,20 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Empina.Platform.Navigation;
 
 /// <summary>A computed path: its corner points from start to goal. Reused between queries.</summary>
 public sealed class NavPath
 {
-    private Vector3[] cornerBuffer = new Vector3[32];
+    private Vector3[] cornerBuffer;
+
+    public NavPath()
+        : this(32)
+    {
+    }
+
+    /// <summary>A path with room for <paramref name="capacity"/> corners before it grows.</summary>
+    public NavPath(int capacity) => cornerBuffer = new Vector3[Math.Max(capacity, 2)];
 
     /// <summary>Corner points, of which the first <see cref="cornerCount"/> are valid.</summary>
     public Vector3[] corners => cornerBuffer;
@@ -15,12 +24,34 @@ public sealed class NavPath
     /// <summary>The last query found a path to the goal.</summary>
     public bool found { get; internal set; }
 
+    /// <summary>The goal was out of reach and the path ends at the reachable point nearest it (agents only).</summary>
+    public bool partial { get; internal set; }
+
+    /// <summary>The polygon the path ends in, or −1.</summary>
+    internal int polygon = -1;
+
     public Vector3 this[int i] => cornerBuffer[i];
+
+    /// <summary>Length of the path along its corners.</summary>
+    public float length
+    {
+        get
+        {
+            float sum = 0f;
+            for (int i = 1; i < cornerCount; i++)
+            {
+                sum += Vector3.Distance(cornerBuffer[i - 1], cornerBuffer[i]);
+            }
+            return sum;
+        }
+    }
 
     public void Clear()
     {
         cornerCount = 0;
         found = false;
+        partial = false;
+        polygon = -1;
     }
 
     internal void SetCorners(ReadOnlySpan<Vector3> points)
@@ -41,6 +72,19 @@ public sealed class NavPath
         }
         cornerBuffer[cornerCount++] = p;
     }
+
+    internal void CopyFrom(NavPath other)
+    {
+        if (cornerBuffer.Length < other.cornerCount)
+        {
+            cornerBuffer = new Vector3[Math.Max(other.cornerCount, cornerBuffer.Length * 2)];
+        }
+        Array.Copy(other.cornerBuffer, cornerBuffer, other.cornerCount);
+        cornerCount = other.cornerCount;
+        found = other.found;
+        partial = other.partial;
+        polygon = other.polygon;
+    }
 }
 
 /// <summary>Path queries on the active scene's navigation mesh.</summary>
@@ -52,6 +96,48 @@ public static partial class NavMesh
 
 public static partial class NavMesh
 {
+    private sealed class State
+    {
+        public NavMeshData? data;
+        public int setFrame = -1;
+        public bool hooked;
+    }
+
+    private static readonly ConditionalWeakTable<Engine, State> States = new();
+
+    private static State? Current => Engine.Current is Engine e ? States.GetOrCreateValue(e) : null;
+
+    /// <summary>The running scene's navigation mesh, or none.</summary>
+    public static NavMeshData? activeData => Current?.data;
+
+    /// <summary>
+    /// Makes <paramref name="data"/> the running scene's navigation mesh (none clears it). A mesh set outside the
+    /// building of a scene is dropped when another scene loads; a <see cref="NavMeshSurface"/> keeps its own.
+    /// </summary>
+    public static void SetActive(NavMeshData? data)
+    {
+        Engine? e = Engine.Current;
+        if (e == null)
+        {
+            return;
+        }
+        State s = States.GetOrCreateValue(e);
+        s.data = data;
+        s.setFrame = Time.frameCount;
+        if (!s.hooked)
+        {
+            s.hooked = true;
+            e.SceneLoaded += _ =>
+            {
+                // A mesh set while this scene was built belongs to it; an older one belonged to the scene before.
+                if (s.setFrame != Time.frameCount)
+                {
+                    s.data = null;
+                }
+            };
+        }
+    }
+
     /// <summary>
     /// Computes a path over the active navigation mesh from <paramref name="source"/> to
     /// <paramref name="target"/> into <paramref name="path"/>. Answers false (and an empty path)
@@ -59,10 +145,29 @@ public static partial class NavMesh
     /// </summary>
     public static bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path)
     {
-        _ = source;
-        _ = target;
-        _ = areaMask;
-        path.Clear();
-        return false;
+        if (path == null)
+        {
+            Log.Error("NavMesh.CalculatePath was given no path object to fill.");
+            return false;
+        }
+        NavMeshData? data = activeData;
+        if (data == null)
+        {
+            path.Clear();
+            return false;
+        }
+        return data.CalculatePath(source, target, areaMask, path);
+    }
+
+    /// <summary>The nearest point on the active navigation mesh within <paramref name="maxDistance"/>.</summary>
+    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
+    {
+        NavMeshData? data = activeData;
+        if (data == null)
+        {
+            hit = new NavMeshHit { position = sourcePosition, distance = float.PositiveInfinity, polygon = -1 };
+            return false;
+        }
+        return data.SamplePosition(sourcePosition, out hit, maxDistance, areaMask);
     }
 }

@@ -9,6 +9,8 @@ namespace Empina.Platform.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    internal ColliderEntry? entry;
+
     /// <summary>A trigger volume reports entries and exits and does not push.</summary>
     public bool isTrigger;
 
@@ -20,7 +22,7 @@ public abstract class Collider : Component
     public Vector3 center;
 
     /// <summary>The rigid body this collider moves with, or none for a static collider.</summary>
-    public RigidBody? attachedRigidBody => GetComponentInParent<RigidBody>();
+    public RigidBody? attachedRigidBody => entry != null ? entry.body.rb : GetComponentInParent<RigidBody>();
 
     /// <summary>World-space bounds of the shape.</summary>
     public abstract Bounds bounds { get; }

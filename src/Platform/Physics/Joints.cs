@@ -2,9 +2,15 @@ using System.Numerics;
 
 namespace Empina.Platform.Physics;
 
-/// <summary>A ball-and-socket joint between the rigid body on this object and <see cref="connectedBody"/>, with cone and twist limits.</summary>
+/// <summary>
+/// A ball-and-socket joint between the rigid body on this object and <see cref="connectedBody"/> (or a fixed
+/// point of the world when none), with cone and twist limits. The two bodies' relative pose when the joint is
+/// switched on is its rest pose, from which the limits are measured; joined bodies do not collide.
+/// </summary>
 public sealed class BallSocketJoint : Component
 {
+    internal JointEntry? entry;
+
     public RigidBody? connectedBody;
 
     /// <summary>The joint point in this object's frame.</summary>
@@ -18,11 +24,27 @@ public sealed class BallSocketJoint : Component
 
     public float twistMin = -30f;
     public float twistMax = 30f;
+
+    public override void OnSwitchedOn() => entry = owner?.engine?.physics.AddJoint(this);
+
+    public override void OnSwitchedOff()
+    {
+        if (entry != null)
+        {
+            owner?.engine?.physics.RemoveJoint(entry);
+            entry = null;
+        }
+    }
 }
 
-/// <summary>A hinge between the rigid body on this object and <see cref="connectedBody"/> (knees, elbows).</summary>
+/// <summary>
+/// A hinge between the rigid body on this object and <see cref="connectedBody"/> (knees, elbows). The angle
+/// about the axis is measured from the pose at switch-on and kept within <see cref="minAngle"/>..<see cref="maxAngle"/>.
+/// </summary>
 public sealed class HingeJoint : Component
 {
+    internal JointEntry? entry;
+
     public RigidBody? connectedBody;
     public Vector3 anchor;
 
@@ -31,4 +53,15 @@ public sealed class HingeJoint : Component
 
     public float minAngle = -90f;
     public float maxAngle;
+
+    public override void OnSwitchedOn() => entry = owner?.engine?.physics.AddJoint(this);
+
+    public override void OnSwitchedOff()
+    {
+        if (entry != null)
+        {
+            owner?.engine?.physics.RemoveJoint(entry);
+            entry = null;
+        }
+    }
 }

@@ -127,7 +127,7 @@ public struct ContactPoint
     public Collider otherCollider;
 }
 
-/// <summary>A collision report, seen from the object that receives it.</summary>
+/// <summary>A collision report, seen from the object that receives it. Each side of a contact gets its own.</summary>
 public sealed class Collision
 {
     public Collision(Collider thisCollider, Collider other, ContactPoint[] contacts, Vector3 impulse, Vector3 relativeVelocity)
@@ -151,7 +151,11 @@ public sealed class Collision
 
     public ContactPoint GetContact(int index) => contacts[index];
 
-    /// <summary>Total impulse (N·s) the solver applied at the contact in the step, summed over substeps.</summary>
+    /// <summary>
+    /// Total impulse (N·s) the solver applied to this object's body at the contact, summed over substeps: in the
+    /// step of first contact, or over the few steps in which continuous collision slows a fast body before it
+    /// touches (the report then comes when that impact is over). Divided by the mass it is the velocity change.
+    /// </summary>
     public Vector3 impulse { get; }
 
     /// <summary>Velocity of the other body relative to this one at first contact.</summary>

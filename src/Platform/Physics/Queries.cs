@@ -54,10 +54,24 @@ public sealed partial class PhysicsWorld
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {
         hit = default;
-        _ = origin;
-        _ = direction;
-        _ = maxDistance;
-        _ = layerMask;
-        return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !Maths.VectorMath.IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0f)
+        {
+            return false;
+        }
+        EnsureSynced();
+        Vector3 d = direction / len;
+        if (!solids.Ray(origin, d, maxDistance, layerMask, queriesHitBackfaces, out Collider? hitCollider, out float t, out Vector3 n))
+        {
+            return false;
+        }
+        hit = new RaycastHit
+        {
+            point = origin + d * t,
+            normal = n,
+            distance = t,
+            collider = hitCollider!,
+        };
+        return true;
     }
 }

@@ -12,6 +12,12 @@ public sealed class RigidBody : Component
     internal float massValue = 1f;
     internal Vector3 pendingVelocity;
     internal Vector3 pendingAngularVelocity;
+    internal BodyEntry? entry;
+
+    // Forces gathered until the next physics step.
+    internal Vector3 accForce;
+    internal Vector3 accTorque;
+    internal Vector3 accAngularAcceleration;
 
     /// <summary>Mass in kilograms; must be positive and finite.</summary>
     public float mass
@@ -98,6 +104,11 @@ public sealed class RigidBody : Component
         get => transform.rotation;
         set
         {
+            if (!Maths.VectorMath.IsFinite(value))
+            {
+                Log.Error($"Rigid body of '{owner?.name}': non-finite rotation {value} refused.");
+                return;
+            }
             transform.rotation = value;
             World?.Teleport(this);
         }
@@ -126,6 +137,9 @@ public sealed class RigidBody : Component
             World?.AddTorque(this, torque, mode);
         }
     }
+
+    /// <summary>The centre of mass in the world (from the solid colliders' volumes).</summary>
+    public Vector3 worldCenterOfMass => World?.GetCenterOfMass(this) ?? transform.position;
 
     /// <summary>Velocity of the body at a world point (linear plus angular part).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)

@@ -1,0 +1,55 @@
+using Empina.Content.City;
+using Empina.Content.World;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+
+namespace Empina.Bench;
+
+/// <summary>
+/// Making the city: its plan from a seed, its geometry from the plan (what the first load of the
+/// city scene pays), and loading the scene once both are made (every later load).
+/// </summary>
+public static class CitySuite
+{
+    public static IEnumerable<BenchResult> Run()
+    {
+        List<double> layout = Measure.Times(1, 5, () => CityLayout.Generate(1));
+        yield return new BenchResult("city_layout")
+        {
+            median_ms = Measure.Median(layout),
+            p95_ms = Measure.Percentile(layout, 0.95),
+            alloc_bytes_per_frame = Measure.AllocPerCall(2, () => CityLayout.Generate(1)),
+        };
+
+        CityLayout plan = CityLayout.ForSeed(1);
+        foreach ((string name, CityLook look, Rect? region) in new[] { ("city_geometry_day", CityLook.Day, (Rect?)null), ("city_geometry_event", CityLook.SnowyNight, CityLayout.EventRegion) })
+        {
+            List<double> geo = Measure.Times(1, 5, () => CityBuilder.MakeGeometryUncached(plan, look, region));
+            (int meshes, int triangles) = CityBuilder.MakeGeometryUncached(plan, look, region);
+            var r = new BenchResult(name)
+            {
+                median_ms = Measure.Median(geo),
+                p95_ms = Measure.Percentile(geo, 0.95),
+            };
+            r.extra["meshes"] = meshes;
+            r.extra["triangles"] = triangles;
+            yield return r;
+        }
+
+        CityBuildResult? built = null;
+        var scene = new SceneDefinition("city", () => built = CityBuilder.Build(new CityBuildOptions()));
+        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene } });
+        host.LoadScene(0);
+        List<double> loads = Measure.Times(2, 20, () => host.LoadScene(0));
+        var load = new BenchResult("city_load")
+        {
+            median_ms = Measure.Median(loads),
+            p95_ms = Measure.Percentile(loads, 0.95),
+            alloc_bytes_per_frame = Measure.AllocPerCall(3, () => host.LoadScene(0)),
+        };
+        load.extra["objects"] = host.engine.objectCount;
+        load.extra["static_renderers"] = built?.staticRenderers ?? 0;
+        load.extra["static_triangles"] = built?.staticTriangles ?? 0;
+        yield return load;
+    }
+}

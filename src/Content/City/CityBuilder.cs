@@ -1,0 +1,265 @@
+using System.Numerics;
+using Empina.Content.World;
+using Empina.Platform;
+using Empina.Platform.Physics;
+using Empina.Platform.Rendering;
+
+namespace Empina.Content.City;
+
+/// <summary>What to build of the city, and how it is dressed.</summary>
+public sealed class CityBuildOptions
+{
+    public int seed = 1;
+
+    public CityLook look = CityLook.Day;
+
+    /// <summary>Only this part of the city (the Christmas event's); all of it when unset.</summary>
+    public Rect? region;
+
+    /// <summary>Make the delivery items and places, respawn and letter points, ball, goals, mystery spot and district volumes.</summary>
+    public bool gameplayObjects = true;
+
+    /// <summary>Makes a parked car for a parking bay (cars are modelled elsewhere); no parked cars when unset.</summary>
+    public Func<Pose, SceneObject?>? parkedCar;
+
+    /// <summary>Share of the parking bays that get a car.</summary>
+    public float parkedCarShare = 1f;
+
+    /// <summary>The Christmas night in the event's part of the city.</summary>
+    public static CityBuildOptions SnowyEvent(int seed = 1) => new() { seed = seed, look = CityLook.SnowyNight, region = CityLayout.EventRegion };
+}
+
+/// <summary>The scene objects the city builder made, for the session to wire up.</summary>
+public sealed class CityBuildResult
+{
+    public CityLayout layout = null!;
+    public CityMaterials materials = null!;
+    public SceneObject root = null!;
+
+    /// <summary>The burgers (gifts in the event), tagged "DeliveryItem", switched off.</summary>
+    public readonly List<SceneObject> deliveryItems = new();
+
+    /// <summary>The customers' drop-off markers, tagged "DeliveryPoint", switched off.</summary>
+    public readonly List<SceneObject> deliveryPoints = new();
+
+    public readonly List<SceneObject> respawnPoints = new();
+    public readonly List<SceneObject> letterSpawnPoints = new();
+
+    /// <summary>The football, named "Ball".</summary>
+    public SceneObject? ball;
+
+    /// <summary>A trigger box inside each goal mouth (for the goal's component).</summary>
+    public readonly List<SceneObject> goalTriggers = new();
+
+    /// <summary>The hidden spot's trigger box.</summary>
+    public SceneObject? mysterySpot;
+
+    /// <summary>One trigger volume per district, in the order of <see cref="CityLayout.districts"/>.</summary>
+    public readonly List<SceneObject> districtVolumes = new();
+
+    public readonly List<SceneObject> parkedCars = new();
+
+    /// <summary>Renderers of small dressing that a low quality setting may hide.</summary>
+    public readonly List<SceneObject> detailObjects = new();
+
+    public Pose bikeStart;
+
+    public int staticRenderers;
+    public int staticTriangles;
+}
+
+/// <summary>
+/// Makes the city's scene objects from its layout: static ground, street, building and prop meshes
+/// merged per chunk and material, the static colliders (ground and ramps as mesh colliders on
+/// <see cref="Layers.Ground"/>, buildings as boxes on <see cref="Layers.Buildings"/>, props and fences
+/// as boxes on <see cref="Layers.Props"/>), and the gameplay objects the session wires up.
+/// </summary>
+public static class CityBuilder
+{
+    public const string DeliveryItemTag = "DeliveryItem";
+    public const string DeliveryPointTag = "DeliveryPoint";
+    public const string BallName = "Ball";
+
+    /// <summary>
+    /// Makes a dressing's geometry from scratch, bypassing the cache (what the first load pays), and
+    /// tells how many meshes and triangles it has. For measuring.
+    /// </summary>
+    public static (int meshes, int triangles) MakeGeometryUncached(CityLayout layout, CityLook look, Rect? region)
+    {
+        CityGeometry g = new CityGeometryBuilder(layout, CityMaterials.For(look), region).Build();
+        return (g.renderMeshes.Count, g.triangleCount);
+    }
+
+    /// <summary>Builds the city into the scene being built (call it from a scene's build).</summary>
+    public static CityBuildResult Build(CityBuildOptions options)
+    {
+        CityLayout layout = CityLayout.ForSeed(options.seed);
+        CityMaterials mats = CityMaterials.For(options.look);
+        CityGeometry geo = CityGeometry.For(layout, options.look, options.region);
+        var result = new CityBuildResult { layout = layout, materials = mats };
+        var root = new SceneObject("City");
+        result.root = root;
+
+        var statics = new SceneObject("Static", root.transform);
+        foreach ((string name, Material material, Mesh mesh, bool shadows, bool isStatic) in geo.renderMeshes)
+        {
+            var o = new SceneObject(name, statics.transform);
+            o.AddComponent(new MeshHolder { mesh = mesh });
+            o.AddComponent(new MeshRenderer { sharedMaterial = material, isStatic = isStatic, castShadows = shadows, receiveShadows = isStatic });
+            if (isStatic)
+            {
+                result.staticRenderers++;
+                result.staticTriangles += mesh.triangles.Length / 3;
+            }
+            if (geo.detailMeshes.Contains(name))
+            {
+                result.detailObjects.Add(o);
+            }
+        }
+
+        var colliders = new SceneObject("Colliders", root.transform);
+        foreach ((string name, Vector3[] vertices, int[] triangles) in geo.groundColliders)
+        {
+            var o = new SceneObject(name, colliders.transform) { layer = Layers.Ground };
+            o.AddComponent(new MeshCollider { vertices = vertices, triangles = triangles, friction = 0.9f });
+        }
+        foreach ((string name, List<(Vector3 center, Vector3 size)> boxes) in geo.propSolids)
+        {
+            var o = new SceneObject(name, colliders.transform) { layer = Layers.Props };
+            foreach ((Vector3 center, Vector3 size) in boxes)
+            {
+                o.AddComponent(new BoxCollider { center = center, size = size });
+            }
+        }
+        var walls = new SceneObject("Walls", colliders.transform) { layer = Layers.Buildings };
+        foreach ((Vector3 center, Vector3 size) in geo.walls)
+        {
+            walls.AddComponent(new BoxCollider { center = center, size = size, friction = 0.2f });
+        }
+        var buildings = new SceneObject("Buildings", colliders.transform) { layer = Layers.Buildings };
+        foreach (Building b in layout.buildings)
+        {
+            Vector2 c = b.footprint.center;
+            if (options.region is Rect r && !r.Contains(c.X, c.Y))
+            {
+                continue;
+            }
+            Bounds box = b.box;
+            var o = new SceneObject($"Building_{b.index:000}_{b.use}", buildings.transform) { layer = Layers.Buildings };
+            o.AddComponent(new BoxCollider { center = box.center, size = box.size, friction = 0.3f });
+        }
+
+        bool inEvent = options.look == CityLook.SnowyNight;
+        Rect area = options.region ?? new Rect(-CityLayout.HalfSize, -CityLayout.HalfSize, CityLayout.HalfSize, CityLayout.HalfSize);
+        result.bikeStart = inEvent ? layout.eventBikeStart : layout.bikeStart;
+        if (options.gameplayObjects)
+        {
+            Gameplay(result, options, layout, mats, area, inEvent);
+        }
+        if (options.parkedCar != null)
+        {
+            var cars = new SceneObject("ParkedCars", root.transform);
+            var rng = LayoutMath.Rng.For(options.seed, 5100);
+            foreach (Pose p in layout.parkedCarSlots)
+            {
+                if (!area.Contains(p.position) || !rng.Chance(options.parkedCarShare))
+                {
+                    continue;
+                }
+                SceneObject? car = options.parkedCar(p);
+                if (car != null)
+                {
+                    car.transform.SetParent(cars.transform, true);
+                    result.parkedCars.Add(car);
+                }
+            }
+        }
+        return result;
+    }
+
+    private static void Gameplay(CityBuildResult result, CityBuildOptions options, CityLayout layout, CityMaterials mats, Rect area, bool inEvent)
+    {
+        Transform root = result.root.transform;
+        var deliveries = new SceneObject("Deliveries", root);
+        List<Pose> pickups = inEvent ? layout.giftPickupPoints : layout.pickupPoints;
+        List<Pose> customers = inEvent ? layout.giftCustomerPoints : layout.customerPoints;
+        for (int i = 0; i < pickups.Count; i++)
+        {
+            Pose p = pickups[i];
+            if (!area.Contains(p.position))
+            {
+                continue;
+            }
+            Model model = inEvent ? Items.Gift(mats, i) : Items.Burger(mats);
+            SceneObject item = Items.Pickup(model, (inEvent ? "Gift_" : "Burger_") + (i + 1).ToString("00"), p, deliveries.transform);
+            item.SetActive(false);
+            result.deliveryItems.Add(item);
+        }
+        for (int i = 0; i < customers.Count; i++)
+        {
+            Pose p = customers[i];
+            if (!area.Contains(p.position))
+            {
+                continue;
+            }
+            SceneObject place = Items.DropOff(mats, "Customer_" + (i + 1).ToString("00"), p, deliveries.transform);
+            place.SetActive(false);
+            result.deliveryPoints.Add(place);
+        }
+
+        var respawns = new SceneObject("RespawnPoints", root);
+        List<Pose> points = inEvent ? layout.eventRespawnPoints : layout.respawnPoints;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var o = new SceneObject("P" + (i + 1), respawns.transform);
+            o.transform.SetPositionAndRotation(points[i].position, points[i].rotation);
+            result.respawnPoints.Add(o);
+        }
+
+        var letters = new SceneObject("LetterSpawnPoints", root);
+        int n = 0;
+        foreach (Vector3 p in layout.letterSpawnPoints)
+        {
+            if (!area.Contains(p))
+            {
+                continue;
+            }
+            var o = new SceneObject("LetterSpawn_" + (++n).ToString("00"), letters.transform);
+            o.transform.position = p;
+            result.letterSpawnPoints.Add(o);
+        }
+
+        if (area.Contains(layout.ballStart))
+        {
+            result.ball = Items.Ball(mats, layout.ballStart, root);
+            var pitch = new SceneObject("Pitch", root);
+            for (int i = 0; i < layout.goals.Count; i++)
+            {
+                Pose g = layout.goals[i];
+                Items.GoalFrame(mats, g, pitch.transform);
+                var trigger = new SceneObject("Gol" + (i == 0 ? "" : " " + (i + 1)), pitch.transform) { layer = Layers.Triggers };
+                // Inside the mouth, just behind the goal line.
+                trigger.transform.SetPositionAndRotation(g.position - g.forward * 0.9f + new Vector3(0, Items.GoalHeight * 0.5f, 0), g.rotation);
+                trigger.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(Items.GoalWidth - 0.4f, Items.GoalHeight - 0.2f, 1.2f) });
+                result.goalTriggers.Add(trigger);
+            }
+        }
+        if (area.Contains(layout.mysterySpot))
+        {
+            var spot = new SceneObject("MysterySpot", root) { layer = Layers.Triggers };
+            spot.transform.position = layout.mysterySpot;
+            spot.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(2.6f, 2f, 2.6f) });
+            result.mysterySpot = spot;
+        }
+
+        var districts = new SceneObject("Districts", root);
+        foreach (District d in layout.districts)
+        {
+            var o = new SceneObject("District_" + d.name, districts.transform) { layer = Layers.Triggers };
+            Bounds v = d.volume;
+            o.transform.position = v.center;
+            o.AddComponent(new BoxCollider { isTrigger = true, size = v.size });
+            result.districtVolumes.Add(o);
+        }
+    }
+}

@@ -1,0 +1,815 @@
+using System.Numerics;
+using Empina.Content.World;
+using Empina.Platform.Rendering;
+
+namespace Empina.Content.City;
+
+/// <summary>
+/// The finished static geometry of one city dressing: render meshes per chunk and material, the
+/// ground's collision triangles per chunk and the solid boxes of the props. Made once per seed,
+/// look and region and kept, so later loads of the scene only make scene objects.
+/// </summary>
+internal sealed class CityGeometry
+{
+    /// <summary>
+    /// The meshes to draw. The city's own chunks are static; the scenery beyond the walls and the river
+    /// are not, so the renderer fits its static cells to the city and culls them finely.
+    /// </summary>
+    public readonly List<(string name, Material material, Mesh mesh, bool shadows, bool isStatic)> renderMeshes = new();
+    public readonly List<(string name, Vector3[] vertices, int[] triangles)> groundColliders = new();
+    public readonly List<(string name, List<(Vector3 center, Vector3 size)> boxes)> propSolids = new();
+
+    /// <summary>Invisible walls that keep riders in (centre, size).</summary>
+    public readonly List<(Vector3 center, Vector3 size)> walls = new();
+
+    /// <summary>Renderers of small dressing that the low quality setting may hide.</summary>
+    public readonly HashSet<string> detailMeshes = new();
+
+    public int triangleCount;
+
+    private static readonly Dictionary<(int, CityLook, Rect?), CityGeometry> Cache = new();
+    private static readonly object Gate = new();
+
+    public static CityGeometry For(CityLayout layout, CityLook look, Rect? region)
+    {
+        lock (Gate)
+        {
+            if (!Cache.TryGetValue((layout.seed, look, region), out CityGeometry? g))
+            {
+                g = new CityGeometryBuilder(layout, CityMaterials.For(look), region).Build();
+                Cache[(layout.seed, look, region)] = g;
+            }
+            return g;
+        }
+    }
+}
+
+internal sealed class CityGeometryBuilder
+{
+    private readonly CityLayout L;
+    private readonly CityMaterials m;
+    private readonly Rect? region;
+    private readonly bool snow;
+    private readonly ChunkBatcher batch = new();
+
+    /// <summary>Small dressing goes into its own batcher so it can be switched off as a whole.</summary>
+    private readonly ChunkBatcher details = new();
+
+    private const float K = CityLayout.KerbHeight;
+    private const float Step = 6f;
+
+    public CityGeometryBuilder(CityLayout layout, CityMaterials materials, Rect? region)
+    {
+        L = layout;
+        m = materials;
+        this.region = region;
+        snow = materials.look == CityLook.SnowyNight;
+    }
+
+    private static float H(float x, float z) => CityLayout.TerrainHeight(x, z);
+
+    private bool In(float x, float z) => region is not Rect r || r.Contains(x, z);
+
+    private bool In(Rect rect) => region is not Rect r || r.Overlaps(rect);
+
+    private Rect Clip(Rect rect) => region is not Rect r
+        ? rect
+        : new Rect(MathF.Max(rect.x0, r.x0), MathF.Max(rect.z0, r.z0), MathF.Min(rect.x1, r.x1), MathF.Min(rect.z1, r.z1));
+
+    private static Color32 Col(int r, int g, int b) => StreetProps.Col(r, g, b);
+
+    private static readonly Color32 White = Col(255, 255, 255);
+    private static readonly Color32 KerbFace = Col(170, 168, 160);
+    private static readonly Color32 KerbTop = Col(214, 212, 204);
+
+    public CityGeometry Build()
+    {
+        Streets();
+        Blocks();
+        Waterside();
+        Backdrop();
+        foreach (Building b in L.buildings)
+        {
+            Vector2 c = b.footprint.center;
+            if (In(c.X, c.Y))
+            {
+                Buildings.Add(b, m, batch.At(c.X, c.Y));
+            }
+        }
+        PropsAndFences();
+        Ramps();
+        if (snow)
+        {
+            EventDressing();
+        }
+        return Finish();
+    }
+
+    // ---- streets ----
+
+    private void Streets()
+    {
+        foreach (StreetSegment s in L.segments)
+        {
+            if (!In(s.corridor))
+            {
+                continue;
+            }
+            Segment(s);
+        }
+        foreach (Intersection i in L.intersections)
+        {
+            if (In(i.center.X, i.center.Z))
+            {
+                Crossing(i);
+            }
+        }
+    }
+
+    /// <summary>A ground quad over a rectangle at the terrain height plus a lift, into a material and the collider.</summary>
+    private void Patch(Material mat, float x0, float z0, float x1, float z1, float lift, float uvMetres, bool collide = true, Color32? tint = null)
+    {
+        Vector2 c = new((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
+        float a = H(x0, z0) + lift, b = H(x0, z1) + lift, cc = H(x1, z1) + lift, d = H(x1, z0) + lift;
+        batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), mat).GroundQuad(x0, z0, x1, z1, a, b, cc, d, tint ?? White, uvMetres);
+        if (collide)
+        {
+            batch.Ground(c.X, c.Y).GroundQuad(x0, z0, x1, z1, a, b, cc, d, White, 1f);
+        }
+    }
+
+    /// <summary>A road quad with explicit UVs per corner (south-west, north-west, north-east, south-east).</summary>
+    private void RoadQuad(Material mat, float x0, float z0, float x1, float z1, Vector2 sw, Vector2 nw, Vector2 ne, Vector2 se)
+    {
+        Vector2 c = new((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
+        var p0 = new Vector3(x0, H(x0, z0), z0);
+        var p1 = new Vector3(x0, H(x0, z1), z1);
+        var p2 = new Vector3(x1, H(x1, z1), z1);
+        var p3 = new Vector3(x1, H(x1, z0), z0);
+        batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), mat).Quad(p0, p1, p2, p3, White, sw, nw, ne, se);
+        batch.Ground(c.X, c.Y).Quad(p0, p1, p2, p3, White);
+    }
+
+    /// <summary>
+    /// A kerb's vertical face between two ground points, facing <paramref name="toward"/> (the road),
+    /// from the road up to the sidewalk.
+    /// </summary>
+    private void Kerb(Vector2 a, Vector2 b, Vector2 toward)
+    {
+        var pa = new Vector3(a.X, H(a.X, a.Y), a.Y);
+        var pb = new Vector3(b.X, H(b.X, b.Y), b.Y);
+        Vector3 ta = pa + new Vector3(0, K, 0), tb = pb + new Vector3(0, K, 0);
+        Vector2 mid = (a + b) * 0.5f;
+        CityMeshBuilder r = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+        CityMeshBuilder col = batch.Ground(mid.X, mid.Y);
+        // Wind the face so it looks at the road.
+        bool flip = Vector3.Dot(Vector3.Cross(ta - pa, pb - pa), new Vector3(toward.X, 0, toward.Y)) < 0f;
+        if (!flip)
+        {
+            r.Quad(pa, ta, tb, pb, KerbFace);
+            col.Quad(pa, ta, tb, pb, KerbFace);
+        }
+        else
+        {
+            r.Quad(pb, tb, ta, pa, KerbFace);
+            col.Quad(pb, tb, ta, pa, KerbFace);
+        }
+    }
+
+    private void Segment(StreetSegment s)
+    {
+        const float R = CityLayout.RoadHalf, W = CityLayout.CorridorHalf;
+        const float cross = Textures.Metres.Crosswalk;
+        var road = new List<float> { s.s0, s.s0 + cross };
+        var walk = new List<float> { s.s0 };
+        for (float a = s.s0 + Step; a < s.s1 - 0.01f; a += Step)
+        {
+            walk.Add(a);
+            if (a > s.s0 + cross + 0.01f && a < s.s1 - cross - 0.01f)
+            {
+                road.Add(a);
+            }
+        }
+        walk.Add(s.s1);
+        road.Add(s.s1 - cross);
+        road.Add(s.s1);
+        road.Sort();
+
+        // Road surface: crosswalks at both ends, lane markings between.
+        for (int i = 0; i + 1 < road.Count; i++)
+        {
+            float a = road[i], b = road[i + 1];
+            bool startEnd = i == 0, farEnd = i == road.Count - 2;
+            Material mat = startEnd || farEnd ? m.crosswalk : m.road;
+            // u across (0 at the low side's kerb), v along; crosswalks count v from the crossing and
+            // put u = 1 on the right of a driver heading into it.
+            Vector2 Uv(float along, float lateral)
+            {
+                float u = (lateral + R) / (2f * R);
+                if (startEnd)
+                {
+                    // Heading towards s0 (south or west): the driver's right is the high side for an
+                    // east-west street and the low side for a north-south one.
+                    return new Vector2(s.alongZ ? 1f - u : u, (along - s.s0) / cross);
+                }
+                if (farEnd)
+                {
+                    return new Vector2(s.alongZ ? u : 1f - u, (s.s1 - along) / cross);
+                }
+                return new Vector2(u, (along - s.s0) / Textures.Metres.Road);
+            }
+            if (s.alongZ)
+            {
+                float x0 = s.line - R, x1 = s.line + R;
+                RoadQuad(mat, x0, a, x1, b, Uv(a, -R), Uv(b, -R), Uv(b, R), Uv(a, R));
+            }
+            else
+            {
+                float z0 = s.line - R, z1 = s.line + R;
+                // Corners SW, NW, NE, SE: along is x, lateral is z.
+                RoadQuad(mat, a, z0, b, z1, Uv(a, -R), Uv(a, R), Uv(b, R), Uv(b, -R));
+            }
+        }
+
+        // Sidewalks, kerb tops and kerb faces on both sides.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            for (int i = 0; i + 1 < walk.Count; i++)
+            {
+                float a = walk[i], b = walk[i + 1];
+                float l0 = side < 0 ? -W : R + 0.2f, l1 = side < 0 ? -R - 0.2f : W;
+                float k0 = side < 0 ? -R - 0.2f : R, k1 = side < 0 ? -R : R + 0.2f;
+                if (s.alongZ)
+                {
+                    Patch(m.sidewalk, s.line + l0, a, s.line + l1, b, K, Textures.Metres.Sidewalk);
+                    Patch(m.flat, s.line + k0, a, s.line + k1, b, K, 1f, true, KerbTop);
+                    Kerb(new Vector2(s.line + side * R, a), new Vector2(s.line + side * R, b), new Vector2(-side, 0));
+                }
+                else
+                {
+                    Patch(m.sidewalk, a, s.line + l0, b, s.line + l1, K, Textures.Metres.Sidewalk);
+                    Patch(m.flat, a, s.line + k0, b, s.line + k1, K, 1f, true, KerbTop);
+                    Kerb(new Vector2(a, s.line + side * R), new Vector2(b, s.line + side * R), new Vector2(0, -side));
+                }
+            }
+        }
+    }
+
+    private void Crossing(Intersection i)
+    {
+        const float R = CityLayout.RoadHalf, W = CityLayout.CorridorHalf;
+        float[] cuts = { -W, -R, R, W };
+        float cx = i.center.X, cz = i.center.Z;
+        for (int gx = 0; gx < 3; gx++)
+        {
+            for (int gz = 0; gz < 3; gz++)
+            {
+                float x0 = cx + cuts[gx], x1 = cx + cuts[gx + 1], z0 = cz + cuts[gz], z1 = cz + cuts[gz + 1];
+                bool road = (gx == 1 && gz == 1)
+                    || (gx == 1 && gz == 2 && i.exits[0]) || (gx == 2 && gz == 1 && i.exits[1])
+                    || (gx == 1 && gz == 0 && i.exits[2]) || (gx == 0 && gz == 1 && i.exits[3]);
+                if (road)
+                {
+                    Patch(m.intersection, x0, z0, x1, z1, 0f, Textures.Metres.Intersection);
+                    continue;
+                }
+                Patch(m.sidewalk, x0, z0, x1, z1, K, Textures.Metres.Sidewalk);
+                // Kerb faces on the edges that meet road cells.
+                bool RoadCell(int ax, int az) => ax >= 0 && az >= 0 && ax < 3 && az < 3 &&
+                    ((ax == 1 && az == 1) || (ax == 1 && az == 2 && i.exits[0]) || (ax == 2 && az == 1 && i.exits[1])
+                    || (ax == 1 && az == 0 && i.exits[2]) || (ax == 0 && az == 1 && i.exits[3]));
+                if (RoadCell(gx + 1, gz))
+                {
+                    Kerb(new Vector2(x1, z0), new Vector2(x1, z1), new Vector2(1, 0));
+                }
+                if (RoadCell(gx - 1, gz))
+                {
+                    Kerb(new Vector2(x0, z0), new Vector2(x0, z1), new Vector2(-1, 0));
+                }
+                if (RoadCell(gx, gz + 1))
+                {
+                    Kerb(new Vector2(x0, z1), new Vector2(x1, z1), new Vector2(0, 1));
+                }
+                if (RoadCell(gx, gz - 1))
+                {
+                    Kerb(new Vector2(x0, z0), new Vector2(x1, z0), new Vector2(0, -1));
+                }
+            }
+        }
+    }
+
+    // ---- blocks ----
+
+    private Material GroundMaterial(float x, float z)
+    {
+        if (L.plaza.Contains(x, z))
+        {
+            return m.plaza;
+        }
+        if (L.park.Contains(x, z))
+        {
+            return m.grass;
+        }
+        if (L.jumpPark.Contains(x, z))
+        {
+            return m.dirt;
+        }
+        if (L.gardens.Any(g => g.Contains(x, z)))
+        {
+            return m.plaza;
+        }
+        if (L.containerYards.Any(g => g.Contains(x, z)))
+        {
+            return m.intersection;
+        }
+        return L.DistrictAt(x, z).kind switch
+        {
+            DistrictKind.Centro => m.sidewalk,
+            DistrictKind.MorroAlto => m.dirt,
+            DistrictKind.BairroIndustrial or DistrictKind.Porto => m.intersection,
+            _ => m.grass,
+        };
+    }
+
+    private static float UvOf(Material mat, CityMaterials m) =>
+        mat == m.plaza ? Textures.Metres.Plaza
+        : mat == m.sidewalk ? Textures.Metres.Sidewalk
+        : mat == m.intersection ? Textures.Metres.Intersection
+        : mat == m.dirt ? Textures.Metres.Dirt
+        : Textures.Metres.Grass;
+
+    private void Blocks()
+    {
+        foreach (Rect block in L.blocks)
+        {
+            if (block == L.quay || !In(block))
+            {
+                continue;
+            }
+            Rect r = Clip(block);
+            int nx = Math.Max(1, (int)MathF.Round(r.width / Step)), nz = Math.Max(1, (int)MathF.Round(r.depth / Step));
+            for (int i = 0; i < nx; i++)
+            {
+                for (int j = 0; j < nz; j++)
+                {
+                    float x0 = LayoutMath.Lerp(r.x0, r.x1, i / (float)nx), x1 = LayoutMath.Lerp(r.x0, r.x1, (i + 1) / (float)nx);
+                    float z0 = LayoutMath.Lerp(r.z0, r.z1, j / (float)nz), z1 = LayoutMath.Lerp(r.z0, r.z1, (j + 1) / (float)nz);
+                    Material mat = GroundMaterial((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
+                    Patch(mat, x0, z0, x1, z1, K, UvOf(mat, m));
+                }
+            }
+        }
+        // The pitch lies on the park's grass.
+        if (In(L.pitch))
+        {
+            Rect p = L.pitch;
+            float y = H(p.center.X, p.center.Y) + K + 0.03f;
+            batch.Get(ChunkBatcher.ChunkOf(p.center.X, p.center.Y), m.pitch).Quad(
+                new Vector3(p.x0, y, p.z0), new Vector3(p.x0, y, p.z1), new Vector3(p.x1, y, p.z1), new Vector3(p.x1, y, p.z0), White,
+                new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0));
+        }
+    }
+
+    // ---- the river and the port ----
+
+    private void Waterside()
+    {
+        Rect q = Clip(L.quay);
+        if (q.width > 0f && q.depth > 0f && In(L.quay))
+        {
+            for (float x = q.x0; x < q.x1 - 0.01f; x += 20f)
+            {
+                float x1 = MathF.Min(x + 20f, q.x1);
+                Material mat = x >= 0f ? m.intersection : m.sidewalk;
+                Patch(mat, x, q.z0, x1, q.z1, K, UvOf(mat, m));
+                // The quay wall drops to the river bed.
+                var a = new Vector3(x, K, CityLayout.RiverEdgeZ);
+                var b = new Vector3(x1, K, CityLayout.RiverEdgeZ);
+                CityMeshBuilder r = batch.Get(ChunkBatcher.ChunkOf(x, q.z0), m.flat);
+                Vector3 down = new(0, CityLayout.RiverBedY - K, 0);
+                r.Quad(a + down, a, b, b + down, Col(128, 124, 116));
+                batch.Ground(x, q.z0).Quad(a + down, a, b, b + down, White);
+                r.BoxMinMax(new Vector3(x, K - 0.02f, CityLayout.RiverEdgeZ), new Vector3(x1, K + 0.08f, CityLayout.RiverEdgeZ + 0.5f), Col(226, 222, 212), BoxFaces.Top | BoxFaces.South);
+            }
+        }
+        foreach (Rect p in L.piers)
+        {
+            if (!In(p))
+            {
+                continue;
+            }
+            Vector2 c = p.center;
+            CityMeshBuilder wood = batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), m.wood);
+            wood.BoxUv(new Vector3(c.X, K - 0.18f, c.Y), new Vector3(p.width, 0.36f, p.depth), White, Textures.Metres.Wood);
+            batch.Ground(c.X, c.Y).Box(new Vector3(c.X, K - 0.18f, c.Y), new Vector3(p.width, 0.36f, p.depth), White);
+            CityMeshBuilder flat = batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), m.flat);
+            for (float z = p.z0 + 1f; z < p.z1 - 0.5f; z += 4f)
+            {
+                foreach (float x in new[] { p.x0 + 0.3f, p.x1 - 0.3f })
+                {
+                    flat.Cylinder(new Vector3(x, CityLayout.RiverBedY, z), 0.22f, 0.22f, K - CityLayout.RiverBedY - 0.3f, 6, Col(96, 70, 48), false);
+                }
+            }
+        }
+        // The river: a bed, the water over it and a far shore.
+        if (region is Rect rr && rr.z0 > CityLayout.RiverEdgeZ + 1f)
+        {
+            return;
+        }
+        const float far = 900f;
+        CityMeshBuilder bed = batch.Get((-9, -9), m.flat);
+        bed.GroundQuad(-far, -far, far, CityLayout.RiverEdgeZ, CityLayout.RiverBedY, CityLayout.RiverBedY, CityLayout.RiverBedY, CityLayout.RiverBedY, Col(44, 70, 78), 1f);
+        batch.Get((-9, -9), m.water).GroundQuad(-far, -far, far, CityLayout.RiverEdgeZ, CityLayout.WaterLevel, CityLayout.WaterLevel, CityLayout.WaterLevel, CityLayout.WaterLevel, White, Textures.Metres.Water);
+        const float shore = -440f, shoreY = 0.8f;
+        CityMeshBuilder land = batch.Get((-9, -8), m.grass);
+        for (float x = -far; x < far; x += 100f)
+        {
+            land.GroundQuad(x, -far, x + 100f, shore, shoreY, shoreY, shoreY, shoreY, White, Textures.Metres.Grass * 6f);
+        }
+        CityMeshBuilder bank = batch.Get((-9, -8), m.flat);
+        bank.Quad(new Vector3(far, CityLayout.RiverBedY, shore), new Vector3(far, shoreY, shore), new Vector3(-far, shoreY, shore), new Vector3(-far, CityLayout.RiverBedY, shore), Col(150, 130, 96));
+        var rng = LayoutMath.Rng.For(L.seed, 4400);
+        for (int k = 0; k < 70; k++)
+        {
+            float x = rng.Range(-far, far), z = rng.Range(shore - 60f, shore - 4f);
+            PropKind kind = rng.Chance(0.5f) ? PropKind.TreeCone : PropKind.TreeRound;
+            Model tree = StreetProps.Get(kind, rng.Range(0, 4), m);
+            Matrix4x4 place = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateRotationY(rng.Range(0f, 6f)) * Matrix4x4.CreateTranslation(x, shoreY, z);
+            foreach ((Material mat, CityMeshBuilder geo) in tree.parts)
+            {
+                batch.Get((-9, -8), mat).Append(geo, place);
+            }
+        }
+        for (int k = 0; k < 9; k++)
+        {
+            float x = -800f + k * 200f + rng.Range(-40f, 40f);
+            float z = shore - 180f - rng.Range(0f, 120f);
+            bank.Sphere(new Vector3(x, shoreY - 10f, z), new Vector3(rng.Range(120f, 200f), rng.Range(40f, 80f), rng.Range(60f, 100f)), 4, 10,
+                k % 2 == 0 ? Col(96, 150, 90) : Col(110, 160, 100));
+        }
+    }
+
+    // ---- beyond the walls ----
+
+    private void Backdrop()
+    {
+        const float far = 900f, cell = 60f;
+        var areas = new List<Rect>
+        {
+            new(-far, CityLayout.RiverEdgeZ, -CityLayout.HalfSize, far),
+            new(CityLayout.HalfSize, CityLayout.RiverEdgeZ, far, far),
+            new(-CityLayout.HalfSize, CityLayout.HalfSize, CityLayout.HalfSize, far),
+        };
+        if (region is Rect rr)
+        {
+            // The event region gets its own snowbanks instead of the southern stretch.
+            areas = areas.Select(a => new Rect(a.x0, MathF.Max(a.z0, rr.z0), a.x1, a.z1)).ToList();
+        }
+        foreach (Rect a in areas)
+        {
+            for (float x = a.x0; x < a.x1 - 0.01f; x += cell)
+            {
+                for (float z = a.z0; z < a.z1 - 0.01f; z += cell)
+                {
+                    float x1 = MathF.Min(x + cell, a.x1), z1 = MathF.Min(z + cell, a.z1);
+                    CityMeshBuilder g = batch.Get((-9, -7), m.grass);
+                    g.GroundQuad(x, z, x1, z1, H(x, z) + K, H(x, z1) + K, H(x1, z1) + K, H(x1, z) + K, White, Textures.Metres.Grass * 4f);
+                }
+            }
+        }
+        // The land's south edge drops into the river beside the city, too.
+        CityMeshBuilder edge = batch.Get((-9, -7), m.flat);
+        foreach ((float x0, float x1) in new[] { (-far, -CityLayout.HalfSize), (CityLayout.HalfSize, far) })
+        {
+            if (region is Rect r2 && r2.z0 > CityLayout.RiverEdgeZ)
+            {
+                break;
+            }
+            edge.Quad(new Vector3(x0, CityLayout.RiverBedY, CityLayout.RiverEdgeZ), new Vector3(x0, K, CityLayout.RiverEdgeZ), new Vector3(x1, K, CityLayout.RiverEdgeZ), new Vector3(x1, CityLayout.RiverBedY, CityLayout.RiverEdgeZ), Col(128, 124, 116));
+        }
+        // Woods and hills all round.
+        var rng = LayoutMath.Rng.For(L.seed, 4500);
+        for (int k = 0; k < 220; k++)
+        {
+            Rect a = areas[k % areas.Count];
+            float x = rng.Range(a.x0, a.x1), z = rng.Range(a.z0, a.z1);
+            float d = MathF.Max(MathF.Abs(x), MathF.Abs(z));
+            if (d < CityLayout.HalfSize + 6f || d > 520f)
+            {
+                continue;
+            }
+            Model tree = StreetProps.Get(rng.Chance(0.6f) ? PropKind.TreeCone : PropKind.TreeRound, rng.Range(0, 4), m);
+            Matrix4x4 place = Matrix4x4.CreateScale(1.6f + rng.Value()) * Matrix4x4.CreateRotationY(rng.Range(0f, 6f)) * Matrix4x4.CreateTranslation(x, H(x, z) + K, z);
+            foreach ((Material mat, CityMeshBuilder geo) in tree.parts)
+            {
+                batch.Get((-9, -6), mat).Append(geo, place);
+            }
+        }
+        CityMeshBuilder hills = batch.Get((-9, -6), m.flat);
+        for (int k = 0; k < 14; k++)
+        {
+            float a = -0.6f + k * (MathF.PI + 1.2f) / 13f;
+            float dist = 620f + rng.Range(0f, 160f);
+            float x = MathF.Cos(a) * dist, z = MathF.Sin(a) * dist;
+            if (z < CityLayout.RiverEdgeZ)
+            {
+                continue;
+            }
+            float y = H(x, z);
+            hills.Sphere(new Vector3(x, y - 12f, z), new Vector3(rng.Range(140f, 240f), rng.Range(30f, 70f), rng.Range(120f, 200f)), 4, 9,
+                snow ? Col(230, 236, 246) : k % 2 == 0 ? Col(94, 150, 88) : Col(112, 162, 96));
+        }
+    }
+
+    // ---- props and fences ----
+
+    private static bool IsDetail(PropKind k) => k is PropKind.Bin or PropKind.Hydrant or PropKind.FlowerBed or PropKind.Crate or PropKind.CrateStack or PropKind.Bollard or PropKind.Bush;
+
+    private void PropsAndFences()
+    {
+        foreach (Prop p in L.props)
+        {
+            if (!In(p.position.X, p.position.Z))
+            {
+                continue;
+            }
+            if (snow && p.kind == PropKind.Fountain)
+            {
+                continue;
+            }
+            Model model = StreetProps.Get(p.kind, p.variant, m);
+            (IsDetail(p.kind) ? details : batch).Place(model, p.position, p.yaw, p.kind is not (PropKind.Ship or PropKind.Boat));
+        }
+        foreach (Fence f in L.fences)
+        {
+            Vector2 mid = new((f.a.X + f.b.X) * 0.5f, (f.a.Z + f.b.Z) * 0.5f);
+            if (!In(mid.X, mid.Y))
+            {
+                continue;
+            }
+            FenceGeometry(f);
+        }
+    }
+
+    private void FenceGeometry(Fence f)
+    {
+        Vector3 d = f.b - f.a;
+        d.Y = 0f;
+        float len = d.Length();
+        if (len < 0.05f)
+        {
+            return;
+        }
+        Vector3 dir = d / len;
+        Vector2 mid = new((f.a.X + f.b.X) * 0.5f, (f.a.Z + f.b.Z) * 0.5f);
+        float baseY = MathF.Min(f.a.Y, f.b.Y);
+        float yaw = MathF.Atan2(dir.X, dir.Z);
+        Matrix4x4 frame = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(f.a.X, baseY, f.a.Z);
+        // Along local +z from 0 to len.
+        float thick = f.kind == FenceKind.Hedge ? 0.8f : f.kind == FenceKind.Wall ? 0.3f : 0.1f;
+        switch (f.kind)
+        {
+            case FenceKind.Picket:
+                {
+                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+                    using (b.Push(frame))
+                    {
+                        Color32 c = Col(244, 244, 240);
+                        b.Box(new Vector3(0, f.height * 0.35f, len * 0.5f), new Vector3(0.05f, 0.08f, len), c);
+                        b.Box(new Vector3(0, f.height * 0.75f, len * 0.5f), new Vector3(0.05f, 0.08f, len), c);
+                        for (float z = 0.08f; z < len; z += 0.26f)
+                        {
+                            b.Box(new Vector3(0, f.height * 0.5f, z), new Vector3(0.04f, f.height, 0.1f), c, BoxFaces.West | BoxFaces.East | BoxFaces.Top);
+                        }
+                    }
+                    break;
+                }
+            case FenceKind.Railing:
+            case FenceKind.Wire:
+                {
+                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+                    Color32 c = f.kind == FenceKind.Railing ? Col(60, 70, 84) : Col(150, 154, 160);
+                    float spacing = f.kind == FenceKind.Railing ? 2f : 3f;
+                    using (b.Push(frame))
+                    {
+                        for (float z = 0f; z <= len + 0.01f; z += spacing)
+                        {
+                            b.Box(new Vector3(0, f.height * 0.5f, MathF.Min(z, len)), new Vector3(0.07f, f.height, 0.07f), c);
+                        }
+                        b.Box(new Vector3(0, f.height, len * 0.5f), new Vector3(0.06f, 0.06f, len), c);
+                        b.Box(new Vector3(0, f.height * 0.5f, len * 0.5f), new Vector3(0.04f, 0.04f, len), c);
+                        if (f.kind == FenceKind.Wire)
+                        {
+                            for (float y = 0.4f; y < f.height; y += 0.5f)
+                            {
+                                b.Box(new Vector3(0, y, len * 0.5f), new Vector3(0.015f, 0.015f, len), Col(176, 180, 186), BoxFaces.West | BoxFaces.East | BoxFaces.Top);
+                            }
+                            for (float z = 1f; z < len; z += 1f)
+                            {
+                                b.Box(new Vector3(0, f.height * 0.5f, z), new Vector3(0.015f, f.height, 0.015f), Col(176, 180, 186), BoxFaces.West | BoxFaces.East);
+                            }
+                        }
+                    }
+                    break;
+                }
+            case FenceKind.Hedge:
+                {
+                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+                    using (b.Push(frame))
+                    {
+                        b.Box(new Vector3(0, f.height * 0.5f, len * 0.5f), new Vector3(thick, f.height, len), Col(64, 136, 64));
+                        b.Box(new Vector3(0, f.height + 0.05f, len * 0.5f), new Vector3(thick * 0.8f, 0.1f, len * 0.96f), snow ? Col(242, 246, 252) : Col(80, 156, 72));
+                    }
+                    break;
+                }
+            case FenceKind.Wall:
+                {
+                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.brick);
+                    CityMeshBuilder flat = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+                    float lift = MathF.Abs(f.a.Y - f.b.Y) + 0.6f;
+                    using (b.Push(frame))
+                    {
+                        b.BoxUv(new Vector3(0, (f.height + lift) * 0.5f - lift, len * 0.5f), new Vector3(thick, f.height + lift, len), White, Textures.Metres.Brick, BoxFaces.Sides);
+                    }
+                    using (flat.Push(frame))
+                    {
+                        flat.Box(new Vector3(0, f.height + 0.05f, len * 0.5f), new Vector3(thick + 0.1f, 0.1f, len + 0.1f), snow ? Col(242, 246, 252) : Col(190, 186, 178));
+                    }
+                    break;
+                }
+        }
+        // Its solid box (fences run along the axes).
+        Vector3 center = new(mid.X, baseY + f.height * 0.5f, mid.Y);
+        bool alongX = MathF.Abs(dir.X) > MathF.Abs(dir.Z);
+        var size = alongX ? new Vector3(len, f.height, MathF.Max(thick, 0.2f)) : new Vector3(MathF.Max(thick, 0.2f), f.height, len);
+        batch.Solid(center, size);
+    }
+
+    private void Ramps()
+    {
+        foreach (Ramp r in L.ramps)
+        {
+            Vector3 p = r.pose.position;
+            if (!In(p.X, p.Z))
+            {
+                continue;
+            }
+            Matrix4x4 frame = Matrix4x4.CreateRotationY(r.pose.yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p);
+            CityMeshBuilder wood = batch.Get(ChunkBatcher.ChunkOf(p.X, p.Z), m.flat);
+            CityMeshBuilder col = batch.Ground(p.X, p.Z);
+            Color32 top = snow ? Col(236, 240, 248) : Col(236, 150, 40);
+            Color32 side = Col(120, 84, 56);
+            using (wood.Push(frame))
+            {
+                wood.Wedge(r.width, r.length, r.height, top, side);
+                // A skirt down into the ground, for ramps on a slope.
+                wood.Box(new Vector3(0, -1.5f, r.length * 0.5f), new Vector3(r.width, 3f, r.length), side, BoxFaces.Sides);
+                // Chevron stripes up the face.
+                for (int i = 0; i < 3; i++)
+                {
+                    float z0 = r.length * (0.2f + i * 0.25f), z1 = z0 + r.length * 0.08f;
+                    float y0 = r.height * z0 / r.length + 0.01f, y1 = r.height * z1 / r.length + 0.01f;
+                    wood.Quad(new Vector3(-r.width * 0.5f, y0, z0), new Vector3(-r.width * 0.5f, y1, z1), new Vector3(r.width * 0.5f, y1, z1), new Vector3(r.width * 0.5f, y0, z0), Col(250, 250, 246));
+                }
+            }
+            using (col.Push(frame))
+            {
+                col.Wedge(r.width, r.length, r.height, White, White);
+            }
+        }
+    }
+
+    // ---- the Christmas dressing ----
+
+    private void EventDressing()
+    {
+        var rng = LayoutMath.Rng.For(L.seed, 4600);
+        // The plaza's tree where the fountain stands, gifts under it and snowmen round about.
+        batch.Place(StreetProps.Get(PropKind.ChristmasTree, 0, m), new Vector3(0, K, 0), 0f);
+        for (int k = 0; k < 6; k++)
+        {
+            float a = k * MathF.Tau / 6f + 0.4f;
+            batch.Place(StreetProps.Get(PropKind.GiftPile, k, m), new Vector3(MathF.Sin(a) * 5.5f, K, MathF.Cos(a) * 5.5f), a * 57f);
+        }
+        (float x, float z)[] snowmen = { (-26f, 10f), (26f, -8f), (190f, 24f), (-170f, 200f), (-30f, 242f), (120f, 60f), (-110f, -40f), (230f, 150f) };
+        foreach ((float x, float z) in snowmen)
+        {
+            if (In(x, z))
+            {
+                batch.Place(StreetProps.Get(PropKind.Snowman, 0, m), new Vector3(x, H(x, z) + K, z), rng.Range(120f, 240f));
+            }
+        }
+        batch.Place(StreetProps.Get(PropKind.Billboard, Textures.SignIndex("FELIZ NATAL"), m), new Vector3(0, K, -30f), 180f);
+        batch.Place(StreetProps.Get(PropKind.Billboard, Textures.SignIndex("FELIZ NATAL"), m), new Vector3(0, K, 30f), 0f);
+
+        // Strings of coloured bulbs across the streets.
+        var wire = Col(30, 30, 34);
+        Color32[] bulbs = { Col(255, 60, 60), Col(255, 220, 60), Col(80, 220, 255), Col(90, 255, 120), Col(255, 120, 230) };
+        foreach ((Vector3 a, Vector3 b) in L.lightStrings)
+        {
+            Vector2 mid = new((a.X + b.X) * 0.5f, (a.Z + b.Z) * 0.5f);
+            if (!In(mid.X, mid.Y))
+            {
+                continue;
+            }
+            CityMeshBuilder f = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+            CityMeshBuilder g = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.glow);
+            const int n = 10;
+            Vector3 prev = a;
+            for (int i = 1; i <= n; i++)
+            {
+                float t = i / (float)n;
+                Vector3 p = Vector3.Lerp(a, b, t) - new Vector3(0, 1.2f * 4f * t * (1f - t), 0);
+                f.Tube(prev, p, 0.015f, 3, wire);
+                g.Sphere(p - new Vector3(0, 0.1f, 0), new Vector3(0.07f, 0.1f, 0.07f), 2, 4, bulbs[i % bulbs.Length]);
+                prev = p;
+            }
+        }
+
+        // Snow heaped along the kerbs.
+        foreach (StreetSegment s in L.segments)
+        {
+            if (!In(s.corridor))
+            {
+                continue;
+            }
+            foreach (float side in new[] { -1f, 1f })
+            {
+                for (float a = s.s0 + 5f; a < s.s1 - 5f; a += rng.Range(9f, 16f))
+                {
+                    Vector2 p = s.PointXZ(a, side * 6.7f);
+                    CityMeshBuilder d = details.Get(ChunkBatcher.ChunkOf(p.X, p.Y), m.flat);
+                    float len = rng.Range(1.5f, 3.5f);
+                    var size = s.alongZ ? new Vector3(0.9f, 0.35f, len) : new Vector3(len, 0.35f, 0.9f);
+                    d.Sphere(new Vector3(p.X, H(p.X, p.Y) + K, p.Y), size * 0.5f, 2, 6, Col(240, 244, 250));
+                }
+            }
+        }
+
+        // The edge of the event's part of the city: barriers across the streets and a bank of snow.
+        if (region is Rect r)
+        {
+            foreach (float x in CityLayout.StreetLines)
+            {
+                batch.Place(StreetProps.Get(PropKind.Barrier, 0, m), new Vector3(x - 3f, K, r.z0 + 1.2f), 0f);
+                batch.Place(StreetProps.Get(PropKind.Barrier, 0, m), new Vector3(x + 3f, K, r.z0 + 1.2f), 0f);
+            }
+            CityMeshBuilder bank = batch.Get(ChunkBatcher.ChunkOf(0, r.z0), m.flat);
+            for (float x = r.x0; x < r.x1; x += 6f)
+            {
+                float h = 1.6f + rng.Range(0f, 1.2f);
+                bank.Sphere(new Vector3(x + 3f, H(x, r.z0) - 0.2f, r.z0 - 1.5f), new Vector3(4.2f, h, 2.6f), 3, 7, Col(236, 242, 250));
+            }
+            // The ground beyond the bank, so the world does not end in a cliff.
+            CityMeshBuilder ground = batch.Get(ChunkBatcher.ChunkOf(0, r.z0 - 60f), m.grass);
+            ground.GroundQuad(-900f, r.z0 - 400f, 900f, r.z0, K, K, K, K, White, 24f);
+            walls.Add((new Vector3((r.x0 + r.x1) * 0.5f, 10f, r.z0 - 0.5f), new Vector3(r.width, 30f, 1f)));
+        }
+    }
+
+    private readonly List<(Vector3 center, Vector3 size)> walls = new();
+
+    // ---- output ----
+
+    private CityGeometry Finish()
+    {
+        var g = new CityGeometry();
+        void Emit(ChunkBatcher b, bool detail)
+        {
+            foreach (((int x, int z) chunk, Material material, int part, CityMeshBuilder builder) in b.Meshes())
+            {
+                string name = $"{(detail ? "Detail" : "Chunk")}_{chunk.x}_{chunk.z}_{material.name}_{part}";
+                Mesh mesh = builder.ToMesh(name);
+                g.triangleCount += mesh.triangles.Length / 3;
+                bool inCity = chunk.x >= 0 && chunk.z >= 0 && chunk.x * ChunkBatcher.ChunkSize < 2f * CityLayout.HalfSize && chunk.z * ChunkBatcher.ChunkSize < 2f * CityLayout.HalfSize;
+                bool shadows = inCity && material.blend == BlendMode.Opaque && material.lit;
+                g.renderMeshes.Add((name, material, mesh, shadows, inCity));
+                if (detail)
+                {
+                    g.detailMeshes.Add(name);
+                }
+            }
+        }
+        Emit(batch, false);
+        Emit(details, true);
+        foreach (((int x, int z) chunk, CityMeshBuilder builder) in batch.GroundColliders())
+        {
+            (Vector3[] v, int[] t) = builder.ToColliderArrays();
+            g.groundColliders.Add(($"Ground_{chunk.x}_{chunk.z}", v, t));
+        }
+        foreach (ChunkBatcher b in new[] { batch, details })
+        {
+            foreach (((int x, int z) chunk, List<(Vector3 center, Vector3 size)> boxes) in b.Solids())
+            {
+                g.propSolids.Add(($"Solids_{chunk.x}_{chunk.z}", boxes));
+            }
+        }
+        // Walls round the city, and round the event's part of it.
+        const float hs = CityLayout.HalfSize;
+        g.walls.Add((new Vector3(-hs - 0.5f, 15f, 25f), new Vector3(1f, 60f, 560f)));
+        g.walls.Add((new Vector3(hs + 0.5f, 15f, 25f), new Vector3(1f, 60f, 560f)));
+        g.walls.Add((new Vector3(0f, 25f, hs + 0.5f), new Vector3(2f * hs + 2f, 60f, 1f)));
+        g.walls.AddRange(walls);
+        return g;
+    }
+}

@@ -1,0 +1,72 @@
+using Empina.Content.World;
+using Empina.Platform;
+using Empina.Platform.Rendering;
+
+namespace Empina.Content.City;
+
+/// <summary>Sky, fog, ambient light and sun for each dressing of the city.</summary>
+public static class CityLighting
+{
+    /// <summary>Sets the render settings of a look (call while building the scene).</summary>
+    public static void Apply(CityLook look)
+    {
+        RenderSettings.Reset();
+        switch (look)
+        {
+            case CityLook.Day:
+                RenderSettings.ambientColor = new Color(0.5f, 0.54f, 0.62f);
+                RenderSettings.fogColor = new Color(0.74f, 0.84f, 0.94f);
+                RenderSettings.fogStart = 120f;
+                RenderSettings.fogEnd = 520f;
+                RenderSettings.skyTop = new Color(0.3f, 0.56f, 0.94f);
+                RenderSettings.skyHorizon = new Color(0.78f, 0.88f, 0.97f);
+                break;
+            case CityLook.Dusk:
+                RenderSettings.ambientColor = new Color(0.42f, 0.36f, 0.46f);
+                RenderSettings.fogColor = new Color(0.86f, 0.56f, 0.46f);
+                RenderSettings.fogStart = 60f;
+                RenderSettings.fogEnd = 360f;
+                RenderSettings.skyTop = new Color(0.22f, 0.2f, 0.45f);
+                RenderSettings.skyHorizon = new Color(0.98f, 0.58f, 0.38f);
+                break;
+            case CityLook.SnowyNight:
+                RenderSettings.ambientColor = new Color(0.3f, 0.34f, 0.5f);
+                RenderSettings.fogColor = new Color(0.14f, 0.17f, 0.28f);
+                RenderSettings.fogStart = 40f;
+                RenderSettings.fogEnd = 240f;
+                RenderSettings.skyTop = new Color(0.03f, 0.05f, 0.14f);
+                RenderSettings.skyHorizon = new Color(0.16f, 0.2f, 0.34f);
+                break;
+        }
+    }
+
+    /// <summary>The sun (or the moon) of a look, as a scene object with the light.</summary>
+    public static SceneObject CreateSun(CityLook look, Transform? parent = null)
+    {
+        var sun = new SceneObject("Sun", parent);
+        var light = new SunLight();
+        switch (look)
+        {
+            case CityLook.Day:
+                sun.transform.rotation = Platform.Maths.Rotation.Euler(52f, -35f, 0f);
+                light.color = new Color(1f, 0.96f, 0.88f);
+                light.intensity = 1.05f;
+                light.shadowSoftness = 0.5f;
+                break;
+            case CityLook.Dusk:
+                sun.transform.rotation = Platform.Maths.Rotation.Euler(14f, -60f, 0f);
+                light.color = new Color(1f, 0.64f, 0.42f);
+                light.intensity = 0.8f;
+                light.shadowSoftness = 0.7f;
+                break;
+            case CityLook.SnowyNight:
+                sun.transform.rotation = Platform.Maths.Rotation.Euler(40f, 30f, 0f);
+                light.color = new Color(0.55f, 0.62f, 0.9f);
+                light.intensity = 0.45f;
+                light.shadowSoftness = 0.8f;
+                break;
+        }
+        sun.AddComponent(light);
+        return sun;
+    }
+}

@@ -1,0 +1,350 @@
+using System.Numerics;
+using Empina.Content.City;
+using Empina.Platform.Rendering;
+
+namespace Empina.Content.World;
+
+/// <summary>
+/// Turns a <see cref="Building"/> into geometry: textured facades tinted by vertex colour, a plinth,
+/// a shop front with its sign, a roof of the building's kind with its rooftop clutter, and at dusk
+/// and night an overlay of lit windows. All of it goes into the shared city materials.
+/// </summary>
+public static class Buildings
+{
+    /// <summary>Height of a ground-floor shop front, metres.</summary>
+    public const float ShopfrontHeight = 4.2f;
+
+    private static Color32 Col(int r, int g, int b) => StreetProps.Col(r, g, b);
+
+    private static Color32 Mul(Color32 c, float k) =>
+        Col((int)Math.Clamp(c.r * k, 0, 255), (int)Math.Clamp(c.g * k, 0, 255), (int)Math.Clamp(c.b * k, 0, 255));
+
+    /// <summary>Width of one window bay of a facade style, metres.</summary>
+    public static float BayWidth(FacadeStyle s) => s switch
+    {
+        FacadeStyle.Office => 3.0f,
+        FacadeStyle.Apartment => 3.5f,
+        FacadeStyle.House => 3.2f,
+        FacadeStyle.Brick => 3.4f,
+        _ => 6f,
+    };
+
+    private readonly record struct WallSide(Vector3 left, Vector3 right, Vector3 outward, Facing facing);
+
+    /// <summary>The four walls, each from its left to its right corner as seen from outside.</summary>
+    private static WallSide[] Walls(Rect f) => new[]
+    {
+        new WallSide(new Vector3(f.x0, 0, f.z0), new Vector3(f.x1, 0, f.z0), -Vector3.UnitZ, Facing.South),
+        new WallSide(new Vector3(f.x1, 0, f.z1), new Vector3(f.x0, 0, f.z1), Vector3.UnitZ, Facing.North),
+        new WallSide(new Vector3(f.x0, 0, f.z1), new Vector3(f.x0, 0, f.z0), -Vector3.UnitX, Facing.West),
+        new WallSide(new Vector3(f.x1, 0, f.z0), new Vector3(f.x1, 0, f.z1), Vector3.UnitX, Facing.East),
+    };
+
+    private static void WallQuad(CityMeshBuilder b, WallSide w, float y0, float y1, Color32 c, float u0, float u1, float v0, float v1, float push = 0f)
+    {
+        Vector3 o = w.outward * push;
+        Vector3 l = w.left + o, r = w.right + o;
+        b.Quad(new Vector3(l.X, y0, l.Z), new Vector3(l.X, y1, l.Z), new Vector3(r.X, y1, r.Z), new Vector3(r.X, y0, r.Z), c,
+            new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0));
+    }
+
+    public static void Add(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink)
+    {
+        bool snow = m.look == CityLook.SnowyNight;
+        CityMeshBuilder flat = sink(m.flat);
+        CityMeshBuilder facade = sink(m.facades[(int)b.style]);
+        CityMeshBuilder? lit = m.litWindows ? sink(m.facadesLit[(int)b.style]) : null;
+        Rect f = b.footprint;
+        float g = b.groundY, top = b.top;
+        float bay = BayWidth(b.style);
+        Color32 plinth = Mul(b.wallColor, 0.62f);
+
+        foreach (WallSide w in Walls(f))
+        {
+            float len = Vector3.Distance(w.left, w.right);
+            bool front = w.facing == b.front;
+            // Plinth from the lowest ground up to just above the door step.
+            float start = b.inner ? b.baseY : g + 0.35f;
+            if (!b.inner)
+            {
+                WallQuad(flat, w, b.baseY, g + 0.35f, plinth, 0, 0, 0, 0);
+            }
+            if (front && b.shopfront)
+            {
+                float bays4 = MathF.Max(1f, MathF.Round(len / 4f));
+                WallQuad(sink(m.shopfront), w, g + 0.35f, g + ShopfrontHeight, Col(255, 255, 255), 0f, bays4 / 4f, 0f, 1f, 0f);
+                start = g + ShopfrontHeight;
+            }
+            float h = top - start;
+            if (h < 0.5f)
+            {
+                continue;
+            }
+            float u1 = MathF.Max(1f, MathF.Round(len / bay)) / Textures.FacadeCells;
+            float v1 = b.style == FacadeStyle.Warehouse ? 1f : MathF.Max(1f, MathF.Round(h / b.floorHeight)) / Textures.FacadeCells;
+            if (b.style != FacadeStyle.Warehouse && h < b.floorHeight * 0.75f)
+            {
+                // Too low for a row of windows: plain wall.
+                WallQuad(flat, w, start, top, b.wallColor, 0, 0, 0, 0);
+                continue;
+            }
+            WallQuad(facade, w, start, top, b.wallColor, 0f, u1, 0f, v1);
+            if (lit != null)
+            {
+                // Lit windows a hair in front of the wall, on the same window grid.
+                WallQuad(lit, w, start, top, Col(255, 255, 255), 0f, u1, 0f, v1, 0.04f);
+            }
+        }
+
+        // A cornice round the top.
+        Color32 trim = b.trimColor;
+        if (!b.inner)
+        {
+            flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top - 0.3f, f.z0 - 0.2f), new Vector3(f.x1 + 0.2f, top, f.z1 + 0.2f), trim, BoxFaces.Sides | BoxFaces.Bottom);
+        }
+
+        Roof(b, m, sink, snow);
+        if (!b.inner)
+        {
+            FrontDetails(b, m, sink, snow);
+        }
+    }
+
+    private static void Roof(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink, bool snow)
+    {
+        CityMeshBuilder flat = sink(m.flat);
+        Rect f = b.footprint;
+        float top = b.top;
+        Color32 roofFlat = snow ? Col(238, 242, 250) : b.roofColor;
+        switch (b.inner && b.roof == RoofKind.Parapet ? RoofKind.Flat : b.roof)
+        {
+            case RoofKind.Flat:
+                flat.GroundQuad(f.x0 - 0.2f, f.z0 - 0.2f, f.x1 + 0.2f, f.z1 + 0.2f, top, top, top, top, roofFlat, 1f);
+                break;
+            case RoofKind.Parapet:
+                {
+                    flat.GroundQuad(f.x0, f.z0, f.x1, f.z1, top, top, top, top, roofFlat, 1f);
+                    const float t = 0.3f, ph = 0.9f;
+                    Color32 wall = b.wallColor, inner = Mul(b.wallColor, 0.8f);
+                    // Outside faces carry on the wall; the inside and the cap.
+                    const BoxFaces along = BoxFaces.Top | BoxFaces.South | BoxFaces.North | BoxFaces.West | BoxFaces.East, across = BoxFaces.Top | BoxFaces.West | BoxFaces.East;
+                    flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top, f.z0 - 0.2f), new Vector3(f.x1 + 0.2f, top + ph, f.z0 + t), wall, along);
+                    flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top, f.z1 - t), new Vector3(f.x1 + 0.2f, top + ph, f.z1 + 0.2f), wall, along);
+                    flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top, f.z0 + t), new Vector3(f.x0 + t, top + ph, f.z1 - t), inner, across);
+                    flat.BoxMinMax(new Vector3(f.x1 - t, top, f.z0 + t), new Vector3(f.x1 + 0.2f, top + ph, f.z1 - t), inner, across);
+                    if (snow)
+                    {
+                        flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top + ph, f.z0 - 0.2f), new Vector3(f.x1 + 0.2f, top + ph + 0.08f, f.z1 + 0.2f), Col(242, 246, 252), BoxFaces.Top);
+                    }
+                    break;
+                }
+            case RoofKind.Gable:
+                Gable(b, m, sink, snow);
+                break;
+            case RoofKind.Sawtooth:
+                Sawtooth(b, m, sink, snow);
+                break;
+        }
+
+        // Rooftop clutter on flat roofs.
+        if (b.roof is RoofKind.Flat or RoofKind.Parapet)
+        {
+            Vector2 c = f.center;
+            uint h = (uint)(b.index * 2654435761u);
+            if (b.waterTank)
+            {
+                // The blue water tank of a Brazilian rooftop.
+                float tx = f.x0 + 1.4f + (h % 3) * 0.3f, tz = f.z0 + 1.4f;
+                var blue = Col(40, 110, 200);
+                flat.Cylinder(new Vector3(tx, top, tz), 0.9f, 1.0f, 1.1f, 6, blue, false);
+                flat.Cylinder(new Vector3(tx, top + 1.1f, tz), 1.05f, 0.9f, 0.18f, 6, snow ? Col(242, 246, 252) : Col(30, 90, 170));
+            }
+            if (b.floors >= 5 && b.use != BuildingUse.BurgerShop)
+            {
+                flat.Box(new Vector3(c.X + 1.5f, top + 0.6f, c.Y - 1f), new Vector3(2.2f, 1.2f, 1.6f), Col(170, 172, 178), BoxFaces.AllButBottom);
+                flat.Box(new Vector3(c.X - 2f, top + 0.45f, c.Y + 1.2f), new Vector3(1.4f, 0.9f, 1.4f), Col(150, 152, 158), BoxFaces.AllButBottom);
+                if (b.floors >= 12)
+                {
+                    flat.Cylinder(new Vector3(c.X, top, c.Y + 2f), 0.12f, 0.06f, 6f, 5, Col(80, 84, 90));
+                    sink(m.glow).Box(new Vector3(c.X, top + 6.05f, c.Y + 2f), new Vector3(0.25f, 0.25f, 0.25f), Col(255, 60, 50));
+                }
+            }
+        }
+    }
+
+    private static void Gable(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink, bool snow)
+    {
+        CityMeshBuilder flat = sink(m.flat);
+        CityMeshBuilder tiles = snow ? flat : sink(m.roofTiles);
+        Color32 tileColor = snow ? Col(240, 244, 250) : Col(255, 255, 255);
+        Rect f = b.footprint;
+        float top = b.top;
+        const float over = 0.45f;
+        bool alongX = f.width >= f.depth;
+        float half = (alongX ? f.depth : f.width) * 0.5f;
+        float rise = MathF.Min(3.2f, half * 0.7f);
+        float ridgeY = top + rise;
+        float uv = Textures.Metres.RoofTiles;
+        if (alongX)
+        {
+            float zc = f.center.Y;
+            float x0 = f.x0 - over, x1 = f.x1 + over, zs = f.z0 - over, zn = f.z1 + over;
+            float eave = top - over * rise / half;
+            float slope = MathF.Sqrt(rise * rise + half * half) / uv;
+            // South slope (facing south and up), then the north one.
+            tiles.Quad(new Vector3(x0, eave, zs), new Vector3(x0, ridgeY, zc), new Vector3(x1, ridgeY, zc), new Vector3(x1, eave, zs), tileColor,
+                new Vector2(0, 0), new Vector2(0, slope), new Vector2((x1 - x0) / uv, slope), new Vector2((x1 - x0) / uv, 0));
+            tiles.Quad(new Vector3(x1, eave, zn), new Vector3(x1, ridgeY, zc), new Vector3(x0, ridgeY, zc), new Vector3(x0, eave, zn), tileColor,
+                new Vector2(0, 0), new Vector2(0, slope), new Vector2((x1 - x0) / uv, slope), new Vector2((x1 - x0) / uv, 0));
+            // Undersides of the eaves and the gable ends.
+            flat.Triangle(new Vector3(f.x0, top, f.z1), new Vector3(f.x0, ridgeY, zc), new Vector3(f.x0, top, f.z0), b.wallColor);
+            flat.Triangle(new Vector3(f.x1, top, f.z0), new Vector3(f.x1, ridgeY, zc), new Vector3(f.x1, top, f.z1), b.wallColor);
+        }
+        else
+        {
+            float xc = f.center.X;
+            float z0 = f.z0 - over, z1 = f.z1 + over, xw = f.x0 - over, xe = f.x1 + over;
+            float eave = top - over * rise / half;
+            float slope = MathF.Sqrt(rise * rise + half * half) / uv;
+            tiles.Quad(new Vector3(xw, eave, z1), new Vector3(xc, ridgeY, z1), new Vector3(xc, ridgeY, z0), new Vector3(xw, eave, z0), tileColor,
+                new Vector2(0, 0), new Vector2(0, slope), new Vector2((z1 - z0) / uv, slope), new Vector2((z1 - z0) / uv, 0));
+            tiles.Quad(new Vector3(xe, eave, z0), new Vector3(xc, ridgeY, z0), new Vector3(xc, ridgeY, z1), new Vector3(xe, eave, z1), tileColor,
+                new Vector2(0, 0), new Vector2(0, slope), new Vector2((z1 - z0) / uv, slope), new Vector2((z1 - z0) / uv, 0));
+            flat.Triangle(new Vector3(f.x0, top, f.z0), new Vector3(xc, ridgeY, f.z0), new Vector3(f.x1, top, f.z0), b.wallColor);
+            flat.Triangle(new Vector3(f.x1, top, f.z1), new Vector3(xc, ridgeY, f.z1), new Vector3(f.x0, top, f.z1), b.wallColor);
+        }
+    }
+
+    private static void Sawtooth(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink, bool snow)
+    {
+        CityMeshBuilder flat = sink(m.flat);
+        CityMeshBuilder sheet = snow ? flat : sink(m.corrugated);
+        Color32 sheetColor = snow ? Col(240, 244, 250) : Col(206, 208, 212);
+        Rect f = b.footprint;
+        float top = b.top;
+        const float tooth = 6f, rise = 2.4f;
+        int teeth = Math.Max(1, (int)(f.width / tooth));
+        float w = f.width / teeth;
+        var glass = Col(120, 164, 206);
+        for (int i = 0; i < teeth; i++)
+        {
+            float xa = f.x0 + i * w, xb = xa + w;
+            float len = f.depth / Textures.Metres.Corrugated;
+            // The sloped sheet rises to the east; the glazed face drops back down.
+            sheet.Quad(new Vector3(xa, top, f.z0), new Vector3(xa, top, f.z1), new Vector3(xb, top + rise, f.z1), new Vector3(xb, top + rise, f.z0), sheetColor,
+                new Vector2(0, 0), new Vector2(len, 0), new Vector2(len, 1), new Vector2(0, 1));
+            flat.Quad(new Vector3(xb, top, f.z0), new Vector3(xb, top + rise, f.z0), new Vector3(xb, top + rise, f.z1), new Vector3(xb, top, f.z1), glass);
+            flat.Triangle(new Vector3(xa, top, f.z0), new Vector3(xb, top + rise, f.z0), new Vector3(xb, top, f.z0), b.wallColor);
+            flat.Triangle(new Vector3(xb, top, f.z1), new Vector3(xb, top + rise, f.z1), new Vector3(xa, top, f.z1), b.wallColor);
+            if (m.litWindows)
+            {
+                sink(m.glow).Quad(new Vector3(xb + 0.03f, top + 0.3f, f.z0 + 0.5f), new Vector3(xb + 0.03f, top + rise - 0.3f, f.z0 + 0.5f),
+                    new Vector3(xb + 0.03f, top + rise - 0.3f, f.z1 - 0.5f), new Vector3(xb + 0.03f, top + 0.3f, f.z1 - 0.5f), Col(255, 214, 140));
+            }
+        }
+    }
+
+    private static void FrontDetails(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink, bool snow)
+    {
+        CityMeshBuilder flat = sink(m.flat);
+        Vector3 d = Facings.Direction(b.front);
+        Vector3 right = Facings.Right(d);
+        Vector3 door = b.door;
+        float yaw = Facings.Yaw(b.front);
+        float frontage = b.frontage;
+        Matrix4x4 frame = Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(door);
+        if (!b.shopfront)
+        {
+            using (flat.Push(frame))
+            {
+                // The door, its lintel and the step: only the faces that can be seen.
+                const BoxFaces seen = BoxFaces.North | BoxFaces.West | BoxFaces.East | BoxFaces.Top;
+                flat.Box(new Vector3(0, 0.35f + 1.15f, 0.06f), new Vector3(1.3f, 2.3f, 0.12f), Col(96, 62, 40), seen);
+                flat.Box(new Vector3(0, 0.35f + 2.36f, 0.1f), new Vector3(1.6f, 0.14f, 0.2f), b.trimColor, seen | BoxFaces.Bottom);
+                flat.Box(new Vector3(0, 0.17f, 0.35f), new Vector3(1.8f, 0.34f, 0.7f), Col(180, 176, 168), seen);
+            }
+        }
+        else if (b.index % 3 != 0 || b.use == BuildingUse.BurgerShop)
+        {
+            // A striped awning over the shop front.
+            Color32 stripe = b.use == BuildingUse.BurgerShop ? Col(220, 50, 40) : AwningColors[b.index % AwningColors.Length];
+            float aw = MathF.Min(frontage - 1f, 12f);
+            int n = Math.Max(3, (int)(aw / 0.8f));
+            float sw = aw / n;
+            using (flat.Push(frame))
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    float x0 = -aw * 0.5f + i * sw, x1 = x0 + sw;
+                    Color32 c = snow ? Col(240, 244, 250) : i % 2 == 0 ? stripe : Col(250, 250, 246);
+                    // From the wall out and down: clockwise seen from above and in front.
+                    flat.Quad(new Vector3(x1, 3.3f, 1.5f), new Vector3(x1, 3.9f, 0.05f), new Vector3(x0, 3.9f, 0.05f), new Vector3(x0, 3.3f, 1.5f), c);
+                    flat.Quad(new Vector3(x1, 3.05f, 1.5f), new Vector3(x1, 3.3f, 1.5f), new Vector3(x0, 3.3f, 1.5f), new Vector3(x0, 3.05f, 1.5f), c);
+                }
+            }
+        }
+        if (b.sign >= 0)
+        {
+            float width = MathF.Min(frontage - 1.5f, b.use == BuildingUse.BurgerShop ? 10f : 7f);
+            float height = width / 8f;
+            float y = b.shopfront ? ShopfrontHeight - 0.1f + height * 0.5f : 3.1f + height * 0.5f;
+            if (b.use == BuildingUse.PoliceStation)
+            {
+                y = 3.9f;
+            }
+            // Out in front of the cornice and the parapet, so they never cut into it.
+            StreetProps.SignFace(sink(m.signs), flat, b.sign, door + d * 0.34f + new Vector3(0, y, 0), width, height, yaw);
+        }
+        switch (b.use)
+        {
+            case BuildingUse.BurgerShop:
+                {
+                    // The big burger on the roof says it all.
+                    Vector2 c = b.footprint.center;
+                    using (flat.Push(Matrix4x4.CreateScale(3.2f) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(c.X, b.top + 0.9f, c.Y)))
+                    {
+                        Burger(flat);
+                    }
+                    flat.Cylinder(new Vector3(c.X, b.top, c.Y), 0.2f, 0.2f, 1f, 6, Col(80, 80, 86));
+                    break;
+                }
+            case BuildingUse.PoliceStation:
+                {
+                    using (flat.Push(frame))
+                    {
+                        flat.Box(new Vector3(0, 3.3f, 0.05f), new Vector3(frontage - 0.2f, 0.35f, 0.1f), Col(30, 60, 150));
+                    }
+                    Vector2 c = b.footprint.center;
+                    sink(m.glow).Box(new Vector3(c.X, b.top + 1.05f, c.Y), new Vector3(1.6f, 0.3f, 0.4f), Col(60, 130, 255));
+                    flat.Box(new Vector3(c.X, b.top + 0.45f, c.Y), new Vector3(0.3f, 0.9f, 0.3f), Col(80, 80, 86));
+                    break;
+                }
+        }
+    }
+
+    private static readonly Color32[] AwningColors =
+    {
+        Col(40, 140, 90), Col(40, 100, 190), Col(220, 60, 60), Col(250, 170, 40), Col(150, 80, 190),
+    };
+
+    /// <summary>A burger one unit across, standing on y = 0: buns, lettuce, cheese, patty, sesame.</summary>
+    public static void Burger(CityMeshBuilder f)
+    {
+        var bun = Col(222, 150, 70);
+        f.Cylinder(Vector3.Zero, 0.42f, 0.48f, 0.16f, 10, bun);
+        f.Cylinder(new Vector3(0, 0.16f, 0), 0.5f, 0.5f, 0.14f, 10, Col(108, 58, 34));
+        using (f.Push(Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0, 0.32f, 0)))
+        {
+            f.Box(Vector3.Zero, new Vector3(0.78f, 0.04f, 0.78f), Col(250, 204, 50));
+        }
+        f.Cylinder(new Vector3(0, 0.34f, 0), 0.54f, 0.54f, 0.05f, 10, Col(110, 192, 60), true, 0.3f);
+        f.Cylinder(new Vector3(0, 0.39f, 0), 0.45f, 0.45f, 0.05f, 10, Col(220, 50, 40));
+        f.Sphere(new Vector3(0, 0.44f, 0), new Vector3(0.5f, 0.32f, 0.5f), 4, 10, bun);
+        for (int i = 0; i < 7; i++)
+        {
+            float a = i * 2.4f;
+            float r = 0.12f + (i % 3) * 0.1f;
+            f.Box(new Vector3(MathF.Sin(a) * r, 0.44f + 0.31f - r * r * 0.5f, MathF.Cos(a) * r), new Vector3(0.06f, 0.03f, 0.035f), Col(250, 244, 220));
+        }
+    }
+}

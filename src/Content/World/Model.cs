@@ -1,0 +1,111 @@
+using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.Physics;
+using Empina.Platform.Rendering;
+
+namespace Empina.Content.World;
+
+/// <summary>
+/// A small object made of one geometry part per material, with its collision boxes, in its own frame
+/// (y up, front towards +z). The city merges placed copies into its static chunks; moving pieces
+/// (items, letters, the ball) are made into scene objects of their own.
+/// </summary>
+public sealed class Model
+{
+    public Model(string name)
+    {
+        this.name = name;
+    }
+
+    public readonly string name;
+
+    public readonly List<(Material material, CityMeshBuilder geometry)> parts = new();
+
+    /// <summary>Solid boxes (centre, size) in the model's frame.</summary>
+    public readonly List<(Vector3 center, Vector3 size)> colliders = new();
+
+    private List<Mesh>? meshes;
+
+    /// <summary>The geometry drawn with a material (made on first use).</summary>
+    public CityMeshBuilder Part(Material m)
+    {
+        foreach ((Material material, CityMeshBuilder geometry) in parts)
+        {
+            if (material == m)
+            {
+                return geometry;
+            }
+        }
+        var b = new CityMeshBuilder();
+        parts.Add((m, b));
+        return b;
+    }
+
+    public void Solid(Vector3 center, Vector3 size) => colliders.Add((center, size));
+
+    /// <summary>Bounds of every part.</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            bool any = false;
+            var b = new Bounds();
+            foreach ((Material _, CityMeshBuilder g) in parts)
+            {
+                foreach (Vector3 p in g.Positions)
+                {
+                    if (!any)
+                    {
+                        b = new Bounds(p, Vector3.Zero);
+                        any = true;
+                    }
+                    else
+                    {
+                        b.Encapsulate(p);
+                    }
+                }
+            }
+            return b;
+        }
+    }
+
+    /// <summary>The parts as meshes, made once and shared by every scene object of this model.</summary>
+    public IReadOnlyList<Mesh> Meshes
+    {
+        get
+        {
+            if (meshes == null)
+            {
+                meshes = new List<Mesh>();
+                for (int i = 0; i < parts.Count; i++)
+                {
+                    meshes.Add(parts[i].geometry.ToMesh(name + "_" + parts[i].material.name));
+                }
+            }
+            return meshes;
+        }
+    }
+
+    /// <summary>
+    /// Makes a scene object showing the model: one renderer per part (on children when there are
+    /// several). Colliders are not added; callers add the ones they need.
+    /// </summary>
+    public SceneObject Instantiate(string objectName, Vector3 position, Quaternion rotation, Transform? parent = null, bool isStatic = false, int layer = 0)
+    {
+        var root = new SceneObject(objectName, parent);
+        root.transform.SetPositionAndRotation(position, rotation);
+        root.layer = layer;
+        IReadOnlyList<Mesh> ms = Meshes;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            SceneObject holder = root;
+            if (parts.Count > 1)
+            {
+                holder = new SceneObject(objectName + "_" + parts[i].material.name, root.transform) { layer = layer };
+            }
+            holder.AddComponent(new MeshHolder { mesh = ms[i] });
+            holder.AddComponent(new MeshRenderer { sharedMaterial = parts[i].material, isStatic = isStatic, castShadows = parts[i].material.blend == BlendMode.Opaque });
+        }
+        return root;
+    }
+}

@@ -1,0 +1,553 @@
+using System.Numerics;
+
+namespace Empina.Platform.Physics;
+
+/// <summary>
+/// A uniform grid over the ground plane (x, z) holding shapes by their bounds, for ray casts and
+/// overlap queries. Shapes that cover very many cells live in a short list tested by every query.
+/// </summary>
+internal sealed class ShapeGrid
+{
+    /// <summary>A shape's entry in a cell: its bounds and layer kept beside it, so most shapes are turned away without touching them.</summary>
+    private struct Item
+    {
+        public Vector3 min;
+        public int layerBit;
+        public Vector3 max;
+        public bool exact;
+        public ShapeRef shape;
+        public Collider collider;
+
+        public static Item Of(ShapeRef s) => new()
+        {
+            min = s.min,
+            max = s.max,
+            layerBit = 1 << s.owner.layer,
+            exact = s.aabbExact,
+            shape = s,
+            collider = s.owner.collider,
+        };
+    }
+
+    /// <summary>The shapes of one cell, kept by value in the cell arrays.</summary>
+    private struct Cell
+    {
+        public Item[]? items;
+        public int count;
+
+        public void Add(ShapeRef s)
+        {
+            items ??= new Item[4];
+            if (count == items.Length)
+            {
+                Array.Resize(ref items, items.Length * 2);
+            }
+            items[count++] = Item.Of(s);
+        }
+
+        public void Remove(ShapeRef s)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (items![i].shape == s)
+                {
+                    items[i] = items[--count];
+                    items[count] = default;
+                    return;
+                }
+            }
+        }
+
+        public void Refresh(ShapeRef s)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (items![i].shape == s)
+                {
+                    items[i] = Item.Of(s);
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>A shape covering more cells than this along an axis goes to the big list.</summary>
+    private const int BigSpan = 32;
+
+    // Cells far outside the dense block: their index in farCells.
+    private readonly Dictionary<long, int> cells = new(new CellKeyComparer());
+    private Cell[] farCells = new Cell[16];
+    private int farCount;
+    private readonly List<ShapeRef> big = new();
+    private Item[] bigItems = new Item[4];
+    private readonly float cellSize;
+    private readonly float inv;
+    private int stamp;
+
+    public ShapeGrid(float cellSize)
+    {
+        this.cellSize = cellSize;
+        inv = 1f / cellSize;
+    }
+
+    public int Count { get; private set; }
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    // Cells in a dense block around the filled region, others (far out) in the dictionary.
+    private const int MaxDenseCells = 1 << 20;
+    private Cell[] dense = Array.Empty<Cell>();
+    private int denseX0, denseZ0, denseW, denseH;
+    private int cellCount;
+
+    private static Cell none;
+
+    /// <summary>The cell at (x, z), or an empty one; <paramref name="found"/> tells which.</summary>
+    private ref Cell CellAt(int x, int z, out bool found)
+    {
+        int dx = x - denseX0, dz = z - denseZ0;
+        if ((uint)dx < (uint)denseW && (uint)dz < (uint)denseH)
+        {
+            ref Cell c = ref dense[dx * denseH + dz];
+            found = c.count > 0;
+            return ref c;
+        }
+        if (cells.Count > 0 && cells.TryGetValue(Key(x, z), out int k))
+        {
+            found = farCells[k].count > 0;
+            return ref farCells[k];
+        }
+        found = false;
+        none = default;
+        return ref none;
+    }
+
+    private ref Cell GetOrAddCell(int x, int z)
+    {
+        int dx = x - denseX0, dz = z - denseZ0;
+        if ((uint)dx < (uint)denseW && (uint)dz < (uint)denseH)
+        {
+            ref Cell d = ref dense[dx * denseH + dz];
+            if (d.items == null)
+            {
+                cellCount++;
+            }
+            return ref d;
+        }
+        if (!cells.TryGetValue(Key(x, z), out int k))
+        {
+            if (farCount == farCells.Length)
+            {
+                Array.Resize(ref farCells, farCells.Length * 2);
+            }
+            k = farCount++;
+            cells.Add(Key(x, z), k);
+            cellCount++;
+        }
+        return ref farCells[k];
+    }
+
+    /// <summary>Widens the dense block to take in a range of cells, when it stays of a sensible size.</summary>
+    private void Cover(int x0, int z0, int x1, int z1)
+    {
+        if (denseW > 0 && x0 >= denseX0 && z0 >= denseZ0 && x1 < denseX0 + denseW && z1 < denseZ0 + denseH)
+        {
+            return;
+        }
+        const int margin = 16;
+        int nx0 = denseW > 0 ? Math.Min(denseX0, x0 - margin) : x0 - margin;
+        int nz0 = denseW > 0 ? Math.Min(denseZ0, z0 - margin) : z0 - margin;
+        int nx1 = denseW > 0 ? Math.Max(denseX0 + denseW - 1, x1 + margin) : x1 + margin;
+        int nz1 = denseW > 0 ? Math.Max(denseZ0 + denseH - 1, z1 + margin) : z1 + margin;
+        long w = (long)nx1 - nx0 + 1, h = (long)nz1 - nz0 + 1;
+        if (w * h > MaxDenseCells)
+        {
+            return;
+        }
+        var grown = new Cell[w * h];
+        for (int dx = 0; dx < denseW; dx++)
+        {
+            for (int dz = 0; dz < denseH; dz++)
+            {
+                grown[(denseX0 + dx - nx0) * h + (denseZ0 + dz - nz0)] = dense[dx * denseH + dz];
+            }
+        }
+        // Far cells that now fall inside move over (their slots in farCells are left empty).
+        if (cells.Count > 0)
+        {
+            var moved = new List<long>();
+            foreach (KeyValuePair<long, int> kv in cells)
+            {
+                int cx = (int)(kv.Key >> 32), cz = (int)(uint)kv.Key;
+                if (cx >= nx0 && cx <= nx1 && cz >= nz0 && cz <= nz1)
+                {
+                    grown[(cx - nx0) * h + (cz - nz0)] = farCells[kv.Value];
+                    farCells[kv.Value] = default;
+                    moved.Add(kv.Key);
+                }
+            }
+            foreach (long k in moved)
+            {
+                cells.Remove(k);
+            }
+        }
+        dense = grown;
+        denseX0 = nx0;
+        denseZ0 = nz0;
+        denseW = (int)w;
+        denseH = (int)h;
+    }
+
+    private int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v * inv, -1e9f, 1e9f));
+
+    public void Insert(ShapeRef s)
+    {
+        int x0 = CellOf(s.min.X), x1 = CellOf(s.max.X);
+        int z0 = CellOf(s.min.Z), z1 = CellOf(s.max.Z);
+        s.inGrid = true;
+        Count++;
+        if (x1 - x0 >= BigSpan || z1 - z0 >= BigSpan || !float.IsFinite(s.min.X + s.max.X + s.min.Z + s.max.Z))
+        {
+            s.inBigList = true;
+            big.Add(s);
+            RebuildBigItems();
+            return;
+        }
+        s.inBigList = false;
+        s.gx0 = x0;
+        s.gx1 = x1;
+        s.gz0 = z0;
+        s.gz1 = z1;
+        minCellX = Math.Min(minCellX, x0);
+        maxCellX = Math.Max(maxCellX, x1);
+        minCellZ = Math.Min(minCellZ, z0);
+        maxCellZ = Math.Max(maxCellZ, z1);
+        Cover(x0, z0, x1, z1);
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                GetOrAddCell(x, z).Add(s);
+            }
+        }
+    }
+
+    public void Remove(ShapeRef s)
+    {
+        if (!s.inGrid)
+        {
+            return;
+        }
+        s.inGrid = false;
+        Count--;
+        if (s.inBigList)
+        {
+            big.Remove(s);
+            s.inBigList = false;
+            RebuildBigItems();
+            return;
+        }
+        for (int x = s.gx0; x <= s.gx1; x++)
+        {
+            for (int z = s.gz0; z <= s.gz1; z++)
+            {
+                ref Cell c = ref CellAt(x, z, out bool found);
+                if (found)
+                {
+                    c.Remove(s);
+                }
+            }
+        }
+    }
+
+    private void RebuildBigItems()
+    {
+        if (bigItems.Length < big.Count)
+        {
+            bigItems = new Item[Math.Max(big.Count, bigItems.Length * 2)];
+        }
+        for (int i = 0; i < big.Count; i++)
+        {
+            ShapeRef s = big[i];
+            bigItems[i] = Item.Of(s);
+        }
+    }
+
+    /// <summary>Re-files a shape whose bounds or layer changed; cheap when it stays in the same cells.</summary>
+    public void Update(ShapeRef s)
+    {
+        if (!s.inGrid)
+        {
+            Insert(s);
+            return;
+        }
+        if (s.inBigList)
+        {
+            int k = big.IndexOf(s);
+            bigItems[k] = Item.Of(s);
+            return;
+        }
+        int x0 = CellOf(s.min.X), x1 = CellOf(s.max.X);
+        int z0 = CellOf(s.min.Z), z1 = CellOf(s.max.Z);
+        if (x0 != s.gx0 || x1 != s.gx1 || z0 != s.gz0 || z1 != s.gz1 ||
+            x1 - x0 >= BigSpan || z1 - z0 >= BigSpan)
+        {
+            Remove(s);
+            Insert(s);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                ref Cell c = ref CellAt(x, z, out bool found);
+                if (found)
+                {
+                    c.Refresh(s);
+                }
+            }
+        }
+    }
+
+    /// <summary>Starts a query: shapes seen in it carry the new stamp.</summary>
+    private int NextStamp()
+    {
+        if (++stamp == int.MaxValue)
+        {
+            stamp = 1;
+        }
+        return stamp;
+    }
+
+    /// <summary>Calls <paramref name="visit"/> once for every shape whose bounds meet the given bounds.</summary>
+    public void Query<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visit) where TVisitor : struct, IShapeVisitor
+    {
+        int st = NextStamp();
+        for (int i = 0; i < big.Count; i++)
+        {
+            VisitItem(ref bigItems[i], min, max, st, ref visit);
+        }
+        int x0 = CellOf(min.X), x1 = CellOf(max.X);
+        int z0 = CellOf(min.Z), z1 = CellOf(max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > 4096)
+        {
+            // A huge query walks the shapes instead of the cells.
+            for (int k = 0; k < dense.Length; k++)
+            {
+                for (int i = 0; i < dense[k].count; i++)
+                {
+                    VisitItem(ref dense[k].items![i], min, max, st, ref visit);
+                }
+            }
+            for (int k = 0; k < farCount; k++)
+            {
+                for (int i = 0; i < farCells[k].count; i++)
+                {
+                    VisitItem(ref farCells[k].items![i], min, max, st, ref visit);
+                }
+            }
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                ref Cell c = ref CellAt(x, z, out bool found);
+                if (found)
+                {
+                    Item[] items = c.items!;
+                    for (int i = 0; i < c.count; i++)
+                    {
+                        VisitItem(ref items[i], min, max, st, ref visit);
+                    }
+                }
+            }
+        }
+    }
+
+    private static void VisitItem<TVisitor>(ref Item it, Vector3 min, Vector3 max, int st, ref TVisitor visit) where TVisitor : struct, IShapeVisitor
+    {
+        if (it.min.X > max.X || it.max.X < min.X || it.min.Y > max.Y || it.max.Y < min.Y || it.min.Z > max.Z || it.max.Z < min.Z)
+        {
+            return;
+        }
+        ShapeRef s = it.shape;
+        if (s.stamp == st)
+        {
+            return;
+        }
+        s.stamp = st;
+        visit.Visit(s);
+    }
+
+    /// <summary>
+    /// Walks the cells along a ray (unit direction) nearest first. The visitor returns the distance of
+    /// the best hit so far; the walk stops once the next cell begins beyond it.
+    /// </summary>
+    public bool Ray(Vector3 o, Vector3 d, float maxT, int mask, bool backFaces, out Collider? hit, out float distance, out Vector3 normal)
+    {
+        var r = new RayState { o = o, d = d, invD = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z), mask = mask, backFaces = backFaces, best = maxT };
+        for (int i = 0; i < big.Count; i++)
+        {
+            r.Test(ref bigItems[i]);
+        }
+        if (cellCount > 0)
+        {
+            Walk(ref r, maxT);
+        }
+        hit = r.hit;
+        distance = r.best;
+        normal = r.normal;
+        return r.hit != null;
+    }
+
+    private struct RayState
+    {
+        public Vector3 o, d, invD;
+        public int mask;
+        public bool backFaces;
+        public float best;
+        public Collider? hit;
+        public Vector3 normal;
+
+        public void Test(ref Item it)
+        {
+            if ((mask & it.layerBit) == 0)
+            {
+                return;
+            }
+            if (it.exact)
+            {
+                if (Geometry.RayAabbHit(o, invD, it.min, it.max, best, out float te, out Vector3 ne))
+                {
+                    best = te;
+                    hit = it.collider;
+                    normal = ne;
+                }
+                return;
+            }
+            if (Geometry.RayAabb(o, invD, it.min, it.max, best) &&
+                Geometry.Ray(it.shape, o, d, best, backFaces, out float t, out Vector3 n) && t <= best)
+            {
+                best = t;
+                hit = it.collider;
+                normal = n;
+            }
+        }
+    }
+
+    private void Walk(ref RayState r, float maxT)
+    {
+        Vector3 o = r.o, d = r.d;
+        float walk = maxT;
+        if (!(walk < 1e6f) && !ExitOfExtent(o, d, out walk))
+        {
+            return;
+        }
+        int cx = CellOf(o.X);
+        int cz = CellOf(o.Z);
+        int stepX = d.X > 0f ? 1 : d.X < 0f ? -1 : 0;
+        int stepZ = d.Z > 0f ? 1 : d.Z < 0f ? -1 : 0;
+        float tMaxX = float.PositiveInfinity, tMaxZ = float.PositiveInfinity;
+        float tDeltaX = float.PositiveInfinity, tDeltaZ = float.PositiveInfinity;
+        if (stepX != 0)
+        {
+            float next = (cx + (stepX > 0 ? 1 : 0)) * cellSize;
+            tMaxX = (next - o.X) / d.X;
+            tDeltaX = cellSize / MathF.Abs(d.X);
+        }
+        if (stepZ != 0)
+        {
+            float next = (cz + (stepZ > 0 ? 1 : 0)) * cellSize;
+            tMaxZ = (next - o.Z) / d.Z;
+            tDeltaZ = cellSize / MathF.Abs(d.Z);
+        }
+        float cellEnter = 0f;
+        int guard = 1 << 20;
+        // A shape over several cells may be tested more than once; the answer is the same each time.
+        while (cellEnter <= r.best && cellEnter <= walk && guard-- > 0)
+        {
+            ref Cell c = ref CellAt(cx, cz, out bool found);
+            if (found)
+            {
+                Item[] items = c.items!;
+                int n = c.count;
+                for (int i = 0; i < n; i++)
+                {
+                    r.Test(ref items[i]);
+                }
+            }
+            if (tMaxX < tMaxZ)
+            {
+                cellEnter = tMaxX;
+                tMaxX += tDeltaX;
+                cx += stepX;
+            }
+            else if (stepZ != 0)
+            {
+                cellEnter = tMaxZ;
+                tMaxZ += tDeltaZ;
+                cz += stepZ;
+            }
+            else
+            {
+                break;
+            }
+        }
+    }
+
+    // Cells that ever held a shape; an endless ray stops walking where it leaves them.
+    private int minCellX = int.MaxValue, maxCellX = int.MinValue, minCellZ = int.MaxValue, maxCellZ = int.MinValue;
+
+    /// <summary>Distance at which a ray leaves the filled cells; false when it never meets them.</summary>
+    private bool ExitOfExtent(Vector3 o, Vector3 d, out float exit)
+    {
+        exit = 0f;
+        if (minCellX > maxCellX)
+        {
+            return false;
+        }
+        float enter = 0f;
+        float far = float.PositiveInfinity;
+        if (!Slab(o.X, d.X, minCellX * cellSize, (maxCellX + 1) * cellSize, ref enter, ref far) ||
+            !Slab(o.Z, d.Z, minCellZ * cellSize, (maxCellZ + 1) * cellSize, ref enter, ref far))
+        {
+            return false;
+        }
+        exit = far;
+        return true;
+    }
+
+    private static bool Slab(float o, float d, float lo, float hi, ref float enter, ref float far)
+    {
+        if (MathF.Abs(d) < 1e-12f)
+        {
+            return o >= lo && o <= hi;
+        }
+        float a = (lo - o) / d;
+        float b = (hi - o) / d;
+        if (a > b)
+        {
+            (a, b) = (b, a);
+        }
+        enter = MathF.Max(enter, a);
+        far = MathF.Min(far, b);
+        return enter <= far;
+    }
+}
+
+/// <summary>
+/// Cell keys pack x and z into one long; the default hash (the two halves xor-ed) sends whole diagonals of
+/// cells to one bucket, so the key is mixed first.
+/// </summary>
+internal sealed class CellKeyComparer : IEqualityComparer<long>
+{
+    public bool Equals(long a, long b) => a == b;
+
+    public int GetHashCode(long k) => (int)((ulong)(k * unchecked((long)0x9E3779B97F4A7C15)) >> 32);
+}
+
+internal interface IShapeVisitor
+{
+    void Visit(ShapeRef s);
+}
