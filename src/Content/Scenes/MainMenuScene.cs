@@ -42,7 +42,7 @@ public static class MainMenuScene
         MotoStore store = managers.AddComponent(new MotoStore { wallet = wallet, playerGarage = garage, bonusUrl = FollowUrl });
         MainMenu menu = managers.AddComponent(new MainMenu { wallet = wallet, playerGarage = garage, sceneNavigator = scenes, adMobInterstitial = ad });
 
-        MenuStage stage = MenuBackdropStandIn.Build();
+        MenuStage stage = Backdrop();
         var spot = new SceneObject("BikeSpot", stage.bikeSpot, stage.root.transform);
 
         // The camera: a wide view of the corner on the menu, a closer one in the store.
@@ -79,6 +79,20 @@ public static class MainMenuScene
             fallbackModel = fallback.root,
         });
         return ui;
+    }
+
+    /// <summary>The city's dusk corner with its turntable, seen with the bike to the right of the menu's buttons.</summary>
+    private static MenuStage Backdrop()
+    {
+        City.MenuBackdropResult b = City.MenuBackdrop.Build();
+        return new MenuStage
+        {
+            root = b.root,
+            turntable = b.turntable,
+            bikeSpot = b.bikeSpot,
+            cameraPosition = b.bikeSpot + new Vector3(1.7f, 1.3f, -6.1f),
+            cameraTarget = b.bikeSpot + new Vector3(-1.2f, 0.8f, 0.6f),
+        };
     }
 
     private static VirtualCamera View(string name, Vector3 position, Vector3 target, float fov)

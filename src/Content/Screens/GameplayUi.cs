@@ -361,11 +361,11 @@ public sealed class GameplayUi
         UiKit.At(badges, A.TopLeft, new Vector2(4f, 184f), new Vector2(4 * 56f + 3 * 10f, 56f));
         for (int i = 0; i < 4; i++)
         {
-            UImage b = UiKit.Image("Badge" + i, badges.transform, new Color(1f, 0.35f, 0.32f, 0.9f), UiArt.RingSprite);
+            UImage b = UiKit.Image("Badge" + i, badges.transform, Color.White, UiArt.BadgeEmpty);
             UiKit.At(b, A.TopLeft, new Vector2(i * 66f, 0f), new Vector2(56f, 56f));
             crimeBadges.Add(b);
         }
-        crimeBadgeMark = UiArt.Of(Icon.Shield);
+        crimeBadgeMark = UiArt.BadgeMarked;
 
         // Top centre: the countdown, and beside it the slot of the first-person route arrow.
         var topCenter = new SceneObject("TopCenter", hud);

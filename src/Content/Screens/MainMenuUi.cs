@@ -99,8 +99,9 @@ public sealed class MainMenuUi
         BuildSettings();
         BuildCredits();
         BuildTopBar();
-        loadingScreen = LoadingScreen.Build(canvas.transform);
         BuildPopUp();
+        // Last, so it covers everything while the next scene is built.
+        loadingScreen = LoadingScreen.Build(canvas.transform);
         canvas.AddComponent(new FollowShown { source = loadingScreen, target = topBar, invert = true });
 
         menuNavigator.mainMenuScreen = mainMenuScreen;
@@ -309,7 +310,7 @@ public sealed class MainMenuUi
         btnNextMoto = kit.RoundButton("NextMoto", info.transform, ButtonStyle.Secondary, Icon.ChevronRight, 92f);
         UiKit.At(btnNextMoto, A.TopRight, new Vector2(-26f, 28f), new Vector2(92f, 92f));
         TextLabel name = UiKit.Label("MotoName", info.transform, null, 50f, Color.White, TextAlign.Center, bold: true, outline: true);
-        UiKit.R(name).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(400f, 84f));
+        UiKit.R(name).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(360f, 84f));
         name.wrap = false;
         UImage selected = UiKit.Badge("Selected", info.transform, Icon.Check, Palette.Green, 76f);
         UiKit.At(selected, A.TopRight, new Vector2(-34f, 140f), new Vector2(76f, 76f));
@@ -330,6 +331,20 @@ public sealed class MainMenuUi
         UiKit.R(price).Stretch(100f, 4f, 20f, 8f);
         Button buy = kit.Button("BuyMotorcycle", info.transform, ButtonStyle.Primary, null, null, 44f);
         UiKit.At(buy, A.TopLeft, new Vector2(30f, 452f), new Vector2(560f, 116f));
+        // The store replaces this button's actions, so its click sound comes from the pointer instead.
+        AudioSource sound = uiSound;
+        AudioClip? click = kit.click;
+        if (click != null)
+        {
+            buy.sceneObject.AddComponent(new PointerEvents()).Add(PointerEventKind.Click, _ => sound.PlayOneShot(click, 0.8f));
+        }
+        buy.sceneObject.AddComponent(new ActionButtonLook
+        {
+            button = buy,
+            face = buy.transform.Find("Face")!.sceneObject.GetComponent<UImage>(),
+            activeColor = Palette.Orange,
+            idleColor = Palette.PanelSoft,
+        });
         TextLabel follow = UiKit.Label("FollowHint", info.transform, "store_follow_hint", TextSize.Small, Palette.TextSoft, TextAlign.Top);
         UiKit.R(follow).Place(A.TopLeft, new Vector2(40f, 580f), new Vector2(540f, 70f));
         TextLabel giftHint = UiKit.Label("GiftsHint", info.transform, "store_gifts_hint", TextSize.Small, Palette.TextSoft, TextAlign.Top);
@@ -476,17 +491,17 @@ public sealed class MainMenuUi
         btnCreditsBack = BackButton(creditsScreen.transform);
         TitlePill(creditsScreen.transform, "credits_title", Icon.Info, Palette.Purple);
         SceneObject panel = UiKit.Panel("Panel", creditsScreen.transform, Palette.Panel);
-        UiKit.At(panel, A.Center, new Vector2(0f, 50f), new Vector2(1100f, 740f));
+        UiKit.At(panel, A.Center, new Vector2(0f, 50f), new Vector2(1100f, 620f));
         UiKit.PopIn(creditsScreen, panel);
         SceneObject logo = Logo.Build(panel.transform, 150f);
         UiKit.At(logo, A.Top, new Vector2(0f, 40f), new Vector2(560f, 150f), new Vector2(0.5f, 0f));
         TextLabel body = UiKit.Label("Body", panel.transform, "credits_body", TextSize.Body, Color.White, TextAlign.Top);
-        UiKit.R(body).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(940f, 150f));
+        UiKit.R(body).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 214f), new Vector2(940f, 110f));
         body.lineSpacing = 1.1f;
         TextLabel libraries = UiKit.Label("Libraries", panel.transform, "credits_libraries", TextSize.Small + 2f, Palette.TextSoft, TextAlign.Top);
-        UiKit.R(libraries).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 400f), new Vector2(940f, 120f));
+        UiKit.R(libraries).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 352f), new Vector2(940f, 100f));
         TextLabel fonts = UiKit.Label("Fonts", panel.transform, "credits_fonts", TextSize.Small, Palette.TextDim, TextAlign.Top);
-        UiKit.R(fonts).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 540f), new Vector2(940f, 120f));
+        UiKit.R(fonts).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 470f), new Vector2(940f, 100f));
         btnCreditsBack.onClick.AddListener(() => Open(menuNavigator.OpenMainMenuScreen, btnCredits));
         UiKit.Back(creditsScreen, btnCreditsBack);
     }

@@ -78,6 +78,8 @@ public static class UiArt
         public Sprite gloss = null!;
         public Sprite stripes = null!;
         public Sprite vignette = null!;
+        public Sprite badgeEmpty = null!;
+        public Sprite badgeMarked = null!;
         public readonly Dictionary<char, Sprite> letters = new();
     }
 
@@ -120,6 +122,12 @@ public static class UiArt
 
     /// <summary>Diagonal stripes (a caution band), tileable across its width.</summary>
     public static Sprite Stripes => Art.stripes;
+
+    /// <summary>A crime badge not yet earned: a faint red ring (coloured; show it with a white image).</summary>
+    public static Sprite BadgeEmpty => Art.badgeEmpty;
+
+    /// <summary>A crime badge earned: a red disc with a white police shield (coloured).</summary>
+    public static Sprite BadgeMarked => Art.badgeMarked;
 
     /// <summary>Dark at the edges and clear in the middle: stretched over the screen.</summary>
     public static Sprite Vignette => Art.vignette;
@@ -175,6 +183,10 @@ public static class UiArt
         rects.Add(("burger", Cell, y6, Cell, Cell));
         DrawVignette(canvas, 2 * Cell, y6);
         rects.Add(("vignette", 2 * Cell + 1, y6 + 1, Cell - 2, Cell - 2));
+        DrawBadge(canvas, 3 * Cell, y6, false);
+        rects.Add(("badgeEmpty", 3 * Cell, y6, Cell, Cell));
+        DrawBadge(canvas, 4 * Cell, y6, true);
+        rects.Add(("badgeMarked", 4 * Cell, y6, Cell, Cell));
         int y7 = y6 + Cell;
         for (int i = 0; i < Letters.Length; i++)
         {
@@ -205,6 +217,12 @@ public static class UiArt
                     break;
                 case "vignette":
                     b.vignette = sprite;
+                    break;
+                case "badgeEmpty":
+                    b.badgeEmpty = sprite;
+                    break;
+                case "badgeMarked":
+                    b.badgeMarked = sprite;
                     break;
                 case "button":
                     sprite.border = new Vector4(36f, 42f, 36f, 36f);
@@ -443,6 +461,22 @@ public static class UiArt
         Func<Vector2, float> star = Shape(Icon.Star);
         c.FillShape(p => star((p - centre) / 30f) * 30f, Color.FromHex("#E08F00"), x0, y0, x0 + Cell - 1, y0 + Cell - 1);
         c.Arc(centre, 47f, 200f, 320f, 4f, new Color(1f, 1f, 1f, 0.6f));
+    }
+
+    private static void DrawBadge(PCanvas c, int x0, int y0, bool marked)
+    {
+        var centre = new Vector2(x0 + 64f, y0 + 64f);
+        if (!marked)
+        {
+            c.FillCircle(centre, 50f, new Color(0.08f, 0.09f, 0.2f, 0.45f));
+            c.FillShape(p => MathF.Abs(Vector2.Distance(p, centre) - 48f) - 4f, new Color(1f, 0.42f, 0.4f, 0.75f), x0, y0, x0 + Cell - 1, y0 + Cell - 1);
+            return;
+        }
+        c.FillCircle(centre + new Vector2(0f, 4f), 56f, Color.FromHex("#7A1410"));
+        c.FillCircle(centre, 56f, Color.FromHex("#F0413A"));
+        c.Arc(centre, 49f, 200f, 330f, 4f, new Color(1f, 1f, 1f, 0.5f));
+        Func<Vector2, float> shield = Shape(Icon.Shield);
+        c.FillShape(p => shield((p - centre) / 34f) * 34f, Color.White, x0, y0, x0 + Cell - 1, y0 + Cell - 1);
     }
 
     private static void DrawVignette(PCanvas c, int x0, int y0)

@@ -88,23 +88,24 @@ public sealed class InputModeSetting : Component
             return;
         }
         bool gamepad = mode == Gamepad;
-        config.mobileUI?.SetActive(!gamepad);
-        BikeInputProvider? reader = config.playerInput;
-        if (reader == null)
+        if (config.playerInput == null)
+        {
+            config.mobileUI?.SetActive(!gamepad);
+            return;
+        }
+        // Switching restarts the bike's reader: only when the mode really changes.
+        bool shown = config.mobileUI == null || config.mobileUI.activeSelf == !gamepad;
+        if (config.playerInput.activateController == gamepad && shown)
         {
             return;
         }
-        if (reader.activateController == gamepad)
+        if (gamepad)
         {
-            return;
+            config.AcivateGamepadMode();
         }
-        reader.activateController = gamepad;
-        // Off and on again restarts the reader; a bike hidden by a crash stays hidden.
-        SceneObject bike = reader.sceneObject;
-        if (bike.activeSelf)
+        else
         {
-            bike.SetActive(false);
-            bike.SetActive(true);
+            config.AcivateArrowMode();
         }
     }
 }

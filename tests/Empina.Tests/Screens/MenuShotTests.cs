@@ -34,6 +34,8 @@ public class MenuShotTests
 
     [Theory]
     [InlineData(1920, 1080)]
+    [InlineData(1440, 1080)]
+    [InlineData(2560, 1080)]
     public void Each_menu_screen_draws_its_main_button(int width, int height)
     {
         Assert.True(WindowHost.DisplayProblem() == null, "this test needs a display: run it under xvfb-run");
@@ -61,12 +63,13 @@ public class MenuShotTests
             new("modes", _ => ui.btnPlay.Click(), 30),
             new("store", _ => ui.btnStore.Click(), 40),
             new("store-next", _ => ui.btnNextMoto.Click(), 30),
-            new("store-teaser", _ => { ui.btnNextMoto.Click(); ui.btnNextMoto.Click(); }, 30),
+            new("store-xmas", _ => ui.btnNextMoto.Click(), 30),
+            new("store-teaser", _ => ui.btnNextMoto.Click(), 30),
             new("back-main", _ => ui.btnStoreBack.Click(), 30),
             new("settings", _ => ui.btnSettings.Click(), 30),
             new("credits", _ => ui.btnCredits.Click(), 30),
             new("popup", _ => { ui.btnCreditsBack.Click(); ui.selectMotoPopUp.SetActive(true); }, 30),
-            new("loading", _ => ui.menuNavigator.ShowLoading(), 10),
+            new("loading", _ => { ui.selectMotoPopUp.SetActive(false); ui.menuNavigator.ShowLoading(); }, 10),
         };
         Dictionary<string, Texture2D> shots = ShotRunner.Run(menuHost, width, height, steps, Png.ShotFolder is string f ? Path.Combine(f, "menu-" + tag) : null);
         Assert.Equal(steps.Count, shots.Count);
