@@ -178,15 +178,15 @@ public static class UiArt
         rects.Add(("stripes", 7 * Cell, y5 + 32, Cell, 64));
         int y6 = y5 + Cell;
         DrawCoin(canvas, 0, y6);
-        rects.Add(("coin", 0, y6, Cell, Cell));
+        rects.Add(("coin", 2, y6 + 2, Cell - 4, Cell - 4));
         DrawBurger(canvas, Cell, y6);
-        rects.Add(("burger", Cell, y6, Cell, Cell));
+        rects.Add(("burger", Cell + 2, y6 + 2, Cell - 4, Cell - 4));
         DrawVignette(canvas, 2 * Cell, y6);
-        rects.Add(("vignette", 2 * Cell + 1, y6 + 1, Cell - 2, Cell - 2));
+        rects.Add(("vignette", 2 * Cell + 3, y6 + 3, Cell - 6, Cell - 6));
         DrawBadge(canvas, 3 * Cell, y6, false);
-        rects.Add(("badgeEmpty", 3 * Cell, y6, Cell, Cell));
+        rects.Add(("badgeEmpty", 3 * Cell + 2, y6 + 2, Cell - 4, Cell - 4));
         DrawBadge(canvas, 4 * Cell, y6, true);
-        rects.Add(("badgeMarked", 4 * Cell, y6, Cell, Cell));
+        rects.Add(("badgeMarked", 4 * Cell + 2, y6 + 2, Cell - 4, Cell - 4));
         int y7 = y6 + Cell;
         for (int i = 0; i < Letters.Length; i++)
         {

@@ -96,20 +96,20 @@ public class HudShotTests
         GameplayUi ui = s.ui;
         var steps = new List<ShotRunner.Step>
         {
-            new("hud", _ => ShowEverything(s), 20),
-            new("pause", _ => ui.deliveryPause.Click(), 20),
-            new("fall", _ => { ui.btnResume.Click(); ui.menuNavigator.OpenFallBikeScreen(); }, 20),
+            new("hud", _ => ShowEverything(s), 10),
+            new("pause", _ => ui.deliveryPause.Click(), 10),
+            new("fall", _ => { ui.btnResume.Click(); ui.menuNavigator.OpenFallBikeScreen(); }, 10),
             new("crime", _ =>
             {
                 ui.menuNavigator.OpenCrimeCommitedScreen();
                 ui.crimeMessage.text = "The police caught you and let you go. Chances left: 2";
                 ui.crimeMoney.text = "$40.00 made today";
-            }, 20),
-            new("stolen", _ => { ui.menuNavigator.OpenBikeStolenScreen(); ui.stolenMoney.text = "$40.00 made today"; }, 20),
-            new("gameover", _ => s.gameOver.ShowGameOverScreen(), 20),
-            new("free-options", _ => ui.menuNavigator.OpenFreeModeOptions(), 20),
-            new("on-foot", _ => { ui.menuNavigator.OpenGameplayScreen(); s.leaveMoto.GoOnFoot(); }, 20),
-            new("ad-window", _ => ui.adLoadingWindow.SetActive(true), 12),
+            }, 10),
+            new("stolen", _ => { ui.menuNavigator.OpenBikeStolenScreen(); ui.stolenMoney.text = "$40.00 made today"; }, 10),
+            new("gameover", _ => s.gameOver.ShowGameOverScreen(), 10),
+            new("free-options", _ => ui.menuNavigator.OpenFreeModeOptions(), 10),
+            new("on-foot", _ => { ui.menuNavigator.OpenGameplayScreen(); s.leaveMoto.GoOnFoot(); }, 10),
+            new("ad-window", _ => ui.adLoadingWindow.SetActive(true), 10),
             new("loading", _ => { ui.adLoadingWindow.SetActive(false); ui.menuNavigator.ShowLoading(); }, 8),
         };
         string tag = width + "x" + height;
@@ -120,7 +120,7 @@ public class HudShotTests
         float scale = ui.canvas.GetComponent<Empina.Platform.UI.Canvas>()!.ScaleFor(width, height);
         Rect padRect = UiKit.R(ui.accelerate).rect;
         Color pad = At(shots["hud"], new Vector2(padRect.x + padRect.width * 0.14f, padRect.center.Y) * scale);
-        Assert.True(pad.g > pad.r + 0.15f && pad.g > pad.b + 0.1f, $"the accelerate pad shows {pad}");
+        Assert.True(pad.g > pad.r + 0.15f && pad.g > pad.b + 0.1f, $"the accelerate pad shows {pad} at {width}x{height}");
         Rect resume = UiKit.R(ui.btnResume).rect;
         Color pause = At(shots["pause"], new Vector2(resume.x + resume.width * 0.9f, resume.center.Y) * scale);
         Assert.True(pause.g > pause.r + 0.15f, $"the resume button shows {pause}");

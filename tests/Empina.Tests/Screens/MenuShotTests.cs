@@ -21,17 +21,6 @@ public class MenuShotTests
     private static Color At(Texture2D shot, Vector2 window) =>
         shot.GetPixel((int)window.X, shot.height - 1 - (int)window.Y).ToColor();
 
-    private static Vector2 Centre(Component c, int width, int height)
-    {
-        UiRect r = c.sceneObject.GetComponent<UiRect>()!;
-        Canvas canvas = c.GetComponentInParent<Canvas>()!;
-        float s = canvas.ScaleFor(width, height);
-        return r.rect.center * s;
-    }
-
-    private static bool Near(Color a, Color b, float tolerance) =>
-        MathF.Abs(a.r - b.r) < tolerance && MathF.Abs(a.g - b.g) < tolerance && MathF.Abs(a.b - b.b) < tolerance;
-
     [Theory]
     [InlineData(1920, 1080)]
     [InlineData(1440, 1080)]
@@ -59,19 +48,41 @@ public class MenuShotTests
         string tag = width + "x" + height;
         var steps = new List<ShotRunner.Step>
         {
-            new("main", _ => { }, 40),
-            new("modes", _ => ui.btnPlay.Click(), 30),
-            new("store", _ => ui.btnStore.Click(), 40),
-            new("store-next", _ => ui.btnNextMoto.Click(), 30),
-            new("store-xmas", _ => ui.btnNextMoto.Click(), 30),
-            new("store-teaser", _ => ui.btnNextMoto.Click(), 30),
-            new("back-main", _ => ui.btnStoreBack.Click(), 30),
-            new("settings", _ => ui.btnSettings.Click(), 30),
-            new("credits", _ => ui.btnCredits.Click(), 30),
-            new("popup", _ => { ui.btnCreditsBack.Click(); ui.selectMotoPopUp.SetActive(true); }, 30),
+            new("main", _ => { }, 10),
+            new("modes", _ => ui.btnPlay.Click(), 10),
+            new("store", _ => ui.btnStore.Click(), 10),
+            new("store-next", _ => ui.btnNextMoto.Click(), 10),
+            new("store-xmas", _ => ui.btnNextMoto.Click(), 10),
+            new("store-teaser", _ => ui.btnNextMoto.Click(), 10),
+            new("back-main", _ => ui.btnStoreBack.Click(), 10),
+            new("settings", _ => ui.btnSettings.Click(), 10),
+            new("credits", _ => ui.btnCredits.Click(), 10),
+            new("popup", _ => { ui.btnCreditsBack.Click(); ui.selectMotoPopUp.SetActive(true); }, 10),
             new("loading", _ => { ui.selectMotoPopUp.SetActive(false); ui.menuNavigator.ShowLoading(); }, 10),
         };
         Dictionary<string, Texture2D> shots = ShotRunner.Run(menuHost, width, height, steps, Png.ShotFolder is string f ? Path.Combine(f, "menu-" + tag) : null);
         Assert.Equal(steps.Count, shots.Count);
+
+        // Each screen's main control shows its face colour where its layout puts it.
+        bool Orange(Color c) => c.r > 0.75f && c.g > 0.3f && c.g < 0.75f && c.b < 0.4f;
+        bool Blue(Color c) => c.b > c.r + 0.25f && c.b > 0.6f;
+        var checks = new (string shot, Component where, float fx, Func<Color, bool> test, string colour)[]
+        {
+            ("main", ui.btnPlay, 0.92f, Orange, "orange"),
+            ("modes", ui.btnDelivery, 0.5f, c => Orange(c) || c.r > 0.8f, "the delivery card"),
+            ("store", SceneObject.FindComponent<MotoStore>(true)!.btnBuyMotorcycle!, 0.92f, Orange, "orange"),
+            ("settings", ui.arrowsToggle, 0.92f, Blue, "blue"),
+            ("popup", ui.btnPopUpStore, 0.92f, Orange, "orange"),
+        };
+        float scale = ui.canvas.GetComponent<Canvas>()!.ScaleFor(width, height);
+        foreach ((string shot, Component where, float fx, Func<Color, bool> test, string colour) in checks)
+        {
+            Rect r = where.GetComponent<UiRect>()!.rect;
+            var at = new Vector2(r.x + r.width * fx, r.y + r.height * 0.3f) * scale;
+            Color c = At(shots[shot], at);
+            Assert.True(test(c), $"{shot}: {where.name} shows {c} at {at}, not {colour}, at {tag}");
+        }
+        // Screens differ from each other: each one really was drawn.
+        Assert.NotEqual(At(shots["main"], new Vector2(width * 0.5f, height * 0.5f)), At(shots["settings"], new Vector2(width * 0.5f, height * 0.5f)));
     }
 }

@@ -38,6 +38,8 @@ internal sealed class ShotRunner : IFrameRenderer
         var runner = new ShotRunner(host, steps, folder);
         int total = runner.steps.Sum(s => s.frames + 1) + 4;
         Display.Reset();
+        // Whatever window came before took its context with it.
+        Platform.UI.UiSystem.ReleaseDeviceResources();
         WindowHost.Run(host.engine, new WindowOptions { width = width, height = height, frames = total, vsync = false, antialiasing = false }, () => runner);
         Display.Reset();
         return runner.shots;
@@ -69,5 +71,10 @@ internal sealed class ShotRunner : IFrameRenderer
         current = null;
     }
 
-    public void Dispose() => inner.Dispose();
+    public void Dispose()
+    {
+        inner.Dispose();
+        // The interface's textures belong to this window's context; the next window makes its own.
+        Platform.UI.UiSystem.ReleaseDeviceResources();
+    }
 }
