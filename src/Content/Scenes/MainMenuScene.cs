@@ -90,8 +90,8 @@ public static class MainMenuScene
             root = b.root,
             turntable = b.turntable,
             bikeSpot = b.bikeSpot,
-            cameraPosition = b.bikeSpot + new Vector3(1.7f, 1.3f, -6.1f),
-            cameraTarget = b.bikeSpot + new Vector3(-1.2f, 0.8f, 0.6f),
+            cameraPosition = b.bikeSpot + new Vector3(1.5f, 1.05f, -5.3f),
+            cameraTarget = b.bikeSpot + new Vector3(-1.1f, 0.8f, 0.6f),
         };
     }
 
