@@ -54,6 +54,12 @@ public sealed class GameplayUiRefs
 
     public string[] orvLetters = { "_", "O", "R", "V" };
 
+    /// <summary>
+    /// Run by the bike-stolen screen's retrieve button just before the ad is shown (the crimes manager's
+    /// <c>RetrieveStolenBike</c>, which arms the ad's reward); read at the click, so it may be set after the build.
+    /// </summary>
+    public Action? armStolenBikeReward;
+
     /// <summary>Optional kick controls (the rider's kick to each side); the kick buttons show only when set.</summary>
     public Action? kickLeft;
 
@@ -780,7 +786,11 @@ public sealed class GameplayUi
         btnContinue.onClick.AddListener(GetUpAndRide);
         btnRetrieveMoto.onClick.AddListener(() => r.gameplayAd?.ShowAd());
         btnGiveUp.onClick.AddListener(() => r.gameOver?.ShowGameOverScreen());
-        btnStolenRetrieve.onClick.AddListener(() => r.gameplayAd?.ShowAd());
+        btnStolenRetrieve.onClick.AddListener(() =>
+        {
+            r.armStolenBikeReward?.Invoke();
+            r.gameplayAd?.ShowAd();
+        });
         btnStolenGiveUp.onClick.AddListener(() => r.gameOver?.ShowGameOverScreen());
         btnBikeRetrieved.onClick.AddListener(GetUpAndRide);
 

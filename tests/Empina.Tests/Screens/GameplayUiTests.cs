@@ -178,6 +178,19 @@ public class GameplayUiTests
     }
 
     [Fact]
+    public void The_stolen_bike_retrieve_button_arms_the_reward_before_the_ad_closes()
+    {
+        using HeadlessHost host = PlayFixture.Host(out PlayScene s);
+        int given = 0;
+        s.refs.armStolenBikeReward = () => s.ad.OnAdClosed = () => given++;
+        s.ui.menuNavigator.OpenBikeStolenScreen();
+        host.Step();
+        s.ui.btnStolenRetrieve.Click();
+        host.Step();
+        Assert.Equal(1, given);
+    }
+
+    [Fact]
     public void The_free_ride_starts_from_its_options_and_its_pause_comes_back_to_them()
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s, freeMode: true);
