@@ -102,6 +102,7 @@ public static class BenchRunner
         ["ui"] = UiSuite.Run,
         ["models"] = ModelsSuite.Run,
         ["physics"] = PhysicsSuite.Run,
+        ["screens"] = ScreensSuite.Run,
     };
 
     public static int Main(string[] args)
