@@ -35,6 +35,7 @@ public static class Program
         Vector3? at = null;
         bool play = false;
         string? near = null;
+        float getOffAt = -1f;
         var spans = new List<Span>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -49,6 +50,7 @@ public static class Program
                 case "--data-dir": dataDir = Next(); break;
                 case "--play": play = true; break;
                 case "--near": near = Next(); break;
+                case "--get-off": getOffAt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--size":
                     string[] wh = Next().Split('x');
                     width = int.Parse(wh[0], CultureInfo.InvariantCulture);
@@ -105,6 +107,11 @@ public static class Program
             {
                 pressed = true;
                 SceneObject.FindComponent<FreeMode>()?.PlayFreeMode();
+            }
+            if (getOffAt >= 0f && t >= getOffAt)
+            {
+                getOffAt = -1f;
+                SceneObject.FindComponent<LeaveMoto>()?.GoOnFoot();
             }
             foreach (Span s in spans)
             {

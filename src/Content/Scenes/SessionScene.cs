@@ -2,6 +2,7 @@ using System.Numerics;
 using Empina.Content.City;
 using Empina.Content.Procedural;
 using Empina.Content.Procedural.Sound;
+using Empina.Content.Screens;
 using Empina.Content.Templates;
 using Empina.Content.World;
 using Empina.Game.Ads;
@@ -74,6 +75,7 @@ internal sealed class SessionParts
     public SelectedMotoProvider provider = null!;
     public AudioManager audioManager = null!;
     public TimeAndMusic timeAndMusic = null!;
+    public GameplayUi ui = null!;
 }
 
 /// <summary>
@@ -384,7 +386,7 @@ internal static class SessionScene
         s.walker = body.root;
         s.walker.tag = "Player";
         s.walker.layer = Layers.Player;
-        s.walker.AddComponent(new OnFootController { chaseCamera = lens, animator = body.animator, groundMask = Layers.DrivableMask });
+        s.walker.AddComponent(new OnFootController { chaseCamera = lens, animator = body.animator, groundMask = Layers.DrivableMask, wallMask = (1 << Layers.Buildings) | (1 << Layers.Props) | (1 << Layers.Traffic) });
         lens.follow = s.walker.transform;
         lens.lookAt = s.walker.transform;
         s.walker.SetActive(false);
@@ -408,7 +410,7 @@ internal static class SessionScene
         var first = new SceneObject("FirstPersonArrow");
         s.firstPersonArrow = first.AddComponent(new ArrowPointer { firstPersonArrow = true });
         var small = new SceneObject("ArrowModel", first.transform);
-        small.transform.localScale = new Vector3(0.16f);
+        small.transform.localScale = new Vector3(0.07f);
         ModelMaterials.Show(small, RouteArrow.Mesh(), RouteArrow.Material, castShadows: false);
         first.SetActive(false);
 
@@ -458,6 +460,8 @@ internal static class SessionScene
         s.firstPersonArrow.sceneObject.AddComponent(new AttachToTarget
         {
             target = () => provider.selectedMoto?.GetComponent<VantorBikeController>()?.bikeReferences.firstPersonCompassLocation?.transform,
+            // A hand's width above the dashboard, so it sits low in the first-person view.
+            localPosition = new Vector3(0f, -0.05f, 0.25f),
         });
         var wave = new SceneObject("Shockwave");
         wave.AddComponent(new Shockwave
@@ -491,9 +495,44 @@ internal static class SessionScene
 
     // ------------------------------------------------------------------ interface
 
+    /// <summary>
+    /// The play screens and HUD, wired into the session's managers; the pieces the interface does not
+    /// own (the goal's and the mystery's alerts, the first-person arrow's slot) are wired here.
+    /// </summary>
     private static void Interface(SessionParts s, SessionSceneSpec spec)
     {
-        _ = s;
-        _ = spec;
+        s.ui = GameplayUi.Build(new GameplayUiRefs
+        {
+            specialEvent = spec.specialEvent,
+            wallet = s.wallet,
+            deliveryManager = s.deliveryManager,
+            trickManager = s.trickManager,
+            gameOver = s.gameOver,
+            pause = s.pause,
+            freeMode = s.freeMode,
+            uiManager = s.uiManager,
+            playerManager = s.playerManager,
+            leaveMoto = s.leaveMoto,
+            collectableManager = s.collectableManager,
+            specialDeliveryManager = s.specialDeliveryManager,
+            enemyManager = s.enemyManager,
+            cameraManager = s.cameraManager,
+            firstPersonView = s.firstPersonView,
+            inputConfiguration = s.inputConfiguration,
+            gameplayAd = s.gameplayAd,
+            sceneNavigator = s.sceneNavigator,
+            mainMenuScene = EmpinaGame.MainMenuScene,
+            grauLetters = Letters.GrauSet.Select(Letters.NameOf).ToArray(),
+            orvLetters = Letters.OrvSet.Select(Letters.NameOf).ToArray(),
+        });
+        foreach (SceneObject goal in s.city.goalTriggers)
+        {
+            goal.GetComponent<Gol>()!.uiAlerts = s.ui.uiAlerts;
+        }
+        EasterEgg? egg = s.city.mysterySpot?.GetComponent<EasterEgg>();
+        if (egg != null)
+        {
+            egg.uiAlerts = s.ui.uiAlerts;
+        }
     }
 }

@@ -28,6 +28,12 @@ public sealed class OnFootController : Component
     /// <summary>Layers the walker can stand on.</summary>
     public int groundMask = LayerMask.Everything;
 
+    /// <summary>Layers the walker cannot walk through (walls, posts); none by default.</summary>
+    public int wallMask;
+
+    /// <summary>How close to a wall the walker's middle may come, metres.</summary>
+    public float bodyRadius = 0.35f;
+
     /// <summary>How far above and below its feet the walker looks for ground.</summary>
     public float groundProbe = 1.5f;
 
@@ -84,7 +90,14 @@ public sealed class OnFootController : Component
             Vector3 heading = transform.forward;
             heading.Y = 0f;
             heading = VectorMath.SafeNormalize(heading);
-            Vector3 next = transform.position + heading * (forward * speed * dt);
+            float step = forward * speed * dt;
+            Vector3 chest = transform.position + Vector3.UnitY * 1f;
+            if (wallMask != 0 && Physics.Raycast(chest, heading * MathF.Sign(step), out _, MathF.Abs(step) + bodyRadius, wallMask))
+            {
+                // A wall ahead: the walker stays where he is.
+                return;
+            }
+            Vector3 next = transform.position + heading * step;
             if (Physics.Raycast(next + Vector3.UnitY * groundProbe, Vector3.UnitY * -1f, out RaycastHit hit, groundProbe * 2f, groundMask))
             {
                 next.Y = hit.point.Y;

@@ -50,7 +50,7 @@ public class CityPlayTests
     {
         using var game = new GameFixture("delivery");
         DeliveryManager d = game.Deliveries;
-        UiAlerts? alerts = UiAlerts.Live;
+        UiAlerts alerts = UiAlerts.Live!;
         SceneObject item = d.currentDeliveryItem!;
         SceneObject place = d.currentDeliveryPlace!;
         Assert.True(item.activeSelf);
@@ -62,10 +62,8 @@ public class CityPlayTests
         Assert.False(item.activeSelf);
         Assert.True(place.activeSelf);
         Assert.Same(place.transform, d.arrowPointer.target);
-        if (alerts != null)
-        {
-            Assert.Equal(LocalizationManager.Get("gameplay_alert_delivery_burger"), alerts.alertList![0]);
-        }
+        Assert.Equal(LocalizationManager.Get("gameplay_alert_delivery_burger"), alerts.alertList![0]);
+        Assert.Equal(alerts.alertList[0], alerts.uiText!.text);
 
         float price = d.currentDeliveryPrice;
         Assert.Equal(35f, price);
@@ -81,10 +79,12 @@ public class CityPlayTests
         Assert.InRange(d.timeLeftToDelivery - afterFirst, 5f - 4.3f, 5f - 4.1f);
         Assert.NotSame(item, d.currentDeliveryItem);
         Assert.True(d.currentDeliveryItem!.activeSelf);
-        if (alerts != null)
-        {
-            Assert.Equal(LocalizationManager.Get("gameplay_alert_delivery_finished") + NumberFormats.Amount(price), alerts.alertList![0]);
-        }
+        Assert.Equal(
+            new[] { LocalizationManager.Get("gameplay_alert_delivery_finished") + NumberFormats.Amount(price), LocalizationManager.Get("gameplay_alert_delivery_next_burger") },
+            alerts.alertList);
+        // The HUD shows the next delivery's price and the clock.
+        Assert.Equal(LocalizationManager.Get("gameplay_delivery_price") + NumberFormats.Amount(d.currentDeliveryPrice), d.currentMissionMoneyUI!.text);
+        Assert.Matches("^0[23]:[0-5][0-9]$", d.timeLeftToDeliveryUI!.text);
         // The day's money goes into the wallet only when every delivery is done.
         Assert.Equal(0f, game.host.Settings.GetFloat("Money", 0f));
     }
@@ -203,5 +203,81 @@ public class CityPlayTests
             Assert.False(d.firstPersonArrowPointer.sceneObject.activeSelf);
             Assert.True(d.arrowPointer.sceneObject.activeSelf);
         }
+    }
+
+    [Fact]
+    public void The_free_ride_opens_on_its_options_and_the_get_off_button_shows_only_when_slow()
+    {
+        using var game = new GameFixture("free");
+        FreeMode free = GameFixture.Find<FreeMode>();
+        MenuNavigator screens = MenuNavigator.Instance!;
+        Assert.True(screens.freeModeOptions!.activeSelf);
+        Assert.False(screens.gameplayScreen!.activeSelf);
+        Assert.False(game.Deliveries.timeLeftToDeliveryUI!.sceneObject.activeInHierarchy);
+
+        free.PlayFreeMode();
+        game.host.Step(2);
+        Assert.True(screens.gameplayScreen.activeSelf);
+        Assert.Equal(LocalizationManager.Get("free_mode_opening_alert"), UiAlerts.Live!.alertList![0]);
+        SceneObject getOff = GameFixture.Find<LeaveMoto>().leaveMotoButton!;
+        Assert.True(getOff.activeSelf);
+
+        game.host.Input.Hold(Key.W);
+        game.host.StepSeconds(3f);
+        Assert.True(game.ForwardSpeed > 6f);
+        Assert.False(getOff.activeSelf);
+        game.host.Input.Release(Key.W);
+        game.host.Input.Hold(Key.S);
+        game.host.StepSeconds(3f);
+        game.host.Input.Release(Key.S);
+        game.host.Step(2);
+        Assert.True(game.ForwardSpeed < 6f);
+        Assert.True(getOff.activeSelf);
+    }
+
+    [Fact]
+    public void The_delivery_day_never_shows_the_get_off_button()
+    {
+        using var game = new GameFixture("delivery");
+        game.host.StepSeconds(1f);
+        Assert.True(game.ForwardSpeed < 6f);
+        Assert.False(GameFixture.Find<LeaveMoto>().leaveMotoButton!.activeSelf);
+    }
+
+    [Fact]
+    public void The_ball_in_a_goal_is_celebrated_and_at_the_mystery_spot_solves_the_mystery()
+    {
+        using var game = new GameFixture("delivery");
+        SceneObject ball = SceneObject.Find("Ball")!;
+        var body = ball.GetComponent<Empina.Platform.Physics.RigidBody>()!;
+        SceneObject goal = SceneObject.Find("Gol")!;
+        body.position = goal.transform.position;
+        game.host.Step(3);
+        Assert.Equal(new[] { Gol.GoalText }, UiAlerts.Live!.alertList);
+
+        body.position = SceneObject.Find("MysterySpot")!.transform.position;
+        game.host.Step(3);
+        Assert.Equal(new[] { EasterEgg.SolvedText }, UiAlerts.Live.alertList);
+    }
+
+    [Fact]
+    public void The_walker_stops_at_a_buildings_wall()
+    {
+        using var game = new GameFixture("free");
+        LeaveMoto leave = GameFixture.Find<LeaveMoto>();
+        game.host.Step(30);
+        leave.GoOnFoot();
+        game.host.Step();
+        Empina.Content.City.CityLayout layout = Empina.Content.City.CityLayout.ForSeed(1);
+        Empina.Content.City.Building b = layout.buildings.First(x => x.floors >= 2 && !x.inner);
+        Vector3 outward = Empina.Content.City.Facings.Direction(b.front);
+        SceneObject walker = leave.playerOnFoot!;
+        walker.transform.SetPositionAndRotation(b.door + outward * 3f, Rotation.LookRotation(-outward, Vector3.UnitY));
+        game.host.Input.Hold(Key.W);
+        game.host.StepSeconds(4f);
+        game.host.Input.Release(Key.W);
+        Vector3 p = walker.transform.position;
+        Assert.False(b.footprint.Contains(p.X, p.Z), $"walked into the building to {p}");
+        Assert.True(Vector3.Dot(b.door + outward * 3f - p, outward) > 2f, "the walker did not walk up to the wall");
     }
 }

@@ -18,6 +18,7 @@ public class SceneTests
         { "event", null },
         { null, EmpinaGame.CityScene },
         { null, EmpinaGame.EventScene },
+        { null, EmpinaGame.MainMenuScene },
     };
 
     [Theory]
@@ -35,6 +36,7 @@ public class SceneTests
         game.host.Input.Release(Key.W);
         game.host.Step(60);
         Assert.Empty(game.Problems);
+        Assert.Equal(scene ?? (mode == "event" ? EmpinaGame.EventScene : EmpinaGame.CityScene), game.host.ActiveScene);
         Assert.NotNull(LocalizationManager.Live);
         Assert.True(LocalizationManager.Live!.isInitialized);
     }

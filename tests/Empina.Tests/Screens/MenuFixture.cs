@@ -30,6 +30,15 @@ internal static class MenuFixture
                 {
                     FixtureCatalogue.Register(r, FixtureCatalogue.Make(pictures: false));
                 }
+                else
+                {
+                    // The game's own catalogue is registered too; a store without one has neither.
+                    r.Unregister(MotoDatabase.ResourcePath);
+                    for (int id = 0; id < 10; id++)
+                    {
+                        r.Unregister(id.ToString(CultureInfo.InvariantCulture));
+                    }
+                }
             },
         });
         if (money is float m)
