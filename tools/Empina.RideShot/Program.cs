@@ -90,9 +90,19 @@ public static class Program
         EmpinaGame.Launch(engine, null, mode, bike);
 
         bool placed = false, pressed = false;
+        // Frame times of the second half of the run, for a rough frame rate.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frameMs = new List<double>();
+        double last = 0;
         engine.AddStartOfFrameHook(() =>
         {
             float t = (float)Time.time;
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (Time.frameCount > frames / 2)
+            {
+                frameMs.Add(now - last);
+            }
+            last = now;
             if (!placed && Time.frameCount > 2 && at is Vector3 pose)
             {
                 placed = true;
@@ -125,7 +135,23 @@ public static class Program
                 }
             }
         });
-        return WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = frames, screenshotPath = shot }, EmpinaGame.CreateRenderer);
+        Platform.Rendering.SceneRenderer? renderer = null;
+        int code = WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = frames, screenshotPath = shot, vsync = false }, () =>
+        {
+            renderer = new Platform.Rendering.SceneRenderer();
+            return renderer;
+        });
+        if (renderer != null)
+        {
+            Platform.Rendering.RenderStats st = renderer.stats;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"last frame: {st.drawCalls} draw calls ({st.shadowDrawCalls} for shadows), {st.staticBatches} static batches, {st.visibleRenderers} visible renderers, {st.triangles} triangles, {st.particles} particles"));
+        }
+        if (frameMs.Count > 0)
+        {
+            frameMs.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {frameMs.Count}: median {frameMs[frameMs.Count / 2]:0.0} ms ({1000.0 / frameMs[frameMs.Count / 2]:0} fps)"));
+        }
+        return code;
     }
 
     /// <summary>

@@ -106,7 +106,7 @@ internal static class SessionScene
     public static readonly Vector3 ArrowTilt = new(12f, 0f, 0f);
 
     /// <summary>Share of the kerbside parking bays with a car in them.</summary>
-    public const float ParkedCarShare = 0.45f;
+    public const float ParkedCarShare = 0.3f;
 
     /// <summary>The sound of a district's ambience name.</summary>
     public static string AmbienceSound(string ambience) => ambience switch
@@ -318,21 +318,73 @@ internal static class SessionScene
             5 => VehicleKind.Van,
             _ => VehicleKind.Taxi,
         };
-        VehicleBuild car = Vehicles.Build(kind, Vehicles.Palette[h % Vehicles.Palette.Length]);
-        car.root.name = "ParkedCar";
-        car.root.transform.SetPositionAndRotation(p.position, p.rotation);
-        foreach (MeshRenderer r in car.root.GetComponentsInChildren<MeshRenderer>(true))
+        (Mesh mesh, Vector3 size) = ParkedCarMesh(kind, h % Vehicles.Palette.Length);
+        var car = new SceneObject("ParkedCar") { layer = Layers.Traffic };
+        car.transform.SetPositionAndRotation(p.position, p.rotation);
+        car.AddComponent(new MeshHolder { mesh = mesh });
+        car.AddComponent(new MeshRenderer { sharedMaterial = ModelMaterials.Painted, isStatic = true });
+        car.AddComponent(new BoxCollider { center = new Vector3(0f, size.Y * 0.5f, 0f), size = size, friction = 0.4f });
+        return car;
+    }
+
+    private static readonly Dictionary<(VehicleKind, int), (Mesh, Vector3)> ParkedCars = new();
+
+    /// <summary>
+    /// A parked car as one opaque mesh in the painted material, its lamps off and its windows dark
+    /// glass, so the city's hundreds of parked cars merge into its static geometry; and its size.
+    /// </summary>
+    private static (Mesh mesh, Vector3 size) ParkedCarMesh(VehicleKind kind, int paint)
+    {
+        lock (ParkedCars)
         {
-            r.isStatic = true;
+            if (ParkedCars.TryGetValue((kind, paint), out (Mesh, Vector3) cached))
+            {
+                return cached;
+            }
         }
-        car.root.layer = Layers.Traffic;
-        car.root.AddComponent(new BoxCollider
+        VehicleBuild car = Vehicles.Build(kind, Vehicles.Palette[paint]);
+        car.root.SetActive(false);
+        var b = new MeshBuilder();
+        Matrix4x4 toRoot = car.root.transform.worldToLocalMatrix;
+        foreach (MeshHolder holder in car.root.GetComponentsInChildren<MeshHolder>(true))
         {
-            center = new Vector3(0f, car.height * 0.5f, 0f),
-            size = new Vector3(car.width, car.height, car.length),
-            friction = 0.4f,
-        });
-        return car.root;
+            if (holder.mesh == null)
+            {
+                continue;
+            }
+            Material? m = holder.GetComponent<MeshRenderer>()?.sharedMaterial;
+            b.Push();
+            b.ApplyMatrix(holder.transform.localToWorldMatrix * toRoot);
+            // Glass and lamps take one flat colour each; the rest keeps its paint.
+            Color? flat = m == ModelMaterials.Glass ? Color.FromHex("#3A4A5C")
+                : m == ModelMaterials.HeadLamp ? Color.FromHex("#E8E4D8")
+                : m == ModelMaterials.TailLamp ? Color.FromHex("#B0302A")
+                : null;
+            if (flat is Color c)
+            {
+                using (b.Paint(c))
+                {
+                    int[] t = holder.mesh.triangles;
+                    Vector3[] v = holder.mesh.vertices;
+                    for (int i = 0; i + 2 < t.Length; i += 3)
+                    {
+                        b.Triangle(v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+                    }
+                }
+            }
+            else
+            {
+                b.AppendMesh(holder.mesh);
+            }
+            b.Pop();
+        }
+        SceneObject.Destroy(car.root);
+        var result = (b.ToMesh("Parked " + kind + " " + paint), new Vector3(car.width, car.height, car.length));
+        lock (ParkedCars)
+        {
+            ParkedCars[(kind, paint)] = result;
+        }
+        return result;
     }
 
     // ------------------------------------------------------------------ sound
