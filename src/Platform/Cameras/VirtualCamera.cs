@@ -41,6 +41,7 @@ public sealed class VirtualCamera : Component
     /// <summary>Offset from the follow target in its heading frame (x right, y up, z forward).</summary>
     public Vector3 followOffset = new(0f, 2f, -5f);
 
+    /// <summary>Offset from the look-at target in its heading frame (x right, y up, z forward).</summary>
     public Vector3 lookAtOffset = Vector3.Zero;
 
     /// <summary>Seconds to close most of the gap to the wanted position (0 = none).</summary>
@@ -131,7 +132,8 @@ public sealed class VirtualCamera : Component
         switch (aim)
         {
             case CameraAim.LookAt when lookAt != null:
-                Vector3 d = lookAt.position + lookAtOffset - basePosition;
+                // The offset turns with the target's heading, as the follow offset does: a point ahead of a bike stays ahead of it.
+                Vector3 d = lookAt.position + Vector3.Transform(lookAtOffset, Heading(lookAt)) - basePosition;
                 wantRot = d.LengthSquared() > 1e-10f ? Rotation.LookRotation(d, Vector3.UnitY) : baseRotation;
                 break;
             case CameraAim.SameAsTarget when follow != null:

@@ -4,6 +4,7 @@ using Empina.Game.Session;
 using Empina.Game.Tools;
 using Empina.Platform;
 using Empina.Platform.Audio;
+using Empina.Platform.Cameras;
 using Empina.Platform.Hosting;
 using Empina.Platform.Maths;
 using Empina.Platform.Physics;
@@ -220,5 +221,31 @@ public class SceneComponentTests
         Assert.Equal(new Vector3(10f, 0f, 0f), bike.transform.position);
         Assert.InRange(MathF.Abs(VectorMath.DeltaAngle(expectedYaw, Rotation.ToEuler(rotator.rotation).Y)), 0f, 0.1f);
         Assert.Equal(Quaternion.Identity, bike.transform.rotation);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(225f)]
+    public void The_chase_camera_keeps_a_point_ahead_of_its_target_in_the_middle_whatever_the_heading(float heading)
+    {
+        VirtualCamera? cam = null;
+        Transform? target = null;
+        using HeadlessHost host = Host(() =>
+        {
+            target = new SceneObject("Target", new Vector3(3f, 0f, -2f)).transform;
+            target.rotation = Rotation.Euler(0f, heading, 0f);
+            cam = new SceneObject("Camera").AddComponent(new VirtualCamera
+            {
+                follow = target,
+                lookAt = target,
+                followOffset = new Vector3(0f, 1.5f, -4f),
+                lookAtOffset = new Vector3(0f, 0.3f, 2f),
+            });
+        });
+        host.Step(3);
+        Vector3 ahead = target!.position + target.forward * 2f + new Vector3(0f, 0.3f, 0f);
+        Vector3 look = Vector3.Normalize(ahead - cam!.statePosition);
+        Assert.True(Vector3.Dot(look, Vector3.Transform(Vector3.UnitZ, cam.stateRotation)) > 0.9999f);
     }
 }
