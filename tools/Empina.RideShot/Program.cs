@@ -36,6 +36,8 @@ public static class Program
         bool play = false;
         string? near = null;
         float getOffAt = -1f;
+        int? scene = null;
+        var clicks = new List<(string name, float at)>();
         var spans = new List<Span>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -51,6 +53,12 @@ public static class Program
                 case "--play": play = true; break;
                 case "--near": near = Next(); break;
                 case "--get-off": getOffAt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--scene": scene = int.Parse(Next(), CultureInfo.InvariantCulture); mode = "none"; break;
+                case "--click":
+                    // NAME@seconds: presses the button on the object of that name.
+                    string[] nt = Next().Split('@');
+                    clicks.Add((nt[0], float.Parse(nt[1], CultureInfo.InvariantCulture)));
+                    break;
                 case "--size":
                     string[] wh = Next().Split('x');
                     width = int.Parse(wh[0], CultureInfo.InvariantCulture);
@@ -87,7 +95,7 @@ public static class Program
             resources = resources,
             inputBackend = input,
         });
-        EmpinaGame.Launch(engine, null, mode, bike);
+        EmpinaGame.Launch(engine, scene, mode == "none" ? null : mode, bike);
 
         bool placed = false, pressed = false;
         // Frame times of the second half of the run, for a rough frame rate.
@@ -122,6 +130,14 @@ public static class Program
             {
                 getOffAt = -1f;
                 SceneObject.FindComponent<LeaveMoto>()?.GoOnFoot();
+            }
+            for (int c = clicks.Count - 1; c >= 0; c--)
+            {
+                if (t >= clicks[c].at)
+                {
+                    SceneObject.Find(clicks[c].name)?.GetComponent<Platform.UI.Button>()?.Click();
+                    clicks.RemoveAt(c);
+                }
             }
             foreach (Span s in spans)
             {
