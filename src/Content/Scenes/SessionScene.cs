@@ -353,6 +353,21 @@ internal static class SessionScene
                 continue;
             }
             Material? m = holder.GetComponent<MeshRenderer>()?.sharedMaterial;
+            if (holder.name.EndsWith("Wheel", StringComparison.Ordinal))
+            {
+                // A plain tyre and hub instead of the spoked wheel: a parked wheel never turns, and the
+                // city has hundreds of them.
+                Vector3 axle = Vector3.Transform(holder.transform.position, toRoot);
+                using (b.Paint(Color.FromHex("#26282D")))
+                {
+                    b.CylinderX(axle, car.wheelRadius, 0.22f, 10);
+                }
+                using (b.Paint(Color.FromHex("#AEB5BE")))
+                {
+                    b.CylinderX(axle, car.wheelRadius * 0.55f, 0.24f, 8);
+                }
+                continue;
+            }
             b.Push();
             b.ApplyMatrix(holder.transform.localToWorldMatrix * toRoot);
             // Glass and lamps take one flat colour each; the rest keeps its paint.
