@@ -7,7 +7,8 @@ namespace Empina.Bench;
 
 /// <summary>
 /// Making the city: its plan from a seed, its geometry from the plan (what the first load of the
-/// city scene pays), and loading the scene once both are made (every later load).
+/// city scene pays), and loading the scene once both are made (every later load); then, in a window of
+/// its own (under xvfb-run here), drawing it from the chase camera (<see cref="CityViews"/>).
 /// </summary>
 public static class CitySuite
 {
@@ -51,5 +52,10 @@ public static class CitySuite
         load.extra["static_renderers"] = built?.staticRenderers ?? 0;
         load.extra["static_triangles"] = built?.staticTriangles ?? 0;
         yield return load;
+
+        foreach (BenchResult r in CityViews.Run())
+        {
+            yield return r;
+        }
     }
 }

@@ -151,7 +151,7 @@ public static class RenderSuite
         cam.AddComponent(new RenderCamera { farClip = 900f });
         var sun = new SceneObject("Sun");
         sun.transform.rotation = Empina.Platform.Maths.Rotation.Euler(50f, -30f, 0f);
-        sun.AddComponent(new SunLight());
+        sun.AddComponent(new SunLight { castShadows = Environment.GetEnvironmentVariable("EMPINA_BENCH_NOSHADOW") == null });
 
         var ground = new SceneObject("Ground");
         ground.AddComponent(new MeshHolder { mesh = Primitives.Plane(1400f, 1400f) });
@@ -219,8 +219,8 @@ public static class RenderSuite
             Display.vsync = false;
             code = WindowHost.Run(engine, new WindowOptions
             {
-                width = 1280,
-                height = 720,
+                width = int.TryParse(Environment.GetEnvironmentVariable("EMPINA_BENCH_W"), out int ww) ? ww : 1280,
+                height = int.TryParse(Environment.GetEnvironmentVariable("EMPINA_BENCH_H"), out int hh) ? hh : 720,
                 vsync = false,
                 frames = TotalFrames + 1,
                 readGraphicsFromDriver = true,

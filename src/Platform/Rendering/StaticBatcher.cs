@@ -6,22 +6,50 @@ namespace Empina.Platform.Rendering;
 
 /// <summary>
 /// Merges static renderers that share a material into world-space meshes, one per material and
-/// ground cell, so a city of thousands of boxes draws in a few dozen calls and whole cells are
-/// still culled against the view. Only cells whose members changed are rebuilt.
+/// ground cell. Only cells whose members changed are rebuilt. Inside a cell the triangles are laid
+/// out tile by tile (an 8 × 8 grid over the cell), each tile with its own tight bounds, so the renderer
+/// culls finely; and all cells of one material share one vertex array on the device
+/// (<see cref="GpuArena"/>), so all visible tiles of a material are drawn in a single call.
 /// </summary>
 internal sealed class StaticBatcher
 {
     internal readonly record struct Key(Material material, bool castShadows, bool receiveShadows, int cx, int cz);
+
+    /// <summary>Tiles a side in a cell.</summary>
+    public const int TilesPerSide = 8;
+
+    /// <summary>
+    /// Triangles whose longest edge is shorter than this (metres) are small detail: each tile lists them
+    /// after its larger triangles, so far away, where they would cover less than a pixel, they can be left out.
+    /// </summary>
+    public const float SmallTriangleEdge = 0.5f;
+
+    /// <summary>A run of a batch's indices that lies in one tile.</summary>
+    internal struct Tile
+    {
+        public int firstIndex;
+        public int indexCount;
+
+        /// <summary>Indices of the triangles that are not small detail (they come first).</summary>
+        public int largeIndexCount;
+        public Bounds bounds;
+    }
 
     internal sealed class Batch
     {
         public Key key;
         public readonly List<Member> members = new();
         public Bounds bounds;
-        public GpuMesh? gpu;
         public bool dirty = true;
         public int vertexCount;
         public int triangleCount;
+        public Tile[] tiles = Array.Empty<Tile>();
+        public int tileCount;
+        public GpuArena? arena;
+        public GpuArena.Slot? slot;
+
+        /// <summary>Whether the batch is on the device and can be drawn.</summary>
+        public bool drawable => arena != null && slot != null && triangleCount > 0;
     }
 
     internal sealed class Member
@@ -37,6 +65,7 @@ internal sealed class StaticBatcher
         public int seenStamp;
     }
 
+    private readonly Dictionary<(Material, bool), GpuArena> arenas = new();
     private readonly Dictionary<Key, Batch> batchByKey = new();
     private readonly List<Batch> batchList = new();
     private readonly Dictionary<MeshRenderer, Member> memberOf = new();
@@ -54,6 +83,12 @@ internal sealed class StaticBatcher
     private int[] idx = new int[3072];
 
     public IReadOnlyList<Batch> Batches => batchList;
+
+    /// <summary>The device arrays of the materials, one per material and shadow receiving.</summary>
+    public IEnumerable<GpuArena> Arenas => arenas.Values;
+
+    /// <summary>Moves whenever any batch is rebuilt or goes: the static geometry changed.</summary>
+    public int geometryVersion { get; private set; }
 
     public int memberCount => members.Count;
 
@@ -104,6 +139,20 @@ internal sealed class StaticBatcher
             }
         }
         int rebuilt = 0;
+        bool device = Gpu.Gl.Ready;
+        bool anyDirty = false;
+        foreach (Batch b in batchList)
+        {
+            anyDirty |= b.dirty || (device && b.arena == null);
+        }
+        if (!anyDirty)
+        {
+            return 0;
+        }
+        if (device)
+        {
+            ReserveArenas();
+        }
         for (int i = batchList.Count - 1; i >= 0; i--)
         {
             Batch b = batchList[i];
@@ -111,17 +160,98 @@ internal sealed class StaticBatcher
             {
                 continue;
             }
+            geometryVersion++;
             if (b.members.Count == 0)
             {
-                b.gpu?.Release();
+                if (b.arena != null && b.slot is GpuArena.Slot gone)
+                {
+                    b.arena.Free(gone);
+                }
                 batchByKey.Remove(b.key);
                 batchList.RemoveAt(i);
                 continue;
             }
-            Build(b);
+            Build(b, device);
             rebuilt++;
         }
         return rebuilt;
+    }
+
+    private GpuArena ArenaOf(Key k)
+    {
+        if (!arenas.TryGetValue((k.material, k.receiveShadows), out GpuArena? a) || a.generation != GpuMesh.contextGeneration)
+        {
+            a = new GpuArena { generation = GpuMesh.contextGeneration };
+            arenas[(k.material, k.receiveShadows)] = a;
+        }
+        return a;
+    }
+
+    /// <summary>
+    /// Before rebuilding: arenas with more room lost to moved batches than in use start again from
+    /// scratch, and each arena grows once for everything about to be stored in it.
+    /// </summary>
+    private void ReserveArenas()
+    {
+        foreach (Batch b in batchList)
+        {
+            GpuArena a = ArenaOf(b.key);
+            if (b.arena != a)
+            {
+                b.arena = a;
+                b.slot = null;
+                b.dirty = true;
+            }
+        }
+        foreach (GpuArena a in arenas.Values)
+        {
+            if (a.vertexWasted > Math.Max(65536, a.vertexUsed / 2))
+            {
+                a.Dispose();
+                a.generation = GpuMesh.contextGeneration;
+                foreach (Batch b in batchList)
+                {
+                    if (b.arena == a)
+                    {
+                        b.slot = null;
+                        b.dirty = true;
+                    }
+                }
+            }
+        }
+        foreach (GpuArena a in arenas.Values)
+        {
+            int nv = 0, ni = 0;
+            foreach (Batch b in batchList)
+            {
+                if (b.arena != a || !b.dirty)
+                {
+                    continue;
+                }
+                (int v, int i) = Count(b);
+                if (b.slot is GpuArena.Slot s && s.Fits(v, i))
+                {
+                    continue;
+                }
+                nv += v;
+                ni += i;
+            }
+            if (nv > 0)
+            {
+                a.Reserve(nv, ni);
+            }
+        }
+    }
+
+    private static (int vertices, int indices) Count(Batch b)
+    {
+        int nv = 0, ni = 0;
+        foreach (Member m in b.members)
+        {
+            nv += m.mesh.vertexCount;
+            ni += m.mesh.triangles.Length - m.mesh.triangles.Length % 3;
+        }
+        return (nv, ni);
     }
 
     private void Rescan(RenderWorld world)
@@ -240,19 +370,21 @@ internal sealed class StaticBatcher
         }
     }
 
-    private void Build(Batch b)
+    // Tile sorting buffers, kept between rebuilds.
+    private int[] triTile = new int[1024];
+    private int[] tileStart = new int[TilesPerSide * TilesPerSide * 2 + 1];
+    private int[] sorted = new int[3072];
+
+    private void Build(Batch b, bool device)
     {
-        int nv = 0, ni = 0;
-        foreach (Member m in b.members)
-        {
-            nv += m.mesh.vertexCount;
-            ni += m.mesh.triangles.Length - m.mesh.triangles.Length % 3;
-        }
+        (int nv, int ni) = Count(b);
         Grow(ref pos, nv);
         Grow(ref nrm, nv);
         Grow(ref uvs, nv);
         Grow(ref col, nv);
         Grow(ref idx, ni);
+        Grow(ref sorted, ni);
+        Grow(ref triTile, ni / 3);
         int v0 = 0, i0 = 0;
         bool first = true;
         Bounds bounds = default;
@@ -307,17 +439,87 @@ internal sealed class StaticBatcher
         b.bounds = bounds;
         b.vertexCount = v0;
         b.triangleCount = i0 / 3;
+        SortIntoTiles(b, i0);
         b.dirty = false;
-        if (Gpu.Gl.Ready)
+        if (device && b.arena != null)
         {
-            b.gpu ??= new GpuMesh { generation = GpuMesh.contextGeneration };
-            if (b.gpu.generation != GpuMesh.contextGeneration)
-            {
-                b.gpu = new GpuMesh { generation = GpuMesh.contextGeneration };
-            }
-            b.gpu.Upload(pos, v0, nrm, uvs, col, idx, i0, false);
+            b.slot = b.arena.Store(b.slot, pos, nrm, uvs, col, v0, sorted, i0);
         }
     }
+
+    /// <summary>
+    /// Orders the merged triangles tile by tile (by the tile under each triangle's centre), the large
+    /// ones before the small ones in each tile, and notes each tile's run of indices and its bounds.
+    /// </summary>
+    private void SortIntoTiles(Batch b, int indexCount)
+    {
+        int triangles = indexCount / 3;
+        const int tiles = TilesPerSide * TilesPerSide;
+        float tile = cellSize / TilesPerSide;
+        float ox = b.key.cx * cellSize, oz = b.key.cz * cellSize;
+        Array.Clear(tileStart, 0, tileStart.Length);
+        for (int t = 0; t < triangles; t++)
+        {
+            Vector3 a = pos[idx[t * 3]], c1 = pos[idx[t * 3 + 1]], c2 = pos[idx[t * 3 + 2]];
+            Vector3 centre = (a + c1 + c2) * (1f / 3f);
+            int tx = Math.Clamp((int)MathF.Floor((centre.X - ox) / tile), 0, TilesPerSide - 1);
+            int tz = Math.Clamp((int)MathF.Floor((centre.Z - oz) / tile), 0, TilesPerSide - 1);
+            float edge = MathF.Max(Vector3.DistanceSquared(a, c1), MathF.Max(Vector3.DistanceSquared(c1, c2), Vector3.DistanceSquared(c2, a)));
+            bool small = edge < SmallTriangleEdge * SmallTriangleEdge;
+            // Two buckets per tile: its large triangles, then its small ones.
+            int bucket = (tz * TilesPerSide + tx) * 2 + (small ? 1 : 0);
+            triTile[t] = bucket;
+            tileStart[bucket + 1]++;
+        }
+        for (int k = 0; k < tiles * 2; k++)
+        {
+            tileStart[k + 1] += tileStart[k];
+        }
+        // tileStart[k] is now the first triangle of bucket k; fill in order (a stable counting sort).
+        Span<int> fill = stackalloc int[tiles * 2];
+        for (int k = 0; k < tiles * 2; k++)
+        {
+            fill[k] = tileStart[k];
+        }
+        for (int t = 0; t < triangles; t++)
+        {
+            int at = fill[triTile[t]]++ * 3;
+            sorted[at] = idx[t * 3];
+            sorted[at + 1] = idx[t * 3 + 1];
+            sorted[at + 2] = idx[t * 3 + 2];
+        }
+        int used = 0;
+        for (int k = 0; k < tiles; k++)
+        {
+            if (tileStart[k * 2 + 2] > tileStart[k * 2])
+            {
+                used++;
+            }
+        }
+        if (b.tiles.Length < used)
+        {
+            b.tiles = new Tile[used];
+        }
+        int n = 0;
+        for (int k = 0; k < tiles; k++)
+        {
+            int t0 = tileStart[k * 2], tMid = tileStart[k * 2 + 1], t1 = tileStart[k * 2 + 2];
+            if (t1 == t0)
+            {
+                continue;
+            }
+            var bb = new Bounds(pos[sorted[t0 * 3]], Vector3.Zero);
+            for (int i = t0 * 3 + 1; i < t1 * 3; i++)
+            {
+                bb.Encapsulate(pos[sorted[i]]);
+            }
+            b.tiles[n++] = new Tile { firstIndex = t0 * 3, indexCount = (t1 - t0) * 3, largeIndexCount = (tMid - t0) * 3, bounds = bb };
+        }
+        b.tileCount = n;
+    }
+
+    /// <summary>The merged arrays of the batch built last (for checks).</summary>
+    internal (Vector3[] positions, Color32[] colors, int[] indices) LastBuilt => (pos, col, sorted);
 
     private static void Grow<T>(ref T[] a, int n)
     {
@@ -329,10 +531,11 @@ internal sealed class StaticBatcher
 
     public void Clear()
     {
-        foreach (Batch b in batchList)
+        foreach (GpuArena a in arenas.Values)
         {
-            b.gpu?.Release();
+            a.Dispose();
         }
+        arenas.Clear();
         foreach (Member m in members)
         {
             if (m.renderer.batchMember == m)
@@ -342,6 +545,7 @@ internal sealed class StaticBatcher
         }
         batchList.Clear();
         batchByKey.Clear();
+        geometryVersion++;
         members.Clear();
         memberOf.Clear();
         seenWorldVersion = -1;
