@@ -104,6 +104,11 @@ internal static class CityViews
         public readonly List<double> updateMs = new();
         public readonly List<double> physicsMs = new();
         public readonly List<double> drawCpuMs = new();
+        public readonly List<double> shadowCpuMs = new();
+        public readonly List<double> viewCpuMs = new();
+
+        public int staticTiles;
+        public int shadowRefreshes;
         public long allocBytes;
         public long drawAllocBytes;
         public int drawCalls;
@@ -164,9 +169,9 @@ internal static class CityViews
             long alloc = GC.GetAllocatedBytesForCurrentThread();
             (Step step, View view, int frames) = plan[Math.Min(planIndex, plan.Count - 1)];
             // The frame that ends now (update, draw, present) belongs to the step it was drawn in.
-            if (lastStamp != 0 && previous.step == Step.Measure)
+            if (lastStamp != 0 && previous.step == Step.Measure && previousCounted)
             {
-                Figures f = Of(previous.view.name);
+                Figures f = Of(previous.view.name + (previousB ? "_B" : ""));
                 f.frameMs.Add(Stopwatch.GetElapsedTime(lastStamp, now).TotalMilliseconds);
                 f.allocBytes += alloc - lastAlloc;
                 f.updateMs.Add(updateMs);
@@ -189,10 +194,19 @@ internal static class CityViews
                 loadMs.Add(pendingLoad + drawMs);
                 pendingLoad = -1;
             }
-            if (step == Step.Measure)
+            bool ab = Environment.GetEnvironmentVariable("EMPINA_BENCH_AB") != null;
+            bool isB = ab && step == Step.Measure && inStep / 16 % 2 == 1;
+            SceneRenderer.experimentB = isB;
+            bool counted = !ab || inStep % 16 >= 3;
+            if (step == Step.Measure && counted)
             {
-                Figures f = Of(view.name);
+                Figures f = Of(view.name + (isB ? "_B" : ""));
                 f.drawCpuMs.Add(drawMs);
+                f.shadowCpuMs.Add(renderer.stats.shadowMs);
+                f.viewCpuMs.Add(renderer.stats.viewMs);
+
+                f.staticTiles = renderer.stats.staticTiles;
+                f.shadowRefreshes += renderer.stats.shadowCacheRefreshed ? 1 : 0;
                 f.drawAllocBytes += drawAlloc;
                 f.drawCalls = renderer.stats.drawCalls;
                 f.staticDrawCalls = renderer.stats.staticDrawCalls;
@@ -206,12 +220,16 @@ internal static class CityViews
                 }
             }
             previous = (step, view);
+            previousB = isB;
+            previousCounted = counted;
             lastStamp = now;
             lastAlloc = alloc;
             Advance();
         }
 
         private (Step step, View view) previous;
+        private bool previousB;
+        private bool previousCounted;
         private double pendingLoad = -1;
 
         private void Advance()
@@ -303,14 +321,15 @@ internal static class CityViews
             Console.Error.WriteLine($"empina-bench: the city suite's window failed (exit code {code}).");
             yield break;
         }
-        foreach (View v in Views)
+        foreach (string name in probe.figures.Keys)
         {
-            if (!probe.figures.TryGetValue(v.name, out Figures? f) || f.frameMs.Count == 0)
+            Figures f = probe.figures[name];
+            if (f.frameMs.Count == 0)
             {
                 continue;
             }
             double median = Measure.Median(f.frameMs);
-            var r = new BenchResult("city_view_" + v.name)
+            var r = new BenchResult("city_view_" + name)
             {
                 median_ms = median,
                 p95_ms = Measure.Percentile(f.frameMs, 0.95),
@@ -326,6 +345,11 @@ internal static class CityViews
             r.extra["update_ms"] = Measure.Median(f.updateMs);
             r.extra["physics_ms"] = Measure.Median(f.physicsMs);
             r.extra["draw_cpu_ms"] = Measure.Median(f.drawCpuMs);
+            r.extra["shadow_cpu_ms"] = Measure.Median(f.shadowCpuMs);
+            r.extra["view_cpu_ms"] = Measure.Median(f.viewCpuMs);
+
+            r.extra["static_tiles"] = f.staticTiles;
+            r.extra["shadow_cache_refreshes"] = f.shadowRefreshes;
             r.extra["draw_alloc_bytes_per_frame"] = (double)f.drawAllocBytes / f.drawCpuMs.Count;
             r.extra["render_scale"] = 1;
             r.extra["width"] = Width;

@@ -52,6 +52,8 @@ public sealed class SceneRenderer : IFrameRenderer
 
     public RenderStats stats;
 
+    internal static bool experimentB;
+
     /// <summary>Side of the shadow map made at start (0 before the first frame or without shadows).</summary>
     public int shadowMapInUse => shadowSize;
 
@@ -76,6 +78,7 @@ public sealed class SceneRenderer : IFrameRenderer
         public int triangles;
     }
 
+    private ShaderProgram? surfaceObjectA, surfaceWorldA, surfaceObjectB, surfaceWorldB;
     private bool initialised;
     private bool failed;
     private ShaderProgram surface = null!;
@@ -110,8 +113,8 @@ public sealed class SceneRenderer : IFrameRenderer
     private DrawItem[] casters = new DrawItem[256];
     private int casterCount;
 
-    // Static tiles in view, nearest first: squared distance, and batch and tile packed.
-    private float[] tileKeys = new float[1024];
+    // Static tiles in view, nearest first: distance band, batch and tile packed; and batch and tile.
+    private long[] tileKeys = new long[1024];
     private long[] tileRefs = new long[1024];
     private int tileCount;
     private readonly List<GpuArena> arenasInUse = new();
@@ -133,6 +136,11 @@ public sealed class SceneRenderer : IFrameRenderer
             Initialise();
         }
         Rlgl.DrawRenderBatchActive();
+        if (surfaceObjectB != null)
+        {
+            surfaceObject = experimentB ? surfaceObjectB : surfaceObjectA!;
+            surfaceWorld = experimentB ? surfaceWorldB! : surfaceWorldA!;
+        }
         RenderCamera? cam = RenderCamera.main;
         if (failed || cam == null || !cam.isActiveAndEnabled || cam.sceneObject.engine != engine)
         {
@@ -247,10 +255,13 @@ public sealed class SceneRenderer : IFrameRenderer
         BeginSurfaces(sun, shadowDistance);
         Rlgl.DisableColorBlend();
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+        flushEvery = FlushTriangles;
+        sinceFlush = 0;
         for (int i = 0; i < opaqueCount; i++)
         {
             DrawSurface(ref opaque[i]);
         }
+        FlushNow();
         if (cam.drawSky)
         {
             // After the opaque surfaces, at the far plane behind them: only the pixels that show sky are shaded.
@@ -295,6 +306,7 @@ public sealed class SceneRenderer : IFrameRenderer
         }
 
         // 4. The interface at full size over the view.
+        FlushNow();
         UI.UiSystem.Draw(engine, width, height);
     }
 
@@ -307,8 +319,18 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             Gl.Load();
             GpuMesh.contextGeneration++;
-            surfaceObject = ShaderProgram.Load("surface", ShaderSource.SurfaceVertex, ShaderSource.SurfaceFragment);
-            surfaceWorld = ShaderProgram.Load("world surface", ShaderSource.SurfaceWorldVertex, ShaderSource.SurfaceFragment);
+            string fs = ShaderSource.SurfaceFragment;
+            surfaceObject = ShaderProgram.Load("surface", ShaderSource.SurfaceVertex, fs);
+            surfaceWorld = ShaderProgram.Load("world surface", ShaderSource.SurfaceWorldVertex, fs);
+            surfaceObjectA = surfaceObject;
+            surfaceWorldA = surfaceWorld;
+            string? fsb = Environment.GetEnvironmentVariable("EMPINA_FSB");
+            if (fsb != null)
+            {
+                string fs2 = File.ReadAllText(fsb);
+                surfaceObjectB = ShaderProgram.Load("surface", ShaderSource.SurfaceVertex, fs2);
+                surfaceWorldB = ShaderProgram.Load("world surface", ShaderSource.SurfaceWorldVertex, fs2);
+            }
             surface = surfaceObject;
             depth = ShaderProgram.Load("shadow depth", ShaderSource.DepthVertex, ShaderSource.DepthFragment);
             sky = ShaderProgram.Load("sky", ShaderSource.SkyVertex, ShaderSource.SkyFragment);
@@ -477,8 +499,8 @@ public sealed class SceneRenderer : IFrameRenderer
     {
         IReadOnlyList<StaticBatcher.Batch> batches = batcher.Batches;
         float cullSq = StaticCulling.CullDistanceSquared(RenderSettings.fog, RenderSettings.fogEnd, cam.farClip);
-        float detailSq = StaticCulling.DetailDistance(StaticBatcher.SmallTriangleEdge, cam.fieldOfView, targetHeightForDetail);
-        detailSq *= detailSq;
+        Span<float> classSq = stackalloc float[StaticBatcher.ClassCount];
+        StaticCulling.ClassDistances(classSq, cam.fieldOfView, targetHeightForDetail);
         tileCount = 0;
         for (int bi = 0; bi < batches.Count; bi++)
         {
@@ -500,7 +522,10 @@ public sealed class SceneRenderer : IFrameRenderer
                     Array.Resize(ref tileKeys, tileKeys.Length * 2);
                     Array.Resize(ref tileRefs, tileRefs.Length * 2);
                 }
-                tileKeys[tileCount] = d;
+                t.nearestSquared = d;
+                // Near to far in bands of 32 m, and in the order of the arrays within a band, so that
+                // neighbouring tiles join into one range.
+                tileKeys[tileCount] = ((long)(MathF.Sqrt(d) / 32f) << 32) | ((long)bi << 8) | (uint)ti;
                 tileRefs[tileCount] = ((long)bi << 16) | (uint)ti;
                 tileCount++;
             }
@@ -516,12 +541,12 @@ public sealed class SceneRenderer : IFrameRenderer
             {
                 a.rangeStamp = frame;
                 a.BeginRanges();
-                a.nearest = tileKeys[i];
+                a.nearest = t.nearestSquared;
                 a.material = b.key.material;
                 a.receiveShadows = b.key.receiveShadows;
                 arenasInUse.Add(a);
             }
-            a.AddRange(b.slot!.Value, t.firstIndex, tileKeys[i] > detailSq ? t.largeIndexCount : t.indexCount);
+            a.AddRange(b.slot!.Value, t.firstIndex, t.CountUpTo(StaticCulling.LastClass(classSq, t.nearestSquared)));
         }
         stats.staticTiles = tileCount;
         foreach (GpuArena a in arenasInUse)
@@ -856,15 +881,56 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         if (it.arena != null)
         {
-            it.arena.DrawRanges();
-            stats.staticDrawCalls++;
+            // A big material's ranges go in parts, each handed over to be filled while the next is sent.
+            GpuArena a = it.arena;
+            int from = 0;
+            while (from < a.rangeCount)
+            {
+                int to = flushEvery > 0 ? a.RangesUpTo(from, flushEvery - sinceFlush) : a.rangeCount;
+                a.DrawRanges(from, to);
+                stats.drawCalls++;
+                stats.staticDrawCalls++;
+                sinceFlush += a.IndicesIn(from, to) / 3;
+                from = to;
+                MaybeFlush();
+            }
         }
         else
         {
             it.mesh!.Draw();
+            stats.drawCalls++;
+            sinceFlush += it.triangles;
+            MaybeFlush();
         }
-        stats.drawCalls++;
         stats.triangles += it.triangles;
+    }
+
+    /// <summary>
+    /// Triangles to send before the driver is told to carry them out. A software renderer fills the pixels
+    /// of what it was handed on its own threads while this one sends the next; a few parts a frame keep
+    /// both busy (one part would leave them idle until the frame is shown).
+    /// </summary>
+    public const int FlushTriangles = 6000;
+
+    // Triangles handed to the driver since it was last told to carry them out.
+    private int sinceFlush;
+    private int flushEvery;
+
+    private void MaybeFlush()
+    {
+        if (flushEvery > 0 && sinceFlush >= flushEvery)
+        {
+            FlushNow();
+        }
+    }
+
+    private void FlushNow()
+    {
+        if (flushEvery > 0 && sinceFlush > 0)
+        {
+            Gl.Flush();
+        }
+        sinceFlush = 0;
     }
 
     /// <summary>Draws a particle buffer with the surface program (called between begin and end of surfaces).</summary>

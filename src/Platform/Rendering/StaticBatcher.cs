@@ -19,10 +19,13 @@ internal sealed class StaticBatcher
     public const int TilesPerSide = 8;
 
     /// <summary>
-    /// Triangles whose longest edge is shorter than this (metres) are small detail: each tile lists them
-    /// after its larger triangles, so far away, where they would cover less than a pixel, they can be left out.
+    /// Classes of triangles by area (square metres): each tile lists its triangles from the largest class
+    /// to the smallest, so far away the renderer can leave out the classes whose triangles would cover
+    /// too little of a pixel to show. Class k holds areas from <c>AreaClasses[k]</c> up to the one before.
     /// </summary>
-    public const float SmallTriangleEdge = 0.5f;
+    public static readonly float[] AreaClasses = { 1f, 0.2f, 0.05f, 0.01f, 0f };
+
+    public const int ClassCount = 5;
 
     /// <summary>A run of a batch's indices that lies in one tile.</summary>
     internal struct Tile
@@ -30,9 +33,25 @@ internal sealed class StaticBatcher
         public int firstIndex;
         public int indexCount;
 
-        /// <summary>Indices of the triangles that are not small detail (they come first).</summary>
-        public int largeIndexCount;
+        /// <summary>Indices from the tile's start to the end of classes 0, 1, 2 and 3 (the rest is class 4).</summary>
+        public int end0;
+        public int end1;
+        public int end2;
+        public int end3;
         public Bounds bounds;
+
+        /// <summary>Set by the renderer each frame it considers the tile.</summary>
+        public float nearestSquared;
+
+        /// <summary>Indices of the classes up to and including <paramref name="lastClass"/>.</summary>
+        public readonly int CountUpTo(int lastClass) => lastClass switch
+        {
+            <= 0 => end0,
+            1 => end1,
+            2 => end2,
+            3 => end3,
+            _ => indexCount,
+        };
     }
 
     internal sealed class Batch
@@ -372,7 +391,7 @@ internal sealed class StaticBatcher
 
     // Tile sorting buffers, kept between rebuilds.
     private int[] triTile = new int[1024];
-    private int[] tileStart = new int[TilesPerSide * TilesPerSide * 2 + 1];
+    private int[] tileStart = new int[TilesPerSide * TilesPerSide * ClassCount + 1];
     private int[] sorted = new int[3072];
 
     private void Build(Batch b, bool device)
@@ -448,8 +467,8 @@ internal sealed class StaticBatcher
     }
 
     /// <summary>
-    /// Orders the merged triangles tile by tile (by the tile under each triangle's centre), the large
-    /// ones before the small ones in each tile, and notes each tile's run of indices and its bounds.
+    /// Orders the merged triangles tile by tile (by the tile under each triangle's centre), in each tile
+    /// from the largest area class to the smallest, and notes each tile's run of indices and its bounds.
     /// </summary>
     private void SortIntoTiles(Batch b, int indexCount)
     {
@@ -464,20 +483,25 @@ internal sealed class StaticBatcher
             Vector3 centre = (a + c1 + c2) * (1f / 3f);
             int tx = Math.Clamp((int)MathF.Floor((centre.X - ox) / tile), 0, TilesPerSide - 1);
             int tz = Math.Clamp((int)MathF.Floor((centre.Z - oz) / tile), 0, TilesPerSide - 1);
-            float edge = MathF.Max(Vector3.DistanceSquared(a, c1), MathF.Max(Vector3.DistanceSquared(c1, c2), Vector3.DistanceSquared(c2, a)));
-            bool small = edge < SmallTriangleEdge * SmallTriangleEdge;
-            // Two buckets per tile: its large triangles, then its small ones.
-            int bucket = (tz * TilesPerSide + tx) * 2 + (small ? 1 : 0);
+            float area = Vector3.Cross(c1 - a, c2 - a).Length() * 0.5f;
+            int cls = 0;
+            while (area < AreaClasses[cls])
+            {
+                cls++;
+            }
+            // One bucket per tile and class: the tile's largest triangles first.
+            int bucket = (tz * TilesPerSide + tx) * ClassCount + cls;
             triTile[t] = bucket;
             tileStart[bucket + 1]++;
         }
-        for (int k = 0; k < tiles * 2; k++)
+        const int buckets = tiles * ClassCount;
+        for (int k = 0; k < buckets; k++)
         {
             tileStart[k + 1] += tileStart[k];
         }
         // tileStart[k] is now the first triangle of bucket k; fill in order (a stable counting sort).
-        Span<int> fill = stackalloc int[tiles * 2];
-        for (int k = 0; k < tiles * 2; k++)
+        Span<int> fill = stackalloc int[buckets];
+        for (int k = 0; k < buckets; k++)
         {
             fill[k] = tileStart[k];
         }
@@ -491,7 +515,7 @@ internal sealed class StaticBatcher
         int used = 0;
         for (int k = 0; k < tiles; k++)
         {
-            if (tileStart[k * 2 + 2] > tileStart[k * 2])
+            if (tileStart[(k + 1) * ClassCount] > tileStart[k * ClassCount])
             {
                 used++;
             }
@@ -503,17 +527,18 @@ internal sealed class StaticBatcher
         int n = 0;
         for (int k = 0; k < tiles; k++)
         {
-            int t0 = tileStart[k * 2], tMid = tileStart[k * 2 + 1], t1 = tileStart[k * 2 + 2];
+            int t0 = tileStart[k * ClassCount], t1 = tileStart[(k + 1) * ClassCount];
             if (t1 == t0)
             {
                 continue;
             }
+            int E(int c) => (tileStart[k * ClassCount + c + 1] - t0) * 3;
             var bb = new Bounds(pos[sorted[t0 * 3]], Vector3.Zero);
             for (int i = t0 * 3 + 1; i < t1 * 3; i++)
             {
                 bb.Encapsulate(pos[sorted[i]]);
             }
-            b.tiles[n++] = new Tile { firstIndex = t0 * 3, indexCount = (t1 - t0) * 3, largeIndexCount = (tMid - t0) * 3, bounds = bb };
+            b.tiles[n++] = new Tile { firstIndex = t0 * 3, indexCount = (t1 - t0) * 3, end0 = E(0), end1 = E(1), end2 = E(2), end3 = E(3), bounds = bb };
         }
         b.tileCount = n;
     }

@@ -52,6 +52,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, uint*, byte> queryRendererMesa;
     private static delegate* unmanaged<uint, int*, uint, void**, int, int*, void> multiDrawElementsBaseVertex;
     private static delegate* unmanaged<uint, uint, void> bindBuffer;
+    private static delegate* unmanaged<void> flush;
     private static delegate* unmanaged<uint, uint, nint, nint, nint, void> copyBufferSubData;
     private static delegate* unmanaged<uint, uint, void> bindFramebuffer;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
@@ -84,6 +85,7 @@ internal static unsafe class Gl
         enable = (delegate* unmanaged<uint, void>)Find(ray, sys, "glEnable");
         disable = (delegate* unmanaged<uint, void>)Find(ray, sys, "glDisable");
         bindBuffer = (delegate* unmanaged<uint, uint, void>)Find(ray, sys, "glBindBuffer");
+        flush = (delegate* unmanaged<void>)Find(ray, sys, "glFlush");
         copyBufferSubData = (delegate* unmanaged<uint, uint, nint, nint, nint, void>)Find(ray, sys, "glCopyBufferSubData");
         bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Find(ray, sys, "glBindFramebuffer");
         blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find(ray, sys, "glBlitFramebuffer");
@@ -169,6 +171,18 @@ internal static unsafe class Gl
         copyBufferSubData(CopyReadBuffer, CopyWriteBuffer, 0, 0, (nint)bytes);
         bindBuffer(CopyReadBuffer, 0);
         bindBuffer(CopyWriteBuffer, 0);
+    }
+
+    /// <summary>
+    /// Hands the commands so far to the driver to carry out. A renderer that draws on the processor
+    /// starts filling pixels on its own threads then, while this thread goes on with the next commands.
+    /// </summary>
+    public static void Flush()
+    {
+        if (flush != null)
+        {
+            flush();
+        }
     }
 
     public static bool HasBlit => bindFramebuffer != null && blitFramebuffer != null;

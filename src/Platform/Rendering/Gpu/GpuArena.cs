@@ -188,14 +188,40 @@ internal sealed unsafe class GpuArena : IDisposable
     }
 
     /// <summary>Draws the ranges added since <see cref="BeginRanges"/> in one call.</summary>
-    public void DrawRanges()
+    public void DrawRanges() => DrawRanges(0, rangeCount);
+
+    /// <summary>Draws ranges [from, to) in one call.</summary>
+    public void DrawRanges(int from, int to)
     {
-        if (rangeCount == 0 || !Rlgl.EnableVertexArray(vao))
+        if (to <= from || !Rlgl.EnableVertexArray(vao))
         {
             return;
         }
-        Gl.MultiDrawElements32(counts, offsets, rangeCount, bases);
+        Gl.MultiDrawElements32(counts + from, offsets + from, to - from, bases + from);
         Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>The end of a run of ranges from <paramref name="from"/> holding about <paramref name="triangles"/> triangles (at least one range).</summary>
+    public int RangesUpTo(int from, int triangles)
+    {
+        int to = from;
+        int sum = 0;
+        while (to < rangeCount && (to == from || sum + counts[to] <= triangles * 3))
+        {
+            sum += counts[to];
+            to++;
+        }
+        return to;
+    }
+
+    public int IndicesIn(int from, int to)
+    {
+        int sum = 0;
+        for (int i = from; i < to; i++)
+        {
+            sum += counts[i];
+        }
+        return sum;
     }
 
     private void Unload(uint a, uint p, uint t, uint n, uint c, uint e)
