@@ -66,6 +66,7 @@ public static class RenderSuite
         public readonly List<double> cpu = new();
         public readonly List<double> shadowCpu = new();
         public readonly List<double> viewCpu = new();
+        public readonly List<(double, double, double, double, double)> dbg = new();
         public string? screenshot;
         public double batchBuildMs;
         public double cellRebuildMs;
@@ -127,6 +128,7 @@ public static class RenderSuite
                 cpu.Add(clock.Elapsed.TotalMilliseconds - now);
                 shadowCpu.Add(renderer.stats.shadowMs);
                 viewCpu.Add(renderer.stats.viewMs);
+                dbg.Add(renderer.stats.dbg);
                 batchedDrawCalls = renderer.stats.drawCalls;
                 batches = renderer.stats.staticBatches;
                 triangles = renderer.stats.triangles;
@@ -253,6 +255,11 @@ public static class RenderSuite
         r.extra["draw_cpu_ms"] = Measure.Median(probe.cpu);
         r.extra["shadow_cpu_ms"] = Measure.Median(probe.shadowCpu);
         r.extra["view_cpu_ms"] = Measure.Median(probe.viewCpu);
+        r.extra["d_collect"] = Measure.Median(probe.dbg.Select(x => x.Item1).ToList());
+        r.extra["d_clear"] = Measure.Median(probe.dbg.Select(x => x.Item2).ToList());
+        r.extra["d_opaque"] = Measure.Median(probe.dbg.Select(x => x.Item3).ToList());
+        r.extra["d_sky"] = Measure.Median(probe.dbg.Select(x => x.Item4).ToList());
+        r.extra["d_rest"] = Measure.Median(probe.dbg.Select(x => x.Item5).ToList());
         r.extra["batch_build_ms"] = probe.batchBuildMs;
         r.extra["cell_rebuild_ms"] = probe.cellRebuildMs;
         r.extra["msaa"] = WindowHost.LikelySoftwareRendering() ? 0 : 4;

@@ -32,6 +32,7 @@ public struct RenderStats
     public int staticTiles;
     /// <summary>Whether the kept shadow map of the static geometry was drawn again this frame.</summary>
     public bool shadowCacheRefreshed;
+    public (double collect, double clear, double opaque, double sky, double rest) dbg;
 }
 
 /// <summary>
@@ -113,10 +114,10 @@ public sealed class SceneRenderer : IFrameRenderer
     private DrawItem[] casters = new DrawItem[256];
     private int casterCount;
 
-    // Static tiles in view, nearest first: distance band, batch and tile packed; and batch and tile.
+    // Static cells in view, nearest first: squared distance, and the batch.
     private long[] tileKeys = new long[1024];
     private long[] tileRefs = new long[1024];
-    private int tileCount;
+
     private readonly List<GpuArena> arenasInUse = new();
 
     private Matrix4x4 viewProj;
@@ -136,6 +137,10 @@ public sealed class SceneRenderer : IFrameRenderer
             Initialise();
         }
         Rlgl.DrawRenderBatchActive();
+        if (Environment.GetEnvironmentVariable("EMPINA_B_ALWAYS") != null)
+        {
+            experimentB = true;
+        }
         if (surfaceObjectB != null)
         {
             surfaceObject = experimentB ? surfaceObjectB : surfaceObjectA!;
@@ -239,7 +244,6 @@ public sealed class SceneRenderer : IFrameRenderer
         if (staticBatching)
         {
             // After the shadow pass, which gathers its own ranges in the same arrays.
-            targetHeightForDetail = h3;
             CollectStaticTiles(viewFrustum, cam);
         }
 
@@ -251,23 +255,34 @@ public sealed class SceneRenderer : IFrameRenderer
         Rlgl.Viewport(0, 0, w3, h3);
         Color clear = cam.background;
         Rlgl.ClearColor((byte)Byte(clear.r), (byte)Byte(clear.g), (byte)Byte(clear.b), 255);
+        long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.ClearScreenBuffers();
         BeginSurfaces(sun, shadowDistance);
+        long d1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableColorBlend();
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         flushEvery = FlushTriangles;
         sinceFlush = 0;
+        flushCount = 0;
+        double dm = 0, da = 0, df = 0;
         for (int i = 0; i < opaqueCount; i++)
         {
+            long e0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawSurface(ref opaque[i]);
+            double q = System.Diagnostics.Stopwatch.GetElapsedTime(e0).TotalMilliseconds;
+            if (opaque[i].arena != null) da += q; else dm += q;
         }
+        long e1 = System.Diagnostics.Stopwatch.GetTimestamp();
         FlushNow();
+        df = System.Diagnostics.Stopwatch.GetElapsedTime(e1).TotalMilliseconds;
+        long d2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (cam.drawSky)
         {
             // After the opaque surfaces, at the far plane behind them: only the pixels that show sky are shaded.
             DrawSky(ct, camRot, cam.fieldOfView, aspect, sun);
             ResumeSurfaces();
         }
+        long d3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         stats.particles = particles.Draw(engine, this, camRot);
@@ -283,7 +298,11 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         EndSurfaces();
         Gl.FrontFaceClockwise(false);
+        long d4 = System.Diagnostics.Stopwatch.GetTimestamp();
         stats.viewMs = System.Diagnostics.Stopwatch.GetElapsedTime(tView).TotalMilliseconds;
+
+        int rc = 0; foreach (GpuArena ar in arenasInUse) { rc += ar.rangeCount; }
+        stats.dbg = (dm, da, df, flushCount, rc);
 
         // 3. Up-scale the view into the window.
         if (offscreen)
@@ -491,17 +510,17 @@ public sealed class SceneRenderer : IFrameRenderer
     }
 
     /// <summary>
-    /// The static tiles in view, nearest first, handed to the arrays of their materials: each material's
-    /// visible tiles then draw in one call, near to far. Tiles wholly beyond the end of the fog (which would
-    /// show the fog's colour only) are left out, and far away, so are the small triangles of each tile.
+    /// The static tiles in view handed to the arrays of their materials, cells nearest first: each
+    /// material's visible tiles then draw in one call. Tiles wholly beyond the end of the fog (which would
+    /// show the fog's colour only), and of one-sided materials, the faces of a tile that all turn their
+    /// backs on the camera.
     /// </summary>
     private void CollectStaticTiles(in Frustum view, RenderCamera cam)
     {
         IReadOnlyList<StaticBatcher.Batch> batches = batcher.Batches;
         float cullSq = StaticCulling.CullDistanceSquared(RenderSettings.fog, RenderSettings.fogEnd, cam.farClip);
-        Span<float> classSq = stackalloc float[StaticBatcher.ClassCount];
-        StaticCulling.ClassDistances(classSq, cam.fieldOfView, targetHeightForDetail);
-        tileCount = 0;
+        int cells = 0;
+        int tilesSeen = 0;
         for (int bi = 0; bi < batches.Count; bi++)
         {
             StaticBatcher.Batch b = batches[bi];
@@ -509,46 +528,49 @@ public sealed class SceneRenderer : IFrameRenderer
             {
                 continue;
             }
+            bool any = false;
             for (int ti = 0; ti < b.tileCount; ti++)
             {
                 ref StaticBatcher.Tile t = ref b.tiles[ti];
                 float d = StaticCulling.NearestSquared(t.bounds, camPos);
-                if (d > cullSq || !view.Intersects(t.bounds))
+                t.visible = d <= cullSq && view.Intersects(t.bounds);
+                if (t.visible)
                 {
-                    continue;
+                    any = true;
+                    tilesSeen++;
                 }
-                if (tileCount == tileKeys.Length)
-                {
-                    Array.Resize(ref tileKeys, tileKeys.Length * 2);
-                    Array.Resize(ref tileRefs, tileRefs.Length * 2);
-                }
-                t.nearestSquared = d;
-                // Near to far in bands of 32 m, and in the order of the arrays within a band, so that
-                // neighbouring tiles join into one range.
-                tileKeys[tileCount] = ((long)(MathF.Sqrt(d) / 32f) << 32) | ((long)bi << 8) | (uint)ti;
-                tileRefs[tileCount] = ((long)bi << 16) | (uint)ti;
-                tileCount++;
             }
+            if (!any)
+            {
+                continue;
+            }
+            if (cells == tileKeys.Length)
+            {
+                Array.Resize(ref tileKeys, tileKeys.Length * 2);
+                Array.Resize(ref tileRefs, tileRefs.Length * 2);
+            }
+            tileKeys[cells] = (long)StaticCulling.NearestSquared(b.bounds, camPos);
+            tileRefs[cells] = bi;
+            cells++;
         }
-        Array.Sort(tileKeys, tileRefs, 0, tileCount);
+        Array.Sort(tileKeys, tileRefs, 0, cells);
         arenasInUse.Clear();
-        for (int i = 0; i < tileCount; i++)
+        for (int i = 0; i < cells; i++)
         {
-            StaticBatcher.Batch b = batches[(int)(tileRefs[i] >> 16)];
-            ref StaticBatcher.Tile t = ref b.tiles[(int)(tileRefs[i] & 0xFFFF)];
+            StaticBatcher.Batch b = batches[(int)tileRefs[i]];
             GpuArena a = b.arena!;
             if (a.rangeStamp != frame)
             {
                 a.rangeStamp = frame;
                 a.BeginRanges();
-                a.nearest = t.nearestSquared;
+                a.nearest = tileKeys[i];
                 a.material = b.key.material;
                 a.receiveShadows = b.key.receiveShadows;
                 arenasInUse.Add(a);
             }
-            a.AddRange(b.slot!.Value, t.firstIndex, t.CountUpTo(StaticCulling.LastClass(classSq, t.nearestSquared)));
+            EmitRanges(b, a, !b.key.material.doubleSided);
         }
-        stats.staticTiles = tileCount;
+        stats.staticTiles = tilesSeen;
         foreach (GpuArena a in arenasInUse)
         {
             var item = new DrawItem
@@ -564,7 +586,29 @@ public sealed class SceneRenderer : IFrameRenderer
         }
     }
 
-    private int targetHeightForDetail = 720;
+    /// <summary>
+    /// The ranges of a batch's visible tiles, in the batch's own order (facing, then tile), so neighbouring
+    /// buckets that are all drawn join into one range.
+    /// </summary>
+    private void EmitRanges(StaticBatcher.Batch b, GpuArena a, bool cullBackFaces)
+    {
+        GpuArena.Slot slot = b.slot!.Value;
+        int[] starts = b.bucketStart;
+        for (int f = 0; f < StaticBatcher.FacingCount; f++)
+        {
+            for (int ti = 0; ti < b.tileCount; ti++)
+            {
+                ref StaticBatcher.Tile t = ref b.tiles[ti];
+                int k = StaticBatcher.Bucket(f, t.index);
+                int n = starts[k + 1] - starts[k];
+                if (n == 0 || !t.visible || (cullBackFaces && t.AllBackFacing(f, camPos)))
+                {
+                    continue;
+                }
+                a.AddRange(slot, starts[k], n);
+            }
+        }
+    }
 
     /// <summary>Opaque surfaces draw nearest first, so hidden pixels fail the depth test before they are shaded.</summary>
     private void AddOpaque(in DrawItem item, in Bounds b)
@@ -677,21 +721,25 @@ public sealed class SceneRenderer : IFrameRenderer
                 continue;
             }
             GpuArena a = b.arena!;
+            bool any = false;
             for (int ti = 0; ti < b.tileCount; ti++)
             {
                 ref StaticBatcher.Tile t = ref b.tiles[ti];
-                if (!light.Intersects(t.bounds))
-                {
-                    continue;
-                }
-                if (a.rangeStamp != stamp)
-                {
-                    a.rangeStamp = stamp;
-                    a.BeginRanges();
-                    arenasInUse.Add(a);
-                }
-                a.AddRange(b.slot!.Value, t.firstIndex, t.indexCount);
+                t.visible = light.Intersects(t.bounds);
+                any |= t.visible;
             }
+            if (!any)
+            {
+                continue;
+            }
+            if (a.rangeStamp != stamp)
+            {
+                a.rangeStamp = stamp;
+                a.BeginRanges();
+                arenasInUse.Add(a);
+            }
+            // Every face, both sides: the depth pass draws back faces too.
+            EmitRanges(b, a, false);
         }
         foreach (GpuArena a in arenasInUse)
         {
@@ -860,6 +908,7 @@ public sealed class SceneRenderer : IFrameRenderer
             lastMaterial = m;
             uint tex = m.texture != null ? GpuTexture.IdOf(m.texture) : whiteTexture;
             Rlgl.EnableTexture(tex);
+            Uniform.Set(surface.textured, m.texture != null ? 1f : 0f);
             Uniform.SetRgba(surface.color, m.color);
             Uniform.Set(surface.emission, m.emission);
             Uniform.Set(surface.texST, new Vector4(m.textureScale.X, m.textureScale.Y, m.textureOffset.X, m.textureOffset.Y));
@@ -914,6 +963,7 @@ public sealed class SceneRenderer : IFrameRenderer
 
     // Triangles handed to the driver since it was last told to carry them out.
     private int sinceFlush;
+    private int flushCount;
     private int flushEvery;
 
     private void MaybeFlush()
@@ -928,6 +978,7 @@ public sealed class SceneRenderer : IFrameRenderer
     {
         if (flushEvery > 0 && sinceFlush > 0)
         {
+            flushCount++;
             Gl.Flush();
         }
         sinceFlush = 0;
@@ -941,6 +992,7 @@ public sealed class SceneRenderer : IFrameRenderer
         SetBlend(m.blend == BlendMode.Opaque ? BlendMode.Transparent : m.blend);
         uint tex = m.texture != null ? GpuTexture.IdOf(m.texture) : whiteTexture;
         Rlgl.EnableTexture(tex);
+        Uniform.Set(surface.textured, m.texture != null ? 1f : 0f);
         Rlgl.DisableBackfaceCulling();
         Uniform.SetRgba(surface.color, m.color);
         Uniform.Set(surface.emission, m.emission);

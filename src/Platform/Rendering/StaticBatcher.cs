@@ -19,38 +19,49 @@ internal sealed class StaticBatcher
     public const int TilesPerSide = 8;
 
     /// <summary>
-    /// Classes of triangles by area (square metres): each tile lists its triangles from the largest class
-    /// to the smallest, so far away the renderer can leave out the classes whose triangles would cover
-    /// too little of a pixel to show. Class k holds areas from <c>AreaClasses[k]</c> up to the one before.
+    /// Which way a triangle faces: flat in a plane across one axis, facing +x, −x, +y, −y, +z or −z
+    /// (most faces of a city: walls, roofs, ground), or any other way (<see cref="OtherFacing"/>). Each
+    /// tile lists its triangles facing by facing, so the renderer can leave out, on the processor, all
+    /// the faces of a tile that turn their backs on the camera.
     /// </summary>
-    public static readonly float[] AreaClasses = { 1f, 0.2f, 0.05f, 0.01f, 0f };
+    public const int FacingCount = 7;
 
-    public const int ClassCount = 5;
+    public const int OtherFacing = 6;
 
-    /// <summary>A run of a batch's indices that lies in one tile.</summary>
+    /// <summary>Buckets of a batch: one per facing and tile, in that order (see <see cref="Bucket"/>).</summary>
+    public const int BucketCount = FacingCount * TilesPerSide * TilesPerSide;
+
+    /// <summary>
+    /// Where a bucket lies in a batch's layout. The triangles go facing by facing, within a facing tile by
+    /// tile: what the renderer leaves out (a facing seen from behind, tiles out of view) leaves long runs
+    /// of what it draws, each one range.
+    /// </summary>
+    public static int Bucket(int facing, int tile) => facing * TilesPerSide * TilesPerSide + tile;
+
+    /// <summary>A tile of a cell that holds triangles.</summary>
     internal struct Tile
     {
-        public int firstIndex;
+        /// <summary>Its place in the cell's grid (row by row), as <see cref="Bucket"/> takes it.</summary>
+        public int index;
         public int indexCount;
-
-        /// <summary>Indices from the tile's start to the end of classes 0, 1, 2 and 3 (the rest is class 4).</summary>
-        public int end0;
-        public int end1;
-        public int end2;
-        public int end3;
         public Bounds bounds;
 
-        /// <summary>Set by the renderer each frame it considers the tile.</summary>
-        public float nearestSquared;
+        /// <summary>For each axis facing, the plane nearest the side it faces from: +x faces lie at x ≥ plusX, −x faces at x ≤ minusX, and so on.</summary>
+        public float plusX, minusX, plusY, minusY, plusZ, minusZ;
 
-        /// <summary>Indices of the classes up to and including <paramref name="lastClass"/>.</summary>
-        public readonly int CountUpTo(int lastClass) => lastClass switch
+        /// <summary>Set by the renderer each frame it considers the tile.</summary>
+        public bool visible;
+
+        /// <summary>Whether every face of a facing in this tile turns its back on a point (is seen from behind or edge on).</summary>
+        public readonly bool AllBackFacing(int facing, Vector3 eye) => facing switch
         {
-            <= 0 => end0,
-            1 => end1,
-            2 => end2,
-            3 => end3,
-            _ => indexCount,
+            0 => eye.X <= plusX,
+            1 => eye.X >= minusX,
+            2 => eye.Y <= plusY,
+            3 => eye.Y >= minusY,
+            4 => eye.Z <= plusZ,
+            5 => eye.Z >= minusZ,
+            _ => false,
         };
     }
 
@@ -64,6 +75,12 @@ internal sealed class StaticBatcher
         public int triangleCount;
         public Tile[] tiles = Array.Empty<Tile>();
         public int tileCount;
+
+        /// <summary>The first index of each bucket (<see cref="Bucket"/>) in the batch's layout, and the end after the last.</summary>
+        public int[] bucketStart = Array.Empty<int>();
+
+        /// <summary>Which tiles of the cell's grid hold triangles (their place in <see cref="tiles"/>), −1 for none.</summary>
+        public int[] tileOf = Array.Empty<int>();
         public GpuArena? arena;
         public GpuArena.Slot? slot;
 
@@ -391,7 +408,8 @@ internal sealed class StaticBatcher
 
     // Tile sorting buffers, kept between rebuilds.
     private int[] triTile = new int[1024];
-    private int[] tileStart = new int[TilesPerSide * TilesPerSide * ClassCount + 1];
+    private readonly int[] tileStart = new int[BucketCount + 1];
+    private readonly int[] fill = new int[BucketCount];
     private int[] sorted = new int[3072];
 
     private void Build(Batch b, bool device)
@@ -468,7 +486,7 @@ internal sealed class StaticBatcher
 
     /// <summary>
     /// Orders the merged triangles tile by tile (by the tile under each triangle's centre), in each tile
-    /// from the largest area class to the smallest, and notes each tile's run of indices and its bounds.
+    /// facing by facing, and notes each tile's bounds and the planes of its faces.
     /// </summary>
     private void SortIntoTiles(Batch b, int indexCount)
     {
@@ -483,28 +501,17 @@ internal sealed class StaticBatcher
             Vector3 centre = (a + c1 + c2) * (1f / 3f);
             int tx = Math.Clamp((int)MathF.Floor((centre.X - ox) / tile), 0, TilesPerSide - 1);
             int tz = Math.Clamp((int)MathF.Floor((centre.Z - oz) / tile), 0, TilesPerSide - 1);
-            float area = Vector3.Cross(c1 - a, c2 - a).Length() * 0.5f;
-            int cls = 0;
-            while (area < AreaClasses[cls])
-            {
-                cls++;
-            }
-            // One bucket per tile and class: the tile's largest triangles first.
-            int bucket = (tz * TilesPerSide + tx) * ClassCount + cls;
+            Vector3 front = Vector3.Cross(c1 - a, c2 - a);
+            int bucket = Bucket(FacingOf(a, c1, c2, front), tz * TilesPerSide + tx);
             triTile[t] = bucket;
             tileStart[bucket + 1]++;
         }
-        const int buckets = tiles * ClassCount;
-        for (int k = 0; k < buckets; k++)
+        for (int k = 0; k < BucketCount; k++)
         {
             tileStart[k + 1] += tileStart[k];
         }
         // tileStart[k] is now the first triangle of bucket k; fill in order (a stable counting sort).
-        Span<int> fill = stackalloc int[buckets];
-        for (int k = 0; k < buckets; k++)
-        {
-            fill[k] = tileStart[k];
-        }
+        Array.Copy(tileStart, fill, BucketCount);
         for (int t = 0; t < triangles; t++)
         {
             int at = fill[triTile[t]]++ * 3;
@@ -512,35 +519,112 @@ internal sealed class StaticBatcher
             sorted[at + 1] = idx[t * 3 + 1];
             sorted[at + 2] = idx[t * 3 + 2];
         }
-        int used = 0;
-        for (int k = 0; k < tiles; k++)
+        if (b.bucketStart.Length != BucketCount + 1)
         {
-            if (tileStart[(k + 1) * ClassCount] > tileStart[k * ClassCount])
+            b.bucketStart = new int[BucketCount + 1];
+            b.tileOf = new int[tiles];
+        }
+        for (int k = 0; k <= BucketCount; k++)
+        {
+            b.bucketStart[k] = tileStart[k] * 3;
+        }
+        int used = 0;
+        Array.Fill(b.tileOf, -1);
+        Span<int> count = stackalloc int[tiles];
+        for (int f = 0; f < FacingCount; f++)
+        {
+            for (int t = 0; t < tiles; t++)
             {
-                used++;
+                int k = Bucket(f, t);
+                count[t] += b.bucketStart[k + 1] - b.bucketStart[k];
+            }
+        }
+        for (int t = 0; t < tiles; t++)
+        {
+            if (count[t] > 0)
+            {
+                b.tileOf[t] = used++;
             }
         }
         if (b.tiles.Length < used)
         {
             b.tiles = new Tile[used];
         }
-        int n = 0;
-        for (int k = 0; k < tiles; k++)
+        for (int t = 0; t < tiles; t++)
         {
-            int t0 = tileStart[k * ClassCount], t1 = tileStart[(k + 1) * ClassCount];
-            if (t1 == t0)
+            int ti = b.tileOf[t];
+            if (ti < 0)
             {
                 continue;
             }
-            int E(int c) => (tileStart[k * ClassCount + c + 1] - t0) * 3;
-            var bb = new Bounds(pos[sorted[t0 * 3]], Vector3.Zero);
-            for (int i = t0 * 3 + 1; i < t1 * 3; i++)
+            b.tiles[ti] = new Tile
             {
-                bb.Encapsulate(pos[sorted[i]]);
-            }
-            b.tiles[n++] = new Tile { firstIndex = t0 * 3, indexCount = (t1 - t0) * 3, end0 = E(0), end1 = E(1), end2 = E(2), end3 = E(3), bounds = bb };
+                index = t,
+                indexCount = count[t],
+                bounds = new Bounds(new Vector3(float.NaN), Vector3.Zero),
+                plusX = float.PositiveInfinity,
+                minusX = float.NegativeInfinity,
+                plusY = float.PositiveInfinity,
+                minusY = float.NegativeInfinity,
+                plusZ = float.PositiveInfinity,
+                minusZ = float.NegativeInfinity,
+            };
         }
-        b.tileCount = n;
+        Span<bool> started = stackalloc bool[tiles];
+        for (int f = 0; f < FacingCount; f++)
+        {
+            for (int t = 0; t < tiles; t++)
+            {
+                int k = Bucket(f, t);
+                if (b.bucketStart[k + 1] == b.bucketStart[k])
+                {
+                    continue;
+                }
+                ref Tile tl = ref b.tiles[b.tileOf[t]];
+                for (int i = b.bucketStart[k]; i < b.bucketStart[k + 1]; i++)
+                {
+                    Vector3 p = pos[sorted[i]];
+                    if (!started[t])
+                    {
+                        tl.bounds = new Bounds(p, Vector3.Zero);
+                        started[t] = true;
+                    }
+                    else
+                    {
+                        tl.bounds.Encapsulate(p);
+                    }
+                    switch (f)
+                    {
+                        case 0: tl.plusX = MathF.Min(tl.plusX, p.X); break;
+                        case 1: tl.minusX = MathF.Max(tl.minusX, p.X); break;
+                        case 2: tl.plusY = MathF.Min(tl.plusY, p.Y); break;
+                        case 3: tl.minusY = MathF.Max(tl.minusY, p.Y); break;
+                        case 4: tl.plusZ = MathF.Min(tl.plusZ, p.Z); break;
+                        case 5: tl.minusZ = MathF.Max(tl.minusZ, p.Z); break;
+                    }
+                }
+            }
+        }
+        b.tileCount = used;
+    }
+
+    /// <summary>Plane faces across an axis (all three corners on one coordinate), by the side their front faces; else <see cref="OtherFacing"/>.</summary>
+    internal static int FacingOf(Vector3 a, Vector3 b, Vector3 c, Vector3 front)
+    {
+        const float flat = 1e-4f;
+        if (MathF.Abs(a.X - b.X) <= flat && MathF.Abs(a.X - c.X) <= flat && front.X != 0f)
+        {
+            return front.X > 0f ? 0 : 1;
+        }
+        if (MathF.Abs(a.Y - b.Y) <= flat && MathF.Abs(a.Y - c.Y) <= flat && front.Y != 0f)
+        {
+            return front.Y > 0f ? 2 : 3;
+        }
+        if (MathF.Abs(a.Z - b.Z) <= flat && MathF.Abs(a.Z - c.Z) <= flat && front.Z != 0f)
+        {
+            return front.Z > 0f ? 4 : 5;
+        }
+        return OtherFacing;
     }
 
     /// <summary>The merged arrays of the batch built last (for checks).</summary>
