@@ -45,6 +45,7 @@ internal static class CityViews
         public Transform rider = null!;
         public Transform cam = null!;
         public CityLayout layout = null!;
+        private static readonly bool frozen = Environment.GetEnvironmentVariable("EMPINA_BENCH_FREEZE") != null;
         private Vector2 at;
         private float yaw;
 
@@ -56,7 +57,8 @@ internal static class CityViews
                 at = view.start;
                 yaw = view.yaw;
             }
-            float dt = MathF.Min(Time.frameTime, 0.1f);
+            // EMPINA_BENCH_FREEZE holds the rider at the start of each view, for pictures to compare.
+            float dt = frozen ? 0f : MathF.Min(Time.frameTime, 0.1f);
             yaw += view.turn * dt;
             var forward = new Vector2(MathF.Sin(yaw * MathF.PI / 180f), MathF.Cos(yaw * MathF.PI / 180f));
             at += forward * view.speed * dt;
@@ -73,8 +75,7 @@ internal static class CityViews
     private static SceneDefinition Scene(string name, CityBuildOptions options) => new(name, () =>
     {
         CityLighting.Apply(options.look);
-        SceneObject sunObject = CityLighting.CreateSun(options.look);
-        sunObject.GetComponent<SunLight>()!.castShadows = Environment.GetEnvironmentVariable("EMPINA_BENCH_NOSHADOW") == null;
+        CityLighting.CreateSun(options.look);
         CityBuildResult city = CityBuilder.Build(options);
         var cam = new SceneObject("Main Camera");
         cam.AddComponent(new RenderCamera { farClip = 800f });
@@ -169,9 +170,9 @@ internal static class CityViews
             long alloc = GC.GetAllocatedBytesForCurrentThread();
             (Step step, View view, int frames) = plan[Math.Min(planIndex, plan.Count - 1)];
             // The frame that ends now (update, draw, present) belongs to the step it was drawn in.
-            if (lastStamp != 0 && previous.step == Step.Measure && previousCounted)
+            if (lastStamp != 0 && previous.step == Step.Measure)
             {
-                Figures f = Of(previous.view.name + (previousB ? "_B" : ""));
+                Figures f = Of(previous.view.name);
                 f.frameMs.Add(Stopwatch.GetElapsedTime(lastStamp, now).TotalMilliseconds);
                 f.allocBytes += alloc - lastAlloc;
                 f.updateMs.Add(updateMs);
@@ -194,13 +195,9 @@ internal static class CityViews
                 loadMs.Add(pendingLoad + drawMs);
                 pendingLoad = -1;
             }
-            bool ab = Environment.GetEnvironmentVariable("EMPINA_BENCH_AB") != null;
-            bool isB = ab && step == Step.Measure && inStep / 16 % 2 == 1;
-            SceneRenderer.experimentB = isB;
-            bool counted = !ab || inStep % 16 >= 3;
-            if (step == Step.Measure && counted)
+            if (step == Step.Measure)
             {
-                Figures f = Of(view.name + (isB ? "_B" : ""));
+                Figures f = Of(view.name);
                 f.drawCpuMs.Add(drawMs);
                 f.shadowCpuMs.Add(renderer.stats.shadowMs);
                 f.viewCpuMs.Add(renderer.stats.viewMs);
@@ -220,16 +217,12 @@ internal static class CityViews
                 }
             }
             previous = (step, view);
-            previousB = isB;
-            previousCounted = counted;
             lastStamp = now;
             lastAlloc = alloc;
             Advance();
         }
 
         private (Step step, View view) previous;
-        private bool previousB;
-        private bool previousCounted;
         private double pendingLoad = -1;
 
         private void Advance()
@@ -269,8 +262,6 @@ internal static class CityViews
         public void Dispose() => renderer.Dispose();
     }
 
-    private static int Env(string n, int d) => int.TryParse(Environment.GetEnvironmentVariable(n), out int v) ? v : d;
-
     public static IEnumerable<BenchResult> Run()
     {
         string? problem = WindowHost.DisplayProblem();
@@ -304,8 +295,8 @@ internal static class CityViews
             Display.renderScale = 1f;
             code = WindowHost.Run(engine, new WindowOptions
             {
-                width = Env("EMPINA_BENCH_W", Width),
-                height = Env("EMPINA_BENCH_H", Height),
+                width = Width,
+                height = Height,
                 vsync = false,
                 frames = probe.TotalFrames,
                 readGraphicsFromDriver = true,

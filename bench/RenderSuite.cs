@@ -66,7 +66,6 @@ public static class RenderSuite
         public readonly List<double> cpu = new();
         public readonly List<double> shadowCpu = new();
         public readonly List<double> viewCpu = new();
-        public readonly List<(double, double, double, double, double)> dbg = new();
         public string? screenshot;
         public double batchBuildMs;
         public double cellRebuildMs;
@@ -128,7 +127,6 @@ public static class RenderSuite
                 cpu.Add(clock.Elapsed.TotalMilliseconds - now);
                 shadowCpu.Add(renderer.stats.shadowMs);
                 viewCpu.Add(renderer.stats.viewMs);
-                dbg.Add(renderer.stats.dbg);
                 batchedDrawCalls = renderer.stats.drawCalls;
                 batches = renderer.stats.staticBatches;
                 triangles = renderer.stats.triangles;
@@ -153,7 +151,7 @@ public static class RenderSuite
         cam.AddComponent(new RenderCamera { farClip = 900f });
         var sun = new SceneObject("Sun");
         sun.transform.rotation = Empina.Platform.Maths.Rotation.Euler(50f, -30f, 0f);
-        sun.AddComponent(new SunLight { castShadows = Environment.GetEnvironmentVariable("EMPINA_BENCH_NOSHADOW") == null });
+        sun.AddComponent(new SunLight());
 
         var ground = new SceneObject("Ground");
         ground.AddComponent(new MeshHolder { mesh = Primitives.Plane(1400f, 1400f) });
@@ -221,8 +219,8 @@ public static class RenderSuite
             Display.vsync = false;
             code = WindowHost.Run(engine, new WindowOptions
             {
-                width = int.TryParse(Environment.GetEnvironmentVariable("EMPINA_BENCH_W"), out int ww) ? ww : 1280,
-                height = int.TryParse(Environment.GetEnvironmentVariable("EMPINA_BENCH_H"), out int hh) ? hh : 720,
+                width = 1280,
+                height = 720,
                 vsync = false,
                 frames = TotalFrames + 1,
                 readGraphicsFromDriver = true,
@@ -255,11 +253,6 @@ public static class RenderSuite
         r.extra["draw_cpu_ms"] = Measure.Median(probe.cpu);
         r.extra["shadow_cpu_ms"] = Measure.Median(probe.shadowCpu);
         r.extra["view_cpu_ms"] = Measure.Median(probe.viewCpu);
-        r.extra["d_collect"] = Measure.Median(probe.dbg.Select(x => x.Item1).ToList());
-        r.extra["d_clear"] = Measure.Median(probe.dbg.Select(x => x.Item2).ToList());
-        r.extra["d_opaque"] = Measure.Median(probe.dbg.Select(x => x.Item3).ToList());
-        r.extra["d_sky"] = Measure.Median(probe.dbg.Select(x => x.Item4).ToList());
-        r.extra["d_rest"] = Measure.Median(probe.dbg.Select(x => x.Item5).ToList());
         r.extra["batch_build_ms"] = probe.batchBuildMs;
         r.extra["cell_rebuild_ms"] = probe.cellRebuildMs;
         r.extra["msaa"] = WindowHost.LikelySoftwareRendering() ? 0 : 4;

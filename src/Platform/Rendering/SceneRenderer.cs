@@ -32,7 +32,6 @@ public struct RenderStats
     public int staticTiles;
     /// <summary>Whether the kept shadow map of the static geometry was drawn again this frame.</summary>
     public bool shadowCacheRefreshed;
-    public (double collect, double clear, double opaque, double sky, double rest) dbg;
 }
 
 /// <summary>
@@ -52,8 +51,6 @@ public sealed class SceneRenderer : IFrameRenderer
     public int shadowMapSize;
 
     public RenderStats stats;
-
-    internal static bool experimentB;
 
     /// <summary>Side of the shadow map made at start (0 before the first frame or without shadows).</summary>
     public int shadowMapInUse => shadowSize;
@@ -79,7 +76,6 @@ public sealed class SceneRenderer : IFrameRenderer
         public int triangles;
     }
 
-    private ShaderProgram? surfaceObjectA, surfaceWorldA, surfaceObjectB, surfaceWorldB;
     private bool initialised;
     private bool failed;
     private ShaderProgram surface = null!;
@@ -119,6 +115,11 @@ public sealed class SceneRenderer : IFrameRenderer
     private long[] tileRefs = new long[1024];
 
     private readonly List<GpuArena> arenasInUse = new();
+    private readonly OcclusionBuffer occlusion = new();
+    private bool occlusionOn;
+
+    /// <summary>Leave out static geometry that the scene's occluders (<see cref="OccluderSet"/>) hide wholly.</summary>
+    public bool occlusionCulling = true;
 
     private Matrix4x4 viewProj;
     private Matrix4x4 lightViewProj;
@@ -137,15 +138,6 @@ public sealed class SceneRenderer : IFrameRenderer
             Initialise();
         }
         Rlgl.DrawRenderBatchActive();
-        if (Environment.GetEnvironmentVariable("EMPINA_B_ALWAYS") != null)
-        {
-            experimentB = true;
-        }
-        if (surfaceObjectB != null)
-        {
-            surfaceObject = experimentB ? surfaceObjectB : surfaceObjectA!;
-            surfaceWorld = experimentB ? surfaceWorldB! : surfaceWorldA!;
-        }
         RenderCamera? cam = RenderCamera.main;
         if (failed || cam == null || !cam.isActiveAndEnabled || cam.sceneObject.engine != engine)
         {
@@ -244,6 +236,7 @@ public sealed class SceneRenderer : IFrameRenderer
         if (staticBatching)
         {
             // After the shadow pass, which gathers its own ranges in the same arrays.
+            DrawOccluders(world, viewFrustum, ct, cam, aspect);
             CollectStaticTiles(viewFrustum, cam);
         }
 
@@ -255,34 +248,23 @@ public sealed class SceneRenderer : IFrameRenderer
         Rlgl.Viewport(0, 0, w3, h3);
         Color clear = cam.background;
         Rlgl.ClearColor((byte)Byte(clear.r), (byte)Byte(clear.g), (byte)Byte(clear.b), 255);
-        long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.ClearScreenBuffers();
         BeginSurfaces(sun, shadowDistance);
-        long d1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DisableColorBlend();
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         flushEvery = FlushTriangles;
         sinceFlush = 0;
-        flushCount = 0;
-        double dm = 0, da = 0, df = 0;
         for (int i = 0; i < opaqueCount; i++)
         {
-            long e0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawSurface(ref opaque[i]);
-            double q = System.Diagnostics.Stopwatch.GetElapsedTime(e0).TotalMilliseconds;
-            if (opaque[i].arena != null) da += q; else dm += q;
         }
-        long e1 = System.Diagnostics.Stopwatch.GetTimestamp();
         FlushNow();
-        df = System.Diagnostics.Stopwatch.GetElapsedTime(e1).TotalMilliseconds;
-        long d2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (cam.drawSky)
         {
             // After the opaque surfaces, at the far plane behind them: only the pixels that show sky are shaded.
             DrawSky(ct, camRot, cam.fieldOfView, aspect, sun);
             ResumeSurfaces();
         }
-        long d3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         stats.particles = particles.Draw(engine, this, camRot);
@@ -298,11 +280,8 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         EndSurfaces();
         Gl.FrontFaceClockwise(false);
-        long d4 = System.Diagnostics.Stopwatch.GetTimestamp();
         stats.viewMs = System.Diagnostics.Stopwatch.GetElapsedTime(tView).TotalMilliseconds;
 
-        int rc = 0; foreach (GpuArena ar in arenasInUse) { rc += ar.rangeCount; }
-        stats.dbg = (dm, da, df, flushCount, rc);
 
         // 3. Up-scale the view into the window.
         if (offscreen)
@@ -338,18 +317,8 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             Gl.Load();
             GpuMesh.contextGeneration++;
-            string fs = ShaderSource.SurfaceFragment;
-            surfaceObject = ShaderProgram.Load("surface", ShaderSource.SurfaceVertex, fs);
-            surfaceWorld = ShaderProgram.Load("world surface", ShaderSource.SurfaceWorldVertex, fs);
-            surfaceObjectA = surfaceObject;
-            surfaceWorldA = surfaceWorld;
-            string? fsb = Environment.GetEnvironmentVariable("EMPINA_FSB");
-            if (fsb != null)
-            {
-                string fs2 = File.ReadAllText(fsb);
-                surfaceObjectB = ShaderProgram.Load("surface", ShaderSource.SurfaceVertex, fs2);
-                surfaceWorldB = ShaderProgram.Load("world surface", ShaderSource.SurfaceWorldVertex, fs2);
-            }
+            surfaceObject = ShaderProgram.Load("surface", ShaderSource.SurfaceVertex, ShaderSource.SurfaceFragment);
+            surfaceWorld = ShaderProgram.Load("world surface", ShaderSource.SurfaceWorldVertex, ShaderSource.SurfaceFragment);
             surface = surfaceObject;
             depth = ShaderProgram.Load("shadow depth", ShaderSource.DepthVertex, ShaderSource.DepthFragment);
             sky = ShaderProgram.Load("sky", ShaderSource.SkyVertex, ShaderSource.SkyFragment);
@@ -533,7 +502,7 @@ public sealed class SceneRenderer : IFrameRenderer
             {
                 ref StaticBatcher.Tile t = ref b.tiles[ti];
                 float d = StaticCulling.NearestSquared(t.bounds, camPos);
-                t.visible = d <= cullSq && view.Intersects(t.bounds);
+                t.visible = d <= cullSq && view.Intersects(t.bounds) && !(occlusionOn && occlusion.Hides(t.bounds));
                 if (t.visible)
                 {
                     any = true;
@@ -584,6 +553,37 @@ public sealed class SceneRenderer : IFrameRenderer
             };
             AddOpaque(item, a.nearest);
         }
+    }
+
+    /// <summary>The occluders in view, into the small depth picture the tiles are tested against.</summary>
+    private void DrawOccluders(RenderWorld? world, in Frustum view, Transform ct, RenderCamera cam, float aspect)
+    {
+        occlusionOn = false;
+        if (!occlusionCulling || world == null || world.Occluders.Count == 0)
+        {
+            return;
+        }
+        occlusion.Begin(ct.position, ct.rotation, cam.fieldOfView, aspect, cam.nearClip);
+        IReadOnlyList<OccluderSet> sets = world.Occluders;
+        for (int s = 0; s < sets.Count; s++)
+        {
+            OccluderSet set = sets[s];
+            if (!set.isActiveAndEnabled)
+            {
+                continue;
+            }
+            List<Bounds> boxes = set.boxes;
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                Bounds b = boxes[i];
+                if (view.Intersects(b))
+                {
+                    occlusion.AddBox(b);
+                }
+            }
+        }
+        occlusion.Finish();
+        occlusionOn = true;
     }
 
     /// <summary>
@@ -714,8 +714,9 @@ public sealed class SceneRenderer : IFrameRenderer
         IReadOnlyList<StaticBatcher.Batch> batches = batcher.Batches;
         arenasInUse.Clear();
         int stamp = -frame - 1;
-        foreach (StaticBatcher.Batch b in batches)
+        for (int bi = 0; bi < batches.Count; bi++)
         {
+            StaticBatcher.Batch b = batches[bi];
             if (!b.drawable || !b.key.castShadows || !light.Intersects(b.bounds))
             {
                 continue;
@@ -963,7 +964,6 @@ public sealed class SceneRenderer : IFrameRenderer
 
     // Triangles handed to the driver since it was last told to carry them out.
     private int sinceFlush;
-    private int flushCount;
     private int flushEvery;
 
     private void MaybeFlush()
@@ -978,7 +978,6 @@ public sealed class SceneRenderer : IFrameRenderer
     {
         if (flushEvery > 0 && sinceFlush > 0)
         {
-            flushCount++;
             Gl.Flush();
         }
         sinceFlush = 0;
