@@ -97,10 +97,12 @@ public static class BenchRunner
         ["city"] = CitySuite.Run,
         ["render"] = RenderSuite.Run,
         ["session"] = SessionSuite.Run,
+        ["bike"] = BikeSuite.Run,
         ["sound"] = SoundSuite.Run,
         ["ui"] = UiSuite.Run,
         ["models"] = ModelsSuite.Run,
         ["physics"] = PhysicsSuite.Run,
+        ["screens"] = ScreensSuite.Run,
     };
 
     public static int Main(string[] args)

@@ -1,19 +1,123 @@
 using System.Numerics;
+using Empina.Content.Procedural;
+using Empina.Content.Procedural.Sound;
+using Empina.Content.Screens;
+using Empina.Game.Ads;
+using Empina.Game.GarageStore;
+using Empina.Game.Session;
+using Empina.Game.Ui;
 using Empina.Platform;
+using Empina.Platform.Audio;
+using Empina.Platform.Cameras;
+using Empina.Platform.Maths;
 using Empina.Platform.Rendering;
 
 namespace Empina.Content.Scenes;
 
-/// <summary>Scene 0: the main menu.</summary>
+/// <summary>
+/// Scene 0: the main menu. A street corner at dusk with the chosen bike turning on a turntable, the menu
+/// music, and the menu screens (main menu, game modes, the garage store, settings, credits, loading and
+/// the pop-up that asks for a bike first).
+/// </summary>
 public static class MainMenuScene
 {
-    public static void Build()
+    /// <summary>The page the store's follow button opens (the free bike's unlock).</summary>
+    public const string FollowUrl = "https://empina.example.com/follow";
+
+    public static void Build() => BuildScene();
+
+    /// <summary>Builds the scene and answers its interface (for tests and tools).</summary>
+    public static MainMenuUi BuildScene()
+    {
+        Dusk();
+
+        // The language table first: every label of the scene asks it for its text when it starts.
+        new SceneObject("LocalizationManager").AddComponent(new LocalizationManager());
+
+        var managers = new SceneObject("Managers");
+        Wallet wallet = managers.AddComponent(new Wallet());
+        Garage garage = managers.AddComponent(new Garage());
+        SceneNavigator scenes = managers.AddComponent(new SceneNavigator());
+        AdMobInterstitial ad = managers.AddComponent(new AdMobInterstitial());
+        MotoStore store = managers.AddComponent(new MotoStore { wallet = wallet, playerGarage = garage, bonusUrl = FollowUrl });
+        MainMenu menu = managers.AddComponent(new MainMenu { wallet = wallet, playerGarage = garage, sceneNavigator = scenes, adMobInterstitial = ad });
+
+        MenuStage stage = Backdrop();
+        var spot = new SceneObject("BikeSpot", stage.bikeSpot, stage.root.transform);
+
+        // The camera: a wide view of the corner on the menu, a closer one in the store.
+        var camera = new SceneObject("Main Camera", stage.cameraPosition);
+        camera.AddComponent(new RenderCamera { fieldOfView = 40f, farClip = 400f });
+        camera.AddComponent(new CameraBrain { blendTime = 0.9f });
+        VirtualCamera menuView = View("MenuView", stage.cameraPosition, stage.cameraTarget, 40f);
+        VirtualCamera storeView = View("StoreView", stage.bikeSpot + new Vector3(1.0f, 1.2f, -5.3f), stage.bikeSpot + new Vector3(-0.75f, 0.55f, 0f), 38f);
+
+        // The scene's music, and the interface.
+        var music = new SceneObject("Music");
+        music.AddComponent(new AudioSource
+        {
+            clip = Resources.Load<AudioClip>("Sounds/" + SoundNames.MusicMenu),
+            loop = true,
+            playOnStart = true,
+            ignoreListenerPause = true,
+            volume = 0.7f,
+        });
+        MainMenuUi ui = MainMenuUi.Build(new MainMenuUiRefs { mainMenu = menu, motoStore = store, wallet = wallet, garage = garage });
+
+        // Without a display model of the chosen bike the turntable shows the starter bike.
+        BikeBuild fallback = BikeModels.Build(Paints.Get(0), withFood: true);
+        fallback.root.name = "StarterBike";
+        managers.AddComponent(new StoreStage
+        {
+            store = store,
+            playerGarage = garage,
+            storeScreen = ui.motoStoreScreen,
+            spot = spot.transform,
+            turntable = stage.turntable.transform,
+            menuCamera = menuView,
+            storeCamera = storeView,
+            fallbackModel = fallback.root,
+        });
+        return ui;
+    }
+
+    /// <summary>The city's dusk corner with its turntable, seen with the bike to the right of the menu's buttons.</summary>
+    private static MenuStage Backdrop()
+    {
+        City.MenuBackdropResult b = City.MenuBackdrop.Build();
+        return new MenuStage
+        {
+            root = b.root,
+            turntable = b.turntable,
+            bikeSpot = b.bikeSpot,
+            cameraPosition = b.bikeSpot + new Vector3(1.5f, 1.05f, -5.3f),
+            cameraTarget = b.bikeSpot + new Vector3(-1.1f, 0.8f, 0.6f),
+        };
+    }
+
+    private static VirtualCamera View(string name, Vector3 position, Vector3 target, float fov)
+    {
+        var o = new SceneObject(name, position);
+        o.transform.rotation = Rotation.LookRotation(target - position, Vector3.UnitY);
+        VirtualCamera cam = o.AddComponent(new VirtualCamera { body = CameraBody.None, aim = CameraAim.None, fieldOfView = fov, farClip = 400f });
+        // A slow hand-held drift keeps the picture alive.
+        o.AddComponent(new CameraNoise { amplitudeGain = 0.35f, frequencyGain = 0.25f });
+        return cam;
+    }
+
+    /// <summary>The light of a warm evening: a low orange sun, a violet sky fading to peach, a pink haze.</summary>
+    private static void Dusk()
     {
         RenderSettings.Reset();
-        var cam = new SceneObject("Main Camera", new Vector3(0f, 3f, -8f));
-        cam.AddComponent(new RenderCamera());
+        RenderSettings.ambientColor = Color.FromHex("#6E6596");
+        RenderSettings.skyTop = Color.FromHex("#2C2F73");
+        RenderSettings.skyHorizon = Color.FromHex("#F7A072");
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = Color.FromHex("#C98A8F");
+        RenderSettings.fogStart = 35f;
+        RenderSettings.fogEnd = 170f;
         var sun = new SceneObject("Sun");
-        sun.transform.rotation = Platform.Maths.Rotation.Euler(50f, -30f, 0f);
-        sun.AddComponent(new SunLight());
+        sun.transform.rotation = Rotation.Euler(16f, 62f, 0f);
+        sun.AddComponent(new SunLight { color = Color.FromHex("#FFB27A"), intensity = 1.05f, shadowDistance = 40f, shadowSoftness = 0.6f });
     }
 }

@@ -30,4 +30,95 @@ public sealed class BikeInputProvider : Component
     public float SteeringLeft;
     public float SteeringRight;
     public float Wheelie;
+
+    public override void FrameUpdate() => SetPlayerInput();
+
+    /// <summary>Computes the six channels from scratch and copies them into the bike's input.</summary>
+    public void SetPlayerInput()
+    {
+        Accelerate = Digital(AccelerateKey, AccelerateButton);
+        Reverse = Digital(ReverseKey, ReverseButton);
+        HandBrake = Digital(HandBrakeKey, HandBrakeButton);
+        SteeringLeft = Digital(SteeringLeftKey, SteeringLeftButton);
+        SteeringRight = Digital(SteeringRightKey, SteeringRightButton);
+        Wheelie = Digital(WheelieKey, WheelieButton);
+
+        if (activateController)
+        {
+            float rt = Axis("RT");
+            if (rt > 0.1f)
+            {
+                Accelerate += rt;
+            }
+            float lt = Axis("LT");
+            if (lt > 0.1f)
+            {
+                Reverse += lt;
+            }
+            if (Input.GetButton("B"))
+            {
+                HandBrake = 1f;
+            }
+            Wheelie = StickAxis("Vertical") < -0.5f || Input.GetKey(WheelieKey) || Pressed(WheelieButton) ? 1f : 0f;
+            float h = Axis("Horizontal");
+            if (h < -0.1f)
+            {
+                SteeringLeft = -h;
+            }
+            if (h > 0.1f)
+            {
+                SteeringRight = h;
+            }
+        }
+
+        if (activateAnalog)
+        {
+            if (StickAxis("Vertical") < -0.5f)
+            {
+                Wheelie = 1f;
+            }
+            float h = StickAxis("Horizontal");
+            if (h < -0.1f)
+            {
+                SteeringLeft = -h;
+            }
+            if (h > 0.1f)
+            {
+                SteeringRight = h;
+            }
+        }
+
+        vantorBikeController?.provideInput(Accelerate, Reverse, HandBrake, SteeringLeft, SteeringRight, Wheelie);
+    }
+
+    /// <summary>The default keys: W, S, Space, A, D and Left Shift.</summary>
+    public void setDefaultInput()
+    {
+        AccelerateKey = Key.W;
+        ReverseKey = Key.S;
+        HandBrakeKey = Key.Space;
+        SteeringLeftKey = Key.A;
+        SteeringRightKey = Key.D;
+        WheelieKey = Key.LeftShift;
+    }
+
+    private static float Digital(Key key, UiButton_Vantor? button) => Input.GetKey(key) || Pressed(button) ? 1f : 0f;
+
+    private static bool Pressed(UiButton_Vantor? button) => button != null && button.isPressed;
+
+    /// <summary>
+    /// The on-screen joystick's virtual axis while a finger deflects it; otherwise the gamepad's stick of the
+    /// same name, so pulling a pad's stick down pulls a wheelie in either mode.
+    /// </summary>
+    private static float StickAxis(string name)
+    {
+        float touch = VirtualJoystick.GetAxis(name);
+        return touch != 0f && float.IsFinite(touch) ? touch : Axis(name);
+    }
+
+    private static float Axis(string name)
+    {
+        float v = Input.GetAxis(name);
+        return float.IsFinite(v) ? v : 0f;
+    }
 }

@@ -52,6 +52,9 @@ public sealed class BikeGeometry
     public float RearWheelWidth = 0.5f;
     public float FrontWheelAngle = 15f;
     public float RearWheelAngle;
+
+    /// <summary>A copy with the same values.</summary>
+    public BikeGeometry Copy() => (BikeGeometry)MemberwiseClone();
 }
 
 public sealed class BikeSuspension
@@ -60,6 +63,9 @@ public sealed class BikeSuspension
     public float DamperForce = 10f;
     public float groundStickFactor = 0.2f;
     public float MaxCompression = 0.5f;
+
+    /// <summary>A copy with the same values.</summary>
+    public BikeSuspension Copy() => (BikeSuspension)MemberwiseClone();
 }
 
 public sealed class BikeSettings
@@ -91,6 +97,9 @@ public sealed class BikeSettings
     public float wheelieAnimationSpeed = 3f;
     public float alignRotatorSpeed_Ground = 10f;
     public float alignRotatorSpeed_Air = 5f;
+
+    /// <summary>A copy with the same values.</summary>
+    public BikeSettings Copy() => (BikeSettings)MemberwiseClone();
 }
 
 /// <summary>Five curves, each evaluated with a speed ratio as its time.</summary>
@@ -101,6 +110,9 @@ public sealed class BikeCurves
     public Curve SteeringCurve = Curve.Flat((0f, 1f), (1f, 0.3f));
     public Curve FrictionCurve = Curve.Flat((0f, 1f), (0.1f, 0.5f), (1f, 0.1f));
     public Curve LeanCurve = Curve.Flat((0f, 0.2f), (1f, 1f));
+
+    /// <summary>A copy with the same values (the curves themselves are shared).</summary>
+    public BikeCurves Copy() => (BikeCurves)MemberwiseClone();
 }
 
 public sealed class BikeAudio

@@ -10,4 +10,24 @@ public sealed class FirstPersonView : Component
     public SceneObject? firstPersonArrow;
     public SceneObject? thirdPersonArrow;
     public bool isDeliveryMode = true;
+
+    /// <summary>Flips each rider body; in delivery mode also the arrows (bound to a scene control).</summary>
+    public void SwapCharacter()
+    {
+        Flip(firstPersonCharacter);
+        Flip(thirdPersonCharacter);
+        if (isDeliveryMode)
+        {
+            SwapGpsArrow();
+        }
+    }
+
+    /// <summary>Flips each of the two direction arrows.</summary>
+    public void SwapGpsArrow()
+    {
+        Flip(firstPersonArrow);
+        Flip(thirdPersonArrow);
+    }
+
+    private static void Flip(SceneObject? o) => o?.SetActive(!o.activeSelf);
 }

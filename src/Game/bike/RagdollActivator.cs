@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Empina.Platform;
 using Empina.Platform.Animation;
 using Empina.Platform.Physics;
@@ -24,11 +26,192 @@ public sealed class RagdollActivator : Component
 
     public SceneObject? characterRagdollInstance { get; set; }
 
-    public void ForceActivateRagdoll()
+    public override void OnSceneStart()
     {
+        bikeRigidbody = GetComponent<RigidBody>();
+        bikeCollider = bikeController?.bikeReferences.collider;
+        onRagdollActivated ??= new GameEvent();
+        onBikeReEnabled ??= new GameEvent();
+        onRagdollActivated.AddListener(setCameraTargetToRagdoll);
+        onBikeReEnabled.AddListener(resetCameratoBike);
     }
 
+    /// <summary>Crash now, unless a crash is already showing (police, thugs, dogs, knock-off triggers).</summary>
+    public void ForceActivateRagdoll()
+    {
+        if (!isRagdollActivated)
+        {
+            ActivateRagdoll();
+        }
+    }
+
+    /// <summary>Ends the crash; nothing happens while riding.</summary>
     public void ReEnableBike()
     {
+        if (!isRagdollActivated)
+        {
+            return;
+        }
+        SceneObject.Destroy(bikeRagdollInstance);
+        SceneObject.Destroy(characterRagdollInstance);
+        bikeRagdollInstance = null;
+        characterRagdollInstance = null;
+        hipTransform = null;
+
+        sceneObject.SetActive(true);
+        if (bikeController != null)
+        {
+            bikeController.canAccelerate = true;
+            if (bikeController.bikeAudio.engineSound != null)
+            {
+                bikeController.bikeAudio.engineSound.pitch = bikeController.bikeAudio.minPitch;
+            }
+            bikeController.bikeReferences.LeanTransform.localRotation = Quaternion.Identity;
+            // The stored reading of the body's motion matches the body again.
+            bikeController.localBikeVelocity = Vector3.Zero;
+        }
+        RigidBody? rb = bikeRigidbody ?? GetComponent<RigidBody>();
+        if (rb != null)
+        {
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+        }
+        isRagdollActivated = false;
+        onBikeReEnabled.Invoke();
     }
+
+    /// <summary>The same as <see cref="ReEnableBike"/> while a crash is showing.</summary>
+    public void ResetBike()
+    {
+        if (isRagdollActivated)
+        {
+            ReEnableBike();
+        }
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        if (isRagdollActivated)
+        {
+            return;
+        }
+        RigidBody? rb = bikeRigidbody ?? GetComponent<RigidBody>();
+        if (rb == null)
+        {
+            return;
+        }
+        float power = collision.impulse.Length() / rb.mass;
+        if (IgnoreBottomCollision)
+        {
+            Transform? lean = bikeController?.bikeReferences.LeanTransform;
+            Collider? body = bikeCollider ?? bikeController?.bikeReferences.collider;
+            if (lean == null || body == null)
+            {
+                return;
+            }
+            // A report without contact points (the bodies already apart) is judged by the centre of the
+            // bike's collider that was hit.
+            Vector3 point = collision.contactCount > 0 ? collision.GetContact(0).point : collision.thisCollider.bounds.center;
+            Vector3 contact = lean.InverseTransformPoint(point);
+            Vector3 centre = lean.InverseTransformPoint(body.bounds.center);
+            if (contact.Y <= centre.Y)
+            {
+                return;
+            }
+            Log.Info("Collision happened with the power of " + power.ToString(CultureInfo.InvariantCulture));
+        }
+        if (power > impactThreshold)
+        {
+            ActivateRagdoll();
+        }
+    }
+
+    /// <summary>The crash itself: two loose copies take the bike's place with its velocity, and the bike is hidden.</summary>
+    public void ActivateRagdoll()
+    {
+        isRagdollActivated = true;
+        Transform? lean = bikeController?.bikeReferences.LeanTransform;
+        Vector3 at = lean?.position ?? transform.position;
+        Quaternion facing = lean?.rotation ?? transform.rotation;
+        bikeRagdollInstance = dummyBikeTemplate?.Clone(at, facing);
+        characterRagdollInstance = characterRagdollTemplate?.Clone(at, facing);
+        if (dummyBikeTemplate == null || characterRagdollTemplate == null)
+        {
+            Log.Warning($"RagdollActivator on '{name}': a ragdoll template is missing; the crash shows without it.");
+        }
+
+        Animator? ragdollAnimator = characterRagdollInstance?.GetComponentInChildren<Animator>(true);
+        if (characterAnimator != null && ragdollAnimator != null)
+        {
+            CopyPose(characterAnimator, ragdollAnimator);
+        }
+
+        RigidBody? rb = bikeRigidbody ?? GetComponent<RigidBody>();
+        Vector3 v = rb?.velocity ?? Vector3.Zero;
+        Vector3 w = rb?.angularVelocity ?? Vector3.Zero;
+        Launch(bikeRagdollInstance, v, w);
+        Launch(characterRagdollInstance, v, w);
+
+        sceneObject.SetActive(false);
+        onRagdollActivated.Invoke();
+    }
+
+    /// <summary>
+    /// Gives each bone of the ragdoll the world rotation of the rider's bone of the same id, for every bone
+    /// both skeletons have. Parents are set before their children: the bone ids do not follow the hierarchy
+    /// (the upper chest, a parent of neck and shoulders, comes last), and turning a parent after its
+    /// children would carry them out of the copied pose.
+    /// </summary>
+    public static void CopyPose(Animator from, Animator to)
+    {
+        var order = new List<(int depth, int bone)>((int)HumanBone.LastBone);
+        for (int i = 0; i < (int)HumanBone.LastBone; i++)
+        {
+            Transform? target = to.GetBoneTransform((HumanBone)i);
+            if (target != null && from.GetBoneTransform((HumanBone)i) != null)
+            {
+                int depth = 0;
+                for (Transform? p = target.parent; p != null; p = p.parent)
+                {
+                    depth++;
+                }
+                order.Add((depth, i));
+            }
+        }
+        order.Sort();
+        foreach ((_, int i) in order)
+        {
+            to.GetBoneTransform((HumanBone)i)!.rotation = from.GetBoneTransform((HumanBone)i)!.rotation;
+        }
+    }
+
+    private static void Launch(SceneObject? clone, Vector3 velocity, Vector3 angularVelocity)
+    {
+        if (clone == null)
+        {
+            return;
+        }
+        foreach (RigidBody body in clone.GetComponentsInChildren<RigidBody>(true))
+        {
+            // The pose copy moved the transforms; the bodies take the new pose before they fly.
+            body.rotation = body.transform.rotation;
+            body.position = body.transform.position;
+            body.velocity = velocity;
+            body.angularVelocity = angularVelocity;
+        }
+    }
+
+    /// <summary>Listener of <see cref="onRagdollActivated"/>: the cameras follow and watch the ragdoll's hips.</summary>
+    public void setCameraTargetToRagdoll()
+    {
+        Animator? ragdollAnimator = characterRagdollInstance?.GetComponentInChildren<Animator>(true);
+        hipTransform = ragdollAnimator?.GetBoneTransform(HumanBone.Hips);
+        if (hipTransform != null)
+        {
+            cameraController?.SetCameratarget(hipTransform, hipTransform);
+        }
+    }
+
+    /// <summary>Listener of <see cref="onBikeReEnabled"/>: the cameras go back to the bike.</summary>
+    public void resetCameratoBike() => cameraController?.resetCameratarget();
 }

@@ -113,6 +113,8 @@ public static class TextKeys
         // credits
         "credits_title",
         "credits_body",
+        "credits_libraries",
+        "credits_fonts",
         // loading
         "loading_text",
         // select-bike pop-up
@@ -151,6 +153,7 @@ public static class TextKeys
         "gameover_title",
         "gameover_btn_collect",
         "gameover_btn_play_again",
+        "gameover_btn_watch_ad",
         // free-ride options
         "free_mode_options_title",
         "free_mode_btn_play",
@@ -172,6 +175,9 @@ public static class TextKeys
         "controls_camera",
         "controls_walk",
         "controls_run",
+        "controls_get_off",
+        "controls_pause",
+        "controls_gamepad",
     };
 
     /// <summary>Every key the language file must hold, in every language.</summary>

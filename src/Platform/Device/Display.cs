@@ -137,6 +137,19 @@ public static class Display
     /// <summary>Saves the next drawn frame as a PNG (nothing happens without a window).</summary>
     public static void CaptureScreenshot(string path) => requestedScreenshot = path;
 
+    /// <summary>Set by <see cref="Quit"/>: the window closes after the frame that is being drawn.</summary>
+    public static bool quitRequested { get; internal set; }
+
+    /// <summary>Asks the window to close after this frame (the game's quit button).</summary>
+    public static void Quit()
+    {
+        quitRequested = true;
+        if (!hasWindow)
+        {
+            Log.Info("Quit asked for; there is no window to close.");
+        }
+    }
+
     internal static void RaiseFocus(bool focused)
     {
         hasFocus = focused;
@@ -172,6 +185,7 @@ public static class Display
         requestedResolution = null;
         requestedFullscreen = null;
         requestedScreenshot = null;
+        quitRequested = false;
         currentResolution = new(1280, 720, 60);
         fullScreen = false;
         hasFocus = true;

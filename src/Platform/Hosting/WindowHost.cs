@@ -136,6 +136,7 @@ public sealed class WindowHost
             return false;
         }
         opened = true;
+        Display.quitRequested = false;
         Display.vsync = options.vsync;
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.antialiasing && !LikelySoftwareRendering())
@@ -226,7 +227,7 @@ public sealed class WindowHost
                 shotSaved = true;
             }
             Raylib.EndDrawing();
-            if (lastFrame)
+            if (lastFrame || Display.quitRequested)
             {
                 break;
             }

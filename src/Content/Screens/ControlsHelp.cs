@@ -1,0 +1,65 @@
+using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.Input;
+using Empina.Platform.Rendering;
+using Empina.Platform.UI;
+using A = Empina.Platform.UI.UiRect.Anchor;
+using UImage = Empina.Platform.UI.Image;
+
+namespace Empina.Content.Screens;
+
+/// <summary>The controls help: one row per action with its keys drawn as key caps, and a line for the gamepad.</summary>
+public static class ControlsHelp
+{
+    /// <summary>The actions and their keys, in the order shown.</summary>
+    public static readonly (string key, Key[] keys)[] Rows =
+    {
+        ("controls_accelerate", new[] { Key.W }),
+        ("controls_brake", new[] { Key.S }),
+        ("controls_steer", new[] { Key.A, Key.D }),
+        ("controls_wheelie", new[] { Key.LeftShift }),
+        ("controls_hand_brake", new[] { Key.Space }),
+        ("controls_camera", new[] { Key.C }),
+        ("controls_get_off", new[] { Key.F }),
+        ("controls_pause", new[] { Key.Escape }),
+        ("controls_walk", new[] { Key.W, Key.A, Key.S, Key.D }),
+        ("controls_run", new[] { Key.LeftShift }),
+    };
+
+    /// <summary>Builds the help panel; place the returned object.</summary>
+    public static SceneObject Build(Transform parent, bool compact = false)
+    {
+        SceneObject panel = UiKit.Panel("ControlsHelp", parent, Palette.Ink.WithAlpha(0.55f), shadow: false, gloss: false);
+        TextLabel title = UiKit.Label("Title", panel.transform, "controls_title", TextSize.Body + 2f, Palette.Gold, TextAlign.Left, bold: true);
+        UiKit.R(title).Place(A.TopLeft, new Vector2(28f, 16f), new Vector2(400f, 48f));
+        UImage kb = UiKit.IconImage("Keyboard", panel.transform, Icon.Keyboard, Palette.Gold);
+        UiKit.At(kb, A.TopRight, new Vector2(-26f, 16f), new Vector2(56f, 48f));
+        float rowHeight = compact ? 36f : 44f;
+        float size = compact ? 22f : 26f;
+        float top = 72f;
+        for (int i = 0; i < Rows.Length; i++)
+        {
+            (string key, Key[] keys) = Rows[i];
+            var row = new SceneObject("Row_" + key, panel.transform);
+            row.AddComponent(new UiRect()).SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, top + i * rowHeight + rowHeight * 0.5f), new Vector2(-56f, rowHeight - 4f));
+            float x = 0f;
+            foreach (Key k in keys)
+            {
+                string name = KeyNames.Of(k);
+                float w = MathF.Max(rowHeight - 4f, 18f + name.Length * size * 0.56f);
+                SceneObject cap = UiKit.Pill("Key", row.transform, new Color(0.93f, 0.94f, 1f));
+                UiKit.At(cap, A.Left, new Vector2(x, 0f), new Vector2(w, rowHeight - 6f));
+                TextLabel t = UiKit.Label("Name", cap.transform, null, size - 2f, Palette.Ink, TextAlign.Center, bold: true, text: name);
+                t.wrap = false;
+                x += w + 6f;
+            }
+            TextLabel action = UiKit.Label("Action", row.transform, key, size, Color.White, TextAlign.Left);
+            UiKit.R(action).Stretch(MathF.Max(x + 12f, compact ? 190f : 230f), 0f, 0f, 0f);
+            action.wrap = false;
+        }
+        TextLabel pad = UiKit.Label("Gamepad", panel.transform, "controls_gamepad", size - 2f, Palette.TextSoft, TextAlign.Left);
+        UiKit.R(pad).SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -18f), new Vector2(-56f, rowHeight * 1.6f));
+        UiKit.R(pad).pivot = new Vector2(0.5f, 1f);
+        return panel;
+    }
+}

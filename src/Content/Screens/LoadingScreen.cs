@@ -1,0 +1,32 @@
+using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.Rendering;
+using Empina.Platform.UI;
+using A = Empina.Platform.UI.UiRect.Anchor;
+using UImage = Empina.Platform.UI.Image;
+
+namespace Empina.Content.Screens;
+
+/// <summary>The loading screen shown while the next scene is built: the logo and the loading line over the night colour.</summary>
+public static class LoadingScreen
+{
+    public static SceneObject Build(Transform canvas, bool festive = false)
+    {
+        SceneObject screen = UiKit.Screen(canvas, "LoadingScreen", Palette.Night);
+        UImage vignette = UiKit.Image("Vignette", screen.transform, Palette.Ink.WithAlpha(0.85f), UiArt.Vignette);
+        UiKit.R(vignette).Stretch();
+        SceneObject logo = Logo.Build(screen.transform, 190f);
+        UiKit.At(logo, A.Center, new Vector2(0f, -80f), new Vector2(720f, 190f));
+        TextLabel text = UiKit.Label("Text", screen.transform, "loading_text", TextSize.Heading, Color.White, TextAlign.Center, bold: true, outline: true);
+        UiKit.R(text).Place(A.Center, new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(800f, 70f));
+        var bar = new SceneObject("Bar", screen.transform);
+        UiKit.At(bar, A.Center, new Vector2(0f, 190f), new Vector2(520f, 22f));
+        bar.AddComponent(new UImage { color = Palette.Ink.WithAlpha(0.9f), cornerRadius = 11f });
+        UImage fill = UiKit.Image("Fill", bar.transform, festive ? Palette.XmasRed : Palette.Orange);
+        fill.cornerRadius = 11f;
+        UiKit.R(fill).Stretch(3f, 3f, 3f, 3f);
+        fill.type = ImageType.Filled;
+        fill.fillAmount = 0.85f;
+        return screen;
+    }
+}

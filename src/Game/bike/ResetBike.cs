@@ -1,0 +1,52 @@
+using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.UI;
+
+namespace Empina.Game.Bike;
+
+/// <summary>Two screen buttons: re-enable the current bike after a crash, or put it fully back.</summary>
+public sealed class ResetBike : Component
+{
+    public BikeSwitcher? bikeSwitcher;
+    public Button? UnRagdollBikeButton;
+    public Button? resetBikeButton;
+
+    public override void OnSceneStart()
+    {
+        UnRagdollBikeButton?.onClick.AddListener(UnRagdollBike);
+        resetBikeButton?.onClick.AddListener(ResetCurrentBike);
+    }
+
+    /// <summary>Re-enables the current bike if it has crashed.</summary>
+    public void UnRagdollBike()
+    {
+        VantorBikeController? bike = bikeSwitcher?.GetCurrentBike();
+        bike?.GetComponent<RagdollActivator>()?.ReEnableBike();
+    }
+
+    /// <summary>Stops the current bike, levels its rotator, puts it at its parent's origin and re-enables it.</summary>
+    public void ResetCurrentBike()
+    {
+        VantorBikeController? bike = bikeSwitcher?.GetCurrentBike();
+        if (bike == null)
+        {
+            return;
+        }
+        BikeReferences r = bike.bikeReferences;
+        if (r.BikeRb != null)
+        {
+            r.BikeRb.velocity = Vector3.Zero;
+            r.BikeRb.angularVelocity = Vector3.Zero;
+        }
+        if (r.Rotator != null)
+        {
+            r.Rotator.localRotation = Quaternion.Identity;
+        }
+        bike.transform.localPosition = Vector3.Zero;
+        if (r.BikeRb != null)
+        {
+            r.BikeRb.position = bike.transform.position;
+        }
+        bike.GetComponent<RagdollActivator>()?.ReEnableBike();
+    }
+}

@@ -1,0 +1,143 @@
+using Empina.Content.Templates;
+using Empina.Game.Bike;
+using Empina.Platform;
+using Empina.Platform.Maths;
+using Xunit;
+
+namespace Empina.Tests.Bike;
+
+public class TuningTests
+{
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { "mass=-5", "mass" },
+        { "FrontWheelRadius=0", "bikeGeometry.FrontWheelRadius" },
+        { "RearWheelRadius=NaN", "bikeGeometry.RearWheelRadius" },
+        { "gearSpeeds=empty", "gearSpeeds" },
+        { "gearSpeeds=descending", "gearSpeeds" },
+        { "maxSpeed=Infinity", "bikeSettings.maxSpeed" },
+        { "frictionCoefficient=1.5", "bikeSettings.frictionCoefficient" },
+        { "MaxCompression=0", "bikeSuspension.MaxCompression" },
+        { "FrontWheelAngle=90", "bikeGeometry.FrontWheelAngle" },
+        { "SteeringCurve=empty", "bikeCurves.SteeringCurve" },
+    };
+
+    private static void Spoil(BikeTuning t, string what)
+    {
+        switch (what)
+        {
+            case "mass=-5": t.mass = -5f; break;
+            case "FrontWheelRadius=0": t.geometry.FrontWheelRadius = 0f; break;
+            case "RearWheelRadius=NaN": t.geometry.RearWheelRadius = float.NaN; break;
+            case "gearSpeeds=empty": t.gearSpeeds = new List<int>(); break;
+            case "gearSpeeds=descending": t.gearSpeeds = new List<int> { 30, 20, 10 }; break;
+            case "maxSpeed=Infinity": t.settings.maxSpeed = float.PositiveInfinity; break;
+            case "frictionCoefficient=1.5": t.settings.frictionCoefficient = 1.5f; break;
+            case "MaxCompression=0": t.suspension.MaxCompression = 0f; break;
+            case "FrontWheelAngle=90": t.geometry.FrontWheelAngle = 90f; break;
+            case "SteeringCurve=empty": t.curves.SteeringCurve = new Curve(); break;
+        }
+    }
+
+    private static object? Read(VantorBikeController b, string field) => field switch
+    {
+        "mass" => b.bikeReferences.BikeRb.mass,
+        "bikeGeometry.FrontWheelRadius" => b.bikeGeometry.FrontWheelRadius,
+        "bikeGeometry.RearWheelRadius" => b.bikeGeometry.RearWheelRadius,
+        "gearSpeeds" => string.Join(",", b.gearSpeeds),
+        "bikeSettings.maxSpeed" => b.bikeSettings.maxSpeed,
+        "bikeSettings.frictionCoefficient" => b.bikeSettings.frictionCoefficient,
+        "bikeSuspension.MaxCompression" => b.bikeSuspension.MaxCompression,
+        "bikeGeometry.FrontWheelAngle" => b.bikeGeometry.FrontWheelAngle,
+        "bikeCurves.SteeringCurve" => b.bikeCurves.SteeringCurve.Length,
+        _ => throw new ArgumentException(field),
+    };
+
+    private static object? Default(string field) => field switch
+    {
+        "mass" => new BikeTuning().mass,
+        "bikeGeometry.FrontWheelRadius" => new BikeGeometry().FrontWheelRadius,
+        "bikeGeometry.RearWheelRadius" => new BikeGeometry().RearWheelRadius,
+        "gearSpeeds" => string.Join(",", new VantorBikeController().gearSpeeds),
+        "bikeSettings.maxSpeed" => new BikeSettings().maxSpeed,
+        "bikeSettings.frictionCoefficient" => new BikeSettings().frictionCoefficient,
+        "bikeSuspension.MaxCompression" => new BikeSuspension().MaxCompression,
+        "bikeGeometry.FrontWheelAngle" => new BikeGeometry().FrontWheelAngle,
+        "bikeCurves.SteeringCurve" => new BikeCurves().SteeringCurve.Length,
+        _ => throw new ArgumentException(field),
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_value_out_of_range_is_refused_by_name_and_the_default_is_used(string spoil, string field)
+    {
+        BikeTuning bad = BikeTunings.Starter();
+        Spoil(bad, spoil);
+        using var f = new BikeFixture(() => bad);
+
+        Assert.Contains(f.host.Log.Messages(LogLevel.Error), m => m.Contains(field + " = ", StringComparison.Ordinal) && m.Contains("VantorStarter", StringComparison.Ordinal));
+        Assert.Equal(1, f.host.Log.Messages(LogLevel.Error).Count(m => m.StartsWith("Bike tuning", StringComparison.Ordinal)));
+        Assert.Equal(Default(field), Read(f.bike, field));
+        // The rest of the tuning is untouched and the bike runs.
+        Assert.Equal(BikeTunings.Starter().settings.acceleration, f.bike.bikeSettings.acceleration);
+        f.host.Step(30);
+        Assert.True(float.IsFinite(f.refs.BikeRb.position.Y));
+        // The caller's record is not changed.
+        Spoil(BikeTunings.Starter(), spoil);
+    }
+
+    [Fact]
+    public void Every_model_is_in_range_and_each_has_its_own_character()
+    {
+        var seen = new HashSet<string>();
+        foreach (Func<BikeTuning> make in BikeTunings.All)
+        {
+            BikeTuning t = make();
+            Assert.Empty(t.Validate());
+            Assert.True(seen.Add(t.objectName));
+            // A rest compression with travel left before the ground snap.
+            Assert.InRange(t.RestCompression(), 0.15f, t.suspension.MaxCompression - 0.1f);
+            Assert.StartsWith("Vantor", t.objectName, StringComparison.Ordinal);
+        }
+        BikeTuning starter = BikeTunings.Starter(), sport = BikeTunings.Sport(), dirt = BikeTunings.Dirt(), scooter = BikeTunings.Scooter();
+        Assert.True(sport.settings.maxSpeed > starter.settings.maxSpeed && starter.settings.maxSpeed > scooter.settings.maxSpeed);
+        Assert.True(dirt.settings.maxWheelieAngle > starter.settings.maxWheelieAngle);
+        Assert.True(dirt.suspension.SpringForce < starter.suspension.SpringForce);
+        Assert.True(scooter.wheelbase < starter.wheelbase);
+    }
+
+    [Fact]
+    public void The_wheel_rays_never_hit_the_bike_itself()
+    {
+        BikeTuning t = BikeTunings.Starter();
+        t.settings.drivableLayerMask = Platform.Physics.LayerMask.Everything;
+        using var f = new BikeFixture(() => t);
+        int mask = f.bike.bikeSettings.drivableLayerMask;
+        Assert.False(Platform.Physics.LayerMask.Contains(mask, f.bike.sceneObject.layer));
+        Assert.False(Platform.Physics.LayerMask.Contains(mask, BikeLayers.Ragdoll));
+        Assert.True(Platform.Physics.LayerMask.Contains(mask, Content.Layers.Ground));
+        Assert.False(Platform.Physics.LayerMask.Contains(mask, Content.Layers.Triggers));
+        Assert.Equal("Player", f.bike.sceneObject.tag);
+    }
+}
+
+public class GetReferenceTests
+{
+    [Theory]
+    [InlineData(0f, 4, 4)]
+    [InlineData(5f, 4, 1)]
+    [InlineData(25f, 1, 2)]
+    [InlineData(30f, 1, 2)]
+    [InlineData(55f, 1, 3)]
+    [InlineData(90f, 1, 4)]
+    public void Gear_from_shift_points(float speed, int before, int expected)
+    {
+        var r = new GetReference
+        {
+            currentGear = before,
+            gearShifts = new List<GearShifts> { new(1, 0.25f), new(2, 0.5f), new(3, 0.8f) },
+        };
+        r.UpdateGear(speed);
+        Assert.Equal(expected, r.currentGear);
+    }
+}

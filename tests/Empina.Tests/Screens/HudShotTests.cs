@@ -1,0 +1,128 @@
+using System.Numerics;
+using Empina.Content.Procedural;
+using Empina.Content.Screens;
+using Empina.Game.Ui;
+using Empina.Platform;
+using Empina.Platform.Cameras;
+using Empina.Platform.Hosting;
+using Empina.Platform.Maths;
+using Empina.Platform.Rendering;
+using Empina.Platform.UI;
+using Xunit;
+
+namespace Empina.Tests.Screens;
+
+/// <summary>
+/// The play scenes' interface drawn in a real window over a simple street, with every HUD piece shown,
+/// then each screen in turn. With EMPINA_SHOTS set the pictures are kept in that folder.
+/// </summary>
+public class HudShotTests
+{
+    private static void Street()
+    {
+        RenderSettings.Reset();
+        RenderSettings.skyTop = Color.FromHex("#4A86E8");
+        RenderSettings.skyHorizon = Color.FromHex("#CFE6FF");
+        var sun = new SceneObject("Sun");
+        sun.transform.rotation = Rotation.Euler(48f, 35f, 0f);
+        sun.AddComponent(new SunLight { intensity = 1.1f });
+        var b = new MeshBuilder();
+        using (b.Paint(Color.FromHex("#4A4C57")))
+        {
+            b.Box(new Vector3(0f, -0.05f, 40f), new Vector3(12f, 0.1f, 120f));
+        }
+        using (b.Paint(Color.FromHex("#BDB8C4")))
+        {
+            b.Box(new Vector3(-8f, 0.05f, 40f), new Vector3(4f, 0.2f, 120f));
+            b.Box(new Vector3(8f, 0.05f, 40f), new Vector3(4f, 0.2f, 120f));
+        }
+        string[] colours = { "#F28FA6", "#FFD166", "#9CC3FF", "#5FD3C2", "#FFF3E0", "#C59CFF", "#FF9F6B" };
+        for (int i = 0; i < 14; i++)
+        {
+            float side = i % 2 == 0 ? -1f : 1f;
+            float h = 6f + (i * 37 % 11);
+            using (b.Paint(Color.FromHex(colours[i % colours.Length])))
+            {
+                b.Box(new Vector3(side * 15f, h * 0.5f, 6f + (i / 2) * 14f), new Vector3(10f, h, 12f));
+            }
+        }
+        var city = new SceneObject("Street");
+        ModelMaterials.Show(city, b.ToMesh("street"), ModelMaterials.Painted);
+        BikeBuild bike = BikeModels.Build(Paints.Get(0), withFood: true);
+        bike.root.transform.SetPositionAndRotation(new Vector3(0f, 0f, 6f), Quaternion.Identity);
+        var cam = new SceneObject("Main Camera", new Vector3(0f, 2.2f, 1.2f));
+        cam.AddComponent(new RenderCamera { fieldOfView = 60f });
+        cam.AddComponent(new CameraBrain());
+        var view = new SceneObject("ShotView", new Vector3(0f, 2.1f, 1.5f));
+        view.transform.rotation = Rotation.LookRotation(new Vector3(0f, 1.2f, 8f) - view.transform.position, Vector3.UnitY);
+        view.AddComponent(new VirtualCamera { body = CameraBody.None, aim = CameraAim.None, priority = 100 });
+    }
+
+    /// <summary>Every piece of the HUD on at once, with texts, so the picture shows the whole layout.</summary>
+    private static void ShowEverything(PlayScene s)
+    {
+        GameplayUi ui = s.ui;
+        ui.trickBanner.SetActive(true);
+        ui.trickName.text = "Wheelie";
+        ui.trickBonus.text = "+ 00:07 bonus";
+        s.tricks.isCommitingCrime = true;
+        ui.crimeName.text = "Speeding";
+        ui.grauCounter.SetActive(true);
+        ui.grauCounterImages[0].color = ui.grauCounterImages[0].color.WithAlpha(1f);
+        ui.grauCounterImages[2].color = ui.grauCounterImages[2].color.WithAlpha(1f);
+        ui.giftPanel.SetActive(true);
+        ui.giftCounter.text = "Gifts delivered: 12 / 50";
+        ui.policeSiren.sceneObject.SetActive(true);
+        ui.policeProximity.color = ui.policeProximity.color.WithAlpha(0.6f);
+        ui.letterBanner.SetActive(true);
+        ui.crimeBadges[0].sprite = ui.crimeBadgeMark;
+        ui.alert.text = "Burger on board! Take it to the customer.";
+        ui.alert.color = ui.alert.color.WithAlpha(1f);
+        ui.getOffButton.sceneObject.SetActive(true);
+    }
+
+    private static Color At(Texture2D shot, Vector2 window) =>
+        shot.GetPixel((int)window.X, shot.height - 1 - (int)window.Y).ToColor();
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1440, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_hud_and_the_play_screens_draw_in_a_window(int width, int height)
+    {
+        Assert.True(WindowHost.DisplayProblem() == null, "this test needs a display: run it under xvfb-run");
+        using HeadlessHost host = PlayFixture.Host(out PlayScene s, extra: Street);
+        UiSystem.SetScreenSize(host.engine, width, height);
+        GameplayUi ui = s.ui;
+        var steps = new List<ShotRunner.Step>
+        {
+            new("hud", _ => ShowEverything(s), 10),
+            new("pause", _ => ui.deliveryPause.Click(), 10),
+            new("fall", _ => { ui.btnResume.Click(); ui.menuNavigator.OpenFallBikeScreen(); }, 10),
+            new("crime", _ =>
+            {
+                ui.menuNavigator.OpenCrimeCommitedScreen();
+                ui.crimeMessage.text = "The police caught you and let you go. Chances left: 2";
+                ui.crimeMoney.text = "$40.00 made today";
+            }, 10),
+            new("stolen", _ => { ui.menuNavigator.OpenBikeStolenScreen(); ui.stolenMoney.text = "$40.00 made today"; }, 10),
+            new("gameover", _ => s.gameOver.ShowGameOverScreen(), 10),
+            new("free-options", _ => ui.menuNavigator.OpenFreeModeOptions(), 10),
+            new("on-foot", _ => { ui.menuNavigator.OpenGameplayScreen(); s.leaveMoto.GoOnFoot(); }, 10),
+            new("ad-window", _ => ui.adLoadingWindow.SetActive(true), 10),
+            new("loading", _ => { ui.adLoadingWindow.SetActive(false); ui.menuNavigator.ShowLoading(); }, 8),
+        };
+        string tag = width + "x" + height;
+        Dictionary<string, Texture2D> shots = ShotRunner.Run(host, width, height, steps, Png.ShotFolder is string f ? Path.Combine(f, "hud-" + tag) : null);
+        Assert.Equal(steps.Count, shots.Count);
+
+        // The accelerate pad is drawn green where its layout puts it, and the countdown's pill is dark.
+        float scale = ui.canvas.GetComponent<Empina.Platform.UI.Canvas>()!.ScaleFor(width, height);
+        Rect padRect = UiKit.R(ui.accelerate).rect;
+        Color pad = At(shots["hud"], new Vector2(padRect.x + padRect.width * 0.14f, padRect.center.Y) * scale);
+        Assert.True(pad.g > pad.r + 0.15f && pad.g > pad.b + 0.1f, $"the accelerate pad shows {pad} at {width}x{height}");
+        Rect resume = UiKit.R(ui.btnResume).rect;
+        Color pause = At(shots["pause"], new Vector2(resume.x + resume.width * 0.9f, resume.center.Y) * scale);
+        Assert.True(pause.g > pause.r + 0.15f, $"the resume button shows {pause}");
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using Empina.Content;
+using Empina.Content.Scenes;
+using Empina.Content.Screens;
+using Empina.Game.GarageStore;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+
+namespace Empina.Tests.Screens;
+
+/// <summary>The real main-menu scene with light stand-ins for the play scenes, on a fixture catalogue unless told otherwise.</summary>
+internal static class MenuFixture
+{
+    public static HeadlessHost Host(out MainMenuUi ui, bool catalogue = true, float? money = null, int? gifts = null, string? garage = null, int? chosen = null, DeviceProfile? device = null)
+    {
+        MainMenuUi? built = null;
+        var host = new HeadlessHost(new HostOptions
+        {
+            device = device ?? new DeviceProfile { systemLanguage = "English", culture = CultureInfo.GetCultureInfo("en-US"), appVersion = "1.4.2" },
+            buildList = new[]
+            {
+                new SceneDefinition("MainMenu", () => built = MainMenuScene.BuildScene()),
+                new SceneDefinition("City", () => new SceneObject("CityMarker")),
+                new SceneDefinition("SpecialEvent", () => new SceneObject("EventMarker")),
+            },
+            registerResources = r =>
+            {
+                EmpinaGame.RegisterResources(r);
+                if (catalogue)
+                {
+                    FixtureCatalogue.Register(r, FixtureCatalogue.Make(pictures: false));
+                }
+            },
+        });
+        if (money is float m)
+        {
+            host.Settings.SetFloat("Money", m);
+        }
+        if (gifts is int g)
+        {
+            host.Settings.SetInt("XmasDeliveries", g);
+        }
+        if (garage != null)
+        {
+            host.Settings.SetString(Garage.GarageKey, garage);
+        }
+        if (chosen is int c)
+        {
+            host.Settings.SetInt(Garage.ChosenKey, c);
+        }
+        host.LoadScene(0);
+        host.Step(2);
+        ui = built!;
+        return host;
+    }
+}

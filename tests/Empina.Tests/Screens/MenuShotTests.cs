@@ -1,0 +1,88 @@
+using System.Globalization;
+using System.Numerics;
+using Empina.Content;
+using Empina.Content.Scenes;
+using Empina.Content.Screens;
+using Empina.Game.GarageStore;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Rendering;
+using Empina.Platform.UI;
+using Xunit;
+
+namespace Empina.Tests.Screens;
+
+/// <summary>
+/// The menu scene drawn in a real window, each screen opened in turn: every screen shows its main control
+/// where its layout puts it. With EMPINA_SHOTS set the pictures are kept in that folder.
+/// </summary>
+public class MenuShotTests
+{
+    private static Color At(Texture2D shot, Vector2 window) =>
+        shot.GetPixel((int)window.X, shot.height - 1 - (int)window.Y).ToColor();
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1440, 1080)]
+    [InlineData(2560, 1080)]
+    public void Each_menu_screen_draws_its_main_button(int width, int height)
+    {
+        Assert.True(WindowHost.DisplayProblem() == null, "this test needs a display: run it under xvfb-run");
+        MainMenuUi ui = null!;
+        using var menuHost = new HeadlessHost(new HostOptions
+        {
+            device = new DeviceProfile { systemLanguage = "Portuguese", culture = CultureInfo.GetCultureInfo("pt-BR"), appVersion = "1.4.2" },
+            buildList = new[] { new SceneDefinition("MainMenu", () => ui = MainMenuScene.BuildScene()) },
+            registerResources = r =>
+            {
+                EmpinaGame.RegisterResources(r);
+                FixtureCatalogue.Register(r, FixtureCatalogue.Make());
+            },
+        });
+        menuHost.Settings.SetFloat("Money", 12345.5f);
+        menuHost.Settings.SetString("PlayerGarage", "0,1");
+        menuHost.Settings.SetInt("XmasDeliveries", 12);
+        menuHost.Settings.SetInt("MotoChosen", 1);
+        menuHost.LoadScene(0);
+        UiSystem.SetScreenSize(menuHost.engine, width, height);
+        string tag = width + "x" + height;
+        var steps = new List<ShotRunner.Step>
+        {
+            new("main", _ => { }, 10),
+            new("modes", _ => ui.btnPlay.Click(), 10),
+            new("store", _ => ui.btnStore.Click(), 10),
+            new("store-next", _ => ui.btnNextMoto.Click(), 10),
+            new("store-xmas", _ => ui.btnNextMoto.Click(), 10),
+            new("store-teaser", _ => ui.btnNextMoto.Click(), 10),
+            new("back-main", _ => ui.btnStoreBack.Click(), 10),
+            new("settings", _ => ui.btnSettings.Click(), 10),
+            new("credits", _ => ui.btnCredits.Click(), 10),
+            new("popup", _ => { ui.btnCreditsBack.Click(); ui.selectMotoPopUp.SetActive(true); }, 10),
+            new("loading", _ => { ui.selectMotoPopUp.SetActive(false); ui.menuNavigator.ShowLoading(); }, 10),
+        };
+        Dictionary<string, Texture2D> shots = ShotRunner.Run(menuHost, width, height, steps, Png.ShotFolder is string f ? Path.Combine(f, "menu-" + tag) : null);
+        Assert.Equal(steps.Count, shots.Count);
+
+        // Each screen's main control shows its face colour where its layout puts it.
+        bool Orange(Color c) => c.r > 0.75f && c.g > 0.3f && c.g < 0.75f && c.b < 0.4f;
+        bool Blue(Color c) => c.b > c.r + 0.25f && c.b > 0.6f;
+        var checks = new (string shot, Component where, float fx, Func<Color, bool> test, string colour)[]
+        {
+            ("main", ui.btnPlay, 0.92f, Orange, "orange"),
+            ("modes", ui.btnDelivery, 0.5f, c => Orange(c) || c.r > 0.8f, "the delivery card"),
+            ("store", SceneObject.FindComponent<MotoStore>(true)!.btnBuyMotorcycle!, 0.92f, Orange, "orange"),
+            ("settings", ui.arrowsToggle, 0.92f, Blue, "blue"),
+            ("popup", ui.btnPopUpStore, 0.92f, Orange, "orange"),
+        };
+        float scale = ui.canvas.GetComponent<Canvas>()!.ScaleFor(width, height);
+        foreach ((string shot, Component where, float fx, Func<Color, bool> test, string colour) in checks)
+        {
+            Rect r = where.GetComponent<UiRect>()!.rect;
+            var at = new Vector2(r.x + r.width * fx, r.y + r.height * 0.3f) * scale;
+            Color c = At(shots[shot], at);
+            Assert.True(test(c), $"{shot}: {where.name} shows {c} at {at}, not {colour}, at {tag}");
+        }
+        // Screens differ from each other: each one really was drawn.
+        Assert.NotEqual(At(shots["main"], new Vector2(width * 0.5f, height * 0.5f)), At(shots["settings"], new Vector2(width * 0.5f, height * 0.5f)));
+    }
+}

@@ -1,0 +1,80 @@
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Rendering;
+
+namespace Empina.Tests.Screens;
+
+/// <summary>
+/// Runs a headless host's engine in a real window and takes pictures along a script: each step acts on
+/// the host, lets some frames pass and then saves what the window shows.
+/// </summary>
+internal sealed class ShotRunner : IFrameRenderer
+{
+    public sealed record Step(string name, Action<HeadlessHost> act, int frames = 20);
+
+    private readonly SceneRenderer inner = new();
+    private readonly HeadlessHost host;
+    private readonly Queue<Step> steps;
+    private readonly string folder;
+    private Step? current;
+    private int wait;
+
+    public readonly Dictionary<string, Texture2D> shots = new();
+
+    private ShotRunner(HeadlessHost host, IEnumerable<Step> steps, string folder)
+    {
+        this.host = host;
+        this.steps = new Queue<Step>(steps);
+        this.folder = folder;
+    }
+
+    public bool done => current == null && steps.Count == 0;
+
+    /// <summary>Runs the steps in a window of the given size; answers the pictures by step name.</summary>
+    public static Dictionary<string, Texture2D> Run(HeadlessHost host, int width, int height, IEnumerable<Step> steps, string? keepIn = null)
+    {
+        string folder = keepIn ?? Path.Combine(Path.GetTempPath(), "empina-shots-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var runner = new ShotRunner(host, steps, folder);
+        int total = runner.steps.Sum(s => s.frames + 1) + 4;
+        Display.Reset();
+        // Whatever window came before took its context with it.
+        Platform.UI.UiSystem.ReleaseDeviceResources();
+        WindowHost.Run(host.engine, new WindowOptions { width = width, height = height, frames = total, vsync = false, antialiasing = false }, () => runner);
+        Display.Reset();
+        return runner.shots;
+    }
+
+    public void Render(Engine engine, int width, int height)
+    {
+        inner.Render(engine, width, height);
+        if (current == null)
+        {
+            if (steps.Count == 0)
+            {
+                return;
+            }
+            current = steps.Dequeue();
+            current.act(host);
+            wait = current.frames;
+            return;
+        }
+        if (--wait > 0)
+        {
+            return;
+        }
+        string path = Path.Combine(folder, current.name + ".png");
+        if (WindowHost.SaveScreenshot(path) && ImageFile.Read(path) is Texture2D t)
+        {
+            shots[current.name] = t;
+        }
+        current = null;
+    }
+
+    public void Dispose()
+    {
+        inner.Dispose();
+        // The interface's textures belong to this window's context; the next window makes its own.
+        Platform.UI.UiSystem.ReleaseDeviceResources();
+    }
+}
