@@ -7,7 +7,8 @@ namespace Empina.Bench;
 
 /// <summary>
 /// Making the city: its plan from a seed, its geometry from the plan (what the first load of the
-/// city scene pays), and loading the scene once both are made (every later load).
+/// city scene pays), and loading the scene once both are made (every later load); then, in a window of
+/// its own (under xvfb-run here), drawing it from the chase camera (<see cref="CityViews"/>).
 /// </summary>
 public static class CitySuite
 {
@@ -77,5 +78,10 @@ public static class CitySuite
             yield return r;
         }
         Game.Session.NewGameData.isSpecialEvent = false;
+
+        foreach (BenchResult r in CityViews.Run())
+        {
+            yield return r;
+        }
     }
 }

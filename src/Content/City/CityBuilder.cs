@@ -80,6 +80,9 @@ public static class CityBuilder
     public const string DeliveryPointTag = "DeliveryPoint";
     public const string BallName = "Ball";
 
+    /// <summary>How far inside a building's walls and roof line its occluder lies (metres).</summary>
+    public const float OccluderInset = 0.4f;
+
     /// <summary>
     /// Makes a dressing's geometry from scratch, bypassing the cache (what the first load pays), and
     /// tells how many meshes and triangles it has. For measuring.
@@ -137,6 +140,8 @@ public static class CityBuilder
             walls.AddComponent(new BoxCollider { center = center, size = size, friction = 0.2f });
         }
         var buildings = new SceneObject("Buildings", colliders.transform) { layer = Layers.Buildings };
+        // The buildings' bodies hide what stands behind them: the renderer skips static geometry they hide.
+        var occluders = new OccluderSet();
         foreach (Building b in layout.buildings)
         {
             Vector2 c = b.footprint.center;
@@ -147,7 +152,15 @@ public static class CityBuilder
             Bounds box = b.box;
             var o = new SceneObject($"Building_{b.index:000}_{b.use}", buildings.transform) { layer = Layers.Buildings };
             o.AddComponent(new BoxCollider { center = box.center, size = box.size, friction = 0.3f });
+            // A little inside the walls and under the roof line, so it never hides what shows at the edges.
+            Vector3 inset = new(OccluderInset, OccluderInset, OccluderInset);
+            Vector3 size = box.size - 2f * inset;
+            if (size.X > 1f && size.Y > 1f && size.Z > 1f)
+            {
+                occluders.boxes.Add(new Bounds(box.center, size));
+            }
         }
+        buildings.AddComponent(occluders);
 
         bool inEvent = options.look == CityLook.SnowyNight;
         Rect area = options.region ?? new Rect(-CityLayout.HalfSize, -CityLayout.HalfSize, CityLayout.HalfSize, CityLayout.HalfSize);

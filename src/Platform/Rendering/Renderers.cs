@@ -185,4 +185,13 @@ public sealed class RenderWorld
         renderers.Remove(r);
         version++;
     }
+
+    private readonly List<OccluderSet> occluders = new();
+
+    /// <summary>The sets of solid boxes that hide what lies behind them.</summary>
+    public IReadOnlyList<OccluderSet> Occluders => occluders;
+
+    internal void AddOccluders(OccluderSet o) => occluders.Add(o);
+
+    internal void RemoveOccluders(OccluderSet o) => occluders.Remove(o);
 }

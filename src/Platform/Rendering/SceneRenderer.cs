@@ -12,6 +12,8 @@ public struct RenderStats
     /// <summary>Draw calls of the whole frame (shadow map, sky, surfaces, particles).</summary>
     public int drawCalls;
     public int shadowDrawCalls;
+    /// <summary>Draw calls of the static batches (shadow map and view together).</summary>
+    public int staticDrawCalls;
     public int staticBatches;
     public int visibleRenderers;
     public int triangles;
@@ -26,6 +28,10 @@ public struct RenderStats
     public double shadowMs;
     /// <summary>Milliseconds of the processor to hand the view's draws to the driver (sky, surfaces, particles).</summary>
     public double viewMs;
+    /// <summary>Tiles of static geometry drawn in the view (several go in one draw call).</summary>
+    public int staticTiles;
+    /// <summary>Whether the kept shadow map of the static geometry was drawn again this frame.</summary>
+    public bool shadowCacheRefreshed;
 }
 
 /// <summary>
@@ -49,9 +55,20 @@ public sealed class SceneRenderer : IFrameRenderer
     /// <summary>Side of the shadow map made at start (0 before the first frame or without shadows).</summary>
     public int shadowMapInUse => shadowSize;
 
+    /// <summary>
+    /// Keep the shadows of the static batches in a map of their own, drawn again only when the sun
+    /// turns, the static geometry changes or the view leaves the region it was drawn for; each frame
+    /// the objects that move are drawn over a copy of it. Needs static batching.
+    /// </summary>
+    public bool cacheStaticShadows = true;
+
+    /// <summary>Times the kept shadow map of the static geometry has been drawn.</summary>
+    public int shadowCacheRefreshes => shadowCache.refreshes;
+
     private struct DrawItem
     {
-        public GpuMesh mesh;
+        public GpuMesh? mesh;
+        public GpuArena? arena;
         public Material material;
         public Matrix4x4 model;
         public bool identity;
@@ -71,7 +88,11 @@ public sealed class SceneRenderer : IFrameRenderer
     private uint whiteTexture;
     private uint shadowFbo;
     private uint shadowTexture;
+    private uint staticShadowFbo;
+    private uint staticShadowTexture;
     private int shadowSize;
+    private readonly StaticShadowCache shadowCache = new();
+    private bool useShadowCache;
     private RenderTexture2D sceneTarget;
     private int targetWidth;
     private int targetHeight;
@@ -88,6 +109,17 @@ public sealed class SceneRenderer : IFrameRenderer
     private int transparentCount;
     private DrawItem[] casters = new DrawItem[256];
     private int casterCount;
+
+    // Static cells in view, nearest first: squared distance, and the batch.
+    private long[] tileKeys = new long[1024];
+    private long[] tileRefs = new long[1024];
+
+    private readonly List<GpuArena> arenasInUse = new();
+    private readonly OcclusionBuffer occlusion = new();
+    private bool occlusionOn;
+
+    /// <summary>Leave out static geometry that the scene's occluders (<see cref="OccluderSet"/>) hide wholly.</summary>
+    public bool occlusionCulling = true;
 
     private Matrix4x4 viewProj;
     private Matrix4x4 lightViewProj;
@@ -150,10 +182,30 @@ public sealed class SceneRenderer : IFrameRenderer
         shadowsOn = sun != null && sun.castShadows && sun.intensity > 0f && shadowFbo != 0;
         Frustum lightFrustum = default;
         float shadowDistance = 0f;
+        bool refreshCache = false;
+        useShadowCache = false;
         if (shadowsOn)
         {
             shadowDistance = MathF.Min(sun!.shadowDistance, cam.farClip);
-            lightViewProj = FitShadow(sun.transform.rotation, ct, cam.fieldOfView, aspect, shadowDistance);
+            Quaternion sunRot = sun.transform.rotation;
+            (Vector3 needCenter, float needRadius) = ShadowSphere(ct, cam.fieldOfView, aspect, shadowDistance);
+            useShadowCache = cacheStaticShadows && staticBatching && staticShadowFbo != 0;
+            if (useShadowCache)
+            {
+                if (!shadowCache.Covers(sunRot, needCenter, needRadius, batcher.geometryVersion, shadowSize))
+                {
+                    float r = StaticShadowCache.CachedRadius(needRadius);
+                    Matrix4x4 light = LightMatrix(sunRot, needCenter, r);
+                    shadowCache.Store(sunRot, needCenter, r, batcher.geometryVersion, shadowSize, light);
+                    refreshCache = true;
+                }
+                lightViewProj = shadowCache.lightViewProj;
+            }
+            else
+            {
+                shadowCache.Invalidate();
+                lightViewProj = LightMatrix(sunRot, needCenter, needRadius);
+            }
             lightFrustum = Frustum.FromViewProjection(lightViewProj);
         }
 
@@ -172,10 +224,21 @@ public sealed class SceneRenderer : IFrameRenderer
         long tShadow = System.Diagnostics.Stopwatch.GetTimestamp();
         if (shadowsOn)
         {
-            DrawShadowMap();
+            if (refreshCache)
+            {
+                DrawStaticShadowMap(lightFrustum);
+                stats.shadowCacheRefreshed = true;
+            }
+            DrawShadowMap(lightFrustum);
         }
         long tView = System.Diagnostics.Stopwatch.GetTimestamp();
         stats.shadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(tShadow, tView).TotalMilliseconds;
+        if (staticBatching)
+        {
+            // After the shadow pass, which gathers its own ranges in the same arrays.
+            DrawOccluders(world, viewFrustum, ct, cam, aspect);
+            CollectStaticTiles(viewFrustum, cam);
+        }
 
         // 2. The view: sky, opaque surfaces, particles and transparent surfaces.
         if (offscreen)
@@ -189,10 +252,13 @@ public sealed class SceneRenderer : IFrameRenderer
         BeginSurfaces(sun, shadowDistance);
         Rlgl.DisableColorBlend();
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+        flushEvery = FlushTriangles;
+        sinceFlush = 0;
         for (int i = 0; i < opaqueCount; i++)
         {
             DrawSurface(ref opaque[i]);
         }
+        FlushNow();
         if (cam.drawSky)
         {
             // After the opaque surfaces, at the far plane behind them: only the pixels that show sky are shaded.
@@ -216,6 +282,7 @@ public sealed class SceneRenderer : IFrameRenderer
         Gl.FrontFaceClockwise(false);
         stats.viewMs = System.Diagnostics.Stopwatch.GetElapsedTime(tView).TotalMilliseconds;
 
+
         // 3. Up-scale the view into the window.
         if (offscreen)
         {
@@ -237,6 +304,7 @@ public sealed class SceneRenderer : IFrameRenderer
         }
 
         // 4. The interface at full size over the view.
+        FlushNow();
         UI.UiSystem.Draw(engine, width, height);
     }
 
@@ -259,7 +327,22 @@ public sealed class SceneRenderer : IFrameRenderer
             Vector3[] tri = { new(-1f, -1f, 0f), new(3f, -1f, 0f), new(-1f, 3f, 0f) };
             fullScreen.Upload(tri, Array.Empty<Vector3>(), Array.Empty<Vector2>(), Array.Empty<Color32>(), new[] { 0, 1, 2 }, false);
             whiteTexture = GpuTexture.IdOf(Texture2D.White);
-            CreateShadowMap(shadowMapSize > 0 ? shadowMapSize : Device.Current.videoMemoryMB < 2000 ? 1024 : 2048);
+            int size = shadowMapSize > 0 ? shadowMapSize : Device.Current.videoMemoryMB < 2000 ? 1024 : 2048;
+            if (!Gl.HasMultiDraw)
+            {
+                Log.Warning("This driver cannot draw several ranges in one call; static geometry is drawn object by object.");
+                staticBatching = false;
+            }
+            if (cacheStaticShadows && Gl.HasBlit && Gl.HasMultiDraw)
+            {
+                // The kept map covers a region wider than the view needs: more texels keep them as fine.
+                size = (int)MathF.Round(size * StaticShadowCache.Margin / 256f) * 256;
+            }
+            (shadowFbo, shadowTexture) = CreateShadowMap(size);
+            if (shadowFbo != 0 && cacheStaticShadows && Gl.HasBlit && Gl.HasMultiDraw)
+            {
+                (staticShadowFbo, staticShadowTexture) = CreateShadowMap(size);
+            }
         }
         catch (Exception ex)
         {
@@ -268,38 +351,38 @@ public sealed class SceneRenderer : IFrameRenderer
         }
     }
 
-    private void CreateShadowMap(int size)
+    private (uint fbo, uint texture) CreateShadowMap(int size)
     {
         size = Math.Clamp(size, 256, 8192);
-        shadowFbo = Rlgl.LoadFramebuffer();
-        if (shadowFbo == 0)
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
         {
             Log.Warning("No framebuffer for the shadow map; the sun casts no shadows.");
-            return;
+            return (0, 0);
         }
-        Rlgl.EnableFramebuffer(shadowFbo);
-        shadowTexture = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.EnableFramebuffer(fbo);
+        uint texture = Rlgl.LoadTextureDepth(size, size, false);
         Gl.NoColorBuffers();
-        Rlgl.FramebufferAttach(shadowFbo, shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool ok = Rlgl.FramebufferComplete(shadowFbo);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
         if (!ok)
         {
             Log.Warning("The shadow map's framebuffer is incomplete on this driver; the sun casts no shadows.");
-            Rlgl.UnloadFramebuffer(shadowFbo);
-            shadowFbo = 0;
-            return;
+            Rlgl.UnloadFramebuffer(fbo);
+            return (0, 0);
         }
         // Compare in the sampler, with linear filtering: each lookup is already a 2×2 soft test.
-        Rlgl.TextureParameters(shadowTexture, 0x2801, 0x2601);
-        Rlgl.TextureParameters(shadowTexture, 0x2800, 0x2601);
-        Rlgl.TextureParameters(shadowTexture, 0x2802, 0x812F);
-        Rlgl.TextureParameters(shadowTexture, 0x2803, 0x812F);
-        Rlgl.EnableTexture(shadowTexture);
+        Rlgl.TextureParameters(texture, 0x2801, 0x2601);
+        Rlgl.TextureParameters(texture, 0x2800, 0x2601);
+        Rlgl.TextureParameters(texture, 0x2802, 0x812F);
+        Rlgl.TextureParameters(texture, 0x2803, 0x812F);
+        Rlgl.EnableTexture(texture);
         Gl.TexParameter(Gl.TextureCompareMode, (int)Gl.CompareRefToTexture);
         Gl.TexParameter(Gl.TextureCompareFunc, (int)Gl.Lequal);
         Rlgl.DisableTexture();
         shadowSize = size;
+        return (fbo, texture);
     }
 
     private void EnsureTarget(int w, int h)
@@ -328,33 +411,7 @@ public sealed class SceneRenderer : IFrameRenderer
         casterCount = 0;
         if (staticBatching)
         {
-            IReadOnlyList<StaticBatcher.Batch> batches = batcher.Batches;
-            stats.staticBatches = batches.Count;
-            for (int i = 0; i < batches.Count; i++)
-            {
-                StaticBatcher.Batch b = batches[i];
-                if (b.gpu == null || b.gpu.indexCount == 0)
-                {
-                    continue;
-                }
-                var item = new DrawItem
-                {
-                    mesh = b.gpu,
-                    material = b.key.material,
-                    model = Matrix4x4.Identity,
-                    identity = true,
-                    receiveShadows = b.key.receiveShadows,
-                    triangles = b.triangleCount,
-                };
-                if (view.Intersects(b.bounds))
-                {
-                    AddOpaque(item, b.bounds);
-                }
-                if (shadowsOn && b.key.castShadows && light.Intersects(b.bounds))
-                {
-                    Add(ref casters, ref casterCount, item);
-                }
-            }
+            stats.staticBatches = batcher.Batches.Count;
         }
         if (world == null)
         {
@@ -421,18 +478,154 @@ public sealed class SceneRenderer : IFrameRenderer
         }
     }
 
+    /// <summary>
+    /// The static tiles in view handed to the arrays of their materials, cells nearest first: each
+    /// material's visible tiles then draw in one call. Tiles wholly beyond the end of the fog (which would
+    /// show the fog's colour only), and of one-sided materials, the faces of a tile that all turn their
+    /// backs on the camera.
+    /// </summary>
+    private void CollectStaticTiles(in Frustum view, RenderCamera cam)
+    {
+        IReadOnlyList<StaticBatcher.Batch> batches = batcher.Batches;
+        float cullSq = StaticCulling.CullDistanceSquared(RenderSettings.fog, RenderSettings.fogEnd, cam.farClip);
+        int cells = 0;
+        int tilesSeen = 0;
+        for (int bi = 0; bi < batches.Count; bi++)
+        {
+            StaticBatcher.Batch b = batches[bi];
+            if (!b.drawable || !view.Intersects(b.bounds) || StaticCulling.NearestSquared(b.bounds, camPos) > cullSq)
+            {
+                continue;
+            }
+            bool any = false;
+            for (int ti = 0; ti < b.tileCount; ti++)
+            {
+                ref StaticBatcher.Tile t = ref b.tiles[ti];
+                float d = StaticCulling.NearestSquared(t.bounds, camPos);
+                t.visible = d <= cullSq && view.Intersects(t.bounds) && !(occlusionOn && occlusion.Hides(t.bounds));
+                if (t.visible)
+                {
+                    any = true;
+                    tilesSeen++;
+                }
+            }
+            if (!any)
+            {
+                continue;
+            }
+            if (cells == tileKeys.Length)
+            {
+                Array.Resize(ref tileKeys, tileKeys.Length * 2);
+                Array.Resize(ref tileRefs, tileRefs.Length * 2);
+            }
+            tileKeys[cells] = (long)StaticCulling.NearestSquared(b.bounds, camPos);
+            tileRefs[cells] = bi;
+            cells++;
+        }
+        Array.Sort(tileKeys, tileRefs, 0, cells);
+        arenasInUse.Clear();
+        for (int i = 0; i < cells; i++)
+        {
+            StaticBatcher.Batch b = batches[(int)tileRefs[i]];
+            GpuArena a = b.arena!;
+            if (a.rangeStamp != frame)
+            {
+                a.rangeStamp = frame;
+                a.BeginRanges();
+                a.nearest = tileKeys[i];
+                a.material = b.key.material;
+                a.receiveShadows = b.key.receiveShadows;
+                arenasInUse.Add(a);
+            }
+            EmitRanges(b, a, !b.key.material.doubleSided);
+        }
+        stats.staticTiles = tilesSeen;
+        foreach (GpuArena a in arenasInUse)
+        {
+            var item = new DrawItem
+            {
+                arena = a,
+                material = a.material!,
+                model = Matrix4x4.Identity,
+                identity = true,
+                receiveShadows = a.receiveShadows,
+                triangles = a.rangeIndices / 3,
+            };
+            AddOpaque(item, a.nearest);
+        }
+    }
+
+    /// <summary>The occluders in view, into the small depth picture the tiles are tested against.</summary>
+    private void DrawOccluders(RenderWorld? world, in Frustum view, Transform ct, RenderCamera cam, float aspect)
+    {
+        occlusionOn = false;
+        if (!occlusionCulling || world == null || world.Occluders.Count == 0)
+        {
+            return;
+        }
+        occlusion.Begin(ct.position, ct.rotation, cam.fieldOfView, aspect, cam.nearClip);
+        IReadOnlyList<OccluderSet> sets = world.Occluders;
+        for (int s = 0; s < sets.Count; s++)
+        {
+            OccluderSet set = sets[s];
+            if (!set.isActiveAndEnabled)
+            {
+                continue;
+            }
+            List<Bounds> boxes = set.boxes;
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                Bounds b = boxes[i];
+                if (view.Intersects(b))
+                {
+                    occlusion.AddBox(b);
+                }
+            }
+        }
+        occlusion.Finish();
+        occlusionOn = true;
+    }
+
+    /// <summary>
+    /// The ranges of a batch's visible tiles, in the batch's own order (facing, then tile), so neighbouring
+    /// buckets that are all drawn join into one range.
+    /// </summary>
+    private void EmitRanges(StaticBatcher.Batch b, GpuArena a, bool cullBackFaces)
+    {
+        GpuArena.Slot slot = b.slot!.Value;
+        int[] starts = b.bucketStart;
+        for (int f = 0; f < StaticBatcher.FacingCount; f++)
+        {
+            for (int ti = 0; ti < b.tileCount; ti++)
+            {
+                ref StaticBatcher.Tile t = ref b.tiles[ti];
+                int k = StaticBatcher.Bucket(f, t.index);
+                int n = starts[k + 1] - starts[k];
+                if (n == 0 || !t.visible || (cullBackFaces && t.AllBackFacing(f, camPos)))
+                {
+                    continue;
+                }
+                a.AddRange(slot, starts[k], n);
+            }
+        }
+    }
+
     /// <summary>Opaque surfaces draw nearest first, so hidden pixels fail the depth test before they are shaded.</summary>
     private void AddOpaque(in DrawItem item, in Bounds b)
+    {
+        // Distance to the nearest point of the box (0 inside it), so a big batch around the camera comes first.
+        AddOpaque(item, StaticCulling.NearestSquared(b, camPos));
+    }
+
+    private void AddOpaque(in DrawItem item, float distanceSquared)
     {
         if (opaqueCount == opaqueKeys.Length)
         {
             Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
         }
-        // Distance to the nearest point of the box (0 inside it), so a big batch around the camera comes first.
         // Objects that move come first (the bike in front of the camera hides much of the city), then the
-        // static batches, each group nearest first.
-        Vector3 d = Vector3.Max(Vector3.Abs(b.center - camPos) - b.extents, Vector3.Zero);
-        opaqueKeys[opaqueCount] = d.LengthSquared() + (item.identity ? 1e12f : 0f);
+        // static geometry, each group nearest first.
+        opaqueKeys[opaqueCount] = distanceSquared + (item.identity ? 1e12f : 0f);
         Add(ref opaque, ref opaqueCount, item);
     }
 
@@ -448,11 +641,10 @@ public sealed class SceneRenderer : IFrameRenderer
     // ---------------------------------------------------------------- shadows
 
     /// <summary>
-    /// An orthographic light camera around the part of the view nearer than the shadow distance:
-    /// a sphere that holds that slice of the view, so the map keeps its size as the camera turns,
-    /// moved in whole texels so shadow edges do not crawl.
+    /// The sphere that holds the part of the view nearer than the shadow distance: the light camera is
+    /// fitted around it, so the map keeps its size as the camera turns.
     /// </summary>
-    private Matrix4x4 FitShadow(Quaternion sunRotation, Transform cam, float fov, float aspect, float distance)
+    private static (Vector3 center, float radius) ShadowSphere(Transform cam, float fov, float aspect, float distance)
     {
         float tanY = MathF.Tan(Math.Clamp(fov, 1f, 179f) * 0.5f * Maths.VectorMath.Deg2Rad);
         float tanX = tanY * aspect;
@@ -469,23 +661,27 @@ public sealed class SceneRenderer : IFrameRenderer
             radius = z;
         }
         radius = MathF.Max(radius, 1f);
-        Vector3 center = cam.position + Vector3.Transform(Vector3.UnitZ, cam.rotation) * z;
+        return (cam.position + Vector3.Transform(Vector3.UnitZ, cam.rotation) * z, radius);
+    }
+
+    /// <summary>An orthographic light camera around a sphere, moved in whole texels so shadow edges do not crawl.</summary>
+    private Matrix4x4 LightMatrix(Quaternion sunRotation, Vector3 center, float radius)
+    {
         Matrix4x4 lightView = CameraMath.View(Vector3.Zero, sunRotation);
         Vector3 c = Vector3.Transform(center, lightView);
         float texel = 2f * radius / Math.Max(1, shadowSize);
         c.X = MathF.Floor(c.X / texel) * texel;
         c.Y = MathF.Floor(c.Y / texel) * texel;
-        // Casters up to 150 m towards the sun from the slice still throw their shadows into it.
+        // Casters up to 150 m towards the sun from the sphere still throw their shadows into it.
         float near = -c.Z - radius - 150f;
         float far = -c.Z + radius;
         return lightView * CameraMath.Orthographic(c.X - radius, c.X + radius, c.Y - radius, c.Y + radius, near, far);
     }
 
-    private void DrawShadowMap()
+    private void BeginDepth(uint fbo)
     {
-        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-        Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -494,6 +690,100 @@ public sealed class SceneRenderer : IFrameRenderer
         Uniform.Set(depth.viewProj, lightViewProj);
         Matrix4x4 identity = Matrix4x4.Identity;
         Uniform.Set(depth.model, identity);
+    }
+
+    private static void EndDepth()
+    {
+        Gl.PolygonOffset(false, 0f, 0f);
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>The shadows of the static batches, into the kept map: each material's tiles in the light's view in one call.</summary>
+    private void DrawStaticShadowMap(in Frustum light)
+    {
+        BeginDepth(staticShadowFbo);
+        Rlgl.ClearScreenBuffers();
+        DrawStaticCasters(light);
+        EndDepth();
+    }
+
+    private void DrawStaticCasters(in Frustum light)
+    {
+        IReadOnlyList<StaticBatcher.Batch> batches = batcher.Batches;
+        arenasInUse.Clear();
+        int stamp = -frame - 1;
+        for (int bi = 0; bi < batches.Count; bi++)
+        {
+            StaticBatcher.Batch b = batches[bi];
+            if (!b.drawable || !b.key.castShadows || !light.Intersects(b.bounds))
+            {
+                continue;
+            }
+            GpuArena a = b.arena!;
+            bool any = false;
+            for (int ti = 0; ti < b.tileCount; ti++)
+            {
+                ref StaticBatcher.Tile t = ref b.tiles[ti];
+                t.visible = light.Intersects(t.bounds);
+                any |= t.visible;
+            }
+            if (!any)
+            {
+                continue;
+            }
+            if (a.rangeStamp != stamp)
+            {
+                a.rangeStamp = stamp;
+                a.BeginRanges();
+                arenasInUse.Add(a);
+            }
+            // Every face, both sides: the depth pass draws back faces too.
+            EmitRanges(b, a, false);
+        }
+        foreach (GpuArena a in arenasInUse)
+        {
+            a.DrawRanges();
+            stats.drawCalls++;
+            stats.shadowDrawCalls++;
+            stats.staticDrawCalls++;
+        }
+        // The view's ranges are gathered again after this.
+        foreach (GpuArena a in arenasInUse)
+        {
+            a.rangeStamp = int.MinValue;
+        }
+        arenasInUse.Clear();
+    }
+
+    /// <summary>
+    /// The map the view reads: with the kept map of the static geometry, a copy of it with the objects
+    /// that move drawn over it (or the kept map itself when nothing moves); without, every caster.
+    /// </summary>
+    private void DrawShadowMap(in Frustum light)
+    {
+        if (useShadowCache)
+        {
+            activeShadowTexture = staticShadowTexture;
+            if (casterCount == 0)
+            {
+                return;
+            }
+            Gl.BlitDepth(staticShadowFbo, shadowFbo, shadowSize);
+            BeginDepth(shadowFbo);
+        }
+        else
+        {
+            BeginDepth(shadowFbo);
+            Rlgl.ClearScreenBuffers();
+            if (staticBatching)
+            {
+                DrawStaticCasters(light);
+            }
+        }
+        activeShadowTexture = shadowTexture;
+        Matrix4x4 identity = Matrix4x4.Identity;
         bool lastIdentity = true;
         for (int i = 0; i < casterCount; i++)
         {
@@ -503,15 +793,14 @@ public sealed class SceneRenderer : IFrameRenderer
                 Uniform.Set(depth.model, it.identity ? identity : it.model);
             }
             lastIdentity = it.identity;
-            it.mesh.Draw();
+            it.mesh!.Draw();
             stats.drawCalls++;
             stats.shadowDrawCalls++;
         }
-        Gl.PolygonOffset(false, 0f, 0f);
-        Rlgl.DisableShader();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableFramebuffer();
+        EndDepth();
     }
+
+    private uint activeShadowTexture;
 
     // ---------------------------------------------------------------- sky and surfaces
 
@@ -559,7 +848,7 @@ public sealed class SceneRenderer : IFrameRenderer
         SetFrameUniforms(surfaceWorld, sun, shadowDistance);
         SetFrameUniforms(surfaceObject, sun, shadowDistance);
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(shadowsOn ? shadowTexture : 0);
+        Rlgl.EnableTexture(shadowsOn ? activeShadowTexture : 0);
         Rlgl.ActiveTextureSlot(0);
         lastMaterial = null;
     }
@@ -620,6 +909,7 @@ public sealed class SceneRenderer : IFrameRenderer
             lastMaterial = m;
             uint tex = m.texture != null ? GpuTexture.IdOf(m.texture) : whiteTexture;
             Rlgl.EnableTexture(tex);
+            Uniform.Set(surface.textured, m.texture != null ? 1f : 0f);
             Uniform.SetRgba(surface.color, m.color);
             Uniform.Set(surface.emission, m.emission);
             Uniform.Set(surface.texST, new Vector4(m.textureScale.X, m.textureScale.Y, m.textureOffset.X, m.textureOffset.Y));
@@ -639,9 +929,58 @@ public sealed class SceneRenderer : IFrameRenderer
             Matrix4x4.Invert(it.model, out Matrix4x4 inv);
             Uniform.Set(surface.normalMatrix, Matrix4x4.Transpose(inv));
         }
-        it.mesh.Draw();
-        stats.drawCalls++;
+        if (it.arena != null)
+        {
+            // A big material's ranges go in parts, each handed over to be filled while the next is sent.
+            GpuArena a = it.arena;
+            int from = 0;
+            while (from < a.rangeCount)
+            {
+                int to = flushEvery > 0 ? a.RangesUpTo(from, flushEvery - sinceFlush) : a.rangeCount;
+                a.DrawRanges(from, to);
+                stats.drawCalls++;
+                stats.staticDrawCalls++;
+                sinceFlush += a.IndicesIn(from, to) / 3;
+                from = to;
+                MaybeFlush();
+            }
+        }
+        else
+        {
+            it.mesh!.Draw();
+            stats.drawCalls++;
+            sinceFlush += it.triangles;
+            MaybeFlush();
+        }
         stats.triangles += it.triangles;
+    }
+
+    /// <summary>
+    /// Triangles to send before the driver is told to carry them out. A software renderer fills the pixels
+    /// of what it was handed on its own threads while this one sends the next; a few parts a frame keep
+    /// both busy (one part would leave them idle until the frame is shown).
+    /// </summary>
+    public const int FlushTriangles = 6000;
+
+    // Triangles handed to the driver since it was last told to carry them out.
+    private int sinceFlush;
+    private int flushEvery;
+
+    private void MaybeFlush()
+    {
+        if (flushEvery > 0 && sinceFlush >= flushEvery)
+        {
+            FlushNow();
+        }
+    }
+
+    private void FlushNow()
+    {
+        if (flushEvery > 0 && sinceFlush > 0)
+        {
+            Gl.Flush();
+        }
+        sinceFlush = 0;
     }
 
     /// <summary>Draws a particle buffer with the surface program (called between begin and end of surfaces).</summary>
@@ -652,6 +991,7 @@ public sealed class SceneRenderer : IFrameRenderer
         SetBlend(m.blend == BlendMode.Opaque ? BlendMode.Transparent : m.blend);
         uint tex = m.texture != null ? GpuTexture.IdOf(m.texture) : whiteTexture;
         Rlgl.EnableTexture(tex);
+        Uniform.Set(surface.textured, m.texture != null ? 1f : 0f);
         Rlgl.DisableBackfaceCulling();
         Uniform.SetRgba(surface.color, m.color);
         Uniform.Set(surface.emission, m.emission);
@@ -699,6 +1039,10 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             // Unloading the framebuffer also frees its depth texture.
             Rlgl.UnloadFramebuffer(shadowFbo);
+        }
+        if (staticShadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(staticShadowFbo);
         }
         fullScreen.Release();
         surfaceObject.Unload();

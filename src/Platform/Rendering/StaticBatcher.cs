@@ -6,22 +6,86 @@ namespace Empina.Platform.Rendering;
 
 /// <summary>
 /// Merges static renderers that share a material into world-space meshes, one per material and
-/// ground cell, so a city of thousands of boxes draws in a few dozen calls and whole cells are
-/// still culled against the view. Only cells whose members changed are rebuilt.
+/// ground cell. Only cells whose members changed are rebuilt. Inside a cell the triangles are laid
+/// out tile by tile (an 8 × 8 grid over the cell), each tile with its own tight bounds, so the renderer
+/// culls finely; and all cells of one material share one vertex array on the device
+/// (<see cref="GpuArena"/>), so all visible tiles of a material are drawn in a single call.
 /// </summary>
 internal sealed class StaticBatcher
 {
     internal readonly record struct Key(Material material, bool castShadows, bool receiveShadows, int cx, int cz);
+
+    /// <summary>Tiles a side in a cell.</summary>
+    public const int TilesPerSide = 8;
+
+    /// <summary>
+    /// Which way a triangle faces: flat in a plane across one axis, facing +x, −x, +y, −y, +z or −z
+    /// (most faces of a city: walls, roofs, ground), or any other way (<see cref="OtherFacing"/>). Each
+    /// tile lists its triangles facing by facing, so the renderer can leave out, on the processor, all
+    /// the faces of a tile that turn their backs on the camera.
+    /// </summary>
+    public const int FacingCount = 7;
+
+    public const int OtherFacing = 6;
+
+    /// <summary>Buckets of a batch: one per facing and tile, in that order (see <see cref="Bucket"/>).</summary>
+    public const int BucketCount = FacingCount * TilesPerSide * TilesPerSide;
+
+    /// <summary>
+    /// Where a bucket lies in a batch's layout. The triangles go facing by facing, within a facing tile by
+    /// tile: what the renderer leaves out (a facing seen from behind, tiles out of view) leaves long runs
+    /// of what it draws, each one range.
+    /// </summary>
+    public static int Bucket(int facing, int tile) => facing * TilesPerSide * TilesPerSide + tile;
+
+    /// <summary>A tile of a cell that holds triangles.</summary>
+    internal struct Tile
+    {
+        /// <summary>Its place in the cell's grid (row by row), as <see cref="Bucket"/> takes it.</summary>
+        public int index;
+        public int indexCount;
+        public Bounds bounds;
+
+        /// <summary>For each axis facing, the plane nearest the side it faces from: +x faces lie at x ≥ plusX, −x faces at x ≤ minusX, and so on.</summary>
+        public float plusX, minusX, plusY, minusY, plusZ, minusZ;
+
+        /// <summary>Set by the renderer each frame it considers the tile.</summary>
+        public bool visible;
+
+        /// <summary>Whether every face of a facing in this tile turns its back on a point (is seen from behind or edge on).</summary>
+        public readonly bool AllBackFacing(int facing, Vector3 eye) => facing switch
+        {
+            0 => eye.X <= plusX,
+            1 => eye.X >= minusX,
+            2 => eye.Y <= plusY,
+            3 => eye.Y >= minusY,
+            4 => eye.Z <= plusZ,
+            5 => eye.Z >= minusZ,
+            _ => false,
+        };
+    }
 
     internal sealed class Batch
     {
         public Key key;
         public readonly List<Member> members = new();
         public Bounds bounds;
-        public GpuMesh? gpu;
         public bool dirty = true;
         public int vertexCount;
         public int triangleCount;
+        public Tile[] tiles = Array.Empty<Tile>();
+        public int tileCount;
+
+        /// <summary>The first index of each bucket (<see cref="Bucket"/>) in the batch's layout, and the end after the last.</summary>
+        public int[] bucketStart = Array.Empty<int>();
+
+        /// <summary>Which tiles of the cell's grid hold triangles (their place in <see cref="tiles"/>), −1 for none.</summary>
+        public int[] tileOf = Array.Empty<int>();
+        public GpuArena? arena;
+        public GpuArena.Slot? slot;
+
+        /// <summary>Whether the batch is on the device and can be drawn.</summary>
+        public bool drawable => arena != null && slot != null && triangleCount > 0;
     }
 
     internal sealed class Member
@@ -37,6 +101,7 @@ internal sealed class StaticBatcher
         public int seenStamp;
     }
 
+    private readonly Dictionary<(Material, bool), GpuArena> arenas = new();
     private readonly Dictionary<Key, Batch> batchByKey = new();
     private readonly List<Batch> batchList = new();
     private readonly Dictionary<MeshRenderer, Member> memberOf = new();
@@ -54,6 +119,12 @@ internal sealed class StaticBatcher
     private int[] idx = new int[3072];
 
     public IReadOnlyList<Batch> Batches => batchList;
+
+    /// <summary>The device arrays of the materials, one per material and shadow receiving.</summary>
+    public IEnumerable<GpuArena> Arenas => arenas.Values;
+
+    /// <summary>Moves whenever any batch is rebuilt or goes: the static geometry changed.</summary>
+    public int geometryVersion { get; private set; }
 
     public int memberCount => members.Count;
 
@@ -104,6 +175,20 @@ internal sealed class StaticBatcher
             }
         }
         int rebuilt = 0;
+        bool device = Gpu.Gl.Ready;
+        bool anyDirty = false;
+        foreach (Batch b in batchList)
+        {
+            anyDirty |= b.dirty || (device && b.arena == null);
+        }
+        if (!anyDirty)
+        {
+            return 0;
+        }
+        if (device)
+        {
+            ReserveArenas();
+        }
         for (int i = batchList.Count - 1; i >= 0; i--)
         {
             Batch b = batchList[i];
@@ -111,17 +196,98 @@ internal sealed class StaticBatcher
             {
                 continue;
             }
+            geometryVersion++;
             if (b.members.Count == 0)
             {
-                b.gpu?.Release();
+                if (b.arena != null && b.slot is GpuArena.Slot gone)
+                {
+                    b.arena.Free(gone);
+                }
                 batchByKey.Remove(b.key);
                 batchList.RemoveAt(i);
                 continue;
             }
-            Build(b);
+            Build(b, device);
             rebuilt++;
         }
         return rebuilt;
+    }
+
+    private GpuArena ArenaOf(Key k)
+    {
+        if (!arenas.TryGetValue((k.material, k.receiveShadows), out GpuArena? a) || a.generation != GpuMesh.contextGeneration)
+        {
+            a = new GpuArena { generation = GpuMesh.contextGeneration };
+            arenas[(k.material, k.receiveShadows)] = a;
+        }
+        return a;
+    }
+
+    /// <summary>
+    /// Before rebuilding: arenas with more room lost to moved batches than in use start again from
+    /// scratch, and each arena grows once for everything about to be stored in it.
+    /// </summary>
+    private void ReserveArenas()
+    {
+        foreach (Batch b in batchList)
+        {
+            GpuArena a = ArenaOf(b.key);
+            if (b.arena != a)
+            {
+                b.arena = a;
+                b.slot = null;
+                b.dirty = true;
+            }
+        }
+        foreach (GpuArena a in arenas.Values)
+        {
+            if (a.vertexWasted > Math.Max(65536, a.vertexUsed / 2))
+            {
+                a.Dispose();
+                a.generation = GpuMesh.contextGeneration;
+                foreach (Batch b in batchList)
+                {
+                    if (b.arena == a)
+                    {
+                        b.slot = null;
+                        b.dirty = true;
+                    }
+                }
+            }
+        }
+        foreach (GpuArena a in arenas.Values)
+        {
+            int nv = 0, ni = 0;
+            foreach (Batch b in batchList)
+            {
+                if (b.arena != a || !b.dirty)
+                {
+                    continue;
+                }
+                (int v, int i) = Count(b);
+                if (b.slot is GpuArena.Slot s && s.Fits(v, i))
+                {
+                    continue;
+                }
+                nv += v;
+                ni += i;
+            }
+            if (nv > 0)
+            {
+                a.Reserve(nv, ni);
+            }
+        }
+    }
+
+    private static (int vertices, int indices) Count(Batch b)
+    {
+        int nv = 0, ni = 0;
+        foreach (Member m in b.members)
+        {
+            nv += m.mesh.vertexCount;
+            ni += m.mesh.triangles.Length - m.mesh.triangles.Length % 3;
+        }
+        return (nv, ni);
     }
 
     private void Rescan(RenderWorld world)
@@ -240,19 +406,22 @@ internal sealed class StaticBatcher
         }
     }
 
-    private void Build(Batch b)
+    // Tile sorting buffers, kept between rebuilds.
+    private int[] triTile = new int[1024];
+    private readonly int[] tileStart = new int[BucketCount + 1];
+    private readonly int[] fill = new int[BucketCount];
+    private int[] sorted = new int[3072];
+
+    private void Build(Batch b, bool device)
     {
-        int nv = 0, ni = 0;
-        foreach (Member m in b.members)
-        {
-            nv += m.mesh.vertexCount;
-            ni += m.mesh.triangles.Length - m.mesh.triangles.Length % 3;
-        }
+        (int nv, int ni) = Count(b);
         Grow(ref pos, nv);
         Grow(ref nrm, nv);
         Grow(ref uvs, nv);
         Grow(ref col, nv);
         Grow(ref idx, ni);
+        Grow(ref sorted, ni);
+        Grow(ref triTile, ni / 3);
         int v0 = 0, i0 = 0;
         bool first = true;
         Bounds bounds = default;
@@ -307,17 +476,159 @@ internal sealed class StaticBatcher
         b.bounds = bounds;
         b.vertexCount = v0;
         b.triangleCount = i0 / 3;
+        SortIntoTiles(b, i0);
         b.dirty = false;
-        if (Gpu.Gl.Ready)
+        if (device && b.arena != null)
         {
-            b.gpu ??= new GpuMesh { generation = GpuMesh.contextGeneration };
-            if (b.gpu.generation != GpuMesh.contextGeneration)
-            {
-                b.gpu = new GpuMesh { generation = GpuMesh.contextGeneration };
-            }
-            b.gpu.Upload(pos, v0, nrm, uvs, col, idx, i0, false);
+            b.slot = b.arena.Store(b.slot, pos, nrm, uvs, col, v0, sorted, i0);
         }
     }
+
+    /// <summary>
+    /// Orders the merged triangles tile by tile (by the tile under each triangle's centre), in each tile
+    /// facing by facing, and notes each tile's bounds and the planes of its faces.
+    /// </summary>
+    private void SortIntoTiles(Batch b, int indexCount)
+    {
+        int triangles = indexCount / 3;
+        const int tiles = TilesPerSide * TilesPerSide;
+        float tile = cellSize / TilesPerSide;
+        float ox = b.key.cx * cellSize, oz = b.key.cz * cellSize;
+        Array.Clear(tileStart, 0, tileStart.Length);
+        for (int t = 0; t < triangles; t++)
+        {
+            Vector3 a = pos[idx[t * 3]], c1 = pos[idx[t * 3 + 1]], c2 = pos[idx[t * 3 + 2]];
+            Vector3 centre = (a + c1 + c2) * (1f / 3f);
+            int tx = Math.Clamp((int)MathF.Floor((centre.X - ox) / tile), 0, TilesPerSide - 1);
+            int tz = Math.Clamp((int)MathF.Floor((centre.Z - oz) / tile), 0, TilesPerSide - 1);
+            Vector3 front = Vector3.Cross(c1 - a, c2 - a);
+            int bucket = Bucket(FacingOf(a, c1, c2, front), tz * TilesPerSide + tx);
+            triTile[t] = bucket;
+            tileStart[bucket + 1]++;
+        }
+        for (int k = 0; k < BucketCount; k++)
+        {
+            tileStart[k + 1] += tileStart[k];
+        }
+        // tileStart[k] is now the first triangle of bucket k; fill in order (a stable counting sort).
+        Array.Copy(tileStart, fill, BucketCount);
+        for (int t = 0; t < triangles; t++)
+        {
+            int at = fill[triTile[t]]++ * 3;
+            sorted[at] = idx[t * 3];
+            sorted[at + 1] = idx[t * 3 + 1];
+            sorted[at + 2] = idx[t * 3 + 2];
+        }
+        if (b.bucketStart.Length != BucketCount + 1)
+        {
+            b.bucketStart = new int[BucketCount + 1];
+            b.tileOf = new int[tiles];
+        }
+        for (int k = 0; k <= BucketCount; k++)
+        {
+            b.bucketStart[k] = tileStart[k] * 3;
+        }
+        int used = 0;
+        Array.Fill(b.tileOf, -1);
+        Span<int> count = stackalloc int[tiles];
+        for (int f = 0; f < FacingCount; f++)
+        {
+            for (int t = 0; t < tiles; t++)
+            {
+                int k = Bucket(f, t);
+                count[t] += b.bucketStart[k + 1] - b.bucketStart[k];
+            }
+        }
+        for (int t = 0; t < tiles; t++)
+        {
+            if (count[t] > 0)
+            {
+                b.tileOf[t] = used++;
+            }
+        }
+        if (b.tiles.Length < used)
+        {
+            b.tiles = new Tile[used];
+        }
+        for (int t = 0; t < tiles; t++)
+        {
+            int ti = b.tileOf[t];
+            if (ti < 0)
+            {
+                continue;
+            }
+            b.tiles[ti] = new Tile
+            {
+                index = t,
+                indexCount = count[t],
+                bounds = new Bounds(new Vector3(float.NaN), Vector3.Zero),
+                plusX = float.PositiveInfinity,
+                minusX = float.NegativeInfinity,
+                plusY = float.PositiveInfinity,
+                minusY = float.NegativeInfinity,
+                plusZ = float.PositiveInfinity,
+                minusZ = float.NegativeInfinity,
+            };
+        }
+        Span<bool> started = stackalloc bool[tiles];
+        for (int f = 0; f < FacingCount; f++)
+        {
+            for (int t = 0; t < tiles; t++)
+            {
+                int k = Bucket(f, t);
+                if (b.bucketStart[k + 1] == b.bucketStart[k])
+                {
+                    continue;
+                }
+                ref Tile tl = ref b.tiles[b.tileOf[t]];
+                for (int i = b.bucketStart[k]; i < b.bucketStart[k + 1]; i++)
+                {
+                    Vector3 p = pos[sorted[i]];
+                    if (!started[t])
+                    {
+                        tl.bounds = new Bounds(p, Vector3.Zero);
+                        started[t] = true;
+                    }
+                    else
+                    {
+                        tl.bounds.Encapsulate(p);
+                    }
+                    switch (f)
+                    {
+                        case 0: tl.plusX = MathF.Min(tl.plusX, p.X); break;
+                        case 1: tl.minusX = MathF.Max(tl.minusX, p.X); break;
+                        case 2: tl.plusY = MathF.Min(tl.plusY, p.Y); break;
+                        case 3: tl.minusY = MathF.Max(tl.minusY, p.Y); break;
+                        case 4: tl.plusZ = MathF.Min(tl.plusZ, p.Z); break;
+                        case 5: tl.minusZ = MathF.Max(tl.minusZ, p.Z); break;
+                    }
+                }
+            }
+        }
+        b.tileCount = used;
+    }
+
+    /// <summary>Plane faces across an axis (all three corners on one coordinate), by the side their front faces; else <see cref="OtherFacing"/>.</summary>
+    internal static int FacingOf(Vector3 a, Vector3 b, Vector3 c, Vector3 front)
+    {
+        const float flat = 1e-4f;
+        if (MathF.Abs(a.X - b.X) <= flat && MathF.Abs(a.X - c.X) <= flat && front.X != 0f)
+        {
+            return front.X > 0f ? 0 : 1;
+        }
+        if (MathF.Abs(a.Y - b.Y) <= flat && MathF.Abs(a.Y - c.Y) <= flat && front.Y != 0f)
+        {
+            return front.Y > 0f ? 2 : 3;
+        }
+        if (MathF.Abs(a.Z - b.Z) <= flat && MathF.Abs(a.Z - c.Z) <= flat && front.Z != 0f)
+        {
+            return front.Z > 0f ? 4 : 5;
+        }
+        return OtherFacing;
+    }
+
+    /// <summary>The merged arrays of the batch built last (for checks).</summary>
+    internal (Vector3[] positions, Color32[] colors, int[] indices) LastBuilt => (pos, col, sorted);
 
     private static void Grow<T>(ref T[] a, int n)
     {
@@ -329,10 +640,11 @@ internal sealed class StaticBatcher
 
     public void Clear()
     {
-        foreach (Batch b in batchList)
+        foreach (GpuArena a in arenas.Values)
         {
-            b.gpu?.Release();
+            a.Dispose();
         }
+        arenas.Clear();
         foreach (Member m in members)
         {
             if (m.renderer.batchMember == m)
@@ -342,6 +654,7 @@ internal sealed class StaticBatcher
         }
         batchList.Clear();
         batchByKey.Clear();
+        geometryVersion++;
         members.Clear();
         memberOf.Clear();
         seenWorldVersion = -1;

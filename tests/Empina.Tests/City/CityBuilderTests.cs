@@ -54,6 +54,29 @@ public class CityBuilderTests
 
     [Theory]
     [MemberData(nameof(Variants))]
+    public void Every_building_has_an_occluder_inside_its_walls_and_none_stands_anywhere_else(string variant)
+    {
+        (HeadlessHost host, CityBuildResult r) = BuildInHost(OptionsOf(variant));
+        using (host)
+        {
+            OccluderSet set = Assert.Single(RenderWorld.Of(host.engine)!.Occluders);
+            List<Bounds> walls = r.layout.buildings
+                .Where(b => OptionsOf(variant).region?.Contains(b.footprint.center.X, b.footprint.center.Y) ?? true)
+                .Select(b => b.box).ToList();
+            Assert.Equal(walls.Count, set.boxes.Count);
+            foreach (Bounds o in set.boxes)
+            {
+                // Inside one building's box, by the inset on every side.
+                Assert.Contains(walls, w =>
+                    Vector3.Min(o.min - w.min, w.max - o.max).X >= CityBuilder.OccluderInset - 1e-3f &&
+                    Vector3.Min(o.min - w.min, w.max - o.max).Y >= CityBuilder.OccluderInset - 1e-3f &&
+                    Vector3.Min(o.min - w.min, w.max - o.max).Z >= CityBuilder.OccluderInset - 1e-3f);
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Variants))]
     public void Colliders_sit_on_their_layers(string variant)
     {
         (HeadlessHost host, CityBuildResult r) = BuildInHost(OptionsOf(variant));

@@ -30,6 +30,12 @@ internal static unsafe class Gl
     public const uint TextureFreeMemoryAti = 0x87FC;
     public const uint PolygonOffsetFill = 0x8037;
     public const int GlxRendererVideoMemoryMesa = 0x8187;
+    public const uint CopyReadBuffer = 0x8F36;
+    public const uint CopyWriteBuffer = 0x8F37;
+    public const uint ReadFramebuffer = 0x8CA8;
+    public const uint DrawFramebuffer = 0x8CA9;
+    public const uint DepthBufferBit = 0x00000100;
+    public const uint Nearest = 0x2600;
 
     private static delegate* unmanaged<uint, int, uint, void*, void> drawElements;
     private static delegate* unmanaged<uint, int*, void> getIntegerv;
@@ -44,6 +50,12 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, void> enable;
     private static delegate* unmanaged<uint, void> disable;
     private static delegate* unmanaged<int, uint*, byte> queryRendererMesa;
+    private static delegate* unmanaged<uint, int*, uint, void**, int, int*, void> multiDrawElementsBaseVertex;
+    private static delegate* unmanaged<uint, uint, void> bindBuffer;
+    private static delegate* unmanaged<void> flush;
+    private static delegate* unmanaged<uint, uint, nint, nint, nint, void> copyBufferSubData;
+    private static delegate* unmanaged<uint, uint, void> bindFramebuffer;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
     private static bool loaded;
 
     /// <summary>A window's context is current and the entry points are known.</summary>
@@ -72,6 +84,12 @@ internal static unsafe class Gl
         polygonOffset = (delegate* unmanaged<float, float, void>)Find(ray, sys, "glPolygonOffset");
         enable = (delegate* unmanaged<uint, void>)Find(ray, sys, "glEnable");
         disable = (delegate* unmanaged<uint, void>)Find(ray, sys, "glDisable");
+        bindBuffer = (delegate* unmanaged<uint, uint, void>)Find(ray, sys, "glBindBuffer");
+        flush = (delegate* unmanaged<void>)Find(ray, sys, "glFlush");
+        copyBufferSubData = (delegate* unmanaged<uint, uint, nint, nint, nint, void>)Find(ray, sys, "glCopyBufferSubData");
+        bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Find(ray, sys, "glBindFramebuffer");
+        blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find(ray, sys, "glBlitFramebuffer");
+        multiDrawElementsBaseVertex = (delegate* unmanaged<uint, int*, uint, void**, int, int*, void>)Find(ray, sys, "glMultiDrawElementsBaseVertex");
         if (sys != IntPtr.Zero && OperatingSystem.IsLinux() &&
             NativeLibrary.TryGetExport(sys, "glXGetProcAddressARB", out IntPtr gpa))
         {
@@ -79,6 +97,21 @@ internal static unsafe class Gl
             fixed (byte* name = "glXQueryCurrentRendererIntegerMESA\0"u8)
             {
                 queryRendererMesa = (delegate* unmanaged<int, uint*, byte>)getProc(name);
+            }
+            // Entry points past OpenGL 1.x that raylib does not load are asked of the context.
+            if (multiDrawElementsBaseVertex == null)
+            {
+                fixed (byte* name = "glMultiDrawElementsBaseVertex\0"u8)
+                {
+                    multiDrawElementsBaseVertex = (delegate* unmanaged<uint, int*, uint, void**, int, int*, void>)getProc(name);
+                }
+            }
+            if (copyBufferSubData == null)
+            {
+                fixed (byte* name = "glCopyBufferSubData\0"u8)
+                {
+                    copyBufferSubData = (delegate* unmanaged<uint, uint, nint, nint, nint, void>)getProc(name);
+                }
             }
         }
     }
@@ -116,6 +149,52 @@ internal static unsafe class Gl
         {
             drawElements(Triangles, count, UnsignedInt, (void*)(firstIndex * 4L));
         }
+    }
+
+    /// <summary>Whether several index ranges of one buffer can be drawn in one call (OpenGL 3.2).</summary>
+    public static bool HasMultiDraw => multiDrawElementsBaseVertex != null && copyBufferSubData != null && bindBuffer != null;
+
+    /// <summary>Draws <paramref name="drawCount"/> ranges of 32-bit indices of the bound vertex array, each from its own base vertex.</summary>
+    public static void MultiDrawElements32(int* counts, void** byteOffsets, int drawCount, int* baseVertices)
+    {
+        if (drawCount > 0)
+        {
+            multiDrawElementsBaseVertex(Triangles, counts, UnsignedInt, byteOffsets, drawCount, baseVertices);
+        }
+    }
+
+    /// <summary>Copies bytes from one buffer to another on the device.</summary>
+    public static void CopyBuffer(uint from, uint to, long bytes)
+    {
+        bindBuffer(CopyReadBuffer, from);
+        bindBuffer(CopyWriteBuffer, to);
+        copyBufferSubData(CopyReadBuffer, CopyWriteBuffer, 0, 0, (nint)bytes);
+        bindBuffer(CopyReadBuffer, 0);
+        bindBuffer(CopyWriteBuffer, 0);
+    }
+
+    /// <summary>
+    /// Hands the commands so far to the driver to carry out. A renderer that draws on the processor
+    /// starts filling pixels on its own threads then, while this thread goes on with the next commands.
+    /// </summary>
+    public static void Flush()
+    {
+        if (flush != null)
+        {
+            flush();
+        }
+    }
+
+    public static bool HasBlit => bindFramebuffer != null && blitFramebuffer != null;
+
+    /// <summary>Copies the depth of one framebuffer into another of the same size.</summary>
+    public static void BlitDepth(uint from, uint to, int size)
+    {
+        bindFramebuffer(ReadFramebuffer, from);
+        bindFramebuffer(DrawFramebuffer, to);
+        blitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
+        bindFramebuffer(ReadFramebuffer, 0);
+        bindFramebuffer(DrawFramebuffer, 0);
     }
 
     public static int GetInteger(uint pname)

@@ -85,6 +85,7 @@ internal static class ShaderSource
         uniform vec3 u_fogColor;
         // x texel size, y filter radius in texels, z fade start, w fade end (distance from the camera)
         uniform vec4 u_shadowParams;
+        uniform float u_textured;
         out vec4 finalColor;
 
         float shadowAt(vec3 p)
@@ -99,7 +100,8 @@ internal static class ShaderSource
 
         void main()
         {
-            vec4 base = u_color * texture(u_tex, v_uv);
+            // Untextured materials skip the lookup of a white texel.
+            vec4 base = u_textured > 0.5 ? u_color * texture(u_tex, v_uv) : u_color;
             if (u_flags.y > 0.5) base *= v_color;
             vec3 c = base.rgb;
             float dist = length(v_world - u_camPos);
@@ -109,7 +111,8 @@ internal static class ShaderSource
                 if (!gl_FrontFacing) n = -n;
                 float ndl = dot(n, u_sunDir);
                 float sun = max(ndl, 0.0);
-                if (u_flags.z > 0.5 && u_flags.w > 0.5 && sun > 0.0)
+                // Only nearer than the end of the shadows' fade: the map reaches farther than that.
+                if (u_flags.z > 0.5 && u_flags.w > 0.5 && sun > 0.0 && dist < u_shadowParams.w)
                 {
                     vec3 p = v_light.xyz / v_light.w * 0.5 + 0.5;
                     if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
@@ -246,6 +249,7 @@ internal sealed class ShaderProgram
     public int top = -1;
     public int horizon = -1;
     public int ground = -1;
+    public int textured = -1;
 
     public static ShaderProgram Load(string name, string vs, string fs)
     {
@@ -280,6 +284,7 @@ internal sealed class ShaderProgram
         p.top = Loc(s, "u_top");
         p.horizon = Loc(s, "u_horizon");
         p.ground = Loc(s, "u_ground");
+        p.textured = Loc(s, "u_textured");
         return p;
     }
 

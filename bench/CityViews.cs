@@ -1,0 +1,361 @@
+using System.Diagnostics;
+using System.Numerics;
+using Empina.Content.City;
+using Empina.Content.Procedural;
+using Empina.Content.World;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Rendering;
+
+namespace Empina.Bench;
+
+/// <summary>
+/// The city drawn in a real 1280×720 window (run it under a virtual display: xvfb-run), vsync off,
+/// render scale 1, from a chase camera about 3 m behind and 1.5 m above a rider who rides on: down a
+/// street, through a street corner and across the plaza by day, then down a street of the snowy night.
+/// Between the views the day city is loaded again a few times, to time a load after the first one
+/// (the scene's objects, then its first frame: merging the static cells and handing them to the driver).
+/// </summary>
+internal static class CityViews
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    private const int Warmup = 40;
+    private const int Settle = 12;
+    private const int Measured = 150;
+    private const int Reloads = 3;
+
+    /// <summary>Where a view starts and how the rider moves through it (metres, degrees, per second).</summary>
+    private sealed record View(string name, int scene, Vector2 start, float yaw, float speed, float turn);
+
+    private static readonly View[] Views =
+    {
+        new("street", 0, new Vector2(-20f, -45f - CityLayout.LaneOffset), 90f, 8f, 0f),
+        new("corner", 0, new Vector2(36f, -45f - CityLayout.LaneOffset), 90f, 5f, -24f),
+        new("plaza", 0, new Vector2(-28f, -28f), 45f, 4f, 6f),
+        new("event_street", 1, new Vector2(-20f, -45f - CityLayout.LaneOffset), 90f, 8f, 0f),
+    };
+
+    /// <summary>Moves the rider through the current view and keeps the camera behind and above it.</summary>
+    private sealed class Chase : Component
+    {
+        public static View view = Views[0];
+        public static bool restart = true;
+        public Transform rider = null!;
+        public Transform cam = null!;
+        public CityLayout layout = null!;
+        private static readonly bool frozen = Environment.GetEnvironmentVariable("EMPINA_BENCH_FREEZE") != null;
+        private Vector2 at;
+        private float yaw;
+
+        public override void LateFrameUpdate()
+        {
+            if (restart)
+            {
+                restart = false;
+                at = view.start;
+                yaw = view.yaw;
+            }
+            // EMPINA_BENCH_FREEZE holds the rider at the start of each view, for pictures to compare.
+            float dt = frozen ? 0f : MathF.Min(Time.frameTime, 0.1f);
+            yaw += view.turn * dt;
+            var forward = new Vector2(MathF.Sin(yaw * MathF.PI / 180f), MathF.Cos(yaw * MathF.PI / 180f));
+            at += forward * view.speed * dt;
+            var p = new Vector3(at.X, layout.SurfaceHeight(at.X, at.Y), at.Y);
+            Quaternion rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            rider.SetPositionAndRotation(p, rot);
+            var f3 = new Vector3(forward.X, 0f, forward.Y);
+            // The seat is about 0.8 m up: the camera 1.5 m above the rider and 3 m behind.
+            cam.position = p + new Vector3(0f, 2.3f, 0f) - f3 * 3f;
+            cam.LookAt(p + new Vector3(0f, 1.2f, 0f) + f3 * 8f);
+        }
+    }
+
+    private static SceneDefinition Scene(string name, CityBuildOptions options) => new(name, () =>
+    {
+        CityLighting.Apply(options.look);
+        CityLighting.CreateSun(options.look);
+        CityBuildResult city = CityBuilder.Build(options);
+        var cam = new SceneObject("Main Camera");
+        cam.AddComponent(new RenderCamera { farClip = 800f });
+        BikeBuild bike = BikeModels.Build(Paints.Get(0));
+        RiderModel.Build(bike);
+        var chase = new SceneObject("Chase");
+        chase.AddComponent(new Chase { rider = bike.root.transform, cam = cam.transform, layout = city.layout });
+        // The game's screen of about 50 elements over the view; left out when taking pictures of the city.
+        if (Environment.GetEnvironmentVariable("EMPINA_BENCH_SCREENSHOTS") == null)
+        {
+            RenderSuite.buildInterface?.Invoke(RenderSuite.InterfaceElements);
+        }
+    });
+
+    private enum Step
+    {
+        Warmup,
+        Settle,
+        Measure,
+        Reload,
+        LoadEvent,
+    }
+
+    private sealed class Figures
+    {
+        public readonly List<double> frameMs = new();
+        public readonly List<double> updateMs = new();
+        public readonly List<double> physicsMs = new();
+        public readonly List<double> drawCpuMs = new();
+        public readonly List<double> shadowCpuMs = new();
+        public readonly List<double> viewCpuMs = new();
+
+        public int staticTiles;
+        public int shadowRefreshes;
+        public long allocBytes;
+        public long drawAllocBytes;
+        public int drawCalls;
+        public int staticDrawCalls;
+        public int shadowDrawCalls;
+        public int triangles;
+        public int staticBatches;
+        public int visibleRenderers;
+    }
+
+    /// <summary>Wraps the renderer, walks through the views and times every frame.</summary>
+    private sealed class Probe : IFrameRenderer
+    {
+        public readonly SceneRenderer renderer = new();
+        public readonly Dictionary<string, Figures> figures = new();
+        public readonly List<double> loadMs = new();
+        public double updateMs;
+        public double physicsMs;
+        public string? screenshotFolder;
+        public bool done;
+        private readonly Engine engine;
+        private readonly List<(Step step, View view, int frames)> plan = new();
+        private int planIndex;
+        private int inStep;
+        private long lastStamp;
+        private long lastAlloc;
+        private bool reloadPending;
+
+        public Probe(Engine engine)
+        {
+            this.engine = engine;
+            plan.Add((Step.Warmup, Views[0], Warmup));
+            foreach (View v in Views)
+            {
+                if (v.scene == 1)
+                {
+                    plan.Add((Step.LoadEvent, v, 1));
+                    plan.Add((Step.Warmup, v, Warmup));
+                }
+                else if (v == Views[0])
+                {
+                    for (int i = 0; i < Reloads; i++)
+                    {
+                        plan.Add((Step.Reload, v, 1));
+                        plan.Add((Step.Warmup, v, 4));
+                    }
+                }
+                plan.Add((Step.Settle, v, Settle));
+                plan.Add((Step.Measure, v, Measured));
+            }
+        }
+
+        public int TotalFrames => plan.Sum(p => p.frames) + 1;
+
+        public void Render(Engine engine, int width, int height)
+        {
+            long now = Stopwatch.GetTimestamp();
+            long alloc = GC.GetAllocatedBytesForCurrentThread();
+            (Step step, View view, int frames) = plan[Math.Min(planIndex, plan.Count - 1)];
+            // The frame that ends now (update, draw, present) belongs to the step it was drawn in.
+            if (lastStamp != 0 && previous.step == Step.Measure)
+            {
+                Figures f = Of(previous.view.name);
+                f.frameMs.Add(Stopwatch.GetElapsedTime(lastStamp, now).TotalMilliseconds);
+                f.allocBytes += alloc - lastAlloc;
+                f.updateMs.Add(updateMs);
+                f.physicsMs.Add(physicsMs);
+            }
+            if (reloadPending)
+            {
+                reloadPending = false;
+                // The scene's objects were made in the update of this frame; its first drawing follows.
+                pendingLoad = engine.lastSceneLoadMs;
+            }
+
+            long drawAlloc0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            renderer.Render(engine, width, height);
+            double drawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long drawAlloc = GC.GetAllocatedBytesForCurrentThread() - drawAlloc0;
+            if (pendingLoad >= 0)
+            {
+                loadMs.Add(pendingLoad + drawMs);
+                pendingLoad = -1;
+            }
+            if (step == Step.Measure)
+            {
+                Figures f = Of(view.name);
+                f.drawCpuMs.Add(drawMs);
+                f.shadowCpuMs.Add(renderer.stats.shadowMs);
+                f.viewCpuMs.Add(renderer.stats.viewMs);
+
+                f.staticTiles = renderer.stats.staticTiles;
+                f.shadowRefreshes += renderer.stats.shadowCacheRefreshed ? 1 : 0;
+                f.drawAllocBytes += drawAlloc;
+                f.drawCalls = renderer.stats.drawCalls;
+                f.staticDrawCalls = renderer.stats.staticDrawCalls;
+                f.shadowDrawCalls = renderer.stats.shadowDrawCalls;
+                f.triangles = renderer.stats.triangles;
+                f.staticBatches = renderer.stats.staticBatches;
+                f.visibleRenderers = renderer.stats.visibleRenderers;
+                if (inStep == frames / 2 && screenshotFolder != null)
+                {
+                    Display.CaptureScreenshot(Path.Combine(screenshotFolder, "city-" + view.name + ".png"));
+                }
+            }
+            previous = (step, view);
+            lastStamp = now;
+            lastAlloc = alloc;
+            Advance();
+        }
+
+        private (Step step, View view) previous;
+        private double pendingLoad = -1;
+
+        private void Advance()
+        {
+            inStep++;
+            if (planIndex >= plan.Count || inStep < plan[planIndex].frames)
+            {
+                return;
+            }
+            planIndex++;
+            inStep = 0;
+            if (planIndex >= plan.Count)
+            {
+                done = true;
+                return;
+            }
+            (Step step, View view, _) = plan[planIndex];
+            Chase.view = view;
+            Chase.restart = step is Step.Settle or Step.Reload or Step.LoadEvent;
+            if (step is Step.Reload or Step.LoadEvent)
+            {
+                engine.LoadScene(view.scene);
+                reloadPending = step == Step.Reload;
+            }
+        }
+
+        private Figures Of(string name)
+        {
+            if (!figures.TryGetValue(name, out Figures? f))
+            {
+                f = new Figures();
+                figures[name] = f;
+            }
+            return f;
+        }
+
+        public void Dispose() => renderer.Dispose();
+    }
+
+    public static IEnumerable<BenchResult> Run()
+    {
+        string? problem = WindowHost.DisplayProblem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine("empina-bench: the city suite's views need a window: " + problem);
+            yield break;
+        }
+        var engine = new Engine(new EngineOptions
+        {
+            buildList = new[]
+            {
+                Scene("city", new CityBuildOptions()),
+                Scene("event", CityBuildOptions.SnowyEvent()),
+            },
+        });
+        var probe = new Probe(engine) { screenshotFolder = Environment.GetEnvironmentVariable("EMPINA_BENCH_SCREENSHOTS") };
+        long frameStart = 0;
+        engine.AddStartOfFrameHook(() => frameStart = Stopwatch.GetTimestamp());
+        engine.AddEndOfFrameHook(() =>
+        {
+            probe.updateMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            probe.physicsMs = engine.physics.lastStepMs * engine.lastPhysicsSteps;
+        });
+        int code;
+        try
+        {
+            engine.LoadSceneNow(0);
+            Display.Reset();
+            Display.vsync = false;
+            Display.renderScale = 1f;
+            code = WindowHost.Run(engine, new WindowOptions
+            {
+                width = Width,
+                height = Height,
+                vsync = false,
+                frames = probe.TotalFrames,
+                readGraphicsFromDriver = true,
+            }, () => probe);
+        }
+        finally
+        {
+            engine.Dispose();
+            Display.Reset();
+        }
+        if (code != 0 || !probe.done)
+        {
+            Console.Error.WriteLine($"empina-bench: the city suite's window failed (exit code {code}).");
+            yield break;
+        }
+        foreach (string name in probe.figures.Keys)
+        {
+            Figures f = probe.figures[name];
+            if (f.frameMs.Count == 0)
+            {
+                continue;
+            }
+            double median = Measure.Median(f.frameMs);
+            var r = new BenchResult("city_view_" + name)
+            {
+                median_ms = median,
+                p95_ms = Measure.Percentile(f.frameMs, 0.95),
+                alloc_bytes_per_frame = (double)f.allocBytes / f.frameMs.Count,
+            };
+            r.extra["fps"] = 1000.0 / median;
+            r.extra["draw_calls"] = f.drawCalls;
+            r.extra["static_draw_calls"] = f.staticDrawCalls;
+            r.extra["shadow_draw_calls"] = f.shadowDrawCalls;
+            r.extra["static_batches"] = f.staticBatches;
+            r.extra["visible_renderers"] = f.visibleRenderers;
+            r.extra["triangles"] = f.triangles;
+            r.extra["update_ms"] = Measure.Median(f.updateMs);
+            r.extra["physics_ms"] = Measure.Median(f.physicsMs);
+            r.extra["draw_cpu_ms"] = Measure.Median(f.drawCpuMs);
+            r.extra["shadow_cpu_ms"] = Measure.Median(f.shadowCpuMs);
+            r.extra["view_cpu_ms"] = Measure.Median(f.viewCpuMs);
+
+            r.extra["static_tiles"] = f.staticTiles;
+            r.extra["shadow_cache_refreshes"] = f.shadowRefreshes;
+            r.extra["draw_alloc_bytes_per_frame"] = (double)f.drawAllocBytes / f.drawCpuMs.Count;
+            r.extra["render_scale"] = 1;
+            r.extra["width"] = Width;
+            r.extra["height"] = Height;
+            yield return r;
+        }
+        if (probe.loadMs.Count > 0)
+        {
+            var load = new BenchResult("city_load_window")
+            {
+                median_ms = Measure.Median(probe.loadMs),
+                p95_ms = Measure.Percentile(probe.loadMs, 0.95),
+            };
+            load.extra["loads"] = probe.loadMs.Count;
+            yield return load;
+        }
+    }
+}
