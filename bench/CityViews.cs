@@ -101,12 +101,12 @@ internal static class CityViews
 
     private sealed class Figures
     {
-        public readonly List<double> frameMs = new();
-        public readonly List<double> updateMs = new();
-        public readonly List<double> physicsMs = new();
-        public readonly List<double> drawCpuMs = new();
-        public readonly List<double> shadowCpuMs = new();
-        public readonly List<double> viewCpuMs = new();
+        public readonly List<double> frameMs = new(Measured + 1);
+        public readonly List<double> updateMs = new(Measured + 1);
+        public readonly List<double> physicsMs = new(Measured + 1);
+        public readonly List<double> drawCpuMs = new(Measured + 1);
+        public readonly List<double> shadowCpuMs = new(Measured + 1);
+        public readonly List<double> viewCpuMs = new(Measured + 1);
 
         public int staticTiles;
         public int shadowRefreshes;
@@ -170,7 +170,8 @@ internal static class CityViews
             long alloc = GC.GetAllocatedBytesForCurrentThread();
             (Step step, View view, int frames) = plan[Math.Min(planIndex, plan.Count - 1)];
             // The frame that ends now (update, draw, present) belongs to the step it was drawn in.
-            if (lastStamp != 0 && previous.step == Step.Measure)
+            // The frame that loaded the next scene is that load's, not the view's.
+            if (lastStamp != 0 && previous.step == Step.Measure && !loadedThisFrame)
             {
                 Figures f = Of(previous.view.name);
                 f.frameMs.Add(Stopwatch.GetElapsedTime(lastStamp, now).TotalMilliseconds);
@@ -217,12 +218,14 @@ internal static class CityViews
                 }
             }
             previous = (step, view);
+            loadedThisFrame = false;
             lastStamp = now;
             lastAlloc = alloc;
             Advance();
         }
 
         private (Step step, View view) previous;
+        private bool loadedThisFrame;
         private double pendingLoad = -1;
 
         private void Advance()
@@ -246,6 +249,7 @@ internal static class CityViews
             {
                 engine.LoadScene(view.scene);
                 reloadPending = step == Step.Reload;
+                loadedThisFrame = true;
             }
         }
 
