@@ -44,6 +44,7 @@ public static class Program
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
             switch (args[i])
             {
+                case "--render-scale": Empina.Platform.Display.renderScale = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--mode": mode = Next(); break;
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
