@@ -79,8 +79,8 @@ public sealed class SceneRenderer : IFrameRenderer
     private bool initialised;
     private bool failed;
     private ShaderProgram surface = null!;
-    private ShaderProgram surfaceObject = null!;
-    private ShaderProgram surfaceWorld = null!;
+    // The surface programs by variant (what the vertices carry and the material reads).
+    private readonly ShaderProgram[] surfaces = new ShaderProgram[(int)SurfaceVariant.All + 1];
     private ShaderProgram depth = null!;
     private ShaderProgram sky = null!;
     private ShaderProgram blit = null!;
@@ -230,6 +230,9 @@ public sealed class SceneRenderer : IFrameRenderer
                 stats.shadowCacheRefreshed = true;
             }
             DrawShadowMap(lightFrustum);
+            // Hand the map over now: a software renderer fills it on its own threads while this one gathers
+            // the view's tiles, instead of waiting for it at the view's first draw.
+            Gl.Flush();
         }
         long tView = System.Diagnostics.Stopwatch.GetTimestamp();
         stats.shadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(tShadow, tView).TotalMilliseconds;
@@ -317,9 +320,14 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             Gl.Load();
             GpuMesh.contextGeneration++;
-            surfaceObject = ShaderProgram.Load("surface", ShaderSource.SurfaceVertex, ShaderSource.SurfaceFragment);
-            surfaceWorld = ShaderProgram.Load("world surface", ShaderSource.SurfaceWorldVertex, ShaderSource.SurfaceFragment);
-            surface = surfaceObject;
+            for (int v = 0; v < surfaces.Length; v++)
+            {
+                var variant = (SurfaceVariant)v;
+                surfaces[v] = ShaderProgram.Load("surface (" + variant + ")",
+                    ShaderSource.Surface(ShaderSource.SurfaceVertexBody, variant),
+                    ShaderSource.Surface(ShaderSource.SurfaceFragmentBody, variant));
+            }
+            surface = surfaces[0];
             depth = ShaderProgram.Load("shadow depth", ShaderSource.DepthVertex, ShaderSource.DepthFragment);
             sky = ShaderProgram.Load("sky", ShaderSource.SkyVertex, ShaderSource.SkyFragment);
             blit = ShaderProgram.Load("scaling", ShaderSource.BlitVertex, ShaderSource.BlitFragment);
@@ -845,8 +853,10 @@ public sealed class SceneRenderer : IFrameRenderer
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
-        SetFrameUniforms(surfaceWorld, sun, shadowDistance);
-        SetFrameUniforms(surfaceObject, sun, shadowDistance);
+        foreach (ShaderProgram p in surfaces)
+        {
+            SetFrameUniforms(p, sun, shadowDistance);
+        }
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(shadowsOn ? activeShadowTexture : 0);
         Rlgl.ActiveTextureSlot(0);
@@ -865,6 +875,14 @@ public sealed class SceneRenderer : IFrameRenderer
             Rlgl.EnableShader(p.id);
             lastMaterial = null;
         }
+    }
+
+    private ShaderProgram SurfaceFor(bool worldSpace, bool textured, bool vertexColors)
+    {
+        SurfaceVariant v = (worldSpace ? SurfaceVariant.WorldSpace : 0)
+            | (textured ? SurfaceVariant.Textured : 0)
+            | (vertexColors ? SurfaceVariant.VertexColors : 0);
+        return surfaces[(int)v];
     }
 
     private void SetFrameUniforms(ShaderProgram surface, SunLight? sun, float shadowDistance)
@@ -902,14 +920,13 @@ public sealed class SceneRenderer : IFrameRenderer
 
     private void DrawSurface(ref DrawItem it)
     {
-        Use(it.identity ? surfaceWorld : surfaceObject);
         Material m = it.material;
+        Use(SurfaceFor(it.identity, m.texture != null, m.vertexColors));
         if (m != lastMaterial)
         {
             lastMaterial = m;
             uint tex = m.texture != null ? GpuTexture.IdOf(m.texture) : whiteTexture;
             Rlgl.EnableTexture(tex);
-            Uniform.Set(surface.textured, m.texture != null ? 1f : 0f);
             Uniform.SetRgba(surface.color, m.color);
             Uniform.Set(surface.emission, m.emission);
             Uniform.Set(surface.texST, new Vector4(m.textureScale.X, m.textureScale.Y, m.textureOffset.X, m.textureOffset.Y));
@@ -986,12 +1003,11 @@ public sealed class SceneRenderer : IFrameRenderer
     /// <summary>Draws a particle buffer with the surface program (called between begin and end of surfaces).</summary>
     internal void DrawParticles(GpuMesh mesh, Material m, int triangles)
     {
-        Use(surfaceWorld);
+        Use(SurfaceFor(true, m.texture != null, true));
         lastMaterial = null;
         SetBlend(m.blend == BlendMode.Opaque ? BlendMode.Transparent : m.blend);
         uint tex = m.texture != null ? GpuTexture.IdOf(m.texture) : whiteTexture;
         Rlgl.EnableTexture(tex);
-        Uniform.Set(surface.textured, m.texture != null ? 1f : 0f);
         Rlgl.DisableBackfaceCulling();
         Uniform.SetRgba(surface.color, m.color);
         Uniform.Set(surface.emission, m.emission);
@@ -1045,8 +1061,10 @@ public sealed class SceneRenderer : IFrameRenderer
             Rlgl.UnloadFramebuffer(staticShadowFbo);
         }
         fullScreen.Release();
-        surfaceObject.Unload();
-        surfaceWorld.Unload();
+        foreach (ShaderProgram p in surfaces)
+        {
+            p?.Unload();
+        }
         depth.Unload();
         sky.Unload();
         blit.Unload();

@@ -5,70 +5,60 @@ namespace Empina.Platform.Rendering.Gpu;
 /// <summary>The game's shader programs (GLSL 3.30) and their uniform locations.</summary>
 internal static class ShaderSource
 {
-    public const string SurfaceVertex = """
-        #version 330
+    /// <summary>
+    /// The surface program's vertex stage. Built in variants (<see cref="SurfaceVariant"/>): geometry already
+    /// in world space skips the model matrix, and a variant hands on only what its materials read (texture
+    /// coordinates when textured, colours when vertex-coloured). A software renderer pays for every value
+    /// handed from a vertex to its pixels, triangle by triangle, on the thread that draws.
+    /// </summary>
+    public const string SurfaceVertexBody = """
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        #ifdef TEXTURED
+        in vec2 vertexTexCoord;
+        uniform vec4 u_texST;
+        out vec2 v_uv;
+        #endif
+        #ifdef VERTEX_COLORS
         in vec4 vertexColor;
+        out vec4 v_color;
+        #endif
+        uniform mat4 u_viewProj;
+        #ifndef WORLD_SPACE
         uniform mat4 u_model;
         uniform mat4 u_normalMatrix;
-        uniform mat4 u_viewProj;
-        uniform mat4 u_lightViewProj;
-        uniform vec4 u_texST;
-        uniform float u_normalOffset;
+        #endif
         out vec3 v_world;
         out vec3 v_normal;
-        out vec2 v_uv;
-        out vec4 v_color;
-        out vec4 v_light;
         void main()
         {
-            vec4 w = u_model * vec4(vertexPosition, 1.0);
-            vec3 n = normalize(mat3(u_normalMatrix) * vertexNormal);
-            v_world = w.xyz;
-            v_normal = n;
-            v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
-            v_color = vertexColor;
-            v_light = u_lightViewProj * vec4(w.xyz + n * u_normalOffset, 1.0);
-            gl_Position = u_viewProj * w;
-        }
-        """;
-
-    /// <summary>The same for geometry already in world space (static batches, particles): no model matrix to apply.</summary>
-    public const string SurfaceWorldVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 u_viewProj;
-        uniform mat4 u_lightViewProj;
-        uniform vec4 u_texST;
-        uniform float u_normalOffset;
-        out vec3 v_world;
-        out vec3 v_normal;
-        out vec2 v_uv;
-        out vec4 v_color;
-        out vec4 v_light;
-        void main()
-        {
+        #ifdef WORLD_SPACE
             v_world = vertexPosition;
             v_normal = vertexNormal;
+        #else
+            v_world = (u_model * vec4(vertexPosition, 1.0)).xyz;
+            v_normal = normalize(mat3(u_normalMatrix) * vertexNormal);
+        #endif
+        #ifdef TEXTURED
             v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
+        #endif
+        #ifdef VERTEX_COLORS
             v_color = vertexColor;
-            v_light = u_lightViewProj * vec4(vertexPosition + vertexNormal * u_normalOffset, 1.0);
-            gl_Position = u_viewProj * vec4(vertexPosition, 1.0);
+        #endif
+            gl_Position = u_viewProj * vec4(v_world, 1.0);
         }
         """;
 
-    public const string SurfaceFragment = """
-        #version 330
+    /// <summary>The surface program's pixel stage, in the same variants as <see cref="SurfaceVertexBody"/>.</summary>
+    public const string SurfaceFragmentBody = """
         in vec3 v_world;
         in vec3 v_normal;
+        #ifdef TEXTURED
         in vec2 v_uv;
+        #endif
+        #ifdef VERTEX_COLORS
         in vec4 v_color;
-        in vec4 v_light;
+        #endif
         uniform sampler2D u_tex;
         uniform sampler2DShadow u_shadow;
         uniform vec4 u_color;
@@ -85,7 +75,8 @@ internal static class ShaderSource
         uniform vec3 u_fogColor;
         // x texel size, y filter radius in texels, z fade start, w fade end (distance from the camera)
         uniform vec4 u_shadowParams;
-        uniform float u_textured;
+        uniform mat4 u_lightViewProj;
+        uniform float u_normalOffset;
         out vec4 finalColor;
 
         float shadowAt(vec3 p)
@@ -100,9 +91,14 @@ internal static class ShaderSource
 
         void main()
         {
-            // Untextured materials skip the lookup of a white texel.
-            vec4 base = u_textured > 0.5 ? u_color * texture(u_tex, v_uv) : u_color;
-            if (u_flags.y > 0.5) base *= v_color;
+        #ifdef TEXTURED
+            vec4 base = u_color * texture(u_tex, v_uv);
+        #else
+            vec4 base = u_color;
+        #endif
+        #ifdef VERTEX_COLORS
+            base *= v_color;
+        #endif
             vec3 c = base.rgb;
             float dist = length(v_world - u_camPos);
             if (u_flags.x > 0.5)
@@ -114,7 +110,9 @@ internal static class ShaderSource
                 // Only nearer than the end of the shadows' fade: the map reaches farther than that.
                 if (u_flags.z > 0.5 && u_flags.w > 0.5 && sun > 0.0 && dist < u_shadowParams.w)
                 {
-                    vec3 p = v_light.xyz / v_light.w * 0.5 + 0.5;
+                    // The light's camera is orthographic: its position is affine in the world's, so working it
+                    // out here gives what interpolating it from the vertices would.
+                    vec3 p = (u_lightViewProj * vec4(v_world + v_normal * u_normalOffset, 1.0)).xyz * 0.5 + 0.5;
                     if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
                     {
                         float fade = clamp((dist - u_shadowParams.z) / max(u_shadowParams.w - u_shadowParams.z, 0.001), 0.0, 1.0);
@@ -133,6 +131,25 @@ internal static class ShaderSource
             finalColor = vec4(c, base.a);
         }
         """;
+
+    /// <summary>A surface program's source with the switches of its variant.</summary>
+    public static string Surface(string body, SurfaceVariant v)
+    {
+        var sb = new System.Text.StringBuilder("#version 330\n");
+        if ((v & SurfaceVariant.WorldSpace) != 0)
+        {
+            sb.Append("#define WORLD_SPACE\n");
+        }
+        if ((v & SurfaceVariant.Textured) != 0)
+        {
+            sb.Append("#define TEXTURED\n");
+        }
+        if ((v & SurfaceVariant.VertexColors) != 0)
+        {
+            sb.Append("#define VERTEX_COLORS\n");
+        }
+        return sb.Append(body).ToString();
+    }
 
     public const string DepthVertex = """
         #version 330
@@ -218,6 +235,17 @@ internal static class ShaderSource
         """;
 }
 
+/// <summary>The switches of a surface program: what its vertices carry and its materials read.</summary>
+[Flags]
+internal enum SurfaceVariant
+{
+    None = 0,
+    WorldSpace = 1,
+    Textured = 2,
+    VertexColors = 4,
+    All = 7,
+}
+
 /// <summary>A linked program and the locations of the uniforms the renderer sets.</summary>
 internal sealed class ShaderProgram
 {
@@ -249,7 +277,6 @@ internal sealed class ShaderProgram
     public int top = -1;
     public int horizon = -1;
     public int ground = -1;
-    public int textured = -1;
 
     public static ShaderProgram Load(string name, string vs, string fs)
     {
@@ -284,7 +311,6 @@ internal sealed class ShaderProgram
         p.top = Loc(s, "u_top");
         p.horizon = Loc(s, "u_horizon");
         p.ground = Loc(s, "u_ground");
-        p.textured = Loc(s, "u_textured");
         return p;
     }
 
