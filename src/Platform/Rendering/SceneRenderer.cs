@@ -975,9 +975,10 @@ public sealed class SceneRenderer : IFrameRenderer
     /// <summary>
     /// Triangles to send before the driver is told to carry them out. A software renderer fills the pixels
     /// of what it was handed on its own threads while this one sends the next; a few parts a frame keep
-    /// both busy (one part would leave them idle until the frame is shown).
+    /// both busy (one part would leave them idle until the frame is shown), but each part costs the driver
+    /// a round of its own: about four parts in a city view did best.
     /// </summary>
-    public const int FlushTriangles = 6000;
+    public const int FlushTriangles = 12000;
 
     // Triangles handed to the driver since it was last told to carry them out.
     private int sinceFlush;
