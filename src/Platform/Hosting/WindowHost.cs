@@ -198,10 +198,17 @@ public sealed class WindowHost
         int frame = 0;
         int code = 0;
         bool shotSaved = false;
+        // A scene load and the first drawing of the new scene (uploading its geometry) take far
+        // longer than a frame; the game's clock must not jump over them, so the two frames after a
+        // load run a plain sixtieth of a second.
+        int settleFrames = 2;
+        void OnLoaded(int _) => settleFrames = 2;
+        engine.SceneLoaded += OnLoaded;
         while (!Raylib.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = frame == 0 ? 1f / 60f : (float)(now - last);
+            float dt = settleFrames > 0 ? 1f / 60f : (float)(now - last);
+            settleFrames = Math.Max(0, settleFrames - 1);
             last = now;
             HandleWindowKeys();
             ApplyDisplay(force: false);
@@ -232,6 +239,7 @@ public sealed class WindowHost
                 break;
             }
         }
+        engine.SceneLoaded -= OnLoaded;
         if (options.screenshotPath != null && !shotSaved)
         {
             // The window was closed before the last frame: keep what it showed.
