@@ -48,6 +48,7 @@ public static class CitySuite
             p95_ms = Measure.Percentile(loads, 0.95),
             alloc_bytes_per_frame = Measure.AllocPerCall(3, () => host.LoadScene(0)),
         };
+        load.extra["load_ms"] = load.median_ms;
         load.extra["objects"] = host.engine.objectCount;
         load.extra["static_renderers"] = built?.staticRenderers ?? 0;
         load.extra["static_triangles"] = built?.staticTriangles ?? 0;
@@ -74,6 +75,7 @@ public static class CitySuite
                 median_ms = Measure.Median(sceneLoads),
                 p95_ms = Measure.Percentile(sceneLoads, 0.95),
             };
+            r.extra["load_ms"] = r.median_ms;
             r.extra["objects"] = game.engine.objectCount;
             yield return r;
         }

@@ -77,13 +77,13 @@ public static class CommandLine
                 inline = a[(eq + 1)..];
                 a = a[..eq];
             }
-            Option? spec = Array.Find(Options, x => x.name == a);
-            if (spec == null)
+            Option? known = Array.Find(Options, x => x.name == a);
+            if (known == null)
             {
                 return (null, $"unknown option '{args[i]}'");
             }
             string? value = null;
-            if (spec.value != null)
+            if (known.value != null)
             {
                 if (inline != null)
                 {
@@ -95,7 +95,7 @@ public static class CommandLine
                 }
                 else
                 {
-                    return (null, $"option {a} needs a value {spec.value}");
+                    return (null, $"option {a} needs a value {known.value}");
                 }
             }
             else if (inline != null)

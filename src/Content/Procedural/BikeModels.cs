@@ -94,7 +94,7 @@ public sealed class BikeBuild
 public static class BikeModels
 {
     /// <summary>What differs from model to model.</summary>
-    private sealed class Spec
+    private sealed class Layout
     {
         public BikeModelKind kind;
         public float wheelbase = 1.3f;
@@ -116,8 +116,8 @@ public static class BikeModels
         public Vector3 bagSize = new(0.42f, 0.36f, 0.4f);
         public Vector3 exhaustTip;
         public bool lampOnBody;
-        public Action<MeshBuilder, BikePaint, Spec> body = (_, _, _) => { };
-        public Action<MeshBuilder, BikePaint, Spec> steering = (_, _, _) => { };
+        public Action<MeshBuilder, BikePaint, Layout> body = (_, _, _) => { };
+        public Action<MeshBuilder, BikePaint, Layout> steering = (_, _, _) => { };
 
         public Vector3 FrontAxle => new(0, frontR, wheelbase * 0.5f);
 
@@ -151,7 +151,7 @@ public static class BikeModels
     /// <summary>The model's measurements, without building it.</summary>
     public static BikeDimensions Dimensions(BikeModelKind kind)
     {
-        Spec s = SpecOf(kind);
+        Layout s = LayoutOf(kind);
         Mesh body = BodyMesh(kind, Paints.ChopperPreview with { id = -2 });
         return new BikeDimensions(s.frontR, s.frontW, s.rearR, s.rearW, s.wheelbase, s.rake,
             s.FrontAxle, s.RearAxle, s.seat, s.grip, s.peg, body.bounds.center, body.bounds.size)
@@ -170,7 +170,7 @@ public static class BikeModels
     /// <summary>Frame, tank, seat, engine, exhaust, fenders and rack, in the bike's frame.</summary>
     public static Mesh BodyMesh(BikeModelKind kind, BikePaint paint)
     {
-        Spec s = SpecOf(kind);
+        Layout s = LayoutOf(kind);
         return Cached(paint, kind, "body", Matrix4x4.Identity, b => s.body(b, paint, s));
     }
 
@@ -180,7 +180,7 @@ public static class BikeModels
     /// </summary>
     public static Mesh SteeringMesh(BikeModelKind kind, BikePaint paint, Matrix4x4 bikeToFrame)
     {
-        Spec s = SpecOf(kind);
+        Layout s = LayoutOf(kind);
         return Cached(paint, kind, "steering", bikeToFrame, b =>
         {
             Steering(b, paint, s);
@@ -191,14 +191,14 @@ public static class BikeModels
     /// <summary>The head lamp's lens (draw it with <see cref="ModelMaterials.HeadLamp"/>), for a frame as above.</summary>
     public static Mesh HeadLampMesh(BikeModelKind kind, BikePaint paint, Matrix4x4 bikeToFrame)
     {
-        Spec s = SpecOf(kind);
+        Layout s = LayoutOf(kind);
         return Cached(paint, kind, "head lamp", bikeToFrame, b => BikeParts.Lens(b, s.headLamp, s.headLampRadius * 0.86f, Color.White));
     }
 
     /// <summary>The tail lamp (draw it with <see cref="ModelMaterials.TailLamp"/>), for a frame as above.</summary>
     public static Mesh TailLampMesh(BikeModelKind kind, BikePaint paint, Matrix4x4 bikeToFrame)
     {
-        Spec s = SpecOf(kind);
+        Layout s = LayoutOf(kind);
         return Cached(paint, kind, "tail lamp", bikeToFrame, b =>
         {
             using (b.Paint(Color.White))
@@ -211,7 +211,7 @@ public static class BikeModels
     /// <summary>A wheel in its own frame: axle along x through the origin.</summary>
     public static Mesh WheelMesh(BikeModelKind kind, BikePaint paint, bool front)
     {
-        Spec s = SpecOf(kind);
+        Layout s = LayoutOf(kind);
         return Cached(paint, kind, front ? "front wheel" : "rear wheel", Matrix4x4.Identity, b =>
             BikeParts.Wheel(b, front ? s.frontR : s.rearR, front ? s.frontW : s.rearW, front ? s.frontStyle : s.rearStyle,
                 RimColor(paint, kind), SpokeColor(paint, kind), s.knobbly, front || kind == BikeModelKind.Sport));
@@ -223,14 +223,14 @@ public static class BikeModels
     /// <summary>The open delivery bag standing on its base (the dimensions' bag size).</summary>
     public static Mesh BagMesh(BikeModelKind kind, BikePaint paint)
     {
-        Spec s = SpecOf(kind);
+        Layout s = LayoutOf(kind);
         return Cached(paint, kind, "bag", Matrix4x4.Identity, b => Props.DeliveryBag(b, Vector3.Zero, s.bagSize, paint.bag, paint.kindAccent()));
     }
 
     /// <summary>The meal in the bag, in the bag's frame.</summary>
     public static Mesh FoodMesh(BikeModelKind kind, BikePaint paint)
     {
-        Spec s = SpecOf(kind);
+        Layout s = LayoutOf(kind);
         return Cached(paint, kind, "food", Matrix4x4.Identity, b => Props.Meal(b, Vector3.Zero, s.bagSize));
     }
 
@@ -243,7 +243,7 @@ public static class BikeModels
     public static void BuildInto(BikePaint paint, Transform body, Transform steering, Transform frontWheel, Transform rearWheel)
     {
         BikeModelKind kind = paint.model;
-        Spec s = SpecOf(kind);
+        Layout s = LayoutOf(kind);
         Matrix4x4 bodyWorld = body.localToWorldMatrix;
         SceneObject Part(string name, Transform parent, Mesh mesh, Material material, bool shadows = true)
         {
@@ -269,7 +269,7 @@ public static class BikeModels
     /// <summary>Builds a model in any paint (the teaser picture paints a model that has no variants).</summary>
     public static BikeBuild Build(BikeModelKind kind, BikePaint paint, bool withFood = true)
     {
-        Spec s = SpecOf(kind);
+        Layout s = LayoutOf(kind);
         var bike = new BikeBuild { model = kind, paint = paint };
         var root = new SceneObject("BikeModel");
         bike.root = root;
@@ -366,7 +366,7 @@ public static class BikeModels
 
     // ------------------------------------------------------------------ shared steering parts
 
-    private static void Steering(MeshBuilder b, BikePaint p, Spec s)
+    private static void Steering(MeshBuilder b, BikePaint p, Layout s)
     {
         Vector3 axle = s.FrontAxle, axis = s.ForkAxis, top = s.ForkTop;
         foreach (float side in new[] { -1f, 1f })
@@ -405,7 +405,7 @@ public static class BikeModels
 
     // ------------------------------------------------------------------ the models
 
-    private static Spec SpecOf(BikeModelKind kind) => kind switch
+    private static Layout LayoutOf(BikeModelKind kind) => kind switch
     {
         BikeModelKind.Sport => Sport(),
         BikeModelKind.Trail => Trail(),
@@ -415,9 +415,9 @@ public static class BikeModels
     };
 
     /// <summary>The 160 cc delivery bike: round lamp, flat bench seat, tank, single cylinder and a long silencer.</summary>
-    private static Spec Street()
+    private static Layout Street()
     {
-        var s = new Spec
+        var s = new Layout
         {
             kind = BikeModelKind.Street,
             wheelbase = 1.32f,
@@ -539,9 +539,9 @@ public static class BikeModels
     }
 
     /// <summary>The faired sport bike: wedge fairing with a windscreen, clip-on bars, a high tail and a short silencer.</summary>
-    private static Spec Sport()
+    private static Layout Sport()
     {
-        var s = new Spec
+        var s = new Layout
         {
             kind = BikeModelKind.Sport,
             wheelbase = 1.4f,
@@ -633,9 +633,9 @@ public static class BikeModels
     }
 
     /// <summary>The trail bike: tall, long forks, big thin knobbly wheels, a slim seat and a high silencer.</summary>
-    private static Spec Trail()
+    private static Layout Trail()
     {
-        var s = new Spec
+        var s = new Layout
         {
             kind = BikeModelKind.Trail,
             wheelbase = 1.44f,
@@ -745,9 +745,9 @@ public static class BikeModels
     }
 
     /// <summary>The scooter: small wheels, leg shield, flat floor, a round rear body and a top box.</summary>
-    private static Spec Scooter()
+    private static Layout Scooter()
     {
-        var s = new Spec
+        var s = new Layout
         {
             kind = BikeModelKind.Scooter,
             wheelbase = 1.28f,
@@ -820,9 +820,9 @@ public static class BikeModels
     }
 
     /// <summary>The cruiser shown only as a teaser: low seat, raked fork, tall bars, teardrop tank, fat rear tyre.</summary>
-    private static Spec Chopper()
+    private static Layout Chopper()
     {
-        var s = new Spec
+        var s = new Layout
         {
             kind = BikeModelKind.Chopper,
             wheelbase = 1.62f,

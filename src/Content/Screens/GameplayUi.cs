@@ -359,7 +359,10 @@ public sealed class GameplayUi
         UiKit.R(balance).Stretch(92f, 0f, 20f, 4f);
         priceGroup = UiKit.Pill("DeliveryPrice", topLeft.transform, HudPanel);
         UiKit.At(priceGroup, A.TopLeft, new Vector2(0f, 98f), new Vector2(380f, 72f));
-        UImage burger = UiKit.Image("Burger", priceGroup.transform, Color.White, UiArt.Burger);
+        // The Christmas event delivers gifts, not burgers.
+        UImage burger = refs.specialEvent
+            ? UiKit.IconImage("Gift", priceGroup.transform, Icon.Gift, Palette.Gold)
+            : UiKit.Image("Burger", priceGroup.transform, Color.White, UiArt.Burger);
         UiKit.At(burger, A.Left, new Vector2(12f, 0f), new Vector2(56f, 56f));
         deliveryPrice = UiKit.HudText("Price", priceGroup.transform, 32f, Color.White, TextAlign.Left);
         UiKit.R(deliveryPrice).Stretch(80f, 0f, 16f, 4f);

@@ -96,6 +96,7 @@ public sealed class DeliveryManager : Component
 
     public void InitDeliveryMode()
     {
+        PrepareClockTexts(timeLeftToDelivery + 5f);
         pairedItems = PairItemsByDistanceUsingPlayerAsReference();
         ShowAlerts(LocalizationManager.Get("gameplay_alert_get_first_delivery"));
         if (fallFromBikeMessageUI != null)
@@ -350,8 +351,31 @@ public sealed class DeliveryManager : Component
     }
 
     /// <summary>"{0:D2}:{1:D2}": minutes and seconds, each at least two digits.</summary>
-    public static string FormatClock(int minutes, int seconds) =>
+    public static string FormatClock(int minutes, int seconds)
+    {
+        // The clock shows a new text every second: the texts of the first hour are made once and kept.
+        if (minutes >= 0 && minutes < 60 && seconds >= 0 && seconds < 60)
+        {
+            int i = minutes * 60 + seconds;
+            return clockTexts[i] ??= MakeClock(minutes, seconds);
+        }
+        return MakeClock(minutes, seconds);
+    }
+
+    private static readonly string?[] clockTexts = new string?[3600];
+
+    private static string MakeClock(int minutes, int seconds) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
+
+    /// <summary>Makes the clock's texts from 00:00 up to the given time ahead of the countdown.</summary>
+    private static void PrepareClockTexts(float upToSeconds)
+    {
+        int last = Math.Clamp((int)upToSeconds + 30, 0, clockTexts.Length - 1);
+        for (int i = 0; i <= last; i++)
+        {
+            FormatClock(i / 60, i % 60);
+        }
+    }
 
     private void SetArrowTargets(Transform target)
     {

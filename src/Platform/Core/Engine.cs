@@ -838,6 +838,16 @@ public sealed class Engine : IDisposable
             Log.Error($"Scene '{activeSceneName}' failed while building: {ex}");
         }
         EndBuild();
+        // Hand the new scene's bodies and colliders to the physics world now, as part of the load,
+        // rather than in the first physics step of play.
+        try
+        {
+            physics.EnsureSynced();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Scene '{activeSceneName}' physics set-up failed: {ex}");
+        }
         lastSceneLoadMs = sw.Elapsed.TotalMilliseconds;
         SceneLoaded?.Invoke(index);
     }

@@ -198,10 +198,30 @@ public sealed class WindowHost
         int frame = 0;
         int code = 0;
         bool shotSaved = false;
+        // A scene load and the first drawing of the new scene (uploading its geometry) take far
+        // longer than a frame; the game's clock must not jump over them, so the two frames after a
+        // load run a plain sixtieth of a second, and the next ones, while caches and the physics
+        // world's tree warm up, at most a thirtieth.
+        const int SettleFrames = 2;
+        const int WarmFrames = 60;
+        int settleFrames = SettleFrames;
+        int warmFrames = WarmFrames;
+        void OnLoaded(int _)
+        {
+            settleFrames = SettleFrames;
+            warmFrames = WarmFrames;
+        }
+        engine.SceneLoaded += OnLoaded;
         while (!Raylib.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = frame == 0 ? 1f / 60f : (float)(now - last);
+            float dt = settleFrames > 0 ? 1f / 60f : (float)(now - last);
+            if (warmFrames > 0)
+            {
+                dt = MathF.Min(dt, 1f / 30f);
+            }
+            settleFrames = Math.Max(0, settleFrames - 1);
+            warmFrames = Math.Max(0, warmFrames - 1);
             last = now;
             HandleWindowKeys();
             ApplyDisplay(force: false);
@@ -232,6 +252,7 @@ public sealed class WindowHost
                 break;
             }
         }
+        engine.SceneLoaded -= OnLoaded;
         if (options.screenshotPath != null && !shotSaved)
         {
             // The window was closed before the last frame: keep what it showed.

@@ -234,6 +234,8 @@ public sealed partial class PhysicsWorld
                 jb.MotionType = MotionType.Static;
                 jb.Position = bodyPos;
                 jb.Orientation = q;
+                // A static body never moves: asleep from the start, it costs the solver nothing.
+                jb.SetActivationState(false);
                 e.jb = jb;
             }
         }

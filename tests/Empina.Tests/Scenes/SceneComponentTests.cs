@@ -28,19 +28,12 @@ public class SceneComponentTests
     private static readonly AudioClip Last10 = AudioClip.Silence("last10", 1f);
     private static readonly AudioClip End = AudioClip.Silence("end", 1f);
 
-    [Theory]
-    [InlineData(120f, "normal", true)]
-    [InlineData(39f, "normal", true)]
-    [InlineData(38.9f, "last30", true)]
-    [InlineData(24f, "last30", true)]
-    [InlineData(13f, "last20", true)]
-    [InlineData(11.9f, "last10", true)]
-    [InlineData(0f, "end", false)]
-    public void The_music_quickens_as_the_clock_runs_down(float timeLeft, string track, bool loops)
+    /// <summary>A speaker playing the normal track, a delivery clock and the music switcher between them.</summary>
+    private static (HeadlessHost host, AudioSource speaker, DeliveryManager deliveries) MusicFixture()
     {
         AudioSource? speaker = null;
         DeliveryManager? deliveries = null;
-        using HeadlessHost host = Host(() =>
+        HeadlessHost host = Host(() =>
         {
             var o = new SceneObject("Audio");
             speaker = o.AddComponent(new AudioSource { clip = Normal, loop = true, playOnStart = true });
@@ -56,10 +49,25 @@ public class SceneComponentTests
                 endMusic = End,
             });
         });
+        return (host, speaker!, deliveries!);
+    }
+
+    [Theory]
+    [InlineData(120f, "normal", true)]
+    [InlineData(39f, "normal", true)]
+    [InlineData(38.9f, "last30", true)]
+    [InlineData(24f, "last30", true)]
+    [InlineData(13f, "last20", true)]
+    [InlineData(11.9f, "last10", true)]
+    [InlineData(0f, "end", false)]
+    public void The_music_quickens_as_the_clock_runs_down(float timeLeft, string track, bool loops)
+    {
+        (HeadlessHost host, AudioSource speaker, DeliveryManager deliveries) = MusicFixture();
+        using HeadlessHost _ = host;
         host.Step();
-        deliveries!.timeLeftToDelivery = timeLeft;
+        deliveries.timeLeftToDelivery = timeLeft;
         host.Step(2);
-        Assert.Equal(track, speaker!.clip!.name);
+        Assert.Equal(track, speaker.clip!.name);
         Assert.Equal(loops, speaker.loop);
         Assert.True(speaker.isPlaying);
         Assert.True(speaker.ignoreListenerPause);
@@ -68,18 +76,11 @@ public class SceneComponentTests
     [Fact]
     public void Bonus_time_does_not_slow_the_music_down_again()
     {
-        AudioSource? speaker = null;
-        DeliveryManager? deliveries = null;
-        using HeadlessHost host = Host(() =>
-        {
-            var o = new SceneObject("Audio");
-            speaker = o.AddComponent(new AudioSource { clip = Normal, loop = true, playOnStart = true });
-            deliveries = new SceneObject("Deliveries").AddComponent(new DeliveryManager { deliveryMode = false });
-            o.AddComponent(new TimeAndMusic { deliveryManager = deliveries, musicSpeaker = speaker, last30SecondsMusic = Last30, last20SecondsMusic = Last20, last10SecondsMusic = Last10, endMusic = End });
-        });
-        deliveries!.timeLeftToDelivery = 20f;
+        (HeadlessHost host, AudioSource speaker, DeliveryManager deliveries) = MusicFixture();
+        using HeadlessHost _ = host;
+        deliveries.timeLeftToDelivery = 20f;
         host.Step(2);
-        float into = speaker!.time;
+        float into = speaker.time;
         deliveries.timeLeftToDelivery = 60f;
         host.Step(30);
         Assert.Equal("last20", speaker.clip!.name);
