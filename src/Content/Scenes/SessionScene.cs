@@ -99,8 +99,8 @@ internal static class SessionScene
     /// </summary>
     public const float FallThreshold = -1.5f;
 
-    /// <summary>Height of the route arrow above the bike's centre: just over the rider's helmet, below the chase camera.</summary>
-    public const float ArrowHeight = 1.3f;
+    /// <summary>Height of the route arrow above the bike's centre: clear of the rider's helmet from the chase camera, below the camera itself.</summary>
+    public const float ArrowHeight = 1.6f;
 
     /// <summary>The route arrow's tilt, nose a little down, so the chase camera behind and above sees more of it.</summary>
     public static readonly Vector3 ArrowTilt = new(12f, 0f, 0f);
