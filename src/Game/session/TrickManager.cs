@@ -194,7 +194,26 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
         }
         shownBonusMinutes = minutes;
         shownBonusSeconds = seconds;
-        trickBonusUI.text = "+ " + DeliveryManager.FormatClock(minutes, seconds) + LocalizationManager.Get("gameplay_trick_bonus_time");
+        trickBonusUI.text = BonusText(minutes, seconds, LocalizationManager.Get("gameplay_trick_bonus_time"));
+    }
+
+    // The bonus banner changes every second of a wheelie: its texts for the first two minutes are
+    // made at once and kept, and made again only when the language changes.
+    private static readonly string?[] bonusTexts = new string?[120];
+    private static string? bonusSuffix;
+
+    private static string BonusText(int minutes, int seconds, string suffix)
+    {
+        if (!ReferenceEquals(suffix, bonusSuffix))
+        {
+            bonusSuffix = suffix;
+            for (int k = 0; k < bonusTexts.Length; k++)
+            {
+                bonusTexts[k] = "+ " + DeliveryManager.FormatClock(k / 60, k % 60) + suffix;
+            }
+        }
+        int i = minutes * 60 + seconds;
+        return i >= 0 && i < bonusTexts.Length ? bonusTexts[i]! : "+ " + DeliveryManager.FormatClock(minutes, seconds) + suffix;
     }
 
     private static void SetText(TextLabel? label, string text)
