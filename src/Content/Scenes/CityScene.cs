@@ -8,7 +8,7 @@ namespace Empina.Content.Scenes;
 /// <summary>Scene 1: the city, played as the delivery day or, with the free-ride flag, as the free ride.</summary>
 public static class CityScene
 {
-    public static void Build() => SessionScene.Build(new SessionSceneSpec
+    public static void Build() => SessionScene.Build(new SessionSceneSetup
     {
         city = new CityBuildOptions { look = CityLook.Day },
         // Ridden only when the chosen variant cannot be loaded from the resource folder.

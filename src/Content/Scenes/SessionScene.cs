@@ -24,7 +24,7 @@ using Empina.Platform.Rendering;
 namespace Empina.Content.Scenes;
 
 /// <summary>What the city and the Christmas event differ in.</summary>
-internal sealed class SessionSceneSpec
+internal sealed class SessionSceneSetup
 {
     public bool specialEvent;
     public CityBuildOptions city = new();
@@ -121,19 +121,19 @@ internal static class SessionScene
 
     private static AudioClip Sound(string name) => GameSounds.bank.Get(name);
 
-    public static SessionParts Build(SessionSceneSpec spec)
+    public static SessionParts Build(SessionSceneSetup setup)
     {
         var s = new SessionParts();
         SceneCommon.Localization();
 
-        CityLook look = spec.city.look;
+        CityLook look = setup.city.look;
         CityLighting.Apply(look);
         CityLighting.CreateSun(look);
-        spec.city.parkedCar = ParkedCar;
-        spec.city.parkedCarShare = ParkedCarShare;
-        s.city = CityBuilder.Build(spec.city);
+        setup.city.parkedCar = ParkedCar;
+        setup.city.parkedCarShare = ParkedCarShare;
+        s.city = CityBuilder.Build(setup.city);
         CityBuildResult city = s.city;
-        new SceneObject("NavMesh").AddComponent(new NavMeshSurface { data = Navigation(city.layout, spec.city.region) });
+        new SceneObject("NavMesh").AddComponent(new NavMeshSurface { data = Navigation(city.layout, setup.city.region) });
 
         // The render camera follows whichever of the bike's (or the walker's) virtual cameras is live.
         Pose start = city.bikeStart;
@@ -141,22 +141,22 @@ internal static class SessionScene
         cam.AddComponent(new RenderCamera { farClip = 600f });
         cam.AddComponent(new CameraBrain { blendTime = 0.5f });
 
-        Managers(s, spec);
-        Customers(s, spec);
-        Sounds(s, spec);
+        Managers(s, setup);
+        Customers(s, setup);
+        Sounds(s, setup);
         Walker(s);
         Arrows(s);
         Collectables(s);
         EasterEggs(s);
-        Interface(s, spec);
-        spec.dress?.Invoke(s);
+        Interface(s, setup);
+        setup.dress?.Invoke(s);
 
         // The session starts here: after every manager it wires, before the enemy manager, which takes
         // the motorbike as its player when it starts.
         var starter = new SceneObject("SessionStart");
         s.provider = starter.AddComponent(new SelectedMotoProvider
         {
-            defaultMoto = spec.defaultMoto,
+            defaultMoto = setup.defaultMoto,
             componentsInitiator = s.componentsInitiator,
             deliveryManager = s.deliveryManager,
             trickManager = s.trickManager,
@@ -214,7 +214,7 @@ internal static class SessionScene
 
     // ------------------------------------------------------------------ managers
 
-    private static void Managers(SessionParts s, SessionSceneSpec spec)
+    private static void Managers(SessionParts s, SessionSceneSetup setup)
     {
         var session = new SceneObject("Session");
         s.session = session;
@@ -281,7 +281,7 @@ internal static class SessionScene
             freeMode = s.freeMode,
         });
         s.sceneNavigator = session.AddComponent(new SceneNavigator());
-        if (spec.specialEvent)
+        if (setup.specialEvent)
         {
             s.specialDeliveryManager = session.AddComponent(new SpecialDeliveryManager { deliveryManager = s.deliveryManager, goalOfDeliveries = 50 });
         }
@@ -295,12 +295,12 @@ internal static class SessionScene
     }
 
     /// <summary>A customer waiting beside each drop-off marker; shown and hidden with the place.</summary>
-    private static void Customers(SessionParts s, SessionSceneSpec spec)
+    private static void Customers(SessionParts s, SessionSceneSetup setup)
     {
         for (int i = 0; i < s.city.deliveryPoints.Count; i++)
         {
             SceneObject place = s.city.deliveryPoints[i];
-            SceneObject customer = Characters.Statue(spec.customerLook(i), "Wave", 0.35f + 0.1f * (i % 3), "Customer");
+            SceneObject customer = Characters.Statue(setup.customerLook(i), "Wave", 0.35f + 0.1f * (i % 3), "Customer");
             customer.layer = Layers.Triggers;
             customer.transform.SetParent(place.transform, false);
             // Beside the ring, on the sidewalk, facing the street.
@@ -404,18 +404,18 @@ internal static class SessionScene
 
     // ------------------------------------------------------------------ sound
 
-    private static void Sounds(SessionParts s, SessionSceneSpec spec)
+    private static void Sounds(SessionParts s, SessionSceneSetup setup)
     {
         var audio = new SceneObject("Audio");
         AudioSource ambience = audio.AddComponent(new AudioSource { loop = true });
         ambience.volume = 0.45f;
-        AudioSource music = audio.AddComponent(new AudioSource { clip = Sound(spec.music), loop = true, playOnStart = true });
+        AudioSource music = audio.AddComponent(new AudioSource { clip = Sound(setup.music), loop = true, playOnStart = true });
         music.volume = 0.5f;
         s.audioManager = audio.AddComponent(new AudioManager
         {
             backgroundAudio = ambience,
             musicAudio = music,
-            defaultBackgroundAudio = Sound(spec.defaultAmbience),
+            defaultBackgroundAudio = Sound(setup.defaultAmbience),
         });
         s.timeAndMusic = audio.AddComponent(new TimeAndMusic
         {
@@ -566,11 +566,11 @@ internal static class SessionScene
     /// The play screens and HUD, wired into the session's managers; the pieces the interface does not
     /// own (the goal's and the mystery's alerts, the first-person arrow's slot) are wired here.
     /// </summary>
-    private static void Interface(SessionParts s, SessionSceneSpec spec)
+    private static void Interface(SessionParts s, SessionSceneSetup setup)
     {
         s.ui = GameplayUi.Build(new GameplayUiRefs
         {
-            specialEvent = spec.specialEvent,
+            specialEvent = setup.specialEvent,
             wallet = s.wallet,
             deliveryManager = s.deliveryManager,
             trickManager = s.trickManager,

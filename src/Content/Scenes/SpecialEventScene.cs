@@ -20,7 +20,7 @@ public static class SpecialEventScene
     /// <summary>The event's own bike: the Christmas paint of the scooter.</summary>
     public const int EventPaint = 9;
 
-    public static void Build() => SessionScene.Build(new SessionSceneSpec
+    public static void Build() => SessionScene.Build(new SessionSceneSetup
     {
         specialEvent = true,
         city = CityBuildOptions.SnowyEvent(),
