@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Empina.Bench;
@@ -73,6 +74,41 @@ public static class Measure
             list.Add(sw.Elapsed.TotalMilliseconds);
         }
         return list;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Usage
+    {
+        public long userSeconds, userMicros, systemSeconds, systemMicros;
+        // The rest of the kernel's record (counts of faults, switches and so on), unread.
+        public long r0, r1, r2, r3, r4, r5, r6, r7, r8, r9, r10, r11, r12, r13;
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetUsage(int who, out Usage usage);
+
+    /// <summary>
+    /// Milliseconds of processor time the whole process has used on all its threads (the driver's
+    /// drawing threads too), NaN where the system cannot tell. Steadier than wall time on a shared machine.
+    /// </summary>
+    public static double ProcessCpuMs()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux() || GetUsage(0, out Usage u) != 0)
+            {
+                return double.NaN;
+            }
+            return (u.userSeconds + u.systemSeconds) * 1000.0 + (u.userMicros + u.systemMicros) / 1000.0;
+        }
+        catch (DllNotFoundException)
+        {
+            return double.NaN;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return double.NaN;
+        }
     }
 
     /// <summary>Managed bytes allocated per call of <paramref name="body"/> over <paramref name="calls"/> calls on this thread.</summary>

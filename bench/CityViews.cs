@@ -110,12 +110,16 @@ internal static class CityViews
 
         public int staticTiles;
         public int shadowRefreshes;
+        public double processCpuMs;
+        public int processCpuFrames;
         public long allocBytes;
         public long drawAllocBytes;
         public int drawCalls;
         public int staticDrawCalls;
         public int shadowDrawCalls;
         public int triangles;
+        public int ownTriangles;
+        public int shadowTriangles;
         public int staticBatches;
         public int visibleRenderers;
     }
@@ -135,6 +139,7 @@ internal static class CityViews
         private int planIndex;
         private int inStep;
         private long lastStamp;
+        private double lastCpu = double.NaN;
         private long lastAlloc;
         private bool reloadPending;
 
@@ -178,7 +183,14 @@ internal static class CityViews
                 f.allocBytes += alloc - lastAlloc;
                 f.updateMs.Add(updateMs);
                 f.physicsMs.Add(physicsMs);
+                double cpu = Measure.ProcessCpuMs();
+                if (double.IsFinite(cpu - lastCpu))
+                {
+                    f.processCpuMs += cpu - lastCpu;
+                    f.processCpuFrames++;
+                }
             }
+            lastCpu = Measure.ProcessCpuMs();
             if (reloadPending)
             {
                 reloadPending = false;
@@ -210,6 +222,8 @@ internal static class CityViews
                 f.staticDrawCalls = renderer.stats.staticDrawCalls;
                 f.shadowDrawCalls = renderer.stats.shadowDrawCalls;
                 f.triangles = renderer.stats.triangles;
+                f.ownTriangles = renderer.stats.ownTriangles;
+                f.shadowTriangles = renderer.stats.shadowTriangles;
                 f.staticBatches = renderer.stats.staticBatches;
                 f.visibleRenderers = renderer.stats.visibleRenderers;
                 if (inStep == frames / 2 && screenshotFolder != null)
@@ -337,9 +351,13 @@ internal static class CityViews
             r.extra["static_batches"] = f.staticBatches;
             r.extra["visible_renderers"] = f.visibleRenderers;
             r.extra["triangles"] = f.triangles;
+            r.extra["own_triangles"] = f.ownTriangles;
+            r.extra["shadow_triangles"] = f.shadowTriangles;
             r.extra["update_ms"] = Measure.Median(f.updateMs);
             r.extra["physics_ms"] = Measure.Median(f.physicsMs);
             r.extra["draw_cpu_ms"] = Measure.Median(f.drawCpuMs);
+            // Processor time of every thread (the driver's drawing threads too) per frame.
+            r.extra["process_cpu_ms_per_frame"] = f.processCpuFrames > 0 ? f.processCpuMs / f.processCpuFrames : double.NaN;
             r.extra["shadow_cpu_ms"] = Measure.Median(f.shadowCpuMs);
             r.extra["view_cpu_ms"] = Measure.Median(f.viewCpuMs);
 

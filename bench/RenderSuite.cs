@@ -71,7 +71,10 @@ public static class RenderSuite
         public double cellRebuildMs;
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last = -1;
+        private double lastCpu = double.NaN;
         private int frame;
+        public double batchedCpu, naiveCpu;
+        public int batchedCpuFrames, naiveCpuFrames;
 
         /// <summary>Whether a frame draws with static batching, and whether it is counted.</summary>
         private static (bool batched, bool counted) Phase(int f)
@@ -97,6 +100,21 @@ public static class RenderSuite
                     (wasBatched ? batched : naive).Add(now - last);
                 }
             }
+            double cpuNow = Measure.ProcessCpuMs();
+            if (frame > 0 && Phase(frame - 1).counted && double.IsFinite(cpuNow - lastCpu))
+            {
+                if (Phase(frame - 1).batched)
+                {
+                    batchedCpu += cpuNow - lastCpu;
+                    batchedCpuFrames++;
+                }
+                else
+                {
+                    naiveCpu += cpuNow - lastCpu;
+                    naiveCpuFrames++;
+                }
+            }
+            lastCpu = cpuNow;
             last = now;
             (bool useBatches, bool count) = Phase(frame);
             renderer.staticBatching = useBatches;
@@ -251,6 +269,10 @@ public static class RenderSuite
         r.extra["naive_draw_calls"] = probe.naiveDrawCalls;
         r.extra["batched_vs_naive_ratio"] = naiveMedian / median;
         r.extra["draw_cpu_ms"] = Measure.Median(probe.cpu);
+        // Processor time of every thread (the driver's drawing threads too) per frame: the work a frame
+        // costs, whatever else the machine is doing.
+        r.extra["process_cpu_ms_per_frame"] = probe.batchedCpuFrames > 0 ? probe.batchedCpu / probe.batchedCpuFrames : double.NaN;
+        r.extra["naive_process_cpu_ms_per_frame"] = probe.naiveCpuFrames > 0 ? probe.naiveCpu / probe.naiveCpuFrames : double.NaN;
         r.extra["shadow_cpu_ms"] = Measure.Median(probe.shadowCpu);
         r.extra["view_cpu_ms"] = Measure.Median(probe.viewCpu);
         r.extra["batch_build_ms"] = probe.batchBuildMs;

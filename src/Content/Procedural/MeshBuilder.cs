@@ -8,8 +8,8 @@ namespace Empina.Content.Procedural;
 /// tori, lathes and extrusions of 2D profiles, swept tubes along paths, all placed through a stack of
 /// frames and painted with the current <see cref="color"/>.
 ///
-/// Every triangle gets its own three vertices with the face's normal, so the result is flat shaded
-/// (the faceted look of the game). Triangles are wound clockwise seen from their front, as the
+/// Every face keeps its own corners with the face's normal, so the result is flat shaded (the faceted
+/// look of the game); the triangles of one face share them. Triangles are wound clockwise seen from their front, as the
 /// renderer expects; each primitive orients its faces outwards itself, also under mirroring frames.
 /// The same calls always give the same mesh.
 /// </summary>
@@ -699,22 +699,70 @@ public sealed class MeshBuilder
         matrix = Matrix4x4.Identity;
     }
 
-    /// <summary>The mesh of everything added: flat normals, colours, texture coordinates and bounds.</summary>
+    /// <summary>
+    /// The mesh of everything added: flat normals, colours, texture coordinates and bounds. Corners that
+    /// neighbouring triangles of one face share (same place, facing, colour and texture coordinate) become
+    /// one vertex, so a quad costs the renderer four vertices rather than six.
+    /// </summary>
     public Mesh ToMesh(string name)
     {
-        var mesh = new Mesh(name);
-        mesh.SetVertices(positions.ToArray());
-        mesh.SetNormals(normals.ToArray());
-        mesh.SetColors(colors.ToArray());
-        mesh.SetUVs(uvs.ToArray());
-        var tris = new int[positions.Count];
-        for (int i = 0; i < tris.Length; i++)
+        int n = positions.Count;
+        var map = new Dictionary<Corner, int>(n);
+        var pos = new List<Vector3>(n);
+        var nrm = new List<Vector3>(n);
+        var uv = new List<Vector2>(n);
+        var col = new List<Color32>(n);
+        var tris = new int[n];
+        for (int i = 0; i < n; i++)
         {
-            tris[i] = i;
+            var key = new Corner(positions[i], normals[i], uvs[i], colors[i]);
+            if (!map.TryGetValue(key, out int at))
+            {
+                at = pos.Count;
+                map.Add(key, at);
+                pos.Add(positions[i]);
+                nrm.Add(normals[i]);
+                uv.Add(uvs[i]);
+                col.Add(colors[i]);
+            }
+            tris[i] = at;
         }
+        var mesh = new Mesh(name);
+        mesh.SetVertices(pos.ToArray());
+        mesh.SetNormals(nrm.ToArray());
+        mesh.SetColors(col.ToArray());
+        mesh.SetUVs(uv.ToArray());
         mesh.SetTriangles(tris);
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary>
+    /// A corner as the welding sees it. The two triangles of a flat quad get normals that differ in the last
+    /// bits (each is the cross product of different edges): facings are compared to a thousandth.
+    /// </summary>
+    private readonly struct Corner : IEquatable<Corner>
+    {
+        private readonly Vector3 position;
+        private readonly int nx, ny, nz;
+        private readonly Vector2 uv;
+        private readonly Color32 color;
+
+        public Corner(Vector3 position, Vector3 normal, Vector2 uv, Color32 color)
+        {
+            this.position = position;
+            nx = (int)MathF.Round(normal.X * 1000f);
+            ny = (int)MathF.Round(normal.Y * 1000f);
+            nz = (int)MathF.Round(normal.Z * 1000f);
+            this.uv = uv;
+            this.color = color;
+        }
+
+        public bool Equals(Corner o) => position == o.position && nx == o.nx && ny == o.ny && nz == o.nz && uv == o.uv && color == o.color;
+
+        public override bool Equals(object? obj) => obj is Corner c && Equals(c);
+
+        public override int GetHashCode() => HashCode.Combine(position, nx, ny, nz, uv, color.GetHashCode());
     }
 
     // ------------------------------------------------------------------ 2D helpers

@@ -17,6 +17,10 @@ public struct RenderStats
     public int staticBatches;
     public int visibleRenderers;
     public int triangles;
+    /// <summary>Of <see cref="triangles"/>, those of objects drawn on their own (not static batches).</summary>
+    public int ownTriangles;
+    /// <summary>Triangles drawn into the shadow map this frame (the kept map's, when drawn again, included).</summary>
+    public int shadowTriangles;
     public int particles;
     /// <summary>Static batches rebuilt this frame.</summary>
     public int batchesRebuilt;
@@ -30,6 +34,8 @@ public struct RenderStats
     public double viewMs;
     /// <summary>Tiles of static geometry drawn in the view (several go in one draw call).</summary>
     public int staticTiles;
+    /// <summary>Rectangles of the kept shadow map copied into the working one this frame.</summary>
+    public int shadowCopies;
     /// <summary>Whether the kept shadow map of the static geometry was drawn again this frame.</summary>
     public bool shadowCacheRefreshed;
 }
@@ -74,6 +80,13 @@ public sealed class SceneRenderer : IFrameRenderer
         public bool identity;
         public bool receiveShadows;
         public int triangles;
+        public Bounds bounds;
+        public bool unbounded;
+        // A static batch's ranges [rangeFrom, rangeTo) of its arena.
+        public int rangeFrom;
+        public int rangeTo;
+        /// <summary>Lies wholly beyond where shadows end: drawn without the shadow lookups.</summary>
+        public bool pastShadows;
     }
 
     private bool initialised;
@@ -126,6 +139,8 @@ public sealed class SceneRenderer : IFrameRenderer
     private Vector3 camPos;
     private Vector3 camForward;
     private bool shadowsOn;
+    // Where the shadows' fade ends, from the camera.
+    private float shadowEnd;
 
     public void Render(Engine engine, int width, int height)
     {
@@ -187,6 +202,7 @@ public sealed class SceneRenderer : IFrameRenderer
         if (shadowsOn)
         {
             shadowDistance = MathF.Min(sun!.shadowDistance, cam.farClip);
+            shadowEnd = shadowDistance;
             Quaternion sunRot = sun.transform.rotation;
             (Vector3 needCenter, float needRadius) = ShadowSphere(ct, cam.fieldOfView, aspect, shadowDistance);
             useShadowCache = cacheStaticShadows && staticBatching && staticShadowFbo != 0;
@@ -204,6 +220,7 @@ public sealed class SceneRenderer : IFrameRenderer
             else
             {
                 shadowCache.Invalidate();
+                workingMapStale = true;
                 lightViewProj = LightMatrix(sunRot, needCenter, needRadius);
             }
             lightFrustum = Frustum.FromViewProjection(lightViewProj);
@@ -226,6 +243,7 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             if (refreshCache)
             {
+                workingMapStale = true;
                 DrawStaticShadowMap(lightFrustum);
                 stats.shadowCacheRefreshed = true;
             }
@@ -460,6 +478,9 @@ public sealed class SceneRenderer : IFrameRenderer
                 model = r.transform.localToWorldMatrix,
                 receiveShadows = r.receiveShadows,
                 triangles = gpu.indexCount / 3,
+                bounds = b,
+                unbounded = unbounded,
+                pastShadows = !unbounded && shadowsOn && StaticCulling.NearestSquared(b, camPos) >= shadowEnd * shadowEnd,
             };
             if (inView)
             {
@@ -496,6 +517,7 @@ public sealed class SceneRenderer : IFrameRenderer
     {
         IReadOnlyList<StaticBatcher.Batch> batches = batcher.Batches;
         float cullSq = StaticCulling.CullDistanceSquared(RenderSettings.fog, RenderSettings.fogEnd, cam.farClip);
+        float shadowSq = shadowsOn ? shadowEnd * shadowEnd : float.MaxValue;
         int cells = 0;
         int tilesSeen = 0;
         for (int bi = 0; bi < batches.Count; bi++)
@@ -511,6 +533,7 @@ public sealed class SceneRenderer : IFrameRenderer
                 ref StaticBatcher.Tile t = ref b.tiles[ti];
                 float d = StaticCulling.NearestSquared(t.bounds, camPos);
                 t.visible = d <= cullSq && view.Intersects(t.bounds) && !(occlusionOn && occlusion.Hides(t.bounds));
+                t.pastShadows = d >= shadowSq;
                 if (t.visible)
                 {
                     any = true;
@@ -532,34 +555,59 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         Array.Sort(tileKeys, tileRefs, 0, cells);
         arenasInUse.Clear();
-        for (int i = 0; i < cells; i++)
+        // Each material's tiles nearer than the end of the shadows first, then those beyond it, which
+        // draw with the program that leaves the shadow lookups out.
+        for (int pass = 1; pass <= 2; pass++)
         {
-            StaticBatcher.Batch b = batches[(int)tileRefs[i]];
-            GpuArena a = b.arena!;
-            if (a.rangeStamp != frame)
+            for (int i = 0; i < cells; i++)
             {
-                a.rangeStamp = frame;
-                a.BeginRanges();
-                a.nearest = tileKeys[i];
-                a.material = b.key.material;
-                a.receiveShadows = b.key.receiveShadows;
-                arenasInUse.Add(a);
+                StaticBatcher.Batch b = batches[(int)tileRefs[i]];
+                GpuArena a = b.arena!;
+                if (a.rangeStamp != frame)
+                {
+                    a.rangeStamp = frame;
+                    a.BeginRanges();
+                    a.nearest = tileKeys[i];
+                    a.material = b.key.material;
+                    a.receiveShadows = b.key.receiveShadows;
+                    a.splitRange = 0;
+                    arenasInUse.Add(a);
+                }
+                EmitRanges(b, a, !b.key.material.doubleSided, pass);
             }
-            EmitRanges(b, a, !b.key.material.doubleSided);
+            if (pass == 1)
+            {
+                foreach (GpuArena a in arenasInUse)
+                {
+                    a.splitRange = a.rangeCount;
+                }
+            }
         }
         stats.staticTiles = tilesSeen;
         foreach (GpuArena a in arenasInUse)
         {
-            var item = new DrawItem
+            for (int part = 0; part < 2; part++)
             {
-                arena = a,
-                material = a.material!,
-                model = Matrix4x4.Identity,
-                identity = true,
-                receiveShadows = a.receiveShadows,
-                triangles = a.rangeIndices / 3,
-            };
-            AddOpaque(item, a.nearest);
+                int from = part == 0 ? 0 : a.splitRange;
+                int to = part == 0 ? a.splitRange : a.rangeCount;
+                if (to <= from)
+                {
+                    continue;
+                }
+                var item = new DrawItem
+                {
+                    arena = a,
+                    material = a.material!,
+                    model = Matrix4x4.Identity,
+                    identity = true,
+                    receiveShadows = a.receiveShadows,
+                    triangles = a.IndicesIn(from, to) / 3,
+                    rangeFrom = from,
+                    rangeTo = to,
+                    pastShadows = part == 1,
+                };
+                AddOpaque(item, part == 0 ? a.nearest : MathF.Max(a.nearest, shadowSq));
+            }
         }
     }
 
@@ -598,7 +646,7 @@ public sealed class SceneRenderer : IFrameRenderer
     /// The ranges of a batch's visible tiles, in the batch's own order (facing, then tile), so neighbouring
     /// buckets that are all drawn join into one range.
     /// </summary>
-    private void EmitRanges(StaticBatcher.Batch b, GpuArena a, bool cullBackFaces)
+    private void EmitRanges(StaticBatcher.Batch b, GpuArena a, bool cullBackFaces, int pass = 0)
     {
         GpuArena.Slot slot = b.slot!.Value;
         int[] starts = b.bucketStart;
@@ -609,7 +657,8 @@ public sealed class SceneRenderer : IFrameRenderer
                 ref StaticBatcher.Tile t = ref b.tiles[ti];
                 int k = StaticBatcher.Bucket(f, t.index);
                 int n = starts[k + 1] - starts[k];
-                if (n == 0 || !t.visible || (cullBackFaces && t.AllBackFacing(f, camPos)))
+                if (n == 0 || !t.visible || (cullBackFaces && t.AllBackFacing(f, camPos))
+                    || (pass == 1 && t.pastShadows) || (pass == 2 && !t.pastShadows))
                 {
                     continue;
                 }
@@ -753,6 +802,7 @@ public sealed class SceneRenderer : IFrameRenderer
         foreach (GpuArena a in arenasInUse)
         {
             a.DrawRanges();
+            stats.shadowTriangles += a.rangeIndices / 3;
             stats.drawCalls++;
             stats.shadowDrawCalls++;
             stats.staticDrawCalls++;
@@ -778,7 +828,7 @@ public sealed class SceneRenderer : IFrameRenderer
             {
                 return;
             }
-            Gl.BlitDepth(staticShadowFbo, shadowFbo, shadowSize);
+            RestoreWorkingMap();
             BeginDepth(shadowFbo);
         }
         else
@@ -804,11 +854,96 @@ public sealed class SceneRenderer : IFrameRenderer
             it.mesh!.Draw();
             stats.drawCalls++;
             stats.shadowDrawCalls++;
+            stats.shadowTriangles += it.triangles;
         }
         EndDepth();
     }
 
     private uint activeShadowTexture;
+
+    // The working shadow map is the kept one with the last casters drawn over it: only the cells they
+    // covered are copied back from the kept map before the next casters (a whole copy of the map is
+    // megabytes a frame for a software renderer, the bike's shadow a few hundred texels).
+    private const int DirtyGrid = 16;
+    private readonly bool[] dirtyCells = new bool[DirtyGrid * DirtyGrid];
+    private bool workingMapStale = true;
+
+    /// <summary>Brings the working map back to the kept map where the last frame's casters drew, and marks where this frame's will.</summary>
+    private void RestoreWorkingMap()
+    {
+        if (workingMapStale)
+        {
+            Gl.BlitDepth(staticShadowFbo, shadowFbo, shadowSize);
+            workingMapStale = false;
+        }
+        else
+        {
+            int cell = (shadowSize + DirtyGrid - 1) / DirtyGrid;
+            for (int y = 0; y < DirtyGrid; y++)
+            {
+                int x = 0;
+                while (x < DirtyGrid)
+                {
+                    if (!dirtyCells[y * DirtyGrid + x])
+                    {
+                        x++;
+                        continue;
+                    }
+                    int start = x;
+                    while (x < DirtyGrid && dirtyCells[y * DirtyGrid + x])
+                    {
+                        x++;
+                    }
+                    Gl.BlitDepth(staticShadowFbo, shadowFbo, start * cell, y * cell,
+                        Math.Min(shadowSize, x * cell), Math.Min(shadowSize, (y + 1) * cell));
+                    stats.shadowCopies++;
+                }
+            }
+        }
+        Array.Clear(dirtyCells);
+        for (int i = 0; i < casterCount; i++)
+        {
+            MarkDirty(ref casters[i]);
+        }
+    }
+
+    /// <summary>Marks the cells of the working map under a caster's bounds seen from the sun.</summary>
+    private void MarkDirty(ref DrawItem it)
+    {
+        if (it.unbounded)
+        {
+            Array.Fill(dirtyCells, true);
+            return;
+        }
+        Vector3 c = it.bounds.center, e = it.bounds.extents;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? -e.X : e.X, (k & 2) == 0 ? -e.Y : e.Y, (k & 4) == 0 ? -e.Z : e.Z);
+            Vector4 p = Vector4.Transform(new Vector4(c + corner, 1f), lightViewProj);
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        if (maxX < -1f || minX > 1f || maxY < -1f || minY > 1f)
+        {
+            return;
+        }
+        // From the light's clip space (orthographic: w is 1) to texels, two of room on each side, to cells.
+        int size = Math.Max(1, shadowSize);
+        int cell = (size + DirtyGrid - 1) / DirtyGrid;
+        int x0 = CellOf(minX, -2f), x1 = CellOf(maxX, 2f), y0 = CellOf(minY, -2f), y1 = CellOf(maxY, 2f);
+        int CellOf(float ndc, float padTexels) =>
+            Math.Clamp((int)MathF.Floor(((ndc + 1f) * 0.5f * size + padTexels) / cell), 0, DirtyGrid - 1);
+        for (int y = y0; y <= y1; y++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                dirtyCells[y * DirtyGrid + x] = true;
+            }
+        }
+    }
 
     // ---------------------------------------------------------------- sky and surfaces
 
@@ -877,9 +1012,10 @@ public sealed class SceneRenderer : IFrameRenderer
         }
     }
 
-    private ShaderProgram SurfaceFor(bool worldSpace, bool textured, bool vertexColors)
+    private ShaderProgram SurfaceFor(bool worldSpace, bool textured, bool vertexColors, bool noShadows)
     {
         SurfaceVariant v = (worldSpace ? SurfaceVariant.WorldSpace : 0)
+            | (noShadows ? SurfaceVariant.NoShadows : 0)
             | (textured ? SurfaceVariant.Textured : 0)
             | (vertexColors ? SurfaceVariant.VertexColors : 0);
         return surfaces[(int)v];
@@ -921,7 +1057,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private void DrawSurface(ref DrawItem it)
     {
         Material m = it.material;
-        Use(SurfaceFor(it.identity, m.texture != null, m.vertexColors));
+        Use(SurfaceFor(it.identity, m.texture != null, m.vertexColors, !shadowsOn || !it.receiveShadows || it.pastShadows || !m.lit));
         if (m != lastMaterial)
         {
             lastMaterial = m;
@@ -950,10 +1086,10 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             // A big material's ranges go in parts, each handed over to be filled while the next is sent.
             GpuArena a = it.arena;
-            int from = 0;
-            while (from < a.rangeCount)
+            int from = it.rangeFrom;
+            while (from < it.rangeTo)
             {
-                int to = flushEvery > 0 ? a.RangesUpTo(from, flushEvery - sinceFlush) : a.rangeCount;
+                int to = flushEvery > 0 ? Math.Min(it.rangeTo, a.RangesUpTo(from, flushEvery - sinceFlush)) : it.rangeTo;
                 a.DrawRanges(from, to);
                 stats.drawCalls++;
                 stats.staticDrawCalls++;
@@ -966,6 +1102,7 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             it.mesh!.Draw();
             stats.drawCalls++;
+            stats.ownTriangles += it.triangles;
             sinceFlush += it.triangles;
             MaybeFlush();
         }
@@ -1004,7 +1141,7 @@ public sealed class SceneRenderer : IFrameRenderer
     /// <summary>Draws a particle buffer with the surface program (called between begin and end of surfaces).</summary>
     internal void DrawParticles(GpuMesh mesh, Material m, int triangles)
     {
-        Use(SurfaceFor(true, m.texture != null, true));
+        Use(SurfaceFor(true, m.texture != null, true, !shadowsOn));
         lastMaterial = null;
         SetBlend(m.blend == BlendMode.Opaque ? BlendMode.Transparent : m.blend);
         uint tex = m.texture != null ? GpuTexture.IdOf(m.texture) : whiteTexture;

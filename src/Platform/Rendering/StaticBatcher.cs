@@ -52,6 +52,9 @@ internal sealed class StaticBatcher
         /// <summary>Set by the renderer each frame it considers the tile.</summary>
         public bool visible;
 
+        /// <summary>Set by the renderer with <see cref="visible"/>: the whole tile lies beyond where shadows end.</summary>
+        public bool pastShadows;
+
         /// <summary>Whether every face of a facing in this tile turns its back on a point (is seen from behind or edge on).</summary>
         public readonly bool AllBackFacing(int facing, Vector3 eye) => facing switch
         {

@@ -126,4 +126,30 @@ public class MeshBuilderTests
             Assert.Equal(m.vertices[i].X < 1.5f ? Color.Red.ToColor32() : Color.White.ToColor32(), m.colors[i]);
         }
     }
+
+    [Fact]
+    public void Corners_shared_within_a_face_become_one_vertex_and_faces_keep_their_own_facing_and_colour()
+    {
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, Vector3.One);
+        using (b.Paint(Color.Red))
+        {
+            // Touches the first box's +x face with its own -x face: same places, other facing and colour.
+            b.Box(new Vector3(1f, 0f, 0f), Vector3.One);
+        }
+        Mesh m = b.ToMesh("two boxes");
+        // Six faces of four corners each per box, where every triangle had three corners of its own before.
+        Assert.Equal(2 * 6 * 4, m.vertexCount);
+        Assert.Equal(2 * 12 * 3, m.triangles.Length);
+        for (int i = 0; i < m.triangles.Length; i += 3)
+        {
+            int a = m.triangles[i], c = m.triangles[i + 1], d = m.triangles[i + 2];
+            Vector3 face = Vector3.Normalize(Vector3.Cross(m.vertices[c] - m.vertices[a], m.vertices[d] - m.vertices[a]));
+            foreach (int k in new[] { a, c, d })
+            {
+                Assert.True(Vector3.Dot(face, m.normals[k]) > 0.999f, $"corner {k} faces {m.normals[k]}, its face {face}");
+                Assert.Equal(m.colors[a], m.colors[k]);
+            }
+        }
+    }
 }

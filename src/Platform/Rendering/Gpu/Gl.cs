@@ -197,6 +197,16 @@ internal static unsafe class Gl
         bindFramebuffer(DrawFramebuffer, 0);
     }
 
+    /// <summary>Copies the depth of a rectangle (texels, ends exclusive) from one framebuffer to the same place in another.</summary>
+    public static void BlitDepth(uint from, uint to, int x0, int y0, int x1, int y1)
+    {
+        bindFramebuffer(ReadFramebuffer, from);
+        bindFramebuffer(DrawFramebuffer, to);
+        blitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, DepthBufferBit, Nearest);
+        bindFramebuffer(ReadFramebuffer, 0);
+        bindFramebuffer(DrawFramebuffer, 0);
+    }
+
     public static int GetInteger(uint pname)
     {
         if (getIntegerv == null)

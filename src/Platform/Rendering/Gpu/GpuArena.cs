@@ -44,6 +44,8 @@ internal sealed unsafe class GpuArena : IDisposable
     public float nearest;
     public Material? material;
     public bool receiveShadows;
+    /// <summary>The renderer's: where this frame's ranges nearer than the end of the shadows stop.</summary>
+    public int splitRange;
 
     public readonly struct Slot
     {

@@ -107,6 +107,7 @@ internal static class ShaderSource
                 if (!gl_FrontFacing) n = -n;
                 float ndl = dot(n, u_sunDir);
                 float sun = max(ndl, 0.0);
+        #ifndef NO_SHADOWS
                 // Only nearer than the end of the shadows' fade: the map reaches farther than that.
                 if (u_flags.z > 0.5 && u_flags.w > 0.5 && sun > 0.0 && dist < u_shadowParams.w)
                 {
@@ -119,6 +120,7 @@ internal static class ShaderSource
                         sun *= mix(shadowAt(p), 1.0, fade);
                     }
                 }
+        #endif
                 vec3 amb = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
                 c = c * (amb + u_sunColor * sun);
             }
@@ -147,6 +149,10 @@ internal static class ShaderSource
         if ((v & SurfaceVariant.VertexColors) != 0)
         {
             sb.Append("#define VERTEX_COLORS\n");
+        }
+        if ((v & SurfaceVariant.NoShadows) != 0)
+        {
+            sb.Append("#define NO_SHADOWS\n");
         }
         return sb.Append(body).ToString();
     }
@@ -243,7 +249,13 @@ internal enum SurfaceVariant
     WorldSpace = 1,
     Textured = 2,
     VertexColors = 4,
-    All = 7,
+    /// <summary>
+    /// Without the shadow lookups: for surfaces that take no shadows or lie wholly beyond where they
+    /// end. A software renderer runs both sides of a branch for every pixel, so leaving them out of the
+    /// program is the only way not to pay for them.
+    /// </summary>
+    NoShadows = 8,
+    All = 15,
 }
 
 /// <summary>A linked program and the locations of the uniforms the renderer sets.</summary>

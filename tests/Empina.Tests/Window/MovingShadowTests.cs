@@ -1,0 +1,87 @@
+using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Rendering;
+using Xunit;
+
+namespace Empina.Tests.Window;
+
+/// <summary>
+/// The shadow of an object that moves, over the kept shadow map of the static ground: a box stands at
+/// the left for some frames and then jumps to the right. Only the last picture is read.
+/// </summary>
+[Collection("Window")]
+public class MovingShadowTests
+{
+    private sealed class Jumper : Component
+    {
+        public int frames;
+
+        public override void FrameUpdate()
+        {
+            if (++frames == 6)
+            {
+                transform.position = new Vector3(4f, 1f, 0f);
+            }
+        }
+    }
+
+    private static void Build()
+    {
+        RenderSettings.Reset();
+        RenderSettings.fog = false;
+        var cam = new SceneObject("Camera", RenderedScene.CameraPosition);
+        cam.transform.LookAt(RenderedScene.CameraTarget);
+        cam.AddComponent(new RenderCamera { fieldOfView = RenderedScene.Fov, farClip = 500f });
+        var sun = new SceneObject("Sun");
+        // Down 45° towards +x: each shadow falls to the right of its box.
+        sun.transform.rotation = Empina.Platform.Maths.Rotation.Euler(45f, 90f, 0f);
+        sun.AddComponent(new SunLight { intensity = 1.1f, shadowSoftness = 0.3f });
+        var ground = new SceneObject("Ground");
+        ground.AddComponent(new MeshHolder { mesh = Primitives.Plane(400f, 400f) });
+        ground.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.FromHex("#90C878"), "ground"), isStatic = true });
+        var box = new SceneObject("Mover", new Vector3(-4f, 1f, 0f));
+        box.AddComponent(new MeshHolder { mesh = Primitives.Box(new Vector3(2f, 2f, 2f)) });
+        box.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.FromHex("#E0B040"), "box") });
+        box.AddComponent(new Jumper());
+    }
+
+    [WindowFact]
+    public void A_moving_shadow_follows_its_caster_and_leaves_no_trail_on_the_kept_map()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "empina-moving-shadow-" + Guid.NewGuid().ToString("N") + ".png");
+        var engine = new Engine(new EngineOptions { buildList = new[] { new SceneDefinition("moving shadow", Build) } });
+        var renderer = new SceneRenderer();
+        int code;
+        try
+        {
+            engine.LoadSceneNow(0);
+            Display.Reset();
+            code = WindowHost.Run(engine, new WindowOptions
+            {
+                width = RenderedScene.Width,
+                height = RenderedScene.Height,
+                frames = 12,
+                vsync = false,
+                screenshotPath = path,
+                antialiasing = false,
+            }, () => renderer);
+        }
+        finally
+        {
+            engine.Dispose();
+            Display.Reset();
+        }
+        Assert.Equal(0, code);
+        Texture2D shot = ImageFile.Read(path)!;
+        File.Delete(path);
+        Assert.Equal(1, renderer.shadowCacheRefreshes);
+        float lit = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(-1f, 0f, -4f)));
+        // Where the box's shadow lay before the jump, the ground is lit again ...
+        float before = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(-2f, 0f, 0.3f)));
+        // ... and the shadow lies right of the box where it stands now.
+        float now = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(6f, 0f, 0.3f)));
+        Assert.True(MathF.Abs(before - lit) < lit * 0.05f, $"old place {before} vs lit ground {lit}");
+        Assert.True(now < lit * 0.8f, $"new shadow {now} vs lit ground {lit}");
+    }
+}
