@@ -329,6 +329,18 @@ internal static class SessionScene
 
     private static readonly Dictionary<(VehicleKind, int), (Mesh, Vector3)> ParkedCars = new();
 
+    /// <summary>A ring of points about the x axis, for a wheel's face.</summary>
+    private static List<Vector3> Ring(Vector3 center, float radius, int segments)
+    {
+        var points = new List<Vector3>(segments);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            points.Add(center + new Vector3(0f, MathF.Cos(a) * radius, MathF.Sin(a) * radius));
+        }
+        return points;
+    }
+
     /// <summary>
     /// A parked car as one opaque mesh in the painted material, its lamps off and its windows dark
     /// glass, so the city's hundreds of parked cars merge into its static geometry; and its size.
@@ -356,15 +368,43 @@ internal static class SessionScene
             if (holder.name.EndsWith("Wheel", StringComparison.Ordinal))
             {
                 // A plain tyre and hub instead of the spoked wheel: a parked wheel never turns, and the
-                // city has hundreds of them.
+                // city has hundreds of them. The side that faces under the car is left open.
                 Vector3 axle = Vector3.Transform(holder.transform.position, toRoot);
+                float outward = axle.X < 0f ? -1f : 1f;
                 using (b.Paint(Color.FromHex("#26282D")))
                 {
-                    b.CylinderX(axle, car.wheelRadius, 0.22f, 10);
+                    b.CylinderX(axle, car.wheelRadius, 0.22f, 10, caps: false);
+                    b.PolygonFacing(Ring(axle + new Vector3(outward * 0.11f, 0f, 0f), car.wheelRadius, 10), new Vector3(outward, 0f, 0f));
                 }
                 using (b.Paint(Color.FromHex("#AEB5BE")))
                 {
-                    b.CylinderX(axle, car.wheelRadius * 0.55f, 0.24f, 8);
+                    b.PolygonFacing(Ring(axle + new Vector3(outward * 0.12f, 0f, 0f), car.wheelRadius * 0.55f, 8), new Vector3(outward, 0f, 0f));
+                }
+                continue;
+            }
+            if (m == ModelMaterials.HeadLamp || m == ModelMaterials.TailLamp)
+            {
+                // Each lamp as a plain block of its size and place: the bevels do not show on a parked car.
+                using (b.Paint(m == ModelMaterials.HeadLamp ? Color.FromHex("#E8E4D8") : Color.FromHex("#B0302A")))
+                {
+                    Matrix4x4 toCar = holder.transform.localToWorldMatrix * toRoot;
+                    foreach (float side in new[] { -1f, 1f })
+                    {
+                        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+                        foreach (Vector3 v in holder.mesh.vertices)
+                        {
+                            Vector3 p = Vector3.Transform(v, toCar);
+                            if (MathF.Sign(p.X) == side)
+                            {
+                                min = Vector3.Min(min, p);
+                                max = Vector3.Max(max, p);
+                            }
+                        }
+                        if (min.X <= max.X)
+                        {
+                            b.Box((min + max) * 0.5f, max - min);
+                        }
+                    }
                 }
                 continue;
             }
