@@ -109,6 +109,7 @@ internal static class CityViews
         public readonly List<double> viewCpuMs = new(Measured + 1);
 
         public int staticTiles;
+        public int staticRanges;
         public int shadowRefreshes;
         public double processCpuMs;
         public int processCpuFrames;
@@ -216,6 +217,7 @@ internal static class CityViews
                 f.viewCpuMs.Add(renderer.stats.viewMs);
 
                 f.staticTiles = renderer.stats.staticTiles;
+                f.staticRanges = renderer.stats.staticRanges;
                 f.shadowRefreshes += renderer.stats.shadowCacheRefreshed ? 1 : 0;
                 f.drawAllocBytes += drawAlloc;
                 f.drawCalls = renderer.stats.drawCalls;
@@ -362,6 +364,7 @@ internal static class CityViews
             r.extra["view_cpu_ms"] = Measure.Median(f.viewCpuMs);
 
             r.extra["static_tiles"] = f.staticTiles;
+            r.extra["static_ranges"] = f.staticRanges;
             r.extra["shadow_cache_refreshes"] = f.shadowRefreshes;
             r.extra["draw_alloc_bytes_per_frame"] = (double)f.drawAllocBytes / f.drawCpuMs.Count;
             r.extra["render_scale"] = 1;

@@ -451,6 +451,16 @@ internal sealed class CityGeometryBuilder
 
     // ---- beyond the walls ----
 
+    /// <summary>
+    /// The backdrop's piece for a place outside the city: one of eight sectors round it, so the
+    /// renderer leaves out the ones behind the camera.
+    /// </summary>
+    private static (int, int) Around(float x, float z)
+    {
+        int sector = (int)MathF.Floor((MathF.Atan2(z, x) + MathF.PI) / (MathF.Tau / 8f));
+        return (-9, -10 - Math.Clamp(sector, 0, 7));
+    }
+
     private void Backdrop()
     {
         const float far = 900f, cell = 60f;
@@ -472,7 +482,7 @@ internal sealed class CityGeometryBuilder
                 for (float z = a.z0; z < a.z1 - 0.01f; z += cell)
                 {
                     float x1 = MathF.Min(x + cell, a.x1), z1 = MathF.Min(z + cell, a.z1);
-                    CityMeshBuilder g = batch.Get((-9, -7), m.grass);
+                    CityMeshBuilder g = batch.Get(Around((x + x1) * 0.5f, (z + z1) * 0.5f), m.grass);
                     g.GroundQuad(x, z, x1, z1, H(x, z) + K, H(x, z1) + K, H(x1, z1) + K, H(x1, z) + K, White, Textures.Metres.Grass * 4f);
                 }
             }
@@ -502,10 +512,9 @@ internal sealed class CityGeometryBuilder
             Matrix4x4 place = Matrix4x4.CreateScale(1.6f + rng.Value()) * Matrix4x4.CreateRotationY(rng.Range(0f, 6f)) * Matrix4x4.CreateTranslation(x, H(x, z) + K, z);
             foreach ((Material mat, CityMeshBuilder geo) in tree.parts)
             {
-                batch.Get((-9, -6), mat).Append(geo, place);
+                batch.Get(Around(x, z), mat).Append(geo, place);
             }
         }
-        CityMeshBuilder hills = batch.Get((-9, -6), m.flat);
         for (int k = 0; k < 14; k++)
         {
             float a = -0.6f + k * (MathF.PI + 1.2f) / 13f;
@@ -516,7 +525,7 @@ internal sealed class CityGeometryBuilder
                 continue;
             }
             float y = H(x, z);
-            hills.Sphere(new Vector3(x, y - 12f, z), new Vector3(rng.Range(140f, 240f), rng.Range(30f, 70f), rng.Range(120f, 200f)), 4, 9,
+            batch.Get(Around(x, z), m.flat).Sphere(new Vector3(x, y - 12f, z), new Vector3(rng.Range(140f, 240f), rng.Range(30f, 70f), rng.Range(120f, 200f)), 4, 9,
                 snow ? Col(230, 236, 246) : k % 2 == 0 ? Col(94, 150, 88) : Col(112, 162, 96));
         }
     }

@@ -34,6 +34,8 @@ public struct RenderStats
     public double viewMs;
     /// <summary>Tiles of static geometry drawn in the view (several go in one draw call).</summary>
     public int staticTiles;
+    /// <summary>Index ranges of the static batches handed to the driver in the view (several per draw call).</summary>
+    public int staticRanges;
     /// <summary>Rectangles of the kept shadow map copied into the working one this frame.</summary>
     public int shadowCopies;
     /// <summary>Whether the kept shadow map of the static geometry was drawn again this frame.</summary>
@@ -432,6 +434,8 @@ public sealed class SceneRenderer : IFrameRenderer
 
     private void Collect(RenderWorld? world, in Frustum view, in Frustum light)
     {
+        RenderCamera? cam = RenderCamera.main;
+        float viewCullSq = StaticCulling.CullDistanceSquared(RenderSettings.fog, RenderSettings.fogEnd, cam?.farClip ?? float.PositiveInfinity);
         opaqueCount = 0;
         transparentCount = 0;
         casterCount = 0;
@@ -459,7 +463,8 @@ public sealed class SceneRenderer : IFrameRenderer
             Bounds b = r.bounds;
             // A mesh without bounds cannot be culled safely: it is always drawn.
             bool unbounded = mesh.bounds.extents == Vector3.Zero;
-            bool inView = unbounded || view.Intersects(b);
+            // As with the static tiles: wholly past the end of the fog shows nothing but the fog's colour.
+            bool inView = unbounded || (view.Intersects(b) && StaticCulling.NearestSquared(b, camPos) <= viewCullSq);
             bool casts = shadowsOn && r.castShadows && (unbounded || light.Intersects(b));
             if (!inView && !casts)
             {
@@ -1091,6 +1096,7 @@ public sealed class SceneRenderer : IFrameRenderer
             {
                 int to = flushEvery > 0 ? Math.Min(it.rangeTo, a.RangesUpTo(from, flushEvery - sinceFlush)) : it.rangeTo;
                 a.DrawRanges(from, to);
+                stats.staticRanges += to - from;
                 stats.drawCalls++;
                 stats.staticDrawCalls++;
                 sinceFlush += a.IndicesIn(from, to) / 3;

@@ -154,6 +154,10 @@ internal static class ShaderSource
         {
             sb.Append("#define NO_SHADOWS\n");
         }
+        string e = System.Environment.GetEnvironmentVariable("EMPINA_EXP") ?? "";
+        if (e == "A") body = body.Replace("return s * 0.25;", "return s;").Replace("s += texture", "//");
+        if (e == "T2") body = body.Replace("return s * 0.25;", "return s * 0.5;").Replace("s += texture(u_shadow, vec3(p.xy + vec2(0.3, -0.6)", "//").Replace("s += texture(u_shadow, vec3(p.xy + vec2(-0.3, 0.6)", "//").Replace("vec2(0.6, 0.3) * r", "vec2(0.6, 0.3) * r");
+        if (e == "NS") body = body.Replace("#ifndef NO_SHADOWS", "#if 0");
         return sb.Append(body).ToString();
     }
 
