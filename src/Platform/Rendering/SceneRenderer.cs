@@ -1084,8 +1084,6 @@ public sealed class SceneRenderer : IFrameRenderer
         if (!it.identity)
         {
             Uniform.Set(surface.model, it.model);
-            Matrix4x4.Invert(it.model, out Matrix4x4 inv);
-            Uniform.Set(surface.normalMatrix, Matrix4x4.Transpose(inv));
         }
         if (it.arena != null)
         {

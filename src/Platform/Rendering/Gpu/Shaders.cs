@@ -9,11 +9,11 @@ internal static class ShaderSource
     /// The surface program's vertex stage. Built in variants (<see cref="SurfaceVariant"/>): geometry already
     /// in world space skips the model matrix, and a variant hands on only what its materials read (texture
     /// coordinates when textured, colours when vertex-coloured). A software renderer pays for every value
-    /// handed from a vertex to its pixels, triangle by triangle, on the thread that draws.
+    /// handed from a vertex to its pixels, triangle by triangle, on the thread that draws: the normal is not
+    /// one of them, the pixel stage finds it from the position (every face of the game is flat).
     /// </summary>
     public const string SurfaceVertexBody = """
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
         #ifdef TEXTURED
         in vec2 vertexTexCoord;
         uniform vec4 u_texST;
@@ -26,18 +26,14 @@ internal static class ShaderSource
         uniform mat4 u_viewProj;
         #ifndef WORLD_SPACE
         uniform mat4 u_model;
-        uniform mat4 u_normalMatrix;
         #endif
         out vec3 v_world;
-        out vec3 v_normal;
         void main()
         {
         #ifdef WORLD_SPACE
             v_world = vertexPosition;
-            v_normal = vertexNormal;
         #else
             v_world = (u_model * vec4(vertexPosition, 1.0)).xyz;
-            v_normal = normalize(mat3(u_normalMatrix) * vertexNormal);
         #endif
         #ifdef TEXTURED
             v_uv = vertexTexCoord * u_texST.xy + u_texST.zw;
@@ -52,7 +48,6 @@ internal static class ShaderSource
     /// <summary>The surface program's pixel stage, in the same variants as <see cref="SurfaceVertexBody"/>.</summary>
     public const string SurfaceFragmentBody = """
         in vec3 v_world;
-        in vec3 v_normal;
         #ifdef TEXTURED
         in vec2 v_uv;
         #endif
@@ -103,8 +98,10 @@ internal static class ShaderSource
             float dist = length(v_world - u_camPos);
             if (u_flags.x > 0.5)
             {
-                vec3 n = normalize(v_normal);
-                if (!gl_FrontFacing) n = -n;
+                // Every face is flat: its normal is the plane the pixel's position moves in, turned to the
+                // camera (a face seen from the front faces it; a two-sided one shows the side it turns to it).
+                vec3 n = normalize(cross(dFdx(v_world), dFdy(v_world)));
+                if (dot(n, u_camPos - v_world) < 0.0) n = -n;
                 float ndl = dot(n, u_sunDir);
                 float sun = max(ndl, 0.0);
         #ifndef NO_SHADOWS
@@ -113,7 +110,7 @@ internal static class ShaderSource
                 {
                     // The light's camera is orthographic: its position is affine in the world's, so working it
                     // out here gives what interpolating it from the vertices would.
-                    vec3 p = (u_lightViewProj * vec4(v_world + v_normal * u_normalOffset, 1.0)).xyz * 0.5 + 0.5;
+                    vec3 p = (u_lightViewProj * vec4(v_world + n * u_normalOffset, 1.0)).xyz * 0.5 + 0.5;
                     if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
                     {
                         float fade = clamp((dist - u_shadowParams.z) / max(u_shadowParams.w - u_shadowParams.z, 0.001), 0.0, 1.0);
@@ -154,10 +151,6 @@ internal static class ShaderSource
         {
             sb.Append("#define NO_SHADOWS\n");
         }
-        string e = System.Environment.GetEnvironmentVariable("EMPINA_EXP") ?? "";
-        if (e == "A") body = body.Replace("return s * 0.25;", "return s;").Replace("s += texture", "//");
-        if (e == "T2") body = body.Replace("return s * 0.25;", "return s * 0.5;").Replace("s += texture(u_shadow, vec3(p.xy + vec2(0.3, -0.6)", "//").Replace("s += texture(u_shadow, vec3(p.xy + vec2(-0.3, 0.6)", "//").Replace("vec2(0.6, 0.3) * r", "vec2(0.6, 0.3) * r");
-        if (e == "NS") body = body.Replace("#ifndef NO_SHADOWS", "#if 0");
         return sb.Append(body).ToString();
     }
 
@@ -269,7 +262,6 @@ internal sealed class ShaderProgram
     public uint id;
 
     public int model = -1;
-    public int normalMatrix = -1;
     public int viewProj = -1;
     public int lightViewProj = -1;
     public int texST = -1;
@@ -303,7 +295,6 @@ internal sealed class ShaderProgram
         }
         var p = new ShaderProgram { shader = s, id = s.Id };
         p.model = Loc(s, "u_model");
-        p.normalMatrix = Loc(s, "u_normalMatrix");
         p.viewProj = Loc(s, "u_viewProj");
         p.lightViewProj = Loc(s, "u_lightViewProj");
         p.texST = Loc(s, "u_texST");
