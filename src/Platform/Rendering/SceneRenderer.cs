@@ -89,6 +89,8 @@ public sealed class SceneRenderer : IFrameRenderer
         public int rangeTo;
         /// <summary>Lies wholly beyond where shadows end: drawn without the shadow lookups.</summary>
         public bool pastShadows;
+        // Small moving meshes drawn together (their own bounds mark the shadow map).
+        public MovingBatcher.Group? group;
     }
 
     private bool initialised;
@@ -113,6 +115,10 @@ public sealed class SceneRenderer : IFrameRenderer
     private int targetHeight;
     private int frame;
     private readonly StaticBatcher batcher = new();
+    private readonly MovingBatcher moving = new();
+
+    /// <summary>Draw small meshes that move together, a few calls for all of them (off: one call each, for comparison).</summary>
+    public bool movingBatching = true;
     private readonly ParticleBatcher particles = new();
     private readonly Material fallbackMaterial = new("default") { color = new Color(0.8f, 0.8f, 0.8f) };
 
@@ -448,6 +454,7 @@ public sealed class SceneRenderer : IFrameRenderer
             return;
         }
         IReadOnlyList<MeshRenderer> list = world.Renderers;
+        moving.Begin();
         for (int i = 0; i < list.Count; i++)
         {
             MeshRenderer r = list[i];
@@ -470,12 +477,19 @@ public sealed class SceneRenderer : IFrameRenderer
             {
                 continue;
             }
+            Material mat = r.activeMaterial ?? fallbackMaterial;
+            bool past = !unbounded && shadowsOn && StaticCulling.NearestSquared(b, camPos) >= shadowEnd * shadowEnd;
+            if (movingBatching && !r.isStatic && !unbounded && MovingBatcher.Qualifies(mesh, mat))
+            {
+                moving.Add(mesh, mat, r.transform.localToWorldMatrix, b, shadowsOn && r.castShadows, r.receiveShadows, inView, past, frame);
+                stats.visibleRenderers += inView ? 1 : 0;
+                continue;
+            }
             GpuMesh? gpu = GpuMesh.Of(mesh, frame);
             if (gpu == null)
             {
                 continue;
             }
-            Material mat = r.activeMaterial ?? fallbackMaterial;
             var item = new DrawItem
             {
                 mesh = gpu,
@@ -485,7 +499,7 @@ public sealed class SceneRenderer : IFrameRenderer
                 triangles = gpu.indexCount / 3,
                 bounds = b,
                 unbounded = unbounded,
-                pastShadows = !unbounded && shadowsOn && StaticCulling.NearestSquared(b, camPos) >= shadowEnd * shadowEnd,
+                pastShadows = past,
             };
             if (inView)
             {
@@ -506,6 +520,36 @@ public sealed class SceneRenderer : IFrameRenderer
                 }
             }
             if (casts && mat.blend == BlendMode.Opaque)
+            {
+                Add(ref casters, ref casterCount, item);
+            }
+        }
+        moving.Upload();
+        IReadOnlyList<MovingBatcher.Group> groups = moving.Active;
+        for (int gi = 0; gi < groups.Count; gi++)
+        {
+            MovingBatcher.Group g = groups[gi];
+            if (g.indexCount == 0)
+            {
+                continue;
+            }
+            var item = new DrawItem
+            {
+                mesh = g.gpu,
+                material = g.material,
+                model = Matrix4x4.Identity,
+                identity = true,
+                receiveShadows = g.receiveShadows,
+                triangles = g.indexCount / 3,
+                bounds = g.bounds,
+                pastShadows = g.pastShadows,
+                group = g,
+            };
+            if (g.inView)
+            {
+                AddOpaque(item, g.bounds);
+            }
+            if (g.castShadows)
             {
                 Add(ref casters, ref casterCount, item);
             }
@@ -687,7 +731,7 @@ public sealed class SceneRenderer : IFrameRenderer
         }
         // Objects that move come first (the bike in front of the camera hides much of the city), then the
         // static geometry, each group nearest first.
-        opaqueKeys[opaqueCount] = distanceSquared + (item.identity ? 1e12f : 0f);
+        opaqueKeys[opaqueCount] = distanceSquared + (item.arena != null ? 1e12f : 0f);
         Add(ref opaque, ref opaqueCount, item);
     }
 
@@ -920,7 +964,20 @@ public sealed class SceneRenderer : IFrameRenderer
             Array.Fill(dirtyCells, true);
             return;
         }
-        Vector3 c = it.bounds.center, e = it.bounds.extents;
+        if (it.group != null)
+        {
+            foreach (Bounds member in it.group.members)
+            {
+                MarkDirty(member);
+            }
+            return;
+        }
+        MarkDirty(it.bounds);
+    }
+
+    private void MarkDirty(in Bounds bounds)
+    {
+        Vector3 c = bounds.center, e = bounds.extents;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int k = 0; k < 8; k++)
         {
@@ -1188,6 +1245,7 @@ public sealed class SceneRenderer : IFrameRenderer
             return;
         }
         batcher.Clear();
+        moving.Release();
         particles.Release();
         if (sceneTarget.Id != 0)
         {

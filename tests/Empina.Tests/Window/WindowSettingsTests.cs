@@ -166,7 +166,10 @@ public sealed class SettingsRun : IDisposable
     {
         var crate = new SceneObject("Crate", new Vector3(1.5f, 0.5f, 3f));
         crate.AddComponent(new MeshHolder { mesh = Primitives.Box(Vector3.One, null, "crate") });
-        crate.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.Yellow) });
+        // See-through, so it gets buffers of its own (small opaque meshes that move are drawn together).
+        Material glass = Material.Lit(new Color(1f, 0.9f, 0.2f, 0.6f), "crate");
+        glass.blend = BlendMode.Transparent;
+        crate.AddComponent(new MeshRenderer { sharedMaterial = glass });
     }
 
     public void Dispose()
