@@ -83,11 +83,9 @@ internal static class CityViews
         RiderModel.Build(bike);
         var chase = new SceneObject("Chase");
         chase.AddComponent(new Chase { rider = bike.root.transform, cam = cam.transform, layout = city.layout });
-        // The game's screen of about 50 elements over the view; left out when taking pictures of the city.
-        if (Environment.GetEnvironmentVariable("EMPINA_BENCH_SCREENSHOTS") == null)
-        {
-            RenderSuite.buildInterface?.Invoke(RenderSuite.InterfaceElements);
-        }
+        // The game's own interface over the view, as in a ride: the play screen with its clock, purse and
+        // driving buttons (the other screens are built too, hidden).
+        Empina.Content.Screens.GameplayUi.Build(new Empina.Content.Screens.GameplayUiRefs());
     });
 
     private enum Step
