@@ -108,7 +108,10 @@ public static class CityBuilder
         {
             var o = new SceneObject(name, statics.transform);
             o.AddComponent(new MeshHolder { mesh = mesh });
-            o.AddComponent(new MeshRenderer { sharedMaterial = material, isStatic = isStatic, castShadows = shadows, receiveShadows = isStatic });
+            // Street furniture and the small things beside it fade into the fog before they stop being drawn.
+            float cull = geo.furnitureMeshes.Contains(name) ? CityLighting.PropDistance(options.look)
+                : geo.detailMeshes.Contains(name) ? CityLighting.PropDistance(options.look) * 0.6f : 0f;
+            o.AddComponent(new MeshRenderer { sharedMaterial = material, isStatic = isStatic, castShadows = shadows, receiveShadows = isStatic, cullDistance = cull });
             if (isStatic)
             {
                 result.staticRenderers++;

@@ -25,6 +25,9 @@ internal sealed class CityGeometry
     /// <summary>Renderers of small dressing that the low quality setting may hide.</summary>
     public readonly HashSet<string> detailMeshes = new();
 
+    /// <summary>Names of the meshes of street furniture and trees.</summary>
+    public readonly HashSet<string> furnitureMeshes = new();
+
     public int triangleCount;
 
     private static readonly Dictionary<(int, CityLook, Rect?), CityGeometry> Cache = new();
@@ -54,6 +57,9 @@ internal sealed class CityGeometryBuilder
 
     /// <summary>Small dressing goes into its own batcher so it can be switched off as a whole.</summary>
     private readonly ChunkBatcher details = new();
+
+    // Street furniture and trees, in meshes of their own: they are drawn only so far (see CityLighting.PropDistance).
+    private readonly ChunkBatcher furniture = new();
 
     private const float K = CityLayout.KerbHeight;
     private const float Step = 6f;
@@ -532,6 +538,10 @@ internal sealed class CityGeometryBuilder
 
     // ---- props and fences ----
 
+    private static bool IsFurniture(PropKind k) => k is PropKind.StreetLamp or PropKind.TreeRound or PropKind.TreeCone or PropKind.TreePalm
+        or PropKind.Bench or PropKind.TrafficLight or PropKind.BusStop or PropKind.Container or PropKind.Barrier or PropKind.Snowman
+        or PropKind.GiftPile;
+
     private static bool IsDetail(PropKind k) => k is PropKind.Bin or PropKind.Hydrant or PropKind.FlowerBed or PropKind.Crate or PropKind.CrateStack or PropKind.Bollard or PropKind.Bush;
 
     private void PropsAndFences()
@@ -547,7 +557,7 @@ internal sealed class CityGeometryBuilder
                 continue;
             }
             Model model = StreetProps.Get(p.kind, p.variant, m);
-            (IsDetail(p.kind) ? details : batch).Place(model, p.position, p.yaw, p.kind is not (PropKind.Ship or PropKind.Boat));
+            (IsDetail(p.kind) ? details : IsFurniture(p.kind) ? furniture : batch).Place(model, p.position, p.yaw, p.kind is not (PropKind.Ship or PropKind.Boat));
         }
         foreach (Fence f in L.fences)
         {
@@ -783,11 +793,15 @@ internal sealed class CityGeometryBuilder
     private CityGeometry Finish()
     {
         var g = new CityGeometry();
-        void Emit(ChunkBatcher b, bool detail)
+        void Emit(ChunkBatcher b, bool detail, bool furnitureMeshes = false)
         {
             foreach (((int x, int z) chunk, Material material, int part, CityMeshBuilder builder) in b.Meshes())
             {
-                string name = $"{(detail ? "Detail" : "Chunk")}_{chunk.x}_{chunk.z}_{material.name}_{part}";
+                string name = $"{(detail ? "Detail" : furnitureMeshes ? "Furniture" : "Chunk")}_{chunk.x}_{chunk.z}_{material.name}_{part}";
+                if (furnitureMeshes)
+                {
+                    g.furnitureMeshes.Add(name);
+                }
                 Mesh mesh = builder.ToMesh(name);
                 g.triangleCount += mesh.triangles.Length / 3;
                 bool inCity = chunk.x >= 0 && chunk.z >= 0 && chunk.x * ChunkBatcher.ChunkSize < 2f * CityLayout.HalfSize && chunk.z * ChunkBatcher.ChunkSize < 2f * CityLayout.HalfSize;
@@ -801,12 +815,13 @@ internal sealed class CityGeometryBuilder
         }
         Emit(batch, false);
         Emit(details, true);
+        Emit(furniture, false, true);
         foreach (((int x, int z) chunk, CityMeshBuilder builder) in batch.GroundColliders())
         {
             (Vector3[] v, int[] t) = builder.ToColliderArrays();
             g.groundColliders.Add(($"Ground_{chunk.x}_{chunk.z}", v, t));
         }
-        foreach (ChunkBatcher b in new[] { batch, details })
+        foreach (ChunkBatcher b in new[] { batch, details, furniture })
         {
             foreach (((int x, int z) chunk, List<(Vector3 center, Vector3 size)> boxes) in b.Solids())
             {

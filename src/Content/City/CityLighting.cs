@@ -7,6 +7,24 @@ namespace Empina.Content.City;
 /// <summary>Sky, fog, ambient light and sun for each dressing of the city.</summary>
 public static class CityLighting
 {
+    /// <summary>The fog's start and end of a look (metres from the camera).</summary>
+    public static (float start, float end) Fog(CityLook look) => look switch
+    {
+        CityLook.Dusk => (60f, 360f),
+        CityLook.SnowyNight => (40f, 240f),
+        _ => (120f, 520f),
+    };
+
+    /// <summary>
+    /// How far street furniture and trees are drawn in a look: where the fog has taken about three
+    /// quarters of their colour, so they do not pop out of clear air.
+    /// </summary>
+    public static float PropDistance(CityLook look)
+    {
+        (float start, float end) = Fog(look);
+        return start + (end - start) * 0.7f;
+    }
+
     /// <summary>Sets the render settings of a look (call while building the scene).</summary>
     public static void Apply(CityLook look)
     {
@@ -16,24 +34,21 @@ public static class CityLighting
             case CityLook.Day:
                 RenderSettings.ambientColor = new Color(0.5f, 0.54f, 0.62f);
                 RenderSettings.fogColor = new Color(0.74f, 0.84f, 0.94f);
-                RenderSettings.fogStart = 120f;
-                RenderSettings.fogEnd = 520f;
+                (RenderSettings.fogStart, RenderSettings.fogEnd) = Fog(look);
                 RenderSettings.skyTop = new Color(0.3f, 0.56f, 0.94f);
                 RenderSettings.skyHorizon = new Color(0.78f, 0.88f, 0.97f);
                 break;
             case CityLook.Dusk:
                 RenderSettings.ambientColor = new Color(0.42f, 0.36f, 0.46f);
                 RenderSettings.fogColor = new Color(0.86f, 0.56f, 0.46f);
-                RenderSettings.fogStart = 60f;
-                RenderSettings.fogEnd = 360f;
+                (RenderSettings.fogStart, RenderSettings.fogEnd) = Fog(look);
                 RenderSettings.skyTop = new Color(0.22f, 0.2f, 0.45f);
                 RenderSettings.skyHorizon = new Color(0.98f, 0.58f, 0.38f);
                 break;
             case CityLook.SnowyNight:
                 RenderSettings.ambientColor = new Color(0.3f, 0.34f, 0.5f);
                 RenderSettings.fogColor = new Color(0.14f, 0.17f, 0.28f);
-                RenderSettings.fogStart = 40f;
-                RenderSettings.fogEnd = 240f;
+                (RenderSettings.fogStart, RenderSettings.fogEnd) = Fog(look);
                 RenderSettings.skyTop = new Color(0.03f, 0.05f, 0.14f);
                 RenderSettings.skyHorizon = new Color(0.16f, 0.2f, 0.34f);
                 break;

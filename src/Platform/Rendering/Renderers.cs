@@ -25,6 +25,12 @@ public sealed class MeshRenderer : Component
     /// <summary>Geometry that never moves; the renderer may merge it with other static geometry.</summary>
     public bool isStatic;
 
+    /// <summary>
+    /// Drawn in the view only while some of it lies nearer the camera than this (metres; 0 for any
+    /// distance): small things far off, where the fog has mostly taken them, are left out. Shadows keep them.
+    /// </summary>
+    public float cullDistance;
+
     /// <summary>The material in use: the private instance if one was made, else the shared one.</summary>
     public Material? activeMaterial => instance ?? sharedMaterial;
 

@@ -471,7 +471,8 @@ public sealed class SceneRenderer : IFrameRenderer
             // A mesh without bounds cannot be culled safely: it is always drawn.
             bool unbounded = mesh.bounds.extents == Vector3.Zero;
             // As with the static tiles: wholly past the end of the fog shows nothing but the fog's colour.
-            bool inView = unbounded || (view.Intersects(b) && StaticCulling.NearestSquared(b, camPos) <= viewCullSq);
+            float ownCullSq = r.cullDistance > 0f ? MathF.Min(viewCullSq, r.cullDistance * r.cullDistance) : viewCullSq;
+            bool inView = unbounded || (view.Intersects(b) && StaticCulling.NearestSquared(b, camPos) <= ownCullSq);
             bool casts = shadowsOn && r.castShadows && (unbounded || light.Intersects(b));
             if (!inView && !casts)
             {
@@ -572,7 +573,8 @@ public sealed class SceneRenderer : IFrameRenderer
         for (int bi = 0; bi < batches.Count; bi++)
         {
             StaticBatcher.Batch b = batches[bi];
-            if (!b.drawable || !view.Intersects(b.bounds) || StaticCulling.NearestSquared(b.bounds, camPos) > cullSq)
+            float batchCullSq = b.key.cullDistance > 0f ? MathF.Min(cullSq, b.key.cullDistance * b.key.cullDistance) : cullSq;
+            if (!b.drawable || !view.Intersects(b.bounds) || StaticCulling.NearestSquared(b.bounds, camPos) > batchCullSq)
             {
                 continue;
             }
@@ -581,7 +583,7 @@ public sealed class SceneRenderer : IFrameRenderer
             {
                 ref StaticBatcher.Tile t = ref b.tiles[ti];
                 float d = StaticCulling.NearestSquared(t.bounds, camPos);
-                t.visible = d <= cullSq && view.Intersects(t.bounds) && !(occlusionOn && occlusion.Hides(t.bounds));
+                t.visible = d <= batchCullSq && view.Intersects(t.bounds) && !(occlusionOn && occlusion.Hides(t.bounds));
                 t.pastShadows = d >= shadowSq;
                 if (t.visible)
                 {

@@ -13,7 +13,7 @@ namespace Empina.Platform.Rendering;
 /// </summary>
 internal sealed class StaticBatcher
 {
-    internal readonly record struct Key(Material material, bool castShadows, bool receiveShadows, int cx, int cz);
+    internal readonly record struct Key(Material material, bool castShadows, bool receiveShadows, int cx, int cz, float cullDistance = 0f);
 
     /// <summary>Tiles a side in a cell.</summary>
     public const int TilesPerSide = 8;
@@ -169,7 +169,7 @@ internal sealed class StaticBatcher
                 Member m = members[i];
                 MeshRenderer r = m.renderer;
                 if (r.sharedMaterial != m.material || r.hasInstance || !r.isStatic || m.mesh.version != m.meshVersion ||
-                    r.castShadows != m.castShadows || r.receiveShadows != m.receiveShadows ||
+                    r.castShadows != m.castShadows || r.receiveShadows != m.receiveShadows || MathF.Max(0f, r.cullDistance) != m.batch.key.cullDistance ||
                     m.holder.mesh != m.mesh || m.holder.isDestroyed)
                 {
                     Drop(m, i);
@@ -371,7 +371,7 @@ internal sealed class StaticBatcher
         }
         Vector3 c = r.bounds.center;
         var key = new Key(r.sharedMaterial!, r.castShadows, r.receiveShadows,
-            (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize));
+            (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize), MathF.Max(0f, r.cullDistance));
         if (!batchByKey.TryGetValue(key, out Batch? b))
         {
             b = new Batch { key = key };

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Rendering;
+using Xunit;
+
+namespace Empina.Tests.Window;
+
+/// <summary>Boxes 60 m ahead, some drawn only nearer than 40 m: static ones (merged) and moving ones.</summary>
+[Collection("Window")]
+public class CullDistanceTests
+{
+    private static readonly Vector3 Eye = new(0f, 2f, 0f);
+
+    private static void Build()
+    {
+        RenderSettings.Reset();
+        RenderSettings.fog = false;
+        var cam = new SceneObject("Camera", Eye);
+        cam.transform.LookAt(new Vector3(0f, 2f, 60f));
+        cam.AddComponent(new RenderCamera { fieldOfView = 60f, farClip = 500f });
+        var sun = new SceneObject("Sun");
+        sun.transform.rotation = Empina.Platform.Maths.Rotation.Euler(50f, 30f, 0f);
+        sun.AddComponent(new SunLight { castShadows = false });
+        Box(new Vector3(-9f, 2f, 60f), true, 0f);
+        Box(new Vector3(-3f, 2f, 60f), true, 40f);
+        Box(new Vector3(3f, 2f, 60f), false, 0f);
+        Box(new Vector3(9f, 2f, 60f), false, 40f);
+        // Nearer than the limit: drawn.
+        Box(new Vector3(0f, 6f, 30f), true, 40f);
+    }
+
+    private static void Box(Vector3 at, bool isStatic, float cull)
+    {
+        var o = new SceneObject("box", at);
+        o.AddComponent(new MeshHolder { mesh = Primitives.Box(new Vector3(4f, 4f, 4f)) });
+        o.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.FromHex("#C02020"), "red"), isStatic = isStatic, cullDistance = cull });
+    }
+
+    [WindowFact]
+    public void Things_farther_than_their_cull_distance_are_left_out_and_the_rest_drawn()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "empina-cull-" + Guid.NewGuid().ToString("N") + ".png");
+        var engine = new Engine(new EngineOptions { buildList = new[] { new SceneDefinition("cull distance", Build) } });
+        int code;
+        try
+        {
+            engine.LoadSceneNow(0);
+            Display.Reset();
+            code = WindowHost.Run(engine, new WindowOptions { width = 640, height = 400, frames = 4, vsync = false, screenshotPath = path, antialiasing = false },
+                () => new SceneRenderer());
+        }
+        finally
+        {
+            engine.Dispose();
+            Display.Reset();
+        }
+        Assert.Equal(0, code);
+        Texture2D shot = ImageFile.Read(path)!;
+        File.Delete(path);
+        Matrix4x4 vp = CameraMath.View(Eye, Empina.Platform.Maths.Rotation.LookRotation(Vector3.UnitZ)) * CameraMath.Perspective(60f, 640f / 400f, 0.1f, 500f);
+        bool Red(Vector3 world)
+        {
+            Vector3 ndc = CameraMath.ToNdc(world, vp);
+            Color c = shot.GetPixel((int)((ndc.X * 0.5f + 0.5f) * shot.width), (int)((ndc.Y * 0.5f + 0.5f) * shot.height)).ToColor();
+            return c.r > c.g * 2f && c.r > c.b * 2f;
+        }
+        Assert.True(Red(new Vector3(-9f, 2f, 58f)), "static box without a limit");
+        Assert.False(Red(new Vector3(-3f, 2f, 58f)), "static box past its limit");
+        Assert.True(Red(new Vector3(3f, 2f, 58f)), "moving box without a limit");
+        Assert.False(Red(new Vector3(9f, 2f, 58f)), "moving box past its limit");
+        Assert.True(Red(new Vector3(0f, 6f, 28f)), "static box nearer than its limit");
+    }
+}
