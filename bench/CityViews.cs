@@ -21,7 +21,9 @@ internal static class CityViews
     public const int Width = 1280;
     public const int Height = 720;
 
-    private const int Warmup = 40;
+    // After a load the physics world settles for some seventy steps (its contacts and islands are made):
+    // a view is measured once that is over.
+    private const int Warmup = 90;
     private const int Settle = 12;
     private const int Measured = 150;
     private const int Reloads = 3;
@@ -85,6 +87,7 @@ internal static class CityViews
         chase.AddComponent(new Chase { rider = bike.root.transform, cam = cam.transform, layout = city.layout });
         // The game's own interface over the view, as in a ride: the play screen with its clock, purse and
         // driving buttons (the other screens are built too, hidden).
+        new SceneObject("LocalizationManager").AddComponent(new Empina.Game.Ui.LocalizationManager());
         Empina.Content.Screens.GameplayUi.Build(new Empina.Content.Screens.GameplayUiRefs());
     });
 
@@ -160,6 +163,7 @@ internal static class CityViews
                         plan.Add((Step.Reload, v, 1));
                         plan.Add((Step.Warmup, v, 4));
                     }
+                    plan.Add((Step.Warmup, v, Warmup));
                 }
                 plan.Add((Step.Settle, v, Settle));
                 plan.Add((Step.Measure, v, Measured));
@@ -288,6 +292,9 @@ internal static class CityViews
             Console.Error.WriteLine("empina-bench: the city suite's views need a window: " + problem);
             yield break;
         }
+        // The game's resource folder (language table, sounds), as the play screen reads it.
+        var resources = new ResourceFolder(Path.Combine(AppContext.BaseDirectory, "Resources"));
+        Empina.Content.EmpinaGame.RegisterResources(resources);
         var engine = new Engine(new EngineOptions
         {
             buildList = new[]
@@ -295,6 +302,7 @@ internal static class CityViews
                 Scene("city", new CityBuildOptions()),
                 Scene("event", CityBuildOptions.SnowyEvent()),
             },
+            resources = resources,
         });
         var probe = new Probe(engine) { screenshotFolder = Environment.GetEnvironmentVariable("EMPINA_BENCH_SCREENSHOTS") };
         long frameStart = 0;
