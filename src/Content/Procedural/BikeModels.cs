@@ -323,7 +323,8 @@ public static class BikeModels
         bike.DeliveryBag = Child("DeliveryBag", root.transform, s.bagBase);
         ModelMaterials.Show(bike.DeliveryBag.sceneObject, BagMesh(kind, paint), ModelMaterials.Painted);
         bike.Food = new SceneObject("Food", bike.DeliveryBag).transform;
-        ModelMaterials.Show(bike.Food.sceneObject, FoodMesh(kind, paint), ModelMaterials.Painted);
+        // The meal sits inside the bag's walls, whose shadow already covers its own.
+        ModelMaterials.Show(bike.Food.sceneObject, FoodMesh(kind, paint), ModelMaterials.Painted, castShadows: false);
         bike.Food.sceneObject.SetActive(withFood);
 
         bike.dimensions = Dimensions(kind);

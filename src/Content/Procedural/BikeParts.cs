@@ -40,7 +40,8 @@ public static class BikeParts
                 // Knobs stand on a slightly smaller tyre so that they, not the carcass, reach the radius.
                 float tread = knobbly ? radius - 0.016f : radius;
                 float cr = (tread + rimR) * 0.5f, a = (tread - rimR) * 0.5f;
-                const int steps = 14;
+                // Ten facets round the section: rounded enough from the chase camera, and each one is a ring of faces.
+                const int steps = 10;
                 for (int i = 0; i <= steps; i++)
                 {
                     float t = -MathF.PI / 2f + i * MathF.Tau / steps;
