@@ -64,6 +64,7 @@ public static class RenderSuite
         public int batches;
         public int triangles;
         public readonly List<double> cpu = new();
+        public readonly List<double> naiveDrawCpu = new();
         public readonly List<double> shadowCpu = new();
         public readonly List<double> viewCpu = new();
         public string? screenshot;
@@ -152,6 +153,7 @@ public static class RenderSuite
             else if (count)
             {
                 naiveDrawCalls = renderer.stats.drawCalls;
+                naiveDrawCpu.Add(clock.Elapsed.TotalMilliseconds - now);
             }
             frame++;
         }
@@ -269,6 +271,7 @@ public static class RenderSuite
         r.extra["naive_draw_calls"] = probe.naiveDrawCalls;
         r.extra["batched_vs_naive_ratio"] = naiveMedian / median;
         r.extra["draw_cpu_ms"] = Measure.Median(probe.cpu);
+        r.extra["naive_draw_cpu_ms"] = Measure.Median(probe.naiveDrawCpu);
         // Processor time of every thread (the driver's drawing threads too) per frame: the work a frame
         // costs, whatever else the machine is doing.
         r.extra["process_cpu_ms_per_frame"] = probe.batchedCpuFrames > 0 ? probe.batchedCpu / probe.batchedCpuFrames : double.NaN;
