@@ -39,10 +39,40 @@ internal sealed class MovingBatcher
 
     public IReadOnlyList<Group> Active => active;
 
+    /// <summary>Groups kept, drawn lately or not.</summary>
+    public int groupCount => groups.Count;
+
     public static bool Qualifies(Mesh mesh, Material material) =>
         mesh.vertexCount <= MaxVertices && material.blend == BlendMode.Opaque && mesh.triangles.Length >= 3;
 
-    public void Begin() => active.Clear();
+    private readonly List<(Material, bool, bool)> stale = new();
+
+    /// <summary>Starts a frame. Now and then the groups of materials no longer drawn (an old scene's) are let go.</summary>
+    public void Begin(int frame)
+    {
+        active.Clear();
+        if (frame % 600 != 0)
+        {
+            return;
+        }
+        stale.Clear();
+        foreach (KeyValuePair<(Material, bool, bool), Group> kv in groups)
+        {
+            if (frame - kv.Value.stamp > 600)
+            {
+                stale.Add(kv.Key);
+            }
+        }
+        foreach ((Material, bool, bool) key in stale)
+        {
+            Group g = groups[key];
+            if (g.gpu.generation == GpuMesh.contextGeneration)
+            {
+                g.gpu.Release();
+            }
+            groups.Remove(key);
+        }
+    }
 
     /// <summary>Adds a mesh placed by <paramref name="model"/> to its group for this frame.</summary>
     public void Add(Mesh mesh, Material material, in Matrix4x4 model, in Bounds bounds, bool castShadows, bool receiveShadows,

@@ -454,7 +454,7 @@ public sealed class SceneRenderer : IFrameRenderer
             return;
         }
         IReadOnlyList<MeshRenderer> list = world.Renderers;
-        moving.Begin();
+        moving.Begin(frame);
         for (int i = 0; i < list.Count; i++)
         {
             MeshRenderer r = list[i];

@@ -19,7 +19,7 @@ public class MovingBatcherTests
         Mesh box = Primitives.Box(Vector3.One);
         Matrix4x4 moved = Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(5f, 0f, 0f);
         Matrix4x4 mirrored = Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(-5f, 0f, 0f);
-        batcher.Begin();
+        batcher.Begin(1);
         batcher.Add(box, Paint, moved, new Bounds(new Vector3(5f, 0f, 0f), Vector3.One), true, true, true, false, 1);
         batcher.Add(box, Paint, mirrored, new Bounds(new Vector3(-5f, 0f, 0f), Vector3.One), true, true, false, false, 1);
         MovingBatcher.Group g = Assert.Single(batcher.Active);
@@ -46,17 +46,22 @@ public class MovingBatcherTests
         var batcher = new MovingBatcher();
         Mesh box = Primitives.Box(Vector3.One);
         var at = new Bounds(Vector3.Zero, Vector3.One);
-        batcher.Begin();
+        batcher.Begin(1);
         batcher.Add(box, Paint, Matrix4x4.Identity, at, true, true, true, false, 1);
         batcher.Add(box, Paint, Matrix4x4.Identity, at, false, true, true, false, 1);
         batcher.Add(box, Material.Lit(Color.Blue, "other"), Matrix4x4.Identity, at, true, true, true, false, 1);
         Assert.Equal(3, batcher.Active.Count);
-        batcher.Begin();
+        batcher.Begin(2);
         batcher.Add(box, Paint, Matrix4x4.Identity, at, true, true, false, true, 2);
         MovingBatcher.Group g = Assert.Single(batcher.Active);
         Assert.Equal(box.vertexCount, g.vertexCount);
         Assert.False(g.inView);
         Assert.True(g.pastShadows);
+        // Groups not drawn for some ten seconds (an old scene's materials) are let go; the one in use stays.
+        batcher.Begin(1100);
+        batcher.Add(box, Paint, Matrix4x4.Identity, at, true, true, true, false, 1100);
+        batcher.Begin(1200);
+        Assert.Equal(1, batcher.groupCount);
     }
 
     [Fact]
