@@ -109,9 +109,22 @@ public static class CityBuilder
             var o = new SceneObject(name, statics.transform);
             o.AddComponent(new MeshHolder { mesh = mesh });
             // Street furniture and the small things beside it fade into the fog before they stop being drawn.
-            float cull = geo.furnitureMeshes.Contains(name) ? CityLighting.PropDistance(options.look)
-                : geo.detailMeshes.Contains(name) ? CityLighting.PropDistance(options.look) * 0.6f : 0f;
-            o.AddComponent(new MeshRenderer { sharedMaterial = material, isStatic = isStatic, castShadows = shadows, receiveShadows = isStatic, cullDistance = cull });
+            // Near the camera furniture is drawn in full, farther in its plainer models (which throw no shadows:
+            // the shadows end before they start), out to where the fog has it.
+            float propDistance = CityLighting.PropDistance(options.look);
+            bool far = geo.farFurnitureMeshes.Contains(name);
+            float cull = far ? propDistance
+                : geo.furnitureMeshes.Contains(name) ? MathF.Min(propDistance, CityLighting.FurnitureDetailDistance)
+                : geo.detailMeshes.Contains(name) ? propDistance * 0.6f : 0f;
+            o.AddComponent(new MeshRenderer
+            {
+                sharedMaterial = material,
+                isStatic = isStatic,
+                castShadows = shadows && !far,
+                receiveShadows = isStatic,
+                cullDistance = cull,
+                nearCullDistance = far ? MathF.Min(propDistance, CityLighting.FurnitureDetailDistance) : 0f,
+            });
             if (isStatic)
             {
                 result.staticRenderers++;

@@ -28,6 +28,9 @@ internal sealed class CityGeometry
     /// <summary>Names of the meshes of street furniture and trees.</summary>
     public readonly HashSet<string> furnitureMeshes = new();
 
+    /// <summary>Names of the meshes of the same furniture in the plainer models for far off.</summary>
+    public readonly HashSet<string> farFurnitureMeshes = new();
+
     public int triangleCount;
 
     private static readonly Dictionary<(int, CityLook, Rect?), CityGeometry> Cache = new();
@@ -60,6 +63,9 @@ internal sealed class CityGeometryBuilder
 
     // Street furniture and trees, in meshes of their own: they are drawn only so far (see CityLighting.PropDistance).
     private readonly ChunkBatcher furniture = new();
+
+    // The same furniture in plainer models, drawn instead of it past CityLighting.FurnitureDetailDistance.
+    private readonly ChunkBatcher furnitureFar = new();
 
     private const float K = CityLayout.KerbHeight;
     private const float Step = 6f;
@@ -558,6 +564,10 @@ internal sealed class CityGeometryBuilder
             }
             Model model = StreetProps.Get(p.kind, p.variant, m);
             (IsDetail(p.kind) ? details : IsFurniture(p.kind) ? furniture : batch).Place(model, p.position, p.yaw, p.kind is not (PropKind.Ship or PropKind.Boat));
+            if (IsFurniture(p.kind))
+            {
+                furnitureFar.Place(StreetProps.GetFar(p.kind, p.variant, m), p.position, p.yaw, false);
+            }
         }
         foreach (Fence f in L.fences)
         {
@@ -793,12 +803,16 @@ internal sealed class CityGeometryBuilder
     private CityGeometry Finish()
     {
         var g = new CityGeometry();
-        void Emit(ChunkBatcher b, bool detail, bool furnitureMeshes = false)
+        void Emit(ChunkBatcher b, bool detail, bool furnitureMeshes = false, bool far = false)
         {
             foreach (((int x, int z) chunk, Material material, int part, CityMeshBuilder builder) in b.Meshes())
             {
-                string name = $"{(detail ? "Detail" : furnitureMeshes ? "Furniture" : "Chunk")}_{chunk.x}_{chunk.z}_{material.name}_{part}";
-                if (furnitureMeshes)
+                string name = $"{(detail ? "Detail" : far ? "FurnitureFar" : furnitureMeshes ? "Furniture" : "Chunk")}_{chunk.x}_{chunk.z}_{material.name}_{part}";
+                if (far)
+                {
+                    g.farFurnitureMeshes.Add(name);
+                }
+                else if (furnitureMeshes)
                 {
                     g.furnitureMeshes.Add(name);
                 }
@@ -816,6 +830,7 @@ internal sealed class CityGeometryBuilder
         Emit(batch, false);
         Emit(details, true);
         Emit(furniture, false, true);
+        Emit(furnitureFar, false, true, true);
         foreach (((int x, int z) chunk, CityMeshBuilder builder) in batch.GroundColliders())
         {
             (Vector3[] v, int[] t) = builder.ToColliderArrays();

@@ -25,6 +25,9 @@ public static class CityLighting
         return start + (end - start) * 0.7f;
     }
 
+    /// <summary>Past this distance street furniture is drawn in its plainer models (beyond the shadows' reach).</summary>
+    public const float FurnitureDetailDistance = 110f;
+
     /// <summary>Sets the render settings of a look (call while building the scene).</summary>
     public static void Apply(CityLook look)
     {

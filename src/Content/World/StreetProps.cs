@@ -38,6 +38,90 @@ public static class StreetProps
         }
     }
 
+    private static readonly Dictionary<(PropKind, int, CityLook), Model> FarCache = new();
+
+    /// <summary>Whether a kind has a plainer model to draw far off (<see cref="GetFar"/>).</summary>
+    public static bool HasFarModel(PropKind kind) =>
+        kind is PropKind.StreetLamp or PropKind.TreeRound or PropKind.TreeCone or PropKind.TreePalm or PropKind.Container;
+
+    /// <summary>
+    /// A plainer model of the same size and colours for far off, a few dozen triangles at most: the
+    /// pole and head of a lamp, a tree's crown as one shape, a container as one box. The full one for
+    /// kinds without (<see cref="HasFarModel"/>).
+    /// </summary>
+    public static Model GetFar(PropKind kind, int variant, CityMaterials m)
+    {
+        if (!HasFarModel(kind) || (kind == PropKind.StreetLamp && variant == 1))
+        {
+            return Get(kind, variant, m);
+        }
+        lock (Gate)
+        {
+            if (!FarCache.TryGetValue((kind, variant, m.look), out Model? model))
+            {
+                model = new Model($"{kind}{variant}_{m.look}_far");
+                BuildFar(model, kind, variant, m);
+                FarCache[(kind, variant, m.look)] = model;
+            }
+            return model;
+        }
+    }
+
+    private static void BuildFar(Model md, PropKind kind, int v, CityMaterials m)
+    {
+        bool snow = m.look == CityLook.SnowyNight;
+        CityMeshBuilder f = md.Part(m.flat);
+        switch (kind)
+        {
+            case PropKind.StreetLamp:
+                {
+                    f.Box(new Vector3(0, 3.1f, 0), new Vector3(0.14f, 6.2f, 0.14f), Metal, BoxFaces.Sides);
+                    f.Box(new Vector3(0, 6.28f, 1.1f), new Vector3(0.42f, 0.16f, 1.6f), snow ? SnowWhite : Metal, BoxFaces.Top | BoxFaces.Sides);
+                    CityMeshBuilder g = md.Part(m.glow);
+                    g.Box(new Vector3(0, 6.18f, 1.55f), new Vector3(0.34f, 0.05f, 0.64f), LampLight, BoxFaces.Bottom);
+                    break;
+                }
+            case PropKind.TreeRound:
+                {
+                    float s = 0.85f + 0.1f * (v % 4);
+                    f.Cylinder(Vector3.Zero, 0.2f * s, 0.14f * s, 2.4f * s, 4, Bark, false);
+                    f.Sphere(new Vector3(0, 3.8f * s, 0), new Vector3(2.1f, 1.9f, 2.1f) * s, 2, 6, snow ? SnowWhite : Greens[v % Greens.Length]);
+                    break;
+                }
+            case PropKind.TreeCone:
+                {
+                    float s = 0.85f + 0.12f * (v % 4);
+                    f.Cylinder(Vector3.Zero, 0.2f * s, 0.15f * s, 1.3f * s, 4, Bark, false);
+                    f.Cylinder(new Vector3(0, 1.0f * s, 0), 1.9f * s, 0f, 5.2f * s, 6, snow ? SnowWhite : Col(46, 116, 70));
+                    break;
+                }
+            case PropKind.TreePalm:
+                {
+                    float h = 5.2f + 0.6f * (v % 3);
+                    float lean = 0.25f + 0.1f * (v % 2);
+                    var crown = new Vector3(lean * h * 0.3f, h, 0f);
+                    f.Tube(Vector3.Zero, crown, 0.14f, 4, Col(140, 108, 72));
+                    for (int k = 0; k < 4; k++)
+                    {
+                        float a = k * MathF.Tau / 4f + 0.3f * v;
+                        var dir = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+                        var side = new Vector3(dir.Z, 0f, -dir.X) * 0.6f;
+                        Vector3 midP = crown + dir * 1.5f + new Vector3(0, 0.35f, 0);
+                        Vector3 tip = crown + dir * 2.9f + new Vector3(0, -0.9f, 0);
+                        f.DoubleQuad(crown, midP - side, tip, midP + side, Col(62, 148, 60));
+                    }
+                    break;
+                }
+            case PropKind.Container:
+                {
+                    Color32 col = ContainerColors[v % ContainerColors.Length];
+                    var size = new Vector3(2.44f, 2.59f, 6.06f);
+                    f.Box(new Vector3(0, size.Y * 0.5f, 0), size, snow ? SnowWhite : col, BoxFaces.Top | BoxFaces.Sides);
+                    break;
+                }
+        }
+    }
+
     private static void Build(Model md, PropKind kind, int v, CityMaterials m)
     {
         bool snow = m.look == CityLook.SnowyNight;

@@ -31,6 +31,12 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public float cullDistance;
 
+    /// <summary>
+    /// Drawn in the view only while all of it lies at least this far from the camera (metres; 0 for
+    /// none): the far half of a pair of detailed and plain models, the detailed one ending where it starts.
+    /// </summary>
+    public float nearCullDistance;
+
     /// <summary>The material in use: the private instance if one was made, else the shared one.</summary>
     public Material? activeMaterial => instance ?? sharedMaterial;
 

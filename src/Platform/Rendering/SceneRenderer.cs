@@ -472,7 +472,8 @@ public sealed class SceneRenderer : IFrameRenderer
             bool unbounded = mesh.bounds.extents == Vector3.Zero;
             // As with the static tiles: wholly past the end of the fog shows nothing but the fog's colour.
             float ownCullSq = r.cullDistance > 0f ? MathF.Min(viewCullSq, r.cullDistance * r.cullDistance) : viewCullSq;
-            bool inView = unbounded || (view.Intersects(b) && StaticCulling.NearestSquared(b, camPos) <= ownCullSq);
+            float nearest = unbounded ? 0f : StaticCulling.NearestSquared(b, camPos);
+            bool inView = unbounded || (view.Intersects(b) && nearest <= ownCullSq && nearest >= r.nearCullDistance * r.nearCullDistance);
             bool casts = shadowsOn && r.castShadows && (unbounded || light.Intersects(b));
             if (!inView && !casts)
             {
@@ -574,6 +575,7 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             StaticBatcher.Batch b = batches[bi];
             float batchCullSq = b.key.cullDistance > 0f ? MathF.Min(cullSq, b.key.cullDistance * b.key.cullDistance) : cullSq;
+            float nearSq = b.key.nearCullDistance * b.key.nearCullDistance;
             if (!b.drawable || !view.Intersects(b.bounds) || StaticCulling.NearestSquared(b.bounds, camPos) > batchCullSq)
             {
                 continue;
@@ -583,7 +585,7 @@ public sealed class SceneRenderer : IFrameRenderer
             {
                 ref StaticBatcher.Tile t = ref b.tiles[ti];
                 float d = StaticCulling.NearestSquared(t.bounds, camPos);
-                t.visible = d <= batchCullSq && view.Intersects(t.bounds) && !(occlusionOn && occlusion.Hides(t.bounds));
+                t.visible = d <= batchCullSq && d >= nearSq && view.Intersects(t.bounds) && !(occlusionOn && occlusion.Hides(t.bounds));
                 t.pastShadows = d >= shadowSq;
                 if (t.visible)
                 {

@@ -13,7 +13,7 @@ namespace Empina.Platform.Rendering;
 /// </summary>
 internal sealed class StaticBatcher
 {
-    internal readonly record struct Key(Material material, bool castShadows, bool receiveShadows, int cx, int cz, float cullDistance = 0f);
+    internal readonly record struct Key(Material material, bool castShadows, bool receiveShadows, int cx, int cz, float cullDistance = 0f, float nearCullDistance = 0f);
 
     /// <summary>Tiles a side in a cell.</summary>
     public const int TilesPerSide = 8;
@@ -170,6 +170,7 @@ internal sealed class StaticBatcher
                 MeshRenderer r = m.renderer;
                 if (r.sharedMaterial != m.material || r.hasInstance || !r.isStatic || m.mesh.version != m.meshVersion ||
                     r.castShadows != m.castShadows || r.receiveShadows != m.receiveShadows || MathF.Max(0f, r.cullDistance) != m.batch.key.cullDistance ||
+                    MathF.Max(0f, r.nearCullDistance) != m.batch.key.nearCullDistance ||
                     m.holder.mesh != m.mesh || m.holder.isDestroyed)
                 {
                     Drop(m, i);
@@ -371,7 +372,7 @@ internal sealed class StaticBatcher
         }
         Vector3 c = r.bounds.center;
         var key = new Key(r.sharedMaterial!, r.castShadows, r.receiveShadows,
-            (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize), MathF.Max(0f, r.cullDistance));
+            (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize), MathF.Max(0f, r.cullDistance), MathF.Max(0f, r.nearCullDistance));
         if (!batchByKey.TryGetValue(key, out Batch? b))
         {
             b = new Batch { key = key };

@@ -146,6 +146,32 @@ public class CityMeshTests
     }
 
     [Theory]
+    [MemberData(nameof(AllProps))]
+    public void A_far_model_is_plainer_and_takes_the_same_room(PropKind kind, CityLook look)
+    {
+        CityMaterials m = CityMaterials.For(look);
+        for (int variant = 0; variant < 4; variant++)
+        {
+            Model full = StreetProps.Get(kind, variant, m), far = StreetProps.GetFar(kind, variant, m);
+            if (!StreetProps.HasFarModel(kind) || far == full)
+            {
+                Assert.Same(full, far);
+                continue;
+            }
+            foreach (Mesh mesh in far.Meshes)
+            {
+                AssertValid(mesh);
+            }
+            int Tris(Model md) => md.Meshes.Sum(x => x.triangles.Length / 3);
+            Assert.True(Tris(far) * 2 <= Tris(full), $"{kind} {variant}: {Tris(far)} triangles far, {Tris(full)} near");
+            // Seen from afar the swap must not show: the plain model fills about the same box.
+            Vector3 d0 = far.bounds.min - full.bounds.min, d1 = far.bounds.max - full.bounds.max;
+            float slack = 0.15f * full.bounds.size.Length();
+            Assert.True(d0.Length() < slack && d1.Length() < slack, $"{kind} {variant}: far {far.bounds.min}..{far.bounds.max}, near {full.bounds.min}..{full.bounds.max}");
+        }
+    }
+
+    [Theory]
     [InlineData('G')]
     [InlineData('R')]
     [InlineData('A')]

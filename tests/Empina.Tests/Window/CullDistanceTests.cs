@@ -6,7 +6,10 @@ using Xunit;
 
 namespace Empina.Tests.Window;
 
-/// <summary>Boxes 60 m ahead, some drawn only nearer than 40 m: static ones (merged) and moving ones.</summary>
+/// <summary>
+/// Boxes 30 and 60 m ahead, some drawn only nearer than 40 m and some only farther: static ones
+/// (merged) and moving ones.
+/// </summary>
 [Collection("Window")]
 public class CullDistanceTests
 {
@@ -28,17 +31,26 @@ public class CullDistanceTests
         Box(new Vector3(9f, 2f, 60f), false, 40f);
         // Nearer than the limit: drawn.
         Box(new Vector3(0f, 6f, 30f), true, 40f);
+        // Drawn only from 40 m on: the far one is, the near one is not.
+        Box(new Vector3(-6f, 9f, 60f), true, 0f, 40f);
+        Box(new Vector3(6f, 9f, 30f), false, 0f, 40f);
     }
 
-    private static void Box(Vector3 at, bool isStatic, float cull)
+    private static void Box(Vector3 at, bool isStatic, float cull, float nearCull = 0f)
     {
         var o = new SceneObject("box", at);
         o.AddComponent(new MeshHolder { mesh = Primitives.Box(new Vector3(4f, 4f, 4f)) });
-        o.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.FromHex("#C02020"), "red"), isStatic = isStatic, cullDistance = cull });
+        o.AddComponent(new MeshRenderer
+        {
+            sharedMaterial = Material.Lit(Color.FromHex("#C02020"), "red"),
+            isStatic = isStatic,
+            cullDistance = cull,
+            nearCullDistance = nearCull,
+        });
     }
 
     [WindowFact]
-    public void Things_farther_than_their_cull_distance_are_left_out_and_the_rest_drawn()
+    public void Things_outside_their_cull_distances_are_left_out_and_the_rest_drawn()
     {
         string path = Path.Combine(Path.GetTempPath(), "empina-cull-" + Guid.NewGuid().ToString("N") + ".png");
         var engine = new Engine(new EngineOptions { buildList = new[] { new SceneDefinition("cull distance", Build) } });
@@ -70,5 +82,7 @@ public class CullDistanceTests
         Assert.True(Red(new Vector3(3f, 2f, 58f)), "moving box without a limit");
         Assert.False(Red(new Vector3(9f, 2f, 58f)), "moving box past its limit");
         Assert.True(Red(new Vector3(0f, 6f, 28f)), "static box nearer than its limit");
+        Assert.True(Red(new Vector3(-6f, 9f, 58f)), "static box past its near limit");
+        Assert.False(Red(new Vector3(6f, 9f, 28f)), "moving box within its near limit");
     }
 }
