@@ -600,7 +600,8 @@ internal sealed class CityGeometryBuilder
         {
             case FenceKind.Picket:
                 {
-                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+                    // Thin pickets and bars: drawn as far as the small details.
+                    CityMeshBuilder b = details.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
                     using (b.Push(frame))
                     {
                         Color32 c = Col(244, 244, 240);
@@ -616,7 +617,8 @@ internal sealed class CityGeometryBuilder
             case FenceKind.Railing:
             case FenceKind.Wire:
                 {
-                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+                    // Thin pickets and bars: drawn as far as the small details.
+                    CityMeshBuilder b = details.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
                     Color32 c = f.kind == FenceKind.Railing ? Col(60, 70, 84) : Col(150, 154, 160);
                     float spacing = f.kind == FenceKind.Railing ? 2f : 3f;
                     using (b.Push(frame))
