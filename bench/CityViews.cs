@@ -179,6 +179,7 @@ internal static class CityViews
             (Step step, View view, int frames) = plan[Math.Min(planIndex, plan.Count - 1)];
             // The frame that ends now (update, draw, present) belongs to the step it was drawn in.
             // The frame that loaded the next scene is that load's, not the view's.
+            double cpu = Measure.ProcessCpuMs();
             if (lastStamp != 0 && previous.step == Step.Measure && !loadedThisFrame)
             {
                 Figures f = Of(previous.view.name);
@@ -186,14 +187,13 @@ internal static class CityViews
                 f.allocBytes += alloc - lastAlloc;
                 f.updateMs.Add(updateMs);
                 f.physicsMs.Add(physicsMs);
-                double cpu = Measure.ProcessCpuMs();
                 if (double.IsFinite(cpu - lastCpu))
                 {
                     f.processCpuMs += cpu - lastCpu;
                     f.processCpuFrames++;
                 }
             }
-            lastCpu = Measure.ProcessCpuMs();
+            lastCpu = cpu;
             if (reloadPending)
             {
                 reloadPending = false;

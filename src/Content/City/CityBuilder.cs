@@ -104,17 +104,18 @@ public static class CityBuilder
         result.root = root;
 
         var statics = new SceneObject("Static", root.transform);
+        // Street furniture and the small things beside it fade into the fog before they stop being drawn.
+        // Near the camera furniture is drawn in full, farther in its plainer models (which throw no shadows:
+        // the shadows end before they start), out to where the fog has it.
+        float propDistance = CityLighting.PropDistance(options.look);
+        float detailDistance = MathF.Min(propDistance, CityLighting.FurnitureDetailDistance);
         foreach ((string name, Material material, Mesh mesh, bool shadows, bool isStatic) in geo.renderMeshes)
         {
             var o = new SceneObject(name, statics.transform);
             o.AddComponent(new MeshHolder { mesh = mesh });
-            // Street furniture and the small things beside it fade into the fog before they stop being drawn.
-            // Near the camera furniture is drawn in full, farther in its plainer models (which throw no shadows:
-            // the shadows end before they start), out to where the fog has it.
-            float propDistance = CityLighting.PropDistance(options.look);
             bool far = geo.farFurnitureMeshes.Contains(name);
             float cull = far ? propDistance
-                : geo.furnitureMeshes.Contains(name) ? MathF.Min(propDistance, CityLighting.FurnitureDetailDistance)
+                : geo.furnitureMeshes.Contains(name) ? detailDistance
                 : geo.detailMeshes.Contains(name) ? propDistance * 0.6f : 0f;
             o.AddComponent(new MeshRenderer
             {
@@ -123,7 +124,7 @@ public static class CityBuilder
                 castShadows = shadows && !far,
                 receiveShadows = isStatic,
                 cullDistance = cull,
-                nearCullDistance = far ? MathF.Min(propDistance, CityLighting.FurnitureDetailDistance) : 0f,
+                nearCullDistance = far ? detailDistance : 0f,
             });
             if (isStatic)
             {

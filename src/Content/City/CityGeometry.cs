@@ -805,34 +805,24 @@ internal sealed class CityGeometryBuilder
     private CityGeometry Finish()
     {
         var g = new CityGeometry();
-        void Emit(ChunkBatcher b, bool detail, bool furnitureMeshes = false, bool far = false)
+        // Each batcher's meshes under its own name prefix; a set, when given, notes their names.
+        void Emit(ChunkBatcher b, string prefix, HashSet<string>? names)
         {
             foreach (((int x, int z) chunk, Material material, int part, CityMeshBuilder builder) in b.Meshes())
             {
-                string name = $"{(detail ? "Detail" : far ? "FurnitureFar" : furnitureMeshes ? "Furniture" : "Chunk")}_{chunk.x}_{chunk.z}_{material.name}_{part}";
-                if (far)
-                {
-                    g.farFurnitureMeshes.Add(name);
-                }
-                else if (furnitureMeshes)
-                {
-                    g.furnitureMeshes.Add(name);
-                }
+                string name = $"{prefix}_{chunk.x}_{chunk.z}_{material.name}_{part}";
+                names?.Add(name);
                 Mesh mesh = builder.ToMesh(name);
                 g.triangleCount += mesh.triangles.Length / 3;
                 bool inCity = chunk.x >= 0 && chunk.z >= 0 && chunk.x * ChunkBatcher.ChunkSize < 2f * CityLayout.HalfSize && chunk.z * ChunkBatcher.ChunkSize < 2f * CityLayout.HalfSize;
                 bool shadows = inCity && material.blend == BlendMode.Opaque && material.lit;
                 g.renderMeshes.Add((name, material, mesh, shadows, inCity));
-                if (detail)
-                {
-                    g.detailMeshes.Add(name);
-                }
             }
         }
-        Emit(batch, false);
-        Emit(details, true);
-        Emit(furniture, false, true);
-        Emit(furnitureFar, false, true, true);
+        Emit(batch, "Chunk", null);
+        Emit(details, "Detail", g.detailMeshes);
+        Emit(furniture, "Furniture", g.furnitureMeshes);
+        Emit(furnitureFar, "FurnitureFar", g.farFurnitureMeshes);
         foreach (((int x, int z) chunk, CityMeshBuilder builder) in batch.GroundColliders())
         {
             (Vector3[] v, int[] t) = builder.ToColliderArrays();

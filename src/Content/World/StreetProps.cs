@@ -10,7 +10,8 @@ namespace Empina.Content.World;
 /// </summary>
 public static class StreetProps
 {
-    private static readonly Dictionary<(PropKind, int, CityLook), Model> Cache = new();
+    // Models by kind, variant, look and whether it is the plain one for far off.
+    private static readonly Dictionary<(PropKind, int, CityLook, bool), Model> Cache = new();
     private static readonly object Gate = new();
 
     public static Color32 Col(int r, int g, int b, int a = 255) => new((byte)r, (byte)g, (byte)b, (byte)a);
@@ -24,44 +25,36 @@ public static class StreetProps
 
     private static readonly Color32[] Greens = { Col(92, 172, 70), Col(70, 150, 62), Col(124, 182, 72), Col(64, 142, 92) };
 
-    public static Model Get(PropKind kind, int variant, CityMaterials m)
-    {
-        lock (Gate)
-        {
-            if (!Cache.TryGetValue((kind, variant, m.look), out Model? model))
-            {
-                model = new Model($"{kind}{variant}_{m.look}");
-                Build(model, kind, variant, m);
-                Cache[(kind, variant, m.look)] = model;
-            }
-            return model;
-        }
-    }
+    public static Model Get(PropKind kind, int variant, CityMaterials m) => Cached(kind, variant, m, false);
 
-    private static readonly Dictionary<(PropKind, int, CityLook), Model> FarCache = new();
-
-    /// <summary>Whether a kind has a plainer model to draw far off (<see cref="GetFar"/>).</summary>
-    public static bool HasFarModel(PropKind kind) =>
-        kind is PropKind.StreetLamp or PropKind.TreeRound or PropKind.TreeCone or PropKind.TreePalm or PropKind.Container;
+    /// <summary>Whether a kind's variant has a plainer model to draw far off (<see cref="GetFar"/>).</summary>
+    public static bool HasFarModel(PropKind kind, int variant) =>
+        kind is PropKind.TreeRound or PropKind.TreeCone or PropKind.TreePalm or PropKind.Container
+        || (kind == PropKind.StreetLamp && variant != 1);
 
     /// <summary>
     /// A plainer model of the same size and colours for far off, a few dozen triangles at most: the
     /// pole and head of a lamp, a tree's crown as one shape, a container as one box. The full one for
     /// kinds without (<see cref="HasFarModel"/>).
     /// </summary>
-    public static Model GetFar(PropKind kind, int variant, CityMaterials m)
+    public static Model GetFar(PropKind kind, int variant, CityMaterials m) => Cached(kind, variant, m, HasFarModel(kind, variant));
+
+    private static Model Cached(PropKind kind, int variant, CityMaterials m, bool far)
     {
-        if (!HasFarModel(kind) || (kind == PropKind.StreetLamp && variant == 1))
-        {
-            return Get(kind, variant, m);
-        }
         lock (Gate)
         {
-            if (!FarCache.TryGetValue((kind, variant, m.look), out Model? model))
+            if (!Cache.TryGetValue((kind, variant, m.look, far), out Model? model))
             {
-                model = new Model($"{kind}{variant}_{m.look}_far");
-                BuildFar(model, kind, variant, m);
-                FarCache[(kind, variant, m.look)] = model;
+                model = new Model($"{kind}{variant}_{m.look}{(far ? "_far" : "")}");
+                if (far)
+                {
+                    BuildFar(model, kind, variant, m);
+                }
+                else
+                {
+                    Build(model, kind, variant, m);
+                }
+                Cache[(kind, variant, m.look, far)] = model;
             }
             return model;
         }

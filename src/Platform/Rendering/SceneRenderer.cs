@@ -480,7 +480,7 @@ public sealed class SceneRenderer : IFrameRenderer
                 continue;
             }
             Material mat = r.activeMaterial ?? fallbackMaterial;
-            bool past = !unbounded && shadowsOn && StaticCulling.NearestSquared(b, camPos) >= shadowEnd * shadowEnd;
+            bool past = !unbounded && shadowsOn && nearest >= shadowEnd * shadowEnd;
             if (movingBatching && !r.isStatic && !unbounded && MovingBatcher.Qualifies(mesh, mat))
             {
                 moving.Add(mesh, mat, r.transform.localToWorldMatrix, b, shadowsOn && r.castShadows, r.receiveShadows, inView, past, frame);

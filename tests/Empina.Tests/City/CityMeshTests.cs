@@ -153,7 +153,7 @@ public class CityMeshTests
         for (int variant = 0; variant < 4; variant++)
         {
             Model full = StreetProps.Get(kind, variant, m), far = StreetProps.GetFar(kind, variant, m);
-            if (!StreetProps.HasFarModel(kind) || far == full)
+            if (!StreetProps.HasFarModel(kind, variant))
             {
                 Assert.Same(full, far);
                 continue;

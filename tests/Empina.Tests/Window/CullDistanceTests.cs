@@ -52,24 +52,7 @@ public class CullDistanceTests
     [WindowFact]
     public void Things_outside_their_cull_distances_are_left_out_and_the_rest_drawn()
     {
-        string path = Path.Combine(Path.GetTempPath(), "empina-cull-" + Guid.NewGuid().ToString("N") + ".png");
-        var engine = new Engine(new EngineOptions { buildList = new[] { new SceneDefinition("cull distance", Build) } });
-        int code;
-        try
-        {
-            engine.LoadSceneNow(0);
-            Display.Reset();
-            code = WindowHost.Run(engine, new WindowOptions { width = 640, height = 400, frames = 4, vsync = false, screenshotPath = path, antialiasing = false },
-                () => new SceneRenderer());
-        }
-        finally
-        {
-            engine.Dispose();
-            Display.Reset();
-        }
-        Assert.Equal(0, code);
-        Texture2D shot = ImageFile.Read(path)!;
-        File.Delete(path);
+        Texture2D shot = WindowShot.Take(Build, 640, 400, 4, new SceneRenderer());
         Matrix4x4 vp = CameraMath.View(Eye, Empina.Platform.Maths.Rotation.LookRotation(Vector3.UnitZ)) * CameraMath.Perspective(60f, 640f / 400f, 0.1f, 500f);
         bool Red(Vector3 world)
         {

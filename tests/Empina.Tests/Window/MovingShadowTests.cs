@@ -49,32 +49,8 @@ public class MovingShadowTests
     [WindowFact]
     public void A_moving_shadow_follows_its_caster_and_leaves_no_trail_on_the_kept_map()
     {
-        string path = Path.Combine(Path.GetTempPath(), "empina-moving-shadow-" + Guid.NewGuid().ToString("N") + ".png");
-        var engine = new Engine(new EngineOptions { buildList = new[] { new SceneDefinition("moving shadow", Build) } });
         var renderer = new SceneRenderer();
-        int code;
-        try
-        {
-            engine.LoadSceneNow(0);
-            Display.Reset();
-            code = WindowHost.Run(engine, new WindowOptions
-            {
-                width = RenderedScene.Width,
-                height = RenderedScene.Height,
-                frames = 12,
-                vsync = false,
-                screenshotPath = path,
-                antialiasing = false,
-            }, () => renderer);
-        }
-        finally
-        {
-            engine.Dispose();
-            Display.Reset();
-        }
-        Assert.Equal(0, code);
-        Texture2D shot = ImageFile.Read(path)!;
-        File.Delete(path);
+        Texture2D shot = WindowShot.Take(Build, RenderedScene.Width, RenderedScene.Height, 12, renderer);
         Assert.Equal(1, renderer.shadowCacheRefreshes);
         float lit = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(-1f, 0f, -4f)));
         // Where the box's shadow lay before the jump, the ground is lit again ...

@@ -34,3 +34,30 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 public sealed class WindowCollection
 {
 }
+
+/// <summary>Runs a scene in a real window for some frames and reads back the last one's picture.</summary>
+public static class WindowShot
+{
+    public static Empina.Platform.Rendering.Texture2D Take(Action build, int width, int height, int frames, Empina.Platform.Rendering.SceneRenderer renderer)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "empina-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        var engine = new Empina.Platform.Engine(new Empina.Platform.EngineOptions { buildList = new[] { new Empina.Platform.SceneDefinition("window shot", build) } });
+        int code;
+        try
+        {
+            engine.LoadSceneNow(0);
+            Empina.Platform.Display.Reset();
+            code = WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = frames, vsync = false, screenshotPath = path, antialiasing = false },
+                () => renderer);
+        }
+        finally
+        {
+            engine.Dispose();
+            Empina.Platform.Display.Reset();
+        }
+        Assert.Equal(0, code);
+        Empina.Platform.Rendering.Texture2D shot = Empina.Platform.Rendering.ImageFile.Read(path)!;
+        File.Delete(path);
+        return shot;
+    }
+}
