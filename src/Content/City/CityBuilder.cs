@@ -105,33 +105,29 @@ public static class CityBuilder
 
         var statics = new SceneObject("Static", root.transform);
         // Street furniture and the small things beside it fade into the fog before they stop being drawn.
-        // Near the camera furniture is drawn in full, farther in its plainer models (which throw no shadows:
-        // the shadows end before they start), out to where the fog has it.
-        float propDistance = CityLighting.PropDistance(options.look);
-        float detailDistance = MathF.Min(propDistance, CityLighting.FurnitureDetailDistance);
+        // Near the camera furniture is drawn in full, farther in its plainer models, out to where the fog
+        // has it (or, for thin furniture, to where it would be thinner than a pixel).
         foreach ((string name, Material material, Mesh mesh, bool shadows, bool isStatic) in geo.renderMeshes)
         {
             var o = new SceneObject(name, statics.transform);
             o.AddComponent(new MeshHolder { mesh = mesh });
-            bool far = geo.farFurnitureMeshes.Contains(name);
-            float cull = far ? propDistance
-                : geo.furnitureMeshes.Contains(name) ? detailDistance
-                : geo.detailMeshes.Contains(name) ? propDistance * 0.6f : 0f;
+            CityDrawRange range = geo.RangeOf(name);
+            (float near, float far) = CityLighting.DrawRange(options.look, range);
             o.AddComponent(new MeshRenderer
             {
                 sharedMaterial = material,
                 isStatic = isStatic,
-                castShadows = shadows && !far,
+                castShadows = shadows,
                 receiveShadows = isStatic,
-                cullDistance = cull,
-                nearCullDistance = far ? detailDistance : 0f,
+                cullDistance = far,
+                nearCullDistance = near,
             });
             if (isStatic)
             {
                 result.staticRenderers++;
                 result.staticTriangles += mesh.triangles.Length / 3;
             }
-            if (geo.detailMeshes.Contains(name))
+            if (range == CityDrawRange.Detail)
             {
                 result.detailObjects.Add(o);
             }

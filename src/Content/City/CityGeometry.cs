@@ -22,14 +22,10 @@ internal sealed class CityGeometry
     /// <summary>Invisible walls that keep riders in (centre, size).</summary>
     public readonly List<(Vector3 center, Vector3 size)> walls = new();
 
-    /// <summary>Renderers of small dressing that the low quality setting may hide.</summary>
-    public readonly HashSet<string> detailMeshes = new();
+    /// <summary>How far each mesh is drawn, by name (<see cref="CityDrawRange.Whole"/> when not listed).</summary>
+    public readonly Dictionary<string, CityDrawRange> ranges = new();
 
-    /// <summary>Names of the meshes of street furniture and trees.</summary>
-    public readonly HashSet<string> furnitureMeshes = new();
-
-    /// <summary>Names of the meshes of the same furniture in the plainer models for far off.</summary>
-    public readonly HashSet<string> farFurnitureMeshes = new();
+    public CityDrawRange RangeOf(string name) => ranges.GetValueOrDefault(name, CityDrawRange.Whole);
 
     public int triangleCount;
 
@@ -50,6 +46,34 @@ internal sealed class CityGeometry
     }
 }
 
+/// <summary>
+/// The band of distances from the camera in which a city mesh is drawn; <see cref="CityLighting.DrawRange"/>
+/// gives each band's limits in a look.
+/// </summary>
+public enum CityDrawRange
+{
+    /// <summary>As far as the fog lets anything be seen.</summary>
+    Whole,
+
+    /// <summary>Small dressing (bins, hydrants, bollards, thin fences): only near.</summary>
+    Detail,
+
+    /// <summary>Street furniture and trees in full, out to where the shadows end.</summary>
+    FurnitureNear,
+
+    /// <summary>The same furniture in its plain models from there on, into the fog.</summary>
+    FurnitureFar,
+
+    /// <summary>The plain models of thin furniture (lamps, signals, benches): only as far as they stay a few pixels wide.</summary>
+    FurnitureFarThin,
+
+    /// <summary>The small dressing of buildings: doors, steps, awnings, rooftop clutter.</summary>
+    BuildingNear,
+
+    /// <summary>Their plain stand-ins from there on, as far as the buildings.</summary>
+    BuildingFar,
+}
+
 internal sealed class CityGeometryBuilder
 {
     private readonly CityLayout L;
@@ -64,8 +88,14 @@ internal sealed class CityGeometryBuilder
     // Street furniture and trees, in meshes of their own: they are drawn only so far (see CityLighting.PropDistance).
     private readonly ChunkBatcher furniture = new();
 
-    // The same furniture in plainer models, drawn instead of it past CityLighting.FurnitureDetailDistance.
+    // The same furniture in plainer models, drawn instead of it past CityLighting.FurnitureDetailDistance;
+    // thin kinds apart, as they are drawn less far.
     private readonly ChunkBatcher furnitureFar = new();
+    private readonly ChunkBatcher furnitureFarThin = new();
+
+    // The small dressing of buildings (doors, awnings, rooftop clutter) and the plain stand-ins drawn past it.
+    private readonly ChunkBatcher buildingNear = new();
+    private readonly ChunkBatcher buildingFar = new();
 
     private const float K = CityLayout.KerbHeight;
     private const float Step = 6f;
@@ -105,7 +135,7 @@ internal sealed class CityGeometryBuilder
             Vector2 c = b.footprint.center;
             if (In(c.X, c.Y))
             {
-                Buildings.Add(b, m, batch.At(c.X, c.Y));
+                Buildings.Add(b, m, batch.At(c.X, c.Y), buildingNear.At(c.X, c.Y), buildingFar.At(c.X, c.Y));
             }
         }
         PropsAndFences();
@@ -445,7 +475,8 @@ internal sealed class CityGeometryBuilder
         {
             float x = rng.Range(-far, far), z = rng.Range(shore - 60f, shore - 4f);
             PropKind kind = rng.Chance(0.5f) ? PropKind.TreeCone : PropKind.TreeRound;
-            Model tree = StreetProps.Get(kind, rng.Range(0, 4), m);
+            // Across the river, far from any street: the plain far models.
+            Model tree = StreetProps.GetFar(kind, rng.Range(0, 4), m);
             Matrix4x4 place = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateRotationY(rng.Range(0f, 6f)) * Matrix4x4.CreateTranslation(x, shoreY, z);
             foreach ((Material mat, CityMeshBuilder geo) in tree.parts)
             {
@@ -520,7 +551,8 @@ internal sealed class CityGeometryBuilder
             {
                 continue;
             }
-            Model tree = StreetProps.Get(rng.Chance(0.6f) ? PropKind.TreeCone : PropKind.TreeRound, rng.Range(0, 4), m);
+            // Never nearer than the city's edge: the plain far models.
+            Model tree = StreetProps.GetFar(rng.Chance(0.6f) ? PropKind.TreeCone : PropKind.TreeRound, rng.Range(0, 4), m);
             Matrix4x4 place = Matrix4x4.CreateScale(1.6f + rng.Value()) * Matrix4x4.CreateRotationY(rng.Range(0f, 6f)) * Matrix4x4.CreateTranslation(x, H(x, z) + K, z);
             foreach ((Material mat, CityMeshBuilder geo) in tree.parts)
             {
@@ -548,6 +580,8 @@ internal sealed class CityGeometryBuilder
         or PropKind.Bench or PropKind.TrafficLight or PropKind.BusStop or PropKind.Container or PropKind.Barrier or PropKind.Snowman
         or PropKind.GiftPile;
 
+    private static bool IsThin(PropKind k) => k is PropKind.StreetLamp or PropKind.TrafficLight or PropKind.Bench;
+
     private static bool IsDetail(PropKind k) => k is PropKind.Bin or PropKind.Hydrant or PropKind.FlowerBed or PropKind.Crate or PropKind.CrateStack or PropKind.Bollard or PropKind.Bush;
 
     private void PropsAndFences()
@@ -566,7 +600,7 @@ internal sealed class CityGeometryBuilder
             (IsDetail(p.kind) ? details : IsFurniture(p.kind) ? furniture : batch).Place(model, p.position, p.yaw, p.kind is not (PropKind.Ship or PropKind.Boat));
             if (IsFurniture(p.kind))
             {
-                furnitureFar.Place(StreetProps.GetFar(p.kind, p.variant, m), p.position, p.yaw, false);
+                (IsThin(p.kind) ? furnitureFarThin : furnitureFar).Place(StreetProps.GetFar(p.kind, p.variant, m), p.position, p.yaw, false);
             }
         }
         foreach (Fence f in L.fences)
@@ -743,7 +777,8 @@ internal sealed class CityGeometryBuilder
             {
                 continue;
             }
-            CityMeshBuilder f = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+            // The wire, a centimetre and a half thick, only near; the bulbs as far as the fog lets them shine.
+            CityMeshBuilder f = details.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
             CityMeshBuilder g = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.glow);
             const int n = 10;
             Vector3 prev = a;
@@ -805,24 +840,32 @@ internal sealed class CityGeometryBuilder
     private CityGeometry Finish()
     {
         var g = new CityGeometry();
-        // Each batcher's meshes under its own name prefix; a set, when given, notes their names.
-        void Emit(ChunkBatcher b, string prefix, HashSet<string>? names)
+        // Each batcher's meshes under its own name prefix, with the band they are drawn in.
+        void Emit(ChunkBatcher b, string prefix, CityDrawRange range)
         {
             foreach (((int x, int z) chunk, Material material, int part, CityMeshBuilder builder) in b.Meshes())
             {
                 string name = $"{prefix}_{chunk.x}_{chunk.z}_{material.name}_{part}";
-                names?.Add(name);
+                if (range != CityDrawRange.Whole)
+                {
+                    g.ranges[name] = range;
+                }
                 Mesh mesh = builder.ToMesh(name);
                 g.triangleCount += mesh.triangles.Length / 3;
                 bool inCity = chunk.x >= 0 && chunk.z >= 0 && chunk.x * ChunkBatcher.ChunkSize < 2f * CityLayout.HalfSize && chunk.z * ChunkBatcher.ChunkSize < 2f * CityLayout.HalfSize;
-                bool shadows = inCity && material.blend == BlendMode.Opaque && material.lit;
+                // The plain far models throw no shadows: the shadows end before they are drawn.
+                bool shadows = inCity && material.blend == BlendMode.Opaque && material.lit
+                    && range is not (CityDrawRange.FurnitureFar or CityDrawRange.FurnitureFarThin or CityDrawRange.BuildingFar);
                 g.renderMeshes.Add((name, material, mesh, shadows, inCity));
             }
         }
-        Emit(batch, "Chunk", null);
-        Emit(details, "Detail", g.detailMeshes);
-        Emit(furniture, "Furniture", g.furnitureMeshes);
-        Emit(furnitureFar, "FurnitureFar", g.farFurnitureMeshes);
+        Emit(batch, "Chunk", CityDrawRange.Whole);
+        Emit(details, "Detail", CityDrawRange.Detail);
+        Emit(furniture, "Furniture", CityDrawRange.FurnitureNear);
+        Emit(furnitureFar, "FurnitureFar", CityDrawRange.FurnitureFar);
+        Emit(furnitureFarThin, "FurnitureThin", CityDrawRange.FurnitureFarThin);
+        Emit(buildingNear, "BuildingNear", CityDrawRange.BuildingNear);
+        Emit(buildingFar, "BuildingFar", CityDrawRange.BuildingFar);
         foreach (((int x, int z) chunk, CityMeshBuilder builder) in batch.GroundColliders())
         {
             (Vector3[] v, int[] t) = builder.ToColliderArrays();

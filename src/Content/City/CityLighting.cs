@@ -28,6 +28,41 @@ public static class CityLighting
     /// <summary>Past this distance street furniture is drawn in its plainer models (beyond the shadows' reach).</summary>
     public const float FurnitureDetailDistance = 110f;
 
+    /// <summary>
+    /// How far thin furniture (lamp posts, signals, benches) is drawn: at 1280x720 and the chase camera's
+    /// field of view a pixel is about 0.4 m wide at 250 m, so a 15 cm post is a third of one.
+    /// </summary>
+    public const float ThinFurnitureDistance = 250f;
+
+    /// <summary>
+    /// How far the small dressing of buildings (doors, awnings, rooftop tanks) is drawn: past the shadows'
+    /// reach, where a door is a few pixels tall; plain stand-ins are drawn from there on.
+    /// </summary>
+    public const float BuildingDetailDistance = 150f;
+
+    /// <summary>Small dressing is drawn to this share of <see cref="PropDistance"/>.</summary>
+    public const float DetailShare = 0.45f;
+
+    /// <summary>
+    /// The distances from the camera between which a band of city meshes is drawn in a look (0 for no
+    /// limit: the far end is then the fog's).
+    /// </summary>
+    public static (float near, float far) DrawRange(CityLook look, CityDrawRange range)
+    {
+        float prop = PropDistance(look);
+        float detail = MathF.Min(prop, FurnitureDetailDistance);
+        return range switch
+        {
+            CityDrawRange.Detail => (0f, prop * DetailShare),
+            CityDrawRange.FurnitureNear => (0f, detail),
+            CityDrawRange.FurnitureFar => (detail, prop),
+            CityDrawRange.FurnitureFarThin => (detail, MathF.Max(detail, MathF.Min(prop, ThinFurnitureDistance))),
+            CityDrawRange.BuildingNear => (0f, BuildingDetailDistance),
+            CityDrawRange.BuildingFar => (BuildingDetailDistance, 0f),
+            _ => (0f, 0f),
+        };
+    }
+
     /// <summary>Sets the render settings of a look (call while building the scene).</summary>
     public static void Apply(CityLook look)
     {

@@ -48,8 +48,16 @@ public static class Buildings
             new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0));
     }
 
-    public static void Add(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink)
+    /// <summary>
+    /// Adds a building's geometry. Its small dressing (doors and steps, awnings, rooftop tanks and boxes)
+    /// goes to <paramref name="near"/> when given, to be drawn only near the camera, and the plain
+    /// stand-ins seen instead of it farther off (a door as one face, an awning without its valance) to
+    /// <paramref name="far"/>; without them all of it goes to <paramref name="sink"/>.
+    /// </summary>
+    public static void Add(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink,
+        Func<Material, CityMeshBuilder>? near = null, Func<Material, CityMeshBuilder>? far = null)
     {
+        near ??= sink;
         bool snow = m.look == CityLook.SnowyNight;
         CityMeshBuilder flat = sink(m.flat);
         CityMeshBuilder facade = sink(m.facades[(int)b.style]);
@@ -103,14 +111,14 @@ public static class Buildings
             flat.BoxMinMax(new Vector3(f.x0 - 0.2f, top - 0.3f, f.z0 - 0.2f), new Vector3(f.x1 + 0.2f, top, f.z1 + 0.2f), trim, BoxFaces.Sides | BoxFaces.Bottom);
         }
 
-        Roof(b, m, sink, snow);
+        Roof(b, m, sink, near, snow);
         if (!b.inner)
         {
-            FrontDetails(b, m, sink, snow);
+            FrontDetails(b, m, sink, near, far, snow);
         }
     }
 
-    private static void Roof(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink, bool snow)
+    private static void Roof(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink, Func<Material, CityMeshBuilder> near, bool snow)
     {
         CityMeshBuilder flat = sink(m.flat);
         Rect f = b.footprint;
@@ -146,23 +154,24 @@ public static class Buildings
                 break;
         }
 
-        // Rooftop clutter on flat roofs.
+        // Rooftop clutter on flat roofs, drawn only near (the mast of a tower and its light as far as the building).
         if (b.roof is RoofKind.Flat or RoofKind.Parapet)
         {
             Vector2 c = f.center;
             uint h = (uint)(b.index * 2654435761u);
+            CityMeshBuilder clutter = near(m.flat);
             if (b.waterTank)
             {
                 // The blue water tank of a Brazilian rooftop.
                 float tx = f.x0 + 1.4f + (h % 3) * 0.3f, tz = f.z0 + 1.4f;
                 var blue = Col(40, 110, 200);
-                flat.Cylinder(new Vector3(tx, top, tz), 0.9f, 1.0f, 1.1f, 6, blue, false);
-                flat.Cylinder(new Vector3(tx, top + 1.1f, tz), 1.05f, 0.9f, 0.18f, 6, snow ? Col(242, 246, 252) : Col(30, 90, 170));
+                clutter.Cylinder(new Vector3(tx, top, tz), 0.9f, 1.0f, 1.1f, 6, blue, false);
+                clutter.Cylinder(new Vector3(tx, top + 1.1f, tz), 1.05f, 0.9f, 0.18f, 6, snow ? Col(242, 246, 252) : Col(30, 90, 170));
             }
             if (b.floors >= 5 && b.use != BuildingUse.BurgerShop)
             {
-                flat.Box(new Vector3(c.X + 1.5f, top + 0.6f, c.Y - 1f), new Vector3(2.2f, 1.2f, 1.6f), Col(170, 172, 178), BoxFaces.AllButBottom);
-                flat.Box(new Vector3(c.X - 2f, top + 0.45f, c.Y + 1.2f), new Vector3(1.4f, 0.9f, 1.4f), Col(150, 152, 158), BoxFaces.AllButBottom);
+                clutter.Box(new Vector3(c.X + 1.5f, top + 0.6f, c.Y - 1f), new Vector3(2.2f, 1.2f, 1.6f), Col(170, 172, 178), BoxFaces.AllButBottom);
+                clutter.Box(new Vector3(c.X - 2f, top + 0.45f, c.Y + 1.2f), new Vector3(1.4f, 0.9f, 1.4f), Col(150, 152, 158), BoxFaces.AllButBottom);
                 if (b.floors >= 12)
                 {
                     flat.Cylinder(new Vector3(c.X, top, c.Y + 2f), 0.12f, 0.06f, 6f, 5, Col(80, 84, 90));
@@ -244,9 +253,11 @@ public static class Buildings
         }
     }
 
-    private static void FrontDetails(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink, bool snow)
+    private static void FrontDetails(Building b, CityMaterials m, Func<Material, CityMeshBuilder> sink,
+        Func<Material, CityMeshBuilder> near, Func<Material, CityMeshBuilder>? far, bool snow)
     {
-        CityMeshBuilder flat = sink(m.flat);
+        CityMeshBuilder flat = sink(m.flat), dressing = near(m.flat);
+        CityMeshBuilder? plain = far?.Invoke(m.flat);
         Vector3 d = Facings.Direction(b.front);
         Vector3 right = Facings.Right(d);
         Vector3 door = b.door;
@@ -255,13 +266,22 @@ public static class Buildings
         Matrix4x4 frame = Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(door);
         if (!b.shopfront)
         {
-            using (flat.Push(frame))
+            using (dressing.Push(frame))
             {
                 // The door, its lintel and the step: only the faces that can be seen.
                 const BoxFaces seen = BoxFaces.North | BoxFaces.West | BoxFaces.East | BoxFaces.Top;
-                flat.Box(new Vector3(0, 0.35f + 1.15f, 0.06f), new Vector3(1.3f, 2.3f, 0.12f), Col(96, 62, 40), seen);
-                flat.Box(new Vector3(0, 0.35f + 2.36f, 0.1f), new Vector3(1.6f, 0.14f, 0.2f), b.trimColor, seen | BoxFaces.Bottom);
-                flat.Box(new Vector3(0, 0.17f, 0.35f), new Vector3(1.8f, 0.34f, 0.7f), Col(180, 176, 168), seen);
+                dressing.Box(new Vector3(0, 0.35f + 1.15f, 0.06f), new Vector3(1.3f, 2.3f, 0.12f), Col(96, 62, 40), seen);
+                dressing.Box(new Vector3(0, 0.35f + 2.36f, 0.1f), new Vector3(1.6f, 0.14f, 0.2f), b.trimColor, seen | BoxFaces.Bottom);
+                dressing.Box(new Vector3(0, 0.17f, 0.35f), new Vector3(1.8f, 0.34f, 0.7f), Col(180, 176, 168), seen);
+            }
+            if (plain != null)
+            {
+                using (plain.Push(frame))
+                {
+                    // Far off: the door's face and the lintel's.
+                    plain.Box(new Vector3(0, 0.35f + 1.15f, 0.06f), new Vector3(1.3f, 2.3f, 0.12f), Col(96, 62, 40), BoxFaces.North);
+                    plain.Box(new Vector3(0, 0.35f + 2.36f, 0.1f), new Vector3(1.6f, 0.14f, 0.2f), b.trimColor, BoxFaces.North);
+                }
             }
         }
         else if (b.index % 3 != 0 || b.use == BuildingUse.BurgerShop)
@@ -271,15 +291,28 @@ public static class Buildings
             float aw = MathF.Min(frontage - 1f, 12f);
             int n = Math.Max(3, (int)(aw / 0.8f));
             float sw = aw / n;
-            using (flat.Push(frame))
+            using (dressing.Push(frame))
             {
                 for (int i = 0; i < n; i++)
                 {
                     float x0 = -aw * 0.5f + i * sw, x1 = x0 + sw;
                     Color32 c = snow ? Col(240, 244, 250) : i % 2 == 0 ? stripe : Col(250, 250, 246);
                     // From the wall out and down: clockwise seen from above and in front.
-                    flat.Quad(new Vector3(x1, 3.3f, 1.5f), new Vector3(x1, 3.9f, 0.05f), new Vector3(x0, 3.9f, 0.05f), new Vector3(x0, 3.3f, 1.5f), c);
-                    flat.Quad(new Vector3(x1, 3.05f, 1.5f), new Vector3(x1, 3.3f, 1.5f), new Vector3(x0, 3.3f, 1.5f), new Vector3(x0, 3.05f, 1.5f), c);
+                    dressing.Quad(new Vector3(x1, 3.3f, 1.5f), new Vector3(x1, 3.9f, 0.05f), new Vector3(x0, 3.9f, 0.05f), new Vector3(x0, 3.3f, 1.5f), c);
+                    dressing.Quad(new Vector3(x1, 3.05f, 1.5f), new Vector3(x1, 3.3f, 1.5f), new Vector3(x0, 3.3f, 1.5f), new Vector3(x0, 3.05f, 1.5f), c);
+                }
+            }
+            if (plain != null)
+            {
+                using (plain.Push(frame))
+                {
+                    // Far off: the stripes of the slope down to the valance's lower edge, no valance.
+                    for (int i = 0; i < n; i++)
+                    {
+                        float x0 = -aw * 0.5f + i * sw, x1 = x0 + sw;
+                        Color32 c = snow ? Col(240, 244, 250) : i % 2 == 0 ? stripe : Col(250, 250, 246);
+                        plain.Quad(new Vector3(x1, 3.05f, 1.5f), new Vector3(x1, 3.9f, 0.05f), new Vector3(x0, 3.9f, 0.05f), new Vector3(x0, 3.05f, 1.5f), c);
+                    }
                 }
             }
         }
@@ -301,9 +334,17 @@ public static class Buildings
                 {
                     // The big burger on the roof says it all.
                     Vector2 c = b.footprint.center;
-                    using (flat.Push(Matrix4x4.CreateScale(3.2f) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(c.X, b.top + 0.9f, c.Y)))
+                    Matrix4x4 sign = Matrix4x4.CreateScale(3.2f) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(c.X, b.top + 0.9f, c.Y);
+                    using (dressing.Push(sign))
                     {
-                        Burger(flat);
+                        Burger(dressing);
+                    }
+                    if (plain != null)
+                    {
+                        using (plain.Push(sign))
+                        {
+                            Burger(plain, 6, false);
+                        }
                     }
                     flat.Cylinder(new Vector3(c.X, b.top, c.Y), 0.2f, 0.2f, 1f, 6, Col(80, 80, 86));
                     break;
@@ -327,20 +368,23 @@ public static class Buildings
         Col(40, 140, 90), Col(40, 100, 190), Col(220, 60, 60), Col(250, 170, 40), Col(150, 80, 190),
     };
 
-    /// <summary>A burger one unit across, standing on y = 0: buns, lettuce, cheese, patty, sesame.</summary>
-    public static void Burger(CityMeshBuilder f)
+    /// <summary>
+    /// A burger one unit across, standing on y = 0: buns, lettuce, cheese, patty, sesame; with fewer sides
+    /// and without the seeds for far off.
+    /// </summary>
+    public static void Burger(CityMeshBuilder f, int sides = 10, bool sesame = true)
     {
         var bun = Col(222, 150, 70);
-        f.Cylinder(Vector3.Zero, 0.42f, 0.48f, 0.16f, 10, bun);
-        f.Cylinder(new Vector3(0, 0.16f, 0), 0.5f, 0.5f, 0.14f, 10, Col(108, 58, 34));
+        f.Cylinder(Vector3.Zero, 0.42f, 0.48f, 0.16f, sides, bun);
+        f.Cylinder(new Vector3(0, 0.16f, 0), 0.5f, 0.5f, 0.14f, sides, Col(108, 58, 34));
         using (f.Push(Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateTranslation(0, 0.32f, 0)))
         {
             f.Box(Vector3.Zero, new Vector3(0.78f, 0.04f, 0.78f), Col(250, 204, 50));
         }
-        f.Cylinder(new Vector3(0, 0.34f, 0), 0.54f, 0.54f, 0.05f, 10, Col(110, 192, 60), true, 0.3f);
-        f.Cylinder(new Vector3(0, 0.39f, 0), 0.45f, 0.45f, 0.05f, 10, Col(220, 50, 40));
-        f.Sphere(new Vector3(0, 0.44f, 0), new Vector3(0.5f, 0.32f, 0.5f), 4, 10, bun);
-        for (int i = 0; i < 7; i++)
+        f.Cylinder(new Vector3(0, 0.34f, 0), 0.54f, 0.54f, 0.05f, sides, Col(110, 192, 60), true, 0.3f);
+        f.Cylinder(new Vector3(0, 0.39f, 0), 0.45f, 0.45f, 0.05f, sides, Col(220, 50, 40));
+        f.Sphere(new Vector3(0, 0.44f, 0), new Vector3(0.5f, 0.32f, 0.5f), sides > 6 ? 4 : 3, sides, bun);
+        for (int i = 0; sesame && i < 7; i++)
         {
             float a = i * 2.4f;
             float r = 0.12f + (i % 3) * 0.1f;

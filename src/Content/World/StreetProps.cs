@@ -29,13 +29,13 @@ public static class StreetProps
 
     /// <summary>Whether a kind's variant has a plainer model to draw far off (<see cref="GetFar"/>).</summary>
     public static bool HasFarModel(PropKind kind, int variant) =>
-        kind is PropKind.TreeRound or PropKind.TreeCone or PropKind.TreePalm or PropKind.Container
-        || (kind == PropKind.StreetLamp && variant != 1);
+        kind is PropKind.StreetLamp or PropKind.TreeRound or PropKind.TreeCone or PropKind.TreePalm or PropKind.Container
+            or PropKind.Bench or PropKind.TrafficLight or PropKind.BusStop or PropKind.Barrier or PropKind.Snowman or PropKind.GiftPile;
 
     /// <summary>
     /// A plainer model of the same size and colours for far off, a few dozen triangles at most: the
-    /// pole and head of a lamp, a tree's crown as one shape, a container as one box. The full one for
-    /// kinds without (<see cref="HasFarModel"/>).
+    /// pole and head of a lamp, a tree's crown as one shape, a container as one box, a bench as its seat
+    /// and back. The full one for kinds without (<see cref="HasFarModel"/>).
     /// </summary>
     public static Model GetFar(PropKind kind, int variant, CityMaterials m) => Cached(kind, variant, m, HasFarModel(kind, variant));
 
@@ -66,6 +66,14 @@ public static class StreetProps
         CityMeshBuilder f = md.Part(m.flat);
         switch (kind)
         {
+            case PropKind.StreetLamp when v == 1:
+                {
+                    var green = Col(40, 74, 62);
+                    f.Box(new Vector3(0, 1.8f, 0), new Vector3(0.2f, 3.6f, 0.2f), green, BoxFaces.Sides);
+                    md.Part(m.glow).Box(new Vector3(0, 3.95f, 0), new Vector3(0.34f, 0.56f, 0.34f), LampLight, BoxFaces.Sides);
+                    f.Cylinder(new Vector3(0, 4.23f, 0), 0.32f, 0f, 0.36f, 4, snow ? SnowWhite : green, false, MathF.PI / 4f);
+                    break;
+                }
             case PropKind.StreetLamp:
                 {
                     f.Box(new Vector3(0, 3.1f, 0), new Vector3(0.14f, 6.2f, 0.14f), Metal, BoxFaces.Sides);
@@ -110,6 +118,61 @@ public static class StreetProps
                     Color32 col = ContainerColors[v % ContainerColors.Length];
                     var size = new Vector3(2.44f, 2.59f, 6.06f);
                     f.Box(new Vector3(0, size.Y * 0.5f, 0), size, snow ? SnowWhite : col, BoxFaces.Top | BoxFaces.Sides);
+                    break;
+                }
+            case PropKind.Bench:
+                f.Box(new Vector3(0, 0.46f, 0f), new Vector3(1.8f, 0.05f, 0.42f), snow ? SnowWhite : WoodColor, BoxFaces.Top | BoxFaces.Sides);
+                f.Box(new Vector3(0, 0.81f, -0.27f), new Vector3(1.8f, 0.3f, 0.05f), WoodColor, BoxFaces.North | BoxFaces.South);
+                f.Box(new Vector3(0, 0.22f, 0), new Vector3(1.6f, 0.44f, 0.4f), Metal, BoxFaces.West | BoxFaces.East);
+                break;
+            case PropKind.TrafficLight:
+                {
+                    f.Box(new Vector3(0, 1.3f, 0), new Vector3(0.16f, 2.6f, 0.16f), Col(52, 56, 62), BoxFaces.Sides);
+                    f.Box(new Vector3(0, 3.1f, -0.02f), new Vector3(0.46f, 1.1f, 0.34f), Col(30, 32, 36), BoxFaces.Sides | BoxFaces.Top);
+                    bool green = v % 2 == 0;
+                    md.Part(m.glow).Box(new Vector3(0, green ? 2.82f : 3.42f, 0.16f), new Vector3(0.2f, 0.2f, 0.04f),
+                        green ? Col(70, 255, 140) : Col(255, 50, 40), BoxFaces.North);
+                    break;
+                }
+            case PropKind.BusStop:
+                {
+                    var frame = Col(40, 80, 150);
+                    f.Box(new Vector3(0, 2.55f, 0f), new Vector3(4.2f, 0.12f, 1.6f), snow ? SnowWhite : frame, BoxFaces.Top | BoxFaces.Sides);
+                    f.Box(new Vector3(0, 1.25f, -0.6f), new Vector3(3.9f, 2.5f, 0.1f), Col(170, 214, 232), BoxFaces.North | BoxFaces.South);
+                    f.Box(new Vector3(0, 1.25f, -0.05f), new Vector3(3.9f, 2.5f, 1.2f), frame, BoxFaces.West | BoxFaces.East);
+                    f.Box(new Vector3(2.4f, 1.4f, 0.3f), new Vector3(0.1f, 2.8f, 0.1f), Metal, BoxFaces.Sides);
+                    break;
+                }
+            case PropKind.Barrier:
+                f.Box(new Vector3(0, 0.82f, 0), new Vector3(3f, 0.6f, 0.06f), Col(226, 40, 36), BoxFaces.North | BoxFaces.South | BoxFaces.Top);
+                f.Box(new Vector3(0, 0.26f, 0), new Vector3(2.9f, 0.52f, 0.1f), Col(230, 230, 230), BoxFaces.West | BoxFaces.East);
+                break;
+            case PropKind.Snowman:
+                {
+                    var white = Col(246, 248, 252);
+                    f.Sphere(new Vector3(0, 0.85f, 0), 0.85f, 2, 6, white);
+                    f.Sphere(new Vector3(0, 1.9f, 0), 0.62f, 2, 6, white);
+                    f.Sphere(new Vector3(0, 2.72f, 0), 0.44f, 2, 5, white);
+                    f.Cylinder(new Vector3(0, 3.08f, 0), 0.3f, 0.3f, 0.46f, 4, Col(24, 24, 28), true, MathF.PI / 4f);
+                    break;
+                }
+            case PropKind.GiftPile:
+                {
+                    // Each box in its own wrapping paper, without its ribbons.
+                    (Vector3 p, Vector3 size, float yaw)[] boxes =
+                    {
+                        (new Vector3(-0.5f, 0, 0), new Vector3(0.8f, 0.6f, 0.8f), 0.2f),
+                        (new Vector3(0.45f, 0, 0.2f), new Vector3(0.6f, 0.8f, 0.6f), -0.3f),
+                        (new Vector3(0.1f, 0, -0.6f), new Vector3(0.5f, 0.4f, 0.7f), 0.6f),
+                        (new Vector3(-0.45f, 0.6f, 0.05f), new Vector3(0.45f, 0.45f, 0.45f), 0.9f),
+                    };
+                    for (int i = 0; i < boxes.Length; i++)
+                    {
+                        using (f.Push(Matrix4x4.CreateRotationY(boxes[i].yaw) * Matrix4x4.CreateTranslation(boxes[i].p)))
+                        {
+                            f.Box(new Vector3(0, boxes[i].size.Y * 0.5f, 0), boxes[i].size, GiftColors[(i + v) % GiftColors.Length].paper, BoxFaces.Top | BoxFaces.Sides);
+                        }
+                    }
                     break;
                 }
         }

@@ -169,6 +169,44 @@ public class CityBuilderTests
         }
     }
 
+    [Theory]
+    [InlineData(CityLook.Day)]
+    [InlineData(CityLook.Dusk)]
+    [InlineData(CityLook.SnowyNight)]
+    public void Near_and_far_models_take_over_from_each_other_at_one_distance(CityLook look)
+    {
+        (float near, float far) Band(CityDrawRange r) => CityLighting.DrawRange(look, r);
+        // Where the full models stop, the plain ones start: no gap to see through, no stretch drawn twice.
+        Assert.Equal(Band(CityDrawRange.FurnitureNear).far, Band(CityDrawRange.FurnitureFar).near);
+        Assert.Equal(Band(CityDrawRange.FurnitureNear).far, Band(CityDrawRange.FurnitureFarThin).near);
+        Assert.Equal(Band(CityDrawRange.BuildingNear).far, Band(CityDrawRange.BuildingFar).near);
+        // Thin furniture stops first; all of it before the fog has it, the buildings' stand-ins with the buildings.
+        Assert.InRange(Band(CityDrawRange.FurnitureFarThin).far, Band(CityDrawRange.FurnitureFarThin).near, Band(CityDrawRange.FurnitureFar).far);
+        Assert.InRange(Band(CityDrawRange.FurnitureFar).far, 1f, CityLighting.Fog(look).end);
+        Assert.InRange(Band(CityDrawRange.Detail).far, 1f, Band(CityDrawRange.FurnitureFar).far);
+        Assert.Equal(0f, Band(CityDrawRange.BuildingFar).far);
+        Assert.Equal((0f, 0f), Band(CityDrawRange.Whole));
+    }
+
+    [Fact]
+    public void Far_stand_ins_throw_no_shadows_and_are_drawn_only_past_their_full_models()
+    {
+        (HeadlessHost host, CityBuildResult r) = BuildInHost(new CityBuildOptions());
+        using (host)
+        {
+            List<MeshRenderer> statics = SceneObject.Find("Static")!.GetComponentsInChildren<MeshRenderer>();
+            MeshRenderer[] far = statics.Where(m => m.name.StartsWith("FurnitureFar_", StringComparison.Ordinal) || m.name.StartsWith("FurnitureThin_", StringComparison.Ordinal)
+                || m.name.StartsWith("BuildingFar_", StringComparison.Ordinal)).ToArray();
+            Assert.NotEmpty(far);
+            Assert.All(far, m => Assert.False(m.castShadows, m.name));
+            Assert.All(far, m => Assert.True(m.nearCullDistance >= CityLighting.FurnitureDetailDistance, $"{m.name} from {m.nearCullDistance} m"));
+            MeshRenderer[] near = statics.Where(m => m.name.StartsWith("BuildingNear_", StringComparison.Ordinal) || m.name.StartsWith("Furniture_", StringComparison.Ordinal)).ToArray();
+            Assert.NotEmpty(near);
+            Assert.All(near, m => Assert.True(m.nearCullDistance == 0f && m.cullDistance > 0f, m.name));
+            Assert.All(near.Where(m => m.sharedMaterial!.lit && m.sharedMaterial.blend == BlendMode.Opaque), m => Assert.True(m.castShadows, m.name));
+        }
+    }
+
     [Fact]
     public void Building_the_city_again_reuses_its_meshes()
     {
