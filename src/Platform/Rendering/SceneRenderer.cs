@@ -896,6 +896,11 @@ public sealed class SceneRenderer : IFrameRenderer
         activeShadowTexture = shadowTexture;
         Matrix4x4 identity = Matrix4x4.Identity;
         bool lastIdentity = true;
+        // A one-sided caster is closed: its faces turned from the sun lie behind those turned to it, nearer
+        // the light, and change nothing in the map. They are left out (the driver sets up every triangle it
+        // is given, on the thread that draws). Two-sided materials keep both sides.
+        bool culling = false;
+        Rlgl.SetCullFace(1);
         for (int i = 0; i < casterCount; i++)
         {
             ref DrawItem it = ref casters[i];
@@ -904,6 +909,19 @@ public sealed class SceneRenderer : IFrameRenderer
                 Uniform.Set(depth.model, it.identity ? identity : it.model);
             }
             lastIdentity = it.identity;
+            bool cull = !it.material.doubleSided;
+            if (cull != culling)
+            {
+                if (cull)
+                {
+                    Rlgl.EnableBackfaceCulling();
+                }
+                else
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+                culling = cull;
+            }
             it.mesh!.Draw();
             stats.drawCalls++;
             stats.shadowDrawCalls++;

@@ -26,7 +26,7 @@ public class MovingShadowTests
         }
     }
 
-    private static void Build()
+    private static void Build(bool sheet = false)
     {
         RenderSettings.Reset();
         RenderSettings.fog = false;
@@ -40,6 +40,13 @@ public class MovingShadowTests
         var ground = new SceneObject("Ground");
         ground.AddComponent(new MeshHolder { mesh = Primitives.Plane(400f, 400f) });
         ground.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.FromHex("#90C878"), "ground"), isStatic = true });
+        if (sheet)
+        {
+            var s = new SceneObject("Sheet", new Vector3(-4f, 1.5f, 0f));
+            s.AddComponent(new MeshHolder { mesh = Primitives.Plane(2f, 2f) });
+            s.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.FromHex("#E0B040"), "sheet") });
+            return;
+        }
         var box = new SceneObject("Mover", new Vector3(-4f, 1f, 0f));
         box.AddComponent(new MeshHolder { mesh = Primitives.Box(new Vector3(2f, 2f, 2f)) });
         box.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.FromHex("#E0B040"), "box") });
@@ -47,10 +54,20 @@ public class MovingShadowTests
     }
 
     [WindowFact]
+    public void A_moving_one_sided_sheet_casts_from_its_side_turned_to_the_sun()
+    {
+        // A sheet facing up, lit from above: the faces a caster turns to the sun are the ones that cast.
+        Texture2D shot = WindowShot.Take(() => Build(sheet: true), RenderedScene.Width, RenderedScene.Height, 8, new SceneRenderer());
+        float lit = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(-1f, 0f, -4f)));
+        float shade = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(-2.5f, 0f, 0.3f)));
+        Assert.True(shade < lit * 0.8f, $"under the sheet's shadow {shade} vs lit ground {lit}");
+    }
+
+    [WindowFact]
     public void A_moving_shadow_follows_its_caster_and_leaves_no_trail_on_the_kept_map()
     {
         var renderer = new SceneRenderer();
-        Texture2D shot = WindowShot.Take(Build, RenderedScene.Width, RenderedScene.Height, 12, renderer);
+        Texture2D shot = WindowShot.Take(() => Build(), RenderedScene.Width, RenderedScene.Height, 12, renderer);
         Assert.Equal(1, renderer.shadowCacheRefreshes);
         float lit = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(-1f, 0f, -4f)));
         // Where the box's shadow lay before the jump, the ground is lit again ...
