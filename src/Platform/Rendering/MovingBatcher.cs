@@ -103,10 +103,11 @@ internal sealed class MovingBatcher
         g.pastShadows &= pastShadows;
         g.members.Add(bounds);
 
-        Vector3[] v = mesh.vertices;
-        Vector2[] uv = mesh.uv;
-        Color32[] c = mesh.colors;
-        int[] t = mesh.triangles;
+        RenderForm f = RenderForm.Of(mesh);
+        Vector3[] v = f.vertices;
+        Vector2[] uv = f.uv;
+        Color32[] c = f.colors;
+        int[] t = f.triangles;
         int n = v.Length, tn = t.Length - t.Length % 3;
         int v0 = g.vertexCount, i0 = g.indexCount;
         Grow(ref g.positions, v0 + n);

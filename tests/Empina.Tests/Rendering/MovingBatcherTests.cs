@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empina.Platform.Physics;
 using Empina.Platform.Rendering;
+using Empina.Platform.Rendering.Gpu;
 using Xunit;
 
 namespace Empina.Tests.Rendering;
@@ -23,7 +24,8 @@ public class MovingBatcherTests
         batcher.Add(box, Paint, moved, new Bounds(new Vector3(5f, 0f, 0f), Vector3.One), true, true, true, false, 1);
         batcher.Add(box, Paint, mirrored, new Bounds(new Vector3(-5f, 0f, 0f), Vector3.One), true, true, false, false, 1);
         MovingBatcher.Group g = Assert.Single(batcher.Active);
-        Assert.Equal(2 * box.vertexCount, g.vertexCount);
+        RenderForm form = RenderForm.Of(box);
+        Assert.Equal(2 * form.vertices.Length, g.vertexCount);
         Assert.Equal(2 * box.triangles.Length, g.indexCount);
         Assert.Equal(2, g.members.Count);
         Assert.True(g.inView);
@@ -34,9 +36,9 @@ public class MovingBatcherTests
             Vector3 mid = (g.positions[g.indices[i]] + g.positions[g.indices[i + 1]] + g.positions[g.indices[i + 2]]) / 3f;
             Assert.True(Vector3.Dot(FaceNormal(g.positions, g.indices, i), mid - centre) > 0f, $"face {i / 3} turns inwards");
         }
-        for (int k = 0; k < box.vertexCount; k++)
+        for (int k = 0; k < form.vertices.Length; k++)
         {
-            Assert.Equal(Vector3.Transform(box.vertices[k], moved), g.positions[k]);
+            Assert.Equal(Vector3.Transform(form.vertices[k], moved), g.positions[k]);
         }
     }
 
@@ -54,7 +56,7 @@ public class MovingBatcherTests
         batcher.Begin(2);
         batcher.Add(box, Paint, Matrix4x4.Identity, at, true, true, false, true, 2);
         MovingBatcher.Group g = Assert.Single(batcher.Active);
-        Assert.Equal(box.vertexCount, g.vertexCount);
+        Assert.Equal(RenderForm.Of(box).vertices.Length, g.vertexCount);
         Assert.False(g.inView);
         Assert.True(g.pastShadows);
         // Groups not drawn for some ten seconds (an old scene's materials) are let go; the one in use stays.

@@ -100,7 +100,15 @@ internal sealed unsafe class GpuMesh
                 g.indexCount = 0;
                 return null;
             }
-            g.Upload(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, mesh.triangles, mesh.isDynamic);
+            if (mesh.isDynamic)
+            {
+                g.Upload(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, mesh.triangles, true);
+            }
+            else
+            {
+                RenderForm f = RenderForm.Of(mesh);
+                g.Upload(f.vertices, Array.Empty<Vector3>(), f.uv, f.colors, f.triangles, false);
+            }
             uploads++;
         }
         return g.indexCount > 0 ? g : null;
