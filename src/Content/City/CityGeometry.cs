@@ -169,19 +169,45 @@ internal sealed class CityGeometryBuilder
     }
 
     /// <summary>A ground quad over a rectangle at the terrain height plus a lift, into a material and the collider.</summary>
-    private void Patch(Material mat, float x0, float z0, float x1, float z1, float lift, float uvMetres, bool collide = true, Color32? tint = null)
+    private void Patch(Material mat, float x0, float z0, float x1, float z1, float lift, float uvMetres, bool collide = true, Color32? tint = null, bool draw = true)
     {
         Vector2 c = new((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
         float a = H(x0, z0) + lift, b = H(x0, z1) + lift, cc = H(x1, z1) + lift, d = H(x1, z0) + lift;
-        batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), mat).GroundQuad(x0, z0, x1, z1, a, b, cc, d, tint ?? White, uvMetres);
+        if (draw)
+        {
+            batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), mat).GroundQuad(x0, z0, x1, z1, a, b, cc, d, tint ?? White, uvMetres);
+        }
         if (collide)
         {
             batch.Ground(c.X, c.Y).GroundQuad(x0, z0, x1, z1, a, b, cc, d, White, 1f);
         }
     }
 
+    /// <summary>A ground cell's collision quad only (its picture drawn with its neighbours').</summary>
+    private void Collide(float x0, float z0, float x1, float z1, float lift)
+    {
+        float a = H(x0, z0) + lift, b = H(x0, z1) + lift, cc = H(x1, z1) + lift, d = H(x1, z0) + lift;
+        batch.Ground((x0 + x1) * 0.5f, (z0 + z1) * 0.5f).GroundQuad(x0, z0, x1, z1, a, b, cc, d, White, 1f);
+    }
+
+    /// <summary>Whether the ground is level over a rectangle (its four corners at one height).</summary>
+    private static bool Level(float x0, float z0, float x1, float z1)
+    {
+        float h = H(x0, z0);
+        return H(x0, z1) == h && H(x1, z1) == h && H(x1, z0) == h;
+    }
+
+    /// <summary>
+    /// Whether the ground cell from <paramref name="a"/> to <paramref name="b"/> (rectangles) can be drawn as one
+    /// quad with the run it follows: both level at one height and in one chunk. Cells follow the terrain in
+    /// steps of a few metres; on level ground a row of them is one face, far fewer triangles to draw.
+    /// </summary>
+    private static bool Joins(Rect a, Rect b) =>
+        Level(a.x0, a.z0, a.x1, a.z1) && Level(b.x0, b.z0, b.x1, b.z1) && H(a.x0, a.z0) == H(b.x0, b.z0)
+        && ChunkBatcher.ChunkOf(a.center.X, a.center.Y) == ChunkBatcher.ChunkOf(b.center.X, b.center.Y);
+
     /// <summary>A road quad with explicit UVs per corner (south-west, north-west, north-east, south-east).</summary>
-    private void RoadQuad(Material mat, float x0, float z0, float x1, float z1, Vector2 sw, Vector2 nw, Vector2 ne, Vector2 se)
+    private void RoadQuad(Material mat, float x0, float z0, float x1, float z1, Vector2 sw, Vector2 nw, Vector2 ne, Vector2 se, bool collide = true)
     {
         Vector2 c = new((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
         var p0 = new Vector3(x0, H(x0, z0), z0);
@@ -189,14 +215,17 @@ internal sealed class CityGeometryBuilder
         var p2 = new Vector3(x1, H(x1, z1), z1);
         var p3 = new Vector3(x1, H(x1, z0), z0);
         batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), mat).Quad(p0, p1, p2, p3, White, sw, nw, ne, se);
-        batch.Ground(c.X, c.Y).Quad(p0, p1, p2, p3, White);
+        if (collide)
+        {
+            batch.Ground(c.X, c.Y).Quad(p0, p1, p2, p3, White);
+        }
     }
 
     /// <summary>
     /// A kerb's vertical face between two ground points, facing <paramref name="toward"/> (the road),
     /// from the road up to the sidewalk.
     /// </summary>
-    private void Kerb(Vector2 a, Vector2 b, Vector2 toward)
+    private void Kerb(Vector2 a, Vector2 b, Vector2 toward, bool draw = true, bool collide = true)
     {
         var pa = new Vector3(a.X, H(a.X, a.Y), a.Y);
         var pb = new Vector3(b.X, H(b.X, b.Y), b.Y);
@@ -206,15 +235,27 @@ internal sealed class CityGeometryBuilder
         CityMeshBuilder col = batch.Ground(mid.X, mid.Y);
         // Wind the face so it looks at the road.
         bool flip = Vector3.Dot(Vector3.Cross(ta - pa, pb - pa), new Vector3(toward.X, 0, toward.Y)) < 0f;
-        if (!flip)
+        if (draw)
         {
-            r.Quad(pa, ta, tb, pb, KerbFace);
-            col.Quad(pa, ta, tb, pb, KerbFace);
+            if (!flip)
+            {
+                r.Quad(pa, ta, tb, pb, KerbFace);
+            }
+            else
+            {
+                r.Quad(pb, tb, ta, pa, KerbFace);
+            }
         }
-        else
+        if (collide)
         {
-            r.Quad(pb, tb, ta, pa, KerbFace);
-            col.Quad(pb, tb, ta, pa, KerbFace);
+            if (!flip)
+            {
+                col.Quad(pa, ta, tb, pb, KerbFace);
+            }
+            else
+            {
+                col.Quad(pb, tb, ta, pa, KerbFace);
+            }
         }
     }
 
@@ -237,11 +278,39 @@ internal sealed class CityGeometryBuilder
         road.Add(s.s1);
         road.Sort();
 
-        // Road surface: crosswalks at both ends, lane markings between.
+        // The rectangle of a street's stretch from a to b between two lateral offsets.
+        Rect Stretch(float a, float b, float l0, float l1) => s.alongZ
+            ? new Rect(s.line + MathF.Min(l0, l1), a, s.line + MathF.Max(l0, l1), b)
+            : new Rect(a, s.line + MathF.Min(l0, l1), b, s.line + MathF.Max(l0, l1));
+
+        // Road surface: crosswalks at both ends, lane markings between (level stretches drawn as one quad).
         for (int i = 0; i + 1 < road.Count; i++)
         {
             float a = road[i], b = road[i + 1];
             bool startEnd = i == 0, farEnd = i == road.Count - 2;
+            int last = i;
+            if (!startEnd && !farEnd)
+            {
+                while (last + 2 < road.Count - 1 && Joins(Stretch(road[i], road[i + 1], -R, R), Stretch(road[last + 1], road[last + 2], -R, R)))
+                {
+                    last++;
+                }
+                if (last > i)
+                {
+                    // The cells' own collision quads, then the run drawn as one.
+                    for (int k = i; k <= last; k++)
+                    {
+                        Rect c = Stretch(road[k], road[k + 1], -R, R);
+                        var p0 = new Vector3(c.x0, H(c.x0, c.z0), c.z0);
+                        var p1 = new Vector3(c.x0, H(c.x0, c.z1), c.z1);
+                        var p2 = new Vector3(c.x1, H(c.x1, c.z1), c.z1);
+                        var p3 = new Vector3(c.x1, H(c.x1, c.z0), c.z0);
+                        batch.Ground(c.center.X, c.center.Y).Quad(p0, p1, p2, p3, White);
+                    }
+                    b = road[last + 1];
+                }
+            }
+            bool collideHere = last == i;
             Material mat = startEnd || farEnd ? m.crosswalk : m.road;
             // u across (0 at the low side's kerb), v along; crosswalks count v from the crossing and
             // put u = 1 on the right of a driver heading into it.
@@ -263,36 +332,66 @@ internal sealed class CityGeometryBuilder
             if (s.alongZ)
             {
                 float x0 = s.line - R, x1 = s.line + R;
-                RoadQuad(mat, x0, a, x1, b, Uv(a, -R), Uv(b, -R), Uv(b, R), Uv(a, R));
+                RoadQuad(mat, x0, a, x1, b, Uv(a, -R), Uv(b, -R), Uv(b, R), Uv(a, R), collideHere);
             }
             else
             {
                 float z0 = s.line - R, z1 = s.line + R;
                 // Corners SW, NW, NE, SE: along is x, lateral is z.
-                RoadQuad(mat, a, z0, b, z1, Uv(a, -R), Uv(a, R), Uv(b, R), Uv(b, -R));
+                RoadQuad(mat, a, z0, b, z1, Uv(a, -R), Uv(a, R), Uv(b, R), Uv(b, -R), collideHere);
             }
+            i = last;
         }
 
         // Sidewalks, kerb tops and kerb faces on both sides.
         foreach (float side in new[] { -1f, 1f })
         {
-            for (int i = 0; i + 1 < walk.Count; i++)
+            float l0 = side < 0 ? -W : R + 0.2f, l1 = side < 0 ? -R - 0.2f : W;
+            float k0 = side < 0 ? -R - 0.2f : R, k1 = side < 0 ? -R : R + 0.2f;
+            // Each cell collides on its own; a level run of cells is drawn as one.
+            void Cell(float a, float b, bool draw)
             {
-                float a = walk[i], b = walk[i + 1];
-                float l0 = side < 0 ? -W : R + 0.2f, l1 = side < 0 ? -R - 0.2f : W;
-                float k0 = side < 0 ? -R - 0.2f : R, k1 = side < 0 ? -R : R + 0.2f;
+                Rect w = Stretch(a, b, l0, l1), k = Stretch(a, b, k0, k1);
+                Patch(m.sidewalk, w.x0, w.z0, w.x1, w.z1, K, Textures.Metres.Sidewalk, true, null, draw);
+                Patch(m.flat, k.x0, k.z0, k.x1, k.z1, K, 1f, true, KerbTop, draw);
                 if (s.alongZ)
                 {
-                    Patch(m.sidewalk, s.line + l0, a, s.line + l1, b, K, Textures.Metres.Sidewalk);
-                    Patch(m.flat, s.line + k0, a, s.line + k1, b, K, 1f, true, KerbTop);
-                    Kerb(new Vector2(s.line + side * R, a), new Vector2(s.line + side * R, b), new Vector2(-side, 0));
+                    Kerb(new Vector2(s.line + side * R, a), new Vector2(s.line + side * R, b), new Vector2(-side, 0), draw);
                 }
                 else
                 {
-                    Patch(m.sidewalk, a, s.line + l0, b, s.line + l1, K, Textures.Metres.Sidewalk);
-                    Patch(m.flat, a, s.line + k0, b, s.line + k1, K, 1f, true, KerbTop);
-                    Kerb(new Vector2(a, s.line + side * R), new Vector2(b, s.line + side * R), new Vector2(0, -side));
+                    Kerb(new Vector2(a, s.line + side * R), new Vector2(b, s.line + side * R), new Vector2(0, -side), draw);
                 }
+            }
+            for (int i = 0; i + 1 < walk.Count; i++)
+            {
+                int last = i;
+                while (last + 2 < walk.Count && Joins(Stretch(walk[i], walk[i + 1], -W, W), Stretch(walk[last + 1], walk[last + 2], -W, W)))
+                {
+                    last++;
+                }
+                if (last == i)
+                {
+                    Cell(walk[i], walk[i + 1], true);
+                    continue;
+                }
+                for (int c = i; c <= last; c++)
+                {
+                    Cell(walk[c], walk[c + 1], false);
+                }
+                float a = walk[i], b = walk[last + 1];
+                Rect w = Stretch(a, b, l0, l1), k = Stretch(a, b, k0, k1);
+                Patch(m.sidewalk, w.x0, w.z0, w.x1, w.z1, K, Textures.Metres.Sidewalk, false);
+                Patch(m.flat, k.x0, k.z0, k.x1, k.z1, K, 1f, false, KerbTop);
+                if (s.alongZ)
+                {
+                    Kerb(new Vector2(s.line + side * R, a), new Vector2(s.line + side * R, b), new Vector2(-side, 0), true, false);
+                }
+                else
+                {
+                    Kerb(new Vector2(a, s.line + side * R), new Vector2(b, s.line + side * R), new Vector2(0, -side), true, false);
+                }
+                i = last;
             }
         }
     }
@@ -390,14 +489,28 @@ internal sealed class CityGeometryBuilder
             }
             Rect r = Clip(block);
             int nx = Math.Max(1, (int)MathF.Round(r.width / Step)), nz = Math.Max(1, (int)MathF.Round(r.depth / Step));
-            for (int i = 0; i < nx; i++)
+            Rect CellAt(int i, int j) => new(LayoutMath.Lerp(r.x0, r.x1, i / (float)nx), LayoutMath.Lerp(r.z0, r.z1, j / (float)nz),
+                LayoutMath.Lerp(r.x0, r.x1, (i + 1) / (float)nx), LayoutMath.Lerp(r.z0, r.z1, (j + 1) / (float)nz));
+            for (int j = 0; j < nz; j++)
             {
-                for (int j = 0; j < nz; j++)
+                for (int i = 0; i < nx; i++)
                 {
-                    float x0 = LayoutMath.Lerp(r.x0, r.x1, i / (float)nx), x1 = LayoutMath.Lerp(r.x0, r.x1, (i + 1) / (float)nx);
-                    float z0 = LayoutMath.Lerp(r.z0, r.z1, j / (float)nz), z1 = LayoutMath.Lerp(r.z0, r.z1, (j + 1) / (float)nz);
-                    Material mat = GroundMaterial((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
-                    Patch(mat, x0, z0, x1, z1, K, UvOf(mat, m));
+                    // Each cell collides on its own; a level run of one ground along the row is drawn as one.
+                    Rect c = CellAt(i, j);
+                    Material mat = GroundMaterial(c.center.X, c.center.Y);
+                    int last = i;
+                    while (last + 1 < nx && GroundMaterial(CellAt(last + 1, j).center.X, CellAt(last + 1, j).center.Y) == mat && Joins(c, CellAt(last + 1, j)))
+                    {
+                        last++;
+                    }
+                    for (int k = i; k <= last; k++)
+                    {
+                        Rect ck = CellAt(k, j);
+                        Collide(ck.x0, ck.z0, ck.x1, ck.z1, K);
+                    }
+                    Rect run = CellAt(last, j);
+                    Patch(mat, c.x0, c.z0, run.x1, c.z1, K, UvOf(mat, m), false);
+                    i = last;
                 }
             }
         }
