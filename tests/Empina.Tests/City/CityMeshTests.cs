@@ -44,6 +44,94 @@ public class CityMeshTests
 
     public static TheoryData<CityLook> Looks => new() { CityLook.Day, CityLook.Dusk, CityLook.SnowyNight };
 
+    /// <summary>Triangles by the 8 m cells of the ground they lie over, for finding what lies over a point.</summary>
+    private sealed class TriangleGrid
+    {
+        private readonly Dictionary<(int, int), List<(Vector3 a, Vector3 b, Vector3 c)>> cells = new();
+
+        public void Add(Vector3 a, Vector3 b, Vector3 c)
+        {
+            for (int x = Cell(MathF.Min(a.X, MathF.Min(b.X, c.X))); x <= Cell(MathF.Max(a.X, MathF.Max(b.X, c.X))); x++)
+            {
+                for (int z = Cell(MathF.Min(a.Z, MathF.Min(b.Z, c.Z))); z <= Cell(MathF.Max(a.Z, MathF.Max(b.Z, c.Z))); z++)
+                {
+                    if (!cells.TryGetValue((x, z), out List<(Vector3, Vector3, Vector3)>? list))
+                    {
+                        cells[(x, z)] = list = new();
+                    }
+                    list.Add((a, b, c));
+                }
+            }
+        }
+
+        private static int Cell(float v) => (int)MathF.Floor(v / 8f);
+
+        /// <summary>The heights of the faces that lie over (x, z), seen from above.</summary>
+        public IEnumerable<float> HeightsAt(float x, float z)
+        {
+            if (!cells.TryGetValue((Cell(x), Cell(z)), out List<(Vector3 a, Vector3 b, Vector3 c)>? list))
+            {
+                yield break;
+            }
+            foreach ((Vector3 a, Vector3 b, Vector3 c) in list)
+            {
+                // Barycentric coordinates in the ground plane.
+                float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+                if (MathF.Abs(d) < 1e-6f)
+                {
+                    continue;
+                }
+                float l0 = ((b.Z - c.Z) * (x - c.X) + (c.X - b.X) * (z - c.Z)) / d;
+                float l1 = ((c.Z - a.Z) * (x - c.X) + (a.X - c.X) * (z - c.Z)) / d;
+                float l2 = 1f - l0 - l1;
+                if (l0 >= -1e-4f && l1 >= -1e-4f && l2 >= -1e-4f)
+                {
+                    yield return l0 * a.Y + l1 * b.Y + l2 * c.Y;
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void The_drawn_ground_lies_on_the_ground_the_bike_rides_on_level_or_climbing()
+    {
+        // Level ground is drawn in long quads while its collision stays in cells: the two must still agree.
+        CityGeometry g = CityGeometry.For(CityLayout.ForSeed(1), CityLook.Day, null);
+        var drawn = new TriangleGrid();
+        foreach ((string _, Material _, Mesh mesh, bool _, bool _) in g.renderMeshes)
+        {
+            for (int t = 0; t < mesh.triangles.Length; t += 3)
+            {
+                drawn.Add(mesh.vertices[mesh.triangles[t]], mesh.vertices[mesh.triangles[t + 1]], mesh.vertices[mesh.triangles[t + 2]]);
+            }
+        }
+        var solid = new TriangleGrid();
+        foreach ((string _, Vector3[] v, int[] tris) in g.groundColliders)
+        {
+            for (int t = 0; t < tris.Length; t += 3)
+            {
+                solid.Add(v[tris[t]], v[tris[t + 1]], v[tris[t + 2]]);
+            }
+        }
+        int checkedPoints = 0, climbing = 0;
+        for (float x = -CityLayout.HalfSize + 1.3f; x < CityLayout.HalfSize; x += 3.7f)
+        {
+            for (float z = -CityLayout.HalfSize + 1.1f; z < CityLayout.HalfSize; z += 3.7f)
+            {
+                float[] ground = solid.HeightsAt(x, z).ToArray();
+                if (ground.Length == 0)
+                {
+                    continue;
+                }
+                float top = ground.Max();
+                checkedPoints++;
+                climbing += top > 0.5f ? 1 : 0;
+                Assert.True(drawn.HeightsAt(x, z).Any(h => MathF.Abs(h - top) < 0.02f), $"nothing drawn on the ground at ({x}, {top}, {z})");
+            }
+        }
+        Assert.True(checkedPoints > 10000 && climbing > 1000, $"{checkedPoints} points, {climbing} on the hill");
+    }
+
     [Theory]
     [MemberData(nameof(Looks))]
     public void Every_city_mesh_is_valid(CityLook look)
