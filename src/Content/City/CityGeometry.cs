@@ -204,7 +204,14 @@ internal sealed class CityGeometryBuilder
     /// </summary>
     private static bool Joins(Rect a, Rect b) =>
         Level(a.x0, a.z0, a.x1, a.z1) && Level(b.x0, b.z0, b.x1, b.z1) && H(a.x0, a.z0) == H(b.x0, b.z0)
+        && MathF.Max(b.x1 - a.x0, b.z1 - a.z0) <= MaxRun
         && ChunkBatcher.ChunkOf(a.center.X, a.center.Y) == ChunkBatcher.ChunkOf(b.center.X, b.center.Y);
+
+    /// <summary>
+    /// The longest run of level ground drawn as one quad, metres. Longer runs save few more triangles, and
+    /// the long slivers they make of a street seen along its length cost the rasterizer more than they save.
+    /// </summary>
+    private const float MaxRun = 25f;
 
     /// <summary>A road quad with explicit UVs per corner (south-west, north-west, north-east, south-east).</summary>
     private void RoadQuad(Material mat, float x0, float z0, float x1, float z1, Vector2 sw, Vector2 nw, Vector2 ne, Vector2 se, bool collide = true)
