@@ -595,13 +595,9 @@ internal sealed class CityGeometryBuilder
         {
             float x = rng.Range(-far, far), z = rng.Range(shore - 60f, shore - 4f);
             PropKind kind = rng.Chance(0.5f) ? PropKind.TreeCone : PropKind.TreeRound;
-            // Across the river, far from any street: the plain far models.
-            Model tree = StreetProps.GetFar(kind, rng.Range(0, 4), m);
+            int variant = rng.Range(0, 4);
             Matrix4x4 place = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateRotationY(rng.Range(0f, 6f)) * Matrix4x4.CreateTranslation(x, shoreY, z);
-            foreach ((Material mat, CityMeshBuilder geo) in tree.parts)
-            {
-                batch.Get((-9, -8), mat).Append(geo, place);
-            }
+            Woods((-9, -8), kind, variant, place);
         }
         for (int k = 0; k < 9; k++)
         {
@@ -622,6 +618,22 @@ internal sealed class CityGeometryBuilder
     {
         int sector = (int)MathF.Floor((MathF.Atan2(z, x) + MathF.PI) / (MathF.Tau / 8f));
         return (-9, -10 - Math.Clamp(sector, 0, 7));
+    }
+
+    /// <summary>
+    /// A tree of the woods outside the city into a piece of the backdrop, like the street's trees: in full
+    /// near the camera, in its plain model farther, as far as the fog lets trees be seen.
+    /// </summary>
+    private void Woods((int, int) piece, PropKind kind, int variant, Matrix4x4 place)
+    {
+        foreach ((Material mat, CityMeshBuilder geo) in StreetProps.Get(kind, variant, m).parts)
+        {
+            furniture.Get(piece, mat).Append(geo, place);
+        }
+        foreach ((Material mat, CityMeshBuilder geo) in StreetProps.GetFar(kind, variant, m).parts)
+        {
+            furnitureFar.Get(piece, mat).Append(geo, place);
+        }
     }
 
     private void Backdrop()
@@ -671,13 +683,10 @@ internal sealed class CityGeometryBuilder
             {
                 continue;
             }
-            // Never nearer than the city's edge: the plain far models.
-            Model tree = StreetProps.GetFar(rng.Chance(0.6f) ? PropKind.TreeCone : PropKind.TreeRound, rng.Range(0, 4), m);
+            PropKind kind = rng.Chance(0.6f) ? PropKind.TreeCone : PropKind.TreeRound;
+            int variant = rng.Range(0, 4);
             Matrix4x4 place = Matrix4x4.CreateScale(1.6f + rng.Value()) * Matrix4x4.CreateRotationY(rng.Range(0f, 6f)) * Matrix4x4.CreateTranslation(x, H(x, z) + K, z);
-            foreach ((Material mat, CityMeshBuilder geo) in tree.parts)
-            {
-                batch.Get(Around(x, z), mat).Append(geo, place);
-            }
+            Woods(Around(x, z), kind, variant, place);
         }
         for (int k = 0; k < 14; k++)
         {

@@ -203,7 +203,8 @@ public class CityBuilderTests
             MeshRenderer[] near = statics.Where(m => m.name.StartsWith("BuildingNear_", StringComparison.Ordinal) || m.name.StartsWith("Furniture_", StringComparison.Ordinal)).ToArray();
             Assert.NotEmpty(near);
             Assert.All(near, m => Assert.True(m.nearCullDistance == 0f && m.cullDistance > 0f, m.name));
-            Assert.All(near.Where(m => m.sharedMaterial!.lit && m.sharedMaterial.blend == BlendMode.Opaque), m => Assert.True(m.castShadows, m.name));
+            // In the city, where the sun's shadow map lies (the woods outside throw none).
+            Assert.All(near.Where(m => m.isStatic && m.sharedMaterial!.lit && m.sharedMaterial.blend == BlendMode.Opaque), m => Assert.True(m.castShadows, m.name));
         }
     }
 
