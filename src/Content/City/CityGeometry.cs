@@ -224,7 +224,7 @@ internal sealed class CityGeometryBuilder
         batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), mat).Quad(p0, p1, p2, p3, White, sw, nw, ne, se);
         if (collide)
         {
-            batch.Ground(c.X, c.Y).Quad(p0, p1, p2, p3, White);
+            Collide(x0, z0, x1, z1, 0f);
         }
     }
 
@@ -242,27 +242,14 @@ internal sealed class CityGeometryBuilder
         CityMeshBuilder col = batch.Ground(mid.X, mid.Y);
         // Wind the face so it looks at the road.
         bool flip = Vector3.Dot(Vector3.Cross(ta - pa, pb - pa), new Vector3(toward.X, 0, toward.Y)) < 0f;
+        (Vector3 q0, Vector3 q1, Vector3 q2, Vector3 q3) = flip ? (pb, tb, ta, pa) : (pa, ta, tb, pb);
         if (draw)
         {
-            if (!flip)
-            {
-                r.Quad(pa, ta, tb, pb, KerbFace);
-            }
-            else
-            {
-                r.Quad(pb, tb, ta, pa, KerbFace);
-            }
+            r.Quad(q0, q1, q2, q3, KerbFace);
         }
         if (collide)
         {
-            if (!flip)
-            {
-                col.Quad(pa, ta, tb, pb, KerbFace);
-            }
-            else
-            {
-                col.Quad(pb, tb, ta, pa, KerbFace);
-            }
+            col.Quad(q0, q1, q2, q3, KerbFace);
         }
     }
 
@@ -308,11 +295,7 @@ internal sealed class CityGeometryBuilder
                     for (int k = i; k <= last; k++)
                     {
                         Rect c = Stretch(road[k], road[k + 1], -R, R);
-                        var p0 = new Vector3(c.x0, H(c.x0, c.z0), c.z0);
-                        var p1 = new Vector3(c.x0, H(c.x0, c.z1), c.z1);
-                        var p2 = new Vector3(c.x1, H(c.x1, c.z1), c.z1);
-                        var p3 = new Vector3(c.x1, H(c.x1, c.z0), c.z0);
-                        batch.Ground(c.center.X, c.center.Y).Quad(p0, p1, p2, p3, White);
+                        Collide(c.x0, c.z0, c.x1, c.z1, 0f);
                     }
                     b = road[last + 1];
                 }
@@ -356,18 +339,18 @@ internal sealed class CityGeometryBuilder
             float l0 = side < 0 ? -W : R + 0.2f, l1 = side < 0 ? -R - 0.2f : W;
             float k0 = side < 0 ? -R - 0.2f : R, k1 = side < 0 ? -R : R + 0.2f;
             // Each cell collides on its own; a level run of cells is drawn as one.
-            void Cell(float a, float b, bool draw)
+            void Cell(float a, float b, bool draw, bool collide)
             {
                 Rect w = Stretch(a, b, l0, l1), k = Stretch(a, b, k0, k1);
-                Patch(m.sidewalk, w.x0, w.z0, w.x1, w.z1, K, Textures.Metres.Sidewalk, true, null, draw);
-                Patch(m.flat, k.x0, k.z0, k.x1, k.z1, K, 1f, true, KerbTop, draw);
+                Patch(m.sidewalk, w.x0, w.z0, w.x1, w.z1, K, Textures.Metres.Sidewalk, collide, null, draw);
+                Patch(m.flat, k.x0, k.z0, k.x1, k.z1, K, 1f, collide, KerbTop, draw);
                 if (s.alongZ)
                 {
-                    Kerb(new Vector2(s.line + side * R, a), new Vector2(s.line + side * R, b), new Vector2(-side, 0), draw);
+                    Kerb(new Vector2(s.line + side * R, a), new Vector2(s.line + side * R, b), new Vector2(-side, 0), draw, collide);
                 }
                 else
                 {
-                    Kerb(new Vector2(a, s.line + side * R), new Vector2(b, s.line + side * R), new Vector2(0, -side), draw);
+                    Kerb(new Vector2(a, s.line + side * R), new Vector2(b, s.line + side * R), new Vector2(0, -side), draw, collide);
                 }
             }
             for (int i = 0; i + 1 < walk.Count; i++)
@@ -377,27 +360,11 @@ internal sealed class CityGeometryBuilder
                 {
                     last++;
                 }
-                if (last == i)
-                {
-                    Cell(walk[i], walk[i + 1], true);
-                    continue;
-                }
                 for (int c = i; c <= last; c++)
                 {
-                    Cell(walk[c], walk[c + 1], false);
+                    Cell(walk[c], walk[c + 1], false, true);
                 }
-                float a = walk[i], b = walk[last + 1];
-                Rect w = Stretch(a, b, l0, l1), k = Stretch(a, b, k0, k1);
-                Patch(m.sidewalk, w.x0, w.z0, w.x1, w.z1, K, Textures.Metres.Sidewalk, false);
-                Patch(m.flat, k.x0, k.z0, k.x1, k.z1, K, 1f, false, KerbTop);
-                if (s.alongZ)
-                {
-                    Kerb(new Vector2(s.line + side * R, a), new Vector2(s.line + side * R, b), new Vector2(-side, 0), true, false);
-                }
-                else
-                {
-                    Kerb(new Vector2(a, s.line + side * R), new Vector2(b, s.line + side * R), new Vector2(0, -side), true, false);
-                }
+                Cell(walk[i], walk[last + 1], true, false);
                 i = last;
             }
         }

@@ -292,6 +292,7 @@ public static class Buildings
             int n = Math.Max(3, (int)(aw / 0.8f));
             float sw = aw / n;
             using (dressing.Push(frame))
+            using (plain?.Push(frame))
             {
                 for (int i = 0; i < n; i++)
                 {
@@ -300,19 +301,8 @@ public static class Buildings
                     // From the wall out and down: clockwise seen from above and in front.
                     dressing.Quad(new Vector3(x1, 3.3f, 1.5f), new Vector3(x1, 3.9f, 0.05f), new Vector3(x0, 3.9f, 0.05f), new Vector3(x0, 3.3f, 1.5f), c);
                     dressing.Quad(new Vector3(x1, 3.05f, 1.5f), new Vector3(x1, 3.3f, 1.5f), new Vector3(x0, 3.3f, 1.5f), new Vector3(x0, 3.05f, 1.5f), c);
-                }
-            }
-            if (plain != null)
-            {
-                using (plain.Push(frame))
-                {
-                    // Far off: the stripes of the slope down to the valance's lower edge, no valance.
-                    for (int i = 0; i < n; i++)
-                    {
-                        float x0 = -aw * 0.5f + i * sw, x1 = x0 + sw;
-                        Color32 c = snow ? Col(240, 244, 250) : i % 2 == 0 ? stripe : Col(250, 250, 246);
-                        plain.Quad(new Vector3(x1, 3.05f, 1.5f), new Vector3(x1, 3.9f, 0.05f), new Vector3(x0, 3.9f, 0.05f), new Vector3(x0, 3.05f, 1.5f), c);
-                    }
+                    // Far off: the slope down to the valance's lower edge, no valance.
+                    plain?.Quad(new Vector3(x1, 3.05f, 1.5f), new Vector3(x1, 3.9f, 0.05f), new Vector3(x0, 3.9f, 0.05f), new Vector3(x0, 3.05f, 1.5f), c);
                 }
             }
         }

@@ -159,13 +159,7 @@ public static class StreetProps
             case PropKind.GiftPile:
                 {
                     // Each box in its own wrapping paper, without its ribbons.
-                    (Vector3 p, Vector3 size, float yaw)[] boxes =
-                    {
-                        (new Vector3(-0.5f, 0, 0), new Vector3(0.8f, 0.6f, 0.8f), 0.2f),
-                        (new Vector3(0.45f, 0, 0.2f), new Vector3(0.6f, 0.8f, 0.6f), -0.3f),
-                        (new Vector3(0.1f, 0, -0.6f), new Vector3(0.5f, 0.4f, 0.7f), 0.6f),
-                        (new Vector3(-0.45f, 0.6f, 0.05f), new Vector3(0.45f, 0.45f, 0.45f), 0.9f),
-                    };
+                    (Vector3 p, Vector3 size, float yaw)[] boxes = GiftPileBoxes;
                     for (int i = 0; i < boxes.Length; i++)
                     {
                         using (f.Push(Matrix4x4.CreateRotationY(boxes[i].yaw) * Matrix4x4.CreateTranslation(boxes[i].p)))
@@ -754,21 +748,24 @@ public static class StreetProps
         }
     }
 
+    /// <summary>The boxes of a gift pile: where each stands, its size and its turn about y.</summary>
+    private static readonly (Vector3 p, Vector3 size, float yaw)[] GiftPileBoxes =
+    {
+        (new Vector3(-0.5f, 0, 0), new Vector3(0.8f, 0.6f, 0.8f), 0.2f),
+        (new Vector3(0.45f, 0, 0.2f), new Vector3(0.6f, 0.8f, 0.6f), -0.3f),
+        (new Vector3(0.1f, 0, -0.6f), new Vector3(0.5f, 0.4f, 0.7f), 0.6f),
+        (new Vector3(-0.45f, 0.6f, 0.05f), new Vector3(0.45f, 0.45f, 0.45f), 0.9f),
+    };
+
     private static void GiftPile(Model md, int v, CityMaterials m)
     {
         CityMeshBuilder f = md.Part(m.flat);
-        (Vector3 p, Vector3 s, float yaw)[] boxes =
-        {
-            (new Vector3(-0.5f, 0, 0), new Vector3(0.8f, 0.6f, 0.8f), 0.2f),
-            (new Vector3(0.45f, 0, 0.2f), new Vector3(0.6f, 0.8f, 0.6f), -0.3f),
-            (new Vector3(0.1f, 0, -0.6f), new Vector3(0.5f, 0.4f, 0.7f), 0.6f),
-            (new Vector3(-0.45f, 0.6f, 0.05f), new Vector3(0.45f, 0.45f, 0.45f), 0.9f),
-        };
+        (Vector3 p, Vector3 size, float yaw)[] boxes = GiftPileBoxes;
         for (int i = 0; i < boxes.Length; i++)
         {
             using (f.Push(Matrix4x4.CreateRotationY(boxes[i].yaw) * Matrix4x4.CreateTranslation(boxes[i].p)))
             {
-                GiftBox(f, boxes[i].s, i + v);
+                GiftBox(f, boxes[i].size, i + v);
             }
         }
         md.Solid(new Vector3(0, 0.5f, 0), new Vector3(1.8f, 1f, 1.8f));
