@@ -103,7 +103,7 @@ public sealed class SunLight : Component
     /// <summary>How far from the camera shadows are drawn.</summary>
     public float shadowDistance = 80f;
 
-    /// <summary>0 hard, 1 very soft.</summary>
+    /// <summary>0 hard, 1 very soft (where the renderer filters shadows with several lookups: see <see cref="SceneRenderer.shadowFilterTaps"/>).</summary>
     public float shadowSoftness = 0.5f;
 
     public static SunLight? active { get; private set; }

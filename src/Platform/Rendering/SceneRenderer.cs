@@ -58,6 +58,16 @@ public sealed class SceneRenderer : IFrameRenderer
     /// </summary>
     public int shadowMapSize;
 
+    /// <summary>
+    /// Lookups into the shadow map per pixel: 4 blur the edge by the sun's softness, 1 leaves the sampler's
+    /// own 2×2 blend of one texel. 0 chooses by the device, as the map's size: 1 with under 2000 MB of
+    /// video memory, else 4. A software renderer spends a third of its frame on the four lookups.
+    /// </summary>
+    public int shadowFilterTaps;
+
+    /// <summary>The lookups per pixel chosen at start (0 before the first frame).</summary>
+    public int shadowFilterTapsInUse { get; private set; }
+
     public RenderStats stats;
 
     /// <summary>Side of the shadow map made at start (0 before the first frame or without shadows).</summary>
@@ -346,12 +356,15 @@ public sealed class SceneRenderer : IFrameRenderer
         {
             Gl.Load();
             GpuMesh.contextGeneration++;
+            bool weak = Device.Current.videoMemoryMB < 2000;
+            shadowFilterTapsInUse = shadowFilterTaps > 0 ? (shadowFilterTaps >= 4 ? 4 : 1) : weak ? 1 : 4;
+            bool soft = shadowFilterTapsInUse == 4;
             for (int v = 0; v < surfaces.Length; v++)
             {
                 var variant = (SurfaceVariant)v;
                 surfaces[v] = ShaderProgram.Load("surface (" + variant + ")",
-                    ShaderSource.Surface(ShaderSource.SurfaceVertexBody, variant),
-                    ShaderSource.Surface(ShaderSource.SurfaceFragmentBody, variant));
+                    ShaderSource.Surface(ShaderSource.SurfaceVertexBody, variant, soft),
+                    ShaderSource.Surface(ShaderSource.SurfaceFragmentBody, variant, soft));
             }
             surface = surfaces[0];
             depth = ShaderProgram.Load("shadow depth", ShaderSource.DepthVertex, ShaderSource.DepthFragment);
@@ -361,7 +374,7 @@ public sealed class SceneRenderer : IFrameRenderer
             Vector3[] tri = { new(-1f, -1f, 0f), new(3f, -1f, 0f), new(-1f, 3f, 0f) };
             fullScreen.Upload(tri, Array.Empty<Vector3>(), Array.Empty<Vector2>(), Array.Empty<Color32>(), new[] { 0, 1, 2 }, false);
             whiteTexture = GpuTexture.IdOf(Texture2D.White);
-            int size = shadowMapSize > 0 ? shadowMapSize : Device.Current.videoMemoryMB < 2000 ? 1024 : 2048;
+            int size = shadowMapSize > 0 ? shadowMapSize : weak ? 1024 : 2048;
             if (!Gl.HasMultiDraw)
             {
                 Log.Warning("This driver cannot draw several ranges in one call; static geometry is drawn object by object.");

@@ -63,6 +63,19 @@ public class MovingShadowTests
         Assert.True(shade < lit * 0.8f, $"under the sheet's shadow {shade} vs lit ground {lit}");
     }
 
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Both_shadow_filters_shade_the_ground_under_a_caster(int taps)
+    {
+        var renderer = new SceneRenderer { shadowFilterTaps = taps };
+        Texture2D shot = WindowShot.Take(() => Build(sheet: true), RenderedScene.Width, RenderedScene.Height, 8, renderer);
+        Assert.Equal(taps, renderer.shadowFilterTapsInUse);
+        float lit = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(-1f, 0f, -4f)));
+        float shade = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(-2.5f, 0f, 0.3f)));
+        Assert.True(shade < lit * 0.8f, $"{taps} lookups: under the sheet's shadow {shade} vs lit ground {lit}");
+    }
+
     [WindowFact]
     public void A_moving_shadow_follows_its_caster_and_leaves_no_trail_on_the_kept_map()
     {

@@ -76,12 +76,17 @@ internal static class ShaderSource
 
         float shadowAt(vec3 p)
         {
+        #ifdef SOFT_SHADOWS
             float r = u_shadowParams.x * u_shadowParams.y;
             float s = texture(u_shadow, vec3(p.xy + vec2(-0.6, -0.3) * r, p.z));
             s += texture(u_shadow, vec3(p.xy + vec2(0.3, -0.6) * r, p.z));
             s += texture(u_shadow, vec3(p.xy + vec2(0.6, 0.3) * r, p.z));
             s += texture(u_shadow, vec3(p.xy + vec2(-0.3, 0.6) * r, p.z));
             return s * 0.25;
+        #else
+            // The sampler's linear filter already blends the comparisons of the four texels around p.
+            return texture(u_shadow, p);
+        #endif
         }
 
         void main()
@@ -131,10 +136,14 @@ internal static class ShaderSource
         }
         """;
 
-    /// <summary>A surface program's source with the switches of its variant.</summary>
-    public static string Surface(string body, SurfaceVariant v)
+    /// <summary>A surface program's source with the switches of its variant (soft: four shadow lookups a pixel, else one).</summary>
+    public static string Surface(string body, SurfaceVariant v, bool softShadows)
     {
         var sb = new System.Text.StringBuilder("#version 330\n");
+        if (softShadows)
+        {
+            sb.Append("#define SOFT_SHADOWS\n");
+        }
         if ((v & SurfaceVariant.WorldSpace) != 0)
         {
             sb.Append("#define WORLD_SPACE\n");
