@@ -40,10 +40,9 @@ public static class Buildings
         new WallSide(new Vector3(f.x1, 0, f.z0), new Vector3(f.x1, 0, f.z1), Vector3.UnitX, Facing.East),
     };
 
-    private static void WallQuad(CityMeshBuilder b, WallSide w, float y0, float y1, Color32 c, float u0, float u1, float v0, float v1, float push = 0f)
+    private static void WallQuad(CityMeshBuilder b, WallSide w, float y0, float y1, Color32 c, float u0, float u1, float v0, float v1)
     {
-        Vector3 o = w.outward * push;
-        Vector3 l = w.left + o, r = w.right + o;
+        Vector3 l = w.left, r = w.right;
         b.Quad(new Vector3(l.X, y0, l.Z), new Vector3(l.X, y1, l.Z), new Vector3(r.X, y1, r.Z), new Vector3(r.X, y0, r.Z), c,
             new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0));
     }
@@ -61,7 +60,6 @@ public static class Buildings
         bool snow = m.look == CityLook.SnowyNight;
         CityMeshBuilder flat = sink(m.flat);
         CityMeshBuilder facade = sink(m.facades[(int)b.style]);
-        CityMeshBuilder? lit = m.litWindows ? sink(m.facadesLit[(int)b.style]) : null;
         Rect f = b.footprint;
         float g = b.groundY, top = b.top;
         float bay = BayWidth(b.style);
@@ -80,7 +78,7 @@ public static class Buildings
             if (front && b.shopfront)
             {
                 float bays4 = MathF.Max(1f, MathF.Round(len / 4f));
-                WallQuad(sink(m.shopfront), w, g + 0.35f, g + ShopfrontHeight, Col(255, 255, 255), 0f, bays4 / 4f, 0f, 1f, 0f);
+                WallQuad(sink(m.shopfront), w, g + 0.35f, g + ShopfrontHeight, Col(255, 255, 255), 0f, bays4 / 4f, 0f, 1f);
                 start = g + ShopfrontHeight;
             }
             float h = top - start;
@@ -97,11 +95,6 @@ public static class Buildings
                 continue;
             }
             WallQuad(facade, w, start, top, b.wallColor, 0f, u1, 0f, v1);
-            if (lit != null)
-            {
-                // Lit windows a hair in front of the wall, on the same window grid.
-                WallQuad(lit, w, start, top, Col(255, 255, 255), 0f, u1, 0f, v1, 0.04f);
-            }
         }
 
         // A cornice round the top.

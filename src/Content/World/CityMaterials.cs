@@ -58,11 +58,8 @@ public sealed class CityMaterials
     public readonly Material shopfront;
     public readonly Material signs;
 
-    /// <summary>Facade of each <see cref="FacadeStyle"/>, tinted by vertex colour.</summary>
+    /// <summary>Facade of each <see cref="FacadeStyle"/>, tinted by vertex colour; at dusk and night with lit windows that glow.</summary>
     public readonly Material[] facades;
-
-    /// <summary>The lit-window overlay of each facade style (unlit, blended); drawn only at dusk and night.</summary>
-    public readonly Material[] facadesLit;
 
     /// <summary>Vertex-coloured, lit: every untextured low-poly prop.</summary>
     public readonly Material flat;
@@ -112,17 +109,11 @@ public sealed class CityMaterials
 
         var styles = Enum.GetValues<FacadeStyle>();
         facades = new Material[styles.Length];
-        facadesLit = new Material[styles.Length];
         foreach (FacadeStyle s in styles)
         {
-            facades[(int)s] = Tex("Facade" + s, Textures.Facade(s));
-            facadesLit[(int)s] = new Material("FacadeLit" + s + "_" + suffix)
-            {
-                texture = Textures.FacadeLit(s),
-                blend = BlendMode.Transparent,
-                lit = false,
-                renderQueue = 1,
-            };
+            facades[(int)s] = litWindows
+                ? new Material("Facade" + s + "_" + suffix) { texture = Textures.FacadeNight(s), vertexColors = true, textureGlow = true }
+                : Tex("Facade" + s, Textures.Facade(s));
         }
 
         flat = new Material("Flat_" + suffix) { vertexColors = true };

@@ -66,8 +66,11 @@ public static class Textures
 
     public static Texture2D Facade(FacadeStyle style) => Get("Facade" + style, () => MakeFacade(style, false));
 
-    /// <summary>The night overlay of a facade: lit windows opaque and warm, everything else clear.</summary>
-    public static Texture2D FacadeLit(FacadeStyle style) => Get("FacadeLit" + style, () => MakeFacade(style, true));
+    /// <summary>
+    /// A facade at dusk and night: the day's facade with about half its windows lit, warm; a lit window's
+    /// pixels have alpha 0, for a material that glows there (<see cref="Material.textureGlow"/>).
+    /// </summary>
+    public static Texture2D FacadeNight(FacadeStyle style) => Get("FacadeNight" + style, () => MakeNightFacade(style));
 
     private static Texture2D Get(string name, Func<Texture2D> make)
     {
@@ -532,6 +535,21 @@ public static class Textures
     /// <summary>Whether the window of a cell is lit at night (about half of them).</summary>
     private static bool IsLit(FacadeStyle style, int col, int row) => Hash(col, row, 200 + (int)style) < (style == FacadeStyle.Office ? 0.3f : 0.42f);
 
+    private static Texture2D MakeNightFacade(FacadeStyle style)
+    {
+        Texture2D t = MakeFacade(style, false), lit = MakeFacade(style, true);
+        for (int i = 0; i < t.pixels.Length; i++)
+        {
+            Color32 p = lit.pixels[i];
+            if (p.a != 0)
+            {
+                t.pixels[i] = new Color32(p.r, p.g, p.b, 0);
+            }
+        }
+        return t;
+    }
+
+    // lit: only the lit windows, opaque, on a clear ground.
     private static Texture2D MakeFacade(FacadeStyle style, bool lit)
     {
         const int cell = 64, size = cell * FacadeCells;

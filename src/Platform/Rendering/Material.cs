@@ -38,6 +38,13 @@ public sealed class Material
     /// <summary>Light the surface gives off whatever the sun (windows at night, lamps).</summary>
     public Color emission = Color.Black;
 
+    /// <summary>
+    /// An opaque textured surface that glows where its texture's alpha falls below 1: there it shows the
+    /// texture's own colour, unlit and untinted, in the measure of 1 − alpha (lit windows painted into a
+    /// facade, instead of a blended layer over it).
+    /// </summary>
+    public bool textureGlow;
+
     /// <summary>Drawn after opaque geometry within a blend group; higher draws later.</summary>
     public int renderQueue;
 

@@ -1162,6 +1162,7 @@ public sealed class SceneRenderer : IFrameRenderer
             Rlgl.EnableTexture(tex);
             Uniform.SetRgba(surface.color, m.color);
             Uniform.Set(surface.emission, m.emission);
+            Uniform.Set(surface.glow, m.textureGlow && m.blend == BlendMode.Opaque ? 1f : 0f);
             Uniform.Set(surface.texST, new Vector4(m.textureScale.X, m.textureScale.Y, m.textureOffset.X, m.textureOffset.Y));
             if (m.doubleSided)
             {
@@ -1245,6 +1246,7 @@ public sealed class SceneRenderer : IFrameRenderer
         Rlgl.DisableBackfaceCulling();
         Uniform.SetRgba(surface.color, m.color);
         Uniform.Set(surface.emission, m.emission);
+        Uniform.Set(surface.glow, 0f);
         Uniform.Set(surface.texST, new Vector4(m.textureScale.X, m.textureScale.Y, m.textureOffset.X, m.textureOffset.Y));
         Uniform.Set(surface.flags, new Vector4(m.lit ? 1f : 0f, 1f, 0f, 0f));
         mesh.Draw();

@@ -437,18 +437,38 @@ public class CityMeshTests
     }
 
     [Fact]
-    public void Night_window_overlays_light_some_windows_and_leave_the_walls_clear()
+    public void Night_facades_light_some_windows_and_keep_the_day_facade_elsewhere()
     {
         foreach (FacadeStyle s in Enum.GetValues<FacadeStyle>())
         {
-            Texture2D lit = Textures.FacadeLit(s), day = Textures.Facade(s);
-            Assert.Equal(day.width, lit.width);
-            int opaque = lit.pixels.Count(p => p.a == 255), clear = lit.pixels.Count(p => p.a == 0);
-            Assert.True(opaque > 0, $"{s}: no lit windows");
-            Assert.True(clear > lit.pixels.Length / 2, $"{s}: the overlay covers the walls");
-            Assert.Equal(lit.pixels.Length, opaque + clear);
+            Texture2D night = Textures.FacadeNight(s), day = Textures.Facade(s);
+            Assert.Equal(day.width, night.width);
+            Assert.Equal(day.height, night.height);
+            int glowing = night.pixels.Count(p => p.a == 0);
+            Assert.True(glowing > 0, $"{s}: no lit windows");
+            Assert.True(glowing < night.pixels.Length / 2, $"{s}: the lit windows cover the walls");
+            for (int i = 0; i < night.pixels.Length; i++)
+            {
+                if (night.pixels[i].a != 0)
+                {
+                    Assert.Equal(day.pixels[i], night.pixels[i]);
+                }
+            }
             Assert.All(day.pixels, p => Assert.Equal(255, p.a));
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Facades_glow_in_their_lit_windows_only_at_dusk_and_night(CityLook look)
+    {
+        CityMaterials m = CityMaterials.For(look);
+        Assert.All(m.facades, f =>
+        {
+            Assert.Equal(look != CityLook.Day, f.textureGlow);
+            Assert.Equal(BlendMode.Opaque, f.blend);
+            Assert.True(f.lit);
+        });
     }
 
     [Theory]

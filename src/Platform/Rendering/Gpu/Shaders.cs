@@ -50,6 +50,8 @@ internal static class ShaderSource
         in vec3 v_world;
         #ifdef TEXTURED
         in vec2 v_uv;
+        // 1: where the texture's alpha falls below 1 the surface glows in the texture's own colour
+        uniform float u_glow;
         #endif
         #ifdef VERTEX_COLORS
         in vec4 v_color;
@@ -92,7 +94,8 @@ internal static class ShaderSource
         void main()
         {
         #ifdef TEXTURED
-            vec4 base = u_color * texture(u_tex, v_uv);
+            vec4 texel = texture(u_tex, v_uv);
+            vec4 base = u_color * texel;
         #else
             vec4 base = u_color;
         #endif
@@ -127,6 +130,13 @@ internal static class ShaderSource
                 c = c * (amb + u_sunColor * sun);
             }
             c += u_emission;
+        #ifdef TEXTURED
+            // Lit windows at night: neither the light nor the tint touch the pixels that glow, and an
+            // opaque surface stays opaque where it does.
+            float glow = u_glow * (1.0 - texel.a);
+            c = mix(c, texel.rgb, glow);
+            base.a = mix(base.a, 1.0, glow);
+        #endif
             if (u_fog.z > 0.5)
             {
                 float f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 0.001), 0.0, 1.0);
@@ -279,6 +289,7 @@ internal sealed class ShaderProgram
     public int shadow = -1;
     public int color = -1;
     public int emission = -1;
+    public int glow = -1;
     public int flags = -1;
     public int sunDir = -1;
     public int sunColor = -1;
@@ -312,6 +323,7 @@ internal sealed class ShaderProgram
         p.shadow = Loc(s, "u_shadow");
         p.color = Loc(s, "u_color");
         p.emission = Loc(s, "u_emission");
+        p.glow = Loc(s, "u_glow");
         p.flags = Loc(s, "u_flags");
         p.sunDir = Loc(s, "u_sunDir");
         p.sunColor = Loc(s, "u_sunColor");
