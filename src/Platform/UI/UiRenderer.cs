@@ -49,21 +49,19 @@ internal static unsafe class UiRenderer
         const float spread = 6.0;
         void main()
         {
+            // Both kinds in one straight run: a software renderer works out both sides of a branch for
+            // every pixel anyway, and this way each pixel reads the texture once.
             float u = fragTexCoord.x;
-            if (u < -0.5)
-            {
-                finalColor = texture(texture0, vec2(u + 2.0, fragTexCoord.y)) * fragColor * colDiffuse;
-                return;
-            }
-            float k = floor(u);
-            vec2 uv = vec2(u - k, fragTexCoord.y);
+            bool picture = u < -0.5;
+            float k = picture ? 0.0 : floor(u);
+            vec2 uv = vec2(picture ? u + 2.0 : u - k, fragTexCoord.y);
+            vec4 t = texture(texture0, uv);
             float threshold = 0.5 - k / 128.0;
-            float d = texture(texture0, uv).r;
             // Half a screen pixel in field units: thin stems smaller than a pixel fade instead of vanishing.
             vec2 texels = fwidth(uv * vec2(textureSize(texture0, 0)));
             float w = clamp(0.35 * length(texels) / (2.0 * spread), 0.004, 0.45);
-            float a = smoothstep(threshold - w, threshold + w, d);
-            finalColor = vec4(fragColor.rgb, fragColor.a * a) * colDiffuse;
+            float a = smoothstep(threshold - w, threshold + w, t.r);
+            finalColor = (picture ? t * fragColor : vec4(fragColor.rgb, fragColor.a * a)) * colDiffuse;
         }
         """;
 
