@@ -208,6 +208,22 @@ internal sealed class CityGeometryBuilder
         && ChunkBatcher.ChunkOf(a.center.X, a.center.Y) == ChunkBatcher.ChunkOf(b.center.X, b.center.Y);
 
     /// <summary>
+    /// The last of cells <paramref name="first"/>..<paramref name="count"/>−1 (rectangles by index) that the
+    /// level run starting at <paramref name="first"/> reaches; <paramref name="alike"/>, when given, must also
+    /// hold for every cell the run takes in.
+    /// </summary>
+    private static int RunEnd(int first, int count, Func<int, Rect> cell, Func<int, bool>? alike = null)
+    {
+        Rect start = cell(first);
+        int last = first;
+        while (last + 1 < count && (alike == null || alike(last + 1)) && Joins(start, cell(last + 1)))
+        {
+            last++;
+        }
+        return last;
+    }
+
+    /// <summary>
     /// The longest run of level ground drawn as one quad, metres. Longer runs save few more triangles, and
     /// the long slivers they make of a street seen along its length cost the rasterizer more than they save.
     /// </summary>
@@ -285,10 +301,8 @@ internal sealed class CityGeometryBuilder
             int last = i;
             if (!startEnd && !farEnd)
             {
-                while (last + 2 < road.Count - 1 && Joins(Stretch(road[i], road[i + 1], -R, R), Stretch(road[last + 1], road[last + 2], -R, R)))
-                {
-                    last++;
-                }
+                // Up to the crosswalk at the far end, which is drawn on its own.
+                last = RunEnd(i, road.Count - 2, k => Stretch(road[k], road[k + 1], -R, R));
                 if (last > i)
                 {
                     // The cells' own collision quads, then the run drawn as one.
@@ -355,11 +369,7 @@ internal sealed class CityGeometryBuilder
             }
             for (int i = 0; i + 1 < walk.Count; i++)
             {
-                int last = i;
-                while (last + 2 < walk.Count && Joins(Stretch(walk[i], walk[i + 1], -W, W), Stretch(walk[last + 1], walk[last + 2], -W, W)))
-                {
-                    last++;
-                }
+                int last = RunEnd(i, walk.Count - 1, k => Stretch(walk[k], walk[k + 1], -W, W));
                 for (int c = i; c <= last; c++)
                 {
                     Cell(walk[c], walk[c + 1], false, true);
@@ -472,11 +482,7 @@ internal sealed class CityGeometryBuilder
                     // Each cell collides on its own; a level run of one ground along the row is drawn as one.
                     Rect c = CellAt(i, j);
                     Material mat = GroundMaterial(c.center.X, c.center.Y);
-                    int last = i;
-                    while (last + 1 < nx && GroundMaterial(CellAt(last + 1, j).center.X, CellAt(last + 1, j).center.Y) == mat && Joins(c, CellAt(last + 1, j)))
-                    {
-                        last++;
-                    }
+                    int last = RunEnd(i, nx, k => CellAt(k, j), k => GroundMaterial(CellAt(k, j).center.X, CellAt(k, j).center.Y) == mat);
                     for (int k = i; k <= last; k++)
                     {
                         Rect ck = CellAt(k, j);

@@ -537,14 +537,13 @@ public static class Textures
 
     private static Texture2D MakeNightFacade(FacadeStyle style)
     {
-        Texture2D t = MakeFacade(style, false), lit = MakeFacade(style, true);
+        // The day's facade (painted once and kept) with the lit windows of the night laid in.
+        Texture2D day = Facade(style), lit = MakeFacade(style, true);
+        var t = new Texture2D(day.width, day.height);
         for (int i = 0; i < t.pixels.Length; i++)
         {
             Color32 p = lit.pixels[i];
-            if (p.a != 0)
-            {
-                t.pixels[i] = new Color32(p.r, p.g, p.b, 0);
-            }
+            t.pixels[i] = p.a != 0 ? new Color32(p.r, p.g, p.b, 0) : day.pixels[i];
         }
         return t;
     }
