@@ -18,6 +18,10 @@ internal sealed class ShotRunner : IFrameRenderer
     private readonly string folder;
     private Step? current;
     private int wait;
+    private long shownAt;
+
+    /// <summary>Wall time a step waits at least before its picture, longer than any screen's entrance.</summary>
+    private const double SettleSeconds = 0.3;
 
     public readonly Dictionary<string, Texture2D> shots = new();
 
@@ -36,7 +40,9 @@ internal sealed class ShotRunner : IFrameRenderer
         string folder = keepIn ?? Path.Combine(Path.GetTempPath(), "empina-shots-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var runner = new ShotRunner(host, steps, folder);
-        int total = runner.steps.Sum(s => s.frames + 1) + 4;
+        // Screens fade in on real time, so each step also waits out a short stretch of wall time; the
+        // frame budget is only a backstop, the runner asks the window to close once its steps are done.
+        int total = runner.steps.Sum(s => s.frames + 1) * 20 + 4;
         Display.Reset();
         // Whatever window came before took its context with it.
         Platform.UI.UiSystem.ReleaseDeviceResources();
@@ -52,14 +58,16 @@ internal sealed class ShotRunner : IFrameRenderer
         {
             if (steps.Count == 0)
             {
+                Display.Quit();
                 return;
             }
             current = steps.Dequeue();
             current.act(host);
             wait = current.frames;
+            shownAt = System.Diagnostics.Stopwatch.GetTimestamp();
             return;
         }
-        if (--wait > 0)
+        if (--wait > 0 || System.Diagnostics.Stopwatch.GetElapsedTime(shownAt).TotalSeconds < SettleSeconds)
         {
             return;
         }
