@@ -34,6 +34,7 @@ public static class Program
         int width = 1280, height = 720;
         Vector3? at = null;
         bool play = false;
+        bool countdown = false;
         string? near = null;
         float getOffAt = -1f;
         int? scene = null;
@@ -52,6 +53,7 @@ public static class Program
                 case "--screenshot": shot = Next(); break;
                 case "--data-dir": dataDir = Next(); break;
                 case "--play": play = true; break;
+                case "--countdown": countdown = true; break;
                 case "--near": near = Next(); break;
                 case "--get-off": getOffAt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--scene": scene = int.Parse(Next(), CultureInfo.InvariantCulture); mode = "none"; break;
@@ -98,7 +100,7 @@ public static class Program
         });
         EmpinaGame.Launch(engine, scene, mode == "none" ? null : mode, bike);
 
-        bool placed = false, pressed = false;
+        bool placed = false, pressed = false, skipped = countdown;
         // Frame times of the second half of the run, for a rough frame rate.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var frameMs = new List<double>();
@@ -112,6 +114,13 @@ public static class Program
                 frameMs.Add(now - last);
             }
             last = now;
+            // The held keys' spans count from the start of the run: the day's "3, 2, 1, go" is skipped
+            // unless asked for.
+            if (!skipped && Time.frameCount > 1 && SceneObject.FindComponent<Game.Ui.StartCountdown>(true) is Game.Ui.StartCountdown sc)
+            {
+                skipped = true;
+                sc.Skip();
+            }
             if (!placed && Time.frameCount > 2 && at is Vector3 pose)
             {
                 placed = true;

@@ -66,6 +66,12 @@ public sealed class GameplayUiRefs
     public Action? kickRight;
 }
 
+/// <summary>The play scene's interface as built, on its canvas: tools and tests reach its pieces through it.</summary>
+public sealed class GameplayUiRoot : Component
+{
+    public GameplayUi? ui;
+}
+
 /// <summary>
 /// The interface of the play scenes: the HUD of the gameplay screen, the pause, fall, crime, bike-stolen,
 /// game-over and free-ride screens, the loading overlay and the ad's loading window, each registered in the
@@ -129,6 +135,12 @@ public sealed class GameplayUi
     public SceneObject giftPanel = null!;
     public TextLabel giftCounter = null!;
     public TextLabel alert = null!;
+    public TextLabel startNumber = null!;
+    public TextLabel hint = null!;
+    public TextLabel fallHint = null!;
+    public StartCountdown startCountdown = null!;
+    public FirstRideHints firstRideHints = null!;
+    public SceneObject hintPanel = null!;
 
     // controls
     public SceneObject motoControls = null!;
@@ -173,6 +185,7 @@ public sealed class GameplayUi
     public Button btnFreeMainMenu = null!;
     public Toggle arrowsToggle = null!;
     public Toggle gamepadToggle = null!;
+    public Toggle keyboardToggle = null!;
     public SceneObject adLoadingWindow = null!;
     public Slider adProgressBar = null!;
 
@@ -198,6 +211,7 @@ public sealed class GameplayUi
         uiSound = overlay.AddComponent(new AudioSource { ignoreListenerPause = true });
         kit = new UiKit(uiSound, Resources.Load<AudioClip>("Sounds/" + SoundNames.UiClick), Resources.Load<AudioClip>("Sounds/" + SoundNames.UiBack));
 
+        canvas.AddComponent(new GameplayUiRoot { ui = this });
         resetUiButtons = canvas.AddComponent(new ResetUiButtons());
         menuNavigator = canvas.AddComponent(new MenuNavigator { eventSystem = eventSystem, resetUiButtons = resetUiButtons });
 
@@ -224,7 +238,20 @@ public sealed class GameplayUi
             gameplayScreen, pauseScreen, fallFromBikeScreen, crimeCommitedScreen, bikeStolenScreen, gameoverScreen, freeModeOptions, loadingScreen,
         };
         resetUiButtons.buttons = new UiButton_Vantor?[] { accelerate, reverse, steerLeft, steerRight, wheelie };
+        resetUiButtons.trickManager = refs.trickManager;
         Wire();
+        firstRideHints = canvas.AddComponent(new FirstRideHints
+        {
+            playerManager = refs.playerManager,
+            trickManager = refs.trickManager,
+            startCountdown = startCountdown,
+            inputMode = inputMode,
+            hintLabel = hint,
+            hintPanel = hintPanel,
+            fallHintLabel = fallHint,
+            gameplayScreen = gameplayScreen,
+            fallScreen = fallFromBikeScreen,
+        });
         canvas.AddComponent(new VolumeSetting());
     }
 
@@ -478,6 +505,40 @@ public sealed class GameplayUi
         alert.color = new Color(1f, 1f, 1f, 0f);
         alert.outlineWidth = 5f;
 
+        // The start of the day: a big "3, 2, 1, go!" where the trick and letter banners show later (none can
+        // show before the ride starts), above the alert line.
+        var start = new SceneObject("StartCountdown", hud);
+        Group("StartCountdown", start).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 196f), new Vector2(600f, 280f));
+        startNumber = UiKit.HudText("Number", start.transform, 220f, Palette.Gold, TextAlign.Center);
+        startNumber.outlineColor = Palette.OrangeDeep;
+        startNumber.outlineWidth = 10f;
+        startNumber.wrap = false;
+        startNumber.autoSize = true;
+        startNumber.minFontSize = 80f;
+        startNumber.sceneObject.SetActive(false);
+        AudioSource startSound = gameplayScreen.AddComponent(new AudioSource { ignoreListenerPause = true });
+        startCountdown = gameplayScreen.AddComponent(new StartCountdown
+        {
+            deliveryManager = refs.deliveryManager,
+            label = startNumber,
+            sound = startSound,
+            tick = Resources.Load<AudioClip>("Sounds/" + SoundNames.UiClick),
+            go = Resources.Load<AudioClip>("Sounds/" + SoundNames.Pickup),
+        });
+        gameplayScreen.AddComponent(new GameplayInputGate { playerManager = refs.playerManager, startCountdown = startCountdown });
+
+        // The first rides' hints: a line low in the middle, clear of the pads.
+        SceneObject hintPill = UiKit.Pill("Hint", hud, Palette.Ink.WithAlpha(0.82f));
+        Group("Hint", hintPill).Place(A.Bottom, new Vector2(0.5f, 1f), new Vector2(0f, -Margin - 40f), new Vector2(780f, 110f));
+        UImage bulb = UiKit.IconImage("Icon", hintPill.transform, Icon.Info, Palette.Gold);
+        UiKit.At(bulb, A.Left, new Vector2(24f, 0f), new Vector2(56f, 56f));
+        hint = UiKit.Label("Text", hintPill.transform, null, TextSize.Body, Color.White, TextAlign.Left, bold: true);
+        UiKit.R(hint).Stretch(96f, 8f, 28f, 8f);
+        hint.autoSize = true;
+        hint.minFontSize = 22f;
+        hintPill.SetActive(false);
+        hintPanel = hintPill;
+
         UiKit.Back(gameplayScreen, null, gamepad: false).onBack.AddListener(() =>
         {
             // Esc pauses; on a gamepad B is the hand brake, and Start pauses instead.
@@ -627,13 +688,22 @@ public sealed class GameplayUi
 
     private void BuildFallScreen()
     {
-        (SceneObject screen, SceneObject panel) = Dialog("FallFromBikeScreen", "fall_bike_title", Icon.Wheelie, Palette.Red, new Vector2(880f, 570f));
+        (SceneObject screen, SceneObject panel) = Dialog("FallFromBikeScreen", "fall_bike_title", Icon.Wheelie, Palette.Red, new Vector2(880f, 640f));
         fallFromBikeScreen = screen;
         fallSubtitle = Body(panel.transform, "Subtitle", null, 130f, 110f);
         btnGetUpMoto = Stack(panel.transform, "GetUp", ButtonStyle.Success, "fall_btn_get_up", Icon.Restart, 280f);
+        // The keys that get the rider up, on the button itself: Space, and the pad's A.
+        TextLabel keys = UiKit.Label("Keys", btnGetUpMoto.transform, null, TextSize.Small, Color.White.WithAlpha(0.85f), TextAlign.Right, bold: true,
+            text: KeyNames.Of(Key.Space) + " · A");
+        UiKit.R(keys).Stretch(300f, 0f, 26f, 6f);
+        keys.wrap = false;
+        screen.AddComponent(new ButtonShortcut { button = btnGetUpMoto, key = Key.Space, gamepadButton = "A" });
         btnFallAd = Stack(panel.transform, "WatchAd", ButtonStyle.Gold, "fall_btn_watch_ad", Icon.Video, 412f);
+        fallHint = Body(panel.transform, "Hint", null, 534f, 70f, TextSize.Body, Palette.Gold);
+        fallHint.sceneObject.SetActive(false);
         UiKit.Column(btnGetUpMoto, btnFallAd);
-        FirstSelection(screen, btnGetUpMoto);
+        // Selected at once, so Enter gets up at the first press as the hint says.
+        screen.AddComponent(new FirstSelection { eventSystem = eventSystem, target = btnGetUpMoto, selectNow = true });
     }
 
     private void BuildCrimeScreen()
@@ -687,32 +757,40 @@ public sealed class GameplayUi
 
     private void BuildFreeModeOptions()
     {
-        (SceneObject screen, SceneObject panel) = Dialog("FreeModeOptions", "free_mode_options_title", Icon.Bike, Palette.Teal, new Vector2(1000f, 690f));
+        (SceneObject screen, SceneObject panel) = Dialog("FreeModeOptions", "free_mode_options_title", Icon.Bike, Palette.Teal, new Vector2(1000f, 840f));
         freeModeOptions = screen;
         Body(panel.transform, "Hint", "modes_free_ride_description", 124f, 70f);
         TextLabel controls = UiKit.Label("ControlsCaption", panel.transform, "settings_controls", TextSize.Body, Palette.TextDim, TextAlign.Left, bold: true);
         UiKit.R(controls).Place(A.TopLeft, new Vector2(80f, 206f), new Vector2(840f, 44f));
         var modes = new SceneObject("Modes", panel.transform);
-        UiKit.At(modes, A.Top, new Vector2(0f, 256f), new Vector2(840f, 96f), new Vector2(0.5f, 0f));
+        UiKit.At(modes, A.Top, new Vector2(0f, 256f), new Vector2(840f, 264f), new Vector2(0.5f, 0f));
         ToggleGroup group = modes.AddComponent(new ToggleGroup());
+        keyboardToggle = kit.Option("Keyboard", modes.transform, group, "settings_controls_keyboard", Icon.Keyboard, Palette.Teal);
+        UiKit.At(keyboardToggle, A.TopLeft, Vector2.Zero, new Vector2(840f, 80f));
         arrowsToggle = kit.Option("Arrows", modes.transform, group, "settings_controls_touch", Icon.TouchButtons, Palette.Teal);
-        UiKit.At(arrowsToggle, A.Left, Vector2.Zero, new Vector2(410f, 92f));
+        UiKit.At(arrowsToggle, A.TopLeft, new Vector2(0f, 92f), new Vector2(840f, 80f));
         gamepadToggle = kit.Option("Gamepad", modes.transform, group, "settings_controls_gamepad", Icon.Gamepad, Palette.Teal);
-        UiKit.At(gamepadToggle, A.Right, Vector2.Zero, new Vector2(410f, 92f));
-        btnPlay = Stack(panel.transform, "Play", ButtonStyle.Primary, "free_mode_btn_play", Icon.Play, 400f, 600f);
-        btnReturn = Stack(panel.transform, "Return", ButtonStyle.Success, "free_mode_btn_return", Icon.Play, 400f, 600f);
+        UiKit.At(gamepadToggle, A.TopLeft, new Vector2(0f, 184f), new Vector2(840f, 80f));
+        btnPlay = Stack(panel.transform, "Play", ButtonStyle.Primary, "free_mode_btn_play", Icon.Play, 548f, 600f);
+        btnReturn = Stack(panel.transform, "Return", ButtonStyle.Success, "free_mode_btn_return", Icon.Play, 548f, 600f);
         btnReturn.sceneObject.SetActive(false);
-        btnFreeMainMenu = Stack(panel.transform, "MainMenu", ButtonStyle.Ghost, "common_btn_main_menu", Icon.Home, 532f, 600f, isBack: true);
-        UiKit.Row(arrowsToggle, gamepadToggle);
-        arrowsToggle.selectOnDown = btnPlay;
+        btnFreeMainMenu = Stack(panel.transform, "MainMenu", ButtonStyle.Ghost, "common_btn_main_menu", Icon.Home, 680f, 600f, isBack: true);
+        UiKit.Column(keyboardToggle, arrowsToggle, gamepadToggle);
         gamepadToggle.selectOnDown = btnPlay;
-        btnPlay.selectOnUp = arrowsToggle;
-        btnReturn.selectOnUp = arrowsToggle;
+        btnPlay.selectOnUp = gamepadToggle;
+        btnReturn.selectOnUp = gamepadToggle;
         btnPlay.selectOnDown = btnFreeMainMenu;
         btnReturn.selectOnDown = btnFreeMainMenu;
         btnFreeMainMenu.selectOnUp = btnPlay;
         // On the canvas, which is always on: the saved mode is applied when the session starts.
-        inputMode = canvas.AddComponent(new InputModeSetting { arrowsToggle = arrowsToggle, gamepadToggle = gamepadToggle, inputConfiguration = refs.inputConfiguration });
+        inputMode = canvas.AddComponent(new InputModeSetting
+        {
+            arrowsToggle = arrowsToggle,
+            gamepadToggle = gamepadToggle,
+            keyboardToggle = keyboardToggle,
+            inputConfiguration = refs.inputConfiguration,
+            touchOnly = new List<SceneObject> { walkJoystick.sceneObject },
+        });
         BackAction back = UiKit.Back(screen, null);
         back.onBack.AddListener(() =>
         {

@@ -65,6 +65,7 @@ public sealed class MainMenuUi
 
     public Toggle arrowsToggle = null!;
     public Toggle gamepadToggle = null!;
+    public Toggle keyboardToggle = null!;
     public Slider volume = null!;
     public Button btnSettingsBack = null!;
     public Button btnCreditsBack = null!;
@@ -210,7 +211,7 @@ public sealed class MainMenuUi
         MainMenu menu = refs.mainMenu;
         btnPlay.onClick.AddListener(menu.CheckIfPlayerHasMotoSelected);
         btnStore.onClick.AddListener(OpenStore);
-        btnSettings.onClick.AddListener(() => Open(menuNavigator.OpenSettingsScreen, arrowsToggle));
+        btnSettings.onClick.AddListener(() => Open(menuNavigator.OpenSettingsScreen, keyboardToggle));
         btnCredits.onClick.AddListener(() => Open(menuNavigator.OpenCreditsScreen, btnCreditsBack));
         btnQuit.onClick.AddListener(Display.Quit);
         Select(mainMenuScreen, btnPlay);
@@ -452,33 +453,34 @@ public sealed class MainMenuUi
         TextLabel controls = UiKit.Label("ControlsCaption", panel.transform, "settings_controls", TextSize.Body + 2f, Palette.Gold, TextAlign.Left, bold: true);
         UiKit.R(controls).Place(A.TopLeft, new Vector2(50f, 40f), new Vector2(640f, 50f));
         var modes = new SceneObject("Modes", panel.transform);
-        UiKit.At(modes, A.TopLeft, new Vector2(50f, 100f), new Vector2(640f, 210f));
+        UiKit.At(modes, A.TopLeft, new Vector2(50f, 100f), new Vector2(640f, 264f));
         ToggleGroup group = modes.AddComponent(new ToggleGroup());
+        keyboardToggle = kit.Option("Keyboard", modes.transform, group, "settings_controls_keyboard", Icon.Keyboard, Palette.Blue);
+        UiKit.At(keyboardToggle, A.TopLeft, Vector2.Zero, new Vector2(640f, 80f));
         arrowsToggle = kit.Option("Arrows", modes.transform, group, "settings_controls_touch", Icon.TouchButtons, Palette.Blue);
-        UiKit.At(arrowsToggle, A.TopLeft, Vector2.Zero, new Vector2(640f, 96f));
+        UiKit.At(arrowsToggle, A.TopLeft, new Vector2(0f, 92f), new Vector2(640f, 80f));
         gamepadToggle = kit.Option("Gamepad", modes.transform, group, "settings_controls_gamepad", Icon.Gamepad, Palette.Blue);
-        UiKit.At(gamepadToggle, A.TopLeft, new Vector2(0f, 112f), new Vector2(640f, 96f));
+        UiKit.At(gamepadToggle, A.TopLeft, new Vector2(0f, 184f), new Vector2(640f, 80f));
         // On the canvas, which is always on: the saved choices are applied when the scene starts.
-        canvas.AddComponent(new InputModeSetting { arrowsToggle = arrowsToggle, gamepadToggle = gamepadToggle });
+        canvas.AddComponent(new InputModeSetting { arrowsToggle = arrowsToggle, gamepadToggle = gamepadToggle, keyboardToggle = keyboardToggle });
 
         TextLabel sound = UiKit.Label("SoundCaption", panel.transform, "settings_sound", TextSize.Body + 2f, Palette.Gold, TextAlign.Left, bold: true);
-        UiKit.R(sound).Place(A.TopLeft, new Vector2(50f, 350f), new Vector2(640f, 50f));
+        UiKit.R(sound).Place(A.TopLeft, new Vector2(50f, 394f), new Vector2(640f, 50f));
         UImage speaker = UiKit.IconImage("Speaker", panel.transform, Icon.Speaker, Color.White);
-        UiKit.At(speaker, A.TopLeft, new Vector2(50f, 420f), new Vector2(64f, 64f));
+        UiKit.At(speaker, A.TopLeft, new Vector2(50f, 458f), new Vector2(64f, 64f));
         var slider = new SceneObject("Volume", panel.transform);
-        UiKit.At(slider, A.TopLeft, new Vector2(136f, 430f), new Vector2(554f, 44f));
+        UiKit.At(slider, A.TopLeft, new Vector2(136f, 468f), new Vector2(554f, 44f));
         volume = slider.AddComponent(new Slider { fillColor = Palette.Blue, backgroundColor = Palette.Ink.WithAlpha(0.85f), knobColor = Color.White, keyStep = 0.1f });
         canvas.AddComponent(new VolumeSetting { slider = volume });
 
         SceneObject help = ControlsHelp.Build(panel.transform);
         UiKit.At(help, A.TopRight, new Vector2(-50f, 40f), new Vector2(600f, 640f));
 
-        arrowsToggle.selectOnDown = gamepadToggle;
-        gamepadToggle.selectOnUp = arrowsToggle;
+        UiKit.Column(keyboardToggle, arrowsToggle, gamepadToggle);
         gamepadToggle.selectOnDown = volume;
         volume.selectOnUp = gamepadToggle;
-        arrowsToggle.selectOnUp = btnSettingsBack;
-        btnSettingsBack.selectOnDown = arrowsToggle;
+        keyboardToggle.selectOnUp = btnSettingsBack;
+        btnSettingsBack.selectOnDown = keyboardToggle;
         btnSettingsBack.onClick.AddListener(() => Open(menuNavigator.OpenMainMenuScreen, btnSettings));
         UiKit.Back(settingsScreen, btnSettingsBack);
     }

@@ -10,6 +10,12 @@ public sealed class BikeInputProvider : Component
     public bool activateController;
     public bool activateAnalog;
 
+    /// <summary>
+    /// Off while the play screen is closed (paused, fallen, game over) or the start countdown runs: every
+    /// channel then reads 0, so nothing held behind a screen drives the bike.
+    /// </summary>
+    public bool inputEnabled = true;
+
     public Key AccelerateKey = Key.W;
     public Key ReverseKey = Key.S;
     public Key HandBrakeKey = Key.Space;
@@ -36,6 +42,12 @@ public sealed class BikeInputProvider : Component
     /// <summary>Computes the six channels from scratch and copies them into the bike's input.</summary>
     public void SetPlayerInput()
     {
+        if (!inputEnabled)
+        {
+            Accelerate = Reverse = HandBrake = SteeringLeft = SteeringRight = Wheelie = 0f;
+            vantorBikeController?.provideInput(0f, 0f, 0f, 0f, 0f, 0f);
+            return;
+        }
         Accelerate = Digital(AccelerateKey, AccelerateButton);
         Reverse = Digital(ReverseKey, ReverseButton);
         HandBrake = Digital(HandBrakeKey, HandBrakeButton);
@@ -90,6 +102,10 @@ public sealed class BikeInputProvider : Component
 
         vantorBikeController?.provideInput(Accelerate, Reverse, HandBrake, SteeringLeft, SteeringRight, Wheelie);
     }
+
+    /// <summary>A stick pulled down for a wheelie this frame: the gamepad's in gamepad mode, the on-screen one in joystick mode.</summary>
+    public bool WheelieStickPulled() =>
+        (activateController || activateAnalog) && StickAxis("Vertical") < -0.5f;
 
     /// <summary>The default keys: W, S, Space, A, D and Left Shift.</summary>
     public void setDefaultInput()

@@ -15,6 +15,13 @@ public sealed class InputConfiguration : Component
         SetMode(true);
     }
 
+    /// <summary>Hides the touch buttons; the keys drive, and a gamepad too when one is plugged in.</summary>
+    public void AcivateKeyboardMode()
+    {
+        mobileUI?.SetActive(false);
+        SetMode(true);
+    }
+
     /// <summary>Shows the touch buttons and stops reading the gamepad.</summary>
     public void AcivateArrowMode()
     {

@@ -43,6 +43,9 @@ public sealed class DeliveryManager : Component
     public float moneyPerDeliveryMedium;
     public float moneyPerDeliveryHard;
 
+    /// <summary>The clock stands still (the start countdown): its label still shows the time.</summary>
+    public bool isClockHeld;
+
     /// <summary>The part of <see cref="moneyEarned"/> already paid into the wallet, so the day is never paid twice.</summary>
     public float moneyDeposited;
 
@@ -230,9 +233,15 @@ public sealed class DeliveryManager : Component
         return moneyPerDeliveryHard;
     }
 
+    /// <summary>
+    /// The game-over screen is up: the day is over, and what it shows is what it pays, so nothing picked up,
+    /// delivered or earned behind it counts (the city keeps running).
+    /// </summary>
+    public static bool dayIsOver => GameOver.Live?.isShown == true;
+
     public void ItemCollected()
     {
-        if (currentDeliveryItem == null || currentDeliveryPlace == null)
+        if (dayIsOver || currentDeliveryItem == null || currentDeliveryPlace == null)
         {
             return;
         }
@@ -245,6 +254,10 @@ public sealed class DeliveryManager : Component
 
     public void ItemDelivered()
     {
+        if (dayIsOver)
+        {
+            return;
+        }
         numberDeliveriesMade++;
         if (OnDeliveryMade.Count > 0)
         {
@@ -272,6 +285,11 @@ public sealed class DeliveryManager : Component
         if (!float.IsFinite(timeBonus))
         {
             Log.Error("A time bonus that is not a number was ignored.");
+            return;
+        }
+        if (dayIsOver)
+        {
+            // A trick still being paid when the clock ran out would start the countdown again behind the screen.
             return;
         }
         timeLeftToDelivery += timeBonus;
@@ -313,6 +331,11 @@ public sealed class DeliveryManager : Component
         }
         into.DepositMoney(owed);
         moneyDeposited += owed;
+        // The balance on the play screen shows the money just paid in.
+        if (totalMoneyUI != null)
+        {
+            totalMoneyUI.text = NumberFormats.Balance(into.CheckBalance());
+        }
         return owed;
     }
 
@@ -338,7 +361,10 @@ public sealed class DeliveryManager : Component
             gameOver?.ShowGameOverScreen();
             return;
         }
-        timeLeftToDelivery = MathF.Max(timeLeftToDelivery - Time.frameTime, 0f);
+        if (!isClockHeld)
+        {
+            timeLeftToDelivery = MathF.Max(timeLeftToDelivery - Time.frameTime, 0f);
+        }
         int minutes = (int)MathF.Floor(timeLeftToDelivery / 60f);
         int seconds = (int)MathF.Floor(timeLeftToDelivery % 60f);
         // The label is rebuilt only when its text changes, so the countdown makes no garbage.

@@ -16,6 +16,12 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
 {
     public const float TrickPayDelay = 4f;
 
+    /// <summary>
+    /// Slowest forward speed, in metres per second, at which a held wheelie counts: standing still, crashed
+    /// or on foot it would freeze the countdown for ever.
+    /// </summary>
+    public const float MinWheelieSpeed = 2f;
+
     public static TrickManager? Instance;
 
     public VantorBikeController? playerMotoStatus;
@@ -29,6 +35,11 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
     public bool isHighSpeed;
     public bool isCommitingCrime;
     public float timeBonus;
+
+    // Whether a held wheelie was being counted last frame: it is paid the frame it stops counting.
+    private bool counting;
+    private BikeInputProvider? playerInput;
+    private VantorBikeController? inputOf;
 
     // The bonus label is rebuilt only when its minutes or seconds change.
     private int shownBonusMinutes = -1;
@@ -62,12 +73,21 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
 
     public override void FrameUpdate()
     {
-        if (Input.GetKey(Key.LeftShift) || isGrauButtonHeld)
+        bool held = Input.GetKey(Key.LeftShift) || isGrauButtonHeld || PlayerInput()?.WheelieStickPulled() == true;
+        if (held && CanCountWheelie())
         {
             Grau();
+            counting = true;
+        }
+        else if (counting)
+        {
+            // Released, stopped, crashed or off the bike: what was counted is paid now.
+            counting = false;
+            EndGrau();
         }
         if (Input.GetKeyUp(Key.LeftShift))
         {
+            counting = false;
             EndGrau();
         }
         if (playerMotoStatus != null && playerMotoStatus.currentGear > 3)
@@ -80,6 +100,47 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
             isCommitingCrime = false;
         }
         crimeUI?.SetActive(isCommitingCrime);
+    }
+
+    /// <summary>
+    /// A held wheelie counts only while the rider is on his bike, taking input and moving forward: not
+    /// standing still, not crashed (the bike is switched off), not walking (it is hidden), not behind a
+    /// closed play screen.
+    /// </summary>
+    public bool CanCountWheelie()
+    {
+        VantorBikeController? bike = playerMotoStatus;
+        if (bike == null || bike.isDestroyed || !bike.sceneObject.activeInHierarchy)
+        {
+            return false;
+        }
+        if (PlayerInput() is BikeInputProvider input && !input.inputEnabled)
+        {
+            return false;
+        }
+        return bike.localBikeVelocity.Z >= MinWheelieSpeed;
+    }
+
+    /// <summary>Releases a held wheelie, as if every control had been let go: the counted time is paid.</summary>
+    public void ReleaseGrau()
+    {
+        bool wasHeld = isGrauButtonHeld || counting;
+        isGrauButtonHeld = false;
+        counting = false;
+        if (wasHeld)
+        {
+            EndGrau();
+        }
+    }
+
+    private BikeInputProvider? PlayerInput()
+    {
+        if (!ReferenceEquals(inputOf, playerMotoStatus))
+        {
+            inputOf = playerMotoStatus;
+            playerInput = playerMotoStatus?.GetComponent<BikeInputProvider>();
+        }
+        return playerInput;
     }
 
     public void Grau()

@@ -16,14 +16,29 @@ public sealed class ButtonShortcut : Component
     /// <summary>A named gamepad button ("Start", "Y", ...); empty for none.</summary>
     public string gamepadButton = "";
 
+    // The element selected at the end of the last frame, before this frame's navigation ran.
+    private SceneObject? selectedBefore;
+
+    public override void LateFrameUpdate() => selectedBefore = EventSystem.current?.selected;
+
+    public override void OnSwitchedOn() => selectedBefore = EventSystem.current?.selected;
+
     public override void FrameUpdate()
     {
         if (button == null || !button.isActiveAndEnabled || !button.interactable)
         {
             return;
         }
-        bool pressed = (key != Key.None && Input.GetKeyDown(key))
-            || (gamepadButton.Length > 0 && Input.GetButtonDown(gamepadButton));
+        bool byKey = key != Key.None && Input.GetKeyDown(key);
+        bool byPad = gamepadButton.Length > 0 && Input.GetButtonDown(gamepadButton);
+        // Enter and the pad's A already press the button that was selected: pressing it again would click
+        // twice. (A first Enter with nothing selected only selects, so then the shortcut presses.)
+        bool submits = (byKey && key is Key.Enter or Key.KeypadEnter) || (byPad && gamepadButton == "A");
+        bool pressed = byKey || byPad;
+        if (submits && selectedBefore == button.sceneObject)
+        {
+            return;
+        }
         if (pressed)
         {
             button.Click();

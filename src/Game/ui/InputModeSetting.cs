@@ -1,51 +1,61 @@
 using Empina.Game.Bike;
 using Empina.Platform;
+using Empina.Platform.Input;
 using Empina.Platform.UI;
 
 namespace Empina.Game.Ui;
 
 /// <summary>
-/// The control mode chosen on a settings screen: the on-screen arrows or a gamepad. The two toggles show
-/// it, a change is kept in the settings store under "InputMode" (0 arrows, 1 gamepad), and in a play
-/// scene the saved mode is handed to the scene's <see cref="InputConfiguration"/> once the session has
-/// given it the player's bike.
+/// The control mode chosen on a settings screen: the keyboard (the desktop's default), the on-screen
+/// buttons or a gamepad. The toggles show it, a change is kept in the settings store under "InputMode"
+/// (0 on-screen buttons, 1 gamepad, 2 keyboard), and in a play scene the saved mode is handed to the
+/// scene's <see cref="InputConfiguration"/> once the session has given it the player's bike. A finger on
+/// the screen picks the on-screen buttons by itself.
 /// </summary>
 public sealed class InputModeSetting : Component
 {
     public const string Key = "InputMode";
     public const int Arrows = 0;
     public const int Gamepad = 1;
+    public const int Keyboard = 2;
+
+    /// <summary>The mode of a profile that never chose one: a desktop has a keyboard.</summary>
+    public const int Default = Keyboard;
 
     public Toggle? arrowsToggle;
     public Toggle? gamepadToggle;
+    public Toggle? keyboardToggle;
     public InputConfiguration? inputConfiguration;
+
+    /// <summary>Touch-only controls besides the driving pads (the walking stick): shown only with the on-screen buttons.</summary>
+    public List<SceneObject> touchOnly = new();
 
     private bool applyPending;
     private bool hooked;
 
     public static int Stored()
     {
-        int mode = Settings.GetInt(Key, Arrows);
-        if (mode != Arrows && mode != Gamepad)
+        int mode = Settings.GetInt(Key, Default);
+        if (mode != Arrows && mode != Gamepad && mode != Keyboard)
         {
-            Log.Warning("The stored control mode " + mode + " is unknown; the on-screen arrows are used.");
-            return Arrows;
+            Log.Warning("The stored control mode " + mode + " is unknown; the keyboard is used.");
+            return Default;
         }
         return mode;
     }
 
-    public int mode { get; private set; } = Arrows;
+    public int mode { get; private set; } = Default;
 
     public override void OnSceneStart()
     {
         mode = Stored();
-        arrowsToggle?.SetIsOnWithoutNotify(mode == Arrows);
-        gamepadToggle?.SetIsOnWithoutNotify(mode == Gamepad);
+        ShowToggles();
         if (!hooked)
         {
             hooked = true;
             arrowsToggle?.onValueChanged.AddListener(on => Chosen(on, Arrows));
             gamepadToggle?.onValueChanged.AddListener(on => Chosen(on, Gamepad));
+            keyboardToggle?.onValueChanged.AddListener(on => Chosen(on, Keyboard));
         }
         // The session hands the bike's reader over during the scene's start: apply on the first frame.
         applyPending = inputConfiguration != null;
@@ -58,6 +68,24 @@ public sealed class InputModeSetting : Component
             applyPending = false;
             Apply();
         }
+        if (mode != Arrows && inputConfiguration != null && TouchedThisFrame())
+        {
+            Log.Info("A finger touched the screen: the on-screen buttons are shown.");
+            SetMode(Arrows);
+        }
+    }
+
+    private static bool TouchedThisFrame()
+    {
+        IReadOnlyList<PointerState> pointers = Input.pointers;
+        for (int i = 0; i < pointers.Count; i++)
+        {
+            if (pointers[i].id >= DeviceInput.TouchPointerBase && pointers[i].pressedThisFrame)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void Chosen(bool on, int which)
@@ -72,36 +100,51 @@ public sealed class InputModeSetting : Component
     /// <summary>Chooses a mode, keeps it and applies it to the play scene's controls.</summary>
     public void SetMode(int which)
     {
-        mode = which == Gamepad ? Gamepad : Arrows;
+        mode = which is Arrows or Gamepad or Keyboard ? which : Default;
         Settings.SetInt(Key, mode);
         Settings.Flush();
+        ShowToggles();
+        Apply();
+    }
+
+    private void ShowToggles()
+    {
         arrowsToggle?.SetIsOnWithoutNotify(mode == Arrows);
         gamepadToggle?.SetIsOnWithoutNotify(mode == Gamepad);
-        Apply();
+        keyboardToggle?.SetIsOnWithoutNotify(mode == Keyboard);
     }
 
     private void Apply()
     {
+        bool touch = mode == Arrows;
+        for (int i = 0; i < touchOnly.Count; i++)
+        {
+            touchOnly[i]?.SetActive(touch);
+        }
         InputConfiguration? config = inputConfiguration;
         if (config == null)
         {
             return;
         }
-        bool gamepad = mode == Gamepad;
         if (config.playerInput == null)
         {
-            config.mobileUI?.SetActive(!gamepad);
+            config.mobileUI?.SetActive(touch);
             return;
         }
-        // Switching restarts the bike's reader: only when the mode really changes.
-        bool shown = config.mobileUI == null || config.mobileUI.activeSelf == !gamepad;
-        if (config.playerInput.activateController == gamepad && shown)
+        // Switching restarts the bike's reader: only when the mode really changes. The keyboard mode
+        // reads a gamepad too, when one is plugged in.
+        bool shown = config.mobileUI == null || config.mobileUI.activeSelf == touch;
+        if (config.playerInput.activateController == !touch && shown)
         {
             return;
         }
-        if (gamepad)
+        if (mode == Gamepad)
         {
             config.AcivateGamepadMode();
+        }
+        else if (mode == Keyboard)
+        {
+            config.AcivateKeyboardMode();
         }
         else
         {

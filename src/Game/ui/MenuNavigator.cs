@@ -69,11 +69,15 @@ public sealed class MenuNavigator : Component
 
     public void OpenGameOverScreen() => OpenGameplaySide(gameoverScreen, nameof(gameoverScreen));
 
-    /// <summary>Clears the selected element, then switches off every managed screen.</summary>
+    /// <summary>
+    /// Clears the selected element, then switches off every managed screen; in a play scene every driving
+    /// button and trick hold is let go with them.
+    /// </summary>
     public void DeactivateAllMenus()
     {
         (eventSystem ?? EventSystem.current)?.SetSelected(null);
         HideAll();
+        resetUiButtons?.ResetAllButtons();
     }
 
     private void OpenGameplaySide(SceneObject? screen, string what)

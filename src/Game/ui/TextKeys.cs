@@ -57,6 +57,17 @@ public static class TextKeys
         "garage_btn_buy",
         "garage_btn_no_money",
         "garage_btn_moto_selected",
+        // the start of a ride and the first rides' hints
+        "start_go",
+        "hint_steer_keyboard",
+        "hint_steer_touch",
+        "hint_steer_gamepad",
+        "hint_wheelie_keyboard",
+        "hint_wheelie_touch",
+        "hint_wheelie_gamepad",
+        "hint_get_up_keyboard",
+        "hint_get_up_touch",
+        "hint_get_up_gamepad",
     };
 
     /// <summary>Keys carried by the labels of the menus and play screens.</summary>
@@ -109,6 +120,7 @@ public static class TextKeys
         "settings_controls",
         "settings_controls_touch",
         "settings_controls_gamepad",
+        "settings_controls_keyboard",
         "settings_sound",
         // credits
         "credits_title",

@@ -167,11 +167,17 @@ public class MenuTests
         s.navigator.OpenGameplayScreen();
         s.pads[0].isPressed = true;
         s.pads[2].isPressed = true;
+        int released = 0;
+        s.pads[0].onButtonUp.AddListener(() => released++);
+
+        // Closing the play screen lets go of what was held (a pad held through a pause or a fall would stay held)...
         s.navigator.OpenPauseScreen();
-        Assert.True(s.pads[0].isPressed);
+        Assert.All(s.pads, p => Assert.False(p.isPressed));
+        Assert.Equal(1, released);
 
+        // ... and so does opening it again.
+        s.pads[1].isPressed = true;
         s.navigator.OpenGameplayScreen();
-
         Assert.All(s.pads, p => Assert.False(p.isPressed));
     }
 

@@ -15,12 +15,18 @@ internal sealed class GameFixture : IDisposable
     /// <param name="mode">"delivery", "free" or "event", or none for a plain scene start.</param>
     /// <param name="scene">A build index to start in, or none for the mode's scene.</param>
     /// <param name="bike">A variant to ride (the command line's --bike).</param>
-    public GameFixture(string? mode, int? scene = null, int? bike = null, int seed = 7, Action<ResourceFolder>? resources = null, Action<HeadlessHost>? beforeLoad = null)
+    /// <param name="countdown">Keep the "3, 2, 1, go" of a delivery day; most rides start at once.</param>
+    /// <param name="dataFolder">A profile's folder, kept between fixtures; a fresh temporary one when none.</param>
+    public GameFixture(string? mode, int? scene = null, int? bike = null, int seed = 7, Action<ResourceFolder>? resources = null, Action<HeadlessHost>? beforeLoad = null, bool countdown = false, string? dataFolder = null)
     {
-        host = EmpinaGame.CreateHeadless(new HostOptions { seed = seed, registerResources = resources });
+        host = EmpinaGame.CreateHeadless(new HostOptions { seed = seed, registerResources = resources, dataFolder = dataFolder });
         beforeLoad?.Invoke(host);
         EmpinaGame.Launch(host.engine, scene, mode, bike);
         host.Step();
+        if (!countdown)
+        {
+            SceneObject.FindComponent<Empina.Game.Ui.StartCountdown>(true)?.Skip();
+        }
     }
 
     public static T Find<T>() where T : class =>

@@ -214,22 +214,59 @@ public class GameplayUiTests
     }
 
     [Fact]
-    public void The_control_mode_hides_the_touch_pads_for_a_gamepad_and_is_kept()
+    public void The_control_mode_shows_the_touch_pads_only_for_on_screen_buttons_and_is_kept()
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s, freeMode: true);
         GameplayUi ui = s.ui;
         BikeInputProvider input = s.Bike.GetComponent<BikeInputProvider>()!;
-        Assert.True(ui.touchDriving.activeSelf);
-        Assert.False(input.activateController);
+        // A desktop profile that never chose starts on the keyboard: no pads over the view, a pad plugged in works.
+        Assert.True(ui.keyboardToggle.isOn);
+        Assert.False(ui.touchDriving.activeSelf);
+        Assert.False(ui.walkJoystick.sceneObject.activeSelf);
+        Assert.True(input.activateController);
+
+        foreach ((Toggle toggle, int mode, bool pads, bool pad) in new[]
+        {
+            (ui.arrowsToggle, InputModeSetting.Arrows, true, false),
+            (ui.gamepadToggle, InputModeSetting.Gamepad, false, true),
+            (ui.keyboardToggle, InputModeSetting.Keyboard, false, true),
+        })
+        {
+            toggle.isOn = true;
+            host.Step();
+            Assert.Equal(pads, ui.touchDriving.activeSelf);
+            Assert.Equal(pads, ui.walkJoystick.sceneObject.activeSelf);
+            Assert.Equal(pad, input.activateController);
+            Assert.Equal(mode, host.Settings.GetInt(InputModeSetting.Key, -1));
+        }
+
         ui.gamepadToggle.isOn = true;
         host.Step();
-        Assert.False(ui.touchDriving.activeSelf);
-        Assert.True(input.activateController);
-        Assert.Equal(InputModeSetting.Gamepad, host.Settings.GetInt(InputModeSetting.Key, -1));
         host.LoadScene(0);
         host.Step(3);
         Assert.False(SceneObject.FindComponents<InputConfiguration>().Single().mobileUI!.activeSelf);
         Assert.True(SceneObject.FindComponents<BikeInputProvider>().Single().activateController);
+        Assert.True(SceneObject.FindComponents<Toggle>(true).Single(t => t.name == "Gamepad").isOn);
+    }
+
+    [Fact]
+    public void A_finger_on_the_screen_brings_the_touch_pads_and_a_mouse_click_does_not()
+    {
+        using HeadlessHost host = PlayFixture.Host(out PlayScene s);
+        GameplayUi ui = s.ui;
+        Assert.False(ui.touchDriving.activeSelf);
+        host.Input.PointerDown(new Vector2(900f, 500f));
+        host.Step();
+        host.Input.PointerUp();
+        host.Step();
+        Assert.False(ui.touchDriving.activeSelf);
+
+        host.Input.PointerDown(new Vector2(900f, 500f), DeviceInput.TouchPointerBase + 1);
+        host.Step();
+        host.Input.PointerUp(DeviceInput.TouchPointerBase + 1);
+        host.Step();
+        Assert.True(ui.touchDriving.activeSelf);
+        Assert.Equal(InputModeSetting.Arrows, host.Settings.GetInt(InputModeSetting.Key, -1));
     }
 
     [Fact]
@@ -237,6 +274,10 @@ public class GameplayUiTests
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s);
         GameplayUi ui = s.ui;
+        ui.inputMode.SetMode(InputModeSetting.Arrows);
+        ui.startCountdown.Skip();
+        // A wheelie counts on a bike that is riding.
+        s.Bike.GetComponent<VantorBikeController>()!.localBikeVelocity = new Vector3(0f, 0f, 8f);
         UiSystem.Layout(host.engine);
         Vector2 at = UiKit.R(ui.wheelie).rect.center;
         host.Input.PointerDown(at);

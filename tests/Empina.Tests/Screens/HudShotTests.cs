@@ -62,6 +62,10 @@ public class HudShotTests
     private static void ShowEverything(PlayScene s)
     {
         GameplayUi ui = s.ui;
+        ui.inputMode.SetMode(InputModeSetting.Arrows);
+        ui.startCountdown.Skip();
+        ui.hint.text = "Hold W to ride, A and D to steer, S to brake. Follow the yellow arrow!";
+        ui.hintPanel.SetActive(true);
         ui.trickBanner.SetActive(true);
         ui.trickName.text = "Wheelie";
         ui.trickBonus.text = "+ 00:07 bonus";

@@ -38,6 +38,10 @@ public class LayoutFitTests
     private static readonly string[] Riding = { "BottomLeft", "BottomRight", "GetOff" };
     private static readonly string[] Walking = { "WalkStick", "GetOn" };
 
+    // The start countdown shows before the ride begins, when no trick, crime or letter banner can.
+    private static bool NeverTogether(string a, string b) =>
+        (a == "StartCountdown" || b == "StartCountdown") && (a is "Banners" or "CenterBanners" || b is "Banners" or "CenterBanners");
+
     [Theory]
     [MemberData(nameof(Screens))]
     public void The_hud_fits_the_screen_and_its_groups_keep_apart(int width, int height)
@@ -45,7 +49,10 @@ public class LayoutFitTests
         using HeadlessHost host = PlayFixture.Host(out PlayScene s);
         GameplayUi ui = s.ui;
         UiSystem.SetScreenSize(host.engine, width, height);
-        // Everything that can show at once, shown.
+        // Everything that can show at once, shown (the touch pads too: the desktop's keyboard mode hides them).
+        ui.touchDriving.SetActive(true);
+        ui.startNumber.sceneObject.SetActive(true);
+        ui.hintPanel.SetActive(true);
         ui.getOffButton.sceneObject.SetActive(true);
         ui.trickBanner.SetActive(true);
         ui.crimeBanner.SetActive(true);
@@ -70,6 +77,10 @@ public class LayoutFitTests
             {
                 for (int j = i + 1; j < together.Length; j++)
                 {
+                    if (NeverTogether(together[i], together[j]))
+                    {
+                        continue;
+                    }
                     Rect a = ui.hudGroups[together[i]].rect, b = ui.hudGroups[together[j]].rect;
                     Assert.False(Overlap(a, b), $"{together[i]} {a} overlaps {together[j]} {b} at {width}x{height}");
                 }

@@ -215,11 +215,11 @@ public class MenuSceneTests
         {
             ui.btnSettings.Click();
             host.Step();
-            Assert.True(ui.arrowsToggle.isOn);
+            Assert.True(ui.keyboardToggle.isOn);
             ui.gamepadToggle.isOn = true;
             ui.volume.value = 0.3f;
             host.Step(30);
-            Assert.False(ui.arrowsToggle.isOn);
+            Assert.False(ui.keyboardToggle.isOn);
             Assert.Equal(InputModeSetting.Gamepad, host.Settings.GetInt(InputModeSetting.Key, -1));
             Assert.Equal(0.3f, AudioListener.volume, 3);
             Assert.Equal(0.3f, host.Settings.GetFloat(VolumeSetting.Key, -1f), 3);
@@ -229,7 +229,7 @@ public class MenuSceneTests
             host.Step(2);
             Toggle Named(string n) => SceneObject.FindComponents<Toggle>(true).Single(t => t.name == n);
             Assert.True(Named("Gamepad").isOn);
-            Assert.False(Named("Arrows").isOn);
+            Assert.False(Named("Keyboard").isOn);
             Assert.Equal(0.3f, SceneObject.FindComponents<Slider>(true).Single(t => t.name == "Volume").value, 3);
             Assert.Equal(0.3f, AudioListener.volume, 3);
         }

@@ -15,12 +15,20 @@ public class TrickTests
 {
     private static PointerEvents GrauPointer(SessionScene s) => s.grauButton.GetComponent<PointerEvents>()!;
 
+    /// <summary>A fixture session whose bike rides forward at town speed: a wheelie counts only on a moving bike.</summary>
+    private static HeadlessHost Riding(out SessionScene s, float speed = 8f)
+    {
+        HeadlessHost host = SessionFixture.Host(new SessionSetup(), out s);
+        s.Bike.GetComponent<VantorBikeController>()!.localBikeVelocity = new Vector3(0f, 0f, speed);
+        return host;
+    }
+
     [Theory]
     [InlineData("button")]
     [InlineData("key")]
     public void A_held_wheelie_counts_and_is_paid_at_the_release(string control)
     {
-        using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
+        using HeadlessHost host = Riding(out SessionScene s);
         if (control == "button")
         {
             GrauPointer(s).OnPointerDown(new PointerEventData());
@@ -59,10 +67,78 @@ public class TrickTests
         Assert.False(s.crimeBanner.activeSelf);
     }
 
+    [Theory]
+    [InlineData("riding", "key", true)]
+    [InlineData("riding", "gamepad stick", true)]
+    [InlineData("riding", "button", true)]
+    [InlineData("standing still", "key", false)]
+    [InlineData("rolling back", "key", false)]
+    [InlineData("bike hidden", "key", false)]
+    [InlineData("behind a screen", "key", false)]
+    [InlineData("behind a screen", "gamepad stick", false)]
+    public void A_held_wheelie_counts_only_on_a_bike_riding_forward(string state, string control, bool counts)
+    {
+        using HeadlessHost host = Riding(out SessionScene s, speed: state switch { "standing still" => 0f, "rolling back" => -3f, _ => 8f });
+        BikeInputProvider input = s.Bike.GetComponent<BikeInputProvider>()!;
+        if (state == "bike hidden")
+        {
+            // Crashed (its ragdoll shows) or parked while the rider walks: the bike's object is off.
+            s.Bike.SetActive(false);
+        }
+        if (state == "behind a screen")
+        {
+            input.inputEnabled = false;
+        }
+        switch (control)
+        {
+            case "key":
+                host.Input.Hold(Key.LeftShift);
+                break;
+            case "button":
+                GrauPointer(s).OnPointerDown(new PointerEventData());
+                break;
+            default:
+                input.activateController = true;
+                host.Input.SetAxis("Vertical", -1f);
+                break;
+        }
+        float before = s.delivery.timeLeftToDelivery;
+        host.StepSeconds(2f);
+
+        Assert.Equal(counts, s.tricks.timeBonus > 1.5f);
+        Assert.Equal(counts, s.tricks.isCommitingCrime);
+        Assert.Equal(counts, s.trickBanner.activeSelf);
+        if (!counts)
+        {
+            // Nothing frozen or banked: the clock ran down the whole time.
+            Assert.Equal(before - 2f, s.delivery.timeLeftToDelivery, 2);
+        }
+    }
+
+    [Fact]
+    public void A_wheelie_held_into_a_stop_is_paid_when_the_bike_stops()
+    {
+        using HeadlessHost host = Riding(out SessionScene s);
+        host.Input.Hold(Key.LeftShift);
+        host.StepSeconds(1f);
+        float counted = s.tricks.timeBonus;
+        float before = s.delivery.timeLeftToDelivery;
+
+        s.Bike.GetComponent<VantorBikeController>()!.localBikeVelocity = Vector3.Zero;
+        host.Step();
+
+        Assert.Equal(0f, s.tricks.timeBonus);
+        Assert.Equal(before + counted - 1f / 60f, s.delivery.timeLeftToDelivery, 3);
+        Assert.False(s.tricks.isCommitingCrime);
+        Assert.False(s.trickBanner.activeSelf);
+        host.StepSeconds(1f);
+        Assert.Equal(0f, s.tricks.timeBonus);
+    }
+
     [Fact]
     public void Releasing_the_key_pays_even_while_the_button_is_held_and_counting_starts_again()
     {
-        using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
+        using HeadlessHost host = Riding(out SessionScene s);
         GrauPointer(s).OnPointerDown(new PointerEventData());
         host.Input.Hold(Key.LeftShift);
         host.Step(60);
@@ -85,7 +161,7 @@ public class TrickTests
     [InlineData(3, true, true, "gameplay_infringement_wheelie")]
     public void A_gear_above_three_is_speeding_and_wins_over_the_wheelie(int gear, bool wheelie, bool crime, string? named)
     {
-        using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
+        using HeadlessHost host = Riding(out SessionScene s);
         VantorBikeController bike = s.Bike.GetComponent<VantorBikeController>()!;
         bike.currentGear = gear;
         if (wheelie)

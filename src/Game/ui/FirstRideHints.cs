@@ -1,0 +1,164 @@
+using Empina.Game.Session;
+using Empina.Platform;
+using Empina.Platform.UI;
+
+namespace Empina.Game.Ui;
+
+/// <summary>
+/// Three short hints on a profile's first rides, each shown once and then never again: how to ride, steer
+/// and brake when the ride starts; the wheelie on the first straight; how to get up after the first fall.
+/// The texts follow the control mode. Which hints were shown is kept under "FirstRideHints".
+/// </summary>
+public sealed class FirstRideHints : Component
+{
+    public const string Key = "FirstRideHints";
+    public const int Steer = 1;
+    public const int Wheelie = 2;
+    public const int GetUp = 4;
+
+    public PlayerManager? playerManager;
+    public TrickManager? trickManager;
+    public StartCountdown? startCountdown;
+    public InputModeSetting? inputMode;
+
+    /// <summary>The hint line of the play screen, on its panel; the panel is shown while a hint is up.</summary>
+    public TextLabel? hintLabel;
+
+    public SceneObject? hintPanel;
+
+    /// <summary>The hint line of the fall screen.</summary>
+    public TextLabel? fallHintLabel;
+
+    public SceneObject? gameplayScreen;
+    public SceneObject? fallScreen;
+
+    /// <summary>Seconds a hint stays up, unless the rider does what it says first.</summary>
+    public float duration = 8f;
+
+    /// <summary>The first straight: at least this fast, in metres per second, without steering for <see cref="straightSeconds"/>.</summary>
+    public float straightSpeed = 7f;
+
+    public float straightSeconds = 1.5f;
+
+    private int shownMask;
+    private int showing;
+    private float left;
+    private float straightFor;
+    private float rodeFor;
+
+    public override void OnSceneStart()
+    {
+        shownMask = Settings.GetInt(Key, 0);
+        Panel()?.SetActive(false);
+        fallHintLabel?.sceneObject.SetActive(false);
+    }
+
+    /// <summary>Whether the hint was shown to this profile already.</summary>
+    public bool WasShown(int hint) => (shownMask & hint) != 0;
+
+    public override void FrameUpdate()
+    {
+        bool riding = gameplayScreen == null || gameplayScreen.activeInHierarchy;
+        bool fallen = fallScreen != null && fallScreen.activeInHierarchy;
+        if (fallen && !WasShown(GetUp))
+        {
+            MarkShown(GetUp);
+            if (fallHintLabel != null)
+            {
+                fallHintLabel.text = LocalizationManager.Get(ByMode("hint_get_up"));
+                fallHintLabel.sceneObject.SetActive(true);
+            }
+        }
+        else if (!fallen && fallHintLabel != null && fallHintLabel.sceneObject.activeSelf)
+        {
+            // Once is enough: the next fall shows the screen without it.
+            fallHintLabel.sceneObject.SetActive(false);
+        }
+        if (!riding || startCountdown != null && startCountdown.isRunning)
+        {
+            return;
+        }
+        if (showing != 0)
+        {
+            left -= Time.frameTime;
+            if (left <= 0f || Done(showing))
+            {
+                showing = 0;
+                Panel()?.SetActive(false);
+            }
+            return;
+        }
+        if (!WasShown(Steer))
+        {
+            Show(Steer, "hint_steer");
+            return;
+        }
+        if (!WasShown(Wheelie) && OnAStraight())
+        {
+            Show(Wheelie, "hint_wheelie");
+        }
+    }
+
+    private bool OnAStraight()
+    {
+        Bike.VantorBikeController? bike = playerManager?.motoData;
+        if (bike == null || !bike.sceneObject.activeInHierarchy)
+        {
+            straightFor = 0f;
+            return false;
+        }
+        bool straight = bike.localBikeVelocity.Z >= straightSpeed && bike.CurrentSteerInput == 0;
+        straightFor = straight ? straightFor + Time.frameTime : 0f;
+        return straightFor >= straightSeconds;
+    }
+
+    /// <summary>The rider did what the hint says: it can go before its time.</summary>
+    private bool Done(int hint)
+    {
+        Bike.VantorBikeController? bike = playerManager?.motoData;
+        if (hint == Steer)
+        {
+            // A few seconds of riding show he has found the throttle.
+            rodeFor = bike != null && bike.localBikeVelocity.Z > 4f ? rodeFor + Time.frameTime : rodeFor;
+            return rodeFor > 4f;
+        }
+        if (hint == Wheelie)
+        {
+            return trickManager != null && trickManager.timeBonus > 1f && trickManager.isCommitingCrime;
+        }
+        return false;
+    }
+
+    private void Show(int hint, string key)
+    {
+        MarkShown(hint);
+        showing = hint;
+        left = duration;
+        rodeFor = 0f;
+        if (hintLabel != null)
+        {
+            hintLabel.text = LocalizationManager.Get(ByMode(key));
+        }
+        Panel()?.SetActive(true);
+    }
+
+    private SceneObject? Panel() => hintPanel ?? hintLabel?.sceneObject;
+
+    private void MarkShown(int hint)
+    {
+        shownMask |= hint;
+        Settings.SetInt(Key, shownMask);
+        Settings.Flush();
+    }
+
+    private string ByMode(string key)
+    {
+        int mode = inputMode?.mode ?? InputModeSetting.Stored();
+        return mode switch
+        {
+            InputModeSetting.Arrows => key + "_touch",
+            InputModeSetting.Gamepad => key + "_gamepad",
+            _ => key + "_keyboard",
+        };
+    }
+}

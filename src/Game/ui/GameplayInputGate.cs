@@ -1,0 +1,38 @@
+using Empina.Game.Bike;
+using Empina.Game.Session;
+using Empina.Platform;
+
+namespace Empina.Game.Ui;
+
+/// <summary>
+/// On the play screen: the rider takes input only while it is open and the start countdown has ended.
+/// Behind a pause, a fall, the game-over screen or the free ride's options nothing drives the bike.
+/// </summary>
+public sealed class GameplayInputGate : Component
+{
+    public PlayerManager? playerManager;
+    public StartCountdown? startCountdown;
+
+    private BikeInputProvider? input;
+    private VantorBikeController? inputOf;
+
+    public override void OnSwitchedOn() => Set(startCountdown == null || !startCountdown.isRunning);
+
+    public override void OnSwitchedOff() => Set(false);
+
+    public override void FrameUpdate() => Set(startCountdown == null || !startCountdown.isRunning);
+
+    private void Set(bool on)
+    {
+        VantorBikeController? bike = playerManager?.motoData;
+        if (!ReferenceEquals(bike, inputOf))
+        {
+            inputOf = bike;
+            input = bike?.GetComponent<BikeInputProvider>();
+        }
+        if (input != null && !input.isDestroyed)
+        {
+            input.inputEnabled = on;
+        }
+    }
+}
