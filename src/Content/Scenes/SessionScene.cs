@@ -234,6 +234,8 @@ internal static class SessionScene
             moneyPerDeliveryEasy = EasyPrice,
             moneyPerDeliveryMedium = MediumPrice,
             moneyPerDeliveryHard = HardPrice,
+            // The event's deliveries are gifts: its texts say so.
+            textVariant = setup.specialEvent ? "_xmas" : "",
         });
         s.respawnPoint = session.AddComponent(new RespawnPoint
         {

@@ -43,6 +43,12 @@ public sealed class DeliveryManager : Component
     public float moneyPerDeliveryMedium;
     public float moneyPerDeliveryHard;
 
+    /// <summary>
+    /// Appended to the keys of the texts that name what is delivered ("_xmas": gifts, not burgers), so a
+    /// scene's deliveries speak of what they carry. Empty for the burgers.
+    /// </summary>
+    public string textVariant = "";
+
     /// <summary>The clock stands still (the start countdown): its label still shows the time.</summary>
     public bool isClockHeld;
 
@@ -101,12 +107,12 @@ public sealed class DeliveryManager : Component
     {
         PrepareClockTexts(timeLeftToDelivery + 5f);
         pairedItems = PairItemsByDistanceUsingPlayerAsReference();
-        ShowAlerts(LocalizationManager.Get("gameplay_alert_get_first_delivery"));
+        ShowAlerts(Text("gameplay_alert_get_first_delivery"));
         if (fallFromBikeMessageUI != null)
         {
             fallFromBikeMessageUI.text = LocalizationManager.Get("fall_bike_subtitle");
         }
-        pricePrefix = LocalizationManager.Get("gameplay_delivery_price");
+        pricePrefix = Text("gameplay_delivery_price");
         NextItem();
     }
 
@@ -200,7 +206,7 @@ public sealed class DeliveryManager : Component
         if (i >= pairedItems.Count)
         {
             ShowAlerts(
-                LocalizationManager.Get("gameplay_alert_all_delivery_finished").Replace("\\n", "\n", StringComparison.Ordinal),
+                Text("gameplay_alert_all_delivery_finished").Replace("\\n", "\n", StringComparison.Ordinal),
                 LocalizationManager.Get("gameplay_alert_money_earned") + NumberFormats.Amount(moneyEarned),
                 LocalizationManager.Get("gameplay_alert_wheelie_time"));
             arrowPointerModel?.SetActive(false);
@@ -248,7 +254,7 @@ public sealed class DeliveryManager : Component
         currentDeliveryItem.SetActive(false);
         currentDeliveryPlace.SetActive(true);
         SetArrowTargets(currentDeliveryPlace.transform);
-        ShowAlerts(LocalizationManager.Get("gameplay_alert_delivery_burger"));
+        ShowAlerts(Text("gameplay_alert_delivery_burger"));
         player?.GetComponentInChildren<BagManager>(true)?.CollectedFood();
     }
 
@@ -264,15 +270,15 @@ public sealed class DeliveryManager : Component
             OnDeliveryMade.Invoke();
         }
         ShowAlerts(
-            LocalizationManager.Get("gameplay_alert_delivery_finished") + NumberFormats.Amount(currentDeliveryPrice),
-            LocalizationManager.Get("gameplay_alert_delivery_next_burger"));
+            Text("gameplay_alert_delivery_finished") + NumberFormats.Amount(currentDeliveryPrice),
+            Text("gameplay_alert_delivery_next_burger"));
         currentDeliveryPlace?.SetActive(false);
         player?.GetComponentInChildren<BagManager>(true)?.DeliveriedFood();
         NextItem();
         TrickManager? tricks = TrickManager.Live;
         if (tricks != null)
         {
-            tricks.OnTrickDone(LocalizationManager.Get("gameplay_trick_delivery_done"), 5f);
+            tricks.OnTrickDone(Text("gameplay_trick_delivery_done"), 5f);
         }
         else
         {
@@ -414,6 +420,9 @@ public sealed class DeliveryManager : Component
             firstPersonArrowPointer.target = target;
         }
     }
+
+    /// <summary>The text of a key in this scene's variant.</summary>
+    private string Text(string key) => LocalizationManager.Get(textVariant.Length == 0 ? key : key + textVariant);
 
     private void ShowAlerts(params string[] texts)
     {

@@ -1,14 +1,27 @@
 using System.Collections;
-using System.Numerics;
 using Empina.Platform;
 
 namespace Empina.Game.Session;
 
-/// <summary>Attaches the snowfall to the player one second after the scene starts, so it falls around the rider.</summary>
+/// <summary>
+/// Hangs the snowfall on the player one second after the scene starts, so it falls around the rider. It
+/// follows the player's position rather than riding as a child of the bike, which is switched off while a
+/// crash shows and hidden while the rider walks: the snow goes on falling through both, and moves on to
+/// the walker when he is the one about.
+/// </summary>
 public sealed class Snow : Component
 {
+    /// <summary>Seconds between looks for a new player while the one followed is switched off.</summary>
+    public const float SearchInterval = 0.5f;
+
     public string targetTag = "Player";
     public SceneObject? snow;
+
+    private SceneObject? following;
+    private float searchIn;
+
+    /// <summary>The player object the snow falls around, once attached.</summary>
+    public SceneObject? target => following;
 
     public override void OnSceneStart() => StartRoutine(SearchForPlayerAndAttatch());
 
@@ -20,14 +33,41 @@ public sealed class Snow : Component
             Log.Error("Object to attach is not assigned.");
             yield break;
         }
-        SceneObject? target = SceneObject.FindWithTag(targetTag);
-        if (target == null)
+        SceneObject? found = SceneObject.FindWithTag(targetTag);
+        if (found == null)
         {
             Log.Error("No scene object with the tag '" + targetTag + "' was found to attach the snow to.");
             yield break;
         }
-        snow.transform.SetParent(target.transform, true);
-        snow.transform.localPosition = Vector3.Zero;
-        Log.Info(snow.name + " attached to " + target.name + ".");
+        following = found;
+        snow.transform.position = found.transform.position;
+        Log.Info(snow.name + " attached to " + found.name + ".");
+    }
+
+    public override void LateFrameUpdate()
+    {
+        if (following == null || snow == null)
+        {
+            return;
+        }
+        if (following.isDestroyed || !following.activeInHierarchy)
+        {
+            // A crashed bike keeps its place where it fell, so the snow stays there too until someone
+            // with the tag is about again (the bike back up, or the rider walking).
+            searchIn -= Time.frameTime;
+            if (searchIn <= 0f)
+            {
+                searchIn = SearchInterval;
+                if (SceneObject.FindWithTag(targetTag) is SceneObject other)
+                {
+                    following = other;
+                }
+            }
+            if (following.isDestroyed)
+            {
+                return;
+            }
+        }
+        snow.transform.position = following.transform.position;
     }
 }

@@ -25,6 +25,14 @@ public static class TextKeys
         "gameplay_delivery_price",
         "gameplay_trick_delivery_done",
         "fall_bike_subtitle",
+        // the same texts where gifts are delivered
+        "gameplay_alert_get_first_delivery_xmas",
+        "gameplay_alert_delivery_burger_xmas",
+        "gameplay_alert_delivery_finished_xmas",
+        "gameplay_alert_delivery_next_burger_xmas",
+        "gameplay_alert_all_delivery_finished_xmas",
+        "gameplay_delivery_price_xmas",
+        "gameplay_trick_delivery_done_xmas",
         // tricks
         "gameplay_trick_wheelie",
         "gameplay_trick_bonus_time",

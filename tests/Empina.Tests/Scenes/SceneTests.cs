@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Xml.Linq;
 using Empina.Content;
+using Empina.Game.Bike;
 using Empina.Game.Session;
 using Empina.Game.Ui;
 using Empina.Platform;
@@ -83,13 +85,35 @@ public class SceneTests
     }
 
     [Fact]
-    public void The_event_snow_follows_the_rider_a_second_after_the_start()
+    public void The_event_snow_follows_the_rider_a_second_after_the_start_and_falls_on_through_a_crash()
     {
         using var game = new GameFixture("event");
         game.host.StepSeconds(1.2f);
         SceneObject snow = SceneObject.Find("Snowfall")!;
-        Assert.Same(game.Bike.transform, snow.transform.parent);
-        Assert.True(snow.GetComponentInChildren<Empina.Platform.Rendering.ParticleEmitter>()!.particleCount > 0);
+        var flakes = snow.GetComponentInChildren<Empina.Platform.Rendering.ParticleEmitter>()!;
+        Assert.Equal(game.Bike.transform.position, snow.transform.position);
+        Assert.True(flakes.particleCount > 0);
+
+        game.Bike.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
+        game.host.StepSeconds(2f);
+        Assert.True(flakes.isActiveAndEnabled, "the snow falls on while the crash shows");
+        Assert.True(flakes.particleCount > 1000);
+        Assert.True(Vector3.Distance(game.Bike.transform.position, snow.transform.position) < 0.01f);
+    }
+
+    [Fact]
+    public void The_event_speaks_of_gifts_where_the_city_speaks_of_burgers()
+    {
+        using var game = new GameFixture("event");
+        DeliveryManager d = game.Deliveries;
+        Assert.Equal(LocalizationManager.Get("gameplay_delivery_price_xmas") + NumberFormats.Amount(d.currentDeliveryPrice), d.currentMissionMoneyUI!.text);
+        game.host.Step(30);
+        game.Teleport(d.currentDeliveryItem!.transform.position);
+        Assert.Equal(LocalizationManager.Get("gameplay_alert_delivery_burger_xmas"), UiAlerts.Live!.alertList![0]);
+        foreach (string text in UiAlerts.Live.alertList)
+        {
+            Assert.DoesNotContain("burger", text, StringComparison.OrdinalIgnoreCase);
+        }
     }
 
     /// <summary>The texts of a language of the shipped language file.</summary>

@@ -200,10 +200,13 @@ public class ChristmasEventTests
         }
         else
         {
-            Assert.Same(rider!.transform, snow.transform.parent);
-            Assert.Equal(Vector3.Zero, snow.transform.localPosition);
+            Assert.Equal(rider!.transform.position, snow.transform.position);
             Assert.True(Quaternion.Dot(Quaternion.Identity, snow.transform.rotation) > 0.9999f);
             Assert.True(host.Log.Contains(LogLevel.Info, "Snowfall attached to Rider."));
+            // It follows the rider from then on.
+            rider.transform.position = new Vector3(30f, 0f, -8f);
+            host.Step();
+            Assert.Equal(rider.transform.position, snow.transform.position);
         }
     }
 }
