@@ -70,6 +70,7 @@ public sealed class MainMenuUi
     public Button btnSettingsBack = null!;
     public Button btnCreditsBack = null!;
 
+    public Button btnPopUpRide = null!;
     public Button btnPopUpStore = null!;
     public Button btnPopUpClose = null!;
 
@@ -350,9 +351,14 @@ public sealed class MainMenuUi
         UiKit.R(follow).Place(A.TopLeft, new Vector2(40f, 580f), new Vector2(540f, 70f));
         TextLabel giftHint = UiKit.Label("GiftsHint", info.transform, "store_gifts_hint", TextSize.Small, Palette.TextSoft, TextAlign.Top);
         UiKit.R(giftHint).Place(A.TopLeft, new Vector2(40f, 580f), new Vector2(540f, 70f));
+        TextLabel linkFailed = UiKit.Label("LinkFailedHint", info.transform, null, TextSize.Small, Palette.Gold, TextAlign.Top);
+        UiKit.R(linkFailed).Place(A.TopLeft, new Vector2(40f, 580f), new Vector2(540f, 70f));
+        linkFailed.autoSize = true;
+        linkFailed.minFontSize = 16f;
         follow.sceneObject.SetActive(false);
         giftHint.sceneObject.SetActive(false);
-        motoStoreScreen.AddComponent(new StoreHints { store = store, followHint = follow.sceneObject, giftsHint = giftHint.sceneObject });
+        linkFailed.sceneObject.SetActive(false);
+        motoStoreScreen.AddComponent(new StoreHints { store = store, followHint = follow.sceneObject, giftsHint = giftHint.sceneObject, linkFailedHint = linkFailed });
 
         UImage preview = UiKit.Image("PreviewUnavailableBike", motoStoreScreen.transform, new Color(1f, 1f, 1f, 0f));
         preview.preserveAspect = true;
@@ -514,7 +520,7 @@ public sealed class MainMenuUi
     {
         selectMotoPopUp = UiKit.Screen(canvas.transform, "SelectMotoPopUp", Palette.Dim);
         SceneObject panel = UiKit.Panel("Panel", selectMotoPopUp.transform, Palette.Panel);
-        UiKit.At(panel, A.Center, Vector2.Zero, new Vector2(900f, 600f));
+        UiKit.At(panel, A.Center, Vector2.Zero, new Vector2(900f, 700f));
         UiKit.PopIn(selectMotoPopUp, panel);
         SceneObject head = UiKit.Panel("Header", panel.transform, Palette.Orange, border: false);
         UiKit.At(head, A.Top, new Vector2(0f, -44f), new Vector2(780f, 104f), new Vector2(0.5f, 0f));
@@ -523,12 +529,19 @@ public sealed class MainMenuUi
         TextLabel title = UiKit.Label("Title", head.transform, "popup_select_moto_title", TextSize.Heading + 4f, Color.White, TextAlign.Center, bold: true, outline: true);
         UiKit.R(title).Stretch(110f, 0f, 40f, 8f);
         TextLabel body = UiKit.Label("Body", panel.transform, "popup_select_moto_body", TextSize.Body + 2f, Color.White, TextAlign.Center);
-        UiKit.R(body).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(780f, 200f));
-        btnPopUpStore = kit.Button("GoToStore", panel.transform, ButtonStyle.Primary, "popup_btn_go_to_store", Icon.Bike);
-        UiKit.At(btnPopUpStore, A.Bottom, new Vector2(0f, -160f), new Vector2(560f, 110f), new Vector2(0.5f, 1f));
+        UiKit.R(body).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(780f, 150f));
+        btnPopUpRide = kit.Button("RideStarter", panel.transform, ButtonStyle.Primary, "popup_btn_ride_starter", Icon.Play);
+        UiKit.At(btnPopUpRide, A.Bottom, new Vector2(0f, -270f), new Vector2(560f, 110f), new Vector2(0.5f, 1f));
+        btnPopUpStore = kit.Button("GoToStore", panel.transform, ButtonStyle.Secondary, "popup_btn_go_to_store", Icon.Bike);
+        UiKit.At(btnPopUpStore, A.Bottom, new Vector2(0f, -150f), new Vector2(560f, 104f), new Vector2(0.5f, 1f));
         btnPopUpClose = kit.Button("Close", panel.transform, ButtonStyle.Ghost, "common_btn_close", Icon.Close, isBack: true);
-        UiKit.At(btnPopUpClose, A.Bottom, new Vector2(0f, -40f), new Vector2(360f, 96f), new Vector2(0.5f, 1f));
-        UiKit.Column(btnPopUpStore, btnPopUpClose);
+        UiKit.At(btnPopUpClose, A.Bottom, new Vector2(0f, -36f), new Vector2(360f, 96f), new Vector2(0.5f, 1f));
+        UiKit.Column(btnPopUpRide, btnPopUpStore, btnPopUpClose);
+        btnPopUpRide.onClick.AddListener(() =>
+        {
+            refs.mainMenu.RideStarterBike();
+            eventSystem.SetSelected(btnDelivery.sceneObject);
+        });
         btnPopUpStore.onClick.AddListener(OpenStore);
         btnPopUpClose.onClick.AddListener(() =>
         {
@@ -536,7 +549,7 @@ public sealed class MainMenuUi
             eventSystem.SetSelected(btnPlay.sceneObject);
         });
         UiKit.Back(selectMotoPopUp, btnPopUpClose);
-        Select(selectMotoPopUp, btnPopUpStore);
+        Select(selectMotoPopUp, btnPopUpRide);
         selectMotoPopUp.SetActive(false);
     }
 }

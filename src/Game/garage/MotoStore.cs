@@ -31,6 +31,10 @@ public sealed class MotoStore : Component
     public string bonusUrl = "";
     public Wallet? wallet;
     public Garage? playerGarage;
+
+    /// <summary>The last time the game's link was opened, and how it went (the store's hints read it).</summary>
+    public WebLinkAttempt? lastLink;
+
     public readonly Vector3 rotationSpeed = new(0f, 100f, 0f);
 
     public override void FrameUpdate()
@@ -94,8 +98,8 @@ public sealed class MotoStore : Component
             motoYear.text = LocalizationManager.Get("garage_moto_year") + m.year;
             motoYear.sceneObject.SetActive(!string.IsNullOrEmpty(m.year));
         }
-        SetText(motoPower, LocalizationManager.Get("garage_moto_power") + m.power);
-        SetText(motoTopSpeed, LocalizationManager.Get("garage_moto_top_speed") + m.maxSpeed);
+        SetText(motoPower, LocalizationManager.Get("garage_moto_power") + NumberFormats.Measure(m.power));
+        SetText(motoTopSpeed, LocalizationManager.Get("garage_moto_top_speed") + NumberFormats.Measure(m.maxSpeed));
 
         if (m.motoSkinList.Count > 0)
         {
@@ -250,10 +254,13 @@ public sealed class MotoStore : Component
         Bought(selectedSkin);
     }
 
-    /// <summary>Opens the game's page through the platform's safe link opener; the variant is then given.</summary>
+    /// <summary>
+    /// Opens the game's page through the platform's safe link opener; the variant is then given, whether or
+    /// not a browser could be opened (the store says so when none could).
+    /// </summary>
     public void OpenBonusUrl()
     {
-        WebLink.Open(bonusUrl);
+        lastLink = WebLink.Try(bonusUrl);
         BuyMoto();
     }
 

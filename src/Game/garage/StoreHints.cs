@@ -1,4 +1,6 @@
+using Empina.Game.Ui;
 using Empina.Platform;
+using Empina.Platform.UI;
 
 namespace Empina.Game.GarageStore;
 
@@ -12,8 +14,36 @@ public sealed class StoreHints : Component
     public SceneObject? followHint;
     public SceneObject? giftsHint;
 
+    /// <summary>Says that no browser could be opened for the game's page, with its address, for a few seconds.</summary>
+    public TextLabel? linkFailedHint;
+
+    public float linkFailedSeconds = 8f;
+
+    private WebLinkAttempt? told;
+    private float linkFailedLeft;
+
     public override void LateFrameUpdate()
     {
+        WebLinkAttempt? link = store?.lastLink;
+        if (link != null && link != told && link.state == WebLinkState.Failed)
+        {
+            told = link;
+            linkFailedLeft = linkFailedSeconds;
+            if (linkFailedHint != null)
+            {
+                linkFailedHint.text = LocalizationManager.Get("store_link_failed") + link.address;
+                linkFailedHint.sceneObject.SetActive(true);
+            }
+        }
+        if (linkFailedLeft > 0f)
+        {
+            linkFailedLeft -= Time.unscaledFrameTime;
+            if (linkFailedLeft <= 0f)
+            {
+                linkFailedHint?.sceneObject.SetActive(false);
+            }
+        }
+
         Skin? s = store?.selectedSkin;
         bool hasVariants = store != null && store.motoListId >= 0 && store.motoListId < store.motoList.Count
             && store.motoList[store.motoListId].motoSkinList.Contains(s!);

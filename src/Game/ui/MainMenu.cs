@@ -12,6 +12,9 @@ public sealed class MainMenu : Component
     public const int CitySceneIndex = 1;
     public const int SpecialEventSceneIndex = 2;
 
+    /// <summary>Kept once the player chose, on the pop-up, to ride the starter bike: Play then goes straight on.</summary>
+    public const string StarterBikeKey = "StarterBikeChosen";
+
     public Wallet? wallet;
     public Garage? playerGarage;
     public SceneNavigator? sceneNavigator;
@@ -53,14 +56,31 @@ public sealed class MainMenu : Component
 
     public void NewGameSpecialEventMode() => Start(false, true, SpecialEventSceneIndex);
 
-    /// <summary>Asks for a bike first while none is chosen; otherwise opens the game modes and shows the menu ad.</summary>
+    /// <summary>
+    /// While only the starter bike is chosen, the pop-up offers it or the garage (where a second bike is
+    /// free), until the player has once chosen to ride it; otherwise opens the game modes and shows the menu ad.
+    /// </summary>
     public void CheckIfPlayerHasMotoSelected()
     {
-        if (playerGarage == null || playerGarage.selectedMoto == 0)
+        if (playerGarage == null || playerGarage.selectedMoto == 0 && Settings.GetInt(StarterBikeKey, 0) == 0)
         {
             selectMotoPopUp?.SetActive(true);
             return;
         }
+        OpenModes();
+    }
+
+    /// <summary>The pop-up's answer: ride the starter bike (the garage shows it as the chosen one), and stop asking.</summary>
+    public void RideStarterBike()
+    {
+        Settings.SetInt(StarterBikeKey, 1);
+        Settings.Flush();
+        selectMotoPopUp?.SetActive(false);
+        OpenModes();
+    }
+
+    private void OpenModes()
+    {
         menuNavigator?.OpenGameModesScreen();
         adMobInterstitial?.ShowAd();
     }

@@ -65,6 +65,9 @@ public static class TextKeys
         "garage_btn_buy",
         "garage_btn_no_money",
         "garage_btn_moto_selected",
+        "store_link_failed",
+        "unit_horsepower",
+        "unit_kilometres_per_hour",
         // the start of a ride and the first rides' hints
         "start_go",
         "hint_steer_keyboard",
@@ -140,6 +143,7 @@ public static class TextKeys
         // select-bike pop-up
         "popup_select_moto_title",
         "popup_select_moto_body",
+        "popup_btn_ride_starter",
         "popup_btn_go_to_store",
         // gameplay
         "hud_money_label",

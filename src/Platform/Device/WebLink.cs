@@ -9,22 +9,43 @@ namespace Empina.Platform;
 /// </summary>
 public static class WebLink
 {
-    /// <summary>Replaces the desktop opener (tests record the address instead).</summary>
+    /// <summary>Replaces the desktop opener (tests record the address instead; one that throws is an opener that failed).</summary>
     public static Action<string>? openerOverride;
 
+    /// <summary>Seconds after which an opener that is still running counts as having opened the link (a browser it became).</summary>
+    public const double OpenerPatience = 10.0;
+
     /// <summary>Answers whether the address was handed to an opener.</summary>
-    public static bool Open(string? address)
+    public static bool Open(string? address) => Try(address).state != WebLinkState.Failed;
+
+    /// <summary>
+    /// Opens the address and answers how it went. The desktop's opener runs on its own; it can still fail
+    /// after it started (no browser behind it), so the attempt may answer <see cref="WebLinkState.Pending"/>
+    /// first and <see cref="WebLinkState.Failed"/> a moment later: poll it.
+    /// </summary>
+    public static WebLinkAttempt Try(string? address)
     {
+        var attempt = new WebLinkAttempt(address ?? "");
         if (!IsSafe(address, out Uri? uri))
         {
             Log.Warning($"Refused to open the link '{address}': only http and https addresses are opened.");
-            return false;
+            attempt.Set(WebLinkState.Failed);
+            return attempt;
         }
         string url = uri!.AbsoluteUri;
         if (openerOverride != null)
         {
-            openerOverride(url);
-            return true;
+            try
+            {
+                openerOverride(url);
+                attempt.Set(WebLinkState.Opened);
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"No program could open the link {url}: {ex.Message}");
+                attempt.Set(WebLinkState.Failed);
+            }
+            return attempt;
         }
         try
         {
@@ -43,15 +64,47 @@ public static class WebLink
                 psi.FileName = "xdg-open";
             }
             psi.ArgumentList.Add(url);
-            using Process? p = Process.Start(psi);
-            Log.Info($"Opened the link {url}");
-            return p != null;
+            Process? p = Process.Start(psi);
+            if (p == null)
+            {
+                Log.Warning($"No program could open the link {url}.");
+                attempt.Set(WebLinkState.Failed);
+                return attempt;
+            }
+            Log.Info($"Opening the link {url}");
+            Watch(p, url, attempt);
+            return attempt;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             Log.Warning($"No program could open the link {url}: {ex.Message}");
-            return false;
+            attempt.Set(WebLinkState.Failed);
+            return attempt;
         }
+    }
+
+    /// <summary>The opener's exit code tells whether it found a browser; it is read off the main thread.</summary>
+    private static void Watch(Process p, string url, WebLinkAttempt attempt)
+    {
+        var thread = new Thread(() =>
+        {
+            using (p)
+            {
+                if (!p.WaitForExit(TimeSpan.FromSeconds(OpenerPatience)))
+                {
+                    attempt.Set(WebLinkState.Opened);
+                    return;
+                }
+                bool ok = p.ExitCode == 0;
+                attempt.Set(ok ? WebLinkState.Opened : WebLinkState.Failed);
+                if (!ok)
+                {
+                    Log.Warning($"No program could open the link {url}: the opener ended with code {p.ExitCode}.");
+                }
+            }
+        })
+        { IsBackground = true, Name = "link opener" };
+        thread.Start();
     }
 
     public static bool IsSafe(string? address, out Uri? uri)
@@ -72,4 +125,25 @@ public static class WebLink
         uri = u;
         return true;
     }
+}
+
+public enum WebLinkState
+{
+    Pending,
+    Opened,
+    Failed,
+}
+
+/// <summary>One attempt to open a link; its state is set by the opener's watcher and read by the game.</summary>
+public sealed class WebLinkAttempt
+{
+    private volatile int current;
+
+    public WebLinkAttempt(string address) => this.address = address;
+
+    public string address { get; }
+
+    public WebLinkState state => (WebLinkState)current;
+
+    internal void Set(WebLinkState value) => current = (int)value;
 }

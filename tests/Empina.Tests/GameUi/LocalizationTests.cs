@@ -207,6 +207,25 @@ public class LocalizationTests
         Assert.Equal(FixtureLanguage.Text("menu_btn_play"), LocalizationManager.Get("menu_btn_play"));
         Assert.Equal(1, host.Log.Lines.Count(l => l.message.StartsWith("Device language detected: ", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData("en", "en-US", "14,9 cv", "14.9 hp")]
+    [InlineData("pt", "pt-BR", "14,9 cv", "14,9 cv")]
+    [InlineData("es", "es-ES", "118 cv", "118 CV")]
+    [InlineData("id", "id-ID", "8,6 cv", "8,6 dk")]
+    [InlineData("en", "en-US", "100 km/h", "100 km/h")]
+    [InlineData("id", "id-ID", "198 km/h", "198 km/jam")]
+    [InlineData("en", "en-US", "1.234,5 cv", "1,234.5 hp")]
+    [InlineData("en", "en-US", "22.0 hp", "22.0 hp")]
+    [InlineData("en", "en-US", "fast", "fast")]
+    [InlineData("en", "en-US", "", "")]
+    [InlineData("en", "en-US", "12 lbs", "12 lbs")]
+    public void Catalogue_figures_read_in_the_language_of_the_player(string language, string culture, string figure, string shown)
+    {
+        string xml = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Localization.xml"));
+        using HeadlessHost host = Host(xml, Device(language, culture));
+        Assert.Equal(shown, NumberFormats.Measure(figure));
+    }
 }
 
 /// <summary>The game's own language file.</summary>

@@ -99,8 +99,8 @@ public class StoreTests
         Assert.Equal(0, s.button.onClick.Count);
         Assert.Equal("Street", s.name.text);
         Assert.Equal(T("garage_moto_year") + "2024", s.year.text);
-        Assert.Equal(T("garage_moto_power") + "45 hp", s.power.text);
-        Assert.Equal(T("garage_moto_top_speed") + "180 km/h", s.topSpeed.text);
+        Assert.Equal(T("garage_moto_power") + "45 " + T("unit_horsepower"), s.power.text);
+        Assert.Equal(T("garage_moto_top_speed") + "180 " + T("unit_kilometres_per_hour"), s.topSpeed.text);
         Assert.Equal(0f, s.preview.color.a);
         Assert.Equal(new[] { true, false }, s.Cards.Select(c => c.availableState!.activeSelf));
         Assert.Equal(new[] { false, true }, s.Cards.Select(c => c.buyableState!.activeSelf));

@@ -135,7 +135,7 @@ public class MenuSceneTests
         ui.btnPlay.Click();
         host.Step();
         Assert.True(ui.selectMotoPopUp.activeSelf);
-        Assert.Equal(ui.btnPopUpStore.sceneObject, ui.eventSystem.selected);
+        Assert.Equal(ui.btnPopUpRide.sceneObject, ui.eventSystem.selected);
         ui.btnPopUpStore.Click();
         host.Step();
         MotoStore store = SceneObject.FindComponent<MotoStore>()!;
@@ -149,6 +149,71 @@ public class MenuSceneTests
         Assert.Equal(LocalizationManager.Get("garage_price_follow_to_unlock"), store.motoPrice!.text);
         Assert.Equal(LocalizationManager.Get("garage_btn_follow"), store.ButtonLabel!.text);
         Assert.True(SceneObject.Find("FollowHint")!.activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_pop_up_and_the_garage_agree_the_starter_bike_is_the_one_ridden()
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
+        // The garage shows the starter bike as the chosen one...
+        ui.btnStore.Click();
+        host.Step();
+        MotoStore store = SceneObject.FindComponent<MotoStore>()!;
+        Assert.Equal(LocalizationManager.Get("garage_btn_moto_selected"), store.ButtonLabel!.text);
+        ui.btnStoreBack.Click();
+        host.Step();
+
+        // ... and Play offers to ride it (or to fetch the free one first), then stops asking.
+        ui.btnPlay.Click();
+        host.Step();
+        Assert.True(ui.selectMotoPopUp.activeSelf);
+        Assert.Equal(LocalizationManager.Get("popup_btn_ride_starter"), ui.btnPopUpRide.GetComponentInChildren<TextLabel>()!.text);
+        host.Input.Tap(Key.Enter);
+        host.Step(2);
+        Assert.False(ui.selectMotoPopUp.activeSelf);
+        Assert.True(ui.gameModeScreen.activeSelf);
+        ui.btnModesBack.Click();
+        host.Step();
+        ui.btnPlay.Click();
+        host.Step();
+        Assert.False(ui.selectMotoPopUp.activeSelf);
+        Assert.True(ui.gameModeScreen.activeSelf);
+        Assert.Equal(1, host.Settings.GetInt(MainMenu.StarterBikeKey, 0));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Follow_says_so_when_no_browser_could_be_opened_and_gives_the_bike_anyway(bool browser)
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
+        ui.btnStore.Click();
+        host.Step();
+        MotoStore store = SceneObject.FindComponent<MotoStore>()!;
+        SkinViewHolder free = store.skinsContainer!.GetComponentsInChildren<SkinViewHolder>().Single(c => c.skinData!.motoId == 1);
+        free.GetComponent<Button>()!.Click();
+        host.Step();
+        var opened = new List<string>();
+        WebLink.openerOverride = browser ? opened.Add : _ => throw new IOException("no browser on this desktop");
+        try
+        {
+            store.btnBuyMotorcycle!.Click();
+            host.Step(2);
+        }
+        finally
+        {
+            WebLink.openerOverride = null;
+        }
+        TextLabel told = ui.motoStoreScreen.GetComponentsInChildren<TextLabel>(true).Single(l => l.name == "LinkFailedHint");
+        Assert.Equal(!browser, told.sceneObject.activeInHierarchy);
+        if (!browser)
+        {
+            Assert.StartsWith(LocalizationManager.Get("store_link_failed"), told.text);
+            Assert.EndsWith(store.bonusUrl.TrimEnd('/'), told.text.TrimEnd('/'));
+        }
+        Assert.Contains("1", host.Settings.GetString(Garage.GarageKey, "").Split(','));
+        host.StepSeconds(9f);
+        Assert.False(told.sceneObject.activeInHierarchy);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class MenuShotTests
             ("modes", ui.btnDelivery, 0.5f, c => Orange(c) || c.r > 0.8f, "the delivery card"),
             ("store", SceneObject.FindComponent<MotoStore>(true)!.btnBuyMotorcycle!, 0.92f, Orange, "orange"),
             ("settings", ui.keyboardToggle, 0.92f, Blue, "blue"),
-            ("popup", ui.btnPopUpStore, 0.92f, Orange, "orange"),
+            ("popup", ui.btnPopUpRide, 0.92f, Orange, "orange"),
         };
         float scale = ui.canvas.GetComponent<Canvas>()!.ScaleFor(width, height);
         foreach ((string shot, Component where, float fx, Func<Color, bool> test, string colour) in checks)
