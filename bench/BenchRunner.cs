@@ -139,6 +139,7 @@ public static class BenchRunner
         ["models"] = ModelsSuite.Run,
         ["physics"] = PhysicsSuite.Run,
         ["screens"] = ScreensSuite.Run,
+        ["ride"] = RideSuite.Run,
     };
 
     public static int Main(string[] args)

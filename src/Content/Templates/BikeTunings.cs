@@ -28,15 +28,20 @@ namespace Empina.Content.Templates;
 /// - Burnout spin: the spin pushes the body sideways at (front wheel to rotator distance) × spin per
 ///   step, and the spin only lasts below 1 m/s, so each bike spins as fast as its size allows (about
 ///   55–65 degrees per second) without cutting itself off.
-/// - Crash: <c>impactThreshold</c> is the velocity change of a hit; about 8–10 m/s means a wall at town
-///   speed throws the rider while kerbs, bumps and landings on the wheels do not.
+/// - Crash: <c>impactThreshold</c> is the power of a hit as the crash handler weighs it: the velocity change
+///   of the bike, the sideways part counted half, times the share of the bike's half-width that the thing
+///   hit reaches across its path. A square hit counts about 1.1 × the speed; clipping a corner, a post or
+///   a hedge with the side of the bike counts a fraction of that. The starter's 12 lets a newcomer bump
+///   into a car or a post at up to about 11 m/s and brush them at any town speed; the others, 10–11, are
+///   a little stricter. Every model still crashes head-on at 15 m/s (a power of 16 or more); landings on
+///   the wheels never count. Measured by the benchmark's <c>ride</c> suite.
 ///
 /// Measured on the test track (full throttle from rest, braking from 50 km/h, steering at 12 m/s, and a
 /// 60 m run-up to the 14° ramp):
 ///
 /// | Model | 0–50 km/h | 0–80 km/h | top speed | stop from 50 | turn | jump |
 /// |---|---|---|---|---|---|---|
-/// | starter | 2.5 s | 4.9 s | 101 km/h | 9.3 m | 48°/s | 21 m, 3.1 m high |
+/// | starter | 2.7 s | 5.1 s | 101 km/h | 9.3 m | 48°/s | 21 m, 3.1 m high |
 /// | sport | 1.4 s | 2.6 s | 198 km/h | 6.7 m | 67°/s | 35 m, 3.9 m high |
 /// | trail | 2.2 s | 3.8 s | 112 km/h | 8.7 m | 68°/s | 29 m, 3.6 m high |
 /// | scooter | 3.9 s | — | 72 km/h | 10.1 m | 75°/s | 16 m, 2.6 m high |
@@ -53,12 +58,14 @@ public static class BikeTunings
             engineSound = SoundNames.EngineSingle,
             mass = 140f,
             rideHeight = 0.6f,
-            impactThreshold = 8f,
+            // A newcomer's bike: a square hit at town speed (up to about 11 m/s) stops it without a fall.
+            impactThreshold = 12f,
             minPitch = 0.6f,
             maxPitch = 1.9f,
             paint = new Color(0.78f, 0.12f, 0.1f),
-            // 100 km/h tops; 7.5 m/s² at the start fading to a third near the top.
-            gearSpeeds = new List<int> { 6, 12, 17, 22, 27 },
+            // 100 km/h tops. The first shift (and its throttle cut) comes after the first second and a half
+            // of a pull-away, not in the middle of it.
+            gearSpeeds = new List<int> { 9, 13, 17, 22, 27 },
         };
         // Wheel sizes and wheelbase are the model's own, so the meshes sit on the wheel rays.
         MatchModel(t);
@@ -91,7 +98,9 @@ public static class BikeTunings
         };
         t.curves = new BikeCurves
         {
-            AccelerationCurve = Curve.Flat((0f, 1f), (0.5f, 0.7f), (1f, 0.35f)),
+            // A soft pull-away: under half the drive from a standstill, all of it from 5 m/s, fading to a third
+            // near the top.
+            AccelerationCurve = Curve.Flat((0f, 0.45f), (0.18f, 1f), (0.5f, 0.7f), (1f, 0.35f)),
             ReverseAccelerationCurve = Curve.Flat((0f, 1f), (1f, 0.3f)),
             SteeringCurve = Curve.Flat((0f, 1f), (0.12f, 0.55f), (0.45f, 0.17f), (1f, 0.08f)),
             FrictionCurve = Curve.Flat((0f, 1f), (0.1f, 0.6f), (1f, 0.15f)),
@@ -110,7 +119,7 @@ public static class BikeTunings
             engineSound = SoundNames.EngineSport,
             mass = 190f,
             rideHeight = 0.62f,
-            impactThreshold = 9f,
+            impactThreshold = 10f,
             minPitch = 0.7f,
             maxPitch = 2.2f,
             paint = new Color(0.1f, 0.3f, 0.85f),
@@ -170,7 +179,7 @@ public static class BikeTunings
             colliderBottom = 0.36f,
             colliderTop = 1.25f,
             riderColliderHeight = 1.5f,
-            impactThreshold = 10f,
+            impactThreshold = 11f,
             minPitch = 0.65f,
             maxPitch = 2.05f,
             paint = new Color(0.95f, 0.55f, 0.05f),
@@ -230,12 +239,13 @@ public static class BikeTunings
             colliderBottom = 0.25f,
             colliderTop = 1.1f,
             riderColliderHeight = 1.3f,
-            impactThreshold = 7f,
+            impactThreshold = 10f,
             minPitch = 0.8f,
             maxPitch = 1.65f,
             paint = new Color(0.2f, 0.7f, 0.55f),
-            // 72 km/h tops; a variator more than gears, so the pitch climbs in long steps.
-            gearSpeeds = new List<int> { 5, 9, 13, 16, 19 },
+            // 72 km/h tops; a variator more than gears, so the pitch climbs in long steps. The first step
+            // (and its throttle cut) comes after the pull-away.
+            gearSpeeds = new List<int> { 7, 10, 13, 16, 19 },
         };
         // Wheel sizes and wheelbase are the model's own, so the meshes sit on the wheel rays.
         MatchModel(t);

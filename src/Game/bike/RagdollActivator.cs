@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Empina.Platform;
 using Empina.Platform.Animation;
+using Empina.Platform.Maths;
 using Empina.Platform.Physics;
 
 namespace Empina.Game.Bike;
@@ -16,6 +17,9 @@ public sealed class RagdollActivator : Component
     public Animator? characterAnimator;
     public float impactThreshold = 10f;
     public bool IgnoreBottomCollision = true;
+
+    /// <summary>Share of the sideways part of a hit that counts towards its power (1 counts it whole).</summary>
+    public float sideImpactShare = 0.5f;
     public GameEvent onRagdollActivated = new();
     public GameEvent onBikeReEnabled = new();
     public RigidBody? bikeRigidbody;
@@ -25,6 +29,15 @@ public sealed class RagdollActivator : Component
     public Collider? bikeCollider;
 
     public SceneObject? characterRagdollInstance { get; set; }
+
+    /// <summary>The last collision that was weighed against the threshold (for the log and the ride measures).</summary>
+    public ImpactReading lastImpact;
+
+    // The hit being summed: its physics step, what it met, the impulse so far and whether it was above the centre.
+    private double hitStep = double.NaN;
+    private Collider? hitOther;
+    private Vector3 hitImpulse;
+    private bool hitAbove;
 
     public override void OnSceneStart()
     {
@@ -100,31 +113,97 @@ public sealed class RagdollActivator : Component
         {
             return;
         }
-        float power = collision.impulse.Length() / rb.mass;
+        Collider? body = bikeCollider ?? bikeController?.bikeReferences.collider;
+        // A report without contact points (the bodies already apart) is judged by the centre of the
+        // bike's collider that was hit.
+        Vector3 point = collision.contactCount > 0 ? collision.GetContact(0).point : collision.thisCollider.bounds.center;
+        bool above = true;
         if (IgnoreBottomCollision)
         {
             Transform? lean = bikeController?.bikeReferences.LeanTransform;
-            Collider? body = bikeCollider ?? bikeController?.bikeReferences.collider;
             if (lean == null || body == null)
             {
                 return;
             }
-            // A report without contact points (the bodies already apart) is judged by the centre of the
-            // bike's collider that was hit.
-            Vector3 point = collision.contactCount > 0 ? collision.GetContact(0).point : collision.thisCollider.bounds.center;
             Vector3 contact = lean.InverseTransformPoint(point);
             Vector3 centre = lean.InverseTransformPoint(body.bounds.center);
-            if (contact.Y <= centre.Y)
-            {
-                return;
-            }
-            Log.Info("Collision happened with the power of " + power.ToString(CultureInfo.InvariantCulture));
+            above = contact.Y > centre.Y;
         }
-        if (power > impactThreshold)
+        // The bike's body and its rider meet a wall or a car together, and each pair of colliders reports
+        // its own share of the blow: the reports of one step against one thing are one hit, above the
+        // centre when any of them is.
+        Vector3 impulse = collision.impulse;
+        if (Time.fixedTime == hitStep && ReferenceEquals(collision.collider, hitOther))
+        {
+            impulse += hitImpulse;
+            above |= hitAbove;
+        }
+        hitStep = Time.fixedTime;
+        hitOther = collision.collider;
+        hitImpulse = impulse;
+        hitAbove = above;
+        if (!above)
+        {
+            return;
+        }
+        ImpactReading hit = Weigh(collision, impulse, rb.mass, body, point);
+        lastImpact = hit;
+        if (IgnoreBottomCollision)
+        {
+            Log.Info("Collision happened with the power of " + hit.power.ToString(CultureInfo.InvariantCulture));
+        }
+        if (hit.power > impactThreshold)
         {
             ActivateRagdoll();
         }
     }
+
+    /// <summary>
+    /// The power of a hit as a rider feels it: the velocity change of the bike (impulse / mass), with the
+    /// part that pushes the bike sideways counted by <see cref="sideImpactShare"/> (the part that stops it
+    /// and the part that lifts it count in full), times the share of the bike's half-width that the thing
+    /// hit reaches across its path. Riding square into a car, a post or a wall catches the bike's centre line
+    /// and counts whole; clipping a corner, a post or a hedge with the side of the bike counts a little, and
+    /// less the less of the bike it catches. The ground and ramps (mesh colliders) always count whole.
+    /// </summary>
+    public ImpactReading Weigh(Collision collision, Vector3 impulse, float mass, Collider? body, Vector3 point)
+    {
+        float raw = mass > 0f ? impulse.Length() / mass : 0f;
+        Transform? heading = bikeController?.bikeReferences.Rotator;
+        Vector3 forward = VectorMath.SafeNormalize(VectorMath.ProjectOnPlane(heading?.forward ?? transform.forward, Vector3.UnitY));
+        if (forward == Vector3.Zero)
+        {
+            forward = Vector3.UnitZ;
+        }
+        Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
+        float length = impulse.Length();
+        // The sideways share of the impulse, counted by sideImpactShare: the power is the whole velocity
+        // change when the hit has no sideways part, and sideImpactShare of it when it is all sideways.
+        float sideways = length > 0f ? Vector3.Dot(impulse, right) / length : 0f;
+        float share = MathF.Sqrt(MathF.Max(1f - (1f - sideImpactShare * sideImpactShare) * sideways * sideways, 0f));
+        float headOn = length > 0f ? MathF.Abs(Vector3.Dot(impulse, forward)) / length : 0f;
+
+        float caught = 1f;
+        if (body != null && collision.collider is not MeshCollider)
+        {
+            Bounds mine = body.bounds;
+            Bounds other = collision.collider.bounds;
+            float halfWidth = Reach(mine.extents, right);
+            float centre = Vector3.Dot(mine.center, right);
+            float middle = Vector3.Dot(other.center, right) - centre;
+            float reach = Reach(other.extents, right);
+            // Distance from the bike's centre line to the nearer side of what it hit, 0 when that covers it.
+            float gap = MathF.Max(MathF.Abs(middle) - reach, 0f);
+            caught = halfWidth > 0f ? VectorMath.Saturate((halfWidth - gap) / halfWidth) : 1f;
+        }
+        float power = raw * share * caught;
+        float speed = collision.relativeVelocity.Length();
+        return new ImpactReading(power, raw, headOn, caught, speed, point, collision.otherName, collision.sceneObject.layer);
+    }
+
+    /// <summary>Half the length of a box of <paramref name="extents"/> (axis-aligned) seen along <paramref name="axis"/>.</summary>
+    private static float Reach(Vector3 extents, Vector3 axis) =>
+        MathF.Abs(axis.X) * extents.X + MathF.Abs(axis.Y) * extents.Y + MathF.Abs(axis.Z) * extents.Z;
 
     /// <summary>The crash itself: two loose copies take the bike's place with its velocity, and the bike is hidden.</summary>
     public void ActivateRagdoll()
@@ -215,3 +294,10 @@ public sealed class RagdollActivator : Component
     /// <summary>Listener of <see cref="onBikeReEnabled"/>: the cameras go back to the bike.</summary>
     public void resetCameratoBike() => cameraController?.resetCameratarget();
 }
+
+/// <summary>
+/// One collision as the crash rule weighed it: the power it counted, the whole velocity change, the share
+/// of the impulse along the bike's heading (1 head-on, 0 a sideways shove), the share of the bike's
+/// half-width that the thing hit reached across its path, the closing speed, the contact and what was hit.
+/// </summary>
+public readonly record struct ImpactReading(float power, float rawPower, float headOn, float caught, float speed, Vector3 point, string other, int layer);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Empina.Content.Scenes;
 using Empina.Content.Templates;
 using Empina.Game.Bike;
 using Empina.Platform;
@@ -14,20 +15,38 @@ public class CrashTests
 {
     private const string PowerLine = "Collision happened with the power of ";
 
-    private static Collision Hit(BikeFixture f, float power, float heightAboveCentre)
+    /// <summary>A bike standing square in front of the test track's wall, so the wall covers its whole width.</summary>
+    private static BikeFixture BeforeTheWall() => new(groundPoint: TestTrackScene.Start(TestTrackScene.WallX, TestTrackScene.WallZ - 3f));
+
+    private static Collision Hit(BikeFixture f, float power, float heightAboveCentre) =>
+        Hit(f, new Vector3(0f, 0f, -power), heightAboveCentre, SceneObject.Find("Wall")!.GetComponent<BoxCollider>()!);
+
+    /// <summary>
+    /// A collision report of the bike's body with <paramref name="other"/>: the contact <paramref name="heightAboveCentre"/>
+    /// above the collider's centre, and the impulse on the bike of <paramref name="velocityChange"/> × its mass, in the
+    /// bike's frame (x right, z forward).
+    /// </summary>
+    private static Collision Hit(BikeFixture f, Vector3 velocityChange, float heightAboveCentre, Collider other)
     {
-        Collider other = SceneObject.Find("Wall")!.GetComponent<BoxCollider>()!;
         Vector3 centre = f.refs.collider.bounds.center;
         Vector3 lean = f.refs.LeanTransform.up;
+        Transform heading = f.refs.Rotator;
         var contact = new ContactPoint
         {
-            point = centre + lean * heightAboveCentre + f.refs.Rotator.forward * 0.4f,
-            normal = -Vector3.UnitZ,
+            point = centre + lean * heightAboveCentre + heading.forward * 0.4f,
+            normal = -heading.forward,
             thisCollider = f.refs.collider,
             otherCollider = other,
         };
-        Vector3 impulse = new Vector3(0f, 0f, -1f) * power * f.refs.BikeRb.mass;
-        return new Collision(f.refs.collider, other, new[] { contact }, impulse, Vector3.Zero);
+        Vector3 dv = heading.right * velocityChange.X + heading.up * velocityChange.Y + heading.forward * velocityChange.Z;
+        return new Collision(f.refs.collider, other, new[] { contact }, dv * f.refs.BikeRb.mass, Vector3.Zero);
+    }
+
+    /// <summary>A post 0.36 m square and 3 m tall standing on the ground at <paramref name="at"/>.</summary>
+    private static BoxCollider Post(Vector3 at)
+    {
+        var post = new SceneObject("Post", at + new Vector3(0f, 1.5f, 0f)) { layer = Content.Layers.Props };
+        return post.AddComponent(new BoxCollider { size = new Vector3(0.36f, 3f, 0.36f) });
     }
 
     [Theory]
@@ -41,7 +60,7 @@ public class CrashTests
     [InlineData(0f, -0.4f, false, false, false)]
     public void Collision_power_and_height_decide_the_crash(float overThreshold, float height, bool ignoreBottom, bool crashes, bool logged)
     {
-        using var f = new BikeFixture();
+        using BikeFixture f = BeforeTheWall();
         RagdollActivator c = f.crash;
         c.IgnoreBottomCollision = ignoreBottom;
         float power = c.impactThreshold + overThreshold;
@@ -54,6 +73,123 @@ public class CrashTests
         float reported = Hit(f, power, height).impulse.Length() / f.refs.BikeRb.mass;
         Assert.Equal(logged, f.host.Log.Contains(Platform.LogLevel.Info, PowerLine + reported.ToString(CultureInfo.InvariantCulture)));
         Assert.Equal(logged ? 1 : 0, f.host.Log.Lines.Count(l => l.message.StartsWith(PowerLine, StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    // The impulse along the bike's heading and across it, in thresholds; the near side of what was hit, in metres
+    // right of the bike's centre line (below 0 it covers the line: the wall) → crash
+    [InlineData(1f, 0f, -1f, false)]
+    [InlineData(1.01f, 0f, -1f, true)]
+    [InlineData(-1.01f, 0f, -1f, true)]
+    [InlineData(0f, 1.98f, -1f, false)]
+    [InlineData(0f, 2.02f, -1f, true)]
+    [InlineData(0f, -2.02f, -1f, true)]
+    [InlineData(1.9f, 0f, 0.21f, false)]
+    [InlineData(2.1f, 0f, 0.21f, true)]
+    [InlineData(20f, 0f, 0.43f, false)]
+    [InlineData(3f, 0f, 0f, true)]
+    public void A_hit_counts_by_how_square_it_is_and_how_much_of_the_bike_it_catches(float ahead, float across, float nearSide, bool crashes)
+    {
+        using BikeFixture f = BeforeTheWall();
+        RagdollActivator c = f.crash;
+        float t = c.impactThreshold;
+        Collider other = SceneObject.Find("Wall")!.GetComponent<BoxCollider>()!;
+        if (nearSide >= 0f)
+        {
+            // A post whose left side stands nearSide to the right of the bike's centre line, just ahead of it.
+            Transform heading = f.refs.Rotator;
+            Vector3 centre = f.refs.collider.bounds.center;
+            Vector3 at = centre + heading.forward * 0.6f + heading.right * (nearSide + 0.18f);
+            other = Post(new Vector3(at.X, 0f, at.Z));
+        }
+        f.host.Log.Clear();
+
+        c.OnCollisionEnter(Hit(f, new Vector3(across * t, 0f, -ahead * t), 0.3f, other));
+
+        Assert.Equal(crashes, c.isRagdollActivated);
+        // The log line carries the power the rule counted.
+        Assert.True(f.host.Log.Contains(Platform.LogLevel.Info, PowerLine + c.lastImpact.power.ToString(CultureInfo.InvariantCulture)));
+        Assert.Equal(MathF.Sqrt(ahead * ahead + across * across) * t, c.lastImpact.rawPower, 3);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_body_and_the_rider_meeting_one_thing_in_one_step_are_one_hit(bool stepBetween, bool crashes)
+    {
+        using BikeFixture f = BeforeTheWall();
+        RagdollActivator c = f.crash;
+        float share = c.impactThreshold * 0.6f;
+        // The body's report meets the wall at its centre's height (not counted on its own), the rider's above it.
+        c.OnCollisionEnter(Hit(f, share, 0f));
+        if (stepBetween)
+        {
+            f.host.StepSeconds(0.1f);
+        }
+        c.OnCollisionEnter(Hit(f, share, 0.7f));
+        Assert.Equal(crashes, c.isRagdollActivated);
+    }
+
+    /// <summary>
+    /// Real collisions on the test track: the starting bike given its speed at once and left to roll,
+    /// square into a post or the wall, clipping a post with its side, scraping along the wall, or dropped onto
+    /// its wheels.
+    /// </summary>
+    [Theory]
+    // what, speed (m/s), the post's centre right of the bike's line (m) → crash
+    [InlineData("post", 16f, 0f, true)]
+    [InlineData("post", 12f, 0.5f, false)]
+    [InlineData("post", 14f, 0.55f, false)]
+    [InlineData("post", 9f, 0.1f, false)]
+    [InlineData("wall", 16f, 0f, true)]
+    [InlineData("wall", 9f, 0f, false)]
+    [InlineData("along the wall", 13f, 0f, false)]
+    [InlineData("landing", 20f, 0f, false)]
+    public void Brushes_and_bumps_at_town_speed_are_forgiven_and_a_square_hit_at_speed_throws_the_rider(string what, float speed, float offset, bool crashes)
+    {
+        float heading = what == "along the wall" ? 82f : 0f;
+        Vector3 start = what switch
+        {
+            "wall" => TestTrackScene.Start(TestTrackScene.WallX, TestTrackScene.WallZ - 8f),
+            // Beside the wall's face, drifting into it at 8 degrees.
+            "along the wall" => TestTrackScene.Start(TestTrackScene.WallX - 4f, TestTrackScene.WallZ - 1.3f),
+            _ => TestTrackScene.Start(TestTrackScene.RunwayX, -8f),
+        };
+        using var f = new BikeFixture(groundPoint: start, heading: heading, onSpawn: _ =>
+        {
+            if (what == "post")
+            {
+                Post(new Vector3(TestTrackScene.RunwayX + offset, 0f, 0f));
+            }
+        });
+        f.host.StepSeconds(0.5f);
+        Transform rotator = f.refs.Rotator;
+        if (what == "landing")
+        {
+            f.refs.BikeRb.position += new Vector3(0f, 2f, 0f);
+            f.refs.BikeRb.velocity = new Vector3(0f, -speed, 0f);
+        }
+        else
+        {
+            f.refs.BikeRb.velocity = rotator.forward * speed;
+        }
+        for (int i = 0; i < 90 && !f.crash.isRagdollActivated; i++)
+        {
+            f.host.Step(1);
+        }
+
+        Assert.True(crashes == f.crash.isRagdollActivated, f.crash.lastImpact.ToString());
+        if (what == "landing")
+        {
+            // However hard, a landing on the wheels is never weighed.
+            Assert.Null(f.crash.lastImpact.other);
+            Assert.True(f.bike.bikeIsGrounded);
+        }
+        else
+        {
+            // It really hit what it rode at.
+            Assert.Equal(what == "post" ? "Post" : "Wall", f.crash.lastImpact.other);
+        }
     }
 
     [Theory]

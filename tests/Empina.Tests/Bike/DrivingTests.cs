@@ -48,6 +48,31 @@ public class DrivingTests
     }
 
     [Fact]
+    public void The_starting_bike_pulls_away_gently_and_without_a_throttle_cut()
+    {
+        using var f = new BikeFixture();
+        f.host.StepSeconds(1f);
+        Vector3 rest = f.refs.BikeRb.position;
+        f.host.Input.Hold(Key.W);
+        var speeds = new List<float> { f.ForwardSpeed };
+        for (int i = 0; i < 90; i++)
+        {
+            f.host.Step(1);
+            speeds.Add(f.ForwardSpeed);
+            Assert.True(f.bike.canAccelerate, $"a throttle cut {i / 60f:0.00} s into the pull-away");
+            Assert.True(f.bike.frontWheelIsGrounded && f.bike.rearWheelIsGrounded);
+        }
+        // A soft first kick, then the whole drive: a newcomer can pull away and steer.
+        Assert.InRange(speeds[18] / 0.3f, 2.5f, 4.5f);
+        Assert.InRange(speeds[60], 4f, 6f);
+        Assert.True(speeds[90] - speeds[60] > 3f, $"{speeds[90]}");
+        Assert.InRange(f.refs.BikeRb.position.X, rest.X - 0.02f, rest.X + 0.02f);
+        Assert.InRange(VectorMath.DeltaAngle(0f, f.refs.WheelieTransform.localEulerAngles.X), -0.5f, 0.5f);
+        f.host.StepSeconds(1.5f);
+        Assert.True(f.ForwardSpeed > 50f / 3.6f, $"{f.ForwardSpeed} m/s after 3 s");
+    }
+
+    [Fact]
     public void Top_speed_holds_and_throttle_above_it_pulls_back_within_one_step()
     {
         using var f = new BikeFixture(frameTime: 0.02f);
@@ -375,9 +400,12 @@ public class DrivingTests
         f.host.Input.Hold(Key.W);
         f.host.StepSeconds(2f);
         f.host.Input.Release(Key.W);
+        // Coasting, so the next step changes the speed by the rolling resistance alone.
+        f.host.Step(3);
         float real = f.refs.BikeRb.velocity.Length();
+        float stored = f.bike.localBikeVelocity.Length();
         f.bike.SlowDownBike();
-        Assert.InRange(f.bike.localBikeVelocity.Length(), real / 10f - 0.01f, real / 10f + 0.01f);
+        Assert.InRange(f.bike.localBikeVelocity.Length(), stored / 10f - 0.001f, stored / 10f + 0.001f);
         f.host.Step(1);
         Assert.InRange(f.refs.BikeRb.velocity.Length(), real - 0.1f, real + 0.01f);
     }
