@@ -181,6 +181,8 @@ public static class RideSuite
         {
             EmpinaGame.Launch(host.engine, null, "delivery", motoId);
             host.Step(2);
+            // The rides start at once, not after the day's "3, 2, 1, go".
+            SceneObject.FindComponent<Game.Ui.StartCountdown>(true)?.Skip();
             DeliveryManager d = SceneObject.FindComponent<DeliveryManager>(true) ?? throw new InvalidOperationException("no delivery manager");
             bike = d.player ?? throw new InvalidOperationException("no bike");
             controller = bike.GetComponent<VantorBikeController>()!;
