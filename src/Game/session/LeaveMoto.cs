@@ -30,6 +30,9 @@ public sealed class LeaveMoto : Component
     /// <summary>What the parked bike and the walker stand on (a scene setting); the ground under the bike is found on it.</summary>
     public int groundMask = LayerMask.Everything;
 
+    /// <summary>The layer of the parked bike's body, one the walker cannot walk through (a scene setting); below 0 the parked bike has none.</summary>
+    public int parkedBikeLayer = -1;
+
     /// <summary>The rider is on foot.</summary>
     public bool isWalking { get; private set; }
 
@@ -83,8 +86,17 @@ public sealed class LeaveMoto : Component
         Template? model = selectedMoto?.motoModel;
         if (model != null)
         {
-            // Parked the way it was ridden.
+            // Parked the way it was ridden; as solid as the bike it stands for, so the walker goes round it.
             emptyMoto = model.Clone(ground + new Vector3(0f, 0.05f, 0f), heading * model.rotation);
+            Bike.VantorBikeController? riding = playerOnMoto.GetComponent<Bike.VantorBikeController>();
+            if (riding != null && emptyMoto != null && parkedBikeLayer >= 0)
+            {
+                Vector3 half = Bike.BikePlacement.HalfRoom(riding);
+                var body = new SceneObject("ParkedBikeBody", emptyMoto.transform) { layer = parkedBikeLayer };
+                body.transform.SetPositionAndRotation(ground, heading);
+                // Its wheels and seat: from the ground to the saddle, a little inside the room it took.
+                body.AddComponent(new BoxCollider { center = new Vector3(0f, 0.55f, 0f), size = new Vector3(half.X * 1.4f, 1.1f, half.Z * 2f - 0.3f) });
+            }
         }
         else
         {
@@ -181,6 +193,8 @@ public sealed class LeaveMoto : Component
             return;
         }
         isWalking = false;
+        // The parked bike is gone the moment the rider gets on: it is no obstacle to the bike brought to him.
+        emptyMoto?.SetActive(false);
         if (playerOnFoot != null)
         {
             // Hidden first, so the bike's room does not meet the walker.

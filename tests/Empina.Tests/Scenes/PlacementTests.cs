@@ -151,6 +151,34 @@ public class PlacementTests
     }
 
     [Fact]
+    public void The_walker_goes_round_his_parked_bike_not_through_it_and_gets_back_on_beside_it()
+    {
+        using GameFixture game = FreeRide();
+        // On the open road of the street at x = -45, heading north: the walker steps off on the bike's right (east).
+        PutBike(game, new Vector3(-45f, 0f, -20f), 0f);
+        Vector3 bikeAt = game.Bike.transform.position;
+        Leave.GoOnFoot();
+        game.host.Step();
+        SceneObject walker = Leave.playerOnFoot!;
+        Assert.True(walker.transform.position.X > bikeAt.X + 0.5f);
+        // Turned to face the bike (west) and walking at it.
+        walker.transform.rotation = Rotation.Euler(0f, 270f, 0f);
+        game.host.Input.Hold(Key.W);
+        game.host.StepSeconds(2f);
+        game.host.Input.Release(Key.W);
+        Assert.True(walker.transform.position.X > bikeAt.X + 0.3f, $"walked through the parked bike to {walker.transform.position}");
+
+        // Getting on right beside it, facing up the street: the bike comes back without meeting its own parked model.
+        walker.transform.rotation = Quaternion.Identity;
+        Vector3 stand = walker.transform.position;
+        Leave.RideBike();
+        game.host.Step(30);
+        Assert.True(Leave.emptyMoto == null);
+        Assert.InRange(Vector2.Distance(new Vector2(stand.X, stand.Z), new Vector2(game.Bike.transform.position.X, game.Bike.transform.position.Z)), 0f, 0.05f);
+        AssertRidesAway(game, "beside the parked bike");
+    }
+
+    [Fact]
     public void Walking_into_a_wall_at_a_slant_slides_along_it_and_never_into_it()
     {
         using GameFixture game = FreeRide();
