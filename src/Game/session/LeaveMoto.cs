@@ -94,8 +94,8 @@ public sealed class LeaveMoto : Component
                 Vector3 half = Bike.BikePlacement.HalfRoom(riding);
                 var body = new SceneObject("ParkedBikeBody", emptyMoto.transform) { layer = parkedBikeLayer };
                 body.transform.SetPositionAndRotation(ground, heading);
-                // Its wheels and seat: from the ground to the saddle, a little inside the room it took.
-                body.AddComponent(new BoxCollider { center = new Vector3(0f, 0.55f, 0f), size = new Vector3(half.X * 1.4f, 1.1f, half.Z * 2f - 0.3f) });
+                // Wheels to saddle, as wide as the handlebar: a little inside the room it took.
+                body.AddComponent(new BoxCollider { center = new Vector3(0f, 0.55f, 0f), size = new Vector3(half.X * 1.8f, 1.1f, half.Z * 2f - 0.3f) });
             }
         }
         else
