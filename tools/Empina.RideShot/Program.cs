@@ -149,15 +149,16 @@ public static class Program
                     clicks.RemoveAt(c);
                 }
             }
+            // A key is held while any of its spans covers the time (a key may be held more than once).
+            foreach (Span s in spans)
+            {
+                input.Release(s.key);
+            }
             foreach (Span s in spans)
             {
                 if (t >= s.from && t < s.to)
                 {
                     input.Hold(s.key);
-                }
-                else
-                {
-                    input.Release(s.key);
                 }
             }
         });

@@ -203,6 +203,67 @@ public static class CityBuilder
         return result;
     }
 
+    /// <summary>
+    /// How far past the kerb a pick-up's or drop-off's trigger reaches into the road: over the parking strip and
+    /// a metre into the near lane, so a rider keeping to the kerb side of his lane rides through it and never has
+    /// to mount the sidewalk towards the door (and the shop front or the garden behind it).
+    /// </summary>
+    public const float DeliveryRoadReach = 3.5f;
+
+    /// <summary>How far ahead of a sidewalk point (along its facing) the road begins; 0 when no road is near.</summary>
+    public static float KerbAhead(CityLayout layout, Pose p)
+    {
+        Vector3 f = p.forward;
+        for (float t = 0f; t <= 6f; t += 0.05f)
+        {
+            if (layout.IsRoad(p.position.X + f.X * t, p.position.Z + f.Z * t))
+            {
+                return t;
+            }
+        }
+        return 0f;
+    }
+
+    /// <summary>
+    /// The bay painted on the road in front of a pick-up or drop-off, an outline in its colour over the part of
+    /// the road its trigger covers; it lies on the road as it climbs along the street, and shows with its place.
+    /// </summary>
+    private static void DeliveryBay(SceneObject place, CityLayout layout, Pose p, float kerb, CityMaterials mats, Color32 color)
+    {
+        if (kerb <= 0f)
+        {
+            return;
+        }
+        Vector3 f = p.forward, right = Facings.Right(f);
+        float z0 = kerb + 0.25f, z1 = kerb + DeliveryRoadReach - 0.1f, w = Items.DeliveryWidth * 0.5f - 0.1f;
+        const float line = 0.22f, lift = 0.03f;
+        // A point of the bay in the place's frame, at the road's height there.
+        Vector3 At(float x, float z)
+        {
+            Vector3 world = p.position + right * x + f * z;
+            return new Vector3(x, layout.SurfaceHeight(world.X, world.Z) + lift - p.position.Y, z);
+        }
+        var b = new CityMeshBuilder();
+        // The long sides (along the street) in pieces of a metre, so they follow the road's climb.
+        const int pieces = 5;
+        foreach ((float za, float zb) in new[] { (z0, z0 + line), (z1 - line, z1) })
+        {
+            for (int k = 0; k < pieces; k++)
+            {
+                float xa = -w + 2f * w * k / pieces, xb = -w + 2f * w * (k + 1) / pieces;
+                b.Quad(At(xa, za), At(xa, zb), At(xb, zb), At(xb, za), color);
+            }
+        }
+        foreach ((float xa, float xb) in new[] { (-w, -w + line), (w - line, w) })
+        {
+            b.Quad(At(xa, z0 + line), At(xa, z1 - line), At(xb, z1 - line), At(xb, z0 + line), color);
+        }
+        var bay = new SceneObject("Bay", place.transform) { layer = Layers.Triggers };
+        bay.transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        bay.AddComponent(new MeshHolder { mesh = b.ToMesh(place.name + " bay") });
+        bay.AddComponent(new MeshRenderer { sharedMaterial = mats.glow, castShadows = false });
+    }
+
     private static void Gameplay(CityBuildResult result, CityBuildOptions options, CityLayout layout, CityMaterials mats, Rect area, bool inEvent)
     {
         Transform root = result.root.transform;
@@ -217,7 +278,9 @@ public static class CityBuilder
                 continue;
             }
             Model model = inEvent ? Items.Gift(mats, i) : Items.Burger(mats);
-            SceneObject item = Items.Pickup(model, (inEvent ? "Gift_" : "Burger_") + (i + 1).ToString("00"), p, deliveries.transform);
+            float kerb = KerbAhead(layout, p);
+            SceneObject item = Items.Pickup(model, (inEvent ? "Gift_" : "Burger_") + (i + 1).ToString("00"), p, deliveries.transform, kerb + DeliveryRoadReach);
+            DeliveryBay(item, layout, p, kerb, mats, inEvent ? new Color32(255, 90, 80, 255) : new Color32(255, 206, 60, 255));
             item.SetActive(false);
             result.deliveryItems.Add(item);
         }
@@ -228,7 +291,9 @@ public static class CityBuilder
             {
                 continue;
             }
-            SceneObject place = Items.DropOff(mats, "Customer_" + (i + 1).ToString("00"), p, deliveries.transform);
+            float kerb = KerbAhead(layout, p);
+            SceneObject place = Items.DropOff(mats, "Customer_" + (i + 1).ToString("00"), p, deliveries.transform, kerb + DeliveryRoadReach);
+            DeliveryBay(place, layout, p, kerb, mats, new Color32(80, 255, 140, 255));
             place.SetActive(false);
             result.deliveryPoints.Add(place);
         }

@@ -828,20 +828,25 @@ internal sealed class CityGeometryBuilder
             Color32 side = Col(120, 84, 56);
             using (wood.Push(frame))
             {
-                wood.Wedge(r.width, r.length, r.height, top, side);
-                // A skirt down into the ground, for ramps on a slope.
-                wood.Box(new Vector3(0, -1.5f, r.length * 0.5f), new Vector3(r.width, 3f, r.length), side, BoxFaces.Sides);
-                // Chevron stripes up the face.
+                wood.Hump(r.width, r.length, r.height, r.backLength, r.backHeight, 1.5f, top, side);
+                // Chevron stripes up the face and down the back.
                 for (int i = 0; i < 3; i++)
                 {
                     float z0 = r.length * (0.2f + i * 0.25f), z1 = z0 + r.length * 0.08f;
                     float y0 = r.height * z0 / r.length + 0.01f, y1 = r.height * z1 / r.length + 0.01f;
                     wood.Quad(new Vector3(-r.width * 0.5f, y0, z0), new Vector3(-r.width * 0.5f, y1, z1), new Vector3(r.width * 0.5f, y1, z1), new Vector3(r.width * 0.5f, y0, z0), Col(250, 250, 246));
                 }
+                for (int i = 0; i < 2; i++)
+                {
+                    float t0 = 0.3f + i * 0.35f, t1 = t0 + 0.1f;
+                    float z0 = r.length + r.backLength * t0, z1 = r.length + r.backLength * t1;
+                    float y0 = r.height - r.backHeight * t0 + 0.01f, y1 = r.height - r.backHeight * t1 + 0.01f;
+                    wood.Quad(new Vector3(-r.width * 0.5f, y0, z0), new Vector3(-r.width * 0.5f, y1, z1), new Vector3(r.width * 0.5f, y1, z1), new Vector3(r.width * 0.5f, y0, z0), Col(250, 250, 246));
+                }
             }
             using (col.Push(frame))
             {
-                col.Wedge(r.width, r.length, r.height, White, White);
+                col.Hump(r.width, r.length, r.height, r.backLength, r.backHeight, 1.5f, White, White);
             }
         }
     }

@@ -225,8 +225,22 @@ public enum FenceKind
 /// <summary>A straight fence from a to b (on the ground).</summary>
 public readonly record struct Fence(Vector3 a, Vector3 b, FenceKind kind, float height);
 
-/// <summary>A jump ramp: it rises along the pose's forward from the pose's position.</summary>
-public readonly record struct Ramp(Pose pose, float width, float length, float height);
+/// <summary>
+/// A jump ramp: it rises along the pose's forward from the pose's position to its lip, <paramref name="height"/>
+/// up after <paramref name="length"/>; behind the lip a slope runs <paramref name="backLength"/> further down
+/// <paramref name="backHeight"/> to the ground, so it can be ridden from either end.
+/// </summary>
+public readonly record struct Ramp(Pose pose, float width, float length, float height, float backLength, float backHeight)
+{
+    /// <summary>From the foot of the face to the foot of the back slope.</summary>
+    public float totalLength => length + backLength;
+
+    /// <summary>The lip, at the top of the face.</summary>
+    public Vector3 lip => pose.position + pose.forward * length + new Vector3(0f, height, 0f);
+
+    /// <summary>The foot of the back slope, on the ground behind the ramp.</summary>
+    public Vector3 backFoot => pose.position + pose.forward * totalLength + new Vector3(0f, height - backHeight, 0f);
+}
 
 /// <summary>A fenced front yard where a dog waits; its gate opens on the sidewalk.</summary>
 public sealed class DogYard

@@ -259,20 +259,52 @@ internal sealed class CityLayoutGenerator
             float z = 160f + (k % 2) * 26f + rng.Range(-3f, 3f);
             float h = 0.9f + rng.Range(0f, 0.8f);
             // Facing south, down the hill.
-            L.ramps.Add(new Ramp(new Pose(new Vector3(x, CityLayout.TerrainHeight(x, z) + CityLayout.KerbHeight, z), 180f), 4f, 5f + h * 2f, h));
+            AddRamp(new Pose(new Vector3(x, CityLayout.TerrainHeight(x, z) + CityLayout.KerbHeight, z), 180f), 4f, 5f + h * 2f, h);
         }
-        // A long downhill street with a kicker in each lane of its lower stretch.
-        foreach (float lane in new[] { -CityLayout.LaneOffset, CityLayout.LaneOffset })
+        // A long downhill street with a kicker across both lanes of its lower stretch, the parking strips
+        // left free beside it.
         {
             float z = 100f;
-            float x = -225f + lane;
-            L.ramps.Add(new Ramp(new Pose(new Vector3(x, CityLayout.TerrainHeight(x, z), z), 180f), 3f, 4.5f, 0.9f));
+            float x = -225f;
+            AddRamp(new Pose(new Vector3(x, CityLayout.TerrainHeight(x, z), z), 180f), 2f * (CityLayout.RoadHalf - 2.5f), 4.5f, 0.9f);
         }
         // A kicker on the lookout, launching off the top of the hill.
-        L.ramps.Add(new Ramp(new Pose(new Vector3(-135f, CityLayout.TerrainHeight(-135, 250) + CityLayout.KerbHeight, 250f), 180f), 4f, 5f, 1.1f));
-        // A loading ramp in the industrial quarter and one on the quay.
-        L.ramps.Add(new Ramp(new Pose(new Vector3(-180f + CityLayout.LaneOffset, 0f, -205f), 0f), 3.5f, 5f, 1f));
-        L.ramps.Add(new Ramp(new Pose(new Vector3(30f, CityLayout.KerbHeight, -246f), 90f), 4f, 6f, 1.2f));
+        AddRamp(new Pose(new Vector3(-135f, CityLayout.TerrainHeight(-135, 250) + CityLayout.KerbHeight, 250f), 180f), 4f, 5f, 1.1f);
+        // A loading ramp on the industrial quarter's riverside walk, and one on the port's quay.
+        AddRamp(new Pose(new Vector3(-88f, CityLayout.KerbHeight, -239f), 90f), 3.5f, 5f, 1f);
+        AddRamp(new Pose(new Vector3(30f, CityLayout.KerbHeight, -246f), 90f), 4f, 6f, 1.2f);
+    }
+
+    /// <summary>Whether a ground point lies on a ramp or in the run of 15 m before and after it, with a metre and a half each side.</summary>
+    internal static bool InRampRun(Ramp r, float x, float z)
+    {
+        Vector3 f = r.pose.forward;
+        float dx = x - r.pose.position.X, dz = z - r.pose.position.Z;
+        float along = dx * f.X + dz * f.Z;
+        float across = MathF.Abs(dx * f.Z - dz * f.X);
+        return across < r.width * 0.5f + 1.5f && along > -15f && along < r.totalLength + 15f;
+    }
+
+    /// <summary>Steepest slope behind a ramp's lip, down to the ground (degrees): a rider coming the other way rides up it.</summary>
+    internal const float RampBackSlope = 30f;
+
+    /// <summary>
+    /// A jump ramp with its back slope: from the lip straight down the ground's fall behind it, at
+    /// <see cref="RampBackSlope"/>, so the ramp is a hump a rider meets from either end.
+    /// </summary>
+    private void AddRamp(Pose pose, float width, float length, float height)
+    {
+        float tan = MathF.Tan(RampBackSlope * MathF.PI / 180f);
+        float back = height / tan;
+        float drop = height;
+        // The ground behind falls (or climbs) with the hill: settle the foot where the slope meets it.
+        for (int i = 0; i < 6; i++)
+        {
+            Vector3 foot = pose.position + pose.forward * (length + back);
+            drop = MathF.Max(pose.position.Y + height - L.SurfaceHeight(foot.X, foot.Z), 0.05f);
+            back = drop / tan;
+        }
+        L.ramps.Add(new Ramp(pose, width, length, height, back, drop));
     }
 
     // ---- lots ----
@@ -1129,7 +1161,13 @@ internal sealed class CityLayoutGenerator
         for (int k = 0; k < 6; k++)
         {
             float x = rng.Range(L.jumpPark.x0 + 2f, L.jumpPark.x1 - 2f), z = rng.Range(L.jumpPark.z0 + 2f, L.jumpPark.z0 + 8f);
-            L.props.Add(new Prop(PropKind.Bush, Ground(x, z), rng.Range(0f, 360f), rng.Range(0, 3), DistrictKind.MorroAlto));
+            float yaw = rng.Range(0f, 360f);
+            int variant = rng.Range(0, 3);
+            // Not in a kicker's run-up or landing.
+            if (!L.ramps.Any(r => InRampRun(r, x, z)))
+            {
+                L.props.Add(new Prop(PropKind.Bush, Ground(x, z), yaw, variant, DistrictKind.MorroAlto));
+            }
         }
         // The lookout: benches facing the city, a railing at the edge.
         Rect look = L.gardens[0];

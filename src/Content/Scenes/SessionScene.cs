@@ -502,6 +502,8 @@ internal static class SessionScene
 
         s.leaveMoto.playerOnFoot = s.walker;
         s.leaveMoto.groundMask = Layers.DrivableMask;
+        // The walker goes round his parked bike as round any other prop.
+        s.leaveMoto.parkedBikeLayer = Layers.Props;
         s.leaveMoto.cameraOnFoot = s.walkerCamera;
         s.enemyManager.playerOnFoot = s.walker;
     }

@@ -103,7 +103,8 @@ public static class BikeTemplates
         root.layer = BikeLayers.PlayerBike;
         var input = root.AddComponent(new BikeInputProvider { activateController = true });
         var bike = root.AddComponent(new VantorBikeController());
-        var crash = root.AddComponent(new RagdollActivator());
+        // Getting up where a crash left no room, the bike is turned along the street: the cities' streets run along the world axes.
+        var crash = root.AddComponent(new RagdollActivator { getUpHeadingStep = 90f });
         var rb = root.AddComponent(new RigidBody
         {
             mass = t.mass,

@@ -313,6 +313,34 @@ public sealed class CityMeshBuilder
     }
 
     /// <summary>
+    /// A hump (a ramp ridden from either end) across x −w/2..w/2: its face rises from y 0 at z 0 to the lip,
+    /// <paramref name="height"/> up at z = <paramref name="length"/>; its back slope falls from the lip by
+    /// <paramref name="backHeight"/> over <paramref name="backLength"/> more. The sides reach
+    /// <paramref name="skirt"/> below the lower foot, for humps on a hillside.
+    /// </summary>
+    public void Hump(float width, float length, float height, float backLength, float backHeight, float skirt, Color32 color, Color32 sideColor)
+    {
+        float w = width * 0.5f;
+        float end = length + backLength;
+        float foot = height - backHeight;
+        float bottom = MathF.Min(0f, foot) - skirt;
+        Vector3 F(float x) => new(x, 0f, 0f);
+        Vector3 Lip(float x) => new(x, height, length);
+        Vector3 K(float x) => new(x, foot, end);
+        Vector3 Kb(float x) => new(x, bottom, end);
+        Vector3 Fb(float x) => new(x, bottom, 0f);
+        Quad(F(-w), Lip(-w), Lip(w), F(w), color);
+        Quad(Lip(-w), K(-w), K(w), Lip(w), color);
+        // The sides, each a convex outline fanned from its low front corner.
+        Triangle(Fb(-w), Kb(-w), K(-w), sideColor);
+        Triangle(Fb(-w), K(-w), Lip(-w), sideColor);
+        Triangle(Fb(-w), Lip(-w), F(-w), sideColor);
+        Triangle(Fb(w), K(w), Kb(w), sideColor);
+        Triangle(Fb(w), Lip(w), K(w), sideColor);
+        Triangle(Fb(w), F(w), Lip(w), sideColor);
+    }
+
+    /// <summary>
     /// A flat polygon in the x-y plane (clockwise seen from −z, its front) extruded towards +z by
     /// <paramref name="depth"/>; the polygon must be convex.
     /// </summary>

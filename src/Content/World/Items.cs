@@ -87,24 +87,50 @@ public static class Items
         }
     });
 
-    /// <summary>A pick-up: tagged "DeliveryItem", a trigger sphere round the floating model, on the trigger layer.</summary>
-    public static SceneObject Pickup(Model model, string name, Pose at, Transform? parent)
+    /// <summary>Width of a pick-up's or drop-off's trigger, across its facing (along the street).</summary>
+    public const float DeliveryWidth = 5f;
+
+    /// <summary>How far behind its point (towards the door) a pick-up's or drop-off's trigger reaches.</summary>
+    public const float DeliveryBehind = 1.6f;
+
+    /// <summary>
+    /// A pick-up: tagged "DeliveryItem", on the trigger layer, its trigger box round the floating model
+    /// reaching <paramref name="reach"/> ahead of the point (out over the kerb into the road, where the
+    /// rider passes), and at least as far as behind it.
+    /// </summary>
+    public static SceneObject Pickup(Model model, string name, Pose at, Transform? parent, float reach = DeliveryBehind)
     {
         var root = new SceneObject(name, parent) { tag = CityBuilder.DeliveryItemTag, layer = Layers.Triggers };
         root.transform.SetPositionAndRotation(at.position, at.rotation);
         model.Instantiate("Model", at.position, at.rotation, root.transform, false, Layers.Triggers);
-        root.AddComponent(new SphereCollider { isTrigger = true, radius = 2.2f, center = new Vector3(0, FloatHeight, 0) });
+        root.AddComponent(DeliveryTrigger(reach));
         return root;
     }
 
-    /// <summary>A drop-off place: tagged "DeliveryPoint", a trigger box over the marker, on the trigger layer.</summary>
-    public static SceneObject DropOff(CityMaterials m, string name, Pose at, Transform? parent)
+    /// <summary>A drop-off place: tagged "DeliveryPoint", a trigger box over the marker reaching <paramref name="reach"/> ahead, on the trigger layer.</summary>
+    public static SceneObject DropOff(CityMaterials m, string name, Pose at, Transform? parent, float reach = DeliveryBehind)
     {
         var root = new SceneObject(name, parent) { tag = CityBuilder.DeliveryPointTag, layer = Layers.Triggers };
         root.transform.SetPositionAndRotation(at.position, at.rotation);
         Marker(m).Instantiate("Marker", at.position, at.rotation, root.transform, false, Layers.Triggers);
-        root.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(4.2f, 3f, 4.2f), center = new Vector3(0, 1.5f, 0) });
+        root.AddComponent(DeliveryTrigger(reach));
         return root;
+    }
+
+    /// <summary>
+    /// The trigger of a pick-up or drop-off in its point's frame (facing the street): from <see cref="DeliveryBehind"/>
+    /// behind the point to <paramref name="reach"/> ahead, from a little under the road to above a rider's head.
+    /// </summary>
+    private static BoxCollider DeliveryTrigger(float reach)
+    {
+        float front = MathF.Max(reach, DeliveryBehind);
+        const float bottom = -0.8f, top = 3.3f;
+        return new BoxCollider
+        {
+            isTrigger = true,
+            size = new Vector3(DeliveryWidth, top - bottom, front + DeliveryBehind),
+            center = new Vector3(0f, (top + bottom) * 0.5f, (front - DeliveryBehind) * 0.5f),
+        };
     }
 
     /// <summary>The football: black and white faces, a bouncy sphere with a light rigid body, named "Ball".</summary>

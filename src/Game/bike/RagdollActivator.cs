@@ -39,6 +39,12 @@ public sealed class RagdollActivator : Component
     private Vector3 hitImpulse;
     private bool hitAbove;
 
+    /// <summary>
+    /// When the bike must be moved to get up (its spot is taken), it is turned to the nearest of these
+    /// headings in degrees: the way the streets run (a scene setting). 0 keeps its own heading.
+    /// </summary>
+    public float getUpHeadingStep;
+
     public override void OnSceneStart()
     {
         bikeRigidbody = GetComponent<RigidBody>();
@@ -65,12 +71,16 @@ public sealed class RagdollActivator : Component
         {
             return;
         }
+        // The clones leave at the end of the frame; their bodies are no obstacle to the bike set back.
+        int clones = LayersOf(bikeRagdollInstance) | LayersOf(characterRagdollInstance);
         SceneObject.Destroy(bikeRagdollInstance);
         SceneObject.Destroy(characterRagdollInstance);
         bikeRagdollInstance = null;
         characterRagdollInstance = null;
         hipTransform = null;
 
+        // Still hidden, so its own body is out of the world while its room is looked at.
+        ClearTheWay(clones);
         sceneObject.SetActive(true);
         if (bikeController != null)
         {
@@ -91,6 +101,56 @@ public sealed class RagdollActivator : Component
         }
         isRagdollActivated = false;
         onBikeReEnabled.Invoke();
+    }
+
+    /// <summary>
+    /// The bike comes back where it was hidden, unless its room there is taken (it crashed into a wall or a
+    /// parked car) or the way ahead is blocked: then it is set on the nearest free level ground, turned the
+    /// way the streets run and away from what it hit, so the rider rides off without crashing again.
+    /// </summary>
+    private void ClearTheWay(int alsoIgnored)
+    {
+        if (bikeController == null)
+        {
+            return;
+        }
+        BikeReferences r = bikeController.bikeReferences;
+        int groundMask = bikeController.bikeSettings.drivableLayerMask;
+        Vector3 at = transform.position;
+        if (!Physics.Raycast(at + new Vector3(0f, 1f, 0f), -Vector3.UnitY, out RaycastHit hit, 6f, groundMask))
+        {
+            // In the air or off the city: where it was hidden.
+            return;
+        }
+        Transform heading = r.Rotator ?? transform;
+        float yaw = Platform.Maths.Rotation.ToEuler(heading.rotation).Y;
+        int solids = BikePlacement.SolidMask(bikeController, alsoIgnored);
+        if (!BikePlacement.FindSpot(bikeController, hit.point, yaw, getUpHeadingStep, solids, groundMask, out Vector3 spot, out float turnedTo))
+        {
+            Log.Warning($"RagdollActivator on '{name}': no free ground near the crash; the bike gets up where it fell.");
+            return;
+        }
+        if (spot == hit.point && turnedTo == yaw)
+        {
+            return;
+        }
+        transform.position = spot + new Vector3(0f, BikePlacement.RestHeight(bikeController), 0f);
+        heading.rotation = Platform.Maths.Rotation.AngleAxis(turnedTo, Vector3.UnitY);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"The motorbike gets up {Vector3.Distance(spot, hit.point):0.0} m from where it fell, facing {(turnedTo % 360f + 360f) % 360f:0} degrees."));
+    }
+
+    private static int LayersOf(SceneObject? o)
+    {
+        int mask = 0;
+        if (o != null)
+        {
+            foreach (Collider c in o.GetComponentsInChildren<Collider>(true))
+            {
+                mask |= 1 << c.sceneObject.layer;
+            }
+        }
+        return mask;
     }
 
     /// <summary>The same as <see cref="ReEnableBike"/> while a crash is showing.</summary>

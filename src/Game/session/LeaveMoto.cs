@@ -30,6 +30,9 @@ public sealed class LeaveMoto : Component
     /// <summary>What the parked bike and the walker stand on (a scene setting); the ground under the bike is found on it.</summary>
     public int groundMask = LayerMask.Everything;
 
+    /// <summary>The layer of the parked bike's body, one the walker cannot walk through (a scene setting); below 0 the parked bike has none.</summary>
+    public int parkedBikeLayer = -1;
+
     /// <summary>The rider is on foot.</summary>
     public bool isWalking { get; private set; }
 
@@ -60,6 +63,8 @@ public sealed class LeaveMoto : Component
         isWalking = true;
         Vector3 bikePosition = playerOnMoto.transform.position;
         Quaternion heading = Heading(playerOnMoto);
+        // Hidden first: the bike's own body leaves the world, so neither the ray to the ground nor the
+        // walker's room meets it.
         playerOnMoto.SetActive(false);
         cameraOnFoot?.SetActive(true);
         playerOnFoot?.SetActive(true);
@@ -67,7 +72,7 @@ public sealed class LeaveMoto : Component
         motoControls?.SetActive(false);
 
         // The motorbike's centre rides above its wheels; the parked bike and the walker stand on the
-        // ground under it (the bike is hidden first, so the ray does not meet it).
+        // ground under it.
         Vector3 ground = bikePosition;
         rideHeight = 0f;
         if (Physics.Raycast(bikePosition + Vector3.UnitY * 0.5f, -Vector3.UnitY, out RaycastHit hit, GroundProbe, groundMask))
@@ -75,12 +80,23 @@ public sealed class LeaveMoto : Component
             ground = hit.point;
             rideHeight = MathF.Max(bikePosition.Y - hit.point.Y, 0f);
         }
+        parkedAt = ground;
+        parkedHeading = heading;
 
         Template? model = selectedMoto?.motoModel;
         if (model != null)
         {
-            // Parked the way it was ridden.
+            // Parked the way it was ridden; as solid as the bike it stands for, so the walker goes round it.
             emptyMoto = model.Clone(ground + new Vector3(0f, 0.05f, 0f), heading * model.rotation);
+            Bike.VantorBikeController? riding = playerOnMoto.GetComponent<Bike.VantorBikeController>();
+            if (riding != null && emptyMoto != null && parkedBikeLayer >= 0)
+            {
+                Vector3 half = Bike.BikePlacement.HalfRoom(riding);
+                var body = new SceneObject("ParkedBikeBody", emptyMoto.transform) { layer = parkedBikeLayer };
+                body.transform.SetPositionAndRotation(ground, heading);
+                // Wheels to saddle, as wide as the handlebar: a little inside the room it took.
+                body.AddComponent(new BoxCollider { center = new Vector3(0f, 0.55f, 0f), size = new Vector3(half.X * 1.8f, 1.1f, half.Z * 2f - 0.3f) });
+            }
         }
         else
         {
@@ -88,9 +104,74 @@ public sealed class LeaveMoto : Component
         }
         if (playerOnFoot != null)
         {
-            RespawnPoint.MoveTo(playerOnFoot, ground + new Vector3(0.5f, 0f, 0f));
+            RespawnPoint.MoveTo(playerOnFoot, WalkerSpot(ground, heading));
             playerOnFoot.transform.rotation = heading;
         }
+    }
+
+    /// <summary>How far beside the parked bike's middle the walker stands, and how far behind or in front of it.</summary>
+    public const float BesideBike = 0.9f;
+
+    public const float ByBikeEnd = 1.7f;
+
+    /// <summary>
+    /// Where the walker steps off to: beside the bike on its right, else on its left, behind it, in front of it,
+    /// then the nearest spot round it within 3 m; each on the ground there, with room for his body and no wall
+    /// between him and the bike. The bike's own spot (where its body stood) when all are taken.
+    /// </summary>
+    private Vector3 WalkerSpot(Vector3 ground, Quaternion heading)
+    {
+        OnFootController? body = playerOnFoot?.GetComponent<OnFootController>();
+        if (body == null)
+        {
+            return ground + Vector3.Transform(new Vector3(BesideBike, 0f, 0f), heading);
+        }
+        Span<Vector2> first = stackalloc Vector2[]
+        {
+            new(BesideBike, 0f), new(-BesideBike, 0f), new(0f, -ByBikeEnd), new(0f, ByBikeEnd),
+            new(BesideBike, -ByBikeEnd), new(-BesideBike, -ByBikeEnd), new(BesideBike, ByBikeEnd), new(-BesideBike, ByBikeEnd),
+        };
+        foreach (Vector2 o in first)
+        {
+            if (WalkerFits(body, ground, ground + Vector3.Transform(new Vector3(o.X, 0f, o.Y), heading), out Vector3 spot))
+            {
+                return spot;
+            }
+        }
+        for (float r = 2.2f; r <= 3.01f; r += 0.4f)
+        {
+            for (int k = 0; k < 16; k++)
+            {
+                float a = k * MathF.Tau / 16f;
+                if (WalkerFits(body, ground, ground + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r), out Vector3 spot))
+                {
+                    return spot;
+                }
+            }
+        }
+        Log.Warning("LeaveMoto: no room beside the bike; the walker stands where the bike stood.");
+        return ground;
+    }
+
+    /// <summary>Whether the walker has room at a point near the bike: its ground (a step up or down at most), his body clear of walls, and no wall on the way from the bike.</summary>
+    private bool WalkerFits(OnFootController body, Vector3 bikeGround, Vector3 at, out Vector3 spot)
+    {
+        spot = at;
+        if (Physics.Raycast(at + Vector3.UnitY * body.groundProbe, -Vector3.UnitY, out RaycastHit hit, body.groundProbe * 2f, body.groundMask))
+        {
+            if (MathF.Abs(hit.point.Y - bikeGround.Y) > body.stepHeight)
+            {
+                return false;
+            }
+            spot = hit.point;
+        }
+        if (!body.Fits(spot))
+        {
+            return false;
+        }
+        Vector3 chest = Vector3.UnitY * 1f;
+        Vector3 way = spot - bikeGround;
+        return body.wallMask == 0 || way.LengthSquared() < 1e-6f || !Physics.Raycast(bikeGround + chest, way, out _, way.Length(), body.wallMask);
     }
 
     /// <summary>The heading of a motorbike (its rotator's yaw), or of any other object.</summary>
@@ -101,6 +182,10 @@ public sealed class LeaveMoto : Component
         return Rotation.AngleAxis(yaw, Vector3.UnitY);
     }
 
+    // Where the bike was parked, the ground under it, and its heading.
+    private Vector3 parkedAt;
+    private Quaternion parkedHeading = Quaternion.Identity;
+
     public void RideBike()
     {
         if (!isWalking || playerOnMoto == null)
@@ -108,13 +193,18 @@ public sealed class LeaveMoto : Component
             return;
         }
         isWalking = false;
-        playerOnMoto.SetActive(true);
+        // The parked bike is gone the moment the rider gets on: it is no obstacle to the bike brought to him.
+        emptyMoto?.SetActive(false);
         if (playerOnFoot != null)
         {
-            // Back at riding height where the walker stands, facing the way the walker faces.
-            RespawnPoint.MoveTo(playerOnMoto, playerOnFoot.transform.position + new Vector3(0f, rideHeight, 0f));
-            RespawnPoint.FaceAlong(playerOnMoto, playerOnFoot.transform.rotation);
+            // Hidden first, so the bike's room does not meet the walker.
+            playerOnFoot.SetActive(false);
+            (Vector3 ground, Quaternion heading) = BikeSpot(playerOnFoot.transform.position, playerOnFoot.transform.rotation);
+            // Back at riding height, facing the way the walker faces where the bike fits there.
+            RespawnPoint.MoveTo(playerOnMoto, ground + new Vector3(0f, rideHeight, 0f));
+            RespawnPoint.FaceAlong(playerOnMoto, heading);
         }
+        playerOnMoto.SetActive(true);
         cameraOnFoot?.SetActive(false);
         playerOnFoot?.SetActive(false);
         onFootControls?.SetActive(false);
@@ -124,5 +214,30 @@ public sealed class LeaveMoto : Component
             SceneObject.Destroy(emptyMoto);
             emptyMoto = null;
         }
+    }
+
+    /// <summary>
+    /// Where the bike comes to when the rider gets on: where the walker stands, facing his way, when the bike's
+    /// room is free there; else the nearest free spot round him; else back where it was parked.
+    /// </summary>
+    private (Vector3 ground, Quaternion heading) BikeSpot(Vector3 feet, Quaternion walkerRotation)
+    {
+        Bike.VantorBikeController? bike = playerOnMoto?.GetComponent<Bike.VantorBikeController>();
+        if (bike == null)
+        {
+            return (feet, walkerRotation);
+        }
+        int solids = Bike.BikePlacement.SolidMask(bike);
+        float yaw = Rotation.ToEuler(walkerRotation).Y;
+        if (Bike.BikePlacement.Fits(bike, feet, yaw, solids))
+        {
+            return (feet, walkerRotation);
+        }
+        if (Bike.BikePlacement.FindSpot(bike, feet, yaw, 0f, solids, bike.bikeSettings.drivableLayerMask, out Vector3 spot, out float heading))
+        {
+            return (spot, Rotation.AngleAxis(heading, Vector3.UnitY));
+        }
+        Log.Warning("LeaveMoto: no room for the bike near the walker; it stays where it was parked.");
+        return (parkedAt, parkedHeading);
     }
 }

@@ -10,8 +10,12 @@ namespace Empina.Game.Session;
 
 /// <summary>
 /// The rider on foot: W/S or the up/down arrows walk forward and back, A/D or the left/right arrows
-/// turn, Left Shift runs. It stands on the ground below it and has its own chase camera, which
-/// outranks the bike's cameras while the walker is out.
+/// turn, Left Shift runs; the on-screen stick (the virtual axes "Horizontal" and "Vertical") and the
+/// gamepad's left stick do the same by how far they are pushed, a full push running. The walker is an
+/// upright body <see cref="bodyRadius"/> round: it stands on the ground below it, steps up kerbs no
+/// higher than <see cref="stepHeight"/>, slides along the walls it walks into and never fits through a
+/// gap narrower than itself. It has its own chase camera, which outranks the bike's cameras while the
+/// walker is out.
 /// </summary>
 public sealed class OnFootController : Component
 {
@@ -28,14 +32,26 @@ public sealed class OnFootController : Component
     /// <summary>Layers the walker can stand on.</summary>
     public int groundMask = LayerMask.Everything;
 
-    /// <summary>Layers the walker cannot walk through (walls, posts); none by default.</summary>
+    /// <summary>Layers the walker cannot walk through (walls, posts, cars); none by default.</summary>
     public int wallMask;
 
-    /// <summary>How close to a wall the walker's middle may come, metres.</summary>
+    /// <summary>How close to a wall the walker's middle may come, metres: half his width.</summary>
     public float bodyRadius = 0.35f;
+
+    /// <summary>The walker's height, feet to head.</summary>
+    public float bodyHeight = 1.8f;
+
+    /// <summary>The highest step (a kerb) the walker walks up; anything taller stops him.</summary>
+    public float stepHeight = 0.35f;
 
     /// <summary>How far above and below its feet the walker looks for ground.</summary>
     public float groundProbe = 1.5f;
+
+    /// <summary>A stick pushed less than this far (0..1) is at rest.</summary>
+    public float stickDeadZone = 0.15f;
+
+    /// <summary>A stick pushed at least this far runs.</summary>
+    public float stickRunPush = 0.95f;
 
     /// <summary>The walker's body, told its speed (the float "Speed", metres per second) to walk or run.</summary>
     public Animator? animator;
@@ -79,30 +95,110 @@ public sealed class OnFootController : Component
         {
             turn -= 1f;
         }
+        bool run = Input.GetKey(Key.LeftShift);
+        // The on-screen stick while a finger holds it, else the gamepad's.
+        Vector2 stick = Stick(VirtualJoystick.GetAxis("Horizontal"), VirtualJoystick.GetAxis("Vertical"));
+        if (stick == Vector2.Zero)
+        {
+            stick = Stick(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        }
+        if (stick != Vector2.Zero)
+        {
+            forward = Math.Clamp(forward + stick.Y, -1f, 1f);
+            turn = Math.Clamp(turn + stick.X, -1f, 1f);
+            run |= stick.Length() >= stickRunPush;
+        }
         if (turn != 0f)
         {
             transform.rotation = Rotation.AngleAxis(turn * turnSpeed * dt, Vector3.UnitY) * transform.rotation;
         }
-        float speed = forward == 0f ? 0f : Input.GetKey(Key.LeftShift) ? runSpeed : walkSpeed;
+        float speed = MathF.Abs(forward) * (run ? runSpeed : walkSpeed);
         animator?.SetFloat("Speed", speed);
-        if (forward != 0f)
+        if (speed > 0f)
         {
             Vector3 heading = transform.forward;
             heading.Y = 0f;
             heading = VectorMath.SafeNormalize(heading);
-            float step = forward * speed * dt;
-            Vector3 chest = transform.position + Vector3.UnitY * 1f;
-            if (wallMask != 0 && Physics.Raycast(chest, heading * MathF.Sign(step), out _, MathF.Abs(step) + bodyRadius, wallMask))
-            {
-                // A wall ahead: the walker stays where he is.
-                return;
-            }
-            Vector3 next = transform.position + heading * step;
-            if (Physics.Raycast(next + Vector3.UnitY * groundProbe, Vector3.UnitY * -1f, out RaycastHit hit, groundProbe * 2f, groundMask))
-            {
-                next.Y = hit.point.Y;
-            }
-            transform.position = next;
+            Walk(heading * (MathF.Sign(forward) * speed * dt));
         }
+    }
+
+    /// <summary>A stick's push past the dead zone, rescaled to 0..1 (left and down negative); zero at rest.</summary>
+    private Vector2 Stick(float x, float y)
+    {
+        var v = new Vector2(float.IsFinite(x) ? x : 0f, float.IsFinite(y) ? y : 0f);
+        float push = v.Length();
+        if (push <= stickDeadZone)
+        {
+            return Vector2.Zero;
+        }
+        float scaled = MathF.Min((push - stickDeadZone) / (1f - stickDeadZone), 1f);
+        return v * (scaled / push);
+    }
+
+    /// <summary>
+    /// Moves the walker by a step on the ground, in pieces no longer than half his radius so he never passes
+    /// through a thin wall; a piece that meets a wall slides along it (the part of the move along each world
+    /// axis tried alone, the longer first), or is given up.
+    /// </summary>
+    private void Walk(Vector3 move)
+    {
+        float length = move.Length();
+        int pieces = Math.Max(1, (int)MathF.Ceiling(length / (bodyRadius * 0.5f)));
+        Vector3 piece = move / pieces;
+        // Caught inside something (set down there by a script): he may walk out.
+        bool stuck = !Fits(transform.position);
+        Vector3 at = transform.position;
+        for (int i = 0; i < pieces; i++)
+        {
+            if (TryStep(ref at, piece, stuck))
+            {
+                continue;
+            }
+            Vector3 alongX = new(piece.X, 0f, 0f), alongZ = new(0f, 0f, piece.Z);
+            bool xFirst = MathF.Abs(piece.X) >= MathF.Abs(piece.Z);
+            if (!TryStep(ref at, xFirst ? alongX : alongZ, stuck) && !TryStep(ref at, xFirst ? alongZ : alongX, stuck))
+            {
+                break;
+            }
+        }
+        transform.position = at;
+    }
+
+    /// <summary>One piece of a walk: onto the ground there if the walker fits and the step up is low enough.</summary>
+    private bool TryStep(ref Vector3 at, Vector3 piece, bool stuck)
+    {
+        if (piece.LengthSquared() < 1e-12f)
+        {
+            return false;
+        }
+        Vector3 next = at + piece;
+        if (Physics.Raycast(next + Vector3.UnitY * groundProbe, -Vector3.UnitY, out RaycastHit hit, groundProbe * 2f, groundMask))
+        {
+            if (hit.point.Y - at.Y > stepHeight)
+            {
+                return false;
+            }
+            next.Y = hit.point.Y;
+        }
+        if (!stuck && !Fits(next))
+        {
+            return false;
+        }
+        at = next;
+        return true;
+    }
+
+    /// <summary>Whether the walker standing with his feet at a point is clear of every wall (what is below a step does not count).</summary>
+    public bool Fits(Vector3 feet)
+    {
+        if (wallMask == 0)
+        {
+            return true;
+        }
+        float r = bodyRadius;
+        Vector3 low = feet + Vector3.UnitY * (stepHeight + r);
+        Vector3 high = feet + Vector3.UnitY * MathF.Max(bodyHeight - r, stepHeight + r);
+        return !Physics.CheckCapsule(low, high, r, wallMask);
     }
 }

@@ -134,6 +134,43 @@ public sealed class RespawnPoint : Component
         {
             FaceAlong(player!, point.transform.rotation);
         }
+        KeepClear(point);
+    }
+
+    /// <summary>
+    /// A point whose spot is taken (a car parked or stopped on it, something dropped there) does not put the
+    /// motorbike inside it: the bike goes to the nearest free spot round the point, at the point's height above
+    /// the ground, and the log says so.
+    /// </summary>
+    private void KeepClear(SceneObject point)
+    {
+        VantorBikeController? bike = player!.GetComponent<VantorBikeController>();
+        if (bike == null)
+        {
+            return;
+        }
+        int groundMask = bike.bikeSettings.drivableLayerMask;
+        Vector3 at = point.transform.position;
+        if (!Physics.Raycast(at + new Vector3(0f, 1f, 0f), -Vector3.UnitY, out RaycastHit hit, 4f, groundMask))
+        {
+            return;
+        }
+        Transform heading = bike.bikeReferences.Rotator ?? player.transform;
+        float yaw = Rotation.ToEuler(heading.rotation).Y;
+        int solids = BikePlacement.SolidMask(bike);
+        if (BikePlacement.Fits(bike, hit.point, yaw, solids))
+        {
+            return;
+        }
+        if (!BikePlacement.FindSpot(bike, hit.point, yaw, 0f, solids, groundMask, out Vector3 spot, out float turnedTo))
+        {
+            Log.Warning("Respawn point " + point.name + " is taken and no free spot is near it; the motorbike is put there all the same.");
+            return;
+        }
+        MoveTo(player, spot + new Vector3(0f, at.Y - hit.point.Y, 0f));
+        FaceAlong(player, Rotation.AngleAxis(turnedTo, Vector3.UnitY));
+        Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Respawn point {point.name} is taken; the motorbike is put {Vector3.Distance(spot, hit.point):0.0} m from it."));
     }
 
     /// <summary>Turns a motorbike (its rotator, which carries the heading) or any other object to the heading of a rotation.</summary>

@@ -19,6 +19,38 @@ public static partial class Physics
         return w.Raycast(origin, direction, out hit, maxDistance, layerMask);
     }
 
+    /// <summary>Whether a sphere overlaps any solid collider on layers in <paramref name="layerMask"/> (trigger volumes are ignored).</summary>
+    public static bool CheckSphere(Vector3 position, float radius, int layerMask = LayerMask.Everything) =>
+        Engine.Current?.physics.Overlap(PhysicsWorld.ProbeKind.Sphere, position, Vector3.Zero, Quaternion.Identity, radius, layerMask, null) > 0;
+
+    /// <summary>
+    /// Whether a capsule, the segment from <paramref name="start"/> to <paramref name="end"/> grown by
+    /// <paramref name="radius"/>, overlaps any solid collider on layers in <paramref name="layerMask"/>.
+    /// </summary>
+    public static bool CheckCapsule(Vector3 start, Vector3 end, float radius, int layerMask = LayerMask.Everything)
+    {
+        PhysicsWorld? w = Engine.Current?.physics;
+        if (w == null)
+        {
+            return false;
+        }
+        Vector3 axis = end - start;
+        float length = axis.Length();
+        Quaternion turn = length > 1e-6f ? Maths.Rotation.FromToRotation(Vector3.UnitY, axis / length) : Quaternion.Identity;
+        return w.Overlap(PhysicsWorld.ProbeKind.Capsule, (start + end) * 0.5f, new Vector3(0f, length * 0.5f, 0f), turn, radius, layerMask, null) > 0;
+    }
+
+    /// <summary>Whether a box (half its size along each of its axes, turned by <paramref name="orientation"/>) overlaps any solid collider on the mask.</summary>
+    public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = LayerMask.Everything) =>
+        Engine.Current?.physics.Overlap(PhysicsWorld.ProbeKind.Box, center, halfExtents, orientation, 0f, layerMask, null) > 0;
+
+    /// <summary>
+    /// The solid colliders on the mask that a box overlaps, written into <paramref name="results"/> (as many as
+    /// fit); the number written. A collider made of several pieces (a mesh) is written once.
+    /// </summary>
+    public static int OverlapBox(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation, int layerMask = LayerMask.Everything) =>
+        Engine.Current?.physics.Overlap(PhysicsWorld.ProbeKind.Box, center, halfExtents, orientation, 0f, layerMask, results) ?? 0;
+
     /// <summary>Stops (or restores) collisions between two layers.</summary>
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
         Engine.Current?.physics.SetLayerCollision(layerA, layerB, !ignore);
@@ -50,6 +82,103 @@ public sealed partial class PhysicsWorld
     }
 
     internal bool LayersCollide(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (layerMatrix[a] & (1u << b)) != 0;
+
+    internal enum ProbeKind
+    {
+        Box,
+        Sphere,
+        Capsule,
+    }
+
+    // The probes of overlap queries, made once and reshaped for each query (queries run on the main thread).
+    private ShapeRef? probeBox, probeSphere, probeCapsule;
+
+    private struct SolidOverlapVisitor : IShapeVisitor
+    {
+        public ShapeRef probe;
+        public int mask;
+        public Collider[]? results;
+        public int count;
+
+        public void Visit(ShapeRef s)
+        {
+            if (s.IsTrigger || (mask & (1 << s.Layer)) == 0 || (results == null && count > 0))
+            {
+                return;
+            }
+            Collider c = s.owner.collider;
+            if (results != null)
+            {
+                if (count >= results.Length)
+                {
+                    return;
+                }
+                for (int i = 0; i < count; i++)
+                {
+                    if (results[i] == c)
+                    {
+                        return;
+                    }
+                }
+            }
+            if (!Geometry.Overlap(probe, s))
+            {
+                return;
+            }
+            if (results != null)
+            {
+                results[count] = c;
+            }
+            count++;
+        }
+    }
+
+    /// <summary>
+    /// How many solid colliders on the mask a probe shape overlaps: all of them written into
+    /// <paramref name="results"/> when given (up to its length), else 0 or 1 (the first found ends the search).
+    /// For a box <paramref name="half"/> is its half size; for a capsule its Y is half the segment's length.
+    /// </summary>
+    internal int Overlap(ProbeKind kind, Vector3 center, Vector3 half, Quaternion rotation, float radius, int layerMask, Collider[]? results)
+    {
+        if (!Maths.VectorMath.IsFinite(center) || !Maths.VectorMath.IsFinite(half) || !float.IsFinite(radius) || radius < 0f
+            || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+        {
+            return 0;
+        }
+        EnsureSynced();
+        half = Vector3.Abs(half);
+        ShapeRef p;
+        switch (kind)
+        {
+            case ProbeKind.Sphere:
+                p = probeSphere ??= new ShapeRef(GeomKind.Sphere);
+                p.center = center;
+                p.radius = radius;
+                p.min = center - new Vector3(radius);
+                p.max = center + new Vector3(radius);
+                break;
+            default:
+                {
+                    p = kind == ProbeKind.Box ? probeBox ??= new ShapeRef(GeomKind.Box) : probeCapsule ??= new ShapeRef(GeomKind.Capsule);
+                    Quaternion q = rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
+                    p.center = center;
+                    p.axisX = Vector3.Transform(Vector3.UnitX, q);
+                    p.axisY = Vector3.Transform(Vector3.UnitY, q);
+                    p.axisZ = Vector3.Transform(Vector3.UnitZ, q);
+                    p.half = half;
+                    p.radius = radius;
+                    Vector3 e = kind == ProbeKind.Box
+                        ? Vector3.Abs(p.axisX) * half.X + Vector3.Abs(p.axisY) * half.Y + Vector3.Abs(p.axisZ) * half.Z
+                        : Vector3.Abs(p.axisY) * half.Y + new Vector3(radius);
+                    p.min = center - e;
+                    p.max = center + e;
+                    break;
+                }
+        }
+        var visitor = new SolidOverlapVisitor { probe = p, mask = layerMask, results = results };
+        solids.Query(p.min, p.max, ref visitor);
+        return visitor.count;
+    }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
     {

@@ -176,6 +176,13 @@ internal sealed class ShapeRef
         this.kind = kind;
     }
 
+    /// <summary>The probe of an overlap query, owned by no collider (its owner is never read).</summary>
+    public ShapeRef(GeomKind kind)
+    {
+        owner = null!;
+        this.kind = kind;
+    }
+
     public readonly ColliderEntry owner;
     public readonly GeomKind kind;
 

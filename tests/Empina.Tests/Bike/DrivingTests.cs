@@ -305,10 +305,18 @@ public class DrivingTests
         Assert.Same(hips, f.rig.cameras[0].follow);
         Assert.True(VectorMath.IsFinite(hips.position));
 
+        f.host.Input.Release(Key.W);
         f.crash.ReEnableBike();
         f.host.StepSeconds(1f);
         Assert.True(f.bike.bikeIsGrounded);
         Assert.InRange(f.refs.BikeRb.velocity.Length(), 0f, 0.1f);
+        // It got up clear of the wall, turned away from it, and rides off without crashing again.
+        Assert.True(f.refs.BikeRb.position.Z < TestTrackScene.WallZ - BikePlacement.HalfRoom(f.bike).X, $"the bike got up at {f.refs.BikeRb.position}");
+        Assert.True(f.refs.Rotator.forward.Z < 0.01f, $"the bike faces {f.refs.Rotator.forward}, into the wall");
+        f.host.Input.Hold(Key.W);
+        f.host.StepSeconds(2f);
+        Assert.False(f.crash.isRagdollActivated);
+        Assert.True(f.ForwardSpeed > 5f);
     }
 
     [Fact]

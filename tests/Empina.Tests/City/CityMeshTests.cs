@@ -184,7 +184,7 @@ public class CityMeshTests
     public static TheoryData<string, bool> Primitives()
     {
         var data = new TheoryData<string, bool>();
-        foreach (string s in new[] { "box", "boxuv", "cylinder", "cone", "sphere", "tube", "wedge", "extrude" })
+        foreach (string s in new[] { "box", "boxuv", "cylinder", "cone", "sphere", "tube", "wedge", "hump", "extrude" })
         {
             data.Add(s, false);
             data.Add(s, true);
@@ -213,6 +213,7 @@ public class CityMeshTests
             case "sphere": b.Sphere(center, new Vector3(1f, 0.6f, 1.4f), 4, 8, white); break;
             case "tube": b.Tube(center, center + new Vector3(2f, 1f, -1f), 0.3f, 6, white, true); mid = center + new Vector3(1f, 0.5f, -0.5f); break;
             case "wedge": b.Wedge(2f, 4f, 1f, white, white); mid = new Vector3(0f, 0.3f, 2.5f); break;
+            case "hump": b.Hump(2f, 4f, 1f, 3f, 1.5f, 0.5f, white, white); mid = new Vector3(0f, 0f, 4f); break;
             case "extrude":
                 b.ExtrudeConvex(new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1.5f), new Vector2(1.5f, 0.5f) }, 0.5f, white, white);
                 mid = new Vector3(0.6f, 0.7f, 0.25f);

@@ -127,7 +127,8 @@ public class WalkingTests
         Assert.True(s.walkerCamera.activeSelf);
         Assert.True(s.footControls.activeSelf);
         Assert.False(s.motoControls.activeSelf);
-        Assert.Equal(bikeAt + new Vector3(0.5f, 0f, 0f), s.walker.transform.position);
+        // Beside the bike, on its right (the bike faces +z).
+        Assert.Equal(bikeAt + new Vector3(LeaveMoto.BesideBike, 0f, 0f), s.walker.transform.position);
         SceneObject parked = s.leaveMoto.emptyMoto!;
         Assert.Equal("ParkedBike0", parked.name);
         Assert.Equal(bikeAt + new Vector3(0f, 0.05f, 0f), parked.transform.position);
@@ -142,7 +143,7 @@ public class WalkingTests
         host.StepSeconds(20f);
         host.Input.Release(Key.W);
         Vector3 walkedTo = s.walker.transform.position;
-        Assert.InRange(Vector3.Distance(bikeAt + new Vector3(0.5f, 0f, 0f), walkedTo), 49.5f, 50.5f);
+        Assert.InRange(Vector3.Distance(bikeAt + new Vector3(LeaveMoto.BesideBike, 0f, 0f), walkedTo), 49.5f, 50.5f);
         Assert.True(walkedTo.X - bikeAt.X > 49f, $"walked to {walkedTo}");
 
         s.leaveMoto.RideBike();

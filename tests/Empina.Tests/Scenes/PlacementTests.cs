@@ -1,0 +1,439 @@
+using System.Numerics;
+using Empina.Content;
+using Empina.Content.City;
+using Empina.Content.Screens;
+using Empina.Game.Bike;
+using Empina.Game.Session;
+using Empina.Game.Ui;
+using Empina.Platform;
+using Empina.Platform.Input;
+using Empina.Platform.Maths;
+using Empina.Platform.Physics;
+using Empina.Platform.UI;
+using Xunit;
+using PhysicsQueries = Empina.Platform.Physics.Physics;
+
+namespace Empina.Tests.GameScenes;
+
+/// <summary>
+/// Getting off, walking, getting back on, getting up after a crash and respawning in the real city: the rider,
+/// on foot or on the bike, is never set down inside or overlapping a solid.
+/// </summary>
+public class PlacementTests
+{
+    private static readonly CityLayout Layout = CityLayout.ForSeed(1);
+
+    /// <summary>
+    /// A building front facing west (so its wall is east of the sidewalk, on the +x side), and a point on the
+    /// sidewalk 3 m along from its door where a bike has room: the wall's face x and that point's z.
+    /// </summary>
+    private static (float wallX, float z, float groundY) WestWall()
+    {
+        foreach (Building b in Layout.buildings)
+        {
+            if (b.inner || b.front != Facing.West || b.footprint.depth < 12f)
+            {
+                continue;
+            }
+            // The front wall on the lot's street edge, the sidewalk in front of it.
+            float wallX = b.footprint.x0;
+            float z = b.door.Z + 3f;
+            if (!Layout.IsRoad(wallX - 3.2f, z) || Layout.IsRoad(wallX - 2.8f, z))
+            {
+                continue;
+            }
+            float y = Layout.SurfaceHeight(wallX - 1f, z);
+            // Room for a bike all along the wall's foot there (no lamp, bin or tree in the way).
+            if (PhysicsQueries.CheckBox(new Vector3(wallX - 1.5f, y + 1f, z), new Vector3(1.4f, 0.7f, 2.5f), Quaternion.Identity, (1 << Layers.Props) | (1 << Layers.Traffic) | (1 << Layers.Buildings)))
+            {
+                continue;
+            }
+            return (wallX, z, y);
+        }
+        throw new InvalidOperationException("no west-facing wall on a sidewalk");
+    }
+
+    private static LeaveMoto Leave => GameFixture.Find<LeaveMoto>();
+
+    private static OnFootController Walker => Leave.playerOnFoot!.GetComponent<OnFootController>()!;
+
+    /// <summary>The free ride started, the bike standing still on a ground point facing a heading.</summary>
+    private static GameFixture FreeRide()
+    {
+        var game = new GameFixture("free");
+        GameFixture.Find<FreeMode>().PlayFreeMode();
+        game.host.Step(2);
+        return game;
+    }
+
+    private static void PutBike(GameFixture game, Vector3 ground, float yaw)
+    {
+        RespawnPoint.MoveTo(game.Bike, ground + new Vector3(0f, 0.6f, 0f));
+        RespawnPoint.FaceAlong(game.Bike, Rotation.Euler(0f, yaw, 0f));
+        game.Controller.bikeReferences.BikeRb.velocity = Vector3.Zero;
+        game.host.Step(30);
+    }
+
+    private static float Yaw(Transform t) => Rotation.ToEuler(t.rotation).Y;
+
+    /// <summary>The bike's room is clear where it stands, it can ride off ahead, and it does, without a crash.</summary>
+    private static void AssertRidesAway(GameFixture game, string label)
+    {
+        VantorBikeController bike = game.Controller;
+        int solids = BikePlacement.SolidMask(bike);
+        Assert.True(BikePlacement.Ground(bike.transform.position, bike.bikeSettings.drivableLayerMask, out Vector3 ground), label + ": no ground under the bike");
+        float yaw = Yaw(bike.bikeReferences.Rotator);
+        Assert.True(BikePlacement.Fits(bike, ground, yaw, solids), $"{label}: the bike at {bike.transform.position} heading {yaw} overlaps a solid");
+        Vector3 from = bike.transform.position;
+        game.host.Input.Hold(Key.W);
+        game.host.StepSeconds(2f);
+        game.host.Input.Release(Key.W);
+        Assert.False(bike.GetComponent<RagdollActivator>()!.isRagdollActivated, label + ": crashed again riding off");
+        Assert.True(Vector3.Distance(from, bike.transform.position) > 4f, $"{label}: rode only from {from} to {bike.transform.position}");
+    }
+
+    [Theory]
+    // The wall 0.5 m from the bike's middle on its right, on its left, and 1.2 m ahead of its nose.
+    [InlineData("wall on the right", 0.5f, 0f)]
+    [InlineData("wall on the left", 0.5f, 180f)]
+    [InlineData("nose to the wall", 1.2f, 90f)]
+    public void Getting_off_beside_a_wall_puts_the_walker_on_the_street_side_clear_of_it(string label, float fromWall, float yaw)
+    {
+        using GameFixture game = FreeRide();
+        (float wallX, float z, float y) = WestWall();
+        PutBike(game, new Vector3(wallX - fromWall, y, z), yaw);
+        Vector3 bikeAt = game.Bike.transform.position;
+
+        Leave.GoOnFoot();
+        game.host.Step();
+
+        Vector3 w = Leave.playerOnFoot!.transform.position;
+        Assert.True(Walker.Fits(w), $"{label}: the walker at {w} is inside a solid");
+        Assert.True(w.X < wallX - Walker.bodyRadius, $"{label}: the walker at {w}, the wall at x = {wallX}");
+        Assert.InRange(w.Y, y - 0.2f, y + 0.2f);
+        Assert.InRange(Vector2.Distance(new Vector2(w.X, w.Z), new Vector2(bikeAt.X, bikeAt.Z)), 0.5f, 2.5f);
+    }
+
+    [Theory]
+    // Two posts across the walker's way: a gap narrower than his body stops him, a wider one lets him through.
+    [InlineData(0.55f, false)]
+    [InlineData(0.9f, true)]
+    public void The_walker_passes_a_gap_only_if_his_body_fits_through(float gap, bool passes)
+    {
+        using GameFixture game = FreeRide();
+        Leave.GoOnFoot();
+        game.host.Step();
+        // On the road of the street at x = -45, walking north.
+        var start = new Vector3(-45f, 0f, 10f);
+        SceneObject walker = Leave.playerOnFoot!;
+        walker.transform.SetPositionAndRotation(start, Quaternion.Identity);
+        float postsZ = start.Z + 3f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var post = new SceneObject("Post", new Vector3(start.X + side * (gap * 0.5f + 0.5f), 0.6f, postsZ)) { layer = Layers.Props };
+            post.AddComponent(new BoxCollider { size = new Vector3(1f, 1.2f, 0.3f) });
+        }
+        game.host.Step();
+
+        game.host.Input.Hold(Key.W);
+        game.host.StepSeconds(3f);
+        game.host.Input.Release(Key.W);
+
+        float z = walker.transform.position.Z;
+        if (passes)
+        {
+            Assert.True(z > postsZ + 2f, $"stopped at z = {z} before a {gap} m gap");
+        }
+        else
+        {
+            // His round body meets the posts' corners: he never gets past their near face.
+            Assert.True(z < postsZ - 0.15f, $"squeezed to z = {z} through a {gap} m gap");
+        }
+        Assert.InRange(walker.transform.position.X, start.X - 0.01f, start.X + 0.01f);
+    }
+
+    [Fact]
+    public void The_walker_goes_round_his_parked_bike_not_through_it_and_gets_back_on_beside_it()
+    {
+        using GameFixture game = FreeRide();
+        // On the open road of the street at x = -45, heading north: the walker steps off on the bike's right (east).
+        PutBike(game, new Vector3(-45f, 0f, -20f), 0f);
+        Vector3 bikeAt = game.Bike.transform.position;
+        Leave.GoOnFoot();
+        game.host.Step();
+        SceneObject walker = Leave.playerOnFoot!;
+        Assert.True(walker.transform.position.X > bikeAt.X + 0.5f);
+        // Turned to face the bike (west) and walking at it.
+        walker.transform.rotation = Rotation.Euler(0f, 270f, 0f);
+        game.host.Input.Hold(Key.W);
+        game.host.StepSeconds(2f);
+        game.host.Input.Release(Key.W);
+        Assert.True(walker.transform.position.X > bikeAt.X + 0.3f, $"walked through the parked bike to {walker.transform.position}");
+
+        // Getting on right beside it, facing up the street: the bike comes back without meeting its own parked model.
+        walker.transform.rotation = Quaternion.Identity;
+        Vector3 stand = walker.transform.position;
+        Leave.RideBike();
+        game.host.Step(30);
+        Assert.True(Leave.emptyMoto == null);
+        Assert.InRange(Vector2.Distance(new Vector2(stand.X, stand.Z), new Vector2(game.Bike.transform.position.X, game.Bike.transform.position.Z)), 0f, 0.05f);
+        AssertRidesAway(game, "beside the parked bike");
+    }
+
+    [Fact]
+    public void Walking_into_a_wall_at_a_slant_slides_along_it_and_never_into_it()
+    {
+        using GameFixture game = FreeRide();
+        (float wallX, float z, float y) = WestWall();
+        Leave.GoOnFoot();
+        game.host.Step();
+        SceneObject walker = Leave.playerOnFoot!;
+        // Two metres out from the wall, heading north-east: into the wall at 45 degrees.
+        walker.transform.SetPositionAndRotation(new Vector3(wallX - 2f, y, z - 3f), Rotation.Euler(0f, 45f, 0f));
+        game.host.Input.Hold(Key.W);
+        for (int i = 0; i < 120; i++)
+        {
+            game.host.Step();
+            Assert.True(walker.transform.position.X < wallX - Walker.bodyRadius + 0.01f, $"inside the wall at {walker.transform.position}");
+        }
+        game.host.Input.Release(Key.W);
+        Vector3 p = walker.transform.position;
+        Assert.True(Walker.Fits(p));
+        // Two seconds at 2.5 m/s: about 1.4 m towards the wall and the rest along it.
+        Assert.True(p.Z - (z - 3f) > 2.5f, $"stuck at {p}");
+    }
+
+    [Theory]
+    // The walker facing the wall 0.6 m from it: the bike's nose would be inside, so it comes to the nearest free spot.
+    [InlineData("facing the wall", 90f, false)]
+    // Beside the wall facing along it: the bike fits where the walker stands and comes to him there.
+    [InlineData("along the wall", 0f, true)]
+    public void Getting_on_next_to_a_wall_brings_the_bike_only_where_it_fits(string label, float yaw, bool atTheWalker)
+    {
+        using GameFixture game = FreeRide();
+        (float wallX, float z, float y) = WestWall();
+        Leave.GoOnFoot();
+        game.host.Step();
+        SceneObject walker = Leave.playerOnFoot!;
+        var stand = new Vector3(wallX - 0.6f, y, z);
+        walker.transform.SetPositionAndRotation(stand, Rotation.Euler(0f, yaw, 0f));
+        Assert.True(Walker.Fits(stand));
+
+        Assert.Equal(atTheWalker, BikePlacement.Fits(game.Controller, stand, yaw, BikePlacement.SolidMask(game.Controller)));
+        Leave.RideBike();
+        game.host.Step(30);
+
+        Vector3 b = game.Bike.transform.position;
+        float moved = Vector2.Distance(new Vector2(b.X, b.Z), new Vector2(stand.X, stand.Z));
+        float turned = MathF.Abs(VectorMath.DeltaAngle(yaw, Yaw(game.Controller.bikeReferences.Rotator)));
+        if (atTheWalker)
+        {
+            Assert.InRange(moved, 0f, 0.05f);
+            Assert.InRange(turned, 0f, 0.5f);
+        }
+        else
+        {
+            // Moved beside him or turned where he stands, whichever is less, but not into the wall.
+            Assert.InRange(moved, 0f, 4f);
+            Assert.True(moved > 0.1f || turned > 45f, $"the bike came to {b} heading {yaw + turned}");
+        }
+        AssertRidesAway(game, label);
+    }
+
+    /// <summary>The parked car nearest to a point, with its collider.</summary>
+    private static BoxCollider ParkedCarNear(Vector3 p) =>
+        SceneObject.Find("ParkedCars")!.GetComponentsInChildren<BoxCollider>()
+            .OrderBy(c => Vector3.Distance(c.transform.position, p)).First();
+
+    [Theory]
+    // Ridden into the back of a parked car; and, worse, hidden inside its box.
+    [InlineData("into a parked car", false)]
+    [InlineData("inside a parked car", true)]
+    public void Getting_up_after_hitting_a_parked_car_sets_the_bike_clear_of_it_along_the_street(string label, bool inside)
+    {
+        using GameFixture game = FreeRide();
+        BoxCollider car = ParkedCarNear(new Vector3(0f, 0f, 0f));
+        Transform t = car.transform;
+        Vector3 carAt = t.position;
+        // Behind the car in its own bay, heading at it.
+        Vector3 along = t.forward;
+        PutBike(game, carAt - along * 7f, Yaw(t));
+        RagdollActivator crash = game.Bike.GetComponent<RagdollActivator>()!;
+        game.Controller.bikeReferences.BikeRb.velocity = along * 14f;
+        for (int i = 0; i < 90 && !crash.isRagdollActivated; i++)
+        {
+            game.host.Step();
+        }
+        if (!crash.isRagdollActivated)
+        {
+            // Not hard enough to fall: knocked off where it stopped against the car.
+            crash.ForceActivateRagdoll();
+        }
+        if (inside)
+        {
+            game.Bike.transform.position = carAt + new Vector3(0f, 0.6f, 0f);
+        }
+        game.host.StepSeconds(2f);
+
+        // The fall screen's get-up button: the rider back on the bike and the play screen open again.
+        GameFixture.Find<GameplayUiRoot>().ui!.btnGetUpMoto.Click();
+        game.host.Step(30);
+
+        Assert.True(game.Bike.activeSelf);
+        float yaw = Yaw(game.Controller.bikeReferences.Rotator);
+        Assert.InRange(MathF.Abs(VectorMath.DeltaAngle(MathF.Round(yaw / 90f) * 90f, yaw)), 0f, 1f);
+        Assert.Contains(game.host.Log.Lines, l => l.message.StartsWith("The motorbike gets up ", StringComparison.Ordinal));
+        AssertRidesAway(game, label);
+    }
+
+    [Fact]
+    public void Getting_up_after_riding_into_a_wall_faces_the_bike_away_from_it()
+    {
+        using GameFixture game = FreeRide();
+        (float wallX, float z, float y) = WestWall();
+        PutBike(game, new Vector3(wallX - 8f, y, z), 90f);
+        RagdollActivator crash = game.Bike.GetComponent<RagdollActivator>()!;
+        game.Controller.bikeReferences.BikeRb.velocity = Vector3.UnitX * 14f;
+        for (int i = 0; i < 90 && !crash.isRagdollActivated; i++)
+        {
+            game.host.Step();
+        }
+        if (!crash.isRagdollActivated)
+        {
+            crash.ForceActivateRagdoll();
+        }
+        game.host.StepSeconds(2f);
+
+        // The fall screen's get-up button: the rider back on the bike and the play screen open again.
+        GameFixture.Find<GameplayUiRoot>().ui!.btnGetUpMoto.Click();
+        game.host.Step(30);
+
+        Assert.True(game.Controller.bikeReferences.Rotator.forward.X < 0.01f, $"facing {game.Controller.bikeReferences.Rotator.forward}, into the wall");
+        AssertRidesAway(game, "into a wall");
+    }
+
+    [Theory]
+    [InlineData("delivery")]
+    [InlineData("event")]
+    public void Every_respawn_point_has_room_for_the_bike_and_a_clear_way_ahead(string mode)
+    {
+        using var game = new GameFixture(mode);
+        VantorBikeController bike = game.Controller;
+        int solids = BikePlacement.SolidMask(bike);
+        var taken = new List<string>();
+        foreach (SceneObject p in GameFixture.Find<RespawnPoint>().respawnPoints)
+        {
+            Assert.True(BikePlacement.Ground(p.transform.position, bike.bikeSettings.drivableLayerMask, out Vector3 ground), p.name);
+            float yaw = Yaw(p.transform);
+            if (!BikePlacement.Fits(bike, ground, yaw, solids) || !BikePlacement.ClearRun(bike, ground, yaw, solids))
+            {
+                taken.Add(p.name + " at " + p.transform.position);
+            }
+        }
+        Assert.Empty(taken);
+    }
+
+    [Fact]
+    public void A_respawn_point_with_a_car_on_it_puts_the_bike_beside_the_car()
+    {
+        using var game = new GameFixture("delivery");
+        RespawnPoint respawn = GameFixture.Find<RespawnPoint>();
+        SceneObject point = respawn.respawnPoints[1];
+        // A car stopped right on the point, along the lane.
+        var car = new SceneObject("StoppedCar", point.transform.position - new Vector3(0f, 0.5f, 0f)) { layer = Layers.Traffic };
+        car.transform.rotation = point.transform.rotation;
+        car.AddComponent(new BoxCollider { center = new Vector3(0f, 0.75f, 0f), size = new Vector3(1.9f, 1.5f, 4.5f) });
+        respawn.lastRespawnPoint = respawn.respawnPoints[0];
+        game.host.Step();
+
+        // Fallen off the city next to it.
+        game.Bike.transform.position = point.transform.position + new Vector3(0f, -5f, 0f);
+        game.host.Step();
+
+        Assert.Same(point, respawn.lastRespawnPoint);
+        Assert.Contains(game.host.Log.Lines, l => l.message.StartsWith("Respawn point " + point.name + " is taken", StringComparison.Ordinal));
+        Assert.InRange(Vector3.Distance(game.Bike.transform.position, point.transform.position), 0.5f, BikePlacement.SearchRadius + 1f);
+        game.host.Step(30);
+        AssertRidesAway(game, "respawned beside a car");
+    }
+
+    public static TheoryData<string, float, float, float, float> Sticks() => new()
+    {
+        // The gamepad's left stick: pushed fully forward it runs, half way it walks slower, inside the dead zone it rests.
+        { "pad", 0f, 1f, 9f, 12f },
+        { "pad", 0f, 0.5f, 1.5f, 3f },
+        { "pad", 0.05f, 0.1f, 0f, 0f },
+        // The on-screen stick, dragged to its top edge, and pulled back half way.
+        { "screen", 0f, 1f, 9f, 12f },
+        { "screen", 0f, -0.5f, 1.5f, 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sticks))]
+    public void The_sticks_walk_the_walker_as_far_as_they_are_pushed(string stick, float x, float y, float least, float most)
+    {
+        using GameFixture game = FreeRide();
+        Leave.GoOnFoot();
+        game.host.Step();
+        SceneObject walker = Leave.playerOnFoot!;
+        // Open road ahead: the middle of the street at x = -45, facing north.
+        walker.transform.SetPositionAndRotation(new Vector3(-45f, 0f, -20f), Quaternion.Identity);
+        game.host.Step();
+        Vector3 from = walker.transform.position;
+        GameplayUi ui = GameFixture.Find<GameplayUiRoot>().ui!;
+        if (stick == "screen")
+        {
+            // The on-screen stick shows with the on-screen buttons.
+            ui.inputMode.SetMode(InputModeSetting.Arrows);
+            game.host.Step();
+        }
+        OnScreenJoystick pad = ui.walkJoystick;
+        if (stick == "pad")
+        {
+            game.host.Input.SetAxis("Horizontal", x);
+            game.host.Input.SetAxis("Vertical", y);
+        }
+        else
+        {
+            UiSystem.Layout(game.host.engine);
+            Assert.True(pad.sceneObject.activeInHierarchy);
+            Platform.UI.Rect area = pad.GetComponent<UiRect>()!.rect;
+            float radius = MathF.Min(area.width, area.height) * 0.5f * pad.handleRange;
+            game.host.Input.PointerDown(area.center, 7);
+            game.host.Step();
+            // Screen y grows downwards; the stick's up is forward.
+            game.host.Input.PointerDown(area.center + new Vector2(x, -y) * radius, 7);
+        }
+        game.host.StepSeconds(2f);
+        game.host.Input.SetAxis("Horizontal", 0f);
+        game.host.Input.SetAxis("Vertical", 0f);
+        game.host.Input.PointerUp(7);
+        game.host.Step(2);
+
+        float walked = Vector3.Distance(from, walker.transform.position);
+        Assert.InRange(walked, least, most);
+        if (walked > 0f)
+        {
+            Assert.Equal(MathF.Sign(y), MathF.Sign(walker.transform.position.Z - from.Z));
+        }
+        // Let go, he stands.
+        Vector3 still = walker.transform.position;
+        game.host.Step(30);
+        Assert.Equal(still, walker.transform.position);
+    }
+
+    [Fact]
+    public void The_gamepad_stick_turns_the_walker()
+    {
+        using GameFixture game = FreeRide();
+        Leave.GoOnFoot();
+        game.host.Step();
+        SceneObject walker = Leave.playerOnFoot!;
+        float before = Yaw(walker.transform);
+        game.host.Input.SetAxis("Horizontal", 1f);
+        game.host.StepSeconds(0.5f);
+        game.host.Input.SetAxis("Horizontal", 0f);
+        float turned = VectorMath.DeltaAngle(before, Yaw(walker.transform));
+        Assert.InRange(turned, Walker.turnSpeed * 0.5f * 0.8f, Walker.turnSpeed * 0.5f * 1.05f);
+    }
+}
