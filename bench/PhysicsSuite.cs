@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Empina.Content.City;
+using Empina.Content.Scenes;
+using Empina.Game.Session;
 using Empina.Platform;
 using Empina.Platform.Hosting;
 using Empina.Platform.Navigation;
@@ -10,7 +13,8 @@ namespace Empina.Bench;
 /// <summary>
 /// A city of 3,000 static buildings on a street grid with a navigation mesh, 100 walking agents with
 /// kinematic bodies (a fifth of them with trigger volumes), district and pick-up volumes, and 10 dynamic
-/// bodies: the physics step (trigger polling included), ground-probe ray casts and path queries.
+/// bodies: the physics step (trigger polling included), ground-probe ray casts and path queries. Then the
+/// route arrow on the game's own city: a rider who follows it from one pick-up or customer to the next.
 /// </summary>
 public static class PhysicsSuite
 {
@@ -231,5 +235,76 @@ public static class PhysicsSuite
         r.extra["path_alloc_bytes"] = pathAlloc;
         r.extra["navmesh_polygons"] = mesh.polygonCount;
         yield return r;
+        yield return RouteArrow();
+    }
+
+    /// <summary>Rides towards the corner the route arrow aims at, at 10 m/s; at each goal the arrow gets the next one.</summary>
+    private sealed class ArrowRider : Component
+    {
+        public ArrowPointer arrow = null!;
+        public List<Vector3> goals = null!;
+        public Transform goal = null!;
+        public int reached;
+        private int next;
+
+        public override void FrameUpdate()
+        {
+            if (arrow.target == null || Vector3.Distance(Flat(transform.position), Flat(goal.position)) < 2.5f)
+            {
+                if (arrow.target != null)
+                {
+                    reached++;
+                }
+                goal.position = goals[next++ % goals.Count];
+                arrow.target = goal;
+                return;
+            }
+            NavPath? p = arrow.path;
+            if (p == null || p.cornerCount < 2)
+            {
+                return;
+            }
+            Vector3 aim = p[Math.Min(arrow.currentPathIndex + 1, p.cornerCount - 1)];
+            Vector3 d = Flat(aim) - Flat(transform.position);
+            float step = 10f * Time.frameTime;
+            transform.position += d.Length() <= step ? d : Vector3.Normalize(d) * step;
+        }
+
+        private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+    }
+
+    private static BenchResult RouteArrow()
+    {
+        CityLayout layout = CityLayout.ForSeed(1);
+        ArrowRider? rider = null;
+        var scene = new SceneDefinition("route-arrow", () =>
+        {
+            new SceneObject("NavMesh").AddComponent(new NavMeshSurface { data = SessionScene.Navigation(layout, null) });
+            var bike = new SceneObject("Bike", layout.bikeStart.position);
+            var arrow = new SceneObject("Arrow").AddComponent(SessionScene.RouteArrowPointer());
+            arrow.player = bike.transform;
+            // Goals in the order of a day's deliveries: pick-up, customer, pick-up ...
+            var goals = new List<Vector3>();
+            for (int i = 0; i < Math.Min(layout.pickupPoints.Count, layout.customerPoints.Count); i++)
+            {
+                goals.Add(layout.pickupPoints[i].position);
+                goals.Add(layout.customerPoints[i].position);
+            }
+            rider = bike.AddComponent(new ArrowRider { arrow = arrow, goals = goals, goal = new SceneObject("Goal").transform });
+        });
+        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene } });
+        host.LoadScene(0);
+        host.Step(600);
+        List<double> frames = Measure.Times(600, 6000, () => host.Step(1));
+        double alloc = Measure.AllocPerCall(3000, () => host.Step(1));
+        var r = new BenchResult("route_arrow_frame")
+        {
+            median_ms = Measure.Median(frames),
+            p95_ms = Measure.Percentile(frames, 0.95),
+            alloc_bytes_per_frame = alloc,
+        };
+        r.extra["mean_ms"] = frames.Average();
+        r.extra["goals_reached"] = rider!.reached;
+        return r;
     }
 }
