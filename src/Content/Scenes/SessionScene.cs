@@ -662,6 +662,8 @@ internal static class SessionScene
             gameplayAd = s.gameplayAd,
             sceneNavigator = s.sceneNavigator,
             mainMenuScene = EmpinaGame.MainMenuScene,
+            cityLayout = s.city.layout,
+            cityRegion = setup.city.region,
             grauLetters = Letters.GrauSet.Select(Letters.NameOf).ToArray(),
             orvLetters = Letters.OrvSet.Select(Letters.NameOf).ToArray(),
         });

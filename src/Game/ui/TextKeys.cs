@@ -57,6 +57,9 @@ public static class TextKeys
         "garage_btn_buy",
         "garage_btn_no_money",
         "garage_btn_moto_selected",
+        // the route's distance
+        "hud_route_distance_m",
+        "hud_route_distance_km",
     };
 
     /// <summary>Keys carried by the labels of the menus and play screens.</summary>
@@ -110,6 +113,7 @@ public static class TextKeys
         "settings_controls_touch",
         "settings_controls_gamepad",
         "settings_sound",
+        "settings_minimap",
         // credits
         "credits_title",
         "credits_body",
@@ -132,6 +136,7 @@ public static class TextKeys
         "hud_btn_get_on",
         "hud_letters_collected",
         "hud_all_letters_collected",
+        "hud_minimap_north",
         // pause
         "pause_title",
         "pause_btn_resume",
