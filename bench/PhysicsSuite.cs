@@ -238,65 +238,48 @@ public static class PhysicsSuite
         yield return RouteArrow();
     }
 
-    /// <summary>Rides towards the corner the route arrow aims at, at 10 m/s; at each goal the arrow gets the next one.</summary>
-    private sealed class ArrowRider : Component
+    /// <summary>Works out the arrow's path afresh in every frame, as an arrow that keeps no route would.</summary>
+    private sealed class EveryFramePath : Component
     {
         public ArrowPointer arrow = null!;
-        public List<Vector3> goals = null!;
-        public Transform goal = null!;
-        public int reached;
-        private int next;
+        private readonly NavPath path = new(256);
 
         public override void FrameUpdate()
         {
-            if (arrow.target == null || Vector3.Distance(Flat(transform.position), Flat(goal.position)) < 2.5f)
+            if (arrow.player != null && arrow.target != null)
             {
-                if (arrow.target != null)
-                {
-                    reached++;
-                }
-                goal.position = goals[next++ % goals.Count];
-                arrow.target = goal;
-                return;
+                NavMesh.CalculatePath(arrow.player.position, arrow.target.position, arrow.filter!, path);
             }
-            NavPath? p = arrow.path;
-            if (p == null || p.cornerCount < 2)
-            {
-                return;
-            }
-            Vector3 aim = p[Math.Min(arrow.currentPathIndex + 1, p.cornerCount - 1)];
-            Vector3 d = Flat(aim) - Flat(transform.position);
-            float step = 10f * Time.frameTime;
-            transform.position += d.Length() <= step ? d : Vector3.Normalize(d) * step;
         }
-
-        private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
     }
 
-    private static BenchResult RouteArrow()
+    private static (List<double> frames, double alloc, RouteRider rider) RideTheArrow(CityLayout layout, bool everyFrame)
     {
-        CityLayout layout = CityLayout.ForSeed(1);
-        ArrowRider? rider = null;
+        RouteRider? rider = null;
         var scene = new SceneDefinition("route-arrow", () =>
         {
             new SceneObject("NavMesh").AddComponent(new NavMeshSurface { data = SessionScene.Navigation(layout, null) });
             var bike = new SceneObject("Bike", layout.bikeStart.position);
             var arrow = new SceneObject("Arrow").AddComponent(SessionScene.RouteArrowPointer());
             arrow.player = bike.transform;
-            // Goals in the order of a day's deliveries: pick-up, customer, pick-up ...
-            var goals = new List<Vector3>();
-            for (int i = 0; i < Math.Min(layout.pickupPoints.Count, layout.customerPoints.Count); i++)
+            rider = bike.AddComponent(new RouteRider { arrow = arrow, goals = RouteRider.DayOf(layout), layout = layout, goal = new SceneObject("Goal").transform });
+            if (everyFrame)
             {
-                goals.Add(layout.pickupPoints[i].position);
-                goals.Add(layout.customerPoints[i].position);
+                arrow.sceneObject.AddComponent(new EveryFramePath { arrow = arrow });
             }
-            rider = bike.AddComponent(new ArrowRider { arrow = arrow, goals = goals, goal = new SceneObject("Goal").transform });
         });
         using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene } });
         host.LoadScene(0);
         host.Step(600);
         List<double> frames = Measure.Times(600, 6000, () => host.Step(1));
         double alloc = Measure.AllocPerCall(3000, () => host.Step(1));
+        return (frames, alloc, rider!);
+    }
+
+    private static BenchResult RouteArrow()
+    {
+        CityLayout layout = CityLayout.ForSeed(1);
+        (List<double> frames, double alloc, RouteRider rider) = RideTheArrow(layout, everyFrame: false);
         var r = new BenchResult("route_arrow_frame")
         {
             median_ms = Measure.Median(frames),
@@ -304,7 +287,25 @@ public static class PhysicsSuite
             alloc_bytes_per_frame = alloc,
         };
         r.extra["mean_ms"] = frames.Average();
-        r.extra["goals_reached"] = rider!.reached;
+        r.extra["goals_reached"] = rider.reached;
+        r.extra["plans"] = rider.arrow.plansMade;
+        // The same ride with the path worked out in every frame besides.
+        (List<double> every, _, _) = RideTheArrow(layout, everyFrame: true);
+        r.extra["with_a_path_every_frame_median_ms"] = Measure.Median(every);
+        r.extra["with_a_path_every_frame_mean_ms"] = every.Average();
+
+        // One plan of the arrow (roads first, clear of the kerbs) against the plain shortest path, between the day's goals.
+        NavMeshData mesh = SessionScene.Navigation(layout, null);
+        NavQueryFilter filter = SessionScene.RouteFilter();
+        List<Vector3> goals = RouteRider.DayOf(layout);
+        var path = new NavPath(256);
+        int k = 0;
+        List<double> planned = Measure.Times(100, 2000, () => mesh.CalculatePath(goals[k % goals.Count], goals[(k++ + 7) % goals.Count], filter, path));
+        List<double> plain = Measure.Times(100, 2000, () => mesh.CalculatePath(goals[k % goals.Count], goals[(k++ + 7) % goals.Count], NavMesh.AllAreas, path));
+        r.extra["plan_median_ms"] = Measure.Median(planned);
+        r.extra["plan_p95_ms"] = Measure.Percentile(planned, 0.95);
+        r.extra["plain_path_median_ms"] = Measure.Median(plain);
+        r.extra["plan_alloc_bytes"] = Measure.AllocPerCall(200, () => mesh.CalculatePath(goals[k % goals.Count], goals[(k++ + 7) % goals.Count], filter, path));
         return r;
     }
 }
