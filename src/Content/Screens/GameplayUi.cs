@@ -136,7 +136,7 @@ public sealed class GameplayUi
     public TextLabel alert = null!;
 
     // the route: the minimap, the distance beside the arrow, the marker of a goal out of view
-    public Minimap? minimap;
+    public Minimap minimap = null!;
     public RouteDistanceLabel routeDistance = null!;
     public GoalMarker goalMarker = null!;
 

@@ -491,7 +491,9 @@ public sealed class MainMenuUi
     {
         minimapToggle = kit.Option("Minimap", panel, null, "settings_minimap", Icon.Pin, Palette.Blue);
         UiKit.At(minimapToggle, A.TopLeft, new Vector2(50f, 520f), new Vector2(640f, 96f));
-        canvas.AddComponent(new MinimapSetting { toggle = minimapToggle });
+        UImage tick = UiKit.IconImage("Tick", minimapToggle.transform, Icon.Check, Color.White);
+        UiKit.At(tick, A.Right, new Vector2(-26f, 0f), new Vector2(48f, 48f));
+        canvas.AddComponent(new MinimapSetting { toggle = minimapToggle, onMark = tick.sceneObject });
         volume.selectOnDown = minimapToggle;
         minimapToggle.selectOnUp = volume;
     }

@@ -27,8 +27,8 @@ public static class RouteHud
     private static readonly Color RouteColor = Palette.Gold;
     private static readonly Color GoalColor = Palette.Red;
 
-    /// <summary>The minimap, as laid into the play screen at <paramref name="hud"/>; none without a city to show.</summary>
-    public static Minimap? BuildMinimap(Transform hud, GameplayUiRefs refs, out UiRect group)
+    /// <summary>The minimap, as laid into the play screen at <paramref name="hud"/> (a plain map without a city's plan).</summary>
+    public static Minimap BuildMinimap(Transform hud, GameplayUiRefs refs, out UiRect group)
     {
         var root = new SceneObject("Minimap", hud);
         group = UiKit.R(root).Place(A.TopLeft, new Vector2(GameplayUi.Margin, MinimapTop), new Vector2(MinimapSize, MinimapSize));

@@ -14,6 +14,9 @@ public sealed class MinimapSetting : Component
 
     public Toggle? toggle;
 
+    /// <summary>A mark on the switch shown while it is on (a tick), besides the switch's own lit face.</summary>
+    public SceneObject? onMark;
+
     private bool hooked;
 
     public static bool Stored()
@@ -29,7 +32,9 @@ public sealed class MinimapSetting : Component
 
     public override void OnSceneStart()
     {
-        toggle?.SetIsOnWithoutNotify(Stored());
+        bool shown = Stored();
+        toggle?.SetIsOnWithoutNotify(shown);
+        onMark?.SetActive(shown);
         if (!hooked && toggle != null)
         {
             hooked = true;
@@ -43,5 +48,6 @@ public sealed class MinimapSetting : Component
         Settings.SetInt(Key, shown ? 1 : 0);
         Settings.Flush();
         toggle?.SetIsOnWithoutNotify(shown);
+        onMark?.SetActive(shown);
     }
 }

@@ -209,9 +209,11 @@ public class RouteHudTests
                 menu.Step(2);
                 Toggle toggle = MinimapSwitch();
                 Assert.True(toggle.isOn);
+                Assert.True(toggle.transform.Find("Tick")!.sceneObject.activeSelf);
                 toggle.isOn = false;
                 menu.Step();
                 Assert.Equal(0, menu.Settings.GetInt(MinimapSetting.Key, -1));
+                Assert.False(toggle.transform.Find("Tick")!.sceneObject.activeSelf);
             }
             // A new run on the same data: the switch shows off and the play screen has no minimap.
             using (HeadlessHost again = EmpinaGame.CreateHeadless(new HostOptions { dataFolder = folder }))
@@ -219,6 +221,7 @@ public class RouteHudTests
                 again.LoadScene(EmpinaGame.MainMenuScene);
                 again.Step(2);
                 Assert.False(MinimapSwitch().isOn);
+                Assert.False(MinimapSwitch().transform.Find("Tick")!.sceneObject.activeSelf);
                 EmpinaGame.Launch(again.engine, null, "delivery", null);
                 again.Step(5);
                 Minimap map = SceneObject.FindComponent<Minimap>(true)!;
