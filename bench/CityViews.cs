@@ -85,10 +85,16 @@ internal static class CityViews
         RiderModel.Build(bike);
         var chase = new SceneObject("Chase");
         chase.AddComponent(new Chase { rider = bike.root.transform, cam = cam.transform, layout = city.layout });
-        // The game's own interface over the view, as in a ride: the play screen with its clock, purse and
-        // driving buttons (the other screens are built too, hidden).
+        // The game's own interface over the view, as in a ride: the play screen with its clock, purse,
+        // driving buttons and the minimap of the streets round the rider (the other screens are built too, hidden).
         new SceneObject("LocalizationManager").AddComponent(new Empina.Game.Ui.LocalizationManager());
-        Empina.Content.Screens.GameplayUi.Build(new Empina.Content.Screens.GameplayUiRefs());
+        var rides = new SceneObject("Session").AddComponent(new Empina.Game.Session.DeliveryManager { player = bike.root });
+        Empina.Content.Screens.GameplayUi.Build(new Empina.Content.Screens.GameplayUiRefs
+        {
+            deliveryManager = rides,
+            cityLayout = city.layout,
+            cityRegion = options.region,
+        });
     });
 
     private enum Step

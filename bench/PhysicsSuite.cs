@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Empina.Content.City;
+using Empina.Content.Scenes;
+using Empina.Game.Session;
 using Empina.Platform;
 using Empina.Platform.Hosting;
 using Empina.Platform.Navigation;
@@ -10,7 +13,8 @@ namespace Empina.Bench;
 /// <summary>
 /// A city of 3,000 static buildings on a street grid with a navigation mesh, 100 walking agents with
 /// kinematic bodies (a fifth of them with trigger volumes), district and pick-up volumes, and 10 dynamic
-/// bodies: the physics step (trigger polling included), ground-probe ray casts and path queries.
+/// bodies: the physics step (trigger polling included), ground-probe ray casts and path queries. Then the
+/// route arrow on the game's own city: a rider who follows it from one pick-up or customer to the next.
 /// </summary>
 public static class PhysicsSuite
 {
@@ -231,5 +235,77 @@ public static class PhysicsSuite
         r.extra["path_alloc_bytes"] = pathAlloc;
         r.extra["navmesh_polygons"] = mesh.polygonCount;
         yield return r;
+        yield return RouteArrow();
+    }
+
+    /// <summary>Works out the arrow's path afresh in every frame, as an arrow that keeps no route would.</summary>
+    private sealed class EveryFramePath : Component
+    {
+        public ArrowPointer arrow = null!;
+        private readonly NavPath path = new(256);
+
+        public override void FrameUpdate()
+        {
+            if (arrow.player != null && arrow.target != null)
+            {
+                NavMesh.CalculatePath(arrow.player.position, arrow.target.position, arrow.filter!, path);
+            }
+        }
+    }
+
+    private static (List<double> frames, double alloc, RouteRider rider) RideTheArrow(CityLayout layout, bool everyFrame)
+    {
+        RouteRider? rider = null;
+        var scene = new SceneDefinition("route-arrow", () =>
+        {
+            new SceneObject("NavMesh").AddComponent(new NavMeshSurface { data = SessionScene.Navigation(layout, null) });
+            var bike = new SceneObject("Bike", layout.bikeStart.position);
+            var arrow = new SceneObject("Arrow").AddComponent(SessionScene.RouteArrowPointer());
+            arrow.player = bike.transform;
+            rider = bike.AddComponent(new RouteRider { arrow = arrow, goals = RouteRider.DayOf(layout), layout = layout, goal = new SceneObject("Goal").transform });
+            if (everyFrame)
+            {
+                arrow.sceneObject.AddComponent(new EveryFramePath { arrow = arrow });
+            }
+        });
+        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene } });
+        host.LoadScene(0);
+        host.Step(600);
+        List<double> frames = Measure.Times(600, 6000, () => host.Step(1));
+        double alloc = Measure.AllocPerCall(3000, () => host.Step(1));
+        return (frames, alloc, rider!);
+    }
+
+    private static BenchResult RouteArrow()
+    {
+        CityLayout layout = CityLayout.ForSeed(1);
+        (List<double> frames, double alloc, RouteRider rider) = RideTheArrow(layout, everyFrame: false);
+        var r = new BenchResult("route_arrow_frame")
+        {
+            median_ms = Measure.Median(frames),
+            p95_ms = Measure.Percentile(frames, 0.95),
+            alloc_bytes_per_frame = alloc,
+        };
+        r.extra["mean_ms"] = frames.Average();
+        r.extra["goals_reached"] = rider.reached;
+        r.extra["plans"] = rider.arrow.plansMade;
+        // The same ride with the path worked out in every frame besides.
+        (List<double> every, _, _) = RideTheArrow(layout, everyFrame: true);
+        r.extra["with_a_path_every_frame_median_ms"] = Measure.Median(every);
+        r.extra["with_a_path_every_frame_mean_ms"] = every.Average();
+
+        // One plan of the arrow (roads first, clear of the kerbs) against the plain shortest path, between the day's goals.
+        NavMeshData mesh = SessionScene.Navigation(layout, null);
+        NavQueryFilter filter = SessionScene.RouteFilter();
+        List<Vector3> goals = RouteRider.DayOf(layout);
+        var path = new NavPath(256);
+        int k = 0;
+        List<double> planned = Measure.Times(100, 2000, () => mesh.CalculatePath(goals[k % goals.Count], goals[(k++ + 7) % goals.Count], filter, path));
+        List<double> plain = Measure.Times(100, 2000, () => mesh.CalculatePath(goals[k % goals.Count], goals[(k++ + 7) % goals.Count], NavMesh.AllAreas, path));
+        r.extra["plan_median_ms"] = Measure.Median(planned);
+        r.extra["plan_p95_ms"] = Measure.Percentile(planned, 0.95);
+        r.extra["plain_path_median_ms"] = Measure.Median(plain);
+        r.extra["plan_alloc_bytes"] = Measure.AllocPerCall(200, () => mesh.CalculatePath(goals[k % goals.Count], goals[(k++ + 7) % goals.Count], filter, path));
+        return r;
     }
 }

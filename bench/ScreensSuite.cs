@@ -1,10 +1,15 @@
+using System.Diagnostics;
 using System.Numerics;
 using Empina.Content;
+using Empina.Content.City;
+using Empina.Content.Scenes;
 using Empina.Content.Screens;
 using Empina.Game.Session;
 using Empina.Game.Ui;
 using Empina.Platform;
 using Empina.Platform.Hosting;
+using Empina.Platform.Navigation;
+using Empina.Platform.Rendering;
 using Empina.Platform.UI;
 
 namespace Empina.Bench;
@@ -12,7 +17,9 @@ namespace Empina.Bench;
 /// <summary>
 /// The game's own screens in steady use, without a window: the main-menu scene idling with a mouse moving
 /// over its buttons, and the play scenes' HUD with its countdown, banners and driving pads (layout, pointer
-/// routing and the screens' components).
+/// routing and the screens' components). Then the HUD of a delivery on the game's own city, a rider following
+/// the route arrow: its minimap, the distance beside the arrow and the marker of a goal out of view, laid out
+/// without a window and drawn alone in one (when there is a display) with the minimap shown and hidden.
 /// </summary>
 public static class ScreensSuite
 {
@@ -20,6 +27,123 @@ public static class ScreensSuite
     {
         yield return Menu();
         yield return Hud();
+        foreach (BenchResult r in RouteHud())
+        {
+            yield return r;
+        }
+    }
+
+    /// <summary>A delivery's HUD over the real city, with a rider who follows the arrow from goal to goal.</summary>
+    private static HeadlessHost RouteHudHost(bool minimap, out RouteRider rider)
+    {
+        RouteRider? made = null;
+        CityLayout layout = CityLayout.ForSeed(1);
+        var scene = new SceneDefinition("route-hud", () =>
+        {
+            new SceneObject("Localization").AddComponent(new LocalizationManager());
+            new SceneObject("NavMesh").AddComponent(new NavMeshSurface { data = SessionScene.Navigation(layout, null) });
+            var cam = new SceneObject("Main Camera");
+            cam.AddComponent(new RenderCamera());
+            var bike = new SceneObject("Bike", layout.bikeStart.position);
+            ArrowPointer arrow = new SceneObject("Arrow").AddComponent(SessionScene.RouteArrowPointer());
+            arrow.player = bike.transform;
+            var managers = new SceneObject("Managers");
+            var wallet = managers.AddComponent(new Wallet());
+            var delivery = managers.AddComponent(new DeliveryManager
+            {
+                deliveryMode = true,
+                wallet = wallet,
+                player = bike,
+                arrowPointer = arrow,
+                timeLeftToDelivery = 1e6f,
+                moneyPerDeliveryEasy = 10f,
+            });
+            GameplayUi.Build(new GameplayUiRefs
+            {
+                wallet = wallet,
+                deliveryManager = delivery,
+                trickManager = managers.AddComponent(new TrickManager()),
+                pause = managers.AddComponent(new Pause()),
+                gameOver = managers.AddComponent(new GameOver { wallet = wallet }),
+                cityLayout = layout,
+            });
+            made = bike.AddComponent(new RouteRider { arrow = arrow, goals = RouteRider.DayOf(layout), layout = layout, goal = new SceneObject("Goal").transform, cam = cam.transform });
+        });
+        var host = new HeadlessHost(new HostOptions
+        {
+            buildList = new[] { scene },
+            registerResources = EmpinaGame.RegisterResources,
+        });
+        host.Settings.SetInt(MinimapSetting.Key, minimap ? 1 : 0);
+        host.LoadScene(0);
+        host.Step(120);
+        rider = made!;
+        return host;
+    }
+
+    private static IEnumerable<BenchResult> RouteHud()
+    {
+        using (HeadlessHost host = RouteHudHost(minimap: true, out RouteRider rider))
+        {
+            BenchResult r = Frames("screens_hud_route_frame", host, () => { });
+            r.extra["goals_reached"] = rider.reached;
+            yield return r;
+        }
+        if (WindowHost.DisplayProblem() != null)
+        {
+            Console.Error.WriteLine("empina-bench: no display; the HUD's drawing figures need one (run under xvfb-run).");
+            yield break;
+        }
+        foreach (bool minimap in new[] { false, true })
+        {
+            using HeadlessHost host = RouteHudHost(minimap, out _);
+            var timer = new HudDrawTimer();
+            int code = WindowHost.Run(host.engine, new WindowOptions { title = "empina-bench hud", width = 1280, height = 720, vsync = false, frames = 660 }, () => timer);
+            if (code != 0 || timer.draw.Count == 0)
+            {
+                Console.Error.WriteLine("empina-bench: the window could not be opened; no HUD drawing figures.");
+                yield break;
+            }
+            var d = new BenchResult(minimap ? "screens_hud_draw_minimap" : "screens_hud_draw_no_minimap")
+            {
+                median_ms = Measure.Median(timer.draw),
+                p95_ms = Measure.Percentile(timer.draw, 0.95),
+                alloc_bytes_per_frame = (double)(timer.allocEnd - timer.allocStart) / Math.Max(1, timer.draw.Count - 1),
+            };
+            d.extra["width"] = 1280;
+            d.extra["height"] = 720;
+            yield return d;
+        }
+    }
+
+    /// <summary>Draws the interface alone and times the drawing pass.</summary>
+    private sealed class HudDrawTimer : IFrameRenderer
+    {
+        private const int Warmup = 60;
+        private readonly Stopwatch sw = new();
+        public readonly List<double> draw = new(1024);
+        public long allocStart;
+        public long allocEnd;
+        private int frame;
+
+        public void Render(Engine engine, int width, int height)
+        {
+            if (frame == Warmup)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+            }
+            sw.Restart();
+            UiSystem.Draw(engine, width, height);
+            sw.Stop();
+            if (frame >= Warmup)
+            {
+                draw.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            frame++;
+            allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void Dispose() => UiSystem.ReleaseDeviceResources();
     }
 
     private static BenchResult Frames(string name, HeadlessHost host, Action perFrame)

@@ -102,8 +102,30 @@ internal static class SessionScene
     /// <summary>Height of the route arrow above the bike's centre: clear of the rider's helmet from the chase camera, below the camera itself.</summary>
     public const float ArrowHeight = 1.6f;
 
-    /// <summary>The route arrow's tilt, nose a little down, so the chase camera behind and above sees more of it.</summary>
-    public static readonly Vector3 ArrowTilt = new(12f, 0f, 0f);
+    /// <summary>
+    /// What a metre of each navigation area costs the route arrow's path: the roads 1, the sidewalks 4 and open
+    /// ground (squares, parks, yards, alleys) 8, so the route keeps to the roads and crosses a sidewalk only to
+    /// reach a goal beside the road.
+    /// </summary>
+    public const float SidewalkCost = 4f;
+
+    public const float OpenGroundCost = 8f;
+
+    /// <summary>
+    /// How far the route keeps from the sides of the ground it runs on: on a road of 12 m it keeps to the
+    /// middle 4 m, clear of the kerbs, the parked cars (whose far side is 3.9 m from the middle) and the street
+    /// furniture, and it rounds a street corner 4 m from its kerb instead of across the corner.
+    /// </summary>
+    public const float RouteClearance = 4f;
+
+    /// <summary>
+    /// The route arrow's query: the roads first, clear of the kerbs, and a goal on the sidewalk (a burger shop's
+    /// or a customer's door) reached straight across from the road beside it.
+    /// </summary>
+    public static NavQueryFilter RouteFilter() => new NavQueryFilter { clearance = RouteClearance, approachMask = 1 << (int)WalkArea.Road }
+        .SetAreaCost((int)WalkArea.Road, 1f)
+        .SetAreaCost((int)WalkArea.Sidewalk, SidewalkCost)
+        .SetAreaCost((int)WalkArea.Open, OpenGroundCost);
 
     /// <summary>Share of the kerbside parking bays with a car in them.</summary>
     public const float ParkedCarShare = 0.3f;
@@ -192,6 +214,17 @@ internal static class SessionScene
                 return cached;
             }
         }
+        NavMeshData data = BuildNavigation(layout, region);
+        lock (NavCache)
+        {
+            NavCache[(layout.seed, region)] = data;
+        }
+        return data;
+    }
+
+    /// <summary>The navigation mesh of a plan made afresh, as the first load of a run makes it (not kept).</summary>
+    public static NavMeshData BuildNavigation(CityLayout layout, Rect? region)
+    {
         WalkableMesh w = layout.walkable;
         var builder = new NavMeshBuilder();
         for (int t = 0; t < w.triangleCount; t++)
@@ -204,12 +237,7 @@ internal static class SessionScene
             }
             builder.AddTriangle(a, b, c, (int)w.areas[t]);
         }
-        NavMeshData data = builder.Build();
-        lock (NavCache)
-        {
-            NavCache[(layout.seed, region)] = data;
-        }
-        return data;
+        return builder.Build();
     }
 
     // ------------------------------------------------------------------ managers
@@ -508,21 +536,26 @@ internal static class SessionScene
         s.enemyManager.playerOnFoot = s.walker;
     }
 
+    /// <summary>The third-person route arrow's pointer as the session sets it up.</summary>
+    public static ArrowPointer RouteArrowPointer() => new() { heightOffset = ArrowHeight, filter = RouteFilter() };
+
     private static void Arrows(SessionParts s)
     {
         var third = new SceneObject("RouteArrow");
-        s.arrow = third.AddComponent(new ArrowPointer { heightOffset = ArrowHeight, rotationOffset = ArrowTilt });
+        s.arrow = third.AddComponent(RouteArrowPointer());
         var model = new SceneObject("ArrowModel", third.transform);
         model.transform.localScale = new Vector3(0.8f);
         ModelMaterials.Show(model, RouteArrow.Mesh(), RouteArrow.Material, castShadows: false);
+        model.AddComponent(new ArrowFacing { pointer = s.arrow });
 
         // The first-person arrow hangs in front of the rider's eyes (it is moved onto the bike's
         // compass point when the session starts) and shows only in the first-person view.
         var first = new SceneObject("FirstPersonArrow");
-        s.firstPersonArrow = first.AddComponent(new ArrowPointer { firstPersonArrow = true });
+        s.firstPersonArrow = first.AddComponent(new ArrowPointer { firstPersonArrow = true, filter = RouteFilter() });
         var small = new SceneObject("ArrowModel", first.transform);
         small.transform.localScale = new Vector3(0.07f);
         ModelMaterials.Show(small, RouteArrow.Mesh(), RouteArrow.Material, castShadows: false);
+        small.AddComponent(new ArrowFacing { pointer = s.firstPersonArrow });
         first.SetActive(false);
 
         s.deliveryManager.arrowPointer = s.arrow;
@@ -633,6 +666,8 @@ internal static class SessionScene
             gameplayAd = s.gameplayAd,
             sceneNavigator = s.sceneNavigator,
             mainMenuScene = EmpinaGame.MainMenuScene,
+            cityLayout = s.city.layout,
+            cityRegion = setup.city.region,
             grauLetters = Letters.GrauSet.Select(Letters.NameOf).ToArray(),
             orvLetters = Letters.OrvSet.Select(Letters.NameOf).ToArray(),
         });

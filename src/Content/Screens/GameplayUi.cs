@@ -60,6 +60,11 @@ public sealed class GameplayUiRefs
     /// </summary>
     public Action? armStolenBikeReward;
 
+    /// <summary>The city's plan, for the minimap's streets (and the part of it the scene is played in); none: a plain map.</summary>
+    public Empina.Content.City.CityLayout? cityLayout;
+
+    public Empina.Content.City.Rect? cityRegion;
+
     /// <summary>Optional kick controls (the rider's kick to each side); the kick buttons show only when set.</summary>
     public Action? kickLeft;
 
@@ -141,6 +146,11 @@ public sealed class GameplayUi
     public StartCountdown startCountdown = null!;
     public FirstRideHints firstRideHints = null!;
     public SceneObject hintPanel = null!;
+
+    // the route: the minimap, the distance beside the arrow, the marker of a goal out of view
+    public Minimap minimap = null!;
+    public RouteDistanceLabel routeDistance = null!;
+    public GoalMarker goalMarker = null!;
 
     // controls
     public SceneObject motoControls = null!;
@@ -538,6 +548,7 @@ public sealed class GameplayUi
         hint.minFontSize = 22f;
         hintPill.SetActive(false);
         hintPanel = hintPill;
+        BuildRouteHud(hud);
 
         UiKit.Back(gameplayScreen, null, gamepad: false).onBack.AddListener(() =>
         {
@@ -557,6 +568,23 @@ public sealed class GameplayUi
         {
             // Arrow keys steer and walk here: they must not wander between the HUD's buttons.
             s.navigable = false;
+        }
+    }
+
+    /// <summary>The minimap in the left column, the distance beside the route arrow and the marker of a goal out of view.</summary>
+    private void BuildRouteHud(Transform hud)
+    {
+        minimap = RouteHud.BuildMinimap(hud, refs, out UiRect group);
+        hudGroups["Minimap"] = group;
+        routeDistance = RouteHud.BuildDistanceLabel(hud, refs, canvas);
+        goalMarker = RouteHud.BuildGoalMarker(hud, refs, canvas);
+        // It keeps off the pieces that stay on the screen (the banners and the alert come and go over the middle).
+        foreach ((string name, UiRect r) in hudGroups)
+        {
+            if (name is not ("Banners" or "CenterBanners" or "Alert"))
+            {
+                goalMarker.avoid.Add(r);
+            }
         }
     }
 

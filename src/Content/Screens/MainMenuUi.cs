@@ -66,6 +66,7 @@ public sealed class MainMenuUi
     public Toggle arrowsToggle = null!;
     public Toggle gamepadToggle = null!;
     public Toggle keyboardToggle = null!;
+    public Toggle minimapToggle = null!;
     public Slider volume = null!;
     public Button btnSettingsBack = null!;
     public Button btnCreditsBack = null!;
@@ -479,6 +480,8 @@ public sealed class MainMenuUi
         volume = slider.AddComponent(new Slider { fillColor = Palette.Blue, backgroundColor = Palette.Ink.WithAlpha(0.85f), knobColor = Color.White, keyStep = 0.1f });
         canvas.AddComponent(new VolumeSetting { slider = volume });
 
+        BuildMinimapSwitch(panel.transform);
+
         SceneObject help = ControlsHelp.Build(panel.transform);
         UiKit.At(help, A.TopRight, new Vector2(-50f, 40f), new Vector2(600f, 640f));
 
@@ -489,6 +492,18 @@ public sealed class MainMenuUi
         btnSettingsBack.selectOnDown = keyboardToggle;
         btnSettingsBack.onClick.AddListener(() => Open(menuNavigator.OpenMainMenuScreen, btnSettings));
         UiKit.Back(settingsScreen, btnSettingsBack);
+    }
+
+    /// <summary>The switch that shows or hides the play screen's minimap, under the volume.</summary>
+    private void BuildMinimapSwitch(Transform panel)
+    {
+        minimapToggle = kit.Option("Minimap", panel, null, "settings_minimap", Icon.Pin, Palette.Blue);
+        UiKit.At(minimapToggle, A.TopLeft, new Vector2(50f, 520f), new Vector2(640f, 96f));
+        UImage tick = UiKit.IconImage("Tick", minimapToggle.transform, Icon.Check, Color.White);
+        UiKit.At(tick, A.Right, new Vector2(-26f, 0f), new Vector2(48f, 48f));
+        canvas.AddComponent(new MinimapSetting { toggle = minimapToggle, onMark = tick.sceneObject });
+        volume.selectOnDown = minimapToggle;
+        minimapToggle.selectOnUp = volume;
     }
 
     // ---------------------------------------------------------------- credits

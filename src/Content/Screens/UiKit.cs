@@ -366,10 +366,10 @@ public sealed class UiKit
     }
 
     /// <summary>
-    /// A choice in a group (the control mode): a dark pill that lights up in the accent colour while chosen,
-    /// with an icon and a label.
+    /// A choice in a group (the control mode), or a switch on its own without one: a dark pill that lights up
+    /// in the accent colour while chosen (on), with an icon and a label.
     /// </summary>
-    public Toggle Option(string name, Transform parent, ToggleGroup group, string key, Icon icon, Color accent)
+    public Toggle Option(string name, Transform parent, ToggleGroup? group, string key, Icon icon, Color accent)
     {
         var o = new SceneObject(name, parent);
         o.AddComponent(new UiRect());

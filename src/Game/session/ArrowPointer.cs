@@ -5,7 +5,14 @@ using Empina.Platform.Navigation;
 
 namespace Empina.Game.Session;
 
-/// <summary>The route arrow: points along the navigation path from the player to the current goal.</summary>
+/// <summary>
+/// The route arrow: points along the navigation path from the player to the current goal. The path is
+/// planned when the goal changes and again when the player strays from it, not in every frame: a street grid
+/// has many routes of nearly the same length, and one planned afresh each frame would swap between them as
+/// the rider moves. <see cref="currentPathIndex"/> is the leg of the path the player is on; the arrow aims at
+/// the corner that ends it. A goal the mesh cannot lead to is pointed at in a straight line; without a mesh
+/// at all the arrow only follows the player and keeps its heading.
+/// </summary>
 public sealed class ArrowPointer : Component
 {
     public Transform? target;
@@ -16,7 +23,59 @@ public sealed class ArrowPointer : Component
     public int currentPathIndex;
     public bool firstPersonArrow;
 
-    private Transform? lastTarget;
+    /// <summary>Areas, their costs and the clearance of the route's queries; none: every area at cost 1, pulled tight round the corners.</summary>
+    public NavQueryFilter? filter;
+
+    /// <summary>The route is planned again when the player is farther than this from the leg he is on (metres, seen from above).</summary>
+    public float replanDistance = 8f;
+
+    /// <summary>A corner counts as reached this close (metres, seen from above): the arrow turns to the next one.</summary>
+    public float cornerReach = 4f;
+
+    /// <summary>Seconds between two tries while no path to the goal is found.</summary>
+    public float retryInterval = 0.5f;
+
+    private Transform? plannedTarget;
+    private Vector3 plannedGoal;
+    private NavMeshData? plannedMesh;
+    private bool planned;
+    private bool straight;
+    private float retryIn;
+    private Transform? warnedTarget;
+    private float[] remaining = new float[32];
+    private NavPath? spare;
+
+    /// <summary>There is a goal and a way to it: a path, or the straight line when none is found.</summary>
+    public bool hasRoute => target != null && player != null && (straight || planned);
+
+    /// <summary>No path leads to the goal; the arrow points straight at it.</summary>
+    public bool routeIsStraight => straight;
+
+    /// <summary>Metres along the route from the player to the goal; 0 without a route.</summary>
+    public float routeDistance { get; private set; }
+
+    /// <summary>Paths planned so far (the goal changed, the player strayed, a try after none was found).</summary>
+    public int plansMade { get; private set; }
+
+    /// <summary>The goal is set and shown (a picked-up item or a delivered place is hidden until the next goal).</summary>
+    public bool goalShown => target != null && target.sceneObject.activeInHierarchy;
+
+    /// <summary>Points of the route ahead: the player's position first, then the corners still to reach, the goal last.</summary>
+    public int routeCornerCount => !hasRoute ? 0 : straight ? 2 : path!.cornerCount - currentPathIndex;
+
+    /// <summary>Point <paramref name="k"/> of the route ahead (see <see cref="routeCornerCount"/>).</summary>
+    public Vector3 RouteCorner(int k)
+    {
+        if (k <= 0 || player == null)
+        {
+            return player?.position ?? Vector3.Zero;
+        }
+        if (straight || path == null)
+        {
+            return target?.position ?? player.position;
+        }
+        return path[Math.Min(currentPathIndex + k, path.cornerCount - 1)];
+    }
 
     public override void OnSceneStart() => path = new NavPath();
 
@@ -32,31 +91,168 @@ public sealed class ArrowPointer : Component
         }
         if (target == null)
         {
+            planned = false;
+            straight = false;
+            routeDistance = 0f;
             return;
-        }
-        // A new goal has a new path: counting corners starts again.
-        if (target != lastTarget)
-        {
-            lastTarget = target;
-            currentPathIndex = 0;
         }
         path ??= new NavPath();
-        if (!NavMesh.CalculatePath(player.position, target.position, NavMesh.AllAreas, path) || path.cornerCount < 2)
+        Vector3 from = player.position;
+        Vector3 goal = target.position;
+        if (!VectorMath.IsFinite(from) || !VectorMath.IsFinite(goal))
         {
+            if (!VectorMath.IsFinite(goal) && warnedTarget != target)
+            {
+                warnedTarget = target;
+                Log.Warning($"Route arrow '{name}': the goal '{target.name}' is at {goal}, not a place; the arrow keeps its heading.");
+            }
+            planned = false;
+            straight = false;
+            routeDistance = 0f;
             return;
         }
-        // Aim at the corner after the current one, or at the goal when the fresh path is shorter.
-        int cornerIndex = Math.Min(currentPathIndex + 1, path.cornerCount - 1);
-        Vector3 corner = path[cornerIndex];
+        if (NavMesh.activeData == null)
+        {
+            // Nothing to find a way over: the arrow keeps its heading.
+            planned = false;
+            straight = false;
+            routeDistance = 0f;
+            return;
+        }
+        retryIn -= Time.frameTime;
+        bool newGoal = target != plannedTarget || Flat(goal - plannedGoal).LengthSquared() > 1f || NavMesh.activeData != plannedMesh;
+        if (newGoal)
+        {
+            // A new goal has a new path: counting corners starts again.
+            planned = false;
+            straight = false;
+            retryIn = 0f;
+        }
+        if (planned && !newGoal)
+        {
+            Follow(from);
+            if (SquaredDistanceToLeg(from, currentPathIndex) > replanDistance * replanDistance && retryIn <= 0f)
+            {
+                Plan(from, goal);
+            }
+        }
+        else if (retryIn <= 0f)
+        {
+            Plan(from, goal);
+        }
+        if (!planned)
+        {
+            straight = true;
+        }
+        Vector3 corner = straight ? goal : path[Math.Min(currentPathIndex + 1, path.cornerCount - 1)];
+        routeDistance = straight ? Vector3.Distance(from, goal) : Vector3.Distance(from, corner) + remaining[Math.Min(currentPathIndex + 1, path.cornerCount - 1)];
+
         Vector3 d = corner - transform.position;
         if (d.LengthSquared() >= 1e-10f)
         {
-            Quaternion goal = Rotation.LookRotation(d, Vector3.UnitY) * Rotation.Euler(rotationOffset);
-            transform.rotation = Rotation.Nlerp(transform.rotation, goal, MathF.Min(5f * Time.frameTime, 1f));
-        }
-        if (Vector3.Distance(transform.position, corner) < 1f && currentPathIndex < path.cornerCount - 2)
-        {
-            currentPathIndex++;
+            Quaternion aim = Rotation.LookRotation(d, Vector3.UnitY) * Rotation.Euler(rotationOffset);
+            transform.rotation = Rotation.Nlerp(transform.rotation, aim, MathF.Min(5f * Time.frameTime, 1f));
         }
     }
+
+    /// <summary>
+    /// Plans the path from the player to the goal into the spare path, which becomes <see cref="path"/> when one
+    /// is found. When none is, a path to the same goal from before is kept (the player is off the mesh for a
+    /// moment, in the air over a ramp) and tried again later; without one the arrow points straight at the goal.
+    /// </summary>
+    private void Plan(Vector3 from, Vector3 goal)
+    {
+        plansMade++;
+        NavPath into = spare ??= new NavPath();
+        bool found = filter != null ? NavMesh.CalculatePath(from, goal, filter, into) : NavMesh.CalculatePath(from, goal, NavMesh.AllAreas, into);
+        bool sameGoal = planned && plannedTarget == target;
+        plannedTarget = target;
+        plannedMesh = NavMesh.activeData;
+        if (found && into.cornerCount >= 2)
+        {
+            spare = path;
+            path = into;
+            plannedGoal = goal;
+            planned = true;
+            straight = false;
+            currentPathIndex = 0;
+            MeasureRemaining(into);
+            return;
+        }
+        retryIn = retryInterval;
+        if (!sameGoal)
+        {
+            plannedGoal = goal;
+            planned = false;
+            WarnOnce(goal);
+        }
+    }
+
+    /// <summary>One warning per goal that the mesh cannot lead to; a player off the mesh for a moment is no fault.</summary>
+    private void WarnOnce(Vector3 goal)
+    {
+        NavMeshData? mesh = NavMesh.activeData;
+        if (mesh == null || target == warnedTarget)
+        {
+            return;
+        }
+        int mask = filter?.areaMask ?? NavMesh.AllAreas;
+        bool goalOnMesh = mesh.SamplePosition(goal, out _, mesh.querySnapDistance, mask);
+        bool playerOnMesh = player != null && mesh.SamplePosition(player.position, out _, mesh.querySnapDistance, mask);
+        if (goalOnMesh && !playerOnMesh)
+        {
+            return;
+        }
+        warnedTarget = target;
+        string why = goalOnMesh ? "cannot be reached over the navigation mesh" : "is off the navigation mesh";
+        Log.Warning($"Route arrow '{name}': the goal '{target!.name}' at {goal} {why}; the arrow points straight at it.");
+    }
+
+    private void MeasureRemaining(NavPath p)
+    {
+        int n = p.cornerCount;
+        if (remaining.Length < n)
+        {
+            remaining = new float[Math.Max(n, remaining.Length * 2)];
+        }
+        remaining[n - 1] = 0f;
+        for (int k = n - 2; k >= 0; k--)
+        {
+            remaining[k] = remaining[k + 1] + Vector3.Distance(p[k], p[k + 1]);
+        }
+    }
+
+    /// <summary>Moves on to the next leg once its corner is within reach, or once the player is nearer the next leg than this one.</summary>
+    private void Follow(Vector3 from)
+    {
+        NavPath p = path!;
+        while (currentPathIndex < p.cornerCount - 2)
+        {
+            Vector3 next = p[currentPathIndex + 1];
+            if (Flat(next - from).LengthSquared() < cornerReach * cornerReach
+                || SquaredDistanceToLeg(from, currentPathIndex + 1) < SquaredDistanceToLeg(from, currentPathIndex))
+            {
+                currentPathIndex++;
+                continue;
+            }
+            break;
+        }
+    }
+
+    /// <summary>Squared distance, seen from above, from a point to leg <paramref name="i"/> (corner i to corner i + 1).</summary>
+    private float SquaredDistanceToLeg(Vector3 point, int i)
+    {
+        NavPath p = path!;
+        if (i + 1 >= p.cornerCount)
+        {
+            return Flat(point - p[p.cornerCount - 1]).LengthSquared();
+        }
+        Vector3 a = Flat(p[i]), b = Flat(p[i + 1]), q = Flat(point);
+        Vector3 ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-8f ? Math.Clamp(Vector3.Dot(q - a, ab) / len2, 0f, 1f) : 0f;
+        return (a + ab * t - q).LengthSquared();
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

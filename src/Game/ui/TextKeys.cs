@@ -79,6 +79,9 @@ public static class TextKeys
         "hint_get_up_keyboard",
         "hint_get_up_touch",
         "hint_get_up_gamepad",
+        // the route's distance
+        "hud_route_distance_m",
+        "hud_route_distance_km",
     };
 
     /// <summary>Keys carried by the labels of the menus and play screens.</summary>
@@ -133,6 +136,7 @@ public static class TextKeys
         "settings_controls_gamepad",
         "settings_controls_keyboard",
         "settings_sound",
+        "settings_minimap",
         // credits
         "credits_title",
         "credits_body",
@@ -156,6 +160,7 @@ public static class TextKeys
         "hud_btn_get_on",
         "hud_letters_collected",
         "hud_all_letters_collected",
+        "hud_minimap_north",
         // pause
         "pause_title",
         "pause_btn_resume",

@@ -27,6 +27,9 @@ public sealed class NavPath
     /// <summary>The goal was out of reach and the path ends at the reachable point nearest it (agents only).</summary>
     public bool partial { get; internal set; }
 
+    /// <summary>Polygons of the mesh the path runs through, from the start's to the goal's.</summary>
+    public int polygonCount { get; internal set; }
+
     /// <summary>The polygon the path ends in, or −1.</summary>
     internal int polygon = -1;
 
@@ -49,6 +52,7 @@ public sealed class NavPath
     public void Clear()
     {
         cornerCount = 0;
+        polygonCount = 0;
         found = false;
         partial = false;
         polygon = -1;
@@ -73,6 +77,27 @@ public sealed class NavPath
         cornerBuffer[cornerCount++] = p;
     }
 
+    /// <summary>Drops corners that lie on the straight line between their neighbours (where the path only grazes a portal's end).</summary>
+    internal void DropStraightCorners()
+    {
+        int kept = 1;
+        for (int i = 1; i < cornerCount; i++)
+        {
+            if (i + 1 < cornerCount)
+            {
+                Vector3 a = cornerBuffer[kept - 1], b = cornerBuffer[i], c = cornerBuffer[i + 1];
+                Vector3 ab = b - a, bc = c - b;
+                float lab = ab.Length(), lbc = bc.Length();
+                if (lab > 1e-6f && lbc > 1e-6f && Vector3.Dot(ab, bc) > 0.99999f * lab * lbc)
+                {
+                    continue;
+                }
+            }
+            cornerBuffer[kept++] = cornerBuffer[i];
+        }
+        cornerCount = Math.Min(kept, cornerCount);
+    }
+
     internal void CopyFrom(NavPath other)
     {
         if (cornerBuffer.Length < other.cornerCount)
@@ -81,6 +106,7 @@ public sealed class NavPath
         }
         Array.Copy(other.cornerBuffer, cornerBuffer, other.cornerCount);
         cornerCount = other.cornerCount;
+        polygonCount = other.polygonCount;
         found = other.found;
         partial = other.partial;
         polygon = other.polygon;
@@ -157,6 +183,23 @@ public static partial class NavMesh
             return false;
         }
         return data.CalculatePath(source, target, areaMask, path);
+    }
+
+    /// <summary>As the query by area mask, with the areas, their costs and the clearance of <paramref name="filter"/>.</summary>
+    public static bool CalculatePath(Vector3 source, Vector3 target, NavQueryFilter filter, NavPath path)
+    {
+        if (path == null)
+        {
+            Log.Error("NavMesh.CalculatePath was given no path object to fill.");
+            return false;
+        }
+        NavMeshData? data = activeData;
+        if (data == null)
+        {
+            path.Clear();
+            return false;
+        }
+        return data.CalculatePath(source, target, filter, path);
     }
 
     /// <summary>The nearest point on the active navigation mesh within <paramref name="maxDistance"/>.</summary>

@@ -457,8 +457,22 @@ public sealed class NavMeshData
     public bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path) =>
         CalculatePath(source, target, areaMask, path, allowPartial: false);
 
+    /// <summary>
+    /// As the query by area mask, with the filter's mask, the cost of each area (the path found is the cheapest,
+    /// not the shortest) and its clearance from the sides of the polygons.
+    /// </summary>
+    public bool CalculatePath(Vector3 source, Vector3 target, NavQueryFilter filter, NavPath path)
+    {
+        if (filter == null)
+        {
+            Log.Error("Navigation mesh: a path query was given no filter; every area at cost 1 is used.");
+            filter = NavQueryFilter.Plain;
+        }
+        return CalculatePath(source, target, filter.areaMask, path, allowPartial: false, filter: filter);
+    }
+
     /// <summary>As the public query; with <paramref name="allowPartial"/> an unreachable target gives a path to the reachable point nearest it.</summary>
-    internal bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path, bool allowPartial, float targetSnap = -1f)
+    internal bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path, bool allowPartial, float targetSnap = -1f, NavQueryFilter? filter = null)
     {
         if (path == null)
         {
@@ -466,6 +480,7 @@ public sealed class NavMeshData
             return false;
         }
         path.Clear();
+        float[]? costs = filter?.Costs;
         int startPoly = FindNearest(source, querySnapDistance, areaMask, out Vector3 start);
         if (startPoly < 0)
         {
@@ -476,7 +491,21 @@ public sealed class NavMeshData
         {
             return false;
         }
-        int reached = Search(startPoly, start, endPoly, endPoly >= 0 ? end : target, areaMask, allowPartial);
+        // Leaving from and arriving by the approach areas: the path over the mesh runs between the points of
+        // those areas nearest the two ends, and straight legs join them to the ends.
+        Vector3 departFrom = start, arriveAt = end;
+        bool depart = false, arrive = false;
+        int approach = filter != null ? filter.approachMask & areaMask : 0;
+        if (approach != 0)
+        {
+            float clearance = filter!.Clearance;
+            depart = Approach(ref startPoly, ref start, approach, clearance, filter.approachReach);
+            if (endPoly >= 0)
+            {
+                arrive = Approach(ref endPoly, ref end, approach, clearance, filter.approachReach);
+            }
+        }
+        int reached = Search(startPoly, start, endPoly, endPoly >= 0 ? end : target, areaMask, costs, allowPartial);
         bool complete = reached == endPoly && endPoly >= 0;
         if (!complete)
         {
@@ -487,11 +516,62 @@ public sealed class NavMeshData
             end = ClosestOn(reached, endPoly >= 0 ? end : target);
         }
         int count = Corridor(startPoly, reached);
-        Funnel(start, end, count, path);
+        if (depart)
+        {
+            path.AddCorner(departFrom);
+        }
+        Funnel(start, end, count, filter?.Clearance ?? 0f, path);
+        if (arrive && complete)
+        {
+            AddCorner(path, arriveAt);
+        }
+        path.DropStraightCorners();
+        path.polygonCount = count;
         path.found = true;
         path.partial = !complete;
         path.polygon = reached;
         return true;
+    }
+
+    /// <summary>
+    /// For an end outside the approach areas but within reach of them: moves it to the nearest point of those
+    /// areas, then further in by the clearance (less where they are narrower), and answers true.
+    /// </summary>
+    private bool Approach(ref int poly, ref Vector3 point, int approachMask, float clearance, float reach)
+    {
+        if (InMask(poly, approachMask) || !(reach > 0f))
+        {
+            return false;
+        }
+        int near = FindNearest(point, reach, approachMask, out Vector3 edge);
+        if (near < 0)
+        {
+            return false;
+        }
+        Vector3 inward = new(edge.X - point.X, 0f, edge.Z - point.Z);
+        if (inward.LengthSquared() < 1e-8f)
+        {
+            // On the very edge: towards the middle of the polygon.
+            Vector3 mid = (mins[near] + maxs[near]) * 0.5f;
+            inward = new Vector3(mid.X - edge.X, 0f, mid.Z - edge.Z);
+        }
+        inward = inward.LengthSquared() > 1e-8f ? Vector3.Normalize(inward) : Vector3.Zero;
+        for (float d = clearance; ; d *= 0.5f)
+        {
+            if (d <= 0.01f)
+            {
+                poly = near;
+                point = edge;
+                return true;
+            }
+            int p = FindNearest(edge + inward * d, 0.01f, approachMask, out Vector3 on);
+            if (p >= 0)
+            {
+                poly = p;
+                point = on;
+                return true;
+            }
+        }
     }
 
     private void Push(int poly)
@@ -555,7 +635,7 @@ public sealed class NavMeshData
     }
 
     /// <summary>A* from the start polygon; answers the end polygon, or the polygon nearest the target when it is out of reach.</summary>
-    private int Search(int startPoly, Vector3 start, int endPoly, Vector3 end, int areaMask, bool trackNearest)
+    private int Search(int startPoly, Vector3 start, int endPoly, Vector3 end, int areaMask, float[]? costs, bool trackNearest)
     {
         if (++searchId == int.MaxValue)
         {
@@ -594,6 +674,8 @@ public sealed class NavMeshData
             }
             Vector3 from = entry[cur];
             float g = gCost[cur];
+            // The way from where the search entered this polygon to the next portal runs through this polygon's area.
+            float perMetre = costs != null ? costs[areaOf[cur]] : 1f;
             for (int l = linkStart[cur]; l < linkStart[cur + 1]; l++)
             {
                 int q = linkTo[l];
@@ -602,7 +684,7 @@ public sealed class NavMeshData
                     continue;
                 }
                 Vector3 m = linkMid[l];
-                float ng = g + Vector3.Distance(from, m);
+                float ng = g + Vector3.Distance(from, m) * perMetre;
                 float nh = Vector3.Distance(m, end) * weight;
                 if (seen[q] != id)
                 {
@@ -640,13 +722,18 @@ public sealed class NavMeshData
                 break;
             }
         }
+        // The corridor holds one entry a polygon; the funnel one portal a polygon and one more for the goal.
         if (corridor.Length < count)
         {
             int size = Math.Max(count, corridor.Length * 2);
             corridor = new int[size];
             corridorLinks = new int[size];
-            portalLeft = new Vector3[size + 1];
-            portalRight = new Vector3[size + 1];
+        }
+        if (portalLeft.Length < count + 1)
+        {
+            int size = Math.Max(count + 1, portalLeft.Length * 2);
+            portalLeft = new Vector3[size];
+            portalRight = new Vector3[size];
         }
         int k = count - 1;
         for (int p = endPoly; k >= 0; p = parent[p], k--)
@@ -662,8 +749,12 @@ public sealed class NavMeshData
 
     private static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 
-    /// <summary>Pulls the path tight through the corridor's portals; its corners go into the path.</summary>
-    private void Funnel(Vector3 start, Vector3 end, int count, NavPath path)
+    /// <summary>
+    /// Pulls the path tight through the corridor's portals; its corners go into the path. With a clearance each
+    /// portal is first shortened by it at both ends (to its middle when it is shorter than twice the clearance),
+    /// so the path keeps that far from the sides it turns round.
+    /// </summary>
+    private void Funnel(Vector3 start, Vector3 end, int count, float clearance, NavPath path)
     {
         // Portals: a point at the start, the shared edges along the corridor, a point at the end.
         int n = 0;
@@ -673,8 +764,20 @@ public sealed class NavMeshData
         for (int i = 1; i < count; i++)
         {
             int l = corridorLinks[i];
-            portalLeft[n] = linkLeft[l];
-            portalRight[n] = linkRight[l];
+            Vector3 pl = linkLeft[l], pr = linkRight[l];
+            if (clearance > 0f)
+            {
+                float width = MathF.Sqrt((pr.X - pl.X) * (pr.X - pl.X) + (pr.Z - pl.Z) * (pr.Z - pl.Z));
+                if (width > 1e-5f)
+                {
+                    float t = MathF.Min(clearance / width, 0.5f);
+                    Vector3 a = Vector3.Lerp(pl, pr, t), b = Vector3.Lerp(pr, pl, t);
+                    pl = a;
+                    pr = b;
+                }
+            }
+            portalLeft[n] = pl;
+            portalRight[n] = pr;
             n++;
         }
         portalLeft[n] = end;

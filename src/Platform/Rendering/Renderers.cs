@@ -1,3 +1,4 @@
+using System.Numerics;
 using Empina.Platform.Physics;
 
 namespace Empina.Platform.Rendering;
@@ -156,6 +157,22 @@ public sealed class RenderCamera : Component
     public bool drawSky = true;
 
     public static RenderCamera? main { get; private set; }
+
+    /// <summary>A world point in the camera's own frame: x right, y up, z ahead (negative behind the camera).</summary>
+    public Vector3 WorldToCamera(Vector3 world) => Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
+
+    /// <summary>
+    /// Where a point of the camera's frame shows in a view of the given width-to-height ratio: x from 0 at the
+    /// left edge to 1 at the right, y from 0 at the top to 1 at the bottom. A point behind the camera has no
+    /// place in the view; what comes back for it is mirrored through the middle.
+    /// </summary>
+    public Vector2 CameraToViewport(Vector3 local, float aspect)
+    {
+        float f = 1f / MathF.Tan(Math.Clamp(float.IsFinite(fieldOfView) ? fieldOfView : 60f, 1f, 179f) * 0.5f * Maths.VectorMath.Deg2Rad);
+        float z = MathF.Abs(local.Z) < 1e-6f ? (local.Z < 0f ? -1e-6f : 1e-6f) : local.Z;
+        float a = aspect > 1e-6f && float.IsFinite(aspect) ? aspect : 1f;
+        return new Vector2(0.5f + 0.5f * local.X * f / (a * z), 0.5f - 0.5f * local.Y * f / z);
+    }
 
     public override void OnSwitchedOn()
     {

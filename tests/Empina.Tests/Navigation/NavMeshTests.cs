@@ -161,6 +161,136 @@ public class NavMeshTests
         Assert.False(mesh.CalculatePath(new Vector3(9f, 0f, 1f), new Vector3(11f, 1f, 1f), NavMesh.AllAreas, path));
     }
 
+    /// <summary>A strip of <paramref name="squares"/> 1 m squares along x, each its own polygon.</summary>
+    private static NavMeshBuilder Strip(int squares)
+    {
+        var b = new NavMeshBuilder();
+        for (int i = 0; i < squares; i++)
+        {
+            b.AddRectangle(i, 0f, i + 1, 1f);
+        }
+        return b;
+    }
+
+    [Theory]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(200)]
+    public void A_path_through_as_many_polygons_as_the_search_has_room_for_is_found(int squares)
+    {
+        // A fresh mesh has room for 64 polygons in its corridor before it grows; the funnel needs one more
+        // place, for the goal.
+        NavMeshData mesh = Strip(squares).Build();
+        var path = new NavPath();
+        Assert.True(mesh.CalculatePath(new Vector3(0.5f, 0f, 0.5f), new Vector3(squares - 0.5f, 0f, 0.5f), NavMesh.AllAreas, path));
+        Assert.Equal(squares, path.polygonCount);
+        AssertCorners(path, 0.5f, 0.5f, squares - 0.5f, 0.5f);
+        // And again once the search has grown: a longer path, then one of exactly the grown size.
+        Assert.True(mesh.CalculatePath(new Vector3(0.5f, 0f, 0.5f), new Vector3(squares - 0.5f, 0f, 0.5f), new NavQueryFilter { clearance = 0.2f }, path));
+        Assert.Equal(squares, path.polygonCount);
+    }
+
+    [Theory]
+    [InlineData(1.5f, false)]
+    [InlineData(5f, true)]
+    public void Area_costs_make_a_path_go_round_an_expensive_area_when_that_is_cheaper(float cost, bool roundIt)
+    {
+        // The middle column of a square is area 1: crossing it is 6 m of the 8 m straight way; round it is about 20 m.
+        NavMeshData mesh = new NavMeshBuilder()
+            .AddRectangle(0f, 0f, 10f, 2f)
+            .AddRectangle(0f, 2f, 2f, 10f)
+            .AddRectangle(2f, 2f, 8f, 10f, area: 1)
+            .AddRectangle(8f, 2f, 10f, 10f)
+            .Build();
+        var path = new NavPath();
+        var filter = new NavQueryFilter().SetAreaCost(1, cost);
+        Assert.True(mesh.CalculatePath(new Vector3(1f, 0f, 9f), new Vector3(9f, 0f, 9f), filter, path));
+        if (roundIt)
+        {
+            AssertCorners(path, 1f, 9f, 2f, 2f, 8f, 2f, 9f, 9f);
+        }
+        else
+        {
+            AssertCorners(path, 1f, 9f, 9f, 9f);
+        }
+        // The mask still rules: with area 1 left out the path goes round whatever it costs.
+        filter.areaMask = ~(1 << 1);
+        filter.SetAreaCost(1, 1f);
+        Assert.True(mesh.CalculatePath(new Vector3(1f, 0f, 9f), new Vector3(9f, 0f, 9f), filter, path));
+        AssertCorners(path, 1f, 9f, 2f, 2f, 8f, 2f, 9f, 9f);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(3f, 3f)]
+    [InlineData(8f, 5f)]
+    public void A_clearance_keeps_the_path_off_the_side_it_would_hug(float clearance, float middleZ)
+    {
+        // A street 10 m wide of four squares; both ends 1 m from its south side.
+        var b = new NavMeshBuilder();
+        for (int i = 0; i < 4; i++)
+        {
+            b.AddRectangle(i * 10f, 0f, i * 10f + 10f, 10f);
+        }
+        NavMeshData mesh = b.Build();
+        var path = new NavPath();
+        Assert.True(mesh.CalculatePath(new Vector3(1f, 0f, 1f), new Vector3(39f, 0f, 1f), new NavQueryFilter { clearance = clearance }, path));
+        Assert.Equal(new Vector3(1f, 0f, 1f), path[0]);
+        Assert.Equal(new Vector3(39f, 0f, 1f), path[path.cornerCount - 1]);
+        // Where it crosses from square to square it keeps the clearance (the middle when the street is narrower than twice that).
+        for (float x = 10f; x <= 30f; x += 10f)
+        {
+            Assert.Equal(middleZ, ZAt(path, x), 3);
+        }
+        // Its turns keep it too.
+        Assert.All(path.corners.Take(path.cornerCount).Skip(1).SkipLast(1), c => Assert.True(c.Z >= middleZ - 1e-3f, $"corner {c}"));
+    }
+
+    [Fact]
+    public void Ends_beside_the_approach_areas_are_joined_to_them_straight_across()
+    {
+        // A road 10 m wide (area 0) with a sidewalk 3 m wide (area 1) along its north side, both in 10 m pieces.
+        var b = new NavMeshBuilder();
+        for (int i = 0; i < 4; i++)
+        {
+            b.AddRectangle(i * 10f, 0f, i * 10f + 10f, 10f, area: 0);
+            b.AddRectangle(i * 10f, 10f, i * 10f + 10f, 13f, area: 1);
+        }
+        NavMeshData mesh = b.Build();
+        var filter = new NavQueryFilter { clearance = 3f, approachMask = 1 << 0 }.SetAreaCost(1, 4f);
+        var path = new NavPath();
+        // From the sidewalk at one end to the sidewalk at the other: straight down to 3 m inside the road, along
+        // it, and straight up to the goal.
+        Assert.True(mesh.CalculatePath(new Vector3(5f, 0f, 12f), new Vector3(33f, 0f, 12f), filter, path));
+        AssertCorners(path, 5f, 12f, 5f, 7f, 33f, 7f, 33f, 12f);
+        // Without approach areas the path leaves the sidewalk wherever its corridor does, at a slant.
+        filter.approachMask = 0;
+        Assert.True(mesh.CalculatePath(new Vector3(5f, 0f, 12f), new Vector3(33f, 0f, 12f), filter, path));
+        Assert.DoesNotContain(path.corners.Take(path.cornerCount), c => Vector3.Distance(c, new Vector3(5f, 0f, 7f)) < 0.5f);
+        // An end on the approach areas, or too far from them, is left as it is.
+        filter.approachMask = 1 << 0;
+        filter.approachReach = 0.5f;
+        Assert.True(mesh.CalculatePath(new Vector3(5f, 0f, 5f), new Vector3(33f, 0f, 12.5f), filter, path));
+        Assert.Equal(new Vector3(5f, 0f, 5f), path[0]);
+        Assert.Equal(new Vector3(33f, 0f, 12.5f), path[path.cornerCount - 1]);
+        Assert.DoesNotContain(path.corners.Take(path.cornerCount), c => Vector3.Distance(c, new Vector3(33f, 0f, 7f)) < 0.5f);
+    }
+
+    /// <summary>The path's z where it passes <paramref name="x"/> (it runs from west to east).</summary>
+    private static float ZAt(NavPath path, float x)
+    {
+        for (int i = 1; i < path.cornerCount; i++)
+        {
+            Vector3 a = path[i - 1], c = path[i];
+            if (x >= a.X && x <= c.X)
+            {
+                return c.X - a.X < 1e-6f ? a.Z : a.Z + (c.Z - a.Z) * (x - a.X) / (c.X - a.X);
+            }
+        }
+        return float.NaN;
+    }
+
     [Theory]
     [InlineData(5f, 3f, 1f, 10f, true, 5f, 0f, 1f)]
     [InlineData(-2f, 0f, 1f, 10f, true, 0f, 0f, 1f)]

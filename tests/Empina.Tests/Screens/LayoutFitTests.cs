@@ -30,9 +30,24 @@ public class LayoutFitTests
             $"{what} at {r} leaves the {size.X:0}x{size.Y:0} canvas");
     }
 
-    /// <summary>Every shown element with a rectangle under <paramref name="root"/>.</summary>
+    /// <summary>
+    /// Every shown element with a rectangle under <paramref name="root"/>, but those inside a mask (the minimap's
+    /// streets): they are drawn only within the mask's rectangle, which is one of these.
+    /// </summary>
     private static IEnumerable<UiRect> Shown(SceneObject root) =>
-        root.GetComponentsInChildren<UiRect>().Where(r => r.sceneObject.activeInHierarchy);
+        root.GetComponentsInChildren<UiRect>().Where(r => r.sceneObject.activeInHierarchy && !Clipped(r));
+
+    private static bool Clipped(UiRect r)
+    {
+        for (Transform? t = r.transform.parent; t != null; t = t.parent)
+        {
+            if (t.sceneObject.GetComponent<RectMask>() != null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     // Pieces of the HUD never shown together: the riding and the walking controls.
     private static readonly string[] Riding = { "BottomLeft", "BottomRight", "GetOff" };

@@ -1,0 +1,242 @@
+using System.Globalization;
+using System.Numerics;
+using Empina.Content;
+using Empina.Content.City;
+using Empina.Game.Session;
+using Empina.Game.Ui;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Maths;
+using Empina.Platform.UI;
+using Xunit;
+using UiRectangle = Empina.Platform.UI.Rect;
+
+namespace Empina.Tests.GameScenes;
+
+/// <summary>The route's pieces of the play screen in the real city: the distance, the marker of a goal out of view, the minimap.</summary>
+public class RouteHudTests
+{
+    private static CityLayout Layout => CityLayout.ForSeed(1);
+
+    /// <summary>The bike on the lane of the street at x = −45 facing north, the camera behind it, and a goal at a ground point.</summary>
+    private static ArrowPointer Ride(GameFixture game, Vector2 bike, Vector2 goal, float yaw = 0f)
+    {
+        ArrowPointer arrow = game.Deliveries.arrowPointer!;
+        CityLayout city = Layout;
+        arrow.target = new SceneObject("TestGoal", city.OnSurface(goal.X, goal.Y)).transform;
+        RespawnPoint.MoveTo(game.Bike, city.OnSurface(bike.X, bike.Y) + new Vector3(0f, 0.7f, 0f));
+        RespawnPoint.FaceAlong(game.Bike, Rotation.Euler(0f, yaw, 0f));
+        game.Controller.bikeReferences.cameraController?.thirdPersonCamera?.Snap();
+        game.host.Step(60);
+        return arrow;
+    }
+
+    [Fact]
+    public void The_distance_beside_the_arrow_is_the_length_of_the_route_left()
+    {
+        using var game = new GameFixture("delivery");
+        ArrowPointer arrow = Ride(game, new Vector2(-43.25f, 0f), new Vector2(-43.25f, 38f));
+        RouteDistanceLabel label = GameFixture.Find<RouteDistanceLabel>();
+        Assert.True(label.box!.sceneObject.activeSelf);
+        Assert.InRange(arrow.routeDistance, 36f, 40f);
+        Assert.Equal("40 m", label.text!.text);
+        // Beside the arrow, on the screen.
+        Assert.True(RouteView.ToCanvas(arrow.transform.position, label.canvas!, out Vector2 at, out _));
+        Assert.InRange(Vector2.Distance(label.box.anchoredPosition, at + label.offset), 0f, 1f);
+
+        // Nearer, the number follows.
+        RespawnPoint.MoveTo(game.Bike, Layout.OnSurface(-43.25f, 20f) + new Vector3(0f, 0.7f, 0f));
+        game.host.Step(3);
+        Assert.Equal("20 m", label.text.text);
+    }
+
+    [Theory]
+    [InlineData("en-US", "English", 47f, "45 m")]
+    [InlineData("en-US", "English", 123f, "120 m")]
+    [InlineData("en-US", "English", 1234f, "1.2 km")]
+    [InlineData("pt-BR", "Portuguese", 1234f, "1,2 km")]
+    [InlineData("es-ES", "Spanish", 996f, "1,0 km")]
+    [InlineData("id-ID", "Indonesian", 250f, "250 m")]
+    public void A_route_length_shows_in_the_language_and_culture_of_the_device(string culture, string language, float metres, string text)
+    {
+        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions
+        {
+            device = new DeviceProfile { systemLanguage = language, culture = CultureInfo.GetCultureInfo(culture) },
+        });
+        host.LoadScene(EmpinaGame.MainMenuScene);
+        host.Step();
+        Assert.Equal(text, RouteView.DistanceText(RouteView.Shown(metres)));
+    }
+
+    public static IEnumerable<object[]> Screens() => new[]
+    {
+        new object[] { 1440, 1080 },
+        new object[] { 1920, 1080 },
+        new object[] { 2560, 1080 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_goal_out_of_view_gets_a_marker_on_its_side_clear_of_the_hud(int width, int height)
+    {
+        using var game = new GameFixture("delivery");
+        UiSystem.SetScreenSize(game.host.engine, width, height);
+        GoalMarker marker = GameFixture.Find<GoalMarker>();
+        List<UiRect> groups = Groups();
+        Assert.Contains(groups, g => g.name == "Minimap");
+        // Goals all round the bike, 40 m away: ahead in view, then the right, behind, the left.
+        var seen = new List<string>();
+        for (int deg = 0; deg < 360; deg += 30)
+        {
+            float a = deg * MathF.PI / 180f;
+            ArrowPointer arrow = Ride(game, new Vector2(-43.25f, 0f), new Vector2(-43.25f + 40f * MathF.Sin(a), 40f * MathF.Cos(a)));
+            UiSystem.Layout(game.host.engine);
+            bool shown = marker.box!.sceneObject.activeSelf;
+            if (deg == 0)
+            {
+                Assert.False(shown, "a goal straight ahead is in view");
+                continue;
+            }
+            if (!shown)
+            {
+                continue;
+            }
+            seen.Add(deg + "°");
+            Vector2 dir = marker.direction;
+            // Which way it points: behind goes to the bottom, the sides to their side.
+            if (deg >= 150 && deg <= 210)
+            {
+                Assert.True(dir.Y > 0.8f, $"a goal at {deg}° points {dir}");
+            }
+            else if (deg > 30 && deg < 150)
+            {
+                Assert.True(dir.X > 0.5f, $"a goal at {deg}° points {dir}");
+            }
+            else if (deg > 210 && deg < 330)
+            {
+                Assert.True(dir.X < -0.5f, $"a goal at {deg}° points {dir}");
+            }
+            UiRectangle box = marker.box.rect;
+            Vector2 size = marker.canvas!.size;
+            Assert.True(box.x >= 0f && box.y >= 0f && box.xMax <= size.X && box.yMax <= size.Y, $"the marker at {box} leaves the {size} screen");
+            foreach (UiRect r in groups.Where(g => g.sceneObject.activeInHierarchy))
+            {
+                Assert.False(Overlap(box, r.rect), $"the marker for a goal at {deg}° {box} covers {r.name} {r.rect} at {width}x{height}");
+            }
+            Assert.Equal(RouteView.DistanceText(RouteView.Shown(arrow.routeDistance)), marker.distance!.text);
+        }
+        Assert.Contains("180°", seen);
+        Assert.Contains("90°", seen);
+        Assert.Contains("270°", seen);
+    }
+
+    private static bool Overlap(UiRectangle a, UiRectangle b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    /// <summary>The play screen's HUD groups that stay on it (the banners and the alert come and go over the middle).</summary>
+    private static List<UiRect> Groups()
+    {
+        string[] names = { "TopLeft", "TopCenter", "TopRight", "BottomLeft", "BottomRight", "GetOff", "Minimap", "Kicks" };
+        SceneObject screen = SceneObject.Find("GameplayScreen")!;
+        return screen.GetComponentsInChildren<UiRect>().Where(r => names.Contains(r.name) && r.transform.parent == screen.transform).ToList();
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -1f)]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(90f, 0f, 0f)]
+    public void The_minimap_turns_with_the_view_and_shows_the_goal_and_the_route(float yaw, float goalDeg, float expectUp)
+    {
+        using var game = new GameFixture("delivery");
+        // The bike in the middle of a crossing, the goal 35 m along one of its streets.
+        float a = goalDeg * MathF.PI / 180f;
+        ArrowPointer arrow = Ride(game, new Vector2(-45f, 45f), new Vector2(-45f + 35f * MathF.Sin(a), 45f + 35f * MathF.Cos(a)), yaw);
+        Minimap map = GameFixture.Find<Minimap>();
+        Assert.True(map.sceneObject.activeInHierarchy);
+        Assert.InRange(MathF.Abs(VectorMath.DeltaAngle(yaw, map.heading)), 0f, 5f);
+        Assert.True(map.goal!.sceneObject.activeSelf);
+        Assert.True(map.legsShown >= 1);
+        // On the map turned to the view, where the goal lies from the rider: a goal ahead is up (y down on the
+        // screen), one to the right is right.
+        Vector2 toGoal = Vector2.Normalize(map.goal.anchoredPosition);
+        float relative = goalDeg - yaw;
+        var expected = new Vector2(MathF.Sin(relative * MathF.PI / 180f), -MathF.Cos(relative * MathF.PI / 180f));
+        Assert.True(Vector2.Dot(toGoal, expected) > 0.95f, $"the goal shows at {map.goal.anchoredPosition}, expected towards {expected}");
+        Assert.Equal(expectUp < 0f, toGoal.Y < -0.9f);
+        // The route starts at the rider and ends at the goal.
+        Assert.Equal(arrow.routeCornerCount - 1, map.legsShown);
+    }
+
+    [Fact]
+    public void The_free_ride_minimap_shows_the_streets_and_the_rider_only()
+    {
+        using var game = new GameFixture("free");
+        GameFixture.Find<FreeMode>().PlayFreeMode();
+        game.host.Step(10);
+        Minimap map = GameFixture.Find<Minimap>();
+        Assert.True(map.sceneObject.activeInHierarchy);
+        Assert.True(map.rider!.sceneObject.activeInHierarchy);
+        Assert.False(map.goal!.sceneObject.activeSelf);
+        Assert.Equal(0, map.legsShown);
+        Assert.False(GameFixture.Find<GoalMarker>().box!.sceneObject.activeSelf);
+        Assert.False(GameFixture.Find<RouteDistanceLabel>().box!.sceneObject.activeSelf);
+        Assert.Equal(MapOffset(map, game.Bike.transform.position), map.streets!.anchoredPosition);
+
+        // On foot, the map follows the walker.
+        LeaveMoto leave = GameFixture.Find<LeaveMoto>();
+        leave.GoOnFoot();
+        game.host.Step(30);
+        Assert.True(leave.isWalking);
+        Vector3 walker = leave.playerOnFoot!.transform.position;
+        Assert.Equal(MapOffset(map, walker), map.streets.anchoredPosition);
+    }
+
+    /// <summary>Where the streets' picture sits so that a ground point is at the map's middle.</summary>
+    private static Vector2 MapOffset(Minimap map, Vector3 p)
+    {
+        float s = map.view!.rect.width / map.metresAcross;
+        return -new Vector2((p.X - map.areaMin.X) * s, (map.areaMin.Y + map.areaSize.Y - p.Z) * s);
+    }
+
+    [Fact]
+    public void The_minimap_switched_off_in_the_settings_stays_off_after_a_restart()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "empina-minimap-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (HeadlessHost menu = EmpinaGame.CreateHeadless(new HostOptions { dataFolder = folder }))
+            {
+                menu.LoadScene(EmpinaGame.MainMenuScene);
+                menu.Step(2);
+                Toggle toggle = MinimapSwitch();
+                Assert.True(toggle.isOn);
+                Assert.True(toggle.transform.Find("Tick")!.sceneObject.activeSelf);
+                toggle.isOn = false;
+                menu.Step();
+                Assert.Equal(0, menu.Settings.GetInt(MinimapSetting.Key, -1));
+                Assert.False(toggle.transform.Find("Tick")!.sceneObject.activeSelf);
+            }
+            // A new run on the same data: the switch shows off and the play screen has no minimap.
+            using (HeadlessHost again = EmpinaGame.CreateHeadless(new HostOptions { dataFolder = folder }))
+            {
+                again.LoadScene(EmpinaGame.MainMenuScene);
+                again.Step(2);
+                Assert.False(MinimapSwitch().isOn);
+                Assert.False(MinimapSwitch().transform.Find("Tick")!.sceneObject.activeSelf);
+                EmpinaGame.Launch(again.engine, null, "delivery", null);
+                again.Step(5);
+                Minimap map = SceneObject.FindComponent<Minimap>(true)!;
+                Assert.False(map.sceneObject.activeInHierarchy);
+                Assert.True(SceneObject.Find("GameplayScreen")!.activeInHierarchy);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, true);
+            }
+        }
+    }
+
+    private static Toggle MinimapSwitch() => SceneObject.FindComponents<Toggle>(true).Single(t => t.name == "Minimap");
+}
