@@ -83,3 +83,27 @@ public sealed class UnixFactAttribute : Xunit.FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases of Unix file permissions: skipped, with the reason, on Windows.</summary>
+public sealed class UnixTheoryAttribute : Xunit.TheoryAttribute
+{
+    public UnixTheoryAttribute()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Skip = "needs Unix file permissions";
+        }
+    }
+}
+
+/// <summary>A table of cases of the X11 window system (Linux and the BSDs): skipped, with the reason, elsewhere.</summary>
+public sealed class X11TheoryAttribute : Xunit.TheoryAttribute
+{
+    public X11TheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            Skip = "the window uses X11 only on Linux and the BSDs";
+        }
+    }
+}
