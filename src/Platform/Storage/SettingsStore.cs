@@ -116,7 +116,7 @@ public sealed class SettingsStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return ex.Message;
+            return ex.Message.TrimEnd('.');
         }
     }
 
