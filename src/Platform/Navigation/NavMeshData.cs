@@ -640,7 +640,8 @@ public sealed class NavMeshData
                 break;
             }
         }
-        if (corridor.Length < count)
+        // The funnel's portals are one more than the polygons: the start, the links between them, the end.
+        if (corridor.Length < count || portalLeft.Length < count + 1)
         {
             int size = Math.Max(count, corridor.Length * 2);
             corridor = new int[size];
