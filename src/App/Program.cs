@@ -15,6 +15,12 @@ public static class Program
             Console.Error.Write(CommandLine.Usage());
             return 2;
         }
+        if (!o.help && !o.version && o.dataDir != null && DataPaths.UnusableDataFolder(o.dataDir) is string unusable)
+        {
+            Console.Error.WriteLine($"empina: bad value '{o.dataDir}' for --data-dir: {unusable}");
+            Console.Error.Write(CommandLine.Usage());
+            return 2;
+        }
         if (o.help)
         {
             Console.Out.Write(CommandLine.Usage());

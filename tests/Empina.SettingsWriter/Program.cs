@@ -1,21 +1,116 @@
+using System.Globalization;
 using Empina.Platform;
+using Empina.SettingsWriter;
 
-// Writes the settings store of the folder in a tight loop until killed. Every value of one write
-// carries the same counter, so a reader can tell a whole file from a torn one.
-if (args.Length != 1)
+// empina-settings-writer <folder>
+//     Writes the settings store of the folder in a tight loop until killed. Every value of one write
+//     carries the same counter, so a reader can tell a whole file from a torn one; the counter goes on
+//     from the one already in the folder. After each save has returned (it is on the disk by then)
+//     the writer prints "saved <counter>", so whoever kills it knows which saves must survive.
+// empina-settings-writer --show <folder>
+//     Opens the store of the folder and prints what it answers, one "key=value" a line, then
+//     "saveProblem=<why>" when it cannot save and "flush=<true|false>" for one save tried.
+// empina-settings-writer --kill-test <kills> [--seed <n>] [--folder <folder>]
+//     The crash test: starts the writer, kills it at a random moment, checks the folder, again and
+//     again; prints one JSON line and exits 1 when anything was torn, lost or left without a backup.
+return args switch
 {
-    Console.Error.WriteLine("usage: empina-settings-writer <folder>");
+    [string folder] when !folder.StartsWith("--", StringComparison.Ordinal) => WriteForever(folder),
+    ["--show", string folder] => Show(folder),
+    ["--kill-test", ..] => RunKillTest(args),
+    _ => Usage(),
+};
+
+static int Usage()
+{
+    Console.Error.WriteLine("usage: empina-settings-writer <folder> | --show <folder> | --kill-test <kills> [--seed <n>] [--folder <folder>]");
     return 2;
 }
-Log.SetSinks();
-SettingsStore store = SettingsStore.Open(args[0]);
-string padding = new('x', 4096);
-Console.Out.WriteLine("ready");
-Console.Out.Flush();
-for (int i = 1; ; i++)
+
+static int WriteForever(string folder)
 {
-    store.SetInt("counter", i);
-    store.SetFloat("money", i * 0.5f);
-    store.SetString("echo", i.ToString(System.Globalization.CultureInfo.InvariantCulture) + padding);
-    store.Flush();
+    Log.SetSinks();
+    SettingsStore store = SettingsStore.Open(folder);
+    string padding = new('x', 4096);
+    int start = store.GetInt("counter", 0) + 1;
+    var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+    output.WriteLine("ready");
+    for (int i = start; ; i++)
+    {
+        store.SetInt("counter", i);
+        store.SetFloat("money", i * 0.5f);
+        store.SetString("echo", i.ToString(CultureInfo.InvariantCulture) + padding);
+        if (!store.Flush())
+        {
+            Console.Error.WriteLine("a save failed");
+            return 1;
+        }
+        output.WriteLine("saved " + i.ToString(CultureInfo.InvariantCulture));
+    }
+}
+
+static int Show(string folder)
+{
+    SettingsStore store = SettingsStore.Open(folder);
+    foreach (string key in store.Keys.Order(StringComparer.Ordinal))
+    {
+        // An entry of a kind answers the same whatever the default; another kind answers the default.
+        string value = store.GetInt(key, 1) == store.GetInt(key, 2) ? store.GetInt(key).ToString(CultureInfo.InvariantCulture)
+            : store.GetFloat(key, 1f).Equals(store.GetFloat(key, 2f)) ? store.GetFloat(key).ToString(CultureInfo.InvariantCulture)
+            : store.GetString(key);
+        Console.Out.WriteLine(key + "=" + value);
+    }
+    if (store.saveProblem != null)
+    {
+        Console.Out.WriteLine("saveProblem=" + store.saveProblem);
+    }
+    store.SetInt("shown", 1);
+    Console.Out.WriteLine("flush=" + (store.Flush() ? "true" : "false"));
+    return 0;
+}
+
+static int RunKillTest(string[] args)
+{
+    if (!int.TryParse(args.Length > 1 ? args[1] : null, NumberStyles.None, CultureInfo.InvariantCulture, out int kills) || kills < 1)
+    {
+        return Usage();
+    }
+    int seed = 1;
+    string? folder = null;
+    for (int i = 2; i + 1 < args.Length; i += 2)
+    {
+        if (args[i] == "--seed" && int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+        {
+            seed = s;
+        }
+        else if (args[i] == "--folder")
+        {
+            folder = args[i + 1];
+        }
+        else
+        {
+            return Usage();
+        }
+    }
+    bool own = folder == null;
+    folder ??= Path.Combine(Path.GetTempPath(), "empina-kill-test-" + Guid.NewGuid().ToString("N"));
+    try
+    {
+        KillTest.Result r = KillTest.Run(Path.Combine(AppContext.BaseDirectory, "empina-settings-writer.dll"), folder, kills, seed);
+        Console.Out.WriteLine(r.ToJson());
+        return r.Passed ? 0 : 1;
+    }
+    finally
+    {
+        if (own)
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
 }

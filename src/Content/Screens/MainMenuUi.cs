@@ -75,6 +75,9 @@ public sealed class MainMenuUi
     public Button btnPopUpStore = null!;
     public Button btnPopUpClose = null!;
 
+    public SceneObject saveProblemPopUp = null!;
+    public Button btnSaveProblemOk = null!;
+
     /// <summary>The buttons of the main menu in their order.</summary>
     public Button[] mainButtons => new[] { btnPlay, btnStore, btnSettings, btnCredits, btnQuit };
 
@@ -103,6 +106,7 @@ public sealed class MainMenuUi
         BuildCredits();
         BuildTopBar();
         BuildPopUp();
+        BuildSaveProblemPopUp();
         // Last, so it covers everything while the next scene is built.
         loadingScreen = LoadingScreen.Build(canvas.transform);
         canvas.AddComponent(new FollowShown { source = loadingScreen, target = topBar, invert = true });
@@ -566,5 +570,34 @@ public sealed class MainMenuUi
         UiKit.Back(selectMotoPopUp, btnPopUpClose);
         Select(selectMotoPopUp, btnPopUpRide);
         selectMotoPopUp.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- the pop-up that says progress is not saved
+
+    private void BuildSaveProblemPopUp()
+    {
+        saveProblemPopUp = UiKit.Screen(canvas.transform, "SaveProblemPopUp", Palette.Dim);
+        SceneObject panel = UiKit.Panel("Panel", saveProblemPopUp.transform, Palette.Panel);
+        UiKit.At(panel, A.Center, Vector2.Zero, new Vector2(900f, 560f));
+        UiKit.PopIn(saveProblemPopUp, panel);
+        SceneObject head = UiKit.Panel("Header", panel.transform, Palette.Orange, border: false);
+        UiKit.At(head, A.Top, new Vector2(0f, -44f), new Vector2(780f, 104f), new Vector2(0.5f, 0f));
+        UImage icon = UiKit.IconImage("Icon", head.transform, Icon.Info, Color.White);
+        UiKit.At(icon, A.Left, new Vector2(30f, -4f), new Vector2(70f, 70f));
+        TextLabel title = UiKit.Label("Title", head.transform, "popup_not_saving_title", TextSize.Heading + 4f, Color.White, TextAlign.Center, bold: true, outline: true);
+        UiKit.R(title).Stretch(110f, 0f, 40f, 8f);
+        TextLabel body = UiKit.Label("Body", panel.transform, "popup_not_saving_body", TextSize.Body + 2f, Color.White, TextAlign.Center);
+        UiKit.R(body).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(780f, 260f));
+        btnSaveProblemOk = kit.Button("Ok", panel.transform, ButtonStyle.Primary, "common_btn_ok", Icon.Check, isBack: true);
+        UiKit.At(btnSaveProblemOk, A.Bottom, new Vector2(0f, -40f), new Vector2(360f, 110f), new Vector2(0.5f, 1f));
+        btnSaveProblemOk.onClick.AddListener(() =>
+        {
+            saveProblemPopUp.SetActive(false);
+            eventSystem.SetSelected(btnPlay.sceneObject);
+        });
+        UiKit.Back(saveProblemPopUp, btnSaveProblemOk);
+        Select(saveProblemPopUp, btnSaveProblemOk);
+        saveProblemPopUp.SetActive(false);
+        canvas.AddComponent(new SaveProblemNotice { popUp = saveProblemPopUp });
     }
 }

@@ -149,6 +149,9 @@ public static class TextKeys
         "popup_select_moto_body",
         "popup_btn_ride_starter",
         "popup_btn_go_to_store",
+        // progress-not-saved pop-up
+        "popup_not_saving_title",
+        "popup_not_saving_body",
         // gameplay
         "hud_money_label",
         "hud_time_label",

@@ -54,7 +54,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // What the sound library and the system's sound layer print while they look for a device
+            // (dozens of lines where there is none) goes to the log file, not to the terminal.
+            foreach (string line in NativeOutput.Capture(Raylib.InitAudioDevice))
+            {
+                Log.Quiet(LogLevel.Info, "Sound library: " + line);
+            }
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Info("No sound device could be opened; the game runs silent.");

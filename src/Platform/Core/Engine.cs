@@ -11,7 +11,10 @@ public sealed class EngineOptions
     /// <summary>Length of a physics step in seconds.</summary>
     public float fixedStep = 0.02f;
 
-    /// <summary>At most this many physics steps run in one frame; the rest of a slow frame's time is dropped.</summary>
+    /// <summary>
+    /// At most this many physics steps run in one frame. A slower frame's game time is cut to what they
+    /// cover, so the clock, the timers and the bodies all run in the same slow motion.
+    /// </summary>
     public int maxPhysicsStepsPerFrame = 8;
 
     public int seed = 12345;
@@ -146,7 +149,12 @@ public sealed class Engine : IDisposable
         }
         Time.unscaledFrame = realSeconds;
         Time.unscaledTime += realSeconds;
+        float step = Time.fixedStepLength;
+        int maxSteps = Math.Max(1, options.maxPhysicsStepsPerFrame);
         float game = MathF.Min(realSeconds, Time.maximumFrameTime) * Time.scale;
+        // Game time never runs ahead of the physics: a frame longer than the physics steps it may run
+        // is slowed down for the clock and the bodies alike.
+        game = MathF.Min(game, MathF.Max(0f, maxSteps * step - physicsAccumulator));
         Time.scaledFrame = game;
         Time.time += game;
         Time.frameCount++;
@@ -158,10 +166,9 @@ public sealed class Engine : IDisposable
         }
         ProcessStarts();
 
-        float step = Time.fixedStepLength;
         physicsAccumulator += game;
         int steps = 0;
-        while (physicsAccumulator >= step * 0.9999f && steps < options.maxPhysicsStepsPerFrame)
+        while (physicsAccumulator >= step * 0.9999f && steps < maxSteps)
         {
             physicsAccumulator -= step;
             steps++;
@@ -195,7 +202,7 @@ public sealed class Engine : IDisposable
             }
             ProcessStarts();
         }
-        if (steps == options.maxPhysicsStepsPerFrame && physicsAccumulator > step)
+        if (steps == maxSteps && physicsAccumulator > step)
         {
             physicsAccumulator = step;
         }

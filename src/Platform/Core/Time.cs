@@ -51,7 +51,10 @@ public static class Time
     /// <summary>Frames run since the engine started.</summary>
     public static int frameCount { get; internal set; }
 
-    /// <summary>Longest frame that game time follows; a slower frame runs in slow motion.</summary>
+    /// <summary>
+    /// Longest frame that game time follows; a slower frame runs in slow motion. The engine also holds
+    /// a frame's game time to the physics steps it may run, so game time and physics stay in step.
+    /// </summary>
     public static float maximumFrameTime { get; set; } = 1f / 3f;
 
     internal static void Reset()

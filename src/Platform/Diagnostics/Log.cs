@@ -61,8 +61,16 @@ public sealed class LogCapture : ILogSink
 /// <summary>Lines to standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    public void Write(LogLevel level, DateTime utc, string message) =>
-        Console.Error.WriteLine(Log.Format(level, utc, message));
+    /// <summary>Held while a line is written, and while native output is being caught (<see cref="NativeOutput"/>).</summary>
+    internal static readonly object Gate = new();
+
+    public void Write(LogLevel level, DateTime utc, string message)
+    {
+        lock (Gate)
+        {
+            Console.Error.WriteLine(Log.Format(level, utc, message));
+        }
+    }
 }
 
 /// <summary>
@@ -167,7 +175,12 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, echo: true);
+
+    /// <summary>A line for the record only: written to the log file (and captures) but not echoed to the console.</summary>
+    public static void Quiet(LogLevel level, string message) => Write(level, message, echo: false);
+
+    private static void Write(LogLevel level, string message, bool echo)
     {
         if (level < minimumLevel)
         {
@@ -177,6 +190,10 @@ public static class Log
         ILogSink[] s = sinks;
         for (int i = 0; i < s.Length; i++)
         {
+            if (!echo && s[i] is ConsoleLogSink)
+            {
+                continue;
+            }
             try
             {
                 s[i].Write(level, now, message);

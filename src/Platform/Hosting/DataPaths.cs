@@ -47,6 +47,59 @@ public static class DataPaths
         return string.IsNullOrEmpty(h) ? null : h;
     }
 
+    /// <summary>
+    /// Why a folder given for the data cannot serve, found without writing anything: it is a file, it
+    /// lies under a file, or it (or, when it is still to be made, the folder it would be made in) cannot
+    /// be written. None when it can serve.
+    /// </summary>
+    public static string? UnusableDataFolder(string folder)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "not a usable path: " + ex.Message;
+        }
+        string? p = Path.TrimEndingDirectorySeparator(full);
+        while (p != null && !Directory.Exists(p))
+        {
+            if (File.Exists(p))
+            {
+                return p == Path.TrimEndingDirectorySeparator(full) ? "it is a file, not a folder" : $"'{p}' is a file, not a folder";
+            }
+            p = Path.GetDirectoryName(p);
+        }
+        if (p == null)
+        {
+            return "no part of the path exists";
+        }
+        if (!CanWrite(p))
+        {
+            return p == Path.TrimEndingDirectorySeparator(full) ? "the folder cannot be written" : $"the folder '{p}' cannot be written, so the folder cannot be made in it";
+        }
+        return null;
+    }
+
+    /// <summary>Whether files can be made in an existing folder, by the system's own access check (Unix); Windows answers at the first write.</summary>
+    private static bool CanWrite(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return true;
+        }
+        try
+        {
+            return Libc.Access(folder, Libc.WriteOk | Libc.ExecuteOk) == 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
     /// <summary>A temporary folder for this user, used when no other folder can be written.</summary>
     public static string TemporaryFolder() => Path.Combine(Path.GetTempPath(), "empina-" + Environment.UserName);
 }

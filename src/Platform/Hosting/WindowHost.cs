@@ -41,17 +41,23 @@ public interface IFrameRenderer : IDisposable
 /// <summary>The desktop window and its main loop.</summary>
 public sealed class WindowHost
 {
-    /// <summary>Why no window can open here (no X server or Wayland), or none.</summary>
+    /// <summary>
+    /// Why no window can open here, or none. On Linux and the BSDs the window library talks to an X
+    /// server (Wayland desktops lend one through Xwayland), so DISPLAY must name a display that opens.
+    /// </summary>
     public static string? DisplayProblem()
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             string? x = Environment.GetEnvironmentVariable("DISPLAY");
             string? w = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-            if (string.IsNullOrEmpty(x) && string.IsNullOrEmpty(w))
+            if (string.IsNullOrEmpty(x))
             {
-                return "no display found: set DISPLAY (X11) or WAYLAND_DISPLAY, run under a virtual display (xvfb-run), or use --headless";
+                return string.IsNullOrEmpty(w)
+                    ? "no display found: set DISPLAY, run under a virtual display (xvfb-run), or use --headless"
+                    : "the window needs an X display and DISPLAY is not set (on Wayland the game runs through Xwayland): set DISPLAY, run under a virtual display (xvfb-run), or use --headless";
             }
+            return X11Display.Problem(x);
         }
         return null;
     }

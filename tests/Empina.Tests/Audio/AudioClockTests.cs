@@ -121,7 +121,8 @@ public class AudioClockTests
             src.Play();
         });
         var dev = new RecordingBackend();
-        using var engine = new Engine(new EngineOptions { buildList = new[] { scene }, audioBackend = dev });
+        // Frames of a quarter of a second, with the physics steps to follow them.
+        using var engine = new Engine(new EngineOptions { buildList = new[] { scene }, audioBackend = dev, maxPhysicsStepsPerFrame = 16 });
         engine.LoadSceneNow(0);
         engine.Frame(0.25f);
         engine.Frame(0.25f);

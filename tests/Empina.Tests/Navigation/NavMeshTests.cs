@@ -58,6 +58,24 @@ public class NavMeshTests
         }
     }
 
+    [Fact]
+    public void A_path_along_a_corridor_of_any_number_of_polygons_is_found()
+    {
+        // A straight strip of 1 m squares, each its own polygon: the path crosses every one of them.
+        var path = new NavPath();
+        for (int n = 2; n <= 140; n++)
+        {
+            var b = new NavMeshBuilder();
+            for (int i = 0; i < n; i++)
+            {
+                b.AddRectangle(i, 0f, i + 1, 1f);
+            }
+            NavMeshData mesh = b.Build();
+            Assert.True(mesh.CalculatePath(new Vector3(0.5f, 0f, 0.5f), new Vector3(n - 0.5f, 0f, 0.5f), NavMesh.AllAreas, path), $"{n} squares");
+            AssertCorners(path, 0.5f, 0.5f, n - 0.5f, 0.5f);
+        }
+    }
+
     [Theory]
     [InlineData("rectangles")]
     [InlineData("rotated")]

@@ -11,11 +11,12 @@ namespace Empina.Tests.Screens;
 /// <summary>The real main-menu scene with light stand-ins for the play scenes, on a fixture catalogue unless told otherwise.</summary>
 internal static class MenuFixture
 {
-    public static HeadlessHost Host(out MainMenuUi ui, bool catalogue = true, float? money = null, int? gifts = null, string? garage = null, int? chosen = null, DeviceProfile? device = null)
+    public static HeadlessHost Host(out MainMenuUi ui, bool catalogue = true, float? money = null, int? gifts = null, string? garage = null, int? chosen = null, DeviceProfile? device = null, string? dataFolder = null)
     {
         MainMenuUi? built = null;
         var host = new HeadlessHost(new HostOptions
         {
+            dataFolder = dataFolder,
             device = device ?? new DeviceProfile { systemLanguage = "English", culture = CultureInfo.GetCultureInfo("en-US"), appVersion = "1.4.2" },
             buildList = new[]
             {

@@ -124,6 +124,8 @@ public class DeliveryTests
         using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
         float oldMaximum = Time.maximumFrameTime;
         Time.maximumFrameTime = 1f;
+        // A frame of up to a second, with the physics steps to follow it.
+        host.engine.options.maxPhysicsStepsPerFrame = 60;
         try
         {
             s.delivery.timeLeftToDelivery = left;

@@ -1,0 +1,55 @@
+using System.Runtime.InteropServices;
+
+namespace Empina.Platform.Hosting;
+
+/// <summary>
+/// Whether the X display named by DISPLAY can be opened: the window library crashes the process when
+/// asked for a window on a display that is not there, so the host asks the X library first and closes
+/// the connection again at once.
+/// </summary>
+internal static partial class X11Display
+{
+    private const string Library = "libX11.so.6";
+
+    private static string? checkedName;
+    private static string? checkedProblem;
+    private static readonly object Gate = new();
+
+    /// <summary>Why the display cannot be opened, or none when it can. The answer is kept per display name.</summary>
+    public static string? Problem(string name)
+    {
+        lock (Gate)
+        {
+            if (checkedName != name)
+            {
+                checkedProblem = Probe(name);
+                checkedName = name;
+            }
+            return checkedProblem;
+        }
+    }
+
+    private static string? Probe(string name)
+    {
+        try
+        {
+            IntPtr display = XOpenDisplay(name);
+            if (display == IntPtr.Zero)
+            {
+                return $"cannot open the X display '{name}' (nothing answers there, or it refused the connection): start an X server, run under a virtual display (xvfb-run), or use --headless";
+            }
+            _ = XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return $"the X11 client library ({Library}) cannot be loaded, so no window can open: install it (libx11-6), or use --headless";
+        }
+    }
+
+    [LibraryImport(Library, EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+
+    [LibraryImport(Library, EntryPoint = "XCloseDisplay")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

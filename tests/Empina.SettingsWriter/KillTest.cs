@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Empina.Platform;
+
+namespace Empina.SettingsWriter;
+
+/// <summary>
+/// The settings store's crash test: the writer is started on a folder, killed at a random moment,
+/// and the folder is checked at once, as many times as asked. After every kill the settings file
+/// must be whole (every value of one save), hold at least the last save the writer reported, load
+/// without a logged error, and a whole backup of the save before must exist.
+/// </summary>
+public static class KillTest
+{
+    /// <summary>What the crash test saw.</summary>
+    public sealed class Result
+    {
+        public int kills;
+        public long savesReported;
+        public int killsBeforeAnySave;
+        public int torn;
+        public int lost;
+        public int missingBackup;
+        public int tornBackup;
+        public int loadErrors;
+        public double seconds;
+        public readonly List<string> faults = new();
+
+        public bool Passed => faults.Count == 0;
+
+        public string ToJson()
+        {
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms))
+            {
+                w.WriteStartObject();
+                w.WriteString("name", "settings-kill");
+                w.WriteNumber("kills", kills);
+                w.WriteNumber("saves_reported", savesReported);
+                w.WriteNumber("kills_before_any_save", killsBeforeAnySave);
+                w.WriteNumber("torn", torn);
+                w.WriteNumber("lost", lost);
+                w.WriteNumber("missing_backup", missingBackup);
+                w.WriteNumber("torn_backup", tornBackup);
+                w.WriteNumber("load_errors", loadErrors);
+                w.WriteNumber("seconds", Math.Round(seconds, 1));
+                w.WriteStartArray("faults");
+                foreach (string f in faults.Take(10))
+                {
+                    w.WriteStringValue(f);
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            return Encoding.UTF8.GetString(ms.ToArray());
+        }
+    }
+
+    private const int Padding = 4096;
+
+    /// <summary>Runs the crash test in the folder (made if missing) with the writer program at the path.</summary>
+    public static Result Run(string writerDll, string folder, int kills, int seed)
+    {
+        var result = new Result();
+        var clock = Stopwatch.StartNew();
+        var rng = new Random(seed);
+        Directory.CreateDirectory(folder);
+        string main = Path.Combine(folder, SettingsStore.FileName);
+        string backup = main + ".bak";
+        long reported = 0;
+        for (int k = 0; k < kills; k++)
+        {
+            long before = reported;
+            if (!KillOnce(writerDll, folder, rng, ref reported, out string? startFault))
+            {
+                result.faults.Add($"kill {k + 1}: {startFault}");
+                break;
+            }
+            result.kills++;
+            if (reported == before)
+            {
+                result.killsBeforeAnySave++;
+            }
+            if (reported == 0)
+            {
+                continue;
+            }
+            string? why = ReadWhole(main, out long counter);
+            if (why != null)
+            {
+                result.torn++;
+                result.faults.Add($"kill {k + 1}: the settings file is {why}");
+                continue;
+            }
+            if (counter < reported)
+            {
+                result.lost++;
+                result.faults.Add($"kill {k + 1}: the file holds save {counter} but save {reported} was reported");
+            }
+            // From the second save on there is always a backup, of the save before the file's or of the file's own.
+            if (reported >= 2)
+            {
+                if (!File.Exists(backup))
+                {
+                    result.missingBackup++;
+                    result.faults.Add($"kill {k + 1}: no backup beside save {counter}");
+                }
+                else if (ReadWhole(backup, out long b) is string bwhy)
+                {
+                    result.tornBackup++;
+                    result.faults.Add($"kill {k + 1}: the backup is {bwhy}");
+                }
+                else if (b > counter || b < reported - 1)
+                {
+                    result.tornBackup++;
+                    result.faults.Add($"kill {k + 1}: the backup holds save {b} beside save {counter} (reported {reported})");
+                }
+            }
+            var log = new LogCapture();
+            Log.AddSink(log);
+            try
+            {
+                SettingsStore store = SettingsStore.Open(folder);
+                if (log.Count(LogLevel.Error) > 0 || store.GetInt("counter") != counter)
+                {
+                    result.loadErrors++;
+                    result.faults.Add($"kill {k + 1}: the store did not load save {counter} cleanly: {string.Join(" | ", log.Messages(LogLevel.Error))}");
+                }
+            }
+            finally
+            {
+                Log.RemoveSink(log);
+            }
+        }
+        result.savesReported = reported;
+        result.seconds = clock.Elapsed.TotalSeconds;
+        return result;
+    }
+
+    /// <summary>Starts the writer, waits a random moment after it is ready, kills it and reads what it reported.</summary>
+    private static bool KillOnce(string writerDll, string folder, Random rng, ref long reported, out string? fault)
+    {
+        fault = null;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(writerDll);
+        psi.ArgumentList.Add(folder);
+        using Process p = Process.Start(psi)!;
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string? first = p.StandardOutput.ReadLine();
+        if (first != "ready")
+        {
+            p.WaitForExit(10_000);
+            fault = $"the writer did not start ({first}): {(errors.Wait(5_000) ? errors.Result : "")}";
+            return false;
+        }
+        long last = 0;
+        Task reader = Task.Run(() =>
+        {
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                if (line.StartsWith("saved ", StringComparison.Ordinal) && long.TryParse(line.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out long n))
+                {
+                    Interlocked.Exchange(ref last, n);
+                }
+            }
+        });
+        // A moment up to 40 ms after the writer is ready, to the tick, so kills land in every phase of a save.
+        long wait = (long)(rng.NextDouble() * 0.040 * Stopwatch.Frequency);
+        long until = Stopwatch.GetTimestamp() + wait;
+        while (Stopwatch.GetTimestamp() < until && !p.HasExited)
+        {
+            Thread.SpinWait(50);
+        }
+        if (p.HasExited)
+        {
+            fault = $"the writer stopped by itself (exit {p.ExitCode}): {errors.Result}";
+            return false;
+        }
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        reader.Wait();
+        reported = Math.Max(reported, Interlocked.Read(ref last));
+        return true;
+    }
+
+    /// <summary>Why the file is not one whole save of the writer, or none; the save's counter.</summary>
+    public static string? ReadWhole(string path, out long counter)
+    {
+        counter = 0;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "missing or unreadable: " + ex.Message;
+        }
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(bytes);
+            JsonElement entries = doc.RootElement.GetProperty("entries");
+            counter = entries.GetProperty("counter").GetProperty("int").GetInt64();
+            float money = entries.GetProperty("money").GetProperty("float").GetSingle();
+            string echo = entries.GetProperty("echo").GetProperty("string").GetString() ?? "";
+            string expected = counter.ToString(CultureInfo.InvariantCulture) + new string('x', Padding);
+            if (money != counter * 0.5f || echo != expected)
+            {
+                return $"mixed: counter {counter}, money {money}, echo of {echo.Length} characters";
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return $"torn ({bytes.Length} bytes): {ex.Message}";
+        }
+    }
+}

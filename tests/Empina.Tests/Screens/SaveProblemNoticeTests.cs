@@ -1,0 +1,48 @@
+using Empina.Content.Screens;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Input;
+using Xunit;
+
+namespace Empina.Tests.Screens;
+
+public sealed class SaveProblemNoticeTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "empina-notice-" + Guid.NewGuid().ToString("N"));
+
+    public SaveProblemNoticeTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void A_store_that_cannot_save_is_told_on_the_main_menu_once_a_run()
+    {
+        string blocker = Path.Combine(dir, "a file");
+        File.WriteAllText(blocker, "x");
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, dataFolder: Path.Combine(blocker, "data"));
+        Assert.NotNull(host.Settings.saveProblem);
+        Assert.True(ui.saveProblemPopUp.activeSelf);
+        Assert.Equal(ui.btnSaveProblemOk.sceneObject, ui.eventSystem.selected);
+        Assert.Single(host.Log.Lines, l => l.message.StartsWith("The player was told that progress will not be saved", StringComparison.Ordinal));
+
+        host.Input.Tap(Key.Enter);
+        host.Step(2);
+        Assert.False(ui.saveProblemPopUp.activeSelf);
+        Assert.Equal(ui.btnPlay.sceneObject, ui.eventSystem.selected);
+
+        // Back on the main menu later in the run, it is not told again.
+        host.LoadScene(0);
+        host.Step(2);
+        Assert.False(host.engine.FindByNameIncludingInactive("SaveProblemPopUp")!.activeSelf);
+        Assert.Single(host.Log.Lines, l => l.message.StartsWith("The player was told", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_store_that_saves_never_shows_it()
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
+        Assert.Null(host.Settings.saveProblem);
+        Assert.False(ui.saveProblemPopUp.activeSelf);
+        Assert.Equal(ui.btnPlay.sceneObject, ui.eventSystem.selected);
+    }
+}
