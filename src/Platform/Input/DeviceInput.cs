@@ -41,6 +41,9 @@ public interface IRawInput
 
     bool IsKeyDown(int keyCode);
 
+    /// <summary>The next key pressed since the last frame, in the order pressed; 0 when none is left.</summary>
+    int NextKeyPressed();
+
     Vector2 mousePosition { get; }
 
     bool mouseOnScreen { get; }
@@ -74,6 +77,8 @@ public sealed class RaylibInput : IRawInput
     public bool ready => Raylib.IsWindowReady();
 
     public bool IsKeyDown(int keyCode) => Raylib.IsKeyDown((KeyboardKey)keyCode);
+
+    public int NextKeyPressed() => (int)Raylib.GetKeyPressed();
 
     public Vector2 mousePosition
     {
@@ -208,6 +213,20 @@ public sealed class DeviceInput : IInputBackend
             if (raw.IsKeyDown((int)k))
             {
                 frame.keys[(int)k] = true;
+            }
+        }
+        // A key pressed and let go again between two frames (a quick tap on a slow frame) is held for this
+        // frame, so it is seen at all.
+        for (int guard = 0; guard < 64; guard++)
+        {
+            int code = raw.NextKeyPressed();
+            if (code <= 0)
+            {
+                break;
+            }
+            if (code < frame.keys.Length)
+            {
+                frame.keys[code] = true;
             }
         }
         PollMouse(frame);

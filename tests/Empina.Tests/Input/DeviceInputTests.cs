@@ -19,6 +19,11 @@ internal sealed class FakeDevices : IRawInput
 
     public bool IsKeyDown(int keyCode) => keys.Contains(keyCode);
 
+    /// <summary>Keys pressed and already let go since the last frame.</summary>
+    public readonly Queue<int> taps = new();
+
+    public int NextKeyPressed() => taps.Count > 0 ? taps.Dequeue() : 0;
+
     public Vector2 mousePosition => mouse;
 
     public bool mouseOnScreen => onScreen;
@@ -175,6 +180,22 @@ public class DeviceInputTests
             dev.onScreen = false;
             engine.Frame(1f / 60f);
             Assert.Empty(engine.input.pointers);
+        }
+    }
+
+    [Fact]
+    public void A_tap_that_is_over_before_the_frame_is_still_seen_for_one_frame()
+    {
+        (Engine engine, FakeDevices dev, _) = Make();
+        using (engine)
+        {
+            // Space pressed and let go again between two frames of a slow machine.
+            dev.taps.Enqueue((int)Key.Space);
+            engine.Frame(1f / 10f);
+            Assert.True(engine.input.GetKeyDown(Key.Space));
+            engine.Frame(1f / 10f);
+            Assert.False(engine.input.GetKey(Key.Space));
+            Assert.True(engine.input.GetKeyUp(Key.Space));
         }
     }
 
