@@ -214,6 +214,8 @@ public sealed class RagdollActivator : Component
         }
         if (hit.power > impactThreshold)
         {
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"The rider fell: hit {hit.other} at {hit.speed:0.0} m/s, power {hit.power:0.00} over {impactThreshold:0.##}."));
             ActivateRagdoll();
         }
     }
