@@ -104,7 +104,12 @@ public static class BikeTemplates
         var input = root.AddComponent(new BikeInputProvider { activateController = true });
         var bike = root.AddComponent(new VantorBikeController());
         // Getting up where a crash left no room, the bike is turned along the street: the cities' streets run along the world axes.
-        var crash = root.AddComponent(new RagdollActivator { getUpHeadingStep = 90f });
+        var crash = root.AddComponent(new RagdollActivator
+        {
+            getUpHeadingStep = 90f,
+            // A fall into a front yard, an alley or a gap gets up on the road or the sidewalk beside it.
+            streetAreaMask = (1 << (int)City.WalkArea.Road) | (1 << (int)City.WalkArea.Sidewalk),
+        });
         var rb = root.AddComponent(new RigidBody
         {
             mass = t.mass,

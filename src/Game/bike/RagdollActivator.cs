@@ -3,6 +3,7 @@ using System.Numerics;
 using Empina.Platform;
 using Empina.Platform.Animation;
 using Empina.Platform.Maths;
+using Empina.Platform.Navigation;
 using Empina.Platform.Physics;
 
 namespace Empina.Game.Bike;
@@ -44,6 +45,15 @@ public sealed class RagdollActivator : Component
     /// headings in degrees: the way the streets run (a scene setting). 0 keeps its own heading.
     /// </summary>
     public float getUpHeadingStep;
+
+    /// <summary>
+    /// The navigation areas that count as the street (a scene setting; 0 for none). A bike that fell off
+    /// them (into a front yard, an alley, a gap between buildings) gets up on the nearest of them within
+    /// <see cref="streetReach"/> metres, where it can ride on, instead of where it fell.
+    /// </summary>
+    public int streetAreaMask;
+
+    public float streetReach = 12f;
 
     public override void OnSceneStart()
     {
@@ -125,7 +135,16 @@ public sealed class RagdollActivator : Component
         Transform heading = r.Rotator ?? transform;
         float yaw = Platform.Maths.Rotation.ToEuler(heading.rotation).Y;
         int solids = BikePlacement.SolidMask(bikeController, alsoIgnored);
-        if (!BikePlacement.FindSpot(bikeController, hit.point, yaw, getUpHeadingStep, solids, groundMask, out Vector3 spot, out float turnedTo))
+        Vector3 from = hit.point;
+        if (BackToTheStreet(hit.point, groundMask, out Vector3 street))
+        {
+            from = street;
+            if (getUpHeadingStep > 0f)
+            {
+                yaw = MathF.Round(yaw / getUpHeadingStep) * getUpHeadingStep;
+            }
+        }
+        if (!BikePlacement.FindSpot(bikeController, from, yaw, getUpHeadingStep, solids, groundMask, out Vector3 spot, out float turnedTo))
         {
             Log.Warning($"RagdollActivator on '{name}': no free ground near the crash; the bike gets up where it fell.");
             return;
@@ -138,6 +157,22 @@ public sealed class RagdollActivator : Component
         heading.rotation = Platform.Maths.Rotation.AngleAxis(turnedTo, Vector3.UnitY);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"The motorbike gets up {Vector3.Distance(spot, hit.point):0.0} m from where it fell, facing {(turnedTo % 360f + 360f) % 360f:0} degrees."));
+    }
+
+    /// <summary>The ground of the nearest street point when the crash left the bike off the street, near enough to it.</summary>
+    private bool BackToTheStreet(Vector3 fell, int groundMask, out Vector3 street)
+    {
+        street = fell;
+        if (streetAreaMask == 0 || NavMesh.SamplePosition(fell, out _, 1.5f, streetAreaMask))
+        {
+            return false;
+        }
+        if (!NavMesh.SamplePosition(fell, out NavMeshHit near, streetReach, streetAreaMask)
+            || !BikePlacement.Ground(near.position, groundMask, out street))
+        {
+            return false;
+        }
+        return true;
     }
 
     private static int LayersOf(SceneObject? o)

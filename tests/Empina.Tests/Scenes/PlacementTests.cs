@@ -312,6 +312,48 @@ public class PlacementTests
         AssertRidesAway(game, "into a wall");
     }
 
+    [Fact]
+    public void A_fall_off_the_street_gets_up_on_the_street_beside_it()
+    {
+        using GameFixture game = FreeRide();
+        VantorBikeController bike = game.Controller;
+        RagdollActivator crash = game.Bike.GetComponent<RagdollActivator>()!;
+        int street = crash.streetAreaMask;
+        Assert.NotEqual(0, street);
+        // A spot of level ground off the street but near it, where the bike would fit: a front yard, a gap,
+        // the mouth of an alley. Looked for around the start on a 1 m grid.
+        Vector3 start = game.Bike.transform.position;
+        Vector3? yard = null;
+        for (int r = 4; r < 80 && yard == null; r++)
+        {
+            for (int k = 0; k < 8 * r && yard == null; k++)
+            {
+                float a = k * MathF.Tau / (8 * r);
+                Vector3 p = start + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * r;
+                if (!BikePlacement.Ground(p, bike.bikeSettings.drivableLayerMask, out Vector3 g)
+                    || Empina.Platform.Navigation.NavMesh.SamplePosition(g, out _, 3f, street)
+                    || !Empina.Platform.Navigation.NavMesh.SamplePosition(g, out _, 8f, street)
+                    || !BikePlacement.Fits(bike, g, 0f, BikePlacement.SolidMask(bike)))
+                {
+                    continue;
+                }
+                yard = g;
+            }
+        }
+        Assert.True(yard.HasValue, "no ground off the street near the start");
+        PutBike(game, yard!.Value, 0f);
+        crash.ForceActivateRagdoll();
+        game.host.StepSeconds(1f);
+
+        GameFixture.Find<GameplayUiRoot>().ui!.btnGetUpMoto.Click();
+        game.host.Step(30);
+
+        Vector3 at = game.Bike.transform.position;
+        Assert.True(Empina.Platform.Navigation.NavMesh.SamplePosition(at, out _, 1.5f, street), $"got up at {at}, off the street (fell at {yard})");
+        Assert.InRange(Vector3.Distance(at, yard.Value), 0f, crash.streetReach + 2f);
+        AssertRidesAway(game, "off the street");
+    }
+
     [Theory]
     [InlineData("delivery")]
     [InlineData("event")]
