@@ -298,7 +298,7 @@ internal static class SessionScene
             enemyManager = s.enemyManager,
             firstPersonView = s.firstPersonView,
         });
-        s.playerManager = session.AddComponent(new PlayerManager());
+        s.playerManager = session.AddComponent(new PlayerManager { roadAreaMask = 1 << (int)WalkArea.Road });
         s.leaveMoto = session.AddComponent(new LeaveMoto { playerManager = s.playerManager, freeMode = s.freeMode });
         s.uiManager = session.AddComponent(new UiManager());
         s.componentsInitiator = session.AddComponent(new ComponentsInitiator

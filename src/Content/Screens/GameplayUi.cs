@@ -175,6 +175,8 @@ public sealed class GameplayUi
     public Button btnResume = null!;
     public Button btnRestart = null!;
     public Button btnPauseMainMenu = null!;
+    public Button btnBackOnRoad = null!;
+    public Button btnFreeBackOnRoad = null!;
     public TextLabel fallSubtitle = null!;
     public Button btnGetUpMoto = null!;
     public Button btnFallAd = null!;
@@ -697,17 +699,20 @@ public sealed class GameplayUi
 
     private void BuildPauseScreen()
     {
-        (SceneObject screen, SceneObject panel) = Dialog("PauseScreen", "pause_title", Icon.Pause, Palette.Blue, new Vector2(1180f, 650f));
+        (SceneObject screen, SceneObject panel) = Dialog("PauseScreen", "pause_title", Icon.Pause, Palette.Blue, new Vector2(1180f, 720f));
         pauseScreen = screen;
         var column = new SceneObject("Buttons", panel.transform);
-        UiKit.At(column, A.TopLeft, new Vector2(60f, 120f), new Vector2(500f, 500f));
+        UiKit.At(column, A.TopLeft, new Vector2(60f, 120f), new Vector2(500f, 560f));
         btnResume = kit.Button("Resume", column.transform, ButtonStyle.Success, "pause_btn_resume", Icon.Play);
         UiKit.At(btnResume, A.Top, new Vector2(0f, 40f), new Vector2(500f, 110f), new Vector2(0.5f, 0f));
         btnRestart = kit.Button("Restart", column.transform, ButtonStyle.Secondary, "pause_btn_restart", Icon.Restart);
         UiKit.At(btnRestart, A.Top, new Vector2(0f, 176f), new Vector2(500f, 104f), new Vector2(0.5f, 0f));
+        // A way out of a spot the bike is wedged in.
+        btnBackOnRoad = kit.Button("BackOnRoad", column.transform, ButtonStyle.Secondary, "pause_btn_back_on_road", Icon.Pin);
+        UiKit.At(btnBackOnRoad, A.Top, new Vector2(0f, 306f), new Vector2(500f, 104f), new Vector2(0.5f, 0f));
         btnPauseMainMenu = kit.Button("MainMenu", column.transform, ButtonStyle.Ghost, "common_btn_main_menu", Icon.Home, isBack: true);
-        UiKit.At(btnPauseMainMenu, A.Top, new Vector2(0f, 306f), new Vector2(500f, 104f), new Vector2(0.5f, 0f));
-        UiKit.Column(btnResume, btnRestart, btnPauseMainMenu);
+        UiKit.At(btnPauseMainMenu, A.Top, new Vector2(0f, 436f), new Vector2(500f, 104f), new Vector2(0.5f, 0f));
+        UiKit.Column(btnResume, btnRestart, btnBackOnRoad, btnPauseMainMenu);
         SceneObject help = ControlsHelp.Build(panel.transform, compact: true);
         UiKit.At(help, A.TopRight, new Vector2(-50f, 110f), new Vector2(540f, 500f));
         UiKit.Back(screen, btnResume);
@@ -802,11 +807,16 @@ public sealed class GameplayUi
         btnPlay = Stack(panel.transform, "Play", ButtonStyle.Primary, "free_mode_btn_play", Icon.Play, 548f, 600f);
         btnReturn = Stack(panel.transform, "Return", ButtonStyle.Success, "free_mode_btn_return", Icon.Play, 548f, 600f);
         btnReturn.sceneObject.SetActive(false);
-        btnFreeMainMenu = Stack(panel.transform, "MainMenu", ButtonStyle.Ghost, "common_btn_main_menu", Icon.Home, 680f, 600f, isBack: true);
+        btnFreeMainMenu = kit.Button("MainMenu", panel.transform, ButtonStyle.Ghost, "common_btn_main_menu", Icon.Home, isBack: true);
+        UiKit.At(btnFreeMainMenu, A.Top, new Vector2(-215f, 680f), new Vector2(410f, 104f), new Vector2(0.5f, 0f));
+        btnFreeBackOnRoad = kit.Button("BackOnRoad", panel.transform, ButtonStyle.Secondary, "pause_btn_back_on_road", Icon.Pin);
+        UiKit.At(btnFreeBackOnRoad, A.Top, new Vector2(215f, 680f), new Vector2(410f, 104f), new Vector2(0.5f, 0f));
         UiKit.Column(keyboardToggle, arrowsToggle, gamepadToggle);
         gamepadToggle.selectOnDown = btnPlay;
         btnPlay.selectOnUp = gamepadToggle;
         btnReturn.selectOnUp = gamepadToggle;
+        UiKit.Row(btnFreeMainMenu, btnFreeBackOnRoad);
+        btnFreeBackOnRoad.selectOnUp = btnPlay;
         btnPlay.selectOnDown = btnFreeMainMenu;
         btnReturn.selectOnDown = btnFreeMainMenu;
         btnFreeMainMenu.selectOnUp = btnPlay;
@@ -882,6 +892,18 @@ public sealed class GameplayUi
         });
         btnRestart.onClick.AddListener(() => LoadAfterOverlay(Reload));
         btnPauseMainMenu.onClick.AddListener(() => LoadAfterOverlay(() => LoadScene(r.mainMenuScene)));
+        btnBackOnRoad.onClick.AddListener(() =>
+        {
+            pause?.ResumeGame();
+            menuNavigator.OpenGameplayScreen();
+            r.playerManager?.BackOnTheRoad();
+        });
+        btnFreeBackOnRoad.onClick.AddListener(() =>
+        {
+            pause?.ResumeGame();
+            menuNavigator.OpenGameplayScreen();
+            r.playerManager?.BackOnTheRoad();
+        });
 
         // Falling off.
         btnGetUpMoto.onClick.AddListener(GetUpAndRide);

@@ -167,6 +167,7 @@ public static class TextKeys
         // pause
         "pause_title",
         "pause_btn_resume",
+        "pause_btn_back_on_road",
         "pause_btn_restart",
         "pause_btn_controls",
         // fall

@@ -312,6 +312,40 @@ public class PlacementTests
         AssertRidesAway(game, "into a wall");
     }
 
+    [Theory]
+    [InlineData("delivery")]
+    [InlineData("free")]
+    public void Back_on_the_road_frees_a_bike_wedged_nose_first_against_a_wall(string mode)
+    {
+        using var game = new GameFixture(mode);
+        GameplayUi ui = GameFixture.Find<GameplayUiRoot>().ui!;
+        if (mode == "free")
+        {
+            GameFixture.Find<FreeMode>().PlayFreeMode();
+            game.host.Step(2);
+        }
+        (float wallX, float z, float y) = WestWall();
+        // Nose into the wall on the sidewalk, turned up against it.
+        PutBike(game, new Vector3(wallX - 0.9f, y, z), 90f);
+        game.Controller.bikeReferences.Rotator.rotation = Rotation.Euler(-25f, 90f, 0f);
+        game.host.Step(10);
+
+        // Pause, and the way out.
+        (mode == "free" ? ui.freeModePause : ui.deliveryPause).Click();
+        game.host.Step();
+        Button way = mode == "free" ? ui.btnFreeBackOnRoad : ui.btnBackOnRoad;
+        Assert.True(way.sceneObject.activeInHierarchy);
+        way.Click();
+        game.host.Step(30);
+
+        Assert.True(ui.gameplayScreen.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Vector3 at = game.Bike.transform.position;
+        Assert.True(Empina.Platform.Navigation.NavMesh.SamplePosition(at, out _, 1.5f, GameFixture.Find<PlayerManager>().roadAreaMask), $"set down at {at}, not on the road");
+        Assert.Contains(game.host.Log.Lines, l => l.message.StartsWith("The motorbike is back on the road ", StringComparison.Ordinal));
+        AssertRidesAway(game, "back on the road");
+    }
+
     [Fact]
     public void A_fall_off_the_street_gets_up_on_the_street_beside_it()
     {
