@@ -61,6 +61,7 @@ public sealed class SoakResult
     public int pauses;
     public int deliveries;
     public int stuckBackOffs;
+    public int backOnTheRoad;
     public long managedStartBytes;
     public long managedEndBytes;
 
@@ -95,6 +96,7 @@ public sealed class SoakResult
             w.WriteNumber("pauses", pauses);
             w.WriteNumber("deliveries", deliveries);
             w.WriteNumber("stuck_back_offs", stuckBackOffs);
+            w.WriteNumber("back_on_the_road", backOnTheRoad);
             w.WriteNumber("managed_start_mb", Math.Round(managedStartBytes / 1048576.0, 1));
             w.WriteNumber("managed_end_mb", Math.Round(managedEndBytes / 1048576.0, 1));
             w.WriteStartArray("samples");
@@ -357,6 +359,21 @@ public static class Soak
             }
         }
 
+        /// <summary>The pause screen's way out of a wedge, pressed as a player presses it.</summary>
+        private bool BackOnTheRoad()
+        {
+            Content.Screens.GameplayUi? ui = SceneObject.FindComponent<Content.Screens.GameplayUiRoot>(true)?.ui;
+            if (ui == null)
+            {
+                return false;
+            }
+            bool free = ui.freeModePause.isActiveAndEnabled;
+            (free ? ui.freeModePause : ui.deliveryPause).Click();
+            (free ? ui.btnFreeBackOnRoad : ui.btnBackOnRoad).Click();
+            r.backOnTheRoad++;
+            return true;
+        }
+
         private void Ride()
         {
             LeaveMoto? leave = SceneObject.FindComponent<LeaveMoto>();
@@ -389,6 +406,13 @@ public static class Soak
                     backOffPlace = here;
                     r.stuckBackOffs++;
                     ReleaseDriving();
+                    if (backOffs >= 4 && BackOnTheRoad())
+                    {
+                        // Wedged for good: what a player does, pause and take the way out.
+                        backOffs = 0;
+                        stuckSince = -1;
+                        return;
+                    }
                     Key side = (backOffs / 2 + rng.Next(2)) % 2 == 0 ? Key.A : Key.D;
                     if (backOffs % 2 == 1)
                     {
