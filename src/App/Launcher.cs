@@ -7,6 +7,16 @@ namespace Empina.App;
 /// <summary>Sets up logging, the data folder, the device and the engine, then runs the loop.</summary>
 public static class Launcher
 {
+    /// <summary>
+    /// A development build stops at the first fault in game code; the shipped (Release) game logs it and
+    /// plays on (see <see cref="EngineOptions.strictErrors"/>).
+    /// </summary>
+#if DEBUG
+    public static readonly bool StrictErrors = true;
+#else
+    public static readonly bool StrictErrors = false;
+#endif
+
     public static int Run(LaunchOptions o)
     {
         Log.minimumLevel = o.logLevel switch
@@ -68,9 +78,27 @@ public static class Launcher
             settings = SettingsStore.Open(dataFolder),
             resources = resources,
             inputBackend = o.headless ? new Platform.Input.ScriptedInput() : new Platform.Input.DeviceInput(),
+            strictErrors = StrictErrors,
         });
-        EmpinaGame.Launch(engine, o.scene, o.mode, o.bike);
         int code;
+        try
+        {
+            code = RunLoop(engine, o, logFolder);
+        }
+        catch (Exception ex) when (StrictErrors)
+        {
+            Log.Error($"Empina stopped at a fault in the game (a development build stops at the first): {ex}");
+            code = 1;
+        }
+        Log.Info("Empina stopped.");
+        engine.settings.Flush();
+        fileSink?.Dispose();
+        return code;
+    }
+
+    private static int RunLoop(Engine engine, LaunchOptions o, string? logFolder)
+    {
+        EmpinaGame.Launch(engine, o.scene, o.mode, o.bike);
         if (o.headless)
         {
             int frames = o.frames ?? 600;
@@ -82,25 +110,18 @@ public static class Launcher
             {
                 Log.Warning("--screenshot needs a window; no picture was saved in the headless loop.");
             }
-            code = 0;
+            return 0;
         }
-        else
+        return WindowHost.Run(engine, new WindowOptions
         {
-            code = WindowHost.Run(engine, new WindowOptions
-            {
-                width = o.width ?? 1280,
-                height = o.height ?? 720,
-                fullscreen = o.fullscreen ?? false,
-                frames = o.frames ?? -1,
-                screenshotPath = o.screenshot,
-                screenshotFolder = logFolder != null ? Path.Combine(logFolder, "screenshots") : null,
-                // Posing as a device tier keeps that tier's graphics figures instead of the driver's.
-                readGraphicsFromDriver = o.device == null,
-            }, EmpinaGame.CreateRenderer);
-        }
-        Log.Info("Empina stopped.");
-        engine.settings.Flush();
-        fileSink?.Dispose();
-        return code;
+            width = o.width ?? 1280,
+            height = o.height ?? 720,
+            fullscreen = o.fullscreen ?? false,
+            frames = o.frames ?? -1,
+            screenshotPath = o.screenshot,
+            screenshotFolder = logFolder != null ? Path.Combine(logFolder, "screenshots") : null,
+            // Posing as a device tier keeps that tier's graphics figures instead of the driver's.
+            readGraphicsFromDriver = o.device == null,
+        }, EmpinaGame.CreateRenderer);
     }
 }

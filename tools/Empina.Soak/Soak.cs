@@ -128,7 +128,8 @@ public static class Soak
         var result = new SoakResult { mode = o.mode, seed = o.seed };
         var wall = Stopwatch.StartNew();
         var log = new CountingSink(result);
-        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = o.seed, frameTime = o.frameTime });
+        // The ride plays on past a fault, as the shipped game does, and counts it (the counts are the verdict).
+        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = o.seed, frameTime = o.frameTime, strictErrors = false, failOnUnexpectedErrors = false });
         // Lines are counted, not kept: hours of play would fill the memory with them.
         Log.SetSinks(log);
         var rider = new Rider(host, o, result);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.ExceptionServices;
 
 namespace Empina.Platform;
 
@@ -31,6 +32,17 @@ public sealed class EngineOptions
 
     /// <summary>Null for the silent backend.</summary>
     public Audio.IAudioBackend? audioBackend;
+
+    /// <summary>
+    /// An exception thrown by game code the engine calls (a component's step or notification, a timed
+    /// routine, a listener, a trigger or collision report, a frame hook, a scene's, a template's or a
+    /// code-made resource's build, the physics library's own step) is thrown on to whoever runs the frame
+    /// instead of being logged and stepped over, unless <see cref="Engine.ExceptionThrown"/> answers that it
+    /// was handled. On by default, so development, the tests, the tools and the benchmark see a fault where it
+    /// happens; the executable turns it off in its Release build, so the shipped game logs the fault and
+    /// keeps the player's ride going.
+    /// </summary>
+    public bool strictErrors = true;
 }
 
 /// <summary>
@@ -109,6 +121,47 @@ public sealed class Engine : IDisposable
 
     public string activeSceneName { get; private set; } = "";
 
+    /// <summary>
+    /// Asked about every exception that game code throws into the engine, before it is logged: a listener that
+    /// answers true has handled it, and the engine logs it and carries on even under
+    /// <see cref="EngineOptions.strictErrors"/>; otherwise strict errors throw it on.
+    /// </summary>
+    public event Func<Exception, bool>? ExceptionThrown;
+
+    /// <summary>
+    /// An exception that game code threw into the engine: logged with <paramref name="line"/> and stepped over,
+    /// or, under strict errors and unless a listener of <see cref="ExceptionThrown"/> handled it, thrown on.
+    /// </summary>
+    public void ReportException(Exception ex, string line)
+    {
+        bool handled = false;
+        if (ExceptionThrown is Func<Exception, bool> handlers)
+        {
+            foreach (Func<Exception, bool> h in handlers.GetInvocationList().Cast<Func<Exception, bool>>())
+            {
+                handled |= h(ex);
+            }
+        }
+        if (!handled && options.strictErrors)
+        {
+            ExceptionDispatchInfo.Throw(ex);
+        }
+        Log.Error(line);
+    }
+
+    /// <summary><see cref="ReportException"/> on the current engine; only logged where no engine runs.</summary>
+    public static void Report(Exception ex, string line)
+    {
+        if (Current is Engine e)
+        {
+            e.ReportException(ex, line);
+        }
+        else
+        {
+            Log.Error(line);
+        }
+    }
+
     /// <summary>Raised after a scene has been built (before its components start).</summary>
     public event Action<int>? SceneLoaded;
 
@@ -177,22 +230,28 @@ public sealed class Engine : IDisposable
             try
             {
                 int n = physicsList.BeginWalk();
-                for (int i = 0; i < n; i++)
+                try
                 {
-                    Component? c = physicsList[i];
-                    if (c != null)
+                    for (int i = 0; i < n; i++)
                     {
-                        try
+                        Component? c = physicsList[i];
+                        if (c != null)
                         {
-                            c.PhysicsStep();
-                        }
-                        catch (Exception ex)
-                        {
-                            Fail(c, "physics step", ex);
+                            try
+                            {
+                                c.PhysicsStep();
+                            }
+                            catch (Exception ex)
+                            {
+                                Fail(c, "physics step", ex);
+                            }
                         }
                     }
                 }
-                physicsList.EndWalk();
+                finally
+                {
+                    physicsList.EndWalk();
+                }
                 physics.Step(step);
                 physics.DeliverReports();
             }
@@ -209,42 +268,54 @@ public sealed class Engine : IDisposable
         lastPhysicsSteps = steps;
 
         int fc = frameList.BeginWalk();
-        for (int i = 0; i < fc; i++)
+        try
         {
-            Component? c = frameList[i];
-            if (c != null)
+            for (int i = 0; i < fc; i++)
             {
-                try
+                Component? c = frameList[i];
+                if (c != null)
                 {
-                    c.FrameUpdate();
-                }
-                catch (Exception ex)
-                {
-                    Fail(c, "frame update", ex);
+                    try
+                    {
+                        c.FrameUpdate();
+                    }
+                    catch (Exception ex)
+                    {
+                        Fail(c, "frame update", ex);
+                    }
                 }
             }
         }
-        frameList.EndWalk();
+        finally
+        {
+            frameList.EndWalk();
+        }
 
         routines.Resume();
 
         int lc = lateList.BeginWalk();
-        for (int i = 0; i < lc; i++)
+        try
         {
-            Component? c = lateList[i];
-            if (c != null)
+            for (int i = 0; i < lc; i++)
             {
-                try
+                Component? c = lateList[i];
+                if (c != null)
                 {
-                    c.LateFrameUpdate();
-                }
-                catch (Exception ex)
-                {
-                    Fail(c, "late update", ex);
+                    try
+                    {
+                        c.LateFrameUpdate();
+                    }
+                    catch (Exception ex)
+                    {
+                        Fail(c, "late update", ex);
+                    }
                 }
             }
         }
-        lateList.EndWalk();
+        finally
+        {
+            lateList.EndWalk();
+        }
 
         audio.Update(realSeconds, game);
         for (int i = 0; i < endOfFrameHooks.Count; i++)
@@ -264,7 +335,7 @@ public sealed class Engine : IDisposable
     /// <summary>Physics steps run in the last frame.</summary>
     public int lastPhysicsSteps { get; private set; }
 
-    private static void Guard(Action a, string what)
+    private void Guard(Action a, string what)
     {
         try
         {
@@ -272,14 +343,14 @@ public sealed class Engine : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"{what} failed: {ex}");
+            ReportException(ex, $"{what} failed: {ex}");
         }
     }
 
-    private static void Fail(Component c, string step, Exception ex)
+    private void Fail(Component c, string step, Exception ex)
     {
         string objName = c.owner?.name ?? "?";
-        Log.Error($"{c.GetType().Name} on '{objName}' failed in its {step}: {ex}");
+        ReportException(ex, $"{c.GetType().Name} on '{objName}' failed in its {step}: {ex}");
     }
 
     private void ProcessStarts()
@@ -835,6 +906,7 @@ public sealed class Engine : IDisposable
         CompactObjects();
         activeSceneIndex = index;
         activeSceneName = buildList[index].name;
+        Exception? buildFailure = null;
         BeginBuild();
         try
         {
@@ -842,9 +914,13 @@ public sealed class Engine : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"Scene '{activeSceneName}' failed while building: {ex}");
+            buildFailure = ex;
         }
         EndBuild();
+        if (buildFailure != null)
+        {
+            ReportException(buildFailure, $"Scene '{activeSceneName}' failed while building: {buildFailure}");
+        }
         // Hand the new scene's bodies and colliders to the physics world now, as part of the load,
         // rather than in the first physics step of play.
         try
@@ -853,7 +929,7 @@ public sealed class Engine : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"Scene '{activeSceneName}' physics set-up failed: {ex}");
+            ReportException(ex, $"Scene '{activeSceneName}' physics set-up failed: {ex}");
         }
         lastSceneLoadMs = sw.Elapsed.TotalMilliseconds;
         SceneLoaded?.Invoke(index);

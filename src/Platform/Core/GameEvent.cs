@@ -47,7 +47,7 @@ public sealed class GameEvent
             }
             catch (Exception ex)
             {
-                Log.Error($"Event listener failed: {ex}");
+                Engine.Report(ex, $"Event listener failed: {ex}");
             }
         }
     }

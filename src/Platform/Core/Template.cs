@@ -74,7 +74,7 @@ public sealed class Template
         catch (Exception ex)
         {
             e?.AbortBuild();
-            Log.Error($"Template '{name}' failed to build: {ex.Message}");
+            Engine.Report(ex, $"Template '{name}' failed to build: {ex.Message}");
             return null;
         }
         e?.EndBuild();

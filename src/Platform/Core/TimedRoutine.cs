@@ -154,10 +154,11 @@ internal sealed class RoutineScheduler
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"Timed routine condition of {r.owner} failed: {ex.Message}");
                     Finish(r);
-                    ok = false;
-                    done = true;
+                    untilList.RemoveAt(i);
+                    i--;
+                    engine.ReportException(ex, $"Timed routine condition of {r.owner} failed: {ex.Message}");
+                    continue;
                 }
                 if (ok)
                 {
@@ -195,8 +196,8 @@ internal sealed class RoutineScheduler
         }
         catch (Exception ex)
         {
-            Log.Error($"Timed routine of {r.owner} failed: {ex}");
             Finish(r);
+            engine.ReportException(ex, $"Timed routine of {r.owner} failed: {ex}");
             return;
         }
         if (r.finished)

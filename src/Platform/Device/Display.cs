@@ -159,7 +159,7 @@ public static class Display
         }
         catch (Exception ex)
         {
-            Log.Error($"A focus listener failed: {ex}");
+            Engine.Report(ex, $"A focus listener failed: {ex}");
         }
     }
 
@@ -172,7 +172,7 @@ public static class Display
         }
         catch (Exception ex)
         {
-            Log.Error($"A resize listener failed: {ex}");
+            Engine.Report(ex, $"A resize listener failed: {ex}");
         }
     }
 

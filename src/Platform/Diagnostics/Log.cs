@@ -16,11 +16,57 @@ public interface ILogSink
     void Write(LogLevel level, DateTime utc, string message);
 }
 
-/// <summary>Keeps every line in memory so tests can assert on exact messages.</summary>
+/// <summary>
+/// Keeps every line in memory so tests can assert on exact messages, and tells the faults in it (error
+/// lines, and lines that carry an exception) from those a test declared it expects.
+/// </summary>
 public sealed class LogCapture : ILogSink
 {
     private readonly List<(LogLevel level, string message)> lines = new();
+    private readonly List<string> expected = new();
     private readonly object gate = new();
+
+    /// <summary>An error line, or a line of any level that carries an exception's name or trace.</summary>
+    public static bool IsFault(LogLevel level, string message) =>
+        level == LogLevel.Error || ExceptionName.IsMatch(message);
+
+    private static readonly System.Text.RegularExpressions.Regex ExceptionName =
+        new(@"\w*Exception\b", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Declares that faults whose text contains <paramref name="fragment"/> are expected (a test that
+    /// provokes them on purpose); every other fault is <see cref="Unexpected"/>.
+    /// </summary>
+    public void Expect(string fragment)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fragment);
+        lock (gate)
+        {
+            expected.Add(fragment);
+        }
+    }
+
+    /// <summary>The faults in the log that no <see cref="Expect"/> covers.</summary>
+    public IReadOnlyList<(LogLevel level, string message)> Unexpected
+    {
+        get
+        {
+            lock (gate)
+            {
+                return lines.Where(l => IsFault(l.level, l.message) && !expected.Any(e => l.message.Contains(e, StringComparison.Ordinal))).ToArray();
+            }
+        }
+    }
+
+    /// <summary>Throws, naming them, when the log holds faults that were not declared.</summary>
+    public void ThrowIfUnexpected()
+    {
+        IReadOnlyList<(LogLevel level, string message)> bad = Unexpected;
+        if (bad.Count > 0)
+        {
+            throw new UnexpectedLogException(bad);
+        }
+    }
 
     public IReadOnlyList<(LogLevel level, string message)> Lines
     {
@@ -55,6 +101,34 @@ public sealed class LogCapture : ILogSink
         {
             lines.Clear();
         }
+    }
+}
+
+/// <summary>The log held errors or exceptions that nothing declared as expected.</summary>
+public sealed class UnexpectedLogException : Exception
+{
+    public UnexpectedLogException(IReadOnlyList<(LogLevel level, string message)> lines)
+        : base(Describe(lines))
+    {
+        this.lines = lines;
+    }
+
+    public IReadOnlyList<(LogLevel level, string message)> lines { get; }
+
+    private static string Describe(IReadOnlyList<(LogLevel level, string message)> lines)
+    {
+        var sb = new StringBuilder();
+        sb.Append(lines.Count).Append(lines.Count == 1 ? " unexpected fault" : " unexpected faults")
+            .Append(" in the log (declare one a test provokes on purpose with ExpectErrors):");
+        foreach ((LogLevel level, string message) in lines.Take(8))
+        {
+            sb.AppendLine().Append(level).Append(": ").Append(message);
+        }
+        if (lines.Count > 8)
+        {
+            sb.AppendLine().Append("... and ").Append(lines.Count - 8).Append(" more");
+        }
+        return sb.ToString();
     }
 }
 

@@ -30,6 +30,19 @@ public sealed class HostOptions
     public Action<ResourceFolder>? registerResources;
 
     public float fixedStep = 0.02f;
+
+    /// <summary>
+    /// An exception from game code the engine calls is thrown on out of <see cref="HeadlessHost.Step"/>
+    /// (see <see cref="EngineOptions.strictErrors"/>). Only tests of the logged, carried-on fault
+    /// (what the shipped game does) and the soak ride turn it off.
+    /// </summary>
+    public bool strictErrors = true;
+
+    /// <summary>
+    /// <see cref="HeadlessHost.Dispose"/> throws when the log holds an error, or a line with an exception,
+    /// that the test did not declare with <see cref="HeadlessHost.ExpectErrors"/>.
+    /// </summary>
+    public bool failOnUnexpectedErrors = true;
 }
 
 /// <summary>
@@ -39,13 +52,12 @@ public sealed class HostOptions
 public sealed class HeadlessHost : IDisposable
 {
     private readonly bool ownsFolder;
-    private readonly ILogSink[] previousSinks;
+    private bool disposed;
 
     public HeadlessHost(HostOptions options)
     {
         this.options = options;
         Log = new LogCapture();
-        previousSinks = Array.Empty<ILogSink>();
         var sinks = new List<ILogSink> { Log };
         if (options.echoLog)
         {
@@ -74,6 +86,7 @@ public sealed class HeadlessHost : IDisposable
             resources = resources,
             inputBackend = Input,
             fixedStep = options.fixedStep,
+            strictErrors = options.strictErrors,
         });
     }
 
@@ -114,11 +127,27 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame of a chosen length.</summary>
     public void StepFrame(float seconds) => engine.Frame(seconds);
 
+    /// <summary>
+    /// Declares errors (and lines with an exception) whose text contains one of the fragments as expected:
+    /// the test provokes them on purpose. Any other one fails the test when the host is disposed.
+    /// </summary>
+    public void ExpectErrors(params string[] fragments)
+    {
+        foreach (string f in fragments)
+        {
+            Log.Expect(f);
+        }
+    }
+
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
         engine.Dispose();
         Platform.Log.SetSinks(new ConsoleLogSink());
-        _ = previousSinks;
         if (ownsFolder)
         {
             try
@@ -129,6 +158,10 @@ public sealed class HeadlessHost : IDisposable
             {
                 // A temporary folder left behind is harmless.
             }
+        }
+        if (options.failOnUnexpectedErrors)
+        {
+            Log.ThrowIfUnexpected();
         }
     }
 }

@@ -214,7 +214,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex)
             {
-                Log.Error($"{c.GetType().Name} on '{c.owner?.name}' failed in its trigger {(enter ? "entry" : "exit")} report: {ex}");
+                engine.ReportException(ex, $"{c.GetType().Name} on '{c.owner?.name}' failed in its trigger {(enter ? "entry" : "exit")} report: {ex}");
             }
         }
         receivers.Clear();
@@ -236,7 +236,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex)
             {
-                Log.Error($"{c.GetType().Name} on '{c.owner?.name}' failed in its collision report: {ex}");
+                engine.ReportException(ex, $"{c.GetType().Name} on '{c.owner?.name}' failed in its collision report: {ex}");
             }
         }
         receivers.Clear();

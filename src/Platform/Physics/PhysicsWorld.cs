@@ -701,7 +701,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"Physics step failed: {ex}");
+            engine.ReportException(ex, $"Physics step failed: {ex}");
         }
         FinishMovers();
         ProcessContacts();
@@ -1087,7 +1087,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"A listener of a body falling below the floor failed: {ex}");
+                    engine.ReportException(ex, $"A listener of a body falling below the floor failed: {ex}");
                 }
             }
             Vector3 objPos = e.ObjectPosition(p, q);

@@ -61,8 +61,8 @@ public sealed class ResourceFolder
         }
         catch (Exception ex)
         {
-            Log.Error($"Resource '{path}' failed to load: {ex.Message}");
             made = null;
+            Engine.Report(ex, $"Resource '{path}' failed to load: {ex.Message}");
         }
         cache[path] = made;
         return made as T;

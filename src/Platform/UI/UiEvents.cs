@@ -25,7 +25,7 @@ public sealed class UiEvent<T>
             }
             catch (Exception ex)
             {
-                Log.Error($"Interface listener failed: {ex}");
+                Engine.Report(ex, $"Interface listener failed: {ex}");
             }
         }
     }
@@ -127,7 +127,7 @@ public sealed class PointerEvents : Component, IPointerDownHandler, IPointerUpHa
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"Pointer listener on '{name}' failed: {ex}");
+                    Engine.Report(ex, $"Pointer listener on '{name}' failed: {ex}");
                 }
             }
         }

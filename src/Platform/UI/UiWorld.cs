@@ -745,7 +745,7 @@ internal sealed class UiWorld
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"{c.GetType().Name} on '{obj.name}' failed handling a pointer {kind.ToString().ToLowerInvariant()}: {ex}");
+                    Engine.Report(ex, $"{c.GetType().Name} on '{obj.name}' failed handling a pointer {kind.ToString().ToLowerInvariant()}: {ex}");
                 }
             }
         }
@@ -947,7 +947,7 @@ internal sealed class UiWorld
         }
         catch (Exception ex)
         {
-            Log.Error($"{s.GetType().Name} on '{s.name}' failed on submit: {ex}");
+            Engine.Report(ex, $"{s.GetType().Name} on '{s.name}' failed on submit: {ex}");
         }
     }
 
@@ -972,7 +972,7 @@ internal sealed class UiWorld
         }
         catch (Exception ex)
         {
-            Log.Error($"Back action on '{top.name}' failed: {ex}");
+            Engine.Report(ex, $"Back action on '{top.name}' failed: {ex}");
         }
     }
 

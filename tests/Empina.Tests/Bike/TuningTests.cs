@@ -74,6 +74,7 @@ public class TuningTests
         BikeTuning bad = BikeTunings.Starter();
         Spoil(bad, spoil);
         using var f = new BikeFixture(() => bad);
+        f.host.ExpectErrors($"Bike tuning 'VantorStarter': {field} = ");
 
         Assert.Contains(f.host.Log.Messages(LogLevel.Error), m => m.Contains(field + " = ", StringComparison.Ordinal) && m.Contains("VantorStarter", StringComparison.Ordinal));
         Assert.Equal(1, f.host.Log.Messages(LogLevel.Error).Count(m => m.StartsWith("Bike tuning", StringComparison.Ordinal)));

@@ -43,8 +43,8 @@ public class LifecycleTests
         public override void FrameUpdate() => updates++;
     }
 
-    private static HeadlessHost Host(Action build, float frameTime = 0.02f) =>
-        new(new HostOptions { buildList = new[] { new SceneDefinition("s", build) }, frameTime = frameTime });
+    private static HeadlessHost Host(Action build, float frameTime = 0.02f, bool strictErrors = true) =>
+        new(new HostOptions { buildList = new[] { new SceneDefinition("s", build) }, frameTime = frameTime, strictErrors = strictErrors });
 
     [Fact]
     public void A_scene_runs_creation_start_physics_update_and_late_update_in_order()
@@ -271,6 +271,7 @@ public class LifecycleTests
     {
         using HeadlessHost host = Host(() => new SceneObject("Only"));
         host.LoadScene(0);
+        host.ExpectErrors("Scene index 5 is not in the build list");
         Scenes.Load(5);
         host.Step(1);
         Assert.Equal(0, host.ActiveScene);
@@ -282,11 +283,13 @@ public class LifecycleTests
     public void A_failing_component_is_logged_and_the_others_keep_running()
     {
         UpdateOnly? ok = null;
+        // As the shipped game runs: without strict errors.
         using HeadlessHost host = Host(() =>
         {
             new SceneObject("bad").AddComponent(new Thrower());
             ok = new SceneObject("good").AddComponent(new UpdateOnly());
-        });
+        }, strictErrors: false);
+        host.ExpectErrors("Thrower on 'bad' failed in its frame update");
         host.LoadScene(0);
         host.Step(2);
         Assert.Equal(2, ok!.updates);

@@ -52,8 +52,10 @@ public class TemplateTests
     [Fact]
     public void A_template_that_throws_is_logged_by_name_and_adds_nothing()
     {
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("s", () => { }) } });
+        // As the shipped game runs: without strict errors.
+        using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("s", () => { }) }, strictErrors = false });
         host.LoadScene(0);
+        host.ExpectErrors("Template 'Broken' failed to build: no wheels");
         int before = host.engine.objectCount;
         var broken = new Template("Broken", () =>
         {

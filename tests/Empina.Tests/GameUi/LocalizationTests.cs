@@ -98,6 +98,7 @@ public class LocalizationTests
     public void A_missing_language_falls_back_to_English_once()
     {
         using HeadlessHost host = Host(FixtureLanguage.Xml("en", "pt"), Device("id", "id-ID"));
+        host.ExpectErrors("Language code 'id' not found in XML. Falling back to English.");
         LocalizationManager m = LocalizationManager.Instance!;
 
         Assert.Equal("en", m.currentLanguage);
@@ -111,6 +112,7 @@ public class LocalizationTests
     public void Without_English_the_table_stays_empty_and_keys_answer_for_themselves()
     {
         using HeadlessHost host = Host(FixtureLanguage.Xml("pt"), null);
+        host.ExpectErrors("Language code 'en' not found in XML. Falling back to English.");
         LocalizationManager m = LocalizationManager.Instance!;
 
         Assert.True(m.IsInitialized);
@@ -132,6 +134,7 @@ public class LocalizationTests
             labelObject.AddComponent(new TextLabel { text = "scene text" });
             labelObject.AddComponent(new LocalizedText { textID = "menu_btn_play" });
         });
+        host.ExpectErrors(error);
         LocalizationManager m = LocalizationManager.Instance!;
 
         Assert.False(m.IsInitialized);

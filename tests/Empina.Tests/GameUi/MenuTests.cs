@@ -272,6 +272,7 @@ public class MenuTests
         Assert.Equal(2, host.ActiveScene);
 
         var second = new SceneObject("Navigator").AddComponent(new SceneNavigator());
+        host.ExpectErrors("Scene index 3 is not in the build list (3 scenes); nothing loaded.");
         second.LoadNextScene();
         host.Step();
         Assert.Equal(2, host.ActiveScene);

@@ -40,6 +40,10 @@ public class GarageTests
     public void The_saved_garage_is_read_back_and_a_bad_one_is_replaced_at_the_next_purchase(string? stored, int[] owned, bool error, string afterPurchase)
     {
         using HeadlessHost host = Host(out GarageComponent garage, stored);
+        if (error)
+        {
+            host.ExpectErrors("is not a list of bike ids; the starting garage is used");
+        }
 
         Assert.Equal(owned, garage.garage);
         Assert.Equal(error, host.Log.ContainsPart(LogLevel.Error, "is not a list of bike ids; the starting garage is used"));

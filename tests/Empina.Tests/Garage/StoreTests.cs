@@ -217,6 +217,7 @@ public class StoreTests
     public void A_missing_catalogue_is_reported_and_the_store_stays_empty()
     {
         using HeadlessHost host = StoreFixture.Host(out StoreScene s, new List<Moto>());
+        host.ExpectErrors("The bike catalogue 'MotoDatabase' is missing or empty; the store has nothing to show.");
 
         s.store.OpenStore();
         s.store.NextMoto();

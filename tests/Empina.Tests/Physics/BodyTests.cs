@@ -165,6 +165,7 @@ public class BodyTests
     {
         SceneObject ball = null!;
         using var host = PhysicsFixture.Host(() => ball = PhysicsFixture.Ball("Wobbly", new Vector3(0f, 5f, 0f), 0.5f, 1f, gravity: false));
+        host.ExpectErrors("Rigid body of 'Wobbly': non-finite", "'Wobbly' has a non-finite position");
         host.Step(1);
         RigidBody rb = ball.Body();
         rb.velocity = new Vector3(1f, 0f, 0f);

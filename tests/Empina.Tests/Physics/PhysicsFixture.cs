@@ -10,13 +10,14 @@ internal static class PhysicsFixture
 {
     public const float Step = 0.02f;
 
-    public static HeadlessHost Host(Action build)
+    public static HeadlessHost Host(Action build, bool strictErrors = true)
     {
         var host = new HeadlessHost(new HostOptions
         {
             buildList = new[] { new SceneDefinition("physics", build) },
             frameTime = Step,
             fixedStep = Step,
+            strictErrors = strictErrors,
         });
         host.LoadScene(0);
         return host;

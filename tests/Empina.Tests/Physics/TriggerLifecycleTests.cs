@@ -117,7 +117,7 @@ public class TriggerLifecycleTests
         Assert.Equal(0, z.Count("exit", "Ball"));
     }
 
-    /// <summary>Throws from its trigger report, to show it does not stop the others.</summary>
+    /// <summary>Throws from its trigger report, to show it does not stop the others (without strict errors).</summary>
     private sealed class Clumsy : Component
     {
         public override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("clumsy");
@@ -137,7 +137,8 @@ public class TriggerLifecycleTests
             backpack.AddComponent(new ReportLog());
             burger = PhysicsFixture.Box("Burger", new Vector3(0f, 1f, 0f), new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
             burger.AddComponent(new ReportLog());
-        });
+        }, strictErrors: false);
+        host.ExpectErrors("Clumsy on 'Rider' failed in its trigger entry report");
         rider.Body().velocity = new Vector3(4f, 0f, 0f);
         host.Step(80);
         Assert.Equal(1, backpack.GetComponent<ReportLog>()!.Count("enter", "Burger"));

@@ -215,6 +215,7 @@ public class CatalogueTests
             r.Unregister("MotoDatabase");
             BikeCatalogue.Register(r);
         });
+        game.host.ExpectErrors(data == "{ broken" ? "The bike catalogue is not valid JSON" : "The bike catalogue has no variant 0", "riding the scene's default motorbike");
         Assert.Empty(game.host.engine.resources.Load<MotoDatabase>("MotoDatabase")!.motoList);
         Assert.Contains(game.host.Log.Messages(LogLevel.Error), m => m.Contains("riding the scene's default motorbike", StringComparison.Ordinal));
         game.host.Input.Hold(Key.W);

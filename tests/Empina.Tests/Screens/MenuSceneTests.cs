@@ -220,6 +220,7 @@ public class MenuSceneTests
     public void The_store_without_a_catalogue_logs_the_error_and_shows_an_empty_store()
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, catalogue: false);
+        host.ExpectErrors("The bike catalogue 'MotoDatabase' is missing or empty");
         ui.btnStore.Click();
         host.Step(5);
         Assert.True(host.Log.ContainsPart(LogLevel.Error, "catalogue"));

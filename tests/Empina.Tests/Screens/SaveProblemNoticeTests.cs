@@ -20,6 +20,7 @@ public sealed class SaveProblemNoticeTests : IDisposable
         string blocker = Path.Combine(dir, "a file");
         File.WriteAllText(blocker, "x");
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, dataFolder: Path.Combine(blocker, "data"));
+        host.ExpectErrors("cannot be written");
         Assert.NotNull(host.Settings.saveProblem);
         Assert.True(ui.saveProblemPopUp.activeSelf);
         Assert.Equal(ui.btnSaveProblemOk.sceneObject, ui.eventSystem.selected);

@@ -182,6 +182,14 @@ public class ChristmasEventTests
                 }),
             },
         });
+        if (!snowSet)
+        {
+            host.ExpectErrors("Object to attach is not assigned.");
+        }
+        else if (!playerThere)
+        {
+            host.ExpectErrors("No scene object with the tag 'Player' was found to attach the snow to.");
+        }
         host.LoadScene(0);
         host.StepSeconds(0.9f);
         Assert.Null(snow!.transform.parent);

@@ -86,6 +86,10 @@ public class SessionStartTests
     public void A_chosen_variant_missing_from_the_resource_folder_falls_back_to_variant_0(int? chosen, string expectedBike, bool error)
     {
         using var host = SessionFixture.Host(new SessionSetup { motoChosen = chosen }, out SessionScene s);
+        if (error)
+        {
+            host.ExpectErrors("in the resource folder; riding variant 0 instead.");
+        }
 
         Assert.Equal(expectedBike, s.Bike.name);
         Assert.Equal(error, host.Log.ContainsPart(LogLevel.Error, "in the resource folder; riding variant 0 instead."));
@@ -113,6 +117,7 @@ public class SessionStartTests
     public void Without_any_playable_variant_the_default_motorbike_is_ridden()
     {
         using var host = SessionFixture.Host(new SessionSetup { skins = new(), motoChosen = 4 }, out SessionScene s);
+        host.ExpectErrors("No playable bike variant 4 in the resource folder; riding variant 0 instead.", "No playable bike variant 0 in the resource folder; riding the scene's default motorbike.");
 
         Assert.Equal("VantorDefault", s.Bike.name);
         Assert.True(host.Log.Contains(LogLevel.Error, "No playable bike variant 0 in the resource folder; riding the scene's default motorbike."));

@@ -72,6 +72,7 @@ public class SupportTests
         Assert.True(host.Log.Contains(LogLevel.Info, line));
 
         manager.firstPersonCamera = null;
+        host.ExpectErrors("One or both of the virtual cameras are not assigned");
         manager.SetHighRenderDistance();
         Assert.Equal(far, third.farClip);
         Assert.True(host.Log.ContainsPart(LogLevel.Error, "One or both of the virtual cameras are not assigned"));

@@ -104,6 +104,7 @@ public class WalletTests
     public void A_stored_balance_that_is_not_finite_counts_as_zero(float stored)
     {
         using HeadlessHost host = Host(out Wallet wallet, stored);
+        host.ExpectErrors("The saved money balance (");
 
         Assert.Equal(0f, wallet.totalMoney);
         Assert.Equal(0f, wallet.CheckBalance());
@@ -116,6 +117,7 @@ public class WalletTests
     public void A_deposit_that_is_not_a_number_changes_nothing()
     {
         using HeadlessHost host = Host(out Wallet wallet, 30f);
+        host.ExpectErrors("A deposit of NaN is not a number of money");
 
         wallet.DepositMoney(float.NaN);
 

@@ -246,7 +246,9 @@ public class PointerRoutingTests
     [Fact]
     public void A_failing_listener_is_logged_and_the_other_handlers_still_run()
     {
-        using var ui = new UiFixture();
+        // As the shipped game runs: without strict errors.
+        using var ui = new UiFixture(strictErrors: false);
+        ui.host.ExpectErrors("Pointer listener on 'Faulty' failed: System.InvalidOperationException: boom");
         SceneObject o = UiFixture.Panel("Faulty", ui.root, 100, 100, 200, 100);
         var trigger = o.AddComponent<PointerEvents>();
         trigger.Add(PointerEventKind.Click, _ => throw new InvalidOperationException("boom"));

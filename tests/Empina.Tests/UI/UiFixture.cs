@@ -13,9 +13,9 @@ internal sealed class UiFixture : IDisposable
     public readonly Canvas canvas;
     public readonly EventSystem events;
 
-    public UiFixture(int screenWidth = 1920, int screenHeight = 1080)
+    public UiFixture(int screenWidth = 1920, int screenHeight = 1080, bool strictErrors = true)
     {
-        host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("ui", () => { }) } });
+        host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("ui", () => { }) }, strictErrors = strictErrors });
         host.LoadScene(0);
         var c = new SceneObject("Canvas");
         canvas = c.AddComponent<Canvas>();
