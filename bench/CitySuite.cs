@@ -56,12 +56,10 @@ public static class CitySuite
 
         // The game's own city scene with the whole session (managers, navigation mesh, the bike,
         // the interface): every load after the first, which makes and caches the geometry and sounds.
-        Game.Session.NewGameData.isFreeMode = false;
-        Game.Session.NewGameData.isSpecialEvent = false;
         foreach ((string name, int index, bool special) in new[] { ("city_scene_load", Content.EmpinaGame.CityScene, false), ("event_scene_load", Content.EmpinaGame.EventScene, true) })
         {
-            Game.Session.NewGameData.isSpecialEvent = special;
             using var game = Content.EmpinaGame.CreateHeadless(new HostOptions());
+            Game.Session.NewGameData.isSpecialEvent = special;
             game.LoadScene(index);
             game.Step();
             List<double> sceneLoads = Measure.Times(2, 10, () =>
@@ -79,7 +77,6 @@ public static class CitySuite
             r.extra["objects"] = game.engine.objectCount;
             yield return r;
         }
-        Game.Session.NewGameData.isSpecialEvent = false;
 
         foreach (BenchResult r in CityViews.Run())
         {

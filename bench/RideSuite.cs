@@ -55,7 +55,6 @@ public static class RideSuite
         {
             yield return Ride(name, motoId);
         }
-        SelectedMotoProvider.rideMotoIdOverride = null;
     }
 
     private static BenchResult Ride(string bikeName, int motoId)

@@ -38,6 +38,7 @@ public static class Program
         string? near = null;
         float getOffAt = -1f;
         int? scene = null;
+        float? renderScale = null;
         var clicks = new List<(string name, float at)>();
         var spans = new List<Span>();
         for (int i = 0; i < args.Length; i++)
@@ -45,7 +46,7 @@ public static class Program
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
             switch (args[i])
             {
-                case "--render-scale": Empina.Platform.Display.renderScale = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--render-scale": renderScale = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--mode": mode = Next(); break;
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -98,6 +99,10 @@ public static class Program
             resources = resources,
             inputBackend = input,
         });
+        if (renderScale is float rs)
+        {
+            Display.Of(engine).renderScale = rs;
+        }
         EmpinaGame.Launch(engine, scene, mode == "none" ? null : mode, bike);
 
         bool placed = false, pressed = false, skipped = countdown;

@@ -243,10 +243,8 @@ public static class Soak
 
         public void Stop()
         {
+            // The mode flags end with the host's engine.
             Input.ReleaseAll();
-            SelectedMotoProvider.rideMotoIdOverride = null;
-            NewGameData.isFreeMode = false;
-            NewGameData.isSpecialEvent = false;
         }
 
         /// <summary>The ride went somewhere: the player moved, a delivery was made, a session started.</summary>

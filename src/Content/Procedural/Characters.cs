@@ -92,23 +92,18 @@ public static class Characters
         return b.ToMesh($"{look.name} {clip} {time:0.##}");
     }
 
-    private static AnimatorController? standing;
-
-    /// <summary>The shared controller of standing characters (clips move bones by id, so one serves all).</summary>
-    public static AnimatorController StandingController()
+    private static readonly Lazy<AnimatorController> Standing = new(() =>
     {
-        if (standing != null)
-        {
-            return standing;
-        }
         var c = new AnimatorController("Standing", Idle(), "Idle") { crossFade = 0.25f };
         c.AddFloatState("Run", Run(), "Speed", 3f);
         c.AddFloatState("Walk", Walk(), "Speed", 0.1f);
         c.AddTriggerState("Wave", Wave(), "Wave", 0.2f, restartsItself: true);
         c.AddTriggerState("Attack", Attack(), "Attack", 0.1f, restartsItself: true);
-        standing = c;
         return c;
-    }
+    });
+
+    /// <summary>The shared controller of standing characters (clips move bones by id, so one serves all).</summary>
+    public static AnimatorController StandingController() => Standing.Value;
 
     private static void Arms(AnimationClip c, float t, float leftSwing, float rightSwing, float elbow, float down = 76f)
     {
@@ -226,7 +221,7 @@ public static class Characters
     };
 
     private static readonly Dictionary<(int, string), Mesh> DogMeshes = new();
-    private static AnimatorController? dogController;
+    private static readonly Lazy<AnimatorController> DogController = new(DogControllerMake);
 
     /// <summary>A medium street dog, about 0.5 m at the shoulder and 0.8 m long.</summary>
     public static DogBuild Dog(int coat = 0)
@@ -348,8 +343,7 @@ public static class Characters
             });
         }
         d.animator = d.root.AddComponent<Animator>();
-        dogController ??= DogControllerMake();
-        d.animator.controller = dogController;
+        d.animator.controller = DogController.Value;
         return d;
     }
 

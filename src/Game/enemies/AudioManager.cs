@@ -6,7 +6,8 @@ namespace Empina.Game.Enemies;
 /// <summary>The city's ambient sound (the district's, or the default one) and the music on/off control.</summary>
 public sealed class AudioManager : Component
 {
-    public static AudioManager? Instance;
+    /// <summary>The audio manager of the running scene: claimed when its scene starts, given up when destroyed.</summary>
+    public static AudioManager? Instance => SceneInstance<AudioManager>.Current;
 
     public AudioSource? backgroundAudio;
     public AudioSource? musicAudio;
@@ -16,7 +17,7 @@ public sealed class AudioManager : Component
 
     public override void OnSceneStart()
     {
-        Instance = this;
+        SceneInstance<AudioManager>.Claim(this);
         PlayDefaultBackgroundAudio();
         if (musicAudio != null)
         {
@@ -24,16 +25,10 @@ public sealed class AudioManager : Component
         }
     }
 
-    public override void OnDestroyed()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    public override void OnDestroyed() => SceneInstance<AudioManager>.Release(this);
 
     /// <summary>The audio manager of the running scene, if any.</summary>
-    public static AudioManager? Live => Instance != null && !Instance.isDestroyed ? Instance : null;
+    public static AudioManager? Live => SceneInstance<AudioManager>.Live;
 
     /// <summary>Plays a district's ambience from its beginning, looping.</summary>
     public void PlayDistrictAudio(AudioClip? audio)

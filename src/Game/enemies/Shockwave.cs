@@ -11,7 +11,8 @@ namespace Empina.Game.Enemies;
 /// </summary>
 public sealed class Shockwave : Component
 {
-    public static Shockwave? Instance;
+    /// <summary>The shockwave of the running scene: claimed when its scene starts, given up when destroyed.</summary>
+    public static Shockwave? Instance => SceneInstance<Shockwave>.Current;
 
     public Template? shockwaveTemplate;
     public float shockwaveExpansionSpeed;
@@ -19,15 +20,9 @@ public sealed class Shockwave : Component
     public Vector3 maxShockwaveScale;
     public SceneObject? instantiatedShockwave;
 
-    public override void OnSceneStart() => Instance = this;
+    public override void OnSceneStart() => SceneInstance<Shockwave>.Claim(this);
 
-    public override void OnDestroyed()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    public override void OnDestroyed() => SceneInstance<Shockwave>.Release(this);
 
     public void Attack()
     {

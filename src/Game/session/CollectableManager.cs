@@ -16,7 +16,8 @@ public sealed class CollectableManager : Component
     public const float Reward = 500f;
     public const float BannerSeconds = 3f;
 
-    public static CollectableManager? Instance;
+    /// <summary>The collectable manager of the running scene: claimed when its scene starts, given up when destroyed.</summary>
+    public static CollectableManager? Instance => SceneInstance<CollectableManager>.Current;
 
     public Wallet? wallet;
     public AudioSource? audioSource;
@@ -40,7 +41,7 @@ public sealed class CollectableManager : Component
 
     public override void OnSceneStart()
     {
-        Instance = this;
+        SceneInstance<CollectableManager>.Claim(this);
         if (NewGameData.isFreeMode)
         {
             return;
@@ -49,16 +50,10 @@ public sealed class CollectableManager : Component
         InstantiateLetters();
     }
 
-    public override void OnDestroyed()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    public override void OnDestroyed() => SceneInstance<CollectableManager>.Release(this);
 
     /// <summary>The collectable manager of the running scene, if any.</summary>
-    public static CollectableManager? Live => Instance != null && !Instance.isDestroyed ? Instance : null;
+    public static CollectableManager? Live => SceneInstance<CollectableManager>.Live;
 
     public void InitComponent()
     {

@@ -13,7 +13,8 @@ namespace Empina.Game.Session;
 /// </summary>
 public sealed class DeliveryManager : Component
 {
-    public static DeliveryManager? Instance;
+    /// <summary>The delivery manager of the running scene: claimed when its scene starts, given up when destroyed.</summary>
+    public static DeliveryManager? Instance => SceneInstance<DeliveryManager>.Current;
 
     public bool deliveryMode = true;
     public readonly GameEvent OnDeliveryMade = new();
@@ -63,16 +64,10 @@ public sealed class DeliveryManager : Component
 
     public override void OnSceneStart() => Prepare();
 
-    public override void OnDestroyed()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    public override void OnDestroyed() => SceneInstance<DeliveryManager>.Release(this);
 
     /// <summary>The delivery manager of the running scene, if any.</summary>
-    public static DeliveryManager? Live => Instance != null && !Instance.isDestroyed ? Instance : null;
+    public static DeliveryManager? Live => SceneInstance<DeliveryManager>.Live;
 
     /// <summary>The scene-start work; the session's start order may reach this manager before its own start.</summary>
     private void Prepare()
@@ -82,7 +77,7 @@ public sealed class DeliveryManager : Component
             return;
         }
         prepared = true;
-        Instance = this;
+        SceneInstance<DeliveryManager>.Claim(this);
         if (totalMoneyUI != null && wallet != null)
         {
             totalMoneyUI.text = NumberFormats.Balance(wallet.CheckBalance());

@@ -10,7 +10,8 @@ public sealed class GameOver : Component
 {
     public const string EarnedSuffix = " FEITOS NO DIA";
 
-    public static GameOver? Instance;
+    /// <summary>The game-over component of the running scene: claimed when its scene starts, given up when destroyed.</summary>
+    public static GameOver? Instance => SceneInstance<GameOver>.Current;
 
     public MenuNavigator? menuNavigator;
     public AdMobInterstitialWithProgressBar? admob;
@@ -20,18 +21,12 @@ public sealed class GameOver : Component
 
     private bool shownWithoutScreen;
 
-    public override void OnSceneStart() => Instance = this;
+    public override void OnSceneStart() => SceneInstance<GameOver>.Claim(this);
 
-    public override void OnDestroyed()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    public override void OnDestroyed() => SceneInstance<GameOver>.Release(this);
 
     /// <summary>The game-over component of the running scene, if any.</summary>
-    public static GameOver? Live => Instance != null && !Instance.isDestroyed ? Instance : null;
+    public static GameOver? Live => SceneInstance<GameOver>.Live;
 
     public bool isShown => gameOverScreen != null ? gameOverScreen.activeSelf : shownWithoutScreen;
 

@@ -15,8 +15,21 @@ namespace Empina.Game.Session;
 /// </summary>
 public sealed class SelectedMotoProvider : Component
 {
-    /// <summary>A variant to ride in this run instead of the garage's choice (the command line's --bike); the garage is not changed.</summary>
-    public static int? rideMotoIdOverride;
+    private sealed class RideOverride
+    {
+        public int? motoId;
+    }
+
+    /// <summary>
+    /// A variant to ride in this run instead of the garage's choice (the command line's --bike); the garage
+    /// is not changed. Kept by the running engine; without one it reads none and cannot be set.
+    /// </summary>
+    public static int? rideMotoIdOverride
+    {
+        get => Engine.Current?.Local<RideOverride>().motoId;
+        set => (Engine.Current ?? throw new InvalidOperationException("The ridden variant belongs to the running engine: set it once the engine (or the host) exists."))
+            .Local<RideOverride>().motoId = value;
+    }
 
     public SceneObject? selectedMoto;
     public Template? defaultMoto;

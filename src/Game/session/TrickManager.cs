@@ -22,7 +22,8 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
     /// </summary>
     public const float MinWheelieSpeed = 2f;
 
-    public static TrickManager? Instance;
+    /// <summary>The trick manager of the running scene: claimed when its scene starts, given up when destroyed.</summary>
+    public static TrickManager? Instance => SceneInstance<TrickManager>.Current;
 
     public VantorBikeController? playerMotoStatus;
     public SceneObject? trickUi;
@@ -47,7 +48,7 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
 
     public override void OnSceneStart()
     {
-        Instance = this;
+        SceneInstance<TrickManager>.Claim(this);
         if (grauButtonUI != null)
         {
             PointerEvents events = grauButtonUI.GetComponent<PointerEvents>() ?? grauButtonUI.sceneObject.AddComponent<PointerEvents>();
@@ -60,16 +61,10 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
-    public override void OnDestroyed()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    public override void OnDestroyed() => SceneInstance<TrickManager>.Release(this);
 
     /// <summary>The trick manager of the running scene, if any.</summary>
-    public static TrickManager? Live => Instance != null && !Instance.isDestroyed ? Instance : null;
+    public static TrickManager? Live => SceneInstance<TrickManager>.Live;
 
     public override void FrameUpdate()
     {
@@ -259,14 +254,18 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
     }
 
     // The bonus banner changes every second of a wheelie: its texts for the first two minutes are
-    // made at once and kept, and made again only when the language changes.
-    private static readonly string?[] bonusTexts = new string?[120];
+    // made at once and kept, and made again only when the language changes (one set a thread, as
+    // engines side by side run on threads of their own).
+    [ThreadStatic]
+    private static string?[]? bonusTexts;
+    [ThreadStatic]
     private static string? bonusSuffix;
 
     private static string BonusText(int minutes, int seconds, string suffix)
     {
-        if (!ReferenceEquals(suffix, bonusSuffix))
+        if (bonusTexts == null || !ReferenceEquals(suffix, bonusSuffix))
         {
+            bonusTexts ??= new string?[120];
             bonusSuffix = suffix;
             for (int k = 0; k < bonusTexts.Length; k++)
             {

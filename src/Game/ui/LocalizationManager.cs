@@ -13,7 +13,8 @@ public sealed class LocalizationManager : Component
     public const string ResourceName = "Localization";
     public const string DefaultLanguage = "en";
 
-    public static LocalizationManager? Instance;
+    /// <summary>The manager of this run: the first one claims it when its scene starts and keeps it.</summary>
+    public static LocalizationManager? Instance => SceneInstance<LocalizationManager>.Current;
 
     public Dictionary<string, string>? localizedText;
     public string currentLanguage = "";
@@ -34,14 +35,14 @@ public sealed class LocalizationManager : Component
     }
 
     /// <summary>The manager of this run, if it is still in the world.</summary>
-    public static LocalizationManager? Live => Instance != null && !Instance.isDestroyed ? Instance : null;
+    public static LocalizationManager? Live => SceneInstance<LocalizationManager>.Live;
 
     public override void OnSceneStart()
     {
         if (Live != null && Instance != this)
         {
             // At once, so nothing else on this object starts.
-            if (Engine.Current is Engine engine)
+            if (sceneObject.engine is Engine engine)
             {
                 engine.DestroyNow(sceneObject);
             }
@@ -51,18 +52,12 @@ public sealed class LocalizationManager : Component
             }
             return;
         }
-        Instance = this;
+        SceneInstance<LocalizationManager>.Claim(this);
         SceneObject.KeepAcrossLoads(sceneObject);
         SetLanguageBasedOnDevice();
     }
 
-    public override void OnDestroyed()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    public override void OnDestroyed() => SceneInstance<LocalizationManager>.Release(this);
 
     public string GetLocalizedText(string id)
     {

@@ -6,7 +6,8 @@ namespace Empina.Game.Ui;
 /// <summary>Opens each named screen of its scene by switching every other screen off.</summary>
 public sealed class MenuNavigator : Component
 {
-    public static MenuNavigator? Instance;
+    /// <summary>The menu navigator of the running scene: claimed when its scene starts, given up when destroyed.</summary>
+    public static MenuNavigator? Instance => SceneInstance<MenuNavigator>.Current;
 
     public EventSystem? eventSystem;
     public ResetUiButtons? resetUiButtons;
@@ -26,15 +27,9 @@ public sealed class MenuNavigator : Component
     public SceneObject? pauseScreen;
     public SceneObject? freeModeOptions;
 
-    public override void OnSceneStart() => Instance = this;
+    public override void OnSceneStart() => SceneInstance<MenuNavigator>.Claim(this);
 
-    public override void OnDestroyed()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    public override void OnDestroyed() => SceneInstance<MenuNavigator>.Release(this);
 
     // Menu scene: the selection is left as it is.
     public void OpenMainMenuScreen() => Open(mainMenuScreen, nameof(mainMenuScreen));

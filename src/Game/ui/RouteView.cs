@@ -72,9 +72,14 @@ internal static class RouteView
         return (int)(MathF.Round(metres / step) * step);
     }
 
-    private static readonly Dictionary<int, string> Texts = new();
+    // Kept a thread: engines side by side run on threads of their own.
+    [ThreadStatic]
+    private static Dictionary<int, string>? texts;
+    [ThreadStatic]
     private static CultureInfo? textCulture;
+    [ThreadStatic]
     private static string? metresFormat;
+    [ThreadStatic]
     private static string? kilometresFormat;
 
     /// <summary>
@@ -86,6 +91,7 @@ internal static class RouteView
     {
         CultureInfo culture = NumberFormats.Culture;
         string m = LocalizationManager.Get("hud_route_distance_m"), km = LocalizationManager.Get("hud_route_distance_km");
+        Dictionary<int, string> Texts = texts ??= new Dictionary<int, string>();
         if (!ReferenceEquals(culture, textCulture) || !ReferenceEquals(m, metresFormat) || !ReferenceEquals(km, kilometresFormat))
         {
             Texts.Clear();

@@ -11,18 +11,23 @@ public sealed class SaveProblemNotice : Component
 {
     public SceneObject? popUp;
 
-    /// <summary>The store the player was last told about; a new run has a new store.</summary>
-    private static SettingsStore? toldAbout;
+    /// <summary>The store the player was told about in this run (this engine's).</summary>
+    private sealed class Told
+    {
+        public SettingsStore? store;
+    }
 
     public override void OnSceneStart()
     {
-        SettingsStore? store = Engine.Current?.settings;
+        Engine? engine = sceneObject.engine;
+        SettingsStore? store = engine?.settings;
         string? problem = store?.saveProblem;
-        if (store == null || problem == null || store == toldAbout || popUp == null)
+        Told? told = engine?.Local<Told>();
+        if (store == null || problem == null || told == null || store == told.store || popUp == null)
         {
             return;
         }
-        toldAbout = store;
+        told.store = store;
         popUp.SetActive(true);
         Log.Info($"The player was told that progress will not be saved: {problem}.");
     }

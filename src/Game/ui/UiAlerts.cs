@@ -11,7 +11,8 @@ namespace Empina.Game.Ui;
 /// </summary>
 public sealed class UiAlerts : Component
 {
-    public static UiAlerts? Instance;
+    /// <summary>The alert component of the running scene: claimed when its scene starts, given up when destroyed.</summary>
+    public static UiAlerts? Instance => SceneInstance<UiAlerts>.Current;
 
     public TextLabel? uiText;
     public float fadeDuration = 1f;
@@ -22,18 +23,12 @@ public sealed class UiAlerts : Component
     private TimedRoutine? cycle;
     private bool warnedNoLabel;
 
-    public override void OnSceneStart() => Instance = this;
+    public override void OnSceneStart() => SceneInstance<UiAlerts>.Claim(this);
 
-    public override void OnDestroyed()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    public override void OnDestroyed() => SceneInstance<UiAlerts>.Release(this);
 
     /// <summary>The alert component of the running scene, if any.</summary>
-    public static UiAlerts? Live => Instance != null && !Instance.isDestroyed ? Instance : null;
+    public static UiAlerts? Live => SceneInstance<UiAlerts>.Live;
 
     /// <summary>Shows the list from its first text at once; an empty list shows nothing.</summary>
     public void ShowAlert(List<string>? alerts)

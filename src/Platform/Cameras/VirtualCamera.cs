@@ -86,7 +86,7 @@ public sealed class VirtualCamera : Component
 
     public override void OnSwitchedOn()
     {
-        activationStamp = ++activationCounter;
+        activationStamp = Interlocked.Increment(ref activationCounter);
         snapNext = true;
         updatedFrame = -1;
         ActiveIn(owner?.engine)?.Add(this);

@@ -33,6 +33,9 @@ public sealed class EngineOptions
     /// <summary>Null for the silent backend.</summary>
     public Audio.IAudioBackend? audioBackend;
 
+    /// <summary>Where the engine's log lines go; the route current where the engine is made when not given.</summary>
+    public LogRoute? log;
+
     /// <summary>
     /// An exception thrown by game code the engine calls (a component's step or notification, a timed
     /// routine, a listener, a trigger or collision report, a frame hook, a scene's, a template's or a
@@ -46,17 +49,25 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// The main loop and the world of scene objects. One engine runs at a time; game code reaches it
-/// through the static services (<see cref="Time"/>, <see cref="Log"/>, <see cref="Scenes"/>, ...).
+/// The main loop and the world of scene objects, with the state that belongs to them: the clock, the
+/// log, the settings, the physics world, the scene's render settings and cameras, the managers'
+/// instances. Several engines may live in one process (the tests run hosts side by side); each thread
+/// has a current one (<see cref="Current"/>), which game code reaches through the static services
+/// (<see cref="Time"/>, <see cref="Log"/>, <see cref="Scenes"/>, ...).
 /// </summary>
 public sealed class Engine : IDisposable
 {
     [ThreadStatic]
     private static Engine? threadCurrent;
-    private static Engine? globalCurrent;
 
-    /// <summary>The running engine, or none.</summary>
-    public static Engine? Current => threadCurrent ?? globalCurrent;
+    // Follows the work a thread starts (tasks, threads), so a sound made on a worker logs to its engine.
+    private static readonly AsyncLocal<Engine?> flowingCurrent = new();
+
+    /// <summary>
+    /// The engine of this thread: the one whose frame, scene load or construction ran last on it (or on the
+    /// thread that started this work), or none.
+    /// </summary>
+    public static Engine? Current => threadCurrent ?? flowingCurrent.Value;
 
     private readonly List<SceneObject> objects = new();
     private int objectHoles;
@@ -80,11 +91,13 @@ public sealed class Engine : IDisposable
 
     internal readonly RoutineScheduler routines;
 
+    private object?[] locals = new object?[16];
+
     public Engine(EngineOptions options)
     {
         this.options = options;
-        Time.Reset();
-        Time.fixedStep = options.fixedStep;
+        log = options.log ?? Log.Current;
+        clock = new Clock { fixedStep = options.fixedStep };
         buildList = options.buildList;
         device = options.device;
         settings = options.settings ?? SettingsStore.InMemory();
@@ -94,11 +107,30 @@ public sealed class Engine : IDisposable
         audio = new Audio.AudioSystem(options.audioBackend);
         physics = new Physics.PhysicsWorld(this);
         routines = new RoutineScheduler(this);
-        globalCurrent = this;
-        threadCurrent = this;
+        MakeCurrent();
     }
 
     public EngineOptions options { get; }
+
+    /// <summary>This engine's clock (what <see cref="Time"/> reads while it is current).</summary>
+    public Clock clock { get; }
+
+    /// <summary>Where this engine's log lines go (what <see cref="Log"/> writes to while it is current).</summary>
+    public LogRoute log { get; }
+
+    /// <summary>
+    /// This engine's own instance of <typeparamref name="T"/>, made on first use: state that a part of the
+    /// platform or of the game keeps per engine rather than in a static (see <see cref="SceneInstance{T}"/>).
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        int i = LocalSlot<T>.index;
+        if (i >= locals.Length)
+        {
+            Array.Resize(ref locals, Math.Max(i + 1, locals.Length * 2));
+        }
+        return (T)(locals[i] ??= new T());
+    }
 
     public IReadOnlyList<SceneDefinition> buildList { get; }
 
@@ -179,11 +211,19 @@ public sealed class Engine : IDisposable
 
     public void RemoveStartOfFrameHook(Action hook) => startOfFrameHooks.Remove(hook);
 
-    /// <summary>Makes this engine the current one (tests that run several engines in turn).</summary>
+    /// <summary>
+    /// Makes this engine (and its log) the current one of this thread and of the work it starts. Every
+    /// frame and scene load does this; a test that runs several engines in turn calls it in between.
+    /// </summary>
     public void MakeCurrent()
     {
-        globalCurrent = this;
+        if (threadCurrent == this && flowingCurrent.Value == this && Log.IsCurrent(log))
+        {
+            return;
+        }
         threadCurrent = this;
+        flowingCurrent.Value = this;
+        log.MakeCurrent();
     }
 
     // ---------------------------------------------------------------- the frame
@@ -200,17 +240,17 @@ public sealed class Engine : IDisposable
         {
             realSeconds = 0f;
         }
-        Time.unscaledFrame = realSeconds;
-        Time.unscaledTime += realSeconds;
-        float step = Time.fixedStepLength;
+        clock.unscaledFrame = realSeconds;
+        clock.unscaledTime += realSeconds;
+        float step = clock.fixedStepLength;
         int maxSteps = Math.Max(1, options.maxPhysicsStepsPerFrame);
-        float game = MathF.Min(realSeconds, Time.maximumFrameTime) * Time.scale;
+        float game = MathF.Min(realSeconds, clock.maximumFrameTime) * clock.scale;
         // Game time never runs ahead of the physics: a frame longer than the physics steps it may run
         // is slowed down for the clock and the bodies alike.
         game = MathF.Min(game, MathF.Max(0f, maxSteps * step - physicsAccumulator));
-        Time.scaledFrame = game;
-        Time.time += game;
-        Time.frameCount++;
+        clock.scaledFrame = game;
+        clock.time += game;
+        clock.frameCount++;
 
         input.BeginFrame();
         for (int i = 0; i < startOfFrameHooks.Count; i++)
@@ -225,8 +265,8 @@ public sealed class Engine : IDisposable
         {
             physicsAccumulator -= step;
             steps++;
-            Time.fixedTime += step;
-            Time.inPhysicsStep = true;
+            clock.fixedTime += step;
+            clock.inPhysicsStep = true;
             try
             {
                 int n = physicsList.BeginWalk();
@@ -257,7 +297,7 @@ public sealed class Engine : IDisposable
             }
             finally
             {
-                Time.inPhysicsStep = false;
+                clock.inPhysicsStep = false;
             }
             ProcessStarts();
         }
@@ -716,7 +756,7 @@ public sealed class Engine : IDisposable
     {
         if (delay > 0f)
         {
-            delayedDestroy.Add((Time.time + delay, obj));
+            delayedDestroy.Add((clock.time + delay, obj));
         }
         else if (!pendingBuild.Contains(obj))
         {
@@ -736,7 +776,7 @@ public sealed class Engine : IDisposable
     {
         if (delayedDestroy.Count > 0)
         {
-            double now = Time.time + 1e-5;
+            double now = clock.time + 1e-5;
             for (int i = delayedDestroy.Count - 1; i >= 0; i--)
             {
                 if (delayedDestroy[i].time <= now)
@@ -956,13 +996,25 @@ public sealed class Engine : IDisposable
         physics.Dispose();
         audio.Dispose();
         settings.Flush();
-        if (globalCurrent == this)
-        {
-            globalCurrent = null;
-        }
         if (threadCurrent == this)
         {
             threadCurrent = null;
+            log.ReleaseCurrent();
+        }
+        if (flowingCurrent.Value == this)
+        {
+            flowingCurrent.Value = null;
         }
     }
+}
+
+/// <summary>The slot of <see cref="Engine.Local{T}"/> for one type.</summary>
+internal static class LocalSlot
+{
+    internal static int count;
+}
+
+internal static class LocalSlot<T>
+{
+    internal static readonly int index = Interlocked.Increment(ref LocalSlot.count) - 1;
 }

@@ -4,8 +4,10 @@ namespace Empina.Platform;
 
 /// <summary>
 /// A node of the scene graph: a name, a tag, a layer, an active flag, a transform and a set
-/// of components. Objects created while the engine builds a scene or a template join the
-/// world together when the build ends; other objects join at once.
+/// of components. A new object joins the engine of its parent, or, without a parent, the engine of
+/// this thread (<see cref="Engine.Current"/>: the one building a scene or running a frame here).
+/// Objects created while the engine builds a scene or a template join the world together when the
+/// build ends; other objects join at once.
 /// </summary>
 public sealed class SceneObject
 {
@@ -18,7 +20,8 @@ public sealed class SceneObject
     internal bool registered;
     internal bool destroyed;
     internal bool keptAcrossLoads;
-    internal Engine? engine;
+    /// <summary>The engine whose world the object joined, or none (made outside any engine).</summary>
+    public Engine? engine { get; internal set; }
     internal long buildStamp;
 
     public string name;
@@ -34,7 +37,7 @@ public sealed class SceneObject
         {
             transform.SetParent(parent, false);
         }
-        Engine.Current?.OnObjectCreated(this);
+        (parent?.sceneObject.engine ?? Engine.Current)?.OnObjectCreated(this);
     }
 
     public SceneObject(string name, Vector3 position, Transform? parent = null)

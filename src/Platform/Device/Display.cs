@@ -7,28 +7,29 @@ public readonly record struct Resolution(int width, int height, int refreshRate)
 }
 
 /// <summary>
-/// The display settings the game may change: frame-rate cap, screen resolution and full screen,
-/// vsync and the scale of the 3D view's render buffer. Without a window (the headless host, tests)
-/// the values are only kept; the window applies them at the start of its next frame.
+/// The display settings of one engine's window that the game may change: frame-rate cap, screen
+/// resolution and full screen, vsync and the scale of the 3D view's render buffer. Without a window
+/// (the headless host, tests) the values are only kept; the window applies them at the start of its
+/// next frame. Game code reaches those of the current engine through <see cref="Display"/>.
 /// </summary>
-public static class Display
+public sealed class DisplaySettings
 {
-    private static int targetFps = -1;
-    private static float scale = 1f;
-    private static bool vsyncOn = true;
+    private int targetFps = -1;
+    private float scale = 1f;
+    private bool vsyncOn = true;
 
     /// <summary>Moves whenever a setting the window must apply changes.</summary>
-    internal static int version;
+    internal int version;
 
     /// <summary>The resolution last asked for by the game, applied by the window.</summary>
-    internal static Resolution? requestedResolution;
+    internal Resolution? requestedResolution;
 
-    internal static bool? requestedFullscreen;
+    internal bool? requestedFullscreen;
 
-    internal static string? requestedScreenshot;
+    internal string? requestedScreenshot;
 
     /// <summary>Frames per second to hold; −1 for no cap. Values below −1 or 0 count as no cap.</summary>
-    public static int targetFrameRate
+    public int targetFrameRate
     {
         get => targetFps;
         set
@@ -43,7 +44,7 @@ public static class Display
     }
 
     /// <summary>Waits for the screen's refresh between frames.</summary>
-    public static bool vsync
+    public bool vsync
     {
         get => vsyncOn;
         set
@@ -60,7 +61,7 @@ public static class Display
     /// The 3D view is drawn at this fraction of the window's size (0.25..1) and scaled up; the
     /// interface is always drawn at full size. A value outside the range is clamped; NaN is ignored.
     /// </summary>
-    public static float renderScale
+    public float renderScale
     {
         get => scale;
         set
@@ -76,33 +77,33 @@ public static class Display
     public const float MinRenderScale = 0.25f;
 
     /// <summary>The size the game runs at now: the window's drawing size, or the last one asked for without a window.</summary>
-    public static Resolution currentResolution { get; internal set; } = new(1280, 720, 60);
+    public Resolution currentResolution { get; internal set; } = new(1280, 720, 60);
 
     /// <summary>The display's own resolution and refresh rate (the monitor the window is on).</summary>
-    public static Resolution nativeResolution { get; internal set; } = new(1920, 1080, 60);
+    public Resolution nativeResolution { get; internal set; } = new(1920, 1080, 60);
 
     /// <summary>Refresh rate of the display in hertz.</summary>
-    public static int refreshRate => nativeResolution.refreshRate;
+    public int refreshRate => nativeResolution.refreshRate;
 
-    public static bool fullScreen { get; internal set; }
+    public bool fullScreen { get; internal set; }
 
     /// <summary>Whether the window has the keyboard focus (always true without a window).</summary>
-    public static bool hasFocus { get; internal set; } = true;
+    public bool hasFocus { get; internal set; } = true;
 
     /// <summary>A window is open and the settings reach it.</summary>
-    public static bool hasWindow { get; internal set; }
+    public bool hasWindow { get; internal set; }
 
     /// <summary>Raised with false when the window loses the focus and with true when it gets it back.</summary>
-    public static event Action<bool>? FocusChanged;
+    public event Action<bool>? FocusChanged;
 
     /// <summary>Raised after the drawing size changed (resize, resolution or full-screen change).</summary>
-    public static event Action<Resolution>? Resized;
+    public event Action<Resolution>? Resized;
 
     /// <summary>
     /// Asks for a screen resolution. In full screen the window takes the whole display at that mode's
     /// size where the display allows it; in a window it is the window's size. Sizes below 1×1 are refused.
     /// </summary>
-    public static void SetResolution(int width, int height, bool fullscreen, int refreshRate = 0)
+    public void SetResolution(int width, int height, bool fullscreen, int refreshRate = 0)
     {
         if (width < 1 || height < 1)
         {
@@ -123,7 +124,7 @@ public static class Display
     }
 
     /// <summary>Switches between full screen and a window.</summary>
-    public static void ToggleFullScreen()
+    public void ToggleFullScreen()
     {
         requestedFullscreen = !(requestedFullscreen ?? fullScreen);
         if (!hasWindow)
@@ -135,13 +136,13 @@ public static class Display
     }
 
     /// <summary>Saves the next drawn frame as a PNG (nothing happens without a window).</summary>
-    public static void CaptureScreenshot(string path) => requestedScreenshot = path;
+    public void CaptureScreenshot(string path) => requestedScreenshot = path;
 
     /// <summary>Set by <see cref="Quit"/>: the window closes after the frame that is being drawn.</summary>
-    public static bool quitRequested { get; internal set; }
+    public bool quitRequested { get; internal set; }
 
     /// <summary>Asks the window to close after this frame (the game's quit button).</summary>
-    public static void Quit()
+    public void Quit()
     {
         quitRequested = true;
         if (!hasWindow)
@@ -150,7 +151,7 @@ public static class Display
         }
     }
 
-    internal static void RaiseFocus(bool focused)
+    internal void RaiseFocus(bool focused)
     {
         hasFocus = focused;
         try
@@ -163,7 +164,7 @@ public static class Display
         }
     }
 
-    internal static void RaiseResized(Resolution r)
+    internal void RaiseResized(Resolution r)
     {
         currentResolution = r;
         try
@@ -177,7 +178,7 @@ public static class Display
     }
 
     /// <summary>Back to the defaults (a new run, or a test).</summary>
-    public static void Reset()
+    public void Reset()
     {
         targetFps = -1;
         scale = 1f;
@@ -191,4 +192,92 @@ public static class Display
         hasFocus = true;
         version++;
     }
+}
+
+/// <summary>
+/// The display settings of the current engine (<see cref="DisplaySettings"/>). Without an engine it reads
+/// and writes settings of its own that no window applies.
+/// </summary>
+public static class Display
+{
+    private static readonly DisplaySettings Detached = new();
+
+    /// <summary>The display settings of an engine's window.</summary>
+    public static DisplaySettings Of(Engine engine) => engine.Local<DisplaySettings>();
+
+    private static DisplaySettings D => Engine.Current is Engine e ? Of(e) : Detached;
+
+    public const float MinRenderScale = DisplaySettings.MinRenderScale;
+
+    /// <inheritdoc cref="DisplaySettings.targetFrameRate"/>
+    public static int targetFrameRate
+    {
+        get => D.targetFrameRate;
+        set => D.targetFrameRate = value;
+    }
+
+    /// <inheritdoc cref="DisplaySettings.vsync"/>
+    public static bool vsync
+    {
+        get => D.vsync;
+        set => D.vsync = value;
+    }
+
+    /// <inheritdoc cref="DisplaySettings.renderScale"/>
+    public static float renderScale
+    {
+        get => D.renderScale;
+        set => D.renderScale = value;
+    }
+
+    /// <inheritdoc cref="DisplaySettings.currentResolution"/>
+    public static Resolution currentResolution => D.currentResolution;
+
+    /// <inheritdoc cref="DisplaySettings.nativeResolution"/>
+    public static Resolution nativeResolution => D.nativeResolution;
+
+    /// <inheritdoc cref="DisplaySettings.refreshRate"/>
+    public static int refreshRate => D.refreshRate;
+
+    /// <inheritdoc cref="DisplaySettings.fullScreen"/>
+    public static bool fullScreen => D.fullScreen;
+
+    /// <inheritdoc cref="DisplaySettings.hasFocus"/>
+    public static bool hasFocus => D.hasFocus;
+
+    /// <inheritdoc cref="DisplaySettings.hasWindow"/>
+    public static bool hasWindow => D.hasWindow;
+
+    /// <inheritdoc cref="DisplaySettings.quitRequested"/>
+    public static bool quitRequested => D.quitRequested;
+
+    /// <inheritdoc cref="DisplaySettings.FocusChanged"/>
+    public static event Action<bool>? FocusChanged
+    {
+        add => D.FocusChanged += value;
+        remove => D.FocusChanged -= value;
+    }
+
+    /// <inheritdoc cref="DisplaySettings.Resized"/>
+    public static event Action<Resolution>? Resized
+    {
+        add => D.Resized += value;
+        remove => D.Resized -= value;
+    }
+
+    /// <inheritdoc cref="DisplaySettings.SetResolution"/>
+    public static void SetResolution(int width, int height, bool fullscreen, int refreshRate = 0) =>
+        D.SetResolution(width, height, fullscreen, refreshRate);
+
+    /// <inheritdoc cref="DisplaySettings.ToggleFullScreen"/>
+    public static void ToggleFullScreen() => D.ToggleFullScreen();
+
+    /// <inheritdoc cref="DisplaySettings.CaptureScreenshot"/>
+    public static void CaptureScreenshot(string path) => D.CaptureScreenshot(path);
+
+    /// <inheritdoc cref="DisplaySettings.Quit"/>
+    public static void Quit() => D.Quit();
+
+    /// <inheritdoc cref="DisplaySettings.Reset"/>
+    public static void Reset() => D.Reset();
 }

@@ -9,8 +9,25 @@ namespace Empina.Platform;
 /// </summary>
 public static class WebLink
 {
-    /// <summary>Replaces the desktop opener (tests record the address instead; one that throws is an opener that failed).</summary>
-    public static Action<string>? openerOverride;
+    /// <summary>The opener a test put in place of the desktop's, kept by its engine.</summary>
+    private sealed class Opener
+    {
+        public Action<string>? action;
+    }
+
+    private static readonly Opener Detached = new();
+
+    private static Opener Current => Engine.Current?.Local<Opener>() ?? Detached;
+
+    /// <summary>
+    /// Replaces the desktop opener for the current engine (tests record the address instead; one that
+    /// throws is an opener that failed). Without an engine it applies to whatever else runs without one.
+    /// </summary>
+    public static Action<string>? openerOverride
+    {
+        get => Current.action;
+        set => Current.action = value;
+    }
 
     /// <summary>Seconds after which an opener that is still running counts as having opened the link (a browser it became).</summary>
     public const double OpenerPatience = 10.0;
@@ -33,11 +50,11 @@ public static class WebLink
             return attempt;
         }
         string url = uri!.AbsoluteUri;
-        if (openerOverride != null)
+        if (openerOverride is Action<string> opener)
         {
             try
             {
-                openerOverride(url);
+                opener(url);
                 attempt.Set(WebLinkState.Opened);
             }
             catch (Exception ex)

@@ -20,11 +20,36 @@ public interface ILogSink
 /// Keeps every line in memory so tests can assert on exact messages, and tells the faults in it (error
 /// lines, and lines that carry an exception) from those a test declared it expects.
 /// </summary>
-public sealed class LogCapture : ILogSink
+public sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly List<(LogLevel level, string message)> lines = new();
     private readonly List<string> expected = new();
     private readonly object gate = new();
+    private LogRoute? route;
+    private LogRoute? previous;
+
+    /// <summary>
+    /// A capture that takes this thread's lines (and those of the work it starts, and of an engine made
+    /// meanwhile) until it is disposed, when the thread's route before it is current again.
+    /// </summary>
+    public static LogCapture Begin(LogLevel minimumLevel = LogLevel.Info)
+    {
+        var c = new LogCapture();
+        c.previous = Log.Current;
+        c.route = new LogRoute(c) { minimumLevel = minimumLevel };
+        c.route.MakeCurrent();
+        return c;
+    }
+
+    /// <summary>Ends a capture begun with <see cref="Begin"/>.</summary>
+    public void Dispose()
+    {
+        if (route != null && Log.IsCurrent(route))
+        {
+            Log.SetCurrent(previous == Log.Process ? null : previous);
+        }
+        route = null;
+    }
 
     /// <summary>An error line, or a line of any level that carries an exception's name or trace.</summary>
     public static bool IsFault(LogLevel level, string message) =>
@@ -210,16 +235,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 }
 
-/// <summary>Information, warning and error lines for diagnostics; the player never sees them.</summary>
-public static class Log
+/// <summary>
+/// Where the log lines of one engine (or of a piece of work that captures its own) go: a set of sinks and
+/// the least important level written. Each thread writes to its current route (<see cref="Log.Current"/>).
+/// </summary>
+public sealed class LogRoute
 {
-    private static ILogSink[] sinks = { new ConsoleLogSink() };
-    private static readonly object gate = new();
+    private ILogSink[] sinks;
+    private readonly object gate = new();
+
+    public LogRoute(params ILogSink[] sinks) => this.sinks = sinks;
 
     /// <summary>Lines below this level are dropped.</summary>
-    public static LogLevel minimumLevel { get; set; } = LogLevel.Info;
+    public LogLevel minimumLevel { get; set; } = LogLevel.Info;
 
-    public static void SetSinks(params ILogSink[] newSinks)
+    public IReadOnlyList<ILogSink> Sinks => sinks;
+
+    public void SetSinks(params ILogSink[] newSinks)
     {
         lock (gate)
         {
@@ -227,7 +259,7 @@ public static class Log
         }
     }
 
-    public static void AddSink(ILogSink sink)
+    public void AddSink(ILogSink sink)
     {
         lock (gate)
         {
@@ -235,7 +267,7 @@ public static class Log
         }
     }
 
-    public static void RemoveSink(ILogSink sink)
+    public void RemoveSink(ILogSink sink)
     {
         lock (gate)
         {
@@ -243,18 +275,13 @@ public static class Log
         }
     }
 
-    public static void Info(string message) => Write(LogLevel.Info, message);
+    /// <summary>Makes this the route of this thread and of the work it starts.</summary>
+    public void MakeCurrent() => Log.SetCurrent(this);
 
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    /// <summary>Leaves this thread without a route of its own (the process's is written) if this one was current.</summary>
+    public void ReleaseCurrent() => Log.ReleaseCurrent(this);
 
-    public static void Error(string message) => Write(LogLevel.Error, message);
-
-    public static void Write(LogLevel level, string message) => Write(level, message, echo: true);
-
-    /// <summary>A line for the record only: written to the log file (and captures) but not echoed to the console.</summary>
-    public static void Quiet(LogLevel level, string message) => Write(level, message, echo: false);
-
-    private static void Write(LogLevel level, string message, bool echo)
+    public void Write(LogLevel level, string message, bool echo = true)
     {
         if (level < minimumLevel)
         {
@@ -278,6 +305,73 @@ public static class Log
             }
         }
     }
+}
+
+/// <summary>
+/// Information, warning and error lines for diagnostics; the player never sees them. Lines go to the
+/// current route of the thread: the running engine's (a headless host's capture), a capture begun with
+/// <see cref="LogCapture.Begin"/>, else the process's own (the console, and the game's log file).
+/// </summary>
+public static class Log
+{
+    /// <summary>The process's route: what a thread without an engine or a capture writes to.</summary>
+    public static LogRoute Process { get; } = new(new ConsoleLogSink());
+
+    [ThreadStatic]
+    private static LogRoute? threadRoute;
+
+    private static readonly AsyncLocal<LogRoute?> flowingRoute = new();
+
+    /// <summary>The route this thread writes to now.</summary>
+    public static LogRoute Current => threadRoute ?? flowingRoute.Value ?? Process;
+
+    internal static bool IsCurrent(LogRoute route) => threadRoute == route;
+
+    internal static void SetCurrent(LogRoute? route)
+    {
+        threadRoute = route;
+        if (flowingRoute.Value != route)
+        {
+            flowingRoute.Value = route;
+        }
+    }
+
+    internal static void ReleaseCurrent(LogRoute route)
+    {
+        if (threadRoute == route)
+        {
+            threadRoute = null;
+        }
+        if (flowingRoute.Value == route)
+        {
+            flowingRoute.Value = null;
+        }
+    }
+
+    /// <summary>Lines below this level are dropped (on the current route).</summary>
+    public static LogLevel minimumLevel
+    {
+        get => Current.minimumLevel;
+        set => Current.minimumLevel = value;
+    }
+
+    /// <summary>Replaces the sinks of the current route.</summary>
+    public static void SetSinks(params ILogSink[] newSinks) => Current.SetSinks(newSinks);
+
+    public static void AddSink(ILogSink sink) => Current.AddSink(sink);
+
+    public static void RemoveSink(ILogSink sink) => Current.RemoveSink(sink);
+
+    public static void Info(string message) => Current.Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Current.Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Current.Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message) => Current.Write(level, message);
+
+    /// <summary>A line for the record only: written to the log file (and captures) but not echoed to the console.</summary>
+    public static void Quiet(LogLevel level, string message) => Current.Write(level, message, echo: false);
 
     internal static string Format(LogLevel level, DateTime utc, string message)
     {

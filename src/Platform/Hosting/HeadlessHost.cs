@@ -63,8 +63,9 @@ public sealed class HeadlessHost : IDisposable
         {
             sinks.Add(new ConsoleLogSink());
         }
-        Platform.Log.SetSinks(sinks.ToArray());
-        Platform.Log.minimumLevel = options.logLevel;
+        // The host's own route is current from here on, so what opening the data folder says is caught too.
+        logRoute = new LogRoute(sinks.ToArray()) { minimumLevel = options.logLevel };
+        logRoute.MakeCurrent();
         if (options.dataFolder == null)
         {
             dataFolder = Path.Combine(Path.GetTempPath(), "empina-headless-" + Guid.NewGuid().ToString("N"));
@@ -87,6 +88,7 @@ public sealed class HeadlessHost : IDisposable
             inputBackend = Input,
             fixedStep = options.fixedStep,
             strictErrors = options.strictErrors,
+            log = logRoute,
         });
     }
 
@@ -96,7 +98,11 @@ public sealed class HeadlessHost : IDisposable
 
     public ScriptedInput Input { get; }
 
+    /// <summary>Every line the host's engine logged (unless <see cref="logRoute"/>'s sinks were replaced).</summary>
     public LogCapture Log { get; }
+
+    /// <summary>Where the host's lines go: <see cref="Log"/>, and standard error with <see cref="HostOptions.echoLog"/>.</summary>
+    public LogRoute logRoute { get; }
 
     public string dataFolder { get; }
 
@@ -147,7 +153,7 @@ public sealed class HeadlessHost : IDisposable
         }
         disposed = true;
         engine.Dispose();
-        Platform.Log.SetSinks(new ConsoleLogSink());
+        logRoute.ReleaseCurrent();
         if (ownsFolder)
         {
             try

@@ -123,7 +123,11 @@ public sealed class WindowHost
     {
         this.engine = engine;
         this.options = options;
+        display = Display.Of(engine);
     }
+
+    // The display settings of the engine this window shows.
+    private readonly DisplaySettings display;
 
     private bool Open(out int failure)
     {
@@ -142,18 +146,18 @@ public sealed class WindowHost
             return false;
         }
         opened = true;
-        Display.quitRequested = false;
-        Display.vsync = options.vsync;
+        display.quitRequested = false;
+        display.vsync = options.vsync;
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.antialiasing && !LikelySoftwareRendering())
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
-        if (Display.vsync)
+        if (display.vsync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
-        vsyncApplied = Display.vsync;
+        vsyncApplied = display.vsync;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         int w = Math.Max(1, options.width);
@@ -172,10 +176,10 @@ public sealed class WindowHost
         Raylib.SetWindowMinSize(1, 1);
         SetIcon();
         ReadDevice();
-        Display.hasWindow = true;
+        display.hasWindow = true;
         if (options.targetFps > 0)
         {
-            Display.targetFrameRate = options.targetFps;
+            display.targetFrameRate = options.targetFps;
         }
         if (options.fullscreen)
         {
@@ -184,14 +188,14 @@ public sealed class WindowHost
         ApplyDisplay(force: true);
         lastWidth = Raylib.GetRenderWidth();
         lastHeight = Raylib.GetRenderHeight();
-        Display.RaiseResized(new Resolution(Math.Max(1, lastWidth), Math.Max(1, lastHeight), Display.refreshRate));
-        Display.fullScreen = Raylib.IsWindowFullscreen();
+        display.RaiseResized(new Resolution(Math.Max(1, lastWidth), Math.Max(1, lastHeight), display.refreshRate));
+        display.fullScreen = Raylib.IsWindowFullscreen();
         return true;
     }
 
     private void Close()
     {
-        Display.hasWindow = false;
+        display.hasWindow = false;
         Rendering.Gpu.Gl.ContextLost();
         Raylib.CloseWindow();
         opened = false;
@@ -241,10 +245,10 @@ public sealed class WindowHost
             Raylib.BeginDrawing();
             renderer.Render(engine, w, h);
             Rlgl.DrawRenderBatchActive();
-            string? shot = Display.requestedScreenshot;
+            string? shot = display.requestedScreenshot;
             if (shot != null)
             {
-                Display.requestedScreenshot = null;
+                display.requestedScreenshot = null;
                 SaveScreenshot(shot);
             }
             if (lastFrame && options.screenshotPath != null)
@@ -253,7 +257,7 @@ public sealed class WindowHost
                 shotSaved = true;
             }
             Raylib.EndDrawing();
-            if (lastFrame || Display.quitRequested)
+            if (lastFrame || display.quitRequested)
             {
                 break;
             }
@@ -273,13 +277,13 @@ public sealed class WindowHost
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
         {
-            Display.ToggleFullScreen();
+            display.ToggleFullScreen();
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             string folder = options.screenshotFolder ?? Path.Combine(Environment.CurrentDirectory, "screenshots");
             string name = "empina-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
-            Display.CaptureScreenshot(Path.Combine(folder, name));
+            display.CaptureScreenshot(Path.Combine(folder, name));
         }
     }
 
@@ -291,7 +295,7 @@ public sealed class WindowHost
         {
             focused = f;
             Log.Info(f ? "The window got the focus back." : "The window lost the focus.");
-            Display.RaiseFocus(f);
+            display.RaiseFocus(f);
         }
         int w = Raylib.GetRenderWidth();
         int h = Raylib.GetRenderHeight();
@@ -299,24 +303,24 @@ public sealed class WindowHost
         {
             lastWidth = w;
             lastHeight = h;
-            Display.fullScreen = Raylib.IsWindowFullscreen();
+            display.fullScreen = Raylib.IsWindowFullscreen();
             // A minimised window reports 0×0: the game still sees at least one pixel each way.
-            Display.RaiseResized(new Resolution(Math.Max(1, w), Math.Max(1, h), Display.refreshRate));
+            display.RaiseResized(new Resolution(Math.Max(1, w), Math.Max(1, h), display.refreshRate));
         }
     }
 
     /// <summary>Applies the display settings the game changed since the last frame.</summary>
     private void ApplyDisplay(bool force)
     {
-        if (!force && Display.version == appliedDisplayVersion)
+        if (!force && display.version == appliedDisplayVersion)
         {
             return;
         }
-        appliedDisplayVersion = Display.version;
-        Raylib.SetTargetFPS(Display.targetFrameRate > 0 ? Display.targetFrameRate : 0);
-        if (Display.vsync != vsyncApplied)
+        appliedDisplayVersion = display.version;
+        Raylib.SetTargetFPS(display.targetFrameRate > 0 ? display.targetFrameRate : 0);
+        if (display.vsync != vsyncApplied)
         {
-            vsyncApplied = Display.vsync;
+            vsyncApplied = display.vsync;
             if (vsyncApplied)
             {
                 Raylib.SetWindowState(ConfigFlags.VSyncHint);
@@ -326,18 +330,18 @@ public sealed class WindowHost
                 Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             }
         }
-        Resolution? res = Display.requestedResolution;
-        bool? full = Display.requestedFullscreen;
-        Display.requestedResolution = null;
-        Display.requestedFullscreen = null;
+        Resolution? res = display.requestedResolution;
+        bool? full = display.requestedFullscreen;
+        display.requestedResolution = null;
+        display.requestedFullscreen = null;
         if (res != null || full != null)
         {
             bool wantFull = full ?? Raylib.IsWindowFullscreen();
             int w = res?.width ?? 0;
             int h = res?.height ?? 0;
             SetFullscreen(wantFull, w, h);
-            Display.fullScreen = Raylib.IsWindowFullscreen();
-            Log.Info($"Display set to {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {(Display.fullScreen ? "full screen" : "windowed")}.");
+            display.fullScreen = Raylib.IsWindowFullscreen();
+            Log.Info($"Display set to {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {(display.fullScreen ? "full screen" : "windowed")}.");
         }
     }
 
@@ -392,10 +396,10 @@ public sealed class WindowHost
         {
             hz = 60;
         }
-        Display.nativeResolution = new Resolution(Math.Max(1, mw), Math.Max(1, mh), hz);
+        display.nativeResolution = new Resolution(Math.Max(1, mw), Math.Max(1, mh), hz);
         DeviceProfile p = engine.device.Clone();
-        p.displayWidth = Display.nativeResolution.width;
-        p.displayHeight = Display.nativeResolution.height;
+        p.displayWidth = display.nativeResolution.width;
+        p.displayHeight = display.nativeResolution.height;
         p.refreshRate = hz;
         if (options.readGraphicsFromDriver)
         {
@@ -409,7 +413,7 @@ public sealed class WindowHost
             }
         }
         engine.device = p;
-        Log.Info($"Display {Display.nativeResolution}; graphics: shader level {p.shaderLevel}, {p.videoMemoryMB} MB ({p.graphicsSource}).");
+        Log.Info($"Display {display.nativeResolution}; graphics: shader level {p.shaderLevel}, {p.videoMemoryMB} MB ({p.graphicsSource}).");
     }
 
     /// <summary>A little motorbike wheel with a burger-orange hub, drawn in code.</summary>

@@ -100,6 +100,8 @@ internal sealed class ShapeGrid
     private int denseX0, denseZ0, denseW, denseH;
     private int cellCount;
 
+    // The empty cell handed out for a place with none (one a thread: worlds side by side query at once).
+    [ThreadStatic]
     private static Cell none;
 
     /// <summary>The cell at (x, z), or an empty one; <paramref name="found"/> tells which.</summary>

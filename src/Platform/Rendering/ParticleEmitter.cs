@@ -179,7 +179,7 @@ public sealed class ParticleEmitter : Component
 
     private void Spawn(int count, float dt)
     {
-        random ??= new Random(seed != 0 ? seed : Environment.TickCount ^ (++seedCounter * 7919));
+        random ??= new Random(seed != 0 ? seed : Environment.TickCount ^ (Interlocked.Increment(ref seedCounter) * 7919));
         Transform t = transform;
         Vector3 origin = t.position;
         Quaternion rot = t.rotation;

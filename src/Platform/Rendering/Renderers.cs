@@ -107,32 +107,39 @@ public sealed class SunLight : Component
     /// <summary>0 hard, 1 very soft (where the renderer filters shadows with several lookups: see <see cref="SceneRenderer.shadowFilterTaps"/>).</summary>
     public float shadowSoftness = 0.5f;
 
-    public static SunLight? active { get; private set; }
+    /// <summary>The sun of the current engine's world (the last one switched on), or none.</summary>
+    public static SunLight? active => RenderWorld.Current?.sun;
 
-    public override void OnSwitchedOn() => active = this;
+    public override void OnSwitchedOn()
+    {
+        if (RenderWorld.Of(owner?.engine) is RenderWorld w)
+        {
+            w.sun = this;
+        }
+    }
 
     public override void OnSwitchedOff()
     {
-        if (active == this)
+        if (RenderWorld.Of(owner?.engine) is RenderWorld w && w.sun == this)
         {
-            active = null;
+            w.sun = null;
         }
     }
 }
 
-/// <summary>Ambient light, fog and sky of the active scene.</summary>
-public static class RenderSettings
+/// <summary>Ambient light, fog and sky of one engine's scene (each scene sets its own as it is built).</summary>
+public sealed class SceneLighting
 {
-    public static Color ambientColor = new(0.45f, 0.5f, 0.6f);
-    public static bool fog = true;
-    public static Color fogColor = new(0.7f, 0.8f, 0.9f);
-    public static float fogStart = 60f;
-    public static float fogEnd = 300f;
-    public static Color skyTop = new(0.35f, 0.6f, 0.95f);
-    public static Color skyHorizon = new(0.75f, 0.85f, 0.95f);
+    public Color ambientColor = new(0.45f, 0.5f, 0.6f);
+    public bool fog = true;
+    public Color fogColor = new(0.7f, 0.8f, 0.9f);
+    public float fogStart = 60f;
+    public float fogEnd = 300f;
+    public Color skyTop = new(0.35f, 0.6f, 0.95f);
+    public Color skyHorizon = new(0.75f, 0.85f, 0.95f);
 
-    /// <summary>Back to the defaults (each scene sets its own).</summary>
-    public static void Reset()
+    /// <summary>Back to the defaults.</summary>
+    public void Reset()
     {
         ambientColor = new(0.45f, 0.5f, 0.6f);
         fog = true;
@@ -142,6 +149,62 @@ public static class RenderSettings
         skyTop = new(0.35f, 0.6f, 0.95f);
         skyHorizon = new(0.75f, 0.85f, 0.95f);
     }
+}
+
+/// <summary>
+/// Ambient light, fog and sky of the scene of the current engine (<see cref="RenderWorld.lighting"/>).
+/// Without an engine it reads and writes a lighting of its own that no renderer draws.
+/// </summary>
+public static class RenderSettings
+{
+    private static readonly SceneLighting Detached = new();
+
+    private static SceneLighting L => RenderWorld.Current?.lighting ?? Detached;
+
+    public static Color ambientColor
+    {
+        get => L.ambientColor;
+        set => L.ambientColor = value;
+    }
+
+    public static bool fog
+    {
+        get => L.fog;
+        set => L.fog = value;
+    }
+
+    public static Color fogColor
+    {
+        get => L.fogColor;
+        set => L.fogColor = value;
+    }
+
+    public static float fogStart
+    {
+        get => L.fogStart;
+        set => L.fogStart = value;
+    }
+
+    public static float fogEnd
+    {
+        get => L.fogEnd;
+        set => L.fogEnd = value;
+    }
+
+    public static Color skyTop
+    {
+        get => L.skyTop;
+        set => L.skyTop = value;
+    }
+
+    public static Color skyHorizon
+    {
+        get => L.skyHorizon;
+        set => L.skyHorizon = value;
+    }
+
+    /// <summary>Back to the defaults (each scene sets its own).</summary>
+    public static void Reset() => L.Reset();
 }
 
 /// <summary>The camera the frame is drawn from. The camera brain moves it to the live virtual camera.</summary>
@@ -156,7 +219,8 @@ public sealed class RenderCamera : Component
 
     public bool drawSky = true;
 
-    public static RenderCamera? main { get; private set; }
+    /// <summary>The camera the current engine's frame is drawn from (the last one switched on), or none.</summary>
+    public static RenderCamera? main => RenderWorld.Current?.mainCamera;
 
     /// <summary>A world point in the camera's own frame: x right, y up, z ahead (negative behind the camera).</summary>
     public Vector3 WorldToCamera(Vector3 world) => Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
@@ -174,29 +238,53 @@ public sealed class RenderCamera : Component
         return new Vector2(0.5f + 0.5f * local.X * f / (a * z), 0.5f - 0.5f * local.Y * f / z);
     }
 
+    /// <summary>
+    /// Becomes the camera the frame is drawn from. It also takes the audio listener: sounds are heard from
+    /// the camera that is seen from (set <see cref="Audio.AudioListener.listener"/> after this to hear from elsewhere).
+    /// </summary>
     public override void OnSwitchedOn()
     {
-        main = this;
-        Audio.AudioListener.listener = transform;
+        if (RenderWorld.Of(owner?.engine) is RenderWorld w)
+        {
+            w.mainCamera = this;
+        }
+        if (owner?.engine is Engine e)
+        {
+            e.audio.listenerTransform = transform;
+        }
     }
 
     public override void OnSwitchedOff()
     {
-        if (main == this)
+        if (RenderWorld.Of(owner?.engine) is RenderWorld w && w.mainCamera == this)
         {
-            main = null;
+            w.mainCamera = null;
         }
     }
 }
 
-/// <summary>The renderers of an engine's world; the window's renderer draws them.</summary>
+/// <summary>
+/// What the window's renderer draws of an engine's world: its renderers and occluders, the camera and
+/// the sun, and the scene's lighting.
+/// </summary>
 public sealed class RenderWorld
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, RenderWorld> Worlds = new();
-
     private readonly List<MeshRenderer> renderers = new();
 
-    public static RenderWorld? Of(Engine? e) => e == null ? null : Worlds.GetValue(e, _ => new RenderWorld());
+    /// <summary>The world of an engine, made on first use.</summary>
+    public static RenderWorld? Of(Engine? e) => e?.Local<RenderWorld>();
+
+    /// <summary>The world of the current engine.</summary>
+    public static RenderWorld? Current => Of(Engine.Current);
+
+    /// <summary>Ambient light, fog and sky of the scene.</summary>
+    public SceneLighting lighting { get; } = new();
+
+    /// <summary>The camera the frame is drawn from (the last one switched on).</summary>
+    public RenderCamera? mainCamera { get; internal set; }
+
+    /// <summary>The sun (the last one switched on).</summary>
+    public SunLight? sun { get; internal set; }
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 

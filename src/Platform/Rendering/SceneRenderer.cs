@@ -160,6 +160,15 @@ public sealed class SceneRenderer : IFrameRenderer
     // Where the shadows' fade ends, from the camera.
     private float shadowEnd;
 
+    // The lighting of the world being drawn.
+    private SceneLighting lit = new();
+
+    /// <summary>
+    /// The buffers nobody holds any more are freed every this many drawn frames: a count of frames, not of
+    /// time (ten seconds at 60 frames a second, longer when the frames are slower).
+    /// </summary>
+    private const int ReleaseUnusedEveryFrames = 600;
+
     public void Render(Engine engine, int width, int height)
     {
         stats = default;
@@ -171,16 +180,18 @@ public sealed class SceneRenderer : IFrameRenderer
             Initialise();
         }
         Rlgl.DrawRenderBatchActive();
-        RenderCamera? cam = RenderCamera.main;
+        RenderWorld world = RenderWorld.Of(engine)!;
+        lit = world.lighting;
+        RenderCamera? cam = world.mainCamera;
         if (failed || cam == null || !cam.isActiveAndEnabled || cam.sceneObject.engine != engine)
         {
-            Color bg = cam?.background ?? RenderSettings.skyHorizon;
+            Color bg = cam?.background ?? lit.skyHorizon;
             Raylib.ClearBackground(ToRaylib(bg));
             UI.UiSystem.Draw(engine, width, height);
             return;
         }
 
-        float scale = Display.renderScale;
+        float scale = Display.Of(engine).renderScale;
         int w3 = Math.Max(1, (int)MathF.Round(width * scale));
         int h3 = Math.Max(1, (int)MathF.Round(height * scale));
         bool offscreen = w3 != width || h3 != height;
@@ -199,15 +210,14 @@ public sealed class SceneRenderer : IFrameRenderer
         viewProj = view * proj;
         Frustum viewFrustum = Frustum.FromViewProjection(viewProj);
 
-        RenderWorld? world = RenderWorld.Of(engine);
-        if (world != null && staticBatching)
+        if (staticBatching)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             stats.batchesRebuilt = batcher.Update(world);
             stats.batchMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 
-        SunLight? sun = SunLight.active;
+        SunLight? sun = world.sun;
         if (sun != null && (!sun.isActiveAndEnabled || sun.sceneObject.engine != engine))
         {
             sun = null;
@@ -244,15 +254,13 @@ public sealed class SceneRenderer : IFrameRenderer
             lightFrustum = Frustum.FromViewProjection(lightViewProj);
         }
 
-        if (frame % 600 == 0)
+        if (frame % ReleaseUnusedEveryFrames == 0)
         {
-            // Every ten seconds or so: free the buffers of meshes and textures an old scene left behind.
+            // Free the buffers of meshes and textures an old scene left behind.
             GpuMesh.ReleaseUnused();
             GpuTexture.ReleaseUnused();
         }
-        GpuMesh.uploads = 0;
         Collect(world, viewFrustum, lightFrustum);
-        stats.meshUploads = GpuMesh.uploads;
         Gl.FrontFaceClockwise(true);
 
         // 1. The sun's shadow map.
@@ -453,8 +461,8 @@ public sealed class SceneRenderer : IFrameRenderer
 
     private void Collect(RenderWorld? world, in Frustum view, in Frustum light)
     {
-        RenderCamera? cam = RenderCamera.main;
-        float viewCullSq = StaticCulling.CullDistanceSquared(RenderSettings.fog, RenderSettings.fogEnd, cam?.farClip ?? float.PositiveInfinity);
+        RenderCamera? cam = world?.mainCamera;
+        float viewCullSq = StaticCulling.CullDistanceSquared(lit.fog, lit.fogEnd, cam?.farClip ?? float.PositiveInfinity);
         opaqueCount = 0;
         transparentCount = 0;
         casterCount = 0;
@@ -500,7 +508,7 @@ public sealed class SceneRenderer : IFrameRenderer
                 stats.visibleRenderers += inView ? 1 : 0;
                 continue;
             }
-            GpuMesh? gpu = GpuMesh.Of(mesh, frame);
+            GpuMesh? gpu = GpuMesh.Of(mesh, frame, ref stats.meshUploads);
             if (gpu == null)
             {
                 continue;
@@ -580,7 +588,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private void CollectStaticTiles(in Frustum view, RenderCamera cam)
     {
         IReadOnlyList<StaticBatcher.Batch> batches = batcher.Batches;
-        float cullSq = StaticCulling.CullDistanceSquared(RenderSettings.fog, RenderSettings.fogEnd, cam.farClip);
+        float cullSq = StaticCulling.CullDistanceSquared(lit.fog, lit.fogEnd, cam.farClip);
         float shadowSq = shadowsOn ? shadowEnd * shadowEnd : float.MaxValue;
         int cells = 0;
         int tilesSeen = 0;
@@ -1055,9 +1063,9 @@ public sealed class SceneRenderer : IFrameRenderer
         Uniform.Set(sky.right, Vector3.Transform(Vector3.UnitX, camRot) * tanY * aspect);
         Uniform.Set(sky.up, Vector3.Transform(Vector3.UnitY, camRot) * tanY);
         Uniform.Set(sky.forward, Vector3.Transform(Vector3.UnitZ, camRot));
-        Uniform.Set(sky.top, RenderSettings.skyTop);
-        Uniform.Set(sky.horizon, RenderSettings.skyHorizon);
-        Uniform.Set(sky.ground, RenderSettings.fog ? RenderSettings.fogColor : RenderSettings.skyHorizon * 0.8f);
+        Uniform.Set(sky.top, lit.skyTop);
+        Uniform.Set(sky.horizon, lit.skyHorizon);
+        Uniform.Set(sky.ground, lit.fog ? lit.fogColor : lit.skyHorizon * 0.8f);
         Vector3 toSun = sun != null ? -sun.transform.forward : Vector3.UnitY;
         Uniform.Set(sky.sunDir, toSun);
         Uniform.Set(sky.sunColor, sun != null ? sun.color * MathF.Min(sun.intensity, 1.5f) : Color.Black);
@@ -1129,12 +1137,12 @@ public sealed class SceneRenderer : IFrameRenderer
         Vector3 toSun = sun != null ? -sun.transform.forward : Vector3.UnitY;
         Uniform.Set(surface.sunDir, Maths.VectorMath.SafeNormalize(toSun));
         Uniform.Set(surface.sunColor, sun != null ? sun.color * sun.intensity : Color.Black);
-        Color amb = RenderSettings.ambientColor;
-        Color skyTint = Color.Lerp(amb, RenderSettings.skyTop, 0.25f);
+        Color amb = lit.ambientColor;
+        Color skyTint = Color.Lerp(amb, lit.skyTop, 0.25f);
         Uniform.Set(surface.ambientSky, skyTint * 1.05f);
         Uniform.Set(surface.ambientGround, amb * 0.55f);
-        Uniform.Set(surface.fog, new Vector3(RenderSettings.fogStart, RenderSettings.fogEnd, RenderSettings.fog ? 1f : 0f));
-        Uniform.Set(surface.fogColor, RenderSettings.fogColor);
+        Uniform.Set(surface.fog, new Vector3(lit.fogStart, lit.fogEnd, lit.fog ? 1f : 0f));
+        Uniform.Set(surface.fogColor, lit.fogColor);
         float texel = shadowSize > 0 ? 1f / shadowSize : 0f;
         float softness = sun?.shadowSoftness ?? 0.5f;
         Uniform.Set(surface.shadowParams, new Vector4(texel, 0.75f + Maths.VectorMath.Saturate(softness) * 2.5f, shadowDistance * 0.8f, shadowDistance));

@@ -151,7 +151,8 @@ public sealed class PointerEvents : Component, IPointerDownHandler, IPointerUpHa
 /// </summary>
 public sealed class EventSystem : Component
 {
-    public static EventSystem? current { get; private set; }
+    /// <summary>The current engine's event system: the last one switched on that is still on, or none.</summary>
+    public static EventSystem? current => UiWorld.Find(Engine.Current)?.currentEventSystem;
 
     /// <summary>Selected by the first navigation input when nothing is selected.</summary>
     public SceneObject? firstSelected;
@@ -165,17 +166,23 @@ public sealed class EventSystem : Component
 
     public override void OnSwitchedOn()
     {
-        current = this;
-        UiWorld.Of(owner?.engine)?.SetEventSystem(this);
+        if (UiWorld.Of(owner?.engine) is UiWorld w)
+        {
+            w.currentEventSystem = this;
+            w.SetEventSystem(this);
+        }
     }
 
     public override void OnSwitchedOff()
     {
-        if (current == this)
+        if (UiWorld.Find(owner?.engine) is UiWorld w)
         {
-            current = null;
+            if (w.currentEventSystem == this)
+            {
+                w.currentEventSystem = null;
+            }
+            w.SetEventSystem(null);
         }
-        UiWorld.Find(owner?.engine)?.SetEventSystem(null);
     }
 }
 

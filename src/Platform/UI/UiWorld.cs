@@ -150,6 +150,9 @@ internal sealed class UiWorld
 
     public void SetEventSystem(EventSystem? es) => eventSystem = es;
 
+    /// <summary>What <see cref="EventSystem.current"/> answers for this world.</summary>
+    internal EventSystem? currentEventSystem;
+
     public void SetSelected(SceneObject? obj) => selectedObj = obj;
 
     // ---------------------------------------------------------------- the frame

@@ -51,11 +51,6 @@ internal sealed class GameFixture : IDisposable
         host.Step(frames);
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        SelectedMotoProvider.rideMotoIdOverride = null;
-        NewGameData.isFreeMode = false;
-        NewGameData.isSpecialEvent = false;
-    }
+    // The mode flags and the posed variant belong to the host's engine and end with it.
+    public void Dispose() => host.Dispose();
 }

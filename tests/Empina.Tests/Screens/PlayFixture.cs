@@ -50,8 +50,6 @@ internal static class PlayFixture
     {
         var s = new PlayScene();
         scene = s;
-        NewGameData.isFreeMode = freeMode;
-        NewGameData.isSpecialEvent = specialEvent;
         var host = new HeadlessHost(new HostOptions
         {
             device = device ?? English,
@@ -70,6 +68,8 @@ internal static class PlayFixture
                 r.Register("0", FakeBike.Skin(0));
             },
         });
+        NewGameData.isFreeMode = freeMode;
+        NewGameData.isSpecialEvent = specialEvent;
         host.LoadScene(0);
         host.Step(2);
         return host;

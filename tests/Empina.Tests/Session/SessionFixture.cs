@@ -20,6 +20,9 @@ internal sealed class SessionSetup
     public bool freeMode;
     public bool specialEvent;
     public int? motoChosen;
+
+    /// <summary>A variant posed for the run (the command line's --bike).</summary>
+    public int? rideMotoId;
     public Vector3[] respawnPoints = { new(0f, 0f, 0f), new(50f, 0f, 0f) };
     public Vector3[] items = { new(5f, 0f, 0f) };
     public Vector3[] places = { new(10f, 0f, 0f) };
@@ -124,8 +127,6 @@ internal static class SessionFixture
     {
         var s = new SessionScene();
         scene = s;
-        NewGameData.isFreeMode = setup.freeMode;
-        NewGameData.isSpecialEvent = setup.specialEvent;
         var host = new HeadlessHost(new HostOptions
         {
             frameTime = frameTime,
@@ -143,6 +144,9 @@ internal static class SessionFixture
                 }
             },
         });
+        NewGameData.isFreeMode = setup.freeMode;
+        NewGameData.isSpecialEvent = setup.specialEvent;
+        SelectedMotoProvider.rideMotoIdOverride = setup.rideMotoId;
         if (setup.motoChosen is int chosen)
         {
             host.Settings.SetInt(Garage.ChosenKey, chosen);

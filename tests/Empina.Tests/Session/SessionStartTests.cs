@@ -100,17 +100,9 @@ public class SessionStartTests
     [Fact]
     public void A_variant_posed_for_the_run_is_ridden_without_changing_the_garage()
     {
-        SelectedMotoProvider.rideMotoIdOverride = 7;
-        try
-        {
-            using var host = SessionFixture.Host(new SessionSetup { motoChosen = 0 }, out SessionScene s);
-            Assert.Equal("VantorBike7", s.Bike.name);
-            Assert.Equal(0, host.Settings.GetInt("MotoChosen"));
-        }
-        finally
-        {
-            SelectedMotoProvider.rideMotoIdOverride = null;
-        }
+        using var host = SessionFixture.Host(new SessionSetup { motoChosen = 0, rideMotoId = 7 }, out SessionScene s);
+        Assert.Equal("VantorBike7", s.Bike.name);
+        Assert.Equal(0, host.Settings.GetInt("MotoChosen"));
     }
 
     [Fact]

@@ -56,9 +56,6 @@ internal sealed unsafe class GpuMesh
         return freed;
     }
 
-    /// <summary>Mesh uploads and refills since the counter was last cleared (the renderer counts them per frame).</summary>
-    public static int uploads;
-
     /// <summary>The context the buffers belong to; a new window starts a new one.</summary>
     public static int contextGeneration;
 
@@ -67,8 +64,11 @@ internal sealed unsafe class GpuMesh
     private static Vector3[] scratchNormal = Array.Empty<Vector3>();
     private static Color32[] scratchColor = Array.Empty<Color32>();
 
-    /// <summary>The buffers of a mesh, uploaded or refilled when its arrays changed (once per frame at most).</summary>
-    public static GpuMesh? Of(Mesh mesh, int frame)
+    /// <summary>
+    /// The buffers of a mesh, uploaded or refilled when its arrays changed (once per frame at most); an upload
+    /// or refill adds one to <paramref name="uploads"/> (the renderer's count of this frame).
+    /// </summary>
+    public static GpuMesh? Of(Mesh mesh, int frame, ref int uploads)
     {
         var g = mesh.deviceData as GpuMesh;
         if (g != null && g.generation != contextGeneration)
