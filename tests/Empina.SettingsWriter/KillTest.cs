@@ -118,9 +118,7 @@ public static class KillTest
                     result.faults.Add($"kill {k + 1}: the backup holds save {b} beside save {counter} (reported {reported})");
                 }
             }
-            var log = new LogCapture();
-            Log.AddSink(log);
-            try
+            using (LogCapture log = LogCapture.Begin())
             {
                 SettingsStore store = SettingsStore.Open(folder);
                 if (log.Count(LogLevel.Error) > 0 || store.GetInt("counter") != counter)
@@ -128,10 +126,6 @@ public static class KillTest
                     result.loadErrors++;
                     result.faults.Add($"kill {k + 1}: the store did not load save {counter} cleanly: {string.Join(" | ", log.Messages(LogLevel.Error))}");
                 }
-            }
-            finally
-            {
-                Log.RemoveSink(log);
             }
         }
         result.savesReported = reported;

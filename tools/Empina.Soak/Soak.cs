@@ -131,7 +131,7 @@ public static class Soak
         // The ride plays on past a fault, as the shipped game does, and counts it (the counts are the verdict).
         using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = o.seed, frameTime = o.frameTime, strictErrors = false, failOnUnexpectedErrors = false });
         // Lines are counted, not kept: hours of play would fill the memory with them.
-        Log.SetSinks(log);
+        host.logRoute.SetSinks(log);
         var rider = new Rider(host, o, result);
         host.engine.SceneLoaded += _ => result.sceneLoads++;
         rider.Launch();

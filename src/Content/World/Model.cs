@@ -69,20 +69,32 @@ public sealed class Model
         }
     }
 
-    /// <summary>The parts as meshes, made once and shared by every scene object of this model.</summary>
+    /// <summary>
+    /// The parts as meshes, made once and shared by every scene object of this model (models are cached
+    /// for the process, so scenes of engines side by side may ask at once).
+    /// </summary>
     public IReadOnlyList<Mesh> Meshes
     {
         get
         {
-            if (meshes == null)
+            List<Mesh>? made = Volatile.Read(ref meshes);
+            if (made != null)
             {
-                meshes = new List<Mesh>();
-                for (int i = 0; i < parts.Count; i++)
-                {
-                    meshes.Add(parts[i].geometry.ToMesh(name + "_" + parts[i].material.name));
-                }
+                return made;
             }
-            return meshes;
+            lock (parts)
+            {
+                if (meshes == null)
+                {
+                    made = new List<Mesh>();
+                    for (int i = 0; i < parts.Count; i++)
+                    {
+                        made.Add(parts[i].geometry.ToMesh(name + "_" + parts[i].material.name));
+                    }
+                    Volatile.Write(ref meshes, made);
+                }
+                return meshes!;
+            }
         }
     }
 

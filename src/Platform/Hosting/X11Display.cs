@@ -29,6 +29,35 @@ internal static partial class X11Display
         }
     }
 
+    /// <summary>
+    /// Keeps a connection to the display open until disposed, or none where it cannot be opened. An X server
+    /// resets itself when its last client leaves, and a window asked for while it does is refused: windows
+    /// opened one right after another (the window tests) find the server steady while a connection is held.
+    /// </summary>
+    internal static IDisposable? Hold(string name)
+    {
+        if (Problem(name) != null)
+        {
+            return null;
+        }
+        IntPtr display = XOpenDisplay(name);
+        return display == IntPtr.Zero ? null : new Held(display);
+    }
+
+    private sealed class Held(IntPtr display) : IDisposable
+    {
+        private IntPtr display = display;
+
+        public void Dispose()
+        {
+            IntPtr d = Interlocked.Exchange(ref display, IntPtr.Zero);
+            if (d != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(d);
+            }
+        }
+    }
+
     private static string? Probe(string name)
     {
         try

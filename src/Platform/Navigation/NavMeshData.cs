@@ -68,6 +68,10 @@ public sealed class NavMeshData
     private int queryStamp;
     private readonly int[] queryMark;
 
+    // The scratch above serves one query at a time: a mesh shared by engines side by side (the city's,
+    // made once a process) takes their queries in turn.
+    private readonly object queryGate = new();
+
     /// <summary>
     /// Weight of the distance-to-goal estimate in the search. Above 1 the search heads for the goal more
     /// eagerly: much faster on street grids, where it also tends to find the diagonal staircase through the
@@ -360,6 +364,14 @@ public sealed class NavMeshData
     /// <summary>The polygon nearest a point within a distance, and the nearest point on it.</summary>
     internal int FindNearest(Vector3 pt, float maxDistance, int areaMask, out Vector3 closest)
     {
+        lock (queryGate)
+        {
+            return FindNearestHeld(pt, maxDistance, areaMask, out closest);
+        }
+    }
+
+    private int FindNearestHeld(Vector3 pt, float maxDistance, int areaMask, out Vector3 closest)
+    {
         closest = pt;
         if (polygonCount == 0 || !Maths.VectorMath.IsFinite(pt) || !(maxDistance >= 0f))
         {
@@ -473,6 +485,14 @@ public sealed class NavMeshData
 
     /// <summary>As the public query; with <paramref name="allowPartial"/> an unreachable target gives a path to the reachable point nearest it.</summary>
     internal bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path, bool allowPartial, float targetSnap = -1f, NavQueryFilter? filter = null)
+    {
+        lock (queryGate)
+        {
+            return CalculatePathHeld(source, target, areaMask, path, allowPartial, targetSnap, filter);
+        }
+    }
+
+    private bool CalculatePathHeld(Vector3 source, Vector3 target, int areaMask, NavPath path, bool allowPartial, float targetSnap, NavQueryFilter? filter)
     {
         if (path == null)
         {

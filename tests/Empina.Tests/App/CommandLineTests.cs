@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Empina.Tests.App;
 
+[Collection("Process")]
 public class CommandLineTests
 {
     [Theory]

@@ -221,8 +221,7 @@ public class AudioClockTests
     [InlineData(true, "cannot be read")]
     public void A_missing_or_broken_sound_file_gives_a_silent_clip_and_a_warning(bool writeGarbage, string warning)
     {
-        var log = new LogCapture();
-        Log.SetSinks(log);
+        using var log = LogCapture.Begin();
         string path = Path.Combine(Path.GetTempPath(), "empina-snd-" + Guid.NewGuid().ToString("N") + ".ogg");
         try
         {
@@ -239,7 +238,6 @@ public class AudioClockTests
         finally
         {
             File.Delete(path);
-            Log.SetSinks(new ConsoleLogSink());
         }
     }
 }

@@ -21,8 +21,7 @@ public class ServicesTests
     [InlineData("--help", false)]
     public void Only_http_and_https_addresses_reach_the_opener(string? address, bool opened)
     {
-        var log = new LogCapture();
-        Log.SetSinks(log);
+        using var log = LogCapture.Begin();
         var seen = new List<string>();
         WebLink.openerOverride = seen.Add;
         try
@@ -34,7 +33,6 @@ public class ServicesTests
         finally
         {
             WebLink.openerOverride = null;
-            Log.SetSinks(new ConsoleLogSink());
         }
     }
 

@@ -12,17 +12,13 @@ namespace Empina.Tests.Core;
 public sealed class SettingsStoreTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "empina-settings-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture log = new();
+    private readonly LogCapture log = LogCapture.Begin();
 
-    public SettingsStoreTests()
-    {
-        Directory.CreateDirectory(dir);
-        Log.SetSinks(log);
-    }
+    public SettingsStoreTests() => Directory.CreateDirectory(dir);
 
     public void Dispose()
     {
-        Log.SetSinks(new ConsoleLogSink());
+        log.Dispose();
         try
         {
             Directory.Delete(dir, true);

@@ -59,9 +59,8 @@ public class DeviceInputTests
     private static (Engine engine, FakeDevices dev, LogCapture log) Make()
     {
         var log = new LogCapture();
-        Log.SetSinks(log);
         var dev = new FakeDevices();
-        var engine = new Engine(new EngineOptions { inputBackend = new DeviceInput(dev) });
+        var engine = new Engine(new EngineOptions { inputBackend = new DeviceInput(dev), log = new LogRoute(log) });
         return (engine, dev, log);
     }
 

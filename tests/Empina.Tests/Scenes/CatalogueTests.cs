@@ -100,17 +100,9 @@ public class CatalogueTests
     [InlineData("{ \"models\": 4 }", "has no \"models\" list")]
     public void A_data_file_that_cannot_be_read_gives_an_empty_catalogue_and_an_error(string json, string error)
     {
-        var log = new LogCapture();
-        Log.SetSinks(log);
-        try
-        {
-            Assert.Empty(BikeCatalogue.Parse(json));
-            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(error, StringComparison.Ordinal));
-        }
-        finally
-        {
-            Log.SetSinks(new ConsoleLogSink());
-        }
+        using var log = LogCapture.Begin();
+        Assert.Empty(BikeCatalogue.Parse(json));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(error, StringComparison.Ordinal));
     }
 
     /// <summary>One bad entry among good ones: it alone is left out, with an error naming it.</summary>
@@ -128,18 +120,10 @@ public class CatalogueTests
         string json = "{ \"models\": [ { \"motoName\": \"Motoboy 160\", \"model\": \"Street\", \"variants\": [ "
             + "{ \"motoId\": 0, \"motoName\": \"Vermelha\" }, { \"motoId\": 1, \"motoName\": \"Azul\", \"skinPrice\": 0 }, "
             + badVariant + " ] } ] }";
-        var log = new LogCapture();
-        Log.SetSinks(log);
-        try
-        {
-            ModelEntry model = Assert.Single(BikeCatalogue.Parse(json));
-            Assert.Equal(new[] { 0, 1 }, model.variants.Select(v => v.motoId));
-            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(error, StringComparison.Ordinal) && m.Contains("left out", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Log.SetSinks(new ConsoleLogSink());
-        }
+        using var log = LogCapture.Begin();
+        ModelEntry model = Assert.Single(BikeCatalogue.Parse(json));
+        Assert.Equal(new[] { 0, 1 }, model.variants.Select(v => v.motoId));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(error, StringComparison.Ordinal) && m.Contains("left out", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -149,17 +133,9 @@ public class CatalogueTests
     public void A_bad_model_is_left_out_with_an_error(string badModel, string error)
     {
         string json = "{ \"models\": [ { \"motoName\": \"Motoboy 160\", \"model\": \"Street\", \"variants\": [ { \"motoId\": 0, \"motoName\": \"Vermelha\" } ] }, " + badModel + " ] }";
-        var log = new LogCapture();
-        Log.SetSinks(log);
-        try
-        {
-            Assert.Equal("Motoboy 160", Assert.Single(BikeCatalogue.Parse(json)).motoName);
-            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(error, StringComparison.Ordinal));
-        }
-        finally
-        {
-            Log.SetSinks(new ConsoleLogSink());
-        }
+        using var log = LogCapture.Begin();
+        Assert.Equal("Motoboy 160", Assert.Single(BikeCatalogue.Parse(json)).motoName);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(error, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -168,35 +144,19 @@ public class CatalogueTests
     public void The_starting_bike_that_costs_something_is_refused_and_its_absence_reported(string starter)
     {
         string json = "{ \"models\": [ { \"motoName\": \"Motoboy 160\", \"model\": \"Street\", \"variants\": [ " + starter + " ] } ] }";
-        var log = new LogCapture();
-        Log.SetSinks(log);
-        try
-        {
-            Assert.Empty(Assert.Single(BikeCatalogue.Parse(json)).variants);
-            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("no variant 0", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Log.SetSinks(new ConsoleLogSink());
-        }
+        using var log = LogCapture.Begin();
+        Assert.Empty(Assert.Single(BikeCatalogue.Parse(json)).variants);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("no variant 0", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_tuning_of_another_model_is_replaced_by_the_models_own()
     {
         string json = "{ \"models\": [ { \"motoName\": \"Relâmpago\", \"model\": \"Sport\", \"tuning\": \"Scooter\", \"variants\": [ { \"motoId\": 7, \"motoName\": \"Amarelo\" } ] } ] }";
-        var log = new LogCapture();
-        Log.SetSinks(log);
-        try
-        {
-            ModelEntry m = Assert.Single(BikeCatalogue.Parse(json));
-            Assert.Equal(Empina.Content.Procedural.BikeModelKind.Sport, BikeCatalogue.TuningOf(m).model);
-            Assert.Contains(log.Messages(LogLevel.Error), l => l.Contains("tuning 'Scooter'", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Log.SetSinks(new ConsoleLogSink());
-        }
+        using var log = LogCapture.Begin();
+        ModelEntry m = Assert.Single(BikeCatalogue.Parse(json));
+        Assert.Equal(Empina.Content.Procedural.BikeModelKind.Sport, BikeCatalogue.TuningOf(m).model);
+        Assert.Contains(log.Messages(LogLevel.Error), l => l.Contains("tuning 'Scooter'", StringComparison.Ordinal));
     }
 
     [Theory]

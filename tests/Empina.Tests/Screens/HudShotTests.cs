@@ -8,6 +8,7 @@ using Empina.Platform.Hosting;
 using Empina.Platform.Maths;
 using Empina.Platform.Rendering;
 using Empina.Platform.UI;
+using Empina.Tests.Window;
 using Xunit;
 
 namespace Empina.Tests.Screens;
@@ -16,6 +17,7 @@ namespace Empina.Tests.Screens;
 /// The play scenes' interface drawn in a real window over a simple street, with every HUD piece shown,
 /// then each screen in turn. With EMPINA_SHOTS set the pictures are kept in that folder.
 /// </summary>
+[Collection("Window")]
 public class HudShotTests
 {
     private static void Street()
@@ -88,13 +90,12 @@ public class HudShotTests
     private static Color At(Texture2D shot, Vector2 window) =>
         shot.GetPixel((int)window.X, shot.height - 1 - (int)window.Y).ToColor();
 
-    [Theory]
+    [WindowTheory]
     [InlineData(1920, 1080)]
     [InlineData(1440, 1080)]
     [InlineData(2560, 1080)]
     public void The_hud_and_the_play_screens_draw_in_a_window(int width, int height)
     {
-        Assert.True(WindowHost.DisplayProblem() == null, "this test needs a display: run it under xvfb-run");
         using HeadlessHost host = PlayFixture.Host(out PlayScene s, extra: Street);
         UiSystem.SetScreenSize(host.engine, width, height);
         GameplayUi ui = s.ui;

@@ -8,6 +8,7 @@ using Empina.Platform;
 using Empina.Platform.Hosting;
 using Empina.Platform.Rendering;
 using Empina.Platform.UI;
+using Empina.Tests.Window;
 using Xunit;
 
 namespace Empina.Tests.Screens;
@@ -16,18 +17,18 @@ namespace Empina.Tests.Screens;
 /// The menu scene drawn in a real window, each screen opened in turn: every screen shows its main control
 /// where its layout puts it. With EMPINA_SHOTS set the pictures are kept in that folder.
 /// </summary>
+[Collection("Window")]
 public class MenuShotTests
 {
     private static Color At(Texture2D shot, Vector2 window) =>
         shot.GetPixel((int)window.X, shot.height - 1 - (int)window.Y).ToColor();
 
-    [Theory]
+    [WindowTheory]
     [InlineData(1920, 1080)]
     [InlineData(1440, 1080)]
     [InlineData(2560, 1080)]
     public void Each_menu_screen_draws_its_main_button(int width, int height)
     {
-        Assert.True(WindowHost.DisplayProblem() == null, "this test needs a display: run it under xvfb-run");
         MainMenuUi ui = null!;
         using var menuHost = new HeadlessHost(new HostOptions
         {

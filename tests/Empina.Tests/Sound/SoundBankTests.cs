@@ -111,8 +111,7 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
     [Fact]
     public void An_unknown_name_answers_silence_and_a_warning()
     {
-        var log = new Platform.LogCapture();
-        Platform.Log.SetSinks(log);
+        using var log = Platform.LogCapture.Begin();
         AudioClip c = bank.Get("engine_rocket");
         Assert.Same(c, bank.Get("engine_rocket"));
         Assert.All(c.samples, s => Assert.Equal(0f, s));
@@ -123,8 +122,7 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
     [Fact]
     public void A_failing_recipe_is_logged_and_answers_silence()
     {
-        var log = new Platform.LogCapture();
-        Platform.Log.SetSinks(log);
+        using var log = Platform.LogCapture.Begin();
         var broken = new SoundBank(new[] { new SoundDefinition("broken", "throws", false, () => throw new InvalidOperationException("boom")) });
         AudioClip c = broken.Get("broken");
         Assert.True(c.samples.All(s => s == 0f));

@@ -8,15 +8,11 @@ namespace Empina.Tests.Sound;
 public sealed class SoundCacheTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "empina-sound-cache-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture log = new();
-
-    public SoundCacheTests()
-    {
-        Log.SetSinks(log);
-    }
+    private readonly LogCapture log = LogCapture.Begin();
 
     public void Dispose()
     {
+        log.Dispose();
         if (Directory.Exists(folder))
         {
             Directory.Delete(folder, true);

@@ -3,12 +3,14 @@ using Empina.Platform;
 using Empina.Platform.Hosting;
 using Empina.Platform.Rendering;
 using Empina.Platform.UI;
+using Empina.Tests.Window;
 using Xunit;
 using UImage = Empina.Platform.UI.Image;
 
 namespace Empina.Tests.UI;
 
 /// <summary>Draws a canvas in a real window (a virtual X display here) and reads back what it shows.</summary>
+[Collection("Window")]
 public class UiWindowTests
 {
     private sealed class Capture : IFrameRenderer
@@ -56,10 +58,9 @@ public class UiWindowTests
         return o;
     }
 
-    [Fact]
+    [WindowFact]
     public void A_canvas_draws_panels_sprites_and_outlined_accented_text_in_a_window()
     {
-        Assert.True(WindowHost.DisplayProblem() == null, "this test needs a display: run it under xvfb-run");
         using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("ui", () => { }) } });
         host.LoadScene(0);
         var canvasObj = new SceneObject("Canvas");

@@ -29,10 +29,26 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     }
 }
 
-/// <summary>Window tests run one after another: raylib holds one window per process.</summary>
+/// <summary>
+/// Window tests run one after another, after the tests that run side by side: raylib holds one window and
+/// one GL context per process. The collection keeps a connection to the display for its whole run, so the
+/// X server does not reset between one test's window and the next (a window asked for during a reset is
+/// refused).
+/// </summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection
+public sealed class WindowCollection : ICollectionFixture<HeldDisplay>
 {
+}
+
+/// <summary>A connection to the X display named by DISPLAY, held while the window tests run.</summary>
+public sealed class HeldDisplay : IDisposable
+{
+    private readonly IDisposable? hold =
+        Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } name && WindowHost.DisplayProblem() == null
+            ? Empina.Platform.Hosting.X11Display.Hold(name)
+            : null;
+
+    public void Dispose() => hold?.Dispose();
 }
 
 /// <summary>Runs a scene in a real window for some frames and reads back the last one's picture.</summary>
@@ -60,4 +76,10 @@ public static class WindowShot
         File.Delete(path);
         return shot;
     }
+}
+
+/// <summary>Tests of what is one per process (the console's streams) run alone, one after another.</summary>
+[CollectionDefinition("Process", DisableParallelization = true)]
+public sealed class ProcessCollection
+{
 }
