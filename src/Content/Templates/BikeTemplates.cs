@@ -332,6 +332,8 @@ public static class BikeTemplates
             rotationDamping = 0.08f,
             fieldOfView = 60f,
             farClip = 600f,
+            // Walls and the hillside pull the camera in rather than hide the rider; posts and trees do not.
+            obstacleMask = (1 << Layers.Buildings) | (1 << Layers.Ground),
         });
         third.AddComponent(new CameraNoise());
 
