@@ -15,15 +15,16 @@ namespace Empina.Content.Procedural;
 /// "isGrau" is set (leaning back for a wheelie), and plays the one-shots "LeftKick" and "RightKick" on the
 /// triggers of those names (one second each, then back).
 ///
-/// Procedural rig, in two parts that run one after the other. The body rig (<see cref="rig"/>, child "Rig" of
-/// the root; weight 1 by default, 0 while a kick clip plays): <see cref="hipRig"/> (hips follow
-/// <see cref="hipTarget"/>), <see cref="spineRootRig"/> and <see cref="spineTipRig"/> (spine and upper chest take
-/// their targets' rotations), <see cref="RightLegRig"/>, <see cref="LeftLegRig"/> (feet to the leg targets, knees
-/// towards the leg hints) and <see cref="headRig"/> (the head looks at <see cref="headLookAtTarget"/>). Then the
-/// hands rig (<see cref="handsRig"/>, child "HandsRig", always on): <see cref="RightHandRig"/>,
-/// <see cref="LeftHandRig"/> (hands to the hand targets, elbows towards the hand hints), so the hands stay on the
-/// grips through a kick as the bars turn. The targets start on the riding pose, so the rig and the "Ride" clip
-/// agree until something moves them; the idle spine pose and <see cref="spineTipOffset"/> match the clip's back.
+/// Procedural rig, in three parts solved one after the other. The seat rig (<see cref="seatRig"/>, child
+/// "SeatRig"): <see cref="hipRig"/> (hips follow <see cref="hipTarget"/>), <see cref="spineRootRig"/> and
+/// <see cref="spineTipRig"/> (spine and upper chest take their targets' rotations). The limbs rig (<see cref="rig"/>,
+/// child "Rig"; weight 1 by default, 0 while a kick clip plays): <see cref="RightLegRig"/>, <see cref="LeftLegRig"/>
+/// (feet to the leg targets, knees towards the leg hints) and <see cref="headRig"/> (the head looks at
+/// <see cref="headLookAtTarget"/>). The hands rig (<see cref="handsRig"/>, child "HandsRig"): <see cref="RightHandRig"/>,
+/// <see cref="LeftHandRig"/> (hands to the hand targets, elbows towards the hand hints). So a kick plays its leg and
+/// head over a rider who keeps his seat, his lean and his hands on the turning grips. The targets start on the
+/// riding pose, so the rig and the "Ride" clip agree until something moves them; the idle spine pose and
+/// <see cref="spineTipOffset"/> match the clip's back.
 /// <see cref="references"/> (a <see cref="BikerRigReferences"/> on the root) lists the constraints and targets.
 ///
 /// The rig targets (under "RigTargets") and the bike's pose transforms (under "RiderPoses", which carries
@@ -38,11 +39,17 @@ public sealed class RiderBuild
 
     public Animator animator => body.animator;
 
-    /// <summary>The body rig: hips, spine, legs and head.</summary>
+    /// <summary>The seat rig: hips and spine, solved first.</summary>
+    public ProceduralRig seatRig = null!;
+
+    /// <summary>The limbs rig: legs and head (what a kick clip plays instead).</summary>
     public ProceduralRig rig = null!;
 
-    /// <summary>The hands rig, solved after the body rig.</summary>
+    /// <summary>The hands rig, solved last.</summary>
     public ProceduralRig handsRig = null!;
+
+    /// <summary>The three rigs in the order they are solved.</summary>
+    public IEnumerable<ProceduralRig> Rigs => new[] { seatRig, rig, handsRig };
 
     public BikerRigReferences references = null!;
 
@@ -100,7 +107,7 @@ public sealed class RiderStance
     public float normalBack = 5f;
     public Vector3 highHips = new(0f, -0.02f, 0.05f);
     public float highHipPitch = 10f;
-    public float highBack = 16f;
+    public float highBack = 22f;
     public Vector3 airHips = new(0f, 0.09f, -0.03f);
     public float airHipPitch = 12f;
     public Vector3 reverseHips = new(0f, 0f, -0.03f);
@@ -134,7 +141,7 @@ public sealed class RiderStance
         normalBack = 3f,
         highHips = new Vector3(0f, -0.01f, 0.05f),
         highHipPitch = 8f,
-        highBack = 11f,
+        highBack = 15f,
         airHips = new Vector3(0f, 0.16f, 0.05f),
         airHipPitch = 16f,
     };
@@ -479,23 +486,23 @@ public static class RiderModel
         }
         r.headLookAtTarget = Target("headLookAtTarget_rig", root.TransformPoint(look), root.rotation);
 
-        // The body rig first, then the hands rig (the animator runs its rigs in the order they are switched
-        // on, which is this order in the hierarchy); each lists its own constraints.
-        var rigObject = new SceneObject("Rig", root);
-        r.rig = rigObject.AddComponent(new ProceduralRig { animator = h.animator });
-        var handsObject = new SceneObject("HandsRig", root);
-        r.handsRig = handsObject.AddComponent(new ProceduralRig { animator = h.animator });
+        // Seat, limbs, hands: the animator runs its rigs in the order they are switched on, which is this order
+        // in the hierarchy. Each lists its own constraints.
+        ProceduralRig Rig(string name) => new SceneObject(name, root).AddComponent(new ProceduralRig { animator = h.animator });
+        r.seatRig = Rig("SeatRig");
+        r.rig = Rig("Rig");
+        r.handsRig = Rig("HandsRig");
         T Constraint<T>(ProceduralRig rig, string name, T c) where T : RigConstraint
         {
             T added = new SceneObject(name, rig.transform).AddComponent(c);
             rig.constraints.Add(added);
             return added;
         }
-        r.hipRig = Constraint(r.rig, "hipRig", new MultiParentConstraint { constrainedObject = h[HumanBone.Hips] });
+        r.hipRig = Constraint(r.seatRig, "hipRig", new MultiParentConstraint { constrainedObject = h[HumanBone.Hips] });
         r.hipRig.sources.Add(new WeightedTransform(r.hipTarget));
-        r.spineRootRig = Constraint(r.rig, "spineRootRig", new MultiRotationConstraint { constrainedObject = h[HumanBone.Spine] });
+        r.spineRootRig = Constraint(r.seatRig, "spineRootRig", new MultiRotationConstraint { constrainedObject = h[HumanBone.Spine] });
         r.spineRootRig.sources.Add(new WeightedTransform(r.spineRootTarget));
-        r.spineTipRig = Constraint(r.rig, "spineTipRig", new MultiRotationConstraint { constrainedObject = h[HumanBone.UpperChest] });
+        r.spineTipRig = Constraint(r.seatRig, "spineTipRig", new MultiRotationConstraint { constrainedObject = h[HumanBone.UpperChest] });
         r.spineTipRig.sources.Add(new WeightedTransform(r.spineTipTarget));
         r.RightLegRig = Constraint(r.rig, "RightLegRig", new TwoBoneIKConstraint { root = h[HumanBone.RightUpperLeg], mid = h[HumanBone.RightLowerLeg], tip = h[HumanBone.RightFoot], target = r.rightLegTarget, hint = r.rightLegHint });
         r.LeftLegRig = Constraint(r.rig, "LeftLegRig", new TwoBoneIKConstraint { root = h[HumanBone.LeftUpperLeg], mid = h[HumanBone.LeftLowerLeg], tip = h[HumanBone.LeftFoot], target = r.leftLegTarget, hint = r.leftLegHint });

@@ -42,7 +42,7 @@ public sealed class RiderParts
     public Transform? head;
     public BikerAnimationTargets? poses;
 
-    /// <summary>The rig whose weight the kicks turn down (hips, spine, legs, head), or none.</summary>
+    /// <summary>The rig whose weight the kicks turn down (legs and head), or none.</summary>
     public ProceduralRig? rig;
 
     public BikerRigReferences? rigReferences;
@@ -183,8 +183,10 @@ internal sealed class ModelledLook : BikeLook
         // The same rider, seated the same way; its clips and rig are switched off so physics alone moves it.
         RiderBuild r = RiderModel.Build(parent, RiderFitOf(fit), paint.RiderLook(), null, null, true);
         r.animator.enabled = false;
-        r.rig.enabled = false;
-        r.handsRig.enabled = false;
+        foreach (ProceduralRig rig in r.Rigs)
+        {
+            rig.enabled = false;
+        }
         SetLayer(r.root.transform, parent.sceneObject.layer);
         var skeleton = new RiderSkeleton(r.root.transform, r.animator);
         foreach ((HumanBone b, Transform bone) in r.body.bones)

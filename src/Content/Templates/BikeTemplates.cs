@@ -268,6 +268,8 @@ public static class BikeTemplates
             rightHandTarget_rig = refs.rightHandTarget,
             leftHandTarget_rig = refs.leftHandTarget,
             headLookAtTarget_rig = refs.headLookAtTarget,
+            leftHandRig = refs.LeftHandRig,
+            rightHandRig = refs.RightHandRig,
         });
         body.AddComponent(new CustomAnimationSwitcher
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Empina.Platform;
+using Empina.Platform.Animation;
 using Empina.Platform.Maths;
 
 namespace Empina.Game.Bike;
@@ -31,6 +32,27 @@ public sealed class BikerAnimationController : Component
     public float reverseStepDistance = 0.5f;
     public float reverseStepSpeed = 5f;
 
+    /// <summary>
+    /// How the upper body follows the handlebar so the hands reach the grips at full lock: degrees of twist
+    /// towards the turn, and of extra forward bend, per degree the bars are turned.
+    /// </summary>
+    public float handlebarTwist = 0.5f;
+
+    public float handlebarReach = 0.4f;
+
+    /// <summary>
+    /// The arms' chains, to keep the grips within reach: when a grip (on a bar turned to full lock, say) lies
+    /// further from its shoulder than <see cref="reachShare"/> of the arm, the hips slide towards it, at most
+    /// <see cref="maxReachShift"/> metres. None: no sliding.
+    /// </summary>
+    public TwoBoneIKConstraint? leftHandRig;
+
+    public TwoBoneIKConstraint? rightHandRig;
+
+    public float reachShare = 0.97f;
+
+    public float maxReachShift = 0.3f;
+
     // Rig targets, moved by the controller (the head's is only listed).
     public Transform? hipTarget_rig;
     public Transform? spineRootTarget_rig;
@@ -50,6 +72,12 @@ public sealed class BikerAnimationController : Component
     public Vector3 leanRotOffsetForHip;
     public Vector3 leanRotOffsetForSpine;
     public float leanLerp;
+
+    /// <summary>The handlebar's turn this frame, degrees (negative to the left).</summary>
+    public float handlebarAngle;
+
+    /// <summary>How far the hips slide this frame to keep the grips within reach (world metres).</summary>
+    public Vector3 reachOffsetForHip;
     public Vector3 leftLegHint_InitalPos;
     public Vector3 rightLegHint_InitalPos;
     public Vector3 leftlegReverseTargetInitialPos;
@@ -216,6 +244,17 @@ public sealed class BikerAnimationController : Component
         leanPosOffsetForHip = new Vector3(-l * maxHipPosOffset, -MathF.Abs(l * maxHipPosOffset * 0.5f), 0f);
         leanRotOffsetForHip = new Vector3(0f, 0f, l * maxHipRotOffset * leanLerp);
         leanRotOffsetForSpine = new Vector3(0f, 0f, l * maxSpineRotOffset);
+
+        // The far grip goes forward as the bars turn: the back turns and bends after it.
+        Transform? bars = bike.bikeReferences.BikeSteering;
+        float bar = 0f;
+        if (bars != null)
+        {
+            Vector3 f = Vector3.Transform(Vector3.UnitZ, bars.localRotation);
+            bar = MathF.Atan2(f.X, f.Z) * VectorMath.Rad2Deg;
+        }
+        handlebarAngle = float.IsFinite(bar) ? bar : 0f;
+        leanRotOffsetForSpine += new Vector3(MathF.Abs(handlebarAngle) * handlebarReach, handlebarAngle * handlebarTwist, 0f);
     }
 
     public void HandleHipTargets(float dt)
@@ -240,8 +279,52 @@ public sealed class BikerAnimationController : Component
         hipPose = pose;
         if (hipTarget_rig != null && pose != null)
         {
-            TransitionToTarget(hipTarget_rig, pose, leanPosOffsetForHip, leanRotOffsetForHip, dt);
+            reachOffsetForHip = ReachShift(hipTarget_rig, pose.TransformPoint(leanPosOffsetForHip));
+            Vector3 offset = reachOffsetForHip == Vector3.Zero ? leanPosOffsetForHip : leanPosOffsetForHip + pose.InverseTransformVector(reachOffsetForHip);
+            TransitionToTarget(hipTarget_rig, pose, offset, leanRotOffsetForHip, dt);
         }
+    }
+
+    /// <summary>
+    /// The slide of the hips, from <paramref name="goal"/>, that brings each shoulder within reach of its grip
+    /// this frame. The shoulders ride on the hips, so they are taken where they sit from the hips now.
+    /// </summary>
+    private Vector3 ReachShift(Transform hips, Vector3 goal)
+    {
+        ChooseHands(out Transform? right, out Transform? left);
+        Vector3 shift = Vector3.Zero;
+        Reach(rightHandRig, right, hips, goal, ref shift);
+        Reach(leftHandRig, left, hips, goal, ref shift);
+        float length = shift.Length();
+        if (length > maxReachShift && length > 0f)
+        {
+            shift *= maxReachShift / length;
+        }
+        return VectorMath.IsFinite(shift) ? shift : Vector3.Zero;
+    }
+
+    private void Reach(TwoBoneIKConstraint? arm, Transform? grip, Transform hips, Vector3 goal, ref Vector3 shift)
+    {
+        if (arm == null || arm.root == null || arm.mid == null || arm.tip == null || grip == null)
+        {
+            return;
+        }
+        Vector3 shoulder = arm.root.position;
+        float reach = (Vector3.Distance(shoulder, arm.mid.position) + Vector3.Distance(arm.mid.position, arm.tip.position)) * reachShare;
+        Vector3 d = grip.position - (goal + shift + (shoulder - hips.position));
+        float length = d.Length();
+        if (length > reach && length > 1e-5f)
+        {
+            shift += d * ((length - reach) / length);
+        }
+    }
+
+    /// <summary>The grips the hands hold: the reversing ones while rolling backwards (no burnout).</summary>
+    private void ChooseHands(out Transform? right, out Transform? left)
+    {
+        bool back = currentSpeed < -0.5f && !bikeController!.isDoingBurnout;
+        right = back ? rightHandReverse : rightHand;
+        left = back ? leftHandReverse : leftHand;
     }
 
     public void HandleSpineTargets(float dt)
@@ -308,9 +391,7 @@ public sealed class BikerAnimationController : Component
     /// <summary>The hand targets take the grips' poses at once (the reversing grips while rolling backwards).</summary>
     public void KeepHandsOnHandlebars()
     {
-        bool back = currentSpeed < -0.5f && !bikeController!.isDoingBurnout;
-        Transform? right = back ? rightHandReverse : rightHand;
-        Transform? left = back ? leftHandReverse : leftHand;
+        ChooseHands(out Transform? right, out Transform? left);
         rightHandPose = right;
         leftHandPose = left;
         if (rightHandTarget_rig != null && right != null)
