@@ -255,8 +255,8 @@ public static class BikeTemplates
             poses = poses,
             spineTipOffset = rider.spineTipOffset,
             // A short shuffle of the feet while rolling back, not the full stride of a walk.
-            reverseStepHeight = 0.1f,
-            reverseStepDistance = 0.22f,
+            reverseStepHeight = 0.12f,
+            reverseStepDistance = 0.28f,
             reverseStepSpeed = 7f,
             hipTarget_rig = refs.hipTarget,
             spineRootTarget_rig = refs.spineRootTarget,

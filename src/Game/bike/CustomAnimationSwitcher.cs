@@ -10,10 +10,10 @@ namespace Empina.Game.Bike;
 
 /// <summary>
 /// Plays the rider's hand-made clips, kicks to either side, by turning his procedural rig off while they
-/// play. A kick fades the rig out over <see cref="rigFadeTime"/>, plays the side's clip, and has the rig back
-/// in full <see cref="kickDuration"/> after it began, fading in over the clip's last <see cref="rigFadeTime"/>,
-/// so the rider leaves and rejoins his riding pose without a jump. A kick asked for while one plays is
-/// ignored.
+/// play (the rider's rig of legs and head: his seat and his hands on the grips stay procedural). A kick fades
+/// the rig out over <see cref="rigFadeTime"/>, plays the side's clip, and has the rig back in full
+/// <see cref="kickDuration"/> after it began, fading in over the clip's last <see cref="rigFadeTime"/>, so the
+/// rider leaves and rejoins his riding pose without a jump. A kick asked for while one plays is ignored.
 ///
 /// Controls: <see cref="leftKickKey"/> and <see cref="rightKickKey"/> (Q and E), the gamepad's right stick
 /// flicked to a side, and <see cref="LeftKick"/> / <see cref="RightKick"/> for the on-screen buttons; all only
@@ -128,13 +128,13 @@ public sealed class CustomAnimationSwitcher : Component
             bool left = Input.GetKeyDown(leftKickKey);
             bool right = Input.GetKeyDown(rightKickKey);
             float stick = kickStickAxis.Length > 0 ? Input.GetAxis(kickStickAxis) : 0f;
-            bool out_ = float.IsFinite(stick) && MathF.Abs(stick) >= kickStickThreshold;
-            if (out_ && !stickOut)
+            bool flicked = float.IsFinite(stick) && MathF.Abs(stick) >= kickStickThreshold;
+            if (flicked && !stickOut)
             {
                 left |= stick < 0f;
                 right |= stick > 0f;
             }
-            stickOut = out_;
+            stickOut = flicked;
             if (left)
             {
                 LeftKick();
@@ -324,13 +324,9 @@ public sealed class CustomAnimationSwitcher : Component
             return null;
         }
         BikeReferences r = bike.bikeReferences;
-        foreach (SceneObject? body in new[] { r.thirdPersonCharacter, r.firstPersonCharacter })
-        {
-            if (body != null && body.activeInHierarchy && body.GetComponentInChildren<CustomAnimationSwitcher>() is CustomAnimationSwitcher s)
-            {
-                return s;
-            }
-        }
-        return null;
+        return Shown(r.thirdPersonCharacter) ?? Shown(r.firstPersonCharacter);
     }
+
+    private static CustomAnimationSwitcher? Shown(SceneObject? body) =>
+        body != null && body.activeInHierarchy ? body.GetComponentInChildren<CustomAnimationSwitcher>() : null;
 }
