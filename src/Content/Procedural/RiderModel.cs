@@ -114,14 +114,23 @@ public sealed class RiderStance
     public float reverseHipPitch = -4f;
     public float reverseBack = -6f;
 
+    /// <summary>
+    /// Standing still: the right foot stays on its peg and only the left goes down (a scooter's rider puts both
+    /// down), the hips slid this far (towards the left for a foot down) and rolled by this much (degrees, to the left).
+    /// </summary>
+    public bool rightFootOnPeg = true;
+
+    public Vector3 idleHips = new(-0.02f, 0f, 0f);
+    public float idleHipRoll = 3f;
+
     /// <summary>The street bike's: a little forward at speed, a crouch when fast, up off the seat in the air.</summary>
-    public static RiderStance Street { get; } = new();
+    public static RiderStance Street => new();
 
     /// <summary>
     /// The sport bike's: already low over the tank, he slides back and tucks in flat when fast, and rises
     /// only a little in the air.
     /// </summary>
-    public static RiderStance Sport { get; } = new()
+    public static RiderStance Sport => new()
     {
         normalHips = new Vector3(0f, -0.005f, 0f),
         normalHipPitch = 4f,
@@ -133,9 +142,15 @@ public sealed class RiderStance
         airHipPitch = 8f,
     };
 
-    /// <summary>The trail bike's: upright, a crouch when fast, standing on the pegs in the air.</summary>
-    public static RiderStance Trail { get; } = new()
+    /// <summary>
+    /// The trail bike's: upright, a crouch when fast, standing on the pegs in the air; the seat is tall, so at a
+    /// stop he slides off it to the left to get a foot down, and paddles back on his toes.
+    /// </summary>
+    public static RiderStance Trail => new()
     {
+        idleHips = new Vector3(-0.08f, -0.06f, 0f),
+        idleHipRoll = 10f,
+        reverseHips = new Vector3(0f, -0.04f, -0.03f),
         normalHips = new Vector3(0f, 0f, 0.02f),
         normalHipPitch = 3f,
         normalBack = 3f,
@@ -147,8 +162,11 @@ public sealed class RiderStance
     };
 
     /// <summary>The scooter's: sitting up on the bench, feet on the floor, hardly a crouch.</summary>
-    public static RiderStance Scooter { get; } = new()
+    public static RiderStance Scooter => new()
     {
+        rightFootOnPeg = false,
+        idleHips = Vector3.Zero,
+        idleHipRoll = 0f,
         normalHips = new Vector3(0f, 0f, 0.01f),
         normalHipPitch = 2f,
         normalBack = 2f,
@@ -561,7 +579,7 @@ public static class RiderModel
         float spine = SpinePitch(ride);
         Quaternion spineRot = Rotation.Euler(spine, 0, 0);
         var t = group.AddComponent<BikerAnimationTargets>();
-        t.hipIdleTarget = Place("hipIdleTarget", ride.hips, hipRot);
+        t.hipIdleTarget = Place("hipIdleTarget", ride.hips + st.idleHips, Rotation.Euler(ride.hipPitch, 0, st.idleHipRoll));
         t.hipNormalSpeedTarget = Place("hipNormalSpeedTarget", ride.hips + st.normalHips, Rotation.Euler(ride.hipPitch + st.normalHipPitch, 0, 0));
         t.hipHighSpeedTarget = Place("hipHighSpeedTarget", ride.hips + st.highHips, Rotation.Euler(ride.hipPitch + st.highHipPitch, 0, 0));
         t.hipInAirTarget = Place("hipInAirTarget", ride.hips + st.airHips, Rotation.Euler(ride.hipPitch + st.airHipPitch, 0, 0));
@@ -573,7 +591,9 @@ public static class RiderModel
         // Standing still the rider puts the feet down beside the bike.
         Vector3 downL = new(ride.footL.X - 0.14f, 0.08f, ride.hips.Z + 0.14f), downR = new(ride.footR.X + 0.14f, 0.08f, ride.hips.Z + 0.14f);
         t.leftlegIdleTarget = Place("leftlegIdleTarget", downL, Quaternion.Identity);
-        t.rightlegIdleTarget = Place("rightlegIdleTarget", downR, Quaternion.Identity);
+        t.rightlegIdleTarget = st.rightFootOnPeg
+            ? Place("rightlegIdleTarget", ride.footR, ride.footRotR)
+            : Place("rightlegIdleTarget", downR, Quaternion.Identity);
         t.leftlegInMotionTarget = Place("leftlegInMotionTarget", ride.footL, ride.footRotL);
         t.rightlegInMotionTarget = Place("rightlegInMotionTarget", ride.footR, ride.footRotR);
         t.leftlegReverseTarget = Place("leftlegReverseTarget", downL + new Vector3(0, 0.02f, 0), Quaternion.Identity);

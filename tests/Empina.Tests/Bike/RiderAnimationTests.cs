@@ -531,6 +531,29 @@ public class RiderAnimationTests
         Check("leaning in a turn");
     }
 
+    public static IEnumerable<object[]> ModelsAndStates() =>
+        from paint in new[] { 0, 3, 5, 7 }
+        from state in new[] { (0f, true), (5f, true), (20f, true), (8f, false) }
+        select new object[] { paint, state.Item1, state.Item2 };
+
+    [Theory]
+    [MemberData(nameof(ModelsAndStates))]
+    public void Every_models_poses_are_in_reach_of_the_riders_feet_and_hands(int paint, float speed, bool grounded)
+    {
+        BikePaint p = Paints.Get(paint);
+        using var f = new BikeFixture(() => BikeTunings.ForModel(p.model), look: BikeLook.Modelled(p));
+        f.bike.enabled = false;
+        SetState(f, speed, grounded);
+        BikerAnimationController c = Poser(f);
+        Animator a = Rider(f);
+        f.host.StepSeconds(2f);
+        float Off(HumanBone bone, Transform target) => Vector3.Distance(a.GetBoneTransform(bone)!.position, target.position);
+        float feet = MathF.Max(Off(HumanBone.LeftFoot, c.leftLegTarget_rig!), Off(HumanBone.RightFoot, c.rightLegTarget_rig!));
+        float hands = MathF.Max(Off(HumanBone.LeftHand, c.leftHandTarget_rig!), Off(HumanBone.RightHand, c.rightHandTarget_rig!));
+        // (On the tall trail bike a foot put down at a stop only reaches with the hips slid off the seat.)
+        Assert.True(feet < 0.03f && hands < 0.03f, $"{p.model} at {speed} m/s{(grounded ? "" : " in the air")}: feet {feet:0.000} m, hands {hands:0.000} m off their poses");
+    }
+
     [Fact]
     public void In_first_person_the_shown_body_rides_kicks_and_keeps_its_hands_on_the_bars()
     {
