@@ -38,6 +38,7 @@ public static class Program
         string? near = null;
         float getOffAt = -1f;
         int? scene = null;
+        float until = -1f;
         var clicks = new List<(string name, float at)>();
         var spans = new List<Span>();
         for (int i = 0; i < args.Length; i++)
@@ -56,6 +57,7 @@ public static class Program
                 case "--countdown": countdown = true; break;
                 case "--near": near = Next(); break;
                 case "--get-off": getOffAt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--until": until = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--scene": scene = int.Parse(Next(), CultureInfo.InvariantCulture); mode = "none"; break;
                 case "--click":
                     // NAME@seconds: presses the button on the object of that name.
@@ -141,6 +143,16 @@ public static class Program
                 getOffAt = -1f;
                 SceneObject.FindComponent<LeaveMoto>()?.GoOnFoot();
             }
+            if (until >= 0f && t >= until)
+            {
+                // The picture of this frame, then the window closes.
+                until = -1f;
+                if (shot != null)
+                {
+                    Display.CaptureScreenshot(shot);
+                }
+                Display.Quit();
+            }
             for (int c = clicks.Count - 1; c >= 0; c--)
             {
                 if (t >= clicks[c].at)
@@ -163,7 +175,9 @@ public static class Program
             }
         });
         Platform.Rendering.SceneRenderer? renderer = null;
-        int code = WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = frames, screenshotPath = shot, vsync = false }, () =>
+        // With --until the run ends at that game time (the frame count is only a limit) and saves that frame.
+        string? lastShot = until >= 0f ? null : shot;
+        int code = WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = until >= 0f ? Math.Max(frames, 100000) : frames, screenshotPath = lastShot, vsync = false }, () =>
         {
             renderer = new Platform.Rendering.SceneRenderer();
             return renderer;

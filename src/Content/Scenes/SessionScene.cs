@@ -670,6 +670,9 @@ internal static class SessionScene
             cityRegion = setup.city.region,
             grauLetters = Letters.GrauSet.Select(Letters.NameOf).ToArray(),
             orvLetters = Letters.OrvSet.Select(Letters.NameOf).ToArray(),
+            // The on-screen kick buttons kick with the rider body that is shown.
+            kickLeft = () => CustomAnimationSwitcher.OfBike(s.playerManager.motoData)?.LeftKick(),
+            kickRight = () => CustomAnimationSwitcher.OfBike(s.playerManager.motoData)?.RightKick(),
         });
         foreach (SceneObject goal in s.city.goalTriggers)
         {

@@ -24,6 +24,7 @@ public static class ControlsHelp
         ("controls_pause", new[] { Key.Escape }),
         ("controls_walk", new[] { Key.W, Key.A, Key.S, Key.D }),
         ("controls_run", new[] { Key.LeftShift }),
+        ("controls_kick", new[] { Key.Q, Key.E }),
     };
 
     /// <summary>Builds the help panel; place the returned object.</summary>
@@ -34,7 +35,7 @@ public static class ControlsHelp
         UiKit.R(title).Place(A.TopLeft, new Vector2(28f, 16f), new Vector2(400f, 48f));
         UImage kb = UiKit.IconImage("Keyboard", panel.transform, Icon.Keyboard, Palette.Gold);
         UiKit.At(kb, A.TopRight, new Vector2(-26f, 16f), new Vector2(56f, 48f));
-        float rowHeight = compact ? 36f : 44f;
+        float rowHeight = compact ? 33f : 44f;
         float size = compact ? 22f : 26f;
         float top = 72f;
         for (int i = 0; i < Rows.Length; i++)

@@ -211,6 +211,8 @@ public static class TextKeys
         "controls_get_off",
         "controls_pause",
         "controls_gamepad",
+        // the rider's kicks
+        "controls_kick",
     };
 
     /// <summary>Every key the language file must hold, in every language.</summary>

@@ -57,6 +57,38 @@ internal static class StreetSounds
         return new[] { l };
     }
 
+    /// <summary>
+    /// A kick swung through the air: noise through a band that sweeps up as the leg speeds out and falls as
+    /// it stops, with a flutter of trouser cloth.
+    /// </summary>
+    public static float[][] KickWhoosh(string name)
+    {
+        var r = SoundRandom.FromName(name);
+        float length = 0.6f;
+        var o = new float[Synth.Frames(length)];
+        var n = new Noise(r.Fork());
+        var band = new Svf(500f, 1.4f);
+        var body = new Svf(260f, 0.8f);
+        var flap = new Phasor(0);
+        for (int i = 0; i < o.Length; i++)
+        {
+            float t = T(i);
+            // Played as the kick starts, it peaks as the leg is out, 0.38 s in.
+            float u = t / length;
+            float swing = MathF.Exp(-MathF.Pow((u - 0.63f) / 0.14f, 2f));
+            band.Set(450f + 2200f * swing, 1.4f);
+            float white = n.White();
+            float air = band.Bp(white) * swing;
+            float low = body.Lp(white) * swing * 0.6f;
+            float cloth = (0.5f + 0.5f * Osc.Sine(flap.Tick(38f + 30f * swing))) * swing;
+            o[i] = air * (0.75f + 0.25f * cloth) + low;
+        }
+        Synth.RemoveDc(o);
+        Synth.FadeEnds(o, 0.01f, 0.05f);
+        Synth.Normalize(0.8f, o);
+        return new[] { o };
+    }
+
     /// <summary>The licence plate grinding on asphalt: ringing metal, grit and crackle.</summary>
     public static float[][] PlateScrape(string name)
     {
