@@ -43,6 +43,8 @@ public static class MainMenuScene
         MainMenu menu = managers.AddComponent(new MainMenu { wallet = wallet, playerGarage = garage, sceneNavigator = scenes, adMobInterstitial = ad });
 
         MenuStage stage = Backdrop();
+        // Cars passing along the street behind the square.
+        City.MovingCity.MenuTraffic(stage.root.transform);
         var spot = new SceneObject("BikeSpot", stage.bikeSpot, stage.root.transform);
 
         // The camera: a wide view of the corner on the menu, a closer one in the store.
