@@ -190,7 +190,10 @@ public static class HouseAds
         (string price, bool gifts) = PriceOf(promo.skin);
         SceneObject pill = UiKit.Pill("Price", c, Palette.Ink.WithAlpha(0.75f));
         UiKit.At(pill, A.TopLeft, new Vector2(0f, y + 18f), new Vector2(600f, 110f));
-        UImage coin = gifts ? UiKit.IconImage("Gift", pill.transform, Icon.Gift, Palette.XmasRed) : UiKit.Image("Coin", pill.transform, Color.White, UiArt.Coin);
+        bool free = !gifts && promo.skin.skinPrice <= 0f;
+        UImage coin = gifts ? UiKit.IconImage("Gift", pill.transform, Icon.Gift, Palette.XmasRed)
+            : free ? UiKit.IconImage("Free", pill.transform, Icon.Star, Palette.Gold)
+            : UiKit.Image("Coin", pill.transform, Color.White, UiArt.Coin);
         UiKit.At(coin, A.Left, new Vector2(16f, 0f), new Vector2(82f, 82f));
         TextLabel priceText = UiKit.HudText("Amount", pill.transform, 54f, Palette.Gold, TextAlign.Left);
         priceText.text = price;

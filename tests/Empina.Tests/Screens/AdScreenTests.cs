@@ -204,4 +204,58 @@ public sealed class AdScreenTests
         Assert.True(ui.btnFallAd.sceneObject.activeInHierarchy);
         Assert.Equal(0, ui.fallAdOffer.timesPaid);
     }
+
+    [Fact]
+    public void The_menu_banner_promotes_the_next_bike_to_buy_and_opens_the_garage_at_it()
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,1,2", chosen: 1);
+        Assert.False(ui.adBanner.content!.activeSelf, "no banner before its ad has loaded");
+        host.StepSeconds(1f);
+        SceneObject banner = ui.adBanner.content;
+        Assert.True(banner.activeInHierarchy);
+        // The cheapest bike for money not owned yet.
+        Assert.Equal(Empina.Content.Procedural.Paints.Get(7).name, banner.transform.Find("Name")!.sceneObject.GetComponent<TextLabel>()!.text);
+        Assert.Equal(NumberFormats.Balance(9000f), banner.transform.Find("Price")!.sceneObject.GetComponent<TextLabel>()!.text);
+
+        Click(host, banner.GetComponent<UiRect>()!);
+        host.Step();
+        Assert.True(ui.motoStoreScreen.activeSelf);
+        Game.GarageStore.MotoStore store = SceneObject.FindComponent<Game.GarageStore.MotoStore>()!;
+        Assert.Equal(Empina.Content.Procedural.Paints.ModelName(Empina.Content.Procedural.BikeModelKind.Sport), store.motoName!.text);
+        Assert.Contains(host.Log.Lines, l => l.message == "Banner view was clicked.");
+        Assert.False(banner.activeInHierarchy, "the banner is on the main menu only");
+    }
+
+    [Fact]
+    public void The_game_modes_show_the_menu_ad_the_first_time_they_open_in_a_run()
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,1", chosen: 1);
+        host.StepSeconds(1f);
+        ui.btnPlay.Click();
+        host.Step();
+        FullScreenAd ad = AdWatch.Opens(host, 0.1f);
+        Assert.Equal(Empina.Content.Scenes.MainMenuScene.MenuAdUnitId, ad.adUnitId);
+        AdWatch.ToTheEnd(host, byKey: true);
+        Assert.True(ui.gameModeScreen.activeSelf);
+        // Back to the menu and on again: that ad was the run's one.
+        ui.btnModesBack.Click();
+        host.Step();
+        ui.btnPlay.Click();
+        host.StepSeconds(1f);
+        Assert.Null(AdService.showing);
+        Assert.True(ui.gameModeScreen.activeSelf);
+    }
+
+    [Fact]
+    public void With_ads_off_the_menu_shows_no_banner_and_no_ad()
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,1", chosen: 1, adsMode: "off");
+        host.StepSeconds(1f);
+        Assert.False(ui.adBanner.content!.activeSelf);
+        ui.btnPlay.Click();
+        host.StepSeconds(1f);
+        Assert.Null(AdService.showing);
+        Assert.True(ui.gameModeScreen.activeSelf);
+        Assert.Equal(0, host.Log.Count(LogLevel.Error));
+    }
 }
