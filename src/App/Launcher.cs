@@ -69,6 +69,10 @@ public static class Launcher
             resources = resources,
             inputBackend = o.headless ? new Platform.Input.ScriptedInput() : new Platform.Input.DeviceInput(),
         });
+        if (o.ads != null && Platform.Ads.AdService.TryParseMode(o.ads, out Platform.Ads.AdServiceMode ads))
+        {
+            Game.Ads.AdsSetting.commandLine = ads;
+        }
         EmpinaGame.Launch(engine, o.scene, o.mode, o.bike);
         int code;
         if (o.headless)

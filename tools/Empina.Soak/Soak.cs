@@ -62,6 +62,7 @@ public sealed class SoakResult
     public int deliveries;
     public int stuckBackOffs;
     public int backOnTheRoad;
+    public int adsWatched;
     public long managedStartBytes;
     public long managedEndBytes;
 
@@ -97,6 +98,7 @@ public sealed class SoakResult
             w.WriteNumber("deliveries", deliveries);
             w.WriteNumber("stuck_back_offs", stuckBackOffs);
             w.WriteNumber("back_on_the_road", backOnTheRoad);
+            w.WriteNumber("ads_watched", adsWatched);
             w.WriteNumber("managed_start_mb", Math.Round(managedStartBytes / 1048576.0, 1));
             w.WriteNumber("managed_end_mb", Math.Round(managedEndBytes / 1048576.0, 1));
             w.WriteStartArray("samples");
@@ -278,6 +280,17 @@ public static class Soak
                 // Back on the main menu (the player gave up or collected the day's money): start again.
                 r.restarts++;
                 Launch();
+                return;
+            }
+            // A house ad covers everything: sit it out and close it, as a player does.
+            if (Platform.Ads.AdService.showing is Platform.Ads.FullScreenAd ad)
+            {
+                ReleaseDriving();
+                if (ad.canClose)
+                {
+                    Input.Tap(Key.Escape);
+                    r.adsWatched++;
+                }
                 return;
             }
             MenuNavigator? nav = MenuNavigator.Instance;

@@ -78,6 +78,9 @@ public sealed class MainMenuUi
     public SceneObject saveProblemPopUp = null!;
     public Button btnSaveProblemOk = null!;
 
+    /// <summary>The banner at the top right of the main menu (shown while the run's banner has an ad).</summary>
+    public AdBannerSlot adBanner = null!;
+
     /// <summary>The buttons of the main menu in their order.</summary>
     public Button[] mainButtons => new[] { btnPlay, btnStore, btnSettings, btnCredits, btnQuit };
 
@@ -98,6 +101,7 @@ public sealed class MainMenuUi
         uiSound = canvas.AddComponent(new AudioSource { ignoreListenerPause = true });
         kit = new UiKit(uiSound, Resources.Load<AudioClip>("Sounds/" + SoundNames.UiClick), Resources.Load<AudioClip>("Sounds/" + SoundNames.UiBack));
         menuNavigator = canvas.AddComponent(new MenuNavigator { eventSystem = eventSystem });
+        HouseAds.Install();
 
         BuildMainMenu();
         BuildGameModes();
@@ -221,6 +225,22 @@ public sealed class MainMenuUi
         btnCredits.onClick.AddListener(() => Open(menuNavigator.OpenCreditsScreen, btnCreditsBack));
         btnQuit.onClick.AddListener(Display.Quit);
         Select(mainMenuScreen, btnPlay);
+        BuildAdBanner();
+    }
+
+    /// <summary>The banner under the money: the next bike to buy; a click opens the garage at its model.</summary>
+    private void BuildAdBanner()
+    {
+        adBanner = HouseAds.BuildBanner(mainMenuScreen.transform, () =>
+        {
+            HouseAdPromotion? promo = HouseAds.NextToBuy();
+            OpenStore();
+            MotoStore store = refs.motoStore;
+            for (int i = 0; promo != null && i < store.motoList.Count && store.motoList[store.motoListId].motoName != promo.moto.motoName; i++)
+            {
+                store.NextMoto();
+            }
+        });
     }
 
     private void OpenStore()

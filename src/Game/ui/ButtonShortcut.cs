@@ -1,4 +1,5 @@
 using Empina.Platform;
+using Empina.Platform.Ads;
 using Empina.Platform.Input;
 using Empina.Platform.UI;
 
@@ -6,7 +7,7 @@ namespace Empina.Game.Ui;
 
 /// <summary>
 /// Presses a button from a key or a gamepad button (the gamepad's Start for the pause button, C for the
-/// camera), but only while the button is on screen and can be pressed.
+/// camera), but only while the button is on screen and can be pressed, and no full-screen ad covers it.
 /// </summary>
 public sealed class ButtonShortcut : Component
 {
@@ -27,6 +28,11 @@ public sealed class ButtonShortcut : Component
     {
         if (button == null || !button.isActiveAndEnabled || !button.interactable)
         {
+            return;
+        }
+        if (AdService.isShowingFullScreen)
+        {
+            // A full-screen ad covers the screen this button is on.
             return;
         }
         bool byKey = key != Key.None && Input.GetKeyDown(key);

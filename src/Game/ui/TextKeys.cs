@@ -25,6 +25,7 @@ public static class TextKeys
         "gameplay_delivery_price",
         "gameplay_trick_delivery_done",
         "fall_bike_subtitle",
+        "fall_bike_subtitle_no_ad",
         // the same texts where gifts are delivered
         "gameplay_alert_get_first_delivery_xmas",
         "gameplay_alert_delivery_burger_xmas",
@@ -198,6 +199,14 @@ public static class TextKeys
         "xmas_event_title",
         // gameplay ad window
         "ad_loading_text",
+        "ad_loading_failed",
+        // the house ads
+        "ad_house_tag",
+        "ad_house_kicker",
+        "ad_house_pitch",
+        "ad_house_reward_hint",
+        "ad_house_rewarded_hint",
+        "ad_banner_next",
         // controls help
         "controls_title",
         "controls_accelerate",
