@@ -193,7 +193,22 @@ internal static class SessionScene
         });
         Attachments(s);
         new SceneObject("Enemies").AddComponent(s.enemyManager);
+        ApplySettings(s, setup);
         return s;
+    }
+
+    // ------------------------------------------------------------------ settings
+
+    /// <summary>
+    /// What the settings screen chose, applied to the ride: the graphics (last, once the session wired the
+    /// bike's cameras), the bound keys and buttons, and the pause when the window loses the focus.
+    /// </summary>
+    private static void ApplySettings(SessionParts s, SessionSceneSetup setup)
+    {
+        var controls = new SceneObject("ControlSettings");
+        controls.AddComponent(new ControlBindingsSetting { inputConfiguration = s.inputConfiguration });
+        controls.AddComponent(new FocusPause { pauseButtons = new List<Platform.UI.Button> { s.ui.deliveryPause, s.ui.freeModePause } });
+        GraphicsSetup.Build(s.renderDistance, CityMaterials.For(setup.city.look));
     }
 
     // ------------------------------------------------------------------ navigation
@@ -479,7 +494,7 @@ internal static class SessionScene
         var audio = new SceneObject("Audio");
         AudioSource ambience = audio.AddComponent(new AudioSource { loop = true });
         ambience.volume = 0.45f;
-        AudioSource music = audio.AddComponent(new AudioSource { clip = Sound(setup.music), loop = true, playOnStart = true });
+        AudioSource music = audio.AddComponent(new AudioSource { clip = Sound(setup.music), loop = true, playOnStart = true, group = AudioGroup.Music });
         music.volume = 0.5f;
         s.audioManager = audio.AddComponent(new AudioManager
         {
