@@ -127,6 +127,9 @@ internal static class SessionScene
         .SetAreaCost((int)WalkArea.Sidewalk, SidewalkCost)
         .SetAreaCost((int)WalkArea.Open, OpenGroundCost);
 
+    /// <summary>The far planes of the bike's cameras at each render distance: the city's fog ends well inside the far one.</summary>
+    public static CameraRenderDistanceManager RenderDistances() => new() { lowDistance = 150f, mediumDistance = 300f, highDistance = 600f };
+
     /// <summary>Share of the kerbside parking bays with a car in them.</summary>
     public const float ParkedCarShare = 0.3f;
 
@@ -291,7 +294,7 @@ internal static class SessionScene
         s.inputConfiguration = session.AddComponent(new InputConfiguration());
         // The settings screen's three render distances: the low one still reaches the next crossing
         // and beyond, the high one the far side of the fog.
-        s.renderDistance = session.AddComponent(new CameraRenderDistanceManager { lowDistance = 150f, mediumDistance = 300f, highDistance = 600f });
+        s.renderDistance = session.AddComponent(RenderDistances());
         s.cameraManager = session.AddComponent(new CameraManager());
         session.AddComponent(new FirstPersonViewSwitch { cameraManager = s.cameraManager, firstPersonView = s.firstPersonView });
         // No dogs, thugs or police live in the city yet. The flags are set as a delivery day wants
