@@ -212,6 +212,23 @@ internal static class SessionScene
         controls.AddComponent(new ControlBindingsSetting { inputConfiguration = s.inputConfiguration });
         controls.AddComponent(new FocusPause { pauseButtons = new List<Platform.UI.Button> { s.ui.deliveryPause, s.ui.freeModePause } });
         GraphicsSetup.Build(s.renderDistance, CityMaterials.For(setup.city.look));
+        Effects(s);
+    }
+
+    /// <summary>
+    /// The district's name fading in under the clock as the rider enters it, and the floating letters blinking.
+    /// </summary>
+    private static void Effects(SessionParts s)
+    {
+        SceneObject overlay = UiKit.CanvasRoot("EffectsOverlay", 80);
+        Platform.UI.TextLabel name = UiKit.HudText("DistrictName", overlay.transform, 50f, Color.White);
+        UiKit.R(name).Place(Platform.UI.UiRect.Anchor.Top, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(900f, 76f));
+        name.color = Color.White.WithAlpha(0f);
+        overlay.AddComponent(new FadeUiEffect { fadeDuration = 0.6f, displayDuration = 1.6f });
+        for (int i = 0; i < s.city.districtVolumes.Count && i < s.city.layout.districts.Count; i++)
+        {
+            s.city.districtVolumes[i].AddComponent(new DistrictNameFade { districtName = s.city.layout.districts[i].name, label = name });
+        }
     }
 
     // ------------------------------------------------------------------ navigation
@@ -591,6 +608,11 @@ internal static class SessionScene
             SceneObject o = Letters.CreateLetterObject(c, Vector3.Zero, mats);
             o.AddComponent(new CollectableItem { itemName = Letters.NameOf(c), itemIcon = Letters.IconSprite(c) });
             o.transform.Find("Shape")?.sceneObject.AddComponent(new RotateObject { rotationSpeed = new Vector3(0f, 90f, 0f) });
+            // The letter blinks, to be seen from afar.
+            foreach (MeshRenderer part in o.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                part.sceneObject.AddComponent(new BlinkEffect { blinkInterval = 0.5f });
+            }
             return o;
         });
         AudioSource sound = s.session.AddComponent(new AudioSource());

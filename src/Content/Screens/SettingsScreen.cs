@@ -82,6 +82,9 @@ public sealed class SettingsScreen
     private SceneObject canvas = null!;
     private EventSystem eventSystem = null!;
     private GraphicsSettings? graphics;
+
+    /// <summary>The scene's graphics settings the graphics page shows.</summary>
+    public GraphicsSettings? graphicsSettings => graphics;
     private bool refreshing;
 
     /// <summary>Builds the pages into the settings screen's panel; the saved choices are applied by components on the always-on canvas.</summary>

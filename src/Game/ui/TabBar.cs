@@ -20,6 +20,7 @@ public sealed class TabBar : Component
     public int current { get; private set; }
 
     private bool hooked;
+    private SceneObject? lastSelected;
 
     public override void OnCreated()
     {
@@ -72,7 +73,10 @@ public sealed class TabBar : Component
             return;
         }
         SceneObject? selected = es?.selected;
-        if (selected != null)
+        // Only a move of the selection onto a tab opens its page (a click elsewhere may leave it on the old tab).
+        bool moved = selected != lastSelected;
+        lastSelected = selected;
+        if (selected != null && moved)
         {
             for (int i = 0; i < tabs.Count; i++)
             {
