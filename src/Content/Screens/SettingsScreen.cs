@@ -227,6 +227,27 @@ public sealed class SettingsScreen
         return o.AddComponent(new Slider { fillColor = Palette.Blue, backgroundColor = Palette.Ink.WithAlpha(0.85f), knobColor = Color.White, keyStep = 0.05f });
     }
 
+    /// <summary>
+    /// Fixed up and down neighbours for a page laid out in rows: each element's neighbour is the one at the
+    /// same place (or the last) of the row above or below; the first row goes up to the page's tab and the
+    /// last row stays where it is. Left and right stay within a row.
+    /// </summary>
+    private static void Grid(Selectable tab, params Selectable?[][] rows)
+    {
+        Selectable[][] r = rows.Select(row => row.Where(e => e != null && e.navigable).Select(e => e!).ToArray()).Where(row => row.Length > 0).ToArray();
+        for (int i = 0; i < r.Length; i++)
+        {
+            for (int j = 0; j < r[i].Length; j++)
+            {
+                Selectable e = r[i][j];
+                e.selectOnUp = i == 0 ? tab : r[i - 1][Math.Min(j * r[i - 1].Length / r[i].Length, r[i - 1].Length - 1)];
+                e.selectOnDown = i == r.Length - 1 ? e : r[i + 1][Math.Min(j * r[i + 1].Length / r[i].Length, r[i + 1].Length - 1)];
+                e.selectOnLeft = j > 0 ? r[i][j - 1] : e;
+                e.selectOnRight = j < r[i].Length - 1 ? r[i][j + 1] : e;
+            }
+        }
+    }
+
     private void Refreshing(Action a)
     {
         bool was = refreshing;
@@ -273,6 +294,7 @@ public sealed class SettingsScreen
         dynamicResolution = Switch(page, "DynamicResolution", "settings_dynamic_resolution", new Vector2(half, RowStep * 5f + 8f), half - 20f);
         shadows = Switch(page, "Shadows", "settings_shadows", new Vector2(0f, RowStep * 6f + 8f), half - 20f);
         fpsCounter = Switch(page, "FpsCounter", "settings_fps_counter", new Vector2(half, RowStep * 6f + 8f), half - 20f);
+        Grid(tabs[0], quality, resolution, distance, fps, material, new Selectable?[] { vsync.button, dynamicResolution.button }, new Selectable?[] { shadows.button, fpsCounter.button });
         TextLabel tierCaption = UiKit.Label("TierCaption", page, "settings_device_tier", 24f, Palette.TextDim, TextAlign.Left, bold: true);
         UiKit.R(tierCaption).Place(A.TopLeft, new Vector2(0f, RowStep * 7f + 20f), new Vector2(Caption - 10f, 40f));
         deviceTier = UiKit.Label("DeviceTier", page, null, 24f, Palette.TextSoft, TextAlign.Left);
@@ -387,6 +409,7 @@ public sealed class SettingsScreen
             windowSizes[i] = ChipToggle("Size" + r.width + "x" + r.height, sizes.transform, group, null, r.width + " × " + r.height,
                 new Vector2(i % 4 * (240f + Gap), i / 4 * RowStep), new Vector2(240f, RowHeight), Palette.Blue);
         }
+        Grid(tabs[1], new Selectable?[] { windowed.button, fullScreen.button }, windowSizes.Take(4).ToArray(), windowSizes.Skip(4).ToArray());
         TextLabel hint = UiKit.Label("Hint", page, "settings_window_hint", 26f, Palette.TextSoft, TextAlign.Left);
         UiKit.R(hint).Place(A.TopLeft, new Vector2(Caption + 10f, RowStep * 3f + 30f), new Vector2(1100f, 50f));
         windowSettings = canvas.AddComponent(new WindowSettings { windowedSwitch = windowed, fullScreenSwitch = fullScreen, sizeToggles = windowSizes });
@@ -402,8 +425,7 @@ public sealed class SettingsScreen
         canvas.AddComponent(new VolumeSetting { slider = masterVolume });
         canvas.AddComponent(new VolumeSetting { slider = musicVolume, group = AudioGroup.Music });
         canvas.AddComponent(new VolumeSetting { slider = effectsVolume, group = AudioGroup.Effects });
-        UiKit.Column(masterVolume, musicVolume, effectsVolume);
-        masterVolume.selectOnUp = tabs[2];
+        Grid(tabs[2], new Selectable[] { masterVolume }, new Selectable[] { musicVolume }, new Selectable[] { effectsVolume });
     }
 
     // ---------------------------------------------------------------- controls
@@ -467,6 +489,15 @@ public sealed class SettingsScreen
         UiKit.At(resetControls, A.TopLeft, new Vector2(670f, bottom), new Vector2(330f, 48f));
         controlsMessage = UiKit.Label("Message", page, null, 24f, Palette.Gold, TextAlign.Left, bold: true);
         UiKit.R(controlsMessage).Place(A.TopLeft, new Vector2(1020f, bottom), new Vector2(480f, 48f));
+        var grid = new List<Selectable?[]> { new Selectable?[] { keyboardToggle, arrowsToggle, gamepadToggle } };
+        for (int i = 0; i < perColumn; i++)
+        {
+            BindingRow left = rows[i];
+            BindingRow? right = i + perColumn < rows.Count ? rows[i + perColumn] : null;
+            grid.Add(new Selectable?[] { left.keyButton, left.padButton, right?.keyButton, right?.padButton });
+        }
+        grid.Add(new Selectable?[] { deadZone, resetControls });
+        Grid(tabs[3], grid.ToArray());
         rebinder = page.sceneObject.AddComponent(new KeyRebinder { rows = rows, message = controlsMessage, eventSystem = eventSystem });
         canvas.AddComponent(new ControlBindingsSetting { eventSystem = eventSystem });
         deadZone.SetValueWithoutNotify(ControlBindings.StoredDeadZone());
@@ -525,6 +556,7 @@ public sealed class SettingsScreen
         UImage tick = UiKit.IconImage("Tick", minimapToggle.transform, Icon.Check, Color.White);
         UiKit.At(tick, A.Right, new Vector2(-26f, 0f), new Vector2(48f, 48f));
         canvas.AddComponent(new MinimapSetting { toggle = minimapToggle, onMark = tick.sceneObject });
+        Grid(tabs[4], languages, new Selectable?[] { pauseOnFocusLoss.button }, new Selectable?[] { minimapToggle });
     }
 
     /// <summary>The language chips show the kept choice (after a restart of the scene).</summary>

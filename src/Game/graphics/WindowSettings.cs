@@ -36,6 +36,7 @@ public sealed class WindowSettings : Component
     public Toggle[] sizeToggles = Array.Empty<Toggle>();
 
     private bool shownFullScreen;
+    private Resolution shownSize;
     private bool hooked;
     private bool quiet;
 
@@ -118,6 +119,11 @@ public sealed class WindowSettings : Component
             Show();
             Keep(full);
         }
+        else if (Display.currentResolution != shownSize)
+        {
+            // The window's size changed (a window again after full screen, or dragged): the sizes follow.
+            Show();
+        }
     }
 
     /// <summary>Full screen or a window, kept.</summary>
@@ -165,9 +171,11 @@ public sealed class WindowSettings : Component
         windowedSwitch?.SetStateWithoutNotify(!shownFullScreen);
         fullScreenSwitch?.SetStateWithoutNotify(shownFullScreen);
         Resolution now = Display.currentResolution;
+        shownSize = now;
+        // The window's size: its own while it is a window, else the one kept for when it is a window again.
         (int w, int h)? kept = Settings.HasKey(SizeKey) && TryParseSize(Settings.GetString(SizeKey, ""), out int kw, out int kh) ? (kw, kh) : null;
-        int ww = kept?.w ?? now.width;
-        int wh = kept?.h ?? now.height;
+        int ww = !shownFullScreen ? now.width : kept?.w ?? 0;
+        int wh = !shownFullScreen ? now.height : kept?.h ?? 0;
         for (int i = 0; i < sizeToggles.Length && i < CommonSizes.Length; i++)
         {
             sizeToggles[i].SetIsOnWithoutNotify(CommonSizes[i].width == ww && CommonSizes[i].height == wh);

@@ -270,3 +270,26 @@ public class EffectAndSwitchTests
         }
     }
 }
+
+/// <summary>The effects where the play scenes use them.</summary>
+public class PlayEffectTests
+{
+    [Fact]
+    public void The_district_name_fades_in_as_the_ride_starts_and_the_letters_blink()
+    {
+        using var game = new Empina.Tests.GameScenes.GameFixture("delivery");
+        TextLabel name = SceneObject.FindComponents<TextLabel>(true).Single(l => l.name == "DistrictName");
+        var seen = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            game.host.Step();
+            seen.Add(name.color.a);
+        }
+        Assert.Contains(name.text, SceneObject.FindComponents<DistrictNameFade>(true).Select(d => d.districtName));
+        Assert.True(seen.Max() > 0.9f, "the name never showed: " + seen.Max());
+        game.host.StepSeconds(3f);
+        Assert.Equal(0f, name.color.a);
+        List<BlinkEffect> blinking = SceneObject.FindComponents<BlinkEffect>().Where(b => b.isBlinking).ToList();
+        Assert.NotEmpty(blinking);
+    }
+}
