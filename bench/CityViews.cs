@@ -28,7 +28,7 @@ internal static class CityViews
     private const int Settle = 12;
     private const int Measured = 150;
     private const int Reloads = 3;
-    private const int ScaleTurns = 6;
+    private const int Turns = 6;
 
     /// <summary>Where a view starts and how the rider moves through it (metres, degrees, per second).</summary>
     private sealed record View(string name, int scene, Vector2 start, float yaw, float speed, float turn, GraphicsPreset? preset = null, float? scale = null);
@@ -227,23 +227,25 @@ internal static class CityViews
                     }
                     plan.Add((Step.Warmup, v, Warmup));
                 }
-                if (v.name.StartsWith("scale_", StringComparison.Ordinal))
+                if (v.preset != null)
                 {
                     continue;
                 }
                 plan.Add((Step.Settle, v, Settle));
                 plan.Add((Step.Measure, v, Measured));
             }
-            // Half and full resolution in turns over the same stretch of street, so a change in the
-            // machine's load during the run weighs on both alike.
-            View half = Views.First(v => v.name == "scale_half");
-            View full = Views.First(v => v.name == "scale_full");
-            for (int i = 0; i < ScaleTurns; i++)
+            // The presets, then half and full resolution, each set in turns over the same stretch of street,
+            // so a change in the machine's load during the run weighs on all of a set alike.
+            foreach (string set in new[] { "preset_", "scale_" })
             {
-                foreach (View v in new[] { half, full })
+                View[] turns = Views.Where(v => v.name.StartsWith(set, StringComparison.Ordinal)).ToArray();
+                for (int i = 0; i < Turns; i++)
                 {
-                    plan.Add((Step.Settle, v, Settle));
-                    plan.Add((Step.Measure, v, Measured / ScaleTurns * 2));
+                    foreach (View v in turns)
+                    {
+                        plan.Add((Step.Settle, v, Settle));
+                        plan.Add((Step.Measure, v, Measured / Turns * 2));
+                    }
                 }
             }
         }
