@@ -93,6 +93,17 @@ public static class ControlBindings
     private static readonly Dictionary<string, Key> keys = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> buttons = new(StringComparer.Ordinal);
 
+    // What was already warned about for the store in use: a reading again after a change warns no more.
+    private static readonly HashSet<string> warned = new(StringComparer.Ordinal);
+
+    private static void WarnOnce(string what, string line)
+    {
+        if (warned.Add(what))
+        {
+            Log.Warning(line);
+        }
+    }
+
     public static ControlAction? Find(string id)
     {
         foreach (ControlAction a in Actions)
@@ -248,6 +259,10 @@ public static class ControlBindings
         {
             return;
         }
+        if (store != cachedFor)
+        {
+            warned.Clear();
+        }
         cachedFor = store;
         cachedVersion = version;
         keys.Clear();
@@ -268,7 +283,7 @@ public static class ControlBindings
                 }
                 else
                 {
-                    Log.Warning("The stored key '" + name + "' of " + a.id + " is unknown; " + KeyNames.Of(a.defaultKey) + " is used.");
+                    WarnOnce(KeyPrefix + a.id + "=" + name, "The stored key '" + name + "' of " + a.id + " is unknown; " + KeyNames.Of(a.defaultKey) + " is used.");
                 }
             }
             if (Settings.HasKey(PadPrefix + a.id))
@@ -280,7 +295,7 @@ public static class ControlBindings
                 }
                 else
                 {
-                    Log.Warning("The stored gamepad button '" + name + "' of " + a.id + " is unknown; " + (a.defaultButton.Length > 0 ? a.defaultButton : "the stick") + " is used.");
+                    WarnOnce(PadPrefix + a.id + "=" + name, "The stored gamepad button '" + name + "' of " + a.id + " is unknown; " + (a.defaultButton.Length > 0 ? a.defaultButton : "the stick") + " is used.");
                 }
             }
         }
@@ -291,7 +306,7 @@ public static class ControlBindings
             {
                 if (a != b && (a.context & b.context) != 0 && keys[a.id] == keys[b.id] && keys[b.id] != b.defaultKey)
                 {
-                    Log.Warning("The stored keys of " + a.id + " and " + b.id + " are the same; " + b.id + " takes its default, " + KeyNames.Of(b.defaultKey) + ".");
+                    WarnOnce("clash " + a.id + " " + b.id, "The stored keys of " + a.id + " and " + b.id + " are the same; " + b.id + " takes its default, " + KeyNames.Of(b.defaultKey) + ".");
                     keys[b.id] = b.defaultKey;
                 }
             }

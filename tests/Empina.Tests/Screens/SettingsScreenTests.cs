@@ -205,6 +205,10 @@ public class SettingsScreenTests : IDisposable
             Assert.Equal(Key.W, ControlBindings.KeyOf(ControlBindings.Throttle));
             Assert.Single(again.Log.Lines, l => l.level == LogLevel.Warning);
             Assert.Contains("'Banana'", again.Log.Lines.Single(l => l.level == LogLevel.Warning).message);
+            // Binding another key reads the kept ones again, without a second warning.
+            Assert.True(ControlBindings.BindKey(ControlBindings.Camera, Key.V).ok);
+            Assert.Equal(Key.W, ControlBindings.KeyOf(ControlBindings.Throttle));
+            Assert.Single(again.Log.Lines, l => l.level == LogLevel.Warning);
         }
         finally
         {
