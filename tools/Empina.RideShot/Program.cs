@@ -38,6 +38,8 @@ public static class Program
         string? near = null;
         float getOffAt = -1f;
         int? scene = null;
+        float? renderScale = null;
+        string? tier = null;
         var clicks = new List<(string name, float at)>();
         var spans = new List<Span>();
         for (int i = 0; i < args.Length; i++)
@@ -45,7 +47,8 @@ public static class Program
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
             switch (args[i])
             {
-                case "--render-scale": Empina.Platform.Display.renderScale = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--render-scale": renderScale = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--device": tier = Next(); break;
                 case "--mode": mode = Next(); break;
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -93,7 +96,7 @@ public static class Program
         {
             buildList = EmpinaGame.BuildList(),
             seed = seed,
-            device = DeviceProfile.Desktop(),
+            device = tier != null ? DeviceProfile.Desktop().WithTier(tier) : DeviceProfile.Desktop(),
             settings = SettingsStore.Open(dataDir),
             resources = resources,
             inputBackend = input,
@@ -108,6 +111,11 @@ public static class Program
         engine.AddStartOfFrameHook(() =>
         {
             float t = (float)Time.time;
+            // Over the graphics preset the scene applied when it started.
+            if (renderScale is float rs && Time.frameCount == 2)
+            {
+                Display.renderScale = rs;
+            }
             double now = clock.Elapsed.TotalMilliseconds;
             if (Time.frameCount > frames / 2)
             {
@@ -163,7 +171,7 @@ public static class Program
             }
         });
         Platform.Rendering.SceneRenderer? renderer = null;
-        int code = WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = frames, screenshotPath = shot, vsync = false }, () =>
+        int code = WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = frames, screenshotPath = shot, vsync = false, readGraphicsFromDriver = tier == null }, () =>
         {
             renderer = new Platform.Rendering.SceneRenderer();
             return renderer;

@@ -113,7 +113,15 @@ public sealed class GraphicsSettings : Component
         {
             SetMaterial(m);
         }
-        SetVsync(StoredSwitch(VsyncKey, "vsync") ?? vsync);
+        // Vsync as the window opened (the command line's, a tool's) until the player chooses.
+        if (StoredSwitch(VsyncKey, "vsync") is bool v)
+        {
+            SetVsync(v);
+        }
+        else
+        {
+            vsync = Display.vsync;
+        }
         SetDynamicResolution(StoredSwitch(DynamicResolutionKey, "dynamic resolution") ?? dynamicResolution);
         if (StoredSwitch(ShadowsKey, "shadows") is bool s && s != shadows)
         {
