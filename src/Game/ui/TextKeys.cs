@@ -79,6 +79,9 @@ public static class TextKeys
         "hint_get_up_keyboard",
         "hint_get_up_touch",
         "hint_get_up_gamepad",
+        "hint_steer_keyboard_bound",
+        "hint_wheelie_keyboard_bound",
+        "hint_get_up_keyboard_bound",
         // the route's distance
         "hud_route_distance_m",
         "hud_route_distance_km",

@@ -150,6 +150,28 @@ public class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_first_ride_hints_name_the_bound_keys()
+    {
+        using var game = new GameFixture("delivery", beforeLoad: h =>
+        {
+            h.Settings.SetString(ControlBindings.KeyPrefix + ControlBindings.Throttle, "Up");
+            h.Settings.SetString(ControlBindings.KeyPrefix + ControlBindings.GetUp, "G");
+            h.Settings.Flush();
+        });
+        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
+        game.host.Step(2);
+        Assert.Equal("Hold Up Arrow to ride, A and D to steer, S to brake. Follow the yellow arrow!", ui.hint.text);
+        game.Bike.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
+        game.host.Step(2);
+        Assert.Equal("Press G (or Enter) to get back on the bike.", ui.fallHint.text);
+        // The get-up button names its key too.
+        Assert.Equal("G · A", ui.btnGetUpMoto.transform.Find("Keys")!.sceneObject.GetComponent<TextLabel>()!.text);
+        game.host.Input.Tap(Key.G);
+        game.host.Step(3);
+        Assert.False(ui.fallFromBikeScreen.activeSelf);
+    }
+
+    [Fact]
     public void Rebound_menu_keys_move_through_the_menus()
     {
         using HeadlessHost host = OpenPage(out MainMenuUi ui, 3);
