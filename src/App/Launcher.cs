@@ -90,11 +90,14 @@ public static class Launcher
         }
         else
         {
+            // The window as the settings screen left it, unless the command line says otherwise.
+            (int width, int height)? keptSize = Game.Graphics.WindowSettings.StoredSize(engine.settings);
+            bool? keptFullScreen = Game.Graphics.WindowSettings.StoredFullScreen(engine.settings);
             code = WindowHost.Run(engine, new WindowOptions
             {
-                width = o.width ?? 1280,
-                height = o.height ?? 720,
-                fullscreen = o.fullscreen ?? false,
+                width = o.width ?? keptSize?.width ?? 1280,
+                height = o.height ?? keptSize?.height ?? 720,
+                fullscreen = o.fullscreen ?? keptFullScreen ?? false,
                 frames = o.frames ?? -1,
                 screenshotPath = o.screenshot,
                 screenshotFolder = logFolder != null ? Path.Combine(logFolder, "screenshots") : null,

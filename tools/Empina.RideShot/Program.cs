@@ -39,6 +39,8 @@ public static class Program
         float getOffAt = -1f;
         int? scene = null;
         float until = -1f;
+        float? renderScale = null;
+        string? tier = null;
         var clicks = new List<(string name, float at)>();
         var spans = new List<Span>();
         for (int i = 0; i < args.Length; i++)
@@ -46,7 +48,8 @@ public static class Program
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
             switch (args[i])
             {
-                case "--render-scale": Empina.Platform.Display.renderScale = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--render-scale": renderScale = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--device": tier = Next(); break;
                 case "--mode": mode = Next(); break;
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -95,7 +98,7 @@ public static class Program
         {
             buildList = EmpinaGame.BuildList(),
             seed = seed,
-            device = DeviceProfile.Desktop(),
+            device = tier != null ? DeviceProfile.Desktop().WithTier(tier) : DeviceProfile.Desktop(),
             settings = SettingsStore.Open(dataDir),
             resources = resources,
             inputBackend = input,
@@ -110,6 +113,11 @@ public static class Program
         engine.AddStartOfFrameHook(() =>
         {
             float t = (float)Time.time;
+            // Over the graphics preset the scene applied when it started.
+            if (renderScale is float rs && Time.frameCount == 2)
+            {
+                Display.renderScale = rs;
+            }
             double now = clock.Elapsed.TotalMilliseconds;
             if (Time.frameCount > frames / 2)
             {
@@ -177,7 +185,7 @@ public static class Program
         Platform.Rendering.SceneRenderer? renderer = null;
         // With --until the run ends at that game time (the frame count is only a limit) and saves that frame.
         string? lastShot = until >= 0f ? null : shot;
-        int code = WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = until >= 0f ? Math.Max(frames, 100000) : frames, screenshotPath = lastShot, vsync = false }, () =>
+        int code = WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = until >= 0f ? Math.Max(frames, 100000) : frames, screenshotPath = lastShot, vsync = false, readGraphicsFromDriver = tier == null }, () =>
         {
             renderer = new Platform.Rendering.SceneRenderer();
             return renderer;

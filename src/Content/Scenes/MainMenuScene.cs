@@ -63,8 +63,11 @@ public static class MainMenuScene
             playOnStart = true,
             ignoreListenerPause = true,
             volume = 0.7f,
+            group = AudioGroup.Music,
         });
-        MainMenuUi ui = MainMenuUi.Build(new MainMenuUiRefs { mainMenu = menu, motoStore = store, wallet = wallet, garage = garage });
+        // The graphics settings before the interface, whose settings screen shows them.
+        Game.Graphics.GraphicsSettings graphics = GraphicsSetup.Build();
+        MainMenuUi ui = MainMenuUi.Build(new MainMenuUiRefs { mainMenu = menu, motoStore = store, wallet = wallet, garage = garage, graphics = graphics });
 
         // Without a display model of the chosen bike the turntable shows the starter bike.
         BikeBuild fallback = BikeModels.Build(Paints.Get(0), withFood: true);

@@ -127,6 +127,9 @@ internal static class SessionScene
         .SetAreaCost((int)WalkArea.Sidewalk, SidewalkCost)
         .SetAreaCost((int)WalkArea.Open, OpenGroundCost);
 
+    /// <summary>The far planes of the bike's cameras at each render distance: the city's fog ends well inside the far one.</summary>
+    public static CameraRenderDistanceManager RenderDistances() => new() { lowDistance = 150f, mediumDistance = 300f, highDistance = 600f };
+
     /// <summary>Share of the kerbside parking bays with a car in them.</summary>
     public const float ParkedCarShare = 0.3f;
 
@@ -193,7 +196,39 @@ internal static class SessionScene
         });
         Attachments(s);
         new SceneObject("Enemies").AddComponent(s.enemyManager);
+        ApplySettings(s, setup);
         return s;
+    }
+
+    // ------------------------------------------------------------------ settings
+
+    /// <summary>
+    /// What the settings screen chose, applied to the ride: the graphics (last, once the session wired the
+    /// bike's cameras), the bound keys and buttons, and the pause when the window loses the focus.
+    /// </summary>
+    private static void ApplySettings(SessionParts s, SessionSceneSetup setup)
+    {
+        var controls = new SceneObject("ControlSettings");
+        controls.AddComponent(new ControlBindingsSetting { inputConfiguration = s.inputConfiguration });
+        controls.AddComponent(new FocusPause { pauseButtons = new List<Platform.UI.Button> { s.ui.deliveryPause, s.ui.freeModePause } });
+        GraphicsSetup.Build(s.renderDistance, CityMaterials.For(setup.city.look));
+        Effects(s);
+    }
+
+    /// <summary>
+    /// The district's name fading in under the clock as the rider enters it, and the floating letters blinking.
+    /// </summary>
+    private static void Effects(SessionParts s)
+    {
+        SceneObject overlay = UiKit.CanvasRoot("EffectsOverlay", 80);
+        Platform.UI.TextLabel name = UiKit.HudText("DistrictName", overlay.transform, 50f, Color.White);
+        UiKit.R(name).Place(Platform.UI.UiRect.Anchor.Top, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(900f, 76f));
+        name.color = Color.White.WithAlpha(0f);
+        overlay.AddComponent(new FadeUiEffect { fadeDuration = 0.6f, displayDuration = 1.6f });
+        for (int i = 0; i < s.city.districtVolumes.Count && i < s.city.layout.districts.Count; i++)
+        {
+            s.city.districtVolumes[i].AddComponent(new DistrictNameFade { districtName = s.city.layout.districts[i].name, label = name });
+        }
     }
 
     // ------------------------------------------------------------------ navigation
@@ -276,7 +311,7 @@ internal static class SessionScene
         s.inputConfiguration = session.AddComponent(new InputConfiguration());
         // The settings screen's three render distances: the low one still reaches the next crossing
         // and beyond, the high one the far side of the fog.
-        s.renderDistance = session.AddComponent(new CameraRenderDistanceManager { lowDistance = 150f, mediumDistance = 300f, highDistance = 600f });
+        s.renderDistance = session.AddComponent(RenderDistances());
         s.cameraManager = session.AddComponent(new CameraManager());
         session.AddComponent(new FirstPersonViewSwitch { cameraManager = s.cameraManager, firstPersonView = s.firstPersonView });
         // No dogs, thugs or police live in the city yet. The flags are set as a delivery day wants
@@ -479,7 +514,7 @@ internal static class SessionScene
         var audio = new SceneObject("Audio");
         AudioSource ambience = audio.AddComponent(new AudioSource { loop = true });
         ambience.volume = 0.45f;
-        AudioSource music = audio.AddComponent(new AudioSource { clip = Sound(setup.music), loop = true, playOnStart = true });
+        AudioSource music = audio.AddComponent(new AudioSource { clip = Sound(setup.music), loop = true, playOnStart = true, group = AudioGroup.Music });
         music.volume = 0.5f;
         s.audioManager = audio.AddComponent(new AudioManager
         {
@@ -573,6 +608,11 @@ internal static class SessionScene
             SceneObject o = Letters.CreateLetterObject(c, Vector3.Zero, mats);
             o.AddComponent(new CollectableItem { itemName = Letters.NameOf(c), itemIcon = Letters.IconSprite(c) });
             o.transform.Find("Shape")?.sceneObject.AddComponent(new RotateObject { rotationSpeed = new Vector3(0f, 90f, 0f) });
+            // The letter blinks, to be seen from afar.
+            foreach (MeshRenderer part in o.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                part.sceneObject.AddComponent(new BlinkEffect { blinkInterval = 0.5f });
+            }
             return o;
         });
         AudioSource sound = s.session.AddComponent(new AudioSource());

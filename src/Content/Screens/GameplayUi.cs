@@ -662,7 +662,7 @@ public sealed class GameplayUi
         cameraButton = kit.RoundButton("Camera", motoControls.transform, ButtonStyle.Ghost, Icon.Camera, 96f);
         // It sits in the top-right cluster, beside the pause button.
         UiKit.R(cameraButton).Place(A.TopRight, new Vector2(-Margin - 120f, Margin + 4f), new Vector2(96f, 96f));
-        motoControls.AddComponent(new ButtonShortcut { button = cameraButton, gamepadButton = "RB" });
+        motoControls.AddComponent(new ButtonShortcut { button = cameraButton, gamepadButton = "RB", action = ControlBindings.Camera });
 
         if (refs.kickLeft != null || refs.kickRight != null)
         {
@@ -683,7 +683,7 @@ public sealed class GameplayUi
         getOffButton = kit.Button("GetOff", motoControls.transform, ButtonStyle.Secondary, "hud_btn_get_off", Icon.Walker, 34f);
         Group("GetOff", getOffButton.sceneObject).Place(A.BottomLeft, new Vector2(Margin, -Margin - 196f), new Vector2(250f, 86f));
         getOffButton.sceneObject.SetActive(false);
-        motoControls.AddComponent(new ButtonShortcut { button = getOffButton, key = Key.F, gamepadButton = "Y" });
+        motoControls.AddComponent(new ButtonShortcut { button = getOffButton, key = Key.F, gamepadButton = "Y", action = ControlBindings.GetOff });
     }
 
     private void BuildOnFootControls(Transform hud)
@@ -703,7 +703,7 @@ public sealed class GameplayUi
 
         getOnButton = kit.Button("GetOn", onFootControls.transform, ButtonStyle.Primary, "hud_btn_get_on", Icon.Bike);
         Group("GetOn", getOnButton.sceneObject).Place(A.BottomRight, new Vector2(-Margin, -Margin - 20f), new Vector2(320f, 110f));
-        onFootControls.AddComponent(new ButtonShortcut { button = getOnButton, key = Key.F, gamepadButton = "Y" });
+        onFootControls.AddComponent(new ButtonShortcut { button = getOnButton, key = Key.F, gamepadButton = "Y", action = ControlBindings.GetOff });
         onFootControls.SetActive(false);
     }
 
@@ -742,7 +742,7 @@ public sealed class GameplayUi
             text: KeyNames.Of(Key.Space) + " · A");
         UiKit.R(keys).Stretch(300f, 0f, 26f, 6f);
         keys.wrap = false;
-        screen.AddComponent(new ButtonShortcut { button = btnGetUpMoto, key = Key.Space, gamepadButton = "A" });
+        screen.AddComponent(new ButtonShortcut { button = btnGetUpMoto, key = Key.Space, gamepadButton = "A", action = ControlBindings.GetUp, keysLabel = keys });
         btnFallAd = Stack(panel.transform, "WatchAd", ButtonStyle.Gold, "fall_btn_watch_ad", Icon.Video, 412f);
         fallHint = Body(panel.transform, "Hint", null, 534f, 70f, TextSize.Body, Palette.Gold);
         fallHint.sceneObject.SetActive(false);

@@ -73,7 +73,9 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
 
     public override void FrameUpdate()
     {
-        bool held = Input.GetKey(Key.LeftShift) || isGrauButtonHeld || PlayerInput()?.WheelieStickPulled() == true;
+        // The wheelie's bound key (Left Shift unless the player chose another).
+        Key wheelieKey = PlayerInput()?.WheelieKey ?? Key.LeftShift;
+        bool held = Input.GetKey(wheelieKey) || isGrauButtonHeld || PlayerInput()?.WheelieStickPulled() == true;
         if (held && CanCountWheelie())
         {
             Grau();
@@ -85,7 +87,7 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
             counting = false;
             EndGrau();
         }
-        if (Input.GetKeyUp(Key.LeftShift))
+        if (Input.GetKeyUp(wheelieKey))
         {
             counting = false;
             EndGrau();

@@ -17,6 +17,12 @@ public sealed class ButtonShortcut : Component
     /// <summary>A named gamepad button ("Start", "Y", ...); empty for none.</summary>
     public string gamepadButton = "";
 
+    /// <summary>The bindable action (<see cref="ControlBindings"/>) whose key and button this shortcut takes; "" to keep its own.</summary>
+    public string action = "";
+
+    /// <summary>A label on the button that names its key and button ("Space · A"), rewritten when they are rebound.</summary>
+    public TextLabel? keysLabel;
+
     // The element selected at the end of the last frame, before this frame's navigation ran.
     private SceneObject? selectedBefore;
 

@@ -160,6 +160,15 @@ public sealed class RaylibInput : IRawInput
 public sealed class DeviceInput : IInputBackend
 {
     public const float StickDeadZone = 0.15f;
+
+    /// <summary>The sticks' dead zone in use (0..0.9; the settings screen sets it).</summary>
+    public static float stickDeadZone
+    {
+        get => deadZone;
+        set => deadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.9f) : StickDeadZone;
+    }
+
+    private static float deadZone = StickDeadZone;
     public const int TouchPointerBase = 1000;
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -341,11 +350,12 @@ public sealed class DeviceInput : IInputBackend
     internal static Vector2 DeadZone(Vector2 v)
     {
         float len = v.Length();
-        if (len <= StickDeadZone)
+        float zone = deadZone;
+        if (len <= zone)
         {
             return Vector2.Zero;
         }
-        float k = Math.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+        float k = Math.Min(1f, (len - zone) / (1f - zone));
         return v / len * k;
     }
 

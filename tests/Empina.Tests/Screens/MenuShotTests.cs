@@ -71,7 +71,8 @@ public class MenuShotTests
             ("main", ui.btnPlay, 0.92f, Orange, "orange"),
             ("modes", ui.btnDelivery, 0.5f, c => Orange(c) || c.r > 0.8f, "the delivery card"),
             ("store", SceneObject.FindComponent<MotoStore>(true)!.btnBuyMotorcycle!, 0.92f, Orange, "orange"),
-            ("settings", ui.keyboardToggle, 0.92f, Blue, "blue"),
+            // The settings open on the graphics page: the quality preset in use is lit.
+            ("settings", ui.settings.quality.First(t => t.isOn), 0.92f, Blue, "blue"),
             ("popup", ui.btnPopUpRide, 0.92f, Orange, "orange"),
         };
         float scale = ui.canvas.GetComponent<Canvas>()!.ScaleFor(width, height);
