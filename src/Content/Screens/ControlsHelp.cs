@@ -18,6 +18,7 @@ public static class ControlsHelp
         ("controls_brake", new[] { Key.S }),
         ("controls_steer", new[] { Key.A, Key.D }),
         ("controls_wheelie", new[] { Key.LeftShift }),
+        ("controls_rev_bomb", new[] { Key.R }),
         ("controls_hand_brake", new[] { Key.Space }),
         ("controls_camera", new[] { Key.C }),
         ("controls_get_off", new[] { Key.F }),
@@ -34,7 +35,7 @@ public static class ControlsHelp
         UiKit.R(title).Place(A.TopLeft, new Vector2(28f, 16f), new Vector2(400f, 48f));
         UImage kb = UiKit.IconImage("Keyboard", panel.transform, Icon.Keyboard, Palette.Gold);
         UiKit.At(kb, A.TopRight, new Vector2(-26f, 16f), new Vector2(56f, 48f));
-        float rowHeight = compact ? 36f : 44f;
+        float rowHeight = compact ? 32f : 42f;
         float size = compact ? 22f : 26f;
         float top = 72f;
         for (int i = 0; i < Rows.Length; i++)
