@@ -49,23 +49,39 @@ public static class PoliceCars
 
     public static SceneObject Build(string name, Pose spot, PoliceCarSettings settings, AudioClip? siren)
     {
-        VehicleBuild v = Vehicles.Build(VehicleKind.Police);
-        SceneObject car = v.root;
-        car.name = name;
-        car.layer = Layers.Enemies;
+        Model m = TheModel();
+        var car = new SceneObject(name) { layer = Layers.Enemies };
         car.transform.SetPositionAndRotation(spot.position, spot.rotation);
+        var body = new SceneObject("Body", car.transform);
+        ModelMaterials.Show(body, m.body, ModelMaterials.Painted);
+        var wheels = new Transform[m.axles.Length];
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var wheel = new SceneObject(WheelNames[i], m.axles[i], car.transform);
+            ModelMaterials.Show(wheel, m.wheel, ModelMaterials.Painted, castShadows: false);
+            wheels[i] = wheel.transform;
+        }
+        // The bar's lamps a size up from the model's, so they read from the chase camera down a street.
+        var lampSize = new Vector3(1.2f, 1.6f, 1.2f);
+        var red = new SceneObject("LightBarRed", m.redLamp, car.transform);
+        red.transform.localScale = lampSize;
+        MeshRenderer redLamp = ModelMaterials.Show(red, m.lamp, ModelMaterials.PoliceLamp(Color.FromHex("#FF2D2D"), "Police red"), false);
+        var blue = new SceneObject("LightBarBlue", m.blueLamp, car.transform);
+        blue.transform.localScale = lampSize;
+        MeshRenderer blueLamp = ModelMaterials.Show(blue, m.lamp, ModelMaterials.PoliceLamp(Color.FromHex("#2D6BFF"), "Police blue"), false);
+
         // Bumper to bumper and door to door, from a hand above the road to the roof line.
-        car.AddComponent(new BoxCollider { center = new Vector3(0f, 0.8f, 0f), size = new Vector3(v.width, 1.2f, v.length), friction = 0.4f });
+        car.AddComponent(new BoxCollider { center = new Vector3(0f, 0.8f, 0f), size = new Vector3(m.width, 1.2f, m.length), friction = 0.4f });
         car.AddComponent(new RigidBody { isKinematic = true, useGravity = false, mass = 1300f });
         CarAgent agent = car.AddComponent(new CarAgent
         {
             speed = settings.speed,
             filter = RoadFilter(settings.clearance),
-            length = v.length,
-            width = v.width,
+            length = m.length,
+            width = m.width,
             obstacleMask = ObstacleMask,
-            wheels = v.Wheels.ToArray(),
-            wheelRadius = v.wheelRadius,
+            wheels = wheels,
+            wheelRadius = m.wheelRadius,
         });
         AudioSource sound = car.AddComponent(new AudioSource
         {
@@ -75,11 +91,7 @@ public static class PoliceCars
             minDistance = settings.sirenNear,
             maxDistance = settings.sirenFar,
         });
-        PoliceLights lights = car.AddComponent(new PoliceLights
-        {
-            red = v.LightBarRed?.sceneObject.GetComponent<MeshRenderer>(),
-            blue = v.LightBarBlue?.sceneObject.GetComponent<MeshRenderer>(),
-        });
+        PoliceLights lights = car.AddComponent(new PoliceLights { red = redLamp, blue = blueLamp });
         car.AddComponent(new PoliceAI
         {
             navMeshAgent = agent,
@@ -93,6 +105,123 @@ public static class PoliceCars
         });
         car.SetActive(false);
         return car;
+    }
+
+    private static readonly string[] WheelNames = { "FrontLeftWheel", "FrontRightWheel", "RearLeftWheel", "RearRightWheel" };
+
+    /// <summary>The police car as few pieces: one opaque body (paint, dark glass, lamps, the light bar's base), a plain wheel, a bar lamp.</summary>
+    private sealed class Model
+    {
+        public Mesh body = null!;
+        public Mesh wheel = null!;
+        public Mesh lamp = null!;
+        public Vector3[] axles = Array.Empty<Vector3>();
+        public Vector3 redLamp, blueLamp;
+        public float length, width, wheelRadius;
+    }
+
+    private static readonly object ModelGate = new();
+    private static Model? model;
+
+    /// <summary>
+    /// The city's police model merged into one body mesh with the lamps and glass in flat colours and the wheels
+    /// plain (the light bar's two lamps stay apart to flash, the wheels to turn): a chase with its cars in view
+    /// costs a few draws a car. Made once and kept.
+    /// </summary>
+    private static Model TheModel()
+    {
+        lock (ModelGate)
+        {
+            if (model != null)
+            {
+                return model;
+            }
+        }
+        VehicleBuild car = Vehicles.Build(VehicleKind.Police);
+        car.root.SetActive(false);
+        var m = new Model { length = car.length, width = car.width, wheelRadius = car.wheelRadius };
+        Matrix4x4 toRoot = car.root.transform.worldToLocalMatrix;
+        var b = new MeshBuilder();
+        foreach (MeshHolder holder in car.root.GetComponentsInChildren<MeshHolder>(true))
+        {
+            if (holder.mesh == null)
+            {
+                continue;
+            }
+            string part = holder.name;
+            if (part.EndsWith("Wheel", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            if (part is "LightBarRed" or "LightBarBlue")
+            {
+                m.lamp = holder.mesh;
+                Vector3 at = Vector3.Transform(holder.transform.position, toRoot);
+                if (part == "LightBarRed")
+                {
+                    m.redLamp = at;
+                }
+                else
+                {
+                    m.blueLamp = at;
+                }
+                continue;
+            }
+            Material? mat = holder.GetComponent<MeshRenderer>()?.sharedMaterial;
+            Color? flat = mat == ModelMaterials.Glass ? Color.FromHex("#2E3A48")
+                : mat == ModelMaterials.HeadLamp ? Color.FromHex("#E8E4D8")
+                : mat == ModelMaterials.TailLamp ? Color.FromHex("#B0302A")
+                : null;
+            b.Push();
+            b.ApplyMatrix(holder.transform.localToWorldMatrix * toRoot);
+            if (flat is Color c)
+            {
+                using (b.Paint(c))
+                {
+                    int[] t = holder.mesh.triangles;
+                    Vector3[] v = holder.mesh.vertices;
+                    for (int i = 0; i + 2 < t.Length; i += 3)
+                    {
+                        b.Triangle(v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+                    }
+                }
+            }
+            else
+            {
+                b.AppendMesh(holder.mesh);
+            }
+            b.Pop();
+        }
+        m.body = b.ToMesh("Police car");
+        m.axles = car.Wheels.Select(w => Vector3.Transform(w.position, toRoot)).ToArray();
+        // A tyre and a hub about the axle, both faces: the wheel turns about its x axis.
+        var w = new MeshBuilder();
+        using (w.Paint(Color.FromHex("#26282D")))
+        {
+            w.CylinderX(Vector3.Zero, car.wheelRadius, 0.22f, 12);
+        }
+        using (w.Paint(Color.FromHex("#AEB5BE")))
+        {
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var hub = new List<Vector3>(8);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.Tau / 8f;
+                    hub.Add(new Vector3(side * 0.115f, MathF.Cos(a) * car.wheelRadius * 0.55f, MathF.Sin(a) * car.wheelRadius * 0.55f));
+                }
+                w.PolygonFacing(hub, new Vector3(side, 0f, 0f));
+            }
+            // A spoke across the hub, so a turning wheel shows it turns.
+            w.Box(Vector3.Zero, new Vector3(0.235f, car.wheelRadius * 0.9f, 0.05f));
+        }
+        m.wheel = w.ToMesh("Police car wheel");
+        SceneObject.Destroy(car.root);
+        lock (ModelGate)
+        {
+            model ??= m;
+            return model;
+        }
     }
 
     /// <summary>A car for every parking spot of every police station inside <paramref name="region"/> (all of them without one).</summary>

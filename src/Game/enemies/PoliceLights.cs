@@ -24,15 +24,21 @@ public sealed class PoliceLights : Component
     public bool flashing;
 
     private float clock;
+    private float phase;
     private int shown = -1;
 
-    public override void OnSceneStart() => Show(0);
+    public override void OnSceneStart()
+    {
+        phase = Offset(name);
+        Show(0);
+    }
 
     public override void FrameUpdate()
     {
         if (!flashing)
         {
-            clock = 0f;
+            // Each car's bar starts its cycle at its own point, so cars that set off together do not flash as one.
+            clock = period * phase;
             Show(0);
             return;
         }
@@ -42,6 +48,17 @@ public sealed class PoliceLights : Component
         int step = period > 0f ? (int)(clock / period * 8f) & 7 : 0;
         int lit = (step & 1) != 0 ? 0 : step < 4 ? 1 : 2;
         Show(lit);
+    }
+
+    /// <summary>A share of the cycle (0..1) that is always the same for a name.</summary>
+    private static float Offset(string n)
+    {
+        uint h = 2166136261;
+        foreach (char c in n)
+        {
+            h = (h ^ c) * 16777619;
+        }
+        return h % 97 / 97f;
     }
 
     /// <summary>0 both dark, 1 red lit, 2 blue lit.</summary>

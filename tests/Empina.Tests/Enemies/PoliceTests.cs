@@ -235,15 +235,50 @@ public class PoliceTests
         Assert.True(host.Log.ContainsPart(LogLevel.Warning, "Police car 'Police0' " + warning));
     }
 
+    /// <summary>Makes the stand-in bike a body the car pushes (and so touches), held where it is.</summary>
+    private static void Touchable(SceneObject rider)
+    {
+        rider.AddComponent(new BoxCollider { size = new Vector3(0.8f, 1.2f, 2f), center = new Vector3(0f, 0.6f, 0f) });
+        RigidBody rb = rider.GetComponent<RigidBody>()!;
+        rb.isKinematic = false;
+        rb.useGravity = false;
+        rb.constraints = BodyLocks.FreezeAll;
+    }
+
+    [Fact]
+    public void A_car_held_up_by_something_that_does_not_move_stops_short_then_creeps_past_it()
+    {
+        using HeadlessHost host = PoliceFixture.Host(new PoliceSetup { rider = new Vector3(0f, 0f, 60f) }, out PoliceScene s);
+        Touchable(s.rider);
+        // A skip dropped across the middle of the road.
+        var skip = new SceneObject("Skip", new Vector3(0f, 0.75f, 25f)) { layer = Content.Layers.Props };
+        skip.AddComponent(new BoxCollider { size = new Vector3(4f, 1.5f, 1.5f) });
+        s.Car.Chase();
+        float heldUp = 0f, gapWhileHeld = float.NaN;
+        int frames = 0;
+        while (s.crimes.crimesCommited == 0 && frames++ < 60 * 20)
+        {
+            host.Step();
+            CarAgent agent = s.Car.navMeshAgent!;
+            heldUp = MathF.Max(heldUp, agent.blockedFor);
+            if (agent.blockedFor > 0.5f)
+            {
+                // From its bumper to the skip's near side.
+                gapWhileHeld = 25f - 0.75f - (s.Car.transform.position.Z + agent.length * 0.5f);
+            }
+        }
+
+        Assert.True(heldUp > 0.5f, "it waited behind the skip");
+        Assert.InRange(gapWhileHeld, 0.3f, 1.5f);
+        Assert.Equal(1, s.crimes.crimesCommited);
+    }
+
     [Fact]
     public void A_chasing_car_drives_on_the_road_round_the_corner_to_the_rider_and_catches_him()
     {
         // The rider waits down the side road, 150 m round the corner from the car.
         using HeadlessHost host = PoliceFixture.Host(new PoliceSetup { rider = new Vector3(60f, 0f, 200f), escapeDistance = 300f }, out PoliceScene s);
-        s.rider.AddComponent(new BoxCollider { size = new Vector3(0.8f, 1.2f, 2f), center = new Vector3(0f, 0.6f, 0f) });
-        s.rider.GetComponent<RigidBody>()!.isKinematic = false;
-        s.rider.GetComponent<RigidBody>()!.useGravity = false;
-        s.rider.GetComponent<RigidBody>()!.constraints = BodyLocks.FreezeAll;
+        Touchable(s.rider);
         s.Car.Chase();
         CarAgent agent = s.Car.navMeshAgent!;
         float top = 0f, turned = 0f;
