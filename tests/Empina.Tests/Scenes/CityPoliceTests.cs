@@ -227,14 +227,20 @@ public class CityPoliceTests
         Ui.revBombButton.Click();
         Assert.Equal(3, control.bombs);
 
-        // On foot there is no engine to rev.
+        // On foot there is no engine to rev; the enemy manager measures the walker where he stands.
         game.host.StepSeconds(control.cooldown);
-        GameFixture.Find<LeaveMoto>().GoOnFoot();
+        LeaveMoto leave = GameFixture.Find<LeaveMoto>();
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        leave.GoOnFoot();
         game.host.Step();
+        Assert.Same(leave.playerOnFoot, enemies.activePlayer);
         game.host.Input.Tap(Key.R);
         game.host.Step();
         Assert.False(control.Fire());
         Assert.Equal(3, control.bombs);
+        leave.RideBike();
+        game.host.Step();
+        Assert.Same(game.Bike, enemies.activePlayer);
     }
 
     [Theory]
@@ -261,6 +267,23 @@ public class CityPoliceTests
         game.host.StepSeconds(1.5f);
 
         Assert.Equal(police, Cars(enemies).Any(c => c.isChasing));
+    }
+
+    [Fact]
+    public void Leaving_the_day_in_the_middle_of_a_chase_is_quiet()
+    {
+        using var game = new GameFixture("delivery");
+        game.Teleport(new Vector3(45f + CityLayout.LaneOffset, 0f, 20f));
+        game.host.Step(5);
+        game.host.Input.Tap(Key.R);
+        game.host.StepSeconds(1f);
+        Assert.Contains(Cars(GameFixture.Find<EnemyManager>()), c => c.isChasing);
+
+        Ui.btnPauseMainMenu.Click();
+        game.host.StepSeconds(1f);
+
+        Assert.Equal(Content.EmpinaGame.MainMenuScene, game.host.ActiveScene);
+        Assert.DoesNotContain(game.Problems, p => p.StartsWith("Error", StringComparison.Ordinal));
     }
 
     [Fact]
