@@ -107,6 +107,7 @@ public sealed class CarAgent : Component
     private Vector3 goal;
     private Vector3 plannedGoal;
     private double planTime = double.NegativeInfinity;
+    private bool lastPlanFailed;
     private float yaw;
     private bool yawKnown;
     private float creepFor;
@@ -153,7 +154,13 @@ public sealed class CarAgent : Component
         }
         goal = target;
         double now = Time.time;
-        if (following && Vector3.DistanceSquared(target, plannedGoal) < replanDistance * replanDistance && now - planTime < replanInterval)
+        bool near = Vector3.DistanceSquared(target, plannedGoal) < replanDistance * replanDistance && now - planTime < replanInterval;
+        if (near && lastPlanFailed)
+        {
+            // No way there a moment ago: not looked for again in every frame.
+            return false;
+        }
+        if (following && near)
         {
             // The goal moved a little: the end of the path follows it while it stays on the areas driven on.
             if (current.cornerCount >= 2 && NavMesh.SamplePosition(target, out NavMeshHit hit, 1f, filter.areaMask))
@@ -179,8 +186,10 @@ public sealed class CarAgent : Component
         if (!found || scratch.cornerCount < 2)
         {
             ClearPath();
+            lastPlanFailed = !found;
             return found;
         }
+        lastPlanFailed = false;
         (current, scratch) = (scratch, current);
         following = true;
         segment = 1;
