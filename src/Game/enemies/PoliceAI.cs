@@ -81,6 +81,9 @@ public sealed class PoliceAI : Component
         if (navMeshAgent != null)
         {
             navMeshAgent.speed = baseSpeed;
+            // Parked on the road it drives on, at its height.
+            navMeshAgent.Warp(initialPosition, initialRotation);
+            initialPosition = transform.position;
         }
         lights ??= GetComponent<PoliceLights>();
         crimesManager ??= SceneObject.FindComponent<CrimesManager>(true);
