@@ -52,15 +52,10 @@ public static class PoliceCars
         Model m = TheModel();
         var car = new SceneObject(name) { layer = Layers.Enemies };
         car.transform.SetPositionAndRotation(spot.position, spot.rotation);
+        // One renderer for the whole car but its bar lamps: a software renderer pays for every draw, and a chase
+        // puts several cars in view.
         var body = new SceneObject("Body", car.transform);
         ModelMaterials.Show(body, m.body, ModelMaterials.Painted);
-        var wheels = new Transform[m.axles.Length];
-        for (int i = 0; i < wheels.Length; i++)
-        {
-            var wheel = new SceneObject(WheelNames[i], m.axles[i], car.transform);
-            ModelMaterials.Show(wheel, m.wheel, ModelMaterials.Painted, castShadows: false);
-            wheels[i] = wheel.transform;
-        }
         // The bar's lamps a size up from the model's, so they read from the chase camera down a street.
         var lampSize = new Vector3(1.2f, 1.6f, 1.2f);
         var red = new SceneObject("LightBarRed", m.redLamp, car.transform);
@@ -80,8 +75,6 @@ public static class PoliceCars
             length = m.length,
             width = m.width,
             obstacleMask = ObstacleMask,
-            wheels = wheels,
-            wheelRadius = m.wheelRadius,
         });
         AudioSource sound = car.AddComponent(new AudioSource
         {
@@ -107,26 +100,22 @@ public static class PoliceCars
         return car;
     }
 
-    private static readonly string[] WheelNames = { "FrontLeftWheel", "FrontRightWheel", "RearLeftWheel", "RearRightWheel" };
-
-    /// <summary>The police car as few pieces: one opaque body (paint, dark glass, lamps, the light bar's base), a plain wheel, a bar lamp.</summary>
+    /// <summary>The police car as few pieces: one opaque body (paint, dark glass, lamps, plain wheels, the light bar's base) and a bar lamp.</summary>
     private sealed class Model
     {
         public Mesh body = null!;
-        public Mesh wheel = null!;
         public Mesh lamp = null!;
-        public Vector3[] axles = Array.Empty<Vector3>();
         public Vector3 redLamp, blueLamp;
-        public float length, width, wheelRadius;
+        public float length, width;
     }
 
     private static readonly object ModelGate = new();
     private static Model? model;
 
     /// <summary>
-    /// The city's police model merged into one body mesh with the lamps and glass in flat colours and the wheels
-    /// plain (the light bar's two lamps stay apart to flash, the wheels to turn): a chase with its cars in view
-    /// costs a few draws a car. Made once and kept.
+    /// The city's police model merged into one body mesh with the lamps and glass in flat colours and plain wheels
+    /// (the light bar's two lamps stay apart to flash): a chase with its cars in view costs three draws a car.
+    /// Made once and kept.
     /// </summary>
     private static Model TheModel()
     {
@@ -139,7 +128,7 @@ public static class PoliceCars
         }
         VehicleBuild car = Vehicles.Build(VehicleKind.Police);
         car.root.SetActive(false);
-        var m = new Model { length = car.length, width = car.width, wheelRadius = car.wheelRadius };
+        var m = new Model { length = car.length, width = car.width };
         Matrix4x4 toRoot = car.root.transform.worldToLocalMatrix;
         var b = new MeshBuilder();
         foreach (MeshHolder holder in car.root.GetComponentsInChildren<MeshHolder>(true))
@@ -192,30 +181,27 @@ public static class PoliceCars
             }
             b.Pop();
         }
-        m.body = b.ToMesh("Police car");
-        m.axles = car.Wheels.Select(w => Vector3.Transform(w.position, toRoot)).ToArray();
-        // A tyre and a hub about the axle, both faces: the wheel turns about its x axis.
-        var w = new MeshBuilder();
-        using (w.Paint(Color.FromHex("#26282D")))
+        // Plain wheels: a tyre and a hub on both faces about each axle.
+        foreach (Transform wheel in car.Wheels)
         {
-            w.CylinderX(Vector3.Zero, car.wheelRadius, 0.22f, 12);
-        }
-        using (w.Paint(Color.FromHex("#AEB5BE")))
-        {
-            foreach (float side in new[] { -1f, 1f })
+            Vector3 axle = Vector3.Transform(wheel.position, toRoot);
+            using (b.Paint(Color.FromHex("#26282D")))
             {
+                b.CylinderX(axle, car.wheelRadius, 0.22f, 12);
+            }
+            using (b.Paint(Color.FromHex("#AEB5BE")))
+            {
+                float outward = axle.X < 0f ? -1f : 1f;
                 var hub = new List<Vector3>(8);
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.Tau / 8f;
-                    hub.Add(new Vector3(side * 0.115f, MathF.Cos(a) * car.wheelRadius * 0.55f, MathF.Sin(a) * car.wheelRadius * 0.55f));
+                    hub.Add(axle + new Vector3(outward * 0.115f, MathF.Cos(a) * car.wheelRadius * 0.55f, MathF.Sin(a) * car.wheelRadius * 0.55f));
                 }
-                w.PolygonFacing(hub, new Vector3(side, 0f, 0f));
+                b.PolygonFacing(hub, new Vector3(outward, 0f, 0f));
             }
-            // A spoke across the hub, so a turning wheel shows it turns.
-            w.Box(Vector3.Zero, new Vector3(0.235f, car.wheelRadius * 0.9f, 0.05f));
         }
-        m.wheel = w.ToMesh("Police car wheel");
+        m.body = b.ToMesh("Police car");
         SceneObject.Destroy(car.root);
         lock (ModelGate)
         {

@@ -30,6 +30,7 @@ public sealed class PoliceLights : Component
     public override void OnSceneStart()
     {
         phase = Offset(name);
+        clock = period * phase;
         Show(0);
     }
 
