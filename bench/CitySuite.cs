@@ -86,6 +86,11 @@ public static class CitySuite
         }
         Game.Session.NewGameData.isSpecialEvent = false;
 
+        foreach (BenchResult r in PoliceChase.Run())
+        {
+            yield return r;
+        }
+
         foreach (BenchResult r in CityViews.Run())
         {
             yield return r;

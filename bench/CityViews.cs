@@ -13,7 +13,8 @@ namespace Empina.Bench;
 /// <summary>
 /// The city drawn in a real 1280×720 window (run it under a virtual display: xvfb-run), vsync off,
 /// render scale 1, from a chase camera about 3 m behind and 1.5 m above a rider who rides on: down a
-/// street, through a street corner and across the plaza by day, then down a street of the snowy night.
+/// street, through a street corner and across the plaza by day, then down a street of the snowy night;
+/// three police cars with their lights flashing drive towards the rider 14 to 30 m ahead.
 /// Between the views the day city is loaded again a few times, to time a load after the first one
 /// (the scene's objects, then its first frame: merging the static cells and handing them to the driver).
 /// </summary>
@@ -97,6 +98,9 @@ internal static class CityViews
         public Transform rider = null!;
         public Transform cam = null!;
         public CityLayout layout = null!;
+
+        /// <summary>Police cars with their lights flashing, kept in view ahead of the rider.</summary>
+        public Transform[] police = Array.Empty<Transform>();
         private static readonly bool frozen = Environment.GetEnvironmentVariable("EMPINA_BENCH_FREEZE") != null;
         private Vector2 at;
         private float yaw;
@@ -121,6 +125,14 @@ internal static class CityViews
             // The seat is about 0.8 m up: the camera 1.5 m above the rider and 3 m behind.
             cam.position = p + new Vector3(0f, 2.3f, 0f) - f3 * 3f;
             cam.LookAt(p + new Vector3(0f, 1.2f, 0f) + f3 * 8f);
+            var right = new Vector3(f3.Z, 0f, -f3.X);
+            for (int i = 0; i < police.Length; i++)
+            {
+                // In a column down the middle of the road, 14 m, 22 m and 30 m ahead, coming the other way.
+                Vector3 c = p + f3 * (14f + 8f * i) - right * (CityLayout.LaneOffset + (i % 2) * 1.2f);
+                c.Y = layout.SurfaceHeight(c.X, c.Z);
+                police[i].SetPositionAndRotation(c, rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+            }
         }
     }
 
@@ -135,8 +147,20 @@ internal static class CityViews
         cam.AddComponent(new RenderCamera { farClip = 800f });
         BikeBuild bike = BikeModels.Build(Paints.Get(0));
         RiderModel.Build(bike);
+        // Three police cars of the game, their lights flashing (their chase itself is measured headless);
+        // EMPINA_BENCH_NO_POLICE leaves them out, for the views as they were without them.
+        var police = new Transform[Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_POLICE") != null ? 0 : 3];
+        for (int i = 0; i < police.Length; i++)
+        {
+            SceneObject car = Empina.Content.Templates.PoliceCars.Build("Police" + i, new Pose(Vector3.Zero, 0f), new Empina.Content.Templates.PoliceCarSettings(), null);
+            car.GetComponent<Empina.Game.Enemies.PoliceAI>()!.enabled = false;
+            car.GetComponent<Empina.Game.Enemies.CarAgent>()!.enabled = false;
+            car.GetComponent<Empina.Game.Enemies.PoliceLights>()!.flashing = true;
+            car.SetActive(true);
+            police[i] = car.transform;
+        }
         var chase = new SceneObject("Chase");
-        chase.AddComponent(new Chase { rider = bike.root.transform, cam = cam.transform, layout = city.layout });
+        chase.AddComponent(new Chase { rider = bike.root.transform, cam = cam.transform, layout = city.layout, police = police });
         // The game's own interface over the view, as in a ride: the play screen with its clock, purse,
         // driving buttons and the minimap of the streets round the rider (the other screens are built too, hidden).
         new SceneObject("LocalizationManager").AddComponent(new Empina.Game.Ui.LocalizationManager());

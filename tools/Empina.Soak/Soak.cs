@@ -58,6 +58,9 @@ public sealed class SoakResult
     public int restarts;
     public int sceneLoads;
     public int crashes;
+
+    /// <summary>Police captures (each also a fall, counted in <see cref="crashes"/>).</summary>
+    public int captures;
     public int pauses;
     public int deliveries;
     public int stuckBackOffs;
@@ -94,6 +97,7 @@ public sealed class SoakResult
             w.WriteNumber("restarts", restarts);
             w.WriteNumber("scene_loads", sceneLoads);
             w.WriteNumber("crashes", crashes);
+            w.WriteNumber("captures", captures);
             w.WriteNumber("pauses", pauses);
             w.WriteNumber("deliveries", deliveries);
             w.WriteNumber("stuck_back_offs", stuckBackOffs);
@@ -307,6 +311,12 @@ public static class Soak
                 if (screen != null && screen == nav?.fallFromBikeScreen)
                 {
                     r.crashes++;
+                }
+                if (screen != null && screen == nav?.crimeCommitedScreen)
+                {
+                    // Knocked off by the police: a fall whose screen is the capture's.
+                    r.crashes++;
+                    r.captures++;
                 }
             }
             if (screen != null)

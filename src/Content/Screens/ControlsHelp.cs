@@ -19,6 +19,7 @@ public static class ControlsHelp
         ("controls_brake", new[] { ControlBindings.Brake }),
         ("controls_steer", new[] { ControlBindings.SteerLeft, ControlBindings.SteerRight }),
         ("controls_wheelie", new[] { ControlBindings.Wheelie }),
+        ("controls_rev_bomb", new[] { ControlBindings.RevBomb }),
         ("controls_hand_brake", new[] { ControlBindings.HandBrake }),
         ("controls_camera", new[] { ControlBindings.Camera }),
         ("controls_get_off", new[] { ControlBindings.GetOff }),

@@ -162,6 +162,8 @@ public sealed class GameplayUi
     public UiButton_Vantor steerRight = null!;
     public UiButton_Vantor wheelie = null!;
     public Button grauButton = null!;
+    public Button revBombButton = null!;
+    public RevBombControl revBomb = null!;
     public Button cameraButton = null!;
     public Button? kickLeftButton;
     public Button? kickRightButton;
@@ -657,6 +659,22 @@ public sealed class GameplayUi
         grauButton = wheelie.sceneObject.AddComponent(new Button { colorTransition = false });
         TextLabel grauText = UiKit.HudText("Caption", wheelie.transform, 26f, Color.White, TextAlign.Center, "hud_btn_grau");
         UiKit.R(grauText).Place(A.Top, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(190f, 34f));
+
+        // The rev bomb: a round button in the free corner of the right-hand pads (on-screen buttons); R and the pad's X
+        // set it off in every control mode, while the rider is on his bike.
+        revBombButton = kit.RoundButton("RevBomb", right.transform, ButtonStyle.Danger, Icon.Bolt, 116f);
+        UiKit.At(revBombButton, A.TopLeft, new Vector2(34f, 70f), new Vector2(116f, 116f));
+        TextLabel revText = UiKit.HudText("Caption", revBombButton.transform, 24f, Color.White, TextAlign.Center, "hud_btn_rev_bomb");
+        UiKit.R(revText).Place(A.Top, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(150f, 32f));
+        AudioSource revSound = motoControls.AddComponent(new AudioSource());
+        revBomb = motoControls.AddComponent(new RevBombControl
+        {
+            trickManager = refs.trickManager,
+            playerManager = refs.playerManager,
+            button = revBombButton,
+            audioSource = revSound,
+            revSound = Resources.Load<AudioClip>("Sounds/" + SoundNames.RevBomb),
+        });
 
         // The camera, above the steering: a plain button for the camera manager.
         cameraButton = kit.RoundButton("Camera", motoControls.transform, ButtonStyle.Ghost, Icon.Camera, 96f);

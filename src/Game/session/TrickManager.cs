@@ -92,7 +92,9 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
             counting = false;
             EndGrau();
         }
-        if (playerMotoStatus != null && playerMotoStatus.currentGear > 3)
+        // A bike that is switched off (fallen off, or parked while the rider walks) keeps the gear it had: it is
+        // not speeding.
+        if (playerMotoStatus != null && playerMotoStatus.currentGear > 3 && playerMotoStatus.sceneObject.activeInHierarchy)
         {
             HighSpeed();
         }

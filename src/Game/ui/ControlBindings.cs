@@ -48,6 +48,7 @@ public static class ControlBindings
     public const string Run = "run";
     public const string KickLeft = "kick_left";
     public const string KickRight = "kick_right";
+    public const string RevBomb = "rev_bomb";
     public const string MenuUp = "menu_up";
     public const string MenuDown = "menu_down";
     public const string MenuLeft = "menu_left";
@@ -69,6 +70,7 @@ public static class ControlBindings
         new(Camera, "controls_camera", ControlContext.Riding, Key.C, "RB"),
         new(KickLeft, "controls_kick_left", ControlContext.Riding, Key.Q),
         new(KickRight, "controls_kick_right", ControlContext.Riding, Key.E),
+        new(RevBomb, "controls_rev_bomb", ControlContext.Riding, Key.R, "X"),
         new(GetOff, "controls_get_off", OnBikeOrFoot, Key.F, "Y"),
         new(GetUp, "controls_get_up", ControlContext.Fallen, Key.Space, "A"),
         new(WalkForward, "controls_walk_forward", ControlContext.Walking, Key.W),

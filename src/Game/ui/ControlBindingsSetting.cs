@@ -59,6 +59,11 @@ public sealed class ControlBindingsSetting : Component
         {
             cam.switchCameraKey = ControlBindings.KeyOf(ControlBindings.Camera);
         }
+        foreach (Session.RevBombControl rev in SceneObject.FindComponents<Session.RevBombControl>(true))
+        {
+            rev.key = ControlBindings.KeyOf(ControlBindings.RevBomb);
+            rev.gamepadButton = ControlBindings.ButtonOf(ControlBindings.RevBomb);
+        }
         foreach (CustomAnimationSwitcher kicks in SceneObject.FindComponents<CustomAnimationSwitcher>(true))
         {
             kicks.leftKickKey = ControlBindings.KeyOf(ControlBindings.KickLeft);

@@ -196,15 +196,15 @@ public class SettingsScreenTests : IDisposable
             {
                 Row(ui, ControlBindings.HandBrake).padButton!.Click();
                 host.Step();
-                host.Input.SetButton("X", true);
+                host.Input.SetButton("LB", true);
                 host.Step();
-                host.Input.SetButton("X", false);
+                host.Input.SetButton("LB", false);
                 host.Step();
-                Assert.Equal("X", host.Settings.GetString(ControlBindings.PadPrefix + ControlBindings.HandBrake, ""));
-                Assert.Equal("X", Row(ui, ControlBindings.HandBrake).padLabel!.text);
+                Assert.Equal("LB", host.Settings.GetString(ControlBindings.PadPrefix + ControlBindings.HandBrake, ""));
+                Assert.Equal(KeyNames.OfGamepad("LB"), Row(ui, ControlBindings.HandBrake).padLabel!.text);
             }
             using var game = new GameFixture("delivery", dataFolder: folder);
-            Assert.Equal("X", game.Bike.GetComponent<BikeInputProvider>()!.HandBrakeGamepad);
+            Assert.Equal("LB", game.Bike.GetComponent<BikeInputProvider>()!.HandBrakeGamepad);
         }
         finally
         {
