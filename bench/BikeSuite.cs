@@ -11,8 +11,8 @@ namespace Empina.Bench;
 
 /// <summary>
 /// The motorbike's cost: one bike carving circles on the test track, one frame update plus one physics
-/// step per frame (the frame time equals the physics step), against the same track without a bike; and
-/// the cost of adding a skidmark section to an empty ring and to a full one.
+/// step per frame (the frame time equals the physics step), against the same track without a bike; the
+/// rider's animation on it; and the cost of adding a skidmark section to an empty ring and to a full one.
 /// </summary>
 public static class BikeSuite
 {
@@ -38,6 +38,8 @@ public static class BikeSuite
         r.extra["us_frame_added_by_bike"] = addedUs;
         r.extra["empty_track_frame_ms"] = Measure.Median(empty);
         r.extra["bike_speed_mps"] = speed;
+
+        RiderAnimation(r);
 
         (double addEmpty, double addFull) = SkidmarkAdds();
         r.extra["ns_per_skidmark_add_empty_ring"] = addEmpty;
@@ -112,6 +114,63 @@ public static class BikeSuite
             list.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / 100);
         }
         return list;
+    }
+
+    /// <summary>
+    /// The rider's animation on a bike carving circles: the pose step (<see cref="BikerAnimationController"/>) and
+    /// the kick switcher of the shown body, called straight in batches of 100, with their allocations; and, for
+    /// scale, the animator's evaluation of the seated clip and its three rigs that they drive.
+    /// </summary>
+    private static void RiderAnimation(BenchResult r)
+    {
+        VantorBikeController? bike = null;
+        var scene = TestTrackScene.Definition(() =>
+            bike = TestTrackScene.SpawnBike(BikeTunings.Starter(), TestTrackScene.Start(TestTrackScene.RunwayX, 0f)));
+        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene }, frameTime = 0.02f, fixedStep = 0.02f });
+        host.LoadScene(0);
+        host.Input.Hold(Key.W);
+        host.Input.Hold(Key.D);
+        host.Step(Warmup);
+        SceneObject body = bike!.bikeReferences.thirdPersonCharacter!;
+        BikerAnimationController poser = body.GetComponent<BikerAnimationController>()!;
+        CustomAnimationSwitcher kicks = body.GetComponent<CustomAnimationSwitcher>()!;
+        Platform.Animation.Animator animator = body.GetComponentInChildren<Platform.Animation.Animator>()!;
+        void Animate()
+        {
+            poser.FrameUpdate();
+            kicks.FrameUpdate();
+        }
+        List<double> Batches(Action body)
+        {
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 0.5)
+            {
+                body();
+            }
+            var sw = new Stopwatch();
+            var list = new List<double>(Runs);
+            for (int i = 0; i < Runs; i++)
+            {
+                sw.Restart();
+                for (int k = 0; k < 100; k++)
+                {
+                    body();
+                }
+                sw.Stop();
+                list.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / 100);
+            }
+            return list;
+        }
+        // What the rider is doing while measured: riding the circle, leaned over.
+        r.extra["rider_speed_mps"] = bike.localBikeVelocity.Length();
+        r.extra["rider_lean_deg"] = bike.currentLeanAngle;
+        List<double> animate = Batches(Animate);
+        r.extra["us_per_rider_animation_frame"] = Measure.Median(animate);
+        r.extra["us_per_rider_animation_frame_p95"] = Measure.Percentile(animate, 0.95);
+        r.extra["rider_animation_alloc_bytes_per_frame"] = Measure.AllocPerCall(1000, Animate);
+        List<double> solve = Batches(() => animator.Evaluate(0.02f));
+        r.extra["us_per_rider_pose_and_rigs"] = Measure.Median(solve);
+        r.extra["rider_pose_alloc_bytes_per_frame"] = Measure.AllocPerCall(1000, () => animator.Evaluate(0.02f));
     }
 
     private static (double emptyNs, double fullNs) SkidmarkAdds()

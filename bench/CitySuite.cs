@@ -54,6 +54,11 @@ public static class CitySuite
         load.extra["static_triangles"] = built?.staticTriangles ?? 0;
         yield return load;
 
+        foreach (BenchResult r in MovingCity(host, built))
+        {
+            yield return r;
+        }
+
         // The game's own city scene with the whole session (managers, navigation mesh, the bike,
         // the interface): every load after the first, which makes and caches the geometry and sounds.
         foreach ((string name, int index, bool special) in new[] { ("city_scene_load", Content.EmpinaGame.CityScene, false), ("event_scene_load", Content.EmpinaGame.EventScene, true) })
@@ -78,9 +83,73 @@ public static class CitySuite
             yield return r;
         }
 
+        foreach (BenchResult r in PoliceChase.Run())
+        {
+            yield return r;
+        }
+
         foreach (BenchResult r in CityViews.Run())
         {
             yield return r;
         }
+    }
+
+    /// <summary>
+    /// The moving city's frame update: every path follower (ferries, train, blimp, gulls), the river's
+    /// scrolling texture and the fountain's sprays, in steady use (the sprays full), one frame at a time;
+    /// and the whole engine frame of the city with it and without it.
+    /// </summary>
+    private static IEnumerable<BenchResult> MovingCity(HeadlessHost host, CityBuildResult? built)
+    {
+        MovingCityResult? moving = built?.moving;
+        if (moving == null)
+        {
+            yield break;
+        }
+        host.Step(240);
+        var parts = new List<Component>();
+        parts.AddRange(moving.followers);
+        parts.AddRange(moving.sprays);
+        if (moving.river != null)
+        {
+            parts.Add(moving.river);
+        }
+        void Frame()
+        {
+            for (int i = 0; i < parts.Count; i++)
+            {
+                parts[i].FrameUpdate();
+            }
+        }
+        const int batch = 200;
+        List<double> times = Measure.Times(5, 40, () =>
+        {
+            for (int i = 0; i < batch; i++)
+            {
+                Frame();
+            }
+        });
+        var r = new BenchResult("moving_city_update")
+        {
+            median_ms = Measure.Median(times) / batch,
+            p95_ms = Measure.Percentile(times, 0.95) / batch,
+            alloc_bytes_per_frame = Measure.AllocPerCall(batch, Frame),
+        };
+        r.extra["components"] = parts.Count;
+        r.extra["followers"] = moving.followers.Count;
+        r.extra["particles"] = moving.sprays.Sum(e => e.particleCount);
+
+        // The same city's whole frame, with the moving city and without it.
+        List<double> with = Measure.Times(60, 600, () => host.Step());
+        CityBuildResult? still = null;
+        using var plain = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("still city", () => still = CityBuilder.Build(new CityBuildOptions { movingLife = false })) } });
+        plain.LoadScene(0);
+        plain.Step(240);
+        List<double> without = Measure.Times(60, 600, () => plain.Step());
+        host.engine.MakeCurrent();
+        r.extra["city_frame_ms"] = Measure.Median(with);
+        r.extra["still_city_frame_ms"] = Measure.Median(without);
+        _ = still;
+        yield return r;
     }
 }

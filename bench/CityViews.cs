@@ -3,6 +3,7 @@ using System.Numerics;
 using Empina.Content.City;
 using Empina.Content.Procedural;
 using Empina.Content.World;
+using Empina.Game.Graphics;
 using Empina.Platform;
 using Empina.Platform.Hosting;
 using Empina.Platform.Rendering;
@@ -12,7 +13,8 @@ namespace Empina.Bench;
 /// <summary>
 /// The city drawn in a real 1280×720 window (run it under a virtual display: xvfb-run), vsync off,
 /// render scale 1, from a chase camera about 3 m behind and 1.5 m above a rider who rides on: down a
-/// street, through a street corner and across the plaza by day, then down a street of the snowy night.
+/// street, through a street corner and across the plaza by day, then down a street of the snowy night;
+/// three police cars with their lights flashing drive towards the rider 14 to 30 m ahead.
 /// Between the views the day city is loaded again a few times, to time a load after the first one
 /// (the scene's objects, then its first frame: merging the static cells and handing them to the driver).
 /// </summary>
@@ -27,9 +29,10 @@ internal static class CityViews
     private const int Settle = 12;
     private const int Measured = 150;
     private const int Reloads = 3;
+    private const int Turns = 6;
 
     /// <summary>Where a view starts and how the rider moves through it (metres, degrees, per second).</summary>
-    private sealed record View(string name, int scene, Vector2 start, float yaw, float speed, float turn);
+    private sealed record View(string name, int scene, Vector2 start, float yaw, float speed, float turn, GraphicsPreset? preset = null, float? scale = null);
 
     private static readonly View[] Views =
     {
@@ -37,7 +40,55 @@ internal static class CityViews
         new("corner", 0, new Vector2(36f, -45f - CityLayout.LaneOffset), 90f, 5f, -24f),
         new("plaza", 0, new Vector2(-28f, -28f), 45f, 4f, 6f),
         new("event_street", 1, new Vector2(-20f, -45f - CityLayout.LaneOffset), 90f, 8f, 0f),
+        // The street again with each device tier's preset (resolution, render distance, materials, shadows;
+        // the frame-rate cap is left off, to see what each can do), then at half resolution alone.
+        new("preset_weak", 0, new Vector2(-20f, -45f - CityLayout.LaneOffset), 90f, 8f, 0f, PerformanceManager.Low),
+        new("preset_medium", 0, new Vector2(-20f, -45f - CityLayout.LaneOffset), 90f, 8f, 0f, PerformanceManager.Medium),
+        new("preset_high", 0, new Vector2(-20f, -45f - CityLayout.LaneOffset), 90f, 8f, 0f, PerformanceManager.High),
+        new("scale_half", 0, new Vector2(-20f, -45f - CityLayout.LaneOffset), 90f, 8f, 0f, PerformanceManager.High, 0.5f),
+        new("scale_full", 0, new Vector2(-20f, -45f - CityLayout.LaneOffset), 90f, 8f, 0f, PerformanceManager.High, 1f),
     };
+
+    /// <summary>The view's resolution scale of a preset's resolution row.</summary>
+    private static float ScaleOf(GraphicsPreset p) => p.resolution switch
+    {
+        0 => 0.5f,
+        1 => 0.75f,
+        _ => 1f,
+    };
+
+    /// <summary>Applies a preset to the bench's scene as the game's graphics settings would.</summary>
+    private static void Apply(View v)
+    {
+        if (v.preset is not GraphicsPreset p)
+        {
+            return;
+        }
+        Display.renderScale = v.scale ?? ScaleOf(p);
+        CameraRenderDistanceManager distances = Content.Scenes.SessionScene.RenderDistances();
+        if (RenderCamera.main is RenderCamera cam)
+        {
+            cam.farClip = p.renderDistance switch
+            {
+                RenderDistance.Low => distances.lowDistance,
+                RenderDistance.Medium => distances.mediumDistance,
+                _ => distances.highDistance,
+            };
+        }
+        if (SunLight.active is SunLight sun)
+        {
+            sun.castShadows = p.shadows;
+        }
+        MaterialSwitcher? materials = SceneObject.FindComponent<MaterialSwitcher>();
+        if (p.material == 0)
+        {
+            materials?.SwitchToLowMaterials();
+        }
+        else
+        {
+            materials?.SwitchToNormalMaterials();
+        }
+    }
 
     /// <summary>Moves the rider through the current view and keeps the camera behind and above it.</summary>
     private sealed class Chase : Component
@@ -47,6 +98,9 @@ internal static class CityViews
         public Transform rider = null!;
         public Transform cam = null!;
         public CityLayout layout = null!;
+
+        /// <summary>Police cars with their lights flashing, kept in view ahead of the rider.</summary>
+        public Transform[] police = Array.Empty<Transform>();
         private static readonly bool frozen = Environment.GetEnvironmentVariable("EMPINA_BENCH_FREEZE") != null;
         private Vector2 at;
         private float yaw;
@@ -71,6 +125,14 @@ internal static class CityViews
             // The seat is about 0.8 m up: the camera 1.5 m above the rider and 3 m behind.
             cam.position = p + new Vector3(0f, 2.3f, 0f) - f3 * 3f;
             cam.LookAt(p + new Vector3(0f, 1.2f, 0f) + f3 * 8f);
+            var right = new Vector3(f3.Z, 0f, -f3.X);
+            for (int i = 0; i < police.Length; i++)
+            {
+                // In a column down the middle of the road, 14 m, 22 m and 30 m ahead, coming the other way.
+                Vector3 c = p + f3 * (14f + 8f * i) - right * (CityLayout.LaneOffset + (i % 2) * 1.2f);
+                c.Y = layout.SurfaceHeight(c.X, c.Z);
+                police[i].SetPositionAndRotation(c, rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+            }
         }
     }
 
@@ -79,12 +141,26 @@ internal static class CityViews
         CityLighting.Apply(options.look);
         CityLighting.CreateSun(options.look);
         CityBuildResult city = CityBuilder.Build(options);
+        CityMaterials set = CityMaterials.For(options.look);
+        new SceneObject("Materials").AddComponent(new MaterialSwitcher { normalMaterials = set.normalSet.ToList(), lowMaterials = set.lowSet.ToList() });
         var cam = new SceneObject("Main Camera");
         cam.AddComponent(new RenderCamera { farClip = 800f });
         BikeBuild bike = BikeModels.Build(Paints.Get(0));
         RiderModel.Build(bike);
+        // Three police cars of the game, their lights flashing (their chase itself is measured headless);
+        // EMPINA_BENCH_NO_POLICE leaves them out, for the views as they were without them.
+        var police = new Transform[Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_POLICE") != null ? 0 : 3];
+        for (int i = 0; i < police.Length; i++)
+        {
+            SceneObject car = Empina.Content.Templates.PoliceCars.Build("Police" + i, new Pose(Vector3.Zero, 0f), new Empina.Content.Templates.PoliceCarSettings(), null);
+            car.GetComponent<Empina.Game.Enemies.PoliceAI>()!.enabled = false;
+            car.GetComponent<Empina.Game.Enemies.CarAgent>()!.enabled = false;
+            car.GetComponent<Empina.Game.Enemies.PoliceLights>()!.flashing = true;
+            car.SetActive(true);
+            police[i] = car.transform;
+        }
         var chase = new SceneObject("Chase");
-        chase.AddComponent(new Chase { rider = bike.root.transform, cam = cam.transform, layout = city.layout });
+        chase.AddComponent(new Chase { rider = bike.root.transform, cam = cam.transform, layout = city.layout, police = police });
         // The game's own interface over the view, as in a ride: the play screen with its clock, purse,
         // driving buttons and the minimap of the streets round the rider (the other screens are built too, hidden).
         new SceneObject("LocalizationManager").AddComponent(new Empina.Game.Ui.LocalizationManager());
@@ -114,6 +190,8 @@ internal static class CityViews
         public readonly List<double> drawCpuMs = new(Measured + 1);
         public readonly List<double> shadowCpuMs = new(Measured + 1);
         public readonly List<double> viewCpuMs = new(Measured + 1);
+        public readonly List<double> upscaleCpuMs = new(Measured + 1);
+        public readonly List<double> interfaceCpuMs = new(Measured + 1);
 
         public int staticTiles;
         public int staticRanges;
@@ -155,10 +233,12 @@ internal static class CityViews
         {
             this.engine = engine;
             plan.Add((Step.Warmup, Views[0], Warmup));
+            int scene = 0;
             foreach (View v in Views)
             {
-                if (v.scene == 1)
+                if (v.scene != scene)
                 {
+                    scene = v.scene;
                     plan.Add((Step.LoadEvent, v, 1));
                     plan.Add((Step.Warmup, v, Warmup));
                 }
@@ -171,8 +251,26 @@ internal static class CityViews
                     }
                     plan.Add((Step.Warmup, v, Warmup));
                 }
+                if (v.preset != null)
+                {
+                    continue;
+                }
                 plan.Add((Step.Settle, v, Settle));
                 plan.Add((Step.Measure, v, Measured));
+            }
+            // The presets, then half and full resolution, each set in turns over the same stretch of street,
+            // so a change in the machine's load during the run weighs on all of a set alike.
+            foreach (string set in new[] { "preset_", "scale_" })
+            {
+                View[] turns = Views.Where(v => v.name.StartsWith(set, StringComparison.Ordinal)).ToArray();
+                for (int i = 0; i < Turns; i++)
+                {
+                    foreach (View v in turns)
+                    {
+                        plan.Add((Step.Settle, v, Settle));
+                        plan.Add((Step.Measure, v, Measured / Turns * 2));
+                    }
+                }
             }
         }
 
@@ -223,6 +321,8 @@ internal static class CityViews
                 f.drawCpuMs.Add(drawMs);
                 f.shadowCpuMs.Add(renderer.stats.shadowMs);
                 f.viewCpuMs.Add(renderer.stats.viewMs);
+                f.upscaleCpuMs.Add(renderer.stats.upscaleMs);
+                f.interfaceCpuMs.Add(renderer.stats.interfaceMs);
 
                 f.staticTiles = renderer.stats.staticTiles;
                 f.staticRanges = renderer.stats.staticRanges;
@@ -269,6 +369,10 @@ internal static class CityViews
             (Step step, View view, _) = plan[planIndex];
             Chase.view = view;
             Chase.restart = step is Step.Settle or Step.Reload or Step.LoadEvent;
+            if (step == Step.Settle)
+            {
+                Apply(view);
+            }
             if (step is Step.Reload or Step.LoadEvent)
             {
                 engine.LoadScene(view.scene);
@@ -374,12 +478,22 @@ internal static class CityViews
             r.extra["process_cpu_ms_per_frame"] = f.processCpuFrames > 0 ? f.processCpuMs / f.processCpuFrames : double.NaN;
             r.extra["shadow_cpu_ms"] = Measure.Median(f.shadowCpuMs);
             r.extra["view_cpu_ms"] = Measure.Median(f.viewCpuMs);
+            r.extra["upscale_cpu_ms"] = Measure.Median(f.upscaleCpuMs);
+            r.extra["interface_cpu_ms"] = Measure.Median(f.interfaceCpuMs);
 
             r.extra["static_tiles"] = f.staticTiles;
             r.extra["static_ranges"] = f.staticRanges;
             r.extra["shadow_cache_refreshes"] = f.shadowRefreshes;
             r.extra["draw_alloc_bytes_per_frame"] = (double)f.drawAllocBytes / f.drawCpuMs.Count;
-            r.extra["render_scale"] = 1;
+            View view = Views.First(v => v.name == name);
+            r.extra["render_scale"] = view.preset is GraphicsPreset gp ? view.scale ?? ScaleOf(gp) : 1f;
+            if (view.preset is GraphicsPreset p)
+            {
+                CameraRenderDistanceManager d = Content.Scenes.SessionScene.RenderDistances();
+                r.extra["far_clip"] = p.renderDistance == RenderDistance.Low ? d.lowDistance : p.renderDistance == RenderDistance.Medium ? d.mediumDistance : d.highDistance;
+                r.extra["low_materials"] = p.material == 0 ? 1 : 0;
+                r.extra["shadows"] = p.shadows ? 1 : 0;
+            }
             r.extra["width"] = Width;
             r.extra["height"] = Height;
             yield return r;

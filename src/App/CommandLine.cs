@@ -20,6 +20,7 @@ public sealed class LaunchOptions
     public string? screenshot;
     public bool headless;
     public string logLevel = "info";
+    public string? ads;
     public bool help;
     public bool version;
 }
@@ -46,6 +47,7 @@ public static class CommandLine
         new("--screenshot", "<file.png>", "save the last frame as a PNG picture"),
         new("--headless", null, "run without a window (the fixed-step loop)"),
         new("--log-level", "<info|warning|error>", "least important log lines that are written"),
+        new("--ads", "<normal|slow|fail|off>", "the house ads for this run: normal, slow loads, failing loads, or none"),
         new("--version", null, "print the version and exit"),
         new("--help", null, "print this help and exit"),
     };
@@ -234,6 +236,13 @@ public static class CommandLine
                     return null;
                 }
                 return $"bad value '{v}' for --log-level: expected info, warning or error";
+            case "--ads":
+                if (v is "normal" or "slow" or "fail" or "off")
+                {
+                    o.ads = v;
+                    return null;
+                }
+                return $"bad value '{v}' for --ads: expected normal, slow, fail or off";
             case "--version":
                 o.version = true;
                 return null;

@@ -80,6 +80,10 @@ public static class Launcher
             inputBackend = o.headless ? new Platform.Input.ScriptedInput() : new Platform.Input.DeviceInput(),
             strictErrors = StrictErrors,
         });
+        if (o.ads != null && Platform.Ads.AdService.TryParseMode(o.ads, out Platform.Ads.AdServiceMode ads))
+        {
+            Game.Ads.AdsSetting.commandLine = ads;
+        }
         int code;
         try
         {
@@ -112,11 +116,14 @@ public static class Launcher
             }
             return 0;
         }
+        // The window as the settings screen left it, unless the command line says otherwise.
+        (int width, int height)? keptSize = Game.Graphics.WindowSettings.StoredSize(engine.settings);
+        bool? keptFullScreen = Game.Graphics.WindowSettings.StoredFullScreen(engine.settings);
         return WindowHost.Run(engine, new WindowOptions
         {
-            width = o.width ?? 1280,
-            height = o.height ?? 720,
-            fullscreen = o.fullscreen ?? false,
+            width = o.width ?? keptSize?.width ?? 1280,
+            height = o.height ?? keptSize?.height ?? 720,
+            fullscreen = o.fullscreen ?? keptFullScreen ?? false,
             frames = o.frames ?? -1,
             screenshotPath = o.screenshot,
             screenshotFolder = logFolder != null ? Path.Combine(logFolder, "screenshots") : null,

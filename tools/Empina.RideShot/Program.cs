@@ -38,7 +38,9 @@ public static class Program
         string? near = null;
         float getOffAt = -1f;
         int? scene = null;
+        float until = -1f;
         float? renderScale = null;
+        string? tier = null;
         var clicks = new List<(string name, float at)>();
         var spans = new List<Span>();
         for (int i = 0; i < args.Length; i++)
@@ -47,6 +49,7 @@ public static class Program
             switch (args[i])
             {
                 case "--render-scale": renderScale = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--device": tier = Next(); break;
                 case "--mode": mode = Next(); break;
                 case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -57,6 +60,7 @@ public static class Program
                 case "--countdown": countdown = true; break;
                 case "--near": near = Next(); break;
                 case "--get-off": getOffAt = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--until": until = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--scene": scene = int.Parse(Next(), CultureInfo.InvariantCulture); mode = "none"; break;
                 case "--click":
                     // NAME@seconds: presses the button on the object of that name.
@@ -94,15 +98,11 @@ public static class Program
         {
             buildList = EmpinaGame.BuildList(),
             seed = seed,
-            device = DeviceProfile.Desktop(),
+            device = tier != null ? DeviceProfile.Desktop().WithTier(tier) : DeviceProfile.Desktop(),
             settings = SettingsStore.Open(dataDir),
             resources = resources,
             inputBackend = input,
         });
-        if (renderScale is float rs)
-        {
-            Display.Of(engine).renderScale = rs;
-        }
         EmpinaGame.Launch(engine, scene, mode == "none" ? null : mode, bike);
 
         bool placed = false, pressed = false, skipped = countdown;
@@ -113,6 +113,11 @@ public static class Program
         engine.AddStartOfFrameHook(() =>
         {
             float t = (float)Time.time;
+            // Over the graphics preset the scene applied when it started.
+            if (renderScale is float rs && Time.frameCount == 2)
+            {
+                Display.renderScale = rs;
+            }
             double now = clock.Elapsed.TotalMilliseconds;
             if (Time.frameCount > frames / 2)
             {
@@ -146,6 +151,16 @@ public static class Program
                 getOffAt = -1f;
                 SceneObject.FindComponent<LeaveMoto>()?.GoOnFoot();
             }
+            if (until >= 0f && t >= until)
+            {
+                // The picture of this frame, then the window closes.
+                until = -1f;
+                if (shot != null)
+                {
+                    Display.CaptureScreenshot(shot);
+                }
+                Display.Quit();
+            }
             for (int c = clicks.Count - 1; c >= 0; c--)
             {
                 if (t >= clicks[c].at)
@@ -168,7 +183,9 @@ public static class Program
             }
         });
         Platform.Rendering.SceneRenderer? renderer = null;
-        int code = WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = frames, screenshotPath = shot, vsync = false }, () =>
+        // With --until the run ends at that game time (the frame count is only a limit) and saves that frame.
+        string? lastShot = until >= 0f ? null : shot;
+        int code = WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = until >= 0f ? Math.Max(frames, 100000) : frames, screenshotPath = lastShot, vsync = false, readGraphicsFromDriver = tier == null }, () =>
         {
             renderer = new Platform.Rendering.SceneRenderer();
             return renderer;

@@ -58,10 +58,14 @@ public sealed class SoakResult
     public int restarts;
     public int sceneLoads;
     public int crashes;
+
+    /// <summary>Police captures (each also a fall, counted in <see cref="crashes"/>).</summary>
+    public int captures;
     public int pauses;
     public int deliveries;
     public int stuckBackOffs;
     public int backOnTheRoad;
+    public int adsWatched;
     public long managedStartBytes;
     public long managedEndBytes;
 
@@ -93,10 +97,12 @@ public sealed class SoakResult
             w.WriteNumber("restarts", restarts);
             w.WriteNumber("scene_loads", sceneLoads);
             w.WriteNumber("crashes", crashes);
+            w.WriteNumber("captures", captures);
             w.WriteNumber("pauses", pauses);
             w.WriteNumber("deliveries", deliveries);
             w.WriteNumber("stuck_back_offs", stuckBackOffs);
             w.WriteNumber("back_on_the_road", backOnTheRoad);
+            w.WriteNumber("ads_watched", adsWatched);
             w.WriteNumber("managed_start_mb", Math.Round(managedStartBytes / 1048576.0, 1));
             w.WriteNumber("managed_end_mb", Math.Round(managedEndBytes / 1048576.0, 1));
             w.WriteStartArray("samples");
@@ -279,6 +285,17 @@ public static class Soak
                 Launch();
                 return;
             }
+            // A house ad covers everything: sit it out and close it, as a player does.
+            if (Platform.Ads.AdService.showing is Platform.Ads.FullScreenAd ad)
+            {
+                ReleaseDriving();
+                if (ad.canClose)
+                {
+                    Input.Tap(Key.Escape);
+                    r.adsWatched++;
+                }
+                return;
+            }
             MenuNavigator? nav = MenuNavigator.Instance;
             SceneObject? screen = nav?.menuList.FirstOrDefault(s => s != null && s.activeSelf && s != nav.gameplayScreen);
             if (screen != openScreen)
@@ -293,6 +310,12 @@ public static class Soak
                 if (screen != null && screen == nav?.fallFromBikeScreen)
                 {
                     r.crashes++;
+                }
+                if (screen != null && screen == nav?.crimeCommitedScreen)
+                {
+                    // Knocked off by the police: a fall whose screen is the capture's.
+                    r.crashes++;
+                    r.captures++;
                 }
             }
             if (screen != null)

@@ -25,6 +25,9 @@ public sealed class CityBuildOptions
     /// <summary>Share of the parking bays that get a car.</summary>
     public float parkedCarShare = 1f;
 
+    /// <summary>The moving city: the river's flow, ferries, the train on its viaduct, the blimp, gulls and the fountain's spray.</summary>
+    public bool movingLife = true;
+
     /// <summary>The Christmas night in the event's part of the city.</summary>
     public static CityBuildOptions SnowyEvent(int seed = 1) => new() { seed = seed, look = CityLook.SnowyNight, region = CityLayout.EventRegion };
 }
@@ -63,6 +66,9 @@ public sealed class CityBuildResult
     public readonly List<SceneObject> detailObjects = new();
 
     public Pose bikeStart;
+
+    /// <summary>What moves in the city (<see cref="CityBuildOptions.movingLife"/>), or none.</summary>
+    public MovingCityResult? moving;
 
     public int staticRenderers;
     public int staticTriangles;
@@ -199,6 +205,10 @@ public static class CityBuilder
                     result.parkedCars.Add(car);
                 }
             }
+        }
+        if (options.movingLife)
+        {
+            result.moving = MovingCity.Build(result, options);
         }
         return result;
     }

@@ -15,14 +15,17 @@ namespace Empina.Content.Procedural;
 /// "isGrau" is set (leaning back for a wheelie), and plays the one-shots "LeftKick" and "RightKick" on the
 /// triggers of those names (one second each, then back).
 ///
-/// Procedural rig (child "Rig" of the root; weight 1 by default): constraints solved in this order —
-/// <see cref="hipRig"/> (hips follow <see cref="hipTarget"/>), <see cref="spineRootRig"/> and
-/// <see cref="spineTipRig"/> (spine and upper chest take their targets' rotations), <see cref="RightLegRig"/>,
-/// <see cref="LeftLegRig"/> (feet to the leg targets, knees towards the leg hints), <see cref="RightHandRig"/>,
-/// <see cref="LeftHandRig"/> (hands to the hand targets, elbows towards the hand hints) and
-/// <see cref="headRig"/> (the head looks at <see cref="headLookAtTarget"/>). The targets start on the riding
-/// pose, so the rig and the "Ride" clip agree until something moves them. Names match the rig holder
-/// the bike's rider animation reads.
+/// Procedural rig, in three parts solved one after the other. The seat rig (<see cref="seatRig"/>, child
+/// "SeatRig"): <see cref="hipRig"/> (hips follow <see cref="hipTarget"/>), <see cref="spineRootRig"/> and
+/// <see cref="spineTipRig"/> (spine and upper chest take their targets' rotations). The limbs rig (<see cref="rig"/>,
+/// child "Rig"; weight 1 by default, 0 while a kick clip plays): <see cref="RightLegRig"/>, <see cref="LeftLegRig"/>
+/// (feet to the leg targets, knees towards the leg hints) and <see cref="headRig"/> (the head looks at
+/// <see cref="headLookAtTarget"/>). The hands rig (<see cref="handsRig"/>, child "HandsRig"): <see cref="RightHandRig"/>,
+/// <see cref="LeftHandRig"/> (hands to the hand targets, elbows towards the hand hints). So a kick plays its leg and
+/// head over a rider who keeps his seat, his lean and his hands on the turning grips. The targets start on the
+/// riding pose, so the rig and the "Ride" clip agree until something moves them; the idle spine pose and
+/// <see cref="spineTipOffset"/> match the clip's back.
+/// <see cref="references"/> (a <see cref="BikerRigReferences"/> on the root) lists the constraints and targets.
 ///
 /// The rig targets (under "RigTargets") and the bike's pose transforms (under "RiderPoses", which carries
 /// the <see cref="BikerAnimationTargets"/>) both sit at the bike frame's origin without a turn, so a local
@@ -36,7 +39,22 @@ public sealed class RiderBuild
 
     public Animator animator => body.animator;
 
+    /// <summary>The seat rig: hips and spine, solved first.</summary>
+    public ProceduralRig seatRig = null!;
+
+    /// <summary>The limbs rig: legs and head (what a kick clip plays instead).</summary>
     public ProceduralRig rig = null!;
+
+    /// <summary>The hands rig, solved last.</summary>
+    public ProceduralRig handsRig = null!;
+
+    /// <summary>The three rigs in the order they are solved.</summary>
+    public IEnumerable<ProceduralRig> Rigs => new[] { seatRig, rig, handsRig };
+
+    public BikerRigReferences references = null!;
+
+    /// <summary>The spine tip's extra bend over the spine pose that matches the seated clip's back (degrees).</summary>
+    public float spineTipOffset;
 
     public MultiParentConstraint hipRig = null!;
     public MultiRotationConstraint spineRootRig = null!;
@@ -77,6 +95,98 @@ public sealed record RiderFit(Vector3 seat, Vector3 footPegLeft, Vector3 footPeg
         new(d.seat, new Vector3(-d.rightPeg.X, d.rightPeg.Y, d.rightPeg.Z), d.rightPeg, new Vector3(-d.rightGrip.X, d.rightGrip.Y, d.rightGrip.Z), d.rightGrip);
 }
 
+/// <summary>
+/// How a rider sits a model away from his seated pose: where the hips go (metres, in the bike's frame) and how
+/// they pitch (degrees) at normal speed, at high speed, in the air and reversing, and how much further the
+/// back bends forward in each (degrees; negative sits up).
+/// </summary>
+public sealed class RiderStance
+{
+    public Vector3 normalHips = new(0f, -0.005f, 0.02f);
+    public float normalHipPitch = 4f;
+    public float normalBack = 5f;
+    public Vector3 highHips = new(0f, -0.02f, 0.05f);
+    public float highHipPitch = 10f;
+    public float highBack = 22f;
+    public Vector3 airHips = new(0f, 0.09f, -0.03f);
+    public float airHipPitch = 12f;
+    public Vector3 reverseHips = new(0f, 0f, -0.03f);
+    public float reverseHipPitch = -4f;
+    public float reverseBack = -6f;
+
+    /// <summary>
+    /// Standing still: the right foot stays on its peg and only the left goes down (a scooter's rider puts both
+    /// down), the hips slid this far (towards the left for a foot down) and rolled by this much (degrees, to the left).
+    /// </summary>
+    public bool rightFootOnPeg = true;
+
+    public Vector3 idleHips = new(-0.02f, 0f, 0f);
+    public float idleHipRoll = 3f;
+
+    /// <summary>The street bike's: a little forward at speed, a crouch when fast, up off the seat in the air.</summary>
+    public static RiderStance Street => new();
+
+    /// <summary>
+    /// The sport bike's: already low over the tank, he slides back and tucks in flat when fast, and rises
+    /// only a little in the air.
+    /// </summary>
+    public static RiderStance Sport => new()
+    {
+        normalHips = new Vector3(0f, -0.005f, 0f),
+        normalHipPitch = 4f,
+        normalBack = 4f,
+        highHips = new Vector3(0f, -0.03f, -0.06f),
+        highHipPitch = 14f,
+        highBack = 13f,
+        airHips = new Vector3(0f, 0.06f, -0.02f),
+        airHipPitch = 8f,
+    };
+
+    /// <summary>
+    /// The trail bike's: upright, a crouch when fast, standing on the pegs in the air; the seat is tall, so at a
+    /// stop he slides off it to the left to get a foot down, and paddles back on his toes.
+    /// </summary>
+    public static RiderStance Trail => new()
+    {
+        idleHips = new Vector3(-0.08f, -0.06f, 0f),
+        idleHipRoll = 10f,
+        reverseHips = new Vector3(0f, -0.04f, -0.03f),
+        normalHips = new Vector3(0f, 0f, 0.02f),
+        normalHipPitch = 3f,
+        normalBack = 3f,
+        highHips = new Vector3(0f, -0.01f, 0.05f),
+        highHipPitch = 8f,
+        highBack = 15f,
+        airHips = new Vector3(0f, 0.16f, 0.05f),
+        airHipPitch = 16f,
+    };
+
+    /// <summary>The scooter's: sitting up on the bench, feet on the floor, hardly a crouch.</summary>
+    public static RiderStance Scooter => new()
+    {
+        rightFootOnPeg = false,
+        idleHips = Vector3.Zero,
+        idleHipRoll = 0f,
+        normalHips = new Vector3(0f, 0f, 0.01f),
+        normalHipPitch = 2f,
+        normalBack = 2f,
+        highHips = new Vector3(0f, -0.01f, 0.03f),
+        highHipPitch = 6f,
+        highBack = 7f,
+        airHips = new Vector3(0f, 0.05f, -0.02f),
+        airHipPitch = 6f,
+        reverseBack = -4f,
+    };
+
+    public static RiderStance For(BikeModelKind model) => model switch
+    {
+        BikeModelKind.Sport => Sport,
+        BikeModelKind.Trail => Trail,
+        BikeModelKind.Scooter => Scooter,
+        _ => Street,
+    };
+}
+
 /// <summary>Builds the delivery rider on a bike: skeleton, looks, riding clips, rig and the bike's pose transforms.</summary>
 public static class RiderModel
 {
@@ -96,13 +206,19 @@ public static class RiderModel
         public Pose Copy() => (Pose)MemberwiseClone();
     }
 
+    /// <summary>The bones whose meshes the body seen from its own eyes leaves hidden.</summary>
+    public static readonly HumanBone[] SeenFromOwnEyesHidden =
+    {
+        HumanBone.Neck, HumanBone.Chest, HumanBone.UpperChest, HumanBone.LeftShoulder, HumanBone.RightShoulder, HumanBone.LeftUpperArm, HumanBone.RightUpperArm,
+    };
+
     /// <summary>Builds the rider in <paramref name="look"/> (the variant's rider colours by default) on the bike.</summary>
     public static RiderBuild Build(BikeBuild bike, CharacterLook? look = null, bool withHead = true)
     {
         Transform b = bike.root.transform;
         Vector3 Local(Transform t) => b.InverseTransformPoint(t.position);
         var fit = new RiderFit(Local(bike.SeatPoint), Local(bike.FootPegLeft), Local(bike.FootPegRight), Local(bike.GripLeft), Local(bike.GripRight));
-        return Build(b, fit, look ?? bike.paint.RiderLook(), bike.GripLeft, bike.GripRight, withHead);
+        return Build(b, fit, look ?? bike.paint.RiderLook(), bike.GripLeft, bike.GripRight, withHead, RiderStance.For(bike.paint.model));
     }
 
     /// <summary>
@@ -110,11 +226,22 @@ public static class RiderModel
     /// at the bike's middle, +z forward) for a seat, pegs and grips given in that frame. The hand pose
     /// transforms go under the grip transforms when given (so the hands follow the steering), else under the
     /// "RiderPoses" object. Without <paramref name="withHead"/> the head's meshes are left out (the body seen
-    /// from the first-person view).
+    /// from the first-person view). <paramref name="stance"/> (the street bike's by default) shapes the poses
+    /// away from the seat.
     /// </summary>
-    public static RiderBuild Build(Transform parent, RiderFit fit, CharacterLook look, Transform? gripLeft = null, Transform? gripRight = null, bool withHead = true)
+    public static RiderBuild Build(Transform parent, RiderFit fit, CharacterLook look, Transform? gripLeft = null, Transform? gripRight = null, bool withHead = true, RiderStance? stance = null)
     {
         Humanoid h = HumanoidModel.Build(look, "Rider", withHead);
+        if (!withHead)
+        {
+            // Seen from his own eyes the neck, shoulders and upper arms would fill the view (and hide a kick):
+            // that body shows its forearms, hands, trunk and legs.
+            foreach (HumanBone b in SeenFromOwnEyesHidden)
+            {
+                h[b].Find(b + " mesh")?.sceneObject.SetActive(false);
+            }
+            h.backpack?.sceneObject.SetActive(false);
+        }
         var r = new RiderBuild { body = h };
         Transform bikeRoot = parent;
         h.root.transform.SetParent(bikeRoot, false);
@@ -161,8 +288,9 @@ public static class RiderModel
         h.animator.Rebind();
         Apply(h, ride);
 
-        BuildRig(r, h, ride);
-        r.poses = PoseTargets(bikeRoot, ride, gripLeft, gripRight);
+        BuildRig(r, h, ride, withHead ? 0f : FirstPersonLookDown);
+        r.poses = PoseTargets(bikeRoot, ride, stance ?? RiderStance.Street, gripLeft, gripRight);
+        r.spineTipOffset = SpineTipOffset(ride);
         return r;
     }
 
@@ -271,9 +399,12 @@ public static class RiderModel
         }
         Foot(chamber, hip + new Vector3(side * 0.34f, -0.3f, 0.12f), hip + new Vector3(side * 0.6f, 0.1f, 0.3f), Rotation.Euler(20, side * 40f, side * -20f));
         chamber.roll = side * 6f;
-        Foot(strike, hip + new Vector3(side * 0.82f, -0.3f, 0.05f), hip + new Vector3(side * 0.5f, 0.3f, 0.15f), Rotation.Euler(0, side * 80f, side * -70f));
+        Foot(strike, hip + new Vector3(side * 0.78f, 0.2f, 0.3f), hip + new Vector3(side * 0.45f, 0.45f, 0.2f), Rotation.Euler(0, side * 80f, side * -70f));
         strike.roll = side * 14f;
-        strike.look = hip + new Vector3(side * 4f, -0.2f, 3f);
+        // He watches his foot go out: down and to the side (the first-person view, on his head, sees the kick).
+        chamber.look = hip + new Vector3(side * 2.5f, -0.8f, 2.5f);
+        strike.look = hip + new Vector3(side * 2.4f, -0.7f, 0.5f);
+        back.look = hip + new Vector3(side * 1f, -0.2f, 6f);
         Foot(back, hip + new Vector3(side * 0.4f, -0.5f, -0.02f), hip + new Vector3(side * 0.45f, -0.1f, 0.4f), Rotation.Euler(0, side * 30f, 0));
         back.roll = side * 4f;
         Bake(h, ride, clip, 0f);
@@ -336,7 +467,13 @@ public static class RiderModel
 
     // ------------------------------------------------------------------ rig
 
-    private static void BuildRig(RiderBuild r, Humanoid h, Pose ride)
+    /// <summary>
+    /// Degrees below the riding look at which the body seen from its own eyes holds its head: the first-person
+    /// view rides on that head, and from there the rider sees the bars and his hands under the road ahead.
+    /// </summary>
+    public const float FirstPersonLookDown = 33f;
+
+    private static void BuildRig(RiderBuild r, Humanoid h, Pose ride, float lookDown)
     {
         Transform root = h.root.transform;
         var targets = new SceneObject("RigTargets", root);
@@ -357,30 +494,77 @@ public static class RiderModel
         r.leftHandTarget = Target("leftHandTarget_rig", h[HumanBone.LeftHand].position, h[HumanBone.LeftHand].rotation);
         r.rightHandHint = Target("rightHandHint_rig", root.TransformPoint(ride.elbowR), root.rotation);
         r.leftHandHint = Target("leftHandHint_rig", root.TransformPoint(ride.elbowL), root.rotation);
-        r.headLookAtTarget = Target("headLookAtTarget_rig", root.TransformPoint(ride.look), root.rotation);
+        Vector3 look = ride.look;
+        if (lookDown > 0f)
+        {
+            Vector3 eye = root.InverseTransformPoint(h[HumanBone.Head].position);
+            Vector3 ahead = look - eye;
+            float flat = new Vector2(ahead.X, ahead.Z).Length();
+            look.Y = eye.Y - flat * MathF.Tan(lookDown * VectorMath.Deg2Rad);
+        }
+        r.headLookAtTarget = Target("headLookAtTarget_rig", root.TransformPoint(look), root.rotation);
 
-        var rigObject = new SceneObject("Rig", root);
-        r.rig = rigObject.AddComponent(new ProceduralRig { animator = h.animator });
-        T Constraint<T>(string name, T c) where T : RigConstraint => new SceneObject(name, rigObject.transform).AddComponent(c);
-        r.hipRig = Constraint("hipRig", new MultiParentConstraint { constrainedObject = h[HumanBone.Hips] });
+        // Seat, limbs, hands: the animator runs its rigs in the order they are switched on, which is this order
+        // in the hierarchy. Each lists its own constraints.
+        ProceduralRig Rig(string name) => new SceneObject(name, root).AddComponent(new ProceduralRig { animator = h.animator });
+        r.seatRig = Rig("SeatRig");
+        r.rig = Rig("Rig");
+        r.handsRig = Rig("HandsRig");
+        T Constraint<T>(ProceduralRig rig, string name, T c) where T : RigConstraint
+        {
+            T added = new SceneObject(name, rig.transform).AddComponent(c);
+            rig.constraints.Add(added);
+            return added;
+        }
+        r.hipRig = Constraint(r.seatRig, "hipRig", new MultiParentConstraint { constrainedObject = h[HumanBone.Hips] });
         r.hipRig.sources.Add(new WeightedTransform(r.hipTarget));
-        r.spineRootRig = Constraint("spineRootRig", new MultiRotationConstraint { constrainedObject = h[HumanBone.Spine] });
+        r.spineRootRig = Constraint(r.seatRig, "spineRootRig", new MultiRotationConstraint { constrainedObject = h[HumanBone.Spine] });
         r.spineRootRig.sources.Add(new WeightedTransform(r.spineRootTarget));
-        r.spineTipRig = Constraint("spineTipRig", new MultiRotationConstraint { constrainedObject = h[HumanBone.UpperChest] });
+        r.spineTipRig = Constraint(r.seatRig, "spineTipRig", new MultiRotationConstraint { constrainedObject = h[HumanBone.UpperChest] });
         r.spineTipRig.sources.Add(new WeightedTransform(r.spineTipTarget));
-        r.RightLegRig = Constraint("RightLegRig", new TwoBoneIKConstraint { root = h[HumanBone.RightUpperLeg], mid = h[HumanBone.RightLowerLeg], tip = h[HumanBone.RightFoot], target = r.rightLegTarget, hint = r.rightLegHint });
-        r.LeftLegRig = Constraint("LeftLegRig", new TwoBoneIKConstraint { root = h[HumanBone.LeftUpperLeg], mid = h[HumanBone.LeftLowerLeg], tip = h[HumanBone.LeftFoot], target = r.leftLegTarget, hint = r.leftLegHint });
-        r.RightHandRig = Constraint("RightHandRig", new TwoBoneIKConstraint { root = h[HumanBone.RightUpperArm], mid = h[HumanBone.RightLowerArm], tip = h[HumanBone.RightHand], target = r.rightHandTarget, hint = r.rightHandHint });
-        r.LeftHandRig = Constraint("LeftHandRig", new TwoBoneIKConstraint { root = h[HumanBone.LeftUpperArm], mid = h[HumanBone.LeftLowerArm], tip = h[HumanBone.LeftHand], target = r.leftHandTarget, hint = r.leftHandHint });
-        r.headRig = Constraint("headRig", new MultiAimConstraint { constrainedObject = h[HumanBone.Head], limit = 70f });
+        r.RightLegRig = Constraint(r.rig, "RightLegRig", new TwoBoneIKConstraint { root = h[HumanBone.RightUpperLeg], mid = h[HumanBone.RightLowerLeg], tip = h[HumanBone.RightFoot], target = r.rightLegTarget, hint = r.rightLegHint });
+        r.LeftLegRig = Constraint(r.rig, "LeftLegRig", new TwoBoneIKConstraint { root = h[HumanBone.LeftUpperLeg], mid = h[HumanBone.LeftLowerLeg], tip = h[HumanBone.LeftFoot], target = r.leftLegTarget, hint = r.leftLegHint });
+        r.headRig = Constraint(r.rig, "headRig", new MultiAimConstraint { constrainedObject = h[HumanBone.Head], limit = 70f });
         r.headRig.sources.Add(new WeightedTransform(r.headLookAtTarget));
+        r.RightHandRig = Constraint(r.handsRig, "RightHandRig", new TwoBoneIKConstraint { root = h[HumanBone.RightUpperArm], mid = h[HumanBone.RightLowerArm], tip = h[HumanBone.RightHand], target = r.rightHandTarget, hint = r.rightHandHint });
+        r.LeftHandRig = Constraint(r.handsRig, "LeftHandRig", new TwoBoneIKConstraint { root = h[HumanBone.LeftUpperArm], mid = h[HumanBone.LeftLowerArm], tip = h[HumanBone.LeftHand], target = r.leftHandTarget, hint = r.leftHandHint });
+
+        r.references = h.root.AddComponent(new BikerRigReferences
+        {
+            hipRig = r.hipRig,
+            spineRootRig = r.spineRootRig,
+            spineTipRig = r.spineTipRig,
+            RightLegRig = r.RightLegRig,
+            LeftLegRig = r.LeftLegRig,
+            RightHandRig = r.RightHandRig,
+            LeftHandRig = r.LeftHandRig,
+            headRig = r.headRig,
+            hipTarget = r.hipTarget,
+            spineRootTarget = r.spineRootTarget,
+            spineTipTarget = r.spineTipTarget,
+            rightLegTarget = r.rightLegTarget,
+            rightLegHint = r.rightLegHint,
+            leftLegTarget = r.leftLegTarget,
+            leftLegHint = r.leftLegHint,
+            rightHandTarget = r.rightHandTarget,
+            rightHandHint = r.rightHandHint,
+            leftHandTarget = r.leftHandTarget,
+            leftHandHint = r.leftHandHint,
+            headLookAtTarget = r.headLookAtTarget,
+        });
     }
+
+    /// <summary>The world pitch of the spine bone in a pose (the hips' pitch and the first share of the back's bend).</summary>
+    private static float SpinePitch(Pose p) => p.hipPitch + (p.lean - p.hipPitch) * 0.4f;
+
+    /// <summary>The upper chest carries the whole lean: the rest of the back's bend above the spine bone.</summary>
+    private static float SpineTipOffset(Pose p) => p.lean - SpinePitch(p);
 
     /// <summary>
     /// The pose transforms on the bike, under a "RiderPoses" object that carries the
     /// <see cref="BikerAnimationTargets"/> listing them (the hands' poses under the grips when given).
     /// </summary>
-    private static BikerAnimationTargets PoseTargets(Transform bikeRoot, Pose ride, Transform? gripLeft, Transform? gripRight)
+    private static BikerAnimationTargets PoseTargets(Transform bikeRoot, Pose ride, RiderStance st, Transform? gripLeft, Transform? gripRight)
     {
         var group = new SceneObject("RiderPoses", bikeRoot);
         Transform Place(string name, Vector3 local, Quaternion localRot, Transform? parent = null)
@@ -390,23 +574,26 @@ public static class RiderModel
             return o.transform;
         }
         Quaternion hipRot = Rotation.Euler(ride.hipPitch, 0, 0);
-        // The rig gives the spine tip 10° more than the spine pose.
-        float spine = ride.lean - 6f;
+        // The idle spine pose is the seated clip's spine bone; the rider animation adds the rest of the back's
+        // bend to the spine tip (the build's spineTipOffset).
+        float spine = SpinePitch(ride);
         Quaternion spineRot = Rotation.Euler(spine, 0, 0);
         var t = group.AddComponent<BikerAnimationTargets>();
-        t.hipIdleTarget = Place("hipIdleTarget", ride.hips, hipRot);
-        t.hipNormalSpeedTarget = Place("hipNormalSpeedTarget", ride.hips + new Vector3(0, -0.005f, 0.02f), Rotation.Euler(ride.hipPitch + 4f, 0, 0));
-        t.hipHighSpeedTarget = Place("hipHighSpeedTarget", ride.hips + new Vector3(0, -0.02f, 0.05f), Rotation.Euler(ride.hipPitch + 10f, 0, 0));
-        t.hipInAirTarget = Place("hipInAirTarget", ride.hips + new Vector3(0, 0.09f, -0.03f), Rotation.Euler(ride.hipPitch + 12f, 0, 0));
-        t.hipReverseTarget = Place("hipReverseTarget", ride.hips + new Vector3(0, 0f, -0.03f), Rotation.Euler(ride.hipPitch - 4f, 0, 0));
+        t.hipIdleTarget = Place("hipIdleTarget", ride.hips + st.idleHips, Rotation.Euler(ride.hipPitch, 0, st.idleHipRoll));
+        t.hipNormalSpeedTarget = Place("hipNormalSpeedTarget", ride.hips + st.normalHips, Rotation.Euler(ride.hipPitch + st.normalHipPitch, 0, 0));
+        t.hipHighSpeedTarget = Place("hipHighSpeedTarget", ride.hips + st.highHips, Rotation.Euler(ride.hipPitch + st.highHipPitch, 0, 0));
+        t.hipInAirTarget = Place("hipInAirTarget", ride.hips + st.airHips, Rotation.Euler(ride.hipPitch + st.airHipPitch, 0, 0));
+        t.hipReverseTarget = Place("hipReverseTarget", ride.hips + st.reverseHips, Rotation.Euler(ride.hipPitch + st.reverseHipPitch, 0, 0));
         t.spineIdleTarget = Place("spineIdleTarget", ride.hips, spineRot);
-        t.spineNormalSpeedTarget = Place("spineNormalSpeedTarget", ride.hips, Rotation.Euler(spine + 5f, 0, 0));
-        t.spineHighSpeedTarget = Place("spineHighSpeedTarget", ride.hips, Rotation.Euler(spine + 16f, 0, 0));
-        t.spineReverseTarget = Place("spineReverseTarget", ride.hips, Rotation.Euler(spine - 6f, 0, 0));
+        t.spineNormalSpeedTarget = Place("spineNormalSpeedTarget", ride.hips, Rotation.Euler(spine + st.normalBack, 0, 0));
+        t.spineHighSpeedTarget = Place("spineHighSpeedTarget", ride.hips, Rotation.Euler(spine + st.highBack, 0, 0));
+        t.spineReverseTarget = Place("spineReverseTarget", ride.hips, Rotation.Euler(spine + st.reverseBack, 0, 0));
         // Standing still the rider puts the feet down beside the bike.
         Vector3 downL = new(ride.footL.X - 0.14f, 0.08f, ride.hips.Z + 0.14f), downR = new(ride.footR.X + 0.14f, 0.08f, ride.hips.Z + 0.14f);
         t.leftlegIdleTarget = Place("leftlegIdleTarget", downL, Quaternion.Identity);
-        t.rightlegIdleTarget = Place("rightlegIdleTarget", downR, Quaternion.Identity);
+        t.rightlegIdleTarget = st.rightFootOnPeg
+            ? Place("rightlegIdleTarget", ride.footR, ride.footRotR)
+            : Place("rightlegIdleTarget", downR, Quaternion.Identity);
         t.leftlegInMotionTarget = Place("leftlegInMotionTarget", ride.footL, ride.footRotL);
         t.rightlegInMotionTarget = Place("rightlegInMotionTarget", ride.footR, ride.footRotR);
         t.leftlegReverseTarget = Place("leftlegReverseTarget", downL + new Vector3(0, 0.02f, 0), Quaternion.Identity);

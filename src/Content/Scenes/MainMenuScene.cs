@@ -38,11 +38,13 @@ public static class MainMenuScene
         Wallet wallet = managers.AddComponent(new Wallet());
         Garage garage = managers.AddComponent(new Garage());
         SceneNavigator scenes = managers.AddComponent(new SceneNavigator());
-        AdMobInterstitial ad = managers.AddComponent(new AdMobInterstitial());
+        AdMobInterstitial ad = RunAdvertising();
         MotoStore store = managers.AddComponent(new MotoStore { wallet = wallet, playerGarage = garage, bonusUrl = FollowUrl });
         MainMenu menu = managers.AddComponent(new MainMenu { wallet = wallet, playerGarage = garage, sceneNavigator = scenes, adMobInterstitial = ad });
 
         MenuStage stage = Backdrop();
+        // Cars passing along the street behind the square.
+        City.MovingCity.MenuTraffic(stage.root.transform);
         var spot = new SceneObject("BikeSpot", stage.bikeSpot, stage.root.transform);
 
         // The camera: a wide view of the corner on the menu, a closer one in the store.
@@ -61,8 +63,11 @@ public static class MainMenuScene
             playOnStart = true,
             ignoreListenerPause = true,
             volume = 0.7f,
+            group = AudioGroup.Music,
         });
-        MainMenuUi ui = MainMenuUi.Build(new MainMenuUiRefs { mainMenu = menu, motoStore = store, wallet = wallet, garage = garage });
+        // The graphics settings before the interface, whose settings screen shows them.
+        Game.Graphics.GraphicsSettings graphics = GraphicsSetup.Build();
+        MainMenuUi ui = MainMenuUi.Build(new MainMenuUiRefs { mainMenu = menu, motoStore = store, wallet = wallet, garage = garage, graphics = graphics });
 
         // Without a display model of the chosen bike the turntable shows the starter bike.
         BikeBuild fallback = BikeModels.Build(Paints.Get(0), withFood: true);
@@ -79,6 +84,29 @@ public static class MainMenuScene
             fallbackModel = fallback.root,
         });
         return ui;
+    }
+
+    /// <summary>The house ads' banner and the menu and rewarded ad units.</summary>
+    public const string BannerAdUnitId = "empina-house-banner";
+
+    public const string MenuAdUnitId = "empina-house-menu";
+
+    /// <summary>
+    /// The run's advertising: the service's start-up, the banner, the menu interstitial and the rewarded ad on
+    /// one object that survives scene loads, made with the first menu and found again by the next ones.
+    /// </summary>
+    private static AdMobInterstitial RunAdvertising()
+    {
+        if (AdmobInitiator.Live?.GetComponent<AdMobInterstitial>() is AdMobInterstitial running)
+        {
+            return running;
+        }
+        var ads = new SceneObject("Advertising");
+        ads.AddComponent(new AdmobInitiator());
+        ads.AddComponent(new AdMobBanner { adUnitId = BannerAdUnitId });
+        AdMobInterstitial menuAd = ads.AddComponent(new AdMobInterstitial { adUnitId = MenuAdUnitId });
+        ads.AddComponent(new AdMobRewarded());
+        return menuAd;
     }
 
     /// <summary>The city's dusk corner with its turntable, seen with the bike to the right of the menu's buttons.</summary>

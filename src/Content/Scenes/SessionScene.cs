@@ -76,6 +76,9 @@ internal sealed class SessionParts
     public AudioManager audioManager = null!;
     public TimeAndMusic timeAndMusic = null!;
     public GameplayUi ui = null!;
+    public GameplayUiRefs uiRefs = null!;
+    public CrimesManager crimesManager = null!;
+    public readonly List<SceneObject> policeCars = new();
 }
 
 /// <summary>
@@ -127,6 +130,40 @@ internal static class SessionScene
         .SetAreaCost((int)WalkArea.Sidewalk, SidewalkCost)
         .SetAreaCost((int)WalkArea.Open, OpenGroundCost);
 
+    /// <summary>The far planes of the bike's cameras at each render distance: the city's fog ends well inside the far one.</summary>
+    public static CameraRenderDistanceManager RenderDistances() => new() { lowDistance = 150f, mediumDistance = 300f, highDistance = 600f };
+    // ------------------------------------------------------------------ the police's numbers
+
+    /// <summary>
+    /// The enemies' activation: the cube edge and the range (m). An enemy is switched on when the rider enters a
+    /// cube within 60 m of it; he moves at most a cube's diagonal (20 × √3 ≈ 35 m) before the next scan, so an
+    /// active police car is never more than 95 m from him. The cubes are small (the streets are 90 m apart): the
+    /// scan runs about once a second at town speed, so a car left more than 60 m behind is soon switched off,
+    /// which is how the rider loses the police (and earns the lost-cops trick).
+    /// </summary>
+    public const float QuadrantSize = 20f;
+
+    public const float ActivationRange = 60f;
+
+    /// <summary>
+    /// A police car gives its prey up beyond 100 m: more than the farthest an active car can be from the rider
+    /// (the range and a cube's diagonal), so a car that is switched on and told to chase starts within reach of
+    /// its prey and chases, instead of giving up in the same frame.
+    /// </summary>
+    public const float PoliceEscapeDistance = 100f;
+
+    /// <summary>The proximity glow is at its faintest (half) with the nearest car this far or farther, and full at the rider (m).</summary>
+    public const float PoliceGlowDistance = 30f;
+
+    /// <summary>
+    /// The police cars' top speed (m/s): in the city 65 km/h against the starter bike's 101 km/h, in the event
+    /// 54 km/h against the scooter's 72 km/h. They take a right-angled corner at about 29 km/h. A rider who keeps
+    /// going gets away on the straights; one who wheelies along or dawdles is caught.
+    /// </summary>
+    public const float PoliceSpeed = 18f;
+
+    public const float EventPoliceSpeed = 15f;
+
     /// <summary>Share of the kerbside parking bays with a car in them.</summary>
     public const float ParkedCarShare = 0.3f;
 
@@ -171,6 +208,7 @@ internal static class SessionScene
         Collectables(s);
         EasterEggs(s);
         Interface(s, setup);
+        Police(s, setup);
         setup.dress?.Invoke(s);
 
         // The session starts here: after every manager it wires, before the enemy manager, which takes
@@ -193,7 +231,39 @@ internal static class SessionScene
         });
         Attachments(s);
         new SceneObject("Enemies").AddComponent(s.enemyManager);
+        ApplySettings(s, setup);
         return s;
+    }
+
+    // ------------------------------------------------------------------ settings
+
+    /// <summary>
+    /// What the settings screen chose, applied to the ride: the graphics (last, once the session wired the
+    /// bike's cameras), the bound keys and buttons, and the pause when the window loses the focus.
+    /// </summary>
+    private static void ApplySettings(SessionParts s, SessionSceneSetup setup)
+    {
+        var controls = new SceneObject("ControlSettings");
+        controls.AddComponent(new ControlBindingsSetting { inputConfiguration = s.inputConfiguration });
+        controls.AddComponent(new FocusPause { pauseButtons = new List<Platform.UI.Button> { s.ui.deliveryPause, s.ui.freeModePause } });
+        GraphicsSetup.Build(s.renderDistance, CityMaterials.For(setup.city.look));
+        Effects(s);
+    }
+
+    /// <summary>
+    /// The district's name fading in under the clock as the rider enters it, and the floating letters blinking.
+    /// </summary>
+    private static void Effects(SessionParts s)
+    {
+        SceneObject overlay = UiKit.CanvasRoot("EffectsOverlay", 80);
+        Platform.UI.TextLabel name = UiKit.HudText("DistrictName", overlay.transform, 50f, Color.White);
+        UiKit.R(name).Place(Platform.UI.UiRect.Anchor.Top, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(900f, 76f));
+        name.color = Color.White.WithAlpha(0f);
+        overlay.AddComponent(new FadeUiEffect { fadeDuration = 0.6f, displayDuration = 1.6f });
+        for (int i = 0; i < s.city.districtVolumes.Count && i < s.city.layout.districts.Count; i++)
+        {
+            s.city.districtVolumes[i].AddComponent(new DistrictNameFade { districtName = s.city.layout.districts[i].name, label = name });
+        }
     }
 
     // ------------------------------------------------------------------ navigation
@@ -276,21 +346,21 @@ internal static class SessionScene
         s.inputConfiguration = session.AddComponent(new InputConfiguration());
         // The settings screen's three render distances: the low one still reaches the next crossing
         // and beyond, the high one the far side of the fog.
-        s.renderDistance = session.AddComponent(new CameraRenderDistanceManager { lowDistance = 150f, mediumDistance = 300f, highDistance = 600f });
+        s.renderDistance = session.AddComponent(RenderDistances());
         s.cameraManager = session.AddComponent(new CameraManager());
         session.AddComponent(new FirstPersonViewSwitch { cameraManager = s.cameraManager, firstPersonView = s.firstPersonView });
-        // No dogs, thugs or police live in the city yet. The flags are set as a delivery day wants
-        // them (all on), so the free ride starts with all three off, as its options screen expects.
+        // The flags are set as a delivery day wants them (all on), so the free ride starts with all three off,
+        // as its options screen expects; the enemies themselves start switched off and only the scan of a
+        // flag that is on switches them on.
         s.enemyManager = new EnemyManager
         {
             activateDogs = true,
             activatePolice = true,
             activateThugs = true,
             trickManager = s.trickManager,
-            // One cube per city block (the streets are 90 m apart), so the scan runs once per block
-            // crossed, and what lives within a block and a bit of the rider is awake.
-            quadrantSize = 90f,
-            activationRange = 120f,
+            quadrantSize = QuadrantSize,
+            activationRange = ActivationRange,
+            maxAlphaDistance = PoliceGlowDistance,
         };
         s.freeMode = session.AddComponent(new FreeMode
         {
@@ -479,7 +549,7 @@ internal static class SessionScene
         var audio = new SceneObject("Audio");
         AudioSource ambience = audio.AddComponent(new AudioSource { loop = true });
         ambience.volume = 0.45f;
-        AudioSource music = audio.AddComponent(new AudioSource { clip = Sound(setup.music), loop = true, playOnStart = true });
+        AudioSource music = audio.AddComponent(new AudioSource { clip = Sound(setup.music), loop = true, playOnStart = true, group = AudioGroup.Music });
         music.volume = 0.5f;
         s.audioManager = audio.AddComponent(new AudioManager
         {
@@ -573,6 +643,11 @@ internal static class SessionScene
             SceneObject o = Letters.CreateLetterObject(c, Vector3.Zero, mats);
             o.AddComponent(new CollectableItem { itemName = Letters.NameOf(c), itemIcon = Letters.IconSprite(c) });
             o.transform.Find("Shape")?.sceneObject.AddComponent(new RotateObject { rotationSpeed = new Vector3(0f, 90f, 0f) });
+            // The letter blinks, to be seen from afar.
+            foreach (MeshRenderer part in o.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                part.sceneObject.AddComponent(new BlinkEffect { blinkInterval = 0.5f });
+            }
             return o;
         });
         AudioSource sound = s.session.AddComponent(new AudioSource());
@@ -607,6 +682,8 @@ internal static class SessionScene
             // A hand's width above the dashboard, so it sits low in the first-person view.
             localPosition = new Vector3(0f, -0.05f, 0.25f),
         });
+        // The wave's origin follows the bike without being part of it: a wave that is running when the rider falls
+        // off or gets off runs on to its end and clears the crime flag.
         var wave = new SceneObject("Shockwave");
         wave.AddComponent(new Shockwave
         {
@@ -616,7 +693,7 @@ internal static class SessionScene
             shockwaveDuration = 0.8f,
             maxShockwaveScale = new Vector3(16f),
         });
-        wave.AddComponent(new AttachToTarget { target = () => provider.selectedMoto?.transform });
+        wave.AddComponent(new FollowTarget { target = () => provider.selectedMoto?.transform });
     }
 
     private static readonly Material WaveMaterial = new("Shockwave")
@@ -637,6 +714,54 @@ internal static class SessionScene
         return o;
     });
 
+    // ------------------------------------------------------------------ police
+
+    /// <summary>
+    /// The police: a car at every parking spot of the stations in the scene's part of the city, listed in the
+    /// enemy manager (which switches them on near the rider and sends them after him while he commits a crime);
+    /// the crimes manager with the capture and bike-stolen screens of the interface; and the enemy manager told
+    /// when the rider gets off and back on, so a walking rider is measured where he stands.
+    /// </summary>
+    private static void Police(SessionParts s, SessionSceneSetup setup)
+    {
+        GameplayUi ui = s.ui;
+        s.crimesManager = s.session.AddComponent(new CrimesManager
+        {
+            menuNavigator = ui.menuNavigator,
+            admob = s.gameplayAd,
+            badges = new List<Platform.UI.Image>(ui.crimeBadges),
+            badgeCrime = ui.crimeBadgeMark,
+            badgeEmpty = UiArt.BadgeEmpty,
+            message = ui.crimeMessage,
+            moneyMadeInTheSession = ui.crimeMoney,
+            btnContinue = ui.btnContinue,
+            btnRetrieveMoto = ui.btnRetrieveMoto,
+            btnGiveUp = ui.btnGiveUp,
+            moneyMadeBikeStolen = ui.stolenMoney,
+            btnBikeRetrieved = ui.btnBikeRetrieved,
+        });
+        s.uiRefs.armStolenBikeReward = s.crimesManager.RetrieveStolenBike;
+
+        var settings = new PoliceCarSettings
+        {
+            speed = setup.specialEvent ? EventPoliceSpeed : PoliceSpeed,
+            escapeDistance = PoliceEscapeDistance,
+            clearance = RouteClearance,
+        };
+        var station = new SceneObject("Police");
+        foreach (SceneObject car in PoliceCars.ForStations(s.city.layout, setup.city.region, settings))
+        {
+            car.transform.SetParent(station.transform, true);
+            car.GetComponent<PoliceAI>()!.crimesManager = s.crimesManager;
+            car.GetComponent<PoliceAI>()!.enemyManager = s.enemyManager;
+            s.policeCars.Add(car);
+        }
+        s.enemyManager.police = new List<SceneObject>(s.policeCars);
+
+        s.leaveMoto.onGoOnFoot.AddListener(s.enemyManager.SetPlayerOnFoot);
+        s.leaveMoto.onRideBike.AddListener(s.enemyManager.SetPlayerOnMoto);
+    }
+
     // ------------------------------------------------------------------ interface
 
     /// <summary>
@@ -645,7 +770,7 @@ internal static class SessionScene
     /// </summary>
     private static void Interface(SessionParts s, SessionSceneSetup setup)
     {
-        s.ui = GameplayUi.Build(new GameplayUiRefs
+        s.uiRefs = new GameplayUiRefs
         {
             specialEvent = setup.specialEvent,
             wallet = s.wallet,
@@ -670,7 +795,11 @@ internal static class SessionScene
             cityRegion = setup.city.region,
             grauLetters = Letters.GrauSet.Select(Letters.NameOf).ToArray(),
             orvLetters = Letters.OrvSet.Select(Letters.NameOf).ToArray(),
-        });
+            // The on-screen kick buttons kick with the rider body that is shown.
+            kickLeft = () => CustomAnimationSwitcher.OfBike(s.playerManager.motoData)?.LeftKick(),
+            kickRight = () => CustomAnimationSwitcher.OfBike(s.playerManager.motoData)?.RightKick(),
+        };
+        s.ui = GameplayUi.Build(s.uiRefs);
         foreach (SceneObject goal in s.city.goalTriggers)
         {
             goal.GetComponent<Gol>()!.uiAlerts = s.ui.uiAlerts;

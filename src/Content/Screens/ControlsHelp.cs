@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empina.Game.Ui;
 using Empina.Platform;
 using Empina.Platform.Input;
 using Empina.Platform.Rendering;
@@ -8,22 +9,24 @@ using UImage = Empina.Platform.UI.Image;
 
 namespace Empina.Content.Screens;
 
-/// <summary>The controls help: one row per action with its keys drawn as key caps, and a line for the gamepad.</summary>
+/// <summary>The controls help: one row per action with its bound keys drawn as key caps, and a line for the gamepad.</summary>
 public static class ControlsHelp
 {
-    /// <summary>The actions and their keys, in the order shown.</summary>
-    public static readonly (string key, Key[] keys)[] Rows =
+    /// <summary>The actions and the bindable actions whose keys they show, in the order shown.</summary>
+    public static readonly (string key, string[] actions)[] Rows =
     {
-        ("controls_accelerate", new[] { Key.W }),
-        ("controls_brake", new[] { Key.S }),
-        ("controls_steer", new[] { Key.A, Key.D }),
-        ("controls_wheelie", new[] { Key.LeftShift }),
-        ("controls_hand_brake", new[] { Key.Space }),
-        ("controls_camera", new[] { Key.C }),
-        ("controls_get_off", new[] { Key.F }),
-        ("controls_pause", new[] { Key.Escape }),
-        ("controls_walk", new[] { Key.W, Key.A, Key.S, Key.D }),
-        ("controls_run", new[] { Key.LeftShift }),
+        ("controls_accelerate", new[] { ControlBindings.Throttle }),
+        ("controls_brake", new[] { ControlBindings.Brake }),
+        ("controls_steer", new[] { ControlBindings.SteerLeft, ControlBindings.SteerRight }),
+        ("controls_wheelie", new[] { ControlBindings.Wheelie }),
+        ("controls_rev_bomb", new[] { ControlBindings.RevBomb }),
+        ("controls_hand_brake", new[] { ControlBindings.HandBrake }),
+        ("controls_camera", new[] { ControlBindings.Camera }),
+        ("controls_get_off", new[] { ControlBindings.GetOff }),
+        ("controls_pause", new[] { ControlBindings.MenuBack }),
+        ("controls_walk", new[] { ControlBindings.WalkForward, ControlBindings.WalkLeft, ControlBindings.WalkBack, ControlBindings.WalkRight }),
+        ("controls_run", new[] { ControlBindings.Run }),
+        ("controls_kick", new[] { ControlBindings.KickLeft, ControlBindings.KickRight }),
     };
 
     /// <summary>Builds the help panel; place the returned object.</summary>
@@ -34,12 +37,14 @@ public static class ControlsHelp
         UiKit.R(title).Place(A.TopLeft, new Vector2(28f, 16f), new Vector2(400f, 48f));
         UImage kb = UiKit.IconImage("Keyboard", panel.transform, Icon.Keyboard, Palette.Gold);
         UiKit.At(kb, A.TopRight, new Vector2(-26f, 16f), new Vector2(56f, 48f));
-        float rowHeight = compact ? 36f : 44f;
+        float rowHeight = compact ? 33f : 44f;
         float size = compact ? 22f : 26f;
         float top = 72f;
         for (int i = 0; i < Rows.Length; i++)
         {
-            (string key, Key[] keys) = Rows[i];
+            (string key, string[] actions) = Rows[i];
+            // The keys bound now (the defaults until the player binds others on the settings screen).
+            Key[] keys = actions.Select(ControlBindings.KeyOf).ToArray();
             var row = new SceneObject("Row_" + key, panel.transform);
             row.AddComponent(new UiRect()).SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, top + i * rowHeight + rowHeight * 0.5f), new Vector2(-56f, rowHeight - 4f));
             float x = 0f;

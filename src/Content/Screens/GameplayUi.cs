@@ -162,6 +162,8 @@ public sealed class GameplayUi
     public UiButton_Vantor steerRight = null!;
     public UiButton_Vantor wheelie = null!;
     public Button grauButton = null!;
+    public Button revBombButton = null!;
+    public RevBombControl revBomb = null!;
     public Button cameraButton = null!;
     public Button? kickLeftButton;
     public Button? kickRightButton;
@@ -200,6 +202,17 @@ public sealed class GameplayUi
     public Toggle keyboardToggle = null!;
     public SceneObject adLoadingWindow = null!;
     public Slider adProgressBar = null!;
+    public TextLabel adLoadingFailed = null!;
+    public Button btnAdLoadingClose = null!;
+
+    // the reward buttons' offers (hidden while ads are off; the +30 s ones once a day)
+    public AdRewardOffer fallAdOffer = null!;
+    public AdRewardOffer gameOverAdOffer = null!;
+    public AdRewardOffer retrieveMotoAdOffer = null!;
+    public AdRewardOffer stolenAdOffer = null!;
+
+    /// <summary>How many times a delivery day the fall screen's and the game-over screen's +30 s can each be bought.</summary>
+    public const int ExtraTimeAdsPerDay = 1;
 
     /// <summary>The screens in the navigator's list order.</summary>
     public IReadOnlyList<SceneObject> screens => menuNavigator.menuList;
@@ -224,6 +237,7 @@ public sealed class GameplayUi
         kit = new UiKit(uiSound, Resources.Load<AudioClip>("Sounds/" + SoundNames.UiClick), Resources.Load<AudioClip>("Sounds/" + SoundNames.UiBack));
 
         canvas.AddComponent(new GameplayUiRoot { ui = this });
+        HouseAds.Install();
         resetUiButtons = canvas.AddComponent(new ResetUiButtons());
         menuNavigator = canvas.AddComponent(new MenuNavigator { eventSystem = eventSystem, resetUiButtons = resetUiButtons });
 
@@ -646,11 +660,27 @@ public sealed class GameplayUi
         TextLabel grauText = UiKit.HudText("Caption", wheelie.transform, 26f, Color.White, TextAlign.Center, "hud_btn_grau");
         UiKit.R(grauText).Place(A.Top, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(190f, 34f));
 
+        // The rev bomb: a round button in the free corner of the right-hand pads (on-screen buttons); R and the pad's X
+        // set it off in every control mode, while the rider is on his bike.
+        revBombButton = kit.RoundButton("RevBomb", right.transform, ButtonStyle.Danger, Icon.Bolt, 116f);
+        UiKit.At(revBombButton, A.TopLeft, new Vector2(34f, 70f), new Vector2(116f, 116f));
+        TextLabel revText = UiKit.HudText("Caption", revBombButton.transform, 24f, Color.White, TextAlign.Center, "hud_btn_rev_bomb");
+        UiKit.R(revText).Place(A.Top, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(150f, 32f));
+        AudioSource revSound = motoControls.AddComponent(new AudioSource());
+        revBomb = motoControls.AddComponent(new RevBombControl
+        {
+            trickManager = refs.trickManager,
+            playerManager = refs.playerManager,
+            button = revBombButton,
+            audioSource = revSound,
+            revSound = Resources.Load<AudioClip>("Sounds/" + SoundNames.RevBomb),
+        });
+
         // The camera, above the steering: a plain button for the camera manager.
         cameraButton = kit.RoundButton("Camera", motoControls.transform, ButtonStyle.Ghost, Icon.Camera, 96f);
         // It sits in the top-right cluster, beside the pause button.
         UiKit.R(cameraButton).Place(A.TopRight, new Vector2(-Margin - 120f, Margin + 4f), new Vector2(96f, 96f));
-        motoControls.AddComponent(new ButtonShortcut { button = cameraButton, gamepadButton = "RB" });
+        motoControls.AddComponent(new ButtonShortcut { button = cameraButton, gamepadButton = "RB", action = ControlBindings.Camera });
 
         if (refs.kickLeft != null || refs.kickRight != null)
         {
@@ -671,7 +701,7 @@ public sealed class GameplayUi
         getOffButton = kit.Button("GetOff", motoControls.transform, ButtonStyle.Secondary, "hud_btn_get_off", Icon.Walker, 34f);
         Group("GetOff", getOffButton.sceneObject).Place(A.BottomLeft, new Vector2(Margin, -Margin - 196f), new Vector2(250f, 86f));
         getOffButton.sceneObject.SetActive(false);
-        motoControls.AddComponent(new ButtonShortcut { button = getOffButton, key = Key.F, gamepadButton = "Y" });
+        motoControls.AddComponent(new ButtonShortcut { button = getOffButton, key = Key.F, gamepadButton = "Y", action = ControlBindings.GetOff });
     }
 
     private void BuildOnFootControls(Transform hud)
@@ -691,7 +721,7 @@ public sealed class GameplayUi
 
         getOnButton = kit.Button("GetOn", onFootControls.transform, ButtonStyle.Primary, "hud_btn_get_on", Icon.Bike);
         Group("GetOn", getOnButton.sceneObject).Place(A.BottomRight, new Vector2(-Margin, -Margin - 20f), new Vector2(320f, 110f));
-        onFootControls.AddComponent(new ButtonShortcut { button = getOnButton, key = Key.F, gamepadButton = "Y" });
+        onFootControls.AddComponent(new ButtonShortcut { button = getOnButton, key = Key.F, gamepadButton = "Y", action = ControlBindings.GetOff });
         onFootControls.SetActive(false);
     }
 
@@ -730,7 +760,7 @@ public sealed class GameplayUi
             text: KeyNames.Of(Key.Space) + " · A");
         UiKit.R(keys).Stretch(300f, 0f, 26f, 6f);
         keys.wrap = false;
-        screen.AddComponent(new ButtonShortcut { button = btnGetUpMoto, key = Key.Space, gamepadButton = "A" });
+        screen.AddComponent(new ButtonShortcut { button = btnGetUpMoto, key = Key.Space, gamepadButton = "A", action = ControlBindings.GetUp, keysLabel = keys });
         btnFallAd = Stack(panel.transform, "WatchAd", ButtonStyle.Gold, "fall_btn_watch_ad", Icon.Video, 412f);
         fallHint = Body(panel.transform, "Hint", null, 534f, 70f, TextSize.Body, Palette.Gold);
         fallHint.sceneObject.SetActive(false);
@@ -852,22 +882,61 @@ public sealed class GameplayUi
         // it stays on the overlay, which is always on, so a cycle keeps its time behind a dialog.
         uiAlerts = overlay.AddComponent(new UiAlerts { uiText = alert });
 
-        // The gameplay ad's loading window with its progress bar.
+        // The gameplay ad's loading window with its progress bar; after a failed load it says so, and its
+        // close button (Esc, B) always leads out.
         adLoadingWindow = UiKit.Node("AdLoadingWindow", overlay.transform);
         adLoadingWindow.AddComponent(new UImage { color = Palette.Dim });
         SceneObject panel = UiKit.Panel("Panel", adLoadingWindow.transform, Palette.Panel);
-        UiKit.At(panel, A.Center, Vector2.Zero, new Vector2(760f, 300f));
+        UiKit.At(panel, A.Center, Vector2.Zero, new Vector2(760f, 420f));
         UImage video = UiKit.IconImage("Icon", panel.transform, Icon.Video, Palette.Gold);
         UiKit.At(video, A.Top, new Vector2(0f, 34f), new Vector2(80f, 80f), new Vector2(0.5f, 0f));
         TextLabel text = UiKit.Label("Text", panel.transform, "ad_loading_text", TextSize.Body + 4f, Color.White, TextAlign.Center, bold: true);
         UiKit.R(text).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(660f, 60f));
+        adLoadingFailed = UiKit.Label("Failed", panel.transform, "ad_loading_failed", TextSize.Body, Palette.Gold, TextAlign.Center, bold: true);
+        UiKit.R(adLoadingFailed).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(660f, 60f));
+        adLoadingFailed.sceneObject.SetActive(false);
+        // The loading line gives way to the failure text.
+        panel.AddComponent(new FollowShown { source = adLoadingFailed.sceneObject, target = text.sceneObject, invert = true });
         var bar = new SceneObject("Progress", panel.transform);
-        UiKit.At(bar, A.Bottom, new Vector2(0f, -50f), new Vector2(620f, 40f), new Vector2(0.5f, 1f));
+        UiKit.At(bar, A.Top, new Vector2(0f, 206f), new Vector2(620f, 40f), new Vector2(0.5f, 0f));
         adProgressBar = bar.AddComponent(new Slider { interactable = false, fillColor = Palette.Gold, backgroundColor = Palette.Ink.WithAlpha(0.8f), knobColor = Color.White, navigable = false });
+        btnAdLoadingClose = kit.Button("Close", panel.transform, ButtonStyle.Ghost, "common_btn_close", Icon.Close, isBack: true);
+        UiKit.At(btnAdLoadingClose, A.Bottom, new Vector2(0f, -34f), new Vector2(360f, 96f), new Vector2(0.5f, 1f));
+        SceneObject window = adLoadingWindow;
+        btnAdLoadingClose.onClick.AddListener(() => window.SetActive(false));
+        UiKit.Back(adLoadingWindow, btnAdLoadingClose);
+        adLoadingWindow.AddComponent(new FirstSelection { eventSystem = eventSystem, target = btnAdLoadingClose, selectNow = true });
         adLoadingWindow.SetActive(false);
     }
 
     // ---------------------------------------------------------------- wiring
+
+    /// <summary>
+    /// The buttons that show the gameplay ad for a reward. Each arms its reward and shows the ad; they hide
+    /// while ads are off. The fall screen's and the game-over screen's +30 s can each be bought once a
+    /// delivery day; the police's and the thugs' rewards (the record cleared, the bike given back) only
+    /// undo a loss, so they are offered whenever their screen is.
+    /// </summary>
+    private void WireAdOffers()
+    {
+        GameplayUiRefs r = refs;
+        AdRewardOffer Offer(Button button, Action? arm, int perDay)
+        {
+            AdRewardOffer offer = button.sceneObject.AddComponent(new AdRewardOffer { ad = r.gameplayAd, button = button, arm = arm, timesPerDay = perDay });
+            button.onClick.AddListener(offer.Watch);
+            return offer;
+        }
+        DeliveryManager? d = r.deliveryManager;
+        Action? extraTime = d != null ? d.PrepareToGet30BonusSecondsAfterTheAd : null;
+        fallAdOffer = Offer(btnFallAd, extraTime, ExtraTimeAdsPerDay);
+        fallAdOffer.note = fallSubtitle;
+        fallAdOffer.noteWithoutAdKey = "fall_bike_subtitle_no_ad";
+        gameOverAdOffer = Offer(btnGameOverAd, extraTime, ExtraTimeAdsPerDay);
+        // The police arm their reward at the capture.
+        retrieveMotoAdOffer = Offer(btnRetrieveMoto, null, 0);
+        // Read at the click: the thugs' manager may set it after the build.
+        stolenAdOffer = Offer(btnStolenRetrieve, () => r.armStolenBikeReward?.Invoke(), 0);
+    }
 
     private void Wire()
     {
@@ -907,21 +976,11 @@ public sealed class GameplayUi
 
         // Falling off.
         btnGetUpMoto.onClick.AddListener(GetUpAndRide);
-        btnFallAd.onClick.AddListener(() =>
-        {
-            r.deliveryManager?.PrepareToGet30BonusSecondsAfterTheAd();
-            r.gameplayAd?.ShowAd();
-        });
+        WireAdOffers();
 
         // The police and the thugs (their manager presses these buttons too).
         btnContinue.onClick.AddListener(GetUpAndRide);
-        btnRetrieveMoto.onClick.AddListener(() => r.gameplayAd?.ShowAd());
         btnGiveUp.onClick.AddListener(() => r.gameOver?.ShowGameOverScreen());
-        btnStolenRetrieve.onClick.AddListener(() =>
-        {
-            r.armStolenBikeReward?.Invoke();
-            r.gameplayAd?.ShowAd();
-        });
         btnStolenGiveUp.onClick.AddListener(() => r.gameOver?.ShowGameOverScreen());
         btnBikeRetrieved.onClick.AddListener(GetUpAndRide);
 
@@ -931,11 +990,6 @@ public sealed class GameplayUi
             r.gameOver?.ExecuteGameOverOperations();
             // At once: the clock is at zero, so anything that hid the game-over screen would see it opened again.
             LoadScene(r.mainMenuScene);
-        });
-        btnGameOverAd.onClick.AddListener(() =>
-        {
-            r.deliveryManager?.PrepareToGet30BonusSecondsAfterTheAd();
-            r.gameplayAd?.ShowAd();
         });
 
         // Free ride.
@@ -1044,6 +1098,7 @@ public sealed class GameplayUi
         {
             ad.errorWindow = adLoadingWindow;
             ad.progressBar = adProgressBar;
+            ad.failedMessage = adLoadingFailed.sceneObject;
         }
 
         // The scene opens on the play screen; the free ride's start opens its options instead.

@@ -27,6 +27,10 @@ public static class LoadingScreen
         UiKit.R(fill).Stretch(3f, 3f, 3f, 3f);
         fill.type = ImageType.Filled;
         fill.fillAmount = 0.85f;
+        // A wheel that turns while the next scene is made.
+        UImage wheel = UiKit.IconImage("Spinner", screen.transform, Icon.Restart, festive ? Palette.XmasRed : Palette.Orange);
+        UiKit.At(wheel, A.Center, new Vector2(0f, 270f), new Vector2(72f, 72f));
+        wheel.sceneObject.AddComponent(new Game.Ui.SpinImage { rotationSpeed = 220f });
         return screen;
     }
 }

@@ -20,6 +20,9 @@ public sealed class MainMenuUiRefs
     public MotoStore motoStore = null!;
     public Wallet wallet = null!;
     public Garage garage = null!;
+
+    /// <summary>The scene's graphics settings, which the settings screen's graphics page shows and changes.</summary>
+    public Game.Graphics.GraphicsSettings? graphics;
 }
 
 /// <summary>
@@ -71,12 +74,18 @@ public sealed class MainMenuUi
     public Button btnSettingsBack = null!;
     public Button btnCreditsBack = null!;
 
+    /// <summary>The settings screen's pages.</summary>
+    public SettingsScreen settings = null!;
+
     public Button btnPopUpRide = null!;
     public Button btnPopUpStore = null!;
     public Button btnPopUpClose = null!;
 
     public SceneObject saveProblemPopUp = null!;
     public Button btnSaveProblemOk = null!;
+
+    /// <summary>The banner at the top right of the main menu (shown while the run's banner has an ad).</summary>
+    public AdBannerSlot adBanner = null!;
 
     /// <summary>The buttons of the main menu in their order.</summary>
     public Button[] mainButtons => new[] { btnPlay, btnStore, btnSettings, btnCredits, btnQuit };
@@ -98,6 +107,7 @@ public sealed class MainMenuUi
         uiSound = canvas.AddComponent(new AudioSource { ignoreListenerPause = true });
         kit = new UiKit(uiSound, Resources.Load<AudioClip>("Sounds/" + SoundNames.UiClick), Resources.Load<AudioClip>("Sounds/" + SoundNames.UiBack));
         menuNavigator = canvas.AddComponent(new MenuNavigator { eventSystem = eventSystem });
+        HouseAds.Install();
 
         BuildMainMenu();
         BuildGameModes();
@@ -217,10 +227,26 @@ public sealed class MainMenuUi
         MainMenu menu = refs.mainMenu;
         btnPlay.onClick.AddListener(menu.CheckIfPlayerHasMotoSelected);
         btnStore.onClick.AddListener(OpenStore);
-        btnSettings.onClick.AddListener(() => Open(menuNavigator.OpenSettingsScreen, keyboardToggle));
+        btnSettings.onClick.AddListener(() => Open(menuNavigator.OpenSettingsScreen, settings.tabs[settings.tabBar.current]));
         btnCredits.onClick.AddListener(() => Open(menuNavigator.OpenCreditsScreen, btnCreditsBack));
         btnQuit.onClick.AddListener(Display.Quit);
         Select(mainMenuScreen, btnPlay);
+        BuildAdBanner();
+    }
+
+    /// <summary>The banner under the money: the next bike to buy; a click opens the garage at its model.</summary>
+    private void BuildAdBanner()
+    {
+        adBanner = HouseAds.BuildBanner(mainMenuScreen.transform, () =>
+        {
+            HouseAdPromotion? promo = HouseAds.NextToBuy();
+            OpenStore();
+            MotoStore store = refs.motoStore;
+            for (int i = 0; promo != null && i < store.motoList.Count && store.motoList[store.motoListId].motoName != promo.moto.motoName; i++)
+            {
+                store.NextMoto();
+            }
+        });
     }
 
     private void OpenStore()
@@ -458,56 +484,21 @@ public sealed class MainMenuUi
         btnSettingsBack = BackButton(settingsScreen.transform);
         TitlePill(settingsScreen.transform, "settings_title", Icon.Gear, Palette.PanelSoft);
         SceneObject panel = UiKit.Panel("Panel", settingsScreen.transform, Palette.Panel);
-        UiKit.At(panel, A.Center, new Vector2(0f, 50f), new Vector2(1400f, 720f));
+        UiKit.At(panel, A.Center, new Vector2(0f, 62f), new Vector2(SettingsScreen.PanelWidth, SettingsScreen.PanelHeight));
         UiKit.PopIn(settingsScreen, panel);
-
-        TextLabel controls = UiKit.Label("ControlsCaption", panel.transform, "settings_controls", TextSize.Body + 2f, Palette.Gold, TextAlign.Left, bold: true);
-        UiKit.R(controls).Place(A.TopLeft, new Vector2(50f, 40f), new Vector2(640f, 50f));
-        var modes = new SceneObject("Modes", panel.transform);
-        UiKit.At(modes, A.TopLeft, new Vector2(50f, 100f), new Vector2(640f, 264f));
-        ToggleGroup group = modes.AddComponent(new ToggleGroup());
-        keyboardToggle = kit.Option("Keyboard", modes.transform, group, "settings_controls_keyboard", Icon.Keyboard, Palette.Blue);
-        UiKit.At(keyboardToggle, A.TopLeft, Vector2.Zero, new Vector2(640f, 80f));
-        arrowsToggle = kit.Option("Arrows", modes.transform, group, "settings_controls_touch", Icon.TouchButtons, Palette.Blue);
-        UiKit.At(arrowsToggle, A.TopLeft, new Vector2(0f, 92f), new Vector2(640f, 80f));
-        gamepadToggle = kit.Option("Gamepad", modes.transform, group, "settings_controls_gamepad", Icon.Gamepad, Palette.Blue);
-        UiKit.At(gamepadToggle, A.TopLeft, new Vector2(0f, 184f), new Vector2(640f, 80f));
-        // On the canvas, which is always on: the saved choices are applied when the scene starts.
-        canvas.AddComponent(new InputModeSetting { arrowsToggle = arrowsToggle, gamepadToggle = gamepadToggle, keyboardToggle = keyboardToggle });
-
-        TextLabel sound = UiKit.Label("SoundCaption", panel.transform, "settings_sound", TextSize.Body + 2f, Palette.Gold, TextAlign.Left, bold: true);
-        UiKit.R(sound).Place(A.TopLeft, new Vector2(50f, 394f), new Vector2(640f, 50f));
-        UImage speaker = UiKit.IconImage("Speaker", panel.transform, Icon.Speaker, Color.White);
-        UiKit.At(speaker, A.TopLeft, new Vector2(50f, 458f), new Vector2(64f, 64f));
-        var slider = new SceneObject("Volume", panel.transform);
-        UiKit.At(slider, A.TopLeft, new Vector2(136f, 468f), new Vector2(554f, 44f));
-        volume = slider.AddComponent(new Slider { fillColor = Palette.Blue, backgroundColor = Palette.Ink.WithAlpha(0.85f), knobColor = Color.White, keyStep = 0.1f });
-        canvas.AddComponent(new VolumeSetting { slider = volume });
-
-        BuildMinimapSwitch(panel.transform);
-
-        SceneObject help = ControlsHelp.Build(panel.transform);
-        UiKit.At(help, A.TopRight, new Vector2(-50f, 40f), new Vector2(600f, 640f));
-
-        UiKit.Column(keyboardToggle, arrowsToggle, gamepadToggle);
-        gamepadToggle.selectOnDown = volume;
-        volume.selectOnUp = gamepadToggle;
-        keyboardToggle.selectOnUp = btnSettingsBack;
-        btnSettingsBack.selectOnDown = keyboardToggle;
+        settings = SettingsScreen.Build(kit, canvas, eventSystem, settingsScreen, panel, refs.graphics);
+        keyboardToggle = settings.keyboardToggle;
+        arrowsToggle = settings.arrowsToggle;
+        gamepadToggle = settings.gamepadToggle;
+        minimapToggle = settings.minimapToggle;
+        volume = settings.masterVolume;
+        btnSettingsBack.selectOnDown = settings.tabs[0];
+        foreach (Toggle tab in settings.tabs)
+        {
+            tab.selectOnUp = btnSettingsBack;
+        }
         btnSettingsBack.onClick.AddListener(() => Open(menuNavigator.OpenMainMenuScreen, btnSettings));
         UiKit.Back(settingsScreen, btnSettingsBack);
-    }
-
-    /// <summary>The switch that shows or hides the play screen's minimap, under the volume.</summary>
-    private void BuildMinimapSwitch(Transform panel)
-    {
-        minimapToggle = kit.Option("Minimap", panel, null, "settings_minimap", Icon.Pin, Palette.Blue);
-        UiKit.At(minimapToggle, A.TopLeft, new Vector2(50f, 520f), new Vector2(640f, 96f));
-        UImage tick = UiKit.IconImage("Tick", minimapToggle.transform, Icon.Check, Color.White);
-        UiKit.At(tick, A.Right, new Vector2(-26f, 0f), new Vector2(48f, 48f));
-        canvas.AddComponent(new MinimapSetting { toggle = minimapToggle, onMark = tick.sceneObject });
-        volume.selectOnDown = minimapToggle;
-        minimapToggle.selectOnUp = volume;
     }
 
     // ---------------------------------------------------------------- credits

@@ -23,7 +23,10 @@ public sealed record BikeFit(
     Vector3 bagBase,
     Vector3 bagSize);
 
-/// <summary>A rider built onto a bike: its root, the animator whose pose a crash copies, its head and (for the riding body) the pose transforms.</summary>
+/// <summary>
+/// A rider built onto a bike: its root, the animator whose pose a crash copies, its head, its pose transforms
+/// and, for a rider with a procedural rig, the rig and its references (which the rider animation drives).
+/// </summary>
 public sealed class RiderParts
 {
     public RiderParts(SceneObject root, Animator? animator, Transform? head, BikerAnimationTargets? poses)
@@ -38,6 +41,14 @@ public sealed class RiderParts
     public Animator? animator;
     public Transform? head;
     public BikerAnimationTargets? poses;
+
+    /// <summary>The rig whose weight the kicks turn down (legs and head), or none.</summary>
+    public ProceduralRig? rig;
+
+    public BikerRigReferences? rigReferences;
+
+    /// <summary>The spine tip's bend over the spine pose that keeps this rider's back as modelled.</summary>
+    public float spineTipOffset = 10f;
 }
 
 /// <summary>
@@ -156,10 +167,15 @@ internal sealed class ModelledLook : BikeLook
 
     public override RiderParts BuildRider(Transform parent, BikeTuning t, BikeFit fit, Transform gripLeft, Transform gripRight, bool withHead)
     {
-        RiderBuild r = RiderModel.Build(parent, RiderFitOf(fit), paint.RiderLook(), gripLeft, gripRight, withHead);
+        RiderBuild r = RiderModel.Build(parent, RiderFitOf(fit), paint.RiderLook(), gripLeft, gripRight, withHead, RiderStance.For(paint.model));
         SetLayer(r.root.transform, parent.sceneObject.layer);
         SetLayer(r.poses.transform, parent.sceneObject.layer);
-        return new RiderParts(r.root, r.animator, r.animator.GetBoneTransform(HumanBone.Head), withHead ? r.poses : null);
+        return new RiderParts(r.root, r.animator, r.animator.GetBoneTransform(HumanBone.Head), r.poses)
+        {
+            rig = r.rig,
+            rigReferences = r.references,
+            spineTipOffset = r.spineTipOffset,
+        };
     }
 
     public override RiderSkeleton BuildRagdoll(Transform parent, BikeTuning t, BikeFit fit)
@@ -167,7 +183,10 @@ internal sealed class ModelledLook : BikeLook
         // The same rider, seated the same way; its clips and rig are switched off so physics alone moves it.
         RiderBuild r = RiderModel.Build(parent, RiderFitOf(fit), paint.RiderLook(), null, null, true);
         r.animator.enabled = false;
-        r.rig.enabled = false;
+        foreach (ProceduralRig rig in r.Rigs)
+        {
+            rig.enabled = false;
+        }
         SetLayer(r.root.transform, parent.sceneObject.layer);
         var skeleton = new RiderSkeleton(r.root.transform, r.animator);
         foreach ((HumanBone b, Transform bone) in r.body.bones)

@@ -162,9 +162,11 @@ public static class BikeTemplates
         SceneObject thirdPerson = Child("ThirdPersonCharacter", lean, L.leanOrigin);
         RiderParts rider = look.BuildRider(thirdPerson.transform, t, fit, gripLeft, gripRight, withHead: true);
         SceneObject firstPerson = Child("FirstPersonCharacter", lean, L.leanOrigin);
-        look.BuildRider(firstPerson.transform, t, fit, gripLeft, gripRight, withHead: false);
+        RiderParts firstPersonRider = look.BuildRider(firstPerson.transform, t, fit, gripLeft, gripRight, withHead: false);
         firstPerson.SetActive(false);
         Transform head = rider.head ?? thirdPerson.transform;
+        // The first-person camera rides on the head of the body it looks out of, so it moves as that body does.
+        Transform eyes = firstPersonRider.head ?? head;
 
         SceneObject compass = Child("FirstPersonCompassLocation", lean, L.leanOrigin + new Vector3(0f, fit.seat.Y + 0.55f, L.wb * 0.5f - 0.05f));
         SceneObject plate = BuildLicencePlate(lean, L, t, look, fit);
@@ -180,7 +182,12 @@ public static class BikeTemplates
         skid.mute = true;
         skid.volume = 0f;
 
-        CameraController rig = BuildCameraRig(root.transform, bike, cameraTarget, head.sceneObject, t);
+        // Rider animation: each body poses itself and kicks on its own (only the shown one runs).
+        var kickSound = audio.AddComponent(new AudioSource { clip = Sound(SoundNames.KickWhoosh), loop = false, volume = 0.8f });
+        AnimateRider(thirdPerson, rider, bike, input, kickSound, null);
+        AnimateRider(firstPerson, firstPersonRider, bike, input, kickSound, firstPersonRider.poses);
+
+        CameraController rig = BuildCameraRig(root.transform, bike, cameraTarget, eyes.sceneObject, t);
 
         BikeReferences r = bike.bikeReferences;
         r.Rotator = rotator;
@@ -225,8 +232,54 @@ public static class BikeTemplates
         crash.dummyBikeTemplate = dummyTemplate;
         crash.characterRagdollTemplate = ragdollTemplate;
         crash.characterAnimator = rider.animator;
+        crash.firstPersonAnimator = firstPersonRider.animator;
         crash.impactThreshold = t.impactThreshold;
         return root;
+    }
+
+    /// <summary>
+    /// The rider animation and the kicks of one rider body: the body's rig targets follow the pose transforms
+    /// (<paramref name="poses"/>, the bike's own when none), and the kicks switch its body rig off. A body
+    /// without a procedural rig (the stand-in's) is left as built.
+    /// </summary>
+    private static void AnimateRider(SceneObject body, RiderParts rider, VantorBikeController bike, BikeInputProvider input, AudioSource kickSound, BikerAnimationTargets? poses)
+    {
+        BikerRigReferences? refs = rider.rigReferences;
+        if (refs == null || rider.rig == null || rider.animator == null)
+        {
+            return;
+        }
+        body.AddComponent(new BikerAnimationController
+        {
+            bikeController = bike,
+            poses = poses,
+            spineTipOffset = rider.spineTipOffset,
+            // A short shuffle of the feet while rolling back, not the full stride of a walk.
+            reverseStepHeight = 0.12f,
+            reverseStepDistance = 0.28f,
+            reverseStepSpeed = 7f,
+            hipTarget_rig = refs.hipTarget,
+            spineRootTarget_rig = refs.spineRootTarget,
+            spineTipTarget_rig = refs.spineTipTarget,
+            rightLegTarget_rig = refs.rightLegTarget,
+            rightLegHint_rig = refs.rightLegHint,
+            leftLegTarget_rig = refs.leftLegTarget,
+            leftLegHint_rig = refs.leftLegHint,
+            rightHandTarget_rig = refs.rightHandTarget,
+            leftHandTarget_rig = refs.leftHandTarget,
+            headLookAtTarget_rig = refs.headLookAtTarget,
+            leftHandRig = refs.LeftHandRig,
+            rightHandRig = refs.RightHandRig,
+        });
+        body.AddComponent(new CustomAnimationSwitcher
+        {
+            proceduralRig = rider.rig,
+            animator = rider.animator,
+            bikeInput = input,
+            kickSound = kickSound,
+            // What a kick can land on: anything solid but the street, the buildings, the bike and a crash's pieces.
+            kickLayerMask = LayerMask.Everything & ~((1 << Layers.Ground) | (1 << Layers.Buildings) | (1 << BikeLayers.PlayerBike) | (1 << BikeLayers.Ragdoll)),
+        });
     }
 
     /// <summary>
@@ -332,6 +385,8 @@ public static class BikeTemplates
             rotationDamping = 0.08f,
             fieldOfView = 60f,
             farClip = 600f,
+            // Walls and the hillside pull the camera in rather than hide the rider; posts and trees do not.
+            obstacleMask = (1 << Layers.Buildings) | (1 << Layers.Ground),
         });
         third.AddComponent(new CameraNoise());
 

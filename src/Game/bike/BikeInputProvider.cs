@@ -23,6 +23,12 @@ public sealed class BikeInputProvider : Component
     public Key SteeringRightKey = Key.D;
     public Key WheelieKey = Key.LeftShift;
 
+    /// <summary>The gamepad's controls in gamepad mode: a trigger ("RT", "LT") or a button; "" for none.</summary>
+    public string AccelerateGamepad = "RT";
+    public string ReverseGamepad = "LT";
+    public string HandBrakeGamepad = "B";
+    public string WheelieGamepad = "";
+
     public UiButton_Vantor? AccelerateButton;
     public UiButton_Vantor? ReverseButton;
     public UiButton_Vantor? HandBrakeButton;
@@ -57,21 +63,21 @@ public sealed class BikeInputProvider : Component
 
         if (activateController)
         {
-            float rt = Axis("RT");
+            float rt = Pad(AccelerateGamepad);
             if (rt > 0.1f)
             {
                 Accelerate += rt;
             }
-            float lt = Axis("LT");
+            float lt = Pad(ReverseGamepad);
             if (lt > 0.1f)
             {
                 Reverse += lt;
             }
-            if (Input.GetButton("B"))
+            if (Pad(HandBrakeGamepad) > 0.5f)
             {
                 HandBrake = 1f;
             }
-            Wheelie = StickAxis("Vertical") < -0.5f || Input.GetKey(WheelieKey) || Pressed(WheelieButton) ? 1f : 0f;
+            Wheelie = StickAxis("Vertical") < -0.5f || Input.GetKey(WheelieKey) || Pressed(WheelieButton) || Pad(WheelieGamepad) > 0.5f ? 1f : 0f;
             float h = Axis("Horizontal");
             if (h < -0.1f)
             {
@@ -130,6 +136,20 @@ public sealed class BikeInputProvider : Component
     {
         float touch = VirtualJoystick.GetAxis(name);
         return touch != 0f && float.IsFinite(touch) ? touch : Axis(name);
+    }
+
+    /// <summary>A trigger's pull, or 1 while a button is held; 0 for none.</summary>
+    private static float Pad(string name)
+    {
+        if (name.Length == 0)
+        {
+            return 0f;
+        }
+        if (name is "RT" or "LT")
+        {
+            return Axis(name);
+        }
+        return Input.GetButton(name) ? 1f : 0f;
     }
 
     private static float Axis(string name)

@@ -16,6 +16,12 @@ public sealed class RagdollActivator : Component
     public Template? dummyBikeTemplate;
     public Template? characterRagdollTemplate;
     public Animator? characterAnimator;
+
+    /// <summary>
+    /// The first-person body's animation controller: its pose is copied instead while that body is the one
+    /// shown (the third-person body is then switched off and holds an old pose).
+    /// </summary>
+    public Animator? firstPersonAnimator;
     public float impactThreshold = 10f;
     public bool IgnoreBottomCollision = true;
 
@@ -317,9 +323,10 @@ public sealed class RagdollActivator : Component
         }
 
         Animator? ragdollAnimator = characterRagdollInstance?.GetComponentInChildren<Animator>(true);
-        if (characterAnimator != null && ragdollAnimator != null)
+        Animator? posed = PosedAnimator();
+        if (posed != null && ragdollAnimator != null)
         {
-            CopyPose(characterAnimator, ragdollAnimator);
+            CopyPose(posed, ragdollAnimator);
         }
 
         RigidBody? rb = bikeRigidbody ?? GetComponent<RigidBody>();
@@ -330,6 +337,17 @@ public sealed class RagdollActivator : Component
 
         sceneObject.SetActive(false);
         onRagdollActivated.Invoke();
+    }
+
+    /// <summary>The rider whose pose a crash copies: the shown body's.</summary>
+    public Animator? PosedAnimator()
+    {
+        bool thirdShown = characterAnimator != null && characterAnimator.sceneObject.activeInHierarchy;
+        if (!thirdShown && firstPersonAnimator != null && firstPersonAnimator.sceneObject.activeInHierarchy)
+        {
+            return firstPersonAnimator;
+        }
+        return characterAnimator;
     }
 
     /// <summary>

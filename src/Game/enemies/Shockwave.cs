@@ -7,7 +7,9 @@ namespace Empina.Game.Enemies;
 
 /// <summary>
 /// The rev-bomb wave: a sphere spawned where this object stands grows for a set time and is then
-/// destroyed; while it lives the rider counts as committing a crime.
+/// destroyed; while it lives the rider counts as committing a crime. Put it on an object that stays on
+/// (one that follows the bike, not a child of it): a wave that cannot run to its end (its object switched
+/// off) is ended at once, its sphere destroyed and the crime flag cleared.
 /// </summary>
 public sealed class Shockwave : Component
 {
@@ -20,12 +22,24 @@ public sealed class Shockwave : Component
     public Vector3 maxShockwaveScale;
     public SceneObject? instantiatedShockwave;
 
+    /// <summary>Waves running now.</summary>
+    public int liveWaves => running;
+
+    private int running;
+    private readonly List<SceneObject> spheres = new();
+
     public override void OnSceneStart() => SceneInstance<Shockwave>.Claim(this);
 
     public override void OnDestroyed() => SceneInstance<Shockwave>.Release(this);
 
     public void Attack()
     {
+        if (!isActiveAndEnabled)
+        {
+            // Its wave could not run to its end, and would hold the crime flag for ever.
+            Log.Warning("Shockwave on '" + name + "' is switched off; the rev bomb makes no wave.");
+            return;
+        }
         instantiatedShockwave = shockwaveTemplate?.Clone(transform.position, transform.rotation);
         if (shockwaveTemplate == null)
         {
@@ -37,6 +51,11 @@ public sealed class Shockwave : Component
     public IEnumerator ExpandAndDestroyShockwave(SceneObject? shockwave)
     {
         float elapsed = 0f;
+        running++;
+        if (shockwave != null)
+        {
+            spheres.Add(shockwave);
+        }
         SetCrime(true);
         while (elapsed < shockwaveDuration)
         {
@@ -54,8 +73,29 @@ public sealed class Shockwave : Component
         }
         if (shockwave != null)
         {
+            spheres.Remove(shockwave);
             SceneObject.Destroy(shockwave);
         }
+        running = Math.Max(running - 1, 0);
+        SetCrime(false);
+    }
+
+    /// <summary>Waves cut short (their routines end with this object): their spheres go and the crime flag is cleared.</summary>
+    public override void OnSwitchedOff()
+    {
+        if (running == 0)
+        {
+            return;
+        }
+        running = 0;
+        foreach (SceneObject sphere in spheres)
+        {
+            if (!sphere.isDestroyed)
+            {
+                SceneObject.Destroy(sphere);
+            }
+        }
+        spheres.Clear();
         SetCrime(false);
     }
 

@@ -33,6 +33,12 @@ public sealed class LeaveMoto : Component
     /// <summary>The layer of the parked bike's body, one the walker cannot walk through (a scene setting); below 0 the parked bike has none.</summary>
     public int parkedBikeLayer = -1;
 
+    /// <summary>Raised once the rider has got off and walks (the scene binds the enemy manager's <c>SetPlayerOnFoot</c>).</summary>
+    public GameEvent onGoOnFoot = new();
+
+    /// <summary>Raised once the rider is back on his bike (the scene binds the enemy manager's <c>SetPlayerOnMoto</c>).</summary>
+    public GameEvent onRideBike = new();
+
     /// <summary>The rider is on foot.</summary>
     public bool isWalking { get; private set; }
 
@@ -107,6 +113,7 @@ public sealed class LeaveMoto : Component
             RespawnPoint.MoveTo(playerOnFoot, WalkerSpot(ground, heading));
             playerOnFoot.transform.rotation = heading;
         }
+        onGoOnFoot.Invoke();
     }
 
     /// <summary>How far beside the parked bike's middle the walker stands, and how far behind or in front of it.</summary>
@@ -214,6 +221,7 @@ public sealed class LeaveMoto : Component
             SceneObject.Destroy(emptyMoto);
             emptyMoto = null;
         }
+        onRideBike.Invoke();
     }
 
     /// <summary>

@@ -19,6 +19,13 @@ namespace Empina.Game.Session;
 /// </summary>
 public sealed class OnFootController : Component
 {
+    /// <summary>The walking keys (the arrow keys walk too).</summary>
+    public Key forwardKey = Key.W;
+    public Key backKey = Key.S;
+    public Key leftKey = Key.A;
+    public Key rightKey = Key.D;
+    public Key runKey = Key.LeftShift;
+
     public float walkSpeed = 2.5f;
     public float runSpeed = 5.5f;
     public float turnSpeed = 140f;
@@ -79,23 +86,23 @@ public sealed class OnFootController : Component
         }
         float forward = 0f;
         float turn = 0f;
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up))
+        if (Input.GetKey(forwardKey) || Input.GetKey(Key.Up))
         {
             forward += 1f;
         }
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down))
+        if (Input.GetKey(backKey) || Input.GetKey(Key.Down))
         {
             forward -= 1f;
         }
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right))
+        if (Input.GetKey(rightKey) || Input.GetKey(Key.Right))
         {
             turn += 1f;
         }
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left))
+        if (Input.GetKey(leftKey) || Input.GetKey(Key.Left))
         {
             turn -= 1f;
         }
-        bool run = Input.GetKey(Key.LeftShift);
+        bool run = Input.GetKey(runKey);
         // The on-screen stick while a finger holds it, else the gamepad's.
         Vector2 stick = Stick(VirtualJoystick.GetAxis("Horizontal"), VirtualJoystick.GetAxis("Vertical"));
         if (stick == Vector2.Zero)

@@ -68,7 +68,9 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
 
     public override void FrameUpdate()
     {
-        bool held = Input.GetKey(Key.LeftShift) || isGrauButtonHeld || PlayerInput()?.WheelieStickPulled() == true;
+        // The wheelie's bound key (Left Shift unless the player chose another).
+        Key wheelieKey = PlayerInput()?.WheelieKey ?? Key.LeftShift;
+        bool held = Input.GetKey(wheelieKey) || isGrauButtonHeld || PlayerInput()?.WheelieStickPulled() == true;
         if (held && CanCountWheelie())
         {
             Grau();
@@ -80,12 +82,14 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
             counting = false;
             EndGrau();
         }
-        if (Input.GetKeyUp(Key.LeftShift))
+        if (Input.GetKeyUp(wheelieKey))
         {
             counting = false;
             EndGrau();
         }
-        if (playerMotoStatus != null && playerMotoStatus.currentGear > 3)
+        // A bike that is switched off (fallen off, or parked while the rider walks) keeps the gear it had: it is
+        // not speeding.
+        if (playerMotoStatus != null && playerMotoStatus.currentGear > 3 && playerMotoStatus.sceneObject.activeInHierarchy)
         {
             HighSpeed();
         }

@@ -1,4 +1,5 @@
 using Empina.Platform;
+using Empina.Platform.Ads;
 using Empina.Platform.Input;
 using Empina.Platform.UI;
 
@@ -6,7 +7,7 @@ namespace Empina.Game.Ui;
 
 /// <summary>
 /// Presses a button from a key or a gamepad button (the gamepad's Start for the pause button, C for the
-/// camera), but only while the button is on screen and can be pressed.
+/// camera), but only while the button is on screen and can be pressed, and no full-screen ad covers it.
 /// </summary>
 public sealed class ButtonShortcut : Component
 {
@@ -15,6 +16,12 @@ public sealed class ButtonShortcut : Component
 
     /// <summary>A named gamepad button ("Start", "Y", ...); empty for none.</summary>
     public string gamepadButton = "";
+
+    /// <summary>The bindable action (<see cref="ControlBindings"/>) whose key and button this shortcut takes; "" to keep its own.</summary>
+    public string action = "";
+
+    /// <summary>A label on the button that names its key and button ("Space · A"), rewritten when they are rebound.</summary>
+    public TextLabel? keysLabel;
 
     // The element selected at the end of the last frame, before this frame's navigation ran.
     private SceneObject? selectedBefore;
@@ -27,6 +34,11 @@ public sealed class ButtonShortcut : Component
     {
         if (button == null || !button.isActiveAndEnabled || !button.interactable)
         {
+            return;
+        }
+        if (AdService.isShowingFullScreen)
+        {
+            // A full-screen ad covers the screen this button is on.
             return;
         }
         bool byKey = key != Key.None && Input.GetKeyDown(key);

@@ -65,7 +65,7 @@ public sealed class FirstRideHints : Component
             MarkShown(GetUp);
             if (fallHintLabel != null)
             {
-                fallHintLabel.text = LocalizationManager.Get(ByMode("hint_get_up"));
+                fallHintLabel.text = Text("hint_get_up");
                 fallHintLabel.sceneObject.SetActive(true);
             }
         }
@@ -137,7 +137,7 @@ public sealed class FirstRideHints : Component
         rodeFor = 0f;
         if (hintLabel != null)
         {
-            hintLabel.text = LocalizationManager.Get(ByMode(key));
+            hintLabel.text = Text(key);
         }
         Panel()?.SetActive(true);
     }
@@ -149,6 +149,47 @@ public sealed class FirstRideHints : Component
         shownMask |= hint;
         Settings.SetInt(Key, shownMask);
         Settings.Flush();
+    }
+
+    /// <summary>The keys each keyboard hint names, in the order of its text's places.</summary>
+    private static string[] KeysOf(string hint) => hint switch
+    {
+        "hint_steer" => new[] { ControlBindings.Throttle, ControlBindings.SteerLeft, ControlBindings.SteerRight, ControlBindings.Brake },
+        "hint_wheelie" => new[] { ControlBindings.Wheelie },
+        _ => new[] { ControlBindings.GetUp, ControlBindings.MenuPress },
+    };
+
+    /// <summary>
+    /// A hint's text for the control mode. With the keyboard, once the player bound other keys to what the
+    /// hint names, its "_bound" text names the bound keys instead of the defaults.
+    /// </summary>
+    private string Text(string hint)
+    {
+        string key = ByMode(hint);
+        if (!key.EndsWith("_keyboard", StringComparison.Ordinal))
+        {
+            return LocalizationManager.Get(key);
+        }
+        string[] actions = KeysOf(hint);
+        bool rebound = false;
+        foreach (string a in actions)
+        {
+            rebound |= ControlBindings.KeyOf(a) != ControlBindings.Find(a)!.defaultKey;
+        }
+        if (!rebound)
+        {
+            return LocalizationManager.Get(key);
+        }
+        object[] names = actions.Select(a => (object)Platform.Input.KeyNames.Of(ControlBindings.KeyOf(a))).ToArray();
+        string format = LocalizationManager.Get(key + "_bound");
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.CurrentCulture, format, names);
+        }
+        catch (FormatException)
+        {
+            return format;
+        }
     }
 
     private string ByMode(string key)

@@ -102,11 +102,64 @@ public sealed class LocalizationManager : Component
     public void SetLanguageBasedOnDevice()
     {
         currentLanguage = "";
+        string? chosen = StoredLanguage();
+        if (chosen != null)
+        {
+            Log.Info("Language chosen in the settings: " + chosen);
+            LoadLanguage(chosen);
+            return;
+        }
         DeviceProfile device = Device.Current;
         string code = LanguageFor(device);
         Log.Info("Device language detected: " + device.culture.DisplayName + ". Setting language to: " + code);
         LoadLanguage(code);
     }
+
+    /// <summary>The settings key of the language chosen on the settings screen (a code; absent or empty for the device's).</summary>
+    public const string LanguageKey = "Language";
+
+    /// <summary>The languages of the table, in the settings screen's order.</summary>
+    public static readonly string[] Languages = { "en", "pt", "es", "id" };
+
+    /// <summary>The language the player chose, or none (the device's); an unknown code is left out with a warning.</summary>
+    public static string? StoredLanguage()
+    {
+        string code = Settings.GetString(LanguageKey, "");
+        if (code.Length == 0)
+        {
+            return null;
+        }
+        if (Array.IndexOf(Languages, code) < 0)
+        {
+            Log.Warning("The stored language '" + code + "' is unknown; the device's language is used.");
+            return null;
+        }
+        return code;
+    }
+
+    /// <summary>
+    /// Chooses the language (a code of <see cref="Languages"/>, or "" for the device's), keeps it, and writes
+    /// the new texts into every localized label of the scene.
+    /// </summary>
+    public void ChooseLanguage(string code)
+    {
+        if (code.Length > 0 && Array.IndexOf(Languages, code) < 0)
+        {
+            Log.Warning("The language '" + code + "' is unknown; the language was not changed.");
+            return;
+        }
+        Settings.SetString(LanguageKey, code);
+        Settings.Flush();
+        SetLanguageBasedOnDevice();
+        foreach (LocalizedText t in SceneObject.FindComponents<LocalizedText>(true))
+        {
+            t.ApplyLocalizedText();
+        }
+        LanguageChanged?.Invoke();
+    }
+
+    /// <summary>Raised after <see cref="ChooseLanguage"/> loaded the new texts (labels written by code write them again).</summary>
+    public event Action? LanguageChanged;
 
     public void LoadLanguage(string languageCode)
     {

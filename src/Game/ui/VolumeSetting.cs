@@ -5,36 +5,82 @@ using Empina.Platform.UI;
 namespace Empina.Game.Ui;
 
 /// <summary>
-/// The master volume: applied to the listener when the scene starts, shown on the slider and kept in
-/// the settings store under "MasterVolume" when the player moves it.
+/// A volume of the mix, 0..1: the master volume (kept under "MasterVolume"), or the music's or the effects'
+/// (<see cref="group"/>, under "MusicVolume" and "EffectsVolume"). Applied when the scene starts, shown on
+/// the slider and applied at once and kept while the player moves it. A kept value outside 0..1 gives full
+/// volume with a warning.
 /// </summary>
 public sealed class VolumeSetting : Component
 {
     public const string Key = "MasterVolume";
+    public const string MusicKey = "MusicVolume";
+    public const string EffectsKey = "EffectsVolume";
 
     /// <summary>Seconds between two writes while the slider is dragged.</summary>
     public const float SaveInterval = 0.25f;
 
     public Slider? slider;
 
+    /// <summary>The group this volume sets; none for the master volume.</summary>
+    public AudioGroup? group;
+
     private bool pending;
     private float sinceSave = SaveInterval;
 
-    public static float Stored()
+    public string key => KeyOf(group);
+
+    public static string KeyOf(AudioGroup? group) => group switch
     {
-        float v = Settings.GetFloat(Key, 1f);
+        AudioGroup.Music => MusicKey,
+        AudioGroup.Effects => EffectsKey,
+        _ => Key,
+    };
+
+    /// <summary>The kept master volume.</summary>
+    public static float Stored() => Stored(null);
+
+    public static float Stored(AudioGroup? group)
+    {
+        string k = KeyOf(group);
+        float v = Settings.GetFloat(k, 1f);
         if (!float.IsFinite(v))
         {
-            Log.Error("The stored master volume is not a number; full volume is used.");
+            Log.Error("The stored " + Describe(group) + " is not a number; full volume is used.");
             return 1f;
         }
-        return Math.Clamp(v, 0f, 1f);
+        if (v < 0f || v > 1f)
+        {
+            Log.Warning("The stored " + Describe(group) + " " + v.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is outside 0..1; full volume is used.");
+            return 1f;
+        }
+        return v;
+    }
+
+    private static string Describe(AudioGroup? group) => group switch
+    {
+        AudioGroup.Music => "music volume",
+        AudioGroup.Effects => "effects volume",
+        _ => "master volume",
+    };
+
+    /// <summary>Applies every kept volume to the mix (each scene does, with or without sliders).</summary>
+    public static void ApplyStored()
+    {
+        AudioListener.volume = Stored(null);
+        AudioListener.SetGroupVolume(AudioGroup.Music, Stored(AudioGroup.Music));
+        AudioListener.SetGroupVolume(AudioGroup.Effects, Stored(AudioGroup.Effects));
     }
 
     public override void OnSceneStart()
     {
-        float v = Stored();
-        AudioListener.volume = v;
+        if (slider == null && group == null)
+        {
+            // A scene without sliders (the play scenes) applies every kept volume.
+            ApplyStored();
+            return;
+        }
+        float v = Stored(group);
+        Set(v);
         if (slider != null)
         {
             slider.minValue = 0f;
@@ -44,9 +90,23 @@ public sealed class VolumeSetting : Component
         }
     }
 
+    private void Set(float v)
+    {
+        if (group is AudioGroup g)
+        {
+            AudioListener.SetGroupVolume(g, v);
+        }
+        else
+        {
+            AudioListener.volume = v;
+        }
+    }
+
+    private float Current() => group is AudioGroup g ? AudioListener.GetGroupVolume(g) : AudioListener.volume;
+
     private void Changed(float value)
     {
-        AudioListener.volume = value;
+        Set(value);
         pending = true;
         if (sinceSave >= SaveInterval)
         {
@@ -76,7 +136,15 @@ public sealed class VolumeSetting : Component
     {
         pending = false;
         sinceSave = 0f;
-        Settings.SetFloat(Key, AudioListener.volume);
+        Settings.SetFloat(key, Current());
         Settings.Flush();
+    }
+
+    /// <summary>Shows the volume kept now on the slider (after the defaults came back).</summary>
+    public void Refresh()
+    {
+        float v = Stored(group);
+        Set(v);
+        slider?.SetValueWithoutNotify(v);
     }
 }

@@ -1,5 +1,12 @@
 namespace Empina.Platform.Audio;
 
+/// <summary>Which volume of the mix a source follows besides the master volume.</summary>
+public enum AudioGroup
+{
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// Plays a clip. The playback clock is kept here (it advances with game time times the pitch),
 /// so <see cref="isPlaying"/> and clip lengths behave the same with or without a sound device.
@@ -18,6 +25,9 @@ public sealed class AudioSource : Component
 
     public float minDistance = 2f;
     public float maxDistance = 60f;
+
+    /// <summary>The mix's music or effects volume this source follows (effects unless set).</summary>
+    public AudioGroup group = AudioGroup.Effects;
 
     internal float pitchValue = 1f;
     internal float volumeValue = 1f;
@@ -154,6 +164,20 @@ public static class AudioListener
             }
         }
     }
+
+    /// <summary>Volume 0..1 of the sources of a group (music, effects), under the master volume.</summary>
+    public static float GetGroupVolume(AudioGroup group) => Engine.Current?.audio.GroupVolume(group) ?? 1f;
+
+    public static void SetGroupVolume(AudioGroup group, float value)
+    {
+        if (Engine.Current != null && float.IsFinite(value))
+        {
+            Engine.Current.audio.SetGroupVolume(group, Math.Clamp(value, 0f, 1f));
+        }
+    }
+
+    /// <summary>The gain the mix gives a source now: its volume times its group's and the master volume (0 when muted).</summary>
+    public static float GainOf(AudioSource source) => Engine.Current?.audio.Gain(source) ?? 0f;
 
     /// <summary>The transform sounds are heard from (the render camera's); none hears everything flat.</summary>
     public static Transform? listener

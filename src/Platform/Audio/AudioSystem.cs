@@ -28,6 +28,25 @@ public sealed class AudioSystem : IDisposable
 
     internal bool listenerPaused;
     internal float masterVolume = 1f;
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
+
+    internal float GroupVolume(AudioGroup g) => g == AudioGroup.Music ? musicVolume : effectsVolume;
+
+    internal void SetGroupVolume(AudioGroup g, float v)
+    {
+        if (g == AudioGroup.Music)
+        {
+            musicVolume = v;
+        }
+        else
+        {
+            effectsVolume = v;
+        }
+    }
+
+    /// <summary>A source's gain before distance: its volume, its group's volume and the master volume.</summary>
+    internal float Gain(AudioSource s) => s.muted ? 0f : s.volumeValue * GroupVolume(s.group) * masterVolume;
     internal Transform? listenerTransform;
 
     public bool hasDevice => backend != null;
@@ -74,7 +93,7 @@ public sealed class AudioSystem : IDisposable
     {
         if (!s.muted && !listenerPaused)
         {
-            backend?.PlayOneShot(clip, s.volumeValue * scale * masterVolume);
+            backend?.PlayOneShot(clip, Gain(s) * scale);
         }
     }
 
@@ -113,7 +132,7 @@ public sealed class AudioSystem : IDisposable
             }
             if (backend != null)
             {
-                float gain = s.muted ? 0f : s.volumeValue * masterVolume;
+                float gain = Gain(s);
                 float pan = 0.5f;
                 if (s.spatialBlend > 0f && listenerTransform != null && s.owner != null)
                 {

@@ -57,6 +57,18 @@ public sealed class VirtualCamera : Component
 
     public float farClip = 1000f;
 
+    /// <summary>
+    /// Layers that come between a chase camera and its target (buildings, the hillside): the camera is pulled
+    /// in towards the target in front of them, so a wall never hides the rider. 0 for none.
+    /// </summary>
+    public int obstacleMask;
+
+    /// <summary>How far, in metres, a pulled-in camera keeps from what it was pulled in front of.</summary>
+    public float obstacleRadius = 0.3f;
+
+    /// <summary>Seconds a pulled-in camera takes to ease back out once the way is clear.</summary>
+    public float obstacleRelease = 0.35f;
+
     /// <summary>The camera's computed pose this frame.</summary>
     public Vector3 statePosition;
 
@@ -75,6 +87,9 @@ public sealed class VirtualCamera : Component
     private Quaternion baseRotation = Quaternion.Identity;
     private bool snapNext = true;
     private int updatedFrame = -1;
+
+    // How far from its pivot the camera may be this frame, after walls pulled it in (infinite when nothing did).
+    private float pulledTo = float.PositiveInfinity;
 
     // Damping closes this share of the gap (95 %) in the damping time.
     private const float DampingStrength = 3f;
@@ -152,7 +167,9 @@ public sealed class VirtualCamera : Component
             baseRotation = Rotation.Blend(baseRotation, wantRot, DampFactor(rotationDamping, dt, false));
         }
 
-        statePosition = basePosition;
+        statePosition = body == CameraBody.Chase && follow != null && obstacleMask != 0
+            ? ClearOfObstacles(follow.position + new Vector3(0f, followOffset.Y * 0.6f, 0f), basePosition, dt, snap)
+            : basePosition;
         stateRotation = baseRotation;
         CameraNoise? n = noise;
         if (n != null && n.isActiveAndEnabled)
@@ -167,6 +184,43 @@ public sealed class VirtualCamera : Component
             // by a body or aim keeps its authored pose.
             t.SetPositionAndRotation(body != CameraBody.None ? basePosition : t.position, aim != CameraAim.None ? baseRotation : t.rotation);
         }
+    }
+
+    /// <summary>
+    /// The camera's place pulled in along the line from its pivot (above the target) in front of the nearest
+    /// obstacle: five rays, the line and four around it at the camera's radius. It goes in at once and eases back out.
+    /// </summary>
+    private Vector3 ClearOfObstacles(Vector3 pivot, Vector3 wanted, float dt, bool snap)
+    {
+        Vector3 line = wanted - pivot;
+        float length = line.Length();
+        if (!(length > 1e-4f))
+        {
+            return wanted;
+        }
+        Vector3 dir = line / length;
+        Vector3 side = Vector3.Cross(dir, Vector3.UnitY);
+        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) * obstacleRadius : new Vector3(obstacleRadius, 0f, 0f);
+        Vector3 up = Vector3.Normalize(Vector3.Cross(side, dir)) * obstacleRadius;
+        float allowed = length;
+        for (int i = 0; i < 5; i++)
+        {
+            Vector3 from = pivot + i switch { 1 => side, 2 => -side, 3 => up, 4 => -up, _ => Vector3.Zero };
+            if (Physics.Physics.Raycast(from, dir, out Physics.RaycastHit hit, length + obstacleRadius, obstacleMask))
+            {
+                allowed = MathF.Min(allowed, MathF.Max(hit.distance - obstacleRadius, 0.2f));
+            }
+        }
+        if (snap || allowed <= pulledTo)
+        {
+            pulledTo = allowed;
+        }
+        else
+        {
+            float ease = obstacleRelease > 0f ? 1f - MathF.Exp(-DampingStrength * dt / obstacleRelease) : 1f;
+            pulledTo += (MathF.Min(allowed, length + 1f) - MathF.Min(pulledTo, length + 1f)) * ease;
+        }
+        return pulledTo >= length ? wanted : pivot + dir * pulledTo;
     }
 
     /// <summary>The follow target's heading: its yaw only, so the chase camera does not roll or pitch with the bike.</summary>

@@ -97,15 +97,31 @@ public sealed class WindowHost
         {
             return failure;
         }
-        IFrameRenderer renderer = makeRenderer();
+        IFrameRenderer renderer;
+        try
+        {
+            renderer = makeRenderer();
+        }
+        catch
+        {
+            host.Close();
+            throw;
+        }
         try
         {
             return host.Loop(renderer);
         }
         finally
         {
-            renderer.Dispose();
-            host.Close();
+            // The window closes even when the renderer fails to let go, or the next window would find one open.
+            try
+            {
+                renderer.Dispose();
+            }
+            finally
+            {
+                host.Close();
+            }
         }
     }
 

@@ -15,12 +15,15 @@ internal static partial class X11Display
     private static string? checkedProblem;
     private static readonly object Gate = new();
 
-    /// <summary>Why the display cannot be opened, or none when it can. The answer is kept per display name.</summary>
+    /// <summary>
+    /// Why the display cannot be opened, or none when it can. A display that answered is not asked again; one
+    /// that did not is asked again next time (a virtual display may still be starting).
+    /// </summary>
     public static string? Problem(string name)
     {
         lock (Gate)
         {
-            if (checkedName != name)
+            if (checkedName != name || checkedProblem != null)
             {
                 checkedProblem = Probe(name);
                 checkedName = name;

@@ -160,6 +160,22 @@ public sealed class RaylibInput : IRawInput
 public sealed class DeviceInput : IInputBackend
 {
     public const float StickDeadZone = 0.15f;
+
+    /// <summary>The current engine's sticks' dead zone (0..0.9; the settings screen sets it).</summary>
+    public static float stickDeadZone
+    {
+        get => Zone.value;
+        set => Zone.value = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.9f) : StickDeadZone;
+    }
+
+    private sealed class DeadZoneSetting
+    {
+        public float value = StickDeadZone;
+    }
+
+    private static readonly DeadZoneSetting Detached = new();
+
+    private static DeadZoneSetting Zone => Engine.Current is Engine e ? e.Local<DeadZoneSetting>() : Detached;
     public const int TouchPointerBase = 1000;
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
@@ -341,11 +357,12 @@ public sealed class DeviceInput : IInputBackend
     internal static Vector2 DeadZone(Vector2 v)
     {
         float len = v.Length();
-        if (len <= StickDeadZone)
+        float zone = stickDeadZone;
+        if (len <= zone)
         {
             return Vector2.Zero;
         }
-        float k = Math.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+        float k = Math.Min(1f, (len - zone) / (1f - zone));
         return v / len * k;
     }
 

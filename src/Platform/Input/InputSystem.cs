@@ -154,6 +154,43 @@ public sealed class InputSystem
 
     public bool gamepadConnected => current.gamepadConnected;
 
+    /// <summary>The lowest-coded key pressed this frame, or <see cref="Key.None"/>.</summary>
+    public Key FirstKeyDown()
+    {
+        bool[] c = current.keys;
+        bool[] p = previous.keys;
+        for (int i = 1; i < c.Length; i++)
+        {
+            if (c[i] && !p[i])
+            {
+                return (Key)i;
+            }
+        }
+        return Key.None;
+    }
+
+    /// <summary>A named gamepad button pressed this frame (a trigger pulled past half way counts as "LT" or "RT"), or null.</summary>
+    public string? FirstButtonDown()
+    {
+        foreach (KeyValuePair<string, bool> kv in current.buttons)
+        {
+            if (kv.Value && !previousButtonsDown.Contains(kv.Key))
+            {
+                return kv.Key;
+            }
+        }
+        foreach (string t in Triggers)
+        {
+            if (current.axes.TryGetValue(t, out float v) && v > 0.5f && !(previous.axes.TryGetValue(t, out float was) && was > 0.5f))
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    private static readonly string[] Triggers = { "LT", "RT" };
+
     public bool AnyKeyDown()
     {
         bool[] c = current.keys;
@@ -189,6 +226,12 @@ public static class Input
     public static bool GetButtonUp(string name) => Sys?.GetButtonUp(name) ?? false;
 
     public static bool gamepadConnected => Sys?.gamepadConnected ?? false;
+
+    /// <summary>A key pressed this frame (the lowest code), or <see cref="Key.None"/>.</summary>
+    public static Key FirstKeyDown() => Sys?.FirstKeyDown() ?? Key.None;
+
+    /// <summary>A gamepad button (or trigger) pressed this frame, or null.</summary>
+    public static string? FirstButtonDown() => Sys?.FirstButtonDown();
 
     public static IReadOnlyList<PointerState> pointers => Sys?.pointers ?? Array.Empty<PointerState>();
 }

@@ -40,6 +40,10 @@ public struct RenderStats
     public int shadowCopies;
     /// <summary>Whether the kept shadow map of the static geometry was drawn again this frame.</summary>
     public bool shadowCacheRefreshed;
+    /// <summary>Milliseconds of the processor to scale the view up into the window (0 at full size).</summary>
+    public double upscaleMs;
+    /// <summary>Milliseconds of the processor to draw the interface over the view.</summary>
+    public double interfaceMs;
 }
 
 /// <summary>
@@ -331,6 +335,7 @@ public sealed class SceneRenderer : IFrameRenderer
 
 
         // 3. Up-scale the view into the window.
+        long tUp = System.Diagnostics.Stopwatch.GetTimestamp();
         if (offscreen)
         {
             Rlgl.DisableFramebuffer();
@@ -352,7 +357,10 @@ public sealed class SceneRenderer : IFrameRenderer
 
         // 4. The interface at full size over the view.
         FlushNow();
+        long tUi = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.upscaleMs = System.Diagnostics.Stopwatch.GetElapsedTime(tUp, tUi).TotalMilliseconds;
         UI.UiSystem.Draw(engine, width, height);
+        stats.interfaceMs = System.Diagnostics.Stopwatch.GetElapsedTime(tUi).TotalMilliseconds;
     }
 
     // ---------------------------------------------------------------- set-up

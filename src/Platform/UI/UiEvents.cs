@@ -1,4 +1,5 @@
 using System.Numerics;
+using Empina.Platform.Input;
 
 namespace Empina.Platform.UI;
 
@@ -159,6 +160,23 @@ public sealed class EventSystem : Component
 
     /// <summary>The gamepad's left stick moves the selection (the D-pad always does).</summary>
     public bool stickNavigation = true;
+
+    /// <summary>The menu keys: move, press the selected element, back. The numeric keypad's Enter always presses too.</summary>
+    public Key upKey = Key.Up;
+
+    public Key downKey = Key.Down;
+    public Key leftKey = Key.Left;
+    public Key rightKey = Key.Right;
+    public Key submitKey = Key.Enter;
+    public Key backKey = Key.Escape;
+
+    /// <summary>The gamepad's buttons that press the selected element and go back.</summary>
+    public string submitButton = "A";
+
+    public string backButton = "B";
+
+    /// <summary>While set, keys and gamepad buttons do not navigate (a controls screen waits for a key to bind).</summary>
+    public bool suspendNavigation;
 
     public SceneObject? selected => UiWorld.Find(owner?.engine)?.selected;
 

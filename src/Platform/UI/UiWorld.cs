@@ -871,29 +871,35 @@ internal sealed class UiWorld
     private void ProcessNavigation()
     {
         InputSystem inp = engine.input;
-        if (inp.GetKeyDown(Key.Enter) || inp.GetKeyDown(Key.KeypadEnter) || inp.GetButtonDown("A"))
+        EventSystem? es = eventSystem;
+        if (es != null && es.suspendNavigation)
+        {
+            heldDirection = NavDirection.None;
+            return;
+        }
+        if (inp.GetKeyDown(es?.submitKey ?? Key.Enter) || inp.GetKeyDown(Key.KeypadEnter) || inp.GetButtonDown(es?.submitButton ?? "A"))
         {
             Submit();
         }
-        bool backKey = inp.GetKeyDown(Key.Escape);
-        if (backKey || inp.GetButtonDown("B"))
+        bool backKey = inp.GetKeyDown(es?.backKey ?? Key.Escape);
+        if (backKey || inp.GetButtonDown(es?.backButton ?? "B"))
         {
             Back(!backKey);
         }
         NavDirection d = NavDirection.None;
-        if (inp.GetKey(Key.Up) || inp.GetButton("DPadUp"))
+        if (inp.GetKey(es?.upKey ?? Key.Up) || inp.GetButton("DPadUp"))
         {
             d = NavDirection.Up;
         }
-        else if (inp.GetKey(Key.Down) || inp.GetButton("DPadDown"))
+        else if (inp.GetKey(es?.downKey ?? Key.Down) || inp.GetButton("DPadDown"))
         {
             d = NavDirection.Down;
         }
-        else if (inp.GetKey(Key.Left) || inp.GetButton("DPadLeft"))
+        else if (inp.GetKey(es?.leftKey ?? Key.Left) || inp.GetButton("DPadLeft"))
         {
             d = NavDirection.Left;
         }
-        else if (inp.GetKey(Key.Right) || inp.GetButton("DPadRight"))
+        else if (inp.GetKey(es?.rightKey ?? Key.Right) || inp.GetButton("DPadRight"))
         {
             d = NavDirection.Right;
         }

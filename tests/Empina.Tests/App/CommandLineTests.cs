@@ -29,6 +29,10 @@ public class CommandLineTests
     [InlineData(new[] { "--log-level", "debug" }, "bad value 'debug' for --log-level: expected info, warning or error")]
     [InlineData(new[] { "--headless=yes" }, "option --headless takes no value")]
     [InlineData(new[] { "--lang", "p1" }, "bad value 'p1' for --lang: expected a language code such as en or pt")]
+    [InlineData(new[] { "--ads", "slow" }, null)]
+    [InlineData(new[] { "--ads=off", "--mode", "delivery" }, null)]
+    [InlineData(new[] { "--ads", "sometimes" }, "bad value 'sometimes' for --ads: expected normal, slow, fail or off")]
+    [InlineData(new[] { "--ads" }, "option --ads needs a value <normal|slow|fail|off>")]
     public void Parse_accepts_good_options_and_names_the_first_bad_one(string[] args, string? expectedError)
     {
         (LaunchOptions? o, string? error) = CommandLine.Parse(args);

@@ -307,4 +307,56 @@ public class VirtualCameraTests
             Assert.True(seen.Count > 30, "the shake should move from frame to frame");
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wall_between_the_chase_camera_and_its_target_pulls_the_camera_in_front_of_it(bool wall)
+    {
+        VirtualCamera chase = null!;
+        Transform target = null!;
+        using var host = new HeadlessHost(new HostOptions
+        {
+            buildList = new[]
+            {
+                new SceneDefinition("wall", () =>
+                {
+                    target = new SceneObject("Target", new Vector3(0f, 1f, 0f)).transform;
+                    var o = new SceneObject("Chase");
+                    chase = o.AddComponent(new VirtualCamera
+                    {
+                        body = CameraBody.Chase,
+                        aim = CameraAim.LookAt,
+                        follow = target,
+                        lookAt = target,
+                        followOffset = new Vector3(0f, 1.5f, -6f),
+                        obstacleMask = 1 << 9,
+                    });
+                    if (wall)
+                    {
+                        // A wall 3 m behind the target, across the camera's line.
+                        var w = new SceneObject("Wall", new Vector3(0f, 2f, -3f)) { layer = 9 };
+                        w.AddComponent(new Empina.Platform.Physics.BoxCollider { size = new Vector3(20f, 6f, 0.5f) });
+                    }
+                    // A post on another layer does not count.
+                    var post = new SceneObject("Post", new Vector3(0f, 2f, -4.5f)) { layer = 10 };
+                    post.AddComponent(new Empina.Platform.Physics.BoxCollider { size = new Vector3(0.3f, 6f, 0.3f) });
+                }),
+            },
+        });
+        host.LoadScene(0);
+        host.Step(30);
+
+        float behind = target.position.Z - chase.statePosition.Z;
+        if (wall)
+        {
+            Assert.InRange(behind, 0.5f, 3f - 0.25f - 0.2f);
+        }
+        else
+        {
+            Assert.InRange(behind, 5.9f, 6.1f);
+        }
+        // The camera's own transform keeps the pose the body wants; only the view is pulled in.
+        Assert.InRange(target.position.Z - chase.transform.position.Z, 5.9f, 6.1f);
+    }
 }

@@ -42,6 +42,15 @@ public class RiderModelTests
         public void Dispose() => host.Dispose();
     }
 
+    /// <summary>All three rigs off: the clips alone pose the rider.</summary>
+    private static void Unrigged(RiderBuild r)
+    {
+        foreach (ProceduralRig rig in r.Rigs)
+        {
+            rig.weight = 0f;
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(4)]
@@ -118,7 +127,7 @@ public class RiderModelTests
     public void A_kick_clip_swings_that_leg_out_and_returns_to_the_ride_pose(string trigger, float side)
     {
         using var s = new Scene();
-        s.rider.rig.weight = 0f;
+        Unrigged(s.rider);
         s.host.StepSeconds(0.5f);
         HumanBone kickFoot = side < 0 ? HumanBone.LeftFoot : HumanBone.RightFoot;
         HumanBone otherFoot = side < 0 ? HumanBone.RightFoot : HumanBone.LeftFoot;
@@ -139,7 +148,7 @@ public class RiderModelTests
     public void The_wheelie_pose_leans_the_rider_back_while_isGrau_is_set()
     {
         using var s = new Scene();
-        s.rider.rig.weight = 0f;
+        Unrigged(s.rider);
         s.host.StepSeconds(0.5f);
         // Forward lean of the upper back, degrees (negative leaning back).
         float Lean() => MathF.Asin(Math.Clamp(s[HumanBone.UpperChest].up.Z, -1f, 1f)) * VectorMath.Rad2Deg;
@@ -194,8 +203,8 @@ public class RiderModelTests
         SceneObject b = template.Clone(new Vector3(5, 0, 0), Rotation.Euler(0, 90, 0))!;
         host.Step();
         Assert.True(a.activeInHierarchy && b.activeInHierarchy);
-        riders[0].rig.weight = 0f;
-        riders[1].rig.weight = 0f;
+        Unrigged(riders[0]);
+        Unrigged(riders[1]);
         host.StepSeconds(0.3f);
         Vector3 Foot(int i, SceneObject clone) => clone.transform.InverseTransformPoint(riders[i].animator.GetBoneTransform(HumanBone.RightFoot)!.position);
         Vector3 before0 = Foot(0, a), before1 = Foot(1, b);

@@ -188,6 +188,8 @@ public class MenuTests
     public void Play_asks_for_a_bike_first_while_none_is_chosen(int? chosen, bool popup, bool modes, int adRequests)
     {
         using HeadlessHost host = Host(out MenuScene s, chosen: chosen);
+        // Play asks for the menu ad, which has not loaded yet.
+        host.ExpectErrors("Interstitial ad is not ready yet.");
         s.navigator.OpenMainMenuScreen();
 
         s.menu.CheckIfPlayerHasMotoSelected();

@@ -242,6 +242,7 @@ public class FirstRideTests
         var session = new SessionScene();
         var city = new SceneDefinition("City", () => SessionFixture.Build(new SessionSetup(), session));
         using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue, second: city);
+        host.ExpectErrors("Interstitial ad is not ready yet.");
 
         // Play first asks for a bike.
         s.menu.CheckIfPlayerHasMotoSelected();

@@ -206,6 +206,47 @@ public class CityPlayTests
     }
 
     [Fact]
+    public void The_rider_kicks_from_the_keys_and_the_on_screen_buttons_with_the_body_that_is_shown()
+    {
+        using var game = new GameFixture("delivery");
+        BikeReferences refs = game.Controller.bikeReferences;
+        game.host.Step(10);
+        CustomAnimationSwitcher third = refs.thirdPersonCharacter!.GetComponent<CustomAnimationSwitcher>()!;
+        CustomAnimationSwitcher first = refs.firstPersonCharacter!.GetComponent<CustomAnimationSwitcher>()!;
+        Platform.Audio.AudioSource whoosh = third.kickSound!;
+
+        game.host.Input.Tap(Key.Q);
+        game.host.Step(2);
+        Assert.True(third.isKicking);
+        Assert.Equal(-1, third.kickSide);
+        Assert.True(whoosh.isPlaying);
+        game.host.StepSeconds(1.1f);
+
+        // The play screen's kick buttons kick with the body shown: in first person, that one.
+        Content.Screens.GameplayUi ui = SceneObject.FindComponent<Content.Screens.GameplayUiRoot>(true)!.ui!;
+        game.host.Input.Tap(Key.C);
+        game.host.Step(2);
+        Assert.True(refs.firstPersonCharacter.activeSelf);
+        ui.kickRightButton!.Click();
+        game.host.Step(2);
+        Assert.True(first.isKicking);
+        Assert.Equal(1, first.kickSide);
+        Assert.False(third.isKicking);
+        game.host.StepSeconds(1.1f);
+        ui.kickLeftButton!.Click();
+        game.host.Step(1);
+        Assert.Equal(-1, first.kickSide);
+
+        // Behind the pause screen no key kicks.
+        game.host.StepSeconds(1.1f);
+        game.host.Input.Tap(Key.Escape);
+        game.host.Step(2);
+        game.host.Input.Tap(Key.E);
+        game.host.Step(2);
+        Assert.False(first.isKicking);
+    }
+
+    [Fact]
     public void The_free_ride_opens_on_its_options_and_the_get_off_button_shows_only_when_slow()
     {
         using var game = new GameFixture("free");

@@ -7,6 +7,7 @@ using Empina.Platform;
 using Empina.Platform.Hosting;
 using Empina.Platform.Input;
 using Empina.Platform.UI;
+using Empina.Tests.Session;
 using Xunit;
 
 namespace Empina.Tests.Screens;
@@ -134,10 +135,13 @@ public class GameplayUiTests
         host.Step();
         Assert.True(ui.fallFromBikeScreen.activeSelf);
         Assert.Equal(LocalizationManager.Get("fall_bike_subtitle"), ui.fallSubtitle.text);
+        s.delivery.isClockHeld = true;
         float before = s.delivery.timeLeftToDelivery;
         ui.btnFallAd.Click();
         host.Step();
-        Assert.InRange(s.delivery.timeLeftToDelivery - before, 29.9f, 30f);
+        Assert.True(ui.fallFromBikeScreen.activeSelf, "the ad pays when it closes, not when it is asked for");
+        AdWatch.Next(host, byKey: true);
+        Assert.Equal(30f, s.delivery.timeLeftToDelivery - before);
         Assert.True(ui.gameplayScreen.activeSelf);
         Assert.Equal(LocalizationManager.Get("gameplay_alert_plus_thirty_seconds"), ui.alert.text);
         s.Bike.GetComponent<RagdollActivator>()!.onRagdollActivated.Invoke();
@@ -173,6 +177,8 @@ public class GameplayUiTests
         Assert.True(s.ui.gameoverScreen.activeSelf);
         s.ui.btnGameOverAd.Click();
         host.Step(2);
+        Assert.True(s.ui.gameoverScreen.activeSelf, "the ad pays when it closes, not when it is asked for");
+        AdWatch.Next(host, byKey: true);
         Assert.True(s.ui.gameplayScreen.activeSelf);
         Assert.InRange(s.delivery.timeLeftToDelivery, 29.9f, 30f);
     }
@@ -187,6 +193,8 @@ public class GameplayUiTests
         host.Step();
         s.ui.btnStolenRetrieve.Click();
         host.Step();
+        Assert.Equal(0, given);
+        AdWatch.Next(host, byKey: true);
         Assert.Equal(1, given);
     }
 

@@ -152,6 +152,24 @@ public class LayoutFitTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_page_of_the_settings_screen_fits_and_its_controls_do_not_cover_each_other(int width, int height)
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
+        UiSystem.SetScreenSize(host.engine, width, height);
+        ui.btnSettings.Click();
+        host.Step();
+        for (int page = 0; page < ui.settings.tabs.Length; page++)
+        {
+            ui.settings.tabs[page].isOn = true;
+            host.Step();
+            UiSystem.Layout(host.engine);
+            Assert.True(ui.settings.pages[page].activeInHierarchy);
+            CheckScreen(ui.settingsScreen, ui.canvas.GetComponent<Canvas>()!, width, height);
+        }
+    }
+
     private static void CheckScreen(SceneObject screen, Canvas canvas, int width, int height)
     {
         foreach (UiRect r in Shown(screen).Where(r => r.name != "Shadow" && r.name != "Glow"))

@@ -11,7 +11,7 @@ namespace Empina.Tests.Screens;
 /// <summary>The real main-menu scene with light stand-ins for the play scenes, on a fixture catalogue unless told otherwise.</summary>
 internal static class MenuFixture
 {
-    public static HeadlessHost Host(out MainMenuUi ui, bool catalogue = true, float? money = null, int? gifts = null, string? garage = null, int? chosen = null, DeviceProfile? device = null, string? dataFolder = null)
+    public static HeadlessHost Host(out MainMenuUi ui, bool catalogue = true, float? money = null, int? gifts = null, string? garage = null, int? chosen = null, DeviceProfile? device = null, string? dataFolder = null, string? adsMode = null)
     {
         MainMenuUi? built = null;
         var host = new HeadlessHost(new HostOptions
@@ -57,6 +57,10 @@ internal static class MenuFixture
         if (chosen is int c)
         {
             host.Settings.SetInt(Garage.ChosenKey, c);
+        }
+        if (adsMode != null)
+        {
+            host.Settings.SetString(Game.Ads.AdsSetting.Key, adsMode);
         }
         host.LoadScene(0);
         host.Step(2);

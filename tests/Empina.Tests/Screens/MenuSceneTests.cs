@@ -100,6 +100,8 @@ public class MenuSceneTests
     public void The_mode_buttons_set_the_flags_show_the_loading_screen_and_load_the_scene(string mode, bool free, bool xmas, int scene)
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,1", chosen: 1);
+        // The game modes open before the menu ad has loaded.
+        host.ExpectErrors("Interstitial ad is not ready yet.");
         NewGameData.isFreeMode = !free;
         NewGameData.isSpecialEvent = !xmas;
         ui.btnPlay.Click();
@@ -120,6 +122,7 @@ public class MenuSceneTests
     public void Play_asks_for_a_bike_while_the_starter_one_counts_as_none(int chosen, bool popup)
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,3", chosen: chosen);
+        host.ExpectErrors("Interstitial ad is not ready yet.");
         AdMobInterstitial ad = SceneObject.FindComponent<AdMobInterstitial>()!;
         ui.btnPlay.Click();
         host.Step();
@@ -155,6 +158,7 @@ public class MenuSceneTests
     public void The_pop_up_and_the_garage_agree_the_starter_bike_is_the_one_ridden()
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
+        host.ExpectErrors("Interstitial ad is not ready yet.");
         // The garage shows the starter bike as the chosen one...
         ui.btnStore.Click();
         host.Step();

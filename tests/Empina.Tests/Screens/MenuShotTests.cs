@@ -45,6 +45,8 @@ public class MenuShotTests
         menuHost.Settings.SetInt("XmasDeliveries", 12);
         menuHost.Settings.SetInt("MotoChosen", 1);
         menuHost.LoadScene(0);
+        // The game modes open before the menu ad has loaded.
+        menuHost.ExpectErrors("Interstitial ad is not ready yet.");
         UiSystem.SetScreenSize(menuHost.engine, width, height);
         string tag = width + "x" + height;
         var steps = new List<ShotRunner.Step>
@@ -72,7 +74,8 @@ public class MenuShotTests
             ("main", ui.btnPlay, 0.92f, Orange, "orange"),
             ("modes", ui.btnDelivery, 0.5f, c => Orange(c) || c.r > 0.8f, "the delivery card"),
             ("store", SceneObject.FindComponent<MotoStore>(true)!.btnBuyMotorcycle!, 0.92f, Orange, "orange"),
-            ("settings", ui.keyboardToggle, 0.92f, Blue, "blue"),
+            // The settings open on the graphics page: the quality preset in use is lit.
+            ("settings", ui.settings.quality.First(t => t.isOn), 0.92f, Blue, "blue"),
             ("popup", ui.btnPopUpRide, 0.92f, Orange, "orange"),
         };
         float scale = ui.canvas.GetComponent<Canvas>()!.ScaleFor(width, height);

@@ -278,10 +278,15 @@ public class DeliveryTests
         {
             s.ad.OnAdClosed = () => other++;
         }
+        // The clock stands still, so the time on it is the rewards' alone.
+        s.delivery.isClockHeld = true;
         float before = s.delivery.timeLeftToDelivery;
 
+        // Two ads watched to the end: each closing pays the armed reward once.
         s.ad.ShowAd();
+        AdWatch.Next(host);
         s.ad.ShowAd();
+        AdWatch.Next(host);
 
         Assert.Equal(before + gained, s.delivery.timeLeftToDelivery);
         Assert.Equal(getUps, presses);

@@ -10,6 +10,8 @@ public static class SoundNames
     public const string GearShift = "gear_shift";
     public const string TyreSkid = "tyre_skid";
     public const string PlateScrape = "plate_scrape";
+    public const string KickWhoosh = "kick_whoosh";
+    public const string RevBomb = "rev_bomb";
     public const string SirenWail = "siren_wail";
     public const string SirenYelp = "siren_yelp";
     public const string DogBark = "dog_bark";
@@ -59,6 +61,8 @@ public static class SoundCatalog
         D(SoundNames.GearShift, "Gear lever click and clunk", false, StreetSounds.GearShift),
         D(SoundNames.TyreSkid, "Tyre squeal over road hiss; volume follows wheel slip", true, StreetSounds.Skid),
         D(SoundNames.PlateScrape, "Licence plate grinding on asphalt", true, StreetSounds.PlateScrape),
+        D(SoundNames.KickWhoosh, "The rider's kick swinging through the air: a rising and falling whoosh", false, StreetSounds.KickWhoosh),
+        D(SoundNames.RevBomb, "Rev bomb: the throttle snapped open and shut, then a string of exhaust bangs", false, StreetSounds.RevBomb),
         D(SoundNames.SirenWail, "Police siren, slow wail", true, StreetSounds.SirenWail),
         D(SoundNames.SirenYelp, "Police siren, fast yelp", true, StreetSounds.SirenYelp),
         D(SoundNames.DogBark, "Dog barking while it chases: woof woof ... woof", true, StreetSounds.DogBark),

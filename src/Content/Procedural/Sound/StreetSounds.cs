@@ -27,6 +27,49 @@ internal static class StreetSounds
         return new[] { o };
     }
 
+    /// <summary>
+    /// The rev bomb: the throttle snapped open and shut on a single cylinder (its firing rate rising fast and
+    /// falling back), then a string of exhaust bangs, each a dull thump and a crack of noise.
+    /// </summary>
+    public static float[][] RevBomb(string name)
+    {
+        var r = SoundRandom.FromName(name);
+        var o = new float[Synth.Frames(1.3f)];
+        var n = new Noise(r.Fork());
+        var ph = new Phasor(0);
+        var body = new Svf(900f, 0.8f);
+        for (int i = 0; i < o.Length; i++)
+        {
+            float t = T(i);
+            // Idle at 22 firings a second, up to 130 in a quarter second, back down over half a second.
+            float rise = 1f - MathF.Exp(-t / 0.07f);
+            float fall = t < 0.25f ? 0f : 1f - MathF.Exp(-(t - 0.25f) / 0.18f);
+            float hz = 22f + 108f * rise * (1f - fall);
+            float firing = Osc.SquareBl(ph.Tick(hz), hz / Synth.Rate, 0.18f);
+            float rumble = body.Lp(firing + n.White() * 0.25f);
+            o[i] = Shape.Drive(rumble * 1.6f, 2.2f) * Env.Window(t, 0.85f, 0.03f) * (0.55f + 0.45f * rise * (1f - fall));
+        }
+        // The bangs, on the way down.
+        float at = 0.42f;
+        for (int k = 0; k < 5; k++)
+        {
+            at += r.Range(0.05f, 0.11f);
+            float gain = r.Range(0.6f, 1f);
+            Synth.Mix(o, Instruments.Kick(r.Range(55f, 75f), 0.05f, 160f, 0.5f, 3f), Synth.Frames(at), gain);
+            var crack = new float[Synth.Frames(0.06f)];
+            var band = new Svf(r.Range(1800f, 2600f), 1.1f);
+            for (int i = 0; i < crack.Length; i++)
+            {
+                crack[i] = band.Bp(n.White()) * Env.Perc(T(i), 0.0005f, 0.012f);
+            }
+            Synth.Mix(o, crack, Synth.Frames(at), gain * 1.4f);
+        }
+        Synth.RemoveDc(o);
+        Synth.FadeEnds(o, 0.002f, 0.08f);
+        Synth.Normalize(0.9f, o);
+        return new[] { o };
+    }
+
     /// <summary>Tyre squeal: a wavering rubber tone over road hiss, made into a loop by a cross-faded seam.</summary>
     public static float[][] Skid(string name)
     {
@@ -55,6 +98,38 @@ internal static class StreetSounds
         Synth.RemoveDc(l);
         Synth.Normalize(0.85f, l);
         return new[] { l };
+    }
+
+    /// <summary>
+    /// A kick swung through the air: noise through a band that sweeps up as the leg speeds out and falls as
+    /// it stops, with a flutter of trouser cloth.
+    /// </summary>
+    public static float[][] KickWhoosh(string name)
+    {
+        var r = SoundRandom.FromName(name);
+        float length = 0.6f;
+        var o = new float[Synth.Frames(length)];
+        var n = new Noise(r.Fork());
+        var band = new Svf(500f, 1.4f);
+        var body = new Svf(260f, 0.8f);
+        var flap = new Phasor(0);
+        for (int i = 0; i < o.Length; i++)
+        {
+            float t = T(i);
+            // Played as the kick starts, it peaks as the leg is out, 0.38 s in.
+            float u = t / length;
+            float swing = MathF.Exp(-MathF.Pow((u - 0.63f) / 0.14f, 2f));
+            band.Set(450f + 2200f * swing, 1.4f);
+            float white = n.White();
+            float air = band.Bp(white) * swing;
+            float low = body.Lp(white) * swing * 0.6f;
+            float cloth = (0.5f + 0.5f * Osc.Sine(flap.Tick(38f + 30f * swing))) * swing;
+            o[i] = air * (0.75f + 0.25f * cloth) + low;
+        }
+        Synth.RemoveDc(o);
+        Synth.FadeEnds(o, 0.01f, 0.05f);
+        Synth.Normalize(0.8f, o);
+        return new[] { o };
     }
 
     /// <summary>The licence plate grinding on asphalt: ringing metal, grit and crackle.</summary>

@@ -1,0 +1,389 @@
+using System.Numerics;
+using Empina.Game.Bike;
+using Empina.Game.Session;
+using Empina.Game.Ui;
+using Empina.Platform;
+using Empina.Platform.Audio;
+using Empina.Platform.Physics;
+
+namespace Empina.Game.Enemies;
+
+/// <summary>
+/// A police car. Told to chase (the enemy manager does so while the rider commits a crime) it goes after a thug
+/// if one is about, else after the rider, with its siren on and its lights flashing; it drives after its prey on
+/// the roads and gives it up when the prey gets farther than <see cref="escapeDistance"/>, then drives home with
+/// the siren off. Touching the rider knocks him off and counts a capture; touching the thug it chases takes him
+/// down.
+/// </summary>
+public sealed class PoliceAI : Component
+{
+    public const string PlayerTag = "Player";
+    public const string ThugTag = "Thug";
+
+    public PoliceState currentState = PoliceState.Idle;
+    public SceneObject? enemyToHunt;
+    public CrimesManager? crimesManager;
+    public CarAgent? navMeshAgent;
+    public AudioSource? audioSource;
+    public AudioClip? siren;
+
+    /// <summary>Top speed of the car, m/s; given to its agent when the car starts.</summary>
+    public float baseSpeed = 15f;
+
+    /// <summary>A prey farther than this is given up, m.</summary>
+    public float escapeDistance = 15f;
+
+    public Vector3 initialPosition;
+    public Quaternion initialRotation = Quaternion.Identity;
+
+    /// <summary>Where the rider and the thugs are found (the scene's enemy manager, found when the car starts).</summary>
+    public EnemyManager? enemyManager;
+
+    public PoliceLights? lights;
+
+    /// <summary>
+    /// Seconds a car that gave up stays off duty (it neither chases nor captures), counted while the rider is
+    /// about (not while he lies on the ground after a capture): it does not turn round at once on the rider it
+    /// just lost, nor catch again the rider it has just let go, who gets up beside it.
+    /// </summary>
+    public float rechaseDelay = 4f;
+
+    /// <summary>A car driving home parks once it is this near its home, m.</summary>
+    public float homeReach = 3f;
+
+    /// <summary>Seconds between two tries to find a way to the prey after one failed.</summary>
+    public float retryDelay = 1f;
+
+    /// <summary>Seconds left before a car that gave up may chase again.</summary>
+    public float rechaseIn { get; private set; }
+
+    public bool isChasing => currentState is PoliceState.ChasingPlayer or PoliceState.ChasingThug;
+
+    private bool initialised;
+    private bool warnedNoAgent;
+    private bool warnedNoMesh;
+    private bool warnedNoWay;
+    private double nextTry = double.NegativeInfinity;
+
+    public override void OnSceneStart() => Init();
+
+    /// <summary>The car's start: its home, its agent's speed, the crimes and enemy managers. Done once, when it first starts or is first told to chase.</summary>
+    private void Init()
+    {
+        if (initialised)
+        {
+            return;
+        }
+        initialised = true;
+        initialPosition = transform.position;
+        initialRotation = transform.rotation;
+        navMeshAgent ??= GetComponent<CarAgent>();
+        if (navMeshAgent != null)
+        {
+            navMeshAgent.speed = baseSpeed;
+            // Parked on the road it drives on, at its height.
+            navMeshAgent.Warp(initialPosition, initialRotation);
+            initialPosition = transform.position;
+        }
+        lights ??= GetComponent<PoliceLights>();
+        crimesManager ??= SceneObject.FindComponent<CrimesManager>(true);
+        enemyManager ??= SceneObject.FindComponent<EnemyManager>(true);
+    }
+
+    public override void FrameUpdate()
+    {
+        Init();
+        if (navMeshAgent != null)
+        {
+            navMeshAgent.isStopped = currentState == PoliceState.Idle;
+        }
+        switch (currentState)
+        {
+            case PoliceState.ChasingPlayer:
+            case PoliceState.ChasingThug:
+                SceneObject? prey = enemyToHunt;
+                if (prey == null || prey.isDestroyed || !prey.activeInHierarchy)
+                {
+                    // Caught, fallen off or gone: nothing left to chase.
+                    GaveUp();
+                    break;
+                }
+                Vector3 at = prey.transform.position;
+                navMeshAgent?.SetDestination(at);
+                CheckDistanceFromPrey(Vector3.Distance(at, transform.position));
+                break;
+            case PoliceState.GaveUp:
+                DriveHome();
+                break;
+        }
+        if (lights != null)
+        {
+            lights.flashing = isChasing;
+        }
+    }
+
+    private void DriveHome()
+    {
+        if (ActivePlayer() != null)
+        {
+            rechaseIn = MathF.Max(rechaseIn - Time.frameTime, 0f);
+        }
+        Vector3 d = initialPosition - transform.position;
+        d.Y = 0f;
+        if (d.LengthSquared() <= homeReach * homeReach)
+        {
+            // Home: parked where it stopped, and back on duty once its wait is over.
+            navMeshAgent?.ResetPath();
+            if (rechaseIn <= 0f)
+            {
+                currentState = PoliceState.Idle;
+            }
+            return;
+        }
+        if (navMeshAgent != null && !navMeshAgent.hasPath && !navMeshAgent.SetDestination(initialPosition))
+        {
+            ResetInitialValues();
+        }
+    }
+
+    /// <summary>
+    /// Goes after a thug if one is about, else after the rider, with the siren on. Nothing happens when there is
+    /// no prey, when the prey is beyond <see cref="escapeDistance"/> (the chase would end at once), when the car
+    /// gave up a moment ago, or when it has no way to its prey (it waits; the first time it says so in the log).
+    /// </summary>
+    public void Chase()
+    {
+        Init();
+        if (currentState == PoliceState.GaveUp && rechaseIn > 0f)
+        {
+            return;
+        }
+        SceneObject? thug = ActiveThug();
+        SceneObject? prey = thug ?? ActivePlayer();
+        if (prey == null)
+        {
+            return;
+        }
+        if (Vector3.Distance(prey.transform.position, transform.position) > escapeDistance)
+        {
+            return;
+        }
+        if (!CanDriveTo(prey))
+        {
+            return;
+        }
+        enemyToHunt = prey;
+        currentState = thug != null ? PoliceState.ChasingThug : PoliceState.ChasingPlayer;
+        if (navMeshAgent != null)
+        {
+            navMeshAgent.ignoreObstacle = prey;
+        }
+        PlaySiren();
+    }
+
+    private bool CanDriveTo(SceneObject prey)
+    {
+        CarAgent? agent = navMeshAgent;
+        if (agent == null)
+        {
+            if (!warnedNoAgent)
+            {
+                warnedNoAgent = true;
+                Log.Warning($"Police car '{name}' has no navigation agent; it stays where it is.");
+            }
+            return false;
+        }
+        if (isChasing)
+        {
+            // Already on the way (after a thug, told again): the frame's chase steers it.
+            return true;
+        }
+        double now = Time.time;
+        if (now < nextTry)
+        {
+            return false;
+        }
+        if (!agent.isOnNavMesh)
+        {
+            nextTry = now + retryDelay;
+            if (!warnedNoMesh)
+            {
+                warnedNoMesh = true;
+                Log.Warning($"Police car '{name}' has no road of the navigation mesh under it; it waits at home.");
+            }
+            return false;
+        }
+        if (!agent.SetDestination(prey.transform.position))
+        {
+            nextTry = now + retryDelay;
+            if (!warnedNoWay)
+            {
+                warnedNoWay = true;
+                Log.Warning($"Police car '{name}' finds no road to '{prey.name}'; it waits at home.");
+            }
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The first active thug of the enemy manager's list (any active object tagged "Thug" without a manager).</summary>
+    private SceneObject? ActiveThug()
+    {
+        if (enemyManager == null)
+        {
+            return SceneObject.FindWithTag(ThugTag);
+        }
+        List<SceneObject> thugs = enemyManager.thugs;
+        for (int i = 0; i < thugs.Count; i++)
+        {
+            SceneObject? t = thugs[i];
+            if (t != null && !t.isDestroyed && t.activeInHierarchy && t.tag == ThugTag)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The rider as the enemy manager measures him (on the bike or on foot), when he is about and tagged "Player".</summary>
+    private SceneObject? ActivePlayer()
+    {
+        if (enemyManager == null)
+        {
+            return SceneObject.FindWithTag(PlayerTag);
+        }
+        SceneObject? p = enemyManager.activePlayer;
+        return p != null && !p.isDestroyed && p.activeInHierarchy && p.tag == PlayerTag ? p : null;
+    }
+
+    /// <summary>The siren, looping. A siren already sounding goes on as it was.</summary>
+    public void PlaySiren()
+    {
+        if (audioSource == null)
+        {
+            return;
+        }
+        if (audioSource.isPlaying && audioSource.clip == siren)
+        {
+            return;
+        }
+        audioSource.Stop();
+        audioSource.clip = siren;
+        audioSource.loop = true;
+        audioSource.Play();
+    }
+
+    private void StopSiren()
+    {
+        if (audioSource != null && audioSource.clip == siren && audioSource.isPlaying)
+        {
+            audioSource.Stop();
+        }
+    }
+
+    /// <summary>Gives the prey up: the siren and lights go off and the car drives home (at once, when it has no road home).</summary>
+    public void GaveUp()
+    {
+        currentState = PoliceState.GaveUp;
+        rechaseIn = rechaseDelay;
+        StopSiren();
+        if (lights != null)
+        {
+            lights.flashing = false;
+        }
+        if (navMeshAgent == null)
+        {
+            ResetInitialValues();
+            return;
+        }
+        navMeshAgent.ignoreObstacle = null;
+        if (!navMeshAgent.SetDestination(initialPosition))
+        {
+            ResetInitialValues();
+        }
+    }
+
+    public void Idle() => currentState = PoliceState.Idle;
+
+    public void CheckDistanceFromPrey(float distanceToPrey)
+    {
+        if (distanceToPrey > escapeDistance)
+        {
+            GaveUp();
+        }
+    }
+
+    /// <summary>Straight back home, parked as it started, and Idle.</summary>
+    public void ResetInitialValues()
+    {
+        if (navMeshAgent != null)
+        {
+            navMeshAgent.Warp(initialPosition, initialRotation);
+            navMeshAgent.ignoreObstacle = null;
+        }
+        else
+        {
+            transform.SetPositionAndRotation(initialPosition, initialRotation);
+        }
+        currentState = PoliceState.Idle;
+        StopSiren();
+        if (lights != null)
+        {
+            lights.flashing = false;
+        }
+    }
+
+    public override void OnSwitchedOff()
+    {
+        if (!initialised || isDestroyed)
+        {
+            return;
+        }
+        if (currentState == PoliceState.ChasingPlayer)
+        {
+            TrickManager.Live?.OnTrickDone(LocalizationManager.Get("gameplay_trick_lost_cops"), 1f);
+            ResetInitialValues();
+        }
+        else if (currentState == PoliceState.GaveUp)
+        {
+            // On its way home and out of the rider's range: it is home when it comes back.
+            ResetInitialValues();
+        }
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        SceneObject other = collision.rigidBody?.sceneObject ?? collision.sceneObject;
+        Log.Info("VIATURA COLIDIU COM " + other.name);
+        if (other.tag == PlayerTag || collision.otherTag == PlayerTag)
+        {
+            if (currentState == PoliceState.GaveUp)
+            {
+                // Off duty, on its way home.
+                return;
+            }
+            RagdollActivator? rider = other.GetComponent<RagdollActivator>() ?? collision.sceneObject.GetComponentInParent<RagdollActivator>();
+            if (rider == null || (crimesManager != null && crimesManager.lastCaptureFrame == Time.frameCount))
+            {
+                // Not the rider on his bike, or a capture of this very moment already counted.
+                return;
+            }
+            rider.ForceActivateRagdoll();
+            crimesManager?.CommitCrime();
+            GaveUp();
+            return;
+        }
+        if ((other.tag == ThugTag || collision.otherTag == ThugTag) && currentState == PoliceState.ChasingThug)
+        {
+            SceneObject thug = other.tag == ThugTag ? other : collision.sceneObject;
+            (UiAlerts.Live)?.ShowAlert(new List<string> { LocalizationManager.Get("gameplay_trick_thugs_eliminated") });
+            DefeatThug(thug);
+        }
+    }
+
+    /// <summary>
+    /// Takes a thug down: he is switched off (a thug's own defeat, which also sends him home, takes this place once
+    /// the thugs have their component).
+    /// </summary>
+    private static void DefeatThug(SceneObject thug) => thug.SetActive(false);
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Empina.Content.Screens;
+using Empina.Game.Ads;
+using Empina.Game.Bike;
+using Empina.Game.Ui;
+using Empina.Platform;
+using Empina.Platform.Ads;
+using Empina.Platform.Hosting;
+using Empina.Platform.Input;
+using Empina.Platform.UI;
+using Empina.Tests.Session;
+using Xunit;
+
+namespace Empina.Tests.Screens;
+
+/// <summary>The play screens' ad buttons, the house ad on the screen and the ad's loading window, as a player meets them.</summary>
+public sealed class AdScreenTests
+{
+    private static HeadlessHost Host(out PlayScene s, string? adsMode = null) =>
+        PlayFixture.Host(out s, extra: adsMode == null ? null : () => Settings.SetString(AdsSetting.Key, adsMode));
+
+    private static void Fall(HeadlessHost host, PlayScene s)
+    {
+        s.Bike.GetComponent<RagdollActivator>()!.onRagdollActivated.Invoke();
+        host.Step();
+        Assert.True(s.ui.fallFromBikeScreen.activeSelf);
+    }
+
+    /// <summary>Presses and lets go of a pointer at the middle of an element, as a click.</summary>
+    private static void Click(HeadlessHost host, Component element)
+    {
+        Rect r = UiKit.R(element).rect;
+        host.Input.PointerDown(new Vector2(r.x + r.width / 2f, r.y + r.height / 2f));
+        host.Step();
+        host.Input.PointerUp();
+        host.Step();
+    }
+
+    private static void Press(HeadlessHost host, string how, Button close)
+    {
+        switch (how)
+        {
+            case "click":
+                Click(host, close);
+                break;
+            case "B":
+                host.Input.SetButton("B", true);
+                host.Step();
+                host.Input.SetButton("B", false);
+                host.Step();
+                break;
+            default:
+                host.Input.Tap(Enum.Parse<Key>(how));
+                host.Step();
+                break;
+        }
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("B")]
+    [InlineData("Enter")]
+    [InlineData("click")]
+    public void The_house_ad_can_be_closed_only_once_its_countdown_ends(string how)
+    {
+        using HeadlessHost host = Host(out PlayScene s);
+        Fall(host, s);
+        s.ui.btnFallAd.Click();
+        FullScreenAd ad = AdWatch.Opens(host);
+        host.Step();
+        FullScreenAdView view = SceneObject.FindComponent<FullScreenAdView>()!;
+        Button close = view.closeButton!;
+        Assert.Equal("5", view.countdownLabel!.text);
+        Assert.False(close.interactable);
+
+        // While it counts down the player cannot close it, and the screen under it takes no keys.
+        host.StepSeconds(2f);
+        Press(host, how, close);
+        host.Input.Tap(Key.Space);
+        host.Step();
+        Assert.True(ad.isShowing);
+        Assert.True(s.ui.fallFromBikeScreen.activeSelf, "Space under the ad does not get the rider up");
+        Assert.Equal("3", view.countdownLabel.text);
+
+        host.StepSeconds(3.1f);
+        Assert.True(close.interactable);
+        Press(host, how, close);
+        Assert.False(ad.isShowing);
+        Assert.Null(SceneObject.FindComponent<FullScreenAdView>());
+        Assert.True(s.ui.gameplayScreen.activeSelf, "the reward got the rider up");
+        Assert.Equal(LocalizationManager.Get("gameplay_alert_plus_thirty_seconds"), s.ui.alert.text);
+    }
+
+    [Fact]
+    public void Each_screen_sells_its_extra_time_once_a_day()
+    {
+        using HeadlessHost host = Host(out PlayScene s);
+        GameplayUi ui = s.ui;
+
+        // The fall screen's +30 s, once.
+        Fall(host, s);
+        float before = s.delivery.timeLeftToDelivery;
+        ui.btnFallAd.Click();
+        AdWatch.Next(host, byKey: true);
+        Assert.InRange(s.delivery.timeLeftToDelivery - before, 29.4f, 30f);
+        Fall(host, s);
+        Assert.False(ui.btnFallAd.sceneObject.activeInHierarchy);
+        Assert.Equal(LocalizationManager.Get("fall_bike_subtitle_no_ad"), ui.fallSubtitle.text);
+        ui.btnGetUpMoto.Click();
+        host.Step();
+
+        // The game-over screen's, once.
+        s.delivery.timeLeftToDelivery = 0f;
+        host.Step(2);
+        Assert.True(ui.gameoverScreen.activeSelf);
+        Assert.True(ui.btnGameOverAd.sceneObject.activeInHierarchy);
+        ui.btnGameOverAd.Click();
+        AdWatch.Next(host, byKey: true);
+        Assert.True(ui.gameplayScreen.activeSelf);
+        Assert.InRange(s.delivery.timeLeftToDelivery, 29.9f, 30f);
+
+        s.delivery.timeLeftToDelivery = 0f;
+        host.Step(2);
+        Assert.True(ui.gameoverScreen.activeSelf);
+        Assert.False(ui.btnGameOverAd.sceneObject.activeInHierarchy);
+        // Pressed anyway (a binding, a stale selection): no ad, no time.
+        ui.btnGameOverAd.Click();
+        host.StepSeconds(1f);
+        Assert.Null(AdService.showing);
+        Assert.Equal(0f, s.delivery.timeLeftToDelivery);
+        Assert.Equal(2, ui.fallAdOffer.timesPaid + ui.gameOverAdOffer.timesPaid);
+    }
+
+    [Fact]
+    public void The_police_and_thug_rewards_are_offered_every_time_their_screen_is()
+    {
+        using HeadlessHost host = Host(out PlayScene s);
+        int cleared = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            s.ad.OnAdClosed = () => cleared++;
+            s.ui.menuNavigator.OpenCrimeCommitedScreen();
+            s.ui.btnRetrieveMoto.sceneObject.SetActive(true);
+            host.Step(2);
+            Assert.True(s.ui.btnRetrieveMoto.sceneObject.activeInHierarchy);
+            s.ui.btnRetrieveMoto.Click();
+            AdWatch.Next(host, byKey: true);
+        }
+        Assert.Equal(2, cleared);
+    }
+
+    [Fact]
+    public void With_ads_off_no_screen_offers_an_ad()
+    {
+        using HeadlessHost host = Host(out PlayScene s, adsMode: "off");
+        GameplayUi ui = s.ui;
+        Fall(host, s);
+        Assert.False(ui.btnFallAd.sceneObject.activeInHierarchy);
+        Assert.Equal(LocalizationManager.Get("fall_bike_subtitle_no_ad"), ui.fallSubtitle.text);
+
+        // The police show their retrieve button after a fourth capture: it hides again at once.
+        ui.menuNavigator.OpenCrimeCommitedScreen();
+        ui.btnRetrieveMoto.sceneObject.SetActive(true);
+        host.Step();
+        Assert.False(ui.btnRetrieveMoto.sceneObject.activeInHierarchy);
+        ui.menuNavigator.OpenBikeStolenScreen();
+        host.Step();
+        Assert.False(ui.btnStolenRetrieve.sceneObject.activeInHierarchy);
+
+        s.delivery.timeLeftToDelivery = 0f;
+        host.Step(2);
+        Assert.True(ui.gameoverScreen.activeSelf);
+        Assert.False(ui.btnGameOverAd.sceneObject.activeInHierarchy);
+        Assert.Equal(0, AdService.pendingCount);
+        Assert.Null(AdService.showing);
+    }
+
+    [Fact]
+    public void A_failed_load_shows_the_loading_window_then_the_failure_text_and_its_close_leads_back()
+    {
+        using HeadlessHost host = Host(out PlayScene s, adsMode: "fail");
+        host.ExpectErrors("No fill: the house-ad service is set to fail every load.");
+        GameplayUi ui = s.ui;
+        Fall(host, s);
+        ui.btnFallAd.Click();
+        host.Step();
+        SceneObject loadingText = ui.adLoadingWindow.transform.Find("Panel/Text")!.sceneObject;
+        Assert.True(ui.adLoadingWindow.activeSelf);
+        Assert.True(loadingText.activeSelf);
+        Assert.False(ui.adLoadingFailed.sceneObject.activeSelf);
+        Assert.Equal(ui.btnAdLoadingClose.sceneObject, ui.eventSystem.selected);
+
+        host.StepSeconds(AdService.FailSeconds + 0.1f);
+        Assert.True(ui.adLoadingWindow.activeSelf, "the window stays to say the load failed");
+        Assert.True(ui.adLoadingFailed.sceneObject.activeSelf);
+        Assert.False(loadingText.activeSelf);
+        Assert.Equal(LocalizationManager.Get("ad_loading_failed"), ui.adLoadingFailed.text);
+
+        host.Input.Tap(Key.Escape);
+        host.Step(2);
+        Assert.False(ui.adLoadingWindow.activeSelf);
+        Assert.True(ui.fallFromBikeScreen.activeSelf);
+        // Nothing was paid, so the offer still stands.
+        Assert.True(ui.btnFallAd.sceneObject.activeInHierarchy);
+        Assert.Equal(0, ui.fallAdOffer.timesPaid);
+    }
+
+    [Fact]
+    public void The_menu_banner_promotes_the_next_bike_to_buy_and_opens_the_garage_at_it()
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,1,2", chosen: 1);
+        Assert.False(ui.adBanner.content!.activeSelf, "no banner before its ad has loaded");
+        host.StepSeconds(1f);
+        SceneObject banner = ui.adBanner.content;
+        Assert.True(banner.activeInHierarchy);
+        // The cheapest bike for money not owned yet.
+        Assert.Equal(Empina.Content.Procedural.Paints.Get(7).name, banner.transform.Find("Name")!.sceneObject.GetComponent<TextLabel>()!.text);
+        Assert.Equal(NumberFormats.Balance(9000f), banner.transform.Find("Price")!.sceneObject.GetComponent<TextLabel>()!.text);
+
+        Click(host, banner.GetComponent<UiRect>()!);
+        host.Step();
+        Assert.True(ui.motoStoreScreen.activeSelf);
+        Game.GarageStore.MotoStore store = SceneObject.FindComponent<Game.GarageStore.MotoStore>()!;
+        Assert.Equal(Empina.Content.Procedural.Paints.ModelName(Empina.Content.Procedural.BikeModelKind.Sport), store.motoName!.text);
+        Assert.Contains(host.Log.Lines, l => l.message == "Banner view was clicked.");
+        Assert.False(banner.activeInHierarchy, "the banner is on the main menu only");
+    }
+
+    [Fact]
+    public void The_game_modes_show_the_menu_ad_the_first_time_they_open_in_a_run()
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,1", chosen: 1);
+        // The second opening finds no ad loaded and says so.
+        host.ExpectErrors("Interstitial ad is not ready yet.");
+        host.StepSeconds(1f);
+        ui.btnPlay.Click();
+        host.Step();
+        FullScreenAd ad = AdWatch.Opens(host, 0.1f);
+        Assert.Equal(Empina.Content.Scenes.MainMenuScene.MenuAdUnitId, ad.adUnitId);
+        AdWatch.ToTheEnd(host, byKey: true);
+        Assert.True(ui.gameModeScreen.activeSelf);
+        // Back to the menu and on again: that ad was the run's one.
+        ui.btnModesBack.Click();
+        host.Step();
+        ui.btnPlay.Click();
+        host.StepSeconds(1f);
+        Assert.Null(AdService.showing);
+        Assert.True(ui.gameModeScreen.activeSelf);
+    }
+
+    [Fact]
+    public void With_ads_off_the_menu_shows_no_banner_and_no_ad()
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,1", chosen: 1, adsMode: "off");
+        host.StepSeconds(1f);
+        Assert.False(ui.adBanner.content!.activeSelf);
+        ui.btnPlay.Click();
+        host.StepSeconds(1f);
+        Assert.Null(AdService.showing);
+        Assert.True(ui.gameModeScreen.activeSelf);
+        Assert.Equal(0, host.Log.Count(LogLevel.Error));
+    }
+}
