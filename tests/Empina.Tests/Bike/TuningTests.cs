@@ -87,6 +87,70 @@ public class TuningTests
         Spoil(BikeTunings.Starter(), spoil);
     }
 
+    /// <summary>The records a tuning holds, by the name its refusals carry.</summary>
+    private static object Record(BikeTuning t, string record) => record switch
+    {
+        "" => t,
+        "bikeGeometry." => t.geometry,
+        "bikeSuspension." => t.suspension,
+        "bikeSettings." => t.settings,
+        _ => throw new ArgumentException(record),
+    };
+
+    private static readonly (string prefix, Type type)[] Records =
+    {
+        ("", typeof(BikeTuning)), ("bikeGeometry.", typeof(BikeGeometry)), ("bikeSuspension.", typeof(BikeSuspension)), ("bikeSettings.", typeof(BikeSettings)),
+    };
+
+    public static TheoryData<string, string> NumberFields()
+    {
+        var data = new TheoryData<string, string>();
+        foreach ((string prefix, Type type) in Records)
+        {
+            foreach (System.Reflection.FieldInfo f in type.GetFields().Where(f => f.FieldType == typeof(float)))
+            {
+                data.Add(prefix, f.Name);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NumberFields))]
+    public void Every_tuning_number_says_its_unit_and_range_and_a_value_past_either_end_is_refused(string record, string field)
+    {
+        System.Reflection.FieldInfo f = Record(new BikeTuning(), record).GetType().GetField(field)!;
+        TuningAttribute range = Assert.IsType<TuningAttribute>(Attribute.GetCustomAttribute(f, typeof(TuningAttribute)));
+        Assert.False(string.IsNullOrWhiteSpace(range.Unit));
+        Assert.True(range.Accepts((float)f.GetValue(Record(new BikeTuning(), record))!), "the default is in its own range");
+
+        float low = range.AboveMin ? range.Min : range.Min - 0.01f;
+        float? high = float.IsPositiveInfinity(range.Max) ? null : range.Max + 0.01f;
+        foreach (float? bad in new float?[] { low, high, float.NaN })
+        {
+            if (bad is not float v)
+            {
+                continue;
+            }
+            BikeTuning t = BikeTunings.Starter();
+            f.SetValue(Record(t, record), v);
+            using (LogCapture log = LogCapture.Begin())
+            {
+                Assert.Contains(record + field, t.Validate());
+                Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(record + field + " = ", StringComparison.Ordinal));
+            }
+            Assert.Equal(f.GetValue(Record(new BikeTuning(), record)), f.GetValue(Record(t, record)));
+        }
+        if (record.Length > 0 && high != null)
+        {
+            // The edge itself is in range (the records have no checks across their fields).
+            BikeTuning t = BikeTunings.Starter();
+            f.SetValue(Record(t, record), range.Max);
+            using LogCapture log = LogCapture.Begin();
+            Assert.DoesNotContain(record + field, t.Validate());
+        }
+    }
+
     [Fact]
     public void Every_model_is_in_range_and_each_has_its_own_character()
     {
