@@ -19,22 +19,72 @@ namespace Empina.Platform;
 /// <item><see cref="OnDestroyed"/>: once, when the component or its object is destroyed.</item>
 /// </list>
 /// Only components that override a step are called for it.
+///
+/// What runs at once and what waits, wherever in a frame the call is made (a frame update, a trigger
+/// report, a button's click):
+/// <list type="bullet">
+/// <item>At once, inside the call: <see cref="OnCreated"/> and <see cref="OnSwitchedOn"/> inside
+///   <c>AddComponent</c>, <c>SetActive(true)</c> and <c>enabled = true</c>;
+///   <see cref="OnSwitchedOff"/> inside <c>SetActive(false)</c> and <c>enabled = false</c>.</item>
+/// <item>At the next start pass (after the running physics step, else at the start of the next frame):
+///   <see cref="OnSceneStart"/>; the component joins the frame's steps only after it.</item>
+/// <item>At the end of the frame: <c>SceneObject.Destroy</c> (then <see cref="OnSwitchedOff"/> and
+///   <see cref="OnDestroyed"/>) and a scene load asked for during the frame.</item>
+/// </list>
+/// Where a component stands is one value, <see cref="lifecycle"/>, which only the engine writes.
 /// </summary>
 public abstract class Component
 {
     internal SceneObject? owner;
-    internal bool created;
-    internal bool started;
-    internal bool isLive;
-    internal bool destroyedFlag;
-    internal bool queuedForStart;
+    private ComponentState state;
     internal int frameSlot = -1;
     internal int physicsSlot = -1;
     internal int lateSlot = -1;
     internal List<TimedRoutine>? routines;
     internal long creationSeq;
 
-    private bool enabledFlag = true;
+    /// <summary>Where the component stands in its lifecycle.</summary>
+    public ComponentState lifecycle => state;
+
+    internal bool created
+    {
+        get => Has(ComponentState.Created);
+        set => Mark(ComponentState.Created, value);
+    }
+
+    internal bool queuedForStart
+    {
+        get => Has(ComponentState.QueuedForStart);
+        set => Mark(ComponentState.QueuedForStart, value);
+    }
+
+    internal bool started
+    {
+        get => Has(ComponentState.Started);
+        set => Mark(ComponentState.Started, value);
+    }
+
+    internal bool isLive
+    {
+        get => Has(ComponentState.Live);
+        set => Mark(ComponentState.Live, value);
+    }
+
+    internal bool destroyedFlag
+    {
+        get => Has(ComponentState.Destroyed);
+        set => Mark(ComponentState.Destroyed, value);
+    }
+
+    private bool enabledFlag
+    {
+        get => !Has(ComponentState.Disabled);
+        set => Mark(ComponentState.Disabled, !value);
+    }
+
+    private bool Has(ComponentState s) => (state & s) != 0;
+
+    private void Mark(ComponentState s, bool on) => state = on ? state | s : state & ~s;
 
     public SceneObject sceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
@@ -193,4 +243,30 @@ public abstract class Component
     }
 
     public override string ToString() => $"{GetType().Name}({owner?.name})";
+}
+
+/// <summary>Where a component stands in its lifecycle: flags of one value, written by the engine alone.</summary>
+[Flags]
+public enum ComponentState
+{
+    /// <summary>Made, not yet active in the world.</summary>
+    None = 0,
+
+    /// <summary>Its <c>OnCreated</c> has run.</summary>
+    Created = 1,
+
+    /// <summary>Waiting for the next start pass, where its <c>OnSceneStart</c> runs.</summary>
+    QueuedForStart = 2,
+
+    /// <summary>Its <c>OnSceneStart</c> has run.</summary>
+    Started = 4,
+
+    /// <summary>Active: enabled, its object active in the hierarchy and in the world.</summary>
+    Live = 8,
+
+    /// <summary>Destroyed: it gets no further calls.</summary>
+    Destroyed = 16,
+
+    /// <summary>Switched off through <c>enabled = false</c>.</summary>
+    Disabled = 32,
 }

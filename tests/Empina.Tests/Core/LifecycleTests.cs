@@ -113,6 +113,55 @@ public class LifecycleTests
         Assert.Equal(new[] { "x:created", "x:on", "x:start", "x:physics", "x:update", "x:late" }, Events);
     }
 
+    /// <summary>Adds a component and destroys another from inside a frame update, noting the states it sees.</summary>
+    private sealed class MidFrame : Component
+    {
+        public Component? added;
+        public Component? destroyed;
+        public ComponentState addedThen, destroyedThen;
+
+        public override void FrameUpdate()
+        {
+            if (added != null)
+            {
+                return;
+            }
+            added = new SceneObject("added").AddComponent(new Recorder { id = "n" });
+            addedThen = added.lifecycle;
+            SceneObject.Destroy(destroyed!.sceneObject);
+            destroyedThen = destroyed.lifecycle;
+        }
+    }
+
+    [Fact]
+    public void Mid_frame_a_new_component_is_created_and_switched_on_at_once_its_start_and_a_destroy_wait()
+    {
+        Events.Clear();
+        MidFrame? m = null;
+        using HeadlessHost host = Host(() =>
+        {
+            var victim = new SceneObject("victim").AddComponent(new Recorder { id = "v" });
+            m = new SceneObject("M").AddComponent(new MidFrame { destroyed = victim });
+        });
+        host.LoadScene(0);
+        Assert.Equal(ComponentState.Created | ComponentState.Live | ComponentState.QueuedForStart, m!.lifecycle);
+        host.Step(1);
+
+        Assert.Equal(ComponentState.Created | ComponentState.Live | ComponentState.QueuedForStart, m.addedThen);
+        Assert.Equal(ComponentState.Created | ComponentState.Live | ComponentState.Started, m.destroyedThen);
+        // The new one's creation ran inside AddComponent; the victim heard of its end at the frame's end.
+        Assert.True(Events.IndexOf("n:created") < Events.IndexOf("v:late"));
+        Assert.True(Events.IndexOf("v:late") < Events.IndexOf("v:off"));
+        Assert.Equal(ComponentState.Created | ComponentState.Started | ComponentState.Destroyed, m.destroyed!.lifecycle);
+        Assert.DoesNotContain("n:start", Events);
+
+        host.Step(1);
+        Assert.Equal(ComponentState.Created | ComponentState.Live | ComponentState.Started, m.added!.lifecycle);
+        Assert.True(Events.IndexOf("n:start") < Events.IndexOf("n:update"));
+        m.added.enabled = false;
+        Assert.Equal(ComponentState.Created | ComponentState.Started | ComponentState.Disabled, m.added.lifecycle);
+    }
+
     [Fact]
     public void A_component_created_during_a_start_starts_before_its_first_update()
     {
