@@ -74,8 +74,6 @@ public static class Facings
 
     /// <summary>The right-hand side of someone heading along <paramref name="forward"/> (left-handed, y up).</summary>
     public static Vector3 Right(Vector3 forward) => new(forward.Z, 0f, -forward.X);
-
-    public static Facing Opposite(Facing f) => (Facing)(((int)f + 2) % 4);
 }
 
 /// <summary>Small maths of the layout.</summary>

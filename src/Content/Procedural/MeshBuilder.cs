@@ -882,25 +882,6 @@ public sealed class MeshBuilder
         return res;
     }
 
-    /// <summary>A rounded rectangle outline (anticlockwise), for panels and plates.</summary>
-    public static List<Vector2> RoundedRect(Vector2 center, Vector2 size, float radius, int cornerSegments = 3)
-    {
-        var pts = new List<Vector2>();
-        Vector2 h = size * 0.5f;
-        float r = Math.Clamp(radius, 0f, MathF.Min(h.X, h.Y));
-        Vector2[] corners = { new(h.X - r, -h.Y + r), new(h.X - r, h.Y - r), new(-h.X + r, h.Y - r), new(-h.X + r, -h.Y + r) };
-        for (int c = 0; c < 4; c++)
-        {
-            float a0 = -MathF.PI / 2f + c * MathF.PI / 2f;
-            for (int s = 0; s <= cornerSegments; s++)
-            {
-                float a = a0 + s * (MathF.PI / 2f) / cornerSegments;
-                pts.Add(center + corners[c] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
-            }
-        }
-        return pts;
-    }
-
     /// <summary>Points along a smooth curve through control points (Catmull-Rom), for outlines and pipes.</summary>
     public static List<Vector2> Smooth(IReadOnlyList<Vector2> pts, int perSegment, bool closed)
     {

@@ -17,7 +17,4 @@ public static class BikeLayers
 
     /// <summary>What the wheel rays hit: roads, pavements, kerbs, ramps and terrain (rays ignore trigger volumes anyway).</summary>
     public const int DrivableMask = Layers.DrivableMask & ~(1 << PlayerBike) & ~(1 << Ragdoll);
-
-    /// <summary>Whether the wheel rays hit a layer.</summary>
-    public static bool IsDrivable(int layer) => LayerMask.Contains(DrivableMask, layer);
 }

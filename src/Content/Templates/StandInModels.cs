@@ -28,9 +28,6 @@ public sealed class BikeModelSlots
     public Transform rearWheel;
 }
 
-/// <summary>Builds a bike model's visuals into the slots.</summary>
-public delegate void BikeModelBuilder(BikeModelSlots slots, BikeTuning tuning);
-
 /// <summary>A humanoid built under a parent: its animator (with the bone table filled), head and bones.</summary>
 public sealed class RiderSkeleton
 {

@@ -118,9 +118,6 @@ public static class VectorMath
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Saturate(t);
 
-    /// <summary>Inverse of Lerp: where v lies between a and b, clamped to 0..1 (0 when a equals b).</summary>
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Saturate((v - a) / (b - a));
-
     /// <summary>An angle in degrees brought into 0..360.</summary>
     public static float Wrap360(float degrees)
     {
@@ -145,15 +142,4 @@ public static class VectorMath
     /// <summary>The vector rotated by degree degrees about axis.</summary>
     public static Vector3 RotateVector(Vector3 v, Vector3 axis, float degree) =>
         Vector3.Transform(v, Rotation.AngleAxis(degree, axis));
-
-    /// <summary>The vector with its length limited to maxLength.</summary>
-    public static Vector3 ClampLength(Vector3 v, float maxLength)
-    {
-        float sq = v.LengthSquared();
-        if (sq > maxLength * maxLength && sq > 0f)
-        {
-            return v / MathF.Sqrt(sq) * maxLength;
-        }
-        return v;
-    }
 }

@@ -66,9 +66,6 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Raised once when a body falls below <see cref="floorHeight"/>; it is stopped there until moved back up.</summary>
     public event Action<RigidBody>? BodyFellBelowFloor;
 
-    /// <summary>Ray casts also hit triangles of mesh colliders from behind.</summary>
-    public bool queriesHitBackfaces;
-
     /// <summary>
     /// A kinematic body whose transform jumps faster than this (m/s) is moved there at once instead of being
     /// driven, so a reset to a far place does not sweep through everything in between.

@@ -190,7 +190,7 @@ public sealed partial class PhysicsWorld
         }
         EnsureSynced();
         Vector3 d = direction / len;
-        if (!solids.Ray(origin, d, maxDistance, layerMask, queriesHitBackfaces, out Collider? hitCollider, out float t, out Vector3 n))
+        if (!solids.Ray(origin, d, maxDistance, layerMask, backFaces: false, out Collider? hitCollider, out float t, out Vector3 n))
         {
             return false;
         }

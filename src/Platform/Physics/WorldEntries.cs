@@ -268,12 +268,6 @@ internal sealed class ShapeRef
         }
     }
 
-    private static bool OnAxis(Vector3 a)
-    {
-        Vector3 v = Vector3.Abs(a);
-        return MathF.Max(v.X, MathF.Max(v.Y, v.Z)) > 0.9999999f;
-    }
-
     /// <summary>Capsule segment end points in the world.</summary>
     public Vector3 P0 => center - axisY * half.Y;
 

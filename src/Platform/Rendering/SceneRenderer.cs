@@ -77,12 +77,9 @@ public sealed class SceneRenderer : IFrameRenderer
     /// <summary>Side of the shadow map made at start (0 before the first frame or without shadows).</summary>
     public int shadowMapInUse => shadowSize;
 
-    /// <summary>
-    /// Keep the shadows of the static batches in a map of their own, drawn again only when the sun
-    /// turns, the static geometry changes or the view leaves the region it was drawn for; each frame
-    /// the objects that move are drawn over a copy of it. Needs static batching.
-    /// </summary>
-    public bool cacheStaticShadows = true;
+    // The shadows of the static batches are kept in a map of their own, drawn again only when the sun
+    // turns, the static geometry changes or the view leaves the region it was drawn for; each frame the
+    // objects that move are drawn over a copy of it. Needs static batching.
 
     /// <summary>Times the kept shadow map of the static geometry has been drawn.</summary>
     public int shadowCacheRefreshes => shadowCache.refreshes;
@@ -129,10 +126,8 @@ public sealed class SceneRenderer : IFrameRenderer
     private int targetHeight;
     private int frame;
     private readonly StaticBatcher batcher = new();
+    // Small meshes that move are drawn together, a few calls for all of them.
     private readonly MovingBatcher moving = new();
-
-    /// <summary>Draw small meshes that move together, a few calls for all of them (off: one call each, for comparison).</summary>
-    public bool movingBatching = true;
     private readonly ParticleBatcher particles = new();
     private readonly Material fallbackMaterial = new("default") { color = new Color(0.8f, 0.8f, 0.8f) };
 
@@ -151,10 +146,8 @@ public sealed class SceneRenderer : IFrameRenderer
 
     private readonly List<GpuArena> arenasInUse = new();
     private readonly OcclusionBuffer occlusion = new();
+    // Static geometry that the scene's occluders (OccluderSet) hide wholly is left out.
     private bool occlusionOn;
-
-    /// <summary>Leave out static geometry that the scene's occluders (<see cref="OccluderSet"/>) hide wholly.</summary>
-    public bool occlusionCulling = true;
 
     private Matrix4x4 viewProj;
     private Matrix4x4 lightViewProj;
@@ -237,7 +230,7 @@ public sealed class SceneRenderer : IFrameRenderer
             shadowEnd = shadowDistance;
             Quaternion sunRot = sun.transform.rotation;
             (Vector3 needCenter, float needRadius) = ShadowSphere(ct, cam.fieldOfView, aspect, shadowDistance);
-            useShadowCache = cacheStaticShadows && staticBatching && staticShadowFbo != 0;
+            useShadowCache = staticBatching && staticShadowFbo != 0;
             if (useShadowCache)
             {
                 if (!shadowCache.Covers(sunRot, needCenter, needRadius, batcher.geometryVersion, shadowSize))
@@ -396,13 +389,13 @@ public sealed class SceneRenderer : IFrameRenderer
                 Log.Warning("This driver cannot draw several ranges in one call; static geometry is drawn object by object.");
                 staticBatching = false;
             }
-            if (cacheStaticShadows && Gl.HasBlit && Gl.HasMultiDraw)
+            if (Gl.HasBlit && Gl.HasMultiDraw)
             {
                 // The kept map covers a region wider than the view needs: more texels keep them as fine.
                 size = (int)MathF.Round(size * StaticShadowCache.Margin / 256f) * 256;
             }
             (shadowFbo, shadowTexture) = CreateShadowMap(size);
-            if (shadowFbo != 0 && cacheStaticShadows && Gl.HasBlit && Gl.HasMultiDraw)
+            if (shadowFbo != 0 && Gl.HasBlit && Gl.HasMultiDraw)
             {
                 (staticShadowFbo, staticShadowTexture) = CreateShadowMap(size);
             }
@@ -510,7 +503,7 @@ public sealed class SceneRenderer : IFrameRenderer
             }
             Material mat = r.activeMaterial ?? fallbackMaterial;
             bool past = !unbounded && shadowsOn && nearest >= shadowEnd * shadowEnd;
-            if (movingBatching && !r.isStatic && !unbounded && MovingBatcher.Qualifies(mesh, mat))
+            if (!r.isStatic && !unbounded && MovingBatcher.Qualifies(mesh, mat))
             {
                 moving.Add(mesh, mat, r.transform.localToWorldMatrix, b, shadowsOn && r.castShadows, r.receiveShadows, inView, past, frame);
                 stats.visibleRenderers += inView ? 1 : 0;
@@ -697,7 +690,7 @@ public sealed class SceneRenderer : IFrameRenderer
     private void DrawOccluders(RenderWorld? world, in Frustum view, Transform ct, RenderCamera cam, float aspect)
     {
         occlusionOn = false;
-        if (!occlusionCulling || world == null || world.Occluders.Count == 0)
+        if (world == null || world.Occluders.Count == 0)
         {
             return;
         }

@@ -61,17 +61,6 @@ public static class RichText
         return runs;
     }
 
-    /// <summary>The text as it shows, without the tags that were read.</summary>
-    public static string StripTags(string? text)
-    {
-        var sb = new StringBuilder();
-        foreach (RichTextRun r in Parse(text))
-        {
-            sb.Append(r.text);
-        }
-        return sb.ToString();
-    }
-
     private static RichTextRun MakeRun(string s, TextStyle st) =>
         new(s, st.bold, st.italic, st.hasColor ? st.color.ToColor() : null, st.size > 0f ? st.size : null);
 
