@@ -1,77 +1,22 @@
+using Empina.Content.Procedural;
 using Empina.Platform.Rendering;
 
 namespace Empina.Content.World;
 
 /// <summary>
-/// A tiny built-in 5×7 capital font for shop signs and plates. Each glyph cell is 5 columns wide and
-/// 10 rows tall: two rows above the capitals for accents, seven for the capital, one below for the
-/// cedilla. Lower-case letters are drawn as capitals; accented capitals are their base letter with
+/// The game's 5×7 capitals (<see cref="PixelFont"/>) laid out for shop signs. Each glyph cell is 5
+/// columns wide and 10 rows tall: two rows above the capitals for accents, seven for the capital, one
+/// below for the cedilla. Lower-case letters are drawn as capitals; accented capitals are their base letter with
 /// the accent on top. Characters the font lacks draw as a small box, so a missing glyph shows.
 /// </summary>
 public static class SignFont
 {
-    public const int GlyphWidth = 5;
-    public const int CapHeight = 7;
+    public const int GlyphWidth = PixelFont.Width;
+    public const int CapHeight = PixelFont.Height;
     public const int CellHeight = 10;
 
     /// <summary>Pixels between letters.</summary>
     public const int Spacing = 1;
-
-    private static readonly Dictionary<char, string[]> Glyphs = new()
-    {
-        ['A'] = new[] { ".###.", "#...#", "#...#", "#####", "#...#", "#...#", "#...#" },
-        ['B'] = new[] { "####.", "#...#", "#...#", "####.", "#...#", "#...#", "####." },
-        ['C'] = new[] { ".####", "#....", "#....", "#....", "#....", "#....", ".####" },
-        ['D'] = new[] { "####.", "#...#", "#...#", "#...#", "#...#", "#...#", "####." },
-        ['E'] = new[] { "#####", "#....", "#....", "####.", "#....", "#....", "#####" },
-        ['F'] = new[] { "#####", "#....", "#....", "####.", "#....", "#....", "#...." },
-        ['G'] = new[] { ".####", "#....", "#....", "#.###", "#...#", "#...#", ".###." },
-        ['H'] = new[] { "#...#", "#...#", "#...#", "#####", "#...#", "#...#", "#...#" },
-        ['I'] = new[] { "#####", "..#..", "..#..", "..#..", "..#..", "..#..", "#####" },
-        ['J'] = new[] { "..###", "...#.", "...#.", "...#.", "...#.", "#..#.", ".##.." },
-        ['K'] = new[] { "#...#", "#..#.", "#.#..", "##...", "#.#..", "#..#.", "#...#" },
-        ['L'] = new[] { "#....", "#....", "#....", "#....", "#....", "#....", "#####" },
-        ['M'] = new[] { "#...#", "##.##", "#.#.#", "#.#.#", "#...#", "#...#", "#...#" },
-        ['N'] = new[] { "#...#", "##..#", "#.#.#", "#..##", "#...#", "#...#", "#...#" },
-        ['O'] = new[] { ".###.", "#...#", "#...#", "#...#", "#...#", "#...#", ".###." },
-        ['P'] = new[] { "####.", "#...#", "#...#", "####.", "#....", "#....", "#...." },
-        ['Q'] = new[] { ".###.", "#...#", "#...#", "#...#", "#.#.#", "#..#.", ".##.#" },
-        ['R'] = new[] { "####.", "#...#", "#...#", "####.", "#.#..", "#..#.", "#...#" },
-        ['S'] = new[] { ".####", "#....", "#....", ".###.", "....#", "....#", "####." },
-        ['T'] = new[] { "#####", "..#..", "..#..", "..#..", "..#..", "..#..", "..#.." },
-        ['U'] = new[] { "#...#", "#...#", "#...#", "#...#", "#...#", "#...#", ".###." },
-        ['V'] = new[] { "#...#", "#...#", "#...#", "#...#", "#...#", ".#.#.", "..#.." },
-        ['W'] = new[] { "#...#", "#...#", "#...#", "#.#.#", "#.#.#", "##.##", "#...#" },
-        ['X'] = new[] { "#...#", "#...#", ".#.#.", "..#..", ".#.#.", "#...#", "#...#" },
-        ['Y'] = new[] { "#...#", "#...#", ".#.#.", "..#..", "..#..", "..#..", "..#.." },
-        ['Z'] = new[] { "#####", "....#", "...#.", "..#..", ".#...", "#....", "#####" },
-        ['0'] = new[] { ".###.", "#...#", "#..##", "#.#.#", "##..#", "#...#", ".###." },
-        ['1'] = new[] { "..#..", ".##..", "..#..", "..#..", "..#..", "..#..", ".###." },
-        ['2'] = new[] { ".###.", "#...#", "....#", "...#.", "..#..", ".#...", "#####" },
-        ['3'] = new[] { "####.", "....#", "....#", ".###.", "....#", "....#", "####." },
-        ['4'] = new[] { "...#.", "..##.", ".#.#.", "#..#.", "#####", "...#.", "...#." },
-        ['5'] = new[] { "#####", "#....", "####.", "....#", "....#", "#...#", ".###." },
-        ['6'] = new[] { ".###.", "#....", "#....", "####.", "#...#", "#...#", ".###." },
-        ['7'] = new[] { "#####", "....#", "...#.", "..#..", ".#...", ".#...", ".#..." },
-        ['8'] = new[] { ".###.", "#...#", "#...#", ".###.", "#...#", "#...#", ".###." },
-        ['9'] = new[] { ".###.", "#...#", "#...#", ".####", "....#", "....#", ".###." },
-        [' '] = new[] { ".....", ".....", ".....", ".....", ".....", ".....", "....." },
-        ['.'] = new[] { ".....", ".....", ".....", ".....", ".....", ".##..", ".##.." },
-        [','] = new[] { ".....", ".....", ".....", ".....", ".##..", "..#..", ".#..." },
-        ['!'] = new[] { "..#..", "..#..", "..#..", "..#..", "..#..", ".....", "..#.." },
-        ['?'] = new[] { ".###.", "#...#", "....#", "...#.", "..#..", ".....", "..#.." },
-        ['-'] = new[] { ".....", ".....", ".....", "#####", ".....", ".....", "....." },
-        ['\''] = new[] { "..#..", "..#..", ".#...", ".....", ".....", ".....", "....." },
-        [':'] = new[] { ".....", ".##..", ".##..", ".....", ".##..", ".##..", "....." },
-        ['/'] = new[] { "....#", "....#", "...#.", "..#..", ".#...", "#....", "#...." },
-        ['&'] = new[] { ".##..", "#..#.", "#.#..", ".#...", "#.#.#", "#..#.", ".##.#" },
-        ['$'] = new[] { "..#..", ".####", "#.#..", ".###.", "..#.#", "####.", "..#.." },
-        ['+'] = new[] { ".....", "..#..", "..#..", "#####", "..#..", "..#..", "....." },
-        ['*'] = new[] { ".....", "#.#.#", ".###.", "#####", ".###.", "#.#.#", "....." },
-        ['#'] = new[] { ".#.#.", ".#.#.", "#####", ".#.#.", "#####", ".#.#.", ".#.#." },
-        ['_'] = new[] { ".....", ".....", ".....", ".....", ".....", ".....", "#####" },
-        ['♥'] = new[] { ".....", ".#.#.", "#####", "#####", ".###.", "..#..", "....." },
-    };
 
     /// <summary>Two rows drawn above the capital (row 0 the higher).</summary>
     private static readonly Dictionary<char, string[]> Accents = new()
@@ -102,7 +47,7 @@ public static class SignFont
     public static bool HasGlyph(char c)
     {
         c = char.ToUpperInvariant(c);
-        return Glyphs.ContainsKey(c) || Composed.ContainsKey(c) || c == 'Ç';
+        return PixelFont.Has(c) || Composed.ContainsKey(c) || c == 'Ç';
     }
 
     /// <summary>Width in pixels of a text at scale 1.</summary>
@@ -121,15 +66,15 @@ public static class SignFont
         bool cedilla = false;
         if (Composed.TryGetValue(c, out (char baseChar, char accent) comp))
         {
-            rows = Glyphs[comp.baseChar];
+            rows = PixelFont.Rows(comp.baseChar)!;
             accent = Accents[comp.accent];
         }
         else if (c == 'Ç')
         {
-            rows = Glyphs['C'];
+            rows = PixelFont.Rows('C')!;
             cedilla = true;
         }
-        else if (!Glyphs.TryGetValue(c, out rows))
+        else if ((rows = PixelFont.Rows(c)) == null)
         {
             rows = new[] { "#####", "#...#", "#...#", "#...#", "#...#", "#...#", "#####" };
         }
