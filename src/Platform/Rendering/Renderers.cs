@@ -219,6 +219,12 @@ public sealed class RenderCamera : Component
 
     public bool drawSky = true;
 
+    /// <summary>
+    /// Switching the camera on also makes it the audio listener, so sounds are heard from the camera that
+    /// is seen from. Off: the listener stays where it was (set <see cref="Audio.AudioListener.listener"/>).
+    /// </summary>
+    public bool takesAudioListener = true;
+
     /// <summary>The camera the current engine's frame is drawn from (the last one switched on), or none.</summary>
     public static RenderCamera? main => RenderWorld.Current?.mainCamera;
 
@@ -239,8 +245,8 @@ public sealed class RenderCamera : Component
     }
 
     /// <summary>
-    /// Becomes the camera the frame is drawn from. It also takes the audio listener: sounds are heard from
-    /// the camera that is seen from (set <see cref="Audio.AudioListener.listener"/> after this to hear from elsewhere).
+    /// Becomes the camera the frame is drawn from and, unless <see cref="takesAudioListener"/> is off, the
+    /// audio listener too.
     /// </summary>
     public override void OnSwitchedOn()
     {
@@ -248,7 +254,7 @@ public sealed class RenderCamera : Component
         {
             w.mainCamera = this;
         }
-        if (owner?.engine is Engine e)
+        if (takesAudioListener && owner?.engine is Engine e)
         {
             e.audio.listenerTransform = transform;
         }

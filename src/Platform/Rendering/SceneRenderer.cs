@@ -253,7 +253,8 @@ public sealed class SceneRenderer : IFrameRenderer
 
         if (frame % ReleaseUnusedEveryFrames == 0)
         {
-            // Free the buffers of meshes and textures an old scene left behind.
+            // Free the buffers of meshes and textures an old scene left behind: every so many drawn frames,
+            // not seconds (a slow or paused window frees later).
             GpuMesh.ReleaseUnused();
             GpuTexture.ReleaseUnused();
         }
