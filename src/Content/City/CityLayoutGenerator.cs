@@ -1098,11 +1098,24 @@ internal sealed class CityLayoutGenerator
 
     // ---- special props ----
 
+    /// <summary>The props placed by hand, place by place, all drawing on one random sequence in this order.</summary>
     private void MakeSpecialProps()
     {
-        var rng = Rng(1200);
+        LayoutMath.Rng rng = Rng(1200);
+        PlazaProps(rng);
+        ParkProps(rng);
+        JumpParkAndLookoutProps(rng);
+        PortProps(rng);
+        RiversideWalk(rng);
+        FactoryChimneys(rng);
+        BackyardTrees(rng);
+        CityWall();
+    }
+
+    /// <summary>The plaza: a fountain in the middle, a statue, kiosks, benches under trees, lamps.</summary>
+    private void PlazaProps(LayoutMath.Rng rng)
+    {
         float py = CityLayout.KerbHeight;
-        // The plaza: a fountain in the middle, a statue, kiosks, benches under trees, lamps.
         L.props.Add(new Prop(PropKind.Fountain, new Vector3(0, py, 0), 0f, 0, DistrictKind.Centro));
         L.props.Add(new Prop(PropKind.Statue, new Vector3(0, py, 24), 180f, 0, DistrictKind.Centro));
         L.props.Add(new Prop(PropKind.Kiosk, new Vector3(-24, py, -22), 45f, 0, DistrictKind.Centro));
@@ -1123,8 +1136,11 @@ internal sealed class CityLayoutGenerator
             L.props.Add(new Prop(PropKind.TreePalm, new Vector3(x, py, z), rng.Range(0f, 360f), rng.Range(0, 4), DistrictKind.Centro));
             L.props.Add(new Prop(PropKind.FlowerBed, new Vector3(x * 0.74f, py, z * 0.74f), 45f, rng.Range(0, 4), DistrictKind.Centro));
         }
+    }
 
-        // The park: trees around the pitch, benches along the touchlines, hedges hiding the mystery corner.
+    /// <summary>The park: trees around the pitch, benches along the touchlines, hedges hiding the mystery corner.</summary>
+    private void ParkProps(LayoutMath.Rng rng)
+    {
         for (int k = 0; k < 26; k++)
         {
             float x, z;
@@ -1155,8 +1171,14 @@ internal sealed class CityLayoutGenerator
         L.fences.Add(new Fence(Ground(m.X - 4f, m.Z + 4f), Ground(m.X + 1f, m.Z + 4f), FenceKind.Hedge, 1.6f));
         L.fences.Add(new Fence(Ground(m.X - 4f, m.Z - 4f), Ground(m.X - 4f, m.Z + 4f), FenceKind.Hedge, 1.6f));
         L.props.Add(new Prop(PropKind.Statue, Ground(m.X + 2.2f, m.Z - 2.2f), 315f, 1, DistrictKind.Jardim));
+    }
 
-        // The jump park: dirt, kickers (placed with the ramps), a few bushes and a sign.
+    /// <summary>
+    /// The jump park: dirt, kickers (placed with the ramps), a few bushes and a sign; and the lookout:
+    /// benches facing the city, a railing at the edge.
+    /// </summary>
+    private void JumpParkAndLookoutProps(LayoutMath.Rng rng)
+    {
         L.props.Add(new Prop(PropKind.Billboard, Ground(L.jumpPark.x0 + 4f, L.jumpPark.z1 - 4f), 180f, Textures.SignIndex("MIRANTE"), DistrictKind.MorroAlto));
         for (int k = 0; k < 6; k++)
         {
@@ -1169,7 +1191,6 @@ internal sealed class CityLayoutGenerator
                 L.props.Add(new Prop(PropKind.Bush, Ground(x, z), yaw, variant, DistrictKind.MorroAlto));
             }
         }
-        // The lookout: benches facing the city, a railing at the edge.
         Rect look = L.gardens[0];
         for (int k = 0; k < 3; k++)
         {
@@ -1177,8 +1198,11 @@ internal sealed class CityLayoutGenerator
         }
         L.props.Add(new Prop(PropKind.TreePalm, Ground(look.x0 + 3f, look.z1 - 3f), 0f, 1, DistrictKind.MorroAlto));
         L.props.Add(new Prop(PropKind.TreePalm, Ground(look.x1 - 3f, look.z1 - 3f), 0f, 2, DistrictKind.MorroAlto));
+    }
 
-        // The port: containers in the yards, cranes on the quay, bollards, crates, ships.
+    /// <summary>The port: containers in the yards, cranes on the quay, bollards, crates, ships.</summary>
+    private void PortProps(LayoutMath.Rng rng)
+    {
         foreach (Rect yard in L.containerYards)
         {
             for (float x = yard.x0 + 6f; x < yard.x1 - 6f; x += 7.5f)
@@ -1221,7 +1245,11 @@ internal sealed class CityLayoutGenerator
         L.props.Add(new Prop(PropKind.Boat, new Vector3(-112f, CityLayout.WaterLevel, -266f), 10f, 0, DistrictKind.BairroIndustrial));
         L.props.Add(new Prop(PropKind.Boat, new Vector3(90f, CityLayout.WaterLevel, -280f), 0f, 1, DistrictKind.Porto));
         L.props.Add(new Prop(PropKind.Boat, new Vector3(250f, CityLayout.WaterLevel, -284f), 180f, 2, DistrictKind.Porto));
-        // The riverside walk of the industrial quarter: a railing, benches and trees.
+    }
+
+    /// <summary>The riverside walk of the industrial quarter: a railing, benches and trees.</summary>
+    private void RiversideWalk(LayoutMath.Rng rng)
+    {
         for (float x = -298f; x < 0f; x += 10f)
         {
             float x1 = MathF.Min(x + 10f, 0f);
@@ -1236,7 +1264,11 @@ internal sealed class CityLayoutGenerator
             L.props.Add(new Prop(PropKind.Bench, new Vector3(x, CityLayout.KerbHeight, -247.5f), 180f, 0, DistrictKind.BairroIndustrial));
             L.props.Add(new Prop(PropKind.TreeRound, new Vector3(x + 12f, CityLayout.KerbHeight, -244f), rng.Range(0f, 360f), rng.Range(0, 4), DistrictKind.BairroIndustrial));
         }
-        // Factory chimneys.
+    }
+
+    /// <summary>Chimneys on some of the factories.</summary>
+    private void FactoryChimneys(LayoutMath.Rng rng)
+    {
         foreach (Building b in L.buildings.Where(b => b.use == BuildingUse.Factory).Take(40))
         {
             if (rng.Chance(0.3f))
@@ -1245,7 +1277,11 @@ internal sealed class CityLayoutGenerator
                 L.props.Add(new Prop(PropKind.Chimney, new Vector3(c.X, b.top, c.Y), 0f, rng.Range(0, 2), b.district));
             }
         }
-        // Backyards of the outer strips: trees up to the city wall.
+    }
+
+    /// <summary>Backyards of the outer strips: trees up to the city wall.</summary>
+    private void BackyardTrees(LayoutMath.Rng rng)
+    {
         foreach (Rect strip in new[] { WestStrip, EastStrip, NorthStrip })
         {
             for (int k = 0; k < 40; k++)
@@ -1261,7 +1297,11 @@ internal sealed class CityLayoutGenerator
                 L.props.Add(new Prop(dk == DistrictKind.MorroAlto ? PropKind.TreePalm : PropKind.TreeCone, Ground(x, z), rng.Range(0f, 360f), rng.Range(0, 4), dk));
             }
         }
-        // The city wall.
+    }
+
+    /// <summary>The city wall round the three land sides.</summary>
+    private void CityWall()
+    {
         L.fences.Add(new Fence(Ground(-299.5f, CityLayout.RiverEdgeZ), Ground(-299.5f, 299.5f), FenceKind.Wall, 3.5f));
         L.fences.Add(new Fence(Ground(299.5f, CityLayout.RiverEdgeZ), Ground(299.5f, 299.5f), FenceKind.Wall, 3.5f));
         L.fences.Add(new Fence(Ground(-299.5f, 299.5f), Ground(299.5f, 299.5f), FenceKind.Wall, 3.5f));

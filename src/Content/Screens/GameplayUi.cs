@@ -938,12 +938,23 @@ public sealed class GameplayUi
         stolenAdOffer = Offer(btnStolenRetrieve, () => r.armStolenBikeReward?.Invoke(), 0);
     }
 
+    /// <summary>Connects the built interface to the scene: the buttons' actions, then the managers' HUD pieces.</summary>
     private void Wire()
     {
         GameplayUiRefs r = refs;
-        Pause? pause = r.pause;
+        WirePauseButtons(r);
+        WireFallAndChaseButtons(r);
+        WireGameOverButtons(r);
+        WireFreeRide(r);
+        cameraButton.onClick.AddListener(() => r.cameraManager?.SwitchCamera());
+        HandHudToManagers(r);
+        OpenPlayScreen();
+    }
 
-        // Pausing: the delivery pause opens the pause screen, the free ride's its options.
+    /// <summary>Pausing: the delivery pause opens the pause screen, the free ride's its options; and the ways back.</summary>
+    private void WirePauseButtons(GameplayUiRefs r)
+    {
+        Pause? pause = r.pause;
         deliveryPause.onClick.AddListener(() =>
         {
             pause?.PauseGame();
@@ -973,26 +984,34 @@ public sealed class GameplayUi
             menuNavigator.OpenGameplayScreen();
             r.playerManager?.BackOnTheRoad();
         });
+    }
 
-        // Falling off.
+    /// <summary>Falling off, and the police and the thugs (their manager presses these buttons too).</summary>
+    private void WireFallAndChaseButtons(GameplayUiRefs r)
+    {
         btnGetUpMoto.onClick.AddListener(GetUpAndRide);
         WireAdOffers();
-
-        // The police and the thugs (their manager presses these buttons too).
         btnContinue.onClick.AddListener(GetUpAndRide);
         btnGiveUp.onClick.AddListener(() => r.gameOver?.ShowGameOverScreen());
         btnStolenGiveUp.onClick.AddListener(() => r.gameOver?.ShowGameOverScreen());
         btnBikeRetrieved.onClick.AddListener(GetUpAndRide);
+    }
 
-        // Game over: pay the day in and go home, or watch an ad for 30 more seconds.
+    /// <summary>Game over: pay the day in and go home (the ad for 30 more seconds is wired with the ad offers).</summary>
+    private void WireGameOverButtons(GameplayUiRefs r)
+    {
         btnCollect.onClick.AddListener(() =>
         {
             r.gameOver?.ExecuteGameOverOperations();
             // At once: the clock is at zero, so anything that hid the game-over screen would see it opened again.
             LoadScene(r.mainMenuScene);
         });
+    }
 
-        // Free ride.
+    /// <summary>The free ride's options screen, and what the free ride hides of the delivery HUD.</summary>
+    private void WireFreeRide(GameplayUiRefs r)
+    {
+        Pause? pause = r.pause;
         btnReturn.onClick.AddListener(() =>
         {
             pause?.ResumeGame();
@@ -1018,9 +1037,11 @@ public sealed class GameplayUi
         {
             btnPlay.onClick.AddListener(() => menuNavigator.OpenGameplayScreen());
         }
+    }
 
-        cameraButton.onClick.AddListener(() => r.cameraManager?.SwitchCamera());
-
+    /// <summary>Gives each manager of the scene the labels, buttons and panels it writes to.</summary>
+    private void HandHudToManagers(GameplayUiRefs r)
+    {
         if (r.deliveryManager is DeliveryManager d)
         {
             d.uiAlerts = uiAlerts;
@@ -1100,8 +1121,11 @@ public sealed class GameplayUi
             ad.progressBar = adProgressBar;
             ad.failedMessage = adLoadingFailed.sceneObject;
         }
+    }
 
-        // The scene opens on the play screen; the free ride's start opens its options instead.
+    /// <summary>The scene opens on the play screen; the free ride's start opens its options instead.</summary>
+    private void OpenPlayScreen()
+    {
         foreach (SceneObject screen in menuNavigator.menuList)
         {
             screen.SetActive(screen == gameplayScreen);
