@@ -12,8 +12,23 @@ public static class AdsSetting
 {
     public const string Key = "AdsMode";
 
-    /// <summary>The command line's choice for this run, over the saved one.</summary>
-    public static AdServiceMode? commandLine;
+    /// <summary>The command line's choice for this run of the current engine, over the saved one.</summary>
+    public static AdServiceMode? commandLine
+    {
+        get => Engine.Current?.Local<CommandLineChoice>().mode;
+        set
+        {
+            if (Engine.Current is Engine e)
+            {
+                e.Local<CommandLineChoice>().mode = value;
+            }
+        }
+    }
+
+    private sealed class CommandLineChoice
+    {
+        public AdServiceMode? mode;
+    }
 
     /// <summary>The saved choice: normal when none is saved; a value that is not a mode is reported and counts as normal.</summary>
     public static AdServiceMode Saved
