@@ -1,6 +1,7 @@
 using Empina.Game.Session;
 using Empina.Game.Ui;
 using Empina.Platform;
+using Empina.Platform.Ads;
 using Empina.Platform.Hosting;
 using Empina.Platform.Input;
 using Empina.Platform.Rendering;
@@ -11,8 +12,8 @@ namespace Empina.Tests.Core;
 
 /// <summary>
 /// Two hosts in one process: each engine keeps its own clock, log, scene lighting, camera and sun,
-/// managers, mode flags, link opener, display settings and joystick, whether they take turns on one
-/// thread or run at once on two.
+/// managers, mode flags, link opener, display settings and joystick, control bindings and sticks' dead
+/// zone, ad presenter and ads choice, whether they take turns on one thread or run at once on two.
 /// </summary>
 public class HostsSideBySideTests
 {
@@ -20,7 +21,24 @@ public class HostsSideBySideTests
     private sealed record Seen(
         double time, int frames, float timeScale, Color fog, RenderCamera? camera, SunLight? sun, UiAlerts? alerts,
         bool freeMode, int? ride, Action<string>? opener, float renderScale, float stick, EventSystem? events,
-        int alertLines);
+        int alertLines, Key throttle, float deadZone, IAdPresenter? presenter, AdServiceMode? adsChoice);
+
+    private sealed class Presenter : IAdPresenter
+    {
+        public void Prepare(FullScreenAd ad)
+        {
+        }
+
+        public void Present(FullScreenAd ad)
+        {
+        }
+
+        public void Dismiss(FullScreenAd ad)
+        {
+        }
+    }
+
+    private static readonly Presenter SecondPresenter = new();
 
     private sealed class Scene
     {
@@ -53,6 +71,13 @@ public class HostsSideBySideTests
         WebLink.openerOverride = id == 2 ? _ => { } : null;
         Display.renderScale = id == 2 ? 0.5f : 1f;
         VirtualJoystick.SetAxis("Horizontal", id == 2 ? -1f : 0.25f);
+        if (id == 2)
+        {
+            Assert.True(ControlBindings.BindKey(ControlBindings.Throttle, Key.J).ok);
+        }
+        DeviceInput.stickDeadZone = id == 2 ? 0.4f : 0.1f;
+        AdService.presenter = id == 2 ? SecondPresenter : null;
+        Game.Ads.AdsSetting.commandLine = id == 2 ? AdServiceMode.Off : null;
         host.LoadScene(0);
         Time.timeScale = id;
         Log.Info("host " + id);
@@ -66,7 +91,8 @@ public class HostsSideBySideTests
         return new Seen(
             Time.time, Time.frameCount, Time.timeScale, RenderSettings.fogColor, RenderCamera.main, SunLight.active, UiAlerts.Instance,
             NewGameData.isFreeMode, SelectedMotoProvider.rideMotoIdOverride, WebLink.openerOverride, Display.renderScale,
-            VirtualJoystick.GetAxis("Horizontal"), EventSystem.current, host.Log.Lines.Count(l => l.message.StartsWith("host ", StringComparison.Ordinal)));
+            VirtualJoystick.GetAxis("Horizontal"), EventSystem.current, host.Log.Lines.Count(l => l.message.StartsWith("host ", StringComparison.Ordinal)),
+            ControlBindings.KeyOf(ControlBindings.Throttle), DeviceInput.stickDeadZone, AdService.presenter, Game.Ads.AdsSetting.commandLine);
     }
 
     private static void Check(HeadlessHost host, Scene scene, int id, int frames, float frameTime)
@@ -86,6 +112,10 @@ public class HostsSideBySideTests
         Assert.Equal(id == 2 ? 0.5f : 1f, s.renderScale);
         Assert.Equal(id == 2 ? -1f : 0.25f, s.stick);
         Assert.Equal(1, s.alertLines);
+        Assert.Equal(id == 2 ? Key.J : Key.W, s.throttle);
+        Assert.Equal(id == 2 ? 0.4f : 0.1f, s.deadZone);
+        Assert.Same(id == 2 ? SecondPresenter : null, s.presenter);
+        Assert.Equal(id == 2 ? AdServiceMode.Off : null, s.adsChoice);
         Assert.Contains(host.Log.Lines, l => l.message == "host " + id);
     }
 
@@ -156,7 +186,7 @@ public class HostsSideBySideTests
         Seen? seen = null;
         var t = new Thread(() => seen = new Seen(
             Time.time, Time.frameCount, Time.timeScale, RenderSettings.fogColor, RenderCamera.main, SunLight.active, UiAlerts.Instance,
-            NewGameData.isFreeMode, SelectedMotoProvider.rideMotoIdOverride, null, 1f, 0f, EventSystem.current, 0));
+            NewGameData.isFreeMode, SelectedMotoProvider.rideMotoIdOverride, null, 1f, 0f, EventSystem.current, 0, Key.None, 0f, null, null));
         // Started without this thread's context: a thread of its own, with no engine to follow.
         t.UnsafeStart();
         t.Join();
