@@ -5,6 +5,9 @@ using Xunit;
 
 namespace Empina.Tests.UI;
 
+// One test here points the process-wide font folder at an empty one: the class runs alone so no
+// other test lays out text in the built-in font meanwhile.
+[Collection("Process")]
 public class TextTests
 {
     /// <summary>Runs written as text{look}: b bold, i italic, #RRGGBBAA colour, s=N size; runs joined by '|'.</summary>

@@ -78,7 +78,7 @@ public static class WindowShot
     }
 }
 
-/// <summary>Tests of what is one per process (the console's streams) run alone, one after another.</summary>
+/// <summary>Tests of what is one per process (the console's streams, the font folder) run alone, one after another.</summary>
 [CollectionDefinition("Process", DisableParallelization = true)]
 public sealed class ProcessCollection
 {
