@@ -202,6 +202,14 @@ public static class TextKeys
         "pause_btn_back_on_road",
         "pause_btn_restart",
         "pause_btn_controls",
+        "pause_btn_photo_mode",
+        // photo mode
+        "photo_mode_title",
+        "photo_mode_field_of_view",
+        "photo_mode_time_of_day",
+        "photo_mode_btn_save",
+        "photo_mode_saved",
+        "photo_mode_hint",
         // fall
         "fall_bike_title",
         "fall_btn_get_up",

@@ -137,6 +137,20 @@ public static class Display
     /// <summary>Saves the next drawn frame as a PNG (nothing happens without a window).</summary>
     public static void CaptureScreenshot(string path) => requestedScreenshot = path;
 
+    /// <summary>Where F12 and the photo mode keep their pictures (the window sets it; the working folder's "screenshots" until then).</summary>
+    public static string? screenshotFolder;
+
+    /// <summary>The file of the next picture: a new time-stamped name in <see cref="screenshotFolder"/>.</summary>
+    public static string NewScreenshotPath()
+    {
+        string folder = screenshotFolder ?? Path.Combine(Environment.CurrentDirectory, "screenshots");
+        string name = "empina-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+        return Path.Combine(folder, name);
+    }
+
+    /// <summary>A picture has been asked for and not yet saved.</summary>
+    public static bool screenshotPending => requestedScreenshot != null;
+
     /// <summary>Set by <see cref="Quit"/>: the window closes after the frame that is being drawn.</summary>
     public static bool quitRequested { get; internal set; }
 

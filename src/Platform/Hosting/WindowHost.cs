@@ -160,6 +160,7 @@ public sealed class WindowHost
         opened = true;
         Display.quitRequested = false;
         Display.vsync = options.vsync;
+        Display.screenshotFolder = options.screenshotFolder;
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.antialiasing && !LikelySoftwareRendering())
         {
@@ -293,9 +294,7 @@ public sealed class WindowHost
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
-            string folder = options.screenshotFolder ?? Path.Combine(Environment.CurrentDirectory, "screenshots");
-            string name = "empina-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
-            Display.CaptureScreenshot(Path.Combine(folder, name));
+            Display.CaptureScreenshot(Display.NewScreenshotPath());
         }
     }
 
