@@ -190,6 +190,7 @@ public sealed class WindowHost
         SetIcon();
         ReadDevice();
         Display.hasWindow = true;
+        Input.Rumble.motors = new Input.RaylibRumble();
         if (options.targetFps > 0)
         {
             Display.targetFrameRate = options.targetFps;
@@ -209,6 +210,7 @@ public sealed class WindowHost
     private void Close()
     {
         Display.hasWindow = false;
+        Input.Rumble.motors = null;
         Rendering.Gpu.Gl.ContextLost();
         Raylib.CloseWindow();
         opened = false;
