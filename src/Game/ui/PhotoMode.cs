@@ -394,17 +394,3 @@ public sealed class PhotoMode : Component
         }
     }
 }
-
-/// <summary>The photo mode's look pad: a drag on the view (outside the panel) turns the camera.</summary>
-public sealed class PhotoLookPad : Component, IDragHandler
-{
-    public PhotoMode? photoMode;
-
-    public void OnDrag(PointerEventData eventData)
-    {
-        if (photoMode != null)
-        {
-            photoMode.pendingDrag += eventData.delta;
-        }
-    }
-}
