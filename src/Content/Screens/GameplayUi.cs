@@ -181,6 +181,7 @@ public sealed class GameplayUi
     public Button btnPauseMainMenu = null!;
     public Button btnBackOnRoad = null!;
     public Button btnPhotoMode = null!;
+    public Button btnFreePhotoMode = null!;
 
     // photo mode
     public PhotoMode photoMode = null!;
@@ -915,8 +916,17 @@ public sealed class GameplayUi
         gamepadToggle = kit.Option("Gamepad", modes.transform, group, "settings_controls_gamepad", Icon.Gamepad, Palette.Teal);
         UiKit.At(gamepadToggle, A.TopLeft, new Vector2(0f, 184f), new Vector2(840f, 80f));
         btnPlay = Stack(panel.transform, "Play", ButtonStyle.Primary, "free_mode_btn_play", Icon.Play, 548f, 600f);
-        btnReturn = Stack(panel.transform, "Return", ButtonStyle.Success, "free_mode_btn_return", Icon.Play, 548f, 600f);
+        btnReturn = kit.Button("Return", panel.transform, ButtonStyle.Success, "free_mode_btn_return", Icon.Play);
+        UiKit.At(btnReturn, A.Top, new Vector2(-185f, 548f), new Vector2(470f, 104f), new Vector2(0.5f, 0f));
         btnReturn.sceneObject.SetActive(false);
+        // Mid-ride (when the return button shows), the photo mode is one press away here too.
+        btnFreePhotoMode = kit.Button("PhotoMode", panel.transform, ButtonStyle.Secondary, "pause_btn_photo_mode", Icon.Camera);
+        UiKit.At(btnFreePhotoMode, A.Top, new Vector2(250f, 548f), new Vector2(350f, 104f), new Vector2(0.5f, 0f));
+        btnFreePhotoMode.sceneObject.SetActive(false);
+        panel.AddComponent(new FollowShown { source = btnReturn.sceneObject, target = btnFreePhotoMode.sceneObject });
+        btnReturn.selectOnRight = btnFreePhotoMode;
+        btnFreePhotoMode.selectOnLeft = btnReturn;
+
         btnFreeMainMenu = kit.Button("MainMenu", panel.transform, ButtonStyle.Ghost, "common_btn_main_menu", Icon.Home, isBack: true);
         UiKit.At(btnFreeMainMenu, A.Top, new Vector2(-215f, 680f), new Vector2(410f, 104f), new Vector2(0.5f, 0f));
         btnFreeBackOnRoad = kit.Button("BackOnRoad", panel.transform, ButtonStyle.Secondary, "pause_btn_back_on_road", Icon.Pin);
@@ -929,6 +939,8 @@ public sealed class GameplayUi
         btnFreeBackOnRoad.selectOnUp = btnPlay;
         btnPlay.selectOnDown = btnFreeMainMenu;
         btnReturn.selectOnDown = btnFreeMainMenu;
+        btnFreePhotoMode.selectOnUp = gamepadToggle;
+        btnFreePhotoMode.selectOnDown = btnFreeBackOnRoad;
         btnFreeMainMenu.selectOnUp = btnPlay;
         // On the canvas, which is always on: the saved mode is applied when the session starts.
         inputMode = canvas.AddComponent(new InputModeSetting
@@ -1040,9 +1052,10 @@ public sealed class GameplayUi
             menuNavigator.OpenGameplayScreen();
         });
         btnRestart.onClick.AddListener(() => LoadAfterOverlay(Reload));
-        photoMode.findSubject = () => r.playerManager?.motoData?.bikeReferences?.BikeRb?.transform ?? r.playerManager?.player?.transform ?? r.deliveryManager?.player?.transform;
-        photoMode.onClose = menuNavigator.OpenPauseScreen;
-        btnPhotoMode.onClick.AddListener(() =>
+        // The rider: on foot in the free ride when he got off, else the bike he sits on.
+        photoMode.findSubject = () => r.leaveMoto is { isWalking: true, playerOnFoot: SceneObject walker } ? walker.transform
+            : r.playerManager?.motoData?.bikeReferences?.BikeRb?.transform ?? r.playerManager?.player?.transform ?? r.deliveryManager?.player?.transform;
+        void OpenPhotoMode(Action back)
         {
             // The route arrow over the rider is part of the HUD: out of the picture too.
             photoMode.hideWhileOpen.Clear();
@@ -1050,8 +1063,12 @@ public sealed class GameplayUi
             {
                 photoMode.hideWhileOpen.Add(arrow);
             }
+            photoMode.subject = null;
+            photoMode.onClose = back;
             photoMode.Open();
-        });
+        }
+        btnPhotoMode.onClick.AddListener(() => OpenPhotoMode(menuNavigator.OpenPauseScreen));
+        btnFreePhotoMode.onClick.AddListener(() => OpenPhotoMode(menuNavigator.OpenFreeModeOptions));
         btnPhotoSave.onClick.AddListener(photoMode.TakePhoto);
         btnPhotoBack.onClick.AddListener(photoMode.Close);
         btnPauseMainMenu.onClick.AddListener(() => LoadAfterOverlay(() => LoadScene(r.mainMenuScene)));

@@ -124,6 +124,43 @@ public class PhotoModeTests
         Assert.True(game.Deliveries.arrowPointerModel!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_the_free_ride_the_options_screen_opens_it_near_the_rider_on_the_bike_or_on_foot(bool onFoot)
+    {
+        using var game = new GameFixture("free");
+        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
+        // Before the ride there is nothing to photograph.
+        Assert.True(ui.freeModeOptions.activeSelf);
+        Assert.False(ui.btnFreePhotoMode.sceneObject.activeInHierarchy);
+        GameFixture.Find<Game.Session.FreeMode>().PlayFreeMode();
+        game.host.Step(30);
+        Game.Session.LeaveMoto leave = GameFixture.Find<Game.Session.LeaveMoto>();
+        if (onFoot)
+        {
+            leave.GoOnFoot();
+            game.host.StepSeconds(1f);
+            Assert.True(leave.isWalking);
+        }
+        ui.freeModePause.Click();
+        game.host.Step(2);
+        Assert.True(ui.btnFreePhotoMode.sceneObject.activeInHierarchy);
+
+        ui.btnFreePhotoMode.Click();
+        game.host.Step();
+        PhotoMode photo = ui.photoMode;
+        Assert.True(photo.isOpen);
+        Transform expected = onFoot ? leave.playerOnFoot!.transform : game.Controller.bikeReferences.BikeRb.transform;
+        Assert.Same(expected, photo.subject);
+        Assert.True(Vector3.Distance(SceneObject.FindComponent<CameraBrain>()!.outputPosition, photo.Centre) <= photo.radius + 1e-3f);
+
+        ui.btnPhotoBack.Click();
+        game.host.Step();
+        Assert.True(ui.freeModeOptions.activeSelf);
+        Assert.False(ui.pauseScreen.activeSelf);
+    }
+
     [Fact]
     public void A_photo_is_a_PNG_beside_the_screenshots_without_the_panel_and_Esc_goes_back()
     {
