@@ -175,7 +175,10 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(flags);
         int w = Math.Max(1, options.width);
         int h = Math.Max(1, options.height);
-        Raylib.InitWindow(w, h, options.title);
+        // Raylib keeps the working folder of this moment as the place of its own F12 pictures
+        // (screenshotNNN.png, besides the game's in the screenshots folder): a scratch folder takes them.
+        scratch.Open();
+        scratch.Run(() => Raylib.InitWindow(w, h, options.title));
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("empina: the window could not be opened (no usable OpenGL 3.3 driver?)");
@@ -211,6 +214,7 @@ public sealed class WindowHost
     {
         Display.hasWindow = false;
         Input.Rumble.motors = null;
+        scratch.Close();
         Rendering.Gpu.Gl.ContextLost();
         Raylib.CloseWindow();
         opened = false;
@@ -272,6 +276,11 @@ public sealed class WindowHost
                 shotSaved = true;
             }
             Raylib.EndDrawing();
+            // Raylib saves its own picture as the frame ends when it finds F12 pressed: into the scratch folder.
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                scratch.Empty();
+            }
             if (lastFrame || Display.quitRequested)
             {
                 break;
@@ -285,6 +294,8 @@ public sealed class WindowHost
         }
         return code;
     }
+
+    private readonly ScratchFolder scratch = new();
 
     /// <summary>F11 and Alt+Enter switch full screen; F12 saves a picture.</summary>
     private void HandleWindowKeys()
