@@ -133,6 +133,95 @@ public static class KillTest
         return result;
     }
 
+    /// <summary>
+    /// The crash test with the game playing (the writer's --play): killed at a random moment of a ride, the
+    /// folder must load without a logged error and hold at least the money and gifts the game last reported.
+    /// </summary>
+    public static Result RunPlay(string writerDll, string folder, int kills, int seed, double longestWaitSeconds = 4.0)
+    {
+        var result = new Result();
+        var clock = Stopwatch.StartNew();
+        var rng = new Random(seed);
+        Directory.CreateDirectory(folder);
+        for (int k = 0; k < kills; k++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(writerDll);
+            psi.ArgumentList.Add("--play");
+            psi.ArgumentList.Add(folder);
+            using Process p = Process.Start(psi)!;
+            Task<string> errors = p.StandardError.ReadToEndAsync();
+            (float money, int gifts)? last = null;
+            long changes = 0;
+            bool ready = false;
+            string? line;
+            while (!ready && (line = p.StandardOutput.ReadLine()) != null)
+            {
+                ready = line == "ready";
+                last = ProgressPlayer.ParseProgress(line) ?? last;
+            }
+            if (!ready)
+            {
+                p.WaitForExit(10_000);
+                result.faults.Add($"kill {k + 1}: the player did not start: {(errors.Wait(5_000) ? errors.Result : "")}");
+                break;
+            }
+            var gate = new object();
+            Task reader = Task.Run(() =>
+            {
+                string? l;
+                while ((l = p.StandardOutput.ReadLine()) != null)
+                {
+                    if (ProgressPlayer.ParseProgress(l) is (float, int) progress)
+                    {
+                        lock (gate)
+                        {
+                            last = progress;
+                            changes++;
+                        }
+                    }
+                }
+            });
+            Thread.Sleep(TimeSpan.FromSeconds(rng.NextDouble() * longestWaitSeconds));
+            if (p.HasExited)
+            {
+                result.faults.Add($"kill {k + 1}: the player stopped by itself (exit {p.ExitCode}): {errors.Result}");
+                break;
+            }
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            reader.Wait();
+            result.kills++;
+            result.savesReported += changes;
+            (float money, int gifts) reported = last ?? (0f, 0);
+
+            var log = new LogCapture();
+            Log.AddSink(log);
+            try
+            {
+                SettingsStore store = SettingsStore.Open(folder);
+                if (log.Count(LogLevel.Error) > 0)
+                {
+                    result.loadErrors++;
+                    result.faults.Add($"kill {k + 1}: the progress did not load cleanly: {string.Join(" | ", log.Messages(LogLevel.Error))}");
+                }
+                float money = store.GetFloat("Money");
+                int gifts = store.GetInt("XmasDeliveries");
+                if (money < reported.money || gifts < reported.gifts)
+                {
+                    result.lost++;
+                    result.faults.Add($"kill {k + 1}: the disk holds money {money} and {gifts} gifts, but {reported.money} and {reported.gifts} were reported");
+                }
+            }
+            finally
+            {
+                Log.RemoveSink(log);
+            }
+        }
+        result.seconds = clock.Elapsed.TotalSeconds;
+        return result;
+    }
+
     /// <summary>Starts the writer, waits a random moment after it is ready, kills it and reads what it reported.</summary>
     private static bool KillOnce(string writerDll, string folder, Random rng, ref long reported, out string? fault)
     {

@@ -246,6 +246,7 @@ internal static class SessionScene
         var controls = new SceneObject("ControlSettings");
         controls.AddComponent(new ControlBindingsSetting { inputConfiguration = s.inputConfiguration });
         controls.AddComponent(new FocusPause { pauseButtons = new List<Platform.UI.Button> { s.ui.deliveryPause, s.ui.freeModePause } });
+        controls.AddComponent(new GamepadWatch { pauseButtons = new List<Platform.UI.Button> { s.ui.deliveryPause, s.ui.freeModePause } });
         GraphicsSetup.Build(s.renderDistance, CityMaterials.For(setup.city.look));
         Effects(s);
     }

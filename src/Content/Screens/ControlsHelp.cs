@@ -29,6 +29,24 @@ public static class ControlsHelp
         ("controls_kick", new[] { ControlBindings.KickLeft, ControlBindings.KickRight }),
     };
 
+    /// <summary>
+    /// The gamepad's signs of a row: the buttons bound to its actions, else the stick that does it (the left
+    /// stick steers, walks and, pulled down, wheelies; the right stick kicks; Start pauses).
+    /// </summary>
+    public static string[] PadSigns(string[] actions)
+    {
+        if (actions.Contains(ControlBindings.MenuBack))
+        {
+            return new[] { "Start" };
+        }
+        string[] buttons = actions.Select(ControlBindings.ButtonOf).Where(b => b.Length > 0).Distinct().ToArray();
+        if (buttons.Length > 0)
+        {
+            return buttons;
+        }
+        return actions.Contains(ControlBindings.KickLeft) ? new[] { "RS" } : new[] { "LS" };
+    }
+
     /// <summary>Builds the help panel; place the returned object.</summary>
     public static SceneObject Build(Transform parent, bool compact = false)
     {
@@ -37,6 +55,7 @@ public static class ControlsHelp
         UiKit.R(title).Place(A.TopLeft, new Vector2(28f, 16f), new Vector2(400f, 48f));
         UImage kb = UiKit.IconImage("Keyboard", panel.transform, Icon.Keyboard, Palette.Gold);
         UiKit.At(kb, A.TopRight, new Vector2(-26f, 16f), new Vector2(56f, 48f));
+        var glyphs = new DeviceGlyphs { deviceImage = kb, keyboardPicture = UiArt.Of(Icon.Keyboard), padPicture = UiArt.Of(Icon.Gamepad) };
         float rowHeight = compact ? 33f : 44f;
         float size = compact ? 22f : 26f;
         float top = 72f;
@@ -47,17 +66,14 @@ public static class ControlsHelp
             Key[] keys = actions.Select(ControlBindings.KeyOf).ToArray();
             var row = new SceneObject("Row_" + key, panel.transform);
             row.AddComponent(new UiRect()).SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, top + i * rowHeight + rowHeight * 0.5f), new Vector2(-56f, rowHeight - 4f));
-            float x = 0f;
-            foreach (Key k in keys)
-            {
-                string name = KeyNames.Of(k);
-                float w = MathF.Max(rowHeight - 4f, 18f + name.Length * size * 0.56f);
-                SceneObject cap = UiKit.Pill("Key", row.transform, new Color(0.93f, 0.94f, 1f));
-                UiKit.At(cap, A.Left, new Vector2(x, 0f), new Vector2(w, rowHeight - 6f));
-                TextLabel t = UiKit.Label("Name", cap.transform, null, size - 2f, Palette.Ink, TextAlign.Center, bold: true, text: name);
-                t.wrap = false;
-                x += w + 6f;
-            }
+            // The key caps, and beside them (shown instead once the pad is used) the pad's buttons, in gold.
+            var keySigns = UiKit.Node("Keys", row.transform);
+            var padSigns = UiKit.Node("Pad", row.transform);
+            float x = Caps(keySigns.transform, keys.Select(KeyNames.Of), new Color(0.93f, 0.94f, 1f), rowHeight, size);
+            x = MathF.Max(x, Caps(padSigns.transform, PadSigns(actions), Palette.Gold, rowHeight, size));
+            glyphs.keyboardSigns.Add(keySigns);
+            glyphs.padSigns.Add(padSigns);
+            padSigns.SetActive(false);
             TextLabel action = UiKit.Label("Action", row.transform, key, size, Color.White, TextAlign.Left);
             UiKit.R(action).Stretch(MathF.Max(x + 12f, compact ? 190f : 230f), 0f, 0f, 0f);
             action.wrap = false;
@@ -65,6 +81,33 @@ public static class ControlsHelp
         TextLabel pad = UiKit.Label("Gamepad", panel.transform, "controls_gamepad", size - 2f, Palette.TextSoft, TextAlign.Left);
         UiKit.R(pad).SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -18f), new Vector2(-56f, rowHeight * 1.6f));
         UiKit.R(pad).pivot = new Vector2(0.5f, 1f);
+        // The pad's line is for the keyboard's view; the pad's own view shows its buttons row by row. The
+        // compact help (the pause screen's) has no room for it under the rows.
+        if (compact)
+        {
+            pad.sceneObject.SetActive(false);
+        }
+        else
+        {
+            glyphs.keyboardSigns.Add(pad.sceneObject);
+        }
+        panel.AddComponent(glyphs);
         return panel;
+    }
+
+    /// <summary>A row of caps from the left; answers the width they take.</summary>
+    private static float Caps(Transform parent, IEnumerable<string> names, Color color, float rowHeight, float size)
+    {
+        float x = 0f;
+        foreach (string name in names)
+        {
+            float w = MathF.Max(rowHeight - 4f, 18f + name.Length * size * 0.56f);
+            SceneObject cap = UiKit.Pill("Key", parent, color);
+            UiKit.At(cap, A.Left, new Vector2(x, 0f), new Vector2(w, rowHeight - 6f));
+            TextLabel t = UiKit.Label("Name", cap.transform, null, size - 2f, Palette.Ink, TextAlign.Center, bold: true, text: name);
+            t.wrap = false;
+            x += w + 6f;
+        }
+        return x;
     }
 }

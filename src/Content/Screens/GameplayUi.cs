@@ -7,6 +7,7 @@ using Empina.Game.Session;
 using Empina.Game.Ui;
 using Empina.Platform;
 using Empina.Platform.Audio;
+using Empina.Platform.Cameras;
 using Empina.Platform.Input;
 using Empina.Platform.Rendering;
 using Empina.Platform.UI;
@@ -108,6 +109,7 @@ public sealed class GameplayUi
     public SceneObject gameoverScreen = null!;
     public SceneObject freeModeOptions = null!;
     public SceneObject loadingScreen = null!;
+    public SceneObject photoModeScreen = null!;
 
     // HUD groups, by name, for the layout checks.
     public readonly Dictionary<string, UiRect> hudGroups = new();
@@ -178,6 +180,15 @@ public sealed class GameplayUi
     public Button btnRestart = null!;
     public Button btnPauseMainMenu = null!;
     public Button btnBackOnRoad = null!;
+    public Button btnPhotoMode = null!;
+    public Button btnFreePhotoMode = null!;
+
+    // photo mode
+    public PhotoMode photoMode = null!;
+    public Slider photoFieldOfView = null!;
+    public Slider photoTimeOfDay = null!;
+    public Button btnPhotoSave = null!;
+    public Button btnPhotoBack = null!;
     public Button btnFreeBackOnRoad = null!;
     public TextLabel fallSubtitle = null!;
     public Button btnGetUpMoto = null!;
@@ -249,6 +260,7 @@ public sealed class GameplayUi
         BuildGameOverScreen();
         BuildFreeModeOptions();
         BuildLoadingScreen();
+        BuildPhotoMode();
         BuildOverlay();
 
         menuNavigator.gameplayScreen = gameplayScreen;
@@ -261,7 +273,7 @@ public sealed class GameplayUi
         menuNavigator.loadingScreen = loadingScreen;
         menuNavigator.menuList = new List<SceneObject>
         {
-            gameplayScreen, pauseScreen, fallFromBikeScreen, crimeCommitedScreen, bikeStolenScreen, gameoverScreen, freeModeOptions, loadingScreen,
+            gameplayScreen, pauseScreen, fallFromBikeScreen, crimeCommitedScreen, bikeStolenScreen, gameoverScreen, freeModeOptions, loadingScreen, photoModeScreen,
         };
         resetUiButtons.buttons = new UiButton_Vantor?[] { accelerate, reverse, steerLeft, steerRight, wheelie };
         resetUiButtons.trickManager = refs.trickManager;
@@ -734,19 +746,88 @@ public sealed class GameplayUi
         var column = new SceneObject("Buttons", panel.transform);
         UiKit.At(column, A.TopLeft, new Vector2(60f, 120f), new Vector2(500f, 560f));
         btnResume = kit.Button("Resume", column.transform, ButtonStyle.Success, "pause_btn_resume", Icon.Play);
-        UiKit.At(btnResume, A.Top, new Vector2(0f, 40f), new Vector2(500f, 110f), new Vector2(0.5f, 0f));
+        UiKit.At(btnResume, A.Top, new Vector2(0f, 20f), new Vector2(500f, 96f), new Vector2(0.5f, 0f));
         btnRestart = kit.Button("Restart", column.transform, ButtonStyle.Secondary, "pause_btn_restart", Icon.Restart);
-        UiKit.At(btnRestart, A.Top, new Vector2(0f, 176f), new Vector2(500f, 104f), new Vector2(0.5f, 0f));
+        UiKit.At(btnRestart, A.Top, new Vector2(0f, 132f), new Vector2(500f, 90f), new Vector2(0.5f, 0f));
         // A way out of a spot the bike is wedged in.
         btnBackOnRoad = kit.Button("BackOnRoad", column.transform, ButtonStyle.Secondary, "pause_btn_back_on_road", Icon.Pin);
-        UiKit.At(btnBackOnRoad, A.Top, new Vector2(0f, 306f), new Vector2(500f, 104f), new Vector2(0.5f, 0f));
+        UiKit.At(btnBackOnRoad, A.Top, new Vector2(0f, 238f), new Vector2(500f, 90f), new Vector2(0.5f, 0f));
+        btnPhotoMode = kit.Button("PhotoMode", column.transform, ButtonStyle.Secondary, "pause_btn_photo_mode", Icon.Camera);
+        UiKit.At(btnPhotoMode, A.Top, new Vector2(0f, 344f), new Vector2(500f, 90f), new Vector2(0.5f, 0f));
         btnPauseMainMenu = kit.Button("MainMenu", column.transform, ButtonStyle.Ghost, "common_btn_main_menu", Icon.Home, isBack: true);
-        UiKit.At(btnPauseMainMenu, A.Top, new Vector2(0f, 436f), new Vector2(500f, 104f), new Vector2(0.5f, 0f));
-        UiKit.Column(btnResume, btnRestart, btnBackOnRoad, btnPauseMainMenu);
+        UiKit.At(btnPauseMainMenu, A.Top, new Vector2(0f, 450f), new Vector2(500f, 90f), new Vector2(0.5f, 0f));
+        UiKit.Column(btnResume, btnRestart, btnBackOnRoad, btnPhotoMode, btnPauseMainMenu);
         SceneObject help = ControlsHelp.Build(panel.transform, compact: true);
         UiKit.At(help, A.TopRight, new Vector2(-50f, 110f), new Vector2(540f, 500f));
         UiKit.Back(screen, btnResume);
         FirstSelection(screen, btnResume);
+    }
+
+    /// <summary>
+    /// The photo mode: no dimming and no HUD, a look pad over the whole view (a drag turns the camera) and a
+    /// small panel in the bottom-left corner with the field of view, the time of day, save and back.
+    /// </summary>
+    private void BuildPhotoMode()
+    {
+        photoModeScreen = UiKit.Screen(canvas.transform, "PhotoModeScreen");
+        UImage pad = UiKit.Image("LookPad", photoModeScreen.transform, Color.White.WithAlpha(0f), raycast: true);
+        UiKit.R(pad).Stretch();
+        SceneObject panel = UiKit.Panel("Panel", photoModeScreen.transform, Palette.Panel.WithAlpha(0.9f));
+        UiKit.At(panel, A.BottomLeft, new Vector2(Margin, -Margin), new Vector2(820f, 470f), new Vector2(0f, 1f));
+        TextLabel title = UiKit.Label("Title", panel.transform, "photo_mode_title", TextSize.Heading, Color.White, TextAlign.Left, bold: true);
+        UiKit.R(title).Place(A.TopLeft, Vector2.Zero, new Vector2(40f, 22f), new Vector2(500f, 60f));
+        TextLabel saved = UiKit.Label("Saved", panel.transform, "photo_mode_saved", TextSize.Small, Palette.Green, TextAlign.Right, bold: true);
+        UiKit.R(saved).Place(A.TopRight, new Vector2(1f, 0f), new Vector2(-40f, 34f), new Vector2(300f, 44f));
+        saved.sceneObject.SetActive(false);
+
+        (photoFieldOfView, TextLabel fovValue) = PhotoSlider(panel.transform, "FieldOfView", "photo_mode_field_of_view", 100f, 1f);
+        (photoTimeOfDay, TextLabel hourValue) = PhotoSlider(panel.transform, "TimeOfDay", "photo_mode_time_of_day", 186f, 0.25f);
+
+        TextLabel hint = UiKit.Label("Hint", panel.transform, "photo_mode_hint", TextSize.Small, Palette.TextSoft, TextAlign.Left);
+        UiKit.R(hint).Place(A.TopLeft, Vector2.Zero, new Vector2(40f, 262f), new Vector2(740f, 76f));
+        btnPhotoSave = kit.Button("SavePhoto", panel.transform, ButtonStyle.Success, "photo_mode_btn_save", Icon.Camera);
+        UiKit.At(btnPhotoSave, A.BottomLeft, new Vector2(40f, -28f), new Vector2(420f, 92f), new Vector2(0f, 1f));
+        btnPhotoBack = kit.Button("Back", panel.transform, ButtonStyle.Ghost, "common_btn_back", Icon.Close, isBack: true);
+        UiKit.At(btnPhotoBack, A.BottomRight, new Vector2(-40f, -28f), new Vector2(300f, 92f), new Vector2(1f, 1f));
+        UiKit.Column(photoFieldOfView, photoTimeOfDay, btnPhotoSave);
+        btnPhotoSave.selectOnRight = btnPhotoBack;
+        btnPhotoBack.selectOnLeft = btnPhotoSave;
+        btnPhotoBack.selectOnUp = photoTimeOfDay;
+        btnPhotoBack.selectOnDown = photoFieldOfView;
+        UiKit.Back(photoModeScreen, btnPhotoBack);
+        photoModeScreen.AddComponent(new FirstSelection { eventSystem = eventSystem, target = photoFieldOfView });
+
+        var cameraObject = new SceneObject("PhotoCamera");
+        VirtualCamera camera = cameraObject.AddComponent(new VirtualCamera { priority = 1000, body = CameraBody.None, aim = CameraAim.None, nearClip = 0.05f });
+        cameraObject.SetActive(false);
+        photoMode = canvas.AddComponent(new PhotoMode
+        {
+            photoCamera = camera,
+            screen = photoModeScreen,
+            panel = panel,
+            fieldOfViewSlider = photoFieldOfView,
+            timeOfDaySlider = photoTimeOfDay,
+            fieldOfViewValue = fovValue,
+            timeOfDayValue = hourValue,
+            savedLabel = saved,
+            eventSystem = eventSystem,
+        });
+        pad.sceneObject.AddComponent(new PhotoLookPad { photoMode = photoMode });
+        photoModeScreen.SetActive(false);
+    }
+
+    private (Slider slider, TextLabel value) PhotoSlider(Transform panel, string name, string captionKey, float y, float step)
+    {
+        TextLabel caption = UiKit.Label(name + "Caption", panel, captionKey, TextSize.Body, Color.White, TextAlign.Left, bold: true);
+        UiKit.R(caption).Place(A.TopLeft, Vector2.Zero, new Vector2(40f, y), new Vector2(260f, 56f));
+        caption.wrap = false;
+        var o = new SceneObject(name, panel);
+        UiKit.At(o, A.TopLeft, new Vector2(310f, y + 8f), new Vector2(340f, 40f));
+        Slider slider = o.AddComponent(new Slider { fillColor = Palette.Blue, backgroundColor = Palette.Ink.WithAlpha(0.85f), knobColor = Color.White, keyStep = step });
+        TextLabel value = UiKit.Label(name + "Value", panel, null, TextSize.Body, Palette.Gold, TextAlign.Right, bold: true);
+        UiKit.R(value).Place(A.TopLeft, Vector2.Zero, new Vector2(660f, y), new Vector2(120f, 56f));
+        value.wrap = false;
+        return (slider, value);
     }
 
     private void BuildFallScreen()
@@ -835,8 +916,17 @@ public sealed class GameplayUi
         gamepadToggle = kit.Option("Gamepad", modes.transform, group, "settings_controls_gamepad", Icon.Gamepad, Palette.Teal);
         UiKit.At(gamepadToggle, A.TopLeft, new Vector2(0f, 184f), new Vector2(840f, 80f));
         btnPlay = Stack(panel.transform, "Play", ButtonStyle.Primary, "free_mode_btn_play", Icon.Play, 548f, 600f);
-        btnReturn = Stack(panel.transform, "Return", ButtonStyle.Success, "free_mode_btn_return", Icon.Play, 548f, 600f);
+        btnReturn = kit.Button("Return", panel.transform, ButtonStyle.Success, "free_mode_btn_return", Icon.Play);
+        UiKit.At(btnReturn, A.Top, new Vector2(-185f, 548f), new Vector2(470f, 104f), new Vector2(0.5f, 0f));
         btnReturn.sceneObject.SetActive(false);
+        // Mid-ride (when the return button shows), the photo mode is one press away here too.
+        btnFreePhotoMode = kit.Button("PhotoMode", panel.transform, ButtonStyle.Secondary, "pause_btn_photo_mode", Icon.Camera);
+        UiKit.At(btnFreePhotoMode, A.Top, new Vector2(250f, 548f), new Vector2(350f, 104f), new Vector2(0.5f, 0f));
+        btnFreePhotoMode.sceneObject.SetActive(false);
+        panel.AddComponent(new FollowShown { source = btnReturn.sceneObject, target = btnFreePhotoMode.sceneObject });
+        btnReturn.selectOnRight = btnFreePhotoMode;
+        btnFreePhotoMode.selectOnLeft = btnReturn;
+
         btnFreeMainMenu = kit.Button("MainMenu", panel.transform, ButtonStyle.Ghost, "common_btn_main_menu", Icon.Home, isBack: true);
         UiKit.At(btnFreeMainMenu, A.Top, new Vector2(-215f, 680f), new Vector2(410f, 104f), new Vector2(0.5f, 0f));
         btnFreeBackOnRoad = kit.Button("BackOnRoad", panel.transform, ButtonStyle.Secondary, "pause_btn_back_on_road", Icon.Pin);
@@ -849,6 +939,8 @@ public sealed class GameplayUi
         btnFreeBackOnRoad.selectOnUp = btnPlay;
         btnPlay.selectOnDown = btnFreeMainMenu;
         btnReturn.selectOnDown = btnFreeMainMenu;
+        btnFreePhotoMode.selectOnUp = gamepadToggle;
+        btnFreePhotoMode.selectOnDown = btnFreeBackOnRoad;
         btnFreeMainMenu.selectOnUp = btnPlay;
         // On the canvas, which is always on: the saved mode is applied when the session starts.
         inputMode = canvas.AddComponent(new InputModeSetting
@@ -971,6 +1063,25 @@ public sealed class GameplayUi
             menuNavigator.OpenGameplayScreen();
         });
         btnRestart.onClick.AddListener(() => LoadAfterOverlay(Reload));
+        // The rider: on foot in the free ride when he got off, else the bike he sits on.
+        photoMode.findSubject = () => r.leaveMoto is { isWalking: true, playerOnFoot: SceneObject walker } ? walker.transform
+            : r.playerManager?.motoData?.bikeReferences?.BikeRb?.transform ?? r.playerManager?.player?.transform ?? r.deliveryManager?.player?.transform;
+        void OpenPhotoMode(Action back)
+        {
+            // The route arrow over the rider is part of the HUD: out of the picture too.
+            photoMode.hideWhileOpen.Clear();
+            if (r.deliveryManager?.arrowPointerModel is SceneObject arrow)
+            {
+                photoMode.hideWhileOpen.Add(arrow);
+            }
+            photoMode.subject = null;
+            photoMode.onClose = back;
+            photoMode.Open();
+        }
+        btnPhotoMode.onClick.AddListener(() => OpenPhotoMode(menuNavigator.OpenPauseScreen));
+        btnFreePhotoMode.onClick.AddListener(() => OpenPhotoMode(menuNavigator.OpenFreeModeOptions));
+        btnPhotoSave.onClick.AddListener(photoMode.TakePhoto);
+        btnPhotoBack.onClick.AddListener(photoMode.Close);
         btnPauseMainMenu.onClick.AddListener(() => LoadAfterOverlay(() => LoadScene(r.mainMenuScene)));
         btnBackOnRoad.onClick.AddListener(() =>
         {

@@ -65,6 +65,7 @@ public sealed class SettingsScreen
     public Toggle[] languages = null!;
     public ToggleSwitch pauseOnFocusLoss = null!;
     public Toggle minimapToggle = null!;
+    public ToggleSwitch rumble = null!;
 
     public static readonly string[] TabKeys = { "settings_tab_graphics", "settings_tab_window", "settings_tab_sound", "settings_tab_controls", "settings_tab_game" };
 
@@ -556,7 +557,10 @@ public sealed class SettingsScreen
         UImage tick = UiKit.IconImage("Tick", minimapToggle.transform, Icon.Check, Color.White);
         UiKit.At(tick, A.Right, new Vector2(-26f, 0f), new Vector2(48f, 48f));
         canvas.AddComponent(new MinimapSetting { toggle = minimapToggle, onMark = tick.sceneObject });
-        Grid(tabs[4], languages, new Selectable?[] { pauseOnFocusLoss.button }, new Selectable?[] { minimapToggle });
+        rumble = Switch(page, "Rumble", "settings_rumble", new Vector2(0f, RowStep * 3f + 56f), 900f);
+        rumble.SetStateWithoutNotify(RumbleSetting.Stored());
+        rumble.onValueChange.AddListener(() => RumbleSetting.Set(rumble.CurrentValue));
+        Grid(tabs[4], languages, new Selectable?[] { pauseOnFocusLoss.button }, new Selectable?[] { minimapToggle }, new Selectable?[] { rumble.button });
     }
 
     /// <summary>The language chips show the kept choice (after a restart of the scene).</summary>

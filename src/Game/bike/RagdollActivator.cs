@@ -336,6 +336,8 @@ public sealed class RagdollActivator : Component
         Launch(characterRagdollInstance, v, w);
 
         sceneObject.SetActive(false);
+        // A crash is felt in the hands too.
+        Platform.Input.Rumble.Play(0.8f, 0.5f, 0.35f);
         onRagdollActivated.Invoke();
     }
 

@@ -41,6 +41,8 @@ public sealed class CrimesManager : Component
     {
         lastCaptureFrame = Time.frameCount;
         crimesCommited += 1;
+        // A capture rumbles longer and harder than a plain crash.
+        Platform.Input.Rumble.Play(1f, 1f, 0.7f);
         (menuNavigator ?? MenuNavigator.Instance)?.OpenCrimeCommitedScreen();
         UpdateCrimeCommitedScreen();
         UpdateCrimeIndicatorOnUi();

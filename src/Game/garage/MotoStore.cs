@@ -238,7 +238,7 @@ public sealed class MotoStore : Component
 
     public void BuyMoto()
     {
-        if (selectedSkin == null || wallet == null || !wallet.SpendMoney(selectedSkin.skinPrice))
+        if (selectedSkin == null || wallet == null || !wallet.SpendMoney(selectedSkin.skinPrice, save: false))
         {
             return;
         }
@@ -247,7 +247,7 @@ public sealed class MotoStore : Component
 
     public void BuySpecialEventMoto()
     {
-        if (selectedSkin == null || wallet == null || !wallet.SpendSpecialCurrencyMoney(selectedSkin.specialCurrencyPrice))
+        if (selectedSkin == null || wallet == null || !wallet.SpendSpecialCurrencyMoney(selectedSkin.specialCurrencyPrice, save: false))
         {
             return;
         }
@@ -286,10 +286,18 @@ public sealed class MotoStore : Component
     /// <summary>The label of the action button: the first text label among its children.</summary>
     public TextLabel? ButtonLabel => btnBuyMotorcycle?.GetComponentInChildren<TextLabel>(true);
 
+    /// <summary>The variant joins the garage; its price (already taken, not yet saved) is saved with it in one save.</summary>
     private void Bought(Skin skin)
     {
         skin.isUnlocked = true;
-        playerGarage?.SaveMoto(skin.motoId);
+        if (playerGarage != null)
+        {
+            playerGarage.SaveMoto(skin.motoId);
+        }
+        else
+        {
+            Settings.Flush();
+        }
         LoadSkins();
         CheckIfCanBuySkin(skin);
     }

@@ -41,7 +41,13 @@ public sealed class Wallet : Component
     }
 
     /// <summary>Spends when the balance covers the amount; a refused spend changes nothing.</summary>
-    public bool SpendMoney(float amount)
+    public bool SpendMoney(float amount) => SpendMoney(amount, save: true);
+
+    /// <summary>
+    /// Spends as <see cref="SpendMoney(float)"/>; without <paramref name="save"/> the new balance waits in the
+    /// store for the caller's own save, so that a purchase reaches the disk whole (the price and what it bought).
+    /// </summary>
+    public bool SpendMoney(float amount, bool save)
     {
         if (!float.IsFinite(amount) || totalMoney < amount)
         {
@@ -49,11 +55,17 @@ public sealed class Wallet : Component
         }
         totalMoney -= amount;
         Settings.SetFloat(MoneyKey, totalMoney);
-        Settings.Flush();
+        if (save)
+        {
+            Settings.Flush();
+        }
         return true;
     }
 
-    public bool SpendSpecialCurrencyMoney(int amount)
+    public bool SpendSpecialCurrencyMoney(int amount) => SpendSpecialCurrencyMoney(amount, save: true);
+
+    /// <summary>Spends gifts; without <paramref name="save"/> the caller saves (see <see cref="SpendMoney(float, bool)"/>).</summary>
+    public bool SpendSpecialCurrencyMoney(int amount, bool save)
     {
         if (specialCurrency < amount)
         {
@@ -61,7 +73,10 @@ public sealed class Wallet : Component
         }
         specialCurrency -= amount;
         Settings.SetInt(SpecialCurrencyKey, specialCurrency);
-        Settings.Flush();
+        if (save)
+        {
+            Settings.Flush();
+        }
         return true;
     }
 

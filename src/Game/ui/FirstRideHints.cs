@@ -192,9 +192,14 @@ public sealed class FirstRideHints : Component
         }
     }
 
+    /// <summary>The hint's text key for the control mode; with the keyboard's mode, the pad's text once the pad was used last.</summary>
     private string ByMode(string key)
     {
         int mode = inputMode?.mode ?? InputModeSetting.Stored();
+        if (mode == InputModeSetting.Keyboard && Platform.Input.Input.lastDevice == Platform.Input.InputDevice.Gamepad)
+        {
+            mode = InputModeSetting.Gamepad;
+        }
         return mode switch
         {
             InputModeSetting.Arrows => key + "_touch",

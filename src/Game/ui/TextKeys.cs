@@ -168,6 +168,7 @@ public static class TextKeys
         "settings_controls_keyboard",
         "settings_sound",
         "settings_minimap",
+        "settings_rumble",
         // credits
         "credits_title",
         "credits_body",
@@ -202,6 +203,17 @@ public static class TextKeys
         "pause_btn_back_on_road",
         "pause_btn_restart",
         "pause_btn_controls",
+        "pause_btn_photo_mode",
+        // the gamepad coming and going
+        "gamepad_connected",
+        "gamepad_disconnected",
+        // photo mode
+        "photo_mode_title",
+        "photo_mode_field_of_view",
+        "photo_mode_time_of_day",
+        "photo_mode_btn_save",
+        "photo_mode_saved",
+        "photo_mode_hint",
         // fall
         "fall_bike_title",
         "fall_btn_get_up",

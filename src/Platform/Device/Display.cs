@@ -138,6 +138,20 @@ public sealed class DisplaySettings
     /// <summary>Saves the next drawn frame as a PNG (nothing happens without a window).</summary>
     public void CaptureScreenshot(string path) => requestedScreenshot = path;
 
+    /// <summary>Where F12 and the photo mode keep their pictures (the window sets it; the working folder's "screenshots" until then).</summary>
+    public string? screenshotFolder;
+
+    /// <summary>The file of the next picture: a new time-stamped name in <see cref="screenshotFolder"/>.</summary>
+    public string NewScreenshotPath()
+    {
+        string folder = screenshotFolder ?? Path.Combine(Environment.CurrentDirectory, "screenshots");
+        string name = "empina-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+        return Path.Combine(folder, name);
+    }
+
+    /// <summary>A picture has been asked for and not yet saved.</summary>
+    public bool screenshotPending => requestedScreenshot != null;
+
     /// <summary>Set by <see cref="Quit"/>: the window closes after the frame that is being drawn.</summary>
     public bool quitRequested { get; internal set; }
 
@@ -274,6 +288,25 @@ public static class Display
 
     /// <inheritdoc cref="DisplaySettings.CaptureScreenshot"/>
     public static void CaptureScreenshot(string path) => D.CaptureScreenshot(path);
+
+    /// <summary>Where F12 and the photo mode keep their pictures (the window sets it).</summary>
+    public static string? screenshotFolder
+    {
+        get => D.screenshotFolder;
+        set => D.screenshotFolder = value;
+    }
+
+    /// <summary>The file of the next picture: a new time-stamped name in <see cref="screenshotFolder"/>.</summary>
+    public static string NewScreenshotPath() => D.NewScreenshotPath();
+
+    /// <summary>A picture has been asked for and not yet saved.</summary>
+    public static bool screenshotPending => D.screenshotPending;
+
+    internal static string? requestedScreenshot
+    {
+        get => D.requestedScreenshot;
+        set => D.requestedScreenshot = value;
+    }
 
     /// <inheritdoc cref="DisplaySettings.Quit"/>
     public static void Quit() => D.Quit();

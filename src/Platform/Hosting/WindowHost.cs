@@ -164,6 +164,7 @@ public sealed class WindowHost
         opened = true;
         display.quitRequested = false;
         display.vsync = options.vsync;
+        display.screenshotFolder = options.screenshotFolder;
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (options.antialiasing && !LikelySoftwareRendering())
         {
@@ -178,7 +179,10 @@ public sealed class WindowHost
         Raylib.SetConfigFlags(flags);
         int w = Math.Max(1, options.width);
         int h = Math.Max(1, options.height);
-        Raylib.InitWindow(w, h, options.title);
+        // Raylib keeps the working folder of this moment as the place of its own F12 pictures
+        // (screenshotNNN.png, besides the game's in the screenshots folder): a scratch folder takes them.
+        scratch.Open();
+        scratch.Run(() => Raylib.InitWindow(w, h, options.title));
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("empina: the window could not be opened (no usable OpenGL 3.3 driver?)");
@@ -193,6 +197,7 @@ public sealed class WindowHost
         SetIcon();
         ReadDevice();
         display.hasWindow = true;
+        Input.Rumble.motors = new Input.RaylibRumble();
         if (options.targetFps > 0)
         {
             display.targetFrameRate = options.targetFps;
@@ -212,6 +217,8 @@ public sealed class WindowHost
     private void Close()
     {
         display.hasWindow = false;
+        Input.Rumble.motors = null;
+        scratch.Close();
         Rendering.Gpu.Gl.ContextLost();
         Raylib.CloseWindow();
         opened = false;
@@ -273,6 +280,11 @@ public sealed class WindowHost
                 shotSaved = true;
             }
             Raylib.EndDrawing();
+            // Raylib saves its own picture as the frame ends when it finds F12 pressed: into the scratch folder.
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                scratch.Empty();
+            }
             if (lastFrame || display.quitRequested)
             {
                 break;
@@ -287,6 +299,8 @@ public sealed class WindowHost
         return code;
     }
 
+    private readonly ScratchFolder scratch = new();
+
     /// <summary>F11 and Alt+Enter switch full screen; F12 saves a picture.</summary>
     private void HandleWindowKeys()
     {
@@ -297,9 +311,7 @@ public sealed class WindowHost
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
-            string folder = options.screenshotFolder ?? Path.Combine(Environment.CurrentDirectory, "screenshots");
-            string name = "empina-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
-            display.CaptureScreenshot(Path.Combine(folder, name));
+            display.CaptureScreenshot(display.NewScreenshotPath());
         }
     }
 

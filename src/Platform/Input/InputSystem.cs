@@ -12,6 +12,13 @@ public struct PointerState
     public bool releasedThisFrame;
 }
 
+/// <summary>The two kinds of device whose signs the interface shows: the keyboard (with the mouse) and the gamepad.</summary>
+public enum InputDevice
+{
+    Keyboard,
+    Gamepad,
+}
+
 /// <summary>What a device layer reports each frame.</summary>
 public sealed class InputFrame
 {
@@ -126,6 +133,48 @@ public sealed class InputSystem
         }
         // Devices must never deliver a non-number: such a reading counts as rest.
         current.SanitizeAxes();
+        NoteDevice();
+    }
+
+    /// <summary>The device the player used last: a key or the mouse, or the gamepad (a button, a stick or a trigger moved).</summary>
+    public InputDevice lastDevice { get; set; } = InputDevice.Keyboard;
+
+    private void NoteDevice()
+    {
+        if (AnyKeyDown())
+        {
+            lastDevice = InputDevice.Keyboard;
+            return;
+        }
+        List<PointerState> ps = current.pointers;
+        for (int i = 0; i < ps.Count; i++)
+        {
+            if (ps[i].pressedThisFrame)
+            {
+                lastDevice = InputDevice.Keyboard;
+                return;
+            }
+        }
+        if (!current.gamepadConnected)
+        {
+            return;
+        }
+        foreach (KeyValuePair<string, bool> kv in current.buttons)
+        {
+            if (kv.Value)
+            {
+                lastDevice = InputDevice.Gamepad;
+                return;
+            }
+        }
+        foreach (KeyValuePair<string, float> kv in current.axes)
+        {
+            if (MathF.Abs(kv.Value) > 0.5f)
+            {
+                lastDevice = InputDevice.Gamepad;
+                return;
+            }
+        }
     }
 
     public InputFrame Current => current;
@@ -226,6 +275,9 @@ public static class Input
     public static bool GetButtonUp(string name) => Sys?.GetButtonUp(name) ?? false;
 
     public static bool gamepadConnected => Sys?.gamepadConnected ?? false;
+
+    /// <summary>The device the player used last (the keyboard until a pad is touched).</summary>
+    public static InputDevice lastDevice => Sys?.lastDevice ?? InputDevice.Keyboard;
 
     /// <summary>A key pressed this frame (the lowest code), or <see cref="Key.None"/>.</summary>
     public static Key FirstKeyDown() => Sys?.FirstKeyDown() ?? Key.None;

@@ -340,6 +340,20 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_game_killed_mid_ride_keeps_every_gift_and_every_paid_day()
+    {
+        // Delivery days and event days played on the host, killed at random moments: only the day in
+        // progress may be lost, never a gift delivered or a day's money once the game counted it.
+        KillTest.Result r = KillTest.RunPlay(ProgramRun.SettingsWriter, dir, kills: 8, seed: 3);
+        Assert.True(r.Passed, r.ToJson());
+        Assert.Equal(8, r.kills);
+        // The rides really moved the progress: gifts and days' money were counted between the kills.
+        Assert.True(r.savesReported > 20, r.ToJson());
+        SettingsStore kept = SettingsStore.Open(dir);
+        Assert.True(kept.GetInt("XmasDeliveries") > 0 && kept.GetFloat("Money") > 0f, r.ToJson());
+    }
+
+    [Fact]
     public void A_writer_killed_at_any_moment_leaves_a_whole_file()
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "empina-settings-writer.dll");

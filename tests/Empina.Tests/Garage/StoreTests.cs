@@ -226,6 +226,44 @@ public class StoreTests
         Assert.True(host.Log.Contains(LogLevel.Error, "The bike catalogue 'MotoDatabase' is missing or empty; the store has nothing to show."));
         Assert.Empty(s.store.motoList);
     }
+
+    /// <summary>What a save on the disk holds: the balance, the gifts and the owned list.</summary>
+    private static (float money, int gifts, string garage) Saved(string file)
+    {
+        string folder = Directory.CreateTempSubdirectory("empina-save-").FullName;
+        try
+        {
+            File.Copy(file, Path.Combine(folder, SettingsStore.FileName));
+            SettingsStore store = SettingsStore.Open(folder);
+            return (store.GetFloat("Money"), store.GetInt("XmasDeliveries"), store.GetString("PlayerGarage", "0"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_purchase_reaches_the_disk_in_one_save_so_a_kill_never_takes_the_price_without_the_bike(bool forGifts)
+    {
+        Skin variant = StoreFixture.Variant(5, forGifts ? 0f : 300f, special: forGifts, gifts: forGifts ? 10 : 0);
+        var catalogue = new List<Moto> { StoreFixture.Model("Street", "2024", StoreFixture.Variant(0), variant) };
+        using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue, money: 500f, gifts: 12);
+        Assert.True(host.Settings.Flush());
+        (float money, int gifts, string garage) before = (500f, 12, "0");
+        Assert.Equal(before, Saved(host.Settings.path!));
+        s.store.OpenStore();
+        s.Cards.Single(c => c.skinData == variant).GetComponent<Platform.UI.Button>()!.Click();
+
+        s.button.Click();
+
+        (float money, int gifts, string garage) after = forGifts ? (500f, 2, "0,5") : (200f, 12, "0,5");
+        Assert.Equal(after, Saved(host.Settings.path!));
+        // The save before this one, which a kill during the purchase's save would leave, is the state before it.
+        Assert.Equal(before, Saved(host.Settings.BackupPath!));
+    }
 }
 
 public class FirstRideTests

@@ -169,6 +169,23 @@ public class FirstRideTests
     }
 
     [Fact]
+    public void In_the_keyboards_mode_a_rider_on_the_pad_is_told_the_pads_controls()
+    {
+        using var game = new GameFixture("delivery", beforeLoad: h => h.Input.gamepadConnected = true);
+        GameplayUi ui = Ui;
+        game.host.Step(2);
+        // Nothing touched yet: the keyboard's words.
+        Assert.Equal(LocalizationManager.Get("hint_steer_keyboard"), ui.hint.text);
+
+        game.host.Input.SetAxis("RT", 1f);
+        game.host.StepSeconds(9f);
+        Assert.Equal(LocalizationManager.Get("hint_wheelie_gamepad"), ui.hint.text);
+        game.Bike.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
+        game.host.Step(2);
+        Assert.Equal(LocalizationManager.Get("hint_get_up_gamepad"), ui.fallHint.text);
+    }
+
+    [Fact]
     public void Each_first_ride_hint_shows_once_per_profile()
     {
         string folder = Path.Combine(Path.GetTempPath(), "empina-hints-" + Guid.NewGuid().ToString("N"));

@@ -80,7 +80,7 @@ public class GameplayUiTests
             "OpenGameOverScreen" => nav.gameoverScreen!,
             _ => nav.loadingScreen!,
         };
-        Assert.Equal(8, nav.menuList.Distinct().Count());
+        Assert.Equal(9, nav.menuList.Distinct().Count());
         Assert.Equal(new[] { expected }, nav.menuList.Where(o => o.activeSelf));
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Empina.Content;
 using Empina.Content.Screens;
 using Empina.Game.Bike;
+using Empina.Game.Enemies;
 using Empina.Game.Graphics;
 using Empina.Game.Session;
 using Empina.Game.Ui;
@@ -361,6 +362,67 @@ public class SettingsScreenTests : IDisposable
         }
         finally
         {
+            Delete(folder);
+        }
+    }
+
+    private sealed class MotorRecorder : IRumbleMotors
+    {
+        public readonly List<(int pad, float low, float high, float seconds)> calls = new();
+
+        public void Vibrate(int pad, float low, float high, float seconds) => calls.Add((pad, low, high, seconds));
+    }
+
+    [Theory]
+    //          rumble  pad    what
+    [InlineData(true, true, "crash")]
+    [InlineData(true, true, "capture")]
+    [InlineData(false, true, "crash")]
+    [InlineData(false, true, "capture")]
+    [InlineData(true, false, "crash")]
+    public void The_pad_rumbles_on_a_crash_and_a_capture_unless_switched_off_or_unplugged(bool rumble, bool pad, string what)
+    {
+        string folder = Folder("rumble");
+        var motors = new MotorRecorder();
+        try
+        {
+            using (HeadlessHost host = OpenPage(out MainMenuUi ui, 4, folder))
+            {
+                Assert.True(ui.settings.rumble.CurrentValue);
+                if (!rumble)
+                {
+                    ui.settings.rumble.button!.Click();
+                    host.Step();
+                }
+                Assert.Equal(rumble ? 1 : 0, host.Settings.GetInt(RumbleSetting.Key, 1));
+            }
+            using var game = new GameFixture("delivery", dataFolder: folder, beforeLoad: h => h.Input.gamepadConnected = pad);
+            Rumble.motors = motors;
+            game.host.StepSeconds(0.5f);
+            Assert.Empty(motors.calls);
+            if (what == "crash")
+            {
+                game.Bike.GetComponentInChildren<RagdollActivator>(true)!.ForceActivateRagdoll();
+            }
+            else
+            {
+                GameFixture.Find<CrimesManager>().CommitCrime();
+            }
+            game.host.Step();
+            if (!rumble || !pad)
+            {
+                Assert.Empty(motors.calls);
+                return;
+            }
+            (int p, float low, float high, float seconds) = Assert.Single(motors.calls);
+            Assert.Equal(0, p);
+            Assert.InRange(seconds, 0.2f, 1f);
+            // A capture is felt harder than a plain crash.
+            Assert.Equal(what == "capture" ? 1f : 0.8f, MathF.Max(low, high));
+        }
+        finally
+        {
+            Rumble.Reset();
             Delete(folder);
         }
     }

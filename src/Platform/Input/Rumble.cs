@@ -1,0 +1,58 @@
+using Raylib_cs;
+
+namespace Empina.Platform.Input;
+
+/// <summary>The gamepad's vibration motors: raylib's in the window, a recorder in tests.</summary>
+public interface IRumbleMotors
+{
+    /// <summary>Runs the pad's low- and high-frequency motors (0..1) for a number of seconds.</summary>
+    void Vibrate(int pad, float low, float high, float seconds);
+}
+
+/// <summary>The motors through raylib (which drives them where its platform layer can).</summary>
+public sealed class RaylibRumble : IRumbleMotors
+{
+    public void Vibrate(int pad, float low, float high, float seconds) => Raylib.SetGamepadVibration(pad, low, high, seconds);
+}
+
+/// <summary>
+/// A short rumble of the gamepad in use, for crashes and captures. Nothing happens while it is switched off
+/// (<see cref="enabled"/>, the game's settings switch), without a pad, or without motors (the headless host).
+/// </summary>
+public static class Rumble
+{
+    /// <summary>The motors: the window sets raylib's; none headless.</summary>
+    public static IRumbleMotors? motors;
+
+    public static bool enabled = true;
+
+    /// <summary>Rumbles asked for and handed to the motors, since the start of the run.</summary>
+    public static int played { get; private set; }
+
+    public static void Play(float low, float high, float seconds)
+    {
+        if (!enabled || motors == null || !Input.gamepadConnected || !(seconds > 0f))
+        {
+            return;
+        }
+        int pad = (Engine.Current?.input?.backend as DeviceInput)?.gamepad ?? 0;
+        try
+        {
+            motors.Vibrate(Math.Max(0, pad), Math.Clamp(low, 0f, 1f), Math.Clamp(high, 0f, 1f), seconds);
+            played++;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            Log.Warning("The gamepad cannot rumble here (" + ex.Message + "); rumble is off for this run.");
+            motors = null;
+        }
+    }
+
+    /// <summary>Back to the start of a run (tests).</summary>
+    public static void Reset()
+    {
+        motors = null;
+        enabled = true;
+        played = 0;
+    }
+}
