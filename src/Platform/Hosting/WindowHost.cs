@@ -197,7 +197,7 @@ public sealed class WindowHost
         SetIcon();
         ReadDevice();
         display.hasWindow = true;
-        Input.Rumble.motors = new Input.RaylibRumble();
+        Input.Rumble.Of(engine).motors = new Input.RaylibRumble();
         if (options.targetFps > 0)
         {
             display.targetFrameRate = options.targetFps;
@@ -217,7 +217,7 @@ public sealed class WindowHost
     private void Close()
     {
         display.hasWindow = false;
-        Input.Rumble.motors = null;
+        Input.Rumble.Of(engine).motors = null;
         scratch.Close();
         Rendering.Gpu.Gl.ContextLost();
         Raylib.CloseWindow();

@@ -21,38 +21,62 @@ public sealed class RaylibRumble : IRumbleMotors
 /// </summary>
 public static class Rumble
 {
-    /// <summary>The motors: the window sets raylib's; none headless.</summary>
-    public static IRumbleMotors? motors;
+    /// <summary>One engine's rumble: its motors, its settings switch and its count.</summary>
+    public sealed class State
+    {
+        public IRumbleMotors? motors;
+        public bool enabled = true;
+        public int played;
+    }
 
-    public static bool enabled = true;
+    private static readonly State Detached = new();
+
+    public static State Of(Engine engine) => engine.Local<State>();
+
+    private static State S => Engine.Current is Engine e ? Of(e) : Detached;
+
+    /// <summary>The motors: the window sets raylib's; none headless.</summary>
+    public static IRumbleMotors? motors
+    {
+        get => S.motors;
+        set => S.motors = value;
+    }
+
+    public static bool enabled
+    {
+        get => S.enabled;
+        set => S.enabled = value;
+    }
 
     /// <summary>Rumbles asked for and handed to the motors, since the start of the run.</summary>
-    public static int played { get; private set; }
+    public static int played => S.played;
 
     public static void Play(float low, float high, float seconds)
     {
-        if (!enabled || motors == null || !Input.gamepadConnected || !(seconds > 0f))
+        State s = S;
+        if (!s.enabled || s.motors == null || !Input.gamepadConnected || !(seconds > 0f))
         {
             return;
         }
         int pad = (Engine.Current?.input?.backend as DeviceInput)?.gamepad ?? 0;
         try
         {
-            motors.Vibrate(Math.Max(0, pad), Math.Clamp(low, 0f, 1f), Math.Clamp(high, 0f, 1f), seconds);
-            played++;
+            s.motors.Vibrate(Math.Max(0, pad), Math.Clamp(low, 0f, 1f), Math.Clamp(high, 0f, 1f), seconds);
+            s.played++;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
             Log.Warning("The gamepad cannot rumble here (" + ex.Message + "); rumble is off for this run.");
-            motors = null;
+            s.motors = null;
         }
     }
 
     /// <summary>Back to the start of a run (tests).</summary>
     public static void Reset()
     {
-        motors = null;
-        enabled = true;
-        played = 0;
+        State s = S;
+        s.motors = null;
+        s.enabled = true;
+        s.played = 0;
     }
 }
