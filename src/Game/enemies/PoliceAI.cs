@@ -381,9 +381,18 @@ public sealed class PoliceAI : Component
         }
     }
 
-    /// <summary>
-    /// Takes a thug down: he is switched off (a thug's own defeat, which also sends him home, takes this place once
-    /// the thugs have their component).
-    /// </summary>
-    private static void DefeatThug(SceneObject thug) => thug.SetActive(false);
+    /// <summary>Takes a thug down: he is sent home and switched off, and the cut scene of his arrest plays.</summary>
+    private static void DefeatThug(SceneObject thug)
+    {
+        ThugAI? ai = thug.GetComponent<ThugAI>();
+        if (ai != null)
+        {
+            ai.Defeat();
+        }
+        else
+        {
+            thug.SetActive(false);
+        }
+        CutsceneManager.Instance?.PlayBustedThugCutscene();
+    }
 }

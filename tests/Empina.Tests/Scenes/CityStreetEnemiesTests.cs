@@ -1,0 +1,130 @@
+using System.Numerics;
+using Empina.Content.City;
+using Empina.Content.Screens;
+using Empina.Game.Bike;
+using Empina.Game.Enemies;
+using Empina.Game.Session;
+using Empina.Game.Ui;
+using Empina.Platform;
+using Empina.Platform.Input;
+using Empina.Platform.Maths;
+using Empina.Platform.Navigation;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Empina.Tests.GameScenes;
+
+/// <summary>Thugs and dogs in the game's own city: a theft at an alley, an escape, a yard dog and the rev bomb.</summary>
+public class CityStreetEnemiesTests
+{
+    private readonly ITestOutputHelper output;
+
+    public CityStreetEnemiesTests(ITestOutputHelper output) => this.output = output;
+
+    private static GameplayUi Ui => GameFixture.Find<GameplayUiRoot>().ui!;
+
+    private const int RoadMask = 1 << (int)WalkArea.Road;
+
+    /// <summary>The nearest road lane point straight out from an enemy's home along <paramref name="outward"/>.</summary>
+    private static Vector3 RoadOutFrom(Vector3 home, Vector3 outward)
+    {
+        outward.Y = 0f;
+        outward = Vector3.Normalize(outward);
+        for (float d = 1f; d < 40f; d += 0.5f)
+        {
+            if (NavMesh.SamplePosition(home + outward * d, out NavMeshHit hit, 0.3f, RoadMask))
+            {
+                // Into the near lane, off the kerb.
+                return hit.position + outward * 3f;
+            }
+        }
+        throw new InvalidOperationException($"no road out from {home}");
+    }
+
+    /// <summary>The heading (degrees) along the street for a rider whose way out of an alley or yard is <paramref name="outward"/>.</summary>
+    private static float AlongStreet(Vector3 outward) => MathF.Abs(outward.X) > MathF.Abs(outward.Z) ? 0f : 90f;
+
+    private static ThugAI ThugFacingNorthOrSouth(EnemyManager enemies, out Vector3 outward)
+    {
+        ThugAI thug = enemies.thugs.Select(t => t.GetComponent<ThugAI>()!).First(t => t.transform.position.Y < 1f && MathF.Abs(t.transform.forward.Z) > 0.9f);
+        outward = thug.transform.forward;
+        return thug;
+    }
+
+    [Fact]
+    public void A_thug_comes_out_of_his_alley_knocks_the_rider_off_and_the_bike_is_gone()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        TrickManager tricks = GameFixture.Find<TrickManager>();
+        ThugAI thug = ThugFacingNorthOrSouth(enemies, out Vector3 outward);
+        Vector3 home = thug.transform.position;
+        Vector3 street = RoadOutFrom(home, outward);
+        // Stopped on the street in front of the alley.
+        game.Teleport(street);
+        RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(AlongStreet(outward), Vector3.UnitY));
+        game.host.Step();
+        Assert.True(thug.sceneObject.activeSelf, "the thug was not switched on");
+
+        bool chased = false, shouted = false, legsMoved = false;
+        int frames = 0;
+        while (thug.thefts == 0 && frames++ < 60 * 10)
+        {
+            game.host.Step();
+            chased |= thug.currentState == EnemyState.Chasing;
+            shouted |= thug.audioSource!.isPlaying && thug.sounds.Contains(thug.audioSource.clip!);
+            legsMoved |= thug.animator!.GetFloat("Speed") > 3f && thug.animator.currentStateName == "Run";
+            if (thug.currentState == EnemyState.Chasing)
+            {
+                Assert.True(NavMesh.SamplePosition(thug.transform.position, out _, 0.3f, Content.Templates.StreetEnemies.WalkMask), $"the thug left the walkable ground at {thug.transform.position}");
+            }
+        }
+        output.WriteLine($"caught after {frames / 60f:0.00} s");
+        Assert.True(chased && shouted && legsMoved, $"chased {chased}, shouted {shouted}, ran {legsMoved}");
+        Assert.Equal(1, thug.thefts);
+        Assert.True(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
+        game.host.Step(2);
+        Assert.True(Ui.bikeStolenScreen.activeSelf, "the bike-stolen screen is open");
+        Assert.EndsWith(LocalizationManager.Get("gameplay_money_made_in_session"), Ui.stolenMoney.text);
+        // He is back in his alley; being robbed is no trick.
+        Assert.Equal(EnemyState.Idle, thug.currentState);
+        Assert.True(Vector3.Distance(home, thug.transform.position) < 0.5f);
+        Assert.NotEqual(LocalizationManager.Get("gameplay_trick_lost_thugs"), Ui.trickName.text);
+        Assert.Equal(0f, tricks.timeBonus);
+        // Another touch of the rider, lying on the ground now, does nothing.
+        thug.OnCollisionEnter(new Platform.Physics.Collision(thug.GetComponent<Platform.Physics.Collider>()!,
+            game.Controller.bikeReferences.collider!, Array.Empty<Platform.Physics.ContactPoint>(), Vector3.Zero, Vector3.Zero));
+        Assert.Equal(1, thug.thefts);
+        Assert.DoesNotContain(game.Problems, p => !p.Contains("ragdoll template", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_rider_who_rides_off_loses_the_thug_and_earns_the_trick()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        TrickManager tricks = GameFixture.Find<TrickManager>();
+        ThugAI thug = ThugFacingNorthOrSouth(enemies, out Vector3 outward);
+        Vector3 home = thug.transform.position;
+        Vector3 street = RoadOutFrom(home, outward);
+        float heading = AlongStreet(outward);
+        game.Teleport(street);
+        RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(heading, Vector3.UnitY));
+        game.host.Step();
+        Assert.Equal(EnemyState.Chasing, thug.currentState);
+        game.host.Input.Hold(Key.W);
+
+        bool lost = false;
+        for (int f = 0; f < 60 * 10 && !lost; f++)
+        {
+            game.host.Step();
+            lost = Ui.trickName.text == LocalizationManager.Get("gameplay_trick_lost_thugs") && Ui.trickBanner.activeSelf;
+        }
+        Assert.True(lost, "the lost-thugs trick showed");
+        Assert.Equal(0, thug.thefts);
+        Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
+        Assert.Equal(EnemyState.Idle, thug.currentState);
+        Assert.True(Vector3.Distance(home, thug.transform.position) < 0.5f);
+        Assert.Equal(1f, tricks.timeBonus, 3);
+    }
+}
