@@ -149,7 +149,7 @@ public static class StreetEnemies
         for (int i = 0; i < layout.thugAlleys.Count; i++)
         {
             ThugAlley a = layout.thugAlleys[i];
-            if (region is Rect r && !r.Contains(a.mouth))
+            if ((region is Rect r && !r.Contains(a.mouth)))
             {
                 continue;
             }

@@ -226,7 +226,11 @@ public sealed class PoliceAI : Component
         return true;
     }
 
-    /// <summary>The first active thug of the enemy manager's list (any active object tagged "Thug" without a manager).</summary>
+    /// <summary>
+    /// The first thug of the enemy manager's list who is switched on and after the rider, within the car's reach
+    /// (any active object tagged "Thug" without a manager). A thug standing in his alley is left alone: the car
+    /// goes after the rider who committed the crime.
+    /// </summary>
     private SceneObject? ActiveThug()
     {
         if (enemyManager == null)
@@ -237,10 +241,16 @@ public sealed class PoliceAI : Component
         for (int i = 0; i < thugs.Count; i++)
         {
             SceneObject? t = thugs[i];
-            if (t != null && !t.isDestroyed && t.activeInHierarchy && t.tag == ThugTag)
+            if (t == null || t.isDestroyed || !t.activeInHierarchy || t.tag != ThugTag)
             {
-                return t;
+                continue;
             }
+            ThugAI? ai = t.GetComponent<ThugAI>();
+            if (ai != null && (ai.currentState != EnemyState.Chasing || Vector3.Distance(t.transform.position, transform.position) > escapeDistance))
+            {
+                continue;
+            }
+            return t;
         }
         return null;
     }

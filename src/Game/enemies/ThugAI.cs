@@ -48,6 +48,9 @@ public sealed class ThugAI : Component
     /// <summary>A chasing thug this near the rider (over the ground, m) has reached him, as a contact does.</summary>
     public float catchReach = 1.2f;
 
+    /// <summary>He does not set off after the rider while a switched-on police car is this near him, m (0: he does not care).</summary>
+    public float policeWariness = 70f;
+
     /// <summary>The thug's figure: its float "Speed" follows his pace, its trigger "Attack" plays when he takes the bike.</summary>
     public Animator? animator;
 
@@ -60,6 +63,7 @@ public sealed class ThugAI : Component
     private bool initialised;
     private bool offMesh;
     private bool riderWasInSight;
+    private bool justSwitchedOn;
     private Quaternion initialRotation = Quaternion.Identity;
     private TimedRoutine? voice;
 
@@ -93,17 +97,22 @@ public sealed class ThugAI : Component
         enemyManager ??= SceneObject.FindComponent<EnemyManager>(true);
     }
 
-    /// <summary>Switched on near the rider: after him at once if he is within reach; otherwise he waits for him.</summary>
+    /// <summary>Switched on near the rider: after him in his first frame if he is within reach; otherwise he waits for him.</summary>
     public override void OnSwitchedOn()
     {
         riderWasInSight = false;
+        justSwitchedOn = true;
+    }
+
+    private void OnFirstFrameOn()
+    {
+        justSwitchedOn = false;
         SceneObject? rider = Rider();
-        if (rider == null || offMesh)
+        if (rider == null || offMesh || currentState == EnemyState.Chasing)
         {
             return;
         }
-        Init();
-        if (Vector3.Distance(rider.transform.position, transform.position) <= escapeDistance)
+        if (Vector3.Distance(rider.transform.position, transform.position) <= escapeDistance && !PoliceNearby())
         {
             player = rider;
             Chase();
@@ -113,6 +122,10 @@ public sealed class ThugAI : Component
     public override void FrameUpdate()
     {
         Init();
+        if (justSwitchedOn)
+        {
+            OnFirstFrameOn();
+        }
         WatchForRider();
         if (navMeshAgent != null)
         {
@@ -160,12 +173,32 @@ public sealed class ThugAI : Component
         }
         SceneObject? rider = Rider();
         bool inSight = rider != null && Vector3.Distance(rider.transform.position, transform.position) <= sightRange;
-        if (inSight && !riderWasInSight && currentState != EnemyState.Chasing)
+        if (inSight && !riderWasInSight && currentState != EnemyState.Chasing && !PoliceNearby())
         {
             player = rider;
             Chase();
         }
         riderWasInSight = inSight;
+    }
+
+    /// <summary>Whether a switched-on police car of the enemy manager's list is within <see cref="policeWariness"/>.</summary>
+    public bool PoliceNearby()
+    {
+        if (policeWariness <= 0f || enemyManager == null)
+        {
+            return false;
+        }
+        List<SceneObject> cars = enemyManager.police;
+        Vector3 p = transform.position;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            SceneObject? car = cars[i];
+            if (car != null && !car.isDestroyed && car.activeInHierarchy && Vector3.Distance(car.transform.position, p) <= policeWariness)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void Chase()

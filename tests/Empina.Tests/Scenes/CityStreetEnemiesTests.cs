@@ -32,7 +32,9 @@ public class CityStreetEnemiesTests
         outward = Vector3.Normalize(outward);
         for (float d = 1f; d < 40f; d += 0.5f)
         {
-            if (NavMesh.SamplePosition(home + outward * d, out NavMeshHit hit, 0.3f, RoadMask))
+            Vector3 probe = home + outward * d;
+            // The street may lie a little above or below on a hill.
+            if (NavMesh.SamplePosition(probe, out NavMeshHit hit, 3f, RoadMask) && Vector2.Distance(new Vector2(hit.position.X, hit.position.Z), new Vector2(probe.X, probe.Z)) < 0.3f)
             {
                 // Into the near lane, off the kerb.
                 return hit.position + outward * 3f;
@@ -126,5 +128,117 @@ public class CityStreetEnemiesTests
         Assert.Equal(EnemyState.Idle, thug.currentState);
         Assert.True(Vector3.Distance(home, thug.transform.position) < 0.5f);
         Assert.Equal(1f, tricks.timeBonus, 3);
+    }
+
+    /// <summary>A dog on level ground whose yard opens north or south, and the street in front of its gate.</summary>
+    private static DogAI YardDog(EnemyManager enemies, out Vector3 street, out float heading)
+    {
+        DogAI dog = enemies.dogs.Select(d => d.GetComponent<DogAI>()!).First(d => d.transform.position.Y < 1f && MathF.Abs(d.transform.forward.Z) > 0.9f);
+        Vector3 outward = dog.transform.forward;
+        street = RoadOutFrom(dog.transform.position, outward);
+        heading = AlongStreet(outward);
+        return dog;
+    }
+
+    [Fact]
+    public void A_yard_dog_runs_out_of_its_gate_barking_is_hurt_by_the_rev_bomb_and_knocks_the_rider_off()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        TrickManager tricks = GameFixture.Find<TrickManager>();
+        DogAI dog = YardDog(enemies, out Vector3 street, out float heading);
+        Vector3 home = dog.transform.position;
+        game.Teleport(street);
+        RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(heading, Vector3.UnitY));
+        game.host.Step();
+        Assert.True(dog.sceneObject.activeSelf, "the dog was not switched on");
+        for (int f = 0; f < 60 * 2 && dog.currentDogState != DogState.Chasing; f++)
+        {
+            game.host.Step();
+        }
+        Assert.Equal(DogState.Chasing, dog.currentDogState);
+        Assert.True(dog.audioSource!.isPlaying && dog.audioSource.clip == dog.bark && dog.audioSource.loop, "it barks");
+
+        // Close in, then a rev bomb.
+        bool ran = false;
+        for (int f = 0; f < 60 * 5 && Vector3.Distance(dog.transform.position, game.Bike.transform.position) > 6f; f++)
+        {
+            game.host.Step();
+            ran |= dog.currentAnimationState == "Run";
+            Assert.True(NavMesh.SamplePosition(dog.transform.position, out _, 0.3f, Content.Templates.StreetEnemies.WalkMask), $"the dog left the walkable ground at {dog.transform.position}");
+        }
+        Assert.True(ran, "the dog ran");
+        Assert.True(Vector3.Distance(dog.transform.position, game.Bike.transform.position) <= 6f, "the dog never came near");
+        game.host.Input.Tap(Key.R);
+        for (int f = 0; f < 30 && dog.healthLevel == dog.initialHealthLevel; f++)
+        {
+            game.host.Step();
+        }
+        Assert.Equal(dog.initialHealthLevel - 0.5f, dog.healthLevel);
+        Assert.Same(dog.cry, dog.audioSource.clip);
+        // Half its health left: it keeps after the rider and catches him.
+        for (int f = 0; f < 60 * 5 && dog.catches == 0; f++)
+        {
+            game.host.Step();
+        }
+        Assert.Equal(1, dog.catches);
+        Assert.True(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
+        Assert.False(dog.sceneObject.activeSelf);
+        Assert.NotEqual(LocalizationManager.Get("gameplay_trick_lost_dogs"), Ui.trickName.text);
+        _ = tricks;
+        _ = home;
+    }
+
+    [Fact]
+    public void A_rider_who_rides_off_loses_the_dog_which_trots_home()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        TrickManager tricks = GameFixture.Find<TrickManager>();
+        DogAI dog = YardDog(enemies, out Vector3 street, out float heading);
+        game.Teleport(street);
+        RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(heading, Vector3.UnitY));
+        for (int f = 0; f < 60 * 2 && dog.currentDogState != DogState.Chasing; f++)
+        {
+            game.host.Step();
+        }
+        Assert.Equal(DogState.Chasing, dog.currentDogState);
+        game.host.Input.Hold(Key.W);
+        bool lost = false;
+        for (int f = 0; f < 60 * 10 && !lost; f++)
+        {
+            game.host.Step();
+            lost = Ui.trickName.text == LocalizationManager.Get("gameplay_trick_lost_dogs") && Ui.trickBanner.activeSelf;
+        }
+        Assert.True(lost, "the lost-dogs trick showed");
+        Assert.Equal(0, dog.catches);
+        Assert.Equal(1f, tricks.timeBonus, 3);
+        Assert.NotEqual(DogState.Chasing, dog.currentDogState);
+    }
+
+    [Fact]
+    public void Every_thug_and_dog_stands_on_the_walkable_ground_within_sight_of_his_street()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        output.WriteLine($"{enemies.thugs.Count} thugs, {enemies.dogs.Count} dogs");
+        Assert.InRange(enemies.thugs.Count, 8, 12);
+        Assert.InRange(enemies.dogs.Count, 5, 12);
+        foreach (SceneObject o in enemies.thugs.Concat(enemies.dogs))
+        {
+            Vector3 home = o.transform.position;
+            Vector3 street = RoadOutFrom(home, o.transform.forward) - Vector3.Normalize(o.transform.forward with { Y = 0f }) * 3f;
+            float sight = o.GetComponent<ThugAI>()?.sightRange ?? o.GetComponent<DogAI>()!.sightRange;
+            float flat = Vector2.Distance(new Vector2(home.X, home.Z), new Vector2(street.X, street.Z));
+            output.WriteLine($"{o.name} at {home}: kerb {flat:0.0} m away, sight {sight}");
+            Assert.True(flat <= sight - 2f, $"{o.name} at {home} does not see the street {flat:0.0} m away");
+            o.SetActive(true);
+        }
+        game.host.Step(2);
+        foreach (SceneObject o in enemies.thugs.Concat(enemies.dogs))
+        {
+            Assert.True(NavMesh.SamplePosition(o.transform.position, out NavMeshHit hit, 0.05f, Content.Templates.StreetEnemies.WalkMask), $"{o.name} is off the walkable ground at {o.transform.position}");
+        }
+        Assert.DoesNotContain(game.Problems, p => p.Contains("NavAgent", StringComparison.Ordinal));
     }
 }
