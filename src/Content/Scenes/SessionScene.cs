@@ -81,6 +81,7 @@ internal sealed class SessionParts
     public readonly List<SceneObject> policeCars = new();
     public readonly List<SceneObject> thugs = new();
     public readonly List<SceneObject> dogs = new();
+    public readonly List<SceneObject> groundPatches = new();
 }
 
 /// <summary>
@@ -768,7 +769,8 @@ internal static class SessionScene
     /// <summary>
     /// The thugs of the alleys and the dogs of the yards in the scene's part of the city, listed in the enemy
     /// manager, which switches them on near the rider (the thugs only while he rides); the thefts go to the
-    /// crimes manager. The arrest of a thug has its cut scene holder.
+    /// crimes manager. The arrest of a thug has its cut scene holder. And the patches of mud, sand and long grass
+    /// that slow the bike.
     /// </summary>
     private static void StreetLife(SessionParts s, SessionSceneSetup setup)
     {
@@ -792,6 +794,13 @@ internal static class SessionScene
         s.enemyManager.thugs = new List<SceneObject>(s.thugs);
         s.enemyManager.dogs = new List<SceneObject>(s.dogs);
         s.session.AddComponent(new CutsceneManager());
+
+        var ground = new SceneObject("GroundPatches");
+        foreach (SceneObject patch in GroundPatches.ForCity(s.city.layout, setup.city.region))
+        {
+            patch.transform.SetParent(ground.transform, true);
+            s.groundPatches.Add(patch);
+        }
     }
 
     // ------------------------------------------------------------------ interface

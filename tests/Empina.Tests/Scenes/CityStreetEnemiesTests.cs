@@ -241,4 +241,84 @@ public class CityStreetEnemiesTests
         }
         Assert.DoesNotContain(game.Problems, p => p.Contains("NavAgent", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// The fastest forward speed over the middle of a patch, riding flat out at it from a run-up on the first side
+    /// (west, south, east, north) with nothing standing in the way.
+    /// </summary>
+    private static float SpeedThrough(GameFixture game, SceneObject patch, float runUp)
+    {
+        Vector3 c = patch.transform.position;
+        float heading = 0f;
+        Vector3 start = default;
+        bool found = false;
+        foreach (float h in new[] { 90f, 0f, 270f, 180f })
+        {
+            Vector3 dir = new(MathF.Sin(h * VectorMath.Deg2Rad), 0f, MathF.Cos(h * VectorMath.Deg2Rad));
+            Vector3 from = c - dir * runUp;
+            if (!NavMesh.SamplePosition(from, out NavMeshHit ground, 6f, NavMesh.AllAreas))
+            {
+                continue;
+            }
+            Vector3 eye = ground.position + new Vector3(0f, 0.6f, 0f);
+            Vector3 to = c + dir * 3f + new Vector3(0f, 0.6f, 0f);
+            if (!Platform.Physics.Physics.Raycast(eye, Vector3.Normalize(to - eye), out _, Vector3.Distance(eye, to), Content.Layers.StaticWorldMask | (1 << Content.Layers.Traffic)))
+            {
+                heading = h;
+                start = ground.position;
+                found = true;
+                break;
+            }
+        }
+        Assert.True(found, $"no clear run-up to {patch.name}");
+        game.host.Input.Release(Key.W);
+        game.Teleport(start, 5);
+        RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(heading, Vector3.UnitY));
+        game.Controller.bikeReferences.BikeRb.velocity = Vector3.Zero;
+        game.host.Step(5);
+        game.host.Input.Hold(Key.W);
+        var along = new Vector3(MathF.Sin(heading * VectorMath.Deg2Rad), 0f, MathF.Cos(heading * VectorMath.Deg2Rad));
+        float top = 0f;
+        for (int f = 0; f < 60 * 8; f++)
+        {
+            game.host.Step();
+            float past = Vector3.Dot(game.Bike.transform.position - c, along);
+            if (past > 3f)
+            {
+                break;
+            }
+            if (past > 0f)
+            {
+                top = MathF.Max(top, game.ForwardSpeed);
+            }
+        }
+        game.host.Input.Release(Key.W);
+        return top;
+    }
+
+    [Fact]
+    public void The_mud_sand_and_grass_patches_of_the_city_hold_a_bike_riding_through_to_a_crawl()
+    {
+        using var game = new GameFixture("delivery");
+        // No dog, thug or police car to get in the way.
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        enemies.activateDogs = enemies.activateThugs = enemies.activatePolice = false;
+        foreach (SceneObject o in enemies.dogs.Concat(enemies.thugs).Concat(enemies.police))
+        {
+            o.SetActive(false);
+        }
+        List<SlowDownPlayer> patches = SceneObject.FindComponents<SlowDownPlayer>(true);
+        output.WriteLine(string.Join(", ", patches.Select(p => p.name + " " + p.transform.position)));
+        Assert.Equal(3, patches.Count);
+        foreach (SlowDownPlayer patch in patches)
+        {
+            patch.sceneObject.SetActive(false);
+            float free = SpeedThrough(game, patch.sceneObject, 20f);
+            patch.sceneObject.SetActive(true);
+            float slowed = SpeedThrough(game, patch.sceneObject, 20f);
+            output.WriteLine($"{patch.name}: {free:0.0} m/s without, {slowed:0.0} m/s with");
+            Assert.True(free > patch.topSpeed + 4f, $"{patch.name}: the run-up reached only {free:0.0} m/s");
+            Assert.InRange(slowed, 1f, patch.topSpeed + 0.5f);
+        }
+    }
 }
