@@ -97,6 +97,18 @@ public class CityStreetEnemiesTests
         thug.OnCollisionEnter(new Platform.Physics.Collision(thug.GetComponent<Platform.Physics.Collider>()!,
             game.Controller.bikeReferences.collider!, Array.Empty<Platform.Physics.ContactPoint>(), Vector3.Zero, Vector3.Zero));
         Assert.Equal(1, thug.thefts);
+
+        // The screen stays (the fall screen does not come over it) until the ad gives the bike back.
+        game.host.StepSeconds(3f);
+        Assert.True(Ui.bikeStolenScreen.activeSelf, "the bike-stolen screen stays open");
+        Assert.False(Ui.fallFromBikeScreen.activeSelf);
+        Ui.btnStolenRetrieve.Click();
+        Empina.Tests.Session.AdWatch.Next(game.host);
+        game.host.Step(2);
+        Assert.True(Ui.gameplayScreen.activeSelf);
+        Assert.True(game.Bike.activeSelf);
+        Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
+        Assert.Equal(LocalizationManager.Get("gameplay_alert_moto_retrieved"), Ui.alert.text);
         Assert.DoesNotContain(game.Problems, p => !p.Contains("ragdoll template", StringComparison.Ordinal));
     }
 
