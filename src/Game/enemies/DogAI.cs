@@ -319,12 +319,13 @@ public sealed class DogAI : Component
     /// <summary>Home, Idle and healthy.</summary>
     private void ResetHome()
     {
-        if (navMeshAgent != null && !offMesh)
+        if (navMeshAgent != null && !offMesh && NavMesh.activeData != null)
         {
             navMeshAgent.Warp(initialPosition);
         }
         else
         {
+            // No mesh about (the scene is closing): put straight home.
             transform.position = initialPosition;
         }
         currentDogState = DogState.Idle;

@@ -333,4 +333,30 @@ public class CityStreetEnemiesTests
             Assert.InRange(slowed, 1f, patch.topSpeed + 0.5f);
         }
     }
+
+    [Fact]
+    public void Leaving_the_day_while_a_dog_and_a_thug_chase_is_quiet()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        DogAI dog = YardDog(enemies, out Vector3 street, out float heading);
+        ThugAI thug = enemies.thugs.Select(t => t.GetComponent<ThugAI>()!).First();
+        game.Teleport(street);
+        for (int f = 0; f < 60 * 2 && dog.currentDogState != DogState.Chasing; f++)
+        {
+            game.host.Step();
+        }
+        Assert.Equal(DogState.Chasing, dog.currentDogState);
+        thug.sceneObject.SetActive(true);
+        thug.player = game.Bike;
+        thug.Chase();
+        game.host.Step();
+
+        Ui.btnPauseMainMenu.Click();
+        game.host.StepSeconds(1f);
+
+        Assert.Equal(Content.EmpinaGame.MainMenuScene, game.host.ActiveScene);
+        Assert.DoesNotContain(game.Problems, p => !p.Contains("ragdoll template", StringComparison.Ordinal));
+        _ = heading;
+    }
 }
