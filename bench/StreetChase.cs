@@ -11,7 +11,8 @@ namespace Empina.Bench;
 /// The city of a delivery day with every enemy of it switched on and after the rider at once: every police car
 /// (the crime flag held), every thug and every dog chase a prey that stands for the rider and drives a loop of
 /// streets at town speed. The prey has no bike to knock over, so nobody catches it and nobody gives up. The frame
-/// (update and physics) is timed with them all and, for their share, in the same city with every enemy off.
+/// (update and physics) is timed with them all, with the thugs and dogs alone, and, for their share, in the same
+/// city with every enemy off.
 /// </summary>
 internal static class StreetChase
 {
@@ -40,8 +41,9 @@ internal static class StreetChase
     {
         NewGameData.isFreeMode = false;
         NewGameData.isSpecialEvent = false;
-        Ride all = Chase(enemiesOn: true);
-        Ride none = Chase(enemiesOn: false);
+        Ride all = Chase(enemiesOn: true, police: true);
+        Ride street = Chase(enemiesOn: true, police: false);
+        Ride none = Chase(enemiesOn: false, police: false);
         var r = new BenchResult("city_every_agent")
         {
             median_ms = Measure.Median(all.frames),
@@ -54,13 +56,15 @@ internal static class StreetChase
         r.extra["chasing_at_end"] = all.chasing;
         r.extra["physics_median_ms"] = all.physics;
         r.extra["without_enemies_median_ms"] = Measure.Median(none.frames);
+        r.extra["thugs_and_dogs_only_median_ms"] = Measure.Median(street.frames);
+        r.extra["thugs_and_dogs_only_alloc_bytes_per_frame"] = street.alloc;
         r.extra["enemies_share_ms"] = Measure.Median(all.frames) - Measure.Median(none.frames);
         yield return r;
     }
 
     private sealed record Ride(List<double> frames, double alloc, int police, int thugs, int dogs, int chasing, double physics);
 
-    private static Ride Chase(bool enemiesOn)
+    private static Ride Chase(bool enemiesOn, bool police)
     {
         using var host = Content.EmpinaGame.CreateHeadless(new HostOptions());
         host.LoadScene(Content.EmpinaGame.CityScene);
@@ -81,7 +85,7 @@ internal static class StreetChase
         foreach (PoliceAI car in cars)
         {
             car.escapeDistance = 2000f;
-            car.sceneObject.SetActive(enemiesOn);
+            car.sceneObject.SetActive(police);
         }
         foreach (ThugAI thug in thugs)
         {
@@ -110,7 +114,7 @@ internal static class StreetChase
         }
         void Frame()
         {
-            tricks.isCommitingCrime = enemiesOn;
+            tricks.isCommitingCrime = police;
             host.Step(1);
         }
         for (int i = 0; i < Warmup; i++)

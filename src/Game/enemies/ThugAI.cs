@@ -66,6 +66,8 @@ public sealed class ThugAI : Component
     private bool justSwitchedOn;
     private Quaternion initialRotation = Quaternion.Identity;
     private TimedRoutine? voice;
+    // One wait for every line, so a long chase's shouting allocates nothing.
+    private readonly WaitSeconds lineWait = new(0f);
 
     public override void OnSceneStart() => Init();
 
@@ -267,7 +269,8 @@ public sealed class ThugAI : Component
                 audioSource.loop = false;
                 audioSource.Play();
             }
-            yield return Wait.Seconds(MathF.Max(clip?.length ?? 0f, 0.05f));
+            lineWait.seconds = MathF.Max(clip?.length ?? 0f, 0.05f);
+            yield return lineWait;
             index = (index + 1) % sounds.Count;
         }
     }
