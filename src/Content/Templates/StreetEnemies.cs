@@ -96,8 +96,10 @@ public static class StreetEnemies
         SceneObject happy = Mood(dog.transform, "MoodOn", Color.FromHex("#3DDC5A"));
         SceneObject hurt = Mood(dog.transform, "MoodOff", Color.FromHex("#E63B2E"));
         hurt.SetActive(false);
+        RotateToFaceThePlayer face = dog.AddComponent(new RotateToFaceThePlayer { centerYaw = home.yaw, rotationSpeed = 3f, enabled = false });
         dog.AddComponent(new DogAI
         {
+            faceThePlayer = face,
             navMeshAgent = agent,
             animator = figure.animator,
             initialHealthLevel = settings.dogHealth,

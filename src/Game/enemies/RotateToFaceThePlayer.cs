@@ -6,7 +6,8 @@ namespace Empina.Game.Enemies;
 
 /// <summary>
 /// Turns its object about the vertical axis toward the player, never beyond a world yaw between
-/// <see cref="minYRotationAngle"/> and <see cref="maxYRotationAngle"/> (degrees from the world's forward).
+/// <see cref="minYRotationAngle"/> and <see cref="maxYRotationAngle"/> (degrees from the world's forward, or from
+/// <see cref="centerYaw"/> when one is given: a dog facing its gate turns within its limits either side of it).
 /// </summary>
 public sealed class RotateToFaceThePlayer : Component
 {
@@ -16,6 +17,9 @@ public sealed class RotateToFaceThePlayer : Component
     public float rotationSpeed = 1f;
     public float minYRotationAngle = -80f;
     public float maxYRotationAngle = 80f;
+
+    /// <summary>The world yaw the limits are measured from, degrees.</summary>
+    public float centerYaw;
 
     public override void OnSceneStart()
     {
@@ -37,10 +41,10 @@ public sealed class RotateToFaceThePlayer : Component
         {
             return;
         }
-        float desired = Wrap180(MathF.Atan2(offset.X, offset.Z) * VectorMath.Rad2Deg);
-        float current = Wrap180(Rotation.ToEuler(transform.rotation).Y);
+        float desired = Wrap180(MathF.Atan2(offset.X, offset.Z) * VectorMath.Rad2Deg - centerYaw);
+        float current = Wrap180(Rotation.ToEuler(transform.rotation).Y - centerYaw);
         float delta = TurnTo(current, desired);
-        float yaw = Math.Clamp(current + delta, minYRotationAngle, maxYRotationAngle);
+        float yaw = Math.Clamp(current + delta, minYRotationAngle, maxYRotationAngle) + centerYaw;
         transform.rotation = Quaternion.Slerp(transform.rotation, Rotation.Euler(0f, yaw, 0f), Math.Clamp(rotationSpeed * Time.frameTime, 0f, 1f));
     }
 
@@ -57,6 +61,7 @@ public sealed class RotateToFaceThePlayer : Component
 
     private static float Wrap180(float a)
     {
+        a %= 360f;
         if (a > 180f)
         {
             a -= 360f;

@@ -305,4 +305,22 @@ public class StreetEnemyTests
         host.StepSeconds(4f);
         Assert.Equal(settlesAt, VectorMath.DeltaAngle(0f, Rotation.ToEuler(figure.transform.rotation).Y), 0);
     }
+
+    [Theory]
+    // A dog whose yard opens south turns toward a rider to its east as far as its limit, one to its south-west all the way.
+    [InlineData(180f, 90f, 100f)]
+    [InlineData(180f, 225f, -135f)]
+    public void An_idle_dog_turns_toward_the_rider_within_its_limits_either_side_of_its_gate(float homeYaw, float riderBearing, float settlesAt)
+    {
+        using HeadlessHost host = Street(out PoliceScene s, new Vector3(0f, 0f, 0f));
+        SceneObject o = StreetEnemies.Dog("Dog", new Pose(new Vector3(0f, 0f, 100f), homeYaw), 0, new StreetEnemySettings { dogSight = 0f }, null, null);
+        DogAI dog = o.GetComponent<DogAI>()!;
+        dog.enemyManager = s.enemies;
+        o.SetActive(true);
+        float rad = riderBearing * VectorMath.Deg2Rad;
+        s.rider.transform.position = new Vector3(MathF.Sin(rad) * 20f, 0f, 100f + MathF.Cos(rad) * 20f);
+        host.StepSeconds(4f);
+        Assert.Equal(DogState.Idle, dog.currentDogState);
+        Assert.Equal(settlesAt, VectorMath.DeltaAngle(0f, Rotation.ToEuler(o.transform.rotation).Y), 0);
+    }
 }
