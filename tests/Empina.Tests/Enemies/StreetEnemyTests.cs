@@ -289,6 +289,23 @@ public class StreetEnemyTests
         Assert.Equal(0f, s.tricks.timeBonus);
     }
 
+    [Fact]
+    public void A_police_car_after_a_thug_who_went_back_to_his_alley_gives_up()
+    {
+        using HeadlessHost host = PoliceFixture.Host(new PoliceSetup { rider = new Vector3(0f, 0f, 80f) }, out PoliceScene s);
+        ThugAI thug = Thug(s, new Vector3(0f, 0f, 75f), AudioClip.Silence("Hey", 0.5f));
+        thug.policeWariness = 0f;
+        host.Step();
+        s.Car.Chase();
+        Assert.Equal(PoliceState.ChasingThug, s.Car.currentState);
+
+        thug.ResetInitialValues();
+        host.Step();
+
+        Assert.Equal(PoliceState.GaveUp, s.Car.currentState);
+        Assert.True(thug.sceneObject.activeSelf);
+    }
+
     // ------------------------------------------------------------------ facing the player
 
     [Theory]

@@ -359,4 +359,42 @@ public class CityStreetEnemiesTests
         Assert.DoesNotContain(game.Problems, p => !p.Contains("ragdoll template", StringComparison.Ordinal));
         _ = heading;
     }
+
+    [Fact]
+    public void A_police_car_a_crime_brings_takes_down_the_thug_who_chases_the_rider()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        TrickManager tricks = GameFixture.Find<TrickManager>();
+        ThugAI thug = ThugFacingNorthOrSouth(enemies, out Vector3 outward);
+        Vector3 home = thug.transform.position;
+        Vector3 mouth = RoadOutFrom(home, outward);
+        Vector3 along = new(MathF.Abs(outward.Z), 0f, MathF.Abs(outward.X));
+        // The rider stopped down the street from the alley, where the thug sees him and comes running.
+        game.Teleport(mouth + along * 20f);
+        game.host.Step(2);
+        Assert.Equal(EnemyState.Chasing, thug.currentState);
+        // A police car on the street the other way, and a crime.
+        PoliceAI car = enemies.police.Select(o => o.GetComponent<PoliceAI>()!).First();
+        car.sceneObject.SetActive(true);
+        game.host.Step();
+        car.navMeshAgent!.Warp(mouth - along * 10f, Rotation.LookRotation(along));
+        car.initialPosition = car.transform.position;
+        game.host.Step();
+        tricks.isCommitingCrime = true;
+        bool chasedHim = false;
+        for (int f = 0; f < 60 * 6 && thug.sceneObject.activeSelf; f++)
+        {
+            game.host.Step();
+            chasedHim |= car.currentState == PoliceState.ChasingThug && car.enemyToHunt == thug.sceneObject;
+        }
+        tricks.isCommitingCrime = false;
+
+        Assert.True(chasedHim, "the car went after the thug");
+        Assert.False(thug.sceneObject.activeSelf, "the thug was not taken down");
+        Assert.Equal(0, thug.thefts);
+        Assert.Equal(LocalizationManager.Get("gameplay_trick_thugs_eliminated"), Ui.alert.text);
+        Assert.True(Vector3.Distance(home, thug.transform.position) < 0.5f, "he is back in his alley for the next time");
+        Assert.Equal(0f, tricks.timeBonus);
+    }
 }
