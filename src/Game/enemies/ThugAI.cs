@@ -160,10 +160,13 @@ public sealed class ThugAI : Component
         animator?.SetFloat("Speed", navMeshAgent != null && currentState == EnemyState.Chasing ? navMeshAgent.velocity.Length() : 0f);
     }
 
+    /// <summary>The rider on his bike, when he is about: a thug is after the bike, so a rider on foot is left alone.</summary>
     private SceneObject? Rider()
     {
         SceneObject? rider = enemyManager != null ? enemyManager.activePlayer : SceneObject.FindWithTag(PlayerTag);
-        return rider != null && !rider.isDestroyed && rider.activeInHierarchy && rider.tag == PlayerTag ? rider : null;
+        return rider != null && !rider.isDestroyed && rider.activeInHierarchy && rider.tag == PlayerTag && rider.GetComponent<RagdollActivator>() != null
+            ? rider
+            : null;
     }
 
     /// <summary>The rider coming into sight from out of it counts as entering the thug's trigger volume.</summary>

@@ -220,6 +220,21 @@ public class StreetEnemyTests
     }
 
     [Fact]
+    public void A_thug_leaves_a_rider_on_foot_alone()
+    {
+        using HeadlessHost host = Street(out PoliceScene s, new Vector3(0f, 0f, 30f));
+        var walker = new SceneObject("Walker", new Vector3(2f, 0f, 96f)) { tag = "Player" };
+        s.rider.SetActive(false);
+        s.enemies.activePlayer = walker;
+        ThugAI thug = Thug(s, new Vector3(0f, 0f, 100f), AudioClip.Silence("Hey", 0.5f));
+        host.StepSeconds(1f);
+        Assert.Equal(EnemyState.Idle, thug.currentState);
+        walker.transform.position = new Vector3(0f, 0f, 140f);
+        host.StepSeconds(0.5f);
+        Assert.Equal(0f, s.tricks.timeBonus);
+    }
+
+    [Fact]
     public void A_thugs_lines_come_in_order_each_after_the_last_has_ended()
     {
         using HeadlessHost host = Street(out PoliceScene s, new Vector3(0f, 0f, 110f));
