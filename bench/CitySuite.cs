@@ -88,6 +88,11 @@ public static class CitySuite
             yield return r;
         }
 
+        foreach (BenchResult r in StreetChase.Run())
+        {
+            yield return r;
+        }
+
         foreach (BenchResult r in CityViews.Run())
         {
             yield return r;
