@@ -18,9 +18,27 @@ public static class EmpinaGame
         new("SpecialEvent", Scenes.SpecialEventScene.Build),
     };
 
+    /// <summary>
+    /// Names this build and the bikes' tuning for the replays: a replay recorded with either one different is
+    /// refused rather than played wrong.
+    /// </summary>
+    public static void IdentifyBuild()
+    {
+        if (identified)
+        {
+            return;
+        }
+        identified = true;
+        Game.Session.ReplayRecorder.build = ValueHash.OfBuild(typeof(Engine).Assembly, typeof(Game.Session.ReplayRecorder).Assembly, typeof(EmpinaGame).Assembly);
+        Game.Session.ReplayRecorder.tuning = ValueHash.Of(Templates.BikeTunings.All.Select(t => (object?)t()).ToArray());
+    }
+
+    private static bool identified;
+
     /// <summary>Registers the code-made assets (the catalogue and its templates) into a resource folder.</summary>
     public static void RegisterResources(ResourceFolder resources)
     {
+        IdentifyBuild();
         Procedural.Sound.GameSounds.Register(resources);
         Catalogue.BikeCatalogue.Register(resources);
     }

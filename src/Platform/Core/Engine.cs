@@ -37,6 +37,16 @@ public sealed class EngineOptions
 /// The main loop and the world of scene objects. One engine runs at a time; game code reaches it
 /// through the static services (<see cref="Time"/>, <see cref="Log"/>, <see cref="Scenes"/>, ...).
 /// </summary>
+/// <summary>The engine's clock at one moment (see <see cref="Engine.CaptureClock"/>).</summary>
+public readonly record struct EngineClock(double time, double unscaledTime, double fixedTime, int frameCount, float physicsAccumulator, float timeScale);
+
+/// <summary>Runs the game's frames for one frame of the window.</summary>
+public interface IFramePacer
+{
+    /// <summary>Runs as many game frames as this window frame of <paramref name="realSeconds"/> asks for (none while paused).</summary>
+    void Advance(Engine engine, float realSeconds);
+}
+
 public sealed class Engine : IDisposable
 {
     [ThreadStatic]
@@ -111,6 +121,29 @@ public sealed class Engine : IDisposable
 
     /// <summary>Raised after a scene has been built (before its components start).</summary>
     public event Action<int>? SceneLoaded;
+
+    /// <summary>Raised when a scene load begins, after the old scene is gone and before the new one is built.</summary>
+    public event Action<int>? SceneLoading;
+
+    /// <summary>
+    /// When set, the window runs the game's frames through it instead of one frame of real time each
+    /// (a replay played slower, faster or paused).
+    /// </summary>
+    public IFramePacer? framePacer;
+
+    /// <summary>The clock and the randomness as they stand, to start a replay from the same point.</summary>
+    public EngineClock CaptureClock() => new(Time.time, Time.unscaledTime, Time.fixedTime, Time.frameCount, physicsAccumulator, Time.scale);
+
+    /// <summary>Puts the clock back as captured.</summary>
+    public void RestoreClock(EngineClock c)
+    {
+        Time.time = c.time;
+        Time.unscaledTime = c.unscaledTime;
+        Time.fixedTime = c.fixedTime;
+        Time.frameCount = c.frameCount;
+        Time.timeScale = c.timeScale;
+        physicsAccumulator = c.physicsAccumulator;
+    }
 
     public int objectCount => objects.Count - objectHoles;
 
@@ -835,6 +868,7 @@ public sealed class Engine : IDisposable
         CompactObjects();
         activeSceneIndex = index;
         activeSceneName = buildList[index].name;
+        SceneLoading?.Invoke(index);
         BeginBuild();
         try
         {

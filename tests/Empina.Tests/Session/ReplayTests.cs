@@ -1,0 +1,349 @@
+using System.Numerics;
+using Empina.Content;
+using Empina.Content.Screens;
+using Empina.Game.Session;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+using Empina.Platform.Input;
+using Xunit;
+
+namespace Empina.Tests.Session;
+
+/// <summary>Rides recorded on the headless host and played back: the same ride to the bit, or a clear refusal.</summary>
+public class ReplayTests
+{
+    /// <summary>
+    /// Rides the route arrow's way with the keys alone, as a player would: throttle, steer to the next corner,
+    /// back off when stuck, get up after a fall, carry on after a capture.
+    /// </summary>
+    private sealed class Autopilot
+    {
+        private readonly ScriptedInput input;
+        private float stuckSeconds;
+        private float reverseLeft;
+        private int frame;
+        private int backOffs;
+        private Vector3 stuckAt;
+        private bool freeing;
+        private int wait;
+
+        public Autopilot(ScriptedInput input)
+        {
+            this.input = input;
+        }
+
+        public void Drive(float dt)
+        {
+            frame++;
+            input.ReleaseAll();
+            GameplayUi? ui = SceneObject.FindComponent<GameplayUiRoot>(true)?.ui;
+            if (ui == null)
+            {
+                return;
+            }
+            if (freeing)
+            {
+                // Wedged: the pause screen's "Back on the road", reached with the arrow keys and Enter.
+                if (--wait > 0)
+                {
+                    return;
+                }
+                wait = 6;
+                if (!ui.pauseScreen.activeSelf)
+                {
+                    input.Tap(Key.Escape);
+                }
+                else if (Platform.UI.UiSystem.Selected(Engine.Current!) != ui.btnBackOnRoad.sceneObject)
+                {
+                    input.Tap(Key.Down);
+                }
+                else
+                {
+                    input.Tap(Key.Enter);
+                    freeing = false;
+                }
+                return;
+            }
+            if (ui.fallFromBikeScreen.activeSelf || ui.crimeCommitedScreen.activeSelf)
+            {
+                // Enter presses the button selected first: get up, or carry on.
+                if (frame % 20 == 0)
+                {
+                    input.Tap(Key.Enter);
+                }
+                return;
+            }
+            DeliveryManager? d = DeliveryManager.Live;
+            ArrowPointer? arrow = d?.arrowPointer;
+            SceneObject? bike = d?.player;
+            var moto = bike?.GetComponent<Empina.Game.Bike.VantorBikeController>();
+            if (arrow == null || moto == null || !arrow.hasRoute)
+            {
+                input.Hold(Key.W);
+                return;
+            }
+            Transform rot = moto.bikeReferences.Rotator;
+            Vector3 here = rot.position;
+            Vector3 next = arrow.RouteCorner(1);
+            if (Flat(next - here).Length() < 3f && arrow.routeCornerCount > 2)
+            {
+                next = arrow.RouteCorner(2);
+            }
+            Vector3 to = Flat(next - here);
+            Vector3 fwd = Flat(rot.forward);
+            float speed = moto.localBikeVelocity.Z;
+            if (reverseLeft > 0f)
+            {
+                reverseLeft -= dt;
+                input.Hold(Key.S);
+                input.Hold(frame / 90 % 2 == 0 ? Key.A : Key.D);
+                return;
+            }
+            stuckSeconds = MathF.Abs(speed) < 0.6f ? stuckSeconds + dt : 0f;
+            if (stuckSeconds > 2f)
+            {
+                stuckSeconds = 0f;
+                reverseLeft = 1.2f;
+                if (backOffs == 0 || Vector3.Distance(stuckAt, here) > 5f)
+                {
+                    stuckAt = here;
+                    backOffs = 0;
+                }
+                if (++backOffs > 3)
+                {
+                    // Wedged: the pause screen's "Back on the road", reached with the keys (Resume, Restart, Back on the road).
+                    backOffs = 0;
+                    reverseLeft = 0f;
+                    freeing = true;
+                }
+                return;
+            }
+            if (to.LengthSquared() < 1e-4f || fwd.LengthSquared() < 1e-4f)
+            {
+                input.Hold(Key.W);
+                return;
+            }
+            to = Vector3.Normalize(to);
+            fwd = Vector3.Normalize(fwd);
+            float turn = fwd.X * to.Z - fwd.Z * to.X;
+            bool behind = Vector3.Dot(fwd, to) < 0.2f;
+            if (turn > 0.08f || (behind && turn >= 0f))
+            {
+                input.Hold(Key.A);
+            }
+            else if (turn < -0.08f || behind)
+            {
+                input.Hold(Key.D);
+            }
+            float limit = behind ? 5f : MathF.Abs(turn) > 0.4f ? 7f : 11f;
+            if (speed < limit)
+            {
+                input.Hold(Key.W);
+            }
+            else if (speed > limit + 3f)
+            {
+                input.Hold(Key.S);
+            }
+        }
+
+        private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+    }
+
+    private const float FrameTime = 1f / 30f;
+
+    /// <summary>Records a delivery day from the "3, 2, 1, go" to the game-over screen, driven by the autopilot.</summary>
+    private static (ReplayFile ride, string? path, string folder) RecordDay(int seed, string? folder = null)
+    {
+        folder ??= Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
+        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = seed, frameTime = FrameTime, dataFolder = folder });
+        ReplayRecorder recorder = ReplayRecorder.Install(host.engine);
+        try
+        {
+            EmpinaGame.Launch(host.engine, null, "delivery", null);
+            var pilot = new Autopilot(host.Input);
+            int limit = (int)(15 * 60 / FrameTime);
+            for (int i = 0; i < limit && GameOver.Live?.isShown != true; i++)
+            {
+                pilot.Drive(FrameTime);
+                host.Step();
+            }
+            Assert.True(GameOver.Live?.isShown, "the day did not end within 15 minutes");
+            // A few frames on the game-over screen, as a player reads it.
+            host.Input.ReleaseAll();
+            host.Step(10);
+            ReplayFile? ride = recorder.EndRide();
+            Assert.NotNull(ride);
+            return (ride!, recorder.lastRidePath, folder);
+        }
+        finally
+        {
+            ResetChoices();
+        }
+    }
+
+    private static void ResetChoices()
+    {
+        SelectedMotoProvider.rideMotoIdOverride = null;
+        NewGameData.isFreeMode = false;
+        NewGameData.isSpecialEvent = false;
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_delivery_day_played_back_from_its_file_ends_in_the_same_state_with_the_bike_on_the_same_track()
+    {
+        (ReplayFile recorded, string? path, string folder) = RecordDay(seed: 11);
+        try
+        {
+            Assert.NotNull(path);
+            Assert.True(File.Exists(path));
+            // The day was a real one: deliveries made, money earned, the bike gone far from where it started.
+            Assert.True(int.Parse(recorded.end["deliveries"], System.Globalization.CultureInfo.InvariantCulture) >= 1, string.Join(", ", recorded.end));
+            Assert.Equal("1", recorded.end["dayOver"]);
+            Assert.True(recorded.checkpoints.Count > 100);
+            Vector3 first = recorded.checkpoints[0].position;
+            Assert.Contains(recorded.checkpoints, c => Vector3.Distance(c.position, first) > 50f);
+
+            // A fresh host, another seed and another data folder: everything comes from the file.
+            using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = 999, frameTime = 1f / 60f });
+            ReplayRecorder.Install(host.engine);
+            ReplayFile? file = ReplayPlayer.Load(path!, out string? problem);
+            Assert.True(file != null, problem);
+            var player = new ReplayPlayer(host.engine, file!);
+            Assert.Null(player.Start());
+            bool matched = player.PlayToEnd();
+            Assert.True(player.firstMismatchFrame == null, $"the bike left the recorded track at frame {player.firstMismatchFrame}");
+            Assert.True(matched, string.Join("; ", player.endDifferences));
+            Assert.Equal(recorded.end, player.endState);
+            Assert.Equal(recorded.input.frameCount, player.position);
+            player.Stop();
+            // The played ride paid nothing into this profile and saved no replay of itself.
+            Assert.Equal(0f, host.Settings.GetFloat(Wallet.MoneyKey, 0f));
+            Assert.False(Directory.Exists(Path.Combine(host.dataFolder, ReplayRecorder.FolderName)));
+        }
+        finally
+        {
+            ResetChoices();
+            DeleteFolder(folder);
+        }
+    }
+
+    /// <summary>Records a short ride in the city (throttle and a turn) and answers its file's path.</summary>
+    private static string RecordShortRide(string folder)
+    {
+        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = 3, dataFolder = folder });
+        ReplayRecorder recorder = ReplayRecorder.Install(host.engine);
+        try
+        {
+            EmpinaGame.Launch(host.engine, null, "free", null);
+            host.Input.Hold(Key.W);
+            host.Step(120);
+            host.Input.Hold(Key.A);
+            host.Step(60);
+            Assert.NotNull(recorder.EndRide());
+            Assert.NotNull(recorder.lastRidePath);
+            return recorder.lastRidePath!;
+        }
+        finally
+        {
+            ResetChoices();
+        }
+    }
+
+    [Theory]
+    [InlineData("build", "another build of the game")]
+    [InlineData("tuning", "another tuning of the bikes")]
+    public void A_replay_from_another_build_or_tuning_is_refused_with_one_clear_message_and_nothing_played(string changed, string said)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
+        string build = ReplayRecorder.build;
+        string tuning = ReplayRecorder.tuning;
+        try
+        {
+            string path = RecordShortRide(folder);
+            Assert.NotNull(ReplayPlayer.Load(path, out _));
+            // The same file read by a build whose code or bikes differ.
+            if (changed == "build")
+            {
+                ReplayRecorder.build = build + "x";
+            }
+            else
+            {
+                ReplayRecorder.tuning = tuning + "x";
+            }
+            ReplayFile? f = ReplayPlayer.Load(path, out string? problem);
+            Assert.Null(f);
+            Assert.NotNull(problem);
+            Assert.Contains(said, problem);
+            Assert.StartsWith("The replay last.empr cannot be played: ", problem);
+            Assert.DoesNotContain('\n', problem);
+        }
+        finally
+        {
+            ReplayRecorder.build = build;
+            ReplayRecorder.tuning = tuning;
+            DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
+    public void The_build_and_tuning_fingerprints_change_with_a_single_tuning_value()
+    {
+        EmpinaGame.IdentifyBuild();
+        Assert.NotEqual("dev", ReplayRecorder.build);
+        var tunings = Content.Templates.BikeTunings.All.Select(t => (object?)t()).ToArray();
+        Assert.Equal(ReplayRecorder.tuning, ValueHash.Of(tunings));
+        var changed = Content.Templates.BikeTunings.All.Select(t => (object?)t()).ToArray();
+        ((Content.Templates.BikeTuning)changed[2]!).settings.frictionCoefficient += 1e-4f;
+        Assert.NotEqual(ReplayRecorder.tuning, ValueHash.Of(changed));
+    }
+
+    public static TheoryData<string> Damages => new() { "cut", "flipped", "empty", "text", "garbage-after-header" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_replay_file_is_refused_cleanly(string damage)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string path = RecordShortRide(folder);
+            byte[] bytes = File.ReadAllBytes(path);
+            int head = "EMPINA-REPLAY\n".Length + 4;
+            byte[] damaged = damage switch
+            {
+                "cut" => bytes[..(bytes.Length * 2 / 3)],
+                "flipped" => Flip(bytes, bytes.Length / 2),
+                "empty" => Array.Empty<byte>(),
+                "text" => System.Text.Encoding.UTF8.GetBytes("{ \"format\": \"empina-settings\" }"),
+                _ => bytes[..(head + 2 + ReplayRecorder.build.Length + ReplayRecorder.tuning.Length)].Concat(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }).ToArray(),
+            };
+            File.WriteAllBytes(path, damaged);
+            ReplayFile? f = ReplayPlayer.Load(path, out string? problem);
+            Assert.Null(f);
+            Assert.NotNull(problem);
+            Assert.StartsWith("The replay last.empr cannot be played: ", problem);
+        }
+        finally
+        {
+            DeleteFolder(folder);
+        }
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        byte[] copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x5A;
+        return copy;
+    }
+}
