@@ -73,9 +73,39 @@ public static class Launcher
         {
             Game.Ads.AdsSetting.commandLine = ads;
         }
-        EmpinaGame.Launch(engine, o.scene, o.mode, o.bike);
+        EmpinaGame.InstallReplays(engine);
+        Game.Session.ReplayPlayer? replay = null;
+        if (o.replay != null)
+        {
+            Platform.ReplayFile? file = Game.Session.ReplayPlayer.Load(o.replay, out string? refused);
+            string? why = refused;
+            if (file != null)
+            {
+                replay = new Game.Session.ReplayPlayer(engine, file);
+                why = replay.Start();
+                if (why != null)
+                {
+                    why = $"The replay {Path.GetFileName(o.replay)} cannot be played: {why}.";
+                }
+            }
+            if (why != null)
+            {
+                replay?.Stop();
+                Console.Error.WriteLine("empina: " + why);
+                fileSink?.Dispose();
+                return 5;
+            }
+        }
+        else
+        {
+            EmpinaGame.Launch(engine, o.scene, o.mode, o.bike);
+        }
         int code;
-        if (o.headless)
+        if (o.headless && replay != null)
+        {
+            code = PlayHeadless(replay, o.replay!, o.frames);
+        }
+        else if (o.headless)
         {
             int frames = o.frames ?? 600;
             for (int i = 0; i < frames; i++)
@@ -90,6 +120,12 @@ public static class Launcher
         }
         else
         {
+            if (replay != null)
+            {
+                // The replay is already loaded: the window plays it with its bar.
+                replay.Stop();
+                Game.Session.ReplayPacer.Watch(engine, replay.file, EmpinaGame.MainMenuScene);
+            }
             // The window as the settings screen left it, unless the command line says otherwise.
             (int width, int height)? keptSize = Game.Graphics.WindowSettings.StoredSize(engine.settings);
             bool? keptFullScreen = Game.Graphics.WindowSettings.StoredFullScreen(engine.settings);
@@ -105,9 +141,42 @@ public static class Launcher
                 readGraphicsFromDriver = o.device == null,
             }, EmpinaGame.CreateRenderer);
         }
+        replay?.Stop();
+        // A replay still playing gives the player's own settings back before they are saved.
+        (engine.framePacer as Game.Session.ReplayPacer)?.player.Stop();
         Log.Info("Empina stopped.");
         engine.settings.Flush();
         fileSink?.Dispose();
         return code;
+    }
+
+    /// <summary>Plays every recorded frame (or the first <paramref name="frames"/>) and says whether the ride ended as recorded: 0 when it did, 1 when not.</summary>
+    private static int PlayHeadless(Game.Session.ReplayPlayer replay, string path, int? frames)
+    {
+        int limit = frames ?? int.MaxValue;
+        int n = 0;
+        while (n < limit && replay.Step())
+        {
+            n++;
+        }
+        string name = Path.GetFileName(path);
+        if (!replay.atEnd)
+        {
+            Console.Out.WriteLine($"Replay {name}: {n} of {replay.frames} frames played, the bike on the recorded track: {(replay.firstMismatchFrame == null ? "yes" : "no, from frame " + replay.firstMismatchFrame)}.");
+            return replay.firstMismatchFrame == null ? 0 : 1;
+        }
+        string state = string.Join(", ", replay.endState.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + " " + kv.Value));
+        if (replay.matched)
+        {
+            Console.Out.WriteLine($"Replay {name}: {n} frames, the ride ended as recorded ({state}).");
+            return 0;
+        }
+        var wrong = new List<string>(replay.endDifferences);
+        if (replay.firstMismatchFrame is int f)
+        {
+            wrong.Insert(0, $"the bike left the recorded track at frame {f}");
+        }
+        Console.Out.WriteLine($"Replay {name}: {n} frames, the ride went otherwise than recorded: {string.Join("; ", wrong)}.");
+        return 1;
     }
 }

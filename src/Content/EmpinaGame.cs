@@ -35,6 +35,19 @@ public static class EmpinaGame
 
     private static bool identified;
 
+    /// <summary>
+    /// Records every ride of the engine, and plays a ride back (in the window, with its bar) when the player
+    /// asks to watch one; leaving the replay opens the main menu.
+    /// </summary>
+    public static Game.Session.ReplayRecorder InstallReplays(Engine engine)
+    {
+        IdentifyBuild();
+        Game.Session.ReplayPacer.buildControls = Screens.ReplayControlsUi.Build;
+        Game.Session.ReplayRecorder recorder = Game.Session.ReplayRecorder.Install(engine);
+        recorder.watchRequested = f => Game.Session.ReplayPacer.Watch(engine, f, MainMenuScene);
+        return recorder;
+    }
+
     /// <summary>Registers the code-made assets (the catalogue and its templates) into a resource folder.</summary>
     public static void RegisterResources(ResourceFolder resources)
     {

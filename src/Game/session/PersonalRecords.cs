@@ -22,6 +22,16 @@ public static class PersonalRecords
 
     public static string KeyOf(string record) => "Record." + record;
 
+    /// <summary>The text key of a record's name.</summary>
+    public static string TextKeyOf(string record) => "record_" + record switch
+    {
+        BestDayMoney => "best_day_money",
+        MostDeliveries => "most_deliveries",
+        LongestWheelie => "longest_wheelie",
+        FastestDelivery => "fastest_delivery",
+        _ => "most_gifts",
+    };
+
     public static string ReplayFileOf(string record) => "record-" + record + ReplayFile.Extension;
 
     /// <summary>Whether a lower value is the better one (only the fastest delivery).</summary>

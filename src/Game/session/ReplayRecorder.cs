@@ -31,6 +31,7 @@ public sealed class ReplayRecorder
     private readonly RecordingInput recorder;
     private ReplayFile? ride;
     private bool watchAsked;
+    private ReplayFile? toWatch;
 
     private ReplayRecorder(Engine engine)
     {
@@ -85,6 +86,9 @@ public sealed class ReplayRecorder
     /// <summary>The ride ends at the end of this frame and <see cref="watchRequested"/> is told.</summary>
     public void WatchLastRide() => watchAsked = true;
 
+    /// <summary>At the end of this frame <see cref="watchRequested"/> is told to play this replay.</summary>
+    public void Watch(ReplayFile file) => toWatch = file;
+
     private void OnSceneLoading(int index)
     {
         if (engine.input.replaying)
@@ -126,8 +130,13 @@ public sealed class ReplayRecorder
 
     private void OnEndOfFrame()
     {
-        if (engine.input.replaying || ride == null)
+        if (engine.input.replaying)
         {
+            return;
+        }
+        if (ride == null)
+        {
+            Hand();
             return;
         }
         int n = ride.input.frameCount;
@@ -138,11 +147,18 @@ public sealed class ReplayRecorder
         if (watchAsked)
         {
             watchAsked = false;
-            ReplayFile? ended = EndRide();
-            if (ended != null)
-            {
-                watchRequested?.Invoke(ended);
-            }
+            toWatch = EndRide() ?? toWatch;
+        }
+        Hand();
+    }
+
+    private void Hand()
+    {
+        if (toWatch != null)
+        {
+            ReplayFile f = toWatch;
+            toWatch = null;
+            watchRequested?.Invoke(f);
         }
     }
 
