@@ -25,6 +25,12 @@ public sealed class MainMenuUiRefs
     public Game.Graphics.GraphicsSettings? graphics;
 }
 
+/// <summary>The built main menu, found through its canvas (tests and tools).</summary>
+public sealed class MainMenuUiRoot : Component
+{
+    public MainMenuUi? ui;
+}
+
 /// <summary>
 /// The main menu scene's interface: the main menu, the game modes, the store, the settings, the credits,
 /// the loading screen and the pop-up that asks for a bike first, registered in the scene's
@@ -111,6 +117,7 @@ public sealed class MainMenuUi
         uiSound = canvas.AddComponent(new AudioSource { ignoreListenerPause = true });
         kit = new UiKit(uiSound, Resources.Load<AudioClip>("Sounds/" + SoundNames.UiClick), Resources.Load<AudioClip>("Sounds/" + SoundNames.UiBack));
         menuNavigator = canvas.AddComponent(new MenuNavigator { eventSystem = eventSystem });
+        canvas.AddComponent(new MainMenuUiRoot { ui = this });
         HouseAds.Install();
 
         BuildMainMenu();

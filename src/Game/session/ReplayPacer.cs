@@ -62,7 +62,8 @@ public sealed class ReplayPacer : IFramePacer
 
     public float speed => Speeds[Math.Clamp(speedIndex, 0, Speeds.Length - 1)];
 
-    public bool ended => player.atEnd;
+    /// <summary>Every recorded frame has run.</summary>
+    public bool ended => player.atEnd && !frameRead;
 
     /// <summary>Why the replay could not start, or none.</summary>
     public string? problem { get; private set; }
@@ -120,7 +121,7 @@ public sealed class ReplayPacer : IFramePacer
         {
             RunSeek(target);
         }
-        else if (!paused && !player.atEnd)
+        else if (!paused && !ended)
         {
             pending += Math.Min(realSeconds, 0.25f) * speed;
             int budget = 64;
@@ -231,7 +232,7 @@ public sealed class ReplayPacer : IFramePacer
         }
         if (Down(Key.Space) || ButtonDown("A") || pressed == "pause")
         {
-            if (player.atEnd)
+            if (ended)
             {
                 paused = false;
                 SeekTo(0);
@@ -320,15 +321,15 @@ public sealed class ReplayPacer : IFramePacer
         double at = seekTo ?? player.secondsPlayed;
         string state = problem != null ? LocalizationManager.Get("replay_refused")
             : seekTo != null ? LocalizationManager.Get("replay_seeking")
-            : player.atEnd ? LocalizationManager.Get("replay_ended")
+            : ended ? LocalizationManager.Get("replay_ended")
             : paused ? LocalizationManager.Get("replay_paused")
             : LocalizationManager.Get("replay_playing");
         ReplayControls.SetText(controls.stateLabel, state);
         ReplayControls.SetText(controls.timeLabel, Clock(at) + " / " + Clock(total));
         ReplayControls.SetText(controls.speedLabel, speed.ToString("0.##", CultureInfo.InvariantCulture) + "×");
         ReplayControls.SetText(controls.cameraLabel, LocalizationManager.Get(freeCameraOn ? "replay_camera_free" : "replay_camera_chase"));
-        ReplayControls.SetText(controls.pauseButtonLabel, LocalizationManager.Get(paused || player.atEnd ? "replay_btn_play" : "replay_btn_pause"));
-        string message = player.atEnd && (player.firstMismatchFrame != null || player.endDifferences.Count > 0)
+        ReplayControls.SetText(controls.pauseButtonLabel, LocalizationManager.Get(paused || ended ? "replay_btn_play" : "replay_btn_pause"));
+        string message = ended && (player.firstMismatchFrame != null || player.endDifferences.Count > 0)
             ? LocalizationManager.Get("replay_mismatch")
             : problem ?? "";
         ReplayControls.SetText(controls.messageLabel, message);

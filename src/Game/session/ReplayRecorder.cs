@@ -84,7 +84,7 @@ public sealed class ReplayRecorder
     }
 
     /// <summary>The ride ends at the end of this frame and <see cref="watchRequested"/> is told.</summary>
-    public void WatchLastRide() => watchAsked = true;
+    public void WatchLastRide() => watchAsked = !engine.input.replaying;
 
     /// <summary>At the end of this frame <see cref="watchRequested"/> is told to play this replay.</summary>
     public void Watch(ReplayFile file) => toWatch = file;

@@ -122,7 +122,7 @@ public sealed class Engine : IDisposable
     /// <summary>Raised after a scene has been built (before its components start).</summary>
     public event Action<int>? SceneLoaded;
 
-    /// <summary>Raised when a scene load begins, after the old scene is gone and before the new one is built.</summary>
+    /// <summary>Raised when a scene load begins, before the old scene is taken down and the new one built.</summary>
     public event Action<int>? SceneLoading;
 
     /// <summary>
@@ -856,6 +856,7 @@ public sealed class Engine : IDisposable
             return;
         }
         var sw = Stopwatch.StartNew();
+        SceneLoading?.Invoke(index);
         foreach (SceneObject o in objects.ToArray())
         {
             if (!o.destroyed && o.registered && o.transform.parent == null && !o.keptAcrossLoads)
@@ -868,7 +869,6 @@ public sealed class Engine : IDisposable
         CompactObjects();
         activeSceneIndex = index;
         activeSceneName = buildList[index].name;
-        SceneLoading?.Invoke(index);
         BeginBuild();
         try
         {

@@ -25,13 +25,17 @@ public static class ValueHash
         return Convert.ToHexString(SHA256.HashData(ms.ToArray()), 0, 8).ToLowerInvariant();
     }
 
-    /// <summary>The fingerprint of the game's build: the version and the identity of each compiled assembly.</summary>
+    /// <summary>
+    /// The fingerprint of the game's build: the name, version and identity of each compiled assembly (the
+    /// same whichever program loads them: the game, a tool or the tests).
+    /// </summary>
     public static string OfBuild(params Assembly[] assemblies)
     {
-        var parts = new List<object?> { DeviceProfile.ApplicationVersion() };
+        var parts = new List<object?>();
         foreach (Assembly a in assemblies)
         {
             parts.Add(a.GetName().Name);
+            parts.Add(a.GetName().Version?.ToString());
             parts.Add(a.ManifestModule.ModuleVersionId.ToString("N"));
         }
         return Of(parts.ToArray());

@@ -2,6 +2,7 @@ using System.Numerics;
 using Empina.Content;
 using Empina.Content.Screens;
 using Empina.Game.Session;
+using Empina.Game.Ui;
 using Empina.Platform;
 using Empina.Platform.Hosting;
 using Empina.Platform.Input;
@@ -152,7 +153,7 @@ public class ReplayTests
     private const float FrameTime = 1f / 30f;
 
     /// <summary>Records a delivery day from the "3, 2, 1, go" to the game-over screen, driven by the autopilot.</summary>
-    private static (ReplayFile ride, string? path, string folder) RecordDay(int seed, string? folder = null)
+    private static (ReplayFile ride, string? path, string folder) RecordDay(int seed, string? folder = null, Action<HeadlessHost, ReplayRecorder>? atGameOver = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
         using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = seed, frameTime = FrameTime, dataFolder = folder });
@@ -171,6 +172,11 @@ public class ReplayTests
             // A few frames on the game-over screen, as a player reads it.
             host.Input.ReleaseAll();
             host.Step(10);
+            if (atGameOver != null)
+            {
+                atGameOver(host, recorder);
+                return (recorder.lastRide!, recorder.lastRidePath, folder);
+            }
             ReplayFile? ride = recorder.EndRide();
             Assert.NotNull(ride);
             return (ride!, recorder.lastRidePath, folder);
@@ -345,5 +351,241 @@ public class ReplayTests
         byte[] copy = (byte[])bytes.Clone();
         copy[at] ^= 0x5A;
         return copy;
+    }
+
+    [Theory]
+    [InlineData(PersonalRecords.BestDayMoney, 120f, true, 100f, true)]
+    [InlineData(PersonalRecords.BestDayMoney, 120f, false, null, false)]
+    [InlineData(PersonalRecords.BestDayMoney, 90f, true, 100f, false)]
+    [InlineData(PersonalRecords.MostDeliveries, 4f, true, 3f, true)]
+    [InlineData(PersonalRecords.MostDeliveries, 3f, true, 3f, false)]
+    [InlineData(PersonalRecords.LongestWheelie, 6.5f, false, 6f, true)]
+    [InlineData(PersonalRecords.FastestDelivery, 11f, false, 12f, true)]
+    [InlineData(PersonalRecords.FastestDelivery, 13f, false, 12f, false)]
+    [InlineData(PersonalRecords.FastestDelivery, 13f, false, null, true)]
+    [InlineData(PersonalRecords.MostGifts, 2f, false, 1f, true)]
+    public void A_record_is_beaten_only_by_a_better_ride_and_the_money_and_deliveries_only_by_a_finished_day(string record, float value, bool dayOver, float? kept, bool beaten)
+    {
+        SettingsStore store = SettingsStore.InMemory();
+        if (kept is float k)
+        {
+            store.SetFloat(PersonalRecords.KeyOf(record), k);
+        }
+        string v = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var end = new Dictionary<string, string> { ["dayOver"] = dayOver ? "1" : "0" };
+        string field = record switch
+        {
+            PersonalRecords.BestDayMoney => "earned",
+            PersonalRecords.MostDeliveries => "deliveries",
+            PersonalRecords.LongestWheelie => "longestWheelie",
+            PersonalRecords.FastestDelivery => "fastestDelivery",
+            _ => "gifts",
+        };
+        end[field] = v;
+        List<string> got = PersonalRecords.Beat(store, PersonalRecords.Ride.Of(end));
+        Assert.Equal(beaten, got.Contains(record));
+        Assert.Equal(beaten ? value : kept, PersonalRecords.Get(store, record));
+    }
+
+    [Fact]
+    public void The_game_over_screen_announces_the_records_the_day_beats_and_their_replay_is_kept_beside_them()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A day with a record already set far out of reach for the money, and none for the rest.
+            Directory.CreateDirectory(folder);
+            SettingsStore seed = SettingsStore.Open(folder);
+            seed.SetFloat(PersonalRecords.KeyOf(PersonalRecords.BestDayMoney), 1_000_000f);
+            seed.Flush();
+            RecordDay(seed: 11, folder: folder, atGameOver: (host, recorder) =>
+            {
+                GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
+                GameOver g = GameOver.Live!;
+                Assert.Contains(PersonalRecords.MostDeliveries, g.recordsBeaten);
+                Assert.Contains(PersonalRecords.FastestDelivery, g.recordsBeaten);
+                Assert.DoesNotContain(PersonalRecords.BestDayMoney, g.recordsBeaten);
+                Assert.True(ui.gameOverNewRecord.sceneObject.activeInHierarchy);
+                Assert.StartsWith("New record! ", ui.gameOverNewRecord.text);
+                Assert.Contains("Most deliveries in a day", ui.gameOverNewRecord.text);
+                // Collect: the day is paid in and the ride ends with the menu's load.
+                Press(host, ui.btnCollect);
+                Assert.Equal(EmpinaGame.MainMenuScene, host.ActiveScene);
+                Assert.NotNull(recorder.lastRide);
+                Assert.Equal(recorder.lastRecordsBeaten.OrderBy(x => x), g.recordsBeaten.OrderBy(x => x));
+                int deliveries = int.Parse(recorder.lastRide!.end["deliveries"], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Equal(deliveries, PersonalRecords.Get(host.Settings, PersonalRecords.MostDeliveries));
+                Assert.Equal(1_000_000f, PersonalRecords.Get(host.Settings, PersonalRecords.BestDayMoney));
+                string replays = Path.Combine(folder, ReplayRecorder.FolderName);
+                foreach (string r in g.recordsBeaten)
+                {
+                    Assert.Equal(File.ReadAllBytes(Path.Combine(replays, ReplayRecorder.LastRideFile)), File.ReadAllBytes(Path.Combine(replays, PersonalRecords.ReplayFileOf(r))));
+                }
+                Assert.False(File.Exists(Path.Combine(replays, PersonalRecords.ReplayFileOf(PersonalRecords.BestDayMoney))));
+                // The records screen shows them, with a button for each kept replay.
+                MenuNav(host, out Content.Screens.MainMenuUi menu);
+                menu.btnRecords.Click();
+                host.Step(2);
+                Assert.True(menu.recordsScreen.activeSelf);
+                int i = Array.IndexOf(PersonalRecords.All, PersonalRecords.MostDeliveries);
+                Assert.Equal(deliveries.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.records.values[i]!.text);
+                Assert.True(menu.records.watchButtons[i]!.sceneObject.activeSelf);
+                int m = Array.IndexOf(PersonalRecords.All, PersonalRecords.BestDayMoney);
+                Assert.False(menu.records.watchButtons[m]!.sceneObject.activeSelf);
+                int w = Array.IndexOf(PersonalRecords.All, PersonalRecords.MostGifts);
+                Assert.Equal("—", menu.records.values[w]!.text);
+            });
+        }
+        finally
+        {
+            ResetChoices();
+            DeleteFolder(folder);
+        }
+    }
+
+    /// <summary>Presses a button of the open screen as a player does, with the arrow keys and Enter (so a replay holds the press).</summary>
+    private static void Press(HeadlessHost host, Platform.UI.Button button)
+    {
+        for (int i = 0; i < 8 && Platform.UI.UiSystem.Selected(host.engine) != button.sceneObject; i++)
+        {
+            host.Input.Tap(Key.Down);
+            host.Step();
+            host.Step();
+        }
+        Assert.Equal(button.sceneObject, Platform.UI.UiSystem.Selected(host.engine));
+        host.Input.Tap(Key.Enter);
+        host.Step();
+    }
+
+    private static void MenuNav(HeadlessHost host, out Content.Screens.MainMenuUi menu)
+    {
+        menu = SceneObject.FindComponent<Content.Screens.MainMenuUiRoot>(true)?.ui ?? throw new InvalidOperationException("no main menu");
+    }
+
+    [Fact]
+    public void Watching_from_the_game_over_screen_plays_the_day_with_pause_seek_speed_and_a_free_camera_and_leaves_to_the_menu()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            RecordDay(seed: 11, folder: folder, atGameOver: (host, recorder) =>
+            {
+                EmpinaGame.InstallReplays(host.engine);
+                GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
+                Press(host, ui.btnGameOverReplay);
+                ReplayFile ride = recorder.lastRide!;
+                // The day was paid in at the press, as collecting pays it.
+                float money = float.Parse(ride.end["money"], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Equal(float.Parse(ride.end["earned"], System.Globalization.CultureInfo.InvariantCulture), money);
+                Assert.True(money > 0f);
+                var pacer = Assert.IsType<ReplayPacer>(host.engine.framePacer);
+                Assert.True(host.engine.input.replaying);
+                ReplayControls bar = SceneObject.FindComponent<ReplayControls>(true)!;
+                Assert.NotNull(bar);
+                const float Window = 1f / 60f;
+
+                // Four times the speed: about four recorded seconds a second.
+                pacer.speedIndex = Array.IndexOf(ReplayPacer.Speeds, 4f);
+                for (int i = 0; i < 60; i++)
+                {
+                    pacer.Advance(host.engine, Window);
+                }
+                Assert.InRange(pacer.player.secondsPlayed, 3.8, 4.2);
+                Assert.Equal("4×", bar.speedLabel!.text);
+
+                // Space pauses: nothing runs however long the window waits.
+                host.Input.Tap(Key.Space);
+                pacer.Advance(host.engine, Window);
+                int at = pacer.player.position;
+                for (int i = 0; i < 30; i++)
+                {
+                    pacer.Advance(host.engine, Window);
+                }
+                Assert.True(pacer.paused);
+                Assert.Equal(at, pacer.player.position);
+                Assert.Equal("Paused", bar.stateLabel!.text);
+
+                // The free camera moves with W while paused, away from the ride's camera.
+                var brain = SceneObject.FindComponent<Platform.Cameras.CameraBrain>()!;
+                host.Input.Tap(Key.C);
+                pacer.Advance(host.engine, Window);
+                Vector3 from = brain.transform.position;
+                host.Input.Hold(Key.W);
+                for (int i = 0; i < 30; i++)
+                {
+                    pacer.Advance(host.engine, Window);
+                }
+                host.Input.Release(Key.W);
+                Assert.True(Vector3.Distance(from, brain.transform.position) > 3f);
+                Assert.Equal("Free camera", bar.cameraLabel!.text);
+
+                // Right: five seconds on; Left twice: back before the start of the jump, the ride played again.
+                host.Input.Tap(Key.Right);
+                for (int i = 0; i < 10; i++)
+                {
+                    pacer.Advance(host.engine, Window);
+                }
+                Assert.InRange(pacer.player.secondsPlayed, 8.8, 9.2);
+                host.Input.Tap(Key.Left);
+                pacer.Advance(host.engine, Window);
+                pacer.Advance(host.engine, Window);
+                Assert.InRange(pacer.player.secondsPlayed, 3.8, 4.2);
+                host.Input.Tap(Key.Left);
+                for (int i = 0; i < 10; i++)
+                {
+                    pacer.Advance(host.engine, Window);
+                }
+                Assert.InRange(pacer.player.secondsPlayed, 0, 0.2);
+
+                // Played on to the end (with the free camera still on), the day ends as it did.
+                pacer.paused = false;
+                for (int i = 0; i < 100_000 && !pacer.ended; i++)
+                {
+                    pacer.Advance(host.engine, Window);
+                }
+                Assert.True(pacer.player.matched, string.Join("; ", pacer.player.endDifferences) + " mismatch at " + pacer.player.firstMismatchFrame);
+                // Seeking back loaded the ride's scene again, and its bar with it.
+                bar = SceneObject.FindComponent<ReplayControls>(true)!;
+                Assert.Equal("The end", bar.stateLabel!.text);
+
+                // Esc: back to the menu with the player's own money, and no replay left playing.
+                host.Input.Tap(Key.Escape);
+                pacer.Advance(host.engine, Window);
+                Assert.Null(host.engine.framePacer);
+                Assert.False(host.engine.input.replaying);
+                Assert.False(host.Settings.sandboxed);
+                Assert.Equal(EmpinaGame.MainMenuScene, host.ActiveScene);
+                Assert.Equal(money, host.Settings.GetFloat(Wallet.MoneyKey, 0f));
+            });
+        }
+        finally
+        {
+            ResetChoices();
+            DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
+    public void The_program_plays_a_replay_headless_and_says_it_ended_as_recorded_and_refuses_a_damaged_one_in_one_line()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string path = RecordShortRide(folder);
+            string data = Path.Combine(folder, "other");
+            var run = Tests.App.ProgramRun.Start(Tests.App.ProgramRun.Game, new[] { "--headless", "--replay", path, "--data-dir", data, "--log-level", "error" });
+            Assert.True(run.exitCode == 0, $"exit {run.exitCode}: {run.output} {run.errors}");
+            Assert.Contains("Replay last.empr: 180 frames, the ride ended as recorded", run.output);
+
+            File.WriteAllBytes(path, File.ReadAllBytes(path)[..100]);
+            run = Tests.App.ProgramRun.Start(Tests.App.ProgramRun.Game, new[] { "--headless", "--replay", path, "--data-dir", data, "--log-level", "error" });
+            Assert.Equal(5, run.exitCode);
+            string line = Assert.Single(run.errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("empina: The replay last.empr cannot be played: the file is damaged", line);
+        }
+        finally
+        {
+            DeleteFolder(folder);
+        }
     }
 }
