@@ -142,8 +142,13 @@ public static class Launcher
             }, EmpinaGame.CreateRenderer);
         }
         replay?.Stop();
-        // A replay still playing gives the player's own settings back before they are saved.
+        // A replay still playing gives the player's own settings back before they are saved; a ride
+        // still going when the game closes is kept as the last ride.
         (engine.framePacer as Game.Session.ReplayPacer)?.player.Stop();
+        if (!engine.input.replaying)
+        {
+            Game.Session.ReplayRecorder.Of(engine)?.EndRide();
+        }
         Log.Info("Empina stopped.");
         engine.settings.Flush();
         fileSink?.Dispose();

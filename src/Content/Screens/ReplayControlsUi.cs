@@ -20,7 +20,7 @@ public static class ReplayControlsUi
     {
         SceneObject root = UiKit.CanvasRoot("ReplayControls", SortOrder);
         var controls = root.AddComponent(new ReplayControls { canvas = root.GetComponent<UiCanvas>() });
-        SceneObject bar = UiKit.Pill("Bar", root.transform, Palette.Ink.WithAlpha(0.82f));
+        SceneObject bar = UiKit.Pill("Bar", root.transform, Palette.Ink);
         UiKit.At(bar, A.Bottom, new Vector2(0f, -20f), new Vector2(1780f, 210f), new Vector2(0.5f, 1f));
         controls.barRect = UiKit.R(bar);
 
@@ -33,7 +33,7 @@ public static class ReplayControlsUi
         controls.speedLabel = Text("Speed", bar.transform, null, 34f, Color.White, TextAlign.Left);
         UiKit.R(controls.speedLabel).Place(A.TopLeft, new Vector2(820f, 14f), new Vector2(110f, 60f));
 
-        controls.slowerButton = Pad("Slower", bar.transform, "−", 930f, 90f, out _);
+        controls.slowerButton = Pad("Slower", bar.transform, "–", 930f, 90f, out _);
         controls.pauseButton = Pad("Pause", bar.transform, "", 1030f, 190f, out TextLabel pauseText);
         controls.pauseButtonLabel = pauseText;
         controls.fasterButton = Pad("Faster", bar.transform, "+", 1230f, 90f, out _);

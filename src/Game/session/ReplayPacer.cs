@@ -97,7 +97,6 @@ public sealed class ReplayPacer : IFramePacer
         {
             SetFreeCamera(true);
         }
-        Refresh();
     }
 
     public void Advance(Engine e, float realSeconds)

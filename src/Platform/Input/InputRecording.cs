@@ -46,14 +46,25 @@ public sealed class InputRecording
 
     private byte[]? sealedBytes;
 
-    /// <summary>A recording read back from its bytes (see <see cref="ToBytes"/>); it takes no more frames.</summary>
+    /// <summary>
+    /// A recording read back from its bytes (see <see cref="ToBytes"/>); it takes no more frames. Every frame
+    /// is read through once, so damaged input throws <see cref="InvalidDataException"/> here, before any plays.
+    /// </summary>
     public static InputRecording FromBytes(byte[] bytes, int frames)
     {
         if (frames < 0)
         {
             throw new InvalidDataException("a negative number of frames");
         }
-        return new InputRecording(bytes, frames);
+        var r = new InputRecording(bytes, frames);
+        Reader check = r.OpenReader();
+        double total = 0;
+        while (check.Next())
+        {
+            total += check.frameSeconds;
+        }
+        r.seconds = total;
+        return r;
     }
 
     /// <summary>Frames recorded.</summary>

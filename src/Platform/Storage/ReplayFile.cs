@@ -202,12 +202,8 @@ public sealed class ReplayFile
             {
                 throw new InvalidDataException("the end mark is wrong");
             }
-            file.input = InputRecording.FromBytes(bytes, frames);
             // Every frame must read back whole before a single one is played.
-            InputRecording.Reader check = file.input.OpenReader();
-            while (check.Next())
-            {
-            }
+            file.input = InputRecording.FromBytes(bytes, frames);
         }
         catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or IOException or FormatException or ArgumentException or OverflowException)
         {
