@@ -50,7 +50,7 @@ public static class PersonalRecords
     }
 
     /// <summary>What one ride did, as its replay's end state says.</summary>
-    public readonly record struct Ride(bool dayOver, float? earned, int? deliveries, float? longestWheelie, float? fastestDelivery, int? gifts)
+    public readonly record struct Ride(bool dayOver, float? earned, int? deliveries, float? longestWheelie, float? fastestDelivery, int? gifts, bool inEvent = false)
     {
         public static Ride Of(IReadOnlyDictionary<string, string> end) => new(
             end.TryGetValue("dayOver", out string? d) && d == "1",
@@ -58,16 +58,18 @@ public static class PersonalRecords
             Int(end, "deliveries"),
             Float(end, "longestWheelie"),
             Float(end, "fastestDelivery"),
-            Int(end, "gifts"));
+            Int(end, "gifts"),
+            end.TryGetValue("event", out string? e) && e == "1");
 
         /// <summary>The ride's value for a record, or none when it does not count for it.</summary>
         public float? ValueOf(string record) => record switch
         {
-            // A day's money and deliveries count once the day is over (the clock ran out).
-            BestDayMoney => dayOver && earned is float e && e > 0f ? e : null,
-            MostDeliveries => dayOver && deliveries is int n && n > 0 ? n : null,
+            // A day's money and deliveries count once the day is over (the clock ran out); the event's
+            // deliveries are gifts, counted apart.
+            BestDayMoney => dayOver && !inEvent && earned is float e && e > 0f ? e : null,
+            MostDeliveries => dayOver && !inEvent && deliveries is int n && n > 0 ? n : null,
             LongestWheelie => longestWheelie is float w && w > 0f ? w : null,
-            FastestDelivery => fastestDelivery is float f && f > 0f ? f : null,
+            FastestDelivery => !inEvent && fastestDelivery is float f && f > 0f ? f : null,
             MostGifts => gifts is int g && g > 0 ? g : null,
             _ => null,
         };

@@ -234,14 +234,23 @@ public sealed class ReplayRecorder
             end["longestWheelie"] = F(t.longestWheelieSeconds);
         }
         end["money"] = F(Settings.GetFloat(Wallet.MoneyKey, 0f));
+        end["event"] = NewGameData.isSpecialEvent ? "1" : "0";
         end["dayOver"] = DeliveryManager.dayIsOver ? "1" : "0";
     }
+
+    private static PlayerManager? playerManager;
+    private static Engine? playerManagerOf;
 
     /// <summary>Where the player's bike (or the rider on foot) stands, or none outside a ride.</summary>
     internal static Vector3? BikePosition()
     {
-        PlayerManager? pm = SceneObject.FindComponent<PlayerManager>();
-        SceneObject? bike = pm?.player;
+        // Looked for once a scene (the search walks every object).
+        if (playerManager == null || playerManager.isDestroyed || !ReferenceEquals(playerManagerOf, Engine.Current))
+        {
+            playerManager = SceneObject.FindComponent<PlayerManager>();
+            playerManagerOf = Engine.Current;
+        }
+        SceneObject? bike = playerManager?.player;
         return bike != null && !bike.isDestroyed ? bike.transform.position : null;
     }
 

@@ -364,7 +364,10 @@ public class ReplayTests
     [InlineData(PersonalRecords.FastestDelivery, 13f, false, 12f, false)]
     [InlineData(PersonalRecords.FastestDelivery, 13f, false, null, true)]
     [InlineData(PersonalRecords.MostGifts, 2f, false, 1f, true)]
-    public void A_record_is_beaten_only_by_a_better_ride_and_the_money_and_deliveries_only_by_a_finished_day(string record, float value, bool dayOver, float? kept, bool beaten)
+    [InlineData(PersonalRecords.MostDeliveries, 9f, true, 3f, false, true)]
+    [InlineData(PersonalRecords.FastestDelivery, 5f, true, 12f, false, true)]
+    [InlineData(PersonalRecords.LongestWheelie, 9f, true, 3f, true, true)]
+    public void A_record_is_beaten_only_by_a_better_ride_and_the_money_and_deliveries_only_by_a_finished_day(string record, float value, bool dayOver, float? kept, bool beaten, bool inEvent = false)
     {
         SettingsStore store = SettingsStore.InMemory();
         if (kept is float k)
@@ -372,7 +375,7 @@ public class ReplayTests
             store.SetFloat(PersonalRecords.KeyOf(record), k);
         }
         string v = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var end = new Dictionary<string, string> { ["dayOver"] = dayOver ? "1" : "0" };
+        var end = new Dictionary<string, string> { ["dayOver"] = dayOver ? "1" : "0", ["event"] = inEvent ? "1" : "0" };
         string field = record switch
         {
             PersonalRecords.BestDayMoney => "earned",
