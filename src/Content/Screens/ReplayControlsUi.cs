@@ -21,25 +21,29 @@ public static class ReplayControlsUi
         SceneObject root = UiKit.CanvasRoot("ReplayControls", SortOrder);
         var controls = root.AddComponent(new ReplayControls { canvas = root.GetComponent<UiCanvas>() });
         SceneObject bar = UiKit.Pill("Bar", root.transform, Palette.Ink);
-        UiKit.At(bar, A.Bottom, new Vector2(0f, -20f), new Vector2(1780f, 210f), new Vector2(0.5f, 1f));
-        controls.barRect = UiKit.R(bar);
+        UiRect br = UiKit.R(bar);
+        br.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -20f), new Vector2(-80f, 200f));
+        br.pivot = new Vector2(0.5f, 1f);
+        controls.barRect = br;
 
-        TextLabel tag = Text("Tag", bar.transform, "replay_title", 34f, Palette.XmasRed, TextAlign.Left);
-        UiKit.R(tag).Place(A.TopLeft, new Vector2(40f, 14f), new Vector2(190f, 60f));
-        controls.stateLabel = Text("State", bar.transform, null, 34f, Color.White, TextAlign.Left);
-        UiKit.R(controls.stateLabel).Place(A.TopLeft, new Vector2(230f, 14f), new Vector2(330f, 60f));
-        controls.timeLabel = Text("Time", bar.transform, null, 34f, Palette.Gold, TextAlign.Left);
-        UiKit.R(controls.timeLabel).Place(A.TopLeft, new Vector2(570f, 14f), new Vector2(240f, 60f));
-        controls.speedLabel = Text("Speed", bar.transform, null, 34f, Color.White, TextAlign.Left);
-        UiKit.R(controls.speedLabel).Place(A.TopLeft, new Vector2(820f, 14f), new Vector2(110f, 60f));
+        // The left: what is playing; the right: the buttons, laid from the right edge.
+        TextLabel tag = Text("Tag", bar.transform, "replay_title", 32f, Palette.XmasRed, TextAlign.Left);
+        UiKit.R(tag).Place(A.TopLeft, new Vector2(36f, 14f), new Vector2(170f, 60f));
+        controls.stateLabel = Text("State", bar.transform, null, 32f, Color.White, TextAlign.Left);
+        UiKit.R(controls.stateLabel).Place(A.TopLeft, new Vector2(216f, 14f), new Vector2(230f, 60f));
+        controls.timeLabel = Text("Time", bar.transform, null, 32f, Palette.Gold, TextAlign.Left);
+        UiKit.R(controls.timeLabel).Place(A.TopLeft, new Vector2(456f, 14f), new Vector2(190f, 60f));
+        controls.speedLabel = Text("Speed", bar.transform, null, 32f, Color.White, TextAlign.Left);
+        UiKit.R(controls.speedLabel).Place(A.TopLeft, new Vector2(656f, 14f), new Vector2(90f, 60f));
 
-        controls.slowerButton = Pad("Slower", bar.transform, "–", 930f, 90f, out _);
-        controls.pauseButton = Pad("Pause", bar.transform, "", 1030f, 190f, out TextLabel pauseText);
-        controls.pauseButtonLabel = pauseText;
-        controls.fasterButton = Pad("Faster", bar.transform, "+", 1230f, 90f, out _);
-        controls.cameraButton = Pad("Camera", bar.transform, "", 1330f, 250f, out TextLabel cameraText);
+        float right = 30f;
+        controls.leaveButton = Pad("Leave", bar.transform, "", ref right, 140f, out _, "replay_btn_leave");
+        controls.cameraButton = Pad("Camera", bar.transform, "", ref right, 210f, out TextLabel cameraText);
         controls.cameraLabel = cameraText;
-        controls.leaveButton = Pad("Leave", bar.transform, "", 1590f, 150f, out _, "replay_btn_leave");
+        controls.fasterButton = Pad("Faster", bar.transform, "+", ref right, 70f, out _);
+        controls.pauseButton = Pad("Pause", bar.transform, "", ref right, 160f, out TextLabel pauseText);
+        controls.pauseButtonLabel = pauseText;
+        controls.slowerButton = Pad("Slower", bar.transform, "–", ref right, 70f, out _);
 
         SceneObject track = UiKit.Pill("Timeline", bar.transform, Palette.PanelSoft);
         UiRect tr = UiKit.R(track);
@@ -56,7 +60,9 @@ public static class ReplayControlsUi
         controls.timelineFill = fr;
 
         controls.helpLabel = Text("Keys", bar.transform, "replay_help", TextSize.Small, Palette.TextSoft, TextAlign.Left);
-        UiKit.R(controls.helpLabel).Place(A.TopLeft, new Vector2(40f, 140f), new Vector2(1700f, 56f));
+        UiRect hr = UiKit.R(controls.helpLabel);
+        hr.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, 138f), new Vector2(-80f, 52f));
+        hr.pivot = new Vector2(0.5f, 0f);
         controls.helpLabel.bold = false;
         controls.helpLabel.outline = false;
 
@@ -73,11 +79,12 @@ public static class ReplayControlsUi
         return l;
     }
 
-    /// <summary>A button face worked by the replay's pacer: a pill and its text, no hits, no focus.</summary>
-    private static UiRect Pad(string name, Transform parent, string text, float x, float width, out TextLabel label, string? key = null)
+    /// <summary>A button face worked by the replay's pacer, laid leftwards from <paramref name="right"/>: a pill and its text, no hits, no focus.</summary>
+    private static UiRect Pad(string name, Transform parent, string text, ref float right, float width, out TextLabel label, string? key = null)
     {
         SceneObject pill = UiKit.Pill(name, parent, Palette.Blue);
-        UiKit.At(pill, A.TopLeft, new Vector2(x, 16f), new Vector2(width, 60f));
+        UiKit.At(pill, A.TopRight, new Vector2(-right, 16f), new Vector2(width, 60f), new Vector2(1f, 0f));
+        right += width + 10f;
         label = Text("Text", pill.transform, key, 30f, Color.White, TextAlign.Center);
         label.text = text;
         UiKit.R(label).Stretch(8f, 0f, 8f, 0f);

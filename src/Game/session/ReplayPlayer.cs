@@ -245,6 +245,7 @@ public sealed class ReplayPlayer
         }
         running = false;
         engine.RemoveEndOfFrameHook(OnEndOfFrame);
+        playback?.Finish();
         engine.settings.EndSandbox();
         if (devices != null)
         {

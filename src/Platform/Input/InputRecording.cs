@@ -418,10 +418,22 @@ public sealed class PlaybackInput : IInputBackend
 {
     private readonly InputRecording.Reader reader;
 
+    private readonly bool focusBefore;
+
     public PlaybackInput(InputRecording recording)
     {
         reader = recording.OpenReader();
         frames = recording.frameCount;
+        focusBefore = Display.hasFocus;
+    }
+
+    /// <summary>The window's focus as it was before the replay (one that ended on a recorded loss of focus leaves no pause behind).</summary>
+    public void Finish()
+    {
+        if (Display.hasFocus != focusBefore)
+        {
+            Display.RaiseFocus(focusBefore);
+        }
     }
 
     public int frames { get; }

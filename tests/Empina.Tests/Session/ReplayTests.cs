@@ -591,4 +591,51 @@ public class ReplayTests
             DeleteFolder(folder);
         }
     }
+
+    [Theory]
+    [InlineData(1440, 1080)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(1280, 1024)]
+    public void The_replay_bar_fits_the_screen_and_its_pieces_do_not_cover_each_other(int width, int height)
+    {
+        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions());
+        ReplayControls bar = Content.Screens.ReplayControlsUi.Build();
+        host.Step();
+        Platform.UI.UiSystem.SetScreenSize(host.engine, width, height);
+        Platform.UI.UiSystem.Layout(host.engine);
+        Vector2 size = bar.canvas!.size;
+        var pieces = new (string name, Platform.UI.Rect r)[]
+        {
+            ("state", bar.stateLabel!.sceneObject.GetComponent<Platform.UI.UiRect>()!.rect),
+            ("time", bar.timeLabel!.sceneObject.GetComponent<Platform.UI.UiRect>()!.rect),
+            ("speed", bar.speedLabel!.sceneObject.GetComponent<Platform.UI.UiRect>()!.rect),
+            ("slower", bar.slowerButton!.rect),
+            ("pause", bar.pauseButton!.rect),
+            ("faster", bar.fasterButton!.rect),
+            ("camera", bar.cameraButton!.rect),
+            ("leave", bar.leaveButton!.rect),
+        };
+        Platform.UI.Rect whole = bar.barRect!.rect;
+        Assert.True(whole.x >= 0f && whole.xMax <= size.X + 0.5f && whole.yMax <= size.Y + 0.5f, $"the bar {whole} leaves the {size} canvas");
+        foreach ((string name, Platform.UI.Rect r) in pieces.Append(("timeline", bar.timeline!.rect)))
+        {
+            Assert.True(r.x >= whole.x - 0.5f && r.xMax <= whole.xMax + 0.5f && r.y >= whole.y - 0.5f && r.yMax <= whole.yMax + 0.5f, $"{name} {r} leaves the bar {whole}");
+        }
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            for (int j = i + 1; j < pieces.Length; j++)
+            {
+                Platform.UI.Rect a = pieces[i].r;
+                Platform.UI.Rect b = pieces[j].r;
+                bool overlap = a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+                Assert.False(overlap, $"{pieces[i].name} {a} covers {pieces[j].name} {b} at {width}x{height}");
+            }
+        }
+        // A press in the middle of each button is that button's.
+        Assert.Equal("pause", bar.HitButton(bar.canvas.CanvasToScreen(bar.pauseButton.rect.center)));
+        Assert.Equal("leave", bar.HitButton(bar.canvas.CanvasToScreen(bar.leaveButton.rect.center)));
+        Assert.Null(bar.HitButton(bar.canvas.CanvasToScreen(bar.timeline.rect.center)));
+        Assert.Equal(0.5f, bar.TimelineAt(bar.canvas.CanvasToScreen(bar.timeline.rect.center))!.Value, 3);
+    }
 }
