@@ -31,7 +31,8 @@ public sealed class InputRecording
 
     public InputRecording()
     {
-        data = new MemoryStream();
+        // Minutes of keyboard riding fit before the buffer first grows.
+        data = new MemoryStream(64 * 1024);
         writer = new BinaryWriter(data);
     }
 
