@@ -83,6 +83,8 @@ public sealed class ReplayPacer : IFramePacer
             return null;
         }
         pacer.OnLoaded();
+        // What is held as the replay starts (the button that asked for it) counts as held before, not as a press.
+        pacer.Poll();
         engine.framePacer = pacer;
         Log.Info($"Playing a replay of {file.input.frameCount} frames ({file.input.seconds:0.0} s).");
         return pacer;
@@ -99,7 +101,7 @@ public sealed class ReplayPacer : IFramePacer
         }
     }
 
-    public void Advance(Engine e, float realSeconds)
+    private void Poll()
     {
         (before, now) = (now, before);
         now.Clear();
@@ -112,6 +114,11 @@ public sealed class ReplayPacer : IFramePacer
             Log.Error($"Input device failed: {ex.Message}");
             now.Clear();
         }
+    }
+
+    public void Advance(Engine e, float realSeconds)
+    {
+        Poll();
         if (HandleControls(realSeconds))
         {
             return;

@@ -638,4 +638,46 @@ public class ReplayTests
         Assert.Null(bar.HitButton(bar.canvas.CanvasToScreen(bar.timeline.rect.center)));
         Assert.Equal(0.5f, bar.TimelineAt(bar.canvas.CanvasToScreen(bar.timeline.rect.center))!.Value, 3);
     }
+
+    [Fact]
+    public void A_replay_asked_for_with_the_pads_A_still_held_plays_at_once_rather_than_pausing()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            RecordDay(seed: 11, folder: folder, atGameOver: (host, recorder) =>
+            {
+                EmpinaGame.InstallReplays(host.engine);
+                GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
+                host.Input.gamepadConnected = true;
+                for (int i = 0; i < 8 && Platform.UI.UiSystem.Selected(host.engine) != ui.btnGameOverReplay.sceneObject; i++)
+                {
+                    host.Input.Tap(Key.Down);
+                    host.Step(2);
+                }
+                // The pad's A presses the selected button and is still held when the replay starts.
+                host.Input.SetButton("A", true);
+                host.Step();
+                ReplayPacer pacer = Assert.IsType<ReplayPacer>(host.engine.framePacer);
+                for (int i = 0; i < 30; i++)
+                {
+                    pacer.Advance(host.engine, 1f / 60f);
+                }
+                Assert.False(pacer.paused);
+                Assert.True(pacer.player.secondsPlayed > 0.4);
+                // Let go and press again: that press pauses.
+                host.Input.SetButton("A", false);
+                pacer.Advance(host.engine, 1f / 60f);
+                host.Input.SetButton("A", true);
+                pacer.Advance(host.engine, 1f / 60f);
+                Assert.True(pacer.paused);
+                pacer.Leave();
+            });
+        }
+        finally
+        {
+            ResetChoices();
+            DeleteFolder(folder);
+        }
+    }
 }
