@@ -245,13 +245,13 @@ public class ReplayTests
     }
 
     /// <summary>Records a short ride in the city (throttle and a turn) and answers its file's path.</summary>
-    private static string RecordShortRide(string folder)
+    private static string RecordShortRide(string folder, string mode = "free")
     {
         using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = 3, dataFolder = folder });
         ReplayRecorder recorder = ReplayRecorder.Install(host.engine);
         try
         {
-            EmpinaGame.Launch(host.engine, null, "free", null);
+            EmpinaGame.Launch(host.engine, null, mode, null);
             host.Input.Hold(Key.W);
             host.Step(120);
             host.Input.Hold(Key.A);
@@ -437,6 +437,19 @@ public class ReplayTests
                 Assert.False(menu.records.watchButtons[m]!.sceneObject.activeSelf);
                 int w = Array.IndexOf(PersonalRecords.All, PersonalRecords.MostGifts);
                 Assert.Equal("—", menu.records.values[w]!.text);
+                // Its Watch button plays the record's ride, and leaving comes back to the menu.
+                EmpinaGame.InstallReplays(host.engine);
+                menu.records.watchButtons[i]!.Click();
+                host.Step();
+                ReplayPacer pacer = Assert.IsType<ReplayPacer>(host.engine.framePacer);
+                Assert.Equal(EmpinaGame.CityScene, host.ActiveScene);
+                for (int k = 0; k < 60; k++)
+                {
+                    pacer.Advance(host.engine, 1f / 60f);
+                }
+                Assert.InRange(pacer.player.secondsPlayed, 0.9, 1.1);
+                pacer.Leave();
+                Assert.Equal(EmpinaGame.MainMenuScene, host.ActiveScene);
             });
         }
         finally
@@ -673,6 +686,34 @@ public class ReplayTests
                 Assert.True(pacer.paused);
                 pacer.Leave();
             });
+        }
+        finally
+        {
+            ResetChoices();
+            DeleteFolder(folder);
+        }
+    }
+
+    [Theory]
+    [InlineData("delivery")]
+    [InlineData("free")]
+    [InlineData("event")]
+    public void A_short_ride_in_each_mode_plays_back_to_the_bit(string mode)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string path = RecordShortRide(folder, mode);
+            using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = 77 });
+            ReplayFile file = ReplayPlayer.Load(path, out string? problem) ?? throw new InvalidOperationException(problem);
+            Assert.Equal(mode == "event" ? "1" : "0", file.start["specialEvent"]);
+            var player = new ReplayPlayer(host.engine, file);
+            Assert.Null(player.Start());
+            Assert.Equal(mode == "event" ? EmpinaGame.EventScene : EmpinaGame.CityScene, host.ActiveScene);
+            Assert.True(player.PlayToEnd(), string.Join("; ", player.endDifferences) + " mismatch at " + player.firstMismatchFrame);
+            Assert.Equal(file.end["bike"], player.endState["bike"]);
+            player.Stop();
+            Assert.False(NewGameData.isSpecialEvent);
         }
         finally
         {
