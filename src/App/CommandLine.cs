@@ -18,6 +18,7 @@ public sealed class LaunchOptions
     public int? seed;
     public int? frames;
     public string? screenshot;
+    public string? replay;
     public bool headless;
     public string logLevel = "info";
     public string? ads;
@@ -46,6 +47,7 @@ public static class CommandLine
         new("--frames", "<n>", "quit after n frames"),
         new("--screenshot", "<file.png>", "save the last frame as a PNG picture"),
         new("--headless", null, "run without a window (the fixed-step loop)"),
+        new("--replay", "<file.empr>", "play a recorded ride (headless: check that it ends as recorded)"),
         new("--log-level", "<info|warning|error>", "least important log lines that are written"),
         new("--ads", "<normal|slow|fail|off>", "the house ads for this run: normal, slow loads, failing loads, or none"),
         new("--version", null, "print the version and exit"),
@@ -109,6 +111,11 @@ public static class CommandLine
             {
                 return (null, err);
             }
+        }
+        if (o.replay != null && (o.scene != null || o.mode != null || o.bike != null || o.seed != null))
+        {
+            string other = o.scene != null ? "--scene" : o.mode != null ? "--mode" : o.bike != null ? "--bike" : "--seed";
+            return (null, $"--replay plays the ride as it was recorded: leave out {other}");
         }
         if (o.scene != null && o.mode != null)
         {
@@ -228,6 +235,13 @@ public static class CommandLine
                 return null;
             case "--headless":
                 o.headless = true;
+                return null;
+            case "--replay":
+                if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                {
+                    return $"bad value '{v}' for --replay: expected the name of a replay file";
+                }
+                o.replay = v;
                 return null;
             case "--log-level":
                 if (v is "info" or "warning" or "error")

@@ -84,15 +84,46 @@ public static class Launcher
         {
             Game.Ads.AdsSetting.commandLine = ads;
         }
+        EmpinaGame.InstallReplays(engine);
+        Game.Session.ReplayPlayer? replay = null;
+        if (o.replay != null)
+        {
+            Platform.ReplayFile? file = Game.Session.ReplayPlayer.Load(o.replay, out string? refused);
+            string? why = refused;
+            if (file != null)
+            {
+                replay = new Game.Session.ReplayPlayer(engine, file);
+                why = replay.Start();
+                if (why != null)
+                {
+                    why = $"The replay {Path.GetFileName(o.replay)} cannot be played: {why}.";
+                }
+            }
+            if (why != null)
+            {
+                replay?.Stop();
+                Console.Error.WriteLine("empina: " + why);
+                fileSink?.Dispose();
+                return 5;
+            }
+        }
         int code;
         try
         {
-            code = RunLoop(engine, o, logFolder);
+            code = RunLoop(engine, o, logFolder, replay);
         }
         catch (Exception ex) when (StrictErrors)
         {
             Log.Error($"Empina stopped at a fault in the game (a development build stops at the first): {ex}");
             code = 1;
+        }
+        replay?.Stop();
+        // A replay still playing gives the player's own settings back before they are saved; a ride
+        // still going when the game closes is kept as the last ride.
+        (engine.framePacer as Game.Session.ReplayPacer)?.player.Stop();
+        if (!engine.input.replaying)
+        {
+            Game.Session.ReplayRecorder.Of(engine)?.EndRide();
         }
         Log.Info("Empina stopped.");
         engine.settings.Flush();
@@ -100,9 +131,16 @@ public static class Launcher
         return code;
     }
 
-    private static int RunLoop(Engine engine, LaunchOptions o, string? logFolder)
+    private static int RunLoop(Engine engine, LaunchOptions o, string? logFolder, Game.Session.ReplayPlayer? replay)
     {
-        EmpinaGame.Launch(engine, o.scene, o.mode, o.bike);
+        if (replay == null)
+        {
+            EmpinaGame.Launch(engine, o.scene, o.mode, o.bike);
+        }
+        if (o.headless && replay != null)
+        {
+            return PlayHeadless(replay, o.replay!, o.frames);
+        }
         if (o.headless)
         {
             int frames = o.frames ?? 600;
@@ -115,6 +153,12 @@ public static class Launcher
                 Log.Warning("--screenshot needs a window; no picture was saved in the headless loop.");
             }
             return 0;
+        }
+        if (replay != null)
+        {
+            // The replay is already loaded: the window plays it with its bar.
+            replay.Stop();
+            Game.Session.ReplayPacer.Watch(engine, replay.file, EmpinaGame.MainMenuScene);
         }
         // The window as the settings screen left it, unless the command line says otherwise.
         (int width, int height)? keptSize = Game.Graphics.WindowSettings.StoredSize(engine.settings);
@@ -130,5 +174,35 @@ public static class Launcher
             // Posing as a device tier keeps that tier's graphics figures instead of the driver's.
             readGraphicsFromDriver = o.device == null,
         }, EmpinaGame.CreateRenderer);
+    }
+
+    /// <summary>Plays every recorded frame (or the first <paramref name="frames"/>) and says whether the ride ended as recorded: 0 when it did, 1 when not.</summary>
+    private static int PlayHeadless(Game.Session.ReplayPlayer replay, string path, int? frames)
+    {
+        int limit = frames ?? int.MaxValue;
+        int n = 0;
+        while (n < limit && replay.Step())
+        {
+            n++;
+        }
+        string name = Path.GetFileName(path);
+        if (!replay.atEnd)
+        {
+            Console.Out.WriteLine($"Replay {name}: {n} of {replay.frames} frames played, the bike on the recorded track: {(replay.firstMismatchFrame == null ? "yes" : "no, from frame " + replay.firstMismatchFrame)}.");
+            return replay.firstMismatchFrame == null ? 0 : 1;
+        }
+        string state = string.Join(", ", replay.endState.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + " " + kv.Value));
+        if (replay.matched)
+        {
+            Console.Out.WriteLine($"Replay {name}: {n} frames, the ride ended as recorded ({state}).");
+            return 0;
+        }
+        var wrong = new List<string>(replay.endDifferences);
+        if (replay.firstMismatchFrame is int f)
+        {
+            wrong.Insert(0, $"the bike left the recorded track at frame {f}");
+        }
+        Console.Out.WriteLine($"Replay {name}: {n} frames, the ride went otherwise than recorded: {string.Join("; ", wrong)}.");
+        return 1;
     }
 }

@@ -18,9 +18,40 @@ public static class EmpinaGame
         new("SpecialEvent", Scenes.SpecialEventScene.Build),
     };
 
+    /// <summary>
+    /// Names this build and the bikes' tuning for the replays: a replay recorded with either one different is
+    /// refused rather than played wrong.
+    /// </summary>
+    public static void IdentifyBuild()
+    {
+        if (identified)
+        {
+            return;
+        }
+        identified = true;
+        Game.Session.ReplayRecorder.build = ValueHash.OfBuild(typeof(Engine).Assembly, typeof(Game.Session.ReplayRecorder).Assembly, typeof(EmpinaGame).Assembly);
+        Game.Session.ReplayRecorder.tuning = ValueHash.Of(Templates.BikeTunings.All.Select(t => (object?)t()).ToArray());
+    }
+
+    private static bool identified;
+
+    /// <summary>
+    /// Records every ride of the engine, and plays a ride back (in the window, with its bar) when the player
+    /// asks to watch one; leaving the replay opens the main menu.
+    /// </summary>
+    public static Game.Session.ReplayRecorder InstallReplays(Engine engine)
+    {
+        IdentifyBuild();
+        Game.Session.ReplayPacer.buildControls = Screens.ReplayControlsUi.Build;
+        Game.Session.ReplayRecorder recorder = Game.Session.ReplayRecorder.Install(engine);
+        recorder.watchRequested = f => Game.Session.ReplayPacer.Watch(engine, f, MainMenuScene);
+        return recorder;
+    }
+
     /// <summary>Registers the code-made assets (the catalogue and its templates) into a resource folder.</summary>
     public static void RegisterResources(ResourceFolder resources)
     {
+        IdentifyBuild();
         Procedural.Sound.GameSounds.Register(resources);
         Catalogue.BikeCatalogue.Register(resources);
     }

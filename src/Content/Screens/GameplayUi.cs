@@ -205,6 +205,9 @@ public sealed class GameplayUi
     public TextLabel gameOverMoney = null!;
     public Button btnCollect = null!;
     public Button btnGameOverAd = null!;
+    public Button btnGameOverReplay = null!;
+    public Button btnFallReplay = null!;
+    public TextLabel gameOverNewRecord = null!;
     public Button btnPlay = null!;
     public Button btnReturn = null!;
     public Button btnFreeMainMenu = null!;
@@ -338,6 +341,18 @@ public sealed class GameplayUi
         {
             Platform.Scenes.Load(Platform.Scenes.activeIndex);
         }
+    }
+
+    /// <summary>Ends the ride at the end of this frame and plays it back.</summary>
+    private static void WatchReplay()
+    {
+        ReplayRecorder? recorder = ReplayRecorder.Of(Engine.Current);
+        if (recorder == null)
+        {
+            Log.Warning("This run records no replays; there is no ride to watch.");
+            return;
+        }
+        recorder.WatchLastRide();
     }
 
     private void GetUpAndRide()
@@ -832,7 +847,7 @@ public sealed class GameplayUi
 
     private void BuildFallScreen()
     {
-        (SceneObject screen, SceneObject panel) = Dialog("FallFromBikeScreen", "fall_bike_title", Icon.Wheelie, Palette.Red, new Vector2(880f, 640f));
+        (SceneObject screen, SceneObject panel) = Dialog("FallFromBikeScreen", "fall_bike_title", Icon.Wheelie, Palette.Red, new Vector2(880f, 760f));
         fallFromBikeScreen = screen;
         fallSubtitle = Body(panel.transform, "Subtitle", null, 130f, 110f);
         btnGetUpMoto = Stack(panel.transform, "GetUp", ButtonStyle.Success, "fall_btn_get_up", Icon.Restart, 280f);
@@ -845,7 +860,9 @@ public sealed class GameplayUi
         btnFallAd = Stack(panel.transform, "WatchAd", ButtonStyle.Gold, "fall_btn_watch_ad", Icon.Video, 412f);
         fallHint = Body(panel.transform, "Hint", null, 534f, 70f, TextSize.Body, Palette.Gold);
         fallHint.sceneObject.SetActive(false);
-        UiKit.Column(btnGetUpMoto, btnFallAd);
+        // Watching the ride so far ends it (the replay takes the scene's place).
+        btnFallReplay = Stack(panel.transform, "WatchReplay", ButtonStyle.Ghost, "replay_btn_watch_end", Icon.Camera, 620f);
+        UiKit.Column(btnGetUpMoto, btnFallAd, btnFallReplay);
         // Selected at once, so Enter gets up at the first press as the hint says.
         screen.AddComponent(new FirstSelection { eventSystem = eventSystem, target = btnGetUpMoto, selectNow = true });
     }
@@ -885,7 +902,7 @@ public sealed class GameplayUi
 
     private void BuildGameOverScreen()
     {
-        (SceneObject screen, SceneObject panel) = Dialog("GameOverScreen", "gameover_title", Icon.Clock, Palette.Orange, new Vector2(900f, 600f));
+        (SceneObject screen, SceneObject panel) = Dialog("GameOverScreen", "gameover_title", Icon.Clock, Palette.Orange, new Vector2(900f, 800f));
         gameoverScreen = screen;
         SceneObject moneyPill = UiKit.Pill("MoneyPill", panel.transform, Palette.Ink.WithAlpha(0.6f));
         UiKit.At(moneyPill, A.Top, new Vector2(0f, 140f), new Vector2(740f, 120f), new Vector2(0.5f, 0f));
@@ -893,9 +910,14 @@ public sealed class GameplayUi
         UiKit.At(coin, A.Left, new Vector2(20f, 0f), new Vector2(88f, 88f));
         gameOverMoney = UiKit.HudText("Money", moneyPill.transform, 48f, Palette.Gold, TextAlign.Center);
         UiKit.R(gameOverMoney).Stretch(120f, 0f, 24f, 6f);
-        btnCollect = Stack(panel.transform, "Collect", ButtonStyle.Success, "gameover_btn_collect", Icon.Home, 300f, 600f);
-        btnGameOverAd = Stack(panel.transform, "WatchAd", ButtonStyle.Gold, "gameover_btn_watch_ad", Icon.Video, 432f, 600f);
-        UiKit.Column(btnCollect, btnGameOverAd);
+        gameOverNewRecord = Body(panel.transform, "NewRecord", null, 274f, 64f, TextSize.Body + 4f, Palette.Gold);
+        gameOverNewRecord.bold = true;
+        gameOverNewRecord.outline = true;
+        gameOverNewRecord.sceneObject.SetActive(false);
+        btnCollect = Stack(panel.transform, "Collect", ButtonStyle.Success, "gameover_btn_collect", Icon.Home, 350f, 600f);
+        btnGameOverAd = Stack(panel.transform, "WatchAd", ButtonStyle.Gold, "gameover_btn_watch_ad", Icon.Video, 482f, 600f);
+        btnGameOverReplay = Stack(panel.transform, "WatchReplay", ButtonStyle.Ghost, "replay_btn_watch", Icon.Camera, 614f, 600f);
+        UiKit.Column(btnCollect, btnGameOverAd, btnGameOverReplay);
         FirstSelection(screen, btnCollect);
     }
 
@@ -1117,6 +1139,14 @@ public sealed class GameplayUi
             // At once: the clock is at zero, so anything that hid the game-over screen would see it opened again.
             LoadScene(r.mainMenuScene);
         });
+        // Watch the ride again: the day's earnings are paid in first, as when collecting.
+        btnGameOverReplay.onClick.AddListener(() =>
+        {
+            r.gameOver?.ExecuteGameOverOperations();
+            WatchReplay();
+        });
+        // From the fall screen the replay takes the ride's place (its label says so).
+        btnFallReplay.onClick.AddListener(WatchReplay);
     }
 
     /// <summary>The free ride's options screen, and what the free ride hides of the delivery HUD.</summary>
@@ -1178,6 +1208,7 @@ public sealed class GameplayUi
             g.menuNavigator = menuNavigator;
             g.gameOverScreen = gameoverScreen;
             g.currentSessionMoneyEarned = gameOverMoney;
+            g.newRecordLabel = gameOverNewRecord;
             g.admob ??= r.gameplayAd;
             g.wallet ??= r.wallet;
         }

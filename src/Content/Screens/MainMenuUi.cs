@@ -25,6 +25,12 @@ public sealed class MainMenuUiRefs
     public Game.Graphics.GraphicsSettings? graphics;
 }
 
+/// <summary>The built main menu, found through its canvas (tests and tools).</summary>
+public sealed class MainMenuUiRoot : Component
+{
+    public MainMenuUi? ui;
+}
+
 /// <summary>
 /// The main menu scene's interface: the main menu, the game modes, the store, the settings, the credits,
 /// the loading screen and the pop-up that asks for a bike first, registered in the scene's
@@ -44,6 +50,7 @@ public sealed class MainMenuUi
     public SceneObject motoStoreScreen = null!;
     public SceneObject settingsScreen = null!;
     public SceneObject creditsScreen = null!;
+    public SceneObject recordsScreen = null!;
     public SceneObject loadingScreen = null!;
     public SceneObject selectMotoPopUp = null!;
 
@@ -51,6 +58,9 @@ public sealed class MainMenuUi
     public Button btnStore = null!;
     public Button btnSettings = null!;
     public Button btnCredits = null!;
+    public Button btnRecords = null!;
+    public Button btnRecordsBack = null!;
+    public RecordsScreen records = null!;
     public Button btnQuit = null!;
     public TextLabel labelVersion = null!;
     public TextLabel currentCash = null!;
@@ -88,7 +98,7 @@ public sealed class MainMenuUi
     public AdBannerSlot adBanner = null!;
 
     /// <summary>The buttons of the main menu in their order.</summary>
-    public Button[] mainButtons => new[] { btnPlay, btnStore, btnSettings, btnCredits, btnQuit };
+    public Button[] mainButtons => new[] { btnPlay, btnStore, btnSettings, btnRecords, btnCredits, btnQuit };
 
     private UiKit kit = null!;
     private MainMenuUiRefs refs = null!;
@@ -107,6 +117,7 @@ public sealed class MainMenuUi
         uiSound = canvas.AddComponent(new AudioSource { ignoreListenerPause = true });
         kit = new UiKit(uiSound, Resources.Load<AudioClip>("Sounds/" + SoundNames.UiClick), Resources.Load<AudioClip>("Sounds/" + SoundNames.UiBack));
         menuNavigator = canvas.AddComponent(new MenuNavigator { eventSystem = eventSystem });
+        canvas.AddComponent(new MainMenuUiRoot { ui = this });
         HouseAds.Install();
 
         BuildMainMenu();
@@ -114,6 +125,7 @@ public sealed class MainMenuUi
         BuildStore();
         BuildSettings();
         BuildCredits();
+        BuildRecords();
         BuildTopBar();
         BuildPopUp();
         BuildSaveProblemPopUp();
@@ -126,8 +138,9 @@ public sealed class MainMenuUi
         menuNavigator.motoStoreScreen = motoStoreScreen;
         menuNavigator.settingsScreen = settingsScreen;
         menuNavigator.creditsScreen = creditsScreen;
+        menuNavigator.recordsScreen = recordsScreen;
         menuNavigator.loadingScreen = loadingScreen;
-        menuNavigator.menuList = new List<SceneObject> { mainMenuScreen, gameModeScreen, motoStoreScreen, settingsScreen, creditsScreen, loadingScreen };
+        menuNavigator.menuList = new List<SceneObject> { mainMenuScreen, gameModeScreen, motoStoreScreen, settingsScreen, creditsScreen, recordsScreen, loadingScreen };
         foreach (SceneObject s in menuNavigator.menuList)
         {
             s.SetActive(s == mainMenuScreen);
@@ -213,22 +226,25 @@ public sealed class MainMenuUi
         var column = new SceneObject("Buttons", mainMenuScreen.transform);
         UiKit.At(column, A.TopLeft, new Vector2(90f, 296f), new Vector2(500f, 620f));
         btnPlay = kit.Button("Play", column.transform, ButtonStyle.Primary, "menu_btn_play", Icon.Play, 54f);
-        UiKit.At(btnPlay, A.TopLeft, Vector2.Zero, new Vector2(500f, 130f));
+        UiKit.At(btnPlay, A.TopLeft, Vector2.Zero, new Vector2(500f, 120f));
         btnStore = kit.Button("Store", column.transform, ButtonStyle.Secondary, "menu_btn_store", Icon.Bike);
-        UiKit.At(btnStore, A.TopLeft, new Vector2(0f, 156f), new Vector2(500f, 104f));
+        UiKit.At(btnStore, A.TopLeft, new Vector2(0f, 134f), new Vector2(500f, 92f));
         btnSettings = kit.Button("Settings", column.transform, ButtonStyle.Ghost, "menu_btn_settings", Icon.Gear);
-        UiKit.At(btnSettings, A.TopLeft, new Vector2(0f, 282f), new Vector2(500f, 96f));
+        UiKit.At(btnSettings, A.TopLeft, new Vector2(0f, 240f), new Vector2(500f, 80f));
+        btnRecords = kit.Button("Records", column.transform, ButtonStyle.Ghost, "menu_btn_records", Icon.Star);
+        UiKit.At(btnRecords, A.TopLeft, new Vector2(0f, 334f), new Vector2(500f, 80f));
         btnCredits = kit.Button("Credits", column.transform, ButtonStyle.Ghost, "menu_btn_credits", Icon.Info);
-        UiKit.At(btnCredits, A.TopLeft, new Vector2(0f, 398f), new Vector2(500f, 96f));
+        UiKit.At(btnCredits, A.TopLeft, new Vector2(0f, 428f), new Vector2(500f, 80f));
         btnQuit = kit.Button("Quit", column.transform, ButtonStyle.Danger, "menu_btn_quit", Icon.Power, 34f);
-        UiKit.At(btnQuit, A.TopLeft, new Vector2(0f, 518f), new Vector2(300f, 84f));
-        UiKit.Column(btnPlay, btnStore, btnSettings, btnCredits, btnQuit);
+        UiKit.At(btnQuit, A.TopLeft, new Vector2(0f, 528f), new Vector2(300f, 76f));
+        UiKit.Column(btnPlay, btnStore, btnSettings, btnRecords, btnCredits, btnQuit);
 
         MainMenu menu = refs.mainMenu;
         btnPlay.onClick.AddListener(menu.CheckIfPlayerHasMotoSelected);
         btnStore.onClick.AddListener(OpenStore);
         btnSettings.onClick.AddListener(() => Open(menuNavigator.OpenSettingsScreen, settings.tabs[settings.tabBar.current]));
         btnCredits.onClick.AddListener(() => Open(menuNavigator.OpenCreditsScreen, btnCreditsBack));
+        btnRecords.onClick.AddListener(() => Open(menuNavigator.OpenRecordsScreen, btnRecordsBack));
         btnQuit.onClick.AddListener(Display.Quit);
         Select(mainMenuScreen, btnPlay);
         BuildAdBanner();
@@ -522,6 +538,44 @@ public sealed class MainMenuUi
         UiKit.R(fonts).Place(A.Top, new Vector2(0.5f, 0f), new Vector2(0f, 470f), new Vector2(940f, 100f));
         btnCreditsBack.onClick.AddListener(() => Open(menuNavigator.OpenMainMenuScreen, btnCredits));
         UiKit.Back(creditsScreen, btnCreditsBack);
+    }
+
+    // ---------------------------------------------------------------- records
+
+    private void BuildRecords()
+    {
+        recordsScreen = UiKit.Screen(canvas.transform, "RecordsScreen", Palette.Dim);
+        btnRecordsBack = BackButton(recordsScreen.transform);
+        TitlePill(recordsScreen.transform, "records_title", Icon.Star, Palette.GoldDeep);
+        SceneObject panel = UiKit.Panel("Panel", recordsScreen.transform, Palette.Panel);
+        UiKit.At(panel, A.Center, new Vector2(0f, 50f), new Vector2(1240f, 720f));
+        UiKit.PopIn(recordsScreen, panel);
+        int n = PersonalRecords.All.Length;
+        var values = new TextLabel?[n];
+        var watch = new Button?[n];
+        for (int i = 0; i < n; i++)
+        {
+            string record = PersonalRecords.All[i];
+            var row = new SceneObject(record, panel.transform);
+            UiKit.At(row, A.Top, new Vector2(0f, 50f + i * 118f), new Vector2(1120f, 104f), new Vector2(0.5f, 0f));
+            SceneObject pill = UiKit.Pill("Back", row.transform, Palette.Ink.WithAlpha(0.5f));
+            UiKit.Fill(pill);
+            TextLabel name = UiKit.Label("Name", row.transform, PersonalRecords.TextKeyOf(record), TextSize.Body + 2f, Color.White, TextAlign.Left, bold: true);
+            UiKit.R(name).Place(A.Left, new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(520f, 80f));
+            TextLabel value = UiKit.Label("Value", row.transform, null, TextSize.Body + 6f, Palette.Gold, TextAlign.Right, bold: true, outline: true);
+            UiKit.R(value).Place(A.Left, new Vector2(0f, 0.5f), new Vector2(560f, 0f), new Vector2(260f, 80f));
+            values[i] = value;
+            Button b = kit.Button("Watch", row.transform, ButtonStyle.Secondary, "records_btn_watch", Icon.Camera);
+            UiKit.At(b, A.Right, new Vector2(-16f, 0f), new Vector2(250f, 84f), new Vector2(1f, 0.5f));
+            int index = i;
+            b.onClick.AddListener(() => records.Watch(index));
+            watch[i] = b;
+        }
+        TextLabel message = UiKit.Label("Message", panel.transform, null, TextSize.Body, Palette.Gold, TextAlign.Center, bold: true);
+        UiKit.R(message).Place(A.Bottom, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(1100f, 50f));
+        records = recordsScreen.AddComponent(new RecordsScreen { values = values, watchButtons = watch, messageLabel = message });
+        btnRecordsBack.onClick.AddListener(() => Open(menuNavigator.OpenMainMenuScreen, btnRecords));
+        UiKit.Back(recordsScreen, btnRecordsBack);
     }
 
     // ---------------------------------------------------------------- the pop-up

@@ -36,6 +36,12 @@ public sealed class DeliveryManager : Component
     public SceneObject? currentDeliveryItem;
     public List<KeyValuePair<SceneObject, SceneObject>> pairedItems = new();
     public int numberDeliveriesMade;
+
+    /// <summary>Seconds of the running clock since the current burger was handed out.</summary>
+    public float currentDeliverySeconds;
+
+    /// <summary>The quickest delivery of this day (from the burger handed out to the customer served), in seconds; infinity before the first.</summary>
+    public float fastestDeliverySeconds = float.PositiveInfinity;
     public float numberOfDeliveriesCompletedToUpgradeThePrice;
     public float moneyEarned;
     public float currentDeliveryPrice;
@@ -260,6 +266,8 @@ public sealed class DeliveryManager : Component
             return;
         }
         numberDeliveriesMade++;
+        fastestDeliverySeconds = MathF.Min(fastestDeliverySeconds, currentDeliverySeconds);
+        currentDeliverySeconds = 0f;
         if (OnDeliveryMade.Count > 0)
         {
             OnDeliveryMade.Invoke();
@@ -345,6 +353,10 @@ public sealed class DeliveryManager : Component
         if (!deliveryMode)
         {
             return;
+        }
+        if (!isClockHeld && !dayIsOver)
+        {
+            currentDeliverySeconds += Time.frameTime;
         }
         if (currentMissionMoneyUI != null && !currentDeliveryPrice.Equals(shownPrice))
         {

@@ -19,6 +19,12 @@ public sealed class GameOver : Component
     public SceneObject? gameOverScreen;
     public TextLabel? currentSessionMoneyEarned;
 
+    /// <summary>"New record!" with the records the day beats, shown when it beats any.</summary>
+    public TextLabel? newRecordLabel;
+
+    /// <summary>The records the day beat, as the screen announced them when it opened.</summary>
+    public List<string> recordsBeaten = new();
+
     private bool shownWithoutScreen;
 
     public override void OnSceneStart() => SceneInstance<GameOver>.Claim(this);
@@ -52,6 +58,26 @@ public sealed class GameOver : Component
             gameOverScreen?.SetActive(true);
         }
         admob?.LoadAdInBackground();
+        AnnounceRecords();
+    }
+
+    /// <summary>Says on the screen which personal records the day beats (they are kept when the ride ends).</summary>
+    public void AnnounceRecords()
+    {
+        var end = new Dictionary<string, string>(StringComparer.Ordinal);
+        ReplayRecorder.WriteEnd(end);
+        end["dayOver"] = "1";
+        SettingsStore? store = Engine.Current?.settings;
+        recordsBeaten = store == null ? new List<string>() : PersonalRecords.Beaten(store, PersonalRecords.Ride.Of(end));
+        if (newRecordLabel == null)
+        {
+            return;
+        }
+        newRecordLabel.sceneObject.SetActive(recordsBeaten.Count > 0);
+        if (recordsBeaten.Count > 0)
+        {
+            newRecordLabel.text = LocalizationManager.Get("record_new") + " " + string.Join(", ", recordsBeaten.Select(k => LocalizationManager.Get(PersonalRecords.TextKeyOf(k))));
+        }
     }
 
     public void ExecuteGameOverOperations() => SaveMoneyEarnedInTheSession();

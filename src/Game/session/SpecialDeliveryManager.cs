@@ -9,6 +9,9 @@ public sealed class SpecialDeliveryManager : Component
 {
     public DeliveryManager? deliveryManager;
     public int numberOfDeliveriesMade;
+
+    /// <summary>Gifts delivered in this ride (the count above goes on from the saved total).</summary>
+    public int giftsThisRide;
     public int goalOfDeliveries = 50;
     public string deliveryCounterLabelText = "";
     public TextLabel? deliveryCounter;
@@ -34,6 +37,7 @@ public sealed class SpecialDeliveryManager : Component
     public void DeliveryMade()
     {
         numberOfDeliveriesMade++;
+        giftsThisRide++;
         Settings.SetInt(Wallet.SpecialCurrencyKey, numberOfDeliveriesMade);
         Settings.Flush();
         UpdateCounter();

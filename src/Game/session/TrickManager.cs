@@ -37,6 +37,12 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
     public bool isCommitingCrime;
     public float timeBonus;
 
+    /// <summary>Seconds the wheelie being held now has counted (0 when none is).</summary>
+    public float currentWheelieSeconds;
+
+    /// <summary>The longest wheelie of this ride, in seconds counted.</summary>
+    public float longestWheelieSeconds;
+
     // Whether a held wheelie was being counted last frame: it is paid the frame it stops counting.
     private bool counting;
     private BikeInputProvider? playerInput;
@@ -74,6 +80,11 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
         if (held && CanCountWheelie())
         {
             Grau();
+            if (counting)
+            {
+                currentWheelieSeconds += Time.frameTime;
+                longestWheelieSeconds = MathF.Max(longestWheelieSeconds, currentWheelieSeconds);
+            }
             counting = true;
         }
         else if (counting)
@@ -86,6 +97,10 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
         {
             counting = false;
             EndGrau();
+        }
+        if (!counting)
+        {
+            currentWheelieSeconds = 0f;
         }
         // A bike that is switched off (fallen off, or parked while the rider walks) keeps the gear it had: it is
         // not speeding.

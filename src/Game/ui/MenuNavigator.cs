@@ -18,6 +18,7 @@ public sealed class MenuNavigator : Component
     public SceneObject? motoStoreScreen;
     public SceneObject? settingsScreen;
     public SceneObject? creditsScreen;
+    public SceneObject? recordsScreen;
     public SceneObject? loadingScreen;
     public SceneObject? gameplayScreen;
     public SceneObject? fallFromBikeScreen;
@@ -39,6 +40,8 @@ public sealed class MenuNavigator : Component
     public void OpenSettingsScreen() => Open(settingsScreen, nameof(settingsScreen));
 
     public void OpenCreditsScreen() => Open(creditsScreen, nameof(creditsScreen));
+
+    public void OpenRecordsScreen() => Open(recordsScreen, nameof(recordsScreen));
 
     public void OpenMotoStoreScreen() => Open(motoStoreScreen, nameof(motoStoreScreen));
 

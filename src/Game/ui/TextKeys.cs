@@ -11,6 +11,19 @@ public static class TextKeys
     /// <summary>Keys looked up by the game's code.</summary>
     public static readonly string[] Code =
     {
+        // replays and records
+        "replay_playing",
+        "replay_paused",
+        "replay_seeking",
+        "replay_ended",
+        "replay_refused",
+        "replay_mismatch",
+        "replay_camera_chase",
+        "replay_camera_free",
+        "replay_btn_play",
+        "replay_btn_pause",
+        "records_not_set",
+        "record_new",
         // session start
         "free_mode_opening_alert",
         // deliveries
@@ -118,6 +131,20 @@ public static class TextKeys
     /// <summary>Keys carried by the labels of the menus and play screens.</summary>
     public static readonly string[] Labels =
     {
+        // replays and records
+        "replay_title",
+        "replay_btn_leave",
+        "replay_help",
+        "replay_btn_watch",
+        "replay_btn_watch_end",
+        "menu_btn_records",
+        "records_title",
+        "records_btn_watch",
+        "record_best_day_money",
+        "record_most_deliveries",
+        "record_longest_wheelie",
+        "record_fastest_delivery",
+        "record_most_gifts",
         // shared
         "common_btn_back",
         "common_btn_close",

@@ -55,6 +55,16 @@ public sealed class EngineOptions
 /// has a current one (<see cref="Current"/>), which game code reaches through the static services
 /// (<see cref="Time"/>, <see cref="Log"/>, <see cref="Scenes"/>, ...).
 /// </summary>
+/// <summary>The engine's clock at one moment (see <see cref="Engine.CaptureClock"/>).</summary>
+public readonly record struct EngineClock(double time, double unscaledTime, double fixedTime, int frameCount, float physicsAccumulator, float timeScale);
+
+/// <summary>Runs the game's frames for one frame of the window.</summary>
+public interface IFramePacer
+{
+    /// <summary>Runs as many game frames as this window frame of <paramref name="realSeconds"/> asks for (none while paused).</summary>
+    void Advance(Engine engine, float realSeconds);
+}
+
 public sealed class Engine : IDisposable
 {
     [ThreadStatic]
@@ -196,6 +206,29 @@ public sealed class Engine : IDisposable
 
     /// <summary>Raised after a scene has been built (before its components start).</summary>
     public event Action<int>? SceneLoaded;
+
+    /// <summary>Raised when a scene load begins, before the old scene is taken down and the new one built.</summary>
+    public event Action<int>? SceneLoading;
+
+    /// <summary>
+    /// When set, the window runs the game's frames through it instead of one frame of real time each
+    /// (a replay played slower, faster or paused).
+    /// </summary>
+    public IFramePacer? framePacer;
+
+    /// <summary>The clock and the randomness as they stand, to start a replay from the same point.</summary>
+    public EngineClock CaptureClock() => new(clock.time, clock.unscaledTime, clock.fixedTime, clock.frameCount, physicsAccumulator, clock.scale);
+
+    /// <summary>Puts the clock back as captured.</summary>
+    public void RestoreClock(EngineClock c)
+    {
+        clock.time = c.time;
+        clock.unscaledTime = c.unscaledTime;
+        clock.fixedTime = c.fixedTime;
+        clock.frameCount = c.frameCount;
+        clock.timeScale = c.timeScale;
+        physicsAccumulator = c.physicsAccumulator;
+    }
 
     public int objectCount => objects.Count - objectHoles;
 
@@ -934,6 +967,7 @@ public sealed class Engine : IDisposable
             return;
         }
         var sw = Stopwatch.StartNew();
+        SceneLoading?.Invoke(index);
         foreach (SceneObject o in objects.ToArray())
         {
             if (!o.destroyed && o.registered && o.transform.parent == null && !o.keptAcrossLoads)

@@ -259,6 +259,8 @@ public static class Display
     /// <inheritdoc cref="DisplaySettings.hasFocus"/>
     public static bool hasFocus => D.hasFocus;
 
+    internal static void RaiseFocus(bool focused) => D.RaiseFocus(focused);
+
     /// <inheritdoc cref="DisplaySettings.hasWindow"/>
     public static bool hasWindow => D.hasWindow;
 

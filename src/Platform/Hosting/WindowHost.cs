@@ -259,7 +259,14 @@ public sealed class WindowHost
             HandleWindowKeys();
             ApplyDisplay(force: false);
             WatchWindow();
-            engine.Frame(dt);
+            if (engine.framePacer is IFramePacer pacer)
+            {
+                pacer.Advance(engine, dt);
+            }
+            else
+            {
+                engine.Frame(dt);
+            }
             ApplyDisplay(force: false);
             int w = Math.Max(1, Raylib.GetRenderWidth());
             int h = Math.Max(1, Raylib.GetRenderHeight());
@@ -319,7 +326,8 @@ public sealed class WindowHost
     private void WatchWindow()
     {
         bool f = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-        if (f != focused)
+        // A replay plays the focus changes it recorded, not the window's.
+        if (f != focused && !engine.input.replaying)
         {
             focused = f;
             Log.Info(f ? "The window got the focus back." : "The window lost the focus.");

@@ -110,6 +110,9 @@ public sealed class InputSystem
 
     public IInputBackend backend { get; set; }
 
+    /// <summary>A recorded ride is being played back: the input comes from it, not from the devices.</summary>
+    public bool replaying => backend is PlaybackInput;
+
     internal void BeginFrame()
     {
         (previous, current) = (current, previous);

@@ -161,6 +161,57 @@ public sealed class SettingsStore
 
     public IEnumerable<string> Keys => entries.Keys;
 
+    private Dictionary<string, Entry>? sandboxOf;
+    private bool dirtyBeforeSandbox;
+
+    /// <summary>Every value as it stands, in the form of a settings file.</summary>
+    public byte[] Snapshot() => Serialize();
+
+    /// <summary>Values are being played with apart from the real ones (see <see cref="BeginSandbox"/>).</summary>
+    public bool sandboxed => sandboxOf != null;
+
+    /// <summary>
+    /// From now on the store holds the values of a snapshot and nothing reaches the disk, until
+    /// <see cref="EndSandbox"/> brings the real values back as they were (a replay plays with the values
+    /// it was recorded with, without touching the player's). A damaged snapshot throws <see cref="InvalidDataException"/>
+    /// and changes nothing.
+    /// </summary>
+    public void BeginSandbox(byte[] snapshot)
+    {
+        var c = new FileContents();
+        Parse(snapshot, c);
+        if (c.damage != null)
+        {
+            throw new InvalidDataException("the kept settings are damaged: " + c.damage);
+        }
+        if (sandboxOf == null)
+        {
+            sandboxOf = new Dictionary<string, Entry>(entries, StringComparer.Ordinal);
+            dirtyBeforeSandbox = dirty;
+        }
+        entries.Clear();
+        foreach (KeyValuePair<string, Entry> kv in c.entries)
+        {
+            entries[kv.Key] = kv.Value;
+        }
+    }
+
+    /// <summary>Brings back the values held before <see cref="BeginSandbox"/>.</summary>
+    public void EndSandbox()
+    {
+        if (sandboxOf == null)
+        {
+            return;
+        }
+        entries.Clear();
+        foreach (KeyValuePair<string, Entry> kv in sandboxOf)
+        {
+            entries[kv.Key] = kv.Value;
+        }
+        sandboxOf = null;
+        dirty = dirtyBeforeSandbox;
+    }
+
     private void Set(string key, Entry e)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -191,6 +242,10 @@ public sealed class SettingsStore
 
     private bool Flush(bool renewBackup)
     {
+        if (sandboxOf != null)
+        {
+            return true;
+        }
         if (filePath == null || !dirty)
         {
             return true;

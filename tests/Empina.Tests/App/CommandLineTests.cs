@@ -33,6 +33,10 @@ public class CommandLineTests
     [InlineData(new[] { "--ads=off", "--mode", "delivery" }, null)]
     [InlineData(new[] { "--ads", "sometimes" }, "bad value 'sometimes' for --ads: expected normal, slow, fail or off")]
     [InlineData(new[] { "--ads" }, "option --ads needs a value <normal|slow|fail|off>")]
+    [InlineData(new[] { "--replay", "rides/last.empr", "--headless", "--frames", "60" }, null)]
+    [InlineData(new[] { "--replay", "last.empr", "--mode", "delivery" }, "--replay plays the ride as it was recorded: leave out --mode")]
+    [InlineData(new[] { "--seed", "4", "--replay", "last.empr" }, "--replay plays the ride as it was recorded: leave out --seed")]
+    [InlineData(new[] { "--replay", " " }, "bad value ' ' for --replay: expected the name of a replay file")]
     public void Parse_accepts_good_options_and_names_the_first_bad_one(string[] args, string? expectedError)
     {
         (LaunchOptions? o, string? error) = CommandLine.Parse(args);

@@ -68,6 +68,7 @@ public class MenuSceneTests
         new object[] { "OpenMotoStoreScreen" },
         new object[] { "OpenSettingsScreen" },
         new object[] { "OpenCreditsScreen" },
+        new object[] { "OpenRecordsScreen" },
         new object[] { "ShowLoading" },
     };
 
@@ -86,9 +87,10 @@ public class MenuSceneTests
             "OpenMotoStoreScreen" => nav.motoStoreScreen!,
             "OpenSettingsScreen" => nav.settingsScreen!,
             "OpenCreditsScreen" => nav.creditsScreen!,
+            "OpenRecordsScreen" => nav.recordsScreen!,
             _ => nav.loadingScreen!,
         };
-        Assert.Equal(6, nav.menuList.Count);
+        Assert.Equal(7, nav.menuList.Count);
         Assert.Equal(nav.menuList.Count, nav.menuList.Distinct().Count());
         Assert.Equal(new[] { expected }, nav.menuList.Where(s => s.activeSelf));
     }
