@@ -140,6 +140,7 @@ public static class BenchRunner
         ["physics"] = PhysicsSuite.Run,
         ["screens"] = ScreensSuite.Run,
         ["ride"] = RideSuite.Run,
+        ["startup"] = StartupSuite.Run,
     };
 
     public static int Main(string[] args)

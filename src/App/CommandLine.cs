@@ -21,6 +21,7 @@ public sealed class LaunchOptions
     public bool headless;
     public string logLevel = "info";
     public string? ads;
+    public bool startupReport;
     public bool help;
     public bool version;
 }
@@ -48,6 +49,7 @@ public static class CommandLine
         new("--headless", null, "run without a window (the fixed-step loop)"),
         new("--log-level", "<info|warning|error>", "least important log lines that are written"),
         new("--ads", "<normal|slow|fail|off>", "the house ads for this run: normal, slow loads, failing loads, or none"),
+        new("--startup-report", null, "time the start: print when the menu is first drawn, start a delivery day, print when the city is first drawn, quit"),
         new("--version", null, "print the version and exit"),
         new("--help", null, "print this help and exit"),
     };
@@ -243,6 +245,9 @@ public static class CommandLine
                     return null;
                 }
                 return $"bad value '{v}' for --ads: expected normal, slow, fail or off";
+            case "--startup-report":
+                o.startupReport = true;
+                return null;
             case "--version":
                 o.version = true;
                 return null;

@@ -73,6 +73,10 @@ public static class Launcher
         {
             Game.Ads.AdsSetting.commandLine = ads;
         }
+        if (o.startupReport)
+        {
+            StartupReport.Attach(engine);
+        }
         EmpinaGame.Launch(engine, o.scene, o.mode, o.bike);
         int code;
         if (o.headless)
