@@ -141,6 +141,7 @@ public static class BenchRunner
         ["screens"] = ScreensSuite.Run,
         ["ride"] = RideSuite.Run,
         ["startup"] = StartupSuite.Run,
+        ["alive"] = CityAlive.Run,
     };
 
     public static int Main(string[] args)
