@@ -56,6 +56,10 @@ public static class Launcher
         var resources = ResourceFolder.BesideExecutable();
         Content.Procedural.Sound.GameSounds.UseDataFolder(dataFolder);
         Content.Procedural.Sound.GameSounds.Preload();
+        if (!o.headless)
+        {
+            EmpinaGame.PrepareInBackground();
+        }
         EmpinaGame.RegisterResources(resources);
         // Sound only in the window; without a sound device the silent backend keeps every clock.
         Platform.Audio.IAudioBackend? audio = o.headless || WindowHost.DisplayProblem() != null ? null : Platform.Audio.RaylibAudioBackend.TryOpen();

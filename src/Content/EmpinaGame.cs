@@ -26,6 +26,30 @@ public static class EmpinaGame
     }
 
     /// <summary>
+    /// Starts making the interface's art and packing its typefaces' glyphs on worker threads, while the
+    /// program sets up and its window opens; the menu's build and its first frame then find them made (or
+    /// wait for what is left of them) instead of making them on the main thread.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        Task.Run(() => Prepare("the interface art", () => _ = Screens.UiArt.Atlas));
+        Task.Run(() => Prepare("the typefaces", Platform.UI.FontLibrary.PrepareAtlas));
+    }
+
+    private static void Prepare(string what, Action make)
+    {
+        try
+        {
+            make();
+        }
+        catch (Exception ex)
+        {
+            // Made again on the main thread when first needed, where a fault shows as it always did.
+            Log.Warning($"Could not make {what} ahead of the first frame ({ex.Message}); it is made when first needed.");
+        }
+    }
+
+    /// <summary>
     /// Loads the first scene. A mode starts a session directly (delivery or free ride in the city,
     /// the event in its scene); a bike id rides that variant in this run without changing the garage.
     /// </summary>
