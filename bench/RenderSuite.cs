@@ -220,7 +220,8 @@ public static class RenderSuite
         cam.AddComponent(new RenderCamera { farClip = 900f });
         var sun = new SceneObject("Sun");
         sun.transform.rotation = SunRotation;
-        sun.AddComponent(new SunLight());
+        // EMPINA_BENCH_NO_SHADOWS and EMPINA_BENCH_NO_UI leave the shadows or the interface out, to see their share.
+        sun.AddComponent(new SunLight { castShadows = Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_SHADOWS") == null });
 
         var ground = new SceneObject("Ground");
         ground.AddComponent(new MeshHolder { mesh = Primitives.Plane(1400f, 1400f) });
@@ -266,7 +267,10 @@ public static class RenderSuite
                 phase = (float)(rnd.NextDouble() * 6.28),
             });
         }
-        buildInterface?.Invoke(InterfaceElements);
+        if (Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_UI") == null)
+        {
+            buildInterface?.Invoke(InterfaceElements);
+        }
     }
 
     public static IEnumerable<BenchResult> Run()
@@ -333,7 +337,7 @@ public static class RenderSuite
         r.extra["shadow_map"] = probe.renderer.shadowMapInUse;
         r.extra["static_boxes"] = StaticBoxes;
         r.extra["moving_objects"] = MovingObjects;
-        r.extra["ui_elements"] = buildInterface != null ? InterfaceElements : 0;
+        r.extra["ui_elements"] = buildInterface != null && Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_UI") == null ? InterfaceElements : 0;
         double anchorMedian = Measure.Median(probe.anchorFrames);
         // At least 1: the game's whole frame (shadows, movers, interface) keeps up with the plain path.
         r.extra["fps_vs_anchor"] = anchorMedian / median;
