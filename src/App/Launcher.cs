@@ -55,6 +55,7 @@ public static class Launcher
         }
         var resources = ResourceFolder.BesideExecutable();
         Content.Procedural.Sound.GameSounds.UseDataFolder(dataFolder);
+        Content.Procedural.PictureCache.UseDataFolder(dataFolder);
         Content.Procedural.Sound.GameSounds.Preload();
         if (!o.headless)
         {
