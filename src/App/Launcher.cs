@@ -82,6 +82,10 @@ public static class Launcher
         {
             StartupReport.Attach(engine);
         }
+        if (!o.headless)
+        {
+            EmpinaGame.PrepareCityWhileInMenu(engine);
+        }
         EmpinaGame.Launch(engine, o.scene, o.mode, o.bike);
         int code;
         if (o.headless)

@@ -36,6 +36,33 @@ public static class EmpinaGame
         Task.Run(() => Prepare("the typefaces", Platform.UI.FontLibrary.PrepareAtlas));
     }
 
+    /// <summary>
+    /// Once the main menu is on the screen, makes the delivery city's plan, geometry, navigation mesh and map on a
+    /// worker thread (each kept once made, under its own lock), while the player looks at the menu; pressing
+    /// Play then finds them made, or waits for what is left.
+    /// </summary>
+    public static void PrepareCityWhileInMenu(Engine engine)
+    {
+        bool started = false;
+        engine.AddStartOfFrameHook(() =>
+        {
+            // The menu's first frames are drawn before anything competes with them.
+            if (started || engine.activeSceneIndex != MainMenuScene || Time.frameCount < 3)
+            {
+                return;
+            }
+            started = true;
+            Task.Run(() => Prepare("the city", () =>
+            {
+                var options = new City.CityBuildOptions { look = World.CityLook.Day };
+                City.CityLayout layout = City.CityLayout.ForSeed(options.seed);
+                _ = City.CityGeometry.For(layout, options.look, options.region);
+                _ = Scenes.SessionScene.Navigation(layout, options.region);
+                _ = City.CityMap.Streets(layout, options.region);
+            }));
+        });
+    }
+
     private static void Prepare(string what, Action make)
     {
         try
