@@ -141,6 +141,8 @@ public static class BenchRunner
         ["screens"] = ScreensSuite.Run,
         ["ride"] = RideSuite.Run,
         ["replay"] = ReplaySuite.Run,
+        ["startup"] = StartupSuite.Run,
+        ["alive"] = CityAlive.Run,
     };
 
     public static int Main(string[] args)

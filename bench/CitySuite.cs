@@ -97,6 +97,11 @@ public static class CitySuite
         {
             yield return r;
         }
+
+        foreach (BenchResult r in CityAlive.Run())
+        {
+            yield return r;
+        }
     }
 
     /// <summary>

@@ -9,7 +9,9 @@ namespace Empina.Bench;
 /// <summary>
 /// The renderer in a real 1280×720 window (run it under a virtual display: xvfb-run), vsync off:
 /// a city of 3,000 static boxes, 100 moving lit objects and a shadow-casting sun, drawn first with
-/// static batching and then with every box drawn on its own, in the same window and run.
+/// static batching, then with every box drawn on its own, then (the <c>anchor</c> row) the same boxes merged
+/// and drawn the plain Raylib way with a simple lit, fogged program and nothing else (<see cref="RenderAnchor"/>),
+/// in turns in the same window and run.
 /// </summary>
 public static class RenderSuite
 {
@@ -30,10 +32,23 @@ public static class RenderSuite
     // load during the run weighs on both alike; the first frames of each block settle and are not counted.
     private const int Block = 40;
     private const int Settle = 5;
-    private const int Blocks = 10;
+    private const int Blocks = 12;
     private const int TotalFrames = Warmup + Block * Blocks;
 
     private static SceneObject? demolished;
+
+    private static readonly Vector3 CameraPosition = new(0f, 45f, -60f);
+    private static readonly Vector3 CameraTarget = new(0f, 0f, 120f);
+    private const float FogStart = 150f;
+    private const float FogEnd = 700f;
+
+    /// <summary>How a block of frames is drawn: the game's batched path, each box on its own, or the plain anchor.</summary>
+    private enum DrawPath
+    {
+        Batched,
+        Naive,
+        Anchor,
+    }
 
     private sealed class Mover : Component
     {
@@ -57,6 +72,10 @@ public static class RenderSuite
         public readonly SceneRenderer renderer = new();
         public readonly List<double> batched = new();
         public readonly List<double> naive = new();
+        public readonly List<double> anchorFrames = new();
+        public readonly RenderAnchor anchor = new();
+        public double anchorCpu;
+        public int anchorCpuFrames;
         public long drawAlloc;
         public int drawAllocFrames;
         public int batchedDrawCalls;
@@ -77,16 +96,16 @@ public static class RenderSuite
         public double batchedCpu, naiveCpu;
         public int batchedCpuFrames, naiveCpuFrames;
 
-        /// <summary>Whether a frame draws with static batching, and whether it is counted.</summary>
-        private static (bool batched, bool counted) Phase(int f)
+        /// <summary>How a frame draws, and whether it is counted.</summary>
+        private static (DrawPath path, bool counted) Phase(int f)
         {
             if (f < Warmup)
             {
-                return (true, false);
+                return (DrawPath.Batched, false);
             }
             int block = (f - Warmup) / Block;
             int inBlock = (f - Warmup) % Block;
-            return (block % 2 == 0, inBlock >= Settle);
+            return ((DrawPath)(block % 3), inBlock >= Settle);
         }
 
         public void Render(Engine engine, int width, int height)
@@ -95,29 +114,50 @@ public static class RenderSuite
             // The time since the last frame's drawing started: a whole frame (update, draw, present).
             if (last >= 0)
             {
-                (bool wasBatched, bool counted) = Phase(frame - 1);
+                (DrawPath was, bool counted) = Phase(frame - 1);
                 if (counted)
                 {
-                    (wasBatched ? batched : naive).Add(now - last);
+                    (was == DrawPath.Batched ? batched : was == DrawPath.Naive ? naive : anchorFrames).Add(now - last);
                 }
             }
             double cpuNow = Measure.ProcessCpuMs();
             if (frame > 0 && Phase(frame - 1).counted && double.IsFinite(cpuNow - lastCpu))
             {
-                if (Phase(frame - 1).batched)
+                switch (Phase(frame - 1).path)
                 {
-                    batchedCpu += cpuNow - lastCpu;
-                    batchedCpuFrames++;
-                }
-                else
-                {
-                    naiveCpu += cpuNow - lastCpu;
-                    naiveCpuFrames++;
+                    case DrawPath.Batched:
+                        batchedCpu += cpuNow - lastCpu;
+                        batchedCpuFrames++;
+                        break;
+                    case DrawPath.Naive:
+                        naiveCpu += cpuNow - lastCpu;
+                        naiveCpuFrames++;
+                        break;
+                    default:
+                        anchorCpu += cpuNow - lastCpu;
+                        anchorCpuFrames++;
+                        break;
                 }
             }
             lastCpu = cpuNow;
             last = now;
-            (bool useBatches, bool count) = Phase(frame);
+            (DrawPath path, bool count) = Phase(frame);
+            bool useBatches = path == DrawPath.Batched;
+            if (path == DrawPath.Anchor)
+            {
+                if (frame == Warmup + Block * 2)
+                {
+                    // Built once, after the demolition, from what the scene then holds.
+                    anchor.Build(RenderWorld.Of(engine)!.Renderers, -SunForward(), RenderSettings.ambientColor, RenderSettings.fogColor, FogStart, FogEnd);
+                }
+                anchor.Draw(CameraPosition, CameraTarget, 60f, RenderSettings.fogColor);
+                if (frame == Warmup + Block * 2 + Settle && screenshot != null)
+                {
+                    Display.CaptureScreenshot(System.IO.Path.ChangeExtension(screenshot, null) + "-anchor.png");
+                }
+                frame++;
+                return;
+            }
             renderer.staticBatching = useBatches;
             if (frame == Warmup && screenshot != null)
             {
@@ -158,20 +198,30 @@ public static class RenderSuite
             frame++;
         }
 
-        public void Dispose() => renderer.Dispose();
+        public void Dispose()
+        {
+            anchor.Dispose();
+            renderer.Dispose();
+        }
     }
+
+    private static readonly Quaternion SunRotation = Empina.Platform.Maths.Rotation.Euler(50f, -30f, 0f);
+
+    /// <summary>The way the sun's light travels.</summary>
+    private static Vector3 SunForward() => Vector3.Transform(Vector3.UnitZ, SunRotation);
 
     private static void BuildScene()
     {
         RenderSettings.Reset();
-        RenderSettings.fogStart = 150f;
-        RenderSettings.fogEnd = 700f;
-        var cam = new SceneObject("Camera", new Vector3(0f, 45f, -60f));
-        cam.transform.LookAt(new Vector3(0f, 0f, 120f));
+        RenderSettings.fogStart = FogStart;
+        RenderSettings.fogEnd = FogEnd;
+        var cam = new SceneObject("Camera", CameraPosition);
+        cam.transform.LookAt(CameraTarget);
         cam.AddComponent(new RenderCamera { farClip = 900f });
         var sun = new SceneObject("Sun");
-        sun.transform.rotation = Empina.Platform.Maths.Rotation.Euler(50f, -30f, 0f);
-        sun.AddComponent(new SunLight());
+        sun.transform.rotation = SunRotation;
+        // EMPINA_BENCH_NO_SHADOWS and EMPINA_BENCH_NO_UI leave the shadows or the interface out, to see their share.
+        sun.AddComponent(new SunLight { castShadows = Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_SHADOWS") == null });
 
         var ground = new SceneObject("Ground");
         ground.AddComponent(new MeshHolder { mesh = Primitives.Plane(1400f, 1400f) });
@@ -217,7 +267,10 @@ public static class RenderSuite
                 phase = (float)(rnd.NextDouble() * 6.28),
             });
         }
-        buildInterface?.Invoke(InterfaceElements);
+        if (Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_UI") == null)
+        {
+            buildInterface?.Invoke(InterfaceElements);
+        }
     }
 
     public static IEnumerable<BenchResult> Run()
@@ -250,7 +303,7 @@ public static class RenderSuite
         {
             engine.Dispose();
         }
-        if (code != 0 || probe.batched.Count == 0 || probe.naive.Count == 0)
+        if (code != 0 || probe.batched.Count == 0 || probe.naive.Count == 0 || probe.anchorFrames.Count == 0)
         {
             Console.Error.WriteLine($"empina-bench: the render suite's window failed (exit code {code}).");
             yield break;
@@ -284,7 +337,23 @@ public static class RenderSuite
         r.extra["shadow_map"] = probe.renderer.shadowMapInUse;
         r.extra["static_boxes"] = StaticBoxes;
         r.extra["moving_objects"] = MovingObjects;
-        r.extra["ui_elements"] = buildInterface != null ? InterfaceElements : 0;
+        r.extra["ui_elements"] = buildInterface != null && Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_UI") == null ? InterfaceElements : 0;
+        double anchorMedian = Measure.Median(probe.anchorFrames);
+        // At least 1: the game's whole frame (shadows, movers, interface) keeps up with the plain path.
+        r.extra["fps_vs_anchor"] = anchorMedian / median;
         yield return r;
+
+        var a = new BenchResult("anchor")
+        {
+            median_ms = anchorMedian,
+            p95_ms = Measure.Percentile(probe.anchorFrames, 0.95),
+            alloc_bytes_per_frame = double.NaN,
+        };
+        a.extra["fps"] = 1000.0 / anchorMedian;
+        a.extra["draw_calls"] = probe.anchor.MeshCount;
+        a.extra["triangles"] = probe.anchor.Triangles;
+        a.extra["process_cpu_ms_per_frame"] = probe.anchorCpuFrames > 0 ? probe.anchorCpu / probe.anchorCpuFrames : double.NaN;
+        a.extra["shadow_map"] = 0;
+        yield return a;
     }
 }

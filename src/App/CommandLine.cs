@@ -22,6 +22,7 @@ public sealed class LaunchOptions
     public bool headless;
     public string logLevel = "info";
     public string? ads;
+    public bool startupReport;
     public bool help;
     public bool version;
 }
@@ -50,6 +51,7 @@ public static class CommandLine
         new("--replay", "<file.empr>", "play a recorded ride (headless: check that it ends as recorded)"),
         new("--log-level", "<info|warning|error>", "least important log lines that are written"),
         new("--ads", "<normal|slow|fail|off>", "the house ads for this run: normal, slow loads, failing loads, or none"),
+        new("--startup-report", null, "time the start: print when the menu is first drawn, start a delivery day, print when the city is first drawn, quit"),
         new("--version", null, "print the version and exit"),
         new("--help", null, "print this help and exit"),
     };
@@ -257,6 +259,9 @@ public static class CommandLine
                     return null;
                 }
                 return $"bad value '{v}' for --ads: expected normal, slow, fail or off";
+            case "--startup-report":
+                o.startupReport = true;
+                return null;
             case "--version":
                 o.version = true;
                 return null;

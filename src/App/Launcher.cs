@@ -65,7 +65,12 @@ public static class Launcher
         }
         var resources = ResourceFolder.BesideExecutable();
         Content.Procedural.Sound.GameSounds.UseDataFolder(dataFolder);
+        Content.Procedural.PictureCache.UseDataFolder(dataFolder);
         Content.Procedural.Sound.GameSounds.Preload();
+        if (!o.headless)
+        {
+            EmpinaGame.PrepareInBackground();
+        }
         EmpinaGame.RegisterResources(resources);
         // Sound only in the window; without a sound device the silent backend keeps every clock.
         Platform.Audio.IAudioBackend? audio = o.headless || WindowHost.DisplayProblem() != null ? null : Platform.Audio.RaylibAudioBackend.TryOpen();
@@ -106,6 +111,14 @@ public static class Launcher
                 fileSink?.Dispose();
                 return 5;
             }
+        }
+        if (o.startupReport)
+        {
+            StartupReport.Attach(engine);
+        }
+        if (!o.headless && replay == null)
+        {
+            EmpinaGame.PrepareCityWhileInMenu(engine);
         }
         int code;
         try

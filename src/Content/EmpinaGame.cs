@@ -57,6 +57,57 @@ public static class EmpinaGame
     }
 
     /// <summary>
+    /// Starts making the interface's art and packing its typefaces' glyphs on worker threads, while the
+    /// program sets up and its window opens; the menu's build and its first frame then find them made (or
+    /// wait for what is left of them) instead of making them on the main thread.
+    /// </summary>
+    public static void PrepareInBackground()
+    {
+        Task.Run(() => Prepare("the interface art", () => _ = Screens.UiArt.Atlas));
+        Task.Run(() => Prepare("the typefaces", Platform.UI.FontLibrary.PrepareAtlas));
+    }
+
+    /// <summary>
+    /// Once the main menu is on the screen, makes the delivery city's plan, geometry, navigation mesh and map on a
+    /// worker thread (each kept once made, under its own lock), while the player looks at the menu; pressing
+    /// Play then finds them made, or waits for what is left.
+    /// </summary>
+    public static void PrepareCityWhileInMenu(Engine engine)
+    {
+        bool started = false;
+        engine.AddStartOfFrameHook(() =>
+        {
+            // The menu's first frames are drawn before anything competes with them.
+            if (started || engine.activeSceneIndex != MainMenuScene || Time.frameCount < 3)
+            {
+                return;
+            }
+            started = true;
+            Task.Run(() => Prepare("the city", () =>
+            {
+                var options = new City.CityBuildOptions { look = World.CityLook.Day };
+                City.CityLayout layout = City.CityLayout.ForSeed(options.seed);
+                _ = City.CityGeometry.For(layout, options.look, options.region);
+                _ = Scenes.SessionScene.Navigation(layout, options.region);
+                _ = City.CityMap.Streets(layout, options.region);
+            }));
+        });
+    }
+
+    private static void Prepare(string what, Action make)
+    {
+        try
+        {
+            make();
+        }
+        catch (Exception ex)
+        {
+            // Made again on the main thread when first needed, where a fault shows as it always did.
+            Log.Warning($"Could not make {what} ahead of the first frame ({ex.Message}); it is made when first needed.");
+        }
+    }
+
+    /// <summary>
     /// Loads the first scene. A mode starts a session directly (delivery or free ride in the city,
     /// the event in its scene); a bike id rides that variant in this run without changing the garage.
     /// </summary>

@@ -106,15 +106,27 @@ public static class Icons
                 return cached;
             }
         }
-        BikeBuild bike = BikeModels.Build(paint, withFood: true);
-        bike.root.SetActive(false);
-        Canvas shot = ModelSnapshot.Render(bike.root, ModelSnapshot.View.ThreeQuarter, size, size);
-        ModelSnapshot.Outline(shot, size / 110f, Color.FromHex("#101218"));
-        var card = new Canvas(size, size);
-        CardBackground(card, paint.primary);
-        card.Draw(shot, 0, 0, size, size);
-        SceneObject.Destroy(bike.root);
-        Texture2D t = card.ToTexture("Card " + paint.name);
+        // Drawing a card renders the bike in software: a data folder keeps the pictures for the next start.
+        PictureCache? cache = PictureCache.Current;
+        string cacheName = CardCacheName(paint, size);
+        Texture2D? t = cache?.TryLoad(cacheName, size, size);
+        if (t != null)
+        {
+            t.name = "Card " + paint.name;
+        }
+        else
+        {
+            BikeBuild bike = BikeModels.Build(paint, withFood: true);
+            bike.root.SetActive(false);
+            Canvas shot = ModelSnapshot.Render(bike.root, ModelSnapshot.View.ThreeQuarter, size, size);
+            ModelSnapshot.Outline(shot, size / 110f, Color.FromHex("#101218"));
+            var card = new Canvas(size, size);
+            CardBackground(card, paint.primary);
+            card.Draw(shot, 0, 0, size, size);
+            SceneObject.Destroy(bike.root);
+            t = card.ToTexture("Card " + paint.name);
+            cache?.Save(cacheName, t);
+        }
         t.wrap = TextureWrap.Clamp;
         var sprite = new Sprite(t, "Card " + paint.name);
         lock (Cards)
@@ -125,6 +137,13 @@ public static class Icons
     }
 
     private static readonly Dictionary<(BikePaint, int), Sprite> Cards = new();
+
+    /// <summary>The card's name in the picture cache: the paint's id and size, and a digest of all its fields.</summary>
+    internal static string CardCacheName(BikePaint paint, int size)
+    {
+        byte[] digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(paint.ToString()));
+        return $"card_{paint.id}_{size}_{Convert.ToHexString(digest, 0, 8)}";
+    }
 
     /// <summary>
     /// The teaser of a model without variants: its dark silhouette on a grey card under a big question mark.

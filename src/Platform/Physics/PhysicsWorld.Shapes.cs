@@ -230,10 +230,11 @@ public sealed partial class PhysicsWorld
                 JBody jb = world.CreateRigidBody();
                 jb.Tag = e;
                 jb.AffectedByGravity = false;
-                jb.AddShapes(jitterShapes, MassInertiaUpdateMode.Preserve);
+                // Pose and motion first, shapes last: each shape then enters the broad phase once, where it stays.
                 jb.MotionType = MotionType.Static;
                 jb.Position = bodyPos;
                 jb.Orientation = q;
+                jb.AddShapes(jitterShapes, MassInertiaUpdateMode.Preserve);
                 // A static body never moves: asleep from the start, it costs the solver nothing.
                 jb.SetActivationState(false);
                 e.jb = jb;

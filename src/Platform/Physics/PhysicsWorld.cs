@@ -363,7 +363,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Unbind(ColliderEntry ce, bool bodyLeaving)
     {
         BodyEntry body = ce.body;
-        RemoveShapes(ce, detachFromJitter: !bodyLeaving);
+        // A static body leaves Jitter whole below, with all its shapes at once.
+        RemoveShapes(ce, detachFromJitter: !bodyLeaving && body.kind != BodyKind.Static);
         ForgetPairsOf(ce);
         if (ce.layerHandler != null)
         {

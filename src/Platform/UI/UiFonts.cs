@@ -562,6 +562,12 @@ public static class FontLibrary
         }
     }
 
+    /// <summary>
+    /// Reads both faces and packs their glyphs into the interface's atlas now, on any thread, so that the
+    /// first frame drawn only hands the atlas to the driver.
+    /// </summary>
+    public static void PrepareAtlas() => UiRenderer.PrepareAtlas();
+
     /// <summary>Back to the Fonts folder beside the program.</summary>
     public static void ResetFolder() => Reload(Path.Combine(AppContext.BaseDirectory, "Fonts"));
 

@@ -162,6 +162,44 @@ internal static unsafe class UiRenderer
         return true;
     }
 
+    private static readonly object AtlasGate = new();
+
+    /// <summary>
+    /// Packs both faces' glyphs into the atlas's pixels ahead of the first frame, on any thread (the start
+    /// does it beside the window's opening); the first frame then only hands them to the driver.
+    /// </summary>
+    internal static void PrepareAtlas()
+    {
+        lock (AtlasGate)
+        {
+            FontFace regular = FontLibrary.Regular;
+            FontFace bold = FontLibrary.Bold;
+            if (!regular.isBuiltIn && !bold.isBuiltIn)
+            {
+                PackAtlas(ref regular, ref bold);
+            }
+        }
+    }
+
+    private static void PackAtlas(ref FontFace regular, ref FontFace bold)
+    {
+        if (atlasPixels != null && regularFace == regular && boldFace == bold)
+        {
+            return;
+        }
+        if (!regular.hasRasters || !bold.hasRasters)
+        {
+            // Faces already packed elsewhere keep their places; read again to pack them together.
+            FontLibrary.Reload();
+            regular = FontLibrary.Regular;
+            bold = FontLibrary.Bold;
+        }
+        atlasPixels = FontFace.BuildAtlas(new[] { regular, bold }, out atlasW, out atlasH, out Vector4 white);
+        whiteRect = new Rectangle(white.X, white.Y, white.Z, white.W);
+        regularFace = regular;
+        boldFace = bold;
+    }
+
     /// <summary>The texture with both faces' glyphs and the white block, made (or remade for new faces) on demand.</summary>
     private static RTexture Atlas()
     {
@@ -176,19 +214,9 @@ internal static unsafe class UiRenderer
             Raylib.UnloadTexture(atlas);
             atlas = default;
         }
-        if (atlasPixels == null || regularFace != regular || boldFace != bold)
+        lock (AtlasGate)
         {
-            if (!regular.hasRasters || !bold.hasRasters)
-            {
-                // Faces already packed elsewhere keep their places; read again to pack them together.
-                FontLibrary.Reload();
-                regular = FontLibrary.Regular;
-                bold = FontLibrary.Bold;
-            }
-            atlasPixels = FontFace.BuildAtlas(new[] { regular, bold }, out atlasW, out atlasH, out Vector4 white);
-            whiteRect = new Rectangle(white.X, white.Y, white.Z, white.W);
-            regularFace = regular;
-            boldFace = bold;
+            PackAtlas(ref regular, ref bold);
         }
         fixed (byte* p = atlasPixels)
         {

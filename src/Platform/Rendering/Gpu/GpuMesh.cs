@@ -304,28 +304,34 @@ internal sealed unsafe class GpuTexture
     private void Upload(Texture2D tex)
     {
         uploadedVersion = tex.version;
-        fixed (Color32* px = tex.pixels)
+        bool mips = tex.mipmaps && tex.filter != TextureFilter.Point && (tex.width > 1 || tex.height > 1);
+        bool updated = id != 0 && width == tex.width && height == tex.height;
+        if (updated)
         {
-            if (id != 0 && width == tex.width && height == tex.height)
+            fixed (Color32* px = tex.pixels)
             {
                 Rlgl.UpdateTexture(id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, px);
             }
-            else
+            if (mips)
             {
-                if (id != 0)
-                {
-                    Rlgl.UnloadTexture(id);
-                }
-                id = Rlgl.LoadTexture(px, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, 1);
-                width = tex.width;
-                height = tex.height;
+                int count = 1;
+                Rlgl.GenTextureMipmaps(id, width, height, PixelFormat.UncompressedR8G8B8A8, &count);
             }
         }
-        bool mips = tex.mipmaps && tex.filter != TextureFilter.Point && (width > 1 || height > 1);
-        if (mips)
+        else
         {
-            int count = 1;
-            Rlgl.GenTextureMipmaps(id, width, height, PixelFormat.UncompressedR8G8B8A8, &count);
+            if (id != 0)
+            {
+                Rlgl.UnloadTexture(id);
+            }
+            // A new texture takes its smaller levels made here, in the same call as the picture.
+            Color32[] data = mips ? MipChain.Build(tex.pixels, tex.width, tex.height) : tex.pixels;
+            fixed (Color32* px = data)
+            {
+                id = Rlgl.LoadTexture(px, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, mips ? MipChain.Levels(tex.width, tex.height) : 1);
+            }
+            width = tex.width;
+            height = tex.height;
         }
         int min = tex.filter switch
         {

@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Globalization;
+using Empina.Platform.Hosting;
+
+namespace Empina.Bench;
+
+/// <summary>
+/// The real program started in a 1280×720 window (run it under a virtual display: xvfb-run) with
+/// <c>--startup-report</c>: from the process's start to the first frame of the main menu on the screen,
+/// with a fresh data folder (<c>first_run_ms</c>: the sounds are made and cached) and again with the
+/// same folder (<c>startup_ms</c>), then from pressing the delivery card to the first frame of the city
+/// (<c>menu_to_city_ms</c>, on the second runs; <c>first_run_menu_to_city_ms</c> on the first).
+/// The program is the game built beside the benchmark, or those named in EMPINA_BENCH_STARTUP
+/// ("label=path/to/empina.dll;label2=..."), started in turns round by round so a change in the machine's
+/// load weighs on all of them alike. The device tier is the one the game detects (a software renderer is
+/// weak) unless EMPINA_BENCH_STARTUP_DEVICE names one.
+/// </summary>
+public static class StartupSuite
+{
+    /// <summary>Rounds of starts (EMPINA_BENCH_STARTUP_ROUNDS sets another count): a first run and a second one each.</summary>
+    private static int Rounds => int.TryParse(Environment.GetEnvironmentVariable("EMPINA_BENCH_STARTUP_ROUNDS"), out int n) && n > 0 ? n : 5;
+    private const int TimeoutSeconds = 90;
+
+    private sealed class Figures
+    {
+        public readonly List<double> firstRun = new();
+        public readonly List<double> firstRunToCity = new();
+        public readonly List<double> startup = new();
+        public readonly List<double> toCity = new();
+        public int failures;
+    }
+
+    /// <summary>The game built beside the benchmark (src/App's Release build).</summary>
+    private static string DefaultProgram()
+    {
+        string dir = AppContext.BaseDirectory;
+        for (int i = 0; i < 6 && dir != null; i++)
+        {
+            string candidate = Path.Combine(dir, "src", "App", "bin", "Release", "net10.0", "empina.dll");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar))!;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "empina.dll");
+    }
+
+    private static List<(string label, string path)> Programs()
+    {
+        string? named = Environment.GetEnvironmentVariable("EMPINA_BENCH_STARTUP");
+        var list = new List<(string, string)>();
+        if (string.IsNullOrWhiteSpace(named))
+        {
+            list.Add(("", DefaultProgram()));
+            return list;
+        }
+        foreach (string part in named.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int eq = part.IndexOf('=', StringComparison.Ordinal);
+            list.Add(eq > 0 ? (part[..eq], part[(eq + 1)..]) : ("p" + list.Count, part));
+        }
+        return list;
+    }
+
+    /// <summary>One start: milliseconds to the menu's first frame and from the press to the city's, NaN where it failed.</summary>
+    private static (double menu, double toCity) Start(string program, string dataDir)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(program);
+        foreach (string a in new[] { "--windowed", "--size", "1280x720", "--data-dir", dataDir, "--startup-report" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        string? device = Environment.GetEnvironmentVariable("EMPINA_BENCH_STARTUP_DEVICE");
+        if (!string.IsNullOrEmpty(device))
+        {
+            psi.ArgumentList.Add("--device");
+            psi.ArgumentList.Add(device);
+        }
+        double menu = double.NaN, toCity = double.NaN;
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+            {
+                return;
+            }
+            if (e.Data == "startup: menu_frame")
+            {
+                menu = sw.Elapsed.TotalMilliseconds;
+            }
+            else if (e.Data.StartsWith("startup: menu_to_city_ms ", StringComparison.Ordinal))
+            {
+                toCity = double.Parse(e.Data["startup: menu_to_city_ms ".Length..], CultureInfo.InvariantCulture);
+            }
+            else if (e.Data.StartsWith("startup: failed", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine("empina-bench: " + e.Data);
+            }
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(TimeoutSeconds * 1000))
+        {
+            Console.Error.WriteLine($"empina-bench: {program} did not finish its start in {TimeoutSeconds} s; stopped.");
+            p.Kill(true);
+            p.WaitForExit();
+        }
+        p.WaitForExit();
+        return (menu, toCity);
+    }
+
+    public static IEnumerable<BenchResult> Run()
+    {
+        string? problem = WindowHost.DisplayProblem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine("empina-bench: the startup suite needs a window: " + problem);
+            yield break;
+        }
+        List<(string label, string path)> programs = Programs();
+        var figures = programs.Select(_ => new Figures()).ToArray();
+        string root = Path.Combine(Path.GetTempPath(), "empina-bench-startup-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            for (int round = 0; round < Rounds; round++)
+            {
+                for (int k = 0; k < programs.Count; k++)
+                {
+                    string data = Path.Combine(root, k + "-" + round);
+                    Directory.CreateDirectory(data);
+                    Figures f = figures[k];
+                    (double menu, double city) = Start(programs[k].path, data);
+                    Add(f, f.firstRun, menu, f.firstRunToCity, city);
+                    (menu, city) = Start(programs[k].path, data);
+                    Add(f, f.startup, menu, f.toCity, city);
+                }
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, true);
+            }
+        }
+        for (int k = 0; k < programs.Count; k++)
+        {
+            Figures f = figures[k];
+            if (f.startup.Count == 0)
+            {
+                Console.Error.WriteLine($"empina-bench: {programs[k].path} never showed its menu.");
+                continue;
+            }
+            var r = new BenchResult(programs[k].label.Length == 0 ? "startup" : "startup_" + programs[k].label)
+            {
+                median_ms = Measure.Median(f.startup),
+                p95_ms = Measure.Percentile(f.startup, 0.95),
+            };
+            r.extra["startup_ms"] = Measure.Median(f.startup);
+            r.extra["first_run_ms"] = Measure.Median(f.firstRun);
+            r.extra["menu_to_city_ms"] = Measure.Median(f.toCity);
+            r.extra["first_run_menu_to_city_ms"] = Measure.Median(f.firstRunToCity);
+            r.extra["startup_min_ms"] = f.startup.Min();
+            r.extra["menu_to_city_min_ms"] = f.toCity.Count > 0 ? f.toCity.Min() : double.NaN;
+            r.extra["runs"] = f.startup.Count + f.firstRun.Count;
+            r.extra["failed_runs"] = f.failures;
+            yield return r;
+        }
+    }
+
+    private static void Add(Figures f, List<double> menus, double menu, List<double> cities, double city)
+    {
+        if (double.IsNaN(menu) || double.IsNaN(city))
+        {
+            f.failures++;
+        }
+        if (!double.IsNaN(menu))
+        {
+            menus.Add(menu);
+        }
+        if (!double.IsNaN(city))
+        {
+            cities.Add(city);
+        }
+    }
+}
