@@ -127,9 +127,18 @@ public sealed class CarAI : Component
 
     public override void OnSwitchedOn()
     {
-        if (started && secondTime)
+        if (!started)
+        {
+            return;
+        }
+        if (secondTime)
         {
             ResetCar();
+        }
+        else if (!routeRefused && agent != null && !agent.hasPath && waypoints.Count > 0)
+        {
+            // Put back while it was off (its path went with it): it heads again for the waypoint it was after.
+            SetDestination(waypoints[dissapearWhenReachWaypoint ? currentTargetIndex : (currentTargetIndex + waypoints.Count - 1) % waypoints.Count]);
         }
     }
 
