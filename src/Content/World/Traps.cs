@@ -122,9 +122,12 @@ public static class Traps
             switch (kind)
             {
                 case TrapKind.OilSlick:
-                    Blob(b, 1.2f, 1.45f, 0.012f, 11, Color.FromHex("#3B3350"));
-                    Blob(b, 1.05f, 1.3f, 0.018f, 5, Color.FromHex("#0D0E12"));
-                    Blob(b, 0.35f, 0.45f, 0.022f, 2, Color.FromHex("#4A5A78"), new Vector3(0.25f, 0f, -0.3f));
+                    // A black pool with the rainbow sheen of oil round it and a shine on it.
+                    Blob(b, 1.25f, 1.5f, 0.012f, 11, Color.FromHex("#7A3FA0"));
+                    Blob(b, 1.12f, 1.36f, 0.015f, 4, Color.FromHex("#1F8C8C"));
+                    Blob(b, 0.98f, 1.2f, 0.018f, 5, Color.FromHex("#0B0B0F"));
+                    Blob(b, 0.3f, 0.42f, 0.022f, 2, Color.FromHex("#8FA6C8"), new Vector3(0.3f, 0f, -0.35f));
+                    Blob(b, 0.12f, 0.2f, 0.024f, 8, Color.FromHex("#E6EEF8"), new Vector3(0.34f, 0f, -0.4f));
                     break;
                 case TrapKind.Pothole:
                     Blob(b, 0.78f, 0.86f, 0.01f, 7, Color.FromHex("#77716A"));
