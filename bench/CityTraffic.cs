@@ -13,8 +13,9 @@ namespace Empina.Bench;
 /// </summary>
 internal static class CityTraffic
 {
-    // Half a minute first, so every car has planned, met a crossing and grown the physics grid where it drives.
-    private const int Warmup = 1800;
+    // Three minutes first, so every car has been round its loop and grown the physics grid's cells where it drives
+    // (the day's clock is wound up so that the day does not end meanwhile).
+    private const int Warmup = 10800;
     private const int Frames = 3000;
 
     public static IEnumerable<BenchResult> Run()
@@ -44,6 +45,7 @@ internal static class CityTraffic
         host.LoadScene(Content.EmpinaGame.CityScene);
         host.Step();
         SceneObject.FindComponent<Game.Ui.StartCountdown>(true)?.Skip();
+        DeliveryManager.Live!.timeLeftToDelivery = 1e6f;
         List<CarAI> cars = SceneObject.FindComponents<CarAI>(true);
         // The districts switch nothing while the bench runs: every car stays as it is set here.
         foreach (DistrictAI d in SceneObject.FindComponents<DistrictAI>(true))
@@ -54,10 +56,11 @@ internal static class CityTraffic
         {
             car.sceneObject.SetActive(traffic);
         }
+        bool restart = true;
         void Frame()
         {
             host.Step(1);
-            if (!traffic)
+            if (!traffic || !restart)
             {
                 return;
             }
@@ -87,6 +90,8 @@ internal static class CityTraffic
             physics.Add(host.engine.physics.lastStepMs * host.engine.lastPhysicsSteps);
         }
         int reached = cars.Sum(c => c.waypointsReached) - reached0;
+        // What the driving allocates (a one-way car switched on again is a district's entry, not a frame's work).
+        restart = false;
         double alloc = Measure.AllocPerCall(3000, Frame);
         return (frames, alloc, traffic ? cars.Count : 0, Measure.Median(physics), reached);
     }
