@@ -34,6 +34,25 @@ public static class Traps
     /// <summary>The kind laid at a district's trap spot number <paramref name="spot"/>: the four kinds in turn, each district starting elsewhere.</summary>
     public static TrapKind KindAt(int district, int spot) => (TrapKind)((district + spot) % 4);
 
+    /// <summary>
+    /// Within this distance of a burger shop's or a customer's door, where the rider slows down along the kerb to
+    /// stop, a trap only slows the bike (a pothole or mud in place of a barrier or an oil slick), m.
+    /// </summary>
+    public const float GentleNearDoors = 45f;
+
+    /// <summary>The kind laid at a spot: a knock-off one turns into the slow-down of its pair near a door.</summary>
+    public static TrapKind KindAt(CityLayout layout, int district, int spot, Vector3 at)
+    {
+        TrapKind kind = KindAt(district, spot);
+        if (kind is TrapKind.Pothole or TrapKind.Mud)
+        {
+            return kind;
+        }
+        bool nearDoor = layout.pickupPoints.Any(p => Vector3.Distance(p.position, at) < GentleNearDoors)
+            || layout.customerPoints.Any(p => Vector3.Distance(p.position, at) < GentleNearDoors);
+        return !nearDoor ? kind : kind == TrapKind.OilSlick ? TrapKind.Mud : TrapKind.Pothole;
+    }
+
     /// <summary>A barrier stands this far to the kerb side of its spot in the lane, m: it closes the kerb side of the lane, clear of the cars' line.</summary>
     public const float BarrierKerbward = 1.9f;
 
@@ -53,7 +72,7 @@ public static class Traps
                     continue;
                 }
                 (Vector3 across, Vector3 along) = Axes(layout, spot);
-                list.Add(Build(KindAt(d, i), $"Trap_{district.name}_{i}", spot, across, along, parent));
+                list.Add(Build(KindAt(layout, d, i, spot), $"Trap_{district.name}_{i}", spot, across, along, parent));
             }
             all.Add(list);
         }

@@ -232,6 +232,26 @@ public class DistrictTests
     }
 
     [Fact]
+    public void The_traps_that_throw_the_rider_off_keep_clear_of_the_doors_where_he_stops_and_each_kind_is_laid()
+    {
+        using var game = new GameFixture("delivery");
+        List<SceneObject> traps = SceneObject.FindComponents<DistrictAI>(true).SelectMany(d => d.traps).ToList();
+        Assert.Equal(Layout.districts.Sum(d => d.trapSpots.Count), traps.Count);
+        var doors = Layout.pickupPoints.Concat(Layout.customerPoints).Select(p => p.position).ToList();
+        List<SceneObject> throwing = traps.Where(t => t.GetComponent<KnockOffPlayer>() != null).ToList();
+        foreach (SceneObject t in throwing)
+        {
+            float nearest = doors.Min(d => Vector3.Distance(d, t.transform.position));
+            Assert.True(nearest >= Content.World.Traps.GentleNearDoors - Content.World.Traps.BarrierKerbward, $"{t.name} throws the rider off {nearest:0} m from a door");
+        }
+        // Oil slicks and barriers throw off, potholes and mud slow down: all four are in the city.
+        Assert.Contains(throwing, t => t.GetComponent<Collider>()!.isTrigger);
+        Assert.Contains(throwing, t => !t.GetComponent<Collider>()!.isTrigger);
+        Assert.True(traps.Count(t => t.GetComponent<SlowDownPlayer>() != null) >= 2);
+        Assert.True(throwing.Count >= 6, $"only {throwing.Count} traps throw the rider off");
+    }
+
+    [Fact]
     public void Each_entry_into_a_district_shows_its_name_once_and_plays_its_sound_while_the_music_quickens_as_before()
     {
         using var game = new GameFixture("delivery");
