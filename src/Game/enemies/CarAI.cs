@@ -290,10 +290,13 @@ public sealed class CarAI : Component
         }
     }
 
-    /// <summary>The horn, looping for <see cref="honkDuration"/> seconds (a new bump sounds it again from the start).</summary>
+    /// <summary>
+    /// The horn, looping for <see cref="honkDuration"/> seconds (a new bump sounds it again from the start). It does
+    /// not cut short a crash that is still sounding (the rider's limbs falling against the car are no cause to honk).
+    /// </summary>
     public void Honk()
     {
-        if (audioSource == null)
+        if (audioSource == null || (audioSource.isPlaying && audioSource.clip == crash && crash != null))
         {
             return;
         }

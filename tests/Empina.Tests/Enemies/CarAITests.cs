@@ -156,6 +156,10 @@ public class CarAITests
         Assert.Same(Crash, sound.clip);
         Assert.False(sound.loop);
         Assert.True(sound.isPlaying);
+        // What falls against the car while the crash sounds does not cut it short with the horn.
+        car.OnCollisionEnter(new Collision(self, other.GetComponent<Collider>()!, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero));
+        Assert.Same(Crash, sound.clip);
+        Assert.True(sound.isPlaying);
     }
 
     [Fact]

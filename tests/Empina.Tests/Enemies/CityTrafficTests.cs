@@ -1,6 +1,7 @@
 using System.Numerics;
 using Empina.Content.City;
 using Empina.Game.Enemies;
+using Empina.Game.Session;
 using Empina.Game.Ui;
 using Empina.Platform;
 using Empina.Platform.Hosting;
@@ -82,6 +83,35 @@ public class CityTrafficTests
         }
         Assert.True(lapDone.Count == loops.Count, "not round in 240 s: " + string.Join(", ", loops.Where(c => !lapDone.Contains(c)).Select(c => $"{c.name} ({c.waypointsReached}/{c.waypoints.Count + 1})")));
         Assert.True(worstLane < 1.2f, $"out of its lane by {worstLane:0.00} m: {worstLaneCar}");
+    }
+
+    [Fact]
+    public void Riding_hard_into_a_traffic_car_sounds_its_crash_and_throws_the_rider_off()
+    {
+        using var game = new GameFixture("delivery");
+        CarAI car = Cars().First(c => c.name == "TrafficCar_Centro Praça");
+        // The car stands in its lane on the west side of the square, heading north; the bike comes up behind it.
+        var at = new Vector3(-43.25f, 0f, 10f);
+        RespawnPoint.MoveTo(game.Bike, at + new Vector3(0f, 0.7f, -45f));
+        RespawnPoint.FaceAlong(game.Bike, Quaternion.Identity);
+        game.host.Step(3);
+        car.sceneObject.SetActive(true);
+        car.agent!.Warp(at, Quaternion.Identity);
+        car.agent.isStopped = true;
+        Game.Bike.RagdollActivator crash = game.Bike.GetComponent<Game.Bike.RagdollActivator>()!;
+        bool heard = false;
+        game.host.Input.Hold(Platform.Input.Key.W);
+        for (int i = 0; i < 60 * 8 && !crash.isRagdollActivated; i++)
+        {
+            game.host.Step();
+            heard |= car.audioSource!.isPlaying && car.audioSource.clip == car.crash;
+        }
+        game.host.Input.Release(Platform.Input.Key.W);
+        game.host.Step();
+        heard |= car.audioSource!.isPlaying && car.audioSource.clip == car.crash;
+        Assert.True(crash.isRagdollActivated, "the bike rode into the car and stayed up");
+        Assert.True(heard, "no crash sound");
+        Assert.False(car.audioSource.loop);
     }
 
     /// <summary>How far a car on a street between two crossings is out of the right-hand lane it drives along (0 inside it; 0 in a crossing).</summary>
