@@ -64,6 +64,11 @@ public sealed class DistrictAI : Component
             }
             return;
         }
+        if (other.isTrigger)
+        {
+            // A dog's sight reaching over the line is not the dog.
+            return;
+        }
         SceneObject body = other.attachedRigidBody?.sceneObject ?? other.sceneObject;
         if (body.tag == DogTag || other.sceneObject.tag == DogTag)
         {

@@ -36,7 +36,7 @@ public class DistrictTests
         public readonly List<SceneObject> traps = new();
     }
 
-    /// <summary>Districts A (x 0..20) and B (x 20..40) side by side, each with a dog; A with a car and five traps; a rider body.</summary>
+    /// <summary>Districts A (x 0..20) and B (x 20..40) side by side, each with a dog (A's 4 m from B, its sight reaching over); A with a car and five traps; a rider body.</summary>
     private static HeadlessHost Host(out Fixture f)
     {
         var parts = new Fixture();
@@ -50,14 +50,16 @@ public class DistrictTests
                 {
                     SceneObject Dog(string name, float x)
                     {
-                        var d = new SceneObject(name, new Vector3(x, 0f, 5f)) { tag = "Dog" };
+                        var d = new SceneObject(name, new Vector3(x, 0f, 12f)) { tag = "Dog" };
                         d.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
                         d.AddComponent(new SphereCollider { radius = 0.4f });
+                        // Its sight: a trigger volume that reaches over into the next district.
+                        d.AddComponent(new SphereCollider { radius = 6f, isTrigger = true });
                         d.AddComponent(new DogAI());
                         d.SetActive(false);
                         return d;
                     }
-                    parts.dogA = Dog("DogA", 10f);
+                    parts.dogA = Dog("DogA", 16f);
                     parts.dogB = Dog("DogB", 30f);
                     parts.car = new SceneObject("Car");
                     parts.car.SetActive(false);
@@ -121,7 +123,7 @@ public class DistrictTests
     {
         using HeadlessHost host = Host(out Fixture f);
         MoveTo(host, f, 5f);
-        // Switched on inside its own district, it stays.
+        // Switched on inside its own district, it stays, though its sight reaches into the next one.
         Assert.True(f.dogA.activeSelf);
         host.Step(3);
         Assert.True(f.dogA.activeSelf);
