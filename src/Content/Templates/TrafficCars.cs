@@ -44,7 +44,7 @@ public sealed class TrafficSettings
 /// The city's traffic: a car on every loop of the plan (its waypoints along the right-hand lane) and a one-way car
 /// in every district that drives down a street through two crossings and vanishes at its end. Cars of four models
 /// in the palette's colours, each drawn in four pieces (the body with its glass and lamps, the tail lamps that
-/// light when it brakes, and the two axles with their wheels, which turn). They are made switched off: their
+/// light when it brakes, and the two axles with their wheels, which turn) and one shadow. They are made switched off: their
 /// district switches them on while the rider is in it.
 /// </summary>
 public static class TrafficCars
@@ -148,9 +148,10 @@ public static class TrafficCars
         ModelMaterials.Show(new SceneObject("Body", car.transform), m.body, ModelMaterials.Painted);
         MeshRenderer tail = ModelMaterials.Show(new SceneObject("TailLights", car.transform), m.tail, TailDim, false);
         var front = new SceneObject("FrontAxle", m.frontAxle, car.transform);
-        ModelMaterials.Show(front, m.axle, ModelMaterials.Painted);
+        // The wheels' shadows fall under the body's: only the body casts one.
+        ModelMaterials.Show(front, m.axle, ModelMaterials.Painted, false);
         var rear = new SceneObject("RearAxle", m.rearAxle, car.transform);
-        ModelMaterials.Show(rear, m.axle, ModelMaterials.Painted);
+        ModelMaterials.Show(rear, m.axle, ModelMaterials.Painted, false);
 
         car.AddComponent(new BoxCollider { center = new Vector3(0f, 0.8f, 0f), size = new Vector3(m.width, 1.2f, m.length), friction = 0.4f });
         car.AddComponent(new RigidBody { isKinematic = true, useGravity = false, mass = 1200f });
