@@ -162,6 +162,8 @@ public static class TrafficCars
             length = m.length,
             width = m.width,
             obstacleMask = ObstacleMask,
+            // It never pushes its way past the rider: it waits behind him (and honks).
+            waitMask = 1 << Layers.Player,
             wheels = new[] { front.transform, rear.transform },
             wheelRadius = m.wheelRadius,
         });

@@ -63,6 +63,9 @@ public sealed class CarAgent : Component
     /// <summary>Seconds stopped behind an obstacle before it creeps past it.</summary>
     public float patience = 1.2f;
 
+    /// <summary>Layers of what it waits behind for as long as it stands there (the rider): it never creeps into them.</summary>
+    public int waitMask;
+
     /// <summary>A moving goal is planned for afresh at most this often (s), or when it has moved this far from the planned one (m).</summary>
     public float replanInterval = 0.5f;
 
@@ -460,12 +463,17 @@ public sealed class CarAgent : Component
         Vector3 right = new(forward.Z, 0f, -forward.X);
         Vector3 bumper = pos + forward * (length * 0.5f + 0.05f) + new Vector3(0f, 0.6f, 0f);
         float nearest = float.PositiveInfinity;
+        bool waits = false;
         float side = MathF.Max(width * 0.5f - 0.15f, 0f);
         for (int k = -1; k <= 1; k++)
         {
             if (Physics.Raycast(bumper + right * (k * side), forward, out RaycastHit hit, reach, obstacleMask) && !IsIgnored(hit.collider))
             {
-                nearest = MathF.Min(nearest, hit.distance);
+                if (hit.distance < nearest)
+                {
+                    nearest = hit.distance;
+                    waits = ((1 << hit.collider.sceneObject.layer) & waitMask) != 0;
+                }
             }
         }
         if (float.IsPositiveInfinity(nearest))
@@ -477,7 +485,7 @@ public sealed class CarAgent : Component
         if (allowed < 0.5f && currentSpeed < 0.5f)
         {
             blockedFor += dt;
-            if (blockedFor >= patience)
+            if (blockedFor >= patience && !waits)
             {
                 blockedFor = 0f;
                 creepFor = CreepTime;

@@ -233,4 +233,61 @@ public class CarAITests
         Assert.Equal(parked, car.transform.position);
         Assert.Single(host.Log.Lines, l => l.level >= LogLevel.Error);
     }
+
+    [Fact]
+    public void A_district_car_with_a_bad_loop_is_refused_when_the_scene_starts_though_it_is_still_switched_off()
+    {
+        CarAI? car = null;
+        DistrictAI? district = null;
+        using var host = new HeadlessHost(new HostOptions
+        {
+            buildList = new[]
+            {
+                new SceneDefinition("District", () =>
+                {
+                    new SceneObject("NavMesh").AddComponent(new NavMeshSurface()).Build(new NavMeshBuilder().AddRectangle(-6f, -50f, 6f, 50f, area: (int)WalkArea.Road));
+                    var o = new SceneObject("LoopCar", new Vector3(0f, 0f, -40f));
+                    CarAgent agent = o.AddComponent(new CarAgent { filter = new NavQueryFilter { areaMask = 1 << (int)WalkArea.Road } });
+                    car = o.AddComponent(new CarAI { agent = agent, waypoints = new List<SceneObject> { new("Only", new Vector3(0f, 0f, 40f)) } });
+                    o.SetActive(false);
+                    var v = new SceneObject("Volume");
+                    v.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(20f, 10f, 100f) });
+                    district = v.AddComponent(new DistrictAI { districtName = "D", cars = new List<SceneObject> { o } });
+                }),
+            },
+        });
+        host.LoadScene(0);
+        host.Step();
+        Assert.False(car!.sceneObject.activeSelf);
+        string error = Assert.Single(host.Log.Lines.Where(l => l.level >= LogLevel.Error).Select(l => l.message));
+        Assert.Contains("'LoopCar'", error);
+        Assert.True(car.routeRefused);
+        // The rider comes in: the car shows, parked where it stands, and nothing more is said.
+        var rider = new SceneObject("Rider", new Vector3(0f, 0f, 0f)) { tag = "Player" };
+        rider.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+        rider.AddComponent(new SphereCollider { radius = 0.4f });
+        host.StepSeconds(2f);
+        Assert.True(district!.playerInside);
+        Assert.True(car.sceneObject.activeSelf);
+        Assert.Equal(-40f, car.transform.position.Z, 3);
+        Assert.Single(host.Log.Lines, l => l.level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void Behind_the_rider_a_car_waits_for_as_long_as_he_stands_there_and_never_pushes_past()
+    {
+        using HeadlessHost host = Host(new[] { A, B }, false, out CarAI car);
+        car.agent!.obstacleMask = 1 << 3;
+        car.agent.waitMask = 1 << 3;
+        var rider = new SceneObject("Rider", new Vector3(-40f, 0f, -10f)) { layer = 3, tag = "Player" };
+        rider.AddComponent(new BoxCollider { size = new Vector3(1f, 2f, 2f) });
+        host.StepSeconds(12f);
+        Assert.Equal(0f, car.agent.currentSpeed);
+        Assert.True(car.transform.position.Z < -10f - 1f - car.agent.length * 0.5f + 0.5f, "it crept into the rider: " + car.transform.position);
+        Assert.True(car.agent.blockedFor > 8f);
+        // He rides off: it drives on.
+        rider.transform.position = new Vector3(200f, 0f, 0f);
+        host.StepSeconds(2f);
+        Assert.True(car.agent.currentSpeed > 2f);
+    }
 }
