@@ -46,6 +46,12 @@ internal static class CityTraffic
         host.Step();
         SceneObject.FindComponent<Game.Ui.StartCountdown>(true)?.Skip();
         DeliveryManager.Live!.timeLeftToDelivery = 1e6f;
+        // The bike stands on the pitch of the park, out of every car's way (a car waits behind the rider).
+        Content.City.CityLayout layout = Content.City.CityLayout.ForSeed(1);
+        if (DeliveryManager.Live.player is SceneObject bike)
+        {
+            RespawnPoint.MoveTo(bike, layout.OnSurface(layout.pitch.center.X, layout.pitch.center.Y, 0.7f));
+        }
         List<CarAI> cars = SceneObject.FindComponents<CarAI>(true);
         // The districts switch nothing while the bench runs: every car stays as it is set here.
         foreach (DistrictAI d in SceneObject.FindComponents<DistrictAI>(true))

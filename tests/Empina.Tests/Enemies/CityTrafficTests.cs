@@ -13,7 +13,7 @@ namespace Empina.Tests.Enemies;
 /// <summary>The traffic, the districts and their traps in the city of a delivery day.</summary>
 public class CityTrafficTests
 {
-    private static readonly CityLayout Layout = CityLayout.Generate(1);
+    private static readonly CityLayout Layout = CityLayout.ForSeed(1);
 
     private static List<CarAI> Cars() => SceneObject.FindComponents<CarAI>(true).OrderBy(c => c.name, StringComparer.Ordinal).ToList();
 

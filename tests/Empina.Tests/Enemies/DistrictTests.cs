@@ -199,7 +199,7 @@ public class DistrictTests
 
     // ------------------------------------------------------------------ the city
 
-    private static readonly CityLayout Layout = CityLayout.Generate(1);
+    private static readonly CityLayout Layout = CityLayout.ForSeed(1);
 
     /// <summary>A place on a lane of the district, clear of its traps.</summary>
     private static Vector3 InDistrict(District d) =>
