@@ -91,6 +91,11 @@ public static class CitySuite
             yield return r;
         }
 
+        foreach (BenchResult r in StreetChase.Run())
+        {
+            yield return r;
+        }
+
         foreach (BenchResult r in CityTraffic.Run())
         {
             yield return r;

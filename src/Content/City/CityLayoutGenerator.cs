@@ -1523,13 +1523,32 @@ internal sealed class CityLayoutGenerator
         }
         foreach (DogYard y in L.dogYards)
         {
-            w.rects.Add((y.area, WalkArea.Open));
+            YardGround(w, y);
         }
         foreach (ThugAlley a in L.thugAlleys)
         {
             w.rects.Add((a.area, WalkArea.Open));
         }
         w.Build((x, z) => CityLayout.TerrainHeight(x, z) + (L.IsRoad(x, z) ? 0f : CityLayout.KerbHeight));
+    }
+
+    /// <summary>
+    /// A yard's ground, walled off from the sidewalk by its fence but for the gate: the yard less a strip along its
+    /// street side, and the gate's width of that strip. A dog runs out through the gate, not through the fence.
+    /// </summary>
+    private static void YardGround(WalkableMesh w, DogYard y)
+    {
+        const float strip = 0.6f, gateHalf = 1.1f;
+        Rect a = y.area;
+        Vector3 g = y.gate;
+        float toX0 = MathF.Abs(g.X - a.x0), toX1 = MathF.Abs(g.X - a.x1), toZ0 = MathF.Abs(g.Z - a.z0), toZ1 = MathF.Abs(g.Z - a.z1);
+        float nearest = MathF.Min(MathF.Min(toX0, toX1), MathF.Min(toZ0, toZ1));
+        (Rect inner, Rect gate) = nearest == toZ1 ? (a with { z1 = a.z1 - strip }, new Rect(g.X - gateHalf, a.z1 - strip, g.X + gateHalf, a.z1))
+            : nearest == toZ0 ? (a with { z0 = a.z0 + strip }, new Rect(g.X - gateHalf, a.z0, g.X + gateHalf, a.z0 + strip))
+            : nearest == toX1 ? (a with { x1 = a.x1 - strip }, new Rect(a.x1 - strip, g.Z - gateHalf, a.x1, g.Z + gateHalf))
+            : (a with { x0 = a.x0 + strip }, new Rect(a.x0, g.Z - gateHalf, a.x0 + strip, g.Z + gateHalf));
+        w.rects.Add((inner, WalkArea.Open));
+        w.rects.Add((gate, WalkArea.Open));
     }
 
     // ---- the Christmas event ----

@@ -82,6 +82,9 @@ internal sealed class SessionParts
     public readonly List<TrafficCar> traffic = new();
     public readonly List<DistrictAI> districts = new();
     public DisplayDisctrictName districtName = null!;
+    public readonly List<SceneObject> thugs = new();
+    public readonly List<SceneObject> dogs = new();
+    public readonly List<SceneObject> groundPatches = new();
 }
 
 /// <summary>
@@ -217,6 +220,7 @@ internal static class SessionScene
         EasterEggs(s);
         Interface(s, setup);
         Police(s, setup);
+        StreetLife(s, setup);
         setup.dress?.Invoke(s);
 
         // The session starts here: after every manager it wires, before the enemy manager, which takes
@@ -791,6 +795,43 @@ internal static class SessionScene
                 dogs = dogs,
                 traps = new List<SceneObject>(traps[i]),
             }));
+        }
+    }
+
+    /// <summary>
+    /// The thugs of the alleys and the dogs of the yards in the scene's part of the city, listed in the enemy
+    /// manager, which switches them on near the rider (the thugs only while he rides); the thefts go to the
+    /// crimes manager. The arrest of a thug has its cut scene holder. And the patches of mud, sand and long grass
+    /// that slow the bike.
+    /// </summary>
+    private static void StreetLife(SessionParts s, SessionSceneSetup setup)
+    {
+        var settings = new StreetEnemySettings();
+        var thugs = new SceneObject("Thugs");
+        foreach (SceneObject thug in StreetEnemies.ForAlleys(s.city.layout, setup.city.region, settings))
+        {
+            thug.transform.SetParent(thugs.transform, true);
+            ThugAI ai = thug.GetComponent<ThugAI>()!;
+            ai.crimesManager = s.crimesManager;
+            ai.enemyManager = s.enemyManager;
+            s.thugs.Add(thug);
+        }
+        var dogs = new SceneObject("Dogs");
+        foreach (SceneObject dog in StreetEnemies.ForYards(s.city.layout, setup.city.region, settings))
+        {
+            dog.transform.SetParent(dogs.transform, true);
+            dog.GetComponent<DogAI>()!.enemyManager = s.enemyManager;
+            s.dogs.Add(dog);
+        }
+        s.enemyManager.thugs = new List<SceneObject>(s.thugs);
+        s.enemyManager.dogs = new List<SceneObject>(s.dogs);
+        s.session.AddComponent(new CutsceneManager());
+
+        var ground = new SceneObject("GroundPatches");
+        foreach (SceneObject patch in GroundPatches.ForCity(s.city.layout, setup.city.region))
+        {
+            patch.transform.SetParent(ground.transform, true);
+            s.groundPatches.Add(patch);
         }
     }
 

@@ -79,6 +79,9 @@ public sealed class DogAI : Component
     public SceneObject? moodOnMarker;
     public SceneObject? moodOffMarker;
 
+    /// <summary>Turns the dog toward the rider while it stands idle (the agent turns it while it runs).</summary>
+    public RotateToFaceThePlayer? faceThePlayer;
+
     /// <summary>Riders knocked off by this dog.</summary>
     public int catches { get; private set; }
 
@@ -131,6 +134,7 @@ public sealed class DogAI : Component
             navMeshAgent.isStopped = currentDogState == DogState.Idle || offMesh;
         }
         UpdateAnimationBasedOnSpeed();
+        WatchTheRiderWhileIdle();
         if (currentDogState == DogState.GaveUp)
         {
             SetDestination(initialPosition);
@@ -174,6 +178,24 @@ public sealed class DogAI : Component
             RiderEntered(rider!);
         }
         riderWasInSight = inSight;
+    }
+
+    private void WatchTheRiderWhileIdle()
+    {
+        if (faceThePlayer == null)
+        {
+            return;
+        }
+        SceneObject? rider = enemyManager?.activePlayer;
+        bool watch = currentDogState == DogState.Idle && rider != null && !rider.isDestroyed;
+        if (faceThePlayer.enabled != watch)
+        {
+            faceThePlayer.enabled = watch;
+        }
+        if (watch)
+        {
+            faceThePlayer.target = rider!.transform;
+        }
     }
 
     private void SetDestination(Vector3 at)
@@ -319,12 +341,13 @@ public sealed class DogAI : Component
     /// <summary>Home, Idle and healthy.</summary>
     private void ResetHome()
     {
-        if (navMeshAgent != null && !offMesh)
+        if (navMeshAgent != null && !offMesh && NavMesh.activeData != null)
         {
             navMeshAgent.Warp(initialPosition);
         }
         else
         {
+            // No mesh about (the scene is closing): put straight home.
             transform.position = initialPosition;
         }
         currentDogState = DogState.Idle;

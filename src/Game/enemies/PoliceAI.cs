@@ -51,6 +51,9 @@ public sealed class PoliceAI : Component
     /// <summary>A car driving home parks once it is this near its home, m.</summary>
     public float homeReach = 3f;
 
+    /// <summary>A car chasing a thug takes him down once it is this near him over the ground, m (its nose reaches him).</summary>
+    public float takedownReach = 4f;
+
     /// <summary>Seconds between two tries to find a way to the prey after one failed.</summary>
     public float retryDelay = 1f;
 
@@ -108,9 +111,20 @@ public sealed class PoliceAI : Component
                     GaveUp();
                     break;
                 }
+                if (currentState == PoliceState.ChasingThug && prey.GetComponent<ThugAI>() is ThugAI runner && runner.currentState != EnemyState.Chasing)
+                {
+                    // Back in his alley (he gave up or got his bike): no chase to end.
+                    GaveUp();
+                    break;
+                }
                 Vector3 at = prey.transform.position;
                 navMeshAgent?.SetDestination(at);
                 CheckDistanceFromPrey(Vector3.Distance(at, transform.position));
+                if (currentState == PoliceState.ChasingThug && FlatDistance(at, transform.position) <= takedownReach)
+                {
+                    // Both move on their agents, so their bodies never meet in the physics: reaching him is the takedown.
+                    TakeDown(prey);
+                }
                 break;
             case PoliceState.GaveUp:
                 DriveHome();
@@ -226,7 +240,11 @@ public sealed class PoliceAI : Component
         return true;
     }
 
-    /// <summary>The first active thug of the enemy manager's list (any active object tagged "Thug" without a manager).</summary>
+    /// <summary>
+    /// The first thug of the enemy manager's list who is switched on and after the rider, within the car's reach
+    /// (any active object tagged "Thug" without a manager). A thug standing in his alley is left alone: the car
+    /// goes after the rider who committed the crime.
+    /// </summary>
     private SceneObject? ActiveThug()
     {
         if (enemyManager == null)
@@ -237,10 +255,16 @@ public sealed class PoliceAI : Component
         for (int i = 0; i < thugs.Count; i++)
         {
             SceneObject? t = thugs[i];
-            if (t != null && !t.isDestroyed && t.activeInHierarchy && t.tag == ThugTag)
+            if (t == null || t.isDestroyed || !t.activeInHierarchy || t.tag != ThugTag)
             {
-                return t;
+                continue;
             }
+            ThugAI? ai = t.GetComponent<ThugAI>();
+            if (ai != null && (ai.currentState != EnemyState.Chasing || Vector3.Distance(t.transform.position, transform.position) > escapeDistance))
+            {
+                continue;
+            }
+            return t;
         }
         return null;
     }
@@ -375,15 +399,34 @@ public sealed class PoliceAI : Component
         }
         if ((other.tag == ThugTag || collision.otherTag == ThugTag) && currentState == PoliceState.ChasingThug)
         {
-            SceneObject thug = other.tag == ThugTag ? other : collision.sceneObject;
-            (UiAlerts.Live)?.ShowAlert(new List<string> { LocalizationManager.Get("gameplay_trick_thugs_eliminated") });
-            DefeatThug(thug);
+            TakeDown(other.tag == ThugTag ? other : collision.sceneObject);
         }
     }
 
-    /// <summary>
-    /// Takes a thug down: he is switched off (a thug's own defeat, which also sends him home, takes this place once
-    /// the thugs have their component).
-    /// </summary>
-    private static void DefeatThug(SceneObject thug) => thug.SetActive(false);
+    private void TakeDown(SceneObject thug)
+    {
+        UiAlerts.Live?.ShowAlert(new List<string> { LocalizationManager.Get("gameplay_trick_thugs_eliminated") });
+        DefeatThug(thug);
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Takes a thug down: he is sent home and switched off, and the cut scene of his arrest plays.</summary>
+    private static void DefeatThug(SceneObject thug)
+    {
+        ThugAI? ai = thug.GetComponent<ThugAI>();
+        if (ai != null)
+        {
+            ai.Defeat();
+        }
+        else
+        {
+            thug.SetActive(false);
+        }
+        CutsceneManager.Instance?.PlayBustedThugCutscene();
+    }
 }

@@ -17,7 +17,7 @@ public sealed class SlowDownPlayer : Component
     public float topSpeed = 7f;
 
     /// <summary>How hard a faster bike is braked down to <see cref="topSpeed"/>, m/s².</summary>
-    public float drag = 18f;
+    public float drag = 25f;
 
     /// <summary>Bikes inside the patch now.</summary>
     public int bikesInside => inside.Count;

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Numerics;
+using Empina.Game.Enemies;
+using Empina.Game.Session;
+using Empina.Platform;
+using Empina.Platform.Hosting;
+
+namespace Empina.Bench;
+
+/// <summary>
+/// The city of a delivery day with every enemy of it switched on and after the rider at once: every police car
+/// (the crime flag held), every thug and every dog chase a prey that stands for the rider and drives a loop of
+/// streets at town speed. The prey has no bike to knock over, so nobody catches it and nobody gives up. The frame
+/// (update and physics) is timed with them all, with the thugs and dogs alone, and, for their share, in the same
+/// city with every enemy off.
+/// </summary>
+internal static class StreetChase
+{
+    private const int Warmup = 3600;
+    private const int Frames = 3000;
+
+    /// <summary>Drives the prey round the blocks between the streets at x 45 and 135 and z 45 and 135, in the road's middle.</summary>
+    private sealed class LoopRider : Component
+    {
+        public float speed = 12f;
+        private float along;
+
+        public override void FrameUpdate()
+        {
+            along = (along + speed * Time.frameTime) % 360f;
+            float s = along;
+            Vector3 p = s < 90f ? new Vector3(45f + s, 0f, 45f)
+                : s < 180f ? new Vector3(135f, 0f, 45f + (s - 90f))
+                : s < 270f ? new Vector3(135f - (s - 180f), 0f, 135f)
+                : new Vector3(45f, 0f, 135f - (s - 270f));
+            transform.position = p;
+        }
+    }
+
+    public static IEnumerable<BenchResult> Run()
+    {
+        NewGameData.isFreeMode = false;
+        NewGameData.isSpecialEvent = false;
+        Ride all = Chase(enemiesOn: true, police: true);
+        Ride street = Chase(enemiesOn: true, police: false);
+        Ride none = Chase(enemiesOn: false, police: false);
+        var r = new BenchResult("city_every_agent")
+        {
+            median_ms = Measure.Median(all.frames),
+            p95_ms = Measure.Percentile(all.frames, 0.95),
+            alloc_bytes_per_frame = all.alloc,
+        };
+        r.extra["police_cars"] = all.police;
+        r.extra["thugs"] = all.thugs;
+        r.extra["dogs"] = all.dogs;
+        r.extra["chasing_at_end"] = all.chasing;
+        r.extra["physics_median_ms"] = all.physics;
+        r.extra["without_enemies_median_ms"] = Measure.Median(none.frames);
+        r.extra["thugs_and_dogs_only_median_ms"] = Measure.Median(street.frames);
+        r.extra["thugs_and_dogs_only_alloc_bytes_per_frame"] = street.alloc;
+        r.extra["enemies_share_ms"] = Measure.Median(all.frames) - Measure.Median(none.frames);
+        yield return r;
+    }
+
+    private sealed record Ride(List<double> frames, double alloc, int police, int thugs, int dogs, int chasing, double physics);
+
+    private static Ride Chase(bool enemiesOn, bool police)
+    {
+        using var host = Content.EmpinaGame.CreateHeadless(new HostOptions());
+        host.LoadScene(Content.EmpinaGame.CityScene);
+        host.Step();
+        SceneObject.FindComponent<Game.Ui.StartCountdown>(true)?.Skip();
+        EnemyManager enemies = SceneObject.FindComponent<EnemyManager>(true)!;
+        TrickManager tricks = SceneObject.FindComponent<TrickManager>(true)!;
+        var prey = new SceneObject("Prey") { tag = "Player" };
+        prey.AddComponent(new LoopRider());
+        enemies.activePlayer = prey;
+        // Everyone stays on: no scan switches anyone off.
+        enemies.activatePolice = enemies.activateThugs = enemies.activateDogs = false;
+        var cars = enemies.police.Select(o => o.GetComponent<PoliceAI>()!).ToList();
+        var thugs = enemies.thugs.Select(o => o.GetComponent<ThugAI>()!).ToList();
+        var dogs = enemies.dogs.Select(o => o.GetComponent<DogAI>()!).ToList();
+        // The police after the prey, not the thugs (who would be taken off the street).
+        enemies.thugs = new List<SceneObject>();
+        foreach (PoliceAI car in cars)
+        {
+            car.escapeDistance = 2000f;
+            car.sceneObject.SetActive(police);
+        }
+        foreach (ThugAI thug in thugs)
+        {
+            thug.escapeDistance = 2000f;
+            thug.policeWariness = 0f;
+            thug.sceneObject.SetActive(enemiesOn);
+        }
+        foreach (DogAI dog in dogs)
+        {
+            dog.escapeDistance = 2000f;
+            dog.sceneObject.SetActive(enemiesOn);
+        }
+        host.Step();
+        if (enemiesOn)
+        {
+            foreach (ThugAI thug in thugs)
+            {
+                thug.player = prey;
+                thug.Chase();
+            }
+            foreach (DogAI dog in dogs)
+            {
+                dog.player = prey;
+                dog.Chase();
+            }
+        }
+        void Frame()
+        {
+            tricks.isCommitingCrime = police;
+            host.Step(1);
+        }
+        for (int i = 0; i < Warmup; i++)
+        {
+            Frame();
+        }
+        var physics = new List<double>(Frames);
+        var frames = new List<double>(Frames);
+        var sw = new Stopwatch();
+        for (int i = 0; i < Frames; i++)
+        {
+            sw.Restart();
+            Frame();
+            sw.Stop();
+            frames.Add(sw.Elapsed.TotalMilliseconds);
+            physics.Add(host.engine.physics.lastStepMs * host.engine.lastPhysicsSteps);
+        }
+        double alloc = Measure.AllocPerCall(3000, Frame);
+        int chasing = cars.Count(c => c.isChasing) + thugs.Count(t => t.currentState == EnemyState.Chasing) + dogs.Count(d => d.currentDogState == DogState.Chasing);
+        return new Ride(frames, alloc, cars.Count, thugs.Count, dogs.Count, chasing, Measure.Median(physics));
+    }
+}

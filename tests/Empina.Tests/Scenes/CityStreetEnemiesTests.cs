@@ -1,0 +1,410 @@
+using System.Numerics;
+using Empina.Content.City;
+using Empina.Content.Screens;
+using Empina.Game.Bike;
+using Empina.Game.Enemies;
+using Empina.Game.Session;
+using Empina.Game.Ui;
+using Empina.Platform;
+using Empina.Platform.Input;
+using Empina.Platform.Maths;
+using Empina.Platform.Navigation;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Empina.Tests.GameScenes;
+
+/// <summary>Thugs and dogs in the game's own city: a theft at an alley, an escape, a yard dog and the rev bomb.</summary>
+public class CityStreetEnemiesTests
+{
+    private readonly ITestOutputHelper output;
+
+    public CityStreetEnemiesTests(ITestOutputHelper output) => this.output = output;
+
+    private static GameplayUi Ui => GameFixture.Find<GameplayUiRoot>().ui!;
+
+    private const int RoadMask = 1 << (int)WalkArea.Road;
+
+    /// <summary>The nearest road lane point straight out from an enemy's home along <paramref name="outward"/>.</summary>
+    private static Vector3 RoadOutFrom(Vector3 home, Vector3 outward)
+    {
+        outward.Y = 0f;
+        outward = Vector3.Normalize(outward);
+        for (float d = 1f; d < 40f; d += 0.5f)
+        {
+            Vector3 probe = home + outward * d;
+            // The street may lie a little above or below on a hill.
+            if (NavMesh.SamplePosition(probe, out NavMeshHit hit, 3f, RoadMask) && Vector2.Distance(new Vector2(hit.position.X, hit.position.Z), new Vector2(probe.X, probe.Z)) < 0.3f)
+            {
+                // Into the near lane, off the kerb.
+                return hit.position + outward * 3f;
+            }
+        }
+        throw new InvalidOperationException($"no road out from {home}");
+    }
+
+    /// <summary>The heading (degrees) along the street for a rider whose way out of an alley or yard is <paramref name="outward"/>.</summary>
+    private static float AlongStreet(Vector3 outward) => MathF.Abs(outward.X) > MathF.Abs(outward.Z) ? 0f : 90f;
+
+    private static ThugAI ThugFacingNorthOrSouth(EnemyManager enemies, out Vector3 outward)
+    {
+        ThugAI thug = enemies.thugs.Select(t => t.GetComponent<ThugAI>()!).First(t => t.transform.position.Y < 1f && MathF.Abs(t.transform.forward.Z) > 0.9f);
+        outward = thug.transform.forward;
+        return thug;
+    }
+
+    [Fact]
+    public void A_thug_comes_out_of_his_alley_knocks_the_rider_off_and_the_bike_is_gone()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        TrickManager tricks = GameFixture.Find<TrickManager>();
+        ThugAI thug = ThugFacingNorthOrSouth(enemies, out Vector3 outward);
+        Vector3 home = thug.transform.position;
+        Vector3 street = RoadOutFrom(home, outward);
+        // Stopped on the street in front of the alley.
+        game.Teleport(street);
+        RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(AlongStreet(outward), Vector3.UnitY));
+        game.host.Step();
+        Assert.True(thug.sceneObject.activeSelf, "the thug was not switched on");
+
+        bool chased = false, shouted = false, legsMoved = false;
+        int frames = 0;
+        while (thug.thefts == 0 && frames++ < 60 * 10)
+        {
+            game.host.Step();
+            chased |= thug.currentState == EnemyState.Chasing;
+            shouted |= thug.audioSource!.isPlaying && thug.sounds.Contains(thug.audioSource.clip!);
+            legsMoved |= thug.animator!.GetFloat("Speed") > 3f && thug.animator.currentStateName == "Run";
+            if (thug.currentState == EnemyState.Chasing)
+            {
+                Assert.True(NavMesh.SamplePosition(thug.transform.position, out _, 0.3f, Content.Templates.StreetEnemies.WalkMask), $"the thug left the walkable ground at {thug.transform.position}");
+            }
+        }
+        output.WriteLine($"caught after {frames / 60f:0.00} s");
+        Assert.True(chased && shouted && legsMoved, $"chased {chased}, shouted {shouted}, ran {legsMoved}");
+        Assert.Equal(1, thug.thefts);
+        Assert.True(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
+        game.host.Step(2);
+        Assert.True(Ui.bikeStolenScreen.activeSelf, "the bike-stolen screen is open");
+        Assert.EndsWith(LocalizationManager.Get("gameplay_money_made_in_session"), Ui.stolenMoney.text);
+        // He is back in his alley; being robbed is no trick.
+        Assert.Equal(EnemyState.Idle, thug.currentState);
+        Assert.True(Vector3.Distance(home, thug.transform.position) < 0.5f);
+        Assert.NotEqual(LocalizationManager.Get("gameplay_trick_lost_thugs"), Ui.trickName.text);
+        Assert.Equal(0f, tricks.timeBonus);
+        // Another touch of the rider, lying on the ground now, does nothing.
+        thug.OnCollisionEnter(new Platform.Physics.Collision(thug.GetComponent<Platform.Physics.Collider>()!,
+            game.Controller.bikeReferences.collider!, Array.Empty<Platform.Physics.ContactPoint>(), Vector3.Zero, Vector3.Zero));
+        Assert.Equal(1, thug.thefts);
+
+        // The screen stays (the fall screen does not come over it) until the ad gives the bike back.
+        game.host.StepSeconds(3f);
+        Assert.True(Ui.bikeStolenScreen.activeSelf, "the bike-stolen screen stays open");
+        Assert.False(Ui.fallFromBikeScreen.activeSelf);
+        Ui.btnStolenRetrieve.Click();
+        Empina.Tests.Session.AdWatch.Next(game.host);
+        game.host.Step(2);
+        Assert.True(Ui.gameplayScreen.activeSelf);
+        Assert.True(game.Bike.activeSelf);
+        Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
+        Assert.Equal(LocalizationManager.Get("gameplay_alert_moto_retrieved"), Ui.alert.text);
+        Assert.DoesNotContain(game.Problems, p => !p.Contains("ragdoll template", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_rider_who_rides_off_loses_the_thug_and_earns_the_trick()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        TrickManager tricks = GameFixture.Find<TrickManager>();
+        ThugAI thug = ThugFacingNorthOrSouth(enemies, out Vector3 outward);
+        Vector3 home = thug.transform.position;
+        Vector3 street = RoadOutFrom(home, outward);
+        float heading = AlongStreet(outward);
+        game.Teleport(street);
+        RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(heading, Vector3.UnitY));
+        game.host.Step();
+        Assert.Equal(EnemyState.Chasing, thug.currentState);
+        game.host.Input.Hold(Key.W);
+
+        bool lost = false;
+        for (int f = 0; f < 60 * 10 && !lost; f++)
+        {
+            game.host.Step();
+            lost = Ui.trickName.text == LocalizationManager.Get("gameplay_trick_lost_thugs") && Ui.trickBanner.activeSelf;
+        }
+        Assert.True(lost, "the lost-thugs trick showed");
+        Assert.Equal(0, thug.thefts);
+        Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
+        Assert.Equal(EnemyState.Idle, thug.currentState);
+        Assert.True(Vector3.Distance(home, thug.transform.position) < 0.5f);
+        Assert.Equal(1f, tricks.timeBonus, 3);
+    }
+
+    /// <summary>A dog on level ground whose yard opens north or south, and the street in front of its gate.</summary>
+    private static DogAI YardDog(EnemyManager enemies, out Vector3 street, out float heading)
+    {
+        DogAI dog = enemies.dogs.Select(d => d.GetComponent<DogAI>()!).First(d => d.transform.position.Y < 1f && MathF.Abs(d.transform.forward.Z) > 0.9f);
+        Vector3 outward = dog.transform.forward;
+        street = RoadOutFrom(dog.transform.position, outward);
+        heading = AlongStreet(outward);
+        return dog;
+    }
+
+    [Fact]
+    public void A_yard_dog_runs_out_of_its_gate_barking_is_hurt_by_the_rev_bomb_and_knocks_the_rider_off()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        TrickManager tricks = GameFixture.Find<TrickManager>();
+        DogAI dog = YardDog(enemies, out Vector3 street, out float heading);
+        Vector3 home = dog.transform.position;
+        game.Teleport(street);
+        RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(heading, Vector3.UnitY));
+        game.host.Step();
+        Assert.True(dog.sceneObject.activeSelf, "the dog was not switched on");
+        for (int f = 0; f < 60 * 2 && dog.currentDogState != DogState.Chasing; f++)
+        {
+            game.host.Step();
+        }
+        Assert.Equal(DogState.Chasing, dog.currentDogState);
+        Assert.True(dog.audioSource!.isPlaying && dog.audioSource.clip == dog.bark && dog.audioSource.loop, "it barks");
+
+        // Close in, then a rev bomb.
+        bool ran = false;
+        for (int f = 0; f < 60 * 5 && Vector3.Distance(dog.transform.position, game.Bike.transform.position) > 6f; f++)
+        {
+            game.host.Step();
+            ran |= dog.currentAnimationState == "Run";
+            Assert.True(NavMesh.SamplePosition(dog.transform.position, out _, 0.3f, Content.Templates.StreetEnemies.WalkMask), $"the dog left the walkable ground at {dog.transform.position}");
+        }
+        Assert.True(ran, "the dog ran");
+        Assert.True(Vector3.Distance(dog.transform.position, game.Bike.transform.position) <= 6f, "the dog never came near");
+        game.host.Input.Tap(Key.R);
+        for (int f = 0; f < 30 && dog.healthLevel == dog.initialHealthLevel; f++)
+        {
+            game.host.Step();
+        }
+        Assert.Equal(dog.initialHealthLevel - 0.5f, dog.healthLevel);
+        Assert.Same(dog.cry, dog.audioSource.clip);
+        // Half its health left: it keeps after the rider and catches him.
+        for (int f = 0; f < 60 * 5 && dog.catches == 0; f++)
+        {
+            game.host.Step();
+        }
+        Assert.Equal(1, dog.catches);
+        Assert.True(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
+        Assert.False(dog.sceneObject.activeSelf);
+        Assert.NotEqual(LocalizationManager.Get("gameplay_trick_lost_dogs"), Ui.trickName.text);
+        _ = tricks;
+        _ = home;
+    }
+
+    [Fact]
+    public void A_rider_who_rides_off_loses_the_dog_which_trots_home()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        TrickManager tricks = GameFixture.Find<TrickManager>();
+        DogAI dog = YardDog(enemies, out Vector3 street, out float heading);
+        game.Teleport(street);
+        RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(heading, Vector3.UnitY));
+        for (int f = 0; f < 60 * 2 && dog.currentDogState != DogState.Chasing; f++)
+        {
+            game.host.Step();
+        }
+        Assert.Equal(DogState.Chasing, dog.currentDogState);
+        game.host.Input.Hold(Key.W);
+        bool lost = false;
+        for (int f = 0; f < 60 * 10 && !lost; f++)
+        {
+            game.host.Step();
+            lost = Ui.trickName.text == LocalizationManager.Get("gameplay_trick_lost_dogs") && Ui.trickBanner.activeSelf;
+        }
+        Assert.True(lost, "the lost-dogs trick showed");
+        Assert.Equal(0, dog.catches);
+        Assert.Equal(1f, tricks.timeBonus, 3);
+        Assert.NotEqual(DogState.Chasing, dog.currentDogState);
+    }
+
+    [Fact]
+    public void Every_thug_and_dog_stands_on_the_walkable_ground_within_sight_of_his_street()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        output.WriteLine($"{enemies.thugs.Count} thugs, {enemies.dogs.Count} dogs");
+        Assert.InRange(enemies.thugs.Count, 8, 12);
+        Assert.InRange(enemies.dogs.Count, 5, 12);
+        foreach (SceneObject o in enemies.thugs.Concat(enemies.dogs))
+        {
+            Vector3 home = o.transform.position;
+            Vector3 street = RoadOutFrom(home, o.transform.forward) - Vector3.Normalize(o.transform.forward with { Y = 0f }) * 3f;
+            float sight = o.GetComponent<ThugAI>()?.sightRange ?? o.GetComponent<DogAI>()!.sightRange;
+            float flat = Vector2.Distance(new Vector2(home.X, home.Z), new Vector2(street.X, street.Z));
+            output.WriteLine($"{o.name} at {home}: kerb {flat:0.0} m away, sight {sight}");
+            Assert.True(flat <= sight - 2f, $"{o.name} at {home} does not see the street {flat:0.0} m away");
+            o.SetActive(true);
+        }
+        game.host.Step(2);
+        foreach (SceneObject o in enemies.thugs.Concat(enemies.dogs))
+        {
+            Assert.True(NavMesh.SamplePosition(o.transform.position, out NavMeshHit hit, 0.05f, Content.Templates.StreetEnemies.WalkMask), $"{o.name} is off the walkable ground at {o.transform.position}");
+        }
+        Assert.DoesNotContain(game.Problems, p => p.Contains("NavAgent", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The fastest forward speed over the middle of a patch, riding flat out at it from a run-up on the first side
+    /// (west, south, east, north) with nothing standing in the way.
+    /// </summary>
+    private static float SpeedThrough(GameFixture game, SceneObject patch, float runUp)
+    {
+        Vector3 c = patch.transform.position;
+        float heading = 0f;
+        Vector3 start = default;
+        bool found = false;
+        foreach (float h in new[] { 90f, 0f, 270f, 180f })
+        {
+            Vector3 dir = new(MathF.Sin(h * VectorMath.Deg2Rad), 0f, MathF.Cos(h * VectorMath.Deg2Rad));
+            Vector3 from = c - dir * runUp;
+            if (!NavMesh.SamplePosition(from, out NavMeshHit ground, 6f, NavMesh.AllAreas))
+            {
+                continue;
+            }
+            Vector3 eye = ground.position + new Vector3(0f, 0.6f, 0f);
+            Vector3 to = c + dir * 3f + new Vector3(0f, 0.6f, 0f);
+            if (!Platform.Physics.Physics.Raycast(eye, Vector3.Normalize(to - eye), out _, Vector3.Distance(eye, to), Content.Layers.StaticWorldMask | (1 << Content.Layers.Traffic)))
+            {
+                heading = h;
+                start = ground.position;
+                found = true;
+                break;
+            }
+        }
+        Assert.True(found, $"no clear run-up to {patch.name}");
+        game.host.Input.Release(Key.W);
+        game.Teleport(start, 5);
+        RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(heading, Vector3.UnitY));
+        game.Controller.bikeReferences.BikeRb.velocity = Vector3.Zero;
+        game.host.Step(5);
+        game.host.Input.Hold(Key.W);
+        var along = new Vector3(MathF.Sin(heading * VectorMath.Deg2Rad), 0f, MathF.Cos(heading * VectorMath.Deg2Rad));
+        float top = 0f;
+        for (int f = 0; f < 60 * 8; f++)
+        {
+            game.host.Step();
+            float past = Vector3.Dot(game.Bike.transform.position - c, along);
+            if (past > 3f)
+            {
+                break;
+            }
+            if (past > 0f)
+            {
+                top = MathF.Max(top, game.ForwardSpeed);
+            }
+        }
+        game.host.Input.Release(Key.W);
+        return top;
+    }
+
+    [Fact]
+    public void The_mud_sand_and_grass_patches_of_the_city_hold_a_bike_riding_through_to_a_crawl()
+    {
+        using var game = new GameFixture("delivery");
+        // No dog, thug or police car to get in the way.
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        enemies.activateDogs = enemies.activateThugs = enemies.activatePolice = false;
+        foreach (SceneObject o in enemies.dogs.Concat(enemies.thugs).Concat(enemies.police))
+        {
+            o.SetActive(false);
+        }
+        // Nor a traffic car or a trap of the districts.
+        foreach (DistrictAI district in SceneObject.FindComponents<DistrictAI>(true))
+        {
+            district.enabled = false;
+            foreach (SceneObject o in district.cars.Concat(district.traps))
+            {
+                o.SetActive(false);
+            }
+        }
+        // The city's own patches (the districts' traps, potholes and mud among them, are switched on and off apart).
+        List<SlowDownPlayer> patches = SceneObject.Find("GroundPatches")!.GetComponentsInChildren<SlowDownPlayer>(true);
+        output.WriteLine(string.Join(", ", patches.Select(p => p.name + " " + p.transform.position)));
+        Assert.Equal(3, patches.Count);
+        foreach (SlowDownPlayer patch in patches)
+        {
+            patch.sceneObject.SetActive(false);
+            float free = SpeedThrough(game, patch.sceneObject, 20f);
+            patch.sceneObject.SetActive(true);
+            float slowed = SpeedThrough(game, patch.sceneObject, 20f);
+            output.WriteLine($"{patch.name}: {free:0.0} m/s without, {slowed:0.0} m/s with");
+            Assert.True(free > patch.topSpeed + 4f, $"{patch.name}: the run-up reached only {free:0.0} m/s");
+            Assert.InRange(slowed, 1f, patch.topSpeed + 0.5f);
+        }
+    }
+
+    [Fact]
+    public void Leaving_the_day_while_a_dog_and_a_thug_chase_is_quiet()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        DogAI dog = YardDog(enemies, out Vector3 street, out float heading);
+        ThugAI thug = enemies.thugs.Select(t => t.GetComponent<ThugAI>()!).First();
+        game.Teleport(street);
+        for (int f = 0; f < 60 * 2 && dog.currentDogState != DogState.Chasing; f++)
+        {
+            game.host.Step();
+        }
+        Assert.Equal(DogState.Chasing, dog.currentDogState);
+        thug.sceneObject.SetActive(true);
+        thug.player = game.Bike;
+        thug.Chase();
+        game.host.Step();
+
+        Ui.btnPauseMainMenu.Click();
+        game.host.StepSeconds(1f);
+
+        Assert.Equal(Content.EmpinaGame.MainMenuScene, game.host.ActiveScene);
+        Assert.DoesNotContain(game.Problems, p => !p.Contains("ragdoll template", StringComparison.Ordinal));
+        _ = heading;
+    }
+
+    [Fact]
+    public void A_police_car_a_crime_brings_takes_down_the_thug_who_chases_the_rider()
+    {
+        using var game = new GameFixture("delivery");
+        EnemyManager enemies = GameFixture.Find<EnemyManager>();
+        TrickManager tricks = GameFixture.Find<TrickManager>();
+        ThugAI thug = ThugFacingNorthOrSouth(enemies, out Vector3 outward);
+        Vector3 home = thug.transform.position;
+        Vector3 mouth = RoadOutFrom(home, outward);
+        Vector3 along = new(MathF.Abs(outward.Z), 0f, MathF.Abs(outward.X));
+        // The rider stopped down the street from the alley, where the thug sees him and comes running.
+        game.Teleport(mouth + along * 20f);
+        game.host.Step(2);
+        Assert.Equal(EnemyState.Chasing, thug.currentState);
+        // A police car on the street the other way, and a crime.
+        PoliceAI car = enemies.police.Select(o => o.GetComponent<PoliceAI>()!).First();
+        car.sceneObject.SetActive(true);
+        game.host.Step();
+        car.navMeshAgent!.Warp(mouth - along * 10f, Rotation.LookRotation(along));
+        car.initialPosition = car.transform.position;
+        game.host.Step();
+        tricks.isCommitingCrime = true;
+        bool chasedHim = false;
+        for (int f = 0; f < 60 * 6 && thug.sceneObject.activeSelf; f++)
+        {
+            game.host.Step();
+            chasedHim |= car.currentState == PoliceState.ChasingThug && car.enemyToHunt == thug.sceneObject;
+        }
+        tricks.isCommitingCrime = false;
+
+        Assert.True(chasedHim, "the car went after the thug");
+        Assert.False(thug.sceneObject.activeSelf, "the thug was not taken down");
+        Assert.Equal(0, thug.thefts);
+        Assert.Equal(LocalizationManager.Get("gameplay_trick_thugs_eliminated"), Ui.alert.text);
+        Assert.True(Vector3.Distance(home, thug.transform.position) < 0.5f, "he is back in his alley for the next time");
+        Assert.Equal(0f, tricks.timeBonus);
+    }
+}
