@@ -93,6 +93,11 @@ public static class CitySuite
             yield return r;
         }
 
+        foreach (BenchResult r in CityTraffic.Run())
+        {
+            yield return r;
+        }
+
         foreach (BenchResult r in CityViews.Run())
         {
             yield return r;

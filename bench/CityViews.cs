@@ -14,7 +14,8 @@ namespace Empina.Bench;
 /// The city drawn in a real 1280×720 window (run it under a virtual display: xvfb-run), vsync off,
 /// render scale 1, from a chase camera about 3 m behind and 1.5 m above a rider who rides on: down a
 /// street, through a street corner and across the plaza by day, then down a street of the snowy night;
-/// three police cars with their lights flashing drive towards the rider 14 to 30 m ahead.
+/// three police cars with their lights flashing drive towards the rider 14 to 30 m ahead, and three traffic cars
+/// drive ahead of him, two in his lane and one coming the other way.
 /// Between the views the day city is loaded again a few times, to time a load after the first one
 /// (the scene's objects, then its first frame: merging the static cells and handing them to the driver).
 /// </summary>
@@ -101,6 +102,9 @@ internal static class CityViews
 
         /// <summary>Police cars with their lights flashing, kept in view ahead of the rider.</summary>
         public Transform[] police = Array.Empty<Transform>();
+
+        /// <summary>Traffic cars in the rider's lane ahead of him, going his way, their brake lights on and off.</summary>
+        public Transform[] traffic = Array.Empty<Transform>();
         private static readonly bool frozen = Environment.GetEnvironmentVariable("EMPINA_BENCH_FREEZE") != null;
         private Vector2 at;
         private float yaw;
@@ -133,6 +137,13 @@ internal static class CityViews
                 c.Y = layout.SurfaceHeight(c.X, c.Z);
                 police[i].SetPositionAndRotation(c, rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
             }
+            for (int i = 0; i < traffic.Length; i++)
+            {
+                // In the rider's lane, 12 m and 26 m ahead, and one in the next lane 40 m ahead.
+                Vector3 c = p + f3 * (12f + 14f * i) + right * (i == 2 ? -2f * CityLayout.LaneOffset : 0f);
+                c.Y = layout.SurfaceHeight(c.X, c.Z);
+                traffic[i].SetPositionAndRotation(c, i == 2 ? rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : rot);
+            }
         }
     }
 
@@ -159,8 +170,19 @@ internal static class CityViews
             car.SetActive(true);
             police[i] = car.transform;
         }
+        // Three traffic cars of the game (their driving is measured headless); EMPINA_BENCH_NO_TRAFFIC leaves them out.
+        var traffic = new Transform[Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_TRAFFIC") != null ? 0 : 3];
+        for (int i = 0; i < traffic.Length; i++)
+        {
+            Empina.Content.Templates.TrafficCar car = Empina.Content.Templates.TrafficCars.Build("Traffic" + i, i, new Pose(Vector3.Zero, 0f),
+                new[] { Vector3.Zero }, false, new Empina.Content.Templates.TrafficSettings(), new List<Vector3>(), null, null, null);
+            car.ai.enabled = false;
+            car.car.GetComponent<Empina.Game.Enemies.CarAgent>()!.enabled = false;
+            car.car.SetActive(true);
+            traffic[i] = car.car.transform;
+        }
         var chase = new SceneObject("Chase");
-        chase.AddComponent(new Chase { rider = bike.root.transform, cam = cam.transform, layout = city.layout, police = police });
+        chase.AddComponent(new Chase { rider = bike.root.transform, cam = cam.transform, layout = city.layout, police = police, traffic = traffic });
         // The game's own interface over the view, as in a ride: the play screen with its clock, purse,
         // driving buttons and the minimap of the streets round the rider (the other screens are built too, hidden).
         new SceneObject("LocalizationManager").AddComponent(new Empina.Game.Ui.LocalizationManager());

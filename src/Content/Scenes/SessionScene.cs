@@ -79,6 +79,9 @@ internal sealed class SessionParts
     public GameplayUiRefs uiRefs = null!;
     public CrimesManager crimesManager = null!;
     public readonly List<SceneObject> policeCars = new();
+    public readonly List<TrafficCar> traffic = new();
+    public readonly List<DistrictAI> districts = new();
+    public DisplayDisctrictName districtName = null!;
     public readonly List<SceneObject> thugs = new();
     public readonly List<SceneObject> dogs = new();
     public readonly List<SceneObject> groundPatches = new();
@@ -167,6 +170,11 @@ internal static class SessionScene
 
     public const float EventPoliceSpeed = 15f;
 
+    /// <summary>Seconds the district's name takes to fade in (and out), and stays shown: long enough to read it at speed.</summary>
+    public const float DistrictNameFade = 0.6f;
+
+    public const float DistrictNameHold = 1.6f;
+
     /// <summary>Share of the kerbside parking bays with a car in them.</summary>
     public const float ParkedCarShare = 0.3f;
 
@@ -236,6 +244,7 @@ internal static class SessionScene
         Attachments(s);
         new SceneObject("Enemies").AddComponent(s.enemyManager);
         ApplySettings(s, setup);
+        CityLife(s, setup);
         return s;
     }
 
@@ -264,11 +273,7 @@ internal static class SessionScene
         Platform.UI.TextLabel name = UiKit.HudText("DistrictName", overlay.transform, 50f, Color.White);
         UiKit.R(name).Place(Platform.UI.UiRect.Anchor.Top, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(900f, 76f));
         name.color = Color.White.WithAlpha(0f);
-        overlay.AddComponent(new FadeUiEffect { fadeDuration = 0.6f, displayDuration = 1.6f });
-        for (int i = 0; i < s.city.districtVolumes.Count && i < s.city.layout.districts.Count; i++)
-        {
-            s.city.districtVolumes[i].AddComponent(new DistrictNameFade { districtName = s.city.layout.districts[i].name, label = name });
-        }
+        s.districtName = overlay.AddComponent(new DisplayDisctrictName { districtLabel = name, fadeDuration = DistrictNameFade, displayDuration = DistrictNameHold });
     }
 
     // ------------------------------------------------------------------ navigation
@@ -572,15 +577,6 @@ internal static class SessionScene
             last10SecondsMusic = Sound(SoundNames.MusicLast10),
             endMusic = Sound(SoundNames.MusicEnd),
         });
-        for (int i = 0; i < s.city.districtVolumes.Count && i < s.city.layout.districts.Count; i++)
-        {
-            District d = s.city.layout.districts[i];
-            s.city.districtVolumes[i].AddComponent(new DistrictAmbience
-            {
-                districtName = d.name,
-                districtBackgroundSound = Sound(AmbienceSound(d.ambience)),
-            });
-        }
     }
 
     // ------------------------------------------------------------------ walking, arrows, letters, eggs
@@ -765,6 +761,42 @@ internal static class SessionScene
 
         s.leaveMoto.onGoOnFoot.AddListener(s.enemyManager.SetPlayerOnFoot);
         s.leaveMoto.onRideBike.AddListener(s.enemyManager.SetPlayerOnMoto);
+    }
+
+    // ------------------------------------------------------------------ city life
+
+    /// <summary>
+    /// The districts on their volumes, each with its name, its ambient sound, its traffic (the cars of its loops and
+    /// its one-way run), its traps and the dogs that stand inside it. Everything they switch starts switched off.
+    /// </summary>
+    private static void CityLife(SessionParts s, SessionSceneSetup setup)
+    {
+        CityLayout layout = s.city.layout;
+        var root = new SceneObject("CityLife");
+        var traffic = new SceneObject("Traffic", root.transform);
+        s.traffic.AddRange(TrafficCars.ForCity(layout, setup.city.region, new TrafficSettings { clearance = RouteClearance }, traffic.transform));
+        var trapsRoot = new SceneObject("Traps", root.transform);
+        List<List<SceneObject>> traps = Traps.ForCity(layout, setup.city.region, trapsRoot.transform);
+        for (int i = 0; i < s.city.districtVolumes.Count && i < layout.districts.Count; i++)
+        {
+            District d = layout.districts[i];
+            var dogs = new List<SceneObject>();
+            foreach (SceneObject dog in s.enemyManager.dogs)
+            {
+                if (dog != null && layout.DistrictAt(dog.transform.position.X, dog.transform.position.Z) == d)
+                {
+                    dogs.Add(dog);
+                }
+            }
+            s.districts.Add(s.city.districtVolumes[i].AddComponent(new DistrictAI
+            {
+                districtName = d.name,
+                districtBackgroundSound = Sound(AmbienceSound(d.ambience)),
+                cars = s.traffic.Where(c => c.district == d.kind).Select(c => c.car).ToList(),
+                dogs = dogs,
+                traps = new List<SceneObject>(traps[i]),
+            }));
+        }
     }
 
     /// <summary>

@@ -37,6 +37,12 @@ public sealed class CarAgent : Component
     /// <summary>It stops this far from its destination along the path, m.</summary>
     public float stoppingDistance;
 
+    /// <summary>
+    /// The speed it may still have where its path ends, m/s: 0 stops there; a car driving on to a next goal
+    /// keeps the speed of the turn it takes there.
+    /// </summary>
+    public float arrivalSpeed;
+
     /// <summary>How the paths are planned: the areas it drives on (all others are off limits), their costs and the clearance.</summary>
     public NavQueryFilter filter = new();
 
@@ -56,6 +62,9 @@ public sealed class CarAgent : Component
 
     /// <summary>Seconds stopped behind an obstacle before it creeps past it.</summary>
     public float patience = 1.2f;
+
+    /// <summary>Layers of what it waits behind for as long as it stands there (the rider): it never creeps into them.</summary>
+    public int waitMask;
 
     /// <summary>A moving goal is planned for afresh at most this often (s), or when it has moved this far from the planned one (m).</summary>
     public float replanInterval = 0.5f;
@@ -89,6 +98,9 @@ public sealed class CarAgent : Component
 
     /// <summary>Seconds it has been held up behind an obstacle.</summary>
     public float blockedFor { get; private set; }
+
+    /// <summary>It slowed down in its last frame, or stands held up on its way (its brake lights are on).</summary>
+    public bool isBraking { get; private set; }
 
     /// <summary>While set, it brakes to a stop and keeps its path.</summary>
     public bool isStopped { get; set; }
@@ -287,7 +299,7 @@ public sealed class CarAgent : Component
                 else
                 {
                     want = MathF.Min(speed, CornerSpeed(along));
-                    want = MathF.Min(want, StopSpeed(remainingDistance - stoppingDistance));
+                    want = MathF.Min(want, ArrivalSpeed(remainingDistance - stoppingDistance));
                     if (MathF.Abs(turn) > 70f)
                     {
                         want = MathF.Min(want, crawlSpeed);
@@ -305,7 +317,9 @@ public sealed class CarAgent : Component
         // Gaining speed the way it goes, braking otherwise (also to change between forward and reverse).
         bool gaining = currentSpeed * want >= 0f && MathF.Abs(want) > MathF.Abs(currentSpeed);
         float rate = gaining ? acceleration : braking;
+        float before = currentSpeed;
         currentSpeed = MoveTowards(currentSpeed, want, MathF.Max(rate, 0f) * dt);
+        isBraking = MathF.Abs(currentSpeed) < MathF.Abs(before) - 1e-4f || (currentSpeed == 0f && following);
         float maxTurn = MathF.Abs(currentSpeed) / MathF.Max(turnRadius, 0.5f) * VectorMath.Rad2Deg * dt;
         yaw = VectorMath.Wrap360(yaw + Math.Clamp(turn, -maxTurn, maxTurn));
         forward = Heading();
@@ -420,6 +434,13 @@ public sealed class CarAgent : Component
         return best;
     }
 
+    /// <summary>The fastest it may go and still be down to <see cref="arrivalSpeed"/> where its path ends, <paramref name="distance"/> metres on.</summary>
+    private float ArrivalSpeed(float distance)
+    {
+        float end = MathF.Max(arrivalSpeed, 0f);
+        return MathF.Sqrt(end * end + 2f * MathF.Max(braking, 0.1f) * MathF.Max(distance, 0f));
+    }
+
     /// <summary>The fastest it may go and still stop within <paramref name="distance"/> metres.</summary>
     private float StopSpeed(float distance) => MathF.Sqrt(2f * MathF.Max(braking, 0.1f) * MathF.Max(distance, 0f));
 
@@ -442,12 +463,17 @@ public sealed class CarAgent : Component
         Vector3 right = new(forward.Z, 0f, -forward.X);
         Vector3 bumper = pos + forward * (length * 0.5f + 0.05f) + new Vector3(0f, 0.6f, 0f);
         float nearest = float.PositiveInfinity;
+        bool waits = false;
         float side = MathF.Max(width * 0.5f - 0.15f, 0f);
         for (int k = -1; k <= 1; k++)
         {
             if (Physics.Raycast(bumper + right * (k * side), forward, out RaycastHit hit, reach, obstacleMask) && !IsIgnored(hit.collider))
             {
-                nearest = MathF.Min(nearest, hit.distance);
+                if (hit.distance < nearest)
+                {
+                    nearest = hit.distance;
+                    waits = ((1 << hit.collider.sceneObject.layer) & waitMask) != 0;
+                }
             }
         }
         if (float.IsPositiveInfinity(nearest))
@@ -459,7 +485,7 @@ public sealed class CarAgent : Component
         if (allowed < 0.5f && currentSpeed < 0.5f)
         {
             blockedFor += dt;
-            if (blockedFor >= patience)
+            if (blockedFor >= patience && !waits)
             {
                 blockedFor = 0f;
                 creepFor = CreepTime;

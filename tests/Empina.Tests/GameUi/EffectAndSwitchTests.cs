@@ -286,7 +286,7 @@ public class PlayEffectTests
             game.host.Step();
             seen.Add(name.color.a);
         }
-        Assert.Contains(name.text, SceneObject.FindComponents<DistrictNameFade>(true).Select(d => d.districtName));
+        Assert.Contains(name.text, SceneObject.FindComponents<Empina.Game.Enemies.DistrictAI>(true).Select(d => d.districtName));
         Assert.True(seen.Max() > 0.9f, "the name never showed: " + seen.Max());
         game.host.StepSeconds(3f);
         Assert.Equal(0f, name.color.a);

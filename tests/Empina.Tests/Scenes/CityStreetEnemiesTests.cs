@@ -319,7 +319,17 @@ public class CityStreetEnemiesTests
         {
             o.SetActive(false);
         }
-        List<SlowDownPlayer> patches = SceneObject.FindComponents<SlowDownPlayer>(true);
+        // Nor a traffic car or a trap of the districts.
+        foreach (DistrictAI district in SceneObject.FindComponents<DistrictAI>(true))
+        {
+            district.enabled = false;
+            foreach (SceneObject o in district.cars.Concat(district.traps))
+            {
+                o.SetActive(false);
+            }
+        }
+        // The city's own patches (the districts' traps, potholes and mud among them, are switched on and off apart).
+        List<SlowDownPlayer> patches = SceneObject.Find("GroundPatches")!.GetComponentsInChildren<SlowDownPlayer>(true);
         output.WriteLine(string.Join(", ", patches.Select(p => p.name + " " + p.transform.position)));
         Assert.Equal(3, patches.Count);
         foreach (SlowDownPlayer patch in patches)

@@ -90,7 +90,7 @@ public class SceneComponentTests
     private sealed class Districts
     {
         public AudioManager audio = null!;
-        public DistrictAmbience a = null!, b = null!, c = null!;
+        public DistrictAI a = null!, b = null!, c = null!;
         public RigidBody player = null!;
     }
 
@@ -107,11 +107,11 @@ public class SceneComponentTests
         {
             var o = new SceneObject("Audio");
             parts.audio = o.AddComponent(new AudioManager { backgroundAudio = o.AddComponent(new AudioSource()), defaultBackgroundAudio = Downtown });
-            DistrictAmbience Box(string name, float x, AudioClip clip)
+            DistrictAI Box(string name, float x, AudioClip clip)
             {
                 var v = new SceneObject(name, new Vector3(x, 0f, 0f));
                 v.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(10f, 10f, 10f) });
-                return v.AddComponent(new DistrictAmbience { districtName = name, districtBackgroundSound = clip });
+                return v.AddComponent(new DistrictAI { districtName = name, districtBackgroundSound = clip });
             }
             parts.a = Box("A", 5f, Port);
             parts.b = Box("B", 15f, Park);
