@@ -238,19 +238,25 @@ public sealed class ReplayRecorder
         end["dayOver"] = DeliveryManager.dayIsOver ? "1" : "0";
     }
 
-    private static PlayerManager? playerManager;
-    private static Engine? playerManagerOf;
+    private sealed class PlayerLookup
+    {
+        public PlayerManager? manager;
+    }
 
     /// <summary>Where the player's bike (or the rider on foot) stands, or none outside a ride.</summary>
     internal static Vector3? BikePosition()
     {
-        // Looked for once a scene (the search walks every object).
-        if (playerManager == null || playerManager.isDestroyed || !ReferenceEquals(playerManagerOf, Engine.Current))
+        // Looked for once a scene (the search walks every object), and kept by the engine it belongs to.
+        if (Engine.Current is not Engine engine)
         {
-            playerManager = SceneObject.FindComponent<PlayerManager>();
-            playerManagerOf = Engine.Current;
+            return null;
         }
-        SceneObject? bike = playerManager?.player;
+        PlayerLookup lookup = engine.Local<PlayerLookup>();
+        if (lookup.manager == null || lookup.manager.isDestroyed)
+        {
+            lookup.manager = SceneObject.FindComponent<PlayerManager>();
+        }
+        SceneObject? bike = lookup.manager?.player;
         return bike != null && !bike.isDestroyed ? bike.transform.position : null;
     }
 

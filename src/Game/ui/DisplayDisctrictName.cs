@@ -12,7 +12,7 @@ namespace Empina.Game.Ui;
 /// </summary>
 public sealed class DisplayDisctrictName : Component
 {
-    public static DisplayDisctrictName? Instance;
+    public static DisplayDisctrictName? Instance => SceneInstance<DisplayDisctrictName>.Current;
 
     public TextLabel? districtLabel;
     public float fadeDuration = 0.25f;
@@ -24,20 +24,14 @@ public sealed class DisplayDisctrictName : Component
 
     private TimedRoutine? fading;
 
-    public override void OnCreated() => Instance = this;
+    public override void OnCreated() => SceneInstance<DisplayDisctrictName>.Claim(this);
 
-    public override void OnSceneStart() => Instance = this;
+    public override void OnSceneStart() => SceneInstance<DisplayDisctrictName>.Claim(this);
 
-    public override void OnDestroyed()
-    {
-        if (Instance == this)
-        {
-            Instance = null;
-        }
-    }
+    public override void OnDestroyed() => SceneInstance<DisplayDisctrictName>.Release(this);
 
     /// <summary>The one of the running scene, if any.</summary>
-    public static DisplayDisctrictName? Live => Instance != null && !Instance.isDestroyed ? Instance : null;
+    public static DisplayDisctrictName? Live => SceneInstance<DisplayDisctrictName>.Live;
 
     public void Display(string textToSetIntheLabel)
     {

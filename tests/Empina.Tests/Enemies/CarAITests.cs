@@ -213,6 +213,7 @@ public class CarAITests
             _ => new[] { A, Vector3.Zero, C },
         };
         using HeadlessHost host = Host(route, oneWay, out CarAI car);
+        host.ExpectErrors("refused");
         Vector3 parked = car.transform.position;
         host.StepSeconds(3f);
         List<string> errors = host.Log.Lines.Where(l => l.level >= LogLevel.Error).Select(l => l.message).ToList();
@@ -256,6 +257,7 @@ public class CarAITests
                 }),
             },
         });
+        host.ExpectErrors("refused");
         host.LoadScene(0);
         host.Step();
         Assert.False(car!.sceneObject.activeSelf);
