@@ -8,22 +8,22 @@ namespace Empina.Bench;
 /// <summary>One measured figure set of a suite, printed as one JSON line.</summary>
 public sealed class BenchResult
 {
-    public BenchResult(string name) => this.name = name;
+    public BenchResult(string name) => this.Name = name;
 
-    public string name;
-    public double median_ms;
-    public double p95_ms;
-    public double alloc_bytes_per_frame;
-    public readonly Dictionary<string, double> extra = new(StringComparer.Ordinal);
+    public string Name;
+    public double Median_ms;
+    public double P95_ms;
+    public double Alloc_bytes_per_frame;
+    public readonly Dictionary<string, double> Extra = new(StringComparer.Ordinal);
 
     public string ToJson()
     {
         var sb = new StringBuilder();
-        sb.Append("{\"name\":\"").Append(name).Append('"');
-        Append(sb, "median_ms", median_ms);
-        Append(sb, "p95_ms", p95_ms);
-        Append(sb, "alloc_bytes_per_frame", alloc_bytes_per_frame);
-        foreach (var kv in extra)
+        sb.Append("{\"name\":\"").Append(Name).Append('"');
+        Append(sb, "median_ms", Median_ms);
+        Append(sb, "p95_ms", P95_ms);
+        Append(sb, "alloc_bytes_per_frame", Alloc_bytes_per_frame);
+        foreach (var kv in Extra)
         {
             Append(sb, kv.Key, kv.Value);
         }
@@ -79,9 +79,9 @@ public static class Measure
     [StructLayout(LayoutKind.Sequential)]
     private struct Usage
     {
-        public long userSeconds, userMicros, systemSeconds, systemMicros;
+        public long UserSeconds, UserMicros, SystemSeconds, SystemMicros;
         // The rest of the kernel's record (counts of faults, switches and so on), unread.
-        public long r0, r1, r2, r3, r4, r5, r6, r7, r8, r9, r10, r11, r12, r13;
+        public long R0, R1, R2, R3, R4, R5, R6, R7, R8, R9, R10, R11, R12, R13;
     }
 
     [DllImport("libc", EntryPoint = "getrusage")]
@@ -99,7 +99,7 @@ public static class Measure
             {
                 return double.NaN;
             }
-            return (u.userSeconds + u.systemSeconds) * 1000.0 + (u.userMicros + u.systemMicros) / 1000.0;
+            return (u.UserSeconds + u.SystemSeconds) * 1000.0 + (u.UserMicros + u.SystemMicros) / 1000.0;
         }
         catch (DllNotFoundException)
         {
@@ -162,7 +162,7 @@ public static class BenchRunner
             }
         }
         Empina.Platform.Log.SetSinks();
-        RenderSuite.buildInterface ??= UiSuite.BuildInterface;
+        RenderSuite.BuildInterface ??= UiSuite.BuildInterface;
         foreach (string s in chosen)
         {
             foreach (BenchResult r in Suites[s]())

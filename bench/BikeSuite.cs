@@ -27,23 +27,23 @@ public static class BikeSuite
         List<double> direct = DirectBikeSteps();
         var r = new BenchResult("bike")
         {
-            median_ms = Measure.Median(withBike),
-            p95_ms = Measure.Percentile(withBike, 0.95),
-            alloc_bytes_per_frame = alloc,
+            Median_ms = Measure.Median(withBike),
+            P95_ms = Measure.Percentile(withBike, 0.95),
+            Alloc_bytes_per_frame = alloc,
         };
-        r.extra["us_per_bike_frame"] = Measure.Median(direct);
-        r.extra["us_per_bike_frame_p95"] = Measure.Percentile(direct, 0.95);
+        r.Extra["us_per_bike_frame"] = Measure.Median(direct);
+        r.Extra["us_per_bike_frame_p95"] = Measure.Percentile(direct, 0.95);
         // The whole frame with the bike minus the same track without it (the bike's body in the world, its
         // rays, the input reader, the camera rig and the skidmark mesh included).
-        r.extra["us_frame_added_by_bike"] = addedUs;
-        r.extra["empty_track_frame_ms"] = Measure.Median(empty);
-        r.extra["bike_speed_mps"] = speed;
+        r.Extra["us_frame_added_by_bike"] = addedUs;
+        r.Extra["empty_track_frame_ms"] = Measure.Median(empty);
+        r.Extra["bike_speed_mps"] = speed;
 
         RiderAnimation(r);
 
         (double addEmpty, double addFull) = SkidmarkAdds();
-        r.extra["ns_per_skidmark_add_empty_ring"] = addEmpty;
-        r.extra["ns_per_skidmark_add_full_ring"] = addFull;
+        r.Extra["ns_per_skidmark_add_empty_ring"] = addEmpty;
+        r.Extra["ns_per_skidmark_add_full_ring"] = addFull;
         yield return r;
     }
 
@@ -57,7 +57,7 @@ public static class BikeSuite
                 bike = TestTrackScene.SpawnBike(BikeTunings.Starter(), TestTrackScene.Start(TestTrackScene.RunwayX, 0f));
             }
         });
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene }, frameTime = 0.02f, fixedStep = 0.02f });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { scene }, FrameTime = 0.02f, FixedStep = 0.02f });
         host.LoadScene(0);
         if (withBike)
         {
@@ -88,7 +88,7 @@ public static class BikeSuite
         VantorBikeController? bike = null;
         var scene = TestTrackScene.Definition(() =>
             bike = TestTrackScene.SpawnBike(BikeTunings.Starter(), TestTrackScene.Start(TestTrackScene.RunwayX, 0f)));
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene }, frameTime = 0.02f, fixedStep = 0.02f });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { scene }, FrameTime = 0.02f, FixedStep = 0.02f });
         host.LoadScene(0);
         host.Input.Hold(Key.W);
         host.Input.Hold(Key.D);
@@ -126,7 +126,7 @@ public static class BikeSuite
         VantorBikeController? bike = null;
         var scene = TestTrackScene.Definition(() =>
             bike = TestTrackScene.SpawnBike(BikeTunings.Starter(), TestTrackScene.Start(TestTrackScene.RunwayX, 0f)));
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene }, frameTime = 0.02f, fixedStep = 0.02f });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { scene }, FrameTime = 0.02f, FixedStep = 0.02f });
         host.LoadScene(0);
         host.Input.Hold(Key.W);
         host.Input.Hold(Key.D);
@@ -162,15 +162,15 @@ public static class BikeSuite
             return list;
         }
         // What the rider is doing while measured: riding the circle, leaned over.
-        r.extra["rider_speed_mps"] = bike.localBikeVelocity.Length();
-        r.extra["rider_lean_deg"] = bike.currentLeanAngle;
+        r.Extra["rider_speed_mps"] = bike.localBikeVelocity.Length();
+        r.Extra["rider_lean_deg"] = bike.currentLeanAngle;
         List<double> animate = Batches(Animate);
-        r.extra["us_per_rider_animation_frame"] = Measure.Median(animate);
-        r.extra["us_per_rider_animation_frame_p95"] = Measure.Percentile(animate, 0.95);
-        r.extra["rider_animation_alloc_bytes_per_frame"] = Measure.AllocPerCall(1000, Animate);
+        r.Extra["us_per_rider_animation_frame"] = Measure.Median(animate);
+        r.Extra["us_per_rider_animation_frame_p95"] = Measure.Percentile(animate, 0.95);
+        r.Extra["rider_animation_alloc_bytes_per_frame"] = Measure.AllocPerCall(1000, Animate);
         List<double> solve = Batches(() => animator.Evaluate(0.02f));
-        r.extra["us_per_rider_pose_and_rigs"] = Measure.Median(solve);
-        r.extra["rider_pose_alloc_bytes_per_frame"] = Measure.AllocPerCall(1000, () => animator.Evaluate(0.02f));
+        r.Extra["us_per_rider_pose_and_rigs"] = Measure.Median(solve);
+        r.Extra["rider_pose_alloc_bytes_per_frame"] = Measure.AllocPerCall(1000, () => animator.Evaluate(0.02f));
     }
 
     private static (double emptyNs, double fullNs) SkidmarkAdds()
@@ -181,7 +181,7 @@ public static class BikeSuite
             made.Add(new SceneObject("Warm-up marks").AddComponent(new SkidmarkController()));
             made.Add(new SceneObject("Measured marks").AddComponent(new SkidmarkController()));
         });
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene } });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { scene } });
         host.LoadScene(0);
         host.Step(1);
         var sw = new Stopwatch();

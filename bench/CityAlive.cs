@@ -31,16 +31,16 @@ internal static class CityAlive
 
     private sealed class Probe : IFrameRenderer
     {
-        public readonly SceneRenderer renderer = new();
-        public readonly List<double> frameMs = new(Measured);
-        public double cpuMs;
-        public int cpuFrames;
-        public int frame;
-        public (int all, int on, int inView) agents;
-        public int drawCalls;
-        public int triangles;
-        public float renderScale;
-        public string? screenshot;
+        public readonly SceneRenderer Renderer = new();
+        public readonly List<double> FrameMs = new(Measured);
+        public double CpuMs;
+        public int CpuFrames;
+        public int Frame;
+        public (int all, int on, int inView) Agents;
+        public int DrawCalls;
+        public int Triangles;
+        public float RenderScale;
+        public string? Screenshot;
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last = -1, lastCpu = double.NaN;
 
@@ -48,36 +48,36 @@ internal static class CityAlive
         {
             double now = clock.Elapsed.TotalMilliseconds;
             double cpu = Measure.ProcessCpuMs();
-            if (frame > Warmup && last >= 0)
+            if (Frame > Warmup && last >= 0)
             {
-                frameMs.Add(now - last);
+                FrameMs.Add(now - last);
                 if (double.IsFinite(cpu - lastCpu))
                 {
-                    cpuMs += cpu - lastCpu;
-                    cpuFrames++;
+                    CpuMs += cpu - lastCpu;
+                    CpuFrames++;
                 }
             }
             last = now;
             lastCpu = cpu;
-            renderer.Render(engine, width, height);
-            if (frame == Warmup)
+            Renderer.Render(engine, width, height);
+            if (Frame == Warmup)
             {
-                agents = CountAgents(width, height);
-                renderScale = Display.renderScale;
-                if (screenshot != null)
+                Agents = CountAgents(width, height);
+                RenderScale = Display.RenderScale;
+                if (Screenshot != null)
                 {
-                    Display.CaptureScreenshot(screenshot);
+                    Display.CaptureScreenshot(Screenshot);
                 }
             }
-            if (frame > Warmup)
+            if (Frame > Warmup)
             {
-                drawCalls = renderer.stats.drawCalls;
-                triangles = renderer.stats.triangles;
+                DrawCalls = Renderer.Stats.DrawCalls;
+                Triangles = Renderer.Stats.Triangles;
             }
-            frame++;
+            Frame++;
         }
 
-        public void Dispose() => renderer.Dispose();
+        public void Dispose() => Renderer.Dispose();
     }
 
     /// <summary>The scene's agents: all of them, those switched on, and those switched on and in the camera's view.</summary>
@@ -86,18 +86,18 @@ internal static class CityAlive
         var objects = new HashSet<SceneObject>();
         foreach (NavAgent a in SceneObject.FindComponents<NavAgent>(true))
         {
-            objects.Add(a.sceneObject);
+            objects.Add(a.SceneObject);
         }
         foreach (CarAgent a in SceneObject.FindComponents<CarAgent>(true))
         {
-            objects.Add(a.sceneObject);
+            objects.Add(a.SceneObject);
         }
         int on = 0, inView = 0;
-        RenderCamera? cam = RenderCamera.main;
+        RenderCamera? cam = RenderCamera.Main;
         float aspect = (float)width / Math.Max(1, height);
         foreach (SceneObject o in objects)
         {
-            if (!o.activeInHierarchy)
+            if (!o.ActiveInHierarchy)
             {
                 continue;
             }
@@ -106,8 +106,8 @@ internal static class CityAlive
             {
                 continue;
             }
-            Vector3 local = cam.WorldToCamera(o.transform.position + new Vector3(0f, 0.8f, 0f));
-            if (local.Z <= cam.nearClip || local.Z > cam.farClip)
+            Vector3 local = cam.WorldToCamera(o.Transform.Position + new Vector3(0f, 0.8f, 0f));
+            if (local.Z <= cam.NearClip || local.Z > cam.FarClip)
             {
                 continue;
             }
@@ -130,11 +130,11 @@ internal static class CityAlive
             Console.Error.WriteLine("empina-bench: the city has no bike or no police car to stand before.");
             return;
         }
-        Transform car = enemies.police[0].transform;
-        Vector3 fwd = car.forward;
+        Transform car = enemies.police[0].Transform;
+        Vector3 fwd = car.Forward;
         fwd.Y = 0f;
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : Vector3.UnitZ;
-        Vector3 at = car.position + fwd * 16f;
+        Vector3 at = car.Position + fwd * 16f;
         RespawnPoint.MoveTo(bike, new Vector3(at.X, CityLayout.TerrainHeight(at.X, at.Z) + 0.7f, at.Z));
         float heading = MathF.Atan2(-fwd.X, -fwd.Z) * 180f / MathF.PI;
         RespawnPoint.FaceAlong(bike, Rotation.Euler(0f, heading, 0f));
@@ -156,23 +156,23 @@ internal static class CityAlive
         EmpinaGame.RegisterResources(resources);
         NewGameData.isFreeMode = false;
         NewGameData.isSpecialEvent = false;
-        var probe = new Probe { screenshot = Environment.GetEnvironmentVariable("EMPINA_BENCH_ALIVE_SCREENSHOT") };
+        var probe = new Probe { Screenshot = Environment.GetEnvironmentVariable("EMPINA_BENCH_ALIVE_SCREENSHOT") };
         int code;
         try
         {
             using var engine = new Engine(new EngineOptions
             {
-                buildList = EmpinaGame.BuildList(),
-                seed = 1,
-                device = DeviceProfile.Desktop().WithTier("high"),
-                settings = SettingsStore.Open(data),
-                resources = resources,
-                inputBackend = new Platform.Input.ScriptedInput(),
+                BuildList = EmpinaGame.BuildList(),
+                Seed = 1,
+                Device = DeviceProfile.Desktop().WithTier("high"),
+                Settings = SettingsStore.Open(data),
+                Resources = resources,
+                InputBackend = new Platform.Input.ScriptedInput(),
             });
             bool placed = false;
             engine.AddStartOfFrameHook(() =>
             {
-                if (!placed && Time.frameCount > 2)
+                if (!placed && Time.FrameCount > 2)
                 {
                     placed = true;
                     SceneObject.FindComponent<Game.Ui.StartCountdown>(true)?.Skip();
@@ -181,14 +181,14 @@ internal static class CityAlive
             });
             EmpinaGame.Launch(engine, null, "delivery", null);
             Display.Reset();
-            Display.vsync = false;
+            Display.Vsync = false;
             code = WindowHost.Run(engine, new WindowOptions
             {
-                width = Width,
-                height = Height,
-                vsync = false,
-                frames = Warmup + Measured + 2,
-                readGraphicsFromDriver = false,
+                Width = Width,
+                Height = Height,
+                Vsync = false,
+                Frames = Warmup + Measured + 2,
+                ReadGraphicsFromDriver = false,
             }, () => probe);
         }
         finally
@@ -202,28 +202,28 @@ internal static class CityAlive
             {
             }
         }
-        if (code != 0 || probe.frameMs.Count == 0)
+        if (code != 0 || probe.FrameMs.Count == 0)
         {
             Console.Error.WriteLine($"empina-bench: the city_alive window failed (exit code {code}).");
             yield break;
         }
-        double median = Measure.Median(probe.frameMs);
+        double median = Measure.Median(probe.FrameMs);
         var r = new BenchResult("city_alive")
         {
-            median_ms = median,
-            p95_ms = Measure.Percentile(probe.frameMs, 0.95),
-            alloc_bytes_per_frame = double.NaN,
+            Median_ms = median,
+            P95_ms = Measure.Percentile(probe.FrameMs, 0.95),
+            Alloc_bytes_per_frame = double.NaN,
         };
-        r.extra["fps"] = 1000.0 / median;
-        r.extra["agents"] = probe.agents.all;
-        r.extra["agents_on"] = probe.agents.on;
-        r.extra["agents_in_view"] = probe.agents.inView;
-        r.extra["draw_calls"] = probe.drawCalls;
-        r.extra["triangles"] = probe.triangles;
-        r.extra["process_cpu_ms_per_frame"] = probe.cpuFrames > 0 ? probe.cpuMs / probe.cpuFrames : double.NaN;
-        r.extra["render_scale"] = probe.renderScale;
-        r.extra["width"] = Width;
-        r.extra["height"] = Height;
+        r.Extra["fps"] = 1000.0 / median;
+        r.Extra["agents"] = probe.Agents.all;
+        r.Extra["agents_on"] = probe.Agents.on;
+        r.Extra["agents_in_view"] = probe.Agents.inView;
+        r.Extra["draw_calls"] = probe.DrawCalls;
+        r.Extra["triangles"] = probe.Triangles;
+        r.Extra["process_cpu_ms_per_frame"] = probe.CpuFrames > 0 ? probe.CpuMs / probe.CpuFrames : double.NaN;
+        r.Extra["render_scale"] = probe.RenderScale;
+        r.Extra["width"] = Width;
+        r.Extra["height"] = Height;
         yield return r;
     }
 }

@@ -17,41 +17,41 @@ public static class CitySuite
         List<double> layout = Measure.Times(1, 5, () => CityLayout.Generate(1));
         yield return new BenchResult("city_layout")
         {
-            median_ms = Measure.Median(layout),
-            p95_ms = Measure.Percentile(layout, 0.95),
-            alloc_bytes_per_frame = Measure.AllocPerCall(2, () => CityLayout.Generate(1)),
+            Median_ms = Measure.Median(layout),
+            P95_ms = Measure.Percentile(layout, 0.95),
+            Alloc_bytes_per_frame = Measure.AllocPerCall(2, () => CityLayout.Generate(1)),
         };
 
         CityLayout plan = CityLayout.ForSeed(1);
-        foreach ((string name, CityLook look, Rect? region) in new[] { ("city_geometry_day", CityLook.Day, (Rect?)null), ("city_geometry_event", CityLook.SnowyNight, CityLayout.EventRegion) })
+        foreach ((string name, CityLook look, Rect? region) in new[] { ("city_geometry_day", CityLook.Day, (Rect?)null), ("city_geometry_event", CityLook.SnowyNight, CityLayout.DefaultEventRegion) })
         {
             List<double> geo = Measure.Times(1, 5, () => CityBuilder.MakeGeometryUncached(plan, look, region));
             (int meshes, int triangles) = CityBuilder.MakeGeometryUncached(plan, look, region);
             var r = new BenchResult(name)
             {
-                median_ms = Measure.Median(geo),
-                p95_ms = Measure.Percentile(geo, 0.95),
+                Median_ms = Measure.Median(geo),
+                P95_ms = Measure.Percentile(geo, 0.95),
             };
-            r.extra["meshes"] = meshes;
-            r.extra["triangles"] = triangles;
+            r.Extra["meshes"] = meshes;
+            r.Extra["triangles"] = triangles;
             yield return r;
         }
 
         CityBuildResult? built = null;
         var scene = new SceneDefinition("city", () => built = CityBuilder.Build(new CityBuildOptions()));
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene } });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { scene } });
         host.LoadScene(0);
         List<double> loads = Measure.Times(2, 20, () => host.LoadScene(0));
         var load = new BenchResult("city_load")
         {
-            median_ms = Measure.Median(loads),
-            p95_ms = Measure.Percentile(loads, 0.95),
-            alloc_bytes_per_frame = Measure.AllocPerCall(3, () => host.LoadScene(0)),
+            Median_ms = Measure.Median(loads),
+            P95_ms = Measure.Percentile(loads, 0.95),
+            Alloc_bytes_per_frame = Measure.AllocPerCall(3, () => host.LoadScene(0)),
         };
-        load.extra["load_ms"] = load.median_ms;
-        load.extra["objects"] = host.engine.objectCount;
-        load.extra["static_renderers"] = built?.staticRenderers ?? 0;
-        load.extra["static_triangles"] = built?.staticTriangles ?? 0;
+        load.Extra["load_ms"] = load.Median_ms;
+        load.Extra["objects"] = host.Engine.ObjectCount;
+        load.Extra["static_renderers"] = built?.StaticRenderers ?? 0;
+        load.Extra["static_triangles"] = built?.StaticTriangles ?? 0;
         yield return load;
 
         foreach (BenchResult r in MovingCity(host, built))
@@ -75,11 +75,11 @@ public static class CitySuite
             });
             var r = new BenchResult(name)
             {
-                median_ms = Measure.Median(sceneLoads),
-                p95_ms = Measure.Percentile(sceneLoads, 0.95),
+                Median_ms = Measure.Median(sceneLoads),
+                P95_ms = Measure.Percentile(sceneLoads, 0.95),
             };
-            r.extra["load_ms"] = r.median_ms;
-            r.extra["objects"] = game.engine.objectCount;
+            r.Extra["load_ms"] = r.Median_ms;
+            r.Extra["objects"] = game.Engine.ObjectCount;
             yield return r;
         }
 
@@ -116,18 +116,18 @@ public static class CitySuite
     /// </summary>
     private static IEnumerable<BenchResult> MovingCity(HeadlessHost host, CityBuildResult? built)
     {
-        MovingCityResult? moving = built?.moving;
+        MovingCityResult? moving = built?.Moving;
         if (moving == null)
         {
             yield break;
         }
         host.Step(240);
         var parts = new List<Component>();
-        parts.AddRange(moving.followers);
-        parts.AddRange(moving.sprays);
-        if (moving.river != null)
+        parts.AddRange(moving.Followers);
+        parts.AddRange(moving.Sprays);
+        if (moving.River != null)
         {
-            parts.Add(moving.river);
+            parts.Add(moving.River);
         }
         void Frame()
         {
@@ -146,24 +146,24 @@ public static class CitySuite
         });
         var r = new BenchResult("moving_city_update")
         {
-            median_ms = Measure.Median(times) / batch,
-            p95_ms = Measure.Percentile(times, 0.95) / batch,
-            alloc_bytes_per_frame = Measure.AllocPerCall(batch, Frame),
+            Median_ms = Measure.Median(times) / batch,
+            P95_ms = Measure.Percentile(times, 0.95) / batch,
+            Alloc_bytes_per_frame = Measure.AllocPerCall(batch, Frame),
         };
-        r.extra["components"] = parts.Count;
-        r.extra["followers"] = moving.followers.Count;
-        r.extra["particles"] = moving.sprays.Sum(e => e.particleCount);
+        r.Extra["components"] = parts.Count;
+        r.Extra["followers"] = moving.Followers.Count;
+        r.Extra["particles"] = moving.Sprays.Sum(e => e.ParticleCount);
 
         // The same city's whole frame, with the moving city and without it.
         List<double> with = Measure.Times(60, 600, () => host.Step());
         CityBuildResult? still = null;
-        using var plain = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("still city", () => still = CityBuilder.Build(new CityBuildOptions { movingLife = false })) } });
+        using var plain = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("still city", () => still = CityBuilder.Build(new CityBuildOptions { MovingLife = false })) } });
         plain.LoadScene(0);
         plain.Step(240);
         List<double> without = Measure.Times(60, 600, () => plain.Step());
-        host.engine.MakeCurrent();
-        r.extra["city_frame_ms"] = Measure.Median(with);
-        r.extra["still_city_frame_ms"] = Measure.Median(without);
+        host.Engine.MakeCurrent();
+        r.Extra["city_frame_ms"] = Measure.Median(with);
+        r.Extra["still_city_frame_ms"] = Measure.Median(without);
         _ = still;
         yield return r;
     }

@@ -26,16 +26,16 @@ internal static class CityTraffic
         (List<double> without, _, _, double physicsWithout, _) = Ride(traffic: false);
         var r = new BenchResult("city_traffic")
         {
-            median_ms = Measure.Median(with),
-            p95_ms = Measure.Percentile(with, 0.95),
-            alloc_bytes_per_frame = alloc,
+            Median_ms = Measure.Median(with),
+            P95_ms = Measure.Percentile(with, 0.95),
+            Alloc_bytes_per_frame = alloc,
         };
-        r.extra["traffic_cars"] = cars;
-        r.extra["waypoints_reached_per_second"] = waypoints / (Frames / 60.0);
-        r.extra["physics_median_ms"] = physics;
-        r.extra["without_traffic_median_ms"] = Measure.Median(without);
-        r.extra["without_traffic_physics_median_ms"] = physicsWithout;
-        r.extra["traffic_share_ms"] = Measure.Median(with) - Measure.Median(without);
+        r.Extra["traffic_cars"] = cars;
+        r.Extra["waypoints_reached_per_second"] = waypoints / (Frames / 60.0);
+        r.Extra["physics_median_ms"] = physics;
+        r.Extra["without_traffic_median_ms"] = Measure.Median(without);
+        r.Extra["without_traffic_physics_median_ms"] = physicsWithout;
+        r.Extra["traffic_share_ms"] = Measure.Median(with) - Measure.Median(without);
         yield return r;
     }
 
@@ -50,17 +50,17 @@ internal static class CityTraffic
         Content.City.CityLayout layout = Content.City.CityLayout.ForSeed(1);
         if (DeliveryManager.Live.player is SceneObject bike)
         {
-            RespawnPoint.MoveTo(bike, layout.OnSurface(layout.pitch.center.X, layout.pitch.center.Y, 0.7f));
+            RespawnPoint.MoveTo(bike, layout.OnSurface(layout.Pitch.Center.X, layout.Pitch.Center.Y, 0.7f));
         }
         List<CarAI> cars = SceneObject.FindComponents<CarAI>(true);
         // The districts switch nothing while the bench runs: every car stays as it is set here.
         foreach (DistrictAI d in SceneObject.FindComponents<DistrictAI>(true))
         {
-            d.enabled = false;
+            d.Enabled = false;
         }
         foreach (CarAI car in cars)
         {
-            car.sceneObject.SetActive(traffic);
+            car.SceneObject.SetActive(traffic);
         }
         bool restart = true;
         void Frame()
@@ -72,10 +72,10 @@ internal static class CityTraffic
             }
             for (int i = 0; i < cars.Count; i++)
             {
-                if (!cars[i].sceneObject.activeSelf)
+                if (!cars[i].SceneObject.ActiveSelf)
                 {
                     // A one-way car at the end of its run starts over, as on the rider's next visit.
-                    cars[i].sceneObject.SetActive(true);
+                    cars[i].SceneObject.SetActive(true);
                 }
             }
         }
@@ -93,7 +93,7 @@ internal static class CityTraffic
             Frame();
             sw.Stop();
             frames.Add(sw.Elapsed.TotalMilliseconds);
-            physics.Add(host.engine.physics.lastStepMs * host.engine.lastPhysicsSteps);
+            physics.Add(host.Engine.Physics.LastStepMs * host.Engine.LastPhysicsSteps);
         }
         int reached = cars.Sum(c => c.waypointsReached) - reached0;
         // What the driving allocates (a one-way car switched on again is a district's entry, not a frame's work).

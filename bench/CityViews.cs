@@ -33,7 +33,7 @@ internal static class CityViews
     private const int Turns = 6;
 
     /// <summary>Where a view starts and how the rider moves through it (metres, degrees, per second).</summary>
-    private sealed record View(string name, int scene, Vector2 start, float yaw, float speed, float turn, GraphicsPreset? preset = null, float? scale = null);
+    private sealed record View(string Name, int Scene, Vector2 Start, float Yaw, float Speed, float Turn, GraphicsPreset? Preset = null, float? Scale = null);
 
     private static readonly View[] Views =
     {
@@ -61,24 +61,24 @@ internal static class CityViews
     /// <summary>Applies a preset to the bench's scene as the game's graphics settings would.</summary>
     private static void Apply(View v)
     {
-        if (v.preset is not GraphicsPreset p)
+        if (v.Preset is not GraphicsPreset p)
         {
             return;
         }
-        Display.renderScale = v.scale ?? ScaleOf(p);
+        Display.RenderScale = v.Scale ?? ScaleOf(p);
         CameraRenderDistanceManager distances = Content.Scenes.SessionScene.RenderDistances();
-        if (RenderCamera.main is RenderCamera cam)
+        if (RenderCamera.Main is RenderCamera cam)
         {
-            cam.farClip = p.renderDistance switch
+            cam.FarClip = p.renderDistance switch
             {
                 RenderDistance.Low => distances.lowDistance,
                 RenderDistance.Medium => distances.mediumDistance,
                 _ => distances.highDistance,
             };
         }
-        if (SunLight.active is SunLight sun)
+        if (SunLight.Active is SunLight sun)
         {
-            sun.castShadows = p.shadows;
+            sun.CastShadows = p.shadows;
         }
         MaterialSwitcher? materials = SceneObject.FindComponent<MaterialSwitcher>();
         if (p.material == 0)
@@ -94,68 +94,68 @@ internal static class CityViews
     /// <summary>Moves the rider through the current view and keeps the camera behind and above it.</summary>
     private sealed class Chase : Component
     {
-        public static View view = Views[0];
-        public static bool restart = true;
-        public Transform rider = null!;
-        public Transform cam = null!;
-        public CityLayout layout = null!;
+        public static View View = Views[0];
+        public static bool Restart = true;
+        public Transform Rider = null!;
+        public Transform Cam = null!;
+        public CityLayout Layout = null!;
 
         /// <summary>Police cars with their lights flashing, kept in view ahead of the rider.</summary>
-        public Transform[] police = Array.Empty<Transform>();
+        public Transform[] Police = Array.Empty<Transform>();
 
         /// <summary>Traffic cars in the rider's lane ahead of him, going his way, their brake lights on and off.</summary>
-        public Transform[] traffic = Array.Empty<Transform>();
+        public Transform[] Traffic = Array.Empty<Transform>();
         private static readonly bool frozen = Environment.GetEnvironmentVariable("EMPINA_BENCH_FREEZE") != null;
         private Vector2 at;
         private float yaw;
 
         public override void LateFrameUpdate()
         {
-            if (restart)
+            if (Restart)
             {
-                restart = false;
-                at = view.start;
-                yaw = view.yaw;
+                Restart = false;
+                at = View.Start;
+                yaw = View.Yaw;
             }
             // EMPINA_BENCH_FREEZE holds the rider at the start of each view, for pictures to compare.
-            float dt = frozen ? 0f : MathF.Min(Time.frameTime, 0.1f);
-            yaw += view.turn * dt;
+            float dt = frozen ? 0f : MathF.Min(Time.FrameTime, 0.1f);
+            yaw += View.Turn * dt;
             var forward = new Vector2(MathF.Sin(yaw * MathF.PI / 180f), MathF.Cos(yaw * MathF.PI / 180f));
-            at += forward * view.speed * dt;
-            var p = new Vector3(at.X, layout.SurfaceHeight(at.X, at.Y), at.Y);
+            at += forward * View.Speed * dt;
+            var p = new Vector3(at.X, Layout.SurfaceHeight(at.X, at.Y), at.Y);
             Quaternion rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
-            rider.SetPositionAndRotation(p, rot);
+            Rider.SetPositionAndRotation(p, rot);
             var f3 = new Vector3(forward.X, 0f, forward.Y);
             // The seat is about 0.8 m up: the camera 1.5 m above the rider and 3 m behind.
-            cam.position = p + new Vector3(0f, 2.3f, 0f) - f3 * 3f;
-            cam.LookAt(p + new Vector3(0f, 1.2f, 0f) + f3 * 8f);
+            Cam.Position = p + new Vector3(0f, 2.3f, 0f) - f3 * 3f;
+            Cam.LookAt(p + new Vector3(0f, 1.2f, 0f) + f3 * 8f);
             var right = new Vector3(f3.Z, 0f, -f3.X);
-            for (int i = 0; i < police.Length; i++)
+            for (int i = 0; i < Police.Length; i++)
             {
                 // In a column down the middle of the road, 14 m, 22 m and 30 m ahead, coming the other way.
                 Vector3 c = p + f3 * (14f + 8f * i) - right * (CityLayout.LaneOffset + (i % 2) * 1.2f);
-                c.Y = layout.SurfaceHeight(c.X, c.Z);
-                police[i].SetPositionAndRotation(c, rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+                c.Y = Layout.SurfaceHeight(c.X, c.Z);
+                Police[i].SetPositionAndRotation(c, rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
             }
-            for (int i = 0; i < traffic.Length; i++)
+            for (int i = 0; i < Traffic.Length; i++)
             {
                 // In the rider's lane, 12 m and 26 m ahead, and one in the next lane 40 m ahead.
                 Vector3 c = p + f3 * (12f + 14f * i) + right * (i == 2 ? -2f * CityLayout.LaneOffset : 0f);
-                c.Y = layout.SurfaceHeight(c.X, c.Z);
-                traffic[i].SetPositionAndRotation(c, i == 2 ? rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : rot);
+                c.Y = Layout.SurfaceHeight(c.X, c.Z);
+                Traffic[i].SetPositionAndRotation(c, i == 2 ? rot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : rot);
             }
         }
     }
 
     private static SceneDefinition Scene(string name, CityBuildOptions options) => new(name, () =>
     {
-        CityLighting.Apply(options.look);
-        CityLighting.CreateSun(options.look);
+        CityLighting.Apply(options.Look);
+        CityLighting.CreateSun(options.Look);
         CityBuildResult city = CityBuilder.Build(options);
-        CityMaterials set = CityMaterials.For(options.look);
-        new SceneObject("Materials").AddComponent(new MaterialSwitcher { normalMaterials = set.normalSet.ToList(), lowMaterials = set.lowSet.ToList() });
+        CityMaterials set = CityMaterials.For(options.Look);
+        new SceneObject("Materials").AddComponent(new MaterialSwitcher { normalMaterials = set.NormalSet.ToList(), lowMaterials = set.LowSet.ToList() });
         var cam = new SceneObject("Main Camera");
-        cam.AddComponent(new RenderCamera { farClip = 800f });
+        cam.AddComponent(new RenderCamera { FarClip = 800f });
         BikeBuild bike = BikeModels.Build(Paints.Get(0));
         RiderModel.Build(bike);
         // Three police cars of the game, their lights flashing (their chase itself is measured headless);
@@ -164,11 +164,11 @@ internal static class CityViews
         for (int i = 0; i < police.Length; i++)
         {
             SceneObject car = Empina.Content.Templates.PoliceCars.Build("Police" + i, new Pose(Vector3.Zero, 0f), new Empina.Content.Templates.PoliceCarSettings(), null);
-            car.GetComponent<Empina.Game.Enemies.PoliceAI>()!.enabled = false;
-            car.GetComponent<Empina.Game.Enemies.CarAgent>()!.enabled = false;
+            car.GetComponent<Empina.Game.Enemies.PoliceAI>()!.Enabled = false;
+            car.GetComponent<Empina.Game.Enemies.CarAgent>()!.Enabled = false;
             car.GetComponent<Empina.Game.Enemies.PoliceLights>()!.flashing = true;
             car.SetActive(true);
-            police[i] = car.transform;
+            police[i] = car.Transform;
         }
         // Three traffic cars of the game (their driving is measured headless); EMPINA_BENCH_NO_TRAFFIC leaves them out.
         var traffic = new Transform[Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_TRAFFIC") != null ? 0 : 3];
@@ -176,22 +176,22 @@ internal static class CityViews
         {
             Empina.Content.Templates.TrafficCar car = Empina.Content.Templates.TrafficCars.Build("Traffic" + i, i, new Pose(Vector3.Zero, 0f),
                 new[] { Vector3.Zero }, false, new Empina.Content.Templates.TrafficSettings(), new List<Vector3>(), null, null, null);
-            car.ai.enabled = false;
-            car.car.GetComponent<Empina.Game.Enemies.CarAgent>()!.enabled = false;
-            car.car.SetActive(true);
-            traffic[i] = car.car.transform;
+            car.Ai.Enabled = false;
+            car.Car.GetComponent<Empina.Game.Enemies.CarAgent>()!.Enabled = false;
+            car.Car.SetActive(true);
+            traffic[i] = car.Car.Transform;
         }
         var chase = new SceneObject("Chase");
-        chase.AddComponent(new Chase { rider = bike.root.transform, cam = cam.transform, layout = city.layout, police = police, traffic = traffic });
+        chase.AddComponent(new Chase { Rider = bike.Root.Transform, Cam = cam.Transform, Layout = city.Layout, Police = police, Traffic = traffic });
         // The game's own interface over the view, as in a ride: the play screen with its clock, purse,
         // driving buttons and the minimap of the streets round the rider (the other screens are built too, hidden).
         new SceneObject("LocalizationManager").AddComponent(new Empina.Game.Ui.LocalizationManager());
-        var rides = new SceneObject("Session").AddComponent(new Empina.Game.Session.DeliveryManager { player = bike.root });
+        var rides = new SceneObject("Session").AddComponent(new Empina.Game.Session.DeliveryManager { player = bike.Root });
         Empina.Content.Screens.GameplayUi.Build(new Empina.Content.Screens.GameplayUiRefs
         {
-            deliveryManager = rides,
-            cityLayout = city.layout,
-            cityRegion = options.region,
+            DeliveryManager = rides,
+            CityLayout = city.Layout,
+            CityRegion = options.Region,
         });
     });
 
@@ -206,42 +206,42 @@ internal static class CityViews
 
     private sealed class Figures
     {
-        public readonly List<double> frameMs = new(Measured + 1);
-        public readonly List<double> updateMs = new(Measured + 1);
-        public readonly List<double> physicsMs = new(Measured + 1);
-        public readonly List<double> drawCpuMs = new(Measured + 1);
-        public readonly List<double> shadowCpuMs = new(Measured + 1);
-        public readonly List<double> viewCpuMs = new(Measured + 1);
-        public readonly List<double> upscaleCpuMs = new(Measured + 1);
-        public readonly List<double> interfaceCpuMs = new(Measured + 1);
+        public readonly List<double> FrameMs = new(Measured + 1);
+        public readonly List<double> UpdateMs = new(Measured + 1);
+        public readonly List<double> PhysicsMs = new(Measured + 1);
+        public readonly List<double> DrawCpuMs = new(Measured + 1);
+        public readonly List<double> ShadowCpuMs = new(Measured + 1);
+        public readonly List<double> ViewCpuMs = new(Measured + 1);
+        public readonly List<double> UpscaleCpuMs = new(Measured + 1);
+        public readonly List<double> InterfaceCpuMs = new(Measured + 1);
 
-        public int staticTiles;
-        public int staticRanges;
-        public int shadowRefreshes;
-        public double processCpuMs;
-        public int processCpuFrames;
-        public long allocBytes;
-        public long drawAllocBytes;
-        public int drawCalls;
-        public int staticDrawCalls;
-        public int shadowDrawCalls;
-        public int triangles;
-        public int ownTriangles;
-        public int shadowTriangles;
-        public int staticBatches;
-        public int visibleRenderers;
+        public int StaticTiles;
+        public int StaticRanges;
+        public int ShadowRefreshes;
+        public double ProcessCpuMs;
+        public int ProcessCpuFrames;
+        public long AllocBytes;
+        public long DrawAllocBytes;
+        public int DrawCalls;
+        public int StaticDrawCalls;
+        public int ShadowDrawCalls;
+        public int Triangles;
+        public int OwnTriangles;
+        public int ShadowTriangles;
+        public int StaticBatches;
+        public int VisibleRenderers;
     }
 
     /// <summary>Wraps the renderer, walks through the views and times every frame.</summary>
     private sealed class Probe : IFrameRenderer
     {
-        public readonly SceneRenderer renderer = new();
-        public readonly Dictionary<string, Figures> figures = new();
-        public readonly List<double> loadMs = new();
-        public double updateMs;
-        public double physicsMs;
-        public string? screenshotFolder;
-        public bool done;
+        public readonly SceneRenderer Renderer = new();
+        public readonly Dictionary<string, Figures> Figures = new();
+        public readonly List<double> LoadMs = new();
+        public double UpdateMs;
+        public double PhysicsMs;
+        public string? ScreenshotFolder;
+        public bool Done;
         private readonly Engine engine;
         private readonly List<(Step step, View view, int frames)> plan = new();
         private int planIndex;
@@ -258,9 +258,9 @@ internal static class CityViews
             int scene = 0;
             foreach (View v in Views)
             {
-                if (v.scene != scene)
+                if (v.Scene != scene)
                 {
-                    scene = v.scene;
+                    scene = v.Scene;
                     plan.Add((Step.LoadEvent, v, 1));
                     plan.Add((Step.Warmup, v, Warmup));
                 }
@@ -273,7 +273,7 @@ internal static class CityViews
                     }
                     plan.Add((Step.Warmup, v, Warmup));
                 }
-                if (v.preset != null)
+                if (v.Preset != null)
                 {
                     continue;
                 }
@@ -284,7 +284,7 @@ internal static class CityViews
             // so a change in the machine's load during the run weighs on all of a set alike.
             foreach (string set in new[] { "preset_", "scale_" })
             {
-                View[] turns = Views.Where(v => v.name.StartsWith(set, StringComparison.Ordinal)).ToArray();
+                View[] turns = Views.Where(v => v.Name.StartsWith(set, StringComparison.Ordinal)).ToArray();
                 for (int i = 0; i < Turns; i++)
                 {
                     foreach (View v in turns)
@@ -308,15 +308,15 @@ internal static class CityViews
             double cpu = Measure.ProcessCpuMs();
             if (lastStamp != 0 && previous.step == Step.Measure && !loadedThisFrame)
             {
-                Figures f = Of(previous.view.name);
-                f.frameMs.Add(Stopwatch.GetElapsedTime(lastStamp, now).TotalMilliseconds);
-                f.allocBytes += alloc - lastAlloc;
-                f.updateMs.Add(updateMs);
-                f.physicsMs.Add(physicsMs);
+                Figures f = Of(previous.view.Name);
+                f.FrameMs.Add(Stopwatch.GetElapsedTime(lastStamp, now).TotalMilliseconds);
+                f.AllocBytes += alloc - lastAlloc;
+                f.UpdateMs.Add(UpdateMs);
+                f.PhysicsMs.Add(PhysicsMs);
                 if (double.IsFinite(cpu - lastCpu))
                 {
-                    f.processCpuMs += cpu - lastCpu;
-                    f.processCpuFrames++;
+                    f.ProcessCpuMs += cpu - lastCpu;
+                    f.ProcessCpuFrames++;
                 }
             }
             lastCpu = cpu;
@@ -324,43 +324,43 @@ internal static class CityViews
             {
                 reloadPending = false;
                 // The scene's objects were made in the update of this frame; its first drawing follows.
-                pendingLoad = engine.lastSceneLoadMs;
+                pendingLoad = engine.LastSceneLoadMs;
             }
 
             long drawAlloc0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            renderer.Render(engine, width, height);
+            Renderer.Render(engine, width, height);
             double drawMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long drawAlloc = GC.GetAllocatedBytesForCurrentThread() - drawAlloc0;
             if (pendingLoad >= 0)
             {
-                loadMs.Add(pendingLoad + drawMs);
+                LoadMs.Add(pendingLoad + drawMs);
                 pendingLoad = -1;
             }
             if (step == Step.Measure)
             {
-                Figures f = Of(view.name);
-                f.drawCpuMs.Add(drawMs);
-                f.shadowCpuMs.Add(renderer.stats.shadowMs);
-                f.viewCpuMs.Add(renderer.stats.viewMs);
-                f.upscaleCpuMs.Add(renderer.stats.upscaleMs);
-                f.interfaceCpuMs.Add(renderer.stats.interfaceMs);
+                Figures f = Of(view.Name);
+                f.DrawCpuMs.Add(drawMs);
+                f.ShadowCpuMs.Add(Renderer.Stats.ShadowMs);
+                f.ViewCpuMs.Add(Renderer.Stats.ViewMs);
+                f.UpscaleCpuMs.Add(Renderer.Stats.UpscaleMs);
+                f.InterfaceCpuMs.Add(Renderer.Stats.InterfaceMs);
 
-                f.staticTiles = renderer.stats.staticTiles;
-                f.staticRanges = renderer.stats.staticRanges;
-                f.shadowRefreshes += renderer.stats.shadowCacheRefreshed ? 1 : 0;
-                f.drawAllocBytes += drawAlloc;
-                f.drawCalls = renderer.stats.drawCalls;
-                f.staticDrawCalls = renderer.stats.staticDrawCalls;
-                f.shadowDrawCalls = renderer.stats.shadowDrawCalls;
-                f.triangles = renderer.stats.triangles;
-                f.ownTriangles = renderer.stats.ownTriangles;
-                f.shadowTriangles = renderer.stats.shadowTriangles;
-                f.staticBatches = renderer.stats.staticBatches;
-                f.visibleRenderers = renderer.stats.visibleRenderers;
-                if (inStep == frames / 2 && screenshotFolder != null)
+                f.StaticTiles = Renderer.Stats.StaticTiles;
+                f.StaticRanges = Renderer.Stats.StaticRanges;
+                f.ShadowRefreshes += Renderer.Stats.ShadowCacheRefreshed ? 1 : 0;
+                f.DrawAllocBytes += drawAlloc;
+                f.DrawCalls = Renderer.Stats.DrawCalls;
+                f.StaticDrawCalls = Renderer.Stats.StaticDrawCalls;
+                f.ShadowDrawCalls = Renderer.Stats.ShadowDrawCalls;
+                f.Triangles = Renderer.Stats.Triangles;
+                f.OwnTriangles = Renderer.Stats.OwnTriangles;
+                f.ShadowTriangles = Renderer.Stats.ShadowTriangles;
+                f.StaticBatches = Renderer.Stats.StaticBatches;
+                f.VisibleRenderers = Renderer.Stats.VisibleRenderers;
+                if (inStep == frames / 2 && ScreenshotFolder != null)
                 {
-                    Display.CaptureScreenshot(Path.Combine(screenshotFolder, "city-" + view.name + ".png"));
+                    Display.CaptureScreenshot(Path.Combine(ScreenshotFolder, "city-" + view.Name + ".png"));
                 }
             }
             previous = (step, view);
@@ -385,19 +385,19 @@ internal static class CityViews
             inStep = 0;
             if (planIndex >= plan.Count)
             {
-                done = true;
+                Done = true;
                 return;
             }
             (Step step, View view, _) = plan[planIndex];
-            Chase.view = view;
-            Chase.restart = step is Step.Settle or Step.Reload or Step.LoadEvent;
+            Chase.View = view;
+            Chase.Restart = step is Step.Settle or Step.Reload or Step.LoadEvent;
             if (step == Step.Settle)
             {
                 Apply(view);
             }
             if (step is Step.Reload or Step.LoadEvent)
             {
-                engine.LoadScene(view.scene);
+                engine.LoadScene(view.Scene);
                 reloadPending = step == Step.Reload;
                 loadedThisFrame = true;
             }
@@ -405,15 +405,15 @@ internal static class CityViews
 
         private Figures Of(string name)
         {
-            if (!figures.TryGetValue(name, out Figures? f))
+            if (!Figures.TryGetValue(name, out Figures? f))
             {
                 f = new Figures();
-                figures[name] = f;
+                Figures[name] = f;
             }
             return f;
         }
 
-        public void Dispose() => renderer.Dispose();
+        public void Dispose() => Renderer.Dispose();
     }
 
     public static IEnumerable<BenchResult> Run()
@@ -429,35 +429,35 @@ internal static class CityViews
         Empina.Content.EmpinaGame.RegisterResources(resources);
         var engine = new Engine(new EngineOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 Scene("city", new CityBuildOptions()),
                 Scene("event", CityBuildOptions.SnowyEvent()),
             },
-            resources = resources,
+            Resources = resources,
         });
-        var probe = new Probe(engine) { screenshotFolder = Environment.GetEnvironmentVariable("EMPINA_BENCH_SCREENSHOTS") };
+        var probe = new Probe(engine) { ScreenshotFolder = Environment.GetEnvironmentVariable("EMPINA_BENCH_SCREENSHOTS") };
         long frameStart = 0;
         engine.AddStartOfFrameHook(() => frameStart = Stopwatch.GetTimestamp());
         engine.AddEndOfFrameHook(() =>
         {
-            probe.updateMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-            probe.physicsMs = engine.physics.lastStepMs * engine.lastPhysicsSteps;
+            probe.UpdateMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            probe.PhysicsMs = engine.Physics.LastStepMs * engine.LastPhysicsSteps;
         });
         int code;
         try
         {
             engine.LoadSceneNow(0);
             Display.Reset();
-            Display.vsync = false;
-            Display.renderScale = 1f;
+            Display.Vsync = false;
+            Display.RenderScale = 1f;
             code = WindowHost.Run(engine, new WindowOptions
             {
-                width = Width,
-                height = Height,
-                vsync = false,
-                frames = probe.TotalFrames,
-                readGraphicsFromDriver = true,
+                Width = Width,
+                Height = Height,
+                Vsync = false,
+                Frames = probe.TotalFrames,
+                ReadGraphicsFromDriver = true,
             }, () => probe);
         }
         finally
@@ -465,69 +465,69 @@ internal static class CityViews
             engine.Dispose();
             Display.Reset();
         }
-        if (code != 0 || !probe.done)
+        if (code != 0 || !probe.Done)
         {
             Console.Error.WriteLine($"empina-bench: the city suite's window failed (exit code {code}).");
             yield break;
         }
-        foreach (string name in probe.figures.Keys)
+        foreach (string name in probe.Figures.Keys)
         {
-            Figures f = probe.figures[name];
-            if (f.frameMs.Count == 0)
+            Figures f = probe.Figures[name];
+            if (f.FrameMs.Count == 0)
             {
                 continue;
             }
-            double median = Measure.Median(f.frameMs);
+            double median = Measure.Median(f.FrameMs);
             var r = new BenchResult("city_view_" + name)
             {
-                median_ms = median,
-                p95_ms = Measure.Percentile(f.frameMs, 0.95),
-                alloc_bytes_per_frame = (double)f.allocBytes / f.frameMs.Count,
+                Median_ms = median,
+                P95_ms = Measure.Percentile(f.FrameMs, 0.95),
+                Alloc_bytes_per_frame = (double)f.AllocBytes / f.FrameMs.Count,
             };
-            r.extra["fps"] = 1000.0 / median;
-            r.extra["draw_calls"] = f.drawCalls;
-            r.extra["static_draw_calls"] = f.staticDrawCalls;
-            r.extra["shadow_draw_calls"] = f.shadowDrawCalls;
-            r.extra["static_batches"] = f.staticBatches;
-            r.extra["visible_renderers"] = f.visibleRenderers;
-            r.extra["triangles"] = f.triangles;
-            r.extra["own_triangles"] = f.ownTriangles;
-            r.extra["shadow_triangles"] = f.shadowTriangles;
-            r.extra["update_ms"] = Measure.Median(f.updateMs);
-            r.extra["physics_ms"] = Measure.Median(f.physicsMs);
-            r.extra["draw_cpu_ms"] = Measure.Median(f.drawCpuMs);
+            r.Extra["fps"] = 1000.0 / median;
+            r.Extra["draw_calls"] = f.DrawCalls;
+            r.Extra["static_draw_calls"] = f.StaticDrawCalls;
+            r.Extra["shadow_draw_calls"] = f.ShadowDrawCalls;
+            r.Extra["static_batches"] = f.StaticBatches;
+            r.Extra["visible_renderers"] = f.VisibleRenderers;
+            r.Extra["triangles"] = f.Triangles;
+            r.Extra["own_triangles"] = f.OwnTriangles;
+            r.Extra["shadow_triangles"] = f.ShadowTriangles;
+            r.Extra["update_ms"] = Measure.Median(f.UpdateMs);
+            r.Extra["physics_ms"] = Measure.Median(f.PhysicsMs);
+            r.Extra["draw_cpu_ms"] = Measure.Median(f.DrawCpuMs);
             // Processor time of every thread (the driver's drawing threads too) per frame.
-            r.extra["process_cpu_ms_per_frame"] = f.processCpuFrames > 0 ? f.processCpuMs / f.processCpuFrames : double.NaN;
-            r.extra["shadow_cpu_ms"] = Measure.Median(f.shadowCpuMs);
-            r.extra["view_cpu_ms"] = Measure.Median(f.viewCpuMs);
-            r.extra["upscale_cpu_ms"] = Measure.Median(f.upscaleCpuMs);
-            r.extra["interface_cpu_ms"] = Measure.Median(f.interfaceCpuMs);
+            r.Extra["process_cpu_ms_per_frame"] = f.ProcessCpuFrames > 0 ? f.ProcessCpuMs / f.ProcessCpuFrames : double.NaN;
+            r.Extra["shadow_cpu_ms"] = Measure.Median(f.ShadowCpuMs);
+            r.Extra["view_cpu_ms"] = Measure.Median(f.ViewCpuMs);
+            r.Extra["upscale_cpu_ms"] = Measure.Median(f.UpscaleCpuMs);
+            r.Extra["interface_cpu_ms"] = Measure.Median(f.InterfaceCpuMs);
 
-            r.extra["static_tiles"] = f.staticTiles;
-            r.extra["static_ranges"] = f.staticRanges;
-            r.extra["shadow_cache_refreshes"] = f.shadowRefreshes;
-            r.extra["draw_alloc_bytes_per_frame"] = (double)f.drawAllocBytes / f.drawCpuMs.Count;
-            View view = Views.First(v => v.name == name);
-            r.extra["render_scale"] = view.preset is GraphicsPreset gp ? view.scale ?? ScaleOf(gp) : 1f;
-            if (view.preset is GraphicsPreset p)
+            r.Extra["static_tiles"] = f.StaticTiles;
+            r.Extra["static_ranges"] = f.StaticRanges;
+            r.Extra["shadow_cache_refreshes"] = f.ShadowRefreshes;
+            r.Extra["draw_alloc_bytes_per_frame"] = (double)f.DrawAllocBytes / f.DrawCpuMs.Count;
+            View view = Views.First(v => v.Name == name);
+            r.Extra["render_scale"] = view.Preset is GraphicsPreset gp ? view.Scale ?? ScaleOf(gp) : 1f;
+            if (view.Preset is GraphicsPreset p)
             {
                 CameraRenderDistanceManager d = Content.Scenes.SessionScene.RenderDistances();
-                r.extra["far_clip"] = p.renderDistance == RenderDistance.Low ? d.lowDistance : p.renderDistance == RenderDistance.Medium ? d.mediumDistance : d.highDistance;
-                r.extra["low_materials"] = p.material == 0 ? 1 : 0;
-                r.extra["shadows"] = p.shadows ? 1 : 0;
+                r.Extra["far_clip"] = p.renderDistance == RenderDistance.Low ? d.lowDistance : p.renderDistance == RenderDistance.Medium ? d.mediumDistance : d.highDistance;
+                r.Extra["low_materials"] = p.material == 0 ? 1 : 0;
+                r.Extra["shadows"] = p.shadows ? 1 : 0;
             }
-            r.extra["width"] = Width;
-            r.extra["height"] = Height;
+            r.Extra["width"] = Width;
+            r.Extra["height"] = Height;
             yield return r;
         }
-        if (probe.loadMs.Count > 0)
+        if (probe.LoadMs.Count > 0)
         {
             var load = new BenchResult("city_load_window")
             {
-                median_ms = Measure.Median(probe.loadMs),
-                p95_ms = Measure.Percentile(probe.loadMs, 0.95),
+                Median_ms = Measure.Median(probe.LoadMs),
+                P95_ms = Measure.Percentile(probe.LoadMs, 0.95),
             };
-            load.extra["loads"] = probe.loadMs.Count;
+            load.Extra["loads"] = probe.LoadMs.Count;
             yield return load;
         }
     }

@@ -8,9 +8,9 @@ public static class LoopSuite
 {
     private sealed class Ticker : Component
     {
-        public int ticks;
+        public int Ticks;
 
-        public override void FrameUpdate() => ticks++;
+        public override void FrameUpdate() => Ticks++;
     }
 
     private sealed class Sleeper : Component
@@ -39,19 +39,19 @@ public static class LoopSuite
                 o.AddComponent(new Sleeper());
             }
         });
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene } });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { scene } });
         host.LoadScene(0);
         host.Step(60);
         List<double> times = Measure.Times(200, 1000, () => host.Step(1));
         double alloc = Measure.AllocPerCall(1000, () => host.Step(1));
         var r = new BenchResult("loop")
         {
-            median_ms = Measure.Median(times),
-            p95_ms = Measure.Percentile(times, 0.95),
-            alloc_bytes_per_frame = alloc,
+            Median_ms = Measure.Median(times),
+            P95_ms = Measure.Percentile(times, 0.95),
+            Alloc_bytes_per_frame = alloc,
         };
-        r.extra["components"] = count;
-        r.extra["ns_per_component"] = Measure.Median(times) * 1e6 / count;
+        r.Extra["components"] = count;
+        r.Extra["ns_per_component"] = Measure.Median(times) * 1e6 / count;
         yield return r;
     }
 }

@@ -37,7 +37,7 @@ public static class PhysicsSuite
 
         public override void FrameUpdate()
         {
-            if (!agent.hasPath)
+            if (!agent.HasPath)
             {
                 Next();
             }
@@ -58,17 +58,17 @@ public static class PhysicsSuite
     /// <summary>Drives a dynamic body with its own gravity, back and forth along its street, as the bike pushes itself.</summary>
     private sealed class Driven : Component
     {
-        public float push;
+        public float Push;
         private float home;
 
-        public override void OnSceneStart() => home = transform.position.Z;
+        public override void OnSceneStart() => home = Transform.Position.Z;
 
         public override void PhysicsStep()
         {
             RigidBody rb = GetComponent<RigidBody>()!;
             rb.AddForce(new Vector3(0f, -30f, 0f), ForceMode.Acceleration);
-            float off = transform.position.Z - home;
-            rb.AddForce(new Vector3(0f, 0f, -push * MathF.Sign(off == 0f ? -1f : off)), ForceMode.Acceleration);
+            float off = Transform.Position.Z - home;
+            rb.AddForce(new Vector3(0f, 0f, -Push * MathF.Sign(off == 0f ? -1f : off)), ForceMode.Acceleration);
         }
     }
 
@@ -77,14 +77,14 @@ public static class PhysicsSuite
         var random = new Random(7);
         // Streets run between the blocks: z = k·Pitch − Street/2 (east-west) and x = k·Pitch − Street/2 (north-south).
         var ground = new SceneObject("Ground", new Vector3(BlocksX * Pitch * 0.5f, -0.5f, BlocksZ * Pitch * 0.5f));
-        ground.AddComponent(new BoxCollider { size = new Vector3(BlocksX * Pitch + 200f, 1f, BlocksZ * Pitch + 200f) });
+        ground.AddComponent(new BoxCollider { Size = new Vector3(BlocksX * Pitch + 200f, 1f, BlocksZ * Pitch + 200f) });
         for (int x = 0; x < BlocksX; x++)
         {
             for (int z = 0; z < BlocksZ; z++)
             {
                 float h = 6f + (float)random.NextDouble() * 24f;
                 var b = new SceneObject("Building", new Vector3(x * Pitch + Block * 0.5f, h * 0.5f, z * Pitch + Block * 0.5f));
-                b.AddComponent(new BoxCollider { size = new Vector3(Block, h, Block) });
+                b.AddComponent(new BoxCollider { Size = new Vector3(Block, h, Block) });
             }
         }
         var mesh = new NavMeshBuilder();
@@ -105,23 +105,23 @@ public static class PhysicsSuite
         for (int i = 0; i < 16; i++)
         {
             var d = new SceneObject("District", new Vector3((i % 4 + 0.5f) * BlocksX * Pitch / 4f, 5f, (i / 4 + 0.5f) * BlocksZ * Pitch / 4f));
-            d.AddComponent(new BoxCollider { size = new Vector3(BlocksX * Pitch / 4f, 10f, BlocksZ * Pitch / 4f), isTrigger = true });
+            d.AddComponent(new BoxCollider { Size = new Vector3(BlocksX * Pitch / 4f, 10f, BlocksZ * Pitch / 4f), IsTrigger = true });
         }
         for (int i = 0; i < 20; i++)
         {
             var item = new SceneObject("Burger", new Vector3(random.Next(BlocksX) * Pitch + 4f, 1f, random.Next(BlocksZ) * Pitch - 4f));
-            item.AddComponent(new SphereCollider { radius = 1f, isTrigger = true });
+            item.AddComponent(new SphereCollider { Radius = 1f, IsTrigger = true });
         }
 
         for (int i = 0; i < 100; i++)
         {
             var o = new SceneObject("Agent", new Vector3(random.Next(BlocksX) * Pitch + 4f, 0f, random.Next(BlocksZ + 1) * Pitch - 4f));
-            o.AddComponent(new CapsuleCollider { radius = 0.4f, height = 1.6f, center = new Vector3(0f, 0.8f, 0f) });
+            o.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.6f, Center = new Vector3(0f, 0.8f, 0f) });
             if (i % 5 == 0)
             {
-                o.AddComponent(new SphereCollider { radius = 3f, isTrigger = true });
+                o.AddComponent(new SphereCollider { Radius = 3f, IsTrigger = true });
             }
-            o.AddComponent(new NavAgent { speed = 3f + (float)random.NextDouble() * 4f, acceleration = 8f });
+            o.AddComponent(new NavAgent { Speed = 3f + (float)random.NextDouble() * 4f, Acceleration = 8f });
             o.AddComponent(new Wanderer());
         }
         for (int i = 0; i < 10; i++)
@@ -129,15 +129,15 @@ public static class PhysicsSuite
             var o = new SceneObject("Body", new Vector3(i * 3 * Pitch - 4f, 1f, 3 * Pitch - 4f));
             if (i % 2 == 0)
             {
-                o.AddComponent(new CapsuleCollider { radius = 0.3f, height = 1.8f, direction = 2 });
-                var rb = o.AddComponent(new RigidBody { useGravity = false, continuousCollision = true });
-                rb.mass = 200f;
-                o.AddComponent(new Driven { push = i % 4 == 0 ? 3f : 0f });
+                o.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f, Direction = 2 });
+                var rb = o.AddComponent(new RigidBody { UseGravity = false, ContinuousCollision = true });
+                rb.Mass = 200f;
+                o.AddComponent(new Driven { Push = i % 4 == 0 ? 3f : 0f });
             }
             else
             {
-                o.AddComponent(new BoxCollider { size = new Vector3(1f, 1f, 1f) });
-                o.AddComponent(new RigidBody()).mass = 20f;
+                o.AddComponent(new BoxCollider { Size = new Vector3(1f, 1f, 1f) });
+                o.AddComponent(new RigidBody()).Mass = 20f;
             }
         }
     }
@@ -145,12 +145,12 @@ public static class PhysicsSuite
     public static IEnumerable<BenchResult> Run()
     {
         var scene = new SceneDefinition("physics-city", BuildCity);
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene }, frameTime = 0.02f });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { scene }, FrameTime = 0.02f });
         var load = Stopwatch.StartNew();
         host.LoadScene(0);
         host.Step(1);
         double firstFrameMs = load.Elapsed.TotalMilliseconds;
-        PhysicsWorld world = host.engine.physics;
+        PhysicsWorld world = host.Engine.Physics;
         // A minute of play first: the agents have walked most streets and every buffer has found its size.
         host.Step(3000);
 
@@ -164,7 +164,7 @@ public static class PhysicsSuite
             host.Step(1);
             sw.Stop();
             frames.Add(sw.Elapsed.TotalMilliseconds);
-            steps.Add(world.lastStepMs);
+            steps.Add(world.LastStepMs);
         }
         double alloc = Measure.AllocPerCall(500, () => host.Step(1));
         // Ground probes: 10,000 rays of 3 m straight down from 1.5 m over the streets and roofs.
@@ -190,7 +190,7 @@ public static class PhysicsSuite
         double rayAlloc = Measure.AllocPerCall(3, Rays);
 
         // Paths from one side of the city to the other.
-        NavMeshData mesh = NavMesh.activeData!;
+        NavMeshData mesh = NavMesh.ActiveData!;
         var path = new NavPath();
         var pairs = new (Vector3 a, Vector3 b)[200];
         for (int i = 0; i < pairs.Length; i++)
@@ -207,7 +207,7 @@ public static class PhysicsSuite
             if (mesh.CalculatePath(a, b, NavMesh.AllAreas, path))
             {
                 found++;
-                walked += path.length;
+                walked += path.Length;
             }
         });
         double pathAlloc = Measure.AllocPerCall(200, () =>
@@ -218,22 +218,22 @@ public static class PhysicsSuite
 
         var r = new BenchResult("physics")
         {
-            median_ms = Measure.Median(steps),
-            p95_ms = Measure.Percentile(steps, 0.95),
-            alloc_bytes_per_frame = alloc,
+            Median_ms = Measure.Median(steps),
+            P95_ms = Measure.Percentile(steps, 0.95),
+            Alloc_bytes_per_frame = alloc,
         };
-        r.extra["frame_median_ms"] = Measure.Median(frames);
-        r.extra["load_and_first_frame_ms"] = firstFrameMs;
-        r.extra["bodies"] = world.bodyCount;
-        r.extra["raycast_10k_ms"] = Measure.Median(rays);
-        r.extra["raycast_hits"] = hits;
-        r.extra["raycast_alloc_bytes"] = rayAlloc;
-        r.extra["path_median_ms"] = Measure.Median(paths);
-        r.extra["path_p95_ms"] = Measure.Percentile(paths, 0.95);
-        r.extra["path_found_share"] = (double)found / asked;
-        r.extra["path_mean_length_m"] = walked / Math.Max(found, 1);
-        r.extra["path_alloc_bytes"] = pathAlloc;
-        r.extra["navmesh_polygons"] = mesh.polygonCount;
+        r.Extra["frame_median_ms"] = Measure.Median(frames);
+        r.Extra["load_and_first_frame_ms"] = firstFrameMs;
+        r.Extra["bodies"] = world.BodyCount;
+        r.Extra["raycast_10k_ms"] = Measure.Median(rays);
+        r.Extra["raycast_hits"] = hits;
+        r.Extra["raycast_alloc_bytes"] = rayAlloc;
+        r.Extra["path_median_ms"] = Measure.Median(paths);
+        r.Extra["path_p95_ms"] = Measure.Percentile(paths, 0.95);
+        r.Extra["path_found_share"] = (double)found / asked;
+        r.Extra["path_mean_length_m"] = walked / Math.Max(found, 1);
+        r.Extra["path_alloc_bytes"] = pathAlloc;
+        r.Extra["navmesh_polygons"] = mesh.PolygonCount;
         yield return r;
         yield return RouteArrow();
     }
@@ -241,14 +241,14 @@ public static class PhysicsSuite
     /// <summary>Works out the arrow's path afresh in every frame, as an arrow that keeps no route would.</summary>
     private sealed class EveryFramePath : Component
     {
-        public ArrowPointer arrow = null!;
+        public ArrowPointer Arrow = null!;
         private readonly NavPath path = new(256);
 
         public override void FrameUpdate()
         {
-            if (arrow.player != null && arrow.target != null)
+            if (Arrow.player != null && Arrow.target != null)
             {
-                NavMesh.CalculatePath(arrow.player.position, arrow.target.position, arrow.filter!, path);
+                NavMesh.CalculatePath(Arrow.player.Position, Arrow.target.Position, Arrow.filter!, path);
             }
         }
     }
@@ -258,17 +258,17 @@ public static class PhysicsSuite
         RouteRider? rider = null;
         var scene = new SceneDefinition("route-arrow", () =>
         {
-            new SceneObject("NavMesh").AddComponent(new NavMeshSurface { data = SessionScene.Navigation(layout, null) });
-            var bike = new SceneObject("Bike", layout.bikeStart.position);
+            new SceneObject("NavMesh").AddComponent(new NavMeshSurface { Data = SessionScene.Navigation(layout, null) });
+            var bike = new SceneObject("Bike", layout.BikeStart.Position);
             var arrow = new SceneObject("Arrow").AddComponent(SessionScene.RouteArrowPointer());
-            arrow.player = bike.transform;
-            rider = bike.AddComponent(new RouteRider { arrow = arrow, goals = RouteRider.DayOf(layout), layout = layout, goal = new SceneObject("Goal").transform });
+            arrow.player = bike.Transform;
+            rider = bike.AddComponent(new RouteRider { Arrow = arrow, Goals = RouteRider.DayOf(layout), Layout = layout, Goal = new SceneObject("Goal").Transform });
             if (everyFrame)
             {
-                arrow.sceneObject.AddComponent(new EveryFramePath { arrow = arrow });
+                arrow.SceneObject.AddComponent(new EveryFramePath { Arrow = arrow });
             }
         });
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene } });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { scene } });
         host.LoadScene(0);
         host.Step(600);
         List<double> frames = Measure.Times(600, 6000, () => host.Step(1));
@@ -282,17 +282,17 @@ public static class PhysicsSuite
         (List<double> frames, double alloc, RouteRider rider) = RideTheArrow(layout, everyFrame: false);
         var r = new BenchResult("route_arrow_frame")
         {
-            median_ms = Measure.Median(frames),
-            p95_ms = Measure.Percentile(frames, 0.95),
-            alloc_bytes_per_frame = alloc,
+            Median_ms = Measure.Median(frames),
+            P95_ms = Measure.Percentile(frames, 0.95),
+            Alloc_bytes_per_frame = alloc,
         };
-        r.extra["mean_ms"] = frames.Average();
-        r.extra["goals_reached"] = rider.reached;
-        r.extra["plans"] = rider.arrow.plansMade;
+        r.Extra["mean_ms"] = frames.Average();
+        r.Extra["goals_reached"] = rider.Reached;
+        r.Extra["plans"] = rider.Arrow.plansMade;
         // The same ride with the path worked out in every frame besides.
         (List<double> every, _, _) = RideTheArrow(layout, everyFrame: true);
-        r.extra["with_a_path_every_frame_median_ms"] = Measure.Median(every);
-        r.extra["with_a_path_every_frame_mean_ms"] = every.Average();
+        r.Extra["with_a_path_every_frame_median_ms"] = Measure.Median(every);
+        r.Extra["with_a_path_every_frame_mean_ms"] = every.Average();
 
         // One plan of the arrow (roads first, clear of the kerbs) against the plain shortest path, between the day's goals.
         NavMeshData mesh = SessionScene.Navigation(layout, null);
@@ -302,10 +302,10 @@ public static class PhysicsSuite
         int k = 0;
         List<double> planned = Measure.Times(100, 2000, () => mesh.CalculatePath(goals[k % goals.Count], goals[(k++ + 7) % goals.Count], filter, path));
         List<double> plain = Measure.Times(100, 2000, () => mesh.CalculatePath(goals[k % goals.Count], goals[(k++ + 7) % goals.Count], NavMesh.AllAreas, path));
-        r.extra["plan_median_ms"] = Measure.Median(planned);
-        r.extra["plan_p95_ms"] = Measure.Percentile(planned, 0.95);
-        r.extra["plain_path_median_ms"] = Measure.Median(plain);
-        r.extra["plan_alloc_bytes"] = Measure.AllocPerCall(200, () => mesh.CalculatePath(goals[k % goals.Count], goals[(k++ + 7) % goals.Count], filter, path));
+        r.Extra["plan_median_ms"] = Measure.Median(planned);
+        r.Extra["plan_p95_ms"] = Measure.Percentile(planned, 0.95);
+        r.Extra["plain_path_median_ms"] = Measure.Median(plain);
+        r.Extra["plan_alloc_bytes"] = Measure.AllocPerCall(200, () => mesh.CalculatePath(goals[k % goals.Count], goals[(k++ + 7) % goals.Count], filter, path));
         return r;
     }
 }

@@ -23,18 +23,18 @@ internal static class PoliceChase
     /// <summary>Drives the prey round the blocks between the streets at x 45 and 135 and z 45 and 135, in the road's middle.</summary>
     private sealed class LoopRider : Component
     {
-        public float speed = 12f;
+        public float Speed = 12f;
         private float along;
 
         public override void FrameUpdate()
         {
-            along = (along + speed * Time.frameTime) % 360f;
+            along = (along + Speed * Time.FrameTime) % 360f;
             float s = along;
             Vector3 p = s < 90f ? new Vector3(45f + s, 0f, 45f)
                 : s < 180f ? new Vector3(135f, 0f, 45f + (s - 90f))
                 : s < 270f ? new Vector3(135f - (s - 180f), 0f, 135f)
                 : new Vector3(45f, 0f, 135f - (s - 270f));
-            transform.position = p;
+            Transform.Position = p;
         }
     }
 
@@ -46,17 +46,17 @@ internal static class PoliceChase
         (List<double> without, _, _, _, _, double physicsWithout) = Ride(police: false);
         var r = new BenchResult("city_police_chase")
         {
-            median_ms = Measure.Median(chasing),
-            p95_ms = Measure.Percentile(chasing, 0.95),
-            alloc_bytes_per_frame = alloc,
+            Median_ms = Measure.Median(chasing),
+            P95_ms = Measure.Percentile(chasing, 0.95),
+            Alloc_bytes_per_frame = alloc,
         };
-        r.extra["police_cars"] = cars;
-        r.extra["chasing_at_end"] = chasingCars;
-        r.extra["plans_per_second"] = plans / (Frames / 60.0);
-        r.extra["physics_median_ms"] = physics;
-        r.extra["without_police_median_ms"] = Measure.Median(without);
-        r.extra["without_police_physics_median_ms"] = physicsWithout;
-        r.extra["police_share_ms"] = Measure.Median(chasing) - Measure.Median(without);
+        r.Extra["police_cars"] = cars;
+        r.Extra["chasing_at_end"] = chasingCars;
+        r.Extra["plans_per_second"] = plans / (Frames / 60.0);
+        r.Extra["physics_median_ms"] = physics;
+        r.Extra["without_police_median_ms"] = Measure.Median(without);
+        r.Extra["without_police_physics_median_ms"] = physicsWithout;
+        r.Extra["police_share_ms"] = Measure.Median(chasing) - Measure.Median(without);
         yield return r;
     }
 
@@ -69,7 +69,7 @@ internal static class PoliceChase
         EnemyManager enemies = SceneObject.FindComponent<EnemyManager>(true)!;
         TrickManager tricks = SceneObject.FindComponent<TrickManager>(true)!;
         // The prey: a body the cars never catch (touching it does nothing), far from the real bike.
-        var prey = new SceneObject("Prey") { tag = "Player" };
+        var prey = new SceneObject("Prey") { Tag = "Player" };
         prey.AddComponent(new LoopRider());
         enemies.activePlayer = prey;
         // Every car stays on: no scan switches them off.
@@ -78,7 +78,7 @@ internal static class PoliceChase
         foreach (PoliceAI car in cars)
         {
             car.escapeDistance = 2000f;
-            car.sceneObject.SetActive(police);
+            car.SceneObject.SetActive(police);
         }
         host.Step();
         void Frame()
@@ -100,7 +100,7 @@ internal static class PoliceChase
             Frame();
             sw.Stop();
             frames.Add(sw.Elapsed.TotalMilliseconds);
-            physics.Add(host.engine.physics.lastStepMs * host.engine.lastPhysicsSteps);
+            physics.Add(host.Engine.Physics.LastStepMs * host.Engine.LastPhysicsSteps);
         }
         int plans = cars.Sum(c => c.navMeshAgent!.plansMade) - plans0;
         double alloc = Measure.AllocPerCall(3000, Frame);

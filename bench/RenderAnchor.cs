@@ -73,25 +73,25 @@ public sealed class RenderAnchor : IDisposable
     {
         built = true;
         var groups = new Dictionary<(Material material, int strip), List<(Mesh mesh, Matrix4x4 toWorld)>>();
-        var all = renderers.Where(r => r.isStatic && r.sharedMaterial != null && r.GetComponent<MeshHolder>()?.mesh != null).ToList();
+        var all = renderers.Where(r => r.IsStatic && r.SharedMaterial != null && r.GetComponent<MeshHolder>()?.Mesh != null).ToList();
         float minX = float.PositiveInfinity, maxX = float.NegativeInfinity;
         foreach (MeshRenderer r in all)
         {
-            minX = MathF.Min(minX, r.transform.position.X);
-            maxX = MathF.Max(maxX, r.transform.position.X);
+            minX = MathF.Min(minX, r.Transform.Position.X);
+            maxX = MathF.Max(maxX, r.Transform.Position.X);
         }
         float width = MathF.Max(1e-3f, maxX - minX);
         foreach (MeshRenderer r in all)
         {
-            Mesh m = r.GetComponent<MeshHolder>()!.mesh!;
+            Mesh m = r.GetComponent<MeshHolder>()!.Mesh!;
             // The ground (one big plane) is a mesh of its own.
-            int strip = m.vertexCount <= 8 && m.bounds.extents.X > 100f ? -1 : Math.Min(Strips - 1, (int)((r.transform.position.X - minX) / width * Strips));
-            var key = (r.sharedMaterial!, strip);
+            int strip = m.VertexCount <= 8 && m.Bounds.Extents.X > 100f ? -1 : Math.Min(Strips - 1, (int)((r.Transform.Position.X - minX) / width * Strips));
+            var key = (r.SharedMaterial!, strip);
             if (!groups.TryGetValue(key, out var list))
             {
                 groups[key] = list = new();
             }
-            list.Add((m, r.transform.localToWorldMatrix));
+            list.Add((m, r.Transform.LocalToWorldMatrix));
         }
         foreach (((Material mat, _), var parts) in groups)
         {
@@ -100,13 +100,13 @@ public sealed class RenderAnchor : IDisposable
             while (start < parts.Count)
             {
                 int verts = 0, end = start;
-                while (end < parts.Count && verts + parts[end].mesh.vertexCount <= ushort.MaxValue)
+                while (end < parts.Count && verts + parts[end].mesh.VertexCount <= ushort.MaxValue)
                 {
-                    verts += parts[end].mesh.vertexCount;
+                    verts += parts[end].mesh.VertexCount;
                     end++;
                 }
                 end = Math.Max(end, start + 1);
-                meshes.Add((Merge(parts, start, end), ToRaylib(mat.color)));
+                meshes.Add((Merge(parts, start, end), ToRaylib(mat.Color)));
                 start = end;
             }
         }
@@ -116,8 +116,8 @@ public sealed class RenderAnchor : IDisposable
         material.Shader = shader;
         Vector3 sun = Mirror(Vector3.Normalize(toSun));
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "u_toSun"), sun, Raylib_cs.ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "u_ambient"), new Vector3(ambient.r, ambient.g, ambient.b), Raylib_cs.ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "u_fogColor"), new Vector3(fogColor.r, fogColor.g, fogColor.b), Raylib_cs.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "u_ambient"), new Vector3(ambient.R, ambient.G, ambient.B), Raylib_cs.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "u_fogColor"), new Vector3(fogColor.R, fogColor.G, fogColor.B), Raylib_cs.ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "u_fog"), new Vector2(fogStart, fogEnd), Raylib_cs.ShaderUniformDataType.Vec2);
         eyeLoc = Raylib.GetShaderLocation(shader, "u_eye");
     }
@@ -127,8 +127,8 @@ public sealed class RenderAnchor : IDisposable
         int verts = 0, indices = 0;
         for (int i = start; i < end; i++)
         {
-            verts += parts[i].mesh.vertexCount;
-            indices += parts[i].mesh.triangles.Length;
+            verts += parts[i].mesh.VertexCount;
+            indices += parts[i].mesh.Triangles.Length;
         }
         var rl = new RlMesh
         {
@@ -143,10 +143,10 @@ public sealed class RenderAnchor : IDisposable
         {
             (Mesh m, Matrix4x4 toWorld) = parts[i];
             int first = v;
-            Vector3[] normals = m.normals;
-            for (int j = 0; j < m.vertexCount; j++, v++)
+            Vector3[] normals = m.Normals;
+            for (int j = 0; j < m.VertexCount; j++, v++)
             {
-                Vector3 p = Mirror(Vector3.Transform(m.vertices[j], toWorld));
+                Vector3 p = Mirror(Vector3.Transform(m.Vertices[j], toWorld));
                 Vector3 n = j < normals.Length ? Mirror(Vector3.Normalize(Vector3.TransformNormal(normals[j], toWorld))) : Vector3.UnitY;
                 rl.Vertices[v * 3] = p.X;
                 rl.Vertices[v * 3 + 1] = p.Y;
@@ -155,7 +155,7 @@ public sealed class RenderAnchor : IDisposable
                 rl.Normals[v * 3 + 1] = n.Y;
                 rl.Normals[v * 3 + 2] = n.Z;
             }
-            int[] tris = m.triangles;
+            int[] tris = m.Triangles;
             // The mirror turns the winding round: the faces keep facing out.
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
@@ -170,7 +170,7 @@ public sealed class RenderAnchor : IDisposable
     }
 
     private static Raylib_cs.Color ToRaylib(Color c) =>
-        new((byte)Math.Clamp(c.r * 255f, 0f, 255f), (byte)Math.Clamp(c.g * 255f, 0f, 255f), (byte)Math.Clamp(c.b * 255f, 0f, 255f), (byte)255);
+        new((byte)Math.Clamp(c.R * 255f, 0f, 255f), (byte)Math.Clamp(c.G * 255f, 0f, 255f), (byte)Math.Clamp(c.B * 255f, 0f, 255f), (byte)255);
 
     /// <summary>One frame of the boxes from the camera's place, looking where it looks, at its field of view and far clip.</summary>
     public unsafe void Draw(Vector3 eye, Vector3 target, float fovDegrees, Color background)

@@ -24,7 +24,7 @@ public static class RenderSuite
     /// interface layout and drawing. Set by the interface toolkit's suite set-up once it exists; until
     /// then the scene has no interface and the "ui_elements" figure says 0.
     /// </summary>
-    public static Action<int>? buildInterface;
+    public static Action<int>? BuildInterface;
 
     private const int Warmup = 60;
 
@@ -52,49 +52,49 @@ public static class RenderSuite
 
     private sealed class Mover : Component
     {
-        public Vector3 center;
-        public float radius;
-        public float speed;
-        public float phase;
+        public Vector3 Center;
+        public float Radius;
+        public float Speed;
+        public float Phase;
 
         public override void FrameUpdate()
         {
-            phase += speed * Time.frameTime;
-            transform.SetPositionAndRotation(
-                center + new Vector3(MathF.Cos(phase) * radius, 1.5f + MathF.Sin(phase * 2f) * 0.5f, MathF.Sin(phase) * radius),
-                Quaternion.CreateFromAxisAngle(Vector3.UnitY, phase));
+            Phase += Speed * Time.FrameTime;
+            Transform.SetPositionAndRotation(
+                Center + new Vector3(MathF.Cos(Phase) * Radius, 1.5f + MathF.Sin(Phase * 2f) * 0.5f, MathF.Sin(Phase) * Radius),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitY, Phase));
         }
     }
 
     /// <summary>Wraps the renderer: switches the batching off half way and times every frame.</summary>
     private sealed class Probe : IFrameRenderer
     {
-        public readonly SceneRenderer renderer = new();
-        public readonly List<double> batched = new();
-        public readonly List<double> naive = new();
-        public readonly List<double> anchorFrames = new();
-        public readonly RenderAnchor anchor = new();
-        public double anchorCpu;
-        public int anchorCpuFrames;
-        public long drawAlloc;
-        public int drawAllocFrames;
-        public int batchedDrawCalls;
-        public int naiveDrawCalls;
-        public int batches;
-        public int triangles;
-        public readonly List<double> cpu = new();
-        public readonly List<double> naiveDrawCpu = new();
-        public readonly List<double> shadowCpu = new();
-        public readonly List<double> viewCpu = new();
-        public string? screenshot;
-        public double batchBuildMs;
-        public double cellRebuildMs;
+        public readonly SceneRenderer Renderer = new();
+        public readonly List<double> Batched = new();
+        public readonly List<double> Naive = new();
+        public readonly List<double> AnchorFrames = new();
+        public readonly RenderAnchor Anchor = new();
+        public double AnchorCpu;
+        public int AnchorCpuFrames;
+        public long DrawAlloc;
+        public int DrawAllocFrames;
+        public int BatchedDrawCalls;
+        public int NaiveDrawCalls;
+        public int Batches;
+        public int Triangles;
+        public readonly List<double> Cpu = new();
+        public readonly List<double> NaiveDrawCpu = new();
+        public readonly List<double> ShadowCpu = new();
+        public readonly List<double> ViewCpu = new();
+        public string? Screenshot;
+        public double BatchBuildMs;
+        public double CellRebuildMs;
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last = -1;
         private double lastCpu = double.NaN;
         private int frame;
-        public double batchedCpu, naiveCpu;
-        public int batchedCpuFrames, naiveCpuFrames;
+        public double BatchedCpu, NaiveCpu;
+        public int BatchedCpuFrames, NaiveCpuFrames;
 
         /// <summary>How a frame draws, and whether it is counted.</summary>
         private static (DrawPath path, bool counted) Phase(int f)
@@ -117,7 +117,7 @@ public static class RenderSuite
                 (DrawPath was, bool counted) = Phase(frame - 1);
                 if (counted)
                 {
-                    (was == DrawPath.Batched ? batched : was == DrawPath.Naive ? naive : anchorFrames).Add(now - last);
+                    (was == DrawPath.Batched ? Batched : was == DrawPath.Naive ? Naive : AnchorFrames).Add(now - last);
                 }
             }
             double cpuNow = Measure.ProcessCpuMs();
@@ -126,16 +126,16 @@ public static class RenderSuite
                 switch (Phase(frame - 1).path)
                 {
                     case DrawPath.Batched:
-                        batchedCpu += cpuNow - lastCpu;
-                        batchedCpuFrames++;
+                        BatchedCpu += cpuNow - lastCpu;
+                        BatchedCpuFrames++;
                         break;
                     case DrawPath.Naive:
-                        naiveCpu += cpuNow - lastCpu;
-                        naiveCpuFrames++;
+                        NaiveCpu += cpuNow - lastCpu;
+                        NaiveCpuFrames++;
                         break;
                     default:
-                        anchorCpu += cpuNow - lastCpu;
-                        anchorCpuFrames++;
+                        AnchorCpu += cpuNow - lastCpu;
+                        AnchorCpuFrames++;
                         break;
                 }
             }
@@ -148,60 +148,60 @@ public static class RenderSuite
                 if (frame == Warmup + Block * 2)
                 {
                     // Built once, after the demolition, from what the scene then holds.
-                    anchor.Build(RenderWorld.Of(engine)!.Renderers, -SunForward(), RenderSettings.ambientColor, RenderSettings.fogColor, FogStart, FogEnd);
+                    Anchor.Build(RenderWorld.Of(engine)!.Renderers, -SunForward(), RenderSettings.AmbientColor, RenderSettings.FogColor, FogStart, FogEnd);
                 }
-                anchor.Draw(CameraPosition, CameraTarget, 60f, RenderSettings.fogColor);
-                if (frame == Warmup + Block * 2 + Settle && screenshot != null)
+                Anchor.Draw(CameraPosition, CameraTarget, 60f, RenderSettings.FogColor);
+                if (frame == Warmup + Block * 2 + Settle && Screenshot != null)
                 {
-                    Display.CaptureScreenshot(System.IO.Path.ChangeExtension(screenshot, null) + "-anchor.png");
+                    Display.CaptureScreenshot(System.IO.Path.ChangeExtension(Screenshot, null) + "-anchor.png");
                 }
                 frame++;
                 return;
             }
-            renderer.staticBatching = useBatches;
-            if (frame == Warmup && screenshot != null)
+            Renderer.StaticBatching = useBatches;
+            if (frame == Warmup && Screenshot != null)
             {
-                Display.CaptureScreenshot(screenshot);
+                Display.CaptureScreenshot(Screenshot);
             }
             long before = GC.GetAllocatedBytesForCurrentThread();
-            renderer.Render(engine, width, height);
+            Renderer.Render(engine, width, height);
             long after = GC.GetAllocatedBytesForCurrentThread();
             if (frame == 0)
             {
-                batchBuildMs = renderer.stats.batchMs;
+                BatchBuildMs = Renderer.Stats.BatchMs;
             }
             if (frame == Warmup - 10 && demolished != null)
             {
                 // One building goes: only its cell is merged again.
                 SceneObject.Destroy(demolished);
             }
-            if (frame > Warmup - 10 && frame < Warmup && renderer.stats.batchesRebuilt > 0)
+            if (frame > Warmup - 10 && frame < Warmup && Renderer.Stats.BatchesRebuilt > 0)
             {
-                cellRebuildMs = Math.Max(cellRebuildMs, renderer.stats.batchMs);
+                CellRebuildMs = Math.Max(CellRebuildMs, Renderer.Stats.BatchMs);
             }
             if (count && useBatches)
             {
-                drawAlloc += after - before;
-                drawAllocFrames++;
-                cpu.Add(clock.Elapsed.TotalMilliseconds - now);
-                shadowCpu.Add(renderer.stats.shadowMs);
-                viewCpu.Add(renderer.stats.viewMs);
-                batchedDrawCalls = renderer.stats.drawCalls;
-                batches = renderer.stats.staticBatches;
-                triangles = renderer.stats.triangles;
+                DrawAlloc += after - before;
+                DrawAllocFrames++;
+                Cpu.Add(clock.Elapsed.TotalMilliseconds - now);
+                ShadowCpu.Add(Renderer.Stats.ShadowMs);
+                ViewCpu.Add(Renderer.Stats.ViewMs);
+                BatchedDrawCalls = Renderer.Stats.DrawCalls;
+                Batches = Renderer.Stats.StaticBatches;
+                Triangles = Renderer.Stats.Triangles;
             }
             else if (count)
             {
-                naiveDrawCalls = renderer.stats.drawCalls;
-                naiveDrawCpu.Add(clock.Elapsed.TotalMilliseconds - now);
+                NaiveDrawCalls = Renderer.Stats.DrawCalls;
+                NaiveDrawCpu.Add(clock.Elapsed.TotalMilliseconds - now);
             }
             frame++;
         }
 
         public void Dispose()
         {
-            anchor.Dispose();
-            renderer.Dispose();
+            Anchor.Dispose();
+            Renderer.Dispose();
         }
     }
 
@@ -213,20 +213,20 @@ public static class RenderSuite
     private static void BuildScene()
     {
         RenderSettings.Reset();
-        RenderSettings.fogStart = FogStart;
-        RenderSettings.fogEnd = FogEnd;
+        RenderSettings.FogStart = FogStart;
+        RenderSettings.FogEnd = FogEnd;
         var cam = new SceneObject("Camera", CameraPosition);
-        cam.transform.LookAt(CameraTarget);
-        cam.AddComponent(new RenderCamera { farClip = 900f });
+        cam.Transform.LookAt(CameraTarget);
+        cam.AddComponent(new RenderCamera { FarClip = 900f });
         var sun = new SceneObject("Sun");
-        sun.transform.rotation = SunRotation;
+        sun.Transform.Rotation = SunRotation;
         // EMPINA_BENCH_NO_SHADOWS and EMPINA_BENCH_NO_UI leave the shadows or the interface out, to see their share.
-        sun.AddComponent(new SunLight { castShadows = Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_SHADOWS") == null });
+        sun.AddComponent(new SunLight { CastShadows = Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_SHADOWS") == null });
 
         var ground = new SceneObject("Ground");
-        ground.AddComponent(new MeshHolder { mesh = Primitives.Plane(1400f, 1400f) });
+        ground.AddComponent(new MeshHolder { Mesh = Primitives.Plane(1400f, 1400f) });
         // Nothing lies under the ground, so it throws no shadow (it only receives them).
-        ground.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.FromHex("#7DBA6A"), "ground"), isStatic = true, castShadows = false });
+        ground.AddComponent(new MeshRenderer { SharedMaterial = Material.Lit(Color.FromHex("#7DBA6A"), "ground"), IsStatic = true, CastShadows = false });
 
         Material[] mats =
         {
@@ -244,32 +244,32 @@ public static class RenderSuite
         {
             int gx = i % side, gz = i / side;
             Mesh shape = shapes[rnd.Next(shapes.Length)];
-            var o = new SceneObject("building" + i, new Vector3((gx - side / 2) * spacing, shape.bounds.extents.Y, gz * spacing - 40f));
+            var o = new SceneObject("building" + i, new Vector3((gx - side / 2) * spacing, shape.Bounds.Extents.Y, gz * spacing - 40f));
             if (i == StaticBoxes / 2)
             {
                 demolished = o;
             }
-            o.AddComponent(new MeshHolder { mesh = shape });
-            o.AddComponent(new MeshRenderer { sharedMaterial = mats[rnd.Next(mats.Length)], isStatic = true });
+            o.AddComponent(new MeshHolder { Mesh = shape });
+            o.AddComponent(new MeshRenderer { SharedMaterial = mats[rnd.Next(mats.Length)], IsStatic = true });
         }
         Mesh car = Primitives.Box(new Vector3(1.8f, 1.4f, 4f));
         Material[] paints = { Material.Lit(Color.FromHex("#FF3B30"), "paint red"), Material.Lit(Color.FromHex("#FFFFFF"), "paint white"), Material.Lit(Color.FromHex("#222831"), "paint black") };
         for (int i = 0; i < MovingObjects; i++)
         {
             var o = new SceneObject("mover" + i);
-            o.AddComponent(new MeshHolder { mesh = car });
-            o.AddComponent(new MeshRenderer { sharedMaterial = paints[i % paints.Length] });
+            o.AddComponent(new MeshHolder { Mesh = car });
+            o.AddComponent(new MeshRenderer { SharedMaterial = paints[i % paints.Length] });
             o.AddComponent(new Mover
             {
-                center = new Vector3((float)(rnd.NextDouble() * 200.0 - 100.0), 0f, (float)(rnd.NextDouble() * 200.0)),
-                radius = 3f + (float)rnd.NextDouble() * 10f,
-                speed = 0.5f + (float)rnd.NextDouble(),
-                phase = (float)(rnd.NextDouble() * 6.28),
+                Center = new Vector3((float)(rnd.NextDouble() * 200.0 - 100.0), 0f, (float)(rnd.NextDouble() * 200.0)),
+                Radius = 3f + (float)rnd.NextDouble() * 10f,
+                Speed = 0.5f + (float)rnd.NextDouble(),
+                Phase = (float)(rnd.NextDouble() * 6.28),
             });
         }
         if (Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_UI") == null)
         {
-            buildInterface?.Invoke(InterfaceElements);
+            BuildInterface?.Invoke(InterfaceElements);
         }
     }
 
@@ -281,79 +281,79 @@ public static class RenderSuite
             Console.Error.WriteLine("empina-bench: the render suite needs a window: " + problem);
             yield break;
         }
-        var engine = new Engine(new EngineOptions { buildList = new[] { new SceneDefinition("render bench", BuildScene) } });
+        var engine = new Engine(new EngineOptions { BuildList = new[] { new SceneDefinition("render bench", BuildScene) } });
         // EMPINA_BENCH_SCREENSHOT=file.png saves a picture of the measured scene.
-        var probe = new Probe { screenshot = Environment.GetEnvironmentVariable("EMPINA_BENCH_SCREENSHOT") };
+        var probe = new Probe { Screenshot = Environment.GetEnvironmentVariable("EMPINA_BENCH_SCREENSHOT") };
         int code;
         try
         {
             engine.LoadSceneNow(0);
             Display.Reset();
-            Display.vsync = false;
+            Display.Vsync = false;
             code = WindowHost.Run(engine, new WindowOptions
             {
-                width = 1280,
-                height = 720,
-                vsync = false,
-                frames = TotalFrames + 1,
-                readGraphicsFromDriver = true,
+                Width = 1280,
+                Height = 720,
+                Vsync = false,
+                Frames = TotalFrames + 1,
+                ReadGraphicsFromDriver = true,
             }, () => probe);
         }
         finally
         {
             engine.Dispose();
         }
-        if (code != 0 || probe.batched.Count == 0 || probe.naive.Count == 0 || probe.anchorFrames.Count == 0)
+        if (code != 0 || probe.Batched.Count == 0 || probe.Naive.Count == 0 || probe.AnchorFrames.Count == 0)
         {
             Console.Error.WriteLine($"empina-bench: the render suite's window failed (exit code {code}).");
             yield break;
         }
-        double median = Measure.Median(probe.batched);
-        double naiveMedian = Measure.Median(probe.naive);
+        double median = Measure.Median(probe.Batched);
+        double naiveMedian = Measure.Median(probe.Naive);
         var r = new BenchResult("render")
         {
-            median_ms = median,
-            p95_ms = Measure.Percentile(probe.batched, 0.95),
-            alloc_bytes_per_frame = probe.drawAllocFrames > 0 ? (double)probe.drawAlloc / probe.drawAllocFrames : double.NaN,
+            Median_ms = median,
+            P95_ms = Measure.Percentile(probe.Batched, 0.95),
+            Alloc_bytes_per_frame = probe.DrawAllocFrames > 0 ? (double)probe.DrawAlloc / probe.DrawAllocFrames : double.NaN,
         };
-        r.extra["fps"] = 1000.0 / median;
-        r.extra["draw_calls"] = probe.batchedDrawCalls;
-        r.extra["static_batches"] = probe.batches;
-        r.extra["triangles"] = probe.triangles;
-        r.extra["naive_fps"] = 1000.0 / naiveMedian;
-        r.extra["naive_draw_calls"] = probe.naiveDrawCalls;
-        r.extra["batched_vs_naive_ratio"] = naiveMedian / median;
-        r.extra["draw_cpu_ms"] = Measure.Median(probe.cpu);
-        r.extra["naive_draw_cpu_ms"] = Measure.Median(probe.naiveDrawCpu);
+        r.Extra["fps"] = 1000.0 / median;
+        r.Extra["draw_calls"] = probe.BatchedDrawCalls;
+        r.Extra["static_batches"] = probe.Batches;
+        r.Extra["triangles"] = probe.Triangles;
+        r.Extra["naive_fps"] = 1000.0 / naiveMedian;
+        r.Extra["naive_draw_calls"] = probe.NaiveDrawCalls;
+        r.Extra["batched_vs_naive_ratio"] = naiveMedian / median;
+        r.Extra["draw_cpu_ms"] = Measure.Median(probe.Cpu);
+        r.Extra["naive_draw_cpu_ms"] = Measure.Median(probe.NaiveDrawCpu);
         // Processor time of every thread (the driver's drawing threads too) per frame: the work a frame
         // costs, whatever else the machine is doing.
-        r.extra["process_cpu_ms_per_frame"] = probe.batchedCpuFrames > 0 ? probe.batchedCpu / probe.batchedCpuFrames : double.NaN;
-        r.extra["naive_process_cpu_ms_per_frame"] = probe.naiveCpuFrames > 0 ? probe.naiveCpu / probe.naiveCpuFrames : double.NaN;
-        r.extra["shadow_cpu_ms"] = Measure.Median(probe.shadowCpu);
-        r.extra["view_cpu_ms"] = Measure.Median(probe.viewCpu);
-        r.extra["batch_build_ms"] = probe.batchBuildMs;
-        r.extra["cell_rebuild_ms"] = probe.cellRebuildMs;
-        r.extra["msaa"] = WindowHost.LikelySoftwareRendering() ? 0 : 4;
-        r.extra["shadow_map"] = probe.renderer.shadowMapInUse;
-        r.extra["static_boxes"] = StaticBoxes;
-        r.extra["moving_objects"] = MovingObjects;
-        r.extra["ui_elements"] = buildInterface != null && Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_UI") == null ? InterfaceElements : 0;
-        double anchorMedian = Measure.Median(probe.anchorFrames);
+        r.Extra["process_cpu_ms_per_frame"] = probe.BatchedCpuFrames > 0 ? probe.BatchedCpu / probe.BatchedCpuFrames : double.NaN;
+        r.Extra["naive_process_cpu_ms_per_frame"] = probe.NaiveCpuFrames > 0 ? probe.NaiveCpu / probe.NaiveCpuFrames : double.NaN;
+        r.Extra["shadow_cpu_ms"] = Measure.Median(probe.ShadowCpu);
+        r.Extra["view_cpu_ms"] = Measure.Median(probe.ViewCpu);
+        r.Extra["batch_build_ms"] = probe.BatchBuildMs;
+        r.Extra["cell_rebuild_ms"] = probe.CellRebuildMs;
+        r.Extra["msaa"] = WindowHost.LikelySoftwareRendering() ? 0 : 4;
+        r.Extra["shadow_map"] = probe.Renderer.ShadowMapInUse;
+        r.Extra["static_boxes"] = StaticBoxes;
+        r.Extra["moving_objects"] = MovingObjects;
+        r.Extra["ui_elements"] = BuildInterface != null && Environment.GetEnvironmentVariable("EMPINA_BENCH_NO_UI") == null ? InterfaceElements : 0;
+        double anchorMedian = Measure.Median(probe.AnchorFrames);
         // At least 1: the game's whole frame (shadows, movers, interface) keeps up with the plain path.
-        r.extra["fps_vs_anchor"] = anchorMedian / median;
+        r.Extra["fps_vs_anchor"] = anchorMedian / median;
         yield return r;
 
         var a = new BenchResult("anchor")
         {
-            median_ms = anchorMedian,
-            p95_ms = Measure.Percentile(probe.anchorFrames, 0.95),
-            alloc_bytes_per_frame = double.NaN,
+            Median_ms = anchorMedian,
+            P95_ms = Measure.Percentile(probe.AnchorFrames, 0.95),
+            Alloc_bytes_per_frame = double.NaN,
         };
-        a.extra["fps"] = 1000.0 / anchorMedian;
-        a.extra["draw_calls"] = probe.anchor.MeshCount;
-        a.extra["triangles"] = probe.anchor.Triangles;
-        a.extra["process_cpu_ms_per_frame"] = probe.anchorCpuFrames > 0 ? probe.anchorCpu / probe.anchorCpuFrames : double.NaN;
-        a.extra["shadow_map"] = 0;
+        a.Extra["fps"] = 1000.0 / anchorMedian;
+        a.Extra["draw_calls"] = probe.Anchor.MeshCount;
+        a.Extra["triangles"] = probe.Anchor.Triangles;
+        a.Extra["process_cpu_ms_per_frame"] = probe.AnchorCpuFrames > 0 ? probe.AnchorCpu / probe.AnchorCpuFrames : double.NaN;
+        a.Extra["shadow_map"] = 0;
         yield return a;
     }
 }

@@ -32,16 +32,16 @@ public static class ReplaySuite
         void Fill()
         {
             frame.Clear();
-            frame.keys[(int)Key.W] = true;
+            frame.Keys[(int)Key.W] = true;
             for (int a = 0; a < Axes.Length; a++)
             {
-                frame.axes[Axes[a]] = MathF.Sin(i * 0.05f + a);
+                frame.Axes[Axes[a]] = MathF.Sin(i * 0.05f + a);
             }
             for (int b = 0; b < Buttons.Length; b++)
             {
-                frame.buttons[Buttons[b]] = (i / 30 + b) % 5 == 0;
+                frame.Buttons[Buttons[b]] = (i / 30 + b) % 5 == 0;
             }
-            frame.gamepadConnected = true;
+            frame.GamepadConnected = true;
             i++;
         }
         var screen = new Vector2(1920f, 1080f);
@@ -56,8 +56,8 @@ public static class ReplaySuite
         });
         var r = new BenchResult("replay_record_frame")
         {
-            median_ms = Measure.Median(times) / Batch,
-            p95_ms = Measure.Percentile(times, 0.95) / Batch,
+            Median_ms = Measure.Median(times) / Batch,
+            P95_ms = Measure.Percentile(times, 0.95) / Batch,
         };
         var steady = new InputRecording();
         for (int k = 0; k < 2000; k++)
@@ -65,12 +65,12 @@ public static class ReplaySuite
             Fill();
             steady.Add(frame, 1f / 60f, screen, true);
         }
-        r.alloc_bytes_per_frame = Measure.AllocPerCall(2000, () =>
+        r.Alloc_bytes_per_frame = Measure.AllocPerCall(2000, () =>
         {
             Fill();
             steady.Add(frame, 1f / 60f, screen, true);
         });
-        r.extra["bytes_per_frame"] = (double)steady.byteCount / steady.frameCount;
+        r.Extra["bytes_per_frame"] = (double)steady.ByteCount / steady.FrameCount;
         return r;
     }
 
@@ -83,10 +83,10 @@ public static class ReplaySuite
         string path;
         try
         {
-            using (HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = 5, dataFolder = folder }))
+            using (HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { Seed = 5, DataFolder = folder }))
             {
-                ReplayRecorder recorder = EmpinaGame.InstallReplays(host.engine);
-                EmpinaGame.Launch(host.engine, null, "delivery", null);
+                ReplayRecorder recorder = EmpinaGame.InstallReplays(host.Engine);
+                EmpinaGame.Launch(host.Engine, null, "delivery", null);
                 var sw = new Stopwatch();
                 for (int f = 0; f < Frames; f++)
                 {
@@ -113,11 +113,11 @@ public static class ReplaySuite
             }
             long bytes = new FileInfo(path).Length;
             bool matched;
-            using (HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = 9 }))
+            using (HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { Seed = 9 }))
             {
-                EmpinaGame.InstallReplays(host.engine);
+                EmpinaGame.InstallReplays(host.Engine);
                 ReplayFile file = ReplayPlayer.Load(path, out string? problem) ?? throw new InvalidOperationException(problem);
-                var player = new ReplayPlayer(host.engine, file);
+                var player = new ReplayPlayer(host.Engine, file);
                 string? why = player.Start();
                 if (why != null)
                 {
@@ -139,13 +139,13 @@ public static class ReplaySuite
             // The first seconds load and warm the city: the steady minute is measured.
             var r = new BenchResult("replay_city_minute")
             {
-                median_ms = Measure.Median(recordTimes.Skip(300).ToList()),
-                p95_ms = Measure.Percentile(recordTimes.Skip(300).ToList(), 0.95),
+                Median_ms = Measure.Median(recordTimes.Skip(300).ToList()),
+                P95_ms = Measure.Percentile(recordTimes.Skip(300).ToList(), 0.95),
             };
-            r.extra["file_bytes_per_minute"] = bytes;
-            r.extra["playback_median_ms"] = Measure.Median(playTimes.Skip(300).ToList());
-            r.extra["playback_p95_ms"] = Measure.Percentile(playTimes.Skip(300).ToList(), 0.95);
-            r.extra["ended_as_recorded"] = matched ? 1 : 0;
+            r.Extra["file_bytes_per_minute"] = bytes;
+            r.Extra["playback_median_ms"] = Measure.Median(playTimes.Skip(300).ToList());
+            r.Extra["playback_p95_ms"] = Measure.Percentile(playTimes.Skip(300).ToList(), 0.95);
+            r.Extra["ended_as_recorded"] = matched ? 1 : 0;
             return r;
         }
         finally

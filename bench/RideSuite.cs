@@ -60,7 +60,7 @@ public static class RideSuite
     private static BenchResult Ride(string bikeName, int motoId)
     {
         Console.Error.WriteLine("== " + bikeName);
-        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = Seed });
+        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { Seed = Seed });
         var world = new RideWorld(host, motoId);
 
         int falls = 0, ridesWithFall = 0, brushes = 0;
@@ -72,14 +72,14 @@ public static class RideSuite
         {
             var kind = (Brush)(i % 4);
             RideResult r = world.NewcomerRide(i, kind);
-            falls += r.falls;
-            ridesWithFall += r.falls > 0 ? 1 : 0;
-            brushes += r.touched ? 1 : 0;
-            launch.Add(r.launch);
-            powers.Add(r.maxPower);
+            falls += r.Falls;
+            ridesWithFall += r.Falls > 0 ? 1 : 0;
+            brushes += r.Touched ? 1 : 0;
+            launch.Add(r.Launch);
+            powers.Add(r.MaxPower);
             (int rides, int f) k = byKind.GetValueOrDefault(kind);
-            byKind[kind] = (k.rides + 1, k.f + r.falls);
-            touchedByKind[kind] = touchedByKind.GetValueOrDefault(kind) + (r.touched ? 1 : 0);
+            byKind[kind] = (k.rides + 1, k.f + r.Falls);
+            touchedByKind[kind] = touchedByKind.GetValueOrDefault(kind) + (r.Touched ? 1 : 0);
         }
 
         int headOnCrashes = 0;
@@ -95,66 +95,66 @@ public static class RideSuite
 
         var row = new BenchResult("ride_" + bikeName)
         {
-            median_ms = double.NaN,
-            p95_ms = double.NaN,
-            alloc_bytes_per_frame = double.NaN,
+            Median_ms = double.NaN,
+            P95_ms = double.NaN,
+            Alloc_bytes_per_frame = double.NaN,
         };
-        row.extra["rides"] = Rides;
-        row.extra["falls"] = falls;
-        row.extra["falls_per_ride"] = (double)falls / Rides;
-        row.extra["ride_fall_share"] = (double)ridesWithFall / Rides;
+        row.Extra["rides"] = Rides;
+        row.Extra["falls"] = falls;
+        row.Extra["falls_per_ride"] = (double)falls / Rides;
+        row.Extra["ride_fall_share"] = (double)ridesWithFall / Rides;
         // Rides in which the bike really touched what it meant to brush (not only passed it).
-        row.extra["brush_contact_share"] = (double)brushes / Rides;
+        row.Extra["brush_contact_share"] = (double)brushes / Rides;
         foreach ((Brush kind, (int rides, int f)) in byKind)
         {
-            row.extra["falls_" + kind.ToString().ToLowerInvariant()] = f;
-            row.extra["touched_" + kind.ToString().ToLowerInvariant()] = (double)touchedByKind[kind] / rides;
+            row.Extra["falls_" + kind.ToString().ToLowerInvariant()] = f;
+            row.Extra["touched_" + kind.ToString().ToLowerInvariant()] = (double)touchedByKind[kind] / rides;
         }
         // The largest power the crash rule counted in each ride: its median and its largest over the rides.
-        row.extra["ride_power_median"] = Measure.Median(powers);
-        row.extra["ride_power_max"] = powers.Max();
-        row.extra["head_on_rides"] = HeadOns;
-        row.extra["head_on_crash_share"] = (double)headOnCrashes / HeadOns;
-        row.extra["head_on_mean_speed_mps"] = headOnSpeed / HeadOns;
-        row.extra["head_on_power_min"] = headOnPowers.Min();
-        row.extra["launch_speed_at_1s_mps"] = launch.Average(l => l.speedAt1s);
-        row.extra["launch_accel_first_0_3s"] = launch.Average(l => l.kick);
-        row.extra["launch_peak_jerk"] = launch.Max(l => l.peakJerk);
-        row.extra["launch_throttle_cuts_first_1_5s"] = launch.Average(l => l.cuts);
+        row.Extra["ride_power_median"] = Measure.Median(powers);
+        row.Extra["ride_power_max"] = powers.Max();
+        row.Extra["head_on_rides"] = HeadOns;
+        row.Extra["head_on_crash_share"] = (double)headOnCrashes / HeadOns;
+        row.Extra["head_on_mean_speed_mps"] = headOnSpeed / HeadOns;
+        row.Extra["head_on_power_min"] = headOnPowers.Min();
+        row.Extra["launch_speed_at_1s_mps"] = launch.Average(l => l.SpeedAt1s);
+        row.Extra["launch_accel_first_0_3s"] = launch.Average(l => l.Kick);
+        row.Extra["launch_peak_jerk"] = launch.Max(l => l.PeakJerk);
+        row.Extra["launch_throttle_cuts_first_1_5s"] = launch.Average(l => l.Cuts);
         return row;
     }
 
-    private readonly record struct LaunchFigures(float speedAt1s, float kick, float peakJerk, int cuts);
+    private readonly record struct LaunchFigures(float SpeedAt1s, float Kick, float PeakJerk, int Cuts);
 
-    private readonly record struct RideResult(int falls, bool touched, LaunchFigures launch, float maxPower);
+    private readonly record struct RideResult(int Falls, bool Touched, LaunchFigures Launch, float MaxPower);
 
     /// <summary>A street of the plan as a rider sees it: its line, the direction of travel and the right-hand side.</summary>
-    private readonly record struct Street(bool alongZ, float line, float dir)
+    private readonly record struct Street(bool AlongZ, float Line, float Dir)
     {
         /// <summary>The unit vector of travel.</summary>
-        public Vector3 forward => alongZ ? new Vector3(0f, 0f, dir) : new Vector3(dir, 0f, 0f);
+        public Vector3 Forward => AlongZ ? new Vector3(0f, 0f, Dir) : new Vector3(Dir, 0f, 0f);
 
         /// <summary>Sign of the lateral coordinate on the rider's right.</summary>
-        public float rightSign => alongZ ? Facings.Right(forward).X : Facings.Right(forward).Z;
+        public float RightSign => AlongZ ? Facings.Right(Forward).X : Facings.Right(Forward).Z;
 
-        public float Along(Vector3 p) => (alongZ ? p.Z : p.X) * dir;
+        public float Along(Vector3 p) => (AlongZ ? p.Z : p.X) * Dir;
 
         /// <summary>Distance to the right of the street's centre line.</summary>
-        public float Right(Vector3 p) => ((alongZ ? p.X : p.Z) - line) * rightSign;
+        public float Right(Vector3 p) => ((AlongZ ? p.X : p.Z) - Line) * RightSign;
 
         public Vector3 Point(float along, float right)
         {
-            float a = along * dir, l = line + right * rightSign;
-            return alongZ ? new Vector3(l, 0f, a) : new Vector3(a, 0f, l);
+            float a = along * Dir, l = Line + right * RightSign;
+            return AlongZ ? new Vector3(l, 0f, a) : new Vector3(a, 0f, l);
         }
 
-        public float yaw => MathF.Atan2(forward.X, forward.Z) * VectorMath.Rad2Deg;
+        public float Yaw => MathF.Atan2(Forward.X, Forward.Z) * VectorMath.Rad2Deg;
 
         /// <summary>The street one turns right into at a crossing centred on <paramref name="centre"/>.</summary>
         public Street TurnRight(Vector3 centre)
         {
-            Vector3 r = Facings.Right(forward);
-            return alongZ ? new Street(false, centre.Z, r.X) : new Street(true, centre.X, r.Z);
+            Vector3 r = Facings.Right(Forward);
+            return AlongZ ? new Street(false, centre.Z, r.X) : new Street(true, centre.X, r.Z);
         }
     }
 
@@ -178,7 +178,7 @@ public static class RideSuite
 
         private void Load()
         {
-            EmpinaGame.Launch(host.engine, null, "delivery", motoId);
+            EmpinaGame.Launch(host.Engine, null, "delivery", motoId);
             host.Step(2);
             // The rides start at once, not after the day's "3, 2, 1, go".
             SceneObject.FindComponent<Game.Ui.StartCountdown>(true)?.Skip();
@@ -190,16 +190,16 @@ public static class RideSuite
             parkedCars.Clear();
             foreach (BoxCollider box in SceneObject.FindComponents<BoxCollider>())
             {
-                if (box.sceneObject.name == "ParkedCar")
+                if (box.SceneObject.Name == "ParkedCar")
                 {
-                    Bounds b = box.bounds;
-                    parkedCars.Add((b.center, b.size));
+                    Bounds b = box.Bounds;
+                    parkedCars.Add((b.Center, b.Size));
                 }
             }
             // Nothing else on the road: the rides measure the bike, not the police.
             foreach (Game.Enemies.EnemyManager m in SceneObject.FindComponents<Game.Enemies.EnemyManager>(true))
             {
-                m.enabled = false;
+                m.Enabled = false;
             }
         }
 
@@ -224,29 +224,29 @@ public static class RideSuite
             Vector3 p = st.Point(along, right);
             p.Y = CityLayout.TerrainHeight(p.X, p.Z) + 0.7f;
             RespawnPoint.MoveTo(bike, p);
-            RespawnPoint.FaceAlong(bike, Rotation.Euler(0f, st.yaw, 0f));
+            RespawnPoint.FaceAlong(bike, Rotation.Euler(0f, st.Yaw, 0f));
             RigidBody rb = controller.bikeReferences.BikeRb;
-            rb.velocity = Vector3.Zero;
+            rb.Velocity = Vector3.Zero;
             host.Step(30);
             if (speed > 0f)
             {
-                rb.velocity = controller.bikeReferences.Rotator.forward * speed;
+                rb.Velocity = controller.bikeReferences.Rotator.Forward * speed;
                 controller.localBikeVelocity = new Vector3(0f, 0f, speed);
             }
         }
 
         public float LastPower => crash.lastImpact.power;
 
-        private Vector3 Position => controller.bikeReferences.BikeRb.position;
+        private Vector3 Position => controller.bikeReferences.BikeRb.Position;
 
-        private float ForwardSpeed => Vector3.Dot(controller.bikeReferences.BikeRb.velocity, controller.bikeReferences.Rotator.forward);
+        private float ForwardSpeed => Vector3.Dot(controller.bikeReferences.BikeRb.Velocity, controller.bikeReferences.Rotator.Forward);
 
         /// <summary>Heading relative to the street, degrees, positive turned to the right.</summary>
         private float HeadingOffset(Street st)
         {
-            Vector3 f = controller.bikeReferences.Rotator.forward;
-            float along = Vector3.Dot(f, st.forward);
-            float right = Vector3.Dot(f, Facings.Right(st.forward));
+            Vector3 f = controller.bikeReferences.Rotator.Forward;
+            float along = Vector3.Dot(f, st.Forward);
+            float right = Vector3.Dot(f, Facings.Right(st.Forward));
             return MathF.Atan2(right, along) * VectorMath.Rad2Deg;
         }
 
@@ -263,7 +263,7 @@ public static class RideSuite
             bool touched = false;
             int contactsBefore = 0;
             var probe = bike.GetComponent<RideProbe>() ?? bike.AddComponent(new RideProbe());
-            probe.hits.Clear();
+            probe.Hits.Clear();
 
             float cruise = 8f + (float)rng.NextDouble() * 6f;
             ImpactReading seen = crash.lastImpact;
@@ -319,17 +319,17 @@ public static class RideSuite
                     maxPower = MathF.Max(maxPower, seen.power);
                 }
                 if (kind == Brush.Kerb && !turned && controller.frontWheelIsGrounded &&
-                    controller.frontWheelHit.point.Y > CityLayout.TerrainHeight(controller.frontWheelHit.point.X, controller.frontWheelHit.point.Z) + CityLayout.KerbHeight * 0.6f)
+                    controller.frontWheelHit.Point.Y > CityLayout.TerrainHeight(controller.frontWheelHit.Point.X, controller.frontWheelHit.Point.Z) + CityLayout.KerbHeight * 0.6f)
                 {
                     touched = true;
                 }
-                if (probe.hits.Count > contactsBefore)
+                if (probe.Hits.Count > contactsBefore)
                 {
-                    for (int h = contactsBefore; h < probe.hits.Count; h++)
+                    for (int h = contactsBefore; h < probe.Hits.Count; h++)
                     {
-                        touched |= Matches(kind, probe.hits[h].layer);
+                        touched |= Matches(kind, probe.Hits[h].layer);
                     }
-                    contactsBefore = probe.hits.Count;
+                    contactsBefore = probe.Hits.Count;
                 }
                 if (crash.isRagdollActivated)
                 {
@@ -368,27 +368,27 @@ public static class RideSuite
             }
             Prop? best = null;
             float bd = 4f;
-            foreach (Prop pr in layout.props)
+            foreach (Prop pr in layout.Props)
             {
-                float d = Vector2.Distance(new Vector2(pr.position.X, pr.position.Z), new Vector2(hit.point.X, hit.point.Z));
+                float d = Vector2.Distance(new Vector2(pr.Position.X, pr.Position.Z), new Vector2(hit.point.X, hit.point.Z));
                 if (d < bd)
                 {
                     bd = d;
                     best = pr;
                 }
             }
-            foreach (Fence f in layout.fences)
+            foreach (Fence f in layout.Fences)
             {
-                Vector2 a = new(f.a.X, f.a.Z), b = new(f.b.X, f.b.Z), q = new(hit.point.X, hit.point.Z);
+                Vector2 a = new(f.A.X, f.A.Z), b = new(f.B.X, f.B.Z), q = new(hit.point.X, hit.point.Z);
                 Vector2 ab = b - a;
                 float t = Math.Clamp(Vector2.Dot(q - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f), 0f, 1f);
                 float d = Vector2.Distance(a + ab * t, q);
                 if (d < bd)
                 {
-                    return $" ({f.kind} fence)";
+                    return $" ({f.Kind} fence)";
                 }
             }
-            return best is Prop p ? $" ({p.kind})" : "";
+            return best is Prop p ? $" ({p.Kind})" : "";
         }
 
         /// <summary>Whether a hit on <paramref name="layer"/> is the brush a ride is about (a kerb is touched by the wheels, not hit).</summary>
@@ -444,26 +444,26 @@ public static class RideSuite
             const float halfWidth = 0.42f;
             for (int attempt = 0; attempt < 4000; attempt++)
             {
-                StreetSegment s = layout.segments[rng.Next(layout.segments.Count)];
-                if (s.length < 60f || !FlatEnough(s))
+                StreetSegment s = layout.Segments[rng.Next(layout.Segments.Count)];
+                if (s.Length < 60f || !FlatEnough(s))
                 {
                     continue;
                 }
                 float dir = rng.Next(2) == 0 ? 1f : -1f;
-                var st = new Street(s.alongZ, s.line, dir);
-                float a0 = dir > 0 ? s.s0 : -s.s1, a1 = dir > 0 ? s.s1 : -s.s0;
+                var st = new Street(s.AlongZ, s.Line, dir);
+                float a0 = dir > 0 ? s.S0 : -s.S1, a1 = dir > 0 ? s.S1 : -s.S0;
                 Vector3 endPoint = st.Point(a1, 0f);
                 Intersection? crossing = Nearest(endPoint);
-                if (crossing == null || Vector3.Distance(Flat(crossing.center), Flat(endPoint)) > CityLayout.CorridorHalf + 1f)
+                if (crossing == null || Vector3.Distance(Flat(crossing.Center), Flat(endPoint)) > CityLayout.CorridorHalf + 1f)
                 {
                     continue;
                 }
-                Street next = st.TurnRight(crossing.center);
-                if (!HasStreetAt(next, next.Along(crossing.center) + 30f))
+                Street next = st.TurnRight(crossing.Center);
+                if (!HasStreetAt(next, next.Along(crossing.Center) + 30f))
                 {
                     continue;
                 }
-                float endAlong = st.Along(crossing.center);
+                float endAlong = st.Along(crossing.Center);
                 switch (kind)
                 {
                     case Brush.Kerb:
@@ -474,35 +474,35 @@ public static class RideSuite
                                 break;
                             }
                             // The front wheel up the kerb's edge and back down, the body over the sidewalk.
-                            return (st, a0 + 3f, target, CityLayout.RoadHalf + 0.15f, endAlong - CityLayout.CorridorHalf, crossing.center);
+                            return (st, a0 + 3f, target, CityLayout.RoadHalf + 0.15f, endAlong - CityLayout.CorridorHalf, crossing.Center);
                         }
                     case Brush.Post:
                         {
-                            foreach (Prop pr in layout.props)
+                            foreach (Prop pr in layout.Props)
                             {
-                                if (pr.kind != PropKind.StreetLamp)
+                                if (pr.Kind != PropKind.StreetLamp)
                                 {
                                     continue;
                                 }
-                                float right = st.Right(pr.position), along = st.Along(pr.position);
+                                float right = st.Right(pr.Position), along = st.Along(pr.Position);
                                 if (MathF.Abs(right - 6.6f) < 0.2f && along > a0 + 30f && along < a1 - 12f && rng.NextDouble() < 0.5 &&
                                     Clear(st, along - 30f, along + 5f, CityLayout.ParkingOffset - 1.2f, right - 0.8f))
                                 {
-                                    return (st, a0 + 3f, along, right - 0.18f - halfWidth + overlap, endAlong - CityLayout.CorridorHalf, crossing.center);
+                                    return (st, a0 + 3f, along, right - 0.18f - halfWidth + overlap, endAlong - CityLayout.CorridorHalf, crossing.Center);
                                 }
                             }
                             break;
                         }
                     case Brush.Hedge:
                         {
-                            foreach (Fence f in layout.fences)
+                            foreach (Fence f in layout.Fences)
                             {
-                                if (f.kind != FenceKind.Hedge || f.height > 1.2f)
+                                if (f.Kind != FenceKind.Hedge || f.Height > 1.2f)
                                 {
                                     continue;
                                 }
-                                float ra = st.Right(f.a), rb = st.Right(f.b);
-                                float aa = st.Along(f.a), ab = st.Along(f.b);
+                                float ra = st.Right(f.A), rb = st.Right(f.B);
+                                float aa = st.Along(f.A), ab = st.Along(f.B);
                                 float mid = (aa + ab) * 0.5f;
                                 if (MathF.Abs(ra - rb) < 0.05f && ra > 8.5f && ra < 10.5f && MathF.Abs(aa - ab) > 2f &&
                                     MathF.Min(aa, ab) > a0 + 30f && MathF.Max(aa, ab) < a1 - 8f && rng.NextDouble() < 0.5 &&
@@ -510,7 +510,7 @@ public static class RideSuite
                                     Clear(st, MathF.Min(aa, ab) - 30f, MathF.Max(aa, ab), CityLayout.ParkingOffset - 1.2f, CityLayout.RoadHalf - 0.5f))
                                 {
                                     // The hedge's near face is 0.4 m in from its line.
-                                    return (st, a0 + 3f, mid, ra - 0.4f - halfWidth + overlap, endAlong - CityLayout.CorridorHalf, crossing.center);
+                                    return (st, a0 + 3f, mid, ra - 0.4f - halfWidth + overlap, endAlong - CityLayout.CorridorHalf, crossing.Center);
                                 }
                             }
                             break;
@@ -520,10 +520,10 @@ public static class RideSuite
                             foreach ((Vector3 centre, Vector3 size) in parkedCars)
                             {
                                 float right = st.Right(centre), along = st.Along(centre);
-                                float halfSide = (s.alongZ ? size.X : size.Z) * 0.5f;
+                                float halfSide = (s.AlongZ ? size.X : size.Z) * 0.5f;
                                 if (MathF.Abs(right - CityLayout.ParkingOffset) < 0.3f && along > a0 + 30f && along < a1 - 12f && rng.NextDouble() < 0.5)
                                 {
-                                    return (st, a0 + 3f, along, right - halfSide - halfWidth + overlap, endAlong - CityLayout.CorridorHalf, crossing.center);
+                                    return (st, a0 + 3f, along, right - halfSide - halfWidth + overlap, endAlong - CityLayout.CorridorHalf, crossing.Center);
                                 }
                             }
                             break;
@@ -536,9 +536,9 @@ public static class RideSuite
         /// <summary>Nothing solid (furniture, a parked car) between <paramref name="from"/> and <paramref name="to"/> along the street, <paramref name="near"/> to <paramref name="far"/> to its right.</summary>
         private bool Clear(Street st, float from, float to, float near, float far)
         {
-            foreach (Prop pr in layout.props)
+            foreach (Prop pr in layout.Props)
             {
-                float a = st.Along(pr.position), r = st.Right(pr.position);
+                float a = st.Along(pr.Position), r = st.Right(pr.Position);
                 if (a > from && a < to && r > near - 0.5f && r < far + 0.5f)
                 {
                     return false;
@@ -559,7 +559,7 @@ public static class RideSuite
 
         private bool FlatEnough(StreetSegment s)
         {
-            Vector2 a = s.PointXZ(s.s0, 0f), b = s.PointXZ(s.s1, 0f);
+            Vector2 a = s.PointXZ(s.S0, 0f), b = s.PointXZ(s.S1, 0f);
             return MathF.Abs(CityLayout.TerrainHeight(a.X, a.Y) - CityLayout.TerrainHeight(b.X, b.Y)) < 12f;
         }
 
@@ -567,9 +567,9 @@ public static class RideSuite
         {
             Intersection? best = null;
             float bd = float.MaxValue;
-            foreach (Intersection i in layout.intersections)
+            foreach (Intersection i in layout.Intersections)
             {
-                float d = Vector3.Distance(Flat(i.center), Flat(p));
+                float d = Vector3.Distance(Flat(i.Center), Flat(p));
                 if (d < bd)
                 {
                     bd = d;
@@ -613,17 +613,17 @@ public static class RideSuite
             const float runUp = 12f;
             for (int attempt = 0; attempt < 4000; attempt++)
             {
-                StreetSegment s = layout.segments[rng.Next(layout.segments.Count)];
+                StreetSegment s = layout.Segments[rng.Next(layout.Segments.Count)];
                 float dir = rng.Next(2) == 0 ? 1f : -1f;
-                var st = new Street(s.alongZ, s.line, dir);
-                float a0 = dir > 0 ? s.s0 : -s.s1, a1 = dir > 0 ? s.s1 : -s.s0;
+                var st = new Street(s.AlongZ, s.Line, dir);
+                float a0 = dir > 0 ? s.S0 : -s.S1, a1 = dir > 0 ? s.S1 : -s.S0;
                 switch (kind)
                 {
                     case HeadOn.CarBack:
                         foreach ((Vector3 centre, Vector3 size) in parkedCars)
                         {
                             float right = st.Right(centre), along = st.Along(centre);
-                            float halfLength = (s.alongZ ? size.Z : size.X) * 0.5f;
+                            float halfLength = (s.AlongZ ? size.Z : size.X) * 0.5f;
                             if (MathF.Abs(right - CityLayout.ParkingOffset) < 0.3f && along - halfLength - runUp > a0 + 2f && rng.NextDouble() < 0.3)
                             {
                                 return (st, along - halfLength - runUp, right + (float)(rng.NextDouble() - 0.5) * 0.4f);
@@ -631,13 +631,13 @@ public static class RideSuite
                         }
                         break;
                     case HeadOn.Post:
-                        foreach (Prop pr in layout.props)
+                        foreach (Prop pr in layout.Props)
                         {
-                            if (pr.kind != PropKind.StreetLamp)
+                            if (pr.Kind != PropKind.StreetLamp)
                             {
                                 continue;
                             }
-                            float right = st.Right(pr.position), along = st.Along(pr.position);
+                            float right = st.Right(pr.Position), along = st.Along(pr.Position);
                             if (MathF.Abs(right - 6.6f) < 0.2f && along - runUp > a0 + 2f && along < a1 && rng.NextDouble() < 0.3)
                             {
                                 return (st, along - runUp, right + (float)(rng.NextDouble() - 0.5) * 0.2f);
@@ -649,14 +649,14 @@ public static class RideSuite
                             // Across the street, square into a building on the far side.
                             float along = a0 + 20f + (float)rng.NextDouble() * (a1 - a0 - 40f);
                             Vector3 from = st.Point(along, -CityLayout.RoadHalf + 0.5f);
-                            Vector3 toward = Facings.Right(st.forward);
+                            Vector3 toward = Facings.Right(st.Forward);
                             from.Y = CityLayout.TerrainHeight(from.X, from.Z) + 1f;
-                            if (Physics.Raycast(from, toward, out RaycastHit hit, 40f, 1 << Layers.Buildings) && hit.distance > 14f && hit.distance < 22f &&
-                                MathF.Abs(Vector3.Dot(hit.normal, toward)) > 0.95f)
+                            if (Physics.Raycast(from, toward, out RaycastHit hit, 40f, 1 << Layers.Buildings) && hit.Distance > 14f && hit.Distance < 22f &&
+                                MathF.Abs(Vector3.Dot(hit.Normal, toward)) > 0.95f)
                             {
                                 bool alongZ = MathF.Abs(toward.Z) > 0.5f;
                                 var facing = new Street(alongZ, alongZ ? from.X : from.Z, alongZ ? MathF.Sign(toward.Z) : MathF.Sign(toward.X));
-                                return (facing, facing.Along(from) + (hit.distance - 14f), 0f);
+                                return (facing, facing.Along(from) + (hit.Distance - 14f), 0f);
                             }
                             break;
                         }
@@ -735,8 +735,8 @@ public static class RideSuite
     /// <summary>What the bike touched, in order (the ragdoll switch keeps the crashing hit from it: the crash handler has that one).</summary>
     private sealed class RideProbe : Component
     {
-        public readonly List<(string other, int layer)> hits = new();
+        public readonly List<(string other, int layer)> Hits = new();
 
-        public override void OnCollisionEnter(Collision collision) => hits.Add((collision.otherName, collision.sceneObject.layer));
+        public override void OnCollisionEnter(Collision collision) => Hits.Add((collision.OtherName, collision.SceneObject.Layer));
     }
 }

@@ -12,14 +12,14 @@ namespace Empina.Bench;
 /// </summary>
 internal sealed class RouteRider : Component
 {
-    public ArrowPointer arrow = null!;
-    public List<Vector3> goals = null!;
-    public Transform goal = null!;
-    public Transform? cam;
+    public ArrowPointer Arrow = null!;
+    public List<Vector3> Goals = null!;
+    public Transform Goal = null!;
+    public Transform? Cam;
 
     /// <summary>The plan whose ground the rider keeps to (half a metre above it, as a bike's centre).</summary>
-    public CityLayout? layout;
-    public int reached;
+    public CityLayout? Layout;
+    public int Reached;
     private int next;
     private Vector3 heading = Vector3.UnitZ;
 
@@ -27,52 +27,52 @@ internal sealed class RouteRider : Component
     public static List<Vector3> DayOf(CityLayout layout)
     {
         var goals = new List<Vector3>();
-        for (int i = 0; i < Math.Min(layout.pickupPoints.Count, layout.customerPoints.Count); i++)
+        for (int i = 0; i < Math.Min(layout.PickupPoints.Count, layout.CustomerPoints.Count); i++)
         {
-            goals.Add(layout.pickupPoints[i].position);
-            goals.Add(layout.customerPoints[i].position);
+            goals.Add(layout.PickupPoints[i].Position);
+            goals.Add(layout.CustomerPoints[i].Position);
         }
         return goals;
     }
 
     public override void FrameUpdate()
     {
-        if (arrow.target == null || Vector3.Distance(Flat(transform.position), Flat(goal.position)) < 2.5f)
+        if (Arrow.target == null || Vector3.Distance(Flat(Transform.Position), Flat(Goal.Position)) < 2.5f)
         {
-            if (arrow.target != null)
+            if (Arrow.target != null)
             {
-                reached++;
+                Reached++;
             }
-            goal.position = goals[next++ % goals.Count];
-            arrow.target = goal;
+            Goal.Position = Goals[next++ % Goals.Count];
+            Arrow.target = Goal;
             return;
         }
-        NavPath? p = arrow.path;
-        if (p == null || p.cornerCount < 2)
+        NavPath? p = Arrow.path;
+        if (p == null || p.CornerCount < 2)
         {
             return;
         }
-        Vector3 aim = p[Math.Min(arrow.currentPathIndex + 1, p.cornerCount - 1)];
-        Vector3 d = Flat(aim) - Flat(transform.position);
-        float step = 10f * Time.frameTime;
+        Vector3 aim = p[Math.Min(Arrow.currentPathIndex + 1, p.CornerCount - 1)];
+        Vector3 d = Flat(aim) - Flat(Transform.Position);
+        float step = 10f * Time.FrameTime;
         if (d.LengthSquared() > 1e-6f)
         {
             heading = Vector3.Normalize(d);
         }
-        Vector3 at = transform.position + (d.Length() <= step ? d : heading * step);
-        if (layout != null)
+        Vector3 at = Transform.Position + (d.Length() <= step ? d : heading * step);
+        if (Layout != null)
         {
-            at.Y = layout.SurfaceHeight(at.X, at.Z) + 0.5f;
+            at.Y = Layout.SurfaceHeight(at.X, at.Z) + 0.5f;
         }
-        transform.position = at;
+        Transform.Position = at;
     }
 
     public override void LateFrameUpdate()
     {
-        if (cam != null)
+        if (Cam != null)
         {
-            cam.position = transform.position + new Vector3(0f, 1.6f, 0f) - heading * 4f;
-            cam.LookAt(transform.position + heading * 6f);
+            Cam.Position = Transform.Position + new Vector3(0f, 1.6f, 0f) - heading * 4f;
+            Cam.LookAt(Transform.Position + heading * 6f);
         }
     }
 

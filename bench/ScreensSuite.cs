@@ -41,12 +41,12 @@ public static class ScreensSuite
         var scene = new SceneDefinition("route-hud", () =>
         {
             new SceneObject("Localization").AddComponent(new LocalizationManager());
-            new SceneObject("NavMesh").AddComponent(new NavMeshSurface { data = SessionScene.Navigation(layout, null) });
+            new SceneObject("NavMesh").AddComponent(new NavMeshSurface { Data = SessionScene.Navigation(layout, null) });
             var cam = new SceneObject("Main Camera");
             cam.AddComponent(new RenderCamera());
-            var bike = new SceneObject("Bike", layout.bikeStart.position);
+            var bike = new SceneObject("Bike", layout.BikeStart.Position);
             ArrowPointer arrow = new SceneObject("Arrow").AddComponent(SessionScene.RouteArrowPointer());
-            arrow.player = bike.transform;
+            arrow.player = bike.Transform;
             var managers = new SceneObject("Managers");
             var wallet = managers.AddComponent(new Wallet());
             var delivery = managers.AddComponent(new DeliveryManager
@@ -60,19 +60,19 @@ public static class ScreensSuite
             });
             GameplayUi.Build(new GameplayUiRefs
             {
-                wallet = wallet,
-                deliveryManager = delivery,
-                trickManager = managers.AddComponent(new TrickManager()),
-                pause = managers.AddComponent(new Pause()),
-                gameOver = managers.AddComponent(new GameOver { wallet = wallet }),
-                cityLayout = layout,
+                Wallet = wallet,
+                DeliveryManager = delivery,
+                TrickManager = managers.AddComponent(new TrickManager()),
+                Pause = managers.AddComponent(new Pause()),
+                GameOver = managers.AddComponent(new GameOver { wallet = wallet }),
+                CityLayout = layout,
             });
-            made = bike.AddComponent(new RouteRider { arrow = arrow, goals = RouteRider.DayOf(layout), layout = layout, goal = new SceneObject("Goal").transform, cam = cam.transform });
+            made = bike.AddComponent(new RouteRider { Arrow = arrow, Goals = RouteRider.DayOf(layout), Layout = layout, Goal = new SceneObject("Goal").Transform, Cam = cam.Transform });
         });
         var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[] { scene },
-            registerResources = EmpinaGame.RegisterResources,
+            BuildList = new[] { scene },
+            RegisterResources = EmpinaGame.RegisterResources,
         });
         host.Settings.SetInt(MinimapSetting.Key, minimap ? 1 : 0);
         host.LoadScene(0);
@@ -86,7 +86,7 @@ public static class ScreensSuite
         using (HeadlessHost host = RouteHudHost(minimap: true, out RouteRider rider))
         {
             BenchResult r = Frames("screens_hud_route_frame", host, () => { });
-            r.extra["goals_reached"] = rider.reached;
+            r.Extra["goals_reached"] = rider.Reached;
             yield return r;
         }
         if (WindowHost.DisplayProblem() != null)
@@ -98,20 +98,20 @@ public static class ScreensSuite
         {
             using HeadlessHost host = RouteHudHost(minimap, out _);
             var timer = new HudDrawTimer();
-            int code = WindowHost.Run(host.engine, new WindowOptions { title = "empina-bench hud", width = 1280, height = 720, vsync = false, frames = 660 }, () => timer);
-            if (code != 0 || timer.draw.Count == 0)
+            int code = WindowHost.Run(host.Engine, new WindowOptions { Title = "empina-bench hud", Width = 1280, Height = 720, Vsync = false, Frames = 660 }, () => timer);
+            if (code != 0 || timer.Draw.Count == 0)
             {
                 Console.Error.WriteLine("empina-bench: the window could not be opened; no HUD drawing figures.");
                 yield break;
             }
             var d = new BenchResult(minimap ? "screens_hud_draw_minimap" : "screens_hud_draw_no_minimap")
             {
-                median_ms = Measure.Median(timer.draw),
-                p95_ms = Measure.Percentile(timer.draw, 0.95),
-                alloc_bytes_per_frame = (double)(timer.allocEnd - timer.allocStart) / Math.Max(1, timer.draw.Count - 1),
+                Median_ms = Measure.Median(timer.Draw),
+                P95_ms = Measure.Percentile(timer.Draw, 0.95),
+                Alloc_bytes_per_frame = (double)(timer.AllocEnd - timer.AllocStart) / Math.Max(1, timer.Draw.Count - 1),
             };
-            d.extra["width"] = 1280;
-            d.extra["height"] = 720;
+            d.Extra["width"] = 1280;
+            d.Extra["height"] = 720;
             yield return d;
         }
     }
@@ -121,26 +121,26 @@ public static class ScreensSuite
     {
         private const int Warmup = 60;
         private readonly Stopwatch sw = new();
-        public readonly List<double> draw = new(1024);
-        public long allocStart;
-        public long allocEnd;
+        public readonly List<double> Draw = new(1024);
+        public long AllocStart;
+        public long AllocEnd;
         private int frame;
 
         public void Render(Engine engine, int width, int height)
         {
             if (frame == Warmup)
             {
-                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                AllocStart = GC.GetAllocatedBytesForCurrentThread();
             }
             sw.Restart();
             UiSystem.Draw(engine, width, height);
             sw.Stop();
             if (frame >= Warmup)
             {
-                draw.Add(sw.Elapsed.TotalMilliseconds);
+                Draw.Add(sw.Elapsed.TotalMilliseconds);
             }
             frame++;
-            allocEnd = GC.GetAllocatedBytesForCurrentThread();
+            AllocEnd = GC.GetAllocatedBytesForCurrentThread();
         }
 
         public void Dispose() => UiSystem.ReleaseDeviceResources();
@@ -152,15 +152,15 @@ public static class ScreensSuite
         {
             perFrame();
             host.Step(1);
-            UiSystem.Layout(host.engine);
+            UiSystem.Layout(host.Engine);
         }
         List<double> times = Measure.Times(240, 1200, Frame);
         double alloc = Measure.AllocPerCall(1200, Frame);
         return new BenchResult(name)
         {
-            median_ms = Measure.Median(times),
-            p95_ms = Measure.Percentile(times, 0.95),
-            alloc_bytes_per_frame = alloc,
+            Median_ms = Measure.Median(times),
+            P95_ms = Measure.Percentile(times, 0.95),
+            Alloc_bytes_per_frame = alloc,
         };
     }
 
@@ -190,23 +190,23 @@ public static class ScreensSuite
             var tricks = managers.AddComponent(new TrickManager());
             ui = GameplayUi.Build(new GameplayUiRefs
             {
-                wallet = wallet,
-                deliveryManager = delivery,
-                trickManager = tricks,
-                pause = managers.AddComponent(new Pause()),
-                gameOver = managers.AddComponent(new GameOver { wallet = wallet }),
+                Wallet = wallet,
+                DeliveryManager = delivery,
+                TrickManager = tricks,
+                Pause = managers.AddComponent(new Pause()),
+                GameOver = managers.AddComponent(new GameOver { wallet = wallet }),
             });
         });
         using var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[] { scene },
-            registerResources = EmpinaGame.RegisterResources,
+            BuildList = new[] { scene },
+            RegisterResources = EmpinaGame.RegisterResources,
         });
         host.LoadScene(0);
         host.Step(30);
         // The wheelie pad held: the trick banner counts, the crime banner shows, the pad stays sunk.
-        UiSystem.Layout(host.engine);
-        host.Input.PointerDown(UiKit.R(ui!.wheelie).rect.center);
+        UiSystem.Layout(host.Engine);
+        host.Input.PointerDown(UiKit.R(ui!.Wheelie).Rect.Center);
         host.Step(2);
         return Frames("screens_hud_frame", host, () => { });
     }

@@ -27,15 +27,15 @@ public static class SessionSuite
         {
             new SceneObject("Localization").AddComponent(new LocalizationManager());
             var canvas = new SceneObject("Canvas");
-            TextLabel Label(string n) => new SceneObject(n, canvas.transform).AddComponent(new TextLabel());
+            TextLabel Label(string n) => new SceneObject(n, canvas.Transform).AddComponent(new TextLabel());
             var alerts = canvas.AddComponent(new UiAlerts { uiText = Label("Alerts") });
-            bike = new SceneObject("Bike") { tag = "Player" };
+            bike = new SceneObject("Bike") { Tag = "Player" };
             var items = new List<SceneObject>();
             var places = new List<SceneObject>();
             for (int i = 0; i < Pairs; i++)
             {
-                var item = new SceneObject("Burger" + i, new Vector3(i * 13f % 700f, 0f, i * 29f % 900f)) { tag = "DeliveryItem" };
-                var place = new SceneObject("Customer" + i, new Vector3(i * 31f % 800f, 0f, i * 17f % 600f)) { tag = "DeliveryPoint" };
+                var item = new SceneObject("Burger" + i, new Vector3(i * 13f % 700f, 0f, i * 29f % 900f)) { Tag = "DeliveryItem" };
+                var place = new SceneObject("Customer" + i, new Vector3(i * 31f % 800f, 0f, i * 17f % 600f)) { Tag = "DeliveryPoint" };
                 item.SetActive(false);
                 place.SetActive(false);
                 items.Add(item);
@@ -43,14 +43,14 @@ public static class SessionSuite
             }
             var managers = new SceneObject("Managers");
             var wallet = managers.AddComponent(new Wallet());
-            var arrow = new SceneObject("Arrow").AddComponent(new ArrowPointer { player = bike.transform });
+            var arrow = new SceneObject("Arrow").AddComponent(new ArrowPointer { player = bike.Transform });
             tricks = managers.AddComponent(new TrickManager
             {
-                trickUi = new SceneObject("Trick", canvas.transform),
+                trickUi = new SceneObject("Trick", canvas.Transform),
                 trickNameUI = Label("TrickName"),
                 trickBonusUI = Label("TrickBonus"),
                 crimeNameUI = Label("CrimeName"),
-                crimeUI = new SceneObject("Crime", canvas.transform),
+                crimeUI = new SceneObject("Crime", canvas.Transform),
             });
             deliveries = managers.AddComponent(new DeliveryManager
             {
@@ -77,7 +77,7 @@ public static class SessionSuite
             new SceneObject("Enemies").AddComponent(new EnemyManager { activePlayer = bike, activateDogs = true, dogs = dogs, trickManager = tricks });
             new SceneObject("Start").AddComponent(new StartSession(respawn, deliveries));
         });
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene } });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { scene } });
         host.LoadScene(0);
         host.Step(60);
         tricks!.isGrauButtonHeld = true;
@@ -87,28 +87,28 @@ public static class SessionSuite
         {
             frame++;
             float a = frame * 0.002f;
-            bike!.transform.position = new Vector3(MathF.Cos(a) * 150f, 0f, MathF.Sin(a) * 150f);
+            bike!.Transform.Position = new Vector3(MathF.Cos(a) * 150f, 0f, MathF.Sin(a) * 150f);
             host.Step(1);
         }
         List<double> times = Measure.Times(300, 2000, Frame);
         double alloc = Measure.AllocPerCall(3000, Frame);
         var r = new BenchResult("session_frame")
         {
-            median_ms = Measure.Median(times),
-            p95_ms = Measure.Percentile(times, 0.95),
-            alloc_bytes_per_frame = alloc,
+            Median_ms = Measure.Median(times),
+            P95_ms = Measure.Percentile(times, 0.95),
+            Alloc_bytes_per_frame = alloc,
         };
-        r.extra["dogs"] = Dogs;
+        r.Extra["dogs"] = Dogs;
         yield return r;
 
         List<double> pairing = Measure.Times(2, 10, () => deliveries!.PairItemsByDistanceUsingPlayerAsReference());
         var p = new BenchResult("session_pairing")
         {
-            median_ms = Measure.Median(pairing),
-            p95_ms = Measure.Percentile(pairing, 0.95),
-            alloc_bytes_per_frame = double.NaN,
+            Median_ms = Measure.Median(pairing),
+            P95_ms = Measure.Percentile(pairing, 0.95),
+            Alloc_bytes_per_frame = double.NaN,
         };
-        p.extra["pairs"] = Pairs;
+        p.Extra["pairs"] = Pairs;
         yield return p;
     }
 

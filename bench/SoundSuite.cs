@@ -20,36 +20,36 @@ public static class SoundSuite
             first.LoadAll();
             double firstRun = sw.Elapsed.TotalMilliseconds;
             long bytes = Directory.GetFiles(folder).Sum(f => new FileInfo(f).Length);
-            double seconds = first.names.Select(first.Get).Sum(c => c.length);
+            double seconds = first.Names.Select(first.Get).Sum(c => c.Length);
 
             List<double> gen = Measure.Times(1, 5, () => new SoundBank().LoadAll());
             var g = new BenchResult("sound_generation")
             {
-                median_ms = Measure.Median(gen),
-                p95_ms = Measure.Percentile(gen, 0.95),
+                Median_ms = Measure.Median(gen),
+                P95_ms = Measure.Percentile(gen, 0.95),
             };
-            g.extra["generation_ms"] = Measure.Median(gen);
-            g.extra["first_run_with_cache_write_ms"] = firstRun;
-            g.extra["clips"] = first.names.Count();
-            g.extra["audio_seconds"] = seconds;
-            g.extra["cache_bytes"] = bytes;
+            g.Extra["generation_ms"] = Measure.Median(gen);
+            g.Extra["first_run_with_cache_write_ms"] = firstRun;
+            g.Extra["clips"] = first.Names.Count();
+            g.Extra["audio_seconds"] = seconds;
+            g.Extra["cache_bytes"] = bytes;
             yield return g;
 
             List<double> load = Measure.Times(2, 10, () =>
             {
                 var bank = new SoundBank(folder);
                 bank.LoadAll();
-                if (bank.generatedCount != 0)
+                if (bank.GeneratedCount != 0)
                 {
                     throw new InvalidOperationException("The cache did not serve every clip.");
                 }
             });
             var l = new BenchResult("sound_cache_load")
             {
-                median_ms = Measure.Median(load),
-                p95_ms = Measure.Percentile(load, 0.95),
+                Median_ms = Measure.Median(load),
+                P95_ms = Measure.Percentile(load, 0.95),
             };
-            l.extra["cache_load_ms"] = Measure.Median(load);
+            l.Extra["cache_load_ms"] = Measure.Median(load);
             yield return l;
         }
         finally

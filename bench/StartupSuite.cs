@@ -23,11 +23,11 @@ public static class StartupSuite
 
     private sealed class Figures
     {
-        public readonly List<double> firstRun = new();
-        public readonly List<double> firstRunToCity = new();
-        public readonly List<double> startup = new();
-        public readonly List<double> toCity = new();
-        public int failures;
+        public readonly List<double> FirstRun = new();
+        public readonly List<double> FirstRunToCity = new();
+        public readonly List<double> Startup = new();
+        public readonly List<double> ToCity = new();
+        public int Failures;
     }
 
     /// <summary>The game built beside the benchmark (src/App's Release build).</summary>
@@ -139,9 +139,9 @@ public static class StartupSuite
                     Directory.CreateDirectory(data);
                     Figures f = figures[k];
                     (double menu, double city) = Start(programs[k].path, data);
-                    Add(f, f.firstRun, menu, f.firstRunToCity, city);
+                    Add(f, f.FirstRun, menu, f.FirstRunToCity, city);
                     (menu, city) = Start(programs[k].path, data);
-                    Add(f, f.startup, menu, f.toCity, city);
+                    Add(f, f.Startup, menu, f.ToCity, city);
                 }
             }
         }
@@ -155,24 +155,24 @@ public static class StartupSuite
         for (int k = 0; k < programs.Count; k++)
         {
             Figures f = figures[k];
-            if (f.startup.Count == 0)
+            if (f.Startup.Count == 0)
             {
                 Console.Error.WriteLine($"empina-bench: {programs[k].path} never showed its menu.");
                 continue;
             }
             var r = new BenchResult(programs[k].label.Length == 0 ? "startup" : "startup_" + programs[k].label)
             {
-                median_ms = Measure.Median(f.startup),
-                p95_ms = Measure.Percentile(f.startup, 0.95),
+                Median_ms = Measure.Median(f.Startup),
+                P95_ms = Measure.Percentile(f.Startup, 0.95),
             };
-            r.extra["startup_ms"] = Measure.Median(f.startup);
-            r.extra["first_run_ms"] = Measure.Median(f.firstRun);
-            r.extra["menu_to_city_ms"] = Measure.Median(f.toCity);
-            r.extra["first_run_menu_to_city_ms"] = Measure.Median(f.firstRunToCity);
-            r.extra["startup_min_ms"] = f.startup.Min();
-            r.extra["menu_to_city_min_ms"] = f.toCity.Count > 0 ? f.toCity.Min() : double.NaN;
-            r.extra["runs"] = f.startup.Count + f.firstRun.Count;
-            r.extra["failed_runs"] = f.failures;
+            r.Extra["startup_ms"] = Measure.Median(f.Startup);
+            r.Extra["first_run_ms"] = Measure.Median(f.FirstRun);
+            r.Extra["menu_to_city_ms"] = Measure.Median(f.ToCity);
+            r.Extra["first_run_menu_to_city_ms"] = Measure.Median(f.FirstRunToCity);
+            r.Extra["startup_min_ms"] = f.Startup.Min();
+            r.Extra["menu_to_city_min_ms"] = f.ToCity.Count > 0 ? f.ToCity.Min() : double.NaN;
+            r.Extra["runs"] = f.Startup.Count + f.FirstRun.Count;
+            r.Extra["failed_runs"] = f.Failures;
             yield return r;
         }
     }
@@ -181,7 +181,7 @@ public static class StartupSuite
     {
         if (double.IsNaN(menu) || double.IsNaN(city))
         {
-            f.failures++;
+            f.Failures++;
         }
         if (!double.IsNaN(menu))
         {

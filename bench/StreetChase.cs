@@ -22,18 +22,18 @@ internal static class StreetChase
     /// <summary>Drives the prey round the blocks between the streets at x 45 and 135 and z 45 and 135, in the road's middle.</summary>
     private sealed class LoopRider : Component
     {
-        public float speed = 12f;
+        public float Speed = 12f;
         private float along;
 
         public override void FrameUpdate()
         {
-            along = (along + speed * Time.frameTime) % 360f;
+            along = (along + Speed * Time.FrameTime) % 360f;
             float s = along;
             Vector3 p = s < 90f ? new Vector3(45f + s, 0f, 45f)
                 : s < 180f ? new Vector3(135f, 0f, 45f + (s - 90f))
                 : s < 270f ? new Vector3(135f - (s - 180f), 0f, 135f)
                 : new Vector3(45f, 0f, 135f - (s - 270f));
-            transform.position = p;
+            Transform.Position = p;
         }
     }
 
@@ -46,23 +46,23 @@ internal static class StreetChase
         Ride none = Chase(enemiesOn: false, police: false);
         var r = new BenchResult("city_every_agent")
         {
-            median_ms = Measure.Median(all.frames),
-            p95_ms = Measure.Percentile(all.frames, 0.95),
-            alloc_bytes_per_frame = all.alloc,
+            Median_ms = Measure.Median(all.Frames),
+            P95_ms = Measure.Percentile(all.Frames, 0.95),
+            Alloc_bytes_per_frame = all.Alloc,
         };
-        r.extra["police_cars"] = all.police;
-        r.extra["thugs"] = all.thugs;
-        r.extra["dogs"] = all.dogs;
-        r.extra["chasing_at_end"] = all.chasing;
-        r.extra["physics_median_ms"] = all.physics;
-        r.extra["without_enemies_median_ms"] = Measure.Median(none.frames);
-        r.extra["thugs_and_dogs_only_median_ms"] = Measure.Median(street.frames);
-        r.extra["thugs_and_dogs_only_alloc_bytes_per_frame"] = street.alloc;
-        r.extra["enemies_share_ms"] = Measure.Median(all.frames) - Measure.Median(none.frames);
+        r.Extra["police_cars"] = all.Police;
+        r.Extra["thugs"] = all.Thugs;
+        r.Extra["dogs"] = all.Dogs;
+        r.Extra["chasing_at_end"] = all.Chasing;
+        r.Extra["physics_median_ms"] = all.Physics;
+        r.Extra["without_enemies_median_ms"] = Measure.Median(none.Frames);
+        r.Extra["thugs_and_dogs_only_median_ms"] = Measure.Median(street.Frames);
+        r.Extra["thugs_and_dogs_only_alloc_bytes_per_frame"] = street.Alloc;
+        r.Extra["enemies_share_ms"] = Measure.Median(all.Frames) - Measure.Median(none.Frames);
         yield return r;
     }
 
-    private sealed record Ride(List<double> frames, double alloc, int police, int thugs, int dogs, int chasing, double physics);
+    private sealed record Ride(List<double> Frames, double Alloc, int Police, int Thugs, int Dogs, int Chasing, double Physics);
 
     private static Ride Chase(bool enemiesOn, bool police)
     {
@@ -72,7 +72,7 @@ internal static class StreetChase
         SceneObject.FindComponent<Game.Ui.StartCountdown>(true)?.Skip();
         EnemyManager enemies = SceneObject.FindComponent<EnemyManager>(true)!;
         TrickManager tricks = SceneObject.FindComponent<TrickManager>(true)!;
-        var prey = new SceneObject("Prey") { tag = "Player" };
+        var prey = new SceneObject("Prey") { Tag = "Player" };
         prey.AddComponent(new LoopRider());
         enemies.activePlayer = prey;
         // Everyone stays on: no scan switches anyone off.
@@ -85,18 +85,18 @@ internal static class StreetChase
         foreach (PoliceAI car in cars)
         {
             car.escapeDistance = 2000f;
-            car.sceneObject.SetActive(police);
+            car.SceneObject.SetActive(police);
         }
         foreach (ThugAI thug in thugs)
         {
             thug.escapeDistance = 2000f;
             thug.policeWariness = 0f;
-            thug.sceneObject.SetActive(enemiesOn);
+            thug.SceneObject.SetActive(enemiesOn);
         }
         foreach (DogAI dog in dogs)
         {
             dog.escapeDistance = 2000f;
-            dog.sceneObject.SetActive(enemiesOn);
+            dog.SceneObject.SetActive(enemiesOn);
         }
         host.Step();
         if (enemiesOn)
@@ -130,7 +130,7 @@ internal static class StreetChase
             Frame();
             sw.Stop();
             frames.Add(sw.Elapsed.TotalMilliseconds);
-            physics.Add(host.engine.physics.lastStepMs * host.engine.lastPhysicsSteps);
+            physics.Add(host.Engine.Physics.LastStepMs * host.Engine.LastPhysicsSteps);
         }
         double alloc = Measure.AllocPerCall(3000, Frame);
         int chasing = cars.Count(c => c.isChasing) + thugs.Count(t => t.currentState == EnemyState.Chasing) + dogs.Count(d => d.currentDogState == DogState.Chasing);

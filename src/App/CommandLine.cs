@@ -5,32 +5,32 @@ namespace Empina.App;
 /// <summary>What the command line asked for.</summary>
 public sealed class LaunchOptions
 {
-    public int? scene;
-    public string? mode;
-    public int? bike;
-    public bool? fullscreen;
-    public int? width;
-    public int? height;
-    public string? dataDir;
-    public string? lang;
-    public string? culture;
-    public string? device;
-    public int? seed;
-    public int? frames;
-    public string? screenshot;
-    public string? replay;
-    public bool headless;
-    public string logLevel = "info";
-    public string? ads;
-    public bool startupReport;
-    public bool help;
-    public bool version;
+    public int? Scene;
+    public string? Mode;
+    public int? Bike;
+    public bool? Fullscreen;
+    public int? Width;
+    public int? Height;
+    public string? DataDir;
+    public string? Lang;
+    public string? Culture;
+    public string? Device;
+    public int? Seed;
+    public int? Frames;
+    public string? Screenshot;
+    public string? Replay;
+    public bool Headless;
+    public string LogLevel = "info";
+    public string? Ads;
+    public bool StartupReport;
+    public bool Help;
+    public bool Version;
 }
 
 /// <summary>Parses the command line. Nothing here touches the disk.</summary>
 public static class CommandLine
 {
-    public sealed record Option(string name, string? value, string help);
+    public sealed record Option(string Name, string? Value, string Help);
 
     public static readonly Option[] Options =
     {
@@ -63,8 +63,8 @@ public static class CommandLine
         sb.AppendLine();
         foreach (Option o in Options)
         {
-            string left = o.value == null ? o.name : $"{o.name} {o.value}";
-            sb.AppendLine($"  {left,-34} {o.help}");
+            string left = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
+            sb.AppendLine($"  {left,-34} {o.Help}");
         }
         return sb.ToString();
     }
@@ -83,13 +83,13 @@ public static class CommandLine
                 inline = a[(eq + 1)..];
                 a = a[..eq];
             }
-            Option? known = Array.Find(Options, x => x.name == a);
+            Option? known = Array.Find(Options, x => x.Name == a);
             if (known == null)
             {
                 return (null, $"unknown option '{args[i]}'");
             }
             string? value = null;
-            if (known.value != null)
+            if (known.Value != null)
             {
                 if (inline != null)
                 {
@@ -101,7 +101,7 @@ public static class CommandLine
                 }
                 else
                 {
-                    return (null, $"option {a} needs a value {known.value}");
+                    return (null, $"option {a} needs a value {known.Value}");
                 }
             }
             else if (inline != null)
@@ -114,21 +114,21 @@ public static class CommandLine
                 return (null, err);
             }
         }
-        if (o.replay != null && (o.scene != null || o.mode != null || o.bike != null || o.seed != null))
+        if (o.Replay != null && (o.Scene != null || o.Mode != null || o.Bike != null || o.Seed != null))
         {
-            string other = o.scene != null ? "--scene" : o.mode != null ? "--mode" : o.bike != null ? "--bike" : "--seed";
+            string other = o.Scene != null ? "--scene" : o.Mode != null ? "--mode" : o.Bike != null ? "--bike" : "--seed";
             return (null, $"--replay plays the ride as it was recorded: leave out {other}");
         }
-        if (o.scene != null && o.mode != null)
+        if (o.Scene != null && o.Mode != null)
         {
-            bool fits = o.mode switch
+            bool fits = o.Mode switch
             {
-                "event" => o.scene == 2,
-                _ => o.scene == 1,
+                "event" => o.Scene == 2,
+                _ => o.Scene == 1,
             };
             if (!fits)
             {
-                return (null, $"--mode {o.mode} does not play in scene {o.scene}");
+                return (null, $"--mode {o.Mode} does not play in scene {o.Scene}");
             }
         }
         return (o, null);
@@ -141,29 +141,29 @@ public static class CommandLine
             case "--scene":
                 if (v is "0" or "1" or "2")
                 {
-                    o.scene = v[0] - '0';
+                    o.Scene = v[0] - '0';
                     return null;
                 }
                 return $"bad value '{v}' for --scene: expected 0, 1 or 2";
             case "--mode":
                 if (v is "delivery" or "free" or "event")
                 {
-                    o.mode = v;
+                    o.Mode = v;
                     return null;
                 }
                 return $"bad value '{v}' for --mode: expected delivery, free or event";
             case "--bike":
                 if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int bike))
                 {
-                    o.bike = bike;
+                    o.Bike = bike;
                     return null;
                 }
                 return $"bad value '{v}' for --bike: expected a variant id (0, 1, 2, ...)";
             case "--windowed":
-                o.fullscreen = false;
+                o.Fullscreen = false;
                 return null;
             case "--fullscreen":
-                o.fullscreen = true;
+                o.Fullscreen = true;
                 return null;
             case "--size":
                 string[] parts = v!.Split('x', 'X');
@@ -172,8 +172,8 @@ public static class CommandLine
                     int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) &&
                     w >= 160 && h >= 120 && w <= 16384 && h <= 16384)
                 {
-                    o.width = w;
-                    o.height = h;
+                    o.Width = w;
+                    o.Height = h;
                     return null;
                 }
                 return $"bad value '{v}' for --size: expected WIDTHxHEIGHT between 160x120 and 16384x16384";
@@ -182,12 +182,12 @@ public static class CommandLine
                 {
                     return $"bad value '{v}' for --data-dir: expected a folder";
                 }
-                o.dataDir = v;
+                o.DataDir = v;
                 return null;
             case "--lang":
                 if (v!.Length is >= 2 and <= 8 && v.All(char.IsAsciiLetter))
                 {
-                    o.lang = v.ToLowerInvariant();
+                    o.Lang = v.ToLowerInvariant();
                     return null;
                 }
                 return $"bad value '{v}' for --lang: expected a language code such as en or pt";
@@ -199,7 +199,7 @@ public static class CommandLine
                     {
                         return $"bad value '{v}' for --culture: expected a culture name such as en-US or pt-BR";
                     }
-                    o.culture = ci.Name;
+                    o.Culture = ci.Name;
                     return null;
                 }
                 catch (CultureNotFoundException)
@@ -209,21 +209,21 @@ public static class CommandLine
             case "--device":
                 if (v is "high" or "medium" or "weak")
                 {
-                    o.device = v;
+                    o.Device = v;
                     return null;
                 }
                 return $"bad value '{v}' for --device: expected high, medium or weak";
             case "--seed":
                 if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                 {
-                    o.seed = seed;
+                    o.Seed = seed;
                     return null;
                 }
                 return $"bad value '{v}' for --seed: expected a whole number";
             case "--frames":
                 if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames > 0)
                 {
-                    o.frames = frames;
+                    o.Frames = frames;
                     return null;
                 }
                 return $"bad value '{v}' for --frames: expected a positive whole number";
@@ -233,40 +233,40 @@ public static class CommandLine
                 {
                     return $"bad value '{v}' for --screenshot: expected a file name ending in .png";
                 }
-                o.screenshot = v;
+                o.Screenshot = v;
                 return null;
             case "--headless":
-                o.headless = true;
+                o.Headless = true;
                 return null;
             case "--replay":
                 if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
                 {
                     return $"bad value '{v}' for --replay: expected the name of a replay file";
                 }
-                o.replay = v;
+                o.Replay = v;
                 return null;
             case "--log-level":
                 if (v is "info" or "warning" or "error")
                 {
-                    o.logLevel = v;
+                    o.LogLevel = v;
                     return null;
                 }
                 return $"bad value '{v}' for --log-level: expected info, warning or error";
             case "--ads":
                 if (v is "normal" or "slow" or "fail" or "off")
                 {
-                    o.ads = v;
+                    o.Ads = v;
                     return null;
                 }
                 return $"bad value '{v}' for --ads: expected normal, slow, fail or off";
             case "--startup-report":
-                o.startupReport = true;
+                o.StartupReport = true;
                 return null;
             case "--version":
-                o.version = true;
+                o.Version = true;
                 return null;
             case "--help":
-                o.help = true;
+                o.Help = true;
                 return null;
         }
         return $"unknown option '{name}'";

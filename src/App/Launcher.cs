@@ -9,7 +9,7 @@ public static class Launcher
 {
     /// <summary>
     /// A development build stops at the first fault in game code; the shipped (Release) game logs it and
-    /// plays on (see <see cref="EngineOptions.strictErrors"/>).
+    /// plays on (see <see cref="EngineOptions.StrictErrors"/>).
     /// </summary>
 #if DEBUG
     public static readonly bool StrictErrors = true;
@@ -19,14 +19,14 @@ public static class Launcher
 
     public static int Run(LaunchOptions o)
     {
-        Log.minimumLevel = o.logLevel switch
+        Log.MinimumLevel = o.LogLevel switch
         {
             "warning" => LogLevel.Warning,
             "error" => LogLevel.Error,
             _ => LogLevel.Info,
         };
-        string? dataFolder = o.dataDir ?? DataPaths.DefaultDataFolder();
-        string? logFolder = o.dataDir != null ? Path.Combine(o.dataDir, "logs") : DataPaths.DefaultLogFolder();
+        string? dataFolder = o.DataDir ?? DataPaths.DefaultDataFolder();
+        string? logFolder = o.DataDir != null ? Path.Combine(o.DataDir, "logs") : DataPaths.DefaultLogFolder();
         var sinks = new List<ILogSink> { new ConsoleLogSink() };
         FileLogSink? fileSink = null;
         string? logProblem = null;
@@ -55,45 +55,45 @@ public static class Launcher
         Log.Info($"Empina {DeviceProfile.ApplicationVersion()} starting; data in {dataFolder}");
 
         DeviceProfile device = DeviceProfile.Desktop();
-        if (o.lang != null || o.culture != null)
+        if (o.Lang != null || o.Culture != null)
         {
-            device = device.WithLanguage(o.lang, o.culture);
+            device = device.WithLanguage(o.Lang, o.Culture);
         }
-        if (o.device != null)
+        if (o.Device != null)
         {
-            device = device.WithTier(o.device);
+            device = device.WithTier(o.Device);
         }
         var resources = ResourceFolder.BesideExecutable();
         Content.Procedural.Sound.GameSounds.UseDataFolder(dataFolder);
         Content.Procedural.PictureCache.UseDataFolder(dataFolder);
         Content.Procedural.Sound.GameSounds.Preload();
-        if (!o.headless)
+        if (!o.Headless)
         {
             EmpinaGame.PrepareInBackground();
         }
         EmpinaGame.RegisterResources(resources);
         // Sound only in the window; without a sound device the silent backend keeps every clock.
-        Platform.Audio.IAudioBackend? audio = o.headless || WindowHost.DisplayProblem() != null ? null : Platform.Audio.RaylibAudioBackend.TryOpen();
+        Platform.Audio.IAudioBackend? audio = o.Headless || WindowHost.DisplayProblem() != null ? null : Platform.Audio.RaylibAudioBackend.TryOpen();
         using var engine = new Engine(new EngineOptions
         {
-            audioBackend = audio,
-            buildList = EmpinaGame.BuildList(),
-            seed = o.seed ?? Environment.TickCount,
-            device = device,
-            settings = SettingsStore.Open(dataFolder),
-            resources = resources,
-            inputBackend = o.headless ? new Platform.Input.ScriptedInput() : new Platform.Input.DeviceInput(),
-            strictErrors = StrictErrors,
+            AudioBackend = audio,
+            BuildList = EmpinaGame.BuildList(),
+            Seed = o.Seed ?? Environment.TickCount,
+            Device = device,
+            Settings = SettingsStore.Open(dataFolder),
+            Resources = resources,
+            InputBackend = o.Headless ? new Platform.Input.ScriptedInput() : new Platform.Input.DeviceInput(),
+            StrictErrors = StrictErrors,
         });
-        if (o.ads != null && Platform.Ads.AdService.TryParseMode(o.ads, out Platform.Ads.AdServiceMode ads))
+        if (o.Ads != null && Platform.Ads.AdService.TryParseMode(o.Ads, out Platform.Ads.AdServiceMode ads))
         {
             Game.Ads.AdsSetting.commandLine = ads;
         }
         EmpinaGame.InstallReplays(engine);
         Game.Session.ReplayPlayer? replay = null;
-        if (o.replay != null)
+        if (o.Replay != null)
         {
-            Platform.ReplayFile? file = Game.Session.ReplayPlayer.Load(o.replay, out string? refused);
+            Platform.ReplayFile? file = Game.Session.ReplayPlayer.Load(o.Replay, out string? refused);
             string? why = refused;
             if (file != null)
             {
@@ -101,7 +101,7 @@ public static class Launcher
                 why = replay.Start();
                 if (why != null)
                 {
-                    why = $"The replay {Path.GetFileName(o.replay)} cannot be played: {why}.";
+                    why = $"The replay {Path.GetFileName(o.Replay)} cannot be played: {why}.";
                 }
             }
             if (why != null)
@@ -112,11 +112,11 @@ public static class Launcher
                 return 5;
             }
         }
-        if (o.startupReport)
+        if (o.StartupReport)
         {
             StartupReport.Attach(engine);
         }
-        if (!o.headless && replay == null)
+        if (!o.Headless && replay == null)
         {
             EmpinaGame.PrepareCityWhileInMenu(engine);
         }
@@ -133,13 +133,13 @@ public static class Launcher
         replay?.Stop();
         // A replay still playing gives the player's own settings back before they are saved; a ride
         // still going when the game closes is kept as the last ride.
-        (engine.framePacer as Game.Session.ReplayPacer)?.player.Stop();
-        if (!engine.input.replaying)
+        (engine.FramePacer as Game.Session.ReplayPacer)?.player.Stop();
+        if (!engine.Input.Replaying)
         {
             Game.Session.ReplayRecorder.Of(engine)?.EndRide();
         }
         Log.Info("Empina stopped.");
-        engine.settings.Flush();
+        engine.Settings.Flush();
         fileSink?.Dispose();
         return code;
     }
@@ -148,20 +148,20 @@ public static class Launcher
     {
         if (replay == null)
         {
-            EmpinaGame.Launch(engine, o.scene, o.mode, o.bike);
+            EmpinaGame.Launch(engine, o.Scene, o.Mode, o.Bike);
         }
-        if (o.headless && replay != null)
+        if (o.Headless && replay != null)
         {
-            return PlayHeadless(replay, o.replay!, o.frames);
+            return PlayHeadless(replay, o.Replay!, o.Frames);
         }
-        if (o.headless)
+        if (o.Headless)
         {
-            int frames = o.frames ?? 600;
+            int frames = o.Frames ?? 600;
             for (int i = 0; i < frames; i++)
             {
                 engine.Frame(1f / 60f);
             }
-            if (o.screenshot != null)
+            if (o.Screenshot != null)
             {
                 Log.Warning("--screenshot needs a window; no picture was saved in the headless loop.");
             }
@@ -174,18 +174,18 @@ public static class Launcher
             Game.Session.ReplayPacer.Watch(engine, replay.file, EmpinaGame.MainMenuScene);
         }
         // The window as the settings screen left it, unless the command line says otherwise.
-        (int width, int height)? keptSize = Game.Graphics.WindowSettings.StoredSize(engine.settings);
-        bool? keptFullScreen = Game.Graphics.WindowSettings.StoredFullScreen(engine.settings);
+        (int width, int height)? keptSize = Game.Graphics.WindowSettings.StoredSize(engine.Settings);
+        bool? keptFullScreen = Game.Graphics.WindowSettings.StoredFullScreen(engine.Settings);
         return WindowHost.Run(engine, new WindowOptions
         {
-            width = o.width ?? keptSize?.width ?? 1280,
-            height = o.height ?? keptSize?.height ?? 720,
-            fullscreen = o.fullscreen ?? keptFullScreen ?? false,
-            frames = o.frames ?? -1,
-            screenshotPath = o.screenshot,
-            screenshotFolder = logFolder != null ? Path.Combine(logFolder, "screenshots") : null,
+            Width = o.Width ?? keptSize?.width ?? 1280,
+            Height = o.Height ?? keptSize?.height ?? 720,
+            Fullscreen = o.Fullscreen ?? keptFullScreen ?? false,
+            Frames = o.Frames ?? -1,
+            ScreenshotPath = o.Screenshot,
+            ScreenshotFolder = logFolder != null ? Path.Combine(logFolder, "screenshots") : null,
             // Posing as a device tier keeps that tier's graphics figures instead of the driver's.
-            readGraphicsFromDriver = o.device == null,
+            ReadGraphicsFromDriver = o.Device == null,
         }, EmpinaGame.CreateRenderer);
     }
 

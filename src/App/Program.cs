@@ -15,23 +15,23 @@ public static class Program
             Console.Error.Write(CommandLine.Usage());
             return 2;
         }
-        if (!o.help && !o.version && o.dataDir != null && DataPaths.UnusableDataFolder(o.dataDir) is string unusable)
+        if (!o.Help && !o.Version && o.DataDir != null && DataPaths.UnusableDataFolder(o.DataDir) is string unusable)
         {
-            Console.Error.WriteLine($"empina: bad value '{o.dataDir}' for --data-dir: {unusable}");
+            Console.Error.WriteLine($"empina: bad value '{o.DataDir}' for --data-dir: {unusable}");
             Console.Error.Write(CommandLine.Usage());
             return 2;
         }
-        if (o.help)
+        if (o.Help)
         {
             Console.Out.Write(CommandLine.Usage());
             return 0;
         }
-        if (o.version)
+        if (o.Version)
         {
             Console.Out.WriteLine("empina " + DeviceProfile.ApplicationVersion());
             return 0;
         }
-        if (!o.headless)
+        if (!o.Headless)
         {
             string? problem = WindowHost.DisplayProblem();
             if (problem != null)

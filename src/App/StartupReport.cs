@@ -58,7 +58,7 @@ public sealed class StartupReport
         {
             // The menu was built before the first frame, which started its components and drew it: it is on
             // the screen when the second frame starts.
-            if (++menuFrames == 2 && engine.activeSceneIndex == EmpinaGame.MainMenuScene)
+            if (++menuFrames == 2 && engine.ActiveSceneIndex == EmpinaGame.MainMenuScene)
             {
                 Console.Out.WriteLine("startup: menu_frame");
                 Console.Out.Flush();
@@ -69,7 +69,7 @@ public sealed class StartupReport
                 return;
             }
             // The card sits on the modes screen, which is closed until Play is pressed: look among the closed ones too.
-            Button? delivery = SceneObject.FindComponents<Button>(true).Find(b => b.sceneObject.name == "Delivery");
+            Button? delivery = SceneObject.FindComponents<Button>(true).Find(b => b.SceneObject.Name == "Delivery");
             if (delivery == null)
             {
                 Console.Out.WriteLine("startup: failed (no delivery card on the menu)");

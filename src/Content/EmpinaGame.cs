@@ -78,18 +78,18 @@ public static class EmpinaGame
         engine.AddStartOfFrameHook(() =>
         {
             // The menu's first frames are drawn before anything competes with them.
-            if (started || engine.activeSceneIndex != MainMenuScene || Time.frameCount < 3)
+            if (started || engine.ActiveSceneIndex != MainMenuScene || Time.FrameCount < 3)
             {
                 return;
             }
             started = true;
             Task.Run(() => Prepare("the city", () =>
             {
-                var options = new City.CityBuildOptions { look = World.CityLook.Day };
-                City.CityLayout layout = City.CityLayout.ForSeed(options.seed);
-                _ = City.CityGeometry.For(layout, options.look, options.region);
-                _ = Scenes.SessionScene.Navigation(layout, options.region);
-                _ = City.CityMap.Streets(layout, options.region);
+                var options = new City.CityBuildOptions { Look = World.CityLook.Day };
+                City.CityLayout layout = City.CityLayout.ForSeed(options.Seed);
+                _ = City.CityGeometry.For(layout, options.Look, options.Region);
+                _ = Scenes.SessionScene.Navigation(layout, options.Region);
+                _ = City.CityMap.Streets(layout, options.Region);
             }));
         });
     }
@@ -131,9 +131,9 @@ public static class EmpinaGame
     /// <summary>A headless host with the game's own build list and resources.</summary>
     public static HeadlessHost CreateHeadless(HostOptions options)
     {
-        options.buildList = BuildList();
-        Action<ResourceFolder>? extra = options.registerResources;
-        options.registerResources = r =>
+        options.BuildList = BuildList();
+        Action<ResourceFolder>? extra = options.RegisterResources;
+        options.RegisterResources = r =>
         {
             RegisterResources(r);
             extra?.Invoke(r);

@@ -17,18 +17,18 @@ public static class KillTest
     /// <summary>What the crash test saw.</summary>
     public sealed class Result
     {
-        public int kills;
-        public long savesReported;
-        public int killsBeforeAnySave;
-        public int torn;
-        public int lost;
-        public int missingBackup;
-        public int tornBackup;
-        public int loadErrors;
-        public double seconds;
-        public readonly List<string> faults = new();
+        public int Kills;
+        public long SavesReported;
+        public int KillsBeforeAnySave;
+        public int Torn;
+        public int Lost;
+        public int MissingBackup;
+        public int TornBackup;
+        public int LoadErrors;
+        public double Seconds;
+        public readonly List<string> Faults = new();
 
-        public bool Passed => faults.Count == 0;
+        public bool Passed => Faults.Count == 0;
 
         public string ToJson()
         {
@@ -37,17 +37,17 @@ public static class KillTest
             {
                 w.WriteStartObject();
                 w.WriteString("name", "settings-kill");
-                w.WriteNumber("kills", kills);
-                w.WriteNumber("saves_reported", savesReported);
-                w.WriteNumber("kills_before_any_save", killsBeforeAnySave);
-                w.WriteNumber("torn", torn);
-                w.WriteNumber("lost", lost);
-                w.WriteNumber("missing_backup", missingBackup);
-                w.WriteNumber("torn_backup", tornBackup);
-                w.WriteNumber("load_errors", loadErrors);
-                w.WriteNumber("seconds", Math.Round(seconds, 1));
+                w.WriteNumber("kills", Kills);
+                w.WriteNumber("saves_reported", SavesReported);
+                w.WriteNumber("kills_before_any_save", KillsBeforeAnySave);
+                w.WriteNumber("torn", Torn);
+                w.WriteNumber("lost", Lost);
+                w.WriteNumber("missing_backup", MissingBackup);
+                w.WriteNumber("torn_backup", TornBackup);
+                w.WriteNumber("load_errors", LoadErrors);
+                w.WriteNumber("seconds", Math.Round(Seconds, 1));
                 w.WriteStartArray("faults");
-                foreach (string f in faults.Take(10))
+                foreach (string f in Faults.Take(10))
                 {
                     w.WriteStringValue(f);
                 }
@@ -75,13 +75,13 @@ public static class KillTest
             long before = reported;
             if (!KillOnce(writerDll, folder, rng, ref reported, out string? startFault))
             {
-                result.faults.Add($"kill {k + 1}: {startFault}");
+                result.Faults.Add($"kill {k + 1}: {startFault}");
                 break;
             }
-            result.kills++;
+            result.Kills++;
             if (reported == before)
             {
-                result.killsBeforeAnySave++;
+                result.KillsBeforeAnySave++;
             }
             if (reported == 0)
             {
@@ -90,32 +90,32 @@ public static class KillTest
             string? why = ReadWhole(main, out long counter);
             if (why != null)
             {
-                result.torn++;
-                result.faults.Add($"kill {k + 1}: the settings file is {why}");
+                result.Torn++;
+                result.Faults.Add($"kill {k + 1}: the settings file is {why}");
                 continue;
             }
             if (counter < reported)
             {
-                result.lost++;
-                result.faults.Add($"kill {k + 1}: the file holds save {counter} but save {reported} was reported");
+                result.Lost++;
+                result.Faults.Add($"kill {k + 1}: the file holds save {counter} but save {reported} was reported");
             }
             // From the second save on there is always a backup, of the save before the file's or of the file's own.
             if (reported >= 2)
             {
                 if (!File.Exists(backup))
                 {
-                    result.missingBackup++;
-                    result.faults.Add($"kill {k + 1}: no backup beside save {counter}");
+                    result.MissingBackup++;
+                    result.Faults.Add($"kill {k + 1}: no backup beside save {counter}");
                 }
                 else if (ReadWhole(backup, out long b) is string bwhy)
                 {
-                    result.tornBackup++;
-                    result.faults.Add($"kill {k + 1}: the backup is {bwhy}");
+                    result.TornBackup++;
+                    result.Faults.Add($"kill {k + 1}: the backup is {bwhy}");
                 }
                 else if (b > counter || b < reported - 1)
                 {
-                    result.tornBackup++;
-                    result.faults.Add($"kill {k + 1}: the backup holds save {b} beside save {counter} (reported {reported})");
+                    result.TornBackup++;
+                    result.Faults.Add($"kill {k + 1}: the backup holds save {b} beside save {counter} (reported {reported})");
                 }
             }
             using (LogCapture log = LogCapture.Begin())
@@ -123,13 +123,13 @@ public static class KillTest
                 SettingsStore store = SettingsStore.Open(folder);
                 if (log.Count(LogLevel.Error) > 0 || store.GetInt("counter") != counter)
                 {
-                    result.loadErrors++;
-                    result.faults.Add($"kill {k + 1}: the store did not load save {counter} cleanly: {string.Join(" | ", log.Messages(LogLevel.Error))}");
+                    result.LoadErrors++;
+                    result.Faults.Add($"kill {k + 1}: the store did not load save {counter} cleanly: {string.Join(" | ", log.Messages(LogLevel.Error))}");
                 }
             }
         }
-        result.savesReported = reported;
-        result.seconds = clock.Elapsed.TotalSeconds;
+        result.SavesReported = reported;
+        result.Seconds = clock.Elapsed.TotalSeconds;
         return result;
     }
 
@@ -163,7 +163,7 @@ public static class KillTest
             if (!ready)
             {
                 p.WaitForExit(10_000);
-                result.faults.Add($"kill {k + 1}: the player did not start: {(errors.Wait(5_000) ? errors.Result : "")}");
+                result.Faults.Add($"kill {k + 1}: the player did not start: {(errors.Wait(5_000) ? errors.Result : "")}");
                 break;
             }
             var gate = new object();
@@ -185,14 +185,14 @@ public static class KillTest
             Thread.Sleep(TimeSpan.FromSeconds(rng.NextDouble() * longestWaitSeconds));
             if (p.HasExited)
             {
-                result.faults.Add($"kill {k + 1}: the player stopped by itself (exit {p.ExitCode}): {errors.Result}");
+                result.Faults.Add($"kill {k + 1}: the player stopped by itself (exit {p.ExitCode}): {errors.Result}");
                 break;
             }
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
             reader.Wait();
-            result.kills++;
-            result.savesReported += changes;
+            result.Kills++;
+            result.SavesReported += changes;
             (float money, int gifts) reported = last ?? (0f, 0);
 
             var log = new LogCapture();
@@ -202,15 +202,15 @@ public static class KillTest
                 SettingsStore store = SettingsStore.Open(folder);
                 if (log.Count(LogLevel.Error) > 0)
                 {
-                    result.loadErrors++;
-                    result.faults.Add($"kill {k + 1}: the progress did not load cleanly: {string.Join(" | ", log.Messages(LogLevel.Error))}");
+                    result.LoadErrors++;
+                    result.Faults.Add($"kill {k + 1}: the progress did not load cleanly: {string.Join(" | ", log.Messages(LogLevel.Error))}");
                 }
                 float money = store.GetFloat("Money");
                 int gifts = store.GetInt("XmasDeliveries");
                 if (money < reported.money || gifts < reported.gifts)
                 {
-                    result.lost++;
-                    result.faults.Add($"kill {k + 1}: the disk holds money {money} and {gifts} gifts, but {reported.money} and {reported.gifts} were reported");
+                    result.Lost++;
+                    result.Faults.Add($"kill {k + 1}: the disk holds money {money} and {gifts} gifts, but {reported.money} and {reported.gifts} were reported");
                 }
             }
             finally
@@ -218,7 +218,7 @@ public static class KillTest
                 Log.RemoveSink(log);
             }
         }
-        result.seconds = clock.Elapsed.TotalSeconds;
+        result.Seconds = clock.Elapsed.TotalSeconds;
         return result;
     }
 

@@ -70,9 +70,9 @@ static int Show(string folder)
             : store.GetString(key);
         Console.Out.WriteLine(key + "=" + value);
     }
-    if (store.saveProblem != null)
+    if (store.SaveProblem != null)
     {
-        Console.Out.WriteLine("saveProblem=" + store.saveProblem);
+        Console.Out.WriteLine("saveProblem=" + store.SaveProblem);
     }
     store.SetInt("shown", 1);
     Console.Out.WriteLine("flush=" + (store.Flush() ? "true" : "false"));

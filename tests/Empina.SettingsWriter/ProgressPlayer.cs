@@ -39,7 +39,7 @@ public static class ProgressPlayer
 
     public static int Play(string folder)
     {
-        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { dataFolder = folder, seed = Environment.ProcessId });
+        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { DataFolder = folder, Seed = Environment.ProcessId });
         var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
         (float money, int gifts) reported = (float.NaN, -1);
         void Report()
@@ -64,7 +64,7 @@ public static class ProgressPlayer
         int first = Environment.ProcessId % 2;
         for (int day = first; ; day++)
         {
-            EmpinaGame.Launch(host.engine, null, day % 2 == 0 ? "event" : "delivery", null);
+            EmpinaGame.Launch(host.Engine, null, day % 2 == 0 ? "event" : "delivery", null);
             host.Step();
             SceneObject.FindComponent<StartCountdown>(true)?.Skip();
             if (day == first)
@@ -81,11 +81,11 @@ public static class ProgressPlayer
             int pairs = d.pairedItems.Count;
             for (int tries = 0; d.numberDeliveriesMade < pairs && tries < 4 * pairs; tries++)
             {
-                SceneObject? goal = d.currentDeliveryItem is { activeSelf: true } item ? item : d.currentDeliveryPlace;
+                SceneObject? goal = d.currentDeliveryItem is { ActiveSelf: true } item ? item : d.currentDeliveryPlace;
                 Step(RideFrames);
                 if (goal != null)
                 {
-                    RespawnPoint.MoveTo(d.player, goal.transform.position + new Vector3(0f, 0.7f, 0f));
+                    RespawnPoint.MoveTo(d.player, goal.Transform.Position + new Vector3(0f, 0.7f, 0f));
                 }
                 Step(3);
             }

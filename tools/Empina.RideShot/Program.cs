@@ -21,7 +21,7 @@ namespace Empina.RideShot;
 /// </example>
 public static class Program
 {
-    private sealed record Span(Key key, float from, float to);
+    private sealed record Span(Key Key, float From, float To);
 
     public static int Main(string[] args)
     {
@@ -96,12 +96,12 @@ public static class Program
         var input = new ScriptedInput();
         using var engine = new Engine(new EngineOptions
         {
-            buildList = EmpinaGame.BuildList(),
-            seed = seed,
-            device = tier != null ? DeviceProfile.Desktop().WithTier(tier) : DeviceProfile.Desktop(),
-            settings = SettingsStore.Open(dataDir),
-            resources = resources,
-            inputBackend = input,
+            BuildList = EmpinaGame.BuildList(),
+            Seed = seed,
+            Device = tier != null ? DeviceProfile.Desktop().WithTier(tier) : DeviceProfile.Desktop(),
+            Settings = SettingsStore.Open(dataDir),
+            Resources = resources,
+            InputBackend = input,
         });
         EmpinaGame.Launch(engine, scene, mode == "none" ? null : mode, bike);
 
@@ -112,36 +112,36 @@ public static class Program
         double last = 0;
         engine.AddStartOfFrameHook(() =>
         {
-            float t = (float)Time.time;
+            float t = (float)Time.CurrentTime;
             // Over the graphics preset the scene applied when it started.
-            if (renderScale is float rs && Time.frameCount == 2)
+            if (renderScale is float rs && Time.FrameCount == 2)
             {
-                Display.renderScale = rs;
+                Display.RenderScale = rs;
             }
             double now = clock.Elapsed.TotalMilliseconds;
-            if (Time.frameCount > frames / 2)
+            if (Time.FrameCount > frames / 2)
             {
                 frameMs.Add(now - last);
             }
             last = now;
             // The held keys' spans count from the start of the run: the day's "3, 2, 1, go" is skipped
             // unless asked for.
-            if (!skipped && Time.frameCount > 1 && SceneObject.FindComponent<Game.Ui.StartCountdown>(true) is Game.Ui.StartCountdown sc)
+            if (!skipped && Time.FrameCount > 1 && SceneObject.FindComponent<Game.Ui.StartCountdown>(true) is Game.Ui.StartCountdown sc)
             {
                 skipped = true;
                 sc.Skip();
             }
-            if (!placed && Time.frameCount > 2 && at is Vector3 pose)
+            if (!placed && Time.FrameCount > 2 && at is Vector3 pose)
             {
                 placed = true;
                 Place(pose);
             }
-            if (!placed && Time.frameCount > 2 && near != null)
+            if (!placed && Time.FrameCount > 2 && near != null)
             {
                 placed = true;
                 PlaceNear(near);
             }
-            if (play && !pressed && Time.frameCount > 2)
+            if (play && !pressed && Time.FrameCount > 2)
             {
                 pressed = true;
                 SceneObject.FindComponent<FreeMode>()?.PlayFreeMode();
@@ -172,28 +172,28 @@ public static class Program
             // A key is held while any of its spans covers the time (a key may be held more than once).
             foreach (Span s in spans)
             {
-                input.Release(s.key);
+                input.Release(s.Key);
             }
             foreach (Span s in spans)
             {
-                if (t >= s.from && t < s.to)
+                if (t >= s.From && t < s.To)
                 {
-                    input.Hold(s.key);
+                    input.Hold(s.Key);
                 }
             }
         });
         Platform.Rendering.SceneRenderer? renderer = null;
         // With --until the run ends at that game time (the frame count is only a limit) and saves that frame.
         string? lastShot = until >= 0f ? null : shot;
-        int code = WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = until >= 0f ? Math.Max(frames, 100000) : frames, screenshotPath = lastShot, vsync = false, readGraphicsFromDriver = tier == null }, () =>
+        int code = WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, Frames = until >= 0f ? Math.Max(frames, 100000) : frames, ScreenshotPath = lastShot, Vsync = false, ReadGraphicsFromDriver = tier == null }, () =>
         {
             renderer = new Platform.Rendering.SceneRenderer();
             return renderer;
         });
         if (renderer != null)
         {
-            Platform.Rendering.RenderStats st = renderer.stats;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"last frame: {st.drawCalls} draw calls ({st.shadowDrawCalls} for shadows), {st.staticBatches} static batches, {st.visibleRenderers} visible renderers, {st.triangles} triangles, {st.particles} particles"));
+            Platform.Rendering.RenderStats st = renderer.Stats;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"last frame: {st.DrawCalls} draw calls ({st.ShadowDrawCalls} for shadows), {st.StaticBatches} static batches, {st.VisibleRenderers} visible renderers, {st.Triangles} triangles, {st.Particles} particles"));
         }
         if (frameMs.Count > 0)
         {
@@ -219,10 +219,10 @@ public static class Program
         {
             d.ItemCollected();
         }
-        Transform goal = (what == "place" ? d.currentDeliveryPlace! : d.currentDeliveryItem).transform;
-        Vector3 fwd = goal.forward;
+        Transform goal = (what == "place" ? d.currentDeliveryPlace! : d.currentDeliveryItem).Transform;
+        Vector3 fwd = goal.Forward;
         var right = new Vector3(fwd.Z, 0f, -fwd.X);
-        Vector3 p = goal.position + fwd * 6f - right * 14f;
+        Vector3 p = goal.Position + fwd * 6f - right * 14f;
         float yaw = MathF.Atan2(right.X, right.Z) * 180f / MathF.PI;
         Place(new Vector3(p.X, p.Z, yaw));
     }

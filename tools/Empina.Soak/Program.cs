@@ -58,7 +58,7 @@ for (int i = 0; i < args.Length; i++)
 bool passed = true;
 foreach (string mode in modes)
 {
-    SoakResult r = Soak.Run(new SoakOptions { mode = mode, seconds = seconds, seed = seed, frameTime = frameTime, traceFrom = trace });
+    SoakResult r = Soak.Run(new SoakOptions { Mode = mode, Seconds = seconds, Seed = seed, FrameTime = frameTime, TraceFrom = trace });
     Console.Out.WriteLine(r.ToJson());
     passed &= r.Passed;
 }

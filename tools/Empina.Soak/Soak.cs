@@ -20,60 +20,60 @@ namespace Empina.Soak;
 public sealed class SoakOptions
 {
     /// <summary>"delivery", "free" or "event".</summary>
-    public string mode = "delivery";
+    public string Mode = "delivery";
 
     /// <summary>Simulated seconds to ride.</summary>
-    public double seconds = 600;
+    public double Seconds = 600;
 
     /// <summary>Seed of the game and of the rider's choices.</summary>
-    public int seed = 1;
+    public int Seed = 1;
 
-    public float frameTime = 1f / 60f;
+    public float FrameTime = 1f / 60f;
 
     /// <summary>No progress for this many simulated seconds is a soft-lock.</summary>
-    public double softLockSeconds = 60;
+    public double SoftLockSeconds = 60;
 
     /// <summary>From this simulated second on, for 20 seconds, the rider's state is written to standard error four times a second.</summary>
-    public double? traceFrom;
+    public double? TraceFrom;
 
     /// <summary>Called after every frame with the simulated seconds so far (tests break the game on purpose through it).</summary>
-    public Action<HeadlessHost, double>? afterFrame;
+    public Action<HeadlessHost, double>? AfterFrame;
 }
 
 /// <summary>What a soak saw.</summary>
 public sealed class SoakResult
 {
-    public string mode = "";
-    public int seed;
-    public long frames;
-    public double simulatedSeconds;
-    public double wallSeconds;
-    public int exceptions;
-    public int errors;
-    public int warnings;
-    public long nanFrames;
-    public int fallsThroughGround;
-    public int insideBuilding;
-    public int softLocks;
-    public int restarts;
-    public int sceneLoads;
-    public int crashes;
+    public string Mode = "";
+    public int Seed;
+    public long Frames;
+    public double SimulatedSeconds;
+    public double WallSeconds;
+    public int Exceptions;
+    public int Errors;
+    public int Warnings;
+    public long NanFrames;
+    public int FallsThroughGround;
+    public int InsideBuilding;
+    public int SoftLocks;
+    public int Restarts;
+    public int SceneLoads;
+    public int Crashes;
 
-    /// <summary>Police captures (each also a fall, counted in <see cref="crashes"/>).</summary>
-    public int captures;
-    public int pauses;
-    public int deliveries;
-    public int stuckBackOffs;
-    public int backOnTheRoad;
-    public int adsWatched;
-    public long managedStartBytes;
-    public long managedEndBytes;
+    /// <summary>Police captures (each also a fall, counted in <see cref="Crashes"/>).</summary>
+    public int Captures;
+    public int Pauses;
+    public int Deliveries;
+    public int StuckBackOffs;
+    public int BackOnTheRoad;
+    public int AdsWatched;
+    public long ManagedStartBytes;
+    public long ManagedEndBytes;
 
     /// <summary>The first few things that went wrong, for a person to read.</summary>
-    public readonly List<string> samples = new();
+    public readonly List<string> Samples = new();
 
     /// <summary>No exception in the log, no frame with a NaN, no soft-lock.</summary>
-    public bool Passed => exceptions == 0 && nanFrames == 0 && softLocks == 0;
+    public bool Passed => Exceptions == 0 && NanFrames == 0 && SoftLocks == 0;
 
     public string ToJson()
     {
@@ -82,31 +82,31 @@ public sealed class SoakResult
         {
             w.WriteStartObject();
             w.WriteString("name", "soak");
-            w.WriteString("mode", mode);
-            w.WriteNumber("seed", seed);
-            w.WriteNumber("frames", frames);
-            w.WriteNumber("simulated_hours", Math.Round(simulatedSeconds / 3600.0, 3));
-            w.WriteNumber("wall_seconds", Math.Round(wallSeconds, 1));
-            w.WriteNumber("exceptions", exceptions);
-            w.WriteNumber("errors", errors);
-            w.WriteNumber("warnings", warnings);
-            w.WriteNumber("nan_frames", nanFrames);
-            w.WriteNumber("falls_through_ground", fallsThroughGround);
-            w.WriteNumber("inside_building", insideBuilding);
-            w.WriteNumber("soft_locks", softLocks);
-            w.WriteNumber("restarts", restarts);
-            w.WriteNumber("scene_loads", sceneLoads);
-            w.WriteNumber("crashes", crashes);
-            w.WriteNumber("captures", captures);
-            w.WriteNumber("pauses", pauses);
-            w.WriteNumber("deliveries", deliveries);
-            w.WriteNumber("stuck_back_offs", stuckBackOffs);
-            w.WriteNumber("back_on_the_road", backOnTheRoad);
-            w.WriteNumber("ads_watched", adsWatched);
-            w.WriteNumber("managed_start_mb", Math.Round(managedStartBytes / 1048576.0, 1));
-            w.WriteNumber("managed_end_mb", Math.Round(managedEndBytes / 1048576.0, 1));
+            w.WriteString("mode", Mode);
+            w.WriteNumber("seed", Seed);
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("simulated_hours", Math.Round(SimulatedSeconds / 3600.0, 3));
+            w.WriteNumber("wall_seconds", Math.Round(WallSeconds, 1));
+            w.WriteNumber("exceptions", Exceptions);
+            w.WriteNumber("errors", Errors);
+            w.WriteNumber("warnings", Warnings);
+            w.WriteNumber("nan_frames", NanFrames);
+            w.WriteNumber("falls_through_ground", FallsThroughGround);
+            w.WriteNumber("inside_building", InsideBuilding);
+            w.WriteNumber("soft_locks", SoftLocks);
+            w.WriteNumber("restarts", Restarts);
+            w.WriteNumber("scene_loads", SceneLoads);
+            w.WriteNumber("crashes", Crashes);
+            w.WriteNumber("captures", Captures);
+            w.WriteNumber("pauses", Pauses);
+            w.WriteNumber("deliveries", Deliveries);
+            w.WriteNumber("stuck_back_offs", StuckBackOffs);
+            w.WriteNumber("back_on_the_road", BackOnTheRoad);
+            w.WriteNumber("ads_watched", AdsWatched);
+            w.WriteNumber("managed_start_mb", Math.Round(ManagedStartBytes / 1048576.0, 1));
+            w.WriteNumber("managed_end_mb", Math.Round(ManagedEndBytes / 1048576.0, 1));
             w.WriteStartArray("samples");
-            foreach (string s in samples)
+            foreach (string s in Samples)
             {
                 w.WriteStringValue(s);
             }
@@ -131,39 +131,39 @@ public static class Soak
 
     public static SoakResult Run(SoakOptions o)
     {
-        var result = new SoakResult { mode = o.mode, seed = o.seed };
+        var result = new SoakResult { Mode = o.Mode, Seed = o.Seed };
         var wall = Stopwatch.StartNew();
         var log = new CountingSink(result);
         // The ride plays on past a fault, as the shipped game does, and counts it (the counts are the verdict).
-        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = o.seed, frameTime = o.frameTime, strictErrors = false, failOnUnexpectedErrors = false });
+        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { Seed = o.Seed, FrameTime = o.FrameTime, StrictErrors = false, FailOnUnexpectedErrors = false });
         // Lines are counted, not kept: hours of play would fill the memory with them.
-        host.logRoute.SetSinks(log);
+        host.LogRoute.SetSinks(log);
         var rider = new Rider(host, o, result);
-        host.engine.SceneLoaded += _ => result.sceneLoads++;
+        host.Engine.SceneLoaded += _ => result.SceneLoads++;
         rider.Launch();
         host.Step(2);
-        result.managedStartBytes = GC.GetTotalMemory(forceFullCollection: true);
-        long total = (long)Math.Ceiling(o.seconds / o.frameTime);
+        result.ManagedStartBytes = GC.GetTotalMemory(forceFullCollection: true);
+        long total = (long)Math.Ceiling(o.Seconds / o.FrameTime);
         for (long f = 0; f < total; f++)
         {
             rider.BeforeFrame();
             host.Step();
-            result.frames++;
+            result.Frames++;
             rider.AfterFrame();
-            o.afterFrame?.Invoke(host, result.frames * (double)o.frameTime);
+            o.AfterFrame?.Invoke(host, result.Frames * (double)o.FrameTime);
         }
-        result.simulatedSeconds = result.frames * (double)o.frameTime;
+        result.SimulatedSeconds = result.Frames * (double)o.FrameTime;
         rider.Stop();
-        result.managedEndBytes = GC.GetTotalMemory(forceFullCollection: true);
-        result.wallSeconds = wall.Elapsed.TotalSeconds;
+        result.ManagedEndBytes = GC.GetTotalMemory(forceFullCollection: true);
+        result.WallSeconds = wall.Elapsed.TotalSeconds;
         return result;
     }
 
     internal static void Sample(SoakResult r, string what)
     {
-        if (r.samples.Count < MaxSamples)
+        if (r.Samples.Count < MaxSamples)
         {
-            r.samples.Add(what);
+            r.Samples.Add(what);
         }
     }
 
@@ -178,15 +178,15 @@ public static class Soak
         {
             if (level == LogLevel.Warning)
             {
-                r.warnings++;
+                r.Warnings++;
             }
             else if (level == LogLevel.Error)
             {
-                r.errors++;
+                r.Errors++;
                 bool exception = message.Contains("Exception", StringComparison.Ordinal);
                 if (exception)
                 {
-                    r.exceptions++;
+                    r.Exceptions++;
                 }
                 Sample(r, (exception ? "exception: " : "error: ") + FirstLines(message, 4));
             }
@@ -206,7 +206,7 @@ public static class Soak
         private readonly SoakOptions o;
         private readonly SoakResult r;
         private readonly Random rng;
-        private readonly CityLayout layout = CityLayout.ForSeed(new CityBuildOptions().seed);
+        private readonly CityLayout layout = CityLayout.ForSeed(new CityBuildOptions().Seed);
         private static readonly Key[] Driving = { Key.W, Key.S, Key.A, Key.D, Key.LeftShift, Key.Space };
 
         private double now;
@@ -235,7 +235,7 @@ public static class Soak
             this.host = host;
             this.o = o;
             this.r = r;
-            rng = new Random(o.seed * 7919 + 17);
+            rng = new Random(o.Seed * 7919 + 17);
         }
 
         private ScriptedInput Input => host.Input;
@@ -243,7 +243,7 @@ public static class Soak
         public void Launch()
         {
             Input.ReleaseAll();
-            EmpinaGame.Launch(host.engine, null, o.mode, null);
+            EmpinaGame.Launch(host.Engine, null, o.Mode, null);
             Progress();
         }
 
@@ -271,33 +271,33 @@ public static class Soak
             return DeliveryManager.Live?.player;
         }
 
-        private Vector3? PlayerPosition() => Player()?.transform.position;
+        private Vector3? PlayerPosition() => Player()?.Transform.Position;
 
         private VantorBikeController? Bike() => DeliveryManager.Live?.player?.GetComponent<VantorBikeController>();
 
         public void BeforeFrame()
         {
-            now += o.frameTime;
+            now += o.FrameTime;
             if (host.ActiveScene == EmpinaGame.MainMenuScene)
             {
                 // Back on the main menu (the player gave up or collected the day's money): start again.
-                r.restarts++;
+                r.Restarts++;
                 Launch();
                 return;
             }
             // A house ad covers everything: sit it out and close it, as a player does.
-            if (Platform.Ads.AdService.showing is Platform.Ads.FullScreenAd ad)
+            if (Platform.Ads.AdService.Showing is Platform.Ads.FullScreenAd ad)
             {
                 ReleaseDriving();
-                if (ad.canClose)
+                if (ad.CanClose)
                 {
                     Input.Tap(Key.Escape);
-                    r.adsWatched++;
+                    r.AdsWatched++;
                 }
                 return;
             }
             MenuNavigator? nav = MenuNavigator.Instance;
-            SceneObject? screen = nav?.menuList.FirstOrDefault(s => s != null && s.activeSelf && s != nav.gameplayScreen);
+            SceneObject? screen = nav?.menuList.FirstOrDefault(s => s != null && s.ActiveSelf && s != nav.gameplayScreen);
             if (screen != openScreen)
             {
                 openScreen = screen;
@@ -305,17 +305,17 @@ public static class Soak
                 reactAt = now + 0.4 + rng.NextDouble() * 2.5;
                 if (screen != null && screen == nav?.pauseScreen)
                 {
-                    r.pauses++;
+                    r.Pauses++;
                 }
                 if (screen != null && screen == nav?.fallFromBikeScreen)
                 {
-                    r.crashes++;
+                    r.Crashes++;
                 }
                 if (screen != null && screen == nav?.crimeCommitedScreen)
                 {
                     // Knocked off by the police: a fall whose screen is the capture's.
-                    r.crashes++;
-                    r.captures++;
+                    r.Crashes++;
+                    r.Captures++;
                 }
             }
             if (screen != null)
@@ -347,7 +347,7 @@ public static class Soak
             Button? pick = null;
             foreach (string name in order)
             {
-                pick = screen.GetComponentsInChildren<Button>().FirstOrDefault(b => b.sceneObject.name == name && b.sceneObject.activeInHierarchy && b.interactable);
+                pick = screen.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == name && b.SceneObject.ActiveInHierarchy && b.Interactable);
                 if (pick != null)
                 {
                     break;
@@ -355,7 +355,7 @@ public static class Soak
             }
             if (pick == null && anything)
             {
-                Button[] live = screen.GetComponentsInChildren<Button>().Where(b => b.sceneObject.activeInHierarchy && b.interactable).ToArray();
+                Button[] live = screen.GetComponentsInChildren<Button>().Where(b => b.SceneObject.ActiveInHierarchy && b.Interactable).ToArray();
                 pick = live.Length > 0 ? live[rng.Next(live.Length)] : null;
             }
             pick?.Click();
@@ -384,15 +384,15 @@ public static class Soak
         /// <summary>The pause screen's way out of a wedge, pressed as a player presses it.</summary>
         private bool BackOnTheRoad()
         {
-            Content.Screens.GameplayUi? ui = SceneObject.FindComponent<Content.Screens.GameplayUiRoot>(true)?.ui;
+            Content.Screens.GameplayUi? ui = SceneObject.FindComponent<Content.Screens.GameplayUiRoot>(true)?.Ui;
             if (ui == null)
             {
                 return false;
             }
-            bool free = ui.freeModePause.isActiveAndEnabled;
-            (free ? ui.freeModePause : ui.deliveryPause).Click();
-            (free ? ui.btnFreeBackOnRoad : ui.btnBackOnRoad).Click();
-            r.backOnTheRoad++;
+            bool free = ui.FreeModePause.IsActiveAndEnabled;
+            (free ? ui.FreeModePause : ui.DeliveryPause).Click();
+            (free ? ui.BtnFreeBackOnRoad : ui.BtnBackOnRoad).Click();
+            r.BackOnTheRoad++;
             return true;
         }
 
@@ -411,7 +411,7 @@ public static class Soak
                 }
             }
             VantorBikeController? bike = Bike();
-            float speed = bike != null ? bike.bikeReferences.BikeRb.velocity.Length() : 0f;
+            float speed = bike != null ? bike.bikeReferences.BikeRb.Velocity.Length() : 0f;
 
             // Back off when stuck: throttle held, hardly moving, for two seconds.
             if (!walking && backOffUntil < 0 && Input.IsHeld(Key.W) && speed < 0.6f)
@@ -423,10 +423,10 @@ public static class Soak
                 else if (now - stuckSince > 2.0)
                 {
                     // Stuck again near the last place: back off longer, and the other way.
-                    Vector3 here = bike?.transform.position ?? Vector3.Zero;
+                    Vector3 here = bike?.Transform.Position ?? Vector3.Zero;
                     backOffs = Vector3.Distance(here, backOffPlace) < 3f ? backOffs + 1 : 1;
                     backOffPlace = here;
-                    r.stuckBackOffs++;
+                    r.StuckBackOffs++;
                     ReleaseDriving();
                     if (backOffs >= 4 && BackOnTheRoad())
                     {
@@ -492,7 +492,7 @@ public static class Soak
             {
                 Input.Tap(Key.C);
             }
-            if (!walking && o.mode == "free" && speed < LeaveMoto.MaxSpeedToLeave && roll > 0.97)
+            if (!walking && o.Mode == "free" && speed < LeaveMoto.MaxSpeedToLeave && roll > 0.97)
             {
                 Input.Tap(Key.F);
                 walkUntil = now + 3 + rng.NextDouble() * 10;
@@ -532,17 +532,17 @@ public static class Soak
             {
                 return;
             }
-            Vector3 from = bike.transform.position;
+            Vector3 from = bike.Transform.Position;
             if (now >= pathAt || pathTarget != target)
             {
                 pathAt = now + 1.0;
                 pathTarget = target;
-                hasPath = NavMesh.CalculatePath(from, target.position, NavMesh.AllAreas, path) && path.cornerCount > 1;
+                hasPath = NavMesh.CalculatePath(from, target.Position, NavMesh.AllAreas, path) && path.CornerCount > 1;
             }
-            Vector3 goal = target.position;
+            Vector3 goal = target.Position;
             if (hasPath)
             {
-                for (int i = 1; i < path.cornerCount; i++)
+                for (int i = 1; i < path.CornerCount; i++)
                 {
                     goal = path[i];
                     if (Vector3.Distance(new Vector3(from.X, 0f, from.Z), new Vector3(goal.X, 0f, goal.Z)) > 5f)
@@ -551,7 +551,7 @@ public static class Soak
                     }
                 }
             }
-            Vector3 fwd = bike.bikeReferences.Rotator.forward;
+            Vector3 fwd = bike.bikeReferences.Rotator.Forward;
             Vector3 to = goal - from;
             float cross = fwd.X * to.Z - fwd.Z * to.X;
             float dot = fwd.X * to.X + fwd.Z * to.Z;
@@ -560,26 +560,26 @@ public static class Soak
             Hold(Key.A, angle > 0.15f);
             Hold(Key.D, angle < -0.15f);
             // Off the throttle for sharp turns and above a town speed.
-            float speed = bike.bikeReferences.BikeRb.velocity.Length();
+            float speed = bike.bikeReferences.BikeRb.Velocity.Length();
             Hold(Key.W, speed < (MathF.Abs(angle) > 0.8f ? 5f : 14f));
         }
 
         public void AfterFrame()
         {
-            if (o.traceFrom is double tf && now >= tf && now < tf + 20 && (int)Math.Round(now / o.frameTime) % (int)Math.Max(1, Math.Round(0.25 / o.frameTime)) == 0)
+            if (o.TraceFrom is double tf && now >= tf && now < tf + 20 && (int)Math.Round(now / o.FrameTime) % (int)Math.Max(1, Math.Round(0.25 / o.FrameTime)) == 0)
             {
                 Trace();
             }
             SceneObject? player = Player();
             VantorBikeController? bike = Bike();
-            bool nan = !double.IsFinite(Time.time) || (Platform.Rendering.RenderCamera.main is { } cam && !Finite(cam.transform.position));
+            bool nan = !double.IsFinite(Time.CurrentTime) || (Platform.Rendering.RenderCamera.Main is { } cam && !Finite(cam.Transform.Position));
             if (player != null)
             {
-                Vector3 p = player.transform.position;
+                Vector3 p = player.Transform.Position;
                 nan |= !Finite(p);
                 if (bike != null)
                 {
-                    nan |= !Finite(bike.bikeReferences.BikeRb.velocity);
+                    nan |= !Finite(bike.bikeReferences.BikeRb.Velocity);
                 }
                 if (!nan)
                 {
@@ -588,10 +588,10 @@ public static class Soak
             }
             if (nan)
             {
-                r.nanFrames++;
-                if (r.nanFrames == 1)
+                r.NanFrames++;
+                if (r.NanFrames == 1)
                 {
-                    Sample(r, $"NaN at frame {r.frames}: player at {player?.transform.position}");
+                    Sample(r, $"NaN at frame {r.Frames}: player at {player?.Transform.Position}");
                 }
             }
             int made = DeliveryManager.Live?.numberDeliveriesMade ?? 0;
@@ -599,7 +599,7 @@ public static class Soak
             {
                 if (made > lastDeliveries)
                 {
-                    r.deliveries += made - lastDeliveries;
+                    r.Deliveries += made - lastDeliveries;
                 }
                 lastDeliveries = made;
                 Progress();
@@ -609,12 +609,12 @@ public static class Soak
             {
                 Progress();
             }
-            if (now - lastProgress > o.softLockSeconds)
+            if (now - lastProgress > o.SoftLockSeconds)
             {
-                r.softLocks++;
+                r.SoftLocks++;
                 Sample(r, string.Create(CultureInfo.InvariantCulture,
-                    $"soft-lock at {now:0}s: no progress for {o.softLockSeconds:0}s, screen {openScreen?.name ?? "gameplay"}, {Describe()}"));
-                r.restarts++;
+                    $"soft-lock at {now:0}s: no progress for {o.SoftLockSeconds:0}s, screen {openScreen?.Name ?? "gameplay"}, {Describe()}"));
+                r.Restarts++;
                 Launch();
             }
         }
@@ -625,7 +625,7 @@ public static class Soak
             BikeInputProvider? ip = DeliveryManager.Live?.player?.GetComponent<BikeInputProvider>();
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{now:0.00}s {Describe()}; input throttle {ip?.Accelerate} reverse {ip?.Reverse} left {ip?.SteeringLeft} right {ip?.SteeringRight}; " +
-                $"gear {b?.currentGear}, wheels on the ground {b?.frontWheelIsGrounded}/{b?.rearWheelIsGrounded}, velocity {b?.bikeReferences.BikeRb.velocity}, heading {b?.bikeReferences.Rotator.forward}"));
+                $"gear {b?.currentGear}, wheels on the ground {b?.frontWheelIsGrounded}/{b?.rearWheelIsGrounded}, velocity {b?.bikeReferences.BikeRb.Velocity}, heading {b?.bikeReferences.Rotator.Forward}"));
         }
 
         /// <summary>The player's state, for a sample.</summary>
@@ -634,11 +634,11 @@ public static class Soak
             SceneObject? player = Player();
             VantorBikeController? bike = Bike();
             RagdollActivator? ragdoll = DeliveryManager.Live?.player?.GetComponent<RagdollActivator>();
-            Vector3 p = player?.transform.position ?? Vector3.Zero;
+            Vector3 p = player?.Transform.Position ?? Vector3.Zero;
             string keys = string.Concat(Driving.Where(Input.IsHeld).Select(k => k.ToString()[0]));
             return string.Create(CultureInfo.InvariantCulture,
-                $"player {player?.name ?? "none"} at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), speed {(bike != null ? bike.bikeReferences.BikeRb.velocity.Length() : 0f):0.0}, " +
-                $"grounded {bike?.bikeIsGrounded}, ragdoll {ragdoll?.isRagdollActivated}, bike shown {DeliveryManager.Live?.player?.activeInHierarchy}, time scale {Time.timeScale}, keys [{keys}]");
+                $"player {player?.Name ?? "none"} at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), speed {(bike != null ? bike.bikeReferences.BikeRb.Velocity.Length() : 0f):0.0}, " +
+                $"grounded {bike?.bikeIsGrounded}, ragdoll {ragdoll?.isRagdollActivated}, bike shown {DeliveryManager.Live?.player?.ActiveInHierarchy}, time scale {Time.TimeScale}, keys [{keys}]");
         }
 
         /// <summary>Falls through the ground and stays inside buildings, counted as they begin.</summary>
@@ -647,20 +647,20 @@ public static class Soak
             bool below = CityLayout.IsLand(p.X, p.Z) && p.Y < layout.SurfaceHeight(p.X, p.Z) - 1f;
             if (below && !wasBelowGround)
             {
-                r.fallsThroughGround++;
+                r.FallsThroughGround++;
                 Sample(r, string.Create(CultureInfo.InvariantCulture, $"below the ground at {now:0}s: ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})"));
             }
             wasBelowGround = below;
             // A metre past the walls (clear of awnings and the player's own width), and not in a doorway.
             Building? inside = layout.BuildingAt(p + new Vector3(0f, 0.5f, 0f), margin: -1f);
-            if (inside != null && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(inside.door.X, inside.door.Z)) < 2.5f)
+            if (inside != null && Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(inside.Door.X, inside.Door.Z)) < 2.5f)
             {
                 inside = null;
             }
             if (inside != null && !wasInside)
             {
-                r.insideBuilding++;
-                Sample(r, string.Create(CultureInfo.InvariantCulture, $"inside building {inside.index} {inside.footprint} at {now:0}s: {Describe()}"));
+                r.InsideBuilding++;
+                Sample(r, string.Create(CultureInfo.InvariantCulture, $"inside building {inside.Index} {inside.Footprint} at {now:0}s: {Describe()}"));
             }
             wasInside = inside != null;
         }

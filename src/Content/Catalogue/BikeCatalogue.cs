@@ -8,10 +8,10 @@ using Empina.Platform;
 namespace Empina.Content.Catalogue;
 
 /// <summary>One paint variant as the catalogue's data file lists it.</summary>
-public sealed record VariantEntry(int motoId, string motoName, float skinPrice, int specialCurrencyPrice, bool isSpecial);
+public sealed record VariantEntry(int MotoId, string MotoName, float SkinPrice, int SpecialCurrencyPrice, bool IsSpecial);
 
 /// <summary>One bike model as the catalogue's data file lists it, with its variants in store order; no tuning means the model's own.</summary>
-public sealed record ModelEntry(string motoName, BikeModelKind model, string? tuning, string year, string power, string maxSpeed, IReadOnlyList<VariantEntry> variants);
+public sealed record ModelEntry(string MotoName, BikeModelKind Model, string? Tuning, string Year, string Power, string MaxSpeed, IReadOnlyList<VariantEntry> Variants);
 
 /// <summary>
 /// The garage store's catalogue. Its data file (Resources/Catalogue/MotoDatabase.json) lists the models
@@ -53,11 +53,11 @@ public static class BikeCatalogue
         var skins = new Dictionary<int, Lazy<Skin>>();
         foreach (ModelEntry m in models)
         {
-            foreach (VariantEntry v in m.variants)
+            foreach (VariantEntry v in m.Variants)
             {
                 ModelEntry model = m;
                 VariantEntry variant = v;
-                skins[v.motoId] = new Lazy<Skin>(() => MakeSkin(model, variant));
+                skins[v.MotoId] = new Lazy<Skin>(() => MakeSkin(model, variant));
             }
         }
         resources.Register(MotoDatabase.ResourcePath, () => MakeDatabase(models, skins));
@@ -72,14 +72,14 @@ public static class BikeCatalogue
         var db = new MotoDatabase();
         foreach (ModelEntry m in models)
         {
-            var moto = new Moto { motoName = m.motoName, year = m.year, power = m.power, maxSpeed = m.maxSpeed };
-            foreach (VariantEntry v in m.variants)
+            var moto = new Moto { motoName = m.MotoName, year = m.Year, power = m.Power, maxSpeed = m.MaxSpeed };
+            foreach (VariantEntry v in m.Variants)
             {
-                moto.motoSkinList.Add(skins[v.motoId].Value);
+                moto.motoSkinList.Add(skins[v.MotoId].Value);
             }
-            if (m.variants.Count == 0)
+            if (m.Variants.Count == 0)
             {
-                moto.previewImageForUnavailableBikes = Icons.Teaser(m.model);
+                moto.previewImageForUnavailableBikes = Icons.Teaser(m.Model);
             }
             db.motoList.Add(moto);
         }
@@ -88,14 +88,14 @@ public static class BikeCatalogue
 
     private static Skin MakeSkin(ModelEntry model, VariantEntry v)
     {
-        BikePaint paint = PaintOf(v.motoId)!;
+        BikePaint paint = PaintOf(v.MotoId)!;
         return new Skin
         {
-            motoId = v.motoId,
-            motoName = v.motoName,
-            skinPrice = v.skinPrice,
-            specialCurrencyPrice = v.specialCurrencyPrice,
-            isSpecial = v.isSpecial,
+            motoId = v.MotoId,
+            motoName = v.MotoName,
+            skinPrice = v.SkinPrice,
+            specialCurrencyPrice = v.SpecialCurrencyPrice,
+            isSpecial = v.IsSpecial,
             skinImage = Icons.Card(paint),
             motoModel = DisplayModel(paint),
             motoWithPlayer = BikeTemplates.BikeWithRider(TuningOf(model), BikeLook.Modelled(paint)),
@@ -104,24 +104,24 @@ public static class BikeCatalogue
 
     /// <summary>The tuning a model entry names, or the one made for its model.</summary>
     public static BikeTuning TuningOf(ModelEntry model) =>
-        model.tuning != null && Tunings.TryGetValue(model.tuning, out Func<BikeTuning>? make) ? make() : BikeTunings.ForModel(model.model);
+        model.Tuning != null && Tunings.TryGetValue(model.Tuning, out Func<BikeTuning>? make) ? make() : BikeTunings.ForModel(model.Model);
 
     /// <summary>
     /// The bike of a paint variant without its rider, standing with its wheels on the ground at the
     /// template's origin and facing +z: the store's turning model and the bike parked by the walker.
     /// </summary>
-    public static Template DisplayModel(BikePaint paint) => new("Moto " + paint.name, () =>
+    public static Template DisplayModel(BikePaint paint) => new("Moto " + paint.Name, () =>
     {
         BikeBuild bike = BikeModels.Build(paint, withFood: false);
-        bike.root.name = "Moto " + paint.name;
-        return bike.root;
+        bike.Root.Name = "Moto " + paint.Name;
+        return bike.Root;
     });
 
     private static BikePaint? PaintOf(int id)
     {
         foreach (BikePaint p in Paints.All)
         {
-            if (p.id == id)
+            if (p.Id == id)
             {
                 return p;
             }
@@ -192,7 +192,7 @@ public static class BikeCatalogue
         }
         // A model without a tuning of its own rides like the starter on its own wheels.
         string? tuning = Text(e, "tuning");
-        if (tuning != null && (!Tunings.TryGetValue(tuning, out Func<BikeTuning>? makeTuning) || makeTuning().model != kind))
+        if (tuning != null && (!Tunings.TryGetValue(tuning, out Func<BikeTuning>? makeTuning) || makeTuning().Model != kind))
         {
             Log.Error("The bike catalogue's " + where + " names the tuning '" + tuning + "', which is not one of the " + kind + " model's; its own tuning is used.");
             tuning = null;
@@ -234,9 +234,9 @@ public static class BikeCatalogue
         {
             return Reject<VariantEntry>(where, "has no paint of that id");
         }
-        if (paint.model != kind)
+        if (paint.Model != kind)
         {
-            return Reject<VariantEntry>(where, "is a paint of the " + paint.model + " model, not of " + kind);
+            return Reject<VariantEntry>(where, "is a paint of the " + paint.Model + " model, not of " + kind);
         }
         string name = Text(v, "motoName") ?? "";
         if (name.Length == 0)

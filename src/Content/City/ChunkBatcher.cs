@@ -32,7 +32,7 @@ internal sealed class ChunkBatcher
             meshes[(chunk.Item1, chunk.Item2, m)] = list;
         }
         CityMeshBuilder last = list[^1];
-        if (last.vertexCount > MaxVertices)
+        if (last.VertexCount > MaxVertices)
         {
             last = new CityMeshBuilder();
             list.Add(last);
@@ -74,7 +74,7 @@ internal sealed class ChunkBatcher
     {
         Matrix4x4 place = Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(position);
         (int, int) c = ChunkOf(position.X, position.Z);
-        foreach ((Material material, CityMeshBuilder geometry) in model.parts)
+        foreach ((Material material, CityMeshBuilder geometry) in model.Parts)
         {
             Get(c, material).Append(geometry, place);
         }
@@ -82,7 +82,7 @@ internal sealed class ChunkBatcher
         {
             return;
         }
-        foreach ((Vector3 center, Vector3 size) in model.colliders)
+        foreach ((Vector3 center, Vector3 size) in model.Colliders)
         {
             // An upright box turned about y: its world box holds the turned corners.
             Vector3 wc = Vector3.Transform(center, place);
@@ -99,7 +99,7 @@ internal sealed class ChunkBatcher
         {
             for (int i = 0; i < kv.Value.Count; i++)
             {
-                if (!kv.Value[i].isEmpty)
+                if (!kv.Value[i].IsEmpty)
                 {
                     yield return ((kv.Key.Item1, kv.Key.Item2), kv.Key.Item3, i, kv.Value[i]);
                 }
@@ -111,7 +111,7 @@ internal sealed class ChunkBatcher
     {
         foreach (KeyValuePair<(int, int), CityMeshBuilder> kv in ground)
         {
-            if (!kv.Value.isEmpty)
+            if (!kv.Value.IsEmpty)
             {
                 yield return (kv.Key, kv.Value);
             }

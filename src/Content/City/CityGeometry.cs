@@ -15,19 +15,19 @@ internal sealed class CityGeometry
     /// The meshes to draw. The city's own chunks are static; the scenery beyond the walls and the river
     /// are not, so the renderer fits its static cells to the city and culls them finely.
     /// </summary>
-    public readonly List<(string name, Material material, Mesh mesh, bool shadows, bool isStatic)> renderMeshes = new();
-    public readonly List<(string name, Vector3[] vertices, int[] triangles)> groundColliders = new();
-    public readonly List<(string name, List<(Vector3 center, Vector3 size)> boxes)> propSolids = new();
+    public readonly List<(string name, Material material, Mesh mesh, bool shadows, bool isStatic)> RenderMeshes = new();
+    public readonly List<(string name, Vector3[] vertices, int[] triangles)> GroundColliders = new();
+    public readonly List<(string name, List<(Vector3 center, Vector3 size)> boxes)> PropSolids = new();
 
     /// <summary>Invisible walls that keep riders in (centre, size).</summary>
-    public readonly List<(Vector3 center, Vector3 size)> walls = new();
+    public readonly List<(Vector3 center, Vector3 size)> Walls = new();
 
     /// <summary>How far each mesh is drawn, by name (<see cref="CityDrawRange.Whole"/> when not listed).</summary>
-    public readonly Dictionary<string, CityDrawRange> ranges = new();
+    public readonly Dictionary<string, CityDrawRange> Ranges = new();
 
-    public CityDrawRange RangeOf(string name) => ranges.GetValueOrDefault(name, CityDrawRange.Whole);
+    public CityDrawRange RangeOf(string name) => Ranges.GetValueOrDefault(name, CityDrawRange.Whole);
 
-    public int triangleCount;
+    public int TriangleCount;
 
     private static readonly Dictionary<(int, CityLook, Rect?), CityGeometry> Cache = new();
     private static readonly object Gate = new();
@@ -36,10 +36,10 @@ internal sealed class CityGeometry
     {
         lock (Gate)
         {
-            if (!Cache.TryGetValue((layout.seed, look, region), out CityGeometry? g))
+            if (!Cache.TryGetValue((layout.Seed, look, region), out CityGeometry? g))
             {
                 g = new CityGeometryBuilder(layout, CityMaterials.For(look), region).Build();
-                Cache[(layout.seed, look, region)] = g;
+                Cache[(layout.Seed, look, region)] = g;
             }
             return g;
         }
@@ -105,7 +105,7 @@ internal sealed class CityGeometryBuilder
         L = layout;
         m = materials;
         this.region = region;
-        snow = materials.look == CityLook.SnowyNight;
+        snow = materials.Look == CityLook.SnowyNight;
     }
 
     private static float H(float x, float z) => CityLayout.TerrainHeight(x, z);
@@ -116,7 +116,7 @@ internal sealed class CityGeometryBuilder
 
     private Rect Clip(Rect rect) => region is not Rect r
         ? rect
-        : new Rect(MathF.Max(rect.x0, r.x0), MathF.Max(rect.z0, r.z0), MathF.Min(rect.x1, r.x1), MathF.Min(rect.z1, r.z1));
+        : new Rect(MathF.Max(rect.X0, r.X0), MathF.Max(rect.Z0, r.Z0), MathF.Min(rect.X1, r.X1), MathF.Min(rect.Z1, r.Z1));
 
     private static Color32 Col(int r, int g, int b) => StreetProps.Col(r, g, b);
 
@@ -130,9 +130,9 @@ internal sealed class CityGeometryBuilder
         Blocks();
         Waterside();
         Backdrop();
-        foreach (Building b in L.buildings)
+        foreach (Building b in L.Buildings)
         {
-            Vector2 c = b.footprint.center;
+            Vector2 c = b.Footprint.Center;
             if (In(c.X, c.Y))
             {
                 Buildings.Add(b, m, batch.At(c.X, c.Y), buildingNear.At(c.X, c.Y), buildingFar.At(c.X, c.Y));
@@ -151,17 +151,17 @@ internal sealed class CityGeometryBuilder
 
     private void Streets()
     {
-        foreach (StreetSegment s in L.segments)
+        foreach (StreetSegment s in L.Segments)
         {
-            if (!In(s.corridor))
+            if (!In(s.Corridor))
             {
                 continue;
             }
             Segment(s);
         }
-        foreach (Intersection i in L.intersections)
+        foreach (Intersection i in L.Intersections)
         {
-            if (In(i.center.X, i.center.Z))
+            if (In(i.Center.X, i.Center.Z))
             {
                 Crossing(i);
             }
@@ -203,9 +203,9 @@ internal sealed class CityGeometryBuilder
     /// steps of a few metres; on level ground a row of them is one face, far fewer triangles to draw.
     /// </summary>
     private static bool Joins(Rect a, Rect b) =>
-        Level(a.x0, a.z0, a.x1, a.z1) && Level(b.x0, b.z0, b.x1, b.z1) && H(a.x0, a.z0) == H(b.x0, b.z0)
-        && MathF.Max(b.x1 - a.x0, b.z1 - a.z0) <= MaxRun
-        && ChunkBatcher.ChunkOf(a.center.X, a.center.Y) == ChunkBatcher.ChunkOf(b.center.X, b.center.Y);
+        Level(a.X0, a.Z0, a.X1, a.Z1) && Level(b.X0, b.Z0, b.X1, b.Z1) && H(a.X0, a.Z0) == H(b.X0, b.Z0)
+        && MathF.Max(b.X1 - a.X0, b.Z1 - a.Z0) <= MaxRun
+        && ChunkBatcher.ChunkOf(a.Center.X, a.Center.Y) == ChunkBatcher.ChunkOf(b.Center.X, b.Center.Y);
 
     /// <summary>
     /// The last of cells <paramref name="first"/>..<paramref name="count"/>−1 (rectangles by index) that the
@@ -254,7 +254,7 @@ internal sealed class CityGeometryBuilder
         var pb = new Vector3(b.X, H(b.X, b.Y), b.Y);
         Vector3 ta = pa + new Vector3(0, K, 0), tb = pb + new Vector3(0, K, 0);
         Vector2 mid = (a + b) * 0.5f;
-        CityMeshBuilder r = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+        CityMeshBuilder r = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.Flat);
         CityMeshBuilder col = batch.Ground(mid.X, mid.Y);
         // Wind the face so it looks at the road.
         bool flip = Vector3.Dot(Vector3.Cross(ta - pa, pb - pa), new Vector3(toward.X, 0, toward.Y)) < 0f;
@@ -273,25 +273,25 @@ internal sealed class CityGeometryBuilder
     {
         const float R = CityLayout.RoadHalf, W = CityLayout.CorridorHalf;
         const float cross = Textures.Metres.Crosswalk;
-        var road = new List<float> { s.s0, s.s0 + cross };
-        var walk = new List<float> { s.s0 };
-        for (float a = s.s0 + Step; a < s.s1 - 0.01f; a += Step)
+        var road = new List<float> { s.S0, s.S0 + cross };
+        var walk = new List<float> { s.S0 };
+        for (float a = s.S0 + Step; a < s.S1 - 0.01f; a += Step)
         {
             walk.Add(a);
-            if (a > s.s0 + cross + 0.01f && a < s.s1 - cross - 0.01f)
+            if (a > s.S0 + cross + 0.01f && a < s.S1 - cross - 0.01f)
             {
                 road.Add(a);
             }
         }
-        walk.Add(s.s1);
-        road.Add(s.s1 - cross);
-        road.Add(s.s1);
+        walk.Add(s.S1);
+        road.Add(s.S1 - cross);
+        road.Add(s.S1);
         road.Sort();
 
         // The rectangle of a street's stretch from a to b between two lateral offsets.
-        Rect Stretch(float a, float b, float l0, float l1) => s.alongZ
-            ? new Rect(s.line + MathF.Min(l0, l1), a, s.line + MathF.Max(l0, l1), b)
-            : new Rect(a, s.line + MathF.Min(l0, l1), b, s.line + MathF.Max(l0, l1));
+        Rect Stretch(float a, float b, float l0, float l1) => s.AlongZ
+            ? new Rect(s.Line + MathF.Min(l0, l1), a, s.Line + MathF.Max(l0, l1), b)
+            : new Rect(a, s.Line + MathF.Min(l0, l1), b, s.Line + MathF.Max(l0, l1));
 
         // Road surface: crosswalks at both ends, lane markings between (level stretches drawn as one quad).
         for (int i = 0; i + 1 < road.Count; i++)
@@ -309,13 +309,13 @@ internal sealed class CityGeometryBuilder
                     for (int k = i; k <= last; k++)
                     {
                         Rect c = Stretch(road[k], road[k + 1], -R, R);
-                        Collide(c.x0, c.z0, c.x1, c.z1, 0f);
+                        Collide(c.X0, c.Z0, c.X1, c.Z1, 0f);
                     }
                     b = road[last + 1];
                 }
             }
             bool collideHere = last == i;
-            Material mat = startEnd || farEnd ? m.crosswalk : m.road;
+            Material mat = startEnd || farEnd ? m.Crosswalk : m.Road;
             // u across (0 at the low side's kerb), v along; crosswalks count v from the crossing and
             // put u = 1 on the right of a driver heading into it.
             Vector2 Uv(float along, float lateral)
@@ -325,22 +325,22 @@ internal sealed class CityGeometryBuilder
                 {
                     // Heading towards s0 (south or west): the driver's right is the high side for an
                     // east-west street and the low side for a north-south one.
-                    return new Vector2(s.alongZ ? 1f - u : u, (along - s.s0) / cross);
+                    return new Vector2(s.AlongZ ? 1f - u : u, (along - s.S0) / cross);
                 }
                 if (farEnd)
                 {
-                    return new Vector2(s.alongZ ? u : 1f - u, (s.s1 - along) / cross);
+                    return new Vector2(s.AlongZ ? u : 1f - u, (s.S1 - along) / cross);
                 }
-                return new Vector2(u, (along - s.s0) / Textures.Metres.Road);
+                return new Vector2(u, (along - s.S0) / Textures.Metres.Road);
             }
-            if (s.alongZ)
+            if (s.AlongZ)
             {
-                float x0 = s.line - R, x1 = s.line + R;
+                float x0 = s.Line - R, x1 = s.Line + R;
                 RoadQuad(mat, x0, a, x1, b, Uv(a, -R), Uv(b, -R), Uv(b, R), Uv(a, R), collideHere);
             }
             else
             {
-                float z0 = s.line - R, z1 = s.line + R;
+                float z0 = s.Line - R, z1 = s.Line + R;
                 // Corners SW, NW, NE, SE: along is x, lateral is z.
                 RoadQuad(mat, a, z0, b, z1, Uv(a, -R), Uv(a, R), Uv(b, R), Uv(b, -R), collideHere);
             }
@@ -356,15 +356,15 @@ internal sealed class CityGeometryBuilder
             void Cell(float a, float b, bool draw, bool collide)
             {
                 Rect w = Stretch(a, b, l0, l1), k = Stretch(a, b, k0, k1);
-                Patch(m.sidewalk, w.x0, w.z0, w.x1, w.z1, K, Textures.Metres.Sidewalk, collide, null, draw);
-                Patch(m.flat, k.x0, k.z0, k.x1, k.z1, K, 1f, collide, KerbTop, draw);
-                if (s.alongZ)
+                Patch(m.Sidewalk, w.X0, w.Z0, w.X1, w.Z1, K, Textures.Metres.Sidewalk, collide, null, draw);
+                Patch(m.Flat, k.X0, k.Z0, k.X1, k.Z1, K, 1f, collide, KerbTop, draw);
+                if (s.AlongZ)
                 {
-                    Kerb(new Vector2(s.line + side * R, a), new Vector2(s.line + side * R, b), new Vector2(-side, 0), draw, collide);
+                    Kerb(new Vector2(s.Line + side * R, a), new Vector2(s.Line + side * R, b), new Vector2(-side, 0), draw, collide);
                 }
                 else
                 {
-                    Kerb(new Vector2(a, s.line + side * R), new Vector2(b, s.line + side * R), new Vector2(0, -side), draw, collide);
+                    Kerb(new Vector2(a, s.Line + side * R), new Vector2(b, s.Line + side * R), new Vector2(0, -side), draw, collide);
                 }
             }
             for (int i = 0; i + 1 < walk.Count; i++)
@@ -384,25 +384,25 @@ internal sealed class CityGeometryBuilder
     {
         const float R = CityLayout.RoadHalf, W = CityLayout.CorridorHalf;
         float[] cuts = { -W, -R, R, W };
-        float cx = i.center.X, cz = i.center.Z;
+        float cx = i.Center.X, cz = i.Center.Z;
         for (int gx = 0; gx < 3; gx++)
         {
             for (int gz = 0; gz < 3; gz++)
             {
                 float x0 = cx + cuts[gx], x1 = cx + cuts[gx + 1], z0 = cz + cuts[gz], z1 = cz + cuts[gz + 1];
                 bool road = (gx == 1 && gz == 1)
-                    || (gx == 1 && gz == 2 && i.exits[0]) || (gx == 2 && gz == 1 && i.exits[1])
-                    || (gx == 1 && gz == 0 && i.exits[2]) || (gx == 0 && gz == 1 && i.exits[3]);
+                    || (gx == 1 && gz == 2 && i.Exits[0]) || (gx == 2 && gz == 1 && i.Exits[1])
+                    || (gx == 1 && gz == 0 && i.Exits[2]) || (gx == 0 && gz == 1 && i.Exits[3]);
                 if (road)
                 {
-                    Patch(m.intersection, x0, z0, x1, z1, 0f, Textures.Metres.Intersection);
+                    Patch(m.Intersection, x0, z0, x1, z1, 0f, Textures.Metres.Intersection);
                     continue;
                 }
-                Patch(m.sidewalk, x0, z0, x1, z1, K, Textures.Metres.Sidewalk);
+                Patch(m.Sidewalk, x0, z0, x1, z1, K, Textures.Metres.Sidewalk);
                 // Kerb faces on the edges that meet road cells.
                 bool RoadCell(int ax, int az) => ax >= 0 && az >= 0 && ax < 3 && az < 3 &&
-                    ((ax == 1 && az == 1) || (ax == 1 && az == 2 && i.exits[0]) || (ax == 2 && az == 1 && i.exits[1])
-                    || (ax == 1 && az == 0 && i.exits[2]) || (ax == 0 && az == 1 && i.exits[3]));
+                    ((ax == 1 && az == 1) || (ax == 1 && az == 2 && i.Exits[0]) || (ax == 2 && az == 1 && i.Exits[1])
+                    || (ax == 1 && az == 0 && i.Exits[2]) || (ax == 0 && az == 1 && i.Exits[3]));
                 if (RoadCell(gx + 1, gz))
                 {
                     Kerb(new Vector2(x1, z0), new Vector2(x1, z1), new Vector2(1, 0));
@@ -427,80 +427,80 @@ internal sealed class CityGeometryBuilder
 
     private Material GroundMaterial(float x, float z)
     {
-        if (L.plaza.Contains(x, z))
+        if (L.Plaza.Contains(x, z))
         {
-            return m.plaza;
+            return m.Plaza;
         }
-        if (L.park.Contains(x, z))
+        if (L.Park.Contains(x, z))
         {
-            return m.grass;
+            return m.Grass;
         }
-        if (L.jumpPark.Contains(x, z))
+        if (L.JumpPark.Contains(x, z))
         {
-            return m.dirt;
+            return m.Dirt;
         }
-        if (L.gardens.Any(g => g.Contains(x, z)))
+        if (L.Gardens.Any(g => g.Contains(x, z)))
         {
-            return m.plaza;
+            return m.Plaza;
         }
-        if (L.containerYards.Any(g => g.Contains(x, z)))
+        if (L.ContainerYards.Any(g => g.Contains(x, z)))
         {
-            return m.intersection;
+            return m.Intersection;
         }
-        return L.DistrictAt(x, z).kind switch
+        return L.DistrictAt(x, z).Kind switch
         {
-            DistrictKind.Centro => m.sidewalk,
-            DistrictKind.MorroAlto => m.dirt,
-            DistrictKind.BairroIndustrial or DistrictKind.Porto => m.intersection,
-            _ => m.grass,
+            DistrictKind.Centro => m.Sidewalk,
+            DistrictKind.MorroAlto => m.Dirt,
+            DistrictKind.BairroIndustrial or DistrictKind.Porto => m.Intersection,
+            _ => m.Grass,
         };
     }
 
     private static float UvOf(Material mat, CityMaterials m) =>
-        mat == m.plaza ? Textures.Metres.Plaza
-        : mat == m.sidewalk ? Textures.Metres.Sidewalk
-        : mat == m.intersection ? Textures.Metres.Intersection
-        : mat == m.dirt ? Textures.Metres.Dirt
+        mat == m.Plaza ? Textures.Metres.Plaza
+        : mat == m.Sidewalk ? Textures.Metres.Sidewalk
+        : mat == m.Intersection ? Textures.Metres.Intersection
+        : mat == m.Dirt ? Textures.Metres.Dirt
         : Textures.Metres.Grass;
 
     private void Blocks()
     {
-        foreach (Rect block in L.blocks)
+        foreach (Rect block in L.Blocks)
         {
-            if (block == L.quay || !In(block))
+            if (block == L.Quay || !In(block))
             {
                 continue;
             }
             Rect r = Clip(block);
-            int nx = Math.Max(1, (int)MathF.Round(r.width / Step)), nz = Math.Max(1, (int)MathF.Round(r.depth / Step));
-            Rect CellAt(int i, int j) => new(LayoutMath.Lerp(r.x0, r.x1, i / (float)nx), LayoutMath.Lerp(r.z0, r.z1, j / (float)nz),
-                LayoutMath.Lerp(r.x0, r.x1, (i + 1) / (float)nx), LayoutMath.Lerp(r.z0, r.z1, (j + 1) / (float)nz));
+            int nx = Math.Max(1, (int)MathF.Round(r.Width / Step)), nz = Math.Max(1, (int)MathF.Round(r.Depth / Step));
+            Rect CellAt(int i, int j) => new(LayoutMath.Lerp(r.X0, r.X1, i / (float)nx), LayoutMath.Lerp(r.Z0, r.Z1, j / (float)nz),
+                LayoutMath.Lerp(r.X0, r.X1, (i + 1) / (float)nx), LayoutMath.Lerp(r.Z0, r.Z1, (j + 1) / (float)nz));
             for (int j = 0; j < nz; j++)
             {
                 for (int i = 0; i < nx; i++)
                 {
                     // Each cell collides on its own; a level run of one ground along the row is drawn as one.
                     Rect c = CellAt(i, j);
-                    Material mat = GroundMaterial(c.center.X, c.center.Y);
-                    int last = RunEnd(i, nx, k => CellAt(k, j), k => GroundMaterial(CellAt(k, j).center.X, CellAt(k, j).center.Y) == mat);
+                    Material mat = GroundMaterial(c.Center.X, c.Center.Y);
+                    int last = RunEnd(i, nx, k => CellAt(k, j), k => GroundMaterial(CellAt(k, j).Center.X, CellAt(k, j).Center.Y) == mat);
                     for (int k = i; k <= last; k++)
                     {
                         Rect ck = CellAt(k, j);
-                        Collide(ck.x0, ck.z0, ck.x1, ck.z1, K);
+                        Collide(ck.X0, ck.Z0, ck.X1, ck.Z1, K);
                     }
                     Rect run = CellAt(last, j);
-                    Patch(mat, c.x0, c.z0, run.x1, c.z1, K, UvOf(mat, m), false);
+                    Patch(mat, c.X0, c.Z0, run.X1, c.Z1, K, UvOf(mat, m), false);
                     i = last;
                 }
             }
         }
         // The pitch lies on the park's grass.
-        if (In(L.pitch))
+        if (In(L.Pitch))
         {
-            Rect p = L.pitch;
-            float y = H(p.center.X, p.center.Y) + K + 0.03f;
-            batch.Get(ChunkBatcher.ChunkOf(p.center.X, p.center.Y), m.pitch).Quad(
-                new Vector3(p.x0, y, p.z0), new Vector3(p.x0, y, p.z1), new Vector3(p.x1, y, p.z1), new Vector3(p.x1, y, p.z0), White,
+            Rect p = L.Pitch;
+            float y = H(p.Center.X, p.Center.Y) + K + 0.03f;
+            batch.Get(ChunkBatcher.ChunkOf(p.Center.X, p.Center.Y), m.Pitch).Quad(
+                new Vector3(p.X0, y, p.Z0), new Vector3(p.X0, y, p.Z1), new Vector3(p.X1, y, p.Z1), new Vector3(p.X1, y, p.Z0), White,
                 new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0));
         }
     }
@@ -509,61 +509,61 @@ internal sealed class CityGeometryBuilder
 
     private void Waterside()
     {
-        Rect q = Clip(L.quay);
-        if (q.width > 0f && q.depth > 0f && In(L.quay))
+        Rect q = Clip(L.Quay);
+        if (q.Width > 0f && q.Depth > 0f && In(L.Quay))
         {
-            for (float x = q.x0; x < q.x1 - 0.01f; x += 20f)
+            for (float x = q.X0; x < q.X1 - 0.01f; x += 20f)
             {
-                float x1 = MathF.Min(x + 20f, q.x1);
-                Material mat = x >= 0f ? m.intersection : m.sidewalk;
-                Patch(mat, x, q.z0, x1, q.z1, K, UvOf(mat, m));
+                float x1 = MathF.Min(x + 20f, q.X1);
+                Material mat = x >= 0f ? m.Intersection : m.Sidewalk;
+                Patch(mat, x, q.Z0, x1, q.Z1, K, UvOf(mat, m));
                 // The quay wall drops to the river bed.
                 var a = new Vector3(x, K, CityLayout.RiverEdgeZ);
                 var b = new Vector3(x1, K, CityLayout.RiverEdgeZ);
-                CityMeshBuilder r = batch.Get(ChunkBatcher.ChunkOf(x, q.z0), m.flat);
+                CityMeshBuilder r = batch.Get(ChunkBatcher.ChunkOf(x, q.Z0), m.Flat);
                 Vector3 down = new(0, CityLayout.RiverBedY - K, 0);
                 r.Quad(a + down, a, b, b + down, Col(128, 124, 116));
-                batch.Ground(x, q.z0).Quad(a + down, a, b, b + down, White);
+                batch.Ground(x, q.Z0).Quad(a + down, a, b, b + down, White);
                 r.BoxMinMax(new Vector3(x, K - 0.02f, CityLayout.RiverEdgeZ), new Vector3(x1, K + 0.08f, CityLayout.RiverEdgeZ + 0.5f), Col(226, 222, 212), BoxFaces.Top | BoxFaces.South);
             }
         }
-        foreach (Rect p in L.piers)
+        foreach (Rect p in L.Piers)
         {
             if (!In(p))
             {
                 continue;
             }
-            Vector2 c = p.center;
-            CityMeshBuilder wood = batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), m.wood);
-            wood.BoxUv(new Vector3(c.X, K - 0.18f, c.Y), new Vector3(p.width, 0.36f, p.depth), White, Textures.Metres.Wood);
-            batch.Ground(c.X, c.Y).Box(new Vector3(c.X, K - 0.18f, c.Y), new Vector3(p.width, 0.36f, p.depth), White);
-            CityMeshBuilder flat = batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), m.flat);
-            for (float z = p.z0 + 1f; z < p.z1 - 0.5f; z += 4f)
+            Vector2 c = p.Center;
+            CityMeshBuilder wood = batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), m.Wood);
+            wood.BoxUv(new Vector3(c.X, K - 0.18f, c.Y), new Vector3(p.Width, 0.36f, p.Depth), White, Textures.Metres.Wood);
+            batch.Ground(c.X, c.Y).Box(new Vector3(c.X, K - 0.18f, c.Y), new Vector3(p.Width, 0.36f, p.Depth), White);
+            CityMeshBuilder flat = batch.Get(ChunkBatcher.ChunkOf(c.X, c.Y), m.Flat);
+            for (float z = p.Z0 + 1f; z < p.Z1 - 0.5f; z += 4f)
             {
-                foreach (float x in new[] { p.x0 + 0.3f, p.x1 - 0.3f })
+                foreach (float x in new[] { p.X0 + 0.3f, p.X1 - 0.3f })
                 {
                     flat.Cylinder(new Vector3(x, CityLayout.RiverBedY, z), 0.22f, 0.22f, K - CityLayout.RiverBedY - 0.3f, 6, Col(96, 70, 48), false);
                 }
             }
         }
         // The river: a bed, the water over it and a far shore.
-        if (region is Rect rr && rr.z0 > CityLayout.RiverEdgeZ + 1f)
+        if (region is Rect rr && rr.Z0 > CityLayout.RiverEdgeZ + 1f)
         {
             return;
         }
         const float far = 900f;
-        CityMeshBuilder bed = batch.Get((-9, -9), m.flat);
+        CityMeshBuilder bed = batch.Get((-9, -9), m.Flat);
         bed.GroundQuad(-far, -far, far, CityLayout.RiverEdgeZ, CityLayout.RiverBedY, CityLayout.RiverBedY, CityLayout.RiverBedY, CityLayout.RiverBedY, Col(44, 70, 78), 1f);
-        batch.Get((-9, -9), m.water).GroundQuad(-far, -far, far, CityLayout.RiverEdgeZ, CityLayout.WaterLevel, CityLayout.WaterLevel, CityLayout.WaterLevel, CityLayout.WaterLevel, White, Textures.Metres.Water);
+        batch.Get((-9, -9), m.Water).GroundQuad(-far, -far, far, CityLayout.RiverEdgeZ, CityLayout.WaterLevel, CityLayout.WaterLevel, CityLayout.WaterLevel, CityLayout.WaterLevel, White, Textures.Metres.Water);
         const float shore = -440f, shoreY = 0.8f;
-        CityMeshBuilder land = batch.Get((-9, -8), m.grass);
+        CityMeshBuilder land = batch.Get((-9, -8), m.Grass);
         for (float x = -far; x < far; x += 100f)
         {
             land.GroundQuad(x, -far, x + 100f, shore, shoreY, shoreY, shoreY, shoreY, White, Textures.Metres.Grass * 6f);
         }
-        CityMeshBuilder bank = batch.Get((-9, -8), m.flat);
+        CityMeshBuilder bank = batch.Get((-9, -8), m.Flat);
         bank.Quad(new Vector3(far, CityLayout.RiverBedY, shore), new Vector3(far, shoreY, shore), new Vector3(-far, shoreY, shore), new Vector3(-far, CityLayout.RiverBedY, shore), Col(150, 130, 96));
-        var rng = LayoutMath.Rng.For(L.seed, 4400);
+        var rng = LayoutMath.Rng.For(L.Seed, 4400);
         for (int k = 0; k < 70; k++)
         {
             float x = rng.Range(-far, far), z = rng.Range(shore - 60f, shore - 4f);
@@ -599,11 +599,11 @@ internal sealed class CityGeometryBuilder
     /// </summary>
     private void Woods((int, int) piece, PropKind kind, int variant, Matrix4x4 place)
     {
-        foreach ((Material mat, CityMeshBuilder geo) in StreetProps.Get(kind, variant, m).parts)
+        foreach ((Material mat, CityMeshBuilder geo) in StreetProps.Get(kind, variant, m).Parts)
         {
             furniture.Get(piece, mat).Append(geo, place);
         }
-        foreach ((Material mat, CityMeshBuilder geo) in StreetProps.GetFar(kind, variant, m).parts)
+        foreach ((Material mat, CityMeshBuilder geo) in StreetProps.GetFar(kind, variant, m).Parts)
         {
             furnitureFar.Get(piece, mat).Append(geo, place);
         }
@@ -621,36 +621,36 @@ internal sealed class CityGeometryBuilder
         if (region is Rect rr)
         {
             // The event region gets its own snowbanks instead of the southern stretch.
-            areas = areas.Select(a => new Rect(a.x0, MathF.Max(a.z0, rr.z0), a.x1, a.z1)).ToList();
+            areas = areas.Select(a => new Rect(a.X0, MathF.Max(a.Z0, rr.Z0), a.X1, a.Z1)).ToList();
         }
         foreach (Rect a in areas)
         {
-            for (float x = a.x0; x < a.x1 - 0.01f; x += cell)
+            for (float x = a.X0; x < a.X1 - 0.01f; x += cell)
             {
-                for (float z = a.z0; z < a.z1 - 0.01f; z += cell)
+                for (float z = a.Z0; z < a.Z1 - 0.01f; z += cell)
                 {
-                    float x1 = MathF.Min(x + cell, a.x1), z1 = MathF.Min(z + cell, a.z1);
-                    CityMeshBuilder g = batch.Get(Around((x + x1) * 0.5f, (z + z1) * 0.5f), m.grass);
+                    float x1 = MathF.Min(x + cell, a.X1), z1 = MathF.Min(z + cell, a.Z1);
+                    CityMeshBuilder g = batch.Get(Around((x + x1) * 0.5f, (z + z1) * 0.5f), m.Grass);
                     g.GroundQuad(x, z, x1, z1, H(x, z) + K, H(x, z1) + K, H(x1, z1) + K, H(x1, z) + K, White, Textures.Metres.Grass * 4f);
                 }
             }
         }
         // The land's south edge drops into the river beside the city, too.
-        CityMeshBuilder edge = batch.Get((-9, -7), m.flat);
+        CityMeshBuilder edge = batch.Get((-9, -7), m.Flat);
         foreach ((float x0, float x1) in new[] { (-far, -CityLayout.HalfSize), (CityLayout.HalfSize, far) })
         {
-            if (region is Rect r2 && r2.z0 > CityLayout.RiverEdgeZ)
+            if (region is Rect r2 && r2.Z0 > CityLayout.RiverEdgeZ)
             {
                 break;
             }
             edge.Quad(new Vector3(x0, CityLayout.RiverBedY, CityLayout.RiverEdgeZ), new Vector3(x0, K, CityLayout.RiverEdgeZ), new Vector3(x1, K, CityLayout.RiverEdgeZ), new Vector3(x1, CityLayout.RiverBedY, CityLayout.RiverEdgeZ), Col(128, 124, 116));
         }
         // Woods and hills all round.
-        var rng = LayoutMath.Rng.For(L.seed, 4500);
+        var rng = LayoutMath.Rng.For(L.Seed, 4500);
         for (int k = 0; k < 220; k++)
         {
             Rect a = areas[k % areas.Count];
-            float x = rng.Range(a.x0, a.x1), z = rng.Range(a.z0, a.z1);
+            float x = rng.Range(a.X0, a.X1), z = rng.Range(a.Z0, a.Z1);
             float d = MathF.Max(MathF.Abs(x), MathF.Abs(z));
             if (d < CityLayout.HalfSize + 6f || d > 520f)
             {
@@ -671,7 +671,7 @@ internal sealed class CityGeometryBuilder
                 continue;
             }
             float y = H(x, z);
-            batch.Get(Around(x, z), m.flat).Sphere(new Vector3(x, y - 12f, z), new Vector3(rng.Range(140f, 240f), rng.Range(30f, 70f), rng.Range(120f, 200f)), 4, 9,
+            batch.Get(Around(x, z), m.Flat).Sphere(new Vector3(x, y - 12f, z), new Vector3(rng.Range(140f, 240f), rng.Range(30f, 70f), rng.Range(120f, 200f)), 4, 9,
                 snow ? Col(230, 236, 246) : k % 2 == 0 ? Col(94, 150, 88) : Col(112, 162, 96));
         }
     }
@@ -688,26 +688,26 @@ internal sealed class CityGeometryBuilder
 
     private void PropsAndFences()
     {
-        foreach (Prop p in L.props)
+        foreach (Prop p in L.Props)
         {
-            if (!In(p.position.X, p.position.Z))
+            if (!In(p.Position.X, p.Position.Z))
             {
                 continue;
             }
-            if (snow && p.kind == PropKind.Fountain)
+            if (snow && p.Kind == PropKind.Fountain)
             {
                 continue;
             }
-            Model model = StreetProps.Get(p.kind, p.variant, m);
-            (IsDetail(p.kind) ? details : IsFurniture(p.kind) ? furniture : batch).Place(model, p.position, p.yaw, p.kind is not (PropKind.Ship or PropKind.Boat));
-            if (IsFurniture(p.kind))
+            Model model = StreetProps.Get(p.Kind, p.Variant, m);
+            (IsDetail(p.Kind) ? details : IsFurniture(p.Kind) ? furniture : batch).Place(model, p.Position, p.Yaw, p.Kind is not (PropKind.Ship or PropKind.Boat));
+            if (IsFurniture(p.Kind))
             {
-                (IsThin(p.kind) ? furnitureFarThin : furnitureFar).Place(StreetProps.GetFar(p.kind, p.variant, m), p.position, p.yaw, false);
+                (IsThin(p.Kind) ? furnitureFarThin : furnitureFar).Place(StreetProps.GetFar(p.Kind, p.Variant, m), p.Position, p.Yaw, false);
             }
         }
-        foreach (Fence f in L.fences)
+        foreach (Fence f in L.Fences)
         {
-            Vector2 mid = new((f.a.X + f.b.X) * 0.5f, (f.a.Z + f.b.Z) * 0.5f);
+            Vector2 mid = new((f.A.X + f.B.X) * 0.5f, (f.A.Z + f.B.Z) * 0.5f);
             if (!In(mid.X, mid.Y))
             {
                 continue;
@@ -718,7 +718,7 @@ internal sealed class CityGeometryBuilder
 
     private void FenceGeometry(Fence f)
     {
-        Vector3 d = f.b - f.a;
+        Vector3 d = f.B - f.A;
         d.Y = 0f;
         float len = d.Length();
         if (len < 0.05f)
@@ -726,26 +726,26 @@ internal sealed class CityGeometryBuilder
             return;
         }
         Vector3 dir = d / len;
-        Vector2 mid = new((f.a.X + f.b.X) * 0.5f, (f.a.Z + f.b.Z) * 0.5f);
-        float baseY = MathF.Min(f.a.Y, f.b.Y);
+        Vector2 mid = new((f.A.X + f.B.X) * 0.5f, (f.A.Z + f.B.Z) * 0.5f);
+        float baseY = MathF.Min(f.A.Y, f.B.Y);
         float yaw = MathF.Atan2(dir.X, dir.Z);
-        Matrix4x4 frame = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(f.a.X, baseY, f.a.Z);
+        Matrix4x4 frame = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(f.A.X, baseY, f.A.Z);
         // Along local +z from 0 to len.
-        float thick = f.kind == FenceKind.Hedge ? 0.8f : f.kind == FenceKind.Wall ? 0.3f : 0.1f;
-        switch (f.kind)
+        float thick = f.Kind == FenceKind.Hedge ? 0.8f : f.Kind == FenceKind.Wall ? 0.3f : 0.1f;
+        switch (f.Kind)
         {
             case FenceKind.Picket:
                 {
                     // Thin pickets and bars: drawn as far as the small details.
-                    CityMeshBuilder b = details.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+                    CityMeshBuilder b = details.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.Flat);
                     using (b.Push(frame))
                     {
                         Color32 c = Col(244, 244, 240);
-                        b.Box(new Vector3(0, f.height * 0.35f, len * 0.5f), new Vector3(0.05f, 0.08f, len), c);
-                        b.Box(new Vector3(0, f.height * 0.75f, len * 0.5f), new Vector3(0.05f, 0.08f, len), c);
+                        b.Box(new Vector3(0, f.Height * 0.35f, len * 0.5f), new Vector3(0.05f, 0.08f, len), c);
+                        b.Box(new Vector3(0, f.Height * 0.75f, len * 0.5f), new Vector3(0.05f, 0.08f, len), c);
                         for (float z = 0.08f; z < len; z += 0.26f)
                         {
-                            b.Box(new Vector3(0, f.height * 0.5f, z), new Vector3(0.04f, f.height, 0.1f), c, BoxFaces.West | BoxFaces.East | BoxFaces.Top);
+                            b.Box(new Vector3(0, f.Height * 0.5f, z), new Vector3(0.04f, f.Height, 0.1f), c, BoxFaces.West | BoxFaces.East | BoxFaces.Top);
                         }
                     }
                     break;
@@ -754,26 +754,26 @@ internal sealed class CityGeometryBuilder
             case FenceKind.Wire:
                 {
                     // Thin pickets and bars: drawn as far as the small details.
-                    CityMeshBuilder b = details.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
-                    Color32 c = f.kind == FenceKind.Railing ? Col(60, 70, 84) : Col(150, 154, 160);
-                    float spacing = f.kind == FenceKind.Railing ? 2f : 3f;
+                    CityMeshBuilder b = details.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.Flat);
+                    Color32 c = f.Kind == FenceKind.Railing ? Col(60, 70, 84) : Col(150, 154, 160);
+                    float spacing = f.Kind == FenceKind.Railing ? 2f : 3f;
                     using (b.Push(frame))
                     {
                         for (float z = 0f; z <= len + 0.01f; z += spacing)
                         {
-                            b.Box(new Vector3(0, f.height * 0.5f, MathF.Min(z, len)), new Vector3(0.07f, f.height, 0.07f), c);
+                            b.Box(new Vector3(0, f.Height * 0.5f, MathF.Min(z, len)), new Vector3(0.07f, f.Height, 0.07f), c);
                         }
-                        b.Box(new Vector3(0, f.height, len * 0.5f), new Vector3(0.06f, 0.06f, len), c);
-                        b.Box(new Vector3(0, f.height * 0.5f, len * 0.5f), new Vector3(0.04f, 0.04f, len), c);
-                        if (f.kind == FenceKind.Wire)
+                        b.Box(new Vector3(0, f.Height, len * 0.5f), new Vector3(0.06f, 0.06f, len), c);
+                        b.Box(new Vector3(0, f.Height * 0.5f, len * 0.5f), new Vector3(0.04f, 0.04f, len), c);
+                        if (f.Kind == FenceKind.Wire)
                         {
-                            for (float y = 0.4f; y < f.height; y += 0.5f)
+                            for (float y = 0.4f; y < f.Height; y += 0.5f)
                             {
                                 b.Box(new Vector3(0, y, len * 0.5f), new Vector3(0.015f, 0.015f, len), Col(176, 180, 186), BoxFaces.West | BoxFaces.East | BoxFaces.Top);
                             }
                             for (float z = 1f; z < len; z += 1f)
                             {
-                                b.Box(new Vector3(0, f.height * 0.5f, z), new Vector3(0.015f, f.height, 0.015f), Col(176, 180, 186), BoxFaces.West | BoxFaces.East);
+                                b.Box(new Vector3(0, f.Height * 0.5f, z), new Vector3(0.015f, f.Height, 0.015f), Col(176, 180, 186), BoxFaces.West | BoxFaces.East);
                             }
                         }
                     }
@@ -781,72 +781,72 @@ internal sealed class CityGeometryBuilder
                 }
             case FenceKind.Hedge:
                 {
-                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
+                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.Flat);
                     using (b.Push(frame))
                     {
-                        b.Box(new Vector3(0, f.height * 0.5f, len * 0.5f), new Vector3(thick, f.height, len), Col(64, 136, 64));
-                        b.Box(new Vector3(0, f.height + 0.05f, len * 0.5f), new Vector3(thick * 0.8f, 0.1f, len * 0.96f), snow ? Col(242, 246, 252) : Col(80, 156, 72));
+                        b.Box(new Vector3(0, f.Height * 0.5f, len * 0.5f), new Vector3(thick, f.Height, len), Col(64, 136, 64));
+                        b.Box(new Vector3(0, f.Height + 0.05f, len * 0.5f), new Vector3(thick * 0.8f, 0.1f, len * 0.96f), snow ? Col(242, 246, 252) : Col(80, 156, 72));
                     }
                     break;
                 }
             case FenceKind.Wall:
                 {
-                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.brick);
-                    CityMeshBuilder flat = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
-                    float lift = MathF.Abs(f.a.Y - f.b.Y) + 0.6f;
+                    CityMeshBuilder b = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.Brick);
+                    CityMeshBuilder flat = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.Flat);
+                    float lift = MathF.Abs(f.A.Y - f.B.Y) + 0.6f;
                     using (b.Push(frame))
                     {
-                        b.BoxUv(new Vector3(0, (f.height + lift) * 0.5f - lift, len * 0.5f), new Vector3(thick, f.height + lift, len), White, Textures.Metres.Brick, BoxFaces.Sides);
+                        b.BoxUv(new Vector3(0, (f.Height + lift) * 0.5f - lift, len * 0.5f), new Vector3(thick, f.Height + lift, len), White, Textures.Metres.Brick, BoxFaces.Sides);
                     }
                     using (flat.Push(frame))
                     {
-                        flat.Box(new Vector3(0, f.height + 0.05f, len * 0.5f), new Vector3(thick + 0.1f, 0.1f, len + 0.1f), snow ? Col(242, 246, 252) : Col(190, 186, 178));
+                        flat.Box(new Vector3(0, f.Height + 0.05f, len * 0.5f), new Vector3(thick + 0.1f, 0.1f, len + 0.1f), snow ? Col(242, 246, 252) : Col(190, 186, 178));
                     }
                     break;
                 }
         }
         // Its solid box (fences run along the axes).
-        Vector3 center = new(mid.X, baseY + f.height * 0.5f, mid.Y);
+        Vector3 center = new(mid.X, baseY + f.Height * 0.5f, mid.Y);
         bool alongX = MathF.Abs(dir.X) > MathF.Abs(dir.Z);
-        var size = alongX ? new Vector3(len, f.height, MathF.Max(thick, 0.2f)) : new Vector3(MathF.Max(thick, 0.2f), f.height, len);
+        var size = alongX ? new Vector3(len, f.Height, MathF.Max(thick, 0.2f)) : new Vector3(MathF.Max(thick, 0.2f), f.Height, len);
         batch.Solid(center, size);
     }
 
     private void Ramps()
     {
-        foreach (Ramp r in L.ramps)
+        foreach (Ramp r in L.Ramps)
         {
-            Vector3 p = r.pose.position;
+            Vector3 p = r.Pose.Position;
             if (!In(p.X, p.Z))
             {
                 continue;
             }
-            Matrix4x4 frame = Matrix4x4.CreateRotationY(r.pose.yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p);
-            CityMeshBuilder wood = batch.Get(ChunkBatcher.ChunkOf(p.X, p.Z), m.flat);
+            Matrix4x4 frame = Matrix4x4.CreateRotationY(r.Pose.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p);
+            CityMeshBuilder wood = batch.Get(ChunkBatcher.ChunkOf(p.X, p.Z), m.Flat);
             CityMeshBuilder col = batch.Ground(p.X, p.Z);
             Color32 top = snow ? Col(236, 240, 248) : Col(236, 150, 40);
             Color32 side = Col(120, 84, 56);
             using (wood.Push(frame))
             {
-                wood.Hump(r.width, r.length, r.height, r.backLength, r.backHeight, 1.5f, top, side);
+                wood.Hump(r.Width, r.Length, r.Height, r.BackLength, r.BackHeight, 1.5f, top, side);
                 // Chevron stripes up the face and down the back.
                 for (int i = 0; i < 3; i++)
                 {
-                    float z0 = r.length * (0.2f + i * 0.25f), z1 = z0 + r.length * 0.08f;
-                    float y0 = r.height * z0 / r.length + 0.01f, y1 = r.height * z1 / r.length + 0.01f;
-                    wood.Quad(new Vector3(-r.width * 0.5f, y0, z0), new Vector3(-r.width * 0.5f, y1, z1), new Vector3(r.width * 0.5f, y1, z1), new Vector3(r.width * 0.5f, y0, z0), Col(250, 250, 246));
+                    float z0 = r.Length * (0.2f + i * 0.25f), z1 = z0 + r.Length * 0.08f;
+                    float y0 = r.Height * z0 / r.Length + 0.01f, y1 = r.Height * z1 / r.Length + 0.01f;
+                    wood.Quad(new Vector3(-r.Width * 0.5f, y0, z0), new Vector3(-r.Width * 0.5f, y1, z1), new Vector3(r.Width * 0.5f, y1, z1), new Vector3(r.Width * 0.5f, y0, z0), Col(250, 250, 246));
                 }
                 for (int i = 0; i < 2; i++)
                 {
                     float t0 = 0.3f + i * 0.35f, t1 = t0 + 0.1f;
-                    float z0 = r.length + r.backLength * t0, z1 = r.length + r.backLength * t1;
-                    float y0 = r.height - r.backHeight * t0 + 0.01f, y1 = r.height - r.backHeight * t1 + 0.01f;
-                    wood.Quad(new Vector3(-r.width * 0.5f, y0, z0), new Vector3(-r.width * 0.5f, y1, z1), new Vector3(r.width * 0.5f, y1, z1), new Vector3(r.width * 0.5f, y0, z0), Col(250, 250, 246));
+                    float z0 = r.Length + r.BackLength * t0, z1 = r.Length + r.BackLength * t1;
+                    float y0 = r.Height - r.BackHeight * t0 + 0.01f, y1 = r.Height - r.BackHeight * t1 + 0.01f;
+                    wood.Quad(new Vector3(-r.Width * 0.5f, y0, z0), new Vector3(-r.Width * 0.5f, y1, z1), new Vector3(r.Width * 0.5f, y1, z1), new Vector3(r.Width * 0.5f, y0, z0), Col(250, 250, 246));
                 }
             }
             using (col.Push(frame))
             {
-                col.Hump(r.width, r.length, r.height, r.backLength, r.backHeight, 1.5f, White, White);
+                col.Hump(r.Width, r.Length, r.Height, r.BackLength, r.BackHeight, 1.5f, White, White);
             }
         }
     }
@@ -855,7 +855,7 @@ internal sealed class CityGeometryBuilder
 
     private void EventDressing()
     {
-        var rng = LayoutMath.Rng.For(L.seed, 4600);
+        var rng = LayoutMath.Rng.For(L.Seed, 4600);
         // The plaza's tree where the fountain stands, gifts under it and snowmen round about.
         batch.Place(StreetProps.Get(PropKind.ChristmasTree, 0, m), new Vector3(0, K, 0), 0f);
         for (int k = 0; k < 6; k++)
@@ -877,7 +877,7 @@ internal sealed class CityGeometryBuilder
         // Strings of coloured bulbs across the streets.
         var wire = Col(30, 30, 34);
         Color32[] bulbs = { Col(255, 60, 60), Col(255, 220, 60), Col(80, 220, 255), Col(90, 255, 120), Col(255, 120, 230) };
-        foreach ((Vector3 a, Vector3 b) in L.lightStrings)
+        foreach ((Vector3 a, Vector3 b) in L.LightStrings)
         {
             Vector2 mid = new((a.X + b.X) * 0.5f, (a.Z + b.Z) * 0.5f);
             if (!In(mid.X, mid.Y))
@@ -885,8 +885,8 @@ internal sealed class CityGeometryBuilder
                 continue;
             }
             // The wire, a centimetre and a half thick, only near; the bulbs as far as the fog lets them shine.
-            CityMeshBuilder f = details.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.flat);
-            CityMeshBuilder g = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.glow);
+            CityMeshBuilder f = details.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.Flat);
+            CityMeshBuilder g = batch.Get(ChunkBatcher.ChunkOf(mid.X, mid.Y), m.Glow);
             const int n = 10;
             Vector3 prev = a;
             for (int i = 1; i <= n; i++)
@@ -900,20 +900,20 @@ internal sealed class CityGeometryBuilder
         }
 
         // Snow heaped along the kerbs.
-        foreach (StreetSegment s in L.segments)
+        foreach (StreetSegment s in L.Segments)
         {
-            if (!In(s.corridor))
+            if (!In(s.Corridor))
             {
                 continue;
             }
             foreach (float side in new[] { -1f, 1f })
             {
-                for (float a = s.s0 + 5f; a < s.s1 - 5f; a += rng.Range(9f, 16f))
+                for (float a = s.S0 + 5f; a < s.S1 - 5f; a += rng.Range(9f, 16f))
                 {
                     Vector2 p = s.PointXZ(a, side * 6.7f);
-                    CityMeshBuilder d = details.Get(ChunkBatcher.ChunkOf(p.X, p.Y), m.flat);
+                    CityMeshBuilder d = details.Get(ChunkBatcher.ChunkOf(p.X, p.Y), m.Flat);
                     float len = rng.Range(1.5f, 3.5f);
-                    var size = s.alongZ ? new Vector3(0.9f, 0.35f, len) : new Vector3(len, 0.35f, 0.9f);
+                    var size = s.AlongZ ? new Vector3(0.9f, 0.35f, len) : new Vector3(len, 0.35f, 0.9f);
                     d.Sphere(new Vector3(p.X, H(p.X, p.Y) + K, p.Y), size * 0.5f, 2, 6, Col(240, 244, 250));
                 }
             }
@@ -924,19 +924,19 @@ internal sealed class CityGeometryBuilder
         {
             foreach (float x in CityLayout.StreetLines)
             {
-                batch.Place(StreetProps.Get(PropKind.Barrier, 0, m), new Vector3(x - 3f, K, r.z0 + 1.2f), 0f);
-                batch.Place(StreetProps.Get(PropKind.Barrier, 0, m), new Vector3(x + 3f, K, r.z0 + 1.2f), 0f);
+                batch.Place(StreetProps.Get(PropKind.Barrier, 0, m), new Vector3(x - 3f, K, r.Z0 + 1.2f), 0f);
+                batch.Place(StreetProps.Get(PropKind.Barrier, 0, m), new Vector3(x + 3f, K, r.Z0 + 1.2f), 0f);
             }
-            CityMeshBuilder bank = batch.Get(ChunkBatcher.ChunkOf(0, r.z0), m.flat);
-            for (float x = r.x0; x < r.x1; x += 6f)
+            CityMeshBuilder bank = batch.Get(ChunkBatcher.ChunkOf(0, r.Z0), m.Flat);
+            for (float x = r.X0; x < r.X1; x += 6f)
             {
                 float h = 1.6f + rng.Range(0f, 1.2f);
-                bank.Sphere(new Vector3(x + 3f, H(x, r.z0) - 0.2f, r.z0 - 1.5f), new Vector3(4.2f, h, 2.6f), 3, 7, Col(236, 242, 250));
+                bank.Sphere(new Vector3(x + 3f, H(x, r.Z0) - 0.2f, r.Z0 - 1.5f), new Vector3(4.2f, h, 2.6f), 3, 7, Col(236, 242, 250));
             }
             // The ground beyond the bank, so the world does not end in a cliff.
-            CityMeshBuilder ground = batch.Get(ChunkBatcher.ChunkOf(0, r.z0 - 60f), m.grass);
-            ground.GroundQuad(-900f, r.z0 - 400f, 900f, r.z0, K, K, K, K, White, 24f);
-            walls.Add((new Vector3((r.x0 + r.x1) * 0.5f, 10f, r.z0 - 0.5f), new Vector3(r.width, 30f, 1f)));
+            CityMeshBuilder ground = batch.Get(ChunkBatcher.ChunkOf(0, r.Z0 - 60f), m.Grass);
+            ground.GroundQuad(-900f, r.Z0 - 400f, 900f, r.Z0, K, K, K, K, White, 24f);
+            walls.Add((new Vector3((r.X0 + r.X1) * 0.5f, 10f, r.Z0 - 0.5f), new Vector3(r.Width, 30f, 1f)));
         }
     }
 
@@ -952,18 +952,18 @@ internal sealed class CityGeometryBuilder
         {
             foreach (((int x, int z) chunk, Material material, int part, CityMeshBuilder builder) in b.Meshes())
             {
-                string name = $"{prefix}_{chunk.x}_{chunk.z}_{material.name}_{part}";
+                string name = $"{prefix}_{chunk.x}_{chunk.z}_{material.Name}_{part}";
                 if (range != CityDrawRange.Whole)
                 {
-                    g.ranges[name] = range;
+                    g.Ranges[name] = range;
                 }
                 Mesh mesh = builder.ToMesh(name);
-                g.triangleCount += mesh.triangles.Length / 3;
+                g.TriangleCount += mesh.Triangles.Length / 3;
                 bool inCity = chunk.x >= 0 && chunk.z >= 0 && chunk.x * ChunkBatcher.ChunkSize < 2f * CityLayout.HalfSize && chunk.z * ChunkBatcher.ChunkSize < 2f * CityLayout.HalfSize;
                 // The plain far models throw no shadows: the shadows end before they are drawn.
-                bool shadows = inCity && material.blend == BlendMode.Opaque && material.lit
+                bool shadows = inCity && material.Blend == BlendMode.Opaque && material.IsLit
                     && range is not (CityDrawRange.FurnitureFar or CityDrawRange.FurnitureFarThin or CityDrawRange.BuildingFar);
-                g.renderMeshes.Add((name, material, mesh, shadows, inCity));
+                g.RenderMeshes.Add((name, material, mesh, shadows, inCity));
             }
         }
         Emit(batch, "Chunk", CityDrawRange.Whole);
@@ -976,21 +976,21 @@ internal sealed class CityGeometryBuilder
         foreach (((int x, int z) chunk, CityMeshBuilder builder) in batch.GroundColliders())
         {
             (Vector3[] v, int[] t) = builder.ToColliderArrays();
-            g.groundColliders.Add(($"Ground_{chunk.x}_{chunk.z}", v, t));
+            g.GroundColliders.Add(($"Ground_{chunk.x}_{chunk.z}", v, t));
         }
         foreach (ChunkBatcher b in new[] { batch, details, furniture })
         {
             foreach (((int x, int z) chunk, List<(Vector3 center, Vector3 size)> boxes) in b.Solids())
             {
-                g.propSolids.Add(($"Solids_{chunk.x}_{chunk.z}", boxes));
+                g.PropSolids.Add(($"Solids_{chunk.x}_{chunk.z}", boxes));
             }
         }
         // Walls round the city, and round the event's part of it.
         const float hs = CityLayout.HalfSize;
-        g.walls.Add((new Vector3(-hs - 0.5f, 15f, 25f), new Vector3(1f, 60f, 560f)));
-        g.walls.Add((new Vector3(hs + 0.5f, 15f, 25f), new Vector3(1f, 60f, 560f)));
-        g.walls.Add((new Vector3(0f, 25f, hs + 0.5f), new Vector3(2f * hs + 2f, 60f, 1f)));
-        g.walls.AddRange(walls);
+        g.Walls.Add((new Vector3(-hs - 0.5f, 15f, 25f), new Vector3(1f, 60f, 560f)));
+        g.Walls.Add((new Vector3(hs + 0.5f, 15f, 25f), new Vector3(1f, 60f, 560f)));
+        g.Walls.Add((new Vector3(0f, 25f, hs + 0.5f), new Vector3(2f * hs + 2f, 60f, 1f)));
+        g.Walls.AddRange(walls);
         return g;
     }
 }

@@ -19,80 +19,80 @@ public enum DistrictKind
 /// <summary>One named part of the city with its own look, sound and places for its residents.</summary>
 public sealed class District
 {
-    public DistrictKind kind;
+    public DistrictKind Kind;
 
     /// <summary>The name shown when the rider enters.</summary>
-    public string name = "";
+    public string Name = "";
 
     /// <summary>The ground it covers; the districts tile the city without overlapping.</summary>
-    public Rect area;
+    public Rect Area;
 
     /// <summary>The trigger volume's box (the area from below the river bed to above the roofs).</summary>
-    public Bounds volume;
+    public Bounds Volume;
 
     /// <summary>Key of the district's ambient sound (city, residential, park, hill, industrial, port).</summary>
-    public string ambience = "";
+    public string Ambience = "";
 
     /// <summary>Places on its streets for traps (obstacles, slow zones), clear of the delivery places.</summary>
-    public readonly List<Vector3> trapSpots = new();
+    public readonly List<Vector3> TrapSpots = new();
 
-    /// <summary>Indices into <see cref="CityLayout.trafficLoops"/>, <see cref="CityLayout.dogYards"/> and so on.</summary>
-    public readonly List<int> trafficLoops = new();
+    /// <summary>Indices into <see cref="CityLayout.TrafficLoops"/>, <see cref="CityLayout.DogYards"/> and so on.</summary>
+    public readonly List<int> TrafficLoops = new();
 
-    public readonly List<int> dogYards = new();
+    public readonly List<int> DogYards = new();
 
-    public readonly List<int> thugAlleys = new();
+    public readonly List<int> ThugAlleys = new();
 
-    public readonly List<int> policeStations = new();
+    public readonly List<int> PoliceStations = new();
 }
 
 /// <summary>A crossing of two streets.</summary>
 public sealed class Intersection
 {
-    public int index;
+    public int Index;
 
     /// <summary>Column (index into the north-south streets) and row (into the east-west streets).</summary>
-    public int column;
+    public int Column;
 
-    public int row;
+    public int Row;
 
-    public Vector3 center;
+    public Vector3 Center;
 
     /// <summary>A street leaves the crossing to the north, east, south and west.</summary>
-    public readonly bool[] exits = new bool[4];
+    public readonly bool[] Exits = new bool[4];
 }
 
 /// <summary>A stretch of street between two crossings: road, kerbs and a sidewalk on each side.</summary>
 public sealed class StreetSegment
 {
-    public int index;
+    public int Index;
 
     /// <summary>The crossings at the low and the high end.</summary>
-    public int from;
+    public int From;
 
-    public int to;
+    public int To;
 
     /// <summary>Runs along z (a north-south street) or along x.</summary>
-    public bool alongZ;
+    public bool AlongZ;
 
     /// <summary>The x of a north-south street or the z of an east-west one.</summary>
-    public float line;
+    public float Line;
 
     /// <summary>Range along the street between the two crossing squares.</summary>
-    public float s0;
+    public float S0;
 
-    public float s1;
+    public float S1;
 
     /// <summary>Road, kerb to kerb.</summary>
-    public Rect road;
+    public Rect Road;
 
     /// <summary>Road and both sidewalks.</summary>
-    public Rect corridor;
+    public Rect Corridor;
 
-    public float length => s1 - s0;
+    public float Length => S1 - S0;
 
     /// <summary>A point on the street: <paramref name="s"/> along it, <paramref name="lateral"/> across (positive east or north).</summary>
-    public Vector2 PointXZ(float s, float lateral) => alongZ ? new Vector2(line + lateral, s) : new Vector2(s, line + lateral);
+    public Vector2 PointXZ(float s, float lateral) => AlongZ ? new Vector2(Line + lateral, s) : new Vector2(s, Line + lateral);
 }
 
 public enum BuildingUse
@@ -119,64 +119,64 @@ public enum RoofKind
 /// <summary>One building: a box of floors on a footprint, dressed by its style.</summary>
 public sealed class Building
 {
-    public int index;
-    public Rect footprint;
+    public int Index;
+    public Rect Footprint;
 
     /// <summary>Lowest ground under the footprint (the box starts a little below it).</summary>
-    public float baseY;
+    public float BaseY;
 
     /// <summary>Ground level at the front door.</summary>
-    public float groundY;
+    public float GroundY;
 
-    public int floors;
-    public float floorHeight;
-    public FacadeStyle style;
-    public RoofKind roof;
-    public Color32 wallColor;
-    public Color32 trimColor;
-    public Color32 roofColor;
-    public Facing front;
-    public DistrictKind district;
-    public BuildingUse use;
+    public int Floors;
+    public float FloorHeight;
+    public FacadeStyle Style;
+    public RoofKind Roof;
+    public Color32 WallColor;
+    public Color32 TrimColor;
+    public Color32 RoofColor;
+    public Facing Front;
+    public DistrictKind District;
+    public BuildingUse Use;
 
     /// <summary>Sign over the door (index into <see cref="Textures.SignList"/>), or −1.</summary>
-    public int sign = -1;
+    public int Sign = -1;
 
     /// <summary>The ground floor is a shop front.</summary>
-    public bool shopfront;
+    public bool Shopfront;
 
     /// <summary>A water tank on the roof.</summary>
-    public bool waterTank;
+    public bool WaterTank;
 
     /// <summary>Stands in the middle of its block, seen only from above and between its neighbours: built plainer.</summary>
-    public bool inner;
+    public bool Inner;
 
-    public float height => floors * floorHeight + (shopfront ? 1f : 0f);
+    public float Height => Floors * FloorHeight + (Shopfront ? 1f : 0f);
 
     /// <summary>Height of the walls' top.</summary>
-    public float top => groundY + height;
+    public float Top => GroundY + Height;
 
     /// <summary>The solid box (the collider).</summary>
-    public Bounds box => Bounds.FromMinMax(new Vector3(footprint.x0, baseY, footprint.z0), new Vector3(footprint.x1, top, footprint.z1));
+    public Bounds Box => Bounds.FromMinMax(new Vector3(Footprint.X0, BaseY, Footprint.Z0), new Vector3(Footprint.X1, Top, Footprint.Z1));
 
     /// <summary>The middle of the front wall at ground level.</summary>
-    public Vector3 door
+    public Vector3 Door
     {
         get
         {
-            Vector2 c = footprint.center;
-            return front switch
+            Vector2 c = Footprint.Center;
+            return Front switch
             {
-                Facing.North => new Vector3(c.X, groundY, footprint.z1),
-                Facing.South => new Vector3(c.X, groundY, footprint.z0),
-                Facing.East => new Vector3(footprint.x1, groundY, c.Y),
-                _ => new Vector3(footprint.x0, groundY, c.Y),
+                Facing.North => new Vector3(c.X, GroundY, Footprint.Z1),
+                Facing.South => new Vector3(c.X, GroundY, Footprint.Z0),
+                Facing.East => new Vector3(Footprint.X1, GroundY, c.Y),
+                _ => new Vector3(Footprint.X0, GroundY, c.Y),
             };
         }
     }
 
     /// <summary>Length of the front wall.</summary>
-    public float frontage => front is Facing.North or Facing.South ? footprint.width : footprint.depth;
+    public float Frontage => Front is Facing.North or Facing.South ? Footprint.Width : Footprint.Depth;
 }
 
 public enum PropKind
@@ -211,7 +211,7 @@ public enum PropKind
 }
 
 /// <summary>A piece of street furniture or dressing.</summary>
-public readonly record struct Prop(PropKind kind, Vector3 position, float yaw, int variant, DistrictKind district);
+public readonly record struct Prop(PropKind Kind, Vector3 Position, float Yaw, int Variant, DistrictKind District);
 
 public enum FenceKind
 {
@@ -223,61 +223,61 @@ public enum FenceKind
 }
 
 /// <summary>A straight fence from a to b (on the ground).</summary>
-public readonly record struct Fence(Vector3 a, Vector3 b, FenceKind kind, float height);
+public readonly record struct Fence(Vector3 A, Vector3 B, FenceKind Kind, float Height);
 
 /// <summary>
-/// A jump ramp: it rises along the pose's forward from the pose's position to its lip, <paramref name="height"/>
-/// up after <paramref name="length"/>; behind the lip a slope runs <paramref name="backLength"/> further down
-/// <paramref name="backHeight"/> to the ground, so it can be ridden from either end.
+/// A jump ramp: it rises along the pose's forward from the pose's position to its lip, <paramref name="Height"/>
+/// up after <paramref name="Length"/>; behind the lip a slope runs <paramref name="BackLength"/> further down
+/// <paramref name="BackHeight"/> to the ground, so it can be ridden from either end.
 /// </summary>
-public readonly record struct Ramp(Pose pose, float width, float length, float height, float backLength, float backHeight)
+public readonly record struct Ramp(Pose Pose, float Width, float Length, float Height, float BackLength, float BackHeight)
 {
     /// <summary>From the foot of the face to the foot of the back slope.</summary>
-    public float totalLength => length + backLength;
+    public float TotalLength => Length + BackLength;
 
     /// <summary>The lip, at the top of the face.</summary>
-    public Vector3 lip => pose.position + pose.forward * length + new Vector3(0f, height, 0f);
+    public Vector3 Lip => Pose.Position + Pose.Forward * Length + new Vector3(0f, Height, 0f);
 
     /// <summary>The foot of the back slope, on the ground behind the ramp.</summary>
-    public Vector3 backFoot => pose.position + pose.forward * totalLength + new Vector3(0f, height - backHeight, 0f);
+    public Vector3 BackFoot => Pose.Position + Pose.Forward * TotalLength + new Vector3(0f, Height - BackHeight, 0f);
 }
 
 /// <summary>A fenced front yard where a dog waits; its gate opens on the sidewalk.</summary>
 public sealed class DogYard
 {
-    public Rect area;
-    public Vector3 dogPosition;
-    public Vector3 gate;
-    public DistrictKind district;
+    public Rect Area;
+    public Vector3 DogPosition;
+    public Vector3 Gate;
+    public DistrictKind District;
 }
 
 /// <summary>A narrow alley off a sidewalk where a thug waits.</summary>
 public sealed class ThugAlley
 {
-    public Rect area;
-    public Vector3 thugPosition;
-    public Vector3 mouth;
-    public DistrictKind district;
+    public Rect Area;
+    public Vector3 ThugPosition;
+    public Vector3 Mouth;
+    public DistrictKind District;
 }
 
 /// <summary>A police station: its building, its door on the street and the parking spots of its cars.</summary>
 public sealed class PoliceStation
 {
-    public int building;
-    public Vector3 entrance;
-    public readonly List<Pose> carSpots = new();
-    public DistrictKind district;
+    public int Building;
+    public Vector3 Entrance;
+    public readonly List<Pose> CarSpots = new();
+    public DistrictKind District;
 }
 
 /// <summary>A closed route for a traffic car: waypoints along the right-hand lane, the last leading back to the first.</summary>
 public sealed class TrafficLoop
 {
-    public string name = "";
-    public DistrictKind district;
-    public readonly List<Vector3> waypoints = new();
+    public string Name = "";
+    public DistrictKind District;
+    public readonly List<Vector3> Waypoints = new();
 
     /// <summary>Turns right at every corner (clockwise seen from above).</summary>
-    public bool clockwise;
+    public bool Clockwise;
 }
 
 /// <summary>
@@ -310,81 +310,81 @@ public sealed partial class CityLayout
     public const float RiverBedY = -5f;
 
     /// <summary>The part of the city the Christmas event is played in: everything north of the blocks by the river.</summary>
-    public static readonly Rect EventRegion = new(-300f, -126f, 300f, 300f);
+    public static readonly Rect DefaultEventRegion = new(-300f, -126f, 300f, 300f);
 
     /// <summary>Lines of the north-south streets (x) and of the east-west streets (z).</summary>
     public static readonly float[] StreetLines = { -225f, -135f, -45f, 45f, 135f, 225f };
 
-    public int seed;
+    public int Seed;
 
-    public readonly List<District> districts = new();
-    public readonly List<Intersection> intersections = new();
-    public readonly List<StreetSegment> segments = new();
+    public readonly List<District> Districts = new();
+    public readonly List<Intersection> Intersections = new();
+    public readonly List<StreetSegment> Segments = new();
 
     /// <summary>Ground between the streets (inner blocks, the outer strips, the quay).</summary>
-    public readonly List<Rect> blocks = new();
+    public readonly List<Rect> Blocks = new();
 
-    public readonly List<Building> buildings = new();
-    public readonly List<Prop> props = new();
-    public readonly List<Fence> fences = new();
-    public readonly List<Ramp> ramps = new();
+    public readonly List<Building> Buildings = new();
+    public readonly List<Prop> Props = new();
+    public readonly List<Fence> Fences = new();
+    public readonly List<Ramp> Ramps = new();
 
     /// <summary>Special grounds.</summary>
-    public Rect plaza;
+    public Rect Plaza;
 
-    public Rect park;
-    public Rect pitch;
-    public Rect jumpPark;
-    public Rect quay;
-    public readonly List<Rect> piers = new();
-    public readonly List<Rect> containerYards = new();
-    public readonly List<Rect> gardens = new();
+    public Rect Park;
+    public Rect Pitch;
+    public Rect JumpPark;
+    public Rect Quay;
+    public readonly List<Rect> Piers = new();
+    public readonly List<Rect> ContainerYards = new();
+    public readonly List<Rect> Gardens = new();
 
     /// <summary>Burger pick-up places (on the sidewalk at a burger shop's door), facing the street.</summary>
-    public readonly List<Pose> pickupPoints = new();
+    public readonly List<Pose> PickupPoints = new();
 
     /// <summary>Customer drop-off places (on the sidewalk at the customer's door).</summary>
-    public readonly List<Pose> customerPoints = new();
+    public readonly List<Pose> CustomerPoints = new();
 
     /// <summary>Where a fallen rider is put back: on the right-hand lane, facing along it.</summary>
-    public readonly List<Pose> respawnPoints = new();
+    public readonly List<Pose> RespawnPoints = new();
 
     /// <summary>Floating letters may appear at these points.</summary>
-    public readonly List<Vector3> letterSpawnPoints = new();
+    public readonly List<Vector3> LetterSpawnPoints = new();
 
-    /// <summary>Gift pick-ups and drop-offs of the Christmas event, inside <see cref="eventRegion"/>.</summary>
-    public readonly List<Pose> giftPickupPoints = new();
+    /// <summary>Gift pick-ups and drop-offs of the Christmas event, inside <see cref="EventRegion"/>.</summary>
+    public readonly List<Pose> GiftPickupPoints = new();
 
-    public readonly List<Pose> giftCustomerPoints = new();
+    public readonly List<Pose> GiftCustomerPoints = new();
 
-    public readonly List<Pose> eventRespawnPoints = new();
+    public readonly List<Pose> EventRespawnPoints = new();
 
     /// <summary>The part of the city the Christmas event is played in.</summary>
-    public Rect eventRegion;
+    public Rect EventRegion;
 
-    public Pose bikeStart;
-    public Pose eventBikeStart;
-    public Vector3 ballStart;
+    public Pose BikeStart;
+    public Pose EventBikeStart;
+    public Vector3 BallStart;
 
     /// <summary>The two goals of the pitch; each pose stands on the goal line facing into the pitch.</summary>
-    public readonly List<Pose> goals = new();
+    public readonly List<Pose> Goals = new();
 
     /// <summary>The hidden spot the ball must reach.</summary>
-    public Vector3 mysterySpot;
+    public Vector3 MysterySpot;
 
-    public readonly List<DogYard> dogYards = new();
-    public readonly List<ThugAlley> thugAlleys = new();
-    public readonly List<PoliceStation> policeStations = new();
-    public readonly List<TrafficLoop> trafficLoops = new();
+    public readonly List<DogYard> DogYards = new();
+    public readonly List<ThugAlley> ThugAlleys = new();
+    public readonly List<PoliceStation> PoliceStations = new();
+    public readonly List<TrafficLoop> TrafficLoops = new();
 
     /// <summary>Parking bays along the kerbs, facing the traffic's direction on that side.</summary>
-    public readonly List<Pose> parkedCarSlots = new();
+    public readonly List<Pose> ParkedCarSlots = new();
 
     /// <summary>Christmas light strings across the streets of the event region.</summary>
-    public readonly List<(Vector3 a, Vector3 b)> lightStrings = new();
+    public readonly List<(Vector3 a, Vector3 b)> LightStrings = new();
 
     /// <summary>The walkable surface (streets, sidewalks, plaza, park, yards, alleys, quay, piers) for the navigation mesh.</summary>
-    public WalkableMesh walkable = new();
+    public WalkableMesh Walkable = new();
 
     private float[,] streetDistances = new float[0, 0];
 
@@ -411,17 +411,17 @@ public sealed partial class CityLayout
     {
         // Between the kerbs (a point on a kerb line is sidewalk), and seamless where a street meets a crossing.
         const float seam = 1e-3f;
-        foreach (StreetSegment s in segments)
+        foreach (StreetSegment s in Segments)
         {
-            float along = s.alongZ ? z : x, lateral = s.alongZ ? x - s.line : z - s.line;
-            if (MathF.Abs(lateral) < RoadHalf && along >= s.s0 - seam && along <= s.s1 + seam)
+            float along = s.AlongZ ? z : x, lateral = s.AlongZ ? x - s.Line : z - s.Line;
+            if (MathF.Abs(lateral) < RoadHalf && along >= s.S0 - seam && along <= s.S1 + seam)
             {
                 return true;
             }
         }
-        foreach (Intersection i in intersections)
+        foreach (Intersection i in Intersections)
         {
-            float dx = x - i.center.X, dz = z - i.center.Z;
+            float dx = x - i.Center.X, dz = z - i.Center.Z;
             float ax = MathF.Abs(dx), az = MathF.Abs(dz);
             if (ax > CorridorHalf + seam || az > CorridorHalf + seam)
             {
@@ -432,11 +432,11 @@ public sealed partial class CityLayout
                 return true;
             }
             // The arms of the crossing are road where a street leaves.
-            if (az < RoadHalf && ((dx > 0 && i.exits[1]) || (dx < 0 && i.exits[3])))
+            if (az < RoadHalf && ((dx > 0 && i.Exits[1]) || (dx < 0 && i.Exits[3])))
             {
                 return true;
             }
-            if (ax < RoadHalf && ((dz > 0 && i.exits[0]) || (dz < 0 && i.exits[2])))
+            if (ax < RoadHalf && ((dz > 0 && i.Exits[0]) || (dz < 0 && i.Exits[2])))
             {
                 return true;
             }
@@ -452,7 +452,7 @@ public sealed partial class CityLayout
     {
         if (!IsLand(x, z))
         {
-            foreach (Rect p in piers)
+            foreach (Rect p in Piers)
             {
                 if (p.Contains(x, z))
                 {
@@ -470,19 +470,19 @@ public sealed partial class CityLayout
 
     public District DistrictAt(float x, float z)
     {
-        foreach (District d in districts)
+        foreach (District d in Districts)
         {
-            if (d.area.Contains(x, z))
+            if (d.Area.Contains(x, z))
             {
                 return d;
             }
         }
         // Off the map: the nearest district.
-        District best = districts[0];
+        District best = Districts[0];
         float bestD = float.MaxValue;
-        foreach (District d in districts)
+        foreach (District d in Districts)
         {
-            Vector2 c = d.area.center;
+            Vector2 c = d.Area.Center;
             float dd = Vector2.DistanceSquared(c, new Vector2(x, z));
             if (dd < bestD)
             {
@@ -493,16 +493,16 @@ public sealed partial class CityLayout
         return best;
     }
 
-    public District District(DistrictKind kind) => districts.First(d => d.kind == kind);
+    public District District(DistrictKind kind) => Districts.First(d => d.Kind == kind);
 
     // ---- buildings ----
 
     /// <summary>The building whose box holds the point, or none.</summary>
     public Building? BuildingAt(Vector3 p, float margin = 0f)
     {
-        foreach (Building b in buildings)
+        foreach (Building b in Buildings)
         {
-            if (b.footprint.Contains(p.X, p.Z, margin) && p.Y >= b.baseY - margin && p.Y <= b.top + margin)
+            if (b.Footprint.Contains(p.X, p.Z, margin) && p.Y >= b.BaseY - margin && p.Y <= b.Top + margin)
             {
                 return b;
             }
@@ -515,9 +515,9 @@ public sealed partial class CityLayout
     /// <summary>The segment whose corridor holds the point, or none.</summary>
     public StreetSegment? SegmentAt(float x, float z)
     {
-        foreach (StreetSegment s in segments)
+        foreach (StreetSegment s in Segments)
         {
-            if (s.corridor.Contains(x, z))
+            if (s.Corridor.Contains(x, z))
             {
                 return s;
             }
@@ -527,7 +527,7 @@ public sealed partial class CityLayout
 
     internal void ComputeStreetDistances()
     {
-        int n = intersections.Count;
+        int n = Intersections.Count;
         var d = new float[n, n];
         for (int i = 0; i < n; i++)
         {
@@ -536,11 +536,11 @@ public sealed partial class CityLayout
                 d[i, j] = i == j ? 0f : float.PositiveInfinity;
             }
         }
-        foreach (StreetSegment s in segments)
+        foreach (StreetSegment s in Segments)
         {
-            float len = Vector3.Distance(intersections[s.from].center, intersections[s.to].center);
-            d[s.from, s.to] = MathF.Min(d[s.from, s.to], len);
-            d[s.to, s.from] = MathF.Min(d[s.to, s.from], len);
+            float len = Vector3.Distance(Intersections[s.From].Center, Intersections[s.To].Center);
+            d[s.From, s.To] = MathF.Min(d[s.From, s.To], len);
+            d[s.To, s.From] = MathF.Min(d[s.To, s.From], len);
         }
         for (int k = 0; k < n; k++)
         {
@@ -570,18 +570,18 @@ public sealed partial class CityLayout
     {
         float best = float.MaxValue;
         (int, float, int, float, float, int) result = (0, 0f, 0, 0f, 0f, -1);
-        foreach (StreetSegment s in segments)
+        foreach (StreetSegment s in Segments)
         {
-            Vector3 ca = intersections[s.from].center, cb = intersections[s.to].center;
-            float along = s.alongZ ? p.Z : p.X;
-            float lateral = s.alongZ ? p.X - s.line : p.Z - s.line;
-            float lo = s.alongZ ? ca.Z : ca.X, hi = s.alongZ ? cb.Z : cb.X;
+            Vector3 ca = Intersections[s.From].Center, cb = Intersections[s.To].Center;
+            float along = s.AlongZ ? p.Z : p.X;
+            float lateral = s.AlongZ ? p.X - s.Line : p.Z - s.Line;
+            float lo = s.AlongZ ? ca.Z : ca.X, hi = s.AlongZ ? cb.Z : cb.X;
             float t = Math.Clamp(along, lo, hi);
             float off = MathF.Sqrt(lateral * lateral + (along - t) * (along - t));
             if (off < best)
             {
                 best = off;
-                result = (s.from, t - lo, s.to, hi - t, off, s.index);
+                result = (s.From, t - lo, s.To, hi - t, off, s.Index);
             }
         }
         return result;

@@ -70,25 +70,25 @@ public static class CityLighting
         switch (look)
         {
             case CityLook.Day:
-                RenderSettings.ambientColor = new Color(0.5f, 0.54f, 0.62f);
-                RenderSettings.fogColor = new Color(0.74f, 0.84f, 0.94f);
-                (RenderSettings.fogStart, RenderSettings.fogEnd) = Fog(look);
-                RenderSettings.skyTop = new Color(0.3f, 0.56f, 0.94f);
-                RenderSettings.skyHorizon = new Color(0.78f, 0.88f, 0.97f);
+                RenderSettings.AmbientColor = new Color(0.5f, 0.54f, 0.62f);
+                RenderSettings.FogColor = new Color(0.74f, 0.84f, 0.94f);
+                (RenderSettings.FogStart, RenderSettings.FogEnd) = Fog(look);
+                RenderSettings.SkyTop = new Color(0.3f, 0.56f, 0.94f);
+                RenderSettings.SkyHorizon = new Color(0.78f, 0.88f, 0.97f);
                 break;
             case CityLook.Dusk:
-                RenderSettings.ambientColor = new Color(0.42f, 0.36f, 0.46f);
-                RenderSettings.fogColor = new Color(0.86f, 0.56f, 0.46f);
-                (RenderSettings.fogStart, RenderSettings.fogEnd) = Fog(look);
-                RenderSettings.skyTop = new Color(0.22f, 0.2f, 0.45f);
-                RenderSettings.skyHorizon = new Color(0.98f, 0.58f, 0.38f);
+                RenderSettings.AmbientColor = new Color(0.42f, 0.36f, 0.46f);
+                RenderSettings.FogColor = new Color(0.86f, 0.56f, 0.46f);
+                (RenderSettings.FogStart, RenderSettings.FogEnd) = Fog(look);
+                RenderSettings.SkyTop = new Color(0.22f, 0.2f, 0.45f);
+                RenderSettings.SkyHorizon = new Color(0.98f, 0.58f, 0.38f);
                 break;
             case CityLook.SnowyNight:
-                RenderSettings.ambientColor = new Color(0.3f, 0.34f, 0.5f);
-                RenderSettings.fogColor = new Color(0.14f, 0.17f, 0.28f);
-                (RenderSettings.fogStart, RenderSettings.fogEnd) = Fog(look);
-                RenderSettings.skyTop = new Color(0.03f, 0.05f, 0.14f);
-                RenderSettings.skyHorizon = new Color(0.16f, 0.2f, 0.34f);
+                RenderSettings.AmbientColor = new Color(0.3f, 0.34f, 0.5f);
+                RenderSettings.FogColor = new Color(0.14f, 0.17f, 0.28f);
+                (RenderSettings.FogStart, RenderSettings.FogEnd) = Fog(look);
+                RenderSettings.SkyTop = new Color(0.03f, 0.05f, 0.14f);
+                RenderSettings.SkyHorizon = new Color(0.16f, 0.2f, 0.34f);
                 break;
         }
     }
@@ -101,22 +101,22 @@ public static class CityLighting
         switch (look)
         {
             case CityLook.Day:
-                sun.transform.rotation = Platform.Maths.Rotation.Euler(52f, -35f, 0f);
-                light.color = new Color(1f, 0.96f, 0.88f);
-                light.intensity = 1.05f;
-                light.shadowSoftness = 0.5f;
+                sun.Transform.Rotation = Platform.Maths.Rotation.Euler(52f, -35f, 0f);
+                light.Color = new Color(1f, 0.96f, 0.88f);
+                light.Intensity = 1.05f;
+                light.ShadowSoftness = 0.5f;
                 break;
             case CityLook.Dusk:
-                sun.transform.rotation = Platform.Maths.Rotation.Euler(14f, -60f, 0f);
-                light.color = new Color(1f, 0.64f, 0.42f);
-                light.intensity = 0.8f;
-                light.shadowSoftness = 0.7f;
+                sun.Transform.Rotation = Platform.Maths.Rotation.Euler(14f, -60f, 0f);
+                light.Color = new Color(1f, 0.64f, 0.42f);
+                light.Intensity = 0.8f;
+                light.ShadowSoftness = 0.7f;
                 break;
             case CityLook.SnowyNight:
-                sun.transform.rotation = Platform.Maths.Rotation.Euler(40f, 30f, 0f);
-                light.color = new Color(0.55f, 0.62f, 0.9f);
-                light.intensity = 0.45f;
-                light.shadowSoftness = 0.8f;
+                sun.Transform.Rotation = Platform.Maths.Rotation.Euler(40f, 30f, 0f);
+                light.Color = new Color(0.55f, 0.62f, 0.9f);
+                light.Intensity = 0.45f;
+                light.ShadowSoftness = 0.8f;
                 break;
         }
         sun.AddComponent(light);

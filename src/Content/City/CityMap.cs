@@ -32,7 +32,7 @@ public static class CityMap
     {
         lock (Made)
         {
-            if (Made.TryGetValue((layout.seed, region), out Texture2D? t))
+            if (Made.TryGetValue((layout.Seed, region), out Texture2D? t))
             {
                 return t;
             }
@@ -40,70 +40,70 @@ public static class CityMap
         Texture2D made = Draw(layout, region);
         lock (Made)
         {
-            Made[(layout.seed, region)] = made;
+            Made[(layout.Seed, region)] = made;
         }
         return made;
     }
 
     /// <summary>Where a ground point lies in the picture, 0..1 from its west and south edges.</summary>
-    public static Vector2 Uv(float x, float z) => new((x - Area.x0) / Area.width, (z - Area.z0) / Area.depth);
+    public static Vector2 Uv(float x, float z) => new((x - Area.X0) / Area.Width, (z - Area.Z0) / Area.Depth);
 
-    private static Texture2D Draw(CityLayout L, Rect? region)
+    private static Texture2D Draw(CityLayout layout, Rect? region)
     {
-        var t = new Texture2D(Size, Size, "City map") { mipmaps = false, wrap = TextureWrap.Clamp };
+        var t = new Texture2D(Size, Size, "City map") { Mipmaps = false, Wrap = TextureWrap.Clamp };
         t.Fill(Water);
         Fill(t, new Rect(-CityLayout.HalfSize, CityLayout.RiverEdgeZ, CityLayout.HalfSize, CityLayout.HalfSize), Ground);
-        Fill(t, L.quay, Paved);
-        foreach (Rect p in L.piers)
+        Fill(t, layout.Quay, Paved);
+        foreach (Rect p in layout.Piers)
         {
             Fill(t, p, Paved);
         }
-        foreach (Rect y in L.containerYards)
+        foreach (Rect y in layout.ContainerYards)
         {
             Fill(t, y, Paved);
         }
-        Fill(t, L.plaza, Paved);
-        foreach (Rect g in L.gardens)
+        Fill(t, layout.Plaza, Paved);
+        foreach (Rect g in layout.Gardens)
         {
             Fill(t, g, Green);
         }
-        Fill(t, L.park, Green);
-        Fill(t, L.jumpPark, Green);
-        Fill(t, L.pitch, Green);
-        foreach (Building b in L.buildings)
+        Fill(t, layout.Park, Green);
+        Fill(t, layout.JumpPark, Green);
+        Fill(t, layout.Pitch, Green);
+        foreach (Building b in layout.Buildings)
         {
-            Fill(t, b.footprint, Building);
+            Fill(t, b.Footprint, Building);
         }
-        foreach (StreetSegment s in L.segments)
+        foreach (StreetSegment s in layout.Segments)
         {
-            Fill(t, s.corridor, Sidewalk);
+            Fill(t, s.Corridor, Sidewalk);
         }
         float h = CityLayout.CorridorHalf, r = CityLayout.RoadHalf;
-        foreach (Intersection i in L.intersections)
+        foreach (Intersection i in layout.Intersections)
         {
-            Fill(t, Rect.FromCenter(i.center.X, i.center.Z, 2f * h, 2f * h), Sidewalk);
+            Fill(t, Rect.FromCenter(i.Center.X, i.Center.Z, 2f * h, 2f * h), Sidewalk);
         }
-        foreach (StreetSegment s in L.segments)
+        foreach (StreetSegment s in layout.Segments)
         {
-            Fill(t, s.road, Road);
+            Fill(t, s.Road, Road);
         }
-        foreach (Intersection i in L.intersections)
+        foreach (Intersection i in layout.Intersections)
         {
-            float x = i.center.X, z = i.center.Z;
+            float x = i.Center.X, z = i.Center.Z;
             Fill(t, new Rect(x - r, z - r, x + r, z + r), Road);
-            if (i.exits[0])
+            if (i.Exits[0])
             {
                 Fill(t, new Rect(x - r, z + r, x + r, z + h), Road);
             }
-            if (i.exits[1])
+            if (i.Exits[1])
             {
                 Fill(t, new Rect(x + r, z - r, x + h, z + r), Road);
             }
-            if (i.exits[2])
+            if (i.Exits[2])
             {
                 Fill(t, new Rect(x - r, z - h, x + r, z - r), Road);
             }
-            if (i.exits[3])
+            if (i.Exits[3])
             {
                 Fill(t, new Rect(x - h, z - r, x - r, z + r), Road);
             }
@@ -111,10 +111,10 @@ public static class CityMap
         if (region is Rect keep)
         {
             // Outside the region nothing is built: it shows as the dark beyond the city's walls.
-            Fill(t, new Rect(Area.x0, Area.z0, Area.x1, keep.z0), Outside);
-            Fill(t, new Rect(Area.x0, keep.z1, Area.x1, Area.z1), Outside);
-            Fill(t, new Rect(Area.x0, keep.z0, keep.x0, keep.z1), Outside);
-            Fill(t, new Rect(keep.x1, keep.z0, Area.x1, keep.z1), Outside);
+            Fill(t, new Rect(Area.X0, Area.Z0, Area.X1, keep.Z0), Outside);
+            Fill(t, new Rect(Area.X0, keep.Z1, Area.X1, Area.Z1), Outside);
+            Fill(t, new Rect(Area.X0, keep.Z0, keep.X0, keep.Z1), Outside);
+            Fill(t, new Rect(keep.X1, keep.Z0, Area.X1, keep.Z1), Outside);
         }
         t.Apply();
         return t;
@@ -123,9 +123,9 @@ public static class CityMap
     /// <summary>Paints a ground rectangle, its border pixels blended by how much of each it covers.</summary>
     private static void Fill(Texture2D t, Rect r, Color32 c)
     {
-        float k = Size / Area.width;
-        float x0 = (r.x0 - Area.x0) * k, x1 = (r.x1 - Area.x0) * k;
-        float y0 = (r.z0 - Area.z0) * k, y1 = (r.z1 - Area.z0) * k;
+        float k = Size / Area.Width;
+        float x0 = (r.X0 - Area.X0) * k, x1 = (r.X1 - Area.X0) * k;
+        float y0 = (r.Z0 - Area.Z0) * k, y1 = (r.Z1 - Area.Z0) * k;
         int px0 = Math.Max(0, (int)MathF.Floor(x0)), px1 = Math.Min(Size - 1, (int)MathF.Ceiling(x1) - 1);
         int py0 = Math.Max(0, (int)MathF.Floor(y0)), py1 = Math.Min(Size - 1, (int)MathF.Ceiling(y1) - 1);
         for (int py = py0; py <= py1; py++)
@@ -139,15 +139,15 @@ public static class CityMap
                     continue;
                 }
                 int i = py * Size + px;
-                t.pixels[i] = cover >= 0.999f ? c : Blend(t.pixels[i], c, cover);
+                t.Pixels[i] = cover >= 0.999f ? c : Blend(t.Pixels[i], c, cover);
             }
         }
     }
 
     private static Color32 Blend(Color32 a, Color32 b, float f) => new(
-        (byte)(a.r + (b.r - a.r) * f),
-        (byte)(a.g + (b.g - a.g) * f),
-        (byte)(a.b + (b.b - a.b) * f),
+        (byte)(a.R + (b.R - a.R) * f),
+        (byte)(a.G + (b.G - a.G) * f),
+        (byte)(a.B + (b.B - a.B) * f),
         255);
 
     private static Color32 Hex(string hex) => Color.FromHex(hex).ToColor32();

@@ -3,39 +3,39 @@ using System.Numerics;
 namespace Empina.Content.City;
 
 /// <summary>An axis-aligned rectangle on the ground plane (x right, z forward/north).</summary>
-public readonly record struct Rect(float x0, float z0, float x1, float z1)
+public readonly record struct Rect(float X0, float Z0, float X1, float Z1)
 {
-    public float width => x1 - x0;
+    public float Width => X1 - X0;
 
-    public float depth => z1 - z0;
+    public float Depth => Z1 - Z0;
 
-    public float area => width * depth;
+    public float Area => Width * Depth;
 
-    public Vector2 center => new((x0 + x1) * 0.5f, (z0 + z1) * 0.5f);
+    public Vector2 Center => new((X0 + X1) * 0.5f, (Z0 + Z1) * 0.5f);
 
     public bool Contains(float x, float z, float margin = 0f) =>
-        x >= x0 - margin && x <= x1 + margin && z >= z0 - margin && z <= z1 + margin;
+        x >= X0 - margin && x <= X1 + margin && z >= Z0 - margin && z <= Z1 + margin;
 
     public bool Contains(Vector3 p, float margin = 0f) => Contains(p.X, p.Z, margin);
 
     /// <summary>Overlap with a positive area (touching edges do not count).</summary>
     public bool Overlaps(Rect o, float tolerance = 1e-3f) =>
-        x0 < o.x1 - tolerance && o.x0 < x1 - tolerance && z0 < o.z1 - tolerance && o.z0 < z1 - tolerance;
+        X0 < o.X1 - tolerance && o.X0 < X1 - tolerance && Z0 < o.Z1 - tolerance && o.Z0 < Z1 - tolerance;
 
-    public Rect Inflate(float d) => new(x0 - d, z0 - d, x1 + d, z1 + d);
+    public Rect Inflate(float d) => new(X0 - d, Z0 - d, X1 + d, Z1 + d);
 
     public static Rect FromCenter(float cx, float cz, float width, float depth) =>
         new(cx - width * 0.5f, cz - depth * 0.5f, cx + width * 0.5f, cz + depth * 0.5f);
 
-    public override string ToString() => $"[{x0:0.#}..{x1:0.#}] x [{z0:0.#}..{z1:0.#}]";
+    public override string ToString() => $"[{X0:0.#}..{X1:0.#}] x [{Z0:0.#}..{Z1:0.#}]";
 }
 
 /// <summary>A position with a heading about the vertical axis, in degrees (0 faces +z, 90 faces +x).</summary>
-public readonly record struct Pose(Vector3 position, float yaw)
+public readonly record struct Pose(Vector3 Position, float Yaw)
 {
-    public Vector3 forward => Facings.Direction(yaw);
+    public Vector3 Forward => Facings.Direction(Yaw);
 
-    public Quaternion rotation => Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+    public Quaternion Rotation => Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f);
 }
 
 /// <summary>The four directions a building front or a street side can face.</summary>

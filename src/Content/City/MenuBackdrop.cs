@@ -8,14 +8,14 @@ namespace Empina.Content.City;
 /// <summary>The main menu's stage: a street corner at dusk with a turntable for the motorbike.</summary>
 public sealed class MenuBackdropResult
 {
-    public SceneObject root = null!;
+    public SceneObject Root = null!;
 
-    /// <summary>The turning disc: turn it about y; the motorbike stands on <see cref="bikeSpot"/>.</summary>
-    public SceneObject turntable = null!;
+    /// <summary>The turning disc: turn it about y; the motorbike stands on <see cref="BikeSpot"/>.</summary>
+    public SceneObject Turntable = null!;
 
-    public Vector3 bikeSpot;
-    public Vector3 cameraPosition;
-    public Vector3 cameraTarget;
+    public Vector3 BikeSpot;
+    public Vector3 CameraPosition;
+    public Vector3 CameraTarget;
 }
 
 /// <summary>
@@ -38,23 +38,23 @@ public static class MenuBackdrop
         {
             list.Add(new Building
             {
-                index = list.Count,
-                footprint = f,
-                baseY = -0.5f,
-                groundY = K,
-                floors = floors,
-                floorHeight = 3f,
-                style = style,
-                roof = roof,
-                wallColor = wall,
-                trimColor = Col(wall.r * 3 / 4, wall.g * 3 / 4, wall.b * 3 / 4),
-                roofColor = Col(130, 130, 136),
-                front = front,
-                use = use,
-                sign = sign,
-                shopfront = shop,
-                waterTank = roof == RoofKind.Flat,
-                district = DistrictKind.VilaNova,
+                Index = list.Count,
+                Footprint = f,
+                BaseY = -0.5f,
+                GroundY = K,
+                Floors = floors,
+                FloorHeight = 3f,
+                Style = style,
+                Roof = roof,
+                WallColor = wall,
+                TrimColor = Col(wall.R * 3 / 4, wall.G * 3 / 4, wall.B * 3 / 4),
+                RoofColor = Col(130, 130, 136),
+                Front = front,
+                Use = use,
+                Sign = sign,
+                Shopfront = shop,
+                WaterTank = roof == RoofKind.Flat,
+                District = DistrictKind.VilaNova,
             });
         }
         // Across the street, facing the square.
@@ -69,11 +69,11 @@ public static class MenuBackdrop
         Add(new Rect(-14, -22, 14, -10), 8, FacadeStyle.Office, RoofKind.Parapet, Col(186, 214, 236), Facing.North);
         foreach (Building b in list)
         {
-            if (b.use == BuildingUse.BurgerShop)
+            if (b.Use == BuildingUse.BurgerShop)
             {
-                b.floorHeight = 4f;
-                b.trimColor = Col(220, 50, 40);
-                b.roofColor = Col(220, 50, 40);
+                b.FloorHeight = 4f;
+                b.TrimColor = Col(220, 50, 40);
+                b.RoofColor = Col(220, 50, 40);
             }
         }
         return list;
@@ -88,23 +88,23 @@ public static class MenuBackdrop
         var white = Col(255, 255, 255);
 
         // The square and its sidewalks, the street behind.
-        At(m.plaza).GroundQuad(-13f, -9f, 13f, 8f, K, K, K, K, white, Textures.Metres.Plaza * 0.5f);
-        At(m.sidewalk).GroundQuad(-40f, 8f, 40f, 11f, K, K, K, K, white, Textures.Metres.Sidewalk);
-        At(m.sidewalk).GroundQuad(-40f, 23f, 40f, 26.5f, K, K, K, K, white, Textures.Metres.Sidewalk);
-        At(m.grass).GroundQuad(-60f, -40f, -13f, 8f, K, K, K, K, white, Textures.Metres.Grass);
-        At(m.grass).GroundQuad(13f, -40f, 60f, 8f, K, K, K, K, white, Textures.Metres.Grass);
-        At(m.grass).GroundQuad(-13f, -40f, 13f, -9f, K, K, K, K, white, Textures.Metres.Grass);
-        At(m.grass).GroundQuad(-60f, 26.5f, 60f, 60f, K, K, K, K, white, Textures.Metres.Grass);
+        At(m.Plaza).GroundQuad(-13f, -9f, 13f, 8f, K, K, K, K, white, Textures.Metres.Plaza * 0.5f);
+        At(m.Sidewalk).GroundQuad(-40f, 8f, 40f, 11f, K, K, K, K, white, Textures.Metres.Sidewalk);
+        At(m.Sidewalk).GroundQuad(-40f, 23f, 40f, 26.5f, K, K, K, K, white, Textures.Metres.Sidewalk);
+        At(m.Grass).GroundQuad(-60f, -40f, -13f, 8f, K, K, K, K, white, Textures.Metres.Grass);
+        At(m.Grass).GroundQuad(13f, -40f, 60f, 8f, K, K, K, K, white, Textures.Metres.Grass);
+        At(m.Grass).GroundQuad(-13f, -40f, 13f, -9f, K, K, K, K, white, Textures.Metres.Grass);
+        At(m.Grass).GroundQuad(-60f, 26.5f, 60f, 60f, K, K, K, K, white, Textures.Metres.Grass);
         for (float x = -40f; x < 40f; x += 12f)
         {
-            At(m.road).Quad(new Vector3(x, 0, 11f), new Vector3(x, 0, 23f), new Vector3(x + 12f, 0, 23f), new Vector3(x + 12f, 0, 11f), white,
+            At(m.Road).Quad(new Vector3(x, 0, 11f), new Vector3(x, 0, 23f), new Vector3(x + 12f, 0, 23f), new Vector3(x + 12f, 0, 11f), white,
                 new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1));
         }
         foreach (float z in new[] { 11f, 23f })
         {
             // Each kerb faces the road between them.
             bool north = z < 15f;
-            CityMeshBuilder kerb = At(m.flat);
+            CityMeshBuilder kerb = At(m.Flat);
             if (north)
             {
                 kerb.Quad(new Vector3(40f, 0, z), new Vector3(40f, K, z), new Vector3(-40f, K, z), new Vector3(-40f, 0, z), Col(170, 168, 160));
@@ -139,9 +139,9 @@ public static class MenuBackdrop
         var root = new SceneObject("MenuBackdrop", parent);
         foreach (((int x, int z) chunk, Material material, int part, CityMeshBuilder builder) in batch.Meshes())
         {
-            var o = new SceneObject($"Backdrop_{material.name}_{part}", root.transform);
-            o.AddComponent(new MeshHolder { mesh = builder.ToMesh(o.name) });
-            o.AddComponent(new MeshRenderer { sharedMaterial = material, isStatic = true, castShadows = material.blend == BlendMode.Opaque && material.lit });
+            var o = new SceneObject($"Backdrop_{material.Name}_{part}", root.Transform);
+            o.AddComponent(new MeshHolder { Mesh = builder.ToMesh(o.Name) });
+            o.AddComponent(new MeshRenderer { SharedMaterial = material, IsStatic = true, CastShadows = material.Blend == BlendMode.Opaque && material.IsLit });
         }
 
         // The turntable: a fixed base with a glowing rim and the disc that turns.
@@ -152,23 +152,23 @@ public static class MenuBackdrop
         var disc = new CityMeshBuilder();
         disc.Cylinder(new Vector3(0, K + 0.2f, 0), 2.45f, 2.45f, TurntableTop - K - 0.2f, 28, Col(86, 92, 104));
         disc.Ring(TurntableTop + 0.005f, 1.9f, 2.05f, 36, Col(230, 190, 70));
-        var standObj = new SceneObject("TurntableBase", root.transform);
-        standObj.AddComponent(new MeshHolder { mesh = stand.ToMesh("TurntableBase") });
-        standObj.AddComponent(new MeshRenderer { sharedMaterial = m.flat, isStatic = true });
-        var rim = new SceneObject("TurntableRim", root.transform);
-        rim.AddComponent(new MeshHolder { mesh = glow.ToMesh("TurntableRim") });
-        rim.AddComponent(new MeshRenderer { sharedMaterial = m.glow, isStatic = true, castShadows = false });
-        var turntable = new SceneObject("Turntable", root.transform);
-        turntable.AddComponent(new MeshHolder { mesh = disc.ToMesh("Turntable") });
-        turntable.AddComponent(new MeshRenderer { sharedMaterial = m.flat });
+        var standObj = new SceneObject("TurntableBase", root.Transform);
+        standObj.AddComponent(new MeshHolder { Mesh = stand.ToMesh("TurntableBase") });
+        standObj.AddComponent(new MeshRenderer { SharedMaterial = m.Flat, IsStatic = true });
+        var rim = new SceneObject("TurntableRim", root.Transform);
+        rim.AddComponent(new MeshHolder { Mesh = glow.ToMesh("TurntableRim") });
+        rim.AddComponent(new MeshRenderer { SharedMaterial = m.Glow, IsStatic = true, CastShadows = false });
+        var turntable = new SceneObject("Turntable", root.Transform);
+        turntable.AddComponent(new MeshHolder { Mesh = disc.ToMesh("Turntable") });
+        turntable.AddComponent(new MeshRenderer { SharedMaterial = m.Flat });
 
         return new MenuBackdropResult
         {
-            root = root,
-            turntable = turntable,
-            bikeSpot = new Vector3(0, TurntableTop, 0),
-            cameraPosition = new Vector3(0.4f, 1.7f, -6.8f),
-            cameraTarget = new Vector3(0f, 1.0f, 0.6f),
+            Root = root,
+            Turntable = turntable,
+            BikeSpot = new Vector3(0, TurntableTop, 0),
+            CameraPosition = new Vector3(0.4f, 1.7f, -6.8f),
+            CameraTarget = new Vector3(0f, 1.0f, 0.6f),
         };
     }
 }

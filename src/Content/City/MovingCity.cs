@@ -10,20 +10,20 @@ namespace Empina.Content.City;
 /// <summary>What <see cref="MovingCity.Build"/> made: the things that move, for tests and the benchmark.</summary>
 public sealed class MovingCityResult
 {
-    public SceneObject root = null!;
-    public readonly List<CustomPath> paths = new();
-    public readonly List<FollowPath> followers = new();
+    public SceneObject Root = null!;
+    public readonly List<CustomPath> Paths = new();
+    public readonly List<FollowPath> Followers = new();
 
     /// <summary>The river's scrolling water, the fountain's spray, the viaduct's pillars.</summary>
-    public AnimateTexture? river;
+    public AnimateTexture? River;
 
-    public readonly List<ParticleEmitter> sprays = new();
-    public CustomArray? pillars;
+    public readonly List<ParticleEmitter> Sprays = new();
+    public CustomArray? Pillars;
 
-    public readonly List<FollowPath> ferries = new();
-    public readonly List<FollowPath> train = new();
-    public FollowPath? blimp;
-    public readonly List<FollowPath> gulls = new();
+    public readonly List<FollowPath> Ferries = new();
+    public readonly List<FollowPath> Train = new();
+    public FollowPath? Blimp;
+    public readonly List<FollowPath> Gulls = new();
 }
 
 /// <summary>
@@ -56,23 +56,23 @@ public static class MovingCity
 
     public static MovingCityResult Build(CityBuildResult city, CityBuildOptions options)
     {
-        CityMaterials m = city.materials;
-        var r = new MovingCityResult { root = new SceneObject("MovingCity", city.root.transform) };
-        Rect? region = options.region;
-        bool river = region is not Rect reg || reg.z0 <= CityLayout.RiverEdgeZ + 1f;
-        bool snow = options.look == CityLook.SnowyNight;
+        CityMaterials m = city.Materials;
+        var r = new MovingCityResult { Root = new SceneObject("MovingCity", city.Root.Transform) };
+        Rect? region = options.Region;
+        bool river = region is not Rect reg || reg.Z0 <= CityLayout.RiverEdgeZ + 1f;
+        bool snow = options.Look == CityLook.SnowyNight;
         if (river)
         {
             River(city, r);
             Ferries(r, m);
             Train(r, m);
         }
-        Blimp(r, m, options.look);
-        Prop? fountain = city.layout.props.Cast<Prop?>().FirstOrDefault(p => p!.Value.kind == PropKind.Fountain);
-        if (!snow && fountain is Prop f && (region is not Rect inside || inside.Contains(f.position.X, f.position.Z)))
+        Blimp(r, m, options.Look);
+        Prop? fountain = city.Layout.Props.Cast<Prop?>().FirstOrDefault(p => p!.Value.Kind == PropKind.Fountain);
+        if (!snow && fountain is Prop f && (region is not Rect inside || inside.Contains(f.Position.X, f.Position.Z)))
         {
-            Fountain(r, f.position);
-            Gulls(r, f.position);
+            Fountain(r, f.Position);
+            Gulls(r, f.Position);
         }
         return r;
     }
@@ -82,14 +82,14 @@ public static class MovingCity
     /// <summary>A path object at the origin (so its points are world points) under the moving city.</summary>
     private static CustomPath NewPath(MovingCityResult r, string name, Vector3[] points, bool loop)
     {
-        CustomPath p = new SceneObject(name, r.root.transform).AddComponent(new CustomPath());
+        CustomPath p = new SceneObject(name, r.Root.Transform).AddComponent(new CustomPath());
         p.points = points;
         p.modes = Enumerable.Repeat(loop ? BezierControlPointMode.Mirrored : BezierControlPointMode.Free, (points.Length - 1) / 3 + 1).ToArray();
         if (loop)
         {
             p.Loop = true;
         }
-        r.paths.Add(p);
+        r.Paths.Add(p);
         return p;
     }
 
@@ -111,7 +111,7 @@ public static class MovingCity
     private static FollowPath Follow(MovingCityResult r, SceneObject o, CustomPath path, float duration, float progress, SplineWalkerMode mode = SplineWalkerMode.Loop, float altitude = 0f)
     {
         FollowPath f = o.AddComponent(new FollowPath { path = path, duration = duration, progress = progress, loop = mode, altitude = altitude });
-        r.followers.Add(f);
+        r.Followers.Add(f);
         return f;
     }
 
@@ -137,11 +137,11 @@ public static class MovingCity
 
     private static void River(CityBuildResult city, MovingCityResult r)
     {
-        foreach (MeshRenderer water in city.root.GetComponentsInChildren<MeshRenderer>(true))
+        foreach (MeshRenderer water in city.Root.GetComponentsInChildren<MeshRenderer>(true))
         {
-            if (water.sharedMaterial == city.materials.water)
+            if (water.SharedMaterial == city.Materials.Water)
             {
-                r.river = water.sceneObject.AddComponent(new AnimateTexture { scrollSpeed = RiverFlow, rend = water });
+                r.River = water.SceneObject.AddComponent(new AnimateTexture { scrollSpeed = RiverFlow, rend = water });
                 return;
             }
         }
@@ -160,9 +160,9 @@ public static class MovingCity
             (Vector3 centre, float rx, float rz, int paint, float start) = loops[i];
             Vector3[] points = Ellipse(centre, rx, rz);
             CustomPath path = NewPath(r, "FerryRoute" + i, points, loop: true);
-            SceneObject boat = StreetProps.Get(PropKind.Boat, paint, m).Instantiate("Ferry" + i, points[0], Quaternion.Identity, r.root.transform);
-            boat.transform.localScale = new Vector3(2.2f);
-            r.ferries.Add(Follow(r, boat, path, Length(points) / FerrySpeed, start));
+            SceneObject boat = StreetProps.Get(PropKind.Boat, paint, m).Instantiate("Ferry" + i, points[0], Quaternion.Identity, r.Root.Transform);
+            boat.Transform.LocalScale = new Vector3(2.2f);
+            r.Ferries.Add(Follow(r, boat, path, Length(points) / FerrySpeed, start));
         }
     }
 
@@ -180,7 +180,7 @@ public static class MovingCity
         CustomPath line = NewPath(r, "RailLine", points, loop: false);
 
         // The deck in pieces of a hundred metres (so the renderer culls them), and the pillars laid out along it.
-        var viaduct = new SceneObject("Viaduct", r.root.transform);
+        var viaduct = new SceneObject("Viaduct", r.Root.Transform);
         for (float x = -ViaductHalfLength; x < ViaductHalfLength - 0.01f; x += 100f)
         {
             float x1 = MathF.Min(x + 100f, ViaductHalfLength);
@@ -194,12 +194,12 @@ public static class MovingCity
                 deck.Box(new Vector3(cx, RailTop - 0.05f, ViaductZ + side * 2.15f), new Vector3(w, 0.5f, 0.3f), ConcreteDark, BoxFaces.Top | BoxFaces.North | BoxFaces.South);
                 deck.Box(new Vector3(cx, RailTop - 0.1f, ViaductZ + side * 0.72f), new Vector3(w, 0.2f, 0.12f), Steel, BoxFaces.Top | BoxFaces.North | BoxFaces.South);
             }
-            var piece = new SceneObject($"Viaduct_{x:0}", viaduct.transform);
-            piece.AddComponent(new MeshHolder { mesh = deck.ToMesh(piece.name) });
-            piece.AddComponent(new MeshRenderer { sharedMaterial = m.flat, isStatic = true });
+            var piece = new SceneObject($"Viaduct_{x:0}", viaduct.Transform);
+            piece.AddComponent(new MeshHolder { Mesh = deck.ToMesh(piece.Name) });
+            piece.AddComponent(new MeshRenderer { SharedMaterial = m.Flat, IsStatic = true });
         }
         var pillar = new Model("ViaductPillar");
-        CityMeshBuilder pf = pillar.Part(m.flat);
+        CityMeshBuilder pf = pillar.Part(m.Flat);
         float height = RailTop - 1.3f - CityLayout.RiverBedY;
         pf.Box(new Vector3(0f, CityLayout.RiverBedY + height * 0.5f, 0f), new Vector3(1.4f, height, 1.6f), Concrete, BoxFaces.Sides);
         pf.Box(new Vector3(0f, RailTop - 1.55f, 0f), new Vector3(2.4f, 0.5f, 4f), ConcreteDark, BoxFaces.Bottom | BoxFaces.Sides);
@@ -207,8 +207,8 @@ public static class MovingCity
         // even number of them stands at ±20, ±60 ... plus 10): that grid keeps every one of them off the piers.
         int count = (int)(2f * ViaductHalfLength / PillarSpacing);
         count -= count % 2;
-        var row = new SceneObject("Pillars", new Vector3(0f, 0f, ViaductZ), viaduct.transform);
-        r.pillars = row.AddComponent(new CustomArray
+        var row = new SceneObject("Pillars", new Vector3(0f, 0f, ViaductZ), viaduct.Transform);
+        r.Pillars = row.AddComponent(new CustomArray
         {
             templates = { new Template("Pillar", () => pillar.Instantiate("Pillar", Vector3.Zero, Quaternion.Identity, isStatic: true)) },
             clones = new Vector3Int(count, 1, 1),
@@ -216,24 +216,24 @@ public static class MovingCity
             offsetVector3 = new Vector3(10f, 0f, 0f),
             type = CustomArray.ArrayType.Box,
         });
-        r.pillars.Generate();
+        r.Pillars.Generate();
 
         // A freight train: a locomotive and six wagons of containers, spaced along the line.
         float length = Vector3.Distance(a, b);
         float duration = length / TrainSpeed;
         float head = 0.47f, behind = 0f;
-        var train = new SceneObject("Train", r.root.transform);
+        var train = new SceneObject("Train", r.Root.Transform);
         for (int i = 0; i < 7; i++)
         {
             Model car = i == 0 ? Locomotive(m) : Wagon(m, i);
             float carLength = i == 0 ? 16f : 14f;
             behind += i == 0 ? 0f : carLength * 0.5f + 0.8f;
-            SceneObject o = car.Instantiate(i == 0 ? "Locomotive" : "Wagon" + i, a, Quaternion.Identity, train.transform);
+            SceneObject o = car.Instantiate(i == 0 ? "Locomotive" : "Wagon" + i, a, Quaternion.Identity, train.Transform);
             float p = head - behind / length;
-            r.train.Add(Follow(r, o, line, duration, p - MathF.Floor(p)));
+            r.Train.Add(Follow(r, o, line, duration, p - MathF.Floor(p)));
             behind += carLength * 0.5f;
         }
-        train.transform.localPosition = Vector3.Zero;
+        train.Transform.LocalPosition = Vector3.Zero;
     }
 
     private static Model? locomotive;
@@ -249,7 +249,7 @@ public static class MovingCity
                 return locomotive;
             }
             var md = new Model("Locomotive");
-            CityMeshBuilder f = md.Part(m.flat), g = md.Part(m.glow);
+            CityMeshBuilder f = md.Part(m.Flat), g = md.Part(m.Glow);
             var red = Col(200, 52, 42);
             var yellow = Col(250, 196, 44);
             Bogies(f, 16f);
@@ -281,7 +281,7 @@ public static class MovingCity
                 return cached;
             }
             var md = new Model("Wagon" + index);
-            CityMeshBuilder f = md.Part(m.flat);
+            CityMeshBuilder f = md.Part(m.Flat);
             Bogies(f, 14f);
             f.Box(new Vector3(0f, 1.05f, 0f), new Vector3(2.7f, 0.4f, 14f), Steel);
             for (int c = 0; c < 2; c++)
@@ -317,7 +317,7 @@ public static class MovingCity
     private static void Blimp(MovingCityResult r, CityMaterials m, CityLook look)
     {
         var md = new Model("Blimp");
-        CityMeshBuilder f = md.Part(m.flat), g = md.Part(m.glow), s = md.Part(m.signs);
+        CityMeshBuilder f = md.Part(m.Flat), g = md.Part(m.Glow), s = md.Part(m.Signs);
         var white = Col(244, 242, 236);
         var red = Col(214, 40, 40);
         f.Sphere(Vector3.Zero, new Vector3(5.5f, 5.2f, 17f), 8, 14, white);
@@ -343,30 +343,30 @@ public static class MovingCity
 
         Vector3[] points = Ellipse(new Vector3(0f, BlimpHeight, 0f), BlimpRadius, BlimpRadius * 0.9f);
         CustomPath path = NewPath(r, "BlimpRoute", points, loop: true);
-        SceneObject blimp = md.Instantiate("Blimp", points[0], Quaternion.Identity, r.root.transform);
-        blimp.transform.localScale = new Vector3(1.6f);
-        r.blimp = Follow(r, blimp, path, Length(points) / 6.5f, 0.3f);
+        SceneObject blimp = md.Instantiate("Blimp", points[0], Quaternion.Identity, r.Root.Transform);
+        blimp.Transform.LocalScale = new Vector3(1.6f);
+        r.Blimp = Follow(r, blimp, path, Length(points) / 6.5f, 0.3f);
     }
 
     // ---------------------------------------------------------------- the plaza
 
     private static readonly Material SprayMaterial = new("Fountain spray")
     {
-        color = new Color(0.86f, 0.94f, 1f, 0.75f),
-        blend = BlendMode.Transparent,
-        lit = false,
+        Color = new Color(0.86f, 0.94f, 1f, 0.75f),
+        Blend = BlendMode.Transparent,
+        IsLit = false,
     };
 
     private static void Fountain(MovingCityResult r, Vector3 at)
     {
-        var fountain = new SceneObject("FountainSpray", at, r.root.transform);
+        var fountain = new SceneObject("FountainSpray", at, r.Root.Transform);
         // The jet from the top, falling back into the upper basin and over it.
-        var jet = new SceneObject("Jet", fountain.transform);
-        jet.transform.localPosition = new Vector3(0f, 3.5f, 0f);
-        r.sprays.Add(jet.AddComponent(Spray(70f, 5.4f, 10f, 140, 11)));
+        var jet = new SceneObject("Jet", fountain.Transform);
+        jet.Transform.LocalPosition = new Vector3(0f, 3.5f, 0f);
+        r.Sprays.Add(jet.AddComponent(Spray(70f, 5.4f, 10f, 140, 11)));
         // A ring of small jets round the lower basin, each leaning in towards the middle.
-        var ring = new SceneObject("RingJets", fountain.transform);
-        ring.transform.localPosition = new Vector3(0f, 0.72f, 0f);
+        var ring = new SceneObject("RingJets", fountain.Transform);
+        ring.Transform.LocalPosition = new Vector3(0f, 0.72f, 0f);
         var jets = ring.AddComponent(new CustomArray
         {
             templates =
@@ -374,9 +374,9 @@ public static class MovingCity
                 new Template("RingJet", () =>
                 {
                     var o = new SceneObject("RingJet");
-                    var tilt = new SceneObject("Tilt", o.transform);
-                    tilt.transform.localRotation = Rotation.Euler(32f, 0f, 0f);
-                    r.sprays.Add(tilt.AddComponent(Spray(22f, 3.6f, 6f, 40, 17 + r.sprays.Count)));
+                    var tilt = new SceneObject("Tilt", o.Transform);
+                    tilt.Transform.LocalRotation = Rotation.Euler(32f, 0f, 0f);
+                    r.Sprays.Add(tilt.AddComponent(Spray(22f, 3.6f, 6f, 40, 17 + r.Sprays.Count)));
                     return o;
                 }),
             },
@@ -391,25 +391,25 @@ public static class MovingCity
     /// <summary>Water drops thrown up a cone and falling back (stretched along their flight).</summary>
     private static ParticleEmitter Spray(float rate, float speed, float spread, int max, int seed) => new()
     {
-        emissionRate = rate,
-        lifetime = speed / 4.9f,
-        lifetimeRandom = 0.15f,
-        startSpeed = speed,
-        speedRandom = 0.12f,
-        startSize = 0.2f,
-        endSize = 0.4f,
-        startColor = new Color(0.9f, 0.96f, 1f, 0.85f),
-        endColor = new Color(0.8f, 0.9f, 1f, 0.1f),
-        gravity = new Vector3(0f, -9.81f, 0f),
-        spreadAngle = spread,
-        shape = EmitterShape.Cone,
-        maxParticles = max,
-        worldSpace = true,
-        playOnStart = true,
-        stretchWithVelocity = true,
-        stretchFactor = 0.05f,
-        material = SprayMaterial,
-        seed = seed,
+        EmissionRate = rate,
+        Lifetime = speed / 4.9f,
+        LifetimeRandom = 0.15f,
+        StartSpeed = speed,
+        SpeedRandom = 0.12f,
+        StartSize = 0.2f,
+        EndSize = 0.4f,
+        StartColor = new Color(0.9f, 0.96f, 1f, 0.85f),
+        EndColor = new Color(0.8f, 0.9f, 1f, 0.1f),
+        Gravity = new Vector3(0f, -9.81f, 0f),
+        SpreadAngle = spread,
+        Shape = EmitterShape.Cone,
+        MaxParticles = max,
+        WorldSpace = true,
+        PlayOnStart = true,
+        StretchWithVelocity = true,
+        StretchFactor = 0.05f,
+        Material = SprayMaterial,
+        Seed = seed,
     };
 
     private static void Gulls(MovingCityResult r, Vector3 plaza)
@@ -430,13 +430,13 @@ public static class MovingCity
             (float radius, float height, float seconds, float start) = birds[i];
             Vector3[] points = Ellipse(plaza + new Vector3(0f, height, 0f), radius, radius * 0.85f);
             CustomPath path = NewPath(r, "GullRound" + i, points, loop: true);
-            SceneObject bird = md.Instantiate("Gull" + i, points[0], Quaternion.Identity, r.root.transform);
-            bird.transform.localScale = new Vector3(1.3f);
-            r.gulls.Add(Follow(r, bird, path, seconds, start));
+            SceneObject bird = md.Instantiate("Gull" + i, points[0], Quaternion.Identity, r.Root.Transform);
+            bird.Transform.LocalScale = new Vector3(1.3f);
+            r.Gulls.Add(Follow(r, bird, path, seconds, start));
         }
     }
 
-    private static readonly Material Gull = new("Gull") { vertexColors = true, doubleSided = true };
+    private static readonly Material Gull = new("Gull") { VertexColors = true, DoubleSided = true };
 
     // ---------------------------------------------------------------- the menu
 
@@ -455,12 +455,12 @@ public static class MovingCity
             (float z, float fromX, float toX, float seconds, float start, Procedural.VehicleKind kind, int paint) = cars[i];
             var a = new Vector3(fromX, 0f, z);
             var b = new Vector3(toX, 0f, z);
-            CustomPath path = new SceneObject("Lane" + i, holder.transform).AddComponent(new CustomPath());
+            CustomPath path = new SceneObject("Lane" + i, holder.Transform).AddComponent(new CustomPath());
             path.points = new[] { a, Vector3.Lerp(a, b, 1f / 3f), Vector3.Lerp(a, b, 2f / 3f), b };
             path.modes = new BezierControlPointMode[2];
             Procedural.VehicleBuild car = Procedural.Vehicles.Build(kind, Procedural.Vehicles.Palette[paint % Procedural.Vehicles.Palette.Length]);
-            car.root.transform.SetParent(holder.transform, false);
-            list.Add(car.root.AddComponent(new FollowPath { path = path, duration = seconds, progress = start, loop = SplineWalkerMode.Loop }));
+            car.Root.Transform.SetParent(holder.Transform, false);
+            list.Add(car.Root.AddComponent(new FollowPath { path = path, duration = seconds, progress = start, loop = SplineWalkerMode.Loop }));
         }
         return list;
     }

@@ -19,20 +19,20 @@ public enum WalkArea : byte
 /// </summary>
 public sealed class WalkableMesh
 {
-    public Vector3[] vertices = Array.Empty<Vector3>();
-    public int[] triangles = Array.Empty<int>();
-    public WalkArea[] areas = Array.Empty<WalkArea>();
+    public Vector3[] Vertices = Array.Empty<Vector3>();
+    public int[] Triangles = Array.Empty<int>();
+    public WalkArea[] Areas = Array.Empty<WalkArea>();
 
     /// <summary>The rectangles it was made of, with their kind.</summary>
-    public readonly List<(Rect rect, WalkArea area)> rects = new();
+    public readonly List<(Rect rect, WalkArea area)> Rects = new();
 
-    public int triangleCount => triangles.Length / 3;
+    public int TriangleCount => Triangles.Length / 3;
 
     private const float Quantum = 100f;
 
     private static (long, long) Key(float x, float z) => ((long)MathF.Round(x * Quantum), (long)MathF.Round(z * Quantum));
 
-    /// <summary>Builds the triangles from <see cref="rects"/>; <paramref name="height"/> gives each vertex its height.</summary>
+    /// <summary>Builds the triangles from <see cref="Rects"/>; <paramref name="height"/> gives each vertex its height.</summary>
     public void Build(Func<float, float, float> height)
     {
         var points = new Dictionary<(long, long), int>();
@@ -48,12 +48,12 @@ public sealed class WalkableMesh
             }
             return i;
         }
-        foreach ((Rect r, WalkArea _) in rects)
+        foreach ((Rect r, WalkArea _) in Rects)
         {
-            PointIndex(r.x0, r.z0);
-            PointIndex(r.x0, r.z1);
-            PointIndex(r.x1, r.z1);
-            PointIndex(r.x1, r.z0);
+            PointIndex(r.X0, r.Z0);
+            PointIndex(r.X0, r.Z1);
+            PointIndex(r.X1, r.Z1);
+            PointIndex(r.X1, r.Z0);
         }
         // Points by the line they stand on, for finding the ones on a rectangle's edge.
         var byX = new Dictionary<long, List<int>>();
@@ -72,7 +72,7 @@ public sealed class WalkableMesh
             }
             lz.Add(i);
         }
-        var verts = new List<Vector3>(xs.Count + rects.Count);
+        var verts = new List<Vector3>(xs.Count + Rects.Count);
         foreach (Vector2 p in xs)
         {
             verts.Add(new Vector3(p.X, height(p.X, p.Y), p.Y));
@@ -80,14 +80,14 @@ public sealed class WalkableMesh
         var tris = new List<int>();
         var kinds = new List<WalkArea>();
         var ring = new List<int>();
-        foreach ((Rect r, WalkArea area) in rects)
+        foreach ((Rect r, WalkArea area) in Rects)
         {
             ring.Clear();
             // Clockwise seen from above: up the west edge, east along the north, down the east, back along the south.
-            AddEdge(ring, byX, xs, Key(r.x0, 0).Item1, r.z0, r.z1, alongZ: true, ascending: true);
-            AddEdge(ring, byZ, xs, Key(0, r.z1).Item2, r.x0, r.x1, alongZ: false, ascending: true);
-            AddEdge(ring, byX, xs, Key(r.x1, 0).Item1, r.z0, r.z1, alongZ: true, ascending: false);
-            AddEdge(ring, byZ, xs, Key(0, r.z0).Item2, r.x0, r.x1, alongZ: false, ascending: false);
+            AddEdge(ring, byX, xs, Key(r.X0, 0).Item1, r.Z0, r.Z1, alongZ: true, ascending: true);
+            AddEdge(ring, byZ, xs, Key(0, r.Z1).Item2, r.X0, r.X1, alongZ: false, ascending: true);
+            AddEdge(ring, byX, xs, Key(r.X1, 0).Item1, r.Z0, r.Z1, alongZ: true, ascending: false);
+            AddEdge(ring, byZ, xs, Key(0, r.Z0).Item2, r.X0, r.X1, alongZ: false, ascending: false);
             if (ring.Count == 4)
             {
                 tris.AddRange(new[] { ring[0], ring[1], ring[2], ring[0], ring[2], ring[3] });
@@ -95,7 +95,7 @@ public sealed class WalkableMesh
                 kinds.Add(area);
                 continue;
             }
-            Vector2 c = r.center;
+            Vector2 c = r.Center;
             int ci = verts.Count;
             verts.Add(new Vector3(c.X, height(c.X, c.Y), c.Y));
             for (int i = 0; i < ring.Count; i++)
@@ -106,9 +106,9 @@ public sealed class WalkableMesh
                 kinds.Add(area);
             }
         }
-        vertices = verts.ToArray();
-        triangles = tris.ToArray();
-        areas = kinds.ToArray();
+        Vertices = verts.ToArray();
+        Triangles = tris.ToArray();
+        Areas = kinds.ToArray();
     }
 
     /// <summary>
@@ -143,9 +143,9 @@ public sealed class WalkableMesh
     public int FindTriangle(float x, float z)
     {
         var p = new Vector2(x, z);
-        for (int t = 0; t < triangleCount; t++)
+        for (int t = 0; t < TriangleCount; t++)
         {
-            Vector2 a = Flat(vertices[triangles[3 * t]]), b = Flat(vertices[triangles[3 * t + 1]]), c = Flat(vertices[triangles[3 * t + 2]]);
+            Vector2 a = Flat(Vertices[Triangles[3 * t]]), b = Flat(Vertices[Triangles[3 * t + 1]]), c = Flat(Vertices[Triangles[3 * t + 2]]);
             if (InTriangle(p, a, b, c))
             {
                 return t;
@@ -157,7 +157,7 @@ public sealed class WalkableMesh
     /// <summary>The surface height under (x, z) on triangle <paramref name="t"/>.</summary>
     public float HeightOn(int t, float x, float z)
     {
-        Vector3 a = vertices[triangles[3 * t]], b = vertices[triangles[3 * t + 1]], c = vertices[triangles[3 * t + 2]];
+        Vector3 a = Vertices[Triangles[3 * t]], b = Vertices[Triangles[3 * t + 1]], c = Vertices[Triangles[3 * t + 2]];
         Vector3 n = Vector3.Cross(b - a, c - a);
         if (MathF.Abs(n.Y) < 1e-9f)
         {
@@ -181,7 +181,7 @@ public sealed class WalkableMesh
     /// <summary>Groups of triangles joined through shared edges; one group when the surface is connected.</summary>
     public int[] ComponentOfEachTriangle(out int components)
     {
-        int n = triangleCount;
+        int n = TriangleCount;
         var parent = new int[n];
         for (int i = 0; i < n; i++)
         {
@@ -201,7 +201,7 @@ public sealed class WalkableMesh
         {
             for (int e = 0; e < 3; e++)
             {
-                int a = triangles[3 * t + e], b = triangles[3 * t + (e + 1) % 3];
+                int a = Triangles[3 * t + e], b = Triangles[3 * t + (e + 1) % 3];
                 (int, int) key = a < b ? (a, b) : (b, a);
                 if (edgeOwner.TryGetValue(key, out int other))
                 {

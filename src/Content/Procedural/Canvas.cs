@@ -12,50 +12,50 @@ public sealed class Canvas
 {
     public Canvas(int width, int height)
     {
-        this.width = Math.Max(1, width);
-        this.height = Math.Max(1, height);
-        pixels = new Vector4[this.width * this.height];
+        this.Width = Math.Max(1, width);
+        this.Height = Math.Max(1, height);
+        Pixels = new Vector4[this.Width * this.Height];
     }
 
-    public int width { get; }
+    public int Width { get; }
 
-    public int height { get; }
+    public int Height { get; }
 
     /// <summary>Straight (not premultiplied) colours, row 0 at the top.</summary>
-    public readonly Vector4[] pixels;
+    public readonly Vector4[] Pixels;
 
-    public Vector4 this[int x, int y] => pixels[y * width + x];
+    public Vector4 this[int x, int y] => Pixels[y * Width + x];
 
     /// <summary>Composites a colour over a pixel with a coverage factor.</summary>
     public void Blend(int x, int y, Color c, float coverage)
     {
-        if (x < 0 || y < 0 || x >= width || y >= height || coverage <= 0f)
+        if (x < 0 || y < 0 || x >= Width || y >= Height || coverage <= 0f)
         {
             return;
         }
-        float a = Math.Clamp(c.a * coverage, 0f, 1f);
-        ref Vector4 d = ref pixels[y * width + x];
+        float a = Math.Clamp(c.A * coverage, 0f, 1f);
+        ref Vector4 d = ref Pixels[y * Width + x];
         float outA = a + d.W * (1f - a);
         if (outA <= 1e-6f)
         {
             d = Vector4.Zero;
             return;
         }
-        var src = new Vector3(c.r, c.g, c.b);
+        var src = new Vector3(c.R, c.G, c.B);
         var dst = new Vector3(d.X, d.Y, d.Z);
         Vector3 rgb = (src * a + dst * d.W * (1f - a)) / outA;
         d = new Vector4(rgb, outA);
     }
 
-    public void Clear(Color c) => Array.Fill(pixels, c.ToVector4());
+    public void Clear(Color c) => Array.Fill(Pixels, c.ToVector4());
 
     /// <summary>A top-to-bottom gradient over the whole picture.</summary>
     public void VerticalGradient(Color top, Color bottom)
     {
-        for (int y = 0; y < height; y++)
+        for (int y = 0; y < Height; y++)
         {
-            Color c = Color.Lerp(top, bottom, (y + 0.5f) / height);
-            for (int x = 0; x < width; x++)
+            Color c = Color.Lerp(top, bottom, (y + 0.5f) / Height);
+            for (int x = 0; x < Width; x++)
             {
                 Blend(x, y, c, 1f);
             }
@@ -65,9 +65,9 @@ public sealed class Canvas
     /// <summary>A radial glow from <paramref name="inner"/> at the centre to <paramref name="outer"/> at the radius.</summary>
     public void RadialGradient(Vector2 center, float radius, Color inner, Color outer)
     {
-        for (int y = 0; y < height; y++)
+        for (int y = 0; y < Height; y++)
         {
-            for (int x = 0; x < width; x++)
+            for (int x = 0; x < Width; x++)
             {
                 float t = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), center) / MathF.Max(radius, 1f);
                 Blend(x, y, Color.Lerp(inner, outer, t), 1f);
@@ -80,8 +80,8 @@ public sealed class Canvas
     {
         x0 = Math.Max(0, x0);
         y0 = Math.Max(0, y0);
-        x1 = Math.Min(width - 1, x1);
-        y1 = Math.Min(height - 1, y1);
+        x1 = Math.Min(Width - 1, x1);
+        y1 = Math.Min(Height - 1, y1);
         for (int y = y0; y <= y1; y++)
         {
             for (int x = x0; x <= x1; x++)
@@ -168,11 +168,11 @@ public sealed class Canvas
     /// <summary>Draws another picture over this one at (x, y), scaled to w × h with bilinear filtering.</summary>
     public void Draw(Canvas src, float x, float y, float w, float h, float opacity = 1f)
     {
-        for (int py = Math.Max(0, (int)y); py < Math.Min(height, (int)MathF.Ceiling(y + h)); py++)
+        for (int py = Math.Max(0, (int)y); py < Math.Min(Height, (int)MathF.Ceiling(y + h)); py++)
         {
-            for (int px = Math.Max(0, (int)x); px < Math.Min(width, (int)MathF.Ceiling(x + w)); px++)
+            for (int px = Math.Max(0, (int)x); px < Math.Min(Width, (int)MathF.Ceiling(x + w)); px++)
             {
-                float u = (px + 0.5f - x) / w * src.width - 0.5f, v = (py + 0.5f - y) / h * src.height - 0.5f;
+                float u = (px + 0.5f - x) / w * src.Width - 0.5f, v = (py + 0.5f - y) / h * src.Height - 0.5f;
                 Vector4 s = src.Sample(u, v);
                 if (s.W > 0f)
                 {
@@ -188,9 +188,9 @@ public sealed class Canvas
         float fx = u - x0, fy = v - y0;
         Vector4 P(int x, int y)
         {
-            x = Math.Clamp(x, 0, width - 1);
-            y = Math.Clamp(y, 0, height - 1);
-            Vector4 p = pixels[y * width + x];
+            x = Math.Clamp(x, 0, Width - 1);
+            y = Math.Clamp(y, 0, Height - 1);
+            Vector4 p = Pixels[y * Width + x];
             return new Vector4(p.X * p.W, p.Y * p.W, p.Z * p.W, p.W);
         }
         Vector4 a = Vector4.Lerp(P(x0, y0), P(x0 + 1, y0), fx), b = Vector4.Lerp(P(x0, y0 + 1), P(x0 + 1, y0 + 1), fx);
@@ -201,13 +201,13 @@ public sealed class Canvas
     /// <summary>The picture as a texture (row 0 at the bottom).</summary>
     public Texture2D ToTexture(string name)
     {
-        var t = new Texture2D(width, height, name);
-        for (int y = 0; y < height; y++)
+        var t = new Texture2D(Width, Height, name);
+        for (int y = 0; y < Height; y++)
         {
-            for (int x = 0; x < width; x++)
+            for (int x = 0; x < Width; x++)
             {
-                Vector4 p = pixels[y * width + x];
-                t.SetPixel(x, height - 1 - y, new Color(p.X, p.Y, p.Z, p.W).ToColor32());
+                Vector4 p = Pixels[y * Width + x];
+                t.SetPixel(x, Height - 1 - y, new Color(p.X, p.Y, p.Z, p.W).ToColor32());
             }
         }
         t.Apply();

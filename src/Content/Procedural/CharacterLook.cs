@@ -26,28 +26,28 @@ public enum HeadWear
 
 /// <summary>The colours and cut of a humanoid character.</summary>
 public sealed record CharacterLook(
-    string name,
-    Color skin,
-    Color hair,
-    Color top,
-    Color topAccent,
-    Color bottom,
-    Color shoes,
-    Color? gloves,
-    HeadWear headWear,
-    Color headWearColor,
-    Color headWearAccent,
-    Color? backpack,
-    float build = 1f,
-    float height = 1f,
-    bool longSleeves = true)
+    string Name,
+    Color Skin,
+    Color Hair,
+    Color Top,
+    Color TopAccent,
+    Color Bottom,
+    Color Shoes,
+    Color? Gloves,
+    HeadWear HeadWear,
+    Color HeadWearColor,
+    Color HeadWearAccent,
+    Color? Backpack,
+    float Build = 1f,
+    float Height = 1f,
+    bool LongSleeves = true)
 {
     private static Color H(string hex) => Color.FromHex(hex);
 
     /// <summary>The delivery rider in a paint variant's colours: helmet, jacket, trousers and backpack.</summary>
     public static CharacterLook Rider(BikePaint p) => new(
-        "Rider " + p.name, H("#C98B62"), H("#2B1D14"), p.jacket, p.primary, p.pants, H("#1E1E22"), H("#1E1E22"),
-        HeadWear.Helmet, p.helmet, p.secondary, p.bag);
+        "Rider " + p.Name, H("#C98B62"), H("#2B1D14"), p.Jacket, p.Primary, p.Pants, H("#1E1E22"), H("#1E1E22"),
+        HeadWear.Helmet, p.Helmet, p.Secondary, p.Bag);
 
     /// <summary>Customers and passers-by: a few colour schemes, chosen by index (wraps).</summary>
     public static CharacterLook Pedestrian(int index)

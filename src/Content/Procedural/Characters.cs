@@ -24,7 +24,7 @@ public static class Characters
     public static Humanoid Make(CharacterLook look, string name)
     {
         Humanoid h = HumanoidModel.Build(look, name);
-        h.animator.controller = StandingController();
+        h.Animator.Controller = StandingController();
         return h;
     }
 
@@ -55,46 +55,46 @@ public static class Characters
     {
         Humanoid h = HumanoidModel.Build(look, "statue pose");
         // Never seen: the posed skeleton only lends its parts to the one mesh.
-        h.root.SetActive(false);
+        h.Root.SetActive(false);
         AnimatorState? state = StandingController().FindState(clip);
-        if (state?.clip is AnimationClip c)
+        if (state?.Clip is AnimationClip c)
         {
             foreach (BoneTrack track in c.Tracks)
             {
-                if (track.humanBone is HumanBone hb && h.bones.TryGetValue(hb, out Transform? bone))
+                if (track.HumanBone is HumanBone hb && h.Bones.TryGetValue(hb, out Transform? bone))
                 {
                     if (c.SampleRotation(track, time, out Quaternion q))
                     {
-                        bone.localRotation = q;
+                        bone.LocalRotation = q;
                     }
                     if (c.SamplePosition(track, time, out Vector3 p))
                     {
-                        bone.localPosition = p;
+                        bone.LocalPosition = p;
                     }
                 }
             }
         }
         var b = new MeshBuilder();
-        Matrix4x4 toRoot = h.root.transform.worldToLocalMatrix;
-        foreach (MeshHolder holder in h.root.GetComponentsInChildren<MeshHolder>(true))
+        Matrix4x4 toRoot = h.Root.Transform.WorldToLocalMatrix;
+        foreach (MeshHolder holder in h.Root.GetComponentsInChildren<MeshHolder>(true))
         {
             MeshRenderer? r = holder.GetComponent<MeshRenderer>();
-            if (holder.mesh == null || r?.sharedMaterial != ModelMaterials.Painted)
+            if (holder.Mesh == null || r?.SharedMaterial != ModelMaterials.Painted)
             {
                 continue;
             }
             b.Push();
-            b.ApplyMatrix(holder.transform.localToWorldMatrix * toRoot);
-            b.AppendMesh(holder.mesh);
+            b.ApplyMatrix(holder.Transform.LocalToWorldMatrix * toRoot);
+            b.AppendMesh(holder.Mesh);
             b.Pop();
         }
-        SceneObject.Destroy(h.root);
-        return b.ToMesh($"{look.name} {clip} {time:0.##}");
+        SceneObject.Destroy(h.Root);
+        return b.ToMesh($"{look.Name} {clip} {time:0.##}");
     }
 
     private static readonly Lazy<AnimatorController> Standing = new(() =>
     {
-        var c = new AnimatorController("Standing", Idle(), "Idle") { crossFade = 0.25f };
+        var c = new AnimatorController("Standing", Idle(), "Idle") { CrossFade = 0.25f };
         c.AddFloatState("Run", Run(), "Speed", 3f);
         c.AddFloatState("Walk", Walk(), "Speed", 0.1f);
         c.AddTriggerState("Wave", Wave(), "Wave", 0.2f, restartsItself: true);
@@ -126,7 +126,7 @@ public static class Characters
     /// <summary>Standing, breathing, glancing about.</summary>
     public static AnimationClip Idle()
     {
-        var c = new AnimationClip("Idle", 4f, loop: true) { interpolation = KeyInterpolation.Smooth };
+        var c = new AnimationClip("Idle", 4f, loop: true) { Interpolation = KeyInterpolation.Smooth };
         foreach ((float t, float breath, float look) in new[] { (0f, 0f, 0f), (1f, 1.5f, 12f), (2f, 0f, 0f), (3f, 1.5f, -10f), (4f, 0f, 0f) })
         {
             Arms(c, t, breath * 0.5f, breath * 0.5f, 12f + breath, 78f - breath);
@@ -141,7 +141,7 @@ public static class Characters
 
     private static AnimationClip Cycle(string name, float length, float stride, float kneeLift, float armSwing, float elbow, float lean, float bob)
     {
-        var c = new AnimationClip(name, length, loop: true) { interpolation = KeyInterpolation.Smooth };
+        var c = new AnimationClip(name, length, loop: true) { Interpolation = KeyInterpolation.Smooth };
         // Four keys per cycle: left leg forward, passing, right leg forward, passing.
         for (int k = 0; k <= 4; k++)
         {
@@ -171,7 +171,7 @@ public static class Characters
     /// <summary>A happy wave with the right hand (a delivered customer).</summary>
     public static AnimationClip Wave()
     {
-        var c = new AnimationClip("Wave", 1.6f) { interpolation = KeyInterpolation.Smooth };
+        var c = new AnimationClip("Wave", 1.6f) { Interpolation = KeyInterpolation.Smooth };
         foreach ((float t, float raise, float wave) in new[] { (0f, 0f, 0f), (0.3f, 1f, -25f), (0.55f, 1f, 25f), (0.8f, 1f, -25f), (1.05f, 1f, 25f), (1.3f, 1f, 0f), (1.6f, 0f, 0f) })
         {
             c.AddEulerKey(HumanBone.RightUpperArm, t, new Vector3(0, 0, -78f + raise * 150f));
@@ -186,7 +186,7 @@ public static class Characters
     /// <summary>A shove forward with both arms (a thug knocking the rider off).</summary>
     public static AnimationClip Attack()
     {
-        var c = new AnimationClip("Attack", 0.9f) { interpolation = KeyInterpolation.Smooth };
+        var c = new AnimationClip("Attack", 0.9f) { Interpolation = KeyInterpolation.Smooth };
         foreach ((float t, float wind, float push) in new[] { (0f, 0f, 0f), (0.25f, 1f, 0f), (0.45f, 0f, 1f), (0.65f, 0f, 1f), (0.9f, 0f, 0f) })
         {
             float swing = -70f * push + 25f * wind;
@@ -207,9 +207,9 @@ public static class Characters
     /// </summary>
     public sealed class DogBuild
     {
-        public SceneObject root = null!;
-        public Animator animator = null!;
-        public readonly Dictionary<string, Transform> bones = new();
+        public SceneObject Root = null!;
+        public Animator Animator = null!;
+        public readonly Dictionary<string, Transform> Bones = new();
     }
 
     /// <summary>Coat colours: caramel mutt, black and white, grey.</summary>
@@ -228,12 +228,12 @@ public static class Characters
     {
         int ci = ((coat % DogCoats.Length) + DogCoats.Length) % DogCoats.Length;
         (Color fur, Color patch, Color snout) = DogCoats[ci];
-        var d = new DogBuild { root = new SceneObject("Dog") };
+        var d = new DogBuild { Root = new SceneObject("Dog") };
         Transform Bone(string name, Transform parent, Vector3 local)
         {
             var o = new SceneObject(name, local, parent);
-            d.bones[name] = o.transform;
-            return o.transform;
+            d.Bones[name] = o.Transform;
+            return o.Transform;
         }
         void Show(Transform t, string part, Action<MeshBuilder> make)
         {
@@ -250,7 +250,7 @@ public static class Characters
             }
             ModelMaterials.Show(new SceneObject(part + " mesh", t), m, ModelMaterials.Painted);
         }
-        Transform body = Bone("Body", d.root.transform, new Vector3(0, 0.42f, 0));
+        Transform body = Bone("Body", d.Root.Transform, new Vector3(0, 0.42f, 0));
         Show(body, "body", b =>
         {
             using (b.Paint(fur))
@@ -342,14 +342,14 @@ public static class Characters
                 }
             });
         }
-        d.animator = d.root.AddComponent<Animator>();
-        d.animator.controller = DogController.Value;
+        d.Animator = d.Root.AddComponent<Animator>();
+        d.Animator.Controller = DogController.Value;
         return d;
     }
 
     private static AnimatorController DogControllerMake()
     {
-        var idle = new AnimationClip("Idle", 2.4f, loop: true) { interpolation = KeyInterpolation.Smooth };
+        var idle = new AnimationClip("Idle", 2.4f, loop: true) { Interpolation = KeyInterpolation.Smooth };
         foreach ((float t, float wag, float pant) in new[] { (0f, 0f, 0f), (0.3f, 1f, 1f), (0.6f, -1f, 0f), (0.9f, 1f, 1f), (1.2f, -1f, 0f), (1.5f, 1f, 1f), (1.8f, -1f, 0f), (2.1f, 1f, 1f), (2.4f, 0f, 0f) })
         {
             idle.AddEulerKey("Tail", t, new Vector3(-10f, wag * 28f, 0));
@@ -361,7 +361,7 @@ public static class Characters
                 idle.AddEulerKey(leg, t, Vector3.Zero);
             }
         }
-        var run = new AnimationClip("Run", 0.44f, loop: true) { interpolation = KeyInterpolation.Smooth };
+        var run = new AnimationClip("Run", 0.44f, loop: true) { Interpolation = KeyInterpolation.Smooth };
         for (int k = 0; k <= 4; k++)
         {
             float t = 0.44f * k / 4f;
@@ -377,7 +377,7 @@ public static class Characters
             run.AddEulerKey("Head", t, new Vector3(-8f * s, 0, 0));
             run.AddEulerKey("Tail", t, new Vector3(-35f + 10f * s, 0, 0));
         }
-        var c = new AnimatorController("Dog", idle, "Idle") { crossFade = 0.15f };
+        var c = new AnimatorController("Dog", idle, "Idle") { CrossFade = 0.15f };
         c.AddTriggerState("Run", run, "Run");
         c.AddTriggerState("Idle", idle, "Idle");
         return c;

@@ -7,35 +7,35 @@ using Empina.Platform.Rendering;
 namespace Empina.Content.Procedural;
 
 /// <summary>The capsule that stands in for a body part (ragdoll colliders), in the bone's own frame.</summary>
-public readonly record struct BoneCapsule(HumanBone bone, Vector3 center, float radius, float height, int axis)
+public readonly record struct BoneCapsule(HumanBone Bone, Vector3 Center, float Radius, float Height, int Axis)
 {
     /// <summary>The capsule's axis as a vector (0 x, 1 y, 2 z).</summary>
-    public Vector3 direction => axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+    public Vector3 Direction => Axis == 0 ? Vector3.UnitX : Axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
 }
 
 /// <summary>
 /// A humanoid built by <see cref="HumanoidModel.Build"/>: the root (at the feet, facing +z), its
-/// <see cref="Animator"/> with the bone table filled, and every bone by id. The rest pose is a T-pose:
+/// <see cref="Platform.Animation.Animator"/> with the bone table filled, and every bone by id. The rest pose is a T-pose:
 /// every bone's local rotation is the identity, arms straight out along ±x, legs down; clips turn the
 /// bones from there. Each body part is a child object of its bone named "&lt;bone&gt; mesh".
 /// </summary>
 public sealed class Humanoid
 {
-    public SceneObject root = null!;
-    public Animator animator = null!;
-    public CharacterLook look = null!;
-    public readonly Dictionary<HumanBone, Transform> bones = new();
+    public SceneObject Root = null!;
+    public Animator Animator = null!;
+    public CharacterLook Look = null!;
+    public readonly Dictionary<HumanBone, Transform> Bones = new();
 
     /// <summary>The backpack object on the upper chest (riders), or none.</summary>
-    public Transform? backpack;
+    public Transform? Backpack;
 
     /// <summary>Scale of the figure (1 ≈ 1.75 m tall).</summary>
-    public float height = 1f;
+    public float Height = 1f;
 
-    public Transform this[HumanBone b] => bones[b];
+    public Transform this[HumanBone b] => Bones[b];
 
     /// <summary>Bones, in the order they were made (parents first).</summary>
-    public IEnumerable<HumanBone> BoneIds => bones.Keys;
+    public IEnumerable<HumanBone> BoneIds => Bones.Keys;
 }
 
 /// <summary>Builds humanoid skeletons with chunky low-poly body parts.</summary>
@@ -141,19 +141,19 @@ public static class HumanoidModel
     /// </summary>
     public static Humanoid Build(CharacterLook look, string name = "Character", bool withHead = true)
     {
-        float hs = look.height;
-        var h = new Humanoid { look = look, height = hs };
-        h.root = new SceneObject(name);
+        float hs = look.Height;
+        var h = new Humanoid { Look = look, Height = hs };
+        h.Root = new SceneObject(name);
         foreach (HumanBone b in Skeleton)
         {
-            Transform parent = ParentOf(b) is HumanBone p ? h.bones[p] : h.root.transform;
+            Transform parent = ParentOf(b) is HumanBone p ? h.Bones[p] : h.Root.Transform;
             var bone = new SceneObject(b.ToString(), Offset(b) * hs, parent);
-            h.bones[b] = bone.transform;
+            h.Bones[b] = bone.Transform;
         }
-        h.animator = h.root.AddComponent<Animator>();
-        foreach ((HumanBone b, Transform t) in h.bones)
+        h.Animator = h.Root.AddComponent<Animator>();
+        foreach ((HumanBone b, Transform t) in h.Bones)
         {
-            h.animator.SetBone(b, t);
+            h.Animator.SetBone(b, t);
         }
         foreach (HumanBone b in Skeleton)
         {
@@ -168,29 +168,29 @@ public static class HumanoidModel
                 {
                     var mb = new MeshBuilder();
                     Part(mb, look, b);
-                    mesh = mb.vertexCount > 0 ? mb.ToMesh($"{look.name} {b}") : null;
+                    mesh = mb.VertexCount > 0 ? mb.ToMesh($"{look.Name} {b}") : null;
                     MeshCache[(look, b)] = mesh!;
                 }
             }
             if (mesh != null)
             {
-                var part = new SceneObject(b + " mesh", h.bones[b]);
-                part.transform.localScale = new Vector3(hs);
+                var part = new SceneObject(b + " mesh", h.Bones[b]);
+                part.Transform.LocalScale = new Vector3(hs);
                 ModelMaterials.Show(part, mesh, ModelMaterials.Painted);
             }
         }
-        if (look.headWear == HeadWear.Helmet && withHead)
+        if (look.HeadWear == HeadWear.Helmet && withHead)
         {
-            var visor = new SceneObject("Visor", h.bones[HumanBone.Head]);
-            visor.transform.localScale = new Vector3(hs);
+            var visor = new SceneObject("Visor", h.Bones[HumanBone.Head]);
+            visor.Transform.LocalScale = new Vector3(hs);
             ModelMaterials.Show(visor, Cached(look, "visor", b => Visor(b)), ModelMaterials.Glass, false);
         }
-        if (look.backpack is Color pack)
+        if (look.Backpack is Color pack)
         {
-            var bp = new SceneObject("Backpack", new Vector3(0, 0.04f, -0.13f) * hs, h.bones[HumanBone.UpperChest]);
-            bp.transform.localScale = new Vector3(hs);
-            ModelMaterials.Show(bp, Cached(look, "backpack", b => Backpack(b, pack, look.topAccent)), ModelMaterials.Painted);
-            h.backpack = bp.transform;
+            var bp = new SceneObject("Backpack", new Vector3(0, 0.04f, -0.13f) * hs, h.Bones[HumanBone.UpperChest]);
+            bp.Transform.LocalScale = new Vector3(hs);
+            ModelMaterials.Show(bp, Cached(look, "backpack", b => Backpack(b, pack, look.TopAccent)), ModelMaterials.Painted);
+            h.Backpack = bp.Transform;
         }
         return h;
     }
@@ -205,7 +205,7 @@ public static class HumanoidModel
             {
                 var b = new MeshBuilder();
                 make(b);
-                m = b.ToMesh(look.name + " " + part);
+                m = b.ToMesh(look.Name + " " + part);
                 ExtraCache[(look, part)] = m;
             }
             return m;
@@ -214,43 +214,43 @@ public static class HumanoidModel
 
     private static void Part(MeshBuilder b, CharacterLook l, HumanBone bone)
     {
-        float w = l.build;
-        Color arm = l.longSleeves ? l.top : l.skin;
+        float w = l.Build;
+        Color arm = l.LongSleeves ? l.Top : l.Skin;
         switch (bone)
         {
             case HumanBone.Hips:
-                using (b.Paint(l.bottom))
+                using (b.Paint(l.Bottom))
                 {
                     b.BevelBox(new Vector3(0, -0.03f, 0), new Vector3(0.32f * w, 0.19f, 0.21f * w), 0.045f);
                 }
-                using (b.Paint(Color.Lerp(l.bottom, Color.Black, 0.45f)))
+                using (b.Paint(Color.Lerp(l.Bottom, Color.Black, 0.45f)))
                 {
                     b.BevelBox(new Vector3(0, 0.045f, 0), new Vector3(0.315f * w, 0.04f, 0.205f * w), 0.012f);
                 }
                 break;
             case HumanBone.Spine:
-                using (b.Paint(l.top))
+                using (b.Paint(l.Top))
                 {
                     b.BevelBox(new Vector3(0, 0.06f, 0.0f), new Vector3(0.3f * w, 0.22f, 0.2f * w * (w > 1.1f ? 1.15f : 1f)), 0.04f);
                 }
                 break;
             case HumanBone.Chest:
-                using (b.Paint(l.top))
+                using (b.Paint(l.Top))
                 {
                     b.BevelBox(new Vector3(0, 0.07f, 0.0f), new Vector3(0.34f * w, 0.2f, 0.215f * w), 0.04f);
                 }
-                using (b.Paint(l.topAccent))
+                using (b.Paint(l.TopAccent))
                 {
                     // Zip or placket down the front.
                     b.Box(new Vector3(0, 0.06f, 0.105f * w), new Vector3(0.03f, 0.17f, 0.012f));
                 }
                 break;
             case HumanBone.UpperChest:
-                using (b.Paint(l.top))
+                using (b.Paint(l.Top))
                 {
                     b.BevelBox(new Vector3(0, 0.05f, -0.005f), new Vector3(0.42f * w, 0.17f, 0.22f * w), 0.06f);
                 }
-                using (b.Paint(l.topAccent))
+                using (b.Paint(l.TopAccent))
                 {
                     b.Box(new Vector3(0, 0.03f, 0.11f * w), new Vector3(0.03f, 0.1f, 0.012f));
                     b.Box(new Vector3(0, 0.055f, -0.117f * w), new Vector3(0.36f * w, 0.035f, 0.012f));
@@ -258,7 +258,7 @@ public static class HumanoidModel
                 }
                 break;
             case HumanBone.Neck:
-                using (b.Paint(l.skin))
+                using (b.Paint(l.Skin))
                 {
                     b.Cylinder(new Vector3(0, 0.05f, 0), 0.048f, 0.1f, 7);
                 }
@@ -273,7 +273,7 @@ public static class HumanoidModel
             case HumanBone.RightUpperArm:
                 {
                     float s = bone == HumanBone.LeftUpperArm ? -1f : 1f;
-                    using (b.Paint(l.top))
+                    using (b.Paint(l.Top))
                     {
                         b.Limb(new Vector3(-s * 0.03f, 0, 0), new Vector3(s * 0.29f, 0, 0), 0.07f * w, 0.058f * w, 7);
                     }
@@ -293,7 +293,7 @@ public static class HumanoidModel
             case HumanBone.RightHand:
                 {
                     float s = bone == HumanBone.LeftHand ? -1f : 1f;
-                    using (b.Paint(l.gloves ?? l.skin))
+                    using (b.Paint(l.Gloves ?? l.Skin))
                     {
                         b.BevelBox(new Vector3(s * 0.06f, -0.005f, 0.0f), new Vector3(0.11f, 0.05f, 0.09f), 0.018f);
                         b.Push();
@@ -301,9 +301,9 @@ public static class HumanoidModel
                         b.BevelBox(new Vector3(s * 0.025f, 0, 0), new Vector3(0.06f, 0.03f, 0.03f), 0.01f);
                         b.Pop();
                     }
-                    if (l.gloves is Color)
+                    if (l.Gloves is Color)
                     {
-                        using (b.Paint(Color.Lerp(l.gloves.Value, l.topAccent, 0.6f)))
+                        using (b.Paint(Color.Lerp(l.Gloves.Value, l.TopAccent, 0.6f)))
                         {
                             b.Box(new Vector3(s * 0.005f, 0.0f, 0), new Vector3(0.02f, 0.06f, 0.1f));
                         }
@@ -312,20 +312,20 @@ public static class HumanoidModel
                 }
             case HumanBone.LeftUpperLeg:
             case HumanBone.RightUpperLeg:
-                using (b.Paint(l.bottom))
+                using (b.Paint(l.Bottom))
                 {
                     b.Limb(new Vector3(0, 0.05f, 0), new Vector3(0, -0.44f, 0), 0.092f * w, 0.07f * w, 7);
                 }
                 break;
             case HumanBone.LeftLowerLeg:
             case HumanBone.RightLowerLeg:
-                using (b.Paint(l.bottom))
+                using (b.Paint(l.Bottom))
                 {
                     b.Limb(new Vector3(0, 0.02f, 0), new Vector3(0, -0.36f, 0), 0.068f * w, 0.056f * w, 7);
                 }
-                using (b.Paint(l.shoes))
+                using (b.Paint(l.Shoes))
                 {
-                    if (l.headWear == HeadWear.Helmet || l.headWear == HeadWear.PoliceCap)
+                    if (l.HeadWear == HeadWear.Helmet || l.HeadWear == HeadWear.PoliceCap)
                     {
                         // Boots up the shin.
                         b.Limb(new Vector3(0, -0.22f, 0), new Vector3(0, -0.4f, 0), 0.064f * w, 0.06f * w, 7);
@@ -334,18 +334,18 @@ public static class HumanoidModel
                 break;
             case HumanBone.LeftFoot:
             case HumanBone.RightFoot:
-                using (b.Paint(l.shoes))
+                using (b.Paint(l.Shoes))
                 {
                     b.BevelBox(new Vector3(0, -0.03f, 0.03f), new Vector3(0.1f * w, 0.085f, 0.2f), 0.025f);
                 }
-                using (b.Paint(Color.Lerp(l.shoes, Color.White, 0.7f)))
+                using (b.Paint(Color.Lerp(l.Shoes, Color.White, 0.7f)))
                 {
                     b.BevelBox(new Vector3(0, -0.067f, 0.035f), new Vector3(0.105f * w, 0.018f, 0.21f), 0.006f);
                 }
                 break;
             case HumanBone.LeftToes:
             case HumanBone.RightToes:
-                using (b.Paint(l.shoes))
+                using (b.Paint(l.Shoes))
                 {
                     b.BevelBox(new Vector3(0, -0.005f, 0.02f), new Vector3(0.095f * w, 0.06f, 0.07f), 0.02f);
                 }
@@ -355,7 +355,7 @@ public static class HumanoidModel
 
     private static void Head(MeshBuilder b, CharacterLook l)
     {
-        using (b.Paint(l.skin))
+        using (b.Paint(l.Skin))
         {
             b.IcoSphere(new Vector3(0, 0.1f, 0.01f), new Vector3(0.1f, 0.118f, 0.108f), 1);
             b.Box(new Vector3(0, 0.085f, 0.115f), new Vector3(0.03f, 0.045f, 0.03f));
@@ -367,21 +367,21 @@ public static class HumanoidModel
             b.Box(new Vector3(-0.038f, 0.115f, 0.1f), new Vector3(0.022f, 0.03f, 0.02f));
             b.Box(new Vector3(0.038f, 0.115f, 0.1f), new Vector3(0.022f, 0.03f, 0.02f));
         }
-        using (b.Paint(Color.Lerp(l.hair, l.skin, 0.2f)))
+        using (b.Paint(Color.Lerp(l.Hair, l.Skin, 0.2f)))
         {
             b.Box(new Vector3(-0.04f, 0.145f, 0.102f), new Vector3(0.04f, 0.01f, 0.012f));
             b.Box(new Vector3(0.04f, 0.145f, 0.102f), new Vector3(0.04f, 0.01f, 0.012f));
         }
-        switch (l.headWear)
+        switch (l.HeadWear)
         {
             case HeadWear.Helmet:
-                using (b.Paint(l.headWearColor))
+                using (b.Paint(l.HeadWearColor))
                 {
                     // Shell and chin bar; the visor is a separate glass part.
                     b.IcoSphere(new Vector3(0, 0.115f, -0.005f), new Vector3(0.148f, 0.152f, 0.158f), 1);
                     b.BevelBox(new Vector3(0, 0.015f, 0.045f), new Vector3(0.25f, 0.09f, 0.2f), 0.04f);
                 }
-                using (b.Paint(l.headWearAccent))
+                using (b.Paint(l.HeadWearAccent))
                 {
                     // A racing stripe over the crown, from above the visor to the nape.
                     var stripe = new List<Vector3>();
@@ -395,13 +395,13 @@ public static class HumanoidModel
                 break;
             case HeadWear.Cap:
             case HeadWear.PoliceCap:
-                using (b.Paint(l.hair))
+                using (b.Paint(l.Hair))
                 {
                     b.IcoSphere(new Vector3(0, 0.13f, -0.005f), new Vector3(0.106f, 0.1f, 0.112f), 1);
                 }
-                using (b.Paint(l.headWearColor))
+                using (b.Paint(l.HeadWearColor))
                 {
-                    if (l.headWear == HeadWear.Cap)
+                    if (l.HeadWear == HeadWear.Cap)
                     {
                         b.Lathe(new[] { new Vector2(0.112f, 0.17f), new Vector2(0.105f, 0.21f), new Vector2(0.07f, 0.24f), new Vector2(0, 0.245f) }, 10);
                         b.Push();
@@ -421,9 +421,9 @@ public static class HumanoidModel
                         }
                     }
                 }
-                using (b.Paint(l.headWearAccent))
+                using (b.Paint(l.HeadWearAccent))
                 {
-                    if (l.headWear == HeadWear.PoliceCap)
+                    if (l.HeadWear == HeadWear.PoliceCap)
                     {
                         b.Box(new Vector3(0, 0.205f, 0.117f), new Vector3(0.035f, 0.04f, 0.012f));
                         b.Box(new Vector3(0, 0.175f, 0.0f), new Vector3(0.235f, 0.02f, 0.235f));
@@ -435,17 +435,17 @@ public static class HumanoidModel
                 }
                 break;
             case HeadWear.Beanie:
-                using (b.Paint(l.headWearColor))
+                using (b.Paint(l.HeadWearColor))
                 {
                     b.Lathe(new[] { new Vector2(0.113f, 0.12f), new Vector2(0.116f, 0.18f), new Vector2(0.095f, 0.24f), new Vector2(0.04f, 0.265f), new Vector2(0, 0.268f) }, 10);
                 }
-                using (b.Paint(l.headWearAccent))
+                using (b.Paint(l.HeadWearAccent))
                 {
                     b.Lathe(new[] { new Vector2(0.118f, 0.11f), new Vector2(0.12f, 0.15f), new Vector2(0, 0.15f) }, 10, false);
                 }
                 break;
             case HeadWear.LongHair:
-                using (b.Paint(l.hair))
+                using (b.Paint(l.Hair))
                 {
                     b.IcoSphere(new Vector3(0, 0.13f, -0.01f), new Vector3(0.11f, 0.11f, 0.115f), 1);
                     b.BevelBox(new Vector3(0, 0.04f, -0.07f), new Vector3(0.2f, 0.16f, 0.06f), 0.025f);
@@ -453,7 +453,7 @@ public static class HumanoidModel
                 }
                 break;
             default:
-                using (b.Paint(l.hair))
+                using (b.Paint(l.Hair))
                 {
                     b.IcoSphere(new Vector3(0, 0.135f, -0.01f), new Vector3(0.108f, 0.1f, 0.114f), 1);
                 }

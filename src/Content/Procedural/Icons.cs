@@ -37,7 +37,7 @@ public static class Icons
             c.Text(top, 64 - Canvas.TextWidth(top, 5) / 2f, 32, 5, ink);
             c.Text(bottom, 64 - Canvas.TextWidth(bottom, 4.2f) / 2f, 73, 4.2f, ink);
             Texture2D t = c.ToTexture("Plate " + registration);
-            t.wrap = TextureWrap.Clamp;
+            t.Wrap = TextureWrap.Clamp;
             Plates[registration] = t;
             return t;
         }
@@ -60,7 +60,7 @@ public static class Icons
             float scale = MathF.Min(4f, 112f / MathF.Max(1f, Canvas.TextWidth(text, 1f)));
             c.Text(text, 64 - Canvas.TextWidth(text, scale) / 2f, 20 - PixelFont.Height * scale / 2f, scale, ink);
             t = c.ToTexture("Sign " + text);
-            t.wrap = TextureWrap.Clamp;
+            t.Wrap = TextureWrap.Clamp;
             Signs[(text, background, ink)] = t;
             return t;
         }
@@ -71,25 +71,25 @@ public static class Icons
     {
         Color dark = Color.Lerp(tint, Color.FromHex("#141824"), 0.78f);
         Color glow = Color.Lerp(tint, Color.White, 0.35f);
-        var field = new Canvas(c.width, c.height);
+        var field = new Canvas(c.Width, c.Height);
         field.VerticalGradient(Color.Lerp(dark, glow, 0.15f), dark);
-        field.FillShape(p => Vector2.Distance(p, new Vector2(c.width * 0.5f, c.height * 0.52f)) - c.width * 0.36f,
+        field.FillShape(p => Vector2.Distance(p, new Vector2(c.Width * 0.5f, c.Height * 0.52f)) - c.Width * 0.36f,
             glow.WithAlpha(0.35f));
-        field.FillShape(p => Vector2.Distance(p, new Vector2(c.width * 0.5f, c.height * 0.52f)) - c.width * 0.27f,
+        field.FillShape(p => Vector2.Distance(p, new Vector2(c.Width * 0.5f, c.Height * 0.52f)) - c.Width * 0.27f,
             glow.WithAlpha(0.3f));
         // Stage shadow under the bike.
         field.FillShape(p =>
         {
-            Vector2 d = (p - new Vector2(c.width * 0.5f, c.height * 0.8f)) / new Vector2(c.width * 0.38f, c.height * 0.05f);
-            return (d.Length() - 1f) * c.height * 0.05f;
+            Vector2 d = (p - new Vector2(c.Width * 0.5f, c.Height * 0.8f)) / new Vector2(c.Width * 0.38f, c.Height * 0.05f);
+            return (d.Length() - 1f) * c.Height * 0.05f;
         }, new Color(0, 0, 0, 0.35f));
-        c.FillRoundedRect(0, 0, c.width, c.height, c.width * 0.07f, Color.White);
+        c.FillRoundedRect(0, 0, c.Width, c.Height, c.Width * 0.07f, Color.White);
         // Keep the card's rounded shape: copy the field inside it.
-        for (int i = 0; i < c.pixels.Length; i++)
+        for (int i = 0; i < c.Pixels.Length; i++)
         {
-            Vector4 mask = c.pixels[i];
-            Vector4 f = field.pixels[i];
-            c.pixels[i] = new Vector4(f.X, f.Y, f.Z, mask.W);
+            Vector4 mask = c.Pixels[i];
+            Vector4 f = field.Pixels[i];
+            c.Pixels[i] = new Vector4(f.X, f.Y, f.Z, mask.W);
         }
     }
 
@@ -112,23 +112,23 @@ public static class Icons
         Texture2D? t = cache?.TryLoad(cacheName, size, size);
         if (t != null)
         {
-            t.name = "Card " + paint.name;
+            t.Name = "Card " + paint.Name;
         }
         else
         {
             BikeBuild bike = BikeModels.Build(paint, withFood: true);
-            bike.root.SetActive(false);
-            Canvas shot = ModelSnapshot.Render(bike.root, ModelSnapshot.View.ThreeQuarter, size, size);
+            bike.Root.SetActive(false);
+            Canvas shot = ModelSnapshot.Render(bike.Root, ModelSnapshot.View.ThreeQuarter, size, size);
             ModelSnapshot.Outline(shot, size / 110f, Color.FromHex("#101218"));
             var card = new Canvas(size, size);
-            CardBackground(card, paint.primary);
+            CardBackground(card, paint.Primary);
             card.Draw(shot, 0, 0, size, size);
-            SceneObject.Destroy(bike.root);
-            t = card.ToTexture("Card " + paint.name);
+            SceneObject.Destroy(bike.Root);
+            t = card.ToTexture("Card " + paint.Name);
             cache?.Save(cacheName, t);
         }
-        t.wrap = TextureWrap.Clamp;
-        var sprite = new Sprite(t, "Card " + paint.name);
+        t.Wrap = TextureWrap.Clamp;
+        var sprite = new Sprite(t, "Card " + paint.Name);
         lock (Cards)
         {
             Cards[(paint, size)] = sprite;
@@ -142,7 +142,7 @@ public static class Icons
     internal static string CardCacheName(BikePaint paint, int size)
     {
         byte[] digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(paint.ToString()));
-        return $"card_{paint.id}_{size}_{Convert.ToHexString(digest, 0, 8)}";
+        return $"card_{paint.Id}_{size}_{Convert.ToHexString(digest, 0, 8)}";
     }
 
     /// <summary>
@@ -151,16 +151,16 @@ public static class Icons
     public static Sprite Teaser(BikeModelKind model, int size = 256)
     {
         BikeBuild bike = BikeModels.Build(model, Paints.ChopperPreview, withFood: false);
-        bike.root.SetActive(false);
-        bike.DeliveryBag.sceneObject.SetActive(false);
-        Canvas shot = ModelSnapshot.Render(bike.root, ModelSnapshot.View.Side, size, size, Color.FromHex("#1A1D26"));
-        SceneObject.Destroy(bike.root);
+        bike.Root.SetActive(false);
+        bike.DeliveryBag.SceneObject.SetActive(false);
+        Canvas shot = ModelSnapshot.Render(bike.Root, ModelSnapshot.View.Side, size, size, Color.FromHex("#1A1D26"));
+        SceneObject.Destroy(bike.Root);
         var card = new Canvas(size, size);
         CardBackground(card, Color.FromHex("#7A8294"));
         card.Draw(shot, 0, size * 0.06f, size, size);
         DrawQuestionMark(card, new Vector2(size * 0.5f, size * 0.4f), size * 0.42f);
         Texture2D t = card.ToTexture("Teaser " + model);
-        t.wrap = TextureWrap.Clamp;
+        t.Wrap = TextureWrap.Clamp;
         return new Sprite(t, "Teaser " + model);
     }
 

@@ -6,7 +6,7 @@ namespace Empina.Content.Procedural;
 /// <summary>
 /// Builds low-poly meshes on the CPU: boxes, bevelled boxes, cylinders, tubes, cones, icospheres,
 /// tori, lathes and extrusions of 2D profiles, swept tubes along paths, all placed through a stack of
-/// frames and painted with the current <see cref="color"/>.
+/// frames and painted with the current <see cref="Color"/>.
 ///
 /// Every face keeps its own corners with the face's normal, so the result is flat shaded (the faceted
 /// look of the game); the triangles of one face share them. Triangles are wound clockwise seen from their front, as the
@@ -23,14 +23,14 @@ public sealed class MeshBuilder
     private Matrix4x4 matrix = Matrix4x4.Identity;
 
     /// <summary>Colour of the faces added from now on.</summary>
-    public Color color = Color.White;
+    public Color Color = Color.White;
 
-    public int vertexCount => positions.Count;
+    public int VertexCount => positions.Count;
 
-    public int triangleCount => positions.Count / 3;
+    public int TriangleCount => positions.Count / 3;
 
     /// <summary>The current frame (local to builder space).</summary>
-    public Matrix4x4 currentMatrix => matrix;
+    public Matrix4x4 CurrentMatrix => matrix;
 
     // ------------------------------------------------------------------ frames
 
@@ -68,8 +68,8 @@ public sealed class MeshBuilder
     /// <summary>Paints with a colour until the returned scope is disposed.</summary>
     public ColorScope Paint(Color c)
     {
-        Color old = color;
-        color = c;
+        Color old = Color;
+        Color = c;
         return new ColorScope(this, old);
     }
 
@@ -93,7 +93,7 @@ public sealed class MeshBuilder
             this.old = old;
         }
 
-        public void Dispose() => b.color = old;
+        public void Dispose() => b.Color = old;
     }
 
     // ------------------------------------------------------------------ faces
@@ -117,7 +117,7 @@ public sealed class MeshBuilder
             return;
         }
         n /= len;
-        Color32 c32 = color.ToColor32();
+        Color32 c32 = Color.ToColor32();
         positions.Add(wa);
         positions.Add(wb);
         positions.Add(wc);
@@ -650,30 +650,30 @@ public sealed class MeshBuilder
     /// <summary>Adds another builder's triangles, placed in the current frame.</summary>
     public void Append(MeshBuilder other)
     {
-        Color keep = color;
+        Color keep = Color;
         for (int i = 0; i + 2 < other.positions.Count; i += 3)
         {
-            color = other.colors[i].ToColor();
+            Color = other.colors[i].ToColor();
             Triangle(other.positions[i], other.positions[i + 1], other.positions[i + 2], other.uvs[i], other.uvs[i + 1], other.uvs[i + 2]);
         }
-        color = keep;
+        Color = keep;
     }
 
     /// <summary>Adds a finished mesh's triangles (with their colours and texture coordinates), placed in the current frame.</summary>
     public void AppendMesh(Mesh mesh)
     {
-        Color keep = color;
-        Vector3[] v = mesh.vertices;
-        Color32[] c = mesh.colors;
-        Vector2[] uv = mesh.uv;
-        int[] t = mesh.triangles;
+        Color keep = Color;
+        Vector3[] v = mesh.Vertices;
+        Color32[] c = mesh.Colors;
+        Vector2[] uv = mesh.Uv;
+        int[] t = mesh.Triangles;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             int a = t[i], b = t[i + 1], d = t[i + 2];
-            color = a < c.Length ? c[a].ToColor() : Color.White;
+            Color = a < c.Length ? c[a].ToColor() : Color.White;
             Triangle(v[a], v[b], v[d], a < uv.Length ? uv[a] : Vector2.Zero, b < uv.Length ? uv[b] : Vector2.Zero, d < uv.Length ? uv[d] : Vector2.Zero);
         }
-        color = keep;
+        Color = keep;
     }
 
     /// <summary>Recolours every face added so far whose colour equals <paramref name="from"/>.</summary>

@@ -13,7 +13,7 @@ namespace Empina.Content.Procedural;
 public static class ModelSnapshot
 {
     /// <summary>Where the view looks from.</summary>
-    public readonly record struct View(float yaw, float pitch, float margin = 0.08f)
+    public readonly record struct View(float Yaw, float Pitch, float Margin = 0.08f)
     {
         /// <summary>From the front right, a little above: the store's card angle.</summary>
         public static readonly View ThreeQuarter = new(-125f, 18f);
@@ -22,7 +22,7 @@ public static class ModelSnapshot
         public static readonly View Side = new(-90f, 4f);
     }
 
-    private readonly record struct Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 n, Color ca, Color cb, Color cc, Vector2 ua, Vector2 ub, Vector2 uc, Material mat);
+    private readonly record struct Tri(Vector3 A, Vector3 B, Vector3 C, Vector3 N, Color Ca, Color Cb, Color Cc, Vector2 Ua, Vector2 Ub, Vector2 Uc, Material Mat);
 
     /// <summary>
     /// Renders the renderers under <paramref name="root"/> (on objects switched on below it) into a transparent picture.
@@ -33,20 +33,20 @@ public static class ModelSnapshot
         const int ss = 2;
         int w = width * ss, h = height * ss;
         var tris = new List<Tri>();
-        Collect(root.transform, tris, true);
+        Collect(root.Transform, tris, true);
         var canvas = new Canvas(width, height);
         if (tris.Count == 0)
         {
             return canvas;
         }
 
-        Quaternion look = Rotation.Euler(view.pitch, view.yaw, 0f);
+        Quaternion look = Rotation.Euler(view.Pitch, view.Yaw, 0f);
         Quaternion toCam = Quaternion.Inverse(look);
         Vector3 viewDir = Vector3.Transform(Vector3.UnitZ, look);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (Tri t in tris)
         {
-            foreach (Vector3 p in new[] { t.a, t.b, t.c })
+            foreach (Vector3 p in new[] { t.A, t.B, t.C })
             {
                 Vector3 q = Vector3.Transform(p, toCam);
                 min = Vector3.Min(min, q);
@@ -54,7 +54,7 @@ public static class ModelSnapshot
             }
         }
         float spanX = max.X - min.X, spanY = max.Y - min.Y;
-        float usable = 1f - view.margin * 2f;
+        float usable = 1f - view.Margin * 2f;
         float scale = MathF.Min(w * usable / MathF.Max(spanX, 1e-4f), h * usable / MathF.Max(spanY, 1e-4f));
         var mid = new Vector2((min.X + max.X) * 0.5f, (min.Y + max.Y) * 0.5f);
 
@@ -75,18 +75,18 @@ public static class ModelSnapshot
         {
             foreach (Tri t in tris)
             {
-                bool transparent = t.mat.blend != BlendMode.Opaque;
+                bool transparent = t.Mat.Blend != BlendMode.Opaque;
                 if (transparent != transparentPass)
                 {
                     continue;
                 }
-                bool back = Vector3.Dot(t.n, viewDir) > 0f;
-                if (back && !t.mat.doubleSided)
+                bool back = Vector3.Dot(t.N, viewDir) > 0f;
+                if (back && !t.Mat.DoubleSided)
                 {
                     continue;
                 }
-                Vector3 n = back ? -t.n : t.n;
-                Vector2 sa = Screen(t.a, out float za), sb = Screen(t.b, out float zb), sc = Screen(t.c, out float zc);
+                Vector3 n = back ? -t.N : t.N;
+                Vector2 sa = Screen(t.A, out float za), sb = Screen(t.B, out float zb), sc = Screen(t.C, out float zc);
                 float area = Edge(sa, sb, sc);
                 if (MathF.Abs(area) < 1e-8f)
                 {
@@ -95,7 +95,7 @@ public static class ModelSnapshot
                 float light = MathF.Max(Vector3.Dot(n, sun), 0f);
                 float rim = MathF.Pow(1f - MathF.Abs(Vector3.Dot(n, viewDir)), 3f) * 0.15f;
                 Vector3 lit = ambient + new Vector3(0.62f, 0.6f, 0.55f) * light + new Vector3(rim);
-                Vector3 emission = new(t.mat.emission.r, t.mat.emission.g, t.mat.emission.b);
+                Vector3 emission = new(t.Mat.Emission.R, t.Mat.Emission.G, t.Mat.Emission.B);
                 int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(sa.X, MathF.Min(sb.X, sc.X))));
                 int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(sa.X, MathF.Max(sb.X, sc.X))));
                 int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(sa.Y, MathF.Min(sb.Y, sc.Y))));
@@ -116,25 +116,25 @@ public static class ModelSnapshot
                         {
                             continue;
                         }
-                        Color vc = t.mat.vertexColors ? Blend3(t.ca, t.cb, t.cc, w0, w1, w2) : Color.White;
-                        Color baseColor = t.mat.color * vc;
-                        if (t.mat.texture != null)
+                        Color vc = t.Mat.VertexColors ? Blend3(t.Ca, t.Cb, t.Cc, w0, w1, w2) : Color.White;
+                        Color baseColor = t.Mat.Color * vc;
+                        if (t.Mat.Texture != null)
                         {
-                            Vector2 uv = t.ua * w0 + t.ub * w1 + t.uc * w2;
-                            uv = uv * t.mat.textureScale + t.mat.textureOffset;
-                            Texture2D tex = t.mat.texture;
+                            Vector2 uv = t.Ua * w0 + t.Ub * w1 + t.Uc * w2;
+                            uv = uv * t.Mat.TextureScale + t.Mat.TextureOffset;
+                            Texture2D tex = t.Mat.Texture;
                             float fu = uv.X - MathF.Floor(uv.X), fv = uv.Y - MathF.Floor(uv.Y);
-                            baseColor *= tex.GetPixel((int)(fu * tex.width), (int)(fv * tex.height)).ToColor();
+                            baseColor *= tex.GetPixel((int)(fu * tex.Width), (int)(fv * tex.Height)).ToColor();
                         }
-                        var rgb = new Vector3(baseColor.r, baseColor.g, baseColor.b) * (t.mat.lit ? lit : Vector3.One) + emission * 0.6f;
+                        var rgb = new Vector3(baseColor.R, baseColor.G, baseColor.B) * (t.Mat.IsLit ? lit : Vector3.One) + emission * 0.6f;
                         rgb = Vector3.Clamp(rgb, Vector3.Zero, Vector3.One);
                         if (silhouette is Color sil)
                         {
-                            rgb = new Vector3(sil.r, sil.g, sil.b);
+                            rgb = new Vector3(sil.R, sil.G, sil.B);
                         }
                         if (transparent && silhouette == null)
                         {
-                            float a = baseColor.a;
+                            float a = baseColor.A;
                             Vector4 d = color[i];
                             color[i] = new Vector4(Vector3.Lerp(new Vector3(d.X, d.Y, d.Z), rgb, a), MathF.Max(d.W, a));
                         }
@@ -163,7 +163,7 @@ public static class ModelSnapshot
                     }
                 }
                 sum /= ss * ss;
-                canvas.pixels[y * width + x] = sum.W > 1e-6f ? new Vector4(sum.X / sum.W, sum.Y / sum.W, sum.Z / sum.W, sum.W) : Vector4.Zero;
+                canvas.Pixels[y * width + x] = sum.W > 1e-6f ? new Vector4(sum.X / sum.W, sum.Y / sum.W, sum.Z / sum.W, sum.W) : Vector4.Zero;
             }
         }
         return canvas;
@@ -172,24 +172,24 @@ public static class ModelSnapshot
     private static float Edge(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
     private static Color Blend3(Color a, Color b, Color c, float wa, float wb, float wc) =>
-        new(a.r * wa + b.r * wb + c.r * wc, a.g * wa + b.g * wb + c.g * wc, a.b * wa + b.b * wb + c.b * wc, a.a * wa + b.a * wb + c.a * wc);
+        new(a.R * wa + b.R * wb + c.R * wc, a.G * wa + b.G * wb + c.G * wc, a.B * wa + b.B * wb + c.B * wc, a.A * wa + b.A * wb + c.A * wc);
 
     private static void Collect(Transform t, List<Tri> tris, bool isRoot = false)
     {
         // The root is drawn even when switched off, so a model can be pictured without ever being seen in the world.
-        if (!t.sceneObject.activeSelf && !isRoot)
+        if (!t.SceneObject.ActiveSelf && !isRoot)
         {
             return;
         }
-        MeshRenderer? r = t.sceneObject.GetComponent<MeshRenderer>();
-        Mesh? mesh = t.sceneObject.GetComponent<MeshHolder>()?.mesh;
-        if (r != null && r.enabled && mesh != null && r.activeMaterial is Material mat)
+        MeshRenderer? r = t.SceneObject.GetComponent<MeshRenderer>();
+        Mesh? mesh = t.SceneObject.GetComponent<MeshHolder>()?.Mesh;
+        if (r != null && r.Enabled && mesh != null && r.ActiveMaterial is Material mat)
         {
-            Matrix4x4 m = t.localToWorldMatrix;
-            Vector3[] v = mesh.vertices;
-            Color32[] cols = mesh.colors;
-            Vector2[] uv = mesh.uv;
-            int[] tri = mesh.triangles;
+            Matrix4x4 m = t.LocalToWorldMatrix;
+            Vector3[] v = mesh.Vertices;
+            Color32[] cols = mesh.Colors;
+            Vector2[] uv = mesh.Uv;
+            int[] tri = mesh.Triangles;
             for (int i = 0; i + 2 < tri.Length; i += 3)
             {
                 int ia = tri[i], ib = tri[i + 1], ic = tri[i + 2];
@@ -213,11 +213,11 @@ public static class ModelSnapshot
     /// <summary>Adds a soft dark outline around the covered pixels (the chunky icon look).</summary>
     public static void Outline(Canvas c, float thickness, Color color)
     {
-        int w = c.width, h = c.height;
+        int w = c.Width, h = c.Height;
         var alpha = new float[w * h];
         for (int i = 0; i < alpha.Length; i++)
         {
-            alpha[i] = c.pixels[i].W;
+            alpha[i] = c.Pixels[i].W;
         }
         int r = (int)MathF.Ceiling(thickness);
         var outline = new float[w * h];
@@ -243,12 +243,12 @@ public static class ModelSnapshot
                 outline[y * w + x] = best;
             }
         }
-        var original = (Vector4[])c.pixels.Clone();
-        for (int i = 0; i < c.pixels.Length; i++)
+        var original = (Vector4[])c.Pixels.Clone();
+        for (int i = 0; i < c.Pixels.Length; i++)
         {
-            c.pixels[i] = new Vector4(color.r, color.g, color.b, outline[i] * color.a);
+            c.Pixels[i] = new Vector4(color.R, color.G, color.B, outline[i] * color.A);
         }
-        for (int i = 0; i < c.pixels.Length; i++)
+        for (int i = 0; i < c.Pixels.Length; i++)
         {
             Vector4 o = original[i];
             if (o.W > 0f)

@@ -22,23 +22,23 @@ public enum BikeModelKind
 }
 
 /// <summary>
-/// A paint variant of a model: the colours of the bike and of its rider. <see cref="id"/> is the
+/// A paint variant of a model: the colours of the bike and of its rider. <see cref="Id"/> is the
 /// variant's id in the catalogue.
 /// </summary>
 public sealed record BikePaint(
-    int id,
-    string name,
-    BikeModelKind model,
-    Color primary,
-    Color secondary,
-    Color accent,
-    Color frame,
-    Color seat,
-    Color bag,
-    Color helmet,
-    Color jacket,
-    Color pants,
-    string plate)
+    int Id,
+    string Name,
+    BikeModelKind Model,
+    Color Primary,
+    Color Secondary,
+    Color Accent,
+    Color Frame,
+    Color Seat,
+    Color Bag,
+    Color Helmet,
+    Color Jacket,
+    Color Pants,
+    string Plate)
 {
     /// <summary>The rider's look in this variant's colours.</summary>
     public CharacterLook RiderLook() => CharacterLook.Rider(this);
@@ -76,7 +76,7 @@ public static class Paints
     {
         foreach (BikePaint p in All)
         {
-            if (p.id == id)
+            if (p.Id == id)
             {
                 return p;
             }
@@ -85,7 +85,7 @@ public static class Paints
         return All[0];
     }
 
-    public static IEnumerable<BikePaint> ForModel(BikeModelKind model) => All.Where(p => p.model == model);
+    public static IEnumerable<BikePaint> ForModel(BikeModelKind model) => All.Where(p => p.Model == model);
 
     /// <summary>The model's name as the store shows it.</summary>
     public static string ModelName(BikeModelKind model) => model switch

@@ -108,7 +108,7 @@ public sealed class PictureCache
     {
         byte[] key = Encoding.UTF8.GetBytes(VersionKey);
         byte[] nameBytes = Encoding.UTF8.GetBytes(name);
-        ReadOnlySpan<byte> pixels = MemoryMarshal.AsBytes(texture.pixels.AsSpan());
+        ReadOnlySpan<byte> pixels = MemoryMarshal.AsBytes(texture.Pixels.AsSpan());
         int header = Magic.Length + 4 + key.Length + 4 + nameBytes.Length + 4 + 4 + 8;
         var o = new byte[header + pixels.Length];
         Span<byte> w = o;
@@ -122,9 +122,9 @@ public sealed class PictureCache
         p += 4;
         nameBytes.CopyTo(w[p..]);
         p += nameBytes.Length;
-        BinaryPrimitives.WriteInt32LittleEndian(w[p..], texture.width);
+        BinaryPrimitives.WriteInt32LittleEndian(w[p..], texture.Width);
         p += 4;
-        BinaryPrimitives.WriteInt32LittleEndian(w[p..], texture.height);
+        BinaryPrimitives.WriteInt32LittleEndian(w[p..], texture.Height);
         p += 4;
         BinaryPrimitives.WriteUInt64LittleEndian(w[p..], Checksum(pixels));
         p += 8;
@@ -184,7 +184,7 @@ public sealed class PictureCache
             return "checksum mismatch";
         }
         var t = new Texture2D(width, height, name);
-        pixels.CopyTo(MemoryMarshal.AsBytes(t.pixels.AsSpan()));
+        pixels.CopyTo(MemoryMarshal.AsBytes(t.Pixels.AsSpan()));
         t.Apply();
         texture = t;
         return null;

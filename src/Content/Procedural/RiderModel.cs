@@ -15,17 +15,17 @@ namespace Empina.Content.Procedural;
 /// "isGrau" is set (leaning back for a wheelie), and plays the one-shots "LeftKick" and "RightKick" on the
 /// triggers of those names (one second each, then back).
 ///
-/// Procedural rig, in three parts solved one after the other. The seat rig (<see cref="seatRig"/>, child
-/// "SeatRig"): <see cref="hipRig"/> (hips follow <see cref="hipTarget"/>), <see cref="spineRootRig"/> and
-/// <see cref="spineTipRig"/> (spine and upper chest take their targets' rotations). The limbs rig (<see cref="rig"/>,
+/// Procedural rig, in three parts solved one after the other. The seat rig (<see cref="SeatRig"/>, child
+/// "SeatRig"): <see cref="HipRig"/> (hips follow <see cref="HipTarget"/>), <see cref="SpineRootRig"/> and
+/// <see cref="SpineTipRig"/> (spine and upper chest take their targets' rotations). The limbs rig (<see cref="Rig"/>,
 /// child "Rig"; weight 1 by default, 0 while a kick clip plays): <see cref="RightLegRig"/>, <see cref="LeftLegRig"/>
-/// (feet to the leg targets, knees towards the leg hints) and <see cref="headRig"/> (the head looks at
-/// <see cref="headLookAtTarget"/>). The hands rig (<see cref="handsRig"/>, child "HandsRig"): <see cref="RightHandRig"/>,
+/// (feet to the leg targets, knees towards the leg hints) and <see cref="HeadRig"/> (the head looks at
+/// <see cref="HeadLookAtTarget"/>). The hands rig (<see cref="HandsRig"/>, child "HandsRig"): <see cref="RightHandRig"/>,
 /// <see cref="LeftHandRig"/> (hands to the hand targets, elbows towards the hand hints). So a kick plays its leg and
 /// head over a rider who keeps his seat, his lean and his hands on the turning grips. The targets start on the
 /// riding pose, so the rig and the "Ride" clip agree until something moves them; the idle spine pose and
-/// <see cref="spineTipOffset"/> match the clip's back.
-/// <see cref="references"/> (a <see cref="BikerRigReferences"/> on the root) lists the constraints and targets.
+/// <see cref="SpineTipOffset"/> match the clip's back.
+/// <see cref="References"/> (a <see cref="BikerRigReferences"/> on the root) lists the constraints and targets.
 ///
 /// The rig targets (under "RigTargets") and the bike's pose transforms (under "RiderPoses", which carries
 /// the <see cref="BikerAnimationTargets"/>) both sit at the bike frame's origin without a turn, so a local
@@ -33,66 +33,66 @@ namespace Empina.Content.Procedural;
 /// </summary>
 public sealed class RiderBuild
 {
-    public Humanoid body = null!;
+    public Humanoid Body = null!;
 
-    public SceneObject root => body.root;
+    public SceneObject Root => Body.Root;
 
-    public Animator animator => body.animator;
+    public Animator Animator => Body.Animator;
 
     /// <summary>The seat rig: hips and spine, solved first.</summary>
-    public ProceduralRig seatRig = null!;
+    public ProceduralRig SeatRig = null!;
 
     /// <summary>The limbs rig: legs and head (what a kick clip plays instead).</summary>
-    public ProceduralRig rig = null!;
+    public ProceduralRig Rig = null!;
 
     /// <summary>The hands rig, solved last.</summary>
-    public ProceduralRig handsRig = null!;
+    public ProceduralRig HandsRig = null!;
 
     /// <summary>The three rigs in the order they are solved.</summary>
-    public IEnumerable<ProceduralRig> Rigs => new[] { seatRig, rig, handsRig };
+    public IEnumerable<ProceduralRig> Rigs => new[] { SeatRig, Rig, HandsRig };
 
-    public BikerRigReferences references = null!;
+    public BikerRigReferences References = null!;
 
     /// <summary>The spine tip's extra bend over the spine pose that matches the seated clip's back (degrees).</summary>
-    public float spineTipOffset;
+    public float SpineTipOffset;
 
-    public MultiParentConstraint hipRig = null!;
-    public MultiRotationConstraint spineRootRig = null!;
-    public MultiRotationConstraint spineTipRig = null!;
+    public MultiParentConstraint HipRig = null!;
+    public MultiRotationConstraint SpineRootRig = null!;
+    public MultiRotationConstraint SpineTipRig = null!;
     public TwoBoneIKConstraint RightLegRig = null!;
     public TwoBoneIKConstraint LeftLegRig = null!;
     public TwoBoneIKConstraint RightHandRig = null!;
     public TwoBoneIKConstraint LeftHandRig = null!;
-    public MultiAimConstraint headRig = null!;
+    public MultiAimConstraint HeadRig = null!;
 
-    public Transform hipTarget = null!;
-    public Transform spineRootTarget = null!;
-    public Transform spineTipTarget = null!;
-    public Transform rightLegTarget = null!;
-    public Transform rightLegHint = null!;
-    public Transform leftLegTarget = null!;
-    public Transform leftLegHint = null!;
-    public Transform rightHandTarget = null!;
-    public Transform rightHandHint = null!;
-    public Transform leftHandTarget = null!;
-    public Transform leftHandHint = null!;
-    public Transform headLookAtTarget = null!;
+    public Transform HipTarget = null!;
+    public Transform SpineRootTarget = null!;
+    public Transform SpineTipTarget = null!;
+    public Transform RightLegTarget = null!;
+    public Transform RightLegHint = null!;
+    public Transform LeftLegTarget = null!;
+    public Transform LeftLegHint = null!;
+    public Transform RightHandTarget = null!;
+    public Transform RightHandHint = null!;
+    public Transform LeftHandTarget = null!;
+    public Transform LeftHandHint = null!;
+    public Transform HeadLookAtTarget = null!;
 
-    public AnimationClip ride = null!;
-    public AnimationClip grau = null!;
-    public AnimationClip leftKick = null!;
-    public AnimationClip rightKick = null!;
+    public AnimationClip Ride = null!;
+    public AnimationClip Grau = null!;
+    public AnimationClip LeftKick = null!;
+    public AnimationClip RightKick = null!;
 
     /// <summary>The pose transforms on the bike (children of its "RiderPoses" object), filled in for the rider animation.</summary>
-    public BikerAnimationTargets poses = null!;
+    public BikerAnimationTargets Poses = null!;
 }
 
 /// <summary>Where a rider sits on a bike, in the bike's frame: the hips' seat point, the foot pegs (or floor) and the grips.</summary>
-public sealed record RiderFit(Vector3 seat, Vector3 footPegLeft, Vector3 footPegRight, Vector3 gripLeft, Vector3 gripRight)
+public sealed record RiderFit(Vector3 Seat, Vector3 FootPegLeft, Vector3 FootPegRight, Vector3 GripLeft, Vector3 GripRight)
 {
     /// <summary>The fit of a model, from its measurements.</summary>
     public static RiderFit Of(BikeDimensions d) =>
-        new(d.seat, new Vector3(-d.rightPeg.X, d.rightPeg.Y, d.rightPeg.Z), d.rightPeg, new Vector3(-d.rightGrip.X, d.rightGrip.Y, d.rightGrip.Z), d.rightGrip);
+        new(d.Seat, new Vector3(-d.RightPeg.X, d.RightPeg.Y, d.RightPeg.Z), d.RightPeg, new Vector3(-d.RightGrip.X, d.RightGrip.Y, d.RightGrip.Z), d.RightGrip);
 }
 
 /// <summary>
@@ -102,26 +102,26 @@ public sealed record RiderFit(Vector3 seat, Vector3 footPegLeft, Vector3 footPeg
 /// </summary>
 public sealed class RiderStance
 {
-    public Vector3 normalHips = new(0f, -0.005f, 0.02f);
-    public float normalHipPitch = 4f;
-    public float normalBack = 5f;
-    public Vector3 highHips = new(0f, -0.02f, 0.05f);
-    public float highHipPitch = 10f;
-    public float highBack = 22f;
-    public Vector3 airHips = new(0f, 0.09f, -0.03f);
-    public float airHipPitch = 12f;
-    public Vector3 reverseHips = new(0f, 0f, -0.03f);
-    public float reverseHipPitch = -4f;
-    public float reverseBack = -6f;
+    public Vector3 NormalHips = new(0f, -0.005f, 0.02f);
+    public float NormalHipPitch = 4f;
+    public float NormalBack = 5f;
+    public Vector3 HighHips = new(0f, -0.02f, 0.05f);
+    public float HighHipPitch = 10f;
+    public float HighBack = 22f;
+    public Vector3 AirHips = new(0f, 0.09f, -0.03f);
+    public float AirHipPitch = 12f;
+    public Vector3 ReverseHips = new(0f, 0f, -0.03f);
+    public float ReverseHipPitch = -4f;
+    public float ReverseBack = -6f;
 
     /// <summary>
     /// Standing still: the right foot stays on its peg and only the left goes down (a scooter's rider puts both
     /// down), the hips slid this far (towards the left for a foot down) and rolled by this much (degrees, to the left).
     /// </summary>
-    public bool rightFootOnPeg = true;
+    public bool RightFootOnPeg = true;
 
-    public Vector3 idleHips = new(-0.02f, 0f, 0f);
-    public float idleHipRoll = 3f;
+    public Vector3 IdleHips = new(-0.02f, 0f, 0f);
+    public float IdleHipRoll = 3f;
 
     /// <summary>The street bike's: a little forward at speed, a crouch when fast, up off the seat in the air.</summary>
     public static RiderStance Street => new();
@@ -132,14 +132,14 @@ public sealed class RiderStance
     /// </summary>
     public static RiderStance Sport => new()
     {
-        normalHips = new Vector3(0f, -0.005f, 0f),
-        normalHipPitch = 4f,
-        normalBack = 4f,
-        highHips = new Vector3(0f, -0.03f, -0.06f),
-        highHipPitch = 14f,
-        highBack = 13f,
-        airHips = new Vector3(0f, 0.06f, -0.02f),
-        airHipPitch = 8f,
+        NormalHips = new Vector3(0f, -0.005f, 0f),
+        NormalHipPitch = 4f,
+        NormalBack = 4f,
+        HighHips = new Vector3(0f, -0.03f, -0.06f),
+        HighHipPitch = 14f,
+        HighBack = 13f,
+        AirHips = new Vector3(0f, 0.06f, -0.02f),
+        AirHipPitch = 8f,
     };
 
     /// <summary>
@@ -148,34 +148,34 @@ public sealed class RiderStance
     /// </summary>
     public static RiderStance Trail => new()
     {
-        idleHips = new Vector3(-0.08f, -0.06f, 0f),
-        idleHipRoll = 10f,
-        reverseHips = new Vector3(0f, -0.04f, -0.03f),
-        normalHips = new Vector3(0f, 0f, 0.02f),
-        normalHipPitch = 3f,
-        normalBack = 3f,
-        highHips = new Vector3(0f, -0.01f, 0.05f),
-        highHipPitch = 8f,
-        highBack = 15f,
-        airHips = new Vector3(0f, 0.16f, 0.05f),
-        airHipPitch = 16f,
+        IdleHips = new Vector3(-0.08f, -0.06f, 0f),
+        IdleHipRoll = 10f,
+        ReverseHips = new Vector3(0f, -0.04f, -0.03f),
+        NormalHips = new Vector3(0f, 0f, 0.02f),
+        NormalHipPitch = 3f,
+        NormalBack = 3f,
+        HighHips = new Vector3(0f, -0.01f, 0.05f),
+        HighHipPitch = 8f,
+        HighBack = 15f,
+        AirHips = new Vector3(0f, 0.16f, 0.05f),
+        AirHipPitch = 16f,
     };
 
     /// <summary>The scooter's: sitting up on the bench, feet on the floor, hardly a crouch.</summary>
     public static RiderStance Scooter => new()
     {
-        rightFootOnPeg = false,
-        idleHips = Vector3.Zero,
-        idleHipRoll = 0f,
-        normalHips = new Vector3(0f, 0f, 0.01f),
-        normalHipPitch = 2f,
-        normalBack = 2f,
-        highHips = new Vector3(0f, -0.01f, 0.03f),
-        highHipPitch = 6f,
-        highBack = 7f,
-        airHips = new Vector3(0f, 0.05f, -0.02f),
-        airHipPitch = 6f,
-        reverseBack = -4f,
+        RightFootOnPeg = false,
+        IdleHips = Vector3.Zero,
+        IdleHipRoll = 0f,
+        NormalHips = new Vector3(0f, 0f, 0.01f),
+        NormalHipPitch = 2f,
+        NormalBack = 2f,
+        HighHips = new Vector3(0f, -0.01f, 0.03f),
+        HighHipPitch = 6f,
+        HighBack = 7f,
+        AirHips = new Vector3(0f, 0.05f, -0.02f),
+        AirHipPitch = 6f,
+        ReverseBack = -4f,
     };
 
     public static RiderStance For(BikeModelKind model) => model switch
@@ -193,15 +193,15 @@ public static class RiderModel
     /// <summary>A pose to bake: where the hips, feet and hands go and how the back bends, in the rider root's frame.</summary>
     private sealed class Pose
     {
-        public Vector3 hips;
-        public float hipPitch;
-        public float lean;
-        public float roll;
-        public Vector3 footL, footR, kneeL, kneeR;
-        public Quaternion footRotL = Quaternion.Identity, footRotR = Quaternion.Identity;
-        public Vector3 handL, handR, elbowL, elbowR;
-        public Quaternion handRotL = Quaternion.Identity, handRotR = Quaternion.Identity;
-        public Vector3 look;
+        public Vector3 Hips;
+        public float HipPitch;
+        public float Lean;
+        public float Roll;
+        public Vector3 FootL, FootR, KneeL, KneeR;
+        public Quaternion FootRotL = Quaternion.Identity, FootRotR = Quaternion.Identity;
+        public Vector3 HandL, HandR, ElbowL, ElbowR;
+        public Quaternion HandRotL = Quaternion.Identity, HandRotR = Quaternion.Identity;
+        public Vector3 Look;
 
         public Pose Copy() => (Pose)MemberwiseClone();
     }
@@ -215,10 +215,10 @@ public static class RiderModel
     /// <summary>Builds the rider in <paramref name="look"/> (the variant's rider colours by default) on the bike.</summary>
     public static RiderBuild Build(BikeBuild bike, CharacterLook? look = null, bool withHead = true)
     {
-        Transform b = bike.root.transform;
-        Vector3 Local(Transform t) => b.InverseTransformPoint(t.position);
+        Transform b = bike.Root.Transform;
+        Vector3 Local(Transform t) => b.InverseTransformPoint(t.Position);
         var fit = new RiderFit(Local(bike.SeatPoint), Local(bike.FootPegLeft), Local(bike.FootPegRight), Local(bike.GripLeft), Local(bike.GripRight));
-        return Build(b, fit, look ?? bike.paint.RiderLook(), bike.GripLeft, bike.GripRight, withHead, RiderStance.For(bike.paint.model));
+        return Build(b, fit, look ?? bike.Paint.RiderLook(), bike.GripLeft, bike.GripRight, withHead, RiderStance.For(bike.Paint.Model));
     }
 
     /// <summary>
@@ -238,59 +238,59 @@ public static class RiderModel
             // that body shows its forearms, hands, trunk and legs.
             foreach (HumanBone b in SeenFromOwnEyesHidden)
             {
-                h[b].Find(b + " mesh")?.sceneObject.SetActive(false);
+                h[b].Find(b + " mesh")?.SceneObject.SetActive(false);
             }
-            h.backpack?.sceneObject.SetActive(false);
+            h.Backpack?.SceneObject.SetActive(false);
         }
-        var r = new RiderBuild { body = h };
+        var r = new RiderBuild { Body = h };
         Transform bikeRoot = parent;
-        h.root.transform.SetParent(bikeRoot, false);
-        h.root.transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        h.Root.Transform.SetParent(bikeRoot, false);
+        h.Root.Transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
 
         // The seated pose on this bike.
-        Pose ride = RidingPose(h, fit.seat, fit.footPegLeft, fit.footPegRight, fit.gripLeft, fit.gripRight);
-        r.ride = new AnimationClip("Ride", 2f, loop: true) { interpolation = KeyInterpolation.Smooth };
-        Bake(h, ride, r.ride, 0f);
+        Pose ride = RidingPose(h, fit.Seat, fit.FootPegLeft, fit.FootPegRight, fit.GripLeft, fit.GripRight);
+        r.Ride = new AnimationClip("Ride", 2f, loop: true) { Interpolation = KeyInterpolation.Smooth };
+        Bake(h, ride, r.Ride, 0f);
         Pose breathe = ride.Copy();
-        breathe.lean += 1.5f;
-        breathe.hips += new Vector3(0, -0.006f, 0);
-        Bake(h, breathe, r.ride, 1f);
-        Bake(h, ride, r.ride, 2f);
+        breathe.Lean += 1.5f;
+        breathe.Hips += new Vector3(0, -0.006f, 0);
+        Bake(h, breathe, r.Ride, 1f);
+        Bake(h, ride, r.Ride, 2f);
 
         Pose grau = ride.Copy();
         // Up off the seat a little and forward over the tank, chest out, arms straight: the lean comes from that.
-        grau.hips += new Vector3(0, 0.04f, 0.07f);
-        grau.lean = MathF.Max(ride.lean - 16f, -10f);
-        grau.hipPitch = ride.hipPitch - 6f;
-        grau.footL += new Vector3(0, 0.02f, 0.06f);
-        grau.footR += new Vector3(0, 0.02f, 0.06f);
-        grau.look = ride.look + new Vector3(0, 3f, 0);
+        grau.Hips += new Vector3(0, 0.04f, 0.07f);
+        grau.Lean = MathF.Max(ride.Lean - 16f, -10f);
+        grau.HipPitch = ride.HipPitch - 6f;
+        grau.FootL += new Vector3(0, 0.02f, 0.06f);
+        grau.FootR += new Vector3(0, 0.02f, 0.06f);
+        grau.Look = ride.Look + new Vector3(0, 3f, 0);
         // Arms nearly straight, hanging off the bars.
         ReachGrips(h, grau, 0.99f);
-        r.grau = new AnimationClip("Grau", 1.2f, loop: true) { interpolation = KeyInterpolation.Smooth };
-        Bake(h, grau, r.grau, 0f);
+        r.Grau = new AnimationClip("Grau", 1.2f, loop: true) { Interpolation = KeyInterpolation.Smooth };
+        Bake(h, grau, r.Grau, 0f);
         Pose grau2 = grau.Copy();
-        grau2.lean -= 2f;
-        Bake(h, grau2, r.grau, 0.6f);
-        Bake(h, grau, r.grau, 1.2f);
+        grau2.Lean -= 2f;
+        Bake(h, grau2, r.Grau, 0.6f);
+        Bake(h, grau, r.Grau, 1.2f);
 
-        r.leftKick = Kick(h, ride, -1f);
-        r.rightKick = Kick(h, ride, 1f);
+        r.LeftKick = Kick(h, ride, -1f);
+        r.RightKick = Kick(h, ride, 1f);
 
-        var controller = new AnimatorController("Rider", r.ride, "Ride") { crossFade = 0.2f };
-        controller.AddBoolState("Grau", r.grau, "isGrau");
-        controller.AddTriggerState("LeftKick", r.leftKick, "LeftKick", 0.12f, restartsItself: true);
-        controller.AddTriggerState("RightKick", r.rightKick, "RightKick", 0.12f, restartsItself: true);
+        var controller = new AnimatorController("Rider", r.Ride, "Ride") { CrossFade = 0.2f };
+        controller.AddBoolState("Grau", r.Grau, "isGrau");
+        controller.AddTriggerState("LeftKick", r.LeftKick, "LeftKick", 0.12f, restartsItself: true);
+        controller.AddTriggerState("RightKick", r.RightKick, "RightKick", 0.12f, restartsItself: true);
 
         // Bind the animator on the T-pose (its rest pose), then leave the skeleton seated.
         ResetToRest(h);
-        h.animator.controller = controller;
-        h.animator.Rebind();
+        h.Animator.Controller = controller;
+        h.Animator.Rebind();
         Apply(h, ride);
 
         BuildRig(r, h, ride, withHead ? 0f : FirstPersonLookDown);
-        r.poses = PoseTargets(bikeRoot, ride, stance ?? RiderStance.Street, gripLeft, gripRight);
-        r.spineTipOffset = SpineTipOffset(ride);
+        r.Poses = PoseTargets(bikeRoot, ride, stance ?? RiderStance.Street, gripLeft, gripRight);
+        r.SpineTipOffset = SpineTipOffset(ride);
         return r;
     }
 
@@ -300,17 +300,17 @@ public static class RiderModel
     {
         var p = new Pose
         {
-            hips = seat,
-            hipPitch = 6f,
-            footL = Ankle(pegL),
-            footR = Ankle(pegR),
-            footRotL = Rotation.Euler(8, -8, 0),
-            footRotR = Rotation.Euler(8, 8, 0),
-            kneeL = seat + new Vector3(-0.3f, 0.05f, 0.7f),
-            kneeR = seat + new Vector3(0.3f, 0.05f, 0.7f),
-            handL = gripL,
-            handR = gripR,
-            look = seat + new Vector3(0, 0.6f, 12f),
+            Hips = seat,
+            HipPitch = 6f,
+            FootL = Ankle(pegL),
+            FootR = Ankle(pegR),
+            FootRotL = Rotation.Euler(8, -8, 0),
+            FootRotR = Rotation.Euler(8, 8, 0),
+            KneeL = seat + new Vector3(-0.3f, 0.05f, 0.7f),
+            KneeR = seat + new Vector3(0.3f, 0.05f, 0.7f),
+            HandL = gripL,
+            HandR = gripR,
+            Look = seat + new Vector3(0, 0.6f, 12f),
         };
         ReachGrips(h, p);
         return p;
@@ -322,16 +322,16 @@ public static class RiderModel
     /// <summary>Chooses the back's forward lean so that the shoulders sit a comfortable reach from the grips.</summary>
     private static void ReachGrips(Humanoid h, Pose p, float reach = 0.86f)
     {
-        float arm = (HumanoidModel.Offset(HumanBone.LeftLowerArm).Length() + HumanoidModel.Offset(HumanBone.LeftHand).Length()) * h.height;
+        float arm = (HumanoidModel.Offset(HumanBone.LeftLowerArm).Length() + HumanoidModel.Offset(HumanBone.LeftHand).Length()) * h.Height;
         float want = arm * reach;
-        float best = p.lean, bestErr = float.MaxValue;
-        float start = p.lean;
+        float best = p.Lean, bestErr = float.MaxValue;
+        float start = p.Lean;
         for (float lean = -20f; lean <= 50f; lean += 0.5f)
         {
-            p.lean = lean;
+            p.Lean = lean;
             Apply(h, p, limbs: false);
-            float dl = Vector3.Distance(h[HumanBone.LeftUpperArm].position, GripWrist(p.handL, -1f));
-            float dr = Vector3.Distance(h[HumanBone.RightUpperArm].position, GripWrist(p.handR, 1f));
+            float dl = Vector3.Distance(h[HumanBone.LeftUpperArm].Position, GripWrist(p.HandL, -1f));
+            float dr = Vector3.Distance(h[HumanBone.RightUpperArm].Position, GripWrist(p.HandR, 1f));
             // Prefer the lean closest to the one asked for among those that reach comfortably.
             float err = MathF.Abs((dl + dr) * 0.5f - want) + MathF.Abs(lean - start) * 0.002f;
             if (err < bestErr)
@@ -340,23 +340,23 @@ public static class RiderModel
                 best = lean;
             }
         }
-        p.lean = best;
+        p.Lean = best;
         Apply(h, p, limbs: false);
         foreach (float side in new[] { -1f, 1f })
         {
             Transform shoulder = h[side < 0 ? HumanBone.LeftUpperArm : HumanBone.RightUpperArm];
-            Vector3 elbow = shoulder.position + new Vector3(side * 0.35f, -0.3f, -0.12f);
+            Vector3 elbow = shoulder.Position + new Vector3(side * 0.35f, -0.3f, -0.12f);
             if (side < 0)
             {
-                p.elbowL = elbow;
+                p.ElbowL = elbow;
             }
             else
             {
-                p.elbowR = elbow;
+                p.ElbowR = elbow;
             }
         }
-        p.handRotL = GripRotation(-1f);
-        p.handRotR = GripRotation(1f);
+        p.HandRotL = GripRotation(-1f);
+        p.HandRotR = GripRotation(1f);
     }
 
     /// <summary>Fingers forward and a little down around the bar, palm down.</summary>
@@ -379,34 +379,34 @@ public static class RiderModel
     private static AnimationClip Kick(Humanoid h, Pose ride, float side)
     {
         string name = side < 0 ? "LeftKick" : "RightKick";
-        var clip = new AnimationClip(name, 1f) { interpolation = KeyInterpolation.Smooth };
+        var clip = new AnimationClip(name, 1f) { Interpolation = KeyInterpolation.Smooth };
         Pose chamber = ride.Copy(), strike = ride.Copy(), back = ride.Copy();
-        Vector3 hip = ride.hips;
+        Vector3 hip = ride.Hips;
         void Foot(Pose p, Vector3 ankle, Vector3 knee, Quaternion rot)
         {
             if (side < 0)
             {
-                p.footL = ankle;
-                p.kneeL = knee;
-                p.footRotL = rot;
+                p.FootL = ankle;
+                p.KneeL = knee;
+                p.FootRotL = rot;
             }
             else
             {
-                p.footR = ankle;
-                p.kneeR = knee;
-                p.footRotR = rot;
+                p.FootR = ankle;
+                p.KneeR = knee;
+                p.FootRotR = rot;
             }
         }
         Foot(chamber, hip + new Vector3(side * 0.34f, -0.3f, 0.12f), hip + new Vector3(side * 0.6f, 0.1f, 0.3f), Rotation.Euler(20, side * 40f, side * -20f));
-        chamber.roll = side * 6f;
+        chamber.Roll = side * 6f;
         Foot(strike, hip + new Vector3(side * 0.78f, 0.2f, 0.3f), hip + new Vector3(side * 0.45f, 0.45f, 0.2f), Rotation.Euler(0, side * 80f, side * -70f));
-        strike.roll = side * 14f;
+        strike.Roll = side * 14f;
         // He watches his foot go out: down and to the side (the first-person view, on his head, sees the kick).
-        chamber.look = hip + new Vector3(side * 2.5f, -0.8f, 2.5f);
-        strike.look = hip + new Vector3(side * 2.4f, -0.7f, 0.5f);
-        back.look = hip + new Vector3(side * 1f, -0.2f, 6f);
+        chamber.Look = hip + new Vector3(side * 2.5f, -0.8f, 2.5f);
+        strike.Look = hip + new Vector3(side * 2.4f, -0.7f, 0.5f);
+        back.Look = hip + new Vector3(side * 1f, -0.2f, 6f);
         Foot(back, hip + new Vector3(side * 0.4f, -0.5f, -0.02f), hip + new Vector3(side * 0.45f, -0.1f, 0.4f), Rotation.Euler(0, side * 30f, 0));
-        back.roll = side * 4f;
+        back.Roll = side * 4f;
         Bake(h, ride, clip, 0f);
         Bake(h, chamber, clip, 0.22f);
         Bake(h, strike, clip, 0.42f);
@@ -418,9 +418,9 @@ public static class RiderModel
 
     private static void ResetToRest(Humanoid h)
     {
-        foreach ((HumanBone b, Transform t) in h.bones)
+        foreach ((HumanBone b, Transform t) in h.Bones)
         {
-            t.SetLocalPositionAndRotation(HumanoidModel.Offset(b) * h.height, Quaternion.Identity);
+            t.SetLocalPositionAndRotation(HumanoidModel.Offset(b) * h.Height, Quaternion.Identity);
         }
     }
 
@@ -428,41 +428,41 @@ public static class RiderModel
     private static void Apply(Humanoid h, Pose p, bool limbs = true)
     {
         ResetToRest(h);
-        h[HumanBone.Hips].localPosition = p.hips;
-        h[HumanBone.Hips].localRotation = Rotation.Euler(p.hipPitch, 0, p.roll * 0.3f);
-        float back = p.lean - p.hipPitch;
-        h[HumanBone.Spine].localRotation = Rotation.Euler(back * 0.4f, 0, p.roll * 0.35f);
-        h[HumanBone.Chest].localRotation = Rotation.Euler(back * 0.35f, 0, p.roll * 0.35f);
-        h[HumanBone.UpperChest].localRotation = Rotation.Euler(back * 0.25f, 0, p.roll * 0.3f);
+        h[HumanBone.Hips].LocalPosition = p.Hips;
+        h[HumanBone.Hips].LocalRotation = Rotation.Euler(p.HipPitch, 0, p.Roll * 0.3f);
+        float back = p.Lean - p.HipPitch;
+        h[HumanBone.Spine].LocalRotation = Rotation.Euler(back * 0.4f, 0, p.Roll * 0.35f);
+        h[HumanBone.Chest].LocalRotation = Rotation.Euler(back * 0.35f, 0, p.Roll * 0.35f);
+        h[HumanBone.UpperChest].LocalRotation = Rotation.Euler(back * 0.25f, 0, p.Roll * 0.3f);
         if (!limbs)
         {
             return;
         }
-        Transform root = h.root.transform;
+        Transform root = h.Root.Transform;
         Vector3 W(Vector3 local) => root.TransformPoint(local);
-        Quaternion R(Quaternion local) => Rotation.Normalize(root.rotation * local);
-        TwoBoneIKConstraint.Solve(h[HumanBone.LeftUpperLeg], h[HumanBone.LeftLowerLeg], h[HumanBone.LeftFoot], W(p.footL), R(p.footRotL), true, W(p.kneeL), 1f, 1f, 1f);
-        TwoBoneIKConstraint.Solve(h[HumanBone.RightUpperLeg], h[HumanBone.RightLowerLeg], h[HumanBone.RightFoot], W(p.footR), R(p.footRotR), true, W(p.kneeR), 1f, 1f, 1f);
-        TwoBoneIKConstraint.Solve(h[HumanBone.LeftUpperArm], h[HumanBone.LeftLowerArm], h[HumanBone.LeftHand], W(GripWrist(p.handL, -1f)), R(p.handRotL), true, W(p.elbowL), 1f, 1f, 1f);
-        TwoBoneIKConstraint.Solve(h[HumanBone.RightUpperArm], h[HumanBone.RightLowerArm], h[HumanBone.RightHand], W(GripWrist(p.handR, 1f)), R(p.handRotR), true, W(p.elbowR), 1f, 1f, 1f);
+        Quaternion R(Quaternion local) => Rotation.Normalize(root.Rotation * local);
+        TwoBoneIKConstraint.Solve(h[HumanBone.LeftUpperLeg], h[HumanBone.LeftLowerLeg], h[HumanBone.LeftFoot], W(p.FootL), R(p.FootRotL), true, W(p.KneeL), 1f, 1f, 1f);
+        TwoBoneIKConstraint.Solve(h[HumanBone.RightUpperLeg], h[HumanBone.RightLowerLeg], h[HumanBone.RightFoot], W(p.FootR), R(p.FootRotR), true, W(p.KneeR), 1f, 1f, 1f);
+        TwoBoneIKConstraint.Solve(h[HumanBone.LeftUpperArm], h[HumanBone.LeftLowerArm], h[HumanBone.LeftHand], W(GripWrist(p.HandL, -1f)), R(p.HandRotL), true, W(p.ElbowL), 1f, 1f, 1f);
+        TwoBoneIKConstraint.Solve(h[HumanBone.RightUpperArm], h[HumanBone.RightLowerArm], h[HumanBone.RightHand], W(GripWrist(p.HandR, 1f)), R(p.HandRotR), true, W(p.ElbowR), 1f, 1f, 1f);
         Transform head = h[HumanBone.Head];
-        Vector3 dir = W(p.look) - head.position;
-        Quaternion aim = Rotation.LookRotation(dir, root.up);
-        Quaternion neckFrame = h[HumanBone.Neck].rotation;
+        Vector3 dir = W(p.Look) - head.Position;
+        Quaternion aim = Rotation.LookRotation(dir, root.Up);
+        Quaternion neckFrame = h[HumanBone.Neck].Rotation;
         // Share the turn between the neck and the head.
         Quaternion total = Rotation.Normalize(Quaternion.Inverse(neckFrame) * aim);
-        h[HumanBone.Neck].localRotation = Rotation.Blend(Quaternion.Identity, total, 0.4f);
-        head.rotation = aim;
+        h[HumanBone.Neck].LocalRotation = Rotation.Blend(Quaternion.Identity, total, 0.4f);
+        head.Rotation = aim;
     }
 
     private static void Bake(Humanoid h, Pose p, AnimationClip clip, float time)
     {
         Apply(h, p);
-        foreach ((HumanBone b, Transform t) in h.bones)
+        foreach ((HumanBone b, Transform t) in h.Bones)
         {
-            clip.AddRotationKey(b, time, t.localRotation);
+            clip.AddRotationKey(b, time, t.LocalRotation);
         }
-        clip.AddPositionKey(HumanBone.Hips, time, h[HumanBone.Hips].localPosition);
+        clip.AddPositionKey(HumanBone.Hips, time, h[HumanBone.Hips].LocalPosition);
     }
 
     // ------------------------------------------------------------------ rig
@@ -475,90 +475,90 @@ public static class RiderModel
 
     private static void BuildRig(RiderBuild r, Humanoid h, Pose ride, float lookDown)
     {
-        Transform root = h.root.transform;
+        Transform root = h.Root.Transform;
         var targets = new SceneObject("RigTargets", root);
         Transform Target(string name, Vector3 worldPos, Quaternion worldRot)
         {
-            var o = new SceneObject(name, targets.transform);
-            o.transform.SetPositionAndRotation(worldPos, worldRot);
-            return o.transform;
+            var o = new SceneObject(name, targets.Transform);
+            o.Transform.SetPositionAndRotation(worldPos, worldRot);
+            return o.Transform;
         }
-        r.hipTarget = Target("hipTarget_rig", h[HumanBone.Hips].position, h[HumanBone.Hips].rotation);
-        r.spineRootTarget = Target("spineRootTarget_rig", h[HumanBone.Spine].position, h[HumanBone.Spine].rotation);
-        r.spineTipTarget = Target("spineTipTarget_rig", h[HumanBone.UpperChest].position, h[HumanBone.UpperChest].rotation);
-        r.rightLegTarget = Target("rightLegTarget_rig", h[HumanBone.RightFoot].position, h[HumanBone.RightFoot].rotation);
-        r.leftLegTarget = Target("leftLegTarget_rig", h[HumanBone.LeftFoot].position, h[HumanBone.LeftFoot].rotation);
-        r.rightLegHint = Target("rightLegHint_rig", root.TransformPoint(ride.kneeR), root.rotation);
-        r.leftLegHint = Target("leftLegHint_rig", root.TransformPoint(ride.kneeL), root.rotation);
-        r.rightHandTarget = Target("rightHandTarget_rig", h[HumanBone.RightHand].position, h[HumanBone.RightHand].rotation);
-        r.leftHandTarget = Target("leftHandTarget_rig", h[HumanBone.LeftHand].position, h[HumanBone.LeftHand].rotation);
-        r.rightHandHint = Target("rightHandHint_rig", root.TransformPoint(ride.elbowR), root.rotation);
-        r.leftHandHint = Target("leftHandHint_rig", root.TransformPoint(ride.elbowL), root.rotation);
-        Vector3 look = ride.look;
+        r.HipTarget = Target("hipTarget_rig", h[HumanBone.Hips].Position, h[HumanBone.Hips].Rotation);
+        r.SpineRootTarget = Target("spineRootTarget_rig", h[HumanBone.Spine].Position, h[HumanBone.Spine].Rotation);
+        r.SpineTipTarget = Target("spineTipTarget_rig", h[HumanBone.UpperChest].Position, h[HumanBone.UpperChest].Rotation);
+        r.RightLegTarget = Target("rightLegTarget_rig", h[HumanBone.RightFoot].Position, h[HumanBone.RightFoot].Rotation);
+        r.LeftLegTarget = Target("leftLegTarget_rig", h[HumanBone.LeftFoot].Position, h[HumanBone.LeftFoot].Rotation);
+        r.RightLegHint = Target("rightLegHint_rig", root.TransformPoint(ride.KneeR), root.Rotation);
+        r.LeftLegHint = Target("leftLegHint_rig", root.TransformPoint(ride.KneeL), root.Rotation);
+        r.RightHandTarget = Target("rightHandTarget_rig", h[HumanBone.RightHand].Position, h[HumanBone.RightHand].Rotation);
+        r.LeftHandTarget = Target("leftHandTarget_rig", h[HumanBone.LeftHand].Position, h[HumanBone.LeftHand].Rotation);
+        r.RightHandHint = Target("rightHandHint_rig", root.TransformPoint(ride.ElbowR), root.Rotation);
+        r.LeftHandHint = Target("leftHandHint_rig", root.TransformPoint(ride.ElbowL), root.Rotation);
+        Vector3 look = ride.Look;
         if (lookDown > 0f)
         {
-            Vector3 eye = root.InverseTransformPoint(h[HumanBone.Head].position);
+            Vector3 eye = root.InverseTransformPoint(h[HumanBone.Head].Position);
             Vector3 ahead = look - eye;
             float flat = new Vector2(ahead.X, ahead.Z).Length();
             look.Y = eye.Y - flat * MathF.Tan(lookDown * VectorMath.Deg2Rad);
         }
-        r.headLookAtTarget = Target("headLookAtTarget_rig", root.TransformPoint(look), root.rotation);
+        r.HeadLookAtTarget = Target("headLookAtTarget_rig", root.TransformPoint(look), root.Rotation);
 
         // Seat, limbs, hands: the animator runs its rigs in the order they are switched on, which is this order
         // in the hierarchy. Each lists its own constraints.
-        ProceduralRig Rig(string name) => new SceneObject(name, root).AddComponent(new ProceduralRig { animator = h.animator });
-        r.seatRig = Rig("SeatRig");
-        r.rig = Rig("Rig");
-        r.handsRig = Rig("HandsRig");
+        ProceduralRig Rig(string name) => new SceneObject(name, root).AddComponent(new ProceduralRig { Animator = h.Animator });
+        r.SeatRig = Rig("SeatRig");
+        r.Rig = Rig("Rig");
+        r.HandsRig = Rig("HandsRig");
         T Constraint<T>(ProceduralRig rig, string name, T c) where T : RigConstraint
         {
-            T added = new SceneObject(name, rig.transform).AddComponent(c);
-            rig.constraints.Add(added);
+            T added = new SceneObject(name, rig.Transform).AddComponent(c);
+            rig.Constraints.Add(added);
             return added;
         }
-        r.hipRig = Constraint(r.seatRig, "hipRig", new MultiParentConstraint { constrainedObject = h[HumanBone.Hips] });
-        r.hipRig.sources.Add(new WeightedTransform(r.hipTarget));
-        r.spineRootRig = Constraint(r.seatRig, "spineRootRig", new MultiRotationConstraint { constrainedObject = h[HumanBone.Spine] });
-        r.spineRootRig.sources.Add(new WeightedTransform(r.spineRootTarget));
-        r.spineTipRig = Constraint(r.seatRig, "spineTipRig", new MultiRotationConstraint { constrainedObject = h[HumanBone.UpperChest] });
-        r.spineTipRig.sources.Add(new WeightedTransform(r.spineTipTarget));
-        r.RightLegRig = Constraint(r.rig, "RightLegRig", new TwoBoneIKConstraint { root = h[HumanBone.RightUpperLeg], mid = h[HumanBone.RightLowerLeg], tip = h[HumanBone.RightFoot], target = r.rightLegTarget, hint = r.rightLegHint });
-        r.LeftLegRig = Constraint(r.rig, "LeftLegRig", new TwoBoneIKConstraint { root = h[HumanBone.LeftUpperLeg], mid = h[HumanBone.LeftLowerLeg], tip = h[HumanBone.LeftFoot], target = r.leftLegTarget, hint = r.leftLegHint });
-        r.headRig = Constraint(r.rig, "headRig", new MultiAimConstraint { constrainedObject = h[HumanBone.Head], limit = 70f });
-        r.headRig.sources.Add(new WeightedTransform(r.headLookAtTarget));
-        r.RightHandRig = Constraint(r.handsRig, "RightHandRig", new TwoBoneIKConstraint { root = h[HumanBone.RightUpperArm], mid = h[HumanBone.RightLowerArm], tip = h[HumanBone.RightHand], target = r.rightHandTarget, hint = r.rightHandHint });
-        r.LeftHandRig = Constraint(r.handsRig, "LeftHandRig", new TwoBoneIKConstraint { root = h[HumanBone.LeftUpperArm], mid = h[HumanBone.LeftLowerArm], tip = h[HumanBone.LeftHand], target = r.leftHandTarget, hint = r.leftHandHint });
+        r.HipRig = Constraint(r.SeatRig, "hipRig", new MultiParentConstraint { ConstrainedObject = h[HumanBone.Hips] });
+        r.HipRig.Sources.Add(new WeightedTransform(r.HipTarget));
+        r.SpineRootRig = Constraint(r.SeatRig, "spineRootRig", new MultiRotationConstraint { ConstrainedObject = h[HumanBone.Spine] });
+        r.SpineRootRig.Sources.Add(new WeightedTransform(r.SpineRootTarget));
+        r.SpineTipRig = Constraint(r.SeatRig, "spineTipRig", new MultiRotationConstraint { ConstrainedObject = h[HumanBone.UpperChest] });
+        r.SpineTipRig.Sources.Add(new WeightedTransform(r.SpineTipTarget));
+        r.RightLegRig = Constraint(r.Rig, "RightLegRig", new TwoBoneIKConstraint { Root = h[HumanBone.RightUpperLeg], Mid = h[HumanBone.RightLowerLeg], Tip = h[HumanBone.RightFoot], Target = r.RightLegTarget, Hint = r.RightLegHint });
+        r.LeftLegRig = Constraint(r.Rig, "LeftLegRig", new TwoBoneIKConstraint { Root = h[HumanBone.LeftUpperLeg], Mid = h[HumanBone.LeftLowerLeg], Tip = h[HumanBone.LeftFoot], Target = r.LeftLegTarget, Hint = r.LeftLegHint });
+        r.HeadRig = Constraint(r.Rig, "headRig", new MultiAimConstraint { ConstrainedObject = h[HumanBone.Head], Limit = 70f });
+        r.HeadRig.Sources.Add(new WeightedTransform(r.HeadLookAtTarget));
+        r.RightHandRig = Constraint(r.HandsRig, "RightHandRig", new TwoBoneIKConstraint { Root = h[HumanBone.RightUpperArm], Mid = h[HumanBone.RightLowerArm], Tip = h[HumanBone.RightHand], Target = r.RightHandTarget, Hint = r.RightHandHint });
+        r.LeftHandRig = Constraint(r.HandsRig, "LeftHandRig", new TwoBoneIKConstraint { Root = h[HumanBone.LeftUpperArm], Mid = h[HumanBone.LeftLowerArm], Tip = h[HumanBone.LeftHand], Target = r.LeftHandTarget, Hint = r.LeftHandHint });
 
-        r.references = h.root.AddComponent(new BikerRigReferences
+        r.References = h.Root.AddComponent(new BikerRigReferences
         {
-            hipRig = r.hipRig,
-            spineRootRig = r.spineRootRig,
-            spineTipRig = r.spineTipRig,
+            hipRig = r.HipRig,
+            spineRootRig = r.SpineRootRig,
+            spineTipRig = r.SpineTipRig,
             RightLegRig = r.RightLegRig,
             LeftLegRig = r.LeftLegRig,
             RightHandRig = r.RightHandRig,
             LeftHandRig = r.LeftHandRig,
-            headRig = r.headRig,
-            hipTarget = r.hipTarget,
-            spineRootTarget = r.spineRootTarget,
-            spineTipTarget = r.spineTipTarget,
-            rightLegTarget = r.rightLegTarget,
-            rightLegHint = r.rightLegHint,
-            leftLegTarget = r.leftLegTarget,
-            leftLegHint = r.leftLegHint,
-            rightHandTarget = r.rightHandTarget,
-            rightHandHint = r.rightHandHint,
-            leftHandTarget = r.leftHandTarget,
-            leftHandHint = r.leftHandHint,
-            headLookAtTarget = r.headLookAtTarget,
+            headRig = r.HeadRig,
+            hipTarget = r.HipTarget,
+            spineRootTarget = r.SpineRootTarget,
+            spineTipTarget = r.SpineTipTarget,
+            rightLegTarget = r.RightLegTarget,
+            rightLegHint = r.RightLegHint,
+            leftLegTarget = r.LeftLegTarget,
+            leftLegHint = r.LeftLegHint,
+            rightHandTarget = r.RightHandTarget,
+            rightHandHint = r.RightHandHint,
+            leftHandTarget = r.LeftHandTarget,
+            leftHandHint = r.LeftHandHint,
+            headLookAtTarget = r.HeadLookAtTarget,
         });
     }
 
     /// <summary>The world pitch of the spine bone in a pose (the hips' pitch and the first share of the back's bend).</summary>
-    private static float SpinePitch(Pose p) => p.hipPitch + (p.lean - p.hipPitch) * 0.4f;
+    private static float SpinePitch(Pose p) => p.HipPitch + (p.Lean - p.HipPitch) * 0.4f;
 
     /// <summary>The upper chest carries the whole lean: the rest of the back's bend above the spine bone.</summary>
-    private static float SpineTipOffset(Pose p) => p.lean - SpinePitch(p);
+    private static float SpineTipOffset(Pose p) => p.Lean - SpinePitch(p);
 
     /// <summary>
     /// The pose transforms on the bike, under a "RiderPoses" object that carries the
@@ -569,40 +569,40 @@ public static class RiderModel
         var group = new SceneObject("RiderPoses", bikeRoot);
         Transform Place(string name, Vector3 local, Quaternion localRot, Transform? parent = null)
         {
-            var o = new SceneObject(name, parent ?? group.transform);
-            o.transform.SetPositionAndRotation(bikeRoot.TransformPoint(local), Rotation.Normalize(bikeRoot.rotation * localRot));
-            return o.transform;
+            var o = new SceneObject(name, parent ?? group.Transform);
+            o.Transform.SetPositionAndRotation(bikeRoot.TransformPoint(local), Rotation.Normalize(bikeRoot.Rotation * localRot));
+            return o.Transform;
         }
-        Quaternion hipRot = Rotation.Euler(ride.hipPitch, 0, 0);
+        Quaternion hipRot = Rotation.Euler(ride.HipPitch, 0, 0);
         // The idle spine pose is the seated clip's spine bone; the rider animation adds the rest of the back's
         // bend to the spine tip (the build's spineTipOffset).
         float spine = SpinePitch(ride);
         Quaternion spineRot = Rotation.Euler(spine, 0, 0);
         var t = group.AddComponent<BikerAnimationTargets>();
-        t.hipIdleTarget = Place("hipIdleTarget", ride.hips + st.idleHips, Rotation.Euler(ride.hipPitch, 0, st.idleHipRoll));
-        t.hipNormalSpeedTarget = Place("hipNormalSpeedTarget", ride.hips + st.normalHips, Rotation.Euler(ride.hipPitch + st.normalHipPitch, 0, 0));
-        t.hipHighSpeedTarget = Place("hipHighSpeedTarget", ride.hips + st.highHips, Rotation.Euler(ride.hipPitch + st.highHipPitch, 0, 0));
-        t.hipInAirTarget = Place("hipInAirTarget", ride.hips + st.airHips, Rotation.Euler(ride.hipPitch + st.airHipPitch, 0, 0));
-        t.hipReverseTarget = Place("hipReverseTarget", ride.hips + st.reverseHips, Rotation.Euler(ride.hipPitch + st.reverseHipPitch, 0, 0));
-        t.spineIdleTarget = Place("spineIdleTarget", ride.hips, spineRot);
-        t.spineNormalSpeedTarget = Place("spineNormalSpeedTarget", ride.hips, Rotation.Euler(spine + st.normalBack, 0, 0));
-        t.spineHighSpeedTarget = Place("spineHighSpeedTarget", ride.hips, Rotation.Euler(spine + st.highBack, 0, 0));
-        t.spineReverseTarget = Place("spineReverseTarget", ride.hips, Rotation.Euler(spine + st.reverseBack, 0, 0));
+        t.hipIdleTarget = Place("hipIdleTarget", ride.Hips + st.IdleHips, Rotation.Euler(ride.HipPitch, 0, st.IdleHipRoll));
+        t.hipNormalSpeedTarget = Place("hipNormalSpeedTarget", ride.Hips + st.NormalHips, Rotation.Euler(ride.HipPitch + st.NormalHipPitch, 0, 0));
+        t.hipHighSpeedTarget = Place("hipHighSpeedTarget", ride.Hips + st.HighHips, Rotation.Euler(ride.HipPitch + st.HighHipPitch, 0, 0));
+        t.hipInAirTarget = Place("hipInAirTarget", ride.Hips + st.AirHips, Rotation.Euler(ride.HipPitch + st.AirHipPitch, 0, 0));
+        t.hipReverseTarget = Place("hipReverseTarget", ride.Hips + st.ReverseHips, Rotation.Euler(ride.HipPitch + st.ReverseHipPitch, 0, 0));
+        t.spineIdleTarget = Place("spineIdleTarget", ride.Hips, spineRot);
+        t.spineNormalSpeedTarget = Place("spineNormalSpeedTarget", ride.Hips, Rotation.Euler(spine + st.NormalBack, 0, 0));
+        t.spineHighSpeedTarget = Place("spineHighSpeedTarget", ride.Hips, Rotation.Euler(spine + st.HighBack, 0, 0));
+        t.spineReverseTarget = Place("spineReverseTarget", ride.Hips, Rotation.Euler(spine + st.ReverseBack, 0, 0));
         // Standing still the rider puts the feet down beside the bike.
-        Vector3 downL = new(ride.footL.X - 0.14f, 0.08f, ride.hips.Z + 0.14f), downR = new(ride.footR.X + 0.14f, 0.08f, ride.hips.Z + 0.14f);
+        Vector3 downL = new(ride.FootL.X - 0.14f, 0.08f, ride.Hips.Z + 0.14f), downR = new(ride.FootR.X + 0.14f, 0.08f, ride.Hips.Z + 0.14f);
         t.leftlegIdleTarget = Place("leftlegIdleTarget", downL, Quaternion.Identity);
-        t.rightlegIdleTarget = st.rightFootOnPeg
-            ? Place("rightlegIdleTarget", ride.footR, ride.footRotR)
+        t.rightlegIdleTarget = st.RightFootOnPeg
+            ? Place("rightlegIdleTarget", ride.FootR, ride.FootRotR)
             : Place("rightlegIdleTarget", downR, Quaternion.Identity);
-        t.leftlegInMotionTarget = Place("leftlegInMotionTarget", ride.footL, ride.footRotL);
-        t.rightlegInMotionTarget = Place("rightlegInMotionTarget", ride.footR, ride.footRotR);
+        t.leftlegInMotionTarget = Place("leftlegInMotionTarget", ride.FootL, ride.FootRotL);
+        t.rightlegInMotionTarget = Place("rightlegInMotionTarget", ride.FootR, ride.FootRotR);
         t.leftlegReverseTarget = Place("leftlegReverseTarget", downL + new Vector3(0, 0.02f, 0), Quaternion.Identity);
         t.rightlegReverseTarget = Place("rightlegReverseTarget", downR + new Vector3(0, 0.02f, 0), Quaternion.Identity);
         // Hands stay on the grips, which turn with the steering.
-        t.leftHandTarget = Place("leftHandTarget", GripWrist(ride.handL, -1f), ride.handRotL, gripLeft);
-        t.rightHandTarget = Place("rightHandTarget", GripWrist(ride.handR, 1f), ride.handRotR, gripRight);
-        t.leftHandReverseTarget = Place("leftHandReverseTarget", GripWrist(ride.handL, -1f), ride.handRotL, gripLeft);
-        t.rightHandReverseTarget = Place("rightHandReverseTarget", GripWrist(ride.handR, 1f), ride.handRotR, gripRight);
+        t.leftHandTarget = Place("leftHandTarget", GripWrist(ride.HandL, -1f), ride.HandRotL, gripLeft);
+        t.rightHandTarget = Place("rightHandTarget", GripWrist(ride.HandR, 1f), ride.HandRotR, gripRight);
+        t.leftHandReverseTarget = Place("leftHandReverseTarget", GripWrist(ride.HandL, -1f), ride.HandRotL, gripLeft);
+        t.rightHandReverseTarget = Place("rightHandReverseTarget", GripWrist(ride.HandR, 1f), ride.HandRotR, gripRight);
         return t;
     }
 }

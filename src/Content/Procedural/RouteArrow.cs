@@ -22,9 +22,9 @@ public static class RouteArrow
 
     public static readonly Material Material = new("Route arrow")
     {
-        vertexColors = true,
+        VertexColors = true,
         // Glows a little so it reads in the shade of buildings and at night.
-        emission = new Color(0.35f, 0.24f, 0.04f),
+        Emission = new Color(0.35f, 0.24f, 0.04f),
     };
 
     private static Mesh? mesh;

@@ -10,8 +10,8 @@ public static class CityScene
 {
     public static void Build() => SessionScene.Build(new SessionSceneSetup
     {
-        city = new CityBuildOptions { look = CityLook.Day },
+        City = new CityBuildOptions { Look = CityLook.Day },
         // Ridden only when the chosen variant cannot be loaded from the resource folder.
-        defaultMoto = BikeTemplates.ForPaint(Paints.All[0]),
+        DefaultMoto = BikeTemplates.ForPaint(Paints.All[0]),
     });
 }

@@ -24,20 +24,20 @@ internal static class GraphicsSetup
         FpsManager fps = o.AddComponent(new FpsManager());
         GameResolutionManager resolution = o.AddComponent(new GameResolutionManager());
         DynamicResolutionAdjuster dynamic = o.AddComponent(new DynamicResolutionAdjuster { setFrameRateCap = false, gameResolutionManager = resolution });
-        dynamic.enabled = false;
+        dynamic.Enabled = false;
         var materials = o.AddComponent(new MaterialSwitcher());
         if (cityMaterials != null)
         {
-            materials.normalMaterials = cityMaterials.normalSet.ToList();
-            materials.lowMaterials = cityMaterials.lowSet.ToList();
+            materials.normalMaterials = cityMaterials.NormalSet.ToList();
+            materials.lowMaterials = cityMaterials.LowSet.ToList();
         }
 
         SceneObject overlay = UiKit.CanvasRoot("GraphicsOverlay", 90);
-        SceneObject pill = UiKit.Pill("FpsCounter", overlay.transform, Palette.Ink.WithAlpha(0.7f));
+        SceneObject pill = UiKit.Pill("FpsCounter", overlay.Transform, Palette.Ink.WithAlpha(0.7f));
         UiKit.At(pill, A.BottomLeft, new Vector2(12f, -10f), new Vector2(150f, 44f), new Vector2(0f, 1f));
-        TextLabel label = UiKit.Label("Text", pill.transform, null, 26f, Palette.Gold, TextAlign.Center, bold: true);
+        TextLabel label = UiKit.Label("Text", pill.Transform, null, 26f, Palette.Gold, TextAlign.Center, bold: true);
         UiKit.R(label).Stretch(8f, 2f, 8f, 4f);
-        label.wrap = false;
+        label.Wrap = false;
         pill.AddComponent(new FpsCounter { fpsCounterText = label });
         pill.SetActive(false);
 

@@ -44,44 +44,44 @@ public static class MainMenuScene
 
         MenuStage stage = Backdrop();
         // Cars passing along the street behind the square.
-        City.MovingCity.MenuTraffic(stage.root.transform);
-        var spot = new SceneObject("BikeSpot", stage.bikeSpot, stage.root.transform);
+        City.MovingCity.MenuTraffic(stage.Root.Transform);
+        var spot = new SceneObject("BikeSpot", stage.BikeSpot, stage.Root.Transform);
 
         // The camera: a wide view of the corner on the menu, a closer one in the store.
-        var camera = new SceneObject("Main Camera", stage.cameraPosition);
-        camera.AddComponent(new RenderCamera { fieldOfView = 40f, farClip = 400f });
-        camera.AddComponent(new CameraBrain { blendTime = 0.9f });
-        VirtualCamera menuView = View("MenuView", stage.cameraPosition, stage.cameraTarget, 40f);
-        VirtualCamera storeView = View("StoreView", stage.bikeSpot + new Vector3(1.0f, 1.2f, -5.3f), stage.bikeSpot + new Vector3(-0.75f, 0.55f, 0f), 38f);
+        var camera = new SceneObject("Main Camera", stage.CameraPosition);
+        camera.AddComponent(new RenderCamera { FieldOfView = 40f, FarClip = 400f });
+        camera.AddComponent(new CameraBrain { BlendTime = 0.9f });
+        VirtualCamera menuView = View("MenuView", stage.CameraPosition, stage.CameraTarget, 40f);
+        VirtualCamera storeView = View("StoreView", stage.BikeSpot + new Vector3(1.0f, 1.2f, -5.3f), stage.BikeSpot + new Vector3(-0.75f, 0.55f, 0f), 38f);
 
         // The scene's music, and the interface.
         var music = new SceneObject("Music");
         music.AddComponent(new AudioSource
         {
-            clip = Resources.Load<AudioClip>("Sounds/" + SoundNames.MusicMenu),
-            loop = true,
-            playOnStart = true,
-            ignoreListenerPause = true,
-            volume = 0.7f,
-            group = AudioGroup.Music,
+            Clip = Resources.Load<AudioClip>("Sounds/" + SoundNames.MusicMenu),
+            Loop = true,
+            PlayOnStart = true,
+            IgnoreListenerPause = true,
+            Volume = 0.7f,
+            Group = AudioGroup.Music,
         });
         // The graphics settings before the interface, whose settings screen shows them.
         Game.Graphics.GraphicsSettings graphics = GraphicsSetup.Build();
-        MainMenuUi ui = MainMenuUi.Build(new MainMenuUiRefs { mainMenu = menu, motoStore = store, wallet = wallet, garage = garage, graphics = graphics });
+        MainMenuUi ui = MainMenuUi.Build(new MainMenuUiRefs { MainMenu = menu, MotoStore = store, Wallet = wallet, Garage = garage, Graphics = graphics });
 
         // Without a display model of the chosen bike the turntable shows the starter bike.
         BikeBuild fallback = BikeModels.Build(Paints.Get(0), withFood: true);
-        fallback.root.name = "StarterBike";
+        fallback.Root.Name = "StarterBike";
         managers.AddComponent(new StoreStage
         {
             store = store,
             playerGarage = garage,
-            storeScreen = ui.motoStoreScreen,
-            spot = spot.transform,
-            turntable = stage.turntable.transform,
+            storeScreen = ui.MotoStoreScreen,
+            spot = spot.Transform,
+            turntable = stage.Turntable.Transform,
             menuCamera = menuView,
             storeCamera = storeView,
-            fallbackModel = fallback.root,
+            fallbackModel = fallback.Root,
         });
         return ui;
     }
@@ -115,21 +115,21 @@ public static class MainMenuScene
         City.MenuBackdropResult b = City.MenuBackdrop.Build();
         return new MenuStage
         {
-            root = b.root,
-            turntable = b.turntable,
-            bikeSpot = b.bikeSpot,
-            cameraPosition = b.bikeSpot + new Vector3(1.5f, 1.05f, -5.3f),
-            cameraTarget = b.bikeSpot + new Vector3(-1.1f, 0.8f, 0.6f),
+            Root = b.Root,
+            Turntable = b.Turntable,
+            BikeSpot = b.BikeSpot,
+            CameraPosition = b.BikeSpot + new Vector3(1.5f, 1.05f, -5.3f),
+            CameraTarget = b.BikeSpot + new Vector3(-1.1f, 0.8f, 0.6f),
         };
     }
 
     private static VirtualCamera View(string name, Vector3 position, Vector3 target, float fov)
     {
         var o = new SceneObject(name, position);
-        o.transform.rotation = Rotation.LookRotation(target - position, Vector3.UnitY);
-        VirtualCamera cam = o.AddComponent(new VirtualCamera { body = CameraBody.None, aim = CameraAim.None, fieldOfView = fov, farClip = 400f });
+        o.Transform.Rotation = Rotation.LookRotation(target - position, Vector3.UnitY);
+        VirtualCamera cam = o.AddComponent(new VirtualCamera { Body = CameraBody.None, Aim = CameraAim.None, FieldOfView = fov, FarClip = 400f });
         // A slow hand-held drift keeps the picture alive.
-        o.AddComponent(new CameraNoise { amplitudeGain = 0.35f, frequencyGain = 0.25f });
+        o.AddComponent(new CameraNoise { AmplitudeGain = 0.35f, FrequencyGain = 0.25f });
         return cam;
     }
 
@@ -137,15 +137,15 @@ public static class MainMenuScene
     private static void Dusk()
     {
         RenderSettings.Reset();
-        RenderSettings.ambientColor = Color.FromHex("#6E6596");
-        RenderSettings.skyTop = Color.FromHex("#2C2F73");
-        RenderSettings.skyHorizon = Color.FromHex("#F7A072");
-        RenderSettings.fog = true;
-        RenderSettings.fogColor = Color.FromHex("#C98A8F");
-        RenderSettings.fogStart = 35f;
-        RenderSettings.fogEnd = 170f;
+        RenderSettings.AmbientColor = Color.FromHex("#6E6596");
+        RenderSettings.SkyTop = Color.FromHex("#2C2F73");
+        RenderSettings.SkyHorizon = Color.FromHex("#F7A072");
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = Color.FromHex("#C98A8F");
+        RenderSettings.FogStart = 35f;
+        RenderSettings.FogEnd = 170f;
         var sun = new SceneObject("Sun");
-        sun.transform.rotation = Rotation.Euler(16f, 62f, 0f);
-        sun.AddComponent(new SunLight { color = Color.FromHex("#FFB27A"), intensity = 1.05f, shadowDistance = 40f, shadowSoftness = 0.6f });
+        sun.Transform.Rotation = Rotation.Euler(16f, 62f, 0f);
+        sun.AddComponent(new SunLight { Color = Color.FromHex("#FFB27A"), Intensity = 1.05f, ShadowDistance = 40f, ShadowSoftness = 0.6f });
     }
 }

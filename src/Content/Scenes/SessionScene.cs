@@ -26,65 +26,65 @@ namespace Empina.Content.Scenes;
 /// <summary>What the city and the Christmas event differ in.</summary>
 internal sealed class SessionSceneSetup
 {
-    public bool specialEvent;
-    public CityBuildOptions city = new();
-    public string music = SoundNames.MusicNormal;
+    public bool SpecialEvent;
+    public CityBuildOptions City = new();
+    public string Music = SoundNames.MusicNormal;
 
     /// <summary>The ambience between districts.</summary>
-    public string defaultAmbience = SoundNames.AmbienceDowntown;
+    public string DefaultAmbience = SoundNames.AmbienceDowntown;
 
     /// <summary>The event's own motorbike, and the city's last resort when no variant can be loaded.</summary>
-    public Template? defaultMoto;
+    public Template? DefaultMoto;
 
     /// <summary>The look of the customer waiting at drop-off number i.</summary>
-    public Func<int, CharacterLook> customerLook = CharacterLook.Pedestrian;
+    public Func<int, CharacterLook> CustomerLook = CharacterLook.Pedestrian;
 
     /// <summary>Extra dressing built after the session (the event's snowfall).</summary>
-    public Action<SessionParts>? dress;
+    public Action<SessionParts>? Dress;
 }
 
 /// <summary>The pieces of a session scene, as built (the event's dressing and the interface use them).</summary>
 internal sealed class SessionParts
 {
-    public CityBuildResult city = null!;
-    public SceneObject session = null!;
-    public Wallet wallet = null!;
-    public AdMobInterstitialWithProgressBar gameplayAd = null!;
-    public GameOver gameOver = null!;
-    public Pause pause = null!;
-    public TrickManager trickManager = null!;
-    public DeliveryManager deliveryManager = null!;
-    public RespawnPoint respawnPoint = null!;
-    public FirstPersonView firstPersonView = null!;
-    public InputConfiguration inputConfiguration = null!;
-    public CameraRenderDistanceManager renderDistance = null!;
-    public CameraManager cameraManager = null!;
-    public FreeMode freeMode = null!;
-    public PlayerManager playerManager = null!;
-    public LeaveMoto leaveMoto = null!;
-    public UiManager uiManager = null!;
-    public ComponentsInitiator componentsInitiator = null!;
-    public SceneNavigator sceneNavigator = null!;
-    public CollectableManager collectableManager = null!;
-    public SpecialDeliveryManager? specialDeliveryManager;
-    public EnemyManager enemyManager = null!;
-    public ArrowPointer arrow = null!;
-    public ArrowPointer firstPersonArrow = null!;
-    public SceneObject walker = null!;
-    public SceneObject walkerCamera = null!;
-    public SelectedMotoProvider provider = null!;
-    public AudioManager audioManager = null!;
-    public TimeAndMusic timeAndMusic = null!;
-    public GameplayUi ui = null!;
-    public GameplayUiRefs uiRefs = null!;
-    public CrimesManager crimesManager = null!;
-    public readonly List<SceneObject> policeCars = new();
-    public readonly List<TrafficCar> traffic = new();
-    public readonly List<DistrictAI> districts = new();
-    public DisplayDisctrictName districtName = null!;
-    public readonly List<SceneObject> thugs = new();
-    public readonly List<SceneObject> dogs = new();
-    public readonly List<SceneObject> groundPatches = new();
+    public CityBuildResult City = null!;
+    public SceneObject Session = null!;
+    public Wallet Wallet = null!;
+    public AdMobInterstitialWithProgressBar GameplayAd = null!;
+    public GameOver GameOver = null!;
+    public Pause Pause = null!;
+    public TrickManager TrickManager = null!;
+    public DeliveryManager DeliveryManager = null!;
+    public RespawnPoint RespawnPoint = null!;
+    public FirstPersonView FirstPersonView = null!;
+    public InputConfiguration InputConfiguration = null!;
+    public CameraRenderDistanceManager RenderDistance = null!;
+    public CameraManager CameraManager = null!;
+    public FreeMode FreeMode = null!;
+    public PlayerManager PlayerManager = null!;
+    public LeaveMoto LeaveMoto = null!;
+    public UiManager UiManager = null!;
+    public ComponentsInitiator ComponentsInitiator = null!;
+    public SceneNavigator SceneNavigator = null!;
+    public CollectableManager CollectableManager = null!;
+    public SpecialDeliveryManager? SpecialDeliveryManager;
+    public EnemyManager EnemyManager = null!;
+    public ArrowPointer Arrow = null!;
+    public ArrowPointer FirstPersonArrow = null!;
+    public SceneObject Walker = null!;
+    public SceneObject WalkerCamera = null!;
+    public SelectedMotoProvider Provider = null!;
+    public AudioManager AudioManager = null!;
+    public TimeAndMusic TimeAndMusic = null!;
+    public GameplayUi Ui = null!;
+    public GameplayUiRefs UiRefs = null!;
+    public CrimesManager CrimesManager = null!;
+    public readonly List<SceneObject> PoliceCars = new();
+    public readonly List<TrafficCar> Traffic = new();
+    public readonly List<DistrictAI> Districts = new();
+    public DisplayDisctrictName DistrictName = null!;
+    public readonly List<SceneObject> Thugs = new();
+    public readonly List<SceneObject> Dogs = new();
+    public readonly List<SceneObject> GroundPatches = new();
 }
 
 /// <summary>
@@ -131,7 +131,7 @@ internal static class SessionScene
     /// The route arrow's query: the roads first, clear of the kerbs, and a goal on the sidewalk (a burger shop's
     /// or a customer's door) reached straight across from the road beside it.
     /// </summary>
-    public static NavQueryFilter RouteFilter() => new NavQueryFilter { clearance = RouteClearance, approachMask = 1 << (int)WalkArea.Road }
+    public static NavQueryFilter RouteFilter() => new NavQueryFilter { Clearance = RouteClearance, ApproachMask = 1 << (int)WalkArea.Road }
         .SetAreaCost((int)WalkArea.Road, 1f)
         .SetAreaCost((int)WalkArea.Sidewalk, SidewalkCost)
         .SetAreaCost((int)WalkArea.Open, OpenGroundCost);
@@ -189,27 +189,27 @@ internal static class SessionScene
         _ => SoundNames.AmbienceDowntown,
     };
 
-    private static AudioClip Sound(string name) => GameSounds.bank.Get(name);
+    private static AudioClip Sound(string name) => GameSounds.Bank.Get(name);
 
     public static SessionParts Build(SessionSceneSetup setup)
     {
         var s = new SessionParts();
         SceneCommon.Localization();
 
-        CityLook look = setup.city.look;
+        CityLook look = setup.City.Look;
         CityLighting.Apply(look);
         CityLighting.CreateSun(look);
-        setup.city.parkedCar = ParkedCar;
-        setup.city.parkedCarShare = ParkedCarShare;
-        s.city = CityBuilder.Build(setup.city);
-        CityBuildResult city = s.city;
-        new SceneObject("NavMesh").AddComponent(new NavMeshSurface { data = Navigation(city.layout, setup.city.region) });
+        setup.City.ParkedCar = ParkedCar;
+        setup.City.ParkedCarShare = ParkedCarShare;
+        s.City = CityBuilder.Build(setup.City);
+        CityBuildResult city = s.City;
+        new SceneObject("NavMesh").AddComponent(new NavMeshSurface { Data = Navigation(city.Layout, setup.City.Region) });
 
         // The render camera follows whichever of the bike's (or the walker's) virtual cameras is live.
-        Pose start = city.bikeStart;
-        var cam = new SceneObject("Main Camera", start.position + new Vector3(0f, 3f, 0f) - start.forward * 6f);
-        cam.AddComponent(new RenderCamera { farClip = 600f });
-        cam.AddComponent(new CameraBrain { blendTime = 0.5f });
+        Pose start = city.BikeStart;
+        var cam = new SceneObject("Main Camera", start.Position + new Vector3(0f, 3f, 0f) - start.Forward * 6f);
+        cam.AddComponent(new RenderCamera { FarClip = 600f });
+        cam.AddComponent(new CameraBrain { BlendTime = 0.5f });
 
         Managers(s, setup);
         Customers(s, setup);
@@ -221,28 +221,28 @@ internal static class SessionScene
         Interface(s, setup);
         Police(s, setup);
         StreetLife(s, setup);
-        setup.dress?.Invoke(s);
+        setup.Dress?.Invoke(s);
 
         // The session starts here: after every manager it wires, before the enemy manager, which takes
         // the motorbike as its player when it starts.
         var starter = new SceneObject("SessionStart");
-        s.provider = starter.AddComponent(new SelectedMotoProvider
+        s.Provider = starter.AddComponent(new SelectedMotoProvider
         {
-            defaultMoto = setup.defaultMoto,
-            componentsInitiator = s.componentsInitiator,
-            deliveryManager = s.deliveryManager,
-            trickManager = s.trickManager,
-            enemyManager = s.enemyManager,
-            respawnPoint = s.respawnPoint,
-            firstPersonView = s.firstPersonView,
-            leaveMoto = s.leaveMoto,
-            inputConfiguration = s.inputConfiguration,
-            cameraRenderDistanceManager = s.renderDistance,
-            thirdPersonArrowPointer = s.arrow,
-            firstPersonArrowPointer = s.firstPersonArrow,
+            defaultMoto = setup.DefaultMoto,
+            componentsInitiator = s.ComponentsInitiator,
+            deliveryManager = s.DeliveryManager,
+            trickManager = s.TrickManager,
+            enemyManager = s.EnemyManager,
+            respawnPoint = s.RespawnPoint,
+            firstPersonView = s.FirstPersonView,
+            leaveMoto = s.LeaveMoto,
+            inputConfiguration = s.InputConfiguration,
+            cameraRenderDistanceManager = s.RenderDistance,
+            thirdPersonArrowPointer = s.Arrow,
+            firstPersonArrowPointer = s.FirstPersonArrow,
         });
         Attachments(s);
-        new SceneObject("Enemies").AddComponent(s.enemyManager);
+        new SceneObject("Enemies").AddComponent(s.EnemyManager);
         ApplySettings(s, setup);
         CityLife(s, setup);
         return s;
@@ -257,10 +257,10 @@ internal static class SessionScene
     private static void ApplySettings(SessionParts s, SessionSceneSetup setup)
     {
         var controls = new SceneObject("ControlSettings");
-        controls.AddComponent(new ControlBindingsSetting { inputConfiguration = s.inputConfiguration });
-        controls.AddComponent(new FocusPause { pauseButtons = new List<Platform.UI.Button> { s.ui.deliveryPause, s.ui.freeModePause } });
-        controls.AddComponent(new GamepadWatch { pauseButtons = new List<Platform.UI.Button> { s.ui.deliveryPause, s.ui.freeModePause } });
-        GraphicsSetup.Build(s.renderDistance, CityMaterials.For(setup.city.look));
+        controls.AddComponent(new ControlBindingsSetting { inputConfiguration = s.InputConfiguration });
+        controls.AddComponent(new FocusPause { pauseButtons = new List<Platform.UI.Button> { s.Ui.DeliveryPause, s.Ui.FreeModePause } });
+        controls.AddComponent(new GamepadWatch { pauseButtons = new List<Platform.UI.Button> { s.Ui.DeliveryPause, s.Ui.FreeModePause } });
+        GraphicsSetup.Build(s.RenderDistance, CityMaterials.For(setup.City.Look));
         Effects(s);
     }
 
@@ -270,10 +270,10 @@ internal static class SessionScene
     private static void Effects(SessionParts s)
     {
         SceneObject overlay = UiKit.CanvasRoot("EffectsOverlay", 80);
-        Platform.UI.TextLabel name = UiKit.HudText("DistrictName", overlay.transform, 50f, Color.White);
+        Platform.UI.TextLabel name = UiKit.HudText("DistrictName", overlay.Transform, 50f, Color.White);
         UiKit.R(name).Place(Platform.UI.UiRect.Anchor.Top, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(900f, 76f));
-        name.color = Color.White.WithAlpha(0f);
-        s.districtName = overlay.AddComponent(new DisplayDisctrictName { districtLabel = name, fadeDuration = DistrictNameFade, displayDuration = DistrictNameHold });
+        name.Color = Color.White.WithAlpha(0f);
+        s.DistrictName = overlay.AddComponent(new DisplayDisctrictName { districtLabel = name, fadeDuration = DistrictNameFade, displayDuration = DistrictNameHold });
     }
 
     // ------------------------------------------------------------------ navigation
@@ -289,7 +289,7 @@ internal static class SessionScene
     {
         lock (NavCache)
         {
-            if (NavCache.TryGetValue((layout.seed, region), out NavMeshData? cached))
+            if (NavCache.TryGetValue((layout.Seed, region), out NavMeshData? cached))
             {
                 return cached;
             }
@@ -297,7 +297,7 @@ internal static class SessionScene
         NavMeshData data = BuildNavigation(layout, region);
         lock (NavCache)
         {
-            NavCache[(layout.seed, region)] = data;
+            NavCache[(layout.Seed, region)] = data;
         }
         return data;
     }
@@ -305,17 +305,17 @@ internal static class SessionScene
     /// <summary>The navigation mesh of a plan made afresh, as the first load of a run makes it (not kept).</summary>
     public static NavMeshData BuildNavigation(CityLayout layout, Rect? region)
     {
-        WalkableMesh w = layout.walkable;
+        WalkableMesh w = layout.Walkable;
         var builder = new NavMeshBuilder();
-        for (int t = 0; t < w.triangleCount; t++)
+        for (int t = 0; t < w.TriangleCount; t++)
         {
-            Vector3 a = w.vertices[w.triangles[t * 3]], b = w.vertices[w.triangles[t * 3 + 1]], c = w.vertices[w.triangles[t * 3 + 2]];
+            Vector3 a = w.Vertices[w.Triangles[t * 3]], b = w.Vertices[w.Triangles[t * 3 + 1]], c = w.Vertices[w.Triangles[t * 3 + 2]];
             Vector3 centre = (a + b + c) / 3f;
             if (region is Rect r && !r.Contains(centre))
             {
                 continue;
             }
-            builder.AddTriangle(a, b, c, (int)w.areas[t]);
+            builder.AddTriangle(a, b, c, (int)w.Areas[t]);
         }
         return builder.Build();
     }
@@ -325,102 +325,102 @@ internal static class SessionScene
     private static void Managers(SessionParts s, SessionSceneSetup setup)
     {
         var session = new SceneObject("Session");
-        s.session = session;
-        s.wallet = session.AddComponent(new Wallet());
-        s.gameplayAd = session.AddComponent(new AdMobInterstitialWithProgressBar());
-        s.gameOver = session.AddComponent(new GameOver { admob = s.gameplayAd, wallet = s.wallet });
-        s.pause = session.AddComponent(new Pause());
-        s.trickManager = session.AddComponent(new TrickManager());
-        s.deliveryManager = session.AddComponent(new DeliveryManager
+        s.Session = session;
+        s.Wallet = session.AddComponent(new Wallet());
+        s.GameplayAd = session.AddComponent(new AdMobInterstitialWithProgressBar());
+        s.GameOver = session.AddComponent(new GameOver { admob = s.GameplayAd, wallet = s.Wallet });
+        s.Pause = session.AddComponent(new Pause());
+        s.TrickManager = session.AddComponent(new TrickManager());
+        s.DeliveryManager = session.AddComponent(new DeliveryManager
         {
             deliveryMode = true,
-            wallet = s.wallet,
-            adManager = s.gameplayAd,
-            deliveryPlaces = new List<SceneObject>(s.city.deliveryPoints),
-            deliveryItens = new List<SceneObject>(s.city.deliveryItems),
+            wallet = s.Wallet,
+            adManager = s.GameplayAd,
+            deliveryPlaces = new List<SceneObject>(s.City.DeliveryPoints),
+            deliveryItens = new List<SceneObject>(s.City.DeliveryItems),
             timeLeftToDelivery = Countdown,
             moneyPerDeliveryEasy = EasyPrice,
             moneyPerDeliveryMedium = MediumPrice,
             moneyPerDeliveryHard = HardPrice,
             // The event's deliveries are gifts: its texts say so.
-            textVariant = setup.specialEvent ? "_xmas" : "",
+            textVariant = setup.SpecialEvent ? "_xmas" : "",
         });
-        s.respawnPoint = session.AddComponent(new RespawnPoint
+        s.RespawnPoint = session.AddComponent(new RespawnPoint
         {
-            respawnPoints = new List<SceneObject>(s.city.respawnPoints),
+            respawnPoints = new List<SceneObject>(s.City.RespawnPoints),
             fallThreshold = FallThreshold,
             // The bike is put on the lane facing along it, not wherever its template faces.
             faceAlongPoint = true,
         });
-        s.firstPersonView = session.AddComponent(new FirstPersonView { isDeliveryMode = true });
-        s.inputConfiguration = session.AddComponent(new InputConfiguration());
+        s.FirstPersonView = session.AddComponent(new FirstPersonView { isDeliveryMode = true });
+        s.InputConfiguration = session.AddComponent(new InputConfiguration());
         // The settings screen's three render distances: the low one still reaches the next crossing
         // and beyond, the high one the far side of the fog.
-        s.renderDistance = session.AddComponent(RenderDistances());
-        s.cameraManager = session.AddComponent(new CameraManager());
-        session.AddComponent(new FirstPersonViewSwitch { cameraManager = s.cameraManager, firstPersonView = s.firstPersonView });
+        s.RenderDistance = session.AddComponent(RenderDistances());
+        s.CameraManager = session.AddComponent(new CameraManager());
+        session.AddComponent(new FirstPersonViewSwitch { cameraManager = s.CameraManager, firstPersonView = s.FirstPersonView });
         // The flags are set as a delivery day wants them (all on), so the free ride starts with all three off,
         // as its options screen expects; the enemies themselves start switched off and only the scan of a
         // flag that is on switches them on.
-        s.enemyManager = new EnemyManager
+        s.EnemyManager = new EnemyManager
         {
             activateDogs = true,
             activatePolice = true,
             activateThugs = true,
-            trickManager = s.trickManager,
+            trickManager = s.TrickManager,
             quadrantSize = QuadrantSize,
             activationRange = ActivationRange,
             maxAlphaDistance = PoliceGlowDistance,
         };
-        s.freeMode = session.AddComponent(new FreeMode
+        s.FreeMode = session.AddComponent(new FreeMode
         {
-            deliveryManager = s.deliveryManager,
-            enemyManager = s.enemyManager,
-            firstPersonView = s.firstPersonView,
+            deliveryManager = s.DeliveryManager,
+            enemyManager = s.EnemyManager,
+            firstPersonView = s.FirstPersonView,
         });
-        s.playerManager = session.AddComponent(new PlayerManager { roadAreaMask = 1 << (int)WalkArea.Road });
-        s.leaveMoto = session.AddComponent(new LeaveMoto { playerManager = s.playerManager, freeMode = s.freeMode });
-        s.uiManager = session.AddComponent(new UiManager());
-        s.componentsInitiator = session.AddComponent(new ComponentsInitiator
+        s.PlayerManager = session.AddComponent(new PlayerManager { roadAreaMask = 1 << (int)WalkArea.Road });
+        s.LeaveMoto = session.AddComponent(new LeaveMoto { playerManager = s.PlayerManager, freeMode = s.FreeMode });
+        s.UiManager = session.AddComponent(new UiManager());
+        s.ComponentsInitiator = session.AddComponent(new ComponentsInitiator
         {
-            playerManager = s.playerManager,
-            uiManager = s.uiManager,
-            cameraManager = s.cameraManager,
-            respawnPoint = s.respawnPoint,
-            deliveryManager = s.deliveryManager,
-            freeMode = s.freeMode,
+            playerManager = s.PlayerManager,
+            uiManager = s.UiManager,
+            cameraManager = s.CameraManager,
+            respawnPoint = s.RespawnPoint,
+            deliveryManager = s.DeliveryManager,
+            freeMode = s.FreeMode,
         });
-        s.sceneNavigator = session.AddComponent(new SceneNavigator());
-        if (setup.specialEvent)
+        s.SceneNavigator = session.AddComponent(new SceneNavigator());
+        if (setup.SpecialEvent)
         {
-            s.specialDeliveryManager = session.AddComponent(new SpecialDeliveryManager { deliveryManager = s.deliveryManager, goalOfDeliveries = 50 });
+            s.SpecialDeliveryManager = session.AddComponent(new SpecialDeliveryManager { deliveryManager = s.DeliveryManager, goalOfDeliveries = 50 });
         }
 
         // The burgers (and gifts) turn slowly over their rings.
-        foreach (SceneObject item in s.city.deliveryItems)
+        foreach (SceneObject item in s.City.DeliveryItems)
         {
-            Transform? model = item.transform.Find("Model");
-            model?.sceneObject.AddComponent(new RotateObject { rotationSpeed = new Vector3(0f, 60f, 0f) });
+            Transform? model = item.Transform.Find("Model");
+            model?.SceneObject.AddComponent(new RotateObject { rotationSpeed = new Vector3(0f, 60f, 0f) });
         }
     }
 
     /// <summary>A customer waiting beside each drop-off marker; shown and hidden with the place.</summary>
     private static void Customers(SessionParts s, SessionSceneSetup setup)
     {
-        for (int i = 0; i < s.city.deliveryPoints.Count; i++)
+        for (int i = 0; i < s.City.DeliveryPoints.Count; i++)
         {
-            SceneObject place = s.city.deliveryPoints[i];
-            SceneObject customer = Characters.Statue(setup.customerLook(i), "Wave", 0.35f + 0.1f * (i % 3), "Customer");
-            customer.layer = Layers.Triggers;
-            customer.transform.SetParent(place.transform, false);
+            SceneObject place = s.City.DeliveryPoints[i];
+            SceneObject customer = Characters.Statue(setup.CustomerLook(i), "Wave", 0.35f + 0.1f * (i % 3), "Customer");
+            customer.Layer = Layers.Triggers;
+            customer.Transform.SetParent(place.Transform, false);
             // Beside the ring, on the sidewalk, facing the street.
-            customer.transform.SetLocalPositionAndRotation(new Vector3(2.6f, 0f, -0.4f), Rotation.Euler(0f, -20f, 0f));
+            customer.Transform.SetLocalPositionAndRotation(new Vector3(2.6f, 0f, -0.4f), Rotation.Euler(0f, -20f, 0f));
         }
     }
 
     private static SceneObject? ParkedCar(Pose p)
     {
-        int h = (int)MathF.Abs(MathF.Round(p.position.X * 7.31f + p.position.Z * 3.17f));
+        int h = (int)MathF.Abs(MathF.Round(p.Position.X * 7.31f + p.Position.Z * 3.17f));
         VehicleKind kind = (h % 7) switch
         {
             0 or 1 or 2 => VehicleKind.Sedan,
@@ -429,11 +429,11 @@ internal static class SessionScene
             _ => VehicleKind.Taxi,
         };
         (Mesh mesh, Vector3 size) = ParkedCarMesh(kind, h % Vehicles.Palette.Length);
-        var car = new SceneObject("ParkedCar") { layer = Layers.Traffic };
-        car.transform.SetPositionAndRotation(p.position, p.rotation);
-        car.AddComponent(new MeshHolder { mesh = mesh });
-        car.AddComponent(new MeshRenderer { sharedMaterial = ModelMaterials.Painted, isStatic = true });
-        car.AddComponent(new BoxCollider { center = new Vector3(0f, size.Y * 0.5f, 0f), size = size, friction = 0.4f });
+        var car = new SceneObject("ParkedCar") { Layer = Layers.Traffic };
+        car.Transform.SetPositionAndRotation(p.Position, p.Rotation);
+        car.AddComponent(new MeshHolder { Mesh = mesh });
+        car.AddComponent(new MeshRenderer { SharedMaterial = ModelMaterials.Painted, IsStatic = true });
+        car.AddComponent(new BoxCollider { Center = new Vector3(0f, size.Y * 0.5f, 0f), Size = size, Friction = 0.4f });
         return car;
     }
 
@@ -465,30 +465,30 @@ internal static class SessionScene
             }
         }
         VehicleBuild car = Vehicles.Build(kind, Vehicles.Palette[paint]);
-        car.root.SetActive(false);
+        car.Root.SetActive(false);
         var b = new MeshBuilder();
-        Matrix4x4 toRoot = car.root.transform.worldToLocalMatrix;
-        foreach (MeshHolder holder in car.root.GetComponentsInChildren<MeshHolder>(true))
+        Matrix4x4 toRoot = car.Root.Transform.WorldToLocalMatrix;
+        foreach (MeshHolder holder in car.Root.GetComponentsInChildren<MeshHolder>(true))
         {
-            if (holder.mesh == null)
+            if (holder.Mesh == null)
             {
                 continue;
             }
-            Material? m = holder.GetComponent<MeshRenderer>()?.sharedMaterial;
-            if (holder.name.EndsWith("Wheel", StringComparison.Ordinal))
+            Material? m = holder.GetComponent<MeshRenderer>()?.SharedMaterial;
+            if (holder.Name.EndsWith("Wheel", StringComparison.Ordinal))
             {
                 // A plain tyre and hub instead of the spoked wheel: a parked wheel never turns, and the
                 // city has hundreds of them. The side that faces under the car is left open.
-                Vector3 axle = Vector3.Transform(holder.transform.position, toRoot);
+                Vector3 axle = Vector3.Transform(holder.Transform.Position, toRoot);
                 float outward = axle.X < 0f ? -1f : 1f;
                 using (b.Paint(Color.FromHex("#26282D")))
                 {
-                    b.CylinderX(axle, car.wheelRadius, 0.22f, 10, caps: false);
-                    b.PolygonFacing(Ring(axle + new Vector3(outward * 0.11f, 0f, 0f), car.wheelRadius, 10), new Vector3(outward, 0f, 0f));
+                    b.CylinderX(axle, car.WheelRadius, 0.22f, 10, caps: false);
+                    b.PolygonFacing(Ring(axle + new Vector3(outward * 0.11f, 0f, 0f), car.WheelRadius, 10), new Vector3(outward, 0f, 0f));
                 }
                 using (b.Paint(Color.FromHex("#AEB5BE")))
                 {
-                    b.PolygonFacing(Ring(axle + new Vector3(outward * 0.12f, 0f, 0f), car.wheelRadius * 0.55f, 8), new Vector3(outward, 0f, 0f));
+                    b.PolygonFacing(Ring(axle + new Vector3(outward * 0.12f, 0f, 0f), car.WheelRadius * 0.55f, 8), new Vector3(outward, 0f, 0f));
                 }
                 continue;
             }
@@ -497,11 +497,11 @@ internal static class SessionScene
                 // Each lamp as a plain block of its size and place: the bevels do not show on a parked car.
                 using (b.Paint(m == ModelMaterials.HeadLamp ? Color.FromHex("#E8E4D8") : Color.FromHex("#B0302A")))
                 {
-                    Matrix4x4 toCar = holder.transform.localToWorldMatrix * toRoot;
+                    Matrix4x4 toCar = holder.Transform.LocalToWorldMatrix * toRoot;
                     foreach (float side in new[] { -1f, 1f })
                     {
                         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-                        foreach (Vector3 v in holder.mesh.vertices)
+                        foreach (Vector3 v in holder.Mesh.Vertices)
                         {
                             Vector3 p = Vector3.Transform(v, toCar);
                             if (MathF.Sign(p.X) == side)
@@ -519,7 +519,7 @@ internal static class SessionScene
                 continue;
             }
             b.Push();
-            b.ApplyMatrix(holder.transform.localToWorldMatrix * toRoot);
+            b.ApplyMatrix(holder.Transform.LocalToWorldMatrix * toRoot);
             // Glass and lamps take one flat colour each; the rest keeps its paint.
             Color? flat = m == ModelMaterials.Glass ? Color.FromHex("#3A4A5C")
                 : m == ModelMaterials.HeadLamp ? Color.FromHex("#E8E4D8")
@@ -529,8 +529,8 @@ internal static class SessionScene
             {
                 using (b.Paint(c))
                 {
-                    int[] t = holder.mesh.triangles;
-                    Vector3[] v = holder.mesh.vertices;
+                    int[] t = holder.Mesh.Triangles;
+                    Vector3[] v = holder.Mesh.Vertices;
                     for (int i = 0; i + 2 < t.Length; i += 3)
                     {
                         b.Triangle(v[t[i]], v[t[i + 1]], v[t[i + 2]]);
@@ -539,12 +539,12 @@ internal static class SessionScene
             }
             else
             {
-                b.AppendMesh(holder.mesh);
+                b.AppendMesh(holder.Mesh);
             }
             b.Pop();
         }
-        SceneObject.Destroy(car.root);
-        var result = (b.ToMesh("Parked " + kind + " " + paint), new Vector3(car.width, car.height, car.length));
+        SceneObject.Destroy(car.Root);
+        var result = (b.ToMesh("Parked " + kind + " " + paint), new Vector3(car.Width, car.Height, car.Length));
         lock (ParkedCars)
         {
             ParkedCars[(kind, paint)] = result;
@@ -557,21 +557,21 @@ internal static class SessionScene
     private static void Sounds(SessionParts s, SessionSceneSetup setup)
     {
         var audio = new SceneObject("Audio");
-        AudioSource ambience = audio.AddComponent(new AudioSource { loop = true });
-        ambience.volume = 0.45f;
-        AudioSource music = audio.AddComponent(new AudioSource { clip = Sound(setup.music), loop = true, playOnStart = true, group = AudioGroup.Music });
-        music.volume = 0.5f;
-        s.audioManager = audio.AddComponent(new AudioManager
+        AudioSource ambience = audio.AddComponent(new AudioSource { Loop = true });
+        ambience.Volume = 0.45f;
+        AudioSource music = audio.AddComponent(new AudioSource { Clip = Sound(setup.Music), Loop = true, PlayOnStart = true, Group = AudioGroup.Music });
+        music.Volume = 0.5f;
+        s.AudioManager = audio.AddComponent(new AudioManager
         {
             backgroundAudio = ambience,
             musicAudio = music,
-            defaultBackgroundAudio = Sound(setup.defaultAmbience),
+            defaultBackgroundAudio = Sound(setup.DefaultAmbience),
         });
-        s.timeAndMusic = audio.AddComponent(new TimeAndMusic
+        s.TimeAndMusic = audio.AddComponent(new TimeAndMusic
         {
-            deliveryManager = s.deliveryManager,
+            deliveryManager = s.DeliveryManager,
             musicSpeaker = music,
-            normalMusicVelocity = music.clip,
+            normalMusicVelocity = music.Clip,
             last30SecondsMusic = Sound(SoundNames.MusicLast30),
             last20SecondsMusic = Sound(SoundNames.MusicLast20),
             last10SecondsMusic = Sound(SoundNames.MusicLast10),
@@ -585,26 +585,26 @@ internal static class SessionScene
     private static void Walker(SessionParts s)
     {
         int id = SelectedMotoProvider.rideMotoIdOverride ?? Settings.GetInt(Garage.ChosenKey, 0);
-        BikePaint paint = Paints.All.FirstOrDefault(p => p.id == id) ?? Paints.All[0];
-        s.walkerCamera = new SceneObject("WalkerCamera");
-        VirtualCamera lens = s.walkerCamera.AddComponent(new VirtualCamera { farClip = 600f, positionDamping = 0.2f });
-        s.walkerCamera.SetActive(false);
+        BikePaint paint = Paints.All.FirstOrDefault(p => p.Id == id) ?? Paints.All[0];
+        s.WalkerCamera = new SceneObject("WalkerCamera");
+        VirtualCamera lens = s.WalkerCamera.AddComponent(new VirtualCamera { FarClip = 600f, PositionDamping = 0.2f });
+        s.WalkerCamera.SetActive(false);
 
         Humanoid body = Characters.Make(CharacterLook.Rider(paint), "Walker");
-        s.walker = body.root;
-        s.walker.tag = "Player";
-        s.walker.layer = Layers.Player;
-        s.walker.AddComponent(new OnFootController { chaseCamera = lens, animator = body.animator, groundMask = Layers.DrivableMask, wallMask = (1 << Layers.Buildings) | (1 << Layers.Props) | (1 << Layers.Traffic) });
-        lens.follow = s.walker.transform;
-        lens.lookAt = s.walker.transform;
-        s.walker.SetActive(false);
+        s.Walker = body.Root;
+        s.Walker.Tag = "Player";
+        s.Walker.Layer = Layers.Player;
+        s.Walker.AddComponent(new OnFootController { chaseCamera = lens, animator = body.Animator, groundMask = Layers.DrivableMask, wallMask = (1 << Layers.Buildings) | (1 << Layers.Props) | (1 << Layers.Traffic) });
+        lens.Follow = s.Walker.Transform;
+        lens.LookAt = s.Walker.Transform;
+        s.Walker.SetActive(false);
 
-        s.leaveMoto.playerOnFoot = s.walker;
-        s.leaveMoto.groundMask = Layers.DrivableMask;
+        s.LeaveMoto.playerOnFoot = s.Walker;
+        s.LeaveMoto.groundMask = Layers.DrivableMask;
         // The walker goes round his parked bike as round any other prop.
-        s.leaveMoto.parkedBikeLayer = Layers.Props;
-        s.leaveMoto.cameraOnFoot = s.walkerCamera;
-        s.enemyManager.playerOnFoot = s.walker;
+        s.LeaveMoto.parkedBikeLayer = Layers.Props;
+        s.LeaveMoto.cameraOnFoot = s.WalkerCamera;
+        s.EnemyManager.playerOnFoot = s.Walker;
     }
 
     /// <summary>The third-person route arrow's pointer as the session sets it up.</summary>
@@ -613,52 +613,52 @@ internal static class SessionScene
     private static void Arrows(SessionParts s)
     {
         var third = new SceneObject("RouteArrow");
-        s.arrow = third.AddComponent(RouteArrowPointer());
-        var model = new SceneObject("ArrowModel", third.transform);
-        model.transform.localScale = new Vector3(0.8f);
+        s.Arrow = third.AddComponent(RouteArrowPointer());
+        var model = new SceneObject("ArrowModel", third.Transform);
+        model.Transform.LocalScale = new Vector3(0.8f);
         ModelMaterials.Show(model, RouteArrow.Mesh(), RouteArrow.Material, castShadows: false);
-        model.AddComponent(new ArrowFacing { pointer = s.arrow });
+        model.AddComponent(new ArrowFacing { pointer = s.Arrow });
 
         // The first-person arrow hangs in front of the rider's eyes (it is moved onto the bike's
         // compass point when the session starts) and shows only in the first-person view.
         var first = new SceneObject("FirstPersonArrow");
-        s.firstPersonArrow = first.AddComponent(new ArrowPointer { firstPersonArrow = true, filter = RouteFilter() });
-        var small = new SceneObject("ArrowModel", first.transform);
-        small.transform.localScale = new Vector3(0.07f);
+        s.FirstPersonArrow = first.AddComponent(new ArrowPointer { firstPersonArrow = true, filter = RouteFilter() });
+        var small = new SceneObject("ArrowModel", first.Transform);
+        small.Transform.LocalScale = new Vector3(0.07f);
         ModelMaterials.Show(small, RouteArrow.Mesh(), RouteArrow.Material, castShadows: false);
-        small.AddComponent(new ArrowFacing { pointer = s.firstPersonArrow });
+        small.AddComponent(new ArrowFacing { pointer = s.FirstPersonArrow });
         first.SetActive(false);
 
-        s.deliveryManager.arrowPointer = s.arrow;
-        s.deliveryManager.firstPersonArrowPointer = s.firstPersonArrow;
-        s.deliveryManager.arrowPointerModel = model;
-        s.firstPersonView.thirdPersonArrow = third;
-        s.firstPersonView.firstPersonArrow = first;
+        s.DeliveryManager.arrowPointer = s.Arrow;
+        s.DeliveryManager.firstPersonArrowPointer = s.FirstPersonArrow;
+        s.DeliveryManager.arrowPointerModel = model;
+        s.FirstPersonView.thirdPersonArrow = third;
+        s.FirstPersonView.firstPersonArrow = first;
     }
 
     private static void Collectables(SessionParts s)
     {
-        CityMaterials mats = s.city.materials;
+        CityMaterials mats = s.City.Materials;
         Template Letter(char c) => new("Letter_" + Letters.NameOf(c), () =>
         {
             SceneObject o = Letters.CreateLetterObject(c, Vector3.Zero, mats);
             o.AddComponent(new CollectableItem { itemName = Letters.NameOf(c), itemIcon = Letters.IconSprite(c) });
-            o.transform.Find("Shape")?.sceneObject.AddComponent(new RotateObject { rotationSpeed = new Vector3(0f, 90f, 0f) });
+            o.Transform.Find("Shape")?.SceneObject.AddComponent(new RotateObject { rotationSpeed = new Vector3(0f, 90f, 0f) });
             // The letter blinks, to be seen from afar.
             foreach (MeshRenderer part in o.GetComponentsInChildren<MeshRenderer>(true))
             {
-                part.sceneObject.AddComponent(new BlinkEffect { blinkInterval = 0.5f });
+                part.SceneObject.AddComponent(new BlinkEffect { blinkInterval = 0.5f });
             }
             return o;
         });
-        AudioSource sound = s.session.AddComponent(new AudioSource());
-        s.collectableManager = s.session.AddComponent(new CollectableManager
+        AudioSource sound = s.Session.AddComponent(new AudioSource());
+        s.CollectableManager = s.Session.AddComponent(new CollectableManager
         {
-            wallet = s.wallet,
+            wallet = s.Wallet,
             audioSource = sound,
             itemCollected = Sound(SoundNames.Pickup),
             allItemsCollected = Sound(SoundNames.SetComplete),
-            spawnPoints = new List<SceneObject>(s.city.letterSpawnPoints),
+            spawnPoints = new List<SceneObject>(s.City.LetterSpawnPoints),
             grauLetters = Letters.GrauSet.Select(Letter).ToList(),
             _Orvletters = Letters.OrvSet.Select(Letter).ToList(),
         });
@@ -666,20 +666,20 @@ internal static class SessionScene
 
     private static void EasterEggs(SessionParts s)
     {
-        foreach (SceneObject goal in s.city.goalTriggers)
+        foreach (SceneObject goal in s.City.GoalTriggers)
         {
             goal.AddComponent(new Gol());
         }
-        s.city.mysterySpot?.AddComponent(new EasterEgg());
+        s.City.MysterySpot?.AddComponent(new EasterEgg());
     }
 
     /// <summary>Objects that follow the bike once it exists: the first-person arrow at the compass point, the rev-bomb wave's origin.</summary>
     private static void Attachments(SessionParts s)
     {
-        SelectedMotoProvider provider = s.provider;
-        s.firstPersonArrow.sceneObject.AddComponent(new AttachToTarget
+        SelectedMotoProvider provider = s.Provider;
+        s.FirstPersonArrow.SceneObject.AddComponent(new AttachToTarget
         {
-            target = () => provider.selectedMoto?.GetComponent<VantorBikeController>()?.bikeReferences.firstPersonCompassLocation?.transform,
+            target = () => provider.selectedMoto?.GetComponent<VantorBikeController>()?.bikeReferences.firstPersonCompassLocation?.Transform,
             // A hand's width above the dashboard, so it sits low in the first-person view.
             localPosition = new Vector3(0f, -0.05f, 0.25f),
         });
@@ -694,24 +694,24 @@ internal static class SessionScene
             shockwaveDuration = 0.8f,
             maxShockwaveScale = new Vector3(16f),
         });
-        wave.AddComponent(new FollowTarget { target = () => provider.selectedMoto?.transform });
+        wave.AddComponent(new FollowTarget { target = () => provider.selectedMoto?.Transform });
     }
 
     private static readonly Material WaveMaterial = new("Shockwave")
     {
-        color = new Color(1f, 0.85f, 0.4f, 0.25f),
-        blend = BlendMode.Transparent,
-        lit = false,
-        doubleSided = true,
+        Color = new Color(1f, 0.85f, 0.4f, 0.25f),
+        Blend = BlendMode.Transparent,
+        IsLit = false,
+        DoubleSided = true,
     };
 
     private static Template ShockwaveSphere() => new("Shockwave sphere", () =>
     {
-        var o = new SceneObject("Shockwave sphere") { tag = "Shockwave", layer = Layers.Triggers };
+        var o = new SceneObject("Shockwave sphere") { Tag = "Shockwave", Layer = Layers.Triggers };
         var b = new MeshBuilder();
         b.IcoSphere(Vector3.Zero, 0.5f, 2);
         ModelMaterials.Show(o, b.ToMesh("Shockwave sphere"), WaveMaterial, castShadows: false);
-        o.AddComponent(new SphereCollider { isTrigger = true, radius = 0.5f });
+        o.AddComponent(new SphereCollider { IsTrigger = true, Radius = 0.5f });
         return o;
     });
 
@@ -725,42 +725,42 @@ internal static class SessionScene
     /// </summary>
     private static void Police(SessionParts s, SessionSceneSetup setup)
     {
-        GameplayUi ui = s.ui;
-        s.crimesManager = s.session.AddComponent(new CrimesManager
+        GameplayUi ui = s.Ui;
+        s.CrimesManager = s.Session.AddComponent(new CrimesManager
         {
-            menuNavigator = ui.menuNavigator,
-            admob = s.gameplayAd,
-            badges = new List<Platform.UI.Image>(ui.crimeBadges),
-            badgeCrime = ui.crimeBadgeMark,
+            menuNavigator = ui.MenuNavigator,
+            admob = s.GameplayAd,
+            badges = new List<Platform.UI.Image>(ui.CrimeBadges),
+            badgeCrime = ui.CrimeBadgeMark,
             badgeEmpty = UiArt.BadgeEmpty,
-            message = ui.crimeMessage,
-            moneyMadeInTheSession = ui.crimeMoney,
-            btnContinue = ui.btnContinue,
-            btnRetrieveMoto = ui.btnRetrieveMoto,
-            btnGiveUp = ui.btnGiveUp,
-            moneyMadeBikeStolen = ui.stolenMoney,
-            btnBikeRetrieved = ui.btnBikeRetrieved,
+            message = ui.CrimeMessage,
+            moneyMadeInTheSession = ui.CrimeMoney,
+            btnContinue = ui.BtnContinue,
+            btnRetrieveMoto = ui.BtnRetrieveMoto,
+            btnGiveUp = ui.BtnGiveUp,
+            moneyMadeBikeStolen = ui.StolenMoney,
+            btnBikeRetrieved = ui.BtnBikeRetrieved,
         });
-        s.uiRefs.armStolenBikeReward = s.crimesManager.RetrieveStolenBike;
+        s.UiRefs.ArmStolenBikeReward = s.CrimesManager.RetrieveStolenBike;
 
         var settings = new PoliceCarSettings
         {
-            speed = setup.specialEvent ? EventPoliceSpeed : PoliceSpeed,
-            escapeDistance = PoliceEscapeDistance,
-            clearance = RouteClearance,
+            Speed = setup.SpecialEvent ? EventPoliceSpeed : PoliceSpeed,
+            EscapeDistance = PoliceEscapeDistance,
+            Clearance = RouteClearance,
         };
         var station = new SceneObject("Police");
-        foreach (SceneObject car in PoliceCars.ForStations(s.city.layout, setup.city.region, settings))
+        foreach (SceneObject car in PoliceCars.ForStations(s.City.Layout, setup.City.Region, settings))
         {
-            car.transform.SetParent(station.transform, true);
-            car.GetComponent<PoliceAI>()!.crimesManager = s.crimesManager;
-            car.GetComponent<PoliceAI>()!.enemyManager = s.enemyManager;
-            s.policeCars.Add(car);
+            car.Transform.SetParent(station.Transform, true);
+            car.GetComponent<PoliceAI>()!.crimesManager = s.CrimesManager;
+            car.GetComponent<PoliceAI>()!.enemyManager = s.EnemyManager;
+            s.PoliceCars.Add(car);
         }
-        s.enemyManager.police = new List<SceneObject>(s.policeCars);
+        s.EnemyManager.police = new List<SceneObject>(s.PoliceCars);
 
-        s.leaveMoto.onGoOnFoot.AddListener(s.enemyManager.SetPlayerOnFoot);
-        s.leaveMoto.onRideBike.AddListener(s.enemyManager.SetPlayerOnMoto);
+        s.LeaveMoto.onGoOnFoot.AddListener(s.EnemyManager.SetPlayerOnFoot);
+        s.LeaveMoto.onRideBike.AddListener(s.EnemyManager.SetPlayerOnMoto);
     }
 
     // ------------------------------------------------------------------ city life
@@ -771,28 +771,28 @@ internal static class SessionScene
     /// </summary>
     private static void CityLife(SessionParts s, SessionSceneSetup setup)
     {
-        CityLayout layout = s.city.layout;
+        CityLayout layout = s.City.Layout;
         var root = new SceneObject("CityLife");
-        var traffic = new SceneObject("Traffic", root.transform);
-        s.traffic.AddRange(TrafficCars.ForCity(layout, setup.city.region, new TrafficSettings { clearance = RouteClearance }, traffic.transform));
-        var trapsRoot = new SceneObject("Traps", root.transform);
-        List<List<SceneObject>> traps = Traps.ForCity(layout, setup.city.region, trapsRoot.transform);
-        for (int i = 0; i < s.city.districtVolumes.Count && i < layout.districts.Count; i++)
+        var traffic = new SceneObject("Traffic", root.Transform);
+        s.Traffic.AddRange(TrafficCars.ForCity(layout, setup.City.Region, new TrafficSettings { Clearance = RouteClearance }, traffic.Transform));
+        var trapsRoot = new SceneObject("Traps", root.Transform);
+        List<List<SceneObject>> traps = Traps.ForCity(layout, setup.City.Region, trapsRoot.Transform);
+        for (int i = 0; i < s.City.DistrictVolumes.Count && i < layout.Districts.Count; i++)
         {
-            District d = layout.districts[i];
+            District d = layout.Districts[i];
             var dogs = new List<SceneObject>();
-            foreach (SceneObject dog in s.enemyManager.dogs)
+            foreach (SceneObject dog in s.EnemyManager.dogs)
             {
-                if (dog != null && layout.DistrictAt(dog.transform.position.X, dog.transform.position.Z) == d)
+                if (dog != null && layout.DistrictAt(dog.Transform.Position.X, dog.Transform.Position.Z) == d)
                 {
                     dogs.Add(dog);
                 }
             }
-            s.districts.Add(s.city.districtVolumes[i].AddComponent(new DistrictAI
+            s.Districts.Add(s.City.DistrictVolumes[i].AddComponent(new DistrictAI
             {
-                districtName = d.name,
-                districtBackgroundSound = Sound(AmbienceSound(d.ambience)),
-                cars = s.traffic.Where(c => c.district == d.kind).Select(c => c.car).ToList(),
+                districtName = d.Name,
+                districtBackgroundSound = Sound(AmbienceSound(d.Ambience)),
+                cars = s.Traffic.Where(c => c.District == d.Kind).Select(c => c.Car).ToList(),
                 dogs = dogs,
                 traps = new List<SceneObject>(traps[i]),
             }));
@@ -809,30 +809,30 @@ internal static class SessionScene
     {
         var settings = new StreetEnemySettings();
         var thugs = new SceneObject("Thugs");
-        foreach (SceneObject thug in StreetEnemies.ForAlleys(s.city.layout, setup.city.region, settings))
+        foreach (SceneObject thug in StreetEnemies.ForAlleys(s.City.Layout, setup.City.Region, settings))
         {
-            thug.transform.SetParent(thugs.transform, true);
+            thug.Transform.SetParent(thugs.Transform, true);
             ThugAI ai = thug.GetComponent<ThugAI>()!;
-            ai.crimesManager = s.crimesManager;
-            ai.enemyManager = s.enemyManager;
-            s.thugs.Add(thug);
+            ai.crimesManager = s.CrimesManager;
+            ai.enemyManager = s.EnemyManager;
+            s.Thugs.Add(thug);
         }
         var dogs = new SceneObject("Dogs");
-        foreach (SceneObject dog in StreetEnemies.ForYards(s.city.layout, setup.city.region, settings))
+        foreach (SceneObject dog in StreetEnemies.ForYards(s.City.Layout, setup.City.Region, settings))
         {
-            dog.transform.SetParent(dogs.transform, true);
-            dog.GetComponent<DogAI>()!.enemyManager = s.enemyManager;
-            s.dogs.Add(dog);
+            dog.Transform.SetParent(dogs.Transform, true);
+            dog.GetComponent<DogAI>()!.enemyManager = s.EnemyManager;
+            s.Dogs.Add(dog);
         }
-        s.enemyManager.thugs = new List<SceneObject>(s.thugs);
-        s.enemyManager.dogs = new List<SceneObject>(s.dogs);
-        s.session.AddComponent(new CutsceneManager());
+        s.EnemyManager.thugs = new List<SceneObject>(s.Thugs);
+        s.EnemyManager.dogs = new List<SceneObject>(s.Dogs);
+        s.Session.AddComponent(new CutsceneManager());
 
         var ground = new SceneObject("GroundPatches");
-        foreach (SceneObject patch in GroundPatches.ForCity(s.city.layout, setup.city.region))
+        foreach (SceneObject patch in GroundPatches.ForCity(s.City.Layout, setup.City.Region))
         {
-            patch.transform.SetParent(ground.transform, true);
-            s.groundPatches.Add(patch);
+            patch.Transform.SetParent(ground.Transform, true);
+            s.GroundPatches.Add(patch);
         }
     }
 
@@ -844,44 +844,44 @@ internal static class SessionScene
     /// </summary>
     private static void Interface(SessionParts s, SessionSceneSetup setup)
     {
-        s.uiRefs = new GameplayUiRefs
+        s.UiRefs = new GameplayUiRefs
         {
-            specialEvent = setup.specialEvent,
-            wallet = s.wallet,
-            deliveryManager = s.deliveryManager,
-            trickManager = s.trickManager,
-            gameOver = s.gameOver,
-            pause = s.pause,
-            freeMode = s.freeMode,
-            uiManager = s.uiManager,
-            playerManager = s.playerManager,
-            leaveMoto = s.leaveMoto,
-            collectableManager = s.collectableManager,
-            specialDeliveryManager = s.specialDeliveryManager,
-            enemyManager = s.enemyManager,
-            cameraManager = s.cameraManager,
-            firstPersonView = s.firstPersonView,
-            inputConfiguration = s.inputConfiguration,
-            gameplayAd = s.gameplayAd,
-            sceneNavigator = s.sceneNavigator,
-            mainMenuScene = EmpinaGame.MainMenuScene,
-            cityLayout = s.city.layout,
-            cityRegion = setup.city.region,
-            grauLetters = Letters.GrauSet.Select(Letters.NameOf).ToArray(),
-            orvLetters = Letters.OrvSet.Select(Letters.NameOf).ToArray(),
+            SpecialEvent = setup.SpecialEvent,
+            Wallet = s.Wallet,
+            DeliveryManager = s.DeliveryManager,
+            TrickManager = s.TrickManager,
+            GameOver = s.GameOver,
+            Pause = s.Pause,
+            FreeMode = s.FreeMode,
+            UiManager = s.UiManager,
+            PlayerManager = s.PlayerManager,
+            LeaveMoto = s.LeaveMoto,
+            CollectableManager = s.CollectableManager,
+            SpecialDeliveryManager = s.SpecialDeliveryManager,
+            EnemyManager = s.EnemyManager,
+            CameraManager = s.CameraManager,
+            FirstPersonView = s.FirstPersonView,
+            InputConfiguration = s.InputConfiguration,
+            GameplayAd = s.GameplayAd,
+            SceneNavigator = s.SceneNavigator,
+            MainMenuScene = EmpinaGame.MainMenuScene,
+            CityLayout = s.City.Layout,
+            CityRegion = setup.City.Region,
+            GrauLetters = Letters.GrauSet.Select(Letters.NameOf).ToArray(),
+            OrvLetters = Letters.OrvSet.Select(Letters.NameOf).ToArray(),
             // The on-screen kick buttons kick with the rider body that is shown.
-            kickLeft = () => CustomAnimationSwitcher.OfBike(s.playerManager.motoData)?.LeftKick(),
-            kickRight = () => CustomAnimationSwitcher.OfBike(s.playerManager.motoData)?.RightKick(),
+            KickLeft = () => CustomAnimationSwitcher.OfBike(s.PlayerManager.motoData)?.LeftKick(),
+            KickRight = () => CustomAnimationSwitcher.OfBike(s.PlayerManager.motoData)?.RightKick(),
         };
-        s.ui = GameplayUi.Build(s.uiRefs);
-        foreach (SceneObject goal in s.city.goalTriggers)
+        s.Ui = GameplayUi.Build(s.UiRefs);
+        foreach (SceneObject goal in s.City.GoalTriggers)
         {
-            goal.GetComponent<Gol>()!.uiAlerts = s.ui.uiAlerts;
+            goal.GetComponent<Gol>()!.uiAlerts = s.Ui.UiAlerts;
         }
-        EasterEgg? egg = s.city.mysterySpot?.GetComponent<EasterEgg>();
+        EasterEgg? egg = s.City.MysterySpot?.GetComponent<EasterEgg>();
         if (egg != null)
         {
-            egg.uiAlerts = s.ui.uiAlerts;
+            egg.uiAlerts = s.Ui.UiAlerts;
         }
     }
 }

@@ -22,19 +22,19 @@ public static class SpecialEventScene
 
     public static void Build() => SessionScene.Build(new SessionSceneSetup
     {
-        specialEvent = true,
-        city = CityBuildOptions.SnowyEvent(),
-        music = SoundNames.MusicChristmas,
-        defaultAmbience = SoundNames.AmbienceResidential,
-        defaultMoto = BikeTemplates.ForPaint(Paints.Get(EventPaint)),
-        customerLook = i => CharacterLook.Pedestrian(i) with
+        SpecialEvent = true,
+        City = CityBuildOptions.SnowyEvent(),
+        Music = SoundNames.MusicChristmas,
+        DefaultAmbience = SoundNames.AmbienceResidential,
+        DefaultMoto = BikeTemplates.ForPaint(Paints.Get(EventPaint)),
+        CustomerLook = i => CharacterLook.Pedestrian(i) with
         {
             // Everyone waiting for a gift wears a red beanie with a white band.
-            headWear = HeadWear.Beanie,
-            headWearColor = Color.FromHex("#D62839"),
-            headWearAccent = Color.FromHex("#FFFFFF"),
+            HeadWear = HeadWear.Beanie,
+            HeadWearColor = Color.FromHex("#D62839"),
+            HeadWearAccent = Color.FromHex("#FFFFFF"),
         },
-        dress = Snowfall,
+        Dress = Snowfall,
     });
 
     /// <summary>
@@ -45,32 +45,32 @@ public static class SpecialEventScene
     private static void Snowfall(SessionParts s)
     {
         var snow = new SceneObject("Snowfall");
-        snow.transform.position = s.city.bikeStart.position;
-        var cloud = new SceneObject("Flakes", snow.transform);
-        cloud.transform.localPosition = new Vector3(0f, 14f, 0f);
+        snow.Transform.Position = s.City.BikeStart.Position;
+        var cloud = new SceneObject("Flakes", snow.Transform);
+        cloud.Transform.LocalPosition = new Vector3(0f, 14f, 0f);
         // Upside down: the emitter's cone opens downwards.
-        cloud.transform.localRotation = Rotation.Euler(180f, 0f, 0f);
+        cloud.Transform.LocalRotation = Rotation.Euler(180f, 0f, 0f);
         cloud.AddComponent(new ParticleEmitter
         {
-            shape = EmitterShape.Box,
-            shapeSize = new Vector3(56f, 2f, 56f),
-            emissionRate = 750f,
-            maxParticles = 6000,
-            lifetime = 7.5f,
-            lifetimeRandom = 0.2f,
-            startSpeed = 1.6f,
-            speedRandom = 0.3f,
-            spreadAngle = 18f,
-            gravity = new Vector3(0.25f, -0.35f, 0.1f),
-            drag = 0.05f,
-            startSize = 0.2f,
-            endSize = 0.17f,
-            startColor = new Color(1f, 1f, 1f, 0.95f),
-            endColor = new Color(0.92f, 0.95f, 1f, 0f),
-            worldSpace = true,
-            playOnStart = true,
-            seed = 1225,
+            Shape = EmitterShape.Box,
+            ShapeSize = new Vector3(56f, 2f, 56f),
+            EmissionRate = 750f,
+            MaxParticles = 6000,
+            Lifetime = 7.5f,
+            LifetimeRandom = 0.2f,
+            StartSpeed = 1.6f,
+            SpeedRandom = 0.3f,
+            SpreadAngle = 18f,
+            Gravity = new Vector3(0.25f, -0.35f, 0.1f),
+            Drag = 0.05f,
+            StartSize = 0.2f,
+            EndSize = 0.17f,
+            StartColor = new Color(1f, 1f, 1f, 0.95f),
+            EndColor = new Color(0.92f, 0.95f, 1f, 0f),
+            WorldSpace = true,
+            PlayOnStart = true,
+            Seed = 1225,
         });
-        s.session.AddComponent(new Snow { snow = snow });
+        s.Session.AddComponent(new Snow { snow = snow });
     }
 }

@@ -60,10 +60,10 @@ public static class TestTrackScene
     {
         RenderSettings.Reset();
         var cam = new SceneObject("Main Camera", new Vector3(0f, 3f, StartZ - 8f));
-        cam.AddComponent(new RenderCamera { farClip = 800f });
+        cam.AddComponent(new RenderCamera { FarClip = 800f });
         cam.AddComponent(new CameraBrain());
         var sun = new SceneObject("Sun");
-        sun.transform.rotation = Rotation.Euler(50f, -30f, 0f);
+        sun.Transform.Rotation = Rotation.Euler(50f, -30f, 0f);
         sun.AddComponent(new SunLight());
 
         Box("Ground", new Vector3(0f, -1f, 0f), new Vector3(400f, 2f, 400f), Quaternion.Identity, Grass);
@@ -101,7 +101,7 @@ public static class TestTrackScene
                            ?? throw new InvalidOperationException("the bike template did not build");
         VantorBikeController c = bike.GetComponent<VantorBikeController>()!;
         // The body never turns (its rotation is locked); the rotator carries the heading.
-        c.bikeReferences.Rotator.rotation = Rotation.AngleAxis(headingDegrees, Vector3.UnitY);
+        c.bikeReferences.Rotator.Rotation = Rotation.AngleAxis(headingDegrees, Vector3.UnitY);
         return c;
     }
 
@@ -118,13 +118,13 @@ public static class TestTrackScene
     private static SceneObject Box(string name, Vector3 centre, Vector3 size, Quaternion rotation, Color c, bool solid = true, int layer = Layers.Ground)
     {
         var o = new SceneObject(name, centre);
-        o.transform.rotation = rotation;
-        o.layer = layer;
-        o.AddComponent(new MeshHolder { mesh = PrimitiveMeshes.Box(size) });
-        o.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(c, name), isStatic = true, castShadows = solid });
+        o.Transform.Rotation = rotation;
+        o.Layer = layer;
+        o.AddComponent(new MeshHolder { Mesh = PrimitiveMeshes.Box(size) });
+        o.AddComponent(new MeshRenderer { SharedMaterial = Material.Lit(c, name), IsStatic = true, CastShadows = solid });
         if (solid)
         {
-            o.AddComponent(new BoxCollider { size = size });
+            o.AddComponent(new BoxCollider { Size = size });
         }
         return o;
     }

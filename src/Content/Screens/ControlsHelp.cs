@@ -51,9 +51,9 @@ public static class ControlsHelp
     public static SceneObject Build(Transform parent, bool compact = false)
     {
         SceneObject panel = UiKit.Panel("ControlsHelp", parent, Palette.Ink.WithAlpha(0.55f), shadow: false, gloss: false);
-        TextLabel title = UiKit.Label("Title", panel.transform, "controls_title", TextSize.Body + 2f, Palette.Gold, TextAlign.Left, bold: true);
+        TextLabel title = UiKit.Label("Title", panel.Transform, "controls_title", TextSize.Body + 2f, Palette.Gold, TextAlign.Left, bold: true);
         UiKit.R(title).Place(A.TopLeft, new Vector2(28f, 16f), new Vector2(400f, 48f));
-        UImage kb = UiKit.IconImage("Keyboard", panel.transform, Icon.Keyboard, Palette.Gold);
+        UImage kb = UiKit.IconImage("Keyboard", panel.Transform, Icon.Keyboard, Palette.Gold);
         UiKit.At(kb, A.TopRight, new Vector2(-26f, 16f), new Vector2(56f, 48f));
         var glyphs = new DeviceGlyphs { deviceImage = kb, keyboardPicture = UiArt.Of(Icon.Keyboard), padPicture = UiArt.Of(Icon.Gamepad) };
         float rowHeight = compact ? 33f : 44f;
@@ -64,32 +64,32 @@ public static class ControlsHelp
             (string key, string[] actions) = Rows[i];
             // The keys bound now (the defaults until the player binds others on the settings screen).
             Key[] keys = actions.Select(ControlBindings.KeyOf).ToArray();
-            var row = new SceneObject("Row_" + key, panel.transform);
+            var row = new SceneObject("Row_" + key, panel.Transform);
             row.AddComponent(new UiRect()).SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, top + i * rowHeight + rowHeight * 0.5f), new Vector2(-56f, rowHeight - 4f));
             // The key caps, and beside them (shown instead once the pad is used) the pad's buttons, in gold.
-            var keySigns = UiKit.Node("Keys", row.transform);
-            var padSigns = UiKit.Node("Pad", row.transform);
-            float x = Caps(keySigns.transform, keys.Select(KeyNames.Of), new Color(0.93f, 0.94f, 1f), rowHeight, size);
-            x = MathF.Max(x, Caps(padSigns.transform, PadSigns(actions), Palette.Gold, rowHeight, size));
+            var keySigns = UiKit.Node("Keys", row.Transform);
+            var padSigns = UiKit.Node("Pad", row.Transform);
+            float x = Caps(keySigns.Transform, keys.Select(KeyNames.Of), new Color(0.93f, 0.94f, 1f), rowHeight, size);
+            x = MathF.Max(x, Caps(padSigns.Transform, PadSigns(actions), Palette.Gold, rowHeight, size));
             glyphs.keyboardSigns.Add(keySigns);
             glyphs.padSigns.Add(padSigns);
             padSigns.SetActive(false);
-            TextLabel action = UiKit.Label("Action", row.transform, key, size, Color.White, TextAlign.Left);
+            TextLabel action = UiKit.Label("Action", row.Transform, key, size, Color.White, TextAlign.Left);
             UiKit.R(action).Stretch(MathF.Max(x + 12f, compact ? 190f : 230f), 0f, 0f, 0f);
-            action.wrap = false;
+            action.Wrap = false;
         }
-        TextLabel pad = UiKit.Label("Gamepad", panel.transform, "controls_gamepad", size - 2f, Palette.TextSoft, TextAlign.Left);
+        TextLabel pad = UiKit.Label("Gamepad", panel.Transform, "controls_gamepad", size - 2f, Palette.TextSoft, TextAlign.Left);
         UiKit.R(pad).SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -18f), new Vector2(-56f, rowHeight * 1.6f));
-        UiKit.R(pad).pivot = new Vector2(0.5f, 1f);
+        UiKit.R(pad).Pivot = new Vector2(0.5f, 1f);
         // The pad's line is for the keyboard's view; the pad's own view shows its buttons row by row. The
         // compact help (the pause screen's) has no room for it under the rows.
         if (compact)
         {
-            pad.sceneObject.SetActive(false);
+            pad.SceneObject.SetActive(false);
         }
         else
         {
-            glyphs.keyboardSigns.Add(pad.sceneObject);
+            glyphs.keyboardSigns.Add(pad.SceneObject);
         }
         panel.AddComponent(glyphs);
         return panel;
@@ -104,8 +104,8 @@ public static class ControlsHelp
             float w = MathF.Max(rowHeight - 4f, 18f + name.Length * size * 0.56f);
             SceneObject cap = UiKit.Pill("Key", parent, color);
             UiKit.At(cap, A.Left, new Vector2(x, 0f), new Vector2(w, rowHeight - 6f));
-            TextLabel t = UiKit.Label("Name", cap.transform, null, size - 2f, Palette.Ink, TextAlign.Center, bold: true, text: name);
-            t.wrap = false;
+            TextLabel t = UiKit.Label("Name", cap.Transform, null, size - 2f, Palette.Ink, TextAlign.Center, bold: true, text: name);
+            t.Wrap = false;
             x += w + 6f;
         }
         return x;

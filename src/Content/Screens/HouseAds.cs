@@ -15,7 +15,7 @@ using UImage = Empina.Platform.UI.Image;
 namespace Empina.Content.Screens;
 
 /// <summary>One house ad's subject: a bike of the garage (a paint variant of a model).</summary>
-public sealed record HouseAdPromotion(Moto moto, Skin skin);
+public sealed record HouseAdPromotion(Moto Moto, Skin Skin);
 
 /// <summary>
 /// The game's own ads, which the offline advertising service shows: full-screen promotions of the
@@ -29,7 +29,7 @@ public static class HouseAds
     private static readonly HouseAdPresenter Presenter = new();
 
     /// <summary>Makes the advertising service show its full-screen ads with <see cref="Build"/>.</summary>
-    public static void Install() => AdService.presenter = Presenter;
+    public static void Install() => AdService.Presenter = Presenter;
 
     /// <summary>The bikes the house ads promote: those the player does not own (all of them once every one is owned), in store order.</summary>
     public static List<HouseAdPromotion> Promotions()
@@ -48,7 +48,7 @@ public static class HouseAds
             }
         }
         List<int> owned = Garage.Parse(Settings.GetString(Garage.GarageKey, "")) ?? new List<int> { 0 };
-        List<HouseAdPromotion> unowned = all.Where(p => !owned.Contains(p.skin.motoId)).ToList();
+        List<HouseAdPromotion> unowned = all.Where(p => !owned.Contains(p.Skin.motoId)).ToList();
         return unowned.Count > 0 ? unowned : all;
     }
 
@@ -63,7 +63,7 @@ public static class HouseAds
     public static HouseAdPromotion? NextToBuy()
     {
         List<HouseAdPromotion> list = Promotions();
-        HouseAdPromotion? cheapest = list.Where(p => !p.skin.isSpecial && p.skin.skinPrice > 0f).OrderBy(p => p.skin.skinPrice).FirstOrDefault();
+        HouseAdPromotion? cheapest = list.Where(p => !p.Skin.isSpecial && p.Skin.skinPrice > 0f).OrderBy(p => p.Skin.skinPrice).FirstOrDefault();
         return cheapest ?? list.FirstOrDefault();
     }
 
@@ -82,78 +82,78 @@ public static class HouseAds
     /// </summary>
     public static SceneObject Build(FullScreenAd ad)
     {
-        HouseAdPromotion? promo = ForCreative(ad.creative);
-        Color accent = promo != null ? Paints.Get(promo.skin.motoId).primary : Palette.Orange;
+        HouseAdPromotion? promo = ForCreative(ad.Creative);
+        Color accent = promo != null ? Paints.Get(promo.Skin.motoId).Primary : Palette.Orange;
 
         SceneObject root = UiKit.CanvasRoot("HouseAd", SortOrder);
-        SceneObject screen = UiKit.Node("Screen", root.transform);
-        UImage back = screen.AddComponent(new UImage { color = Palette.Night, raycastTarget = true });
+        SceneObject screen = UiKit.Node("Screen", root.Transform);
+        UImage back = screen.AddComponent(new UImage { Color = Palette.Night, RaycastTarget = true });
         _ = back;
-        UImage glow = UiKit.Image("Glow", screen.transform, accent.WithAlpha(0.55f), UiArt.Glow);
+        UImage glow = UiKit.Image("Glow", screen.Transform, accent.WithAlpha(0.55f), UiArt.Glow);
         UiKit.At(glow, A.Left, new Vector2(-120f, 10f), new Vector2(1300f, 1300f), new Vector2(0f, 0.5f));
-        UImage vignette = UiKit.Image("Vignette", screen.transform, Palette.Ink.WithAlpha(0.8f), UiArt.Vignette);
+        UImage vignette = UiKit.Image("Vignette", screen.Transform, Palette.Ink.WithAlpha(0.8f), UiArt.Vignette);
         UiKit.R(vignette).Stretch();
         var view = root.AddComponent(new FullScreenAdView { ad = ad });
         // A click anywhere on the ad counts as a click on it.
         screen.AddComponent(new PointerEvents()).Add(PointerEventKind.Click, _ => view.Clicked());
 
         // The tag that says it is an ad, and the game's name.
-        SceneObject tag = UiKit.Pill("AdTag", screen.transform, Palette.Gold);
+        SceneObject tag = UiKit.Pill("AdTag", screen.Transform, Palette.Gold);
         UiKit.At(tag, A.TopLeft, new Vector2(40f, 40f), new Vector2(170f, 60f));
-        TextLabel tagText = UiKit.Label("Text", tag.transform, "ad_house_tag", TextSize.Body, Palette.Ink, TextAlign.Center, bold: true);
+        TextLabel tagText = UiKit.Label("Text", tag.Transform, "ad_house_tag", TextSize.Body, Palette.Ink, TextAlign.Center, bold: true);
         UiKit.R(tagText).Stretch(12f, 0f, 12f, 4f);
-        SceneObject logo = Logo.Build(screen.transform, 120f);
+        SceneObject logo = Logo.Build(screen.Transform, 120f);
         UiKit.At(logo, A.BottomLeft, new Vector2(70f, -70f), new Vector2(420f, 120f));
 
         if (promo != null)
         {
-            UImage picture = UiKit.Image("Picture", screen.transform, Color.White, Picture(promo.skin));
-            picture.preserveAspect = true;
+            UImage picture = UiKit.Image("Picture", screen.Transform, Color.White, Picture(promo.Skin));
+            picture.PreserveAspect = true;
             UiKit.At(picture, A.Left, new Vector2(130f, -10f), new Vector2(680f, 680f), new Vector2(0f, 0.5f));
-            Details(screen.transform, promo);
+            Details(screen.Transform, promo);
         }
 
         // The close button: the seconds left while the ad runs, then a cross (Esc, B, Enter or a click).
         var kit = new UiKit();
-        Button close = kit.RoundButton("Close", screen.transform, ButtonStyle.Ghost, Icon.Close, 124f);
+        Button close = kit.RoundButton("Close", screen.Transform, ButtonStyle.Ghost, Icon.Close, 124f);
         UiKit.At(close, A.TopRight, new Vector2(-48f, 44f), new Vector2(124f, 124f));
-        UImage cross = close.transform.Find("Icon")!.sceneObject.GetComponent<UImage>()!;
-        TextLabel seconds = UiKit.Label("Seconds", close.transform, null, 60f, Color.White, TextAlign.Center, bold: true, outline: true);
+        UImage cross = close.Transform.Find("Icon")!.SceneObject.GetComponent<UImage>()!;
+        TextLabel seconds = UiKit.Label("Seconds", close.Transform, null, 60f, Color.White, TextAlign.Center, bold: true, outline: true);
         UiKit.R(seconds).Stretch(0f, 0f, 0f, 6f);
-        seconds.wrap = false;
-        TextLabel keys = UiKit.Label("Keys", screen.transform, null, TextSize.Small, Palette.TextSoft, TextAlign.Center, bold: true,
+        seconds.Wrap = false;
+        TextLabel keys = UiKit.Label("Keys", screen.Transform, null, TextSize.Small, Palette.TextSoft, TextAlign.Center, bold: true,
             text: KeyNames.Of(Key.Escape) + " · B");
         UiKit.R(keys).Place(A.TopRight, new Vector2(0.5f, 0f), new Vector2(-110f, 178f), new Vector2(220f, 40f));
-        keys.wrap = false;
-        close.onClick.AddListener(() => view.Close());
-        close.navigable = true;
-        close.selectOnUp = close;
-        close.selectOnDown = close;
-        close.selectOnLeft = close;
-        close.selectOnRight = close;
+        keys.Wrap = false;
+        close.OnClick.AddListener(() => view.Close());
+        close.Navigable = true;
+        close.SelectOnUp = close;
+        close.SelectOnDown = close;
+        close.SelectOnLeft = close;
+        close.SelectOnRight = close;
         view.closeButton = close;
         view.countdownLabel = seconds;
-        view.shownWhenClosable.Add(cross.sceneObject);
-        view.shownWhenClosable.Add(keys.sceneObject);
+        view.shownWhenClosable.Add(cross.SceneObject);
+        view.shownWhenClosable.Add(keys.SceneObject);
         BackAction backAction = UiKit.Back(root, null);
-        backAction.onBack.AddListener(() => view.Close());
+        backAction.OnBack.AddListener(() => view.Close());
 
         // What the player gets for watching, and the bar of the time watched.
-        string? hintKey = ad.format == AdFormat.Rewarded ? "ad_house_rewarded_hint"
-            : ad.adUnitId == AdMobInterstitialWithProgressBar.GameplayAdUnitId ? "ad_house_reward_hint" : null;
+        string? hintKey = ad.Format == AdFormat.Rewarded ? "ad_house_rewarded_hint"
+            : ad.AdUnitId == AdMobInterstitialWithProgressBar.GameplayAdUnitId ? "ad_house_reward_hint" : null;
         if (hintKey != null)
         {
-            TextLabel hint = UiKit.Label("RewardHint", screen.transform, hintKey, TextSize.Body, Palette.Gold, TextAlign.Right, bold: true, outline: true);
+            TextLabel hint = UiKit.Label("RewardHint", screen.Transform, hintKey, TextSize.Body, Palette.Gold, TextAlign.Right, bold: true, outline: true);
             UiKit.R(hint).Place(A.BottomRight, new Vector2(1f, 1f), new Vector2(-60f, -50f), new Vector2(900f, 56f));
         }
-        var bar = new SceneObject("Watched", screen.transform);
+        var bar = new SceneObject("Watched", screen.Transform);
         bar.AddComponent(new UiRect()).SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 12f));
-        UiKit.R(bar).pivot = new Vector2(0.5f, 1f);
-        bar.AddComponent(new UImage { color = Palette.Ink.WithAlpha(0.9f) });
-        UImage fill = UiKit.Image("Fill", bar.transform, Palette.Gold);
+        UiKit.R(bar).Pivot = new Vector2(0.5f, 1f);
+        bar.AddComponent(new UImage { Color = Palette.Ink.WithAlpha(0.9f) });
+        UImage fill = UiKit.Image("Fill", bar.Transform, Palette.Gold);
         UiKit.R(fill).Stretch();
-        fill.type = ImageType.Filled;
-        fill.fillAmount = 0f;
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = 0f;
         view.progressFill = fill;
         return root;
     }
@@ -162,20 +162,20 @@ public static class HouseAds
     {
         var column = new SceneObject("Details", screen);
         column.AddComponent(new UiRect()).Place(A.Right, new Vector2(1f, 0.5f), new Vector2(-90f, -10f), new Vector2(860f, 640f));
-        Transform c = column.transform;
+        Transform c = column.Transform;
         TextLabel kicker = UiKit.Label("Kicker", c, "ad_house_kicker", TextSize.Heading, Palette.Gold, TextAlign.Left, bold: true, outline: true);
         UiKit.R(kicker).Place(A.TopLeft, Vector2.Zero, new Vector2(860f, 60f));
-        TextLabel model = UiKit.Label("Model", c, null, 84f, Color.White, TextAlign.Left, bold: true, outline: true, text: promo.moto.motoName);
+        TextLabel model = UiKit.Label("Model", c, null, 84f, Color.White, TextAlign.Left, bold: true, outline: true, text: promo.Moto.motoName);
         UiKit.R(model).Place(A.TopLeft, new Vector2(0f, 66f), new Vector2(860f, 110f));
-        model.wrap = false;
-        TextLabel variant = UiKit.Label("Variant", c, null, 46f, Palette.TextSoft, TextAlign.Left, bold: true, text: promo.skin.motoName);
+        model.Wrap = false;
+        TextLabel variant = UiKit.Label("Variant", c, null, 46f, Palette.TextSoft, TextAlign.Left, bold: true, text: promo.Skin.motoName);
         UiKit.R(variant).Place(A.TopLeft, new Vector2(0f, 176f), new Vector2(860f, 64f));
-        variant.wrap = false;
+        variant.Wrap = false;
         float y = 262f;
         foreach ((Icon icon, string key, string value) in new[]
         {
-            (Icon.Bolt, "garage_moto_power", NumberFormats.Measure(promo.moto.power)),
-            (Icon.Clock, "garage_moto_top_speed", NumberFormats.Measure(promo.moto.maxSpeed)),
+            (Icon.Bolt, "garage_moto_power", NumberFormats.Measure(promo.Moto.power)),
+            (Icon.Clock, "garage_moto_top_speed", NumberFormats.Measure(promo.Moto.maxSpeed)),
         })
         {
             if (value.Length == 0)
@@ -183,21 +183,21 @@ public static class HouseAds
                 continue;
             }
             TextLabel line = UiKit.IconLine("Stat", c, icon, null, Palette.Gold, 36f, Color.White);
-            UiKit.R(line.transform.parent!.sceneObject).Place(A.TopLeft, new Vector2(0f, y), new Vector2(860f, 56f));
-            line.text = LocalizationManager.Get(key) + value;
+            UiKit.R(line.Transform.Parent!.SceneObject).Place(A.TopLeft, new Vector2(0f, y), new Vector2(860f, 56f));
+            line.Text = LocalizationManager.Get(key) + value;
             y += 66f;
         }
-        (string price, bool gifts) = PriceOf(promo.skin);
+        (string price, bool gifts) = PriceOf(promo.Skin);
         SceneObject pill = UiKit.Pill("Price", c, Palette.Ink.WithAlpha(0.75f));
         UiKit.At(pill, A.TopLeft, new Vector2(0f, y + 18f), new Vector2(600f, 110f));
-        bool free = !gifts && promo.skin.skinPrice <= 0f;
-        UImage coin = gifts ? UiKit.IconImage("Gift", pill.transform, Icon.Gift, Palette.XmasRed)
-            : free ? UiKit.IconImage("Free", pill.transform, Icon.Star, Palette.Gold)
-            : UiKit.Image("Coin", pill.transform, Color.White, UiArt.Coin);
+        bool free = !gifts && promo.Skin.skinPrice <= 0f;
+        UImage coin = gifts ? UiKit.IconImage("Gift", pill.Transform, Icon.Gift, Palette.XmasRed)
+            : free ? UiKit.IconImage("Free", pill.Transform, Icon.Star, Palette.Gold)
+            : UiKit.Image("Coin", pill.Transform, Color.White, UiArt.Coin);
         UiKit.At(coin, A.Left, new Vector2(16f, 0f), new Vector2(82f, 82f));
-        TextLabel priceText = UiKit.HudText("Amount", pill.transform, 54f, Palette.Gold, TextAlign.Left);
-        priceText.text = price;
-        priceText.autoSize = true;
+        TextLabel priceText = UiKit.HudText("Amount", pill.Transform, 54f, Palette.Gold, TextAlign.Left);
+        priceText.Text = price;
+        priceText.AutoSize = true;
         UiKit.R(priceText).Stretch(116f, 0f, 24f, 6f);
         TextLabel pitch = UiKit.Label("Pitch", c, "ad_house_pitch", TextSize.Body + 2f, Palette.TextSoft, TextAlign.Left);
         UiKit.R(pitch).Place(A.TopLeft, new Vector2(0f, y + 150f), new Vector2(860f, 100f));
@@ -211,27 +211,27 @@ public static class HouseAds
     {
         var slot = new SceneObject("AdBanner", parent);
         slot.AddComponent(new UiRect()).Stretch();
-        var content = new SceneObject("Banner", slot.transform);
+        var content = new SceneObject("Banner", slot.Transform);
         UiKit.At(content, A.TopRight, new Vector2(-28f, 134f), new Vector2(640f, 112f));
-        UiKit.ShadowUnder(content.transform, 14f, 6f, 0.6f);
-        UImage face = UiKit.Image("Face", content.transform, Palette.Panel, UiArt.Panel, raycast: true);
+        UiKit.ShadowUnder(content.Transform, 14f, 6f, 0.6f);
+        UImage face = UiKit.Image("Face", content.Transform, Palette.Panel, UiArt.Panel, raycast: true);
         UiKit.R(face).Stretch();
-        face.cornerRadius = 24f;
-        UImage card = UiKit.Image("Card", content.transform, Color.White);
-        card.preserveAspect = true;
+        face.CornerRadius = 24f;
+        UImage card = UiKit.Image("Card", content.Transform, Color.White);
+        card.PreserveAspect = true;
         UiKit.At(card, A.Left, new Vector2(10f, 0f), new Vector2(100f, 100f));
-        TextLabel kicker = UiKit.Label("Kicker", content.transform, "ad_banner_next", TextSize.Small, Palette.Gold, TextAlign.Left, bold: true);
+        TextLabel kicker = UiKit.Label("Kicker", content.Transform, "ad_banner_next", TextSize.Small, Palette.Gold, TextAlign.Left, bold: true);
         UiKit.R(kicker).Place(A.TopLeft, new Vector2(124f, 10f), new Vector2(300f, 34f));
-        kicker.wrap = false;
-        TextLabel name = UiKit.Label("Name", content.transform, null, TextSize.Body, Color.White, TextAlign.Left, bold: true);
+        kicker.Wrap = false;
+        TextLabel name = UiKit.Label("Name", content.Transform, null, TextSize.Body, Color.White, TextAlign.Left, bold: true);
         UiKit.R(name).Place(A.TopLeft, new Vector2(124f, 46f), new Vector2(330f, 52f));
-        name.wrap = false;
-        TextLabel price = UiKit.HudText("Price", content.transform, 32f, Palette.Gold, TextAlign.Right);
-        price.autoSize = true;
+        name.Wrap = false;
+        TextLabel price = UiKit.HudText("Price", content.Transform, 32f, Palette.Gold, TextAlign.Right);
+        price.AutoSize = true;
         UiKit.R(price).Place(A.Right, new Vector2(1f, 0.5f), new Vector2(-18f, 10f), new Vector2(170f, 50f));
-        SceneObject tag = UiKit.Pill("AdTag", content.transform, Palette.Gold);
+        SceneObject tag = UiKit.Pill("AdTag", content.Transform, Palette.Gold);
         UiKit.At(tag, A.TopRight, new Vector2(-14f, 10f), new Vector2(84f, 32f));
-        TextLabel tagText = UiKit.Label("Text", tag.transform, "ad_house_tag", TextSize.Small - 4f, Palette.Ink, TextAlign.Center, bold: true);
+        TextLabel tagText = UiKit.Label("Text", tag.Transform, "ad_house_tag", TextSize.Small - 4f, Palette.Ink, TextAlign.Center, bold: true);
         UiKit.R(tagText).Stretch(6f, 0f, 6f, 2f);
         content.SetActive(false);
         AdBannerSlot banner = slot.AddComponent(new AdBannerSlot { content = content, onClick = openGarage });
@@ -242,9 +242,9 @@ public static class HouseAds
             {
                 return;
             }
-            card.sprite = p.skin.skinImage;
-            name.text = p.skin.motoName;
-            price.text = PriceOf(p.skin).text;
+            card.Sprite = p.Skin.skinImage;
+            name.Text = p.Skin.motoName;
+            price.Text = PriceOf(p.Skin).text;
         };
         content.AddComponent(new PointerEvents()).Add(PointerEventKind.Click, _ => banner.Clicked());
         return banner;
@@ -260,10 +260,10 @@ internal sealed class HouseAdPresenter : IAdPresenter
     {
         try
         {
-            HouseAdPromotion? promo = HouseAds.ForCreative(ad.creative);
+            HouseAdPromotion? promo = HouseAds.ForCreative(ad.Creative);
             if (promo != null)
             {
-                _ = HouseAds.Picture(promo.skin);
+                _ = HouseAds.Picture(promo.Skin);
             }
         }
         catch (Exception ex)
@@ -278,7 +278,7 @@ internal sealed class HouseAdPresenter : IAdPresenter
         {
             return;
         }
-        SceneObject? before = EventSystem.current?.selected;
+        SceneObject? before = EventSystem.Current?.Selected;
         SceneObject root;
         try
         {
@@ -292,8 +292,8 @@ internal sealed class HouseAdPresenter : IAdPresenter
         }
         open[ad] = (root, before);
         Button? close = root.GetComponent<FullScreenAdView>()?.closeButton;
-        EventSystem.current?.SetSelected(close?.sceneObject);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "House ad {0} shown: {1}.", ad.creative, HouseAds.ForCreative(ad.creative)?.skin.motoName ?? "the game"));
+        EventSystem.Current?.SetSelected(close?.SceneObject);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "House ad {0} shown: {1}.", ad.Creative, HouseAds.ForCreative(ad.Creative)?.Skin.motoName ?? "the game"));
     }
 
     public void Dismiss(FullScreenAd ad)
@@ -302,15 +302,15 @@ internal sealed class HouseAdPresenter : IAdPresenter
         {
             return;
         }
-        if (!shown.root.isDestroyed)
+        if (!shown.root.IsDestroyed)
         {
             SceneObject.Destroy(shown.root);
             shown.root.SetActive(false);
         }
         // Back to what was selected under the ad, if it is still there.
-        if (shown.selected != null && !shown.selected.isDestroyed && shown.selected.activeInHierarchy)
+        if (shown.selected != null && !shown.selected.IsDestroyed && shown.selected.ActiveInHierarchy)
         {
-            EventSystem.current?.SetSelected(shown.selected);
+            EventSystem.Current?.SetSelected(shown.selected);
         }
     }
 }

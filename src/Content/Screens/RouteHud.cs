@@ -32,54 +32,54 @@ public static class RouteHud
     {
         var root = new SceneObject("Minimap", hud);
         group = UiKit.R(root).Place(A.TopLeft, new Vector2(GameplayUi.Margin, MinimapTop), new Vector2(MinimapSize, MinimapSize));
-        UImage frame = UiKit.Image("Frame", root.transform, Palette.Ink.WithAlpha(0.82f));
+        UImage frame = UiKit.Image("Frame", root.Transform, Palette.Ink.WithAlpha(0.82f));
         UiKit.R(frame).Stretch();
-        frame.cornerRadius = 22f;
-        frame.borderWidth = 3f;
-        frame.borderColor = new Color(1f, 1f, 1f, 0.25f);
+        frame.CornerRadius = 22f;
+        frame.BorderWidth = 3f;
+        frame.BorderColor = new Color(1f, 1f, 1f, 0.25f);
 
-        var view = new SceneObject("View", root.transform);
+        var view = new SceneObject("View", root.Transform);
         UiRect viewRect = view.AddComponent(new UiRect()).Stretch(10f, 10f, 10f, 10f);
         view.AddComponent(new RectMask());
         // Beyond the picture's edge (past the city's walls) the map is the dark of the night.
-        view.AddComponent(new UImage { color = Palette.Ink, raycastTarget = false });
-        var turn = new SceneObject("Turn", view.transform);
+        view.AddComponent(new UImage { Color = Palette.Ink, RaycastTarget = false });
+        var turn = new SceneObject("Turn", view.Transform);
         UiRect turnRect = turn.AddComponent(new UiRect()).Place(A.Center, Vector2.Zero, Vector2.Zero);
-        Texture2D? picture = refs.cityLayout != null ? CityMap.Streets(refs.cityLayout, refs.cityRegion) : null;
-        UImage streets = UiKit.Image("Streets", turn.transform, Color.White, picture != null ? new Sprite(picture, "City map") : null);
+        Texture2D? picture = refs.CityLayout != null ? CityMap.Streets(refs.CityLayout, refs.CityRegion) : null;
+        UImage streets = UiKit.Image("Streets", turn.Transform, Color.White, picture != null ? new Sprite(picture, "City map") : null);
         if (picture == null)
         {
-            streets.color = Palette.Night;
+            streets.Color = Palette.Night;
         }
         UiRect streetsRect = UiKit.R(streets).Place(A.Center, Vector2.Zero, Vector2.Zero, new Vector2(600f, 600f));
 
         var minimap = root.AddComponent(new Minimap
         {
-            deliveryManager = refs.deliveryManager,
-            leaveMoto = refs.leaveMoto,
+            deliveryManager = refs.DeliveryManager,
+            leaveMoto = refs.LeaveMoto,
             view = viewRect,
             turn = turnRect,
             streets = streetsRect,
-            areaMin = new Vector2(CityMap.Area.x0, CityMap.Area.z0),
-            areaSize = new Vector2(CityMap.Area.width, CityMap.Area.depth),
+            areaMin = new Vector2(CityMap.Area.X0, CityMap.Area.Z0),
+            areaSize = new Vector2(CityMap.Area.Width, CityMap.Area.Depth),
         });
         for (int i = 0; i < MinimapLegs; i++)
         {
-            UImage leg = UiKit.Image("Leg" + i, streets.transform, RouteColor);
-            leg.cornerRadius = minimap.lineWidth * 0.5f;
+            UImage leg = UiKit.Image("Leg" + i, streets.Transform, RouteColor);
+            leg.CornerRadius = minimap.lineWidth * 0.5f;
             UiRect r = UiKit.R(leg);
-            r.anchorMin = A.TopLeft;
-            r.anchorMax = A.TopLeft;
-            leg.sceneObject.SetActive(false);
+            r.AnchorMin = A.TopLeft;
+            r.AnchorMax = A.TopLeft;
+            leg.SceneObject.SetActive(false);
             minimap.legs.Add(r);
         }
 
-        TextLabel north = UiKit.HudText("North", view.transform, 26f, Color.White, TextAlign.Center, "hud_minimap_north");
+        TextLabel north = UiKit.HudText("North", view.Transform, 26f, Color.White, TextAlign.Center, "hud_minimap_north");
         minimap.north = UiKit.R(north).Place(A.Center, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 36f));
-        UImage goal = UiKit.Badge("Goal", view.transform, Icon.Pin, GoalColor, 40f);
+        UImage goal = UiKit.Badge("Goal", view.Transform, Icon.Pin, GoalColor, 40f);
         minimap.goal = UiKit.R(goal);
-        goal.sceneObject.SetActive(false);
-        UImage rider = UiKit.Image("Rider", view.transform, Color.White, RiderMark());
+        goal.SceneObject.SetActive(false);
+        UImage rider = UiKit.Image("Rider", view.Transform, Color.White, RiderMark());
         minimap.rider = UiKit.R(rider).Place(A.Center, Vector2.Zero, new Vector2(34f, 34f));
         return minimap;
     }
@@ -89,12 +89,12 @@ public static class RouteHud
     {
         SceneObject box = UiKit.Pill("RouteDistance", hud, Palette.Ink.WithAlpha(0.74f));
         UiKit.R(box).Place(A.TopLeft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 52f));
-        TextLabel text = UiKit.HudText("Distance", box.transform, 32f, Color.White, TextAlign.Center);
+        TextLabel text = UiKit.HudText("Distance", box.Transform, 32f, Color.White, TextAlign.Center);
         UiKit.R(text).Stretch(10f, 0f, 10f, 2f);
         box.SetActive(false);
-        return hud.sceneObject.AddComponent(new RouteDistanceLabel
+        return hud.SceneObject.AddComponent(new RouteDistanceLabel
         {
-            deliveryManager = refs.deliveryManager,
+            deliveryManager = refs.DeliveryManager,
             canvas = canvas.GetComponent<Canvas>(),
             box = UiKit.R(box),
             text = text,
@@ -106,20 +106,20 @@ public static class RouteHud
     {
         var box = new SceneObject("GoalMarker", hud);
         UiKit.R(box).Place(A.TopLeft, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 120f));
-        var pointer = new SceneObject("Pointer", box.transform);
+        var pointer = new SceneObject("Pointer", box.Transform);
         UiRect pointerRect = pointer.AddComponent(new UiRect()).Place(A.Center, Vector2.Zero, new Vector2(140f, 44f));
-        UImage chevron = UiKit.IconImage("Chevron", pointer.transform, Icon.ChevronRight, Palette.Gold);
+        UImage chevron = UiKit.IconImage("Chevron", pointer.Transform, Icon.ChevronRight, Palette.Gold);
         UiKit.At(chevron, A.Right, Vector2.Zero, new Vector2(44f, 44f));
-        UImage badge = UiKit.Badge("Badge", box.transform, Icon.Pin, GoalColor, 84f);
-        UiKit.ShadowUnder(badge.transform, 10f, 4f, 0.5f);
-        SceneObject pill = UiKit.Pill("DistancePill", box.transform, Palette.Ink.WithAlpha(0.74f));
+        UImage badge = UiKit.Badge("Badge", box.Transform, Icon.Pin, GoalColor, 84f);
+        UiKit.ShadowUnder(badge.Transform, 10f, 4f, 0.5f);
+        SceneObject pill = UiKit.Pill("DistancePill", box.Transform, Palette.Ink.WithAlpha(0.74f));
         UiKit.At(pill, A.Bottom, new Vector2(0f, 12f), new Vector2(140f, 44f), new Vector2(0.5f, 0.5f));
-        TextLabel distance = UiKit.HudText("Distance", pill.transform, 28f, Color.White, TextAlign.Center);
+        TextLabel distance = UiKit.HudText("Distance", pill.Transform, 28f, Color.White, TextAlign.Center);
         UiKit.R(distance).Stretch(8f, 0f, 8f, 2f);
         box.SetActive(false);
-        return hud.sceneObject.AddComponent(new GoalMarker
+        return hud.SceneObject.AddComponent(new GoalMarker
         {
-            deliveryManager = refs.deliveryManager,
+            deliveryManager = refs.DeliveryManager,
             canvas = canvas.GetComponent<Canvas>(),
             box = UiKit.R(box),
             pointer = pointerRect,
@@ -142,7 +142,7 @@ public static class RouteHud
     private static Sprite MakeRiderMark()
     {
         const int n = 64;
-        var t = new Texture2D(n, n, "Rider mark") { mipmaps = false, wrap = TextureWrap.Clamp };
+        var t = new Texture2D(n, n, "Rider mark") { Mipmaps = false, Wrap = TextureWrap.Clamp };
         // Tip at the top, a notch at the bottom; rows grow upwards.
         Vector2[] shape = { new(32f, 60f), new(8f, 6f), new(32f, 18f), new(56f, 6f) };
         Color32 ink = Palette.Ink.ToColor32(), white = Color.White.ToColor32(), blue = Palette.Blue.ToColor32();
@@ -156,8 +156,8 @@ public static class RouteHud
                 float face = Math.Clamp(-3f - d + 0.5f, 0f, 1f);
                 float core = Math.Clamp(-7f - d + 0.5f, 0f, 1f);
                 Color32 c = Mix(Mix(ink, white, face), blue, core);
-                c.a = (byte)(rim * 255f);
-                t.pixels[y * n + x] = c;
+                c.A = (byte)(rim * 255f);
+                t.Pixels[y * n + x] = c;
             }
         }
         t.Apply();
@@ -165,7 +165,7 @@ public static class RouteHud
     }
 
     private static Color32 Mix(Color32 a, Color32 b, float f) => new(
-        (byte)(a.r + (b.r - a.r) * f), (byte)(a.g + (b.g - a.g) * f), (byte)(a.b + (b.b - a.b) * f), 255);
+        (byte)(a.R + (b.R - a.R) * f), (byte)(a.G + (b.G - a.G) * f), (byte)(a.B + (b.B - a.B) * f), 255);
 
     /// <summary>Signed distance from p to a closed outline (negative inside), by the even-odd rule.</summary>
     private static float SignedDistance(Vector2 p, Vector2[] poly)

@@ -30,42 +30,42 @@ public sealed class SettingsScreen
     private const float Chip = 200f;
     private const float Gap = 12f;
 
-    public SceneObject screen = null!;
-    public TabBar tabBar = null!;
-    public Toggle[] tabs = null!;
-    public SceneObject[] pages = null!;
+    public SceneObject Screen = null!;
+    public TabBar TabBar = null!;
+    public Toggle[] Tabs = null!;
+    public SceneObject[] Pages = null!;
 
-    public Toggle[] quality = null!;
-    public UiOptionsForGraphicsSettings graphicsRows = null!;
-    public ToggleSwitch vsync = null!;
-    public ToggleSwitch dynamicResolution = null!;
-    public ToggleSwitch shadows = null!;
-    public ToggleSwitch fpsCounter = null!;
-    public TextLabel deviceTier = null!;
-    public readonly List<SaveComponentState> savedRows = new();
+    public Toggle[] Quality = null!;
+    public UiOptionsForGraphicsSettings GraphicsRows = null!;
+    public ToggleSwitch Vsync = null!;
+    public ToggleSwitch DynamicResolution = null!;
+    public ToggleSwitch Shadows = null!;
+    public ToggleSwitch FpsCounter = null!;
+    public TextLabel DeviceTier = null!;
+    public readonly List<SaveComponentState> SavedRows = new();
 
-    public ToggleSwitch windowed = null!;
-    public ToggleSwitch fullScreen = null!;
-    public ToggleSwitchGroupManager windowMode = null!;
-    public Toggle[] windowSizes = null!;
-    public WindowSettings windowSettings = null!;
+    public ToggleSwitch Windowed = null!;
+    public ToggleSwitch FullScreen = null!;
+    public ToggleSwitchGroupManager WindowMode = null!;
+    public Toggle[] WindowSizes = null!;
+    public WindowSettings WindowSettings = null!;
 
-    public Slider masterVolume = null!;
-    public Slider musicVolume = null!;
-    public Slider effectsVolume = null!;
+    public Slider MasterVolume = null!;
+    public Slider MusicVolume = null!;
+    public Slider EffectsVolume = null!;
 
-    public Toggle keyboardToggle = null!;
-    public Toggle arrowsToggle = null!;
-    public Toggle gamepadToggle = null!;
-    public KeyRebinder rebinder = null!;
-    public Slider deadZone = null!;
-    public Button resetControls = null!;
-    public TextLabel controlsMessage = null!;
+    public Toggle KeyboardToggle = null!;
+    public Toggle ArrowsToggle = null!;
+    public Toggle GamepadToggle = null!;
+    public KeyRebinder Rebinder = null!;
+    public Slider DeadZone = null!;
+    public Button ResetControls = null!;
+    public TextLabel ControlsMessage = null!;
 
-    public Toggle[] languages = null!;
-    public ToggleSwitch pauseOnFocusLoss = null!;
-    public Toggle minimapToggle = null!;
-    public ToggleSwitch rumble = null!;
+    public Toggle[] Languages = null!;
+    public ToggleSwitch PauseOnFocusLoss = null!;
+    public Toggle MinimapToggle = null!;
+    public ToggleSwitch Rumble = null!;
 
     public static readonly string[] TabKeys = { "settings_tab_graphics", "settings_tab_window", "settings_tab_sound", "settings_tab_controls", "settings_tab_game" };
 
@@ -85,50 +85,50 @@ public sealed class SettingsScreen
     private GraphicsSettings? graphics;
 
     /// <summary>The scene's graphics settings the graphics page shows.</summary>
-    public GraphicsSettings? graphicsSettings => graphics;
+    public GraphicsSettings? GraphicsSettings => graphics;
     private bool refreshing;
 
     /// <summary>Builds the pages into the settings screen's panel; the saved choices are applied by components on the always-on canvas.</summary>
     public static SettingsScreen Build(UiKit kit, SceneObject canvas, EventSystem eventSystem, SceneObject screen, SceneObject panel, GraphicsSettings? graphics)
     {
-        var s = new SettingsScreen { kit = kit, canvas = canvas, eventSystem = eventSystem, screen = screen, graphics = graphics };
+        var s = new SettingsScreen { kit = kit, canvas = canvas, eventSystem = eventSystem, Screen = screen, graphics = graphics };
         s.Make(panel);
         return s;
     }
 
     private void Make(SceneObject panel)
     {
-        var tabRow = new SceneObject("Tabs", panel.transform);
+        var tabRow = new SceneObject("Tabs", panel.Transform);
         UiKit.At(tabRow, A.TopLeft, new Vector2(40f, 26f), new Vector2(PanelWidth - 80f, 70f));
         ToggleGroup tabGroup = tabRow.AddComponent(new ToggleGroup());
-        tabs = new Toggle[TabKeys.Length];
+        Tabs = new Toggle[TabKeys.Length];
         float tabWidth = (PanelWidth - 80f - Gap * (TabKeys.Length - 1)) / TabKeys.Length;
         for (int i = 0; i < TabKeys.Length; i++)
         {
-            tabs[i] = ChipToggle("Tab" + i, tabRow.transform, tabGroup, TabKeys[i], "", new Vector2(i * (tabWidth + Gap), 0f), new Vector2(tabWidth, 70f), Palette.Orange, 32f);
+            Tabs[i] = ChipToggle("Tab" + i, tabRow.Transform, tabGroup, TabKeys[i], "", new Vector2(i * (tabWidth + Gap), 0f), new Vector2(tabWidth, 70f), Palette.Orange, 32f);
         }
-        var area = new SceneObject("Pages", panel.transform);
+        var area = new SceneObject("Pages", panel.Transform);
         area.AddComponent(new UiRect()).Stretch(40f, 118f, 40f, 24f);
-        pages = new SceneObject[TabKeys.Length];
-        for (int i = 0; i < pages.Length; i++)
+        Pages = new SceneObject[TabKeys.Length];
+        for (int i = 0; i < Pages.Length; i++)
         {
-            pages[i] = UiKit.Node("Page" + i, area.transform);
+            Pages[i] = UiKit.Node("Page" + i, area.Transform);
         }
-        BuildGraphics(pages[0].transform);
-        BuildWindow(pages[1].transform);
-        BuildSound(pages[2].transform);
-        BuildControls(pages[3].transform);
-        BuildGame(pages[4].transform);
-        tabs[0].SetIsOnWithoutNotify(true);
-        tabBar = screen.AddComponent(new TabBar
+        BuildGraphics(Pages[0].Transform);
+        BuildWindow(Pages[1].Transform);
+        BuildSound(Pages[2].Transform);
+        BuildControls(Pages[3].Transform);
+        BuildGame(Pages[4].Transform);
+        Tabs[0].SetIsOnWithoutNotify(true);
+        TabBar = Screen.AddComponent(new TabBar
         {
-            tabs = tabs.ToList(),
-            pages = pages.ToList(),
-            firstOfPage = new List<Selectable?> { quality[0], windowed.button, masterVolume, keyboardToggle, languages[0] },
+            tabs = Tabs.ToList(),
+            pages = Pages.ToList(),
+            firstOfPage = new List<Selectable?> { Quality[0], Windowed.button, MasterVolume, KeyboardToggle, Languages[0] },
         });
-        for (int i = 0; i < pages.Length; i++)
+        for (int i = 0; i < Pages.Length; i++)
         {
-            pages[i].SetActive(i == 0);
+            Pages[i].SetActive(i == 0);
         }
     }
 
@@ -139,26 +139,26 @@ public sealed class SettingsScreen
     {
         var o = new SceneObject(name, parent);
         UiKit.At(o, A.TopLeft, position, size);
-        UImage face = o.AddComponent(new UImage { color = Palette.PanelSoft, sprite = UiArt.Button, type = ImageType.Sliced, cornerRadius = 24f });
-        UImage on = UiKit.Image("Chosen", o.transform, accent, UiArt.Button);
+        UImage face = o.AddComponent(new UImage { Color = Palette.PanelSoft, Sprite = UiArt.Button, Type = ImageType.Sliced, CornerRadius = 24f });
+        UImage on = UiKit.Image("Chosen", o.Transform, accent, UiArt.Button);
         UiKit.R(on).Stretch();
-        TextLabel label = UiKit.Label("Label", o.transform, key, fontSize, Color.White, TextAlign.Center, bold: true, text: text);
+        TextLabel label = UiKit.Label("Label", o.Transform, key, fontSize, Color.White, TextAlign.Center, bold: true, text: text);
         UiKit.R(label).Stretch(10f, 0f, 10f, 5f);
-        label.wrap = false;
+        label.Wrap = false;
         Toggle t = o.AddComponent(new Toggle
         {
-            checkmark = on,
-            targetGraphic = face,
-            hoverTint = new Color(1.15f, 1.15f, 1.15f),
-            pressedTint = new Color(0.85f, 0.85f, 0.85f),
-            disabledTint = new Color(0.8f, 0.8f, 0.85f, 0.9f),
+            Checkmark = on,
+            TargetGraphic = face,
+            HoverTint = new Color(1.15f, 1.15f, 1.15f),
+            PressedTint = new Color(0.85f, 0.85f, 0.85f),
+            DisabledTint = new Color(0.8f, 0.8f, 0.85f, 0.9f),
         });
-        t.group = group;
-        AudioSource? src = kit.sound;
-        AudioClip? clip = kit.click;
+        t.Group = group;
+        AudioSource? src = kit.Source;
+        AudioClip? clip = kit.ClickClip;
         if (src != null && clip != null)
         {
-            t.onValueChanged.AddListener(v =>
+            t.OnValueChanged.AddListener(v =>
             {
                 if (v && !refreshing)
                 {
@@ -173,7 +173,7 @@ public sealed class SettingsScreen
     {
         TextLabel l = UiKit.Label("Caption_" + key, parent, key, 28f, Palette.Gold, TextAlign.Left, bold: true);
         UiKit.R(l).Place(A.TopLeft, new Vector2(x, y), new Vector2(width - 10f, RowHeight));
-        l.wrap = false;
+        l.Wrap = false;
         return l;
     }
 
@@ -187,7 +187,7 @@ public sealed class SettingsScreen
         var chips = new Toggle[choices.Length];
         for (int i = 0; i < choices.Length; i++)
         {
-            chips[i] = ChipToggle(name + "_" + i, row.transform, group, choices[i].key, choices[i].text, new Vector2(i * (chipWidth + Gap), 0f), new Vector2(chipWidth, RowHeight), Palette.Blue);
+            chips[i] = ChipToggle(name + "_" + i, row.Transform, group, choices[i].key, choices[i].text, new Vector2(i * (chipWidth + Gap), 0f), new Vector2(chipWidth, RowHeight), Palette.Blue);
         }
         UiKit.Row(chips);
         return (row, chips);
@@ -201,20 +201,20 @@ public sealed class SettingsScreen
     {
         var o = new SceneObject(name, page);
         UiKit.At(o, A.TopLeft, position, new Vector2(width - 140f, RowHeight));
-        UImage face = o.AddComponent(new UImage { color = Palette.PanelSoft, sprite = UiArt.Button, type = ImageType.Sliced, cornerRadius = 24f });
-        TextLabel label = UiKit.Label("Label", o.transform, key, 28f, Color.White, TextAlign.Left, bold: true);
+        UImage face = o.AddComponent(new UImage { Color = Palette.PanelSoft, Sprite = UiArt.Button, Type = ImageType.Sliced, CornerRadius = 24f });
+        TextLabel label = UiKit.Label("Label", o.Transform, key, 28f, Color.White, TextAlign.Left, bold: true);
         UiKit.R(label).Stretch(24f, 0f, 16f, 5f);
-        label.wrap = false;
+        label.Wrap = false;
         Button b = o.AddComponent(new Button
         {
-            targetGraphic = face,
-            hoverTint = new Color(1.15f, 1.15f, 1.15f),
-            pressedTint = new Color(0.85f, 0.85f, 0.85f),
+            TargetGraphic = face,
+            HoverTint = new Color(1.15f, 1.15f, 1.15f),
+            PressedTint = new Color(0.85f, 0.85f, 0.85f),
         });
         kit.Sound(b);
-        var track = new SceneObject("Slider", o.transform);
+        var track = new SceneObject("Slider", o.Transform);
         UiKit.R(track).Place(A.Right, new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(110f, 44f));
-        Slider slider = track.AddComponent(new Slider { fillColor = Palette.Green, backgroundColor = Palette.Ink.WithAlpha(0.9f), knobColor = Color.White });
+        Slider slider = track.AddComponent(new Slider { FillColor = Palette.Green, BackgroundColor = Palette.Ink.WithAlpha(0.9f), KnobColor = Color.White });
         return o.AddComponent(new ToggleSwitch { button = b, _slider = slider, animationDuration = 0.2f });
     }
 
@@ -225,7 +225,7 @@ public sealed class SettingsScreen
         UiKit.At(speaker, A.TopLeft, new Vector2(Caption + 10f, y + 6f), new Vector2(52f, 52f));
         var o = new SceneObject(name, page);
         UiKit.At(o, A.TopLeft, new Vector2(Caption + 84f, y + 10f), new Vector2(820f, 44f));
-        return o.AddComponent(new Slider { fillColor = Palette.Blue, backgroundColor = Palette.Ink.WithAlpha(0.85f), knobColor = Color.White, keyStep = 0.05f });
+        return o.AddComponent(new Slider { FillColor = Palette.Blue, BackgroundColor = Palette.Ink.WithAlpha(0.85f), KnobColor = Color.White, KeyStep = 0.05f });
     }
 
     /// <summary>
@@ -235,16 +235,16 @@ public sealed class SettingsScreen
     /// </summary>
     private static void Grid(Selectable tab, params Selectable?[][] rows)
     {
-        Selectable[][] r = rows.Select(row => row.Where(e => e != null && e.navigable).Select(e => e!).ToArray()).Where(row => row.Length > 0).ToArray();
+        Selectable[][] r = rows.Select(row => row.Where(e => e != null && e.Navigable).Select(e => e!).ToArray()).Where(row => row.Length > 0).ToArray();
         for (int i = 0; i < r.Length; i++)
         {
             for (int j = 0; j < r[i].Length; j++)
             {
                 Selectable e = r[i][j];
-                e.selectOnUp = i == 0 ? tab : r[i - 1][Math.Min(j * r[i - 1].Length / r[i].Length, r[i - 1].Length - 1)];
-                e.selectOnDown = i == r.Length - 1 ? e : r[i + 1][Math.Min(j * r[i + 1].Length / r[i].Length, r[i + 1].Length - 1)];
-                e.selectOnLeft = j > 0 ? r[i][j - 1] : e;
-                e.selectOnRight = j < r[i].Length - 1 ? r[i][j + 1] : e;
+                e.SelectOnUp = i == 0 ? tab : r[i - 1][Math.Min(j * r[i - 1].Length / r[i].Length, r[i - 1].Length - 1)];
+                e.SelectOnDown = i == r.Length - 1 ? e : r[i + 1][Math.Min(j * r[i + 1].Length / r[i].Length, r[i + 1].Length - 1)];
+                e.SelectOnLeft = j > 0 ? r[i][j - 1] : e;
+                e.SelectOnRight = j < r[i].Length - 1 ? r[i][j + 1] : e;
             }
         }
     }
@@ -267,13 +267,13 @@ public sealed class SettingsScreen
 
     private void BuildGraphics(Transform page)
     {
-        (_, quality) = ChoiceRow(page, "Quality", "settings_quality", 0f, new (string?, string)[]
+        (_, Quality) = ChoiceRow(page, "Quality", "settings_quality", 0f, new (string?, string)[]
         {
             ("settings_quality_low", ""), ("settings_quality_medium", ""), ("settings_quality_high", ""), ("settings_quality_custom", ""),
         });
         // Custom is what the choices below make when they match no preset: it is shown, not chosen.
-        quality[3].interactable = false;
-        quality[3].navigable = false;
+        Quality[3].Interactable = false;
+        Quality[3].Navigable = false;
         (SceneObject resolutionRow, Toggle[] resolution) = ChoiceRow(page, "Resolution", "settings_resolution", RowStep, new (string?, string)[]
         {
             (null, "50%"), (null, "75%"), (null, "100%"),
@@ -291,32 +291,32 @@ public sealed class SettingsScreen
             ("settings_material_low", ""), ("settings_material_normal", ""),
         });
         float half = (PanelWidth - 80f) * 0.5f;
-        vsync = Switch(page, "Vsync", "settings_vsync", new Vector2(0f, RowStep * 5f + 8f), half - 20f);
-        dynamicResolution = Switch(page, "DynamicResolution", "settings_dynamic_resolution", new Vector2(half, RowStep * 5f + 8f), half - 20f);
-        shadows = Switch(page, "Shadows", "settings_shadows", new Vector2(0f, RowStep * 6f + 8f), half - 20f);
-        fpsCounter = Switch(page, "FpsCounter", "settings_fps_counter", new Vector2(half, RowStep * 6f + 8f), half - 20f);
-        Grid(tabs[0], quality, resolution, distance, fps, material, new Selectable?[] { vsync.button, dynamicResolution.button }, new Selectable?[] { shadows.button, fpsCounter.button });
+        Vsync = Switch(page, "Vsync", "settings_vsync", new Vector2(0f, RowStep * 5f + 8f), half - 20f);
+        DynamicResolution = Switch(page, "DynamicResolution", "settings_dynamic_resolution", new Vector2(half, RowStep * 5f + 8f), half - 20f);
+        Shadows = Switch(page, "Shadows", "settings_shadows", new Vector2(0f, RowStep * 6f + 8f), half - 20f);
+        FpsCounter = Switch(page, "FpsCounter", "settings_fps_counter", new Vector2(half, RowStep * 6f + 8f), half - 20f);
+        Grid(Tabs[0], Quality, resolution, distance, fps, material, new Selectable?[] { Vsync.button, DynamicResolution.button }, new Selectable?[] { Shadows.button, FpsCounter.button });
         TextLabel tierCaption = UiKit.Label("TierCaption", page, "settings_device_tier", 24f, Palette.TextDim, TextAlign.Left, bold: true);
         UiKit.R(tierCaption).Place(A.TopLeft, new Vector2(0f, RowStep * 7f + 20f), new Vector2(Caption - 10f, 40f));
-        deviceTier = UiKit.Label("DeviceTier", page, null, 24f, Palette.TextSoft, TextAlign.Left);
-        UiKit.R(deviceTier).Place(A.TopLeft, new Vector2(Caption + 10f, RowStep * 7f + 20f), new Vector2(1100f, 40f));
+        DeviceTier = UiKit.Label("DeviceTier", page, null, 24f, Palette.TextSoft, TextAlign.Left);
+        UiKit.R(DeviceTier).Place(A.TopLeft, new Vector2(Caption + 10f, RowStep * 7f + 20f), new Vector2(1100f, 40f));
 
-        graphicsRows = canvas.AddComponent(new UiOptionsForGraphicsSettings { resolutions = resolution, cameraRenderDistance = distance, fps = fps, material = material });
+        GraphicsRows = canvas.AddComponent(new UiOptionsForGraphicsSettings { resolutions = resolution, cameraRenderDistance = distance, fps = fps, material = material });
         GraphicsSettings? g = graphics;
         if (g == null)
         {
             return;
         }
-        g.ui = graphicsRows;
+        g.ui = GraphicsRows;
         if (g.performanceManager != null)
         {
-            g.performanceManager.ui = graphicsRows;
-            g.performanceManager.debugText = deviceTier;
+            g.performanceManager.ui = GraphicsRows;
+            g.performanceManager.debugText = DeviceTier;
         }
         for (int i = 0; i < 3; i++)
         {
             int q = i;
-            quality[i].onValueChanged.AddListener(on =>
+            Quality[i].OnValueChanged.AddListener(on =>
             {
                 if (on && !refreshing)
                 {
@@ -329,10 +329,10 @@ public sealed class SettingsScreen
         Bind(distanceRow, distance, GraphicsSettings.RenderDistanceKey, i => i != g.renderDistance, g.SetRenderDistance);
         Bind(fpsRow, fps, GraphicsSettings.FrameRateKey, i => i != g.frameRate, g.SetFrameRate);
         Bind(materialRow, material, GraphicsSettings.MaterialKey, i => i != g.material, g.SetMaterial);
-        BindSwitch(vsync, GraphicsSettings.VsyncKey, g.SetVsync);
-        BindSwitch(dynamicResolution, GraphicsSettings.DynamicResolutionKey, g.SetDynamicResolution);
-        BindSwitch(shadows, GraphicsSettings.ShadowsKey, g.SetShadows);
-        BindSwitch(fpsCounter, GraphicsSettings.FpsCounterKey, g.SetFpsCounter);
+        BindSwitch(Vsync, GraphicsSettings.VsyncKey, g.SetVsync);
+        BindSwitch(DynamicResolution, GraphicsSettings.DynamicResolutionKey, g.SetDynamicResolution);
+        BindSwitch(Shadows, GraphicsSettings.ShadowsKey, g.SetShadows);
+        BindSwitch(FpsCounter, GraphicsSettings.FpsCounterKey, g.SetFpsCounter);
         g.changed.AddListener(ShowGraphics);
     }
 
@@ -340,11 +340,11 @@ public sealed class SettingsScreen
     private void Bind(SceneObject row, Toggle[] chips, string key, Func<int, bool> differs, Action<int> apply)
     {
         SaveComponentState saved = canvas.AddComponent(new SaveComponentState { componentName = key, toggleGroup = row });
-        savedRows.Add(saved);
+        SavedRows.Add(saved);
         for (int i = 0; i < chips.Length; i++)
         {
             int k = i;
-            chips[i].onValueChanged.AddListener(on =>
+            chips[i].OnValueChanged.AddListener(on =>
             {
                 if (!on || refreshing)
                 {
@@ -379,12 +379,12 @@ public sealed class SettingsScreen
         }
         Refreshing(() =>
         {
-            UiOptionsForGraphicsSettings.On(quality, g.quality);
-            graphicsRows.SetAllUiSettings(g.resolution, g.renderDistance, g.frameRate, g.material);
-            vsync.SetStateWithoutNotify(g.vsync);
-            dynamicResolution.SetStateWithoutNotify(g.dynamicResolution);
-            shadows.SetStateWithoutNotify(g.shadows);
-            fpsCounter.SetStateWithoutNotify(g.fpsCounterShown);
+            UiOptionsForGraphicsSettings.On(Quality, g.quality);
+            GraphicsRows.SetAllUiSettings(g.resolution, g.renderDistance, g.frameRate, g.material);
+            Vsync.SetStateWithoutNotify(g.vsync);
+            DynamicResolution.SetStateWithoutNotify(g.dynamicResolution);
+            Shadows.SetStateWithoutNotify(g.shadows);
+            FpsCounter.SetStateWithoutNotify(g.fpsCounterShown);
         });
     }
 
@@ -395,38 +395,38 @@ public sealed class SettingsScreen
         CaptionLabel(page, "settings_window_mode", 0f);
         var mode = new SceneObject("WindowMode", page);
         UiKit.At(mode, A.TopLeft, new Vector2(Caption + 10f, 0f), new Vector2(1000f, RowHeight));
-        windowed = Switch(mode.transform, "Windowed", "settings_windowed", Vector2.Zero, 480f);
-        fullScreen = Switch(mode.transform, "FullScreen", "settings_fullscreen", new Vector2(500f, 0f), 480f);
-        windowMode = mode.AddComponent(new ToggleSwitchGroupManager { allCanBeToggledOff = false, initialToggleSwitch = windowed });
+        Windowed = Switch(mode.Transform, "Windowed", "settings_windowed", Vector2.Zero, 480f);
+        FullScreen = Switch(mode.Transform, "FullScreen", "settings_fullscreen", new Vector2(500f, 0f), 480f);
+        WindowMode = mode.AddComponent(new ToggleSwitchGroupManager { allCanBeToggledOff = false, initialToggleSwitch = Windowed });
 
         CaptionLabel(page, "settings_window_size", RowStep + 10f);
         var sizes = new SceneObject("WindowSizes", page);
         UiKit.At(sizes, A.TopLeft, new Vector2(Caption + 10f, RowStep + 10f), new Vector2(4f * (240f + Gap), 2f * RowStep));
-        ToggleGroup group = sizes.AddComponent(new ToggleGroup { allowSwitchOff = true });
-        windowSizes = new Toggle[WindowSettings.CommonSizes.Length];
-        for (int i = 0; i < windowSizes.Length; i++)
+        ToggleGroup group = sizes.AddComponent(new ToggleGroup { AllowSwitchOff = true });
+        WindowSizes = new Toggle[WindowSettings.CommonSizes.Length];
+        for (int i = 0; i < WindowSizes.Length; i++)
         {
             Resolution r = WindowSettings.CommonSizes[i];
-            windowSizes[i] = ChipToggle("Size" + r.width + "x" + r.height, sizes.transform, group, null, r.width + " × " + r.height,
+            WindowSizes[i] = ChipToggle("Size" + r.Width + "x" + r.Height, sizes.Transform, group, null, r.Width + " × " + r.Height,
                 new Vector2(i % 4 * (240f + Gap), i / 4 * RowStep), new Vector2(240f, RowHeight), Palette.Blue);
         }
-        Grid(tabs[1], new Selectable?[] { windowed.button, fullScreen.button }, windowSizes.Take(4).ToArray(), windowSizes.Skip(4).ToArray());
+        Grid(Tabs[1], new Selectable?[] { Windowed.button, FullScreen.button }, WindowSizes.Take(4).ToArray(), WindowSizes.Skip(4).ToArray());
         TextLabel hint = UiKit.Label("Hint", page, "settings_window_hint", 26f, Palette.TextSoft, TextAlign.Left);
         UiKit.R(hint).Place(A.TopLeft, new Vector2(Caption + 10f, RowStep * 3f + 30f), new Vector2(1100f, 50f));
-        windowSettings = canvas.AddComponent(new WindowSettings { windowedSwitch = windowed, fullScreenSwitch = fullScreen, sizeToggles = windowSizes });
+        WindowSettings = canvas.AddComponent(new WindowSettings { windowedSwitch = Windowed, fullScreenSwitch = FullScreen, sizeToggles = WindowSizes });
     }
 
     // ---------------------------------------------------------------- sound
 
     private void BuildSound(Transform page)
     {
-        masterVolume = VolumeSlider(page, "Volume", "settings_volume_master", 0f);
-        musicVolume = VolumeSlider(page, "MusicVolume", "settings_volume_music", RowStep * 1.3f);
-        effectsVolume = VolumeSlider(page, "EffectsVolume", "settings_volume_effects", RowStep * 2.6f);
-        canvas.AddComponent(new VolumeSetting { slider = masterVolume });
-        canvas.AddComponent(new VolumeSetting { slider = musicVolume, group = AudioGroup.Music });
-        canvas.AddComponent(new VolumeSetting { slider = effectsVolume, group = AudioGroup.Effects });
-        Grid(tabs[2], new Selectable[] { masterVolume }, new Selectable[] { musicVolume }, new Selectable[] { effectsVolume });
+        MasterVolume = VolumeSlider(page, "Volume", "settings_volume_master", 0f);
+        MusicVolume = VolumeSlider(page, "MusicVolume", "settings_volume_music", RowStep * 1.3f);
+        EffectsVolume = VolumeSlider(page, "EffectsVolume", "settings_volume_effects", RowStep * 2.6f);
+        canvas.AddComponent(new VolumeSetting { slider = MasterVolume });
+        canvas.AddComponent(new VolumeSetting { slider = MusicVolume, group = AudioGroup.Music });
+        canvas.AddComponent(new VolumeSetting { slider = EffectsVolume, group = AudioGroup.Effects });
+        Grid(Tabs[2], new Selectable[] { MasterVolume }, new Selectable[] { MusicVolume }, new Selectable[] { EffectsVolume });
     }
 
     // ---------------------------------------------------------------- controls
@@ -437,18 +437,18 @@ public sealed class SettingsScreen
         var modes = new SceneObject("Modes", page);
         UiKit.At(modes, A.TopLeft, new Vector2(Caption + 10f, 0f), new Vector2(3f * (340f + Gap), RowHeight));
         ToggleGroup group = modes.AddComponent(new ToggleGroup());
-        keyboardToggle = kit.Option("Keyboard", modes.transform, group, "settings_controls_keyboard", Icon.Keyboard, Palette.Blue);
-        UiKit.At(keyboardToggle, A.TopLeft, Vector2.Zero, new Vector2(340f, RowHeight));
-        arrowsToggle = kit.Option("Arrows", modes.transform, group, "settings_controls_touch", Icon.TouchButtons, Palette.Blue);
-        UiKit.At(arrowsToggle, A.TopLeft, new Vector2(340f + Gap, 0f), new Vector2(340f, RowHeight));
-        gamepadToggle = kit.Option("Gamepad", modes.transform, group, "settings_controls_gamepad", Icon.Gamepad, Palette.Blue);
-        UiKit.At(gamepadToggle, A.TopLeft, new Vector2(2f * (340f + Gap), 0f), new Vector2(340f, RowHeight));
-        foreach (Toggle t in new[] { keyboardToggle, arrowsToggle, gamepadToggle })
+        KeyboardToggle = kit.Option("Keyboard", modes.Transform, group, "settings_controls_keyboard", Icon.Keyboard, Palette.Blue);
+        UiKit.At(KeyboardToggle, A.TopLeft, Vector2.Zero, new Vector2(340f, RowHeight));
+        ArrowsToggle = kit.Option("Arrows", modes.Transform, group, "settings_controls_touch", Icon.TouchButtons, Palette.Blue);
+        UiKit.At(ArrowsToggle, A.TopLeft, new Vector2(340f + Gap, 0f), new Vector2(340f, RowHeight));
+        GamepadToggle = kit.Option("Gamepad", modes.Transform, group, "settings_controls_gamepad", Icon.Gamepad, Palette.Blue);
+        UiKit.At(GamepadToggle, A.TopLeft, new Vector2(2f * (340f + Gap), 0f), new Vector2(340f, RowHeight));
+        foreach (Toggle t in new[] { KeyboardToggle, ArrowsToggle, GamepadToggle })
         {
-            t.GetComponentInChildren<TextLabel>(true)!.fontSize = 26f;
+            t.GetComponentInChildren<TextLabel>(true)!.FontSize = 26f;
         }
-        UiKit.Row(keyboardToggle, arrowsToggle, gamepadToggle);
-        canvas.AddComponent(new InputModeSetting { arrowsToggle = arrowsToggle, gamepadToggle = gamepadToggle, keyboardToggle = keyboardToggle });
+        UiKit.Row(KeyboardToggle, ArrowsToggle, GamepadToggle);
+        canvas.AddComponent(new InputModeSetting { arrowsToggle = ArrowsToggle, gamepadToggle = GamepadToggle, keyboardToggle = KeyboardToggle });
 
         // One row per action, in two columns.
         IReadOnlyList<ControlAction> actions = ControlBindings.Actions;
@@ -465,7 +465,7 @@ public sealed class SettingsScreen
             float y = top + i % perColumn * step;
             TextLabel name = UiKit.Label("Action_" + a.id, page, a.textKey, 24f, Color.White, TextAlign.Left);
             UiKit.R(name).Place(A.TopLeft, new Vector2(x, y), new Vector2(330f, h));
-            name.wrap = false;
+            name.Wrap = false;
             (Button keyButton, TextLabel keyLabel) = BindingButton(page, "Key_" + a.id, new Vector2(x + 336f, y), new Vector2(220f, h));
             var row = new BindingRow { action = a.id, keyButton = keyButton, keyLabel = keyLabel };
             if (a.defaultButton.Length > 0)
@@ -476,7 +476,7 @@ public sealed class SettingsScreen
             {
                 TextLabel stick = UiKit.Label("Pad_" + a.id, page, (a.context & ControlContext.Menu) != 0 ? "settings_pad_dpad" : "settings_pad_stick", 22f, Palette.TextDim, TextAlign.Center);
                 UiKit.R(stick).Place(A.TopLeft, new Vector2(x + 568f, y), new Vector2(160f, h));
-                stick.wrap = false;
+                stick.Wrap = false;
             }
             rows.Add(row);
         }
@@ -485,28 +485,28 @@ public sealed class SettingsScreen
         UiKit.R(dz).Place(A.TopLeft, new Vector2(0f, bottom), new Vector2(270f, 48f));
         var dzo = new SceneObject("DeadZone", page);
         UiKit.At(dzo, A.TopLeft, new Vector2(280f, bottom + 6f), new Vector2(360f, 36f));
-        deadZone = dzo.AddComponent(new Slider { minValue = 0f, maxValue = 0.5f, fillColor = Palette.Blue, backgroundColor = Palette.Ink.WithAlpha(0.85f), knobColor = Color.White, keyStep = 0.1f });
-        resetControls = kit.Button("ResetControls", page, ButtonStyle.Ghost, "settings_reset_controls", Icon.Restart, 26f, shadow: false);
-        UiKit.At(resetControls, A.TopLeft, new Vector2(670f, bottom), new Vector2(330f, 48f));
-        controlsMessage = UiKit.Label("Message", page, null, 24f, Palette.Gold, TextAlign.Left, bold: true);
-        UiKit.R(controlsMessage).Place(A.TopLeft, new Vector2(1020f, bottom), new Vector2(480f, 48f));
-        var grid = new List<Selectable?[]> { new Selectable?[] { keyboardToggle, arrowsToggle, gamepadToggle } };
+        DeadZone = dzo.AddComponent(new Slider { MinValue = 0f, MaxValue = 0.5f, FillColor = Palette.Blue, BackgroundColor = Palette.Ink.WithAlpha(0.85f), KnobColor = Color.White, KeyStep = 0.1f });
+        ResetControls = kit.Button("ResetControls", page, ButtonStyle.Ghost, "settings_reset_controls", Icon.Restart, 26f, shadow: false);
+        UiKit.At(ResetControls, A.TopLeft, new Vector2(670f, bottom), new Vector2(330f, 48f));
+        ControlsMessage = UiKit.Label("Message", page, null, 24f, Palette.Gold, TextAlign.Left, bold: true);
+        UiKit.R(ControlsMessage).Place(A.TopLeft, new Vector2(1020f, bottom), new Vector2(480f, 48f));
+        var grid = new List<Selectable?[]> { new Selectable?[] { KeyboardToggle, ArrowsToggle, GamepadToggle } };
         for (int i = 0; i < perColumn; i++)
         {
             BindingRow left = rows[i];
             BindingRow? right = i + perColumn < rows.Count ? rows[i + perColumn] : null;
             grid.Add(new Selectable?[] { left.keyButton, left.padButton, right?.keyButton, right?.padButton });
         }
-        grid.Add(new Selectable?[] { deadZone, resetControls });
-        Grid(tabs[3], grid.ToArray());
-        rebinder = page.sceneObject.AddComponent(new KeyRebinder { rows = rows, message = controlsMessage, eventSystem = eventSystem });
+        grid.Add(new Selectable?[] { DeadZone, ResetControls });
+        Grid(Tabs[3], grid.ToArray());
+        Rebinder = page.SceneObject.AddComponent(new KeyRebinder { rows = rows, message = ControlsMessage, eventSystem = eventSystem });
         canvas.AddComponent(new ControlBindingsSetting { eventSystem = eventSystem });
-        deadZone.SetValueWithoutNotify(ControlBindings.StoredDeadZone());
-        deadZone.onValueChanged.AddListener(ControlBindings.SetDeadZone);
-        resetControls.onClick.AddListener(() =>
+        DeadZone.SetValueWithoutNotify(ControlBindings.StoredDeadZone());
+        DeadZone.OnValueChanged.AddListener(ControlBindings.SetDeadZone);
+        ResetControls.OnClick.AddListener(() =>
         {
-            rebinder.ResetToDefaults();
-            deadZone.SetValueWithoutNotify(DeviceInput.StickDeadZone);
+            Rebinder.ResetToDefaults();
+            DeadZone.SetValueWithoutNotify(DeviceInput.DefaultStickDeadZone);
         });
     }
 
@@ -514,15 +514,15 @@ public sealed class SettingsScreen
     {
         var o = new SceneObject(name, page);
         UiKit.At(o, A.TopLeft, position, size);
-        UImage face = o.AddComponent(new UImage { color = new Color(0.93f, 0.94f, 1f), sprite = UiArt.Button, type = ImageType.Sliced, cornerRadius = 16f });
-        TextLabel label = UiKit.Label("Label", o.transform, null, 22f, Palette.Ink, TextAlign.Center, bold: true);
+        UImage face = o.AddComponent(new UImage { Color = new Color(0.93f, 0.94f, 1f), Sprite = UiArt.Button, Type = ImageType.Sliced, CornerRadius = 16f });
+        TextLabel label = UiKit.Label("Label", o.Transform, null, 22f, Palette.Ink, TextAlign.Center, bold: true);
         UiKit.R(label).Stretch(8f, 0f, 8f, 3f);
-        label.wrap = false;
+        label.Wrap = false;
         Button b = o.AddComponent(new Button
         {
-            targetGraphic = face,
-            hoverTint = new Color(0.8f, 0.88f, 1.1f),
-            pressedTint = new Color(0.7f, 0.7f, 0.75f),
+            TargetGraphic = face,
+            HoverTint = new Color(0.8f, 0.88f, 1.1f),
+            PressedTint = new Color(0.7f, 0.7f, 0.75f),
         });
         kit.Sound(b);
         return (b, label);
@@ -532,15 +532,15 @@ public sealed class SettingsScreen
 
     private void BuildGame(Transform page)
     {
-        (_, languages) = ChoiceRow(page, "Language", "settings_language", 0f,
+        (_, Languages) = ChoiceRow(page, "Language", "settings_language", 0f,
             LanguageChoices.Select(c => (c.key, c.name)).ToArray(), 220f);
         string stored = Settings.GetString(LocalizationManager.LanguageKey, "");
         int chosen = Math.Max(0, Array.FindIndex(LanguageChoices, c => c.code == stored));
-        languages[chosen].SetIsOnWithoutNotify(true);
-        for (int i = 0; i < languages.Length; i++)
+        Languages[chosen].SetIsOnWithoutNotify(true);
+        for (int i = 0; i < Languages.Length; i++)
         {
             string code = LanguageChoices[i].code;
-            languages[i].onValueChanged.AddListener(on =>
+            Languages[i].OnValueChanged.AddListener(on =>
             {
                 if (on && !refreshing)
                 {
@@ -548,19 +548,19 @@ public sealed class SettingsScreen
                 }
             });
         }
-        pauseOnFocusLoss = Switch(page, "PauseOnFocusLoss", "settings_pause_on_focus", new Vector2(0f, RowStep + 16f), 900f);
-        pauseOnFocusLoss.SetStateWithoutNotify(FocusPause.Stored());
-        pauseOnFocusLoss.onValueChange.AddListener(() => FocusPause.Set(pauseOnFocusLoss.CurrentValue));
+        PauseOnFocusLoss = Switch(page, "PauseOnFocusLoss", "settings_pause_on_focus", new Vector2(0f, RowStep + 16f), 900f);
+        PauseOnFocusLoss.SetStateWithoutNotify(FocusPause.Stored());
+        PauseOnFocusLoss.onValueChange.AddListener(() => FocusPause.Set(PauseOnFocusLoss.CurrentValue));
 
-        minimapToggle = kit.Option("Minimap", page, null, "settings_minimap", Icon.Pin, Palette.Blue);
-        UiKit.At(minimapToggle, A.TopLeft, new Vector2(0f, RowStep * 2f + 32f), new Vector2(760f, 80f));
-        UImage tick = UiKit.IconImage("Tick", minimapToggle.transform, Icon.Check, Color.White);
+        MinimapToggle = kit.Option("Minimap", page, null, "settings_minimap", Icon.Pin, Palette.Blue);
+        UiKit.At(MinimapToggle, A.TopLeft, new Vector2(0f, RowStep * 2f + 32f), new Vector2(760f, 80f));
+        UImage tick = UiKit.IconImage("Tick", MinimapToggle.Transform, Icon.Check, Color.White);
         UiKit.At(tick, A.Right, new Vector2(-26f, 0f), new Vector2(48f, 48f));
-        canvas.AddComponent(new MinimapSetting { toggle = minimapToggle, onMark = tick.sceneObject });
-        rumble = Switch(page, "Rumble", "settings_rumble", new Vector2(0f, RowStep * 3f + 56f), 900f);
-        rumble.SetStateWithoutNotify(RumbleSetting.Stored());
-        rumble.onValueChange.AddListener(() => RumbleSetting.Set(rumble.CurrentValue));
-        Grid(tabs[4], languages, new Selectable?[] { pauseOnFocusLoss.button }, new Selectable?[] { minimapToggle }, new Selectable?[] { rumble.button });
+        canvas.AddComponent(new MinimapSetting { toggle = MinimapToggle, onMark = tick.SceneObject });
+        Rumble = Switch(page, "Rumble", "settings_rumble", new Vector2(0f, RowStep * 3f + 56f), 900f);
+        Rumble.SetStateWithoutNotify(RumbleSetting.Stored());
+        Rumble.onValueChange.AddListener(() => RumbleSetting.Set(Rumble.CurrentValue));
+        Grid(Tabs[4], Languages, new Selectable?[] { PauseOnFocusLoss.button }, new Selectable?[] { MinimapToggle }, new Selectable?[] { Rumble.button });
     }
 
     /// <summary>The language chips show the kept choice (after a restart of the scene).</summary>
@@ -568,6 +568,6 @@ public sealed class SettingsScreen
     {
         string stored = Settings.GetString(LocalizationManager.LanguageKey, "");
         int chosen = Math.Max(0, Array.FindIndex(LanguageChoices, c => c.code == stored));
-        Refreshing(() => UiOptionsForGraphicsSettings.On(languages, chosen));
+        Refreshing(() => UiOptionsForGraphicsSettings.On(Languages, chosen));
     }
 }

@@ -65,22 +65,22 @@ public static class UiArt
 
     private sealed class Built
     {
-        public Texture2D texture = null!;
-        public readonly Dictionary<Icon, Sprite> icons = new();
-        public Sprite button = null!;
-        public Sprite panel = null!;
-        public Sprite shadow = null!;
-        public Sprite round = null!;
-        public Sprite ring = null!;
-        public Sprite glow = null!;
-        public Sprite coin = null!;
-        public Sprite burger = null!;
-        public Sprite gloss = null!;
-        public Sprite stripes = null!;
-        public Sprite vignette = null!;
-        public Sprite badgeEmpty = null!;
-        public Sprite badgeMarked = null!;
-        public readonly Dictionary<char, Sprite> letters = new();
+        public Texture2D Texture = null!;
+        public readonly Dictionary<Icon, Sprite> Icons = new();
+        public Sprite Button = null!;
+        public Sprite Panel = null!;
+        public Sprite Shadow = null!;
+        public Sprite Round = null!;
+        public Sprite Ring = null!;
+        public Sprite Glow = null!;
+        public Sprite Coin = null!;
+        public Sprite Burger = null!;
+        public Sprite Gloss = null!;
+        public Sprite Stripes = null!;
+        public Sprite Vignette = null!;
+        public Sprite BadgeEmpty = null!;
+        public Sprite BadgeMarked = null!;
+        public readonly Dictionary<char, Sprite> Letters = new();
     }
 
     private static Built Art
@@ -95,51 +95,51 @@ public static class UiArt
     }
 
     /// <summary>The atlas all the pieces live in.</summary>
-    public static Texture2D Atlas => Art.texture;
+    public static Texture2D Atlas => Art.Texture;
 
-    public static Sprite Of(Icon icon) => Art.icons[icon];
+    public static Sprite Of(Icon icon) => Art.Icons[icon];
 
     /// <summary>A rounded button face with a darker lip at the bottom; nine-slice, tinted by the image colour.</summary>
-    public static Sprite Button => Art.button;
+    public static Sprite Button => Art.Button;
 
     /// <summary>A rounded panel, nine-slice.</summary>
-    public static Sprite Panel => Art.panel;
+    public static Sprite Panel => Art.Panel;
 
     /// <summary>A soft shadow for a rounded rectangle, nine-slice; place it a little larger than its panel.</summary>
-    public static Sprite Shadow => Art.shadow;
+    public static Sprite Shadow => Art.Shadow;
 
     /// <summary>A round button face with a lip.</summary>
-    public static Sprite Round => Art.round;
+    public static Sprite Round => Art.Round;
 
     /// <summary>A thin ring.</summary>
-    public static Sprite RingSprite => Art.ring;
+    public static Sprite RingSprite => Art.Ring;
 
     /// <summary>A soft round glow.</summary>
-    public static Sprite Glow => Art.glow;
+    public static Sprite Glow => Art.Glow;
 
     /// <summary>A shine over the top half of a rounded panel, nine-slice.</summary>
-    public static Sprite Gloss => Art.gloss;
+    public static Sprite Gloss => Art.Gloss;
 
     /// <summary>Diagonal stripes (a caution band), tileable across its width.</summary>
-    public static Sprite Stripes => Art.stripes;
+    public static Sprite Stripes => Art.Stripes;
 
     /// <summary>A crime badge not yet earned: a faint red ring (coloured; show it with a white image).</summary>
-    public static Sprite BadgeEmpty => Art.badgeEmpty;
+    public static Sprite BadgeEmpty => Art.BadgeEmpty;
 
     /// <summary>A crime badge earned: a red disc with a white police shield (coloured).</summary>
-    public static Sprite BadgeMarked => Art.badgeMarked;
+    public static Sprite BadgeMarked => Art.BadgeMarked;
 
     /// <summary>Dark at the edges and clear in the middle: stretched over the screen.</summary>
-    public static Sprite Vignette => Art.vignette;
+    public static Sprite Vignette => Art.Vignette;
 
     /// <summary>A bold capital of a collectable set (white, tinted by the image), or none for a letter without a drawing.</summary>
-    public static Sprite? Letter(char c) => Art.letters.TryGetValue(char.ToUpperInvariant(c), out Sprite? s) ? s : null;
+    public static Sprite? Letter(char c) => Art.Letters.TryGetValue(char.ToUpperInvariant(c), out Sprite? s) ? s : null;
 
     /// <summary>A gold coin (coloured; show it with a white image).</summary>
-    public static Sprite Coin => Art.coin;
+    public static Sprite Coin => Art.Coin;
 
     /// <summary>A burger (coloured).</summary>
-    public static Sprite Burger => Art.burger;
+    public static Sprite Burger => Art.Burger;
 
     private static Built Build()
     {
@@ -200,9 +200,9 @@ public static class UiArt
 
         BleedEdges(canvas);
         Texture2D tex = canvas.ToTexture("Interface art");
-        tex.wrap = TextureWrap.Clamp;
-        tex.mipmaps = false;
-        b.texture = tex;
+        tex.Wrap = TextureWrap.Clamp;
+        tex.Mipmaps = false;
+        b.Texture = tex;
         foreach ((object key, int x, int y, int w, int h) in rects)
         {
             // Sprite rectangles count rows from the bottom of the texture.
@@ -210,53 +210,53 @@ public static class UiArt
             switch (key)
             {
                 case Icon icon:
-                    b.icons[icon] = sprite;
+                    b.Icons[icon] = sprite;
                     break;
                 case char letter:
-                    b.letters[letter] = sprite;
+                    b.Letters[letter] = sprite;
                     break;
                 case "vignette":
-                    b.vignette = sprite;
+                    b.Vignette = sprite;
                     break;
                 case "badgeEmpty":
-                    b.badgeEmpty = sprite;
+                    b.BadgeEmpty = sprite;
                     break;
                 case "badgeMarked":
-                    b.badgeMarked = sprite;
+                    b.BadgeMarked = sprite;
                     break;
                 case "button":
-                    sprite.border = new Vector4(36f, 42f, 36f, 36f);
-                    b.button = sprite;
+                    sprite.Border = new Vector4(36f, 42f, 36f, 36f);
+                    b.Button = sprite;
                     break;
                 case "panel":
-                    sprite.border = new Vector4(40f, 40f, 40f, 40f);
-                    b.panel = sprite;
+                    sprite.Border = new Vector4(40f, 40f, 40f, 40f);
+                    b.Panel = sprite;
                     break;
                 case "shadow":
-                    sprite.border = new Vector4(52f, 52f, 52f, 52f);
-                    b.shadow = sprite;
+                    sprite.Border = new Vector4(52f, 52f, 52f, 52f);
+                    b.Shadow = sprite;
                     break;
                 case "round":
-                    b.round = sprite;
+                    b.Round = sprite;
                     break;
                 case "ring":
-                    b.ring = sprite;
+                    b.Ring = sprite;
                     break;
                 case "glow":
-                    b.glow = sprite;
+                    b.Glow = sprite;
                     break;
                 case "gloss":
-                    sprite.border = new Vector4(40f, 40f, 40f, 40f);
-                    b.gloss = sprite;
+                    sprite.Border = new Vector4(40f, 40f, 40f, 40f);
+                    b.Gloss = sprite;
                     break;
                 case "stripes":
-                    b.stripes = sprite;
+                    b.Stripes = sprite;
                     break;
                 case "coin":
-                    b.coin = sprite;
+                    b.Coin = sprite;
                     break;
                 case "burger":
-                    b.burger = sprite;
+                    b.Burger = sprite;
                     break;
             }
         }
@@ -271,12 +271,12 @@ public static class UiArt
     {
         for (int pass = 0; pass < 3; pass++)
         {
-            var copy = (Vector4[])c.pixels.Clone();
-            for (int y = 0; y < c.height; y++)
+            var copy = (Vector4[])c.Pixels.Clone();
+            for (int y = 0; y < c.Height; y++)
             {
-                for (int x = 0; x < c.width; x++)
+                for (int x = 0; x < c.Width; x++)
                 {
-                    int i = y * c.width + x;
+                    int i = y * c.Width + x;
                     if (copy[i].W > 0f || (copy[i].X + copy[i].Y + copy[i].Z) > 0f)
                     {
                         continue;
@@ -289,11 +289,11 @@ public static class UiArt
                         {
                             int xx = x + dx;
                             int yy = y + dy;
-                            if (xx < 0 || yy < 0 || xx >= c.width || yy >= c.height)
+                            if (xx < 0 || yy < 0 || xx >= c.Width || yy >= c.Height)
                             {
                                 continue;
                             }
-                            Vector4 q = copy[yy * c.width + xx];
+                            Vector4 q = copy[yy * c.Width + xx];
                             if (q.W > 0f)
                             {
                                 sum += new Vector3(q.X, q.Y, q.Z);
@@ -304,7 +304,7 @@ public static class UiArt
                     if (n > 0f)
                     {
                         Vector3 m = sum / n;
-                        c.pixels[i] = new Vector4(m, 0f);
+                        c.Pixels[i] = new Vector4(m, 0f);
                     }
                 }
             }

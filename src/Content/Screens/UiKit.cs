@@ -68,27 +68,27 @@ public sealed class UiKit
 {
     public UiKit(AudioSource? sound = null, AudioClip? click = null, AudioClip? back = null)
     {
-        this.sound = sound;
-        this.click = click;
-        this.back = back;
+        this.Source = sound;
+        this.ClickClip = click;
+        this.BackClip = back;
     }
 
-    public readonly AudioSource? sound;
-    public readonly AudioClip? click;
-    public readonly AudioClip? back;
+    public readonly AudioSource? Source;
+    public readonly AudioClip? ClickClip;
+    public readonly AudioClip? BackClip;
 
     // ---------------------------------------------------------------- layout helpers
 
     /// <summary>The element's rectangle, added when missing.</summary>
     public static UiRect R(SceneObject o) => o.GetComponent<UiRect>() ?? o.AddComponent(new UiRect());
 
-    public static UiRect R(Component c) => R(c.sceneObject);
+    public static UiRect R(Component c) => R(c.SceneObject);
 
     /// <summary>Places an element at an anchor of its parent (pivot on the anchor unless given).</summary>
     public static T At<T>(T c, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
         where T : Component
     {
-        R(c.sceneObject).Place(anchor, pivot ?? anchor, position, size);
+        R(c.SceneObject).Place(anchor, pivot ?? anchor, position, size);
         return c;
     }
 
@@ -126,9 +126,9 @@ public sealed class UiKit
     {
         var o = new SceneObject(name);
         UiCanvas c = o.AddComponent(new UiCanvas());
-        c.referenceResolution = new Vector2(1920f, 1080f);
-        c.matchWidthOrHeight = 0.5f;
-        c.sortOrder = sortOrder;
+        c.ReferenceResolution = new Vector2(1920f, 1080f);
+        c.MatchWidthOrHeight = 0.5f;
+        c.SortOrder = sortOrder;
         o.AddComponent(new UiRect());
         return o;
     }
@@ -139,7 +139,7 @@ public sealed class UiKit
         SceneObject o = Node(name, canvas);
         if (dim is Color d)
         {
-            o.AddComponent(new UImage { color = d });
+            o.AddComponent(new UImage { Color = d });
         }
         CanvasGroup g = o.AddComponent(new CanvasGroup());
         o.AddComponent(new UiAppear { group = g, duration = 0.18f });
@@ -153,7 +153,7 @@ public sealed class UiKit
         UiAppear? appear = screen.GetComponent<UiAppear>();
         if (appear != null)
         {
-            appear.pop = panel.transform;
+            appear.pop = panel.Transform;
             appear.duration = 0.24f;
         }
     }
@@ -161,7 +161,7 @@ public sealed class UiKit
     /// <summary>What Esc (and the gamepad's B unless switched off) does on a screen.</summary>
     public static BackAction Back(SceneObject screen, Button? button, bool gamepad = true)
     {
-        BackAction b = screen.AddComponent(new BackAction { button = button, gamepadBack = gamepad });
+        BackAction b = screen.AddComponent(new BackAction { Button = button, GamepadBack = gamepad });
         return b;
     }
 
@@ -171,10 +171,10 @@ public sealed class UiKit
     {
         var o = new SceneObject(name, parent);
         o.AddComponent(new UiRect());
-        UImage img = o.AddComponent(new UImage { color = color, sprite = sprite, raycastTarget = raycast });
-        if (sprite?.border != Vector4.Zero && sprite != null)
+        UImage img = o.AddComponent(new UImage { Color = color, Sprite = sprite, RaycastTarget = raycast });
+        if (sprite?.Border != Vector4.Zero && sprite != null)
         {
-            img.type = ImageType.Sliced;
+            img.Type = ImageType.Sliced;
         }
         return img;
     }
@@ -182,7 +182,7 @@ public sealed class UiKit
     public static UImage IconImage(string name, Transform parent, Icon icon, Color color)
     {
         UImage img = Image(name, parent, color, UiArt.Of(icon));
-        img.preserveAspect = true;
+        img.PreserveAspect = true;
         return img;
     }
 
@@ -204,21 +204,21 @@ public sealed class UiKit
         o.AddComponent(new UiRect());
         if (shadow)
         {
-            ShadowUnder(o.transform);
+            ShadowUnder(o.Transform);
         }
-        UImage face = Image("Face", o.transform, color, UiArt.Panel, raycast: true);
+        UImage face = Image("Face", o.Transform, color, UiArt.Panel, raycast: true);
         R(face).Stretch();
-        face.cornerRadius = 34f;
+        face.CornerRadius = 34f;
         if (gloss)
         {
-            UImage g = Image("Gloss", o.transform, Color.White, UiArt.Gloss);
+            UImage g = Image("Gloss", o.Transform, Color.White, UiArt.Gloss);
             R(g).Stretch();
         }
         if (border)
         {
-            var line = new SceneObject("Border", o.transform);
+            var line = new SceneObject("Border", o.Transform);
             line.AddComponent(new UiRect()).Stretch();
-            line.AddComponent(new UImage { color = Color.Clear, borderWidth = 2f, borderColor = Palette.Line, cornerRadius = 34f, raycastTarget = false });
+            line.AddComponent(new UImage { Color = Color.Clear, BorderWidth = 2f, BorderColor = Palette.Line, CornerRadius = 34f, RaycastTarget = false });
         }
         return o;
     }
@@ -228,7 +228,7 @@ public sealed class UiKit
     {
         var o = new SceneObject(name, parent);
         o.AddComponent(new UiRect());
-        UImage face = Image("Face", o.transform, color, UiArt.Panel);
+        UImage face = Image("Face", o.Transform, color, UiArt.Panel);
         R(face).Stretch();
         return o;
     }
@@ -242,16 +242,16 @@ public sealed class UiKit
         o.AddComponent(new UiRect()).Stretch();
         TextLabel label = o.AddComponent(new TextLabel
         {
-            text = text,
-            fontSize = size,
-            color = color,
-            alignment = align,
-            bold = bold,
-            outline = outline,
-            outlineColor = Palette.Ink.WithAlpha(0.9f),
-            outlineWidth = MathF.Max(2f, size * 0.08f),
-            autoSize = true,
-            minFontSize = MathF.Max(12f, size * 0.55f),
+            Text = text,
+            FontSize = size,
+            Color = color,
+            Alignment = align,
+            Bold = bold,
+            Outline = outline,
+            OutlineColor = Palette.Ink.WithAlpha(0.9f),
+            OutlineWidth = MathF.Max(2f, size * 0.08f),
+            AutoSize = true,
+            MinFontSize = MathF.Max(12f, size * 0.55f),
         });
         if (key != null)
         {
@@ -264,8 +264,8 @@ public sealed class UiKit
     public static TextLabel HudText(string name, Transform parent, float size, Color color, TextAlign align = TextAlign.Center, string? key = null)
     {
         TextLabel l = Label(name, parent, key, size, color, align, bold: true, outline: true);
-        l.outlineWidth = MathF.Max(3f, size * 0.1f);
-        l.wrap = false;
+        l.OutlineWidth = MathF.Max(3f, size * 0.1f);
+        l.Wrap = false;
         return l;
     }
 
@@ -293,23 +293,23 @@ public sealed class UiKit
         o.AddComponent(new UiRect());
         if (shadow)
         {
-            ShadowUnder(o.transform, 16f, 8f, 0.65f);
+            ShadowUnder(o.Transform, 16f, 8f, 0.65f);
         }
-        UImage face = Image("Face", o.transform, faceColor, UiArt.Button, raycast: true);
+        UImage face = Image("Face", o.Transform, faceColor, UiArt.Button, raycast: true);
         R(face).Stretch();
-        face.cornerRadius = 30f;
+        face.CornerRadius = 30f;
         var parts = new List<UiRect> { R(face) };
-        var content = new SceneObject("Content", o.transform);
+        var content = new SceneObject("Content", o.Transform);
         content.AddComponent(new UiRect()).Stretch(0f, 0f, 0f, 6f);
         parts.Add(R(content));
-        TextLabel label = Label("Label", content.transform, key, fontSize, ink, TextAlign.Center, bold: true);
-        label.outline = style != ButtonStyle.Gold && style != ButtonStyle.Ghost;
-        label.outlineColor = outline.WithAlpha(0.85f);
-        label.outlineWidth = 3f;
-        label.wrap = false;
+        TextLabel label = Label("Label", content.Transform, key, fontSize, ink, TextAlign.Center, bold: true);
+        label.Outline = style != ButtonStyle.Gold && style != ButtonStyle.Ghost;
+        label.OutlineColor = outline.WithAlpha(0.85f);
+        label.OutlineWidth = 3f;
+        label.Wrap = false;
         if (icon is Icon ic)
         {
-            UImage img = IconImage("Icon", content.transform, ic, ink);
+            UImage img = IconImage("Icon", content.Transform, ic, ink);
             At(img, UiRect.Anchor.Left, new Vector2(22f, 0f), new Vector2(fontSize * 1.6f, fontSize * 1.6f));
             R(label).Stretch(22f + fontSize * 1.6f + 6f, 0f, 24f, 0f);
         }
@@ -319,11 +319,11 @@ public sealed class UiKit
         }
         Button b = o.AddComponent(new Button
         {
-            targetGraphic = face,
-            hoverTint = new Color(1.12f, 1.12f, 1.12f),
-            pressedTint = new Color(0.8f, 0.8f, 0.8f),
-            disabledTint = new Color(0.55f, 0.55f, 0.6f, 0.75f),
-            fadeDuration = 0.08f,
+            TargetGraphic = face,
+            HoverTint = new Color(1.12f, 1.12f, 1.12f),
+            PressedTint = new Color(0.8f, 0.8f, 0.8f),
+            DisabledTint = new Color(0.55f, 0.55f, 0.6f, 0.75f),
+            FadeDuration = 0.08f,
         });
         o.AddComponent(new ButtonPress { button = b, parts = parts.ToArray() });
         Sound(b, isBack);
@@ -336,18 +336,18 @@ public sealed class UiKit
         (Color faceColor, Color ink, _) = Colors(style);
         var o = new SceneObject(name, parent);
         o.AddComponent(new UiRect()).Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(size, size));
-        ShadowUnder(o.transform, 14f, 7f, 0.6f);
-        UImage face = Image("Face", o.transform, faceColor, UiArt.Round, raycast: true);
+        ShadowUnder(o.Transform, 14f, 7f, 0.6f);
+        UImage face = Image("Face", o.Transform, faceColor, UiArt.Round, raycast: true);
         R(face).Stretch();
-        face.cornerRadius = size * 0.5f;
-        UImage img = IconImage("Icon", o.transform, icon, ink);
+        face.CornerRadius = size * 0.5f;
+        UImage img = IconImage("Icon", o.Transform, icon, ink);
         R(img).Stretch(size * 0.24f, size * 0.22f, size * 0.24f, size * 0.26f);
         Button b = o.AddComponent(new Button
         {
-            targetGraphic = face,
-            hoverTint = new Color(1.12f, 1.12f, 1.12f),
-            pressedTint = new Color(0.8f, 0.8f, 0.8f),
-            fadeDuration = 0.08f,
+            TargetGraphic = face,
+            HoverTint = new Color(1.12f, 1.12f, 1.12f),
+            PressedTint = new Color(0.8f, 0.8f, 0.8f),
+            FadeDuration = 0.08f,
         });
         o.AddComponent(new ButtonPress { button = b, parts = new[] { R(face), R(img) } });
         Sound(b, isBack);
@@ -357,11 +357,11 @@ public sealed class UiKit
     /// <summary>Plays the click (or the back sound) when the button is pressed.</summary>
     public void Sound(Button b, bool isBack = false)
     {
-        AudioSource? src = sound;
-        AudioClip? clip = isBack ? back ?? click : click;
+        AudioSource? src = Source;
+        AudioClip? clip = isBack ? BackClip ?? ClickClip : ClickClip;
         if (src != null && clip != null)
         {
-            b.onClick.AddListener(() => src.PlayOneShot(clip, 0.8f));
+            b.OnClick.AddListener(() => src.PlayOneShot(clip, 0.8f));
         }
     }
 
@@ -373,27 +373,27 @@ public sealed class UiKit
     {
         var o = new SceneObject(name, parent);
         o.AddComponent(new UiRect());
-        UImage face = o.AddComponent(new UImage { color = Palette.PanelSoft, sprite = UiArt.Button, type = ImageType.Sliced, cornerRadius = 30f });
-        UImage on = Image("Chosen", o.transform, accent, UiArt.Button);
+        UImage face = o.AddComponent(new UImage { Color = Palette.PanelSoft, Sprite = UiArt.Button, Type = ImageType.Sliced, CornerRadius = 30f });
+        UImage on = Image("Chosen", o.Transform, accent, UiArt.Button);
         R(on).Stretch();
-        UImage img = IconImage("Icon", o.transform, icon, Color.White);
+        UImage img = IconImage("Icon", o.Transform, icon, Color.White);
         At(img, UiRect.Anchor.Left, new Vector2(24f, -3f), new Vector2(52f, 52f));
-        TextLabel label = Label("Label", o.transform, key, TextSize.Body, Color.White, TextAlign.Left, bold: true);
+        TextLabel label = Label("Label", o.Transform, key, TextSize.Body, Color.White, TextAlign.Left, bold: true);
         R(label).Stretch(92f, 0f, 16f, 6f);
-        label.wrap = false;
+        label.Wrap = false;
         Toggle t = o.AddComponent(new Toggle
         {
-            checkmark = on,
-            targetGraphic = face,
-            hoverTint = new Color(1.15f, 1.15f, 1.15f),
-            pressedTint = new Color(0.85f, 0.85f, 0.85f),
+            Checkmark = on,
+            TargetGraphic = face,
+            HoverTint = new Color(1.15f, 1.15f, 1.15f),
+            PressedTint = new Color(0.85f, 0.85f, 0.85f),
         });
-        t.group = group;
-        AudioSource? src = sound;
-        AudioClip? clip = click;
+        t.Group = group;
+        AudioSource? src = Source;
+        AudioClip? clip = ClickClip;
         if (src != null && clip != null)
         {
-            t.onValueChanged.AddListener(v =>
+            t.OnValueChanged.AddListener(v =>
             {
                 if (v)
                 {
@@ -411,7 +411,7 @@ public sealed class UiKit
     {
         UImage disc = Image(name, parent, color, UiArt.Round);
         At(disc, UiRect.Anchor.Center, Vector2.Zero, new Vector2(size, size));
-        UImage img = IconImage("Icon", disc.transform, icon, Color.White);
+        UImage img = IconImage("Icon", disc.Transform, icon, Color.White);
         R(img).Stretch(size * 0.24f, size * 0.2f, size * 0.24f, size * 0.28f);
         return disc;
     }
@@ -421,12 +421,12 @@ public sealed class UiKit
     {
         var o = new SceneObject(name, parent);
         o.AddComponent(new UiRect());
-        UImage img = Image("Icon", o.transform, iconColor, picture ?? (icon is Icon i ? UiArt.Of(i) : null));
-        img.preserveAspect = true;
+        UImage img = Image("Icon", o.Transform, iconColor, picture ?? (icon is Icon i ? UiArt.Of(i) : null));
+        img.PreserveAspect = true;
         At(img, UiRect.Anchor.Left, Vector2.Zero, new Vector2(size * 1.1f, size * 1.1f));
-        TextLabel l = Label("Text", o.transform, null, size, textColor, TextAlign.Left, bold: true);
+        TextLabel l = Label("Text", o.Transform, null, size, textColor, TextAlign.Left, bold: true);
         R(l).Stretch(size * 1.1f + 14f, 0f, 0f, 0f);
-        l.wrap = false;
+        l.Wrap = false;
         return l;
     }
 
@@ -435,8 +435,8 @@ public sealed class UiKit
     {
         for (int i = 0; i < items.Length; i++)
         {
-            items[i].selectOnUp = i > 0 ? items[i - 1] : items[^1];
-            items[i].selectOnDown = i + 1 < items.Length ? items[i + 1] : items[0];
+            items[i].SelectOnUp = i > 0 ? items[i - 1] : items[^1];
+            items[i].SelectOnDown = i + 1 < items.Length ? items[i + 1] : items[0];
         }
     }
 
@@ -445,8 +445,8 @@ public sealed class UiKit
     {
         for (int i = 0; i < items.Length; i++)
         {
-            items[i].selectOnLeft = i > 0 ? items[i - 1] : null;
-            items[i].selectOnRight = i + 1 < items.Length ? items[i + 1] : null;
+            items[i].SelectOnLeft = i > 0 ? items[i - 1] : null;
+            items[i].SelectOnRight = i + 1 < items.Length ? items[i + 1] : null;
         }
     }
 }

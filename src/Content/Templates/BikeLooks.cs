@@ -13,15 +13,15 @@ namespace Empina.Content.Templates;
 /// ground midway between the axles, x right, y up, z forward.
 /// </summary>
 public sealed record BikeFit(
-    Vector3 seat,
-    Vector3 gripLeft,
-    Vector3 gripRight,
-    Vector3 pegLeft,
-    Vector3 pegRight,
-    Vector3 plate,
-    float plateTilt,
-    Vector3 bagBase,
-    Vector3 bagSize);
+    Vector3 Seat,
+    Vector3 GripLeft,
+    Vector3 GripRight,
+    Vector3 PegLeft,
+    Vector3 PegRight,
+    Vector3 Plate,
+    float PlateTilt,
+    Vector3 BagBase,
+    Vector3 BagSize);
 
 /// <summary>
 /// A rider built onto a bike: its root, the animator whose pose a crash copies, its head, its pose transforms
@@ -31,24 +31,24 @@ public sealed class RiderParts
 {
     public RiderParts(SceneObject root, Animator? animator, Transform? head, BikerAnimationTargets? poses)
     {
-        this.root = root;
-        this.animator = animator;
-        this.head = head;
-        this.poses = poses;
+        this.Root = root;
+        this.Animator = animator;
+        this.Head = head;
+        this.Poses = poses;
     }
 
-    public SceneObject root;
-    public Animator? animator;
-    public Transform? head;
-    public BikerAnimationTargets? poses;
+    public SceneObject Root;
+    public Animator? Animator;
+    public Transform? Head;
+    public BikerAnimationTargets? Poses;
 
     /// <summary>The rig whose weight the kicks turn down (legs and head), or none.</summary>
-    public ProceduralRig? rig;
+    public ProceduralRig? Rig;
 
-    public BikerRigReferences? rigReferences;
+    public BikerRigReferences? RigReferences;
 
     /// <summary>The spine tip's bend over the spine pose that keeps this rider's back as modelled.</summary>
-    public float spineTipOffset = 10f;
+    public float SpineTipOffset = 10f;
 }
 
 /// <summary>
@@ -91,12 +91,12 @@ internal sealed class StandInLook : BikeLook
     {
         Vector3 seat = StandInModels.SeatPosition(t);
         float gripY = seat.Y + 0.38f;
-        float gripZ = t.wheelbase * 0.5f - 0.2f;
-        float behind = t.geometry.RearWheelRadius + 0.1f;
+        float gripZ = t.Wheelbase * 0.5f - 0.2f;
+        float behind = t.Geometry.RearWheelRadius + 0.1f;
         return new BikeFit(seat,
             new Vector3(-0.32f, gripY, gripZ), new Vector3(0.32f, gripY, gripZ),
             new Vector3(-0.2f, seat.Y * 0.4f, seat.Z + 0.05f), new Vector3(0.2f, seat.Y * 0.4f, seat.Z + 0.05f),
-            new Vector3(0f, t.geometry.RearWheelRadius * 1.7f, -t.wheelbase * 0.5f - behind), 0f,
+            new Vector3(0f, t.Geometry.RearWheelRadius * 1.7f, -t.Wheelbase * 0.5f - behind), 0f,
             seat + new Vector3(0f, 0.23f, -0.2f), new Vector3(0.38f, 0.38f, 0.24f));
     }
 
@@ -106,26 +106,26 @@ internal sealed class StandInLook : BikeLook
     {
         if (!withHead)
         {
-            var body = new SceneObject("Rider", parent) { layer = parent.sceneObject.layer };
-            PrimitiveMeshes.Attach(body, StandInModels.RiderBodyMesh(fit.seat), PrimitiveMeshes.VertexColoured);
+            var body = new SceneObject("Rider", parent) { Layer = parent.SceneObject.Layer };
+            PrimitiveMeshes.Attach(body, StandInModels.RiderBodyMesh(fit.Seat), PrimitiveMeshes.VertexColoured);
             return new RiderParts(body, null, null, null);
         }
-        RiderSkeleton rider = StandInModels.BuildRider(parent, fit.seat, physical: false);
-        var targets = new SceneObject("BikerAnimationTargets", parent) { layer = parent.sceneObject.layer }.AddComponent(new BikerAnimationTargets());
+        RiderSkeleton rider = StandInModels.BuildRider(parent, fit.Seat, physical: false);
+        var targets = new SceneObject("BikerAnimationTargets", parent) { Layer = parent.SceneObject.Layer }.AddComponent(new BikerAnimationTargets());
         StandInModels.FillAnimationTargets(targets, t, fit);
-        return new RiderParts(rider.root.sceneObject, rider.animator, rider.Bone(HumanBone.Head), targets);
+        return new RiderParts(rider.Root.SceneObject, rider.Animator, rider.Bone(HumanBone.Head), targets);
     }
 
     public override RiderSkeleton BuildRagdoll(Transform parent, BikeTuning t, BikeFit fit) =>
-        StandInModels.BuildRider(parent, fit.seat, physical: true);
+        StandInModels.BuildRider(parent, fit.Seat, physical: true);
 
     public override void DressPlate(SceneObject plate, BikeFit fit) =>
         PrimitiveMeshes.Attach(plate, new PrimitiveMeshBuilder().Box(new Vector3(0.2f, 0.12f, 0.02f), Vector3.Zero, new Color(0.95f, 0.95f, 0.9f)).Build("plate"), PrimitiveMeshes.VertexColoured);
 
     public override void DressBag(SceneObject bag, SceneObject food, BikeFit fit)
     {
-        float mid = fit.bagSize.Y * 0.5f;
-        PrimitiveMeshes.Attach(bag, new PrimitiveMeshBuilder().Box(fit.bagSize, new Vector3(0f, mid, 0f), Color.White).Build("bag"), StandInMaterials.BagOpaque);
+        float mid = fit.BagSize.Y * 0.5f;
+        PrimitiveMeshes.Attach(bag, new PrimitiveMeshBuilder().Box(fit.BagSize, new Vector3(0f, mid, 0f), Color.White).Build("bag"), StandInMaterials.BagOpaque);
         PrimitiveMeshes.Attach(food, new PrimitiveMeshBuilder()
             .Box(new Vector3(0.22f, 0.05f, 0.22f), new Vector3(0f, mid - 0.04f, 0f), new Color(0.85f, 0.6f, 0.25f))
             .Box(new Vector3(0.23f, 0.03f, 0.23f), new Vector3(0f, mid, 0f), new Color(0.35f, 0.2f, 0.1f))
@@ -137,13 +137,13 @@ internal sealed class StandInLook : BikeLook
 /// <summary>Materials of the stand-in bag.</summary>
 internal static class StandInMaterials
 {
-    public static readonly Material BagOpaque = new("Delivery bag") { color = new Color(0.9f, 0.15f, 0.1f), vertexColors = true };
+    public static readonly Material BagOpaque = new("Delivery bag") { Color = new Color(0.9f, 0.15f, 0.1f), VertexColors = true };
 
     public static readonly Material BagSeeThrough = new("Delivery bag (see-through)")
     {
-        color = new Color(0.9f, 0.15f, 0.1f, 0.35f),
-        vertexColors = true,
-        blend = BlendMode.Transparent,
+        Color = new Color(0.9f, 0.15f, 0.1f, 0.35f),
+        VertexColors = true,
+        Blend = BlendMode.Transparent,
     };
 }
 
@@ -156,25 +156,25 @@ internal sealed class ModelledLook : BikeLook
 
     public override BikeFit Fit(BikeTuning t)
     {
-        BikeDimensions d = Procedural.BikeModels.Dimensions(paint.model);
+        BikeDimensions d = Procedural.BikeModels.Dimensions(paint.Model);
         Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
-        return new BikeFit(d.seat, Mirror(d.rightGrip), d.rightGrip, Mirror(d.rightPeg), d.rightPeg, d.plate, d.plateTilt,
-            d.bagBase, d.bagSize);
+        return new BikeFit(d.Seat, Mirror(d.RightGrip), d.RightGrip, Mirror(d.RightPeg), d.RightPeg, d.Plate, d.PlateTilt,
+            d.BagBase, d.BagSize);
     }
 
     public override void BuildBike(BikeModelSlots slots, BikeTuning t) =>
-        Procedural.BikeModels.BuildInto(paint, slots.body, slots.steering, slots.frontWheel, slots.rearWheel);
+        Procedural.BikeModels.BuildInto(paint, slots.Body, slots.Steering, slots.FrontWheel, slots.RearWheel);
 
     public override RiderParts BuildRider(Transform parent, BikeTuning t, BikeFit fit, Transform gripLeft, Transform gripRight, bool withHead)
     {
-        RiderBuild r = RiderModel.Build(parent, RiderFitOf(fit), paint.RiderLook(), gripLeft, gripRight, withHead, RiderStance.For(paint.model));
-        SetLayer(r.root.transform, parent.sceneObject.layer);
-        SetLayer(r.poses.transform, parent.sceneObject.layer);
-        return new RiderParts(r.root, r.animator, r.animator.GetBoneTransform(HumanBone.Head), r.poses)
+        RiderBuild r = RiderModel.Build(parent, RiderFitOf(fit), paint.RiderLook(), gripLeft, gripRight, withHead, RiderStance.For(paint.Model));
+        SetLayer(r.Root.Transform, parent.SceneObject.Layer);
+        SetLayer(r.Poses.Transform, parent.SceneObject.Layer);
+        return new RiderParts(r.Root, r.Animator, r.Animator.GetBoneTransform(HumanBone.Head), r.Poses)
         {
-            rig = r.rig,
-            rigReferences = r.references,
-            spineTipOffset = r.spineTipOffset,
+            Rig = r.Rig,
+            RigReferences = r.References,
+            SpineTipOffset = r.SpineTipOffset,
         };
     }
 
@@ -182,41 +182,41 @@ internal sealed class ModelledLook : BikeLook
     {
         // The same rider, seated the same way; its clips and rig are switched off so physics alone moves it.
         RiderBuild r = RiderModel.Build(parent, RiderFitOf(fit), paint.RiderLook(), null, null, true);
-        r.animator.enabled = false;
+        r.Animator.Enabled = false;
         foreach (ProceduralRig rig in r.Rigs)
         {
-            rig.enabled = false;
+            rig.Enabled = false;
         }
-        SetLayer(r.root.transform, parent.sceneObject.layer);
-        var skeleton = new RiderSkeleton(r.root.transform, r.animator);
-        foreach ((HumanBone b, Transform bone) in r.body.bones)
+        SetLayer(r.Root.Transform, parent.SceneObject.Layer);
+        var skeleton = new RiderSkeleton(r.Root.Transform, r.Animator);
+        foreach ((HumanBone b, Transform bone) in r.Body.Bones)
         {
-            skeleton.bones[b] = bone;
+            skeleton.Bones[b] = bone;
         }
-        float height = r.body.height;
+        float height = r.Body.Height;
         RagdollBuilder.AddBodies(skeleton, HumanoidModel.Capsules(height), 72f);
         return skeleton;
     }
 
     public override void DressPlate(SceneObject plate, BikeFit fit)
     {
-        var shape = new SceneObject("Plate mesh", plate.transform) { layer = plate.layer };
-        shape.transform.localRotation = Rotation.Euler(-fit.plateTilt, 0f, 0f);
+        var shape = new SceneObject("Plate mesh", plate.Transform) { Layer = plate.Layer };
+        shape.Transform.LocalRotation = Rotation.Euler(-fit.PlateTilt, 0f, 0f);
         ModelMaterials.Show(shape, Procedural.BikeModels.PlateMesh(), Procedural.BikeModels.PlateMaterial(paint), false);
     }
 
     public override void DressBag(SceneObject bag, SceneObject food, BikeFit fit)
     {
         // The model's bag mesh stands on its base, the meal in the bag's frame.
-        ModelMaterials.Show(bag, Procedural.BikeModels.BagMesh(paint.model, paint), ModelMaterials.Painted);
-        ModelMaterials.Show(food, Procedural.BikeModels.FoodMesh(paint.model, paint), ModelMaterials.Painted);
+        ModelMaterials.Show(bag, Procedural.BikeModels.BagMesh(paint.Model, paint), ModelMaterials.Painted);
+        ModelMaterials.Show(food, Procedural.BikeModels.FoodMesh(paint.Model, paint), ModelMaterials.Painted);
     }
 
-    private static RiderFit RiderFitOf(BikeFit f) => new(f.seat, f.pegLeft, f.pegRight, f.gripLeft, f.gripRight);
+    private static RiderFit RiderFitOf(BikeFit f) => new(f.Seat, f.PegLeft, f.PegRight, f.GripLeft, f.GripRight);
 
     private static void SetLayer(Transform t, int layer)
     {
-        t.sceneObject.layer = layer;
+        t.SceneObject.Layer = layer;
         foreach (Transform c in t.Children)
         {
             SetLayer(c, layer);

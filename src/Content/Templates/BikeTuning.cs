@@ -16,77 +16,77 @@ namespace Empina.Content.Templates;
 public sealed class BikeTuning
 {
     /// <summary>Name of the bike's scene object ("Vantor" + model); the camera rig is named after it.</summary>
-    public string objectName = "VantorBike";
+    public string ObjectName = "VantorBike";
 
     /// <summary>Kilograms; only collisions feel it (the bike's own forces are accelerations).</summary>
     [Tuning("kg", 0f, AboveMin = true)]
-    public float mass = 150f;
+    public float Mass = 150f;
 
     /// <summary>Distance between the two wheel mounts, metres.</summary>
     [Tuning("metres", 0.3f, 5f)]
-    public float wheelbase = 1.35f;
+    public float Wheelbase = 1.35f;
 
     /// <summary>Height of the body's centre above flat ground at rest, metres.</summary>
     [Tuning("metres", 0f, 3f, AboveMin = true)]
-    public float rideHeight = 0.6f;
+    public float RideHeight = 0.6f;
 
     /// <summary>
-    /// The upright body capsule, from <see cref="colliderBottom"/> to <see cref="colliderTop"/> above flat ground
+    /// The upright body capsule, from <see cref="ColliderBottom"/> to <see cref="ColliderTop"/> above flat ground
     /// at rest. Its centre is the height that splits hits on the wheels (ignored) from hits on the bike.
     /// </summary>
     [Tuning("metres", 0f, 2f, AboveMin = true)]
-    public float colliderRadius = 0.42f;
+    public float ColliderRadius = 0.42f;
     [Tuning("metres", 0f, 3f)]
-    public float colliderBottom = 0.3f;
+    public float ColliderBottom = 0.3f;
     [Tuning("metres", 0f, 4f, AboveMin = true)]
-    public float colliderTop = 1.15f;
+    public float ColliderTop = 1.15f;
 
     /// <summary>
     /// The rider's body: a sphere a little wider than the capsule, so a wall, a car or a person meets the
     /// rider first, well above the capsule's centre.
     /// </summary>
     [Tuning("metres", 0f, 2f, AboveMin = true)]
-    public float riderColliderRadius = 0.45f;
+    public float RiderColliderRadius = 0.45f;
     [Tuning("metres", 0f, 4f, AboveMin = true)]
-    public float riderColliderHeight = 1.4f;
+    public float RiderColliderHeight = 1.4f;
 
     /// <summary>Smallest collision power (m/s of velocity change) that throws the rider off.</summary>
     [Tuning("m/s", 0f, AboveMin = true)]
-    public float impactThreshold = 10f;
+    public float ImpactThreshold = 10f;
 
     /// <summary>Share of top speed above which the live camera starts to shake.</summary>
     [Tuning("share of top speed", 0f, 1f)]
-    public float shakeFromSpeedShare = 0.8f;
+    public float ShakeFromSpeedShare = 0.8f;
 
     [Tuning("pitch factor", 0f, 3f, AboveMin = true)]
-    public float minPitch = 0.5f;
+    public float MinPitch = 0.5f;
     [Tuning("pitch factor", 0f, 3f, AboveMin = true)]
-    public float maxPitch = 2f;
+    public float MaxPitch = 2f;
 
     /// <summary>The modelled bike this tuning drives (its meshes, rider fit and default paint).</summary>
-    public Procedural.BikeModelKind model = Procedural.BikeModelKind.Street;
+    public Procedural.BikeModelKind Model = Procedural.BikeModelKind.Street;
 
     /// <summary>Name of the engine loop in the game's sound bank.</summary>
-    public string engineSound = Procedural.Sound.SoundNames.EngineSingle;
+    public string EngineSound = Procedural.Sound.SoundNames.EngineSingle;
 
-    public BikeGeometry geometry = new();
-    public BikeSuspension suspension = new();
-    public BikeSettings settings = new();
-    public BikeCurves curves = new();
-    public List<int> gearSpeeds = new() { 40, 80, 120, 160, 220 };
+    public BikeGeometry Geometry = new();
+    public BikeSuspension Suspension = new();
+    public BikeSettings Settings = new();
+    public BikeCurves Curves = new();
+    public List<int> GearSpeeds = new() { 40, 80, 120, 160, 220 };
 
     /// <summary>Paint of the stand-in model.</summary>
-    public Color paint = new(0.8f, 0.1f, 0.1f);
+    public Color Paint = new(0.8f, 0.1f, 0.1f);
 
     /// <summary>A deep copy (curves are shared; they are not changed by the game).</summary>
     public BikeTuning Copy()
     {
         var c = (BikeTuning)MemberwiseClone();
-        c.geometry = geometry?.Copy()!;
-        c.suspension = suspension?.Copy()!;
-        c.settings = settings?.Copy()!;
-        c.curves = curves?.Copy()!;
-        c.gearSpeeds = gearSpeeds == null ? null! : new List<int>(gearSpeeds);
+        c.Geometry = Geometry?.Copy()!;
+        c.Suspension = Suspension?.Copy()!;
+        c.Settings = Settings?.Copy()!;
+        c.Curves = Curves?.Copy()!;
+        c.GearSpeeds = GearSpeeds == null ? null! : new List<int>(GearSpeeds);
         return c;
     }
 
@@ -101,64 +101,64 @@ public sealed class BikeTuning
         void Bad(string field, string value, string rule, string fallback)
         {
             refused.Add(field);
-            Log.Error($"Bike tuning '{objectName}': {field} = {value} refused ({rule}); using the default {fallback}.");
+            Log.Error($"Bike tuning '{ObjectName}': {field} = {value} refused ({rule}); using the default {fallback}.");
         }
-        objectName ??= defaults.objectName;
-        engineSound ??= defaults.engineSound;
+        ObjectName ??= defaults.ObjectName;
+        EngineSound ??= defaults.EngineSound;
         CheckRanges(this, defaults, "", Bad);
-        if (colliderTop - colliderBottom < 2f * colliderRadius)
+        if (ColliderTop - ColliderBottom < 2f * ColliderRadius)
         {
-            Bad("colliderTop", colliderTop.ToString(CultureInfo.InvariantCulture), "at least a diameter above colliderBottom",
-                defaults.colliderTop.ToString(CultureInfo.InvariantCulture));
-            colliderRadius = defaults.colliderRadius;
-            colliderBottom = defaults.colliderBottom;
-            colliderTop = defaults.colliderTop;
+            Bad("colliderTop", ColliderTop.ToString(CultureInfo.InvariantCulture), "at least a diameter above colliderBottom",
+                defaults.ColliderTop.ToString(CultureInfo.InvariantCulture));
+            ColliderRadius = defaults.ColliderRadius;
+            ColliderBottom = defaults.ColliderBottom;
+            ColliderTop = defaults.ColliderTop;
         }
-        if (maxPitch < minPitch)
+        if (MaxPitch < MinPitch)
         {
-            Bad("maxPitch", maxPitch.ToString(CultureInfo.InvariantCulture), "not below minPitch", defaults.maxPitch.ToString(CultureInfo.InvariantCulture));
-            minPitch = defaults.minPitch;
-            maxPitch = defaults.maxPitch;
+            Bad("maxPitch", MaxPitch.ToString(CultureInfo.InvariantCulture), "not below minPitch", defaults.MaxPitch.ToString(CultureInfo.InvariantCulture));
+            MinPitch = defaults.MinPitch;
+            MaxPitch = defaults.MaxPitch;
         }
 
-        if (geometry == null)
+        if (Geometry == null)
         {
             Bad("bikeGeometry", "none", "a record is needed", "record");
-            geometry = new BikeGeometry();
+            Geometry = new BikeGeometry();
         }
-        CheckRanges(geometry, new BikeGeometry(), "bikeGeometry.", Bad);
+        CheckRanges(Geometry, new BikeGeometry(), "bikeGeometry.", Bad);
 
-        if (suspension == null)
+        if (Suspension == null)
         {
             Bad("bikeSuspension", "none", "a record is needed", "record");
-            suspension = new BikeSuspension();
+            Suspension = new BikeSuspension();
         }
-        CheckRanges(suspension, new BikeSuspension(), "bikeSuspension.", Bad);
+        CheckRanges(Suspension, new BikeSuspension(), "bikeSuspension.", Bad);
 
-        if (settings == null)
+        if (Settings == null)
         {
             Bad("bikeSettings", "none", "a record is needed", "record");
-            settings = new BikeSettings();
+            Settings = new BikeSettings();
         }
-        CheckRanges(settings, new BikeSettings(), "bikeSettings.", Bad);
+        CheckRanges(Settings, new BikeSettings(), "bikeSettings.", Bad);
 
-        if (curves == null)
+        if (Curves == null)
         {
             Bad("bikeCurves", "none", "a record is needed", "record");
-            curves = new BikeCurves();
+            Curves = new BikeCurves();
         }
         var c0 = new BikeCurves();
-        curves.AccelerationCurve = CheckCurve(curves.AccelerationCurve, c0.AccelerationCurve, "bikeCurves.AccelerationCurve", Bad);
-        curves.ReverseAccelerationCurve = CheckCurve(curves.ReverseAccelerationCurve, c0.ReverseAccelerationCurve, "bikeCurves.ReverseAccelerationCurve", Bad);
-        curves.SteeringCurve = CheckCurve(curves.SteeringCurve, c0.SteeringCurve, "bikeCurves.SteeringCurve", Bad);
-        curves.FrictionCurve = CheckCurve(curves.FrictionCurve, c0.FrictionCurve, "bikeCurves.FrictionCurve", Bad);
-        curves.LeanCurve = CheckCurve(curves.LeanCurve, c0.LeanCurve, "bikeCurves.LeanCurve", Bad);
+        Curves.AccelerationCurve = CheckCurve(Curves.AccelerationCurve, c0.AccelerationCurve, "bikeCurves.AccelerationCurve", Bad);
+        Curves.ReverseAccelerationCurve = CheckCurve(Curves.ReverseAccelerationCurve, c0.ReverseAccelerationCurve, "bikeCurves.ReverseAccelerationCurve", Bad);
+        Curves.SteeringCurve = CheckCurve(Curves.SteeringCurve, c0.SteeringCurve, "bikeCurves.SteeringCurve", Bad);
+        Curves.FrictionCurve = CheckCurve(Curves.FrictionCurve, c0.FrictionCurve, "bikeCurves.FrictionCurve", Bad);
+        Curves.LeanCurve = CheckCurve(Curves.LeanCurve, c0.LeanCurve, "bikeCurves.LeanCurve", Bad);
 
-        if (!GearTableIsValid(gearSpeeds))
+        if (!GearTableIsValid(GearSpeeds))
         {
-            string shown = gearSpeeds == null ? "none" : "[" + string.Join(", ", gearSpeeds) + "]";
-            Bad("gearSpeeds", shown, "at least one positive threshold, ascending", "[" + string.Join(", ", defaults.gearSpeeds) + "]");
-            gearSpeeds = new List<int>(defaults.gearSpeeds);
+            string shown = GearSpeeds == null ? "none" : "[" + string.Join(", ", GearSpeeds) + "]";
+            Bad("gearSpeeds", shown, "at least one positive threshold, ascending", "[" + string.Join(", ", defaults.GearSpeeds) + "]");
+            GearSpeeds = new List<int>(defaults.GearSpeeds);
         }
         return refused;
     }
@@ -208,7 +208,7 @@ public sealed class BikeTuning
         {
             foreach (CurveKey k in c!.Keys)
             {
-                if (!float.IsFinite(k.time) || !float.IsFinite(k.value) || !float.IsFinite(k.inSlope) || !float.IsFinite(k.outSlope))
+                if (!float.IsFinite(k.Time) || !float.IsFinite(k.Value) || !float.IsFinite(k.InSlope) || !float.IsFinite(k.OutSlope))
                 {
                     ok = false;
                     break;
@@ -226,7 +226,7 @@ public sealed class BikeTuning
     /// <summary>Compression of each spring at rest on flat ground: the spring holds the bike's own gravity.</summary>
     public float RestCompression()
     {
-        float k = suspension.SpringForce * (1f - suspension.groundStickFactor);
-        return k > 0f ? Math.Clamp(settings.gravity / k, 0f, 0.95f) : 0.5f;
+        float k = Suspension.SpringForce * (1f - Suspension.groundStickFactor);
+        return k > 0f ? Math.Clamp(Settings.gravity / k, 0f, 0.95f) : 0.5f;
     }
 }

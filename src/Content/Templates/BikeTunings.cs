@@ -53,25 +53,25 @@ public static class BikeTunings
     {
         var t = new BikeTuning
         {
-            objectName = "VantorStarter",
-            model = BikeModelKind.Street,
-            engineSound = SoundNames.EngineSingle,
-            mass = 140f,
-            rideHeight = 0.6f,
+            ObjectName = "VantorStarter",
+            Model = BikeModelKind.Street,
+            EngineSound = SoundNames.EngineSingle,
+            Mass = 140f,
+            RideHeight = 0.6f,
             // A newcomer's bike: a square hit at town speed (up to about 11 m/s) stops it without a fall.
-            impactThreshold = 12f,
-            minPitch = 0.6f,
-            maxPitch = 1.9f,
-            paint = new Color(0.78f, 0.12f, 0.1f),
+            ImpactThreshold = 12f,
+            MinPitch = 0.6f,
+            MaxPitch = 1.9f,
+            Paint = new Color(0.78f, 0.12f, 0.1f),
             // 100 km/h tops. The first shift (and its throttle cut) comes after the first second and a half
             // of a pull-away, not in the middle of it.
-            gearSpeeds = new List<int> { 9, 13, 17, 22, 27 },
+            GearSpeeds = new List<int> { 9, 13, 17, 22, 27 },
         };
         // Wheel sizes and wheelbase are the model's own, so the meshes sit on the wheel rays.
         MatchModel(t);
         // Rest compression 13 / (55 × 0.8) = 0.30.
-        t.suspension = new BikeSuspension { SpringForce = 55f, DamperForce = 8f, groundStickFactor = 0.2f, MaxCompression = 0.55f };
-        t.settings = new BikeSettings
+        t.Suspension = new BikeSuspension { SpringForce = 55f, DamperForce = 8f, groundStickFactor = 0.2f, MaxCompression = 0.55f };
+        t.Settings = new BikeSettings
         {
             maxSpeed = 28f,
             reverseMaxSpeed = 2.5f,
@@ -96,7 +96,7 @@ public static class BikeTunings
             alignRotatorSpeed_Ground = 10f,
             alignRotatorSpeed_Air = 4f,
         };
-        t.curves = new BikeCurves
+        t.Curves = new BikeCurves
         {
             // A soft pull-away: under half the drive from a standstill, all of it from 5 m/s, fading to a third
             // near the top.
@@ -114,23 +114,23 @@ public static class BikeTunings
     {
         var t = new BikeTuning
         {
-            objectName = "VantorSport",
-            model = BikeModelKind.Sport,
-            engineSound = SoundNames.EngineSport,
-            mass = 190f,
-            rideHeight = 0.62f,
-            impactThreshold = 10f,
-            minPitch = 0.7f,
-            maxPitch = 2.2f,
-            paint = new Color(0.1f, 0.3f, 0.85f),
+            ObjectName = "VantorSport",
+            Model = BikeModelKind.Sport,
+            EngineSound = SoundNames.EngineSport,
+            Mass = 190f,
+            RideHeight = 0.62f,
+            ImpactThreshold = 10f,
+            MinPitch = 0.7f,
+            MaxPitch = 2.2f,
+            Paint = new Color(0.1f, 0.3f, 0.85f),
             // 200 km/h tops; 11 m/s² off the line.
-            gearSpeeds = new List<int> { 10, 19, 28, 38, 50 },
+            GearSpeeds = new List<int> { 10, 19, 28, 38, 50 },
         };
         // Wheel sizes and wheelbase are the model's own, so the meshes sit on the wheel rays.
         MatchModel(t);
         // Rest compression 14 / (70 × 0.8) = 0.25: little travel used, firm over bumps.
-        t.suspension = new BikeSuspension { SpringForce = 70f, DamperForce = 11f, groundStickFactor = 0.2f, MaxCompression = 0.5f };
-        t.settings = new BikeSettings
+        t.Suspension = new BikeSuspension { SpringForce = 70f, DamperForce = 11f, groundStickFactor = 0.2f, MaxCompression = 0.5f };
+        t.Settings = new BikeSettings
         {
             maxSpeed = 55f,
             reverseMaxSpeed = 2.5f,
@@ -155,7 +155,7 @@ public static class BikeTunings
             alignRotatorSpeed_Ground = 12f,
             alignRotatorSpeed_Air = 4f,
         };
-        t.curves = new BikeCurves
+        t.Curves = new BikeCurves
         {
             AccelerationCurve = Curve.Flat((0f, 1f), (0.45f, 0.75f), (1f, 0.3f)),
             ReverseAccelerationCurve = Curve.Flat((0f, 1f), (1f, 0.3f)),
@@ -171,25 +171,25 @@ public static class BikeTunings
     {
         var t = new BikeTuning
         {
-            objectName = "VantorTrail",
-            model = BikeModelKind.Trail,
-            engineSound = SoundNames.EngineTwoStroke,
-            mass = 115f,
-            rideHeight = 0.72f,
-            colliderBottom = 0.36f,
-            colliderTop = 1.25f,
-            riderColliderHeight = 1.5f,
-            impactThreshold = 11f,
-            minPitch = 0.65f,
-            maxPitch = 2.05f,
-            paint = new Color(0.95f, 0.55f, 0.05f),
-            gearSpeeds = new List<int> { 6, 12, 18, 24, 30 },
+            ObjectName = "VantorTrail",
+            Model = BikeModelKind.Trail,
+            EngineSound = SoundNames.EngineTwoStroke,
+            Mass = 115f,
+            RideHeight = 0.72f,
+            ColliderBottom = 0.36f,
+            ColliderTop = 1.25f,
+            RiderColliderHeight = 1.5f,
+            ImpactThreshold = 11f,
+            MinPitch = 0.65f,
+            MaxPitch = 2.05f,
+            Paint = new Color(0.95f, 0.55f, 0.05f),
+            GearSpeeds = new List<int> { 6, 12, 18, 24, 30 },
         };
         // Wheel sizes and wheelbase are the model's own, so the meshes sit on the wheel rays.
         MatchModel(t);
         // Rest compression 12 / (40 × 0.85) = 0.35 and a late snap: soaks up jumps.
-        t.suspension = new BikeSuspension { SpringForce = 40f, DamperForce = 6f, groundStickFactor = 0.15f, MaxCompression = 0.68f };
-        t.settings = new BikeSettings
+        t.Suspension = new BikeSuspension { SpringForce = 40f, DamperForce = 6f, groundStickFactor = 0.15f, MaxCompression = 0.68f };
+        t.Settings = new BikeSettings
         {
             maxSpeed = 31f,
             reverseMaxSpeed = 3f,
@@ -215,7 +215,7 @@ public static class BikeTunings
             alignRotatorSpeed_Ground = 9f,
             alignRotatorSpeed_Air = 3f,
         };
-        t.curves = new BikeCurves
+        t.Curves = new BikeCurves
         {
             AccelerationCurve = Curve.Flat((0f, 1f), (0.5f, 0.75f), (1f, 0.4f)),
             ReverseAccelerationCurve = Curve.Flat((0f, 1f), (1f, 0.3f)),
@@ -231,27 +231,27 @@ public static class BikeTunings
     {
         var t = new BikeTuning
         {
-            objectName = "VantorScooter",
-            model = BikeModelKind.Scooter,
-            engineSound = SoundNames.EngineScooter,
-            mass = 105f,
-            rideHeight = 0.5f,
-            colliderBottom = 0.25f,
-            colliderTop = 1.1f,
-            riderColliderHeight = 1.3f,
-            impactThreshold = 10f,
-            minPitch = 0.8f,
-            maxPitch = 1.65f,
-            paint = new Color(0.2f, 0.7f, 0.55f),
+            ObjectName = "VantorScooter",
+            Model = BikeModelKind.Scooter,
+            EngineSound = SoundNames.EngineScooter,
+            Mass = 105f,
+            RideHeight = 0.5f,
+            ColliderBottom = 0.25f,
+            ColliderTop = 1.1f,
+            RiderColliderHeight = 1.3f,
+            ImpactThreshold = 10f,
+            MinPitch = 0.8f,
+            MaxPitch = 1.65f,
+            Paint = new Color(0.2f, 0.7f, 0.55f),
             // 72 km/h tops; a variator more than gears, so the pitch climbs in long steps. The first step
             // (and its throttle cut) comes after the pull-away.
-            gearSpeeds = new List<int> { 7, 10, 13, 16, 19 },
+            GearSpeeds = new List<int> { 7, 10, 13, 16, 19 },
         };
         // Wheel sizes and wheelbase are the model's own, so the meshes sit on the wheel rays.
         MatchModel(t);
         // Rest compression 13 / (62 × 0.8) = 0.26.
-        t.suspension = new BikeSuspension { SpringForce = 62f, DamperForce = 9f, groundStickFactor = 0.2f, MaxCompression = 0.5f };
-        t.settings = new BikeSettings
+        t.Suspension = new BikeSuspension { SpringForce = 62f, DamperForce = 9f, groundStickFactor = 0.2f, MaxCompression = 0.5f };
+        t.Settings = new BikeSettings
         {
             maxSpeed = 20f,
             reverseMaxSpeed = 2f,
@@ -276,7 +276,7 @@ public static class BikeTunings
             alignRotatorSpeed_Ground = 11f,
             alignRotatorSpeed_Air = 5f,
         };
-        t.curves = new BikeCurves
+        t.Curves = new BikeCurves
         {
             AccelerationCurve = Curve.Flat((0f, 1f), (0.5f, 0.8f), (1f, 0.45f)),
             ReverseAccelerationCurve = Curve.Flat((0f, 1f), (1f, 0.3f)),
@@ -290,18 +290,18 @@ public static class BikeTunings
     /// <summary>The wheel radii, tyre widths and wheelbase of the tuning's modelled bike.</summary>
     private static void MatchModel(BikeTuning t)
     {
-        BikeDimensions d = Procedural.BikeModels.Dimensions(t.model);
-        t.geometry = new BikeGeometry
+        BikeDimensions d = Procedural.BikeModels.Dimensions(t.Model);
+        t.Geometry = new BikeGeometry
         {
-            FrontWheelRadius = d.frontWheelRadius,
-            RearWheelRadius = d.rearWheelRadius,
-            FrontWheelWidth = d.frontWheelWidth,
-            RearWheelWidth = d.rearWheelWidth,
+            FrontWheelRadius = d.FrontWheelRadius,
+            RearWheelRadius = d.RearWheelRadius,
+            FrontWheelWidth = d.FrontWheelWidth,
+            RearWheelWidth = d.RearWheelWidth,
             // The ray of the front wheel is lengthened as a raked fork would be; the rear is upright.
             FrontWheelAngle = 15f,
             RearWheelAngle = 0f,
         };
-        t.wheelbase = d.wheelbase;
+        t.Wheelbase = d.Wheelbase;
     }
 
     /// <summary>The tuning of a model; a model without its own rides like the starter on its own wheels.</summary>
@@ -314,10 +314,10 @@ public static class BikeTunings
             BikeModelKind.Scooter => Scooter(),
             _ => Starter(),
         };
-        if (t.model != model)
+        if (t.Model != model)
         {
-            t.model = model;
-            t.objectName = "Vantor" + model;
+            t.Model = model;
+            t.ObjectName = "Vantor" + model;
             MatchModel(t);
         }
         return t;

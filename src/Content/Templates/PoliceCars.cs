@@ -15,18 +15,18 @@ namespace Empina.Content.Templates;
 public sealed class PoliceCarSettings
 {
     /// <summary>Top speed, m/s.</summary>
-    public float speed = 18f;
+    public float Speed = 18f;
 
     /// <summary>A prey farther than this is given up, m.</summary>
-    public float escapeDistance = 100f;
+    public float EscapeDistance = 100f;
 
     /// <summary>Clearance of the cars' paths from the sides of the road, m: on a road of 12 m they keep to the middle 4 m.</summary>
-    public float clearance = 4f;
+    public float Clearance = 4f;
 
     /// <summary>The siren is heard at full loudness within this distance and fades out to the far one, m.</summary>
-    public float sirenNear = 12f;
+    public float SirenNear = 12f;
 
-    public float sirenFar = 160f;
+    public float SirenFar = 160f;
 }
 
 /// <summary>
@@ -43,46 +43,46 @@ public static class PoliceCars
     /// <summary>The roads of the navigation mesh, and the clearance that keeps a car in their middle.</summary>
     public static NavQueryFilter RoadFilter(float clearance) => new NavQueryFilter
     {
-        areaMask = 1 << (int)WalkArea.Road,
-        clearance = clearance,
+        AreaMask = 1 << (int)WalkArea.Road,
+        Clearance = clearance,
     }.SetAreaCost((int)WalkArea.Road, 1f);
 
     public static SceneObject Build(string name, Pose spot, PoliceCarSettings settings, AudioClip? siren)
     {
         Model m = TheModel();
-        var car = new SceneObject(name) { layer = Layers.Enemies };
-        car.transform.SetPositionAndRotation(spot.position, spot.rotation);
+        var car = new SceneObject(name) { Layer = Layers.Enemies };
+        car.Transform.SetPositionAndRotation(spot.Position, spot.Rotation);
         // One renderer for the whole car but its bar lamps: a software renderer pays for every draw, and a chase
         // puts several cars in view.
-        var body = new SceneObject("Body", car.transform);
-        ModelMaterials.Show(body, m.body, ModelMaterials.Painted);
+        var body = new SceneObject("Body", car.Transform);
+        ModelMaterials.Show(body, m.Body, ModelMaterials.Painted);
         // The bar's lamps a size up from the model's, so they read from the chase camera down a street.
         var lampSize = new Vector3(1.2f, 1.6f, 1.2f);
-        var red = new SceneObject("LightBarRed", m.redLamp, car.transform);
-        red.transform.localScale = lampSize;
-        MeshRenderer redLamp = ModelMaterials.Show(red, m.lamp, ModelMaterials.PoliceLamp(Color.FromHex("#FF2D2D"), "Police red"), false);
-        var blue = new SceneObject("LightBarBlue", m.blueLamp, car.transform);
-        blue.transform.localScale = lampSize;
-        MeshRenderer blueLamp = ModelMaterials.Show(blue, m.lamp, ModelMaterials.PoliceLamp(Color.FromHex("#2D6BFF"), "Police blue"), false);
+        var red = new SceneObject("LightBarRed", m.RedLamp, car.Transform);
+        red.Transform.LocalScale = lampSize;
+        MeshRenderer redLamp = ModelMaterials.Show(red, m.Lamp, ModelMaterials.PoliceLamp(Color.FromHex("#FF2D2D"), "Police red"), false);
+        var blue = new SceneObject("LightBarBlue", m.BlueLamp, car.Transform);
+        blue.Transform.LocalScale = lampSize;
+        MeshRenderer blueLamp = ModelMaterials.Show(blue, m.Lamp, ModelMaterials.PoliceLamp(Color.FromHex("#2D6BFF"), "Police blue"), false);
 
         // Bumper to bumper and door to door, from a hand above the road to the roof line.
-        car.AddComponent(new BoxCollider { center = new Vector3(0f, 0.8f, 0f), size = new Vector3(m.width, 1.2f, m.length), friction = 0.4f });
-        car.AddComponent(new RigidBody { isKinematic = true, useGravity = false, mass = 1300f });
+        car.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.8f, 0f), Size = new Vector3(m.Width, 1.2f, m.Length), Friction = 0.4f });
+        car.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false, Mass = 1300f });
         CarAgent agent = car.AddComponent(new CarAgent
         {
-            speed = settings.speed,
-            filter = RoadFilter(settings.clearance),
-            length = m.length,
-            width = m.width,
+            speed = settings.Speed,
+            filter = RoadFilter(settings.Clearance),
+            length = m.Length,
+            width = m.Width,
             obstacleMask = ObstacleMask,
         });
         AudioSource sound = car.AddComponent(new AudioSource
         {
-            clip = siren,
-            loop = true,
-            spatialBlend = 1f,
-            minDistance = settings.sirenNear,
-            maxDistance = settings.sirenFar,
+            Clip = siren,
+            Loop = true,
+            SpatialBlend = 1f,
+            MinDistance = settings.SirenNear,
+            MaxDistance = settings.SirenFar,
         });
         PoliceLights lights = car.AddComponent(new PoliceLights { red = redLamp, blue = blueLamp });
         car.AddComponent(new PoliceAI
@@ -90,11 +90,11 @@ public static class PoliceCars
             navMeshAgent = agent,
             audioSource = sound,
             siren = siren,
-            baseSpeed = settings.speed,
-            escapeDistance = settings.escapeDistance,
+            baseSpeed = settings.Speed,
+            escapeDistance = settings.EscapeDistance,
             lights = lights,
-            initialPosition = spot.position,
-            initialRotation = spot.rotation,
+            initialPosition = spot.Position,
+            initialRotation = spot.Rotation,
         });
         car.SetActive(false);
         return car;
@@ -103,10 +103,10 @@ public static class PoliceCars
     /// <summary>The police car as few pieces: one opaque body (paint, dark glass, lamps, plain wheels, the light bar's base) and a bar lamp.</summary>
     private sealed class Model
     {
-        public Mesh body = null!;
-        public Mesh lamp = null!;
-        public Vector3 redLamp, blueLamp;
-        public float length, width;
+        public Mesh Body = null!;
+        public Mesh Lamp = null!;
+        public Vector3 RedLamp, BlueLamp;
+        public float Length, Width;
     }
 
     private static readonly object ModelGate = new();
@@ -127,48 +127,48 @@ public static class PoliceCars
             }
         }
         VehicleBuild car = Vehicles.Build(VehicleKind.Police);
-        car.root.SetActive(false);
-        var m = new Model { length = car.length, width = car.width };
-        Matrix4x4 toRoot = car.root.transform.worldToLocalMatrix;
+        car.Root.SetActive(false);
+        var m = new Model { Length = car.Length, Width = car.Width };
+        Matrix4x4 toRoot = car.Root.Transform.WorldToLocalMatrix;
         var b = new MeshBuilder();
-        foreach (MeshHolder holder in car.root.GetComponentsInChildren<MeshHolder>(true))
+        foreach (MeshHolder holder in car.Root.GetComponentsInChildren<MeshHolder>(true))
         {
-            if (holder.mesh == null)
+            if (holder.Mesh == null)
             {
                 continue;
             }
-            string part = holder.name;
+            string part = holder.Name;
             if (part.EndsWith("Wheel", StringComparison.Ordinal))
             {
                 continue;
             }
             if (part is "LightBarRed" or "LightBarBlue")
             {
-                m.lamp = holder.mesh;
-                Vector3 at = Vector3.Transform(holder.transform.position, toRoot);
+                m.Lamp = holder.Mesh;
+                Vector3 at = Vector3.Transform(holder.Transform.Position, toRoot);
                 if (part == "LightBarRed")
                 {
-                    m.redLamp = at;
+                    m.RedLamp = at;
                 }
                 else
                 {
-                    m.blueLamp = at;
+                    m.BlueLamp = at;
                 }
                 continue;
             }
-            Material? mat = holder.GetComponent<MeshRenderer>()?.sharedMaterial;
+            Material? mat = holder.GetComponent<MeshRenderer>()?.SharedMaterial;
             Color? flat = mat == ModelMaterials.Glass ? Color.FromHex("#2E3A48")
                 : mat == ModelMaterials.HeadLamp ? Color.FromHex("#E8E4D8")
                 : mat == ModelMaterials.TailLamp ? Color.FromHex("#B0302A")
                 : null;
             b.Push();
-            b.ApplyMatrix(holder.transform.localToWorldMatrix * toRoot);
+            b.ApplyMatrix(holder.Transform.LocalToWorldMatrix * toRoot);
             if (flat is Color c)
             {
                 using (b.Paint(c))
                 {
-                    int[] t = holder.mesh.triangles;
-                    Vector3[] v = holder.mesh.vertices;
+                    int[] t = holder.Mesh.Triangles;
+                    Vector3[] v = holder.Mesh.Vertices;
                     for (int i = 0; i + 2 < t.Length; i += 3)
                     {
                         b.Triangle(v[t[i]], v[t[i + 1]], v[t[i + 2]]);
@@ -177,17 +177,17 @@ public static class PoliceCars
             }
             else
             {
-                b.AppendMesh(holder.mesh);
+                b.AppendMesh(holder.Mesh);
             }
             b.Pop();
         }
         // Plain wheels: a tyre and a hub on both faces about each axle.
         foreach (Transform wheel in car.Wheels)
         {
-            Vector3 axle = Vector3.Transform(wheel.position, toRoot);
+            Vector3 axle = Vector3.Transform(wheel.Position, toRoot);
             using (b.Paint(Color.FromHex("#26282D")))
             {
-                b.CylinderX(axle, car.wheelRadius, 0.22f, 12);
+                b.CylinderX(axle, car.WheelRadius, 0.22f, 12);
             }
             using (b.Paint(Color.FromHex("#AEB5BE")))
             {
@@ -196,13 +196,13 @@ public static class PoliceCars
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.Tau / 8f;
-                    hub.Add(axle + new Vector3(outward * 0.115f, MathF.Cos(a) * car.wheelRadius * 0.55f, MathF.Sin(a) * car.wheelRadius * 0.55f));
+                    hub.Add(axle + new Vector3(outward * 0.115f, MathF.Cos(a) * car.WheelRadius * 0.55f, MathF.Sin(a) * car.WheelRadius * 0.55f));
                 }
                 b.PolygonFacing(hub, new Vector3(outward, 0f, 0f));
             }
         }
-        m.body = b.ToMesh("Police car");
-        SceneObject.Destroy(car.root);
+        m.Body = b.ToMesh("Police car");
+        SceneObject.Destroy(car.Root);
         lock (ModelGate)
         {
             model ??= m;
@@ -213,15 +213,15 @@ public static class PoliceCars
     /// <summary>A car for every parking spot of every police station inside <paramref name="region"/> (all of them without one).</summary>
     public static List<SceneObject> ForStations(CityLayout layout, Rect? region, PoliceCarSettings settings)
     {
-        AudioClip siren = GameSounds.bank.Get(SoundNames.SirenWail);
+        AudioClip siren = GameSounds.Bank.Get(SoundNames.SirenWail);
         var cars = new List<SceneObject>();
-        for (int s = 0; s < layout.policeStations.Count; s++)
+        for (int s = 0; s < layout.PoliceStations.Count; s++)
         {
-            PoliceStation station = layout.policeStations[s];
-            for (int k = 0; k < station.carSpots.Count; k++)
+            PoliceStation station = layout.PoliceStations[s];
+            for (int k = 0; k < station.CarSpots.Count; k++)
             {
-                Pose spot = station.carSpots[k];
-                if (region is Rect r && !r.Contains(spot.position))
+                Pose spot = station.CarSpots[k];
+                if (region is Rect r && !r.Contains(spot.Position))
                 {
                     continue;
                 }

@@ -17,7 +17,7 @@ public sealed class PrimitiveMeshBuilder
     private Matrix4x4 pose = Matrix4x4.Identity;
     private Color32 colour = new(255, 255, 255, 255);
 
-    public int vertexCount => v.Count;
+    public int VertexCount => v.Count;
 
     /// <summary>A triangle facing <paramref name="outward"/> (wound clockwise seen from that side), in the current pose.</summary>
     private void Tri(Vector3 a, Vector3 b, Vector3 d, Vector3 outward)
@@ -105,7 +105,7 @@ public sealed class PrimitiveMeshBuilder
 public static class PrimitiveMeshes
 {
     /// <summary>A lit material that shows the mesh's vertex colours.</summary>
-    public static readonly Material VertexColoured = new("vertex colours") { vertexColors = true };
+    public static readonly Material VertexColoured = new("vertex colours") { VertexColors = true };
 
     /// <summary>A box of <paramref name="size"/> centred on <paramref name="centre"/>, in one colour.</summary>
     public static Mesh Box(Vector3 size, Vector3 centre = default) =>
@@ -114,7 +114,7 @@ public static class PrimitiveMeshes
     /// <summary>Draws <paramref name="mesh"/> on the object itself (no extra scene object).</summary>
     public static void Attach(SceneObject o, Mesh mesh, Material material)
     {
-        o.AddComponent(new MeshHolder { mesh = mesh });
-        o.AddComponent(new MeshRenderer { sharedMaterial = material });
+        o.AddComponent(new MeshHolder { Mesh = mesh });
+        o.AddComponent(new MeshRenderer { SharedMaterial = material });
     }
 }

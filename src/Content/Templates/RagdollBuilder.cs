@@ -24,45 +24,45 @@ public static class RagdollBuilder
         }
         foreach (BoneCapsule c in capsules)
         {
-            if (!s.bones.TryGetValue(c.bone, out Transform? bone))
+            if (!s.Bones.TryGetValue(c.Bone, out Transform? bone))
             {
                 continue;
             }
             float mass = MathF.Max(0.5f, totalMass * Volume(c) / MathF.Max(totalVolume, 1e-6f));
-            RigidBody rb = bone.sceneObject.AddComponent(new RigidBody { mass = mass, angularDrag = 0.6f, drag = 0.05f });
-            bone.sceneObject.AddComponent(new CapsuleCollider
+            RigidBody rb = bone.SceneObject.AddComponent(new RigidBody { Mass = mass, AngularDrag = 0.6f, Drag = 0.05f });
+            bone.SceneObject.AddComponent(new CapsuleCollider
             {
-                radius = c.radius,
-                height = MathF.Max(c.height, 2f * c.radius),
-                direction = c.axis,
-                center = c.center,
-                friction = 0.7f,
+                Radius = c.Radius,
+                Height = MathF.Max(c.Height, 2f * c.Radius),
+                Direction = c.Axis,
+                Center = c.Center,
+                Friction = 0.7f,
             });
-            s.bodies[c.bone] = rb;
+            s.Bodies[c.Bone] = rb;
         }
         foreach (BoneCapsule c in capsules)
         {
-            if (!s.bodies.TryGetValue(c.bone, out RigidBody? rb) || c.bone == HumanBone.Hips)
+            if (!s.Bodies.TryGetValue(c.Bone, out RigidBody? rb) || c.Bone == HumanBone.Hips)
             {
                 continue;
             }
             RigidBody? parent = null;
-            for (Transform? p = rb.transform.parent; p != null && parent == null; p = p.parent)
+            for (Transform? p = rb.Transform.Parent; p != null && parent == null; p = p.Parent)
             {
-                parent = p.sceneObject.GetComponent<RigidBody>();
+                parent = p.SceneObject.GetComponent<RigidBody>();
             }
             if (parent == null)
             {
                 continue;
             }
             // The bone runs from its joint towards its capsule's middle.
-            Vector3 along = VectorMath.SafeNormalize(c.center);
+            Vector3 along = VectorMath.SafeNormalize(c.Center);
             if (along == Vector3.Zero)
             {
-                along = c.direction;
+                along = c.Direction;
             }
-            SceneObject o = rb.sceneObject;
-            switch (c.bone)
+            SceneObject o = rb.SceneObject;
+            switch (c.Bone)
             {
                 case HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg or HumanBone.LeftLowerArm or HumanBone.RightLowerArm:
                     // Knees and elbows bend about the axis across the limb and the body's forward direction.
@@ -71,24 +71,24 @@ public static class RagdollBuilder
                     {
                         hinge = Vector3.UnitX;
                     }
-                    bool knee = c.bone is HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg;
-                    o.AddComponent(new HingeJoint { connectedBody = parent, axis = hinge, minAngle = knee ? -90f : -70f, maxAngle = knee ? 40f : 60f });
+                    bool knee = c.Bone is HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg;
+                    o.AddComponent(new HingeJoint { ConnectedBody = parent, Axis = hinge, MinAngle = knee ? -90f : -70f, MaxAngle = knee ? 40f : 60f });
                     break;
                 case HumanBone.Chest:
-                    o.AddComponent(new BallSocketJoint { connectedBody = parent, axis = along, coneLimit = 30f, twistMin = -20f, twistMax = 20f });
+                    o.AddComponent(new BallSocketJoint { ConnectedBody = parent, Axis = along, ConeLimit = 30f, TwistMin = -20f, TwistMax = 20f });
                     break;
                 case HumanBone.Head:
-                    o.AddComponent(new BallSocketJoint { connectedBody = parent, axis = along, coneLimit = 40f, twistMin = -45f, twistMax = 45f });
+                    o.AddComponent(new BallSocketJoint { ConnectedBody = parent, Axis = along, ConeLimit = 40f, TwistMin = -45f, TwistMax = 45f });
                     break;
                 case HumanBone.LeftUpperArm or HumanBone.RightUpperArm:
-                    o.AddComponent(new BallSocketJoint { connectedBody = parent, axis = along, coneLimit = 80f, twistMin = -40f, twistMax = 40f });
+                    o.AddComponent(new BallSocketJoint { ConnectedBody = parent, Axis = along, ConeLimit = 80f, TwistMin = -40f, TwistMax = 40f });
                     break;
                 case HumanBone.LeftHand or HumanBone.RightHand or HumanBone.LeftFoot or HumanBone.RightFoot:
-                    o.AddComponent(new BallSocketJoint { connectedBody = parent, axis = along, coneLimit = 30f, twistMin = -15f, twistMax = 15f });
+                    o.AddComponent(new BallSocketJoint { ConnectedBody = parent, Axis = along, ConeLimit = 30f, TwistMin = -15f, TwistMax = 15f });
                     break;
                 default:
                     // Hips to thighs.
-                    o.AddComponent(new BallSocketJoint { connectedBody = parent, axis = along, coneLimit = 70f, twistMin = -30f, twistMax = 30f });
+                    o.AddComponent(new BallSocketJoint { ConnectedBody = parent, Axis = along, ConeLimit = 70f, TwistMin = -30f, TwistMax = 30f });
                     break;
             }
         }
@@ -96,8 +96,8 @@ public static class RagdollBuilder
 
     private static float Volume(BoneCapsule c)
     {
-        float r = c.radius;
-        float cyl = MathF.Max(c.height - 2f * r, 0f);
+        float r = c.Radius;
+        float cyl = MathF.Max(c.Height - 2f * r, 0f);
         return MathF.PI * r * r * cyl + 4f / 3f * MathF.PI * r * r * r;
     }
 }

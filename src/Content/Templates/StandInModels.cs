@@ -8,24 +8,24 @@ using Empina.Platform.Rendering;
 namespace Empina.Content.Templates;
 
 /// <summary>
-/// Where a bike model's visuals go. <see cref="body"/> sits on the ground under the bike's centre
-/// (x right, y up, z forward) and leans with the bike; <see cref="steering"/> sits at the front axle and
+/// Where a bike model's visuals go. <see cref="Body"/> sits on the ground under the bike's centre
+/// (x right, y up, z forward) and leans with the bike; <see cref="Steering"/> sits at the front axle and
 /// turns with the handlebar; each wheel transform sits at its axle and spins about its x axis.
 /// </summary>
 public sealed class BikeModelSlots
 {
     public BikeModelSlots(Transform body, Transform steering, Transform frontWheel, Transform rearWheel)
     {
-        this.body = body;
-        this.steering = steering;
-        this.frontWheel = frontWheel;
-        this.rearWheel = rearWheel;
+        this.Body = body;
+        this.Steering = steering;
+        this.FrontWheel = frontWheel;
+        this.RearWheel = rearWheel;
     }
 
-    public Transform body;
-    public Transform steering;
-    public Transform frontWheel;
-    public Transform rearWheel;
+    public Transform Body;
+    public Transform Steering;
+    public Transform FrontWheel;
+    public Transform RearWheel;
 }
 
 /// <summary>A humanoid built under a parent: its animator (with the bone table filled), head and bones.</summary>
@@ -33,16 +33,16 @@ public sealed class RiderSkeleton
 {
     public RiderSkeleton(Transform root, Animator animator)
     {
-        this.root = root;
-        this.animator = animator;
+        this.Root = root;
+        this.Animator = animator;
     }
 
-    public Transform root;
-    public Animator animator;
-    public readonly Dictionary<HumanBone, Transform> bones = new();
-    public readonly Dictionary<HumanBone, RigidBody> bodies = new();
+    public Transform Root;
+    public Animator Animator;
+    public readonly Dictionary<HumanBone, Transform> Bones = new();
+    public readonly Dictionary<HumanBone, RigidBody> Bodies = new();
 
-    public Transform? Bone(HumanBone b) => bones.TryGetValue(b, out Transform? t) ? t : null;
+    public Transform? Bone(HumanBone b) => Bones.TryGetValue(b, out Transform? t) ? t : null;
 }
 
 /// <summary>
@@ -61,21 +61,21 @@ public static class StandInModels
     /// <summary>A bike of boxes: frame, tank, seat, engine, exhaust, fork, handlebar, wheels; one mesh per slot.</summary>
     public static void BuildBike(BikeModelSlots slots, BikeTuning t)
     {
-        float wb = t.wheelbase;
-        float rF = t.geometry.FrontWheelRadius;
-        float rR = t.geometry.RearWheelRadius;
+        float wb = t.Wheelbase;
+        float rF = t.Geometry.FrontWheelRadius;
+        float rR = t.Geometry.RearWheelRadius;
         float top = MathF.Max(rF, rR) * 2f + 0.1f;
         Material m = PrimitiveMeshes.VertexColoured;
         Mesh body = new PrimitiveMeshBuilder()
-            .Box(new Vector3(0.2f, 0.22f, wb * 0.75f), new Vector3(0f, top * 0.72f, 0.02f), t.paint)
-            .Box(new Vector3(0.3f, 0.2f, wb * 0.28f), new Vector3(0f, top * 0.86f, wb * 0.14f), t.paint)
+            .Box(new Vector3(0.2f, 0.22f, wb * 0.75f), new Vector3(0f, top * 0.72f, 0.02f), t.Paint)
+            .Box(new Vector3(0.3f, 0.2f, wb * 0.28f), new Vector3(0f, top * 0.86f, wb * 0.14f), t.Paint)
             .Box(new Vector3(0.26f, 0.08f, wb * 0.34f), new Vector3(0f, top * 0.84f, -wb * 0.18f), Dark)
             .Box(new Vector3(0.3f, 0.26f, wb * 0.26f), new Vector3(0f, top * 0.45f, 0.02f), Metal)
             .Box(new Vector3(0.08f, 0.08f, wb * 0.5f), new Vector3(0.18f, rR * 0.9f, -wb * 0.25f), Metal)
             .Box(new Vector3(0.16f, 0.06f, wb * 0.42f), new Vector3(0f, rR, -wb * 0.3f), Dark)
-            .Box(new Vector3(0.2f, 0.04f, rR * 1.4f), new Vector3(0f, rR * 2.05f, -wb * 0.5f), t.paint)
+            .Box(new Vector3(0.2f, 0.04f, rR * 1.4f), new Vector3(0f, rR * 2.05f, -wb * 0.5f), t.Paint)
             .Build("bike body");
-        PrimitiveMeshes.Attach(slots.body.sceneObject, body, m);
+        PrimitiveMeshes.Attach(slots.Body.SceneObject, body, m);
 
         float forkLength = top * 0.95f - rF;
         Quaternion forkTilt = Rotation.AngleAxis(-18f, Vector3.UnitX);
@@ -86,10 +86,10 @@ public static class StandInModels
             .Box(new Vector3(0.7f, 0.04f, 0.04f), barAt, Dark)
             .Box(new Vector3(0.16f, 0.14f, 0.08f), barAt + new Vector3(0f, -0.18f, 0.1f), new Color(1f, 0.95f, 0.7f))
             .Build("bike steering");
-        PrimitiveMeshes.Attach(slots.steering.sceneObject, steering, m);
+        PrimitiveMeshes.Attach(slots.Steering.SceneObject, steering, m);
 
-        PrimitiveMeshes.Attach(slots.frontWheel.sceneObject, Wheel(rF, t.geometry.FrontWheelWidth), m);
-        PrimitiveMeshes.Attach(slots.rearWheel.sceneObject, Wheel(rR, t.geometry.RearWheelWidth), m);
+        PrimitiveMeshes.Attach(slots.FrontWheel.SceneObject, Wheel(rF, t.Geometry.FrontWheelWidth), m);
+        PrimitiveMeshes.Attach(slots.RearWheel.SceneObject, Wheel(rR, t.Geometry.RearWheelWidth), m);
     }
 
     private static Mesh Wheel(float radius, float width)
@@ -106,11 +106,11 @@ public static class StandInModels
     /// <summary>Seat position of the rider's hips above the ground under the bike's centre.</summary>
     public static Vector3 SeatPosition(BikeTuning t)
     {
-        float top = MathF.Max(t.geometry.FrontWheelRadius, t.geometry.RearWheelRadius) * 2f + 0.1f;
-        return new Vector3(0f, top * 0.84f + 0.1f, -t.wheelbase * 0.2f);
+        float top = MathF.Max(t.Geometry.FrontWheelRadius, t.Geometry.RearWheelRadius) * 2f + 0.1f;
+        return new Vector3(0f, top * 0.84f + 0.1f, -t.Wheelbase * 0.2f);
     }
 
-    private readonly record struct BoneDef(HumanBone bone, HumanBone parent, Vector3 offset, float ridingPitch, float ridingRoll, Vector3 size, float mass);
+    private readonly record struct BoneDef(HumanBone Bone, HumanBone Parent, Vector3 Offset, float RidingPitch, float RidingRoll, Vector3 Size, float Mass);
 
     // Offsets from the parent bone in a standing pose; the riding pose turns each bone about x (pitch)
     // and z (roll). Bones without mass move with the nearest heavier ancestor in a ragdoll.
@@ -143,21 +143,21 @@ public static class StandInModels
     public static RiderSkeleton BuildRider(Transform parent, Vector3 hipsLocal, bool physical)
     {
         var rootObj = new SceneObject("Rider", parent);
-        rootObj.layer = parent.sceneObject.layer;
+        rootObj.Layer = parent.SceneObject.Layer;
         var animator = rootObj.AddComponent(new Animator());
-        var rig = new RiderSkeleton(rootObj.transform, animator);
+        var rig = new RiderSkeleton(rootObj.Transform, animator);
         foreach (BoneDef def in Skeleton)
         {
-            Transform boneParent = def.parent == HumanBone.LastBone ? rootObj.transform : rig.bones[def.parent];
-            var o = new SceneObject(def.bone.ToString(), boneParent);
-            o.layer = rootObj.layer;
-            Vector3 offset = def.parent == HumanBone.LastBone ? hipsLocal : def.offset;
-            o.transform.SetLocalPositionAndRotation(offset, RidingPose(def));
-            rig.bones[def.bone] = o.transform;
-            animator.SetBone(def.bone, o.transform);
+            Transform boneParent = def.Parent == HumanBone.LastBone ? rootObj.Transform : rig.Bones[def.Parent];
+            var o = new SceneObject(def.Bone.ToString(), boneParent);
+            o.Layer = rootObj.Layer;
+            Vector3 offset = def.Parent == HumanBone.LastBone ? hipsLocal : def.Offset;
+            o.Transform.SetLocalPositionAndRotation(offset, RidingPose(def));
+            rig.Bones[def.Bone] = o.Transform;
+            animator.SetBone(def.Bone, o.Transform);
 
             Vector3 visualCentre = ShapeCentre(def);
-            PrimitiveMeshes.Attach(o, new PrimitiveMeshBuilder().Box(def.size, visualCentre, BoneColour(def.bone)).Build(def.bone.ToString()), PrimitiveMeshes.VertexColoured);
+            PrimitiveMeshes.Attach(o, new PrimitiveMeshBuilder().Box(def.Size, visualCentre, BoneColour(def.Bone)).Build(def.Bone.ToString()), PrimitiveMeshes.VertexColoured);
 
         }
         if (physical)
@@ -165,7 +165,7 @@ public static class StandInModels
             var capsules = new List<Procedural.BoneCapsule>();
             foreach (BoneDef def in Skeleton)
             {
-                if (def.mass > 0f)
+                if (def.Mass > 0f)
                 {
                     capsules.Add(Capsule(def));
                 }
@@ -178,18 +178,18 @@ public static class StandInModels
     private static Procedural.BoneCapsule Capsule(BoneDef def)
     {
         Vector3 centre = ShapeCentre(def);
-        if (IsLimb(def.bone))
+        if (IsLimb(def.Bone))
         {
             // Lower limbs reach a little past their visual so a shin covers the foot.
-            float extra = def.bone is HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg or HumanBone.LeftLowerArm or HumanBone.RightLowerArm ? 0.08f : 0f;
-            float length = def.size.Y + extra;
-            return new Procedural.BoneCapsule(def.bone, new Vector3(0f, -length * 0.5f, 0f), def.size.X * 0.5f, length, 1);
+            float extra = def.Bone is HumanBone.LeftLowerLeg or HumanBone.RightLowerLeg or HumanBone.LeftLowerArm or HumanBone.RightLowerArm ? 0.08f : 0f;
+            float length = def.Size.Y + extra;
+            return new Procedural.BoneCapsule(def.Bone, new Vector3(0f, -length * 0.5f, 0f), def.Size.X * 0.5f, length, 1);
         }
-        if (def.bone == HumanBone.Head)
+        if (def.Bone == HumanBone.Head)
         {
-            return new Procedural.BoneCapsule(def.bone, centre, 0.13f, 0.26f, 1);
+            return new Procedural.BoneCapsule(def.Bone, centre, 0.13f, 0.26f, 1);
         }
-        return new Procedural.BoneCapsule(def.bone, centre, def.size.Y * 0.5f, def.size.X, 0);
+        return new Procedural.BoneCapsule(def.Bone, centre, def.Size.Y * 0.5f, def.Size.X, 0);
     }
 
     private static Color BoneColour(HumanBone b) => b switch
@@ -202,19 +202,19 @@ public static class StandInModels
 
     private static Vector3 ShapeCentre(BoneDef def)
     {
-        if (def.bone == HumanBone.Hips)
+        if (def.Bone == HumanBone.Hips)
         {
             return Vector3.Zero;
         }
-        if (def.bone is HumanBone.LeftFoot or HumanBone.RightFoot)
+        if (def.Bone is HumanBone.LeftFoot or HumanBone.RightFoot)
         {
             return new Vector3(0f, -0.04f, 0.06f);
         }
-        return IsLimb(def.bone) ? new Vector3(0f, -def.size.Y * 0.5f, 0f) : new Vector3(0f, def.size.Y * 0.5f, 0f);
+        return IsLimb(def.Bone) ? new Vector3(0f, -def.Size.Y * 0.5f, 0f) : new Vector3(0f, def.Size.Y * 0.5f, 0f);
     }
 
     private static Quaternion RidingPose(BoneDef def) =>
-        Rotation.AngleAxis(def.ridingRoll, Vector3.UnitZ) * Rotation.AngleAxis(def.ridingPitch, Vector3.UnitX);
+        Rotation.AngleAxis(def.RidingRoll, Vector3.UnitZ) * Rotation.AngleAxis(def.RidingPitch, Vector3.UnitX);
 
     /// <summary>
     /// The rider's body in the riding pose as one mesh, without head and neck (what the rider sees of
@@ -226,15 +226,15 @@ public static class StandInModels
         var mb = new PrimitiveMeshBuilder();
         foreach (BoneDef def in Skeleton)
         {
-            Vector3 offset = def.parent == HumanBone.LastBone ? hipsLocal : def.offset;
+            Vector3 offset = def.Parent == HumanBone.LastBone ? hipsLocal : def.Offset;
             Matrix4x4 local = Matrix4x4.CreateFromQuaternion(RidingPose(def)) * Matrix4x4.CreateTranslation(offset);
-            Matrix4x4 world = def.parent == HumanBone.LastBone ? local : local * frames[def.parent];
-            frames[def.bone] = world;
-            if (def.bone is HumanBone.Head or HumanBone.Neck)
+            Matrix4x4 world = def.Parent == HumanBone.LastBone ? local : local * frames[def.Parent];
+            frames[def.Bone] = world;
+            if (def.Bone is HumanBone.Head or HumanBone.Neck)
             {
                 continue;
             }
-            mb.Box(def.size, ShapeCentre(def), BoneColour(def.bone), null, world);
+            mb.Box(def.Size, ShapeCentre(def), BoneColour(def.Bone), null, world);
         }
         return mb.Build("first-person body");
     }
@@ -248,15 +248,15 @@ public static class StandInModels
     /// <summary>The pose transforms of the stand-in rider, placed around its seat, pegs and grips.</summary>
     public static void FillAnimationTargets(Game.Bike.BikerAnimationTargets a, BikeTuning t, BikeFit fit)
     {
-        Transform parent = a.transform;
-        Vector3 seat = fit.seat;
-        float gripY = fit.gripRight.Y;
-        float gripZ = fit.gripRight.Z;
+        Transform parent = a.Transform;
+        Vector3 seat = fit.Seat;
+        float gripY = fit.GripRight.Y;
+        float gripZ = fit.GripRight.Z;
         Transform P(string n, Vector3 p, float pitch = 0f)
         {
             var o = new SceneObject(n, parent);
-            o.transform.SetLocalPositionAndRotation(p, Rotation.AngleAxis(pitch, Vector3.UnitX));
-            return o.transform;
+            o.Transform.SetLocalPositionAndRotation(p, Rotation.AngleAxis(pitch, Vector3.UnitX));
+            return o.Transform;
         }
         a.hipIdleTarget = P("hipIdleTarget", seat + new Vector3(0f, 0f, -0.05f));
         a.hipNormalSpeedTarget = P("hipNormalSpeedTarget", seat, 5f);

@@ -15,21 +15,21 @@ namespace Empina.Content.Templates;
 public sealed class StreetEnemySettings
 {
     /// <summary>A thug's running speed (m/s), how near the rider sets him off and how far away he gives up (m).</summary>
-    public float thugSpeed = 6.5f;
-    public float thugSight = 16f;
-    public float thugEscape = 35f;
+    public float ThugSpeed = 6.5f;
+    public float ThugSight = 16f;
+    public float ThugEscape = 35f;
 
     /// <summary>A dog's running speed (m/s), how near the rider wakes it and how far away it gives up (m).</summary>
-    public float dogSpeed = 8f;
-    public float dogSight = 12f;
-    public float dogEscape = 30f;
+    public float DogSpeed = 8f;
+    public float DogSight = 12f;
+    public float DogEscape = 30f;
 
     /// <summary>A dog's health: each rev-bomb wave that reaches it costs half a point.</summary>
-    public float dogHealth = 1f;
+    public float DogHealth = 1f;
 
     /// <summary>Their shouts and barks are heard at full loudness within this distance and fade out to the far one, m.</summary>
-    public float voiceNear = 6f;
-    public float voiceFar = 60f;
+    public float VoiceNear = 6f;
+    public float VoiceFar = 60f;
 }
 
 /// <summary>
@@ -44,32 +44,32 @@ public static class StreetEnemies
 
     public static SceneObject Thug(string name, Pose home, int look, StreetEnemySettings settings, IReadOnlyList<AudioClip> shouts)
     {
-        var thug = new SceneObject(name) { tag = ThugAI.ThugTag, layer = Layers.Enemies };
-        thug.transform.SetPositionAndRotation(home.position, home.rotation);
+        var thug = new SceneObject(name) { Tag = ThugAI.ThugTag, Layer = Layers.Enemies };
+        thug.Transform.SetPositionAndRotation(home.Position, home.Rotation);
         Humanoid figure = Characters.Thug(look);
-        figure.root.transform.SetParent(thug.transform, false);
-        thug.AddComponent(new CapsuleCollider { center = new Vector3(0f, 0.9f, 0f), radius = 0.35f, height = 1.8f });
-        thug.AddComponent(new RigidBody { isKinematic = true, useGravity = false, mass = 80f });
+        figure.Root.Transform.SetParent(thug.Transform, false);
+        thug.AddComponent(new CapsuleCollider { Center = new Vector3(0f, 0.9f, 0f), Radius = 0.35f, Height = 1.8f });
+        thug.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false, Mass = 80f });
         NavAgent agent = thug.AddComponent(new NavAgent
         {
-            speed = settings.thugSpeed,
-            acceleration = 14f,
-            angularSpeed = 540f,
-            radius = 0.35f,
-            areaMask = WalkMask,
-            autoBraking = false,
+            Speed = settings.ThugSpeed,
+            Acceleration = 14f,
+            AngularSpeed = 540f,
+            Radius = 0.35f,
+            AreaMask = WalkMask,
+            AutoBraking = false,
         });
-        AudioSource voice = thug.AddComponent(new AudioSource { spatialBlend = 1f, minDistance = settings.voiceNear, maxDistance = settings.voiceFar });
+        AudioSource voice = thug.AddComponent(new AudioSource { SpatialBlend = 1f, MinDistance = settings.VoiceNear, MaxDistance = settings.VoiceFar });
         thug.AddComponent(new ThugAI
         {
             navMeshAgent = agent,
             audioSource = voice,
             sounds = new List<AudioClip>(shouts),
-            baseSpeed = settings.thugSpeed,
-            escapeDistance = settings.thugEscape,
-            sightRange = settings.thugSight,
-            animator = figure.animator,
-            initialPosition = home.position,
+            baseSpeed = settings.ThugSpeed,
+            escapeDistance = settings.ThugEscape,
+            sightRange = settings.ThugSight,
+            animator = figure.Animator,
+            initialPosition = home.Position,
         });
         thug.SetActive(false);
         return thug;
@@ -77,46 +77,46 @@ public static class StreetEnemies
 
     public static SceneObject Dog(string name, Pose home, int coat, StreetEnemySettings settings, AudioClip? bark, AudioClip? cry)
     {
-        var dog = new SceneObject(name) { tag = DogAI.DogTag, layer = Layers.Enemies };
-        dog.transform.SetPositionAndRotation(home.position, home.rotation);
+        var dog = new SceneObject(name) { Tag = DogAI.DogTag, Layer = Layers.Enemies };
+        dog.Transform.SetPositionAndRotation(home.Position, home.Rotation);
         Characters.DogBuild figure = Characters.Dog(coat);
-        figure.root.transform.SetParent(dog.transform, false);
-        dog.AddComponent(new BoxCollider { center = new Vector3(0f, 0.35f, 0f), size = new Vector3(0.4f, 0.6f, 0.9f) });
-        dog.AddComponent(new RigidBody { isKinematic = true, useGravity = false, mass = 20f });
+        figure.Root.Transform.SetParent(dog.Transform, false);
+        dog.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.35f, 0f), Size = new Vector3(0.4f, 0.6f, 0.9f) });
+        dog.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false, Mass = 20f });
         NavAgent agent = dog.AddComponent(new NavAgent
         {
-            speed = settings.dogSpeed,
-            acceleration = 18f,
-            angularSpeed = 720f,
-            radius = 0.3f,
-            areaMask = WalkMask,
-            autoBraking = false,
+            Speed = settings.DogSpeed,
+            Acceleration = 18f,
+            AngularSpeed = 720f,
+            Radius = 0.3f,
+            AreaMask = WalkMask,
+            AutoBraking = false,
         });
-        AudioSource voice = dog.AddComponent(new AudioSource { spatialBlend = 1f, minDistance = settings.voiceNear, maxDistance = settings.voiceFar });
-        SceneObject happy = Mood(dog.transform, "MoodOn", Color.FromHex("#3DDC5A"));
-        SceneObject hurt = Mood(dog.transform, "MoodOff", Color.FromHex("#E63B2E"));
+        AudioSource voice = dog.AddComponent(new AudioSource { SpatialBlend = 1f, MinDistance = settings.VoiceNear, MaxDistance = settings.VoiceFar });
+        SceneObject happy = Mood(dog.Transform, "MoodOn", Color.FromHex("#3DDC5A"));
+        SceneObject hurt = Mood(dog.Transform, "MoodOff", Color.FromHex("#E63B2E"));
         hurt.SetActive(false);
-        RotateToFaceThePlayer face = dog.AddComponent(new RotateToFaceThePlayer { centerYaw = home.yaw, rotationSpeed = 3f, enabled = false });
+        RotateToFaceThePlayer face = dog.AddComponent(new RotateToFaceThePlayer { centerYaw = home.Yaw, rotationSpeed = 3f, Enabled = false });
         dog.AddComponent(new DogAI
         {
             faceThePlayer = face,
             navMeshAgent = agent,
-            animator = figure.animator,
-            initialHealthLevel = settings.dogHealth,
-            healthLevel = settings.dogHealth,
-            baseSpeed = settings.dogSpeed,
-            maxSpeed = settings.dogSpeed * 1.2f,
-            minSpeed = settings.dogSpeed * 0.5f,
-            escapeDistance = settings.dogEscape,
-            sightRange = settings.dogSight,
+            animator = figure.Animator,
+            initialHealthLevel = settings.DogHealth,
+            healthLevel = settings.DogHealth,
+            baseSpeed = settings.DogSpeed,
+            maxSpeed = settings.DogSpeed * 1.2f,
+            minSpeed = settings.DogSpeed * 0.5f,
+            escapeDistance = settings.DogEscape,
+            sightRange = settings.DogSight,
             audioSource = voice,
             bark = bark,
             barkAlternative = bark,
             cry = cry,
-            runAnimationSpeed = settings.dogSpeed,
+            runAnimationSpeed = settings.DogSpeed,
             moodOnMarker = happy,
             moodOffMarker = hurt,
-            initialPosition = home.position,
+            initialPosition = home.Position,
         });
         dog.SetActive(false);
         return dog;
@@ -143,24 +143,24 @@ public static class StreetEnemies
     {
         var shouts = new List<AudioClip>
         {
-            GameSounds.bank.Get(SoundNames.ThugShout1),
-            GameSounds.bank.Get(SoundNames.ThugShout2),
-            GameSounds.bank.Get(SoundNames.ThugShout3),
+            GameSounds.Bank.Get(SoundNames.ThugShout1),
+            GameSounds.Bank.Get(SoundNames.ThugShout2),
+            GameSounds.Bank.Get(SoundNames.ThugShout3),
         };
         var thugs = new List<SceneObject>();
-        for (int i = 0; i < layout.thugAlleys.Count; i++)
+        for (int i = 0; i < layout.ThugAlleys.Count; i++)
         {
-            ThugAlley a = layout.thugAlleys[i];
-            if ((region is Rect r && !r.Contains(a.mouth)))
+            ThugAlley a = layout.ThugAlleys[i];
+            if ((region is Rect r && !r.Contains(a.Mouth)))
             {
                 continue;
             }
-            Vector3 inward = a.thugPosition - a.mouth;
+            Vector3 inward = a.ThugPosition - a.Mouth;
             inward.Y = 0f;
             float depth = inward.Length();
             Vector3 dir = depth > 1e-3f ? inward / depth : Vector3.UnitZ;
-            Vector3 at = a.mouth + dir * MathF.Min(5f, depth);
-            at.Y = a.thugPosition.Y;
+            Vector3 at = a.Mouth + dir * MathF.Min(5f, depth);
+            at.Y = a.ThugPosition.Y;
             float yaw = MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI;
             thugs.Add(Thug("Thug_" + i, new Pose(at, yaw), i, settings, shouts));
         }
@@ -170,19 +170,19 @@ public static class StreetEnemies
     /// <summary>A dog in every yard inside <paramref name="region"/> (all of them without one), facing its gate.</summary>
     public static List<SceneObject> ForYards(CityLayout layout, Rect? region, StreetEnemySettings settings)
     {
-        AudioClip bark = GameSounds.bank.Get(SoundNames.DogBark);
-        AudioClip cry = GameSounds.bank.Get(SoundNames.DogCry);
+        AudioClip bark = GameSounds.Bank.Get(SoundNames.DogBark);
+        AudioClip cry = GameSounds.Bank.Get(SoundNames.DogCry);
         var dogs = new List<SceneObject>();
-        for (int i = 0; i < layout.dogYards.Count; i++)
+        for (int i = 0; i < layout.DogYards.Count; i++)
         {
-            DogYard y = layout.dogYards[i];
-            if (region is Rect r && !r.Contains(y.dogPosition))
+            DogYard y = layout.DogYards[i];
+            if (region is Rect r && !r.Contains(y.DogPosition))
             {
                 continue;
             }
-            Vector3 toGate = y.gate - y.dogPosition;
+            Vector3 toGate = y.Gate - y.DogPosition;
             float yaw = MathF.Atan2(toGate.X, toGate.Z) * 180f / MathF.PI;
-            dogs.Add(Dog("Dog_" + i, new Pose(y.dogPosition, yaw), i, settings, bark, cry));
+            dogs.Add(Dog("Dog_" + i, new Pose(y.DogPosition, yaw), i, settings, bark, cry));
         }
         return dogs;
     }

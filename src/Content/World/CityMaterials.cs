@@ -17,9 +17,9 @@ public enum CityLook
 
 /// <summary>
 /// The few materials the whole city shares, so the renderer can draw all static geometry of one
-/// material in one go. Props are vertex-coloured on <see cref="flat"/>; lights glow on
-/// <see cref="glow"/>. Every textured material has a plain low-quality partner (same index in
-/// <see cref="normalSet"/> and <see cref="lowSet"/>) for the material quality switch.
+/// material in one go. Props are vertex-coloured on <see cref="Flat"/>; lights glow on
+/// <see cref="Glow"/>. Every textured material has a plain low-quality partner (same index in
+/// <see cref="NormalSet"/> and <see cref="LowSet"/>) for the material quality switch.
 /// </summary>
 public sealed class CityMaterials
 {
@@ -39,125 +39,125 @@ public sealed class CityMaterials
         }
     }
 
-    public readonly CityLook look;
+    public readonly CityLook Look;
 
-    public readonly Material road;
-    public readonly Material crosswalk;
-    public readonly Material intersection;
-    public readonly Material sidewalk;
-    public readonly Material plaza;
-    public readonly Material grass;
-    public readonly Material dirt;
-    public readonly Material sand;
-    public readonly Material pitch;
-    public readonly Material water;
-    public readonly Material wood;
-    public readonly Material roofTiles;
-    public readonly Material corrugated;
-    public readonly Material brick;
-    public readonly Material shopfront;
-    public readonly Material signs;
+    public readonly Material Road;
+    public readonly Material Crosswalk;
+    public readonly Material Intersection;
+    public readonly Material Sidewalk;
+    public readonly Material Plaza;
+    public readonly Material Grass;
+    public readonly Material Dirt;
+    public readonly Material Sand;
+    public readonly Material Pitch;
+    public readonly Material Water;
+    public readonly Material Wood;
+    public readonly Material RoofTiles;
+    public readonly Material Corrugated;
+    public readonly Material Brick;
+    public readonly Material Shopfront;
+    public readonly Material Signs;
 
     /// <summary>Facade of each <see cref="FacadeStyle"/>, tinted by vertex colour; at dusk and night with lit windows that glow.</summary>
-    public readonly Material[] facades;
+    public readonly Material[] Facades;
 
     /// <summary>Vertex-coloured, lit: every untextured low-poly prop.</summary>
-    public readonly Material flat;
+    public readonly Material Flat;
 
     /// <summary>Vertex-coloured, unlit: lamp heads, bulbs, traffic lights, markers.</summary>
-    public readonly Material glow;
+    public readonly Material Glow;
 
     /// <summary>Additive light beams (the customer's marker).</summary>
-    public readonly Material beam;
+    public readonly Material Beam;
 
-    /// <summary>Materials that have a cheaper partner, paired by index with <see cref="lowSet"/>.</summary>
-    public readonly IReadOnlyList<Material> normalSet;
+    /// <summary>Materials that have a cheaper partner, paired by index with <see cref="LowSet"/>.</summary>
+    public readonly IReadOnlyList<Material> NormalSet;
 
-    public readonly IReadOnlyList<Material> lowSet;
+    public readonly IReadOnlyList<Material> LowSet;
 
     /// <summary>Whether windows light up (dusk and night).</summary>
-    public bool litWindows => look != CityLook.Day;
+    public bool LitWindows => Look != CityLook.Day;
 
     private CityMaterials(CityLook look)
     {
-        this.look = look;
+        this.Look = look;
         bool snow = look == CityLook.SnowyNight;
         string suffix = look.ToString();
         Material Tex(string name, Texture2D tex, bool vertexColors = true) =>
-            new(name + "_" + suffix) { texture = tex, vertexColors = vertexColors };
+            new(name + "_" + suffix) { Texture = tex, VertexColors = vertexColors };
 
-        road = Tex("Road", snow ? Textures.RoadSnow : Textures.Road);
-        crosswalk = Tex("Crosswalk", snow ? Textures.CrosswalkSnow : Textures.Crosswalk);
-        intersection = Tex("Intersection", snow ? Textures.IntersectionSnow : Textures.Intersection);
-        sidewalk = Tex("Sidewalk", snow ? Textures.Snow : Textures.Sidewalk);
-        plaza = Tex("Plaza", snow ? Textures.Snow : Textures.Plaza);
-        grass = Tex("Grass", snow ? Textures.Snow : Textures.Grass);
-        dirt = Tex("Dirt", snow ? Textures.Snow : Textures.Dirt);
-        sand = Tex("Sand", snow ? Textures.Snow : Textures.Sand);
-        pitch = Tex("Pitch", Textures.Pitch);
-        water = Tex("Water", Textures.Water);
-        wood = Tex("Wood", Textures.Wood);
-        roofTiles = Tex("RoofTiles", Textures.RoofTiles);
-        corrugated = Tex("Corrugated", Textures.Corrugated);
-        brick = Tex("Brick", Textures.Brick);
-        shopfront = Tex("Shopfront", Textures.Shopfront);
-        signs = new Material("Signs_" + suffix) { texture = Textures.Signs, lit = look == CityLook.Day };
+        Road = Tex("Road", snow ? Textures.RoadSnow : Textures.Road);
+        Crosswalk = Tex("Crosswalk", snow ? Textures.CrosswalkSnow : Textures.Crosswalk);
+        Intersection = Tex("Intersection", snow ? Textures.IntersectionSnow : Textures.Intersection);
+        Sidewalk = Tex("Sidewalk", snow ? Textures.Snow : Textures.Sidewalk);
+        Plaza = Tex("Plaza", snow ? Textures.Snow : Textures.Plaza);
+        Grass = Tex("Grass", snow ? Textures.Snow : Textures.Grass);
+        Dirt = Tex("Dirt", snow ? Textures.Snow : Textures.Dirt);
+        Sand = Tex("Sand", snow ? Textures.Snow : Textures.Sand);
+        Pitch = Tex("Pitch", Textures.Pitch);
+        Water = Tex("Water", Textures.Water);
+        Wood = Tex("Wood", Textures.Wood);
+        RoofTiles = Tex("RoofTiles", Textures.RoofTiles);
+        Corrugated = Tex("Corrugated", Textures.Corrugated);
+        Brick = Tex("Brick", Textures.Brick);
+        Shopfront = Tex("Shopfront", Textures.Shopfront);
+        Signs = new Material("Signs_" + suffix) { Texture = Textures.Signs, IsLit = look == CityLook.Day };
         if (snow)
         {
-            pitch.color = new Color(0.85f, 0.9f, 1f);
+            Pitch.Color = new Color(0.85f, 0.9f, 1f);
         }
 
         var styles = Enum.GetValues<FacadeStyle>();
-        facades = new Material[styles.Length];
+        Facades = new Material[styles.Length];
         foreach (FacadeStyle s in styles)
         {
-            facades[(int)s] = litWindows
-                ? new Material("Facade" + s + "_" + suffix) { texture = Textures.FacadeNight(s), vertexColors = true, textureGlow = true }
+            Facades[(int)s] = LitWindows
+                ? new Material("Facade" + s + "_" + suffix) { Texture = Textures.FacadeNight(s), VertexColors = true, TextureGlow = true }
                 : Tex("Facade" + s, Textures.Facade(s));
         }
 
-        flat = new Material("Flat_" + suffix) { vertexColors = true };
-        glow = new Material("Glow_" + suffix) { vertexColors = true, lit = false };
-        beam = new Material("Beam_" + suffix) { vertexColors = true, lit = false, blend = BlendMode.Additive, doubleSided = true, renderQueue = 2 };
+        Flat = new Material("Flat_" + suffix) { VertexColors = true };
+        Glow = new Material("Glow_" + suffix) { VertexColors = true, IsLit = false };
+        Beam = new Material("Beam_" + suffix) { VertexColors = true, IsLit = false, Blend = BlendMode.Additive, DoubleSided = true, RenderQueue = 2 };
 
         var normal = new List<Material>
         {
-            road, crosswalk, intersection, sidewalk, plaza, grass, dirt, sand, pitch, water, wood, roofTiles, corrugated, brick, shopfront,
+            Road, Crosswalk, Intersection, Sidewalk, Plaza, Grass, Dirt, Sand, Pitch, Water, Wood, RoofTiles, Corrugated, Brick, Shopfront,
         };
-        normal.AddRange(facades);
-        normalSet = normal;
+        normal.AddRange(Facades);
+        NormalSet = normal;
         var low = new List<Material>(normal.Count);
         foreach (Material m in normal)
         {
             low.Add(LowPartner(m));
         }
-        lowSet = low;
+        LowSet = low;
     }
 
     /// <summary>The same surface without its texture, in the texture's average colour.</summary>
     private static Material LowPartner(Material m)
     {
-        Color avg = m.texture == null ? Color.White : Average(m.texture);
-        return new Material(m.name + "_Low")
+        Color avg = m.Texture == null ? Color.White : Average(m.Texture);
+        return new Material(m.Name + "_Low")
         {
-            color = m.color * avg,
-            vertexColors = m.vertexColors,
-            lit = m.lit,
-            blend = m.blend,
-            doubleSided = m.doubleSided,
+            Color = m.Color * avg,
+            VertexColors = m.VertexColors,
+            IsLit = m.IsLit,
+            Blend = m.Blend,
+            DoubleSided = m.DoubleSided,
         };
     }
 
     public static Color Average(Texture2D t)
     {
         double r = 0, g = 0, b = 0;
-        foreach (Color32 p in t.pixels)
+        foreach (Color32 p in t.Pixels)
         {
-            r += p.r;
-            g += p.g;
-            b += p.b;
+            r += p.R;
+            g += p.G;
+            b += p.B;
         }
-        double n = t.pixels.Length * 255.0;
+        double n = t.Pixels.Length * 255.0;
         return new Color((float)(r / n), (float)(g / n), (float)(b / n));
     }
 }

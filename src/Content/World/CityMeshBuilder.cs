@@ -6,7 +6,7 @@ namespace Empina.Content.World;
 /// <summary>
 /// Collects flat-shaded, vertex-coloured triangles for the low-poly look. Every face gets its own
 /// vertices with the face normal, so lighting shows facets. Faces are given clockwise as seen from
-/// their front, in the builder's current frame (<see cref="matrix"/>), which places a part in its
+/// their front, in the builder's current frame (<see cref="Matrix"/>), which places a part in its
 /// parent's space; a mirroring frame is handled by flipping the order back.
 /// </summary>
 public sealed class CityMeshBuilder
@@ -19,26 +19,26 @@ public sealed class CityMeshBuilder
     private readonly Stack<Matrix4x4> saved = new();
 
     /// <summary>Frame applied to every point added.</summary>
-    public Matrix4x4 matrix = Matrix4x4.Identity;
+    public Matrix4x4 Matrix = Matrix4x4.Identity;
 
-    public int vertexCount => positions.Count;
+    public int VertexCount => positions.Count;
 
-    public int triangleCount => indices.Count / 3;
+    public int TriangleCount => indices.Count / 3;
 
-    public bool isEmpty => indices.Count == 0;
+    public bool IsEmpty => indices.Count == 0;
 
     /// <summary>Saves the frame and multiplies <paramref name="local"/> in (local first, then the current frame).</summary>
     public FrameScope Push(Matrix4x4 local)
     {
-        saved.Push(matrix);
-        matrix = local * matrix;
+        saved.Push(Matrix);
+        Matrix = local * Matrix;
         return new FrameScope(this);
     }
 
     public FrameScope Push(Vector3 position, float yawDegrees = 0f, float scale = 1f) =>
         Push(Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * MathF.PI / 180f) * Matrix4x4.CreateTranslation(position));
 
-    public void Pop() => matrix = saved.Pop();
+    public void Pop() => Matrix = saved.Pop();
 
     public readonly struct FrameScope : IDisposable
     {
@@ -60,10 +60,10 @@ public sealed class CityMeshBuilder
         uvs.Clear();
         indices.Clear();
         saved.Clear();
-        matrix = Matrix4x4.Identity;
+        Matrix = Matrix4x4.Identity;
     }
 
-    private bool Mirrored => matrix.GetDeterminant() < 0f;
+    private bool Mirrored => Matrix.GetDeterminant() < 0f;
 
     private int AddVertex(Vector3 p, Vector3 n, Color32 c, Vector2 uv)
     {
@@ -77,9 +77,9 @@ public sealed class CityMeshBuilder
     /// <summary>One triangle, clockwise seen from its front.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color32 color, Vector2 uva = default, Vector2 uvb = default, Vector2 uvc = default)
     {
-        a = Vector3.Transform(a, matrix);
-        b = Vector3.Transform(b, matrix);
-        c = Vector3.Transform(c, matrix);
+        a = Vector3.Transform(a, Matrix);
+        b = Vector3.Transform(b, Matrix);
+        c = Vector3.Transform(c, Matrix);
         if (Mirrored)
         {
             (b, c) = (c, b);
@@ -109,10 +109,10 @@ public sealed class CityMeshBuilder
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color32 color,
         Vector2 uva = default, Vector2 uvb = default, Vector2 uvc = default, Vector2 uvd = default)
     {
-        a = Vector3.Transform(a, matrix);
-        b = Vector3.Transform(b, matrix);
-        c = Vector3.Transform(c, matrix);
-        d = Vector3.Transform(d, matrix);
+        a = Vector3.Transform(a, Matrix);
+        b = Vector3.Transform(b, Matrix);
+        c = Vector3.Transform(c, Matrix);
+        d = Vector3.Transform(d, Matrix);
         if (Mirrored)
         {
             (b, d) = (d, b);
@@ -442,7 +442,7 @@ public sealed class CityMeshBuilder
     /// <summary>Adds another builder's triangles, placed by <paramref name="place"/> on top of the current frame.</summary>
     public void Append(CityMeshBuilder other, Matrix4x4 place)
     {
-        Matrix4x4 m = place * matrix;
+        Matrix4x4 m = place * Matrix;
         bool mirrored = m.GetDeterminant() < 0f;
         for (int i = 0; i + 2 < other.indices.Count; i += 3)
         {

@@ -43,9 +43,9 @@ public static class GroundPatches
                 patches.Add(Build(kind + "Patch", layout, c, kind));
             }
         }
-        Add(PatchKind.Mud, layout.jumpPark);
-        Add(PatchKind.Sand, layout.quay);
-        Add(PatchKind.Grass, layout.park);
+        Add(PatchKind.Mud, layout.JumpPark);
+        Add(PatchKind.Sand, layout.Quay);
+        Add(PatchKind.Grass, layout.Park);
         return patches;
     }
 
@@ -53,33 +53,33 @@ public static class GroundPatches
     private static Vector2? FreeSpot(CityLayout layout, Rect ground)
     {
         float reach = Half + 2f;
-        for (float z = ground.z0 + reach; z <= ground.z1 - reach; z += 4f)
+        for (float z = ground.Z0 + reach; z <= ground.Z1 - reach; z += 4f)
         {
-            for (float x = ground.x0 + reach; x <= ground.x1 - reach; x += 4f)
+            for (float x = ground.X0 + reach; x <= ground.X1 - reach; x += 4f)
             {
                 bool free = true;
-                foreach (Prop p in layout.props)
+                foreach (Prop p in layout.Props)
                 {
-                    if (MathF.Abs(p.position.X - x) < reach && MathF.Abs(p.position.Z - z) < reach)
+                    if (MathF.Abs(p.Position.X - x) < reach && MathF.Abs(p.Position.Z - z) < reach)
                     {
                         free = false;
                         break;
                     }
                 }
-                for (int i = 0; free && i < layout.ramps.Count; i++)
+                for (int i = 0; free && i < layout.Ramps.Count; i++)
                 {
-                    Ramp ramp = layout.ramps[i];
-                    Vector3 foot = ramp.pose.position, end = foot + ramp.pose.forward * ramp.totalLength;
-                    free = DistanceToSegment(new Vector2(x, z), new Vector2(foot.X, foot.Z), new Vector2(end.X, end.Z)) > reach * 1.42f + ramp.width * 0.5f;
+                    Ramp ramp = layout.Ramps[i];
+                    Vector3 foot = ramp.Pose.Position, end = foot + ramp.Pose.Forward * ramp.TotalLength;
+                    free = DistanceToSegment(new Vector2(x, z), new Vector2(foot.X, foot.Z), new Vector2(end.X, end.Z)) > reach * 1.42f + ramp.Width * 0.5f;
                 }
-                if (layout.pitch.Contains(x, z, reach))
+                if (layout.Pitch.Contains(x, z, reach))
                 {
                     free = false;
                 }
-                for (int i = 0; free && i < layout.fences.Count; i++)
+                for (int i = 0; free && i < layout.Fences.Count; i++)
                 {
-                    Fence f = layout.fences[i];
-                    free = DistanceToSegment(new Vector2(x, z), new Vector2(f.a.X, f.a.Z), new Vector2(f.b.X, f.b.Z)) > reach * 1.42f;
+                    Fence f = layout.Fences[i];
+                    free = DistanceToSegment(new Vector2(x, z), new Vector2(f.A.X, f.A.Z), new Vector2(f.B.X, f.B.Z)) > reach * 1.42f;
                 }
                 if (free)
                 {
@@ -100,7 +100,7 @@ public static class GroundPatches
     public static SceneObject Build(string name, CityLayout layout, Vector2 centre, PatchKind kind)
     {
         Vector3 at = layout.OnSurface(centre.X, centre.Y);
-        var patch = new SceneObject(name, at) { layer = Layers.Triggers };
+        var patch = new SceneObject(name, at) { Layer = Layers.Triggers };
         // The mat follows the ground a few centimetres above it, in a 5 × 5 grid.
         const int n = 5;
         var b = new MeshBuilder();
@@ -119,9 +119,9 @@ public static class GroundPatches
                 }
             }
         }
-        var mat = new SceneObject("Mat", patch.transform);
+        var mat = new SceneObject("Mat", patch.Transform);
         ModelMaterials.Show(mat, b.ToMesh(name), ModelMaterials.Painted, castShadows: false);
-        patch.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 1f, 0f), size = new Vector3(2f * Half, 2.5f, 2f * Half) });
+        patch.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 1f, 0f), Size = new Vector3(2f * Half, 2.5f, 2f * Half) });
         patch.AddComponent(new SlowDownPlayer());
         return patch;
     }

@@ -27,11 +27,11 @@ public static class Items
     {
         lock (Gate)
         {
-            if (!Cache.TryGetValue((key, m.look), out Model? model))
+            if (!Cache.TryGetValue((key, m.Look), out Model? model))
             {
-                model = new Model(key + "_" + m.look);
+                model = new Model(key + "_" + m.Look);
                 build(model);
-                Cache[(key, m.look)] = model;
+                Cache[(key, m.Look)] = model;
             }
             return model;
         }
@@ -42,30 +42,30 @@ public static class Items
     /// <summary>A big burger floating over a golden ring.</summary>
     public static Model Burger(CityMaterials m) => Cached("Burger", m, md =>
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         using (f.Push(Matrix4x4.CreateScale(1.3f) * Matrix4x4.CreateTranslation(0, FloatHeight - 0.4f, 0)))
         {
             Buildings.Burger(f);
         }
-        md.Part(m.glow).Ring(0.04f, 1.25f, 1.55f, 20, Col(255, 206, 60));
+        md.Part(m.Glow).Ring(0.04f, 1.25f, 1.55f, 20, Col(255, 206, 60));
     });
 
     /// <summary>A wrapped gift floating over a red ring.</summary>
     public static Model Gift(CityMaterials m, int colors) => Cached("Gift" + (colors % 6), m, md =>
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         using (f.Push(Matrix4x4.CreateRotationY(0.5f) * Matrix4x4.CreateTranslation(0, FloatHeight - 0.45f, 0)))
         {
             StreetProps.GiftBox(f, new Vector3(0.95f, 0.8f, 0.95f), colors);
         }
-        md.Part(m.glow).Ring(0.04f, 1.25f, 1.55f, 20, Col(255, 70, 70));
+        md.Part(m.Glow).Ring(0.04f, 1.25f, 1.55f, 20, Col(255, 70, 70));
     });
 
     /// <summary>The customer's marker: a green ring on the ground, a pin over it and a beam of light up into the sky.</summary>
     public static Model Marker(CityMaterials m) => Cached("Marker", m, md =>
     {
         var green = Col(80, 255, 140);
-        CityMeshBuilder g = md.Part(m.glow);
+        CityMeshBuilder g = md.Part(m.Glow);
         g.Ring(0.04f, 1.7f, 2.1f, 24, green);
         g.Ring(0.035f, 0.9f, 1.0f, 16, Col(60, 200, 110));
         using (g.Push(Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, 3.4f, 0)))
@@ -73,7 +73,7 @@ public static class Items
             g.Cylinder(Vector3.Zero, 0.45f, 0f, 0.9f, 8, green);
         }
         g.Sphere(new Vector3(0, 3.75f, 0), 0.42f, 3, 8, green);
-        CityMeshBuilder beam = md.Part(m.beam);
+        CityMeshBuilder beam = md.Part(m.Beam);
         const int sides = 12;
         const float r = 1.6f, h = 16f;
         var dim = Col(14, 64, 34);
@@ -100,9 +100,9 @@ public static class Items
     /// </summary>
     public static SceneObject Pickup(Model model, string name, Pose at, Transform? parent, float reach = DeliveryBehind)
     {
-        var root = new SceneObject(name, parent) { tag = CityBuilder.DeliveryItemTag, layer = Layers.Triggers };
-        root.transform.SetPositionAndRotation(at.position, at.rotation);
-        model.Instantiate("Model", at.position, at.rotation, root.transform, false, Layers.Triggers);
+        var root = new SceneObject(name, parent) { Tag = CityBuilder.DeliveryItemTag, Layer = Layers.Triggers };
+        root.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        model.Instantiate("Model", at.Position, at.Rotation, root.Transform, false, Layers.Triggers);
         root.AddComponent(DeliveryTrigger(reach));
         return root;
     }
@@ -110,9 +110,9 @@ public static class Items
     /// <summary>A drop-off place: tagged "DeliveryPoint", a trigger box over the marker reaching <paramref name="reach"/> ahead, on the trigger layer.</summary>
     public static SceneObject DropOff(CityMaterials m, string name, Pose at, Transform? parent, float reach = DeliveryBehind)
     {
-        var root = new SceneObject(name, parent) { tag = CityBuilder.DeliveryPointTag, layer = Layers.Triggers };
-        root.transform.SetPositionAndRotation(at.position, at.rotation);
-        Marker(m).Instantiate("Marker", at.position, at.rotation, root.transform, false, Layers.Triggers);
+        var root = new SceneObject(name, parent) { Tag = CityBuilder.DeliveryPointTag, Layer = Layers.Triggers };
+        root.Transform.SetPositionAndRotation(at.Position, at.Rotation);
+        Marker(m).Instantiate("Marker", at.Position, at.Rotation, root.Transform, false, Layers.Triggers);
         root.AddComponent(DeliveryTrigger(reach));
         return root;
     }
@@ -127,9 +127,9 @@ public static class Items
         const float bottom = -0.8f, top = 3.3f;
         return new BoxCollider
         {
-            isTrigger = true,
-            size = new Vector3(DeliveryWidth, top - bottom, front + DeliveryBehind),
-            center = new Vector3(0f, (top + bottom) * 0.5f, (front - DeliveryBehind) * 0.5f),
+            IsTrigger = true,
+            Size = new Vector3(DeliveryWidth, top - bottom, front + DeliveryBehind),
+            Center = new Vector3(0f, (top + bottom) * 0.5f, (front - DeliveryBehind) * 0.5f),
         };
     }
 
@@ -138,7 +138,7 @@ public static class Items
     {
         Model model = Cached("Football", m, md =>
         {
-            CityMeshBuilder f = md.Part(m.flat);
+            CityMeshBuilder f = md.Part(m.Flat);
             const int rings = 6, segs = 10;
             var white = Col(246, 246, 246);
             var black = Col(28, 28, 32);
@@ -158,11 +158,11 @@ public static class Items
                 }
             }
         });
-        var ball = new SceneObject(CityBuilder.BallName, parent) { layer = Layers.Ball };
-        ball.transform.position = position;
-        model.Instantiate("Shape", position, Quaternion.Identity, ball.transform, false, Layers.Ball);
-        ball.AddComponent(new SphereCollider { radius = BallRadius, bounciness = 0.6f, friction = 0.5f });
-        ball.AddComponent(new RigidBody { mass = 0.45f, drag = 0.15f, angularDrag = 0.4f });
+        var ball = new SceneObject(CityBuilder.BallName, parent) { Layer = Layers.Ball };
+        ball.Transform.Position = position;
+        model.Instantiate("Shape", position, Quaternion.Identity, ball.Transform, false, Layers.Ball);
+        ball.AddComponent(new SphereCollider { Radius = BallRadius, Bounciness = 0.6f, Friction = 0.5f });
+        ball.AddComponent(new RigidBody { Mass = 0.45f, Drag = 0.15f, AngularDrag = 0.4f });
         return ball;
     }
 
@@ -171,7 +171,7 @@ public static class Items
     {
         Model model = Cached("Goal", m, md =>
         {
-            CityMeshBuilder f = md.Part(m.flat);
+            CityMeshBuilder f = md.Part(m.Flat);
             var white = Col(248, 248, 248);
             var net = Col(220, 224, 228);
             const float w = GoalWidth * 0.5f, h = GoalHeight, d = GoalDepth, t = 0.12f;
@@ -204,10 +204,10 @@ public static class Items
             md.Solid(new Vector3(-w, h * 0.5f, -d * 0.5f), new Vector3(0.1f, h, d));
             md.Solid(new Vector3(w, h * 0.5f, -d * 0.5f), new Vector3(0.1f, h, d));
         });
-        SceneObject goal = model.Instantiate("Goal", at.position, at.rotation, parent, true, Layers.Props);
-        foreach ((Vector3 center, Vector3 size) in model.colliders)
+        SceneObject goal = model.Instantiate("Goal", at.Position, at.Rotation, parent, true, Layers.Props);
+        foreach ((Vector3 center, Vector3 size) in model.Colliders)
         {
-            goal.AddComponent(new BoxCollider { center = center, size = size, bounciness = 0.3f });
+            goal.AddComponent(new BoxCollider { Center = center, Size = size, Bounciness = 0.3f });
         }
         return goal;
     }

@@ -80,12 +80,12 @@ public static class Letters
     {
         lock (Gate)
         {
-            if (!ModelCache.TryGetValue((c, m.look), out Model? model))
+            if (!ModelCache.TryGetValue((c, m.Look), out Model? model))
             {
                 model = new Model("Letter_" + (c == '_' ? "Underscore" : c.ToString()));
-                Extrude(model.Part(m.flat), c, ColorOf(c));
+                Extrude(model.Part(m.Flat), c, ColorOf(c));
                 model.Solid(new Vector3(0, GridHeight * Cell * 0.5f, 0), new Vector3(GridWidth * Cell, GridHeight * Cell, Depth));
-                ModelCache[(c, m.look)] = model;
+                ModelCache[(c, m.Look)] = model;
             }
             return model;
         }
@@ -94,7 +94,7 @@ public static class Letters
     /// <summary>Adds the extruded letter: per filled cell a chamfered square front and back, walls on the outline only.</summary>
     public static void Extrude(CityMeshBuilder b, char c, Color32 color)
     {
-        Color32 side = StreetProps.Col(color.r * 3 / 5, color.g * 3 / 5, color.b * 3 / 5);
+        Color32 side = StreetProps.Col(color.R * 3 / 5, color.G * 3 / 5, color.B * 3 / 5);
         const float ch = 0.5f;
         float ox = -GridWidth * Cell * 0.5f;
         float zf = -Depth * 0.5f, zb = Depth * 0.5f;
@@ -189,10 +189,10 @@ public static class Letters
     public static SceneObject CreateLetterObject(char c, Vector3 position, CityMaterials m, Transform? parent = null)
     {
         Model model = Model(c, m);
-        var root = new SceneObject("Letter_" + NameOf(c), parent) { tag = CollectableTag, layer = Layers.Triggers };
-        root.transform.position = position;
-        model.Instantiate("Shape", position - new Vector3(0, GridHeight * Cell * 0.5f, 0), Quaternion.Identity, root.transform, false, Layers.Triggers);
-        root.AddComponent(new SphereCollider { isTrigger = true, radius = 1.3f });
+        var root = new SceneObject("Letter_" + NameOf(c), parent) { Tag = CollectableTag, Layer = Layers.Triggers };
+        root.Transform.Position = position;
+        model.Instantiate("Shape", position - new Vector3(0, GridHeight * Cell * 0.5f, 0), Quaternion.Identity, root.Transform, false, Layers.Triggers);
+        root.AddComponent(new SphereCollider { IsTrigger = true, Radius = 1.3f });
         return root;
     }
 
@@ -205,7 +205,7 @@ public static class Letters
             {
                 return t;
             }
-            t = new Texture2D(64, 64, "LetterIcon_" + NameOf(c)) { mipmaps = false };
+            t = new Texture2D(64, 64, "LetterIcon_" + NameOf(c)) { Mipmaps = false };
             t.Fill(new Color32(0, 0, 0, 0));
             const int px = 6;
             int x0 = (64 - GridWidth * px) / 2, y0 = (64 - GridHeight * px) / 2;
@@ -227,7 +227,7 @@ public static class Letters
                     if (Inside(x, y))
                     {
                         float k = 0.75f + 0.35f * ((y - y0) / (float)(GridHeight * px));
-                        t.SetPixel(x, y, new Color32((byte)Math.Min(255, col.r * k), (byte)Math.Min(255, col.g * k), (byte)Math.Min(255, col.b * k), 255));
+                        t.SetPixel(x, y, new Color32((byte)Math.Min(255, col.R * k), (byte)Math.Min(255, col.G * k), (byte)Math.Min(255, col.B * k), 255));
                     }
                     else if (Inside(x - 2, y) || Inside(x + 2, y) || Inside(x, y - 2) || Inside(x, y + 2) || Inside(x - 2, y - 2) || Inside(x + 2, y + 2))
                     {

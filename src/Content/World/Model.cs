@@ -14,22 +14,22 @@ public sealed class Model
 {
     public Model(string name)
     {
-        this.name = name;
+        this.Name = name;
     }
 
-    public readonly string name;
+    public readonly string Name;
 
-    public readonly List<(Material material, CityMeshBuilder geometry)> parts = new();
+    public readonly List<(Material material, CityMeshBuilder geometry)> Parts = new();
 
     /// <summary>Solid boxes (centre, size) in the model's frame.</summary>
-    public readonly List<(Vector3 center, Vector3 size)> colliders = new();
+    public readonly List<(Vector3 center, Vector3 size)> Colliders = new();
 
     private List<Mesh>? meshes;
 
     /// <summary>The geometry drawn with a material (made on first use).</summary>
     public CityMeshBuilder Part(Material m)
     {
-        foreach ((Material material, CityMeshBuilder geometry) in parts)
+        foreach ((Material material, CityMeshBuilder geometry) in Parts)
         {
             if (material == m)
             {
@@ -37,20 +37,20 @@ public sealed class Model
             }
         }
         var b = new CityMeshBuilder();
-        parts.Add((m, b));
+        Parts.Add((m, b));
         return b;
     }
 
-    public void Solid(Vector3 center, Vector3 size) => colliders.Add((center, size));
+    public void Solid(Vector3 center, Vector3 size) => Colliders.Add((center, size));
 
     /// <summary>Bounds of every part.</summary>
-    public Bounds bounds
+    public Bounds Bounds
     {
         get
         {
             bool any = false;
             var b = new Bounds();
-            foreach ((Material _, CityMeshBuilder g) in parts)
+            foreach ((Material _, CityMeshBuilder g) in Parts)
             {
                 foreach (Vector3 p in g.Positions)
                 {
@@ -82,14 +82,14 @@ public sealed class Model
             {
                 return made;
             }
-            lock (parts)
+            lock (Parts)
             {
                 if (meshes == null)
                 {
                     made = new List<Mesh>();
-                    for (int i = 0; i < parts.Count; i++)
+                    for (int i = 0; i < Parts.Count; i++)
                     {
-                        made.Add(parts[i].geometry.ToMesh(name + "_" + parts[i].material.name));
+                        made.Add(Parts[i].geometry.ToMesh(Name + "_" + Parts[i].material.Name));
                     }
                     Volatile.Write(ref meshes, made);
                 }
@@ -105,18 +105,18 @@ public sealed class Model
     public SceneObject Instantiate(string objectName, Vector3 position, Quaternion rotation, Transform? parent = null, bool isStatic = false, int layer = 0)
     {
         var root = new SceneObject(objectName, parent);
-        root.transform.SetPositionAndRotation(position, rotation);
-        root.layer = layer;
+        root.Transform.SetPositionAndRotation(position, rotation);
+        root.Layer = layer;
         IReadOnlyList<Mesh> ms = Meshes;
-        for (int i = 0; i < parts.Count; i++)
+        for (int i = 0; i < Parts.Count; i++)
         {
             SceneObject holder = root;
-            if (parts.Count > 1)
+            if (Parts.Count > 1)
             {
-                holder = new SceneObject(objectName + "_" + parts[i].material.name, root.transform) { layer = layer };
+                holder = new SceneObject(objectName + "_" + Parts[i].material.Name, root.Transform) { Layer = layer };
             }
-            holder.AddComponent(new MeshHolder { mesh = ms[i] });
-            holder.AddComponent(new MeshRenderer { sharedMaterial = parts[i].material, isStatic = isStatic, castShadows = parts[i].material.blend == BlendMode.Opaque });
+            holder.AddComponent(new MeshHolder { Mesh = ms[i] });
+            holder.AddComponent(new MeshRenderer { SharedMaterial = Parts[i].material, IsStatic = isStatic, CastShadows = Parts[i].material.Blend == BlendMode.Opaque });
         }
         return root;
     }

@@ -43,9 +43,9 @@ public static class StreetProps
     {
         lock (Gate)
         {
-            if (!Cache.TryGetValue((kind, variant, m.look, far), out Model? model))
+            if (!Cache.TryGetValue((kind, variant, m.Look, far), out Model? model))
             {
-                model = new Model($"{kind}{variant}_{m.look}{(far ? "_far" : "")}");
+                model = new Model($"{kind}{variant}_{m.Look}{(far ? "_far" : "")}");
                 if (far)
                 {
                     BuildFar(model, kind, variant, m);
@@ -54,7 +54,7 @@ public static class StreetProps
                 {
                     Build(model, kind, variant, m);
                 }
-                Cache[(kind, variant, m.look, far)] = model;
+                Cache[(kind, variant, m.Look, far)] = model;
             }
             return model;
         }
@@ -62,15 +62,15 @@ public static class StreetProps
 
     private static void BuildFar(Model md, PropKind kind, int v, CityMaterials m)
     {
-        bool snow = m.look == CityLook.SnowyNight;
-        CityMeshBuilder f = md.Part(m.flat);
+        bool snow = m.Look == CityLook.SnowyNight;
+        CityMeshBuilder f = md.Part(m.Flat);
         switch (kind)
         {
             case PropKind.StreetLamp when v == 1:
                 {
                     var green = Col(40, 74, 62);
                     f.Box(new Vector3(0, 1.8f, 0), new Vector3(0.2f, 3.6f, 0.2f), green, BoxFaces.Sides);
-                    md.Part(m.glow).Box(new Vector3(0, 3.95f, 0), new Vector3(0.34f, 0.56f, 0.34f), LampLight, BoxFaces.Sides);
+                    md.Part(m.Glow).Box(new Vector3(0, 3.95f, 0), new Vector3(0.34f, 0.56f, 0.34f), LampLight, BoxFaces.Sides);
                     f.Cylinder(new Vector3(0, 4.23f, 0), 0.32f, 0f, 0.36f, 4, snow ? SnowWhite : green, false, MathF.PI / 4f);
                     break;
                 }
@@ -78,7 +78,7 @@ public static class StreetProps
                 {
                     f.Box(new Vector3(0, 3.1f, 0), new Vector3(0.14f, 6.2f, 0.14f), Metal, BoxFaces.Sides);
                     f.Box(new Vector3(0, 6.28f, 1.1f), new Vector3(0.42f, 0.16f, 1.6f), snow ? SnowWhite : Metal, BoxFaces.Top | BoxFaces.Sides);
-                    CityMeshBuilder g = md.Part(m.glow);
+                    CityMeshBuilder g = md.Part(m.Glow);
                     g.Box(new Vector3(0, 6.18f, 1.55f), new Vector3(0.34f, 0.05f, 0.64f), LampLight, BoxFaces.Bottom);
                     break;
                 }
@@ -130,7 +130,7 @@ public static class StreetProps
                     f.Box(new Vector3(0, 1.3f, 0), new Vector3(0.16f, 2.6f, 0.16f), Col(52, 56, 62), BoxFaces.Sides);
                     f.Box(new Vector3(0, 3.1f, -0.02f), new Vector3(0.46f, 1.1f, 0.34f), Col(30, 32, 36), BoxFaces.Sides | BoxFaces.Top);
                     bool green = v % 2 == 0;
-                    md.Part(m.glow).Box(new Vector3(0, green ? 2.82f : 3.42f, 0.16f), new Vector3(0.2f, 0.2f, 0.04f),
+                    md.Part(m.Glow).Box(new Vector3(0, green ? 2.82f : 3.42f, 0.16f), new Vector3(0.2f, 0.2f, 0.04f),
                         green ? Col(70, 255, 140) : Col(255, 50, 40), BoxFaces.North);
                     break;
                 }
@@ -174,7 +174,7 @@ public static class StreetProps
 
     private static void Build(Model md, PropKind kind, int v, CityMaterials m)
     {
-        bool snow = m.look == CityLook.SnowyNight;
+        bool snow = m.Look == CityLook.SnowyNight;
         switch (kind)
         {
             case PropKind.StreetLamp: StreetLamp(md, v, m, snow); break;
@@ -211,7 +211,7 @@ public static class StreetProps
 
     private static void StreetLamp(Model md, int v, CityMaterials m, bool snow)
     {
-        CityMeshBuilder f = md.Part(m.flat), g = md.Part(m.glow);
+        CityMeshBuilder f = md.Part(m.Flat), g = md.Part(m.Glow);
         if (v == 1)
         {
             // The plaza's old lantern posts.
@@ -242,7 +242,7 @@ public static class StreetProps
 
     private static void TreeRound(Model md, int v, CityMaterials m, bool snow)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         float s = 0.85f + 0.1f * (v % 4);
         f.Cylinder(Vector3.Zero, 0.2f * s, 0.14f * s, 2.4f * s, 5, Bark, false);
         Color32 g0 = Greens[v % Greens.Length], g1 = Greens[(v + 1) % Greens.Length];
@@ -258,7 +258,7 @@ public static class StreetProps
 
     private static void TreeCone(Model md, int v, CityMaterials m, bool snow)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         float s = 0.85f + 0.12f * (v % 4);
         f.Cylinder(Vector3.Zero, 0.2f * s, 0.15f * s, 1.3f * s, 5, Bark);
         var dark = Col(46, 116, 70);
@@ -275,7 +275,7 @@ public static class StreetProps
 
     private static void TreePalm(Model md, int v, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         float h = 5.2f + 0.6f * (v % 3);
         float lean = 0.25f + 0.1f * (v % 2);
         Vector3 prev = Vector3.Zero;
@@ -309,7 +309,7 @@ public static class StreetProps
 
     private static void Bush(Model md, int v, CityMaterials m, bool snow)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         Color32 g = Greens[(v + 2) % Greens.Length];
         f.Sphere(new Vector3(0, 0.75f, 0), new Vector3(1.1f, 0.75f, 1.0f), 3, 6, g);
         f.Sphere(new Vector3(0.6f, 0.6f, 0.3f), 0.6f, 2, 6, snow ? SnowWhite : Greens[(v + 3) % Greens.Length]);
@@ -318,7 +318,7 @@ public static class StreetProps
 
     private static void Bench(Model md, CityMaterials m, bool snow)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         for (int i = 0; i < 3; i++)
         {
             f.Box(new Vector3(0, 0.46f, -0.15f + i * 0.15f), new Vector3(1.8f, 0.05f, 0.12f), WoodColor);
@@ -339,7 +339,7 @@ public static class StreetProps
 
     private static void TrafficLight(Model md, int v, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat), g = md.Part(m.glow);
+        CityMeshBuilder f = md.Part(m.Flat), g = md.Part(m.Glow);
         var pole = Col(52, 56, 62);
         f.Cylinder(Vector3.Zero, 0.1f, 0.08f, 3.0f, 6, pole);
         f.Box(new Vector3(0, 3.1f, 0), new Vector3(0.36f, 1.0f, 0.3f), Col(30, 32, 36));
@@ -353,7 +353,7 @@ public static class StreetProps
 
     private static void Bin(Model md, int v, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         Color32[] colors = { Col(240, 130, 40), Col(60, 150, 84), Col(120, 124, 130) };
         Color32 c = colors[v % colors.Length];
         f.Cylinder(Vector3.Zero, 0.27f, 0.31f, 0.86f, 6, c, false);
@@ -363,7 +363,7 @@ public static class StreetProps
 
     private static void BusStop(Model md, CityMaterials m, bool snow)
     {
-        CityMeshBuilder f = md.Part(m.flat), s = md.Part(m.signs);
+        CityMeshBuilder f = md.Part(m.Flat), s = md.Part(m.Signs);
         var frame = Col(40, 80, 150);
         foreach (float x in new[] { -1.9f, 1.9f })
         {
@@ -407,7 +407,7 @@ public static class StreetProps
 
     private static void Hydrant(Model md, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         f.Cylinder(Vector3.Zero, 0.17f, 0.15f, 0.55f, 7, Col(220, 40, 36));
         f.Sphere(new Vector3(0, 0.58f, 0), new Vector3(0.16f, 0.12f, 0.16f), 2, 7, Col(250, 200, 40));
         f.Box(new Vector3(0, 0.38f, 0), new Vector3(0.46f, 0.1f, 0.1f), Col(200, 36, 32));
@@ -416,7 +416,7 @@ public static class StreetProps
 
     private static void Kiosk(Model md, int v, CityMaterials m, bool snow)
     {
-        CityMeshBuilder f = md.Part(m.flat), s = md.Part(m.signs);
+        CityMeshBuilder f = md.Part(m.Flat), s = md.Part(m.Signs);
         Color32 body = v == 0 ? Col(40, 124, 84) : Col(200, 70, 60);
         f.Box(new Vector3(0, 1.2f, 0), new Vector3(2.6f, 2.4f, 2.0f), body);
         f.Box(new Vector3(0, 2.5f, 0.1f), new Vector3(3.0f, 0.16f, 2.6f), snow ? SnowWhite : Col(250, 210, 60));
@@ -432,7 +432,7 @@ public static class StreetProps
 
     private static void Fountain(Model md, CityMaterials m, bool snow)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         var stone = Col(206, 200, 188);
         f.Cylinder(Vector3.Zero, 5.2f, 5.0f, 0.7f, 12, stone);
         f.Cylinder(new Vector3(0, 0.7f, 0), 4.7f, 4.7f, 0.01f, 12, snow ? Col(200, 224, 244) : Col(70, 156, 214));
@@ -442,7 +442,7 @@ public static class StreetProps
         f.Cylinder(new Vector3(0, 2.75f, 0), 0.2f, 0.12f, 0.8f, 6, stone);
         if (!snow)
         {
-            CityMeshBuilder g = md.Part(m.glow);
+            CityMeshBuilder g = md.Part(m.Glow);
             for (int k = 0; k < 6; k++)
             {
                 float a = k * MathF.Tau / 6f;
@@ -457,7 +457,7 @@ public static class StreetProps
 
     private static void Statue(Model md, int v, CityMaterials m, bool snow)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         var stone = Col(190, 186, 176);
         if (v == 1)
         {
@@ -481,7 +481,7 @@ public static class StreetProps
 
     private static void FlowerBed(Model md, int v, CityMaterials m, bool snow)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         f.Box(new Vector3(0, 0.2f, 0), new Vector3(1.6f, 0.4f, 1.6f), Col(186, 104, 74), BoxFaces.Sides);
         f.GroundQuad(-0.8f, -0.8f, 0.8f, 0.8f, 0.4f, 0.4f, 0.4f, 0.4f, snow ? SnowWhite : Col(92, 62, 40), 1f);
         if (!snow)
@@ -500,7 +500,7 @@ public static class StreetProps
     private static void CrateAt(CityMeshBuilder f, Vector3 c, float size, Color32 wood)
     {
         f.Box(c, new Vector3(size), wood);
-        var edge = Col((int)(wood.r * 0.7f), (int)(wood.g * 0.7f), (int)(wood.b * 0.7f));
+        var edge = Col((int)(wood.R * 0.7f), (int)(wood.G * 0.7f), (int)(wood.B * 0.7f));
         float h = size * 0.5f;
         foreach (float y in new[] { -h + 0.04f, h - 0.04f })
         {
@@ -513,7 +513,7 @@ public static class StreetProps
 
     private static void Crate(Model md, int v, CityMaterials m, bool snow)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         if (v == 9)
         {
             // A doghouse.
@@ -538,7 +538,7 @@ public static class StreetProps
 
     private static void CrateStack(Model md, int v, CityMaterials m, bool snow)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         var wood = Col(180 - v * 12, 132 - v * 8, 82);
         f.Box(new Vector3(-0.55f, 0.5f, 0), new Vector3(1f), wood, BoxFaces.AllButBottom);
         f.Box(new Vector3(0.55f, 0.5f, 0.1f), new Vector3(1f), Mul(wood, 0.9f), BoxFaces.AllButBottom);
@@ -560,7 +560,7 @@ public static class StreetProps
 
     private static void Container(Model md, int v, CityMaterials m, bool snow)
     {
-        CityMeshBuilder c = md.Part(m.corrugated), f = md.Part(m.flat);
+        CityMeshBuilder c = md.Part(m.Corrugated), f = md.Part(m.Flat);
         Color32 col = ContainerColors[v % ContainerColors.Length];
         var size = new Vector3(2.44f, 2.59f, 6.06f);
         c.BoxUv(new Vector3(0, size.Y * 0.5f, 0), size, col, 0.5f, BoxFaces.Sides | BoxFaces.Bottom);
@@ -573,11 +573,11 @@ public static class StreetProps
         md.Solid(new Vector3(0, size.Y * 0.5f, 0), size);
     }
 
-    private static Color32 Mul(Color32 c, float k) => Col((int)Math.Min(255, c.r * k), (int)Math.Min(255, c.g * k), (int)Math.Min(255, c.b * k));
+    private static Color32 Mul(Color32 c, float k) => Col((int)Math.Min(255, c.R * k), (int)Math.Min(255, c.G * k), (int)Math.Min(255, c.B * k));
 
     private static void Bollard(Model md, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         f.Cylinder(Vector3.Zero, 0.22f, 0.18f, 0.5f, 7, Col(36, 38, 42));
         f.Sphere(new Vector3(0, 0.55f, 0), new Vector3(0.26f, 0.12f, 0.26f), 2, 7, Col(36, 38, 42));
         md.Solid(new Vector3(0, 0.3f, 0), new Vector3(0.44f, 0.6f, 0.44f));
@@ -585,7 +585,7 @@ public static class StreetProps
 
     private static void Crane(Model md, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat), g = md.Part(m.glow);
+        CityMeshBuilder f = md.Part(m.Flat), g = md.Part(m.Glow);
         var yellow = Col(250, 190, 40);
         var red = Col(210, 60, 46);
         foreach (float x in new[] { -6f, 6f })
@@ -616,7 +616,7 @@ public static class StreetProps
 
     private static void Barrier(Model md, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         foreach (float x in new[] { -1.4f, 1.4f })
         {
             f.Box(new Vector3(x, 0.55f, 0), new Vector3(0.1f, 1.1f, 0.1f), Col(230, 230, 230));
@@ -635,7 +635,7 @@ public static class StreetProps
 
     private static void Billboard(Model md, int v, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat), s = md.Part(m.signs);
+        CityMeshBuilder f = md.Part(m.Flat), s = md.Part(m.Signs);
         foreach (float x in new[] { -1.6f, 1.6f })
         {
             f.Box(new Vector3(x, 1.6f, 0), new Vector3(0.2f, 3.2f, 0.2f), Col(90, 70, 50));
@@ -648,7 +648,7 @@ public static class StreetProps
 
     private static void Snowman(Model md, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         var white = Col(246, 248, 252);
         f.Sphere(new Vector3(0, 0.85f, 0), 0.85f, 4, 9, white);
         f.Sphere(new Vector3(0, 1.9f, 0), 0.62f, 4, 9, white);
@@ -685,7 +685,7 @@ public static class StreetProps
 
     private static void ChristmasTree(Model md, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat), g = md.Part(m.glow);
+        CityMeshBuilder f = md.Part(m.Flat), g = md.Part(m.Glow);
         f.Cylinder(Vector3.Zero, 0.45f, 0.35f, 1.4f, 6, Bark);
         var green = Col(40, 110, 64);
         var green2 = Col(52, 128, 74);
@@ -759,7 +759,7 @@ public static class StreetProps
 
     private static void GiftPile(Model md, int v, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         (Vector3 p, Vector3 size, float yaw)[] boxes = GiftPileBoxes;
         for (int i = 0; i < boxes.Length; i++)
         {
@@ -775,7 +775,7 @@ public static class StreetProps
 
     private static void Chimney(Model md, int v, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         float h = v == 0 ? 14f : 10f;
         f.Cylinder(Vector3.Zero, 1.2f, 0.85f, h, 8, Col(168, 82, 62));
         f.Cylinder(new Vector3(0, h * 0.7f, 0), 0.98f, 0.95f, 1f, 8, Col(240, 240, 240));
@@ -785,7 +785,7 @@ public static class StreetProps
 
     private static void Boat(Model md, int v, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat);
+        CityMeshBuilder f = md.Part(m.Flat);
         (Color32 hull, Color32 trim)[] schemes = { (Col(240, 240, 236), Col(40, 90, 170)), (Col(200, 56, 46), Col(246, 246, 246)), (Col(250, 200, 60), Col(40, 120, 90)) };
         (Color32 hull, Color32 trim) = schemes[v % schemes.Length];
         f.Box(new Vector3(0, 0f, -0.4f), new Vector3(2.4f, 1.4f, 5.2f), hull);
@@ -802,7 +802,7 @@ public static class StreetProps
 
     private static void Ship(Model md, CityMaterials m)
     {
-        CityMeshBuilder f = md.Part(m.flat), g = md.Part(m.glow);
+        CityMeshBuilder f = md.Part(m.Flat), g = md.Part(m.Glow);
         var hull = Col(40, 48, 70);
         f.Box(new Vector3(0, 1.6f, 0), new Vector3(12f, 6f, 56f), hull);
         f.Box(new Vector3(0, -1.2f, 0), new Vector3(12.02f, 0.6f, 56.02f), Col(170, 50, 40));

@@ -68,7 +68,7 @@ public static class Textures
 
     /// <summary>
     /// A facade at dusk and night: the day's facade with about half its windows lit, warm; a lit window's
-    /// pixels have alpha 0, for a material that glows there (<see cref="Material.textureGlow"/>).
+    /// pixels have alpha 0, for a material that glows there (<see cref="Material.TextureGlow"/>).
     /// </summary>
     public static Texture2D FacadeNight(FacadeStyle style) => Get("FacadeNight" + style, () => MakeNightFacade(style));
 
@@ -79,7 +79,7 @@ public static class Textures
             if (!Cache.TryGetValue(name, out Texture2D? t))
             {
                 t = make();
-                t.name = name;
+                t.Name = name;
                 Cache[name] = t;
             }
             return t;
@@ -115,12 +115,12 @@ public static class Textures
     private static Color32 Rgb(int r, int g, int b, int a = 255) =>
         new((byte)Math.Clamp(r, 0, 255), (byte)Math.Clamp(g, 0, 255), (byte)Math.Clamp(b, 0, 255), (byte)Math.Clamp(a, 0, 255));
 
-    private static Color32 Shade(Color32 c, float k) => Rgb((int)(c.r * k), (int)(c.g * k), (int)(c.b * k), c.a);
+    private static Color32 Shade(Color32 c, float k) => Rgb((int)(c.R * k), (int)(c.G * k), (int)(c.B * k), c.A);
 
     private static Color32 Mix(Color32 a, Color32 b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
-        return Rgb((int)(a.r + (b.r - a.r) * t), (int)(a.g + (b.g - a.g) * t), (int)(a.b + (b.b - a.b) * t), (int)(a.a + (b.a - a.a) * t));
+        return Rgb((int)(a.R + (b.R - a.R) * t), (int)(a.G + (b.G - a.G) * t), (int)(a.B + (b.B - a.B) * t), (int)(a.A + (b.A - a.A) * t));
     }
 
     private static void FillRect(Texture2D t, int x, int y, int w, int h, Color32 c)
@@ -137,13 +137,13 @@ public static class Textures
     /// <summary>Fills with a base colour varied by fine grain and broad blotches.</summary>
     private static void Grain(Texture2D t, Color32 baseColor, float fine, float broad, int seed, int broadPeriod = 4)
     {
-        for (int y = 0; y < t.height; y++)
+        for (int y = 0; y < t.Height; y++)
         {
-            for (int x = 0; x < t.width; x++)
+            for (int x = 0; x < t.Width; x++)
             {
                 float n = (Hash(x, y, seed) - 0.5f) * fine;
-                float m = (ValueNoise(x * broadPeriod / (float)t.width, y * broadPeriod / (float)t.height, broadPeriod, seed + 7) - 0.5f) * broad;
-                t.pixels[y * t.width + x] = Shade(baseColor, 1f + n + m);
+                float m = (ValueNoise(x * broadPeriod / (float)t.Width, y * broadPeriod / (float)t.Height, broadPeriod, seed + 7) - 0.5f) * broad;
+                t.Pixels[y * t.Width + x] = Shade(baseColor, 1f + n + m);
             }
         }
     }
@@ -157,24 +157,24 @@ public static class Textures
     private static void SnowEdges(Texture2D t, float edgeFraction, int seed)
     {
         Color32 snow = new(236, 240, 248, 255);
-        for (int y = 0; y < t.height; y++)
+        for (int y = 0; y < t.Height; y++)
         {
-            for (int x = 0; x < t.width; x++)
+            for (int x = 0; x < t.Width; x++)
             {
-                float u = x / (float)(t.width - 1);
+                float u = x / (float)(t.Width - 1);
                 float edge = MathF.Min(u, 1f - u);
-                float wobble = (ValueNoise(x / 8f, y / 8f, t.width / 8, seed) - 0.5f) * 0.08f;
+                float wobble = (ValueNoise(x / 8f, y / 8f, t.Width / 8, seed) - 0.5f) * 0.08f;
                 float cover = 1f - Math.Clamp((edge + wobble) / edgeFraction, 0f, 1f);
                 float speck = Hash(x, y, seed + 3) > 0.985f ? 0.3f : 0f;
-                Color32 c = t.pixels[y * t.width + x];
-                t.pixels[y * t.width + x] = Mix(c, snow, MathF.Max(cover, speck));
+                Color32 c = t.Pixels[y * t.Width + x];
+                t.Pixels[y * t.Width + x] = Mix(c, snow, MathF.Max(cover, speck));
             }
         }
     }
 
     private static Texture2D MakeRoad(bool snowy)
     {
-        var t = new Texture2D(128, 128) { wrap = TextureWrap.Repeat };
+        var t = new Texture2D(128, 128) { Wrap = TextureWrap.Repeat };
         Grain(t, AsphaltGrey, 0.16f, 0.12f, 11);
         const float pxPerMetre = 128f / Metres.Road;
         // Solid white lines between the driving lanes and the parking strips.
@@ -209,7 +209,7 @@ public static class Textures
 
     private static Texture2D MakeCrosswalk(bool snowy)
     {
-        var t = new Texture2D(128, 48) { wrap = TextureWrap.Clamp };
+        var t = new Texture2D(128, 48) { Wrap = TextureWrap.Clamp };
         Grain(t, AsphaltGrey, 0.16f, 0.12f, 12);
         const float pxPerMetre = 128f / 12f;
         // Zebra bars along the traffic, from 0.4 m to 3.2 m from the intersection.
@@ -255,13 +255,13 @@ public static class Textures
         }
         if (snowy)
         {
-            for (int i = 0; i < t.pixels.Length; i++)
+            for (int i = 0; i < t.Pixels.Length; i++)
             {
                 int x = i % 128, y = i / 128;
                 float n = ValueNoise(x / 10f, y / 10f, 13, 4);
                 if (n > 0.62f)
                 {
-                    t.pixels[i] = Mix(t.pixels[i], new Color32(225, 230, 240, 255), (n - 0.62f) * 3f);
+                    t.Pixels[i] = Mix(t.Pixels[i], new Color32(225, 230, 240, 255), (n - 0.62f) * 3f);
                 }
             }
         }
@@ -281,7 +281,7 @@ public static class Textures
                 int tx = x / tile, ty = y / tile;
                 bool line = x % tile == 0 || y % tile == 0;
                 float k = 1f + (Hash(tx, ty, 21) - 0.5f) * 0.1f + (Hash(x, y, 22) - 0.5f) * 0.08f;
-                t.pixels[y * 128 + x] = line ? grout : Shade(stone, k);
+                t.Pixels[y * 128 + x] = line ? grout : Shade(stone, k);
             }
         }
         return t;
@@ -306,7 +306,7 @@ public static class Textures
                 Color32 c = wave < 26f ? dark : light;
                 bool gap = x % 4 == 0 || y % 4 == 0;
                 float k = gap ? 0.8f : 1f + (Hash(cx, cy, 31) - 0.5f) * 0.14f;
-                t.pixels[y * 256 + x] = Shade(c, k);
+                t.Pixels[y * 256 + x] = Shade(c, k);
             }
         }
         return t;
@@ -350,7 +350,7 @@ public static class Textures
     private static Texture2D MakePitch()
     {
         const int w = 256, h = 164;
-        var t = new Texture2D(w, h) { wrap = TextureWrap.Clamp };
+        var t = new Texture2D(w, h) { Wrap = TextureWrap.Clamp };
         const float ppm = w / 44f;
         for (int y = 0; y < h; y++)
         {
@@ -358,7 +358,7 @@ public static class Textures
             {
                 bool stripe = (int)(x / ppm / 4f) % 2 == 0;
                 Color32 c = stripe ? new Color32(92, 168, 70, 255) : new Color32(80, 152, 62, 255);
-                t.pixels[y * w + x] = Shade(c, 1f + (Hash(x, y, 61) - 0.5f) * 0.1f);
+                t.Pixels[y * w + x] = Shade(c, 1f + (Hash(x, y, 61) - 0.5f) * 0.1f);
             }
         }
         void Line(float x0, float y0, float x1, float y1)
@@ -409,7 +409,7 @@ public static class Textures
                 {
                     c = Mix(c, new Color32(190, 225, 245, 255), 0.6f);
                 }
-                t.pixels[y * 128 + x] = c;
+                t.Pixels[y * 128 + x] = c;
             }
         }
         return t;
@@ -429,7 +429,7 @@ public static class Textures
                 var baseC = new Color32(150, 108, 70, 255);
                 Color32 c = Shade(baseC, 1f + (Hash(p, 1, 81) - 0.5f) * 0.2f + grain + (Hash(x, y, 82) - 0.5f) * 0.06f);
                 int joint = (int)(Hash(p, 2, 81) * 128);
-                t.pixels[y * 128 + x] = gap || y == joint ? Shade(baseC, 0.45f) : c;
+                t.Pixels[y * 128 + x] = gap || y == joint ? Shade(baseC, 0.45f) : c;
             }
         }
         return t;
@@ -450,7 +450,7 @@ public static class Textures
                 float inTile = ((x + off) % tileW) / (float)tileW;
                 float curve = MathF.Sin(inTile * MathF.PI);
                 float k = 0.72f + 0.38f * inRow + 0.12f * curve + (Hash(tx, r, 91) - 0.5f) * 0.16f;
-                t.pixels[y * 128 + x] = Shade(new Color32(196, 96, 62, 255), k);
+                t.Pixels[y * 128 + x] = Shade(new Color32(196, 96, 62, 255), k);
             }
         }
         return t;
@@ -464,7 +464,7 @@ public static class Textures
             for (int x = 0; x < 64; x++)
             {
                 float rib = 0.82f + 0.18f * MathF.Cos(x * MathF.Tau / 8f);
-                t.pixels[y * 64 + x] = Shade(new Color32(236, 236, 236, 255), rib + (Hash(x, y, 101) - 0.5f) * 0.05f);
+                t.Pixels[y * 64 + x] = Shade(new Color32(236, 236, 236, 255), rib + (Hash(x, y, 101) - 0.5f) * 0.05f);
             }
         }
         return t;
@@ -508,7 +508,7 @@ public static class Textures
                 {
                     c = new Color32(255, 255, 255, 255);
                 }
-                t.pixels[y * 128 + x] = c;
+                t.Pixels[y * 128 + x] = c;
             }
         }
         return t;
@@ -517,7 +517,7 @@ public static class Textures
     // ---- facades ----
 
     /// <summary>A window's rectangle inside a 64-pixel cell, in cell pixels (x, y from the bottom).</summary>
-    private readonly record struct WindowRect(int x, int y, int w, int h);
+    private readonly record struct WindowRect(int X, int Y, int W, int H);
 
     private static WindowRect? WindowOf(FacadeStyle style, int col, int row)
     {
@@ -539,11 +539,11 @@ public static class Textures
     {
         // The day's facade (painted once and kept) with the lit windows of the night laid in.
         Texture2D day = Facade(style), lit = MakeFacade(style, true);
-        var t = new Texture2D(day.width, day.height);
-        for (int i = 0; i < t.pixels.Length; i++)
+        var t = new Texture2D(day.Width, day.Height);
+        for (int i = 0; i < t.Pixels.Length; i++)
         {
-            Color32 p = lit.pixels[i];
-            t.pixels[i] = p.a != 0 ? new Color32(p.r, p.g, p.b, 0) : day.pixels[i];
+            Color32 p = lit.Pixels[i];
+            t.Pixels[i] = p.A != 0 ? new Color32(p.R, p.G, p.B, 0) : day.Pixels[i];
         }
         return t;
     }
@@ -570,17 +570,17 @@ public static class Textures
                 {
                     continue;
                 }
-                int ox = col * cell + w.x, oy = row * cell + w.y;
+                int ox = col * cell + w.X, oy = row * cell + w.Y;
                 if (lit)
                 {
                     if (IsLit(style, col, row))
                     {
-                        PaintLitWindow(t, style, ox, oy, w.w, w.h, col, row);
+                        PaintLitWindow(t, style, ox, oy, w.W, w.H, col, row);
                     }
                 }
                 else
                 {
-                    PaintWindow(t, style, ox, oy, w.w, w.h, col, row);
+                    PaintWindow(t, style, ox, oy, w.W, w.H, col, row);
                 }
             }
         }
@@ -600,19 +600,19 @@ public static class Textures
                 // A darker plinth band at the bottom of each floor.
                 for (int row = 0; row < FacadeCells; row++)
                 {
-                    FillRect(t, 0, row * 64, t.width, 2, new Color32(214, 208, 200, 255));
+                    FillRect(t, 0, row * 64, t.Width, 2, new Color32(214, 208, 200, 255));
                 }
                 break;
             case FacadeStyle.Brick:
-                PaintBricks(t, 0, 0, t.width, t.height, 133);
+                PaintBricks(t, 0, 0, t.Width, t.Height, 133);
                 break;
             case FacadeStyle.Warehouse:
-                for (int y = 0; y < t.height; y++)
+                for (int y = 0; y < t.Height; y++)
                 {
-                    for (int x = 0; x < t.width; x++)
+                    for (int x = 0; x < t.Width; x++)
                     {
                         float rib = 0.84f + 0.16f * MathF.Cos(x * MathF.Tau / 8f);
-                        t.pixels[y * t.width + x] = Shade(new Color32(236, 236, 236, 255), rib + (Hash(x, y, 134) - 0.5f) * 0.04f);
+                        t.Pixels[y * t.Width + x] = Shade(new Color32(236, 236, 236, 255), rib + (Hash(x, y, 134) - 0.5f) * 0.04f);
                     }
                 }
                 break;
@@ -784,7 +784,7 @@ public static class Textures
     // ---- signs ----
 
     /// <summary>A shop or street sign in the signs atlas.</summary>
-    public readonly record struct SignStyle(string text, Color32 background, Color32 ink);
+    public readonly record struct SignStyle(string Text, Color32 Background, Color32 Ink);
 
     /// <summary>Every sign of the atlas, in atlas order.</summary>
     public static readonly SignStyle[] SignList =
@@ -827,7 +827,7 @@ public static class Textures
     public const int SignRows = 16;
 
     /// <summary>The atlas index of a sign text, or −1.</summary>
-    public static int SignIndex(string text) => Array.FindIndex(SignList, s => s.text == text);
+    public static int SignIndex(string text) => Array.FindIndex(SignList, s => s.Text == text);
 
     /// <summary>UV rectangle (u0, v0, u1, v1) of a sign in the atlas.</summary>
     public static (float u0, float v0, float u1, float v1) SignUv(int index)
@@ -841,16 +841,16 @@ public static class Textures
 
     private static Texture2D MakeSigns()
     {
-        var t = new Texture2D(512, 512) { wrap = TextureWrap.Clamp };
+        var t = new Texture2D(512, 512) { Wrap = TextureWrap.Clamp };
         t.Fill(new Color32(40, 40, 40, 255));
         for (int i = 0; i < SignList.Length && i < SignRows * 2; i++)
         {
             SignStyle s = SignList[i];
             int x = (i % 2) * 256, y = (i / 2) * 32;
-            FillRect(t, x, y, 256, 32, Shade(s.background, 0.7f));
-            FillRect(t, x + 2, y + 2, 252, 28, s.background);
-            FillRect(t, x + 2, y + 27, 252, 3, Shade(s.background, 1.15f));
-            SignFont.DrawTextCentered(t, s.text, x + 8, y + 4, 240, 24, s.ink, Shade(s.background, 0.55f));
+            FillRect(t, x, y, 256, 32, Shade(s.Background, 0.7f));
+            FillRect(t, x + 2, y + 2, 252, 28, s.Background);
+            FillRect(t, x + 2, y + 27, 252, 3, Shade(s.Background, 1.15f));
+            SignFont.DrawTextCentered(t, s.Text, x + 8, y + 4, 240, 24, s.Ink, Shade(s.Background, 0.55f));
         }
         return t;
     }

@@ -48,8 +48,8 @@ public static class Traps
         {
             return kind;
         }
-        bool nearDoor = layout.pickupPoints.Any(p => Vector3.Distance(p.position, at) < GentleNearDoors)
-            || layout.customerPoints.Any(p => Vector3.Distance(p.position, at) < GentleNearDoors);
+        bool nearDoor = layout.PickupPoints.Any(p => Vector3.Distance(p.Position, at) < GentleNearDoors)
+            || layout.CustomerPoints.Any(p => Vector3.Distance(p.Position, at) < GentleNearDoors);
         return !nearDoor ? kind : kind == TrapKind.OilSlick ? TrapKind.Mud : TrapKind.Pothole;
     }
 
@@ -60,19 +60,19 @@ public static class Traps
     public static List<List<SceneObject>> ForCity(CityLayout layout, Rect? region, Transform parent)
     {
         var all = new List<List<SceneObject>>();
-        for (int d = 0; d < layout.districts.Count; d++)
+        for (int d = 0; d < layout.Districts.Count; d++)
         {
             var list = new List<SceneObject>();
-            District district = layout.districts[d];
-            for (int i = 0; i < district.trapSpots.Count; i++)
+            District district = layout.Districts[d];
+            for (int i = 0; i < district.TrapSpots.Count; i++)
             {
-                Vector3 spot = district.trapSpots[i];
+                Vector3 spot = district.TrapSpots[i];
                 if (region is Rect r && !r.Contains(spot))
                 {
                     continue;
                 }
                 (Vector3 across, Vector3 along) = Axes(layout, spot);
-                list.Add(Build(KindAt(layout, d, i, spot), $"Trap_{district.name}_{i}", spot, across, along, parent));
+                list.Add(Build(KindAt(layout, d, i, spot), $"Trap_{district.Name}_{i}", spot, across, along, parent));
             }
             all.Add(list);
         }
@@ -82,13 +82,13 @@ public static class Traps
     /// <summary>The direction across the street towards the near kerb, and along it, at a point of a street.</summary>
     private static (Vector3 kerbward, Vector3 along) Axes(CityLayout layout, Vector3 p)
     {
-        foreach (StreetSegment s in layout.segments)
+        foreach (StreetSegment s in layout.Segments)
         {
-            if (s.road.Contains(p.X, p.Z))
+            if (s.Road.Contains(p.X, p.Z))
             {
-                float lateral = s.alongZ ? p.X - s.line : p.Z - s.line;
+                float lateral = s.AlongZ ? p.X - s.Line : p.Z - s.Line;
                 float side = lateral < 0f ? -1f : 1f;
-                return s.alongZ ? (new Vector3(side, 0f, 0f), Vector3.UnitZ) : (new Vector3(0f, 0f, side), Vector3.UnitX);
+                return s.AlongZ ? (new Vector3(side, 0f, 0f), Vector3.UnitZ) : (new Vector3(0f, 0f, side), Vector3.UnitX);
             }
         }
         return (Vector3.UnitX, Vector3.UnitZ);
@@ -98,26 +98,26 @@ public static class Traps
     {
         Vector3 at = kind == TrapKind.Barrier ? spot + kerbward * BarrierKerbward : spot;
         float yaw = MathF.Atan2(along.X, along.Z) * 180f / MathF.PI;
-        var o = new SceneObject(name, parent) { layer = kind == TrapKind.Barrier ? Layers.Props : Layers.Triggers };
-        o.transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+        var o = new SceneObject(name, parent) { Layer = kind == TrapKind.Barrier ? Layers.Props : Layers.Triggers };
+        o.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
         ModelMaterials.Show(o, MeshOf(kind), ModelMaterials.Painted, castShadows: kind == TrapKind.Barrier);
         switch (kind)
         {
             case TrapKind.OilSlick:
-                o.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 0.5f, 0f), size = new Vector3(2.2f, 1f, 2.8f) });
+                o.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 0.5f, 0f), Size = new Vector3(2.2f, 1f, 2.8f) });
                 o.AddComponent(new KnockOffPlayer());
                 break;
             case TrapKind.Pothole:
-                o.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 0.5f, 0f), size = new Vector3(1.5f, 1f, 1.7f) });
+                o.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 0.5f, 0f), Size = new Vector3(1.5f, 1f, 1.7f) });
                 o.AddComponent(new SlowDownPlayer());
                 break;
             case TrapKind.Mud:
-                o.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 0.5f, 0f), size = new Vector3(3.4f, 1f, 4.6f) });
+                o.AddComponent(new BoxCollider { IsTrigger = true, Center = new Vector3(0f, 0.5f, 0f), Size = new Vector3(3.4f, 1f, 4.6f) });
                 o.AddComponent(new SlowDownPlayer { topSpeed = 5f });
                 break;
             default:
                 // Across the street: the barrier's long side faces the traffic.
-                o.AddComponent(new BoxCollider { center = new Vector3(0f, 0.55f, 0f), size = new Vector3(BarrierWidth, 1.1f, 0.5f), friction = 0.5f });
+                o.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.55f, 0f), Size = new Vector3(BarrierWidth, 1.1f, 0.5f), Friction = 0.5f });
                 o.AddComponent(new KnockOffPlayer());
                 break;
         }

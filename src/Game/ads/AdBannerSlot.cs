@@ -44,13 +44,13 @@ public sealed class AdBannerSlot : Component
 
     private void Refresh()
     {
-        BannerView? b = AdService.visibleBanner;
-        if (b == shown && (b == null || b.loads == shownLoad))
+        BannerView? b = AdService.VisibleBanner;
+        if (b == shown && (b == null || b.Loads == shownLoad))
         {
             return;
         }
         shown = b;
-        shownLoad = b?.loads ?? -1;
+        shownLoad = b?.Loads ?? -1;
         if (b != null)
         {
             fill?.Invoke(b);

@@ -18,7 +18,7 @@ public sealed class AdMobBanner : Component
 
     public void CreateBannerView()
     {
-        if (!AdService.enabled)
+        if (!AdService.Enabled)
         {
             return;
         }
@@ -47,7 +47,7 @@ public sealed class AdMobBanner : Component
 
     public void LoadAd()
     {
-        if (!AdService.enabled)
+        if (!AdService.Enabled)
         {
             return;
         }

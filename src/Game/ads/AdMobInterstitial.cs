@@ -22,7 +22,7 @@ public sealed class AdMobInterstitial : Component
 
     public void LoadAd()
     {
-        if (!AdService.enabled)
+        if (!AdService.Enabled)
         {
             return;
         }
@@ -33,7 +33,7 @@ public sealed class AdMobInterstitial : Component
         Log.Info("Loading interstitial ad.");
         InterstitialAd.Load(adUnitId, new AdRequest(), (ad, error) =>
         {
-            if (isDestroyed)
+            if (IsDestroyed)
             {
                 ad?.Destroy();
                 return;
@@ -50,7 +50,7 @@ public sealed class AdMobInterstitial : Component
             }
             Log.Info("Interstitial ad loaded with response : " + (ad.GetResponseInfo()?.ToString() ?? ""));
             // A second load that answers later replaces the first ad, which is released.
-            if (interstitialAd != null && interstitialAd != ad && !interstitialAd.isShowing)
+            if (interstitialAd != null && interstitialAd != ad && !interstitialAd.IsShowing)
             {
                 interstitialAd.Destroy();
             }
@@ -62,7 +62,7 @@ public sealed class AdMobInterstitial : Component
     public void ShowAd()
     {
         showRequests++;
-        if (!AdService.enabled)
+        if (!AdService.Enabled)
         {
             return;
         }
@@ -102,7 +102,7 @@ internal static class AdEventLog
 {
     public static void Register(FullScreenAd ad, string kind, Action? afterClosed = null)
     {
-        ad.OnAdPaid += v => Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} ad paid {1} {2}.", kind, v.value, v.currencyCode));
+        ad.OnAdPaid += v => Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} ad paid {1} {2}.", kind, v.Value, v.CurrencyCode));
         ad.OnAdImpressionRecorded += () => Log.Info(kind + " ad recorded an impression.");
         ad.OnAdClicked += () => Log.Info(kind + " ad was clicked.");
         ad.OnAdFullScreenContentOpened += () => Log.Info(kind + " ad full screen content opened.");

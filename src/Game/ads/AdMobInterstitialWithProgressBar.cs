@@ -55,7 +55,7 @@ public sealed class AdMobInterstitialWithProgressBar : Component
     public override void OnSceneStart()
     {
         AdsSetting.Apply();
-        if (AdService.enabled)
+        if (AdService.Enabled)
         {
             // Nothing waits for the service to start: loads asked for meanwhile are answered all the same.
             AdService.SetEventsOnMainThread(true);
@@ -70,13 +70,13 @@ public sealed class AdMobInterstitialWithProgressBar : Component
     public void LoadAdInBackground()
     {
         backgroundLoads++;
-        if (!AdService.enabled)
+        if (!AdService.Enabled)
         {
             return;
         }
         InterstitialAd.Load(gameplayAd, new AdRequest(), (ad, error) =>
         {
-            if (isDestroyed)
+            if (IsDestroyed)
             {
                 ad?.Destroy();
                 return;
@@ -94,17 +94,17 @@ public sealed class AdMobInterstitialWithProgressBar : Component
     /// <summary>Shows the ad, or, with none ready, opens the window and loads one to show when it arrives.</summary>
     public void ShowAd()
     {
-        if (!AdService.enabled)
+        if (!AdService.Enabled)
         {
             Log.Warning("Ads are off; no ad was shown.");
             return;
         }
-        if (interstitialAd != null && interstitialAd.isShowing)
+        if (interstitialAd != null && interstitialAd.IsShowing)
         {
             // It is on the screen already (a second press).
             return;
         }
-        if (interstitialAd == null || interstitialAd.isDestroyed)
+        if (interstitialAd == null || interstitialAd.IsDestroyed)
         {
             errorWindow?.SetActive(true);
             LoadInterstitialAdWithProgressBar();
@@ -125,7 +125,7 @@ public sealed class AdMobInterstitialWithProgressBar : Component
         ShowProgressBar();
         InterstitialAd.Load(gameplayAd, new AdRequest(), (ad, error) =>
         {
-            if (isDestroyed)
+            if (IsDestroyed)
             {
                 ad?.Destroy();
                 return;
@@ -140,7 +140,7 @@ public sealed class AdMobInterstitialWithProgressBar : Component
             }
             Log.Info("Ad loaded successfully");
             Take(ad);
-            if (errorWindow != null && !errorWindow.activeSelf)
+            if (errorWindow != null && !errorWindow.ActiveSelf)
             {
                 // The player left the window while it loaded: the ad waits for the next request.
                 Log.Info("The loading window was closed; the ad is kept for the next request.");
@@ -162,7 +162,7 @@ public sealed class AdMobInterstitialWithProgressBar : Component
         failedMessage?.SetActive(false);
         if (progressBar != null)
         {
-            progressBar.value = 0f;
+            progressBar.Value = 0f;
         }
     }
 
@@ -177,13 +177,13 @@ public sealed class AdMobInterstitialWithProgressBar : Component
             p += 0.01f;
             if (progressBar != null)
             {
-                progressBar.value = p;
+                progressBar.Value = p;
             }
             yield return step;
         }
         if (!isAdLoading && interstitialAd != null && progressBar != null)
         {
-            progressBar.value = 1f;
+            progressBar.Value = 1f;
         }
         yield return linger;
     }
@@ -209,7 +209,7 @@ public sealed class AdMobInterstitialWithProgressBar : Component
     {
         if (interstitialAd != null && interstitialAd != ad)
         {
-            if (interstitialAd.isShowing)
+            if (interstitialAd.IsShowing)
             {
                 ad.Destroy();
                 return;

@@ -24,7 +24,7 @@ public sealed class AdMobRewarded : Component
 
     public void LoadAd()
     {
-        if (!AdService.enabled)
+        if (!AdService.Enabled)
         {
             return;
         }
@@ -35,7 +35,7 @@ public sealed class AdMobRewarded : Component
         Log.Info("Loading rewarded ad.");
         RewardedAd.Load(AdUnitId, new AdRequest(), (ad, error) =>
         {
-            if (isDestroyed)
+            if (IsDestroyed)
             {
                 ad?.Destroy();
                 return;
@@ -51,14 +51,14 @@ public sealed class AdMobRewarded : Component
                 return;
             }
             Log.Info("Rewarded ad loaded with response : " + (ad.GetResponseInfo()?.ToString() ?? ""));
-            if (rewardedAd != null && rewardedAd != ad && !rewardedAd.isShowing)
+            if (rewardedAd != null && rewardedAd != ad && !rewardedAd.IsShowing)
             {
                 rewardedAd.Destroy();
             }
             rewardedAd = ad;
             AdEventLog.Register(ad, "Rewarded", () =>
             {
-                if (!isDestroyed)
+                if (!IsDestroyed)
                 {
                     LoadAd();
                 }
@@ -68,7 +68,7 @@ public sealed class AdMobRewarded : Component
 
     public void ShowAd()
     {
-        if (!AdService.enabled)
+        if (!AdService.Enabled)
         {
             return;
         }
@@ -78,7 +78,7 @@ public sealed class AdMobRewarded : Component
             rewardedAd.Show(reward =>
             {
                 rewardsGranted++;
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "Rewarded ad granted a reward: {0} {1}", reward.amount, reward.type));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "Rewarded ad granted a reward: {0} {1}", reward.Amount, reward.Type));
             });
         }
         else

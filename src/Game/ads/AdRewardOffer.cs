@@ -35,7 +35,7 @@ public sealed class AdRewardOffer : Component
     private Action? wrapper;
 
     /// <summary>The offer can be taken: ads are on, there is an ad component, and the day's limit is not reached.</summary>
-    public bool isAvailable => AdService.enabled && ad != null && (timesPerDay <= 0 || timesPaid < timesPerDay);
+    public bool isAvailable => AdService.Enabled && ad != null && (timesPerDay <= 0 || timesPaid < timesPerDay);
 
     public override void OnSwitchedOn() => Refresh();
 
@@ -56,9 +56,9 @@ public sealed class AdRewardOffer : Component
         }
         if (note != null && noteWithoutAdKey.Length > 0)
         {
-            note.text = Ui.LocalizationManager.Get(noteWithoutAdKey);
+            note.Text = Ui.LocalizationManager.Get(noteWithoutAdKey);
         }
-        button?.sceneObject.SetActive(false);
+        button?.SceneObject.SetActive(false);
     }
 
     /// <summary>The button's press: arms the reward, counts it when it is paid, and shows the ad.</summary>

@@ -19,7 +19,7 @@ public sealed class AdmobInitiator : Component
     public override void OnSceneStart()
     {
         SceneInstance<AdmobInitiator>.Claim(this);
-        SceneObject.KeepAcrossLoads(sceneObject);
+        SceneObject.KeepAcrossLoads(SceneObject);
         InitSdk();
     }
 
@@ -28,7 +28,7 @@ public sealed class AdmobInitiator : Component
     public void InitSdk()
     {
         AdsSetting.Apply();
-        if (!AdService.enabled)
+        if (!AdService.Enabled)
         {
             Log.Info("Ads are off: no ad is loaded or shown.");
             return;
@@ -40,7 +40,7 @@ public sealed class AdmobInitiator : Component
     /// <summary>Runs when the service has started: the banner, then the menu interstitial.</summary>
     public void InitAllAds()
     {
-        if (isDestroyed)
+        if (IsDestroyed)
         {
             return;
         }

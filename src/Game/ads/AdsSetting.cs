@@ -52,7 +52,7 @@ public static class AdsSetting
     public static AdServiceMode Current => commandLine ?? Saved;
 
     /// <summary>Hands the current choice to the advertising service.</summary>
-    public static void Apply() => AdService.mode = Current;
+    public static void Apply() => AdService.Mode = Current;
 
     /// <summary>Saves a choice (it also applies at once, unless the command line chose for this run).</summary>
     public static void Save(AdServiceMode mode)

@@ -36,7 +36,7 @@ public sealed class FullScreenAdView : Component
     {
         shownSeconds = -1;
         // The opposite of the ad's state, so the next look sets every piece.
-        closable = !(ad?.canClose ?? false);
+        closable = !(ad?.CanClose ?? false);
         Show();
     }
 
@@ -45,7 +45,7 @@ public sealed class FullScreenAdView : Component
     /// <summary>The screen went away under the ad (its scene was unloaded): the ad goes with it, unpaid.</summary>
     public override void OnDestroyed()
     {
-        if (ad != null && ad.isShowing)
+        if (ad != null && ad.IsShowing)
         {
             ad.Destroy();
         }
@@ -63,27 +63,27 @@ public sealed class FullScreenAdView : Component
         {
             return;
         }
-        int seconds = (int)MathF.Ceiling(ad.secondsLeft);
+        int seconds = (int)MathF.Ceiling(ad.SecondsLeft);
         if (seconds != shownSeconds && countdownLabel != null)
         {
             shownSeconds = seconds;
             // Written once a second, not every frame.
-            countdownLabel.text = NumberText(seconds);
+            countdownLabel.Text = NumberText(seconds);
         }
-        bool can = ad.canClose;
+        bool can = ad.CanClose;
         if (progressFill != null)
         {
-            progressFill.fillAmount = ad.length > 0f ? Math.Clamp(1f - ad.secondsLeft / ad.length, 0f, 1f) : 1f;
+            progressFill.FillAmount = ad.Length > 0f ? Math.Clamp(1f - ad.SecondsLeft / ad.Length, 0f, 1f) : 1f;
         }
         if (can == closable)
         {
             return;
         }
         closable = can;
-        countdownLabel?.sceneObject.SetActive(!can);
+        countdownLabel?.SceneObject.SetActive(!can);
         if (closeButton != null)
         {
-            closeButton.interactable = can;
+            closeButton.Interactable = can;
         }
         foreach (SceneObject o in shownWhenClosable)
         {

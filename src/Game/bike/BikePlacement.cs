@@ -50,10 +50,10 @@ public static class BikePlacement
     {
         float wheelbase = bike.wheelbase > 0f ? bike.wheelbase
             : bike.bikeReferences.FrontWheel != null && bike.bikeReferences.RearWheel != null
-                ? Vector3.Distance(bike.bikeReferences.FrontWheel.position, bike.bikeReferences.RearWheel.position)
+                ? Vector3.Distance(bike.bikeReferences.FrontWheel.Position, bike.bikeReferences.RearWheel.Position)
                 : 1.4f;
         float length = wheelbase + bike.bikeGeometry.FrontWheelRadius + bike.bikeGeometry.RearWheelRadius;
-        float halfWidth = MathF.Max(bike.bikeReferences.collider?.radius ?? 0f, 0.4f);
+        float halfWidth = MathF.Max(bike.bikeReferences.collider?.Radius ?? 0f, 0.4f);
         return new Vector3(halfWidth, (RoomTop - RoomBottom) * 0.5f, length * 0.5f + 0.1f);
     }
 
@@ -62,7 +62,7 @@ public static class BikePlacement
     /// rider on foot) and <paramref name="alsoIgnored"/>.
     /// </summary>
     public static int SolidMask(VantorBikeController bike, int alsoIgnored = 0) =>
-        ~(bike.bikeSettings.drivableLayerMask | (1 << bike.sceneObject.layer) | alsoIgnored);
+        ~(bike.bikeSettings.drivableLayerMask | (1 << bike.SceneObject.Layer) | alsoIgnored);
 
     /// <summary>How high the bike's centre rides above the ground, from its wheels where they are now (0.3 to 1.5 m).</summary>
     public static float RestHeight(VantorBikeController bike)
@@ -72,17 +72,17 @@ public static class BikePlacement
         {
             return 0.6f;
         }
-        float lowest = MathF.Min(r.FrontWheel.position.Y - bike.bikeGeometry.FrontWheelRadius, r.RearWheel.position.Y - bike.bikeGeometry.RearWheelRadius);
-        float h = bike.transform.position.Y - lowest;
+        float lowest = MathF.Min(r.FrontWheel.Position.Y - bike.bikeGeometry.FrontWheelRadius, r.RearWheel.Position.Y - bike.bikeGeometry.RearWheelRadius);
+        float h = bike.Transform.Position.Y - lowest;
         return float.IsFinite(h) ? Math.Clamp(h, 0.3f, 1.5f) : 0.6f;
     }
 
     /// <summary>The level ground under (or a little above) a point, on the mask.</summary>
     public static bool Ground(Vector3 point, int groundMask, out Vector3 ground)
     {
-        if (Physics.Raycast(point + new Vector3(0f, ProbeUp, 0f), -Vector3.UnitY, out RaycastHit hit, ProbeUp + ProbeDown, groundMask) && hit.normal.Y >= LevelGround)
+        if (Physics.Raycast(point + new Vector3(0f, ProbeUp, 0f), -Vector3.UnitY, out RaycastHit hit, ProbeUp + ProbeDown, groundMask) && hit.Normal.Y >= LevelGround)
         {
-            ground = hit.point;
+            ground = hit.Point;
             return true;
         }
         ground = point;

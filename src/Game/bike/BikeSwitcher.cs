@@ -15,15 +15,15 @@ public sealed class BikeSwitcher : Component
     {
         foreach (VantorBikeController bike in bikes)
         {
-            bike.sceneObject.SetActive(false);
-            Rig(bike)?.sceneObject.SetActive(false);
+            bike.SceneObject.SetActive(false);
+            Rig(bike)?.SceneObject.SetActive(false);
         }
         if (bikes.Length > 0)
         {
             EnableBike(currentBikeIndex);
         }
-        nextBikeButton?.onClick.AddListener(SwitchToNextBike);
-        previousBikeButton?.onClick.AddListener(SwitchToPreviousBike);
+        nextBikeButton?.OnClick.AddListener(SwitchToNextBike);
+        previousBikeButton?.OnClick.AddListener(SwitchToPreviousBike);
     }
 
     private static CameraController? Rig(VantorBikeController bike) => bike.bikeReferences.cameraController;
@@ -36,12 +36,12 @@ public sealed class BikeSwitcher : Component
             return;
         }
         VantorBikeController bike = bikes[index];
-        bike.sceneObject.SetActive(true);
+        bike.SceneObject.SetActive(true);
         bike.GetComponent<RagdollActivator>()?.ReEnableBike();
         CameraController? rig = Rig(bike);
         if (rig != null)
         {
-            rig.sceneObject.SetActive(true);
+            rig.SceneObject.SetActive(true);
             rig.Rename();
         }
     }
@@ -54,8 +54,8 @@ public sealed class BikeSwitcher : Component
             return;
         }
         VantorBikeController bike = bikes[index];
-        bike.sceneObject.SetActive(false);
-        Rig(bike)?.sceneObject.SetActive(false);
+        bike.SceneObject.SetActive(false);
+        Rig(bike)?.SceneObject.SetActive(false);
     }
 
     public void SwitchToNextBike()

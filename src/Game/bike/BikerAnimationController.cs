@@ -106,11 +106,11 @@ public sealed class BikerAnimationController : Component
 
     public override void OnSceneStart()
     {
-        startTime = Time.time;
+        startTime = Time.CurrentTime;
         InitializeRigTargets();
     }
 
-    public override void FrameUpdate() => Step(Time.frameTime);
+    public override void FrameUpdate() => Step(Time.FrameTime);
 
     /// <summary>One frame of the rider's pose, <paramref name="dt"/> seconds long.</summary>
     public void Step(float dt)
@@ -144,7 +144,7 @@ public sealed class BikerAnimationController : Component
         BikerAnimationTargets? p = poses ?? bikeController?.bikeReferences.BikerAnimationTargets;
         if (bikeController == null || p == null)
         {
-            Log.Warning($"BikerAnimationController on '{name}': no {(bikeController == null ? "bike" : "rider poses on the bike")}; the rider is not animated.");
+            Log.Warning($"BikerAnimationController on '{Name}': no {(bikeController == null ? "bike" : "rider poses on the bike")}; the rider is not animated.");
             ready = false;
             return;
         }
@@ -180,48 +180,48 @@ public sealed class BikerAnimationController : Component
         rightHandReverse = Pose(p.rightHandReverseTarget, rightHand, nameof(p.rightHandReverseTarget));
         if (missing != null)
         {
-            Log.Warning($"BikerAnimationController on '{name}': the bike's rider poses lack {string.Join(", ", missing)}; those limbs keep their idle pose.");
+            Log.Warning($"BikerAnimationController on '{Name}': the bike's rider poses lack {string.Join(", ", missing)}; those limbs keep their idle pose.");
         }
 
         if (leftLegHint_rig != null)
         {
-            leftLegHint_InitalPos = leftLegHint_rig.localPosition;
+            leftLegHint_InitalPos = leftLegHint_rig.LocalPosition;
         }
         if (rightLegHint_rig != null)
         {
-            rightLegHint_InitalPos = rightLegHint_rig.localPosition;
+            rightLegHint_InitalPos = rightLegHint_rig.LocalPosition;
         }
         if (hipTarget_rig != null && hipIdle != null)
         {
-            hipTarget_rig.SetLocalPositionAndRotation(hipIdle.localPosition, hipIdle.localRotation);
+            hipTarget_rig.SetLocalPositionAndRotation(hipIdle.LocalPosition, hipIdle.LocalRotation);
         }
         if (spineIdle != null)
         {
             if (spineRootTarget_rig != null)
             {
-                spineRootTarget_rig.localRotation = spineIdle.localRotation;
+                spineRootTarget_rig.LocalRotation = spineIdle.LocalRotation;
             }
             if (spineTipTarget_rig != null)
             {
-                spineTipTarget_rig.localRotation = spineIdle.localRotation;
+                spineTipTarget_rig.LocalRotation = spineIdle.LocalRotation;
             }
         }
         if (rightLegTarget_rig != null && rightLegIdle != null)
         {
-            rightLegTarget_rig.localPosition = rightLegIdle.localPosition;
+            rightLegTarget_rig.LocalPosition = rightLegIdle.LocalPosition;
         }
         if (leftLegTarget_rig != null && leftLegIdle != null)
         {
-            leftLegTarget_rig.localPosition = leftLegIdle.localPosition;
+            leftLegTarget_rig.LocalPosition = leftLegIdle.LocalPosition;
         }
         // Only the real stepping transforms step: an idle pose standing in for one stays put.
         if (p.leftlegReverseTarget != null)
         {
-            leftlegReverseTargetInitialPos = p.leftlegReverseTarget.localPosition;
+            leftlegReverseTargetInitialPos = p.leftlegReverseTarget.LocalPosition;
         }
         if (p.rightlegReverseTarget != null)
         {
-            rightlegReverseTargetInitialPos = p.rightlegReverseTarget.localPosition;
+            rightlegReverseTargetInitialPos = p.rightlegReverseTarget.LocalPosition;
         }
         ready = true;
     }
@@ -250,7 +250,7 @@ public sealed class BikerAnimationController : Component
         float bar = 0f;
         if (bars != null)
         {
-            Vector3 f = Vector3.Transform(Vector3.UnitZ, bars.localRotation);
+            Vector3 f = Vector3.Transform(Vector3.UnitZ, bars.LocalRotation);
             bar = MathF.Atan2(f.X, f.Z) * VectorMath.Rad2Deg;
         }
         handlebarAngle = float.IsFinite(bar) ? bar : 0f;
@@ -305,13 +305,13 @@ public sealed class BikerAnimationController : Component
 
     private void Reach(TwoBoneIKConstraint? arm, Transform? grip, Transform hips, Vector3 goal, ref Vector3 shift)
     {
-        if (arm == null || arm.root == null || arm.mid == null || arm.tip == null || grip == null)
+        if (arm == null || arm.Root == null || arm.Mid == null || arm.Tip == null || grip == null)
         {
             return;
         }
-        Vector3 shoulder = arm.root.position;
-        float reach = (Vector3.Distance(shoulder, arm.mid.position) + Vector3.Distance(arm.mid.position, arm.tip.position)) * reachShare;
-        Vector3 d = grip.position - (goal + shift + (shoulder - hips.position));
+        Vector3 shoulder = arm.Root.Position;
+        float reach = (Vector3.Distance(shoulder, arm.Mid.Position) + Vector3.Distance(arm.Mid.Position, arm.Tip.Position)) * reachShare;
+        Vector3 d = grip.Position - (goal + shift + (shoulder - hips.Position));
         float length = d.Length();
         if (length > reach && length > 1e-5f)
         {
@@ -396,11 +396,11 @@ public sealed class BikerAnimationController : Component
         leftHandPose = left;
         if (rightHandTarget_rig != null && right != null)
         {
-            rightHandTarget_rig.SetPositionAndRotation(right.position, right.rotation);
+            rightHandTarget_rig.SetPositionAndRotation(right.Position, right.Rotation);
         }
         if (leftHandTarget_rig != null && left != null)
         {
-            leftHandTarget_rig.SetPositionAndRotation(left.position, left.rotation);
+            leftHandTarget_rig.SetPositionAndRotation(left.Position, left.Rotation);
         }
     }
 
@@ -417,15 +417,15 @@ public sealed class BikerAnimationController : Component
         float f = VectorMath.Saturate(dt * leanSpeed);
         if (leftLegHint_rig != null)
         {
-            Vector3 goal = leftLegHint_InitalPos - Vector3.Transform(Vector3.UnitX, leftLegHint_rig.localRotation) * k;
-            Vector3 p = leftLegHint_rig.localPosition;
-            leftLegHint_rig.localPosition = p + (goal - p) * f;
+            Vector3 goal = leftLegHint_InitalPos - Vector3.Transform(Vector3.UnitX, leftLegHint_rig.LocalRotation) * k;
+            Vector3 p = leftLegHint_rig.LocalPosition;
+            leftLegHint_rig.LocalPosition = p + (goal - p) * f;
         }
         if (rightLegHint_rig != null)
         {
-            Vector3 goal = rightLegHint_InitalPos + Vector3.Transform(Vector3.UnitX, rightLegHint_rig.localRotation) * k;
-            Vector3 p = rightLegHint_rig.localPosition;
-            rightLegHint_rig.localPosition = p + (goal - p) * f;
+            Vector3 goal = rightLegHint_InitalPos + Vector3.Transform(Vector3.UnitX, rightLegHint_rig.LocalRotation) * k;
+            Vector3 p = rightLegHint_rig.LocalPosition;
+            rightLegHint_rig.LocalPosition = p + (goal - p) * f;
         }
     }
 
@@ -436,14 +436,14 @@ public sealed class BikerAnimationController : Component
     public void ReverseLegAnimation()
     {
         BikerAnimationTargets p = poses!;
-        double a = (Time.time - startTime) * reverseStepSpeed;
+        double a = (Time.CurrentTime - startTime) * reverseStepSpeed;
         if (p.leftlegReverseTarget != null)
         {
-            p.leftlegReverseTarget.localPosition = leftlegReverseTargetInitialPos + StepOffset(a);
+            p.leftlegReverseTarget.LocalPosition = leftlegReverseTargetInitialPos + StepOffset(a);
         }
         if (p.rightlegReverseTarget != null)
         {
-            p.rightlegReverseTarget.localPosition = rightlegReverseTargetInitialPos + StepOffset(a + Math.PI);
+            p.rightlegReverseTarget.LocalPosition = rightlegReverseTargetInitialPos + StepOffset(a + Math.PI);
         }
     }
 
@@ -459,10 +459,10 @@ public sealed class BikerAnimationController : Component
     {
         float f = VectorMath.Saturate(dt * transitionSpeed);
         Vector3 goal = desiredTransform.TransformPoint(PositionOffset);
-        Vector3 at = target.position;
+        Vector3 at = target.Position;
         Quaternion goalRotation = RotationOffset == Vector3.Zero
-            ? desiredTransform.rotation
-            : Rotation.Normalize(desiredTransform.rotation * Rotation.Euler(RotationOffset));
-        target.SetPositionAndRotation(at + (goal - at) * f, Rotation.Blend(target.rotation, goalRotation, f));
+            ? desiredTransform.Rotation
+            : Rotation.Normalize(desiredTransform.Rotation * Rotation.Euler(RotationOffset));
+        target.SetPositionAndRotation(at + (goal - at) * f, Rotation.Blend(target.Rotation, goalRotation, f));
     }
 }

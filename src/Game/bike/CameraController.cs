@@ -37,7 +37,7 @@ public sealed class CameraController : Component
 
     public override void OnCreated()
     {
-        transform.SetParent(null, true);
+        Transform.SetParent(null, true);
         smoothFOV = 60f;
         Rename();
     }
@@ -45,9 +45,9 @@ public sealed class CameraController : Component
     /// <summary>Names the rig "CameraController_" plus its bike's name without a leading "Vantor".</summary>
     public void Rename()
     {
-        if (bikeController != null && bikeController.sceneObject != null)
+        if (bikeController != null && bikeController.SceneObject != null)
         {
-            sceneObject.name = RigNamePrefix + RemovePrefix(bikeController.sceneObject.name, BikeNamePrefix);
+            SceneObject.Name = RigNamePrefix + RemovePrefix(bikeController.SceneObject.Name, BikeNamePrefix);
         }
     }
 
@@ -60,10 +60,10 @@ public sealed class CameraController : Component
         for (int j = 0; j < n; j++)
         {
             VirtualCamera cam = cameras[j];
-            cam.sceneObject.SetActive(j == currentCameraIndex);
-            cameraNoise[j] = cam.noise;
-            initialCameraFollowTargets[j] = cam.follow;
-            initialCameraLookAtTargets[j] = cam.lookAt;
+            cam.SceneObject.SetActive(j == currentCameraIndex);
+            cameraNoise[j] = cam.Noise;
+            initialCameraFollowTargets[j] = cam.Follow;
+            initialCameraLookAtTargets[j] = cam.LookAt;
         }
     }
 
@@ -78,7 +78,7 @@ public sealed class CameraController : Component
         }
 
         float speed = bikeController != null ? bikeController.localBikeVelocity.Length() : 0f;
-        if (speed > speedThresholdForShake && bikeController != null && bikeController.isActiveAndEnabled)
+        if (speed > speedThresholdForShake && bikeController != null && bikeController.IsActiveAndEnabled)
         {
             ShakeUpdate(speed);
         }
@@ -101,10 +101,10 @@ public sealed class CameraController : Component
         }
         if (currentCameraIndex >= 0 && currentCameraIndex < n)
         {
-            cameras[currentCameraIndex].sceneObject.SetActive(false);
+            cameras[currentCameraIndex].SceneObject.SetActive(false);
         }
         currentCameraIndex = ((currentCameraIndex + 1) % n + n) % n;
-        cameras[currentCameraIndex].sceneObject.SetActive(true);
+        cameras[currentCameraIndex].SceneObject.SetActive(true);
         StopShake();
     }
 
@@ -120,8 +120,8 @@ public sealed class CameraController : Component
         }
         float max = MaxSpeed;
         float t = speedThresholdForShake == max ? 0f : Math.Clamp((speed - speedThresholdForShake) / (max - speedThresholdForShake), 0f, 1f);
-        noise.amplitudeGain = shakeAmplitude * t;
-        noise.frequencyGain = shakeFrequency * t;
+        noise.AmplitudeGain = shakeAmplitude * t;
+        noise.FrequencyGain = shakeFrequency * t;
     }
 
     private void StopShake()
@@ -132,8 +132,8 @@ public sealed class CameraController : Component
             CameraNoise? noise = cameraNoise[j];
             if (noise != null)
             {
-                noise.amplitudeGain = 0f;
-                noise.frequencyGain = 0f;
+                noise.AmplitudeGain = 0f;
+                noise.FrequencyGain = 0f;
             }
         }
     }
@@ -143,11 +143,11 @@ public sealed class CameraController : Component
         float max = MaxSpeed;
         float t = max == 0f ? 0f : Math.Clamp(speed / max, 0f, 1f);
         float target = minFOV + t * (maxFOV - minFOV);
-        smoothFOV += (target - smoothFOV) * Math.Clamp(Time.frameTime * FOV_smoother, 0f, 1f);
+        smoothFOV += (target - smoothFOV) * Math.Clamp(Time.FrameTime * FOV_smoother, 0f, 1f);
         VirtualCamera? live = Live;
         if (live != null)
         {
-            live.fieldOfView = smoothFOV;
+            live.FieldOfView = smoothFOV;
         }
     }
 
@@ -156,8 +156,8 @@ public sealed class CameraController : Component
     {
         foreach (VirtualCamera cam in cameras)
         {
-            cam.lookAt = lookAtTarget;
-            cam.follow = followTarget;
+            cam.LookAt = lookAtTarget;
+            cam.Follow = followTarget;
         }
         StopShake();
     }
@@ -169,11 +169,11 @@ public sealed class CameraController : Component
         {
             if (j < initialCameraFollowTargets.Length)
             {
-                cameras[j].follow = initialCameraFollowTargets[j];
+                cameras[j].Follow = initialCameraFollowTargets[j];
             }
             if (j < initialCameraLookAtTargets.Length)
             {
-                cameras[j].lookAt = initialCameraLookAtTargets[j];
+                cameras[j].LookAt = initialCameraLookAtTargets[j];
             }
         }
         StopShake();

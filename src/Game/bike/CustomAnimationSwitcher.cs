@@ -104,18 +104,18 @@ public sealed class CustomAnimationSwitcher : Component
     /// <summary>Whether the animator plays a clip on the trigger; logs one error when it does not.</summary>
     private bool CheckClip(string trigger)
     {
-        AnimatorController? c = animator?.controller;
+        AnimatorController? c = animator?.Controller;
         if (c != null)
         {
             foreach (TriggerRule rule in c.TriggerRules)
             {
-                if (rule.trigger == trigger && rule.state.clip != null)
+                if (rule.Trigger == trigger && rule.State.Clip != null)
                 {
                     return true;
                 }
             }
         }
-        Log.Error($"CustomAnimationSwitcher on '{name}': {(animator == null ? "no animator" : $"the animator has no \"{trigger}\" clip")}; that kick does nothing.");
+        Log.Error($"CustomAnimationSwitcher on '{Name}': {(animator == null ? "no animator" : $"the animator has no \"{trigger}\" clip")}; that kick does nothing.");
         return false;
     }
 
@@ -148,7 +148,7 @@ public sealed class CustomAnimationSwitcher : Component
         {
             stickOut = false;
         }
-        Advance(Time.frameTime);
+        Advance(Time.FrameTime);
     }
 
     /// <summary>Starts a kick to the left (for the on-screen button); ignored while a kick plays.</summary>
@@ -193,7 +193,7 @@ public sealed class CustomAnimationSwitcher : Component
         }
         if (proceduralRig != null)
         {
-            proceduralRig.weight = isPlayingCustomAnimation ? 0f : KickRigWeight(kickTime);
+            proceduralRig.Weight = isPlayingCustomAnimation ? 0f : KickRigWeight(kickTime);
         }
     }
 
@@ -222,7 +222,7 @@ public sealed class CustomAnimationSwitcher : Component
         animator?.ResetTrigger(kickSide < 0 ? LeftKickTrigger : RightKickTrigger);
         if (proceduralRig != null && !isPlayingCustomAnimation)
         {
-            proceduralRig.weight = 1f;
+            proceduralRig.Weight = 1f;
         }
     }
 
@@ -230,15 +230,15 @@ public sealed class CustomAnimationSwitcher : Component
     private void Strike()
     {
         Transform? foot = animator?.GetBoneTransform(kickSide < 0 ? HumanBone.LeftFoot : HumanBone.RightFoot);
-        Quaternion turn = transform.rotation;
-        Vector3 at = foot?.position ?? transform.TransformPoint(new Vector3(kickSide * 0.8f, 0.5f, 0f));
+        Quaternion turn = Transform.Rotation;
+        Vector3 at = foot?.Position ?? Transform.TransformPoint(new Vector3(kickSide * 0.8f, 0.5f, 0f));
         int n = Physics.OverlapBox(at, new Vector3(kickReach), kickHits, turn, kickLayerMask);
-        Transform own = transform.root;
+        Transform own = Transform.Root;
         int kept = 0;
         for (int i = 0; i < n; i++)
         {
             Collider c = kickHits[i];
-            if (c.transform.IsChildOf(own))
+            if (c.Transform.IsChildOf(own))
             {
                 continue;
             }
@@ -252,7 +252,7 @@ public sealed class CustomAnimationSwitcher : Component
         int toldCount = 0;
         for (int i = 0; i < kept; i++)
         {
-            IKickTarget? target = kickHits[i].sceneObject.GetComponentInParent<IKickTarget>();
+            IKickTarget? target = kickHits[i].SceneObject.GetComponentInParent<IKickTarget>();
             if (target == null || Array.IndexOf(told, target, 0, toldCount) >= 0)
             {
                 continue;
@@ -267,7 +267,7 @@ public sealed class CustomAnimationSwitcher : Component
             }
             catch (Exception ex)
             {
-                Log.Error($"CustomAnimationSwitcher on '{name}': a kick target failed: {ex}");
+                Log.Error($"CustomAnimationSwitcher on '{Name}': a kick target failed: {ex}");
             }
         }
         Array.Clear(told);
@@ -295,7 +295,7 @@ public sealed class CustomAnimationSwitcher : Component
         isPlayingCustomAnimation = true;
         if (proceduralRig != null)
         {
-            proceduralRig.weight = 0f;
+            proceduralRig.Weight = 0f;
         }
         animator?.SetBool("isGrau", true);
         yield return Wait.Seconds(5f);
@@ -310,7 +310,7 @@ public sealed class CustomAnimationSwitcher : Component
     {
         if (proceduralRig != null)
         {
-            proceduralRig.weight = 1f;
+            proceduralRig.Weight = 1f;
         }
         animator?.SetBool("isGrau", false);
         isPlayingCustomAnimation = false;
@@ -319,7 +319,7 @@ public sealed class CustomAnimationSwitcher : Component
     /// <summary>The kick of the rider body of <paramref name="bike"/> that is shown (first- or third-person), or none.</summary>
     public static CustomAnimationSwitcher? OfBike(VantorBikeController? bike)
     {
-        if (bike == null || bike.isDestroyed)
+        if (bike == null || bike.IsDestroyed)
         {
             return null;
         }
@@ -328,5 +328,5 @@ public sealed class CustomAnimationSwitcher : Component
     }
 
     private static CustomAnimationSwitcher? Shown(SceneObject? body) =>
-        body != null && body.activeInHierarchy ? body.GetComponentInChildren<CustomAnimationSwitcher>() : null;
+        body != null && body.ActiveInHierarchy ? body.GetComponentInChildren<CustomAnimationSwitcher>() : null;
 }

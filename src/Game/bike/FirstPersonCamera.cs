@@ -14,8 +14,8 @@ public sealed class FirstPersonCamera : Component
         {
             return;
         }
-        Transform head = playerHead.transform;
-        System.Numerics.Vector3 e = head.eulerAngles;
-        transform.SetPositionAndRotation(head.position, Rotation.Euler(VectorMath.Wrap360(e.X), VectorMath.Wrap360(e.Y), 0f));
+        Transform head = playerHead.Transform;
+        System.Numerics.Vector3 e = head.EulerAngles;
+        Transform.SetPositionAndRotation(head.Position, Rotation.Euler(VectorMath.Wrap360(e.X), VectorMath.Wrap360(e.Y), 0f));
     }
 }

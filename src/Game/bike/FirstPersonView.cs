@@ -29,5 +29,5 @@ public sealed class FirstPersonView : Component
         Flip(thirdPersonArrow);
     }
 
-    private static void Flip(SceneObject? o) => o?.SetActive(!o.activeSelf);
+    private static void Flip(SceneObject? o) => o?.SetActive(!o.ActiveSelf);
 }

@@ -40,7 +40,7 @@ public sealed class GetReference : Component
         {
             return;
         }
-        CurrentSpeedMps = rb.velocity.Length();
+        CurrentSpeedMps = rb.Velocity.Length();
         UpdateGear(CurrentSpeedMps);
     }
 

@@ -17,11 +17,11 @@ public sealed class GravityCustom : Component
         rb = GetComponent<RigidBody>();
         if (rb == null)
         {
-            Log.Warning($"GravityCustom on '{name}': no rigid body on the object.");
+            Log.Warning($"GravityCustom on '{Name}': no rigid body on the object.");
             return;
         }
-        rb.useGravity = false;
+        rb.UseGravity = false;
     }
 
-    public override void PhysicsStep() => rb?.AddForce(Vector3.UnitY * (gravity * rb.mass), ForceMode.Force);
+    public override void PhysicsStep() => rb?.AddForce(Vector3.UnitY * (gravity * rb.Mass), ForceMode.Force);
 }

@@ -39,8 +39,8 @@ public sealed class InputConfiguration : Component
         playerInput.activateController = gamepad;
         // Off and on again restarts the reader. A bike hidden by a crash stays hidden: switching it
         // on here would put it back beside its own ragdoll.
-        SceneObject bike = playerInput.sceneObject;
-        if (bike.activeSelf)
+        SceneObject bike = playerInput.SceneObject;
+        if (bike.ActiveSelf)
         {
             bike.SetActive(false);
             bike.SetActive(true);

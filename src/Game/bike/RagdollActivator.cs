@@ -97,23 +97,23 @@ public sealed class RagdollActivator : Component
 
         // Still hidden, so its own body is out of the world while its room is looked at.
         ClearTheWay(clones);
-        sceneObject.SetActive(true);
+        SceneObject.SetActive(true);
         if (bikeController != null)
         {
             bikeController.canAccelerate = true;
             if (bikeController.bikeAudio.engineSound != null)
             {
-                bikeController.bikeAudio.engineSound.pitch = bikeController.bikeAudio.minPitch;
+                bikeController.bikeAudio.engineSound.Pitch = bikeController.bikeAudio.minPitch;
             }
-            bikeController.bikeReferences.LeanTransform.localRotation = Quaternion.Identity;
+            bikeController.bikeReferences.LeanTransform.LocalRotation = Quaternion.Identity;
             // The stored reading of the body's motion matches the body again.
             bikeController.localBikeVelocity = Vector3.Zero;
         }
         RigidBody? rb = bikeRigidbody ?? GetComponent<RigidBody>();
         if (rb != null)
         {
-            rb.velocity = Vector3.Zero;
-            rb.angularVelocity = Vector3.Zero;
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
         }
         isRagdollActivated = false;
         onBikeReEnabled.Invoke();
@@ -132,17 +132,17 @@ public sealed class RagdollActivator : Component
         }
         BikeReferences r = bikeController.bikeReferences;
         int groundMask = bikeController.bikeSettings.drivableLayerMask;
-        Vector3 at = transform.position;
+        Vector3 at = Transform.Position;
         if (!Physics.Raycast(at + new Vector3(0f, 1f, 0f), -Vector3.UnitY, out RaycastHit hit, 6f, groundMask))
         {
             // In the air or off the city: where it was hidden.
             return;
         }
-        Transform heading = r.Rotator ?? transform;
-        float yaw = Platform.Maths.Rotation.ToEuler(heading.rotation).Y;
+        Transform heading = r.Rotator ?? Transform;
+        float yaw = Platform.Maths.Rotation.ToEuler(heading.Rotation).Y;
         int solids = BikePlacement.SolidMask(bikeController, alsoIgnored);
-        Vector3 from = hit.point;
-        if (BackToTheStreet(hit.point, groundMask, out Vector3 street))
+        Vector3 from = hit.Point;
+        if (BackToTheStreet(hit.Point, groundMask, out Vector3 street))
         {
             from = street;
             if (getUpHeadingStep > 0f)
@@ -152,17 +152,17 @@ public sealed class RagdollActivator : Component
         }
         if (!BikePlacement.FindSpot(bikeController, from, yaw, getUpHeadingStep, solids, groundMask, out Vector3 spot, out float turnedTo))
         {
-            Log.Warning($"RagdollActivator on '{name}': no free ground near the crash; the bike gets up where it fell.");
+            Log.Warning($"RagdollActivator on '{Name}': no free ground near the crash; the bike gets up where it fell.");
             return;
         }
-        if (spot == hit.point && turnedTo == yaw)
+        if (spot == hit.Point && turnedTo == yaw)
         {
             return;
         }
-        transform.position = spot + new Vector3(0f, BikePlacement.RestHeight(bikeController), 0f);
-        heading.rotation = Platform.Maths.Rotation.AngleAxis(turnedTo, Vector3.UnitY);
+        Transform.Position = spot + new Vector3(0f, BikePlacement.RestHeight(bikeController), 0f);
+        heading.Rotation = Platform.Maths.Rotation.AngleAxis(turnedTo, Vector3.UnitY);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"The motorbike gets up {Vector3.Distance(spot, hit.point):0.0} m from where it fell, facing {(turnedTo % 360f + 360f) % 360f:0} degrees."));
+            $"The motorbike gets up {Vector3.Distance(spot, hit.Point):0.0} m from where it fell, facing {(turnedTo % 360f + 360f) % 360f:0} degrees."));
     }
 
     /// <summary>The ground of the nearest street point when the crash left the bike off the street, near enough to it.</summary>
@@ -174,7 +174,7 @@ public sealed class RagdollActivator : Component
             return false;
         }
         if (!NavMesh.SamplePosition(fell, out NavMeshHit near, streetReach, streetAreaMask)
-            || !BikePlacement.Ground(near.position, groundMask, out street))
+            || !BikePlacement.Ground(near.Position, groundMask, out street))
         {
             return false;
         }
@@ -188,7 +188,7 @@ public sealed class RagdollActivator : Component
         {
             foreach (Collider c in o.GetComponentsInChildren<Collider>(true))
             {
-                mask |= 1 << c.sceneObject.layer;
+                mask |= 1 << c.SceneObject.Layer;
             }
         }
         return mask;
@@ -217,7 +217,7 @@ public sealed class RagdollActivator : Component
         Collider? body = bikeCollider ?? bikeController?.bikeReferences.collider;
         // A report without contact points (the bodies already apart) is judged by the centre of the
         // bike's collider that was hit.
-        Vector3 point = collision.contactCount > 0 ? collision.GetContact(0).point : collision.thisCollider.bounds.center;
+        Vector3 point = collision.ContactCount > 0 ? collision.GetContact(0).Point : collision.ThisCollider.Bounds.Center;
         bool above = true;
         if (IgnoreBottomCollision)
         {
@@ -227,27 +227,27 @@ public sealed class RagdollActivator : Component
                 return;
             }
             Vector3 contact = lean.InverseTransformPoint(point);
-            Vector3 centre = lean.InverseTransformPoint(body.bounds.center);
+            Vector3 centre = lean.InverseTransformPoint(body.Bounds.Center);
             above = contact.Y > centre.Y;
         }
         // The bike's body and its rider meet a wall or a car together, and each pair of colliders reports
         // its own share of the blow: the reports of one step against one thing are one hit, above the
         // centre when any of them is.
-        Vector3 impulse = collision.impulse;
-        if (Time.fixedTime == hitStep && ReferenceEquals(collision.collider, hitOther))
+        Vector3 impulse = collision.Impulse;
+        if (Time.FixedTime == hitStep && ReferenceEquals(collision.Collider, hitOther))
         {
             impulse += hitImpulse;
             above |= hitAbove;
         }
-        hitStep = Time.fixedTime;
-        hitOther = collision.collider;
+        hitStep = Time.FixedTime;
+        hitOther = collision.Collider;
         hitImpulse = impulse;
         hitAbove = above;
         if (!above)
         {
             return;
         }
-        ImpactReading hit = Weigh(collision, impulse, rb.mass, body, point);
+        ImpactReading hit = Weigh(collision, impulse, rb.Mass, body, point);
         lastImpact = hit;
         if (IgnoreBottomCollision)
         {
@@ -273,7 +273,7 @@ public sealed class RagdollActivator : Component
     {
         float raw = mass > 0f ? impulse.Length() / mass : 0f;
         Transform? heading = bikeController?.bikeReferences.Rotator;
-        Vector3 forward = VectorMath.SafeNormalize(VectorMath.ProjectOnPlane(heading?.forward ?? transform.forward, Vector3.UnitY));
+        Vector3 forward = VectorMath.SafeNormalize(VectorMath.ProjectOnPlane(heading?.Forward ?? Transform.Forward, Vector3.UnitY));
         if (forward == Vector3.Zero)
         {
             forward = Vector3.UnitZ;
@@ -287,21 +287,21 @@ public sealed class RagdollActivator : Component
         float headOn = length > 0f ? MathF.Abs(Vector3.Dot(impulse, forward)) / length : 0f;
 
         float caught = 1f;
-        if (body != null && collision.collider is not MeshCollider)
+        if (body != null && collision.Collider is not MeshCollider)
         {
-            Bounds mine = body.bounds;
-            Bounds other = collision.collider.bounds;
-            float halfWidth = Reach(mine.extents, right);
-            float centre = Vector3.Dot(mine.center, right);
-            float middle = Vector3.Dot(other.center, right) - centre;
-            float reach = Reach(other.extents, right);
+            Bounds mine = body.Bounds;
+            Bounds other = collision.Collider.Bounds;
+            float halfWidth = Reach(mine.Extents, right);
+            float centre = Vector3.Dot(mine.Center, right);
+            float middle = Vector3.Dot(other.Center, right) - centre;
+            float reach = Reach(other.Extents, right);
             // Distance from the bike's centre line to the nearer side of what it hit, 0 when that covers it.
             float gap = MathF.Max(MathF.Abs(middle) - reach, 0f);
             caught = halfWidth > 0f ? VectorMath.Saturate((halfWidth - gap) / halfWidth) : 1f;
         }
         float power = raw * share * caught;
-        float speed = collision.relativeVelocity.Length();
-        return new ImpactReading(power, raw, headOn, caught, speed, point, collision.otherName, collision.sceneObject.layer);
+        float speed = collision.RelativeVelocity.Length();
+        return new ImpactReading(power, raw, headOn, caught, speed, point, collision.OtherName, collision.SceneObject.Layer);
     }
 
     /// <summary>Half the length of a box of <paramref name="extents"/> (axis-aligned) seen along <paramref name="axis"/>.</summary>
@@ -313,13 +313,13 @@ public sealed class RagdollActivator : Component
     {
         isRagdollActivated = true;
         Transform? lean = bikeController?.bikeReferences.LeanTransform;
-        Vector3 at = lean?.position ?? transform.position;
-        Quaternion facing = lean?.rotation ?? transform.rotation;
+        Vector3 at = lean?.Position ?? Transform.Position;
+        Quaternion facing = lean?.Rotation ?? Transform.Rotation;
         bikeRagdollInstance = dummyBikeTemplate?.Clone(at, facing);
         characterRagdollInstance = characterRagdollTemplate?.Clone(at, facing);
         if (dummyBikeTemplate == null || characterRagdollTemplate == null)
         {
-            Log.Warning($"RagdollActivator on '{name}': a ragdoll template is missing; the crash shows without it.");
+            Log.Warning($"RagdollActivator on '{Name}': a ragdoll template is missing; the crash shows without it.");
         }
 
         Animator? ragdollAnimator = characterRagdollInstance?.GetComponentInChildren<Animator>(true);
@@ -330,12 +330,12 @@ public sealed class RagdollActivator : Component
         }
 
         RigidBody? rb = bikeRigidbody ?? GetComponent<RigidBody>();
-        Vector3 v = rb?.velocity ?? Vector3.Zero;
-        Vector3 w = rb?.angularVelocity ?? Vector3.Zero;
+        Vector3 v = rb?.Velocity ?? Vector3.Zero;
+        Vector3 w = rb?.AngularVelocity ?? Vector3.Zero;
         Launch(bikeRagdollInstance, v, w);
         Launch(characterRagdollInstance, v, w);
 
-        sceneObject.SetActive(false);
+        SceneObject.SetActive(false);
         // A crash is felt in the hands too.
         Platform.Input.Rumble.Play(0.8f, 0.5f, 0.35f);
         onRagdollActivated.Invoke();
@@ -344,8 +344,8 @@ public sealed class RagdollActivator : Component
     /// <summary>The rider whose pose a crash copies: the shown body's.</summary>
     public Animator? PosedAnimator()
     {
-        bool thirdShown = characterAnimator != null && characterAnimator.sceneObject.activeInHierarchy;
-        if (!thirdShown && firstPersonAnimator != null && firstPersonAnimator.sceneObject.activeInHierarchy)
+        bool thirdShown = characterAnimator != null && characterAnimator.SceneObject.ActiveInHierarchy;
+        if (!thirdShown && firstPersonAnimator != null && firstPersonAnimator.SceneObject.ActiveInHierarchy)
         {
             return firstPersonAnimator;
         }
@@ -367,7 +367,7 @@ public sealed class RagdollActivator : Component
             if (target != null && from.GetBoneTransform((HumanBone)i) != null)
             {
                 int depth = 0;
-                for (Transform? p = target.parent; p != null; p = p.parent)
+                for (Transform? p = target.Parent; p != null; p = p.Parent)
                 {
                     depth++;
                 }
@@ -377,7 +377,7 @@ public sealed class RagdollActivator : Component
         order.Sort();
         foreach ((_, int i) in order)
         {
-            to.GetBoneTransform((HumanBone)i)!.rotation = from.GetBoneTransform((HumanBone)i)!.rotation;
+            to.GetBoneTransform((HumanBone)i)!.Rotation = from.GetBoneTransform((HumanBone)i)!.Rotation;
         }
     }
 
@@ -390,10 +390,10 @@ public sealed class RagdollActivator : Component
         foreach (RigidBody body in clone.GetComponentsInChildren<RigidBody>(true))
         {
             // The pose copy moved the transforms; the bodies take the new pose before they fly.
-            body.rotation = body.transform.rotation;
-            body.position = body.transform.position;
-            body.velocity = velocity;
-            body.angularVelocity = angularVelocity;
+            body.Rotation = body.Transform.Rotation;
+            body.Position = body.Transform.Position;
+            body.Velocity = velocity;
+            body.AngularVelocity = angularVelocity;
         }
     }
 

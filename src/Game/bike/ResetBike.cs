@@ -13,8 +13,8 @@ public sealed class ResetBike : Component
 
     public override void OnSceneStart()
     {
-        UnRagdollBikeButton?.onClick.AddListener(UnRagdollBike);
-        resetBikeButton?.onClick.AddListener(ResetCurrentBike);
+        UnRagdollBikeButton?.OnClick.AddListener(UnRagdollBike);
+        resetBikeButton?.OnClick.AddListener(ResetCurrentBike);
     }
 
     /// <summary>Re-enables the current bike if it has crashed.</summary>
@@ -35,17 +35,17 @@ public sealed class ResetBike : Component
         BikeReferences r = bike.bikeReferences;
         if (r.BikeRb != null)
         {
-            r.BikeRb.velocity = Vector3.Zero;
-            r.BikeRb.angularVelocity = Vector3.Zero;
+            r.BikeRb.Velocity = Vector3.Zero;
+            r.BikeRb.AngularVelocity = Vector3.Zero;
         }
         if (r.Rotator != null)
         {
-            r.Rotator.localRotation = Quaternion.Identity;
+            r.Rotator.LocalRotation = Quaternion.Identity;
         }
-        bike.transform.localPosition = Vector3.Zero;
+        bike.Transform.LocalPosition = Vector3.Zero;
         if (r.BikeRb != null)
         {
-            r.BikeRb.position = bike.transform.position;
+            r.BikeRb.Position = bike.Transform.Position;
         }
         bike.GetComponent<RagdollActivator>()?.ReEnableBike();
     }

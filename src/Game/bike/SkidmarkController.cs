@@ -55,9 +55,9 @@ public sealed class SkidmarkController : Component
     public override void OnCreated()
     {
         // The vertices are world positions, so the mesh object sits at the origin.
-        if (transform.position.LengthSquared() >= 1e-10f)
+        if (Transform.Position.LengthSquared() >= 1e-10f)
         {
-            transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
         }
     }
 
@@ -71,20 +71,20 @@ public sealed class SkidmarkController : Component
         }
         buffersReady = true;
         skidmarks = new SkidMarkSection[MaxSkidMarks];
-        mf = GetComponent<MeshHolder>() ?? sceneObject.AddComponent(new MeshHolder());
-        mr = GetComponent<MeshRenderer>() ?? sceneObject.AddComponent(new MeshRenderer());
+        mf = GetComponent<MeshHolder>() ?? SceneObject.AddComponent(new MeshHolder());
+        mr = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent(new MeshRenderer());
         marksMesh = new Mesh("Skidmarks");
         marksMesh.MarkDynamic();
-        mf.mesh = marksMesh;
+        mf.Mesh = marksMesh;
         vertices = new Vector3[MaxSkidMarks * 4];
         normals = new Vector3[MaxSkidMarks * 4];
         tangents = new Vector4[MaxSkidMarks * 4];
         colors = new Color32[MaxSkidMarks * 4];
         uvs = new Vector2[MaxSkidMarks * 4];
         triangles = new int[MaxSkidMarks * 6];
-        mr.castShadows = false;
-        mr.receiveShadows = false;
-        mr.sharedMaterial = SkidmarkMaterial;
+        mr.CastShadows = false;
+        mr.ReceiveShadows = false;
+        mr.SharedMaterial = SkidmarkMaterial;
     }
 
     /// <summary>
@@ -103,14 +103,14 @@ public sealed class SkidmarkController : Component
             opacity = 1f;
         }
         Color32 c = black;
-        c.a = (byte)(int)(opacity * 255f);
+        c.A = (byte)(int)(opacity * 255f);
         return AddSkidMark(pos, normal, c, lastIndex);
     }
 
     /// <summary>Adds a mark with a whole colour; an alpha of 0 draws nothing and ends the strip.</summary>
     public int AddSkidMark(Vector3 pos, Vector3 normal, Color32 colour, int lastIndex)
     {
-        if (colour.a == 0)
+        if (colour.A == 0)
         {
             return -1;
         }
@@ -227,7 +227,7 @@ public sealed class SkidmarkController : Component
             marksMesh.SetTriangles(triangles, share: true);
             marksMesh.SetColors(colors, share: true);
             marksMesh.SetUVs(uvs, share: true);
-            marksMesh.bounds = new Bounds(Vector3.Zero, new Vector3(10000f));
+            marksMesh.Bounds = new Bounds(Vector3.Zero, new Vector3(10000f));
             haveSetBounds = true;
         }
         else
@@ -237,7 +237,7 @@ public sealed class SkidmarkController : Component
         meshRefills++;
         if (mf != null)
         {
-            mf.mesh = marksMesh;
+            mf.Mesh = marksMesh;
         }
     }
 }

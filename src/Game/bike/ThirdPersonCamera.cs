@@ -14,7 +14,7 @@ public sealed class ThirdPersonCamera : Component
     {
         if (tpcamera != null)
         {
-            tpcamera.fieldOfView = playerSpeed + cameraFov;
+            tpcamera.FieldOfView = playerSpeed + cameraFov;
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed class AudioManager : Component
         PlayDefaultBackgroundAudio();
         if (musicAudio != null)
         {
-            musicAudio.ignoreListenerPause = true;
+            musicAudio.IgnoreListenerPause = true;
         }
     }
 
@@ -68,11 +68,11 @@ public sealed class AudioManager : Component
     /// <summary>Goes on where a paused source stopped; starts a stopped one.</summary>
     public static void Resume(AudioSource? source)
     {
-        if (source == null || source.isPlaying)
+        if (source == null || source.IsPlaying)
         {
             return;
         }
-        if (source.time > 0f)
+        if (source.Time > 0f)
         {
             source.UnPause();
         }
@@ -89,8 +89,8 @@ public sealed class AudioManager : Component
             return;
         }
         backgroundAudio.Stop();
-        backgroundAudio.clip = clip;
-        backgroundAudio.loop = true;
+        backgroundAudio.Clip = clip;
+        backgroundAudio.Loop = true;
         if (clip != null)
         {
             backgroundAudio.Play();

@@ -39,7 +39,7 @@ public sealed class BrakeLights : Component
         }
         else
         {
-            litFor = MathF.Max(litFor - Time.frameTime, 0f);
+            litFor = MathF.Max(litFor - Time.FrameTime, 0f);
         }
         Show(litFor > 0f);
     }
@@ -52,9 +52,9 @@ public sealed class BrakeLights : Component
             return;
         }
         Material? m = on ? lit : dim;
-        if (m != null && lamps.sharedMaterial != m)
+        if (m != null && lamps.SharedMaterial != m)
         {
-            lamps.sharedMaterial = m;
+            lamps.SharedMaterial = m;
         }
     }
 }

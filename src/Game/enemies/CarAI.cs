@@ -82,18 +82,18 @@ public sealed class CarAI : Component
                 : $"its loop has {waypoints.Count} waypoint{(waypoints.Count == 1 ? "" : "s")}, fewer than two");
             return false;
         }
-        int mask = agent?.filter.areaMask ?? NavMesh.AllAreas;
+        int mask = agent?.filter.AreaMask ?? NavMesh.AllAreas;
         for (int i = 0; i < waypoints.Count; i++)
         {
             SceneObject? w = waypoints[i];
-            if (w == null || w.isDestroyed)
+            if (w == null || w.IsDestroyed)
             {
                 Refuse($"its waypoint {i} is missing");
                 return false;
             }
-            if (!NavMesh.SamplePosition(w.transform.position, out _, 1f, mask))
+            if (!NavMesh.SamplePosition(w.Transform.Position, out _, 1f, mask))
             {
-                Refuse($"its waypoint {i} '{w.name}' at {w.transform.position} is off the roads");
+                Refuse($"its waypoint {i} '{w.Name}' at {w.Transform.Position} is off the roads");
                 return false;
             }
         }
@@ -103,7 +103,7 @@ public sealed class CarAI : Component
     private void Refuse(string why)
     {
         routeRefused = true;
-        Log.Error($"Traffic car '{name}' refused: {why}; it stays parked.");
+        Log.Error($"Traffic car '{Name}' refused: {why}; it stays parked.");
     }
 
     public override void OnSceneStart()
@@ -119,9 +119,9 @@ public sealed class CarAI : Component
         {
             SetDestination(waypoints[currentTargetIndex]);
         }
-        initialPosition = transform.position;
-        initialRotation = transform.rotation;
-        initialScale = transform.localScale;
+        initialPosition = Transform.Position;
+        initialRotation = Transform.Rotation;
+        initialScale = Transform.LocalScale;
         started = true;
     }
 
@@ -154,9 +154,9 @@ public sealed class CarAI : Component
         }
         else
         {
-            transform.SetPositionAndRotation(initialPosition, initialRotation);
+            Transform.SetPositionAndRotation(initialPosition, initialRotation);
         }
-        transform.localScale = initialScale;
+        Transform.LocalScale = initialScale;
         agent?.ResetPath();
         if (!routeRefused && waypoints.Count > 0)
         {
@@ -181,7 +181,7 @@ public sealed class CarAI : Component
             return;
         }
         agent.arrivalSpeed = dissapearWhenReachWaypoint ? 0f : TurnSpeedAt(waypoint);
-        agent.SetDestination(waypoint.transform.position);
+        agent.SetDestination(waypoint.Transform.Position);
     }
 
     /// <summary>The speed it may take a waypoint at: the speed of the turn towards the one after it.</summary>
@@ -193,9 +193,9 @@ public sealed class CarAI : Component
         {
             return 0f;
         }
-        Vector3 p = waypoint.transform.position;
-        Vector3 inDir = p - waypoints[(at + n - 1) % n].transform.position;
-        Vector3 outDir = waypoints[(at + 1) % n].transform.position - p;
+        Vector3 p = waypoint.Transform.Position;
+        Vector3 inDir = p - waypoints[(at + n - 1) % n].Transform.Position;
+        Vector3 outDir = waypoints[(at + 1) % n].Transform.Position - p;
         inDir.Y = 0f;
         outDir.Y = 0f;
         float angle = VectorMath.Angle(inDir, outDir);
@@ -224,7 +224,7 @@ public sealed class CarAI : Component
         if (dissapearWhenReachWaypoint)
         {
             secondTime = true;
-            sceneObject.SetActive(false);
+            SceneObject.SetActive(false);
             return;
         }
         MoveToNextTarget();
@@ -236,8 +236,8 @@ public sealed class CarAI : Component
 
     private bool CrossingAhead(CarAgent a)
     {
-        Vector3 pos = transform.position;
-        float yaw = Rotation.ToEuler(transform.rotation).Y * VectorMath.Deg2Rad;
+        Vector3 pos = Transform.Position;
+        float yaw = Rotation.ToEuler(Transform.Rotation).Y * VectorMath.Deg2Rad;
         var forward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         float reach2 = crossingReach * crossingReach;
         for (int i = 0; i < crossings.Count; i++)
@@ -269,7 +269,7 @@ public sealed class CarAI : Component
         }
         if (honkLeft > 0f)
         {
-            honkLeft -= Time.frameTime;
+            honkLeft -= Time.FrameTime;
             if (honkLeft <= 0f)
             {
                 StopHonk();
@@ -279,8 +279,8 @@ public sealed class CarAI : Component
 
     public override void OnCollisionEnter(Collision collision)
     {
-        SceneObject other = collision.rigidBody?.sceneObject ?? collision.sceneObject;
-        if (other.tag == PlayerTag || collision.otherTag == PlayerTag)
+        SceneObject other = collision.RigidBody?.SceneObject ?? collision.SceneObject;
+        if (other.Tag == PlayerTag || collision.OtherTag == PlayerTag)
         {
             Crash();
         }
@@ -296,13 +296,13 @@ public sealed class CarAI : Component
     /// </summary>
     public void Honk()
     {
-        if (audioSource == null || (audioSource.isPlaying && audioSource.clip == crash && crash != null))
+        if (audioSource == null || (audioSource.IsPlaying && audioSource.Clip == crash && crash != null))
         {
             return;
         }
         audioSource.Stop();
-        audioSource.clip = honk;
-        audioSource.loop = true;
+        audioSource.Clip = honk;
+        audioSource.Loop = true;
         audioSource.Play();
         honkLeft = honkDuration;
     }
@@ -315,8 +315,8 @@ public sealed class CarAI : Component
             return;
         }
         audioSource.Stop();
-        audioSource.clip = crash;
-        audioSource.loop = false;
+        audioSource.Clip = crash;
+        audioSource.Loop = false;
         audioSource.Play();
         honkLeft = 0f;
     }
@@ -324,7 +324,7 @@ public sealed class CarAI : Component
     private void StopHonk()
     {
         honkLeft = 0f;
-        if (audioSource != null && audioSource.clip == honk && audioSource.isPlaying)
+        if (audioSource != null && audioSource.Clip == honk && audioSource.IsPlaying)
         {
             audioSource.Stop();
         }

@@ -94,7 +94,7 @@ public sealed class CarAgent : Component
     public NavPath path => current;
 
     /// <summary>It stands on the areas it drives on.</summary>
-    public bool isOnNavMesh => NavMesh.SamplePosition(transform.position, out _, 1f, filter.areaMask);
+    public bool isOnNavMesh => NavMesh.SamplePosition(Transform.Position, out _, 1f, filter.AreaMask);
 
     /// <summary>Seconds it has been held up behind an obstacle.</summary>
     public float blockedFor { get; private set; }
@@ -145,12 +145,12 @@ public sealed class CarAgent : Component
         RigidBody? rb = GetComponent<RigidBody>();
         if (rb == null)
         {
-            sceneObject.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+            SceneObject.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
         }
-        else if (!rb.isKinematic)
+        else if (!rb.IsKinematic)
         {
-            Log.Warning($"CarAgent on '{name}': its rigid body is made kinematic; the agent moves it.");
-            rb.isKinematic = true;
+            Log.Warning($"CarAgent on '{Name}': its rigid body is made kinematic; the agent moves it.");
+            rb.IsKinematic = true;
         }
     }
 
@@ -161,11 +161,11 @@ public sealed class CarAgent : Component
     {
         if (!VectorMath.IsFinite(target))
         {
-            Log.Error($"CarAgent on '{name}': non-finite destination {target} refused.");
+            Log.Error($"CarAgent on '{Name}': non-finite destination {target} refused.");
             return false;
         }
         goal = target;
-        double now = Time.time;
+        double now = Time.CurrentTime;
         bool near = Vector3.DistanceSquared(target, plannedGoal) < replanDistance * replanDistance && now - planTime < replanInterval;
         if (near && lastPlanFailed)
         {
@@ -175,9 +175,9 @@ public sealed class CarAgent : Component
         if (following && near)
         {
             // The goal moved a little: the end of the path follows it while it stays on the areas driven on.
-            if (current.cornerCount >= 2 && NavMesh.SamplePosition(target, out NavMeshHit hit, 1f, filter.areaMask))
+            if (current.CornerCount >= 2 && NavMesh.SamplePosition(target, out NavMeshHit hit, 1f, filter.AreaMask))
             {
-                current.corners[current.cornerCount - 1] = hit.position;
+                current.Corners[current.CornerCount - 1] = hit.Position;
             }
             return true;
         }
@@ -189,13 +189,13 @@ public sealed class CarAgent : Component
         planTime = now;
         plannedGoal = target;
         plansMade++;
-        Vector3 from = transform.position;
+        Vector3 from = Transform.Position;
         bool found = NavMesh.CalculatePath(from, target, filter, scratch);
-        if (!found && NavMesh.SamplePosition(target, out NavMeshHit near, offAreaReach, filter.areaMask))
+        if (!found && NavMesh.SamplePosition(target, out NavMeshHit near, offAreaReach, filter.AreaMask))
         {
-            found = NavMesh.CalculatePath(from, near.position, filter, scratch);
+            found = NavMesh.CalculatePath(from, near.Position, filter, scratch);
         }
-        if (!found || scratch.cornerCount < 2)
+        if (!found || scratch.CornerCount < 2)
         {
             ClearPath();
             lastPlanFailed = !found;
@@ -222,18 +222,18 @@ public sealed class CarAgent : Component
     /// <summary>Puts the car at a place and heading at once, standing still and without a path.</summary>
     public void Warp(Vector3 position, Quaternion rotation)
     {
-        if (NavMesh.SamplePosition(position, out NavMeshHit hit, 1f, filter.areaMask))
+        if (NavMesh.SamplePosition(position, out NavMeshHit hit, 1f, filter.AreaMask))
         {
-            position.Y = hit.position.Y;
+            position.Y = hit.Position.Y;
         }
         if (GetComponent<RigidBody>() is RigidBody rb)
         {
-            rb.position = position;
-            rb.rotation = rotation;
+            rb.Position = position;
+            rb.Rotation = rotation;
         }
         else
         {
-            transform.SetPositionAndRotation(position, rotation);
+            Transform.SetPositionAndRotation(position, rotation);
         }
         yaw = Rotation.ToEuler(rotation).Y;
         yawKnown = true;
@@ -246,24 +246,24 @@ public sealed class CarAgent : Component
 
     public override void FrameUpdate()
     {
-        float dt = Time.frameTime;
+        float dt = Time.FrameTime;
         if (dt <= 0f)
         {
             return;
         }
         if (!yawKnown)
         {
-            yaw = Rotation.ToEuler(transform.rotation).Y;
+            yaw = Rotation.ToEuler(Transform.Rotation).Y;
             yawKnown = true;
         }
-        Vector3 pos = transform.position;
+        Vector3 pos = Transform.Position;
         Vector3 forward = Heading();
         float want = 0f;
         float turn = 0f;
         if (following && !isStopped)
         {
             Vector3 along = Advance(pos);
-            bool last = segment >= current.cornerCount - 1;
+            bool last = segment >= current.CornerCount - 1;
             if (last && remainingDistance <= MathF.Max(stoppingDistance, 0.05f))
             {
                 following = false;
@@ -329,20 +329,20 @@ public sealed class CarAgent : Component
         }
         pos += forward * (currentSpeed * dt);
         float pitch = 0f;
-        if (NavMesh.SamplePosition(pos, out NavMeshHit ground, 3f, filter.areaMask))
+        if (NavMesh.SamplePosition(pos, out NavMeshHit ground, 3f, filter.AreaMask))
         {
-            float offX = ground.position.X - pos.X, offZ = ground.position.Z - pos.Z;
+            float offX = ground.Position.X - pos.X, offZ = ground.Position.Z - pos.Z;
             if (offX * offX + offZ * offZ > 1e-4f)
             {
                 // Along the edge of the roads it may not leave: the scrape slows it.
-                pos.X = ground.position.X;
-                pos.Z = ground.position.Z;
+                pos.X = ground.Position.X;
+                pos.Z = ground.Position.Z;
                 currentSpeed *= MathF.Max(1f - 2f * dt, 0f);
             }
-            pos.Y = ground.position.Y;
+            pos.Y = ground.Position.Y;
             pitch = Pitch(pos, forward);
         }
-        transform.SetPositionAndRotation(pos, Rotation.Euler(pitch, yaw, 0f));
+        Transform.SetPositionAndRotation(pos, Rotation.Euler(pitch, yaw, 0f));
         SpinWheels(dt);
     }
 
@@ -368,7 +368,7 @@ public sealed class CarAgent : Component
             float t = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(Flat(pos - a), ab) / len2, 0f, 1f) : 1f;
             along = a + (b - a) * t;
             bool passed = t >= 1f || Flat(b - pos).LengthSquared() < CornerReach * CornerReach;
-            if (passed && segment < current.cornerCount - 1)
+            if (passed && segment < current.CornerCount - 1)
             {
                 segment++;
                 continue;
@@ -387,7 +387,7 @@ public sealed class CarAgent : Component
             return;
         }
         float sum = Flat(current[segment] - along).Length() + Flat(along - pos).Length() * 0.5f;
-        for (int i = segment + 1; i < current.cornerCount; i++)
+        for (int i = segment + 1; i < current.CornerCount; i++)
         {
             sum += Flat(current[i] - current[i - 1]).Length();
         }
@@ -398,7 +398,7 @@ public sealed class CarAgent : Component
     private Vector3 LookAhead(Vector3 along, float distance)
     {
         Vector3 p = along;
-        for (int i = segment; i < current.cornerCount; i++)
+        for (int i = segment; i < current.CornerCount; i++)
         {
             Vector3 next = current[i];
             float d = Flat(next - p).Length();
@@ -417,7 +417,7 @@ public sealed class CarAgent : Component
     {
         float best = float.PositiveInfinity;
         float distance = Flat(current[segment] - along).Length();
-        for (int i = segment; i < current.cornerCount - 1 && i < segment + 4; i++)
+        for (int i = segment; i < current.CornerCount - 1 && i < segment + 4; i++)
         {
             Vector3 inDir = Flat(current[i] - current[i - 1]);
             Vector3 outDir = Flat(current[i + 1] - current[i]);
@@ -467,12 +467,12 @@ public sealed class CarAgent : Component
         float side = MathF.Max(width * 0.5f - 0.15f, 0f);
         for (int k = -1; k <= 1; k++)
         {
-            if (Physics.Raycast(bumper + right * (k * side), forward, out RaycastHit hit, reach, obstacleMask) && !IsIgnored(hit.collider))
+            if (Physics.Raycast(bumper + right * (k * side), forward, out RaycastHit hit, reach, obstacleMask) && !IsIgnored(hit.Collider))
             {
-                if (hit.distance < nearest)
+                if (hit.Distance < nearest)
                 {
-                    nearest = hit.distance;
-                    waits = ((1 << hit.collider.sceneObject.layer) & waitMask) != 0;
+                    nearest = hit.Distance;
+                    waits = ((1 << hit.Collider.SceneObject.Layer) & waitMask) != 0;
                 }
             }
         }
@@ -506,9 +506,9 @@ public sealed class CarAgent : Component
         {
             return false;
         }
-        for (Transform? t = c.transform; t != null; t = t.parent)
+        for (Transform? t = c.Transform; t != null; t = t.Parent)
         {
-            if (t.sceneObject == prey)
+            if (t.SceneObject == prey)
             {
                 return true;
             }
@@ -520,10 +520,10 @@ public sealed class CarAgent : Component
     private float Pitch(Vector3 pos, Vector3 forward)
     {
         float half = length * 0.3f;
-        if (NavMesh.SamplePosition(pos + forward * half, out NavMeshHit front, 2f, filter.areaMask) &&
-            NavMesh.SamplePosition(pos - forward * half, out NavMeshHit back, 2f, filter.areaMask))
+        if (NavMesh.SamplePosition(pos + forward * half, out NavMeshHit front, 2f, filter.AreaMask) &&
+            NavMesh.SamplePosition(pos - forward * half, out NavMeshHit back, 2f, filter.AreaMask))
         {
-            return -MathF.Atan2(front.position.Y - back.position.Y, 2f * half) * VectorMath.Rad2Deg;
+            return -MathF.Atan2(front.Position.Y - back.Position.Y, 2f * half) * VectorMath.Rad2Deg;
         }
         return 0f;
     }
@@ -538,7 +538,7 @@ public sealed class CarAgent : Component
         Quaternion spin = Rotation.Euler(wheelAngle, 0f, 0f);
         for (int i = 0; i < wheels.Length; i++)
         {
-            wheels[i].localRotation = spin;
+            wheels[i].LocalRotation = spin;
         }
     }
 

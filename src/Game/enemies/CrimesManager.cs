@@ -39,7 +39,7 @@ public sealed class CrimesManager : Component
 
     public void CommitCrime()
     {
-        lastCaptureFrame = Time.frameCount;
+        lastCaptureFrame = Time.FrameCount;
         crimesCommited += 1;
         // A capture rumbles longer and harder than a plain crash.
         Platform.Input.Rumble.Play(1f, 1f, 0.7f);
@@ -53,7 +53,7 @@ public sealed class CrimesManager : Component
         chancesLeft = ForgivenCaptures - crimesCommited;
         if (moneyMadeInTheSession != null)
         {
-            moneyMadeInTheSession.text = MoneyLine();
+            moneyMadeInTheSession.Text = MoneyLine();
         }
         if (crimesCommited > ForgivenCaptures)
         {
@@ -65,11 +65,11 @@ public sealed class CrimesManager : Component
             }
             else
             {
-                Log.Warning("CrimesManager on '" + name + "' has no gameplay ad; the seized bike can only be given up.");
+                Log.Warning("CrimesManager on '" + Name + "' has no gameplay ad; the seized bike can only be given up.");
             }
-            btnContinue?.sceneObject.SetActive(false);
-            btnRetrieveMoto?.sceneObject.SetActive(true);
-            btnGiveUp?.sceneObject.SetActive(true);
+            btnContinue?.SceneObject.SetActive(false);
+            btnRetrieveMoto?.SceneObject.SetActive(true);
+            btnGiveUp?.SceneObject.SetActive(true);
         }
         else if (crimesCommited == ForgivenCaptures)
         {
@@ -88,7 +88,7 @@ public sealed class CrimesManager : Component
         {
             if (badges[i] != null)
             {
-                badges[i].sprite = badgeCrime;
+                badges[i].Sprite = badgeCrime;
             }
         }
     }
@@ -104,15 +104,15 @@ public sealed class CrimesManager : Component
             {
                 if (b != null)
                 {
-                    b.sprite = badgeEmpty;
+                    b.Sprite = badgeEmpty;
                 }
             }
         }
         btnContinue?.Click();
         UiAlerts.Live?.ShowAlert(new List<string> { LocalizationManager.Get("gameplay_alert_crimes_cleared") });
-        btnContinue?.sceneObject.SetActive(true);
-        btnRetrieveMoto?.sceneObject.SetActive(false);
-        btnGiveUp?.sceneObject.SetActive(false);
+        btnContinue?.SceneObject.SetActive(true);
+        btnRetrieveMoto?.SceneObject.SetActive(false);
+        btnGiveUp?.SceneObject.SetActive(false);
     }
 
     /// <summary>A thug took the bike: the bike-stolen screen with the day's money, and an ad made ready.</summary>
@@ -120,7 +120,7 @@ public sealed class CrimesManager : Component
     {
         if (moneyMadeBikeStolen != null)
         {
-            moneyMadeBikeStolen.text = MoneyLine();
+            moneyMadeBikeStolen.Text = MoneyLine();
         }
         (menuNavigator ?? MenuNavigator.Instance)?.OpenBikeStolenScreen();
         admob?.LoadAdInBackground();
@@ -168,7 +168,7 @@ public sealed class CrimesManager : Component
     {
         if (message != null)
         {
-            message.text = text;
+            message.Text = text;
         }
     }
 }

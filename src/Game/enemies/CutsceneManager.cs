@@ -16,7 +16,7 @@ public sealed class CutsceneManager : Component
 
     public void PlayBustedThugCutscene()
     {
-        if (bustedThugCutscene != null && !bustedThugCutscene.isDestroyed)
+        if (bustedThugCutscene != null && !bustedThugCutscene.IsDestroyed)
         {
             bustedThugCutscene.SetActive(true);
         }

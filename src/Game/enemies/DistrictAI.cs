@@ -64,16 +64,16 @@ public sealed class DistrictAI : Component
             }
             return;
         }
-        if (other.isTrigger)
+        if (other.IsTrigger)
         {
             // A dog's sight reaching over the line is not the dog.
             return;
         }
-        SceneObject body = other.attachedRigidBody?.sceneObject ?? other.sceneObject;
-        if (body.tag == DogTag || other.sceneObject.tag == DogTag)
+        SceneObject body = other.AttachedRigidBody?.SceneObject ?? other.SceneObject;
+        if (body.Tag == DogTag || other.SceneObject.Tag == DogTag)
         {
             // Every dog stands inside its own district: only one that runs out of it into this one vanishes.
-            if (!dogs.Contains(body) && body.activeSelf)
+            if (!dogs.Contains(body) && body.ActiveSelf)
             {
                 body.SetActive(false);
                 Log.Info("dog entrou no distrito");
@@ -115,15 +115,15 @@ public sealed class DistrictAI : Component
 
     private void DropLeft()
     {
-        Bounds? box = volume != null && volume.isActiveAndEnabled ? volume.bounds : null;
+        Bounds? box = volume != null && volume.IsActiveAndEnabled ? volume.Bounds : null;
         for (int i = inside.Count - 1; i >= 0; i--)
         {
             Collider c = inside[i];
-            if (c.isDestroyed)
+            if (c.IsDestroyed)
             {
                 inside.RemoveAt(i);
             }
-            else if (box is Bounds b && c.isActiveAndEnabled && !b.Intersects(c.bounds))
+            else if (box is Bounds b && c.IsActiveAndEnabled && !b.Intersects(c.Bounds))
             {
                 inside.RemoveAt(i);
             }
@@ -131,7 +131,7 @@ public sealed class DistrictAI : Component
     }
 
     private static bool IsPlayer(Collider c) =>
-        c.sceneObject.tag == PlayerTag || c.attachedRigidBody?.sceneObject.tag == PlayerTag;
+        c.SceneObject.Tag == PlayerTag || c.AttachedRigidBody?.SceneObject.Tag == PlayerTag;
 
     private void Entered()
     {
@@ -199,7 +199,7 @@ public sealed class DistrictAI : Component
         {
             if (other != this && other.playerInside)
             {
-                if (audio.districtAudio != other.districtBackgroundSound || audio.backgroundAudio?.clip != other.districtBackgroundSound)
+                if (audio.districtAudio != other.districtBackgroundSound || audio.backgroundAudio?.Clip != other.districtBackgroundSound)
                 {
                     audio.PlayDistrictAudio(other.districtBackgroundSound);
                 }
@@ -217,7 +217,7 @@ public sealed class DistrictAI : Component
         for (int i = 0; i < dogs.Count; i++)
         {
             SceneObject? dog = dogs[i];
-            if (dog == null || dog.isDestroyed)
+            if (dog == null || dog.IsDestroyed)
             {
                 continue;
             }
@@ -234,7 +234,7 @@ public sealed class DistrictAI : Component
         for (int i = 0; i < list.Count; i++)
         {
             SceneObject? o = list[i];
-            if (o != null && !o.isDestroyed && o.activeSelf != on)
+            if (o != null && !o.IsDestroyed && o.ActiveSelf != on)
             {
                 o.SetActive(on);
             }

@@ -99,18 +99,18 @@ public sealed class DogAI : Component
             return;
         }
         initialised = true;
-        initialPosition = transform.position;
+        initialPosition = Transform.Position;
         navMeshAgent ??= GetComponent<NavAgent>();
         if (navMeshAgent != null)
         {
-            navMeshAgent.speed = baseSpeed;
-            if (NavMesh.activeData != null)
+            navMeshAgent.Speed = baseSpeed;
+            if (NavMesh.ActiveData != null)
             {
                 // On the mesh at its home (within 5 m); a dog with no mesh near stays where it is, Idle.
                 offMesh = !navMeshAgent.Warp(initialPosition);
                 if (!offMesh)
                 {
-                    initialPosition = transform.position;
+                    initialPosition = Transform.Position;
                 }
             }
         }
@@ -131,32 +131,32 @@ public sealed class DogAI : Component
         WatchForRider();
         if (navMeshAgent != null)
         {
-            navMeshAgent.isStopped = currentDogState == DogState.Idle || offMesh;
+            navMeshAgent.IsStopped = currentDogState == DogState.Idle || offMesh;
         }
         UpdateAnimationBasedOnSpeed();
         WatchTheRiderWhileIdle();
         if (currentDogState == DogState.GaveUp)
         {
             SetDestination(initialPosition);
-            if (Vector3.Distance(transform.position, initialPosition) <= homeReach)
+            if (Vector3.Distance(Transform.Position, initialPosition) <= homeReach)
             {
                 currentDogState = DogState.Idle;
             }
         }
         if (currentDogState == DogState.Chasing)
         {
-            if (player == null || player.isDestroyed || !player.activeInHierarchy)
+            if (player == null || player.IsDestroyed || !player.ActiveInHierarchy)
             {
                 // Fell off, got off or gone: nothing left to chase (and nobody lost the dog).
                 currentDogState = DogState.GaveUp;
                 StartReset();
                 return;
             }
-            Vector3 at = player.transform.position;
+            Vector3 at = player.Transform.Position;
             SetDestination(at);
-            float d = Vector3.Distance(at, transform.position);
+            float d = Vector3.Distance(at, Transform.Position);
             CheckDistanceFromPrey(d);
-            if (currentDogState == DogState.Chasing && Flat(at - transform.position) <= catchReach)
+            if (currentDogState == DogState.Chasing && Flat(at - Transform.Position) <= catchReach)
             {
                 Catch(player);
             }
@@ -171,8 +171,8 @@ public sealed class DogAI : Component
             return;
         }
         SceneObject? rider = enemyManager?.activePlayer;
-        bool inSight = rider != null && !rider.isDestroyed && rider.activeInHierarchy && rider.tag == PlayerTag &&
-            Vector3.Distance(rider.transform.position, transform.position) <= sightRange;
+        bool inSight = rider != null && !rider.IsDestroyed && rider.ActiveInHierarchy && rider.Tag == PlayerTag &&
+            Vector3.Distance(rider.Transform.Position, Transform.Position) <= sightRange;
         if (inSight && !riderWasInSight && currentDogState != DogState.Chasing)
         {
             RiderEntered(rider!);
@@ -187,14 +187,14 @@ public sealed class DogAI : Component
             return;
         }
         SceneObject? rider = enemyManager?.activePlayer;
-        bool watch = currentDogState == DogState.Idle && rider != null && !rider.isDestroyed;
-        if (faceThePlayer.enabled != watch)
+        bool watch = currentDogState == DogState.Idle && rider != null && !rider.IsDestroyed;
+        if (faceThePlayer.Enabled != watch)
         {
-            faceThePlayer.enabled = watch;
+            faceThePlayer.Enabled = watch;
         }
         if (watch)
         {
-            faceThePlayer.target = rider!.transform;
+            faceThePlayer.target = rider!.Transform;
         }
     }
 
@@ -239,7 +239,7 @@ public sealed class DogAI : Component
         healthLevel -= 0.5f;
         if (healthSlider != null)
         {
-            healthSlider.value = healthLevel;
+            healthSlider.Value = healthLevel;
         }
         if (healthLevel <= 0f)
         {
@@ -255,8 +255,8 @@ public sealed class DogAI : Component
             return;
         }
         audioSource.Stop();
-        audioSource.clip = bark;
-        audioSource.loop = true;
+        audioSource.Clip = bark;
+        audioSource.Loop = true;
         audioSource.Play();
     }
 
@@ -267,14 +267,14 @@ public sealed class DogAI : Component
             return;
         }
         audioSource.Stop();
-        audioSource.clip = cry;
-        audioSource.loop = false;
+        audioSource.Clip = cry;
+        audioSource.Loop = false;
         audioSource.Play();
     }
 
     public void UpdateAnimationBasedOnSpeed()
     {
-        float speed = navMeshAgent?.velocity.Length() ?? 0f;
+        float speed = navMeshAgent?.Velocity.Length() ?? 0f;
         string state = speed > 0.1f ? "Run" : "Idle";
         if (state != currentAnimationState)
         {
@@ -284,7 +284,7 @@ public sealed class DogAI : Component
         if (animator != null)
         {
             // The legs keep pace with the ground.
-            animator.speed = state == "Run" && runAnimationSpeed > 0f ? Math.Clamp(speed / runAnimationSpeed, 0.35f, 1.6f) : 1f;
+            animator.Speed = state == "Run" && runAnimationSpeed > 0f ? Math.Clamp(speed / runAnimationSpeed, 0.35f, 1.6f) : 1f;
         }
     }
 
@@ -296,13 +296,13 @@ public sealed class DogAI : Component
         }
         if (distanceToPlayer > escapeDistance)
         {
-            navMeshAgent.speed = minSpeed;
+            navMeshAgent.Speed = minSpeed;
             currentDogState = DogState.GaveUp;
             StartReset();
             return;
         }
         float s = baseSpeed * (1f + rubberBandStrength * distanceToPlayer / escapeDistance);
-        navMeshAgent.speed = Math.Clamp(s, minSpeed, maxSpeed);
+        navMeshAgent.Speed = Math.Clamp(s, minSpeed, maxSpeed);
     }
 
     /// <summary>
@@ -315,7 +315,7 @@ public sealed class DogAI : Component
 
     private void StartReset()
     {
-        if (isActiveAndEnabled)
+        if (IsActiveAndEnabled)
         {
             resets.Add(StartRoutine(ResetAfterDelay()));
         }
@@ -335,26 +335,26 @@ public sealed class DogAI : Component
         yield return Wait.Seconds(resetDelay);
         resets.Clear();
         ResetHome();
-        sceneObject.SetActive(false);
+        SceneObject.SetActive(false);
     }
 
     /// <summary>Home, Idle and healthy.</summary>
     private void ResetHome()
     {
-        if (navMeshAgent != null && !offMesh && NavMesh.activeData != null)
+        if (navMeshAgent != null && !offMesh && NavMesh.ActiveData != null)
         {
             navMeshAgent.Warp(initialPosition);
         }
         else
         {
             // No mesh about (the scene is closing): put straight home.
-            transform.position = initialPosition;
+            Transform.Position = initialPosition;
         }
         currentDogState = DogState.Idle;
         healthLevel = initialHealthLevel;
         if (healthSlider != null)
         {
-            healthSlider.value = healthLevel;
+            healthSlider.Value = healthLevel;
         }
         ShowMood(true);
     }
@@ -363,13 +363,13 @@ public sealed class DogAI : Component
     {
         if (dogMoodImage != null)
         {
-            dogMoodImage.sprite = happy ? dogOn : dogOff;
+            dogMoodImage.Sprite = happy ? dogOn : dogOff;
         }
-        if (moodOnMarker != null && moodOnMarker.activeSelf != happy)
+        if (moodOnMarker != null && moodOnMarker.ActiveSelf != happy)
         {
             moodOnMarker.SetActive(happy);
         }
-        if (moodOffMarker != null && moodOffMarker.activeSelf == happy)
+        if (moodOffMarker != null && moodOffMarker.ActiveSelf == happy)
         {
             moodOffMarker.SetActive(!happy);
         }
@@ -378,16 +378,16 @@ public sealed class DogAI : Component
     public override void OnTriggerEnter(Collider other)
     {
         Init();
-        SceneObject o = other.attachedRigidBody?.sceneObject ?? other.sceneObject;
-        if (o.tag == PlayerTag || other.sceneObject.tag == PlayerTag)
+        SceneObject o = other.AttachedRigidBody?.SceneObject ?? other.SceneObject;
+        if (o.Tag == PlayerTag || other.SceneObject.Tag == PlayerTag)
         {
-            RiderEntered(o.tag == PlayerTag ? o : other.sceneObject);
+            RiderEntered(o.Tag == PlayerTag ? o : other.SceneObject);
         }
-        else if (other.sceneObject.tag == ShockwaveTag)
+        else if (other.SceneObject.Tag == ShockwaveTag)
         {
             Cry();
             TakeDamage();
-            SceneObject.Destroy(other.sceneObject);
+            SceneObject.Destroy(other.SceneObject);
         }
     }
 
@@ -403,8 +403,8 @@ public sealed class DogAI : Component
 
     public override void OnCollisionEnter(Collision collision)
     {
-        SceneObject o = collision.rigidBody?.sceneObject ?? collision.sceneObject;
-        if (currentDogState == DogState.Chasing && (o.tag == PlayerTag || collision.otherTag == PlayerTag))
+        SceneObject o = collision.RigidBody?.SceneObject ?? collision.SceneObject;
+        if (currentDogState == DogState.Chasing && (o.Tag == PlayerTag || collision.OtherTag == PlayerTag))
         {
             Catch(player);
         }
@@ -414,7 +414,7 @@ public sealed class DogAI : Component
     private void Catch(SceneObject? rider)
     {
         RagdollActivator? crash = rider?.GetComponent<RagdollActivator>();
-        if (crash == null || crash.isRagdollActivated || !crash.isActiveAndEnabled)
+        if (crash == null || crash.isRagdollActivated || !crash.IsActiveAndEnabled)
         {
             // On foot or already down: nothing to knock off.
             return;
@@ -422,14 +422,14 @@ public sealed class DogAI : Component
         crash.ForceActivateRagdoll();
         catches++;
         currentDogState = DogState.GaveUp;
-        sceneObject.SetActive(false);
+        SceneObject.SetActive(false);
     }
 
     public override void OnSwitchedOff()
     {
         resets.Clear();
         riderWasInSight = false;
-        if (!initialised || isDestroyed)
+        if (!initialised || IsDestroyed)
         {
             return;
         }

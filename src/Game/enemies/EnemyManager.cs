@@ -43,7 +43,7 @@ public sealed class EnemyManager : Component
     {
         if (activePlayer != null)
         {
-            currentPlayerQuadrant = GetQuadrant(activePlayer.transform.position);
+            currentPlayerQuadrant = GetQuadrant(activePlayer.Transform.Position);
         }
         SetImageAlpha(0f);
         SetChaseImageActive(false);
@@ -62,7 +62,7 @@ public sealed class EnemyManager : Component
         {
             playerOnMoto = activePlayer;
         }
-        Vector3 q = GetQuadrant(activePlayer.transform.position);
+        Vector3 q = GetQuadrant(activePlayer.Transform.Position);
         if (q != currentPlayerQuadrant)
         {
             currentPlayerQuadrant = q;
@@ -95,23 +95,23 @@ public sealed class EnemyManager : Component
         {
             return;
         }
-        Vector3 p = activePlayer.transform.position;
+        Vector3 p = activePlayer.Transform.Position;
         for (int i = 0; i < objectsToCheck.Count; i++)
         {
             SceneObject? o = objectsToCheck[i];
-            if (o == null || o.isDestroyed)
+            if (o == null || o.IsDestroyed)
             {
                 continue;
             }
-            float d = Vector3.Distance(p, o.transform.position);
+            float d = Vector3.Distance(p, o.Transform.Position);
             if (activationRange >= d)
             {
-                if (!o.activeInHierarchy)
+                if (!o.ActiveInHierarchy)
                 {
                     o.SetActive(true);
                 }
             }
-            else if (o.activeInHierarchy)
+            else if (o.ActiveInHierarchy)
             {
                 o.SetActive(false);
             }
@@ -128,15 +128,15 @@ public sealed class EnemyManager : Component
         RefreshCars();
         float nearest = float.MaxValue;
         bool chasing = false;
-        Vector3 p = activePlayer != null ? activePlayer.transform.position : Vector3.Zero;
+        Vector3 p = activePlayer != null ? activePlayer.Transform.Position : Vector3.Zero;
         for (int i = 0; i < police.Count; i++)
         {
             SceneObject? o = police[i];
-            if (o == null || o.isDestroyed || !o.activeInHierarchy)
+            if (o == null || o.IsDestroyed || !o.ActiveInHierarchy)
             {
                 continue;
             }
-            nearest = MathF.Min(nearest, Vector3.Distance(p, o.transform.position));
+            nearest = MathF.Min(nearest, Vector3.Distance(p, o.Transform.Position));
             PoliceAI? car = cars[i];
             if (car != null && car.currentState == PoliceState.ChasingPlayer)
             {
@@ -170,7 +170,7 @@ public sealed class EnemyManager : Component
         {
             SceneObject? o = police[i];
             PoliceAI? car = cars[i];
-            if (car != null && o != null && !o.isDestroyed && o.activeInHierarchy && car.currentState != PoliceState.ChasingPlayer)
+            if (car != null && o != null && !o.IsDestroyed && o.ActiveInHierarchy && car.currentState != PoliceState.ChasingPlayer)
             {
                 car.Chase();
             }
@@ -199,9 +199,9 @@ public sealed class EnemyManager : Component
             SceneObject? o = police[i];
             carsOf[i] = o;
             cars[i] = o?.GetComponent<PoliceAI>();
-            if (cars[i] == null && reported.Add(o ?? sceneObject))
+            if (cars[i] == null && reported.Add(o ?? SceneObject))
             {
-                Log.Error($"EnemyManager on '{name}': police entry {i} ('{o?.name ?? "none"}') has no PoliceAI; it is left out of the chases.");
+                Log.Error($"EnemyManager on '{Name}': police entry {i} ('{o?.Name ?? "none"}') has no PoliceAI; it is left out of the chases.");
             }
         }
     }
@@ -212,7 +212,7 @@ public sealed class EnemyManager : Component
         {
             alphaShownOn = policeProximityImage;
             shownAlpha = alpha;
-            policeProximityImage.color = policeProximityImage.color.WithAlpha(alpha);
+            policeProximityImage.Color = policeProximityImage.Color.WithAlpha(alpha);
         }
     }
 
@@ -222,7 +222,7 @@ public sealed class EnemyManager : Component
         {
             sirenShownOn = policeSirenImage;
             shownSiren = isActive;
-            policeSirenImage.sceneObject.SetActive(isActive);
+            policeSirenImage.SceneObject.SetActive(isActive);
         }
     }
 

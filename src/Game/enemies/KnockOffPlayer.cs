@@ -15,35 +15,35 @@ public sealed class KnockOffPlayer : Component
     /// <summary>Riders knocked off by this obstacle.</summary>
     public int knockOffs { get; private set; }
 
-    public override void OnCollisionEnter(Collision collision) => Hit(collision.collider);
+    public override void OnCollisionEnter(Collision collision) => Hit(collision.Collider);
 
     public override void OnTriggerEnter(Collider other) => Hit(other);
 
     private void Hit(Collider other)
     {
-        if (!isActiveAndEnabled)
+        if (!IsActiveAndEnabled)
         {
             return;
         }
         RagdollActivatorOf(other, out Bike.RagdollActivator? rider);
-        if (rider == null || rider.isRagdollActivated || !rider.isActiveAndEnabled)
+        if (rider == null || rider.isRagdollActivated || !rider.IsActiveAndEnabled)
         {
             return;
         }
         rider.ForceActivateRagdoll();
         knockOffs++;
-        sceneObject.SetActive(false);
+        SceneObject.SetActive(false);
     }
 
     /// <summary>The crash of the rider's motorbike that a collider belongs to; none for anything not tagged "Player".</summary>
     internal static void RagdollActivatorOf(Collider other, out Bike.RagdollActivator? rider)
     {
         rider = null;
-        SceneObject body = other.attachedRigidBody?.sceneObject ?? other.sceneObject;
-        if (body.tag != PlayerTag && other.sceneObject.tag != PlayerTag)
+        SceneObject body = other.AttachedRigidBody?.SceneObject ?? other.SceneObject;
+        if (body.Tag != PlayerTag && other.SceneObject.Tag != PlayerTag)
         {
             return;
         }
-        rider = body.GetComponent<Bike.RagdollActivator>() ?? other.sceneObject.GetComponentInParent<Bike.RagdollActivator>();
+        rider = body.GetComponent<Bike.RagdollActivator>() ?? other.SceneObject.GetComponentInParent<Bike.RagdollActivator>();
     }
 }

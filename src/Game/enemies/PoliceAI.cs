@@ -78,15 +78,15 @@ public sealed class PoliceAI : Component
             return;
         }
         initialised = true;
-        initialPosition = transform.position;
-        initialRotation = transform.rotation;
+        initialPosition = Transform.Position;
+        initialRotation = Transform.Rotation;
         navMeshAgent ??= GetComponent<CarAgent>();
         if (navMeshAgent != null)
         {
             navMeshAgent.speed = baseSpeed;
             // Parked on the road it drives on, at its height.
             navMeshAgent.Warp(initialPosition, initialRotation);
-            initialPosition = transform.position;
+            initialPosition = Transform.Position;
         }
         lights ??= GetComponent<PoliceLights>();
         crimesManager ??= SceneObject.FindComponent<CrimesManager>(true);
@@ -105,7 +105,7 @@ public sealed class PoliceAI : Component
             case PoliceState.ChasingPlayer:
             case PoliceState.ChasingThug:
                 SceneObject? prey = enemyToHunt;
-                if (prey == null || prey.isDestroyed || !prey.activeInHierarchy)
+                if (prey == null || prey.IsDestroyed || !prey.ActiveInHierarchy)
                 {
                     // Caught, fallen off or gone: nothing left to chase.
                     GaveUp();
@@ -117,10 +117,10 @@ public sealed class PoliceAI : Component
                     GaveUp();
                     break;
                 }
-                Vector3 at = prey.transform.position;
+                Vector3 at = prey.Transform.Position;
                 navMeshAgent?.SetDestination(at);
-                CheckDistanceFromPrey(Vector3.Distance(at, transform.position));
-                if (currentState == PoliceState.ChasingThug && FlatDistance(at, transform.position) <= takedownReach)
+                CheckDistanceFromPrey(Vector3.Distance(at, Transform.Position));
+                if (currentState == PoliceState.ChasingThug && FlatDistance(at, Transform.Position) <= takedownReach)
                 {
                     // Both move on their agents, so their bodies never meet in the physics: reaching him is the takedown.
                     TakeDown(prey);
@@ -140,9 +140,9 @@ public sealed class PoliceAI : Component
     {
         if (ActivePlayer() != null)
         {
-            rechaseIn = MathF.Max(rechaseIn - Time.frameTime, 0f);
+            rechaseIn = MathF.Max(rechaseIn - Time.FrameTime, 0f);
         }
-        Vector3 d = initialPosition - transform.position;
+        Vector3 d = initialPosition - Transform.Position;
         d.Y = 0f;
         if (d.LengthSquared() <= homeReach * homeReach)
         {
@@ -178,7 +178,7 @@ public sealed class PoliceAI : Component
         {
             return;
         }
-        if (Vector3.Distance(prey.transform.position, transform.position) > escapeDistance)
+        if (Vector3.Distance(prey.Transform.Position, Transform.Position) > escapeDistance)
         {
             return;
         }
@@ -203,7 +203,7 @@ public sealed class PoliceAI : Component
             if (!warnedNoAgent)
             {
                 warnedNoAgent = true;
-                Log.Warning($"Police car '{name}' has no navigation agent; it stays where it is.");
+                Log.Warning($"Police car '{Name}' has no navigation agent; it stays where it is.");
             }
             return false;
         }
@@ -212,7 +212,7 @@ public sealed class PoliceAI : Component
             // Already on the way (after a thug, told again): the frame's chase steers it.
             return true;
         }
-        double now = Time.time;
+        double now = Time.CurrentTime;
         if (now < nextTry)
         {
             return false;
@@ -223,17 +223,17 @@ public sealed class PoliceAI : Component
             if (!warnedNoMesh)
             {
                 warnedNoMesh = true;
-                Log.Warning($"Police car '{name}' has no road of the navigation mesh under it; it waits at home.");
+                Log.Warning($"Police car '{Name}' has no road of the navigation mesh under it; it waits at home.");
             }
             return false;
         }
-        if (!agent.SetDestination(prey.transform.position))
+        if (!agent.SetDestination(prey.Transform.Position))
         {
             nextTry = now + retryDelay;
             if (!warnedNoWay)
             {
                 warnedNoWay = true;
-                Log.Warning($"Police car '{name}' finds no road to '{prey.name}'; it waits at home.");
+                Log.Warning($"Police car '{Name}' finds no road to '{prey.Name}'; it waits at home.");
             }
             return false;
         }
@@ -255,12 +255,12 @@ public sealed class PoliceAI : Component
         for (int i = 0; i < thugs.Count; i++)
         {
             SceneObject? t = thugs[i];
-            if (t == null || t.isDestroyed || !t.activeInHierarchy || t.tag != ThugTag)
+            if (t == null || t.IsDestroyed || !t.ActiveInHierarchy || t.Tag != ThugTag)
             {
                 continue;
             }
             ThugAI? ai = t.GetComponent<ThugAI>();
-            if (ai != null && (ai.currentState != EnemyState.Chasing || Vector3.Distance(t.transform.position, transform.position) > escapeDistance))
+            if (ai != null && (ai.currentState != EnemyState.Chasing || Vector3.Distance(t.Transform.Position, Transform.Position) > escapeDistance))
             {
                 continue;
             }
@@ -277,7 +277,7 @@ public sealed class PoliceAI : Component
             return SceneObject.FindWithTag(PlayerTag);
         }
         SceneObject? p = enemyManager.activePlayer;
-        return p != null && !p.isDestroyed && p.activeInHierarchy && p.tag == PlayerTag ? p : null;
+        return p != null && !p.IsDestroyed && p.ActiveInHierarchy && p.Tag == PlayerTag ? p : null;
     }
 
     /// <summary>The siren, looping. A siren already sounding goes on as it was.</summary>
@@ -287,19 +287,19 @@ public sealed class PoliceAI : Component
         {
             return;
         }
-        if (audioSource.isPlaying && audioSource.clip == siren)
+        if (audioSource.IsPlaying && audioSource.Clip == siren)
         {
             return;
         }
         audioSource.Stop();
-        audioSource.clip = siren;
-        audioSource.loop = true;
+        audioSource.Clip = siren;
+        audioSource.Loop = true;
         audioSource.Play();
     }
 
     private void StopSiren()
     {
-        if (audioSource != null && audioSource.clip == siren && audioSource.isPlaying)
+        if (audioSource != null && audioSource.Clip == siren && audioSource.IsPlaying)
         {
             audioSource.Stop();
         }
@@ -347,7 +347,7 @@ public sealed class PoliceAI : Component
         }
         else
         {
-            transform.SetPositionAndRotation(initialPosition, initialRotation);
+            Transform.SetPositionAndRotation(initialPosition, initialRotation);
         }
         currentState = PoliceState.Idle;
         StopSiren();
@@ -359,7 +359,7 @@ public sealed class PoliceAI : Component
 
     public override void OnSwitchedOff()
     {
-        if (!initialised || isDestroyed)
+        if (!initialised || IsDestroyed)
         {
             return;
         }
@@ -377,17 +377,17 @@ public sealed class PoliceAI : Component
 
     public override void OnCollisionEnter(Collision collision)
     {
-        SceneObject other = collision.rigidBody?.sceneObject ?? collision.sceneObject;
-        Log.Info("VIATURA COLIDIU COM " + other.name);
-        if (other.tag == PlayerTag || collision.otherTag == PlayerTag)
+        SceneObject other = collision.RigidBody?.SceneObject ?? collision.SceneObject;
+        Log.Info("VIATURA COLIDIU COM " + other.Name);
+        if (other.Tag == PlayerTag || collision.OtherTag == PlayerTag)
         {
             if (currentState == PoliceState.GaveUp)
             {
                 // Off duty, on its way home.
                 return;
             }
-            RagdollActivator? rider = other.GetComponent<RagdollActivator>() ?? collision.sceneObject.GetComponentInParent<RagdollActivator>();
-            if (rider == null || (crimesManager != null && crimesManager.lastCaptureFrame == Time.frameCount))
+            RagdollActivator? rider = other.GetComponent<RagdollActivator>() ?? collision.SceneObject.GetComponentInParent<RagdollActivator>();
+            if (rider == null || (crimesManager != null && crimesManager.lastCaptureFrame == Time.FrameCount))
             {
                 // Not the rider on his bike, or a capture of this very moment already counted.
                 return;
@@ -397,9 +397,9 @@ public sealed class PoliceAI : Component
             GaveUp();
             return;
         }
-        if ((other.tag == ThugTag || collision.otherTag == ThugTag) && currentState == PoliceState.ChasingThug)
+        if ((other.Tag == ThugTag || collision.OtherTag == ThugTag) && currentState == PoliceState.ChasingThug)
         {
-            TakeDown(other.tag == ThugTag ? other : collision.sceneObject);
+            TakeDown(other.Tag == ThugTag ? other : collision.SceneObject);
         }
     }
 

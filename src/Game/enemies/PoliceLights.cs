@@ -29,7 +29,7 @@ public sealed class PoliceLights : Component
 
     public override void OnSceneStart()
     {
-        phase = Offset(name);
+        phase = Offset(Name);
         clock = period * phase;
         Show(0);
     }
@@ -43,7 +43,7 @@ public sealed class PoliceLights : Component
             Show(0);
             return;
         }
-        float dt = Time.frameTime;
+        float dt = Time.FrameTime;
         clock = period > 0f ? (clock + (float.IsFinite(dt) ? dt : 0f)) % period : 0f;
         // Eight steps a cycle: red on, off, on, off, then blue the same.
         int step = period > 0f ? (int)(clock / period * 8f) & 7 : 0;
@@ -82,8 +82,8 @@ public sealed class PoliceLights : Component
         {
             return;
         }
-        Material m = lamp.material;
-        m.color = on ? c : new Color(c.r * darkShare, c.g * darkShare, c.b * darkShare, c.a);
-        m.emission = on ? new Color(c.r * 1.6f, c.g * 1.6f, c.b * 1.6f, 1f) : Color.Black;
+        Material m = lamp.Material;
+        m.Color = on ? c : new Color(c.R * darkShare, c.G * darkShare, c.B * darkShare, c.A);
+        m.Emission = on ? new Color(c.R * 1.6f, c.G * 1.6f, c.B * 1.6f, 1f) : Color.Black;
     }
 }

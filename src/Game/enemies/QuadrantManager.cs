@@ -23,7 +23,7 @@ public sealed class QuadrantManager : Component
     {
         if (player != null)
         {
-            currentPlayerQuadrant = GetQuadrant(player.transform.position);
+            currentPlayerQuadrant = GetQuadrant(player.Transform.Position);
         }
     }
 
@@ -33,7 +33,7 @@ public sealed class QuadrantManager : Component
         {
             return;
         }
-        Vector3 q = GetQuadrant(player.transform.position);
+        Vector3 q = GetQuadrant(player.Transform.Position);
         if (q != currentPlayerQuadrant)
         {
             currentPlayerQuadrant = q;
@@ -54,16 +54,16 @@ public sealed class QuadrantManager : Component
         {
             return;
         }
-        Vector3 p = player.transform.position;
+        Vector3 p = player.Transform.Position;
         for (int i = 0; i < objectsToCheck.Count; i++)
         {
             SceneObject? o = objectsToCheck[i];
-            if (o == null || o.isDestroyed)
+            if (o == null || o.IsDestroyed)
             {
                 continue;
             }
-            bool near = activationRange >= Vector3.Distance(p, o.transform.position);
-            if (near != o.activeInHierarchy)
+            bool near = activationRange >= Vector3.Distance(p, o.Transform.Position);
+            if (near != o.ActiveInHierarchy)
             {
                 o.SetActive(near);
             }

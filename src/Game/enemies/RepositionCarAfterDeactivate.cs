@@ -12,24 +12,24 @@ public sealed class RepositionCarAfterDeactivate : Component
 
     public override void OnSceneStart()
     {
-        initialPosition = transform.position;
+        initialPosition = Transform.Position;
         started = true;
     }
 
     public override void OnSwitchedOff()
     {
-        if (!started || isDestroyed)
+        if (!started || IsDestroyed)
         {
             return;
         }
         if (GetComponent<CarAgent>() is CarAgent agent)
         {
             // The agent moves the car: put back through it, so it does not drive on from where it vanished.
-            agent.Warp(initialPosition, transform.rotation);
+            agent.Warp(initialPosition, Transform.Rotation);
         }
         else
         {
-            transform.position = initialPosition;
+            Transform.Position = initialPosition;
         }
     }
 }

@@ -25,27 +25,27 @@ public sealed class RotateToFaceThePlayer : Component
     {
         if (target == null)
         {
-            target = SceneObject.FindWithTag(PlayerTag)?.transform;
+            target = SceneObject.FindWithTag(PlayerTag)?.Transform;
         }
     }
 
     public override void FrameUpdate()
     {
-        if (target == null || target.sceneObject.isDestroyed)
+        if (target == null || target.SceneObject.IsDestroyed)
         {
             return;
         }
-        Vector3 offset = target.position - transform.position;
+        Vector3 offset = target.Position - Transform.Position;
         offset.Y = 0f;
         if (offset.Length() < 0.1f)
         {
             return;
         }
         float desired = Wrap180(MathF.Atan2(offset.X, offset.Z) * VectorMath.Rad2Deg - centerYaw);
-        float current = Wrap180(Rotation.ToEuler(transform.rotation).Y - centerYaw);
+        float current = Wrap180(Rotation.ToEuler(Transform.Rotation).Y - centerYaw);
         float delta = TurnTo(current, desired);
         float yaw = Math.Clamp(current + delta, minYRotationAngle, maxYRotationAngle) + centerYaw;
-        transform.rotation = Quaternion.Slerp(transform.rotation, Rotation.Euler(0f, yaw, 0f), Math.Clamp(rotationSpeed * Time.frameTime, 0f, 1f));
+        Transform.Rotation = Quaternion.Slerp(Transform.Rotation, Rotation.Euler(0f, yaw, 0f), Math.Clamp(rotationSpeed * Time.FrameTime, 0f, 1f));
     }
 
     /// <summary>The shortest signed turn from one yaw to another, degrees in (−180, 180].</summary>

@@ -34,16 +34,16 @@ public sealed class Shockwave : Component
 
     public void Attack()
     {
-        if (!isActiveAndEnabled)
+        if (!IsActiveAndEnabled)
         {
             // Its wave could not run to its end, and would hold the crime flag for ever.
-            Log.Warning("Shockwave on '" + name + "' is switched off; the rev bomb makes no wave.");
+            Log.Warning("Shockwave on '" + Name + "' is switched off; the rev bomb makes no wave.");
             return;
         }
-        instantiatedShockwave = shockwaveTemplate?.Clone(transform.position, transform.rotation);
+        instantiatedShockwave = shockwaveTemplate?.Clone(Transform.Position, Transform.Rotation);
         if (shockwaveTemplate == null)
         {
-            Log.Warning("Shockwave on '" + name + "' has no sphere template; the wave has no sphere.");
+            Log.Warning("Shockwave on '" + Name + "' has no sphere template; the wave has no sphere.");
         }
         StartRoutine(ExpandAndDestroyShockwave(instantiatedShockwave));
     }
@@ -59,16 +59,16 @@ public sealed class Shockwave : Component
         SetCrime(true);
         while (elapsed < shockwaveDuration)
         {
-            if (shockwave != null && !shockwave.isDestroyed)
+            if (shockwave != null && !shockwave.IsDestroyed)
             {
-                Vector3 s = shockwave.transform.localScale;
+                Vector3 s = shockwave.Transform.LocalScale;
                 if (s.X < maxShockwaveScale.X && s.Y < maxShockwaveScale.Y && s.Z < maxShockwaveScale.Z)
                 {
-                    s += new Vector3(shockwaveExpansionSpeed * Time.frameTime);
-                    shockwave.transform.localScale = Vector3.Min(s, maxShockwaveScale);
+                    s += new Vector3(shockwaveExpansionSpeed * Time.FrameTime);
+                    shockwave.Transform.LocalScale = Vector3.Min(s, maxShockwaveScale);
                 }
             }
-            elapsed += Time.frameTime;
+            elapsed += Time.FrameTime;
             yield return null;
         }
         if (shockwave != null)
@@ -90,7 +90,7 @@ public sealed class Shockwave : Component
         running = 0;
         foreach (SceneObject sphere in spheres)
         {
-            if (!sphere.isDestroyed)
+            if (!sphere.IsDestroyed)
             {
                 SceneObject.Destroy(sphere);
             }
@@ -102,7 +102,7 @@ public sealed class Shockwave : Component
     private static void SetCrime(bool value)
     {
         TrickManager? tricks = TrickManager.Instance;
-        if (tricks != null && !tricks.isDestroyed)
+        if (tricks != null && !tricks.IsDestroyed)
         {
             tricks.isCommitingCrime = value;
         }

@@ -51,18 +51,18 @@ public sealed class SlowDownPlayer : Component
 
     public override void PhysicsStep()
     {
-        float dt = Time.fixedStep;
+        float dt = Time.FixedStep;
         for (int i = inside.Count - 1; i >= 0; i--)
         {
             VantorBikeController bike = inside[i];
             RigidBody? rb = bike.bikeReferences.BikeRb;
-            if (bike.isDestroyed || !bike.sceneObject.activeInHierarchy || rb == null)
+            if (bike.IsDestroyed || !bike.SceneObject.ActiveInHierarchy || rb == null)
             {
                 // Crashed or put away: it left the patch without going out of it.
                 inside.RemoveAt(i);
                 continue;
             }
-            Vector3 v = rb.velocity;
+            Vector3 v = rb.Velocity;
             var flat = new Vector3(v.X, 0f, v.Z);
             float speed = flat.Length();
             if (speed <= topSpeed || speed < 1e-4f)
@@ -71,11 +71,11 @@ public sealed class SlowDownPlayer : Component
             }
             float slowed = MathF.Max(speed - drag * dt, topSpeed);
             flat *= slowed / speed;
-            rb.velocity = new Vector3(flat.X, v.Y, flat.Z);
+            rb.Velocity = new Vector3(flat.X, v.Y, flat.Z);
         }
     }
 
     /// <summary>The bike controller on the collider's object or on the body it belongs to.</summary>
     private static VantorBikeController? BikeOf(Collider other) =>
-        other.sceneObject.GetComponent<VantorBikeController>() ?? other.attachedRigidBody?.sceneObject.GetComponent<VantorBikeController>();
+        other.SceneObject.GetComponent<VantorBikeController>() ?? other.AttachedRigidBody?.SceneObject.GetComponent<VantorBikeController>();
 }

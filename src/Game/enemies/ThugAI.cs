@@ -78,19 +78,19 @@ public sealed class ThugAI : Component
             return;
         }
         initialised = true;
-        initialPosition = transform.position;
-        initialRotation = transform.rotation;
+        initialPosition = Transform.Position;
+        initialRotation = Transform.Rotation;
         navMeshAgent ??= GetComponent<NavAgent>();
         if (navMeshAgent != null)
         {
-            navMeshAgent.speed = baseSpeed;
-            if (NavMesh.activeData != null)
+            navMeshAgent.Speed = baseSpeed;
+            if (NavMesh.ActiveData != null)
             {
                 // On the mesh in his alley (within 5 m); with no mesh near he stays where he is, Idle.
                 offMesh = !navMeshAgent.Warp(initialPosition);
                 if (!offMesh)
                 {
-                    initialPosition = transform.position;
+                    initialPosition = Transform.Position;
                 }
             }
         }
@@ -114,7 +114,7 @@ public sealed class ThugAI : Component
         {
             return;
         }
-        if (Vector3.Distance(rider.transform.position, transform.position) <= escapeDistance && !PoliceNearby())
+        if (Vector3.Distance(rider.Transform.Position, Transform.Position) <= escapeDistance && !PoliceNearby())
         {
             player = rider;
             Chase();
@@ -131,25 +131,25 @@ public sealed class ThugAI : Component
         WatchForRider();
         if (navMeshAgent != null)
         {
-            navMeshAgent.isStopped = currentState == EnemyState.Idle || offMesh;
+            navMeshAgent.IsStopped = currentState == EnemyState.Idle || offMesh;
         }
         if (currentState == EnemyState.Chasing)
         {
             SceneObject? prey = player;
-            if (prey == null || prey.isDestroyed || !prey.activeInHierarchy || (enemyManager != null && enemyManager.activePlayer != prey))
+            if (prey == null || prey.IsDestroyed || !prey.ActiveInHierarchy || (enemyManager != null && enemyManager.activePlayer != prey))
             {
                 // Fallen off, off the bike or gone: no bike to take, and nobody got away.
                 ResetInitialValues();
             }
             else
             {
-                Vector3 at = prey.transform.position;
+                Vector3 at = prey.Transform.Position;
                 if (!offMesh)
                 {
                     navMeshAgent?.SetDestination(at);
                 }
-                CheckDistanceFromPrey(Vector3.Distance(at, transform.position));
-                Vector3 flat = at - transform.position;
+                CheckDistanceFromPrey(Vector3.Distance(at, Transform.Position));
+                Vector3 flat = at - Transform.Position;
                 flat.Y = 0f;
                 if (currentState == EnemyState.Chasing && flat.Length() <= catchReach)
                 {
@@ -157,14 +157,14 @@ public sealed class ThugAI : Component
                 }
             }
         }
-        animator?.SetFloat("Speed", navMeshAgent != null && currentState == EnemyState.Chasing ? navMeshAgent.velocity.Length() : 0f);
+        animator?.SetFloat("Speed", navMeshAgent != null && currentState == EnemyState.Chasing ? navMeshAgent.Velocity.Length() : 0f);
     }
 
     /// <summary>The rider on his bike, when he is about: a thug is after the bike, so a rider on foot is left alone.</summary>
     private SceneObject? Rider()
     {
         SceneObject? rider = enemyManager != null ? enemyManager.activePlayer : SceneObject.FindWithTag(PlayerTag);
-        return rider != null && !rider.isDestroyed && rider.activeInHierarchy && rider.tag == PlayerTag && rider.GetComponent<RagdollActivator>() != null
+        return rider != null && !rider.IsDestroyed && rider.ActiveInHierarchy && rider.Tag == PlayerTag && rider.GetComponent<RagdollActivator>() != null
             ? rider
             : null;
     }
@@ -177,7 +177,7 @@ public sealed class ThugAI : Component
             return;
         }
         SceneObject? rider = Rider();
-        bool inSight = rider != null && Vector3.Distance(rider.transform.position, transform.position) <= sightRange;
+        bool inSight = rider != null && Vector3.Distance(rider.Transform.Position, Transform.Position) <= sightRange;
         if (inSight && !riderWasInSight && currentState != EnemyState.Chasing && !PoliceNearby())
         {
             player = rider;
@@ -194,11 +194,11 @@ public sealed class ThugAI : Component
             return false;
         }
         List<SceneObject> cars = enemyManager.police;
-        Vector3 p = transform.position;
+        Vector3 p = Transform.Position;
         for (int i = 0; i < cars.Count; i++)
         {
             SceneObject? car = cars[i];
-            if (car != null && !car.isDestroyed && car.activeInHierarchy && Vector3.Distance(car.transform.position, p) <= policeWariness)
+            if (car != null && !car.IsDestroyed && car.ActiveInHierarchy && Vector3.Distance(car.Transform.Position, p) <= policeWariness)
             {
                 return true;
             }
@@ -224,28 +224,28 @@ public sealed class ThugAI : Component
     {
         currentState = EnemyState.Defeated;
         ResetInitialValues();
-        sceneObject.SetActive(false);
+        SceneObject.SetActive(false);
     }
 
     /// <summary>Back in his alley, standing as he started, quiet and Idle.</summary>
     public void ResetInitialValues()
     {
-        if (navMeshAgent != null && !offMesh && NavMesh.activeData != null)
+        if (navMeshAgent != null && !offMesh && NavMesh.ActiveData != null)
         {
             navMeshAgent.Warp(initialPosition);
         }
         else
         {
-            transform.position = initialPosition;
+            Transform.Position = initialPosition;
         }
-        transform.rotation = initialRotation;
+        Transform.Rotation = initialRotation;
         currentState = EnemyState.Idle;
         StopVoice();
     }
 
     public void AnnounceAssault()
     {
-        if (sounds.Count == 0 || isPlayingSounds || !isActiveAndEnabled)
+        if (sounds.Count == 0 || isPlayingSounds || !IsActiveAndEnabled)
         {
             return;
         }
@@ -268,11 +268,11 @@ public sealed class ThugAI : Component
             AudioClip clip = sounds[index % sounds.Count];
             if (audioSource != null)
             {
-                audioSource.clip = clip;
-                audioSource.loop = false;
+                audioSource.Clip = clip;
+                audioSource.Loop = false;
                 audioSource.Play();
             }
-            lineWait.seconds = MathF.Max(clip?.length ?? 0f, 0.05f);
+            lineWait.Seconds = MathF.Max(clip?.Length ?? 0f, 0.05f);
             yield return lineWait;
             index = (index + 1) % sounds.Count;
         }
@@ -286,7 +286,7 @@ public sealed class ThugAI : Component
             voice = null;
         }
         isPlayingSounds = false;
-        if (audioSource != null && audioSource.isPlaying)
+        if (audioSource != null && audioSource.IsPlaying)
         {
             audioSource.Stop();
         }
@@ -304,22 +304,22 @@ public sealed class ThugAI : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        SceneObject o = other.attachedRigidBody?.sceneObject ?? other.sceneObject;
-        if (offMesh || (o.tag != PlayerTag && other.sceneObject.tag != PlayerTag))
+        SceneObject o = other.AttachedRigidBody?.SceneObject ?? other.SceneObject;
+        if (offMesh || (o.Tag != PlayerTag && other.SceneObject.Tag != PlayerTag))
         {
             return;
         }
         Init();
-        player = o.tag == PlayerTag ? o : other.sceneObject;
+        player = o.Tag == PlayerTag ? o : other.SceneObject;
         Chase();
     }
 
     public override void OnCollisionEnter(Collision collision)
     {
-        SceneObject o = collision.rigidBody?.sceneObject ?? collision.sceneObject;
-        if (currentState == EnemyState.Chasing && (o.tag == PlayerTag || collision.otherTag == PlayerTag))
+        SceneObject o = collision.RigidBody?.SceneObject ?? collision.SceneObject;
+        if (currentState == EnemyState.Chasing && (o.Tag == PlayerTag || collision.OtherTag == PlayerTag))
         {
-            Steal(o.tag == PlayerTag ? o : collision.sceneObject);
+            Steal(o.Tag == PlayerTag ? o : collision.SceneObject);
         }
     }
 
@@ -327,7 +327,7 @@ public sealed class ThugAI : Component
     private void Steal(SceneObject rider)
     {
         RagdollActivator? crash = rider.GetComponent<RagdollActivator>() ?? rider.GetComponentInParent<RagdollActivator>();
-        if (crash == null || crash.isRagdollActivated || !crash.isActiveAndEnabled)
+        if (crash == null || crash.isRagdollActivated || !crash.IsActiveAndEnabled)
         {
             return;
         }
@@ -345,7 +345,7 @@ public sealed class ThugAI : Component
         voice = null;
         isPlayingSounds = false;
         riderWasInSight = false;
-        if (!initialised || isDestroyed)
+        if (!initialised || IsDestroyed)
         {
             return;
         }

@@ -29,7 +29,7 @@ public sealed class TimeAndMusic : Component
     {
         if (musicSpeaker != null)
         {
-            musicSpeaker.ignoreListenerPause = true;
+            musicSpeaker.IgnoreListenerPause = true;
         }
     }
 
@@ -51,7 +51,7 @@ public sealed class TimeAndMusic : Component
             ChangeTrack(endMusic);
             if (musicSpeaker != null)
             {
-                musicSpeaker.loop = false;
+                musicSpeaker.Loop = false;
             }
         }
         else if (t < Last10From)
@@ -71,13 +71,13 @@ public sealed class TimeAndMusic : Component
     /// <summary>Starts a track from its beginning, looping, unless it is the one already set.</summary>
     public void ChangeTrack(AudioClip? track)
     {
-        if (musicSpeaker == null || track == null || musicSpeaker.clip == track)
+        if (musicSpeaker == null || track == null || musicSpeaker.Clip == track)
         {
             return;
         }
         musicSpeaker.Stop();
-        musicSpeaker.clip = track;
-        musicSpeaker.loop = true;
+        musicSpeaker.Clip = track;
+        musicSpeaker.Loop = true;
         if (!muteBackgroundMusic)
         {
             musicSpeaker.Play();

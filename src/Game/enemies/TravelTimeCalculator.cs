@@ -47,11 +47,11 @@ public sealed class TravelTimeCalculator : Component
             if (!warnedNoObjective)
             {
                 warnedNoObjective = true;
-                Log.Warning($"TravelTimeCalculator on '{name}': no {(player == null ? "player" : objective == null ? "objective" : "usable speed")}; no time added.");
+                Log.Warning($"TravelTimeCalculator on '{Name}': no {(player == null ? "player" : objective == null ? "objective" : "usable speed")}; no time added.");
             }
             return;
         }
-        float d = Vector3.Distance(player.transform.position, objective.transform.position);
+        float d = Vector3.Distance(player.Transform.Position, objective.Transform.Position);
         remainingTime += d / speed + extraTime;
         if (remainingTime > 0f)
         {
@@ -69,13 +69,13 @@ public sealed class TravelTimeCalculator : Component
     {
         if (remainingTime > 0f)
         {
-            remainingTime = MathF.Max(remainingTime - Time.frameTime, 0f);
+            remainingTime = MathF.Max(remainingTime - Time.FrameTime, 0f);
             UpdateTimeText();
             return;
         }
         if (timeText != null)
         {
-            timeText.text = LateText;
+            timeText.Text = LateText;
         }
         if (!isLate)
         {
@@ -93,14 +93,14 @@ public sealed class TravelTimeCalculator : Component
         }
         int minutes = (int)MathF.Floor(remainingTime / 60f);
         int seconds = (int)MathF.Floor(remainingTime % 60f);
-        timeText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
+        timeText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", minutes, seconds);
     }
 
     public void FinishAllDeliveries()
     {
         if (timeText != null)
         {
-            timeText.text = "";
+            timeText.Text = "";
         }
     }
 }

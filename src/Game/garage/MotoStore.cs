@@ -39,9 +39,9 @@ public sealed class MotoStore : Component
 
     public override void FrameUpdate()
     {
-        if (motoModel != null && !motoModel.isDestroyed)
+        if (motoModel != null && !motoModel.IsDestroyed)
         {
-            motoModel.transform.Rotate(rotationSpeed * Time.frameTime);
+            motoModel.Transform.Rotate(rotationSpeed * Time.FrameTime);
         }
     }
 
@@ -95,8 +95,8 @@ public sealed class MotoStore : Component
         SetText(motoName, m.motoName);
         if (motoYear != null)
         {
-            motoYear.text = LocalizationManager.Get("garage_moto_year") + m.year;
-            motoYear.sceneObject.SetActive(!string.IsNullOrEmpty(m.year));
+            motoYear.Text = LocalizationManager.Get("garage_moto_year") + m.year;
+            motoYear.SceneObject.SetActive(!string.IsNullOrEmpty(m.year));
         }
         SetText(motoPower, LocalizationManager.Get("garage_moto_power") + NumberFormats.Measure(m.power));
         SetText(motoTopSpeed, LocalizationManager.Get("garage_moto_top_speed") + NumberFormats.Measure(m.maxSpeed));
@@ -117,13 +117,13 @@ public sealed class MotoStore : Component
             SetText(motoPrice, LocalizationManager.Get("garage_price_next_update"));
             if (previewUnavailableBike != null)
             {
-                previewUnavailableBike.sprite = m.previewImageForUnavailableBikes;
+                previewUnavailableBike.Sprite = m.previewImageForUnavailableBikes;
             }
             SetPreviewUnavailableBikeOpacity(1f);
             if (btnBuyMotorcycle != null)
             {
-                btnBuyMotorcycle.onClick.RemoveAllListeners();
-                btnBuyMotorcycle.sceneObject.SetActive(false);
+                btnBuyMotorcycle.OnClick.RemoveAllListeners();
+                btnBuyMotorcycle.SceneObject.SetActive(false);
             }
             skinsPanel?.SetActive(false);
         }
@@ -152,11 +152,11 @@ public sealed class MotoStore : Component
         {
             return;
         }
-        foreach (Transform child in skinsContainer.transform.Children.ToArray())
+        foreach (Transform child in skinsContainer.Transform.Children.ToArray())
         {
-            SceneObject.Destroy(child.sceneObject);
+            SceneObject.Destroy(child.SceneObject);
             // Off at once, so the old cards never show beside the new ones.
-            child.sceneObject.SetActive(false);
+            child.SceneObject.SetActive(false);
         }
         Moto? m = CurrentMoto;
         if (m == null || skinView == null)
@@ -165,11 +165,11 @@ public sealed class MotoStore : Component
         }
         foreach (Skin variant in m.motoSkinList)
         {
-            SceneObject? card = skinView.Clone(skinsContainer.transform);
+            SceneObject? card = skinView.Clone(skinsContainer.Transform);
             SkinViewHolder? holder = card?.GetComponent<SkinViewHolder>();
             if (holder == null)
             {
-                Log.Error("The variant card template '" + skinView.name + "' has no SkinViewHolder.");
+                Log.Error("The variant card template '" + skinView.Name + "' has no SkinViewHolder.");
                 continue;
             }
             holder.InitComponent(variant, this);
@@ -229,9 +229,9 @@ public sealed class MotoStore : Component
             Show(imgSelected, true);
             if (btnBuyMotorcycle != null)
             {
-                btnBuyMotorcycle.sceneObject.SetActive(true);
+                btnBuyMotorcycle.SceneObject.SetActive(true);
                 SetText(ButtonLabel, LocalizationManager.Get("garage_btn_moto_selected"));
-                btnBuyMotorcycle.onClick.RemoveAllListeners();
+                btnBuyMotorcycle.OnClick.RemoveAllListeners();
             }
         }
     }
@@ -279,7 +279,7 @@ public sealed class MotoStore : Component
     {
         if (previewUnavailableBike != null)
         {
-            previewUnavailableBike.color = previewUnavailableBike.color.WithAlpha(alpha);
+            previewUnavailableBike.Color = previewUnavailableBike.Color.WithAlpha(alpha);
         }
     }
 
@@ -313,12 +313,12 @@ public sealed class MotoStore : Component
         {
             return;
         }
-        btnBuyMotorcycle.sceneObject.SetActive(true);
+        btnBuyMotorcycle.SceneObject.SetActive(true);
         SetText(ButtonLabel, LocalizationManager.Get(labelKey));
-        btnBuyMotorcycle.onClick.RemoveAllListeners();
+        btnBuyMotorcycle.OnClick.RemoveAllListeners();
         if (action != null)
         {
-            btnBuyMotorcycle.onClick.AddListener(action);
+            btnBuyMotorcycle.OnClick.AddListener(action);
         }
     }
 
@@ -336,9 +336,9 @@ public sealed class MotoStore : Component
     {
         if (label != null)
         {
-            label.text = text;
+            label.Text = text;
         }
     }
 
-    private static void Show(Image? image, bool shown) => image?.sceneObject.SetActive(shown);
+    private static void Show(Image? image, bool shown) => image?.SceneObject.SetActive(shown);
 }

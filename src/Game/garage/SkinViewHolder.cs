@@ -23,11 +23,11 @@ public sealed class SkinViewHolder : Component
         injectedMotoStore = store;
         if (motoImage != null)
         {
-            motoImage.sprite = skin.skinImage;
+            motoImage.Sprite = skin.skinImage;
         }
         if (motoName != null)
         {
-            motoName.text = skin.motoName;
+            motoName.Text = skin.motoName;
         }
         skin.isUnlocked = store.CheckIfPlayerHasSkin(skin.motoId);
         SelectState();
@@ -36,7 +36,7 @@ public sealed class SkinViewHolder : Component
         if (button != null && !pressBound)
         {
             pressBound = true;
-            button.onClick.AddListener(DisplaySkinData);
+            button.OnClick.AddListener(DisplaySkinData);
         }
     }
 

@@ -25,22 +25,22 @@ public sealed class StoreHints : Component
     public override void LateFrameUpdate()
     {
         WebLinkAttempt? link = store?.lastLink;
-        if (link != null && link != told && link.state == WebLinkState.Failed)
+        if (link != null && link != told && link.State == WebLinkState.Failed)
         {
             told = link;
             linkFailedLeft = linkFailedSeconds;
             if (linkFailedHint != null)
             {
-                linkFailedHint.text = LocalizationManager.Get("store_link_failed") + link.address;
-                linkFailedHint.sceneObject.SetActive(true);
+                linkFailedHint.Text = LocalizationManager.Get("store_link_failed") + link.Address;
+                linkFailedHint.SceneObject.SetActive(true);
             }
         }
         if (linkFailedLeft > 0f)
         {
-            linkFailedLeft -= Time.unscaledFrameTime;
+            linkFailedLeft -= Time.UnscaledFrameTime;
             if (linkFailedLeft <= 0f)
             {
-                linkFailedHint?.sceneObject.SetActive(false);
+                linkFailedHint?.SceneObject.SetActive(false);
             }
         }
 
@@ -50,11 +50,11 @@ public sealed class StoreHints : Component
         bool shown = hasVariants && s != null && !s.isUnlocked;
         bool follow = shown && s!.skinPrice == 0f && !s.isSpecial;
         bool gifts = shown && s!.isSpecial;
-        if (followHint != null && followHint.activeSelf != follow)
+        if (followHint != null && followHint.ActiveSelf != follow)
         {
             followHint.SetActive(follow);
         }
-        if (giftsHint != null && giftsHint.activeSelf != gifts)
+        if (giftsHint != null && giftsHint.ActiveSelf != gifts)
         {
             giftsHint.SetActive(gifts);
         }

@@ -42,7 +42,7 @@ public sealed class StoreStage : Component
     private float idleYaw = 200f;
     private bool wasInStore;
 
-    public bool inStore => storeScreen != null && storeScreen.activeInHierarchy;
+    public bool inStore => storeScreen != null && storeScreen.ActiveInHierarchy;
 
     public override void OnSceneStart()
     {
@@ -58,7 +58,7 @@ public sealed class StoreStage : Component
         {
             ShowChosen();
         }
-        float dt = Time.frameTime;
+        float dt = Time.FrameTime;
         if (float.IsFinite(dt) && dt > 0f)
         {
             idleYaw = (idleYaw + idleSpeed * dt) % 360f;
@@ -71,26 +71,26 @@ public sealed class StoreStage : Component
         bool store = inStore;
         if (menuCamera != null)
         {
-            menuCamera.priority = store ? storePriority - 1 : menuPriority;
+            menuCamera.Priority = store ? storePriority - 1 : menuPriority;
         }
         if (storeCamera != null)
         {
-            storeCamera.priority = store ? storePriority : menuPriority - 1;
+            storeCamera.Priority = store ? storePriority : menuPriority - 1;
         }
         SceneObject? shown = showcase ?? fallbackModel;
         SceneObject? storeModel = this.store?.motoModel;
         if (store)
         {
             shown?.SetActive(false);
-            if (storeModel != null && !storeModel.isDestroyed && spot != null)
+            if (storeModel != null && !storeModel.IsDestroyed && spot != null)
             {
-                storeModel.transform.position = spot.position;
-                TurnDisc(Rotation.ToEuler(storeModel.transform.rotation).Y);
+                storeModel.Transform.Position = spot.Position;
+                TurnDisc(Rotation.ToEuler(storeModel.Transform.Rotation).Y);
             }
         }
         else
         {
-            if (wasInStore && storeModel != null && !storeModel.isDestroyed)
+            if (wasInStore && storeModel != null && !storeModel.IsDestroyed)
             {
                 // Back on the menu the store's model gives way to the chosen bike.
                 storeModel.SetActive(false);
@@ -100,12 +100,12 @@ public sealed class StoreStage : Component
                 shown.SetActive(true);
                 if (spot != null)
                 {
-                    shown.transform.SetPositionAndRotation(spot.position, Rotation.Euler(0f, idleYaw, 0f));
+                    shown.Transform.SetPositionAndRotation(spot.Position, Rotation.Euler(0f, idleYaw, 0f));
                 }
             }
             TurnDisc(idleYaw);
         }
-        if (store && !wasInStore && storeModel != null && !storeModel.isDestroyed)
+        if (store && !wasInStore && storeModel != null && !storeModel.IsDestroyed)
         {
             storeModel.SetActive(true);
         }
@@ -116,7 +116,7 @@ public sealed class StoreStage : Component
     {
         if (turntable != null)
         {
-            turntable.rotation = Rotation.Euler(0f, yaw, 0f);
+            turntable.Rotation = Rotation.Euler(0f, yaw, 0f);
         }
     }
 
@@ -135,7 +135,7 @@ public sealed class StoreStage : Component
         Template? model = skin?.motoModel;
         if (model != null)
         {
-            Vector3 at = spot?.position ?? model.position;
+            Vector3 at = spot?.Position ?? model.Position;
             showcase = model.Clone(at, Rotation.Euler(0f, idleYaw, 0f));
         }
     }

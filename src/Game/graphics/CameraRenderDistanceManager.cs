@@ -33,8 +33,8 @@ public sealed class CameraRenderDistanceManager : Component
             RenderDistance.High => highDistance,
             _ => mediumDistance,
         };
-        thirdPersonCamera.farClip = far;
-        firstPersonCamera.farClip = far;
+        thirdPersonCamera.FarClip = far;
+        firstPersonCamera.FarClip = far;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Render distance set to {0} ({1} units).", distance, far));
     }
 

@@ -25,17 +25,17 @@ public sealed class DynamicResolutionAdjuster : Component
     {
         if (setFrameRateCap)
         {
-            Display.targetFrameRate = targetFPS;
+            Display.TargetFrameRate = targetFPS;
         }
         timer = checkInterval;
     }
 
     public override void FrameUpdate()
     {
-        timer -= Time.frameTime;
+        timer -= Time.FrameTime;
         if (timer <= 0f)
         {
-            Check(Time.unscaledFrameTime);
+            Check(Time.UnscaledFrameTime);
             timer = checkInterval;
         }
     }
@@ -69,7 +69,7 @@ public sealed class DynamicResolutionAdjuster : Component
         }
         else
         {
-            Display.renderScale = currentResolutionScale;
+            Display.RenderScale = currentResolutionScale;
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class FpsCounter : Component
 
     public override void FrameUpdate()
     {
-        float dt = Time.unscaledFrameTime;
+        float dt = Time.UnscaledFrameTime;
         if (!float.IsFinite(dt) || dt < 0f)
         {
             return;
@@ -28,7 +28,7 @@ public sealed class FpsCounter : Component
         if (fps != shown)
         {
             shown = fps;
-            fpsCounterText.text = Texts[fps] ??= fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
+            fpsCounterText.Text = Texts[fps] ??= fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
         }
     }
 }

@@ -19,7 +19,7 @@ public sealed class FpsManager : Component
 
     public void SetFPS(int option)
     {
-        Display.targetFrameRate = option;
+        Display.TargetFrameRate = option;
         Log.Info("FPS cap set to: " + (option == -1 ? "Unlimited" : option.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 

@@ -24,16 +24,16 @@ public sealed class GameResolutionManager : Component
     public override void OnSceneStart() => Measure();
 
     /// <summary>Takes the sizes from the window (or the size asked for without one).</summary>
-    public void Measure() => Measure(Display.currentResolution);
+    public void Measure() => Measure(Display.CurrentResolution);
 
     public void Measure(Resolution native)
     {
         measured = true;
         nativeResolution = native;
-        float w = native.width;
-        float aspect = w / native.height;
-        mediumResolution = new Resolution((int)MathF.Floor(w * 0.75f), (int)MathF.Floor(w * 0.75f / aspect), native.refreshRate);
-        lowResolution = new Resolution((int)MathF.Floor(w * 0.5f), (int)MathF.Floor(w * 0.5f / aspect), native.refreshRate);
+        float w = native.Width;
+        float aspect = w / native.Height;
+        mediumResolution = new Resolution((int)MathF.Floor(w * 0.75f), (int)MathF.Floor(w * 0.75f / aspect), native.RefreshRate);
+        lowResolution = new Resolution((int)MathF.Floor(w * 0.5f), (int)MathF.Floor(w * 0.5f / aspect), native.RefreshRate);
     }
 
     public void SetNativeResolution() => Set(nativeResolution, "Native");
@@ -49,11 +49,11 @@ public sealed class GameResolutionManager : Component
             Measure();
             r = name == "Native" ? nativeResolution : name == "Medium" ? mediumResolution : lowResolution;
         }
-        resolutionScale = nativeResolution.width > 0 ? Math.Clamp((float)r.width / nativeResolution.width, Display.MinRenderScale, 1f) : 1f;
+        resolutionScale = nativeResolution.Width > 0 ? Math.Clamp((float)r.Width / nativeResolution.Width, Display.MinRenderScale, 1f) : 1f;
         ApplyScale();
-        Log.Info("Resolution set to " + name + ": " + r.width + "x" + r.height);
+        Log.Info("Resolution set to " + name + ": " + r.Width + "x" + r.Height);
     }
 
     /// <summary>Draws the 3D view at the chosen size times the dynamic scale.</summary>
-    public void ApplyScale() => Display.renderScale = resolutionScale * dynamicScale;
+    public void ApplyScale() => Display.RenderScale = resolutionScale * dynamicScale;
 }

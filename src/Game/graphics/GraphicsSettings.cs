@@ -120,7 +120,7 @@ public sealed class GraphicsSettings : Component
         }
         else
         {
-            vsync = Display.vsync;
+            vsync = Display.Vsync;
         }
         SetDynamicResolution(StoredSwitch(DynamicResolutionKey, "dynamic resolution") ?? dynamicResolution);
         if (StoredSwitch(ShadowsKey, "shadows") is bool s && s != shadows)
@@ -218,7 +218,7 @@ public sealed class GraphicsSettings : Component
     public void SetVsync(bool on)
     {
         vsync = on;
-        Display.vsync = on;
+        Display.Vsync = on;
         changed.Invoke();
     }
 
@@ -280,14 +280,14 @@ public sealed class GraphicsSettings : Component
     private void ApplyShadows(bool on)
     {
         shadows = on;
-        SunLight? sun = SunLight.active;
+        SunLight? sun = SunLight.Active;
         if (sun == null)
         {
             return;
         }
         // A scene whose sun casts no shadows keeps it so.
-        sceneShadows ??= sun.castShadows;
-        sun.castShadows = on && sceneShadows.Value;
+        sceneShadows ??= sun.CastShadows;
+        sun.CastShadows = on && sceneShadows.Value;
     }
 
     private void ApplyDynamicResolution(bool on)
@@ -300,9 +300,9 @@ public sealed class GraphicsSettings : Component
         }
         int cap = FrameRates[frameRate];
         d.targetFPS = cap > 0 ? cap : 60;
-        if (d.enabled != on)
+        if (d.Enabled != on)
         {
-            d.enabled = on;
+            d.Enabled = on;
             if (!on)
             {
                 d.ResetScale();

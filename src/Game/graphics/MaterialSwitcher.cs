@@ -54,8 +54,8 @@ public sealed class MaterialSwitcher : Component
         for (int i = 0; i < renderers.Count; i++)
         {
             MeshRenderer r = renderers[i];
-            Material? shared = r.sharedMaterial;
-            if (shared == null || !r.isActiveAndEnabled)
+            Material? shared = r.SharedMaterial;
+            if (shared == null || !r.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -63,14 +63,14 @@ public sealed class MaterialSwitcher : Component
             {
                 if (shared == m)
                 {
-                    AddModelToMaterial(r.sceneObject, m, true);
+                    AddModelToMaterial(r.SceneObject, m, true);
                 }
             }
             foreach (Material m in normalMaterials)
             {
                 if (shared == m)
                 {
-                    AddModelToMaterial(r.sceneObject, m, false);
+                    AddModelToMaterial(r.SceneObject, m, false);
                 }
             }
         }
@@ -118,7 +118,7 @@ public sealed class MaterialSwitcher : Component
 
     public void ChangeMaterial(SceneObject model, Material newMaterial)
     {
-        if (model.isDestroyed)
+        if (model.IsDestroyed)
         {
             return;
         }
@@ -127,7 +127,7 @@ public sealed class MaterialSwitcher : Component
         {
             return;
         }
-        r.sharedMaterial = newMaterial;
+        r.SharedMaterial = newMaterial;
         AddModelToMaterial(model, newMaterial, lowSet.Contains(newMaterial));
     }
 
@@ -135,7 +135,7 @@ public sealed class MaterialSwitcher : Component
     {
         foreach (SceneObject? o in deactivateOnLow)
         {
-            if (o != null && !o.isDestroyed)
+            if (o != null && !o.IsDestroyed)
             {
                 o.SetActive(activation);
             }

@@ -81,7 +81,7 @@ public sealed class PerformanceManager : Component
     public DeviceStrength TestDeviceCapacity()
     {
         DeviceProfile device = Device.Current;
-        DeviceStrength tier = Classify(device.shaderLevel, device.videoMemoryMB);
+        DeviceStrength tier = Classify(device.ShaderLevel, device.VideoMemoryMB);
         string text = tier switch
         {
             DeviceStrength.HIGH => "High-end device detected.",
@@ -90,9 +90,9 @@ public sealed class PerformanceManager : Component
         };
         if (debugText != null)
         {
-            debugText.text = text;
+            debugText.Text = text;
         }
-        Log.Info(text + " (shader level " + device.shaderLevel + ", " + device.videoMemoryMB + " MB of video memory: " + device.graphicsSource + ")");
+        Log.Info(text + " (shader level " + device.ShaderLevel + ", " + device.VideoMemoryMB + " MB of video memory: " + device.GraphicsSource + ")");
         switch (tier)
         {
             case DeviceStrength.HIGH:

@@ -41,7 +41,7 @@ public sealed class WindowSettings : Component
     private bool quiet;
 
     /// <summary>The sizes that fit a monitor, with the monitor's own size when it is none of them.</summary>
-    public static bool Fits(Resolution size, Resolution monitor) => size.width <= monitor.width && size.height <= monitor.height;
+    public static bool Fits(Resolution size, Resolution monitor) => size.Width <= monitor.Width && size.Height <= monitor.Height;
 
     public static bool? StoredFullScreen(SettingsStore store)
     {
@@ -85,10 +85,10 @@ public sealed class WindowSettings : Component
 
     public override void OnSceneStart()
     {
-        Resolution monitor = Display.nativeResolution;
+        Resolution monitor = Display.NativeResolution;
         for (int i = 0; i < sizeToggles.Length && i < CommonSizes.Length; i++)
         {
-            sizeToggles[i].sceneObject.SetActive(Fits(CommonSizes[i], monitor));
+            sizeToggles[i].SceneObject.SetActive(Fits(CommonSizes[i], monitor));
         }
         if (!hooked)
         {
@@ -98,11 +98,11 @@ public sealed class WindowSettings : Component
             for (int i = 0; i < sizeToggles.Length && i < CommonSizes.Length; i++)
             {
                 int k = i;
-                sizeToggles[i].onValueChanged.AddListener(on =>
+                sizeToggles[i].OnValueChanged.AddListener(on =>
                 {
                     if (on && !quiet)
                     {
-                        SetSize(CommonSizes[k].width, CommonSizes[k].height);
+                        SetSize(CommonSizes[k].Width, CommonSizes[k].Height);
                     }
                 });
             }
@@ -112,14 +112,14 @@ public sealed class WindowSettings : Component
 
     public override void FrameUpdate()
     {
-        bool full = Display.fullScreen;
+        bool full = Display.FullScreen;
         if (full != shownFullScreen)
         {
             // F11 or Alt+Enter switched: the switches follow and the choice is kept.
             Show();
             Keep(full);
         }
-        else if (Display.currentResolution != shownSize)
+        else if (Display.CurrentResolution != shownSize)
         {
             // The window's size changed (a window again after full screen, or dragged): the sizes follow.
             Show();
@@ -129,12 +129,12 @@ public sealed class WindowSettings : Component
     /// <summary>Full screen or a window, kept.</summary>
     public void SetFullScreen(bool full)
     {
-        if (full != Display.fullScreen)
+        if (full != Display.FullScreen)
         {
             Display.ToggleFullScreen();
         }
         Keep(full);
-        shownFullScreen = Display.fullScreen;
+        shownFullScreen = Display.FullScreen;
         Log.Info(full ? "Full screen chosen." : "A window chosen.");
     }
 
@@ -143,7 +143,7 @@ public sealed class WindowSettings : Component
     {
         Settings.SetString(SizeKey, width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture));
         Settings.Flush();
-        if (!Display.fullScreen)
+        if (!Display.FullScreen)
         {
             Display.SetResolution(width, height, false);
         }
@@ -167,18 +167,18 @@ public sealed class WindowSettings : Component
     private void Show()
     {
         quiet = true;
-        shownFullScreen = Display.fullScreen;
+        shownFullScreen = Display.FullScreen;
         windowedSwitch?.SetStateWithoutNotify(!shownFullScreen);
         fullScreenSwitch?.SetStateWithoutNotify(shownFullScreen);
-        Resolution now = Display.currentResolution;
+        Resolution now = Display.CurrentResolution;
         shownSize = now;
         // The window's size: its own while it is a window, else the one kept for when it is a window again.
         (int w, int h)? kept = Settings.HasKey(SizeKey) && TryParseSize(Settings.GetString(SizeKey, ""), out int kw, out int kh) ? (kw, kh) : null;
-        int ww = !shownFullScreen ? now.width : kept?.w ?? 0;
-        int wh = !shownFullScreen ? now.height : kept?.h ?? 0;
+        int ww = !shownFullScreen ? now.Width : kept?.w ?? 0;
+        int wh = !shownFullScreen ? now.Height : kept?.h ?? 0;
         for (int i = 0; i < sizeToggles.Length && i < CommonSizes.Length; i++)
         {
-            sizeToggles[i].SetIsOnWithoutNotify(CommonSizes[i].width == ww && CommonSizes[i].height == wh);
+            sizeToggles[i].SetIsOnWithoutNotify(CommonSizes[i].Width == ww && CommonSizes[i].Height == wh);
         }
         quiet = false;
     }

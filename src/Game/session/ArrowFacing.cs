@@ -23,19 +23,19 @@ public sealed class ArrowFacing : Component
     /// <summary>How far the nose rises when the arrow points straight away from the camera, degrees.</summary>
     public float tiltAway = 55f;
 
-    public override void OnCreated() => pointer ??= transform.parent?.sceneObject.GetComponent<ArrowPointer>();
+    public override void OnCreated() => pointer ??= Transform.Parent?.SceneObject.GetComponent<ArrowPointer>();
 
     public override void LateFrameUpdate()
     {
-        Transform? cam = viewer ?? RenderCamera.main?.transform;
-        Transform? heading = pointer?.transform ?? transform.parent;
+        Transform? cam = viewer ?? RenderCamera.Main?.Transform;
+        Transform? heading = pointer?.Transform ?? Transform.Parent;
         if (cam == null || heading == null)
         {
             return;
         }
-        Vector3 d = heading.forward;
+        Vector3 d = heading.Forward;
         d.Y = 0f;
-        Vector3 look = cam.forward;
+        Vector3 look = cam.Forward;
         look.Y = 0f;
         if (d.LengthSquared() < 1e-8f || look.LengthSquared() < 1e-8f)
         {
@@ -46,12 +46,12 @@ public sealed class ArrowFacing : Component
         float pitch = tiltAway * along * VectorMath.Deg2Rad;
         Vector3 f = d * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
         // The face (the model's up) towards the camera, as far as it can turn about the arrow's own axis.
-        Vector3 toCamera = cam.position - transform.position;
+        Vector3 toCamera = cam.Position - Transform.Position;
         Vector3 up = toCamera - f * Vector3.Dot(toCamera, f);
         if (up.LengthSquared() < 1e-8f)
         {
             up = Vector3.UnitY;
         }
-        transform.rotation = Rotation.LookRotation(f, up);
+        Transform.Rotation = Rotation.LookRotation(f, up);
     }
 }

@@ -58,23 +58,23 @@ public sealed class ArrowPointer : Component
     public int plansMade { get; private set; }
 
     /// <summary>The goal is set and shown (a picked-up item or a delivered place is hidden until the next goal).</summary>
-    public bool goalShown => target != null && target.sceneObject.activeInHierarchy;
+    public bool goalShown => target != null && target.SceneObject.ActiveInHierarchy;
 
     /// <summary>Points of the route ahead: the player's position first, then the corners still to reach, the goal last.</summary>
-    public int routeCornerCount => !hasRoute ? 0 : straight ? 2 : path!.cornerCount - currentPathIndex;
+    public int routeCornerCount => !hasRoute ? 0 : straight ? 2 : path!.CornerCount - currentPathIndex;
 
     /// <summary>Point <paramref name="k"/> of the route ahead (see <see cref="routeCornerCount"/>).</summary>
     public Vector3 RouteCorner(int k)
     {
         if (k <= 0 || player == null)
         {
-            return player?.position ?? Vector3.Zero;
+            return player?.Position ?? Vector3.Zero;
         }
         if (straight || path == null)
         {
-            return target?.position ?? player.position;
+            return target?.Position ?? player.Position;
         }
-        return path[Math.Min(currentPathIndex + k, path.cornerCount - 1)];
+        return path[Math.Min(currentPathIndex + k, path.CornerCount - 1)];
     }
 
     public override void OnSceneStart() => path = new NavPath();
@@ -87,7 +87,7 @@ public sealed class ArrowPointer : Component
         }
         if (!firstPersonArrow)
         {
-            transform.position = player.position + new Vector3(0f, heightOffset, 0f);
+            Transform.Position = player.Position + new Vector3(0f, heightOffset, 0f);
         }
         if (target == null)
         {
@@ -97,21 +97,21 @@ public sealed class ArrowPointer : Component
             return;
         }
         path ??= new NavPath();
-        Vector3 from = player.position;
-        Vector3 goal = target.position;
+        Vector3 from = player.Position;
+        Vector3 goal = target.Position;
         if (!VectorMath.IsFinite(from) || !VectorMath.IsFinite(goal))
         {
             if (!VectorMath.IsFinite(goal) && warnedTarget != target)
             {
                 warnedTarget = target;
-                Log.Warning($"Route arrow '{name}': the goal '{target.name}' is at {goal}, not a place; the arrow keeps its heading.");
+                Log.Warning($"Route arrow '{Name}': the goal '{target.Name}' is at {goal}, not a place; the arrow keeps its heading.");
             }
             planned = false;
             straight = false;
             routeDistance = 0f;
             return;
         }
-        if (NavMesh.activeData == null)
+        if (NavMesh.ActiveData == null)
         {
             // Nothing to find a way over: the arrow keeps its heading.
             planned = false;
@@ -119,8 +119,8 @@ public sealed class ArrowPointer : Component
             routeDistance = 0f;
             return;
         }
-        retryIn -= Time.frameTime;
-        bool newGoal = target != plannedTarget || Flat(goal - plannedGoal).LengthSquared() > 1f || NavMesh.activeData != plannedMesh;
+        retryIn -= Time.FrameTime;
+        bool newGoal = target != plannedTarget || Flat(goal - plannedGoal).LengthSquared() > 1f || NavMesh.ActiveData != plannedMesh;
         if (newGoal)
         {
             // A new goal has a new path: counting corners starts again.
@@ -144,14 +144,14 @@ public sealed class ArrowPointer : Component
         {
             straight = true;
         }
-        Vector3 corner = straight ? goal : path[Math.Min(currentPathIndex + 1, path.cornerCount - 1)];
-        routeDistance = straight ? Vector3.Distance(from, goal) : Vector3.Distance(from, corner) + remaining[Math.Min(currentPathIndex + 1, path.cornerCount - 1)];
+        Vector3 corner = straight ? goal : path[Math.Min(currentPathIndex + 1, path.CornerCount - 1)];
+        routeDistance = straight ? Vector3.Distance(from, goal) : Vector3.Distance(from, corner) + remaining[Math.Min(currentPathIndex + 1, path.CornerCount - 1)];
 
-        Vector3 d = corner - transform.position;
+        Vector3 d = corner - Transform.Position;
         if (d.LengthSquared() >= 1e-10f)
         {
             Quaternion aim = Rotation.LookRotation(d, Vector3.UnitY) * Rotation.Euler(rotationOffset);
-            transform.rotation = Rotation.Nlerp(transform.rotation, aim, MathF.Min(5f * Time.frameTime, 1f));
+            Transform.Rotation = Rotation.Nlerp(Transform.Rotation, aim, MathF.Min(5f * Time.FrameTime, 1f));
         }
     }
 
@@ -167,8 +167,8 @@ public sealed class ArrowPointer : Component
         bool found = filter != null ? NavMesh.CalculatePath(from, goal, filter, into) : NavMesh.CalculatePath(from, goal, NavMesh.AllAreas, into);
         bool sameGoal = planned && plannedTarget == target;
         plannedTarget = target;
-        plannedMesh = NavMesh.activeData;
-        if (found && into.cornerCount >= 2)
+        plannedMesh = NavMesh.ActiveData;
+        if (found && into.CornerCount >= 2)
         {
             spare = path;
             path = into;
@@ -191,26 +191,26 @@ public sealed class ArrowPointer : Component
     /// <summary>One warning per goal that the mesh cannot lead to; a player off the mesh for a moment is no fault.</summary>
     private void WarnOnce(Vector3 goal)
     {
-        NavMeshData? mesh = NavMesh.activeData;
+        NavMeshData? mesh = NavMesh.ActiveData;
         if (mesh == null || target == warnedTarget)
         {
             return;
         }
-        int mask = filter?.areaMask ?? NavMesh.AllAreas;
-        bool goalOnMesh = mesh.SamplePosition(goal, out _, mesh.querySnapDistance, mask);
-        bool playerOnMesh = player != null && mesh.SamplePosition(player.position, out _, mesh.querySnapDistance, mask);
+        int mask = filter?.AreaMask ?? NavMesh.AllAreas;
+        bool goalOnMesh = mesh.SamplePosition(goal, out _, mesh.QuerySnapDistance, mask);
+        bool playerOnMesh = player != null && mesh.SamplePosition(player.Position, out _, mesh.QuerySnapDistance, mask);
         if (goalOnMesh && !playerOnMesh)
         {
             return;
         }
         warnedTarget = target;
         string why = goalOnMesh ? "cannot be reached over the navigation mesh" : "is off the navigation mesh";
-        Log.Warning($"Route arrow '{name}': the goal '{target!.name}' at {goal} {why}; the arrow points straight at it.");
+        Log.Warning($"Route arrow '{Name}': the goal '{target!.Name}' at {goal} {why}; the arrow points straight at it.");
     }
 
     private void MeasureRemaining(NavPath p)
     {
-        int n = p.cornerCount;
+        int n = p.CornerCount;
         if (remaining.Length < n)
         {
             remaining = new float[Math.Max(n, remaining.Length * 2)];
@@ -226,7 +226,7 @@ public sealed class ArrowPointer : Component
     private void Follow(Vector3 from)
     {
         NavPath p = path!;
-        while (currentPathIndex < p.cornerCount - 2)
+        while (currentPathIndex < p.CornerCount - 2)
         {
             Vector3 next = p[currentPathIndex + 1];
             if (Flat(next - from).LengthSquared() < cornerReach * cornerReach
@@ -243,9 +243,9 @@ public sealed class ArrowPointer : Component
     private float SquaredDistanceToLeg(Vector3 point, int i)
     {
         NavPath p = path!;
-        if (i + 1 >= p.cornerCount)
+        if (i + 1 >= p.CornerCount)
         {
-            return Flat(point - p[p.cornerCount - 1]).LengthSquared();
+            return Flat(point - p[p.CornerCount - 1]).LengthSquared();
         }
         Vector3 a = Flat(p[i]), b = Flat(p[i + 1]), q = Flat(point);
         Vector3 ab = b - a;

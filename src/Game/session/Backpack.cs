@@ -16,7 +16,7 @@ public sealed class Backpack : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        string otherTag = other.tag;
+        string otherTag = other.Tag;
         if (otherTag == DeliveryItemTag)
         {
             deliveryManager?.ItemCollected();

@@ -28,7 +28,7 @@ public sealed class BagManager : Component
         MeshRenderer? renderer = bag?.GetComponent<MeshRenderer>();
         if (renderer != null && material != null)
         {
-            renderer.material = material;
+            renderer.Material = material;
         }
     }
 }

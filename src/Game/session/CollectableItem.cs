@@ -27,6 +27,6 @@ public sealed class CollectableItem : Component
         {
             Log.Warning("No collectable manager in this scene; the letter '" + itemName + "' is not counted.");
         }
-        sceneObject.SetActive(false);
+        SceneObject.SetActive(false);
     }
 }

@@ -89,7 +89,7 @@ public sealed class CollectableManager : Component
         }
         for (int k = 0; k < count; k++)
         {
-            SceneObject? clone = templates[k]?.Clone(shuffled[k].transform.position, Quaternion.Identity);
+            SceneObject? clone = templates[k]?.Clone(shuffled[k].Transform.Position, Quaternion.Identity);
             if (clone != null)
             {
                 lettersToInstantiate.Add(clone);
@@ -101,7 +101,7 @@ public sealed class CollectableManager : Component
     {
         if (objectCollectedImage != null)
         {
-            objectCollectedImage.sprite = item.itemIcon;
+            objectCollectedImage.Sprite = item.itemIcon;
         }
         PlaySound(itemCollected);
         FillLetterCounter(item.itemName);
@@ -122,9 +122,9 @@ public sealed class CollectableManager : Component
         (orv ? _OrvCounter : grauCounter)?.SetActive(true);
         foreach (Image image in orv ? _OrvCounterImages : grauCounterImages)
         {
-            if (image != null && image.name == letterToActivate)
+            if (image != null && image.Name == letterToActivate)
             {
-                image.color = image.color.WithAlpha(1f);
+                image.Color = image.Color.WithAlpha(1f);
             }
         }
     }
@@ -173,7 +173,7 @@ public sealed class CollectableManager : Component
         wallet.DepositMoney(Reward);
         if (moneyUi != null)
         {
-            moneyUi.text = NumberFormats.Balance(wallet.CheckBalance());
+            moneyUi.Text = NumberFormats.Balance(wallet.CheckBalance());
         }
     }
 
@@ -184,7 +184,7 @@ public sealed class CollectableManager : Component
             return;
         }
         audioSource.Stop();
-        audioSource.clip = clip;
+        audioSource.Clip = clip;
         audioSource.Play();
     }
 

@@ -86,7 +86,7 @@ public sealed class DeliveryManager : Component
         SceneInstance<DeliveryManager>.Claim(this);
         if (totalMoneyUI != null && wallet != null)
         {
-            totalMoneyUI.text = NumberFormats.Balance(wallet.CheckBalance());
+            totalMoneyUI.Text = NumberFormats.Balance(wallet.CheckBalance());
         }
         numberOfDeliveriesCompletedToUpgradeThePrice = deliveryPlaces.Count / 3;
     }
@@ -111,7 +111,7 @@ public sealed class DeliveryManager : Component
         ShowAlerts(Text("gameplay_alert_get_first_delivery"));
         if (fallFromBikeMessageUI != null)
         {
-            fallFromBikeMessageUI.text = LocalizationManager.Get("fall_bike_subtitle");
+            fallFromBikeMessageUI.Text = LocalizationManager.Get("fall_bike_subtitle");
         }
         pricePrefix = Text("gameplay_delivery_price");
         NextItem();
@@ -119,10 +119,10 @@ public sealed class DeliveryManager : Component
 
     public void DeactivateDeliveryMode()
     {
-        currentMissionMoneyUI?.sceneObject.SetActive(false);
-        timeLeftToDeliveryUI?.sceneObject.SetActive(false);
-        arrowPointer?.sceneObject.SetActive(false);
-        firstPersonArrowPointer?.sceneObject.SetActive(false);
+        currentMissionMoneyUI?.SceneObject.SetActive(false);
+        timeLeftToDeliveryUI?.SceneObject.SetActive(false);
+        arrowPointer?.SceneObject.SetActive(false);
+        firstPersonArrowPointer?.SceneObject.SetActive(false);
     }
 
     /// <summary>
@@ -140,11 +140,11 @@ public sealed class DeliveryManager : Component
             return result;
         }
 
-        Vector3 from = player != null ? player.transform.position : Vector3.Zero;
+        Vector3 from = player != null ? player.Transform.Position : Vector3.Zero;
         SceneObject? firstItem = Nearest(items, from);
         if (firstItem != null)
         {
-            SceneObject? firstPlace = Nearest(places, firstItem.transform.position);
+            SceneObject? firstPlace = Nearest(places, firstItem.Transform.Position);
             if (firstPlace != null)
             {
                 result.Add(new KeyValuePair<SceneObject, SceneObject>(firstPlace, firstItem));
@@ -160,10 +160,10 @@ public sealed class DeliveryManager : Component
             int bestItem = -1;
             for (int p = 0; p < places.Count; p++)
             {
-                Vector3 pp = places[p].transform.position;
+                Vector3 pp = places[p].Transform.Position;
                 for (int i = 0; i < items.Count; i++)
                 {
-                    float d = Vector3.Distance(pp, items[i].transform.position);
+                    float d = Vector3.Distance(pp, items[i].Transform.Position);
                     if (d < best)
                     {
                         best = d;
@@ -190,7 +190,7 @@ public sealed class DeliveryManager : Component
         SceneObject? nearest = null;
         foreach (SceneObject c in candidates)
         {
-            float d = Vector3.Distance(from, c.transform.position);
+            float d = Vector3.Distance(from, c.Transform.Position);
             if (d < best)
             {
                 best = d;
@@ -211,8 +211,8 @@ public sealed class DeliveryManager : Component
                 LocalizationManager.Get("gameplay_alert_money_earned") + NumberFormats.Amount(moneyEarned),
                 LocalizationManager.Get("gameplay_alert_wheelie_time"));
             arrowPointerModel?.SetActive(false);
-            timeLeftToDeliveryUI?.sceneObject.SetActive(false);
-            currentMissionMoneyUI?.sceneObject.SetActive(false);
+            timeLeftToDeliveryUI?.SceneObject.SetActive(false);
+            currentMissionMoneyUI?.SceneObject.SetActive(false);
             DepositUnpaidEarnings(wallet);
             return;
         }
@@ -221,7 +221,7 @@ public sealed class DeliveryManager : Component
         currentDeliveryPlace = pairedItems[i].Key;
         currentDeliveryItem = pairedItems[i].Value;
         currentDeliveryItem.SetActive(true);
-        SetArrowTargets(currentDeliveryItem.transform);
+        SetArrowTargets(currentDeliveryItem.Transform);
         timeLeftToDelivery += 5f;
     }
 
@@ -254,7 +254,7 @@ public sealed class DeliveryManager : Component
         }
         currentDeliveryItem.SetActive(false);
         currentDeliveryPlace.SetActive(true);
-        SetArrowTargets(currentDeliveryPlace.transform);
+        SetArrowTargets(currentDeliveryPlace.Transform);
         ShowAlerts(Text("gameplay_alert_delivery_burger"));
         player?.GetComponentInChildren<BagManager>(true)?.CollectedFood();
     }
@@ -343,7 +343,7 @@ public sealed class DeliveryManager : Component
         // The balance on the play screen shows the money just paid in.
         if (totalMoneyUI != null)
         {
-            totalMoneyUI.text = NumberFormats.Balance(into.CheckBalance());
+            totalMoneyUI.Text = NumberFormats.Balance(into.CheckBalance());
         }
         return owed;
     }
@@ -356,12 +356,12 @@ public sealed class DeliveryManager : Component
         }
         if (!isClockHeld && !dayIsOver)
         {
-            currentDeliverySeconds += Time.frameTime;
+            currentDeliverySeconds += Time.FrameTime;
         }
         if (currentMissionMoneyUI != null && !currentDeliveryPrice.Equals(shownPrice))
         {
             shownPrice = currentDeliveryPrice;
-            currentMissionMoneyUI.text = pricePrefix + NumberFormats.Amount(currentDeliveryPrice);
+            currentMissionMoneyUI.Text = pricePrefix + NumberFormats.Amount(currentDeliveryPrice);
         }
         UpdateTimeText();
     }
@@ -376,7 +376,7 @@ public sealed class DeliveryManager : Component
         }
         if (!isClockHeld)
         {
-            timeLeftToDelivery = MathF.Max(timeLeftToDelivery - Time.frameTime, 0f);
+            timeLeftToDelivery = MathF.Max(timeLeftToDelivery - Time.FrameTime, 0f);
         }
         int minutes = (int)MathF.Floor(timeLeftToDelivery / 60f);
         int seconds = (int)MathF.Floor(timeLeftToDelivery % 60f);
@@ -385,7 +385,7 @@ public sealed class DeliveryManager : Component
         {
             shownMinutes = minutes;
             shownSeconds = seconds;
-            timeLeftToDeliveryUI.text = FormatClock(minutes, seconds);
+            timeLeftToDeliveryUI.Text = FormatClock(minutes, seconds);
         }
     }
 

@@ -23,7 +23,7 @@ public sealed class EasterEgg : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.name != Gol.BallName)
+        if (other.Name != Gol.BallName)
         {
             return;
         }

@@ -57,8 +57,8 @@ public sealed class FreeMode : Component
 
     public void ActivateFreeModeUI()
     {
-        deliveryPause?.sceneObject.SetActive(false);
-        freeModePause?.sceneObject.SetActive(true);
+        deliveryPause?.SceneObject.SetActive(false);
+        freeModePause?.SceneObject.SetActive(true);
         foreach (SceneObject o in uiItensToRemoveInFreeMode)
         {
             o?.SetActive(false);
@@ -68,8 +68,8 @@ public sealed class FreeMode : Component
     /// <summary>The options screen's play button: the ride begins.</summary>
     public void PlayFreeMode()
     {
-        btnPlay?.sceneObject.SetActive(false);
-        btnReturn?.sceneObject.SetActive(true);
+        btnPlay?.SceneObject.SetActive(false);
+        btnReturn?.SceneObject.SetActive(true);
         menuNavigator?.OpenGameplayScreen();
         (uiAlerts ?? UiAlerts.Live)?.ShowAlert(new List<string> { LocalizationManager.Get("free_mode_opening_alert") });
     }

@@ -34,7 +34,7 @@ public sealed class GameOver : Component
     /// <summary>The game-over component of the running scene, if any.</summary>
     public static GameOver? Live => SceneInstance<GameOver>.Live;
 
-    public bool isShown => gameOverScreen != null ? gameOverScreen.activeSelf : shownWithoutScreen;
+    public bool isShown => gameOverScreen != null ? gameOverScreen.ActiveSelf : shownWithoutScreen;
 
     /// <summary>Opens the screen; calls while it is shown are ignored, so callers may call every frame.</summary>
     public void ShowGameOverScreen()
@@ -47,7 +47,7 @@ public sealed class GameOver : Component
         float earned = DeliveryManager.Live?.moneyEarned ?? 0f;
         if (currentSessionMoneyEarned != null)
         {
-            currentSessionMoneyEarned.text = NumberFormats.Amount(earned) + EarnedSuffix;
+            currentSessionMoneyEarned.Text = NumberFormats.Amount(earned) + EarnedSuffix;
         }
         if (menuNavigator != null)
         {
@@ -67,16 +67,16 @@ public sealed class GameOver : Component
         var end = new Dictionary<string, string>(StringComparer.Ordinal);
         ReplayRecorder.WriteEnd(end);
         end["dayOver"] = "1";
-        SettingsStore? store = Engine.Current?.settings;
+        SettingsStore? store = Engine.Current?.Settings;
         recordsBeaten = store == null ? new List<string>() : PersonalRecords.Beaten(store, PersonalRecords.Ride.Of(end));
         if (newRecordLabel == null)
         {
             return;
         }
-        newRecordLabel.sceneObject.SetActive(recordsBeaten.Count > 0);
+        newRecordLabel.SceneObject.SetActive(recordsBeaten.Count > 0);
         if (recordsBeaten.Count > 0)
         {
-            newRecordLabel.text = LocalizationManager.Get("record_new") + " " + string.Join(", ", recordsBeaten.Select(k => LocalizationManager.Get(PersonalRecords.TextKeyOf(k))));
+            newRecordLabel.Text = LocalizationManager.Get("record_new") + " " + string.Join(", ", recordsBeaten.Select(k => LocalizationManager.Get(PersonalRecords.TextKeyOf(k))));
         }
     }
 

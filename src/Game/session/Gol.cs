@@ -14,7 +14,7 @@ public sealed class Gol : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (other.name == BallName)
+        if (other.Name == BallName)
         {
             (uiAlerts ?? UiAlerts.Live)?.ShowAlert(new List<string> { GoalText });
         }

@@ -67,7 +67,7 @@ public sealed class LeaveMoto : Component
             return;
         }
         isWalking = true;
-        Vector3 bikePosition = playerOnMoto.transform.position;
+        Vector3 bikePosition = playerOnMoto.Transform.Position;
         Quaternion heading = Heading(playerOnMoto);
         // Hidden first: the bike's own body leaves the world, so neither the ray to the ground nor the
         // walker's room meets it.
@@ -83,8 +83,8 @@ public sealed class LeaveMoto : Component
         rideHeight = 0f;
         if (Physics.Raycast(bikePosition + Vector3.UnitY * 0.5f, -Vector3.UnitY, out RaycastHit hit, GroundProbe, groundMask))
         {
-            ground = hit.point;
-            rideHeight = MathF.Max(bikePosition.Y - hit.point.Y, 0f);
+            ground = hit.Point;
+            rideHeight = MathF.Max(bikePosition.Y - hit.Point.Y, 0f);
         }
         parkedAt = ground;
         parkedHeading = heading;
@@ -93,15 +93,15 @@ public sealed class LeaveMoto : Component
         if (model != null)
         {
             // Parked the way it was ridden; as solid as the bike it stands for, so the walker goes round it.
-            emptyMoto = model.Clone(ground + new Vector3(0f, 0.05f, 0f), heading * model.rotation);
+            emptyMoto = model.Clone(ground + new Vector3(0f, 0.05f, 0f), heading * model.Rotation);
             Bike.VantorBikeController? riding = playerOnMoto.GetComponent<Bike.VantorBikeController>();
             if (riding != null && emptyMoto != null && parkedBikeLayer >= 0)
             {
                 Vector3 half = Bike.BikePlacement.HalfRoom(riding);
-                var body = new SceneObject("ParkedBikeBody", emptyMoto.transform) { layer = parkedBikeLayer };
-                body.transform.SetPositionAndRotation(ground, heading);
+                var body = new SceneObject("ParkedBikeBody", emptyMoto.Transform) { Layer = parkedBikeLayer };
+                body.Transform.SetPositionAndRotation(ground, heading);
                 // Wheels to saddle, as wide as the handlebar: a little inside the room it took.
-                body.AddComponent(new BoxCollider { center = new Vector3(0f, 0.55f, 0f), size = new Vector3(half.X * 1.8f, 1.1f, half.Z * 2f - 0.3f) });
+                body.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.55f, 0f), Size = new Vector3(half.X * 1.8f, 1.1f, half.Z * 2f - 0.3f) });
             }
         }
         else
@@ -111,7 +111,7 @@ public sealed class LeaveMoto : Component
         if (playerOnFoot != null)
         {
             RespawnPoint.MoveTo(playerOnFoot, WalkerSpot(ground, heading));
-            playerOnFoot.transform.rotation = heading;
+            playerOnFoot.Transform.Rotation = heading;
         }
         onGoOnFoot.Invoke();
     }
@@ -166,11 +166,11 @@ public sealed class LeaveMoto : Component
         spot = at;
         if (Physics.Raycast(at + Vector3.UnitY * body.groundProbe, -Vector3.UnitY, out RaycastHit hit, body.groundProbe * 2f, body.groundMask))
         {
-            if (MathF.Abs(hit.point.Y - bikeGround.Y) > body.stepHeight)
+            if (MathF.Abs(hit.Point.Y - bikeGround.Y) > body.stepHeight)
             {
                 return false;
             }
-            spot = hit.point;
+            spot = hit.Point;
         }
         if (!body.Fits(spot))
         {
@@ -185,7 +185,7 @@ public sealed class LeaveMoto : Component
     private static Quaternion Heading(SceneObject o)
     {
         Transform? rotator = o.GetComponent<Bike.VantorBikeController>()?.bikeReferences.Rotator;
-        float yaw = Rotation.ToEuler((rotator ?? o.transform).rotation).Y;
+        float yaw = Rotation.ToEuler((rotator ?? o.Transform).Rotation).Y;
         return Rotation.AngleAxis(yaw, Vector3.UnitY);
     }
 
@@ -206,7 +206,7 @@ public sealed class LeaveMoto : Component
         {
             // Hidden first, so the bike's room does not meet the walker.
             playerOnFoot.SetActive(false);
-            (Vector3 ground, Quaternion heading) = BikeSpot(playerOnFoot.transform.position, playerOnFoot.transform.rotation);
+            (Vector3 ground, Quaternion heading) = BikeSpot(playerOnFoot.Transform.Position, playerOnFoot.Transform.Rotation);
             // Back at riding height, facing the way the walker faces where the bike fits there.
             RespawnPoint.MoveTo(playerOnMoto, ground + new Vector3(0f, rideHeight, 0f));
             RespawnPoint.FaceAlong(playerOnMoto, heading);

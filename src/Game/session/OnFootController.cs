@@ -67,19 +67,19 @@ public sealed class OnFootController : Component
     {
         if (chaseCamera != null)
         {
-            chaseCamera.priority = cameraPriority;
-            chaseCamera.follow ??= transform;
-            chaseCamera.lookAt ??= transform;
-            chaseCamera.body = CameraBody.Chase;
-            chaseCamera.aim = CameraAim.LookAt;
-            chaseCamera.followOffset = new Vector3(0f, 1.8f, -3.5f);
-            chaseCamera.lookAtOffset = new Vector3(0f, 1.2f, 0f);
+            chaseCamera.Priority = cameraPriority;
+            chaseCamera.Follow ??= Transform;
+            chaseCamera.LookAt ??= Transform;
+            chaseCamera.Body = CameraBody.Chase;
+            chaseCamera.Aim = CameraAim.LookAt;
+            chaseCamera.FollowOffset = new Vector3(0f, 1.8f, -3.5f);
+            chaseCamera.LookAtOffset = new Vector3(0f, 1.2f, 0f);
         }
     }
 
     public override void FrameUpdate()
     {
-        float dt = Time.frameTime;
+        float dt = Time.FrameTime;
         if (dt <= 0f)
         {
             return;
@@ -117,13 +117,13 @@ public sealed class OnFootController : Component
         }
         if (turn != 0f)
         {
-            transform.rotation = Rotation.AngleAxis(turn * turnSpeed * dt, Vector3.UnitY) * transform.rotation;
+            Transform.Rotation = Rotation.AngleAxis(turn * turnSpeed * dt, Vector3.UnitY) * Transform.Rotation;
         }
         float speed = MathF.Abs(forward) * (run ? runSpeed : walkSpeed);
         animator?.SetFloat("Speed", speed);
         if (speed > 0f)
         {
-            Vector3 heading = transform.forward;
+            Vector3 heading = Transform.Forward;
             heading.Y = 0f;
             heading = VectorMath.SafeNormalize(heading);
             Walk(heading * (MathF.Sign(forward) * speed * dt));
@@ -154,8 +154,8 @@ public sealed class OnFootController : Component
         int pieces = Math.Max(1, (int)MathF.Ceiling(length / (bodyRadius * 0.5f)));
         Vector3 piece = move / pieces;
         // Caught inside something (set down there by a script): he may walk out.
-        bool stuck = !Fits(transform.position);
-        Vector3 at = transform.position;
+        bool stuck = !Fits(Transform.Position);
+        Vector3 at = Transform.Position;
         for (int i = 0; i < pieces; i++)
         {
             if (TryStep(ref at, piece, stuck))
@@ -169,7 +169,7 @@ public sealed class OnFootController : Component
                 break;
             }
         }
-        transform.position = at;
+        Transform.Position = at;
     }
 
     /// <summary>One piece of a walk: onto the ground there if the walker fits and the step up is low enough.</summary>
@@ -182,11 +182,11 @@ public sealed class OnFootController : Component
         Vector3 next = at + piece;
         if (Physics.Raycast(next + Vector3.UnitY * groundProbe, -Vector3.UnitY, out RaycastHit hit, groundProbe * 2f, groundMask))
         {
-            if (hit.point.Y - at.Y > stepHeight)
+            if (hit.Point.Y - at.Y > stepHeight)
             {
                 return false;
             }
-            next.Y = hit.point.Y;
+            next.Y = hit.Point.Y;
         }
         if (!stuck && !Fits(next))
         {

@@ -9,13 +9,13 @@ public sealed class Pause : Component
 
     public void PauseGame()
     {
-        Time.timeScale = 0f;
+        Time.TimeScale = 0f;
         isPaused = true;
     }
 
     public void ResumeGame()
     {
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         isPaused = false;
     }
 }

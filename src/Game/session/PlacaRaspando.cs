@@ -30,7 +30,7 @@ public sealed class PlacaRaspando : Component
         }
     }
 
-    private static bool Scrapes(Collider other) => !other.isTrigger && other.tag != ShockwaveTag;
+    private static bool Scrapes(Collider other) => !other.IsTrigger && other.Tag != ShockwaveTag;
 
     public void Raspar(bool raspar)
     {

@@ -45,7 +45,7 @@ public sealed class PlayerManager : Component
     public bool BackOnTheRoad()
     {
         VantorBikeController? bike = motoData;
-        if (bike == null || bike.isDestroyed)
+        if (bike == null || bike.IsDestroyed)
         {
             return false;
         }
@@ -56,26 +56,26 @@ public sealed class PlayerManager : Component
         BikeReferences r = bike.bikeReferences;
         int groundMask = bike.bikeSettings.drivableLayerMask;
         int solids = BikePlacement.SolidMask(bike);
-        Vector3 at = bike.transform.position;
-        float yaw = MathF.Round(Rotation.ToEuler((r.Rotator ?? bike.transform).rotation).Y / 90f) * 90f;
+        Vector3 at = bike.Transform.Position;
+        float yaw = MathF.Round(Rotation.ToEuler((r.Rotator ?? bike.Transform).Rotation).Y / 90f) * 90f;
         if (roadAreaMask == 0 || !NavMesh.SamplePosition(at, out NavMeshHit road, roadReach, roadAreaMask)
-            || !BikePlacement.Ground(road.position, groundMask, out Vector3 ground)
+            || !BikePlacement.Ground(road.Position, groundMask, out Vector3 ground)
             || !BikePlacement.FindSpot(bike, ground, LongestWay(ground, yaw, solids), 90f, solids, groundMask, out Vector3 spot, out float heading))
         {
             Log.Warning("No free road near the motorbike; it stays where it is.");
             return false;
         }
-        RespawnPoint.MoveTo(bike.sceneObject, spot + new Vector3(0f, BikePlacement.RestHeight(bike), 0f));
-        RespawnPoint.FaceAlong(bike.sceneObject, Rotation.AngleAxis(heading, Vector3.UnitY));
+        RespawnPoint.MoveTo(bike.SceneObject, spot + new Vector3(0f, BikePlacement.RestHeight(bike), 0f));
+        RespawnPoint.FaceAlong(bike.SceneObject, Rotation.AngleAxis(heading, Vector3.UnitY));
         if (r.LeanTransform != null)
         {
-            r.LeanTransform.localRotation = Quaternion.Identity;
+            r.LeanTransform.LocalRotation = Quaternion.Identity;
         }
         RigidBody? body = r.BikeRb;
         if (body != null)
         {
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
         }
         bike.localBikeVelocity = Vector3.Zero;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
@@ -99,7 +99,7 @@ public sealed class PlayerManager : Component
         {
             float h = yaw + k * 90f;
             Vector3 way = Vector3.Transform(Vector3.UnitZ, Rotation.AngleAxis(h, Vector3.UnitY));
-            float clear = Physics.Raycast(eye, way, out RaycastHit hit, LookAhead, solids) ? hit.distance : LookAhead;
+            float clear = Physics.Raycast(eye, way, out RaycastHit hit, LookAhead, solids) ? hit.Distance : LookAhead;
             if (clear > longest + 1f)
             {
                 longest = clear;

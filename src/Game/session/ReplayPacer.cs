@@ -71,7 +71,7 @@ public sealed class ReplayPacer : IFramePacer
     /// <summary>Leaves the game's current scene for the replay, in the window (or, without one, for a caller that calls <see cref="Advance"/>).</summary>
     public static ReplayPacer? Watch(Engine engine, ReplayFile file, int leaveToScene)
     {
-        IInputBackend devices = engine.input.backend is RecordingInput r ? r.inner : engine.input.backend;
+        IInputBackend devices = engine.Input.Backend is RecordingInput r ? r.Inner : engine.Input.Backend;
         var player = new ReplayPlayer(engine, file);
         var pacer = new ReplayPacer(engine, player, devices, leaveToScene);
         string? why = player.Start();
@@ -85,8 +85,8 @@ public sealed class ReplayPacer : IFramePacer
         pacer.OnLoaded();
         // What is held as the replay starts (the button that asked for it) counts as held before, not as a press.
         pacer.Poll();
-        engine.framePacer = pacer;
-        Log.Info($"Playing a replay of {file.input.frameCount} frames ({file.input.seconds:0.0} s).");
+        engine.FramePacer = pacer;
+        Log.Info($"Playing a replay of {file.Input.FrameCount} frames ({file.Input.Seconds:0.0} s).");
         return pacer;
     }
 
@@ -159,7 +159,7 @@ public sealed class ReplayPacer : IFramePacer
         CameraBrain? brain = SceneObject.FindComponent<CameraBrain>();
         if (freeCameraOn && brain != null)
         {
-            brain.transform.SetPositionAndRotation(brain.outputPosition, brain.outputRotation);
+            brain.Transform.SetPositionAndRotation(brain.OutputPosition, brain.OutputRotation);
         }
         frameRead = false;
         player.RunRead();
@@ -204,29 +204,29 @@ public sealed class ReplayPacer : IFramePacer
     private bool HandleControls(float dt)
     {
         string? pressed = null;
-        for (int i = 0; i < now.pointers.Count; i++)
+        for (int i = 0; i < now.Pointers.Count; i++)
         {
-            PointerState p = now.pointers[i];
-            if (p.pressedThisFrame && controls != null)
+            PointerState p = now.Pointers[i];
+            if (p.PressedThisFrame && controls != null)
             {
-                pressed = controls.HitButton(p.position);
-                if (pressed == null && controls.TimelineAt(p.position) is float share)
+                pressed = controls.HitButton(p.Position);
+                if (pressed == null && controls.TimelineAt(p.Position) is float share)
                 {
-                    SeekTo(share * player.file.input.seconds);
+                    SeekTo(share * player.file.Input.Seconds);
                 }
-                if (pressed == null && !controls.Covers(p.position))
+                if (pressed == null && !controls.Covers(p.Position))
                 {
-                    dragFrom = p.position;
+                    dragFrom = p.Position;
                 }
             }
-            if (p.isDown && dragFrom is Vector2 from && freeCameraOn)
+            if (p.IsDown && dragFrom is Vector2 from && freeCameraOn)
             {
-                Vector2 d = p.position - from;
+                Vector2 d = p.Position - from;
                 freeYaw -= d.X * 0.005f;
                 freePitch = Math.Clamp(freePitch - d.Y * 0.005f, -1.4f, 1.4f);
-                dragFrom = p.position;
+                dragFrom = p.Position;
             }
-            if (!p.isDown)
+            if (!p.IsDown)
             {
                 dragFrom = null;
             }
@@ -273,7 +273,7 @@ public sealed class ReplayPacer : IFramePacer
     }
 
     /// <summary>Seeks to a recorded second (clamped to the ride).</summary>
-    public void SeekTo(double seconds) => seekTo = Math.Clamp(seconds, 0, player.file.input.seconds);
+    public void SeekTo(double seconds) => seekTo = Math.Clamp(seconds, 0, player.file.Input.Seconds);
 
     public void SetFreeCamera(bool on)
     {
@@ -281,14 +281,14 @@ public sealed class ReplayPacer : IFramePacer
         if (on)
         {
             CameraBrain? brain = SceneObject.FindComponent<CameraBrain>();
-            freePosition = brain?.outputPosition ?? Vector3.Zero;
-            Vector3 f = Vector3.Transform(Vector3.UnitZ, brain?.outputRotation ?? Quaternion.Identity);
+            freePosition = brain?.OutputPosition ?? Vector3.Zero;
+            Vector3 f = Vector3.Transform(Vector3.UnitZ, brain?.OutputRotation ?? Quaternion.Identity);
             freeYaw = MathF.Atan2(f.X, f.Z);
             freePitch = MathF.Asin(Math.Clamp(-f.Y, -1f, 1f));
         }
         else if (SceneObject.FindComponent<CameraBrain>() is CameraBrain brain)
         {
-            brain.transform.SetPositionAndRotation(brain.outputPosition, brain.outputRotation);
+            brain.Transform.SetPositionAndRotation(brain.OutputPosition, brain.OutputRotation);
         }
     }
 
@@ -314,7 +314,7 @@ public sealed class ReplayPacer : IFramePacer
         // Drawn from the free camera, frames or none (a paused replay is looked round too); the next frame
         // puts the ride's own camera back first, so the game never sees this one.
         CameraBrain? brain = SceneObject.FindComponent<CameraBrain>();
-        brain?.transform.SetPositionAndRotation(freePosition, rot);
+        brain?.Transform.SetPositionAndRotation(freePosition, rot);
     }
 
     private void Refresh()
@@ -323,7 +323,7 @@ public sealed class ReplayPacer : IFramePacer
         {
             return;
         }
-        double total = player.file.input.seconds;
+        double total = player.file.Input.Seconds;
         double at = seekTo ?? player.secondsPlayed;
         string state = problem != null ? LocalizationManager.Get("replay_refused")
             : seekTo != null ? LocalizationManager.Get("replay_seeking")
@@ -352,23 +352,23 @@ public sealed class ReplayPacer : IFramePacer
     public void Leave()
     {
         player.Stop();
-        if (ReferenceEquals(engine.framePacer, this))
+        if (ReferenceEquals(engine.FramePacer, this))
         {
-            engine.framePacer = null;
+            engine.FramePacer = null;
         }
         engine.LoadSceneNow(leaveToScene);
         Log.Info("Left the replay.");
     }
 
-    private bool Held(Key k) => (int)k > 0 && (int)k < InputSystem.KeyCount && now.keys[(int)k];
+    private bool Held(Key k) => (int)k > 0 && (int)k < InputSystem.KeyCount && now.Keys[(int)k];
 
-    private bool Down(Key k) => Held(k) && !before.keys[(int)k];
+    private bool Down(Key k) => Held(k) && !before.Keys[(int)k];
 
-    private bool ButtonDown(string name) => now.buttons.TryGetValue(name, out bool b) && b && !(before.buttons.TryGetValue(name, out bool w) && w);
+    private bool ButtonDown(string name) => now.Buttons.TryGetValue(name, out bool b) && b && !(before.Buttons.TryGetValue(name, out bool w) && w);
 
     private float Axis(string name)
     {
-        float v = now.axes.TryGetValue(name, out float a) ? a : 0f;
+        float v = now.Axes.TryGetValue(name, out float a) ? a : 0f;
         return float.IsFinite(v) && MathF.Abs(v) > 0.15f ? v : 0f;
     }
 }

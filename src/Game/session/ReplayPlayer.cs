@@ -35,12 +35,12 @@ public sealed class ReplayPlayer
     public ReplayFile file { get; }
 
     /// <summary>Frames in the replay.</summary>
-    public int frames => file.input.frameCount;
+    public int frames => file.Input.FrameCount;
 
     /// <summary>Frames played since the start.</summary>
-    public int position => playback?.position ?? 0;
+    public int position => playback?.Position ?? 0;
 
-    public bool atEnd => playback == null || playback.atEnd;
+    public bool atEnd => playback == null || playback.AtEnd;
 
     public bool isPlaying => running;
 
@@ -75,23 +75,23 @@ public sealed class ReplayPlayer
         }
         try
         {
-            engine.settings.BeginSandbox(file.settings);
+            engine.Settings.BeginSandbox(file.Settings);
         }
         catch (InvalidDataException ex)
         {
             return ex.Message;
         }
-        devices ??= engine.input.backend;
+        devices ??= engine.Input.Backend;
         freeBefore = NewGameData.isFreeMode;
         eventBefore = NewGameData.isSpecialEvent;
         bikeBefore = SelectedMotoProvider.rideMotoIdOverride;
         adsBefore = AdsSetting.commandLine;
-        NewGameData.isFreeMode = file.start["freeMode"] == "1";
-        NewGameData.isSpecialEvent = file.start["specialEvent"] == "1";
-        SelectedMotoProvider.rideMotoIdOverride = int.TryParse(file.start.GetValueOrDefault("bike"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int b) ? b : null;
-        AdsSetting.commandLine = Enum.TryParse(file.start.GetValueOrDefault("ads"), out AdServiceMode ads) ? ads : null;
-        playback = new PlaybackInput(file.input) { screenSize = () => UiSystem.ScreenSize(engine) };
-        engine.input.backend = playback;
+        NewGameData.isFreeMode = file.Start["freeMode"] == "1";
+        NewGameData.isSpecialEvent = file.Start["specialEvent"] == "1";
+        SelectedMotoProvider.rideMotoIdOverride = int.TryParse(file.Start.GetValueOrDefault("bike"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int b) ? b : null;
+        AdsSetting.commandLine = Enum.TryParse(file.Start.GetValueOrDefault("ads"), out AdServiceMode ads) ? ads : null;
+        playback = new PlaybackInput(file.Input) { ScreenSize = () => UiSystem.ScreenSize(engine) };
+        engine.Input.Backend = playback;
         checkpointIndex = 0;
         firstMismatchFrame = null;
         endDifferences.Clear();
@@ -101,7 +101,7 @@ public sealed class ReplayPlayer
         void Restore(int _)
         {
             engine.SceneLoading -= Restore;
-            engine.random.Reseed(seed);
+            engine.Random.Reseed(seed);
             engine.RestoreClock(clock);
         }
         engine.SceneLoading += Restore;
@@ -115,7 +115,7 @@ public sealed class ReplayPlayer
         scene = seed = 0;
         clock = default;
         problem = null;
-        Dictionary<string, string> s = file.start;
+        Dictionary<string, string> s = file.Start;
         string[] needed = { "scene", "seed", "time", "unscaledTime", "fixedTime", "frameCount", "accumulator", "timeScale", "freeMode", "specialEvent" };
         foreach (string k in needed)
         {
@@ -126,7 +126,7 @@ public sealed class ReplayPlayer
             }
         }
         CultureInfo inv = CultureInfo.InvariantCulture;
-        if (!int.TryParse(s["scene"], NumberStyles.Integer, inv, out scene) || scene < 0 || scene >= engine.buildList.Count ||
+        if (!int.TryParse(s["scene"], NumberStyles.Integer, inv, out scene) || scene < 0 || scene >= engine.BuildList.Count ||
             !int.TryParse(s["seed"], NumberStyles.Integer, inv, out seed) ||
             !double.TryParse(s["time"], NumberStyles.Float, inv, out double time) ||
             !double.TryParse(s["unscaledTime"], NumberStyles.Float, inv, out double unscaled) ||
@@ -138,7 +138,7 @@ public sealed class ReplayPlayer
             problem = "the replay's start values are damaged";
             return false;
         }
-        if (s.TryGetValue("fixedStep", out string? step) && (!float.TryParse(step, NumberStyles.Float, inv, out float fs) || fs != Time.fixedStep))
+        if (s.TryGetValue("fixedStep", out string? step) && (!float.TryParse(step, NumberStyles.Float, inv, out float fs) || fs != Time.FixedStep))
         {
             problem = "the replay was recorded with another physics step";
             return false;
@@ -154,7 +154,7 @@ public sealed class ReplayPlayer
         {
             return false;
         }
-        float dt = playback.frameSeconds;
+        float dt = playback.FrameSeconds;
         secondsPlayed += dt;
         engine.Frame(dt);
         return true;
@@ -168,7 +168,7 @@ public sealed class ReplayPlayer
         {
             return false;
         }
-        frameSeconds = playback.frameSeconds;
+        frameSeconds = playback.FrameSeconds;
         return true;
     }
 
@@ -179,8 +179,8 @@ public sealed class ReplayPlayer
         {
             return;
         }
-        secondsPlayed += playback.frameSeconds;
-        engine.Frame(playback.frameSeconds);
+        secondsPlayed += playback.FrameSeconds;
+        engine.Frame(playback.FrameSeconds);
     }
 
     /// <summary>Plays every frame left. Answers whether the ride ended as recorded.</summary>
@@ -194,30 +194,30 @@ public sealed class ReplayPlayer
 
     private void OnEndOfFrame()
     {
-        if (playback == null || !ReferenceEquals(engine.input.backend, playback))
+        if (playback == null || !ReferenceEquals(engine.Input.Backend, playback))
         {
             return;
         }
-        int n = playback.position;
-        List<ReplayCheckpoint> cps = file.checkpoints;
-        while (checkpointIndex < cps.Count && cps[checkpointIndex].frame < n)
+        int n = playback.Position;
+        List<ReplayCheckpoint> cps = file.Checkpoints;
+        while (checkpointIndex < cps.Count && cps[checkpointIndex].Frame < n)
         {
             checkpointIndex++;
         }
-        if (checkpointIndex < cps.Count && cps[checkpointIndex].frame == n)
+        if (checkpointIndex < cps.Count && cps[checkpointIndex].Frame == n)
         {
             Vector3? p = ReplayRecorder.BikePosition();
-            if (firstMismatchFrame == null && p != cps[checkpointIndex].position)
+            if (firstMismatchFrame == null && p != cps[checkpointIndex].Position)
             {
                 firstMismatchFrame = n;
-                Log.Warning($"The replay went another way at frame {n}: the bike is at {p?.ToString() ?? "none"}, recorded at {cps[checkpointIndex].position}.");
+                Log.Warning($"The replay went another way at frame {n}: the bike is at {p?.ToString() ?? "none"}, recorded at {cps[checkpointIndex].Position}.");
             }
             checkpointIndex++;
         }
-        if (playback.atEnd && endState.Count == 0)
+        if (playback.AtEnd && endState.Count == 0)
         {
             ReplayRecorder.WriteEnd(endState);
-            foreach (KeyValuePair<string, string> kv in file.end)
+            foreach (KeyValuePair<string, string> kv in file.End)
             {
                 string got = endState.GetValueOrDefault(kv.Key) ?? "none";
                 if (got != kv.Value)
@@ -246,10 +246,10 @@ public sealed class ReplayPlayer
         running = false;
         engine.RemoveEndOfFrameHook(OnEndOfFrame);
         playback?.Finish();
-        engine.settings.EndSandbox();
+        engine.Settings.EndSandbox();
         if (devices != null)
         {
-            engine.input.backend = devices;
+            engine.Input.Backend = devices;
         }
         NewGameData.isFreeMode = freeBefore;
         NewGameData.isSpecialEvent = eventBefore;

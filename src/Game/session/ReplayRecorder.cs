@@ -36,8 +36,8 @@ public sealed class ReplayRecorder
     private ReplayRecorder(Engine engine)
     {
         this.engine = engine;
-        recorder = new RecordingInput(engine.input.backend) { screenSize = () => UiSystem.ScreenSize(engine) };
-        engine.input.backend = recorder;
+        recorder = new RecordingInput(engine.Input.Backend) { ScreenSize = () => UiSystem.ScreenSize(engine) };
+        engine.Input.Backend = recorder;
         engine.SceneLoading += OnSceneLoading;
         engine.AddEndOfFrameHook(OnEndOfFrame);
     }
@@ -78,20 +78,20 @@ public sealed class ReplayRecorder
     /// <summary>The folder replays are kept in, or none when the settings live in memory only.</summary>
     public static string? FolderOf(Engine engine)
     {
-        string? settings = engine.settings.path;
+        string? settings = engine.Settings.Path;
         string? dir = settings == null ? null : Path.GetDirectoryName(settings);
         return string.IsNullOrEmpty(dir) ? null : Path.Combine(dir, FolderName);
     }
 
     /// <summary>The ride ends at the end of this frame and <see cref="watchRequested"/> is told.</summary>
-    public void WatchLastRide() => watchAsked = !engine.input.replaying;
+    public void WatchLastRide() => watchAsked = !engine.Input.Replaying;
 
     /// <summary>At the end of this frame <see cref="watchRequested"/> is told to play this replay.</summary>
     public void Watch(ReplayFile file) => toWatch = file;
 
     private void OnSceneLoading(int index)
     {
-        if (engine.input.replaying)
+        if (engine.Input.Replaying)
         {
             return;
         }
@@ -100,13 +100,13 @@ public sealed class ReplayRecorder
             EndRide();
         }
         // Each scene's randomness starts from a seed of its own, so that a replay can start it again.
-        int seed = engine.random.Range(1, int.MaxValue);
-        engine.random.Reseed(seed);
-        ride = new ReplayFile { build = build, tuning = tuning };
-        WriteStart(ride.start, engine, index, seed);
-        ride.settings = engine.settings.Snapshot();
-        ride.input = new InputRecording();
-        recorder.recording = ride.input;
+        int seed = engine.Random.Range(1, int.MaxValue);
+        engine.Random.Reseed(seed);
+        ride = new ReplayFile { Build = build, Tuning = tuning };
+        WriteStart(ride.Start, engine, index, seed);
+        ride.Settings = engine.Settings.Snapshot();
+        ride.Input = new InputRecording();
+        recorder.Recording = ride.Input;
     }
 
     /// <summary>What a scene starts from: its index, the seed, the clock and the choices made before it loaded.</summary>
@@ -115,22 +115,22 @@ public sealed class ReplayRecorder
         EngineClock c = engine.CaptureClock();
         start["scene"] = I(scene);
         start["seed"] = I(seed);
-        start["time"] = c.time.ToString("R", CultureInfo.InvariantCulture);
-        start["unscaledTime"] = c.unscaledTime.ToString("R", CultureInfo.InvariantCulture);
-        start["fixedTime"] = c.fixedTime.ToString("R", CultureInfo.InvariantCulture);
-        start["frameCount"] = I(c.frameCount);
-        start["accumulator"] = F(c.physicsAccumulator);
-        start["timeScale"] = F(c.timeScale);
+        start["time"] = c.Time.ToString("R", CultureInfo.InvariantCulture);
+        start["unscaledTime"] = c.UnscaledTime.ToString("R", CultureInfo.InvariantCulture);
+        start["fixedTime"] = c.FixedTime.ToString("R", CultureInfo.InvariantCulture);
+        start["frameCount"] = I(c.FrameCount);
+        start["accumulator"] = F(c.PhysicsAccumulator);
+        start["timeScale"] = F(c.TimeScale);
         start["freeMode"] = NewGameData.isFreeMode ? "1" : "0";
         start["specialEvent"] = NewGameData.isSpecialEvent ? "1" : "0";
         start["bike"] = SelectedMotoProvider.rideMotoIdOverride is int b ? I(b) : "";
         start["ads"] = AdsSetting.commandLine?.ToString() ?? "";
-        start["fixedStep"] = F(Time.fixedStep);
+        start["fixedStep"] = F(Time.FixedStep);
     }
 
     private void OnEndOfFrame()
     {
-        if (engine.input.replaying)
+        if (engine.Input.Replaying)
         {
             return;
         }
@@ -139,10 +139,10 @@ public sealed class ReplayRecorder
             Hand();
             return;
         }
-        int n = ride.input.frameCount;
+        int n = ride.Input.FrameCount;
         if (n > 0 && n % CheckpointEvery == 0 && BikePosition() is Vector3 p)
         {
-            ride.checkpoints.Add(new ReplayCheckpoint(n, p));
+            ride.Checkpoints.Add(new ReplayCheckpoint(n, p));
         }
         if (watchAsked)
         {
@@ -167,7 +167,7 @@ public sealed class ReplayRecorder
     {
         ReplayFile? f = ride;
         ride = null;
-        recorder.recording = null;
+        recorder.Recording = null;
         if (f == null)
         {
             return null;
@@ -177,12 +177,12 @@ public sealed class ReplayRecorder
             // A menu, not a ride.
             return null;
         }
-        WriteEnd(f.end);
+        WriteEnd(f.End);
         lastRide = f;
         lastRidePath = null;
         string? folder = FolderOf(engine);
-        PersonalRecords.Ride stats = PersonalRecords.Ride.Of(f.end);
-        List<string> beaten = PersonalRecords.Beat(engine.settings, stats);
+        PersonalRecords.Ride stats = PersonalRecords.Ride.Of(f.End);
+        List<string> beaten = PersonalRecords.Beat(engine.Settings, stats);
         lastRecordsBeaten = beaten;
         if (folder == null)
         {
@@ -197,7 +197,7 @@ public sealed class ReplayRecorder
             {
                 File.Copy(path, Path.Combine(folder, PersonalRecords.ReplayFileOf(record)), overwrite: true);
             }
-            Log.Info($"Replay of the ride saved to {path} ({f.input.frameCount} frames, {f.input.seconds:0.0} s).");
+            Log.Info($"Replay of the ride saved to {path} ({f.Input.FrameCount} frames, {f.Input.Seconds:0.0} s).");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -210,7 +210,7 @@ public sealed class ReplayRecorder
     internal static void WriteEnd(Dictionary<string, string> end)
     {
         end.Clear();
-        end["frames"] = I(Time.frameCount);
+        end["frames"] = I(Time.FrameCount);
         if (BikePosition() is Vector3 p)
         {
             end["bike"] = F(p.X) + "," + F(p.Y) + "," + F(p.Z);
@@ -252,12 +252,12 @@ public sealed class ReplayRecorder
             return null;
         }
         PlayerLookup lookup = engine.Local<PlayerLookup>();
-        if (lookup.manager == null || lookup.manager.isDestroyed)
+        if (lookup.manager == null || lookup.manager.IsDestroyed)
         {
             lookup.manager = SceneObject.FindComponent<PlayerManager>();
         }
         SceneObject? bike = lookup.manager?.player;
-        return bike != null && !bike.isDestroyed ? bike.transform.position : null;
+        return bike != null && !bike.IsDestroyed ? bike.Transform.Position : null;
     }
 
     internal static string I(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -27,7 +27,7 @@ public sealed class RespawnPoint : Component
 
     public override void FrameUpdate()
     {
-        if (player != null && player.transform.position.Y < fallThreshold)
+        if (player != null && player.Transform.Position.Y < fallThreshold)
         {
             RespawnAtClosestPoint();
         }
@@ -42,7 +42,7 @@ public sealed class RespawnPoint : Component
         SceneObject? p = SelectNewRespawnPoint();
         if (p == null)
         {
-            Log.Warning("RespawnPoint on '" + name + "' has no respawn point other than the last one; the motorbike stays where it is.");
+            Log.Warning("RespawnPoint on '" + Name + "' has no respawn point other than the last one; the motorbike stays where it is.");
             return;
         }
         Place(p);
@@ -66,7 +66,7 @@ public sealed class RespawnPoint : Component
         }
         Place(c);
         lastRespawnPoint = c;
-        Log.Info("Player respawned at the closest respawn point: " + c.name);
+        Log.Info("Player respawned at the closest respawn point: " + c.Name);
     }
 
     public SceneObject? FindClosestRespawnPoint()
@@ -75,12 +75,12 @@ public sealed class RespawnPoint : Component
         {
             return null;
         }
-        return Nearest(player.transform.position, null);
+        return Nearest(player.Transform.Position, null);
     }
 
     /// <summary>The point other than the given one that is nearest to it.</summary>
     public SceneObject? FindAlternateRespawnPoint(SceneObject currentRespawnPoint) =>
-        Nearest(currentRespawnPoint.transform.position, currentRespawnPoint);
+        Nearest(currentRespawnPoint.Transform.Position, currentRespawnPoint);
 
     /// <summary>A uniformly random point other than the last one used, or none when no other exists.</summary>
     public SceneObject? SelectNewRespawnPoint()
@@ -117,7 +117,7 @@ public sealed class RespawnPoint : Component
             {
                 continue;
             }
-            float d = Vector3.Distance(from, p.transform.position);
+            float d = Vector3.Distance(from, p.Transform.Position);
             if (d < best)
             {
                 best = d;
@@ -129,10 +129,10 @@ public sealed class RespawnPoint : Component
 
     private void Place(SceneObject point)
     {
-        MoveTo(player!, point.transform.position);
+        MoveTo(player!, point.Transform.Position);
         if (faceAlongPoint)
         {
-            FaceAlong(player!, point.transform.rotation);
+            FaceAlong(player!, point.Transform.Rotation);
         }
         KeepClear(point);
     }
@@ -150,27 +150,27 @@ public sealed class RespawnPoint : Component
             return;
         }
         int groundMask = bike.bikeSettings.drivableLayerMask;
-        Vector3 at = point.transform.position;
+        Vector3 at = point.Transform.Position;
         if (!Physics.Raycast(at + new Vector3(0f, 1f, 0f), -Vector3.UnitY, out RaycastHit hit, 4f, groundMask))
         {
             return;
         }
-        Transform heading = bike.bikeReferences.Rotator ?? player.transform;
-        float yaw = Rotation.ToEuler(heading.rotation).Y;
+        Transform heading = bike.bikeReferences.Rotator ?? player.Transform;
+        float yaw = Rotation.ToEuler(heading.Rotation).Y;
         int solids = BikePlacement.SolidMask(bike);
-        if (BikePlacement.Fits(bike, hit.point, yaw, solids))
+        if (BikePlacement.Fits(bike, hit.Point, yaw, solids))
         {
             return;
         }
-        if (!BikePlacement.FindSpot(bike, hit.point, yaw, 0f, solids, groundMask, out Vector3 spot, out float turnedTo))
+        if (!BikePlacement.FindSpot(bike, hit.Point, yaw, 0f, solids, groundMask, out Vector3 spot, out float turnedTo))
         {
-            Log.Warning("Respawn point " + point.name + " is taken and no free spot is near it; the motorbike is put there all the same.");
+            Log.Warning("Respawn point " + point.Name + " is taken and no free spot is near it; the motorbike is put there all the same.");
             return;
         }
-        MoveTo(player, spot + new Vector3(0f, at.Y - hit.point.Y, 0f));
+        MoveTo(player, spot + new Vector3(0f, at.Y - hit.Point.Y, 0f));
         FaceAlong(player, Rotation.AngleAxis(turnedTo, Vector3.UnitY));
         Log.Warning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Respawn point {point.name} is taken; the motorbike is put {Vector3.Distance(spot, hit.point):0.0} m from it."));
+            $"Respawn point {point.Name} is taken; the motorbike is put {Vector3.Distance(spot, hit.Point):0.0} m from it."));
     }
 
     /// <summary>Turns a motorbike (its rotator, which carries the heading) or any other object to the heading of a rotation.</summary>
@@ -180,11 +180,11 @@ public sealed class RespawnPoint : Component
         Transform? rotator = obj.GetComponent<VantorBikeController>()?.bikeReferences.Rotator;
         if (rotator != null)
         {
-            rotator.rotation = yaw;
+            rotator.Rotation = yaw;
         }
         else
         {
-            obj.transform.rotation = yaw;
+            obj.Transform.Rotation = yaw;
         }
     }
 
@@ -192,13 +192,13 @@ public sealed class RespawnPoint : Component
     public static void MoveTo(SceneObject obj, Vector3 position)
     {
         RigidBody? body = obj.GetComponent<RigidBody>();
-        if (body != null && body.isActiveAndEnabled)
+        if (body != null && body.IsActiveAndEnabled)
         {
-            body.position = position;
+            body.Position = position;
         }
         else
         {
-            obj.transform.position = position;
+            obj.Transform.Position = position;
         }
     }
 }

@@ -38,7 +38,7 @@ public sealed class RevBombControl : Component
         if (button != null && !hooked)
         {
             hooked = true;
-            button.onClick.AddListener(() => Fire());
+            button.OnClick.AddListener(() => Fire());
         }
     }
 
@@ -54,11 +54,11 @@ public sealed class RevBombControl : Component
     /// <summary>Sets off a rev bomb when the rider can; answers whether one went off.</summary>
     public bool Fire()
     {
-        if (trickManager == null || !RiderOnBike() || Time.time < readyAt)
+        if (trickManager == null || !RiderOnBike() || Time.CurrentTime < readyAt)
         {
             return false;
         }
-        readyAt = Time.time + cooldown;
+        readyAt = Time.CurrentTime + cooldown;
         bombs++;
         if (audioSource != null && revSound != null)
         {
@@ -71,7 +71,7 @@ public sealed class RevBombControl : Component
     private bool RiderOnBike()
     {
         VantorBikeController? bike = playerManager?.motoData ?? trickManager?.playerMotoStatus;
-        if (bike == null || bike.isDestroyed || !bike.sceneObject.activeInHierarchy)
+        if (bike == null || bike.IsDestroyed || !bike.SceneObject.ActiveInHierarchy)
         {
             return false;
         }

@@ -66,13 +66,13 @@ public sealed class SelectedMotoProvider : Component
         selectedSkin = null;
         if (defaultMoto == null)
         {
-            Log.Error("SelectedMotoProvider on '" + name + "' has no default motorbike; the session cannot start.");
+            Log.Error("SelectedMotoProvider on '" + Name + "' has no default motorbike; the session cannot start.");
             return;
         }
         selectedMoto = defaultMoto.Clone();
         if (selectedMoto == null)
         {
-            Log.Error("The default motorbike '" + defaultMoto.name + "' could not be built; the session cannot start.");
+            Log.Error("The default motorbike '" + defaultMoto.Name + "' could not be built; the session cannot start.");
             return;
         }
         InjectSelectedMotoIntoComponents();
@@ -159,11 +159,11 @@ public sealed class SelectedMotoProvider : Component
         }
         if (thirdPersonArrowPointer != null)
         {
-            thirdPersonArrowPointer.player = clone.transform;
+            thirdPersonArrowPointer.player = clone.Transform;
         }
         if (firstPersonArrowPointer != null)
         {
-            firstPersonArrowPointer.player = refs?.firstPersonCompassLocation?.transform;
+            firstPersonArrowPointer.player = refs?.firstPersonCompassLocation?.Transform;
         }
         if (leaveMoto != null)
         {
@@ -176,7 +176,7 @@ public sealed class SelectedMotoProvider : Component
         }
         else
         {
-            Log.Error("SelectedMotoProvider on '" + name + "' has no ComponentsInitiator; the session's managers were not started.");
+            Log.Error("SelectedMotoProvider on '" + Name + "' has no ComponentsInitiator; the session's managers were not started.");
         }
     }
 }

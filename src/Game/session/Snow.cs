@@ -40,8 +40,8 @@ public sealed class Snow : Component
             yield break;
         }
         following = found;
-        snow.transform.position = found.transform.position;
-        Log.Info(snow.name + " attached to " + found.name + ".");
+        snow.Transform.Position = found.Transform.Position;
+        Log.Info(snow.Name + " attached to " + found.Name + ".");
     }
 
     public override void LateFrameUpdate()
@@ -50,11 +50,11 @@ public sealed class Snow : Component
         {
             return;
         }
-        if (following.isDestroyed || !following.activeInHierarchy)
+        if (following.IsDestroyed || !following.ActiveInHierarchy)
         {
             // A crashed bike keeps its place where it fell, so the snow stays there too until someone
             // with the tag is about again (the bike back up, or the rider walking).
-            searchIn -= Time.frameTime;
+            searchIn -= Time.FrameTime;
             if (searchIn <= 0f)
             {
                 searchIn = SearchInterval;
@@ -63,11 +63,11 @@ public sealed class Snow : Component
                     following = other;
                 }
             }
-            if (following.isDestroyed)
+            if (following.IsDestroyed)
             {
                 return;
             }
         }
-        snow.transform.position = following.transform.position;
+        snow.Transform.Position = following.Transform.Position;
     }
 }

@@ -15,6 +15,6 @@ public sealed class SpawnObjects : Component
         {
             return;
         }
-        objectToSpawn.Clone(player.transform.position + new Vector3(0f, 0.5f, 0f), player.transform.rotation);
+        objectToSpawn.Clone(player.Transform.Position + new Vector3(0f, 0.5f, 0f), player.Transform.Rotation);
     }
 }

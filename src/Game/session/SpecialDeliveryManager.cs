@@ -47,7 +47,7 @@ public sealed class SpecialDeliveryManager : Component
     {
         if (deliveryCounter != null)
         {
-            deliveryCounter.text = deliveryCounterLabelText + NumberFormats.Count(numberOfDeliveriesMade) + " / " + NumberFormats.Count(goalOfDeliveries);
+            deliveryCounter.Text = deliveryCounterLabelText + NumberFormats.Count(numberOfDeliveriesMade) + " / " + NumberFormats.Count(goalOfDeliveries);
         }
     }
 }

@@ -57,7 +57,7 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
         SceneInstance<TrickManager>.Claim(this);
         if (grauButtonUI != null)
         {
-            PointerEvents events = grauButtonUI.GetComponent<PointerEvents>() ?? grauButtonUI.sceneObject.AddComponent<PointerEvents>();
+            PointerEvents events = grauButtonUI.GetComponent<PointerEvents>() ?? grauButtonUI.SceneObject.AddComponent<PointerEvents>();
             events.Add(PointerEventKind.Down, _ => isGrauButtonHeld = true);
             events.Add(PointerEventKind.Up, _ =>
             {
@@ -82,7 +82,7 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
             Grau();
             if (counting)
             {
-                currentWheelieSeconds += Time.frameTime;
+                currentWheelieSeconds += Time.FrameTime;
                 longestWheelieSeconds = MathF.Max(longestWheelieSeconds, currentWheelieSeconds);
             }
             counting = true;
@@ -104,7 +104,7 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
         }
         // A bike that is switched off (fallen off, or parked while the rider walks) keeps the gear it had: it is
         // not speeding.
-        if (playerMotoStatus != null && playerMotoStatus.currentGear > 3 && playerMotoStatus.sceneObject.activeInHierarchy)
+        if (playerMotoStatus != null && playerMotoStatus.currentGear > 3 && playerMotoStatus.SceneObject.ActiveInHierarchy)
         {
             HighSpeed();
         }
@@ -124,7 +124,7 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
     public bool CanCountWheelie()
     {
         VantorBikeController? bike = playerMotoStatus;
-        if (bike == null || bike.isDestroyed || !bike.sceneObject.activeInHierarchy)
+        if (bike == null || bike.IsDestroyed || !bike.SceneObject.ActiveInHierarchy)
         {
             return false;
         }
@@ -159,7 +159,7 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
 
     public void Grau()
     {
-        timeBonus += Time.frameTime;
+        timeBonus += Time.FrameTime;
         SetText(trickNameUI, LocalizationManager.Get("gameplay_trick_wheelie"));
         SetText(crimeNameUI, LocalizationManager.Get("gameplay_infringement_wheelie"));
         ShowBonus();
@@ -191,7 +191,7 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
     {
         SetText(crimeNameUI, LocalizationManager.Get("gameplay_infringement_rev_bombing"));
         Shockwave? wave = Shockwave.Instance;
-        if (wave != null && !wave.isDestroyed)
+        if (wave != null && !wave.IsDestroyed)
         {
             wave.Attack();
         }
@@ -213,7 +213,7 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
 
     public void OnHoldingTrick(string trickName, bool isCrime)
     {
-        timeBonus += Time.frameTime;
+        timeBonus += Time.FrameTime;
         SetText(trickNameUI, trickName);
         ShowBonus();
         isCommitingCrime = isCrime;
@@ -269,7 +269,7 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
         }
         shownBonusMinutes = minutes;
         shownBonusSeconds = seconds;
-        trickBonusUI.text = BonusText(minutes, seconds, LocalizationManager.Get("gameplay_trick_bonus_time"));
+        trickBonusUI.Text = BonusText(minutes, seconds, LocalizationManager.Get("gameplay_trick_bonus_time"));
     }
 
     // The bonus banner changes every second of a wheelie: its texts for the first two minutes are
@@ -297,9 +297,9 @@ public sealed class TrickManager : Component, IPointerDownHandler, IPointerUpHan
 
     private static void SetText(TextLabel? label, string text)
     {
-        if (label != null && !ReferenceEquals(label.text, text))
+        if (label != null && !ReferenceEquals(label.Text, text))
         {
-            label.text = text;
+            label.Text = text;
         }
     }
 }

@@ -38,7 +38,7 @@ public sealed class UiManager : Component
         }
         else
         {
-            Log.Warning("UiManager: the motorbike '" + player.name + "' has no BikeInputProvider for the on-screen buttons.");
+            Log.Warning("UiManager: the motorbike '" + player.Name + "' has no BikeInputProvider for the on-screen buttons.");
         }
         RagdollActivator? ragdoll = player.GetComponent<RagdollActivator>();
         if (ragdoll != null && menuNavigator != null)

@@ -22,10 +22,10 @@ public sealed class AnimateTexture : Component
         rend ??= GetComponent<MeshRenderer>();
         if (rend == null)
         {
-            Log.Warning($"AnimateTexture on '{name}' found no renderer; nothing scrolls.");
+            Log.Warning($"AnimateTexture on '{Name}' found no renderer; nothing scrolls.");
             return;
         }
-        material = rend.material;
+        material = rend.Material;
     }
 
     public override void FrameUpdate()
@@ -34,6 +34,6 @@ public sealed class AnimateTexture : Component
         {
             return;
         }
-        material.textureOffset = new Vector2((float)(Time.time * scrollSpeed), 0f);
+        material.TextureOffset = new Vector2((float)(Time.CurrentTime * scrollSpeed), 0f);
     }
 }

@@ -20,10 +20,10 @@ public sealed class AttachToTarget : Component
         Transform? t = target?.Invoke();
         if (t == null)
         {
-            Log.Warning("AttachToTarget on '" + name + "' found nothing to attach to; it stays where it is.");
+            Log.Warning("AttachToTarget on '" + Name + "' found nothing to attach to; it stays where it is.");
             return;
         }
-        transform.SetParent(t, false);
-        transform.SetLocalPositionAndRotation(localPosition, localRotation);
+        Transform.SetParent(t, false);
+        Transform.SetLocalPositionAndRotation(localPosition, localRotation);
     }
 }

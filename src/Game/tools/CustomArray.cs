@@ -76,11 +76,11 @@ public sealed class CustomArray : Component
         }
         if (templates.Count == 0)
         {
-            Log.Warning($"CustomArray on '{name}' has no templates; nothing was laid out.");
+            Log.Warning($"CustomArray on '{Name}' has no templates; nothing was laid out.");
             return null;
         }
         Clear();
-        copiesParent = customParent ?? new SceneObject(name + " copies", transform);
+        copiesParent = customParent ?? new SceneObject(Name + " copies", Transform);
         GameRandom rng = random ?? GameRandom.Shared;
         int made = 0;
         foreach ((Vector3 local, Vector3 centre) in Layout(rng))
@@ -101,14 +101,14 @@ public sealed class CustomArray : Component
             {
                 rotation = Rotation.Euler(0f, rng.Range(0f, 360f), 0f) * rotation;
             }
-            SceneObject? copy = template.Clone(copiesParent.transform);
+            SceneObject? copy = template.Clone(copiesParent.Transform);
             if (copy == null)
             {
                 continue;
             }
-            copy.transform.localPosition = at;
-            copy.transform.localRotation = rotation;
-            copy.transform.localScale = randomizeScale ? scaleVector3 * rng.Range(0.75f, 1.25f) : scaleVector3;
+            copy.Transform.LocalPosition = at;
+            copy.Transform.LocalRotation = rotation;
+            copy.Transform.LocalScale = randomizeScale ? scaleVector3 * rng.Range(0.75f, 1.25f) : scaleVector3;
             made++;
         }
         copies = made;
@@ -207,7 +207,7 @@ public sealed class CustomArray : Component
         SceneObject? parent = copiesParent;
         copiesParent = null;
         copies = 0;
-        if (parent == null || parent.isDestroyed)
+        if (parent == null || parent.IsDestroyed)
         {
             return;
         }

@@ -110,7 +110,7 @@ public sealed class CustomPath : Component
         return false;
     }
 
-    private string PathName => name;
+    private string PathName => Name;
 
     // ---------------------------------------------------------------- queries
 
@@ -127,7 +127,7 @@ public sealed class CustomPath : Component
     public Vector3 GetVelocity(float t)
     {
         Vector3 d = LocalVelocity(t);
-        return transform.TransformPoint(d) - transform.position;
+        return Transform.TransformPoint(d) - Transform.Position;
     }
 
     /// <summary>The direction of travel at t (unit length), or zero where the path does not move.</summary>
@@ -192,7 +192,7 @@ public sealed class CustomPath : Component
         return true;
     }
 
-    private Vector3 ToWorld(Vector3 local) => transform.TransformPoint(local);
+    private Vector3 ToWorld(Vector3 local) => Transform.TransformPoint(local);
 
     // ---------------------------------------------------------------- editing
 
@@ -380,7 +380,7 @@ public sealed class CustomPath : Component
         {
             SceneObject.Destroy(copiesParent);
         }
-        copiesParent = new SceneObject(name + " copies");
+        copiesParent = new SceneObject(Name + " copies");
         int total = frequency * Math.Max(1, CurveCount);
         float steps = loop ? total : Math.Max(1, total - 1);
         Quaternion turn = Rotation.Euler(rotationVector3);
@@ -395,10 +395,10 @@ public sealed class CustomPath : Component
             {
                 facing = Rotation.LookRotation(d, Vector3.UnitY);
             }
-            SceneObject? copy = template.Clone(at, facing * turn, copiesParent.transform);
+            SceneObject? copy = template.Clone(at, facing * turn, copiesParent.Transform);
             if (copy != null)
             {
-                copy.transform.localScale = scaleVector3;
+                copy.Transform.LocalScale = scaleVector3;
             }
         }
         copies = total;

@@ -10,6 +10,6 @@ public sealed class DestroyAfterSeconds : Component
     public override void OnSceneStart()
     {
         float delay = float.IsFinite(destroyTime) && destroyTime > 0f ? destroyTime : 0f;
-        SceneObject.Destroy(sceneObject, delay);
+        SceneObject.Destroy(SceneObject, delay);
     }
 }

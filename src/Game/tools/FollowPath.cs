@@ -50,7 +50,7 @@ public sealed class FollowPath : Component
     /// <summary>On its path from the first frame, before it has moved.</summary>
     public override void OnSceneStart() => Place();
 
-    public override void FrameUpdate() => Advance(Time.frameTime);
+    public override void FrameUpdate() => Advance(Time.FrameTime);
 
     /// <summary>Moves on by <paramref name="seconds"/> of travel and places the object.</summary>
     public void Advance(float seconds)
@@ -64,7 +64,7 @@ public sealed class FollowPath : Component
             if (!warned)
             {
                 warned = true;
-                Log.Warning($"FollowPath on '{name}' has a duration of {duration} s; it stays where it is on its path.");
+                Log.Warning($"FollowPath on '{Name}' has a duration of {duration} s; it stays where it is on its path.");
             }
             Place();
             return;
@@ -115,7 +115,7 @@ public sealed class FollowPath : Component
         }
         Vector3 up = new(0f, altitude, 0f);
         Vector3 p = path.GetPoint(progress) + up;
-        transform.localPosition = p;
+        Transform.LocalPosition = p;
         if (!lookForward)
         {
             return;
@@ -123,11 +123,11 @@ public sealed class FollowPath : Component
         Vector3 d = path.GetDirection(progress);
         if (d != Vector3.Zero)
         {
-            transform.LookAt(goingForward ? p + d : p - d);
+            Transform.LookAt(goingForward ? p + d : p - d);
         }
         if (lookAt != null)
         {
-            transform.LookAt(lookAt.position);
+            Transform.LookAt(lookAt.Position);
         }
     }
 }

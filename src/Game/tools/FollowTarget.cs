@@ -24,7 +24,7 @@ public sealed class FollowTarget : Component
 
     private void Follow()
     {
-        if (followed == null || followed.sceneObject.isDestroyed)
+        if (followed == null || followed.SceneObject.IsDestroyed)
         {
             followed = target?.Invoke();
             if (followed == null)
@@ -34,11 +34,11 @@ public sealed class FollowTarget : Component
         }
         if (followRotation)
         {
-            transform.SetPositionAndRotation(followed.position, followed.rotation);
+            Transform.SetPositionAndRotation(followed.Position, followed.Rotation);
         }
         else
         {
-            transform.position = followed.position;
+            Transform.Position = followed.Position;
         }
     }
 }

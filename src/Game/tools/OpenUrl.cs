@@ -23,7 +23,7 @@ public sealed class OpenUrl : Component
             if (!refusedWarned)
             {
                 refusedWarned = true;
-                Log.Warning($"OpenUrl on '{name}' refused the address '{urlToOpen}': only http and https addresses are opened.");
+                Log.Warning($"OpenUrl on '{Name}' refused the address '{urlToOpen}': only http and https addresses are opened.");
             }
             lastAttempt = null;
             return;

@@ -8,5 +8,5 @@ public sealed class RotateObject : Component
 {
     public Vector3 rotationSpeed = new(0f, 100f, 0f);
 
-    public override void FrameUpdate() => transform.Rotate(rotationSpeed * Time.frameTime);
+    public override void FrameUpdate() => Transform.Rotate(rotationSpeed * Time.FrameTime);
 }

@@ -23,11 +23,11 @@ public sealed class ActionButtonLook : Component
         {
             return;
         }
-        int has = button.onClick.Count > 0 ? 1 : 0;
+        int has = button.OnClick.Count > 0 ? 1 : 0;
         if (has != shown)
         {
             shown = has;
-            face.color = has == 1 ? activeColor : idleColor;
+            face.Color = has == 1 ? activeColor : idleColor;
         }
     }
 }

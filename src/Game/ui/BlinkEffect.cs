@@ -27,7 +27,7 @@ public sealed class BlinkEffect : Component
 
     public void StartBlinking()
     {
-        if (objectRenderer == null || !isActiveAndEnabled)
+        if (objectRenderer == null || !IsActiveAndEnabled)
         {
             return;
         }
@@ -40,17 +40,17 @@ public sealed class BlinkEffect : Component
     {
         isBlinking = false;
         StopToggling();
-        if (objectRenderer != null && !objectRenderer.isDestroyed)
+        if (objectRenderer != null && !objectRenderer.IsDestroyed)
         {
-            objectRenderer.enabled = true;
+            objectRenderer.Enabled = true;
         }
     }
 
     public void ToggleVisibility()
     {
-        if (objectRenderer != null && !objectRenderer.isDestroyed)
+        if (objectRenderer != null && !objectRenderer.IsDestroyed)
         {
-            objectRenderer.enabled = !objectRenderer.enabled;
+            objectRenderer.Enabled = !objectRenderer.Enabled;
         }
     }
 

@@ -25,13 +25,13 @@ public sealed class ButtonPress : Component
         rest = new Vector2[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
-            rest[i] = parts[i] != null ? parts[i].anchoredPosition : Vector2.Zero;
+            rest[i] = parts[i] != null ? parts[i].AnchoredPosition : Vector2.Zero;
         }
     }
 
     public override void LateFrameUpdate()
     {
-        bool down = button != null && button.isPressed;
+        bool down = button != null && button.IsPressed;
         if (down == sunk || rest.Length != parts.Length)
         {
             return;
@@ -42,7 +42,7 @@ public sealed class ButtonPress : Component
         {
             if (parts[i] != null)
             {
-                parts[i].anchoredPosition = rest[i] + offset;
+                parts[i].AnchoredPosition = rest[i] + offset;
             }
         }
     }
@@ -56,7 +56,7 @@ public sealed class ButtonPress : Component
             {
                 if (parts[i] != null)
                 {
-                    parts[i].anchoredPosition = rest[i];
+                    parts[i].AnchoredPosition = rest[i];
                 }
             }
         }

@@ -26,17 +26,17 @@ public sealed class ButtonShortcut : Component
     // The element selected at the end of the last frame, before this frame's navigation ran.
     private SceneObject? selectedBefore;
 
-    public override void LateFrameUpdate() => selectedBefore = EventSystem.current?.selected;
+    public override void LateFrameUpdate() => selectedBefore = EventSystem.Current?.Selected;
 
-    public override void OnSwitchedOn() => selectedBefore = EventSystem.current?.selected;
+    public override void OnSwitchedOn() => selectedBefore = EventSystem.Current?.Selected;
 
     public override void FrameUpdate()
     {
-        if (button == null || !button.isActiveAndEnabled || !button.interactable)
+        if (button == null || !button.IsActiveAndEnabled || !button.Interactable)
         {
             return;
         }
-        if (AdService.isShowingFullScreen)
+        if (AdService.IsShowingFullScreen)
         {
             // A full-screen ad covers the screen this button is on.
             return;
@@ -47,7 +47,7 @@ public sealed class ButtonShortcut : Component
         // twice. (A first Enter with nothing selected only selects, so then the shortcut presses.)
         bool submits = (byKey && key is Key.Enter or Key.KeypadEnter) || (byPad && gamepadButton == "A");
         bool pressed = byKey || byPad;
-        if (submits && selectedBefore == button.sceneObject)
+        if (submits && selectedBefore == button.SceneObject)
         {
             return;
         }

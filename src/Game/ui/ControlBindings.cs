@@ -150,21 +150,21 @@ public static class ControlBindings
     {
         if (!Settings.HasKey(DeadZoneKey))
         {
-            return DeviceInput.StickDeadZone;
+            return DeviceInput.DefaultStickDeadZone;
         }
-        float v = Settings.GetFloat(DeadZoneKey, DeviceInput.StickDeadZone);
+        float v = Settings.GetFloat(DeadZoneKey, DeviceInput.DefaultStickDeadZone);
         if (!float.IsFinite(v) || v < 0f || v > 0.5f)
         {
-            Log.Warning("The stored stick dead zone " + v + " is outside 0..0.5; " + DeviceInput.StickDeadZone + " is used.");
-            return DeviceInput.StickDeadZone;
+            Log.Warning("The stored stick dead zone " + v + " is outside 0..0.5; " + DeviceInput.DefaultStickDeadZone + " is used.");
+            return DeviceInput.DefaultStickDeadZone;
         }
         return v;
     }
 
     public static void SetDeadZone(float v)
     {
-        v = float.IsFinite(v) ? Math.Clamp(v, 0f, 0.5f) : DeviceInput.StickDeadZone;
-        DeviceInput.stickDeadZone = v;
+        v = float.IsFinite(v) ? Math.Clamp(v, 0f, 0.5f) : DeviceInput.DefaultStickDeadZone;
+        DeviceInput.StickDeadZone = v;
         Settings.SetFloat(DeadZoneKey, v);
         Settings.Flush();
     }
@@ -255,7 +255,7 @@ public static class ControlBindings
             Settings.DeleteKey(PadPrefix + a.id);
         }
         Settings.DeleteKey(DeadZoneKey);
-        DeviceInput.stickDeadZone = DeviceInput.StickDeadZone;
+        DeviceInput.StickDeadZone = DeviceInput.DefaultStickDeadZone;
         Settings.Flush();
         Bump();
         Log.Info("Controls back to their defaults.");
@@ -270,7 +270,7 @@ public static class ControlBindings
     private static Cache Load()
     {
         Cache c = State;
-        SettingsStore? store = Engine.Current?.settings;
+        SettingsStore? store = Engine.Current?.Settings;
         if (store == c.cachedFor && c.cachedVersion == c.version)
         {
             return c;

@@ -23,7 +23,7 @@ public sealed class ControlBindingsSetting : Component
 
     public override void OnSceneStart()
     {
-        DeviceInput.stickDeadZone = ControlBindings.StoredDeadZone();
+        DeviceInput.StickDeadZone = ControlBindings.StoredDeadZone();
         Apply();
     }
 
@@ -38,17 +38,17 @@ public sealed class ControlBindingsSetting : Component
     public void Apply()
     {
         appliedVersion = ControlBindings.Version;
-        EventSystem? es = eventSystem ?? EventSystem.current;
+        EventSystem? es = eventSystem ?? EventSystem.Current;
         if (es != null)
         {
-            es.upKey = ControlBindings.KeyOf(ControlBindings.MenuUp);
-            es.downKey = ControlBindings.KeyOf(ControlBindings.MenuDown);
-            es.leftKey = ControlBindings.KeyOf(ControlBindings.MenuLeft);
-            es.rightKey = ControlBindings.KeyOf(ControlBindings.MenuRight);
-            es.submitKey = ControlBindings.KeyOf(ControlBindings.MenuPress);
-            es.backKey = ControlBindings.KeyOf(ControlBindings.MenuBack);
-            es.submitButton = ControlBindings.ButtonOf(ControlBindings.MenuPress);
-            es.backButton = ControlBindings.ButtonOf(ControlBindings.MenuBack);
+            es.UpKey = ControlBindings.KeyOf(ControlBindings.MenuUp);
+            es.DownKey = ControlBindings.KeyOf(ControlBindings.MenuDown);
+            es.LeftKey = ControlBindings.KeyOf(ControlBindings.MenuLeft);
+            es.RightKey = ControlBindings.KeyOf(ControlBindings.MenuRight);
+            es.SubmitKey = ControlBindings.KeyOf(ControlBindings.MenuPress);
+            es.BackKey = ControlBindings.KeyOf(ControlBindings.MenuBack);
+            es.SubmitButton = ControlBindings.ButtonOf(ControlBindings.MenuPress);
+            es.BackButton = ControlBindings.ButtonOf(ControlBindings.MenuBack);
         }
         appliedBike = inputConfiguration?.playerInput;
         foreach (BikeInputProvider bike in SceneObject.FindComponents<BikeInputProvider>(true))
@@ -89,7 +89,7 @@ public sealed class ControlBindingsSetting : Component
                 shortcut.gamepadButton = ControlBindings.ButtonOf(shortcut.action);
                 if (shortcut.keysLabel != null)
                 {
-                    shortcut.keysLabel.text = KeyNames.Of(shortcut.key) + " · " + shortcut.gamepadButton;
+                    shortcut.keysLabel.Text = KeyNames.Of(shortcut.key) + " · " + shortcut.gamepadButton;
                 }
             }
         }

@@ -27,7 +27,7 @@ public sealed class CountdownWarning : Component
     {
         if (pill != null)
         {
-            calmColor = pill.color;
+            calmColor = pill.Color;
         }
     }
 
@@ -41,7 +41,7 @@ public sealed class CountdownWarning : Component
             phase = 0f;
             if (pill != null)
             {
-                pill.color = now ? warningColor : calmColor;
+                pill.Color = now ? warningColor : calmColor;
             }
         }
         if (pulse == null)
@@ -52,11 +52,11 @@ public sealed class CountdownWarning : Component
         if (warning)
         {
             float rate = d!.timeLeftToDelivery < 10f ? 2f : 1f;
-            float dt = Time.frameTime;
+            float dt = Time.FrameTime;
             phase = (phase + (float.IsFinite(dt) ? dt : 0f) * rate) % 1f;
             float beat = MathF.Max(0f, 1f - phase * 4f);
             s = 1f + 0.12f * beat * beat;
         }
-        pulse.localScale = new Vector3(s, s, 1f);
+        pulse.LocalScale = new Vector3(s, s, 1f);
     }
 }

@@ -27,7 +27,7 @@ public sealed class DeviceGlyphs : Component
 
     public override void FrameUpdate()
     {
-        InputDevice now = Input.lastDevice;
+        InputDevice now = Input.LastDevice;
         if (applied && now == shown)
         {
             return;
@@ -45,7 +45,7 @@ public sealed class DeviceGlyphs : Component
         }
         if (deviceImage != null)
         {
-            deviceImage.sprite = pad ? padPicture : keyboardPicture;
+            deviceImage.Sprite = pad ? padPicture : keyboardPicture;
         }
     }
 }

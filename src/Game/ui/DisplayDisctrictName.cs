@@ -46,9 +46,9 @@ public sealed class DisplayDisctrictName : Component
         {
             return;
         }
-        districtLabel.text = textToSetIntheLabel ?? "";
+        districtLabel.Text = textToSetIntheLabel ?? "";
         StopRoutine(fading);
-        fading = isActiveAndEnabled ? StartRoutine(FadeText()) : null;
+        fading = IsActiveAndEnabled ? StartRoutine(FadeText()) : null;
     }
 
     private IEnumerator FadeText()
@@ -74,18 +74,18 @@ public sealed class DisplayDisctrictName : Component
         {
             yield break;
         }
-        Color start = label.color;
+        Color start = label.Color;
         float elapsed = 0f;
         while (elapsed < duration)
         {
-            elapsed += Time.frameTime;
-            label.color = start.WithAlpha(startAlpha + (endAlpha - startAlpha) * Math.Clamp(elapsed / duration, 0f, 1f));
+            elapsed += Time.FrameTime;
+            label.Color = start.WithAlpha(startAlpha + (endAlpha - startAlpha) * Math.Clamp(elapsed / duration, 0f, 1f));
             if (elapsed >= duration)
             {
                 break;
             }
             yield return null;
         }
-        label.color = start.WithAlpha(endAlpha);
+        label.Color = start.WithAlpha(endAlpha);
     }
 }

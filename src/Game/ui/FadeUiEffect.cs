@@ -30,7 +30,7 @@ public sealed class FadeUiEffect : Component
     public void FadeLabel(TextLabel label, string textToSetIntheLabel)
     {
         uiText = label;
-        label.text = textToSetIntheLabel ?? "";
+        label.Text = textToSetIntheLabel ?? "";
         StartRoutine(Cycle());
     }
 
@@ -56,19 +56,19 @@ public sealed class FadeUiEffect : Component
         {
             yield break;
         }
-        Color start = label.color;
+        Color start = label.Color;
         float elapsed = 0f;
         while (elapsed < duration)
         {
-            elapsed += Time.frameTime;
+            elapsed += Time.FrameTime;
             float t = Math.Clamp(elapsed / duration, 0f, 1f);
-            label.color = start.WithAlpha(startAlpha + (endAlpha - startAlpha) * t);
+            label.Color = start.WithAlpha(startAlpha + (endAlpha - startAlpha) * t);
             if (elapsed >= duration)
             {
                 break;
             }
             yield return null;
         }
-        label.color = start.WithAlpha(endAlpha);
+        label.Color = start.WithAlpha(endAlpha);
     }
 }

@@ -50,7 +50,7 @@ public sealed class FirstRideHints : Component
     {
         shownMask = Settings.GetInt(Key, 0);
         Panel()?.SetActive(false);
-        fallHintLabel?.sceneObject.SetActive(false);
+        fallHintLabel?.SceneObject.SetActive(false);
     }
 
     /// <summary>Whether the hint was shown to this profile already.</summary>
@@ -58,21 +58,21 @@ public sealed class FirstRideHints : Component
 
     public override void FrameUpdate()
     {
-        bool riding = gameplayScreen == null || gameplayScreen.activeInHierarchy;
-        bool fallen = fallScreen != null && fallScreen.activeInHierarchy;
+        bool riding = gameplayScreen == null || gameplayScreen.ActiveInHierarchy;
+        bool fallen = fallScreen != null && fallScreen.ActiveInHierarchy;
         if (fallen && !WasShown(GetUp))
         {
             MarkShown(GetUp);
             if (fallHintLabel != null)
             {
-                fallHintLabel.text = Text("hint_get_up");
-                fallHintLabel.sceneObject.SetActive(true);
+                fallHintLabel.Text = Text("hint_get_up");
+                fallHintLabel.SceneObject.SetActive(true);
             }
         }
-        else if (!fallen && fallHintLabel != null && fallHintLabel.sceneObject.activeSelf)
+        else if (!fallen && fallHintLabel != null && fallHintLabel.SceneObject.ActiveSelf)
         {
             // Once is enough: the next fall shows the screen without it.
-            fallHintLabel.sceneObject.SetActive(false);
+            fallHintLabel.SceneObject.SetActive(false);
         }
         if (!riding || startCountdown != null && startCountdown.isRunning)
         {
@@ -80,7 +80,7 @@ public sealed class FirstRideHints : Component
         }
         if (showing != 0)
         {
-            left -= Time.frameTime;
+            left -= Time.FrameTime;
             if (left <= 0f || Done(showing))
             {
                 showing = 0;
@@ -102,13 +102,13 @@ public sealed class FirstRideHints : Component
     private bool OnAStraight()
     {
         Bike.VantorBikeController? bike = playerManager?.motoData;
-        if (bike == null || !bike.sceneObject.activeInHierarchy)
+        if (bike == null || !bike.SceneObject.ActiveInHierarchy)
         {
             straightFor = 0f;
             return false;
         }
         bool straight = bike.localBikeVelocity.Z >= straightSpeed && bike.CurrentSteerInput == 0;
-        straightFor = straight ? straightFor + Time.frameTime : 0f;
+        straightFor = straight ? straightFor + Time.FrameTime : 0f;
         return straightFor >= straightSeconds;
     }
 
@@ -119,7 +119,7 @@ public sealed class FirstRideHints : Component
         if (hint == Steer)
         {
             // A few seconds of riding show he has found the throttle.
-            rodeFor = bike != null && bike.localBikeVelocity.Z > 4f ? rodeFor + Time.frameTime : rodeFor;
+            rodeFor = bike != null && bike.localBikeVelocity.Z > 4f ? rodeFor + Time.FrameTime : rodeFor;
             return rodeFor > 4f;
         }
         if (hint == Wheelie)
@@ -137,12 +137,12 @@ public sealed class FirstRideHints : Component
         rodeFor = 0f;
         if (hintLabel != null)
         {
-            hintLabel.text = Text(key);
+            hintLabel.Text = Text(key);
         }
         Panel()?.SetActive(true);
     }
 
-    private SceneObject? Panel() => hintPanel ?? hintLabel?.sceneObject;
+    private SceneObject? Panel() => hintPanel ?? hintLabel?.SceneObject;
 
     private void MarkShown(int hint)
     {
@@ -196,7 +196,7 @@ public sealed class FirstRideHints : Component
     private string ByMode(string key)
     {
         int mode = inputMode?.mode ?? InputModeSetting.Stored();
-        if (mode == InputModeSetting.Keyboard && Platform.Input.Input.lastDevice == Platform.Input.InputDevice.Gamepad)
+        if (mode == InputModeSetting.Keyboard && Platform.Input.Input.LastDevice == Platform.Input.InputDevice.Gamepad)
         {
             mode = InputModeSetting.Gamepad;
         }

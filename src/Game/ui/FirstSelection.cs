@@ -20,19 +20,19 @@ public sealed class FirstSelection : Component
 
     public override void OnSwitchedOn()
     {
-        if (target == null || (onlyIfActive && !target.sceneObject.activeSelf))
+        if (target == null || (onlyIfActive && !target.SceneObject.ActiveSelf))
         {
             return;
         }
-        EventSystem? es = eventSystem ?? EventSystem.current;
+        EventSystem? es = eventSystem ?? EventSystem.Current;
         if (es == null)
         {
             return;
         }
-        es.firstSelected = target.sceneObject;
+        es.FirstSelected = target.SceneObject;
         if (selectNow)
         {
-            es.SetSelected(target.sceneObject);
+            es.SetSelected(target.SceneObject);
         }
     }
 }

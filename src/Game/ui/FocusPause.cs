@@ -38,12 +38,12 @@ public sealed class FocusPause : Component
     public override void OnSceneStart()
     {
         on = Stored();
-        hadFocus = Display.hasFocus;
+        hadFocus = Display.HasFocus;
     }
 
     public override void FrameUpdate()
     {
-        bool focus = Display.hasFocus;
+        bool focus = Display.HasFocus;
         if (focus == hadFocus)
         {
             return;
@@ -55,7 +55,7 @@ public sealed class FocusPause : Component
         }
         foreach (Button b in pauseButtons)
         {
-            if (b != null && b.isActiveAndEnabled && b.interactable)
+            if (b != null && b.IsActiveAndEnabled && b.Interactable)
             {
                 Log.Info("The window lost the focus: the ride is paused.");
                 b.Click();

@@ -18,8 +18,8 @@ public sealed class FollowShown : Component
         {
             return;
         }
-        bool on = (source.activeSelf && !source.isDestroyed) != invert;
-        if (target.activeSelf != on)
+        bool on = (source.ActiveSelf && !source.IsDestroyed) != invert;
+        if (target.ActiveSelf != on)
         {
             target.SetActive(on);
         }

@@ -18,13 +18,13 @@ public sealed class GamepadWatch : Component
 
     public override void OnSceneStart()
     {
-        hadPad = Input.gamepadConnected;
-        Rumble.enabled = RumbleSetting.Stored();
+        hadPad = Input.GamepadConnected;
+        Rumble.Enabled = RumbleSetting.Stored();
     }
 
     public override void FrameUpdate()
     {
-        bool pad = Input.gamepadConnected;
+        bool pad = Input.GamepadConnected;
         if (pad == hadPad)
         {
             return;
@@ -38,7 +38,7 @@ public sealed class GamepadWatch : Component
         }
         foreach (Button b in pauseButtons)
         {
-            if (b != null && b.isActiveAndEnabled && b.interactable)
+            if (b != null && b.IsActiveAndEnabled && b.Interactable)
             {
                 Log.Info("The gamepad was pulled out: the ride is paused.");
                 b.Click();

@@ -30,7 +30,7 @@ public sealed class GameplayInputGate : Component
             inputOf = bike;
             input = bike?.GetComponent<BikeInputProvider>();
         }
-        if (input != null && !input.isDestroyed)
+        if (input != null && !input.IsDestroyed)
         {
             input.inputEnabled = on;
         }

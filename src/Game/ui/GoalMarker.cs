@@ -50,9 +50,9 @@ public sealed class GoalMarker : Component
         ArrowPointer? arrow = RouteView.Leading(deliveryManager);
         bool show = false;
         Vector2 dir = Vector2.Zero;
-        if (arrow != null && RouteView.ToCanvas(arrow.target!.position + new Vector3(0f, lift, 0f), canvas, out Vector2 at, out Vector3 local))
+        if (arrow != null && RouteView.ToCanvas(arrow.target!.Position + new Vector3(0f, lift, 0f), canvas, out Vector2 at, out Vector3 local))
         {
-            Vector2 size = canvas.size;
+            Vector2 size = canvas.Size;
             Vector2 m = size * inViewMargin;
             bool inView = local.Z > 0.5f && at.X >= m.X && at.Y >= m.Y && at.X <= size.X - m.X && at.Y <= size.Y - m.Y;
             if (!inView)
@@ -70,20 +70,20 @@ public sealed class GoalMarker : Component
                 Place(dir, size);
                 if (pointer != null)
                 {
-                    pointer.transform.localRotation = Rotation.Euler(0f, 0f, -MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI));
+                    pointer.Transform.LocalRotation = Rotation.Euler(0f, 0f, -MathF.Atan2(dir.Y, dir.X) * (180f / MathF.PI));
                 }
                 int value = RouteView.Shown(arrow.routeDistance);
                 if (distance != null && value != shownValue)
                 {
                     shownValue = value;
-                    distance.text = RouteView.DistanceText(value);
+                    distance.Text = RouteView.DistanceText(value);
                 }
             }
         }
         direction = show ? dir : Vector2.Zero;
-        if (box.sceneObject.activeSelf != show)
+        if (box.SceneObject.ActiveSelf != show)
         {
-            box.sceneObject.SetActive(show);
+            box.SceneObject.SetActive(show);
         }
     }
 
@@ -93,14 +93,14 @@ public sealed class GoalMarker : Component
         float rx = MathF.Max(size.X * 0.5f - sideInset, size.X * 0.25f);
         float ry = MathF.Max(size.Y * 0.5f - topBottomInset, size.Y * 0.2f);
         float t = 1f / MathF.Sqrt(dir.X * dir.X / (rx * rx) + dir.Y * dir.Y / (ry * ry));
-        Vector2 half = box!.sizeDelta * 0.5f;
+        Vector2 half = box!.SizeDelta * 0.5f;
         Vector2 at = size * 0.5f + dir * t;
         for (int tries = 0; tries < 12 && Covers(at, half); tries++)
         {
             t *= 0.9f;
             at = size * 0.5f + dir * t;
         }
-        box.anchoredPosition = at;
+        box.AnchoredPosition = at;
     }
 
     private bool Covers(Vector2 at, Vector2 half)
@@ -108,12 +108,12 @@ public sealed class GoalMarker : Component
         for (int i = 0; i < avoid.Count; i++)
         {
             UiRect r = avoid[i];
-            if (!r.sceneObject.activeInHierarchy)
+            if (!r.SceneObject.ActiveInHierarchy)
             {
                 continue;
             }
-            Rect g = r.rect;
-            if (at.X - half.X < g.xMax && g.x < at.X + half.X && at.Y - half.Y < g.yMax && g.y < at.Y + half.Y)
+            Rect g = r.Rect;
+            if (at.X - half.X < g.XMax && g.X < at.X + half.X && at.Y - half.Y < g.YMax && g.Y < at.Y + half.Y)
             {
                 return true;
             }

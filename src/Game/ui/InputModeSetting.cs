@@ -53,9 +53,9 @@ public sealed class InputModeSetting : Component
         if (!hooked)
         {
             hooked = true;
-            arrowsToggle?.onValueChanged.AddListener(on => Chosen(on, Arrows));
-            gamepadToggle?.onValueChanged.AddListener(on => Chosen(on, Gamepad));
-            keyboardToggle?.onValueChanged.AddListener(on => Chosen(on, Keyboard));
+            arrowsToggle?.OnValueChanged.AddListener(on => Chosen(on, Arrows));
+            gamepadToggle?.OnValueChanged.AddListener(on => Chosen(on, Gamepad));
+            keyboardToggle?.OnValueChanged.AddListener(on => Chosen(on, Keyboard));
         }
         // The session hands the bike's reader over during the scene's start: apply on the first frame.
         applyPending = inputConfiguration != null;
@@ -77,10 +77,10 @@ public sealed class InputModeSetting : Component
 
     private static bool TouchedThisFrame()
     {
-        IReadOnlyList<PointerState> pointers = Input.pointers;
+        IReadOnlyList<PointerState> pointers = Input.Pointers;
         for (int i = 0; i < pointers.Count; i++)
         {
-            if (pointers[i].id >= DeviceInput.TouchPointerBase && pointers[i].pressedThisFrame)
+            if (pointers[i].Id >= DeviceInput.TouchPointerBase && pointers[i].PressedThisFrame)
             {
                 return true;
             }
@@ -133,7 +133,7 @@ public sealed class InputModeSetting : Component
         }
         // Switching restarts the bike's reader: only when the mode really changes. The keyboard mode
         // reads a gamepad too, when one is plugged in.
-        bool shown = config.mobileUI == null || config.mobileUI.activeSelf == touch;
+        bool shown = config.mobileUI == null || config.mobileUI.ActiveSelf == touch;
         if (config.playerInput.activateController == !touch && shown)
         {
             return;

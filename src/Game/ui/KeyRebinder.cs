@@ -44,8 +44,8 @@ public sealed class KeyRebinder : Component
         foreach (BindingRow row in rows)
         {
             BindingRow r = row;
-            r.keyButton.onClick.AddListener(() => Wait(r.action, false));
-            r.padButton?.onClick.AddListener(() => Wait(r.action, true));
+            r.keyButton.OnClick.AddListener(() => Wait(r.action, false));
+            r.padButton?.OnClick.AddListener(() => Wait(r.action, true));
         }
     }
 
@@ -54,7 +54,7 @@ public sealed class KeyRebinder : Component
         Refresh();
         if (message != null)
         {
-            message.text = "";
+            message.Text = "";
         }
     }
 
@@ -74,13 +74,13 @@ public sealed class KeyRebinder : Component
         waitFrames = 1;
         if (eventSystem != null)
         {
-            eventSystem.suspendNavigation = true;
+            eventSystem.SuspendNavigation = true;
         }
         Say(LocalizationManager.Get(pad ? "settings_press_button" : "settings_press_key"), LocalizationManager.Get(a.textKey));
         BindingRow? row = Row(action);
         if (row != null)
         {
-            (pad ? row.padLabel : row.keyLabel)!.text = "…";
+            (pad ? row.padLabel : row.keyLabel)!.Text = "…";
         }
     }
 
@@ -100,7 +100,7 @@ public sealed class KeyRebinder : Component
             Stop();
             if (message != null)
             {
-                message.text = "";
+                message.Text = "";
             }
             return;
         }
@@ -153,20 +153,20 @@ public sealed class KeyRebinder : Component
         }
         try
         {
-            message.text = string.Format(System.Globalization.CultureInfo.CurrentCulture, format, args);
+            message.Text = string.Format(System.Globalization.CultureInfo.CurrentCulture, format, args);
         }
         catch (FormatException)
         {
-            message.text = format;
+            message.Text = format;
         }
     }
 
     private static bool PointerPressed()
     {
-        IReadOnlyList<PointerState> p = Input.pointers;
+        IReadOnlyList<PointerState> p = Input.Pointers;
         for (int i = 0; i < p.Count; i++)
         {
-            if (p[i].pressedThisFrame)
+            if (p[i].PressedThisFrame)
             {
                 return true;
             }
@@ -181,7 +181,7 @@ public sealed class KeyRebinder : Component
         waitingForPad = false;
         if (eventSystem != null && was)
         {
-            eventSystem.suspendNavigation = false;
+            eventSystem.SuspendNavigation = false;
         }
         if (was)
         {
@@ -206,10 +206,10 @@ public sealed class KeyRebinder : Component
     {
         foreach (BindingRow r in rows)
         {
-            r.keyLabel.text = KeyNames.Of(ControlBindings.KeyOf(r.action));
+            r.keyLabel.Text = KeyNames.Of(ControlBindings.KeyOf(r.action));
             if (r.padLabel != null)
             {
-                r.padLabel.text = KeyNames.OfGamepad(ControlBindings.ButtonOf(r.action));
+                r.padLabel.Text = KeyNames.OfGamepad(ControlBindings.ButtonOf(r.action));
             }
         }
     }
@@ -222,7 +222,7 @@ public sealed class KeyRebinder : Component
         Refresh();
         if (message != null)
         {
-            message.text = LocalizationManager.Get("settings_controls_reset");
+            message.Text = LocalizationManager.Get("settings_controls_reset");
         }
     }
 }

@@ -42,18 +42,18 @@ public sealed class LocalizationManager : Component
         if (Live != null && Instance != this)
         {
             // At once, so nothing else on this object starts.
-            if (sceneObject.engine is Engine engine)
+            if (SceneObject.Engine is Engine engine)
             {
-                engine.DestroyNow(sceneObject);
+                engine.DestroyNow(SceneObject);
             }
             else
             {
-                SceneObject.Destroy(sceneObject);
+                SceneObject.Destroy(SceneObject);
             }
             return;
         }
         SceneInstance<LocalizationManager>.Claim(this);
-        SceneObject.KeepAcrossLoads(sceneObject);
+        SceneObject.KeepAcrossLoads(SceneObject);
         SetLanguageBasedOnDevice();
     }
 
@@ -72,7 +72,7 @@ public sealed class LocalizationManager : Component
     /// <summary>The language code for the device: its system language, else its culture, else English.</summary>
     public static string LanguageFor(DeviceProfile device)
     {
-        string? code = device.systemLanguage switch
+        string? code = device.SystemLanguage switch
         {
             "English" => "en",
             "Portuguese" => "pt",
@@ -82,7 +82,7 @@ public sealed class LocalizationManager : Component
         };
         if (code == null)
         {
-            string two = device.culture.TwoLetterISOLanguageName;
+            string two = device.Culture.TwoLetterISOLanguageName;
             if (two == "id")
             {
                 code = "id";
@@ -111,7 +111,7 @@ public sealed class LocalizationManager : Component
         }
         DeviceProfile device = Device.Current;
         string code = LanguageFor(device);
-        Log.Info("Device language detected: " + device.culture.DisplayName + ". Setting language to: " + code);
+        Log.Info("Device language detected: " + device.Culture.DisplayName + ". Setting language to: " + code);
         LoadLanguage(code);
     }
 

@@ -19,14 +19,14 @@ public sealed class LocalizedText : Component
         LocalizationManager? manager = LocalizationManager.Live;
         if (manager == null || !manager.isInitialized)
         {
-            Log.Warning("LocalizedText: LocalizationManager not ready. Retrying for " + name + "...");
+            Log.Warning("LocalizedText: LocalizationManager not ready. Retrying for " + Name + "...");
             Invoke(ApplyLocalizedText, RetryDelay);
             return;
         }
 
         uiText = null;
         tmpText = null;
-        foreach (Component c in sceneObject.Components)
+        foreach (Component c in SceneObject.Components)
         {
             if (c is RichTextLabel rich)
             {
@@ -40,15 +40,15 @@ public sealed class LocalizedText : Component
 
         if (uiText != null)
         {
-            uiText.text = manager.GetLocalizedText(textID);
+            uiText.Text = manager.GetLocalizedText(textID);
         }
         else if (tmpText != null)
         {
-            tmpText.text = manager.GetLocalizedText(textID);
+            tmpText.Text = manager.GetLocalizedText(textID);
         }
         else
         {
-            Log.Warning("LocalizedText: '" + name + "' has no text label, plain or rich, to write its text into.");
+            Log.Warning("LocalizedText: '" + Name + "' has no text label, plain or rich, to write its text into.");
         }
     }
 }

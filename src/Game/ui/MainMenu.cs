@@ -30,9 +30,9 @@ public sealed class MainMenu : Component
     {
         if (labelVersion != null)
         {
-            labelVersion.text = "V" + Device.Current.appVersion;
+            labelVersion.Text = "V" + Device.Current.AppVersion;
         }
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
     }
 
     public override void FrameUpdate()
@@ -46,7 +46,7 @@ public sealed class MainMenu : Component
         if (!balance.Equals(shownBalance))
         {
             shownBalance = balance;
-            currentCashUI.text = NumberFormats.Balance(balance);
+            currentCashUI.Text = NumberFormats.Balance(balance);
         }
     }
 

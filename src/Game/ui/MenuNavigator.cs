@@ -73,7 +73,7 @@ public sealed class MenuNavigator : Component
     /// </summary>
     public void DeactivateAllMenus()
     {
-        (eventSystem ?? EventSystem.current)?.SetSelected(null);
+        (eventSystem ?? EventSystem.Current)?.SetSelected(null);
         HideAll();
         resetUiButtons?.ResetAllButtons();
     }
@@ -102,7 +102,7 @@ public sealed class MenuNavigator : Component
     {
         if (screen == null)
         {
-            Log.Warning("MenuNavigator on '" + name + "' has no " + what + " in this scene; nothing was opened.");
+            Log.Warning("MenuNavigator on '" + Name + "' has no " + what + " in this scene; nothing was opened.");
             return;
         }
         screen.SetActive(true);

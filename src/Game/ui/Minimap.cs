@@ -64,7 +64,7 @@ public sealed class Minimap : Component
         shown = MinimapSetting.Stored();
         if (!shown)
         {
-            sceneObject.SetActive(false);
+            SceneObject.SetActive(false);
         }
     }
 
@@ -85,41 +85,41 @@ public sealed class Minimap : Component
         {
             return;
         }
-        float across = view.rect.width;
+        float across = view.Rect.Width;
         if (across < 1f || !(metresAcross > 1f))
         {
             return;
         }
         float s = across / metresAcross;
-        Vector3 p = who.transform.position;
+        Vector3 p = who.Transform.Position;
         float riderYaw = RouteView.RiderYaw(who);
-        Transform? cam = RenderCamera.main?.transform;
-        heading = cam != null ? RouteView.Yaw(cam.forward) : riderYaw;
+        Transform? cam = RenderCamera.Main?.Transform;
+        heading = cam != null ? RouteView.Yaw(cam.Forward) : riderYaw;
 
-        streets.sizeDelta = areaSize * s;
-        streets.anchoredPosition = -Map(p, s);
-        turn.transform.localRotation = Rotation.Euler(0f, 0f, heading);
+        streets.SizeDelta = areaSize * s;
+        streets.AnchoredPosition = -Map(p, s);
+        turn.Transform.LocalRotation = Rotation.Euler(0f, 0f, heading);
         if (rider != null)
         {
-            rider.transform.localRotation = Rotation.Euler(0f, 0f, heading - riderYaw);
+            rider.Transform.LocalRotation = Rotation.Euler(0f, 0f, heading - riderYaw);
         }
         float half = across * 0.5f;
         if (north != null)
         {
             float a = heading * VectorMath.Deg2Rad, r = half - edgeGap * 0.7f;
-            north.anchoredPosition = new Vector2(-MathF.Sin(a), -MathF.Cos(a)) * r;
+            north.AnchoredPosition = new Vector2(-MathF.Sin(a), -MathF.Cos(a)) * r;
         }
 
         ArrowPointer? arrow = RouteView.Leading(deliveryManager);
         int n = 0;
         if (arrow != null)
         {
-            Vector2 offset = Turned(Map(arrow.target!.position, s) - Map(p, s));
+            Vector2 offset = Turned(Map(arrow.target!.Position, s) - Map(p, s));
             float lim = half - edgeGap;
             float far = MathF.Max(MathF.Abs(offset.X), MathF.Abs(offset.Y));
             if (goal != null)
             {
-                goal.anchoredPosition = far > lim ? offset * (lim / far) : offset;
+                goal.AnchoredPosition = far > lim ? offset * (lim / far) : offset;
             }
             n = Math.Min(arrow.routeCornerCount - 1, legs.Count);
             Vector2 a = Map(p, s);
@@ -130,16 +130,16 @@ public sealed class Minimap : Component
                 a = b;
             }
         }
-        if (goal != null && goal.sceneObject.activeSelf != (arrow != null))
+        if (goal != null && goal.SceneObject.ActiveSelf != (arrow != null))
         {
-            goal.sceneObject.SetActive(arrow != null);
+            goal.SceneObject.SetActive(arrow != null);
         }
         for (int k = 0; k < legs.Count; k++)
         {
             bool on = k < n;
-            if (legs[k].sceneObject.activeSelf != on)
+            if (legs[k].SceneObject.ActiveSelf != on)
             {
-                legs[k].sceneObject.SetActive(on);
+                legs[k].SceneObject.SetActive(on);
             }
         }
         legsShown = n;
@@ -159,10 +159,10 @@ public sealed class Minimap : Component
     private void Lay(UiRect leg, Vector2 a, Vector2 b)
     {
         Vector2 d = b - a;
-        leg.anchoredPosition = a;
+        leg.AnchoredPosition = a;
         // Half the line's width longer at both ends, so the legs meet without a notch.
-        leg.sizeDelta = new Vector2(d.Length() + lineWidth, lineWidth);
-        leg.pivot = new Vector2(d.Length() > 1e-3f ? lineWidth * 0.5f / (d.Length() + lineWidth) : 0.5f, 0.5f);
-        leg.transform.localRotation = Rotation.Euler(0f, 0f, -MathF.Atan2(d.Y, d.X) * (180f / MathF.PI));
+        leg.SizeDelta = new Vector2(d.Length() + lineWidth, lineWidth);
+        leg.Pivot = new Vector2(d.Length() > 1e-3f ? lineWidth * 0.5f / (d.Length() + lineWidth) : 0.5f, 0.5f);
+        leg.Transform.LocalRotation = Rotation.Euler(0f, 0f, -MathF.Atan2(d.Y, d.X) * (180f / MathF.PI));
     }
 }

@@ -38,7 +38,7 @@ public sealed class MinimapSetting : Component
         if (!hooked && toggle != null)
         {
             hooked = true;
-            toggle.onValueChanged.AddListener(Set);
+            toggle.OnValueChanged.AddListener(Set);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Empina.Game.Ui;
 /// </summary>
 public static class NumberFormats
 {
-    public static CultureInfo Culture => Device.Current.culture;
+    public static CultureInfo Culture => Device.Current.Culture;
 
     /// <summary>A balance: group separators and exactly two decimals (1,234.50 under en-US, 1.234,50 under pt-BR).</summary>
     public static string Balance(float money) => money.ToString("N2", Culture);

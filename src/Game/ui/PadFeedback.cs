@@ -25,11 +25,11 @@ public sealed class PadFeedback : Component
     private void Capture()
     {
         captured = true;
-        rest = face?.color ?? Color.White;
+        rest = face?.Color ?? Color.White;
         restPositions = new Vector2[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
-            restPositions[i] = parts[i] != null ? parts[i].anchoredPosition : Vector2.Zero;
+            restPositions[i] = parts[i] != null ? parts[i].AnchoredPosition : Vector2.Zero;
         }
     }
 
@@ -47,14 +47,14 @@ public sealed class PadFeedback : Component
         shown = held;
         if (face != null)
         {
-            face.color = held ? new Color(rest.r * pressedShade, rest.g * pressedShade, rest.b * pressedShade, rest.a) : rest;
+            face.Color = held ? new Color(rest.R * pressedShade, rest.G * pressedShade, rest.B * pressedShade, rest.A) : rest;
         }
         var offset = new Vector2(0f, held ? depth : 0f);
         for (int i = 0; i < parts.Length; i++)
         {
             if (parts[i] != null)
             {
-                parts[i].anchoredPosition = restPositions[i] + offset;
+                parts[i].AnchoredPosition = restPositions[i] + offset;
             }
         }
     }

@@ -12,7 +12,7 @@ public sealed class PhotoLookPad : Component, IDragHandler
     {
         if (photoMode != null)
         {
-            photoMode.pendingDrag += eventData.delta;
+            photoMode.pendingDrag += eventData.Delta;
         }
     }
 }

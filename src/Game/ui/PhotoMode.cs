@@ -100,7 +100,7 @@ public sealed class PhotoMode : Component
 
     public override void OnSceneStart()
     {
-        fieldOfViewSlider?.onValueChanged.AddListener(v =>
+        fieldOfViewSlider?.OnValueChanged.AddListener(v =>
         {
             if (!settingSliders)
             {
@@ -108,7 +108,7 @@ public sealed class PhotoMode : Component
                 ShowValues();
             }
         });
-        timeOfDaySlider?.onValueChanged.AddListener(v =>
+        timeOfDaySlider?.OnValueChanged.AddListener(v =>
         {
             if (!settingSliders)
             {
@@ -118,7 +118,7 @@ public sealed class PhotoMode : Component
     }
 
     /// <summary>The middle of the rider, which the camera stays near.</summary>
-    public Vector3 Centre => (subject?.position ?? Vector3.Zero) + new Vector3(0f, 1f, 0f);
+    public Vector3 Centre => (subject?.Position ?? Vector3.Zero) + new Vector3(0f, 1f, 0f);
 
     /// <summary>Opens the photo mode with the camera where the play camera is (pulled within reach of the rider).</summary>
     public void Open()
@@ -135,43 +135,43 @@ public sealed class PhotoMode : Component
         }
         isOpen = true;
         brain = SceneObject.FindComponent<CameraBrain>();
-        Vector3 start = brain?.outputPosition ?? Centre + new Vector3(0f, 0.5f, -3f);
-        Quaternion look = brain?.outputRotation ?? Rotation.LookRotation(Centre - start);
-        fieldOfView = Math.Clamp(brain?.outputFieldOfView ?? fieldOfView, MinFieldOfView, MaxFieldOfView);
+        Vector3 start = brain?.OutputPosition ?? Centre + new Vector3(0f, 0.5f, -3f);
+        Quaternion look = brain?.OutputRotation ?? Rotation.LookRotation(Centre - start);
+        fieldOfView = Math.Clamp(brain?.OutputFieldOfView ?? fieldOfView, MinFieldOfView, MaxFieldOfView);
         Vector3 f = Vector3.Transform(Vector3.UnitZ, look);
         yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
         pitch = -MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * 180f / MathF.PI;
-        photoCamera.transform.position = Clamp(start);
-        photoCamera.body = CameraBody.None;
-        photoCamera.aim = CameraAim.None;
+        photoCamera.Transform.Position = Clamp(start);
+        photoCamera.Body = CameraBody.None;
+        photoCamera.Aim = CameraAim.None;
         // The game stands still, so a blend on game time would never end: the brain cuts straight over.
         if (brain != null && !restoreBlend)
         {
-            brainBlend = brain.blendTime;
+            brainBlend = brain.BlendTime;
         }
         restoreBlend = false;
         if (brain != null)
         {
-            brain.blendTime = 0f;
+            brain.BlendTime = 0f;
         }
-        sun = SunLight.active;
+        sun = SunLight.Active;
         if (sun != null)
         {
-            sunRotation = sun.transform.rotation;
-            sunColor = sun.color;
-            sunIntensity = sun.intensity;
+            sunRotation = sun.Transform.Rotation;
+            sunColor = sun.Color;
+            sunIntensity = sun.Intensity;
         }
-        ambient = RenderSettings.ambientColor;
-        skyTop = RenderSettings.skyTop;
-        skyHorizon = RenderSettings.skyHorizon;
+        ambient = RenderSettings.AmbientColor;
+        skyTop = RenderSettings.SkyTop;
+        skyHorizon = RenderSettings.SkyHorizon;
         hourOfDay = null;
         Apply();
-        photoCamera.farClip = brain?.live?.farClip ?? photoCamera.farClip;
-        photoCamera.sceneObject.SetActive(true);
+        photoCamera.FarClip = brain?.Live?.FarClip ?? photoCamera.FarClip;
+        photoCamera.SceneObject.SetActive(true);
         if (eventSystem != null)
         {
-            stickNavigated = eventSystem.stickNavigation;
-            eventSystem.stickNavigation = false;
+            stickNavigated = eventSystem.StickNavigation;
+            eventSystem.StickNavigation = false;
         }
 
         MenuNavigator? nav = MenuNavigator.Instance;
@@ -179,24 +179,24 @@ public sealed class PhotoMode : Component
         hiddenWereActive.Clear();
         foreach (SceneObject o in hideWhileOpen)
         {
-            hiddenWereActive.Add(o.activeSelf);
+            hiddenWereActive.Add(o.ActiveSelf);
             o.SetActive(false);
         }
         screen?.SetActive(true);
         panel?.SetActive(true);
-        savedLabel?.sceneObject.SetActive(false);
+        savedLabel?.SceneObject.SetActive(false);
         settingSliders = true;
         if (fieldOfViewSlider != null)
         {
-            fieldOfViewSlider.minValue = MinFieldOfView;
-            fieldOfViewSlider.maxValue = MaxFieldOfView;
-            fieldOfViewSlider.value = fieldOfView;
+            fieldOfViewSlider.MinValue = MinFieldOfView;
+            fieldOfViewSlider.MaxValue = MaxFieldOfView;
+            fieldOfViewSlider.Value = fieldOfView;
         }
         if (timeOfDaySlider != null)
         {
-            timeOfDaySlider.minValue = FirstHour;
-            timeOfDaySlider.maxValue = LastHour;
-            timeOfDaySlider.value = 12f;
+            timeOfDaySlider.MinValue = FirstHour;
+            timeOfDaySlider.MaxValue = LastHour;
+            timeOfDaySlider.Value = 12f;
         }
         settingSliders = false;
         ShowValues();
@@ -211,22 +211,22 @@ public sealed class PhotoMode : Component
             return;
         }
         isOpen = false;
-        photoCamera?.sceneObject.SetActive(false);
+        photoCamera?.SceneObject.SetActive(false);
         if (eventSystem != null)
         {
-            eventSystem.stickNavigation = stickNavigated;
+            eventSystem.StickNavigation = stickNavigated;
         }
-        if (sun != null && !sun.isDestroyed)
+        if (sun != null && !sun.IsDestroyed)
         {
-            sun.transform.rotation = sunRotation;
-            sun.color = sunColor;
-            sun.intensity = sunIntensity;
+            sun.Transform.Rotation = sunRotation;
+            sun.Color = sunColor;
+            sun.Intensity = sunIntensity;
         }
         if (hourOfDay != null)
         {
-            RenderSettings.ambientColor = ambient;
-            RenderSettings.skyTop = skyTop;
-            RenderSettings.skyHorizon = skyHorizon;
+            RenderSettings.AmbientColor = ambient;
+            RenderSettings.SkyTop = skyTop;
+            RenderSettings.SkyHorizon = skyHorizon;
         }
         hourOfDay = null;
         // The brain cuts back too; its blend time comes back once it shows the play camera again.
@@ -259,19 +259,19 @@ public sealed class PhotoMode : Component
     {
         hourOfDay = Math.Clamp(hour, FirstHour, LastHour);
         ShowValues();
-        if (sun == null || sun.isDestroyed)
+        if (sun == null || sun.IsDestroyed)
         {
             return;
         }
         (Quaternion rotation, Color color, float strength) = SunAt(hourOfDay.Value);
-        sun.transform.rotation = rotation;
-        sun.color = color;
-        sun.intensity = sunIntensity * strength;
+        sun.Transform.Rotation = rotation;
+        sun.Color = color;
+        sun.Intensity = sunIntensity * strength;
         // The sky and the shade follow: dimmer and warmer towards the ends of the day.
         float warm = 1f - Math.Clamp((strength - 0.45f) / 0.6f, 0f, 1f);
-        RenderSettings.ambientColor = ambient * (1f - 0.35f * warm);
-        RenderSettings.skyTop = Color.Lerp(skyTop, new Color(0.2f, 0.18f, 0.42f), warm * 0.8f);
-        RenderSettings.skyHorizon = Color.Lerp(skyHorizon, new Color(0.98f, 0.58f, 0.38f), warm * 0.8f);
+        RenderSettings.AmbientColor = ambient * (1f - 0.35f * warm);
+        RenderSettings.SkyTop = Color.Lerp(skyTop, new Color(0.2f, 0.18f, 0.42f), warm * 0.8f);
+        RenderSettings.SkyHorizon = Color.Lerp(skyHorizon, new Color(0.98f, 0.58f, 0.38f), warm * 0.8f);
     }
 
     /// <summary>The sun of an hour: low, orange and weak at the ends of the day, high and white at noon.</summary>
@@ -296,7 +296,7 @@ public sealed class PhotoMode : Component
         {
             p = c + d * (radius / len);
         }
-        float floor = (subject?.position.Y ?? 0f) + lowest;
+        float floor = (subject?.Position.Y ?? 0f) + lowest;
         if (p.Y < floor)
         {
             p.Y = floor;
@@ -308,11 +308,11 @@ public sealed class PhotoMode : Component
     {
         if (restoreBlend && !isOpen)
         {
-            if (brain == null || brain.isDestroyed || brain.live != photoCamera)
+            if (brain == null || brain.IsDestroyed || brain.Live != photoCamera)
             {
-                if (brain != null && !brain.isDestroyed)
+                if (brain != null && !brain.IsDestroyed)
                 {
-                    brain.blendTime = brainBlend;
+                    brain.BlendTime = brainBlend;
                 }
                 restoreBlend = false;
             }
@@ -322,17 +322,17 @@ public sealed class PhotoMode : Component
             pendingDrag = Vector2.Zero;
             return;
         }
-        if (subject == null || subject.sceneObject.isDestroyed || photoCamera == null)
+        if (subject == null || subject.SceneObject.IsDestroyed || photoCamera == null)
         {
             Close();
             return;
         }
-        float dt = MathF.Min(Time.unscaledFrameTime, 0.1f);
-        if (panelHiddenForShot && !Display.screenshotPending)
+        float dt = MathF.Min(Time.UnscaledFrameTime, 0.1f);
+        if (panelHiddenForShot && !Display.ScreenshotPending)
         {
             panelHiddenForShot = false;
             panel?.SetActive(true);
-            savedLabel?.sceneObject.SetActive(true);
+            savedLabel?.SceneObject.SetActive(true);
             savedShown = 2.5f;
         }
         if (savedShown > 0f)
@@ -340,7 +340,7 @@ public sealed class PhotoMode : Component
             savedShown -= dt;
             if (savedShown <= 0f)
             {
-                savedLabel?.sceneObject.SetActive(false);
+                savedLabel?.SceneObject.SetActive(false);
             }
         }
         if (Input.GetKeyDown(Key.F12))
@@ -363,7 +363,7 @@ public sealed class PhotoMode : Component
         Quaternion heading = Rotation.Euler(0f, yaw, 0f);
         Vector3 move = Vector3.Transform(new Vector3(Math.Clamp(right, -1f, 1f), 0f, Math.Clamp(forward, -1f, 1f)), heading)
             + new Vector3(0f, Math.Clamp(up, -1f, 1f), 0f);
-        photoCamera.transform.position = Clamp(photoCamera.transform.position + move * moveSpeed * dt);
+        photoCamera.Transform.Position = Clamp(photoCamera.Transform.Position + move * moveSpeed * dt);
         Apply();
     }
 
@@ -375,22 +375,22 @@ public sealed class PhotoMode : Component
         {
             return;
         }
-        photoCamera.transform.rotation = Rotation.Euler(pitch, yaw, 0f);
-        photoCamera.fieldOfView = fieldOfView;
+        photoCamera.Transform.Rotation = Rotation.Euler(pitch, yaw, 0f);
+        photoCamera.FieldOfView = fieldOfView;
     }
 
     private void ShowValues()
     {
         if (fieldOfViewValue != null)
         {
-            fieldOfViewValue.text = NumberFormats.Count((int)MathF.Round(fieldOfView)) + "°";
+            fieldOfViewValue.Text = NumberFormats.Count((int)MathF.Round(fieldOfView)) + "°";
         }
         if (timeOfDayValue != null)
         {
             float h = hourOfDay ?? 12f;
             int hours = (int)h;
             int minutes = (int)((h - hours) * 60f);
-            timeOfDayValue.text = hours.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" + minutes.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+            timeOfDayValue.Text = hours.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" + minutes.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 }

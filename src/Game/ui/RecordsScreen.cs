@@ -41,24 +41,24 @@ public sealed class RecordsScreen : Component
         {
             return;
         }
-        SettingsStore store = engine.settings;
+        SettingsStore store = engine.Settings;
         string? folder = ReplayRecorder.FolderOf(engine);
         for (int i = 0; i < PersonalRecords.All.Length; i++)
         {
             string record = PersonalRecords.All[i];
             if (i < values.Length && values[i] is TextLabel l)
             {
-                l.text = Format(record, PersonalRecords.Get(store, record));
+                l.Text = Format(record, PersonalRecords.Get(store, record));
             }
             if (i < watchButtons.Length && watchButtons[i] is Button b)
             {
                 bool kept = folder != null && PersonalRecords.Get(store, record) != null && File.Exists(Path.Combine(folder, PersonalRecords.ReplayFileOf(record)));
-                b.sceneObject.SetActive(kept);
+                b.SceneObject.SetActive(kept);
             }
         }
         if (messageLabel != null)
         {
-            messageLabel.text = "";
+            messageLabel.Text = "";
         }
     }
 
@@ -82,7 +82,7 @@ public sealed class RecordsScreen : Component
             Log.Warning(problem ?? "The replay cannot be played.");
             if (messageLabel != null)
             {
-                messageLabel.text = LocalizationManager.Get("replay_refused");
+                messageLabel.Text = LocalizationManager.Get("replay_refused");
             }
             return;
         }

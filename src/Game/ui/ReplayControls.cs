@@ -74,12 +74,12 @@ public sealed class ReplayControls : Component
             return null;
         }
         Vector2 p = canvas.ScreenToCanvas(screen);
-        Rect r = timeline.rect;
-        if (!r.Inflate(12f).Contains(p) || r.width <= 0f)
+        Rect r = timeline.Rect;
+        if (!r.Inflate(12f).Contains(p) || r.Width <= 0f)
         {
             return null;
         }
-        return Math.Clamp((p.X - r.x) / r.width, 0f, 1f);
+        return Math.Clamp((p.X - r.X) / r.Width, 0f, 1f);
     }
 
     /// <summary>The bar covers this window position (pointer presses there work the bar, not the free camera).</summary>
@@ -89,25 +89,25 @@ public sealed class ReplayControls : Component
         {
             return false;
         }
-        return barRect != null && barRect.rect.Contains(canvas.ScreenToCanvas(screen));
+        return barRect != null && barRect.Rect.Contains(canvas.ScreenToCanvas(screen));
     }
 
-    private static bool Hit(UiRect? r, Vector2 p) => r != null && r.sceneObject.activeInHierarchy && r.rect.Contains(p);
+    private static bool Hit(UiRect? r, Vector2 p) => r != null && r.SceneObject.ActiveInHierarchy && r.Rect.Contains(p);
 
     /// <summary>Shows the played share of the ride on the timeline.</summary>
     public void SetProgress(float share)
     {
         if (timelineFill != null)
         {
-            timelineFill.anchorMax = new Vector2(Math.Clamp(share, 0f, 1f), 1f);
+            timelineFill.AnchorMax = new Vector2(Math.Clamp(share, 0f, 1f), 1f);
         }
     }
 
     public static void SetText(TextLabel? label, string text)
     {
-        if (label != null && label.text != text)
+        if (label != null && label.Text != text)
         {
-            label.text = text;
+            label.Text = text;
         }
     }
 }

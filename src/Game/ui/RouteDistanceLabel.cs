@@ -25,7 +25,7 @@ public sealed class RouteDistanceLabel : Component
     private int shownValue = -1;
 
     /// <summary>The value the label shows now, metres; −1 while it is hidden.</summary>
-    public int shownMetres => box != null && box.sceneObject.activeSelf ? shownValue : -1;
+    public int shownMetres => box != null && box.SceneObject.ActiveSelf ? shownValue : -1;
 
     public override void LateFrameUpdate()
     {
@@ -36,25 +36,25 @@ public sealed class RouteDistanceLabel : Component
         ArrowPointer? arrow = RouteView.Leading(deliveryManager);
         Vector2 at = default;
         Vector3 local = default;
-        bool show = arrow != null && RouteView.ToCanvas(arrow.transform.position, canvas, out at, out local) && local.Z > 0.2f;
+        bool show = arrow != null && RouteView.ToCanvas(arrow.Transform.Position, canvas, out at, out local) && local.Z > 0.2f;
         if (show)
         {
-            Vector2 size = canvas.size;
-            Vector2 half = box.sizeDelta * 0.5f;
+            Vector2 size = canvas.Size;
+            Vector2 half = box.SizeDelta * 0.5f;
             Vector2 p = at + offset;
             show = p.X > -half.X && p.Y > -half.Y && p.X < size.X + half.X && p.Y < size.Y + half.Y;
             // Kept on the screen as a whole.
-            box.anchoredPosition = new Vector2(Math.Clamp(p.X, half.X, MathF.Max(half.X, size.X - half.X)), Math.Clamp(p.Y, half.Y, MathF.Max(half.Y, size.Y - half.Y)));
+            box.AnchoredPosition = new Vector2(Math.Clamp(p.X, half.X, MathF.Max(half.X, size.X - half.X)), Math.Clamp(p.Y, half.Y, MathF.Max(half.Y, size.Y - half.Y)));
             int value = RouteView.Shown(arrow!.routeDistance);
             if (value != shownValue)
             {
                 shownValue = value;
-                text.text = RouteView.DistanceText(value);
+                text.Text = RouteView.DistanceText(value);
             }
         }
-        if (box.sceneObject.activeSelf != show)
+        if (box.SceneObject.ActiveSelf != show)
         {
-            box.sceneObject.SetActive(show);
+            box.SceneObject.SetActive(show);
         }
     }
 }

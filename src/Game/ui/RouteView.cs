@@ -25,7 +25,7 @@ internal static class RouteView
         return Leads(deliveries.firstPersonArrowPointer) ? deliveries.firstPersonArrowPointer : null;
     }
 
-    private static bool Leads(ArrowPointer? a) => a != null && a.isActiveAndEnabled && a.goalShown && a.hasRoute;
+    private static bool Leads(ArrowPointer? a) => a != null && a.IsActiveAndEnabled && a.goalShown && a.hasRoute;
 
     /// <summary>Heading about the vertical of a direction, degrees clockwise from north (+z) seen from above.</summary>
     public static float Yaw(Vector3 forward) => MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
@@ -34,8 +34,8 @@ internal static class RouteView
     public static float RiderYaw(SceneObject rider)
     {
         VantorBikeController? bike = rider.GetComponent<VantorBikeController>();
-        Transform t = bike?.bikeReferences?.Rotator ?? rider.transform;
-        return Yaw(t.forward);
+        Transform t = bike?.bikeReferences?.Rotator ?? rider.Transform;
+        return Yaw(t.Forward);
     }
 
     /// <summary>
@@ -46,8 +46,8 @@ internal static class RouteView
     {
         at = default;
         local = default;
-        RenderCamera? cam = RenderCamera.main;
-        Vector2 size = canvas.size;
+        RenderCamera? cam = RenderCamera.Main;
+        Vector2 size = canvas.Size;
         if (cam == null || size.X < 1f || size.Y < 1f)
         {
             return false;

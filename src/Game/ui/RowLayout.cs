@@ -17,13 +17,13 @@ public sealed class RowLayout : Component
 
     public override void LateFrameUpdate()
     {
-        Transform t = transform;
+        Transform t = Transform;
         int count = 0;
         int stamp = 0;
-        for (int i = 0; i < t.childCount; i++)
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            SceneObject c = t.GetChild(i).sceneObject;
-            if (c.activeSelf && !c.isDestroyed)
+            SceneObject c = t.GetChild(i).SceneObject;
+            if (c.ActiveSelf && !c.IsDestroyed)
             {
                 count++;
                 stamp = stamp * 31 + c.GetHashCode();
@@ -41,34 +41,34 @@ public sealed class RowLayout : Component
     /// <summary>Places the shown children now.</summary>
     public void Arrange()
     {
-        Transform t = transform;
+        Transform t = Transform;
         float total = 0f;
         int n = 0;
-        for (int i = 0; i < t.childCount; i++)
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            SceneObject c = t.GetChild(i).sceneObject;
+            SceneObject c = t.GetChild(i).SceneObject;
             UiRect? r = c.GetComponent<UiRect>();
-            if (c.activeSelf && !c.isDestroyed && r != null)
+            if (c.ActiveSelf && !c.IsDestroyed && r != null)
             {
-                total += r.sizeDelta.X;
+                total += r.SizeDelta.X;
                 n++;
             }
         }
         total += spacing * Math.Max(0, n - 1);
         float x = -total * 0.5f;
-        for (int i = 0; i < t.childCount; i++)
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            SceneObject c = t.GetChild(i).sceneObject;
+            SceneObject c = t.GetChild(i).SceneObject;
             UiRect? r = c.GetComponent<UiRect>();
-            if (!c.activeSelf || c.isDestroyed || r == null)
+            if (!c.ActiveSelf || c.IsDestroyed || r == null)
             {
                 continue;
             }
-            r.anchorMin = new Vector2(0.5f, 0.5f);
-            r.anchorMax = new Vector2(0.5f, 0.5f);
-            r.pivot = new Vector2(0f, 0.5f);
-            r.anchoredPosition = new Vector2(x, 0f);
-            x += r.sizeDelta.X + spacing;
+            r.AnchorMin = new Vector2(0.5f, 0.5f);
+            r.AnchorMax = new Vector2(0.5f, 0.5f);
+            r.Pivot = new Vector2(0f, 0.5f);
+            r.AnchoredPosition = new Vector2(x, 0f);
+            x += r.SizeDelta.X + spacing;
         }
     }
 }

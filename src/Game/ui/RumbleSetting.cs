@@ -24,6 +24,6 @@ public static class RumbleSetting
     {
         Settings.SetInt(Key, on ? 1 : 0);
         Settings.Flush();
-        Rumble.enabled = on;
+        Rumble.Enabled = on;
     }
 }

@@ -45,7 +45,7 @@ public sealed class SaveComponentState : Component
         List<Toggle> toggles = Toggles();
         if (index >= 0 && index < toggles.Count)
         {
-            toggles[index].isOn = true;
+            toggles[index].IsOn = true;
         }
     }
 
@@ -54,7 +54,7 @@ public sealed class SaveComponentState : Component
         List<Toggle> toggles = Toggles();
         for (int i = 0; i < toggles.Count; i++)
         {
-            if (toggles[i].isOn)
+            if (toggles[i].IsOn)
             {
                 SaveSelectedOption(i);
             }
@@ -71,7 +71,7 @@ public sealed class SaveComponentState : Component
         }
         foreach (Toggle t in toggleGroup.GetComponentsInChildren<Toggle>(true))
         {
-            if (t.sceneObject.activeSelf)
+            if (t.SceneObject.ActiveSelf)
             {
                 list.Add(t);
             }

@@ -19,9 +19,9 @@ public sealed class SaveProblemNotice : Component
 
     public override void OnSceneStart()
     {
-        Engine? engine = sceneObject.engine;
-        SettingsStore? store = engine?.settings;
-        string? problem = store?.saveProblem;
+        Engine? engine = SceneObject.Engine;
+        SettingsStore? store = engine?.Settings;
+        string? problem = store?.SaveProblem;
         Told? told = engine?.Local<Told>();
         if (store == null || problem == null || told == null || store == told.store || popUp == null)
         {

@@ -9,14 +9,14 @@ public sealed class SceneNavigator : Component
 
     public void LoadSceneByIndex(int sceneIndex) => Scenes.Load(sceneIndex);
 
-    public void ReloadCurrentScene() => Scenes.Load(Scenes.activeName);
+    public void ReloadCurrentScene() => Scenes.Load(Scenes.ActiveName);
 
     /// <summary>The next scene of the build list; past the last one the load is refused and logged.</summary>
-    public void LoadNextScene() => Scenes.Load(Scenes.activeIndex + 1);
+    public void LoadNextScene() => Scenes.Load(Scenes.ActiveIndex + 1);
 
     public void LoadPreviousScene()
     {
-        int index = Scenes.activeIndex;
+        int index = Scenes.ActiveIndex;
         if (index > 0)
         {
             Scenes.Load(index - 1);

@@ -24,7 +24,7 @@ public sealed class SirenFlash : Component
 
     public override void FrameUpdate()
     {
-        float dt = Time.unscaledFrameTime;
+        float dt = Time.UnscaledFrameTime;
         clock += float.IsFinite(dt) && dt > 0f ? dt : 0f;
         if (clock >= interval)
         {
@@ -39,7 +39,7 @@ public sealed class SirenFlash : Component
         if (image != null)
         {
             Color c = onSecond ? second : first;
-            image.color = c.WithAlpha(image.color.a);
+            image.Color = c.WithAlpha(image.Color.A);
         }
     }
 }

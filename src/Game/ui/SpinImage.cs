@@ -11,11 +11,11 @@ public sealed class SpinImage : Component
 
     public override void FrameUpdate()
     {
-        float degrees = rotationSpeed * Time.frameTime;
+        float degrees = rotationSpeed * Time.FrameTime;
         if (!float.IsFinite(degrees) || degrees == 0f)
         {
             return;
         }
-        transform.localRotation *= Quaternion.CreateFromAxisAngle(new Vector3(0f, 0f, -1f), degrees * MathF.PI / 180f);
+        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(new Vector3(0f, 0f, -1f), degrees * MathF.PI / 180f);
     }
 }

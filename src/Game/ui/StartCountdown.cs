@@ -43,7 +43,7 @@ public sealed class StartCountdown : Component
             Begin();
         }
         phase = Phase.Done;
-        label?.sceneObject.SetActive(false);
+        label?.SceneObject.SetActive(false);
     }
 
     public override void FrameUpdate()
@@ -54,17 +54,17 @@ public sealed class StartCountdown : Component
                 if (deliveryManager == null || !deliveryManager.deliveryMode || seconds <= 0f)
                 {
                     phase = Phase.Done;
-                    label?.sceneObject.SetActive(false);
+                    label?.SceneObject.SetActive(false);
                     return;
                 }
                 phase = Phase.Counting;
                 left = seconds;
                 deliveryManager.isClockHeld = true;
-                label?.sceneObject.SetActive(true);
+                label?.SceneObject.SetActive(true);
                 Show((int)MathF.Ceiling(left));
                 return;
             case Phase.Counting:
-                left -= Time.frameTime;
+                left -= Time.FrameTime;
                 if (left <= 0f)
                 {
                     Begin();
@@ -76,11 +76,11 @@ public sealed class StartCountdown : Component
                 Show((int)MathF.Ceiling(left));
                 return;
             case Phase.Go:
-                left -= Time.frameTime;
+                left -= Time.FrameTime;
                 if (left <= 0f)
                 {
                     phase = Phase.Done;
-                    label?.sceneObject.SetActive(false);
+                    label?.SceneObject.SetActive(false);
                 }
                 return;
         }
@@ -103,8 +103,8 @@ public sealed class StartCountdown : Component
         shown = n;
         if (label != null)
         {
-            label.text = n > 0 ? NumberFormats.Count(n) : LocalizationManager.Get("start_go");
-            label.transform.localScale = new System.Numerics.Vector3(1.25f, 1.25f, 1f);
+            label.Text = n > 0 ? NumberFormats.Count(n) : LocalizationManager.Get("start_go");
+            label.Transform.LocalScale = new System.Numerics.Vector3(1.25f, 1.25f, 1f);
         }
         AudioClip? clip = n > 0 ? tick : go;
         if (sound != null && clip != null)
@@ -116,12 +116,12 @@ public sealed class StartCountdown : Component
     public override void LateFrameUpdate()
     {
         // Each number lands a little larger and settles to its size.
-        if (label != null && label.sceneObject.activeSelf)
+        if (label != null && label.SceneObject.ActiveSelf)
         {
-            Transform t = label.transform;
-            float s = t.localScale.X;
-            float settled = s + (1f - s) * MathF.Min(1f, 8f * Time.frameTime);
-            t.localScale = new System.Numerics.Vector3(settled, settled, 1f);
+            Transform t = label.Transform;
+            float s = t.LocalScale.X;
+            float settled = s + (1f - s) * MathF.Min(1f, 8f * Time.FrameTime);
+            t.LocalScale = new System.Numerics.Vector3(settled, settled, 1f);
         }
     }
 }

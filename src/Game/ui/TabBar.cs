@@ -32,7 +32,7 @@ public sealed class TabBar : Component
         for (int i = 0; i < tabs.Count; i++)
         {
             int k = i;
-            tabs[i].onValueChanged.AddListener(on =>
+            tabs[i].OnValueChanged.AddListener(on =>
             {
                 if (on)
                 {
@@ -55,24 +55,24 @@ public sealed class TabBar : Component
         {
             pages[i].SetActive(i == index);
         }
-        if (index < tabs.Count && !tabs[index].isOn)
+        if (index < tabs.Count && !tabs[index].IsOn)
         {
             tabs[index].SetIsOnWithoutNotify(true);
         }
         if (index < tabs.Count && index < firstOfPage.Count)
         {
-            tabs[index].selectOnDown = firstOfPage[index];
+            tabs[index].SelectOnDown = firstOfPage[index];
         }
     }
 
     public override void FrameUpdate()
     {
-        EventSystem? es = EventSystem.current;
-        if (es != null && es.suspendNavigation)
+        EventSystem? es = EventSystem.Current;
+        if (es != null && es.SuspendNavigation)
         {
             return;
         }
-        SceneObject? selected = es?.selected;
+        SceneObject? selected = es?.Selected;
         // Only a move of the selection onto a tab opens its page (a click elsewhere may leave it on the old tab).
         bool moved = selected != lastSelected;
         lastSelected = selected;
@@ -80,9 +80,9 @@ public sealed class TabBar : Component
         {
             for (int i = 0; i < tabs.Count; i++)
             {
-                if (tabs[i].sceneObject == selected && i != current)
+                if (tabs[i].SceneObject == selected && i != current)
                 {
-                    tabs[i].isOn = true;
+                    tabs[i].IsOn = true;
                     return;
                 }
             }
@@ -91,8 +91,8 @@ public sealed class TabBar : Component
         if (step != 0 && tabs.Count > 0)
         {
             int next = (current + step + tabs.Count) % tabs.Count;
-            tabs[next].isOn = true;
-            es?.SetSelected(tabs[next].sceneObject);
+            tabs[next].IsOn = true;
+            es?.SetSelected(tabs[next].SceneObject);
         }
     }
 }

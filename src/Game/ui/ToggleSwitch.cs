@@ -39,28 +39,28 @@ public sealed class ToggleSwitch : Component
         if (button != null && !hooked)
         {
             hooked = true;
-            button.onClick.AddListener(Toggle);
+            button.OnClick.AddListener(Toggle);
         }
         if (_slider == null)
         {
-            Log.Error("No slider found! (" + name + ")");
+            Log.Error("No slider found! (" + Name + ")");
             return;
         }
-        _slider.interactable = false;
-        _slider.navigable = false;
-        _slider.disabledTint = Color.White;
-        _slider.colorTransition = false;
+        _slider.Interactable = false;
+        _slider.Navigable = false;
+        _slider.DisabledTint = Color.White;
+        _slider.ColorTransition = false;
         _slider.SetValueWithoutNotify(currentValue ? 1f : 0f);
-        sliderValue = _slider.value;
+        sliderValue = _slider.Value;
     }
 
     public override void OnSwitchedOn()
     {
         // A slide cut short while the switch was hidden ends where it was going.
-        if (_slider != null && (_animateSliderRoutine == null || !_animateSliderRoutine.isRunning))
+        if (_slider != null && (_animateSliderRoutine == null || !_animateSliderRoutine.IsRunning))
         {
             _slider.SetValueWithoutNotify(currentValue ? 1f : 0f);
-            sliderValue = _slider.value;
+            sliderValue = _slider.Value;
         }
     }
 
@@ -90,7 +90,7 @@ public sealed class ToggleSwitch : Component
             StopRoutine(_animateSliderRoutine);
             _animateSliderRoutine = null;
         }
-        if (isActiveAndEnabled)
+        if (IsActiveAndEnabled)
         {
             _animateSliderRoutine = StartRoutine(AnimateSlider());
         }
@@ -119,7 +119,7 @@ public sealed class ToggleSwitch : Component
 
     private IEnumerator AnimateSlider()
     {
-        float start = _slider?.value ?? sliderValue;
+        float start = _slider?.Value ?? sliderValue;
         float end = currentValue ? 1f : 0f;
         float time = 0f;
         if (animationDuration <= 0f)
@@ -129,7 +129,7 @@ public sealed class ToggleSwitch : Component
         }
         while (time < animationDuration)
         {
-            float dt = Time.unscaledFrameTime;
+            float dt = Time.UnscaledFrameTime;
             time += float.IsFinite(dt) && dt > 0f ? dt : 0f;
             float v = start + (end - start) * Math.Clamp(slideEase.Evaluate(time / animationDuration), 0f, 1f);
             SetSlider(v);

@@ -17,7 +17,7 @@ public sealed class ToggleSwitchGroupManager : Component
     {
         foreach (ToggleSwitch s in GetComponentsInChildren<ToggleSwitch>(true))
         {
-            if (s.sceneObject.activeSelf)
+            if (s.SceneObject.ActiveSelf)
             {
                 RegisterToggleButtonToGroup(s);
             }
@@ -61,7 +61,7 @@ public sealed class ToggleSwitchGroupManager : Component
         {
             foreach (ToggleSwitch s in _toggleSwitches)
             {
-                if (!s.isDestroyed)
+                if (!s.IsDestroyed)
                 {
                     s.ToggleByGroupManager(false);
                 }
@@ -70,7 +70,7 @@ public sealed class ToggleSwitchGroupManager : Component
         }
         foreach (ToggleSwitch s in _toggleSwitches)
         {
-            if (!s.isDestroyed)
+            if (!s.IsDestroyed)
             {
                 s.ToggleByGroupManager(s == toggleSwitch);
             }

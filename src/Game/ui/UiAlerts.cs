@@ -42,14 +42,14 @@ public sealed class UiAlerts : Component
             if (!warnedNoLabel)
             {
                 warnedNoLabel = true;
-                Log.Warning("UiAlerts on '" + name + "' has no label; alerts are not shown.");
+                Log.Warning("UiAlerts on '" + Name + "' has no label; alerts are not shown.");
             }
             return;
         }
         StopCycle();
         alertList = alerts;
         alertListIndex = 0;
-        uiText.text = alerts[0];
+        uiText.Text = alerts[0];
         cycle = StartRoutine(FadeText(ShowNextAlert));
     }
 
@@ -64,7 +64,7 @@ public sealed class UiAlerts : Component
             cycle = null;
             return;
         }
-        uiText.text = alertList[alertListIndex];
+        uiText.Text = alertList[alertListIndex];
         cycle = StartRoutine(FadeText(ShowNextAlert));
     }
 
@@ -94,15 +94,15 @@ public sealed class UiAlerts : Component
             yield break;
         }
         float elapsed = 0f;
-        Color start = uiText.color;
+        Color start = uiText.Color;
         while (elapsed < duration)
         {
-            elapsed += Time.frameTime;
+            elapsed += Time.FrameTime;
             float t = Math.Clamp(elapsed / duration, 0f, 1f);
-            uiText.color = start.WithAlpha(startAlpha + (endAlpha - startAlpha) * t);
+            uiText.Color = start.WithAlpha(startAlpha + (endAlpha - startAlpha) * t);
             yield return null;
         }
-        uiText.color = start.WithAlpha(endAlpha);
+        uiText.Color = start.WithAlpha(endAlpha);
     }
 
     private void StopCycle()

@@ -44,7 +44,7 @@ public sealed class UiAppear : Component
         {
             return;
         }
-        float dt = Time.unscaledFrameTime;
+        float dt = Time.UnscaledFrameTime;
         elapsed += float.IsFinite(dt) && dt > 0f ? dt : 0f;
         if (elapsed >= duration)
         {
@@ -62,12 +62,12 @@ public sealed class UiAppear : Component
         float eased = 1f - u * u * u + 0.08f * MathF.Sin(t * MathF.PI) * (1f - t);
         if (group != null)
         {
-            group.alpha = Math.Clamp(t * 1.6f, 0f, 1f);
+            group.Alpha = Math.Clamp(t * 1.6f, 0f, 1f);
         }
         if (pop != null)
         {
             float s = startScale + (1f - startScale) * eased;
-            pop.localScale = new Vector3(s, s, 1f);
+            pop.LocalScale = new Vector3(s, s, 1f);
         }
     }
 }

@@ -66,7 +66,7 @@ public sealed class VolumeSetting : Component
     /// <summary>Applies every kept volume to the mix (each scene does, with or without sliders).</summary>
     public static void ApplyStored()
     {
-        AudioListener.volume = Stored(null);
+        AudioListener.Volume = Stored(null);
         AudioListener.SetGroupVolume(AudioGroup.Music, Stored(AudioGroup.Music));
         AudioListener.SetGroupVolume(AudioGroup.Effects, Stored(AudioGroup.Effects));
     }
@@ -83,10 +83,10 @@ public sealed class VolumeSetting : Component
         Set(v);
         if (slider != null)
         {
-            slider.minValue = 0f;
-            slider.maxValue = 1f;
+            slider.MinValue = 0f;
+            slider.MaxValue = 1f;
             slider.SetValueWithoutNotify(v);
-            slider.onValueChanged.AddListener(Changed);
+            slider.OnValueChanged.AddListener(Changed);
         }
     }
 
@@ -98,11 +98,11 @@ public sealed class VolumeSetting : Component
         }
         else
         {
-            AudioListener.volume = v;
+            AudioListener.Volume = v;
         }
     }
 
-    private float Current() => group is AudioGroup g ? AudioListener.GetGroupVolume(g) : AudioListener.volume;
+    private float Current() => group is AudioGroup g ? AudioListener.GetGroupVolume(g) : AudioListener.Volume;
 
     private void Changed(float value)
     {
@@ -116,7 +116,7 @@ public sealed class VolumeSetting : Component
 
     public override void FrameUpdate()
     {
-        float dt = Time.unscaledFrameTime;
+        float dt = Time.UnscaledFrameTime;
         sinceSave += float.IsFinite(dt) && dt > 0f ? dt : 0f;
         if (pending && sinceSave >= SaveInterval)
         {

@@ -28,6 +28,6 @@ public sealed class WalletLabel : Component
             return;
         }
         shown = value;
-        label.text = prefix + (specialCurrency ? NumberFormats.Count((int)value) : NumberFormats.Balance(value));
+        label.Text = prefix + (specialCurrency ? NumberFormats.Count((int)value) : NumberFormats.Balance(value));
     }
 }

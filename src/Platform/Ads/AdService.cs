@@ -25,7 +25,7 @@ public interface IAdPresenter
 /// callback, readiness, show, destroy, response information, and the paid, impression, clicked,
 /// opened, closed and failed events. Load answers and ad events are delivered on the main thread at
 /// the start of a frame, in the order they happened. How fast loads answer, and whether they fail, is
-/// the <see cref="mode"/> (a slow network, a network that never fills, ads switched off).
+/// the <see cref="Mode"/> (a slow network, a network that never fills, ads switched off).
 /// <para>
 /// A full-screen ad runs a countdown in real time, during which the game's clock stands still (as a
 /// phone's game stops behind an ad); it can be closed only once the countdown has ended, and a
@@ -59,10 +59,10 @@ public static class AdService
     /// The current engine's presenter of full-screen ads; none: ads still open, count down and close, with
     /// nothing drawn.
     /// </summary>
-    public static IAdPresenter? presenter
+    public static IAdPresenter? Presenter
     {
-        get => State.presenter;
-        set => State.presenter = value;
+        get => State.Presenter;
+        set => State.Presenter = value;
     }
 
     private static readonly ConditionalWeakTable<Engine, ServiceState> States = new();
@@ -72,40 +72,40 @@ public static class AdService
     internal static ServiceState State => Engine.Current is Engine e ? States.GetValue(e, static en => new ServiceState(en)) : Detached;
 
     /// <summary>How the service behaves; set it before ads are asked for (loads already under way keep theirs).</summary>
-    public static AdServiceMode mode
+    public static AdServiceMode Mode
     {
-        get => State.mode;
-        set => State.mode = value;
+        get => State.Mode;
+        set => State.Mode = value;
     }
 
     /// <summary>Ads are not switched off.</summary>
-    public static bool enabled => State.mode != AdServiceMode.Off;
+    public static bool Enabled => State.Mode != AdServiceMode.Off;
 
     /// <summary>The service has finished starting.</summary>
-    public static bool isInitialized => State.initialized;
+    public static bool IsInitialized => State.Initialized;
 
     /// <summary>Load answers and ad events are delivered on the game's main thread (they always are here).</summary>
-    public static bool deliversOnMainThread => State.mainThread;
+    public static bool DeliversOnMainThread => State.MainThread;
 
     /// <summary>The full-screen ad open now, or none.</summary>
-    public static FullScreenAd? showing => State.showing;
+    public static FullScreenAd? Showing => State.Showing;
 
     /// <summary>A full-screen ad covers the game: nothing under it should take the player's keys.</summary>
-    public static bool isShowingFullScreen => State.showing != null;
+    public static bool IsShowingFullScreen => State.Showing != null;
 
     /// <summary>Answers and events waiting for their moment (for tests).</summary>
-    public static int pendingCount => State.pending.Count;
+    public static int PendingCount => State.Pending.Count;
 
     /// <summary>The newest banner that has an ad loaded and is neither hidden nor destroyed, or none.</summary>
-    public static BannerView? visibleBanner
+    public static BannerView? VisibleBanner
     {
         get
         {
-            List<BannerView> list = State.banners;
+            List<BannerView> list = State.Banners;
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 BannerView b = list[i];
-                if (b.isLoaded && !b.isHidden && !b.isDestroyed)
+                if (b.IsLoaded && !b.IsHidden && !b.IsDestroyed)
                 {
                     return b;
                 }
@@ -115,19 +115,19 @@ public static class AdService
     }
 
     /// <summary>The SDK's switch for delivering events on the main thread; they always are, so it is only noted.</summary>
-    public static void SetEventsOnMainThread(bool value) => State.mainThread = value;
+    public static void SetEventsOnMainThread(bool value) => State.MainThread = value;
 
     /// <summary>Starts the service; <paramref name="onComplete"/> runs on the main thread once it has.</summary>
     public static void Initialize(Action? onComplete)
     {
         ServiceState s = State;
-        float delay = s.mode == AdServiceMode.Slow ? 1f : StartSeconds;
+        float delay = s.Mode == AdServiceMode.Slow ? 1f : StartSeconds;
         Post(s, () =>
         {
-            if (!s.initialized)
+            if (!s.Initialized)
             {
-                s.initialized = true;
-                Log.Info($"Advertising: the offline house-ad service is ready ({ModeName(s.mode)}); no network is used.");
+                s.Initialized = true;
+                Log.Info($"Advertising: the offline house-ad service is ready ({ModeName(s.Mode)}); no network is used.");
             }
             onComplete?.Invoke();
         }, delay);
@@ -176,7 +176,7 @@ public static class AdService
         {
             return;
         }
-        switch (s.mode)
+        switch (s.Mode)
         {
             case AdServiceMode.Off:
                 Post(s, () => callback(null, OffError()), 0f);
@@ -185,11 +185,11 @@ public static class AdService
                 Post(s, () => callback(null, FailError()), FailSeconds);
                 return;
         }
-        int creative = s.nextCreative++;
+        int creative = s.NextCreative++;
         Post(s, () =>
         {
             T ad = make(s, creative);
-            presenter?.Prepare(ad);
+            Presenter?.Prepare(ad);
             callback(ad, null);
         }, LoadDelay(s));
     }
@@ -198,7 +198,7 @@ public static class AdService
 
     internal static AdError FailError() => new(3, "No fill: the house-ad service is set to fail every load.");
 
-    internal static float LoadDelay(ServiceState s) => s.mode switch
+    internal static float LoadDelay(ServiceState s) => s.Mode switch
     {
         AdServiceMode.Slow => SlowLoadSeconds,
         AdServiceMode.Fail => FailSeconds,
@@ -208,21 +208,21 @@ public static class AdService
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the first frame <paramref name="delay"/> real seconds from now.</summary>
     internal static void Post(ServiceState s, Action action, float delay) =>
-        s.pending.Add(new Pending(Time.unscaledTime + Math.Max(0f, delay), action));
+        s.Pending.Add(new Pending(Time.UnscaledTime + Math.Max(0f, delay), action));
 
-    internal readonly record struct Pending(double due, Action action);
+    internal readonly record struct Pending(double Due, Action Action);
 
     /// <summary>One engine's service: its mode, the answers and events waiting, the banners, the ad on screen.</summary>
     internal sealed class ServiceState
     {
-        public AdServiceMode mode;
-        public IAdPresenter? presenter;
-        public bool initialized;
-        public bool mainThread;
-        public int nextCreative;
-        public FullScreenAd? showing;
-        public readonly List<Pending> pending = new();
-        public readonly List<BannerView> banners = new();
+        public AdServiceMode Mode;
+        public IAdPresenter? Presenter;
+        public bool Initialized;
+        public bool MainThread;
+        public int NextCreative;
+        public FullScreenAd? Showing;
+        public readonly List<Pending> Pending = new();
+        public readonly List<BannerView> Banners = new();
         private readonly List<Action> due = new();
 
         public ServiceState(Engine? engine) => engine?.AddStartOfFrameHook(Pump);
@@ -230,26 +230,26 @@ public static class AdService
         /// <summary>Delivers what is due, in the order it was posted, and runs the open ad's countdown.</summary>
         public void Pump()
         {
-            double now = Time.unscaledTime + 1e-6;
-            showing?.Tick(now);
-            if (pending.Count == 0)
+            double now = Time.UnscaledTime + 1e-6;
+            Showing?.Tick(now);
+            if (Pending.Count == 0)
             {
                 return;
             }
             int kept = 0;
-            for (int i = 0; i < pending.Count; i++)
+            for (int i = 0; i < Pending.Count; i++)
             {
-                Pending p = pending[i];
-                if (p.due <= now)
+                Pending p = Pending[i];
+                if (p.Due <= now)
                 {
-                    due.Add(p.action);
+                    due.Add(p.Action);
                 }
                 else
                 {
-                    pending[kept++] = p;
+                    Pending[kept++] = p;
                 }
             }
-            pending.RemoveRange(kept, pending.Count - kept);
+            Pending.RemoveRange(kept, Pending.Count - kept);
             for (int i = 0; i < due.Count; i++)
             {
                 try

@@ -37,7 +37,7 @@ public enum AdPosition
 }
 
 /// <summary>A banner's size in density-independent points.</summary>
-public readonly record struct AdSize(int width, int height)
+public readonly record struct AdSize(int Width, int Height)
 {
     /// <summary>The standard banner, 320 × 50.</summary>
     public static readonly AdSize Banner = new(320, 50);
@@ -54,17 +54,17 @@ public sealed class AdError
 {
     public AdError(int code, string message)
     {
-        this.code = code;
-        this.message = message;
+        this.Code = code;
+        this.Message = message;
     }
 
-    public int code { get; }
+    public int Code { get; }
 
-    public string message { get; }
+    public string Message { get; }
 
-    public string GetMessage() => message;
+    public string GetMessage() => Message;
 
-    public override string ToString() => $"Code: {code}, Message: {message}";
+    public override string ToString() => $"Code: {Code}, Message: {Message}";
 }
 
 /// <summary>Who answered a load, for the log.</summary>
@@ -72,19 +72,19 @@ public sealed class ResponseInfo
 {
     public ResponseInfo(string responseId, string adapter)
     {
-        this.responseId = responseId;
-        this.adapter = adapter;
+        this.ResponseId = responseId;
+        this.Adapter = adapter;
     }
 
-    public string responseId { get; }
+    public string ResponseId { get; }
 
-    public string adapter { get; }
+    public string Adapter { get; }
 
-    public override string ToString() => $"Response ID: {responseId}, adapter: {adapter}";
+    public override string ToString() => $"Response ID: {ResponseId}, adapter: {Adapter}";
 }
 
 /// <summary>What a showing earned the app (a house ad earns nothing).</summary>
-public readonly record struct AdValue(long value, string currencyCode);
+public readonly record struct AdValue(long Value, string CurrencyCode);
 
 /// <summary>What a rewarded ad grants when it is watched to its end.</summary>
-public readonly record struct Reward(double amount, string type);
+public readonly record struct Reward(double Amount, string Type);

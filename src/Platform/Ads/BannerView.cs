@@ -2,7 +2,7 @@ namespace Empina.Platform.Ads;
 
 /// <summary>
 /// A banner: a strip at a place on the screen that shows one ad once loaded. The game draws it where a
-/// screen has room for it (<see cref="AdService.visibleBanner"/>) and reports its impression and clicks.
+/// screen has room for it (<see cref="AdService.VisibleBanner"/>) and reports its impression and clicks.
 /// </summary>
 public sealed class BannerView
 {
@@ -12,29 +12,29 @@ public sealed class BannerView
     public BannerView(string adUnitId, AdSize size, AdPosition position)
     {
         state = AdService.State;
-        this.adUnitId = adUnitId ?? "";
-        this.size = size;
-        this.position = position;
-        state.banners.Add(this);
+        this.AdUnitId = adUnitId ?? "";
+        this.Size = size;
+        this.Position = position;
+        state.Banners.Add(this);
     }
 
-    public string adUnitId { get; }
+    public string AdUnitId { get; }
 
-    public AdSize size { get; }
+    public AdSize Size { get; }
 
-    public AdPosition position { get; }
+    public AdPosition Position { get; }
 
-    public bool isLoaded { get; private set; }
+    public bool IsLoaded { get; private set; }
 
-    public bool isHidden { get; private set; }
+    public bool IsHidden { get; private set; }
 
-    public bool isDestroyed { get; private set; }
+    public bool IsDestroyed { get; private set; }
 
-    /// <summary>Which of the game's house ads it shows (see <see cref="FullScreenAd.creative"/>).</summary>
-    public int creative { get; private set; }
+    /// <summary>Which of the game's house ads it shows (see <see cref="FullScreenAd.Creative"/>).</summary>
+    public int Creative { get; private set; }
 
     /// <summary>Loads take this many times (the game can tell a new ad from the one it drew).</summary>
-    public int loads { get; private set; }
+    public int Loads { get; private set; }
 
     public event Action? OnBannerAdLoaded;
 
@@ -46,65 +46,65 @@ public sealed class BannerView
 
     public event Action? OnAdClicked;
 
-    public ResponseInfo? GetResponseInfo() => isLoaded ? new ResponseInfo($"house-banner-{creative}", "Empina house ads (offline)") : null;
+    public ResponseInfo? GetResponseInfo() => IsLoaded ? new ResponseInfo($"house-banner-{Creative}", "Empina house ads (offline)") : null;
 
     /// <summary>Asks for an ad; the loaded or failed event follows on the main thread.</summary>
     public void LoadAd(AdRequest? request)
     {
         _ = request;
-        if (isDestroyed)
+        if (IsDestroyed)
         {
             return;
         }
-        if (state.mode is AdServiceMode.Off or AdServiceMode.Fail)
+        if (state.Mode is AdServiceMode.Off or AdServiceMode.Fail)
         {
-            AdError error = state.mode == AdServiceMode.Off ? AdService.OffError() : AdService.FailError();
+            AdError error = state.Mode == AdServiceMode.Off ? AdService.OffError() : AdService.FailError();
             AdService.Post(state, () =>
             {
-                if (!isDestroyed)
+                if (!IsDestroyed)
                 {
                     OnBannerAdLoadFailed?.Invoke(error);
                 }
             }, AdService.LoadDelay(state));
             return;
         }
-        int next = state.nextCreative++;
+        int next = state.NextCreative++;
         AdService.Post(state, () =>
         {
-            if (isDestroyed)
+            if (IsDestroyed)
             {
                 return;
             }
-            creative = next;
-            isLoaded = true;
-            loads++;
+            Creative = next;
+            IsLoaded = true;
+            Loads++;
             impressionRecorded = false;
             OnBannerAdLoaded?.Invoke();
         }, AdService.LoadDelay(state));
     }
 
-    public void Show() => isHidden = false;
+    public void Show() => IsHidden = false;
 
-    public void Hide() => isHidden = true;
+    public void Hide() => IsHidden = true;
 
     public void Destroy()
     {
-        isDestroyed = true;
-        isLoaded = false;
-        state.banners.Remove(this);
+        IsDestroyed = true;
+        IsLoaded = false;
+        state.Banners.Remove(this);
     }
 
     /// <summary>The game drew the banner's ad for the first time: the impression and paid events follow.</summary>
     public void RecordImpression()
     {
-        if (!isLoaded || impressionRecorded || isDestroyed)
+        if (!IsLoaded || impressionRecorded || IsDestroyed)
         {
             return;
         }
         impressionRecorded = true;
         AdService.Post(state, () =>
         {
-            if (!isDestroyed)
+            if (!IsDestroyed)
             {
                 OnAdImpressionRecorded?.Invoke();
                 OnAdPaid?.Invoke(new AdValue(0, AdService.NoCurrency));
@@ -115,7 +115,7 @@ public sealed class BannerView
     /// <summary>The player clicked the banner.</summary>
     public void Click()
     {
-        if (isLoaded && !isDestroyed)
+        if (IsLoaded && !IsDestroyed)
         {
             AdService.Post(state, () => OnAdClicked?.Invoke(), 0f);
         }

@@ -16,35 +16,35 @@ public abstract class FullScreenAd
     private protected FullScreenAd(AdService.ServiceState state, AdFormat format, string adUnitId, int creative, float length)
     {
         this.state = state;
-        this.format = format;
-        this.adUnitId = adUnitId;
-        this.creative = creative;
-        this.length = length;
+        this.Format = format;
+        this.AdUnitId = adUnitId;
+        this.Creative = creative;
+        this.Length = length;
         responseInfo = new ResponseInfo($"house-{format.ToString().ToLowerInvariant()}-{creative}", "Empina house ads (offline)");
     }
 
-    public AdFormat format { get; }
+    public AdFormat Format { get; }
 
-    public string adUnitId { get; }
+    public string AdUnitId { get; }
 
     /// <summary>Which of the game's house ads this is: a running number the presenter turns into a promotion.</summary>
-    public int creative { get; }
+    public int Creative { get; }
 
     /// <summary>Real seconds the ad runs before it can be closed.</summary>
-    public float length { get; }
+    public float Length { get; }
 
-    public bool isDestroyed { get; private set; }
+    public bool IsDestroyed { get; private set; }
 
     /// <summary>On the screen now.</summary>
-    public bool isShowing { get; private set; }
+    public bool IsShowing { get; private set; }
 
     /// <summary>Its countdown has ended: it can be closed, and a rewarded ad has granted its reward.</summary>
-    public bool watchedToEnd { get; private set; }
+    public bool WatchedToEnd { get; private set; }
 
-    public bool canClose => isShowing && watchedToEnd;
+    public bool CanClose => IsShowing && WatchedToEnd;
 
     /// <summary>Real seconds of the countdown left (0 once it has ended, or before the ad shows).</summary>
-    public float secondsLeft => isShowing ? (float)Math.Max(0.0, endsAt - Time.unscaledTime) : 0f;
+    public float SecondsLeft => IsShowing ? (float)Math.Max(0.0, endsAt - Time.UnscaledTime) : 0f;
 
     /// <summary>The paid event: what the showing earned (a house ad: 0 in no currency).</summary>
     public event Action<AdValue>? OnAdPaid;
@@ -60,7 +60,7 @@ public abstract class FullScreenAd
     public event Action<AdError>? OnAdFullScreenContentFailed;
 
     /// <summary>Whether <see cref="Show"/> would show it: loaded, not shown yet, not destroyed, no other ad on screen, ads on.</summary>
-    public bool CanShowAd() => !isDestroyed && !shown && state.showing == null && state.mode != AdServiceMode.Off;
+    public bool CanShowAd() => !IsDestroyed && !shown && state.Showing == null && state.Mode != AdServiceMode.Off;
 
     public ResponseInfo GetResponseInfo() => responseInfo;
 
@@ -69,12 +69,12 @@ public abstract class FullScreenAd
     /// <summary>Releases the ad. One on the screen is taken off it without a closed event (and without its reward).</summary>
     public void Destroy()
     {
-        if (isDestroyed)
+        if (IsDestroyed)
         {
             return;
         }
-        isDestroyed = true;
-        if (isShowing)
+        IsDestroyed = true;
+        if (IsShowing)
         {
             TakeOffScreen();
         }
@@ -83,7 +83,7 @@ public abstract class FullScreenAd
     /// <summary>A click on the ad: raises the clicked event (the ad stays open).</summary>
     public void Click()
     {
-        if (isShowing)
+        if (IsShowing)
         {
             Raise(() => OnAdClicked?.Invoke());
         }
@@ -92,7 +92,7 @@ public abstract class FullScreenAd
     /// <summary>Closes the ad once its countdown has ended; answers whether it closed. The closed event follows, once.</summary>
     public bool Close()
     {
-        if (!canClose)
+        if (!CanClose)
         {
             return false;
         }
@@ -103,10 +103,10 @@ public abstract class FullScreenAd
 
     private protected void ShowAd(Action<Reward>? reward)
     {
-        string? problem = isDestroyed ? "The ad was destroyed."
+        string? problem = IsDestroyed ? "The ad was destroyed."
             : shown ? "The ad has already been shown."
-            : state.showing != null ? "Another ad is being shown."
-            : state.mode == AdServiceMode.Off ? "Ads are switched off."
+            : state.Showing != null ? "Another ad is being shown."
+            : state.Mode == AdServiceMode.Off ? "Ads are switched off."
             : null;
         if (problem != null)
         {
@@ -115,15 +115,15 @@ public abstract class FullScreenAd
             return;
         }
         shown = true;
-        isShowing = true;
-        watchedToEnd = false;
+        IsShowing = true;
+        WatchedToEnd = false;
         rewardCallback = reward;
-        endsAt = Time.unscaledTime + length;
-        state.showing = this;
+        endsAt = Time.UnscaledTime + Length;
+        state.Showing = this;
         // The game stands still behind the ad.
-        previousTimeScale = Time.timeScale;
-        Time.timeScale = 0f;
-        AdService.presenter?.Present(this);
+        previousTimeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        AdService.Presenter?.Present(this);
         Raise(() =>
         {
             OnAdFullScreenContentOpened?.Invoke();
@@ -135,11 +135,11 @@ public abstract class FullScreenAd
     /// <summary>Runs the countdown; called by the service at the start of each frame while the ad is open.</summary>
     internal void Tick(double now)
     {
-        if (!isShowing || watchedToEnd || now < endsAt)
+        if (!IsShowing || WatchedToEnd || now < endsAt)
         {
             return;
         }
-        watchedToEnd = true;
+        WatchedToEnd = true;
         Action<Reward>? reward = rewardCallback;
         rewardCallback = null;
         if (reward != null)
@@ -151,24 +151,24 @@ public abstract class FullScreenAd
 
     private void TakeOffScreen()
     {
-        isShowing = false;
+        IsShowing = false;
         rewardCallback = null;
-        if (state.showing == this)
+        if (state.Showing == this)
         {
-            state.showing = null;
+            state.Showing = null;
         }
         // Unless something else changed the clock meanwhile, the game runs on as it did before the ad.
-        if (Time.timeScale == 0f)
+        if (Time.TimeScale == 0f)
         {
-            Time.timeScale = previousTimeScale;
+            Time.TimeScale = previousTimeScale;
         }
-        AdService.presenter?.Dismiss(this);
+        AdService.Presenter?.Dismiss(this);
     }
 
     /// <summary>Delivers an event at the start of the next frame, unless the ad is destroyed by then.</summary>
     private void Raise(Action raise) => AdService.Post(state, () =>
     {
-        if (!isDestroyed)
+        if (!IsDestroyed)
         {
             raise();
         }

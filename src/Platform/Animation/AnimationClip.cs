@@ -17,10 +17,10 @@ public enum KeyInterpolation
 }
 
 /// <summary>A local rotation of a bone at a time of the clip.</summary>
-public readonly record struct RotationKey(float time, Quaternion value);
+public readonly record struct RotationKey(float Time, Quaternion Value);
 
 /// <summary>A local position of a bone at a time of the clip.</summary>
-public readonly record struct PositionKey(float time, Vector3 value);
+public readonly record struct PositionKey(float Time, Vector3 Value);
 
 /// <summary>
 /// The keys of one bone: local rotations and, optionally, local positions. The bone is named either
@@ -31,13 +31,13 @@ public sealed class BoneTrack
 {
     internal BoneTrack(HumanBone? humanBone, string? boneName)
     {
-        this.humanBone = humanBone;
-        this.boneName = boneName;
+        this.HumanBone = humanBone;
+        this.BoneName = boneName;
     }
 
-    public HumanBone? humanBone { get; }
+    public HumanBone? HumanBone { get; }
 
-    public string? boneName { get; }
+    public string? BoneName { get; }
 
     // Key times and values in time order, kept apart so sampling walks plain spans.
     private readonly List<float> rotationTimes = new();
@@ -45,15 +45,15 @@ public sealed class BoneTrack
     private readonly List<float> positionTimes = new();
     private readonly List<Vector3> positionValues = new();
 
-    public int rotationKeyCount => rotationTimes.Count;
+    public int RotationKeyCount => rotationTimes.Count;
 
-    public int positionKeyCount => positionTimes.Count;
+    public int PositionKeyCount => positionTimes.Count;
 
     public RotationKey GetRotationKey(int i) => new(rotationTimes[i], rotationValues[i]);
 
     public PositionKey GetPositionKey(int i) => new(positionTimes[i], positionValues[i]);
 
-    public string label => humanBone?.ToString() ?? boneName ?? "?";
+    public string Label => HumanBone?.ToString() ?? BoneName ?? "?";
 
     internal void AddRotation(float time, Quaternion q) => Insert(rotationTimes, rotationValues, time, Rotation.Normalize(q));
 
@@ -167,19 +167,19 @@ public sealed class AnimationClip
 {
     public AnimationClip(string name, float length, bool loop = false)
     {
-        this.name = name;
-        this.length = length > 0f && float.IsFinite(length) ? length : 0f;
-        this.loop = loop;
+        this.Name = name;
+        this.Length = length > 0f && float.IsFinite(length) ? length : 0f;
+        this.Loop = loop;
     }
 
-    public string name { get; }
+    public string Name { get; }
 
     /// <summary>Seconds from start to end; a looping clip wraps there.</summary>
-    public float length { get; }
+    public float Length { get; }
 
-    public bool loop { get; }
+    public bool Loop { get; }
 
-    public KeyInterpolation interpolation = KeyInterpolation.Linear;
+    public KeyInterpolation Interpolation = KeyInterpolation.Linear;
 
     private readonly List<BoneTrack> tracks = new();
 
@@ -190,14 +190,14 @@ public sealed class AnimationClip
     {
         foreach (BoneTrack t in tracks)
         {
-            if (t.humanBone == bone)
+            if (t.HumanBone == bone)
             {
                 return t;
             }
         }
         if (bone < HumanBone.Hips || bone >= HumanBone.LastBone)
         {
-            throw new ArgumentOutOfRangeException(nameof(bone), $"Clip '{name}': {bone} is not a bone.");
+            throw new ArgumentOutOfRangeException(nameof(bone), $"Clip '{Name}': {bone} is not a bone.");
         }
         var track = new BoneTrack(bone, null);
         tracks.Add(track);
@@ -209,7 +209,7 @@ public sealed class AnimationClip
     {
         foreach (BoneTrack t in tracks)
         {
-            if (t.boneName == boneName)
+            if (t.BoneName == boneName)
             {
                 return t;
             }
@@ -250,7 +250,7 @@ public sealed class AnimationClip
         return this;
     }
 
-    private float ClampTime(float time) => float.IsFinite(time) ? Math.Clamp(time, 0f, length) : 0f;
+    private float ClampTime(float time) => float.IsFinite(time) ? Math.Clamp(time, 0f, Length) : 0f;
 
     /// <summary>
     /// The clip time that a play time maps to: wrapped into 0..length on a looping clip, held at the
@@ -258,32 +258,32 @@ public sealed class AnimationClip
     /// </summary>
     public float WrapTime(float time)
     {
-        if (!float.IsFinite(time) || length <= 0f)
+        if (!float.IsFinite(time) || Length <= 0f)
         {
             return 0f;
         }
-        if (loop)
+        if (Loop)
         {
-            float r = time % length;
-            return r < 0f ? r + length : r;
+            float r = time % Length;
+            return r < 0f ? r + Length : r;
         }
-        return Math.Clamp(time, 0f, length);
+        return Math.Clamp(time, 0f, Length);
     }
 
     /// <summary>The local rotation of a track at a play time; false when the track has no rotation keys.</summary>
     public bool SampleRotation(BoneTrack track, float time, out Quaternion localRotation) =>
-        track.SampleRotation(WrapTime(time), length, loop, interpolation, out localRotation);
+        track.SampleRotation(WrapTime(time), Length, Loop, Interpolation, out localRotation);
 
     /// <summary>The local position of a track at a play time; false when the track has no position keys.</summary>
     public bool SamplePosition(BoneTrack track, float time, out Vector3 localPosition) =>
-        track.SamplePosition(WrapTime(time), length, loop, interpolation, out localPosition);
+        track.SamplePosition(WrapTime(time), Length, Loop, Interpolation, out localPosition);
 
     /// <summary>Finds a humanoid bone's track, or none.</summary>
     public BoneTrack? FindTrack(HumanBone bone)
     {
         foreach (BoneTrack t in tracks)
         {
-            if (t.humanBone == bone)
+            if (t.HumanBone == bone)
             {
                 return t;
             }
@@ -291,5 +291,5 @@ public sealed class AnimationClip
         return null;
     }
 
-    public override string ToString() => $"AnimationClip({name}, {length:0.###} s{(loop ? ", loop" : "")})";
+    public override string ToString() => $"AnimationClip({Name}, {Length:0.###} s{(Loop ? ", loop" : "")})";
 }

@@ -22,7 +22,7 @@ namespace Empina.Platform.Animation;
 public sealed class Animator : Component
 {
     /// <summary>Humanoid bones of the skeleton by id; missing bones are none.</summary>
-    public readonly Transform?[] bones = new Transform?[(int)HumanBone.LastBone];
+    public readonly Transform?[] Bones = new Transform?[(int)HumanBone.LastBone];
 
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
@@ -30,11 +30,11 @@ public sealed class Animator : Component
 
     /// <summary>The transform of a humanoid bone, or none when the skeleton lacks it.</summary>
     public Transform? GetBoneTransform(HumanBone bone) =>
-        bone >= HumanBone.Hips && bone < HumanBone.LastBone ? bones[(int)bone] : null;
+        bone >= HumanBone.Hips && bone < HumanBone.LastBone ? Bones[(int)bone] : null;
 
     public void SetBone(HumanBone bone, Transform t)
     {
-        bones[(int)bone] = t;
+        Bones[(int)bone] = t;
         isBound = false;
     }
 
@@ -57,7 +57,7 @@ public sealed class Animator : Component
     private AnimatorController? controllerValue;
 
     /// <summary>The state list that chooses the clips; none leaves the bones alone.</summary>
-    public AnimatorController? controller
+    public AnimatorController? Controller
     {
         get => controllerValue;
         set
@@ -72,7 +72,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Playback rate of every state.</summary>
-    public float speed = 1f;
+    public float Speed = 1f;
 
     private AnimatorState? current;
     private bool currentByTrigger;
@@ -81,20 +81,20 @@ public sealed class Animator : Component
     private float fadeDuration;
 
     /// <summary>The playing state, or none before the first evaluation.</summary>
-    public AnimatorState? currentState => current;
+    public AnimatorState? CurrentState => current;
 
-    public string currentStateName => current?.name ?? "";
+    public string CurrentStateName => current?.Name ?? "";
 
     /// <summary>Seconds the current state has played.</summary>
-    public float currentStateTime => currentTime;
+    public float CurrentStateTime => currentTime;
 
     /// <summary>Played fraction of the current state's clip (above 1 once a one-shot has run out).</summary>
-    public float currentStateNormalizedTime =>
-        current?.clip is AnimationClip c && c.length > 0f ? currentTime / c.length : 0f;
+    public float CurrentStateNormalizedTime =>
+        current?.Clip is AnimationClip c && c.Length > 0f ? currentTime / c.Length : 0f;
 
-    public bool isInTransition => fadeElapsed < fadeDuration;
+    public bool IsInTransition => fadeElapsed < fadeDuration;
 
-    public bool IsInState(string stateName) => current != null && current.name == stateName;
+    public bool IsInState(string stateName) => current != null && current.Name == stateName;
 
     /// <summary>Switches to a state of the controller at once (no cross-fade).</summary>
     public void Play(string stateName) => CrossFade(stateName, 0f);
@@ -105,10 +105,10 @@ public sealed class Animator : Component
         AnimatorState? s = controllerValue?.FindState(stateName);
         if (s == null)
         {
-            Log.Warning($"Animator '{owner?.name}': no state '{stateName}' to play.");
+            Log.Warning($"Animator '{owner?.Name}': no state '{stateName}' to play.");
             return;
         }
-        Begin(s, duration, s != controllerValue!.defaultState);
+        Begin(s, duration, s != controllerValue!.DefaultState);
     }
 
     // ------------------------------------------------------------------ binding
@@ -147,7 +147,7 @@ public sealed class Animator : Component
         targets.Clear();
         targetIndex.Clear();
         clipTargets.Clear();
-        foreach (Transform? b in bones)
+        foreach (Transform? b in Bones)
         {
             if (b != null)
             {
@@ -172,7 +172,7 @@ public sealed class Animator : Component
         {
             (restPosition[i], restRotation[i]) = previousRest.TryGetValue(targets[i], out var kept)
                 ? kept
-                : (targets[i].localPosition, targets[i].localRotation);
+                : (targets[i].LocalPosition, targets[i].LocalRotation);
             poseRotation[i] = restRotation[i];
             posePosition[i] = restPosition[i];
         }
@@ -201,12 +201,12 @@ public sealed class Animator : Component
         for (int k = 0; k < map.Length; k++)
         {
             BoneTrack track = clip.Tracks[k];
-            Transform? t = track.humanBone is HumanBone hb
+            Transform? t = track.HumanBone is HumanBone hb
                 ? GetBoneTransform(hb)
-                : track.boneName == transform.name ? transform : transform.FindDeep(track.boneName!);
+                : track.BoneName == Transform.Name ? Transform : Transform.FindDeep(track.BoneName!);
             if (t == null)
             {
-                Log.Warning($"Animator '{owner?.name}': clip '{clip.name}' moves '{track.label}', which the skeleton lacks.");
+                Log.Warning($"Animator '{owner?.Name}': clip '{clip.Name}' moves '{track.Label}', which the skeleton lacks.");
                 map[k] = -1;
             }
             else
@@ -238,7 +238,7 @@ public sealed class Animator : Component
 
     // ------------------------------------------------------------------ evaluation
 
-    public override void LateFrameUpdate() => Evaluate(Time.frameTime);
+    public override void LateFrameUpdate() => Evaluate(Time.FrameTime);
 
     /// <summary>Advances the controller by <paramref name="deltaTime"/> seconds, writes the pose, then applies the rigs.</summary>
     public void Evaluate(float deltaTime)
@@ -247,10 +247,10 @@ public sealed class Animator : Component
         {
             deltaTime = 0f;
         }
-        if (!float.IsFinite(speed))
+        if (!float.IsFinite(Speed))
         {
-            Log.Warning($"Animator '{owner?.name}': speed {speed} is not a number; playing at speed 1.");
-            speed = 1f;
+            Log.Warning($"Animator '{owner?.Name}': speed {Speed} is not a number; playing at speed 1.");
+            Speed = 1f;
         }
         if (controllerValue != null)
         {
@@ -278,13 +278,13 @@ public sealed class Animator : Component
         for (int i = 0; i < rules.Count; i++)
         {
             TriggerRule rule = rules[i];
-            if (!triggers.Remove(rule.trigger))
+            if (!triggers.Remove(rule.Trigger))
             {
                 continue;
             }
-            if (current != rule.state || rule.restartsItself)
+            if (current != rule.State || rule.RestartsItself)
             {
-                Begin(rule.state, rule.crossFade, true);
+                Begin(rule.State, rule.CrossFade, true);
             }
             else
             {
@@ -297,24 +297,24 @@ public sealed class Animator : Component
         {
             if (current != resting)
             {
-                Begin(resting, c.crossFade, false);
+                Begin(resting, c.CrossFade, false);
             }
         }
-        else if (current!.isOneShot)
+        else if (current!.IsOneShot)
         {
             // Hand back so that the fade ends as the clip ends.
-            float rate = MathF.Abs(speed * StateSpeed(current));
-            float left = rate > 0f ? (current.clip!.length - currentTime) / rate : float.PositiveInfinity;
-            if (left <= c.crossFade)
+            float rate = MathF.Abs(Speed * StateSpeed(current));
+            float left = rate > 0f ? (current.Clip!.Length - currentTime) / rate : float.PositiveInfinity;
+            if (left <= c.CrossFade)
             {
                 Begin(resting, MathF.Max(0f, left), false);
             }
         }
-        currentTime += dt * speed * StateSpeed(current!);
+        currentTime += dt * Speed * StateSpeed(current!);
         fadeElapsed += dt;
     }
 
-    private static float StateSpeed(AnimatorState s) => float.IsFinite(s.speed) ? s.speed : 1f;
+    private static float StateSpeed(AnimatorState s) => float.IsFinite(s.Speed) ? s.Speed : 1f;
 
     private void Begin(AnimatorState state, float fade, bool byTrigger)
     {
@@ -322,7 +322,7 @@ public sealed class Animator : Component
         {
             Bind(true);
         }
-        if (state.clip != null && !clipTargets.ContainsKey(state.clip))
+        if (state.Clip != null && !clipTargets.ContainsKey(state.Clip))
         {
             // A state added after binding: take its bones in, keeping the rest pose of the others.
             Bind(true);
@@ -349,7 +349,7 @@ public sealed class Animator : Component
         int n = targets.Count;
         Array.Copy(restRotation, poseRotation, n);
         Array.Copy(restPosition, posePosition, n);
-        AnimationClip? clip = current?.clip;
+        AnimationClip? clip = current?.Clip;
         if (clip != null && clipTargets.TryGetValue(clip, out int[]? map))
         {
             for (int k = 0; k < map.Length; k++)

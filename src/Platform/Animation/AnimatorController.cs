@@ -5,22 +5,22 @@ public sealed class AnimatorState
 {
     public AnimatorState(string name, AnimationClip? clip, float speed = 1f)
     {
-        this.name = name;
-        this.clip = clip;
-        this.speed = speed;
+        this.Name = name;
+        this.Clip = clip;
+        this.Speed = speed;
     }
 
-    public string name { get; }
+    public string Name { get; }
 
     /// <summary>The clip played; none holds the rest pose.</summary>
-    public AnimationClip? clip;
+    public AnimationClip? Clip;
 
-    public float speed;
+    public float Speed;
 
     /// <summary>A state whose clip ends (it does not loop) and that then hands back to the resting state.</summary>
-    public bool isOneShot => clip != null && !clip.loop;
+    public bool IsOneShot => Clip != null && !Clip.Loop;
 
-    public override string ToString() => $"AnimatorState({name})";
+    public override string ToString() => $"AnimatorState({Name})";
 }
 
 /// <summary>What a resting rule tests.</summary>
@@ -40,10 +40,10 @@ public enum ParameterTest
 }
 
 /// <summary>While its parameter passes the test, the rule's state is the one the controller rests in.</summary>
-public sealed record RestingRule(string parameter, ParameterTest test, float threshold, AnimatorState state);
+public sealed record RestingRule(string Parameter, ParameterTest Test, float Threshold, AnimatorState State);
 
 /// <summary>A trigger that sends the controller to a state (a one-shot returns afterwards; a looping state stays).</summary>
-public sealed record TriggerRule(string trigger, AnimatorState state, float crossFade, bool restartsItself);
+public sealed record TriggerRule(string Trigger, AnimatorState State, float CrossFade, bool RestartsItself);
 
 /// <summary>
 /// A small state list. The controller rests in the first state whose resting rule passes (bool or
@@ -56,8 +56,8 @@ public sealed class AnimatorController
 {
     public AnimatorController(string name, AnimatorState defaultState)
     {
-        this.name = name;
-        this.defaultState = defaultState;
+        this.Name = name;
+        this.DefaultState = defaultState;
         states.Add(defaultState);
     }
 
@@ -66,12 +66,12 @@ public sealed class AnimatorController
     {
     }
 
-    public string name { get; }
+    public string Name { get; }
 
-    public AnimatorState defaultState { get; }
+    public AnimatorState DefaultState { get; }
 
     /// <summary>Seconds of the cross-fade when a resting rule changes the state.</summary>
-    public float crossFade = 0.2f;
+    public float CrossFade = 0.2f;
 
     private readonly List<AnimatorState> states = new();
     private readonly List<RestingRule> restingRules = new();
@@ -87,7 +87,7 @@ public sealed class AnimatorController
     {
         foreach (AnimatorState s in states)
         {
-            if (s.name == stateName)
+            if (s.Name == stateName)
             {
                 return s;
             }
@@ -97,9 +97,9 @@ public sealed class AnimatorController
 
     private AnimatorState Add(AnimatorState s)
     {
-        if (FindState(s.name) is AnimatorState existing && existing != s)
+        if (FindState(s.Name) is AnimatorState existing && existing != s)
         {
-            throw new ArgumentException($"Controller '{name}' already has a state '{s.name}'.");
+            throw new ArgumentException($"Controller '{Name}' already has a state '{s.Name}'.");
         }
         if (!states.Contains(s))
         {
@@ -140,19 +140,19 @@ public sealed class AnimatorController
     {
         foreach (RestingRule r in restingRules)
         {
-            bool pass = r.test switch
+            bool pass = r.Test switch
             {
-                ParameterTest.IsTrue => animator.GetBool(r.parameter),
-                ParameterTest.IsFalse => !animator.GetBool(r.parameter),
-                ParameterTest.Greater => animator.GetFloat(r.parameter) > r.threshold,
-                _ => animator.GetFloat(r.parameter) < r.threshold,
+                ParameterTest.IsTrue => animator.GetBool(r.Parameter),
+                ParameterTest.IsFalse => !animator.GetBool(r.Parameter),
+                ParameterTest.Greater => animator.GetFloat(r.Parameter) > r.Threshold,
+                _ => animator.GetFloat(r.Parameter) < r.Threshold,
             };
             if (pass)
             {
-                return r.state;
+                return r.State;
             }
         }
-        return defaultState;
+        return DefaultState;
     }
 
     /// <summary>Every distinct clip of the states.</summary>
@@ -161,9 +161,9 @@ public sealed class AnimatorController
         var seen = new HashSet<AnimationClip>();
         foreach (AnimatorState s in states)
         {
-            if (s.clip != null && seen.Add(s.clip))
+            if (s.Clip != null && seen.Add(s.Clip))
             {
-                yield return s.clip;
+                yield return s.Clip;
             }
         }
     }

@@ -8,21 +8,21 @@ public struct WeightedTransform
 {
     public WeightedTransform(Transform transform, float weight = 1f)
     {
-        this.transform = transform;
-        this.weight = weight;
+        this.Transform = transform;
+        this.Weight = weight;
     }
 
-    public Transform? transform;
-    public float weight;
+    public Transform? Transform;
+    public float Weight;
 }
 
 /// <summary>
 /// A constraint of a <see cref="ProceduralRig"/>: it moves bones towards a procedural goal. Its own
-/// <see cref="weight"/> multiplies the rig's weight; at 0 the bones keep the pose they had.
+/// <see cref="Weight"/> multiplies the rig's weight; at 0 the bones keep the pose they had.
 /// </summary>
 public abstract class RigConstraint : Component
 {
-    public float weight = 1f;
+    public float Weight = 1f;
 
     /// <summary>Moves the bones towards the goal by <paramref name="blend"/> (0..1], the product of the weights.</summary>
     public abstract void Solve(float blend);
@@ -38,13 +38,13 @@ public abstract class RigConstraint : Component
         for (int i = 0; i < sources.Count; i++)
         {
             WeightedTransform s = sources[i];
-            float w = s.weight;
-            if (s.transform == null || !(w > 0f))
+            float w = s.Weight;
+            if (s.Transform == null || !(w > 0f))
             {
                 continue;
             }
-            Vector3 p = s.transform.position;
-            Quaternion q = s.transform.rotation;
+            Vector3 p = s.Transform.Position;
+            Quaternion q = s.Transform.Rotation;
             if (!VectorMath.IsFinite(p) || !VectorMath.IsFinite(q))
             {
                 // A source gone bad (a broken physics pose, say) is left out rather than spread to the bones.
@@ -76,44 +76,44 @@ public abstract class RigConstraint : Component
 public sealed class MultiParentConstraint : RigConstraint
 {
     /// <summary>The object moved; its own transform when unset.</summary>
-    public Transform? constrainedObject;
+    public Transform? ConstrainedObject;
 
-    public readonly List<WeightedTransform> sources = new();
+    public readonly List<WeightedTransform> Sources = new();
 
     /// <summary>Keep the offset to each source that the object had on the first solve.</summary>
-    public bool maintainOffset;
+    public bool MaintainOffset;
 
-    public bool constrainPosition = true;
-    public bool constrainRotation = true;
+    public bool ConstrainPosition = true;
+    public bool ConstrainRotation = true;
 
     private List<(Vector3 p, Quaternion q)>? offsets;
 
     public override void Solve(float blend)
     {
-        Transform t = constrainedObject ?? transform;
-        if (maintainOffset && offsets == null)
+        Transform t = ConstrainedObject ?? Transform;
+        if (MaintainOffset && offsets == null)
         {
             offsets = new();
-            foreach (WeightedTransform s in sources)
+            foreach (WeightedTransform s in Sources)
             {
-                Quaternion inv = s.transform == null ? Quaternion.Identity : Quaternion.Inverse(s.transform.rotation);
-                offsets.Add(s.transform == null
+                Quaternion inv = s.Transform == null ? Quaternion.Identity : Quaternion.Inverse(s.Transform.Rotation);
+                offsets.Add(s.Transform == null
                     ? (Vector3.Zero, Quaternion.Identity)
-                    : (Vector3.Transform(t.position - s.transform.position, inv), Rotation.Normalize(inv * t.rotation)));
+                    : (Vector3.Transform(t.Position - s.Transform.Position, inv), Rotation.Normalize(inv * t.Rotation)));
             }
         }
-        if (!Blend(sources, maintainOffset ? offsets : null, out Vector3 p, out Quaternion q, out float total))
+        if (!Blend(Sources, MaintainOffset ? offsets : null, out Vector3 p, out Quaternion q, out float total))
         {
             return;
         }
         float w = blend * total;
-        if (constrainPosition)
+        if (ConstrainPosition)
         {
-            t.position = Vector3.Lerp(t.position, p, w);
+            t.Position = Vector3.Lerp(t.Position, p, w);
         }
-        if (constrainRotation)
+        if (ConstrainRotation)
         {
-            t.rotation = Rotation.Blend(t.rotation, q, w);
+            t.Rotation = Rotation.Blend(t.Rotation, q, w);
         }
     }
 }
@@ -121,39 +121,39 @@ public sealed class MultiParentConstraint : RigConstraint
 /// <summary>Gives an object the rotation of one or more sources (the rider's spine root and tip).</summary>
 public sealed class MultiRotationConstraint : RigConstraint
 {
-    public Transform? constrainedObject;
+    public Transform? ConstrainedObject;
 
-    public readonly List<WeightedTransform> sources = new();
+    public readonly List<WeightedTransform> Sources = new();
 
-    public bool maintainOffset;
+    public bool MaintainOffset;
 
     /// <summary>Extra rotation in the constrained object's frame, Euler degrees, applied after the sources'.</summary>
-    public Vector3 offset;
+    public Vector3 Offset;
 
     private List<(Vector3 p, Quaternion q)>? offsets;
 
     public override void Solve(float blend)
     {
-        Transform t = constrainedObject ?? transform;
-        if (maintainOffset && offsets == null)
+        Transform t = ConstrainedObject ?? Transform;
+        if (MaintainOffset && offsets == null)
         {
             offsets = new();
-            foreach (WeightedTransform s in sources)
+            foreach (WeightedTransform s in Sources)
             {
-                offsets.Add((Vector3.Zero, s.transform == null
+                offsets.Add((Vector3.Zero, s.Transform == null
                     ? Quaternion.Identity
-                    : Rotation.Normalize(Quaternion.Inverse(s.transform.rotation) * t.rotation)));
+                    : Rotation.Normalize(Quaternion.Inverse(s.Transform.Rotation) * t.Rotation)));
             }
         }
-        if (!Blend(sources, maintainOffset ? offsets : null, out _, out Quaternion q, out float total))
+        if (!Blend(Sources, MaintainOffset ? offsets : null, out _, out Quaternion q, out float total))
         {
             return;
         }
-        if (offset != Vector3.Zero)
+        if (Offset != Vector3.Zero)
         {
-            q = Rotation.Normalize(q * Rotation.Euler(offset));
+            q = Rotation.Normalize(q * Rotation.Euler(Offset));
         }
-        t.rotation = Rotation.Blend(t.rotation, q, blend * total);
+        t.Rotation = Rotation.Blend(t.Rotation, q, blend * total);
     }
 }
 
@@ -164,30 +164,30 @@ public sealed class MultiRotationConstraint : RigConstraint
 /// </summary>
 public sealed class TwoBoneIKConstraint : RigConstraint
 {
-    public Transform? root;
-    public Transform? mid;
-    public Transform? tip;
-    public Transform? target;
-    public Transform? hint;
+    public Transform? Root;
+    public Transform? Mid;
+    public Transform? Tip;
+    public Transform? Target;
+    public Transform? Hint;
 
     /// <summary>How far the tip goes from its animated position to the target.</summary>
-    public float targetPositionWeight = 1f;
+    public float TargetPositionWeight = 1f;
 
     /// <summary>How much the tip takes the target's rotation.</summary>
-    public float targetRotationWeight = 1f;
+    public float TargetRotationWeight = 1f;
 
     /// <summary>How much the bend turns towards the hint.</summary>
-    public float hintWeight = 1f;
+    public float HintWeight = 1f;
 
     public override void Solve(float blend)
     {
-        if (root == null || mid == null || tip == null || target == null)
+        if (Root == null || Mid == null || Tip == null || Target == null)
         {
             return;
         }
-        Solve(root, mid, tip, target.position, target.rotation, hint != null, hint?.position ?? default,
-            blend * VectorMath.Saturate(targetPositionWeight), blend * VectorMath.Saturate(targetRotationWeight),
-            blend * VectorMath.Saturate(hintWeight));
+        Solve(Root, Mid, Tip, Target.Position, Target.Rotation, Hint != null, Hint?.Position ?? default,
+            blend * VectorMath.Saturate(TargetPositionWeight), blend * VectorMath.Saturate(TargetRotationWeight),
+            blend * VectorMath.Saturate(HintWeight));
     }
 
     /// <summary>
@@ -198,8 +198,8 @@ public sealed class TwoBoneIKConstraint : RigConstraint
     public static void Solve(Transform root, Transform mid, Transform tip, Vector3 targetPosition, Quaternion targetRotation,
         bool hasHint, Vector3 hintPosition, float positionWeight, float rotationWeight, float hintWeight)
     {
-        Vector3 a = root.position, b = mid.position, c = tip.position;
-        Quaternion tipRotation = tip.rotation;
+        Vector3 a = root.Position, b = mid.Position, c = tip.Position;
+        Quaternion tipRotation = tip.Rotation;
         Vector3 goal = Vector3.Lerp(c, targetPosition, VectorMath.Saturate(positionWeight));
         Vector3 ab = b - a, bc = c - b, ag = goal - a;
         float lab = ab.Length(), lbc = bc.Length(), lag = ag.Length();
@@ -224,7 +224,7 @@ public sealed class TwoBoneIKConstraint : RigConstraint
             }
             if (axis.LengthSquared() < 1e-12f)
             {
-                axis = Vector3.Cross(ab, mid.right);
+                axis = Vector3.Cross(ab, mid.Right);
             }
             if (axis.LengthSquared() < 1e-12f)
             {
@@ -238,31 +238,31 @@ public sealed class TwoBoneIKConstraint : RigConstraint
         float delta = oldInner - newInner;
         if (MathF.Abs(delta) > 1e-7f)
         {
-            mid.rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), delta) * mid.rotation;
+            mid.Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), delta) * mid.Rotation;
         }
 
         // 2. Swing the root so that the tip lies on the line to the goal.
         if (lag > 1e-6f)
         {
-            Vector3 ac = tip.position - a;
-            root.rotation = Rotation.FromToRotation(ac, ag) * root.rotation;
+            Vector3 ac = tip.Position - a;
+            root.Rotation = Rotation.FromToRotation(ac, ag) * root.Rotation;
 
             // 3. Turn the chain about the root-goal line so that the mid bone lies towards the hint.
             if (hasHint && hintWeight > 0f)
             {
                 Vector3 n = ag / lag;
-                Vector3 toMid = VectorMath.ProjectOnPlane(mid.position - a, n);
+                Vector3 toMid = VectorMath.ProjectOnPlane(mid.Position - a, n);
                 Vector3 toHint = VectorMath.ProjectOnPlane(hintPosition - a, n);
                 if (toMid.LengthSquared() > 1e-10f && toHint.LengthSquared() > 1e-10f)
                 {
                     float angle = VectorMath.SignedAngle(toMid, toHint, n);
-                    root.rotation = Rotation.AngleAxis(angle * VectorMath.Saturate(hintWeight), n) * root.rotation;
+                    root.Rotation = Rotation.AngleAxis(angle * VectorMath.Saturate(hintWeight), n) * root.Rotation;
                 }
             }
         }
 
         // 4. The tip takes the target's rotation.
-        tip.rotation = Rotation.Blend(tipRotation, targetRotation, VectorMath.Saturate(rotationWeight));
+        tip.Rotation = Rotation.Blend(tipRotation, targetRotation, VectorMath.Saturate(rotationWeight));
     }
 
     private static float InnerAngle(Vector3 u, Vector3 v)
@@ -278,55 +278,55 @@ public sealed class TwoBoneIKConstraint : RigConstraint
 /// </summary>
 public sealed class MultiAimConstraint : RigConstraint
 {
-    public Transform? constrainedObject;
+    public Transform? ConstrainedObject;
 
-    public readonly List<WeightedTransform> sources = new();
+    public readonly List<WeightedTransform> Sources = new();
 
     /// <summary>The object's own axis that points at the target.</summary>
-    public Vector3 aimAxis = Vector3.UnitZ;
+    public Vector3 AimAxis = Vector3.UnitZ;
 
     /// <summary>The object's own axis kept towards the world up.</summary>
-    public Vector3 upAxis = Vector3.UnitY;
+    public Vector3 UpAxis = Vector3.UnitY;
 
-    public Vector3 worldUp = Vector3.UnitY;
+    public Vector3 WorldUp = Vector3.UnitY;
 
     /// <summary>When set, its up axis is the world up.</summary>
-    public Transform? worldUpObject;
+    public Transform? WorldUpObject;
 
     /// <summary>Keep the turn between the aim and the object's rotation found on the first solve.</summary>
-    public bool maintainOffset;
+    public bool MaintainOffset;
 
     /// <summary>Largest turn away from the animated rotation, degrees (180: no limit).</summary>
-    public float limit = 180f;
+    public float Limit = 180f;
 
     private Quaternion? offsetRotation;
 
     public override void Solve(float blend)
     {
-        Transform t = constrainedObject ?? transform;
-        if (!Blend(sources, null, out Vector3 p, out _, out float total))
+        Transform t = ConstrainedObject ?? Transform;
+        if (!Blend(Sources, null, out Vector3 p, out _, out float total))
         {
             return;
         }
-        Vector3 dir = p - t.position;
+        Vector3 dir = p - t.Position;
         if (dir.LengthSquared() < 1e-12f)
         {
             return;
         }
-        Vector3 up = worldUpObject?.up ?? worldUp;
-        Quaternion axes = Rotation.LookRotation(aimAxis, upAxis);
+        Vector3 up = WorldUpObject?.Up ?? WorldUp;
+        Quaternion axes = Rotation.LookRotation(AimAxis, UpAxis);
         Quaternion aim = Rotation.Normalize(Rotation.LookRotation(dir, up) * Quaternion.Inverse(axes));
-        if (maintainOffset)
+        if (MaintainOffset)
         {
-            offsetRotation ??= Rotation.Normalize(Quaternion.Inverse(aim) * t.rotation);
+            offsetRotation ??= Rotation.Normalize(Quaternion.Inverse(aim) * t.Rotation);
             aim = Rotation.Normalize(aim * offsetRotation.Value);
         }
-        Quaternion now = t.rotation;
+        Quaternion now = t.Rotation;
         float angle = Rotation.AngleBetween(now, aim);
-        if (limit < 180f && angle > limit && angle > 0f)
+        if (Limit < 180f && angle > Limit && angle > 0f)
         {
-            aim = Rotation.Blend(now, aim, MathF.Max(0f, limit) / angle);
+            aim = Rotation.Blend(now, aim, MathF.Max(0f, Limit) / angle);
         }
-        t.rotation = Rotation.Blend(now, aim, blend * total);
+        t.Rotation = Rotation.Blend(now, aim, blend * total);
     }
 }

@@ -12,24 +12,24 @@ public sealed class AudioClip
         {
             throw new ArgumentException("An audio clip needs at least one channel and a positive sample rate.");
         }
-        this.name = name;
-        this.samples = samples;
-        this.channels = channels;
-        this.sampleRate = sampleRate;
+        this.Name = name;
+        this.Samples = samples;
+        this.Channels = channels;
+        this.SampleRate = sampleRate;
     }
 
-    public string name { get; }
+    public string Name { get; }
 
-    public float[] samples { get; }
+    public float[] Samples { get; }
 
-    public int channels { get; }
+    public int Channels { get; }
 
-    public int sampleRate { get; }
+    public int SampleRate { get; }
 
-    public int frames => samples.Length / channels;
+    public int Frames => Samples.Length / Channels;
 
     /// <summary>Length in seconds at pitch 1.</summary>
-    public float length => (float)frames / sampleRate;
+    public float Length => (float)Frames / SampleRate;
 
     /// <summary>Data that the sound device keeps for this clip (owned by the audio backend).</summary>
     internal object? deviceData;
@@ -96,7 +96,7 @@ public sealed class AudioClip
     /// <summary>The clip as a 16-bit PCM WAV file.</summary>
     public byte[] ToWav()
     {
-        int n = samples.Length;
+        int n = Samples.Length;
         var bytes = new byte[44 + n * 2];
         Span<byte> b = bytes;
         WriteTag(b, 0, "RIFF");
@@ -105,16 +105,16 @@ public sealed class AudioClip
         WriteTag(b, 12, "fmt ");
         BinaryPrimitives.WriteInt32LittleEndian(b[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(b[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(b[22..], (short)channels);
-        BinaryPrimitives.WriteInt32LittleEndian(b[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(b[28..], sampleRate * channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b[32..], (short)(channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(b[22..], (short)Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(b[24..], SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(b[28..], SampleRate * Channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(b[32..], (short)(Channels * 2));
         BinaryPrimitives.WriteInt16LittleEndian(b[34..], 16);
         WriteTag(b, 36, "data");
         BinaryPrimitives.WriteInt32LittleEndian(b[40..], n * 2);
         for (int i = 0; i < n; i++)
         {
-            float v = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
+            float v = float.IsFinite(Samples[i]) ? Math.Clamp(Samples[i], -1f, 1f) : 0f;
             BinaryPrimitives.WriteInt16LittleEndian(b[(44 + i * 2)..], (short)MathF.Round(v * 32767f));
         }
         return bytes;

@@ -9,25 +9,25 @@ public enum AudioGroup
 
 /// <summary>
 /// Plays a clip. The playback clock is kept here (it advances with game time times the pitch),
-/// so <see cref="isPlaying"/> and clip lengths behave the same with or without a sound device.
+/// so <see cref="IsPlaying"/> and clip lengths behave the same with or without a sound device.
 /// </summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? clip;
-    public bool loop;
-    public bool playOnStart;
+    public AudioClip? Clip;
+    public bool Loop;
+    public bool PlayOnStart;
 
     /// <summary>Keeps playing while the listener is paused (menus, pause screen music).</summary>
-    public bool ignoreListenerPause;
+    public bool IgnoreListenerPause;
 
     /// <summary>0 plays flat (2D); 1 attenuates with distance from the listener.</summary>
-    public float spatialBlend;
+    public float SpatialBlend;
 
-    public float minDistance = 2f;
-    public float maxDistance = 60f;
+    public float MinDistance = 2f;
+    public float MaxDistance = 60f;
 
     /// <summary>The mix's music or effects volume this source follows (effects unless set).</summary>
-    public AudioGroup group = AudioGroup.Effects;
+    public AudioGroup Group = AudioGroup.Effects;
 
     internal float pitchValue = 1f;
     internal float volumeValue = 1f;
@@ -41,7 +41,7 @@ public sealed class AudioSource : Component
     internal float rate = 1f;
 
     /// <summary>Playback rate; also scales the length of the clip in time. Non-numbers are ignored.</summary>
-    public float pitch
+    public float Pitch
     {
         get => pitchValue;
         set
@@ -54,7 +54,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>0..1.</summary>
-    public float volume
+    public float Volume
     {
         get => volumeValue;
         set
@@ -66,27 +66,27 @@ public sealed class AudioSource : Component
         }
     }
 
-    public bool mute
+    public bool Mute
     {
         get => muted;
         set => muted = value;
     }
 
     /// <summary>Playing (and not paused by <see cref="Pause"/>); a global listener pause does not clear it.</summary>
-    public bool isPlaying => playing && !paused;
+    public bool IsPlaying => playing && !paused;
 
     /// <summary>Seconds into the clip.</summary>
-    public float time
+    public float Time
     {
         get => (float)position;
         set => position = Math.Max(0.0, value);
     }
 
-    private AudioSystem? Sys => owner?.engine?.audio;
+    private AudioSystem? Sys => owner?.Engine?.Audio;
 
     public void Play()
     {
-        if (clip == null)
+        if (Clip == null)
         {
             return;
         }
@@ -119,7 +119,7 @@ public sealed class AudioSource : Component
 
     public override void OnSceneStart()
     {
-        if (playOnStart)
+        if (PlayOnStart)
         {
             Play();
         }
@@ -140,54 +140,54 @@ public sealed class AudioSource : Component
 public static class AudioListener
 {
     /// <summary>Pauses every source except those that ignore the listener's pause.</summary>
-    public static bool pause
+    public static bool Pause
     {
-        get => Engine.Current?.audio.listenerPaused ?? false;
+        get => Engine.Current?.Audio.listenerPaused ?? false;
         set
         {
             if (Engine.Current != null)
             {
-                Engine.Current.audio.listenerPaused = value;
+                Engine.Current.Audio.listenerPaused = value;
             }
         }
     }
 
     /// <summary>Master volume 0..1.</summary>
-    public static float volume
+    public static float Volume
     {
-        get => Engine.Current?.audio.masterVolume ?? 1f;
+        get => Engine.Current?.Audio.masterVolume ?? 1f;
         set
         {
             if (Engine.Current != null && float.IsFinite(value))
             {
-                Engine.Current.audio.masterVolume = Math.Clamp(value, 0f, 1f);
+                Engine.Current.Audio.masterVolume = Math.Clamp(value, 0f, 1f);
             }
         }
     }
 
     /// <summary>Volume 0..1 of the sources of a group (music, effects), under the master volume.</summary>
-    public static float GetGroupVolume(AudioGroup group) => Engine.Current?.audio.GroupVolume(group) ?? 1f;
+    public static float GetGroupVolume(AudioGroup group) => Engine.Current?.Audio.GroupVolume(group) ?? 1f;
 
     public static void SetGroupVolume(AudioGroup group, float value)
     {
         if (Engine.Current != null && float.IsFinite(value))
         {
-            Engine.Current.audio.SetGroupVolume(group, Math.Clamp(value, 0f, 1f));
+            Engine.Current.Audio.SetGroupVolume(group, Math.Clamp(value, 0f, 1f));
         }
     }
 
     /// <summary>The gain the mix gives a source now: its volume times its group's and the master volume (0 when muted).</summary>
-    public static float GainOf(AudioSource source) => Engine.Current?.audio.Gain(source) ?? 0f;
+    public static float GainOf(AudioSource source) => Engine.Current?.Audio.Gain(source) ?? 0f;
 
     /// <summary>The transform sounds are heard from (the render camera's); none hears everything flat.</summary>
-    public static Transform? listener
+    public static Transform? Listener
     {
-        get => Engine.Current?.audio.listenerTransform;
+        get => Engine.Current?.Audio.listenerTransform;
         set
         {
             if (Engine.Current != null)
             {
-                Engine.Current.audio.listenerTransform = value;
+                Engine.Current.Audio.listenerTransform = value;
             }
         }
     }

@@ -46,12 +46,12 @@ public sealed class AudioSystem : IDisposable
     }
 
     /// <summary>A source's gain before distance: its volume, its group's volume and the master volume.</summary>
-    internal float Gain(AudioSource s) => s.muted ? 0f : s.volumeValue * GroupVolume(s.group) * masterVolume;
+    internal float Gain(AudioSource s) => s.muted ? 0f : s.volumeValue * GroupVolume(s.Group) * masterVolume;
     internal Transform? listenerTransform;
 
-    public bool hasDevice => backend != null;
+    public bool HasDevice => backend != null;
 
-    public int sourceCount => sources.Count;
+    public int SourceCount => sources.Count;
 
     /// <summary>A source joins when it is switched on; one told to play before that starts now.</summary>
     internal void Register(AudioSource s)
@@ -76,7 +76,7 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Play() on a live source starts it on the device; on a source not yet switched on, when it is.</summary>
     internal void Started(AudioSource s)
     {
-        if (!s.isActiveAndEnabled)
+        if (!s.IsActiveAndEnabled)
         {
             return;
         }
@@ -104,21 +104,21 @@ public sealed class AudioSystem : IDisposable
     /// </summary>
     internal void Update(float realSeconds, float gameSeconds)
     {
-        float timeScale = Time.timeScale;
+        float timeScale = Time.TimeScale;
         for (int i = 0; i < sources.Count; i++)
         {
             AudioSource s = sources[i];
-            bool frozen = !s.ignoreListenerPause && timeScale <= 0f;
-            bool held = s.paused || (listenerPaused && !s.ignoreListenerPause) || frozen;
-            s.rate = Math.Abs(s.pitchValue) * (s.ignoreListenerPause ? 1f : timeScale);
-            if (s.playing && !held && s.clip != null)
+            bool frozen = !s.IgnoreListenerPause && timeScale <= 0f;
+            bool held = s.paused || (listenerPaused && !s.IgnoreListenerPause) || frozen;
+            s.rate = Math.Abs(s.pitchValue) * (s.IgnoreListenerPause ? 1f : timeScale);
+            if (s.playing && !held && s.Clip != null)
             {
-                float dt = s.ignoreListenerPause ? realSeconds : gameSeconds;
+                float dt = s.IgnoreListenerPause ? realSeconds : gameSeconds;
                 s.position += dt * Math.Abs(s.pitchValue);
-                double len = s.clip.length;
+                double len = s.Clip.Length;
                 if (s.position >= len)
                 {
-                    if (s.loop && len > 0)
+                    if (s.Loop && len > 0)
                     {
                         s.position %= len;
                     }
@@ -134,15 +134,15 @@ public sealed class AudioSystem : IDisposable
             {
                 float gain = Gain(s);
                 float pan = 0.5f;
-                if (s.spatialBlend > 0f && listenerTransform != null && s.owner != null)
+                if (s.SpatialBlend > 0f && listenerTransform != null && s.owner != null)
                 {
-                    var rel = listenerTransform.InverseTransformPoint(s.transform.position);
+                    var rel = listenerTransform.InverseTransformPoint(s.Transform.Position);
                     float d = rel.Length();
-                    float att = d <= s.minDistance ? 1f : Math.Clamp(1f - (d - s.minDistance) / MathF.Max(0.01f, s.maxDistance - s.minDistance), 0f, 1f);
-                    gain *= 1f - s.spatialBlend + s.spatialBlend * att;
+                    float att = d <= s.MinDistance ? 1f : Math.Clamp(1f - (d - s.MinDistance) / MathF.Max(0.01f, s.MaxDistance - s.MinDistance), 0f, 1f);
+                    gain *= 1f - s.SpatialBlend + s.SpatialBlend * att;
                     if (d > 0.01f)
                     {
-                        pan = 0.5f + 0.5f * Math.Clamp(rel.X / d, -1f, 1f) * s.spatialBlend;
+                        pan = 0.5f + 0.5f * Math.Clamp(rel.X / d, -1f, 1f) * s.SpatialBlend;
                     }
                 }
                 backend.UpdateSource(s, s.playing && !held, gain, pan);

@@ -18,25 +18,25 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private sealed class ClipData
     {
-        public RaylibAudioBackend owner = null!;
-        public AudioClip clip = null!;
-        public byte* wav;
-        public int size;
-        public Sound sound;
-        public bool hasSound;
-        public readonly List<Sound> aliases = new();
-        public int next;
+        public RaylibAudioBackend Owner = null!;
+        public AudioClip Clip = null!;
+        public byte* Wav;
+        public int Size;
+        public Sound Sound;
+        public bool HasSound;
+        public readonly List<Sound> Aliases = new();
+        public int Next;
     }
 
     private sealed class Voice
     {
-        public Music music;
-        public AudioClip clip = null!;
-        public bool started;
-        public bool paused;
-        public float gain = -1f;
-        public float pan = -1f;
-        public float pitch = -1f;
+        public Music Music;
+        public AudioClip Clip = null!;
+        public bool Started;
+        public bool Paused;
+        public float Gain = -1f;
+        public float Pan = -1f;
+        public float Pitch = -1f;
     }
 
     private readonly List<ClipData> clips = new();
@@ -77,13 +77,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private ClipData Data(AudioClip clip)
     {
-        if (clip.deviceData is ClipData d && d.owner == this)
+        if (clip.deviceData is ClipData d && d.Owner == this)
         {
             return d;
         }
         byte[] wav = clip.ToWav();
-        d = new ClipData { owner = this, clip = clip, size = wav.Length, wav = (byte*)NativeMemory.Alloc((nuint)wav.Length) };
-        wav.CopyTo(new Span<byte>(d.wav, wav.Length));
+        d = new ClipData { Owner = this, Clip = clip, Size = wav.Length, Wav = (byte*)NativeMemory.Alloc((nuint)wav.Length) };
+        wav.CopyTo(new Span<byte>(d.Wav, wav.Length));
         clip.deviceData = d;
         clips.Add(d);
         return d;
@@ -91,12 +91,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private Voice? VoiceFor(AudioSource s)
     {
-        AudioClip? clip = s.clip;
+        AudioClip? clip = s.Clip;
         if (clip == null)
         {
             return null;
         }
-        if (s.voice is Voice v && v.clip == clip)
+        if (s.voice is Voice v && v.Clip == clip)
         {
             return v;
         }
@@ -105,14 +105,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         Music m;
         fixed (byte* type = WavType)
         {
-            m = Raylib.LoadMusicStreamFromMemory((sbyte*)type, d.wav, d.size);
+            m = Raylib.LoadMusicStreamFromMemory((sbyte*)type, d.Wav, d.Size);
         }
         if (!Raylib.IsMusicValid(m))
         {
-            Log.Warning($"The sound device could not take the clip '{clip.name}'; it stays silent.");
+            Log.Warning($"The sound device could not take the clip '{clip.Name}'; it stays silent.");
             return null;
         }
-        v = new Voice { music = m, clip = clip };
+        v = new Voice { Music = m, Clip = clip };
         voices.Add(v);
         s.voice = v;
         return v;
@@ -129,35 +129,35 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             return;
         }
-        v.music.Looping = source.loop;
-        Raylib.StopMusicStream(v.music);
-        Raylib.PlayMusicStream(v.music);
-        if (source.time > 0.01f)
+        v.Music.Looping = source.Loop;
+        Raylib.StopMusicStream(v.Music);
+        Raylib.PlayMusicStream(v.Music);
+        if (source.Time > 0.01f)
         {
-            Raylib.SeekMusicStream(v.music, source.time);
+            Raylib.SeekMusicStream(v.Music, source.Time);
         }
-        v.started = true;
-        v.paused = false;
-        v.gain = v.pan = v.pitch = -1f;
+        v.Started = true;
+        v.Paused = false;
+        v.Gain = v.Pan = v.Pitch = -1f;
     }
 
     public void Stop(AudioSource source)
     {
-        if (!disposed && source.voice is Voice v && v.started)
+        if (!disposed && source.voice is Voice v && v.Started)
         {
-            Raylib.StopMusicStream(v.music);
-            v.started = false;
-            v.paused = false;
+            Raylib.StopMusicStream(v.Music);
+            v.Started = false;
+            v.Paused = false;
         }
     }
 
     public void UpdateSource(AudioSource source, bool audible, float gain, float pan)
     {
-        if (disposed || source.voice is not Voice v || !v.started)
+        if (disposed || source.voice is not Voice v || !v.Started)
         {
             return;
         }
-        if (v.clip != source.clip)
+        if (v.Clip != source.Clip)
         {
             if (source.playing)
             {
@@ -165,49 +165,49 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             }
             return;
         }
-        v.music.Looping = source.loop;
+        v.Music.Looping = source.Loop;
         float pitch = Math.Clamp(float.IsFinite(source.rate) ? source.rate : 1f, 0f, 8f);
         bool run = audible && pitch > 0.001f;
-        if (run && v.paused)
+        if (run && v.Paused)
         {
-            Raylib.ResumeMusicStream(v.music);
-            v.paused = false;
+            Raylib.ResumeMusicStream(v.Music);
+            v.Paused = false;
         }
-        else if (!run && !v.paused)
+        else if (!run && !v.Paused)
         {
-            Raylib.PauseMusicStream(v.music);
-            v.paused = true;
+            Raylib.PauseMusicStream(v.Music);
+            v.Paused = true;
         }
-        if (gain != v.gain)
+        if (gain != v.Gain)
         {
-            Raylib.SetMusicVolume(v.music, Math.Clamp(gain, 0f, 1f));
-            v.gain = gain;
+            Raylib.SetMusicVolume(v.Music, Math.Clamp(gain, 0f, 1f));
+            v.Gain = gain;
         }
-        if (pan != v.pan)
+        if (pan != v.Pan)
         {
             // raylib's pan weighs the left channel by its value: 1 is fully left. Ours is 1 for fully right.
-            Raylib.SetMusicPan(v.music, 1f - Math.Clamp(pan, 0f, 1f));
-            v.pan = pan;
+            Raylib.SetMusicPan(v.Music, 1f - Math.Clamp(pan, 0f, 1f));
+            v.Pan = pan;
         }
-        if (run && pitch != v.pitch)
+        if (run && pitch != v.Pitch)
         {
-            Raylib.SetMusicPitch(v.music, pitch);
-            v.pitch = pitch;
+            Raylib.SetMusicPitch(v.Music, pitch);
+            v.Pitch = pitch;
         }
-        if (!v.paused)
+        if (!v.Paused)
         {
-            Raylib.UpdateMusicStream(v.music);
-            float played = Raylib.GetMusicTimePlayed(v.music);
-            float len = v.clip.length;
-            float drift = played - source.time;
+            Raylib.UpdateMusicStream(v.Music);
+            float played = Raylib.GetMusicTimePlayed(v.Music);
+            float len = v.Clip.Length;
+            float drift = played - source.Time;
             if (len > 0f)
             {
                 // A looping stream may count past its end; compare positions within one pass.
                 drift -= MathF.Round(drift / len) * len;
             }
-            if (MathF.Abs(drift) > MaxDrift && source.time < len - MaxDrift)
+            if (MathF.Abs(drift) > MaxDrift && source.Time < len - MaxDrift)
             {
-                Raylib.SeekMusicStream(v.music, source.time);
+                Raylib.SeekMusicStream(v.Music, source.Time);
             }
         }
     }
@@ -219,27 +219,27 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             return;
         }
         ClipData d = Data(clip);
-        if (!d.hasSound)
+        if (!d.HasSound)
         {
             Wave w;
             fixed (byte* type = WavType)
             {
-                w = Raylib.LoadWaveFromMemory((sbyte*)type, d.wav, d.size);
+                w = Raylib.LoadWaveFromMemory((sbyte*)type, d.Wav, d.Size);
             }
-            d.sound = Raylib.LoadSoundFromWave(w);
+            d.Sound = Raylib.LoadSoundFromWave(w);
             Raylib.UnloadWave(w);
-            d.hasSound = true;
+            d.HasSound = true;
         }
         Sound voice;
-        if (d.aliases.Count < OneShotVoices)
+        if (d.Aliases.Count < OneShotVoices)
         {
-            voice = Raylib.LoadSoundAlias(d.sound);
-            d.aliases.Add(voice);
+            voice = Raylib.LoadSoundAlias(d.Sound);
+            d.Aliases.Add(voice);
         }
         else
         {
-            voice = d.aliases[d.next];
-            d.next = (d.next + 1) % d.aliases.Count;
+            voice = d.Aliases[d.Next];
+            d.Next = (d.Next + 1) % d.Aliases.Count;
         }
         Raylib.SetSoundVolume(voice, Math.Clamp(gain, 0f, 1f));
         Raylib.PlaySound(voice);
@@ -251,7 +251,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             if (!disposed)
             {
-                Raylib.UnloadMusicStream(v.music);
+                Raylib.UnloadMusicStream(v.Music);
             }
             voices.Remove(v);
             source.voice = null;
@@ -267,23 +267,23 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         disposed = true;
         foreach (Voice v in voices)
         {
-            Raylib.UnloadMusicStream(v.music);
+            Raylib.UnloadMusicStream(v.Music);
         }
         voices.Clear();
         foreach (ClipData d in clips)
         {
-            foreach (Sound a in d.aliases)
+            foreach (Sound a in d.Aliases)
             {
                 Raylib.UnloadSoundAlias(a);
             }
-            if (d.hasSound)
+            if (d.HasSound)
             {
-                Raylib.UnloadSound(d.sound);
+                Raylib.UnloadSound(d.Sound);
             }
-            NativeMemory.Free(d.wav);
-            if (d.clip.deviceData == d)
+            NativeMemory.Free(d.Wav);
+            if (d.Clip.deviceData == d)
             {
-                d.clip.deviceData = null;
+                d.Clip.deviceData = null;
             }
         }
         clips.Clear();

@@ -6,18 +6,18 @@ namespace Empina.Platform.Cameras;
 
 /// <summary>
 /// Sits on the render camera and follows the live virtual camera (the highest priority among
-/// active ones, the most recently activated on a tie), blending for <see cref="blendTime"/> seconds on a switch.
+/// active ones, the most recently activated on a tie), blending for <see cref="BlendTime"/> seconds on a switch.
 /// The lens (field of view, near and far planes) goes to the <see cref="RenderCamera"/> on the same object.
 /// </summary>
 public sealed class CameraBrain : Component
 {
-    public float blendTime = 0.4f;
+    public float BlendTime = 0.4f;
 
     /// <summary>The virtual camera shown now, or none.</summary>
-    public VirtualCamera? live { get; internal set; }
+    public VirtualCamera? Live { get; internal set; }
 
     /// <summary>A blend from the previous camera's pose is under way.</summary>
-    public bool isBlending => blendLeft > 0f;
+    public bool IsBlending => blendLeft > 0f;
 
     private float blendLeft;
     private float blendLength;
@@ -28,11 +28,11 @@ public sealed class CameraBrain : Component
     private float fromFar;
 
     /// <summary>The pose and lens given to the render camera this frame.</summary>
-    public Vector3 outputPosition { get; private set; }
+    public Vector3 OutputPosition { get; private set; }
 
-    public Quaternion outputRotation { get; private set; } = Quaternion.Identity;
+    public Quaternion OutputRotation { get; private set; } = Quaternion.Identity;
 
-    public float outputFieldOfView { get; private set; } = 60f;
+    public float OutputFieldOfView { get; private set; } = 60f;
 
     /// <summary>The highest priority among active cameras; on a tie the most recently activated.</summary>
     public static VirtualCamera? Choose(IReadOnlyList<VirtualCamera> cameras)
@@ -41,11 +41,11 @@ public sealed class CameraBrain : Component
         for (int i = 0; i < cameras.Count; i++)
         {
             VirtualCamera c = cameras[i];
-            if (!c.isActiveAndEnabled)
+            if (!c.IsActiveAndEnabled)
             {
                 continue;
             }
-            if (best == null || c.priority > best.priority || (c.priority == best.priority && c.activationStamp > best.activationStamp))
+            if (best == null || c.Priority > best.Priority || (c.Priority == best.Priority && c.ActivationStamp > best.ActivationStamp))
             {
                 best = c;
             }
@@ -55,43 +55,43 @@ public sealed class CameraBrain : Component
 
     public override void LateFrameUpdate()
     {
-        List<VirtualCamera>? cams = VirtualCamera.ActiveIn(owner?.engine);
+        List<VirtualCamera>? cams = VirtualCamera.ActiveIn(owner?.Engine);
         VirtualCamera? next = cams == null ? null : Choose(cams);
         if (next == null)
         {
-            live = null;
+            Live = null;
             blendLeft = 0f;
             return;
         }
         // The late updates run in start order; the live camera's pose is worked out here if it has not run yet.
         next.UpdateState();
-        if (next != live)
+        if (next != Live)
         {
-            if (live != null && blendTime > 0f)
+            if (Live != null && BlendTime > 0f)
             {
-                fromPosition = outputPosition;
-                fromRotation = outputRotation;
-                fromFov = outputFieldOfView;
+                fromPosition = OutputPosition;
+                fromRotation = OutputRotation;
+                fromFov = OutputFieldOfView;
                 RenderCamera? rc0 = GetComponent<RenderCamera>();
-                fromNear = rc0?.nearClip ?? next.nearClip;
-                fromFar = rc0?.farClip ?? next.farClip;
-                blendLength = blendTime;
-                blendLeft = blendTime;
+                fromNear = rc0?.NearClip ?? next.NearClip;
+                fromFar = rc0?.FarClip ?? next.FarClip;
+                blendLength = BlendTime;
+                blendLeft = BlendTime;
             }
             else
             {
                 blendLeft = 0f;
             }
-            live = next;
+            Live = next;
         }
-        Vector3 pos = next.statePosition;
-        Quaternion rot = next.stateRotation;
-        float fov = next.fieldOfView;
-        float near = next.nearClip;
-        float far = next.farClip;
+        Vector3 pos = next.StatePosition;
+        Quaternion rot = next.StateRotation;
+        float fov = next.FieldOfView;
+        float near = next.NearClip;
+        float far = next.FarClip;
         if (blendLeft > 0f)
         {
-            blendLeft = MathF.Max(0f, blendLeft - Time.frameTime);
+            blendLeft = MathF.Max(0f, blendLeft - Time.FrameTime);
             float t = 1f - blendLeft / blendLength;
             t = t * t * (3f - 2f * t);
             pos = Vector3.Lerp(fromPosition, pos, t);
@@ -100,16 +100,16 @@ public sealed class CameraBrain : Component
             near = fromNear + (near - fromNear) * t;
             far = fromFar + (far - fromFar) * t;
         }
-        outputPosition = pos;
-        outputRotation = rot;
-        outputFieldOfView = fov;
-        transform.SetPositionAndRotation(pos, rot);
+        OutputPosition = pos;
+        OutputRotation = rot;
+        OutputFieldOfView = fov;
+        Transform.SetPositionAndRotation(pos, rot);
         RenderCamera? rc = GetComponent<RenderCamera>();
         if (rc != null)
         {
-            rc.fieldOfView = fov;
-            rc.nearClip = near;
-            rc.farClip = far;
+            rc.FieldOfView = fov;
+            rc.NearClip = near;
+            rc.FarClip = far;
         }
     }
 }

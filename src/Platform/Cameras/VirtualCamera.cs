@@ -8,7 +8,7 @@ public enum CameraBody
 {
     /// <summary>Stays where its transform is.</summary>
     None,
-    /// <summary>Follows the target at <see cref="VirtualCamera.followOffset"/> in the target's heading frame, with damping.</summary>
+    /// <summary>Follows the target at <see cref="VirtualCamera.FollowOffset"/> in the target's heading frame, with damping.</summary>
     Chase,
     /// <summary>Sits exactly on the target (a first-person anchor).</summary>
     HardLock,
@@ -18,7 +18,7 @@ public enum CameraBody
 public enum CameraAim
 {
     None,
-    /// <summary>Looks at the look-at target (plus <see cref="VirtualCamera.lookAtOffset"/>).</summary>
+    /// <summary>Looks at the look-at target (plus <see cref="VirtualCamera.LookAtOffset"/>).</summary>
     LookAt,
     /// <summary>Takes the follow target's rotation.</summary>
     SameAsTarget,
@@ -26,61 +26,61 @@ public enum CameraAim
 
 /// <summary>
 /// A candidate camera. The camera brain on the render camera shows the live one: the highest
-/// <see cref="priority"/> among active virtual cameras, the most recently activated on a tie.
-/// Its pose (<see cref="statePosition"/>, <see cref="stateRotation"/>) is worked out once per frame
+/// <see cref="Priority"/> among active virtual cameras, the most recently activated on a tie.
+/// Its pose (<see cref="StatePosition"/>, <see cref="StateRotation"/>) is worked out once per frame
 /// in the late update, by the camera itself or by the brain, whichever comes first.
 /// </summary>
 public sealed class VirtualCamera : Component
 {
-    public int priority = 10;
-    public Transform? follow;
-    public Transform? lookAt;
-    public CameraBody body = CameraBody.Chase;
-    public CameraAim aim = CameraAim.LookAt;
+    public int Priority = 10;
+    public Transform? Follow;
+    public Transform? LookAt;
+    public CameraBody Body = CameraBody.Chase;
+    public CameraAim Aim = CameraAim.LookAt;
 
     /// <summary>Offset from the follow target in its heading frame (x right, y up, z forward).</summary>
-    public Vector3 followOffset = new(0f, 2f, -5f);
+    public Vector3 FollowOffset = new(0f, 2f, -5f);
 
     /// <summary>Offset from the look-at target in its heading frame (x right, y up, z forward).</summary>
-    public Vector3 lookAtOffset = Vector3.Zero;
+    public Vector3 LookAtOffset = Vector3.Zero;
 
     /// <summary>Seconds to close most of the gap to the wanted position (0 = none).</summary>
-    public float positionDamping = 0.25f;
+    public float PositionDamping = 0.25f;
 
     /// <summary>Seconds to close most of the gap to the wanted rotation (0 = none).</summary>
-    public float rotationDamping = 0.1f;
+    public float RotationDamping = 0.1f;
 
     /// <summary>Lens field of view in degrees (vertical).</summary>
-    public float fieldOfView = 60f;
+    public float FieldOfView = 60f;
 
-    public float nearClip = 0.1f;
+    public float NearClip = 0.1f;
 
-    public float farClip = 1000f;
+    public float FarClip = 1000f;
 
     /// <summary>
     /// Layers that come between a chase camera and its target (buildings, the hillside): the camera is pulled
     /// in towards the target in front of them, so a wall never hides the rider. 0 for none.
     /// </summary>
-    public int obstacleMask;
+    public int ObstacleMask;
 
     /// <summary>How far, in metres, a pulled-in camera keeps from what it was pulled in front of.</summary>
-    public float obstacleRadius = 0.3f;
+    public float ObstacleRadius = 0.3f;
 
     /// <summary>Seconds a pulled-in camera takes to ease back out once the way is clear.</summary>
-    public float obstacleRelease = 0.35f;
+    public float ObstacleRelease = 0.35f;
 
     /// <summary>The camera's computed pose this frame.</summary>
-    public Vector3 statePosition;
+    public Vector3 StatePosition;
 
-    public Quaternion stateRotation = Quaternion.Identity;
+    public Quaternion StateRotation = Quaternion.Identity;
 
     /// <summary>Increases when the camera is switched on; the brain breaks priority ties with it.</summary>
-    public long activationStamp { get; internal set; }
+    public long ActivationStamp { get; internal set; }
 
     internal static long activationCounter;
 
     /// <summary>The camera's noise stage, or none.</summary>
-    public CameraNoise? noise => GetComponent<CameraNoise>();
+    public CameraNoise? Noise => GetComponent<CameraNoise>();
 
     /// <summary>Where the body and aim put the camera before noise (damped).</summary>
     private Vector3 basePosition;
@@ -101,13 +101,13 @@ public sealed class VirtualCamera : Component
 
     public override void OnSwitchedOn()
     {
-        activationStamp = Interlocked.Increment(ref activationCounter);
+        ActivationStamp = Interlocked.Increment(ref activationCounter);
         snapNext = true;
         updatedFrame = -1;
-        ActiveIn(owner?.engine)?.Add(this);
+        ActiveIn(owner?.Engine)?.Add(this);
     }
 
-    public override void OnSwitchedOff() => ActiveIn(owner?.engine)?.Remove(this);
+    public override void OnSwitchedOff() => ActiveIn(owner?.Engine)?.Remove(this);
 
     public override void LateFrameUpdate() => UpdateState();
 
@@ -117,72 +117,72 @@ public sealed class VirtualCamera : Component
     /// <summary>Works out this frame's pose, once per frame.</summary>
     public void UpdateState()
     {
-        int frame = Time.frameCount;
+        int frame = Time.FrameCount;
         if (updatedFrame == frame)
         {
             return;
         }
         updatedFrame = frame;
-        float dt = Time.frameTime;
-        Transform t = transform;
+        float dt = Time.FrameTime;
+        Transform t = Transform;
         bool snap = snapNext || !(dt > 0f);
         snapNext = false;
 
-        Vector3 wantPos = body switch
+        Vector3 wantPos = Body switch
         {
-            CameraBody.Chase when follow != null => follow.position + Vector3.Transform(followOffset, Heading(follow)),
-            CameraBody.HardLock when follow != null => follow.position,
-            _ => t.position,
+            CameraBody.Chase when Follow != null => Follow.Position + Vector3.Transform(FollowOffset, Heading(Follow)),
+            CameraBody.HardLock when Follow != null => Follow.Position,
+            _ => t.Position,
         };
-        if (snap || body == CameraBody.None)
+        if (snap || Body == CameraBody.None)
         {
             basePosition = wantPos;
         }
         else
         {
-            basePosition = Vector3.Lerp(basePosition, wantPos, DampFactor(positionDamping, dt, body == CameraBody.HardLock));
+            basePosition = Vector3.Lerp(basePosition, wantPos, DampFactor(PositionDamping, dt, Body == CameraBody.HardLock));
         }
 
         Quaternion wantRot;
-        switch (aim)
+        switch (Aim)
         {
-            case CameraAim.LookAt when lookAt != null:
+            case CameraAim.LookAt when LookAt != null:
                 // The offset turns with the target's heading, as the follow offset does: a point ahead of a bike stays ahead of it.
-                Vector3 d = lookAt.position + Vector3.Transform(lookAtOffset, Heading(lookAt)) - basePosition;
+                Vector3 d = LookAt.Position + Vector3.Transform(LookAtOffset, Heading(LookAt)) - basePosition;
                 wantRot = d.LengthSquared() > 1e-10f ? Rotation.LookRotation(d, Vector3.UnitY) : baseRotation;
                 break;
-            case CameraAim.SameAsTarget when follow != null:
-                wantRot = follow.rotation;
+            case CameraAim.SameAsTarget when Follow != null:
+                wantRot = Follow.Rotation;
                 break;
             default:
-                wantRot = t.rotation;
+                wantRot = t.Rotation;
                 break;
         }
-        if (snap || aim == CameraAim.None)
+        if (snap || Aim == CameraAim.None)
         {
             baseRotation = wantRot;
         }
         else
         {
-            baseRotation = Rotation.Blend(baseRotation, wantRot, DampFactor(rotationDamping, dt, false));
+            baseRotation = Rotation.Blend(baseRotation, wantRot, DampFactor(RotationDamping, dt, false));
         }
 
-        statePosition = body == CameraBody.Chase && follow != null && obstacleMask != 0
-            ? ClearOfObstacles(follow.position + new Vector3(0f, followOffset.Y * 0.6f, 0f), basePosition, dt, snap)
+        StatePosition = Body == CameraBody.Chase && Follow != null && ObstacleMask != 0
+            ? ClearOfObstacles(Follow.Position + new Vector3(0f, FollowOffset.Y * 0.6f, 0f), basePosition, dt, snap)
             : basePosition;
-        stateRotation = baseRotation;
-        CameraNoise? n = noise;
-        if (n != null && n.isActiveAndEnabled)
+        StateRotation = baseRotation;
+        CameraNoise? n = Noise;
+        if (n != null && n.IsActiveAndEnabled)
         {
             n.Advance(dt);
-            statePosition += Vector3.Transform(n.PositionOffset(), baseRotation);
-            stateRotation = Rotation.Normalize(baseRotation * n.RotationOffset());
+            StatePosition += Vector3.Transform(n.PositionOffset(), baseRotation);
+            StateRotation = Rotation.Normalize(baseRotation * n.RotationOffset());
         }
-        if (body != CameraBody.None || aim != CameraAim.None)
+        if (Body != CameraBody.None || Aim != CameraAim.None)
         {
             // The camera's own transform carries the pose without shake, so a camera that is not placed
             // by a body or aim keeps its authored pose.
-            t.SetPositionAndRotation(body != CameraBody.None ? basePosition : t.position, aim != CameraAim.None ? baseRotation : t.rotation);
+            t.SetPositionAndRotation(Body != CameraBody.None ? basePosition : t.Position, Aim != CameraAim.None ? baseRotation : t.Rotation);
         }
     }
 
@@ -200,15 +200,15 @@ public sealed class VirtualCamera : Component
         }
         Vector3 dir = line / length;
         Vector3 side = Vector3.Cross(dir, Vector3.UnitY);
-        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) * obstacleRadius : new Vector3(obstacleRadius, 0f, 0f);
-        Vector3 up = Vector3.Normalize(Vector3.Cross(side, dir)) * obstacleRadius;
+        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) * ObstacleRadius : new Vector3(ObstacleRadius, 0f, 0f);
+        Vector3 up = Vector3.Normalize(Vector3.Cross(side, dir)) * ObstacleRadius;
         float allowed = length;
         for (int i = 0; i < 5; i++)
         {
             Vector3 from = pivot + i switch { 1 => side, 2 => -side, 3 => up, 4 => -up, _ => Vector3.Zero };
-            if (Physics.Physics.Raycast(from, dir, out Physics.RaycastHit hit, length + obstacleRadius, obstacleMask))
+            if (Physics.Physics.Raycast(from, dir, out Physics.RaycastHit hit, length + ObstacleRadius, ObstacleMask))
             {
-                allowed = MathF.Min(allowed, MathF.Max(hit.distance - obstacleRadius, 0.2f));
+                allowed = MathF.Min(allowed, MathF.Max(hit.Distance - ObstacleRadius, 0.2f));
             }
         }
         if (snap || allowed <= pulledTo)
@@ -217,7 +217,7 @@ public sealed class VirtualCamera : Component
         }
         else
         {
-            float ease = obstacleRelease > 0f ? 1f - MathF.Exp(-DampingStrength * dt / obstacleRelease) : 1f;
+            float ease = ObstacleRelease > 0f ? 1f - MathF.Exp(-DampingStrength * dt / ObstacleRelease) : 1f;
             pulledTo += (MathF.Min(allowed, length + 1f) - MathF.Min(pulledTo, length + 1f)) * ease;
         }
         return pulledTo >= length ? wanted : pivot + dir * pulledTo;
@@ -226,11 +226,11 @@ public sealed class VirtualCamera : Component
     /// <summary>The follow target's heading: its yaw only, so the chase camera does not roll or pitch with the bike.</summary>
     private static Quaternion Heading(Transform target)
     {
-        Vector3 f = target.forward;
+        Vector3 f = target.Forward;
         f.Y = 0f;
         if (f.LengthSquared() < 1e-8f)
         {
-            f = Vector3.Transform(Vector3.UnitY, target.rotation) * -1f;
+            f = Vector3.Transform(Vector3.UnitY, target.Rotation) * -1f;
             f.Y = 0f;
         }
         return f.LengthSquared() < 1e-8f ? Quaternion.Identity : Rotation.LookRotation(f, Vector3.UnitY);
@@ -249,17 +249,17 @@ public sealed class VirtualCamera : Component
 /// <summary>Shake added to a virtual camera: amplitude and frequency gains scale its base profile.</summary>
 public sealed class CameraNoise : Component
 {
-    public float amplitudeGain;
-    public float frequencyGain;
+    public float AmplitudeGain;
+    public float FrequencyGain;
 
     /// <summary>Position shake in metres at gain 1.</summary>
-    public float basePositionAmplitude = 0.04f;
+    public float BasePositionAmplitude = 0.04f;
 
     /// <summary>Rotation shake in degrees at gain 1.</summary>
-    public float baseRotationAmplitude = 0.6f;
+    public float BaseRotationAmplitude = 0.6f;
 
     /// <summary>Shake frequency in hertz at gain 1.</summary>
-    public float baseFrequency = 1.5f;
+    public float BaseFrequency = 1.5f;
 
     /// <summary>Phase of the shake in cycles; it moves at the current frequency, so a change of frequency never jumps.</summary>
     internal float phase;
@@ -268,7 +268,7 @@ public sealed class CameraNoise : Component
     {
         if (dt > 0f && float.IsFinite(dt))
         {
-            phase += dt * baseFrequency * frequencyGain;
+            phase += dt * BaseFrequency * FrequencyGain;
             if (phase > 10000f)
             {
                 phase -= 10000f;
@@ -279,7 +279,7 @@ public sealed class CameraNoise : Component
     /// <summary>Position shake in the camera's frame, metres.</summary>
     internal Vector3 PositionOffset()
     {
-        float a = basePositionAmplitude * amplitudeGain;
+        float a = BasePositionAmplitude * AmplitudeGain;
         if (a == 0f)
         {
             return Vector3.Zero;
@@ -290,7 +290,7 @@ public sealed class CameraNoise : Component
     /// <summary>Rotation shake: pitch, yaw and a little roll.</summary>
     internal Quaternion RotationOffset()
     {
-        float a = baseRotationAmplitude * amplitudeGain;
+        float a = BaseRotationAmplitude * AmplitudeGain;
         if (a == 0f)
         {
             return Quaternion.Identity;

@@ -31,7 +31,7 @@ namespace Empina.Platform;
 /// <item>At the end of the frame: <c>SceneObject.Destroy</c> (then <see cref="OnSwitchedOff"/> and
 ///   <see cref="OnDestroyed"/>) and a scene load asked for during the frame.</item>
 /// </list>
-/// Where a component stands is one value, <see cref="lifecycle"/>, which only the engine writes.
+/// Where a component stands is one value, <see cref="Lifecycle"/>, which only the engine writes.
 /// </summary>
 public abstract class Component
 {
@@ -44,39 +44,39 @@ public abstract class Component
     internal long creationSeq;
 
     /// <summary>Where the component stands in its lifecycle.</summary>
-    public ComponentState lifecycle => state;
+    public ComponentState Lifecycle => state;
 
-    internal bool created
+    internal bool Created
     {
         get => Has(ComponentState.Created);
         set => Mark(ComponentState.Created, value);
     }
 
-    internal bool queuedForStart
+    internal bool QueuedForStart
     {
         get => Has(ComponentState.QueuedForStart);
         set => Mark(ComponentState.QueuedForStart, value);
     }
 
-    internal bool started
+    internal bool Started
     {
         get => Has(ComponentState.Started);
         set => Mark(ComponentState.Started, value);
     }
 
-    internal bool isLive
+    internal bool IsLive
     {
         get => Has(ComponentState.Live);
         set => Mark(ComponentState.Live, value);
     }
 
-    internal bool destroyedFlag
+    internal bool DestroyedFlag
     {
         get => Has(ComponentState.Destroyed);
         set => Mark(ComponentState.Destroyed, value);
     }
 
-    private bool enabledFlag
+    private bool EnabledFlag
     {
         get => !Has(ComponentState.Disabled);
         set => Mark(ComponentState.Disabled, !value);
@@ -86,46 +86,46 @@ public abstract class Component
 
     private void Mark(ComponentState s, bool on) => state = on ? state | s : state & ~s;
 
-    public SceneObject sceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject SceneObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
-    public Transform transform => sceneObject.transform;
+    public Transform Transform => SceneObject.Transform;
 
-    public string name => sceneObject.name;
+    public string Name => SceneObject.Name;
 
-    public string tag => sceneObject.tag;
+    public string Tag => SceneObject.Tag;
 
-    public bool isDestroyed => destroyedFlag;
+    public bool IsDestroyed => DestroyedFlag;
 
     /// <summary>Whether the component takes part; switching it changes its active state like switching its object.</summary>
-    public bool enabled
+    public bool Enabled
     {
-        get => enabledFlag;
+        get => EnabledFlag;
         set
         {
-            if (enabledFlag == value)
+            if (EnabledFlag == value)
             {
                 return;
             }
-            enabledFlag = value;
+            EnabledFlag = value;
             if (owner != null && owner.registered)
             {
-                owner.engine!.RefreshComponent(this);
+                owner.Engine!.RefreshComponent(this);
             }
         }
     }
 
     /// <summary>Enabled, and its object active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => isLive;
+    public bool IsActiveAndEnabled => IsLive;
 
-    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
-        sceneObject.GetComponentInChildren<T>(includeInactive);
+        SceneObject.GetComponentInChildren<T>(includeInactive);
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
-        sceneObject.GetComponentsInChildren<T>(includeInactive);
+        SceneObject.GetComponentsInChildren<T>(includeInactive);
 
-    public T? GetComponentInParent<T>() where T : class => sceneObject.GetComponentInParent<T>();
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
     public virtual void OnCreated()
     {
@@ -180,7 +180,7 @@ public abstract class Component
     /// </summary>
     public TimedRoutine StartRoutine(IEnumerator routine)
     {
-        Engine engine = owner?.engine ?? throw new InvalidOperationException("Timed routines need a component in the world.");
+        Engine engine = owner?.Engine ?? throw new InvalidOperationException("Timed routines need a component in the world.");
         return engine.routines.Start(this, routine);
     }
 
@@ -242,7 +242,7 @@ public abstract class Component
         }
     }
 
-    public override string ToString() => $"{GetType().Name}({owner?.name})";
+    public override string ToString() => $"{GetType().Name}({owner?.Name})";
 }
 
 /// <summary>Where a component stands in its lifecycle: flags of one value, written by the engine alone.</summary>

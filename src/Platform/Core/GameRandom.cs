@@ -7,15 +7,15 @@ public sealed class GameRandom
 
     public GameRandom(int seed)
     {
-        this.seed = seed;
+        this.Seed = seed;
         rng = new Random(seed);
     }
 
-    public int seed { get; private set; }
+    public int Seed { get; private set; }
 
     public void Reseed(int newSeed)
     {
-        seed = newSeed;
+        Seed = newSeed;
         rng = new Random(newSeed);
     }
 
@@ -29,7 +29,7 @@ public sealed class GameRandom
     public float Value => (float)rng.NextDouble();
 
     /// <summary>The running engine's source.</summary>
-    public static GameRandom Shared => Engine.Current?.random ?? FallbackSource;
+    public static GameRandom Shared => Engine.Current?.Random ?? FallbackSource;
 
     private static readonly GameRandom FallbackSource = new(12345);
 }

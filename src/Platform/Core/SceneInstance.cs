@@ -16,33 +16,33 @@ public static class SceneInstance<T> where T : Component
 {
     private sealed class Slot
     {
-        public T? value;
+        public T? Value;
     }
 
     /// <summary>The instance of the current engine (<see cref="Engine.Current"/>), or none.</summary>
-    public static T? Current => Engine.Current?.Local<Slot>().value;
+    public static T? Current => Engine.Current?.Local<Slot>().Value;
 
     /// <summary>The instance of the current engine if it is still in the world (not destroyed), or none.</summary>
-    public static T? Live => Current is T t && !t.isDestroyed ? t : null;
+    public static T? Live => Current is T t && !t.IsDestroyed ? t : null;
 
     /// <summary>The instance of an engine, or none.</summary>
-    public static T? Of(Engine? engine) => engine?.Local<Slot>().value;
+    public static T? Of(Engine? engine) => engine?.Local<Slot>().Value;
 
     /// <summary>Makes <paramref name="manager"/> the instance of the engine it lives in.</summary>
     public static void Claim(T manager)
     {
-        if (manager.owner?.engine is Engine e)
+        if (manager.owner?.Engine is Engine e)
         {
-            e.Local<Slot>().value = manager;
+            e.Local<Slot>().Value = manager;
         }
     }
 
     /// <summary>Empties the place if <paramref name="manager"/> holds it (a newer one that took it over stays).</summary>
     public static void Release(T manager)
     {
-        if (manager.owner?.engine is Engine e && e.Local<Slot>() is Slot s && s.value == manager)
+        if (manager.owner?.Engine is Engine e && e.Local<Slot>() is Slot s && s.Value == manager)
         {
-            s.value = null;
+            s.Value = null;
         }
     }
 }

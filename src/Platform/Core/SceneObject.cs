@@ -21,35 +21,35 @@ public sealed class SceneObject
     internal bool destroyed;
     internal bool keptAcrossLoads;
     /// <summary>The engine whose world the object joined, or none (made outside any engine).</summary>
-    public Engine? engine { get; internal set; }
+    public Engine? Engine { get; internal set; }
     internal long buildStamp;
 
-    public string name;
-    public string tag = Untagged;
+    public string Name;
+    public string Tag = Untagged;
 
     private int layerValue;
 
     public SceneObject(string name = "SceneObject", Transform? parent = null)
     {
-        this.name = name;
-        transform = new Transform(this);
+        this.Name = name;
+        Transform = new Transform(this);
         if (parent != null)
         {
-            transform.SetParent(parent, false);
+            Transform.SetParent(parent, false);
         }
-        (parent?.sceneObject.engine ?? Engine.Current)?.OnObjectCreated(this);
+        (parent?.SceneObject.Engine ?? Engine.Current)?.OnObjectCreated(this);
     }
 
     public SceneObject(string name, Vector3 position, Transform? parent = null)
         : this(name, parent)
     {
-        transform.localPosition = position;
+        Transform.LocalPosition = position;
     }
 
-    public Transform transform { get; }
+    public Transform Transform { get; }
 
     /// <summary>Layer 0..31, used by raycast masks and the layer collision matrix.</summary>
-    public int layer
+    public int Layer
     {
         get => layerValue;
         set
@@ -68,16 +68,16 @@ public sealed class SceneObject
 
     internal event Action<SceneObject>? LayerChanged;
 
-    public bool activeSelf => activeSelfFlag;
+    public bool ActiveSelf => activeSelfFlag;
 
     /// <summary>Active itself and every ancestor active, and part of the world.</summary>
-    public bool activeInHierarchy => registered ? activeInHierarchyFlag : ComputeActive();
+    public bool ActiveInHierarchy => registered ? activeInHierarchyFlag : ComputeActive();
 
-    public bool isDestroyed => destroyed;
+    public bool IsDestroyed => destroyed;
 
     public IReadOnlyList<Component> Components => components;
 
-    public bool CompareTag(string t) => tag == t;
+    public bool CompareTag(string t) => Tag == t;
 
     /// <summary>Switches the object on or off; components get their switched-on or switched-off notifications.</summary>
     public void SetActive(bool value)
@@ -89,7 +89,7 @@ public sealed class SceneObject
         activeSelfFlag = value;
         if (registered)
         {
-            engine!.RefreshActive(this);
+            Engine!.RefreshActive(this);
         }
     }
 
@@ -99,15 +99,15 @@ public sealed class SceneObject
         {
             return false;
         }
-        Transform? p = transform.parent;
-        return p == null || p.sceneObject.activeInHierarchy;
+        Transform? p = Transform.Parent;
+        return p == null || p.SceneObject.ActiveInHierarchy;
     }
 
     internal void OnParentChanged()
     {
         if (registered)
         {
-            engine!.RefreshActive(this);
+            Engine!.RefreshActive(this);
         }
     }
 
@@ -120,13 +120,13 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(component);
         if (component.owner != null)
         {
-            throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.owner.name}'.");
+            throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.owner.Name}'.");
         }
         component.owner = this;
         components.Add(component);
         if (registered)
         {
-            engine!.OnComponentAdded(component);
+            Engine!.OnComponentAdded(component);
         }
         return component;
     }
@@ -137,7 +137,7 @@ public sealed class SceneObject
     {
         foreach (Component c in components)
         {
-            if (c is T t && !c.isDestroyed)
+            if (c is T t && !c.IsDestroyed)
             {
                 return t;
             }
@@ -156,7 +156,7 @@ public sealed class SceneObject
     {
         foreach (Component c in components)
         {
-            if (c is T t && !c.isDestroyed)
+            if (c is T t && !c.IsDestroyed)
             {
                 results.Add(t);
             }
@@ -173,7 +173,7 @@ public sealed class SceneObject
     /// <summary>The first T on this object or its descendants (depth first); inactive objects only when asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy)
+        if (!includeInactive && !ActiveInHierarchy)
         {
             return null;
         }
@@ -182,9 +182,9 @@ public sealed class SceneObject
         {
             return own;
         }
-        foreach (Transform child in transform.Children)
+        foreach (Transform child in Transform.Children)
         {
-            T? found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
+            T? found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
             {
                 return found;
@@ -202,23 +202,23 @@ public sealed class SceneObject
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (!includeInactive && !activeInHierarchy)
+        if (!includeInactive && !ActiveInHierarchy)
         {
             return;
         }
         GetComponents(list);
-        foreach (Transform child in transform.Children)
+        foreach (Transform child in Transform.Children)
         {
-            child.sceneObject.CollectInChildren(list, includeInactive);
+            child.SceneObject.CollectInChildren(list, includeInactive);
         }
     }
 
     /// <summary>The first T on this object or its ancestors.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
-        for (Transform? t = transform; t != null; t = t.parent)
+        for (Transform? t = Transform; t != null; t = t.Parent)
         {
-            T? c = t.sceneObject.GetComponent<T>();
+            T? c = t.SceneObject.GetComponent<T>();
             if (c != null)
             {
                 return c;
@@ -249,25 +249,25 @@ public sealed class SceneObject
         {
             return;
         }
-        if (obj.engine == null)
+        if (obj.Engine == null)
         {
             obj.MarkDestroyedUnregistered();
             return;
         }
-        obj.engine.ScheduleDestroy(obj, delay);
+        obj.Engine.ScheduleDestroy(obj, delay);
     }
 
     /// <summary>Removes a component at the end of the frame.</summary>
     public static void Destroy(Component? component)
     {
-        if (component == null || component.isDestroyed)
+        if (component == null || component.IsDestroyed)
         {
             return;
         }
-        Engine? e = component.owner?.engine;
+        Engine? e = component.owner?.Engine;
         if (e == null)
         {
-            component.destroyedFlag = true;
+            component.DestroyedFlag = true;
             component.owner?.RemoveComponentInternal(component);
             return;
         }
@@ -277,9 +277,9 @@ public sealed class SceneObject
     /// <summary>Keeps a top-level object (and its descendants) when another scene is loaded.</summary>
     public static void KeepAcrossLoads(SceneObject obj)
     {
-        if (obj.transform.parent != null)
+        if (obj.Transform.Parent != null)
         {
-            obj.transform.SetParent(null, true);
+            obj.Transform.SetParent(null, true);
         }
         obj.keptAcrossLoads = true;
     }
@@ -289,13 +289,13 @@ public sealed class SceneObject
         destroyed = true;
         foreach (Component c in components)
         {
-            c.destroyedFlag = true;
+            c.DestroyedFlag = true;
         }
-        foreach (Transform child in transform.Children)
+        foreach (Transform child in Transform.Children)
         {
-            child.sceneObject.MarkDestroyedUnregistered();
+            child.SceneObject.MarkDestroyedUnregistered();
         }
     }
 
-    public override string ToString() => $"SceneObject({name})";
+    public override string ToString() => $"SceneObject({Name})";
 }

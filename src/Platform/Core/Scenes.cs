@@ -10,11 +10,11 @@ public static class Scenes
 
     public static void Load(string name) => E.LoadScene(name);
 
-    public static int activeIndex => Engine.Current?.activeSceneIndex ?? -1;
+    public static int ActiveIndex => Engine.Current?.ActiveSceneIndex ?? -1;
 
-    public static string activeName => Engine.Current?.activeSceneName ?? "";
+    public static string ActiveName => Engine.Current?.ActiveSceneName ?? "";
 
-    public static int count => Engine.Current?.buildList.Count ?? 0;
+    public static int Count => Engine.Current?.BuildList.Count ?? 0;
 
     public static int IndexOf(string name) => Engine.Current?.SceneIndexOf(name) ?? -1;
 }

@@ -13,27 +13,27 @@ public sealed class Template
 
     public Template(string name, Func<SceneObject> factory, Vector3 position = default, Quaternion? rotation = null)
     {
-        this.name = name;
+        this.Name = name;
         this.factory = factory;
-        this.position = position;
-        this.rotation = rotation ?? Quaternion.Identity;
+        this.Position = position;
+        this.Rotation = rotation ?? Quaternion.Identity;
     }
 
-    public string name { get; }
+    public string Name { get; }
 
     /// <summary>The template's own pose, used by <see cref="Clone()"/>.</summary>
-    public Vector3 position;
+    public Vector3 Position;
 
-    public Quaternion rotation;
+    public Quaternion Rotation;
 
     /// <summary>A clone at the template's own pose.</summary>
-    public SceneObject? Clone() => Build(position, rotation, null, false);
+    public SceneObject? Clone() => Build(Position, Rotation, null, false);
 
     /// <summary>A clone at a world pose.</summary>
     public SceneObject? Clone(Vector3 worldPosition, Quaternion worldRotation) => Build(worldPosition, worldRotation, null, false);
 
     /// <summary>A clone under a parent, at the template's pose relative to the parent.</summary>
-    public SceneObject? Clone(Transform parent) => Build(position, rotation, parent, true);
+    public SceneObject? Clone(Transform parent) => Build(Position, Rotation, parent, true);
 
     /// <summary>A clone under a parent at a world pose.</summary>
     public SceneObject? Clone(Vector3 worldPosition, Quaternion worldRotation, Transform parent)
@@ -56,30 +56,30 @@ public sealed class Template
             }
             if (parent != null)
             {
-                root.transform.SetParent(parent, false);
+                root.Transform.SetParent(parent, false);
             }
             if (local)
             {
-                root.transform.SetLocalPositionAndRotation(p, r);
+                root.Transform.SetLocalPositionAndRotation(p, r);
             }
             else
             {
                 if (worldParent != null)
                 {
-                    root.transform.SetParent(worldParent, false);
+                    root.Transform.SetParent(worldParent, false);
                 }
-                root.transform.SetPositionAndRotation(p, r);
+                root.Transform.SetPositionAndRotation(p, r);
             }
         }
         catch (Exception ex)
         {
             e?.AbortBuild();
-            Engine.Report(ex, $"Template '{name}' failed to build: {ex.Message}");
+            Engine.Report(ex, $"Template '{Name}' failed to build: {ex.Message}");
             return null;
         }
         e?.EndBuild();
         return root;
     }
 
-    public override string ToString() => $"Template({name})";
+    public override string ToString() => $"Template({Name})";
 }

@@ -1,9 +1,9 @@
 namespace Empina.Platform;
 
 /// <summary>
-/// The clock of one engine: frame time scaled by <see cref="timeScale"/> (the fixed step inside a
+/// The clock of one engine: frame time scaled by <see cref="TimeScale"/> (the fixed step inside a
 /// physics step), real time, game time and the frame count. The engine advances it; game code reads it
-/// through <see cref="Time"/>.
+/// through <see cref="Platform.Time"/>.
 /// </summary>
 public sealed class Clock
 {
@@ -14,13 +14,13 @@ public sealed class Clock
     internal float fixedStepLength = 0.02f;
 
     /// <summary>Seconds of game time of this frame (the fixed step inside a physics step).</summary>
-    public float frameTime => inPhysicsStep ? fixedStepLength : scaledFrame;
+    public float FrameTime => inPhysicsStep ? fixedStepLength : scaledFrame;
 
     /// <summary>Seconds of real time of this frame.</summary>
-    public float unscaledFrameTime => unscaledFrame;
+    public float UnscaledFrameTime => unscaledFrame;
 
     /// <summary>Length of one physics step in seconds of game time.</summary>
-    public float fixedStep
+    public float FixedStep
     {
         get => fixedStepLength;
         set
@@ -34,29 +34,29 @@ public sealed class Clock
     }
 
     /// <summary>Game time per real time; 0 freezes game time, physics steps and game-time waits.</summary>
-    public float timeScale
+    public float TimeScale
     {
         get => scale;
         set => scale = float.IsFinite(value) && value >= 0f ? value : 1f;
     }
 
     /// <summary>Seconds of game time since the engine started.</summary>
-    public double time { get; internal set; }
+    public double Time { get; internal set; }
 
     /// <summary>Seconds of real time since the engine started.</summary>
-    public double unscaledTime { get; internal set; }
+    public double UnscaledTime { get; internal set; }
 
     /// <summary>Seconds of game time at the current physics step.</summary>
-    public double fixedTime { get; internal set; }
+    public double FixedTime { get; internal set; }
 
     /// <summary>Frames run since the engine started.</summary>
-    public int frameCount { get; internal set; }
+    public int FrameCount { get; internal set; }
 
     /// <summary>
     /// Longest frame that game time follows; a slower frame runs in slow motion. The engine also holds
     /// a frame's game time to the physics steps it may run, so game time and physics stay in step.
     /// </summary>
-    public float maximumFrameTime { get; set; } = 1f / 3f;
+    public float MaximumFrameTime { get; set; } = 1f / 3f;
 }
 
 /// <summary>
@@ -67,44 +67,44 @@ public static class Time
 {
     private static readonly Clock Idle = new();
 
-    private static Clock C => Engine.Current?.clock ?? Idle;
+    private static Clock C => Engine.Current?.Clock ?? Idle;
 
     /// <summary>Seconds of game time of this frame (the fixed step inside a physics step).</summary>
-    public static float frameTime => C.frameTime;
+    public static float FrameTime => C.FrameTime;
 
     /// <summary>Seconds of real time of this frame.</summary>
-    public static float unscaledFrameTime => C.unscaledFrameTime;
+    public static float UnscaledFrameTime => C.UnscaledFrameTime;
 
     /// <summary>Length of one physics step in seconds of game time.</summary>
-    public static float fixedStep
+    public static float FixedStep
     {
-        get => C.fixedStep;
-        set => C.fixedStep = value;
+        get => C.FixedStep;
+        set => C.FixedStep = value;
     }
 
     /// <summary>Game time per real time; 0 freezes game time, physics steps and game-time waits.</summary>
-    public static float timeScale
+    public static float TimeScale
     {
-        get => C.timeScale;
-        set => C.timeScale = value;
+        get => C.TimeScale;
+        set => C.TimeScale = value;
     }
 
     /// <summary>Seconds of game time since the engine started.</summary>
-    public static double time => C.time;
+    public static double CurrentTime => C.Time;
 
     /// <summary>Seconds of real time since the engine started.</summary>
-    public static double unscaledTime => C.unscaledTime;
+    public static double UnscaledTime => C.UnscaledTime;
 
     /// <summary>Seconds of game time at the current physics step.</summary>
-    public static double fixedTime => C.fixedTime;
+    public static double FixedTime => C.FixedTime;
 
     /// <summary>Frames run since the engine started.</summary>
-    public static int frameCount => C.frameCount;
+    public static int FrameCount => C.FrameCount;
 
-    /// <inheritdoc cref="Clock.maximumFrameTime"/>
-    public static float maximumFrameTime
+    /// <inheritdoc cref="Clock.MaximumFrameTime"/>
+    public static float MaximumFrameTime
     {
-        get => C.maximumFrameTime;
-        set => C.maximumFrameTime = value;
+        get => C.MaximumFrameTime;
+        set => C.MaximumFrameTime = value;
     }
 }

@@ -10,25 +10,25 @@ public abstract class WaitInstruction
 /// <summary>Waits seconds of game time (stands still while the time scale is 0). Reusable.</summary>
 public sealed class WaitSeconds : WaitInstruction
 {
-    public WaitSeconds(float seconds) => this.seconds = seconds;
+    public WaitSeconds(float seconds) => this.Seconds = seconds;
 
-    public float seconds;
+    public float Seconds;
 }
 
 /// <summary>Waits seconds of real time (goes on while the time scale is 0). Reusable.</summary>
 public sealed class WaitRealSeconds : WaitInstruction
 {
-    public WaitRealSeconds(float seconds) => this.seconds = seconds;
+    public WaitRealSeconds(float seconds) => this.Seconds = seconds;
 
-    public float seconds;
+    public float Seconds;
 }
 
 /// <summary>Waits until a condition holds; checked once per frame.</summary>
 public sealed class WaitUntil : WaitInstruction
 {
-    public WaitUntil(Func<bool> condition) => this.condition = condition;
+    public WaitUntil(Func<bool> condition) => this.Condition = condition;
 
-    public readonly Func<bool> condition;
+    public readonly Func<bool> Condition;
 }
 
 /// <summary>Factory for wait instructions.</summary>
@@ -60,7 +60,7 @@ public sealed class TimedRoutine
     }
 
     /// <summary>Still running: not finished and not stopped.</summary>
-    public bool isRunning => !finished;
+    public bool IsRunning => !finished;
 
     /// <summary>Ends the routine; routines waiting for it resume.</summary>
     public void Stop()
@@ -69,7 +69,7 @@ public sealed class TimedRoutine
         {
             return;
         }
-        owner.owner?.engine?.routines.Finish(this);
+        owner.owner?.Engine?.routines.Finish(this);
     }
 }
 
@@ -95,7 +95,7 @@ internal sealed class RoutineScheduler
     public TimedRoutine Start(Component owner, IEnumerator body)
     {
         var r = new TimedRoutine(owner, body);
-        if (!owner.isActiveAndEnabled)
+        if (!owner.IsActiveAndEnabled)
         {
             // A routine started on an inactive component ends at once.
             r.finished = true;
@@ -123,7 +123,7 @@ internal sealed class RoutineScheduler
         thisFrame.Clear();
 
         // A small tolerance keeps float frame times from missing a wake-up by a hair.
-        double now = Time.time + WakeTolerance;
+        double now = Time.CurrentTime + WakeTolerance;
         while (gameHeap.TryPeek(out TimedRoutine? r, out double wake) && wake <= now)
         {
             gameHeap.Dequeue();
@@ -132,7 +132,7 @@ internal sealed class RoutineScheduler
                 Advance(r);
             }
         }
-        double real = Time.unscaledTime + WakeTolerance;
+        double real = Time.UnscaledTime + WakeTolerance;
         while (realHeap.TryPeek(out TimedRoutine? r, out double wake) && wake <= real)
         {
             realHeap.Dequeue();
@@ -150,7 +150,7 @@ internal sealed class RoutineScheduler
                 bool ok;
                 try
                 {
-                    ok = w.condition();
+                    ok = w.Condition();
                 }
                 catch (Exception ex)
                 {
@@ -212,10 +212,10 @@ internal sealed class RoutineScheduler
                 nextFrame.Add(r);
                 break;
             case WaitSeconds ws:
-                gameHeap.Enqueue(r, Time.time + Math.Max(0f, ws.seconds));
+                gameHeap.Enqueue(r, Time.CurrentTime + Math.Max(0f, ws.Seconds));
                 break;
             case WaitRealSeconds wr:
-                realHeap.Enqueue(r, Time.unscaledTime + Math.Max(0f, wr.seconds));
+                realHeap.Enqueue(r, Time.UnscaledTime + Math.Max(0f, wr.Seconds));
                 break;
             case WaitUntil wu:
                 untilList.Add((r, wu));

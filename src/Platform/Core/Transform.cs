@@ -31,20 +31,20 @@ public sealed class Transform
     private Matrix4x4 inverseWorld = Matrix4x4.Identity;
 
     /// <summary>Counts changes to this transform's world pose (own or inherited).</summary>
-    public int changeStamp { get; private set; }
+    public int ChangeStamp { get; private set; }
 
     internal Transform(SceneObject owner)
     {
-        sceneObject = owner;
+        SceneObject = owner;
     }
 
-    public SceneObject sceneObject { get; }
+    public SceneObject SceneObject { get; }
 
-    public string name => sceneObject.name;
+    public string Name => SceneObject.Name;
 
-    public Transform? parent => parentTransform;
+    public Transform? Parent => parentTransform;
 
-    public Transform root
+    public Transform Root
     {
         get
         {
@@ -57,7 +57,7 @@ public sealed class Transform
         }
     }
 
-    public int childCount => children.Count;
+    public int ChildCount => children.Count;
 
     public Transform GetChild(int index) => children[index];
 
@@ -74,7 +74,7 @@ public sealed class Transform
             Transform? next = null;
             foreach (Transform c in current!.children)
             {
-                if (c.name == part)
+                if (c.Name == part)
                 {
                     next = c;
                     break;
@@ -94,7 +94,7 @@ public sealed class Transform
     {
         foreach (Transform c in children)
         {
-            if (c.name == childName)
+            if (c.Name == childName)
             {
                 return c;
             }
@@ -128,11 +128,11 @@ public sealed class Transform
         }
         if (newParent != null && newParent.IsChildOf(this))
         {
-            throw new InvalidOperationException($"Cannot parent '{name}' under its own descendant '{newParent.name}'.");
+            throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{newParent.Name}'.");
         }
-        Vector3 wp = position;
-        Quaternion wr = rotation;
-        Vector3 ws = lossyScale;
+        Vector3 wp = Position;
+        Quaternion wr = Rotation;
+        Vector3 ws = LossyScale;
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.children.Add(this);
@@ -147,18 +147,18 @@ public sealed class Transform
             else
             {
                 localPos = newParent.InverseTransformPoint(wp);
-                localRot = Rotation.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
-                Vector3 ps = newParent.lossyScale;
+                localRot = Maths.Rotation.Normalize(Quaternion.Inverse(newParent.Rotation) * wr);
+                Vector3 ps = newParent.LossyScale;
                 localScl = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
             }
         }
         MarkDirty();
-        sceneObject.OnParentChanged();
+        SceneObject.OnParentChanged();
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
-    public Vector3 localPosition
+    public Vector3 LocalPosition
     {
         get => localPos;
         set
@@ -168,17 +168,17 @@ public sealed class Transform
         }
     }
 
-    public Quaternion localRotation
+    public Quaternion LocalRotation
     {
         get => localRot;
         set
         {
-            localRot = Rotation.Normalize(value);
+            localRot = Maths.Rotation.Normalize(value);
             MarkDirty();
         }
     }
 
-    public Vector3 localScale
+    public Vector3 LocalScale
     {
         get => localScl;
         set
@@ -188,13 +188,13 @@ public sealed class Transform
         }
     }
 
-    public Vector3 localEulerAngles
+    public Vector3 LocalEulerAngles
     {
-        get => Rotation.ToEuler(localRot);
-        set => localRotation = Rotation.Euler(value);
+        get => Maths.Rotation.ToEuler(localRot);
+        set => LocalRotation = Maths.Rotation.Euler(value);
     }
 
-    public Vector3 position
+    public Vector3 Position
     {
         get
         {
@@ -208,7 +208,7 @@ public sealed class Transform
         }
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
         get
         {
@@ -217,20 +217,20 @@ public sealed class Transform
         }
         set
         {
-            Quaternion v = Rotation.Normalize(value);
-            localRot = parentTransform == null ? v : Rotation.Normalize(Quaternion.Inverse(parentTransform.rotation) * v);
+            Quaternion v = Maths.Rotation.Normalize(value);
+            localRot = parentTransform == null ? v : Maths.Rotation.Normalize(Quaternion.Inverse(parentTransform.Rotation) * v);
             MarkDirty();
         }
     }
 
-    public Vector3 eulerAngles
+    public Vector3 EulerAngles
     {
-        get => Rotation.ToEuler(rotation);
-        set => rotation = Rotation.Euler(value);
+        get => Maths.Rotation.ToEuler(Rotation);
+        set => Rotation = Maths.Rotation.Euler(value);
     }
 
     /// <summary>World scale, approximated as the product of the local scales.</summary>
-    public Vector3 lossyScale
+    public Vector3 LossyScale
     {
         get
         {
@@ -239,7 +239,7 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 localToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
@@ -248,7 +248,7 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix
+    public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
@@ -265,40 +265,40 @@ public sealed class Transform
         }
     }
 
-    public Vector3 forward
+    public Vector3 Forward
     {
-        get => Vector3.Transform(Vector3.UnitZ, rotation);
-        set => rotation = Rotation.LookRotation(value, Vector3.UnitY);
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = Maths.Rotation.LookRotation(value, Vector3.UnitY);
     }
 
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
-        rotation = r;
-        position = p;
+        Rotation = r;
+        Position = p;
     }
 
     public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
     {
         localPos = p;
-        localRot = Rotation.Normalize(r);
+        localRot = Maths.Rotation.Normalize(r);
         MarkDirty();
     }
 
     /// <summary>Rotates by Euler angles (degrees) in the object's frame or in the world.</summary>
     public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
     {
-        Quaternion q = Rotation.Euler(eulers);
+        Quaternion q = Maths.Rotation.Euler(eulers);
         if (relativeTo == Space.Self)
         {
-            localRotation = localRot * q;
+            LocalRotation = localRot * q;
         }
         else
         {
-            rotation = q * rotation;
+            Rotation = q * Rotation;
         }
     }
 
@@ -307,56 +307,56 @@ public sealed class Transform
     {
         if (relativeTo == Space.Self)
         {
-            localRotation = localRot * Rotation.AngleAxis(angle, axis);
+            LocalRotation = localRot * Maths.Rotation.AngleAxis(angle, axis);
         }
         else
         {
-            rotation = Rotation.AngleAxis(angle, axis) * rotation;
+            Rotation = Maths.Rotation.AngleAxis(angle, axis) * Rotation;
         }
     }
 
     /// <summary>Turns the object by angle degrees about a world axis through a world point.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float angle)
     {
-        Quaternion q = Rotation.AngleAxis(angle, axis);
-        Vector3 p = position;
-        position = point + Vector3.Transform(p - point, q);
-        rotation = q * rotation;
+        Quaternion q = Maths.Rotation.AngleAxis(angle, axis);
+        Vector3 p = Position;
+        Position = point + Vector3.Transform(p - point, q);
+        Rotation = q * Rotation;
     }
 
     public void LookAt(Vector3 worldTarget, Vector3 worldUp)
     {
-        Vector3 d = worldTarget - position;
+        Vector3 d = worldTarget - Position;
         if (d.LengthSquared() > 1e-12f)
         {
-            rotation = Rotation.LookRotation(d, worldUp);
+            Rotation = Maths.Rotation.LookRotation(d, worldUp);
         }
     }
 
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
 
-    public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
+    public void LookAt(Transform target) => LookAt(target.Position, Vector3.UnitY);
 
     /// <summary>A point from this transform's frame into world space.</summary>
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
 
     /// <summary>A world point into this transform's frame.</summary>
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
 
     /// <summary>A direction from this frame into world space (rotation only, length kept).</summary>
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
 
     /// <summary>A world direction into this frame (rotation only, length kept).</summary>
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
 
     /// <summary>A vector from this frame into world space, with scale.</summary>
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocalMatrix);
 
     private void MarkDirty()
     {
-        changeStamp++;
+        ChangeStamp++;
         if (dirty)
         {
             // A stale transform has stale descendants already; only their stamps move.
@@ -375,7 +375,7 @@ public sealed class Transform
     {
         foreach (Transform c in t.children)
         {
-            c.changeStamp++;
+            c.ChangeStamp++;
             BumpChildren(c);
         }
     }
@@ -397,15 +397,15 @@ public sealed class Transform
         }
         else
         {
-            Matrix4x4 pw = parentTransform.localToWorldMatrix;
+            Matrix4x4 pw = parentTransform.LocalToWorldMatrix;
             worldMatrix = local * pw;
             worldPos = worldMatrix.Translation;
-            worldRot = Rotation.Normalize(parentTransform.rotation * localRot);
-            worldScale = VectorMath.Scale(parentTransform.lossyScale, localScl);
+            worldRot = Maths.Rotation.Normalize(parentTransform.Rotation * localRot);
+            worldScale = VectorMath.Scale(parentTransform.LossyScale, localScl);
         }
         dirty = false;
         inverseDirty = true;
     }
 
-    public override string ToString() => $"Transform({name})";
+    public override string ToString() => $"Transform({Name})";
 }

@@ -9,27 +9,27 @@ namespace Empina.Platform;
 public sealed class DeviceProfile
 {
     /// <summary>English name of the system language, for example "English", "Portuguese", "French".</summary>
-    public string systemLanguage = "English";
+    public string SystemLanguage = "English";
 
     /// <summary>The current culture, which formats numbers and money.</summary>
-    public CultureInfo culture = CultureInfo.GetCultureInfo("en-US");
+    public CultureInfo Culture = CultureInfo.GetCultureInfo("en-US");
 
     /// <summary>Graphics shader capability level (higher is more capable).</summary>
-    public int shaderLevel = 50;
+    public int ShaderLevel = 50;
 
     /// <summary>Video memory in megabytes.</summary>
-    public int videoMemoryMB = 4096;
+    public int VideoMemoryMB = 4096;
 
-    public int displayWidth = 1920;
-    public int displayHeight = 1080;
-    public int refreshRate = 60;
+    public int DisplayWidth = 1920;
+    public int DisplayHeight = 1080;
+    public int RefreshRate = 60;
 
     /// <summary>Where the graphics figures came from (driver, or a fallback).</summary>
-    public string graphicsSource = "default";
+    public string GraphicsSource = "default";
 
-    public string appVersion = "1.0.0";
+    public string AppVersion = "1.0.0";
 
-    public string deviceName = Environment.MachineName;
+    public string DeviceName = Environment.MachineName;
 
     public DeviceProfile Clone() => (DeviceProfile)MemberwiseClone();
 
@@ -43,9 +43,9 @@ public sealed class DeviceProfile
         }
         return new DeviceProfile
         {
-            culture = c,
-            systemLanguage = LanguageNameOf(c),
-            appVersion = ApplicationVersion(),
+            Culture = c,
+            SystemLanguage = LanguageNameOf(c),
+            AppVersion = ApplicationVersion(),
         };
     }
 
@@ -55,11 +55,11 @@ public sealed class DeviceProfile
         DeviceProfile p = Clone();
         if (cultureName != null)
         {
-            p.culture = CultureInfo.GetCultureInfo(cultureName);
+            p.Culture = CultureInfo.GetCultureInfo(cultureName);
         }
         if (language != null)
         {
-            p.systemLanguage = LanguageNameFromCode(language);
+            p.SystemLanguage = LanguageNameFromCode(language);
         }
         return p;
     }
@@ -71,21 +71,21 @@ public sealed class DeviceProfile
         switch (tier)
         {
             case "high":
-                p.shaderLevel = 50;
-                p.videoMemoryMB = 8192;
+                p.ShaderLevel = 50;
+                p.VideoMemoryMB = 8192;
                 break;
             case "medium":
-                p.shaderLevel = 35;
-                p.videoMemoryMB = 3072;
+                p.ShaderLevel = 35;
+                p.VideoMemoryMB = 3072;
                 break;
             case "weak":
-                p.shaderLevel = 25;
-                p.videoMemoryMB = 1024;
+                p.ShaderLevel = 25;
+                p.VideoMemoryMB = 1024;
                 break;
             default:
                 throw new ArgumentException($"Unknown device tier '{tier}'.", nameof(tier));
         }
-        p.graphicsSource = "posed as " + tier;
+        p.GraphicsSource = "posed as " + tier;
         return p;
     }
 
@@ -129,5 +129,5 @@ public static class Device
 {
     private static readonly DeviceProfile Fallback = DeviceProfile.Desktop();
 
-    public static DeviceProfile Current => Engine.Current?.device ?? Fallback;
+    public static DeviceProfile Current => Engine.Current?.Device ?? Fallback;
 }

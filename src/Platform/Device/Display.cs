@@ -1,9 +1,9 @@
 namespace Empina.Platform;
 
 /// <summary>A screen mode: size in pixels and refresh rate in hertz.</summary>
-public readonly record struct Resolution(int width, int height, int refreshRate)
+public readonly record struct Resolution(int Width, int Height, int RefreshRate)
 {
-    public override string ToString() => $"{width}x{height} @ {refreshRate}Hz";
+    public override string ToString() => $"{Width}x{Height} @ {RefreshRate}Hz";
 }
 
 /// <summary>
@@ -29,7 +29,7 @@ public sealed class DisplaySettings
     internal string? requestedScreenshot;
 
     /// <summary>Frames per second to hold; −1 for no cap. Values below −1 or 0 count as no cap.</summary>
-    public int targetFrameRate
+    public int TargetFrameRate
     {
         get => targetFps;
         set
@@ -44,7 +44,7 @@ public sealed class DisplaySettings
     }
 
     /// <summary>Waits for the screen's refresh between frames.</summary>
-    public bool vsync
+    public bool Vsync
     {
         get => vsyncOn;
         set
@@ -61,7 +61,7 @@ public sealed class DisplaySettings
     /// The 3D view is drawn at this fraction of the window's size (0.25..1) and scaled up; the
     /// interface is always drawn at full size. A value outside the range is clamped; NaN is ignored.
     /// </summary>
-    public float renderScale
+    public float RenderScale
     {
         get => scale;
         set
@@ -77,21 +77,21 @@ public sealed class DisplaySettings
     public const float MinRenderScale = 0.25f;
 
     /// <summary>The size the game runs at now: the window's drawing size, or the last one asked for without a window.</summary>
-    public Resolution currentResolution { get; internal set; } = new(1280, 720, 60);
+    public Resolution CurrentResolution { get; internal set; } = new(1280, 720, 60);
 
     /// <summary>The display's own resolution and refresh rate (the monitor the window is on).</summary>
-    public Resolution nativeResolution { get; internal set; } = new(1920, 1080, 60);
+    public Resolution NativeResolution { get; internal set; } = new(1920, 1080, 60);
 
     /// <summary>Refresh rate of the display in hertz.</summary>
-    public int refreshRate => nativeResolution.refreshRate;
+    public int RefreshRate => NativeResolution.RefreshRate;
 
-    public bool fullScreen { get; internal set; }
+    public bool FullScreen { get; internal set; }
 
     /// <summary>Whether the window has the keyboard focus (always true without a window).</summary>
-    public bool hasFocus { get; internal set; } = true;
+    public bool HasFocus { get; internal set; } = true;
 
     /// <summary>A window is open and the settings reach it.</summary>
-    public bool hasWindow { get; internal set; }
+    public bool HasWindow { get; internal set; }
 
     /// <summary>Raised with false when the window loses the focus and with true when it gets it back.</summary>
     public event Action<bool>? FocusChanged;
@@ -110,13 +110,13 @@ public sealed class DisplaySettings
             Log.Warning($"Resolution {width}x{height} refused: a screen needs at least one pixel each way.");
             return;
         }
-        int hz = refreshRate > 0 ? refreshRate : nativeResolution.refreshRate;
+        int hz = refreshRate > 0 ? refreshRate : NativeResolution.RefreshRate;
         requestedResolution = new Resolution(width, height, hz);
         requestedFullscreen = fullscreen;
-        if (!hasWindow)
+        if (!HasWindow)
         {
-            currentResolution = requestedResolution.Value;
-            fullScreen = fullscreen;
+            CurrentResolution = requestedResolution.Value;
+            FullScreen = fullscreen;
             requestedResolution = null;
             requestedFullscreen = null;
         }
@@ -126,10 +126,10 @@ public sealed class DisplaySettings
     /// <summary>Switches between full screen and a window.</summary>
     public void ToggleFullScreen()
     {
-        requestedFullscreen = !(requestedFullscreen ?? fullScreen);
-        if (!hasWindow)
+        requestedFullscreen = !(requestedFullscreen ?? FullScreen);
+        if (!HasWindow)
         {
-            fullScreen = requestedFullscreen.Value;
+            FullScreen = requestedFullscreen.Value;
             requestedFullscreen = null;
         }
         version++;
@@ -139,27 +139,27 @@ public sealed class DisplaySettings
     public void CaptureScreenshot(string path) => requestedScreenshot = path;
 
     /// <summary>Where F12 and the photo mode keep their pictures (the window sets it; the working folder's "screenshots" until then).</summary>
-    public string? screenshotFolder;
+    public string? ScreenshotFolder;
 
-    /// <summary>The file of the next picture: a new time-stamped name in <see cref="screenshotFolder"/>.</summary>
+    /// <summary>The file of the next picture: a new time-stamped name in <see cref="ScreenshotFolder"/>.</summary>
     public string NewScreenshotPath()
     {
-        string folder = screenshotFolder ?? Path.Combine(Environment.CurrentDirectory, "screenshots");
+        string folder = ScreenshotFolder ?? Path.Combine(Environment.CurrentDirectory, "screenshots");
         string name = "empina-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png";
         return Path.Combine(folder, name);
     }
 
     /// <summary>A picture has been asked for and not yet saved.</summary>
-    public bool screenshotPending => requestedScreenshot != null;
+    public bool ScreenshotPending => requestedScreenshot != null;
 
     /// <summary>Set by <see cref="Quit"/>: the window closes after the frame that is being drawn.</summary>
-    public bool quitRequested { get; internal set; }
+    public bool QuitRequested { get; internal set; }
 
     /// <summary>Asks the window to close after this frame (the game's quit button).</summary>
     public void Quit()
     {
-        quitRequested = true;
-        if (!hasWindow)
+        QuitRequested = true;
+        if (!HasWindow)
         {
             Log.Info("Quit asked for; there is no window to close.");
         }
@@ -167,7 +167,7 @@ public sealed class DisplaySettings
 
     internal void RaiseFocus(bool focused)
     {
-        hasFocus = focused;
+        HasFocus = focused;
         try
         {
             FocusChanged?.Invoke(focused);
@@ -180,7 +180,7 @@ public sealed class DisplaySettings
 
     internal void RaiseResized(Resolution r)
     {
-        currentResolution = r;
+        CurrentResolution = r;
         try
         {
             Resized?.Invoke(r);
@@ -200,10 +200,10 @@ public sealed class DisplaySettings
         requestedResolution = null;
         requestedFullscreen = null;
         requestedScreenshot = null;
-        quitRequested = false;
-        currentResolution = new(1280, 720, 60);
-        fullScreen = false;
-        hasFocus = true;
+        QuitRequested = false;
+        CurrentResolution = new(1280, 720, 60);
+        FullScreen = false;
+        HasFocus = true;
         version++;
     }
 }
@@ -223,49 +223,49 @@ public static class Display
 
     public const float MinRenderScale = DisplaySettings.MinRenderScale;
 
-    /// <inheritdoc cref="DisplaySettings.targetFrameRate"/>
-    public static int targetFrameRate
+    /// <inheritdoc cref="DisplaySettings.TargetFrameRate"/>
+    public static int TargetFrameRate
     {
-        get => D.targetFrameRate;
-        set => D.targetFrameRate = value;
+        get => D.TargetFrameRate;
+        set => D.TargetFrameRate = value;
     }
 
-    /// <inheritdoc cref="DisplaySettings.vsync"/>
-    public static bool vsync
+    /// <inheritdoc cref="DisplaySettings.Vsync"/>
+    public static bool Vsync
     {
-        get => D.vsync;
-        set => D.vsync = value;
+        get => D.Vsync;
+        set => D.Vsync = value;
     }
 
-    /// <inheritdoc cref="DisplaySettings.renderScale"/>
-    public static float renderScale
+    /// <inheritdoc cref="DisplaySettings.RenderScale"/>
+    public static float RenderScale
     {
-        get => D.renderScale;
-        set => D.renderScale = value;
+        get => D.RenderScale;
+        set => D.RenderScale = value;
     }
 
-    /// <inheritdoc cref="DisplaySettings.currentResolution"/>
-    public static Resolution currentResolution => D.currentResolution;
+    /// <inheritdoc cref="DisplaySettings.CurrentResolution"/>
+    public static Resolution CurrentResolution => D.CurrentResolution;
 
-    /// <inheritdoc cref="DisplaySettings.nativeResolution"/>
-    public static Resolution nativeResolution => D.nativeResolution;
+    /// <inheritdoc cref="DisplaySettings.NativeResolution"/>
+    public static Resolution NativeResolution => D.NativeResolution;
 
-    /// <inheritdoc cref="DisplaySettings.refreshRate"/>
-    public static int refreshRate => D.refreshRate;
+    /// <inheritdoc cref="DisplaySettings.RefreshRate"/>
+    public static int RefreshRate => D.RefreshRate;
 
-    /// <inheritdoc cref="DisplaySettings.fullScreen"/>
-    public static bool fullScreen => D.fullScreen;
+    /// <inheritdoc cref="DisplaySettings.FullScreen"/>
+    public static bool FullScreen => D.FullScreen;
 
-    /// <inheritdoc cref="DisplaySettings.hasFocus"/>
-    public static bool hasFocus => D.hasFocus;
+    /// <inheritdoc cref="DisplaySettings.HasFocus"/>
+    public static bool HasFocus => D.HasFocus;
 
     internal static void RaiseFocus(bool focused) => D.RaiseFocus(focused);
 
-    /// <inheritdoc cref="DisplaySettings.hasWindow"/>
-    public static bool hasWindow => D.hasWindow;
+    /// <inheritdoc cref="DisplaySettings.HasWindow"/>
+    public static bool HasWindow => D.HasWindow;
 
-    /// <inheritdoc cref="DisplaySettings.quitRequested"/>
-    public static bool quitRequested => D.quitRequested;
+    /// <inheritdoc cref="DisplaySettings.QuitRequested"/>
+    public static bool QuitRequested => D.QuitRequested;
 
     /// <inheritdoc cref="DisplaySettings.FocusChanged"/>
     public static event Action<bool>? FocusChanged
@@ -292,19 +292,19 @@ public static class Display
     public static void CaptureScreenshot(string path) => D.CaptureScreenshot(path);
 
     /// <summary>Where F12 and the photo mode keep their pictures (the window sets it).</summary>
-    public static string? screenshotFolder
+    public static string? ScreenshotFolder
     {
-        get => D.screenshotFolder;
-        set => D.screenshotFolder = value;
+        get => D.ScreenshotFolder;
+        set => D.ScreenshotFolder = value;
     }
 
-    /// <summary>The file of the next picture: a new time-stamped name in <see cref="screenshotFolder"/>.</summary>
+    /// <summary>The file of the next picture: a new time-stamped name in <see cref="ScreenshotFolder"/>.</summary>
     public static string NewScreenshotPath() => D.NewScreenshotPath();
 
     /// <summary>A picture has been asked for and not yet saved.</summary>
-    public static bool screenshotPending => D.screenshotPending;
+    public static bool ScreenshotPending => D.ScreenshotPending;
 
-    internal static string? requestedScreenshot
+    internal static string? RequestedScreenshot
     {
         get => D.requestedScreenshot;
         set => D.requestedScreenshot = value;

@@ -17,7 +17,7 @@ namespace Empina.Platform;
 public static class GraphicsInfo
 {
     /// <summary>What the driver said: version, renderer name and any memory figure (0 for none) with its source.</summary>
-    public readonly record struct DriverReport(int major, int minor, string vendor, string renderer, int memoryMB, string memorySource);
+    public readonly record struct DriverReport(int Major, int Minor, string Vendor, string Renderer, int MemoryMB, string MemorySource);
 
     public static int ShaderLevelOf(int major, int minor)
     {
@@ -35,21 +35,21 @@ public static class GraphicsInfo
     /// <summary>The video memory figure and where it came from, per the rules above.</summary>
     public static (int megabytes, string source) VideoMemoryOf(DriverReport r)
     {
-        string name = (r.renderer + " " + r.vendor).ToLowerInvariant();
+        string name = (r.Renderer + " " + r.Vendor).ToLowerInvariant();
         if (IsSoftware(name))
         {
             // A software renderer reports the machine's memory, but draws on the processor: it is no big card.
             return (1024, "fallback: software renderer");
         }
-        if (r.memoryMB > 0)
+        if (r.MemoryMB > 0)
         {
-            return (r.memoryMB, r.memorySource);
+            return (r.MemoryMB, r.MemorySource);
         }
         if (name.Contains("intel", StringComparison.Ordinal) || name.Contains("integrated", StringComparison.Ordinal))
         {
             return (2048, "fallback: integrated graphics");
         }
-        int v = r.major * 10 + r.minor;
+        int v = r.Major * 10 + r.Minor;
         return (v >= 43 ? 4096 : v >= 40 ? 2048 : 1024, "fallback: by OpenGL version");
     }
 
@@ -84,8 +84,8 @@ public static class GraphicsInfo
     /// <summary>Writes the driver's figures into a profile.</summary>
     public static void Apply(DeviceProfile p, DriverReport r)
     {
-        p.shaderLevel = ShaderLevelOf(r.major, r.minor);
-        (p.videoMemoryMB, string source) = VideoMemoryOf(r);
-        p.graphicsSource = $"OpenGL {r.major}.{r.minor} on {r.renderer}; memory: {source}";
+        p.ShaderLevel = ShaderLevelOf(r.Major, r.Minor);
+        (p.VideoMemoryMB, string source) = VideoMemoryOf(r);
+        p.GraphicsSource = $"OpenGL {r.Major}.{r.Minor} on {r.Renderer}; memory: {source}";
     }
 }

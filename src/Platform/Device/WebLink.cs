@@ -12,7 +12,7 @@ public static class WebLink
     /// <summary>The opener a test put in place of the desktop's, kept by its engine.</summary>
     private sealed class Opener
     {
-        public Action<string>? action;
+        public Action<string>? Action;
     }
 
     private static readonly Opener Detached = new();
@@ -23,17 +23,17 @@ public static class WebLink
     /// Replaces the desktop opener for the current engine (tests record the address instead; one that
     /// throws is an opener that failed). Without an engine it applies to whatever else runs without one.
     /// </summary>
-    public static Action<string>? openerOverride
+    public static Action<string>? OpenerOverride
     {
-        get => Current.action;
-        set => Current.action = value;
+        get => Current.Action;
+        set => Current.Action = value;
     }
 
     /// <summary>Seconds after which an opener that is still running counts as having opened the link (a browser it became).</summary>
     public const double OpenerPatience = 10.0;
 
     /// <summary>Answers whether the address was handed to an opener.</summary>
-    public static bool Open(string? address) => Try(address).state != WebLinkState.Failed;
+    public static bool Open(string? address) => Try(address).State != WebLinkState.Failed;
 
     /// <summary>
     /// Opens the address and answers how it went. The desktop's opener runs on its own; it can still fail
@@ -50,7 +50,7 @@ public static class WebLink
             return attempt;
         }
         string url = uri!.AbsoluteUri;
-        if (openerOverride is Action<string> opener)
+        if (OpenerOverride is Action<string> opener)
         {
             try
             {
@@ -156,11 +156,11 @@ public sealed class WebLinkAttempt
 {
     private volatile int current;
 
-    public WebLinkAttempt(string address) => this.address = address;
+    public WebLinkAttempt(string address) => this.Address = address;
 
-    public string address { get; }
+    public string Address { get; }
 
-    public WebLinkState state => (WebLinkState)current;
+    public WebLinkState State => (WebLinkState)current;
 
     internal void Set(WebLinkState value) => current = (int)value;
 }

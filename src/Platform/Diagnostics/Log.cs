@@ -36,7 +36,7 @@ public sealed class LogCapture : ILogSink, IDisposable
     {
         var c = new LogCapture();
         c.previous = Log.Current;
-        c.route = new LogRoute(c) { minimumLevel = minimumLevel };
+        c.route = new LogRoute(c) { MinimumLevel = minimumLevel };
         c.route.MakeCurrent();
         return c;
     }
@@ -135,10 +135,10 @@ public sealed class UnexpectedLogException : Exception
     public UnexpectedLogException(IReadOnlyList<(LogLevel level, string message)> lines)
         : base(Describe(lines))
     {
-        this.lines = lines;
+        this.Lines = lines;
     }
 
-    public IReadOnlyList<(LogLevel level, string message)> lines { get; }
+    public IReadOnlyList<(LogLevel level, string message)> Lines { get; }
 
     private static string Describe(IReadOnlyList<(LogLevel level, string message)> lines)
     {
@@ -247,7 +247,7 @@ public sealed class LogRoute
     public LogRoute(params ILogSink[] sinks) => this.sinks = sinks;
 
     /// <summary>Lines below this level are dropped.</summary>
-    public LogLevel minimumLevel { get; set; } = LogLevel.Info;
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
     public IReadOnlyList<ILogSink> Sinks => sinks;
 
@@ -283,7 +283,7 @@ public sealed class LogRoute
 
     public void Write(LogLevel level, string message, bool echo = true)
     {
-        if (level < minimumLevel)
+        if (level < MinimumLevel)
         {
             return;
         }
@@ -349,10 +349,10 @@ public static class Log
     }
 
     /// <summary>Lines below this level are dropped (on the current route).</summary>
-    public static LogLevel minimumLevel
+    public static LogLevel MinimumLevel
     {
-        get => Current.minimumLevel;
-        set => Current.minimumLevel = value;
+        get => Current.MinimumLevel;
+        set => Current.MinimumLevel = value;
     }
 
     /// <summary>Replaces the sinks of the current route.</summary>

@@ -10,7 +10,7 @@ public sealed class ScratchFolder
     private string? folder;
     private string? home;
 
-    public string? path => folder;
+    public string? Path => folder;
 
     public void Open()
     {
@@ -18,7 +18,7 @@ public sealed class ScratchFolder
         {
             home = Environment.CurrentDirectory;
             // One folder for every run, so a run that is killed leaves nothing new behind.
-            folder = Path.Combine(Path.GetTempPath(), "empina-scratch-" + Environment.UserName);
+            folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "empina-scratch-" + Environment.UserName);
             Directory.CreateDirectory(folder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

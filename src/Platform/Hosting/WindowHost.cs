@@ -7,29 +7,29 @@ namespace Empina.Platform.Hosting;
 /// <summary>Settings of the game window.</summary>
 public sealed class WindowOptions
 {
-    public string title = "Empina";
-    public int width = 1280;
-    public int height = 720;
-    public bool fullscreen;
-    public bool vsync = true;
+    public string Title = "Empina";
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+    public bool Vsync = true;
 
     /// <summary>Frames per second to hold; −1 for no cap.</summary>
-    public int targetFps = -1;
+    public int TargetFps = -1;
 
     /// <summary>Quit after this many frames; −1 to run until the window closes.</summary>
-    public int frames = -1;
+    public int Frames = -1;
 
     /// <summary>Save the last frame here as a PNG.</summary>
-    public string? screenshotPath;
+    public string? ScreenshotPath;
 
     /// <summary>Where F12 saves its pictures; the working folder's "screenshots" when not given.</summary>
-    public string? screenshotFolder;
+    public string? ScreenshotFolder;
 
     /// <summary>Smooth polygon edges (four samples a pixel).</summary>
-    public bool antialiasing = true;
+    public bool Antialiasing = true;
 
     /// <summary>Read the graphics figures (shader level, video memory) from the driver into the device profile.</summary>
-    public bool readGraphicsFromDriver = true;
+    public bool ReadGraphicsFromDriver = true;
 }
 
 /// <summary>Draws the world of an engine into the window each frame.</summary>
@@ -162,27 +162,27 @@ public sealed class WindowHost
             return false;
         }
         opened = true;
-        display.quitRequested = false;
-        display.vsync = options.vsync;
-        display.screenshotFolder = options.screenshotFolder;
+        display.QuitRequested = false;
+        display.Vsync = options.Vsync;
+        display.ScreenshotFolder = options.ScreenshotFolder;
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (options.antialiasing && !LikelySoftwareRendering())
+        if (options.Antialiasing && !LikelySoftwareRendering())
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
-        if (display.vsync)
+        if (display.Vsync)
         {
             flags |= ConfigFlags.VSyncHint;
         }
-        vsyncApplied = display.vsync;
+        vsyncApplied = display.Vsync;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        int w = Math.Max(1, options.width);
-        int h = Math.Max(1, options.height);
+        int w = Math.Max(1, options.Width);
+        int h = Math.Max(1, options.Height);
         // Raylib keeps the working folder of this moment as the place of its own F12 pictures
         // (screenshotNNN.png, besides the game's in the screenshots folder): a scratch folder takes them.
         scratch.Open();
-        scratch.Run(() => Raylib.InitWindow(w, h, options.title));
+        scratch.Run(() => Raylib.InitWindow(w, h, options.Title));
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("empina: the window could not be opened (no usable OpenGL 3.3 driver?)");
@@ -196,28 +196,28 @@ public sealed class WindowHost
         Raylib.SetWindowMinSize(1, 1);
         SetIcon();
         ReadDevice();
-        display.hasWindow = true;
-        Input.Rumble.Of(engine).motors = new Input.RaylibRumble();
-        if (options.targetFps > 0)
+        display.HasWindow = true;
+        Input.Rumble.Of(engine).Motors = new Input.RaylibRumble();
+        if (options.TargetFps > 0)
         {
-            display.targetFrameRate = options.targetFps;
+            display.TargetFrameRate = options.TargetFps;
         }
-        if (options.fullscreen)
+        if (options.Fullscreen)
         {
             SetFullscreen(true, 0, 0);
         }
         ApplyDisplay(force: true);
         lastWidth = Raylib.GetRenderWidth();
         lastHeight = Raylib.GetRenderHeight();
-        display.RaiseResized(new Resolution(Math.Max(1, lastWidth), Math.Max(1, lastHeight), display.refreshRate));
-        display.fullScreen = Raylib.IsWindowFullscreen();
+        display.RaiseResized(new Resolution(Math.Max(1, lastWidth), Math.Max(1, lastHeight), display.RefreshRate));
+        display.FullScreen = Raylib.IsWindowFullscreen();
         return true;
     }
 
     private void Close()
     {
-        display.hasWindow = false;
-        Input.Rumble.Of(engine).motors = null;
+        display.HasWindow = false;
+        Input.Rumble.Of(engine).Motors = null;
         scratch.Close();
         Rendering.Gpu.Gl.ContextLost();
         Raylib.CloseWindow();
@@ -259,7 +259,7 @@ public sealed class WindowHost
             HandleWindowKeys();
             ApplyDisplay(force: false);
             WatchWindow();
-            if (engine.framePacer is IFramePacer pacer)
+            if (engine.FramePacer is IFramePacer pacer)
             {
                 pacer.Advance(engine, dt);
             }
@@ -271,7 +271,7 @@ public sealed class WindowHost
             int w = Math.Max(1, Raylib.GetRenderWidth());
             int h = Math.Max(1, Raylib.GetRenderHeight());
             frame++;
-            bool lastFrame = options.frames > 0 && frame >= options.frames;
+            bool lastFrame = options.Frames > 0 && frame >= options.Frames;
             Raylib.BeginDrawing();
             renderer.Render(engine, w, h);
             Rlgl.DrawRenderBatchActive();
@@ -281,9 +281,9 @@ public sealed class WindowHost
                 display.requestedScreenshot = null;
                 SaveScreenshot(shot);
             }
-            if (lastFrame && options.screenshotPath != null)
+            if (lastFrame && options.ScreenshotPath != null)
             {
-                code = SaveScreenshot(options.screenshotPath) ? 0 : 4;
+                code = SaveScreenshot(options.ScreenshotPath) ? 0 : 4;
                 shotSaved = true;
             }
             Raylib.EndDrawing();
@@ -292,16 +292,16 @@ public sealed class WindowHost
             {
                 scratch.Empty();
             }
-            if (lastFrame || display.quitRequested)
+            if (lastFrame || display.QuitRequested)
             {
                 break;
             }
         }
         engine.SceneLoaded -= OnLoaded;
-        if (options.screenshotPath != null && !shotSaved)
+        if (options.ScreenshotPath != null && !shotSaved)
         {
             // The window was closed before the last frame: keep what it showed.
-            code = SaveScreenshot(options.screenshotPath) ? 0 : 4;
+            code = SaveScreenshot(options.ScreenshotPath) ? 0 : 4;
         }
         return code;
     }
@@ -327,7 +327,7 @@ public sealed class WindowHost
     {
         bool f = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         // A replay plays the focus changes it recorded, not the window's.
-        if (f != focused && !engine.input.replaying)
+        if (f != focused && !engine.Input.Replaying)
         {
             focused = f;
             Log.Info(f ? "The window got the focus back." : "The window lost the focus.");
@@ -339,9 +339,9 @@ public sealed class WindowHost
         {
             lastWidth = w;
             lastHeight = h;
-            display.fullScreen = Raylib.IsWindowFullscreen();
+            display.FullScreen = Raylib.IsWindowFullscreen();
             // A minimised window reports 0×0: the game still sees at least one pixel each way.
-            display.RaiseResized(new Resolution(Math.Max(1, w), Math.Max(1, h), display.refreshRate));
+            display.RaiseResized(new Resolution(Math.Max(1, w), Math.Max(1, h), display.RefreshRate));
         }
     }
 
@@ -353,10 +353,10 @@ public sealed class WindowHost
             return;
         }
         appliedDisplayVersion = display.version;
-        Raylib.SetTargetFPS(display.targetFrameRate > 0 ? display.targetFrameRate : 0);
-        if (display.vsync != vsyncApplied)
+        Raylib.SetTargetFPS(display.TargetFrameRate > 0 ? display.TargetFrameRate : 0);
+        if (display.Vsync != vsyncApplied)
         {
-            vsyncApplied = display.vsync;
+            vsyncApplied = display.Vsync;
             if (vsyncApplied)
             {
                 Raylib.SetWindowState(ConfigFlags.VSyncHint);
@@ -373,11 +373,11 @@ public sealed class WindowHost
         if (res != null || full != null)
         {
             bool wantFull = full ?? Raylib.IsWindowFullscreen();
-            int w = res?.width ?? 0;
-            int h = res?.height ?? 0;
+            int w = res?.Width ?? 0;
+            int h = res?.Height ?? 0;
             SetFullscreen(wantFull, w, h);
-            display.fullScreen = Raylib.IsWindowFullscreen();
-            Log.Info($"Display set to {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {(display.fullScreen ? "full screen" : "windowed")}.");
+            display.FullScreen = Raylib.IsWindowFullscreen();
+            Log.Info($"Display set to {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {(display.FullScreen ? "full screen" : "windowed")}.");
         }
     }
 
@@ -432,12 +432,12 @@ public sealed class WindowHost
         {
             hz = 60;
         }
-        display.nativeResolution = new Resolution(Math.Max(1, mw), Math.Max(1, mh), hz);
-        DeviceProfile p = engine.device.Clone();
-        p.displayWidth = display.nativeResolution.width;
-        p.displayHeight = display.nativeResolution.height;
-        p.refreshRate = hz;
-        if (options.readGraphicsFromDriver)
+        display.NativeResolution = new Resolution(Math.Max(1, mw), Math.Max(1, mh), hz);
+        DeviceProfile p = engine.Device.Clone();
+        p.DisplayWidth = display.NativeResolution.Width;
+        p.DisplayHeight = display.NativeResolution.Height;
+        p.RefreshRate = hz;
+        if (options.ReadGraphicsFromDriver)
         {
             try
             {
@@ -448,8 +448,8 @@ public sealed class WindowHost
                 Log.Warning($"The graphics driver could not be asked for its figures ({ex.Message}); keeping the defaults.");
             }
         }
-        engine.device = p;
-        Log.Info($"Display {display.nativeResolution}; graphics: shader level {p.shaderLevel}, {p.videoMemoryMB} MB ({p.graphicsSource}).");
+        engine.Device = p;
+        Log.Info($"Display {display.NativeResolution}; graphics: shader level {p.ShaderLevel}, {p.VideoMemoryMB} MB ({p.GraphicsSource}).");
     }
 
     /// <summary>A little motorbike wheel with a burger-orange hub, drawn in code.</summary>

@@ -37,16 +37,16 @@ public enum PadButton
 public interface IRawInput
 {
     /// <summary>Devices can be read (the window is open).</summary>
-    bool ready { get; }
+    bool Ready { get; }
 
     bool IsKeyDown(int keyCode);
 
     /// <summary>The next key pressed since the last frame, in the order pressed; 0 when none is left.</summary>
     int NextKeyPressed();
 
-    Vector2 mousePosition { get; }
+    Vector2 MousePosition { get; }
 
-    bool mouseOnScreen { get; }
+    bool MouseOnScreen { get; }
 
     bool IsMouseDown();
 
@@ -54,9 +54,9 @@ public interface IRawInput
 
     bool MouseReleased();
 
-    Vector2 wheel { get; }
+    Vector2 Wheel { get; }
 
-    int touchCount { get; }
+    int TouchCount { get; }
 
     int TouchId(int index);
 
@@ -74,13 +74,13 @@ public interface IRawInput
 /// <summary>The real devices through raylib.</summary>
 public sealed class RaylibInput : IRawInput
 {
-    public bool ready => Raylib.IsWindowReady();
+    public bool Ready => Raylib.IsWindowReady();
 
     public bool IsKeyDown(int keyCode) => Raylib.IsKeyDown((KeyboardKey)keyCode);
 
     public int NextKeyPressed() => (int)Raylib.GetKeyPressed();
 
-    public Vector2 mousePosition
+    public Vector2 MousePosition
     {
         get
         {
@@ -96,7 +96,7 @@ public sealed class RaylibInput : IRawInput
         }
     }
 
-    public bool mouseOnScreen => Raylib.IsCursorOnScreen();
+    public bool MouseOnScreen => Raylib.IsCursorOnScreen();
 
     public bool IsMouseDown() => Raylib.IsMouseButtonDown(MouseButton.Left);
 
@@ -104,9 +104,9 @@ public sealed class RaylibInput : IRawInput
 
     public bool MouseReleased() => Raylib.IsMouseButtonReleased(MouseButton.Left);
 
-    public Vector2 wheel => Raylib.GetMouseWheelMoveV();
+    public Vector2 Wheel => Raylib.GetMouseWheelMoveV();
 
-    public int touchCount => Raylib.GetTouchPointCount();
+    public int TouchCount => Raylib.GetTouchPointCount();
 
     public int TouchId(int index) => Raylib.GetTouchPointId(index);
 
@@ -159,18 +159,18 @@ public sealed class RaylibInput : IRawInput
 /// </summary>
 public sealed class DeviceInput : IInputBackend
 {
-    public const float StickDeadZone = 0.15f;
+    public const float DefaultStickDeadZone = 0.15f;
 
     /// <summary>The current engine's sticks' dead zone (0..0.9; the settings screen sets it).</summary>
-    public static float stickDeadZone
+    public static float StickDeadZone
     {
-        get => Zone.value;
-        set => Zone.value = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.9f) : StickDeadZone;
+        get => Zone.Value;
+        set => Zone.Value = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.9f) : DefaultStickDeadZone;
     }
 
     private sealed class DeadZoneSetting
     {
-        public float value = StickDeadZone;
+        public float Value = DefaultStickDeadZone;
     }
 
     private static readonly DeadZoneSetting Detached = new();
@@ -216,11 +216,11 @@ public sealed class DeviceInput : IInputBackend
     }
 
     /// <summary>The gamepad in use, or −1.</summary>
-    public int gamepad => pad;
+    public int Gamepad => pad;
 
     public void Poll(InputFrame frame)
     {
-        if (!raw.ready)
+        if (!raw.Ready)
         {
             return;
         }
@@ -228,7 +228,7 @@ public sealed class DeviceInput : IInputBackend
         {
             if (raw.IsKeyDown((int)k))
             {
-                frame.keys[(int)k] = true;
+                frame.Keys[(int)k] = true;
             }
         }
         // A key pressed and let go again between two frames (a quick tap on a slow frame) is held for this
@@ -240,9 +240,9 @@ public sealed class DeviceInput : IInputBackend
             {
                 break;
             }
-            if (code < frame.keys.Length)
+            if (code < frame.Keys.Length)
             {
-                frame.keys[code] = true;
+                frame.Keys[code] = true;
             }
         }
         PollMouse(frame);
@@ -255,24 +255,24 @@ public sealed class DeviceInput : IInputBackend
         bool down = raw.IsMouseDown();
         bool pressed = raw.MousePressed();
         bool released = raw.MouseReleased();
-        if (raw.mouseOnScreen || down || pressed || released)
+        if (raw.MouseOnScreen || down || pressed || released)
         {
-            frame.pointers.Add(new PointerState
+            frame.Pointers.Add(new PointerState
             {
-                id = 0,
-                position = raw.mousePosition,
-                isDown = down,
-                pressedThisFrame = pressed,
-                releasedThisFrame = released,
+                Id = 0,
+                Position = raw.MousePosition,
+                IsDown = down,
+                PressedThisFrame = pressed,
+                ReleasedThisFrame = released,
             });
         }
-        frame.scroll = raw.wheel;
+        frame.Scroll = raw.Wheel;
     }
 
     private void PollTouches(InputFrame frame)
     {
         // The desktop layer mirrors the mouse as touch point 0; further points are real fingers.
-        int n = raw.touchCount;
+        int n = raw.TouchCount;
         touchesNow.Clear();
         for (int i = 1; i < n; i++)
         {
@@ -280,19 +280,19 @@ public sealed class DeviceInput : IInputBackend
         }
         foreach (var kv in touchesNow)
         {
-            frame.pointers.Add(new PointerState
+            frame.Pointers.Add(new PointerState
             {
-                id = TouchPointerBase + kv.Key,
-                position = kv.Value,
-                isDown = true,
-                pressedThisFrame = !touches.ContainsKey(kv.Key),
+                Id = TouchPointerBase + kv.Key,
+                Position = kv.Value,
+                IsDown = true,
+                PressedThisFrame = !touches.ContainsKey(kv.Key),
             });
         }
         foreach (var kv in touches)
         {
             if (!touchesNow.ContainsKey(kv.Key))
             {
-                frame.pointers.Add(new PointerState { id = TouchPointerBase + kv.Key, position = kv.Value, releasedThisFrame = true });
+                frame.Pointers.Add(new PointerState { Id = TouchPointerBase + kv.Key, Position = kv.Value, ReleasedThisFrame = true });
             }
         }
         touches.Clear();
@@ -332,18 +332,18 @@ public sealed class DeviceInput : IInputBackend
             // Nothing is written: the frame was cleared, so every axis and button is at rest.
             return;
         }
-        frame.gamepadConnected = true;
+        frame.GamepadConnected = true;
         Vector2 left = DeadZone(new Vector2(Read(PadAxis.LeftX), Read(PadAxis.LeftY)));
         Vector2 right = DeadZone(new Vector2(Read(PadAxis.RightX), Read(PadAxis.RightY)));
-        frame.axes["Horizontal"] = left.X;
-        frame.axes["Vertical"] = -left.Y;
-        frame.axes["RightHorizontal"] = right.X;
-        frame.axes["RightVertical"] = -right.Y;
-        frame.axes["LT"] = Trigger(Read(PadAxis.LeftTrigger), ref leftTriggerSeenAtRest);
-        frame.axes["RT"] = Trigger(Read(PadAxis.RightTrigger), ref rightTriggerSeenAtRest);
+        frame.Axes["Horizontal"] = left.X;
+        frame.Axes["Vertical"] = -left.Y;
+        frame.Axes["RightHorizontal"] = right.X;
+        frame.Axes["RightVertical"] = -right.Y;
+        frame.Axes["LT"] = Trigger(Read(PadAxis.LeftTrigger), ref leftTriggerSeenAtRest);
+        frame.Axes["RT"] = Trigger(Read(PadAxis.RightTrigger), ref rightTriggerSeenAtRest);
         foreach ((PadButton b, string name) in ButtonNames)
         {
-            frame.buttons[name] = raw.GamepadButton(pad, b);
+            frame.Buttons[name] = raw.GamepadButton(pad, b);
         }
     }
 
@@ -357,7 +357,7 @@ public sealed class DeviceInput : IInputBackend
     internal static Vector2 DeadZone(Vector2 v)
     {
         float len = v.Length();
-        float zone = stickDeadZone;
+        float zone = StickDeadZone;
         if (len <= zone)
         {
             return Vector2.Zero;

@@ -41,7 +41,7 @@ public sealed class InputRecording
         data = new MemoryStream();
         data.Write(bytes);
         writer = new BinaryWriter(data);
-        frameCount = frames;
+        FrameCount = frames;
         sealedBytes = bytes;
     }
 
@@ -62,19 +62,19 @@ public sealed class InputRecording
         double total = 0;
         while (check.Next())
         {
-            total += check.frameSeconds;
+            total += check.FrameSeconds;
         }
-        r.seconds = total;
+        r.Seconds = total;
         return r;
     }
 
     /// <summary>Frames recorded.</summary>
-    public int frameCount { get; private set; }
+    public int FrameCount { get; private set; }
 
     /// <summary>Seconds of real time the recorded frames add up to.</summary>
-    public double seconds { get; private set; }
+    public double Seconds { get; private set; }
 
-    public int byteCount => (int)data.Length;
+    public int ByteCount => (int)data.Length;
 
     /// <summary>The packed frames.</summary>
     public byte[] ToBytes() => sealedBytes ?? data.ToArray();
@@ -89,14 +89,14 @@ public sealed class InputRecording
         keyChanges.Clear();
         for (int i = 1; i < InputSystem.KeyCount; i++)
         {
-            if (frame.keys[i] != lastKeys[i])
+            if (frame.Keys[i] != lastKeys[i])
             {
                 keyChanges.Add(i);
-                lastKeys[i] = frame.keys[i];
+                lastKeys[i] = frame.Keys[i];
             }
         }
         axisChanges.Clear();
-        foreach (KeyValuePair<string, float> kv in frame.axes)
+        foreach (KeyValuePair<string, float> kv in frame.Axes)
         {
             if (!lastAxes.TryGetValue(kv.Key, out float was) || BitConverter.SingleToInt32Bits(was) != BitConverter.SingleToInt32Bits(kv.Value))
             {
@@ -108,7 +108,7 @@ public sealed class InputRecording
             lastAxes[name] = value;
         }
         buttonChanges.Clear();
-        foreach (KeyValuePair<string, bool> kv in frame.buttons)
+        foreach (KeyValuePair<string, bool> kv in frame.Buttons)
         {
             if (!lastButtons.TryGetValue(kv.Key, out bool was) || was != kv.Value)
             {
@@ -132,15 +132,15 @@ public sealed class InputRecording
         {
             flags |= ButtonsChanged;
         }
-        if (frame.pointers.Count > 0)
+        if (frame.Pointers.Count > 0)
         {
             flags |= HasPointers;
         }
-        if (frame.scroll != Vector2.Zero)
+        if (frame.Scroll != Vector2.Zero)
         {
             flags |= HasScroll;
         }
-        if (frame.gamepadConnected)
+        if (frame.GamepadConnected)
         {
             flags |= Gamepad;
         }
@@ -183,28 +183,28 @@ public sealed class InputRecording
         }
         if ((flags & HasPointers) != 0)
         {
-            writer.Write((byte)Math.Min(frame.pointers.Count, 255));
-            for (int i = 0; i < frame.pointers.Count && i < 255; i++)
+            writer.Write((byte)Math.Min(frame.Pointers.Count, 255));
+            for (int i = 0; i < frame.Pointers.Count && i < 255; i++)
             {
-                PointerState p = frame.pointers[i];
-                writer.Write(p.id);
-                writer.Write(p.position.X);
-                writer.Write(p.position.Y);
-                writer.Write((byte)((p.isDown ? 1 : 0) | (p.pressedThisFrame ? 2 : 0) | (p.releasedThisFrame ? 4 : 0)));
+                PointerState p = frame.Pointers[i];
+                writer.Write(p.Id);
+                writer.Write(p.Position.X);
+                writer.Write(p.Position.Y);
+                writer.Write((byte)((p.IsDown ? 1 : 0) | (p.PressedThisFrame ? 2 : 0) | (p.ReleasedThisFrame ? 4 : 0)));
             }
         }
         if ((flags & HasScroll) != 0)
         {
-            writer.Write(frame.scroll.X);
-            writer.Write(frame.scroll.Y);
+            writer.Write(frame.Scroll.X);
+            writer.Write(frame.Scroll.Y);
         }
         if ((flags & ScreenChanged) != 0)
         {
             writer.Write(screen.X);
             writer.Write(screen.Y);
         }
-        frameCount++;
-        seconds += frameSeconds;
+        FrameCount++;
+        Seconds += frameSeconds;
     }
 
     private void WriteName(string name)
@@ -221,7 +221,7 @@ public sealed class InputRecording
     }
 
     /// <summary>Reads the frames back one by one, from the first.</summary>
-    public Reader OpenReader() => new(ToBytes(), frameCount);
+    public Reader OpenReader() => new(ToBytes(), FrameCount);
 
     /// <summary>Walks the packed frames in order, keeping the state they build up.</summary>
     public sealed class Reader
@@ -242,26 +242,26 @@ public sealed class InputRecording
         }
 
         /// <summary>Frames read so far.</summary>
-        public int position { get; private set; }
+        public int Position { get; private set; }
 
-        public bool atEnd => position >= frames;
+        public bool AtEnd => Position >= frames;
 
         /// <summary>The length of the frame read last.</summary>
-        public float frameSeconds { get; private set; }
+        public float FrameSeconds { get; private set; }
 
         /// <summary>The screen the frame read last was laid out on (0 by 0 when none was recorded).</summary>
-        public Vector2 screen { get; private set; }
+        public Vector2 Screen { get; private set; }
 
-        public bool focused { get; private set; } = true;
+        public bool Focused { get; private set; } = true;
 
-        public bool gamepadConnected { get; private set; }
+        public bool GamepadConnected { get; private set; }
 
         /// <summary>
         /// Reads the next frame. Answers false at the end; damaged frames throw <see cref="InvalidDataException"/>.
         /// </summary>
         public bool Next()
         {
-            if (atEnd)
+            if (AtEnd)
             {
                 return false;
             }
@@ -271,9 +271,9 @@ public sealed class InputRecording
             }
             catch (EndOfStreamException)
             {
-                throw new InvalidDataException($"the input of frame {position + 1} is cut short");
+                throw new InvalidDataException($"the input of frame {Position + 1} is cut short");
             }
-            position++;
+            Position++;
             return true;
         }
 
@@ -283,9 +283,9 @@ public sealed class InputRecording
             float dt = reader.ReadSingle();
             if (!float.IsFinite(dt) || dt < 0f || dt > 10f)
             {
-                throw new InvalidDataException($"frame {position + 1} lasts {dt} seconds");
+                throw new InvalidDataException($"frame {Position + 1} lasts {dt} seconds");
             }
-            frameSeconds = dt;
+            FrameSeconds = dt;
             if ((flags & KeysChanged) != 0)
             {
                 int n = reader.ReadUInt16();
@@ -294,7 +294,7 @@ public sealed class InputRecording
                     int k = reader.ReadUInt16();
                     if (k <= 0 || k >= InputSystem.KeyCount)
                     {
-                        throw new InvalidDataException($"frame {position + 1} names key code {k}");
+                        throw new InvalidDataException($"frame {Position + 1} names key code {k}");
                     }
                     keys[k] = !keys[k];
                 }
@@ -329,21 +329,21 @@ public sealed class InputRecording
                     byte f = reader.ReadByte();
                     pointers.Add(new PointerState
                     {
-                        id = id,
-                        position = new Vector2(x, y),
-                        isDown = (f & 1) != 0,
-                        pressedThisFrame = (f & 2) != 0,
-                        releasedThisFrame = (f & 4) != 0,
+                        Id = id,
+                        Position = new Vector2(x, y),
+                        IsDown = (f & 1) != 0,
+                        PressedThisFrame = (f & 2) != 0,
+                        ReleasedThisFrame = (f & 4) != 0,
                     });
                 }
             }
             scroll = (flags & HasScroll) != 0 ? new Vector2(reader.ReadSingle(), reader.ReadSingle()) : Vector2.Zero;
             if ((flags & ScreenChanged) != 0)
             {
-                screen = new Vector2(reader.ReadSingle(), reader.ReadSingle());
+                Screen = new Vector2(reader.ReadSingle(), reader.ReadSingle());
             }
-            gamepadConnected = (flags & Gamepad) != 0;
-            focused = (flags & Unfocused) == 0;
+            GamepadConnected = (flags & Gamepad) != 0;
+            Focused = (flags & Unfocused) == 0;
         }
 
         private string ReadName()
@@ -355,7 +355,7 @@ public sealed class InputRecording
             }
             if (i != names.Count)
             {
-                throw new InvalidDataException($"frame {position + 1} names input {i} before input {names.Count}");
+                throw new InvalidDataException($"frame {Position + 1} names input {i} before input {names.Count}");
             }
             string name = reader.ReadString();
             names.Add(name);
@@ -368,24 +368,24 @@ public sealed class InputRecording
         /// </summary>
         public void Fill(InputFrame frame, Vector2 screenNow)
         {
-            Array.Copy(keys, frame.keys, keys.Length);
+            Array.Copy(keys, frame.Keys, keys.Length);
             foreach (KeyValuePair<string, float> kv in axes)
             {
-                frame.axes[kv.Key] = kv.Value;
+                frame.Axes[kv.Key] = kv.Value;
             }
             foreach (KeyValuePair<string, bool> kv in buttons)
             {
-                frame.buttons[kv.Key] = kv.Value;
+                frame.Buttons[kv.Key] = kv.Value;
             }
-            Vector2 stretch = screen.X > 0f && screen.Y > 0f && screenNow.X > 0f && screenNow.Y > 0f ? screenNow / screen : Vector2.One;
+            Vector2 stretch = Screen.X > 0f && Screen.Y > 0f && screenNow.X > 0f && screenNow.Y > 0f ? screenNow / Screen : Vector2.One;
             for (int i = 0; i < pointers.Count; i++)
             {
                 PointerState p = pointers[i];
-                p.position *= stretch;
-                frame.pointers.Add(p);
+                p.Position *= stretch;
+                frame.Pointers.Add(p);
             }
-            frame.scroll = scroll;
-            frame.gamepadConnected = gamepadConnected;
+            frame.Scroll = scroll;
+            frame.GamepadConnected = GamepadConnected;
         }
     }
 }
@@ -395,22 +395,22 @@ public sealed class RecordingInput : IInputBackend
 {
     public RecordingInput(IInputBackend inner)
     {
-        this.inner = inner;
+        this.Inner = inner;
     }
 
-    public IInputBackend inner { get; }
+    public IInputBackend Inner { get; }
 
     /// <summary>The recording that takes the frames; none records nothing.</summary>
-    public InputRecording? recording;
+    public InputRecording? Recording;
 
     /// <summary>The screen the interface is laid out on; the window's by default.</summary>
-    public Func<Vector2>? screenSize;
+    public Func<Vector2>? ScreenSize;
 
     public void Poll(InputFrame frame)
     {
-        inner.Poll(frame);
+        Inner.Poll(frame);
         frame.SanitizeAxes();
-        recording?.Add(frame, Time.unscaledFrameTime, screenSize?.Invoke() ?? Vector2.Zero, Display.hasFocus);
+        Recording?.Add(frame, Time.UnscaledFrameTime, ScreenSize?.Invoke() ?? Vector2.Zero, Display.HasFocus);
     }
 }
 
@@ -424,41 +424,41 @@ public sealed class PlaybackInput : IInputBackend
     public PlaybackInput(InputRecording recording)
     {
         reader = recording.OpenReader();
-        frames = recording.frameCount;
-        focusBefore = Display.hasFocus;
+        Frames = recording.FrameCount;
+        focusBefore = Display.HasFocus;
     }
 
     /// <summary>The window's focus as it was before the replay (one that ended on a recorded loss of focus leaves no pause behind).</summary>
     public void Finish()
     {
-        if (Display.hasFocus != focusBefore)
+        if (Display.HasFocus != focusBefore)
         {
             Display.RaiseFocus(focusBefore);
         }
     }
 
-    public int frames { get; }
+    public int Frames { get; }
 
     /// <summary>Frames played so far.</summary>
-    public int position => reader.position;
+    public int Position => reader.Position;
 
-    public bool atEnd => reader.atEnd;
+    public bool AtEnd => reader.AtEnd;
 
     /// <summary>The screen the game's interface is laid out on now.</summary>
-    public Func<Vector2>? screenSize;
+    public Func<Vector2>? ScreenSize;
 
     /// <summary>Reads the next recorded frame; the engine's next frame then plays it. False at the end.</summary>
     public bool Advance() => reader.Next();
 
     /// <summary>The length of the frame read last.</summary>
-    public float frameSeconds => reader.frameSeconds;
+    public float FrameSeconds => reader.FrameSeconds;
 
     public void Poll(InputFrame frame)
     {
-        reader.Fill(frame, screenSize?.Invoke() ?? Vector2.Zero);
-        if (reader.focused != Display.hasFocus)
+        reader.Fill(frame, ScreenSize?.Invoke() ?? Vector2.Zero);
+        if (reader.Focused != Display.HasFocus)
         {
-            Display.RaiseFocus(reader.focused);
+            Display.RaiseFocus(reader.Focused);
         }
     }
 }

@@ -5,11 +5,11 @@ namespace Empina.Platform.Input;
 /// <summary>A pointer (mouse or finger) in window pixels, with its state this frame.</summary>
 public struct PointerState
 {
-    public int id;
-    public Vector2 position;
-    public bool isDown;
-    public bool pressedThisFrame;
-    public bool releasedThisFrame;
+    public int Id;
+    public Vector2 Position;
+    public bool IsDown;
+    public bool PressedThisFrame;
+    public bool ReleasedThisFrame;
 }
 
 /// <summary>The two kinds of device whose signs the interface shows: the keyboard (with the mouse) and the gamepad.</summary>
@@ -22,12 +22,12 @@ public enum InputDevice
 /// <summary>What a device layer reports each frame.</summary>
 public sealed class InputFrame
 {
-    public readonly bool[] keys = new bool[InputSystem.KeyCount];
-    public readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, bool> buttons = new(StringComparer.Ordinal);
-    public readonly List<PointerState> pointers = new();
-    public Vector2 scroll;
-    public bool gamepadConnected;
+    public readonly bool[] Keys = new bool[InputSystem.KeyCount];
+    public readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, bool> Buttons = new(StringComparer.Ordinal);
+    public readonly List<PointerState> Pointers = new();
+    public Vector2 Scroll;
+    public bool GamepadConnected;
 
     // Names seen so far (names are never removed, so a count that matches means nothing new).
     private readonly List<string> axisNames = new();
@@ -36,19 +36,19 @@ public sealed class InputFrame
     /// <summary>Every key up, every axis at 0, every button released, no pointer, no gamepad.</summary>
     public void Clear()
     {
-        Array.Clear(keys);
+        Array.Clear(Keys);
         SyncNames();
         for (int i = 0; i < axisNames.Count; i++)
         {
-            axes[axisNames[i]] = 0f;
+            Axes[axisNames[i]] = 0f;
         }
         for (int i = 0; i < buttonNames.Count; i++)
         {
-            buttons[buttonNames[i]] = false;
+            Buttons[buttonNames[i]] = false;
         }
-        pointers.Clear();
-        scroll = Vector2.Zero;
-        gamepadConnected = false;
+        Pointers.Clear();
+        Scroll = Vector2.Zero;
+        GamepadConnected = false;
     }
 
     /// <summary>Puts every axis that is not a number back at rest.</summary>
@@ -58,28 +58,28 @@ public sealed class InputFrame
         for (int i = 0; i < axisNames.Count; i++)
         {
             string k = axisNames[i];
-            if (!float.IsFinite(axes[k]))
+            if (!float.IsFinite(Axes[k]))
             {
-                axes[k] = 0f;
+                Axes[k] = 0f;
             }
         }
-        if (!float.IsFinite(scroll.X) || !float.IsFinite(scroll.Y))
+        if (!float.IsFinite(Scroll.X) || !float.IsFinite(Scroll.Y))
         {
-            scroll = Vector2.Zero;
+            Scroll = Vector2.Zero;
         }
     }
 
     private void SyncNames()
     {
-        if (axisNames.Count != axes.Count)
+        if (axisNames.Count != Axes.Count)
         {
             axisNames.Clear();
-            axisNames.AddRange(axes.Keys);
+            axisNames.AddRange(Axes.Keys);
         }
-        if (buttonNames.Count != buttons.Count)
+        if (buttonNames.Count != Buttons.Count)
         {
             buttonNames.Clear();
-            buttonNames.AddRange(buttons.Keys);
+            buttonNames.AddRange(Buttons.Keys);
         }
     }
 }
@@ -105,19 +105,19 @@ public sealed class InputSystem
 
     public InputSystem(IInputBackend backend)
     {
-        this.backend = backend;
+        this.Backend = backend;
     }
 
-    public IInputBackend backend { get; set; }
+    public IInputBackend Backend { get; set; }
 
     /// <summary>A recorded ride is being played back: the input comes from it, not from the devices.</summary>
-    public bool replaying => backend is PlaybackInput;
+    public bool Replaying => Backend is PlaybackInput;
 
     internal void BeginFrame()
     {
         (previous, current) = (current, previous);
         previousButtonsDown.Clear();
-        foreach (var kv in previous.buttons)
+        foreach (var kv in previous.Buttons)
         {
             if (kv.Value)
             {
@@ -127,7 +127,7 @@ public sealed class InputSystem
         current.Clear();
         try
         {
-            backend.Poll(current);
+            Backend.Poll(current);
         }
         catch (Exception ex)
         {
@@ -140,41 +140,41 @@ public sealed class InputSystem
     }
 
     /// <summary>The device the player used last: a key or the mouse, or the gamepad (a button, a stick or a trigger moved).</summary>
-    public InputDevice lastDevice { get; set; } = InputDevice.Keyboard;
+    public InputDevice LastDevice { get; set; } = InputDevice.Keyboard;
 
     private void NoteDevice()
     {
         if (AnyKeyDown())
         {
-            lastDevice = InputDevice.Keyboard;
+            LastDevice = InputDevice.Keyboard;
             return;
         }
-        List<PointerState> ps = current.pointers;
+        List<PointerState> ps = current.Pointers;
         for (int i = 0; i < ps.Count; i++)
         {
-            if (ps[i].pressedThisFrame)
+            if (ps[i].PressedThisFrame)
             {
-                lastDevice = InputDevice.Keyboard;
+                LastDevice = InputDevice.Keyboard;
                 return;
             }
         }
-        if (!current.gamepadConnected)
+        if (!current.GamepadConnected)
         {
             return;
         }
-        foreach (KeyValuePair<string, bool> kv in current.buttons)
+        foreach (KeyValuePair<string, bool> kv in current.Buttons)
         {
             if (kv.Value)
             {
-                lastDevice = InputDevice.Gamepad;
+                LastDevice = InputDevice.Gamepad;
                 return;
             }
         }
-        foreach (KeyValuePair<string, float> kv in current.axes)
+        foreach (KeyValuePair<string, float> kv in current.Axes)
         {
             if (MathF.Abs(kv.Value) > 0.5f)
             {
-                lastDevice = InputDevice.Gamepad;
+                LastDevice = InputDevice.Gamepad;
                 return;
             }
         }
@@ -184,33 +184,33 @@ public sealed class InputSystem
 
     private static bool InRange(Key k) => (int)k > 0 && (int)k < KeyCount;
 
-    public bool GetKey(Key k) => InRange(k) && current.keys[(int)k];
+    public bool GetKey(Key k) => InRange(k) && current.Keys[(int)k];
 
-    public bool GetKeyDown(Key k) => InRange(k) && current.keys[(int)k] && !previous.keys[(int)k];
+    public bool GetKeyDown(Key k) => InRange(k) && current.Keys[(int)k] && !previous.Keys[(int)k];
 
-    public bool GetKeyUp(Key k) => InRange(k) && !current.keys[(int)k] && previous.keys[(int)k];
+    public bool GetKeyUp(Key k) => InRange(k) && !current.Keys[(int)k] && previous.Keys[(int)k];
 
     /// <summary>A named gamepad axis: sticks −1..1 (down and left negative), triggers 0..1; 0 when absent.</summary>
-    public float GetAxis(string name) => current.axes.TryGetValue(name, out float v) ? v : 0f;
+    public float GetAxis(string name) => current.Axes.TryGetValue(name, out float v) ? v : 0f;
 
     /// <summary>A named gamepad button is held.</summary>
-    public bool GetButton(string name) => current.buttons.TryGetValue(name, out bool v) && v;
+    public bool GetButton(string name) => current.Buttons.TryGetValue(name, out bool v) && v;
 
     public bool GetButtonDown(string name) => GetButton(name) && !previousButtonsDown.Contains(name);
 
     public bool GetButtonUp(string name) => !GetButton(name) && previousButtonsDown.Contains(name);
 
-    public IReadOnlyList<PointerState> pointers => current.pointers;
+    public IReadOnlyList<PointerState> Pointers => current.Pointers;
 
-    public Vector2 scroll => current.scroll;
+    public Vector2 Scroll => current.Scroll;
 
-    public bool gamepadConnected => current.gamepadConnected;
+    public bool GamepadConnected => current.GamepadConnected;
 
     /// <summary>The lowest-coded key pressed this frame, or <see cref="Key.None"/>.</summary>
     public Key FirstKeyDown()
     {
-        bool[] c = current.keys;
-        bool[] p = previous.keys;
+        bool[] c = current.Keys;
+        bool[] p = previous.Keys;
         for (int i = 1; i < c.Length; i++)
         {
             if (c[i] && !p[i])
@@ -224,7 +224,7 @@ public sealed class InputSystem
     /// <summary>A named gamepad button pressed this frame (a trigger pulled past half way counts as "LT" or "RT"), or null.</summary>
     public string? FirstButtonDown()
     {
-        foreach (KeyValuePair<string, bool> kv in current.buttons)
+        foreach (KeyValuePair<string, bool> kv in current.Buttons)
         {
             if (kv.Value && !previousButtonsDown.Contains(kv.Key))
             {
@@ -233,7 +233,7 @@ public sealed class InputSystem
         }
         foreach (string t in Triggers)
         {
-            if (current.axes.TryGetValue(t, out float v) && v > 0.5f && !(previous.axes.TryGetValue(t, out float was) && was > 0.5f))
+            if (current.Axes.TryGetValue(t, out float v) && v > 0.5f && !(previous.Axes.TryGetValue(t, out float was) && was > 0.5f))
             {
                 return t;
             }
@@ -245,8 +245,8 @@ public sealed class InputSystem
 
     public bool AnyKeyDown()
     {
-        bool[] c = current.keys;
-        bool[] p = previous.keys;
+        bool[] c = current.Keys;
+        bool[] p = previous.Keys;
         for (int i = 0; i < c.Length; i++)
         {
             if (c[i] && !p[i])
@@ -261,7 +261,7 @@ public sealed class InputSystem
 /// <summary>The running engine's input.</summary>
 public static class Input
 {
-    private static InputSystem? Sys => Engine.Current?.input;
+    private static InputSystem? Sys => Engine.Current?.Input;
 
     public static bool GetKey(Key k) => Sys?.GetKey(k) ?? false;
 
@@ -277,10 +277,10 @@ public static class Input
 
     public static bool GetButtonUp(string name) => Sys?.GetButtonUp(name) ?? false;
 
-    public static bool gamepadConnected => Sys?.gamepadConnected ?? false;
+    public static bool GamepadConnected => Sys?.GamepadConnected ?? false;
 
     /// <summary>The device the player used last (the keyboard until a pad is touched).</summary>
-    public static InputDevice lastDevice => Sys?.lastDevice ?? InputDevice.Keyboard;
+    public static InputDevice LastDevice => Sys?.LastDevice ?? InputDevice.Keyboard;
 
     /// <summary>A key pressed this frame (the lowest code), or <see cref="Key.None"/>.</summary>
     public static Key FirstKeyDown() => Sys?.FirstKeyDown() ?? Key.None;
@@ -288,5 +288,5 @@ public static class Input
     /// <summary>A gamepad button (or trigger) pressed this frame, or null.</summary>
     public static string? FirstButtonDown() => Sys?.FirstButtonDown();
 
-    public static IReadOnlyList<PointerState> pointers => Sys?.pointers ?? Array.Empty<PointerState>();
+    public static IReadOnlyList<PointerState> Pointers => Sys?.Pointers ?? Array.Empty<PointerState>();
 }

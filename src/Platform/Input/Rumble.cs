@@ -17,16 +17,16 @@ public sealed class RaylibRumble : IRumbleMotors
 
 /// <summary>
 /// A short rumble of the gamepad in use, for crashes and captures. Nothing happens while it is switched off
-/// (<see cref="enabled"/>, the game's settings switch), without a pad, or without motors (the headless host).
+/// (<see cref="Enabled"/>, the game's settings switch), without a pad, or without motors (the headless host).
 /// </summary>
 public static class Rumble
 {
     /// <summary>One engine's rumble: its motors, its settings switch and its count.</summary>
     public sealed class State
     {
-        public IRumbleMotors? motors;
-        public bool enabled = true;
-        public int played;
+        public IRumbleMotors? Motors;
+        public bool Enabled = true;
+        public int Played;
     }
 
     private static readonly State Detached = new();
@@ -36,38 +36,38 @@ public static class Rumble
     private static State S => Engine.Current is Engine e ? Of(e) : Detached;
 
     /// <summary>The motors: the window sets raylib's; none headless.</summary>
-    public static IRumbleMotors? motors
+    public static IRumbleMotors? Motors
     {
-        get => S.motors;
-        set => S.motors = value;
+        get => S.Motors;
+        set => S.Motors = value;
     }
 
-    public static bool enabled
+    public static bool Enabled
     {
-        get => S.enabled;
-        set => S.enabled = value;
+        get => S.Enabled;
+        set => S.Enabled = value;
     }
 
     /// <summary>Rumbles asked for and handed to the motors, since the start of the run.</summary>
-    public static int played => S.played;
+    public static int Played => S.Played;
 
     public static void Play(float low, float high, float seconds)
     {
         State s = S;
-        if (!s.enabled || s.motors == null || !Input.gamepadConnected || !(seconds > 0f))
+        if (!s.Enabled || s.Motors == null || !Input.GamepadConnected || !(seconds > 0f))
         {
             return;
         }
-        int pad = (Engine.Current?.input?.backend as DeviceInput)?.gamepad ?? 0;
+        int pad = (Engine.Current?.Input?.Backend as DeviceInput)?.Gamepad ?? 0;
         try
         {
-            s.motors.Vibrate(Math.Max(0, pad), Math.Clamp(low, 0f, 1f), Math.Clamp(high, 0f, 1f), seconds);
-            s.played++;
+            s.Motors.Vibrate(Math.Max(0, pad), Math.Clamp(low, 0f, 1f), Math.Clamp(high, 0f, 1f), seconds);
+            s.Played++;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
             Log.Warning("The gamepad cannot rumble here (" + ex.Message + "); rumble is off for this run.");
-            s.motors = null;
+            s.Motors = null;
         }
     }
 
@@ -75,8 +75,8 @@ public static class Rumble
     public static void Reset()
     {
         State s = S;
-        s.motors = null;
-        s.enabled = true;
-        s.played = 0;
+        s.Motors = null;
+        s.Enabled = true;
+        s.Played = 0;
     }
 }

@@ -14,11 +14,11 @@ public sealed class ScriptedInput : IInputBackend
     private readonly Dictionary<string, bool> buttons = new(StringComparer.Ordinal);
     private sealed class ScriptedPointer
     {
-        public Vector2 pos;
-        public bool down;
-        public bool reportedDown;
-        public bool hovering;
-        public bool releaseAfterPress;
+        public Vector2 Pos;
+        public bool Down;
+        public bool ReportedDown;
+        public bool Hovering;
+        public bool ReleaseAfterPress;
     }
 
     private readonly Dictionary<int, ScriptedPointer> pointers = new();
@@ -56,15 +56,15 @@ public sealed class ScriptedInput : IInputBackend
 
     public void SetButton(string name, bool isHeld) => buttons[name] = isHeld;
 
-    public bool gamepadConnected { get; set; }
+    public bool GamepadConnected { get; set; }
 
     /// <summary>Puts pointer <paramref name="id"/> down (or moves it while down) at a window position.</summary>
     public void PointerDown(Vector2 position, int id = 0)
     {
         ScriptedPointer p = Pointer(id);
-        p.pos = position;
-        p.down = true;
-        p.releaseAfterPress = false;
+        p.Pos = position;
+        p.Down = true;
+        p.ReleaseAfterPress = false;
     }
 
     /// <summary>
@@ -73,28 +73,28 @@ public sealed class ScriptedInput : IInputBackend
     /// </summary>
     public void PointerUp(int id = 0)
     {
-        if (!pointers.TryGetValue(id, out ScriptedPointer? p) || !p.down)
+        if (!pointers.TryGetValue(id, out ScriptedPointer? p) || !p.Down)
         {
             return;
         }
-        if (!p.reportedDown)
+        if (!p.ReportedDown)
         {
-            p.releaseAfterPress = true;
+            p.ReleaseAfterPress = true;
             return;
         }
-        p.down = false;
+        p.Down = false;
     }
 
     /// <summary>Moves pointer <paramref name="id"/> without pressing it (a mouse hovering); it stays until <see cref="PointerLeave"/>.</summary>
     public void PointerHover(Vector2 position, int id = 0)
     {
         ScriptedPointer p = Pointer(id);
-        p.pos = position;
-        p.hovering = true;
+        p.Pos = position;
+        p.Hovering = true;
     }
 
     /// <summary>Moves a pointer, pressed or not.</summary>
-    public void PointerMove(Vector2 position, int id = 0) => Pointer(id).pos = position;
+    public void PointerMove(Vector2 position, int id = 0) => Pointer(id).Pos = position;
 
     /// <summary>The pointer leaves the window (a hovering mouse goes away; a pressed one is lifted without a click).</summary>
     public void PointerLeave(int id = 0) => pointers.Remove(id);
@@ -115,26 +115,26 @@ public sealed class ScriptedInput : IInputBackend
         {
             if ((int)k > 0 && (int)k < InputSystem.KeyCount)
             {
-                frame.keys[(int)k] = true;
+                frame.Keys[(int)k] = true;
             }
         }
         foreach (Key k in tapped)
         {
             if ((int)k > 0 && (int)k < InputSystem.KeyCount)
             {
-                frame.keys[(int)k] = true;
+                frame.Keys[(int)k] = true;
             }
         }
         tapped.Clear();
         foreach (var kv in axes)
         {
-            frame.axes[kv.Key] = kv.Value;
+            frame.Axes[kv.Key] = kv.Value;
         }
         foreach (var kv in buttons)
         {
-            frame.buttons[kv.Key] = kv.Value;
+            frame.Buttons[kv.Key] = kv.Value;
         }
-        frame.gamepadConnected = gamepadConnected;
+        frame.GamepadConnected = GamepadConnected;
         pointerIds.Clear();
         foreach (int id in pointers.Keys)
         {
@@ -145,28 +145,28 @@ public sealed class ScriptedInput : IInputBackend
         {
             int id = pointerIds[i];
             ScriptedPointer p = pointers[id];
-            bool pressed = p.down && !p.reportedDown;
-            bool released = !p.down && p.reportedDown;
-            if (!p.down && !p.reportedDown && !p.hovering)
+            bool pressed = p.Down && !p.ReportedDown;
+            bool released = !p.Down && p.ReportedDown;
+            if (!p.Down && !p.ReportedDown && !p.Hovering)
             {
                 pointers.Remove(id);
                 continue;
             }
-            frame.pointers.Add(new PointerState
+            frame.Pointers.Add(new PointerState
             {
-                id = id,
-                position = p.pos,
-                isDown = p.down,
-                pressedThisFrame = pressed,
-                releasedThisFrame = released,
+                Id = id,
+                Position = p.Pos,
+                IsDown = p.Down,
+                PressedThisFrame = pressed,
+                ReleasedThisFrame = released,
             });
-            p.reportedDown = p.down;
-            if (p.releaseAfterPress)
+            p.ReportedDown = p.Down;
+            if (p.ReleaseAfterPress)
             {
-                p.releaseAfterPress = false;
-                p.down = false;
+                p.ReleaseAfterPress = false;
+                p.Down = false;
             }
-            if (!p.down && !p.reportedDown && !p.hovering)
+            if (!p.Down && !p.ReportedDown && !p.Hovering)
             {
                 pointers.Remove(id);
             }

@@ -10,12 +10,12 @@ public static class VirtualJoystick
 {
     private sealed class AxisTable
     {
-        public readonly Dictionary<string, float> axes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
     }
 
     private static readonly AxisTable Detached = new();
 
-    private static Dictionary<string, float> Axes => (Engine.Current?.Local<AxisTable>() ?? Detached).axes;
+    private static Dictionary<string, float> Axes => (Engine.Current?.Local<AxisTable>() ?? Detached).Axes;
 
     /// <summary>An axis, 0 when no joystick writes it.</summary>
     public static float GetAxis(string name) => name != null && Axes.TryGetValue(name, out float v) ? v : 0f;

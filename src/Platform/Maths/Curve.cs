@@ -1,7 +1,7 @@
 namespace Empina.Platform.Maths;
 
 /// <summary>One key of a <see cref="Curve"/>: time, value and the slopes either side.</summary>
-public readonly record struct CurveKey(float time, float value, float inSlope = 0f, float outSlope = 0f);
+public readonly record struct CurveKey(float Time, float Value, float InSlope = 0f, float OutSlope = 0f);
 
 /// <summary>
 /// A list of keys evaluated by cubic Hermite interpolation between neighbouring keys and
@@ -71,7 +71,7 @@ public sealed class Curve
     private static CurveKey[] Sorted(CurveKey[] k)
     {
         var copy = (CurveKey[])k.Clone();
-        Array.Sort(copy, (a, b) => a.time.CompareTo(b.time));
+        Array.Sort(copy, (a, b) => a.Time.CompareTo(b.Time));
         return copy;
     }
 
@@ -83,33 +83,33 @@ public sealed class Curve
         {
             return 0f;
         }
-        if (float.IsNaN(t) || t <= k[0].time)
+        if (float.IsNaN(t) || t <= k[0].Time)
         {
-            return k[0].value;
+            return k[0].Value;
         }
-        if (t >= k[^1].time)
+        if (t >= k[^1].Time)
         {
-            return k[^1].value;
+            return k[^1].Value;
         }
         int i = 1;
-        while (k[i].time < t)
+        while (k[i].Time < t)
         {
             i++;
         }
         CurveKey a = k[i - 1];
         CurveKey b = k[i];
-        float dt = b.time - a.time;
+        float dt = b.Time - a.Time;
         if (dt <= 0f)
         {
-            return b.value;
+            return b.Value;
         }
-        float s = (t - a.time) / dt;
+        float s = (t - a.Time) / dt;
         float s2 = s * s;
         float s3 = s2 * s;
         float h00 = 2f * s3 - 3f * s2 + 1f;
         float h10 = s3 - 2f * s2 + s;
         float h01 = -2f * s3 + 3f * s2;
         float h11 = s3 - s2;
-        return h00 * a.value + h10 * dt * a.outSlope + h01 * b.value + h11 * dt * b.inSlope;
+        return h00 * a.Value + h10 * dt * a.OutSlope + h01 * b.Value + h11 * dt * b.InSlope;
     }
 }

@@ -13,31 +13,31 @@ namespace Empina.Platform.Navigation;
 public sealed class NavAgent : Component
 {
     /// <summary>Top speed, m/s.</summary>
-    public float speed = 3.5f;
+    public float Speed = 3.5f;
 
     /// <summary>How fast it gains or loses speed, m/s².</summary>
-    public float acceleration = 8f;
+    public float Acceleration = 8f;
 
     /// <summary>How fast it turns to its heading, degrees per second.</summary>
-    public float angularSpeed = 120f;
+    public float AngularSpeed = 120f;
 
     /// <summary>It stops this far from its destination.</summary>
-    public float stoppingDistance;
+    public float StoppingDistance;
 
     /// <summary>Size of the agent; the walkable areas of the mesh are where its centre may go.</summary>
-    public float radius = 0.5f;
+    public float Radius = 0.5f;
 
     /// <summary>Height of the object's origin above the mesh.</summary>
-    public float baseOffset;
+    public float BaseOffset;
 
     /// <summary>Slows down on the approach so as to stop at the destination.</summary>
-    public bool autoBraking = true;
+    public bool AutoBraking = true;
 
     /// <summary>Turns the object to face its heading.</summary>
-    public bool updateRotation = true;
+    public bool UpdateRotation = true;
 
     /// <summary>Areas it may walk on.</summary>
-    public int areaMask = NavMesh.AllAreas;
+    public int AreaMask = NavMesh.AllAreas;
 
     // Room for a crossing of the whole city along a staircase of streets, so walking never allocates.
     private readonly NavPath current = new(256);
@@ -51,27 +51,27 @@ public sealed class NavAgent : Component
     private int polygonHint = -1;
 
     /// <summary>The path being followed (its corners from where it started to the goal).</summary>
-    public NavPath path => current;
+    public NavPath Path => current;
 
-    public Vector3 velocity { get; set; }
+    public Vector3 Velocity { get; set; }
 
     /// <summary>Distance left along the path to the destination; 0 without a path.</summary>
-    public float remainingDistance { get; private set; }
+    public float RemainingDistance { get; private set; }
 
     /// <summary>Paths are computed at once, so none is ever waiting.</summary>
-    public bool pathPending => false;
+    public bool PathPending => false;
 
     /// <summary>It has a path and has not reached its end yet.</summary>
-    public bool hasPath => following;
+    public bool HasPath => following;
 
     /// <summary>The corner it is heading for.</summary>
-    public Vector3 steeringTarget => following ? current[cornerIndex] : Position;
+    public Vector3 SteeringTarget => following ? current[cornerIndex] : Position;
 
     /// <summary>The agent stands on the active navigation mesh.</summary>
-    public bool isOnNavMesh => NavMesh.activeData is NavMeshData d && d.FindNearest(Position, 0.5f, areaMask, out _) >= 0;
+    public bool IsOnNavMesh => NavMesh.ActiveData is NavMeshData d && d.FindNearest(Position, 0.5f, AreaMask, out _) >= 0;
 
     /// <summary>While set, it stands still and keeps its path.</summary>
-    public bool isStopped
+    public bool IsStopped
     {
         get => stopped;
         set
@@ -79,31 +79,31 @@ public sealed class NavAgent : Component
             stopped = value;
             if (value)
             {
-                velocity = Vector3.Zero;
+                Velocity = Vector3.Zero;
             }
         }
     }
 
     /// <summary>The goal; setting it computes a path there.</summary>
-    public Vector3 destination
+    public Vector3 Destination
     {
         get => dest;
         set => SetDestination(value);
     }
 
-    private Vector3 Position => transform.position - Vector3.UnitY * baseOffset;
+    private Vector3 Position => Transform.Position - Vector3.UnitY * BaseOffset;
 
     public override void OnCreated()
     {
         RigidBody? rb = GetComponent<RigidBody>();
         if (rb == null)
         {
-            sceneObject.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+            SceneObject.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
         }
-        else if (!rb.isKinematic)
+        else if (!rb.IsKinematic)
         {
-            Log.Warning($"NavAgent on '{name}': its rigid body is made kinematic; the agent moves it.");
-            rb.isKinematic = true;
+            Log.Warning($"NavAgent on '{Name}': its rigid body is made kinematic; the agent moves it.");
+            rb.IsKinematic = true;
         }
     }
 
@@ -115,32 +115,32 @@ public sealed class NavAgent : Component
     {
         if (!VectorMath.IsFinite(target))
         {
-            Log.Error($"NavAgent on '{name}': non-finite destination {target} refused.");
+            Log.Error($"NavAgent on '{Name}': non-finite destination {target} refused.");
             return false;
         }
         dest = target;
-        NavMeshData? data = NavMesh.activeData;
+        NavMeshData? data = NavMesh.ActiveData;
         if (data == null || owner == null)
         {
             ClearPath();
             return false;
         }
         // A goal moving within the polygon the path ends in only moves the last corner.
-        if (following && !current.partial && current.cornerCount >= 2 &&
-            data.FindNearest(target, data.querySnapDistance, areaMask, out Vector3 onMesh) == current.polygon)
+        if (following && !current.Partial && current.CornerCount >= 2 &&
+            data.FindNearest(target, data.QuerySnapDistance, AreaMask, out Vector3 onMesh) == current.polygon)
         {
-            current.corners[current.cornerCount - 1] = onMesh;
+            current.Corners[current.CornerCount - 1] = onMesh;
             UpdateRemaining(Position);
             return true;
         }
-        if (!data.CalculatePath(Position, target, areaMask, scratch, allowPartial: true))
+        if (!data.CalculatePath(Position, target, AreaMask, scratch, allowPartial: true))
         {
             ClearPath();
             return false;
         }
         current.CopyFrom(scratch);
-        cornerIndex = Math.Min(1, current.cornerCount - 1);
-        following = current.cornerCount >= 2;
+        cornerIndex = Math.Min(1, current.CornerCount - 1);
+        following = current.CornerCount >= 2;
         lastPosition = Position;
         placed = true;
         UpdateRemaining(Position);
@@ -151,7 +151,7 @@ public sealed class NavAgent : Component
     public void ResetPath()
     {
         ClearPath();
-        velocity = Vector3.Zero;
+        Velocity = Vector3.Zero;
     }
 
     private void ClearPath()
@@ -159,30 +159,30 @@ public sealed class NavAgent : Component
         current.Clear();
         following = false;
         cornerIndex = 0;
-        remainingDistance = 0f;
+        RemainingDistance = 0f;
     }
 
     /// <summary>Puts the agent at the nearest point of the mesh to <paramref name="position"/> (within 5 m), dropping its path.</summary>
     public bool Warp(Vector3 position)
     {
-        NavMeshData? data = NavMesh.activeData;
-        if (data == null || !data.SamplePosition(position, out NavMeshHit hit, 5f, areaMask))
+        NavMeshData? data = NavMesh.ActiveData;
+        if (data == null || !data.SamplePosition(position, out NavMeshHit hit, 5f, AreaMask))
         {
-            Log.Warning($"NavAgent on '{name}': no navigation mesh near {position} to warp to.");
+            Log.Warning($"NavAgent on '{Name}': no navigation mesh near {position} to warp to.");
             return false;
         }
-        Vector3 p = hit.position + Vector3.UnitY * baseOffset;
+        Vector3 p = hit.Position + Vector3.UnitY * BaseOffset;
         if (GetComponent<RigidBody>() is RigidBody rb)
         {
-            rb.position = p;
+            rb.Position = p;
         }
         else
         {
-            transform.position = p;
+            Transform.Position = p;
         }
-        lastPosition = hit.position;
+        lastPosition = hit.Position;
         placed = true;
-        polygonHint = hit.polygon;
+        polygonHint = hit.Polygon;
         ResetPath();
         return true;
     }
@@ -194,16 +194,16 @@ public sealed class NavAgent : Component
             return;
         }
         float sum = Vector3.Distance(pos, current[cornerIndex]);
-        for (int i = cornerIndex + 1; i < current.cornerCount; i++)
+        for (int i = cornerIndex + 1; i < current.CornerCount; i++)
         {
             sum += Vector3.Distance(current[i - 1], current[i]);
         }
-        remainingDistance = sum;
+        RemainingDistance = sum;
     }
 
     public override void FrameUpdate()
     {
-        float dt = Time.frameTime;
+        float dt = Time.FrameTime;
         if (dt <= 0f)
         {
             return;
@@ -219,24 +219,24 @@ public sealed class NavAgent : Component
         {
             if (stopped)
             {
-                velocity = Vector3.Zero;
+                Velocity = Vector3.Zero;
             }
             return;
         }
-        NavMeshData? data = NavMesh.activeData;
+        NavMeshData? data = NavMesh.ActiveData;
         if (data == null)
         {
             ResetPath();
             return;
         }
-        while (cornerIndex < current.cornerCount - 1 && Flat(current[cornerIndex] - pos).LengthSquared() < 1e-4f)
+        while (cornerIndex < current.CornerCount - 1 && Flat(current[cornerIndex] - pos).LengthSquared() < 1e-4f)
         {
             cornerIndex++;
         }
         UpdateRemaining(pos);
-        bool last = cornerIndex == current.cornerCount - 1;
-        float stopAt = MathF.Max(stoppingDistance, 0.01f);
-        if (last && remainingDistance <= stopAt)
+        bool last = cornerIndex == current.CornerCount - 1;
+        float stopAt = MathF.Max(StoppingDistance, 0.01f);
+        if (last && RemainingDistance <= stopAt)
         {
             Arrive();
             return;
@@ -245,20 +245,20 @@ public sealed class NavAgent : Component
         Vector3 target = current[cornerIndex];
         Vector3 toTarget = target - pos;
         float dist = toTarget.Length();
-        float want = MathF.Max(speed, 0f);
-        if (autoBraking)
+        float want = MathF.Max(Speed, 0f);
+        if (AutoBraking)
         {
-            float brake = MathF.Sqrt(2f * MathF.Max(acceleration, 0.01f) * MathF.Max(remainingDistance - stoppingDistance, 0f));
+            float brake = MathF.Sqrt(2f * MathF.Max(Acceleration, 0.01f) * MathF.Max(RemainingDistance - StoppingDistance, 0f));
             want = MathF.Min(want, brake);
         }
         Vector3 desired = dist > 1e-6f ? toTarget / dist * want : Vector3.Zero;
-        velocity = MoveTowards(velocity, desired, MathF.Max(acceleration, 0f) * dt);
-        Vector3 step = velocity * dt;
+        Velocity = MoveTowards(Velocity, desired, MathF.Max(Acceleration, 0f) * dt);
+        Vector3 step = Velocity * dt;
         if (step.LengthSquared() >= dist * dist)
         {
             // Reaches the corner this frame: stop on it rather than overshoot.
             step = toTarget;
-            if (last && stoppingDistance <= 0f)
+            if (last && StoppingDistance <= 0f)
             {
                 Vector3 end = target;
                 Place(end, data);
@@ -279,34 +279,34 @@ public sealed class NavAgent : Component
             p.Y = y;
             polygonHint = poly;
         }
-        transform.position = p + Vector3.UnitY * baseOffset;
+        Transform.Position = p + Vector3.UnitY * BaseOffset;
         lastPosition = p;
         placed = true;
     }
 
     private void Arrive()
     {
-        velocity = Vector3.Zero;
+        Velocity = Vector3.Zero;
         following = false;
-        remainingDistance = Vector3.Distance(Position, current[current.cornerCount - 1]);
+        RemainingDistance = Vector3.Distance(Position, current[current.CornerCount - 1]);
     }
 
     private void Turn(float dt)
     {
-        if (!updateRotation)
+        if (!UpdateRotation)
         {
             return;
         }
-        Vector3 flat = Flat(velocity);
+        Vector3 flat = Flat(Velocity);
         if (flat.LengthSquared() < 1e-4f)
         {
             return;
         }
         Quaternion goal = Rotation.LookRotation(flat, Vector3.UnitY);
-        Quaternion now = transform.rotation;
+        Quaternion now = Transform.Rotation;
         float angle = Rotation.AngleBetween(now, goal);
-        float maxTurn = MathF.Max(angularSpeed, 0f) * dt;
-        transform.rotation = angle <= maxTurn || angle < 1e-3f ? goal : Rotation.Blend(now, goal, maxTurn / angle);
+        float maxTurn = MathF.Max(AngularSpeed, 0f) * dt;
+        Transform.Rotation = angle <= maxTurn || angle < 1e-3f ? goal : Rotation.Blend(now, goal, maxTurn / angle);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

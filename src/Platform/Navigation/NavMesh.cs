@@ -16,19 +16,19 @@ public sealed class NavPath
     /// <summary>A path with room for <paramref name="capacity"/> corners before it grows.</summary>
     public NavPath(int capacity) => cornerBuffer = new Vector3[Math.Max(capacity, 2)];
 
-    /// <summary>Corner points, of which the first <see cref="cornerCount"/> are valid.</summary>
-    public Vector3[] corners => cornerBuffer;
+    /// <summary>Corner points, of which the first <see cref="CornerCount"/> are valid.</summary>
+    public Vector3[] Corners => cornerBuffer;
 
-    public int cornerCount { get; internal set; }
+    public int CornerCount { get; internal set; }
 
     /// <summary>The last query found a path to the goal.</summary>
-    public bool found { get; internal set; }
+    public bool Found { get; internal set; }
 
     /// <summary>The goal was out of reach and the path ends at the reachable point nearest it (agents only).</summary>
-    public bool partial { get; internal set; }
+    public bool Partial { get; internal set; }
 
     /// <summary>Polygons of the mesh the path runs through, from the start's to the goal's.</summary>
-    public int polygonCount { get; internal set; }
+    public int PolygonCount { get; internal set; }
 
     /// <summary>The polygon the path ends in, or −1.</summary>
     internal int polygon = -1;
@@ -36,12 +36,12 @@ public sealed class NavPath
     public Vector3 this[int i] => cornerBuffer[i];
 
     /// <summary>Length of the path along its corners.</summary>
-    public float length
+    public float Length
     {
         get
         {
             float sum = 0f;
-            for (int i = 1; i < cornerCount; i++)
+            for (int i = 1; i < CornerCount; i++)
             {
                 sum += Vector3.Distance(cornerBuffer[i - 1], cornerBuffer[i]);
             }
@@ -51,10 +51,10 @@ public sealed class NavPath
 
     public void Clear()
     {
-        cornerCount = 0;
-        polygonCount = 0;
-        found = false;
-        partial = false;
+        CornerCount = 0;
+        PolygonCount = 0;
+        Found = false;
+        Partial = false;
         polygon = -1;
     }
 
@@ -65,25 +65,25 @@ public sealed class NavPath
             cornerBuffer = new Vector3[Math.Max(points.Length, cornerBuffer.Length * 2)];
         }
         points.CopyTo(cornerBuffer);
-        cornerCount = points.Length;
+        CornerCount = points.Length;
     }
 
     internal void AddCorner(Vector3 p)
     {
-        if (cornerCount == cornerBuffer.Length)
+        if (CornerCount == cornerBuffer.Length)
         {
             Array.Resize(ref cornerBuffer, cornerBuffer.Length * 2);
         }
-        cornerBuffer[cornerCount++] = p;
+        cornerBuffer[CornerCount++] = p;
     }
 
     /// <summary>Drops corners that lie on the straight line between their neighbours (where the path only grazes a portal's end).</summary>
     internal void DropStraightCorners()
     {
         int kept = 1;
-        for (int i = 1; i < cornerCount; i++)
+        for (int i = 1; i < CornerCount; i++)
         {
-            if (i + 1 < cornerCount)
+            if (i + 1 < CornerCount)
             {
                 Vector3 a = cornerBuffer[kept - 1], b = cornerBuffer[i], c = cornerBuffer[i + 1];
                 Vector3 ab = b - a, bc = c - b;
@@ -95,20 +95,20 @@ public sealed class NavPath
             }
             cornerBuffer[kept++] = cornerBuffer[i];
         }
-        cornerCount = Math.Min(kept, cornerCount);
+        CornerCount = Math.Min(kept, CornerCount);
     }
 
     internal void CopyFrom(NavPath other)
     {
-        if (cornerBuffer.Length < other.cornerCount)
+        if (cornerBuffer.Length < other.CornerCount)
         {
-            cornerBuffer = new Vector3[Math.Max(other.cornerCount, cornerBuffer.Length * 2)];
+            cornerBuffer = new Vector3[Math.Max(other.CornerCount, cornerBuffer.Length * 2)];
         }
-        Array.Copy(other.cornerBuffer, cornerBuffer, other.cornerCount);
-        cornerCount = other.cornerCount;
-        polygonCount = other.polygonCount;
-        found = other.found;
-        partial = other.partial;
+        Array.Copy(other.cornerBuffer, cornerBuffer, other.CornerCount);
+        CornerCount = other.CornerCount;
+        PolygonCount = other.PolygonCount;
+        Found = other.Found;
+        Partial = other.Partial;
         polygon = other.polygon;
     }
 }
@@ -124,9 +124,9 @@ public static partial class NavMesh
 {
     private sealed class State
     {
-        public NavMeshData? data;
-        public int setFrame = -1;
-        public bool hooked;
+        public NavMeshData? Data;
+        public int SetFrame = -1;
+        public bool Hooked;
     }
 
     private static readonly ConditionalWeakTable<Engine, State> States = new();
@@ -134,7 +134,7 @@ public static partial class NavMesh
     private static State? Current => Engine.Current is Engine e ? States.GetOrCreateValue(e) : null;
 
     /// <summary>The running scene's navigation mesh, or none.</summary>
-    public static NavMeshData? activeData => Current?.data;
+    public static NavMeshData? ActiveData => Current?.Data;
 
     /// <summary>
     /// Makes <paramref name="data"/> the running scene's navigation mesh (none clears it). A mesh set outside the
@@ -148,17 +148,17 @@ public static partial class NavMesh
             return;
         }
         State s = States.GetOrCreateValue(e);
-        s.data = data;
-        s.setFrame = Time.frameCount;
-        if (!s.hooked)
+        s.Data = data;
+        s.SetFrame = Time.FrameCount;
+        if (!s.Hooked)
         {
-            s.hooked = true;
+            s.Hooked = true;
             e.SceneLoaded += _ =>
             {
                 // A mesh set while this scene was built belongs to it; an older one belonged to the scene before.
-                if (s.setFrame != Time.frameCount)
+                if (s.SetFrame != Time.FrameCount)
                 {
-                    s.data = null;
+                    s.Data = null;
                 }
             };
         }
@@ -176,7 +176,7 @@ public static partial class NavMesh
             Log.Error("NavMesh.CalculatePath was given no path object to fill.");
             return false;
         }
-        NavMeshData? data = activeData;
+        NavMeshData? data = ActiveData;
         if (data == null)
         {
             path.Clear();
@@ -193,7 +193,7 @@ public static partial class NavMesh
             Log.Error("NavMesh.CalculatePath was given no path object to fill.");
             return false;
         }
-        NavMeshData? data = activeData;
+        NavMeshData? data = ActiveData;
         if (data == null)
         {
             path.Clear();
@@ -205,10 +205,10 @@ public static partial class NavMesh
     /// <summary>The nearest point on the active navigation mesh within <paramref name="maxDistance"/>.</summary>
     public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
     {
-        NavMeshData? data = activeData;
+        NavMeshData? data = ActiveData;
         if (data == null)
         {
-            hit = new NavMeshHit { position = sourcePosition, distance = float.PositiveInfinity, polygon = -1 };
+            hit = new NavMeshHit { Position = sourcePosition, Distance = float.PositiveInfinity, Polygon = -1 };
             return false;
         }
         return data.SamplePosition(sourcePosition, out hit, maxDistance, areaMask);

@@ -13,12 +13,12 @@ public sealed class NavMeshBuilder
     internal readonly List<int> areas = new();
 
     /// <summary>Edges closer than this (metres, across and in height) count as touching.</summary>
-    public float edgeTolerance = 0.05f;
+    public float EdgeTolerance = 0.05f;
 
     /// <summary>Largest height difference at which two touching edges still join (a kerb higher than this is a wall).</summary>
-    public float stepHeight = 0.3f;
+    public float StepHeight = 0.3f;
 
-    public int polygonCount => polygons.Count;
+    public int PolygonCount => polygons.Count;
 
     /// <summary>A flat rectangle of <paramref name="size"/> (x, z) turned by <paramref name="yawDegrees"/> about the vertical.</summary>
     public NavMeshBuilder AddRectangle(Vector3 center, Vector2 size, float yawDegrees = 0f, int area = 0)

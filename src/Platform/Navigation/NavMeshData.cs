@@ -7,18 +7,18 @@ namespace Empina.Platform.Navigation;
 public struct NavMeshHit
 {
     /// <summary>The nearest point on the mesh.</summary>
-    public Vector3 position;
+    public Vector3 Position;
 
-    /// <summary>Distance from the queried point to <see cref="position"/>.</summary>
-    public float distance;
+    /// <summary>Distance from the queried point to <see cref="Position"/>.</summary>
+    public float Distance;
 
-    public bool hit;
+    public bool Hit;
 
-    /// <summary>Area bit of the polygon under <see cref="position"/>.</summary>
-    public int mask;
+    /// <summary>Area bit of the polygon under <see cref="Position"/>.</summary>
+    public int Mask;
 
-    /// <summary>The polygon under <see cref="position"/>, or −1.</summary>
-    public int polygon;
+    /// <summary>The polygon under <see cref="Position"/>, or −1.</summary>
+    public int Polygon;
 }
 
 /// <summary>
@@ -78,10 +78,10 @@ public sealed class NavMeshData
     /// blocks that the straightened path makes shortest; a found path may then be up to that factor longer
     /// than the best one through the polygons.
     /// </summary>
-    public float heuristicWeight = 1.2f;
+    public float HeuristicWeight = 1.2f;
 
     /// <summary>How far from the mesh the ends of a path may lie; they are moved onto it.</summary>
-    public float querySnapDistance = 5f;
+    public float QuerySnapDistance = 5f;
 
     internal NavMeshData(NavMeshBuilder b)
     {
@@ -121,16 +121,16 @@ public sealed class NavMeshData
             maxs[i] = mx;
             areaSum += (mx.X - mn.X) * (mx.Z - mn.Z);
         }
-        bounds = all;
-        polygonCount = n;
+        Bounds = all;
+        PolygonCount = n;
 
         // Grid cells of about a polygon's size.
         float side = n > 0 ? MathF.Sqrt(areaSum / n) : 1f;
         cell = Math.Clamp(side, 1f, 64f);
-        originX = all.min.X - cell;
-        originZ = all.min.Z - cell;
-        cellsX = Math.Max(1, (int)MathF.Ceiling((all.size.X + 2f * cell) / cell));
-        cellsZ = Math.Max(1, (int)MathF.Ceiling((all.size.Z + 2f * cell) / cell));
+        originX = all.Min.X - cell;
+        originZ = all.Min.Z - cell;
+        cellsX = Math.Max(1, (int)MathF.Ceiling((all.Size.X + 2f * cell) / cell));
+        cellsZ = Math.Max(1, (int)MathF.Ceiling((all.Size.Z + 2f * cell) / cell));
         var counts = new int[cellsX * cellsZ + 1];
         for (int i = 0; i < n; i++)
         {
@@ -166,7 +166,7 @@ public sealed class NavMeshData
 
         // Portals where edges of two polygons lie on each other.
         var links = new List<(int from, int to, Vector3 left, Vector3 right)>();
-        float tol = MathF.Max(b.edgeTolerance, 1e-4f);
+        float tol = MathF.Max(b.EdgeTolerance, 1e-4f);
         for (int i = 0; i < n; i++)
         {
             CellRange(mins[i], maxs[i], tol, out int x0, out int z0, out int x1, out int z1);
@@ -186,11 +186,11 @@ public sealed class NavMeshData
                         queryMark[j] = stamp;
                         if (mins[j].X > maxs[i].X + tol || maxs[j].X < mins[i].X - tol ||
                             mins[j].Z > maxs[i].Z + tol || maxs[j].Z < mins[i].Z - tol ||
-                            mins[j].Y > maxs[i].Y + b.stepHeight + tol || maxs[j].Y < mins[i].Y - b.stepHeight - tol)
+                            mins[j].Y > maxs[i].Y + b.StepHeight + tol || maxs[j].Y < mins[i].Y - b.StepHeight - tol)
                         {
                             continue;
                         }
-                        Join(i, j, tol, b.stepHeight, links);
+                        Join(i, j, tol, b.StepHeight, links);
                     }
                 }
             }
@@ -213,7 +213,7 @@ public sealed class NavMeshData
         {
             linkStart[i + 1] += linkStart[i];
         }
-        linkCount = links.Count;
+        LinkCount = links.Count;
 
         gCost = new float[n];
         fCost = new float[n];
@@ -227,12 +227,12 @@ public sealed class NavMeshData
     }
 
     /// <summary>World bounds of all polygons.</summary>
-    public Bounds bounds { get; }
+    public Bounds Bounds { get; }
 
-    public int polygonCount { get; }
+    public int PolygonCount { get; }
 
     /// <summary>Number of one-way portals (each joined pair of polygons counts twice).</summary>
-    public int linkCount { get; }
+    public int LinkCount { get; }
 
     /// <summary>The corners of polygon <paramref name="index"/>, clockwise seen from above.</summary>
     public IReadOnlyList<Vector3> Polygon(int index) => polys[index];
@@ -373,7 +373,7 @@ public sealed class NavMeshData
     private int FindNearestHeld(Vector3 pt, float maxDistance, int areaMask, out Vector3 closest)
     {
         closest = pt;
-        if (polygonCount == 0 || !Maths.VectorMath.IsFinite(pt) || !(maxDistance >= 0f))
+        if (PolygonCount == 0 || !Maths.VectorMath.IsFinite(pt) || !(maxDistance >= 0f))
         {
             return -1;
         }
@@ -419,17 +419,17 @@ public sealed class NavMeshData
         int poly = FindNearest(sourcePosition, maxDistance, areaMask, out Vector3 c);
         if (poly < 0)
         {
-            hit = new NavMeshHit { position = sourcePosition, distance = float.PositiveInfinity, polygon = -1 };
+            hit = new NavMeshHit { Position = sourcePosition, Distance = float.PositiveInfinity, Polygon = -1 };
             return false;
         }
-        hit = new NavMeshHit { position = c, distance = Vector3.Distance(c, sourcePosition), hit = true, mask = 1 << areaOf[poly], polygon = poly };
+        hit = new NavMeshHit { Position = c, Distance = Vector3.Distance(c, sourcePosition), Hit = true, Mask = 1 << areaOf[poly], Polygon = poly };
         return true;
     }
 
     /// <summary>Height of the mesh under a ground position near <paramref name="nearY"/>, for walking on it.</summary>
     internal bool GroundAt(Vector3 pt, int hint, out float y, out int poly)
     {
-        if (hint >= 0 && hint < polygonCount && InsideXZ(hint, pt, 1e-3f))
+        if (hint >= 0 && hint < PolygonCount && InsideXZ(hint, pt, 1e-3f))
         {
             y = HeightAt(hint, pt.X, pt.Z);
             poly = hint;
@@ -463,7 +463,7 @@ public sealed class NavMeshData
 
     /// <summary>
     /// A path from <paramref name="source"/> to <paramref name="target"/> into <paramref name="path"/>, both moved
-    /// onto the mesh first (within <see cref="querySnapDistance"/>). False, and an empty path, when either end
+    /// onto the mesh first (within <see cref="QuerySnapDistance"/>). False, and an empty path, when either end
     /// is off the mesh or the target cannot be reached.
     /// </summary>
     public bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavPath path) =>
@@ -480,7 +480,7 @@ public sealed class NavMeshData
             Log.Error("Navigation mesh: a path query was given no filter; every area at cost 1 is used.");
             filter = NavQueryFilter.Plain;
         }
-        return CalculatePath(source, target, filter.areaMask, path, allowPartial: false, filter: filter);
+        return CalculatePath(source, target, filter.AreaMask, path, allowPartial: false, filter: filter);
     }
 
     /// <summary>As the public query; with <paramref name="allowPartial"/> an unreachable target gives a path to the reachable point nearest it.</summary>
@@ -501,12 +501,12 @@ public sealed class NavMeshData
         }
         path.Clear();
         float[]? costs = filter?.Costs;
-        int startPoly = FindNearest(source, querySnapDistance, areaMask, out Vector3 start);
+        int startPoly = FindNearest(source, QuerySnapDistance, areaMask, out Vector3 start);
         if (startPoly < 0)
         {
             return false;
         }
-        int endPoly = FindNearest(target, targetSnap >= 0f ? targetSnap : querySnapDistance, areaMask, out Vector3 end);
+        int endPoly = FindNearest(target, targetSnap >= 0f ? targetSnap : QuerySnapDistance, areaMask, out Vector3 end);
         if (endPoly < 0 && !allowPartial)
         {
             return false;
@@ -515,14 +515,14 @@ public sealed class NavMeshData
         // those areas nearest the two ends, and straight legs join them to the ends.
         Vector3 departFrom = start, arriveAt = end;
         bool depart = false, arrive = false;
-        int approach = filter != null ? filter.approachMask & areaMask : 0;
+        int approach = filter != null ? filter.ApproachMask & areaMask : 0;
         if (approach != 0)
         {
-            float clearance = filter!.Clearance;
-            depart = Approach(ref startPoly, ref start, approach, clearance, filter.approachReach);
+            float clearance = filter!.EffectiveClearance;
+            depart = Approach(ref startPoly, ref start, approach, clearance, filter.ApproachReach);
             if (endPoly >= 0)
             {
-                arrive = Approach(ref endPoly, ref end, approach, clearance, filter.approachReach);
+                arrive = Approach(ref endPoly, ref end, approach, clearance, filter.ApproachReach);
             }
         }
         int reached = Search(startPoly, start, endPoly, endPoly >= 0 ? end : target, areaMask, costs, allowPartial);
@@ -540,15 +540,15 @@ public sealed class NavMeshData
         {
             path.AddCorner(departFrom);
         }
-        Funnel(start, end, count, filter?.Clearance ?? 0f, path);
+        Funnel(start, end, count, filter?.EffectiveClearance ?? 0f, path);
         if (arrive && complete)
         {
             AddCorner(path, arriveAt);
         }
         path.DropStraightCorners();
-        path.polygonCount = count;
-        path.found = true;
-        path.partial = !complete;
+        path.PolygonCount = count;
+        path.Found = true;
+        path.Partial = !complete;
         path.polygon = reached;
         return true;
     }
@@ -664,7 +664,7 @@ public sealed class NavMeshData
             searchId = 1;
         }
         int id = searchId;
-        float weight = float.IsFinite(heuristicWeight) ? Math.Clamp(heuristicWeight, 1f, 10f) : 1f;
+        float weight = float.IsFinite(HeuristicWeight) ? Math.Clamp(HeuristicWeight, 1f, 10f) : 1f;
         heapCount = 0;
         seen[startPoly] = id;
         gCost[startPoly] = 0f;
@@ -857,7 +857,7 @@ public sealed class NavMeshData
 
     private static void AddCorner(NavPath path, Vector3 p)
     {
-        if (path.cornerCount == 0 || !Same(path.corners[path.cornerCount - 1], p))
+        if (path.CornerCount == 0 || !Same(path.Corners[path.CornerCount - 1], p))
         {
             path.AddCorner(p);
         }

@@ -2,34 +2,34 @@ namespace Empina.Platform.Navigation;
 
 /// <summary>
 /// Holds a scene's navigation mesh and makes it the active one while the component is on; the mesh goes with
-/// the scene. Give it <see cref="data"/>, or a <see cref="NavMeshBuilder"/> with <see cref="Build"/>.
+/// the scene. Give it <see cref="Data"/>, or a <see cref="NavMeshBuilder"/> with <see cref="Build"/>.
 /// </summary>
 public sealed class NavMeshSurface : Component
 {
-    public NavMeshData? data;
+    public NavMeshData? Data;
 
     /// <summary>Builds the mesh from the builder's walkable areas and makes it active when this surface is on.</summary>
     public NavMeshData Build(NavMeshBuilder builder)
     {
-        data = builder.Build();
-        if (isActiveAndEnabled)
+        Data = builder.Build();
+        if (IsActiveAndEnabled)
         {
-            NavMesh.SetActive(data);
+            NavMesh.SetActive(Data);
         }
-        return data;
+        return Data;
     }
 
     public override void OnSwitchedOn()
     {
-        if (data != null)
+        if (Data != null)
         {
-            NavMesh.SetActive(data);
+            NavMesh.SetActive(Data);
         }
     }
 
     public override void OnSwitchedOff()
     {
-        if (data != null && NavMesh.activeData == data)
+        if (Data != null && NavMesh.ActiveData == Data)
         {
             NavMesh.SetActive(null);
         }

@@ -14,25 +14,25 @@ public sealed class NavQueryFilter
     public NavQueryFilter() => Array.Fill(costs, 1f);
 
     /// <summary>Areas the path may cross (bit <c>1 &lt;&lt; area</c>); <see cref="NavMesh.AllAreas"/> for every one.</summary>
-    public int areaMask = NavMesh.AllAreas;
+    public int AreaMask = NavMesh.AllAreas;
 
     /// <summary>
     /// Metres the straightened path keeps from the ends of every edge it crosses, where that edge is at least
     /// twice as long; through a narrower one it goes by the middle. 0 pulls the path tight round the corners.
     /// </summary>
-    public float clearance;
+    public float Clearance;
 
     /// <summary>
-    /// Areas a path leaves from and arrives by (bits as in <see cref="areaMask"/>; 0 for none). When its start or
-    /// goal stands on another area within <see cref="approachReach"/> of these (a door on the sidewalk beside the
+    /// Areas a path leaves from and arrives by (bits as in <see cref="AreaMask"/>; 0 for none). When its start or
+    /// goal stands on another area within <see cref="ApproachReach"/> of these (a door on the sidewalk beside the
     /// road), the path goes straight between it and the nearest point of these areas, moved in from their edge
     /// by the clearance, and finds its way from there: it crosses the sidewalk where the goal is instead of
     /// drifting across the road's side on the way.
     /// </summary>
-    public int approachMask;
+    public int ApproachMask;
 
     /// <summary>How far from the approach areas a start or a goal may be for the straight way to them, metres.</summary>
-    public float approachReach = 5f;
+    public float ApproachReach = 5f;
 
     /// <summary>The cost of a metre in <paramref name="area"/>; 1 unless set.</summary>
     public float GetAreaCost(int area) => (uint)area < AreaCount ? costs[area] : 1f;
@@ -62,5 +62,5 @@ public sealed class NavQueryFilter
 
     internal float[] Costs => costs;
 
-    internal float Clearance => float.IsFinite(clearance) && clearance > 0f ? clearance : 0f;
+    internal float EffectiveClearance => float.IsFinite(Clearance) && Clearance > 0f ? Clearance : 0f;
 }

@@ -12,69 +12,69 @@ public abstract class Collider : Component
     internal ColliderEntry? entry;
 
     /// <summary>A trigger volume reports entries and exits and does not push.</summary>
-    public bool isTrigger;
+    public bool IsTrigger;
 
-    public float friction = 0.6f;
+    public float Friction = 0.6f;
 
-    public float bounciness;
+    public float Bounciness;
 
     /// <summary>Offset of the shape in the object's frame.</summary>
-    public Vector3 center;
+    public Vector3 Center;
 
     /// <summary>The rigid body this collider moves with, or none for a static collider.</summary>
-    public RigidBody? attachedRigidBody => entry != null ? entry.body.rb : GetComponentInParent<RigidBody>();
+    public RigidBody? AttachedRigidBody => entry != null ? entry.Body.Rb : GetComponentInParent<RigidBody>();
 
     /// <summary>World-space bounds of the shape.</summary>
-    public abstract Bounds bounds { get; }
+    public abstract Bounds Bounds { get; }
 
-    internal PhysicsWorld? World => owner?.engine?.physics;
+    internal PhysicsWorld? World => owner?.Engine?.Physics;
 
     public override void OnSwitchedOn() => World?.Add(this);
 
     public override void OnSwitchedOff() => World?.Remove(this);
 }
 
-/// <summary>A box of <see cref="size"/> centred on <see cref="Collider.center"/>.</summary>
+/// <summary>A box of <see cref="Size"/> centred on <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    public Vector3 Size = Vector3.One;
 
-    public override Bounds bounds => PhysicsWorld.OrientedBounds(transform, center, size * 0.5f);
+    public override Bounds Bounds => PhysicsWorld.OrientedBounds(Transform, Center, Size * 0.5f);
 }
 
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    public float Radius = 0.5f;
 
-    public override Bounds bounds
+    public override Bounds Bounds
     {
         get
         {
-            Vector3 s = transform.lossyScale;
-            float r = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            return new Bounds(transform.TransformPoint(center), new Vector3(2f * r));
+            Vector3 s = Transform.LossyScale;
+            float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            return new Bounds(Transform.TransformPoint(Center), new Vector3(2f * r));
         }
     }
 }
 
-/// <summary>A capsule of total <see cref="height"/> along axis <see cref="direction"/> (0 x, 1 y, 2 z).</summary>
+/// <summary>A capsule of total <see cref="Height"/> along axis <see cref="Direction"/> (0 x, 1 y, 2 z).</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    public float Radius = 0.5f;
+    public float Height = 2f;
+    public int Direction = 1;
 
-    public override Bounds bounds
+    public override Bounds Bounds
     {
         get
         {
-            Vector3 half = new(radius);
-            float h = MathF.Max(height * 0.5f, radius);
-            if (direction == 0)
+            Vector3 half = new(Radius);
+            float h = MathF.Max(Height * 0.5f, Radius);
+            if (Direction == 0)
             {
                 half.X = h;
             }
-            else if (direction == 2)
+            else if (Direction == 2)
             {
                 half.Z = h;
             }
@@ -82,7 +82,7 @@ public sealed class CapsuleCollider : Collider
             {
                 half.Y = h;
             }
-            return PhysicsWorld.OrientedBounds(transform, center, half);
+            return PhysicsWorld.OrientedBounds(Transform, Center, half);
         }
     }
 }
@@ -90,22 +90,22 @@ public sealed class CapsuleCollider : Collider
 /// <summary>A static triangle mesh (ground, ramps), in the object's frame.</summary>
 public sealed class MeshCollider : Collider
 {
-    public Vector3[] vertices = Array.Empty<Vector3>();
-    public int[] triangles = Array.Empty<int>();
+    public Vector3[] Vertices = Array.Empty<Vector3>();
+    public int[] Triangles = Array.Empty<int>();
 
-    public override Bounds bounds
+    public override Bounds Bounds
     {
         get
         {
-            if (vertices.Length == 0)
+            if (Vertices.Length == 0)
             {
-                return new Bounds(transform.position, Vector3.Zero);
+                return new Bounds(Transform.Position, Vector3.Zero);
             }
-            Matrix4x4 m = transform.localToWorldMatrix;
-            var b = new Bounds(Vector3.Transform(vertices[0], m), Vector3.Zero);
-            for (int i = 1; i < vertices.Length; i++)
+            Matrix4x4 m = Transform.LocalToWorldMatrix;
+            var b = new Bounds(Vector3.Transform(Vertices[0], m), Vector3.Zero);
+            for (int i = 1; i < Vertices.Length; i++)
             {
-                b.Encapsulate(Vector3.Transform(vertices[i], m));
+                b.Encapsulate(Vector3.Transform(Vertices[i], m));
             }
             return b;
         }

@@ -13,16 +13,16 @@ internal static class Geometry
     /// </summary>
     public static bool Ray(ShapeRef s, Vector3 o, Vector3 d, float maxT, bool backFaces, out float t, out Vector3 n)
     {
-        switch (s.kind)
+        switch (s.Kind)
         {
             case GeomKind.Sphere:
-                return RaySphere(o, d, s.center, s.radius, maxT, out t, out n);
+                return RaySphere(o, d, s.Center, s.Radius, maxT, out t, out n);
             case GeomKind.Box:
                 return RayBox(o, d, s, maxT, out t, out n);
             case GeomKind.Capsule:
-                return RayCapsule(o, d, s.P0, s.P1, s.radius, maxT, out t, out n);
+                return RayCapsule(o, d, s.P0, s.P1, s.Radius, maxT, out t, out n);
             default:
-                return RayTriangle(o, d, s.a, s.b, s.c, s.normal, backFaces, maxT, out t, out n);
+                return RayTriangle(o, d, s.A, s.B, s.C, s.Normal, backFaces, maxT, out t, out n);
         }
     }
 
@@ -105,10 +105,10 @@ internal static class Geometry
     {
         t = 0f;
         n = default;
-        Vector3 rel = o - s.center;
-        Vector3 lo = new(Vector3.Dot(rel, s.axisX), Vector3.Dot(rel, s.axisY), Vector3.Dot(rel, s.axisZ));
-        Vector3 ld = new(Vector3.Dot(d, s.axisX), Vector3.Dot(d, s.axisY), Vector3.Dot(d, s.axisZ));
-        Vector3 h = s.half;
+        Vector3 rel = o - s.Center;
+        Vector3 lo = new(Vector3.Dot(rel, s.AxisX), Vector3.Dot(rel, s.AxisY), Vector3.Dot(rel, s.AxisZ));
+        Vector3 ld = new(Vector3.Dot(d, s.AxisX), Vector3.Dot(d, s.AxisY), Vector3.Dot(d, s.AxisZ));
+        Vector3 h = s.Half;
         if (MathF.Abs(lo.X) <= h.X && MathF.Abs(lo.Y) <= h.Y && MathF.Abs(lo.Z) <= h.Z)
         {
             return false;
@@ -152,7 +152,7 @@ internal static class Geometry
             return false;
         }
         t = enter;
-        Vector3 ax = axis == 0 ? s.axisX : axis == 1 ? s.axisY : s.axisZ;
+        Vector3 ax = axis == 0 ? s.AxisX : axis == 1 ? s.AxisY : s.AxisZ;
         float dd = axis == 0 ? ld.X : axis == 1 ? ld.Y : ld.Z;
         n = dd > 0f ? -ax : ax;
         return true;
@@ -313,17 +313,17 @@ internal static class Geometry
     /// <summary>Closest point of a box to a point.</summary>
     public static Vector3 ClosestOnBox(ShapeRef box, Vector3 p)
     {
-        Vector3 rel = p - box.center;
-        float x = Math.Clamp(Vector3.Dot(rel, box.axisX), -box.half.X, box.half.X);
-        float y = Math.Clamp(Vector3.Dot(rel, box.axisY), -box.half.Y, box.half.Y);
-        float z = Math.Clamp(Vector3.Dot(rel, box.axisZ), -box.half.Z, box.half.Z);
-        return box.center + box.axisX * x + box.axisY * y + box.axisZ * z;
+        Vector3 rel = p - box.Center;
+        float x = Math.Clamp(Vector3.Dot(rel, box.AxisX), -box.Half.X, box.Half.X);
+        float y = Math.Clamp(Vector3.Dot(rel, box.AxisY), -box.Half.Y, box.Half.Y);
+        float z = Math.Clamp(Vector3.Dot(rel, box.AxisZ), -box.Half.Z, box.Half.Z);
+        return box.Center + box.AxisX * x + box.AxisY * y + box.AxisZ * z;
     }
 
     public static bool AabbOverlap(ShapeRef a, ShapeRef b) =>
-        a.min.X <= b.max.X && a.max.X >= b.min.X &&
-        a.min.Y <= b.max.Y && a.max.Y >= b.min.Y &&
-        a.min.Z <= b.max.Z && a.max.Z >= b.min.Z;
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X &&
+        a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y &&
+        a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>Whether two shapes share any point.</summary>
     public static bool Overlap(ShapeRef a, ShapeRef b)
@@ -332,28 +332,28 @@ internal static class Geometry
         {
             return false;
         }
-        if (b.kind == GeomKind.Sphere && a.kind != GeomKind.Sphere)
+        if (b.Kind == GeomKind.Sphere && a.Kind != GeomKind.Sphere)
         {
             (a, b) = (b, a);
         }
-        if (a.kind == GeomKind.Sphere)
+        if (a.Kind == GeomKind.Sphere)
         {
             float rr;
-            switch (b.kind)
+            switch (b.Kind)
             {
                 case GeomKind.Sphere:
-                    rr = a.radius + b.radius;
-                    return Vector3.DistanceSquared(a.center, b.center) <= rr * rr;
+                    rr = a.Radius + b.Radius;
+                    return Vector3.DistanceSquared(a.Center, b.Center) <= rr * rr;
                 case GeomKind.Box:
-                    return Vector3.DistanceSquared(ClosestOnBox(b, a.center), a.center) <= a.radius * a.radius;
+                    return Vector3.DistanceSquared(ClosestOnBox(b, a.Center), a.Center) <= a.Radius * a.Radius;
                 case GeomKind.Capsule:
-                    rr = a.radius + b.radius;
-                    return DistanceSqPointSegment(a.center, b.P0, b.P1, out _) <= rr * rr;
+                    rr = a.Radius + b.Radius;
+                    return DistanceSqPointSegment(a.Center, b.P0, b.P1, out _) <= rr * rr;
             }
         }
-        if (a.kind == GeomKind.Capsule && b.kind == GeomKind.Capsule)
+        if (a.Kind == GeomKind.Capsule && b.Kind == GeomKind.Capsule)
         {
-            float rr = a.radius + b.radius;
+            float rr = a.Radius + b.Radius;
             return DistanceSqSegments(a.P0, a.P1, b.P0, b.P1) <= rr * rr;
         }
         var sa = new Support(a);
@@ -374,33 +374,33 @@ internal static class Geometry
         {
             Vector3 d = direction;
             Vector3 r;
-            switch (s.kind)
+            switch (s.Kind)
             {
                 case GeomKind.Box:
-                    r = s.center +
-                        s.axisX * (Vector3.Dot(d, s.axisX) >= 0f ? s.half.X : -s.half.X) +
-                        s.axisY * (Vector3.Dot(d, s.axisY) >= 0f ? s.half.Y : -s.half.Y) +
-                        s.axisZ * (Vector3.Dot(d, s.axisZ) >= 0f ? s.half.Z : -s.half.Z);
+                    r = s.Center +
+                        s.AxisX * (Vector3.Dot(d, s.AxisX) >= 0f ? s.Half.X : -s.Half.X) +
+                        s.AxisY * (Vector3.Dot(d, s.AxisY) >= 0f ? s.Half.Y : -s.Half.Y) +
+                        s.AxisZ * (Vector3.Dot(d, s.AxisZ) >= 0f ? s.Half.Z : -s.Half.Z);
                     break;
                 case GeomKind.Sphere:
-                    r = s.center + Unit(d) * s.radius;
+                    r = s.Center + Unit(d) * s.Radius;
                     break;
                 case GeomKind.Capsule:
-                    r = (Vector3.Dot(d, s.axisY) >= 0f ? s.P1 : s.P0) + Unit(d) * s.radius;
+                    r = (Vector3.Dot(d, s.AxisY) >= 0f ? s.P1 : s.P0) + Unit(d) * s.Radius;
                     break;
                 default:
                     {
-                        float da = Vector3.Dot(d, s.a);
-                        float db = Vector3.Dot(d, s.b);
-                        float dc = Vector3.Dot(d, s.c);
-                        r = da >= db ? (da >= dc ? s.a : s.c) : (db >= dc ? s.b : s.c);
+                        float da = Vector3.Dot(d, s.A);
+                        float db = Vector3.Dot(d, s.B);
+                        float dc = Vector3.Dot(d, s.C);
+                        r = da >= db ? (da >= dc ? s.A : s.C) : (db >= dc ? s.B : s.C);
                         break;
                     }
             }
             result = r;
         }
 
-        public void GetCenter(out JVector point) => point = s.center;
+        public void GetCenter(out JVector point) => point = s.Center;
 
         private static Vector3 Unit(Vector3 d)
         {

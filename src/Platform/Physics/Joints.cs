@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Empina.Platform.Physics;
 
 /// <summary>
-/// A ball-and-socket joint between the rigid body on this object and <see cref="connectedBody"/> (or a fixed
+/// A ball-and-socket joint between the rigid body on this object and <see cref="ConnectedBody"/> (or a fixed
 /// point of the world when none), with cone and twist limits. The two bodies' relative pose when the joint is
 /// switched on is its rest pose, from which the limits are measured; joined bodies do not collide.
 /// </summary>
@@ -11,56 +11,56 @@ public sealed class BallSocketJoint : Component
 {
     internal JointEntry? entry;
 
-    public RigidBody? connectedBody;
+    public RigidBody? ConnectedBody;
 
     /// <summary>The joint point in this object's frame.</summary>
-    public Vector3 anchor;
+    public Vector3 Anchor;
 
     /// <summary>The twist axis in this object's frame (the bone's length).</summary>
-    public Vector3 axis = Vector3.UnitY;
+    public Vector3 Axis = Vector3.UnitY;
 
     /// <summary>Largest angle between the two bodies' twist axes, degrees.</summary>
-    public float coneLimit = 45f;
+    public float ConeLimit = 45f;
 
-    public float twistMin = -30f;
-    public float twistMax = 30f;
+    public float TwistMin = -30f;
+    public float TwistMax = 30f;
 
-    public override void OnSwitchedOn() => entry = owner?.engine?.physics.AddJoint(this);
+    public override void OnSwitchedOn() => entry = owner?.Engine?.Physics.AddJoint(this);
 
     public override void OnSwitchedOff()
     {
         if (entry != null)
         {
-            owner?.engine?.physics.RemoveJoint(entry);
+            owner?.Engine?.Physics.RemoveJoint(entry);
             entry = null;
         }
     }
 }
 
 /// <summary>
-/// A hinge between the rigid body on this object and <see cref="connectedBody"/> (knees, elbows). The angle
-/// about the axis is measured from the pose at switch-on and kept within <see cref="minAngle"/>..<see cref="maxAngle"/>.
+/// A hinge between the rigid body on this object and <see cref="ConnectedBody"/> (knees, elbows). The angle
+/// about the axis is measured from the pose at switch-on and kept within <see cref="MinAngle"/>..<see cref="MaxAngle"/>.
 /// </summary>
 public sealed class HingeJoint : Component
 {
     internal JointEntry? entry;
 
-    public RigidBody? connectedBody;
-    public Vector3 anchor;
+    public RigidBody? ConnectedBody;
+    public Vector3 Anchor;
 
     /// <summary>The hinge axis in this object's frame.</summary>
-    public Vector3 axis = Vector3.UnitX;
+    public Vector3 Axis = Vector3.UnitX;
 
-    public float minAngle = -90f;
-    public float maxAngle;
+    public float MinAngle = -90f;
+    public float MaxAngle;
 
-    public override void OnSwitchedOn() => entry = owner?.engine?.physics.AddJoint(this);
+    public override void OnSwitchedOn() => entry = owner?.Engine?.Physics.AddJoint(this);
 
     public override void OnSwitchedOff()
     {
         if (entry != null)
         {
-            owner?.engine?.physics.RemoveJoint(entry);
+            owner?.Engine?.Physics.RemoveJoint(entry);
             entry = null;
         }
     }

@@ -53,78 +53,78 @@ public static class LayerMask
 /// <summary>An axis-aligned box in world space.</summary>
 public struct Bounds
 {
-    public Vector3 center;
-    public Vector3 extents;
+    public Vector3 Center;
+    public Vector3 Extents;
 
     public Bounds(Vector3 center, Vector3 size)
     {
-        this.center = center;
-        extents = size * 0.5f;
+        this.Center = center;
+        Extents = size * 0.5f;
     }
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, max - min);
 
-    public Vector3 size
+    public Vector3 Size
     {
-        readonly get => extents * 2f;
-        set => extents = value * 0.5f;
+        readonly get => Extents * 2f;
+        set => Extents = value * 0.5f;
     }
 
-    public readonly Vector3 min => center - extents;
+    public readonly Vector3 Min => Center - Extents;
 
-    public readonly Vector3 max => center + extents;
+    public readonly Vector3 Max => Center + Extents;
 
     public readonly bool Contains(Vector3 p) =>
-        p.X >= center.X - extents.X && p.X <= center.X + extents.X &&
-        p.Y >= center.Y - extents.Y && p.Y <= center.Y + extents.Y &&
-        p.Z >= center.Z - extents.Z && p.Z <= center.Z + extents.Z;
+        p.X >= Center.X - Extents.X && p.X <= Center.X + Extents.X &&
+        p.Y >= Center.Y - Extents.Y && p.Y <= Center.Y + Extents.Y &&
+        p.Z >= Center.Z - Extents.Z && p.Z <= Center.Z + Extents.Z;
 
     public readonly bool Intersects(Bounds o) =>
-        MathF.Abs(center.X - o.center.X) <= extents.X + o.extents.X &&
-        MathF.Abs(center.Y - o.center.Y) <= extents.Y + o.extents.Y &&
-        MathF.Abs(center.Z - o.center.Z) <= extents.Z + o.extents.Z;
+        MathF.Abs(Center.X - o.Center.X) <= Extents.X + o.Extents.X &&
+        MathF.Abs(Center.Y - o.Center.Y) <= Extents.Y + o.Extents.Y &&
+        MathF.Abs(Center.Z - o.Center.Z) <= Extents.Z + o.Extents.Z;
 
     public void Encapsulate(Vector3 p)
     {
-        Vector3 mn = Vector3.Min(min, p);
-        Vector3 mx = Vector3.Max(max, p);
-        center = (mn + mx) * 0.5f;
-        extents = (mx - mn) * 0.5f;
+        Vector3 mn = Vector3.Min(Min, p);
+        Vector3 mx = Vector3.Max(Max, p);
+        Center = (mn + mx) * 0.5f;
+        Extents = (mx - mn) * 0.5f;
     }
 
     public void Encapsulate(Bounds b)
     {
-        Encapsulate(b.min);
-        Encapsulate(b.max);
+        Encapsulate(b.Min);
+        Encapsulate(b.Max);
     }
 
-    public override readonly string ToString() => $"Bounds(center {center}, extents {extents})";
+    public override readonly string ToString() => $"Bounds(center {Center}, extents {Extents})";
 }
 
 /// <summary>The result of a raycast.</summary>
 public struct RaycastHit
 {
-    public Vector3 point;
-    public Vector3 normal;
-    public float distance;
-    public Collider collider;
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+    public Collider Collider;
 
-    public readonly SceneObject sceneObject => collider.sceneObject;
+    public readonly SceneObject SceneObject => Collider.SceneObject;
 
-    public readonly Transform transform => collider.transform;
+    public readonly Transform Transform => Collider.Transform;
 
-    public readonly RigidBody? rigidBody => collider.attachedRigidBody;
+    public readonly RigidBody? RigidBody => Collider.AttachedRigidBody;
 }
 
 /// <summary>One contact point of a collision.</summary>
 public struct ContactPoint
 {
-    public Vector3 point;
+    public Vector3 Point;
     /// <summary>Normal pointing from the other collider towards this one.</summary>
-    public Vector3 normal;
-    public float separation;
-    public Collider thisCollider;
-    public Collider otherCollider;
+    public Vector3 Normal;
+    public float Separation;
+    public Collider ThisCollider;
+    public Collider OtherCollider;
 }
 
 /// <summary>A collision report, seen from the object that receives it. Each side of a contact gets its own.</summary>
@@ -132,42 +132,42 @@ public sealed class Collision
 {
     public Collision(Collider thisCollider, Collider other, ContactPoint[] contacts, Vector3 impulse, Vector3 relativeVelocity)
     {
-        this.thisCollider = thisCollider;
-        collider = other;
-        this.contacts = contacts;
-        this.impulse = impulse;
-        this.relativeVelocity = relativeVelocity;
+        this.ThisCollider = thisCollider;
+        Collider = other;
+        this.Contacts = contacts;
+        this.Impulse = impulse;
+        this.RelativeVelocity = relativeVelocity;
     }
 
     /// <summary>The collider of the receiving object.</summary>
-    public Collider thisCollider { get; }
+    public Collider ThisCollider { get; }
 
     /// <summary>The other object's collider.</summary>
-    public Collider collider { get; }
+    public Collider Collider { get; }
 
-    public ContactPoint[] contacts { get; }
+    public ContactPoint[] Contacts { get; }
 
-    public int contactCount => contacts.Length;
+    public int ContactCount => Contacts.Length;
 
-    public ContactPoint GetContact(int index) => contacts[index];
+    public ContactPoint GetContact(int index) => Contacts[index];
 
     /// <summary>
     /// Total impulse (N·s) the solver applied to this object's body at the contact, summed over substeps: in the
     /// step of first contact, or over the few steps in which continuous collision slows a fast body before it
     /// touches (the report then comes when that impact is over). Divided by the mass it is the velocity change.
     /// </summary>
-    public Vector3 impulse { get; }
+    public Vector3 Impulse { get; }
 
     /// <summary>Velocity of the other body relative to this one at first contact.</summary>
-    public Vector3 relativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; }
 
-    public RigidBody? rigidBody => collider.attachedRigidBody;
+    public RigidBody? RigidBody => Collider.AttachedRigidBody;
 
-    public SceneObject sceneObject => collider.sceneObject;
+    public SceneObject SceneObject => Collider.SceneObject;
 
-    public Transform transform => collider.transform;
+    public Transform Transform => Collider.Transform;
 
-    public string otherName => collider.sceneObject.name;
+    public string OtherName => Collider.SceneObject.Name;
 
-    public string otherTag => collider.sceneObject.tag;
+    public string OtherTag => Collider.SceneObject.Tag;
 }

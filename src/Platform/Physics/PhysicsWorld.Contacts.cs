@@ -10,34 +10,34 @@ public sealed partial class PhysicsWorld
     /// <summary>One Jitter arbiter (a pair of touching shapes) as seen in the last steps.</summary>
     private sealed class ArbInfo
     {
-        public ShapeRef s1 = null!;
-        public ShapeRef s2 = null!;
-        public ContactPair pair = null!;
-        public ArbiterKey key;
-        public long seen;
-        /// <summary>Impulse on the body of <see cref="s1"/> in the current step, over its substeps.</summary>
-        public Vector3 stepImpulse;
-        public int count;
-        public readonly Vector3[] points = new Vector3[4];
-        public readonly Vector3[] normals = new Vector3[4];
-        public readonly float[] depths = new float[4];
-        public bool touching;
+        public ShapeRef S1 = null!;
+        public ShapeRef S2 = null!;
+        public ContactPair Pair = null!;
+        public ArbiterKey Key;
+        public long Seen;
+        /// <summary>Impulse on the body of <see cref="S1"/> in the current step, over its substeps.</summary>
+        public Vector3 StepImpulse;
+        public int Count;
+        public readonly Vector3[] Points = new Vector3[4];
+        public readonly Vector3[] Normals = new Vector3[4];
+        public readonly float[] Depths = new float[4];
+        public bool Touching;
     }
 
     /// <summary>Two colliders in contact: the reports of their first contact and when it ended.</summary>
     private sealed class ContactPair
     {
-        public ColliderEntry a = null!;
-        public ColliderEntry b = null!;
-        public long key;
-        public Vector3 impulseOnA;
-        public Vector3 stepImpulseOnA;
-        public Vector3 relativeVelocity;
-        public int steps;
-        public long lastSeen;
-        public bool reported;
-        public bool touching;
-        public readonly List<ArbInfo> arbiters = new(2);
+        public ColliderEntry A = null!;
+        public ColliderEntry B = null!;
+        public long Key;
+        public Vector3 ImpulseOnA;
+        public Vector3 StepImpulseOnA;
+        public Vector3 RelativeVelocity;
+        public int Steps;
+        public long LastSeen;
+        public bool Reported;
+        public bool Touching;
+        public readonly List<ArbInfo> Arbiters = new(2);
     }
 
     private readonly Dictionary<ArbiterKey, ArbInfo> arbiters = new();
@@ -70,34 +70,34 @@ public sealed partial class PhysicsWorld
             return null;
         }
         // Make s1 the shape of Jitter's first body.
-        if (s1.owner.body.jb == null || !cd.Body1.Equals(s1.owner.body.jb.Handle))
+        if (s1.Owner.Body.Jb == null || !cd.Body1.Equals(s1.Owner.Body.Jb.Handle))
         {
             (s1, s2) = (s2, s1);
         }
         info = arbPool.Count > 0 ? arbPool.Pop() : new ArbInfo();
-        info.s1 = s1;
-        info.s2 = s2;
-        info.stepImpulse = Vector3.Zero;
-        info.count = 0;
-        info.touching = false;
-        info.seen = stepCount;
-        long key = PairKey(s1.owner.id, s2.owner.id);
+        info.S1 = s1;
+        info.S2 = s2;
+        info.StepImpulse = Vector3.Zero;
+        info.Count = 0;
+        info.Touching = false;
+        info.Seen = stepCount;
+        long key = PairKey(s1.Owner.Id, s2.Owner.Id);
         if (!contactPairs.TryGetValue(key, out ContactPair? pair))
         {
             pair = new ContactPair
             {
-                a = s1.owner.id < s2.owner.id ? s1.owner : s2.owner,
-                key = key,
-                lastSeen = stepCount,
+                A = s1.Owner.Id < s2.Owner.Id ? s1.Owner : s2.Owner,
+                Key = key,
+                LastSeen = stepCount,
             };
-            pair.b = pair.a == s1.owner ? s2.owner : s1.owner;
-            pair.relativeVelocity = pair.b.body.preVelocity - pair.a.body.preVelocity;
+            pair.B = pair.A == s1.Owner ? s2.Owner : s1.Owner;
+            pair.RelativeVelocity = pair.B.Body.PreVelocity - pair.A.Body.PreVelocity;
             contactPairs.Add(key, pair);
             contactPairList.Add(pair);
         }
-        info.pair = pair;
-        info.key = cd.Key;
-        pair.arbiters.Add(info);
+        info.Pair = pair;
+        info.Key = cd.Key;
+        pair.Arbiters.Add(info);
         arbiters.Add(cd.Key, info);
         return info;
     }
@@ -118,7 +118,7 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            info.seen = stepCount;
+            info.Seen = stepCount;
             Vector3 sum = Vector3.Zero;
             uint mask = cd.UsageMask;
             if ((mask & ContactData.MaskContact0) != 0)
@@ -138,7 +138,7 @@ public sealed partial class PhysicsWorld
                 sum += Impulse(ref cd.Contact3);
             }
             // Jitter's normal points from its first body to its second; the first body is pushed against it.
-            info.stepImpulse -= sum;
+            info.StepImpulse -= sum;
             Snapshot(info, ref cd);
         }
     }
@@ -148,8 +148,8 @@ public sealed partial class PhysicsWorld
 
     private static void Snapshot(ArbInfo info, ref ContactData cd)
     {
-        info.count = 0;
-        info.touching = false;
+        info.Count = 0;
+        info.Touching = false;
         uint mask = cd.UsageMask;
         JVector p1 = cd.Body1.Data.Position;
         JVector p2 = cd.Body2.Data.Position;
@@ -176,13 +176,13 @@ public sealed partial class PhysicsWorld
             Vector3 q2 = (Vector3)b2 + (Vector3)c.RelativePosition2;
             Vector3 n = c.Normal;
             float depth = Vector3.Dot(q1 - q2, n);
-            int k = info.count++;
-            info.points[k] = (q1 + q2) * 0.5f;
-            info.normals[k] = n;
-            info.depths[k] = depth;
+            int k = info.Count++;
+            info.Points[k] = (q1 + q2) * 0.5f;
+            info.Normals[k] = n;
+            info.Depths[k] = depth;
             if (depth > -0.02f)
             {
-                info.touching = true;
+                info.Touching = true;
             }
         }
     }
@@ -202,7 +202,7 @@ public sealed partial class PhysicsWorld
             ArbInfo? info = GetArb(ref cd);
             if (info != null)
             {
-                info.seen = stepCount;
+                info.Seen = stepCount;
                 Snapshot(info, ref cd);
             }
         }
@@ -211,32 +211,32 @@ public sealed partial class PhysicsWorld
         {
             if ((sleeping[i].UsageMask & ContactData.MaskContactAll) != 0 && arbiters.TryGetValue(sleeping[i].Key, out ArbInfo? info))
             {
-                info.seen = stepCount;
+                info.Seen = stepCount;
             }
         }
 
         foreach (KeyValuePair<ArbiterKey, ArbInfo> kv in arbiters)
         {
             ArbInfo info = kv.Value;
-            if (info.seen != stepCount)
+            if (info.Seen != stepCount)
             {
-                if (stepCount - info.seen > ApartSteps)
+                if (stepCount - info.Seen > ApartSteps)
                 {
                     arbScratch.Add(kv.Key);
                 }
                 continue;
             }
-            ContactPair pair = info.pair;
-            pair.stepImpulseOnA += info.s1.owner == pair.a ? info.stepImpulse : -info.stepImpulse;
-            pair.lastSeen = stepCount;
-            pair.touching |= info.touching;
-            info.stepImpulse = Vector3.Zero;
+            ContactPair pair = info.Pair;
+            pair.StepImpulseOnA += info.S1.Owner == pair.A ? info.StepImpulse : -info.StepImpulse;
+            pair.LastSeen = stepCount;
+            pair.Touching |= info.Touching;
+            info.StepImpulse = Vector3.Zero;
         }
         for (int i = 0; i < arbScratch.Count; i++)
         {
             if (arbiters.Remove(arbScratch[i], out ArbInfo? info))
             {
-                info.pair.arbiters.Remove(info);
+                info.Pair.Arbiters.Remove(info);
                 arbPool.Push(info);
             }
         }
@@ -245,22 +245,22 @@ public sealed partial class PhysicsWorld
         for (int i = contactPairList.Count - 1; i >= 0; i--)
         {
             ContactPair pair = contactPairList[i];
-            bool seen = pair.lastSeen == stepCount;
+            bool seen = pair.LastSeen == stepCount;
             bool remove = false;
-            if (!pair.reported)
+            if (!pair.Reported)
             {
                 if (seen)
                 {
-                    pair.steps++;
-                    pair.impulseOnA += pair.stepImpulseOnA;
-                    float step = pair.stepImpulseOnA.Length();
-                    float total = pair.impulseOnA.Length();
-                    if (pair.touching || pair.steps >= MaxImpactSteps || (pair.steps >= 2 && step <= total * ImpactSettled))
+                    pair.Steps++;
+                    pair.ImpulseOnA += pair.StepImpulseOnA;
+                    float step = pair.StepImpulseOnA.Length();
+                    float total = pair.ImpulseOnA.Length();
+                    if (pair.Touching || pair.Steps >= MaxImpactSteps || (pair.Steps >= 2 && step <= total * ImpactSettled))
                     {
                         Report(pair);
                     }
                 }
-                else if (pair.impulseOnA != Vector3.Zero)
+                else if (pair.ImpulseOnA != Vector3.Zero)
                 {
                     // Held apart without touching (continuous collision): an impact all the same.
                     Report(pair);
@@ -270,12 +270,12 @@ public sealed partial class PhysicsWorld
                     remove = true;
                 }
             }
-            else if (stepCount - pair.lastSeen > ApartSteps)
+            else if (stepCount - pair.LastSeen > ApartSteps)
             {
                 remove = true;
             }
-            pair.stepImpulseOnA = Vector3.Zero;
-            pair.touching = false;
+            pair.StepImpulseOnA = Vector3.Zero;
+            pair.Touching = false;
             if (remove)
             {
                 RemovePairAt(i);
@@ -285,7 +285,7 @@ public sealed partial class PhysicsWorld
 
     private void Report(ContactPair pair)
     {
-        pair.reported = true;
+        pair.Reported = true;
         pendingCollisions.Add(pair);
     }
 
@@ -293,15 +293,15 @@ public sealed partial class PhysicsWorld
     {
         ContactPair pair = contactPairList[index];
         contactPairList.RemoveAt(index);
-        contactPairs.Remove(pair.key);
-        foreach (ArbInfo info in pair.arbiters)
+        contactPairs.Remove(pair.Key);
+        foreach (ArbInfo info in pair.Arbiters)
         {
-            if (arbiters.Remove(info.key))
+            if (arbiters.Remove(info.Key))
             {
                 arbPool.Push(info);
             }
         }
-        pair.arbiters.Clear();
+        pair.Arbiters.Clear();
         pendingCollisions.Remove(pair);
     }
 
@@ -311,7 +311,7 @@ public sealed partial class PhysicsWorld
         for (int i = contactPairList.Count - 1; i >= 0; i--)
         {
             ContactPair p = contactPairList[i];
-            if (p.a == ce || p.b == ce)
+            if (p.A == ce || p.B == ce)
             {
                 RemovePairAt(i);
             }
@@ -321,33 +321,33 @@ public sealed partial class PhysicsWorld
 
     private Collision MakeCollision(ContactPair pair, bool forA)
     {
-        ColliderEntry self = forA ? pair.a : pair.b;
-        ColliderEntry other = forA ? pair.b : pair.a;
+        ColliderEntry self = forA ? pair.A : pair.B;
+        ColliderEntry other = forA ? pair.B : pair.A;
         int n = 0;
-        foreach (ArbInfo info in pair.arbiters)
+        foreach (ArbInfo info in pair.Arbiters)
         {
-            n += info.count;
+            n += info.Count;
         }
         var contacts = new ContactPoint[n];
         int k = 0;
-        foreach (ArbInfo info in pair.arbiters)
+        foreach (ArbInfo info in pair.Arbiters)
         {
             // The normal from the other collider towards this one: Jitter's points from body 1 to body 2.
-            bool selfIsFirst = info.s1.owner == self;
-            for (int i = 0; i < info.count; i++)
+            bool selfIsFirst = info.S1.Owner == self;
+            for (int i = 0; i < info.Count; i++)
             {
                 contacts[k++] = new ContactPoint
                 {
-                    point = info.points[i],
-                    normal = selfIsFirst ? -info.normals[i] : info.normals[i],
-                    separation = -info.depths[i],
-                    thisCollider = self.collider,
-                    otherCollider = other.collider,
+                    Point = info.Points[i],
+                    Normal = selfIsFirst ? -info.Normals[i] : info.Normals[i],
+                    Separation = -info.Depths[i],
+                    ThisCollider = self.Collider,
+                    OtherCollider = other.Collider,
                 };
             }
         }
-        Vector3 impulse = forA ? pair.impulseOnA : -pair.impulseOnA;
-        Vector3 rel = forA ? pair.relativeVelocity : -pair.relativeVelocity;
-        return new Collision(self.collider, other.collider, contacts, impulse, rel);
+        Vector3 impulse = forA ? pair.ImpulseOnA : -pair.ImpulseOnA;
+        Vector3 rel = forA ? pair.RelativeVelocity : -pair.RelativeVelocity;
+        return new Collision(self.Collider, other.Collider, contacts, impulse, rel);
     }
 }

@@ -13,15 +13,15 @@ public sealed partial class PhysicsWorld
 
     private static RigidBody? JointConnected(Component joint) => joint switch
     {
-        BallSocketJoint b => b.connectedBody,
-        HingeJoint h => h.connectedBody,
+        BallSocketJoint b => b.ConnectedBody,
+        HingeJoint h => h.ConnectedBody,
         _ => null,
     };
 
     private static Vector3 JointAnchor(Component joint) => joint switch
     {
-        BallSocketJoint b => b.anchor,
-        HingeJoint h => h.anchor,
+        BallSocketJoint b => b.Anchor,
+        HingeJoint h => h.Anchor,
         _ => Vector3.Zero,
     };
 
@@ -29,22 +29,22 @@ public sealed partial class PhysicsWorld
     internal JointEntry AddJoint(Component joint)
     {
         var j = new JointEntry(joint);
-        Transform t = joint.transform;
+        Transform t = joint.Transform;
         Vector3 anchorWorld = t.TransformPoint(JointAnchor(joint));
         RigidBody? conn = JointConnected(joint);
         if (conn != null && conn.owner != null)
         {
-            Transform ct = conn.transform;
-            Quaternion inv = Quaternion.Conjugate(ct.rotation);
-            j.bindRotation = Quaternion.Normalize(inv * t.rotation);
-            j.bindPosition = Vector3.Transform(t.position - ct.position, inv);
-            j.anchorInConnected = Vector3.Transform(anchorWorld - ct.position, inv);
+            Transform ct = conn.Transform;
+            Quaternion inv = Quaternion.Conjugate(ct.Rotation);
+            j.BindRotation = Quaternion.Normalize(inv * t.Rotation);
+            j.BindPosition = Vector3.Transform(t.Position - ct.Position, inv);
+            j.AnchorInConnected = Vector3.Transform(anchorWorld - ct.Position, inv);
         }
         else
         {
-            j.bindRotation = t.rotation;
-            j.bindPosition = t.position;
-            j.anchorWorldAtBind = anchorWorld;
+            j.BindRotation = t.Rotation;
+            j.BindPosition = t.Position;
+            j.AnchorWorldAtBind = anchorWorld;
         }
         allJoints.Add(j);
         QueueJoint(j);
@@ -83,52 +83,52 @@ public sealed partial class PhysicsWorld
 
     private void TryBuildJoint(JointEntry j)
     {
-        Component joint = j.component;
-        if (j.built || !joint.isActiveAndEnabled)
+        Component joint = j.Component;
+        if (j.Built || !joint.IsActiveAndEnabled)
         {
             return;
         }
         RigidBody? rb = JointBody(joint);
         if (rb == null)
         {
-            if (!j.warned)
+            if (!j.Warned)
             {
-                Log.Warning($"{joint.GetType().Name} on '{joint.name}' needs a rigid body on its own object; it does nothing.");
-                j.warned = true;
+                Log.Warning($"{joint.GetType().Name} on '{joint.Name}' needs a rigid body on its own object; it does nothing.");
+                j.Warned = true;
             }
             return;
         }
         RigidBody? conn = JointConnected(joint);
         BodyEntry? b = rb.entry;
         BodyEntry? a = conn?.entry;
-        if (b?.jb == null || (conn != null && a?.jb == null))
+        if (b?.Jb == null || (conn != null && a?.Jb == null))
         {
             // Built when both bodies are in the world.
             return;
         }
         if (a == b)
         {
-            if (!j.warned)
+            if (!j.Warned)
             {
-                Log.Error($"{joint.GetType().Name} on '{joint.name}' is connected to its own body; it does nothing.");
-                j.warned = true;
+                Log.Error($"{joint.GetType().Name} on '{joint.Name}' is connected to its own body; it does nothing.");
+                j.Warned = true;
             }
             return;
         }
-        JBody jbB = b.jb;
-        JBody jbA = a?.jb ?? world.NullBody;
+        JBody jbB = b.Jb;
+        JBody jbA = a?.Jb ?? world.NullBody;
 
         // Put the body into the pose the joint was made in, build there, then put it back.
         Vector3 posA = Vector3.Zero;
         Quaternion rotA = Quaternion.Identity;
         if (a != null)
         {
-            rotA = a.jb!.Orientation;
-            posA = a.ObjectPosition(a.jb.Position, rotA);
+            rotA = a.Jb!.Orientation;
+            posA = a.ObjectPosition(a.Jb.Position, rotA);
         }
-        Quaternion rotB = a != null ? Quaternion.Normalize(rotA * j.bindRotation) : j.bindRotation;
-        Vector3 posB = a != null ? posA + Vector3.Transform(j.bindPosition, rotA) : j.bindPosition;
-        Vector3 anchor = a != null ? posA + Vector3.Transform(j.anchorInConnected, rotA) : j.anchorWorldAtBind;
+        Quaternion rotB = a != null ? Quaternion.Normalize(rotA * j.BindRotation) : j.BindRotation;
+        Vector3 posB = a != null ? posA + Vector3.Transform(j.BindPosition, rotA) : j.BindPosition;
+        Vector3 anchor = a != null ? posA + Vector3.Transform(j.AnchorInConnected, rotA) : j.AnchorWorldAtBind;
         Jitter2.LinearMath.JVector savedPos = jbB.Position;
         Jitter2.LinearMath.JQuaternion savedRot = jbB.Orientation;
         jbB.Position = b.BodyPosition(posB, rotB);
@@ -137,46 +137,46 @@ public sealed partial class PhysicsWorld
         {
             if (joint is BallSocketJoint bs)
             {
-                Vector3 axis = Direction(Vector3.Transform(bs.axis, rotB));
+                Vector3 axis = Direction(Vector3.Transform(bs.Axis, rotB));
                 BallSocket socket = world.CreateConstraint<BallSocket>(jbA, jbB);
                 socket.Initialize(anchor);
-                j.constraints.Add(socket);
-                float cone = float.IsFinite(bs.coneLimit) ? Math.Clamp(bs.coneLimit, 0.5f, 179.5f) : 45f;
+                j.Constraints.Add(socket);
+                float cone = float.IsFinite(bs.ConeLimit) ? Math.Clamp(bs.ConeLimit, 0.5f, 179.5f) : 45f;
                 ConeLimit limit = world.CreateConstraint<ConeLimit>(jbA, jbB);
                 limit.Initialize(axis, AngularLimit.FromDegree(0f, cone));
-                j.constraints.Add(limit);
-                float lo = Finite(bs.twistMin, -30f), hi = Finite(bs.twistMax, 30f);
+                j.Constraints.Add(limit);
+                float lo = Finite(bs.TwistMin, -30f), hi = Finite(bs.TwistMax, 30f);
                 if (lo > hi)
                 {
                     (lo, hi) = (hi, lo);
                 }
                 TwistAngle twist = world.CreateConstraint<TwistAngle>(jbA, jbB);
                 twist.Initialize(axis, axis, AngularLimit.FromDegree(Math.Clamp(lo, -179f, 179f), Math.Clamp(hi, -179f, 179f)));
-                j.constraints.Add(twist);
+                j.Constraints.Add(twist);
             }
             else if (joint is HingeJoint h)
             {
-                Vector3 axis = Direction(Vector3.Transform(h.axis, rotB));
-                float lo = Finite(h.minAngle, -90f), hi = Finite(h.maxAngle, 0f);
+                Vector3 axis = Direction(Vector3.Transform(h.Axis, rotB));
+                float lo = Finite(h.MinAngle, -90f), hi = Finite(h.MaxAngle, 0f);
                 if (lo > hi)
                 {
                     (lo, hi) = (hi, lo);
                 }
-                j.hinge = new JHinge(world, jbA, jbB, anchor, axis, AngularLimit.FromDegree(Math.Clamp(lo, -179f, 179f), Math.Clamp(hi, -179f, 179f)), JointDrive.None);
-                foreach (Constraint c in j.hinge.Constraints)
+                j.Hinge = new JHinge(world, jbA, jbB, anchor, axis, AngularLimit.FromDegree(Math.Clamp(lo, -179f, 179f), Math.Clamp(hi, -179f, 179f)), JointDrive.None);
+                foreach (Constraint c in j.Hinge.Constraints)
                 {
-                    j.constraints.Add(c);
+                    j.Constraints.Add(c);
                 }
             }
-            j.built = true;
-            j.bodyA = a;
-            j.bodyB = b;
-            a?.joints.Add(j);
-            b.joints.Add(j);
+            j.Built = true;
+            j.BodyA = a;
+            j.BodyB = b;
+            a?.Joints.Add(j);
+            b.Joints.Add(j);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
-            Log.Error($"{joint.GetType().Name} on '{joint.name}' could not be built: {ex.Message}");
+            Log.Error($"{joint.GetType().Name} on '{joint.Name}' could not be built: {ex.Message}");
             RemoveConstraints(j);
         }
         finally
@@ -197,16 +197,16 @@ public sealed partial class PhysicsWorld
     private void UnbuildJoint(JointEntry j)
     {
         RemoveConstraints(j);
-        j.bodyA?.joints.Remove(j);
-        j.bodyB?.joints.Remove(j);
-        j.bodyA = null;
-        j.bodyB = null;
-        j.built = false;
+        j.BodyA?.Joints.Remove(j);
+        j.BodyB?.Joints.Remove(j);
+        j.BodyA = null;
+        j.BodyB = null;
+        j.Built = false;
     }
 
     private void RemoveConstraints(JointEntry j)
     {
-        foreach (Constraint c in j.constraints)
+        foreach (Constraint c in j.Constraints)
         {
             // Constraints of a body that left the world went with it.
             if (c.IsValid)
@@ -214,14 +214,14 @@ public sealed partial class PhysicsWorld
                 world.Remove(c);
             }
         }
-        j.constraints.Clear();
-        j.hinge = null;
+        j.Constraints.Clear();
+        j.Hinge = null;
     }
 
     /// <summary>Joints measure from their bodies' centres of mass; when those move, the joints are made again.</summary>
     private void RequeueJointsOf(BodyEntry e)
     {
-        foreach (JointEntry j in e.joints.ToArray())
+        foreach (JointEntry j in e.Joints.ToArray())
         {
             UnbuildJoint(j);
             QueueJoint(j);

@@ -14,52 +14,52 @@ public sealed partial class PhysicsWorld
     {
         var s = new ShapeSignature
         {
-            isTrigger = c.isTrigger,
-            center = c.center,
-            scale = c.transform.lossyScale,
-            friction = c.friction,
-            bounciness = c.bounciness,
+            IsTrigger = c.IsTrigger,
+            Center = c.Center,
+            Scale = c.Transform.LossyScale,
+            Friction = c.Friction,
+            Bounciness = c.Bounciness,
         };
         switch (c)
         {
             case BoxCollider b:
-                s.size = b.size;
+                s.Size = b.Size;
                 break;
             case SphereCollider sp:
-                s.radius = sp.radius;
+                s.Radius = sp.Radius;
                 break;
             case CapsuleCollider cc:
-                s.radius = cc.radius;
-                s.height = cc.height;
-                s.direction = cc.direction;
+                s.Radius = cc.Radius;
+                s.Height = cc.Height;
+                s.Direction = cc.Direction;
                 break;
             case MeshCollider m:
-                s.meshVertices = m.vertices;
-                s.meshTriangles = m.triangles;
+                s.MeshVertices = m.Vertices;
+                s.MeshTriangles = m.Triangles;
                 break;
         }
         return s;
     }
 
-    private static bool SignatureChanged(ColliderEntry ce) => !SignatureOf(ce.collider).Equals(ce.signature);
+    private static bool SignatureChanged(ColliderEntry ce) => !SignatureOf(ce.Collider).Equals(ce.Signature);
 
     /// <summary>Whether a collider on a child object has moved relative to its body since its shapes were built.</summary>
     private static bool RelativePoseChanged(BodyEntry e, ColliderEntry ce)
     {
-        if (ce.onBodyObject)
+        if (ce.OnBodyObject)
         {
             return false;
         }
-        Transform bt = e.obj.transform;
-        Transform ct = ce.collider.transform;
-        Quaternion inv = Quaternion.Conjugate(bt.rotation);
-        Vector3 rp = Vector3.Transform(ct.position - bt.position, inv);
-        Quaternion rq = inv * ct.rotation;
-        if (Vector3.DistanceSquared(rp, ce.relPosition) > 1e-8f)
+        Transform bt = e.Obj.Transform;
+        Transform ct = ce.Collider.Transform;
+        Quaternion inv = Quaternion.Conjugate(bt.Rotation);
+        Vector3 rp = Vector3.Transform(ct.Position - bt.Position, inv);
+        Quaternion rq = inv * ct.Rotation;
+        if (Vector3.DistanceSquared(rp, ce.RelPosition) > 1e-8f)
         {
             return true;
         }
-        float dot = MathF.Abs(Quaternion.Dot(rq, ce.relRotation));
+        float dot = MathF.Abs(Quaternion.Dot(rq, ce.RelRotation));
         return dot < 0.9999999f;
     }
 
@@ -69,36 +69,36 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private bool MoveWithinBody(BodyEntry e, ColliderEntry ce)
     {
-        Transform bt = e.obj.transform;
-        Transform ct = ce.collider.transform;
-        Quaternion inv = Quaternion.Conjugate(bt.rotation);
-        Vector3 bodyPos = bt.position;
-        Quaternion relRot = Quaternion.Normalize(inv * ct.rotation);
-        Vector3 center = Vector3.Transform(ct.TransformPoint(ce.collider.center) - bodyPos, inv) - e.com;
+        Transform bt = e.Obj.Transform;
+        Transform ct = ce.Collider.Transform;
+        Quaternion inv = Quaternion.Conjugate(bt.Rotation);
+        Vector3 bodyPos = bt.Position;
+        Quaternion relRot = Quaternion.Normalize(inv * ct.Rotation);
+        Vector3 center = Vector3.Transform(ct.TransformPoint(ce.Collider.Center) - bodyPos, inv) - e.Com;
         if (!Maths.VectorMath.IsFinite(center) || !Maths.VectorMath.IsFinite(relRot))
         {
             return true;
         }
-        foreach (ShapeRef s in ce.shapes)
+        foreach (ShapeRef s in ce.Shapes)
         {
-            if (s.kind == GeomKind.Triangle)
+            if (s.Kind == GeomKind.Triangle)
             {
                 return false;
             }
         }
-        ce.relPosition = Vector3.Transform(ct.position - bodyPos, inv);
-        ce.relRotation = relRot;
-        e.jb?.SetActivationState(true);
-        foreach (ShapeRef s in ce.shapes)
+        ce.RelPosition = Vector3.Transform(ct.Position - bodyPos, inv);
+        ce.RelRotation = relRot;
+        e.Jb?.SetActivationState(true);
+        foreach (ShapeRef s in ce.Shapes)
         {
-            s.localCenter = center;
-            s.localRotation = Quaternion.Normalize(relRot * s.baseRotation);
-            if (s.jitter is OwnedTransformed t)
+            s.LocalCenter = center;
+            s.LocalRotation = Quaternion.Normalize(relRot * s.BaseRotation);
+            if (s.Jitter is OwnedTransformed t)
             {
                 t.Translation = center;
-                t.Transformation = JMatrix.CreateFromQuaternion(s.localRotation);
+                t.Transformation = JMatrix.CreateFromQuaternion(s.LocalRotation);
             }
-            else if (s.jitter != null)
+            else if (s.Jitter != null)
             {
                 return false;
             }
@@ -108,87 +108,87 @@ public sealed partial class PhysicsWorld
 
     private void RemoveShapes(ColliderEntry ce, bool detachFromJitter)
     {
-        JBody? jb = ce.body.jb;
-        foreach (ShapeRef s in ce.shapes)
+        JBody? jb = ce.Body.Jb;
+        foreach (ShapeRef s in ce.Shapes)
         {
             (s.IsTrigger ? triggerGrid : solids).Remove(s);
-            if (s.jitter != null)
+            if (s.Jitter != null)
             {
-                shapeById.Remove(s.jitter.ShapeId);
-                if (detachFromJitter && jb != null && jb.IsValid && s.jitter.RigidBody == jb)
+                shapeById.Remove(s.Jitter.ShapeId);
+                if (detachFromJitter && jb != null && jb.IsValid && s.Jitter.RigidBody == jb)
                 {
-                    jb.RemoveShape(s.jitter, MassInertiaUpdateMode.Preserve);
+                    jb.RemoveShape(s.Jitter, MassInertiaUpdateMode.Preserve);
                 }
             }
         }
-        ce.shapes = Array.Empty<ShapeRef>();
+        ce.Shapes = Array.Empty<ShapeRef>();
     }
 
     /// <summary>Builds the shapes of every collider of a body again (after a collider joined, left or changed).</summary>
     private void RebuildBody(BodyEntry e)
     {
-        foreach (ColliderEntry ce in e.colliders)
+        foreach (ColliderEntry ce in e.Colliders)
         {
             RemoveShapes(ce, detachFromJitter: true);
         }
         ReadPose(e, out Vector3 p, out Quaternion q);
-        e.lastGoodPosition = p;
-        e.lastGoodRotation = q;
-        e.stamp = e.obj.transform.changeStamp;
+        e.LastGoodPosition = p;
+        e.LastGoodRotation = q;
+        e.Stamp = e.Obj.Transform.ChangeStamp;
 
         // Geometry around the object's origin first, then moved so the centre of mass is the origin.
         var built = new List<ShapeRef>();
-        foreach (ColliderEntry ce in e.colliders)
+        foreach (ColliderEntry ce in e.Colliders)
         {
-            ce.isTrigger = ce.collider.isTrigger;
-            ce.signature = SignatureOf(ce.collider);
-            ce.layer = ce.collider.sceneObject.layer;
-            ce.meshVertices = null;
-            ce.mesh = null;
-            ce.shapes = BuildGeometry(ce, p, q);
-            built.AddRange(ce.shapes);
+            ce.IsTrigger = ce.Collider.IsTrigger;
+            ce.Signature = SignatureOf(ce.Collider);
+            ce.Layer = ce.Collider.SceneObject.Layer;
+            ce.MeshVertices = null;
+            ce.Mesh = null;
+            ce.Shapes = BuildGeometry(ce, p, q);
+            built.AddRange(ce.Shapes);
         }
         Vector3 com = Vector3.Zero;
-        if (e.kind != BodyKind.Static)
+        if (e.Kind != BodyKind.Static)
         {
             float vol = 0f;
             foreach (ShapeRef s in built)
             {
-                if (s.IsTrigger || s.kind == GeomKind.Triangle)
+                if (s.IsTrigger || s.Kind == GeomKind.Triangle)
                 {
                     continue;
                 }
                 float v = Volume(s);
-                com += s.localCenter * v;
+                com += s.LocalCenter * v;
                 vol += v;
             }
             com = vol > 1e-12f ? com / vol : Vector3.Zero;
             foreach (ShapeRef s in built)
             {
-                s.localCenter -= com;
-                s.localA -= com;
-                s.localB -= com;
-                s.localC -= com;
+                s.LocalCenter -= com;
+                s.LocalA -= com;
+                s.LocalB -= com;
+                s.LocalC -= com;
             }
-            foreach (ColliderEntry ce in e.colliders)
+            foreach (ColliderEntry ce in e.Colliders)
             {
-                if (ce.meshVertices != null)
+                if (ce.MeshVertices != null)
                 {
-                    for (int i = 0; i < ce.meshVertices.Length; i++)
+                    for (int i = 0; i < ce.MeshVertices.Length; i++)
                     {
-                        ce.meshVertices[i] -= com;
+                        ce.MeshVertices[i] -= com;
                     }
                 }
             }
         }
-        if (e.joints.Count > 0 && Vector3.DistanceSquared(com, e.com) > 1e-10f)
+        if (e.Joints.Count > 0 && Vector3.DistanceSquared(com, e.Com) > 1e-10f)
         {
             RequeueJointsOf(e);
         }
-        e.com = com;
-        foreach (ColliderEntry ce in e.colliders)
+        e.Com = com;
+        foreach (ColliderEntry ce in e.Colliders)
         {
-            if (!ce.isTrigger)
+            if (!ce.IsTrigger)
             {
                 BuildJitterMesh(ce);
             }
@@ -197,34 +197,34 @@ public sealed partial class PhysicsWorld
         float thinnest = float.PositiveInfinity;
         ColliderEntry? firstSolid = null;
         var jitterShapes = new List<RigidBodyShape>();
-        foreach (ColliderEntry ce in e.colliders)
+        foreach (ColliderEntry ce in e.Colliders)
         {
-            if (ce.isTrigger)
+            if (ce.IsTrigger)
             {
                 continue;
             }
-            foreach (ShapeRef s in ce.shapes)
+            foreach (ShapeRef s in ce.Shapes)
             {
-                s.jitter = MakeJitterShape(s);
-                if (s.jitter != null)
+                s.Jitter = MakeJitterShape(s);
+                if (s.Jitter != null)
                 {
-                    jitterShapes.Add(s.jitter);
-                    shapeById[s.jitter.ShapeId] = s;
+                    jitterShapes.Add(s.Jitter);
+                    shapeById[s.Jitter.ShapeId] = s;
                     firstSolid ??= ce;
                     thinnest = MathF.Min(thinnest, Thickness(s));
                 }
             }
         }
-        e.thinnest = thinnest;
+        e.Thinnest = thinnest;
 
         Vector3 bodyPos = ToBodyPosition(e, p, q);
-        if (e.kind == BodyKind.Static)
+        if (e.Kind == BodyKind.Static)
         {
-            if (e.jb != null && e.jb.IsValid)
+            if (e.Jb != null && e.Jb.IsValid)
             {
-                world.Remove(e.jb);
+                world.Remove(e.Jb);
             }
-            e.jb = null;
+            e.Jb = null;
             if (jitterShapes.Count > 0)
             {
                 JBody jb = world.CreateRigidBody();
@@ -237,12 +237,12 @@ public sealed partial class PhysicsWorld
                 jb.AddShapes(jitterShapes, MassInertiaUpdateMode.Preserve);
                 // A static body never moves: asleep from the start, it costs the solver nothing.
                 jb.SetActivationState(false);
-                e.jb = jb;
+                e.Jb = jb;
             }
         }
         else
         {
-            JBody jb = e.jb!;
+            JBody jb = e.Jb!;
             if (jitterShapes.Count > 0)
             {
                 jb.AddShapes(jitterShapes, MassInertiaUpdateMode.Preserve);
@@ -251,10 +251,10 @@ public sealed partial class PhysicsWorld
             jb.Orientation = q;
             SetMass(e);
         }
-        if (e.jb != null && firstSolid != null)
+        if (e.Jb != null && firstSolid != null)
         {
-            e.jb.Friction = MathF.Max(0f, float.IsFinite(firstSolid.collider.friction) ? firstSolid.collider.friction : 0.6f);
-            e.jb.Restitution = Math.Clamp(float.IsFinite(firstSolid.collider.bounciness) ? firstSolid.collider.bounciness : 0f, 0f, 1f);
+            e.Jb.Friction = MathF.Max(0f, float.IsFinite(firstSolid.Collider.Friction) ? firstSolid.Collider.Friction : 0.6f);
+            e.Jb.Restitution = Math.Clamp(float.IsFinite(firstSolid.Collider.Bounciness) ? firstSolid.Collider.Bounciness : 0f, 0f, 1f);
         }
         foreach (ShapeRef s in built)
         {
@@ -263,43 +263,43 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static float Volume(ShapeRef s) => s.kind switch
+    private static float Volume(ShapeRef s) => s.Kind switch
     {
-        GeomKind.Box => 8f * s.half.X * s.half.Y * s.half.Z,
-        GeomKind.Sphere => 4f / 3f * MathF.PI * s.radius * s.radius * s.radius,
-        GeomKind.Capsule => MathF.PI * s.radius * s.radius * (2f * s.half.Y + 4f / 3f * s.radius),
+        GeomKind.Box => 8f * s.Half.X * s.Half.Y * s.Half.Z,
+        GeomKind.Sphere => 4f / 3f * MathF.PI * s.Radius * s.Radius * s.Radius,
+        GeomKind.Capsule => MathF.PI * s.Radius * s.Radius * (2f * s.Half.Y + 4f / 3f * s.Radius),
         _ => 0f,
     };
 
-    private static float Thickness(ShapeRef s) => s.kind switch
+    private static float Thickness(ShapeRef s) => s.Kind switch
     {
-        GeomKind.Box => 2f * MathF.Min(s.half.X, MathF.Min(s.half.Y, s.half.Z)),
-        GeomKind.Sphere or GeomKind.Capsule => 2f * s.radius,
+        GeomKind.Box => 2f * MathF.Min(s.Half.X, MathF.Min(s.Half.Y, s.Half.Z)),
+        GeomKind.Sphere or GeomKind.Capsule => 2f * s.Radius,
         _ => float.PositiveInfinity,
     };
 
     /// <summary>Mass and inertia from the solid shapes, scaled to the component's mass.</summary>
     private static void SetMass(BodyEntry e)
     {
-        JBody? jb = e.jb;
-        if (jb == null || e.rb == null)
+        JBody? jb = e.Jb;
+        if (jb == null || e.Rb == null)
         {
             return;
         }
-        float mass = e.rb.massValue;
+        float mass = e.Rb.massValue;
         JSymmetricMatrix inertia = JSymmetricMatrix.Zero;
         float unitMass = 0f;
-        foreach (ColliderEntry ce in e.colliders)
+        foreach (ColliderEntry ce in e.Colliders)
         {
-            foreach (ShapeRef s in ce.shapes)
+            foreach (ShapeRef s in ce.Shapes)
             {
-                if (s.jitter == null || s.kind == GeomKind.Triangle)
+                if (s.Jitter == null || s.Kind == GeomKind.Triangle)
                 {
                     continue;
                 }
                 try
                 {
-                    s.jitter.CalculateMassInertia(out JSymmetricMatrix ii, out _, out float mi);
+                    s.Jitter.CalculateMassInertia(out JSymmetricMatrix ii, out _, out float mi);
                     inertia += ii;
                     unitMass += mi;
                 }
@@ -333,58 +333,58 @@ public sealed partial class PhysicsWorld
     {
         if (!(float.IsFinite(v) && v > 0f))
         {
-            Log.Warning($"Physics: {c.GetType().Name} of '{c.sceneObject.name}' has {what} {v}; using {MinSize}.");
+            Log.Warning($"Physics: {c.GetType().Name} of '{c.SceneObject.Name}' has {what} {v}; using {MinSize}.");
         }
     }
 
     /// <summary>The collider's pieces in the frame of its body's object pose (before the centre of mass shift).</summary>
     private ShapeRef[] BuildGeometry(ColliderEntry ce, Vector3 bodyPos, Quaternion bodyRot)
     {
-        Collider c = ce.collider;
-        Transform ct = c.transform;
+        Collider c = ce.Collider;
+        Transform ct = c.Transform;
         Quaternion inv = Quaternion.Conjugate(bodyRot);
-        Vector3 scale = Vector3.Abs(ct.lossyScale);
-        Quaternion relRot = Quaternion.Normalize(inv * ct.rotation);
-        ce.relPosition = Vector3.Transform(ct.position - bodyPos, inv);
-        ce.relRotation = relRot;
-        Vector3 center = Vector3.Transform(ct.TransformPoint(c.center) - bodyPos, inv);
+        Vector3 scale = Vector3.Abs(ct.LossyScale);
+        Quaternion relRot = Quaternion.Normalize(inv * ct.Rotation);
+        ce.RelPosition = Vector3.Transform(ct.Position - bodyPos, inv);
+        ce.RelRotation = relRot;
+        Vector3 center = Vector3.Transform(ct.TransformPoint(c.Center) - bodyPos, inv);
         if (!Maths.VectorMath.IsFinite(center))
         {
-            Log.Error($"Physics: {c.GetType().Name} of '{c.sceneObject.name}' has a non-finite centre; it is left out.");
+            Log.Error($"Physics: {c.GetType().Name} of '{c.SceneObject.Name}' has a non-finite centre; it is left out.");
             return Array.Empty<ShapeRef>();
         }
         switch (c)
         {
             case BoxCollider b:
                 {
-                    WarnSize(c, "size x", b.size.X);
-                    WarnSize(c, "size y", b.size.Y);
-                    WarnSize(c, "size z", b.size.Z);
+                    WarnSize(c, "size x", b.Size.X);
+                    WarnSize(c, "size y", b.Size.Y);
+                    WarnSize(c, "size z", b.Size.Z);
                     var s = new ShapeRef(ce, GeomKind.Box)
                     {
-                        localCenter = center,
-                        localRotation = relRot,
-                        half = new Vector3(Positive(b.size.X * scale.X), Positive(b.size.Y * scale.Y), Positive(b.size.Z * scale.Z)) * 0.5f,
+                        LocalCenter = center,
+                        LocalRotation = relRot,
+                        Half = new Vector3(Positive(b.Size.X * scale.X), Positive(b.Size.Y * scale.Y), Positive(b.Size.Z * scale.Z)) * 0.5f,
                     };
                     return new[] { s };
                 }
             case SphereCollider sp:
                 {
-                    WarnSize(c, "radius", sp.radius);
-                    float r = Positive(sp.radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
-                    return new[] { new ShapeRef(ce, GeomKind.Sphere) { localCenter = center, radius = r } };
+                    WarnSize(c, "radius", sp.Radius);
+                    float r = Positive(sp.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+                    return new[] { new ShapeRef(ce, GeomKind.Sphere) { LocalCenter = center, Radius = r } };
                 }
             case CapsuleCollider cc:
                 {
-                    WarnSize(c, "radius", cc.radius);
-                    int dir = cc.direction is 0 or 2 ? cc.direction : 1;
+                    WarnSize(c, "radius", cc.Radius);
+                    int dir = cc.Direction is 0 or 2 ? cc.Direction : 1;
                     float radial = dir == 0 ? MathF.Max(scale.Y, scale.Z) : dir == 2 ? MathF.Max(scale.X, scale.Y) : MathF.Max(scale.X, scale.Z);
                     float axial = dir == 0 ? scale.X : dir == 2 ? scale.Z : scale.Y;
-                    float r = Positive(cc.radius * radial);
-                    float halfLen = float.IsFinite(cc.height) ? MathF.Max(cc.height * axial * 0.5f - r, 0f) : 0f;
+                    float r = Positive(cc.Radius * radial);
+                    float halfLen = float.IsFinite(cc.Height) ? MathF.Max(cc.Height * axial * 0.5f - r, 0f) : 0f;
                     if (halfLen < 1e-4f)
                     {
-                        return new[] { new ShapeRef(ce, GeomKind.Sphere) { localCenter = center, radius = r } };
+                        return new[] { new ShapeRef(ce, GeomKind.Sphere) { LocalCenter = center, Radius = r } };
                     }
                     Quaternion axisRot = dir == 0
                         ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f)
@@ -393,31 +393,31 @@ public sealed partial class PhysicsWorld
                     {
                     new ShapeRef(ce, GeomKind.Capsule)
                     {
-                        localCenter = center,
-                        baseRotation = axisRot,
-                        localRotation = Quaternion.Normalize(relRot * axisRot),
-                        radius = r,
-                        half = new Vector3(0f, halfLen, 0f),
+                        LocalCenter = center,
+                        BaseRotation = axisRot,
+                        LocalRotation = Quaternion.Normalize(relRot * axisRot),
+                        Radius = r,
+                        Half = new Vector3(0f, halfLen, 0f),
                     },
                 };
                 }
             case MeshCollider m:
                 return BuildMesh(ce, m, bodyPos, inv);
         }
-        Log.Warning($"Physics: collider type {c.GetType().Name} on '{c.sceneObject.name}' is not supported.");
+        Log.Warning($"Physics: collider type {c.GetType().Name} on '{c.SceneObject.Name}' is not supported.");
         return Array.Empty<ShapeRef>();
     }
 
     private static ShapeRef[] BuildMesh(ColliderEntry ce, MeshCollider m, Vector3 bodyPos, Quaternion inv)
     {
-        string name = m.sceneObject.name;
-        if (ce.body.kind == BodyKind.Dynamic)
+        string name = m.SceneObject.Name;
+        if (ce.Body.Kind == BodyKind.Dynamic)
         {
             Log.Warning($"Physics: the MeshCollider of '{name}' belongs to a moving body; triangle meshes only stand still or move kinematically, so it is left out.");
             return Array.Empty<ShapeRef>();
         }
-        Vector3[] verts = m.vertices ?? Array.Empty<Vector3>();
-        int[] tris = m.triangles ?? Array.Empty<int>();
+        Vector3[] verts = m.Vertices ?? Array.Empty<Vector3>();
+        int[] tris = m.Triangles ?? Array.Empty<int>();
         if (tris.Length % 3 != 0)
         {
             Log.Error($"Physics: the MeshCollider of '{name}' has {tris.Length} triangle indices, not a multiple of 3; it is left out.");
@@ -431,7 +431,7 @@ public sealed partial class PhysicsWorld
                 return Array.Empty<ShapeRef>();
             }
         }
-        Transform t = m.transform;
+        Transform t = m.Transform;
         var local = new Vector3[verts.Length];
         for (int i = 0; i < verts.Length; i++)
         {
@@ -452,17 +452,17 @@ public sealed partial class PhysicsWorld
             }
             result.Add(new ShapeRef(ce, GeomKind.Triangle)
             {
-                localA = a,
-                localB = b,
-                localC = c,
-                localCenter = (a + b + c) / 3f,
-                ia = tris[i],
-                ib = tris[i + 1],
-                ic = tris[i + 2],
-                triIndex = result.Count,
+                LocalA = a,
+                LocalB = b,
+                LocalC = c,
+                LocalCenter = (a + b + c) / 3f,
+                Ia = tris[i],
+                Ib = tris[i + 1],
+                Ic = tris[i + 2],
+                TriIndex = result.Count,
             });
         }
-        ce.meshVertices = local;
+        ce.MeshVertices = local;
         return result.ToArray();
     }
 
@@ -470,24 +470,24 @@ public sealed partial class PhysicsWorld
     private static RigidBodyShape? MakeJitterShape(ShapeRef s)
     {
         // A collider on a child object may move within its body later: it keeps a frame of its own.
-        bool plain = s.owner.onBodyObject && s.localCenter.LengthSquared() < 1e-12f && MathF.Abs(s.localRotation.W) > 0.9999999f;
-        JVector t = s.localCenter;
-        JMatrix rot = JMatrix.CreateFromQuaternion(s.localRotation);
-        switch (s.kind)
+        bool plain = s.Owner.OnBodyObject && s.LocalCenter.LengthSquared() < 1e-12f && MathF.Abs(s.LocalRotation.W) > 0.9999999f;
+        JVector t = s.LocalCenter;
+        JMatrix rot = JMatrix.CreateFromQuaternion(s.LocalRotation);
+        switch (s.Kind)
         {
             case GeomKind.Box:
                 {
-                    JVector size = s.half * 2f;
+                    JVector size = s.Half * 2f;
                     return plain ? new OwnedBox(s, size) : new OwnedTransformed(s, new BoxShape(size), t, rot);
                 }
             case GeomKind.Sphere:
-                return s.owner.onBodyObject && s.localCenter.LengthSquared() < 1e-12f
-                    ? new OwnedSphere(s, s.radius)
-                    : new OwnedTransformed(s, new SphereShape(s.radius), t, JMatrix.Identity);
+                return s.Owner.OnBodyObject && s.LocalCenter.LengthSquared() < 1e-12f
+                    ? new OwnedSphere(s, s.Radius)
+                    : new OwnedTransformed(s, new SphereShape(s.Radius), t, JMatrix.Identity);
             case GeomKind.Capsule:
                 return plain
-                    ? new OwnedCapsule(s, s.radius, 2f * s.half.Y)
-                    : new OwnedTransformed(s, new CapsuleShape(s.radius, 2f * s.half.Y), t, rot);
+                    ? new OwnedCapsule(s, s.Radius, 2f * s.Half.Y)
+                    : new OwnedTransformed(s, new CapsuleShape(s.Radius, 2f * s.Half.Y), t, rot);
             default:
                 return MakeTriangle(s);
         }
@@ -499,40 +499,40 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private static void BuildJitterMesh(ColliderEntry ce)
     {
-        ce.mesh = null;
-        if (ce.meshVertices == null || ce.shapes.Length == 0)
+        ce.Mesh = null;
+        if (ce.MeshVertices == null || ce.Shapes.Length == 0)
         {
             return;
         }
-        var idx = new int[ce.shapes.Length * 3];
-        for (int i = 0; i < ce.shapes.Length; i++)
+        var idx = new int[ce.Shapes.Length * 3];
+        for (int i = 0; i < ce.Shapes.Length; i++)
         {
-            ShapeRef s = ce.shapes[i];
-            idx[3 * i] = s.ia;
-            idx[3 * i + 1] = s.ib;
-            idx[3 * i + 2] = s.ic;
+            ShapeRef s = ce.Shapes[i];
+            idx[3 * i] = s.Ia;
+            idx[3 * i + 1] = s.Ib;
+            idx[3 * i + 2] = s.Ic;
         }
         try
         {
-            TriangleMesh mesh = TriangleMesh.Create<Vector3>(ce.meshVertices, idx, false);
-            if (mesh.Indices.Length == ce.shapes.Length)
+            TriangleMesh mesh = TriangleMesh.Create<Vector3>(ce.MeshVertices, idx, false);
+            if (mesh.Indices.Length == ce.Shapes.Length)
             {
-                ce.mesh = mesh;
+                ce.Mesh = mesh;
             }
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)
         {
-            ce.mesh = null;
+            ce.Mesh = null;
         }
     }
 
     private static RigidBodyShape? MakeTriangle(ShapeRef s)
     {
-        if (s.owner.mesh != null)
+        if (s.Owner.Mesh != null)
         {
-            return new OwnedTriangle(s, s.owner.mesh, s.triIndex);
+            return new OwnedTriangle(s, s.Owner.Mesh, s.TriIndex);
         }
-        ReadOnlySpan<Vector3> v = stackalloc Vector3[] { s.localA, s.localB, s.localC };
+        ReadOnlySpan<Vector3> v = stackalloc Vector3[] { s.LocalA, s.LocalB, s.LocalC };
         ReadOnlySpan<int> idx = stackalloc int[] { 0, 1, 2 };
         try
         {

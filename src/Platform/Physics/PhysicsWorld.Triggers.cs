@@ -14,23 +14,23 @@ public sealed partial class PhysicsWorld
 
     private struct OverlapVisitor : IShapeVisitor
     {
-        public PhysicsWorld w;
-        public ShapeRef probe;
+        public PhysicsWorld W;
+        public ShapeRef Probe;
 
         public readonly void Visit(ShapeRef s)
         {
-            ColliderEntry a = probe.owner;
-            ColliderEntry b = s.owner;
-            if (a.body == b.body || (!a.isTrigger && !b.isTrigger))
+            ColliderEntry a = Probe.Owner;
+            ColliderEntry b = s.Owner;
+            if (a.Body == b.Body || (!a.IsTrigger && !b.IsTrigger))
             {
                 return;
             }
-            long key = PairKey(a.id, b.id);
-            if (w.insideNow.Contains(key) || !w.LayersCollide(a.layer, b.layer) || !Geometry.Overlap(probe, s))
+            long key = PairKey(a.Id, b.Id);
+            if (W.insideNow.Contains(key) || !W.LayersCollide(a.Layer, b.Layer) || !Geometry.Overlap(Probe, s))
             {
                 return;
             }
-            w.insideNow.Add(key);
+            W.insideNow.Add(key);
         }
     }
 
@@ -41,22 +41,22 @@ public sealed partial class PhysicsWorld
         bool anyTriggers = triggerGrid.Count > 0;
         if (anyTriggers)
         {
-            var visitor = new OverlapVisitor { w = this };
+            var visitor = new OverlapVisitor { W = this };
             for (int i = 0; i < movers.Count; i++)
             {
-                List<ColliderEntry> cols = movers[i].colliders;
+                List<ColliderEntry> cols = movers[i].Colliders;
                 for (int c = 0; c < cols.Count; c++)
                 {
                     ColliderEntry ce = cols[c];
-                    ShapeRef[] shapes = ce.shapes;
+                    ShapeRef[] shapes = ce.Shapes;
                     for (int k = 0; k < shapes.Length; k++)
                     {
                         ShapeRef s = shapes[k];
-                        visitor.probe = s;
-                        triggerGrid.Query(s.min, s.max, ref visitor);
-                        if (ce.isTrigger)
+                        visitor.Probe = s;
+                        triggerGrid.Query(s.Min, s.Max, ref visitor);
+                        if (ce.IsTrigger)
                         {
-                            solids.Query(s.min, s.max, ref visitor);
+                            solids.Query(s.Min, s.Max, ref visitor);
                         }
                     }
                 }
@@ -81,10 +81,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Drops the trigger overlaps of a collider leaving the world; it hears no exit, and neither does the other side.</summary>
     private void ForgetTriggerPairsOf(ColliderEntry ce)
     {
-        ForgetIn(insideNow, ce.id);
-        ForgetIn(insideBefore, ce.id);
-        RemoveWith(triggerEnters, ce.id);
-        RemoveWith(triggerExits, ce.id);
+        ForgetIn(insideNow, ce.Id);
+        ForgetIn(insideBefore, ce.Id);
+        RemoveWith(triggerEnters, ce.Id);
+        RemoveWith(triggerExits, ce.Id);
     }
 
     private void ForgetIn(HashSet<long> set, int id)
@@ -126,14 +126,14 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < deliveryScratch.Count; i++)
             {
                 ContactPair pair = deliveryScratch[i];
-                if (!contactPairs.ContainsKey(pair.key))
+                if (!contactPairs.ContainsKey(pair.Key))
                 {
                     continue;
                 }
                 Collision forA = MakeCollision(pair, true);
                 Collision forB = MakeCollision(pair, false);
-                SendCollision(pair.a, forA);
-                SendCollision(pair.b, forB);
+                SendCollision(pair.A, forA);
+                SendCollision(pair.B, forB);
             }
             deliveryScratch.Clear();
         }
@@ -162,7 +162,7 @@ public sealed partial class PhysicsWorld
             }
             SendTrigger(a, b, enter);
             // The first report may have taken either side out of the world.
-            if (a.collider.entry == a && b.collider.entry == b)
+            if (a.Collider.entry == a && b.Collider.entry == b)
             {
                 SendTrigger(b, a, enter);
             }
@@ -174,10 +174,10 @@ public sealed partial class PhysicsWorld
     private void GatherReceivers(ColliderEntry ce)
     {
         receivers.Clear();
-        AddLive(ce.collider.sceneObject);
-        if (ce.body.obj != ce.collider.sceneObject)
+        AddLive(ce.Collider.SceneObject);
+        if (ce.Body.Obj != ce.Collider.SceneObject)
         {
-            AddLive(ce.body.obj);
+            AddLive(ce.Body.Obj);
         }
     }
 
@@ -193,11 +193,11 @@ public sealed partial class PhysicsWorld
     private void SendTrigger(ColliderEntry self, ColliderEntry other, bool enter)
     {
         GatherReceivers(self);
-        Collider otherCollider = other.collider;
+        Collider otherCollider = other.Collider;
         for (int i = 0; i < receivers.Count; i++)
         {
             Component c = receivers[i];
-            if (!c.isActiveAndEnabled)
+            if (!c.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -214,7 +214,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex)
             {
-                engine.ReportException(ex, $"{c.GetType().Name} on '{c.owner?.name}' failed in its trigger {(enter ? "entry" : "exit")} report: {ex}");
+                engine.ReportException(ex, $"{c.GetType().Name} on '{c.owner?.Name}' failed in its trigger {(enter ? "entry" : "exit")} report: {ex}");
             }
         }
         receivers.Clear();
@@ -226,7 +226,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < receivers.Count; i++)
         {
             Component c = receivers[i];
-            if (!c.isActiveAndEnabled)
+            if (!c.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -236,7 +236,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex)
             {
-                engine.ReportException(ex, $"{c.GetType().Name} on '{c.owner?.name}' failed in its collision report: {ex}");
+                engine.ReportException(ex, $"{c.GetType().Name} on '{c.owner?.Name}' failed in its collision report: {ex}");
             }
         }
         receivers.Clear();
@@ -244,5 +244,5 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Whether two colliders overlap a trigger volume pair right now (after the last step).</summary>
     internal bool IsInside(Collider a, Collider b) =>
-        a.entry != null && b.entry != null && insideNow.Contains(PairKey(a.entry.id, b.entry.id));
+        a.entry != null && b.entry != null && insideNow.Contains(PairKey(a.entry.Id, b.entry.Id));
 }

@@ -10,7 +10,7 @@ public static partial class Physics
     /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.Everything)
     {
-        PhysicsWorld? w = Engine.Current?.physics;
+        PhysicsWorld? w = Engine.Current?.Physics;
         if (w == null)
         {
             hit = default;
@@ -21,7 +21,7 @@ public static partial class Physics
 
     /// <summary>Whether a sphere overlaps any solid collider on layers in <paramref name="layerMask"/> (trigger volumes are ignored).</summary>
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = LayerMask.Everything) =>
-        Engine.Current?.physics.Overlap(PhysicsWorld.ProbeKind.Sphere, position, Vector3.Zero, Quaternion.Identity, radius, layerMask, null) > 0;
+        Engine.Current?.Physics.Overlap(PhysicsWorld.ProbeKind.Sphere, position, Vector3.Zero, Quaternion.Identity, radius, layerMask, null) > 0;
 
     /// <summary>
     /// Whether a capsule, the segment from <paramref name="start"/> to <paramref name="end"/> grown by
@@ -29,7 +29,7 @@ public static partial class Physics
     /// </summary>
     public static bool CheckCapsule(Vector3 start, Vector3 end, float radius, int layerMask = LayerMask.Everything)
     {
-        PhysicsWorld? w = Engine.Current?.physics;
+        PhysicsWorld? w = Engine.Current?.Physics;
         if (w == null)
         {
             return false;
@@ -42,21 +42,21 @@ public static partial class Physics
 
     /// <summary>Whether a box (half its size along each of its axes, turned by <paramref name="orientation"/>) overlaps any solid collider on the mask.</summary>
     public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = LayerMask.Everything) =>
-        Engine.Current?.physics.Overlap(PhysicsWorld.ProbeKind.Box, center, halfExtents, orientation, 0f, layerMask, null) > 0;
+        Engine.Current?.Physics.Overlap(PhysicsWorld.ProbeKind.Box, center, halfExtents, orientation, 0f, layerMask, null) > 0;
 
     /// <summary>
     /// The solid colliders on the mask that a box overlaps, written into <paramref name="results"/> (as many as
     /// fit); the number written. A collider made of several pieces (a mesh) is written once.
     /// </summary>
     public static int OverlapBox(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation, int layerMask = LayerMask.Everything) =>
-        Engine.Current?.physics.Overlap(PhysicsWorld.ProbeKind.Box, center, halfExtents, orientation, 0f, layerMask, results) ?? 0;
+        Engine.Current?.Physics.Overlap(PhysicsWorld.ProbeKind.Box, center, halfExtents, orientation, 0f, layerMask, results) ?? 0;
 
     /// <summary>Stops (or restores) collisions between two layers.</summary>
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) =>
-        Engine.Current?.physics.SetLayerCollision(layerA, layerB, !ignore);
+        Engine.Current?.Physics.SetLayerCollision(layerA, layerB, !ignore);
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) =>
-        !(Engine.Current?.physics.LayersCollide(layerA, layerB) ?? true);
+        !(Engine.Current?.Physics.LayersCollide(layerA, layerB) ?? true);
 }
 
 public sealed partial class PhysicsWorld
@@ -95,41 +95,41 @@ public sealed partial class PhysicsWorld
 
     private struct SolidOverlapVisitor : IShapeVisitor
     {
-        public ShapeRef probe;
-        public int mask;
-        public Collider[]? results;
-        public int count;
+        public ShapeRef Probe;
+        public int Mask;
+        public Collider[]? Results;
+        public int Count;
 
         public void Visit(ShapeRef s)
         {
-            if (s.IsTrigger || (mask & (1 << s.Layer)) == 0 || (results == null && count > 0))
+            if (s.IsTrigger || (Mask & (1 << s.Layer)) == 0 || (Results == null && Count > 0))
             {
                 return;
             }
-            Collider c = s.owner.collider;
-            if (results != null)
+            Collider c = s.Owner.Collider;
+            if (Results != null)
             {
-                if (count >= results.Length)
+                if (Count >= Results.Length)
                 {
                     return;
                 }
-                for (int i = 0; i < count; i++)
+                for (int i = 0; i < Count; i++)
                 {
-                    if (results[i] == c)
+                    if (Results[i] == c)
                     {
                         return;
                     }
                 }
             }
-            if (!Geometry.Overlap(probe, s))
+            if (!Geometry.Overlap(Probe, s))
             {
                 return;
             }
-            if (results != null)
+            if (Results != null)
             {
-                results[count] = c;
+                Results[Count] = c;
             }
-            count++;
+            Count++;
         }
     }
 
@@ -152,32 +152,32 @@ public sealed partial class PhysicsWorld
         {
             case ProbeKind.Sphere:
                 p = probeSphere ??= new ShapeRef(GeomKind.Sphere);
-                p.center = center;
-                p.radius = radius;
-                p.min = center - new Vector3(radius);
-                p.max = center + new Vector3(radius);
+                p.Center = center;
+                p.Radius = radius;
+                p.Min = center - new Vector3(radius);
+                p.Max = center + new Vector3(radius);
                 break;
             default:
                 {
                     p = kind == ProbeKind.Box ? probeBox ??= new ShapeRef(GeomKind.Box) : probeCapsule ??= new ShapeRef(GeomKind.Capsule);
                     Quaternion q = rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(rotation) : Quaternion.Identity;
-                    p.center = center;
-                    p.axisX = Vector3.Transform(Vector3.UnitX, q);
-                    p.axisY = Vector3.Transform(Vector3.UnitY, q);
-                    p.axisZ = Vector3.Transform(Vector3.UnitZ, q);
-                    p.half = half;
-                    p.radius = radius;
+                    p.Center = center;
+                    p.AxisX = Vector3.Transform(Vector3.UnitX, q);
+                    p.AxisY = Vector3.Transform(Vector3.UnitY, q);
+                    p.AxisZ = Vector3.Transform(Vector3.UnitZ, q);
+                    p.Half = half;
+                    p.Radius = radius;
                     Vector3 e = kind == ProbeKind.Box
-                        ? Vector3.Abs(p.axisX) * half.X + Vector3.Abs(p.axisY) * half.Y + Vector3.Abs(p.axisZ) * half.Z
-                        : Vector3.Abs(p.axisY) * half.Y + new Vector3(radius);
-                    p.min = center - e;
-                    p.max = center + e;
+                        ? Vector3.Abs(p.AxisX) * half.X + Vector3.Abs(p.AxisY) * half.Y + Vector3.Abs(p.AxisZ) * half.Z
+                        : Vector3.Abs(p.AxisY) * half.Y + new Vector3(radius);
+                    p.Min = center - e;
+                    p.Max = center + e;
                     break;
                 }
         }
-        var visitor = new SolidOverlapVisitor { probe = p, mask = layerMask, results = results };
-        solids.Query(p.min, p.max, ref visitor);
-        return visitor.count;
+        var visitor = new SolidOverlapVisitor { Probe = p, Mask = layerMask, Results = results };
+        solids.Query(p.Min, p.Max, ref visitor);
+        return visitor.Count;
     }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
@@ -196,10 +196,10 @@ public sealed partial class PhysicsWorld
         }
         hit = new RaycastHit
         {
-            point = origin + d * t,
-            normal = n,
-            distance = t,
-            collider = hitCollider!,
+            Point = origin + d * t,
+            Normal = n,
+            Distance = t,
+            Collider = hitCollider!,
         };
         return true;
     }

@@ -20,14 +20,14 @@ public sealed class RigidBody : Component
     internal Vector3 accAngularAcceleration;
 
     /// <summary>Mass in kilograms; must be positive and finite.</summary>
-    public float mass
+    public float Mass
     {
         get => massValue;
         set
         {
             if (!(value > 0f) || !float.IsFinite(value))
             {
-                Log.Error($"Rigid body of '{owner?.name}': mass {value} refused; it must be positive and finite.");
+                Log.Error($"Rigid body of '{owner?.Name}': mass {value} refused; it must be positive and finite.");
                 return;
             }
             massValue = value;
@@ -36,26 +36,26 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>The world's gravity acts on the body.</summary>
-    public bool useGravity = true;
+    public bool UseGravity = true;
 
     /// <summary>Moved by code only; pushes dynamic bodies it touches.</summary>
-    public bool isKinematic;
+    public bool IsKinematic;
 
     /// <summary>Linear damping per second.</summary>
-    public float drag;
+    public float Drag;
 
     /// <summary>Angular damping per second.</summary>
-    public float angularDrag = 0.05f;
+    public float AngularDrag = 0.05f;
 
-    public BodyLocks constraints;
+    public BodyLocks Constraints;
 
     /// <summary>Guards fast bodies against passing through thin colliders.</summary>
-    public bool continuousCollision;
+    public bool ContinuousCollision;
 
-    internal PhysicsWorld? World => owner?.engine?.physics;
+    internal PhysicsWorld? World => owner?.Engine?.Physics;
 
     /// <summary>Velocity in m/s.</summary>
-    public Vector3 velocity
+    public Vector3 Velocity
     {
         get => World?.GetVelocity(this) ?? pendingVelocity;
         set
@@ -70,7 +70,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Angular velocity in radians per second, world axes.</summary>
-    public Vector3 angularVelocity
+    public Vector3 AngularVelocity
     {
         get => World?.GetAngularVelocity(this) ?? pendingAngularVelocity;
         set
@@ -85,31 +85,31 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Position of the body (the transform's position); setting it teleports the body.</summary>
-    public Vector3 position
+    public Vector3 Position
     {
-        get => transform.position;
+        get => Transform.Position;
         set
         {
             if (!VectorCheck(value, "position"))
             {
                 return;
             }
-            transform.position = value;
+            Transform.Position = value;
             World?.Teleport(this);
         }
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
-        get => transform.rotation;
+        get => Transform.Rotation;
         set
         {
             if (!Maths.VectorMath.IsFinite(value))
             {
-                Log.Error($"Rigid body of '{owner?.name}': non-finite rotation {value} refused.");
+                Log.Error($"Rigid body of '{owner?.Name}': non-finite rotation {value} refused.");
                 return;
             }
-            transform.rotation = value;
+            Transform.Rotation = value;
             World?.Teleport(this);
         }
     }
@@ -139,14 +139,14 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>The centre of mass in the world (from the solid colliders' volumes).</summary>
-    public Vector3 worldCenterOfMass => World?.GetCenterOfMass(this) ?? transform.position;
+    public Vector3 WorldCenterOfMass => World?.GetCenterOfMass(this) ?? Transform.Position;
 
     /// <summary>Velocity of the body at a world point (linear plus angular part).</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {
-        Vector3 w = angularVelocity;
-        Vector3 r = worldPoint - (World?.GetCenterOfMass(this) ?? transform.position);
-        return velocity + Vector3.Cross(w, r);
+        Vector3 w = AngularVelocity;
+        Vector3 r = worldPoint - (World?.GetCenterOfMass(this) ?? Transform.Position);
+        return Velocity + Vector3.Cross(w, r);
     }
 
     /// <summary>Kinematic move: the body is driven by velocity to reach the position at the next step.</summary>
@@ -164,7 +164,7 @@ public sealed class RigidBody : Component
 
     public void WakeUp() => World?.WakeUp(this);
 
-    public bool isSleeping => World?.IsSleeping(this) ?? false;
+    public bool IsSleeping => World?.IsSleeping(this) ?? false;
 
     private bool VectorCheck(Vector3 v, string what)
     {
@@ -172,7 +172,7 @@ public sealed class RigidBody : Component
         {
             return true;
         }
-        Log.Error($"Rigid body of '{owner?.name}': non-finite {what} {v} refused.");
+        Log.Error($"Rigid body of '{owner?.Name}': non-finite {what} {v} refused.");
         return false;
     }
 

@@ -11,48 +11,48 @@ internal sealed class ShapeGrid
     /// <summary>A shape's entry in a cell: its bounds and layer kept beside it, so most shapes are turned away without touching them.</summary>
     private struct Item
     {
-        public Vector3 min;
-        public int layerBit;
-        public Vector3 max;
-        public bool exact;
-        public ShapeRef shape;
-        public Collider collider;
+        public Vector3 Min;
+        public int LayerBit;
+        public Vector3 Max;
+        public bool Exact;
+        public ShapeRef Shape;
+        public Collider Collider;
 
         public static Item Of(ShapeRef s) => new()
         {
-            min = s.min,
-            max = s.max,
-            layerBit = 1 << s.owner.layer,
-            exact = s.aabbExact,
-            shape = s,
-            collider = s.owner.collider,
+            Min = s.Min,
+            Max = s.Max,
+            LayerBit = 1 << s.Owner.Layer,
+            Exact = s.AabbExact,
+            Shape = s,
+            Collider = s.Owner.Collider,
         };
     }
 
     /// <summary>The shapes of one cell, kept by value in the cell arrays.</summary>
     private struct Cell
     {
-        public Item[]? items;
-        public int count;
+        public Item[]? Items;
+        public int Count;
 
         public void Add(ShapeRef s)
         {
-            items ??= new Item[4];
-            if (count == items.Length)
+            Items ??= new Item[4];
+            if (Count == Items.Length)
             {
-                Array.Resize(ref items, items.Length * 2);
+                Array.Resize(ref Items, Items.Length * 2);
             }
-            items[count++] = Item.Of(s);
+            Items[Count++] = Item.Of(s);
         }
 
         public void Remove(ShapeRef s)
         {
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < Count; i++)
             {
-                if (items![i].shape == s)
+                if (Items![i].Shape == s)
                 {
-                    items[i] = items[--count];
-                    items[count] = default;
+                    Items[i] = Items[--Count];
+                    Items[Count] = default;
                     return;
                 }
             }
@@ -60,11 +60,11 @@ internal sealed class ShapeGrid
 
         public void Refresh(ShapeRef s)
         {
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < Count; i++)
             {
-                if (items![i].shape == s)
+                if (Items![i].Shape == s)
                 {
-                    items[i] = Item.Of(s);
+                    Items[i] = Item.Of(s);
                     return;
                 }
             }
@@ -111,12 +111,12 @@ internal sealed class ShapeGrid
         if ((uint)dx < (uint)denseW && (uint)dz < (uint)denseH)
         {
             ref Cell c = ref dense[dx * denseH + dz];
-            found = c.count > 0;
+            found = c.Count > 0;
             return ref c;
         }
         if (cells.Count > 0 && cells.TryGetValue(Key(x, z), out int k))
         {
-            found = farCells[k].count > 0;
+            found = farCells[k].Count > 0;
             return ref farCells[k];
         }
         found = false;
@@ -130,7 +130,7 @@ internal sealed class ShapeGrid
         if ((uint)dx < (uint)denseW && (uint)dz < (uint)denseH)
         {
             ref Cell d = ref dense[dx * denseH + dz];
-            if (d.items == null)
+            if (d.Items == null)
             {
                 cellCount++;
             }
@@ -204,22 +204,22 @@ internal sealed class ShapeGrid
 
     public void Insert(ShapeRef s)
     {
-        int x0 = CellOf(s.min.X), x1 = CellOf(s.max.X);
-        int z0 = CellOf(s.min.Z), z1 = CellOf(s.max.Z);
-        s.inGrid = true;
+        int x0 = CellOf(s.Min.X), x1 = CellOf(s.Max.X);
+        int z0 = CellOf(s.Min.Z), z1 = CellOf(s.Max.Z);
+        s.InGrid = true;
         Count++;
-        if (x1 - x0 >= BigSpan || z1 - z0 >= BigSpan || !float.IsFinite(s.min.X + s.max.X + s.min.Z + s.max.Z))
+        if (x1 - x0 >= BigSpan || z1 - z0 >= BigSpan || !float.IsFinite(s.Min.X + s.Max.X + s.Min.Z + s.Max.Z))
         {
-            s.inBigList = true;
+            s.InBigList = true;
             big.Add(s);
             RebuildBigItems();
             return;
         }
-        s.inBigList = false;
-        s.gx0 = x0;
-        s.gx1 = x1;
-        s.gz0 = z0;
-        s.gz1 = z1;
+        s.InBigList = false;
+        s.Gx0 = x0;
+        s.Gx1 = x1;
+        s.Gz0 = z0;
+        s.Gz1 = z1;
         minCellX = Math.Min(minCellX, x0);
         maxCellX = Math.Max(maxCellX, x1);
         minCellZ = Math.Min(minCellZ, z0);
@@ -236,22 +236,22 @@ internal sealed class ShapeGrid
 
     public void Remove(ShapeRef s)
     {
-        if (!s.inGrid)
+        if (!s.InGrid)
         {
             return;
         }
-        s.inGrid = false;
+        s.InGrid = false;
         Count--;
-        if (s.inBigList)
+        if (s.InBigList)
         {
             big.Remove(s);
-            s.inBigList = false;
+            s.InBigList = false;
             RebuildBigItems();
             return;
         }
-        for (int x = s.gx0; x <= s.gx1; x++)
+        for (int x = s.Gx0; x <= s.Gx1; x++)
         {
-            for (int z = s.gz0; z <= s.gz1; z++)
+            for (int z = s.Gz0; z <= s.Gz1; z++)
             {
                 ref Cell c = ref CellAt(x, z, out bool found);
                 if (found)
@@ -278,20 +278,20 @@ internal sealed class ShapeGrid
     /// <summary>Re-files a shape whose bounds or layer changed; cheap when it stays in the same cells.</summary>
     public void Update(ShapeRef s)
     {
-        if (!s.inGrid)
+        if (!s.InGrid)
         {
             Insert(s);
             return;
         }
-        if (s.inBigList)
+        if (s.InBigList)
         {
             int k = big.IndexOf(s);
             bigItems[k] = Item.Of(s);
             return;
         }
-        int x0 = CellOf(s.min.X), x1 = CellOf(s.max.X);
-        int z0 = CellOf(s.min.Z), z1 = CellOf(s.max.Z);
-        if (x0 != s.gx0 || x1 != s.gx1 || z0 != s.gz0 || z1 != s.gz1 ||
+        int x0 = CellOf(s.Min.X), x1 = CellOf(s.Max.X);
+        int z0 = CellOf(s.Min.Z), z1 = CellOf(s.Max.Z);
+        if (x0 != s.Gx0 || x1 != s.Gx1 || z0 != s.Gz0 || z1 != s.Gz1 ||
             x1 - x0 >= BigSpan || z1 - z0 >= BigSpan)
         {
             Remove(s);
@@ -336,16 +336,16 @@ internal sealed class ShapeGrid
             // A huge query walks the shapes instead of the cells.
             for (int k = 0; k < dense.Length; k++)
             {
-                for (int i = 0; i < dense[k].count; i++)
+                for (int i = 0; i < dense[k].Count; i++)
                 {
-                    VisitItem(ref dense[k].items![i], min, max, st, ref visit);
+                    VisitItem(ref dense[k].Items![i], min, max, st, ref visit);
                 }
             }
             for (int k = 0; k < farCount; k++)
             {
-                for (int i = 0; i < farCells[k].count; i++)
+                for (int i = 0; i < farCells[k].Count; i++)
                 {
-                    VisitItem(ref farCells[k].items![i], min, max, st, ref visit);
+                    VisitItem(ref farCells[k].Items![i], min, max, st, ref visit);
                 }
             }
             return;
@@ -357,8 +357,8 @@ internal sealed class ShapeGrid
                 ref Cell c = ref CellAt(x, z, out bool found);
                 if (found)
                 {
-                    Item[] items = c.items!;
-                    for (int i = 0; i < c.count; i++)
+                    Item[] items = c.Items!;
+                    for (int i = 0; i < c.Count; i++)
                     {
                         VisitItem(ref items[i], min, max, st, ref visit);
                     }
@@ -369,16 +369,16 @@ internal sealed class ShapeGrid
 
     private static void VisitItem<TVisitor>(ref Item it, Vector3 min, Vector3 max, int st, ref TVisitor visit) where TVisitor : struct, IShapeVisitor
     {
-        if (it.min.X > max.X || it.max.X < min.X || it.min.Y > max.Y || it.max.Y < min.Y || it.min.Z > max.Z || it.max.Z < min.Z)
+        if (it.Min.X > max.X || it.Max.X < min.X || it.Min.Y > max.Y || it.Max.Y < min.Y || it.Min.Z > max.Z || it.Max.Z < min.Z)
         {
             return;
         }
-        ShapeRef s = it.shape;
-        if (s.stamp == st)
+        ShapeRef s = it.Shape;
+        if (s.Stamp == st)
         {
             return;
         }
-        s.stamp = st;
+        s.Stamp = st;
         visit.Visit(s);
     }
 
@@ -388,7 +388,7 @@ internal sealed class ShapeGrid
     /// </summary>
     public bool Ray(Vector3 o, Vector3 d, float maxT, int mask, bool backFaces, out Collider? hit, out float distance, out Vector3 normal)
     {
-        var r = new RayState { o = o, d = d, invD = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z), mask = mask, backFaces = backFaces, best = maxT };
+        var r = new RayState { O = o, D = d, InvD = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z), Mask = mask, BackFaces = backFaces, Best = maxT };
         for (int i = 0; i < big.Count; i++)
         {
             r.Test(ref bigItems[i]);
@@ -397,50 +397,50 @@ internal sealed class ShapeGrid
         {
             Walk(ref r, maxT);
         }
-        hit = r.hit;
-        distance = r.best;
-        normal = r.normal;
-        return r.hit != null;
+        hit = r.Hit;
+        distance = r.Best;
+        normal = r.Normal;
+        return r.Hit != null;
     }
 
     private struct RayState
     {
-        public Vector3 o, d, invD;
-        public int mask;
-        public bool backFaces;
-        public float best;
-        public Collider? hit;
-        public Vector3 normal;
+        public Vector3 O, D, InvD;
+        public int Mask;
+        public bool BackFaces;
+        public float Best;
+        public Collider? Hit;
+        public Vector3 Normal;
 
         public void Test(ref Item it)
         {
-            if ((mask & it.layerBit) == 0)
+            if ((Mask & it.LayerBit) == 0)
             {
                 return;
             }
-            if (it.exact)
+            if (it.Exact)
             {
-                if (Geometry.RayAabbHit(o, invD, it.min, it.max, best, out float te, out Vector3 ne))
+                if (Geometry.RayAabbHit(O, InvD, it.Min, it.Max, Best, out float te, out Vector3 ne))
                 {
-                    best = te;
-                    hit = it.collider;
-                    normal = ne;
+                    Best = te;
+                    Hit = it.Collider;
+                    Normal = ne;
                 }
                 return;
             }
-            if (Geometry.RayAabb(o, invD, it.min, it.max, best) &&
-                Geometry.Ray(it.shape, o, d, best, backFaces, out float t, out Vector3 n) && t <= best)
+            if (Geometry.RayAabb(O, InvD, it.Min, it.Max, Best) &&
+                Geometry.Ray(it.Shape, O, D, Best, BackFaces, out float t, out Vector3 n) && t <= Best)
             {
-                best = t;
-                hit = it.collider;
-                normal = n;
+                Best = t;
+                Hit = it.Collider;
+                Normal = n;
             }
         }
     }
 
     private void Walk(ref RayState r, float maxT)
     {
-        Vector3 o = r.o, d = r.d;
+        Vector3 o = r.O, d = r.D;
         float walk = maxT;
         if (!(walk < 1e6f) && !ExitOfExtent(o, d, out walk))
         {
@@ -467,13 +467,13 @@ internal sealed class ShapeGrid
         float cellEnter = 0f;
         int guard = 1 << 20;
         // A shape over several cells may be tested more than once; the answer is the same each time.
-        while (cellEnter <= r.best && cellEnter <= walk && guard-- > 0)
+        while (cellEnter <= r.Best && cellEnter <= walk && guard-- > 0)
         {
             ref Cell c = ref CellAt(cx, cz, out bool found);
             if (found)
             {
-                Item[] items = c.items!;
-                int n = c.count;
+                Item[] items = c.Items!;
+                int n = c.Count;
                 for (int i = 0; i < n; i++)
                 {
                     r.Test(ref items[i]);

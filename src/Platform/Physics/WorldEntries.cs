@@ -14,85 +14,85 @@ internal enum BodyKind : byte
 
 /// <summary>
 /// One body of the physics world: a rigid body component, or a static collider on its own. Its pose
-/// is the pose of <see cref="obj"/> shifted to the centre of mass.
+/// is the pose of <see cref="Obj"/> shifted to the centre of mass.
 /// </summary>
 internal sealed class BodyEntry
 {
     public BodyEntry(SceneObject obj, RigidBody? rb)
     {
-        this.obj = obj;
-        this.rb = rb;
+        this.Obj = obj;
+        this.Rb = rb;
     }
 
-    public readonly SceneObject obj;
+    public readonly SceneObject Obj;
 
     /// <summary>The component, or none for a static collider.</summary>
-    public readonly RigidBody? rb;
+    public readonly RigidBody? Rb;
 
     /// <summary>The Jitter body; none for a static collider that is only a trigger volume.</summary>
-    public JBody? jb;
+    public JBody? Jb;
 
-    public BodyKind kind;
+    public BodyKind Kind;
 
-    public readonly List<ColliderEntry> colliders = new(1);
+    public readonly List<ColliderEntry> Colliders = new(1);
 
     /// <summary>Joints that need this body.</summary>
-    public readonly List<JointEntry> joints = new(0);
+    public readonly List<JointEntry> Joints = new(0);
 
     /// <summary>Centre of mass in the object's rotation frame (metres, unscaled).</summary>
-    public Vector3 com;
+    public Vector3 Com;
 
     /// <summary>The transform's change stamp when the body last matched it.</summary>
-    public int stamp;
+    public int Stamp;
 
     /// <summary>Depth of the object in the hierarchy, so parents are written before their children.</summary>
-    public int depth;
+    public int Depth;
 
-    public int listIndex = -1;
+    public int ListIndex = -1;
 
-    public Vector3 preVelocity;
-    public Vector3 preAngularVelocity;
+    public Vector3 PreVelocity;
+    public Vector3 PreAngularVelocity;
 
     /// <summary>Linear and angular acceleration of this step, handed out over its substeps.</summary>
-    public Vector3 linearAcceleration;
-    public Vector3 angularAcceleration;
+    public Vector3 LinearAcceleration;
+    public Vector3 AngularAcceleration;
 
     /// <summary>The body was awake when the step began.</summary>
-    public bool wasActive;
+    public bool WasActive;
 
-    public bool hasMoveTarget;
-    public Vector3 moveTarget;
-    public bool hasMoveRotation;
-    public Quaternion moveRotation;
+    public bool HasMoveTarget;
+    public Vector3 MoveTarget;
+    public bool HasMoveRotation;
+    public Quaternion MoveRotation;
 
     /// <summary>Set while the body lies below the world's floor (reported once).</summary>
-    public bool belowFloor;
+    public bool BelowFloor;
 
-    public Vector3 lastGoodPosition;
-    public Quaternion lastGoodRotation = Quaternion.Identity;
+    public Vector3 LastGoodPosition;
+    public Quaternion LastGoodRotation = Quaternion.Identity;
 
     // Settings last handed to Jitter, to notice changes of the component's public fields.
-    public bool appliedKinematic;
-    public BodyLocks appliedLocks;
-    public bool appliedCcd;
+    public bool AppliedKinematic;
+    public BodyLocks AppliedLocks;
+    public bool AppliedCcd;
 
     /// <summary>The transform was found non-finite; reported once until it is finite again.</summary>
-    public bool badPoseReported;
+    public bool BadPoseReported;
 
     /// <summary>Smallest thickness of the body's solid shapes, for deciding on continuous collision.</summary>
-    public float thinnest = float.PositiveInfinity;
+    public float Thinnest = float.PositiveInfinity;
 
-    public bool IsDynamic => kind == BodyKind.Dynamic;
+    public bool IsDynamic => Kind == BodyKind.Dynamic;
 
     /// <summary>Layer of the body's own object (each collider keeps its object's layer too).</summary>
-    public int layer => obj.layer;
+    public int Layer => Obj.Layer;
 
-    public string Name => obj.name;
+    public string Name => Obj.Name;
 
     /// <summary>World pose of the centre of mass for an object pose.</summary>
-    public Vector3 BodyPosition(Vector3 objPos, Quaternion objRot) => objPos + Vector3.Transform(com, objRot);
+    public Vector3 BodyPosition(Vector3 objPos, Quaternion objRot) => objPos + Vector3.Transform(Com, objRot);
 
-    public Vector3 ObjectPosition(Vector3 bodyPos, Quaternion bodyRot) => bodyPos - Vector3.Transform(com, bodyRot);
+    public Vector3 ObjectPosition(Vector3 bodyPos, Quaternion bodyRot) => bodyPos - Vector3.Transform(Com, bodyRot);
 }
 
 /// <summary>A collider in the world: the shapes it was built into and the body it belongs to.</summary>
@@ -100,60 +100,60 @@ internal sealed class ColliderEntry
 {
     public ColliderEntry(Collider collider, BodyEntry body, int id)
     {
-        this.collider = collider;
-        this.body = body;
-        this.id = id;
+        this.Collider = collider;
+        this.Body = body;
+        this.Id = id;
     }
 
-    public readonly Collider collider;
-    public readonly BodyEntry body;
-    public readonly int id;
+    public readonly Collider Collider;
+    public readonly BodyEntry Body;
+    public readonly int Id;
 
-    public int layer;
-    public bool isTrigger;
+    public int Layer;
+    public bool IsTrigger;
 
-    public ShapeRef[] shapes = Array.Empty<ShapeRef>();
+    public ShapeRef[] Shapes = Array.Empty<ShapeRef>();
 
     /// <summary>The collider's settings when its shapes were built.</summary>
-    public ShapeSignature signature;
+    public ShapeSignature Signature;
 
     /// <summary>Pose of the collider's object in the body object's frame when the shapes were built.</summary>
-    public Vector3 relPosition;
-    public Quaternion relRotation = Quaternion.Identity;
+    public Vector3 RelPosition;
+    public Quaternion RelRotation = Quaternion.Identity;
 
-    public bool onBodyObject;
+    public bool OnBodyObject;
 
     /// <summary>Vertices of a mesh collider in its body's frame, shared by its triangles.</summary>
-    public Vector3[]? meshVertices;
-    public TriangleMesh? mesh;
+    public Vector3[]? MeshVertices;
+    public TriangleMesh? Mesh;
 
-    public Action<SceneObject>? layerHandler;
+    public Action<SceneObject>? LayerHandler;
 }
 
 /// <summary>The settings of a collider that decide its shapes; a change rebuilds them.</summary>
 internal struct ShapeSignature : IEquatable<ShapeSignature>
 {
-    public bool isTrigger;
-    public Vector3 center;
-    public Vector3 size;
-    public float radius;
-    public float height;
-    public int direction;
-    public Vector3 scale;
-    public float friction;
-    public float bounciness;
-    public object? meshVertices;
-    public object? meshTriangles;
+    public bool IsTrigger;
+    public Vector3 Center;
+    public Vector3 Size;
+    public float Radius;
+    public float Height;
+    public int Direction;
+    public Vector3 Scale;
+    public float Friction;
+    public float Bounciness;
+    public object? MeshVertices;
+    public object? MeshTriangles;
 
     public readonly bool Equals(ShapeSignature o) =>
-        isTrigger == o.isTrigger && center == o.center && size == o.size && radius == o.radius &&
-        height == o.height && direction == o.direction && scale == o.scale && friction == o.friction &&
-        bounciness == o.bounciness && ReferenceEquals(meshVertices, o.meshVertices) &&
-        ReferenceEquals(meshTriangles, o.meshTriangles);
+        IsTrigger == o.IsTrigger && Center == o.Center && Size == o.Size && Radius == o.Radius &&
+        Height == o.Height && Direction == o.Direction && Scale == o.Scale && Friction == o.Friction &&
+        Bounciness == o.Bounciness && ReferenceEquals(MeshVertices, o.MeshVertices) &&
+        ReferenceEquals(MeshTriangles, o.MeshTriangles);
 
     public override readonly bool Equals(object? obj) => obj is ShapeSignature s && Equals(s);
 
-    public override readonly int GetHashCode() => HashCode.Combine(isTrigger, center, size, radius, height, direction, scale);
+    public override readonly int GetHashCode() => HashCode.Combine(IsTrigger, Center, Size, Radius, Height, Direction, Scale);
 }
 
 internal enum GeomKind : byte
@@ -172,106 +172,106 @@ internal sealed class ShapeRef
 {
     public ShapeRef(ColliderEntry owner, GeomKind kind)
     {
-        this.owner = owner;
-        this.kind = kind;
+        this.Owner = owner;
+        this.Kind = kind;
     }
 
     /// <summary>The probe of an overlap query, owned by no collider (its owner is never read).</summary>
     public ShapeRef(GeomKind kind)
     {
-        owner = null!;
-        this.kind = kind;
+        Owner = null!;
+        this.Kind = kind;
     }
 
-    public readonly ColliderEntry owner;
-    public readonly GeomKind kind;
+    public readonly ColliderEntry Owner;
+    public readonly GeomKind Kind;
 
     /// <summary>The shape given to Jitter; none for trigger volumes, which never push.</summary>
-    public RigidBodyShape? jitter;
+    public RigidBodyShape? Jitter;
 
     // Geometry in the body frame (origin at the centre of mass).
-    public Vector3 localCenter;
-    public Quaternion localRotation = Quaternion.Identity;
+    public Vector3 LocalCenter;
+    public Quaternion LocalRotation = Quaternion.Identity;
     /// <summary>Turn of the shape within its collider's frame (a capsule's axis).</summary>
-    public Quaternion baseRotation = Quaternion.Identity;
+    public Quaternion BaseRotation = Quaternion.Identity;
     /// <summary>Box half extents; for a capsule, Y is the half length of its segment.</summary>
-    public Vector3 half;
-    public float radius;
-    public Vector3 localA, localB, localC;
+    public Vector3 Half;
+    public float Radius;
+    public Vector3 LocalA, LocalB, LocalC;
     /// <summary>Vertex indices of a triangle in its collider's mesh.</summary>
-    public int ia, ib, ic;
-    public int triIndex;
+    public int Ia, Ib, Ic;
+    public int TriIndex;
 
     // Geometry in the world.
-    public Vector3 center;
-    public Vector3 axisX = Vector3.UnitX, axisY = Vector3.UnitY, axisZ = Vector3.UnitZ;
-    public Vector3 a, b, c;
-    public Vector3 normal;
-    public Vector3 min, max;
+    public Vector3 Center;
+    public Vector3 AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ;
+    public Vector3 A, B, C;
+    public Vector3 Normal;
+    public Vector3 Min, Max;
 
     /// <summary>A box lined up with the world axes: its bounds are the box itself.</summary>
-    public bool aabbExact;
+    public bool AabbExact;
 
     // Place in a grid.
-    public int gx0, gz0, gx1, gz1;
-    public bool inBigList;
-    public bool inGrid;
+    public int Gx0, Gz0, Gx1, Gz1;
+    public bool InBigList;
+    public bool InGrid;
 
     /// <summary>Query stamp so one query tests a shape once however many cells it covers.</summary>
-    public int stamp;
+    public int Stamp;
 
-    public bool IsTrigger => owner.isTrigger;
+    public bool IsTrigger => Owner.IsTrigger;
 
-    public int Layer => owner.layer;
+    public int Layer => Owner.Layer;
 
     /// <summary>Moves the world geometry to a body pose.</summary>
     public void Place(Vector3 bodyPos, Quaternion bodyRot)
     {
-        switch (kind)
+        switch (Kind)
         {
             case GeomKind.Triangle:
-                a = bodyPos + Vector3.Transform(localA, bodyRot);
-                b = bodyPos + Vector3.Transform(localB, bodyRot);
-                c = bodyPos + Vector3.Transform(localC, bodyRot);
-                Vector3 n = Vector3.Cross(b - a, c - a);
+                A = bodyPos + Vector3.Transform(LocalA, bodyRot);
+                B = bodyPos + Vector3.Transform(LocalB, bodyRot);
+                C = bodyPos + Vector3.Transform(LocalC, bodyRot);
+                Vector3 n = Vector3.Cross(B - A, C - A);
                 float len = n.Length();
-                normal = len > 1e-12f ? n / len : Vector3.UnitY;
-                min = Vector3.Min(a, Vector3.Min(b, c));
-                max = Vector3.Max(a, Vector3.Max(b, c));
-                center = (a + b + c) / 3f;
+                Normal = len > 1e-12f ? n / len : Vector3.UnitY;
+                Min = Vector3.Min(A, Vector3.Min(B, C));
+                Max = Vector3.Max(A, Vector3.Max(B, C));
+                Center = (A + B + C) / 3f;
                 break;
             case GeomKind.Sphere:
-                center = bodyPos + Vector3.Transform(localCenter, bodyRot);
-                min = center - new Vector3(radius);
-                max = center + new Vector3(radius);
+                Center = bodyPos + Vector3.Transform(LocalCenter, bodyRot);
+                Min = Center - new Vector3(Radius);
+                Max = Center + new Vector3(Radius);
                 break;
             default:
                 {
-                    center = bodyPos + Vector3.Transform(localCenter, bodyRot);
-                    Quaternion q = bodyRot * localRotation;
-                    axisX = Vector3.Transform(Vector3.UnitX, q);
-                    axisY = Vector3.Transform(Vector3.UnitY, q);
-                    axisZ = Vector3.Transform(Vector3.UnitZ, q);
+                    Center = bodyPos + Vector3.Transform(LocalCenter, bodyRot);
+                    Quaternion q = bodyRot * LocalRotation;
+                    AxisX = Vector3.Transform(Vector3.UnitX, q);
+                    AxisY = Vector3.Transform(Vector3.UnitY, q);
+                    AxisZ = Vector3.Transform(Vector3.UnitZ, q);
                     Vector3 e;
-                    if (kind == GeomKind.Box)
+                    if (Kind == GeomKind.Box)
                     {
-                        e = Vector3.Abs(axisX) * half.X + Vector3.Abs(axisY) * half.Y + Vector3.Abs(axisZ) * half.Z;
+                        e = Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
                     }
                     else
                     {
-                        e = Vector3.Abs(axisY) * half.Y + new Vector3(radius);
+                        e = Vector3.Abs(AxisY) * Half.Y + new Vector3(Radius);
                     }
-                    min = center - e;
-                    max = center + e;
+                    Min = Center - e;
+                    Max = Center + e;
                     break;
                 }
         }
     }
 
     /// <summary>Capsule segment end points in the world.</summary>
-    public Vector3 P0 => center - axisY * half.Y;
+    public Vector3 P0 => Center - AxisY * Half.Y;
 
-    public Vector3 P1 => center + axisY * half.Y;
+    public Vector3 P1 => Center + AxisY * Half.Y;
 }
 
 /// <summary>A Jitter shape that knows the piece of collider it was made for.</summary>
@@ -319,22 +319,22 @@ internal sealed class OwnedTriangle : TriangleShape, IOwnedShape
 /// <summary>A joint component and the Jitter constraints made for it.</summary>
 internal sealed class JointEntry
 {
-    public JointEntry(Component joint) => component = joint;
+    public JointEntry(Component joint) => Component = joint;
 
-    public readonly Component component;
+    public readonly Component Component;
 
-    public BodyEntry? bodyA;
-    public BodyEntry? bodyB;
+    public BodyEntry? BodyA;
+    public BodyEntry? BodyB;
 
-    public readonly List<Jitter2.Dynamics.Constraints.Constraint> constraints = new(3);
-    public Jitter2.Dynamics.Constraints.HingeJoint? hinge;
+    public readonly List<Jitter2.Dynamics.Constraints.Constraint> Constraints = new(3);
+    public Jitter2.Dynamics.Constraints.HingeJoint? Hinge;
 
     /// <summary>Pose of this object in the connected object's frame when the joint was switched on.</summary>
-    public Vector3 bindPosition;
-    public Quaternion bindRotation = Quaternion.Identity;
-    public Vector3 anchorInConnected;
-    public Vector3 anchorWorldAtBind;
+    public Vector3 BindPosition;
+    public Quaternion BindRotation = Quaternion.Identity;
+    public Vector3 AnchorInConnected;
+    public Vector3 AnchorWorldAtBind;
 
-    public bool built;
-    public bool warned;
+    public bool Built;
+    public bool Warned;
 }

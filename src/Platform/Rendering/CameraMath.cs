@@ -94,8 +94,8 @@ public struct Frustum
 
     private static bool Inside(Vector4 p, in Bounds b)
     {
-        float r = b.extents.X * MathF.Abs(p.X) + b.extents.Y * MathF.Abs(p.Y) + b.extents.Z * MathF.Abs(p.Z);
-        float d = p.X * b.center.X + p.Y * b.center.Y + p.Z * b.center.Z + p.W;
+        float r = b.Extents.X * MathF.Abs(p.X) + b.Extents.Y * MathF.Abs(p.Y) + b.Extents.Z * MathF.Abs(p.Z);
+        float d = p.X * b.Center.X + p.Y * b.Center.Y + p.Z * b.Center.Z + p.W;
         return d + r >= 0f;
     }
 }

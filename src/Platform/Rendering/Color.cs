@@ -6,17 +6,17 @@ namespace Empina.Platform.Rendering;
 /// <summary>A colour with float channels 0..1.</summary>
 public struct Color : IEquatable<Color>
 {
-    public float r;
-    public float g;
-    public float b;
-    public float a;
+    public float R;
+    public float G;
+    public float B;
+    public float A;
 
     public Color(float r, float g, float b, float a = 1f)
     {
-        this.r = r;
-        this.g = g;
-        this.b = b;
-        this.a = a;
+        this.R = r;
+        this.G = g;
+        this.B = b;
+        this.A = a;
     }
 
     public static readonly Color White = new(1f, 1f, 1f);
@@ -46,61 +46,61 @@ public struct Color : IEquatable<Color>
     public static Color Lerp(Color x, Color y, float t)
     {
         t = Maths.VectorMath.Saturate(t);
-        return new Color(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
+        return new Color(x.R + (y.R - x.R) * t, x.G + (y.G - x.G) * t, x.B + (y.B - x.B) * t, x.A + (y.A - x.A) * t);
     }
 
-    public readonly Color WithAlpha(float alpha) => new(r, g, b, alpha);
+    public readonly Color WithAlpha(float alpha) => new(R, G, B, alpha);
 
-    public static Color operator *(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a * k);
+    public static Color operator *(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A * k);
 
-    public static Color operator *(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
+    public static Color operator *(Color x, Color y) => new(x.R * y.R, x.G * y.G, x.B * y.B, x.A * y.A);
 
-    public readonly Vector4 ToVector4() => new(r, g, b, a);
+    public readonly Vector4 ToVector4() => new(R, G, B, A);
 
-    public readonly Color32 ToColor32() => new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
+    public readonly Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    public readonly bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
+    public readonly bool Equals(Color o) => R == o.R && G == o.G && B == o.B && A == o.A;
 
     public override readonly bool Equals(object? obj) => obj is Color c && Equals(c);
 
-    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
 
     public static bool operator ==(Color x, Color y) => x.Equals(y);
 
     public static bool operator !=(Color x, Color y) => !x.Equals(y);
 
-    public override readonly string ToString() => $"RGBA({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})";
+    public override readonly string ToString() => $"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})";
 }
 
 /// <summary>A colour of four bytes.</summary>
 public struct Color32 : IEquatable<Color32>
 {
-    public byte r;
-    public byte g;
-    public byte b;
-    public byte a;
+    public byte R;
+    public byte G;
+    public byte B;
+    public byte A;
 
     public Color32(byte r, byte g, byte b, byte a)
     {
-        this.r = r;
-        this.g = g;
-        this.b = b;
-        this.a = a;
+        this.R = r;
+        this.G = g;
+        this.B = b;
+        this.A = a;
     }
 
-    public readonly Color ToColor() => new(r / 255f, g / 255f, b / 255f, a / 255f);
+    public readonly Color ToColor() => new(R / 255f, G / 255f, B / 255f, A / 255f);
 
-    public readonly bool Equals(Color32 o) => r == o.r && g == o.g && b == o.b && a == o.a;
+    public readonly bool Equals(Color32 o) => R == o.R && G == o.G && B == o.B && A == o.A;
 
     public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
 
-    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public override readonly int GetHashCode() => HashCode.Combine(R, G, B, A);
 
     public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
 
     public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
 
-    public override readonly string ToString() => $"({r}, {g}, {b}, {a})";
+    public override readonly string ToString() => $"({R}, {G}, {B}, {A})";
 }

@@ -31,7 +31,7 @@ public static class ImageFile
                 byte* row = src + (long)(h - 1 - y) * w * 4;
                 for (int x = 0; x < w; x++)
                 {
-                    tex.pixels[y * w + x] = new Color32(row[x * 4], row[x * 4 + 1], row[x * 4 + 2], row[x * 4 + 3]);
+                    tex.Pixels[y * w + x] = new Color32(row[x * 4], row[x * 4 + 1], row[x * 4 + 2], row[x * 4 + 3]);
                 }
             }
             tex.Apply();
@@ -49,12 +49,12 @@ public static class ImageFile
     /// <summary>An 8×8 magenta and black checker, the look of a picture that could not be loaded.</summary>
     public static Texture2D Missing()
     {
-        var t = new Texture2D(8, 8, "missing") { filter = TextureFilter.Point };
+        var t = new Texture2D(8, 8, "missing") { Filter = TextureFilter.Point };
         for (int y = 0; y < 8; y++)
         {
             for (int x = 0; x < 8; x++)
             {
-                t.pixels[y * 8 + x] = ((x + y) & 1) == 0 ? new Color32(255, 0, 255, 255) : new Color32(20, 20, 20, 255);
+                t.Pixels[y * 8 + x] = ((x + y) & 1) == 0 ? new Color32(255, 0, 255, 255) : new Color32(20, 20, 20, 255);
             }
         }
         t.Apply();

@@ -15,48 +15,48 @@ public sealed class Material
 {
     public Material(string name = "material")
     {
-        this.name = name;
+        this.Name = name;
     }
 
-    public string name;
-    public Color color = Color.White;
-    public Texture2D? texture;
-    public Vector2 textureOffset = Vector2.Zero;
-    public Vector2 textureScale = Vector2.One;
+    public string Name;
+    public Color Color = Color.White;
+    public Texture2D? Texture;
+    public Vector2 TextureOffset = Vector2.Zero;
+    public Vector2 TextureScale = Vector2.One;
 
     /// <summary>Multiply by the mesh's vertex colours.</summary>
-    public bool vertexColors;
+    public bool VertexColors;
 
-    public BlendMode blend = BlendMode.Opaque;
+    public BlendMode Blend = BlendMode.Opaque;
 
     /// <summary>Lit by the sun and ambient light; unlit surfaces show their colour as is.</summary>
-    public bool lit = true;
+    public bool IsLit = true;
 
     /// <summary>Faces drawn from both sides.</summary>
-    public bool doubleSided;
+    public bool DoubleSided;
 
     /// <summary>Light the surface gives off whatever the sun (windows at night, lamps).</summary>
-    public Color emission = Color.Black;
+    public Color Emission = Color.Black;
 
     /// <summary>
     /// An opaque textured surface that glows where its texture's alpha falls below 1: there it shows the
     /// texture's own colour, unlit and untinted, in the measure of 1 − alpha (lit windows painted into a
     /// facade, instead of a blended layer over it).
     /// </summary>
-    public bool textureGlow;
+    public bool TextureGlow;
 
     /// <summary>Drawn after opaque geometry within a blend group; higher draws later.</summary>
-    public int renderQueue;
+    public int RenderQueue;
 
     /// <summary>A copy with the same settings (a per-renderer instance).</summary>
     public Material Clone(string? newName = null)
     {
         var m = (Material)MemberwiseClone();
-        m.name = newName ?? name + " (instance)";
+        m.Name = newName ?? Name + " (instance)";
         return m;
     }
 
-    public static Material Unlit(Color c, string name = "unlit") => new(name) { color = c, lit = false };
+    public static Material Unlit(Color c, string name = "unlit") => new(name) { Color = c, IsLit = false };
 
-    public static Material Lit(Color c, string name = "lit") => new(name) { color = c };
+    public static Material Lit(Color c, string name = "lit") => new(name) { Color = c };
 }

@@ -59,10 +59,10 @@ public static class MipChain
                         for (int xx = x0; xx <= x1; xx++)
                         {
                             Color32 c = chain[row + xx];
-                            r += c.r;
-                            g += c.g;
-                            b += c.b;
-                            a += c.a;
+                            r += c.R;
+                            g += c.G;
+                            b += c.B;
+                            a += c.A;
                             n++;
                         }
                     }

@@ -16,22 +16,22 @@ internal sealed class MovingBatcher
 
     internal sealed class Group
     {
-        public Material material = null!;
-        public bool castShadows;
-        public bool receiveShadows;
-        public Vector3[] positions = new Vector3[256];
-        public Vector2[] uvs = new Vector2[256];
-        public Color32[] colors = new Color32[256];
-        public int[] indices = new int[768];
-        public int vertexCount;
-        public int indexCount;
-        public GpuMesh gpu = new();
-        public int stamp = -1;
-        public Bounds bounds;
-        public bool inView;
-        public bool pastShadows;
+        public Material Material = null!;
+        public bool CastShadows;
+        public bool ReceiveShadows;
+        public Vector3[] Positions = new Vector3[256];
+        public Vector2[] Uvs = new Vector2[256];
+        public Color32[] Colors = new Color32[256];
+        public int[] Indices = new int[768];
+        public int VertexCount;
+        public int IndexCount;
+        public GpuMesh Gpu = new();
+        public int Stamp = -1;
+        public Bounds Bounds;
+        public bool InView;
+        public bool PastShadows;
         /// <summary>The bounds of each member, for the cells of the shadow map it covers.</summary>
-        public readonly List<Bounds> members = new();
+        public readonly List<Bounds> Members = new();
     }
 
     private readonly Dictionary<(Material, bool, bool), Group> groups = new();
@@ -40,10 +40,10 @@ internal sealed class MovingBatcher
     public IReadOnlyList<Group> Active => active;
 
     /// <summary>Groups kept, drawn lately or not.</summary>
-    public int groupCount => groups.Count;
+    public int GroupCount => groups.Count;
 
     public static bool Qualifies(Mesh mesh, Material material) =>
-        mesh.vertexCount <= MaxVertices && material.blend == BlendMode.Opaque && mesh.triangles.Length >= 3;
+        mesh.VertexCount <= MaxVertices && material.Blend == BlendMode.Opaque && mesh.Triangles.Length >= 3;
 
     private readonly List<(Material, bool, bool)> stale = new();
 
@@ -58,7 +58,7 @@ internal sealed class MovingBatcher
         stale.Clear();
         foreach (KeyValuePair<(Material, bool, bool), Group> kv in groups)
         {
-            if (frame - kv.Value.stamp > 600)
+            if (frame - kv.Value.Stamp > 600)
             {
                 stale.Add(kv.Key);
             }
@@ -66,9 +66,9 @@ internal sealed class MovingBatcher
         foreach ((Material, bool, bool) key in stale)
         {
             Group g = groups[key];
-            if (g.gpu.generation == GpuMesh.contextGeneration)
+            if (g.Gpu.Generation == GpuMesh.ContextGeneration)
             {
-                g.gpu.Release();
+                g.Gpu.Release();
             }
             groups.Remove(key);
         }
@@ -81,55 +81,55 @@ internal sealed class MovingBatcher
         var key = (material, castShadows, receiveShadows);
         if (!groups.TryGetValue(key, out Group? g))
         {
-            g = new Group { material = material, castShadows = castShadows, receiveShadows = receiveShadows };
+            g = new Group { Material = material, CastShadows = castShadows, ReceiveShadows = receiveShadows };
             groups.Add(key, g);
         }
-        if (g.stamp != frame)
+        if (g.Stamp != frame)
         {
-            g.stamp = frame;
-            g.vertexCount = 0;
-            g.indexCount = 0;
-            g.bounds = bounds;
-            g.inView = false;
-            g.pastShadows = true;
-            g.members.Clear();
+            g.Stamp = frame;
+            g.VertexCount = 0;
+            g.IndexCount = 0;
+            g.Bounds = bounds;
+            g.InView = false;
+            g.PastShadows = true;
+            g.Members.Clear();
             active.Add(g);
         }
         else
         {
-            g.bounds.Encapsulate(bounds);
+            g.Bounds.Encapsulate(bounds);
         }
-        g.inView |= inView;
-        g.pastShadows &= pastShadows;
-        g.members.Add(bounds);
+        g.InView |= inView;
+        g.PastShadows &= pastShadows;
+        g.Members.Add(bounds);
 
         RenderForm f = RenderForm.Of(mesh);
-        Vector3[] v = f.vertices;
-        Vector2[] uv = f.uv;
-        Color32[] c = f.colors;
-        int[] t = f.triangles;
+        Vector3[] v = f.Vertices;
+        Vector2[] uv = f.Uv;
+        Color32[] c = f.Colors;
+        int[] t = f.Triangles;
         int n = v.Length, tn = t.Length - t.Length % 3;
-        int v0 = g.vertexCount, i0 = g.indexCount;
-        Grow(ref g.positions, v0 + n);
-        Grow(ref g.uvs, v0 + n);
-        Grow(ref g.colors, v0 + n);
-        Grow(ref g.indices, i0 + tn);
+        int v0 = g.VertexCount, i0 = g.IndexCount;
+        Grow(ref g.Positions, v0 + n);
+        Grow(ref g.Uvs, v0 + n);
+        Grow(ref g.Colors, v0 + n);
+        Grow(ref g.Indices, i0 + tn);
         for (int k = 0; k < n; k++)
         {
-            g.positions[v0 + k] = Vector3.Transform(v[k], model);
-            g.uvs[v0 + k] = k < uv.Length ? uv[k] : Vector2.Zero;
-            g.colors[v0 + k] = k < c.Length ? c[k] : new Color32(255, 255, 255, 255);
+            g.Positions[v0 + k] = Vector3.Transform(v[k], model);
+            g.Uvs[v0 + k] = k < uv.Length ? uv[k] : Vector2.Zero;
+            g.Colors[v0 + k] = k < c.Length ? c[k] : new Color32(255, 255, 255, 255);
         }
         // A mirroring placement turns the faces inside out: swap two corners to keep their fronts.
         bool mirrored = model.GetDeterminant() < 0f;
         for (int k = 0; k < tn; k += 3)
         {
-            g.indices[i0 + k] = t[k] + v0;
-            g.indices[i0 + k + 1] = (mirrored ? t[k + 2] : t[k + 1]) + v0;
-            g.indices[i0 + k + 2] = (mirrored ? t[k + 1] : t[k + 2]) + v0;
+            g.Indices[i0 + k] = t[k] + v0;
+            g.Indices[i0 + k + 1] = (mirrored ? t[k + 2] : t[k + 1]) + v0;
+            g.Indices[i0 + k + 2] = (mirrored ? t[k + 1] : t[k + 2]) + v0;
         }
-        g.vertexCount += n;
-        g.indexCount += tn;
+        g.VertexCount += n;
+        g.IndexCount += tn;
     }
 
     /// <summary>Hands this frame's groups to the driver.</summary>
@@ -137,11 +137,11 @@ internal sealed class MovingBatcher
     {
         foreach (Group g in active)
         {
-            if (g.gpu.generation != GpuMesh.contextGeneration)
+            if (g.Gpu.Generation != GpuMesh.ContextGeneration)
             {
-                g.gpu = new GpuMesh { generation = GpuMesh.contextGeneration };
+                g.Gpu = new GpuMesh { Generation = GpuMesh.ContextGeneration };
             }
-            g.gpu.Upload(g.positions, g.vertexCount, Array.Empty<Vector3>(), g.uvs, g.colors, g.indices, g.indexCount, true);
+            g.Gpu.Upload(g.Positions, g.VertexCount, Array.Empty<Vector3>(), g.Uvs, g.Colors, g.Indices, g.IndexCount, true);
         }
     }
 
@@ -149,9 +149,9 @@ internal sealed class MovingBatcher
     {
         foreach (Group g in groups.Values)
         {
-            if (g.gpu.generation == GpuMesh.contextGeneration)
+            if (g.Gpu.Generation == GpuMesh.ContextGeneration)
             {
-                g.gpu.Release();
+                g.Gpu.Release();
             }
         }
         groups.Clear();

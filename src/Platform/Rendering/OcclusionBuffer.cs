@@ -9,11 +9,11 @@ namespace Empina.Platform.Rendering;
 /// </summary>
 public sealed class OccluderSet : Component
 {
-    public readonly List<Bounds> boxes = new();
+    public readonly List<Bounds> Boxes = new();
 
-    public override void OnSwitchedOn() => RenderWorld.Of(owner?.engine)?.AddOccluders(this);
+    public override void OnSwitchedOn() => RenderWorld.Of(owner?.Engine)?.AddOccluders(this);
 
-    public override void OnSwitchedOff() => RenderWorld.Of(owner?.engine)?.RemoveOccluders(this);
+    public override void OnSwitchedOff() => RenderWorld.Of(owner?.Engine)?.RemoveOccluders(this);
 }
 
 /// <summary>
@@ -57,7 +57,7 @@ internal sealed class OcclusionBuffer
     }
 
     /// <summary>Occluder pixels written since <see cref="Begin"/>.</summary>
-    public int pixelsWritten { get; private set; }
+    public int PixelsWritten { get; private set; }
 
     /// <summary>Starts a frame seen from a camera (vertical field of view in degrees, width / height).</summary>
     public void Begin(Vector3 position, Quaternion rotation, float fieldOfView, float aspect, float nearClip)
@@ -71,7 +71,7 @@ internal sealed class OcclusionBuffer
         near = MathF.Max(nearClip, 0.05f);
         Array.Fill(levels[0], float.PositiveInfinity);
         any = false;
-        pixelsWritten = 0;
+        PixelsWritten = 0;
     }
 
     private Vector3 ToView(Vector3 p)
@@ -83,7 +83,7 @@ internal sealed class OcclusionBuffer
     /// <summary>Draws the faces of a box that face the camera.</summary>
     public void AddBox(in Bounds b)
     {
-        Vector3 mn = b.min, mx = b.max;
+        Vector3 mn = b.Min, mx = b.Max;
         Span<Vector3> quad = stackalloc Vector3[4];
         for (int axis = 0; axis < 3; axis++)
         {
@@ -189,7 +189,7 @@ internal sealed class OcclusionBuffer
                 if (z < depth[at])
                 {
                     depth[at] = z;
-                    pixelsWritten++;
+                    PixelsWritten++;
                     any = true;
                 }
             }
@@ -268,7 +268,7 @@ internal sealed class OcclusionBuffer
             return false;
         }
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue, zMin = float.MaxValue;
-        Vector3 mn = b.min, mx = b.max;
+        Vector3 mn = b.Min, mx = b.Max;
         for (int k = 0; k < 8; k++)
         {
             var c = new Vector3((k & 1) == 0 ? mn.X : mx.X, (k & 2) == 0 ? mn.Y : mx.Y, (k & 4) == 0 ? mn.Z : mx.Z);

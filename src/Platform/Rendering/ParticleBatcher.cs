@@ -11,15 +11,15 @@ internal sealed class ParticleBatcher
 {
     private sealed class Buffer
     {
-        public Material material = null!;
-        public Vector3[] pos = Array.Empty<Vector3>();
-        public Vector3[] nrm = Array.Empty<Vector3>();
-        public Vector2[] uv = Array.Empty<Vector2>();
-        public Color32[] col = Array.Empty<Color32>();
-        public int[] idx = Array.Empty<int>();
-        public int quads;
-        public GpuMesh gpu = new();
-        public int usedFrame;
+        public Material Material = null!;
+        public Vector3[] Pos = Array.Empty<Vector3>();
+        public Vector3[] Nrm = Array.Empty<Vector3>();
+        public Vector2[] Uv = Array.Empty<Vector2>();
+        public Color32[] Col = Array.Empty<Color32>();
+        public int[] Idx = Array.Empty<int>();
+        public int Quads;
+        public GpuMesh Gpu = new();
+        public int UsedFrame;
     }
 
     private readonly Dictionary<Material, Buffer> buffers = new();
@@ -35,7 +35,7 @@ internal sealed class ParticleBatcher
             if (defaultMaterial == null)
             {
                 const int n = 64;
-                var tex = new Texture2D(n, n, "particle") { wrap = TextureWrap.Clamp };
+                var tex = new Texture2D(n, n, "particle") { Wrap = TextureWrap.Clamp };
                 for (int y = 0; y < n; y++)
                 {
                     for (int x = 0; x < n; x++)
@@ -44,11 +44,11 @@ internal sealed class ParticleBatcher
                         float d = MathF.Sqrt(dx * dx + dy * dy);
                         float a = Maths.VectorMath.Saturate(1f - d);
                         a = a * a * (3f - 2f * a);
-                        tex.pixels[y * n + x] = new Color32(255, 255, 255, (byte)(a * 255f));
+                        tex.Pixels[y * n + x] = new Color32(255, 255, 255, (byte)(a * 255f));
                     }
                 }
                 tex.Apply();
-                defaultMaterial = new Material("particle") { texture = tex, blend = BlendMode.Transparent, lit = false, vertexColors = true };
+                defaultMaterial = new Material("particle") { Texture = tex, Blend = BlendMode.Transparent, IsLit = false, VertexColors = true };
             }
             return defaultMaterial;
         }
@@ -70,65 +70,65 @@ internal sealed class ParticleBatcher
         for (int e = 0; e < emitters.Count; e++)
         {
             ParticleEmitter em = emitters[e];
-            if (em.particleCount == 0)
+            if (em.ParticleCount == 0)
             {
                 continue;
             }
-            Material mat = em.material ?? DefaultMaterial;
+            Material mat = em.Material ?? DefaultMaterial;
             if (!buffers.TryGetValue(mat, out Buffer? buf))
             {
-                buf = new Buffer { material = mat };
+                buf = new Buffer { Material = mat };
                 buffers.Add(mat, buf);
                 order.Add(buf);
             }
-            if (buf.usedFrame != frame)
+            if (buf.UsedFrame != frame)
             {
-                buf.usedFrame = frame;
-                buf.quads = 0;
+                buf.UsedFrame = frame;
+                buf.Quads = 0;
             }
             total += Fill(buf, em, right, up, fwd);
         }
         for (int i = 0; i < order.Count; i++)
         {
             Buffer b = order[i];
-            if (b.usedFrame != frame || b.quads == 0)
+            if (b.UsedFrame != frame || b.Quads == 0)
             {
                 continue;
             }
-            if (b.gpu.generation != GpuMesh.contextGeneration)
+            if (b.Gpu.Generation != GpuMesh.ContextGeneration)
             {
-                b.gpu = new GpuMesh { generation = GpuMesh.contextGeneration };
+                b.Gpu = new GpuMesh { Generation = GpuMesh.ContextGeneration };
             }
-            b.gpu.Upload(b.pos, b.quads * 4, b.nrm, b.uv, b.col, b.idx, b.quads * 6, true);
-            renderer.DrawParticles(b.gpu, b.material, b.quads * 2);
+            b.Gpu.Upload(b.Pos, b.Quads * 4, b.Nrm, b.Uv, b.Col, b.Idx, b.Quads * 6, true);
+            renderer.DrawParticles(b.Gpu, b.Material, b.Quads * 2);
         }
         return total;
     }
 
     private static int Fill(Buffer b, ParticleEmitter em, Vector3 right, Vector3 up, Vector3 fwd)
     {
-        int n = em.particleCount;
-        Ensure(b, b.quads + n);
+        int n = em.ParticleCount;
+        Ensure(b, b.Quads + n);
         Particle[] ps = em.particles;
-        bool local = !em.worldSpace;
-        Matrix4x4 toWorld = local ? em.transform.localToWorldMatrix : Matrix4x4.Identity;
+        bool local = !em.WorldSpace;
+        Matrix4x4 toWorld = local ? em.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         for (int i = 0; i < n; i++)
         {
             ref Particle p = ref ps[i];
-            float t = p.lifetime > 0f ? p.age / p.lifetime : 1f;
+            float t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
             float half = em.SizeAt(t) * 0.5f;
             Color32 c = em.ColorAt(t).ToColor32();
-            Vector3 center = local ? Vector3.Transform(p.position, toWorld) : p.position;
+            Vector3 center = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
             Vector3 ax, ay;
-            if (em.stretchWithVelocity)
+            if (em.StretchWithVelocity)
             {
-                Vector3 v = local ? Vector3.TransformNormal(p.velocity, toWorld) : p.velocity;
+                Vector3 v = local ? Vector3.TransformNormal(p.Velocity, toWorld) : p.Velocity;
                 Vector3 along = v - fwd * Vector3.Dot(v, fwd);
                 float speed = along.Length();
                 if (speed > 1e-4f)
                 {
                     Vector3 dir = along / speed;
-                    ay = dir * half * (1f + speed * em.stretchFactor);
+                    ay = dir * half * (1f + speed * em.StretchFactor);
                     ax = Vector3.Cross(fwd, dir) * half;
                 }
                 else
@@ -142,32 +142,32 @@ internal sealed class ParticleBatcher
                 ax = right * half;
                 ay = up * half;
             }
-            int q = b.quads++;
+            int q = b.Quads++;
             int v0 = q * 4;
-            b.pos[v0] = center - ax - ay;
-            b.pos[v0 + 1] = center + ax - ay;
-            b.pos[v0 + 2] = center + ax + ay;
-            b.pos[v0 + 3] = center - ax + ay;
-            b.col[v0] = c;
-            b.col[v0 + 1] = c;
-            b.col[v0 + 2] = c;
-            b.col[v0 + 3] = c;
+            b.Pos[v0] = center - ax - ay;
+            b.Pos[v0 + 1] = center + ax - ay;
+            b.Pos[v0 + 2] = center + ax + ay;
+            b.Pos[v0 + 3] = center - ax + ay;
+            b.Col[v0] = c;
+            b.Col[v0 + 1] = c;
+            b.Col[v0 + 2] = c;
+            b.Col[v0 + 3] = c;
         }
         return n;
     }
 
     private static void Ensure(Buffer b, int quads)
     {
-        if (b.pos.Length >= quads * 4)
+        if (b.Pos.Length >= quads * 4)
         {
             return;
         }
-        int cap = Math.Max(Math.Max(quads, 64), b.pos.Length / 4 * 2);
-        Array.Resize(ref b.pos, cap * 4);
-        Array.Resize(ref b.col, cap * 4);
-        b.nrm = new Vector3[cap * 4];
-        b.uv = new Vector2[cap * 4];
-        b.idx = new int[cap * 6];
+        int cap = Math.Max(Math.Max(quads, 64), b.Pos.Length / 4 * 2);
+        Array.Resize(ref b.Pos, cap * 4);
+        Array.Resize(ref b.Col, cap * 4);
+        b.Nrm = new Vector3[cap * 4];
+        b.Uv = new Vector2[cap * 4];
+        b.Idx = new int[cap * 6];
         Prepare(b, cap);
     }
 
@@ -177,21 +177,21 @@ internal sealed class ParticleBatcher
         for (int q = 0; q < cap; q++)
         {
             int v = q * 4;
-            b.uv[v] = new Vector2(0f, 0f);
-            b.uv[v + 1] = new Vector2(1f, 0f);
-            b.uv[v + 2] = new Vector2(1f, 1f);
-            b.uv[v + 3] = new Vector2(0f, 1f);
+            b.Uv[v] = new Vector2(0f, 0f);
+            b.Uv[v + 1] = new Vector2(1f, 0f);
+            b.Uv[v + 2] = new Vector2(1f, 1f);
+            b.Uv[v + 3] = new Vector2(0f, 1f);
             for (int k = 0; k < 4; k++)
             {
-                b.nrm[v + k] = Vector3.UnitY;
+                b.Nrm[v + k] = Vector3.UnitY;
             }
             int i = q * 6;
-            b.idx[i] = v;
-            b.idx[i + 1] = v + 2;
-            b.idx[i + 2] = v + 1;
-            b.idx[i + 3] = v;
-            b.idx[i + 4] = v + 3;
-            b.idx[i + 5] = v + 2;
+            b.Idx[i] = v;
+            b.Idx[i + 1] = v + 2;
+            b.Idx[i + 2] = v + 1;
+            b.Idx[i + 3] = v;
+            b.Idx[i + 4] = v + 3;
+            b.Idx[i + 5] = v + 2;
         }
     }
 
@@ -203,7 +203,7 @@ internal sealed class ParticleBatcher
     {
         foreach (Buffer b in order)
         {
-            b.gpu.Release();
+            b.Gpu.Release();
         }
         order.Clear();
         buffers.Clear();

@@ -5,9 +5,9 @@ namespace Empina.Platform.Rendering;
 
 public enum EmitterShape
 {
-    /// <summary>From a point, in a cone of <see cref="ParticleEmitter.spreadAngle"/> about the object's up axis.</summary>
+    /// <summary>From a point, in a cone of <see cref="ParticleEmitter.SpreadAngle"/> about the object's up axis.</summary>
     Cone,
-    /// <summary>From anywhere in a box of <see cref="ParticleEmitter.shapeSize"/>.</summary>
+    /// <summary>From anywhere in a box of <see cref="ParticleEmitter.ShapeSize"/>.</summary>
     Box,
     Sphere,
 }
@@ -16,57 +16,57 @@ public enum EmitterShape
 internal struct Particle
 {
     /// <summary>In the world, or in the emitter's frame when it simulates in local space.</summary>
-    public Vector3 position;
-    public Vector3 velocity;
-    public float age;
-    public float lifetime;
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
 }
 
 /// <summary>
 /// Emits camera-facing particles (tyre smoke, sparks, snow). Particles are simulated on the CPU in
-/// the frame update, so <see cref="isPlaying"/> and <see cref="particleCount"/> behave the same
+/// the frame update, so <see cref="IsPlaying"/> and <see cref="ParticleCount"/> behave the same
 /// without a window.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    public float emissionRate = 20f;
-    public float lifetime = 1.5f;
-    public float lifetimeRandom = 0.3f;
-    public float startSpeed = 1f;
-    public float speedRandom = 0.3f;
-    public float startSize = 0.3f;
-    public float endSize = 1f;
-    public Color startColor = Color.White;
-    public Color endColor = new(1f, 1f, 1f, 0f);
-    public Vector3 gravity;
-    public float drag;
-    public float spreadAngle = 25f;
-    public EmitterShape shape = EmitterShape.Cone;
-    public Vector3 shapeSize = Vector3.One;
-    public int maxParticles = 200;
-    public bool worldSpace = true;
-    public bool playOnStart;
-    public Material? material;
+    public float EmissionRate = 20f;
+    public float Lifetime = 1.5f;
+    public float LifetimeRandom = 0.3f;
+    public float StartSpeed = 1f;
+    public float SpeedRandom = 0.3f;
+    public float StartSize = 0.3f;
+    public float EndSize = 1f;
+    public Color StartColor = Color.White;
+    public Color EndColor = new(1f, 1f, 1f, 0f);
+    public Vector3 Gravity;
+    public float Drag;
+    public float SpreadAngle = 25f;
+    public EmitterShape Shape = EmitterShape.Cone;
+    public Vector3 ShapeSize = Vector3.One;
+    public int MaxParticles = 200;
+    public bool WorldSpace = true;
+    public bool PlayOnStart;
+    public Material? Material;
 
     /// <summary>Particles stretch along their velocity (sparks, rain).</summary>
-    public bool stretchWithVelocity;
+    public bool StretchWithVelocity;
 
     /// <summary>How much longer than wide a stretched particle gets per metre per second of speed.</summary>
-    public float stretchFactor = 0.08f;
+    public float StretchFactor = 0.08f;
 
     /// <summary>Seed of the emitter's own randomness (spread, speeds, lifetimes); 0 for a different one each run.</summary>
-    public int seed;
+    public int Seed;
 
     internal bool emitting;
 
     /// <summary>Emitting new particles.</summary>
-    public bool isPlaying => emitting;
+    public bool IsPlaying => emitting;
 
     /// <summary>Emitting, or particles still alive.</summary>
-    public bool isAlive => emitting || particleCount > 0;
+    public bool IsAlive => emitting || ParticleCount > 0;
 
     /// <summary>Particles alive now.</summary>
-    public int particleCount { get; internal set; }
+    public int ParticleCount { get; internal set; }
 
     /// <summary>Starts emitting; playing an emitter that plays already changes nothing.</summary>
     public void Play() => emitting = true;
@@ -78,7 +78,7 @@ public sealed class ParticleEmitter : Component
     public void Clear()
     {
         emitting = false;
-        particleCount = 0;
+        ParticleCount = 0;
         pendingBurst = 0;
         emitAccumulator = 0f;
     }
@@ -101,25 +101,25 @@ public sealed class ParticleEmitter : Component
 
     public override void OnSwitchedOn()
     {
-        Of(owner?.engine)?.Add(this);
+        Of(owner?.Engine)?.Add(this);
         hasLastPosition = false;
     }
 
     public override void OnSwitchedOff()
     {
-        Of(owner?.engine)?.Remove(this);
-        particleCount = 0;
+        Of(owner?.Engine)?.Remove(this);
+        ParticleCount = 0;
     }
 
     public override void OnSceneStart()
     {
-        if (playOnStart)
+        if (PlayOnStart)
         {
             Play();
         }
     }
 
-    public override void FrameUpdate() => Simulate(Time.frameTime);
+    public override void FrameUpdate() => Simulate(Time.FrameTime);
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds and spawns new ones.</summary>
     internal void Simulate(float dt)
@@ -128,41 +128,41 @@ public sealed class ParticleEmitter : Component
         {
             dt = 0f;
         }
-        int cap = Math.Max(0, maxParticles);
+        int cap = Math.Max(0, MaxParticles);
         if (particles.Length != cap)
         {
             var next = new Particle[cap];
-            int keep = Math.Min(particleCount, cap);
+            int keep = Math.Min(ParticleCount, cap);
             Array.Copy(particles, next, keep);
             particles = next;
-            particleCount = keep;
+            ParticleCount = keep;
         }
 
         // Age and move the living.
-        float dragFactor = drag > 0f ? MathF.Exp(-drag * dt) : 1f;
-        int n = particleCount;
+        float dragFactor = Drag > 0f ? MathF.Exp(-Drag * dt) : 1f;
+        int n = ParticleCount;
         for (int i = 0; i < n;)
         {
             ref Particle p = ref particles[i];
-            p.age += dt;
-            if (p.age >= p.lifetime)
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
             {
                 particles[i] = particles[n - 1];
                 n--;
                 continue;
             }
-            p.velocity = (p.velocity + gravity * dt) * dragFactor;
-            p.position += p.velocity * dt;
+            p.Velocity = (p.Velocity + Gravity * dt) * dragFactor;
+            p.Position += p.Velocity * dt;
             i++;
         }
-        particleCount = n;
+        ParticleCount = n;
 
         // New ones: the steady rate while playing, plus any burst asked for.
         int spawn = pendingBurst;
         pendingBurst = 0;
-        if (emitting && emissionRate > 0f && dt > 0f)
+        if (emitting && EmissionRate > 0f && dt > 0f)
         {
-            emitAccumulator += emissionRate * dt;
+            emitAccumulator += EmissionRate * dt;
             int whole = (int)emitAccumulator;
             emitAccumulator -= whole;
             spawn += whole;
@@ -179,28 +179,28 @@ public sealed class ParticleEmitter : Component
 
     private void Spawn(int count, float dt)
     {
-        random ??= new Random(seed != 0 ? seed : Environment.TickCount ^ (Interlocked.Increment(ref seedCounter) * 7919));
-        Transform t = transform;
-        Vector3 origin = t.position;
-        Quaternion rot = t.rotation;
+        random ??= new Random(Seed != 0 ? Seed : Environment.TickCount ^ (Interlocked.Increment(ref seedCounter) * 7919));
+        Transform t = Transform;
+        Vector3 origin = t.Position;
+        Quaternion rot = t.Rotation;
         // Spread new particles along the path the emitter moved this frame, so a fast emitter leaves a trail, not clumps.
         Vector3 from = hasLastPosition ? lastPosition : origin;
         lastPosition = origin;
         hasLastPosition = true;
-        Matrix4x4 toWorld = t.localToWorldMatrix;
-        for (int k = 0; k < count && particleCount < particles.Length; k++)
+        Matrix4x4 toWorld = t.LocalToWorldMatrix;
+        for (int k = 0; k < count && ParticleCount < particles.Length; k++)
         {
             Vector3 localPos;
             Vector3 localDir;
-            switch (shape)
+            switch (Shape)
             {
                 case EmitterShape.Box:
-                    localPos = new Vector3(Signed() * 0.5f * shapeSize.X, Signed() * 0.5f * shapeSize.Y, Signed() * 0.5f * shapeSize.Z);
+                    localPos = new Vector3(Signed() * 0.5f * ShapeSize.X, Signed() * 0.5f * ShapeSize.Y, Signed() * 0.5f * ShapeSize.Z);
                     localDir = ConeDirection();
                     break;
                 case EmitterShape.Sphere:
                     Vector3 d = InsideUnitSphere();
-                    localPos = d * (0.5f * shapeSize.X);
+                    localPos = d * (0.5f * ShapeSize.X);
                     localDir = VectorMath.SafeNormalize(d);
                     if (localDir == Vector3.Zero)
                     {
@@ -212,33 +212,33 @@ public sealed class ParticleEmitter : Component
                     localDir = ConeDirection();
                     break;
             }
-            float speed = startSpeed * (1f + Signed() * speedRandom);
-            float life = MathF.Max(0.01f, lifetime * (1f + Signed() * lifetimeRandom));
-            var p = new Particle { lifetime = life };
-            if (worldSpace)
+            float speed = StartSpeed * (1f + Signed() * SpeedRandom);
+            float life = MathF.Max(0.01f, Lifetime * (1f + Signed() * LifetimeRandom));
+            var p = new Particle { Lifetime = life };
+            if (WorldSpace)
             {
                 float along = count > 1 ? (float)k / count : (float)random.NextDouble();
                 Vector3 basePos = Vector3.Lerp(from, origin, along);
-                p.position = basePos + Vector3.TransformNormal(localPos, toWorld);
-                p.velocity = Vector3.Transform(localDir, rot) * speed;
+                p.Position = basePos + Vector3.TransformNormal(localPos, toWorld);
+                p.Velocity = Vector3.Transform(localDir, rot) * speed;
             }
             else
             {
-                p.position = localPos;
-                p.velocity = localDir * speed;
+                p.Position = localPos;
+                p.Velocity = localDir * speed;
             }
             // Stagger a frame's spawns over the frame so a steady stream stays even.
-            p.age = dt > 0f && count > 1 ? dt * (float)random.NextDouble() : 0f;
-            particles[particleCount++] = p;
+            p.Age = dt > 0f && count > 1 ? dt * (float)random.NextDouble() : 0f;
+            particles[ParticleCount++] = p;
         }
     }
 
     private float Signed() => (float)(random!.NextDouble() * 2.0 - 1.0);
 
-    /// <summary>A direction inside the cone of <see cref="spreadAngle"/> about local up, even over the cap.</summary>
+    /// <summary>A direction inside the cone of <see cref="SpreadAngle"/> about local up, even over the cap.</summary>
     private Vector3 ConeDirection()
     {
-        float half = Math.Clamp(spreadAngle, 0f, 180f) * VectorMath.Deg2Rad;
+        float half = Math.Clamp(SpreadAngle, 0f, 180f) * VectorMath.Deg2Rad;
         float cosMax = MathF.Cos(half);
         float cos = 1f - (float)random!.NextDouble() * (1f - cosMax);
         float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
@@ -259,8 +259,8 @@ public sealed class ParticleEmitter : Component
     }
 
     /// <summary>Colour of a particle at a fraction of its life.</summary>
-    internal Color ColorAt(float t) => Color.Lerp(startColor, endColor, t);
+    internal Color ColorAt(float t) => Color.Lerp(StartColor, EndColor, t);
 
     /// <summary>Size of a particle at a fraction of its life.</summary>
-    internal float SizeAt(float t) => startSize + (endSize - startSize) * VectorMath.Saturate(t);
+    internal float SizeAt(float t) => StartSize + (EndSize - StartSize) * VectorMath.Saturate(t);
 }

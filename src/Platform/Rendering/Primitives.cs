@@ -31,7 +31,7 @@ public static class Primitives
         mesh.SetUVs(uv, true);
         mesh.SetColors(c, true);
         mesh.SetTriangles(t, true);
-        mesh.bounds = new Bounds(Vector3.Zero, size);
+        mesh.Bounds = new Bounds(Vector3.Zero, size);
         return mesh;
     }
 
@@ -45,7 +45,7 @@ public static class Primitives
         mesh.SetUVs(new[] { new Vector2(0f, 0f), new Vector2(0f, tiles), new Vector2(tiles, tiles), new Vector2(tiles, 0f) }, true);
         mesh.SetColors(new[] { new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 255) }, true);
         mesh.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 }, true);
-        mesh.bounds = new Bounds(Vector3.Zero, new Vector3(width, 0f, depth));
+        mesh.Bounds = new Bounds(Vector3.Zero, new Vector3(width, 0f, depth));
         return mesh;
     }
 

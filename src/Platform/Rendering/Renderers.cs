@@ -6,61 +6,61 @@ namespace Empina.Platform.Rendering;
 /// <summary>Holds the mesh a renderer on the same object draws.</summary>
 public sealed class MeshHolder : Component
 {
-    public Mesh? mesh;
+    public Mesh? Mesh;
 }
 
 /// <summary>
 /// Draws the mesh of the <see cref="MeshHolder"/> on its object with a material. The shared
-/// material may be used by many renderers; reading <see cref="material"/> makes a private instance.
+/// material may be used by many renderers; reading <see cref="Material"/> makes a private instance.
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    public Material? sharedMaterial;
+    public Material? SharedMaterial;
 
     private Material? instance;
 
-    public bool castShadows = true;
+    public bool CastShadows = true;
 
-    public bool receiveShadows = true;
+    public bool ReceiveShadows = true;
 
     /// <summary>Geometry that never moves; the renderer may merge it with other static geometry.</summary>
-    public bool isStatic;
+    public bool IsStatic;
 
     /// <summary>
     /// Drawn in the view only while some of it lies nearer the camera than this (metres; 0 for any
     /// distance): small things far off, where the fog has mostly taken them, are left out. Shadows keep them.
     /// </summary>
-    public float cullDistance;
+    public float CullDistance;
 
     /// <summary>
     /// Drawn in the view only while all of it lies at least this far from the camera (metres; 0 for
     /// none): the far half of a pair of detailed and plain models, the detailed one ending where it starts.
     /// </summary>
-    public float nearCullDistance;
+    public float NearCullDistance;
 
     /// <summary>The material in use: the private instance if one was made, else the shared one.</summary>
-    public Material? activeMaterial => instance ?? sharedMaterial;
+    public Material? ActiveMaterial => instance ?? SharedMaterial;
 
     /// <summary>This renderer's own material, made from the shared one on first use.</summary>
-    public Material material
+    public Material Material
     {
         get
         {
             if (instance == null)
             {
-                instance = (sharedMaterial ?? new Material()).Clone();
-                version++;
+                instance = (SharedMaterial ?? new Material()).Clone();
+                Version++;
             }
             return instance;
         }
         set
         {
             instance = value;
-            version++;
+            Version++;
         }
     }
 
-    public bool hasInstance => instance != null;
+    public bool HasInstance => instance != null;
 
     /// <summary>The static batch this renderer is merged into, or none (the renderer draws it with the batch).</summary>
     internal object? batchMember;
@@ -69,60 +69,60 @@ public sealed class MeshRenderer : Component
     public void ResetMaterial()
     {
         instance = null;
-        version++;
+        Version++;
     }
 
     /// <summary>Counts material changes that matter to batching.</summary>
-    public int version { get; private set; }
+    public int Version { get; private set; }
 
     /// <summary>World bounds of the mesh.</summary>
-    public Bounds bounds
+    public Bounds Bounds
     {
         get
         {
-            Mesh? m = GetComponent<MeshHolder>()?.mesh;
+            Mesh? m = GetComponent<MeshHolder>()?.Mesh;
             if (m == null)
             {
-                return new Bounds(transform.position, System.Numerics.Vector3.Zero);
+                return new Bounds(Transform.Position, System.Numerics.Vector3.Zero);
             }
-            return PhysicsWorld.OrientedBounds(transform, m.bounds.center, m.bounds.extents);
+            return PhysicsWorld.OrientedBounds(Transform, m.Bounds.Center, m.Bounds.Extents);
         }
     }
 
-    public override void OnSwitchedOn() => RenderWorld.Of(owner?.engine)?.Add(this);
+    public override void OnSwitchedOn() => RenderWorld.Of(owner?.Engine)?.Add(this);
 
-    public override void OnSwitchedOff() => RenderWorld.Of(owner?.engine)?.Remove(this);
+    public override void OnSwitchedOff() => RenderWorld.Of(owner?.Engine)?.Remove(this);
 }
 
 /// <summary>The one directional light: its direction is the object's forward axis.</summary>
 public sealed class SunLight : Component
 {
-    public Color color = new(1f, 0.97f, 0.9f);
-    public float intensity = 1f;
-    public bool castShadows = true;
+    public Color Color = new(1f, 0.97f, 0.9f);
+    public float Intensity = 1f;
+    public bool CastShadows = true;
 
     /// <summary>How far from the camera shadows are drawn.</summary>
-    public float shadowDistance = 80f;
+    public float ShadowDistance = 80f;
 
-    /// <summary>0 hard, 1 very soft (where the renderer filters shadows with several lookups: see <see cref="SceneRenderer.shadowFilterTaps"/>).</summary>
-    public float shadowSoftness = 0.5f;
+    /// <summary>0 hard, 1 very soft (where the renderer filters shadows with several lookups: see <see cref="SceneRenderer.ShadowFilterTaps"/>).</summary>
+    public float ShadowSoftness = 0.5f;
 
     /// <summary>The sun of the current engine's world (the last one switched on), or none.</summary>
-    public static SunLight? active => RenderWorld.Current?.sun;
+    public static SunLight? Active => RenderWorld.Current?.Sun;
 
     public override void OnSwitchedOn()
     {
-        if (RenderWorld.Of(owner?.engine) is RenderWorld w)
+        if (RenderWorld.Of(owner?.Engine) is RenderWorld w)
         {
-            w.sun = this;
+            w.Sun = this;
         }
     }
 
     public override void OnSwitchedOff()
     {
-        if (RenderWorld.Of(owner?.engine) is RenderWorld w && w.sun == this)
+        if (RenderWorld.Of(owner?.Engine) is RenderWorld w && w.Sun == this)
         {
-            w.sun = null;
+            w.Sun = null;
         }
     }
 }
@@ -130,77 +130,77 @@ public sealed class SunLight : Component
 /// <summary>Ambient light, fog and sky of one engine's scene (each scene sets its own as it is built).</summary>
 public sealed class SceneLighting
 {
-    public Color ambientColor = new(0.45f, 0.5f, 0.6f);
-    public bool fog = true;
-    public Color fogColor = new(0.7f, 0.8f, 0.9f);
-    public float fogStart = 60f;
-    public float fogEnd = 300f;
-    public Color skyTop = new(0.35f, 0.6f, 0.95f);
-    public Color skyHorizon = new(0.75f, 0.85f, 0.95f);
+    public Color AmbientColor = new(0.45f, 0.5f, 0.6f);
+    public bool Fog = true;
+    public Color FogColor = new(0.7f, 0.8f, 0.9f);
+    public float FogStart = 60f;
+    public float FogEnd = 300f;
+    public Color SkyTop = new(0.35f, 0.6f, 0.95f);
+    public Color SkyHorizon = new(0.75f, 0.85f, 0.95f);
 
     /// <summary>Back to the defaults.</summary>
     public void Reset()
     {
-        ambientColor = new(0.45f, 0.5f, 0.6f);
-        fog = true;
-        fogColor = new(0.7f, 0.8f, 0.9f);
-        fogStart = 60f;
-        fogEnd = 300f;
-        skyTop = new(0.35f, 0.6f, 0.95f);
-        skyHorizon = new(0.75f, 0.85f, 0.95f);
+        AmbientColor = new(0.45f, 0.5f, 0.6f);
+        Fog = true;
+        FogColor = new(0.7f, 0.8f, 0.9f);
+        FogStart = 60f;
+        FogEnd = 300f;
+        SkyTop = new(0.35f, 0.6f, 0.95f);
+        SkyHorizon = new(0.75f, 0.85f, 0.95f);
     }
 }
 
 /// <summary>
-/// Ambient light, fog and sky of the scene of the current engine (<see cref="RenderWorld.lighting"/>).
+/// Ambient light, fog and sky of the scene of the current engine (<see cref="RenderWorld.Lighting"/>).
 /// Without an engine it reads and writes a lighting of its own that no renderer draws.
 /// </summary>
 public static class RenderSettings
 {
     private static readonly SceneLighting Detached = new();
 
-    private static SceneLighting L => RenderWorld.Current?.lighting ?? Detached;
+    private static SceneLighting L => RenderWorld.Current?.Lighting ?? Detached;
 
-    public static Color ambientColor
+    public static Color AmbientColor
     {
-        get => L.ambientColor;
-        set => L.ambientColor = value;
+        get => L.AmbientColor;
+        set => L.AmbientColor = value;
     }
 
-    public static bool fog
+    public static bool Fog
     {
-        get => L.fog;
-        set => L.fog = value;
+        get => L.Fog;
+        set => L.Fog = value;
     }
 
-    public static Color fogColor
+    public static Color FogColor
     {
-        get => L.fogColor;
-        set => L.fogColor = value;
+        get => L.FogColor;
+        set => L.FogColor = value;
     }
 
-    public static float fogStart
+    public static float FogStart
     {
-        get => L.fogStart;
-        set => L.fogStart = value;
+        get => L.FogStart;
+        set => L.FogStart = value;
     }
 
-    public static float fogEnd
+    public static float FogEnd
     {
-        get => L.fogEnd;
-        set => L.fogEnd = value;
+        get => L.FogEnd;
+        set => L.FogEnd = value;
     }
 
-    public static Color skyTop
+    public static Color SkyTop
     {
-        get => L.skyTop;
-        set => L.skyTop = value;
+        get => L.SkyTop;
+        set => L.SkyTop = value;
     }
 
-    public static Color skyHorizon
+    public static Color SkyHorizon
     {
-        get => L.skyHorizon;
-        set => L.skyHorizon = value;
+        get => L.SkyHorizon;
+        set => L.SkyHorizon = value;
     }
 
     /// <summary>Back to the defaults (each scene sets its own).</summary>
@@ -210,26 +210,26 @@ public static class RenderSettings
 /// <summary>The camera the frame is drawn from. The camera brain moves it to the live virtual camera.</summary>
 public sealed class RenderCamera : Component
 {
-    public float fieldOfView = 60f;
-    public float nearClip = 0.1f;
-    public float farClip = 1000f;
+    public float FieldOfView = 60f;
+    public float NearClip = 0.1f;
+    public float FarClip = 1000f;
 
     /// <summary>Clear colour when no sky is drawn.</summary>
-    public Color background = new(0.5f, 0.7f, 0.9f);
+    public Color Background = new(0.5f, 0.7f, 0.9f);
 
-    public bool drawSky = true;
+    public bool DrawSky = true;
 
     /// <summary>
     /// Switching the camera on also makes it the audio listener, so sounds are heard from the camera that
-    /// is seen from. Off: the listener stays where it was (set <see cref="Audio.AudioListener.listener"/>).
+    /// is seen from. Off: the listener stays where it was (set <see cref="Audio.AudioListener.Listener"/>).
     /// </summary>
-    public bool takesAudioListener = true;
+    public bool TakesAudioListener = true;
 
     /// <summary>The camera the current engine's frame is drawn from (the last one switched on), or none.</summary>
-    public static RenderCamera? main => RenderWorld.Current?.mainCamera;
+    public static RenderCamera? Main => RenderWorld.Current?.MainCamera;
 
     /// <summary>A world point in the camera's own frame: x right, y up, z ahead (negative behind the camera).</summary>
-    public Vector3 WorldToCamera(Vector3 world) => Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
+    public Vector3 WorldToCamera(Vector3 world) => Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
 
     /// <summary>
     /// Where a point of the camera's frame shows in a view of the given width-to-height ratio: x from 0 at the
@@ -238,33 +238,33 @@ public sealed class RenderCamera : Component
     /// </summary>
     public Vector2 CameraToViewport(Vector3 local, float aspect)
     {
-        float f = 1f / MathF.Tan(Math.Clamp(float.IsFinite(fieldOfView) ? fieldOfView : 60f, 1f, 179f) * 0.5f * Maths.VectorMath.Deg2Rad);
+        float f = 1f / MathF.Tan(Math.Clamp(float.IsFinite(FieldOfView) ? FieldOfView : 60f, 1f, 179f) * 0.5f * Maths.VectorMath.Deg2Rad);
         float z = MathF.Abs(local.Z) < 1e-6f ? (local.Z < 0f ? -1e-6f : 1e-6f) : local.Z;
         float a = aspect > 1e-6f && float.IsFinite(aspect) ? aspect : 1f;
         return new Vector2(0.5f + 0.5f * local.X * f / (a * z), 0.5f - 0.5f * local.Y * f / z);
     }
 
     /// <summary>
-    /// Becomes the camera the frame is drawn from and, unless <see cref="takesAudioListener"/> is off, the
+    /// Becomes the camera the frame is drawn from and, unless <see cref="TakesAudioListener"/> is off, the
     /// audio listener too.
     /// </summary>
     public override void OnSwitchedOn()
     {
-        if (RenderWorld.Of(owner?.engine) is RenderWorld w)
+        if (RenderWorld.Of(owner?.Engine) is RenderWorld w)
         {
-            w.mainCamera = this;
+            w.MainCamera = this;
         }
-        if (takesAudioListener && owner?.engine is Engine e)
+        if (TakesAudioListener && owner?.Engine is Engine e)
         {
-            e.audio.listenerTransform = transform;
+            e.Audio.listenerTransform = Transform;
         }
     }
 
     public override void OnSwitchedOff()
     {
-        if (RenderWorld.Of(owner?.engine) is RenderWorld w && w.mainCamera == this)
+        if (RenderWorld.Of(owner?.Engine) is RenderWorld w && w.MainCamera == this)
         {
-            w.mainCamera = null;
+            w.MainCamera = null;
         }
     }
 }
@@ -284,29 +284,29 @@ public sealed class RenderWorld
     public static RenderWorld? Current => Of(Engine.Current);
 
     /// <summary>Ambient light, fog and sky of the scene.</summary>
-    public SceneLighting lighting { get; } = new();
+    public SceneLighting Lighting { get; } = new();
 
     /// <summary>The camera the frame is drawn from (the last one switched on).</summary>
-    public RenderCamera? mainCamera { get; internal set; }
+    public RenderCamera? MainCamera { get; internal set; }
 
     /// <summary>The sun (the last one switched on).</summary>
-    public SunLight? sun { get; internal set; }
+    public SunLight? Sun { get; internal set; }
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
 
     /// <summary>Moves whenever a renderer joins or leaves.</summary>
-    public int version { get; private set; }
+    public int Version { get; private set; }
 
     internal void Add(MeshRenderer r)
     {
         renderers.Add(r);
-        version++;
+        Version++;
     }
 
     internal void Remove(MeshRenderer r)
     {
         renderers.Remove(r);
-        version++;
+        Version++;
     }
 
     private readonly List<OccluderSet> occluders = new();

@@ -13,7 +13,7 @@ namespace Empina.Platform.Rendering;
 /// </summary>
 internal sealed class StaticBatcher
 {
-    internal readonly record struct Key(Material material, bool castShadows, bool receiveShadows, int cx, int cz, float cullDistance = 0f, float nearCullDistance = 0f);
+    internal readonly record struct Key(Material Material, bool CastShadows, bool ReceiveShadows, int Cx, int Cz, float CullDistance = 0f, float NearCullDistance = 0f);
 
     /// <summary>Tiles a side in a cell.</summary>
     public const int TilesPerSide = 8;
@@ -42,66 +42,66 @@ internal sealed class StaticBatcher
     internal struct Tile
     {
         /// <summary>Its place in the cell's grid (row by row), as <see cref="Bucket"/> takes it.</summary>
-        public int index;
-        public int indexCount;
-        public Bounds bounds;
+        public int Index;
+        public int IndexCount;
+        public Bounds Bounds;
 
         /// <summary>For each axis facing, the plane nearest the side it faces from: +x faces lie at x ≥ plusX, −x faces at x ≤ minusX, and so on.</summary>
-        public float plusX, minusX, plusY, minusY, plusZ, minusZ;
+        public float PlusX, MinusX, PlusY, MinusY, PlusZ, MinusZ;
 
         /// <summary>Set by the renderer each frame it considers the tile.</summary>
-        public bool visible;
+        public bool Visible;
 
-        /// <summary>Set by the renderer with <see cref="visible"/>: the whole tile lies beyond where shadows end.</summary>
-        public bool pastShadows;
+        /// <summary>Set by the renderer with <see cref="Visible"/>: the whole tile lies beyond where shadows end.</summary>
+        public bool PastShadows;
 
         /// <summary>Whether every face of a facing in this tile turns its back on a point (is seen from behind or edge on).</summary>
         public readonly bool AllBackFacing(int facing, Vector3 eye) => facing switch
         {
-            0 => eye.X <= plusX,
-            1 => eye.X >= minusX,
-            2 => eye.Y <= plusY,
-            3 => eye.Y >= minusY,
-            4 => eye.Z <= plusZ,
-            5 => eye.Z >= minusZ,
+            0 => eye.X <= PlusX,
+            1 => eye.X >= MinusX,
+            2 => eye.Y <= PlusY,
+            3 => eye.Y >= MinusY,
+            4 => eye.Z <= PlusZ,
+            5 => eye.Z >= MinusZ,
             _ => false,
         };
     }
 
     internal sealed class Batch
     {
-        public Key key;
-        public readonly List<Member> members = new();
-        public Bounds bounds;
-        public bool dirty = true;
-        public int vertexCount;
-        public int triangleCount;
-        public Tile[] tiles = Array.Empty<Tile>();
-        public int tileCount;
+        public Key Key;
+        public readonly List<Member> Members = new();
+        public Bounds Bounds;
+        public bool Dirty = true;
+        public int VertexCount;
+        public int TriangleCount;
+        public Tile[] Tiles = Array.Empty<Tile>();
+        public int TileCount;
 
         /// <summary>The first index of each bucket (<see cref="Bucket"/>) in the batch's layout, and the end after the last.</summary>
-        public int[] bucketStart = Array.Empty<int>();
+        public int[] BucketStart = Array.Empty<int>();
 
-        /// <summary>Which tiles of the cell's grid hold triangles (their place in <see cref="tiles"/>), −1 for none.</summary>
-        public int[] tileOf = Array.Empty<int>();
-        public GpuArena? arena;
-        public GpuArena.Slot? slot;
+        /// <summary>Which tiles of the cell's grid hold triangles (their place in <see cref="Tiles"/>), −1 for none.</summary>
+        public int[] TileOf = Array.Empty<int>();
+        public GpuArena? Arena;
+        public GpuArena.Slot? Slot;
 
         /// <summary>Whether the batch is on the device and can be drawn.</summary>
-        public bool drawable => arena != null && slot != null && triangleCount > 0;
+        public bool Drawable => Arena != null && Slot != null && TriangleCount > 0;
     }
 
     internal sealed class Member
     {
-        public MeshRenderer renderer = null!;
-        public Mesh mesh = null!;
-        public MeshHolder holder = null!;
-        public Material material = null!;
-        public int meshVersion;
-        public bool castShadows;
-        public bool receiveShadows;
-        public Batch batch = null!;
-        public int seenStamp;
+        public MeshRenderer Renderer = null!;
+        public Mesh Mesh = null!;
+        public MeshHolder Holder = null!;
+        public Material Material = null!;
+        public int MeshVersion;
+        public bool CastShadows;
+        public bool ReceiveShadows;
+        public Batch Batch = null!;
+        public int SeenStamp;
     }
 
     private readonly Dictionary<(Material, bool), GpuArena> arenas = new();
@@ -127,9 +127,9 @@ internal sealed class StaticBatcher
     public IEnumerable<GpuArena> Arenas => arenas.Values;
 
     /// <summary>Moves whenever any batch is rebuilt or goes: the static geometry changed.</summary>
-    public int geometryVersion { get; private set; }
+    public int GeometryVersion { get; private set; }
 
-    public int memberCount => members.Count;
+    public int MemberCount => members.Count;
 
     /// <summary>Edge of a ground cell in metres; chosen from the extent of the static geometry.</summary>
     public float CellSize => cellSize;
@@ -139,13 +139,13 @@ internal sealed class StaticBatcher
     {
         mesh = null;
         holder = null;
-        if (!r.isStatic || r.hasInstance || r.sharedMaterial == null || r.sharedMaterial.blend != BlendMode.Opaque)
+        if (!r.IsStatic || r.HasInstance || r.SharedMaterial == null || r.SharedMaterial.Blend != BlendMode.Opaque)
         {
             return false;
         }
         holder = r.GetComponent<MeshHolder>();
-        mesh = holder?.mesh;
-        return mesh != null && mesh.vertexCount > 0 && mesh.triangles.Length >= 3 && mesh.TrianglesFit();
+        mesh = holder?.Mesh;
+        return mesh != null && mesh.VertexCount > 0 && mesh.Triangles.Length >= 3 && mesh.TrianglesFit();
     }
 
     /// <summary>Brings the batches up to date with the world; answers how many batches were rebuilt.</summary>
@@ -156,9 +156,9 @@ internal sealed class StaticBatcher
             Clear();
             seenWorld = world;
         }
-        if (world.version != seenWorldVersion)
+        if (world.Version != seenWorldVersion)
         {
-            seenWorldVersion = world.version;
+            seenWorldVersion = world.Version;
             Rescan(world);
         }
         else
@@ -167,11 +167,11 @@ internal sealed class StaticBatcher
             for (int i = members.Count - 1; i >= 0; i--)
             {
                 Member m = members[i];
-                MeshRenderer r = m.renderer;
-                if (r.sharedMaterial != m.material || r.hasInstance || !r.isStatic || m.mesh.version != m.meshVersion ||
-                    r.castShadows != m.castShadows || r.receiveShadows != m.receiveShadows || MathF.Max(0f, r.cullDistance) != m.batch.key.cullDistance ||
-                    MathF.Max(0f, r.nearCullDistance) != m.batch.key.nearCullDistance ||
-                    m.holder.mesh != m.mesh || m.holder.isDestroyed)
+                MeshRenderer r = m.Renderer;
+                if (r.SharedMaterial != m.Material || r.HasInstance || !r.IsStatic || m.Mesh.Version != m.MeshVersion ||
+                    r.CastShadows != m.CastShadows || r.ReceiveShadows != m.ReceiveShadows || MathF.Max(0f, r.CullDistance) != m.Batch.Key.CullDistance ||
+                    MathF.Max(0f, r.NearCullDistance) != m.Batch.Key.NearCullDistance ||
+                    m.Holder.Mesh != m.Mesh || m.Holder.IsDestroyed)
                 {
                     Drop(m, i);
                     TryAdd(r);
@@ -183,7 +183,7 @@ internal sealed class StaticBatcher
         bool anyDirty = false;
         foreach (Batch b in batchList)
         {
-            anyDirty |= b.dirty || (device && b.arena == null);
+            anyDirty |= b.Dirty || (device && b.Arena == null);
         }
         if (!anyDirty)
         {
@@ -196,18 +196,18 @@ internal sealed class StaticBatcher
         for (int i = batchList.Count - 1; i >= 0; i--)
         {
             Batch b = batchList[i];
-            if (!b.dirty)
+            if (!b.Dirty)
             {
                 continue;
             }
-            geometryVersion++;
-            if (b.members.Count == 0)
+            GeometryVersion++;
+            if (b.Members.Count == 0)
             {
-                if (b.arena != null && b.slot is GpuArena.Slot gone)
+                if (b.Arena != null && b.Slot is GpuArena.Slot gone)
                 {
-                    b.arena.Free(gone);
+                    b.Arena.Free(gone);
                 }
-                batchByKey.Remove(b.key);
+                batchByKey.Remove(b.Key);
                 batchList.RemoveAt(i);
                 continue;
             }
@@ -219,10 +219,10 @@ internal sealed class StaticBatcher
 
     private GpuArena ArenaOf(Key k)
     {
-        if (!arenas.TryGetValue((k.material, k.receiveShadows), out GpuArena? a) || a.generation != GpuMesh.contextGeneration)
+        if (!arenas.TryGetValue((k.Material, k.ReceiveShadows), out GpuArena? a) || a.Generation != GpuMesh.ContextGeneration)
         {
-            a = new GpuArena { generation = GpuMesh.contextGeneration };
-            arenas[(k.material, k.receiveShadows)] = a;
+            a = new GpuArena { Generation = GpuMesh.ContextGeneration };
+            arenas[(k.Material, k.ReceiveShadows)] = a;
         }
         return a;
     }
@@ -235,26 +235,26 @@ internal sealed class StaticBatcher
     {
         foreach (Batch b in batchList)
         {
-            GpuArena a = ArenaOf(b.key);
-            if (b.arena != a)
+            GpuArena a = ArenaOf(b.Key);
+            if (b.Arena != a)
             {
-                b.arena = a;
-                b.slot = null;
-                b.dirty = true;
+                b.Arena = a;
+                b.Slot = null;
+                b.Dirty = true;
             }
         }
         foreach (GpuArena a in arenas.Values)
         {
-            if (a.vertexWasted > Math.Max(65536, a.vertexUsed / 2))
+            if (a.VertexWasted > Math.Max(65536, a.VertexUsed / 2))
             {
                 a.Dispose();
-                a.generation = GpuMesh.contextGeneration;
+                a.Generation = GpuMesh.ContextGeneration;
                 foreach (Batch b in batchList)
                 {
-                    if (b.arena == a)
+                    if (b.Arena == a)
                     {
-                        b.slot = null;
-                        b.dirty = true;
+                        b.Slot = null;
+                        b.Dirty = true;
                     }
                 }
             }
@@ -264,12 +264,12 @@ internal sealed class StaticBatcher
             int nv = 0, ni = 0;
             foreach (Batch b in batchList)
             {
-                if (b.arena != a || !b.dirty)
+                if (b.Arena != a || !b.Dirty)
                 {
                     continue;
                 }
                 (int v, int i) = Count(b);
-                if (b.slot is GpuArena.Slot s && s.Fits(v, i))
+                if (b.Slot is GpuArena.Slot s && s.Fits(v, i))
                 {
                     continue;
                 }
@@ -286,10 +286,10 @@ internal sealed class StaticBatcher
     private static (int vertices, int indices) Count(Batch b)
     {
         int nv = 0, ni = 0;
-        foreach (Member m in b.members)
+        foreach (Member m in b.Members)
         {
-            nv += m.mesh.vertexCount;
-            ni += m.mesh.triangles.Length - m.mesh.triangles.Length % 3;
+            nv += m.Mesh.VertexCount;
+            ni += m.Mesh.Triangles.Length - m.Mesh.Triangles.Length % 3;
         }
         return (nv, ni);
     }
@@ -302,13 +302,13 @@ internal sealed class StaticBatcher
         {
             if (memberOf.TryGetValue(list[i], out Member? m))
             {
-                m.seenStamp = stamp;
+                m.SeenStamp = stamp;
             }
         }
         for (int i = members.Count - 1; i >= 0; i--)
         {
             Member m = members[i];
-            if (m.seenStamp != stamp)
+            if (m.SeenStamp != stamp)
             {
                 Drop(m, i);
             }
@@ -336,11 +336,11 @@ internal sealed class StaticBatcher
         for (int i = 0; i < list.Count; i++)
         {
             MeshRenderer r = list[i];
-            if (!r.isStatic)
+            if (!r.IsStatic)
             {
                 continue;
             }
-            Bounds b = r.bounds;
+            Bounds b = r.Bounds;
             if (!any)
             {
                 all = b;
@@ -351,7 +351,7 @@ internal sealed class StaticBatcher
                 all.Encapsulate(b);
             }
         }
-        float extent = any ? MathF.Max(all.size.X, all.size.Z) : 0f;
+        float extent = any ? MathF.Max(all.Size.X, all.Size.Z) : 0f;
         cellSize = MathF.Max(64f, extent / 4f);
         if (!float.IsFinite(cellSize))
         {
@@ -370,29 +370,29 @@ internal sealed class StaticBatcher
         {
             cellSize = 64f;
         }
-        Vector3 c = r.bounds.center;
-        var key = new Key(r.sharedMaterial!, r.castShadows, r.receiveShadows,
-            (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize), MathF.Max(0f, r.cullDistance), MathF.Max(0f, r.nearCullDistance));
+        Vector3 c = r.Bounds.Center;
+        var key = new Key(r.SharedMaterial!, r.CastShadows, r.ReceiveShadows,
+            (int)MathF.Floor(c.X / cellSize), (int)MathF.Floor(c.Z / cellSize), MathF.Max(0f, r.CullDistance), MathF.Max(0f, r.NearCullDistance));
         if (!batchByKey.TryGetValue(key, out Batch? b))
         {
-            b = new Batch { key = key };
+            b = new Batch { Key = key };
             batchByKey.Add(key, b);
             batchList.Add(b);
         }
         var m = new Member
         {
-            renderer = r,
-            mesh = mesh!,
-            holder = holder!,
-            material = r.sharedMaterial!,
-            meshVersion = mesh!.version,
-            castShadows = r.castShadows,
-            receiveShadows = r.receiveShadows,
-            batch = b,
-            seenStamp = stamp,
+            Renderer = r,
+            Mesh = mesh!,
+            Holder = holder!,
+            Material = r.SharedMaterial!,
+            MeshVersion = mesh!.Version,
+            CastShadows = r.CastShadows,
+            ReceiveShadows = r.ReceiveShadows,
+            Batch = b,
+            SeenStamp = stamp,
         };
-        b.members.Add(m);
-        b.dirty = true;
+        b.Members.Add(m);
+        b.Dirty = true;
         members.Add(m);
         memberOf[r] = m;
         r.batchMember = m;
@@ -400,13 +400,13 @@ internal sealed class StaticBatcher
 
     private void Drop(Member m, int index)
     {
-        m.batch.members.Remove(m);
-        m.batch.dirty = true;
+        m.Batch.Members.Remove(m);
+        m.Batch.Dirty = true;
         members.RemoveAt(index);
-        memberOf.Remove(m.renderer);
-        if (m.renderer.batchMember == m)
+        memberOf.Remove(m.Renderer);
+        if (m.Renderer.batchMember == m)
         {
-            m.renderer.batchMember = null;
+            m.Renderer.batchMember = null;
         }
     }
 
@@ -429,17 +429,17 @@ internal sealed class StaticBatcher
         int v0 = 0, i0 = 0;
         bool first = true;
         Bounds bounds = default;
-        foreach (Member m in b.members)
+        foreach (Member m in b.Members)
         {
-            Mesh mesh = m.mesh;
-            Transform t = m.renderer.transform;
-            Matrix4x4 world = t.localToWorldMatrix;
+            Mesh mesh = m.Mesh;
+            Transform t = m.Renderer.Transform;
+            Matrix4x4 world = t.LocalToWorldMatrix;
             Matrix4x4.Invert(world, out Matrix4x4 inv);
             Matrix4x4 normalM = Matrix4x4.Transpose(inv);
-            Vector3[] sv = mesh.vertices;
-            Vector3[] sn = mesh.normals;
-            Vector2[] su = mesh.uv;
-            Color32[] sc = mesh.colors;
+            Vector3[] sv = mesh.Vertices;
+            Vector3[] sn = mesh.Normals;
+            Vector2[] su = mesh.Uv;
+            Color32[] sc = mesh.Colors;
             int n = sv.Length;
             for (int k = 0; k < n; k++)
             {
@@ -449,14 +449,14 @@ internal sealed class StaticBatcher
                 uvs[v0 + k] = k < su.Length ? su[k] : Vector2.Zero;
                 col[v0 + k] = k < sc.Length ? sc[k] : new Color32(255, 255, 255, 255);
             }
-            int[] st = mesh.triangles;
+            int[] st = mesh.Triangles;
             int tn = st.Length - st.Length % 3;
             for (int k = 0; k < tn; k++)
             {
                 idx[i0 + k] = st[k] + v0;
             }
-            Bounds mb = PhysicsWorld.OrientedBounds(t, mesh.bounds.center, mesh.bounds.extents);
-            if (mesh.bounds.extents == Vector3.Zero && n > 0)
+            Bounds mb = PhysicsWorld.OrientedBounds(t, mesh.Bounds.Center, mesh.Bounds.Extents);
+            if (mesh.Bounds.Extents == Vector3.Zero && n > 0)
             {
                 // A mesh without bounds: take them from its vertices.
                 mb = new Bounds(pos[v0], Vector3.Zero);
@@ -477,14 +477,14 @@ internal sealed class StaticBatcher
             v0 += n;
             i0 += tn;
         }
-        b.bounds = bounds;
-        b.vertexCount = v0;
-        b.triangleCount = i0 / 3;
+        b.Bounds = bounds;
+        b.VertexCount = v0;
+        b.TriangleCount = i0 / 3;
         SortIntoTiles(b, i0);
-        b.dirty = false;
-        if (device && b.arena != null)
+        b.Dirty = false;
+        if (device && b.Arena != null)
         {
-            b.slot = b.arena.Store(b.slot, pos, nrm, uvs, col, v0, sorted, i0);
+            b.Slot = b.Arena.Store(b.Slot, pos, nrm, uvs, col, v0, sorted, i0);
         }
     }
 
@@ -497,7 +497,7 @@ internal sealed class StaticBatcher
         int triangles = indexCount / 3;
         const int tiles = TilesPerSide * TilesPerSide;
         float tile = cellSize / TilesPerSide;
-        float ox = b.key.cx * cellSize, oz = b.key.cz * cellSize;
+        float ox = b.Key.Cx * cellSize, oz = b.Key.Cz * cellSize;
         Array.Clear(tileStart, 0, tileStart.Length);
         for (int t = 0; t < triangles; t++)
         {
@@ -523,55 +523,55 @@ internal sealed class StaticBatcher
             sorted[at + 1] = idx[t * 3 + 1];
             sorted[at + 2] = idx[t * 3 + 2];
         }
-        if (b.bucketStart.Length != BucketCount + 1)
+        if (b.BucketStart.Length != BucketCount + 1)
         {
-            b.bucketStart = new int[BucketCount + 1];
-            b.tileOf = new int[tiles];
+            b.BucketStart = new int[BucketCount + 1];
+            b.TileOf = new int[tiles];
         }
         for (int k = 0; k <= BucketCount; k++)
         {
-            b.bucketStart[k] = tileStart[k] * 3;
+            b.BucketStart[k] = tileStart[k] * 3;
         }
         int used = 0;
-        Array.Fill(b.tileOf, -1);
+        Array.Fill(b.TileOf, -1);
         Span<int> count = stackalloc int[tiles];
         for (int f = 0; f < FacingCount; f++)
         {
             for (int t = 0; t < tiles; t++)
             {
                 int k = Bucket(f, t);
-                count[t] += b.bucketStart[k + 1] - b.bucketStart[k];
+                count[t] += b.BucketStart[k + 1] - b.BucketStart[k];
             }
         }
         for (int t = 0; t < tiles; t++)
         {
             if (count[t] > 0)
             {
-                b.tileOf[t] = used++;
+                b.TileOf[t] = used++;
             }
         }
-        if (b.tiles.Length < used)
+        if (b.Tiles.Length < used)
         {
-            b.tiles = new Tile[used];
+            b.Tiles = new Tile[used];
         }
         for (int t = 0; t < tiles; t++)
         {
-            int ti = b.tileOf[t];
+            int ti = b.TileOf[t];
             if (ti < 0)
             {
                 continue;
             }
-            b.tiles[ti] = new Tile
+            b.Tiles[ti] = new Tile
             {
-                index = t,
-                indexCount = count[t],
-                bounds = new Bounds(new Vector3(float.NaN), Vector3.Zero),
-                plusX = float.PositiveInfinity,
-                minusX = float.NegativeInfinity,
-                plusY = float.PositiveInfinity,
-                minusY = float.NegativeInfinity,
-                plusZ = float.PositiveInfinity,
-                minusZ = float.NegativeInfinity,
+                Index = t,
+                IndexCount = count[t],
+                Bounds = new Bounds(new Vector3(float.NaN), Vector3.Zero),
+                PlusX = float.PositiveInfinity,
+                MinusX = float.NegativeInfinity,
+                PlusY = float.PositiveInfinity,
+                MinusY = float.NegativeInfinity,
+                PlusZ = float.PositiveInfinity,
+                MinusZ = float.NegativeInfinity,
             };
         }
         Span<bool> started = stackalloc bool[tiles];
@@ -580,36 +580,36 @@ internal sealed class StaticBatcher
             for (int t = 0; t < tiles; t++)
             {
                 int k = Bucket(f, t);
-                if (b.bucketStart[k + 1] == b.bucketStart[k])
+                if (b.BucketStart[k + 1] == b.BucketStart[k])
                 {
                     continue;
                 }
-                ref Tile tl = ref b.tiles[b.tileOf[t]];
-                for (int i = b.bucketStart[k]; i < b.bucketStart[k + 1]; i++)
+                ref Tile tl = ref b.Tiles[b.TileOf[t]];
+                for (int i = b.BucketStart[k]; i < b.BucketStart[k + 1]; i++)
                 {
                     Vector3 p = pos[sorted[i]];
                     if (!started[t])
                     {
-                        tl.bounds = new Bounds(p, Vector3.Zero);
+                        tl.Bounds = new Bounds(p, Vector3.Zero);
                         started[t] = true;
                     }
                     else
                     {
-                        tl.bounds.Encapsulate(p);
+                        tl.Bounds.Encapsulate(p);
                     }
                     switch (f)
                     {
-                        case 0: tl.plusX = MathF.Min(tl.plusX, p.X); break;
-                        case 1: tl.minusX = MathF.Max(tl.minusX, p.X); break;
-                        case 2: tl.plusY = MathF.Min(tl.plusY, p.Y); break;
-                        case 3: tl.minusY = MathF.Max(tl.minusY, p.Y); break;
-                        case 4: tl.plusZ = MathF.Min(tl.plusZ, p.Z); break;
-                        case 5: tl.minusZ = MathF.Max(tl.minusZ, p.Z); break;
+                        case 0: tl.PlusX = MathF.Min(tl.PlusX, p.X); break;
+                        case 1: tl.MinusX = MathF.Max(tl.MinusX, p.X); break;
+                        case 2: tl.PlusY = MathF.Min(tl.PlusY, p.Y); break;
+                        case 3: tl.MinusY = MathF.Max(tl.MinusY, p.Y); break;
+                        case 4: tl.PlusZ = MathF.Min(tl.PlusZ, p.Z); break;
+                        case 5: tl.MinusZ = MathF.Max(tl.MinusZ, p.Z); break;
                     }
                 }
             }
         }
-        b.tileCount = used;
+        b.TileCount = used;
     }
 
     /// <summary>Plane faces across an axis (all three corners on one coordinate), by the side their front faces; else <see cref="OtherFacing"/>.</summary>
@@ -651,14 +651,14 @@ internal sealed class StaticBatcher
         arenas.Clear();
         foreach (Member m in members)
         {
-            if (m.renderer.batchMember == m)
+            if (m.Renderer.batchMember == m)
             {
-                m.renderer.batchMember = null;
+                m.Renderer.batchMember = null;
             }
         }
         batchList.Clear();
         batchByKey.Clear();
-        geometryVersion++;
+        GeometryVersion++;
         members.Clear();
         memberOf.Clear();
         seenWorldVersion = -1;

@@ -9,7 +9,7 @@ internal static class StaticCulling
     /// <summary>Squared distance from a point to the nearest point of a box (0 inside it).</summary>
     public static float NearestSquared(in Bounds b, Vector3 p)
     {
-        Vector3 d = Vector3.Max(Vector3.Abs(b.center - p) - b.extents, Vector3.Zero);
+        Vector3 d = Vector3.Max(Vector3.Abs(b.Center - p) - b.Extents, Vector3.Zero);
         return d.LengthSquared();
     }
 

@@ -17,33 +17,33 @@ internal sealed class StaticShadowCache
     /// <summary>A turn of the sun by more than this (degrees) shows, so the map is drawn again.</summary>
     public const float MaxSunTurnDegrees = 0.05f;
 
-    public bool valid { get; private set; }
-    public Quaternion sunRotation { get; private set; }
-    public Vector3 center { get; private set; }
-    public float radius { get; private set; }
-    public int geometryVersion { get; private set; }
-    public int mapSize { get; private set; }
+    public bool Valid { get; private set; }
+    public Quaternion SunRotation { get; private set; }
+    public Vector3 Center { get; private set; }
+    public float Radius { get; private set; }
+    public int GeometryVersion { get; private set; }
+    public int MapSize { get; private set; }
 
     /// <summary>The light camera the cached map was drawn with (and that every lookup uses while it holds).</summary>
-    public Matrix4x4 lightViewProj;
+    public Matrix4x4 LightViewProj;
 
     /// <summary>Times the map was drawn.</summary>
-    public int refreshes { get; private set; }
+    public int Refreshes { get; private set; }
 
     /// <summary>Whether the cached map still serves a view that needs shadows in the sphere (<paramref name="needCenter"/>, <paramref name="needRadius"/>).</summary>
     public bool Covers(Quaternion sun, Vector3 needCenter, float needRadius, int geometry, int size)
     {
-        if (!valid || geometry != geometryVersion || size != mapSize)
+        if (!Valid || geometry != GeometryVersion || size != MapSize)
         {
             return false;
         }
-        if (TurnDegrees(sun, sunRotation) > MaxSunTurnDegrees)
+        if (TurnDegrees(sun, SunRotation) > MaxSunTurnDegrees)
         {
             return false;
         }
         // The needed sphere must lie inside the cached one (which the light's box holds, with the room
         // towards the sun for casters beyond it).
-        return Vector3.Distance(needCenter, center) + needRadius <= radius;
+        return Vector3.Distance(needCenter, Center) + needRadius <= Radius;
     }
 
     /// <summary>The region to draw when the view needs the sphere (<paramref name="needCenter"/>, <paramref name="needRadius"/>).</summary>
@@ -51,17 +51,17 @@ internal sealed class StaticShadowCache
 
     public void Store(Quaternion sun, Vector3 cachedCenter, float cachedRadius, int geometry, int size, in Matrix4x4 light)
     {
-        valid = true;
-        sunRotation = sun;
-        center = cachedCenter;
-        radius = cachedRadius;
-        geometryVersion = geometry;
-        mapSize = size;
-        lightViewProj = light;
-        refreshes++;
+        Valid = true;
+        SunRotation = sun;
+        Center = cachedCenter;
+        Radius = cachedRadius;
+        GeometryVersion = geometry;
+        MapSize = size;
+        LightViewProj = light;
+        Refreshes++;
     }
 
-    public void Invalidate() => valid = false;
+    public void Invalidate() => Valid = false;
 
     /// <summary>The angle in degrees between two rotations.</summary>
     public static float TurnDegrees(Quaternion a, Quaternion b)

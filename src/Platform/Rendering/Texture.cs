@@ -24,39 +24,39 @@ public sealed class Texture2D
         {
             throw new ArgumentException("A texture needs a positive size.");
         }
-        this.width = width;
-        this.height = height;
-        this.name = name;
-        pixels = new Color32[width * height];
+        this.Width = width;
+        this.Height = height;
+        this.Name = name;
+        Pixels = new Color32[width * height];
     }
 
-    public string name;
-    public int width { get; }
-    public int height { get; }
-    public Color32[] pixels { get; }
-    public TextureFilter filter = TextureFilter.Bilinear;
-    public TextureWrap wrap = TextureWrap.Repeat;
-    public bool mipmaps = true;
+    public string Name;
+    public int Width { get; }
+    public int Height { get; }
+    public Color32[] Pixels { get; }
+    public TextureFilter Filter = TextureFilter.Bilinear;
+    public TextureWrap Wrap = TextureWrap.Repeat;
+    public bool Mipmaps = true;
 
     /// <summary>Counts changes, so the renderer knows when to upload again.</summary>
-    public int version { get; private set; }
+    public int Version { get; private set; }
 
     internal object? deviceData;
 
-    public Color32 GetPixel(int x, int y) => pixels[Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)];
+    public Color32 GetPixel(int x, int y) => Pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
 
     public void SetPixel(int x, int y, Color32 c)
     {
-        if (x >= 0 && y >= 0 && x < width && y < height)
+        if (x >= 0 && y >= 0 && x < Width && y < Height)
         {
-            pixels[y * width + x] = c;
+            Pixels[y * Width + x] = c;
         }
     }
 
-    public void Fill(Color32 c) => Array.Fill(pixels, c);
+    public void Fill(Color32 c) => Array.Fill(Pixels, c);
 
     /// <summary>Marks the pixels changed.</summary>
-    public void Apply() => version++;
+    public void Apply() => Version++;
 
     private static Texture2D? white;
 
@@ -68,7 +68,7 @@ public sealed class Texture2D
             if (white == null)
             {
                 white = new Texture2D(1, 1, "white");
-                white.pixels[0] = new Color32(255, 255, 255, 255);
+                white.Pixels[0] = new Color32(255, 255, 255, 255);
             }
             return white;
         }
@@ -79,24 +79,24 @@ public sealed class Texture2D
 public sealed class Sprite
 {
     public Sprite(Texture2D texture, string? name = null)
-        : this(texture, new Vector4(0, 0, texture.width, texture.height), name)
+        : this(texture, new Vector4(0, 0, texture.Width, texture.Height), name)
     {
     }
 
     /// <param name="rect">x, y, width, height in pixels.</param>
     public Sprite(Texture2D texture, Vector4 rect, string? name = null)
     {
-        this.texture = texture;
-        this.rect = rect;
-        this.name = name ?? texture.name;
+        this.Texture = texture;
+        this.Rect = rect;
+        this.Name = name ?? texture.Name;
     }
 
-    public Texture2D texture { get; }
+    public Texture2D Texture { get; }
 
-    public Vector4 rect { get; }
+    public Vector4 Rect { get; }
 
-    public string name { get; }
+    public string Name { get; }
 
     /// <summary>Border in pixels (left, bottom, right, top) for nine-slice drawing; zero for none.</summary>
-    public Vector4 border;
+    public Vector4 Border;
 }

@@ -22,7 +22,7 @@ public sealed class ResourceFolder
     /// <summary>The Resources folder next to the running program.</summary>
     public static ResourceFolder BesideExecutable() => new(Path.Combine(AppContext.BaseDirectory, "Resources"));
 
-    public string? rootFolder => root;
+    public string? RootFolder => root;
 
     /// <summary>Registers a data asset built on first load (and kept).</summary>
     public void Register(string path, Func<object?> factory)
@@ -122,7 +122,7 @@ public static class Resources
 {
     private static readonly ResourceFolder Empty = new(null);
 
-    public static ResourceFolder Current => Engine.Current?.resources ?? Empty;
+    public static ResourceFolder Current => Engine.Current?.Resources ?? Empty;
 
     public static T? Load<T>(string path) where T : class => Current.Load<T>(path);
 

@@ -6,7 +6,7 @@ using Empina.Platform.Input;
 namespace Empina.Platform;
 
 /// <summary>Where the bike stood after a recorded frame.</summary>
-public readonly record struct ReplayCheckpoint(int frame, Vector3 position);
+public readonly record struct ReplayCheckpoint(int Frame, Vector3 Position);
 
 /// <summary>
 /// A recorded ride as kept on the disk: a plain header naming the format, the build and the tuning it was
@@ -22,21 +22,21 @@ public sealed class ReplayFile
     /// <summary>Larger files are not read (an hour of riding takes well under a megabyte).</summary>
     public const long MaxBytes = 64L * 1024 * 1024;
 
-    public string build = "";
-    public string tuning = "";
+    public string Build = "";
+    public string Tuning = "";
 
     /// <summary>What the ride started from: the scene, the mode, the bike, the seed, the clock.</summary>
-    public readonly Dictionary<string, string> start = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, string> Start = new(StringComparer.Ordinal);
 
     /// <summary>The settings as they stood when the ride started.</summary>
-    public byte[] settings = Array.Empty<byte>();
+    public byte[] Settings = Array.Empty<byte>();
 
-    public InputRecording input = new();
+    public InputRecording Input = new();
 
-    public readonly List<ReplayCheckpoint> checkpoints = new();
+    public readonly List<ReplayCheckpoint> Checkpoints = new();
 
     /// <summary>What the ride ended with: the deliveries, the money, the bike's place.</summary>
-    public readonly Dictionary<string, string> end = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, string> End = new(StringComparer.Ordinal);
 
     /// <summary>Writes the file whole or not at all (a temporary file renamed over the old one).</summary>
     public void Save(string path)
@@ -77,27 +77,27 @@ public sealed class ReplayFile
         using (var head = new BinaryWriter(s, Encoding.UTF8, leaveOpen: true))
         {
             head.Write(FormatVersion);
-            head.Write(build);
-            head.Write(tuning);
+            head.Write(Build);
+            head.Write(Tuning);
         }
         using var z = new GZipStream(s, CompressionLevel.Optimal, leaveOpen: true);
         using var w = new BinaryWriter(z, Encoding.UTF8);
-        WriteMap(w, start);
-        w.Write(settings.Length);
-        w.Write(settings);
-        byte[] frames = input.ToBytes();
-        w.Write(input.frameCount);
+        WriteMap(w, Start);
+        w.Write(Settings.Length);
+        w.Write(Settings);
+        byte[] frames = Input.ToBytes();
+        w.Write(Input.FrameCount);
         w.Write(frames.Length);
         w.Write(frames);
-        w.Write(checkpoints.Count);
-        foreach (ReplayCheckpoint c in checkpoints)
+        w.Write(Checkpoints.Count);
+        foreach (ReplayCheckpoint c in Checkpoints)
         {
-            w.Write(c.frame);
-            w.Write(c.position.X);
-            w.Write(c.position.Y);
-            w.Write(c.position.Z);
+            w.Write(c.Frame);
+            w.Write(c.Position.X);
+            w.Write(c.Position.Y);
+            w.Write(c.Position.Z);
         }
-        WriteMap(w, end);
+        WriteMap(w, End);
         w.Write(Magic.Length);
     }
 
@@ -182,28 +182,28 @@ public sealed class ReplayFile
                 : $"it was recorded with another tuning of the bikes ({head.Value.tuning}; this one is {tuning})";
             return null;
         }
-        var file = new ReplayFile { build = head.Value.build, tuning = head.Value.tuning };
+        var file = new ReplayFile { Build = head.Value.build, Tuning = head.Value.tuning };
         try
         {
             using var z = new GZipStream(s, CompressionMode.Decompress, leaveOpen: true);
             using var r = new BinaryReader(z, Encoding.UTF8);
-            ReadMap(r, file.start);
-            file.settings = Exactly(r, Count(r.ReadInt32(), 4 * 1024 * 1024));
+            ReadMap(r, file.Start);
+            file.Settings = Exactly(r, Count(r.ReadInt32(), 4 * 1024 * 1024));
             int frames = Count(r.ReadInt32(), int.MaxValue);
             byte[] bytes = Exactly(r, Count(r.ReadInt32(), (int)MaxBytes * 4));
             int checkpoints = Count(r.ReadInt32(), 10_000_000);
             for (int i = 0; i < checkpoints; i++)
             {
                 int f = r.ReadInt32();
-                file.checkpoints.Add(new ReplayCheckpoint(f, new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle())));
+                file.Checkpoints.Add(new ReplayCheckpoint(f, new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle())));
             }
-            ReadMap(r, file.end);
+            ReadMap(r, file.End);
             if (r.ReadInt32() != Magic.Length)
             {
                 throw new InvalidDataException("the end mark is wrong");
             }
             // Every frame must read back whole before a single one is played.
-            file.input = InputRecording.FromBytes(bytes, frames);
+            file.Input = InputRecording.FromBytes(bytes, frames);
         }
         catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or IOException or FormatException or ArgumentException or OverflowException)
         {

@@ -18,7 +18,7 @@ namespace Empina.Platform;
 /// the backup (or the defaults) answers. A file that reads as a settings file but holds damaged entries
 /// keeps its good entries and the backup answers for the rest, and a copy of the file as it was is
 /// kept aside. Either way one error is logged. A data folder that cannot be written is read but never
-/// written: the values live in memory for this run and <see cref="saveProblem"/> says why.
+/// written: the values live in memory for this run and <see cref="SaveProblem"/> says why.
 /// </para>
 /// </summary>
 public sealed class SettingsStore
@@ -40,14 +40,14 @@ public sealed class SettingsStore
         String,
     }
 
-    private readonly record struct Entry(Kind kind, int i, float f, string? s);
+    private readonly record struct Entry(Kind Kind, int I, float F, string? S);
 
     /// <summary>What a file holds: its readable entries and its damaged ones, or why none can be read.</summary>
     private sealed class FileContents
     {
-        public string? damage;
-        public readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-        public readonly List<string> damagedEntries = new();
+        public string? Damage;
+        public readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
+        public readonly List<string> DamagedEntries = new();
     }
 
     private static readonly JsonDocumentOptions ReadOptions = new()
@@ -74,25 +74,25 @@ public sealed class SettingsStore
 
     /// <summary>
     /// The store file of a data folder. A folder that cannot be written is still read, and the store
-    /// keeps its values in memory for this run (<see cref="saveProblem"/> says so).
+    /// keeps its values in memory for this run (<see cref="SaveProblem"/> says so).
     /// </summary>
     public static SettingsStore Open(string folder)
     {
         string file;
         try
         {
-            file = Path.Combine(folder, FileName);
+            file = System.IO.Path.Combine(folder, FileName);
         }
         catch (ArgumentException ex)
         {
             Log.Error($"The data folder '{folder}' is not a usable path ({ex.Message}); settings are kept in memory and progress made in this run will not be saved.");
-            return new SettingsStore(null, false) { saveProblem = $"the data folder '{folder}' is not a usable path" };
+            return new SettingsStore(null, false) { SaveProblem = $"the data folder '{folder}' is not a usable path" };
         }
         string? problem = FolderProblem(folder);
         var store = new SettingsStore(file, problem == null);
         if (problem != null)
         {
-            store.saveProblem = $"the data folder '{folder}' cannot be written ({problem})";
+            store.SaveProblem = $"the data folder '{folder}' cannot be written ({problem})";
             Log.Error($"The data folder '{folder}' cannot be written ({problem}); settings are read from it but kept in memory: progress made in this run will not be saved.");
         }
         else
@@ -109,7 +109,7 @@ public sealed class SettingsStore
         try
         {
             Directory.CreateDirectory(folder);
-            string probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId);
+            string probe = System.IO.Path.Combine(folder, ".write-test-" + Environment.ProcessId);
             File.WriteAllText(probe, "");
             File.Delete(probe);
             return null;
@@ -121,21 +121,21 @@ public sealed class SettingsStore
     }
 
     /// <summary>Path of the store file, or none for an in-memory store.</summary>
-    public string? path => filePath;
+    public string? Path => filePath;
 
     public string? BackupPath => filePath == null ? null : filePath + ".bak";
 
     /// <summary>Why the values are not being saved (the data folder cannot be written, the last save failed), or none.</summary>
-    public string? saveProblem { get; private set; }
+    public string? SaveProblem { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        entries.TryGetValue(key, out Entry e) && e.kind == Kind.Int ? e.i : defaultValue;
+        entries.TryGetValue(key, out Entry e) && e.Kind == Kind.Int ? e.I : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        entries.TryGetValue(key, out Entry e) && e.kind == Kind.Float ? e.f : defaultValue;
+        entries.TryGetValue(key, out Entry e) && e.Kind == Kind.Float ? e.F : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        entries.TryGetValue(key, out Entry e) && e.kind == Kind.String ? e.s ?? defaultValue : defaultValue;
+        entries.TryGetValue(key, out Entry e) && e.Kind == Kind.String ? e.S ?? defaultValue : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
@@ -168,7 +168,7 @@ public sealed class SettingsStore
     public byte[] Snapshot() => Serialize();
 
     /// <summary>Values are being played with apart from the real ones (see <see cref="BeginSandbox"/>).</summary>
-    public bool sandboxed => sandboxOf != null;
+    public bool Sandboxed => sandboxOf != null;
 
     /// <summary>
     /// From now on the store holds the values of a snapshot and nothing reaches the disk, until
@@ -180,9 +180,9 @@ public sealed class SettingsStore
     {
         var c = new FileContents();
         Parse(snapshot, c);
-        if (c.damage != null)
+        if (c.Damage != null)
         {
-            throw new InvalidDataException("the kept settings are damaged: " + c.damage);
+            throw new InvalidDataException("the kept settings are damaged: " + c.Damage);
         }
         if (sandboxOf == null)
         {
@@ -190,7 +190,7 @@ public sealed class SettingsStore
             dirtyBeforeSandbox = dirty;
         }
         entries.Clear();
-        foreach (KeyValuePair<string, Entry> kv in c.entries)
+        foreach (KeyValuePair<string, Entry> kv in c.Entries)
         {
             entries[kv.Key] = kv.Value;
         }
@@ -283,7 +283,7 @@ public sealed class SettingsStore
         if (writeFailureLogged)
         {
             writeFailureLogged = false;
-            saveProblem = null;
+            SaveProblem = null;
             Log.Info($"Settings are saved to '{filePath}' again.");
         }
         return true;
@@ -314,7 +314,7 @@ public sealed class SettingsStore
 
     private bool Failed(string reason)
     {
-        saveProblem = $"settings could not be written to '{filePath}' ({reason})";
+        SaveProblem = $"settings could not be written to '{filePath}' ({reason})";
         if (!writeFailureLogged)
         {
             writeFailureLogged = true;
@@ -325,7 +325,7 @@ public sealed class SettingsStore
 
     private static string FolderOf(string file)
     {
-        string? folder = Path.GetDirectoryName(file);
+        string? folder = System.IO.Path.GetDirectoryName(file);
         return string.IsNullOrEmpty(folder) ? "." : folder;
     }
 
@@ -353,23 +353,23 @@ public sealed class SettingsStore
             foreach ((string key, Entry e) in entries.OrderBy(k => k.Key, StringComparer.Ordinal))
             {
                 w.WriteStartObject(key);
-                switch (e.kind)
+                switch (e.Kind)
                 {
                     case Kind.Int:
-                        w.WriteNumber("int", e.i);
+                        w.WriteNumber("int", e.I);
                         break;
                     case Kind.Float:
-                        if (float.IsFinite(e.f))
+                        if (float.IsFinite(e.F))
                         {
-                            w.WriteNumber("float", e.f);
+                            w.WriteNumber("float", e.F);
                         }
                         else
                         {
-                            w.WriteString("float", e.f.ToString(CultureInfo.InvariantCulture));
+                            w.WriteString("float", e.F.ToString(CultureInfo.InvariantCulture));
                         }
                         break;
                     default:
-                        w.WriteString("string", e.s);
+                        w.WriteString("string", e.S);
                         break;
                 }
                 w.WriteEndObject();
@@ -414,39 +414,39 @@ public sealed class SettingsStore
         {
             // No file: a first run, or a save cut short before the first file was renamed into place.
             FileContents? b = Read(backup);
-            if (b?.damage == null && b != null)
+            if (b?.Damage == null && b != null)
             {
                 Take(b);
                 rewrite = true;
                 restored = $"The settings file '{main}' was missing; the backup '{backup}' was restored.";
-                if (b.damagedEntries.Count > 0)
+                if (b.DamagedEntries.Count > 0)
                 {
                     problems.Add($"The settings backup '{backup}' has damaged entries ({Names(b)}); they use their defaults.");
                 }
             }
             else if (b != null)
             {
-                problems.Add($"The settings file '{main}' is missing and its backup is damaged ({b.damage}); {MoveAside(backup, out _)} The defaults are used.");
+                problems.Add($"The settings file '{main}' is missing and its backup is damaged ({b.Damage}); {MoveAside(backup, out _)} The defaults are used.");
             }
         }
-        else if (m.damage != null)
+        else if (m.Damage != null)
         {
-            var text = new StringBuilder($"The settings file '{main}' is damaged ({m.damage}); {MoveAside(main, out bool moved)}");
+            var text = new StringBuilder($"The settings file '{main}' is damaged ({m.Damage}); {MoveAside(main, out bool moved)}");
             FileContents? b = Read(backup);
             if (b == null)
             {
                 text.Append(" No backup exists; the defaults are used.");
             }
-            else if (b.damage != null)
+            else if (b.Damage != null)
             {
-                text.Append($" Its backup is damaged too ({b.damage}); {MoveAside(backup, out _)} The defaults are used.");
+                text.Append($" Its backup is damaged too ({b.Damage}); {MoveAside(backup, out _)} The defaults are used.");
             }
             else
             {
                 Take(b);
                 // Only a file that was moved aside may be replaced: it is the one copy of what it held.
                 rewrite = moved;
-                text.Append(b.damagedEntries.Count == 0
+                text.Append(b.DamagedEntries.Count == 0
                     ? $" The backup '{backup}' is used."
                     : $" The backup '{backup}' is used, but for its own damaged entries ({Names(b)}).");
             }
@@ -454,18 +454,18 @@ public sealed class SettingsStore
         }
         else
         {
-            if (m.damagedEntries.Count > 0)
+            if (m.DamagedEntries.Count > 0)
             {
                 // The readable entries stay; the backup answers for the damaged ones (and any the file lacks).
                 FileContents? b = Read(backup);
-                bool fromBackup = b != null && b.damage == null;
+                bool fromBackup = b != null && b.Damage == null;
                 if (fromBackup)
                 {
                     Take(b!);
                 }
                 string copy = CopyAside(main, out bool copied);
                 rewrite = copied;
-                problems.Add($"The settings file '{main}' is damaged: {m.damagedEntries.Count} of its entries cannot be read ({Names(m)}); " +
+                problems.Add($"The settings file '{main}' is damaged: {m.DamagedEntries.Count} of its entries cannot be read ({Names(m)}); " +
                     $"its other entries are kept and {(fromBackup ? "the backup answers for the damaged ones" : "the damaged ones use their defaults")}; {copy}");
             }
             Take(m);
@@ -487,7 +487,7 @@ public sealed class SettingsStore
 
     private void Take(FileContents c)
     {
-        foreach (var kv in c.entries)
+        foreach (var kv in c.Entries)
         {
             entries[kv.Key] = kv.Value;
         }
@@ -495,9 +495,9 @@ public sealed class SettingsStore
 
     private static string Names(FileContents c)
     {
-        IEnumerable<string> named = c.damagedEntries.Take(NamedEntries);
+        IEnumerable<string> named = c.DamagedEntries.Take(NamedEntries);
         string list = string.Join(", ", named);
-        int more = c.damagedEntries.Count - NamedEntries;
+        int more = c.DamagedEntries.Count - NamedEntries;
         return more > 0 ? $"{list} and {more} more" : list;
     }
 
@@ -571,7 +571,7 @@ public sealed class SettingsStore
         {
             if (Directory.Exists(p))
             {
-                c.damage = "a folder stands in its place";
+                c.Damage = "a folder stands in its place";
                 return c;
             }
             var info = new FileInfo(p);
@@ -581,20 +581,20 @@ public sealed class SettingsStore
             }
             if (info.Length > MaxFileBytes)
             {
-                c.damage = $"{info.Length} bytes, more than the {MaxFileBytes} a settings file may hold";
+                c.Damage = $"{info.Length} bytes, more than the {MaxFileBytes} a settings file may hold";
                 return c;
             }
             byte[]? read = ReadAtMost(p, MaxFileBytes);
             if (read == null)
             {
-                c.damage = $"more than the {MaxFileBytes} bytes a settings file may hold";
+                c.Damage = $"more than the {MaxFileBytes} bytes a settings file may hold";
                 return c;
             }
             bytes = read;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            c.damage = "it cannot be read: " + ex.Message;
+            c.Damage = "it cannot be read: " + ex.Message;
             return c;
         }
         Parse(bytes, c);
@@ -629,7 +629,7 @@ public sealed class SettingsStore
         }
         if (text.IsEmpty)
         {
-            c.damage = "the file is empty";
+            c.Damage = "the file is empty";
             return;
         }
         try
@@ -641,7 +641,7 @@ public sealed class SettingsStore
                 !fmt.ValueEquals(FormatTag) ||
                 !root.TryGetProperty("entries", out JsonElement list) || list.ValueKind != JsonValueKind.Object)
             {
-                c.damage = "not a settings file";
+                c.Damage = "not a settings file";
                 return;
             }
             foreach (JsonProperty prop in list.EnumerateObject())
@@ -653,24 +653,24 @@ public sealed class SettingsStore
                 }
                 catch (InvalidOperationException)
                 {
-                    c.damagedEntries.Add("an entry whose name is not valid UTF-8 text");
+                    c.DamagedEntries.Add("an entry whose name is not valid UTF-8 text");
                     continue;
                 }
                 string? why = ReadEntry(prop.Value, out Entry e);
                 if (why == null)
                 {
-                    c.entries[key] = e;
+                    c.Entries[key] = e;
                 }
                 else
                 {
-                    c.entries.Remove(key);
-                    c.damagedEntries.Add($"'{key}': {why}");
+                    c.Entries.Remove(key);
+                    c.DamagedEntries.Add($"'{key}': {why}");
                 }
             }
         }
         catch (JsonException ex)
         {
-            c.damage = "not valid JSON: " + ex.Message;
+            c.Damage = "not valid JSON: " + ex.Message;
         }
     }
 
@@ -749,7 +749,7 @@ public sealed class SettingsStore
 /// <summary>The running engine's settings store.</summary>
 public static class Settings
 {
-    private static SettingsStore Store => Engine.Current?.settings ?? Fallback;
+    private static SettingsStore Store => Engine.Current?.Settings ?? Fallback;
 
     private static readonly SettingsStore Fallback = SettingsStore.InMemory();
 
@@ -771,6 +771,6 @@ public static class Settings
 
     public static bool Flush() => Store.Flush();
 
-    /// <summary>Why the running store is not saving what is set (see <see cref="SettingsStore.saveProblem"/>), or none.</summary>
-    public static string? saveProblem => Store.saveProblem;
+    /// <summary>Why the running store is not saving what is set (see <see cref="SettingsStore.SaveProblem"/>), or none.</summary>
+    public static string? SaveProblem => Store.SaveProblem;
 }

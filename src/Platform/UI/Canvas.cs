@@ -5,8 +5,8 @@ namespace Empina.Platform.UI;
 /// <summary>
 /// The root of an interface drawn over the 3D view. Its children are laid out in canvas units: the
 /// reference resolution (1920×1080) scaled to the window, matching the window's width, its height or a
-/// blend of both (<see cref="matchWidthOrHeight"/>: 0 width, 1 height). Canvases draw in order of
-/// <see cref="sortOrder"/> (higher on top); a canvas inside another canvas counts as a plain element.
+/// blend of both (<see cref="MatchWidthOrHeight"/>: 0 width, 1 height). Canvases draw in order of
+/// <see cref="SortOrder"/> (higher on top); a canvas inside another canvas counts as a plain element.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -19,9 +19,9 @@ public sealed class Canvas : Component
     internal Vector2 canvasSize = new(1920f, 1080f);
 
     /// <summary>Scale with the window; off, one canvas unit is one window pixel.</summary>
-    public bool scaleWithScreen = true;
+    public bool ScaleWithScreen = true;
 
-    public Vector2 referenceResolution
+    public Vector2 ReferenceResolution
     {
         get => referenceValue;
         set
@@ -32,19 +32,19 @@ public sealed class Canvas : Component
             }
             else
             {
-                Log.Warning($"Canvas '{owner?.name}' ignored the reference resolution {value}; it needs a positive size.");
+                Log.Warning($"Canvas '{owner?.Name}' ignored the reference resolution {value}; it needs a positive size.");
             }
         }
     }
 
     /// <summary>0 keeps the reference width on screen, 1 the reference height, between blends the two.</summary>
-    public float matchWidthOrHeight
+    public float MatchWidthOrHeight
     {
         get => matchValue;
         set => matchValue = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : matchValue;
     }
 
-    public int sortOrder
+    public int SortOrder
     {
         get => sortValue;
         set
@@ -52,21 +52,21 @@ public sealed class Canvas : Component
             if (sortValue != value)
             {
                 sortValue = value;
-                UiWorld.Find(owner?.engine)?.CanvasOrderChanged();
+                UiWorld.Find(owner?.Engine)?.CanvasOrderChanged();
             }
         }
     }
 
     /// <summary>Window pixels per canvas unit, from the last layout pass.</summary>
-    public float scaleFactor => scale;
+    public float ScaleFactor => scale;
 
     /// <summary>The canvas size in canvas units, from the last layout pass.</summary>
-    public Vector2 size => canvasSize;
+    public Vector2 Size => canvasSize;
 
     /// <summary>Window pixels per canvas unit for a screen of the given size.</summary>
     public float ScaleFor(float screenWidth, float screenHeight)
     {
-        if (!scaleWithScreen)
+        if (!ScaleWithScreen)
         {
             return 1f;
         }
@@ -88,22 +88,22 @@ public sealed class Canvas : Component
         canvasSize = new Vector2(MathF.Max(1f, screenWidth) / scale, MathF.Max(1f, screenHeight) / scale);
     }
 
-    public override void OnSwitchedOn() => UiWorld.Of(owner?.engine)?.AddCanvas(this);
+    public override void OnSwitchedOn() => UiWorld.Of(owner?.Engine)?.AddCanvas(this);
 
-    public override void OnSwitchedOff() => UiWorld.Find(owner?.engine)?.RemoveCanvas(this);
+    public override void OnSwitchedOff() => UiWorld.Find(owner?.Engine)?.RemoveCanvas(this);
 }
 
 /// <summary>Fades, disables or lets clicks through a whole branch of the interface.</summary>
 public sealed class CanvasGroup : Component
 {
     /// <summary>Multiplies the alpha of everything below, 0..1.</summary>
-    public float alpha = 1f;
+    public float Alpha = 1f;
 
     /// <summary>Off, every element below acts as not interactable.</summary>
-    public bool interactable = true;
+    public bool Interactable = true;
 
     /// <summary>Off, pointers pass through everything below.</summary>
-    public bool blocksRaycasts = true;
+    public bool BlocksRaycasts = true;
 }
 
 /// <summary>Clips everything below it to its rectangle, for drawing and for pointer hits (scrolling lists, card rows).</summary>

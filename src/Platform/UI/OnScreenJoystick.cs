@@ -11,38 +11,38 @@ namespace Empina.Platform.UI;
 /// </summary>
 public sealed class OnScreenJoystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
-    public string horizontalAxis = "Horizontal";
-    public string verticalAxis = "Vertical";
+    public string HorizontalAxis = "Horizontal";
+    public string VerticalAxis = "Vertical";
 
     /// <summary>The share of the area's half size that counts as full deflection.</summary>
-    public float handleRange = 1f;
+    public float HandleRange = 1f;
 
     /// <summary>Deflections shorter than this (0..1) count as none.</summary>
-    public float deadZone;
+    public float DeadZone;
 
     /// <summary>The knob moved with the finger (anchored at the centre of the area).</summary>
-    public UiRect? knob;
+    public UiRect? Knob;
 
     private int pointer = -1;
 
     /// <summary>The current deflection, x right and y up.</summary>
-    public Vector2 value { get; private set; }
+    public Vector2 Value { get; private set; }
 
-    public bool isHeld => pointer >= 0;
+    public bool IsHeld => pointer >= 0;
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (pointer >= 0 && pointer != eventData.pointerId)
+        if (pointer >= 0 && pointer != eventData.PointerId)
         {
             return;
         }
-        pointer = eventData.pointerId;
+        pointer = eventData.PointerId;
         Follow(eventData);
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (eventData.pointerId == pointer)
+        if (eventData.PointerId == pointer)
         {
             Follow(eventData);
         }
@@ -50,7 +50,7 @@ public sealed class OnScreenJoystick : Component, IPointerDownHandler, IDragHand
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        if (eventData.pointerId == pointer)
+        if (eventData.PointerId == pointer)
         {
             Release();
         }
@@ -60,20 +60,20 @@ public sealed class OnScreenJoystick : Component, IPointerDownHandler, IDragHand
 
     private void Follow(PointerEventData e)
     {
-        Rect r = e.targetRect;
-        float radius = MathF.Min(r.width, r.height) * 0.5f * (float.IsFinite(handleRange) && handleRange > 0f ? handleRange : 1f);
+        Rect r = e.TargetRect;
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f * (float.IsFinite(HandleRange) && HandleRange > 0f ? HandleRange : 1f);
         if (radius <= 0f)
         {
             return;
         }
-        Vector2 off = (e.localPosition - r.center) / radius;
+        Vector2 off = (e.LocalPosition - r.Center) / radius;
         float len = off.Length();
         if (len > 1f)
         {
             off /= len;
             len = 1f;
         }
-        if (len < deadZone)
+        if (len < DeadZone)
         {
             off = Vector2.Zero;
         }
@@ -88,12 +88,12 @@ public sealed class OnScreenJoystick : Component, IPointerDownHandler, IDragHand
 
     private void Set(Vector2 v, float radius)
     {
-        value = v;
-        VirtualJoystick.SetAxis(horizontalAxis, v.X);
-        VirtualJoystick.SetAxis(verticalAxis, v.Y);
-        if (knob != null)
+        Value = v;
+        VirtualJoystick.SetAxis(HorizontalAxis, v.X);
+        VirtualJoystick.SetAxis(VerticalAxis, v.Y);
+        if (Knob != null)
         {
-            knob.anchoredPosition = new Vector2(v.X * radius, -v.Y * radius);
+            Knob.AnchoredPosition = new Vector2(v.X * radius, -v.Y * radius);
         }
     }
 }

@@ -7,23 +7,23 @@ namespace Empina.Platform.UI;
 /// <summary>The look of one character of a text.</summary>
 internal struct TextStyle : IEquatable<TextStyle>
 {
-    public bool bold;
-    public bool italic;
-    public bool hasColor;
-    public Color32 color;
+    public bool Bold;
+    public bool Italic;
+    public bool HasColor;
+    public Color32 Color;
 
     /// <summary>Font size in canvas units; 0 for the label's own.</summary>
-    public float size;
+    public float Size;
 
-    public readonly bool Equals(TextStyle o) => bold == o.bold && italic == o.italic && hasColor == o.hasColor && color == o.color && size == o.size;
+    public readonly bool Equals(TextStyle o) => Bold == o.Bold && Italic == o.Italic && HasColor == o.HasColor && Color == o.Color && Size == o.Size;
 
     public override readonly bool Equals(object? obj) => obj is TextStyle s && Equals(s);
 
-    public override readonly int GetHashCode() => HashCode.Combine(bold, italic, hasColor, color, size);
+    public override readonly int GetHashCode() => HashCode.Combine(Bold, Italic, HasColor, Color, Size);
 }
 
 /// <summary>A stretch of text with one look, as the rich-text reader finds it.</summary>
-public sealed record RichTextRun(string text, bool bold, bool italic, Color? color, float? size);
+public sealed record RichTextRun(string Text, bool Bold, bool Italic, Color? Color, float? Size);
 
 /// <summary>
 /// Reads rich-text tags: &lt;b&gt;…&lt;/b&gt;, &lt;i&gt;…&lt;/i&gt;, &lt;color=#RRGGBB&gt; (or #RRGGBBAA, or a plain
@@ -43,34 +43,34 @@ public static class RichText
         reader.Read(text ?? "", true);
         var sb = new StringBuilder();
         int runStyle = -1;
-        for (int i = 0; i < reader.count; i++)
+        for (int i = 0; i < reader.Count; i++)
         {
-            int st = reader.styleIds[i];
+            int st = reader.StyleIds[i];
             if (st != runStyle && sb.Length > 0)
             {
-                runs.Add(MakeRun(sb.ToString(), reader.styles[runStyle]));
+                runs.Add(MakeRun(sb.ToString(), reader.Styles[runStyle]));
                 sb.Clear();
             }
             runStyle = st;
-            sb.Append(char.ConvertFromUtf32(reader.codepoints[i]));
+            sb.Append(char.ConvertFromUtf32(reader.Codepoints[i]));
         }
         if (sb.Length > 0)
         {
-            runs.Add(MakeRun(sb.ToString(), reader.styles[runStyle]));
+            runs.Add(MakeRun(sb.ToString(), reader.Styles[runStyle]));
         }
         return runs;
     }
 
     private static RichTextRun MakeRun(string s, TextStyle st) =>
-        new(s, st.bold, st.italic, st.hasColor ? st.color.ToColor() : null, st.size > 0f ? st.size : null);
+        new(s, st.Bold, st.Italic, st.HasColor ? st.Color.ToColor() : null, st.Size > 0f ? st.Size : null);
 
     /// <summary>Turns a text into code points with a style index each, reusing its buffers.</summary>
     internal sealed class Reader
     {
-        public int[] codepoints = new int[64];
-        public ushort[] styleIds = new ushort[64];
-        public int count;
-        public readonly List<TextStyle> styles = new();
+        public int[] Codepoints = new int[64];
+        public ushort[] StyleIds = new ushort[64];
+        public int Count;
+        public readonly List<TextStyle> Styles = new();
 
         private int boldDepth;
         private int italicDepth;
@@ -79,8 +79,8 @@ public static class RichText
 
         public void Read(string s, bool rich)
         {
-            count = 0;
-            styles.Clear();
+            Count = 0;
+            Styles.Clear();
             boldDepth = 0;
             italicDepth = 0;
             colors.Clear();
@@ -121,39 +121,39 @@ public static class RichText
 
         private void Add(int cp, int style)
         {
-            if (count == codepoints.Length)
+            if (Count == Codepoints.Length)
             {
-                Array.Resize(ref codepoints, count * 2);
-                Array.Resize(ref styleIds, count * 2);
+                Array.Resize(ref Codepoints, Count * 2);
+                Array.Resize(ref StyleIds, Count * 2);
             }
-            codepoints[count] = cp;
-            styleIds[count] = (ushort)style;
-            count++;
+            Codepoints[Count] = cp;
+            StyleIds[Count] = (ushort)style;
+            Count++;
         }
 
         private int StyleIndex()
         {
             var st = new TextStyle
             {
-                bold = boldDepth > 0,
-                italic = italicDepth > 0,
-                hasColor = colors.Count > 0,
-                color = colors.Count > 0 ? colors[^1] : default,
-                size = sizes.Count > 0 ? sizes[^1] : 0f,
+                Bold = boldDepth > 0,
+                Italic = italicDepth > 0,
+                HasColor = colors.Count > 0,
+                Color = colors.Count > 0 ? colors[^1] : default,
+                Size = sizes.Count > 0 ? sizes[^1] : 0f,
             };
-            for (int k = 0; k < styles.Count; k++)
+            for (int k = 0; k < Styles.Count; k++)
             {
-                if (styles[k].Equals(st))
+                if (Styles[k].Equals(st))
                 {
                     return k;
                 }
             }
-            if (styles.Count >= ushort.MaxValue)
+            if (Styles.Count >= ushort.MaxValue)
             {
-                return styles.Count - 1;
+                return Styles.Count - 1;
             }
-            styles.Add(st);
-            return styles.Count - 1;
+            Styles.Add(st);
+            return Styles.Count - 1;
         }
 
         /// <summary>Reads a well-formed tag starting at <paramref name="start"/> and applies it.</summary>

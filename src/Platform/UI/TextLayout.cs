@@ -5,18 +5,18 @@ namespace Empina.Platform.UI;
 /// <summary>One placed glyph of a laid-out text, relative to the top left of the label's rectangle.</summary>
 internal struct GlyphQuad
 {
-    public float x;
-    public float y;
-    public float w;
-    public float h;
-    public float baseline;
-    public float size;
-    public int glyph;
-    public int codepoint;
-    public bool bold;
-    public bool italic;
-    public bool hasColor;
-    public Color32 color;
+    public float X;
+    public float Y;
+    public float W;
+    public float H;
+    public float Baseline;
+    public float Size;
+    public int Glyph;
+    public int Codepoint;
+    public bool Bold;
+    public bool Italic;
+    public bool HasColor;
+    public Color32 Color;
 }
 
 /// <summary>
@@ -49,24 +49,24 @@ internal sealed class TextLayout
     private bool brokeWord;
     private float maxLineWidth;
 
-    public GlyphQuad[] quads = new GlyphQuad[32];
-    public int quadCount;
-    public float usedSize;
-    public float blockWidth;
-    public float blockHeight;
-    public int lineCount;
+    public GlyphQuad[] Quads = new GlyphQuad[32];
+    public int QuadCount;
+    public float UsedSize;
+    public float BlockWidth;
+    public float BlockHeight;
+    public int LineCount;
 
     /// <summary>Times the layout was redone (for diagnostics and tests of the cache).</summary>
-    public int builds;
+    public int Builds;
 
     public bool Update(TextLabel label, float w, float h)
     {
-        string t = label.text ?? "";
-        bool r = label.isRich;
+        string t = label.Text ?? "";
+        bool r = label.IsRich;
         bool sameText = parsed && ((object)t == text || string.Equals(t, text, StringComparison.Ordinal)) && r == rich;
-        if (sameText && label.fontSize == fontSize && label.minFontSize == minSize && label.lineSpacing == lineSpacing &&
-            label.bold == bold && label.italic == italic && label.wrap == wrap && label.autoSize == autoSize &&
-            label.alignment == align && w == width && h == height && FontLibrary.version == fontVersion)
+        if (sameText && label.FontSize == fontSize && label.MinFontSize == minSize && label.LineSpacing == lineSpacing &&
+            label.Bold == bold && label.Italic == italic && label.Wrap == wrap && label.AutoSize == autoSize &&
+            label.Alignment == align && w == width && h == height && FontLibrary.Version == fontVersion)
         {
             return false;
         }
@@ -77,19 +77,19 @@ internal sealed class TextLayout
             rich = r;
             parsed = true;
         }
-        fontSize = label.fontSize;
-        minSize = label.minFontSize;
-        lineSpacing = label.lineSpacing;
-        bold = label.bold;
-        italic = label.italic;
-        wrap = label.wrap;
-        autoSize = label.autoSize;
-        align = label.alignment;
+        fontSize = label.FontSize;
+        minSize = label.MinFontSize;
+        lineSpacing = label.LineSpacing;
+        bold = label.Bold;
+        italic = label.Italic;
+        wrap = label.Wrap;
+        autoSize = label.AutoSize;
+        align = label.Alignment;
         width = w;
         height = h;
-        fontVersion = FontLibrary.version;
+        fontVersion = FontLibrary.Version;
         Build();
-        builds++;
+        Builds++;
         return true;
     }
 
@@ -97,11 +97,11 @@ internal sealed class TextLayout
 
     private float SizeOf(int i, float s)
     {
-        float tagged = reader.styles[reader.styleIds[i]].size;
+        float tagged = reader.Styles[reader.StyleIds[i]].Size;
         return tagged > 0f ? tagged * (s / BaseSize) : s;
     }
 
-    private bool BoldAt(int i) => bold || reader.styles[reader.styleIds[i]].bold;
+    private bool BoldAt(int i) => bold || reader.Styles[reader.StyleIds[i]].Bold;
 
     private void Build()
     {
@@ -141,7 +141,7 @@ internal sealed class TextLayout
     private bool Fits(float s)
     {
         Lines(s);
-        return blockHeight <= height + 0.5f && !brokeWord && maxLineWidth <= width + 0.5f;
+        return BlockHeight <= height + 0.5f && !brokeWord && maxLineWidth <= width + 0.5f;
     }
 
     /// <summary>Breaks the text into lines at a font size.</summary>
@@ -149,18 +149,18 @@ internal sealed class TextLayout
     {
         FontFace regular = FontLibrary.Regular;
         FontFace boldFace = FontLibrary.Bold;
-        int n = reader.count;
+        int n = reader.Count;
         if (advances.Length < n)
         {
             Array.Resize(ref advances, Math.Max(n, advances.Length * 2));
         }
-        int[] cps = reader.codepoints;
+        int[] cps = reader.Codepoints;
         for (int i = 0; i < n; i++)
         {
             int cp = cps[i];
             advances[i] = cp == '\n' ? 0f : (BoldAt(i) ? boldFace : regular).Advance(cp, SizeOf(i, s));
         }
-        lineCount = 0;
+        LineCount = 0;
         brokeWord = false;
         float maxW = width;
         bool wrapping = wrap && maxW > 0f;
@@ -207,30 +207,30 @@ internal sealed class TextLayout
             x += adv;
         }
         AddLine(ls, n, s);
-        float lh = regular.lineHeight * (float.IsFinite(lineSpacing) && lineSpacing > 0f ? lineSpacing : 1f);
-        blockHeight = 0f;
+        float lh = regular.LineHeight * (float.IsFinite(lineSpacing) && lineSpacing > 0f ? lineSpacing : 1f);
+        BlockHeight = 0f;
         maxLineWidth = 0f;
-        for (int l = 0; l < lineCount; l++)
+        for (int l = 0; l < LineCount; l++)
         {
-            blockHeight += lh * lineSize[l];
+            BlockHeight += lh * lineSize[l];
             maxLineWidth = Math.Max(maxLineWidth, lineWidth[l]);
         }
-        blockWidth = maxLineWidth;
-        usedSize = s;
+        BlockWidth = maxLineWidth;
+        UsedSize = s;
     }
 
     private void AddLine(int start, int end, float s)
     {
-        if (lineCount == lineStart.Length)
+        if (LineCount == lineStart.Length)
         {
-            int m = lineCount * 2;
+            int m = LineCount * 2;
             Array.Resize(ref lineStart, m);
             Array.Resize(ref lineEnd, m);
             Array.Resize(ref lineWidth, m);
             Array.Resize(ref lineSize, m);
         }
         int e = end;
-        while (e > start && reader.codepoints[e - 1] == ' ')
+        while (e > start && reader.Codepoints[e - 1] == ' ')
         {
             e--;
         }
@@ -241,28 +241,28 @@ internal sealed class TextLayout
             w += advances[i];
             size = Math.Max(size, SizeOf(i, s));
         }
-        lineStart[lineCount] = start;
-        lineEnd[lineCount] = end;
-        lineWidth[lineCount] = w;
-        lineSize[lineCount] = size > 0f ? size : s;
-        lineCount++;
+        lineStart[LineCount] = start;
+        lineEnd[LineCount] = end;
+        lineWidth[LineCount] = w;
+        lineSize[LineCount] = size > 0f ? size : s;
+        LineCount++;
     }
 
     private void Emit(float s)
     {
         FontFace regular = FontLibrary.Regular;
         FontFace boldFace = FontLibrary.Bold;
-        float lh = regular.lineHeight * (float.IsFinite(lineSpacing) && lineSpacing > 0f ? lineSpacing : 1f);
+        float lh = regular.LineHeight * (float.IsFinite(lineSpacing) && lineSpacing > 0f ? lineSpacing : 1f);
         float top = align switch
         {
-            TextAlign.Left or TextAlign.Center or TextAlign.Right => (height - blockHeight) * 0.5f,
-            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => height - blockHeight,
+            TextAlign.Left or TextAlign.Center or TextAlign.Right => (height - BlockHeight) * 0.5f,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => height - BlockHeight,
             _ => 0f,
         };
-        quadCount = 0;
-        int[] cps = reader.codepoints;
+        QuadCount = 0;
+        int[] cps = reader.Codepoints;
         float lineTop = top;
-        for (int l = 0; l < lineCount; l++)
+        for (int l = 0; l < LineCount; l++)
         {
             float lw = lineWidth[l];
             float x = align switch
@@ -271,7 +271,7 @@ internal sealed class TextLayout
                 TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => width - lw,
                 _ => 0f,
             };
-            float baseline = lineTop + regular.ascent * lineSize[l];
+            float baseline = lineTop + regular.Ascent * lineSize[l];
             for (int i = lineStart[l]; i < lineEnd[l]; i++)
             {
                 int cp = cps[i];
@@ -279,39 +279,39 @@ internal sealed class TextLayout
                 bool b = BoldAt(i);
                 FontFace face = b ? boldFace : regular;
                 int gi = face.GlyphIndex(cp);
-                TextStyle st = reader.styles[reader.styleIds[i]];
+                TextStyle st = reader.Styles[reader.StyleIds[i]];
                 if (gi >= 0 && cp != ' ' && cp != 0xA0 && cp != '\n')
                 {
                     ref GlyphMetrics g = ref face.glyphs[gi];
-                    if (g.ink || face.isBuiltIn)
+                    if (g.Ink || face.IsBuiltIn)
                     {
-                        if (quadCount == quads.Length)
+                        if (QuadCount == Quads.Length)
                         {
-                            Array.Resize(ref quads, quadCount * 2);
+                            Array.Resize(ref Quads, QuadCount * 2);
                         }
-                        ref GlyphQuad q = ref quads[quadCount++];
-                        if (face.isBuiltIn)
+                        ref GlyphQuad q = ref Quads[QuadCount++];
+                        if (face.IsBuiltIn)
                         {
-                            q.x = x;
-                            q.y = baseline - face.ascent * size;
-                            q.w = g.advance * size;
-                            q.h = size;
+                            q.X = x;
+                            q.Y = baseline - face.Ascent * size;
+                            q.W = g.Advance * size;
+                            q.H = size;
                         }
                         else
                         {
-                            q.x = x + g.qx * size;
-                            q.y = baseline + g.qy * size;
-                            q.w = g.qw * size;
-                            q.h = g.qh * size;
+                            q.X = x + g.Qx * size;
+                            q.Y = baseline + g.Qy * size;
+                            q.W = g.Qw * size;
+                            q.H = g.Qh * size;
                         }
-                        q.baseline = baseline;
-                        q.size = size;
-                        q.glyph = gi;
-                        q.codepoint = cp;
-                        q.bold = b;
-                        q.italic = italic || st.italic;
-                        q.hasColor = st.hasColor;
-                        q.color = st.color;
+                        q.Baseline = baseline;
+                        q.Size = size;
+                        q.Glyph = gi;
+                        q.Codepoint = cp;
+                        q.Bold = b;
+                        q.Italic = italic || st.Italic;
+                        q.HasColor = st.HasColor;
+                        q.Color = st.Color;
                     }
                 }
                 x += advances[i];

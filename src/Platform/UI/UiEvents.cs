@@ -35,28 +35,28 @@ public sealed class UiEvent<T>
 /// <summary>What a pointer event carries.</summary>
 public sealed class PointerEventData
 {
-    public int pointerId;
+    public int PointerId;
 
     /// <summary>Position in canvas units (reference resolution, origin top left).</summary>
-    public Vector2 position;
+    public Vector2 Position;
 
     /// <summary>Position in window pixels.</summary>
-    public Vector2 screenPosition;
+    public Vector2 ScreenPosition;
 
     /// <summary>The object the pointer went down on.</summary>
-    public SceneObject? pressTarget;
+    public SceneObject? PressTarget;
 
     /// <summary>The object under the pointer now (none over empty space).</summary>
-    public SceneObject? hovered;
+    public SceneObject? Hovered;
 
     /// <summary>The pointer position in the units of the canvas of the object that receives the event.</summary>
-    public Vector2 localPosition;
+    public Vector2 LocalPosition;
 
     /// <summary>The rectangle (canvas units) of the object that receives the event.</summary>
-    public Rect targetRect;
+    public Rect TargetRect;
 
     /// <summary>Movement since the last frame in window pixels.</summary>
-    public Vector2 delta;
+    public Vector2 Delta;
 }
 
 public interface IPointerDownHandler
@@ -112,13 +112,13 @@ public enum PointerEventKind
 /// <summary>Binds listeners to the pointer events of its object (an event trigger).</summary>
 public sealed class PointerEvents : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    public readonly List<(PointerEventKind kind, Action<PointerEventData> callback)> entries = new();
+    public readonly List<(PointerEventKind kind, Action<PointerEventData> callback)> Entries = new();
 
-    public void Add(PointerEventKind kind, Action<PointerEventData> callback) => entries.Add((kind, callback));
+    public void Add(PointerEventKind kind, Action<PointerEventData> callback) => Entries.Add((kind, callback));
 
     private void Raise(PointerEventKind kind, PointerEventData e)
     {
-        foreach (var (k, cb) in entries.ToArray())
+        foreach (var (k, cb) in Entries.ToArray())
         {
             if (k == kind)
             {
@@ -128,7 +128,7 @@ public sealed class PointerEvents : Component, IPointerDownHandler, IPointerUpHa
                 }
                 catch (Exception ex)
                 {
-                    Engine.Report(ex, $"Pointer listener on '{name}' failed: {ex}");
+                    Engine.Report(ex, $"Pointer listener on '{Name}' failed: {ex}");
                 }
             }
         }
@@ -153,38 +153,38 @@ public sealed class PointerEvents : Component, IPointerDownHandler, IPointerUpHa
 public sealed class EventSystem : Component
 {
     /// <summary>The current engine's event system: the last one switched on that is still on, or none.</summary>
-    public static EventSystem? current => UiWorld.Find(Engine.Current)?.currentEventSystem;
+    public static EventSystem? Current => UiWorld.Find(Engine.Current)?.currentEventSystem;
 
     /// <summary>Selected by the first navigation input when nothing is selected.</summary>
-    public SceneObject? firstSelected;
+    public SceneObject? FirstSelected;
 
     /// <summary>The gamepad's left stick moves the selection (the D-pad always does).</summary>
-    public bool stickNavigation = true;
+    public bool StickNavigation = true;
 
     /// <summary>The menu keys: move, press the selected element, back. The numeric keypad's Enter always presses too.</summary>
-    public Key upKey = Key.Up;
+    public Key UpKey = Key.Up;
 
-    public Key downKey = Key.Down;
-    public Key leftKey = Key.Left;
-    public Key rightKey = Key.Right;
-    public Key submitKey = Key.Enter;
-    public Key backKey = Key.Escape;
+    public Key DownKey = Key.Down;
+    public Key LeftKey = Key.Left;
+    public Key RightKey = Key.Right;
+    public Key SubmitKey = Key.Enter;
+    public Key BackKey = Key.Escape;
 
     /// <summary>The gamepad's buttons that press the selected element and go back.</summary>
-    public string submitButton = "A";
+    public string SubmitButton = "A";
 
-    public string backButton = "B";
+    public string BackButton = "B";
 
     /// <summary>While set, keys and gamepad buttons do not navigate (a controls screen waits for a key to bind).</summary>
-    public bool suspendNavigation;
+    public bool SuspendNavigation;
 
-    public SceneObject? selected => UiWorld.Find(owner?.engine)?.selected;
+    public SceneObject? Selected => UiWorld.Find(owner?.Engine)?.Selected;
 
-    public void SetSelected(SceneObject? obj) => UiWorld.Of(owner?.engine)?.SetSelected(obj);
+    public void SetSelected(SceneObject? obj) => UiWorld.Of(owner?.Engine)?.SetSelected(obj);
 
     public override void OnSwitchedOn()
     {
-        if (UiWorld.Of(owner?.engine) is UiWorld w)
+        if (UiWorld.Of(owner?.Engine) is UiWorld w)
         {
             w.currentEventSystem = this;
             w.SetEventSystem(this);
@@ -193,7 +193,7 @@ public sealed class EventSystem : Component
 
     public override void OnSwitchedOff()
     {
-        if (UiWorld.Find(owner?.engine) is UiWorld w)
+        if (UiWorld.Find(owner?.Engine) is UiWorld w)
         {
             if (w.currentEventSystem == this)
             {
@@ -206,31 +206,31 @@ public sealed class EventSystem : Component
 
 /// <summary>
 /// What "back" (Esc, the gamepad's B) does while this screen is open: the most recently switched-on back
-/// action that is live gets it, clicks its <see cref="button"/> if set, and raises <see cref="onBack"/>.
+/// action that is live gets it, clicks its <see cref="Button"/> if set, and raises <see cref="OnBack"/>.
 /// </summary>
 public sealed class BackAction : Component
 {
-    public readonly GameEvent onBack = new();
+    public readonly GameEvent OnBack = new();
 
     /// <summary>A button pressed by "back" (for example the screen's close button).</summary>
-    public Button? button;
+    public Button? Button;
 
     /// <summary>The gamepad's B counts as back here (off where B is the hand brake).</summary>
-    public bool gamepadBack = true;
+    public bool GamepadBack = true;
 
     internal long activationSeq;
 
-    public override void OnSwitchedOn() => UiWorld.Of(owner?.engine)?.AddBack(this);
+    public override void OnSwitchedOn() => UiWorld.Of(owner?.Engine)?.AddBack(this);
 
-    public override void OnSwitchedOff() => UiWorld.Find(owner?.engine)?.RemoveBack(this);
+    public override void OnSwitchedOff() => UiWorld.Find(owner?.Engine)?.RemoveBack(this);
 
     /// <summary>Runs the action as if back had been pressed.</summary>
     public void Invoke()
     {
-        if (button != null && button.isActiveAndEnabled)
+        if (Button != null && Button.IsActiveAndEnabled)
         {
-            button.Submit();
+            Button.Submit();
         }
-        onBack.Invoke();
+        OnBack.Invoke();
     }
 }

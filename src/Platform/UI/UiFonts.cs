@@ -7,22 +7,22 @@ namespace Empina.Platform.UI;
 /// <summary>Size and placement of one glyph, in em (multiply by the font size in canvas units).</summary>
 internal struct GlyphMetrics
 {
-    public int codepoint;
-    public float advance;
+    public int Codepoint;
+    public float Advance;
 
     /// <summary>The drawn quad relative to the pen: x from the pen, y from the baseline (down positive).</summary>
-    public float qx;
-    public float qy;
-    public float qw;
-    public float qh;
+    public float Qx;
+    public float Qy;
+    public float Qw;
+    public float Qh;
 
     /// <summary>Where the glyph's distance field lies in the atlas, in atlas pixels.</summary>
-    public int ax;
-    public int ay;
-    public int aw;
-    public int ah;
+    public int Ax;
+    public int Ay;
+    public int Aw;
+    public int Ah;
 
-    public bool ink;
+    public bool Ink;
 }
 
 /// <summary>
@@ -53,25 +53,25 @@ public sealed class FontFace
     /// <summary>Raster pixels per em.</summary>
     internal float rasterPxPerEm = 1f;
 
-    public string name { get; private set; } = "";
+    public string Name { get; private set; } = "";
 
     /// <summary>The file it came from, or none for the built-in face.</summary>
-    public string? path { get; private set; }
+    public string? Path { get; private set; }
 
-    public bool isBuiltIn => path == null;
+    public bool IsBuiltIn => Path == null;
 
     /// <summary>Above the baseline, in em.</summary>
-    public float ascent { get; private set; } = 0.8f;
+    public float Ascent { get; private set; } = 0.8f;
 
     /// <summary>Below the baseline, in em (positive).</summary>
-    public float descent { get; private set; } = 0.2f;
+    public float Descent { get; private set; } = 0.2f;
 
-    public float lineGap { get; private set; }
+    public float LineGap { get; private set; }
 
     /// <summary>Distance between two baselines, in em.</summary>
-    public float lineHeight => ascent + descent + lineGap;
+    public float LineHeight => Ascent + Descent + LineGap;
 
-    public int glyphCount => glyphs.Length;
+    public int GlyphCount => glyphs.Length;
 
     /// <summary>The glyph for a code point, or the question mark when the face lacks it.</summary>
     internal int GlyphIndex(int cp)
@@ -91,7 +91,7 @@ public sealed class FontFace
     public float Advance(int cp, float size)
     {
         int g = GlyphIndex(cp);
-        return g < 0 ? 0.5f * size : glyphs[g].advance * size;
+        return g < 0 ? 0.5f * size : glyphs[g].Advance * size;
     }
 
     /// <summary>Width of a single line of plain text at a font size.</summary>
@@ -114,13 +114,13 @@ public sealed class FontFace
     /// <summary>The face with rough metrics used when no font file can be read.</summary>
     internal static FontFace BuiltIn(string faceName)
     {
-        var f = new FontFace { name = faceName, ascent = 0.8f, descent = 0.25f, lineGap = 0f };
+        var f = new FontFace { Name = faceName, Ascent = 0.8f, Descent = 0.25f, LineGap = 0f };
         int[] cps = FontLibrary.CodePoints;
         f.glyphs = new GlyphMetrics[cps.Length];
         for (int i = 0; i < cps.Length; i++)
         {
             int cp = cps[i];
-            f.glyphs[i] = new GlyphMetrics { codepoint = cp, advance = cp == ' ' || cp == 0xA0 ? 0.3f : 0.6f };
+            f.glyphs[i] = new GlyphMetrics { Codepoint = cp, Advance = cp == ' ' || cp == 0xA0 ? 0.3f : 0.6f };
             f.Map(cp, i);
         }
         f.fallbackGlyph = f.GlyphIndex('?');
@@ -137,7 +137,7 @@ public sealed class FontFace
     /// </summary>
     internal unsafe void AdoptDefaultFont(Font font)
     {
-        if (!isBuiltIn || font.BaseSize <= 0 || font.Glyphs == null || font.Recs == null)
+        if (!IsBuiltIn || font.BaseSize <= 0 || font.Glyphs == null || font.Recs == null)
         {
             return;
         }
@@ -151,11 +151,11 @@ public sealed class FontFace
         float question = widths.TryGetValue('?', out float q) ? q : 0.6f;
         for (int i = 0; i < glyphs.Length; i++)
         {
-            glyphs[i].advance = widths.TryGetValue(glyphs[i].codepoint, out float w) ? w : question;
+            glyphs[i].Advance = widths.TryGetValue(glyphs[i].Codepoint, out float w) ? w : question;
         }
-        ascent = 0.8f;
-        descent = 0.2f;
-        lineGap = 0.2f;
+        Ascent = 0.8f;
+        Descent = 0.2f;
+        LineGap = 0.2f;
         hasDefaultFontMetrics = true;
     }
 
@@ -181,11 +181,11 @@ public sealed class FontFace
         }
         var f = new FontFace
         {
-            name = faceName,
-            path = filePath,
-            ascent = asc / (float)unitsPerEm,
-            descent = -desc / (float)unitsPerEm,
-            lineGap = Math.Max(0, gap) / (float)unitsPerEm,
+            Name = faceName,
+            Path = filePath,
+            Ascent = asc / (float)unitsPerEm,
+            Descent = -desc / (float)unitsPerEm,
+            LineGap = Math.Max(0, gap) / (float)unitsPerEm,
         };
         float scale = RasterLineHeight / (float)(asc - desc);
         f.rasterPxPerEm = scale * unitsPerEm;
@@ -215,7 +215,7 @@ public sealed class FontFace
                 {
                     continue; // the face lacks it
                 }
-                var m = new GlyphMetrics { codepoint = cp, advance = g.AdvanceX / f.rasterPxPerEm };
+                var m = new GlyphMetrics { Codepoint = cp, Advance = g.AdvanceX / f.rasterPxPerEm };
                 byte[] raster = Array.Empty<byte>();
                 int w = 0;
                 int h = 0;
@@ -239,13 +239,13 @@ public sealed class FontFace
                         int pw = (w + 2 * RasterPad + AtlasScale - 1) / AtlasScale * AtlasScale;
                         int ph = (h + 2 * RasterPad + AtlasScale - 1) / AtlasScale * AtlasScale;
                         int top = g.OffsetY - ascentPx;
-                        m.ink = true;
-                        m.qx = (g.OffsetX - RasterPad) / f.rasterPxPerEm;
-                        m.qy = (top - RasterPad) / f.rasterPxPerEm;
-                        m.qw = pw / f.rasterPxPerEm;
-                        m.qh = ph / f.rasterPxPerEm;
-                        m.aw = pw / AtlasScale;
-                        m.ah = ph / AtlasScale;
+                        m.Ink = true;
+                        m.Qx = (g.OffsetX - RasterPad) / f.rasterPxPerEm;
+                        m.Qy = (top - RasterPad) / f.rasterPxPerEm;
+                        m.Qw = pw / f.rasterPxPerEm;
+                        m.Qh = ph / f.rasterPxPerEm;
+                        m.Aw = pw / AtlasScale;
+                        m.Ah = ph / AtlasScale;
                     }
                 }
                 f.Map(cp, list.Count);
@@ -313,7 +313,7 @@ public sealed class FontFace
     }
 
     /// <summary>Whether the rasters are still held (the face has not been packed into an atlas yet).</summary>
-    internal bool hasRasters => rasters != null;
+    internal bool HasRasters => rasters != null;
 
     /// <summary>
     /// Packs the distance fields of every glyph of the faces into one grey atlas (0.5 on the outline, 1 deep
@@ -333,29 +333,29 @@ public sealed class FontFace
             }
             for (int i = 0; i < f.glyphs.Length; i++)
             {
-                if (f.glyphs[i].ink)
+                if (f.glyphs[i].Ink)
                 {
                     items.Add((f, i));
                 }
             }
         }
-        items.Sort((a, b) => b.face.glyphs[b.glyph].ah.CompareTo(a.face.glyphs[a.glyph].ah));
+        items.Sort((a, b) => b.face.glyphs[b.glyph].Ah.CompareTo(a.face.glyphs[a.glyph].Ah));
         int x = 1 + whiteSize + 1;
         int y = 1;
         int row = whiteSize;
         foreach ((FontFace f, int i) in items)
         {
             ref GlyphMetrics g = ref f.glyphs[i];
-            if (x + g.aw + 1 > width)
+            if (x + g.Aw + 1 > width)
             {
                 x = 1;
                 y += row + 1;
                 row = 0;
             }
-            g.ax = x;
-            g.ay = y;
-            x += g.aw + 1;
-            row = Math.Max(row, g.ah);
+            g.Ax = x;
+            g.Ay = y;
+            x += g.Aw + 1;
+            row = Math.Max(row, g.Ah);
         }
         int needed = y + row + 1;
         height = 1;
@@ -388,8 +388,8 @@ public sealed class FontFace
         byte[] raster = rasters![index];
         int w = rasterW![index];
         int h = rasterH![index];
-        int pw = g.aw * AtlasScale;
-        int ph = g.ah * AtlasScale;
+        int pw = g.Aw * AtlasScale;
+        int ph = g.Ah * AtlasScale;
         int n = pw * ph;
         var outside = new double[n];
         var inside = new double[n];
@@ -406,9 +406,9 @@ public sealed class FontFace
         }
         DistanceTransform(outside, pw, ph);
         DistanceTransform(inside, pw, ph);
-        for (int ay = 0; ay < g.ah; ay++)
+        for (int ay = 0; ay < g.Ah; ay++)
         {
-            for (int ax = 0; ax < g.aw; ax++)
+            for (int ax = 0; ax < g.Aw; ax++)
             {
                 double sum = 0;
                 for (int dy = 0; dy < AtlasScale; dy++)
@@ -422,7 +422,7 @@ public sealed class FontFace
                 }
                 double dist = sum / (AtlasScale * AtlasScale) / AtlasScale;
                 double v = 0.5 - dist / (2.0 * AtlasSpread);
-                atlas[(g.ay + ay) * atlasWidth + g.ax + ax] = (byte)Math.Clamp((int)Math.Round(v * 255.0), 0, 255);
+                atlas[(g.Ay + ay) * atlasWidth + g.Ax + ax] = (byte)Math.Clamp((int)Math.Round(v * 255.0), 0, 255);
             }
         }
     }
@@ -512,9 +512,9 @@ public static class FontLibrary
     private static string folderPath = Path.Combine(AppContext.BaseDirectory, "Fonts");
 
     /// <summary>Moves whenever the faces are reloaded, so cached text layouts know to redo their work.</summary>
-    public static int version { get; private set; }
+    public static int Version { get; private set; }
 
-    public static string folder => folderPath;
+    public static string Folder => folderPath;
 
     public static FontFace Regular
     {
@@ -549,7 +549,7 @@ public static class FontLibrary
             }
             regular = null;
             bold = null;
-            version++;
+            Version++;
         }
     }
 
@@ -558,7 +558,7 @@ public static class FontLibrary
     {
         lock (Gate)
         {
-            version++;
+            Version++;
         }
     }
 

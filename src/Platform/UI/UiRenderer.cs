@@ -15,9 +15,9 @@ internal static unsafe class UiRenderer
 {
     private sealed class TextureEntry
     {
-        public RTexture texture;
-        public int version = -1;
-        public int generation;
+        public RTexture Texture;
+        public int Version = -1;
+        public int Generation;
     }
 
     private const string VertexShader = """
@@ -174,7 +174,7 @@ internal static unsafe class UiRenderer
         {
             FontFace regular = FontLibrary.Regular;
             FontFace bold = FontLibrary.Bold;
-            if (!regular.isBuiltIn && !bold.isBuiltIn)
+            if (!regular.IsBuiltIn && !bold.IsBuiltIn)
             {
                 PackAtlas(ref regular, ref bold);
             }
@@ -187,7 +187,7 @@ internal static unsafe class UiRenderer
         {
             return;
         }
-        if (!regular.hasRasters || !bold.hasRasters)
+        if (!regular.HasRasters || !bold.HasRasters)
         {
             // Faces already packed elsewhere keep their places; read again to pack them together.
             FontLibrary.Reload();
@@ -247,16 +247,16 @@ internal static unsafe class UiRenderer
         // Shapes take their white from the font atlas, so text and panels share one texture and one batch.
         RTexture oldShapes = Raylib.GetShapesTexture();
         Rectangle oldShapesRect = Raylib.GetShapesTextureRectangle();
-        bool fonts = !FontLibrary.Regular.isBuiltIn && !FontLibrary.Bold.isBuiltIn;
+        bool fonts = !FontLibrary.Regular.IsBuiltIn && !FontLibrary.Bold.IsBuiltIn;
         if (fonts)
         {
             Raylib.SetShapesTexture(Atlas(), whiteRect);
         }
         scissorOn = false;
         int selectedIndex = -1;
-        SceneObject? sel = w.selected;
-        bool showSelection = sel != null && !w.lastInputWasPointer;
-        int count = w.nodeCount;
+        SceneObject? sel = w.Selected;
+        bool showSelection = sel != null && !w.LastInputWasPointer;
+        int count = w.NodeCount;
         IReadOnlyList<UiNode> nodes = w.Nodes;
         for (int i = 0; i < count; i++)
         {
@@ -273,9 +273,9 @@ internal static unsafe class UiRenderer
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                Log.Error($"Drawing '{n.obj.name}' failed: {ex.Message}");
+                Log.Error($"Drawing '{n.Obj.Name}' failed: {ex.Message}");
             }
-            if (showSelection && n.obj == sel && n.selectable != null)
+            if (showSelection && n.Obj == sel && n.Selectable != null)
             {
                 selectedIndex = i;
             }
@@ -305,7 +305,7 @@ internal static unsafe class UiRenderer
     /// <summary>Switches the scissor to the node's mask (each change sends the batch out, so only masks cost it).</summary>
     private static void Clip(UiNode n)
     {
-        if (!n.hasClip)
+        if (!n.HasClip)
         {
             if (scissorOn)
             {
@@ -314,7 +314,7 @@ internal static unsafe class UiRenderer
             }
             return;
         }
-        if (scissorOn && scissor == n.clip)
+        if (scissorOn && scissor == n.Clip)
         {
             return;
         }
@@ -322,11 +322,11 @@ internal static unsafe class UiRenderer
         {
             Raylib.EndScissorMode();
         }
-        Rect c = n.clip;
-        int x0 = (int)MathF.Floor(c.x);
-        int y0 = (int)MathF.Floor(c.y);
-        int x1 = (int)MathF.Ceiling(c.xMax);
-        int y1 = (int)MathF.Ceiling(c.yMax);
+        Rect c = n.Clip;
+        int x0 = (int)MathF.Floor(c.X);
+        int y0 = (int)MathF.Floor(c.Y);
+        int x1 = (int)MathF.Ceiling(c.XMax);
+        int y1 = (int)MathF.Ceiling(c.YMax);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         scissor = c;
         scissorOn = true;
@@ -334,7 +334,7 @@ internal static unsafe class UiRenderer
 
     private static bool IsInside(IReadOnlyList<UiNode> nodes, int i, int ancestor)
     {
-        for (int p = nodes[i].parent; p >= 0; p = nodes[p].parent)
+        for (int p = nodes[i].Parent; p >= 0; p = nodes[p].Parent)
         {
             if (p == ancestor)
             {
@@ -404,8 +404,8 @@ internal static unsafe class UiRenderer
 
     private static Matrix4x4 ScreenMatrix(UiNode n)
     {
-        float s = n.canvas.scale;
-        Matrix3x2 m = Matrix3x2.CreateScale(1f / s) * n.toCanvas * Matrix3x2.CreateScale(s);
+        float s = n.Canvas.scale;
+        Matrix3x2 m = Matrix3x2.CreateScale(1f / s) * n.ToCanvas * Matrix3x2.CreateScale(s);
         // raylib multiplies column vectors: the translation sits in the fourth column.
         return new Matrix4x4(
             m.M11, m.M21, 0f, m.M31,
@@ -416,18 +416,18 @@ internal static unsafe class UiRenderer
 
     private static void DrawNode(UiWorld w, UiNode n)
     {
-        Graphic? g = n.graphic;
-        bool selfDrawn = g == null && UiWorld.DrawsItself(n.selectable);
+        Graphic? g = n.Graphic;
+        bool selfDrawn = g == null && UiWorld.DrawsItself(n.Selectable);
         if (g == null && !selfDrawn)
         {
             return;
         }
-        if (n.alpha <= 0f)
+        if (n.Alpha <= 0f)
         {
             return;
         }
         bool pushed = false;
-        if (n.hasMatrix)
+        if (n.HasMatrix)
         {
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(ScreenMatrix(n));
@@ -435,16 +435,16 @@ internal static unsafe class UiRenderer
         }
         try
         {
-            float s = n.canvas.scale;
-            var r = new Rectangle(n.rect.x * s, n.rect.y * s, MathF.Max(0f, n.rect.width) * s, MathF.Max(0f, n.rect.height) * s);
+            float s = n.Canvas.scale;
+            var r = new Rectangle(n.Rect.X * s, n.Rect.Y * s, MathF.Max(0f, n.Rect.Width) * s, MathF.Max(0f, n.Rect.Height) * s);
             if (g != null)
             {
-                Rendering.Color c = g.color;
-                if (g.tintFrame == w.frameStamp)
+                Rendering.Color c = g.Color;
+                if (g.tintFrame == w.FrameStamp)
                 {
                     c *= g.stateTint;
                 }
-                c.a *= n.alpha;
+                c.A *= n.Alpha;
                 switch (g)
                 {
                     case Image img:
@@ -452,19 +452,19 @@ internal static unsafe class UiRenderer
                         DrawImage(img, r, c, s);
                         break;
                     case TextLabel label:
-                        DrawLabel(label, r, c, n.alpha, s);
+                        DrawLabel(label, r, c, n.Alpha, s);
                         break;
                 }
             }
-            else if (n.selectable is Slider slider)
+            else if (n.Selectable is Slider slider)
             {
                 UseInterfaceShader();
-                DrawSlider(slider, r, n.alpha, s);
+                DrawSlider(slider, r, n.Alpha, s);
             }
-            else if (n.selectable is Toggle toggle)
+            else if (n.Selectable is Toggle toggle)
             {
                 UseInterfaceShader();
-                DrawToggle(toggle, r, n.alpha);
+                DrawToggle(toggle, r, n.Alpha);
             }
         }
         finally
@@ -477,50 +477,50 @@ internal static unsafe class UiRenderer
     }
 
     internal static RColor Rl(Rendering.Color c) => new(
-        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255),
-        (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
     // ---------------------------------------------------------------- images
 
     private static RTexture TextureOf(Rendering.Texture2D t)
     {
         TextureEntry e = Textures.GetValue(t, static _ => new TextureEntry());
-        if (e.generation != generation || e.texture.Id == 0)
+        if (e.Generation != generation || e.Texture.Id == 0)
         {
-            e.texture = Upload(t);
-            e.version = t.version;
-            e.generation = generation;
-            Uploaded.Add(e.texture);
+            e.Texture = Upload(t);
+            e.Version = t.Version;
+            e.Generation = generation;
+            Uploaded.Add(e.Texture);
         }
-        else if (e.version != t.version)
+        else if (e.Version != t.Version)
         {
             byte[] rgba = Flip(t);
             fixed (byte* p = rgba)
             {
-                Raylib.UpdateTexture(e.texture, p);
+                Raylib.UpdateTexture(e.Texture, p);
             }
-            e.version = t.version;
+            e.Version = t.Version;
         }
-        return e.texture;
+        return e.Texture;
     }
 
     private static byte[] Flip(Rendering.Texture2D t)
     {
         // Our rows start at the bottom, raylib's at the top.
-        byte[] rgba = new byte[t.width * t.height * 4];
-        for (int y = 0; y < t.height; y++)
+        byte[] rgba = new byte[t.Width * t.Height * 4];
+        for (int y = 0; y < t.Height; y++)
         {
-            int src = (t.height - 1 - y) * t.width;
-            int dst = y * t.width * 4;
-            for (int x = 0; x < t.width; x++)
+            int src = (t.Height - 1 - y) * t.Width;
+            int dst = y * t.Width * 4;
+            for (int x = 0; x < t.Width; x++)
             {
-                Rendering.Color32 c = t.pixels[src + x];
-                rgba[dst++] = c.r;
-                rgba[dst++] = c.g;
-                rgba[dst++] = c.b;
-                rgba[dst++] = c.a;
+                Rendering.Color32 c = t.Pixels[src + x];
+                rgba[dst++] = c.R;
+                rgba[dst++] = c.G;
+                rgba[dst++] = c.B;
+                rgba[dst++] = c.A;
             }
         }
         return rgba;
@@ -532,18 +532,18 @@ internal static unsafe class UiRenderer
         RTexture tex;
         fixed (byte* p = rgba)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(tex, t.filter == Rendering.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, t.Filter == Rendering.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
 
     private static Rectangle SourceRect(Rendering.Sprite sp)
     {
-        Vector4 sr = sp.rect;
-        return new Rectangle(sr.X, sp.texture.height - sr.Y - sr.W, sr.Z, sr.W);
+        Vector4 sr = sp.Rect;
+        return new Rectangle(sr.X, sp.Texture.Height - sr.Y - sr.W, sr.Z, sr.W);
     }
 
     private static void DrawImage(Image img, Rectangle r, Rendering.Color c, float s)
@@ -553,18 +553,18 @@ internal static unsafe class UiRenderer
         {
             return;
         }
-        Rendering.Sprite? sp = img.sprite;
-        float fill = float.IsFinite(img.fillAmount) ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
+        Rendering.Sprite? sp = img.Sprite;
+        float fill = float.IsFinite(img.FillAmount) ? Math.Clamp(img.FillAmount, 0f, 1f) : 1f;
         if (sp == null)
         {
-            float radius = MathF.Max(0f, img.cornerRadius) * s;
-            if (img.type == ImageType.Filled)
+            float radius = MathF.Max(0f, img.CornerRadius) * s;
+            if (img.Type == ImageType.Filled)
             {
                 if (fill <= 0f)
                 {
                     return;
                 }
-                if (img.fillDirection == FillDirection.Radial)
+                if (img.FillDirection == FillDirection.Radial)
                 {
                     // Without a picture a radial fill is a pie in the largest circle that fits.
                     var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
@@ -572,44 +572,44 @@ internal static unsafe class UiRenderer
                     Raylib.DrawCircleSector(centre, rad, -90f, -90f + 360f * fill, Math.Max(8, (int)(64 * fill)), col);
                     return;
                 }
-                r = FillRect(r, img.fillDirection, fill);
+                r = FillRect(r, img.FillDirection, fill);
             }
             Panel(r, radius, col);
-            if (img.borderWidth > 0f)
+            if (img.BorderWidth > 0f)
             {
-                Rendering.Color bc = img.borderColor;
-                bc.a *= c.a;
-                Outline(r, radius, img.borderWidth * s, Rl(bc));
+                Rendering.Color bc = img.BorderColor;
+                bc.A *= c.A;
+                Outline(r, radius, img.BorderWidth * s, Rl(bc));
             }
             return;
         }
-        RTexture tex = TextureOf(sp.texture);
+        RTexture tex = TextureOf(sp.Texture);
         Rectangle src = SourceRect(sp);
-        if (img.preserveAspect && src.Width > 0f && src.Height > 0f)
+        if (img.PreserveAspect && src.Width > 0f && src.Height > 0f)
         {
             float k = MathF.Min(r.Width / src.Width, r.Height / src.Height);
             float w = src.Width * k;
             float h = src.Height * k;
             r = new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
         }
-        switch (img.type)
+        switch (img.Type)
         {
-            case ImageType.Sliced when sp.border != Vector4.Zero:
-                Sliced(tex, src, sp.border, r, s, col);
+            case ImageType.Sliced when sp.Border != Vector4.Zero:
+                Sliced(tex, src, sp.Border, r, s, col);
                 break;
             case ImageType.Filled:
                 if (fill <= 0f)
                 {
                     return;
                 }
-                if (img.fillDirection == FillDirection.Radial)
+                if (img.FillDirection == FillDirection.Radial)
                 {
                     var uv0 = new Vector2(src.X / tex.Width + PictureU, src.Y / tex.Height);
                     var uv1 = new Vector2((src.X + src.Width) / tex.Width + PictureU, (src.Y + src.Height) / tex.Height);
                     RadialFan(tex.Id, r, fill, col, uv0, uv1);
                     return;
                 }
-                Picture(tex, FillRect(src, img.fillDirection, fill), FillRect(r, img.fillDirection, fill), col);
+                Picture(tex, FillRect(src, img.FillDirection, fill), FillRect(r, img.FillDirection, fill), col);
                 break;
             default:
                 Picture(tex, src, r, col);
@@ -752,18 +752,18 @@ internal static unsafe class UiRenderer
     private static void DrawLabel(TextLabel label, Rectangle r, Rendering.Color c, float groupAlpha, float s)
     {
         TextLayout? lay = label.layout;
-        if (lay == null || lay.quadCount == 0 || c.a <= 0f)
+        if (lay == null || lay.QuadCount == 0 || c.A <= 0f)
         {
             return;
         }
         FontFace regular = FontLibrary.Regular;
         FontFace bold = FontLibrary.Bold;
-        bool outline = label.outline && label.outlineWidth > 0f && float.IsFinite(label.outlineWidth);
-        Rendering.Color oc = label.outlineColor;
-        oc.a *= c.a;
-        if (regular.isBuiltIn || bold.isBuiltIn)
+        bool outline = label.Outline && label.OutlineWidth > 0f && float.IsFinite(label.OutlineWidth);
+        Rendering.Color oc = label.OutlineColor;
+        oc.A *= c.A;
+        if (regular.IsBuiltIn || bold.IsBuiltIn)
         {
-            if ((regular.isBuiltIn && !regular.hasDefaultFontMetrics) || (bold.isBuiltIn && !bold.hasDefaultFontMetrics))
+            if ((regular.IsBuiltIn && !regular.hasDefaultFontMetrics) || (bold.IsBuiltIn && !bold.hasDefaultFontMetrics))
             {
                 // Now that a window exists, space the fallback text by raylib's own font; layouts redo next frame.
                 Font def = Raylib.GetFontDefault();
@@ -772,7 +772,7 @@ internal static unsafe class UiRenderer
                 FontLibrary.MetricsChanged();
             }
             UseDefaultShader();
-            BuiltInText(lay, r, c, outline ? oc : default, outline ? label.outlineWidth * s : 0f, s);
+            BuiltInText(lay, r, c, outline ? oc : default, outline ? label.OutlineWidth * s : 0f, s);
             UseInterfaceShader();
             return;
         }
@@ -782,8 +782,8 @@ internal static unsafe class UiRenderer
         {
             // Outline in atlas pixels: canvas units × atlas pixels per canvas unit at the label's size,
             // as a step below the edge value of 0.5 (steps of 1/128, at most 56 of them).
-            float atlasPerUnit = regular.rasterPxPerEm / FontFace.AtlasScale / MathF.Max(1f, lay.usedSize);
-            float drop = label.outlineWidth * atlasPerUnit / (2f * FontFace.AtlasSpread);
+            float atlasPerUnit = regular.rasterPxPerEm / FontFace.AtlasScale / MathF.Max(1f, lay.UsedSize);
+            float drop = label.OutlineWidth * atlasPerUnit / (2f * FontFace.AtlasSpread);
             int step = Math.Clamp((int)MathF.Round(drop * 128f), 1, 56);
             Glyphs(lay, regular, bold, at, r, s, oc, step);
         }
@@ -794,7 +794,7 @@ internal static unsafe class UiRenderer
 
     private static void Glyphs(TextLayout lay, FontFace regular, FontFace bold, RTexture tex, Rectangle r, float s, Rendering.Color baseColor, int outlineStep)
     {
-        int n = lay.quadCount;
+        int n = lay.QuadCount;
         if (n == 0)
         {
             return;
@@ -806,33 +806,33 @@ internal static unsafe class UiRenderer
         BeginQuads(tex.Id);
         for (int i = 0; i < n; i++)
         {
-            ref GlyphQuad q = ref lay.quads[i];
-            ref GlyphMetrics g = ref (q.bold ? bold : regular).glyphs[q.glyph];
+            ref GlyphQuad q = ref lay.Quads[i];
+            ref GlyphMetrics g = ref (q.Bold ? bold : regular).glyphs[q.Glyph];
             RColor col = plain;
-            if (q.hasColor && outlineStep == 0)
+            if (q.HasColor && outlineStep == 0)
             {
                 col = new RColor(
-                    (byte)(q.color.r * baseColor.r),
-                    (byte)(q.color.g * baseColor.g),
-                    (byte)(q.color.b * baseColor.b),
-                    (byte)Math.Clamp((int)(q.color.a * baseColor.a + 0.5f), 0, 255));
+                    (byte)(q.Color.R * baseColor.R),
+                    (byte)(q.Color.G * baseColor.G),
+                    (byte)(q.Color.B * baseColor.B),
+                    (byte)Math.Clamp((int)(q.Color.A * baseColor.A + 0.5f), 0, 255));
             }
-            float x0 = r.X + q.x * s;
-            float y0 = r.Y + q.y * s;
-            float x1 = x0 + q.w * s;
-            float y1 = y0 + q.h * s;
+            float x0 = r.X + q.X * s;
+            float y0 = r.Y + q.Y * s;
+            float x1 = x0 + q.W * s;
+            float y1 = y0 + q.H * s;
             float sh0 = 0f;
             float sh1 = 0f;
-            if (q.italic)
+            if (q.Italic)
             {
-                float b = r.Y + q.baseline * s;
+                float b = r.Y + q.Baseline * s;
                 sh0 = (b - y0) * ItalicSlant;
                 sh1 = (b - y1) * ItalicSlant;
             }
-            float u0 = g.ax * iw + outlineStep;
-            float v0 = g.ay * ih;
-            float u1 = (g.ax + g.aw) * iw + outlineStep;
-            float v1 = (g.ay + g.ah) * ih;
+            float u0 = g.Ax * iw + outlineStep;
+            float v0 = g.Ay * ih;
+            float u1 = (g.Ax + g.Aw) * iw + outlineStep;
+            float v1 = (g.Ay + g.Ah) * ih;
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Rlgl.TexCoord2f(u0, v0);
             Rlgl.Vertex2f(x0 + sh0, y0);
@@ -851,25 +851,25 @@ internal static unsafe class UiRenderer
     {
         Font font = Raylib.GetFontDefault();
         RColor oc = Rl(outlineColor);
-        for (int i = 0; i < lay.quadCount; i++)
+        for (int i = 0; i < lay.QuadCount; i++)
         {
-            ref GlyphQuad q = ref lay.quads[i];
-            var p = new Vector2(r.X + q.x * s, r.Y + q.y * s);
-            float size = q.size * s;
+            ref GlyphQuad q = ref lay.Quads[i];
+            var p = new Vector2(r.X + q.X * s, r.Y + q.Y * s);
+            float size = q.Size * s;
             if (outlinePx > 0f && oc.A > 0)
             {
                 float o = MathF.Max(1f, outlinePx * 0.5f);
-                Raylib.DrawTextCodepoint(font, q.codepoint, p + new Vector2(-o, 0f), size, oc);
-                Raylib.DrawTextCodepoint(font, q.codepoint, p + new Vector2(o, 0f), size, oc);
-                Raylib.DrawTextCodepoint(font, q.codepoint, p + new Vector2(0f, -o), size, oc);
-                Raylib.DrawTextCodepoint(font, q.codepoint, p + new Vector2(0f, o), size, oc);
+                Raylib.DrawTextCodepoint(font, q.Codepoint, p + new Vector2(-o, 0f), size, oc);
+                Raylib.DrawTextCodepoint(font, q.Codepoint, p + new Vector2(o, 0f), size, oc);
+                Raylib.DrawTextCodepoint(font, q.Codepoint, p + new Vector2(0f, -o), size, oc);
+                Raylib.DrawTextCodepoint(font, q.Codepoint, p + new Vector2(0f, o), size, oc);
             }
             Rendering.Color gc = c;
-            if (q.hasColor)
+            if (q.HasColor)
             {
-                gc = new Rendering.Color(q.color.r / 255f * c.r, q.color.g / 255f * c.g, q.color.b / 255f * c.b, q.color.a / 255f * c.a);
+                gc = new Rendering.Color(q.Color.R / 255f * c.R, q.Color.G / 255f * c.G, q.Color.B / 255f * c.B, q.Color.A / 255f * c.A);
             }
-            Raylib.DrawTextCodepoint(font, q.codepoint, p, size, Rl(gc));
+            Raylib.DrawTextCodepoint(font, q.Codepoint, p, size, Rl(gc));
         }
     }
 
@@ -881,20 +881,20 @@ internal static unsafe class UiRenderer
         {
             return;
         }
-        Rendering.Color tint = sl.colorTransition ? sl.currentTint : Rendering.Color.White;
-        Rendering.Color bg = sl.backgroundColor;
-        bg.a *= alpha;
-        Rendering.Color fc = sl.fillColor * tint;
-        fc.a *= alpha;
-        Rendering.Color kc = sl.knobColor;
-        kc.a *= alpha * (sl.colorTransition ? tint.a : 1f);
-        bool vertical = sl.direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
-        float t = Math.Clamp(sl.normalizedValue, 0f, 1f);
+        Rendering.Color tint = sl.ColorTransition ? sl.currentTint : Rendering.Color.White;
+        Rendering.Color bg = sl.BackgroundColor;
+        bg.A *= alpha;
+        Rendering.Color fc = sl.FillColor * tint;
+        fc.A *= alpha;
+        Rendering.Color kc = sl.KnobColor;
+        kc.A *= alpha * (sl.ColorTransition ? tint.A : 1f);
+        bool vertical = sl.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        float t = Math.Clamp(sl.NormalizedValue, 0f, 1f);
         float thick = vertical ? r.Width : r.Height;
         float len = vertical ? r.Height : r.Width;
         Panel(r, thick * 0.5f, Rl(bg));
         float along = thick * 0.5f + (len - thick) * t;
-        Rectangle fill = sl.direction switch
+        Rectangle fill = sl.Direction switch
         {
             SliderDirection.RightToLeft => new Rectangle(r.X + r.Width - along - thick * 0.5f, r.Y, along + thick * 0.5f, r.Height),
             SliderDirection.BottomToTop => new Rectangle(r.X, r.Y + r.Height - along - thick * 0.5f, r.Width, along + thick * 0.5f),
@@ -905,7 +905,7 @@ internal static unsafe class UiRenderer
         {
             Panel(fill, thick * 0.5f, Rl(fc));
         }
-        Vector2 knob = sl.direction switch
+        Vector2 knob = sl.Direction switch
         {
             SliderDirection.RightToLeft => new Vector2(r.X + r.Width - along, r.Y + r.Height * 0.5f),
             SliderDirection.BottomToTop => new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height - along),
@@ -924,15 +924,15 @@ internal static unsafe class UiRenderer
         {
             return;
         }
-        Rendering.Color tint = tg.colorTransition ? tg.currentTint : Rendering.Color.White;
+        Rendering.Color tint = tg.ColorTransition ? tg.currentTint : Rendering.Color.White;
         var box = new Rectangle(r.X, r.Y + (r.Height - side) * 0.5f, side, side);
-        Rendering.Color bc = tg.boxColor * tint;
-        bc.a *= alpha;
+        Rendering.Color bc = tg.BoxColor * tint;
+        bc.A *= alpha;
         Panel(box, side * 0.22f, Rl(bc));
-        if (tg.isOn)
+        if (tg.IsOn)
         {
-            Rendering.Color mc = tg.markColor;
-            mc.a *= alpha;
+            Rendering.Color mc = tg.MarkColor;
+            mc.A *= alpha;
             RColor m = Rl(mc);
             float th = MathF.Max(2f, side * 0.13f);
             var a = new Vector2(box.X + side * 0.24f, box.Y + side * 0.53f);
@@ -947,20 +947,20 @@ internal static unsafe class UiRenderer
     private static void Highlight(UiNode n)
     {
         UseInterfaceShader();
-        float s = n.canvas.scale;
+        float s = n.Canvas.scale;
         bool pushed = false;
-        if (n.hasMatrix)
+        if (n.HasMatrix)
         {
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(ScreenMatrix(n));
             pushed = true;
         }
         float pad = 6f * s;
-        var r = new Rectangle(n.rect.x * s - pad, n.rect.y * s - pad, n.rect.width * s + 2f * pad, n.rect.height * s + 2f * pad);
+        var r = new Rectangle(n.Rect.X * s - pad, n.Rect.Y * s - pad, n.Rect.Width * s + 2f * pad, n.Rect.Height * s + 2f * pad);
         float radius = 14f * s;
-        if (n.graphic is Image img && img.cornerRadius > 0f)
+        if (n.Graphic is Image img && img.CornerRadius > 0f)
         {
-            radius = img.cornerRadius * s + pad;
+            radius = img.CornerRadius * s + pad;
         }
         float pulse = 0.7f + 0.3f * MathF.Sin((float)Raylib.GetTime() * 6f);
         var col = new RColor((byte)255, (byte)204, (byte)64, (byte)(255 * pulse));

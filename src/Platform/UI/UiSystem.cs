@@ -13,7 +13,7 @@ public static class UiSystem
         {
             return;
         }
-        w.screenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
+        w.ScreenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
         w.Layout();
         UiRenderer.Draw(w);
     }
@@ -22,14 +22,14 @@ public static class UiSystem
     /// The screen size (window pixels) the interface is laid out for. The window sets it every frame; without
     /// a window it is 1920×1080 until set (tests set 4:3 or 21:9 screens here).
     /// </summary>
-    public static Vector2 ScreenSize(Engine engine) => UiWorld.Find(engine)?.screenSize ?? new Vector2(1920f, 1080f);
+    public static Vector2 ScreenSize(Engine engine) => UiWorld.Find(engine)?.ScreenSize ?? new Vector2(1920f, 1080f);
 
     public static void SetScreenSize(Engine engine, int width, int height)
     {
         UiWorld? w = UiWorld.Of(engine);
         if (w != null)
         {
-            w.screenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
+            w.ScreenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
         }
     }
 
@@ -37,10 +37,10 @@ public static class UiSystem
     public static void Layout(Engine engine) => UiWorld.Find(engine)?.Layout();
 
     /// <summary>The topmost element under a window position that takes pointer hits, or none.</summary>
-    public static SceneObject? HitTest(Engine engine, Vector2 screenPosition) => UiWorld.Find(engine)?.HitTest(screenPosition)?.obj;
+    public static SceneObject? HitTest(Engine engine, Vector2 screenPosition) => UiWorld.Find(engine)?.HitTest(screenPosition)?.Obj;
 
-    /// <summary>The selected element (also <see cref="EventSystem.selected"/>).</summary>
-    public static SceneObject? Selected(Engine engine) => UiWorld.Find(engine)?.selected;
+    /// <summary>The selected element (also <see cref="EventSystem.Selected"/>).</summary>
+    public static SceneObject? Selected(Engine engine) => UiWorld.Find(engine)?.Selected;
 
     public static void SetSelected(Engine engine, SceneObject? obj) => UiWorld.Of(engine)?.SetSelected(obj);
 

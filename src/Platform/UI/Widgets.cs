@@ -19,10 +19,10 @@ public enum TextAlign
 /// <summary>Something drawn on a canvas with a colour.</summary>
 public abstract class Graphic : Component
 {
-    public Color color = Color.White;
+    public Color Color = Color.White;
 
     /// <summary>Takes part in pointer hits.</summary>
-    public bool raycastTarget = true;
+    public bool RaycastTarget = true;
 
     // The tint of the selectable that targets this graphic, valid for the frame it was written in.
     internal Color stateTint = Color.White;
@@ -32,62 +32,62 @@ public abstract class Graphic : Component
 /// <summary>A plain text label.</summary>
 public class TextLabel : Graphic
 {
-    public string text = "";
-    public float fontSize = 36f;
-    public TextAlign alignment = TextAlign.Center;
-    public bool wrap = true;
+    public string Text = "";
+    public float FontSize = 36f;
+    public TextAlign Alignment = TextAlign.Center;
+    public bool Wrap = true;
 
-    /// <summary>Shrinks the text (down to <see cref="minFontSize"/>) until it fits its rect.</summary>
-    public bool autoSize;
+    /// <summary>Shrinks the text (down to <see cref="MinFontSize"/>) until it fits its rect.</summary>
+    public bool AutoSize;
 
-    public float minFontSize = 14f;
-    public bool bold;
+    public float MinFontSize = 14f;
+    public bool Bold;
 
     /// <summary>Slanted glyphs.</summary>
-    public bool italic;
+    public bool Italic;
 
     /// <summary>A dark outline behind the glyphs for reading over the city.</summary>
-    public bool outline;
+    public bool Outline;
 
-    public Color outlineColor = new(0f, 0f, 0f, 0.85f);
+    public Color OutlineColor = new(0f, 0f, 0f, 0.85f);
 
     /// <summary>Outline thickness in canvas units (at most about a tenth of the font size shows).</summary>
-    public float outlineWidth = 3f;
+    public float OutlineWidth = 3f;
 
     /// <summary>Line height as a multiple of the font's own.</summary>
-    public float lineSpacing = 1f;
+    public float LineSpacing = 1f;
 
     internal TextLayout? layout;
 
     public TextLabel()
     {
-        raycastTarget = false;
+        RaycastTarget = false;
     }
 
     /// <summary>Whether tags are read (rich-text labels).</summary>
-    internal virtual bool isRich => false;
+    internal virtual bool IsRich => false;
 
-    /// <summary>The font size used by the last layout (smaller than <see cref="fontSize"/> when auto size shrank it).</summary>
-    public float renderedFontSize => layout?.usedSize ?? fontSize;
+    /// <summary>The font size used by the last layout (smaller than <see cref="FontSize"/> when auto size shrank it).</summary>
+    public float RenderedFontSize => layout?.UsedSize ?? FontSize;
 
     /// <summary>Width and height of the laid-out text block in canvas units, from the last layout.</summary>
-    public Vector2 renderedSize => layout == null ? Vector2.Zero : new Vector2(layout.blockWidth, layout.blockHeight);
+    public Vector2 RenderedSize => layout == null ? Vector2.Zero : new Vector2(layout.BlockWidth, layout.BlockHeight);
 
     /// <summary>Number of lines in the last layout.</summary>
-    public int lineCount => layout?.lineCount ?? 0;
+    public int LineCount => layout?.LineCount ?? 0;
 }
 
 /// <summary>A text label that understands rich-text tags: &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB&gt;, &lt;size=N&gt;.</summary>
 public sealed class RichTextLabel : TextLabel
 {
-    internal override bool isRich => true;
+    internal override bool IsRich => true;
 }
 
 public enum ImageType
 {
     Simple,
     Sliced,
-    /// <summary>Drawn up to <see cref="Image.fillAmount"/> of its width or height (bars).</summary>
+    /// <summary>Drawn up to <see cref="Image.FillAmount"/> of its width or height (bars).</summary>
     Filled,
 }
 
@@ -105,56 +105,56 @@ public enum FillDirection
 /// <summary>A picture (or a plain coloured rectangle without a sprite).</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? sprite;
-    public ImageType type = ImageType.Simple;
-    public float fillAmount = 1f;
-    public FillDirection fillDirection = FillDirection.LeftToRight;
-    public bool preserveAspect;
+    public Sprite? Sprite;
+    public ImageType Type = ImageType.Simple;
+    public float FillAmount = 1f;
+    public FillDirection FillDirection = FillDirection.LeftToRight;
+    public bool PreserveAspect;
 
     /// <summary>Corner radius in canvas units for drawn rectangles without a sprite.</summary>
-    public float cornerRadius;
+    public float CornerRadius;
 
     /// <summary>A line around a drawn rectangle without a sprite, in canvas units; 0 for none.</summary>
-    public float borderWidth;
+    public float BorderWidth;
 
-    public Color borderColor = new(1f, 1f, 1f, 0.35f);
+    public Color BorderColor = new(1f, 1f, 1f, 0.35f);
 }
 
 /// <summary>An element that can be pressed, selected and navigated to.</summary>
 public abstract class Selectable : Component
 {
-    public bool interactable = true;
-    public Color normalTint = Color.White;
-    public Color hoverTint = new(0.92f, 0.92f, 0.92f);
-    public Color pressedTint = new(0.75f, 0.75f, 0.75f);
-    public Color disabledTint = new(0.6f, 0.6f, 0.6f, 0.5f);
+    public bool Interactable = true;
+    public Color NormalTint = Color.White;
+    public Color HoverTint = new(0.92f, 0.92f, 0.92f);
+    public Color PressedTint = new(0.75f, 0.75f, 0.75f);
+    public Color DisabledTint = new(0.6f, 0.6f, 0.6f, 0.5f);
 
     /// <summary>Multiplies the state tints.</summary>
-    public float colorMultiplier = 1f;
+    public float ColorMultiplier = 1f;
 
     /// <summary>Seconds of real time a tint takes to change.</summary>
-    public float fadeDuration = 0.1f;
+    public float FadeDuration = 0.1f;
 
     /// <summary>Tint the target graphic by the state; off, it shows its own colour.</summary>
-    public bool colorTransition = true;
+    public bool ColorTransition = true;
 
     /// <summary>Keyboard and gamepad navigation may select it.</summary>
-    public bool navigable = true;
+    public bool Navigable = true;
 
     /// <summary>Fixed neighbours for navigation; none picks the nearest element in that direction.</summary>
-    public Selectable? selectOnUp;
+    public Selectable? SelectOnUp;
 
-    public Selectable? selectOnDown;
-    public Selectable? selectOnLeft;
-    public Selectable? selectOnRight;
+    public Selectable? SelectOnDown;
+    public Selectable? SelectOnLeft;
+    public Selectable? SelectOnRight;
 
     /// <summary>The graphic tinted by the state; the image on the same object when not set.</summary>
-    public Graphic? targetGraphic;
+    public Graphic? TargetGraphic;
 
     /// <summary>Hovered and pressed state, kept by the interface system.</summary>
-    public bool isHovered { get; internal set; }
+    public bool IsHovered { get; internal set; }
 
-    public bool isPressed { get; internal set; }
+    public bool IsPressed { get; internal set; }
 
     internal Color currentTint = Color.White;
     internal Color tintFrom = Color.White;
@@ -172,15 +172,15 @@ public abstract class Selectable : Component
     }
 
     /// <summary>Makes this the selected element of the interface.</summary>
-    public void Select() => UiWorld.Of(owner?.engine)?.SetSelected(owner);
+    public void Select() => UiWorld.Of(owner?.Engine)?.SetSelected(owner);
 
-    public override void OnSwitchedOn() => UiWorld.Of(owner?.engine)?.AddSelectable(this);
+    public override void OnSwitchedOn() => UiWorld.Of(owner?.Engine)?.AddSelectable(this);
 
     public override void OnSwitchedOff()
     {
-        isHovered = false;
-        isPressed = false;
-        UiWorld.Find(owner?.engine)?.RemoveSelectable(this);
+        IsHovered = false;
+        IsPressed = false;
+        UiWorld.Find(owner?.Engine)?.RemoveSelectable(this);
     }
 
     /// <summary>The tint the state asks for now.</summary>
@@ -189,22 +189,22 @@ public abstract class Selectable : Component
         Color c;
         if (!effectiveInteractable)
         {
-            c = disabledTint;
+            c = DisabledTint;
         }
-        else if (isPressed || submitFlash > 0f)
+        else if (IsPressed || submitFlash > 0f)
         {
-            c = pressedTint;
+            c = PressedTint;
         }
-        else if (isHovered)
+        else if (IsHovered)
         {
-            c = hoverTint;
+            c = HoverTint;
         }
         else
         {
-            c = normalTint;
+            c = NormalTint;
         }
-        float m = float.IsFinite(colorMultiplier) ? colorMultiplier : 1f;
-        return new Color(c.r * m, c.g * m, c.b * m, c.a * m);
+        float m = float.IsFinite(ColorMultiplier) ? ColorMultiplier : 1f;
+        return new Color(c.R * m, c.G * m, c.B * m, c.A * m);
     }
 
     /// <summary>Arrow keys along the element's own axis (a slider) instead of moving the selection.</summary>
@@ -214,24 +214,24 @@ public abstract class Selectable : Component
 /// <summary>A button with click listeners that code can also raise.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    public readonly GameEvent onClick = new();
+    public readonly GameEvent OnClick = new();
 
     /// <summary>Raises the click as if the player had pressed the button (interactable or not).</summary>
-    public void Click() => onClick.Invoke();
+    public void Click() => OnClick.Invoke();
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (interactable)
+        if (Interactable)
         {
-            onClick.Invoke();
+            OnClick.Invoke();
         }
     }
 
     public override void Submit()
     {
-        if (interactable)
+        if (Interactable)
         {
-            onClick.Invoke();
+            OnClick.Invoke();
         }
     }
 }
@@ -245,76 +245,76 @@ public enum SliderDirection
 }
 
 /// <summary>
-/// A value between <see cref="minValue"/> and <see cref="maxValue"/> (0..1 by default). Without a
-/// <see cref="fillImage"/> it draws itself: a rounded track in <see cref="backgroundColor"/>, the filled part in
-/// <see cref="fillColor"/> and a knob. A pointer pressed or dragged on it sets the value; while selected,
+/// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> (0..1 by default). Without a
+/// <see cref="FillImage"/> it draws itself: a rounded track in <see cref="BackgroundColor"/>, the filled part in
+/// <see cref="FillColor"/> and a knob. A pointer pressed or dragged on it sets the value; while selected,
 /// the arrow keys along its direction step it.
 /// </summary>
 public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
 {
-    public float minValue;
-    public float maxValue = 1f;
+    public float MinValue;
+    public float MaxValue = 1f;
     private float current;
 
-    public readonly UiEvent<float> onValueChanged = new();
+    public readonly UiEvent<float> OnValueChanged = new();
 
     /// <summary>The image that shows the filled part; its fill follows the value.</summary>
-    public Image? fillImage;
+    public Image? FillImage;
 
     /// <summary>A knob element moved along the slider with the value (its anchors are set).</summary>
-    public UiRect? handleRect;
+    public UiRect? HandleRect;
 
-    public Color fillColor = new(0.2f, 0.8f, 0.3f);
-    public Color backgroundColor = new(0.15f, 0.15f, 0.2f, 0.8f);
-    public Color knobColor = Color.White;
+    public Color FillColor = new(0.2f, 0.8f, 0.3f);
+    public Color BackgroundColor = new(0.15f, 0.15f, 0.2f, 0.8f);
+    public Color KnobColor = Color.White;
 
-    public SliderDirection direction = SliderDirection.LeftToRight;
+    public SliderDirection Direction = SliderDirection.LeftToRight;
 
     /// <summary>The share of the range one arrow key press moves.</summary>
-    public float keyStep = 0.1f;
+    public float KeyStep = 0.1f;
 
-    public float value
+    public float Value
     {
         get => current;
         set
         {
-            float v = float.IsFinite(value) ? Math.Clamp(value, minValue, maxValue) : minValue;
+            float v = float.IsFinite(value) ? Math.Clamp(value, MinValue, MaxValue) : MinValue;
             if (v == current)
             {
                 return;
             }
             current = v;
             Sync();
-            onValueChanged.Invoke(v);
+            OnValueChanged.Invoke(v);
         }
     }
 
-    public float normalizedValue => maxValue == minValue ? 0f : (current - minValue) / (maxValue - minValue);
+    public float NormalizedValue => MaxValue == MinValue ? 0f : (current - MinValue) / (MaxValue - MinValue);
 
     public void SetValueWithoutNotify(float v)
     {
-        current = float.IsFinite(v) ? Math.Clamp(v, minValue, maxValue) : minValue;
+        current = float.IsFinite(v) ? Math.Clamp(v, MinValue, MaxValue) : MinValue;
         Sync();
     }
 
     private void Sync()
     {
-        if (fillImage != null)
+        if (FillImage != null)
         {
-            fillImage.fillAmount = normalizedValue;
+            FillImage.FillAmount = NormalizedValue;
         }
-        if (handleRect != null)
+        if (HandleRect != null)
         {
-            float t = normalizedValue;
-            Vector2 a = direction switch
+            float t = NormalizedValue;
+            Vector2 a = Direction switch
             {
                 SliderDirection.RightToLeft => new Vector2(1f - t, 0.5f),
                 SliderDirection.BottomToTop => new Vector2(0.5f, 1f - t),
                 SliderDirection.TopToBottom => new Vector2(0.5f, t),
                 _ => new Vector2(t, 0.5f),
             };
-            handleRect.anchorMin = a;
-            handleRect.anchorMax = a;
+            HandleRect.AnchorMin = a;
+            HandleRect.AnchorMax = a;
         }
     }
 
@@ -324,35 +324,35 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
         Sync();
     }
 
-    private bool vertical => direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+    private bool Vertical => Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
 
     /// <summary>The value under a point in canvas units, for a slider laid out in <paramref name="area"/>.</summary>
     internal float ValueAt(Vector2 p, Rect area)
     {
         float t;
-        if (vertical)
+        if (Vertical)
         {
-            t = area.height <= 0f ? 0f : (p.Y - area.y) / area.height;
+            t = area.Height <= 0f ? 0f : (p.Y - area.Y) / area.Height;
         }
         else
         {
-            t = area.width <= 0f ? 0f : (p.X - area.x) / area.width;
+            t = area.Width <= 0f ? 0f : (p.X - area.X) / area.Width;
         }
         t = Math.Clamp(t, 0f, 1f);
-        if (direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop)
+        if (Direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop)
         {
             t = 1f - t;
         }
-        return minValue + (maxValue - minValue) * t;
+        return MinValue + (MaxValue - MinValue) * t;
     }
 
     private void Follow(PointerEventData e)
     {
-        if (!interactable || e.targetRect.width <= 0f)
+        if (!Interactable || e.TargetRect.Width <= 0f)
         {
             return;
         }
-        value = ValueAt(e.localPosition, e.targetRect);
+        Value = ValueAt(e.LocalPosition, e.TargetRect);
     }
 
     public void OnPointerDown(PointerEventData eventData) => Follow(eventData);
@@ -361,13 +361,13 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
 
     internal override bool HandleMove(NavDirection d)
     {
-        if (!interactable)
+        if (!Interactable)
         {
             return false;
         }
-        float step = (maxValue - minValue) * (float.IsFinite(keyStep) ? keyStep : 0.1f);
+        float step = (MaxValue - MinValue) * (float.IsFinite(KeyStep) ? KeyStep : 0.1f);
         float sign = 0f;
-        switch (direction)
+        switch (Direction)
         {
             case SliderDirection.LeftToRight:
                 sign = d == NavDirection.Right ? 1f : d == NavDirection.Left ? -1f : 0f;
@@ -386,7 +386,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
         {
             return false;
         }
-        value = current + sign * step;
+        Value = current + sign * step;
         return true;
     }
 }
@@ -400,15 +400,15 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     private bool on;
     private ToggleGroup? groupRef;
 
-    public readonly UiEvent<bool> onValueChanged = new();
+    public readonly UiEvent<bool> OnValueChanged = new();
 
     /// <summary>The mark shown while on.</summary>
-    public Graphic? checkmark;
+    public Graphic? Checkmark;
 
-    public Color boxColor = new(1f, 1f, 1f, 0.92f);
-    public Color markColor = new(0.16f, 0.7f, 0.33f);
+    public Color BoxColor = new(1f, 1f, 1f, 0.92f);
+    public Color MarkColor = new(0.16f, 0.7f, 0.33f);
 
-    public ToggleGroup? group
+    public ToggleGroup? Group
     {
         get => groupRef;
         set
@@ -423,7 +423,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
-    public bool isOn
+    public bool IsOn
     {
         get => on;
         set => Set(value, true);
@@ -437,15 +437,15 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         {
             return;
         }
-        if (!value && groupRef != null && !groupRef.allowSwitchOff && groupRef.OnlyOneOn(this))
+        if (!value && groupRef != null && !groupRef.AllowSwitchOff && groupRef.OnlyOneOn(this))
         {
             // The last toggle of a group that keeps one on stays on.
             return;
         }
         on = value;
-        if (checkmark != null)
+        if (Checkmark != null)
         {
-            checkmark.enabled = value;
+            Checkmark.Enabled = value;
         }
         if (value)
         {
@@ -453,7 +453,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
         if (notify)
         {
-            onValueChanged.Invoke(value);
+            OnValueChanged.Invoke(value);
         }
     }
 
@@ -464,46 +464,46 @@ public sealed class Toggle : Selectable, IPointerClickHandler
             return;
         }
         on = false;
-        if (checkmark != null)
+        if (Checkmark != null)
         {
-            checkmark.enabled = false;
+            Checkmark.Enabled = false;
         }
         if (notify)
         {
-            onValueChanged.Invoke(false);
+            OnValueChanged.Invoke(false);
         }
     }
 
     public override void OnSwitchedOn()
     {
         base.OnSwitchedOn();
-        if (checkmark != null)
+        if (Checkmark != null)
         {
-            checkmark.enabled = on;
+            Checkmark.Enabled = on;
         }
     }
 
     public void OnPointerClick(PointerEventData eventData)
     {
-        if (interactable)
+        if (Interactable)
         {
-            isOn = !isOn;
+            IsOn = !IsOn;
         }
     }
 
     public override void Submit()
     {
-        if (interactable)
+        if (Interactable)
         {
-            isOn = !isOn;
+            IsOn = !IsOn;
         }
     }
 }
 
-/// <summary>A set of toggles of which at most one is on (exactly one unless <see cref="allowSwitchOff"/>).</summary>
+/// <summary>A set of toggles of which at most one is on (exactly one unless <see cref="AllowSwitchOff"/>).</summary>
 public sealed class ToggleGroup : Component
 {
-    public bool allowSwitchOff;
+    public bool AllowSwitchOff;
 
     private readonly List<Toggle> toggles = new();
 
@@ -534,7 +534,7 @@ public sealed class ToggleGroup : Component
     {
         foreach (Toggle other in toggles)
         {
-            if (other != t && other.isOn)
+            if (other != t && other.IsOn)
             {
                 return false;
             }
@@ -546,7 +546,7 @@ public sealed class ToggleGroup : Component
     {
         foreach (Toggle t in toggles)
         {
-            if (t.isOn)
+            if (t.IsOn)
             {
                 return t;
             }
@@ -560,7 +560,7 @@ public sealed class ToggleGroup : Component
     /// </summary>
     public override void OnSceneStart()
     {
-        if (!allowSwitchOff && toggles.Count > 0 && ActiveToggle() == null)
+        if (!AllowSwitchOff && toggles.Count > 0 && ActiveToggle() == null)
         {
             toggles[0].SetIsOnWithoutNotify(true);
         }

@@ -13,7 +13,7 @@ public class AnimationClipTests
     /// </summary>
     private static AnimationClip Swing(bool loop, KeyInterpolation mode, bool keysBackwards)
     {
-        var clip = new AnimationClip("swing", 2f, loop) { interpolation = mode };
+        var clip = new AnimationClip("swing", 2f, loop) { Interpolation = mode };
         var keys = new List<(float t, float deg, float y)> { (0f, 0f, 0f), (1f, 90f, 1f) };
         if (keysBackwards)
         {
@@ -71,7 +71,7 @@ public class AnimationClipTests
         clip.AddEulerKey("Tail", 9f, new Vector3(0, 60, 0));
         BoneTrack tail = clip.Track("Tail");
 
-        Assert.Equal(new[] { 0f, 0.5f, 1f }, Enumerable.Range(0, tail.rotationKeyCount).Select(i => tail.GetRotationKey(i).time));
+        Assert.Equal(new[] { 0f, 0.5f, 1f }, Enumerable.Range(0, tail.RotationKeyCount).Select(i => tail.GetRotationKey(i).Time));
         clip.SampleRotation(tail, 0.5f, out Quaternion mid);
         Assert.Equal(30f, Rotation.AngleBetween(Quaternion.Identity, mid), 2);
         clip.SampleRotation(tail, 1f, out Quaternion end);

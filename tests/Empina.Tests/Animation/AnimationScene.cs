@@ -9,17 +9,17 @@ internal sealed class AnimationScene : IDisposable
 {
     public AnimationScene(Action build)
     {
-        host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("animation", build) } });
-        host.LoadScene(0);
+        Host = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("animation", build) } });
+        Host.LoadScene(0);
     }
 
-    public HeadlessHost host { get; }
+    public HeadlessHost Host { get; }
 
-    public void Step(int frames = 1) => host.Step(frames);
+    public void Step(int frames = 1) => Host.Step(frames);
 
-    public void StepSeconds(float s) => host.StepSeconds(s);
+    public void StepSeconds(float s) => Host.StepSeconds(s);
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => Host.Dispose();
 
     public static SceneObject Node(string name, Vector3 localPosition, Transform? parent = null) => new(name, localPosition, parent);
 }

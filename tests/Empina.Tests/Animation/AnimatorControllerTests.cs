@@ -17,21 +17,21 @@ public class AnimatorControllerTests
     /// <summary>A rider's hips and left leg driven by a riding loop, a wheelie loop and a left kick.</summary>
     private sealed class Rider
     {
-        public Animator animator = null!;
-        public Transform thigh = null!, shin = null!;
-        public Quaternion shinRest = Rotation.Euler(5, 0, 0);
+        public Animator Animator = null!;
+        public Transform Thigh = null!, Shin = null!;
+        public Quaternion ShinRest = Rotation.Euler(5, 0, 0);
 
         public void Build()
         {
             var root = new SceneObject("Rider");
-            var hips = new SceneObject("Hips", new Vector3(0, 1, 0), root.transform);
-            thigh = new SceneObject("LeftUpperLeg", new Vector3(-0.1f, 0, 0), hips.transform).transform;
-            shin = new SceneObject("LeftLowerLeg", new Vector3(0, -0.45f, 0), thigh).transform;
-            shin.localRotation = shinRest;
-            animator = root.AddComponent<Animator>();
-            animator.SetBone(HumanBone.Hips, hips.transform);
-            animator.SetBone(HumanBone.LeftUpperLeg, thigh);
-            animator.SetBone(HumanBone.LeftLowerLeg, shin);
+            var hips = new SceneObject("Hips", new Vector3(0, 1, 0), root.Transform);
+            Thigh = new SceneObject("LeftUpperLeg", new Vector3(-0.1f, 0, 0), hips.Transform).Transform;
+            Shin = new SceneObject("LeftLowerLeg", new Vector3(0, -0.45f, 0), Thigh).Transform;
+            Shin.LocalRotation = ShinRest;
+            Animator = root.AddComponent<Animator>();
+            Animator.SetBone(HumanBone.Hips, hips.Transform);
+            Animator.SetBone(HumanBone.LeftUpperLeg, Thigh);
+            Animator.SetBone(HumanBone.LeftLowerLeg, Shin);
 
             var ride = new AnimationClip("Ride", 1f, loop: true);
             ride.AddEulerKey(HumanBone.LeftUpperLeg, 0f, new Vector3(RideAngle, 0, 0));
@@ -41,13 +41,13 @@ public class AnimatorControllerTests
             kick.AddEulerKey(HumanBone.LeftUpperLeg, 0f, new Vector3(KickAngle, 0, 0));
             kick.AddEulerKey(HumanBone.LeftLowerLeg, 0f, new Vector3(KickKnee, 0, 0));
 
-            var c = new AnimatorController("rider", ride, "Ride") { crossFade = 0.2f };
+            var c = new AnimatorController("rider", ride, "Ride") { CrossFade = 0.2f };
             c.AddBoolState("Grau", grau, "isGrau");
             c.AddTriggerState("LeftKick", kick, "LeftKick", 0.1f, restartsItself: true);
-            animator.controller = c;
+            Animator.Controller = c;
         }
 
-        public float ThighAngle => Rotation.ToEuler(thigh.localRotation).X is float x && x > 180f ? x - 360f : Rotation.ToEuler(thigh.localRotation).X;
+        public float ThighAngle => Rotation.ToEuler(Thigh.LocalRotation).X is float x && x > 180f ? x - 360f : Rotation.ToEuler(Thigh.LocalRotation).X;
     }
 
     [Theory]
@@ -57,24 +57,24 @@ public class AnimatorControllerTests
     {
         var r = new Rider();
         using var scene = new AnimationScene(r.Build);
-        r.animator.SetBool("isGrau", isGrau);
+        r.Animator.SetBool("isGrau", isGrau);
         scene.StepSeconds(0.5f);
-        Assert.Equal(resting, r.animator.currentStateName);
+        Assert.Equal(resting, r.Animator.CurrentStateName);
         Assert.Equal(restingAngle, r.ThighAngle, 2);
 
-        r.animator.SetTrigger("LeftKick");
+        r.Animator.SetTrigger("LeftKick");
         scene.Step();
-        Assert.Equal("LeftKick", r.animator.currentStateName);
-        Assert.False(r.animator.IsTriggerSet("LeftKick"), "the trigger is consumed by the transition");
+        Assert.Equal("LeftKick", r.Animator.CurrentStateName);
+        Assert.False(r.Animator.IsTriggerSet("LeftKick"), "the trigger is consumed by the transition");
         scene.StepSeconds(0.3f);
         Assert.Equal(KickAngle, r.ThighAngle, 2);
-        Assert.Equal(KickKnee, Rotation.ToEuler(r.shin.localRotation).X, 2);
+        Assert.Equal(KickKnee, Rotation.ToEuler(r.Shin.LocalRotation).X, 2);
 
         scene.StepSeconds(KickLength);
-        Assert.Equal(resting, r.animator.currentStateName);
-        Assert.False(r.animator.isInTransition);
+        Assert.Equal(resting, r.Animator.CurrentStateName);
+        Assert.False(r.Animator.IsInTransition);
         Assert.Equal(restingAngle, r.ThighAngle, 2);
-        Assert.True(Rotation.AngleBetween(r.shin.localRotation, r.shinRest) < 0.01f, "a bone the resting clip does not key goes back to its rest pose");
+        Assert.True(Rotation.AngleBetween(r.Shin.LocalRotation, r.ShinRest) < 0.01f, "a bone the resting clip does not key goes back to its rest pose");
     }
 
     [Fact]
@@ -83,10 +83,10 @@ public class AnimatorControllerTests
         var r = new Rider();
         using var scene = new AnimationScene(r.Build);
         scene.Step(3);
-        r.animator.SetBool("isGrau", true);
+        r.Animator.SetBool("isGrau", true);
         scene.Step(3);
-        Assert.Equal("Grau", r.animator.currentStateName);
-        Assert.True(r.animator.isInTransition);
+        Assert.Equal("Grau", r.Animator.CurrentStateName);
+        Assert.True(r.Animator.IsInTransition);
         Assert.InRange(r.ThighAngle, RideAngle + 0.5f, GrauAngle - 0.5f);
         scene.StepSeconds(0.25f);
         Assert.Equal(GrauAngle, r.ThighAngle, 2);
@@ -100,7 +100,7 @@ public class AnimatorControllerTests
         using var scene = new AnimationScene(() =>
         {
             var dog = new SceneObject("Dog");
-            leg = new SceneObject("FrontLeftLeg", new Vector3(0.1f, 0.3f, 0.3f), dog.transform).transform;
+            leg = new SceneObject("FrontLeftLeg", new Vector3(0.1f, 0.3f, 0.3f), dog.Transform).Transform;
             animator = dog.AddComponent<Animator>();
             var idle = new AnimationClip("Idle", 2f, true);
             idle.AddEulerKey("FrontLeftLeg", 0f, Vector3.Zero);
@@ -110,24 +110,24 @@ public class AnimatorControllerTests
             var c = new AnimatorController("dog", idle, "Idle");
             c.AddTriggerState("Run", run, "Run");
             c.AddTriggerState("Idle", idle, "Idle");
-            animator.controller = c;
+            animator.Controller = c;
         });
         scene.Step();
         animator.SetTrigger("Run");
         scene.StepSeconds(2f);
-        Assert.Equal("Run", animator.currentStateName);
+        Assert.Equal("Run", animator.CurrentStateName);
         float swing = 0f;
         for (int i = 0; i < 30; i++)
         {
             scene.Step();
-            swing = MathF.Max(swing, Rotation.AngleBetween(Quaternion.Identity, leg.localRotation));
+            swing = MathF.Max(swing, Rotation.AngleBetween(Quaternion.Identity, leg.LocalRotation));
         }
         Assert.True(swing > 20f, "the run cycle keeps playing");
 
         animator.SetTrigger("Idle");
         scene.StepSeconds(0.5f);
-        Assert.Equal("Idle", animator.currentStateName);
-        Assert.True(Rotation.AngleBetween(Quaternion.Identity, leg.localRotation) < 0.01f);
+        Assert.Equal("Idle", animator.CurrentStateName);
+        Assert.True(Rotation.AngleBetween(Quaternion.Identity, leg.LocalRotation) < 0.01f);
     }
 
     [Fact]
@@ -140,11 +140,11 @@ public class AnimatorControllerTests
             var wave = new AnimationClip("Wave", 1f, true);
             wave.AddEulerKey(HumanBone.RightHand, 0f, new Vector3(0, 0, 45));
             wave.AddEulerKey(HumanBone.LeftUpperLeg, 0f, new Vector3(25, 0, 0));
-            r.animator.controller!.AddBoolState("Wave", wave, "wave");
+            r.Animator.Controller!.AddBoolState("Wave", wave, "wave");
         });
-        r.animator.SetBool("wave", true);
+        r.Animator.SetBool("wave", true);
         scene.StepSeconds(1f);
         Assert.Equal(25f, r.ThighAngle, 2);
-        Assert.Single(scene.host.Log.Lines, l => l.message.Contains("'RightHand', which the skeleton lacks"));
+        Assert.Single(scene.Host.Log.Lines, l => l.message.Contains("'RightHand', which the skeleton lacks"));
     }
 }

@@ -14,70 +14,70 @@ public class ProceduralRigTests
     /// </summary>
     private sealed class Body
     {
-        public Animator animator = null!;
-        public ProceduralRig rig = null!;
-        public Transform hips = null!, spine = null!, head = null!, thigh = null!, shin = null!, foot = null!;
-        public Transform hipTarget = null!, spineTarget = null!, footTarget = null!, kneeHint = null!, lookTarget = null!;
-        public AnimationClip pose = null!;
-        public MultiParentConstraint hipRig = null!;
-        public TwoBoneIKConstraint legRig = null!;
+        public Animator Animator = null!;
+        public ProceduralRig Rig = null!;
+        public Transform Hips = null!, Spine = null!, Head = null!, Thigh = null!, Shin = null!, Foot = null!;
+        public Transform HipTarget = null!, SpineTarget = null!, FootTarget = null!, KneeHint = null!, LookTarget = null!;
+        public AnimationClip Pose = null!;
+        public MultiParentConstraint HipRig = null!;
+        public TwoBoneIKConstraint LegRig = null!;
 
         public void Build()
         {
             var root = new SceneObject("Rider");
-            hips = new SceneObject("Hips", new Vector3(0, 1, 0), root.transform).transform;
-            spine = new SceneObject("Spine", new Vector3(0, 0.15f, 0), hips).transform;
-            head = new SceneObject("Head", new Vector3(0, 0.5f, 0), spine).transform;
-            thigh = new SceneObject("LeftUpperLeg", new Vector3(-0.1f, -0.05f, 0), hips).transform;
-            shin = new SceneObject("LeftLowerLeg", new Vector3(0, -0.44f, 0), thigh).transform;
-            foot = new SceneObject("LeftFoot", new Vector3(0, -0.42f, 0), shin).transform;
-            animator = root.AddComponent<Animator>();
-            animator.SetBone(HumanBone.Hips, hips);
-            animator.SetBone(HumanBone.Spine, spine);
-            animator.SetBone(HumanBone.Head, head);
-            animator.SetBone(HumanBone.LeftUpperLeg, thigh);
-            animator.SetBone(HumanBone.LeftLowerLeg, shin);
-            animator.SetBone(HumanBone.LeftFoot, foot);
+            Hips = new SceneObject("Hips", new Vector3(0, 1, 0), root.Transform).Transform;
+            Spine = new SceneObject("Spine", new Vector3(0, 0.15f, 0), Hips).Transform;
+            Head = new SceneObject("Head", new Vector3(0, 0.5f, 0), Spine).Transform;
+            Thigh = new SceneObject("LeftUpperLeg", new Vector3(-0.1f, -0.05f, 0), Hips).Transform;
+            Shin = new SceneObject("LeftLowerLeg", new Vector3(0, -0.44f, 0), Thigh).Transform;
+            Foot = new SceneObject("LeftFoot", new Vector3(0, -0.42f, 0), Shin).Transform;
+            Animator = root.AddComponent<Animator>();
+            Animator.SetBone(HumanBone.Hips, Hips);
+            Animator.SetBone(HumanBone.Spine, Spine);
+            Animator.SetBone(HumanBone.Head, Head);
+            Animator.SetBone(HumanBone.LeftUpperLeg, Thigh);
+            Animator.SetBone(HumanBone.LeftLowerLeg, Shin);
+            Animator.SetBone(HumanBone.LeftFoot, Foot);
 
-            pose = new AnimationClip("Pose", 1f, true);
-            pose.AddEulerKey(HumanBone.Hips, 0f, new Vector3(0, 15, 0));
-            pose.AddPositionKey(HumanBone.Hips, 0f, new Vector3(0, 0.95f, 0.05f));
-            pose.AddEulerKey(HumanBone.Spine, 0f, new Vector3(12, 0, 0));
-            pose.AddEulerKey(HumanBone.Head, 0f, new Vector3(-8, 5, 0));
-            pose.AddEulerKey(HumanBone.LeftUpperLeg, 0f, new Vector3(-70, 0, 5));
-            pose.AddEulerKey(HumanBone.LeftLowerLeg, 0f, new Vector3(80, 0, 0));
-            pose.AddEulerKey(HumanBone.LeftFoot, 0f, new Vector3(-10, 0, 0));
-            animator.controller = new AnimatorController("body", pose, "Pose");
+            Pose = new AnimationClip("Pose", 1f, true);
+            Pose.AddEulerKey(HumanBone.Hips, 0f, new Vector3(0, 15, 0));
+            Pose.AddPositionKey(HumanBone.Hips, 0f, new Vector3(0, 0.95f, 0.05f));
+            Pose.AddEulerKey(HumanBone.Spine, 0f, new Vector3(12, 0, 0));
+            Pose.AddEulerKey(HumanBone.Head, 0f, new Vector3(-8, 5, 0));
+            Pose.AddEulerKey(HumanBone.LeftUpperLeg, 0f, new Vector3(-70, 0, 5));
+            Pose.AddEulerKey(HumanBone.LeftLowerLeg, 0f, new Vector3(80, 0, 0));
+            Pose.AddEulerKey(HumanBone.LeftFoot, 0f, new Vector3(-10, 0, 0));
+            Animator.Controller = new AnimatorController("body", Pose, "Pose");
 
-            hipTarget = new SceneObject("hipTarget", new Vector3(0.15f, 0.85f, 0.2f)).transform;
-            hipTarget.rotation = Rotation.Euler(0, -20, 10);
-            spineTarget = new SceneObject("spineTarget", new Vector3(0, 1.2f, 0)).transform;
-            spineTarget.rotation = Rotation.Euler(25, 0, -5);
-            footTarget = new SceneObject("footTarget", new Vector3(-0.2f, 0.35f, 0.45f)).transform;
-            kneeHint = new SceneObject("kneeHint", new Vector3(-0.3f, 0.9f, 1.2f)).transform;
-            lookTarget = new SceneObject("lookTarget", new Vector3(2f, 1.7f, 6f)).transform;
+            HipTarget = new SceneObject("hipTarget", new Vector3(0.15f, 0.85f, 0.2f)).Transform;
+            HipTarget.Rotation = Rotation.Euler(0, -20, 10);
+            SpineTarget = new SceneObject("spineTarget", new Vector3(0, 1.2f, 0)).Transform;
+            SpineTarget.Rotation = Rotation.Euler(25, 0, -5);
+            FootTarget = new SceneObject("footTarget", new Vector3(-0.2f, 0.35f, 0.45f)).Transform;
+            KneeHint = new SceneObject("kneeHint", new Vector3(-0.3f, 0.9f, 1.2f)).Transform;
+            LookTarget = new SceneObject("lookTarget", new Vector3(2f, 1.7f, 6f)).Transform;
 
-            var rigObject = new SceneObject("Rig", Vector3.Zero, root.transform);
-            rig = rigObject.AddComponent<ProceduralRig>();
-            hipRig = new SceneObject("HipRig", Vector3.Zero, rigObject.transform).AddComponent(new MultiParentConstraint { constrainedObject = hips });
-            hipRig.sources.Add(new WeightedTransform(hipTarget));
-            var spineRig = new SceneObject("SpineRig", Vector3.Zero, rigObject.transform).AddComponent(new MultiRotationConstraint { constrainedObject = spine });
-            spineRig.sources.Add(new WeightedTransform(spineTarget));
-            legRig = new SceneObject("LegRig", Vector3.Zero, rigObject.transform).AddComponent(new TwoBoneIKConstraint
+            var rigObject = new SceneObject("Rig", Vector3.Zero, root.Transform);
+            Rig = rigObject.AddComponent<ProceduralRig>();
+            HipRig = new SceneObject("HipRig", Vector3.Zero, rigObject.Transform).AddComponent(new MultiParentConstraint { ConstrainedObject = Hips });
+            HipRig.Sources.Add(new WeightedTransform(HipTarget));
+            var spineRig = new SceneObject("SpineRig", Vector3.Zero, rigObject.Transform).AddComponent(new MultiRotationConstraint { ConstrainedObject = Spine });
+            spineRig.Sources.Add(new WeightedTransform(SpineTarget));
+            LegRig = new SceneObject("LegRig", Vector3.Zero, rigObject.Transform).AddComponent(new TwoBoneIKConstraint
             {
-                root = thigh,
-                mid = shin,
-                tip = foot,
-                target = footTarget,
-                hint = kneeHint,
+                Root = Thigh,
+                Mid = Shin,
+                Tip = Foot,
+                Target = FootTarget,
+                Hint = KneeHint,
             });
-            var headRig = new SceneObject("HeadRig", Vector3.Zero, rigObject.transform).AddComponent(new MultiAimConstraint { constrainedObject = head });
-            headRig.sources.Add(new WeightedTransform(lookTarget));
+            var headRig = new SceneObject("HeadRig", Vector3.Zero, rigObject.Transform).AddComponent(new MultiAimConstraint { ConstrainedObject = Head });
+            headRig.Sources.Add(new WeightedTransform(LookTarget));
         }
 
-        public Transform[] Bones => new[] { hips, spine, head, thigh, shin, foot };
+        public Transform[] Bones => new[] { Hips, Spine, Head, Thigh, Shin, Foot };
 
-        public (Vector3 p, Quaternion q)[] Snapshot() => Bones.Select(b => (b.localPosition, b.localRotation)).ToArray();
+        public (Vector3 p, Quaternion q)[] Snapshot() => Bones.Select(b => (b.LocalPosition, b.LocalRotation)).ToArray();
     }
 
     [Theory]
@@ -88,28 +88,28 @@ public class ProceduralRigTests
     {
         var body = new Body();
         using var scene = new AnimationScene(body.Build);
-        body.rig.weight = 0f;
+        body.Rig.Weight = 0f;
         scene.Step(2);
         (Vector3 p, Quaternion q)[] animated = body.Snapshot();
-        BoneTrack hipsTrack = body.pose.FindTrack(HumanBone.Hips)!;
-        body.pose.SampleRotation(hipsTrack, 0f, out Quaternion hipsKey);
+        BoneTrack hipsTrack = body.Pose.FindTrack(HumanBone.Hips)!;
+        body.Pose.SampleRotation(hipsTrack, 0f, out Quaternion hipsKey);
         Assert.True(Rotation.AngleBetween(animated[0].q, hipsKey) < 0.01f, "with the rig off the hips show the clip's key");
 
-        body.rig.weight = weight;
+        body.Rig.Weight = weight;
         scene.Step(2);
         (Vector3 p, Quaternion q)[] now = body.Snapshot();
-        float hipMiss = Vector3.Distance(body.hips.position, body.hipTarget.position);
-        float footMiss = Vector3.Distance(body.foot.position, body.footTarget.position);
-        Vector3 gaze = body.head.forward;
-        float gazeError = VectorMath.Angle(gaze, body.lookTarget.position - body.head.position);
-        float spineError = Rotation.AngleBetween(body.spine.rotation, body.spineTarget.rotation);
+        float hipMiss = Vector3.Distance(body.Hips.Position, body.HipTarget.Position);
+        float footMiss = Vector3.Distance(body.Foot.Position, body.FootTarget.Position);
+        Vector3 gaze = body.Head.Forward;
+        float gazeError = VectorMath.Angle(gaze, body.LookTarget.Position - body.Head.Position);
+        float spineError = Rotation.AngleBetween(body.Spine.Rotation, body.SpineTarget.Rotation);
 
         if (weight == 0f)
         {
             for (int i = 0; i < now.Length; i++)
             {
                 Assert.True(Vector3.Distance(now[i].p, animated[i].p) < 1e-5f && Rotation.AngleBetween(now[i].q, animated[i].q) < 0.01f,
-                    $"{body.Bones[i].name} moved with the rig weight at 0");
+                    $"{body.Bones[i].Name} moved with the rig weight at 0");
             }
         }
         else if (weight == 1f)
@@ -121,12 +121,12 @@ public class ProceduralRigTests
         }
         else
         {
-            body.rig.weight = 1f;
+            body.Rig.Weight = 1f;
             scene.Step();
-            float fullMiss = Vector3.Distance(body.hips.position, body.hipTarget.position);
-            body.rig.weight = 0f;
+            float fullMiss = Vector3.Distance(body.Hips.Position, body.HipTarget.Position);
+            body.Rig.Weight = 0f;
             scene.Step();
-            float offMiss = Vector3.Distance(body.hips.position, body.hipTarget.position);
+            float offMiss = Vector3.Distance(body.Hips.Position, body.HipTarget.Position);
             Assert.InRange(hipMiss, fullMiss + 0.01f, offMiss - 0.01f);
             Assert.Equal(offMiss * 0.5f, hipMiss, 3);
         }
@@ -141,14 +141,14 @@ public class ProceduralRigTests
         using var scene = new AnimationScene(body.Build);
         if (order[0] == "LegRig")
         {
-            body.rig.constraints.Clear();
-            body.rig.constraints.Add(body.legRig);
-            body.rig.constraints.Add(body.hipRig);
+            body.Rig.Constraints.Clear();
+            body.Rig.Constraints.Add(body.LegRig);
+            body.Rig.Constraints.Add(body.HipRig);
         }
         scene.Step(2);
-        float footMiss = Vector3.Distance(body.foot.position, body.footTarget.position);
+        float footMiss = Vector3.Distance(body.Foot.Position, body.FootTarget.Position);
         Assert.Equal(footOnTarget, footMiss < 0.001f);
-        Assert.True(Vector3.Distance(body.hips.position, body.hipTarget.position) < 0.001f);
+        Assert.True(Vector3.Distance(body.Hips.Position, body.HipTarget.Position) < 0.001f);
     }
 
     [Fact]
@@ -156,14 +156,14 @@ public class ProceduralRigTests
     {
         var body = new Body();
         using var scene = new AnimationScene(body.Build);
-        body.legRig.sceneObject.SetActive(false);
-        body.hipRig.weight = 0f;
+        body.LegRig.SceneObject.SetActive(false);
+        body.HipRig.Weight = 0f;
         scene.Step(2);
-        body.pose.SampleRotation(body.pose.FindTrack(HumanBone.LeftLowerLeg)!, 0f, out Quaternion knee);
-        Assert.True(Rotation.AngleBetween(body.shin.localRotation, knee) < 0.01f);
-        body.pose.SamplePosition(body.pose.FindTrack(HumanBone.Hips)!, 0f, out Vector3 hipsKey);
-        Assert.True(Vector3.Distance(body.hips.localPosition, hipsKey) < 1e-5f);
-        Assert.True(VectorMath.Angle(body.head.forward, body.lookTarget.position - body.head.position) < 0.1f, "the other constraints still run");
+        body.Pose.SampleRotation(body.Pose.FindTrack(HumanBone.LeftLowerLeg)!, 0f, out Quaternion knee);
+        Assert.True(Rotation.AngleBetween(body.Shin.LocalRotation, knee) < 0.01f);
+        body.Pose.SamplePosition(body.Pose.FindTrack(HumanBone.Hips)!, 0f, out Vector3 hipsKey);
+        Assert.True(Vector3.Distance(body.Hips.LocalPosition, hipsKey) < 1e-5f);
+        Assert.True(VectorMath.Angle(body.Head.Forward, body.LookTarget.Position - body.Head.Position) < 0.1f, "the other constraints still run");
     }
 
     [Theory]
@@ -179,25 +179,25 @@ public class ProceduralRigTests
         switch (what)
         {
             case "target":
-                body.footTarget.position = new Vector3(float.NaN, 0, 0);
-                body.hipTarget.position = new Vector3(0, float.PositiveInfinity, 0);
-                body.lookTarget.position = new Vector3(float.NaN, 1, 1);
+                body.FootTarget.Position = new Vector3(float.NaN, 0, 0);
+                body.HipTarget.Position = new Vector3(0, float.PositiveInfinity, 0);
+                body.LookTarget.Position = new Vector3(float.NaN, 1, 1);
                 break;
             case "rig weight":
-                body.rig.weight = float.NaN;
+                body.Rig.Weight = float.NaN;
                 break;
             case "constraint weight":
-                body.legRig.weight = float.NaN;
+                body.LegRig.Weight = float.NaN;
                 break;
             default:
-                body.animator.speed = float.NaN;
+                body.Animator.Speed = float.NaN;
                 break;
         }
         scene.Step(3);
         foreach (Transform t in body.Bones)
         {
-            Assert.True(VectorMath.IsFinite(t.position) && VectorMath.IsFinite(t.rotation), $"{what}: {t.name} went bad");
+            Assert.True(VectorMath.IsFinite(t.Position) && VectorMath.IsFinite(t.Rotation), $"{what}: {t.Name} went bad");
         }
-        Assert.Equal("Pose", body.animator.currentStateName);
+        Assert.Equal("Pose", body.Animator.CurrentStateName);
     }
 }

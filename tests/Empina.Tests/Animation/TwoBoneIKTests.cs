@@ -15,29 +15,29 @@ public class TwoBoneIKTests
     /// <summary>A leg hanging from (0, 1, 0): straight down, or bent at the knee when <paramref name="bent"/>.</summary>
     private sealed class Leg
     {
-        public Transform root = null!, mid = null!, tip = null!, target = null!, hint = null!;
-        public TwoBoneIKConstraint ik = null!;
+        public Transform Root = null!, Mid = null!, Tip = null!, Target = null!, Hint = null!;
+        public TwoBoneIKConstraint Ik = null!;
 
         public Action Build(Vector3 targetPos, Quaternion targetRot, Vector3? hintPos, bool bent) => () =>
         {
             var hips = new SceneObject("Hips", new Vector3(0, 1, 0));
-            root = new SceneObject("UpperLeg", Vector3.Zero, hips.transform).transform;
+            Root = new SceneObject("UpperLeg", Vector3.Zero, hips.Transform).Transform;
             Vector3 knee = bent ? Vector3.Normalize(new Vector3(0, -1, 0.5f)) * Upper : new Vector3(0, -Upper, 0);
-            mid = new SceneObject("LowerLeg", knee, root).transform;
+            Mid = new SceneObject("LowerLeg", knee, Root).Transform;
             Vector3 shin = bent ? Vector3.Normalize(new Vector3(0, -1, -0.6f)) * Lower : new Vector3(0, -Lower, 0);
-            tip = new SceneObject("Foot", shin, mid).transform;
-            target = new SceneObject("Target", targetPos).transform;
-            target.rotation = targetRot;
-            hint = new SceneObject("Hint", hintPos ?? Vector3.Zero).transform;
+            Tip = new SceneObject("Foot", shin, Mid).Transform;
+            Target = new SceneObject("Target", targetPos).Transform;
+            Target.Rotation = targetRot;
+            Hint = new SceneObject("Hint", hintPos ?? Vector3.Zero).Transform;
             var rigObject = new SceneObject("Rig");
             rigObject.AddComponent<ProceduralRig>();
-            ik = new SceneObject("LegIK", Vector3.Zero, rigObject.transform).AddComponent(new TwoBoneIKConstraint
+            Ik = new SceneObject("LegIK", Vector3.Zero, rigObject.Transform).AddComponent(new TwoBoneIKConstraint
             {
-                root = root,
-                mid = mid,
-                tip = tip,
-                target = target,
-                hint = hintPos == null ? null : hint,
+                Root = Root,
+                Mid = Mid,
+                Tip = Tip,
+                Target = Target,
+                Hint = hintPos == null ? null : Hint,
             });
         };
     }
@@ -73,16 +73,16 @@ public class TwoBoneIKTests
         using var scene = new AnimationScene(leg.Build(targetPos, targetRot, hintPos, bent));
         scene.Step();
 
-        float miss = Vector3.Distance(leg.tip.position, targetPos);
+        float miss = Vector3.Distance(leg.Tip.Position, targetPos);
         Assert.True(miss < 0.001f, $"{name}: the foot misses by {miss * 1000:0.###} mm");
-        Assert.Equal(Upper, Vector3.Distance(leg.root.position, leg.mid.position), 4);
-        Assert.Equal(Lower, Vector3.Distance(leg.mid.position, leg.tip.position), 4);
-        Assert.True(Rotation.AngleBetween(leg.tip.rotation, targetRot) < 0.1f, $"{name}: the foot does not take the target's rotation");
+        Assert.Equal(Upper, Vector3.Distance(leg.Root.Position, leg.Mid.Position), 4);
+        Assert.Equal(Lower, Vector3.Distance(leg.Mid.Position, leg.Tip.Position), 4);
+        Assert.True(Rotation.AngleBetween(leg.Tip.Rotation, targetRot) < 0.1f, $"{name}: the foot does not take the target's rotation");
         if (hintPos is Vector3 h)
         {
-            Vector3 a = leg.root.position;
+            Vector3 a = leg.Root.Position;
             Vector3 n = Vector3.Normalize(targetPos - a);
-            Vector3 toKnee = VectorMath.ProjectOnPlane(leg.mid.position - a, n);
+            Vector3 toKnee = VectorMath.ProjectOnPlane(leg.Mid.Position - a, n);
             Vector3 toHint = VectorMath.ProjectOnPlane(h - a, n);
             Assert.True(VectorMath.Angle(toKnee, toHint) < 1f, $"{name}: the knee bends {VectorMath.Angle(toKnee, toHint):0.#}° away from the hint");
         }
@@ -104,12 +104,12 @@ public class TwoBoneIKTests
         using var scene = new AnimationScene(leg.Build(targetPos, Quaternion.Identity, new Vector3(0, 0.7f, 1f), bent));
         scene.Step();
 
-        Vector3 a = leg.root.position;
-        Vector3 toTip = leg.tip.position - a;
+        Vector3 a = leg.Root.Position;
+        Vector3 toTip = leg.Tip.Position - a;
         Assert.True(VectorMath.Angle(toTip, targetPos - a) < 0.05f, $"{name}: the leg points {VectorMath.Angle(toTip, targetPos - a):0.###}° off");
         Assert.True(MathF.Abs(toTip.Length() - Reach) < 0.001f, $"{name}: the leg is not straight ({toTip.Length():0.####} of {Reach})");
         Vector3 n = Vector3.Normalize(targetPos - a);
-        float kneeOffLine = VectorMath.ProjectOnPlane(leg.mid.position - a, n).Length();
+        float kneeOffLine = VectorMath.ProjectOnPlane(leg.Mid.Position - a, n).Length();
         Assert.True(kneeOffLine < 0.001f, $"{name}: the knee is {kneeOffLine * 1000:0.#} mm off the line");
     }
 
@@ -122,9 +122,9 @@ public class TwoBoneIKTests
         {
             float a = i * 0.25f;
             Vector3 goal = new(0.2f * MathF.Sin(a), 0.35f + 0.1f * MathF.Cos(a), 0.25f * MathF.Cos(a));
-            leg.target.position = goal;
+            leg.Target.Position = goal;
             scene.Step();
-            Assert.True(Vector3.Distance(leg.tip.position, goal) < 0.001f, $"frame {i}: the foot lags the target");
+            Assert.True(Vector3.Distance(leg.Tip.Position, goal) < 0.001f, $"frame {i}: the foot lags the target");
         }
     }
 }

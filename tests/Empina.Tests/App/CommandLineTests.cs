@@ -49,12 +49,12 @@ public class CommandLineTests
     {
         (LaunchOptions? o, _) = CommandLine.Parse(new[] { "--size", "800x600", "--fullscreen", "--data-dir", "d", "--culture", "pt-br", "--seed", "42" });
         Assert.NotNull(o);
-        Assert.Equal(800, o!.width);
-        Assert.Equal(600, o.height);
-        Assert.True(o.fullscreen);
-        Assert.Equal("d", o.dataDir);
-        Assert.Equal("pt-BR", o.culture);
-        Assert.Equal(42, o.seed);
+        Assert.Equal(800, o!.Width);
+        Assert.Equal(600, o.Height);
+        Assert.True(o.Fullscreen);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal("pt-BR", o.Culture);
+        Assert.Equal(42, o.Seed);
     }
 
     [Fact]
@@ -86,8 +86,8 @@ public class CommandLineTests
         string usage = CommandLine.Usage();
         foreach (CommandLine.Option opt in CommandLine.Options)
         {
-            Assert.False(string.IsNullOrWhiteSpace(opt.help));
-            Assert.Contains(opt.name, usage);
+            Assert.False(string.IsNullOrWhiteSpace(opt.Help));
+            Assert.Contains(opt.Name, usage);
         }
     }
 }

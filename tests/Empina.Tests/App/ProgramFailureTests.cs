@@ -43,8 +43,8 @@ public sealed class ProgramFailureTests : IDisposable
         string data = Path.Combine(dir, "data");
         ProgramRun run = ProgramRun.Start(ProgramRun.Game, new[] { "--frames", "5", "--data-dir", data },
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
-        Assert.True(run.exitCode == 3, $"exit {run.exitCode}: {run.errors}");
-        string line = Assert.Single(Lines(run.errors));
+        Assert.True(run.ExitCode == 3, $"exit {run.ExitCode}: {run.Errors}");
+        string line = Assert.Single(Lines(run.Errors));
         Assert.StartsWith(expected, line, StringComparison.Ordinal);
         Assert.Contains("--headless", line, StringComparison.Ordinal);
         Assert.False(Directory.Exists(data), "nothing is written before the display is known");
@@ -66,12 +66,12 @@ public sealed class ProgramFailureTests : IDisposable
 
         ProgramRun run = ProgramRun.Start(ProgramRun.Game, new[] { "--headless", "--frames", "5", "--data-dir", data }, obeyPermissions: true);
 
-        Assert.True(run.exitCode == 2, $"exit {run.exitCode}: {run.errors}");
-        string[] lines = Lines(run.errors);
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}: {run.Errors}");
+        string[] lines = Lines(run.Errors);
         Assert.StartsWith($"empina: bad value '{data}' for --data-dir: ", lines[0], StringComparison.Ordinal);
         Assert.EndsWith(why, lines[0], StringComparison.Ordinal);
         Assert.Equal("usage: empina [options]", lines[1]);
-        Assert.Equal("", run.output);
+        Assert.Equal("", run.Output);
         Assert.Equal(before, ProgramRun.Listing(dir));
     }
 
@@ -98,8 +98,8 @@ public sealed class ProgramFailureTests : IDisposable
             },
             obeyPermissions: true);
 
-        Assert.True(run.exitCode == 0, $"exit {run.exitCode}: {run.errors}");
-        string error = Assert.Single(Lines(run.errors), l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        string error = Assert.Single(Lines(run.Errors), l => l.Contains(" ERROR ", StringComparison.Ordinal));
         Assert.Contains($"The data folder '{data}' cannot be written", error, StringComparison.Ordinal);
         Assert.Contains("progress made in this run will not be saved", error, StringComparison.Ordinal);
         Assert.Equal(before, ProgramRun.Listing(Path.Combine(dir, "share")));
@@ -112,9 +112,9 @@ public sealed class ProgramFailureTests : IDisposable
     {
         string data = Path.Combine(dir, "data");
         ProgramRun run = ProgramRun.Start(ProgramRun.Game, new[] { "--frames", "3", "--size", "320x240", "--windowed", "--data-dir", data });
-        Assert.True(run.exitCode == 0, $"exit {run.exitCode}: {run.errors}");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         // Only the game's own log lines reach the terminal.
-        Assert.All(Lines(run.errors + run.output), l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} (INFO |WARN |ERROR) ", l));
+        Assert.All(Lines(run.Errors + run.Output), l => Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} (INFO |WARN |ERROR) ", l));
         string log = File.ReadAllText(Path.Combine(data, "logs", "empina.log"));
         if (log.Contains("No sound device could be opened", StringComparison.Ordinal))
         {

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Empina.Tests.App;
 
 /// <summary>Runs one of the built programs beside the tests as a separate process and keeps what it printed.</summary>
-internal sealed record ProgramRun(int exitCode, string output, string errors)
+internal sealed record ProgramRun(int ExitCode, string Output, string Errors)
 {
     /// <summary>The game's own program.</summary>
     public static string Game => Path.Combine(AppContext.BaseDirectory, "empina.dll");

@@ -26,12 +26,12 @@ public class ScratchFolderTests
                 File.WriteAllText("screenshot000.png", "raylib's own");
             });
             Assert.Equal(Path.GetFullPath(place), Environment.CurrentDirectory);
-            Assert.Equal(Path.GetFullPath(scratch.path!), seen);
+            Assert.Equal(Path.GetFullPath(scratch.Path!), seen);
             Assert.Empty(Directory.GetFiles(place));
-            Assert.True(File.Exists(Path.Combine(scratch.path!, "screenshot000.png")));
+            Assert.True(File.Exists(Path.Combine(scratch.Path!, "screenshot000.png")));
 
             scratch.Empty();
-            Assert.Empty(Directory.GetFiles(scratch.path!));
+            Assert.Empty(Directory.GetFiles(scratch.Path!));
 
             // A work that throws still comes back.
             Assert.Throws<InvalidOperationException>(() => scratch.Run(() => throw new InvalidOperationException("broken")));

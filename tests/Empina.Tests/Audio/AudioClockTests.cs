@@ -8,29 +8,29 @@ namespace Empina.Tests.Audio;
 /// <summary>A sound device that writes down what the audio system asks of it.</summary>
 internal sealed class RecordingBackend : IAudioBackend
 {
-    public readonly List<string> calls = new();
-    public bool lastAudible;
-    public float lastGain;
-    public float lastPan;
-    public float lastRate;
+    public readonly List<string> Calls = new();
+    public bool LastAudible;
+    public float LastGain;
+    public float LastPan;
+    public float LastRate;
 
     public void UpdateSource(AudioSource source, bool audible, float gain, float pan)
     {
-        lastAudible = audible;
-        lastGain = gain;
-        lastPan = pan;
-        lastRate = source.rate;
+        LastAudible = audible;
+        LastGain = gain;
+        LastPan = pan;
+        LastRate = source.rate;
     }
 
-    public void Start(AudioSource source) => calls.Add("start " + source.name);
+    public void Start(AudioSource source) => Calls.Add("start " + source.Name);
 
-    public void Stop(AudioSource source) => calls.Add("stop " + source.name);
+    public void Stop(AudioSource source) => Calls.Add("stop " + source.Name);
 
-    public void PlayOneShot(AudioClip clip, float gain) => calls.Add($"oneshot {clip.name} {gain:0.##}");
+    public void PlayOneShot(AudioClip clip, float gain) => Calls.Add($"oneshot {clip.Name} {gain:0.##}");
 
-    public void Release(AudioSource source) => calls.Add("release " + source.name);
+    public void Release(AudioSource source) => Calls.Add("release " + source.Name);
 
-    public void Dispose() => calls.Add("dispose");
+    public void Dispose() => Calls.Add("dispose");
 }
 
 public class AudioClockTests
@@ -67,48 +67,48 @@ public class AudioClockTests
         var scene = new SceneDefinition("sound", () =>
         {
             var o = new SceneObject("Engine sound");
-            src = o.AddComponent(new AudioSource { clip = AudioClip.Silence("hum", 2f, 1000) });
+            src = o.AddComponent(new AudioSource { Clip = AudioClip.Silence("hum", 2f, 1000) });
         });
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene }, frameTime = 0.01f });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { scene }, FrameTime = 0.01f });
         host.LoadScene(0);
         AudioSource s = src!;
-        s.loop = condition == Condition.Looping;
-        s.pitch = condition == Condition.PitchTwo ? 2f : 1f;
-        s.ignoreListenerPause = condition is Condition.ListenerPausedButIgnoring or Condition.TimeScaleZeroButIgnoring;
-        AudioListener.pause = condition is Condition.ListenerPaused or Condition.ListenerPausedButIgnoring;
-        Time.timeScale = condition is Condition.TimeScaleZero or Condition.TimeScaleZeroButIgnoring ? 0f : 1f;
+        s.Loop = condition == Condition.Looping;
+        s.Pitch = condition == Condition.PitchTwo ? 2f : 1f;
+        s.IgnoreListenerPause = condition is Condition.ListenerPausedButIgnoring or Condition.TimeScaleZeroButIgnoring;
+        AudioListener.Pause = condition is Condition.ListenerPaused or Condition.ListenerPausedButIgnoring;
+        Time.TimeScale = condition is Condition.TimeScaleZero or Condition.TimeScaleZeroButIgnoring ? 0f : 1f;
         s.Play();
         if (condition == Condition.SourcePaused)
         {
             s.Pause();
         }
-        Assert.False(host.engine.audio.hasDevice);
+        Assert.False(host.Engine.Audio.HasDevice);
         host.StepSeconds(seconds);
-        Assert.Equal(playing, s.isPlaying);
-        Assert.Equal(time, s.time, 2);
-        AudioListener.pause = false;
-        Time.timeScale = 1f;
+        Assert.Equal(playing, s.IsPlaying);
+        Assert.Equal(time, s.Time, 2);
+        AudioListener.Pause = false;
+        Time.TimeScale = 1f;
     }
 
     [Fact]
     public void Pausing_holds_the_clock_and_unpausing_goes_on_from_there()
     {
         AudioSource? src = null;
-        var scene = new SceneDefinition("sound", () => src = new SceneObject("Siren").AddComponent(new AudioSource { clip = AudioClip.Silence("siren", 1f, 1000) }));
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { scene }, frameTime = 0.01f });
+        var scene = new SceneDefinition("sound", () => src = new SceneObject("Siren").AddComponent(new AudioSource { Clip = AudioClip.Silence("siren", 1f, 1000) }));
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { scene }, FrameTime = 0.01f });
         host.LoadScene(0);
         src!.Play();
         host.StepSeconds(0.4f);
         src.Pause();
         host.StepSeconds(3f);
-        Assert.False(src.isPlaying);
-        Assert.Equal(0.4f, src.time, 2);
+        Assert.False(src.IsPlaying);
+        Assert.Equal(0.4f, src.Time, 2);
         src.UnPause();
         host.StepSeconds(0.5f);
-        Assert.True(src.isPlaying);
-        Assert.Equal(0.9f, src.time, 2);
+        Assert.True(src.IsPlaying);
+        Assert.Equal(0.9f, src.Time, 2);
         host.StepSeconds(0.2f);
-        Assert.False(src.isPlaying);
+        Assert.False(src.IsPlaying);
     }
 
     [Fact]
@@ -117,51 +117,51 @@ public class AudioClockTests
         AudioSource? src = null;
         var scene = new SceneDefinition("sound", () =>
         {
-            src = new SceneObject("Music").AddComponent(new AudioSource { clip = AudioClip.Silence("theme", 10f, 1000), loop = true });
+            src = new SceneObject("Music").AddComponent(new AudioSource { Clip = AudioClip.Silence("theme", 10f, 1000), Loop = true });
             src.Play();
         });
         var dev = new RecordingBackend();
         // Frames of a quarter of a second, with the physics steps to follow them.
-        using var engine = new Engine(new EngineOptions { buildList = new[] { scene }, audioBackend = dev, maxPhysicsStepsPerFrame = 16 });
+        using var engine = new Engine(new EngineOptions { BuildList = new[] { scene }, AudioBackend = dev, MaxPhysicsStepsPerFrame = 16 });
         engine.LoadSceneNow(0);
         engine.Frame(0.25f);
         engine.Frame(0.25f);
-        Assert.True(src!.isPlaying);
-        Assert.Equal(0.5f, src.time, 3);
-        Assert.Equal(new[] { "start Music" }, dev.calls);
-        src.sceneObject.SetActive(false);
-        Assert.False(src.isPlaying);
-        Assert.Contains("stop Music", dev.calls);
-        Assert.Contains("release Music", dev.calls);
+        Assert.True(src!.IsPlaying);
+        Assert.Equal(0.5f, src.Time, 3);
+        Assert.Equal(new[] { "start Music" }, dev.Calls);
+        src.SceneObject.SetActive(false);
+        Assert.False(src.IsPlaying);
+        Assert.Contains("stop Music", dev.Calls);
+        Assert.Contains("release Music", dev.Calls);
     }
 
     [Fact]
     public void The_device_hears_pitch_times_time_scale_and_falls_silent_while_the_game_is_frozen()
     {
         AudioSource? src = null;
-        var scene = new SceneDefinition("sound", () => src = new SceneObject("Engine").AddComponent(new AudioSource { clip = AudioClip.Silence("hum", 5f, 1000), loop = true, pitch = 1.5f }));
+        var scene = new SceneDefinition("sound", () => src = new SceneObject("Engine").AddComponent(new AudioSource { Clip = AudioClip.Silence("hum", 5f, 1000), Loop = true, Pitch = 1.5f }));
         var dev = new RecordingBackend();
-        using var engine = new Engine(new EngineOptions { buildList = new[] { scene }, audioBackend = dev });
+        using var engine = new Engine(new EngineOptions { BuildList = new[] { scene }, AudioBackend = dev });
         engine.LoadSceneNow(0);
         src!.Play();
         engine.Frame(0.1f);
-        Assert.True(dev.lastAudible);
-        Assert.Equal(1.5f, dev.lastRate, 4);
-        Time.timeScale = 0.5f;
+        Assert.True(dev.LastAudible);
+        Assert.Equal(1.5f, dev.LastRate, 4);
+        Time.TimeScale = 0.5f;
         engine.Frame(0.1f);
-        Assert.Equal(0.75f, dev.lastRate, 4);
-        Time.timeScale = 0f;
+        Assert.Equal(0.75f, dev.LastRate, 4);
+        Time.TimeScale = 0f;
         engine.Frame(0.1f);
-        Assert.False(dev.lastAudible);
-        Time.timeScale = 1f;
-        AudioListener.pause = true;
+        Assert.False(dev.LastAudible);
+        Time.TimeScale = 1f;
+        AudioListener.Pause = true;
         engine.Frame(0.1f);
-        Assert.False(dev.lastAudible);
-        AudioListener.pause = false;
-        src.mute = true;
+        Assert.False(dev.LastAudible);
+        AudioListener.Pause = false;
+        src.Mute = true;
         engine.Frame(0.1f);
-        Assert.True(dev.lastAudible);
-        Assert.Equal(0f, dev.lastGain);
+        Assert.True(dev.LastAudible);
+        Assert.Equal(0f, dev.LastGain);
     }
 
     [Theory]
@@ -171,16 +171,16 @@ public class AudioClockTests
     public void A_one_shot_plays_at_the_source_s_volume_unless_muted_or_paused(bool muted, bool listenerPaused, string expected)
     {
         AudioSource? src = null;
-        var scene = new SceneDefinition("sound", () => src = new SceneObject("Dog").AddComponent(new AudioSource { volume = 0.6f }));
+        var scene = new SceneDefinition("sound", () => src = new SceneObject("Dog").AddComponent(new AudioSource { Volume = 0.6f }));
         var dev = new RecordingBackend();
-        using var engine = new Engine(new EngineOptions { buildList = new[] { scene }, audioBackend = dev });
+        using var engine = new Engine(new EngineOptions { BuildList = new[] { scene }, AudioBackend = dev });
         engine.LoadSceneNow(0);
         engine.Frame(0.02f);
-        src!.mute = muted;
-        AudioListener.pause = listenerPaused;
+        src!.Mute = muted;
+        AudioListener.Pause = listenerPaused;
         src.PlayOneShot(AudioClip.Silence("bark", 0.5f), 0.5f);
-        AudioListener.pause = false;
-        Assert.Equal(expected, string.Join(" ", dev.calls.Where(c => c.StartsWith("oneshot", StringComparison.Ordinal))));
+        AudioListener.Pause = false;
+        Assert.Equal(expected, string.Join(" ", dev.Calls.Where(c => c.StartsWith("oneshot", StringComparison.Ordinal))));
     }
 
     [Fact]
@@ -200,14 +200,14 @@ public class AudioClockTests
             string path = Path.Combine(dir, "beep.wav");
             File.WriteAllBytes(path, clip.ToWav());
             AudioClip back = AudioClip.FromFile(path);
-            Assert.Equal("beep", back.name);
-            Assert.Equal(2, back.channels);
-            Assert.Equal(22050, back.sampleRate);
-            Assert.Equal(clip.frames, back.frames);
-            Assert.Equal(0.2f, back.length, 4);
+            Assert.Equal("beep", back.Name);
+            Assert.Equal(2, back.Channels);
+            Assert.Equal(22050, back.SampleRate);
+            Assert.Equal(clip.Frames, back.Frames);
+            Assert.Equal(0.2f, back.Length, 4);
             for (int i = 0; i < samples.Length; i += 97)
             {
-                Assert.Equal(samples[i], back.samples[i], 3);
+                Assert.Equal(samples[i], back.Samples[i], 3);
             }
         }
         finally
@@ -230,9 +230,9 @@ public class AudioClockTests
                 File.WriteAllText(path, "this is no sound");
             }
             AudioClip c = AudioClip.FromFile(path, "bark");
-            Assert.Equal("bark", c.name);
-            Assert.True(c.length > 0f);
-            Assert.All(c.samples, v => Assert.Equal(0f, v));
+            Assert.Equal("bark", c.Name);
+            Assert.True(c.Length > 0f);
+            Assert.All(c.Samples, v => Assert.Equal(0f, v));
             Assert.True(log.ContainsPart(LogLevel.Warning, warning));
         }
         finally

@@ -17,23 +17,23 @@ public class ListenerTests
         RenderCamera? first = null, second = null;
         using var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("cameras", () =>
                 {
                     first = new SceneObject("First").AddComponent(new RenderCamera());
                     var o = new SceneObject("Second");
                     o.SetActive(false);
-                    second = o.AddComponent(new RenderCamera { takesAudioListener = takes });
+                    second = o.AddComponent(new RenderCamera { TakesAudioListener = takes });
                 }),
             },
         });
         host.LoadScene(0);
-        Assert.Same(first!.transform, AudioListener.listener);
+        Assert.Same(first!.Transform, AudioListener.Listener);
 
-        second!.sceneObject.SetActive(true);
+        second!.SceneObject.SetActive(true);
 
-        Assert.Same(second, RenderCamera.main);
-        Assert.Same(takes ? second.transform : first.transform, AudioListener.listener);
+        Assert.Same(second, RenderCamera.Main);
+        Assert.Same(takes ? second.Transform : first.Transform, AudioListener.Listener);
     }
 }

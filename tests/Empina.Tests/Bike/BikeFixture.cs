@@ -15,10 +15,10 @@ internal sealed class BikeFixture : IDisposable
         Tuning = (tuning ?? BikeTunings.Starter)();
         VantorBikeController? spawned = null;
         Vector3 at = groundPoint ?? TestTrackScene.Start(TestTrackScene.RunwayX);
-        host = new HeadlessHost(new HostOptions
+        Host = new HeadlessHost(new HostOptions
         {
-            frameTime = frameTime,
-            buildList = new[]
+            FrameTime = frameTime,
+            BuildList = new[]
             {
                 TestTrackScene.Definition(() =>
                 {
@@ -27,29 +27,29 @@ internal sealed class BikeFixture : IDisposable
                 }),
             },
         });
-        host.LoadScene(0);
-        host.Step(1);
-        bike = spawned ?? throw new InvalidOperationException("no bike");
+        Host.LoadScene(0);
+        Host.Step(1);
+        Bike = spawned ?? throw new InvalidOperationException("no bike");
     }
 
-    public readonly HeadlessHost host;
-    public readonly VantorBikeController bike;
+    public readonly HeadlessHost Host;
+    public readonly VantorBikeController Bike;
 
     public BikeTuning Tuning { get; }
 
-    public BikeInputProvider input => bike.GetComponent<BikeInputProvider>()!;
+    public BikeInputProvider Input => Bike.GetComponent<BikeInputProvider>()!;
 
-    public RagdollActivator crash => bike.GetComponent<RagdollActivator>()!;
+    public RagdollActivator Crash => Bike.GetComponent<RagdollActivator>()!;
 
-    public CameraController rig => bike.bikeReferences.cameraController!;
+    public CameraController Rig => Bike.bikeReferences.cameraController!;
 
-    public BikeReferences refs => bike.bikeReferences;
+    public BikeReferences Refs => Bike.bikeReferences;
 
     /// <summary>Forward speed of the body along the rotator's forward axis.</summary>
-    public float ForwardSpeed => Vector3.Dot(refs.BikeRb.velocity, refs.Rotator.forward);
+    public float ForwardSpeed => Vector3.Dot(Refs.BikeRb.Velocity, Refs.Rotator.Forward);
 
     public void Dispose()
     {
-        host.Dispose();
+        Host.Dispose();
     }
 }

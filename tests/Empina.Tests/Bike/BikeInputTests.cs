@@ -46,30 +46,30 @@ public class BikeInputTests
     public void Channels_follow_keys_pad_and_stick(string held, string mode, string expected)
     {
         using var f = new BikeFixture();
-        BikeInputProvider p = f.input;
+        BikeInputProvider p = f.Input;
         p.activateController = mode == "pad";
         p.activateAnalog = mode == "stick";
         foreach (string item in held.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             if (item.EndsWith('!'))
             {
-                f.host.Input.SetButton(item.TrimEnd('!'), true);
+                f.Host.Input.SetButton(item.TrimEnd('!'), true);
             }
             else if (item.Contains('='))
             {
                 string[] kv = item.Split('=');
-                f.host.Input.SetAxis(kv[0], float.Parse(kv[1], CultureInfo.InvariantCulture));
+                f.Host.Input.SetAxis(kv[0], float.Parse(kv[1], CultureInfo.InvariantCulture));
             }
             else
             {
-                f.host.Input.Hold(Keys[item]);
+                f.Host.Input.Hold(Keys[item]);
             }
         }
-        f.host.Step(1);
+        f.Host.Step(1);
 
         float[] want = expected.Split(' ').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         float[] got = { p.Accelerate, p.Reverse, p.HandBrake, p.SteeringLeft, p.SteeringRight, p.Wheelie };
-        BikeInput b = f.bike.bikeInput;
+        BikeInput b = f.Bike.bikeInput;
         float[] sent = { b.Accelerate, b.Reverse, b.HandBrake, b.SteeringLeft, b.SteeringRight, b.Wheelie };
         for (int i = 0; i < 6; i++)
         {
@@ -88,10 +88,10 @@ public class BikeInputTests
         using var f = new BikeFixture();
         foreach (string k in held.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            f.host.Input.Hold(Keys[k]);
+            f.Host.Input.Hold(Keys[k]);
         }
-        f.host.Step(2);
-        Assert.Equal(expected, f.bike.CurrentSteerInput);
+        f.Host.Step(2);
+        Assert.Equal(expected, f.Bike.CurrentSteerInput);
     }
 
     [Theory]
@@ -106,16 +106,16 @@ public class BikeInputTests
         using var f = new BikeFixture();
         try
         {
-            f.input.activateAnalog = mode == "stick";
-            f.input.activateController = mode == "pad";
+            f.Input.activateAnalog = mode == "stick";
+            f.Input.activateController = mode == "pad";
             VirtualJoystick.SetAxis("Horizontal", touchH);
             VirtualJoystick.SetAxis("Vertical", touchV);
-            f.host.Input.SetAxis("Horizontal", padH);
-            f.host.Input.SetAxis("Vertical", padV);
-            f.host.Step(1);
-            Assert.Equal(left, f.bike.bikeInput.SteeringLeft, 4);
-            Assert.Equal(right, f.bike.bikeInput.SteeringRight, 4);
-            Assert.Equal(wheelie, f.bike.bikeInput.Wheelie);
+            f.Host.Input.SetAxis("Horizontal", padH);
+            f.Host.Input.SetAxis("Vertical", padV);
+            f.Host.Step(1);
+            Assert.Equal(left, f.Bike.bikeInput.SteeringLeft, 4);
+            Assert.Equal(right, f.Bike.bikeInput.SteeringRight, 4);
+            Assert.Equal(wheelie, f.Bike.bikeInput.Wheelie);
         }
         finally
         {
@@ -131,14 +131,14 @@ public class BikeInputTests
         int downs = 0, ups = 0;
         button.onButtonDown.AddListener(() => downs++);
         button.onButtonUp.AddListener(() => ups++);
-        f.input.WheelieButton = button;
+        f.Input.WheelieButton = button;
 
         button.OnPointerDown(new PointerEventData());
-        f.host.Step(5);
-        Assert.Equal(1f, f.bike.bikeInput.Wheelie);
+        f.Host.Step(5);
+        Assert.Equal(1f, f.Bike.bikeInput.Wheelie);
         button.OnPointerUp(new PointerEventData());
-        f.host.Step(1);
-        Assert.Equal(0f, f.bike.bikeInput.Wheelie);
+        f.Host.Step(1);
+        Assert.Equal(0f, f.Bike.bikeInput.Wheelie);
         Assert.Equal((1, 1), (downs, ups));
     }
 
@@ -146,27 +146,27 @@ public class BikeInputTests
     public void Non_numbers_reach_the_bike_as_zero()
     {
         using var f = new BikeFixture();
-        f.bike.provideInput(float.NaN, float.PositiveInfinity, float.NegativeInfinity, float.NaN, 1f, float.NaN);
-        BikeInput b = f.bike.bikeInput;
+        f.Bike.provideInput(float.NaN, float.PositiveInfinity, float.NegativeInfinity, float.NaN, 1f, float.NaN);
+        BikeInput b = f.Bike.bikeInput;
         Assert.Equal(new[] { 0f, 0f, 0f, 0f, 1f, 0f }, new[] { b.Accelerate, b.Reverse, b.HandBrake, b.SteeringLeft, b.SteeringRight, b.Wheelie });
 
         // A non-number written straight into the record is cleaned before any step uses it.
-        f.input.enabled = false;
+        f.Input.Enabled = false;
         b.Accelerate = float.NaN;
         b.SteeringLeft = float.PositiveInfinity;
-        f.host.Step(3);
+        f.Host.Step(3);
         Assert.Equal(0f, b.Accelerate);
         Assert.Equal(0f, b.SteeringLeft);
-        Assert.True(float.IsFinite(f.refs.BikeRb.velocity.Length()));
+        Assert.True(float.IsFinite(f.Refs.BikeRb.Velocity.Length()));
 
         // A pad that reports a non-number counts as at rest.
-        f.input.enabled = true;
-        f.input.activateController = true;
-        f.input.activateAnalog = true;
-        f.host.Input.SetAxis("RT", float.NaN);
-        f.host.Input.SetAxis("Horizontal", float.PositiveInfinity);
-        f.host.Input.SetAxis("Vertical", float.NegativeInfinity);
-        f.host.Step(1);
+        f.Input.Enabled = true;
+        f.Input.activateController = true;
+        f.Input.activateAnalog = true;
+        f.Host.Input.SetAxis("RT", float.NaN);
+        f.Host.Input.SetAxis("Horizontal", float.PositiveInfinity);
+        f.Host.Input.SetAxis("Vertical", float.NegativeInfinity);
+        f.Host.Step(1);
         Assert.Equal(new[] { 0f, 0f, 0f, 0f, 0f, 0f }, new[] { b.Accelerate, b.Reverse, b.HandBrake, b.SteeringLeft, b.SteeringRight, b.Wheelie });
     }
 
@@ -178,9 +178,9 @@ public class BikeInputTests
         using var f = new BikeFixture();
         var panel = new SceneObject("MobileUI");
         panel.SetActive(gamepad);
-        var config = new SceneObject("InputConfiguration").AddComponent(new InputConfiguration { playerInput = f.input, mobileUI = panel });
-        f.input.activateController = !gamepad;
-        f.input.activateAnalog = true;
+        var config = new SceneObject("InputConfiguration").AddComponent(new InputConfiguration { playerInput = f.Input, mobileUI = panel });
+        f.Input.activateController = !gamepad;
+        f.Input.activateAnalog = true;
 
         if (gamepad)
         {
@@ -191,23 +191,23 @@ public class BikeInputTests
             config.AcivateArrowMode();
         }
 
-        Assert.Equal(gamepad, f.input.activateController);
-        Assert.True(f.input.activateAnalog);
-        Assert.Equal(!gamepad, panel.activeSelf);
-        Assert.True(f.bike.sceneObject.activeSelf);
-        f.host.Input.SetAxis("RT", 1f);
-        f.host.Step(1);
-        Assert.Equal(gamepad ? 1f : 0f, f.bike.bikeInput.Accelerate);
+        Assert.Equal(gamepad, f.Input.activateController);
+        Assert.True(f.Input.activateAnalog);
+        Assert.Equal(!gamepad, panel.ActiveSelf);
+        Assert.True(f.Bike.SceneObject.ActiveSelf);
+        f.Host.Input.SetAxis("RT", 1f);
+        f.Host.Step(1);
+        Assert.Equal(gamepad ? 1f : 0f, f.Bike.bikeInput.Accelerate);
     }
 
     [Fact]
     public void Switching_the_control_mode_keeps_a_crashed_bike_hidden()
     {
         using var f = new BikeFixture();
-        var config = new SceneObject("InputConfiguration").AddComponent(new InputConfiguration { playerInput = f.input });
-        f.crash.ForceActivateRagdoll();
+        var config = new SceneObject("InputConfiguration").AddComponent(new InputConfiguration { playerInput = f.Input });
+        f.Crash.ForceActivateRagdoll();
         config.AcivateGamepadMode();
-        Assert.False(f.bike.sceneObject.activeSelf);
-        Assert.True(f.input.activateController);
+        Assert.False(f.Bike.SceneObject.ActiveSelf);
+        Assert.True(f.Input.activateController);
     }
 }

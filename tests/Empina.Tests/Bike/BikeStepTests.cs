@@ -19,7 +19,7 @@ public class BikeStepTests
     private static BikeFixture DefaultBike()
     {
         var f = new BikeFixture();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         b.bikeSettings = new BikeSettings { drivableLayerMask = b.bikeSettings.drivableLayerMask };
         b.bikeCurves = new BikeCurves();
         b.bikeSuspension = new BikeSuspension();
@@ -54,11 +54,11 @@ public class BikeStepTests
     public void Gear_is_the_count_of_thresholds_exceeded(float speed, int gearBefore, int expected)
     {
         using var f = DefaultBike();
-        f.bike.currentGear = gearBefore;
-        f.bike.localBikeVelocity = new Vector3(0f, 0f, speed);
-        f.bike.UpdateGearShift();
-        Assert.Equal(expected, f.bike.currentGear);
-        Assert.Equal(expected, f.bike.CurrntGearProperty);
+        f.Bike.currentGear = gearBefore;
+        f.Bike.localBikeVelocity = new Vector3(0f, 0f, speed);
+        f.Bike.UpdateGearShift();
+        Assert.Equal(expected, f.Bike.currentGear);
+        Assert.Equal(expected, f.Bike.CurrntGearProperty);
     }
 
     [Theory]
@@ -70,7 +70,7 @@ public class BikeStepTests
     public void Engine_pitch_climbs_through_each_gear(int gear, float speed, float divisor)
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         b.currentGear = gear;
         b.bikeIsGrounded = true;
         b.localBikeVelocity = new Vector3(0f, 0f, speed);
@@ -80,14 +80,14 @@ public class BikeStepTests
         // From far below, the pitch moves 3 × frame time towards its target each frame and then stays there.
         var engine = b.bikeAudio.engineSound!;
         float target = b.bikeAudio.minPitch + (b.bikeAudio.maxPitch - b.bikeAudio.minPitch) * g;
-        engine.pitch = target - 1f;
+        engine.Pitch = target - 1f;
         b.UpdateEngineSound();
-        Assert.Equal(target - 1f + 3f * Time.frameTime, engine.pitch, 4);
+        Assert.Equal(target - 1f + 3f * Time.FrameTime, engine.Pitch, 4);
         for (int i = 0; i < 40; i++)
         {
             b.UpdateEngineSound();
         }
-        Assert.Equal(target, engine.pitch, 4);
+        Assert.Equal(target, engine.Pitch, 4);
     }
 
     [Theory]
@@ -97,38 +97,38 @@ public class BikeStepTests
     public void Revving_on_the_spot_climbs_to_the_limiter_and_stutters(float before, float after)
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         b.bikeIsGrounded = true;
         b.isDoingBurnout = true;
         Pedals(b, accelerate: 1f, reverse: 1f);
         b.localBikeVelocity = Vector3.Zero;
         var engine = b.bikeAudio.engineSound!;
-        engine.pitch = before;
+        engine.Pitch = before;
         b.UpdateEngineSound();
-        Assert.Equal(after, engine.pitch, 4);
+        Assert.Equal(after, engine.Pitch, 4);
     }
 
     [Fact]
     public void Engine_volume_moves_a_hundredth_per_frame_and_pitch_holds_in_the_air()
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         var engine = b.bikeAudio.engineSound!;
         b.bikeIsGrounded = false;
-        engine.pitch = 1.234f;
-        engine.volume = 0.5f;
+        engine.Pitch = 1.234f;
+        engine.Volume = 0.5f;
         Pedals(b, accelerate: 1f);
         b.UpdateEngineSound();
-        Assert.Equal(0.51f, engine.volume, 5);
+        Assert.Equal(0.51f, engine.Volume, 5);
         for (int i = 0; i < 60; i++)
         {
             b.UpdateEngineSound();
         }
-        Assert.Equal(1f, engine.volume, 5);
+        Assert.Equal(1f, engine.Volume, 5);
         Pedals(b);
         b.UpdateEngineSound();
-        Assert.Equal(0.99f, engine.volume, 5);
-        Assert.Equal(1.234f, engine.pitch, 5);
+        Assert.Equal(0.99f, engine.Volume, 5);
+        Assert.Equal(1.234f, engine.Pitch, 5);
     }
 
     [Theory]
@@ -148,7 +148,7 @@ public class BikeStepTests
     public void Drive_acceleration_edge_cases(float throttle, float reverse, float handBrake, float vz, float expectedVz, bool braking, bool handBraking)
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         Pedals(b, throttle, reverse, handBrake);
         b.localBikeVelocity = new Vector3(0f, 0f, vz);
         float a = b.DriveAcceleration(out bool coasting);
@@ -162,7 +162,7 @@ public class BikeStepTests
     public void Throttle_grows_with_the_channel_and_fades_towards_top_speed()
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         float At(float channel, float vz)
         {
             Pedals(b, channel);
@@ -192,7 +192,7 @@ public class BikeStepTests
     public void Hand_brake_never_reverses_the_direction_of_travel(float vz)
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         Pedals(b, handBrake: 1f);
         b.localBikeVelocity = new Vector3(0f, 0f, vz);
         float after = vz + b.DriveAcceleration(out _) * Dt;
@@ -204,7 +204,7 @@ public class BikeStepTests
     public void No_pedal_coasts_and_clears_the_brake_flag()
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         b.isApplyingBrake = true;
         b.localBikeVelocity = new Vector3(0f, 0f, 12f);
         Assert.Equal(0f, b.DriveAcceleration(out bool coasting));
@@ -222,7 +222,7 @@ public class BikeStepTests
     public void Rolling_push_is_constant_above_one_metre_per_second_and_fades_below(float vz, float share)
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         const float k = 1.5f;
         b.localBikeVelocity = new Vector3(0f, 0f, vz);
         Vector3 push = b.CappedPushVector(k);
@@ -250,42 +250,42 @@ public class BikeStepTests
     public void Ground_snap_lifts_once_per_deep_compression()
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
-        RigidBody rb = f.refs.BikeRb;
+        VantorBikeController b = f.Bike;
+        RigidBody rb = f.Refs.BikeRb;
         b.frontWheelIsGrounded = b.rearWheelIsGrounded = b.bikeIsGrounded = true;
-        b.frontWheelHit.normal = b.rearWheelHit.normal = Vector3.UnitY;
+        b.frontWheelHit.Normal = b.rearWheelHit.Normal = Vector3.UnitY;
 
         void Compress(float share)
         {
-            b.frontWheelHit.distance = b.maxFrontRaycastDistance * (1f - share);
-            b.rearWheelHit.distance = b.maxRearRaycastDistance * (1f - share);
+            b.frontWheelHit.Distance = b.maxFrontRaycastDistance * (1f - share);
+            b.rearWheelHit.Distance = b.maxRearRaycastDistance * (1f - share);
             b.calculateSuspensionParams();
         }
 
         Compress(0.8f);
         Assert.True(b.compressionForSnap > b.bikeSuspension.MaxCompression);
         Assert.True(b.snapDistance > 0f);
-        rb.velocity = new Vector3(0f, -5f, 3f);
-        float y0 = rb.position.Y;
+        rb.Velocity = new Vector3(0f, -5f, 3f);
+        float y0 = rb.Position.Y;
         b.AddSuspension();
-        Assert.Equal(y0 + b.snapDistance, rb.position.Y, 4);
-        Assert.Equal(-1f, rb.velocity.Y, 4);
-        Assert.Equal(3f, rb.velocity.Z, 4);
+        Assert.Equal(y0 + b.snapDistance, rb.Position.Y, 4);
+        Assert.Equal(-1f, rb.Velocity.Y, 4);
+        Assert.Equal(3f, rb.Velocity.Z, 4);
         Assert.True(b.bikeSnappedToGround);
 
         // Still deep: no second lift.
         b.AddSuspension();
         b.AddSuspension();
-        Assert.Equal(y0 + b.snapDistance, rb.position.Y, 4);
+        Assert.Equal(y0 + b.snapDistance, rb.Position.Y, 4);
 
         // Back to a normal compression releases the latch; the next deep one lifts again.
         Compress(0.3f);
         b.AddSuspension();
         Assert.False(b.bikeSnappedToGround);
         Compress(0.8f);
-        float y1 = rb.position.Y;
+        float y1 = rb.Position.Y;
         b.AddSuspension();
-        Assert.Equal(y1 + b.snapDistance, rb.position.Y, 4);
+        Assert.Equal(y1 + b.snapDistance, rb.Position.Y, 4);
     }
 
     [Theory]
@@ -299,7 +299,7 @@ public class BikeStepTests
     public void Wheelie_starts_holds_and_drops_on_a_steep_slope(bool held, bool rear, bool front, float slope, float pitchBefore, bool wheelieAfter, string rate)
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         b.isDoingWheelie = !held;
         b.bikeInput.Wheelie = held ? 1f : 0f;
         b.rearWheelIsGrounded = rear;
@@ -308,15 +308,15 @@ public class BikeStepTests
         b.groundNormal_rear = rear ? n : Vector3.UnitY;
         b.groundNormal_front = front ? n : Vector3.UnitY;
         b.groundNormal = rear || front ? n : Vector3.UnitY;
-        f.refs.WheelieTransform.localRotation = Rotation.AngleAxis(pitchBefore, Vector3.UnitX);
+        f.Refs.WheelieTransform.LocalRotation = Rotation.AngleAxis(pitchBefore, Vector3.UnitX);
 
         b.wheelieAnimation();
 
         Assert.Equal(wheelieAfter, b.isDoingWheelie);
         float target = wheelieAfter && held ? -b.bikeSettings.maxWheelieAngle : 0f;
         float speed = rate == "align" ? b.bikeSettings.alignRotatorSpeed_Ground : b.bikeSettings.wheelieAnimationSpeed;
-        float expected = pitchBefore + (target - pitchBefore) * Time.frameTime * speed;
-        float got = VectorMath.DeltaAngle(0f, f.refs.WheelieTransform.localEulerAngles.X);
+        float expected = pitchBefore + (target - pitchBefore) * Time.FrameTime * speed;
+        float got = VectorMath.DeltaAngle(0f, f.Refs.WheelieTransform.LocalEulerAngles.X);
         Assert.Equal(expected, got, 2);
     }
 
@@ -337,17 +337,17 @@ public class BikeStepTests
     public void Wheel_slips(bool brake, bool handBrake, bool burnout, bool grounded, float forward, float sideways, float front, float rear)
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
-        f.refs.Rotator.rotation = Quaternion.Identity;
-        f.refs.LeanTransform.localRotation = Quaternion.Identity;
-        f.refs.BikeSteering.localRotation = Quaternion.Identity;
+        VantorBikeController b = f.Bike;
+        f.Refs.Rotator.Rotation = Quaternion.Identity;
+        f.Refs.LeanTransform.LocalRotation = Quaternion.Identity;
+        f.Refs.BikeSteering.LocalRotation = Quaternion.Identity;
         b.isApplyingBrake = brake;
         b.isApplyingHandBrake = handBrake;
         b.isDoingBurnout = burnout;
         b.bikeIsGrounded = grounded;
         var v = new Vector3(sideways, 0f, forward);
-        f.refs.BikeRb.velocity = v;
-        f.refs.BikeRb.angularVelocity = Vector3.Zero;
+        f.Refs.BikeRb.Velocity = v;
+        f.Refs.BikeRb.AngularVelocity = Vector3.Zero;
         b.localBikeVelocity = v;
         b.CalculateWheelSlips();
         Assert.Equal(front, b.TotalSlip_frontWheel, 4);
@@ -362,12 +362,12 @@ public class BikeStepTests
     public void Tyre_smoke_above_half_rear_slip(float slip, bool smoking)
     {
         using var f = DefaultBike();
-        f.bike.TotalSlip_rearWheel = slip;
-        f.bike.UpdateTireSmoke();
-        Assert.Equal(smoking, f.bike.tireSmoke_ps!.isPlaying);
-        f.bike.TotalSlip_rearWheel = 0.5f;
-        f.bike.UpdateTireSmoke();
-        Assert.False(f.bike.tireSmoke_ps.isPlaying);
+        f.Bike.TotalSlip_rearWheel = slip;
+        f.Bike.UpdateTireSmoke();
+        Assert.Equal(smoking, f.Bike.tireSmoke_ps!.IsPlaying);
+        f.Bike.TotalSlip_rearWheel = 0.5f;
+        f.Bike.UpdateTireSmoke();
+        Assert.False(f.Bike.tireSmoke_ps.IsPlaying);
     }
 
     [Theory]
@@ -377,11 +377,11 @@ public class BikeStepTests
     public void Skid_sound_follows_the_larger_slip(float slip, bool muted, float volume)
     {
         using var f = DefaultBike();
-        f.bike.TotalSlip_frontWheel = slip / 2f;
-        f.bike.TotalSlip_rearWheel = slip;
-        f.bike.UpdateSkidSound();
-        Assert.Equal(muted, f.bike.bikeAudio.SkidSound!.mute);
-        Assert.Equal(volume, f.bike.bikeAudio.SkidSound.volume, 5);
+        f.Bike.TotalSlip_frontWheel = slip / 2f;
+        f.Bike.TotalSlip_rearWheel = slip;
+        f.Bike.UpdateSkidSound();
+        Assert.Equal(muted, f.Bike.bikeAudio.SkidSound!.Mute);
+        Assert.Equal(volume, f.Bike.bikeAudio.SkidSound.Volume, 5);
     }
 
     [Theory]
@@ -391,27 +391,27 @@ public class BikeStepTests
     public void Gear_report_cuts_the_throttle_for_three_tenths_only_when_accelerating(float throttle, float vz, bool cut)
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
-        f.input.enabled = false;
+        VantorBikeController b = f.Bike;
+        f.Input.Enabled = false;
         int changes = 0;
         b.bikeEvents.OnGearChange.AddListener(() => changes++);
         b.bikeIsGrounded = true;
         b.bikeInput.Accelerate = throttle;
         b.localBikeVelocity = new Vector3(0f, 0f, vz);
-        b.bikeAudio.engineSound!.volume = 1f;
+        b.bikeAudio.engineSound!.Volume = 1f;
 
         b.CurrntGearProperty = 3;
         // Later reports (the bike at rest) must not start pauses of their own.
         b.bikeInput.Accelerate = 0f;
 
         Assert.Equal(3, b.currentGearTemp);
-        Assert.Equal(0.5f, b.bikeAudio.engineSound.volume);
+        Assert.Equal(0.5f, b.bikeAudio.engineSound.Volume);
         Assert.Equal(cut ? 1 : 0, changes);
-        Assert.Equal(cut, b.bikeAudio.gearShiftSound!.isPlaying);
+        Assert.Equal(cut, b.bikeAudio.gearShiftSound!.IsPlaying);
         Assert.Equal(!cut, b.canAccelerate);
-        f.host.StepSeconds(0.28f);
+        f.Host.StepSeconds(0.28f);
         Assert.Equal(!cut, b.canAccelerate);
-        f.host.StepSeconds(0.05f);
+        f.Host.StepSeconds(0.05f);
         Assert.True(b.canAccelerate);
     }
 
@@ -419,14 +419,14 @@ public class BikeStepTests
     public void Switching_the_bike_off_during_a_shift_pause_does_not_leave_the_throttle_dead()
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         b.bikeIsGrounded = true;
         b.bikeInput.Accelerate = 1f;
         b.localBikeVelocity = new Vector3(0f, 0f, 5f);
         b.CurrntGearProperty = 2;
         Assert.False(b.canAccelerate);
-        b.sceneObject.SetActive(false);
-        b.sceneObject.SetActive(true);
+        b.SceneObject.SetActive(false);
+        b.SceneObject.SetActive(true);
         Assert.True(b.canAccelerate);
     }
 
@@ -434,7 +434,7 @@ public class BikeStepTests
     public void Take_off_and_landing_events_fire_on_the_frame_the_ground_changes()
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         var log = new List<string>();
         b.bikeEvents.OnGrounded.AddListener(() => log.Add("grounded"));
         b.bikeEvents.OnTakeOff.AddListener(() => log.Add("takeoff"));
@@ -453,12 +453,12 @@ public class BikeStepTests
     public void Stop_and_start_switch_the_throttle_and_the_engine_sound()
     {
         using var f = DefaultBike();
-        VantorBikeController b = f.bike;
+        VantorBikeController b = f.Bike;
         b.StopBike();
         Assert.False(b.canAccelerate);
-        Assert.True(b.bikeAudio.engineSound!.mute);
+        Assert.True(b.bikeAudio.engineSound!.Mute);
         b.StartBike();
         Assert.True(b.canAccelerate);
-        Assert.False(b.bikeAudio.engineSound.mute);
+        Assert.False(b.bikeAudio.engineSound.Mute);
     }
 }

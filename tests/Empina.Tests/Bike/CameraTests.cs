@@ -31,12 +31,12 @@ public class CameraTests
     public void The_rig_leaves_the_bike_and_is_named_after_it()
     {
         using var f = new BikeFixture();
-        Assert.Null(f.rig.transform.parent);
-        Assert.Equal("CameraController_Starter", f.rig.sceneObject.name);
-        Assert.True(f.rig.cameras[0].sceneObject.activeSelf);
-        Assert.False(f.rig.cameras[1].sceneObject.activeSelf);
-        Assert.Same(f.rig.thirdPersonCamera, f.rig.cameras[0]);
-        Assert.Same(f.rig.firstPersonCamera, f.rig.cameras[1]);
+        Assert.Null(f.Rig.Transform.Parent);
+        Assert.Equal("CameraController_Starter", f.Rig.SceneObject.Name);
+        Assert.True(f.Rig.cameras[0].SceneObject.ActiveSelf);
+        Assert.False(f.Rig.cameras[1].SceneObject.ActiveSelf);
+        Assert.Same(f.Rig.thirdPersonCamera, f.Rig.cameras[0]);
+        Assert.Same(f.Rig.firstPersonCamera, f.Rig.cameras[1]);
     }
 
     [Theory]
@@ -49,30 +49,30 @@ public class CameraTests
     public void Field_of_view_eases_towards_its_speed_target(float speedShare, float before)
     {
         using var f = new BikeFixture();
-        CameraController rig = f.rig;
-        float max = f.bike.bikeSettings.maxSpeed;
-        f.bike.localBikeVelocity = new Vector3(0f, 0f, speedShare * max);
+        CameraController rig = f.Rig;
+        float max = f.Bike.bikeSettings.maxSpeed;
+        f.Bike.localBikeVelocity = new Vector3(0f, 0f, speedShare * max);
         rig.smoothFOV = before;
         rig.FrameUpdate();
         float target = rig.minFOV + Math.Clamp(speedShare, 0f, 1f) * (rig.maxFOV - rig.minFOV);
         // At 60 frames per second with the default rate of 5 the gap closes by a twelfth each frame.
         Assert.Equal(5f, rig.FOV_smoother);
         Assert.Equal(before + (target - before) / 12f, rig.smoothFOV, 3);
-        Assert.Equal(rig.smoothFOV, rig.cameras[rig.currentCameraIndex].fieldOfView, 4);
+        Assert.Equal(rig.smoothFOV, rig.cameras[rig.currentCameraIndex].FieldOfView, 4);
     }
 
     [Fact]
     public void Only_the_live_camera_takes_the_eased_field_of_view()
     {
         using var f = new BikeFixture();
-        CameraController rig = f.rig;
-        f.bike.localBikeVelocity = new Vector3(0f, 0f, f.bike.bikeSettings.maxSpeed);
+        CameraController rig = f.Rig;
+        f.Bike.localBikeVelocity = new Vector3(0f, 0f, f.Bike.bikeSettings.maxSpeed);
         for (int i = 0; i < 30; i++)
         {
             rig.FrameUpdate();
         }
-        float other = rig.cameras[1].fieldOfView;
-        Assert.True(rig.cameras[0].fieldOfView > 85f);
+        float other = rig.cameras[1].FieldOfView;
+        Assert.True(rig.cameras[0].FieldOfView > 85f);
         Assert.Equal(60f, other);
     }
 
@@ -86,8 +86,8 @@ public class CameraTests
     public void Shake_grows_from_the_threshold_to_full_at_top_speed(string speed, float share, bool shaking)
     {
         using var f = new BikeFixture();
-        CameraController rig = f.rig;
-        float max = f.bike.bikeSettings.maxSpeed;
+        CameraController rig = f.Rig;
+        float max = f.Bike.bikeSettings.maxSpeed;
         float thr = rig.speedThresholdForShake;
         float v = speed switch
         {
@@ -97,23 +97,23 @@ public class CameraTests
             "max" => max,
             _ => 2f * max,
         };
-        f.bike.localBikeVelocity = new Vector3(0f, 0f, v);
+        f.Bike.localBikeVelocity = new Vector3(0f, 0f, v);
         rig.FrameUpdate();
         Assert.Equal(shaking, rig.isShaking);
-        CameraNoise noise = rig.cameras[0].noise!;
+        CameraNoise noise = rig.cameras[0].Noise!;
         if (share >= 0f)
         {
-            Assert.Equal(rig.shakeAmplitude * share, noise.amplitudeGain, 4);
-            Assert.Equal(rig.shakeFrequency * share, noise.frequencyGain, 4);
+            Assert.Equal(rig.shakeAmplitude * share, noise.AmplitudeGain, 4);
+            Assert.Equal(rig.shakeFrequency * share, noise.FrequencyGain, 4);
         }
         else
         {
-            Assert.InRange(noise.amplitudeGain, 1e-6f, 0.01f);
+            Assert.InRange(noise.AmplitudeGain, 1e-6f, 0.01f);
         }
         if (speed == "max")
         {
-            Assert.Equal(1.2f, noise.amplitudeGain, 5);
-            Assert.Equal(2f, noise.frequencyGain, 5);
+            Assert.Equal(1.2f, noise.AmplitudeGain, 5);
+            Assert.Equal(2f, noise.FrequencyGain, 5);
         }
     }
 
@@ -121,26 +121,26 @@ public class CameraTests
     public void Shake_stops_when_the_bike_is_hidden_on_a_switch_and_never_starts_below_a_high_threshold()
     {
         using var f = new BikeFixture();
-        CameraController rig = f.rig;
-        CameraNoise noise = rig.cameras[0].noise!;
-        f.bike.localBikeVelocity = new Vector3(0f, 0f, f.bike.bikeSettings.maxSpeed);
+        CameraController rig = f.Rig;
+        CameraNoise noise = rig.cameras[0].Noise!;
+        f.Bike.localBikeVelocity = new Vector3(0f, 0f, f.Bike.bikeSettings.maxSpeed);
         rig.FrameUpdate();
-        Assert.True(noise.amplitudeGain > 0f);
+        Assert.True(noise.AmplitudeGain > 0f);
 
-        f.bike.enabled = false;
+        f.Bike.Enabled = false;
         rig.FrameUpdate();
         Assert.False(rig.isShaking);
-        Assert.Equal(0f, noise.amplitudeGain);
-        f.bike.enabled = true;
+        Assert.Equal(0f, noise.AmplitudeGain);
+        f.Bike.Enabled = true;
 
         rig.FrameUpdate();
         rig.SwitchCamera();
         Assert.False(rig.isShaking);
-        Assert.Equal(0f, noise.amplitudeGain);
+        Assert.Equal(0f, noise.AmplitudeGain);
 
         // A bike whose top speed is below the threshold never shakes.
-        rig.speedThresholdForShake = f.bike.bikeSettings.maxSpeed + 1f;
-        f.bike.localBikeVelocity = new Vector3(0f, 0f, f.bike.bikeSettings.maxSpeed);
+        rig.speedThresholdForShake = f.Bike.bikeSettings.maxSpeed + 1f;
+        f.Bike.localBikeVelocity = new Vector3(0f, 0f, f.Bike.bikeSettings.maxSpeed);
         rig.FrameUpdate();
         Assert.False(rig.isShaking);
     }
@@ -149,39 +149,39 @@ public class CameraTests
     public void A_camera_without_noise_shakes_nothing_but_counts_as_shaking()
     {
         using var f = new BikeFixture();
-        CameraController rig = f.rig;
+        CameraController rig = f.Rig;
         rig.cameraNoise[0] = null;
-        f.bike.localBikeVelocity = new Vector3(0f, 0f, f.bike.bikeSettings.maxSpeed);
+        f.Bike.localBikeVelocity = new Vector3(0f, 0f, f.Bike.bikeSettings.maxSpeed);
         rig.FrameUpdate();
         Assert.True(rig.isShaking);
-        Assert.Equal(0f, rig.cameras[0].noise!.amplitudeGain);
+        Assert.Equal(0f, rig.cameras[0].Noise!.AmplitudeGain);
     }
 
     [Fact]
     public void C_and_the_switch_button_change_camera_once_per_press()
     {
         using var f = new BikeFixture();
-        CameraController rig = f.rig;
-        f.host.Input.Hold(Key.C);
-        f.host.Step(5);
+        CameraController rig = f.Rig;
+        f.Host.Input.Hold(Key.C);
+        f.Host.Step(5);
         Assert.Equal(1, rig.currentCameraIndex);
-        f.host.Input.Release(Key.C);
-        f.host.Step(1);
-        f.host.Input.Tap(Key.C);
-        f.host.Step(2);
+        f.Host.Input.Release(Key.C);
+        f.Host.Step(1);
+        f.Host.Input.Tap(Key.C);
+        f.Host.Step(2);
         Assert.Equal(0, rig.currentCameraIndex);
-        Assert.True(rig.cameras[0].sceneObject.activeSelf);
-        Assert.False(rig.cameras[1].sceneObject.activeSelf);
+        Assert.True(rig.cameras[0].SceneObject.ActiveSelf);
+        Assert.False(rig.cameras[1].SceneObject.ActiveSelf);
 
         var button = new SceneObject("SwitchButton").AddComponent(new UiButton_Vantor());
         rig.switchCameraButton = button;
         button.OnPointerDown(new PointerEventData());
-        f.host.Step(10);
+        f.Host.Step(10);
         Assert.Equal(1, rig.currentCameraIndex);
         button.OnPointerUp(new PointerEventData());
-        f.host.Step(1);
+        f.Host.Step(1);
         button.OnPointerDown(new PointerEventData());
-        f.host.Step(1);
+        f.Host.Step(1);
         Assert.Equal(0, rig.currentCameraIndex);
     }
 
@@ -190,10 +190,10 @@ public class CameraTests
     {
         using var f = new BikeFixture();
         var manager = new SceneObject("CameraManager").AddComponent(new CameraManager());
-        manager.InitComponent(f.bike.sceneObject);
-        Assert.Same(f.rig, manager.cameraController);
+        manager.InitComponent(f.Bike.SceneObject);
+        Assert.Same(f.Rig, manager.cameraController);
         manager.SwitchCamera();
-        Assert.Equal(1, f.rig.currentCameraIndex);
+        Assert.Equal(1, f.Rig.currentCameraIndex);
     }
 
     [Fact]
@@ -201,13 +201,13 @@ public class CameraTests
     {
         using var f = new BikeFixture();
         FirstPersonCamera anchor = SceneObject.FindComponent<FirstPersonCamera>()!;
-        Transform head = anchor.playerHead!.transform;
-        f.refs.LeanTransform.localRotation = Rotation.AngleAxis(-35f, Vector3.UnitZ);
-        f.refs.Rotator.rotation = Rotation.AngleAxis(40f, Vector3.UnitY);
+        Transform head = anchor.playerHead!.Transform;
+        f.Refs.LeanTransform.LocalRotation = Rotation.AngleAxis(-35f, Vector3.UnitZ);
+        f.Refs.Rotator.Rotation = Rotation.AngleAxis(40f, Vector3.UnitY);
         anchor.FrameUpdate();
-        Assert.Equal(head.position, anchor.transform.position);
-        Vector3 e = anchor.transform.eulerAngles;
-        Vector3 h = head.eulerAngles;
+        Assert.Equal(head.Position, anchor.Transform.Position);
+        Vector3 e = anchor.Transform.EulerAngles;
+        Vector3 h = head.EulerAngles;
         Assert.Equal(0f, VectorMath.DeltaAngle(0f, e.Z), 2);
         Assert.Equal(0f, VectorMath.DeltaAngle(h.X, e.X), 2);
         Assert.Equal(0f, VectorMath.DeltaAngle(h.Y, e.Y), 2);
@@ -225,17 +225,17 @@ public class CameraTests
         tpArrow.SetActive(!arrowsStartOn);
         var view = new SceneObject("View").AddComponent(new FirstPersonView
         {
-            firstPersonCharacter = f.refs.firstPersonCharacter,
-            thirdPersonCharacter = f.refs.thirdPersonCharacter,
+            firstPersonCharacter = f.Refs.firstPersonCharacter,
+            thirdPersonCharacter = f.Refs.thirdPersonCharacter,
             firstPersonArrow = fpArrow,
             thirdPersonArrow = tpArrow,
             isDeliveryMode = deliveryMode,
         });
         view.SwapCharacter();
-        Assert.True(f.refs.firstPersonCharacter!.activeSelf);
-        Assert.False(f.refs.thirdPersonCharacter!.activeSelf);
-        Assert.Equal(arrowsFlip ? !arrowsStartOn : arrowsStartOn, fpArrow.activeSelf);
-        Assert.Equal(arrowsFlip ? arrowsStartOn : !arrowsStartOn, tpArrow.activeSelf);
+        Assert.True(f.Refs.firstPersonCharacter!.ActiveSelf);
+        Assert.False(f.Refs.thirdPersonCharacter!.ActiveSelf);
+        Assert.Equal(arrowsFlip ? !arrowsStartOn : arrowsStartOn, fpArrow.ActiveSelf);
+        Assert.Equal(arrowsFlip ? arrowsStartOn : !arrowsStartOn, tpArrow.ActiveSelf);
     }
 
     [Fact]
@@ -244,8 +244,8 @@ public class CameraTests
         using var f = new BikeFixture();
         var cam = new SceneObject("Plain camera").AddComponent(new RenderCamera());
         var tp = new SceneObject("TP").AddComponent(new ThirdPersonCamera { tpcamera = cam, playerSpeed = 12.5f });
-        f.host.Step(1);
-        Assert.Equal(72.5f, cam.fieldOfView, 4);
+        f.Host.Step(1);
+        Assert.Equal(72.5f, cam.FieldOfView, 4);
         _ = tp;
     }
 
@@ -253,15 +253,15 @@ public class CameraTests
     public void Retargeting_points_every_camera_and_resetting_restores_the_template_targets()
     {
         using var f = new BikeFixture();
-        CameraController rig = f.rig;
-        Transform?[] follow = rig.cameras.Select(c => c.follow).ToArray();
-        Transform?[] look = rig.cameras.Select(c => c.lookAt).ToArray();
-        var target = new SceneObject("Target").transform;
+        CameraController rig = f.Rig;
+        Transform?[] follow = rig.cameras.Select(c => c.Follow).ToArray();
+        Transform?[] look = rig.cameras.Select(c => c.LookAt).ToArray();
+        var target = new SceneObject("Target").Transform;
         rig.SetCameratarget(target, target);
-        Assert.All(rig.cameras, c => Assert.Same(target, c.follow));
+        Assert.All(rig.cameras, c => Assert.Same(target, c.Follow));
         rig.resetCameratarget();
-        Assert.Equal(follow, rig.cameras.Select(c => c.follow).ToArray());
-        Assert.Equal(look, rig.cameras.Select(c => c.lookAt).ToArray());
+        Assert.Equal(follow, rig.cameras.Select(c => c.Follow).ToArray());
+        Assert.Equal(look, rig.cameras.Select(c => c.LookAt).ToArray());
     }
 }
 
@@ -273,7 +273,7 @@ public class BikeSwitcherTests
         for (int i = 0; i < n; i++)
         {
             BikeTuning t = BikeTunings.All[i % BikeTunings.All.Count]();
-            t.objectName = "Vantor" + i;
+            t.ObjectName = "Vantor" + i;
             list[i] = Content.Scenes.TestTrackScene.SpawnBike(t, new Vector3(i * 10f, 0f, 0f));
         }
         return list;
@@ -293,17 +293,17 @@ public class BikeSwitcherTests
         var s = new SceneObject("Switcher").AddComponent(new BikeSwitcher { bikes = bikes, currentBikeIndex = start, nextBikeButton = next, previousBikeButton = prev });
         for (int i = 0; i < 3; i++)
         {
-            Assert.Equal(i == start, bikes[i].sceneObject.activeSelf);
+            Assert.Equal(i == start, bikes[i].SceneObject.ActiveSelf);
         }
         (direction == "next" ? next : prev).Click();
         Assert.Equal(expected, s.currentBikeIndex);
         Assert.Same(bikes[expected], s.GetCurrentBike());
         for (int i = 0; i < 3; i++)
         {
-            Assert.Equal(i == expected, bikes[i].sceneObject.activeSelf);
-            Assert.Equal(i == expected, bikes[i].bikeReferences.cameraController!.sceneObject.activeSelf);
+            Assert.Equal(i == expected, bikes[i].SceneObject.ActiveSelf);
+            Assert.Equal(i == expected, bikes[i].bikeReferences.cameraController!.SceneObject.ActiveSelf);
         }
-        Assert.Equal("CameraController_" + expected, bikes[expected].bikeReferences.cameraController!.sceneObject.name);
+        Assert.Equal("CameraController_" + expected, bikes[expected].bikeReferences.cameraController!.SceneObject.Name);
     }
 
     [Fact]

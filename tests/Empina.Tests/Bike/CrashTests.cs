@@ -28,25 +28,25 @@ public class CrashTests
     /// </summary>
     private static Collision Hit(BikeFixture f, Vector3 velocityChange, float heightAboveCentre, Collider other)
     {
-        Vector3 centre = f.refs.collider.bounds.center;
-        Vector3 lean = f.refs.LeanTransform.up;
-        Transform heading = f.refs.Rotator;
+        Vector3 centre = f.Refs.collider.Bounds.Center;
+        Vector3 lean = f.Refs.LeanTransform.Up;
+        Transform heading = f.Refs.Rotator;
         var contact = new ContactPoint
         {
-            point = centre + lean * heightAboveCentre + heading.forward * 0.4f,
-            normal = -heading.forward,
-            thisCollider = f.refs.collider,
-            otherCollider = other,
+            Point = centre + lean * heightAboveCentre + heading.Forward * 0.4f,
+            Normal = -heading.Forward,
+            ThisCollider = f.Refs.collider,
+            OtherCollider = other,
         };
-        Vector3 dv = heading.right * velocityChange.X + heading.up * velocityChange.Y + heading.forward * velocityChange.Z;
-        return new Collision(f.refs.collider, other, new[] { contact }, dv * f.refs.BikeRb.mass, Vector3.Zero);
+        Vector3 dv = heading.Right * velocityChange.X + heading.Up * velocityChange.Y + heading.Forward * velocityChange.Z;
+        return new Collision(f.Refs.collider, other, new[] { contact }, dv * f.Refs.BikeRb.Mass, Vector3.Zero);
     }
 
     /// <summary>A post 0.36 m square and 3 m tall standing on the ground at <paramref name="at"/>.</summary>
     private static BoxCollider Post(Vector3 at)
     {
-        var post = new SceneObject("Post", at + new Vector3(0f, 1.5f, 0f)) { layer = Content.Layers.Props };
-        return post.AddComponent(new BoxCollider { size = new Vector3(0.36f, 3f, 0.36f) });
+        var post = new SceneObject("Post", at + new Vector3(0f, 1.5f, 0f)) { Layer = Content.Layers.Props };
+        return post.AddComponent(new BoxCollider { Size = new Vector3(0.36f, 3f, 0.36f) });
     }
 
     [Theory]
@@ -61,18 +61,18 @@ public class CrashTests
     public void Collision_power_and_height_decide_the_crash(float overThreshold, float height, bool ignoreBottom, bool crashes, bool logged)
     {
         using BikeFixture f = BeforeTheWall();
-        RagdollActivator c = f.crash;
+        RagdollActivator c = f.Crash;
         c.IgnoreBottomCollision = ignoreBottom;
         float power = c.impactThreshold + overThreshold;
-        f.host.Log.Clear();
+        f.Host.Log.Clear();
 
         c.OnCollisionEnter(Hit(f, power, height));
 
         Assert.Equal(crashes, c.isRagdollActivated);
-        Assert.Equal(!crashes, f.bike.sceneObject.activeSelf);
-        float reported = Hit(f, power, height).impulse.Length() / f.refs.BikeRb.mass;
-        Assert.Equal(logged, f.host.Log.Contains(Platform.LogLevel.Info, PowerLine + reported.ToString(CultureInfo.InvariantCulture)));
-        Assert.Equal(logged ? 1 : 0, f.host.Log.Lines.Count(l => l.message.StartsWith(PowerLine, StringComparison.Ordinal)));
+        Assert.Equal(!crashes, f.Bike.SceneObject.ActiveSelf);
+        float reported = Hit(f, power, height).Impulse.Length() / f.Refs.BikeRb.Mass;
+        Assert.Equal(logged, f.Host.Log.Contains(Platform.LogLevel.Info, PowerLine + reported.ToString(CultureInfo.InvariantCulture)));
+        Assert.Equal(logged ? 1 : 0, f.Host.Log.Lines.Count(l => l.message.StartsWith(PowerLine, StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -91,24 +91,24 @@ public class CrashTests
     public void A_hit_counts_by_how_square_it_is_and_how_much_of_the_bike_it_catches(float ahead, float across, float nearSide, bool crashes)
     {
         using BikeFixture f = BeforeTheWall();
-        RagdollActivator c = f.crash;
+        RagdollActivator c = f.Crash;
         float t = c.impactThreshold;
         Collider other = SceneObject.Find("Wall")!.GetComponent<BoxCollider>()!;
         if (nearSide >= 0f)
         {
             // A post whose left side stands nearSide to the right of the bike's centre line, just ahead of it.
-            Transform heading = f.refs.Rotator;
-            Vector3 centre = f.refs.collider.bounds.center;
-            Vector3 at = centre + heading.forward * 0.6f + heading.right * (nearSide + 0.18f);
+            Transform heading = f.Refs.Rotator;
+            Vector3 centre = f.Refs.collider.Bounds.Center;
+            Vector3 at = centre + heading.Forward * 0.6f + heading.Right * (nearSide + 0.18f);
             other = Post(new Vector3(at.X, 0f, at.Z));
         }
-        f.host.Log.Clear();
+        f.Host.Log.Clear();
 
         c.OnCollisionEnter(Hit(f, new Vector3(across * t, 0f, -ahead * t), 0.3f, other));
 
         Assert.Equal(crashes, c.isRagdollActivated);
         // The log line carries the power the rule counted.
-        Assert.True(f.host.Log.Contains(Platform.LogLevel.Info, PowerLine + c.lastImpact.power.ToString(CultureInfo.InvariantCulture)));
+        Assert.True(f.Host.Log.Contains(Platform.LogLevel.Info, PowerLine + c.lastImpact.power.ToString(CultureInfo.InvariantCulture)));
         Assert.Equal(MathF.Sqrt(ahead * ahead + across * across) * t, c.lastImpact.rawPower, 3);
     }
 
@@ -118,13 +118,13 @@ public class CrashTests
     public void The_body_and_the_rider_meeting_one_thing_in_one_step_are_one_hit(bool stepBetween, bool crashes)
     {
         using BikeFixture f = BeforeTheWall();
-        RagdollActivator c = f.crash;
+        RagdollActivator c = f.Crash;
         float share = c.impactThreshold * 0.6f;
         // The body's report meets the wall at its centre's height (not counted on its own), the rider's above it.
         c.OnCollisionEnter(Hit(f, share, 0f));
         if (stepBetween)
         {
-            f.host.StepSeconds(0.1f);
+            f.Host.StepSeconds(0.1f);
         }
         c.OnCollisionEnter(Hit(f, share, 0.7f));
         Assert.Equal(crashes, c.isRagdollActivated);
@@ -162,33 +162,33 @@ public class CrashTests
                 Post(new Vector3(TestTrackScene.RunwayX + offset, 0f, 0f));
             }
         });
-        f.host.StepSeconds(0.5f);
-        Transform rotator = f.refs.Rotator;
+        f.Host.StepSeconds(0.5f);
+        Transform rotator = f.Refs.Rotator;
         if (what == "landing")
         {
-            f.refs.BikeRb.position += new Vector3(0f, 2f, 0f);
-            f.refs.BikeRb.velocity = new Vector3(0f, -speed, 0f);
+            f.Refs.BikeRb.Position += new Vector3(0f, 2f, 0f);
+            f.Refs.BikeRb.Velocity = new Vector3(0f, -speed, 0f);
         }
         else
         {
-            f.refs.BikeRb.velocity = rotator.forward * speed;
+            f.Refs.BikeRb.Velocity = rotator.Forward * speed;
         }
-        for (int i = 0; i < 90 && !f.crash.isRagdollActivated; i++)
+        for (int i = 0; i < 90 && !f.Crash.isRagdollActivated; i++)
         {
-            f.host.Step(1);
+            f.Host.Step(1);
         }
 
-        Assert.True(crashes == f.crash.isRagdollActivated, f.crash.lastImpact.ToString());
+        Assert.True(crashes == f.Crash.isRagdollActivated, f.Crash.lastImpact.ToString());
         if (what == "landing")
         {
             // However hard, a landing on the wheels is never weighed.
-            Assert.Null(f.crash.lastImpact.other);
-            Assert.True(f.bike.bikeIsGrounded);
+            Assert.Null(f.Crash.lastImpact.other);
+            Assert.True(f.Bike.bikeIsGrounded);
         }
         else
         {
             // It really hit what it rode at.
-            Assert.Equal(what == "post" ? "Post" : "Wall", f.crash.lastImpact.other);
+            Assert.Equal(what == "post" ? "Post" : "Wall", f.Crash.lastImpact.other);
         }
     }
 
@@ -198,36 +198,36 @@ public class CrashTests
     public void A_crash_replaces_the_bike_by_a_posed_ragdoll_and_a_dummy_bike_launched_with_its_velocity(bool standIn)
     {
         using var f = new BikeFixture(look: standIn ? BikeLook.StandIn : null);
-        RagdollActivator c = f.crash;
+        RagdollActivator c = f.Crash;
         int raised = 0;
         c.onRagdollActivated.AddListener(() => raised++);
         var v = new Vector3(3f, 1f, 12f);
-        f.refs.BikeRb.velocity = v;
+        f.Refs.BikeRb.Velocity = v;
         // A pose on the rider that the ragdoll must copy bone by bone.
         Animator rider = c.characterAnimator!;
-        rider.GetBoneTransform(HumanBone.LeftUpperArm)!.localRotation = Rotation.AngleAxis(-100f, Vector3.UnitX);
-        rider.GetBoneTransform(HumanBone.Head)!.localRotation = Rotation.AngleAxis(30f, Vector3.UnitY);
-        rider.GetBoneTransform(HumanBone.UpperChest)?.SetLocalPositionAndRotation(rider.GetBoneTransform(HumanBone.UpperChest)!.localPosition, Rotation.AngleAxis(25f, Vector3.UnitZ));
+        rider.GetBoneTransform(HumanBone.LeftUpperArm)!.LocalRotation = Rotation.AngleAxis(-100f, Vector3.UnitX);
+        rider.GetBoneTransform(HumanBone.Head)!.LocalRotation = Rotation.AngleAxis(30f, Vector3.UnitY);
+        rider.GetBoneTransform(HumanBone.UpperChest)?.SetLocalPositionAndRotation(rider.GetBoneTransform(HumanBone.UpperChest)!.LocalPosition, Rotation.AngleAxis(25f, Vector3.UnitZ));
 
         c.ForceActivateRagdoll();
         c.ForceActivateRagdoll();
 
         Assert.Equal(1, raised);
-        Assert.False(f.bike.sceneObject.activeSelf);
+        Assert.False(f.Bike.SceneObject.ActiveSelf);
         SceneObject ragdoll = c.characterRagdollInstance!;
         SceneObject dummy = c.bikeRagdollInstance!;
         Assert.NotNull(ragdoll);
         Assert.NotNull(dummy);
-        Assert.Equal(f.refs.LeanTransform.position, ragdoll.transform.position);
+        Assert.Equal(f.Refs.LeanTransform.Position, ragdoll.Transform.Position);
 
         List<RigidBody> parts = ragdoll.GetComponentsInChildren<RigidBody>(true);
         Assert.True(parts.Count >= 11);
-        Assert.All(parts, rb => Assert.Equal(Content.Templates.BikeLayers.Ragdoll, rb.sceneObject.layer));
+        Assert.All(parts, rb => Assert.Equal(Content.Templates.BikeLayers.Ragdoll, rb.SceneObject.Layer));
         Assert.True(ragdoll.GetComponentsInChildren<BallSocketJoint>(true).Count >= 6);
         Assert.Equal(4, ragdoll.GetComponentsInChildren<HingeJoint>(true).Count);
         foreach (RigidBody rb in parts.Concat(dummy.GetComponentsInChildren<RigidBody>(true)))
         {
-            Assert.Equal(v, rb.velocity);
+            Assert.Equal(v, rb.Velocity);
         }
 
         Animator copy = ragdoll.GetComponentInChildren<Animator>(true)!;
@@ -238,7 +238,7 @@ public class CrashTests
             if (a != null && b != null)
             {
                 copied++;
-                Assert.True(Rotation.AngleBetween(a.rotation, b.rotation) < 0.1f, ((HumanBone)i).ToString());
+                Assert.True(Rotation.AngleBetween(a.Rotation, b.Rotation) < 0.1f, ((HumanBone)i).ToString());
             }
         }
         Assert.True(copied >= 15);
@@ -246,17 +246,17 @@ public class CrashTests
         // The cameras follow and watch the ragdoll's hips.
         Transform hips = copy.GetBoneTransform(HumanBone.Hips)!;
         Assert.Same(hips, c.hipTransform);
-        Assert.All(f.rig.cameras, cam => Assert.Same(hips, cam.follow));
-        Assert.All(f.rig.cameras, cam => Assert.Same(hips, cam.lookAt));
+        Assert.All(f.Rig.cameras, cam => Assert.Same(hips, cam.Follow));
+        Assert.All(f.Rig.cameras, cam => Assert.Same(hips, cam.LookAt));
     }
 
     [Fact]
     public void Re_enabling_brings_the_bike_back_where_it_was_hidden_upright_still_and_throttle_on()
     {
         using var f = new BikeFixture();
-        RagdollActivator c = f.crash;
-        VantorBikeController b = f.bike;
-        Transform?[] follow = f.rig.cameras.Select(cam => cam.follow).ToArray();
+        RagdollActivator c = f.Crash;
+        VantorBikeController b = f.Bike;
+        Transform?[] follow = f.Rig.cameras.Select(cam => cam.Follow).ToArray();
         int back = 0;
         c.onBikeReEnabled.AddListener(() => back++);
 
@@ -265,59 +265,59 @@ public class CrashTests
         b.bikeInput.Accelerate = 1f;
         b.localBikeVelocity = new Vector3(0f, 0f, 8f);
         b.CurrntGearProperty = 2;
-        f.refs.LeanTransform.localRotation = Rotation.AngleAxis(-30f, Vector3.UnitZ);
-        f.refs.BikeRb.velocity = new Vector3(0f, 0f, 8f);
-        f.refs.BikeRb.angularVelocity = new Vector3(0f, 1f, 0f);
-        b.bikeAudio.engineSound!.pitch = 1.7f;
-        Vector3 where = b.transform.position;
+        f.Refs.LeanTransform.LocalRotation = Rotation.AngleAxis(-30f, Vector3.UnitZ);
+        f.Refs.BikeRb.Velocity = new Vector3(0f, 0f, 8f);
+        f.Refs.BikeRb.AngularVelocity = new Vector3(0f, 1f, 0f);
+        b.bikeAudio.engineSound!.Pitch = 1.7f;
+        Vector3 where = b.Transform.Position;
 
         c.ForceActivateRagdoll();
         SceneObject ragdoll = c.characterRagdollInstance!;
         SceneObject dummy = c.bikeRagdollInstance!;
-        f.host.Step(30);
-        Assert.False(b.sceneObject.activeSelf);
+        f.Host.Step(30);
+        Assert.False(b.SceneObject.ActiveSelf);
 
         c.ReEnableBike();
         c.ReEnableBike();
 
         Assert.Equal(1, back);
-        Assert.True(b.sceneObject.activeSelf);
+        Assert.True(b.SceneObject.ActiveSelf);
         Assert.False(c.isRagdollActivated);
         Assert.True(b.canAccelerate);
-        Assert.Equal(Quaternion.Identity, f.refs.LeanTransform.localRotation);
-        Assert.Equal(Vector3.Zero, f.refs.BikeRb.velocity);
-        Assert.Equal(Vector3.Zero, f.refs.BikeRb.angularVelocity);
-        Assert.Equal(b.bikeAudio.minPitch, b.bikeAudio.engineSound.pitch);
-        Assert.Equal(where, b.transform.position);
-        Assert.Equal(follow, f.rig.cameras.Select(cam => cam.follow).ToArray());
-        f.host.Step(1);
-        Assert.True(ragdoll.isDestroyed);
-        Assert.True(dummy.isDestroyed);
+        Assert.Equal(Quaternion.Identity, f.Refs.LeanTransform.LocalRotation);
+        Assert.Equal(Vector3.Zero, f.Refs.BikeRb.Velocity);
+        Assert.Equal(Vector3.Zero, f.Refs.BikeRb.AngularVelocity);
+        Assert.Equal(b.bikeAudio.minPitch, b.bikeAudio.engineSound.Pitch);
+        Assert.Equal(where, b.Transform.Position);
+        Assert.Equal(follow, f.Rig.cameras.Select(cam => cam.Follow).ToArray());
+        f.Host.Step(1);
+        Assert.True(ragdoll.IsDestroyed);
+        Assert.True(dummy.IsDestroyed);
         // The engine and skid loops play again.
-        Assert.True(b.bikeAudio.engineSound.isPlaying);
-        Assert.True(b.bikeAudio.SkidSound!.isPlaying);
+        Assert.True(b.bikeAudio.engineSound.IsPlaying);
+        Assert.True(b.bikeAudio.SkidSound!.IsPlaying);
     }
 
     [Fact]
     public void Reset_of_the_current_bike_stops_it_and_puts_it_at_its_parents_origin()
     {
         using var f = new BikeFixture();
-        var switcher = new SceneObject("Switcher").AddComponent(new BikeSwitcher { bikes = new[] { f.bike } });
+        var switcher = new SceneObject("Switcher").AddComponent(new BikeSwitcher { bikes = new[] { f.Bike } });
         var reset = new SceneObject("Reset").AddComponent(new ResetBike { bikeSwitcher = switcher });
         var parent = new SceneObject("Spawn", new Vector3(4f, 0.6f, 9f));
-        f.bike.transform.SetParent(parent.transform, true);
-        f.refs.BikeRb.velocity = new Vector3(1f, 2f, 3f);
-        f.refs.Rotator.rotation = Rotation.AngleAxis(70f, Vector3.UnitY);
+        f.Bike.Transform.SetParent(parent.Transform, true);
+        f.Refs.BikeRb.Velocity = new Vector3(1f, 2f, 3f);
+        f.Refs.Rotator.Rotation = Rotation.AngleAxis(70f, Vector3.UnitY);
 
         reset.ResetCurrentBike();
-        Assert.Equal(parent.transform.position, f.bike.transform.position);
-        Assert.Equal(Vector3.Zero, f.refs.BikeRb.velocity);
-        Assert.Equal(Quaternion.Identity, f.refs.Rotator.localRotation);
-        Assert.False(f.crash.isRagdollActivated);
+        Assert.Equal(parent.Transform.Position, f.Bike.Transform.Position);
+        Assert.Equal(Vector3.Zero, f.Refs.BikeRb.Velocity);
+        Assert.Equal(Quaternion.Identity, f.Refs.Rotator.LocalRotation);
+        Assert.False(f.Crash.isRagdollActivated);
 
-        f.crash.ForceActivateRagdoll();
+        f.Crash.ForceActivateRagdoll();
         reset.UnRagdollBike();
-        Assert.True(f.bike.sceneObject.activeSelf);
-        Assert.False(f.crash.isRagdollActivated);
+        Assert.True(f.Bike.SceneObject.ActiveSelf);
+        Assert.False(f.Crash.isRagdollActivated);
     }
 }

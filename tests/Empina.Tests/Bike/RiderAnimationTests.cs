@@ -15,30 +15,30 @@ namespace Empina.Tests.Bike;
 public class RiderAnimationTests
 {
     private static BikerAnimationController Poser(BikeFixture f, bool firstPerson = false) =>
-        (firstPerson ? f.refs.firstPersonCharacter : f.refs.thirdPersonCharacter)!.GetComponent<BikerAnimationController>()!;
+        (firstPerson ? f.Refs.firstPersonCharacter : f.Refs.thirdPersonCharacter)!.GetComponent<BikerAnimationController>()!;
 
     private static CustomAnimationSwitcher Kicks(BikeFixture f, bool firstPerson = false) =>
-        (firstPerson ? f.refs.firstPersonCharacter : f.refs.thirdPersonCharacter)!.GetComponent<CustomAnimationSwitcher>()!;
+        (firstPerson ? f.Refs.firstPersonCharacter : f.Refs.thirdPersonCharacter)!.GetComponent<CustomAnimationSwitcher>()!;
 
     private static Animator Rider(BikeFixture f, bool firstPerson = false) =>
-        (firstPerson ? f.refs.firstPersonCharacter : f.refs.thirdPersonCharacter)!.GetComponentInChildren<Animator>()!;
+        (firstPerson ? f.Refs.firstPersonCharacter : f.Refs.thirdPersonCharacter)!.GetComponentInChildren<Animator>()!;
 
-    private static BikerAnimationTargets Poses(BikeFixture f) => f.refs.BikerAnimationTargets!;
+    private static BikerAnimationTargets Poses(BikeFixture f) => f.Refs.BikerAnimationTargets!;
 
     /// <summary>The bike's own steps stopped, so a test sets the state the rider reads.</summary>
     private static BikeFixture Held()
     {
         var f = new BikeFixture();
-        f.bike.enabled = false;
-        f.bike.bikeIsGrounded = true;
+        f.Bike.Enabled = false;
+        f.Bike.bikeIsGrounded = true;
         return f;
     }
 
     private static void SetState(BikeFixture f, float speedZ, bool grounded = true, bool burnout = false)
     {
-        f.bike.localBikeVelocity = new Vector3(0f, 0f, speedZ);
-        f.bike.bikeIsGrounded = grounded;
-        f.bike.isDoingBurnout = burnout;
+        f.Bike.localBikeVelocity = new Vector3(0f, 0f, speedZ);
+        f.Bike.bikeIsGrounded = grounded;
+        f.Bike.isDoingBurnout = burnout;
     }
 
     public enum HipPose { Idle, Normal, High, Air, Reverse }
@@ -87,18 +87,18 @@ public class RiderAnimationTests
         BikerAnimationController c = Poser(f);
         c.useReverseLegAnimation = reverseLegs;
         SetState(f, speed, grounded, burnout);
-        f.host.StepSeconds(2f);
+        f.Host.StepSeconds(2f);
 
         BikerAnimationTargets p = Poses(f);
         Assert.Same(Hip(p, hips), c.hipPose);
         Assert.Same(Spine(p, spine), c.spinePose);
         Assert.Same(RightLeg(p, legs), c.rightLegPose);
         // The rig's targets have followed (no lean: no offsets); a stepping foot keeps moving, so only its pose is checked.
-        Assert.True(Vector3.Distance(c.hipTarget_rig!.position, Hip(p, hips).position) < 0.002f, "the hips reached their pose");
-        Assert.True(Rotation.AngleBetween(c.spineRootTarget_rig!.rotation, Spine(p, spine).rotation) < 0.5f, "the spine reached its pose");
+        Assert.True(Vector3.Distance(c.hipTarget_rig!.Position, Hip(p, hips).Position) < 0.002f, "the hips reached their pose");
+        Assert.True(Rotation.AngleBetween(c.spineRootTarget_rig!.Rotation, Spine(p, spine).Rotation) < 0.5f, "the spine reached its pose");
         if (legs != HipPose.Reverse)
         {
-            Assert.True(Vector3.Distance(c.rightLegTarget_rig!.position, RightLeg(p, legs).position) < 0.002f, "the foot reached its pose");
+            Assert.True(Vector3.Distance(c.rightLegTarget_rig!.Position, RightLeg(p, legs).Position) < 0.002f, "the foot reached its pose");
         }
     }
 
@@ -115,12 +115,12 @@ public class RiderAnimationTests
         BikerAnimationController c = Poser(f);
         c.useReverseLegAnimation = reverseLegs;
         SetState(f, speed, burnout: burnout);
-        f.host.Step(2);
+        f.Host.Step(2);
         BikerAnimationTargets p = Poses(f);
         Assert.Same(reversingGrips ? p.rightHandReverseTarget : p.rightHandTarget, c.rightHandPose);
         Assert.Same(reversingGrips ? p.leftHandReverseTarget : p.leftHandTarget, c.leftHandPose);
         // Copied at once, not eased.
-        Assert.Equal(c.rightHandPose!.position, c.rightHandTarget_rig!.position);
+        Assert.Equal(c.rightHandPose!.Position, c.rightHandTarget_rig!.Position);
     }
 
     [Fact]
@@ -128,18 +128,18 @@ public class RiderAnimationTests
     {
         using BikeFixture f = Held();
         BikerAnimationController c = Poser(f);
-        float max = f.bike.bikeSettings.maxLeanAngle;
+        float max = f.Bike.bikeSettings.maxLeanAngle;
         SetState(f, 8f);
-        f.host.Step(10);
-        Vector3 leftHint = c.leftLegHint_rig!.localPosition, rightHint = c.rightLegHint_rig!.localPosition;
+        f.Host.Step(10);
+        Vector3 leftHint = c.leftLegHint_rig!.LocalPosition, rightHint = c.rightLegHint_rig!.LocalPosition;
 
         // Half the lean to the left, steering: the blend closes a third of the gap each frame (1/60 s × 20).
-        f.bike.currentLeanAngle = max * 0.5f;
-        f.bike.CurrentSteerInput = -1;
+        f.Bike.currentLeanAngle = max * 0.5f;
+        f.Bike.CurrentSteerInput = -1;
         float expected = 0f;
         for (int i = 1; i <= 3; i++)
         {
-            f.host.Step(1);
+            f.Host.Step(1);
             expected += (1f - expected) / 3f;
             Assert.Equal(expected, c.leanLerp, 4);
         }
@@ -148,23 +148,23 @@ public class RiderAnimationTests
         Assert.Equal(new Vector3(0f, 0f, 0.5f * c.maxSpineRotOffset), c.leanRotOffsetForSpine);
 
         // At half lean the knees open by a quarter of the largest offset, each outwards.
-        f.host.StepSeconds(1f);
-        Assert.Equal(leftHint.X - c.maxKneeOffset * 0.25f, c.leftLegHint_rig.localPosition.X, 3);
-        Assert.Equal(rightHint.X + c.maxKneeOffset * 0.25f, c.rightLegHint_rig.localPosition.X, 3);
+        f.Host.StepSeconds(1f);
+        Assert.Equal(leftHint.X - c.maxKneeOffset * 0.25f, c.leftLegHint_rig.LocalPosition.X, 3);
+        Assert.Equal(rightHint.X + c.maxKneeOffset * 0.25f, c.rightLegHint_rig.LocalPosition.X, 3);
         // Leaning left, the hips slide left, into the turn.
-        Vector3 hipsInPose = c.hipPose!.InverseTransformPoint(c.hipTarget_rig!.position);
+        Vector3 hipsInPose = c.hipPose!.InverseTransformPoint(c.hipTarget_rig!.Position);
         Assert.True(hipsInPose.X < -0.05f, $"the hips sit {hipsInPose.X:0.000} m across");
 
         // Full lean to the other side: the whole offset, still outwards.
-        f.bike.currentLeanAngle = -max;
-        f.host.StepSeconds(1f);
-        Assert.Equal(leftHint.X - c.maxKneeOffset, c.leftLegHint_rig.localPosition.X, 3);
-        Assert.Equal(rightHint.X + c.maxKneeOffset, c.rightLegHint_rig.localPosition.X, 3);
+        f.Bike.currentLeanAngle = -max;
+        f.Host.StepSeconds(1f);
+        Assert.Equal(leftHint.X - c.maxKneeOffset, c.leftLegHint_rig.LocalPosition.X, 3);
+        Assert.Equal(rightHint.X + c.maxKneeOffset, c.rightLegHint_rig.LocalPosition.X, 3);
 
         // Steering released: the blend falls away at the same rate.
-        f.bike.CurrentSteerInput = 0;
+        f.Bike.CurrentSteerInput = 0;
         float before = c.leanLerp;
-        f.host.Step(1);
+        f.Host.Step(1);
         Assert.Equal(before * 2f / 3f, c.leanLerp, 4);
     }
 
@@ -177,21 +177,21 @@ public class RiderAnimationTests
         BikerAnimationController c = Poser(f);
         c.useReverseLegAnimation = reverseLegs;
         SetState(f, -1.5f);
-        f.host.StepSeconds(1f);
+        f.Host.StepSeconds(1f);
         Transform foot = c.leftLegTarget_rig!;
         Transform stepping = Poses(f).leftlegReverseTarget!;
         float minZ = float.MaxValue, maxZ = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         float stepMinZ = float.MaxValue, stepMaxZ = float.MinValue;
         for (int i = 0; i < 120; i++)
         {
-            f.host.Step(1);
-            Vector3 p = foot.localPosition;
+            f.Host.Step(1);
+            Vector3 p = foot.LocalPosition;
             minZ = MathF.Min(minZ, p.Z);
             maxZ = MathF.Max(maxZ, p.Z);
             minY = MathF.Min(minY, p.Y);
             maxY = MathF.Max(maxY, p.Y);
-            stepMinZ = MathF.Min(stepMinZ, stepping.localPosition.Z);
-            stepMaxZ = MathF.Max(stepMaxZ, stepping.localPosition.Z);
+            stepMinZ = MathF.Min(stepMinZ, stepping.LocalPosition.Z);
+            stepMaxZ = MathF.Max(stepMaxZ, stepping.LocalPosition.Z);
         }
         // The stepping pose walks its cycle either way; the foot follows it only with the reversing legs on.
         Assert.Equal(2f * c.reverseStepDistance, stepMaxZ - stepMinZ, 2);
@@ -217,8 +217,8 @@ public class RiderAnimationTests
         using var f = new BikeFixture();
         CustomAnimationSwitcher k = Kicks(f);
         Animator a = Rider(f);
-        f.host.StepSeconds(0.5f);
-        Assert.Equal(1f, k.proceduralRig!.weight);
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(1f, k.proceduralRig!.Weight);
         if (side < 0)
         {
             k.LeftKick();
@@ -227,21 +227,21 @@ public class RiderAnimationTests
         {
             k.RightKick();
         }
-        f.host.StepSeconds(0.3f);
+        f.Host.StepSeconds(0.3f);
         Assert.True(k.isKicking);
-        Assert.Equal(0f, k.proceduralRig.weight);
-        Assert.Equal(state, a.currentStateName);
+        Assert.Equal(0f, k.proceduralRig.Weight);
+        Assert.Equal(state, a.CurrentStateName);
 
         // Fading back in over the clip's end, in full at one second.
-        f.host.StepSeconds(0.6f);
-        Assert.InRange(k.proceduralRig.weight, 0.01f, 0.99f);
-        f.host.StepSeconds(0.11f);
+        f.Host.StepSeconds(0.6f);
+        Assert.InRange(k.proceduralRig.Weight, 0.01f, 0.99f);
+        f.Host.StepSeconds(0.11f);
         Assert.False(k.isKicking);
-        Assert.Equal(1f, k.proceduralRig.weight);
+        Assert.Equal(1f, k.proceduralRig.Weight);
         Assert.False(a.IsTriggerSet(state));
-        f.host.StepSeconds(0.5f);
-        Assert.Equal(1f, k.proceduralRig.weight);
-        Assert.Equal("Ride", a.currentStateName);
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(1f, k.proceduralRig.Weight);
+        Assert.Equal("Ride", a.CurrentStateName);
     }
 
     [Fact]
@@ -250,20 +250,20 @@ public class RiderAnimationTests
         using var f = new BikeFixture();
         CustomAnimationSwitcher k = Kicks(f);
         Animator a = Rider(f);
-        Transform lean = f.refs.LeanTransform;
+        Transform lean = f.Refs.LeanTransform;
         // Riding fast and leaning, far from the seated pose the clip starts and ends in.
-        f.host.Input.Hold(Key.W);
-        f.host.StepSeconds(1.2f);
-        f.host.Input.Hold(Key.D);
-        f.host.StepSeconds(0.6f);
-        Transform[] bones = a.bones.Where(b => b != null).Select(b => b!).ToArray();
-        Vector3[] Pose() => bones.Select(b => lean.InverseTransformPoint(b.position)).ToArray();
+        f.Host.Input.Hold(Key.W);
+        f.Host.StepSeconds(1.2f);
+        f.Host.Input.Hold(Key.D);
+        f.Host.StepSeconds(0.6f);
+        Transform[] bones = a.Bones.Where(b => b != null).Select(b => b!).ToArray();
+        Vector3[] Pose() => bones.Select(b => lean.InverseTransformPoint(b.Position)).ToArray();
         Vector3[] last = Pose();
         var steps = new List<float>();
         k.LeftKick();
         for (int i = 0; i < 70; i++)
         {
-            f.host.Step(1);
+            f.Host.Step(1);
             Vector3[] now = Pose();
             steps.Add(now.Zip(last, Vector3.Distance).Max());
             last = now;
@@ -280,28 +280,28 @@ public class RiderAnimationTests
         using var f = new BikeFixture();
         CustomAnimationSwitcher k = Kicks(f);
         Animator a = Rider(f);
-        f.host.Step(5);
+        f.Host.Step(5);
         int kicks = 0;
         k.onKick.AddListener(() => kicks++);
         k.LeftKick();
-        f.host.StepSeconds(0.5f);
+        f.Host.StepSeconds(0.5f);
         k.RightKick();
         k.LeftKick();
-        f.host.Input.Tap(Key.E);
-        f.host.Step(1);
+        f.Host.Input.Tap(Key.E);
+        f.Host.Step(1);
         Assert.Equal(1, kicks);
         Assert.Equal(-1, k.kickSide);
-        Assert.Equal("LeftKick", a.currentStateName);
-        Assert.True(a.currentStateTime > 0.45f, "the clip went on, it did not start again");
+        Assert.Equal("LeftKick", a.CurrentStateName);
+        Assert.True(a.CurrentStateTime > 0.45f, "the clip went on, it did not start again");
 
         // The rig is back one second after the first kick began, and a new kick then plays.
-        f.host.StepSeconds(0.5f);
+        f.Host.StepSeconds(0.5f);
         Assert.False(k.isKicking);
-        Assert.Equal(1f, k.proceduralRig!.weight);
+        Assert.Equal(1f, k.proceduralRig!.Weight);
         k.RightKick();
-        f.host.Step(2);
+        f.Host.Step(2);
         Assert.Equal(2, kicks);
-        Assert.Equal("RightKick", a.currentStateName);
+        Assert.Equal("RightKick", a.CurrentStateName);
     }
 
     [Theory]
@@ -315,30 +315,30 @@ public class RiderAnimationTests
     {
         using var f = new BikeFixture();
         CustomAnimationSwitcher k = Kicks(f);
-        f.host.Step(2);
+        f.Host.Step(2);
         if (control == "stick")
         {
-            f.host.Input.SetAxis("RightHorizontal", stick);
+            f.Host.Input.SetAxis("RightHorizontal", stick);
         }
         else
         {
-            f.host.Input.Tap(control == "Q" ? Key.Q : Key.E);
+            f.Host.Input.Tap(control == "Q" ? Key.Q : Key.E);
         }
-        f.host.Step(1);
+        f.Host.Step(1);
         Assert.Equal(side != 0, k.isKicking);
         if (side != 0)
         {
             Assert.Equal(side, k.kickSide);
         }
         // Held out past the kick's end, the stick does not kick again until it comes back and goes out again.
-        f.host.StepSeconds(1.2f);
+        f.Host.StepSeconds(1.2f);
         Assert.False(k.isKicking);
         if (control == "stick" && side != 0)
         {
-            f.host.Input.SetAxis("RightHorizontal", 0f);
-            f.host.Step(1);
-            f.host.Input.SetAxis("RightHorizontal", stick);
-            f.host.Step(1);
+            f.Host.Input.SetAxis("RightHorizontal", 0f);
+            f.Host.Step(1);
+            f.Host.Input.SetAxis("RightHorizontal", stick);
+            f.Host.Step(1);
             Assert.True(k.isKicking);
         }
     }
@@ -348,21 +348,21 @@ public class RiderAnimationTests
     {
         using var f = new BikeFixture();
         CustomAnimationSwitcher k = Kicks(f);
-        f.input.inputEnabled = false;
-        f.host.Input.Tap(Key.Q);
-        f.host.Step(2);
+        f.Input.inputEnabled = false;
+        f.Host.Input.Tap(Key.Q);
+        f.Host.Step(2);
         k.RightKick();
-        f.host.Step(1);
+        f.Host.Step(1);
         Assert.False(k.isKicking);
-        Assert.Equal(1f, k.proceduralRig!.weight);
+        Assert.Equal(1f, k.proceduralRig!.Weight);
     }
 
     /// <summary>A thing beside the bike that counts the kicks that land on it.</summary>
     private sealed class Kickable : Component, IKickTarget
     {
-        public readonly List<int> sides = new();
+        public readonly List<int> Sides = new();
 
-        public void OnKicked(CustomAnimationSwitcher kicker, int side) => sides.Add(side);
+        public void OnKicked(CustomAnimationSwitcher kicker, int side) => Sides.Add(side);
     }
 
     [Fact]
@@ -370,36 +370,36 @@ public class RiderAnimationTests
     {
         using var f = new BikeFixture();
         CustomAnimationSwitcher k = Kicks(f);
-        f.host.Step(2);
-        Transform lean = f.refs.LeanTransform;
+        f.Host.Step(2);
+        Transform lean = f.Refs.LeanTransform;
         Kickable Place(string name, float side)
         {
             // Two boxes on one thing, at hip height, where the foot goes out.
-            var o = new SceneObject(name, lean.TransformPoint(new Vector3(side * 1f, 1f, 0.1f))) { layer = Content.Layers.Enemies };
-            o.AddComponent(new BoxCollider { size = new Vector3(0.4f, 1.6f, 0.4f) });
-            new SceneObject("Arm", o.transform).AddComponent(new BoxCollider { size = new Vector3(0.3f, 0.3f, 0.3f) });
+            var o = new SceneObject(name, lean.TransformPoint(new Vector3(side * 1f, 1f, 0.1f))) { Layer = Content.Layers.Enemies };
+            o.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 1.6f, 0.4f) });
+            new SceneObject("Arm", o.Transform).AddComponent(new BoxCollider { Size = new Vector3(0.3f, 0.3f, 0.3f) });
             return o.AddComponent(new Kickable());
         }
         Kickable right = Place("Right", 1f), left = Place("Left", -1f);
-        f.host.Step(1);
+        f.Host.Step(1);
         int strikes = 0;
         k.onKickStrike.AddListener(() => strikes++);
 
         k.RightKick();
-        f.host.StepSeconds(0.3f);
+        f.Host.StepSeconds(0.3f);
         Assert.Equal(0, strikes);
-        f.host.StepSeconds(0.3f);
+        f.Host.StepSeconds(0.3f);
         Assert.Equal(1, strikes);
-        Assert.Equal(new[] { 1 }, right.sides);
-        Assert.Empty(left.sides);
+        Assert.Equal(new[] { 1 }, right.Sides);
+        Assert.Empty(left.Sides);
         Assert.True(k.kickHitCount >= 2);
-        Assert.All(k.kickHits.Take(k.kickHitCount), c => Assert.Same(right.sceneObject, c.GetComponentInParent<Kickable>()!.sceneObject));
+        Assert.All(k.kickHits.Take(k.kickHitCount), c => Assert.Same(right.SceneObject, c.GetComponentInParent<Kickable>()!.SceneObject));
 
         // A kick at nothing still lands, on nothing.
-        f.host.StepSeconds(1f);
-        right.sceneObject.SetActive(false);
+        f.Host.StepSeconds(1f);
+        right.SceneObject.SetActive(false);
         k.RightKick();
-        f.host.StepSeconds(0.7f);
+        f.Host.StepSeconds(0.7f);
         Assert.Equal(2, strikes);
         Assert.Equal(0, k.kickHitCount);
     }
@@ -409,15 +409,15 @@ public class RiderAnimationTests
     {
         using var f = new BikeFixture();
         CustomAnimationSwitcher k = Kicks(f);
-        f.host.Step(2);
+        f.Host.Step(2);
         k.LeftKick();
-        f.host.StepSeconds(0.4f);
-        f.crash.ForceActivateRagdoll();
-        f.host.Step(2);
-        f.crash.ReEnableBike();
-        f.host.Step(2);
+        f.Host.StepSeconds(0.4f);
+        f.Crash.ForceActivateRagdoll();
+        f.Host.Step(2);
+        f.Crash.ReEnableBike();
+        f.Host.Step(2);
         Assert.False(k.isKicking);
-        Assert.Equal(1f, k.proceduralRig!.weight);
+        Assert.Equal(1f, k.proceduralRig!.Weight);
         Assert.False(Rider(f).IsTriggerSet("LeftKick"));
     }
 
@@ -433,26 +433,26 @@ public class RiderAnimationTests
             p.spineReverseTarget = null;
             p.leftlegReverseTarget = null;
         });
-        string[] warnings = f.host.Log.Lines.Where(l => l.level == LogLevel.Warning && l.message.Contains("BikerAnimationController", StringComparison.Ordinal)).Select(l => l.message).ToArray();
+        string[] warnings = f.Host.Log.Lines.Where(l => l.level == LogLevel.Warning && l.message.Contains("BikerAnimationController", StringComparison.Ordinal)).Select(l => l.message).ToArray();
         Assert.Single(warnings);
         Assert.Contains("hipHighSpeedTarget, spineReverseTarget, leftlegReverseTarget", warnings[0], StringComparison.Ordinal);
 
-        f.bike.enabled = false;
+        f.Bike.Enabled = false;
         BikerAnimationController c = Poser(f);
         BikerAnimationTargets poses = Poses(f);
         SetState(f, 20f);
-        f.host.StepSeconds(1f);
+        f.Host.StepSeconds(1f);
         Assert.Same(poses.hipIdleTarget, c.hipPose);
         Assert.Same(poses.spineHighSpeedTarget, c.spinePose);
         SetState(f, -1.5f);
-        f.host.StepSeconds(1f);
+        f.Host.StepSeconds(1f);
         Assert.Same(poses.spineIdleTarget, c.spinePose);
         Assert.Same(poses.leftlegIdleTarget, c.leftLegPose);
         Assert.Same(poses.rightlegReverseTarget, c.rightLegPose);
         // The idle pose standing in for the stepping foot is not walked about.
-        Vector3 idle = poses.leftlegIdleTarget!.localPosition;
-        f.host.StepSeconds(0.3f);
-        Assert.Equal(idle, poses.leftlegIdleTarget.localPosition);
+        Vector3 idle = poses.leftlegIdleTarget!.LocalPosition;
+        f.Host.StepSeconds(0.3f);
+        Assert.Equal(idle, poses.leftlegIdleTarget.LocalPosition);
     }
 
     [Fact]
@@ -462,25 +462,25 @@ public class RiderAnimationTests
         {
             // A controller with the right kick only.
             Animator a = b.bikeReferences.thirdPersonCharacter!.GetComponentInChildren<Animator>()!;
-            AnimatorController full = a.controller!;
-            var bare = new AnimatorController("No left kick", full.defaultState.clip, "Ride");
-            bare.AddTriggerState("RightKick", full.FindState("RightKick")!.clip, "RightKick");
-            a.controller = bare;
+            AnimatorController full = a.Controller!;
+            var bare = new AnimatorController("No left kick", full.DefaultState.Clip, "Ride");
+            bare.AddTriggerState("RightKick", full.FindState("RightKick")!.Clip, "RightKick");
+            a.Controller = bare;
         });
-        f.host.ExpectErrors("has no \"LeftKick\" clip");
-        string[] errors = f.host.Log.Lines.Where(l => l.level == LogLevel.Error).Select(l => l.message).ToArray();
+        f.Host.ExpectErrors("has no \"LeftKick\" clip");
+        string[] errors = f.Host.Log.Lines.Where(l => l.level == LogLevel.Error).Select(l => l.message).ToArray();
         Assert.Single(errors);
         Assert.Contains("\"LeftKick\"", errors[0], StringComparison.Ordinal);
 
         CustomAnimationSwitcher k = Kicks(f);
         k.LeftKick();
-        f.host.StepSeconds(0.3f);
+        f.Host.StepSeconds(0.3f);
         Assert.False(k.isKicking);
-        Assert.Equal(1f, k.proceduralRig!.weight);
+        Assert.Equal(1f, k.proceduralRig!.Weight);
         k.RightKick();
-        f.host.StepSeconds(0.3f);
+        f.Host.StepSeconds(0.3f);
         Assert.True(k.isKicking);
-        Assert.Equal(0f, k.proceduralRig.weight);
+        Assert.Equal(0f, k.proceduralRig.Weight);
     }
 
     // ------------------------------------------------------------------ hands, views and the crash
@@ -492,43 +492,43 @@ public class RiderAnimationTests
     public void The_hands_stay_on_the_grips_at_full_steering_on_every_model(int paint)
     {
         BikePaint p = Paints.Get(paint);
-        using var f = new BikeFixture(() => BikeTunings.ForModel(p.model), look: BikeLook.Modelled(p));
+        using var f = new BikeFixture(() => BikeTunings.ForModel(p.Model), look: BikeLook.Modelled(p));
         Animator a = Rider(f);
         BikerAnimationTargets poses = Poses(f);
-        Transform gripLeft = poses.leftHandTarget!.parent!, gripRight = poses.rightHandTarget!.parent!;
+        Transform gripLeft = poses.leftHandTarget!.Parent!, gripRight = poses.rightHandTarget!.Parent!;
         void Check(string when)
         {
-            float l = Vector3.Distance(a.GetBoneTransform(HumanBone.LeftHand)!.position, poses.leftHandTarget.position);
-            float r = Vector3.Distance(a.GetBoneTransform(HumanBone.RightHand)!.position, poses.rightHandTarget.position);
-            Assert.True(l < 0.03f && r < 0.03f, $"{p.model} {when}: the hands are {l:0.000} and {r:0.000} m off their grips");
-            Assert.True(Vector3.Distance(a.GetBoneTransform(HumanBone.LeftHand)!.position, gripLeft.position) < 0.1f, $"{p.model} {when}: left hand by its grip");
+            float l = Vector3.Distance(a.GetBoneTransform(HumanBone.LeftHand)!.Position, poses.leftHandTarget.Position);
+            float r = Vector3.Distance(a.GetBoneTransform(HumanBone.RightHand)!.Position, poses.rightHandTarget.Position);
+            Assert.True(l < 0.03f && r < 0.03f, $"{p.Model} {when}: the hands are {l:0.000} and {r:0.000} m off their grips");
+            Assert.True(Vector3.Distance(a.GetBoneTransform(HumanBone.LeftHand)!.Position, gripLeft.Position) < 0.1f, $"{p.Model} {when}: left hand by its grip");
         }
-        float full = f.bike.bikeSettings.maxTurnAngle * 0.95f;
+        float full = f.Bike.bikeSettings.maxTurnAngle * 0.95f;
         foreach (Key steer in new[] { Key.A, Key.D })
         {
             // Standing, the bars turn to full lock.
-            f.host.Input.Hold(steer);
-            f.host.StepSeconds(1.5f);
-            Assert.True(Rotation.AngleBetween(f.refs.BikeSteering.localRotation, Quaternion.Identity) > full, "the bars are at full lock");
+            f.Host.Input.Hold(steer);
+            f.Host.StepSeconds(1.5f);
+            Assert.True(Rotation.AngleBetween(f.Refs.BikeSteering.LocalRotation, Quaternion.Identity) > full, "the bars are at full lock");
             Check($"at full lock ({steer})");
             // ... and through a kick to either side.
             Kicks(f).LeftKick();
-            f.host.StepSeconds(0.5f);
-            Assert.Equal(0f, Kicks(f).proceduralRig!.weight);
+            f.Host.StepSeconds(0.5f);
+            Assert.Equal(0f, Kicks(f).proceduralRig!.Weight);
             Check($"kicking left at full lock ({steer})");
-            f.host.StepSeconds(0.6f);
+            f.Host.StepSeconds(0.6f);
             Kicks(f).RightKick();
-            f.host.StepSeconds(0.5f);
+            f.Host.StepSeconds(0.5f);
             Check($"kicking right at full lock ({steer})");
-            f.host.StepSeconds(0.6f);
-            f.host.Input.Release(steer);
+            f.Host.StepSeconds(0.6f);
+            f.Host.Input.Release(steer);
         }
         // Riding, leaning through a turn.
-        f.host.Input.Hold(Key.W);
-        f.host.StepSeconds(2f);
-        f.host.Input.Hold(Key.D);
-        f.host.StepSeconds(1f);
-        Assert.True(f.bike.currentLeanAngle < -5f);
+        f.Host.Input.Hold(Key.W);
+        f.Host.StepSeconds(2f);
+        f.Host.Input.Hold(Key.D);
+        f.Host.StepSeconds(1f);
+        Assert.True(f.Bike.currentLeanAngle < -5f);
         Check("leaning in a turn");
     }
 
@@ -542,47 +542,47 @@ public class RiderAnimationTests
     public void Every_models_poses_are_in_reach_of_the_riders_feet_and_hands(int paint, float speed, bool grounded)
     {
         BikePaint p = Paints.Get(paint);
-        using var f = new BikeFixture(() => BikeTunings.ForModel(p.model), look: BikeLook.Modelled(p));
-        f.bike.enabled = false;
+        using var f = new BikeFixture(() => BikeTunings.ForModel(p.Model), look: BikeLook.Modelled(p));
+        f.Bike.Enabled = false;
         SetState(f, speed, grounded);
         BikerAnimationController c = Poser(f);
         Animator a = Rider(f);
-        f.host.StepSeconds(2f);
-        float Off(HumanBone bone, Transform target) => Vector3.Distance(a.GetBoneTransform(bone)!.position, target.position);
+        f.Host.StepSeconds(2f);
+        float Off(HumanBone bone, Transform target) => Vector3.Distance(a.GetBoneTransform(bone)!.Position, target.Position);
         float feet = MathF.Max(Off(HumanBone.LeftFoot, c.leftLegTarget_rig!), Off(HumanBone.RightFoot, c.rightLegTarget_rig!));
         float hands = MathF.Max(Off(HumanBone.LeftHand, c.leftHandTarget_rig!), Off(HumanBone.RightHand, c.rightHandTarget_rig!));
         // (On the tall trail bike a foot put down at a stop only reaches with the hips slid off the seat.)
-        Assert.True(feet < 0.03f && hands < 0.03f, $"{p.model} at {speed} m/s{(grounded ? "" : " in the air")}: feet {feet:0.000} m, hands {hands:0.000} m off their poses");
+        Assert.True(feet < 0.03f && hands < 0.03f, $"{p.Model} at {speed} m/s{(grounded ? "" : " in the air")}: feet {feet:0.000} m, hands {hands:0.000} m off their poses");
     }
 
     [Fact]
     public void In_first_person_the_shown_body_rides_kicks_and_keeps_its_hands_on_the_bars()
     {
         using var f = new BikeFixture();
-        f.refs.thirdPersonCharacter!.SetActive(false);
-        f.refs.firstPersonCharacter!.SetActive(true);
-        f.host.Step(2);
-        Assert.Same(Kicks(f, firstPerson: true), CustomAnimationSwitcher.OfBike(f.bike));
+        f.Refs.thirdPersonCharacter!.SetActive(false);
+        f.Refs.firstPersonCharacter!.SetActive(true);
+        f.Host.Step(2);
+        Assert.Same(Kicks(f, firstPerson: true), CustomAnimationSwitcher.OfBike(f.Bike));
         Animator a = Rider(f, firstPerson: true);
         BikerAnimationTargets poses = Poser(f, firstPerson: true).poses!;
         Assert.NotSame(Poses(f), poses);
 
-        f.host.Input.Hold(Key.A);
-        f.host.StepSeconds(1f);
-        Assert.True(Vector3.Distance(a.GetBoneTransform(HumanBone.RightHand)!.position, poses.rightHandTarget!.position) < 0.03f);
+        f.Host.Input.Hold(Key.A);
+        f.Host.StepSeconds(1f);
+        Assert.True(Vector3.Distance(a.GetBoneTransform(HumanBone.RightHand)!.Position, poses.rightHandTarget!.Position) < 0.03f);
 
-        Vector3 footBefore = f.refs.LeanTransform.InverseTransformPoint(a.GetBoneTransform(HumanBone.RightFoot)!.position);
-        f.host.Input.Tap(Key.E);
-        f.host.StepSeconds(0.45f);
+        Vector3 footBefore = f.Refs.LeanTransform.InverseTransformPoint(a.GetBoneTransform(HumanBone.RightFoot)!.Position);
+        f.Host.Input.Tap(Key.E);
+        f.Host.StepSeconds(0.45f);
         Assert.True(Kicks(f, firstPerson: true).isKicking);
         Assert.False(Kicks(f).isKicking, "the hidden body does not kick");
-        Vector3 foot = f.refs.LeanTransform.InverseTransformPoint(a.GetBoneTransform(HumanBone.RightFoot)!.position);
+        Vector3 foot = f.Refs.LeanTransform.InverseTransformPoint(a.GetBoneTransform(HumanBone.RightFoot)!.Position);
         Assert.True(foot.X > footBefore.X + 0.3f, "the first-person body's leg goes out");
 
         // The first-person camera rides on this body's head, turned towards the kick.
         FirstPersonCamera anchor = SceneObject.FindComponent<FirstPersonCamera>()!;
-        Assert.Same(a.GetBoneTransform(HumanBone.Head), anchor.playerHead!.transform);
-        Vector3 look = f.refs.LeanTransform.InverseTransformDirection(anchor.transform.forward);
+        Assert.Same(a.GetBoneTransform(HumanBone.Head), anchor.playerHead!.Transform);
+        Vector3 look = f.Refs.LeanTransform.InverseTransformDirection(anchor.Transform.Forward);
         Assert.True(look.X > 0.5f, $"the view turns to the kicking side ({look})");
     }
 
@@ -594,20 +594,20 @@ public class RiderAnimationTests
         using var f = new BikeFixture();
         if (firstPerson)
         {
-            f.refs.thirdPersonCharacter!.SetActive(false);
-            f.refs.firstPersonCharacter!.SetActive(true);
+            f.Refs.thirdPersonCharacter!.SetActive(false);
+            f.Refs.firstPersonCharacter!.SetActive(true);
         }
         Animator rider = Rider(f, firstPerson);
-        f.host.Input.Hold(Key.W);
-        f.host.StepSeconds(2.5f);
-        f.host.Input.Hold(Key.A);
-        f.host.StepSeconds(0.8f);
+        f.Host.Input.Hold(Key.W);
+        f.Host.StepSeconds(2.5f);
+        f.Host.Input.Hold(Key.A);
+        f.Host.StepSeconds(0.8f);
         // The rig has the rider off the seated clip: hips slid into the turn.
-        Vector3 hipsOnSeat = rider.GetBoneTransform(HumanBone.Hips)!.localPosition;
+        Vector3 hipsOnSeat = rider.GetBoneTransform(HumanBone.Hips)!.LocalPosition;
         Assert.True(MathF.Abs(hipsOnSeat.X) > 0.02f, $"the hips sit {hipsOnSeat.X:0.000} m across");
 
-        f.crash.ForceActivateRagdoll();
-        Animator copy = f.crash.characterRagdollInstance!.GetComponentInChildren<Animator>(true)!;
+        f.Crash.ForceActivateRagdoll();
+        Animator copy = f.Crash.characterRagdollInstance!.GetComponentInChildren<Animator>(true)!;
         int copied = 0;
         for (int i = 0; i < (int)HumanBone.LastBone; i++)
         {
@@ -615,7 +615,7 @@ public class RiderAnimationTests
             if (from != null && to != null)
             {
                 copied++;
-                Assert.True(Rotation.AngleBetween(from.rotation, to.rotation) < 0.1f, ((HumanBone)i).ToString());
+                Assert.True(Rotation.AngleBetween(from.Rotation, to.Rotation) < 0.1f, ((HumanBone)i).ToString());
             }
         }
         Assert.True(copied >= 20);

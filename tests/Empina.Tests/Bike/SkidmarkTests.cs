@@ -13,25 +13,25 @@ public class SkidmarkTests
     {
         public Marks()
         {
-            host = new HeadlessHost(new HostOptions
+            Host = new HeadlessHost(new HostOptions
             {
-                buildList = new[]
+                BuildList = new[]
                 {
                     new SceneDefinition("marks", () =>
                     {
                         var o = new SceneObject("Skidmarks", new Vector3(5f, 1f, 2f));
-                        controller = o.AddComponent(new SkidmarkController { SkidmarkWidth = 0.4f });
+                        Controller = o.AddComponent(new SkidmarkController { SkidmarkWidth = 0.4f });
                     }),
                 },
             });
-            host.LoadScene(0);
-            host.Step(1);
+            Host.LoadScene(0);
+            Host.Step(1);
         }
 
-        public readonly HeadlessHost host;
-        public SkidmarkController controller = null!;
+        public readonly HeadlessHost Host;
+        public SkidmarkController Controller = null!;
 
-        public void Dispose() => host.Dispose();
+        public void Dispose() => Host.Dispose();
     }
 
     private static readonly Vector3 Up = Vector3.UnitY;
@@ -40,14 +40,14 @@ public class SkidmarkTests
     public void The_mesh_sits_at_the_origin_with_buffers_for_the_whole_ring()
     {
         using var m = new Marks();
-        SkidmarkController c = m.controller;
-        Assert.Equal(Vector3.Zero, c.transform.position);
+        SkidmarkController c = m.Controller;
+        Assert.Equal(Vector3.Zero, c.Transform.Position);
         Assert.Equal(2048, c.skidmarks.Length);
         Assert.Equal(8192, c.vertices.Length);
         Assert.Equal(12288, c.triangles.Length);
-        Assert.NotNull(c.GetComponent<MeshHolder>()!.mesh);
-        Assert.False(c.mr!.castShadows);
-        Assert.False(c.mr.receiveShadows);
+        Assert.NotNull(c.GetComponent<MeshHolder>()!.Mesh);
+        Assert.False(c.mr!.CastShadows);
+        Assert.False(c.mr.ReceiveShadows);
     }
 
     [Theory]
@@ -62,18 +62,18 @@ public class SkidmarkTests
     public void Opacity_becomes_the_alpha_and_nothing_is_drawn_without_it(float opacity, int slot, int alpha)
     {
         using var m = new Marks();
-        int got = m.controller.AddSkidMark(new Vector3(1f, 0f, 1f), Up, opacity, -1);
+        int got = m.Controller.AddSkidMark(new Vector3(1f, 0f, 1f), Up, opacity, -1);
         Assert.Equal(slot, got);
         if (slot >= 0)
         {
-            Assert.Equal(alpha, m.controller.skidmarks[slot].Colour.a);
-            Assert.Equal(0, m.controller.skidmarks[slot].Colour.r);
-            Assert.Equal(new Vector3(1f, 0.02f, 1f), m.controller.skidmarks[slot].Pos);
-            Assert.Equal(1, m.controller.markIndex);
+            Assert.Equal(alpha, m.Controller.skidmarks[slot].Colour.A);
+            Assert.Equal(0, m.Controller.skidmarks[slot].Colour.R);
+            Assert.Equal(new Vector3(1f, 0.02f, 1f), m.Controller.skidmarks[slot].Pos);
+            Assert.Equal(1, m.Controller.markIndex);
         }
         else
         {
-            Assert.Equal(0, m.controller.markIndex);
+            Assert.Equal(0, m.Controller.markIndex);
         }
     }
 
@@ -89,7 +89,7 @@ public class SkidmarkTests
     public void Consecutive_points_join_skip_or_break_the_strip(float distance, string outcome)
     {
         using var m = new Marks();
-        SkidmarkController c = m.controller;
+        SkidmarkController c = m.Controller;
         int first = c.AddSkidMark(Vector3.Zero, Up, 1f, -1);
         int second = c.AddSkidMark(new Vector3(0f, 0f, distance), Up, 0.5f, first);
         switch (outcome)
@@ -115,7 +115,7 @@ public class SkidmarkTests
     public void A_joined_section_draws_a_quad_from_the_previous_edges_to_its_own()
     {
         using var m = new Marks();
-        SkidmarkController c = m.controller;
+        SkidmarkController c = m.Controller;
         int a = c.AddSkidMark(new Vector3(2f, 0f, 0f), Up, 1f, -1);
         int b = c.AddSkidMark(new Vector3(2f, 0f, 0.5f), Up, 0.5f, a);
         float half = c.SkidmarkWidth / 2f;
@@ -130,7 +130,7 @@ public class SkidmarkTests
         Assert.Equal(c.skidmarks[a].Posr, c.vertices[v + 1]);
         Assert.Equal(c.skidmarks[b].Posl, c.vertices[v + 2]);
         Assert.Equal(c.skidmarks[b].Posr, c.vertices[v + 3]);
-        Assert.Equal(new[] { 255, 255, 127, 127 }, c.colors.Skip(v).Take(4).Select(x => (int)x.a));
+        Assert.Equal(new[] { 255, 255, 127, 127 }, c.colors.Skip(v).Take(4).Select(x => (int)x.A));
         Assert.Equal(new[] { v, v + 2, v + 1, v + 2, v + 3, v + 1 }, c.triangles.Skip(6 * b).Take(6));
         Assert.Equal(new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(1, 1) }, c.uvs.Skip(v).Take(4));
 
@@ -143,7 +143,7 @@ public class SkidmarkTests
     public void After_the_ring_is_full_the_oldest_sections_are_replaced()
     {
         using var m = new Marks();
-        SkidmarkController c = m.controller;
+        SkidmarkController c = m.Controller;
         int last = -1;
         int total = SkidmarkController.MaxSkidMarks + 3;
         for (int i = 0; i < total; i++)
@@ -164,27 +164,27 @@ public class SkidmarkTests
     public void The_mesh_is_refilled_at_most_once_per_frame_and_only_after_a_change()
     {
         using var m = new Marks();
-        SkidmarkController c = m.controller;
+        SkidmarkController c = m.Controller;
         int last = -1;
         for (int i = 0; i < 10; i++)
         {
             last = c.AddSkidMark(new Vector3(0f, 0f, i * 0.5f), Up, 1f, last);
         }
-        m.host.Step(1);
+        m.Host.Step(1);
         Assert.Equal(1, c.meshRefills);
         Mesh mesh = c.marksMesh!;
-        Assert.Same(c.vertices, mesh.vertices);
-        Assert.Same(c.colors, mesh.colors);
-        Assert.Equal(new Vector3(10000f), mesh.bounds.size);
-        int version = mesh.version;
+        Assert.Same(c.vertices, mesh.Vertices);
+        Assert.Same(c.colors, mesh.Colors);
+        Assert.Equal(new Vector3(10000f), mesh.Bounds.Size);
+        int version = mesh.Version;
 
-        m.host.Step(3);
+        m.Host.Step(3);
         Assert.Equal(1, c.meshRefills);
-        Assert.Equal(version, mesh.version);
+        Assert.Equal(version, mesh.Version);
 
         c.AddSkidMark(new Vector3(0f, 0f, 5f), Up, 1f, last);
-        m.host.Step(1);
+        m.Host.Step(1);
         Assert.Equal(2, c.meshRefills);
-        Assert.NotEqual(version, mesh.version);
+        Assert.NotEqual(version, mesh.Version);
     }
 }

@@ -19,7 +19,7 @@ public class TemplateTests
         var d = new TheoryData<int>();
         foreach (BikePaint p in Paints.All)
         {
-            d.Add(p.id);
+            d.Add(p.Id);
         }
         return d;
     }
@@ -29,34 +29,34 @@ public class TemplateTests
     public void Every_paint_variant_builds_a_wired_bike_of_its_model(int paintId)
     {
         BikePaint paint = Paints.Get(paintId);
-        BikeTuning tuning = BikeTunings.ForModel(paint.model);
+        BikeTuning tuning = BikeTunings.ForModel(paint.Model);
         using var f = new BikeFixture(() => tuning, look: BikeLook.Modelled(paint));
-        Assert.Empty(f.host.Log.Messages(LogLevel.Error));
-        Assert.Empty(f.host.Log.Messages(LogLevel.Warning));
-        VantorBikeController b = f.bike;
-        BikeReferences r = f.refs;
-        Assert.Equal(tuning.model, paint.model);
+        Assert.Empty(f.Host.Log.Messages(LogLevel.Error));
+        Assert.Empty(f.Host.Log.Messages(LogLevel.Warning));
+        VantorBikeController b = f.Bike;
+        BikeReferences r = f.Refs;
+        Assert.Equal(tuning.Model, paint.Model);
         Assert.NotNull(b.GetComponent<BikeInputProvider>()!.vantorBikeController);
-        Assert.Same(b, f.crash.bikeController);
-        Assert.NotNull(f.crash.characterAnimator!.GetBoneTransform(Platform.Animation.HumanBone.Hips));
+        Assert.Same(b, f.Crash.bikeController);
+        Assert.NotNull(f.Crash.characterAnimator!.GetBoneTransform(Platform.Animation.HumanBone.Hips));
         Assert.NotNull(r.BikerAnimationTargets!.hipIdleTarget);
         Assert.NotNull(r.BikerAnimationTargets.rightHandTarget);
-        Assert.True(r.thirdPersonCharacter!.activeSelf);
-        Assert.False(r.firstPersonCharacter!.activeSelf);
+        Assert.True(r.thirdPersonCharacter!.ActiveSelf);
+        Assert.False(r.firstPersonCharacter!.ActiveSelf);
         Assert.NotNull(r.firstPersonCompassLocation);
         Assert.NotNull(r.licencePlate!.GetComponent<PlacaRaspando>());
         Assert.NotNull(b.skidmarkController);
         Assert.NotNull(b.tireSmoke_ps);
-        Assert.False(b.tireSmoke_ps!.isPlaying);
+        Assert.False(b.tireSmoke_ps!.IsPlaying);
         Assert.Equal(b.bikeGeometry.RearWheelWidth, b.skidmarkController!.SkidmarkWidth);
         // The wheel meshes are the model's: the wheelbase measured at start is the model's.
-        BikeDimensions d = Content.Procedural.BikeModels.Dimensions(paint.model);
-        Assert.InRange(b.wheelbase, d.wheelbase - 0.05f, d.wheelbase + 0.05f);
-        Assert.Equal(d.frontWheelRadius, b.bikeGeometry.FrontWheelRadius);
+        BikeDimensions d = Content.Procedural.BikeModels.Dimensions(paint.Model);
+        Assert.InRange(b.wheelbase, d.Wheelbase - 0.05f, d.Wheelbase + 0.05f);
+        Assert.Equal(d.FrontWheelRadius, b.bikeGeometry.FrontWheelRadius);
         // Every part of the bike is on the bike's layer, so its own wheel rays never hit it.
         foreach (Collider c in b.GetComponentsInChildren<Collider>(true))
         {
-            Assert.Equal(BikeLayers.PlayerBike, c.sceneObject.layer);
+            Assert.Equal(BikeLayers.PlayerBike, c.SceneObject.Layer);
         }
     }
 
@@ -64,18 +64,18 @@ public class TemplateTests
     public void The_bag_shows_the_burger_through_its_side_while_carrying_one()
     {
         using var f = new BikeFixture();
-        BagManager bag = f.bike.GetComponentInChildren<BagManager>(true)!;
+        BagManager bag = f.Bike.GetComponentInChildren<BagManager>(true)!;
         MeshRenderer shown = bag.bag!.GetComponent<MeshRenderer>()!;
         Assert.NotNull(bag.GetComponent<Backpack>());
-        Assert.True(bag.GetComponent<BoxCollider>()!.isTrigger);
-        Assert.False(bag.food!.activeSelf);
+        Assert.True(bag.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.False(bag.food!.ActiveSelf);
 
         bag.CollectedFood();
-        Assert.True(bag.food.activeSelf);
-        Assert.Equal(BlendMode.Transparent, shown.activeMaterial!.blend);
+        Assert.True(bag.food.ActiveSelf);
+        Assert.Equal(BlendMode.Transparent, shown.ActiveMaterial!.Blend);
         bag.DeliveriedFood();
-        Assert.False(bag.food.activeSelf);
-        Assert.Same(bag.opaque, shown.activeMaterial);
+        Assert.False(bag.food.ActiveSelf);
+        Assert.Same(bag.opaque, shown.ActiveMaterial);
     }
 
     [Theory]
@@ -92,12 +92,12 @@ public class TemplateTests
             _ => BikeTunings.Starter,
         };
         using var f = new BikeFixture(tuning);
-        f.host.StepSeconds(0.5f);
-        BoxCollider trigger = f.refs.licencePlate!.GetComponent<BoxCollider>()!;
-        Assert.True(trigger.isTrigger);
-        Assert.True(trigger.bounds.min.Y >= 0.1f, $"plate trigger at {trigger.bounds.min.Y} riding level");
+        f.Host.StepSeconds(0.5f);
+        BoxCollider trigger = f.Refs.licencePlate!.GetComponent<BoxCollider>()!;
+        Assert.True(trigger.IsTrigger);
+        Assert.True(trigger.Bounds.Min.Y >= 0.1f, $"plate trigger at {trigger.Bounds.Min.Y} riding level");
         // Held at a full wheelie.
-        f.refs.WheelieTransform.localRotation = Rotation.AngleAxis(-f.Tuning.settings.maxWheelieAngle, Vector3.UnitX);
-        Assert.True(trigger.bounds.min.Y < 0f, $"plate trigger at {trigger.bounds.min.Y} in a full wheelie");
+        f.Refs.WheelieTransform.LocalRotation = Rotation.AngleAxis(-f.Tuning.Settings.maxWheelieAngle, Vector3.UnitX);
+        Assert.True(trigger.Bounds.Min.Y < 0f, $"plate trigger at {trigger.Bounds.Min.Y} in a full wheelie");
     }
 }

@@ -10,7 +10,7 @@ public class TuningTests
 {
     public static TheoryData<string, string> BadValues => new()
     {
-        { "mass=-5", "mass" },
+        { "mass=-5", "Mass" },
         { "FrontWheelRadius=0", "bikeGeometry.FrontWheelRadius" },
         { "RearWheelRadius=NaN", "bikeGeometry.RearWheelRadius" },
         { "gearSpeeds=empty", "gearSpeeds" },
@@ -26,22 +26,22 @@ public class TuningTests
     {
         switch (what)
         {
-            case "mass=-5": t.mass = -5f; break;
-            case "FrontWheelRadius=0": t.geometry.FrontWheelRadius = 0f; break;
-            case "RearWheelRadius=NaN": t.geometry.RearWheelRadius = float.NaN; break;
-            case "gearSpeeds=empty": t.gearSpeeds = new List<int>(); break;
-            case "gearSpeeds=descending": t.gearSpeeds = new List<int> { 30, 20, 10 }; break;
-            case "maxSpeed=Infinity": t.settings.maxSpeed = float.PositiveInfinity; break;
-            case "frictionCoefficient=1.5": t.settings.frictionCoefficient = 1.5f; break;
-            case "MaxCompression=0": t.suspension.MaxCompression = 0f; break;
-            case "FrontWheelAngle=90": t.geometry.FrontWheelAngle = 90f; break;
-            case "SteeringCurve=empty": t.curves.SteeringCurve = new Curve(); break;
+            case "mass=-5": t.Mass = -5f; break;
+            case "FrontWheelRadius=0": t.Geometry.FrontWheelRadius = 0f; break;
+            case "RearWheelRadius=NaN": t.Geometry.RearWheelRadius = float.NaN; break;
+            case "gearSpeeds=empty": t.GearSpeeds = new List<int>(); break;
+            case "gearSpeeds=descending": t.GearSpeeds = new List<int> { 30, 20, 10 }; break;
+            case "maxSpeed=Infinity": t.Settings.maxSpeed = float.PositiveInfinity; break;
+            case "frictionCoefficient=1.5": t.Settings.frictionCoefficient = 1.5f; break;
+            case "MaxCompression=0": t.Suspension.MaxCompression = 0f; break;
+            case "FrontWheelAngle=90": t.Geometry.FrontWheelAngle = 90f; break;
+            case "SteeringCurve=empty": t.Curves.SteeringCurve = new Curve(); break;
         }
     }
 
     private static object? Read(VantorBikeController b, string field) => field switch
     {
-        "mass" => b.bikeReferences.BikeRb.mass,
+        "Mass" => b.bikeReferences.BikeRb.Mass,
         "bikeGeometry.FrontWheelRadius" => b.bikeGeometry.FrontWheelRadius,
         "bikeGeometry.RearWheelRadius" => b.bikeGeometry.RearWheelRadius,
         "gearSpeeds" => string.Join(",", b.gearSpeeds),
@@ -55,7 +55,7 @@ public class TuningTests
 
     private static object? Default(string field) => field switch
     {
-        "mass" => new BikeTuning().mass,
+        "Mass" => new BikeTuning().Mass,
         "bikeGeometry.FrontWheelRadius" => new BikeGeometry().FrontWheelRadius,
         "bikeGeometry.RearWheelRadius" => new BikeGeometry().RearWheelRadius,
         "gearSpeeds" => string.Join(",", new VantorBikeController().gearSpeeds),
@@ -74,15 +74,15 @@ public class TuningTests
         BikeTuning bad = BikeTunings.Starter();
         Spoil(bad, spoil);
         using var f = new BikeFixture(() => bad);
-        f.host.ExpectErrors($"Bike tuning 'VantorStarter': {field} = ");
+        f.Host.ExpectErrors($"Bike tuning 'VantorStarter': {field} = ");
 
-        Assert.Contains(f.host.Log.Messages(LogLevel.Error), m => m.Contains(field + " = ", StringComparison.Ordinal) && m.Contains("VantorStarter", StringComparison.Ordinal));
-        Assert.Equal(1, f.host.Log.Messages(LogLevel.Error).Count(m => m.StartsWith("Bike tuning", StringComparison.Ordinal)));
-        Assert.Equal(Default(field), Read(f.bike, field));
+        Assert.Contains(f.Host.Log.Messages(LogLevel.Error), m => m.Contains(field + " = ", StringComparison.Ordinal) && m.Contains("VantorStarter", StringComparison.Ordinal));
+        Assert.Equal(1, f.Host.Log.Messages(LogLevel.Error).Count(m => m.StartsWith("Bike tuning", StringComparison.Ordinal)));
+        Assert.Equal(Default(field), Read(f.Bike, field));
         // The rest of the tuning is untouched and the bike runs.
-        Assert.Equal(BikeTunings.Starter().settings.acceleration, f.bike.bikeSettings.acceleration);
-        f.host.Step(30);
-        Assert.True(float.IsFinite(f.refs.BikeRb.position.Y));
+        Assert.Equal(BikeTunings.Starter().Settings.acceleration, f.Bike.bikeSettings.acceleration);
+        f.Host.Step(30);
+        Assert.True(float.IsFinite(f.Refs.BikeRb.Position.Y));
         // The caller's record is not changed.
         Spoil(BikeTunings.Starter(), spoil);
     }
@@ -91,9 +91,9 @@ public class TuningTests
     private static object Record(BikeTuning t, string record) => record switch
     {
         "" => t,
-        "bikeGeometry." => t.geometry,
-        "bikeSuspension." => t.suspension,
-        "bikeSettings." => t.settings,
+        "bikeGeometry." => t.Geometry,
+        "bikeSuspension." => t.Suspension,
+        "bikeSettings." => t.Settings,
         _ => throw new ArgumentException(record),
     };
 
@@ -159,30 +159,30 @@ public class TuningTests
         {
             BikeTuning t = make();
             Assert.Empty(t.Validate());
-            Assert.True(seen.Add(t.objectName));
+            Assert.True(seen.Add(t.ObjectName));
             // A rest compression with travel left before the ground snap.
-            Assert.InRange(t.RestCompression(), 0.15f, t.suspension.MaxCompression - 0.1f);
-            Assert.StartsWith("Vantor", t.objectName, StringComparison.Ordinal);
+            Assert.InRange(t.RestCompression(), 0.15f, t.Suspension.MaxCompression - 0.1f);
+            Assert.StartsWith("Vantor", t.ObjectName, StringComparison.Ordinal);
         }
         BikeTuning starter = BikeTunings.Starter(), sport = BikeTunings.Sport(), dirt = BikeTunings.Dirt(), scooter = BikeTunings.Scooter();
-        Assert.True(sport.settings.maxSpeed > starter.settings.maxSpeed && starter.settings.maxSpeed > scooter.settings.maxSpeed);
-        Assert.True(dirt.settings.maxWheelieAngle > starter.settings.maxWheelieAngle);
-        Assert.True(dirt.suspension.SpringForce < starter.suspension.SpringForce);
-        Assert.True(scooter.wheelbase < starter.wheelbase);
+        Assert.True(sport.Settings.maxSpeed > starter.Settings.maxSpeed && starter.Settings.maxSpeed > scooter.Settings.maxSpeed);
+        Assert.True(dirt.Settings.maxWheelieAngle > starter.Settings.maxWheelieAngle);
+        Assert.True(dirt.Suspension.SpringForce < starter.Suspension.SpringForce);
+        Assert.True(scooter.Wheelbase < starter.Wheelbase);
     }
 
     [Fact]
     public void The_wheel_rays_never_hit_the_bike_itself()
     {
         BikeTuning t = BikeTunings.Starter();
-        t.settings.drivableLayerMask = Platform.Physics.LayerMask.Everything;
+        t.Settings.drivableLayerMask = Platform.Physics.LayerMask.Everything;
         using var f = new BikeFixture(() => t);
-        int mask = f.bike.bikeSettings.drivableLayerMask;
-        Assert.False(Platform.Physics.LayerMask.Contains(mask, f.bike.sceneObject.layer));
+        int mask = f.Bike.bikeSettings.drivableLayerMask;
+        Assert.False(Platform.Physics.LayerMask.Contains(mask, f.Bike.SceneObject.Layer));
         Assert.False(Platform.Physics.LayerMask.Contains(mask, BikeLayers.Ragdoll));
         Assert.True(Platform.Physics.LayerMask.Contains(mask, Content.Layers.Ground));
         Assert.False(Platform.Physics.LayerMask.Contains(mask, Content.Layers.Triggers));
-        Assert.Equal("Player", f.bike.sceneObject.tag);
+        Assert.Equal("Player", f.Bike.SceneObject.Tag);
     }
 }
 

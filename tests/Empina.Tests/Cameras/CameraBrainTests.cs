@@ -12,17 +12,17 @@ public class CameraBrainTests
     /// <summary>A world with a render camera and brain, a target, and named virtual cameras placed apart.</summary>
     private sealed class Rig : IDisposable
     {
-        public readonly HeadlessHost host;
-        public CameraBrain brain = null!;
-        public RenderCamera render = null!;
-        public Transform target = null!;
-        public readonly Dictionary<string, VirtualCamera> cams = new();
+        public readonly HeadlessHost Host;
+        public CameraBrain Brain = null!;
+        public RenderCamera Render = null!;
+        public Transform Target = null!;
+        public readonly Dictionary<string, VirtualCamera> Cams = new();
 
         public Rig(Action<Rig>? build = null, bool brainFirst = true, params (string name, int priority, float x)[] cameras)
         {
-            host = new HeadlessHost(new HostOptions
+            Host = new HeadlessHost(new HostOptions
             {
-                buildList = new[]
+                BuildList = new[]
                 {
                     new SceneDefinition("cams", () =>
                     {
@@ -30,17 +30,17 @@ public class CameraBrainTests
                         {
                             AddBrain();
                         }
-                        target = new SceneObject("Target", new Vector3(0f, 1f, 0f)).transform;
+                        Target = new SceneObject("Target", new Vector3(0f, 1f, 0f)).Transform;
                         foreach ((string name, int priority, float x) in cameras)
                         {
                             var o = new SceneObject(name, new Vector3(x, 3f, -10f));
-                            cams[name] = o.AddComponent(new VirtualCamera
+                            Cams[name] = o.AddComponent(new VirtualCamera
                             {
-                                priority = priority,
-                                body = CameraBody.None,
-                                aim = CameraAim.None,
-                                fieldOfView = 50f + x,
-                                farClip = 500f + x,
+                                Priority = priority,
+                                Body = CameraBody.None,
+                                Aim = CameraAim.None,
+                                FieldOfView = 50f + x,
+                                FarClip = 500f + x,
                             });
                         }
                         if (!brainFirst)
@@ -51,17 +51,17 @@ public class CameraBrainTests
                     }),
                 },
             });
-            host.LoadScene(0);
+            Host.LoadScene(0);
         }
 
         private void AddBrain()
         {
             var camObj = new SceneObject("Main Camera");
-            render = camObj.AddComponent<RenderCamera>();
-            brain = camObj.AddComponent(new CameraBrain { blendTime = 0.5f });
+            Render = camObj.AddComponent<RenderCamera>();
+            Brain = camObj.AddComponent(new CameraBrain { BlendTime = 0.5f });
         }
 
-        public void Dispose() => host.Dispose();
+        public void Dispose() => Host.Dispose();
     }
 
     public static TheoryData<string, string, string?> Choices => new()
@@ -85,33 +85,33 @@ public class CameraBrainTests
             .Select((c, i) => (c.Split(':')[0], int.Parse(c.Split(':')[1], System.Globalization.CultureInfo.InvariantCulture), (float)i * 4f))
             .ToArray();
         using var rig = new Rig(null, true, list);
-        rig.host.Step(2);
+        rig.Host.Step(2);
         foreach (string change in changes.Split(", ", StringSplitOptions.RemoveEmptyEntries))
         {
             string[] w = change.Split(' ');
-            VirtualCamera c = rig.cams[w[1]];
+            VirtualCamera c = rig.Cams[w[1]];
             switch (w[0])
             {
                 case "off":
-                    c.sceneObject.SetActive(false);
+                    c.SceneObject.SetActive(false);
                     break;
                 case "on":
-                    c.sceneObject.SetActive(true);
+                    c.SceneObject.SetActive(true);
                     break;
                 case "prio":
-                    c.priority = int.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture);
+                    c.Priority = int.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture);
                     break;
             }
-            rig.host.Step(1);
+            rig.Host.Step(1);
         }
-        rig.host.Step(60);
-        Assert.Equal(expected, rig.brain.live?.name);
+        rig.Host.Step(60);
+        Assert.Equal(expected, rig.Brain.Live?.Name);
         if (expected != null)
         {
-            VirtualCamera live = rig.cams[expected];
-            Assert.Equal(live.transform.position, rig.brain.transform.position);
-            Assert.Equal(live.fieldOfView, rig.render.fieldOfView);
-            Assert.Equal(live.farClip, rig.render.farClip);
+            VirtualCamera live = rig.Cams[expected];
+            Assert.Equal(live.Transform.Position, rig.Brain.Transform.Position);
+            Assert.Equal(live.FieldOfView, rig.Render.FieldOfView);
+            Assert.Equal(live.FarClip, rig.Render.FarClip);
         }
     }
 
@@ -121,21 +121,21 @@ public class CameraBrainTests
     public void A_switch_blends_from_the_old_pose_to_the_new_over_the_blend_time(float blendTime)
     {
         using var rig = new Rig(null, true, ("A", 10, 0f), ("B", 5, 20f));
-        rig.brain.blendTime = blendTime;
-        rig.host.Step(3);
-        Vector3 a = rig.cams["A"].transform.position;
-        Vector3 b = rig.cams["B"].transform.position;
-        Assert.Equal(a, rig.brain.transform.position);
+        rig.Brain.BlendTime = blendTime;
+        rig.Host.Step(3);
+        Vector3 a = rig.Cams["A"].Transform.Position;
+        Vector3 b = rig.Cams["B"].Transform.Position;
+        Assert.Equal(a, rig.Brain.Transform.Position);
 
-        rig.cams["B"].priority = 50;
+        rig.Cams["B"].Priority = 50;
         int frames = (int)MathF.Round(blendTime * 60f);
         var xs = new List<float>();
         for (int i = 0; i < frames; i++)
         {
-            rig.host.Step(1);
-            xs.Add(rig.brain.transform.position.X);
+            rig.Host.Step(1);
+            xs.Add(rig.Brain.Transform.Position.X);
         }
-        Assert.Same(rig.cams["B"], rig.brain.live);
+        Assert.Same(rig.Cams["B"], rig.Brain.Live);
         // Strictly on the way during the blend, never overshooting, and at B when the blend time is over.
         for (int i = 0; i < xs.Count - 1; i++)
         {
@@ -143,21 +143,21 @@ public class CameraBrainTests
             Assert.True(xs[i + 1] >= xs[i], $"the blend went back at frame {i}");
         }
         Assert.Equal(b.X, xs[^1], 3);
-        float fovMid = rig.render.fieldOfView;
-        Assert.Equal(rig.cams["B"].fieldOfView, fovMid, 3);
+        float fovMid = rig.Render.FieldOfView;
+        Assert.Equal(rig.Cams["B"].FieldOfView, fovMid, 3);
     }
 
     [Fact]
     public void The_first_live_camera_and_a_zero_blend_time_cut_at_once()
     {
         using var rig = new Rig(null, true, ("A", 10, 0f), ("B", 5, 20f));
-        rig.brain.blendTime = 0f;
-        rig.host.Step(1);
-        Assert.Equal(rig.cams["A"].transform.position, rig.brain.transform.position);
-        rig.cams["B"].priority = 50;
-        rig.host.Step(1);
-        Assert.Equal(rig.cams["B"].transform.position, rig.brain.transform.position);
-        Assert.False(rig.brain.isBlending);
+        rig.Brain.BlendTime = 0f;
+        rig.Host.Step(1);
+        Assert.Equal(rig.Cams["A"].Transform.Position, rig.Brain.Transform.Position);
+        rig.Cams["B"].Priority = 50;
+        rig.Host.Step(1);
+        Assert.Equal(rig.Cams["B"].Transform.Position, rig.Brain.Transform.Position);
+        Assert.False(rig.Brain.IsBlending);
     }
 
     [Theory]
@@ -169,16 +169,16 @@ public class CameraBrainTests
         using var rig = new Rig(r =>
         {
             var o = new SceneObject("Chase");
-            chase = o.AddComponent(new VirtualCamera { follow = r.target, lookAt = r.target, positionDamping = 0f, rotationDamping = 0f, priority = 99 });
+            chase = o.AddComponent(new VirtualCamera { Follow = r.Target, LookAt = r.Target, PositionDamping = 0f, RotationDamping = 0f, Priority = 99 });
         }, brainFirst);
-        rig.host.Step(2);
+        rig.Host.Step(2);
         for (int i = 0; i < 10; i++)
         {
-            rig.target.position += new Vector3(0f, 0f, 1f);
-            rig.host.Step(1);
-            Vector3 expected = rig.target.position + chase!.followOffset;
-            Assert.Equal(expected.Z, rig.brain.transform.position.Z, 4);
-            Assert.Equal(expected.Y, rig.brain.transform.position.Y, 4);
+            rig.Target.Position += new Vector3(0f, 0f, 1f);
+            rig.Host.Step(1);
+            Vector3 expected = rig.Target.Position + chase!.FollowOffset;
+            Assert.Equal(expected.Z, rig.Brain.Transform.Position.Z, 4);
+            Assert.Equal(expected.Y, rig.Brain.Transform.Position.Y, 4);
         }
     }
 }
@@ -191,13 +191,13 @@ public class VirtualCameraTests
         Transform? target = null;
         var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("vc", () =>
                 {
-                    target = new SceneObject("Bike", new Vector3(0f, 0f, 0f)).transform;
+                    target = new SceneObject("Bike", new Vector3(0f, 0f, 0f)).Transform;
                     var o = new SceneObject("Cam");
-                    cam = o.AddComponent(new VirtualCamera { follow = target, lookAt = target });
+                    cam = o.AddComponent(new VirtualCamera { Follow = target, LookAt = target });
                     setup(cam);
                 }),
             },
@@ -213,21 +213,21 @@ public class VirtualCameraTests
     [InlineData(-135f)]
     public void A_chase_camera_sits_behind_and_above_the_target_in_its_heading(float yaw)
     {
-        (HeadlessHost host, VirtualCamera cam, Transform target) = Build(c => c.followOffset = new Vector3(0f, 2f, -5f));
+        (HeadlessHost host, VirtualCamera cam, Transform target) = Build(c => c.FollowOffset = new Vector3(0f, 2f, -5f));
         using (host)
         {
-            target.rotation = Empina.Platform.Maths.Rotation.Euler(20f, yaw, 10f);
+            target.Rotation = Empina.Platform.Maths.Rotation.Euler(20f, yaw, 10f);
             host.Step(2);
-            Vector3 rel = cam.statePosition - target.position;
+            Vector3 rel = cam.StatePosition - target.Position;
             Assert.Equal(2f, rel.Y, 3);
             Assert.Equal(5f, new Vector2(rel.X, rel.Z).Length(), 3);
             // Behind the bike's heading: the offset points opposite to its forward in the ground plane.
-            Vector3 fwd = target.forward;
+            Vector3 fwd = target.Forward;
             var flat = Vector2.Normalize(new Vector2(fwd.X, fwd.Z));
             Assert.Equal(-5f, rel.X * flat.X + rel.Z * flat.Y, 3);
             // Looking at the target.
-            Vector3 look = Vector3.Transform(Vector3.UnitZ, cam.stateRotation);
-            Assert.True(Vector3.Dot(look, Vector3.Normalize(target.position - cam.statePosition)) > 0.9999f);
+            Vector3 look = Vector3.Transform(Vector3.UnitZ, cam.StateRotation);
+            Assert.True(Vector3.Dot(look, Vector3.Normalize(target.Position - cam.StatePosition)) > 0.9999f);
         }
     }
 
@@ -236,20 +236,20 @@ public class VirtualCameraTests
     [InlineData(1f)]
     public void Position_damping_closes_most_of_a_jump_in_the_damping_time(float damping)
     {
-        (HeadlessHost host, VirtualCamera cam, Transform target) = Build(c => c.positionDamping = damping);
+        (HeadlessHost host, VirtualCamera cam, Transform target) = Build(c => c.PositionDamping = damping);
         using (host)
         {
             host.Step(2);
-            float z0 = cam.statePosition.Z;
-            target.position = new Vector3(0f, 0f, 10f);
+            float z0 = cam.StatePosition.Z;
+            target.Position = new Vector3(0f, 0f, 10f);
             host.Step(1);
-            float afterOne = cam.statePosition.Z - z0;
+            float afterOne = cam.StatePosition.Z - z0;
             Assert.InRange(afterOne, 0.01f, 5f);
             host.StepSeconds(damping);
-            float closed = (cam.statePosition.Z - z0) / 10f;
+            float closed = (cam.StatePosition.Z - z0) / 10f;
             Assert.InRange(closed, 0.9f, 0.99f);
             host.StepSeconds(damping * 6f);
-            Assert.Equal(z0 + 10f, cam.statePosition.Z, 2);
+            Assert.Equal(z0 + 10f, cam.StatePosition.Z, 2);
         }
     }
 
@@ -258,16 +258,16 @@ public class VirtualCameraTests
     {
         (HeadlessHost host, VirtualCamera cam, Transform target) = Build(c =>
         {
-            c.body = CameraBody.HardLock;
-            c.aim = CameraAim.SameAsTarget;
-            c.rotationDamping = 0f;
+            c.Body = CameraBody.HardLock;
+            c.Aim = CameraAim.SameAsTarget;
+            c.RotationDamping = 0f;
         });
         using (host)
         {
             target.SetPositionAndRotation(new Vector3(3f, 1.5f, 7f), Empina.Platform.Maths.Rotation.Euler(10f, 40f, 0f));
             host.Step(1);
-            Assert.Equal(target.position, cam.statePosition);
-            Assert.True(Empina.Platform.Maths.Rotation.AngleBetween(target.rotation, cam.stateRotation) < 0.01f);
+            Assert.Equal(target.Position, cam.StatePosition);
+            Assert.True(Empina.Platform.Maths.Rotation.AngleBetween(target.Rotation, cam.StateRotation) < 0.01f);
         }
     }
 
@@ -280,9 +280,9 @@ public class VirtualCameraTests
         CameraNoise? noise = null;
         (HeadlessHost host, VirtualCamera cam, Transform target) = Build(c =>
         {
-            c.positionDamping = 0f;
-            c.rotationDamping = 0f;
-            noise = c.sceneObject.AddComponent(new CameraNoise { amplitudeGain = amplitude, frequencyGain = frequency });
+            c.PositionDamping = 0f;
+            c.RotationDamping = 0f;
+            noise = c.SceneObject.AddComponent(new CameraNoise { AmplitudeGain = amplitude, FrequencyGain = frequency });
         });
         using (host)
         {
@@ -292,8 +292,8 @@ public class VirtualCameraTests
             for (int i = 0; i < 120; i++)
             {
                 host.Step(1);
-                Vector3 basePos = target.position + cam.followOffset;
-                float off = (cam.statePosition - basePos).Length();
+                Vector3 basePos = target.Position + cam.FollowOffset;
+                float off = (cam.StatePosition - basePos).Length();
                 maxOffset = MathF.Max(maxOffset, off);
                 seen.Add(MathF.Round(off, 5));
             }
@@ -302,7 +302,7 @@ public class VirtualCameraTests
                 Assert.Equal(0f, maxOffset);
                 return;
             }
-            float bound = noise!.basePositionAmplitude * amplitude * MathF.Sqrt(1f + 1f + 0.25f);
+            float bound = noise!.BasePositionAmplitude * amplitude * MathF.Sqrt(1f + 1f + 0.25f);
             Assert.InRange(maxOffset, bound * 0.05f, bound + 1e-5f);
             Assert.True(seen.Count > 30, "the shake should move from frame to frame");
         }
@@ -317,37 +317,37 @@ public class VirtualCameraTests
         Transform target = null!;
         using var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("wall", () =>
                 {
-                    target = new SceneObject("Target", new Vector3(0f, 1f, 0f)).transform;
+                    target = new SceneObject("Target", new Vector3(0f, 1f, 0f)).Transform;
                     var o = new SceneObject("Chase");
                     chase = o.AddComponent(new VirtualCamera
                     {
-                        body = CameraBody.Chase,
-                        aim = CameraAim.LookAt,
-                        follow = target,
-                        lookAt = target,
-                        followOffset = new Vector3(0f, 1.5f, -6f),
-                        obstacleMask = 1 << 9,
+                        Body = CameraBody.Chase,
+                        Aim = CameraAim.LookAt,
+                        Follow = target,
+                        LookAt = target,
+                        FollowOffset = new Vector3(0f, 1.5f, -6f),
+                        ObstacleMask = 1 << 9,
                     });
                     if (wall)
                     {
                         // A wall 3 m behind the target, across the camera's line.
-                        var w = new SceneObject("Wall", new Vector3(0f, 2f, -3f)) { layer = 9 };
-                        w.AddComponent(new Empina.Platform.Physics.BoxCollider { size = new Vector3(20f, 6f, 0.5f) });
+                        var w = new SceneObject("Wall", new Vector3(0f, 2f, -3f)) { Layer = 9 };
+                        w.AddComponent(new Empina.Platform.Physics.BoxCollider { Size = new Vector3(20f, 6f, 0.5f) });
                     }
                     // A post on another layer does not count.
-                    var post = new SceneObject("Post", new Vector3(0f, 2f, -4.5f)) { layer = 10 };
-                    post.AddComponent(new Empina.Platform.Physics.BoxCollider { size = new Vector3(0.3f, 6f, 0.3f) });
+                    var post = new SceneObject("Post", new Vector3(0f, 2f, -4.5f)) { Layer = 10 };
+                    post.AddComponent(new Empina.Platform.Physics.BoxCollider { Size = new Vector3(0.3f, 6f, 0.3f) });
                 }),
             },
         });
         host.LoadScene(0);
         host.Step(30);
 
-        float behind = target.position.Z - chase.statePosition.Z;
+        float behind = target.Position.Z - chase.StatePosition.Z;
         if (wall)
         {
             Assert.InRange(behind, 0.5f, 3f - 0.25f - 0.2f);
@@ -357,6 +357,6 @@ public class VirtualCameraTests
             Assert.InRange(behind, 5.9f, 6.1f);
         }
         // The camera's own transform keeps the pose the body wants; only the view is pulled in.
-        Assert.InRange(target.position.Z - chase.transform.position.Z, 5.9f, 6.1f);
+        Assert.InRange(target.Position.Z - chase.Transform.Position.Z, 5.9f, 6.1f);
     }
 }

@@ -18,7 +18,7 @@ public class CityBuilderTests
         CityBuildResult? result = null;
         var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[] { new SceneDefinition("city", () => result = CityBuilder.Build(options)) },
+            BuildList = new[] { new SceneDefinition("city", () => result = CityBuilder.Build(options)) },
         });
         host.LoadScene(0);
         host.Step(3);
@@ -38,17 +38,17 @@ public class CityBuilderTests
         {
             Assert.Equal(0, host.Log.Count(LogLevel.Warning));
             Assert.Equal(0, host.Log.Count(LogLevel.Error));
-            List<MeshRenderer> renderers = r.root.GetComponentsInChildren<MeshRenderer>();
-            int statics = renderers.Count(x => x.isStatic);
-            Assert.Equal(r.staticRenderers, renderers.Count(x => x.isStatic && x.sceneObject.transform.parent?.name == "Static"));
+            List<MeshRenderer> renderers = r.Root.GetComponentsInChildren<MeshRenderer>();
+            int statics = renderers.Count(x => x.IsStatic);
+            Assert.Equal(r.StaticRenderers, renderers.Count(x => x.IsStatic && x.SceneObject.Transform.Parent?.Name == "Static"));
             Assert.True(statics < 3000, $"{statics} static renderers");
             Assert.True(renderers.Count < 3500, $"{renderers.Count} renderers");
             // The renderer merges static geometry by material: keep the materials few.
-            int materials = renderers.Where(x => x.isStatic).Select(x => x.sharedMaterial).Distinct().Count();
+            int materials = renderers.Where(x => x.IsStatic).Select(x => x.SharedMaterial).Distinct().Count();
             Assert.True(materials <= 40, $"{materials} materials");
-            Assert.All(renderers, x => Assert.NotNull(x.GetComponent<MeshHolder>()?.mesh));
+            Assert.All(renderers, x => Assert.NotNull(x.GetComponent<MeshHolder>()?.Mesh));
             // The renderers are in the scene's render world.
-            Assert.True(RenderWorld.Of(host.engine)!.Renderers.Count >= statics);
+            Assert.True(RenderWorld.Of(host.Engine)!.Renderers.Count >= statics);
         }
     }
 
@@ -59,18 +59,18 @@ public class CityBuilderTests
         (HeadlessHost host, CityBuildResult r) = BuildInHost(OptionsOf(variant));
         using (host)
         {
-            OccluderSet set = Assert.Single(RenderWorld.Of(host.engine)!.Occluders);
-            List<Bounds> walls = r.layout.buildings
-                .Where(b => OptionsOf(variant).region?.Contains(b.footprint.center.X, b.footprint.center.Y) ?? true)
-                .Select(b => b.box).ToList();
-            Assert.Equal(walls.Count, set.boxes.Count);
-            foreach (Bounds o in set.boxes)
+            OccluderSet set = Assert.Single(RenderWorld.Of(host.Engine)!.Occluders);
+            List<Bounds> walls = r.Layout.Buildings
+                .Where(b => OptionsOf(variant).Region?.Contains(b.Footprint.Center.X, b.Footprint.Center.Y) ?? true)
+                .Select(b => b.Box).ToList();
+            Assert.Equal(walls.Count, set.Boxes.Count);
+            foreach (Bounds o in set.Boxes)
             {
                 // Inside one building's box, by the inset on every side.
                 Assert.Contains(walls, w =>
-                    Vector3.Min(o.min - w.min, w.max - o.max).X >= CityBuilder.OccluderInset - 1e-3f &&
-                    Vector3.Min(o.min - w.min, w.max - o.max).Y >= CityBuilder.OccluderInset - 1e-3f &&
-                    Vector3.Min(o.min - w.min, w.max - o.max).Z >= CityBuilder.OccluderInset - 1e-3f);
+                    Vector3.Min(o.Min - w.Min, w.Max - o.Max).X >= CityBuilder.OccluderInset - 1e-3f &&
+                    Vector3.Min(o.Min - w.Min, w.Max - o.Max).Y >= CityBuilder.OccluderInset - 1e-3f &&
+                    Vector3.Min(o.Min - w.Min, w.Max - o.Max).Z >= CityBuilder.OccluderInset - 1e-3f);
             }
         }
     }
@@ -82,21 +82,21 @@ public class CityBuilderTests
         (HeadlessHost host, CityBuildResult r) = BuildInHost(OptionsOf(variant));
         using (host)
         {
-            List<Collider> all = r.root.GetComponentsInChildren<Collider>(includeInactive: true);
+            List<Collider> all = r.Root.GetComponentsInChildren<Collider>(includeInactive: true);
             List<MeshCollider> ground = all.OfType<MeshCollider>().ToList();
             Assert.NotEmpty(ground);
-            Assert.All(ground, c => Assert.Equal(Layers.Ground, c.sceneObject.layer));
-            Assert.All(ground, c => Assert.False(c.isTrigger));
-            var buildingBoxes = all.OfType<BoxCollider>().Where(c => c.sceneObject.name.StartsWith("Building_", StringComparison.Ordinal)).ToList();
-            int expected = r.layout.buildings.Count(b => OptionsOf(variant).region?.Contains(b.footprint.center.X, b.footprint.center.Y) ?? true);
+            Assert.All(ground, c => Assert.Equal(Layers.Ground, c.SceneObject.Layer));
+            Assert.All(ground, c => Assert.False(c.IsTrigger));
+            var buildingBoxes = all.OfType<BoxCollider>().Where(c => c.SceneObject.Name.StartsWith("Building_", StringComparison.Ordinal)).ToList();
+            int expected = r.Layout.Buildings.Count(b => OptionsOf(variant).Region?.Contains(b.Footprint.Center.X, b.Footprint.Center.Y) ?? true);
             Assert.Equal(expected, buildingBoxes.Count);
-            Assert.All(buildingBoxes, c => Assert.Equal(Layers.Buildings, c.sceneObject.layer));
-            Assert.All(all.Where(c => c.isTrigger), c => Assert.Equal(Layers.Triggers, c.sceneObject.layer));
-            Assert.Contains(all, c => c.sceneObject.layer == Layers.Props && c is BoxCollider);
+            Assert.All(buildingBoxes, c => Assert.Equal(Layers.Buildings, c.SceneObject.Layer));
+            Assert.All(all.Where(c => c.IsTrigger), c => Assert.Equal(Layers.Triggers, c.SceneObject.Layer));
+            Assert.Contains(all, c => c.SceneObject.Layer == Layers.Props && c is BoxCollider);
             // Ground under every respawn point: a mesh collider's bounds hold it.
-            foreach (SceneObject p in r.respawnPoints)
+            foreach (SceneObject p in r.RespawnPoints)
             {
-                Assert.Contains(ground, g => g.bounds.Contains(p.transform.position with { Y = g.bounds.center.Y }));
+                Assert.Contains(ground, g => g.Bounds.Contains(p.Transform.Position with { Y = g.Bounds.Center.Y }));
             }
         }
     }
@@ -110,44 +110,44 @@ public class CityBuilderTests
         using (host)
         {
             bool christmas = variant == "event";
-            Assert.Equal((christmas ? r.layout.giftPickupPoints : r.layout.pickupPoints).Count, r.deliveryItems.Count);
-            Assert.Equal((christmas ? r.layout.giftCustomerPoints : r.layout.customerPoints).Count, r.deliveryPoints.Count);
-            foreach (SceneObject item in r.deliveryItems)
+            Assert.Equal((christmas ? r.Layout.GiftPickupPoints : r.Layout.PickupPoints).Count, r.DeliveryItems.Count);
+            Assert.Equal((christmas ? r.Layout.GiftCustomerPoints : r.Layout.CustomerPoints).Count, r.DeliveryPoints.Count);
+            foreach (SceneObject item in r.DeliveryItems)
             {
-                Assert.Equal(CityBuilder.DeliveryItemTag, item.tag);
-                Assert.False(item.activeSelf);
-                Assert.True(item.GetComponent<Collider>()!.isTrigger);
-                Assert.StartsWith(christmas ? "Gift_" : "Burger_", item.name, StringComparison.Ordinal);
+                Assert.Equal(CityBuilder.DeliveryItemTag, item.Tag);
+                Assert.False(item.ActiveSelf);
+                Assert.True(item.GetComponent<Collider>()!.IsTrigger);
+                Assert.StartsWith(christmas ? "Gift_" : "Burger_", item.Name, StringComparison.Ordinal);
                 Assert.NotEmpty(item.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
             }
-            foreach (SceneObject place in r.deliveryPoints)
+            foreach (SceneObject place in r.DeliveryPoints)
             {
-                Assert.Equal(CityBuilder.DeliveryPointTag, place.tag);
-                Assert.False(place.activeSelf);
-                Assert.True(place.GetComponent<Collider>()!.isTrigger);
+                Assert.Equal(CityBuilder.DeliveryPointTag, place.Tag);
+                Assert.False(place.ActiveSelf);
+                Assert.True(place.GetComponent<Collider>()!.IsTrigger);
             }
-            Assert.Equal(r.layout.districts.Count, r.districtVolumes.Count);
-            Assert.All(r.districtVolumes, d => Assert.True(d.GetComponent<BoxCollider>()!.isTrigger));
-            Assert.True(r.respawnPoints.Count >= 2);
-            Assert.Equal(r.respawnPoints.Count, r.respawnPoints.Select(p => p.name).Distinct().Count());
-            Assert.True(r.letterSpawnPoints.Count >= 4);
+            Assert.Equal(r.Layout.Districts.Count, r.DistrictVolumes.Count);
+            Assert.All(r.DistrictVolumes, d => Assert.True(d.GetComponent<BoxCollider>()!.IsTrigger));
+            Assert.True(r.RespawnPoints.Count >= 2);
+            Assert.Equal(r.RespawnPoints.Count, r.RespawnPoints.Select(p => p.Name).Distinct().Count());
+            Assert.True(r.LetterSpawnPoints.Count >= 4);
 
             SceneObject? ball = SceneObject.Find("Ball");
             Assert.NotNull(ball);
-            Assert.Same(r.ball, ball);
+            Assert.Same(r.Ball, ball);
             Assert.NotNull(ball.GetComponent<RigidBody>());
-            Assert.False(ball.GetComponent<SphereCollider>()!.isTrigger);
-            Assert.Equal(2, r.goalTriggers.Count);
-            Assert.All(r.goalTriggers, g => Assert.True(g.GetComponent<BoxCollider>()!.isTrigger));
-            Assert.NotNull(r.mysterySpot);
-            Assert.True(r.mysterySpot.GetComponent<BoxCollider>()!.isTrigger);
-            Assert.True(r.layout.park.Contains(r.mysterySpot.transform.position));
+            Assert.False(ball.GetComponent<SphereCollider>()!.IsTrigger);
+            Assert.Equal(2, r.GoalTriggers.Count);
+            Assert.All(r.GoalTriggers, g => Assert.True(g.GetComponent<BoxCollider>()!.IsTrigger));
+            Assert.NotNull(r.MysterySpot);
+            Assert.True(r.MysterySpot.GetComponent<BoxCollider>()!.IsTrigger);
+            Assert.True(r.Layout.Park.Contains(r.MysterySpot.Transform.Position));
 
             // Showing a burger shows its model too.
-            SceneObject first = r.deliveryItems[0];
+            SceneObject first = r.DeliveryItems[0];
             first.SetActive(true);
             host.Step(1);
-            Assert.True(first.GetComponentsInChildren<MeshRenderer>().All(m => m.sceneObject.activeInHierarchy));
+            Assert.True(first.GetComponentsInChildren<MeshRenderer>().All(m => m.SceneObject.ActiveInHierarchy));
         }
     }
 
@@ -157,15 +157,15 @@ public class CityBuilderTests
         (HeadlessHost host, CityBuildResult r) = BuildInHost(CityBuildOptions.SnowyEvent());
         using (host)
         {
-            Rect region = CityLayout.EventRegion;
-            Assert.All(r.deliveryItems.Concat(r.deliveryPoints).Concat(r.respawnPoints).Concat(r.letterSpawnPoints),
-                o => Assert.True(region.Contains(o.transform.position), $"{o.name} outside the event"));
-            Assert.All(r.root.GetComponentsInChildren<BoxCollider>().Where(c => c.sceneObject.name.StartsWith("Building_", StringComparison.Ordinal)),
-                c => Assert.True(region.Contains(c.bounds.center)));
+            Rect region = CityLayout.DefaultEventRegion;
+            Assert.All(r.DeliveryItems.Concat(r.DeliveryPoints).Concat(r.RespawnPoints).Concat(r.LetterSpawnPoints),
+                o => Assert.True(region.Contains(o.Transform.Position), $"{o.Name} outside the event"));
+            Assert.All(r.Root.GetComponentsInChildren<BoxCollider>().Where(c => c.SceneObject.Name.StartsWith("Building_", StringComparison.Ordinal)),
+                c => Assert.True(region.Contains(c.Bounds.Center)));
             // An invisible wall runs along the open southern edge.
             BoxCollider[] walls = SceneObject.Find("Walls")!.GetComponents<BoxCollider>().ToArray();
-            Assert.Contains(walls, w => MathF.Abs(w.center.Z - region.z0) < 2f && w.size.X >= region.width - 1f);
-            Assert.Same(CityMaterials.For(CityLook.SnowyNight), r.materials);
+            Assert.Contains(walls, w => MathF.Abs(w.Center.Z - region.Z0) < 2f && w.Size.X >= region.Width - 1f);
+            Assert.Same(CityMaterials.For(CityLook.SnowyNight), r.Materials);
         }
     }
 
@@ -195,16 +195,16 @@ public class CityBuilderTests
         using (host)
         {
             List<MeshRenderer> statics = SceneObject.Find("Static")!.GetComponentsInChildren<MeshRenderer>();
-            MeshRenderer[] far = statics.Where(m => m.name.StartsWith("FurnitureFar_", StringComparison.Ordinal) || m.name.StartsWith("FurnitureThin_", StringComparison.Ordinal)
-                || m.name.StartsWith("BuildingFar_", StringComparison.Ordinal)).ToArray();
+            MeshRenderer[] far = statics.Where(m => m.Name.StartsWith("FurnitureFar_", StringComparison.Ordinal) || m.Name.StartsWith("FurnitureThin_", StringComparison.Ordinal)
+                || m.Name.StartsWith("BuildingFar_", StringComparison.Ordinal)).ToArray();
             Assert.NotEmpty(far);
-            Assert.All(far, m => Assert.False(m.castShadows, m.name));
-            Assert.All(far, m => Assert.True(m.nearCullDistance >= CityLighting.FurnitureDetailDistance, $"{m.name} from {m.nearCullDistance} m"));
-            MeshRenderer[] near = statics.Where(m => m.name.StartsWith("BuildingNear_", StringComparison.Ordinal) || m.name.StartsWith("Furniture_", StringComparison.Ordinal)).ToArray();
+            Assert.All(far, m => Assert.False(m.CastShadows, m.Name));
+            Assert.All(far, m => Assert.True(m.NearCullDistance >= CityLighting.FurnitureDetailDistance, $"{m.Name} from {m.NearCullDistance} m"));
+            MeshRenderer[] near = statics.Where(m => m.Name.StartsWith("BuildingNear_", StringComparison.Ordinal) || m.Name.StartsWith("Furniture_", StringComparison.Ordinal)).ToArray();
             Assert.NotEmpty(near);
-            Assert.All(near, m => Assert.True(m.nearCullDistance == 0f && m.cullDistance > 0f, m.name));
+            Assert.All(near, m => Assert.True(m.NearCullDistance == 0f && m.CullDistance > 0f, m.Name));
             // In the city, where the sun's shadow map lies (the woods outside throw none).
-            Assert.All(near.Where(m => m.isStatic && m.sharedMaterial!.lit && m.sharedMaterial.blend == BlendMode.Opaque), m => Assert.True(m.castShadows, m.name));
+            Assert.All(near.Where(m => m.IsStatic && m.SharedMaterial!.IsLit && m.SharedMaterial.Blend == BlendMode.Opaque), m => Assert.True(m.CastShadows, m.Name));
         }
     }
 
@@ -212,15 +212,15 @@ public class CityBuilderTests
     public void Building_the_city_again_reuses_its_meshes()
     {
         (HeadlessHost h1, CityBuildResult first) = BuildInHost(new CityBuildOptions());
-        var meshes1 = first.root.GetComponentsInChildren<MeshHolder>().Where(m => m.sceneObject.transform.parent?.name == "Static").Select(m => m.mesh).ToList();
+        var meshes1 = first.Root.GetComponentsInChildren<MeshHolder>().Where(m => m.SceneObject.Transform.Parent?.Name == "Static").Select(m => m.Mesh).ToList();
         h1.Dispose();
         (HeadlessHost h2, CityBuildResult second) = BuildInHost(new CityBuildOptions());
         using (h2)
         {
-            var meshes2 = second.root.GetComponentsInChildren<MeshHolder>().Where(m => m.sceneObject.transform.parent?.name == "Static").Select(m => m.mesh).ToList();
+            var meshes2 = second.Root.GetComponentsInChildren<MeshHolder>().Where(m => m.SceneObject.Transform.Parent?.Name == "Static").Select(m => m.Mesh).ToList();
             Assert.Equal(meshes1.Count, meshes2.Count);
             Assert.True(meshes1.Zip(meshes2).All(p => ReferenceEquals(p.First, p.Second)), "the second build made new meshes");
-            Assert.Same(first.layout, second.layout);
+            Assert.Same(first.Layout, second.Layout);
         }
     }
 
@@ -230,21 +230,21 @@ public class CityBuilderTests
         var poses = new List<Pose>();
         var options = new CityBuildOptions
         {
-            parkedCar = p =>
+            ParkedCar = p =>
             {
                 poses.Add(p);
-                var car = new SceneObject("Car") { layer = Layers.Traffic };
-                car.transform.SetPositionAndRotation(p.position, p.rotation);
+                var car = new SceneObject("Car") { Layer = Layers.Traffic };
+                car.Transform.SetPositionAndRotation(p.Position, p.Rotation);
                 return poses.Count % 5 == 0 ? null : car;
             },
         };
         (HeadlessHost host, CityBuildResult r) = BuildInHost(options);
         using (host)
         {
-            Assert.Equal(r.layout.parkedCarSlots.Count, poses.Count);
-            Assert.Equal(poses.Count - poses.Count / 5, r.parkedCars.Count);
-            Assert.All(r.parkedCars, c => Assert.Equal("ParkedCars", c.transform.parent!.name));
-            Assert.All(r.parkedCars, c => Assert.Contains(r.layout.parkedCarSlots, s => Vector3.Distance(s.position, c.transform.position) < 1e-3f));
+            Assert.Equal(r.Layout.ParkedCarSlots.Count, poses.Count);
+            Assert.Equal(poses.Count - poses.Count / 5, r.ParkedCars.Count);
+            Assert.All(r.ParkedCars, c => Assert.Equal("ParkedCars", c.Transform.Parent!.Name));
+            Assert.All(r.ParkedCars, c => Assert.Contains(r.Layout.ParkedCarSlots, s => Vector3.Distance(s.Position, c.Transform.Position) < 1e-3f));
         }
     }
 
@@ -254,16 +254,16 @@ public class CityBuilderTests
     {
         CityLayout l = CityLayout.ForSeed(1);
         CityBuildOptions o = OptionsOf(variant);
-        CityGeometry g = CityGeometry.For(l, o.look, o.region);
-        var solids = g.propSolids.SelectMany(s => s.boxes).Select(b => Bounds.FromMinMax(b.center - b.size * 0.5f, b.center + b.size * 0.5f)).ToList();
-        var points = l.pickupPoints.Concat(l.customerPoints).Concat(l.respawnPoints).Select(p => p.position + new Vector3(0, 0.5f, 0))
-            .Concat(l.letterSpawnPoints).Concat(l.dogYards.Select(y => y.dogPosition + new Vector3(0, 0.5f, 0)))
-            .Concat(l.thugAlleys.Select(a => a.thugPosition + new Vector3(0, 0.5f, 0)))
-            .Where(p => o.region?.Contains(p) ?? true);
+        CityGeometry g = CityGeometry.For(l, o.Look, o.Region);
+        var solids = g.PropSolids.SelectMany(s => s.boxes).Select(b => Bounds.FromMinMax(b.center - b.size * 0.5f, b.center + b.size * 0.5f)).ToList();
+        var points = l.PickupPoints.Concat(l.CustomerPoints).Concat(l.RespawnPoints).Select(p => p.Position + new Vector3(0, 0.5f, 0))
+            .Concat(l.LetterSpawnPoints).Concat(l.DogYards.Select(y => y.DogPosition + new Vector3(0, 0.5f, 0)))
+            .Concat(l.ThugAlleys.Select(a => a.ThugPosition + new Vector3(0, 0.5f, 0)))
+            .Where(p => o.Region?.Contains(p) ?? true);
         foreach (Vector3 p in points)
         {
             Bounds hit = solids.FirstOrDefault(b => b.Contains(p));
-            Assert.True(hit.size == Vector3.Zero, $"{p} is inside a prop at {hit}");
+            Assert.True(hit.Size == Vector3.Zero, $"{p} is inside a prop at {hit}");
         }
     }
 }

@@ -14,32 +14,32 @@ public class CityMeshTests
     /// </summary>
     internal static void AssertValid(Mesh m)
     {
-        Assert.True(m.triangles.Length % 3 == 0, $"{m.name}: index count {m.triangles.Length}");
-        Assert.True(m.vertexCount <= 65535, $"{m.name}: {m.vertexCount} vertices need 32-bit indices");
-        Assert.Equal(m.vertexCount, m.normals.Length);
-        Assert.Equal(m.vertexCount, m.uv.Length);
-        Assert.Equal(m.vertexCount, m.colors.Length);
-        for (int i = 0; i < m.vertexCount; i++)
+        Assert.True(m.Triangles.Length % 3 == 0, $"{m.Name}: index count {m.Triangles.Length}");
+        Assert.True(m.VertexCount <= 65535, $"{m.Name}: {m.VertexCount} vertices need 32-bit indices");
+        Assert.Equal(m.VertexCount, m.Normals.Length);
+        Assert.Equal(m.VertexCount, m.Uv.Length);
+        Assert.Equal(m.VertexCount, m.Colors.Length);
+        for (int i = 0; i < m.VertexCount; i++)
         {
-            Vector3 v = m.vertices[i], n = m.normals[i];
-            Vector2 uv = m.uv[i];
-            Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"{m.name}: vertex {i} is {v}");
-            Assert.True(float.IsFinite(uv.X) && float.IsFinite(uv.Y), $"{m.name}: uv {i} is {uv}");
-            Assert.True(MathF.Abs(n.Length() - 1f) < 1e-3f, $"{m.name}: normal {i} has length {n.Length()}");
+            Vector3 v = m.Vertices[i], n = m.Normals[i];
+            Vector2 uv = m.Uv[i];
+            Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"{m.Name}: vertex {i} is {v}");
+            Assert.True(float.IsFinite(uv.X) && float.IsFinite(uv.Y), $"{m.Name}: uv {i} is {uv}");
+            Assert.True(MathF.Abs(n.Length() - 1f) < 1e-3f, $"{m.Name}: normal {i} has length {n.Length()}");
         }
-        for (int t = 0; t < m.triangles.Length; t += 3)
+        for (int t = 0; t < m.Triangles.Length; t += 3)
         {
-            int a = m.triangles[t], b = m.triangles[t + 1], c = m.triangles[t + 2];
-            Assert.InRange(a, 0, m.vertexCount - 1);
-            Assert.InRange(b, 0, m.vertexCount - 1);
-            Assert.InRange(c, 0, m.vertexCount - 1);
-            Vector3 face = Vector3.Cross(m.vertices[b] - m.vertices[a], m.vertices[c] - m.vertices[a]);
+            int a = m.Triangles[t], b = m.Triangles[t + 1], c = m.Triangles[t + 2];
+            Assert.InRange(a, 0, m.VertexCount - 1);
+            Assert.InRange(b, 0, m.VertexCount - 1);
+            Assert.InRange(c, 0, m.VertexCount - 1);
+            Vector3 face = Vector3.Cross(m.Vertices[b] - m.Vertices[a], m.Vertices[c] - m.Vertices[a]);
             if (face.LengthSquared() > 1e-10f)
             {
-                Assert.True(Vector3.Dot(face, m.normals[a]) > 0f, $"{m.name}: triangle {t / 3} is wound against its normal");
+                Assert.True(Vector3.Dot(face, m.Normals[a]) > 0f, $"{m.Name}: triangle {t / 3} is wound against its normal");
             }
         }
-        Assert.True(m.bounds.extents.X >= 0f && m.bounds.extents.Y >= 0f && m.bounds.extents.Z >= 0f);
+        Assert.True(m.Bounds.Extents.X >= 0f && m.Bounds.Extents.Y >= 0f && m.Bounds.Extents.Z >= 0f);
     }
 
     public static TheoryData<CityLook> Looks => new() { CityLook.Day, CityLook.Dusk, CityLook.SnowyNight };
@@ -98,15 +98,15 @@ public class CityMeshTests
         // Level ground is drawn in long quads while its collision stays in cells: the two must still agree.
         CityGeometry g = CityGeometry.For(CityLayout.ForSeed(1), CityLook.Day, null);
         var drawn = new TriangleGrid();
-        foreach ((string _, Material _, Mesh mesh, bool _, bool _) in g.renderMeshes)
+        foreach ((string _, Material _, Mesh mesh, bool _, bool _) in g.RenderMeshes)
         {
-            for (int t = 0; t < mesh.triangles.Length; t += 3)
+            for (int t = 0; t < mesh.Triangles.Length; t += 3)
             {
-                drawn.Add(mesh.vertices[mesh.triangles[t]], mesh.vertices[mesh.triangles[t + 1]], mesh.vertices[mesh.triangles[t + 2]]);
+                drawn.Add(mesh.Vertices[mesh.Triangles[t]], mesh.Vertices[mesh.Triangles[t + 1]], mesh.Vertices[mesh.Triangles[t + 2]]);
             }
         }
         var solid = new TriangleGrid();
-        foreach ((string _, Vector3[] v, int[] tris) in g.groundColliders)
+        foreach ((string _, Vector3[] v, int[] tris) in g.GroundColliders)
         {
             for (int t = 0; t < tris.Length; t += 3)
             {
@@ -136,20 +136,20 @@ public class CityMeshTests
     [MemberData(nameof(Looks))]
     public void Every_city_mesh_is_valid(CityLook look)
     {
-        CityGeometry g = CityGeometry.For(CityLayout.ForSeed(1), look, look == CityLook.SnowyNight ? CityLayout.EventRegion : null);
-        Assert.NotEmpty(g.renderMeshes);
-        foreach ((string _, Material _, Mesh mesh, bool _, bool _) in g.renderMeshes)
+        CityGeometry g = CityGeometry.For(CityLayout.ForSeed(1), look, look == CityLook.SnowyNight ? CityLayout.DefaultEventRegion : null);
+        Assert.NotEmpty(g.RenderMeshes);
+        foreach ((string _, Material _, Mesh mesh, bool _, bool _) in g.RenderMeshes)
         {
-            Assert.True(mesh.triangles.Length > 0, $"{mesh.name} is empty");
+            Assert.True(mesh.Triangles.Length > 0, $"{mesh.Name} is empty");
             AssertValid(mesh);
         }
-        foreach ((string name, Vector3[] vertices, int[] triangles) in g.groundColliders)
+        foreach ((string name, Vector3[] vertices, int[] triangles) in g.GroundColliders)
         {
             Assert.True(triangles.Length > 0 && triangles.Length % 3 == 0, name);
             Assert.All(triangles, i => Assert.InRange(i, 0, vertices.Length - 1));
             Assert.All(vertices, v => Assert.True(float.IsFinite(v.X + v.Y + v.Z), name));
         }
-        foreach ((string name, List<(Vector3 center, Vector3 size)> boxes) in g.propSolids)
+        foreach ((string name, List<(Vector3 center, Vector3 size)> boxes) in g.PropSolids)
         {
             Assert.All(boxes, b => Assert.True(b.size.X > 0f && b.size.Y > 0f && b.size.Z > 0f, name));
         }
@@ -160,21 +160,21 @@ public class CityMeshTests
     public void Ground_surfaces_face_the_sky(CityLook look)
     {
         CityMaterials m = CityMaterials.For(look);
-        var ground = new HashSet<Material> { m.road, m.crosswalk, m.intersection, m.sidewalk, m.plaza, m.grass, m.dirt, m.pitch, m.water };
-        CityGeometry g = CityGeometry.For(CityLayout.ForSeed(1), look, look == CityLook.SnowyNight ? CityLayout.EventRegion : null);
+        var ground = new HashSet<Material> { m.Road, m.Crosswalk, m.Intersection, m.Sidewalk, m.Plaza, m.Grass, m.Dirt, m.Pitch, m.Water };
+        CityGeometry g = CityGeometry.For(CityLayout.ForSeed(1), look, look == CityLook.SnowyNight ? CityLayout.DefaultEventRegion : null);
         int checkedMeshes = 0;
-        foreach ((string _, Material material, Mesh mesh, bool _, bool _) in g.renderMeshes)
+        foreach ((string _, Material material, Mesh mesh, bool _, bool _) in g.RenderMeshes)
         {
             if (!ground.Contains(material))
             {
                 continue;
             }
             checkedMeshes++;
-            for (int t = 0; t < mesh.triangles.Length; t += 3)
+            for (int t = 0; t < mesh.Triangles.Length; t += 3)
             {
-                Vector3 a = mesh.vertices[mesh.triangles[t]], b = mesh.vertices[mesh.triangles[t + 1]], c = mesh.vertices[mesh.triangles[t + 2]];
+                Vector3 a = mesh.Vertices[mesh.Triangles[t]], b = mesh.Vertices[mesh.Triangles[t + 1]], c = mesh.Vertices[mesh.Triangles[t + 2]];
                 Vector3 n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-                Assert.True(n.Y > 0.85f, $"{mesh.name}: ground triangle {t / 3} faces {n}");
+                Assert.True(n.Y > 0.85f, $"{mesh.Name}: ground triangle {t / 3} faces {n}");
             }
         }
         Assert.True(checkedMeshes > 20);
@@ -200,7 +200,7 @@ public class CityMeshTests
         Vector3 center = new(1f, 2f, 3f);
         if (mirrored)
         {
-            b.matrix = Matrix4x4.CreateScale(-1f, 1f, 1f);
+            b.Matrix = Matrix4x4.CreateScale(-1f, 1f, 1f);
         }
         var white = new Color32(255, 255, 255, 255);
         Vector3 mid = center;
@@ -225,9 +225,9 @@ public class CityMeshTests
         }
         Mesh mesh = b.ToMesh(shape);
         AssertValid(mesh);
-        for (int t = 0; t < mesh.triangles.Length; t += 3)
+        for (int t = 0; t < mesh.Triangles.Length; t += 3)
         {
-            Vector3 a = mesh.vertices[mesh.triangles[t]], p1 = mesh.vertices[mesh.triangles[t + 1]], p2 = mesh.vertices[mesh.triangles[t + 2]];
+            Vector3 a = mesh.Vertices[mesh.Triangles[t]], p1 = mesh.Vertices[mesh.Triangles[t + 1]], p2 = mesh.Vertices[mesh.Triangles[t + 2]];
             Vector3 n = Vector3.Cross(p1 - a, p2 - a);
             Vector3 c = (a + p1 + p2) / 3f;
             Assert.True(Vector3.Dot(n, c - mid) > 0f, $"{shape}: face {t / 3} at {c} faces {n}, towards the middle");
@@ -251,12 +251,12 @@ public class CityMeshTests
             {
                 AssertValid(mesh);
             }
-            int Tris(Model md) => md.Meshes.Sum(x => x.triangles.Length / 3);
+            int Tris(Model md) => md.Meshes.Sum(x => x.Triangles.Length / 3);
             Assert.True(Tris(far) * 2 <= Tris(full), $"{kind} {variant}: {Tris(far)} triangles far, {Tris(full)} near");
             // Seen from afar the swap must not show: the plain model fills about the same box.
-            Vector3 d0 = far.bounds.min - full.bounds.min, d1 = far.bounds.max - full.bounds.max;
-            float slack = 0.15f * full.bounds.size.Length();
-            Assert.True(d0.Length() < slack && d1.Length() < slack, $"{kind} {variant}: far {far.bounds.min}..{far.bounds.max}, near {full.bounds.min}..{full.bounds.max}");
+            Vector3 d0 = far.Bounds.Min - full.Bounds.Min, d1 = far.Bounds.Max - full.Bounds.Max;
+            float slack = 0.15f * full.Bounds.Size.Length();
+            Assert.True(d0.Length() < slack && d1.Length() < slack, $"{kind} {variant}: far {far.Bounds.Min}..{far.Bounds.Max}, near {full.Bounds.Min}..{full.Bounds.Max}");
         }
     }
 
@@ -286,9 +286,9 @@ public class CityMeshTests
             int gy = Letters.GridHeight - 1 - (int)MathF.Floor(p.Y / Letters.Cell);
             return Letters.Filled(c, gx, gy);
         }
-        for (int t = 0; t < mesh.triangles.Length; t += 3)
+        for (int t = 0; t < mesh.Triangles.Length; t += 3)
         {
-            Vector3 a = mesh.vertices[mesh.triangles[t]], p1 = mesh.vertices[mesh.triangles[t + 1]], p2 = mesh.vertices[mesh.triangles[t + 2]];
+            Vector3 a = mesh.Vertices[mesh.Triangles[t]], p1 = mesh.Vertices[mesh.Triangles[t + 1]], p2 = mesh.Vertices[mesh.Triangles[t + 2]];
             Vector3 n = Vector3.Normalize(Vector3.Cross(p1 - a, p2 - a));
             Vector3 centre = (a + p1 + p2) / 3f;
             // A step out along the normal leaves the letter; a small step in stays inside it.
@@ -307,12 +307,12 @@ public class CityMeshTests
         b.Ring(0.1f, 1f, 2f, 12, new Color32(1, 2, 3, 255));
         Mesh ring = b.ToMesh("ring");
         AssertValid(ring);
-        Assert.All(ring.normals, n => Assert.True(n.Y > 0.999f));
+        Assert.All(ring.Normals, n => Assert.True(n.Y > 0.999f));
         b.Clear();
         b.DoubleQuad(new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(1, 0, 0), new Color32(1, 2, 3, 255));
         Mesh sheet = b.ToMesh("sheet");
-        Assert.Contains(sheet.normals, n => n.Z > 0.99f);
-        Assert.Contains(sheet.normals, n => n.Z < -0.99f);
+        Assert.Contains(sheet.Normals, n => n.Z > 0.99f);
+        Assert.Contains(sheet.Normals, n => n.Z < -0.99f);
     }
 
     public static TheoryData<PropKind, CityLook> AllProps()
@@ -332,21 +332,21 @@ public class CityMeshTests
     {
         CityMaterials m = CityMaterials.For(look);
         Model model = StreetProps.Get(kind, 1, m);
-        Assert.NotEmpty(model.parts);
+        Assert.NotEmpty(model.Parts);
         foreach (Mesh mesh in model.Meshes)
         {
             AssertValid(mesh);
         }
-        var b = model.bounds;
+        var b = model.Bounds;
         // Boats and ships float on the water with their hulls below; everything else stands on y = 0.
         if (kind is not (PropKind.Boat or PropKind.Ship))
         {
-            Assert.True(MathF.Abs(b.min.Y) < 0.05f, $"{kind} starts at {b.min.Y:0.00}");
+            Assert.True(MathF.Abs(b.Min.Y) < 0.05f, $"{kind} starts at {b.Min.Y:0.00}");
         }
-        Assert.True(b.size.Y > 0.2f && b.size.Y < 40f, $"{kind} is {b.size.Y:0.0} m tall");
-        Assert.All(model.colliders, c => Assert.True(c.size.X > 0f && c.size.Y > 0f && c.size.Z > 0f));
+        Assert.True(b.Size.Y > 0.2f && b.Size.Y < 40f, $"{kind} is {b.Size.Y:0.0} m tall");
+        Assert.All(model.Colliders, c => Assert.True(c.size.X > 0f && c.size.Y > 0f && c.size.Z > 0f));
         // Props that stop a rider have a collider; the ship and boats are out in the water.
-        Assert.Equal(kind is not (PropKind.Boat or PropKind.Ship), model.colliders.Count > 0);
+        Assert.Equal(kind is not (PropKind.Boat or PropKind.Ship), model.Colliders.Count > 0);
     }
 
     [Theory]
@@ -364,9 +364,9 @@ public class CityMeshTests
         Model model = Letters.Model(c, CityMaterials.For(CityLook.Day));
         Mesh mesh = model.Meshes.Single();
         AssertValid(mesh);
-        var b = model.bounds;
-        Assert.True(b.size.X <= Letters.GridWidth * Letters.Cell + 1e-3f && b.size.Y <= Letters.GridHeight * Letters.Cell + 1e-3f);
-        Assert.Equal(Letters.Depth, b.size.Z, 1e-3f);
+        var b = model.Bounds;
+        Assert.True(b.Size.X <= Letters.GridWidth * Letters.Cell + 1e-3f && b.Size.Y <= Letters.GridHeight * Letters.Cell + 1e-3f);
+        Assert.Equal(Letters.Depth, b.Size.Z, 1e-3f);
         // Every filled cell shows on the icon, and nothing else does (outline aside).
         int filled = 0;
         for (int x = 0; x < Letters.GridWidth; x++)
@@ -378,10 +378,10 @@ public class CityMeshTests
         }
         Texture2D icon = Letters.Icon(c);
         Color32 col = Letters.ColorOf(c);
-        int coloured = icon.pixels.Count(p => p.a == 255 && p.r != 30);
+        int coloured = icon.Pixels.Count(p => p.A == 255 && p.R != 30);
         Assert.Equal(filled * 36, coloured);
         Assert.Equal(Letters.NameOf(c), c.ToString());
-        Assert.NotEqual(0, col.r + col.g + col.b);
+        Assert.NotEqual(0, col.R + col.G + col.B);
     }
 
     [Fact]
@@ -401,9 +401,9 @@ public class CityMeshTests
         Assert.True(Textures.SignList.Length <= Textures.SignRows * 2);
         foreach (Textures.SignStyle s in Textures.SignList)
         {
-            Assert.All(s.text, ch => Assert.True(SignFont.HasGlyph(ch), $"no glyph for '{ch}' in \"{s.text}\""));
-            Assert.True(SignFont.MeasureWidth(s.text) <= 240, $"\"{s.text}\" is too wide for its sign");
-            Assert.True(Textures.SignIndex(s.text) >= 0);
+            Assert.All(s.Text, ch => Assert.True(SignFont.HasGlyph(ch), $"no glyph for '{ch}' in \"{s.Text}\""));
+            Assert.True(SignFont.MeasureWidth(s.Text) <= 240, $"\"{s.Text}\" is too wide for its sign");
+            Assert.True(Textures.SignIndex(s.Text) >= 0);
         }
         Assert.False(SignFont.HasGlyph('€'));
     }
@@ -418,11 +418,11 @@ public class CityMeshTests
         var t = new Texture2D(64, 32);
         SignFont.DrawText(t, text, x, 20, scale, new Color32(255, 0, 0, 255));
         int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
-        for (int y = 0; y < t.height; y++)
+        for (int y = 0; y < t.Height; y++)
         {
-            for (int i = 0; i < t.width; i++)
+            for (int i = 0; i < t.Width; i++)
             {
-                if (t.GetPixel(i, y).r == 255)
+                if (t.GetPixel(i, y).R == 255)
                 {
                     minX = Math.Min(minX, i);
                     maxX = Math.Max(maxX, i);
@@ -443,19 +443,19 @@ public class CityMeshTests
         foreach (FacadeStyle s in Enum.GetValues<FacadeStyle>())
         {
             Texture2D night = Textures.FacadeNight(s), day = Textures.Facade(s);
-            Assert.Equal(day.width, night.width);
-            Assert.Equal(day.height, night.height);
-            int glowing = night.pixels.Count(p => p.a == 0);
+            Assert.Equal(day.Width, night.Width);
+            Assert.Equal(day.Height, night.Height);
+            int glowing = night.Pixels.Count(p => p.A == 0);
             Assert.True(glowing > 0, $"{s}: no lit windows");
-            Assert.True(glowing < night.pixels.Length / 2, $"{s}: the lit windows cover the walls");
-            for (int i = 0; i < night.pixels.Length; i++)
+            Assert.True(glowing < night.Pixels.Length / 2, $"{s}: the lit windows cover the walls");
+            for (int i = 0; i < night.Pixels.Length; i++)
             {
-                if (night.pixels[i].a != 0)
+                if (night.Pixels[i].A != 0)
                 {
-                    Assert.Equal(day.pixels[i], night.pixels[i]);
+                    Assert.Equal(day.Pixels[i], night.Pixels[i]);
                 }
             }
-            Assert.All(day.pixels, p => Assert.Equal(255, p.a));
+            Assert.All(day.Pixels, p => Assert.Equal(255, p.A));
         }
     }
 
@@ -464,11 +464,11 @@ public class CityMeshTests
     public void Facades_glow_in_their_lit_windows_only_at_dusk_and_night(CityLook look)
     {
         CityMaterials m = CityMaterials.For(look);
-        Assert.All(m.facades, f =>
+        Assert.All(m.Facades, f =>
         {
-            Assert.Equal(look != CityLook.Day, f.textureGlow);
-            Assert.Equal(BlendMode.Opaque, f.blend);
-            Assert.True(f.lit);
+            Assert.Equal(look != CityLook.Day, f.TextureGlow);
+            Assert.Equal(BlendMode.Opaque, f.Blend);
+            Assert.True(f.IsLit);
         });
     }
 
@@ -477,16 +477,16 @@ public class CityMeshTests
     public void Every_textured_material_has_a_plain_low_partner(CityLook look)
     {
         CityMaterials m = CityMaterials.For(look);
-        Assert.Equal(m.normalSet.Count, m.lowSet.Count);
-        Assert.Equal(m.normalSet.Count, m.normalSet.Distinct().Count());
-        for (int i = 0; i < m.normalSet.Count; i++)
+        Assert.Equal(m.NormalSet.Count, m.LowSet.Count);
+        Assert.Equal(m.NormalSet.Count, m.NormalSet.Distinct().Count());
+        for (int i = 0; i < m.NormalSet.Count; i++)
         {
-            Assert.NotNull(m.normalSet[i].texture);
-            Assert.Null(m.lowSet[i].texture);
-            Assert.Equal(m.normalSet[i].vertexColors, m.lowSet[i].vertexColors);
-            Assert.StartsWith(m.normalSet[i].name, m.lowSet[i].name);
+            Assert.NotNull(m.NormalSet[i].Texture);
+            Assert.Null(m.LowSet[i].Texture);
+            Assert.Equal(m.NormalSet[i].VertexColors, m.LowSet[i].VertexColors);
+            Assert.StartsWith(m.NormalSet[i].Name, m.LowSet[i].Name);
             // The plain colour is the texture's average, not white.
-            Assert.True(m.lowSet[i].color.r + m.lowSet[i].color.g + m.lowSet[i].color.b < 2.95f, m.lowSet[i].name);
+            Assert.True(m.LowSet[i].Color.R + m.LowSet[i].Color.G + m.LowSet[i].Color.B < 2.95f, m.LowSet[i].Name);
         }
         Assert.Same(m, CityMaterials.For(look));
     }

@@ -79,14 +79,14 @@ public class MeshBuilderTests
     public void Normals_agree_with_the_engines_own_normals_for_clockwise_fronts()
     {
         Mesh m = Make("icosphere");
-        Vector3[] ours = m.normals;
+        Vector3[] ours = m.Normals;
         // The engine's smooth normals average the same face normals; on a sphere both point away from the centre.
         m.RecalculateNormals();
         for (int i = 0; i < ours.Length; i++)
         {
-            Vector3 outward = Vector3.Normalize(m.vertices[i] - new Vector3(0, 1, 0));
+            Vector3 outward = Vector3.Normalize(m.Vertices[i] - new Vector3(0, 1, 0));
             Assert.True(Vector3.Dot(ours[i], outward) > 0.9f);
-            Assert.True(Vector3.Dot(m.normals[i], outward) > 0.9f);
+            Assert.True(Vector3.Dot(m.Normals[i], outward) > 0.9f);
         }
     }
 
@@ -94,9 +94,9 @@ public class MeshBuilderTests
     public void The_same_calls_build_the_same_mesh()
     {
         Mesh a = Make("bevelled L extrusion"), b = Make("bevelled L extrusion");
-        Assert.Equal(a.vertices, b.vertices);
-        Assert.Equal(a.normals, b.normals);
-        Assert.Equal(a.colors, b.colors);
+        Assert.Equal(a.Vertices, b.Vertices);
+        Assert.Equal(a.Normals, b.Normals);
+        Assert.Equal(a.Colors, b.Colors);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class MeshBuilderTests
         b.TubePath(new[] { Vector3.Zero }, 0.1f, 6);
         b.Extrude(new[] { Vector2.Zero, Vector2.UnitX }, 0, 1);
         b.Limb(Vector3.One, Vector3.One, 0.1f, 0.1f);
-        Assert.Equal(0, b.vertexCount);
+        Assert.Equal(0, b.VertexCount);
     }
 
     [Fact]
@@ -121,9 +121,9 @@ public class MeshBuilderTests
         }
         b.Box(new Vector3(3, 0, 0), Vector3.One);
         Mesh m = b.ToMesh("two boxes");
-        for (int i = 0; i < m.vertices.Length; i++)
+        for (int i = 0; i < m.Vertices.Length; i++)
         {
-            Assert.Equal(m.vertices[i].X < 1.5f ? Color.Red.ToColor32() : Color.White.ToColor32(), m.colors[i]);
+            Assert.Equal(m.Vertices[i].X < 1.5f ? Color.Red.ToColor32() : Color.White.ToColor32(), m.Colors[i]);
         }
     }
 
@@ -139,16 +139,16 @@ public class MeshBuilderTests
         }
         Mesh m = b.ToMesh("two boxes");
         // Six faces of four corners each per box, where every triangle had three corners of its own before.
-        Assert.Equal(2 * 6 * 4, m.vertexCount);
-        Assert.Equal(2 * 12 * 3, m.triangles.Length);
-        for (int i = 0; i < m.triangles.Length; i += 3)
+        Assert.Equal(2 * 6 * 4, m.VertexCount);
+        Assert.Equal(2 * 12 * 3, m.Triangles.Length);
+        for (int i = 0; i < m.Triangles.Length; i += 3)
         {
-            int a = m.triangles[i], c = m.triangles[i + 1], d = m.triangles[i + 2];
-            Vector3 face = Vector3.Normalize(Vector3.Cross(m.vertices[c] - m.vertices[a], m.vertices[d] - m.vertices[a]));
+            int a = m.Triangles[i], c = m.Triangles[i + 1], d = m.Triangles[i + 2];
+            Vector3 face = Vector3.Normalize(Vector3.Cross(m.Vertices[c] - m.Vertices[a], m.Vertices[d] - m.Vertices[a]));
             foreach (int k in new[] { a, c, d })
             {
-                Assert.True(Vector3.Dot(face, m.normals[k]) > 0.999f, $"corner {k} faces {m.normals[k]}, its face {face}");
-                Assert.Equal(m.colors[a], m.colors[k]);
+                Assert.True(Vector3.Dot(face, m.Normals[k]) > 0.999f, $"corner {k} faces {m.Normals[k]}, its face {face}");
+                Assert.Equal(m.Colors[a], m.Colors[k]);
             }
         }
     }

@@ -14,17 +14,17 @@ internal static class MeshChecks
         var list = new List<(string, Mesh, Transform)>();
         void Walk(Transform t)
         {
-            if (t.sceneObject.GetComponent<MeshHolder>()?.mesh is Mesh m)
+            if (t.SceneObject.GetComponent<MeshHolder>()?.Mesh is Mesh m)
             {
-                Assert.NotNull(t.sceneObject.GetComponent<MeshRenderer>()?.sharedMaterial);
-                list.Add((t.name, m, t));
+                Assert.NotNull(t.SceneObject.GetComponent<MeshRenderer>()?.SharedMaterial);
+                list.Add((t.Name, m, t));
             }
             foreach (Transform c in t.Children)
             {
                 Walk(c);
             }
         }
-        Walk(root.transform);
+        Walk(root.Transform);
         return list;
     }
 
@@ -34,40 +34,40 @@ internal static class MeshChecks
     /// </summary>
     public static void AssertValid(string what, Mesh m)
     {
-        Assert.True(m.triangles.Length > 0 && m.triangles.Length % 3 == 0, $"{what}: no whole triangles");
-        Assert.Equal(m.vertices.Length, m.normals.Length);
-        Assert.Equal(m.vertices.Length, m.colors.Length);
-        Assert.Equal(m.vertices.Length, m.uv.Length);
-        foreach (int i in m.triangles)
+        Assert.True(m.Triangles.Length > 0 && m.Triangles.Length % 3 == 0, $"{what}: no whole triangles");
+        Assert.Equal(m.Vertices.Length, m.Normals.Length);
+        Assert.Equal(m.Vertices.Length, m.Colors.Length);
+        Assert.Equal(m.Vertices.Length, m.Uv.Length);
+        foreach (int i in m.Triangles)
         {
-            Assert.InRange(i, 0, m.vertices.Length - 1);
+            Assert.InRange(i, 0, m.Vertices.Length - 1);
         }
-        for (int i = 0; i < m.vertices.Length; i++)
+        for (int i = 0; i < m.Vertices.Length; i++)
         {
-            Assert.True(float.IsFinite(m.vertices[i].X) && float.IsFinite(m.vertices[i].Y) && float.IsFinite(m.vertices[i].Z), $"{what}: vertex {i} is not finite");
-            Assert.True(MathF.Abs(m.normals[i].Length() - 1f) < 1e-3f, $"{what}: normal {i} has length {m.normals[i].Length()}");
-            Assert.True(float.IsFinite(m.uv[i].X) && float.IsFinite(m.uv[i].Y), $"{what}: uv {i} is not finite");
+            Assert.True(float.IsFinite(m.Vertices[i].X) && float.IsFinite(m.Vertices[i].Y) && float.IsFinite(m.Vertices[i].Z), $"{what}: vertex {i} is not finite");
+            Assert.True(MathF.Abs(m.Normals[i].Length() - 1f) < 1e-3f, $"{what}: normal {i} has length {m.Normals[i].Length()}");
+            Assert.True(float.IsFinite(m.Uv[i].X) && float.IsFinite(m.Uv[i].Y), $"{what}: uv {i} is not finite");
         }
-        for (int t = 0; t < m.triangles.Length; t += 3)
+        for (int t = 0; t < m.Triangles.Length; t += 3)
         {
-            Vector3 a = m.vertices[m.triangles[t]], b = m.vertices[m.triangles[t + 1]], c = m.vertices[m.triangles[t + 2]];
+            Vector3 a = m.Vertices[m.Triangles[t]], b = m.Vertices[m.Triangles[t + 1]], c = m.Vertices[m.Triangles[t + 2]];
             Vector3 face = Vector3.Normalize(Vector3.Cross(b - a, c - a));
             for (int k = 0; k < 3; k++)
             {
-                Assert.True(Vector3.Dot(face, m.normals[m.triangles[t + k]]) > 0.999f, $"{what}: triangle {t / 3} is wound against its normal");
+                Assert.True(Vector3.Dot(face, m.Normals[m.Triangles[t + k]]) > 0.999f, $"{what}: triangle {t / 3} is wound against its normal");
             }
         }
-        Vector3 mn = m.vertices.Aggregate(Vector3.Min), mx = m.vertices.Aggregate(Vector3.Max);
-        Assert.True(Vector3.Distance(m.bounds.min, mn) < 1e-4f && Vector3.Distance(m.bounds.max, mx) < 1e-4f, $"{what}: bounds do not enclose the vertices");
+        Vector3 mn = m.Vertices.Aggregate(Vector3.Min), mx = m.Vertices.Aggregate(Vector3.Max);
+        Assert.True(Vector3.Distance(m.Bounds.Min, mn) < 1e-4f && Vector3.Distance(m.Bounds.Max, mx) < 1e-4f, $"{what}: bounds do not enclose the vertices");
     }
 
     /// <summary>Volume enclosed by a closed mesh, positive when its faces point outwards.</summary>
     public static float SignedVolume(Mesh m)
     {
         double v = 0;
-        for (int t = 0; t < m.triangles.Length; t += 3)
+        for (int t = 0; t < m.Triangles.Length; t += 3)
         {
-            Vector3 a = m.vertices[m.triangles[t]], b = m.vertices[m.triangles[t + 1]], c = m.vertices[m.triangles[t + 2]];
+            Vector3 a = m.Vertices[m.Triangles[t]], b = m.Vertices[m.Triangles[t + 1]], c = m.Vertices[m.Triangles[t + 2]];
             v += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
         }
         return (float)v;
@@ -81,12 +81,12 @@ internal static class MeshChecks
     {
         static (long, long, long) Key(Vector3 p) => ((long)MathF.Round(p.X * 1e4f), (long)MathF.Round(p.Y * 1e4f), (long)MathF.Round(p.Z * 1e4f));
         var edges = new Dictionary<((long, long, long), (long, long, long)), int>();
-        for (int t = 0; t < m.triangles.Length; t += 3)
+        for (int t = 0; t < m.Triangles.Length; t += 3)
         {
             for (int k = 0; k < 3; k++)
             {
-                var from = Key(m.vertices[m.triangles[t + k]]);
-                var to = Key(m.vertices[m.triangles[t + (k + 1) % 3]]);
+                var from = Key(m.Vertices[m.Triangles[t + k]]);
+                var to = Key(m.Vertices[m.Triangles[t + (k + 1) % 3]]);
                 if (from == to)
                 {
                     continue;

@@ -45,7 +45,7 @@ public sealed class PictureCacheTests : IDisposable
         cache.Save("card_x", made);
         Texture2D? loaded = new PictureCache(folder).TryLoad("card_x", 37, 21);
         Assert.NotNull(loaded);
-        Assert.Equal(made.pixels, loaded.pixels);
+        Assert.Equal(made.Pixels, loaded.Pixels);
         Assert.Equal(0, log.Count(LogLevel.Warning));
     }
 
@@ -111,7 +111,7 @@ public sealed class PictureCacheTests : IDisposable
         string name = Icons.CardCacheName(paint, 40);
         Texture2D? kept = PictureCache.Current!.TryLoad(name, 40, 40);
         Assert.NotNull(kept);
-        Assert.Equal(card.texture.pixels, kept.pixels);
+        Assert.Equal(card.Texture.Pixels, kept.Pixels);
         Assert.NotEqual(name, Icons.CardCacheName(Paints.Get(3), 40));
     }
 }

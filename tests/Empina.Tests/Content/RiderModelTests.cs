@@ -23,23 +23,23 @@ public class RiderModelTests
     /// <summary>A bike with its rider in a running scene.</summary>
     private sealed class Scene : IDisposable
     {
-        public BikeBuild bike = null!;
-        public RiderBuild rider = null!;
-        public readonly HeadlessHost host;
+        public BikeBuild Bike = null!;
+        public RiderBuild Rider = null!;
+        public readonly HeadlessHost Host;
 
         public Scene(int paint = 0)
         {
-            host = new HeadlessHost(new HostOptions
+            Host = new HeadlessHost(new HostOptions
             {
-                buildList = new[] { new SceneDefinition("ride", () => { bike = BikeModels.Build(Paints.Get(paint)); rider = RiderModel.Build(bike); }) },
+                BuildList = new[] { new SceneDefinition("ride", () => { Bike = BikeModels.Build(Paints.Get(paint)); Rider = RiderModel.Build(Bike); }) },
             });
-            host.LoadScene(0);
-            host.Step();
+            Host.LoadScene(0);
+            Host.Step();
         }
 
-        public Transform this[HumanBone b] => rider.animator.GetBoneTransform(b)!;
+        public Transform this[HumanBone b] => Rider.Animator.GetBoneTransform(b)!;
 
-        public void Dispose() => host.Dispose();
+        public void Dispose() => Host.Dispose();
     }
 
     /// <summary>All three rigs off: the clips alone pose the rider.</summary>
@@ -47,7 +47,7 @@ public class RiderModelTests
     {
         foreach (ProceduralRig rig in r.Rigs)
         {
-            rig.weight = 0f;
+            rig.Weight = 0f;
         }
     }
 
@@ -62,25 +62,25 @@ public class RiderModelTests
         RiderBuild r = RiderModel.Build(bike);
         foreach (HumanBone b in Required)
         {
-            Transform? t = r.animator.GetBoneTransform(b);
+            Transform? t = r.Animator.GetBoneTransform(b);
             Assert.True(t != null, $"{b} is missing");
-            Assert.True(t!.IsChildOf(r.root.transform));
-            Transform expectedParent = HumanoidModel.ParentOf(b) is HumanBone p ? r.animator.GetBoneTransform(p)! : r.root.transform;
-            Assert.Same(expectedParent, t.parent);
+            Assert.True(t!.IsChildOf(r.Root.Transform));
+            Transform expectedParent = HumanoidModel.ParentOf(b) is HumanBone p ? r.Animator.GetBoneTransform(p)! : r.Root.Transform;
+            Assert.Same(expectedParent, t.Parent);
             if (b != HumanBone.LeftShoulder && b != HumanBone.RightShoulder)
             {
-                Assert.NotNull(t.Find(b + " mesh")?.sceneObject.GetComponent<MeshRenderer>());
+                Assert.NotNull(t.Find(b + " mesh")?.SceneObject.GetComponent<MeshRenderer>());
             }
         }
-        Assert.NotNull(r.body.backpack);
+        Assert.NotNull(r.Body.Backpack);
         RiderBuild firstPerson = RiderModel.Build(bike, withHead: false);
-        Assert.Null(firstPerson.animator.GetBoneTransform(HumanBone.Head)!.Find("Head mesh"));
-        Assert.Null(firstPerson.animator.GetBoneTransform(HumanBone.Head)!.Find("Visor"));
-        Assert.NotNull(firstPerson.animator.GetBoneTransform(HumanBone.LeftHand)!.Find("LeftHand mesh"));
-        Assert.True(r.body.backpack!.IsChildOf(r.animator.GetBoneTransform(HumanBone.UpperChest)!));
-        foreach ((string _, Mesh mesh, Transform at) in MeshChecks.Meshes(r.root))
+        Assert.Null(firstPerson.Animator.GetBoneTransform(HumanBone.Head)!.Find("Head mesh"));
+        Assert.Null(firstPerson.Animator.GetBoneTransform(HumanBone.Head)!.Find("Visor"));
+        Assert.NotNull(firstPerson.Animator.GetBoneTransform(HumanBone.LeftHand)!.Find("LeftHand mesh"));
+        Assert.True(r.Body.Backpack!.IsChildOf(r.Animator.GetBoneTransform(HumanBone.UpperChest)!));
+        foreach ((string _, Mesh mesh, Transform at) in MeshChecks.Meshes(r.Root))
         {
-            MeshChecks.AssertValid(at.name, mesh);
+            MeshChecks.AssertValid(at.Name, mesh);
         }
     }
 
@@ -93,32 +93,32 @@ public class RiderModelTests
     {
         BikeBuild bike = BikeModels.Build(Paints.Get(paint));
         RiderBuild r = RiderModel.Build(bike);
-        Transform Bone(HumanBone b) => r.animator.GetBoneTransform(b)!;
-        Assert.True(Vector3.Distance(Bone(HumanBone.LeftHand).position, r.poses.leftHandTarget!.position) < 0.01f);
-        Assert.True(Vector3.Distance(Bone(HumanBone.RightHand).position, r.poses.rightHandTarget!.position) < 0.01f);
-        Assert.True(Vector3.Distance(Bone(HumanBone.LeftFoot).position, r.poses.leftlegInMotionTarget!.position) < 0.01f);
-        Assert.True(Vector3.Distance(Bone(HumanBone.RightFoot).position, r.poses.rightlegInMotionTarget!.position) < 0.01f);
-        Assert.True(Vector3.Distance(Bone(HumanBone.Hips).position, bike.SeatPoint.position) < 0.01f);
-        Assert.True(Vector3.Distance(Bone(HumanBone.RightFoot).position, bike.FootPegRight.position) < 0.2f);
-        Assert.True(r.poses.leftHandTarget!.IsChildOf(bike.GripLeft) && r.poses.rightHandTarget!.IsChildOf(bike.GripRight));
-        Assert.True(Bone(HumanBone.Head).position.Y > bike.GripRight.position.Y, "the head is above the bars");
+        Transform Bone(HumanBone b) => r.Animator.GetBoneTransform(b)!;
+        Assert.True(Vector3.Distance(Bone(HumanBone.LeftHand).Position, r.Poses.leftHandTarget!.Position) < 0.01f);
+        Assert.True(Vector3.Distance(Bone(HumanBone.RightHand).Position, r.Poses.rightHandTarget!.Position) < 0.01f);
+        Assert.True(Vector3.Distance(Bone(HumanBone.LeftFoot).Position, r.Poses.leftlegInMotionTarget!.Position) < 0.01f);
+        Assert.True(Vector3.Distance(Bone(HumanBone.RightFoot).Position, r.Poses.rightlegInMotionTarget!.Position) < 0.01f);
+        Assert.True(Vector3.Distance(Bone(HumanBone.Hips).Position, bike.SeatPoint.Position) < 0.01f);
+        Assert.True(Vector3.Distance(Bone(HumanBone.RightFoot).Position, bike.FootPegRight.Position) < 0.2f);
+        Assert.True(r.Poses.leftHandTarget!.IsChildOf(bike.GripLeft) && r.Poses.rightHandTarget!.IsChildOf(bike.GripRight));
+        Assert.True(Bone(HumanBone.Head).Position.Y > bike.GripRight.Position.Y, "the head is above the bars");
     }
 
     [Fact]
     public void With_the_rig_on_the_hands_follow_their_targets_as_the_bars_turn()
     {
         using var s = new Scene();
-        s.bike.BikeSteering.localRotation = Rotation.Euler(0, 20, 0);
+        s.Bike.BikeSteering.LocalRotation = Rotation.Euler(0, 20, 0);
         // What the rider animation does every frame: copy the grip poses to the rig's hand targets.
-        s.rider.leftHandTarget.SetPositionAndRotation(s.rider.poses.leftHandTarget!.position, s.rider.poses.leftHandTarget.rotation);
-        s.rider.rightHandTarget.SetPositionAndRotation(s.rider.poses.rightHandTarget!.position, s.rider.poses.rightHandTarget.rotation);
-        s.rider.hipTarget.position += new Vector3(0.04f, -0.01f, 0.02f);
-        s.host.Step();
-        Assert.True(Vector3.Distance(s[HumanBone.LeftHand].position, s.rider.leftHandTarget.position) < 0.001f);
-        Assert.True(Vector3.Distance(s[HumanBone.RightHand].position, s.rider.rightHandTarget.position) < 0.001f);
-        Assert.True(Vector3.Distance(s[HumanBone.Hips].position, s.rider.hipTarget.position) < 0.001f);
-        Assert.True(Vector3.Distance(s[HumanBone.LeftFoot].position, s.rider.leftLegTarget.position) < 0.001f, "the feet stay on the pegs after the hips moved");
-        Assert.True(VectorMath.Angle(s[HumanBone.Head].forward, s.rider.headLookAtTarget.position - s[HumanBone.Head].position) < 1f);
+        s.Rider.LeftHandTarget.SetPositionAndRotation(s.Rider.Poses.leftHandTarget!.Position, s.Rider.Poses.leftHandTarget.Rotation);
+        s.Rider.RightHandTarget.SetPositionAndRotation(s.Rider.Poses.rightHandTarget!.Position, s.Rider.Poses.rightHandTarget.Rotation);
+        s.Rider.HipTarget.Position += new Vector3(0.04f, -0.01f, 0.02f);
+        s.Host.Step();
+        Assert.True(Vector3.Distance(s[HumanBone.LeftHand].Position, s.Rider.LeftHandTarget.Position) < 0.001f);
+        Assert.True(Vector3.Distance(s[HumanBone.RightHand].Position, s.Rider.RightHandTarget.Position) < 0.001f);
+        Assert.True(Vector3.Distance(s[HumanBone.Hips].Position, s.Rider.HipTarget.Position) < 0.001f);
+        Assert.True(Vector3.Distance(s[HumanBone.LeftFoot].Position, s.Rider.LeftLegTarget.Position) < 0.001f, "the feet stay on the pegs after the hips moved");
+        Assert.True(VectorMath.Angle(s[HumanBone.Head].Forward, s.Rider.HeadLookAtTarget.Position - s[HumanBone.Head].Position) < 1f);
     }
 
     [Theory]
@@ -127,40 +127,40 @@ public class RiderModelTests
     public void A_kick_clip_swings_that_leg_out_and_returns_to_the_ride_pose(string trigger, float side)
     {
         using var s = new Scene();
-        Unrigged(s.rider);
-        s.host.StepSeconds(0.5f);
+        Unrigged(s.Rider);
+        s.Host.StepSeconds(0.5f);
         HumanBone kickFoot = side < 0 ? HumanBone.LeftFoot : HumanBone.RightFoot;
         HumanBone otherFoot = side < 0 ? HumanBone.RightFoot : HumanBone.LeftFoot;
-        Vector3 rideKick = s[kickFoot].position, rideOther = s[otherFoot].position;
+        Vector3 rideKick = s[kickFoot].Position, rideOther = s[otherFoot].Position;
 
-        s.rider.animator.SetTrigger(trigger);
-        s.host.StepSeconds(0.48f);
-        Assert.Equal(trigger, s.rider.animator.currentStateName);
-        Assert.True((s[kickFoot].position.X - s[HumanBone.Hips].position.X) * side > 0.6f, "the kicking foot is out to its side");
-        Assert.True(Vector3.Distance(s[otherFoot].position, rideOther) < 0.03f, "the other foot stays on its peg");
+        s.Rider.Animator.SetTrigger(trigger);
+        s.Host.StepSeconds(0.48f);
+        Assert.Equal(trigger, s.Rider.Animator.CurrentStateName);
+        Assert.True((s[kickFoot].Position.X - s[HumanBone.Hips].Position.X) * side > 0.6f, "the kicking foot is out to its side");
+        Assert.True(Vector3.Distance(s[otherFoot].Position, rideOther) < 0.03f, "the other foot stays on its peg");
 
-        s.host.StepSeconds(0.8f);
-        Assert.Equal("Ride", s.rider.animator.currentStateName);
-        Assert.True(Vector3.Distance(s[kickFoot].position, rideKick) < 0.02f);
+        s.Host.StepSeconds(0.8f);
+        Assert.Equal("Ride", s.Rider.Animator.CurrentStateName);
+        Assert.True(Vector3.Distance(s[kickFoot].Position, rideKick) < 0.02f);
     }
 
     [Fact]
     public void The_wheelie_pose_leans_the_rider_back_while_isGrau_is_set()
     {
         using var s = new Scene();
-        Unrigged(s.rider);
-        s.host.StepSeconds(0.5f);
+        Unrigged(s.Rider);
+        s.Host.StepSeconds(0.5f);
         // Forward lean of the upper back, degrees (negative leaning back).
-        float Lean() => MathF.Asin(Math.Clamp(s[HumanBone.UpperChest].up.Z, -1f, 1f)) * VectorMath.Rad2Deg;
+        float Lean() => MathF.Asin(Math.Clamp(s[HumanBone.UpperChest].Up.Z, -1f, 1f)) * VectorMath.Rad2Deg;
         float rideLean = Lean();
-        s.rider.animator.SetBool("isGrau", true);
-        s.host.StepSeconds(0.6f);
-        Assert.Equal("Grau", s.rider.animator.currentStateName);
+        s.Rider.Animator.SetBool("isGrau", true);
+        s.Host.StepSeconds(0.6f);
+        Assert.Equal("Grau", s.Rider.Animator.CurrentStateName);
         float grauLean = Lean();
         Assert.True(grauLean < rideLean - 5f, $"leans {grauLean:0.#}° against {rideLean:0.#}° when riding");
-        s.rider.animator.SetBool("isGrau", false);
-        s.host.StepSeconds(0.5f);
-        Assert.Equal("Ride", s.rider.animator.currentStateName);
+        s.Rider.Animator.SetBool("isGrau", false);
+        s.Host.StepSeconds(0.5f);
+        Assert.Equal("Ride", s.Rider.Animator.CurrentStateName);
     }
 
     [Fact]
@@ -171,19 +171,19 @@ public class RiderModelTests
             IReadOnlyList<BoneCapsule> caps = HumanoidModel.Capsules(height, 1.1f);
             foreach (HumanBone b in new[] { HumanBone.Hips, HumanBone.Chest, HumanBone.Head, HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand, HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, HumanBone.LeftFoot, HumanBone.RightUpperLeg })
             {
-                Assert.Contains(caps, c => c.bone == b);
+                Assert.Contains(caps, c => c.Bone == b);
             }
             foreach (BoneCapsule c in caps)
             {
-                Assert.True(c.radius > 0.02f && c.height >= 2f * c.radius, $"{c.bone}: radius {c.radius}, height {c.height}");
+                Assert.True(c.Radius > 0.02f && c.Height >= 2f * c.Radius, $"{c.Bone}: radius {c.Radius}, height {c.Height}");
             }
-            BoneCapsule thigh = caps.Single(c => c.bone == HumanBone.LeftUpperLeg);
+            BoneCapsule thigh = caps.Single(c => c.Bone == HumanBone.LeftUpperLeg);
             Vector3 knee = HumanoidModel.Offset(HumanBone.LeftLowerLeg) * height;
-            Assert.True(Vector3.Distance(thigh.center * 2f, knee) < 1e-4f, "the thigh capsule runs from the hip to the knee");
-            Assert.Equal(1, thigh.axis);
-            BoneCapsule arm = caps.Single(c => c.bone == HumanBone.RightUpperArm);
-            Assert.Equal(0, arm.axis);
-            Assert.True(arm.center.X > 0f);
+            Assert.True(Vector3.Distance(thigh.Center * 2f, knee) < 1e-4f, "the thigh capsule runs from the hip to the knee");
+            Assert.Equal(1, thigh.Axis);
+            BoneCapsule arm = caps.Single(c => c.Bone == HumanBone.RightUpperArm);
+            Assert.Equal(0, arm.Axis);
+            Assert.True(arm.Center.X > 0f);
         }
     }
 
@@ -195,24 +195,24 @@ public class RiderModelTests
         {
             BikeBuild b = BikeModels.Build(Paints.Get(1));
             riders.Add(RiderModel.Build(b));
-            return b.root;
+            return b.Root;
         });
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("street", () => { }) } });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("street", () => { }) } });
         host.LoadScene(0);
         SceneObject a = template.Clone(new Vector3(0, 0, 0), Quaternion.Identity)!;
         SceneObject b = template.Clone(new Vector3(5, 0, 0), Rotation.Euler(0, 90, 0))!;
         host.Step();
-        Assert.True(a.activeInHierarchy && b.activeInHierarchy);
+        Assert.True(a.ActiveInHierarchy && b.ActiveInHierarchy);
         Unrigged(riders[0]);
         Unrigged(riders[1]);
         host.StepSeconds(0.3f);
-        Vector3 Foot(int i, SceneObject clone) => clone.transform.InverseTransformPoint(riders[i].animator.GetBoneTransform(HumanBone.RightFoot)!.position);
+        Vector3 Foot(int i, SceneObject clone) => clone.Transform.InverseTransformPoint(riders[i].Animator.GetBoneTransform(HumanBone.RightFoot)!.Position);
         Vector3 before0 = Foot(0, a), before1 = Foot(1, b);
         Assert.True(Vector3.Distance(before0, before1) < 0.001f, "both clones sit alike");
-        riders[0].animator.SetTrigger("RightKick");
+        riders[0].Animator.SetTrigger("RightKick");
         host.StepSeconds(0.45f);
-        Assert.Equal("RightKick", riders[0].animator.currentStateName);
-        Assert.Equal("Ride", riders[1].animator.currentStateName);
+        Assert.Equal("RightKick", riders[0].Animator.CurrentStateName);
+        Assert.Equal("Ride", riders[1].Animator.CurrentStateName);
         Assert.True(Foot(0, a).X > before0.X + 0.4f, "the first rider kicks");
         Assert.True(Vector3.Distance(Foot(1, b), before1) < 0.01f, "the second rider keeps riding");
     }

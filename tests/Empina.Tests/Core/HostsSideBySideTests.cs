@@ -19,9 +19,9 @@ public class HostsSideBySideTests
 {
     /// <summary>What one host's scene set up, read back while that host is current.</summary>
     private sealed record Seen(
-        double time, int frames, float timeScale, Color fog, RenderCamera? camera, SunLight? sun, UiAlerts? alerts,
-        bool freeMode, int? ride, Action<string>? opener, float renderScale, float stick, EventSystem? events,
-        int alertLines, Key throttle, float deadZone, IAdPresenter? presenter, AdServiceMode? adsChoice);
+        double Time, int Frames, float TimeScale, Color Fog, RenderCamera? Camera, SunLight? Sun, UiAlerts? Alerts,
+        bool FreeMode, int? Ride, Action<string>? Opener, float RenderScale, float Stick, EventSystem? Events,
+        int AlertLines, Key Throttle, float DeadZone, IAdPresenter? Presenter, AdServiceMode? AdsChoice);
 
     private sealed class Presenter : IAdPresenter
     {
@@ -42,10 +42,10 @@ public class HostsSideBySideTests
 
     private sealed class Scene
     {
-        public RenderCamera camera = null!;
-        public SunLight sun = null!;
-        public UiAlerts alerts = null!;
-        public EventSystem events = null!;
+        public RenderCamera Camera = null!;
+        public SunLight Sun = null!;
+        public UiAlerts Alerts = null!;
+        public EventSystem Events = null!;
     }
 
     private static HeadlessHost Host(int id, float frameTime, out Scene scene)
@@ -53,33 +53,33 @@ public class HostsSideBySideTests
         var s = new Scene();
         var host = new HeadlessHost(new HostOptions
         {
-            frameTime = frameTime,
-            buildList = new[]
+            FrameTime = frameTime,
+            BuildList = new[]
             {
                 new SceneDefinition("side " + id, () =>
                 {
-                    RenderSettings.fogColor = new Color(id / 10f, 0f, 0f);
-                    s.camera = new SceneObject("Camera " + id).AddComponent(new RenderCamera());
-                    s.sun = new SceneObject("Sun " + id).AddComponent(new SunLight());
-                    s.alerts = new SceneObject("Alerts " + id).AddComponent(new UiAlerts());
-                    s.events = new SceneObject("Events " + id).AddComponent(new EventSystem());
+                    RenderSettings.FogColor = new Color(id / 10f, 0f, 0f);
+                    s.Camera = new SceneObject("Camera " + id).AddComponent(new RenderCamera());
+                    s.Sun = new SceneObject("Sun " + id).AddComponent(new SunLight());
+                    s.Alerts = new SceneObject("Alerts " + id).AddComponent(new UiAlerts());
+                    s.Events = new SceneObject("Events " + id).AddComponent(new EventSystem());
                 }),
             },
         });
         NewGameData.isFreeMode = id == 2;
         SelectedMotoProvider.rideMotoIdOverride = id;
-        WebLink.openerOverride = id == 2 ? _ => { } : null;
-        Display.renderScale = id == 2 ? 0.5f : 1f;
+        WebLink.OpenerOverride = id == 2 ? _ => { } : null;
+        Display.RenderScale = id == 2 ? 0.5f : 1f;
         VirtualJoystick.SetAxis("Horizontal", id == 2 ? -1f : 0.25f);
         if (id == 2)
         {
             Assert.True(ControlBindings.BindKey(ControlBindings.Throttle, Key.J).ok);
         }
-        DeviceInput.stickDeadZone = id == 2 ? 0.4f : 0.1f;
-        AdService.presenter = id == 2 ? SecondPresenter : null;
+        DeviceInput.StickDeadZone = id == 2 ? 0.4f : 0.1f;
+        AdService.Presenter = id == 2 ? SecondPresenter : null;
         Game.Ads.AdsSetting.commandLine = id == 2 ? AdServiceMode.Off : null;
         host.LoadScene(0);
-        Time.timeScale = id;
+        Time.TimeScale = id;
         Log.Info("host " + id);
         scene = s;
         return host;
@@ -87,35 +87,35 @@ public class HostsSideBySideTests
 
     private static Seen Read(HeadlessHost host)
     {
-        host.engine.MakeCurrent();
+        host.Engine.MakeCurrent();
         return new Seen(
-            Time.time, Time.frameCount, Time.timeScale, RenderSettings.fogColor, RenderCamera.main, SunLight.active, UiAlerts.Instance,
-            NewGameData.isFreeMode, SelectedMotoProvider.rideMotoIdOverride, WebLink.openerOverride, Display.renderScale,
-            VirtualJoystick.GetAxis("Horizontal"), EventSystem.current, host.Log.Lines.Count(l => l.message.StartsWith("host ", StringComparison.Ordinal)),
-            ControlBindings.KeyOf(ControlBindings.Throttle), DeviceInput.stickDeadZone, AdService.presenter, Game.Ads.AdsSetting.commandLine);
+            Time.CurrentTime, Time.FrameCount, Time.TimeScale, RenderSettings.FogColor, RenderCamera.Main, SunLight.Active, UiAlerts.Instance,
+            NewGameData.isFreeMode, SelectedMotoProvider.rideMotoIdOverride, WebLink.OpenerOverride, Display.RenderScale,
+            VirtualJoystick.GetAxis("Horizontal"), EventSystem.Current, host.Log.Lines.Count(l => l.message.StartsWith("host ", StringComparison.Ordinal)),
+            ControlBindings.KeyOf(ControlBindings.Throttle), DeviceInput.StickDeadZone, AdService.Presenter, Game.Ads.AdsSetting.commandLine);
     }
 
     private static void Check(HeadlessHost host, Scene scene, int id, int frames, float frameTime)
     {
         Seen s = Read(host);
-        Assert.Equal(frames, s.frames);
-        Assert.Equal(frames * frameTime * id, s.time, 4);
-        Assert.Equal(id, s.timeScale);
-        Assert.Equal(new Color(id / 10f, 0f, 0f), s.fog);
-        Assert.Same(scene.camera, s.camera);
-        Assert.Same(scene.sun, s.sun);
-        Assert.Same(scene.alerts, s.alerts);
-        Assert.Same(scene.events, s.events);
-        Assert.Equal(id == 2, s.freeMode);
-        Assert.Equal(id, s.ride);
-        Assert.Equal(id == 2, s.opener != null);
-        Assert.Equal(id == 2 ? 0.5f : 1f, s.renderScale);
-        Assert.Equal(id == 2 ? -1f : 0.25f, s.stick);
-        Assert.Equal(1, s.alertLines);
-        Assert.Equal(id == 2 ? Key.J : Key.W, s.throttle);
-        Assert.Equal(id == 2 ? 0.4f : 0.1f, s.deadZone);
-        Assert.Same(id == 2 ? SecondPresenter : null, s.presenter);
-        Assert.Equal(id == 2 ? AdServiceMode.Off : null, s.adsChoice);
+        Assert.Equal(frames, s.Frames);
+        Assert.Equal(frames * frameTime * id, s.Time, 4);
+        Assert.Equal(id, s.TimeScale);
+        Assert.Equal(new Color(id / 10f, 0f, 0f), s.Fog);
+        Assert.Same(scene.Camera, s.Camera);
+        Assert.Same(scene.Sun, s.Sun);
+        Assert.Same(scene.Alerts, s.Alerts);
+        Assert.Same(scene.Events, s.Events);
+        Assert.Equal(id == 2, s.FreeMode);
+        Assert.Equal(id, s.Ride);
+        Assert.Equal(id == 2, s.Opener != null);
+        Assert.Equal(id == 2 ? 0.5f : 1f, s.RenderScale);
+        Assert.Equal(id == 2 ? -1f : 0.25f, s.Stick);
+        Assert.Equal(1, s.AlertLines);
+        Assert.Equal(id == 2 ? Key.J : Key.W, s.Throttle);
+        Assert.Equal(id == 2 ? 0.4f : 0.1f, s.DeadZone);
+        Assert.Same(id == 2 ? SecondPresenter : null, s.Presenter);
+        Assert.Equal(id == 2 ? AdServiceMode.Off : null, s.AdsChoice);
         Assert.Contains(host.Log.Lines, l => l.message == "host " + id);
     }
 
@@ -148,7 +148,7 @@ public class HostsSideBySideTests
                 for (int i = 0; i < 200; i++)
                 {
                     host.Step();
-                    Assert.Same(s.camera, RenderCamera.main);
+                    Assert.Same(s.Camera, RenderCamera.Main);
                 }
                 Check(host, s, id, 200, dt);
             }
@@ -173,9 +173,9 @@ public class HostsSideBySideTests
         using HeadlessHost one = Host(1, 1f / 60f, out Scene a);
         using HeadlessHost two = Host(2, 1f / 60f, out _);
         // The second host is current; a child of the first host's camera still joins the first world.
-        var child = new SceneObject("Child", a.camera.transform);
-        Assert.Same(one.engine, child.engine);
-        Assert.Same(two.engine, new SceneObject("Loose").engine);
+        var child = new SceneObject("Child", a.Camera.Transform);
+        Assert.Same(one.Engine, child.Engine);
+        Assert.Same(two.Engine, new SceneObject("Loose").Engine);
     }
 
     [Fact]
@@ -185,17 +185,17 @@ public class HostsSideBySideTests
         one.Step(5);
         Seen? seen = null;
         var t = new Thread(() => seen = new Seen(
-            Time.time, Time.frameCount, Time.timeScale, RenderSettings.fogColor, RenderCamera.main, SunLight.active, UiAlerts.Instance,
-            NewGameData.isFreeMode, SelectedMotoProvider.rideMotoIdOverride, null, 1f, 0f, EventSystem.current, 0, Key.None, 0f, null, null));
+            Time.CurrentTime, Time.FrameCount, Time.TimeScale, RenderSettings.FogColor, RenderCamera.Main, SunLight.Active, UiAlerts.Instance,
+            NewGameData.isFreeMode, SelectedMotoProvider.rideMotoIdOverride, null, 1f, 0f, EventSystem.Current, 0, Key.None, 0f, null, null));
         // Started without this thread's context: a thread of its own, with no engine to follow.
         t.UnsafeStart();
         t.Join();
-        Assert.Equal((0.0, 0, 1f), (seen!.time, seen.frames, seen.timeScale));
-        Assert.Null(seen.camera);
-        Assert.Null(seen.sun);
-        Assert.Null(seen.alerts);
-        Assert.Null(seen.events);
-        Assert.Null(seen.ride);
+        Assert.Equal((0.0, 0, 1f), (seen!.Time, seen.Frames, seen.TimeScale));
+        Assert.Null(seen.Camera);
+        Assert.Null(seen.Sun);
+        Assert.Null(seen.Alerts);
+        Assert.Null(seen.Events);
+        Assert.Null(seen.Ride);
         Exception? thrown = null;
         var w = new Thread(() =>
         {

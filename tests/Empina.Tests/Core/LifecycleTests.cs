@@ -11,40 +11,40 @@ public class LifecycleTests
 
     private sealed class Recorder : Component
     {
-        public string id = "";
-        public Action? onStart;
+        public string Id = "";
+        public Action? OnStart;
 
-        public override void OnCreated() => Events.Add(id + ":created");
+        public override void OnCreated() => Events.Add(Id + ":created");
 
-        public override void OnSwitchedOn() => Events.Add(id + ":on");
+        public override void OnSwitchedOn() => Events.Add(Id + ":on");
 
         public override void OnSceneStart()
         {
-            Events.Add(id + ":start");
-            onStart?.Invoke();
+            Events.Add(Id + ":start");
+            OnStart?.Invoke();
         }
 
-        public override void PhysicsStep() => Events.Add(id + ":physics");
+        public override void PhysicsStep() => Events.Add(Id + ":physics");
 
-        public override void FrameUpdate() => Events.Add(id + ":update");
+        public override void FrameUpdate() => Events.Add(Id + ":update");
 
-        public override void LateFrameUpdate() => Events.Add(id + ":late");
+        public override void LateFrameUpdate() => Events.Add(Id + ":late");
 
-        public override void OnSwitchedOff() => Events.Add(id + ":off");
+        public override void OnSwitchedOff() => Events.Add(Id + ":off");
 
-        public override void OnDestroyed() => Events.Add(id + ":destroyed");
+        public override void OnDestroyed() => Events.Add(Id + ":destroyed");
     }
 
     /// <summary>Only the frame update is overridden.</summary>
     private sealed class UpdateOnly : Component
     {
-        public int updates;
+        public int Updates;
 
-        public override void FrameUpdate() => updates++;
+        public override void FrameUpdate() => Updates++;
     }
 
     private static HeadlessHost Host(Action build, float frameTime = 0.02f, bool strictErrors = true) =>
-        new(new HostOptions { buildList = new[] { new SceneDefinition("s", build) }, frameTime = frameTime, strictErrors = strictErrors });
+        new(new HostOptions { BuildList = new[] { new SceneDefinition("s", build) }, FrameTime = frameTime, StrictErrors = strictErrors });
 
     [Fact]
     public void A_scene_runs_creation_start_physics_update_and_late_update_in_order()
@@ -53,10 +53,10 @@ public class LifecycleTests
         using HeadlessHost host = Host(() =>
         {
             var a = new SceneObject("A");
-            a.AddComponent(new Recorder { id = "a1" });
-            a.AddComponent(new Recorder { id = "a2" });
-            var b = new SceneObject("B", a.transform);
-            b.AddComponent(new Recorder { id = "b" });
+            a.AddComponent(new Recorder { Id = "a1" });
+            a.AddComponent(new Recorder { Id = "a2" });
+            var b = new SceneObject("B", a.Transform);
+            b.AddComponent(new Recorder { Id = "b" });
         });
         host.LoadScene(0);
         Assert.Equal(new[] { "a1:created", "a1:on", "a2:created", "a2:on", "b:created", "b:on" }, Events);
@@ -79,8 +79,8 @@ public class LifecycleTests
         using HeadlessHost host = Host(() =>
         {
             a = new SceneObject("A");
-            a.AddComponent(new Recorder { id = "a" });
-            new SceneObject("child", a.transform).AddComponent(new Recorder { id = "c" });
+            a.AddComponent(new Recorder { Id = "a" });
+            new SceneObject("child", a.Transform).AddComponent(new Recorder { Id = "c" });
         });
         host.LoadScene(0);
         host.Step(1);
@@ -103,7 +103,7 @@ public class LifecycleTests
         {
             o = new SceneObject("late");
             o.SetActive(false);
-            o.AddComponent(new Recorder { id = "x" });
+            o.AddComponent(new Recorder { Id = "x" });
         });
         host.LoadScene(0);
         host.Step(1);
@@ -116,20 +116,20 @@ public class LifecycleTests
     /// <summary>Adds a component and destroys another from inside a frame update, noting the states it sees.</summary>
     private sealed class MidFrame : Component
     {
-        public Component? added;
-        public Component? destroyed;
-        public ComponentState addedThen, destroyedThen;
+        public Component? Added;
+        public Component? Destroyed;
+        public ComponentState AddedThen, DestroyedThen;
 
         public override void FrameUpdate()
         {
-            if (added != null)
+            if (Added != null)
             {
                 return;
             }
-            added = new SceneObject("added").AddComponent(new Recorder { id = "n" });
-            addedThen = added.lifecycle;
-            SceneObject.Destroy(destroyed!.sceneObject);
-            destroyedThen = destroyed.lifecycle;
+            Added = new SceneObject("added").AddComponent(new Recorder { Id = "n" });
+            AddedThen = Added.Lifecycle;
+            SceneObject.Destroy(Destroyed!.SceneObject);
+            DestroyedThen = Destroyed.Lifecycle;
         }
     }
 
@@ -140,26 +140,26 @@ public class LifecycleTests
         MidFrame? m = null;
         using HeadlessHost host = Host(() =>
         {
-            var victim = new SceneObject("victim").AddComponent(new Recorder { id = "v" });
-            m = new SceneObject("M").AddComponent(new MidFrame { destroyed = victim });
+            var victim = new SceneObject("victim").AddComponent(new Recorder { Id = "v" });
+            m = new SceneObject("M").AddComponent(new MidFrame { Destroyed = victim });
         });
         host.LoadScene(0);
-        Assert.Equal(ComponentState.Created | ComponentState.Live | ComponentState.QueuedForStart, m!.lifecycle);
+        Assert.Equal(ComponentState.Created | ComponentState.Live | ComponentState.QueuedForStart, m!.Lifecycle);
         host.Step(1);
 
-        Assert.Equal(ComponentState.Created | ComponentState.Live | ComponentState.QueuedForStart, m.addedThen);
-        Assert.Equal(ComponentState.Created | ComponentState.Live | ComponentState.Started, m.destroyedThen);
+        Assert.Equal(ComponentState.Created | ComponentState.Live | ComponentState.QueuedForStart, m.AddedThen);
+        Assert.Equal(ComponentState.Created | ComponentState.Live | ComponentState.Started, m.DestroyedThen);
         // The new one's creation ran inside AddComponent; the victim heard of its end at the frame's end.
         Assert.True(Events.IndexOf("n:created") < Events.IndexOf("v:late"));
         Assert.True(Events.IndexOf("v:late") < Events.IndexOf("v:off"));
-        Assert.Equal(ComponentState.Created | ComponentState.Started | ComponentState.Destroyed, m.destroyed!.lifecycle);
+        Assert.Equal(ComponentState.Created | ComponentState.Started | ComponentState.Destroyed, m.Destroyed!.Lifecycle);
         Assert.DoesNotContain("n:start", Events);
 
         host.Step(1);
-        Assert.Equal(ComponentState.Created | ComponentState.Live | ComponentState.Started, m.added!.lifecycle);
+        Assert.Equal(ComponentState.Created | ComponentState.Live | ComponentState.Started, m.Added!.Lifecycle);
         Assert.True(Events.IndexOf("n:start") < Events.IndexOf("n:update"));
-        m.added.enabled = false;
-        Assert.Equal(ComponentState.Created | ComponentState.Started | ComponentState.Disabled, m.added.lifecycle);
+        m.Added.Enabled = false;
+        Assert.Equal(ComponentState.Created | ComponentState.Started | ComponentState.Disabled, m.Added.Lifecycle);
     }
 
     [Fact]
@@ -171,8 +171,8 @@ public class LifecycleTests
             var spawner = new SceneObject("spawner");
             spawner.AddComponent(new Recorder
             {
-                id = "s",
-                onStart = () => new SceneObject("spawned").AddComponent(new Recorder { id = "n" }),
+                Id = "s",
+                OnStart = () => new SceneObject("spawned").AddComponent(new Recorder { Id = "n" }),
             });
         });
         host.LoadScene(0);
@@ -193,25 +193,25 @@ public class LifecycleTests
         using HeadlessHost host = Host(() =>
         {
             a = new SceneObject("A");
-            a.AddComponent(new Recorder { id = "a" });
+            a.AddComponent(new Recorder { Id = "a" });
             b = new SceneObject("B");
-            b.AddComponent(new Recorder { id = "b" });
+            b.AddComponent(new Recorder { Id = "b" });
         }, frameTime: 0.1f);
         host.LoadScene(0);
         host.Step(1);
         SceneObject.Destroy(a);
         SceneObject.Destroy(b, 0.25f);
-        Assert.False(a!.isDestroyed);
+        Assert.False(a!.IsDestroyed);
         Events.Clear();
         host.Step(1);
-        Assert.True(a.isDestroyed);
+        Assert.True(a.IsDestroyed);
         Assert.Contains("a:off", Events);
         Assert.Contains("a:destroyed", Events);
-        Assert.False(b!.isDestroyed);
+        Assert.False(b!.IsDestroyed);
         host.Step(1);
-        Assert.False(b.isDestroyed);
+        Assert.False(b.IsDestroyed);
         host.Step(1);
-        Assert.True(b.isDestroyed);
+        Assert.True(b.IsDestroyed);
         Assert.Null(SceneObject.Find("B"));
     }
 
@@ -222,13 +222,13 @@ public class LifecycleTests
         using HeadlessHost host = Host(() => u = new SceneObject("u").AddComponent(new UpdateOnly()));
         host.LoadScene(0);
         host.Step(3);
-        Assert.Equal(3, u!.updates);
-        u.enabled = false;
+        Assert.Equal(3, u!.Updates);
+        u.Enabled = false;
         host.Step(2);
-        Assert.Equal(3, u.updates);
-        u.enabled = true;
+        Assert.Equal(3, u.Updates);
+        u.Enabled = true;
         host.Step(1);
-        Assert.Equal(4, u.updates);
+        Assert.Equal(4, u.Updates);
     }
 
     [Fact]
@@ -237,15 +237,15 @@ public class LifecycleTests
         int steps = 0;
         using var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[] { new SceneDefinition("s", () => new SceneObject("p").AddComponent(new StepCounter(() => steps++))) },
-            frameTime = 0.05f,
+            BuildList = new[] { new SceneDefinition("s", () => new SceneObject("p").AddComponent(new StepCounter(() => steps++))) },
+            FrameTime = 0.05f,
         });
         host.LoadScene(0);
         host.Step(4);
         Assert.Equal(10, steps);
         steps = 0;
         host.StepFrame(5f);
-        Assert.Equal(host.engine.options.maxPhysicsStepsPerFrame, steps);
+        Assert.Equal(host.Engine.Options.MaxPhysicsStepsPerFrame, steps);
         steps = 0;
         host.StepFrame(0.02f);
         Assert.InRange(steps, 1, 2);
@@ -259,7 +259,7 @@ public class LifecycleTests
 
         public override void PhysicsStep()
         {
-            Assert.Equal(Time.fixedStep, Time.frameTime);
+            Assert.Equal(Time.FixedStep, Time.FrameTime);
             tick();
         }
     }
@@ -270,24 +270,24 @@ public class LifecycleTests
         SceneObject? hidden = null;
         using HeadlessHost host = Host(() =>
         {
-            var p = new SceneObject("Bike") { tag = "Player" };
+            var p = new SceneObject("Bike") { Tag = "Player" };
             p.AddComponent(new UpdateOnly());
-            hidden = new SceneObject("Dog") { tag = "Dog" };
+            hidden = new SceneObject("Dog") { Tag = "Dog" };
             hidden.SetActive(false);
-            var child = new SceneObject("Wheel", p.transform);
-            child.AddComponent(new Recorder { id = "w" });
+            var child = new SceneObject("Wheel", p.Transform);
+            child.AddComponent(new Recorder { Id = "w" });
         });
         host.LoadScene(0);
-        Assert.Equal("Bike", SceneObject.FindWithTag("Player")!.name);
+        Assert.Equal("Bike", SceneObject.FindWithTag("Player")!.Name);
         Assert.Null(SceneObject.FindWithTag("Dog"));
         Assert.Null(SceneObject.Find("Dog"));
         Assert.NotNull(SceneObject.FindComponent<UpdateOnly>());
         SceneObject bike = SceneObject.Find("Bike")!;
         Assert.NotNull(bike.GetComponentInChildren<Recorder>());
-        bike.transform.Find("Wheel")!.sceneObject.SetActive(false);
+        bike.Transform.Find("Wheel")!.SceneObject.SetActive(false);
         Assert.Null(bike.GetComponentInChildren<Recorder>());
         Assert.NotNull(bike.GetComponentInChildren<Recorder>(includeInactive: true));
-        Assert.Equal(bike.GetComponent<UpdateOnly>(), bike.transform.Find("Wheel")!.sceneObject.GetComponentInParent<UpdateOnly>());
+        Assert.Equal(bike.GetComponent<UpdateOnly>(), bike.Transform.Find("Wheel")!.SceneObject.GetComponentInParent<UpdateOnly>());
     }
 
     [Fact]
@@ -303,13 +303,13 @@ public class LifecycleTests
             }),
             new SceneDefinition("second", () => new SceneObject("Fresh")),
         };
-        using var host = new HeadlessHost(new HostOptions { buildList = scenes });
+        using var host = new HeadlessHost(new HostOptions { BuildList = scenes });
         host.LoadScene(0);
-        Assert.Equal("first", host.engine.activeSceneName);
+        Assert.Equal("first", host.Engine.ActiveSceneName);
         Scenes.Load("second");
         Assert.NotNull(SceneObject.Find("Temp"));
         host.Step(1);
-        Assert.Equal(1, Scenes.activeIndex);
+        Assert.Equal(1, Scenes.ActiveIndex);
         Assert.NotNull(SceneObject.Find("Keeper"));
         Assert.NotNull(SceneObject.Find("Fresh"));
         Assert.Null(SceneObject.Find("Temp"));
@@ -341,7 +341,7 @@ public class LifecycleTests
         host.ExpectErrors("Thrower on 'bad' failed in its frame update");
         host.LoadScene(0);
         host.Step(2);
-        Assert.Equal(2, ok!.updates);
+        Assert.Equal(2, ok!.Updates);
         Assert.True(host.Log.ContainsPart(LogLevel.Error, "Thrower on 'bad' failed in its frame update"));
     }
 

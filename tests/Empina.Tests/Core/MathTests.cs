@@ -115,23 +115,23 @@ public class MathTests
     public void Transforms_convert_points_and_directions_between_frames()
     {
         var parent = new SceneObject("p");
-        parent.transform.position = new Vector3(10, 0, 0);
-        parent.transform.rotation = Rotation.Euler(0, 90, 0);
-        parent.transform.localScale = new Vector3(2, 2, 2);
-        var child = new SceneObject("c", parent.transform);
-        child.transform.localPosition = new Vector3(0, 0, 1);
-        Near(new Vector3(12, 0, 0), child.transform.position);
-        Near(Vector3.UnitX, child.transform.forward);
-        Near(new Vector3(0, 0, 1), parent.transform.InverseTransformPoint(new Vector3(12, 0, 0)));
-        Near(Vector3.UnitX, parent.transform.TransformDirection(Vector3.UnitZ));
-        Near(Vector3.UnitZ, parent.transform.InverseTransformDirection(Vector3.UnitX));
-        child.transform.position = new Vector3(10, 4, 0);
-        Near(new Vector3(0, 2, 0), child.transform.localPosition);
-        child.transform.SetParent(null, worldPositionStays: true);
-        Near(new Vector3(10, 4, 0), child.transform.position);
-        Near(Vector3.UnitX, child.transform.forward);
-        child.transform.RotateAround(new Vector3(10, 0, 0), Vector3.UnitZ, 90f);
-        Near(new Vector3(6, 0, 0), child.transform.position);
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.Rotation = Rotation.Euler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(12, 0, 0), child.Transform.Position);
+        Near(Vector3.UnitX, child.Transform.Forward);
+        Near(new Vector3(0, 0, 1), parent.Transform.InverseTransformPoint(new Vector3(12, 0, 0)));
+        Near(Vector3.UnitX, parent.Transform.TransformDirection(Vector3.UnitZ));
+        Near(Vector3.UnitZ, parent.Transform.InverseTransformDirection(Vector3.UnitX));
+        child.Transform.Position = new Vector3(10, 4, 0);
+        Near(new Vector3(0, 2, 0), child.Transform.LocalPosition);
+        child.Transform.SetParent(null, worldPositionStays: true);
+        Near(new Vector3(10, 4, 0), child.Transform.Position);
+        Near(Vector3.UnitX, child.Transform.Forward);
+        child.Transform.RotateAround(new Vector3(10, 0, 0), Vector3.UnitZ, 90f);
+        Near(new Vector3(6, 0, 0), child.Transform.Position);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class ServicesTests
     {
         using var log = LogCapture.Begin();
         var seen = new List<string>();
-        WebLink.openerOverride = seen.Add;
+        WebLink.OpenerOverride = seen.Add;
         try
         {
             Assert.Equal(opened, WebLink.Open(address));
@@ -32,7 +32,7 @@ public class ServicesTests
         }
         finally
         {
-            WebLink.openerOverride = null;
+            WebLink.OpenerOverride = null;
         }
     }
 
@@ -103,8 +103,8 @@ public class ServicesTests
     public void The_device_can_pose_with_another_language_and_culture(string lang, string culture, string languageName, string n2)
     {
         DeviceProfile d = DeviceProfile.Desktop().WithLanguage(lang, culture);
-        Assert.Equal(languageName, d.systemLanguage);
-        Assert.Equal(n2, 1234.5f.ToString("N2", d.culture));
+        Assert.Equal(languageName, d.SystemLanguage);
+        Assert.Equal(n2, 1234.5f.ToString("N2", d.Culture));
     }
 
     [Theory]
@@ -114,8 +114,8 @@ public class ServicesTests
     public void The_device_can_pose_as_a_tier(string tier, int shader, int vram)
     {
         DeviceProfile d = DeviceProfile.Desktop().WithTier(tier);
-        Assert.Equal(shader, d.shaderLevel);
-        Assert.Equal(vram, d.videoMemoryMB);
+        Assert.Equal(shader, d.ShaderLevel);
+        Assert.Equal(vram, d.VideoMemoryMB);
     }
 
     [Fact]
@@ -134,13 +134,13 @@ public class ServicesTests
     public void The_headless_host_uses_its_own_data_folder_and_removes_it()
     {
         string folder;
-        using (var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("s", () => { }) } }))
+        using (var host = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("s", () => { }) } }))
         {
-            folder = host.dataFolder;
+            folder = host.DataFolder;
             host.Settings.SetInt("x", 1);
             Assert.True(host.Settings.Flush());
             Assert.True(File.Exists(Path.Combine(folder, SettingsStore.FileName)));
-            Assert.Equal(CultureInfo.GetCultureInfo("en-US"), Device.Current.culture);
+            Assert.Equal(CultureInfo.GetCultureInfo("en-US"), Device.Current.Culture);
         }
         Assert.False(Directory.Exists(folder));
     }

@@ -246,7 +246,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(s.Flush());
         s.SetInt("MotoChosen", 9);
         Assert.True(s.Flush());
-        Assert.Null(s.saveProblem);
+        Assert.Null(s.SaveProblem);
         Assert.True(File.Exists(MainFile) && File.Exists(MainFile + ".bak"));
         Assert.Equal(9, SettingsStore.Open(dir).GetInt("MotoChosen"));
     }
@@ -277,12 +277,12 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(s.Flush());
         Assert.False(s.Flush());
         Assert.Single(log.Messages(LogLevel.Error));
-        Assert.NotNull(s.saveProblem);
+        Assert.NotNull(s.SaveProblem);
         Assert.Equal(kept, File.ReadAllBytes(MainFile));
         s.DeleteKey("Huge");
         s.SetInt("MotoChosen", 6);
         Assert.True(s.Flush());
-        Assert.Null(s.saveProblem);
+        Assert.Null(s.SaveProblem);
         Assert.Equal(6, SettingsStore.Open(dir).GetInt("MotoChosen"));
     }
 
@@ -294,12 +294,12 @@ public sealed class SettingsStoreTests : IDisposable
         string[] before = ProgramRun.Listing(dir);
         SettingsStore s = SettingsStore.Open(Path.Combine(blocker, "data"));
         Assert.Contains("will not be saved", Assert.Single(log.Messages(LogLevel.Error)), StringComparison.Ordinal);
-        Assert.NotNull(s.saveProblem);
+        Assert.NotNull(s.SaveProblem);
         s.SetInt("MotoChosen", 5);
         Assert.False(s.Flush());
         Assert.Equal(5, s.GetInt("MotoChosen"));
         // No folder shared between runs stands in for it: nothing is written anywhere.
-        Assert.True(s.path == null || s.path.StartsWith(blocker, StringComparison.Ordinal), s.path);
+        Assert.True(s.Path == null || s.Path.StartsWith(blocker, StringComparison.Ordinal), s.Path);
         Assert.Equal(before, ProgramRun.Listing(dir));
     }
 
@@ -319,14 +319,14 @@ public sealed class SettingsStoreTests : IDisposable
         {
             File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
-        Assert.True(run.exitCode == 0, run.errors);
-        string[] lines = run.output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        string[] lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("Money=20.5", lines);
         Assert.Contains("MotoChosen=4", lines);
         Assert.Contains("PlayerGarage=0,4", lines);
         Assert.Contains(lines, l => l.StartsWith("saveProblem=the data folder", StringComparison.Ordinal));
         Assert.Contains("flush=false", lines);
-        Assert.Equal(1, run.errors.Split('\n').Count(l => l.Contains("ERROR", StringComparison.Ordinal)));
+        Assert.Equal(1, run.Errors.Split('\n').Count(l => l.Contains("ERROR", StringComparison.Ordinal)));
         Assert.Equal(before, ProgramRun.Listing(dir));
     }
 
@@ -335,8 +335,8 @@ public sealed class SettingsStoreTests : IDisposable
     {
         KillTest.Result r = KillTest.Run(ProgramRun.SettingsWriter, dir, kills: 50, seed: 5);
         Assert.True(r.Passed, r.ToJson());
-        Assert.Equal(50, r.kills);
-        Assert.True(r.savesReported > 100, r.ToJson());
+        Assert.Equal(50, r.Kills);
+        Assert.True(r.SavesReported > 100, r.ToJson());
     }
 
     [Fact]
@@ -346,9 +346,9 @@ public sealed class SettingsStoreTests : IDisposable
         // progress may be lost, never a gift delivered or a day's money once the game counted it.
         KillTest.Result r = KillTest.RunPlay(ProgramRun.SettingsWriter, dir, kills: 8, seed: 3);
         Assert.True(r.Passed, r.ToJson());
-        Assert.Equal(8, r.kills);
+        Assert.Equal(8, r.Kills);
         // The rides really moved the progress: gifts and days' money were counted between the kills.
-        Assert.True(r.savesReported > 20, r.ToJson());
+        Assert.True(r.SavesReported > 20, r.ToJson());
         SettingsStore kept = SettingsStore.Open(dir);
         Assert.True(kept.GetInt("XmasDeliveries") > 0 && kept.GetFloat("Money") > 0f, r.ToJson());
     }

@@ -30,12 +30,12 @@ public class StrictErrorTests
 
     private sealed class Faulty : Component
     {
-        public Where where;
-        public readonly GameEvent onTick = new();
+        public Where Where;
+        public readonly GameEvent OnTick = new();
 
         public override void OnSceneStart()
         {
-            switch (where)
+            switch (Where)
             {
                 case Where.SceneStart:
                     throw new InvalidOperationException("broken on purpose");
@@ -46,14 +46,14 @@ public class StrictErrorTests
                     StartRoutine(WaitsForBroken());
                     break;
                 case Where.EventListener:
-                    onTick.AddListener(() => throw new InvalidOperationException("broken on purpose"));
+                    OnTick.AddListener(() => throw new InvalidOperationException("broken on purpose"));
                     break;
             }
         }
 
         public override void PhysicsStep()
         {
-            if (where == Where.PhysicsStep)
+            if (Where == Where.PhysicsStep)
             {
                 throw new InvalidOperationException("broken on purpose");
             }
@@ -61,16 +61,16 @@ public class StrictErrorTests
 
         public override void FrameUpdate()
         {
-            if (where == Where.FrameUpdate)
+            if (Where == Where.FrameUpdate)
             {
                 throw new InvalidOperationException("broken on purpose");
             }
-            onTick.Invoke();
+            OnTick.Invoke();
         }
 
         public override void LateFrameUpdate()
         {
-            if (where == Where.LateUpdate)
+            if (Where == Where.LateUpdate)
             {
                 throw new InvalidOperationException("broken on purpose");
             }
@@ -78,7 +78,7 @@ public class StrictErrorTests
 
         public override void OnTriggerEnter(Collider other)
         {
-            if (where == Where.TriggerReport)
+            if (Where == Where.TriggerReport)
             {
                 throw new InvalidOperationException("broken on purpose");
             }
@@ -99,9 +99,9 @@ public class StrictErrorTests
     /// <summary>Counts its frames, to show the frame went on past the fault.</summary>
     private sealed class Counter : Component
     {
-        public int frames;
+        public int Frames;
 
-        public override void FrameUpdate() => frames++;
+        public override void FrameUpdate() => Frames++;
     }
 
     private static HeadlessHost Host(Where where, bool strict, out Counter counter)
@@ -109,17 +109,17 @@ public class StrictErrorTests
         Counter? c = null;
         var host = new HeadlessHost(new HostOptions
         {
-            strictErrors = strict,
-            fixedStep = 1f / 60f,
-            buildList = new[]
+            StrictErrors = strict,
+            FixedStep = 1f / 60f,
+            BuildList = new[]
             {
                 new SceneDefinition("faults", () =>
                 {
                     var o = new SceneObject("Faulty");
-                    o.AddComponent(new Faulty { where = where });
+                    o.AddComponent(new Faulty { Where = where });
                     if (where == Where.TriggerReport)
                     {
-                        o.AddComponent(new SphereCollider { radius = 0.5f, isTrigger = true });
+                        o.AddComponent(new SphereCollider { Radius = 0.5f, IsTrigger = true });
                         PhysicsFixture.Ball("Ball", Vector3.Zero, 0.5f, gravity: false);
                     }
                     c = new SceneObject("Counter").AddComponent(new Counter());
@@ -132,7 +132,7 @@ public class StrictErrorTests
         });
         if (where == Where.EndOfFrameHook)
         {
-            host.engine.AddEndOfFrameHook(() => throw new InvalidOperationException("broken on purpose"));
+            host.Engine.AddEndOfFrameHook(() => throw new InvalidOperationException("broken on purpose"));
         }
         counter = null!;
         if (where == Where.SceneBuild)
@@ -185,7 +185,7 @@ public class StrictErrorTests
         using HeadlessHost host = Host(where, strict: false, out Counter counter);
         host.ExpectErrors("broken on purpose");
         host.Step(3);
-        Assert.Equal(3, counter.frames);
+        Assert.Equal(3, counter.Frames);
         Assert.True(host.Log.ContainsPart(LogLevel.Error, "broken on purpose"));
     }
 
@@ -197,19 +197,19 @@ public class StrictErrorTests
     {
         using HeadlessHost host = Host(Where.FrameUpdate, strict: true, out Counter counter);
         var seen = new List<string>();
-        host.engine.ExceptionThrown += ex =>
+        host.Engine.ExceptionThrown += ex =>
         {
             seen.Add("first: " + ex.Message);
             return firstHandles;
         };
-        host.engine.ExceptionThrown += ex =>
+        host.Engine.ExceptionThrown += ex =>
         {
             seen.Add("second: " + ex.Message);
             return secondHandles;
         };
         host.ExpectErrors("Faulty on 'Faulty' failed in its frame update");
         host.Step(2);
-        Assert.Equal(2, counter.frames);
+        Assert.Equal(2, counter.Frames);
         Assert.Equal(new[] { "first: broken on purpose", "second: broken on purpose", "first: broken on purpose", "second: broken on purpose" }, seen);
         Assert.Equal(2, host.Log.Count(LogLevel.Error));
     }
@@ -219,7 +219,7 @@ public class StrictErrorTests
     {
         using HeadlessHost host = Host(Where.FrameUpdate, strict: true, out _);
         int asked = 0;
-        host.engine.ExceptionThrown += _ =>
+        host.Engine.ExceptionThrown += _ =>
         {
             asked++;
             return false;
@@ -248,7 +248,7 @@ public class StrictErrorTests
         {
             var ex = Assert.Throws<UnexpectedLogException>(host.Dispose);
             Assert.Contains(line, ex.Message, StringComparison.Ordinal);
-            Assert.Equal(new[] { (level, line) }, ex.lines);
+            Assert.Equal(new[] { (level, line) }, ex.Lines);
         }
         else
         {
@@ -261,7 +261,7 @@ public class StrictErrorTests
     [Fact]
     public void A_host_that_does_not_check_its_log_leaves_the_verdict_to_its_caller()
     {
-        var host = new HeadlessHost(new HostOptions { failOnUnexpectedErrors = false });
+        var host = new HeadlessHost(new HostOptions { FailOnUnexpectedErrors = false });
         Log.Error("The saddle is missing.");
         Assert.Single(host.Log.Unexpected);
         host.Dispose();

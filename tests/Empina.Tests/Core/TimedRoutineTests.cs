@@ -16,8 +16,8 @@ public class TimedRoutineTests
         Runner? r = null;
         var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[] { new SceneDefinition("s", () => r = new SceneObject("runner").AddComponent(new Runner())) },
-            frameTime = frameTime,
+            BuildList = new[] { new SceneDefinition("s", () => r = new SceneObject("runner").AddComponent(new Runner())) },
+            FrameTime = frameTime,
         });
         host.LoadScene(0);
         host.Step(1);
@@ -48,14 +48,14 @@ public class TimedRoutineTests
         using (host)
         {
             var log = new List<string>();
-            Time.timeScale = scale;
+            Time.TimeScale = scale;
             r.StartRoutine(Mark(log, "w", kind == "game" ? Wait.Seconds(0.3f) : Wait.RealSeconds(0.3f)));
             Assert.Equal(new[] { "w:begin" }, log);
             host.Step(2);
             Assert.DoesNotContain("w:end", log);
             host.Step(framesAfter - 2);
             Assert.Equal(!heldAfter && framesAfter >= 3, log.Contains("w:end"));
-            Time.timeScale = 1f;
+            Time.TimeScale = 1f;
             host.Step(4);
             Assert.Contains("w:end", log);
         }
@@ -71,9 +71,9 @@ public class TimedRoutineTests
             TimedRoutine routine = r.StartRoutine(Mark(log, "a", Wait.Seconds(0.5f)));
             int calls = 0;
             r.Invoke(() => calls++, 0.5f);
-            r.sceneObject.SetActive(false);
-            Assert.False(routine.isRunning);
-            r.sceneObject.SetActive(true);
+            r.SceneObject.SetActive(false);
+            Assert.False(routine.IsRunning);
+            r.SceneObject.SetActive(true);
             host.Step(10);
             Assert.Equal(new[] { "a:begin" }, log);
             Assert.Equal(0, calls);

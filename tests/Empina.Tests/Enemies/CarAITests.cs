@@ -22,7 +22,7 @@ public class CarAITests
         CarAI? made = null;
         var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("Cars", () =>
                 {
@@ -37,8 +37,8 @@ public class CarAITests
                         points.Add(new SceneObject("W" + i, route[i]));
                     }
                     var o = new SceneObject("Car", start ?? new Vector3(-40f, 0f, -40f));
-                    o.AddComponent(new BoxCollider { center = new Vector3(0f, 0.8f, 0f), size = new Vector3(1.8f, 1.2f, 4.4f) });
-                    CarAgent agent = o.AddComponent(new CarAgent { filter = new NavQueryFilter { areaMask = 1 << (int)WalkArea.Road } });
+                    o.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.8f, 0f), Size = new Vector3(1.8f, 1.2f, 4.4f) });
+                    CarAgent agent = o.AddComponent(new CarAgent { filter = new NavQueryFilter { AreaMask = 1 << (int)WalkArea.Road } });
                     made = o.AddComponent(new CarAI
                     {
                         agent = agent,
@@ -90,17 +90,17 @@ public class CarAITests
     {
         var start = new Vector3(-40f, 0f, -20f);
         using HeadlessHost host = Host(new[] { A }, true, out CarAI car, start);
-        Quaternion startRotation = car.transform.rotation;
+        Quaternion startRotation = car.Transform.Rotation;
         host.StepSeconds(20f);
-        Assert.False(car.sceneObject.activeSelf);
+        Assert.False(car.SceneObject.ActiveSelf);
         Assert.True(car.secondTime);
-        Assert.True(Vector3.Distance(car.transform.position, A) <= car.waypointReach + 0.5f, "vanished at " + car.transform.position);
+        Assert.True(Vector3.Distance(car.Transform.Position, A) <= car.waypointReach + 0.5f, "vanished at " + car.Transform.Position);
 
-        car.sceneObject.SetActive(true);
+        car.SceneObject.SetActive(true);
         Assert.False(car.secondTime);
-        Assert.Equal(start.X, car.transform.position.X, 3);
-        Assert.Equal(start.Z, car.transform.position.Z, 3);
-        Assert.True(Platform.Maths.Rotation.AngleBetween(startRotation, car.transform.rotation) < 0.1f);
+        Assert.Equal(start.X, car.Transform.Position.X, 3);
+        Assert.Equal(start.Z, car.Transform.Position.Z, 3);
+        Assert.True(Platform.Maths.Rotation.AngleBetween(startRotation, car.Transform.Rotation) < 0.1f);
         host.StepSeconds(1f);
         Assert.True(car.agent!.hasPath && car.agent.currentSpeed > 0f, "it drives again");
     }
@@ -115,22 +115,22 @@ public class CarAITests
         var start = new Vector3(-40f, 0f, -30f);
         using HeadlessHost host = Host(new[] { A }, true, out CarAI car, start, repositions);
         host.StepSeconds(3f);
-        Vector3 stoodAt = car.transform.position;
+        Vector3 stoodAt = car.Transform.Position;
         Assert.True(stoodAt.Z > start.Z + 5f);
-        car.sceneObject.SetActive(false);
+        car.SceneObject.SetActive(false);
         Assert.False(car.secondTime);
-        car.sceneObject.SetActive(true);
+        car.SceneObject.SetActive(true);
         Vector3 expected = repositions ? start : stoodAt;
-        Assert.True(Vector3.Distance(expected, car.transform.position) < 0.05f, $"at {car.transform.position}, not {expected}");
+        Assert.True(Vector3.Distance(expected, car.Transform.Position) < 0.05f, $"at {car.Transform.Position}, not {expected}");
         host.StepSeconds(1f);
-        Assert.True(car.sceneObject.activeSelf && car.agent!.currentSpeed > 0f, "it drives on");
-        Vector3 lastSeen = car.transform.position;
-        for (int i = 0; i < 60 * 20 && car.sceneObject.activeSelf; i++)
+        Assert.True(car.SceneObject.ActiveSelf && car.agent!.currentSpeed > 0f, "it drives on");
+        Vector3 lastSeen = car.Transform.Position;
+        for (int i = 0; i < 60 * 20 && car.SceneObject.ActiveSelf; i++)
         {
-            lastSeen = car.transform.position;
+            lastSeen = car.Transform.Position;
             host.Step();
         }
-        Assert.False(car.sceneObject.activeSelf);
+        Assert.False(car.SceneObject.ActiveSelf);
         Assert.Equal(1, car.waypointsReached);
         Assert.True(Vector3.Distance(lastSeen, A) <= car.waypointReach + 0.5f, "vanished at " + lastSeen);
     }
@@ -140,26 +140,26 @@ public class CarAITests
     {
         using HeadlessHost host = Host(new[] { A, B }, false, out CarAI car);
         AudioSource sound = car.audioSource!;
-        var rider = new SceneObject("Rider") { tag = "Player" };
+        var rider = new SceneObject("Rider") { Tag = "Player" };
         rider.AddComponent(new SphereCollider());
         var other = new SceneObject("Car2");
         other.AddComponent(new SphereCollider());
         Collider self = car.GetComponent<Collider>()!;
 
         car.OnCollisionEnter(new Collision(self, other.GetComponent<Collider>()!, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero));
-        Assert.Same(Honk, sound.clip);
-        Assert.True(sound.loop && sound.isPlaying);
+        Assert.Same(Honk, sound.Clip);
+        Assert.True(sound.Loop && sound.IsPlaying);
         host.StepSeconds(car.honkDuration + 0.1f);
-        Assert.False(sound.isPlaying, "the horn sounds for a moment, not for ever");
+        Assert.False(sound.IsPlaying, "the horn sounds for a moment, not for ever");
 
         car.OnCollisionEnter(new Collision(self, rider.GetComponent<Collider>()!, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero));
-        Assert.Same(Crash, sound.clip);
-        Assert.False(sound.loop);
-        Assert.True(sound.isPlaying);
+        Assert.Same(Crash, sound.Clip);
+        Assert.False(sound.Loop);
+        Assert.True(sound.IsPlaying);
         // What falls against the car while the crash sounds does not cut it short with the horn.
         car.OnCollisionEnter(new Collision(self, other.GetComponent<Collider>()!, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero));
-        Assert.Same(Crash, sound.clip);
-        Assert.True(sound.isPlaying);
+        Assert.Same(Crash, sound.Clip);
+        Assert.True(sound.IsPlaying);
     }
 
     [Fact]
@@ -167,9 +167,9 @@ public class CarAITests
     {
         using HeadlessHost host = Host(new[] { A, B }, false, out CarAI car);
         car.agent!.obstacleMask = 1 << 3;
-        var lights = car.sceneObject.AddComponent(new BrakeLights { agent = car.agent });
-        var wall = new SceneObject("Wall", new Vector3(-40f, 0f, -10f)) { layer = 3 };
-        wall.AddComponent(new BoxCollider { size = new Vector3(12f, 3f, 1f) });
+        var lights = car.SceneObject.AddComponent(new BrakeLights { agent = car.agent });
+        var wall = new SceneObject("Wall", new Vector3(-40f, 0f, -10f)) { Layer = 3 };
+        wall.AddComponent(new BoxCollider { Size = new Vector3(12f, 3f, 1f) });
         int honks = 0;
         bool wasPlaying = false;
         bool litWhileStopped = false;
@@ -177,7 +177,7 @@ public class CarAITests
         for (int i = 0; i < 60 * 5; i++)
         {
             host.Step();
-            bool playing = car.audioSource!.isPlaying && car.audioSource.clip == Honk;
+            bool playing = car.audioSource!.IsPlaying && car.audioSource.Clip == Honk;
             if (playing && !wasPlaying)
             {
                 honks++;
@@ -214,7 +214,7 @@ public class CarAITests
         };
         using HeadlessHost host = Host(route, oneWay, out CarAI car);
         host.ExpectErrors("refused");
-        Vector3 parked = car.transform.position;
+        Vector3 parked = car.Transform.Position;
         host.StepSeconds(3f);
         List<string> errors = host.Log.Lines.Where(l => l.level >= LogLevel.Error).Select(l => l.message).ToList();
         string error = Assert.Single(errors);
@@ -226,12 +226,12 @@ public class CarAITests
         }
         Assert.True(car.routeRefused);
         Assert.False(car.agent!.hasPath);
-        Assert.Equal(parked, car.transform.position);
+        Assert.Equal(parked, car.Transform.Position);
         // Switched off and on again it is still parked, and says nothing more.
-        car.sceneObject.SetActive(false);
-        car.sceneObject.SetActive(true);
+        car.SceneObject.SetActive(false);
+        car.SceneObject.SetActive(true);
         host.StepSeconds(1f);
-        Assert.Equal(parked, car.transform.position);
+        Assert.Equal(parked, car.Transform.Position);
         Assert.Single(host.Log.Lines, l => l.level >= LogLevel.Error);
     }
 
@@ -242,17 +242,17 @@ public class CarAITests
         DistrictAI? district = null;
         using var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("District", () =>
                 {
                     new SceneObject("NavMesh").AddComponent(new NavMeshSurface()).Build(new NavMeshBuilder().AddRectangle(-6f, -50f, 6f, 50f, area: (int)WalkArea.Road));
                     var o = new SceneObject("LoopCar", new Vector3(0f, 0f, -40f));
-                    CarAgent agent = o.AddComponent(new CarAgent { filter = new NavQueryFilter { areaMask = 1 << (int)WalkArea.Road } });
+                    CarAgent agent = o.AddComponent(new CarAgent { filter = new NavQueryFilter { AreaMask = 1 << (int)WalkArea.Road } });
                     car = o.AddComponent(new CarAI { agent = agent, waypoints = new List<SceneObject> { new("Only", new Vector3(0f, 0f, 40f)) } });
                     o.SetActive(false);
                     var v = new SceneObject("Volume");
-                    v.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(20f, 10f, 100f) });
+                    v.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(20f, 10f, 100f) });
                     district = v.AddComponent(new DistrictAI { districtName = "D", cars = new List<SceneObject> { o } });
                 }),
             },
@@ -260,18 +260,18 @@ public class CarAITests
         host.ExpectErrors("refused");
         host.LoadScene(0);
         host.Step();
-        Assert.False(car!.sceneObject.activeSelf);
+        Assert.False(car!.SceneObject.ActiveSelf);
         string error = Assert.Single(host.Log.Lines.Where(l => l.level >= LogLevel.Error).Select(l => l.message));
         Assert.Contains("'LoopCar'", error);
         Assert.True(car.routeRefused);
         // The rider comes in: the car shows, parked where it stands, and nothing more is said.
-        var rider = new SceneObject("Rider", new Vector3(0f, 0f, 0f)) { tag = "Player" };
-        rider.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
-        rider.AddComponent(new SphereCollider { radius = 0.4f });
+        var rider = new SceneObject("Rider", new Vector3(0f, 0f, 0f)) { Tag = "Player" };
+        rider.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+        rider.AddComponent(new SphereCollider { Radius = 0.4f });
         host.StepSeconds(2f);
         Assert.True(district!.playerInside);
-        Assert.True(car.sceneObject.activeSelf);
-        Assert.Equal(-40f, car.transform.position.Z, 3);
+        Assert.True(car.SceneObject.ActiveSelf);
+        Assert.Equal(-40f, car.Transform.Position.Z, 3);
         Assert.Single(host.Log.Lines, l => l.level >= LogLevel.Error);
     }
 
@@ -281,14 +281,14 @@ public class CarAITests
         using HeadlessHost host = Host(new[] { A, B }, false, out CarAI car);
         car.agent!.obstacleMask = 1 << 3;
         car.agent.waitMask = 1 << 3;
-        var rider = new SceneObject("Rider", new Vector3(-40f, 0f, -10f)) { layer = 3, tag = "Player" };
-        rider.AddComponent(new BoxCollider { size = new Vector3(1f, 2f, 2f) });
+        var rider = new SceneObject("Rider", new Vector3(-40f, 0f, -10f)) { Layer = 3, Tag = "Player" };
+        rider.AddComponent(new BoxCollider { Size = new Vector3(1f, 2f, 2f) });
         host.StepSeconds(12f);
         Assert.Equal(0f, car.agent.currentSpeed);
-        Assert.True(car.transform.position.Z < -10f - 1f - car.agent.length * 0.5f + 0.5f, "it crept into the rider: " + car.transform.position);
+        Assert.True(car.Transform.Position.Z < -10f - 1f - car.agent.length * 0.5f + 0.5f, "it crept into the rider: " + car.Transform.Position);
         Assert.True(car.agent.blockedFor > 8f);
         // He rides off: it drives on.
-        rider.transform.position = new Vector3(200f, 0f, 0f);
+        rider.Transform.Position = new Vector3(200f, 0f, 0f);
         host.StepSeconds(2f);
         Assert.True(car.agent.currentSpeed > 2f);
     }

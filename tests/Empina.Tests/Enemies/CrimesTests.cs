@@ -18,37 +18,37 @@ public class CrimesTests
     [InlineData(6, "{gameplay_police_captured_moto}", -3)]
     public void Each_capture_marks_a_badge_and_says_how_many_chances_are_left(int captures, string message, int chances)
     {
-        var setup = new PoliceSetup { texts = { ["gameplay_police_captured_and_released"] = "Let go. Chances left: {0}" } };
+        var setup = new PoliceSetup { Texts = { ["gameplay_police_captured_and_released"] = "Let go. Chances left: {0}" } };
         using HeadlessHost host = PoliceFixture.Host(setup, out PoliceScene s);
         for (int i = 0; i < captures; i++)
         {
-            s.crimes.CommitCrime();
+            s.Crimes.CommitCrime();
         }
 
-        Assert.True(s.crimeScreen.activeSelf);
-        Assert.False(s.gameplayScreen.activeSelf);
-        Assert.Equal(chances, s.crimes.chancesLeft);
-        Assert.Equal(message, s.message.text);
-        Assert.Equal("$0.00" + T("gameplay_money_made_in_session"), s.money.text);
-        for (int i = 0; i < s.badges.Count; i++)
+        Assert.True(s.CrimeScreen.ActiveSelf);
+        Assert.False(s.GameplayScreen.ActiveSelf);
+        Assert.Equal(chances, s.Crimes.chancesLeft);
+        Assert.Equal(message, s.Message.Text);
+        Assert.Equal("$0.00" + T("gameplay_money_made_in_session"), s.Money.Text);
+        for (int i = 0; i < s.Badges.Count; i++)
         {
-            Assert.Same(i < captures ? s.marked : s.empty, s.badges[i].sprite);
+            Assert.Same(i < captures ? s.Marked : s.Empty, s.Badges[i].Sprite);
         }
         bool seized = captures > 3;
-        Assert.Equal(!seized, s.btnContinue.sceneObject.activeSelf);
-        Assert.Equal(seized, s.btnRetrieve.sceneObject.activeSelf);
-        Assert.Equal(seized, s.btnGiveUp.sceneObject.activeSelf);
-        Assert.Equal(seized, s.ad.OnAdClosed != null);
+        Assert.Equal(!seized, s.BtnContinue.SceneObject.ActiveSelf);
+        Assert.Equal(seized, s.BtnRetrieve.SceneObject.ActiveSelf);
+        Assert.Equal(seized, s.BtnGiveUp.SceneObject.ActiveSelf);
+        Assert.Equal(seized, s.Ad.OnAdClosed != null);
     }
 
     [Fact]
     public void A_released_message_whose_placeholder_is_broken_still_tells_the_chances_left()
     {
-        var setup = new PoliceSetup { texts = { ["gameplay_police_captured_and_released"] = "Let go {chances}" } };
+        var setup = new PoliceSetup { Texts = { ["gameplay_police_captured_and_released"] = "Let go {chances}" } };
         using HeadlessHost host = PoliceFixture.Host(setup, out PoliceScene s);
-        s.crimes.CommitCrime();
-        s.crimes.CommitCrime();
-        Assert.Equal("Let go {chances} 1", s.message.text);
+        s.Crimes.CommitCrime();
+        s.Crimes.CommitCrime();
+        Assert.Equal("Let go {chances} 1", s.Message.Text);
         Assert.Single(host.Log.Lines, l => l.level == Platform.LogLevel.Warning && l.message.Contains("no usable placeholder"));
     }
 
@@ -58,40 +58,40 @@ public class CrimesTests
         using HeadlessHost host = PoliceFixture.Host(new PoliceSetup(), out PoliceScene s);
         for (int i = 0; i < 4; i++)
         {
-            s.crimes.CommitCrime();
+            s.Crimes.CommitCrime();
         }
-        Assert.Equal(0, s.continues);
+        Assert.Equal(0, s.Continues);
 
         // What the retrieve button does: the gameplay ad, whose closing pays the reward armed by the capture.
-        s.ad.ShowAd();
+        s.Ad.ShowAd();
         Empina.Tests.Session.AdWatch.Next(host);
 
-        Assert.Equal(0, s.crimes.crimesCommited);
-        Assert.Equal(1, s.continues);
-        Assert.True(s.gameplayScreen.activeSelf);
-        Assert.False(s.crimeScreen.activeSelf);
-        Assert.Equal(T("gameplay_alert_crimes_cleared"), s.alertLabel.text);
-        Assert.True(s.btnContinue.sceneObject.activeSelf);
-        Assert.False(s.btnRetrieve.sceneObject.activeSelf);
-        Assert.False(s.btnGiveUp.sceneObject.activeSelf);
-        Assert.All(s.badges, b => Assert.Same(s.empty, b.sprite));
+        Assert.Equal(0, s.Crimes.crimesCommited);
+        Assert.Equal(1, s.Continues);
+        Assert.True(s.GameplayScreen.ActiveSelf);
+        Assert.False(s.CrimeScreen.ActiveSelf);
+        Assert.Equal(T("gameplay_alert_crimes_cleared"), s.AlertLabel.Text);
+        Assert.True(s.BtnContinue.SceneObject.ActiveSelf);
+        Assert.False(s.BtnRetrieve.SceneObject.ActiveSelf);
+        Assert.False(s.BtnGiveUp.SceneObject.ActiveSelf);
+        Assert.All(s.Badges, b => Assert.Same(s.Empty, b.Sprite));
 
         // The next capture is the first again.
-        s.crimes.CommitCrime();
-        Assert.Equal(2, s.crimes.chancesLeft);
-        Assert.True(s.btnContinue.sceneObject.activeSelf);
+        s.Crimes.CommitCrime();
+        Assert.Equal(2, s.Crimes.chancesLeft);
+        Assert.True(s.BtnContinue.SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void More_captures_than_badges_mark_every_badge_and_nothing_else()
     {
-        using HeadlessHost host = PoliceFixture.Host(new PoliceSetup { badges = 2 }, out PoliceScene s);
+        using HeadlessHost host = PoliceFixture.Host(new PoliceSetup { Badges = 2 }, out PoliceScene s);
         for (int i = 0; i < 5; i++)
         {
-            s.crimes.CommitCrime();
+            s.Crimes.CommitCrime();
         }
-        Assert.All(s.badges, b => Assert.Same(s.marked, b.sprite));
-        Assert.Equal(5, s.crimes.crimesCommited);
+        Assert.All(s.Badges, b => Assert.Same(s.Marked, b.Sprite));
+        Assert.Equal(5, s.Crimes.crimesCommited);
     }
 
     [Fact]
@@ -99,16 +99,16 @@ public class CrimesTests
     {
         using HeadlessHost host = PoliceFixture.Host(new PoliceSetup(), out PoliceScene s);
         int retrieved = 0;
-        s.btnBikeRetrieved.onClick.AddListener(() => retrieved++);
-        s.crimes.BikeStolen();
-        Assert.True(s.stolenScreen.activeSelf);
-        Assert.Equal("$0.00" + T("gameplay_money_made_in_session"), s.stolenMoney.text);
+        s.BtnBikeRetrieved.OnClick.AddListener(() => retrieved++);
+        s.Crimes.BikeStolen();
+        Assert.True(s.StolenScreen.ActiveSelf);
+        Assert.Equal("$0.00" + T("gameplay_money_made_in_session"), s.StolenMoney.Text);
 
-        s.crimes.RetrieveStolenBike();
-        s.ad.ShowAd();
+        s.Crimes.RetrieveStolenBike();
+        s.Ad.ShowAd();
         Empina.Tests.Session.AdWatch.Next(host);
 
         Assert.Equal(1, retrieved);
-        Assert.Equal(T("gameplay_alert_moto_retrieved"), s.alertLabel.text);
+        Assert.Equal(T("gameplay_alert_moto_retrieved"), s.AlertLabel.Text);
     }
 }

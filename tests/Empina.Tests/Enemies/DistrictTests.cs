@@ -30,10 +30,10 @@ public class DistrictTests
 
     private sealed class Fixture
     {
-        public DistrictAI a = null!, b = null!;
-        public RigidBody player = null!;
-        public SceneObject dogA = null!, dogB = null!, car = null!;
-        public readonly List<SceneObject> traps = new();
+        public DistrictAI A = null!, B = null!;
+        public RigidBody Player = null!;
+        public SceneObject DogA = null!, DogB = null!, Car = null!;
+        public readonly List<SceneObject> Traps = new();
     }
 
     /// <summary>Districts A (x 0..20) and B (x 20..40) side by side, each with a dog (A's 4 m from B, its sight reaching over); A with a car and five traps; a rider body.</summary>
@@ -43,45 +43,45 @@ public class DistrictTests
         f = parts;
         var host = new HeadlessHost(new HostOptions
         {
-            frameTime = 0.02f,
-            buildList = new[]
+            FrameTime = 0.02f,
+            BuildList = new[]
             {
                 new SceneDefinition("Districts", () =>
                 {
                     SceneObject Dog(string name, float x)
                     {
-                        var d = new SceneObject(name, new Vector3(x, 0f, 12f)) { tag = "Dog" };
-                        d.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
-                        d.AddComponent(new SphereCollider { radius = 0.4f });
+                        var d = new SceneObject(name, new Vector3(x, 0f, 12f)) { Tag = "Dog" };
+                        d.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+                        d.AddComponent(new SphereCollider { Radius = 0.4f });
                         // Its sight: a trigger volume that reaches over into the next district.
-                        d.AddComponent(new SphereCollider { radius = 6f, isTrigger = true });
+                        d.AddComponent(new SphereCollider { Radius = 6f, IsTrigger = true });
                         d.AddComponent(new DogAI());
                         d.SetActive(false);
                         return d;
                     }
-                    parts.dogA = Dog("DogA", 16f);
-                    parts.dogB = Dog("DogB", 30f);
-                    parts.car = new SceneObject("Car");
-                    parts.car.SetActive(false);
+                    parts.DogA = Dog("DogA", 16f);
+                    parts.DogB = Dog("DogB", 30f);
+                    parts.Car = new SceneObject("Car");
+                    parts.Car.SetActive(false);
                     for (int i = 0; i < 5; i++)
                     {
                         var t = new SceneObject("Trap" + i);
                         t.SetActive(false);
-                        parts.traps.Add(t);
+                        parts.Traps.Add(t);
                     }
                     DistrictAI Box(string name, float x, SceneObject dog)
                     {
                         var v = new SceneObject(name, new Vector3(x, 0f, 0f));
-                        v.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(20f, 10f, 30f) });
+                        v.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(20f, 10f, 30f) });
                         return v.AddComponent(new DistrictAI { districtName = name, dogs = new List<SceneObject> { dog } });
                     }
-                    parts.a = Box("A", 10f, parts.dogA);
-                    parts.a.cars.Add(parts.car);
-                    parts.a.traps.AddRange(parts.traps);
-                    parts.b = Box("B", 30f, parts.dogB);
-                    var p = new SceneObject("Player", new Vector3(-20f, 0f, 0f)) { tag = "Player" };
-                    parts.player = p.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
-                    p.AddComponent(new SphereCollider { radius = 0.4f });
+                    parts.A = Box("A", 10f, parts.DogA);
+                    parts.A.cars.Add(parts.Car);
+                    parts.A.traps.AddRange(parts.Traps);
+                    parts.B = Box("B", 30f, parts.DogB);
+                    var p = new SceneObject("Player", new Vector3(-20f, 0f, 0f)) { Tag = "Player" };
+                    parts.Player = p.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+                    p.AddComponent(new SphereCollider { Radius = 0.4f });
                 }),
             },
         });
@@ -92,7 +92,7 @@ public class DistrictTests
 
     private static void MoveTo(HeadlessHost host, Fixture f, float x)
     {
-        f.player.position = new Vector3(x, 0f, 0f);
+        f.Player.Position = new Vector3(x, 0f, 0f);
         host.Step(2);
     }
 
@@ -101,21 +101,21 @@ public class DistrictTests
     {
         using HeadlessHost host = Host(out Fixture f);
         MoveTo(host, f, 5f);
-        Assert.True(f.a.playerInside);
-        Assert.True(f.dogA.activeSelf && f.car.activeSelf);
-        Assert.Equal(1, f.traps.Count(t => t.activeSelf));
-        Assert.False(f.dogB.activeSelf);
+        Assert.True(f.A.playerInside);
+        Assert.True(f.DogA.ActiveSelf && f.Car.ActiveSelf);
+        Assert.Equal(1, f.Traps.Count(t => t.ActiveSelf));
+        Assert.False(f.DogB.ActiveSelf);
 
-        f.dogA.GetComponent<DogAI>()!.currentDogState = DogState.Chasing;
+        f.DogA.GetComponent<DogAI>()!.currentDogState = DogState.Chasing;
         MoveTo(host, f, -10f);
-        Assert.False(f.car.activeSelf);
-        Assert.Equal(0, f.traps.Count(t => t.activeSelf));
-        Assert.True(f.dogA.activeSelf, "a chasing dog keeps after the rider");
+        Assert.False(f.Car.ActiveSelf);
+        Assert.Equal(0, f.Traps.Count(t => t.ActiveSelf));
+        Assert.True(f.DogA.ActiveSelf, "a chasing dog keeps after the rider");
 
-        f.dogA.GetComponent<DogAI>()!.currentDogState = DogState.Idle;
+        f.DogA.GetComponent<DogAI>()!.currentDogState = DogState.Idle;
         MoveTo(host, f, 5f);
         MoveTo(host, f, -10f);
-        Assert.False(f.dogA.activeSelf, "an idle dog goes off");
+        Assert.False(f.DogA.ActiveSelf, "an idle dog goes off");
     }
 
     [Fact]
@@ -124,13 +124,13 @@ public class DistrictTests
         using HeadlessHost host = Host(out Fixture f);
         MoveTo(host, f, 5f);
         // Switched on inside its own district, it stays, though its sight reaches into the next one.
-        Assert.True(f.dogA.activeSelf);
+        Assert.True(f.DogA.ActiveSelf);
         host.Step(3);
-        Assert.True(f.dogA.activeSelf);
+        Assert.True(f.DogA.ActiveSelf);
         // Over the line into B.
-        f.dogA.GetComponent<RigidBody>()!.position = new Vector3(30f, 0f, 5f);
+        f.DogA.GetComponent<RigidBody>()!.Position = new Vector3(30f, 0f, 5f);
         host.Step(3);
-        Assert.False(f.dogA.activeSelf);
+        Assert.False(f.DogA.ActiveSelf);
         Assert.Contains(host.Log.Lines, l => l.message == "dog entrou no distrito");
     }
 
@@ -139,19 +139,19 @@ public class DistrictTests
     {
         using HeadlessHost host = Host(out Fixture f);
         MoveTo(host, f, 5f);
-        Assert.True(f.car.activeSelf);
+        Assert.True(f.Car.ActiveSelf);
         // Switched off inside A (no exit is heard), and back on far away.
-        f.player.sceneObject.SetActive(false);
+        f.Player.SceneObject.SetActive(false);
         host.Step(2);
-        f.player.position = new Vector3(-30f, 0f, 0f);
-        f.player.sceneObject.SetActive(true);
+        f.Player.Position = new Vector3(-30f, 0f, 0f);
+        f.Player.SceneObject.SetActive(true);
         host.Step(3);
-        Assert.False(f.a.playerInside);
-        Assert.False(f.car.activeSelf);
+        Assert.False(f.A.playerInside);
+        Assert.False(f.Car.ActiveSelf);
         // And coming in again is an entry like any other.
         MoveTo(host, f, 5f);
-        Assert.Equal(2, f.a.entries);
-        Assert.True(f.car.activeSelf);
+        Assert.Equal(2, f.A.entries);
+        Assert.True(f.Car.ActiveSelf);
     }
 
     [Fact]
@@ -160,8 +160,8 @@ public class DistrictTests
         DisplayDisctrictName? display = null;
         using var host = new HeadlessHost(new HostOptions
         {
-            frameTime = 0.05f,
-            buildList = new[]
+            FrameTime = 0.05f,
+            BuildList = new[]
             {
                 new SceneDefinition("Name", () =>
                 {
@@ -180,15 +180,15 @@ public class DistrictTests
         Assert.Contains(host.Log.Lines, l => l.message == "atual:  nova: Centro");
         host.Step(8);
         // Halfway through the first name's hold, the next one starts from nothing and runs its own whole fade.
-        Assert.Equal(1f, label.color.a);
+        Assert.Equal(1f, label.Color.A);
         display.Display("Porto");
         Assert.Contains(host.Log.Lines, l => l.message == "atual: Centro nova: Porto");
-        Assert.Equal("Porto", label.text);
+        Assert.Equal("Porto", label.Text);
         var alphas = new List<float>();
         for (int i = 0; i < 24; i++)
         {
             host.Step();
-            alphas.Add(label.color.a);
+            alphas.Add(label.Color.A);
         }
         // In 0.25 s, held 0.5 s, out in 0.25 s: no leftover of the first fade pulls it down early or lifts it late.
         Assert.True(alphas[0] < 0.5f, "it starts over from nothing");
@@ -203,9 +203,9 @@ public class DistrictTests
 
     /// <summary>A place on a lane of the district, clear of its traps.</summary>
     private static Vector3 InDistrict(District d) =>
-        Layout.respawnPoints.Select(p => p.position).First(p => d.area.Contains(p, -15f) && d.trapSpots.All(t => Vector3.Distance(t, p) > 8f));
+        Layout.RespawnPoints.Select(p => p.Position).First(p => d.Area.Contains(p, -15f) && d.TrapSpots.All(t => Vector3.Distance(t, p) > 8f));
 
-    private static DistrictAI DistrictOf(District d) => SceneObject.FindComponents<DistrictAI>(true).Single(a => a.districtName == d.name);
+    private static DistrictAI DistrictOf(District d) => SceneObject.FindComponents<DistrictAI>(true).Single(a => a.districtName == d.Name);
 
     [Theory]
     [InlineData(0, 1)]
@@ -214,23 +214,23 @@ public class DistrictTests
     public void A_district_of_the_city_switches_on_more_of_its_five_traps_the_more_deliveries_are_made(int deliveries, int on)
     {
         using var game = new GameFixture("delivery");
-        District target = Layout.districts.First(d => d.kind == DistrictKind.Porto);
-        District other = Layout.districts.First(d => d.kind == DistrictKind.Jardim);
+        District target = Layout.Districts.First(d => d.Kind == DistrictKind.Porto);
+        District other = Layout.Districts.First(d => d.Kind == DistrictKind.Jardim);
         game.Teleport(InDistrict(other));
         DistrictAI district = DistrictOf(target);
         Assert.Equal(5, district.traps.Count);
-        Assert.All(district.traps, t => Assert.False(t.activeSelf));
+        Assert.All(district.traps, t => Assert.False(t.ActiveSelf));
         game.Deliveries.numberDeliveriesMade = deliveries;
 
         game.Teleport(InDistrict(target));
 
         Assert.True(district.playerInside);
         Assert.Equal(deliveries, district.difficultyLevel);
-        Assert.Equal(on, district.traps.Count(t => t.activeSelf));
+        Assert.Equal(on, district.traps.Count(t => t.ActiveSelf));
         // Each trap is something the rider runs into: a knock-off or a slow-down.
         Assert.All(district.traps, t => Assert.True(t.GetComponent<KnockOffPlayer>() != null || t.GetComponent<SlowDownPlayer>() != null));
         game.Teleport(InDistrict(other));
-        Assert.All(district.traps, t => Assert.False(t.activeSelf));
+        Assert.All(district.traps, t => Assert.False(t.ActiveSelf));
     }
 
     [Fact]
@@ -238,17 +238,17 @@ public class DistrictTests
     {
         using var game = new GameFixture("delivery");
         List<SceneObject> traps = SceneObject.FindComponents<DistrictAI>(true).SelectMany(d => d.traps).ToList();
-        Assert.Equal(Layout.districts.Sum(d => d.trapSpots.Count), traps.Count);
-        var doors = Layout.pickupPoints.Concat(Layout.customerPoints).Select(p => p.position).ToList();
+        Assert.Equal(Layout.Districts.Sum(d => d.TrapSpots.Count), traps.Count);
+        var doors = Layout.PickupPoints.Concat(Layout.CustomerPoints).Select(p => p.Position).ToList();
         List<SceneObject> throwing = traps.Where(t => t.GetComponent<KnockOffPlayer>() != null).ToList();
         foreach (SceneObject t in throwing)
         {
-            float nearest = doors.Min(d => Vector3.Distance(d, t.transform.position));
-            Assert.True(nearest >= Content.World.Traps.GentleNearDoors - Content.World.Traps.BarrierKerbward, $"{t.name} throws the rider off {nearest:0} m from a door");
+            float nearest = doors.Min(d => Vector3.Distance(d, t.Transform.Position));
+            Assert.True(nearest >= Content.World.Traps.GentleNearDoors - Content.World.Traps.BarrierKerbward, $"{t.Name} throws the rider off {nearest:0} m from a door");
         }
         // Oil slicks and barriers throw off, potholes and mud slow down: all four are in the city.
-        Assert.Contains(throwing, t => t.GetComponent<Collider>()!.isTrigger);
-        Assert.Contains(throwing, t => !t.GetComponent<Collider>()!.isTrigger);
+        Assert.Contains(throwing, t => t.GetComponent<Collider>()!.IsTrigger);
+        Assert.Contains(throwing, t => !t.GetComponent<Collider>()!.IsTrigger);
         Assert.True(traps.Count(t => t.GetComponent<SlowDownPlayer>() != null) >= 2);
         Assert.True(throwing.Count >= 6, $"only {throwing.Count} traps throw the rider off");
     }
@@ -259,22 +259,22 @@ public class DistrictTests
         using var game = new GameFixture("delivery");
         DisplayDisctrictName display = SceneObject.FindComponent<DisplayDisctrictName>(true)!;
         TextLabel label = display.districtLabel!;
-        District a = Layout.districts.First(d => d.kind == DistrictKind.Centro);
-        District b = Layout.districts.First(d => d.kind == DistrictKind.VilaNova);
+        District a = Layout.Districts.First(d => d.Kind == DistrictKind.Centro);
+        District b = Layout.Districts.First(d => d.Kind == DistrictKind.VilaNova);
         game.Teleport(InDistrict(b));
-        game.host.StepSeconds(5f);
+        game.Host.StepSeconds(5f);
         int shown = display.namesShown;
-        Assert.Equal(0f, label.color.a);
+        Assert.Equal(0f, label.Color.A);
 
         game.Teleport(InDistrict(a));
         Assert.Equal(shown + 1, display.namesShown);
-        Assert.Equal(a.name, label.text);
+        Assert.Equal(a.Name, label.Text);
         // It fades in, stays, fades out, once.
-        var alphas = new List<float> { 0f, label.color.a };
+        var alphas = new List<float> { 0f, label.Color.A };
         for (int i = 0; i < 60 * 4; i++)
         {
-            game.host.Step();
-            alphas.Add(label.color.a);
+            game.Host.Step();
+            alphas.Add(label.Color.A);
         }
         Assert.True(alphas.Max() > 0.99f);
         Assert.Equal(0f, alphas[^1]);
@@ -286,7 +286,7 @@ public class DistrictTests
         AudioManagerCheck(game, DistrictOf(a));
         game.Teleport(InDistrict(b));
         Assert.Equal(shown + 2, display.namesShown);
-        Assert.Equal(b.name, label.text);
+        Assert.Equal(b.Name, label.Text);
         game.Teleport(InDistrict(a));
         Assert.Equal(shown + 3, display.namesShown);
     }
@@ -309,14 +309,14 @@ public class DistrictTests
     {
         AudioManager audio = GameFixture.Find<AudioManager>();
         TimeAndMusic music = GameFixture.Find<TimeAndMusic>();
-        Assert.Same(district.districtBackgroundSound, audio.backgroundAudio!.clip);
-        Assert.True(audio.backgroundAudio.isPlaying);
+        Assert.Same(district.districtBackgroundSound, audio.backgroundAudio!.Clip);
+        Assert.True(audio.backgroundAudio.IsPlaying);
         game.Deliveries.timeLeftToDelivery = 11.9f;
-        game.host.Step(2);
-        Assert.Same(music.last10SecondsMusic, music.musicSpeaker!.clip);
-        Assert.True(music.musicSpeaker.isPlaying);
-        Assert.Same(district.districtBackgroundSound, audio.backgroundAudio.clip);
-        Assert.True(audio.backgroundAudio.isPlaying);
+        game.Host.Step(2);
+        Assert.Same(music.last10SecondsMusic, music.musicSpeaker!.Clip);
+        Assert.True(music.musicSpeaker.IsPlaying);
+        Assert.Same(district.districtBackgroundSound, audio.backgroundAudio.Clip);
+        Assert.True(audio.backgroundAudio.IsPlaying);
         game.Deliveries.timeLeftToDelivery = 100f;
     }
 
@@ -324,31 +324,31 @@ public class DistrictTests
     public void A_one_way_car_of_the_city_runs_to_its_end_vanishes_and_starts_again_at_its_start_on_the_next_visit()
     {
         using var game = new GameFixture("delivery");
-        District d = Layout.districts.First(k => k.kind == DistrictKind.Centro);
-        District other = Layout.districts.First(k => k.kind == DistrictKind.Porto);
+        District d = Layout.Districts.First(k => k.Kind == DistrictKind.Centro);
+        District other = Layout.Districts.First(k => k.Kind == DistrictKind.Porto);
         DistrictAI district = DistrictOf(d);
         CarAI car = district.cars.Select(c => c.GetComponent<CarAI>()!).Single(c => c.dissapearWhenReachWaypoint);
         // Stand out of its way: on the far side of the district from its run.
         game.Teleport(InDistrict(d));
-        Assert.True(car.sceneObject.activeSelf);
-        Vector3 start = car.transform.position;
-        Vector3 end = car.waypoints[0].transform.position;
+        Assert.True(car.SceneObject.ActiveSelf);
+        Vector3 start = car.Transform.Position;
+        Vector3 end = car.waypoints[0].Transform.Position;
         float nearestEnd = float.MaxValue;
-        for (int i = 0; i < 60 * 60 && car.sceneObject.activeSelf; i++)
+        for (int i = 0; i < 60 * 60 && car.SceneObject.ActiveSelf; i++)
         {
-            game.host.Step();
-            nearestEnd = MathF.Min(nearestEnd, Vector3.Distance(car.transform.position, end));
-            Assert.True(Layout.IsRoad(car.transform.position.X, car.transform.position.Z), "off the road at " + car.transform.position);
+            game.Host.Step();
+            nearestEnd = MathF.Min(nearestEnd, Vector3.Distance(car.Transform.Position, end));
+            Assert.True(Layout.IsRoad(car.Transform.Position.X, car.Transform.Position.Z), "off the road at " + car.Transform.Position);
         }
-        Assert.False(car.sceneObject.activeSelf, "it never got to its end");
+        Assert.False(car.SceneObject.ActiveSelf, "it never got to its end");
         Assert.True(nearestEnd <= car.waypointReach + 0.5f);
         Assert.True(car.secondTime);
 
         game.Teleport(InDistrict(other));
         game.Teleport(InDistrict(d));
-        Assert.True(car.sceneObject.activeSelf);
-        Assert.True(Vector3.Distance(start, car.transform.position) < 0.5f, $"at {car.transform.position}, not its start {start}");
-        game.host.StepSeconds(2f);
-        Assert.True(Vector3.Distance(start, car.transform.position) > 5f, "it drives off again");
+        Assert.True(car.SceneObject.ActiveSelf);
+        Assert.True(Vector3.Distance(start, car.Transform.Position) < 0.5f, $"at {car.Transform.Position}, not its start {start}");
+        game.Host.StepSeconds(2f);
+        Assert.True(Vector3.Distance(start, car.Transform.Position) > 5f, "it drives off again");
     }
 }

@@ -12,7 +12,7 @@ public class EnemyManagerTests
 {
     private static HeadlessHost Scene(Action build)
     {
-        var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("Scene", build) } });
+        var host = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("Scene", build) } });
         host.LoadScene(0);
         host.Step();
         return host;
@@ -37,26 +37,26 @@ public class EnemyManagerTests
             new SceneObject("Quadrants").AddComponent(new QuadrantManager { player = player, objectsToCheck = new List<SceneObject> { near, far } });
         });
 
-        player.transform.position = new Vector3(toX, toY, 0f);
+        player.Transform.Position = new Vector3(toX, toY, 0f);
         host.Step();
 
-        Assert.Equal(scanned, near.activeSelf);
-        Assert.Equal(!scanned, far.activeSelf);
+        Assert.Equal(scanned, near.ActiveSelf);
+        Assert.Equal(!scanned, far.ActiveSelf);
     }
 
     /// <summary>Police cars at distances from the rider in given states, their components switched off so the states stay put.</summary>
     private static (EnemyManager manager, Image glow, Image siren) Cars(params (float distance, PoliceState state, bool active)[] cars)
     {
-        var rider = new SceneObject("Rider") { tag = "Player" };
+        var rider = new SceneObject("Rider") { Tag = "Player" };
         var police = new List<SceneObject>();
         foreach ((float distance, PoliceState state, bool active) in cars)
         {
             var car = new SceneObject("Car", new Vector3(distance, 0f, 0f));
-            car.AddComponent(new PoliceAI { currentState = state, enabled = false });
+            car.AddComponent(new PoliceAI { currentState = state, Enabled = false });
             car.SetActive(active);
             police.Add(car);
         }
-        var glow = new SceneObject("Glow").AddComponent(new Image { color = new Platform.Rendering.Color(1f, 0.1f, 0.2f, 0.33f) });
+        var glow = new SceneObject("Glow").AddComponent(new Image { Color = new Platform.Rendering.Color(1f, 0.1f, 0.2f, 0.33f) });
         var siren = new SceneObject("Siren").AddComponent(new Image());
         var manager = new SceneObject("Enemies").AddComponent(new EnemyManager
         {
@@ -90,33 +90,33 @@ public class EnemyManagerTests
 
         manager.UpdatePoliceProximityUiAlert();
 
-        Assert.Equal(alpha, glow.color.a, 4);
-        Assert.Equal(0.1f, glow.color.g, 4);
-        Assert.Equal(siren, icon.sceneObject.activeSelf);
+        Assert.Equal(alpha, glow.Color.A, 4);
+        Assert.Equal(0.1f, glow.Color.G, 4);
+        Assert.Equal(siren, icon.SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void A_crime_sends_every_active_idle_car_after_the_rider_in_the_same_frame_and_leaves_the_others()
     {
-        using HeadlessHost host = PoliceFixture.Host(new PoliceSetup { cars = new[] { new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 60f), new Vector3(0f, 0f, 100f) } }, out PoliceScene s);
-        PoliceAI idle = s.cars[0], off = s.cars[1], chasing = s.cars[2];
-        off.sceneObject.SetActive(false);
+        using HeadlessHost host = PoliceFixture.Host(new PoliceSetup { Cars = new[] { new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, 60f), new Vector3(0f, 0f, 100f) } }, out PoliceScene s);
+        PoliceAI idle = s.Cars[0], off = s.Cars[1], chasing = s.Cars[2];
+        off.SceneObject.SetActive(false);
         chasing.Chase();
         Assert.Equal(PoliceState.ChasingPlayer, chasing.currentState);
         host.Step(30);
-        float sirenTime = chasing.audioSource!.time;
+        float sirenTime = chasing.audioSource!.Time;
         Assert.True(sirenTime > 0.4f);
 
-        s.tricks.isCommitingCrime = true;
-        s.enemies.FrameUpdate();
+        s.Tricks.isCommitingCrime = true;
+        s.Enemies.FrameUpdate();
 
         Assert.Equal(PoliceState.ChasingPlayer, idle.currentState);
-        Assert.Same(s.rider, idle.enemyToHunt);
-        Assert.True(idle.audioSource!.isPlaying);
+        Assert.Same(s.Rider, idle.enemyToHunt);
+        Assert.True(idle.audioSource!.IsPlaying);
         Assert.Equal(PoliceState.Idle, off.currentState);
         // A car already after the rider is not told again: its siren runs on.
-        Assert.Equal(sirenTime, chasing.audioSource.time, 3);
-        Assert.True(chasing.audioSource.isPlaying);
+        Assert.Equal(sirenTime, chasing.audioSource.Time, 3);
+        Assert.True(chasing.audioSource.IsPlaying);
     }
 
     [Fact]
@@ -126,9 +126,9 @@ public class EnemyManagerTests
         EnemyManager manager = null!;
         using HeadlessHost host = Scene(() =>
         {
-            bike = new SceneObject("Bike", new Vector3(5f, 0f, 5f)) { tag = "Player" };
-            walker = new SceneObject("Walker", new Vector3(5f, 0f, 5f)) { tag = "Player" };
-            thug = new SceneObject("Thug", new Vector3(-5f, 0f, 5f)) { tag = "Thug" };
+            bike = new SceneObject("Bike", new Vector3(5f, 0f, 5f)) { Tag = "Player" };
+            walker = new SceneObject("Walker", new Vector3(5f, 0f, 5f)) { Tag = "Player" };
+            thug = new SceneObject("Thug", new Vector3(-5f, 0f, 5f)) { Tag = "Thug" };
             thug.SetActive(false);
             manager = new SceneObject("Enemies").AddComponent(new EnemyManager
             {
@@ -143,15 +143,15 @@ public class EnemyManagerTests
 
         manager.SetPlayerOnFoot();
         Assert.Same(walker, manager.activePlayer);
-        walker.transform.position = new Vector3(-2f, 0f, 5f);
+        walker.Transform.Position = new Vector3(-2f, 0f, 5f);
         host.Step();
-        Assert.False(thug.activeSelf);
+        Assert.False(thug.ActiveSelf);
 
         manager.SetPlayerOnMoto();
         Assert.Same(bike, manager.activePlayer);
-        bike.transform.position = new Vector3(-3f, 0f, 15f);
+        bike.Transform.Position = new Vector3(-3f, 0f, 15f);
         host.Step();
-        Assert.True(thug.activeSelf);
+        Assert.True(thug.ActiveSelf);
     }
 
     [Theory]
@@ -180,13 +180,13 @@ public class EnemyManagerTests
     {
         using HeadlessHost host = PoliceFixture.Host(new PoliceSetup(), out PoliceScene s);
         var plain = new SceneObject("NotACar", new Vector3(0f, 0f, 20f));
-        s.enemies.police.Insert(0, plain);
+        s.Enemies.police.Insert(0, plain);
         host.ExpectErrors("has no PoliceAI");
-        s.enemies.OnSceneStart();
+        s.Enemies.OnSceneStart();
         Assert.Equal(1, host.Log.Count(LogLevel.Error));
         Assert.True(host.Log.ContainsPart(LogLevel.Error, "police entry 0 ('NotACar') has no PoliceAI"));
 
-        s.tricks.isCommitingCrime = true;
+        s.Tricks.isCommitingCrime = true;
         host.Step(60);
 
         Assert.Equal(1, host.Log.Count(LogLevel.Error));

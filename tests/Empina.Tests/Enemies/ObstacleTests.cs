@@ -15,7 +15,7 @@ public class ObstacleTests
     private static SceneObject Volume<T>(string name, Vector3 center, Vector3 size, T component) where T : Component
     {
         var o = new SceneObject(name, center);
-        o.AddComponent(new BoxCollider { size = size, isTrigger = true });
+        o.AddComponent(new BoxCollider { Size = size, IsTrigger = true });
         o.AddComponent(component);
         return o;
     }
@@ -29,15 +29,15 @@ public class ObstacleTests
             patch = Volume("Mud", new Vector3(TestTrackScene.RunwayX, 1f, TestTrackScene.StartZ + 50f), new Vector3(8f, 2f, 40f), new SlowDownPlayer())
                 .GetComponent<SlowDownPlayer>());
         using var free = new BikeFixture();
-        f.host.Input.Hold(Key.W);
-        free.host.Input.Hold(Key.W);
+        f.Host.Input.Hold(Key.W);
+        free.Host.Input.Hold(Key.W);
         float inMud = 0f, unslowed = 0f, before = 0f;
         bool entered = false;
         for (int i = 0; i < 60 * 12; i++)
         {
-            f.host.Step();
-            free.host.Step();
-            float z = f.refs.BikeRb.position.Z - TestTrackScene.StartZ;
+            f.Host.Step();
+            free.Host.Step();
+            float z = f.Refs.BikeRb.Position.Z - TestTrackScene.StartZ;
             if (patch!.bikesInside > 0)
             {
                 if (!entered)
@@ -73,20 +73,20 @@ public class ObstacleTests
                 .GetComponent<KnockOffPlayer>();
             // Something that is not the rider passing through it changes nothing.
             crate = new SceneObject("Crate", new Vector3(TestTrackScene.RunwayX + 2.5f, 1f, TestTrackScene.StartZ + 8f));
-            crate.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
-            crate.AddComponent(new BoxCollider { size = Vector3.One });
+            crate.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+            crate.AddComponent(new BoxCollider { Size = Vector3.One });
         });
-        f.host.Step(10);
-        Assert.True(trap!.sceneObject.activeSelf);
-        Assert.False(f.crash.isRagdollActivated);
+        f.Host.Step(10);
+        Assert.True(trap!.SceneObject.ActiveSelf);
+        Assert.False(f.Crash.isRagdollActivated);
 
-        f.host.Input.Hold(Key.W);
-        for (int i = 0; i < 60 * 4 && !f.crash.isRagdollActivated; i++)
+        f.Host.Input.Hold(Key.W);
+        for (int i = 0; i < 60 * 4 && !f.Crash.isRagdollActivated; i++)
         {
-            f.host.Step();
+            f.Host.Step();
         }
-        Assert.True(f.crash.isRagdollActivated, "the rider rode through the obstacle");
-        Assert.False(trap.sceneObject.activeSelf);
+        Assert.True(f.Crash.isRagdollActivated, "the rider rode through the obstacle");
+        Assert.False(trap.SceneObject.ActiveSelf);
         Assert.Equal(1, trap.knockOffs);
     }
 
@@ -97,14 +97,14 @@ public class ObstacleTests
         using var f = new BikeFixture(onSpawn: _ =>
             trap = Volume("Wire", new Vector3(TestTrackScene.RunwayX, 1f, TestTrackScene.StartZ + 30f), new Vector3(6f, 2f, 1f), new KnockOffPlayer())
                 .GetComponent<KnockOffPlayer>());
-        f.host.Step(5);
-        f.crash.ForceActivateRagdoll();
-        Assert.True(f.crash.isRagdollActivated);
+        f.Host.Step(5);
+        f.Crash.ForceActivateRagdoll();
+        Assert.True(f.Crash.isRagdollActivated);
 
-        trap!.OnTriggerEnter(f.refs.collider);
-        trap.OnCollisionEnter(new Collision(trap.GetComponent<Collider>()!, f.refs.collider, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero));
+        trap!.OnTriggerEnter(f.Refs.collider);
+        trap.OnCollisionEnter(new Collision(trap.GetComponent<Collider>()!, f.Refs.collider, Array.Empty<ContactPoint>(), Vector3.Zero, Vector3.Zero));
 
-        Assert.True(trap.sceneObject.activeSelf);
+        Assert.True(trap.SceneObject.ActiveSelf);
         Assert.Equal(0, trap.knockOffs);
     }
 }

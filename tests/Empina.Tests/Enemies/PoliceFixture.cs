@@ -18,40 +18,40 @@ namespace Empina.Tests.Enemies;
 /// <summary>The pieces of a police fixture scene.</summary>
 internal sealed class PoliceScene
 {
-    public EnemyManager enemies = null!;
-    public TrickManager tricks = null!;
-    public CrimesManager crimes = null!;
-    public MenuNavigator navigator = null!;
-    public UiAlerts alerts = null!;
-    public TextLabel alertLabel = null!;
-    public SceneObject gameplayScreen = null!, crimeScreen = null!, stolenScreen = null!;
-    public TextLabel message = null!, money = null!, stolenMoney = null!;
-    public Button btnContinue = null!, btnRetrieve = null!, btnGiveUp = null!, btnBikeRetrieved = null!;
-    public readonly List<Image> badges = new();
-    public Sprite marked = null!, empty = null!;
-    public SceneObject rider = null!;
-    public Game.Ads.AdMobInterstitialWithProgressBar ad = null!;
-    public readonly List<PoliceAI> cars = new();
-    public int continues;
+    public EnemyManager Enemies = null!;
+    public TrickManager Tricks = null!;
+    public CrimesManager Crimes = null!;
+    public MenuNavigator Navigator = null!;
+    public UiAlerts Alerts = null!;
+    public TextLabel AlertLabel = null!;
+    public SceneObject GameplayScreen = null!, CrimeScreen = null!, StolenScreen = null!;
+    public TextLabel Message = null!, Money = null!, StolenMoney = null!;
+    public Button BtnContinue = null!, BtnRetrieve = null!, BtnGiveUp = null!, BtnBikeRetrieved = null!;
+    public readonly List<Image> Badges = new();
+    public Sprite Marked = null!, Empty = null!;
+    public SceneObject Rider = null!;
+    public Game.Ads.AdMobInterstitialWithProgressBar Ad = null!;
+    public readonly List<PoliceAI> Cars = new();
+    public int Continues;
 
-    public PoliceAI Car => cars[0];
+    public PoliceAI Car => Cars[0];
 }
 
 /// <summary>What a police fixture is made of.</summary>
 internal sealed class PoliceSetup
 {
     /// <summary>The police cars' homes (all facing +z), switched on from the start.</summary>
-    public Vector3[] cars = { new(0f, 0f, 0f) };
+    public Vector3[] Cars = { new(0f, 0f, 0f) };
 
-    public Vector3 rider = new(0f, 0f, 30f);
+    public Vector3 Rider = new(0f, 0f, 30f);
 
     /// <summary>Roads under the scene; without them there is no navigation mesh.</summary>
-    public bool roads = true;
+    public bool Roads = true;
 
-    public float escapeDistance = 100f;
-    public int badges = 4;
+    public float EscapeDistance = 100f;
+    public int Badges = 4;
     /// <summary>Texts of the language table that are not the fixture's "{key}" (the released message needs its placeholder).</summary>
-    public Dictionary<string, string> texts = new() { ["gameplay_police_captured_and_released"] = "Let go, {0} left" };
+    public Dictionary<string, string> Texts = new() { ["gameplay_police_captured_and_released"] = "Let go, {0} left" };
 }
 
 /// <summary>
@@ -69,8 +69,8 @@ internal static class PoliceFixture
         scene = s;
         var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[] { new SceneDefinition("Police", () => Build(setup, s)) },
-            registerResources = r => r.RegisterText(LocalizationManager.ResourceName, FixtureLanguage.Xml(setup.texts)),
+            BuildList = new[] { new SceneDefinition("Police", () => Build(setup, s)) },
+            RegisterResources = r => r.RegisterText(LocalizationManager.ResourceName, FixtureLanguage.Xml(setup.Texts)),
         });
         host.LoadScene(0);
         host.Step();
@@ -82,7 +82,7 @@ internal static class PoliceFixture
     private static void Build(PoliceSetup setup, PoliceScene s)
     {
         new SceneObject("Localization").AddComponent(new LocalizationManager());
-        if (setup.roads)
+        if (setup.Roads)
         {
             var surface = new SceneObject("NavMesh").AddComponent(new NavMeshSurface());
             surface.Build(new NavMeshBuilder()
@@ -93,80 +93,80 @@ internal static class PoliceFixture
         }
 
         var canvas = new SceneObject("Canvas");
-        s.alertLabel = Label("Alert", canvas.transform);
-        s.alerts = canvas.AddComponent(new UiAlerts { uiText = s.alertLabel });
-        s.gameplayScreen = new SceneObject("GameplayScreen", canvas.transform);
-        s.crimeScreen = new SceneObject("CrimeScreen", canvas.transform);
-        s.stolenScreen = new SceneObject("StolenScreen", canvas.transform);
-        s.crimeScreen.SetActive(false);
-        s.stolenScreen.SetActive(false);
-        s.navigator = canvas.AddComponent(new MenuNavigator
+        s.AlertLabel = Label("Alert", canvas.Transform);
+        s.Alerts = canvas.AddComponent(new UiAlerts { uiText = s.AlertLabel });
+        s.GameplayScreen = new SceneObject("GameplayScreen", canvas.Transform);
+        s.CrimeScreen = new SceneObject("CrimeScreen", canvas.Transform);
+        s.StolenScreen = new SceneObject("StolenScreen", canvas.Transform);
+        s.CrimeScreen.SetActive(false);
+        s.StolenScreen.SetActive(false);
+        s.Navigator = canvas.AddComponent(new MenuNavigator
         {
-            menuList = new List<SceneObject> { s.gameplayScreen, s.crimeScreen, s.stolenScreen },
-            gameplayScreen = s.gameplayScreen,
-            crimeCommitedScreen = s.crimeScreen,
-            bikeStolenScreen = s.stolenScreen,
+            menuList = new List<SceneObject> { s.GameplayScreen, s.CrimeScreen, s.StolenScreen },
+            gameplayScreen = s.GameplayScreen,
+            crimeCommitedScreen = s.CrimeScreen,
+            bikeStolenScreen = s.StolenScreen,
         });
-        s.message = Label("Message", s.crimeScreen.transform);
-        s.money = Label("Money", s.crimeScreen.transform);
-        s.stolenMoney = Label("StolenMoney", s.stolenScreen.transform);
+        s.Message = Label("Message", s.CrimeScreen.Transform);
+        s.Money = Label("Money", s.CrimeScreen.Transform);
+        s.StolenMoney = Label("StolenMoney", s.StolenScreen.Transform);
         Button Btn(string name, Transform parent) => new SceneObject(name, parent).AddComponent(new Button());
-        s.btnContinue = Btn("Continue", s.crimeScreen.transform);
-        s.btnRetrieve = Btn("Retrieve", s.crimeScreen.transform);
-        s.btnGiveUp = Btn("GiveUp", s.crimeScreen.transform);
-        s.btnRetrieve.sceneObject.SetActive(false);
-        s.btnGiveUp.sceneObject.SetActive(false);
-        s.btnBikeRetrieved = Btn("BikeRetrieved", s.stolenScreen.transform);
-        s.btnContinue.onClick.AddListener(() =>
+        s.BtnContinue = Btn("Continue", s.CrimeScreen.Transform);
+        s.BtnRetrieve = Btn("Retrieve", s.CrimeScreen.Transform);
+        s.BtnGiveUp = Btn("GiveUp", s.CrimeScreen.Transform);
+        s.BtnRetrieve.SceneObject.SetActive(false);
+        s.BtnGiveUp.SceneObject.SetActive(false);
+        s.BtnBikeRetrieved = Btn("BikeRetrieved", s.StolenScreen.Transform);
+        s.BtnContinue.OnClick.AddListener(() =>
         {
-            s.continues++;
-            s.navigator.OpenGameplayScreen();
+            s.Continues++;
+            s.Navigator.OpenGameplayScreen();
         });
-        s.marked = new Sprite(Texture2D.White, "Marked");
-        s.empty = new Sprite(Texture2D.White, "Empty");
-        for (int i = 0; i < setup.badges; i++)
+        s.Marked = new Sprite(Texture2D.White, "Marked");
+        s.Empty = new Sprite(Texture2D.White, "Empty");
+        for (int i = 0; i < setup.Badges; i++)
         {
-            s.badges.Add(new SceneObject("Badge" + i, s.gameplayScreen.transform).AddComponent(new Image { sprite = s.empty }));
+            s.Badges.Add(new SceneObject("Badge" + i, s.GameplayScreen.Transform).AddComponent(new Image { Sprite = s.Empty }));
         }
 
         var managers = new SceneObject("Managers");
-        s.ad = managers.AddComponent(new Game.Ads.AdMobInterstitialWithProgressBar());
-        s.tricks = managers.AddComponent(new TrickManager());
-        s.crimes = managers.AddComponent(new CrimesManager
+        s.Ad = managers.AddComponent(new Game.Ads.AdMobInterstitialWithProgressBar());
+        s.Tricks = managers.AddComponent(new TrickManager());
+        s.Crimes = managers.AddComponent(new CrimesManager
         {
-            menuNavigator = s.navigator,
-            admob = s.ad,
-            badges = new List<Image>(s.badges),
-            badgeCrime = s.marked,
-            badgeEmpty = s.empty,
-            message = s.message,
-            moneyMadeInTheSession = s.money,
-            btnContinue = s.btnContinue,
-            btnRetrieveMoto = s.btnRetrieve,
-            btnGiveUp = s.btnGiveUp,
-            moneyMadeBikeStolen = s.stolenMoney,
-            btnBikeRetrieved = s.btnBikeRetrieved,
+            menuNavigator = s.Navigator,
+            admob = s.Ad,
+            badges = new List<Image>(s.Badges),
+            badgeCrime = s.Marked,
+            badgeEmpty = s.Empty,
+            message = s.Message,
+            moneyMadeInTheSession = s.Money,
+            btnContinue = s.BtnContinue,
+            btnRetrieveMoto = s.BtnRetrieve,
+            btnGiveUp = s.BtnGiveUp,
+            moneyMadeBikeStolen = s.StolenMoney,
+            btnBikeRetrieved = s.BtnBikeRetrieved,
         });
 
-        s.rider = FakeBike.Build("Rider");
-        s.rider.transform.position = setup.rider;
+        s.Rider = FakeBike.Build("Rider");
+        s.Rider.Transform.Position = setup.Rider;
 
-        var settings = new PoliceCarSettings { escapeDistance = setup.escapeDistance };
+        var settings = new PoliceCarSettings { EscapeDistance = setup.EscapeDistance };
         AudioClip siren = AudioClip.Silence("Siren", 2f);
         var police = new List<SceneObject>();
-        for (int i = 0; i < setup.cars.Length; i++)
+        for (int i = 0; i < setup.Cars.Length; i++)
         {
-            SceneObject car = PoliceCars.Build("Police" + i, new Pose(setup.cars[i], 0f), settings, siren);
+            SceneObject car = PoliceCars.Build("Police" + i, new Pose(setup.Cars[i], 0f), settings, siren);
             PoliceAI ai = car.GetComponent<PoliceAI>()!;
-            ai.crimesManager = s.crimes;
+            ai.crimesManager = s.Crimes;
             car.SetActive(true);
-            s.cars.Add(ai);
+            s.Cars.Add(ai);
             police.Add(car);
         }
-        s.enemies = new SceneObject("Enemies").AddComponent(new EnemyManager
+        s.Enemies = new SceneObject("Enemies").AddComponent(new EnemyManager
         {
-            activePlayer = s.rider,
-            trickManager = s.tricks,
+            activePlayer = s.Rider,
+            trickManager = s.Tricks,
             police = police,
             activatePolice = true,
             activationRange = 60f,

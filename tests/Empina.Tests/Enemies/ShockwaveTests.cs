@@ -12,7 +12,7 @@ public class ShockwaveTests
 {
     private static Shockwave Wave() => new SceneObject("Shockwave").AddComponent(new Shockwave
     {
-        shockwaveTemplate = new Template("Wave", () => new SceneObject("Wave") { tag = "Shockwave" }),
+        shockwaveTemplate = new Template("Wave", () => new SceneObject("Wave") { Tag = "Shockwave" }),
         shockwaveExpansionSpeed = 10f,
         shockwaveDuration = 1f,
         maxShockwaveScale = new Vector3(5f),
@@ -24,17 +24,17 @@ public class ShockwaveTests
         using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
         Shockwave wave = Wave();
         host.Step();
-        s.tricks.RevBomb();
+        s.Tricks.RevBomb();
         host.StepSeconds(0.3f);
         SceneObject sphere = wave.instantiatedShockwave!;
-        Assert.True(s.tricks.isCommitingCrime);
+        Assert.True(s.Tricks.isCommitingCrime);
         Assert.Equal(1, wave.liveWaves);
 
-        wave.sceneObject.SetActive(false);
+        wave.SceneObject.SetActive(false);
         host.Step();
 
-        Assert.False(s.tricks.isCommitingCrime);
-        Assert.True(sphere.isDestroyed);
+        Assert.False(s.Tricks.isCommitingCrime);
+        Assert.True(sphere.IsDestroyed);
         Assert.Equal(0, wave.liveWaves);
     }
 
@@ -44,13 +44,13 @@ public class ShockwaveTests
         using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
         Shockwave wave = Wave();
         host.Step();
-        wave.sceneObject.SetActive(false);
+        wave.SceneObject.SetActive(false);
 
-        s.tricks.RevBomb();
+        s.Tricks.RevBomb();
         host.StepSeconds(2f);
 
         Assert.Null(wave.instantiatedShockwave);
-        Assert.False(s.tricks.isCommitingCrime);
+        Assert.False(s.Tricks.isCommitingCrime);
         Assert.True(host.Log.ContainsPart(LogLevel.Warning, "is switched off; the rev bomb makes no wave."));
     }
 }

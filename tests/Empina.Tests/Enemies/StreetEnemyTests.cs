@@ -15,17 +15,17 @@ namespace Empina.Tests.Enemies;
 /// <summary>The rules of a thug's and a dog's chase on the police fixture's street (road x −6..6, z −20..220).</summary>
 public class StreetEnemyTests
 {
-    private static readonly StreetEnemySettings Settings = new() { dogEscape = 15f, thugEscape = 15f, dogSight = 8f, thugSight = 8f };
+    private static readonly StreetEnemySettings Settings = new() { DogEscape = 15f, ThugEscape = 15f, DogSight = 8f, ThugSight = 8f };
 
     private static HeadlessHost Street(out PoliceScene s, Vector3? rider = null) =>
-        PoliceFixture.Host(new PoliceSetup { cars = Array.Empty<Vector3>(), rider = rider ?? new Vector3(0f, 0f, 30f) }, out s);
+        PoliceFixture.Host(new PoliceSetup { Cars = Array.Empty<Vector3>(), Rider = rider ?? new Vector3(0f, 0f, 30f) }, out s);
 
     private static DogAI Dog(PoliceScene s, Vector3 at)
     {
         SceneObject dog = StreetEnemies.Dog("Dog", new Pose(at, 0f), 0, Settings, AudioClip.Silence("Bark", 1f), AudioClip.Silence("Cry", 0.5f));
         DogAI ai = dog.GetComponent<DogAI>()!;
-        ai.enemyManager = s.enemies;
-        s.enemies.dogs.Add(dog);
+        ai.enemyManager = s.Enemies;
+        s.Enemies.dogs.Add(dog);
         dog.SetActive(true);
         return ai;
     }
@@ -34,14 +34,14 @@ public class StreetEnemyTests
     {
         SceneObject thug = StreetEnemies.Thug("Thug", new Pose(at, 0f), 0, Settings, lines);
         ThugAI ai = thug.GetComponent<ThugAI>()!;
-        ai.enemyManager = s.enemies;
-        ai.crimesManager = s.crimes;
-        s.enemies.thugs.Add(thug);
+        ai.enemyManager = s.Enemies;
+        ai.crimesManager = s.Crimes;
+        s.Enemies.thugs.Add(thug);
         thug.SetActive(true);
         return ai;
     }
 
-    private static RagdollActivator Crash(PoliceScene s) => s.rider.GetComponent<RagdollActivator>()!;
+    private static RagdollActivator Crash(PoliceScene s) => s.Rider.GetComponent<RagdollActivator>()!;
 
     // ------------------------------------------------------------------ dogs
 
@@ -54,18 +54,18 @@ public class StreetEnemyTests
         using HeadlessHost host = Street(out PoliceScene s);
         DogAI dog = Dog(s, new Vector3(0f, 0f, 100f));
         host.Step();
-        dog.player = s.rider;
+        dog.player = s.Rider;
         dog.Chase();
 
         dog.CheckDistanceFromPrey(distance);
 
         Assert.Equal(after, dog.currentDogState);
-        Assert.Equal(bonus, s.tricks.timeBonus, 3);
+        Assert.Equal(bonus, s.Tricks.timeBonus, 3);
         if (after == DogState.GaveUp)
         {
             host.Step(5);
-            Assert.Equal(dog.initialPosition, dog.navMeshAgent!.destination);
-            Assert.Equal(1f, s.tricks.timeBonus, 3);
+            Assert.Equal(dog.initialPosition, dog.navMeshAgent!.Destination);
+            Assert.Equal(1f, s.Tricks.timeBonus, 3);
         }
     }
 
@@ -77,32 +77,32 @@ public class StreetEnemyTests
         host.StepSeconds(0.7f);
         Assert.Equal(DogState.Chasing, dog.currentDogState);
         // Out of its yard: a dog that gives up trots home before it counts as idle.
-        Assert.True(Vector3.Distance(dog.initialPosition, dog.transform.position) > dog.homeReach + 0.5f, "the dog did not run");
-        Assert.True(dog.moodOnMarker!.activeSelf && !dog.moodOffMarker!.activeSelf);
-        var wave = new SceneObject("Wave") { tag = "Shockwave" };
-        Collider sphere = wave.AddComponent(new SphereCollider { isTrigger = true, radius = 3f });
+        Assert.True(Vector3.Distance(dog.initialPosition, dog.Transform.Position) > dog.homeReach + 0.5f, "the dog did not run");
+        Assert.True(dog.moodOnMarker!.ActiveSelf && !dog.moodOffMarker!.ActiveSelf);
+        var wave = new SceneObject("Wave") { Tag = "Shockwave" };
+        Collider sphere = wave.AddComponent(new SphereCollider { IsTrigger = true, Radius = 3f });
 
         dog.OnTriggerEnter(sphere);
         host.Step();
         Assert.Equal(0.5f, dog.healthLevel);
         Assert.Equal(DogState.Chasing, dog.currentDogState);
-        Assert.True(wave.isDestroyed, "a wave hurts one dog only");
-        Assert.Same(dog.cry, dog.audioSource!.clip);
+        Assert.True(wave.IsDestroyed, "a wave hurts one dog only");
+        Assert.Same(dog.cry, dog.audioSource!.Clip);
 
-        var second = new SceneObject("Wave") { tag = "Shockwave" };
-        dog.OnTriggerEnter(second.AddComponent(new SphereCollider { isTrigger = true, radius = 3f }));
+        var second = new SceneObject("Wave") { Tag = "Shockwave" };
+        dog.OnTriggerEnter(second.AddComponent(new SphereCollider { IsTrigger = true, Radius = 3f }));
         host.Step();
         Assert.Equal(0f, dog.healthLevel);
         Assert.Equal(DogState.GaveUp, dog.currentDogState);
-        Assert.Equal(0f, s.tricks.timeBonus);
-        Assert.True(!dog.moodOnMarker.activeSelf && dog.moodOffMarker.activeSelf, "the mood shows it is hurt");
+        Assert.Equal(0f, s.Tricks.timeBonus);
+        Assert.True(!dog.moodOnMarker.ActiveSelf && dog.moodOffMarker.ActiveSelf, "the mood shows it is hurt");
 
         host.StepSeconds(dog.resetDelay + 0.1f);
-        Assert.False(dog.sceneObject.activeSelf);
+        Assert.False(dog.SceneObject.ActiveSelf);
         Assert.Equal(dog.initialHealthLevel, dog.healthLevel);
         Assert.Equal(DogState.Idle, dog.currentDogState);
-        Assert.True(Vector3.Distance(dog.initialPosition, dog.transform.position) < 0.01f);
-        Assert.True(dog.moodOnMarker.activeSelf && !dog.moodOffMarker.activeSelf);
+        Assert.True(Vector3.Distance(dog.initialPosition, dog.Transform.Position) < 0.01f);
+        Assert.True(dog.moodOnMarker.ActiveSelf && !dog.moodOffMarker.ActiveSelf);
     }
 
     [Fact]
@@ -111,13 +111,13 @@ public class StreetEnemyTests
         using HeadlessHost host = Street(out PoliceScene s, new Vector3(0f, 0f, 60f));
         DogAI dog = Dog(s, new Vector3(0f, 0f, 100f));
         host.Step();
-        dog.player = s.rider;
+        dog.player = s.Rider;
         dog.GaveUp();
         host.StepSeconds(1f);
         dog.Chase();
         host.StepSeconds(dog.resetDelay);
-        Assert.True(dog.sceneObject.activeSelf);
-        Assert.Equal(0f, s.tricks.timeBonus);
+        Assert.True(dog.SceneObject.ActiveSelf);
+        Assert.Equal(0f, s.Tricks.timeBonus);
     }
 
     [Fact]
@@ -128,17 +128,17 @@ public class StreetEnemyTests
         host.Step(3);
         Assert.Equal(DogState.Chasing, dog.currentDogState);
         host.StepSeconds(0.5f);
-        Assert.True(Vector3.Distance(dog.initialPosition, dog.transform.position) > 1f, "the dog did not run");
+        Assert.True(Vector3.Distance(dog.initialPosition, dog.Transform.Position) > 1f, "the dog did not run");
 
-        dog.sceneObject.SetActive(false);
-        Assert.Equal(1f, s.tricks.timeBonus, 3);
+        dog.SceneObject.SetActive(false);
+        Assert.Equal(1f, s.Tricks.timeBonus, 3);
         // Far from the rider by now.
-        s.rider.transform.position = new Vector3(0f, 0f, 0f);
-        dog.sceneObject.SetActive(true);
+        s.Rider.Transform.Position = new Vector3(0f, 0f, 0f);
+        dog.SceneObject.SetActive(true);
         host.Step(3);
         Assert.Equal(DogState.Idle, dog.currentDogState);
-        Assert.True(Vector3.Distance(dog.initialPosition, dog.transform.position) < 0.01f);
-        Assert.Equal(1f, s.tricks.timeBonus, 3);
+        Assert.True(Vector3.Distance(dog.initialPosition, dog.Transform.Position) < 0.01f);
+        Assert.Equal(1f, s.Tricks.timeBonus, 3);
     }
 
     [Fact]
@@ -152,19 +152,19 @@ public class StreetEnemyTests
         }
         Assert.Equal(1, dog.catches);
         Assert.True(Crash(s).isRagdollActivated);
-        Assert.False(dog.sceneObject.activeSelf);
-        Assert.Equal(0f, s.tricks.timeBonus);
+        Assert.False(dog.SceneObject.ActiveSelf);
+        Assert.Equal(0f, s.Tricks.timeBonus);
 
         // A rider on foot (no bike to fall off) is chased but never knocked down.
         using HeadlessHost other = Street(out PoliceScene t, new Vector3(0f, 0f, 96f));
-        var walker = new SceneObject("Walker", new Vector3(2f, 0f, 96f)) { tag = "Player" };
-        t.rider.SetActive(false);
-        t.enemies.activePlayer = walker;
+        var walker = new SceneObject("Walker", new Vector3(2f, 0f, 96f)) { Tag = "Player" };
+        t.Rider.SetActive(false);
+        t.Enemies.activePlayer = walker;
         DogAI second = Dog(t, new Vector3(0f, 0f, 100f));
         other.StepSeconds(2f);
         Assert.Equal(DogState.Chasing, second.currentDogState);
         Assert.Equal(0, second.catches);
-        Assert.True(second.sceneObject.activeSelf);
+        Assert.True(second.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public class StreetEnemyTests
         // Switched on by its district, idle in its yard: stays for either volume.
         Assert.False(dog.RanOutOfDistrict(home));
         Assert.False(dog.RanOutOfDistrict(next));
-        dog.player = s.rider;
+        dog.player = s.Rider;
         dog.Chase();
         Assert.False(dog.RanOutOfDistrict(home));
         Assert.True(dog.RanOutOfDistrict(next));
@@ -199,7 +199,7 @@ public class StreetEnemyTests
         // A few metres off is put on it.
         DogAI near = Dog(s, new Vector3(9f, 0f, 50f));
         host.Step();
-        Assert.InRange(near.transform.position.X, -9.01f, 6.01f);
+        Assert.InRange(near.Transform.Position.X, -9.01f, 6.01f);
     }
 
     // ------------------------------------------------------------------ thugs
@@ -211,10 +211,10 @@ public class StreetEnemyTests
         ThugAI thug = Thug(s, new Vector3(0f, 0f, 100f), AudioClip.Silence("Hey", 0.5f));
         host.StepSeconds(1f);
         Assert.Equal(EnemyState.Idle, thug.currentState);
-        Assert.Equal(0f, s.tricks.timeBonus);
+        Assert.Equal(0f, s.Tricks.timeBonus);
         Assert.False(thug.isPlayingSounds);
         // The rider coming near sets him off.
-        s.rider.transform.position = new Vector3(0f, 0f, 93f);
+        s.Rider.Transform.Position = new Vector3(0f, 0f, 93f);
         host.Step();
         Assert.Equal(EnemyState.Chasing, thug.currentState);
     }
@@ -223,15 +223,15 @@ public class StreetEnemyTests
     public void A_thug_leaves_a_rider_on_foot_alone()
     {
         using HeadlessHost host = Street(out PoliceScene s, new Vector3(0f, 0f, 30f));
-        var walker = new SceneObject("Walker", new Vector3(2f, 0f, 96f)) { tag = "Player" };
-        s.rider.SetActive(false);
-        s.enemies.activePlayer = walker;
+        var walker = new SceneObject("Walker", new Vector3(2f, 0f, 96f)) { Tag = "Player" };
+        s.Rider.SetActive(false);
+        s.Enemies.activePlayer = walker;
         ThugAI thug = Thug(s, new Vector3(0f, 0f, 100f), AudioClip.Silence("Hey", 0.5f));
         host.StepSeconds(1f);
         Assert.Equal(EnemyState.Idle, thug.currentState);
-        walker.transform.position = new Vector3(0f, 0f, 140f);
+        walker.Transform.Position = new Vector3(0f, 0f, 140f);
         host.StepSeconds(0.5f);
-        Assert.Equal(0f, s.tricks.timeBonus);
+        Assert.Equal(0f, s.Tricks.timeBonus);
     }
 
     [Fact]
@@ -243,14 +243,14 @@ public class StreetEnemyTests
         thug.escapeDistance = 1000f;
         thug.catchReach = -1f;
         var heard = new List<(string clip, double at)>();
-        double t0 = Time.time;
+        double t0 = Time.CurrentTime;
         for (int f = 0; f < 60 * 4; f++)
         {
             host.Step();
-            string now = thug.audioSource!.clip?.name ?? "";
+            string now = thug.audioSource!.Clip?.Name ?? "";
             if (heard.Count == 0 || heard[^1].clip != now)
             {
-                heard.Add((now, Time.time - t0));
+                heard.Add((now, Time.CurrentTime - t0));
             }
         }
         Assert.Equal(new[] { "A", "B", "C", "A", "B", "C" }, heard.Take(6).Select(h => h.clip));
@@ -267,24 +267,24 @@ public class StreetEnemyTests
         ThugAI thug = Thug(s, new Vector3(0f, 0f, 100f), AudioClip.Silence("Hey", 0.5f));
         host.Step();
         Assert.Equal(EnemyState.Chasing, thug.currentState);
-        thug.sceneObject.SetActive(false);
-        Assert.Equal(1f, s.tricks.timeBonus, 3);
+        thug.SceneObject.SetActive(false);
+        Assert.Equal(1f, s.Tricks.timeBonus, 3);
         Assert.Equal(EnemyState.Idle, thug.currentState);
-        Assert.Equal(thug.initialPosition, thug.transform.position);
+        Assert.Equal(thug.initialPosition, thug.Transform.Position);
 
-        thug.sceneObject.SetActive(true);
+        thug.SceneObject.SetActive(true);
         host.Step();
         Assert.Equal(EnemyState.Chasing, thug.currentState);
         thug.Defeat();
-        Assert.False(thug.sceneObject.activeSelf);
+        Assert.False(thug.SceneObject.ActiveSelf);
         Assert.Equal(EnemyState.Idle, thug.currentState);
-        Assert.Equal(1f, s.tricks.timeBonus, 3);
+        Assert.Equal(1f, s.Tricks.timeBonus, 3);
     }
 
     [Fact]
     public void A_police_car_chasing_a_thug_takes_him_down_and_plays_the_arrest()
     {
-        using HeadlessHost host = PoliceFixture.Host(new PoliceSetup { rider = new Vector3(0f, 0f, 50f) }, out PoliceScene s);
+        using HeadlessHost host = PoliceFixture.Host(new PoliceSetup { Rider = new Vector3(0f, 0f, 50f) }, out PoliceScene s);
         var cut = new SceneObject("Arrest");
         cut.SetActive(false);
         new SceneObject("Cutscenes").AddComponent(new CutsceneManager { bustedThugCutscene = cut });
@@ -298,16 +298,16 @@ public class StreetEnemyTests
 
         s.Car.OnCollisionEnter(PoliceFixture.Touch(s.Car, thug.GetComponent<Collider>()!));
 
-        Assert.False(thug.sceneObject.activeSelf);
-        Assert.Equal(thug.initialPosition, thug.transform.position);
-        Assert.True(cut.activeSelf);
-        Assert.Equal(0f, s.tricks.timeBonus);
+        Assert.False(thug.SceneObject.ActiveSelf);
+        Assert.Equal(thug.initialPosition, thug.Transform.Position);
+        Assert.True(cut.ActiveSelf);
+        Assert.Equal(0f, s.Tricks.timeBonus);
     }
 
     [Fact]
     public void A_police_car_after_a_thug_who_went_back_to_his_alley_gives_up()
     {
-        using HeadlessHost host = PoliceFixture.Host(new PoliceSetup { rider = new Vector3(0f, 0f, 80f) }, out PoliceScene s);
+        using HeadlessHost host = PoliceFixture.Host(new PoliceSetup { Rider = new Vector3(0f, 0f, 80f) }, out PoliceScene s);
         ThugAI thug = Thug(s, new Vector3(0f, 0f, 75f), AudioClip.Silence("Hey", 0.5f));
         thug.policeWariness = 0f;
         host.Step();
@@ -318,7 +318,7 @@ public class StreetEnemyTests
         host.Step();
 
         Assert.Equal(PoliceState.GaveUp, s.Car.currentState);
-        Assert.True(thug.sceneObject.activeSelf);
+        Assert.True(thug.SceneObject.ActiveSelf);
     }
 
     // ------------------------------------------------------------------ facing the player
@@ -333,9 +333,9 @@ public class StreetEnemyTests
         var rad = playerYaw * VectorMath.Deg2Rad;
         var figure = new SceneObject("Dog figure", new Vector3(50f, 0f, 50f));
         var target = new SceneObject("Player target", new Vector3(50f + MathF.Sin(rad) * 10f, 0f, 50f + MathF.Cos(rad) * 10f));
-        figure.AddComponent(new RotateToFaceThePlayer { target = target.transform, rotationSpeed = 4f });
+        figure.AddComponent(new RotateToFaceThePlayer { target = target.Transform, rotationSpeed = 4f });
         host.StepSeconds(4f);
-        Assert.Equal(settlesAt, VectorMath.DeltaAngle(0f, Rotation.ToEuler(figure.transform.rotation).Y), 0);
+        Assert.Equal(settlesAt, VectorMath.DeltaAngle(0f, Rotation.ToEuler(figure.Transform.Rotation).Y), 0);
     }
 
     [Theory]
@@ -345,14 +345,14 @@ public class StreetEnemyTests
     public void An_idle_dog_turns_toward_the_rider_within_its_limits_either_side_of_its_gate(float homeYaw, float riderBearing, float settlesAt)
     {
         using HeadlessHost host = Street(out PoliceScene s, new Vector3(0f, 0f, 0f));
-        SceneObject o = StreetEnemies.Dog("Dog", new Pose(new Vector3(0f, 0f, 100f), homeYaw), 0, new StreetEnemySettings { dogSight = 0f }, null, null);
+        SceneObject o = StreetEnemies.Dog("Dog", new Pose(new Vector3(0f, 0f, 100f), homeYaw), 0, new StreetEnemySettings { DogSight = 0f }, null, null);
         DogAI dog = o.GetComponent<DogAI>()!;
-        dog.enemyManager = s.enemies;
+        dog.enemyManager = s.Enemies;
         o.SetActive(true);
         float rad = riderBearing * VectorMath.Deg2Rad;
-        s.rider.transform.position = new Vector3(MathF.Sin(rad) * 20f, 0f, 100f + MathF.Cos(rad) * 20f);
+        s.Rider.Transform.Position = new Vector3(MathF.Sin(rad) * 20f, 0f, 100f + MathF.Cos(rad) * 20f);
         host.StepSeconds(4f);
         Assert.Equal(DogState.Idle, dog.currentDogState);
-        Assert.Equal(settlesAt, VectorMath.DeltaAngle(0f, Rotation.ToEuler(o.transform.rotation).Y), 0);
+        Assert.Equal(settlesAt, VectorMath.DeltaAngle(0f, Rotation.ToEuler(o.Transform.Rotation).Y), 0);
     }
 }

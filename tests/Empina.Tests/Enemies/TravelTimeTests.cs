@@ -13,9 +13,9 @@ public class TravelTimeTests
 {
     private sealed class Parts
     {
-        public TravelTimeCalculator clock = null!;
-        public SceneObject near = null!, far = null!, screen = null!;
-        public TextLabel text = null!;
+        public TravelTimeCalculator Clock = null!;
+        public SceneObject Near = null!, Far = null!, Screen = null!;
+        public TextLabel Text = null!;
     }
 
     /// <summary>A rider at the origin, objectives 30 m and 45 m away, a game-over screen and the countdown aimed at the near one.</summary>
@@ -25,20 +25,20 @@ public class TravelTimeTests
         p = parts;
         var host = new HeadlessHost(new HostOptions
         {
-            frameTime = frameTime,
-            buildList = new[]
+            FrameTime = frameTime,
+            BuildList = new[]
             {
                 new SceneDefinition("Travel", () =>
                 {
-                    new SceneObject("Rider") { tag = "Player" };
-                    parts.near = new SceneObject("Near", new Vector3(0f, 0f, 30f));
-                    parts.far = new SceneObject("Far", new Vector3(27f, 0f, 36f));
-                    parts.screen = new SceneObject("GameOverScreen");
-                    parts.screen.SetActive(false);
-                    new SceneObject("Session").AddComponent(new GameOver { gameOverScreen = parts.screen });
+                    new SceneObject("Rider") { Tag = "Player" };
+                    parts.Near = new SceneObject("Near", new Vector3(0f, 0f, 30f));
+                    parts.Far = new SceneObject("Far", new Vector3(27f, 0f, 36f));
+                    parts.Screen = new SceneObject("GameOverScreen");
+                    parts.Screen.SetActive(false);
+                    new SceneObject("Session").AddComponent(new GameOver { gameOverScreen = parts.Screen });
                     var ui = new SceneObject("Clock");
-                    parts.text = ui.AddComponent(new TextLabel());
-                    parts.clock = ui.AddComponent(new TravelTimeCalculator { objective = parts.near, timeText = parts.text });
+                    parts.Text = ui.AddComponent(new TextLabel());
+                    parts.Clock = ui.AddComponent(new TravelTimeCalculator { objective = parts.Near, timeText = parts.Text });
                 }),
             },
         });
@@ -52,12 +52,12 @@ public class TravelTimeTests
         using HeadlessHost host = Host(out Parts p);
         host.Step();
         // 30 m at 5 m/s and 2 s more, less the first frame.
-        Assert.Equal(7.9f, p.clock.remainingTime, 3);
-        Assert.Equal("00:07", p.text.text);
+        Assert.Equal(7.9f, p.Clock.remainingTime, 3);
+        Assert.Equal("00:07", p.Text.Text);
         // 45 m farther off: 9 + 2 more seconds on top of what is left.
-        p.clock.SwapObjective(p.far);
-        Assert.Equal(18.9f, p.clock.remainingTime, 3);
-        Assert.Same(p.far, p.clock.objective);
+        p.Clock.SwapObjective(p.Far);
+        Assert.Equal(18.9f, p.Clock.remainingTime, 3);
+        Assert.Same(p.Far, p.Clock.objective);
     }
 
     [Theory]
@@ -69,9 +69,9 @@ public class TravelTimeTests
     {
         using HeadlessHost host = Host(out Parts p);
         host.Step();
-        p.clock.remainingTime = seconds;
-        p.clock.UpdateTimeText();
-        Assert.Equal(shown, p.text.text);
+        p.Clock.remainingTime = seconds;
+        p.Clock.UpdateTimeText();
+        Assert.Equal(shown, p.Text.Text);
     }
 
     [Fact]
@@ -79,22 +79,22 @@ public class TravelTimeTests
     {
         using HeadlessHost host = Host(out Parts p);
         host.StepSeconds(7.5f);
-        Assert.False(p.screen.activeSelf);
+        Assert.False(p.Screen.ActiveSelf);
         host.StepSeconds(1f);
-        Assert.Equal(0f, p.clock.remainingTime);
-        Assert.Equal(TravelTimeCalculator.LateText, p.text.text);
-        Assert.True(p.screen.activeSelf);
-        Assert.True(p.clock.isLate);
+        Assert.Equal(0f, p.Clock.remainingTime);
+        Assert.Equal(TravelTimeCalculator.LateText, p.Text.Text);
+        Assert.True(p.Screen.ActiveSelf);
+        Assert.True(p.Clock.isLate);
         // Closed (the player went on after an ad): the countdown does not open it again and again.
-        p.screen.SetActive(false);
+        p.Screen.SetActive(false);
         host.StepSeconds(2f);
-        Assert.False(p.screen.activeSelf);
-        Assert.Equal(TravelTimeCalculator.LateText, p.text.text);
+        Assert.False(p.Screen.ActiveSelf);
+        Assert.Equal(TravelTimeCalculator.LateText, p.Text.Text);
         // A new objective starts a new countdown.
-        p.clock.SwapObjective(p.far);
+        p.Clock.SwapObjective(p.Far);
         host.Step();
-        Assert.False(p.clock.isLate);
-        Assert.Equal("00:10", p.text.text);
+        Assert.False(p.Clock.isLate);
+        Assert.Equal("00:10", p.Text.Text);
     }
 
     [Fact]
@@ -102,11 +102,11 @@ public class TravelTimeTests
     {
         using HeadlessHost host = Host(out Parts p);
         host.Step();
-        p.clock.objective = null;
-        float left = p.clock.remainingTime;
-        p.clock.CalculateTravelTime();
-        p.clock.CalculateTravelTime();
-        Assert.Equal(left, p.clock.remainingTime);
+        p.Clock.objective = null;
+        float left = p.Clock.remainingTime;
+        p.Clock.CalculateTravelTime();
+        p.Clock.CalculateTravelTime();
+        Assert.Equal(left, p.Clock.remainingTime);
         Assert.Single(host.Log.Lines, l => l.level == LogLevel.Warning && l.message.Contains("no objective"));
     }
 }

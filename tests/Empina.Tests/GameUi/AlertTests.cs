@@ -11,18 +11,18 @@ public class AlertTests
 {
     private static readonly Color SceneColour = new(0.9f, 0.5f, 0.1f, 0f);
 
-    private sealed record Change(string text, float alpha, int frame);
+    private sealed record Change(string Text, float Alpha, int Frame);
 
     private static HeadlessHost Host(out UiAlerts alerts, float fade = 1f, float display = 1f)
     {
         UiAlerts? a = null;
         var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("Alerts", () =>
                 {
-                    var label = new SceneObject("AlertText").AddComponent(new TextLabel { text = "scene text", color = SceneColour });
+                    var label = new SceneObject("AlertText").AddComponent(new TextLabel { Text = "scene text", Color = SceneColour });
                     a = new SceneObject("Alerts").AddComponent(new UiAlerts { uiText = label, fadeDuration = fade, displayDuration = display });
                 }),
             },
@@ -38,15 +38,15 @@ public class AlertTests
     {
         var changes = into ?? new List<Change>();
         TextLabel label = alerts.uiText!;
-        string last = changes.Count > 0 ? changes[^1].text : label.text;
+        string last = changes.Count > 0 ? changes[^1].Text : label.Text;
         int frames = (int)MathF.Ceiling(seconds * 60f);
         for (int i = 0; i < frames; i++)
         {
             host.Step();
-            if (label.text != last)
+            if (label.Text != last)
             {
-                last = label.text;
-                changes.Add(new Change(label.text, label.color.a, Time.frameCount));
+                last = label.Text;
+                changes.Add(new Change(label.Text, label.Color.A, Time.FrameCount));
             }
         }
         return changes;
@@ -59,21 +59,21 @@ public class AlertTests
         TextLabel label = alerts.uiText!;
 
         alerts.ShowAlert(new List<string> { "hello" });
-        Assert.Equal("hello", label.text);
-        Assert.InRange(label.color.a, 0f, 0.05f);
+        Assert.Equal("hello", label.Text);
+        Assert.InRange(label.Color.A, 0f, 0.05f);
 
         host.StepSeconds(0.5f);
-        Assert.InRange(label.color.a, 0.45f, 0.56f);
+        Assert.InRange(label.Color.A, 0.45f, 0.56f);
         host.StepSeconds(1.0f);
-        Assert.Equal(1f, label.color.a);
+        Assert.Equal(1f, label.Color.A);
         host.StepSeconds(1.0f);
-        Assert.InRange(label.color.a, 0.4f, 0.6f);
+        Assert.InRange(label.Color.A, 0.4f, 0.6f);
         host.StepSeconds(0.6f);
-        Assert.Equal(0f, label.color.a);
+        Assert.Equal(0f, label.Color.A);
         host.StepSeconds(3f);
-        Assert.Equal(0f, label.color.a);
-        Assert.Equal("hello", label.text);
-        Assert.Equal((SceneColour.r, SceneColour.g, SceneColour.b), (label.color.r, label.color.g, label.color.b));
+        Assert.Equal(0f, label.Color.A);
+        Assert.Equal("hello", label.Text);
+        Assert.Equal((SceneColour.R, SceneColour.G, SceneColour.B), (label.Color.R, label.Color.G, label.Color.B));
     }
 
     [Fact]
@@ -84,11 +84,11 @@ public class AlertTests
         alerts.ShowAlert(new List<string> { "one", "two", "three" });
         List<Change> changes = Watch(host, alerts, 10f);
 
-        Assert.Equal(new[] { "two", "three" }, changes.Select(c => c.text));
-        Assert.All(changes, c => Assert.InRange(c.alpha, 0f, 0.05f));
-        Assert.InRange(changes[0].frame - 1, 175, 185);
-        Assert.InRange(changes[1].frame - changes[0].frame, 175, 185);
-        Assert.Equal(0f, alerts.uiText!.color.a);
+        Assert.Equal(new[] { "two", "three" }, changes.Select(c => c.Text));
+        Assert.All(changes, c => Assert.InRange(c.Alpha, 0f, 0.05f));
+        Assert.InRange(changes[0].Frame - 1, 175, 185);
+        Assert.InRange(changes[1].Frame - changes[0].Frame, 175, 185);
+        Assert.Equal(0f, alerts.uiText!.Color.A);
     }
 
     [Fact]
@@ -97,15 +97,15 @@ public class AlertTests
         using HeadlessHost host = Host(out UiAlerts alerts, fade: 0f, display: 1f);
 
         alerts.ShowAlert(new List<string> { "one", "two" });
-        Assert.Equal(1f, alerts.uiText!.color.a);
+        Assert.Equal(1f, alerts.uiText!.Color.A);
         host.StepSeconds(0.95f);
-        Assert.Equal("one", alerts.uiText.text);
-        Assert.Equal(1f, alerts.uiText.color.a);
+        Assert.Equal("one", alerts.uiText.Text);
+        Assert.Equal(1f, alerts.uiText.Color.A);
         host.StepSeconds(0.1f);
-        Assert.Equal("two", alerts.uiText.text);
-        Assert.Equal(1f, alerts.uiText.color.a);
+        Assert.Equal("two", alerts.uiText.Text);
+        Assert.Equal(1f, alerts.uiText.Color.A);
         host.StepSeconds(1.1f);
-        Assert.Equal(0f, alerts.uiText.color.a);
+        Assert.Equal(0f, alerts.uiText.Color.A);
     }
 
     [Fact]
@@ -113,17 +113,17 @@ public class AlertTests
     {
         using HeadlessHost host = Host(out UiAlerts alerts);
         host.Step();
-        Time.timeScale = 0f;
+        Time.TimeScale = 0f;
         host.Step();
 
         alerts.ShowAlert(new List<string> { "paused" });
         host.StepSeconds(5f);
-        Assert.Equal(0f, alerts.uiText!.color.a);
-        Assert.Equal("paused", alerts.uiText.text);
+        Assert.Equal(0f, alerts.uiText!.Color.A);
+        Assert.Equal("paused", alerts.uiText.Text);
 
-        Time.timeScale = 1f;
+        Time.TimeScale = 1f;
         host.StepSeconds(0.5f);
-        Assert.InRange(alerts.uiText.color.a, 0.4f, 0.6f);
+        Assert.InRange(alerts.uiText.Color.A, 0.4f, 0.6f);
     }
 
     [Fact]
@@ -135,14 +135,14 @@ public class AlertTests
         alerts.ShowAlert(new List<string> { "A1", "A2" });
         Watch(host, alerts, 1.5f, changes);
         alerts.ShowAlert(new List<string> { "B1", "B2" });
-        changes.Add(new Change(alerts.uiText!.text, alerts.uiText.color.a, Time.frameCount));
-        int replacedAt = Time.frameCount;
+        changes.Add(new Change(alerts.uiText!.Text, alerts.uiText.Color.A, Time.FrameCount));
+        int replacedAt = Time.FrameCount;
         Watch(host, alerts, 10f, changes);
 
-        Assert.Equal(new[] { "B1", "B2" }, changes.Select(c => c.text));
+        Assert.Equal(new[] { "B1", "B2" }, changes.Select(c => c.Text));
         // B2 follows a full cycle of B1, not the remains of A1's cycle.
-        Assert.InRange(changes[1].frame - replacedAt, 175, 185);
-        Assert.Equal(0f, alerts.uiText.color.a);
+        Assert.InRange(changes[1].Frame - replacedAt, 175, 185);
+        Assert.Equal(0f, alerts.uiText.Color.A);
     }
 
     [Fact]
@@ -151,17 +151,17 @@ public class AlertTests
         using HeadlessHost host = Host(out UiAlerts alerts);
         alerts.ShowAlert(new List<string>());
         alerts.ShowAlert((List<string>?)null);
-        Assert.Equal("scene text", alerts.uiText!.text);
-        Assert.Equal(0f, alerts.uiText.color.a);
+        Assert.Equal("scene text", alerts.uiText!.Text);
+        Assert.Equal(0f, alerts.uiText.Color.A);
 
         alerts.ShowAlert(new List<string> { "one", "two" });
         host.StepSeconds(0.5f);
-        float alpha = alerts.uiText.color.a;
+        float alpha = alerts.uiText.Color.A;
         alerts.ShowAlert(new List<string>());
         host.StepSeconds(0.2f);
 
-        Assert.True(alerts.uiText.color.a > alpha);
+        Assert.True(alerts.uiText.Color.A > alpha);
         List<Change> changes = Watch(host, alerts, 6f);
-        Assert.Equal(new[] { "two" }, changes.Select(c => c.text));
+        Assert.Equal(new[] { "two" }, changes.Select(c => c.Text));
     }
 }

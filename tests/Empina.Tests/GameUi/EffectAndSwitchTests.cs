@@ -13,7 +13,7 @@ public class EffectAndSwitchTests
 {
     private static HeadlessHost Host(Action build, string? dataFolder = null)
     {
-        var host = new HeadlessHost(new HostOptions { dataFolder = dataFolder, buildList = new[] { new SceneDefinition("Test", build) } });
+        var host = new HeadlessHost(new HostOptions { DataFolder = dataFolder, BuildList = new[] { new SceneDefinition("Test", build) } });
         host.LoadScene(0);
         return host;
     }
@@ -26,8 +26,8 @@ public class EffectAndSwitchTests
         using HeadlessHost host = Host(() =>
         {
             var o = new SceneObject("Burger");
-            o.AddComponent(new MeshHolder { mesh = Primitives.Box(Vector3.One) });
-            r = o.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.White) });
+            o.AddComponent(new MeshHolder { Mesh = Primitives.Box(Vector3.One) });
+            r = o.AddComponent(new MeshRenderer { SharedMaterial = Material.Lit(Color.White) });
             blink = o.AddComponent(new BlinkEffect());
         });
         // 0.1 s frames: the toggles come at 0, 0.5, 1.0 ... s of game time.
@@ -35,7 +35,7 @@ public class EffectAndSwitchTests
         for (int i = 0; i < 16; i++)
         {
             host.StepFrame(0.1f);
-            seen.Add(r!.enabled);
+            seen.Add(r!.Enabled);
         }
         Assert.Equal(new[] { false, false, false, false, false, true, true, true, true, true, false, false, false, false, false, true }, seen);
         Assert.True(blink!.isBlinking);
@@ -44,14 +44,14 @@ public class EffectAndSwitchTests
         {
             host.StepFrame(0.1f);
         }
-        Assert.False(r!.enabled);
-        blink.sceneObject.SetActive(false);
-        Assert.True(r.enabled);
+        Assert.False(r!.Enabled);
+        blink.SceneObject.SetActive(false);
+        Assert.True(r.Enabled);
         Assert.False(blink.isBlinking);
         // It does not start again by itself.
-        blink.sceneObject.SetActive(true);
+        blink.SceneObject.SetActive(true);
         host.StepSeconds(1.2f);
-        Assert.True(r.enabled);
+        Assert.True(r.Enabled);
     }
 
     [Fact]
@@ -60,17 +60,17 @@ public class EffectAndSwitchTests
         SpinImage? spin = null;
         using HeadlessHost host = Host(() => spin = new SceneObject("Wheel").AddComponent(new SpinImage()));
         host.StepSeconds(0.9f);
-        float angle = Angle(spin!.transform.localRotation);
+        float angle = Angle(spin!.Transform.LocalRotation);
         Assert.Equal(-90f, angle, 1);
-        Time.timeScale = 0f;
+        Time.TimeScale = 0f;
         try
         {
             host.StepSeconds(0.5f);
-            Assert.Equal(-90f, Angle(spin.transform.localRotation), 1);
+            Assert.Equal(-90f, Angle(spin.Transform.LocalRotation), 1);
         }
         finally
         {
-            Time.timeScale = 1f;
+            Time.TimeScale = 1f;
         }
 
         // The signed turn about the object's forward axis, in degrees.
@@ -84,20 +84,20 @@ public class EffectAndSwitchTests
         FadeUiEffect? fade = null;
         using HeadlessHost host = Host(() =>
         {
-            label = new SceneObject("Name").AddComponent(new TextLabel { color = new Color(1f, 0.5f, 0.2f, 0f) });
+            label = new SceneObject("Name").AddComponent(new TextLabel { Color = new Color(1f, 0.5f, 0.2f, 0f) });
             fade = new SceneObject("Fade").AddComponent(new FadeUiEffect { fadeDuration = 0f, displayDuration = 0.5f });
         });
         host.Step();
         Assert.Same(fade, FadeUiEffect.Instance);
         fade!.FadeLabel(label!, "Vila Nova");
-        Assert.Equal("Vila Nova", label!.text);
-        Assert.Equal(1f, label.color.a);
+        Assert.Equal("Vila Nova", label!.Text);
+        Assert.Equal(1f, label.Color.A);
         host.StepSeconds(0.4f);
-        Assert.Equal(1f, label.color.a);
+        Assert.Equal(1f, label.Color.A);
         host.StepSeconds(0.2f);
-        Assert.Equal(0f, label.color.a);
+        Assert.Equal(0f, label.Color.A);
         // The colour itself is kept.
-        Assert.Equal(0.5f, label.color.g, 3);
+        Assert.Equal(0.5f, label.Color.G, 3);
     }
 
     // ---------------------------------------------------------------- switches
@@ -106,7 +106,7 @@ public class EffectAndSwitchTests
     {
         var o = new SceneObject(name, parent);
         Button b = o.AddComponent(new Button());
-        Slider slider = new SceneObject("Slider", o.transform).AddComponent(new Slider());
+        Slider slider = new SceneObject("Slider", o.Transform).AddComponent(new Slider());
         return o.AddComponent(new ToggleSwitch { button = b, _slider = slider, animationDuration = duration });
     }
 
@@ -119,8 +119,8 @@ public class EffectAndSwitchTests
             var parent = new SceneObject("Group");
             for (int i = 0; i < count; i++)
             {
-                ToggleSwitch s = MakeSwitch(parent.transform, "S" + i);
-                string n = s.name;
+                ToggleSwitch s = MakeSwitch(parent.Transform, "S" + i);
+                string n = s.Name;
                 s.onToggleOn.AddListener(() => log.Add(n + " on"));
                 s.onToggleOff.AddListener(() => log.Add(n + " off"));
                 made.Add(s);
@@ -148,7 +148,7 @@ public class EffectAndSwitchTests
         Assert.Equal(new[] { false, false, true }, s.Select(x => x.CurrentValue));
         Assert.Equal(new[] { "S0 on", "S0 off", "S2 on" }, events);
         host.StepSeconds(0.6f);
-        Assert.Equal(new[] { 0f, 0f, 1f }, s.Select(x => x._slider!.value));
+        Assert.Equal(new[] { 0f, 0f, 1f }, s.Select(x => x._slider!.Value));
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public class EffectAndSwitchTests
             Assert.False(s[0].CurrentValue);
         }
         ToggleSwitch? alone = null;
-        using HeadlessHost h = Host(() => alone = MakeSwitch(new SceneObject("Root").transform, "Alone"));
+        using HeadlessHost h = Host(() => alone = MakeSwitch(new SceneObject("Root").Transform, "Alone"));
         h.Step();
         alone!.button!.Click();
         Assert.True(alone.CurrentValue);
@@ -186,26 +186,26 @@ public class EffectAndSwitchTests
         using HeadlessHost host = Host(() =>
         {
             var root = new SceneObject("Root");
-            slow = MakeSwitch(root.transform, "Slow", 0.5f);
-            instant = MakeSwitch(root.transform, "Instant", 0f);
+            slow = MakeSwitch(root.Transform, "Slow", 0.5f);
+            instant = MakeSwitch(root.Transform, "Instant", 0f);
         });
         host.Step();
         instant!.Toggle();
-        Assert.Equal(1f, instant._slider!.value);
-        Time.timeScale = 0f;
+        Assert.Equal(1f, instant._slider!.Value);
+        Time.TimeScale = 0f;
         try
         {
             slow!.Toggle();
             host.StepSeconds(0.25f);
-            float mid = slow._slider!.value;
+            float mid = slow._slider!.Value;
             Assert.InRange(mid, 0.2f, 0.8f);
             host.StepSeconds(0.3f);
-            Assert.Equal(1f, slow._slider.value);
+            Assert.Equal(1f, slow._slider.Value);
             Assert.Equal(1f, slow.sliderValue);
         }
         finally
         {
-            Time.timeScale = 1f;
+            Time.TimeScale = 1f;
         }
     }
 
@@ -236,12 +236,12 @@ public class EffectAndSwitchTests
             void Row(int count)
             {
                 var row = new SceneObject("Row");
-                ToggleGroup g = row.AddComponent(new ToggleGroup { allowSwitchOff = true });
+                ToggleGroup g = row.AddComponent(new ToggleGroup { AllowSwitchOff = true });
                 toggles = new Toggle[count];
                 for (int i = 0; i < count; i++)
                 {
-                    toggles[i] = new SceneObject("T" + i, row.transform).AddComponent(new Toggle());
-                    toggles[i].group = g;
+                    toggles[i] = new SceneObject("T" + i, row.Transform).AddComponent(new Toggle());
+                    toggles[i].Group = g;
                 }
                 state = new SceneObject("State").AddComponent(new SaveComponentState { componentName = "TestRow", toggleGroup = row });
             }
@@ -249,8 +249,8 @@ public class EffectAndSwitchTests
             {
                 host.Step();
                 Assert.Equal(SaveComponentState.NotFound, state!.LoadSavedOption());
-                Assert.All(toggles!, t => Assert.False(t.isOn));
-                toggles![saved].isOn = true;
+                Assert.All(toggles!, t => Assert.False(t.IsOn));
+                toggles![saved].IsOn = true;
                 state.RefreshActiveToggleIndex();
                 Assert.Equal(saved, state.savedOption);
             }
@@ -261,7 +261,7 @@ public class EffectAndSwitchTests
                 Assert.Equal(saved, state!.savedOption);
                 for (int i = 0; i < 2; i++)
                 {
-                    Assert.Equal(i == expected, toggles![i].isOn);
+                    Assert.Equal(i == expected, toggles![i].IsOn);
                 }
             }
         }
@@ -279,17 +279,17 @@ public class PlayEffectTests
     public void The_district_name_fades_in_as_the_ride_starts_and_the_letters_blink()
     {
         using var game = new Empina.Tests.GameScenes.GameFixture("delivery");
-        TextLabel name = SceneObject.FindComponents<TextLabel>(true).Single(l => l.name == "DistrictName");
+        TextLabel name = SceneObject.FindComponents<TextLabel>(true).Single(l => l.Name == "DistrictName");
         var seen = new List<float>();
         for (int i = 0; i < 60; i++)
         {
-            game.host.Step();
-            seen.Add(name.color.a);
+            game.Host.Step();
+            seen.Add(name.Color.A);
         }
-        Assert.Contains(name.text, SceneObject.FindComponents<Empina.Game.Enemies.DistrictAI>(true).Select(d => d.districtName));
+        Assert.Contains(name.Text, SceneObject.FindComponents<Empina.Game.Enemies.DistrictAI>(true).Select(d => d.districtName));
         Assert.True(seen.Max() > 0.9f, "the name never showed: " + seen.Max());
-        game.host.StepSeconds(3f);
-        Assert.Equal(0f, name.color.a);
+        game.Host.StepSeconds(3f);
+        Assert.Equal(0f, name.Color.A);
         List<BlinkEffect> blinking = SceneObject.FindComponents<BlinkEffect>().Where(b => b.isBlinking).ToList();
         Assert.NotEmpty(blinking);
     }

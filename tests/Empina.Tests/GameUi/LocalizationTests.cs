@@ -15,16 +15,16 @@ public class LocalizationTests
     {
         var host = new HeadlessHost(new HostOptions
         {
-            device = device ?? new DeviceProfile { systemLanguage = "English", culture = CultureInfo.GetCultureInfo("en-US") },
-            resourceRoot = Path.Combine(Path.GetTempPath(), "empina-no-resources"),
-            registerResources = r =>
+            Device = device ?? new DeviceProfile { SystemLanguage = "English", Culture = CultureInfo.GetCultureInfo("en-US") },
+            ResourceRoot = Path.Combine(Path.GetTempPath(), "empina-no-resources"),
+            RegisterResources = r =>
             {
                 if (xml != null)
                 {
                     r.RegisterText("Localization", xml);
                 }
             },
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("Menu", () =>
                 {
@@ -66,7 +66,7 @@ public class LocalizationTests
 
         Assert.Equal(expected, m.currentLanguage);
         Assert.True(m.IsInitialized);
-        Assert.True(host.Log.Contains(LogLevel.Info, "Device language detected: " + device.culture.DisplayName + ". Setting language to: " + expected));
+        Assert.True(host.Log.Contains(LogLevel.Info, "Device language detected: " + device.Culture.DisplayName + ". Setting language to: " + expected));
         Assert.True(host.Log.Contains(LogLevel.Info, "Language '" + expected + "' loaded successfully."));
     }
 
@@ -131,7 +131,7 @@ public class LocalizationTests
         using HeadlessHost host = Host(xml, null, () =>
         {
             labelObject = new SceneObject("Title");
-            labelObject.AddComponent(new TextLabel { text = "scene text" });
+            labelObject.AddComponent(new TextLabel { Text = "scene text" });
             labelObject.AddComponent(new LocalizedText { textID = "menu_btn_play" });
         });
         host.ExpectErrors(error);
@@ -142,7 +142,7 @@ public class LocalizationTests
         Assert.Equal("menu_btn_play", m.GetLocalizedText("menu_btn_play"));
         // Labels keep trying every 0.1 s and keep their scene text.
         host.StepSeconds(0.5f);
-        Assert.Equal("scene text", labelObject!.GetComponent<TextLabel>()!.text);
+        Assert.Equal("scene text", labelObject!.GetComponent<TextLabel>()!.Text);
         Assert.True(host.Log.Lines.Count(l => l.message == "LocalizedText: LocalizationManager not ready. Retrying for Title...") >= 5);
     }
 
@@ -156,7 +156,7 @@ public class LocalizationTests
             label = o.AddComponent(new TextLabel());
             o.AddComponent(new LocalizedText { textID = "menu_btn_play" });
         }, manager: false);
-        Assert.Equal("", label!.text);
+        Assert.Equal("", label!.Text);
         Assert.True(host.Log.Contains(LogLevel.Warning, "LocalizedText: LocalizationManager not ready. Retrying for Title..."));
 
         new SceneObject("Localization").AddComponent(new LocalizationManager());
@@ -164,7 +164,7 @@ public class LocalizationTests
         Assert.True(LocalizationManager.Instance!.IsInitialized);
         host.StepSeconds(0.1f);
 
-        Assert.Equal(FixtureLanguage.Text("menu_btn_play"), label.text);
+        Assert.Equal(FixtureLanguage.Text("menu_btn_play"), label.Text);
     }
 
     [Theory]
@@ -190,8 +190,8 @@ public class LocalizationTests
         });
         string text = FixtureLanguage.Text("store_title");
 
-        Assert.Equal(written == "plain", plainLabel?.text == text);
-        Assert.Equal(written == "rich", richLabel?.text == text);
+        Assert.Equal(written == "plain", plainLabel?.Text == text);
+        Assert.Equal(written == "rich", richLabel?.Text == text);
         Assert.Equal(written == "none", host.Log.Contains(LogLevel.Warning, "LocalizedText: 'Title' has no text label, plain or rich, to write its text into."));
     }
 
@@ -205,8 +205,8 @@ public class LocalizationTests
         host.Step(2);
 
         Assert.Same(first, LocalizationManager.Instance);
-        Assert.False(first.isDestroyed);
-        Assert.Single(host.engine.AllObjects(), o => o.GetComponent<LocalizationManager>() != null);
+        Assert.False(first.IsDestroyed);
+        Assert.Single(host.Engine.AllObjects(), o => o.GetComponent<LocalizationManager>() != null);
         Assert.Equal(FixtureLanguage.Text("menu_btn_play"), LocalizationManager.Get("menu_btn_play"));
         Assert.Equal(1, host.Log.Lines.Count(l => l.message.StartsWith("Device language detected: ", StringComparison.Ordinal)));
     }
@@ -275,8 +275,8 @@ public class LanguageFileTests
     {
         using var host = new HeadlessHost(new HostOptions
         {
-            device = new DeviceProfile().WithLanguage(language, null),
-            buildList = new[] { new SceneDefinition("Menu", () => new SceneObject("Localization").AddComponent(new LocalizationManager())) },
+            Device = new DeviceProfile().WithLanguage(language, null),
+            BuildList = new[] { new SceneDefinition("Menu", () => new SceneObject("Localization").AddComponent(new LocalizationManager())) },
         });
         host.LoadScene(0);
         host.Step();
@@ -290,14 +290,14 @@ public class LanguageFileTests
     [InlineData(true)]
     public void A_session_on_the_real_file_asks_for_no_missing_key(bool freeMode)
     {
-        using HeadlessHost host = SessionFixture.Host(new SessionSetup { realLanguageFile = true, freeMode = freeMode }, out SessionScene s);
-        s.freeMode.PlayFreeMode();
-        s.delivery.ItemCollected();
-        s.delivery.ItemDelivered();
-        s.tricks.Grau();
-        s.tricks.HighSpeed();
-        s.tricks.RevBomb();
-        s.delivery.Get30AditionalSeconds();
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup { RealLanguageFile = true, FreeMode = freeMode }, out SessionScene s);
+        s.FreeMode.PlayFreeMode();
+        s.Delivery.ItemCollected();
+        s.Delivery.ItemDelivered();
+        s.Tricks.Grau();
+        s.Tricks.HighSpeed();
+        s.Tricks.RevBomb();
+        s.Delivery.Get30AditionalSeconds();
         host.StepSeconds(5f);
 
         Assert.DoesNotContain(host.Log.Lines, l => l.message.StartsWith("Localized text for ID", StringComparison.Ordinal));

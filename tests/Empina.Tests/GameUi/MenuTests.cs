@@ -13,17 +13,17 @@ namespace Empina.Tests.GameUi;
 
 internal sealed class MenuScene
 {
-    public MenuNavigator navigator = null!;
-    public EventSystem eventSystem = null!;
-    public MainMenu menu = null!;
-    public Wallet wallet = null!;
-    public Garage garage = null!;
-    public AdMobInterstitial ad = null!;
-    public SceneNavigator scenes = null!;
-    public TextLabel version = null!, cash = null!;
-    public SceneObject popup = null!;
-    public UiButton_Vantor[] pads = Array.Empty<UiButton_Vantor>();
-    public Dictionary<string, SceneObject> screens = new();
+    public MenuNavigator Navigator = null!;
+    public EventSystem EventSystem = null!;
+    public MainMenu Menu = null!;
+    public Wallet Wallet = null!;
+    public Garage Garage = null!;
+    public AdMobInterstitial Ad = null!;
+    public SceneNavigator Scenes = null!;
+    public TextLabel Version = null!, Cash = null!;
+    public SceneObject Popup = null!;
+    public UiButton_Vantor[] Pads = Array.Empty<UiButton_Vantor>();
+    public Dictionary<string, SceneObject> Screens = new();
 }
 
 public class MenuTests
@@ -40,8 +40,8 @@ public class MenuTests
         scene = s;
         var host = new HeadlessHost(new HostOptions
         {
-            device = device ?? new DeviceProfile { culture = CultureInfo.GetCultureInfo("en-US"), appVersion = "2.4.1" },
-            buildList = new[]
+            Device = device ?? new DeviceProfile { Culture = CultureInfo.GetCultureInfo("en-US"), AppVersion = "2.4.1" },
+            BuildList = new[]
             {
                 new SceneDefinition("MainMenu", () => Build(s)),
                 new SceneDefinition("City", () => new SceneObject("CityMarker")),
@@ -56,7 +56,7 @@ public class MenuTests
         {
             host.Settings.SetInt("MotoChosen", c);
         }
-        Time.timeScale = 0f;
+        Time.TimeScale = 0f;
         host.LoadScene(0);
         host.Step();
         return host;
@@ -67,48 +67,48 @@ public class MenuTests
         var canvas = new SceneObject("Canvas");
         foreach (string n in ScreenNames)
         {
-            s.screens[n] = new SceneObject(n, canvas.transform);
+            s.Screens[n] = new SceneObject(n, canvas.Transform);
         }
-        s.pads = Enumerable.Range(0, 3).Select(i => new SceneObject("Pad" + i, canvas.transform).AddComponent(new UiButton_Vantor())).ToArray();
-        s.eventSystem = new SceneObject("EventSystem").AddComponent(new EventSystem());
-        s.navigator = canvas.AddComponent(new MenuNavigator
+        s.Pads = Enumerable.Range(0, 3).Select(i => new SceneObject("Pad" + i, canvas.Transform).AddComponent(new UiButton_Vantor())).ToArray();
+        s.EventSystem = new SceneObject("EventSystem").AddComponent(new EventSystem());
+        s.Navigator = canvas.AddComponent(new MenuNavigator
         {
-            eventSystem = s.eventSystem,
-            resetUiButtons = canvas.AddComponent(new ResetUiButtons { buttons = new UiButton_Vantor?[] { s.pads[0], null, s.pads[1], s.pads[2] } }),
-            menuList = s.screens.Values.ToList(),
-            mainMenuScreen = s.screens["mainMenu"],
-            gameModeScreen = s.screens["gameModes"],
-            motoStoreScreen = s.screens["store"],
-            settingsScreen = s.screens["settings"],
-            creditsScreen = s.screens["credits"],
-            loadingScreen = s.screens["loading"],
-            gameplayScreen = s.screens["gameplay"],
-            pauseScreen = s.screens["pause"],
-            fallFromBikeScreen = s.screens["fall"],
-            crimeCommitedScreen = s.screens["crime"],
-            bikeStolenScreen = s.screens["stolen"],
-            gameoverScreen = s.screens["gameover"],
-            freeModeOptions = s.screens["freeModeOptions"],
+            eventSystem = s.EventSystem,
+            resetUiButtons = canvas.AddComponent(new ResetUiButtons { buttons = new UiButton_Vantor?[] { s.Pads[0], null, s.Pads[1], s.Pads[2] } }),
+            menuList = s.Screens.Values.ToList(),
+            mainMenuScreen = s.Screens["mainMenu"],
+            gameModeScreen = s.Screens["gameModes"],
+            motoStoreScreen = s.Screens["store"],
+            settingsScreen = s.Screens["settings"],
+            creditsScreen = s.Screens["credits"],
+            loadingScreen = s.Screens["loading"],
+            gameplayScreen = s.Screens["gameplay"],
+            pauseScreen = s.Screens["pause"],
+            fallFromBikeScreen = s.Screens["fall"],
+            crimeCommitedScreen = s.Screens["crime"],
+            bikeStolenScreen = s.Screens["stolen"],
+            gameoverScreen = s.Screens["gameover"],
+            freeModeOptions = s.Screens["freeModeOptions"],
         });
         var logic = new SceneObject("MainMenu");
-        s.wallet = logic.AddComponent(new Wallet());
-        s.garage = logic.AddComponent(new Garage());
-        s.ad = logic.AddComponent(new AdMobInterstitial());
-        s.scenes = logic.AddComponent(new SceneNavigator());
-        s.version = new SceneObject("Version", canvas.transform).AddComponent(new TextLabel());
-        s.cash = new SceneObject("Cash", canvas.transform).AddComponent(new TextLabel());
-        s.popup = new SceneObject("SelectBikePopUp", canvas.transform);
-        s.popup.SetActive(false);
-        s.menu = logic.AddComponent(new MainMenu
+        s.Wallet = logic.AddComponent(new Wallet());
+        s.Garage = logic.AddComponent(new Garage());
+        s.Ad = logic.AddComponent(new AdMobInterstitial());
+        s.Scenes = logic.AddComponent(new SceneNavigator());
+        s.Version = new SceneObject("Version", canvas.Transform).AddComponent(new TextLabel());
+        s.Cash = new SceneObject("Cash", canvas.Transform).AddComponent(new TextLabel());
+        s.Popup = new SceneObject("SelectBikePopUp", canvas.Transform);
+        s.Popup.SetActive(false);
+        s.Menu = logic.AddComponent(new MainMenu
         {
-            wallet = s.wallet,
-            playerGarage = s.garage,
-            sceneNavigator = s.scenes,
-            menuNavigator = s.navigator,
-            adMobInterstitial = s.ad,
-            labelVersion = s.version,
-            currentCashUI = s.cash,
-            selectMotoPopUp = s.popup,
+            wallet = s.Wallet,
+            playerGarage = s.Garage,
+            sceneNavigator = s.Scenes,
+            menuNavigator = s.Navigator,
+            adMobInterstitial = s.Ad,
+            labelVersion = s.Version,
+            currentCashUI = s.Cash,
+            selectMotoPopUp = s.Popup,
         });
     }
 
@@ -152,33 +152,33 @@ public class MenuTests
     {
         using HeadlessHost host = Host(out MenuScene s);
         SceneObject selected = new SceneObject("SomeButton");
-        s.eventSystem.SetSelected(selected);
+        s.EventSystem.SetSelected(selected);
 
-        Open(s.navigator, screen);
+        Open(s.Navigator, screen);
 
-        Assert.Equal(new[] { screen }, s.screens.Where(kv => kv.Value.activeSelf).Select(kv => kv.Key));
-        Assert.Equal(clearsSelection ? null : selected, s.eventSystem.selected);
+        Assert.Equal(new[] { screen }, s.Screens.Where(kv => kv.Value.ActiveSelf).Select(kv => kv.Key));
+        Assert.Equal(clearsSelection ? null : selected, s.EventSystem.Selected);
     }
 
     [Fact]
     public void The_gameplay_screen_releases_every_driving_button()
     {
         using HeadlessHost host = Host(out MenuScene s);
-        s.navigator.OpenGameplayScreen();
-        s.pads[0].isPressed = true;
-        s.pads[2].isPressed = true;
+        s.Navigator.OpenGameplayScreen();
+        s.Pads[0].isPressed = true;
+        s.Pads[2].isPressed = true;
         int released = 0;
-        s.pads[0].onButtonUp.AddListener(() => released++);
+        s.Pads[0].onButtonUp.AddListener(() => released++);
 
         // Closing the play screen lets go of what was held (a pad held through a pause or a fall would stay held)...
-        s.navigator.OpenPauseScreen();
-        Assert.All(s.pads, p => Assert.False(p.isPressed));
+        s.Navigator.OpenPauseScreen();
+        Assert.All(s.Pads, p => Assert.False(p.isPressed));
         Assert.Equal(1, released);
 
         // ... and so does opening it again.
-        s.pads[1].isPressed = true;
-        s.navigator.OpenGameplayScreen();
-        Assert.All(s.pads, p => Assert.False(p.isPressed));
+        s.Pads[1].isPressed = true;
+        s.Navigator.OpenGameplayScreen();
+        Assert.All(s.Pads, p => Assert.False(p.isPressed));
     }
 
     [Theory]
@@ -190,14 +190,14 @@ public class MenuTests
         using HeadlessHost host = Host(out MenuScene s, chosen: chosen);
         // Play asks for the menu ad, which has not loaded yet.
         host.ExpectErrors("Interstitial ad is not ready yet.");
-        s.navigator.OpenMainMenuScreen();
+        s.Navigator.OpenMainMenuScreen();
 
-        s.menu.CheckIfPlayerHasMotoSelected();
+        s.Menu.CheckIfPlayerHasMotoSelected();
 
-        Assert.Equal(popup, s.popup.activeSelf);
-        Assert.Equal(modes, s.screens["gameModes"].activeSelf);
-        Assert.Equal(!modes, s.screens["mainMenu"].activeSelf);
-        Assert.Equal(adRequests, s.ad.showRequests);
+        Assert.Equal(popup, s.Popup.ActiveSelf);
+        Assert.Equal(modes, s.Screens["gameModes"].ActiveSelf);
+        Assert.Equal(!modes, s.Screens["mainMenu"].ActiveSelf);
+        Assert.Equal(adRequests, s.Ad.showRequests);
     }
 
     [Theory]
@@ -212,13 +212,13 @@ public class MenuTests
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-CH");
         try
         {
-            using HeadlessHost host = Host(out MenuScene s, new DeviceProfile { culture = CultureInfo.GetCultureInfo(culture) }, money);
-            Assert.Equal(shown, s.cash.text);
+            using HeadlessHost host = Host(out MenuScene s, new DeviceProfile { Culture = CultureInfo.GetCultureInfo(culture) }, money);
+            Assert.Equal(shown, s.Cash.Text);
 
             // A balance written since (by the store) shows at the next frame.
-            s.wallet.DepositMoney(1f);
+            s.Wallet.DepositMoney(1f);
             host.Step();
-            Assert.Equal((money + 1f).ToString("N2", CultureInfo.GetCultureInfo(culture)), s.cash.text);
+            Assert.Equal((money + 1f).ToString("N2", CultureInfo.GetCultureInfo(culture)), s.Cash.Text);
         }
         finally
         {
@@ -231,8 +231,8 @@ public class MenuTests
     {
         using HeadlessHost host = Host(out MenuScene s);
 
-        Assert.Equal("V2.4.1", s.version.text);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal("V2.4.1", s.Version.Text);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Theory]
@@ -247,9 +247,9 @@ public class MenuTests
 
         Action start = operation switch
         {
-            "NewGame" => s.menu.NewGame,
-            "NewGameFreeMode" => s.menu.NewGameFreeMode,
-            _ => s.menu.NewGameSpecialEventMode,
+            "NewGame" => s.Menu.NewGame,
+            "NewGameFreeMode" => s.Menu.NewGameFreeMode,
+            _ => s.Menu.NewGameSpecialEventMode,
         };
         start();
         host.Step();
@@ -263,12 +263,12 @@ public class MenuTests
     public void Scene_navigation_steps_back_and_forth_within_the_build_list()
     {
         using HeadlessHost host = Host(out MenuScene s);
-        s.scenes.LoadPreviousScene();
+        s.Scenes.LoadPreviousScene();
         host.Step();
         Assert.Equal(0, host.ActiveScene);
         Assert.NotNull(SceneObject.Find("MainMenu"));
 
-        var navigator = s.scenes;
+        var navigator = s.Scenes;
         navigator.LoadSceneByName("SpecialEvent");
         host.Step();
         Assert.Equal(2, host.ActiveScene);
@@ -288,7 +288,7 @@ public class MenuTests
         third.ReloadCurrentScene();
         host.Step();
         Assert.Equal(1, host.ActiveScene);
-        Assert.True(marker.isDestroyed);
+        Assert.True(marker.IsDestroyed);
         Assert.NotNull(SceneObject.Find("CityMarker"));
     }
 
@@ -302,9 +302,9 @@ public class MenuTests
         var generic = new SceneObject("Generic").AddComponent(new GenericMenuNavigator { menuList = panels });
 
         generic.OpenMenu(panels[1]);
-        Assert.Equal(new[] { false, true, false }, panels.Select(p => p.activeSelf));
+        Assert.Equal(new[] { false, true, false }, panels.Select(p => p.ActiveSelf));
         generic.OpenMenu(outside);
-        Assert.Equal(new[] { false, false, false }, panels.Select(p => p.activeSelf));
-        Assert.True(outside.activeSelf);
+        Assert.Equal(new[] { false, false, false }, panels.Select(p => p.ActiveSelf));
+        Assert.True(outside.ActiveSelf);
     }
 }

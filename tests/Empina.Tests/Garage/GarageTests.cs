@@ -12,7 +12,7 @@ public class GarageTests
         GarageComponent? g = null;
         var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[] { new SceneDefinition("Menu", () => g = new SceneObject("Garage").AddComponent(new GarageComponent())) },
+            BuildList = new[] { new SceneDefinition("Menu", () => g = new SceneObject("Garage").AddComponent(new GarageComponent())) },
         });
         if (stored != null)
         {

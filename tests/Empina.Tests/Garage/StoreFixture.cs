@@ -14,20 +14,20 @@ namespace Empina.Tests.GarageAndStore;
 /// <summary>The main menu's store screen with its garage and wallet, on a small fixture catalogue.</summary>
 internal sealed class StoreScene
 {
-    public MotoStore store = null!;
-    public Game.GarageStore.Garage garage = null!;
-    public Wallet wallet = null!;
-    public MainMenu menu = null!;
-    public MenuNavigator navigator = null!;
-    public SceneObject modesScreen = null!, popup = null!;
-    public Button button = null!;
-    public TextLabel buttonLabel = null!, name = null!, price = null!, year = null!, power = null!, topSpeed = null!;
-    public Image locked = null!, selected = null!, preview = null!;
-    public SceneObject skinsPanel = null!, skinsContainer = null!;
+    public MotoStore Store = null!;
+    public Game.GarageStore.Garage Garage = null!;
+    public Wallet Wallet = null!;
+    public MainMenu Menu = null!;
+    public MenuNavigator Navigator = null!;
+    public SceneObject ModesScreen = null!, Popup = null!;
+    public Button Button = null!;
+    public TextLabel ButtonLabel = null!, Name = null!, Price = null!, Year = null!, Power = null!, TopSpeed = null!;
+    public Image Locked = null!, Selected = null!, Preview = null!;
+    public SceneObject SkinsPanel = null!, SkinsContainer = null!;
 
-    public List<SkinViewHolder> Cards => skinsContainer.transform.Children
-        .Where(c => !c.sceneObject.isDestroyed && c.sceneObject.activeSelf)
-        .Select(c => c.sceneObject.GetComponent<SkinViewHolder>()!).ToList();
+    public List<SkinViewHolder> Cards => SkinsContainer.Transform.Children
+        .Where(c => !c.SceneObject.IsDestroyed && c.SceneObject.ActiveSelf)
+        .Select(c => c.SceneObject.GetComponent<SkinViewHolder>()!).ToList();
 }
 
 internal static class StoreFixture
@@ -67,9 +67,9 @@ internal static class StoreFixture
         }
         var host = new HeadlessHost(new HostOptions
         {
-            device = new DeviceProfile { culture = CultureInfo.GetCultureInfo("en-US") },
-            buildList = scenes,
-            registerResources = r =>
+            Device = new DeviceProfile { Culture = CultureInfo.GetCultureInfo("en-US") },
+            BuildList = scenes,
+            RegisterResources = r =>
             {
                 r.RegisterText(LocalizationManager.ResourceName, FixtureLanguage.Xml());
                 r.Register(MotoDatabase.ResourcePath, new MotoDatabase { motoList = catalogue });
@@ -108,52 +108,52 @@ internal static class StoreFixture
     {
         new SceneObject("Localization").AddComponent(new LocalizationManager());
         var canvas = new SceneObject("Canvas");
-        var mainScreen = new SceneObject("MainMenuScreen", canvas.transform);
-        s.modesScreen = new SceneObject("GameModesScreen", canvas.transform);
-        s.modesScreen.SetActive(false);
-        var storeScreen = new SceneObject("StoreScreen", canvas.transform);
+        var mainScreen = new SceneObject("MainMenuScreen", canvas.Transform);
+        s.ModesScreen = new SceneObject("GameModesScreen", canvas.Transform);
+        s.ModesScreen.SetActive(false);
+        var storeScreen = new SceneObject("StoreScreen", canvas.Transform);
         storeScreen.SetActive(false);
-        s.popup = new SceneObject("SelectBikePopUp", canvas.transform);
-        s.popup.SetActive(false);
-        s.navigator = canvas.AddComponent(new MenuNavigator
+        s.Popup = new SceneObject("SelectBikePopUp", canvas.Transform);
+        s.Popup.SetActive(false);
+        s.Navigator = canvas.AddComponent(new MenuNavigator
         {
-            menuList = new List<SceneObject> { mainScreen, s.modesScreen, storeScreen },
+            menuList = new List<SceneObject> { mainScreen, s.ModesScreen, storeScreen },
             mainMenuScreen = mainScreen,
-            gameModeScreen = s.modesScreen,
+            gameModeScreen = s.ModesScreen,
             motoStoreScreen = storeScreen,
         });
 
         var logic = new SceneObject("Menu");
-        s.wallet = logic.AddComponent(new Wallet());
-        s.garage = logic.AddComponent(new Game.GarageStore.Garage());
+        s.Wallet = logic.AddComponent(new Wallet());
+        s.Garage = logic.AddComponent(new Game.GarageStore.Garage());
 
-        Transform t = storeScreen.transform;
-        s.button = new SceneObject("ActionButton", t).AddComponent(new Button());
-        s.buttonLabel = Label("ActionLabel", s.button.transform);
-        s.name = Label("Name", t);
-        s.price = Label("Price", t);
-        s.year = Label("Year", t);
-        s.power = Label("Power", t);
-        s.topSpeed = Label("TopSpeed", t);
-        s.locked = Picture("Locked", t);
-        s.selected = Picture("Selected", t);
-        s.preview = Picture("Preview", t);
-        s.skinsPanel = new SceneObject("SkinsPanel", t);
-        s.skinsContainer = new SceneObject("SkinsContainer", s.skinsPanel.transform);
+        Transform t = storeScreen.Transform;
+        s.Button = new SceneObject("ActionButton", t).AddComponent(new Button());
+        s.ButtonLabel = Label("ActionLabel", s.Button.Transform);
+        s.Name = Label("Name", t);
+        s.Price = Label("Price", t);
+        s.Year = Label("Year", t);
+        s.Power = Label("Power", t);
+        s.TopSpeed = Label("TopSpeed", t);
+        s.Locked = Picture("Locked", t);
+        s.Selected = Picture("Selected", t);
+        s.Preview = Picture("Preview", t);
+        s.SkinsPanel = new SceneObject("SkinsPanel", t);
+        s.SkinsContainer = new SceneObject("SkinsContainer", s.SkinsPanel.Transform);
         var card = new Template("SkinCard", () =>
         {
             var root = new SceneObject("SkinCard");
             SceneObject State(string n)
             {
-                var o = new SceneObject(n, root.transform);
+                var o = new SceneObject(n, root.Transform);
                 o.SetActive(false);
                 return o;
             }
             root.AddComponent(new Button());
             root.AddComponent(new SkinViewHolder
             {
-                motoImage = Picture("Image", root.transform),
-                motoName = Label("Name", root.transform),
+                motoImage = Picture("Image", root.Transform),
+                motoName = Label("Name", root.Transform),
                 selectedState = State("Selected"),
                 availableState = State("Available"),
                 buyableState = State("Buyable"),
@@ -161,31 +161,31 @@ internal static class StoreFixture
             });
             return root;
         });
-        s.store = logic.AddComponent(new MotoStore
+        s.Store = logic.AddComponent(new MotoStore
         {
-            btnBuyMotorcycle = s.button,
-            motoName = s.name,
-            motoPrice = s.price,
-            motoYear = s.year,
-            motoPower = s.power,
-            motoTopSpeed = s.topSpeed,
-            imgLocked = s.locked,
-            imgSelected = s.selected,
-            previewUnavailableBike = s.preview,
-            skinsPanel = s.skinsPanel,
-            skinsContainer = s.skinsContainer,
+            btnBuyMotorcycle = s.Button,
+            motoName = s.Name,
+            motoPrice = s.Price,
+            motoYear = s.Year,
+            motoPower = s.Power,
+            motoTopSpeed = s.TopSpeed,
+            imgLocked = s.Locked,
+            imgSelected = s.Selected,
+            previewUnavailableBike = s.Preview,
+            skinsPanel = s.SkinsPanel,
+            skinsContainer = s.SkinsContainer,
             skinView = card,
             bonusUrl = "https://example.com/empina",
-            wallet = s.wallet,
-            playerGarage = s.garage,
+            wallet = s.Wallet,
+            playerGarage = s.Garage,
         });
-        s.menu = logic.AddComponent(new MainMenu
+        s.Menu = logic.AddComponent(new MainMenu
         {
-            wallet = s.wallet,
-            playerGarage = s.garage,
-            menuNavigator = s.navigator,
+            wallet = s.Wallet,
+            playerGarage = s.Garage,
+            menuNavigator = s.Navigator,
             adMobInterstitial = logic.AddComponent(new AdMobInterstitial()),
-            selectMotoPopUp = s.popup,
+            selectMotoPopUp = s.Popup,
         });
     }
 }

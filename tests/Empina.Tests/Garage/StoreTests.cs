@@ -16,15 +16,15 @@ public class StoreTests
     private static List<string> Opened(Action act)
     {
         var opened = new List<string>();
-        Action<string>? previous = WebLink.openerOverride;
-        WebLink.openerOverride = opened.Add;
+        Action<string>? previous = WebLink.OpenerOverride;
+        WebLink.OpenerOverride = opened.Add;
         try
         {
             act();
         }
         finally
         {
-            WebLink.openerOverride = previous;
+            WebLink.OpenerOverride = previous;
         }
         return opened;
     }
@@ -45,42 +45,42 @@ public class StoreTests
         Skin variant = StoreFixture.Variant(5, price, special, giftPrice);
         var catalogue = new List<Moto> { StoreFixture.Model("Street", "2024", StoreFixture.Variant(0), variant) };
         using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue, balance, gifts, owned ? "0,5" : null);
-        s.store.OpenStore();
+        s.Store.OpenStore();
         SkinViewHolder card = s.Cards.Single(c => c.skinData == variant);
         card.GetComponent<Platform.UI.Button>()!.Click();
 
         string expectedPrice = priceText.StartsWith("counter", StringComparison.Ordinal)
             ? T("xmas_event_gifts_delivered_counter") + priceText["counter ".Length..]
             : priceText.StartsWith('$') ? priceText : T(priceText);
-        Assert.Same(variant, s.store.selectedSkin);
-        Assert.Equal(lockShown, s.locked.sceneObject.activeSelf);
-        Assert.Equal(expectedPrice, s.price.text);
-        Assert.Equal(T(label), s.buttonLabel.text);
-        Assert.True(s.button.sceneObject.activeSelf);
-        Assert.False(s.selected.sceneObject.activeSelf);
-        Assert.True(s.button.onClick.Count <= 1);
+        Assert.Same(variant, s.Store.selectedSkin);
+        Assert.Equal(lockShown, s.Locked.SceneObject.ActiveSelf);
+        Assert.Equal(expectedPrice, s.Price.Text);
+        Assert.Equal(T(label), s.ButtonLabel.Text);
+        Assert.True(s.Button.SceneObject.ActiveSelf);
+        Assert.False(s.Selected.SceneObject.ActiveSelf);
+        Assert.True(s.Button.OnClick.Count <= 1);
 
-        List<string> links = Opened(s.button.Click);
-        Assert.True(s.button.onClick.Count <= 1);
+        List<string> links = Opened(s.Button.Click);
+        Assert.True(s.Button.OnClick.Count <= 1);
 
         Assert.Equal(afterPress == "followed and owned" ? new[] { "https://example.com/empina" } : Array.Empty<string>(), links);
-        bool nowOwned = s.garage.garage.Contains(5);
+        bool nowOwned = s.Garage.garage.Contains(5);
         Assert.Equal(afterPress is not "nothing" and not "chosen" || owned, nowOwned);
         Assert.Equal(afterPress == "chosen" ? 5 : 0, host.Settings.GetInt("MotoChosen"));
-        Assert.Equal(afterPress == "chosen", s.selected.sceneObject.activeSelf);
+        Assert.Equal(afterPress == "chosen", s.Selected.SceneObject.ActiveSelf);
         Assert.Equal(afterPress == "owned for money" ? balance - price : balance, host.Settings.GetFloat("Money", balance), 3);
         Assert.Equal(afterPress == "owned for gifts" ? gifts - giftPrice : gifts, host.Settings.GetInt("XmasDeliveries", gifts));
         if (afterPress.StartsWith("owned", StringComparison.Ordinal) || afterPress == "followed and owned")
         {
             // Bought, not chosen: it now shows as owned and offers to be ridden.
             Assert.Equal("0,5", host.Settings.GetString("PlayerGarage"));
-            Assert.Equal(T("garage_btn_use"), s.buttonLabel.text);
-            Assert.Equal(T("garage_price_its_yours"), s.price.text);
-            Assert.True(s.Cards.Single(c => c.skinData!.motoId == 5).availableState!.activeSelf);
+            Assert.Equal(T("garage_btn_use"), s.ButtonLabel.Text);
+            Assert.Equal(T("garage_price_its_yours"), s.Price.Text);
+            Assert.True(s.Cards.Single(c => c.skinData!.motoId == 5).availableState!.ActiveSelf);
         }
         if (afterPress == "chosen")
         {
-            Assert.Equal(T("garage_btn_moto_selected"), s.buttonLabel.text);
+            Assert.Equal(T("garage_btn_moto_selected"), s.ButtonLabel.Text);
         }
     }
 
@@ -90,20 +90,20 @@ public class StoreTests
         var catalogue = new List<Moto> { StoreFixture.Model("Street", "2024", StoreFixture.Variant(0), StoreFixture.Variant(6, 50f)) };
         using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue);
 
-        s.store.OpenStore();
+        s.Store.OpenStore();
 
-        Assert.Equal(T("garage_price_its_yours"), s.price.text);
-        Assert.False(s.locked.sceneObject.activeSelf);
-        Assert.True(s.selected.sceneObject.activeSelf);
-        Assert.Equal(T("garage_btn_moto_selected"), s.buttonLabel.text);
-        Assert.Equal(0, s.button.onClick.Count);
-        Assert.Equal("Street", s.name.text);
-        Assert.Equal(T("garage_moto_year") + "2024", s.year.text);
-        Assert.Equal(T("garage_moto_power") + "45 " + T("unit_horsepower"), s.power.text);
-        Assert.Equal(T("garage_moto_top_speed") + "180 " + T("unit_kilometres_per_hour"), s.topSpeed.text);
-        Assert.Equal(0f, s.preview.color.a);
-        Assert.Equal(new[] { true, false }, s.Cards.Select(c => c.availableState!.activeSelf));
-        Assert.Equal(new[] { false, true }, s.Cards.Select(c => c.buyableState!.activeSelf));
+        Assert.Equal(T("garage_price_its_yours"), s.Price.Text);
+        Assert.False(s.Locked.SceneObject.ActiveSelf);
+        Assert.True(s.Selected.SceneObject.ActiveSelf);
+        Assert.Equal(T("garage_btn_moto_selected"), s.ButtonLabel.Text);
+        Assert.Equal(0, s.Button.OnClick.Count);
+        Assert.Equal("Street", s.Name.Text);
+        Assert.Equal(T("garage_moto_year") + "2024", s.Year.Text);
+        Assert.Equal(T("garage_moto_power") + "45 " + T("unit_horsepower"), s.Power.Text);
+        Assert.Equal(T("garage_moto_top_speed") + "180 " + T("unit_kilometres_per_hour"), s.TopSpeed.Text);
+        Assert.Equal(0f, s.Preview.Color.A);
+        Assert.Equal(new[] { true, false }, s.Cards.Select(c => c.availableState!.ActiveSelf));
+        Assert.Equal(new[] { false, true }, s.Cards.Select(c => c.buyableState!.ActiveSelf));
     }
 
     [Fact]
@@ -115,28 +115,28 @@ public class StoreTests
             StoreFixture.Model("Sport", "2023", StoreFixture.Variant(8, 100f), StoreFixture.Variant(9, 120f), StoreFixture.Variant(10, 0f, special: true, gifts: 20)),
         };
         using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue, money: 500f);
-        s.store.OpenStore();
-        s.store.NextMoto();
+        s.Store.OpenStore();
+        s.Store.NextMoto();
         host.Step();
 
-        Assert.False(s.skinsPanel.activeSelf);
-        Assert.Equal(T("garage_btn_buy"), s.buttonLabel.text);
+        Assert.False(s.SkinsPanel.ActiveSelf);
+        Assert.Equal(T("garage_btn_buy"), s.ButtonLabel.Text);
 
-        s.button.Click();
+        s.Button.Click();
         host.Step();
 
-        Assert.True(s.skinsPanel.activeSelf);
+        Assert.True(s.SkinsPanel.ActiveSelf);
         Assert.Equal(new[] { 8, 9, 10 }, s.Cards.Select(c => c.skinData!.motoId));
         Assert.Equal(new[] { "Available", "Buyable", "Special" }, s.Cards.Select(c =>
-            c.availableState!.activeSelf ? "Available" : c.buyableState!.activeSelf ? "Buyable" : c.specialState!.activeSelf ? "Special" : "none"));
-        Assert.Equal("Paint 9", s.Cards[1].motoName!.text);
-        Assert.Same(catalogue[1].motoSkinList[1].skinImage, s.Cards[1].motoImage!.sprite);
+            c.availableState!.ActiveSelf ? "Available" : c.buyableState!.ActiveSelf ? "Buyable" : c.specialState!.ActiveSelf ? "Special" : "none"));
+        Assert.Equal("Paint 9", s.Cards[1].motoName!.Text);
+        Assert.Same(catalogue[1].motoSkinList[1].skinImage, s.Cards[1].motoImage!.Sprite);
         Assert.Equal(400f, host.Settings.GetFloat("Money"));
         Assert.Equal(0, host.Settings.GetInt("MotoChosen"));
 
         // Reopening the model rebuilds the cards instead of adding more.
-        s.store.PreviousMoto();
-        s.store.NextMoto();
+        s.Store.PreviousMoto();
+        s.Store.NextMoto();
         host.Step();
         Assert.Equal(3, s.Cards.Count);
     }
@@ -146,19 +146,19 @@ public class StoreTests
     {
         var catalogue = new List<Moto> { StoreFixture.Model("Street", "2024", StoreFixture.Variant(0)), StoreFixture.Model("Coming", "") };
         using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue);
-        s.store.OpenStore();
-        s.store.NextMoto();
+        s.Store.OpenStore();
+        s.Store.NextMoto();
 
         Assert.True(catalogue[1].isUnavailable);
-        Assert.Equal(T("garage_price_next_update"), s.price.text);
-        Assert.True(s.locked.sceneObject.activeSelf);
-        Assert.Same(StoreFixture.Teaser, s.preview.sprite);
-        Assert.Equal(1f, s.preview.color.a);
-        Assert.False(s.button.sceneObject.activeSelf);
-        Assert.Equal(0, s.button.onClick.Count);
-        Assert.False(s.skinsPanel.activeSelf);
-        Assert.False(s.year.sceneObject.activeSelf);
-        Assert.Null(s.store.motoModel);
+        Assert.Equal(T("garage_price_next_update"), s.Price.Text);
+        Assert.True(s.Locked.SceneObject.ActiveSelf);
+        Assert.Same(StoreFixture.Teaser, s.Preview.Sprite);
+        Assert.Equal(1f, s.Preview.Color.A);
+        Assert.False(s.Button.SceneObject.ActiveSelf);
+        Assert.Equal(0, s.Button.OnClick.Count);
+        Assert.False(s.SkinsPanel.ActiveSelf);
+        Assert.False(s.Year.SceneObject.ActiveSelf);
+        Assert.Null(s.Store.motoModel);
     }
 
     [Theory]
@@ -175,21 +175,21 @@ public class StoreTests
             StoreFixture.Model("C", "2022", StoreFixture.Variant(2, 20f)),
         };
         using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue);
-        s.store.motoListId = from;
-        s.store.OpenStore();
+        s.Store.motoListId = from;
+        s.Store.OpenStore();
 
         if (step == "next")
         {
-            s.store.NextMoto();
+            s.Store.NextMoto();
         }
         else
         {
-            s.store.PreviousMoto();
+            s.Store.PreviousMoto();
         }
 
-        Assert.Equal(to, s.store.motoListId);
-        Assert.Equal(catalogue[to].motoName, s.name.text);
-        Assert.Same(catalogue[to].motoSkinList[0], s.store.selectedSkin);
+        Assert.Equal(to, s.Store.motoListId);
+        Assert.Equal(catalogue[to].motoName, s.Name.Text);
+        Assert.Same(catalogue[to].motoSkinList[0], s.Store.selectedSkin);
         Assert.Same(catalogue[to].motoSkinList[0], catalogue[to].defaultSkin);
     }
 
@@ -198,19 +198,19 @@ public class StoreTests
     {
         var catalogue = new List<Moto> { StoreFixture.Model("A", "2020", StoreFixture.Variant(0)), StoreFixture.Model("B", "2021", StoreFixture.Variant(1, 10f)) };
         using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue);
-        s.store.OpenStore();
-        SceneObject model = s.store.motoModel!;
-        Assert.Equal("Model0", model.name);
-        Assert.Equal(new Vector3(0f, 0.5f, 2f), model.transform.position);
+        s.Store.OpenStore();
+        SceneObject model = s.Store.motoModel!;
+        Assert.Equal("Model0", model.Name);
+        Assert.Equal(new Vector3(0f, 0.5f, 2f), model.Transform.Position);
 
         host.Step(54);
-        Assert.Equal(90f, Rotation.ToEuler(model.transform.rotation).Y, 1);
+        Assert.Equal(90f, Rotation.ToEuler(model.Transform.Rotation).Y, 1);
 
-        s.store.NextMoto();
+        s.Store.NextMoto();
         host.Step();
-        Assert.True(model.isDestroyed);
-        Assert.Equal("Model1", s.store.motoModel!.name);
-        Assert.Single(host.engine.AllObjects(), o => o.name.StartsWith("Model", StringComparison.Ordinal));
+        Assert.True(model.IsDestroyed);
+        Assert.Equal("Model1", s.Store.motoModel!.Name);
+        Assert.Single(host.Engine.AllObjects(), o => o.Name.StartsWith("Model", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -219,12 +219,12 @@ public class StoreTests
         using HeadlessHost host = StoreFixture.Host(out StoreScene s, new List<Moto>());
         host.ExpectErrors("The bike catalogue 'MotoDatabase' is missing or empty; the store has nothing to show.");
 
-        s.store.OpenStore();
-        s.store.NextMoto();
-        s.store.PreviousMoto();
+        s.Store.OpenStore();
+        s.Store.NextMoto();
+        s.Store.PreviousMoto();
 
         Assert.True(host.Log.Contains(LogLevel.Error, "The bike catalogue 'MotoDatabase' is missing or empty; the store has nothing to show."));
-        Assert.Empty(s.store.motoList);
+        Assert.Empty(s.Store.motoList);
     }
 
     /// <summary>What a save on the disk holds: the balance, the gifts and the owned list.</summary>
@@ -253,14 +253,14 @@ public class StoreTests
         using HeadlessHost host = StoreFixture.Host(out StoreScene s, catalogue, money: 500f, gifts: 12);
         Assert.True(host.Settings.Flush());
         (float money, int gifts, string garage) before = (500f, 12, "0");
-        Assert.Equal(before, Saved(host.Settings.path!));
-        s.store.OpenStore();
+        Assert.Equal(before, Saved(host.Settings.Path!));
+        s.Store.OpenStore();
         s.Cards.Single(c => c.skinData == variant).GetComponent<Platform.UI.Button>()!.Click();
 
-        s.button.Click();
+        s.Button.Click();
 
         (float money, int gifts, string garage) after = forGifts ? (500f, 2, "0,5") : (200f, 12, "0,5");
-        Assert.Equal(after, Saved(host.Settings.path!));
+        Assert.Equal(after, Saved(host.Settings.Path!));
         // The save before this one, which a kill during the purchase's save would leave, is the state before it.
         Assert.Equal(before, Saved(host.Settings.BackupPath!));
     }
@@ -283,40 +283,40 @@ public class FirstRideTests
         host.ExpectErrors("Interstitial ad is not ready yet.");
 
         // Play first asks for a bike.
-        s.menu.CheckIfPlayerHasMotoSelected();
-        Assert.True(s.popup.activeSelf);
-        Assert.False(s.modesScreen.activeSelf);
+        s.Menu.CheckIfPlayerHasMotoSelected();
+        Assert.True(s.Popup.ActiveSelf);
+        Assert.False(s.ModesScreen.ActiveSelf);
 
         // The store says how to get the free bike, and following the game gives it.
-        s.navigator.OpenMotoStoreScreen();
-        s.store.OpenStore();
-        s.store.NextMoto();
-        Assert.Equal(FixtureLanguage.Text("garage_price_follow_to_unlock"), s.price.text);
-        Assert.Equal(FixtureLanguage.Text("garage_btn_follow"), s.buttonLabel.text);
+        s.Navigator.OpenMotoStoreScreen();
+        s.Store.OpenStore();
+        s.Store.NextMoto();
+        Assert.Equal(FixtureLanguage.Text("garage_price_follow_to_unlock"), s.Price.Text);
+        Assert.Equal(FixtureLanguage.Text("garage_btn_follow"), s.ButtonLabel.Text);
         var opened = new List<string>();
-        WebLink.openerOverride = opened.Add;
+        WebLink.OpenerOverride = opened.Add;
         try
         {
-            s.button.Click();
+            s.Button.Click();
         }
         finally
         {
-            WebLink.openerOverride = null;
+            WebLink.OpenerOverride = null;
         }
         Assert.Single(opened);
-        Assert.Equal(FixtureLanguage.Text("garage_btn_use"), s.buttonLabel.text);
-        s.button.Click();
+        Assert.Equal(FixtureLanguage.Text("garage_btn_use"), s.ButtonLabel.Text);
+        s.Button.Click();
         Assert.Equal(1, host.Settings.GetInt("MotoChosen"));
 
-        s.popup.SetActive(false);
-        s.menu.CheckIfPlayerHasMotoSelected();
-        Assert.True(s.modesScreen.activeSelf);
-        Assert.False(s.popup.activeSelf);
+        s.Popup.SetActive(false);
+        s.Menu.CheckIfPlayerHasMotoSelected();
+        Assert.True(s.ModesScreen.ActiveSelf);
+        Assert.False(s.Popup.ActiveSelf);
 
-        s.menu.NewGame();
+        s.Menu.NewGame();
         host.Step(2);
         Assert.Equal(1, host.ActiveScene);
-        Assert.Equal("VantorBike1", session.Bike.name);
-        Assert.Same(follow, session.leaveMoto.selectedMoto);
+        Assert.Equal("VantorBike1", session.Bike.Name);
+        Assert.Same(follow, session.LeaveMoto.selectedMoto);
     }
 }

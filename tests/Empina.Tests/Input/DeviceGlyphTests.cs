@@ -13,50 +13,50 @@ public class DeviceGlyphTests
 {
     private static string[] Shown(SceneObject help, string row) =>
         help.GetComponentsInChildren<TextLabel>(false)
-            .Where(l => l.sceneObject.name == "Name" && l.sceneObject.transform.parent?.parent?.parent?.sceneObject.name == "Row_" + row)
-            .Select(l => l.text).ToArray();
+            .Where(l => l.SceneObject.Name == "Name" && l.SceneObject.Transform.Parent?.Parent?.Parent?.SceneObject.Name == "Row_" + row)
+            .Select(l => l.Text).ToArray();
 
     [Fact]
     public void The_help_shows_key_caps_until_the_pad_is_touched_then_its_buttons_until_a_key_is_pressed()
     {
-        using var game = new GameFixture("delivery", beforeLoad: h => h.Input.gamepadConnected = true);
-        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
-        ui.deliveryPause.Click();
-        game.host.Step(2);
-        DeviceGlyphs glyphs = ui.pauseScreen.GetComponentInChildren<DeviceGlyphs>(true)!;
-        SceneObject help = glyphs.sceneObject;
+        using var game = new GameFixture("delivery", beforeLoad: h => h.Input.GamepadConnected = true);
+        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
+        ui.DeliveryPause.Click();
+        game.Host.Step(2);
+        DeviceGlyphs glyphs = ui.PauseScreen.GetComponentInChildren<DeviceGlyphs>(true)!;
+        SceneObject help = glyphs.SceneObject;
         Assert.Equal(InputDevice.Keyboard, glyphs.shown);
         Assert.Equal(new[] { "W" }, Shown(help, "controls_accelerate"));
         Assert.Equal(new[] { "A", "D" }, Shown(help, "controls_steer"));
         Assert.Equal(new[] { "Esc" }, Shown(help, "controls_pause"));
 
         // A push of the right stick (which moves no selection) is enough.
-        game.host.Input.SetAxis("RightVertical", 1f);
-        game.host.Step(2);
-        game.host.Input.SetAxis("RightVertical", 0f);
-        game.host.Step(2);
+        game.Host.Input.SetAxis("RightVertical", 1f);
+        game.Host.Step(2);
+        game.Host.Input.SetAxis("RightVertical", 0f);
+        game.Host.Step(2);
         Assert.Equal(InputDevice.Gamepad, glyphs.shown);
         Assert.Equal(new[] { "RT" }, Shown(help, "controls_accelerate"));
         Assert.Equal(new[] { "LS" }, Shown(help, "controls_steer"));
         Assert.Equal(new[] { "X" }, Shown(help, "controls_rev_bomb"));
         Assert.Equal(new[] { "RS" }, Shown(help, "controls_kick"));
         Assert.Equal(new[] { "Start" }, Shown(help, "controls_pause"));
-        Assert.Equal(UiArt.Of(Icon.Gamepad), glyphs.deviceImage!.sprite);
+        Assert.Equal(UiArt.Of(Icon.Gamepad), glyphs.deviceImage!.Sprite);
 
-        game.host.Input.Tap(Key.K);
-        game.host.Step(2);
+        game.Host.Input.Tap(Key.K);
+        game.Host.Step(2);
         Assert.Equal(InputDevice.Keyboard, glyphs.shown);
         Assert.Equal(new[] { "W" }, Shown(help, "controls_accelerate"));
-        Assert.Equal(UiArt.Of(Icon.Keyboard), glyphs.deviceImage!.sprite);
+        Assert.Equal(UiArt.Of(Icon.Keyboard), glyphs.deviceImage!.Sprite);
     }
 
     [Fact]
     public void A_pad_that_is_not_plugged_in_never_takes_the_signs()
     {
         using var game = new GameFixture("delivery");
-        game.host.Input.SetAxis("RightVertical", 1f);
-        game.host.Input.SetButton("Y", true);
-        game.host.Step(3);
-        Assert.Equal(InputDevice.Keyboard, Platform.Input.Input.lastDevice);
+        game.Host.Input.SetAxis("RightVertical", 1f);
+        game.Host.Input.SetButton("Y", true);
+        game.Host.Step(3);
+        Assert.Equal(InputDevice.Keyboard, Platform.Input.Input.LastDevice);
     }
 }

@@ -8,25 +8,25 @@ namespace Empina.Tests.Input;
 /// <summary>A keyboard, mouse and up to four gamepads whose state a test sets.</summary>
 internal sealed class FakeDevices : IRawInput
 {
-    public readonly HashSet<int> keys = new();
-    public readonly bool[] connected = new bool[4];
-    public readonly Dictionary<PadAxis, float> axes = new();
-    public readonly HashSet<PadButton> buttons = new();
-    public Vector2 mouse;
-    public bool onScreen;
+    public readonly HashSet<int> Keys = new();
+    public readonly bool[] Connected = new bool[4];
+    public readonly Dictionary<PadAxis, float> Axes = new();
+    public readonly HashSet<PadButton> Buttons = new();
+    public Vector2 Mouse;
+    public bool OnScreen;
 
-    public bool ready => true;
+    public bool Ready => true;
 
-    public bool IsKeyDown(int keyCode) => keys.Contains(keyCode);
+    public bool IsKeyDown(int keyCode) => Keys.Contains(keyCode);
 
     /// <summary>Keys pressed and already let go since the last frame.</summary>
-    public readonly Queue<int> taps = new();
+    public readonly Queue<int> Taps = new();
 
-    public int NextKeyPressed() => taps.Count > 0 ? taps.Dequeue() : 0;
+    public int NextKeyPressed() => Taps.Count > 0 ? Taps.Dequeue() : 0;
 
-    public Vector2 mousePosition => mouse;
+    public Vector2 MousePosition => Mouse;
 
-    public bool mouseOnScreen => onScreen;
+    public bool MouseOnScreen => OnScreen;
 
     public bool IsMouseDown() => false;
 
@@ -34,21 +34,21 @@ internal sealed class FakeDevices : IRawInput
 
     public bool MouseReleased() => false;
 
-    public Vector2 wheel => Vector2.Zero;
+    public Vector2 Wheel => Vector2.Zero;
 
-    public int touchCount => 0;
+    public int TouchCount => 0;
 
     public int TouchId(int index) => index;
 
     public Vector2 TouchPosition(int index) => Vector2.Zero;
 
-    public bool IsGamepadAvailable(int pad) => connected[pad];
+    public bool IsGamepadAvailable(int pad) => Connected[pad];
 
     public string GamepadName(int pad) => "Test Pad " + pad;
 
-    public float GamepadAxis(int pad, PadAxis axis) => connected[pad] && axes.TryGetValue(axis, out float v) ? v : 0f;
+    public float GamepadAxis(int pad, PadAxis axis) => Connected[pad] && Axes.TryGetValue(axis, out float v) ? v : 0f;
 
-    public bool GamepadButton(int pad, PadButton button) => connected[pad] && buttons.Contains(button);
+    public bool GamepadButton(int pad, PadButton button) => Connected[pad] && Buttons.Contains(button);
 }
 
 public class DeviceInputTests
@@ -60,7 +60,7 @@ public class DeviceInputTests
     {
         var log = new LogCapture();
         var dev = new FakeDevices();
-        var engine = new Engine(new EngineOptions { inputBackend = new DeviceInput(dev), log = new LogRoute(log) });
+        var engine = new Engine(new EngineOptions { InputBackend = new DeviceInput(dev), Log = new LogRoute(log) });
         return (engine, dev, log);
     }
 
@@ -70,51 +70,51 @@ public class DeviceInputTests
         (Engine engine, FakeDevices dev, LogCapture log) = Make();
         using (engine)
         {
-            dev.connected[0] = true;
-            dev.axes[PadAxis.LeftX] = -1f;
-            dev.axes[PadAxis.LeftY] = 1f;
-            dev.axes[PadAxis.RightX] = 0.8f;
-            dev.axes[PadAxis.RightY] = -0.8f;
-            dev.axes[PadAxis.LeftTrigger] = -1f;
-            dev.axes[PadAxis.RightTrigger] = -1f;
+            dev.Connected[0] = true;
+            dev.Axes[PadAxis.LeftX] = -1f;
+            dev.Axes[PadAxis.LeftY] = 1f;
+            dev.Axes[PadAxis.RightX] = 0.8f;
+            dev.Axes[PadAxis.RightY] = -0.8f;
+            dev.Axes[PadAxis.LeftTrigger] = -1f;
+            dev.Axes[PadAxis.RightTrigger] = -1f;
             engine.Frame(1f / 60f);
-            dev.axes[PadAxis.LeftTrigger] = 1f;
-            dev.axes[PadAxis.RightTrigger] = 1f;
+            dev.Axes[PadAxis.LeftTrigger] = 1f;
+            dev.Axes[PadAxis.RightTrigger] = 1f;
             foreach (PadButton b in Enum.GetValues<PadButton>())
             {
-                dev.buttons.Add(b);
+                dev.Buttons.Add(b);
             }
             engine.Frame(1f / 60f);
-            Assert.True(engine.input.gamepadConnected);
+            Assert.True(engine.Input.GamepadConnected);
             foreach (string a in Axes)
             {
-                Assert.NotEqual(0f, engine.input.GetAxis(a));
+                Assert.NotEqual(0f, engine.Input.GetAxis(a));
             }
             foreach (string b in Buttons)
             {
-                Assert.True(engine.input.GetButton(b), b);
+                Assert.True(engine.Input.GetButton(b), b);
             }
             Assert.True(log.Contains(LogLevel.Info, "Gamepad connected: Test Pad 0"));
 
-            dev.connected[0] = false;
+            dev.Connected[0] = false;
             engine.Frame(1f / 60f);
-            Assert.False(engine.input.gamepadConnected);
+            Assert.False(engine.Input.GamepadConnected);
             foreach (string a in Axes)
             {
-                Assert.Equal(0f, engine.input.GetAxis(a));
+                Assert.Equal(0f, engine.Input.GetAxis(a));
             }
             foreach (string b in Buttons)
             {
-                Assert.False(engine.input.GetButton(b), b);
-                Assert.True(engine.input.GetButtonUp(b), b);
+                Assert.False(engine.Input.GetButton(b), b);
+                Assert.True(engine.Input.GetButtonUp(b), b);
             }
             Assert.True(log.Contains(LogLevel.Info, "Gamepad disconnected; its controls are at rest."));
 
             // Plugged back in on another port, still held: it counts again.
-            dev.connected[2] = true;
+            dev.Connected[2] = true;
             engine.Frame(1f / 60f);
-            Assert.True(engine.input.GetButton("B"));
-            Assert.Equal(-0.7071f, engine.input.GetAxis("Horizontal"), 4);
+            Assert.True(engine.Input.GetButton("B"));
+            Assert.Equal(-0.7071f, engine.Input.GetAxis("Horizontal"), 4);
         }
     }
 
@@ -131,12 +131,12 @@ public class DeviceInputTests
         (Engine engine, FakeDevices dev, _) = Make();
         using (engine)
         {
-            dev.connected[0] = true;
-            dev.axes[PadAxis.LeftX] = rawX;
-            dev.axes[PadAxis.LeftY] = rawY;
+            dev.Connected[0] = true;
+            dev.Axes[PadAxis.LeftX] = rawX;
+            dev.Axes[PadAxis.LeftY] = rawY;
             engine.Frame(1f / 60f);
-            Assert.Equal(h, engine.input.GetAxis("Horizontal"), 3);
-            Assert.Equal(v, engine.input.GetAxis("Vertical"), 3);
+            Assert.Equal(h, engine.Input.GetAxis("Horizontal"), 3);
+            Assert.Equal(v, engine.Input.GetAxis("Vertical"), 3);
         }
     }
 
@@ -152,13 +152,13 @@ public class DeviceInputTests
         (Engine engine, FakeDevices dev, _) = Make();
         using (engine)
         {
-            dev.connected[0] = true;
+            dev.Connected[0] = true;
             foreach (float r in readings)
             {
-                dev.axes[PadAxis.RightTrigger] = r;
+                dev.Axes[PadAxis.RightTrigger] = r;
                 engine.Frame(1f / 60f);
             }
-            Assert.Equal(expected, engine.input.GetAxis("RT"), 4);
+            Assert.Equal(expected, engine.Input.GetAxis("RT"), 4);
         }
     }
 
@@ -168,17 +168,17 @@ public class DeviceInputTests
         (Engine engine, FakeDevices dev, _) = Make();
         using (engine)
         {
-            dev.keys.Add((int)Key.LeftShift);
-            dev.onScreen = true;
-            dev.mouse = new Vector2(640, 360);
+            dev.Keys.Add((int)Key.LeftShift);
+            dev.OnScreen = true;
+            dev.Mouse = new Vector2(640, 360);
             engine.Frame(1f / 60f);
-            Assert.True(engine.input.GetKey(Key.LeftShift));
-            Assert.True(engine.input.GetKeyDown(Key.LeftShift));
-            Assert.Single(engine.input.pointers);
-            Assert.Equal(new Vector2(640, 360), engine.input.pointers[0].position);
-            dev.onScreen = false;
+            Assert.True(engine.Input.GetKey(Key.LeftShift));
+            Assert.True(engine.Input.GetKeyDown(Key.LeftShift));
+            Assert.Single(engine.Input.Pointers);
+            Assert.Equal(new Vector2(640, 360), engine.Input.Pointers[0].Position);
+            dev.OnScreen = false;
             engine.Frame(1f / 60f);
-            Assert.Empty(engine.input.pointers);
+            Assert.Empty(engine.Input.Pointers);
         }
     }
 
@@ -189,12 +189,12 @@ public class DeviceInputTests
         using (engine)
         {
             // Space pressed and let go again between two frames of a slow machine.
-            dev.taps.Enqueue((int)Key.Space);
+            dev.Taps.Enqueue((int)Key.Space);
             engine.Frame(1f / 10f);
-            Assert.True(engine.input.GetKeyDown(Key.Space));
+            Assert.True(engine.Input.GetKeyDown(Key.Space));
             engine.Frame(1f / 10f);
-            Assert.False(engine.input.GetKey(Key.Space));
-            Assert.True(engine.input.GetKeyUp(Key.Space));
+            Assert.False(engine.Input.GetKey(Key.Space));
+            Assert.True(engine.Input.GetKeyUp(Key.Space));
         }
     }
 

@@ -13,45 +13,45 @@ public class GamepadHotPlugTests
     [Fact]
     public void A_pad_pulled_out_mid_ride_pauses_at_once_and_one_plugged_in_rides_at_once()
     {
-        using var game = new GameFixture("delivery", beforeLoad: h => h.Input.gamepadConnected = true);
-        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
+        using var game = new GameFixture("delivery", beforeLoad: h => h.Input.GamepadConnected = true);
+        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
         Pause pause = GameFixture.Find<Pause>();
-        game.host.Input.SetAxis("RT", 1f);
-        game.host.StepSeconds(1.5f);
+        game.Host.Input.SetAxis("RT", 1f);
+        game.Host.StepSeconds(1.5f);
         Assert.True(game.ForwardSpeed > 1f, $"the pad's throttle gave {game.ForwardSpeed} m/s");
 
         // Pulled out: the ride stops in the same frame, on the pause screen, saying why.
-        game.host.Input.gamepadConnected = false;
-        game.host.Step();
+        game.Host.Input.GamepadConnected = false;
+        game.Host.Step();
         Assert.True(pause.isPaused);
-        Assert.Equal(0f, Time.timeScale);
-        Assert.True(ui.pauseScreen.activeSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(ui.PauseScreen.ActiveSelf);
         Assert.Equal(LocalizationManager.Get("gamepad_disconnected"), UiAlerts.Live!.alertList![0]);
-        Assert.Contains(game.host.Log.Lines, l => l.message == "The gamepad was pulled out: the ride is paused.");
+        Assert.Contains(game.Host.Log.Lines, l => l.message == "The gamepad was pulled out: the ride is paused.");
 
         // Plugged in again: picked up at once (the pause screen's A resumes, the trigger rides).
-        game.host.Input.gamepadConnected = true;
-        game.host.Step();
+        game.Host.Input.GamepadConnected = true;
+        game.Host.Step();
         Assert.Equal(LocalizationManager.Get("gamepad_connected"), UiAlerts.Live!.alertList![0]);
-        ui.btnResume.Click();
-        game.host.Step();
+        ui.BtnResume.Click();
+        game.Host.Step();
         Assert.False(pause.isPaused);
         float before = game.ForwardSpeed;
-        game.host.StepSeconds(1f);
+        game.Host.StepSeconds(1f);
         Assert.True(game.ForwardSpeed > before, $"{before} then {game.ForwardSpeed} m/s");
     }
 
     [Fact]
     public void Without_a_ride_under_way_a_pad_pulled_out_pauses_nothing()
     {
-        using var game = new GameFixture("delivery", beforeLoad: h => h.Input.gamepadConnected = true);
-        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
-        game.host.Step(10);
-        ui.menuNavigator.OpenGameOverScreen();
-        game.host.Step();
-        game.host.Input.gamepadConnected = false;
-        game.host.Step();
-        Assert.True(ui.gameoverScreen.activeSelf);
-        Assert.False(ui.pauseScreen.activeSelf);
+        using var game = new GameFixture("delivery", beforeLoad: h => h.Input.GamepadConnected = true);
+        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
+        game.Host.Step(10);
+        ui.MenuNavigator.OpenGameOverScreen();
+        game.Host.Step();
+        game.Host.Input.GamepadConnected = false;
+        game.Host.Step();
+        Assert.True(ui.GameoverScreen.ActiveSelf);
+        Assert.False(ui.PauseScreen.ActiveSelf);
     }
 }

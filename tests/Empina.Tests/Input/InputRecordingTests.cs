@@ -15,28 +15,28 @@ public class InputRecordingTests
         f.Clear();
         if (i % 3 == 0)
         {
-            f.keys[(int)Key.W] = true;
+            f.Keys[(int)Key.W] = true;
         }
         if (i is >= 2 and < 6)
         {
-            f.keys[(int)Key.LeftShift] = true;
+            f.Keys[(int)Key.LeftShift] = true;
         }
-        f.axes["Horizontal"] = i == 4 ? -0.75f : 0.1f * i;
+        f.Axes["Horizontal"] = i == 4 ? -0.75f : 0.1f * i;
         if (i >= 3)
         {
-            f.axes["RT"] = 0.5f;
+            f.Axes["RT"] = 0.5f;
         }
-        f.buttons["A"] = i == 5;
+        f.Buttons["A"] = i == 5;
         if (i is 1 or 2)
         {
-            f.pointers.Add(new PointerState { id = 0, position = new Vector2(100f + i, 200f), isDown = true, pressedThisFrame = i == 1 });
-            f.pointers.Add(new PointerState { id = 1003, position = new Vector2(900f, 50f), releasedThisFrame = true });
+            f.Pointers.Add(new PointerState { Id = 0, Position = new Vector2(100f + i, 200f), IsDown = true, PressedThisFrame = i == 1 });
+            f.Pointers.Add(new PointerState { Id = 1003, Position = new Vector2(900f, 50f), ReleasedThisFrame = true });
         }
         if (i == 6)
         {
-            f.scroll = new Vector2(0f, -1f);
+            f.Scroll = new Vector2(0f, -1f);
         }
-        f.gamepadConnected = i >= 2;
+        f.GamepadConnected = i >= 2;
         return f;
     }
 
@@ -51,8 +51,8 @@ public class InputRecordingTests
             lengths[i] = 1f / 60f + i * 0.001f;
             rec.Add(Frame(i), lengths[i], new Vector2(1280f, 720f), focused: i != 7);
         }
-        InputRecording back = InputRecording.FromBytes(rec.ToBytes(), rec.frameCount);
-        Assert.Equal(rec.seconds, back.seconds, 9);
+        InputRecording back = InputRecording.FromBytes(rec.ToBytes(), rec.FrameCount);
+        Assert.Equal(rec.Seconds, back.Seconds, 9);
         InputRecording.Reader r = back.OpenReader();
         for (int i = 0; i < Frames; i++)
         {
@@ -61,24 +61,24 @@ public class InputRecordingTests
             var got = new InputFrame();
             got.Clear();
             r.Fill(got, new Vector2(1920f, 1080f));
-            Assert.Equal(lengths[i], r.frameSeconds);
-            Assert.Equal(want.keys, got.keys);
-            Assert.Equal(want.axes.OrderBy(k => k.Key), got.axes.OrderBy(k => k.Key));
-            Assert.Equal(want.buttons.OrderBy(k => k.Key), got.buttons.OrderBy(k => k.Key));
-            Assert.Equal(want.scroll, got.scroll);
-            Assert.Equal(want.gamepadConnected, got.gamepadConnected);
-            Assert.Equal(i != 7, r.focused);
-            Assert.Equal(want.pointers.Count, got.pointers.Count);
-            for (int p = 0; p < want.pointers.Count; p++)
+            Assert.Equal(lengths[i], r.FrameSeconds);
+            Assert.Equal(want.Keys, got.Keys);
+            Assert.Equal(want.Axes.OrderBy(k => k.Key), got.Axes.OrderBy(k => k.Key));
+            Assert.Equal(want.Buttons.OrderBy(k => k.Key), got.Buttons.OrderBy(k => k.Key));
+            Assert.Equal(want.Scroll, got.Scroll);
+            Assert.Equal(want.GamepadConnected, got.GamepadConnected);
+            Assert.Equal(i != 7, r.Focused);
+            Assert.Equal(want.Pointers.Count, got.Pointers.Count);
+            for (int p = 0; p < want.Pointers.Count; p++)
             {
-                PointerState w = want.pointers[p];
-                PointerState g = got.pointers[p];
-                Assert.Equal((w.id, w.isDown, w.pressedThisFrame, w.releasedThisFrame), (g.id, g.isDown, g.pressedThisFrame, g.releasedThisFrame));
-                Assert.Equal(w.position * 1.5f, g.position);
+                PointerState w = want.Pointers[p];
+                PointerState g = got.Pointers[p];
+                Assert.Equal((w.Id, w.IsDown, w.PressedThisFrame, w.ReleasedThisFrame), (g.Id, g.IsDown, g.PressedThisFrame, g.ReleasedThisFrame));
+                Assert.Equal(w.Position * 1.5f, g.Position);
             }
         }
         Assert.False(r.Next());
-        Assert.True(r.atEnd);
+        Assert.True(r.AtEnd);
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public class InputRecordingTests
         }
         byte[] bytes = rec.ToBytes();
         // One frame more than the bytes hold, or the bytes cut inside the last frames.
-        int frames = cutBytes == 0 ? rec.frameCount + 1 : rec.frameCount;
+        int frames = cutBytes == 0 ? rec.FrameCount + 1 : rec.FrameCount;
         byte[] kept = bytes[..(bytes.Length - cutBytes)];
         Assert.Throws<InvalidDataException>(() => InputRecording.FromBytes(kept, frames));
     }

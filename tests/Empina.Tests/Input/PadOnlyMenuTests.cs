@@ -11,10 +11,10 @@ public class PadOnlyMenuTests
 {
     private static void Tap(GameFixture game, string button)
     {
-        game.host.Input.SetButton(button, true);
-        game.host.Step();
-        game.host.Input.SetButton(button, false);
-        game.host.Step();
+        game.Host.Input.SetButton(button, true);
+        game.Host.Step();
+        game.Host.Input.SetButton(button, false);
+        game.Host.Step();
     }
 
     [Theory]
@@ -27,54 +27,54 @@ public class PadOnlyMenuTests
     [InlineData("photo")]
     public void The_d_pad_reaches_a_button_of_each_screen(string which)
     {
-        using var game = new GameFixture("delivery", beforeLoad: h => h.Input.gamepadConnected = true);
-        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
-        game.host.Step(5);
+        using var game = new GameFixture("delivery", beforeLoad: h => h.Input.GamepadConnected = true);
+        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
+        game.Host.Step(5);
         SceneObject screen;
         switch (which)
         {
             case "photo":
-                ui.deliveryPause.Click();
-                game.host.Step();
-                ui.btnPhotoMode.Click();
-                screen = ui.photoModeScreen;
+                ui.DeliveryPause.Click();
+                game.Host.Step();
+                ui.BtnPhotoMode.Click();
+                screen = ui.PhotoModeScreen;
                 break;
             default:
                 Action open = which switch
                 {
-                    "pause" => ui.menuNavigator.OpenPauseScreen,
-                    "fall" => ui.menuNavigator.OpenFallBikeScreen,
-                    "crime" => ui.menuNavigator.OpenCrimeCommitedScreen,
-                    "stolen" => ui.menuNavigator.OpenBikeStolenScreen,
-                    "gameover" => ui.menuNavigator.OpenGameOverScreen,
-                    _ => ui.menuNavigator.OpenFreeModeOptions,
+                    "pause" => ui.MenuNavigator.OpenPauseScreen,
+                    "fall" => ui.MenuNavigator.OpenFallBikeScreen,
+                    "crime" => ui.MenuNavigator.OpenCrimeCommitedScreen,
+                    "stolen" => ui.MenuNavigator.OpenBikeStolenScreen,
+                    "gameover" => ui.MenuNavigator.OpenGameOverScreen,
+                    _ => ui.MenuNavigator.OpenFreeModeOptions,
                 };
                 open();
                 screen = which switch
                 {
-                    "pause" => ui.pauseScreen,
-                    "fall" => ui.fallFromBikeScreen,
-                    "crime" => ui.crimeCommitedScreen,
-                    "stolen" => ui.bikeStolenScreen,
-                    "gameover" => ui.gameoverScreen,
-                    _ => ui.freeModeOptions,
+                    "pause" => ui.PauseScreen,
+                    "fall" => ui.FallFromBikeScreen,
+                    "crime" => ui.CrimeCommitedScreen,
+                    "stolen" => ui.BikeStolenScreen,
+                    "gameover" => ui.GameoverScreen,
+                    _ => ui.FreeModeOptions,
                 };
                 break;
         }
-        game.host.Step(2);
-        Assert.True(screen.activeInHierarchy);
+        game.Host.Step(2);
+        Assert.True(screen.ActiveInHierarchy);
 
         Tap(game, "DPadDown");
         Tap(game, "DPadUp");
-        SceneObject? selected = ui.eventSystem.selected;
+        SceneObject? selected = ui.EventSystem.Selected;
         Assert.True(selected != null, which + ": nothing selected");
-        Assert.True(selected!.activeInHierarchy, which + ": " + selected.name + " is hidden");
-        Assert.True(selected.GetComponent<Selectable>()!.effectiveInteractable, which + ": " + selected.name + " cannot be pressed");
+        Assert.True(selected!.ActiveInHierarchy, which + ": " + selected.Name + " is hidden");
+        Assert.True(selected.GetComponent<Selectable>()!.effectiveInteractable, which + ": " + selected.Name + " cannot be pressed");
         bool inside = false;
-        for (Transform? t = selected.transform; t != null; t = t.parent)
+        for (Transform? t = selected.Transform; t != null; t = t.Parent)
         {
-            inside |= t == screen.transform;
+            inside |= t == screen.Transform;
         }
-        Assert.True(inside, which + ": " + selected.name + " is not on the screen");
+        Assert.True(inside, which + ": " + selected.Name + " is not on the screen");
     }
 }

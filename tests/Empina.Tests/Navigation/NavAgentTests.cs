@@ -23,8 +23,8 @@ public class NavAgentTests
                 .AddRectangle(0f, 4f, 4f, 20f)
                 .AddRectangle(16f, 4f, 20f, 20f));
             var o = new SceneObject("Walker", new Vector3(2f, 0f, 18f));
-            o.AddComponent(new CapsuleCollider { radius = 0.4f, height = 1.8f, center = new Vector3(0f, 0.9f, 0f) });
-            a = o.AddComponent(new NavAgent { speed = 4f, acceleration = 10f, angularSpeed = 360f, stoppingDistance = 0.5f });
+            o.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
+            a = o.AddComponent(new NavAgent { Speed = 4f, Acceleration = 10f, AngularSpeed = 360f, StoppingDistance = 0.5f });
             more?.Invoke();
         });
         agent = a;
@@ -37,40 +37,40 @@ public class NavAgentTests
         using HeadlessHost host = Scene(out NavAgent agent);
         var goal = new Vector3(18f, 0f, 18f);
         Assert.True(agent.SetDestination(goal));
-        Assert.True(agent.hasPath);
-        Assert.False(agent.pathPending);
-        float pathLength = agent.path.length;
-        Assert.Equal(pathLength, agent.remainingDistance, 3);
-        Assert.Equal(4, agent.path.cornerCount);
+        Assert.True(agent.HasPath);
+        Assert.False(agent.PathPending);
+        float pathLength = agent.Path.Length;
+        Assert.Equal(pathLength, agent.RemainingDistance, 3);
+        Assert.Equal(4, agent.Path.CornerCount);
 
-        float top = 0f, lastRemaining = agent.remainingDistance;
+        float top = 0f, lastRemaining = agent.RemainingDistance;
         int frames = 0;
-        while (agent.hasPath && frames < 1000)
+        while (agent.HasPath && frames < 1000)
         {
             host.Step(1);
             frames++;
-            Vector3 p = agent.transform.position;
-            Assert.True(NavMesh.SamplePosition(p, out NavMeshHit hit, 0.1f, NavMesh.AllAreas) && hit.distance < 1e-3f, $"off the mesh at {p}");
-            Assert.True(agent.remainingDistance <= lastRemaining + 1e-3f, "the remaining distance only shrinks");
-            lastRemaining = agent.remainingDistance;
-            float s = agent.velocity.Length();
-            Assert.True(s <= agent.speed + 1e-3f);
+            Vector3 p = agent.Transform.Position;
+            Assert.True(NavMesh.SamplePosition(p, out NavMeshHit hit, 0.1f, NavMesh.AllAreas) && hit.Distance < 1e-3f, $"off the mesh at {p}");
+            Assert.True(agent.RemainingDistance <= lastRemaining + 1e-3f, "the remaining distance only shrinks");
+            lastRemaining = agent.RemainingDistance;
+            float s = agent.Velocity.Length();
+            Assert.True(s <= agent.Speed + 1e-3f);
             top = MathF.Max(top, s);
             if (frames == 100)
             {
                 // Halfway down the first long leg it faces where it goes.
-                Assert.True(VectorMath.Angle(agent.transform.forward, new Vector3(agent.velocity.X, 0f, agent.velocity.Z)) < 1f);
+                Assert.True(VectorMath.Angle(agent.Transform.Forward, new Vector3(agent.Velocity.X, 0f, agent.Velocity.Z)) < 1f);
             }
         }
-        Assert.False(agent.hasPath);
-        Assert.Equal(agent.speed, top, 2);
-        Assert.Equal(Vector3.Zero, agent.velocity);
-        float left = Vector3.Distance(agent.transform.position, goal);
-        Assert.InRange(left, 0f, agent.stoppingDistance + 0.05f);
-        Assert.Equal(left, agent.remainingDistance, 3);
-        Assert.True(agent.remainingDistance <= agent.stoppingDistance);
+        Assert.False(agent.HasPath);
+        Assert.Equal(agent.Speed, top, 2);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        float left = Vector3.Distance(agent.Transform.Position, goal);
+        Assert.InRange(left, 0f, agent.StoppingDistance + 0.05f);
+        Assert.Equal(left, agent.RemainingDistance, 3);
+        Assert.True(agent.RemainingDistance <= agent.StoppingDistance);
         // The way is about 40 m at 4 m/s; turning and braking take a little longer.
-        Assert.InRange(frames * PhysicsFixture.Step, pathLength / agent.speed, pathLength / agent.speed + 2f);
+        Assert.InRange(frames * PhysicsFixture.Step, pathLength / agent.Speed, pathLength / agent.Speed + 2f);
     }
 
     [Fact]
@@ -79,22 +79,22 @@ public class NavAgentTests
         using HeadlessHost host = Scene(out NavAgent agent);
         agent.SetDestination(new Vector3(18f, 0f, 18f));
         host.Step(30);
-        agent.isStopped = true;
-        Vector3 at = agent.transform.position;
+        agent.IsStopped = true;
+        Vector3 at = agent.Transform.Position;
         host.Step(30);
-        Assert.Equal(at, agent.transform.position);
-        Assert.Equal(Vector3.Zero, agent.velocity);
-        Assert.True(agent.hasPath);
-        agent.isStopped = false;
+        Assert.Equal(at, agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.True(agent.HasPath);
+        agent.IsStopped = false;
         host.Step(30);
-        Assert.True(Vector3.Distance(at, agent.transform.position) > 1f);
+        Assert.True(Vector3.Distance(at, agent.Transform.Position) > 1f);
 
         agent.ResetPath();
-        Assert.False(agent.hasPath);
-        Assert.Equal(0f, agent.remainingDistance);
-        at = agent.transform.position;
+        Assert.False(agent.HasPath);
+        Assert.Equal(0f, agent.RemainingDistance);
+        at = agent.Transform.Position;
         host.Step(10);
-        Assert.Equal(at, agent.transform.position);
+        Assert.Equal(at, agent.Transform.Position);
     }
 
     [Fact]
@@ -103,10 +103,10 @@ public class NavAgentTests
         using HeadlessHost host = Scene(out NavAgent agent);
         // Inside the U's gap, 6 m from either column: off the mesh, nearest to the left column's inner edge.
         Assert.True(agent.SetDestination(new Vector3(10f, 0f, 12f)));
-        Assert.True(agent.path.partial);
+        Assert.True(agent.Path.Partial);
         host.Step(400);
-        Assert.False(agent.hasPath);
-        Assert.True(Vector3.Distance(agent.transform.position, new Vector3(4f, 0f, 12f)) < 0.6f, $"at {agent.transform.position}");
+        Assert.False(agent.HasPath);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(4f, 0f, 12f)) < 0.6f, $"at {agent.Transform.Position}");
     }
 
     [Fact]
@@ -116,8 +116,8 @@ public class NavAgentTests
         agent.SetDestination(new Vector3(18f, 0f, 18f));
         host.Step(5);
         Assert.True(agent.Warp(new Vector3(18f, 3f, 2f)));
-        Assert.False(agent.hasPath);
-        Assert.Equal(new Vector3(18f, 0f, 2f), agent.transform.position);
+        Assert.False(agent.HasPath);
+        Assert.Equal(new Vector3(18f, 0f, 2f), agent.Transform.Position);
         Assert.False(agent.Warp(new Vector3(100f, 0f, 100f)));
         Assert.True(host.Log.ContainsPart(LogLevel.Warning, "no navigation mesh near"));
     }
@@ -134,7 +134,7 @@ public class NavAgentTests
             ball.AddComponent(new ReportLog());
             PhysicsFixture.Box("Ground", new Vector3(10f, -0.5f, 10f), new Vector3(40f, 1f, 40f));
         });
-        agent.transform.position = new Vector3(2f, 0f, 2f);
+        agent.Transform.Position = new Vector3(2f, 0f, 2f);
         host.Step(2);
         agent.SetDestination(new Vector3(18f, 0f, 2f));
         host.Step(250);
@@ -142,7 +142,7 @@ public class NavAgentTests
         Assert.Equal(1, d.Count("enter", "Walker"));
         Assert.Equal(1, d.Count("exit", "Walker"));
         Assert.Equal(1, ball.GetComponent<ReportLog>()!.Count("collision", "Walker"));
-        Assert.True(ball.transform.position.X > 14.5f, $"the ball was pushed along, it is at {ball.transform.position}");
+        Assert.True(ball.Transform.Position.X > 14.5f, $"the ball was pushed along, it is at {ball.Transform.Position}");
     }
 
     [Fact]
@@ -151,9 +151,9 @@ public class NavAgentTests
         NavAgent agent = null!;
         using HeadlessHost host = PhysicsFixture.Host(() => agent = new SceneObject("Lost").AddComponent(new NavAgent()));
         Assert.False(agent.SetDestination(new Vector3(5f, 0f, 5f)));
-        Assert.False(agent.hasPath);
+        Assert.False(agent.HasPath);
         host.Step(10);
-        Assert.Equal(Vector3.Zero, agent.transform.position);
+        Assert.Equal(Vector3.Zero, agent.Transform.Position);
         Assert.False(NavMesh.CalculatePath(Vector3.Zero, Vector3.One, NavMesh.AllAreas, new NavPath()));
     }
 }

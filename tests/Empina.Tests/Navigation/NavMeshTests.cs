@@ -50,8 +50,8 @@ public class NavMeshTests
         {
             expected.Add(new Vector3(xz[i], 0f, xz[i + 1]));
         }
-        string got = string.Join(" ", path.corners.Take(path.cornerCount).Select(c => $"({c.X:0.##},{c.Y:0.##},{c.Z:0.##})"));
-        Assert.True(path.cornerCount == expected.Count, $"corners {got}");
+        string got = string.Join(" ", path.Corners.Take(path.CornerCount).Select(c => $"({c.X:0.##},{c.Y:0.##},{c.Z:0.##})"));
+        Assert.True(path.CornerCount == expected.Count, $"corners {got}");
         for (int i = 0; i < expected.Count; i++)
         {
             Assert.True(Vector3.Distance(expected[i], path[i]) < 1e-3f, $"corner {i}: {got}");
@@ -92,7 +92,7 @@ public class NavMeshTests
         NavMeshData mesh = b.Build();
         var path = new NavPath();
         Assert.True(mesh.CalculatePath(new Vector3(1f, 0f, 1f), new Vector3(9f, 0f, 9f), NavMesh.AllAreas, path));
-        Assert.True(path.found);
+        Assert.True(path.Found);
         AssertCorners(path, 1f, 1f, 8f, 2f, 9f, 9f);
         // Back the other way: the same corner.
         Assert.True(mesh.CalculatePath(new Vector3(9f, 0f, 9f), new Vector3(1f, 0f, 1f), NavMesh.AllAreas, path));
@@ -111,7 +111,7 @@ public class NavMeshTests
         var path = new NavPath();
         Assert.True(mesh.CalculatePath(new Vector3(1f, 0f, 9f), new Vector3(9f, 0f, 9f), NavMesh.AllAreas, path));
         AssertCorners(path, 1f, 9f, 2f, 2f, 8f, 2f, 9f, 9f);
-        Assert.Equal(2f * MathF.Sqrt(1f + 49f) + 6f, path.length, 3);
+        Assert.Equal(2f * MathF.Sqrt(1f + 49f) + 6f, path.Length, 3);
         // Starting in the bottom bar, only the far corner is in the way.
         Assert.True(mesh.CalculatePath(new Vector3(1f, 0f, 1.5f), new Vector3(9f, 0f, 9f), NavMesh.AllAreas, path));
         AssertCorners(path, 1f, 1.5f, 8f, 2f, 9f, 9f);
@@ -127,9 +127,9 @@ public class NavMeshTests
         var path = new NavPath();
         path.AddCorner(Vector3.One);
         Assert.False(mesh.CalculatePath(new Vector3(1f, 0f, 1f), new Vector3(1f, 0f, 6f), NavMesh.AllAreas, path));
-        Assert.False(path.found);
-        Assert.Equal(0, path.cornerCount);
-        mesh.querySnapDistance = 1f;
+        Assert.False(path.Found);
+        Assert.Equal(0, path.CornerCount);
+        mesh.QuerySnapDistance = 1f;
         Assert.False(mesh.CalculatePath(new Vector3(1f, 0f, 1f), new Vector3(30f, 0f, 1f), NavMesh.AllAreas, path));
         Assert.False(mesh.CalculatePath(new Vector3(1f, 0f, 1f), new Vector3(float.NaN, 0f, 1f), NavMesh.AllAreas, path));
         // Just beside the mesh the ends are moved onto it.
@@ -153,7 +153,7 @@ public class NavMeshTests
         Assert.True(mesh.CalculatePath(new Vector3(1f, 0f, 9f), new Vector3(9f, 0f, 9f), ~(1 << 3), path));
         AssertCorners(path, 1f, 9f, 2f, 2f, 8f, 2f, 9f, 9f);
         // A goal inside the left-out area is off the usable mesh (it would be moved onto the nearest usable polygon from further than this).
-        mesh.querySnapDistance = 1f;
+        mesh.QuerySnapDistance = 1f;
         Assert.False(mesh.CalculatePath(new Vector3(1f, 0f, 9f), new Vector3(5f, 0f, 5f), 1 << 0, path));
     }
 
@@ -169,12 +169,12 @@ public class NavMeshTests
             .Build();
         var path = new NavPath();
         Assert.True(mesh.CalculatePath(new Vector3(9f, 0f, 1f), new Vector3(9f, 2f, 19f), NavMesh.AllAreas, path));
-        Assert.True(path.cornerCount >= 3);
+        Assert.True(path.CornerCount >= 3);
         Assert.Equal(0f, path[0].Y, 3);
-        Assert.Equal(2f, path[path.cornerCount - 1].Y, 3);
+        Assert.Equal(2f, path[path.CornerCount - 1].Y, 3);
         // The turns are at the ramp's foot and head, at their own heights.
-        Assert.Contains(path.corners.Take(path.cornerCount), c => Vector3.Distance(c, new Vector3(2f, 0f, 4f)) < 1e-3f);
-        Assert.Contains(path.corners.Take(path.cornerCount), c => Vector3.Distance(c, new Vector3(2f, 2f, 14f)) < 1e-3f);
+        Assert.Contains(path.Corners.Take(path.CornerCount), c => Vector3.Distance(c, new Vector3(2f, 0f, 4f)) < 1e-3f);
+        Assert.Contains(path.Corners.Take(path.CornerCount), c => Vector3.Distance(c, new Vector3(2f, 2f, 14f)) < 1e-3f);
         // The 1 m step to the side strip is a wall: that strip cannot be reached.
         Assert.False(mesh.CalculatePath(new Vector3(9f, 0f, 1f), new Vector3(11f, 1f, 1f), NavMesh.AllAreas, path));
     }
@@ -202,11 +202,11 @@ public class NavMeshTests
         NavMeshData mesh = Strip(squares).Build();
         var path = new NavPath();
         Assert.True(mesh.CalculatePath(new Vector3(0.5f, 0f, 0.5f), new Vector3(squares - 0.5f, 0f, 0.5f), NavMesh.AllAreas, path));
-        Assert.Equal(squares, path.polygonCount);
+        Assert.Equal(squares, path.PolygonCount);
         AssertCorners(path, 0.5f, 0.5f, squares - 0.5f, 0.5f);
         // And again once the search has grown: a longer path, then one of exactly the grown size.
-        Assert.True(mesh.CalculatePath(new Vector3(0.5f, 0f, 0.5f), new Vector3(squares - 0.5f, 0f, 0.5f), new NavQueryFilter { clearance = 0.2f }, path));
-        Assert.Equal(squares, path.polygonCount);
+        Assert.True(mesh.CalculatePath(new Vector3(0.5f, 0f, 0.5f), new Vector3(squares - 0.5f, 0f, 0.5f), new NavQueryFilter { Clearance = 0.2f }, path));
+        Assert.Equal(squares, path.PolygonCount);
     }
 
     [Theory]
@@ -233,7 +233,7 @@ public class NavMeshTests
             AssertCorners(path, 1f, 9f, 9f, 9f);
         }
         // The mask still rules: with area 1 left out the path goes round whatever it costs.
-        filter.areaMask = ~(1 << 1);
+        filter.AreaMask = ~(1 << 1);
         filter.SetAreaCost(1, 1f);
         Assert.True(mesh.CalculatePath(new Vector3(1f, 0f, 9f), new Vector3(9f, 0f, 9f), filter, path));
         AssertCorners(path, 1f, 9f, 2f, 2f, 8f, 2f, 9f, 9f);
@@ -253,16 +253,16 @@ public class NavMeshTests
         }
         NavMeshData mesh = b.Build();
         var path = new NavPath();
-        Assert.True(mesh.CalculatePath(new Vector3(1f, 0f, 1f), new Vector3(39f, 0f, 1f), new NavQueryFilter { clearance = clearance }, path));
+        Assert.True(mesh.CalculatePath(new Vector3(1f, 0f, 1f), new Vector3(39f, 0f, 1f), new NavQueryFilter { Clearance = clearance }, path));
         Assert.Equal(new Vector3(1f, 0f, 1f), path[0]);
-        Assert.Equal(new Vector3(39f, 0f, 1f), path[path.cornerCount - 1]);
+        Assert.Equal(new Vector3(39f, 0f, 1f), path[path.CornerCount - 1]);
         // Where it crosses from square to square it keeps the clearance (the middle when the street is narrower than twice that).
         for (float x = 10f; x <= 30f; x += 10f)
         {
             Assert.Equal(middleZ, ZAt(path, x), 3);
         }
         // Its turns keep it too.
-        Assert.All(path.corners.Take(path.cornerCount).Skip(1).SkipLast(1), c => Assert.True(c.Z >= middleZ - 1e-3f, $"corner {c}"));
+        Assert.All(path.Corners.Take(path.CornerCount).Skip(1).SkipLast(1), c => Assert.True(c.Z >= middleZ - 1e-3f, $"corner {c}"));
     }
 
     [Fact]
@@ -276,29 +276,29 @@ public class NavMeshTests
             b.AddRectangle(i * 10f, 10f, i * 10f + 10f, 13f, area: 1);
         }
         NavMeshData mesh = b.Build();
-        var filter = new NavQueryFilter { clearance = 3f, approachMask = 1 << 0 }.SetAreaCost(1, 4f);
+        var filter = new NavQueryFilter { Clearance = 3f, ApproachMask = 1 << 0 }.SetAreaCost(1, 4f);
         var path = new NavPath();
         // From the sidewalk at one end to the sidewalk at the other: straight down to 3 m inside the road, along
         // it, and straight up to the goal.
         Assert.True(mesh.CalculatePath(new Vector3(5f, 0f, 12f), new Vector3(33f, 0f, 12f), filter, path));
         AssertCorners(path, 5f, 12f, 5f, 7f, 33f, 7f, 33f, 12f);
         // Without approach areas the path leaves the sidewalk wherever its corridor does, at a slant.
-        filter.approachMask = 0;
+        filter.ApproachMask = 0;
         Assert.True(mesh.CalculatePath(new Vector3(5f, 0f, 12f), new Vector3(33f, 0f, 12f), filter, path));
-        Assert.DoesNotContain(path.corners.Take(path.cornerCount), c => Vector3.Distance(c, new Vector3(5f, 0f, 7f)) < 0.5f);
+        Assert.DoesNotContain(path.Corners.Take(path.CornerCount), c => Vector3.Distance(c, new Vector3(5f, 0f, 7f)) < 0.5f);
         // An end on the approach areas, or too far from them, is left as it is.
-        filter.approachMask = 1 << 0;
-        filter.approachReach = 0.5f;
+        filter.ApproachMask = 1 << 0;
+        filter.ApproachReach = 0.5f;
         Assert.True(mesh.CalculatePath(new Vector3(5f, 0f, 5f), new Vector3(33f, 0f, 12.5f), filter, path));
         Assert.Equal(new Vector3(5f, 0f, 5f), path[0]);
-        Assert.Equal(new Vector3(33f, 0f, 12.5f), path[path.cornerCount - 1]);
-        Assert.DoesNotContain(path.corners.Take(path.cornerCount), c => Vector3.Distance(c, new Vector3(33f, 0f, 7f)) < 0.5f);
+        Assert.Equal(new Vector3(33f, 0f, 12.5f), path[path.CornerCount - 1]);
+        Assert.DoesNotContain(path.Corners.Take(path.CornerCount), c => Vector3.Distance(c, new Vector3(33f, 0f, 7f)) < 0.5f);
     }
 
     /// <summary>The path's z where it passes <paramref name="x"/> (it runs from west to east).</summary>
     private static float ZAt(NavPath path, float x)
     {
-        for (int i = 1; i < path.cornerCount; i++)
+        for (int i = 1; i < path.CornerCount; i++)
         {
             Vector3 a = path[i - 1], c = path[i];
             if (x >= a.X && x <= c.X)
@@ -320,8 +320,8 @@ public class NavMeshTests
         Assert.Equal(hit, mesh.SamplePosition(new Vector3(x, y, z), out NavMeshHit h, maxDistance, NavMesh.AllAreas));
         if (hit)
         {
-            Assert.True(Vector3.Distance(new Vector3(ex, ey, ez), h.position) < 1e-4f, $"{h.position}");
-            Assert.Equal(Vector3.Distance(new Vector3(x, y, z), h.position), h.distance, 4);
+            Assert.True(Vector3.Distance(new Vector3(ex, ey, ez), h.Position) < 1e-4f, $"{h.Position}");
+            Assert.Equal(Vector3.Distance(new Vector3(x, y, z), h.Position), h.Distance, 4);
         }
     }
 
@@ -333,13 +333,13 @@ public class NavMeshTests
         NavMeshData mesh = L().Build();
         using var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("streets", () =>
                 {
                     if (onASurface)
                     {
-                        new SceneObject("NavMesh").AddComponent(new NavMeshSurface { data = mesh });
+                        new SceneObject("NavMesh").AddComponent(new NavMeshSurface { Data = mesh });
                     }
                     else
                     {
@@ -351,16 +351,16 @@ public class NavMeshTests
         });
         host.LoadScene(0);
         host.Step(3);
-        Assert.Same(mesh, NavMesh.activeData);
+        Assert.Same(mesh, NavMesh.ActiveData);
         var path = new NavPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(1f, 0f, 1f), new Vector3(9f, 0f, 9f), NavMesh.AllAreas, path));
         Assert.True(NavMesh.SamplePosition(new Vector3(5f, 2f, 1f), out NavMeshHit hit, 3f, NavMesh.AllAreas));
-        Assert.Equal(new Vector3(5f, 0f, 1f), hit.position);
+        Assert.Equal(new Vector3(5f, 0f, 1f), hit.Position);
 
-        host.engine.LoadScene(1);
+        host.Engine.LoadScene(1);
         host.Step(2);
-        Assert.Null(NavMesh.activeData);
+        Assert.Null(NavMesh.ActiveData);
         Assert.False(NavMesh.CalculatePath(new Vector3(1f, 0f, 1f), new Vector3(9f, 0f, 9f), NavMesh.AllAreas, path));
-        Assert.Equal(0, path.cornerCount);
+        Assert.Equal(0, path.CornerCount);
     }
 }

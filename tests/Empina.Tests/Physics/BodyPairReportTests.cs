@@ -18,10 +18,10 @@ public class BodyPairReportTests
     private static SceneObject Make(string name, Kind kind, bool trigger, Vector3 at)
     {
         var o = new SceneObject(name, at);
-        o.AddComponent(new BoxCollider { size = new Vector3(1f, 1f, 1f), isTrigger = trigger });
+        o.AddComponent(new BoxCollider { Size = new Vector3(1f, 1f, 1f), IsTrigger = trigger });
         if (kind != Kind.Static)
         {
-            o.AddComponent(new RigidBody { isKinematic = kind == Kind.Kinematic, useGravity = false });
+            o.AddComponent(new RigidBody { IsKinematic = kind == Kind.Kinematic, UseGravity = false });
         }
         o.AddComponent(new ReportLog());
         return o;
@@ -55,12 +55,12 @@ public class BodyPairReportTests
             other = Make("Other", otherKind, otherTrigger, Vector3.Zero);
             if (moverKind == Kind.Kinematic)
             {
-                mover.AddComponent(new TransformMover { velocity = new Vector3(5f, 0f, 0f) });
+                mover.AddComponent(new TransformMover { Velocity = new Vector3(5f, 0f, 0f) });
             }
         });
         if (moverKind == Kind.Dynamic)
         {
-            mover.Body().velocity = new Vector3(5f, 0f, 0f);
+            mover.Body().Velocity = new Vector3(5f, 0f, 0f);
         }
         host.Step(100);
 
@@ -74,9 +74,9 @@ public class BodyPairReportTests
         Assert.Equal(trigger ? 1 : 0, b.Count("exit", "Mover"));
         if (trigger)
         {
-            Assert.True(mover.transform.position.X > 1f, $"the mover should have gone through, it is at {mover.transform.position}");
-            long enter = a.entries.First(e => e.kind == "enter").step;
-            long exit = a.entries.First(e => e.kind == "exit").step;
+            Assert.True(mover.Transform.Position.X > 1f, $"the mover should have gone through, it is at {mover.Transform.Position}");
+            long enter = a.Entries.First(e => e.kind == "enter").step;
+            long exit = a.Entries.First(e => e.kind == "exit").step;
             // 5 m/s over 2 m of overlap (two 1 m boxes) at 50 steps a second: 20 steps inside, give or take one.
             Assert.InRange(exit - enter, 19, 21);
         }

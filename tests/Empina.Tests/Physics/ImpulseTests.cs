@@ -10,17 +10,17 @@ public class ImpulseTests
     /// <summary>Notes the body's velocity when its first contact is reported.</summary>
     private sealed class VelocityAtReport : Component
     {
-        public Collision? collision;
-        public Vector3 velocity;
-        public int reports;
+        public Collision? Collision;
+        public Vector3 Velocity;
+        public int Reports;
 
         public override void OnCollisionEnter(Collision c)
         {
-            reports++;
-            collision ??= c;
-            if (reports == 1)
+            Reports++;
+            Collision ??= c;
+            if (Reports == 1)
             {
-                velocity = GetComponent<RigidBody>()!.velocity;
+                Velocity = GetComponent<RigidBody>()!.Velocity;
             }
         }
     }
@@ -41,35 +41,35 @@ public class ImpulseTests
         using var host = PhysicsFixture.Host(() =>
         {
             SceneObject wall = PhysicsFixture.Box("Wall", new Vector3(6f, 0f, 0f), new Vector3(0.2f, 6f, 60f));
-            wall.GetComponent<BoxCollider>()!.bounciness = bounce;
+            wall.GetComponent<BoxCollider>()!.Bounciness = bounce;
             ball = PhysicsFixture.Ball("Ball", Vector3.Zero, 0.3f, mass, gravity: false);
-            ball.GetComponent<SphereCollider>()!.bounciness = bounce;
-            ball.Body().continuousCollision = ccd;
-            ball.Body().angularDrag = 0f;
+            ball.GetComponent<SphereCollider>()!.Bounciness = bounce;
+            ball.Body().ContinuousCollision = ccd;
+            ball.Body().AngularDrag = 0f;
             ball.AddComponent(new VelocityAtReport());
         });
         float a = angle * MathF.PI / 180f;
         var v0 = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * speed;
-        ball.Body().velocity = v0;
+        ball.Body().Velocity = v0;
         host.Step(60);
 
         var r = ball.GetComponent<VelocityAtReport>()!;
-        Assert.Equal(1, r.reports);
-        Collision c = r.collision!;
-        Vector3 expected = (r.velocity - v0) * mass;
-        Assert.True(Vector3.Distance(c.impulse, expected) <= 0.01f * expected.Length(),
-            $"impulse {c.impulse}, mass × velocity change {expected}");
-        Assert.True(c.impulse.X < 0f, "the wall pushes the ball back");
+        Assert.Equal(1, r.Reports);
+        Collision c = r.Collision!;
+        Vector3 expected = (r.Velocity - v0) * mass;
+        Assert.True(Vector3.Distance(c.Impulse, expected) <= 0.01f * expected.Length(),
+            $"impulse {c.Impulse}, mass × velocity change {expected}");
+        Assert.True(c.Impulse.X < 0f, "the wall pushes the ball back");
         // The ball bounced or stopped: most of its approach speed is gone by the report.
-        Assert.True(r.velocity.X < v0.X * 0.2f, $"velocity at the report {r.velocity}");
-        Assert.Equal("Wall", c.otherName);
-        Assert.Equal(-v0, c.relativeVelocity);
-        Assert.NotEmpty(c.contacts);
-        foreach (ContactPoint p in c.contacts)
+        Assert.True(r.Velocity.X < v0.X * 0.2f, $"velocity at the report {r.Velocity}");
+        Assert.Equal("Wall", c.OtherName);
+        Assert.Equal(-v0, c.RelativeVelocity);
+        Assert.NotEmpty(c.Contacts);
+        foreach (ContactPoint p in c.Contacts)
         {
-            Assert.True(Vector3.Distance(p.normal, -Vector3.UnitX) < 1e-3f, $"normal {p.normal}");
+            Assert.True(Vector3.Distance(p.Normal, -Vector3.UnitX) < 1e-3f, $"normal {p.Normal}");
             // Between the ball's centre at the report and the wall's far face.
-            Assert.InRange(p.point.X, ball.transform.position.X, 6.1f);
+            Assert.InRange(p.Point.X, ball.Transform.Position.X, 6.1f);
         }
     }
 
@@ -84,23 +84,23 @@ public class ImpulseTests
             a.AddComponent(new VelocityAtReport());
             b.AddComponent(new VelocityAtReport());
         });
-        a.Body().velocity = new Vector3(8f, 0f, 0f);
+        a.Body().Velocity = new Vector3(8f, 0f, 0f);
         host.Step(40);
 
         var ra = a.GetComponent<VelocityAtReport>()!;
         var rb = b.GetComponent<VelocityAtReport>()!;
-        Assert.Equal(1, ra.reports);
-        Assert.Equal(1, rb.reports);
-        Assert.Equal("B", ra.collision!.otherName);
-        Assert.Equal("A", rb.collision!.otherName);
-        Vector3 onA = (ra.velocity - new Vector3(8f, 0f, 0f)) * 2f;
-        Vector3 onB = rb.velocity * 6f;
-        Assert.True(Vector3.Distance(ra.collision.impulse, onA) <= 0.01f * onA.Length(), $"{ra.collision.impulse} vs {onA}");
-        Assert.True(Vector3.Distance(rb.collision.impulse, onB) <= 0.01f * onB.Length(), $"{rb.collision.impulse} vs {onB}");
-        Assert.True(Vector3.Distance(ra.collision.impulse, -rb.collision.impulse) < 1e-3f);
-        Assert.Equal(-ra.collision.relativeVelocity, rb.collision.relativeVelocity);
-        Assert.True(ra.collision.contacts[0].normal.X < -0.99f, "A is pushed back, away from B");
-        Assert.True(rb.collision.contacts[0].normal.X > 0.99f, "B is pushed forward, away from A");
-        Assert.Same(b.Body(), ra.collision.rigidBody);
+        Assert.Equal(1, ra.Reports);
+        Assert.Equal(1, rb.Reports);
+        Assert.Equal("B", ra.Collision!.OtherName);
+        Assert.Equal("A", rb.Collision!.OtherName);
+        Vector3 onA = (ra.Velocity - new Vector3(8f, 0f, 0f)) * 2f;
+        Vector3 onB = rb.Velocity * 6f;
+        Assert.True(Vector3.Distance(ra.Collision.Impulse, onA) <= 0.01f * onA.Length(), $"{ra.Collision.Impulse} vs {onA}");
+        Assert.True(Vector3.Distance(rb.Collision.Impulse, onB) <= 0.01f * onB.Length(), $"{rb.Collision.Impulse} vs {onB}");
+        Assert.True(Vector3.Distance(ra.Collision.Impulse, -rb.Collision.Impulse) < 1e-3f);
+        Assert.Equal(-ra.Collision.RelativeVelocity, rb.Collision.RelativeVelocity);
+        Assert.True(ra.Collision.Contacts[0].Normal.X < -0.99f, "A is pushed back, away from B");
+        Assert.True(rb.Collision.Contacts[0].Normal.X > 0.99f, "B is pushed forward, away from A");
+        Assert.Same(b.Body(), ra.Collision.RigidBody);
     }
 }

@@ -17,15 +17,15 @@ public class OverlapTests
         PhysicsFixture.Box("WallWest", new Vector3(-1.5f, 1f, 0f), new Vector3(2f, 2f, 2f));
         PhysicsFixture.Box("WallEast", new Vector3(1.5f, 1f, 0f), new Vector3(2f, 2f, 2f));
         SceneObject turned = PhysicsFixture.Box("Turned", new Vector3(10f, 1f, 0f), new Vector3(4f, 2f, 0.5f));
-        turned.transform.rotation = Rotation.Euler(0f, 45f, 0f);
+        turned.Transform.Rotation = Rotation.Euler(0f, 45f, 0f);
         PhysicsFixture.Box("Volume", new Vector3(20f, 1f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
         PhysicsFixture.Box("Prop", new Vector3(30f, 1f, 0f), new Vector3(1f, 2f, 1f), layer: Props);
         var ramp = new SceneObject("Ramp", new Vector3(40f, 0f, 0f));
         // A slope rising 2 m over 4 m along +z, its front facing up.
         ramp.AddComponent(new MeshCollider
         {
-            vertices = new[] { new Vector3(-2, 0, 0), new Vector3(-2, 2, 4), new Vector3(2, 2, 4), new Vector3(2, 0, 0) },
-            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+            Vertices = new[] { new Vector3(-2, 0, 0), new Vector3(-2, 2, 4), new Vector3(2, 2, 4), new Vector3(2, 0, 0) },
+            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
         });
     }
 
@@ -66,9 +66,9 @@ public class OverlapTests
     public void A_turned_box_is_met_by_its_shape_not_its_bounds(float alongLength, float acrossFace, float radius, bool expected)
     {
         using var host = PhysicsFixture.Host(BuildYard);
-        Transform box = SceneObject.Find("Turned")!.transform;
+        Transform box = SceneObject.Find("Turned")!.Transform;
         Vector3 at = box.TransformPoint(new Vector3(alongLength, 0f, acrossFace));
-        Assert.True(box.sceneObject.GetComponent<BoxCollider>()!.bounds.Contains(at));
+        Assert.True(box.SceneObject.GetComponent<BoxCollider>()!.Bounds.Contains(at));
         Assert.Equal(expected, PhysicsQueries.CheckSphere(at, radius));
     }
 
@@ -88,10 +88,10 @@ public class OverlapTests
         using var host = PhysicsFixture.Host(BuildYard);
         var found = new Collider[4];
         int n = PhysicsQueries.OverlapBox(new Vector3(0f, 1f, 0f), new Vector3(1f, 0.5f, 0.5f), found, Quaternion.Identity);
-        Assert.Equal(new[] { "WallEast", "WallWest" }, found.Take(n).Select(c => c.name).OrderBy(s => s));
+        Assert.Equal(new[] { "WallEast", "WallWest" }, found.Take(n).Select(c => c.Name).OrderBy(s => s));
         // Both slope triangles are under this box; the ramp's collider is named once.
         n = PhysicsQueries.OverlapBox(new Vector3(40f, 0.5f, 2f), new Vector3(1.5f, 0.5f, 1.5f), found, Quaternion.Identity);
-        Assert.Equal(new[] { "Ramp" }, found.Take(n).Select(c => c.name));
+        Assert.Equal(new[] { "Ramp" }, found.Take(n).Select(c => c.Name));
         // A buffer too small keeps as many as fit.
         Assert.Equal(1, PhysicsQueries.OverlapBox(new Vector3(0f, 1f, 0f), new Vector3(1f, 0.5f, 0.5f), new Collider[1], Quaternion.Identity));
     }

@@ -14,10 +14,10 @@ internal static class PhysicsFixture
     {
         var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[] { new SceneDefinition("physics", build) },
-            frameTime = Step,
-            fixedStep = Step,
-            strictErrors = strictErrors,
+            BuildList = new[] { new SceneDefinition("physics", build) },
+            FrameTime = Step,
+            FixedStep = Step,
+            StrictErrors = strictErrors,
         });
         host.LoadScene(0);
         return host;
@@ -25,18 +25,18 @@ internal static class PhysicsFixture
 
     public static SceneObject Box(string name, Vector3 position, Vector3 size, bool trigger = false, int layer = 0)
     {
-        var o = new SceneObject(name, position) { layer = layer };
-        o.AddComponent(new BoxCollider { size = size, isTrigger = trigger });
+        var o = new SceneObject(name, position) { Layer = layer };
+        o.AddComponent(new BoxCollider { Size = size, IsTrigger = trigger });
         return o;
     }
 
     public static SceneObject Ball(string name, Vector3 position, float radius, float mass = 1f, bool kinematic = false, bool gravity = true, bool trigger = false)
     {
         var o = new SceneObject(name, position);
-        o.AddComponent(new SphereCollider { radius = radius, isTrigger = trigger });
-        var rb = new RigidBody { isKinematic = kinematic, useGravity = gravity };
+        o.AddComponent(new SphereCollider { Radius = radius, IsTrigger = trigger });
+        var rb = new RigidBody { IsKinematic = kinematic, UseGravity = gravity };
         o.AddComponent(rb);
-        rb.mass = mass;
+        rb.Mass = mass;
         return o;
     }
 
@@ -46,49 +46,49 @@ internal static class PhysicsFixture
 /// <summary>Writes down every report its object receives, with the physics step it came in.</summary>
 internal sealed class ReportLog : Component
 {
-    public readonly List<(string kind, string other, long step)> entries = new();
-    public readonly List<Collision> collisions = new();
+    public readonly List<(string kind, string other, long step)> Entries = new();
+    public readonly List<Collision> Collisions = new();
 
-    private long StepNow => owner?.engine?.physics.stepIndex ?? -1;
+    private long StepNow => owner?.Engine?.Physics.StepIndex ?? -1;
 
-    public override void OnTriggerEnter(Collider other) => entries.Add(("enter", other.sceneObject.name, StepNow));
+    public override void OnTriggerEnter(Collider other) => Entries.Add(("enter", other.SceneObject.Name, StepNow));
 
-    public override void OnTriggerExit(Collider other) => entries.Add(("exit", other.sceneObject.name, StepNow));
+    public override void OnTriggerExit(Collider other) => Entries.Add(("exit", other.SceneObject.Name, StepNow));
 
     public override void OnCollisionEnter(Collision collision)
     {
-        entries.Add(("collision", collision.otherName, StepNow));
-        collisions.Add(collision);
+        Entries.Add(("collision", collision.OtherName, StepNow));
+        Collisions.Add(collision);
     }
 
-    public int Count(string kind, string other) => entries.Count(e => e.kind == kind && e.other == other);
+    public int Count(string kind, string other) => Entries.Count(e => e.kind == kind && e.other == other);
 }
 
 /// <summary>Moves its object by its transform at a fixed velocity every frame (a kinematic body follows).</summary>
 internal sealed class TransformMover : Component
 {
-    public Vector3 velocity;
+    public Vector3 Velocity;
 
-    public override void FrameUpdate() => transform.position += velocity * Time.frameTime;
+    public override void FrameUpdate() => Transform.Position += Velocity * Time.FrameTime;
 }
 
 /// <summary>Applies an acceleration in every physics step, as the bike applies its own gravity.</summary>
 internal sealed class Accelerate : Component
 {
-    public Vector3 acceleration;
+    public Vector3 Acceleration;
 
-    public override void PhysicsStep() => GetComponent<RigidBody>()!.AddForce(acceleration, ForceMode.Acceleration);
+    public override void PhysicsStep() => GetComponent<RigidBody>()!.AddForce(Acceleration, ForceMode.Acceleration);
 }
 
 /// <summary>Keeps the body's pose after every step, to look back at a whole run.</summary>
 internal sealed class PoseTrace : Component
 {
-    public readonly List<Vector3> positions = new();
-    public readonly List<Vector3> velocities = new();
+    public readonly List<Vector3> Positions = new();
+    public readonly List<Vector3> Velocities = new();
 
     public override void PhysicsStep()
     {
-        positions.Add(transform.position);
-        velocities.Add(GetComponent<RigidBody>()!.velocity);
+        Positions.Add(Transform.Position);
+        Velocities.Add(GetComponent<RigidBody>()!.Velocity);
     }
 }

@@ -8,7 +8,7 @@ namespace Empina.Tests.Physics;
 
 public class RagdollTests
 {
-    private sealed record Part(SceneObject obj, Component? joint);
+    private sealed record Part(SceneObject Obj, Component? Joint);
 
     /// <summary>An 11-part ragdoll standing with its feet at <paramref name="at"/>: bones nested from the hips.</summary>
     private static List<Part> BuildRagdoll(Vector3 at)
@@ -17,39 +17,39 @@ public class RagdollTests
         SceneObject Bone(string name, Transform? parent, Vector3 worldPos, Collider collider, float mass)
         {
             var o = new SceneObject(name, parent);
-            o.transform.position = at + worldPos;
+            o.Transform.Position = at + worldPos;
             o.AddComponent(collider);
-            var rb = o.AddComponent(new RigidBody { angularDrag = 3f });
-            rb.mass = mass;
+            var rb = o.AddComponent(new RigidBody { AngularDrag = 3f });
+            rb.Mass = mass;
             return o;
         }
         void Ball(SceneObject o, RigidBody parent, Vector3 anchor, Vector3 axis, float cone, float twist)
         {
-            var j = o.AddComponent(new BallSocketJoint { connectedBody = parent, anchor = anchor, axis = axis, coneLimit = cone, twistMin = -twist, twistMax = twist });
+            var j = o.AddComponent(new BallSocketJoint { ConnectedBody = parent, Anchor = anchor, Axis = axis, ConeLimit = cone, TwistMin = -twist, TwistMax = twist });
             parts.Add(new Part(o, j));
         }
         void Hinge(SceneObject o, RigidBody parent, Vector3 anchor, Vector3 axis, float min, float max)
         {
-            var j = o.AddComponent(new HingeJoint { connectedBody = parent, anchor = anchor, axis = axis, minAngle = min, maxAngle = max });
+            var j = o.AddComponent(new HingeJoint { ConnectedBody = parent, Anchor = anchor, Axis = axis, MinAngle = min, MaxAngle = max });
             parts.Add(new Part(o, j));
         }
 
-        SceneObject hips = Bone("Hips", null, new Vector3(0f, 1.0f, 0f), new BoxCollider { size = new Vector3(0.35f, 0.2f, 0.2f) }, 12f);
+        SceneObject hips = Bone("Hips", null, new Vector3(0f, 1.0f, 0f), new BoxCollider { Size = new Vector3(0.35f, 0.2f, 0.2f) }, 12f);
         parts.Add(new Part(hips, null));
-        SceneObject chest = Bone("Chest", hips.transform, new Vector3(0f, 1.35f, 0f), new BoxCollider { size = new Vector3(0.4f, 0.45f, 0.22f) }, 12f);
+        SceneObject chest = Bone("Chest", hips.Transform, new Vector3(0f, 1.35f, 0f), new BoxCollider { Size = new Vector3(0.4f, 0.45f, 0.22f) }, 12f);
         Ball(chest, hips.Body(), new Vector3(0f, -0.25f, 0f), Vector3.UnitY, 30f, 20f);
-        SceneObject head = Bone("Head", chest.transform, new Vector3(0f, 1.75f, 0f), new SphereCollider { radius = 0.12f }, 5f);
+        SceneObject head = Bone("Head", chest.Transform, new Vector3(0f, 1.75f, 0f), new SphereCollider { Radius = 0.12f }, 5f);
         Ball(head, chest.Body(), new Vector3(0f, -0.15f, 0f), Vector3.UnitY, 40f, 45f);
         foreach (float side in new[] { -1f, 1f })
         {
             string s = side < 0 ? "Left" : "Right";
-            SceneObject upperArm = Bone(s + "UpperArm", chest.transform, new Vector3(side * 0.38f, 1.5f, 0f), new CapsuleCollider { radius = 0.05f, height = 0.3f, direction = 0 }, 2f);
+            SceneObject upperArm = Bone(s + "UpperArm", chest.Transform, new Vector3(side * 0.38f, 1.5f, 0f), new CapsuleCollider { Radius = 0.05f, Height = 0.3f, Direction = 0 }, 2f);
             Ball(upperArm, chest.Body(), new Vector3(-side * 0.15f, 0f, 0f), new Vector3(side, 0f, 0f), 80f, 40f);
-            SceneObject lowerArm = Bone(s + "LowerArm", upperArm.transform, new Vector3(side * 0.68f, 1.5f, 0f), new CapsuleCollider { radius = 0.045f, height = 0.3f, direction = 0 }, 1.5f);
+            SceneObject lowerArm = Bone(s + "LowerArm", upperArm.Transform, new Vector3(side * 0.68f, 1.5f, 0f), new CapsuleCollider { Radius = 0.045f, Height = 0.3f, Direction = 0 }, 1.5f);
             Hinge(lowerArm, upperArm.Body(), new Vector3(-side * 0.15f, 0f, 0f), Vector3.UnitY, -120f, 0f);
-            SceneObject upperLeg = Bone(s + "UpperLeg", hips.transform, new Vector3(side * 0.1f, 0.7f, 0f), new CapsuleCollider { radius = 0.07f, height = 0.45f, direction = 1 }, 7f);
+            SceneObject upperLeg = Bone(s + "UpperLeg", hips.Transform, new Vector3(side * 0.1f, 0.7f, 0f), new CapsuleCollider { Radius = 0.07f, Height = 0.45f, Direction = 1 }, 7f);
             Ball(upperLeg, hips.Body(), new Vector3(0f, 0.22f, 0f), -Vector3.UnitY, 60f, 30f);
-            SceneObject lowerLeg = Bone(s + "LowerLeg", upperLeg.transform, new Vector3(side * 0.1f, 0.28f, 0f), new CapsuleCollider { radius = 0.06f, height = 0.42f, direction = 1 }, 4f);
+            SceneObject lowerLeg = Bone(s + "LowerLeg", upperLeg.Transform, new Vector3(side * 0.1f, 0.28f, 0f), new CapsuleCollider { Radius = 0.06f, Height = 0.42f, Direction = 1 }, 4f);
             Hinge(lowerLeg, upperLeg.Body(), new Vector3(0f, 0.2f, 0f), Vector3.UnitX, 0f, 130f);
         }
         return parts;
@@ -59,13 +59,13 @@ public class RagdollTests
     {
         (RigidBody? conn, Vector3 anchor) = joint switch
         {
-            BallSocketJoint b => (b.connectedBody, b.anchor),
-            HingeJoint h => (h.connectedBody, h.anchor),
+            BallSocketJoint b => (b.ConnectedBody, b.Anchor),
+            HingeJoint h => (h.ConnectedBody, h.Anchor),
             _ => throw new ArgumentException("not a joint"),
         };
-        Vector3 here = joint.transform.TransformPoint(anchor);
+        Vector3 here = joint.Transform.TransformPoint(anchor);
         // Where the connected bone holds the joint: the same point in its frame when the ragdoll was built.
-        return Vector3.Distance(here, conn!.transform.TransformPoint(JointPointInConnected[joint]));
+        return Vector3.Distance(here, conn!.Transform.TransformPoint(JointPointInConnected[joint]));
     }
 
     private static readonly Dictionary<Component, Vector3> JointPointInConnected = new();
@@ -99,13 +99,13 @@ public class RagdollTests
             if (fall == Fall.Draped)
             {
                 // Lying across a low wall placed right under its centre of mass.
-                Transform hipsT = parts[0].obj.transform;
-                hipsT.RotateAround(hipsT.position, Vector3.UnitZ, 90f);
+                Transform hipsT = parts[0].Obj.Transform;
+                hipsT.RotateAround(hipsT.Position, Vector3.UnitZ, 90f);
                 float mass = 0f, x = 0f;
                 foreach (Part p in parts)
                 {
-                    mass += p.obj.Body().mass;
-                    x += p.obj.Body().mass * p.obj.transform.position.X;
+                    mass += p.Obj.Body().Mass;
+                    x += p.Obj.Body().Mass * p.Obj.Transform.Position.X;
                 }
                 PhysicsFixture.Box("Wall", new Vector3(x / mass, 0.5f, 0f), new Vector3(0.5f, 1f, 3f));
             }
@@ -113,27 +113,27 @@ public class RagdollTests
         JointPointInConnected.Clear();
         foreach (Part p in parts)
         {
-            if (p.joint != null)
+            if (p.Joint != null)
             {
-                RigidBody conn = p.joint is BallSocketJoint b ? b.connectedBody! : ((HingeJoint)p.joint).connectedBody!;
-                Vector3 anchor = p.joint is BallSocketJoint b2 ? b2.anchor : ((HingeJoint)p.joint).anchor;
-                JointPointInConnected[p.joint] = conn.transform.InverseTransformPoint(p.joint.transform.TransformPoint(anchor));
+                RigidBody conn = p.Joint is BallSocketJoint b ? b.ConnectedBody! : ((HingeJoint)p.Joint).ConnectedBody!;
+                Vector3 anchor = p.Joint is BallSocketJoint b2 ? b2.Anchor : ((HingeJoint)p.Joint).Anchor;
+                JointPointInConnected[p.Joint] = conn.Transform.InverseTransformPoint(p.Joint.Transform.TransformPoint(anchor));
             }
         }
-        RigidBody hips = parts[0].obj.Body();
+        RigidBody hips = parts[0].Obj.Body();
         switch (fall)
         {
             case Fall.Kicked:
                 host.Step(1);
-                hips.velocity = new Vector3(6f, 4f, 0f);
-                parts[2].obj.Body().AddForce(new Vector3(0f, 0f, 40f), ForceMode.Impulse);
+                hips.Velocity = new Vector3(6f, 4f, 0f);
+                parts[2].Obj.Body().AddForce(new Vector3(0f, 0f, 40f), ForceMode.Impulse);
                 break;
             case Fall.Launched:
                 // As a crash hands the bike's motion to every part.
                 foreach (Part p in parts)
                 {
-                    p.obj.Body().velocity = new Vector3(25f, 2f, 0f);
-                    p.obj.Body().angularVelocity = new Vector3(0f, 0f, 5f);
+                    p.Obj.Body().Velocity = new Vector3(25f, 2f, 0f);
+                    p.Obj.Body().AngularVelocity = new Vector3(0f, 0f, 5f);
                 }
                 break;
         }
@@ -144,29 +144,29 @@ public class RagdollTests
             host.Step(1);
             foreach (Part p in parts)
             {
-                Assert.True(VectorMath.IsFinite(p.obj.transform.position) && VectorMath.IsFinite(p.obj.transform.rotation), $"{p.obj.name} went non-finite at step {i}");
-                if (p.joint != null && i > 10)
+                Assert.True(VectorMath.IsFinite(p.Obj.Transform.Position) && VectorMath.IsFinite(p.Obj.Transform.Rotation), $"{p.Obj.Name} went non-finite at step {i}");
+                if (p.Joint != null && i > 10)
                 {
-                    worst = MathF.Max(worst, Separation(p.joint));
+                    worst = MathF.Max(worst, Separation(p.Joint));
                 }
             }
         }
         Assert.True(worst < 0.12f, $"a joint opened by {worst} m");
         foreach (Part p in parts)
         {
-            RigidBody rb = p.obj.Body();
-            Assert.True(rb.velocity.Length() < 0.1f && rb.angularVelocity.Length() < 0.5f,
-                $"{p.obj.name} still moves: {rb.velocity}, spin {rb.angularVelocity}");
-            Assert.True(p.obj.transform.position.Y > 0f, $"{p.obj.name} is under the ground at {p.obj.transform.position}");
-            Assert.True(Vector3.Distance(p.obj.transform.position, parts[0].obj.transform.position) < 1.2f, $"{p.obj.name} came off");
-            if (p.joint != null)
+            RigidBody rb = p.Obj.Body();
+            Assert.True(rb.Velocity.Length() < 0.1f && rb.AngularVelocity.Length() < 0.5f,
+                $"{p.Obj.Name} still moves: {rb.Velocity}, spin {rb.AngularVelocity}");
+            Assert.True(p.Obj.Transform.Position.Y > 0f, $"{p.Obj.Name} is under the ground at {p.Obj.Transform.Position}");
+            Assert.True(Vector3.Distance(p.Obj.Transform.Position, parts[0].Obj.Transform.Position) < 1.2f, $"{p.Obj.Name} came off");
+            if (p.Joint != null)
             {
-                Assert.True(Separation(p.joint) < 0.05f, $"the joint of {p.obj.name} is open by {Separation(p.joint)} m at rest");
+                Assert.True(Separation(p.Joint) < 0.05f, $"the joint of {p.Obj.Name} is open by {Separation(p.Joint)} m at rest");
             }
         }
         if (fall == Fall.Draped)
         {
-            float top = parts.Max(p => p.obj.transform.position.Y);
+            float top = parts.Max(p => p.Obj.Transform.Position.Y);
             Assert.True(top > 0.95f, $"the ragdoll should hang over the wall, its highest part is at {top}");
         }
     }
@@ -174,7 +174,7 @@ public class RagdollTests
     /// <summary>The angle of a hinged bone about its axis, relative to its pose at the start.</summary>
     private static float HingeAngle(SceneObject bone, SceneObject parent, Quaternion rest, Vector3 axis)
     {
-        Quaternion rel = Quaternion.Inverse(parent.transform.rotation) * bone.transform.rotation;
+        Quaternion rel = Quaternion.Inverse(parent.Transform.Rotation) * bone.Transform.Rotation;
         Quaternion d = Quaternion.Inverse(rest) * rel;
         Vector3 v = new(d.X, d.Y, d.Z);
         float angle = 2f * MathF.Atan2(Vector3.Dot(v, axis), d.W) * VectorMath.Rad2Deg;
@@ -190,13 +190,13 @@ public class RagdollTests
         using var host = PhysicsFixture.Host(() =>
         {
             frame = PhysicsFixture.Box("Frame", new Vector3(0f, 5f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
-            frame.AddComponent(new RigidBody { isKinematic = true });
+            frame.AddComponent(new RigidBody { IsKinematic = true });
             flap = PhysicsFixture.Box("Flap", new Vector3(0f, 5f, 0.6f), new Vector3(0.1f, 0.1f, 1f));
-            flap.AddComponent(new RigidBody { useGravity = false });
-            flap.AddComponent(new HingeJoint { connectedBody = frame.Body(), anchor = new Vector3(0f, 0f, -0.5f), axis = Vector3.UnitX, minAngle = -30f, maxAngle = 60f });
+            flap.AddComponent(new RigidBody { UseGravity = false });
+            flap.AddComponent(new HingeJoint { ConnectedBody = frame.Body(), Anchor = new Vector3(0f, 0f, -0.5f), Axis = Vector3.UnitX, MinAngle = -30f, MaxAngle = 60f });
         });
         host.Step(2);
-        flap.Body().angularVelocity = new Vector3(spin, 0f, 0f);
+        flap.Body().AngularVelocity = new Vector3(spin, 0f, 0f);
         float extreme = 0f;
         for (int i = 0; i < 100; i++)
         {
@@ -215,19 +215,19 @@ public class RagdollTests
         using var host = PhysicsFixture.Host(() =>
         {
             post = PhysicsFixture.Box("Post", new Vector3(0f, 5f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
-            post.AddComponent(new RigidBody { isKinematic = true });
+            post.AddComponent(new RigidBody { IsKinematic = true });
             bone = new SceneObject("Bone", new Vector3(0f, 4.4f, 0f));
-            bone.AddComponent(new CapsuleCollider { radius = 0.05f, height = 1f, direction = 1 });
-            bone.AddComponent(new RigidBody { useGravity = false });
-            bone.AddComponent(new BallSocketJoint { connectedBody = post.Body(), anchor = new Vector3(0f, 0.5f, 0f), axis = -Vector3.UnitY, coneLimit = 30f });
+            bone.AddComponent(new CapsuleCollider { Radius = 0.05f, Height = 1f, Direction = 1 });
+            bone.AddComponent(new RigidBody { UseGravity = false });
+            bone.AddComponent(new BallSocketJoint { ConnectedBody = post.Body(), Anchor = new Vector3(0f, 0.5f, 0f), Axis = -Vector3.UnitY, ConeLimit = 30f });
         });
         host.Step(2);
-        bone.Body().angularVelocity = new Vector3(0f, 0f, 10f);
+        bone.Body().AngularVelocity = new Vector3(0f, 0f, 10f);
         float widest = 0f;
         for (int i = 0; i < 100; i++)
         {
             host.Step(1);
-            widest = MathF.Max(widest, VectorMath.Angle(-Vector3.UnitY, bone.transform.TransformDirection(-Vector3.UnitY)));
+            widest = MathF.Max(widest, VectorMath.Angle(-Vector3.UnitY, bone.Transform.TransformDirection(-Vector3.UnitY)));
         }
         Assert.InRange(widest, 27f, 34f);
     }

@@ -17,24 +17,24 @@ public class RaycastTests
         PhysicsFixture.Box("Ground", new Vector3(50f, -11f, 0f), new Vector3(200f, 2f, 40f));
         PhysicsFixture.Box("Box", Vector3.Zero, new Vector3(2f, 2f, 2f));
         SceneObject tilted = PhysicsFixture.Box("Tilted", new Vector3(10f, 0f, 0f), new Vector3(4f, 2f, 4f));
-        tilted.transform.rotation = Rotation.Euler(0f, 0f, 30f);
+        tilted.Transform.Rotation = Rotation.Euler(0f, 0f, 30f);
         var sphere = new SceneObject("Sphere", new Vector3(20f, 1f, 0f));
-        sphere.AddComponent(new SphereCollider { radius = 1.5f });
+        sphere.AddComponent(new SphereCollider { Radius = 1.5f });
         var capsule = new SceneObject("Capsule", new Vector3(30f, 2f, 0f));
-        capsule.AddComponent(new CapsuleCollider { radius = 0.5f, height = 3f, direction = 2 });
+        capsule.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 3f, Direction = 2 });
         var ramp = new SceneObject("Ramp", new Vector3(40f, 0f, 0f));
         // A flat quad, clockwise seen from above, so its front faces up.
         ramp.AddComponent(new MeshCollider
         {
-            vertices = new[] { new Vector3(-2, 0, -2), new Vector3(-2, 0, 2), new Vector3(2, 0, 2), new Vector3(2, 0, -2) },
-            triangles = new[] { 0, 1, 2, 0, 2, 3 },
+            Vertices = new[] { new Vector3(-2, 0, -2), new Vector3(-2, 0, 2), new Vector3(2, 0, 2), new Vector3(2, 0, -2) },
+            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
         });
         PhysicsFixture.Box("Volume", new Vector3(50f, 0f, 0f), new Vector3(4f, 4f, 4f), trigger: true);
         PhysicsFixture.Box("Floor50", new Vector3(50f, -4f, 0f), new Vector3(4f, 1f, 4f));
         PhysicsFixture.Box("Prop", new Vector3(60f, 0f, 0f), new Vector3(2f, 2f, 2f), layer: Props);
         PhysicsFixture.Box("Under60", new Vector3(60f, -4f, 0f), new Vector3(2f, 1f, 2f));
         var scaled = PhysicsFixture.Box("Scaled", new Vector3(70f, 0f, 0f), new Vector3(1f, 1f, 1f));
-        scaled.transform.localScale = new Vector3(2f, 3f, 2f);
+        scaled.Transform.LocalScale = new Vector3(2f, 3f, 2f);
     }
 
     [Theory]
@@ -61,17 +61,17 @@ public class RaycastTests
         var origin = new Vector3(ox, oy, oz);
         var dir = new Vector3(dx, dy, dz);
         bool hit = PhysicsQueries.Raycast(origin, dir, out RaycastHit h, maxDistance, mask);
-        Assert.True(hit == (expected != null), $"{label}: hit {hit} ({(hit ? h.collider.name : "-")})");
+        Assert.True(hit == (expected != null), $"{label}: hit {hit} ({(hit ? h.Collider.Name : "-")})");
         if (expected == null)
         {
             return;
         }
-        Assert.Equal(expected, h.collider.sceneObject.name);
-        Assert.Equal(distance, h.distance, 3);
+        Assert.Equal(expected, h.Collider.SceneObject.Name);
+        Assert.Equal(distance, h.Distance, 3);
         Vector3 n = new(nx, ny, nz);
-        Assert.True(Vector3.Distance(n, h.normal) < 1e-3f, $"{label}: normal {h.normal}, expected {n}");
+        Assert.True(Vector3.Distance(n, h.Normal) < 1e-3f, $"{label}: normal {h.Normal}, expected {n}");
         Vector3 point = origin + Vector3.Normalize(dir) * distance;
-        Assert.True(Vector3.Distance(point, h.point) < 1e-3f, $"{label}: point {h.point}, expected {point}");
+        Assert.True(Vector3.Distance(point, h.Point) < 1e-3f, $"{label}: point {h.Point}, expected {point}");
     }
 
     [Fact]
@@ -85,15 +85,15 @@ public class RaycastTests
         });
         host.Step(10);
         Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out RaycastHit h));
-        Assert.Equal("Ball", h.collider.name);
-        Assert.Equal(10f - (ball.transform.position.Y + 0.5f), h.distance, 3);
+        Assert.Equal("Ball", h.Collider.Name);
+        Assert.Equal(10f - (ball.Transform.Position.Y + 0.5f), h.Distance, 3);
 
         ball.SetActive(false);
         Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out h));
-        Assert.Equal("Ground", h.collider.name);
+        Assert.Equal("Ground", h.Collider.Name);
         ball.SetActive(true);
         Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out h));
-        Assert.Equal("Ball", h.collider.name);
+        Assert.Equal("Ball", h.Collider.Name);
     }
 
     [Fact]
@@ -107,10 +107,10 @@ public class RaycastTests
         });
         int notProps = ~(1 << Props);
         Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out RaycastHit h, 10f, notProps));
-        Assert.Equal("Prop", h.collider.name);
-        prop.layer = Props;
+        Assert.Equal("Prop", h.Collider.Name);
+        prop.Layer = Props;
         Assert.True(PhysicsQueries.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out h, 10f, notProps));
-        Assert.Equal("Ground", h.collider.name);
+        Assert.Equal("Ground", h.Collider.Name);
     }
 
     [Theory]

@@ -48,11 +48,11 @@ public class TriggerLifecycleTests
                 zone.SetActive(false);
                 break;
             case Leave.VisitorColliderDisabled:
-                visitor.GetComponent<SphereCollider>()!.enabled = false;
+                visitor.GetComponent<SphereCollider>()!.Enabled = false;
                 break;
             case Leave.VisitorBodyDisabled:
                 // Without its body the ball is a static collider, and two static colliders do not meet.
-                visitor.Body().enabled = false;
+                visitor.Body().Enabled = false;
                 break;
             case Leave.VisitorDestroyed:
                 SceneObject.Destroy(visitor);
@@ -61,7 +61,7 @@ public class TriggerLifecycleTests
         host.Step(10);
         Assert.Equal(0, z.Count("exit", "Visitor"));
         Assert.Equal(0, v.Count("exit", "Zone"));
-        Assert.False(host.engine.physics.IsInside(zoneCollider, visitorCollider));
+        Assert.False(host.Engine.Physics.IsInside(zoneCollider, visitorCollider));
         if (how == Leave.VisitorDestroyed)
         {
             // Nothing of the visitor is left: a newcomer is reported as usual.
@@ -82,10 +82,10 @@ public class TriggerLifecycleTests
                 zone.SetActive(true);
                 break;
             case Leave.VisitorColliderDisabled:
-                visitor.GetComponent<SphereCollider>()!.enabled = true;
+                visitor.GetComponent<SphereCollider>()!.Enabled = true;
                 break;
             case Leave.VisitorBodyDisabled:
-                visitor.Body().enabled = true;
+                visitor.Body().Enabled = true;
                 break;
         }
         host.Step(3);
@@ -93,7 +93,7 @@ public class TriggerLifecycleTests
         Assert.Equal(2, v.Count("enter", "Zone"));
         Assert.Equal(0, z.Count("exit", "Visitor"));
 
-        visitor.Body().velocity = new Vector3(10f, 0f, 0f);
+        visitor.Body().Velocity = new Vector3(10f, 0f, 0f);
         host.Step(20);
         Assert.Equal(1, z.Count("exit", "Visitor"));
         Assert.Equal(1, v.Count("exit", "Zone"));
@@ -111,7 +111,7 @@ public class TriggerLifecycleTests
             ball = PhysicsFixture.Ball("Ball", new Vector3(0f, 1f, 0f), 0.5f);
         });
         host.Step(400);
-        Assert.True(ball.Body().isSleeping);
+        Assert.True(ball.Body().IsSleeping);
         ReportLog z = zone.GetComponent<ReportLog>()!;
         Assert.Equal(1, z.Count("enter", "Ball"));
         Assert.Equal(0, z.Count("exit", "Ball"));
@@ -132,14 +132,14 @@ public class TriggerLifecycleTests
             rider = PhysicsFixture.Ball("Rider", new Vector3(-4f, 0f, 0f), 0.5f, 80f, gravity: false);
             rider.AddComponent(new Clumsy());
             rider.AddComponent(new ReportLog());
-            backpack = new SceneObject("Backpack", new Vector3(0f, 1f, 0f), rider.transform);
-            backpack.AddComponent(new BoxCollider { size = new Vector3(0.5f, 0.5f, 0.5f), isTrigger = true });
+            backpack = new SceneObject("Backpack", new Vector3(0f, 1f, 0f), rider.Transform);
+            backpack.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f), IsTrigger = true });
             backpack.AddComponent(new ReportLog());
             burger = PhysicsFixture.Box("Burger", new Vector3(0f, 1f, 0f), new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
             burger.AddComponent(new ReportLog());
         }, strictErrors: false);
         host.ExpectErrors("Clumsy on 'Rider' failed in its trigger entry report");
-        rider.Body().velocity = new Vector3(4f, 0f, 0f);
+        rider.Body().Velocity = new Vector3(4f, 0f, 0f);
         host.Step(80);
         Assert.Equal(1, backpack.GetComponent<ReportLog>()!.Count("enter", "Burger"));
         Assert.Equal(1, rider.GetComponent<ReportLog>()!.Count("enter", "Burger"));

@@ -12,10 +12,10 @@ public class TunnellingTests
     {
         // Roughly the bike's own collider: a capsule along its length, on a body with its own gravity.
         var o = new SceneObject("Bike", at);
-        o.AddComponent(new CapsuleCollider { radius = 0.25f, height = 1.6f, direction = 2 });
-        var rb = new RigidBody { useGravity = false, continuousCollision = true };
+        o.AddComponent(new CapsuleCollider { Radius = 0.25f, Height = 1.6f, Direction = 2 });
+        var rb = new RigidBody { UseGravity = false, ContinuousCollision = true };
         o.AddComponent(rb);
-        rb.mass = 200f;
+        rb.Mass = 200f;
         o.AddComponent(new PoseTrace());
         return o;
     }
@@ -33,13 +33,13 @@ public class TunnellingTests
             PhysicsFixture.Box("Wall", new Vector3(0f, 1f, 30f), new Vector3(10f, 4f, 0.2f));
             bike = Bike(new Vector3(0.3f, 1f, 0f));
         });
-        bike.Body().velocity = new Vector3(0f, 0f, speed);
+        bike.Body().Velocity = new Vector3(0f, 0f, speed);
         host.Step(100);
         var trace = bike.GetComponent<PoseTrace>()!;
         // The capsule's nose (0.8 m ahead of its centre) never gets past the wall's near face at z = 29.9.
-        float furthest = trace.positions.Max(p => p.Z);
+        float furthest = trace.Positions.Max(p => p.Z);
         Assert.True(furthest + 0.8f < 29.9f + 0.05f, $"at {speed} m/s the nose reached z = {furthest + 0.8f}");
-        Assert.True(bike.transform.position.Z < 29.9f);
+        Assert.True(bike.Transform.Position.Z < 29.9f);
     }
 
     [Theory]
@@ -55,20 +55,20 @@ public class TunnellingTests
             PhysicsFixture.Box("Ground", new Vector3(0f, -0.5f, 50f), new Vector3(20f, 1f, 200f));
             PhysicsFixture.Box("Kerb", new Vector3(0f, 0.1f, 30f), new Vector3(10f, 0.2f, 0.2f));
             bike = Bike(new Vector3(0.3f, 0.26f, 0f));
-            bike.AddComponent(new Accelerate { acceleration = new Vector3(0f, -30f, 0f) });
+            bike.AddComponent(new Accelerate { Acceleration = new Vector3(0f, -30f, 0f) });
         });
-        bike.Body().velocity = new Vector3(0f, 0f, speed);
+        bike.Body().Velocity = new Vector3(0f, 0f, speed);
         host.Step(100);
         var trace = bike.GetComponent<PoseTrace>()!;
         // The capsule never sinks into the kerb more than the solver's slop (it may be thrown over it).
         var kerbMin = new Vector3(-5f, 0f, 29.9f);
         var kerbMax = new Vector3(5f, 0.2f, 30.1f);
-        for (int i = 0; i < trace.positions.Count; i++)
+        for (int i = 0; i < trace.Positions.Count; i++)
         {
-            float depth = 0.25f - DistanceToBox(trace.positions[i], 0.55f, kerbMin, kerbMax);
-            Assert.True(depth < 0.06f, $"at {speed} m/s step {i}: {depth} m inside the kerb at {trace.positions[i]}");
+            float depth = 0.25f - DistanceToBox(trace.Positions[i], 0.55f, kerbMin, kerbMax);
+            Assert.True(depth < 0.06f, $"at {speed} m/s step {i}: {depth} m inside the kerb at {trace.Positions[i]}");
         }
-        Assert.True(bike.transform.position.Y > 0f, "the body stays above the ground");
+        Assert.True(bike.Transform.Position.Y > 0f, "the body stays above the ground");
     }
 
     /// <summary>Distance from a capsule's segment (along z, half length given) to a box.</summary>
@@ -103,17 +103,17 @@ public class TunnellingTests
                 var g = new SceneObject("Ground");
                 g.AddComponent(new MeshCollider
                 {
-                    vertices = new[] { new Vector3(-20, 0, -20), new Vector3(-20, 0, 20), new Vector3(20, 0, 20), new Vector3(20, 0, -20) },
-                    triangles = new[] { 0, 1, 2, 0, 2, 3 },
+                    Vertices = new[] { new Vector3(-20, 0, -20), new Vector3(-20, 0, 20), new Vector3(20, 0, 20), new Vector3(20, 0, -20) },
+                    Triangles = new[] { 0, 1, 2, 0, 2, 3 },
                 });
             }
             bike = Bike(new Vector3(0.3f, height, 0.2f));
-            bike.AddComponent(new Accelerate { acceleration = new Vector3(0f, -30f, 0f) });
+            bike.AddComponent(new Accelerate { Acceleration = new Vector3(0f, -30f, 0f) });
         });
         host.Step(150);
         var trace = bike.GetComponent<PoseTrace>()!;
-        float lowest = trace.positions.Min(p => p.Y);
+        float lowest = trace.Positions.Min(p => p.Y);
         Assert.True(lowest > 0.25f - 0.06f, $"from {height} m onto the {ground} the capsule's centre went down to {lowest}");
-        Assert.InRange(bike.transform.position.Y, 0.2f, 0.3f);
+        Assert.InRange(bike.Transform.Position.Y, 0.2f, 0.3f);
     }
 }

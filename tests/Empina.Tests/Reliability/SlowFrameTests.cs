@@ -11,12 +11,12 @@ public class SlowFrameTests
 {
     private sealed class Clocks : Component
     {
-        public double frameSeconds;
-        public int steps;
+        public double FrameSeconds;
+        public int Steps;
 
-        public override void FrameUpdate() => frameSeconds += Time.frameTime;
+        public override void FrameUpdate() => FrameSeconds += Time.FrameTime;
 
-        public override void PhysicsStep() => steps++;
+        public override void PhysicsStep() => Steps++;
     }
 
     [Theory]
@@ -31,21 +31,21 @@ public class SlowFrameTests
         Clocks? clocks = null;
         using var host = new HeadlessHost(new HostOptions
         {
-            frameTime = frame,
-            buildList = new[] { new SceneDefinition("s", () => clocks = new SceneObject("c").AddComponent(new Clocks())) },
+            FrameTime = frame,
+            BuildList = new[] { new SceneDefinition("s", () => clocks = new SceneObject("c").AddComponent(new Clocks())) },
         });
         host.LoadScene(0);
         host.Step(1);
-        double startGame = clocks!.frameSeconds;
-        int startSteps = clocks.steps;
+        double startGame = clocks!.FrameSeconds;
+        int startSteps = clocks.Steps;
         host.Step(120);
-        double game = clocks.frameSeconds - startGame;
-        double physics = (clocks.steps - startSteps) * Time.fixedStep;
-        Assert.InRange(game - physics, -Time.fixedStep, Time.fixedStep);
-        Assert.InRange(Time.time - Time.fixedTime, -Time.fixedStep, Time.fixedStep);
+        double game = clocks.FrameSeconds - startGame;
+        double physics = (clocks.Steps - startSteps) * Time.FixedStep;
+        Assert.InRange(game - physics, -Time.FixedStep, Time.FixedStep);
+        Assert.InRange(Time.CurrentTime - Time.FixedTime, -Time.FixedStep, Time.FixedStep);
         // Game time follows real time up to the frame the physics steps can cover, and no further.
-        double expected = 120 * Math.Min(frame, host.engine.options.maxPhysicsStepsPerFrame * Time.fixedStep);
-        Assert.InRange(game, expected - Time.fixedStep, expected + Time.fixedStep);
+        double expected = 120 * Math.Min(frame, host.Engine.Options.MaxPhysicsStepsPerFrame * Time.FixedStep);
+        Assert.InRange(game, expected - Time.FixedStep, expected + Time.FixedStep);
     }
 
     /// <summary>Metres ridden, full throttle down the start street, while the countdown loses 8 seconds.</summary>
@@ -53,13 +53,13 @@ public class SlowFrameTests
     {
         using var game = new GameFixture("delivery");
         float start = game.Deliveries.timeLeftToDelivery;
-        Vector3 from = game.Bike.transform.position;
+        Vector3 from = game.Bike.Transform.Position;
         float ridden = 0f;
-        game.host.Input.Hold(Key.W);
+        game.Host.Input.Hold(Key.W);
         while (start - game.Deliveries.timeLeftToDelivery < 8f)
         {
-            game.host.StepFrame(frame);
-            Vector3 at = game.Bike.transform.position;
+            game.Host.StepFrame(frame);
+            Vector3 at = game.Bike.Transform.Position;
             ridden += Vector3.Distance(new Vector3(from.X, 0f, from.Z), new Vector3(at.X, 0f, at.Z));
             from = at;
         }

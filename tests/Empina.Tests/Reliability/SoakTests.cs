@@ -16,14 +16,14 @@ public class SoakTests
     [InlineData("event")]
     public void Four_minutes_of_random_riding_log_no_exception_have_no_NaN_and_never_soft_lock(string mode)
     {
-        SoakResult r = Soak.Soak.Run(new SoakOptions { mode = mode, seconds = 4 * 60, seed = 1 });
+        SoakResult r = Soak.Soak.Run(new SoakOptions { Mode = mode, Seconds = 4 * 60, Seed = 1 });
         Assert.True(r.Passed, r.ToJson());
-        Assert.Equal(4 * 60 * 60, r.frames);
+        Assert.Equal(4 * 60 * 60, r.Frames);
         // The ride met the game's hard parts: falls, getting stuck, and (with a clock) the end of the day.
-        Assert.True(r.crashes > 0 && r.stuckBackOffs > 0, r.ToJson());
+        Assert.True(r.Crashes > 0 && r.StuckBackOffs > 0, r.ToJson());
         if (mode != "free")
         {
-            Assert.True(r.restarts > 0, r.ToJson());
+            Assert.True(r.Restarts > 0, r.ToJson());
         }
     }
 
@@ -35,7 +35,7 @@ public class SoakTests
     /// <summary>Puts its object at a position that is not a number at the end of every frame.</summary>
     private sealed class Poisoner : Component
     {
-        public override void LateFrameUpdate() => transform.position = new Vector3(float.NaN, 0f, 0f);
+        public override void LateFrameUpdate() => Transform.Position = new Vector3(float.NaN, 0f, 0f);
     }
 
     [Theory]
@@ -47,11 +47,11 @@ public class SoakTests
         bool broken = false;
         SoakResult r = Soak.Soak.Run(new SoakOptions
         {
-            mode = "delivery",
-            seconds = 45,
-            seed = 1,
-            softLockSeconds = 20,
-            afterFrame = (host, t) =>
+            Mode = "delivery",
+            Seconds = 45,
+            Seed = 1,
+            SoftLockSeconds = 20,
+            AfterFrame = (host, t) =>
             {
                 if (t < 10)
                 {
@@ -68,7 +68,7 @@ public class SoakTests
                         broken = true;
                         break;
                     case "frozen":
-                        Time.timeScale = 0f;
+                        Time.TimeScale = 0f;
                         break;
                 }
             },
@@ -76,9 +76,9 @@ public class SoakTests
         Assert.False(r.Passed);
         Assert.True(fault switch
         {
-            "exception" => r.exceptions > 0,
-            "NaN" => r.nanFrames > 0,
-            _ => r.softLocks > 0,
+            "exception" => r.Exceptions > 0,
+            "NaN" => r.NanFrames > 0,
+            _ => r.SoftLocks > 0,
         }, r.ToJson());
     }
 }

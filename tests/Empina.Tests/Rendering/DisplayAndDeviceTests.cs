@@ -16,8 +16,8 @@ public class DisplayAndDeviceTests : IDisposable
     [InlineData(-7, -1)]
     public void The_frame_rate_cap_is_kept_without_a_window(int asked, int kept)
     {
-        Display.targetFrameRate = asked;
-        Assert.Equal(kept, Display.targetFrameRate);
+        Display.TargetFrameRate = asked;
+        Assert.Equal(kept, Display.TargetFrameRate);
     }
 
     [Theory]
@@ -27,8 +27,8 @@ public class DisplayAndDeviceTests : IDisposable
     [InlineData(float.NaN, 1f)]
     public void The_render_scale_stays_between_a_quarter_and_one(float asked, float kept)
     {
-        Display.renderScale = asked;
-        Assert.Equal(kept, Display.renderScale);
+        Display.RenderScale = asked;
+        Assert.Equal(kept, Display.RenderScale);
     }
 
     [Theory]
@@ -38,10 +38,10 @@ public class DisplayAndDeviceTests : IDisposable
     [InlineData(1280, -1, true, false)]
     public void A_resolution_is_taken_without_a_window_unless_it_has_no_pixels(int w, int h, bool full, bool taken)
     {
-        Resolution before = Display.currentResolution;
+        Resolution before = Display.CurrentResolution;
         Display.SetResolution(w, h, full);
-        Assert.Equal(taken ? new Resolution(w, h, Display.refreshRate) : before, Display.currentResolution);
-        Assert.Equal(taken && full, Display.fullScreen);
+        Assert.Equal(taken ? new Resolution(w, h, Display.RefreshRate) : before, Display.CurrentResolution);
+        Assert.Equal(taken && full, Display.FullScreen);
     }
 
     public static TheoryData<int, int, string, int, int, int, string> Drivers => new()
@@ -63,9 +63,9 @@ public class DisplayAndDeviceTests : IDisposable
     {
         var p = new DeviceProfile();
         GraphicsInfo.Apply(p, new GraphicsInfo.DriverReport(major, minor, "vendor", renderer, told, told > 0 ? "GL_NVX_gpu_memory_info" : ""));
-        Assert.Equal(level, p.shaderLevel);
-        Assert.Equal(mb, p.videoMemoryMB);
-        Assert.Contains(source, p.graphicsSource, StringComparison.Ordinal);
+        Assert.Equal(level, p.ShaderLevel);
+        Assert.Equal(mb, p.VideoMemoryMB);
+        Assert.Contains(source, p.GraphicsSource, StringComparison.Ordinal);
     }
 
     [Theory]

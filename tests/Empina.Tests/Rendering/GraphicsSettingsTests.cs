@@ -22,10 +22,10 @@ public class GraphicsSettingsTests : IDisposable
 
     private static DeviceProfile Device(int shaderLevel, int memory) => new()
     {
-        systemLanguage = "English",
-        culture = CultureInfo.GetCultureInfo("en-US"),
-        shaderLevel = shaderLevel,
-        videoMemoryMB = memory,
+        SystemLanguage = "English",
+        Culture = CultureInfo.GetCultureInfo("en-US"),
+        ShaderLevel = shaderLevel,
+        VideoMemoryMB = memory,
     };
 
     [Theory]
@@ -43,7 +43,7 @@ public class GraphicsSettingsTests : IDisposable
     {
         var p = new DeviceProfile();
         GraphicsInfo.Apply(p, new GraphicsInfo.DriverReport(4, 5, "Mesa", "llvmpipe (LLVM 15.0.7, 256 bits)", 32000, "GLX_MESA_query_renderer"));
-        Assert.Equal(DeviceStrength.WEAK, PerformanceManager.Classify(p.shaderLevel, p.videoMemoryMB));
+        Assert.Equal(DeviceStrength.WEAK, PerformanceManager.Classify(p.ShaderLevel, p.VideoMemoryMB));
     }
 
     /// <summary>Each posed tier on the menu: its preset applied at the start, with its line in the log and the settings screen showing it.</summary>
@@ -55,16 +55,16 @@ public class GraphicsSettingsTests : IDisposable
     {
         DeviceProfile device = Device(50, 4096).WithTier(tier);
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, device: device);
-        GraphicsSettings g = ui.settings.graphicsSettings!;
+        GraphicsSettings g = ui.Settings.GraphicsSettings!;
         Assert.Equal(strength, g.performanceManager!.currentDeviceStrength);
-        Assert.Equal(scale, Display.renderScale, 3);
-        Assert.Equal(cap, Display.targetFrameRate);
-        Assert.Equal(text, ui.settings.deviceTier.text);
+        Assert.Equal(scale, Display.RenderScale, 3);
+        Assert.Equal(cap, Display.TargetFrameRate);
+        Assert.Equal(text, ui.Settings.DeviceTier.Text);
         Assert.Contains(host.Log.Lines, l => l.message.StartsWith("Graphics preset " + PerformanceManager.Presets[quality].name + ":", StringComparison.Ordinal));
         // The screen's rows show the preset, quietly: nothing was kept as the player's choice.
-        Assert.True(ui.settings.quality[quality].isOn);
-        Assert.True(ui.settings.graphicsRows.resolutions[PerformanceManager.Presets[quality].resolution].isOn);
-        Assert.Equal(PerformanceManager.Presets[quality].shadows, ui.settings.shadows.CurrentValue);
+        Assert.True(ui.Settings.Quality[quality].IsOn);
+        Assert.True(ui.Settings.GraphicsRows.resolutions[PerformanceManager.Presets[quality].resolution].IsOn);
+        Assert.Equal(PerformanceManager.Presets[quality].shadows, ui.Settings.Shadows.CurrentValue);
         Assert.False(host.Settings.HasKey(GraphicsSettings.ResolutionKey));
         Assert.False(host.Settings.HasKey(GraphicsSettings.QualityKey));
     }
@@ -82,28 +82,28 @@ public class GraphicsSettingsTests : IDisposable
     [Fact]
     public void In_the_city_the_weak_preset_shortens_the_view_plains_the_materials_and_drops_the_shadows_and_high_undoes_it()
     {
-        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { device = Device(25, 1024) });
-        EmpinaGame.Launch(host.engine, null, "delivery", null);
+        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { Device = Device(25, 1024) });
+        EmpinaGame.Launch(host.Engine, null, "delivery", null);
         host.Step(2);
         try
         {
             GraphicsSettings g = SceneObject.FindComponent<GraphicsSettings>()!;
             CameraRenderDistanceManager distances = SceneObject.FindComponent<CameraRenderDistanceManager>()!;
-            Assert.Equal(distances.lowDistance, distances.thirdPersonCamera!.farClip);
-            Assert.Equal(distances.lowDistance, distances.firstPersonCamera!.farClip);
-            Assert.False(SunLight.active!.castShadows);
+            Assert.Equal(distances.lowDistance, distances.thirdPersonCamera!.FarClip);
+            Assert.Equal(distances.lowDistance, distances.firstPersonCamera!.FarClip);
+            Assert.False(SunLight.Active!.CastShadows);
             CityMaterials set = CityMaterials.For(CityLook.Day);
-            List<MeshRenderer> city = SceneObject.FindComponents<MeshRenderer>().Where(r => r.sharedMaterial != null && (set.normalSet.Contains(r.sharedMaterial) || set.lowSet.Contains(r.sharedMaterial))).ToList();
+            List<MeshRenderer> city = SceneObject.FindComponents<MeshRenderer>().Where(r => r.SharedMaterial != null && (set.NormalSet.Contains(r.SharedMaterial) || set.LowSet.Contains(r.SharedMaterial))).ToList();
             Assert.NotEmpty(city);
-            Assert.All(city, r => Assert.Contains(r.sharedMaterial!, set.lowSet));
+            Assert.All(city, r => Assert.Contains(r.SharedMaterial!, set.LowSet));
             Assert.Contains(host.Log.Lines, l => l.message == "Render distance set to Low (150 units).");
 
             g.SetQuality(2);
-            Assert.Equal(distances.highDistance, distances.thirdPersonCamera.farClip);
-            Assert.True(SunLight.active!.castShadows);
-            Assert.All(city, r => Assert.Contains(r.sharedMaterial!, set.normalSet));
-            Assert.Equal(1f, Display.renderScale);
-            Assert.Equal(-1, Display.targetFrameRate);
+            Assert.Equal(distances.highDistance, distances.thirdPersonCamera.FarClip);
+            Assert.True(SunLight.Active!.CastShadows);
+            Assert.All(city, r => Assert.Contains(r.SharedMaterial!, set.NormalSet));
+            Assert.Equal(1f, Display.RenderScale);
+            Assert.Equal(-1, Display.TargetFrameRate);
             Assert.Equal(2, g.quality);
         }
         finally
@@ -120,37 +120,37 @@ public class GraphicsSettingsTests : IDisposable
     {
         var m = new GameResolutionManager();
         m.Measure(new Resolution(w, h, 60));
-        Assert.Equal((mw, mh), (m.mediumResolution.width, m.mediumResolution.height));
-        Assert.Equal((lw, lh), (m.lowResolution.width, m.lowResolution.height));
+        Assert.Equal((mw, mh), (m.mediumResolution.Width, m.mediumResolution.Height));
+        Assert.Equal((lw, lh), (m.lowResolution.Width, m.lowResolution.Height));
     }
 
     [Fact]
     public void Choosing_a_resolution_scales_the_view_and_says_which()
     {
         GameResolutionManager? m = null;
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("T", () => m = new SceneObject("G").AddComponent(new GameResolutionManager())) } });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("T", () => m = new SceneObject("G").AddComponent(new GameResolutionManager())) } });
         Display.SetResolution(2400, 1080, false);
         host.LoadScene(0);
         host.Step();
         m!.SetMediumResolution();
         Assert.Contains(host.Log.Lines, l => l.message == "Resolution set to Medium: 1800x809");
-        Assert.Equal(0.75f, Display.renderScale, 3);
+        Assert.Equal(0.75f, Display.RenderScale, 3);
         m.dynamicScale = 0.9f;
         m.SetLowResolution();
-        Assert.Equal(0.45f, Display.renderScale, 3);
+        Assert.Equal(0.45f, Display.RenderScale, 3);
     }
 
     [Fact]
     public void The_frame_rate_cap_is_set_and_said()
     {
         FpsManager? f = null;
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("T", () => f = new SceneObject("G").AddComponent(new FpsManager())) } });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("T", () => f = new SceneObject("G").AddComponent(new FpsManager())) } });
         host.LoadScene(0);
         f!.SetFPS(-1);
-        Assert.Equal(-1, Display.targetFrameRate);
+        Assert.Equal(-1, Display.TargetFrameRate);
         Assert.Equal("FPS cap set to: Unlimited", host.Log.Lines[^1].message);
         f.SetFPS60();
-        Assert.Equal(60, Display.targetFrameRate);
+        Assert.Equal(60, Display.TargetFrameRate);
         Assert.Equal("FPS cap set to: 60", host.Log.Lines[^1].message);
     }
 
@@ -161,7 +161,7 @@ public class GraphicsSettingsTests : IDisposable
         VirtualCamera? third = null, first = null;
         using var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("T", () =>
                 {
@@ -174,11 +174,11 @@ public class GraphicsSettingsTests : IDisposable
         host.LoadScene(0);
         host.ExpectErrors("virtual cameras are not assigned");
         m!.SetRenderDistance(RenderDistance.Medium);
-        Assert.Equal(1000f, third!.farClip);
+        Assert.Equal(1000f, third!.FarClip);
         Assert.Contains(host.Log.Lines, l => l.level == LogLevel.Error);
         m.firstPersonCamera = first;
         m.SetRenderDistance(RenderDistance.Medium);
-        Assert.Equal((160f, 160f), (third.farClip, first!.farClip));
+        Assert.Equal((160f, 160f), (third.FarClip, first!.FarClip));
         Assert.Equal("Render distance set to Medium (160 units).", host.Log.Lines[^1].message);
     }
 
@@ -188,7 +188,7 @@ public class GraphicsSettingsTests : IDisposable
         var d = new DynamicResolutionAdjuster();
         d.Check(0.040f);
         Assert.Equal(0.9f, d.currentResolutionScale, 4);
-        Assert.Equal(0.9f, Display.renderScale, 4);
+        Assert.Equal(0.9f, Display.RenderScale, 4);
         d.Check(0.016f);
         Assert.Equal(1f, d.currentResolutionScale, 4);
         d.Check(0.016f);
@@ -215,10 +215,10 @@ public class GraphicsSettingsTests : IDisposable
     public void The_dynamic_resolution_checks_once_a_second_of_game_time()
     {
         DynamicResolutionAdjuster? d = null;
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("T", () => d = new SceneObject("G").AddComponent(new DynamicResolutionAdjuster())) } });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("T", () => d = new SceneObject("G").AddComponent(new DynamicResolutionAdjuster())) } });
         host.LoadScene(0);
         host.Step();
-        Assert.Equal(30, Display.targetFrameRate);
+        Assert.Equal(30, Display.TargetFrameRate);
         // 40 ms frames (25 per second): below 30, a step a second.
         for (int i = 0; i < 26; i++)
         {
@@ -236,14 +236,14 @@ public class GraphicsSettingsTests : IDisposable
 
     private sealed class MaterialScene
     {
-        public MaterialSwitcher switcher = null!;
-        public MeshRenderer[] byLow = null!;
-        public MeshRenderer[] byNormal = null!;
-        public MeshRenderer other = null!;
-        public SceneObject optional = null!;
-        public SceneObject gone = null!;
-        public Material[] low = null!;
-        public Material[] normal = null!;
+        public MaterialSwitcher Switcher = null!;
+        public MeshRenderer[] ByLow = null!;
+        public MeshRenderer[] ByNormal = null!;
+        public MeshRenderer Other = null!;
+        public SceneObject Optional = null!;
+        public SceneObject Gone = null!;
+        public Material[] Low = null!;
+        public Material[] Normal = null!;
     }
 
     private static HeadlessHost MaterialHost(out MaterialScene s)
@@ -251,28 +251,28 @@ public class GraphicsSettingsTests : IDisposable
         var m = new MaterialScene();
         var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("T", () =>
                 {
-                    m.low = new[] { Material.Unlit(Color.Red, "low0"), Material.Unlit(Color.Green, "low1"), Material.Unlit(Color.Blue, "low2") };
-                    m.normal = new[] { Material.Lit(Color.Red, "normal0"), Material.Lit(Color.Green, "normal1") };
+                    m.Low = new[] { Material.Unlit(Color.Red, "low0"), Material.Unlit(Color.Green, "low1"), Material.Unlit(Color.Blue, "low2") };
+                    m.Normal = new[] { Material.Lit(Color.Red, "normal0"), Material.Lit(Color.Green, "normal1") };
                     MeshRenderer Model(string name, Material mat)
                     {
                         var o = new SceneObject(name);
-                        o.AddComponent(new MeshHolder { mesh = Primitives.Box(Vector3.One) });
-                        return o.AddComponent(new MeshRenderer { sharedMaterial = mat });
+                        o.AddComponent(new MeshHolder { Mesh = Primitives.Box(Vector3.One) });
+                        return o.AddComponent(new MeshRenderer { SharedMaterial = mat });
                     }
-                    m.byNormal = new[] { Model("n0", m.normal[0]), Model("n1", m.normal[1]) };
-                    m.byLow = new[] { Model("l2", m.low[2]) };
-                    m.other = Model("other", Material.Lit(Color.White, "other"));
-                    m.optional = new SceneObject("Optional");
-                    m.gone = new SceneObject("Gone");
-                    m.switcher = new SceneObject("Switcher").AddComponent(new MaterialSwitcher
+                    m.ByNormal = new[] { Model("n0", m.Normal[0]), Model("n1", m.Normal[1]) };
+                    m.ByLow = new[] { Model("l2", m.Low[2]) };
+                    m.Other = Model("other", Material.Lit(Color.White, "other"));
+                    m.Optional = new SceneObject("Optional");
+                    m.Gone = new SceneObject("Gone");
+                    m.Switcher = new SceneObject("Switcher").AddComponent(new MaterialSwitcher
                     {
-                        lowMaterials = m.low.ToList(),
-                        normalMaterials = m.normal.ToList(),
-                        deactivateOnLow = new List<SceneObject?> { m.optional, m.gone },
+                        lowMaterials = m.Low.ToList(),
+                        normalMaterials = m.Normal.ToList(),
+                        deactivateOnLow = new List<SceneObject?> { m.Optional, m.Gone },
                     });
                 }),
             },
@@ -287,18 +287,18 @@ public class GraphicsSettingsTests : IDisposable
     public void Materials_swap_to_their_low_partners_and_back_and_the_optional_objects_follow()
     {
         using HeadlessHost host = MaterialHost(out MaterialScene s);
-        SceneObject.Destroy(s.gone);
+        SceneObject.Destroy(s.Gone);
         host.Step();
-        s.switcher.SwitchToLowMaterials();
-        s.switcher.SwitchToLowMaterials();
-        Assert.Equal(new[] { s.low[0], s.low[1] }, s.byNormal.Select(r => r.sharedMaterial));
-        Assert.False(s.optional.activeSelf);
-        s.switcher.SwitchToNormalMaterials();
-        Assert.Equal(new[] { s.normal[0], s.normal[1] }, s.byNormal.Select(r => r.sharedMaterial));
-        Assert.True(s.optional.activeSelf);
+        s.Switcher.SwitchToLowMaterials();
+        s.Switcher.SwitchToLowMaterials();
+        Assert.Equal(new[] { s.Low[0], s.Low[1] }, s.ByNormal.Select(r => r.SharedMaterial));
+        Assert.False(s.Optional.ActiveSelf);
+        s.Switcher.SwitchToNormalMaterials();
+        Assert.Equal(new[] { s.Normal[0], s.Normal[1] }, s.ByNormal.Select(r => r.SharedMaterial));
+        Assert.True(s.Optional.ActiveSelf);
         // A third low material has no partner; a material of neither list is never touched.
-        Assert.Same(s.low[2], s.byLow[0].sharedMaterial);
-        Assert.Equal("other", s.other.sharedMaterial!.name);
+        Assert.Same(s.Low[2], s.ByLow[0].SharedMaterial);
+        Assert.Equal("other", s.Other.SharedMaterial!.Name);
         Assert.Equal(0, host.Log.Count(LogLevel.Warning) + host.Log.Count(LogLevel.Error));
     }
 
@@ -313,40 +313,40 @@ public class GraphicsSettingsTests : IDisposable
             // A high-end device: native size, no cap. The player picks three quarters, a 60 cap and no shadows.
             using (HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, device: Device(50, 8192), dataFolder: folder))
             {
-                ui.btnSettings.Click();
+                ui.BtnSettings.Click();
                 host.Step();
-                ui.settings.graphicsRows.resolutions[1].isOn = true;
-                ui.settings.graphicsRows.fps[1].isOn = true;
-                ui.settings.shadows.button!.Click();
+                ui.Settings.GraphicsRows.resolutions[1].IsOn = true;
+                ui.Settings.GraphicsRows.fps[1].IsOn = true;
+                ui.Settings.Shadows.button!.Click();
                 host.Step();
-                Assert.Equal(0.75f, Display.renderScale, 3);
-                Assert.Equal(60, Display.targetFrameRate);
-                Assert.False(SunLight.active!.castShadows);
-                Assert.True(ui.settings.quality[GraphicsSettings.Custom].isOn);
+                Assert.Equal(0.75f, Display.RenderScale, 3);
+                Assert.Equal(60, Display.TargetFrameRate);
+                Assert.False(SunLight.Active!.CastShadows);
+                Assert.True(ui.Settings.Quality[GraphicsSettings.Custom].IsOn);
             }
             Display.Reset();
             using (HeadlessHost again = MenuFixture.Host(out MainMenuUi ui, device: Device(50, 8192), dataFolder: folder))
             {
                 again.Step(2);
-                Assert.Equal(DeviceStrength.HIGH, ui.settings.graphicsSettings!.performanceManager!.currentDeviceStrength);
-                Assert.Equal(0.75f, Display.renderScale, 3);
-                Assert.Equal(60, Display.targetFrameRate);
-                Assert.False(SunLight.active!.castShadows);
-                Assert.True(ui.settings.graphicsRows.resolutions[1].isOn);
-                Assert.True(ui.settings.graphicsRows.fps[1].isOn);
-                Assert.False(ui.settings.shadows.CurrentValue);
-                Assert.True(ui.settings.quality[GraphicsSettings.Custom].isOn);
+                Assert.Equal(DeviceStrength.HIGH, ui.Settings.GraphicsSettings!.performanceManager!.currentDeviceStrength);
+                Assert.Equal(0.75f, Display.RenderScale, 3);
+                Assert.Equal(60, Display.TargetFrameRate);
+                Assert.False(SunLight.Active!.CastShadows);
+                Assert.True(ui.Settings.GraphicsRows.resolutions[1].IsOn);
+                Assert.True(ui.Settings.GraphicsRows.fps[1].IsOn);
+                Assert.False(ui.Settings.Shadows.CurrentValue);
+                Assert.True(ui.Settings.Quality[GraphicsSettings.Custom].IsOn);
                 // Picking a preset keeps every row as the player's: low, then a restart still gives low on this high-end device.
-                ui.settings.quality[0].isOn = true;
-                Assert.Equal(0.5f, Display.renderScale, 3);
+                ui.Settings.Quality[0].IsOn = true;
+                Assert.Equal(0.5f, Display.RenderScale, 3);
             }
             Display.Reset();
             using (HeadlessHost third = MenuFixture.Host(out MainMenuUi ui, device: Device(50, 8192), dataFolder: folder))
             {
                 third.Step(2);
-                Assert.Equal(0.5f, Display.renderScale, 3);
-                Assert.Equal(30, Display.targetFrameRate);
-                Assert.True(ui.settings.quality[0].isOn);
+                Assert.Equal(0.5f, Display.RenderScale, 3);
+                Assert.Equal(30, Display.TargetFrameRate);
+                Assert.True(ui.Settings.Quality[0].IsOn);
             }
         }
         finally
@@ -374,10 +374,10 @@ public class GraphicsSettingsTests : IDisposable
             using HeadlessHost again = MenuFixture.Host(out MainMenuUi ui, device: Device(50, 8192), dataFolder: folder);
             again.Step(2);
             Assert.Single(again.Log.Lines, l => l.level == LogLevel.Warning);
-            Assert.Equal(1f, Display.renderScale);
-            Assert.Equal(-1, Display.targetFrameRate);
-            Assert.True(SunLight.active!.castShadows);
-            Assert.True(ui.settings.quality[2].isOn);
+            Assert.Equal(1f, Display.RenderScale);
+            Assert.Equal(-1, Display.TargetFrameRate);
+            Assert.True(SunLight.Active!.CastShadows);
+            Assert.True(ui.Settings.Quality[2].IsOn);
         }
         finally
         {

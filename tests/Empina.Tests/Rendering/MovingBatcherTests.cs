@@ -25,20 +25,20 @@ public class MovingBatcherTests
         batcher.Add(box, Paint, mirrored, new Bounds(new Vector3(-5f, 0f, 0f), Vector3.One), true, true, false, false, 1);
         MovingBatcher.Group g = Assert.Single(batcher.Active);
         RenderForm form = RenderForm.Of(box);
-        Assert.Equal(2 * form.vertices.Length, g.vertexCount);
-        Assert.Equal(2 * box.triangles.Length, g.indexCount);
-        Assert.Equal(2, g.members.Count);
-        Assert.True(g.inView);
-        for (int i = 0; i < g.indexCount; i += 3)
+        Assert.Equal(2 * form.Vertices.Length, g.VertexCount);
+        Assert.Equal(2 * box.Triangles.Length, g.IndexCount);
+        Assert.Equal(2, g.Members.Count);
+        Assert.True(g.InView);
+        for (int i = 0; i < g.IndexCount; i += 3)
         {
             // Each face of either box turns away from that box's centre.
-            Vector3 centre = i < box.triangles.Length ? new Vector3(5f, 0f, 0f) : new Vector3(-5f, 0f, 0f);
-            Vector3 mid = (g.positions[g.indices[i]] + g.positions[g.indices[i + 1]] + g.positions[g.indices[i + 2]]) / 3f;
-            Assert.True(Vector3.Dot(FaceNormal(g.positions, g.indices, i), mid - centre) > 0f, $"face {i / 3} turns inwards");
+            Vector3 centre = i < box.Triangles.Length ? new Vector3(5f, 0f, 0f) : new Vector3(-5f, 0f, 0f);
+            Vector3 mid = (g.Positions[g.Indices[i]] + g.Positions[g.Indices[i + 1]] + g.Positions[g.Indices[i + 2]]) / 3f;
+            Assert.True(Vector3.Dot(FaceNormal(g.Positions, g.Indices, i), mid - centre) > 0f, $"face {i / 3} turns inwards");
         }
-        for (int k = 0; k < form.vertices.Length; k++)
+        for (int k = 0; k < form.Vertices.Length; k++)
         {
-            Assert.Equal(Vector3.Transform(form.vertices[k], moved), g.positions[k]);
+            Assert.Equal(Vector3.Transform(form.Vertices[k], moved), g.Positions[k]);
         }
     }
 
@@ -56,14 +56,14 @@ public class MovingBatcherTests
         batcher.Begin(2);
         batcher.Add(box, Paint, Matrix4x4.Identity, at, true, true, false, true, 2);
         MovingBatcher.Group g = Assert.Single(batcher.Active);
-        Assert.Equal(RenderForm.Of(box).vertices.Length, g.vertexCount);
-        Assert.False(g.inView);
-        Assert.True(g.pastShadows);
+        Assert.Equal(RenderForm.Of(box).Vertices.Length, g.VertexCount);
+        Assert.False(g.InView);
+        Assert.True(g.PastShadows);
         // Groups not drawn for some ten seconds (an old scene's materials) are let go; the one in use stays.
         batcher.Begin(1100);
         batcher.Add(box, Paint, Matrix4x4.Identity, at, true, true, true, false, 1100);
         batcher.Begin(1200);
-        Assert.Equal(1, batcher.groupCount);
+        Assert.Equal(1, batcher.GroupCount);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class MovingBatcherTests
         big.SetTriangles(new[] { 0, 1, 2 });
         Assert.False(MovingBatcher.Qualifies(big, Paint));
         Material glass = Material.Lit(Color.White, "glass");
-        glass.blend = BlendMode.Transparent;
+        glass.Blend = BlendMode.Transparent;
         Assert.False(MovingBatcher.Qualifies(Primitives.Box(Vector3.One), glass));
     }
 }

@@ -13,12 +13,12 @@ public class ParticleEmitterTests
         ParticleEmitter? em = null;
         var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("fx", () =>
                 {
                     var o = new SceneObject("Smoke");
-                    em = o.AddComponent(new ParticleEmitter { seed = 7 });
+                    em = o.AddComponent(new ParticleEmitter { Seed = 7 });
                     setup(em);
                 }),
             },
@@ -36,17 +36,17 @@ public class ParticleEmitterTests
     {
         (HeadlessHost host, ParticleEmitter em) = Build(e =>
         {
-            e.emissionRate = rate;
-            e.lifetime = life;
-            e.lifetimeRandom = 0f;
-            e.maxParticles = max;
-            e.playOnStart = true;
+            e.EmissionRate = rate;
+            e.Lifetime = life;
+            e.LifetimeRandom = 0f;
+            e.MaxParticles = max;
+            e.PlayOnStart = true;
         });
         using (host)
         {
             host.StepSeconds(seconds);
-            Assert.True(em.isPlaying);
-            Assert.InRange(em.particleCount, expected - 2, expected + 1);
+            Assert.True(em.IsPlaying);
+            Assert.InRange(em.ParticleCount, expected - 2, expected + 1);
         }
     }
 
@@ -55,41 +55,41 @@ public class ParticleEmitterTests
     {
         (HeadlessHost host, ParticleEmitter em) = Build(e =>
         {
-            e.lifetime = 1f;
-            e.lifetimeRandom = 0.3f;
+            e.Lifetime = 1f;
+            e.LifetimeRandom = 0.3f;
             e.Play();
         });
         using (host)
         {
             host.StepSeconds(1f);
-            Assert.True(em.particleCount > 0);
+            Assert.True(em.ParticleCount > 0);
             em.Stop();
-            Assert.False(em.isPlaying);
+            Assert.False(em.IsPlaying);
             host.StepSeconds(0.5f);
-            Assert.True(em.isAlive);
+            Assert.True(em.IsAlive);
             host.StepSeconds(0.85f);
-            Assert.Equal(0, em.particleCount);
-            Assert.False(em.isAlive);
+            Assert.Equal(0, em.ParticleCount);
+            Assert.False(em.IsAlive);
         }
     }
 
     [Fact]
     public void Play_twice_changes_nothing_and_a_burst_spawns_at_once_while_stopped()
     {
-        (HeadlessHost host, ParticleEmitter em) = Build(e => e.emissionRate = 0f);
+        (HeadlessHost host, ParticleEmitter em) = Build(e => e.EmissionRate = 0f);
         using (host)
         {
             em.Emit(12);
             host.Step(1);
-            Assert.Equal(12, em.particleCount);
-            Assert.False(em.isPlaying);
-            em.emissionRate = 30f;
+            Assert.Equal(12, em.ParticleCount);
+            Assert.False(em.IsPlaying);
+            em.EmissionRate = 30f;
             em.Play();
             host.StepSeconds(0.5f);
-            int before = em.particleCount;
+            int before = em.ParticleCount;
             em.Play();
             host.Step(1);
-            Assert.InRange(em.particleCount, before, before + 1);
+            Assert.InRange(em.ParticleCount, before, before + 1);
         }
     }
 
@@ -100,22 +100,22 @@ public class ParticleEmitterTests
     {
         (HeadlessHost host, ParticleEmitter em) = Build(e =>
         {
-            e.worldSpace = worldSpace;
-            e.startSpeed = 0f;
-            e.speedRandom = 0f;
-            e.emissionRate = 0f;
-            e.lifetime = 10f;
+            e.WorldSpace = worldSpace;
+            e.StartSpeed = 0f;
+            e.SpeedRandom = 0f;
+            e.EmissionRate = 0f;
+            e.Lifetime = 10f;
         });
         using (host)
         {
             em.Emit(5);
             host.Step(1);
-            em.transform.position = new Vector3(0f, 0f, 100f);
+            em.Transform.Position = new Vector3(0f, 0f, 100f);
             host.Step(1);
-            for (int i = 0; i < em.particleCount; i++)
+            for (int i = 0; i < em.ParticleCount; i++)
             {
-                Vector3 p = em.particles[i].position;
-                Vector3 world = worldSpace ? p : em.transform.TransformPoint(p);
+                Vector3 p = em.particles[i].Position;
+                Vector3 world = worldSpace ? p : em.Transform.TransformPoint(p);
                 Assert.Equal(worldSpace ? 0f : 100f, world.Z, 3);
             }
         }
@@ -126,13 +126,13 @@ public class ParticleEmitterTests
     {
         (HeadlessHost host, ParticleEmitter em) = Build(e =>
         {
-            e.startSpeed = 4f;
-            e.speedRandom = 0f;
-            e.spreadAngle = 0f;
-            e.emissionRate = 0f;
-            e.lifetime = 10f;
-            e.gravity = new Vector3(0f, -9.81f, 0f);
-            e.drag = 0.5f;
+            e.StartSpeed = 4f;
+            e.SpeedRandom = 0f;
+            e.SpreadAngle = 0f;
+            e.EmissionRate = 0f;
+            e.Lifetime = 10f;
+            e.Gravity = new Vector3(0f, -9.81f, 0f);
+            e.Drag = 0.5f;
         });
         using (host)
         {
@@ -141,23 +141,23 @@ public class ParticleEmitterTests
             host.StepSeconds(1f);
             Particle p = em.particles[0];
             // Straight up at 4 m/s, then pulled down: after about a second it falls, slower than without drag.
-            Assert.True(p.velocity.Y < 0f);
-            Assert.True(p.velocity.Y > -9.81f * 1f + 4f);
-            Assert.Equal(0f, p.velocity.X, 4);
+            Assert.True(p.Velocity.Y < 0f);
+            Assert.True(p.Velocity.Y > -9.81f * 1f + 4f);
+            Assert.Equal(0f, p.Velocity.X, 4);
         }
     }
 
     [Fact]
     public void Switching_the_object_off_clears_its_particles()
     {
-        (HeadlessHost host, ParticleEmitter em) = Build(e => e.playOnStart = true);
+        (HeadlessHost host, ParticleEmitter em) = Build(e => e.PlayOnStart = true);
         using (host)
         {
             host.StepSeconds(0.5f);
-            Assert.True(em.particleCount > 0);
-            em.sceneObject.SetActive(false);
+            Assert.True(em.ParticleCount > 0);
+            em.SceneObject.SetActive(false);
             host.Step(1);
-            Assert.Equal(0, em.particleCount);
+            Assert.Equal(0, em.ParticleCount);
         }
     }
 }

@@ -17,16 +17,16 @@ public class RenderFormTests
         mesh.SetNormals(new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX, Vector3.UnitX });
         mesh.SetTriangles(new[] { 0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7 });
         RenderForm form = RenderForm.Of(mesh);
-        Assert.Equal(6, form.vertices.Length);
-        Assert.Equal(mesh.triangles.Length, form.triangles.Length);
-        for (int i = 0; i < mesh.triangles.Length; i++)
+        Assert.Equal(6, form.Vertices.Length);
+        Assert.Equal(mesh.Triangles.Length, form.Triangles.Length);
+        for (int i = 0; i < mesh.Triangles.Length; i++)
         {
-            Assert.Equal(mesh.vertices[mesh.triangles[i]], form.vertices[form.triangles[i]]);
+            Assert.Equal(mesh.Vertices[mesh.Triangles[i]], form.Vertices[form.Triangles[i]]);
         }
         // A new version of the mesh is welded again.
         Color32 red = new(255, 0, 0, 255), blue = new(0, 0, 255, 255);
         mesh.SetColors(new[] { red, red, red, red, blue, blue, blue, blue });
-        Assert.Equal(8, RenderForm.Of(mesh).vertices.Length);
+        Assert.Equal(8, RenderForm.Of(mesh).Vertices.Length);
     }
 
     [Fact]
@@ -37,6 +37,6 @@ public class RenderFormTests
         mesh.SetVertices(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ });
         mesh.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 });
         mesh.SetVertices(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY });
-        Assert.Equal(new[] { 0, 1, 2 }, RenderForm.Of(mesh).triangles);
+        Assert.Equal(new[] { 0, 1, 2 }, RenderForm.Of(mesh).Triangles);
     }
 }

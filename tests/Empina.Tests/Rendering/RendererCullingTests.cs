@@ -128,39 +128,39 @@ public class StaticTileLayoutTests
     /// <summary>Meshes turned, scaled and moved about one point, each corner with its own colour.</summary>
     private sealed class Scene : IDisposable
     {
-        public readonly HeadlessHost host;
-        public readonly List<MeshRenderer> renderers = new();
-        public readonly StaticBatcher batcher = new();
+        public readonly HeadlessHost Host;
+        public readonly List<MeshRenderer> Renderers = new();
+        public readonly StaticBatcher Batcher = new();
 
         public Scene()
         {
-            Material shared = new("shared") { vertexColors = true };
+            Material shared = new("shared") { VertexColors = true };
             Mesh[] meshes = { Colour(Primitives.Box(new Vector3(2f, 5f, 3f)), 0), Colour(Primitives.Box(Vector3.One), 1), Colour(Primitives.Plane(30f, 30f, 6f), 2) };
-            host = new HeadlessHost(new HostOptions
+            Host = new HeadlessHost(new HostOptions
             {
-                buildList = new[]
+                BuildList = new[]
                 {
                     new SceneDefinition("tiles", () =>
                     {
                         for (int i = 0; i < 24; i++)
                         {
                             var o = new SceneObject("p" + i, new Vector3(i % 6 * 9f + 4f, i % 3, i / 6 * 11f + 4f));
-                            o.transform.rotation = Rotation.Euler(i % 4 == 3 ? 20f : 0f, i * 37f, 0f);
-                            o.transform.localScale = new Vector3(1f + i % 2, 1f, 1f + i % 3 * 0.5f);
-                            o.AddComponent(new MeshHolder { mesh = meshes[i % meshes.Length] });
-                            renderers.Add(o.AddComponent(new MeshRenderer { sharedMaterial = shared, isStatic = true }));
+                            o.Transform.Rotation = Rotation.Euler(i % 4 == 3 ? 20f : 0f, i * 37f, 0f);
+                            o.Transform.LocalScale = new Vector3(1f + i % 2, 1f, 1f + i % 3 * 0.5f);
+                            o.AddComponent(new MeshHolder { Mesh = meshes[i % meshes.Length] });
+                            Renderers.Add(o.AddComponent(new MeshRenderer { SharedMaterial = shared, IsStatic = true }));
                         }
                     }),
                 },
             });
-            host.LoadScene(0);
-            host.Step(1);
-            batcher.Update(RenderWorld.Of(host.engine)!);
+            Host.LoadScene(0);
+            Host.Step(1);
+            Batcher.Update(RenderWorld.Of(Host.Engine)!);
         }
 
         private static Mesh Colour(Mesh m, int seed)
         {
-            var c = new Color32[m.vertexCount];
+            var c = new Color32[m.VertexCount];
             for (int i = 0; i < c.Length; i++)
             {
                 c[i] = new Color32((byte)(i * 37 + seed * 11), (byte)(i * 91 + 7), (byte)(seed * 60 + i), 255);
@@ -169,30 +169,30 @@ public class StaticTileLayoutTests
             return m;
         }
 
-        public void Dispose() => host.Dispose();
+        public void Dispose() => Host.Dispose();
     }
 
     private static string Corner(Vector3 p, Color32 c) =>
-        $"{MathF.Round(p.X, 2):0.00},{MathF.Round(p.Y, 2):0.00},{MathF.Round(p.Z, 2):0.00}/{c.r},{c.g},{c.b},{c.a}";
+        $"{MathF.Round(p.X, 2):0.00},{MathF.Round(p.Y, 2):0.00},{MathF.Round(p.Z, 2):0.00}/{c.R},{c.G},{c.B},{c.A}";
 
     [Fact]
     public void The_merged_batch_holds_every_triangle_once_in_world_space_with_its_own_corner_colours()
     {
         using var scene = new Scene();
-        StaticBatcher.Batch batch = Assert.Single(scene.batcher.Batches);
+        StaticBatcher.Batch batch = Assert.Single(scene.Batcher.Batches);
         var expected = new List<string>();
-        foreach (MeshRenderer r in scene.renderers)
+        foreach (MeshRenderer r in scene.Renderers)
         {
-            Mesh m = r.GetComponent<MeshHolder>()!.mesh!;
-            Matrix4x4 w = r.transform.localToWorldMatrix;
-            for (int i = 0; i < m.triangles.Length; i += 3)
+            Mesh m = r.GetComponent<MeshHolder>()!.Mesh!;
+            Matrix4x4 w = r.Transform.LocalToWorldMatrix;
+            for (int i = 0; i < m.Triangles.Length; i += 3)
             {
-                expected.Add(string.Join(" ", Enumerable.Range(0, 3).Select(k => Corner(Vector3.Transform(m.vertices[m.triangles[i + k]], w), m.colors[m.triangles[i + k]]))));
+                expected.Add(string.Join(" ", Enumerable.Range(0, 3).Select(k => Corner(Vector3.Transform(m.Vertices[m.Triangles[i + k]], w), m.Colors[m.Triangles[i + k]]))));
             }
         }
-        (Vector3[] pos, Color32[] col, int[] idx) = scene.batcher.LastBuilt;
+        (Vector3[] pos, Color32[] col, int[] idx) = scene.Batcher.LastBuilt;
         var merged = new List<string>();
-        for (int i = 0; i < batch.triangleCount * 3; i += 3)
+        for (int i = 0; i < batch.TriangleCount * 3; i += 3)
         {
             merged.Add(string.Join(" ", Enumerable.Range(0, 3).Select(k => Corner(pos[idx[i + k]], col[idx[i + k]]))));
         }
@@ -205,10 +205,10 @@ public class StaticTileLayoutTests
     public void Every_bucket_lies_in_its_tile_and_faces_left_out_really_turn_their_backs()
     {
         using var scene = new Scene();
-        StaticBatcher.Batch b = Assert.Single(scene.batcher.Batches);
-        (Vector3[] pos, _, int[] idx) = scene.batcher.LastBuilt;
-        Assert.Equal(b.triangleCount * 3, b.bucketStart[StaticBatcher.BucketCount]);
-        Assert.Equal(b.triangleCount * 3, b.tiles.Take(b.tileCount).Sum(t => t.indexCount));
+        StaticBatcher.Batch b = Assert.Single(scene.Batcher.Batches);
+        (Vector3[] pos, _, int[] idx) = scene.Batcher.LastBuilt;
+        Assert.Equal(b.TriangleCount * 3, b.BucketStart[StaticBatcher.BucketCount]);
+        Assert.Equal(b.TriangleCount * 3, b.Tiles.Take(b.TileCount).Sum(t => t.IndexCount));
         var eyes = new List<Vector3>();
         var rnd = new Random(5);
         for (int i = 0; i < 60; i++)
@@ -216,14 +216,14 @@ public class StaticTileLayoutTests
             eyes.Add(new Vector3(rnd.Next(-60, 60), rnd.Next(-5, 30), rnd.Next(-60, 60)));
         }
         int leftOut = 0;
-        for (int ti = 0; ti < b.tileCount; ti++)
+        for (int ti = 0; ti < b.TileCount; ti++)
         {
-            StaticBatcher.Tile t = b.tiles[ti];
-            Bounds grown = new(t.bounds.center, t.bounds.size + new Vector3(1e-3f));
+            StaticBatcher.Tile t = b.Tiles[ti];
+            Bounds grown = new(t.Bounds.Center, t.Bounds.Size + new Vector3(1e-3f));
             for (int f = 0; f < StaticBatcher.FacingCount; f++)
             {
-                int k = StaticBatcher.Bucket(f, t.index);
-                for (int i = b.bucketStart[k]; i < b.bucketStart[k + 1]; i += 3)
+                int k = StaticBatcher.Bucket(f, t.Index);
+                for (int i = b.BucketStart[k]; i < b.BucketStart[k + 1]; i += 3)
                 {
                     Vector3 p0 = pos[idx[i]], p1 = pos[idx[i + 1]], p2 = pos[idx[i + 2]];
                     Assert.True(grown.Contains(p0) && grown.Contains(p1) && grown.Contains(p2));
@@ -310,6 +310,6 @@ public class OcclusionBufferTests
     {
         OcclusionBuffer o = Draw();
         Assert.False(o.Hides(Bounds.FromMinMax(new Vector3(-1f, 0f, 30f), new Vector3(1f, 2f, 32f))));
-        Assert.Equal(0, o.pixelsWritten);
+        Assert.Equal(0, o.PixelsWritten);
     }
 }

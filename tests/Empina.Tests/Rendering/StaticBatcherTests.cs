@@ -10,37 +10,37 @@ public class StaticBatcherTests
 {
     private sealed class City : IDisposable
     {
-        public readonly HeadlessHost host;
-        public readonly List<MeshRenderer> boxes = new();
-        public readonly Material[] materials = { Material.Lit(Color.Red, "red"), Material.Lit(Color.Blue, "blue"), Material.Lit(Color.Green, "green") };
-        public readonly StaticBatcher batcher = new();
+        public readonly HeadlessHost Host;
+        public readonly List<MeshRenderer> Boxes = new();
+        public readonly Material[] Materials = { Material.Lit(Color.Red, "red"), Material.Lit(Color.Blue, "blue"), Material.Lit(Color.Green, "green") };
+        public readonly StaticBatcher Batcher = new();
 
         public City(int count, float spacing)
         {
             Mesh box = Primitives.Box(new Vector3(2f, 4f, 2f));
             int side = (int)MathF.Ceiling(MathF.Sqrt(count));
-            host = new HeadlessHost(new HostOptions
+            Host = new HeadlessHost(new HostOptions
             {
-                buildList = new[]
+                BuildList = new[]
                 {
                     new SceneDefinition("city", () =>
                     {
                         for (int i = 0; i < count; i++)
                         {
                             var o = new SceneObject("b" + i, new Vector3(i % side * spacing, 2f, i / side * spacing));
-                            o.AddComponent(new MeshHolder { mesh = box });
-                            boxes.Add(o.AddComponent(new MeshRenderer { sharedMaterial = materials[i % materials.Length], isStatic = true }));
+                            o.AddComponent(new MeshHolder { Mesh = box });
+                            Boxes.Add(o.AddComponent(new MeshRenderer { SharedMaterial = Materials[i % Materials.Length], IsStatic = true }));
                         }
                     }),
                 },
             });
-            host.LoadScene(0);
-            host.Step(1);
+            Host.LoadScene(0);
+            Host.Step(1);
         }
 
-        public RenderWorld world => RenderWorld.Of(host.engine)!;
+        public RenderWorld World => RenderWorld.Of(Host.Engine)!;
 
-        public void Dispose() => host.Dispose();
+        public void Dispose() => Host.Dispose();
     }
 
     [Theory]
@@ -50,16 +50,16 @@ public class StaticBatcherTests
     public void Thousands_of_static_boxes_merge_into_a_few_dozen_batches_that_hold_every_triangle(int count, float spacing)
     {
         using var city = new City(count, spacing);
-        city.batcher.Update(city.world);
-        IReadOnlyList<StaticBatcher.Batch> batches = city.batcher.Batches;
-        Assert.InRange(batches.Count, city.materials.Length, 16 * city.materials.Length);
-        Assert.Equal(count * 12, batches.Sum(b => b.triangleCount));
-        Assert.All(city.boxes, r => Assert.NotNull(r.batchMember));
+        city.Batcher.Update(city.World);
+        IReadOnlyList<StaticBatcher.Batch> batches = city.Batcher.Batches;
+        Assert.InRange(batches.Count, city.Materials.Length, 16 * city.Materials.Length);
+        Assert.Equal(count * 12, batches.Sum(b => b.TriangleCount));
+        Assert.All(city.Boxes, r => Assert.NotNull(r.batchMember));
         // Each batch holds one material, and its bounds hold every member.
         foreach (StaticBatcher.Batch b in batches)
         {
-            Assert.All(b.members, m => Assert.Same(b.key.material, m.renderer.sharedMaterial));
-            Assert.All(b.members, m => Assert.True(b.bounds.Contains(m.renderer.transform.position)));
+            Assert.All(b.Members, m => Assert.Same(b.Key.Material, m.Renderer.SharedMaterial));
+            Assert.All(b.Members, m => Assert.True(b.Bounds.Contains(m.Renderer.Transform.Position)));
         }
     }
 
@@ -67,16 +67,16 @@ public class StaticBatcherTests
     public void Only_the_cell_that_changed_is_rebuilt()
     {
         using var city = new City(3000, 8f);
-        city.batcher.Update(city.world);
-        Assert.Equal(0, city.batcher.Update(city.world));
+        city.Batcher.Update(city.World);
+        Assert.Equal(0, city.Batcher.Update(city.World));
 
-        MeshRenderer gone = city.boxes[1234];
-        StaticBatcher.Batch cell = ((StaticBatcher.Member)gone.batchMember!).batch;
-        int before = cell.triangleCount;
-        SceneObject.Destroy(gone.sceneObject);
-        city.host.Step(1);
-        Assert.Equal(1, city.batcher.Update(city.world));
-        Assert.Equal(before - 12, cell.triangleCount);
+        MeshRenderer gone = city.Boxes[1234];
+        StaticBatcher.Batch cell = ((StaticBatcher.Member)gone.batchMember!).Batch;
+        int before = cell.TriangleCount;
+        SceneObject.Destroy(gone.SceneObject);
+        city.Host.Step(1);
+        Assert.Equal(1, city.Batcher.Update(city.World));
+        Assert.Equal(before - 12, cell.TriangleCount);
     }
 
     [Theory]
@@ -87,35 +87,35 @@ public class StaticBatcherTests
     public void Renderers_leave_their_batch_when_they_can_no_longer_share_it(string change)
     {
         using var city = new City(50, 4f);
-        city.batcher.Update(city.world);
-        MeshRenderer r = city.boxes[7];
-        var transparent = new Material("glass") { blend = BlendMode.Transparent };
+        city.Batcher.Update(city.World);
+        MeshRenderer r = city.Boxes[7];
+        var transparent = new Material("glass") { Blend = BlendMode.Transparent };
         switch (change)
         {
             case "instance":
-                r.material.color = Color.Yellow;
+                r.Material.Color = Color.Yellow;
                 break;
             case "transparent":
-                r.sharedMaterial = transparent;
+                r.SharedMaterial = transparent;
                 break;
             case "not static":
-                r.isStatic = false;
+                r.IsStatic = false;
                 break;
             case "swap":
-                r.sharedMaterial = city.materials[2];
+                r.SharedMaterial = city.Materials[2];
                 break;
         }
-        city.batcher.Update(city.world);
+        city.Batcher.Update(city.World);
         if (change == "swap")
         {
             var m = Assert.IsType<StaticBatcher.Member>(r.batchMember);
-            Assert.Same(city.materials[2], m.batch.key.material);
+            Assert.Same(city.Materials[2], m.Batch.Key.Material);
         }
         else
         {
             Assert.Null(r.batchMember);
         }
-        Assert.Equal(50 * 12 - (change == "swap" ? 0 : 12), city.batcher.Batches.Sum(b => b.triangleCount));
+        Assert.Equal(50 * 12 - (change == "swap" ? 0 : 12), city.Batcher.Batches.Sum(b => b.TriangleCount));
     }
 }
 
@@ -169,12 +169,12 @@ public class CameraMathTests
     public void Box_faces_are_wound_clockwise_from_outside()
     {
         Mesh box = Primitives.Box(Vector3.One);
-        for (int i = 0; i < box.triangles.Length; i += 3)
+        for (int i = 0; i < box.Triangles.Length; i += 3)
         {
-            Vector3 a = box.vertices[box.triangles[i]], b = box.vertices[box.triangles[i + 1]], c = box.vertices[box.triangles[i + 2]];
+            Vector3 a = box.Vertices[box.Triangles[i]], b = box.Vertices[box.Triangles[i + 1]], c = box.Vertices[box.Triangles[i + 2]];
             Vector3 n = Vector3.Cross(b - a, c - a);
-            Assert.True(Vector3.Dot(n, box.normals[box.triangles[i]]) > 0f);
-            Assert.True(Vector3.Dot(a, box.normals[box.triangles[i]]) > 0f);
+            Assert.True(Vector3.Dot(n, box.Normals[box.Triangles[i]]) > 0f);
+            Assert.True(Vector3.Dot(a, box.Normals[box.Triangles[i]]) > 0f);
         }
     }
 }
@@ -197,28 +197,28 @@ public class MeshInputTests
         // Such a mesh never joins a static batch either.
         using var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("m", () =>
                 {
                     var o = new SceneObject("o");
-                    o.AddComponent(new MeshHolder { mesh = m });
-                    o.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.White), isStatic = true });
+                    o.AddComponent(new MeshHolder { Mesh = m });
+                    o.AddComponent(new MeshRenderer { SharedMaterial = Material.Lit(Color.White), IsStatic = true });
                 }),
             },
         });
         host.LoadScene(0);
         var batcher = new StaticBatcher();
-        batcher.Update(RenderWorld.Of(host.engine)!);
-        Assert.Equal(fits && verticesAfter > 0 ? 1 : 0, batcher.memberCount);
+        batcher.Update(RenderWorld.Of(host.Engine)!);
+        Assert.Equal(fits && verticesAfter > 0 ? 1 : 0, batcher.MemberCount);
     }
 
     [Fact]
     public void A_missing_picture_gives_a_warning_and_a_plain_stand_in()
     {
         using var host = new HeadlessHost(new HostOptions());
-        Texture2D t = ImageFile.ReadOrMissing(Path.Combine(host.dataFolder, "no-such-picture.png"));
-        Assert.Equal(8, t.width);
+        Texture2D t = ImageFile.ReadOrMissing(Path.Combine(host.DataFolder, "no-such-picture.png"));
+        Assert.Equal(8, t.Width);
         Assert.Equal(new Color32(255, 0, 255, 255), t.GetPixel(0, 0));
         Assert.True(host.Log.ContainsPart(Empina.Platform.LogLevel.Warning, "no-such-picture.png"));
     }
@@ -236,23 +236,23 @@ public class SceneSwapBatchingTests
             for (int i = 0; i < 100; i++)
             {
                 var o = new SceneObject("b" + i, new Vector3(i % 10 * spacing, 0f, i / 10 * spacing));
-                o.AddComponent(new MeshHolder { mesh = box });
-                o.AddComponent(new MeshRenderer { sharedMaterial = shared, isStatic = true });
+                o.AddComponent(new MeshHolder { Mesh = box });
+                o.AddComponent(new MeshRenderer { SharedMaterial = shared, IsStatic = true });
             }
         }
         using var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[] { new SceneDefinition("small", () => Build(2f)), new SceneDefinition("large", () => Build(400f)) },
+            BuildList = new[] { new SceneDefinition("small", () => Build(2f)), new SceneDefinition("large", () => Build(400f)) },
         });
         var batcher = new StaticBatcher();
         host.LoadScene(0);
-        batcher.Update(RenderWorld.Of(host.engine)!);
+        batcher.Update(RenderWorld.Of(host.Engine)!);
         Assert.Equal(64f, batcher.CellSize);
         host.LoadScene(1);
-        batcher.Update(RenderWorld.Of(host.engine)!);
+        batcher.Update(RenderWorld.Of(host.Engine)!);
         // 3.6 km across: about four cells a side, not hundreds of 64 m cells.
         Assert.InRange(batcher.CellSize, 800f, 1000f);
-        Assert.Equal(100, batcher.memberCount);
+        Assert.Equal(100, batcher.MemberCount);
         Assert.InRange(batcher.Batches.Count, 4, 25);
     }
 }

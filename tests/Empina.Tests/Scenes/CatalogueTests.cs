@@ -35,7 +35,7 @@ public class CatalogueTests
     public void Every_variant_loads_from_the_resource_folder_under_its_id_as_the_database_holds_it(int id)
     {
         using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions());
-        ResourceFolder r = host.engine.resources;
+        ResourceFolder r = host.Engine.Resources;
         Skin? skin = r.Load<Skin>(id.ToString(CultureInfo.InvariantCulture));
         Assert.NotNull(skin);
         Assert.Equal(id, skin!.motoId);
@@ -53,43 +53,43 @@ public class CatalogueTests
     {
         using var game = new GameFixture("delivery", bike: id);
         Assert.Equal(id, GameFixture.Find<Empina.Game.Session.SelectedMotoProvider>().selectedSkin!.motoId);
-        game.host.Step(60);
-        Vector3 start = game.Bike.transform.position;
-        Vector3 heading = game.Controller.bikeReferences.Rotator.forward;
-        game.host.Input.Hold(Key.W);
-        game.host.StepSeconds(3f);
-        float along = Vector3.Dot(game.Bike.transform.position - start, heading);
+        game.Host.Step(60);
+        Vector3 start = game.Bike.Transform.Position;
+        Vector3 heading = game.Controller.bikeReferences.Rotator.Forward;
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(3f);
+        float along = Vector3.Dot(game.Bike.Transform.Position - start, heading);
         Assert.True(along > 12f, $"variant {id} rode only {along:0.0} m");
         Assert.True(game.ForwardSpeed > 6f, $"variant {id} at {game.ForwardSpeed:0.0} m/s");
         Assert.True(game.Controller.bikeIsGrounded);
         Assert.False(game.Bike.GetComponent<Empina.Game.Bike.RagdollActivator>()!.isRagdollActivated);
         // Riding a variant from the command line leaves the garage's choice alone.
-        Assert.False(game.host.Settings.HasKey(Garage.ChosenKey));
+        Assert.False(game.Host.Settings.HasKey(Garage.ChosenKey));
     }
 
     [Fact]
     public void The_store_offers_the_starter_a_bike_for_the_link_a_bike_for_gifts_and_a_teaser_last()
     {
         IReadOnlyList<ModelEntry> models = BikeCatalogue.Parse(ShippedData());
-        VariantEntry[] all = models.SelectMany(m => m.variants).ToArray();
-        VariantEntry starter = Assert.Single(all, v => v.motoId == 0);
-        Assert.Same(models[0].variants[0], starter);
-        Assert.Contains(all, v => v.motoId != 0 && v.skinPrice == 0f && !v.isSpecial);
-        VariantEntry gifts = Assert.Single(all, v => v.isSpecial);
-        Assert.InRange(gifts.specialCurrencyPrice, 1, 50);
-        Assert.Empty(models[^1].variants);
-        Assert.All(models.Take(models.Count - 1), m => Assert.NotEmpty(m.variants));
+        VariantEntry[] all = models.SelectMany(m => m.Variants).ToArray();
+        VariantEntry starter = Assert.Single(all, v => v.MotoId == 0);
+        Assert.Same(models[0].Variants[0], starter);
+        Assert.Contains(all, v => v.MotoId != 0 && v.SkinPrice == 0f && !v.IsSpecial);
+        VariantEntry gifts = Assert.Single(all, v => v.IsSpecial);
+        Assert.InRange(gifts.SpecialCurrencyPrice, 1, 50);
+        Assert.Empty(models[^1].Variants);
+        Assert.All(models.Take(models.Count - 1), m => Assert.NotEmpty(m.Variants));
         // Bought with money: each costs more than one day of deliveries pays (about 750) and the dearest
         // a few dozen days at most.
-        Assert.All(all.Where(v => v.skinPrice > 0f), v => Assert.InRange(v.skinPrice, 1000f, 20000f));
-        Assert.Equal(all.Length, all.Select(v => v.motoId).Distinct().Count());
+        Assert.All(all.Where(v => v.SkinPrice > 0f), v => Assert.InRange(v.SkinPrice, 1000f, 20000f));
+        Assert.Equal(all.Length, all.Select(v => v.MotoId).Distinct().Count());
     }
 
     [Fact]
     public void The_teaser_has_its_picture_and_no_variants_and_the_others_no_picture()
     {
         using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions());
-        MotoDatabase db = host.engine.resources.Load<MotoDatabase>("MotoDatabase")!;
+        MotoDatabase db = host.Engine.Resources.Load<MotoDatabase>("MotoDatabase")!;
         Assert.All(db.motoList, m => Assert.Equal(m.motoSkinList.Count == 0, m.previewImageForUnavailableBikes != null));
         Assert.Empty(db.motoList[^1].motoSkinList);
     }
@@ -122,7 +122,7 @@ public class CatalogueTests
             + badVariant + " ] } ] }";
         using var log = LogCapture.Begin();
         ModelEntry model = Assert.Single(BikeCatalogue.Parse(json));
-        Assert.Equal(new[] { 0, 1 }, model.variants.Select(v => v.motoId));
+        Assert.Equal(new[] { 0, 1 }, model.Variants.Select(v => v.MotoId));
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(error, StringComparison.Ordinal) && m.Contains("left out", StringComparison.Ordinal));
     }
 
@@ -134,7 +134,7 @@ public class CatalogueTests
     {
         string json = "{ \"models\": [ { \"motoName\": \"Motoboy 160\", \"model\": \"Street\", \"variants\": [ { \"motoId\": 0, \"motoName\": \"Vermelha\" } ] }, " + badModel + " ] }";
         using var log = LogCapture.Begin();
-        Assert.Equal("Motoboy 160", Assert.Single(BikeCatalogue.Parse(json)).motoName);
+        Assert.Equal("Motoboy 160", Assert.Single(BikeCatalogue.Parse(json)).MotoName);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(error, StringComparison.Ordinal));
     }
 
@@ -145,7 +145,7 @@ public class CatalogueTests
     {
         string json = "{ \"models\": [ { \"motoName\": \"Motoboy 160\", \"model\": \"Street\", \"variants\": [ " + starter + " ] } ] }";
         using var log = LogCapture.Begin();
-        Assert.Empty(Assert.Single(BikeCatalogue.Parse(json)).variants);
+        Assert.Empty(Assert.Single(BikeCatalogue.Parse(json)).Variants);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("no variant 0", StringComparison.Ordinal));
     }
 
@@ -155,7 +155,7 @@ public class CatalogueTests
         string json = "{ \"models\": [ { \"motoName\": \"Relâmpago\", \"model\": \"Sport\", \"tuning\": \"Scooter\", \"variants\": [ { \"motoId\": 7, \"motoName\": \"Amarelo\" } ] } ] }";
         using var log = LogCapture.Begin();
         ModelEntry m = Assert.Single(BikeCatalogue.Parse(json));
-        Assert.Equal(Empina.Content.Procedural.BikeModelKind.Sport, BikeCatalogue.TuningOf(m).model);
+        Assert.Equal(Empina.Content.Procedural.BikeModelKind.Sport, BikeCatalogue.TuningOf(m).Model);
         Assert.Contains(log.Messages(LogLevel.Error), l => l.Contains("tuning 'Scooter'", StringComparison.Ordinal));
     }
 
@@ -175,12 +175,12 @@ public class CatalogueTests
             r.Unregister("MotoDatabase");
             BikeCatalogue.Register(r);
         });
-        game.host.ExpectErrors(data == "{ broken" ? "The bike catalogue is not valid JSON" : "The bike catalogue has no variant 0", "riding the scene's default motorbike");
-        Assert.Empty(game.host.engine.resources.Load<MotoDatabase>("MotoDatabase")!.motoList);
-        Assert.Contains(game.host.Log.Messages(LogLevel.Error), m => m.Contains("riding the scene's default motorbike", StringComparison.Ordinal));
-        game.host.Input.Hold(Key.W);
-        Vector3 start = game.Bike.transform.position;
-        game.host.StepSeconds(2f);
-        Assert.True(Vector3.Distance(start, game.Bike.transform.position) > 5f);
+        game.Host.ExpectErrors(data == "{ broken" ? "The bike catalogue is not valid JSON" : "The bike catalogue has no variant 0", "riding the scene's default motorbike");
+        Assert.Empty(game.Host.Engine.Resources.Load<MotoDatabase>("MotoDatabase")!.motoList);
+        Assert.Contains(game.Host.Log.Messages(LogLevel.Error), m => m.Contains("riding the scene's default motorbike", StringComparison.Ordinal));
+        game.Host.Input.Hold(Key.W);
+        Vector3 start = game.Bike.Transform.Position;
+        game.Host.StepSeconds(2f);
+        Assert.True(Vector3.Distance(start, game.Bike.Transform.Position) > 5f);
     }
 }

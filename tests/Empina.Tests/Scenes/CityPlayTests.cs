@@ -17,7 +17,7 @@ public class CityPlayTests
     {
         DeliveryManager d = game.Deliveries;
         return d.deliveryItens.Concat(d.deliveryPlaces).Concat(GameFixture.Find<RespawnPoint>().respawnPoints)
-            .Select(o => (o.name, o.transform.position)).ToList();
+            .Select(o => (o.Name, o.Transform.Position)).ToList();
     }
 
     [Theory]
@@ -36,7 +36,7 @@ public class CityPlayTests
             {
                 bool found = NavMesh.CalculatePath(goals[i].at, goals[j].at, NavMesh.AllAreas, path);
                 // The path must arrive, not stop at the nearest reachable point.
-                if (!found || path.cornerCount < 2 || Vector3.Distance(path[path.cornerCount - 1], goals[j].at) > 2f)
+                if (!found || path.CornerCount < 2 || Vector3.Distance(path[path.CornerCount - 1], goals[j].at) > 2f)
                 {
                     missing.Add(goals[i].name + " → " + goals[j].name);
                 }
@@ -53,56 +53,56 @@ public class CityPlayTests
         UiAlerts alerts = UiAlerts.Live!;
         SceneObject item = d.currentDeliveryItem!;
         SceneObject place = d.currentDeliveryPlace!;
-        Assert.True(item.activeSelf);
-        Assert.False(place.activeSelf);
-        Assert.Same(item.transform, d.arrowPointer!.target);
-        game.host.Step(30);
+        Assert.True(item.ActiveSelf);
+        Assert.False(place.ActiveSelf);
+        Assert.Same(item.Transform, d.arrowPointer!.target);
+        game.Host.Step(30);
 
-        game.Teleport(item.transform.position);
-        Assert.False(item.activeSelf);
-        Assert.True(place.activeSelf);
-        Assert.Same(place.transform, d.arrowPointer.target);
+        game.Teleport(item.Transform.Position);
+        Assert.False(item.ActiveSelf);
+        Assert.True(place.ActiveSelf);
+        Assert.Same(place.Transform, d.arrowPointer.target);
         Assert.Equal(LocalizationManager.Get("gameplay_alert_delivery_burger"), alerts.alertList![0]);
-        Assert.Equal(alerts.alertList[0], alerts.uiText!.text);
+        Assert.Equal(alerts.alertList[0], alerts.uiText!.Text);
 
         float price = d.currentDeliveryPrice;
         Assert.Equal(35f, price);
         float before = d.timeLeftToDelivery;
-        game.Teleport(place.transform.position, frames: 1);
+        game.Teleport(place.Transform.Position, frames: 1);
         float frame = 1f / 60f;
         Assert.Equal(1, d.numberDeliveriesMade);
         Assert.Equal(price, d.moneyEarned);
         // 5 s with the next burger at once, 5 more from the delivery trick 4 s later.
         Assert.InRange(d.timeLeftToDelivery - before, 5f - 2f * frame, 5f);
         float afterFirst = d.timeLeftToDelivery;
-        game.host.StepSeconds(4.2f);
+        game.Host.StepSeconds(4.2f);
         Assert.InRange(d.timeLeftToDelivery - afterFirst, 5f - 4.3f, 5f - 4.1f);
         Assert.NotSame(item, d.currentDeliveryItem);
-        Assert.True(d.currentDeliveryItem!.activeSelf);
+        Assert.True(d.currentDeliveryItem!.ActiveSelf);
         Assert.Equal(
             new[] { LocalizationManager.Get("gameplay_alert_delivery_finished") + NumberFormats.Amount(price), LocalizationManager.Get("gameplay_alert_delivery_next_burger") },
             alerts.alertList);
         // The HUD shows the next delivery's price and the clock.
-        Assert.Equal(LocalizationManager.Get("gameplay_delivery_price") + NumberFormats.Amount(d.currentDeliveryPrice), d.currentMissionMoneyUI!.text);
-        Assert.Matches("^0[23]:[0-5][0-9]$", d.timeLeftToDeliveryUI!.text);
+        Assert.Equal(LocalizationManager.Get("gameplay_delivery_price") + NumberFormats.Amount(d.currentDeliveryPrice), d.currentMissionMoneyUI!.Text);
+        Assert.Matches("^0[23]:[0-5][0-9]$", d.timeLeftToDeliveryUI!.Text);
         // The day's money goes into the wallet only when every delivery is done.
-        Assert.Equal(0f, game.host.Settings.GetFloat("Money", 0f));
+        Assert.Equal(0f, game.Host.Settings.GetFloat("Money", 0f));
     }
 
     [Fact]
     public void The_route_arrow_points_along_the_streets_towards_the_burger()
     {
         using var game = new GameFixture("delivery");
-        game.host.Step(120);
+        game.Host.Step(120);
         ArrowPointer arrow = game.Deliveries.arrowPointer!;
         var path = new NavPath();
-        Assert.True(NavMesh.CalculatePath(game.Bike.transform.position, arrow.target!.position, NavMesh.AllAreas, path));
-        Vector3 toCorner = path[1] - arrow.transform.position;
+        Assert.True(NavMesh.CalculatePath(game.Bike.Transform.Position, arrow.target!.Position, NavMesh.AllAreas, path));
+        Vector3 toCorner = path[1] - arrow.Transform.Position;
         toCorner.Y = 0f;
-        Vector3 aim = arrow.transform.forward;
+        Vector3 aim = arrow.Transform.Forward;
         aim.Y = 0f;
         Assert.True(Vector3.Dot(Vector3.Normalize(toCorner), Vector3.Normalize(aim)) > 0.9f, $"arrow aims {aim}, the path goes {toCorner}");
-        Assert.InRange(arrow.transform.position.Y - game.Bike.transform.position.Y, arrow.heightOffset - 0.01f, arrow.heightOffset + 0.01f);
+        Assert.InRange(arrow.Transform.Position.Y - game.Bike.Transform.Position.Y, arrow.heightOffset - 0.01f, arrow.heightOffset + 0.01f);
     }
 
     [Fact]
@@ -110,10 +110,10 @@ public class CityPlayTests
     {
         using var game = new GameFixture("delivery");
         ArrowPointer first = game.Deliveries.firstPersonArrowPointer!;
-        first.sceneObject.SetActive(true);
-        game.host.Step(2);
-        Transform compass = game.Controller.bikeReferences.firstPersonCompassLocation!.transform;
-        Assert.Same(compass, first.transform.parent);
+        first.SceneObject.SetActive(true);
+        game.Host.Step(2);
+        Transform compass = game.Controller.bikeReferences.firstPersonCompassLocation!.Transform;
+        Assert.Same(compass, first.Transform.Parent);
         Assert.Same(compass, first.player);
     }
 
@@ -123,10 +123,10 @@ public class CityPlayTests
         using var game = new GameFixture("delivery", seed: 11);
         RespawnPoint respawn = GameFixture.Find<RespawnPoint>();
         SceneObject point = respawn.lastRespawnPoint!;
-        Assert.Equal(point.transform.position, game.Bike.transform.position);
-        float yaw = Rotation.ToEuler(game.Controller.bikeReferences.Rotator.rotation).Y;
-        Assert.InRange(MathF.Abs(VectorMath.DeltaAngle(Rotation.ToEuler(point.transform.rotation).Y, yaw)), 0f, 1f);
-        game.host.StepSeconds(2f);
+        Assert.Equal(point.Transform.Position, game.Bike.Transform.Position);
+        float yaw = Rotation.ToEuler(game.Controller.bikeReferences.Rotator.Rotation).Y;
+        Assert.InRange(MathF.Abs(VectorMath.DeltaAngle(Rotation.ToEuler(point.Transform.Rotation).Y, yaw)), 0f, 1f);
+        game.Host.StepSeconds(2f);
         Assert.True(game.Controller.bikeIsGrounded);
         Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
     }
@@ -138,10 +138,10 @@ public class CityPlayTests
         DeliveryManager d = game.Deliveries;
         Assert.False(d.deliveryMode);
         Assert.Empty(d.pairedItems);
-        Assert.All(d.deliveryItens.Concat(d.deliveryPlaces), o => Assert.False(o.activeSelf));
-        Assert.False(d.arrowPointer!.sceneObject.activeSelf);
+        Assert.All(d.deliveryItens.Concat(d.deliveryPlaces), o => Assert.False(o.ActiveSelf));
+        Assert.False(d.arrowPointer!.SceneObject.ActiveSelf);
         float clock = d.timeLeftToDelivery;
-        game.host.StepSeconds(3f);
+        game.Host.StepSeconds(3f);
         Assert.Equal(clock, d.timeLeftToDelivery);
         Assert.Empty(GameFixture.Find<CollectableManager>().lettersToInstantiate);
         Empina.Game.Enemies.EnemyManager enemies = GameFixture.Find<Empina.Game.Enemies.EnemyManager>();
@@ -153,30 +153,30 @@ public class CityPlayTests
     {
         using var game = new GameFixture("free");
         LeaveMoto leave = GameFixture.Find<LeaveMoto>();
-        game.host.StepSeconds(1f);
-        Vector3 parkedAt = game.Bike.transform.position;
-        float rideHeight = parkedAt.Y - game.Controller.rearWheelHit.point.Y;
+        game.Host.StepSeconds(1f);
+        Vector3 parkedAt = game.Bike.Transform.Position;
+        float rideHeight = parkedAt.Y - game.Controller.rearWheelHit.Point.Y;
 
         leave.GoOnFoot();
-        game.host.Step(2);
+        game.Host.Step(2);
         SceneObject parked = leave.emptyMoto!;
         SceneObject walker = leave.playerOnFoot!;
         // The parked bike and the walker stand on the ground under the bike, not at its riding height.
-        Assert.InRange(parked.transform.position.Y - (parkedAt.Y - rideHeight), 0f, 0.1f);
-        Assert.InRange(walker.transform.position.Y - (parkedAt.Y - rideHeight), -0.05f, 0.05f);
+        Assert.InRange(parked.Transform.Position.Y - (parkedAt.Y - rideHeight), 0f, 0.1f);
+        Assert.InRange(walker.Transform.Position.Y - (parkedAt.Y - rideHeight), -0.05f, 0.05f);
 
-        game.host.Input.Hold(Key.W);
-        game.host.StepSeconds(4f);
-        game.host.Input.Release(Key.W);
-        Vector3 walkedTo = walker.transform.position;
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(4f);
+        game.Host.Input.Release(Key.W);
+        Vector3 walkedTo = walker.Transform.Position;
         Assert.True(Vector3.Distance(walkedTo, parkedAt) > 8f);
 
         leave.RideBike();
-        game.host.StepSeconds(1.5f);
-        Assert.True(parked.isDestroyed);
+        game.Host.StepSeconds(1.5f);
+        Assert.True(parked.IsDestroyed);
         Assert.True(game.Controller.bikeIsGrounded);
         Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
-        Assert.InRange(Vector2.Distance(new Vector2(walkedTo.X, walkedTo.Z), new Vector2(game.Bike.transform.position.X, game.Bike.transform.position.Z)), 0f, 0.5f);
+        Assert.InRange(Vector2.Distance(new Vector2(walkedTo.X, walkedTo.Z), new Vector2(game.Bike.Transform.Position.X, game.Bike.Transform.Position.Z)), 0f, 0.5f);
     }
 
     [Fact]
@@ -185,23 +185,23 @@ public class CityPlayTests
         using var game = new GameFixture("delivery");
         BikeReferences refs = game.Controller.bikeReferences;
         DeliveryManager d = game.Deliveries;
-        game.host.Step(10);
-        Assert.True(refs.thirdPersonCharacter!.activeSelf);
-        Assert.False(refs.firstPersonCharacter!.activeSelf);
+        game.Host.Step(10);
+        Assert.True(refs.thirdPersonCharacter!.ActiveSelf);
+        Assert.False(refs.firstPersonCharacter!.ActiveSelf);
         for (int round = 0; round < 2; round++)
         {
-            game.host.Input.Tap(Key.C);
-            game.host.Step(2);
-            Assert.True(refs.firstPersonCharacter.activeSelf);
-            Assert.False(refs.thirdPersonCharacter.activeSelf);
-            Assert.True(d.firstPersonArrowPointer!.sceneObject.activeSelf);
-            Assert.False(d.arrowPointer!.sceneObject.activeSelf);
-            game.host.Input.Tap(Key.C);
-            game.host.Step(2);
-            Assert.False(refs.firstPersonCharacter.activeSelf);
-            Assert.True(refs.thirdPersonCharacter.activeSelf);
-            Assert.False(d.firstPersonArrowPointer.sceneObject.activeSelf);
-            Assert.True(d.arrowPointer.sceneObject.activeSelf);
+            game.Host.Input.Tap(Key.C);
+            game.Host.Step(2);
+            Assert.True(refs.firstPersonCharacter.ActiveSelf);
+            Assert.False(refs.thirdPersonCharacter.ActiveSelf);
+            Assert.True(d.firstPersonArrowPointer!.SceneObject.ActiveSelf);
+            Assert.False(d.arrowPointer!.SceneObject.ActiveSelf);
+            game.Host.Input.Tap(Key.C);
+            game.Host.Step(2);
+            Assert.False(refs.firstPersonCharacter.ActiveSelf);
+            Assert.True(refs.thirdPersonCharacter.ActiveSelf);
+            Assert.False(d.firstPersonArrowPointer.SceneObject.ActiveSelf);
+            Assert.True(d.arrowPointer.SceneObject.ActiveSelf);
         }
     }
 
@@ -210,39 +210,39 @@ public class CityPlayTests
     {
         using var game = new GameFixture("delivery");
         BikeReferences refs = game.Controller.bikeReferences;
-        game.host.Step(10);
+        game.Host.Step(10);
         CustomAnimationSwitcher third = refs.thirdPersonCharacter!.GetComponent<CustomAnimationSwitcher>()!;
         CustomAnimationSwitcher first = refs.firstPersonCharacter!.GetComponent<CustomAnimationSwitcher>()!;
         Platform.Audio.AudioSource whoosh = third.kickSound!;
 
-        game.host.Input.Tap(Key.Q);
-        game.host.Step(2);
+        game.Host.Input.Tap(Key.Q);
+        game.Host.Step(2);
         Assert.True(third.isKicking);
         Assert.Equal(-1, third.kickSide);
-        Assert.True(whoosh.isPlaying);
-        game.host.StepSeconds(1.1f);
+        Assert.True(whoosh.IsPlaying);
+        game.Host.StepSeconds(1.1f);
 
         // The play screen's kick buttons kick with the body shown: in first person, that one.
-        Content.Screens.GameplayUi ui = SceneObject.FindComponent<Content.Screens.GameplayUiRoot>(true)!.ui!;
-        game.host.Input.Tap(Key.C);
-        game.host.Step(2);
-        Assert.True(refs.firstPersonCharacter.activeSelf);
-        ui.kickRightButton!.Click();
-        game.host.Step(2);
+        Content.Screens.GameplayUi ui = SceneObject.FindComponent<Content.Screens.GameplayUiRoot>(true)!.Ui!;
+        game.Host.Input.Tap(Key.C);
+        game.Host.Step(2);
+        Assert.True(refs.firstPersonCharacter.ActiveSelf);
+        ui.KickRightButton!.Click();
+        game.Host.Step(2);
         Assert.True(first.isKicking);
         Assert.Equal(1, first.kickSide);
         Assert.False(third.isKicking);
-        game.host.StepSeconds(1.1f);
-        ui.kickLeftButton!.Click();
-        game.host.Step(1);
+        game.Host.StepSeconds(1.1f);
+        ui.KickLeftButton!.Click();
+        game.Host.Step(1);
         Assert.Equal(-1, first.kickSide);
 
         // Behind the pause screen no key kicks.
-        game.host.StepSeconds(1.1f);
-        game.host.Input.Tap(Key.Escape);
-        game.host.Step(2);
-        game.host.Input.Tap(Key.E);
-        game.host.Step(2);
+        game.Host.StepSeconds(1.1f);
+        game.Host.Input.Tap(Key.Escape);
+        game.Host.Step(2);
+        game.Host.Input.Tap(Key.E);
+        game.Host.Step(2);
         Assert.False(first.isKicking);
     }
 
@@ -252,37 +252,37 @@ public class CityPlayTests
         using var game = new GameFixture("free");
         FreeMode free = GameFixture.Find<FreeMode>();
         MenuNavigator screens = MenuNavigator.Instance!;
-        Assert.True(screens.freeModeOptions!.activeSelf);
-        Assert.False(screens.gameplayScreen!.activeSelf);
-        Assert.False(game.Deliveries.timeLeftToDeliveryUI!.sceneObject.activeInHierarchy);
+        Assert.True(screens.freeModeOptions!.ActiveSelf);
+        Assert.False(screens.gameplayScreen!.ActiveSelf);
+        Assert.False(game.Deliveries.timeLeftToDeliveryUI!.SceneObject.ActiveInHierarchy);
 
         free.PlayFreeMode();
-        game.host.Step(2);
-        Assert.True(screens.gameplayScreen.activeSelf);
+        game.Host.Step(2);
+        Assert.True(screens.gameplayScreen.ActiveSelf);
         Assert.Equal(LocalizationManager.Get("free_mode_opening_alert"), UiAlerts.Live!.alertList![0]);
         SceneObject getOff = GameFixture.Find<LeaveMoto>().leaveMotoButton!;
-        Assert.True(getOff.activeSelf);
+        Assert.True(getOff.ActiveSelf);
 
-        game.host.Input.Hold(Key.W);
-        game.host.StepSeconds(3f);
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(3f);
         Assert.True(game.ForwardSpeed > 6f);
-        Assert.False(getOff.activeSelf);
-        game.host.Input.Release(Key.W);
-        game.host.Input.Hold(Key.S);
-        game.host.StepSeconds(3f);
-        game.host.Input.Release(Key.S);
-        game.host.Step(2);
+        Assert.False(getOff.ActiveSelf);
+        game.Host.Input.Release(Key.W);
+        game.Host.Input.Hold(Key.S);
+        game.Host.StepSeconds(3f);
+        game.Host.Input.Release(Key.S);
+        game.Host.Step(2);
         Assert.True(game.ForwardSpeed < 6f);
-        Assert.True(getOff.activeSelf);
+        Assert.True(getOff.ActiveSelf);
     }
 
     [Fact]
     public void The_delivery_day_never_shows_the_get_off_button()
     {
         using var game = new GameFixture("delivery");
-        game.host.StepSeconds(1f);
+        game.Host.StepSeconds(1f);
         Assert.True(game.ForwardSpeed < 6f);
-        Assert.False(GameFixture.Find<LeaveMoto>().leaveMotoButton!.activeSelf);
+        Assert.False(GameFixture.Find<LeaveMoto>().leaveMotoButton!.ActiveSelf);
     }
 
     [Fact]
@@ -292,12 +292,12 @@ public class CityPlayTests
         SceneObject ball = SceneObject.Find("Ball")!;
         var body = ball.GetComponent<Empina.Platform.Physics.RigidBody>()!;
         SceneObject goal = SceneObject.Find("Gol")!;
-        body.position = goal.transform.position;
-        game.host.Step(3);
+        body.Position = goal.Transform.Position;
+        game.Host.Step(3);
         Assert.Equal(new[] { Gol.GoalText }, UiAlerts.Live!.alertList);
 
-        body.position = SceneObject.Find("MysterySpot")!.transform.position;
-        game.host.Step(3);
+        body.Position = SceneObject.Find("MysterySpot")!.Transform.Position;
+        game.Host.Step(3);
         Assert.Equal(new[] { EasterEgg.SolvedText }, UiAlerts.Live.alertList);
     }
 
@@ -306,19 +306,19 @@ public class CityPlayTests
     {
         using var game = new GameFixture("free");
         LeaveMoto leave = GameFixture.Find<LeaveMoto>();
-        game.host.Step(30);
+        game.Host.Step(30);
         leave.GoOnFoot();
-        game.host.Step();
+        game.Host.Step();
         Empina.Content.City.CityLayout layout = Empina.Content.City.CityLayout.ForSeed(1);
-        Empina.Content.City.Building b = layout.buildings.First(x => x.floors >= 2 && !x.inner);
-        Vector3 outward = Empina.Content.City.Facings.Direction(b.front);
+        Empina.Content.City.Building b = layout.Buildings.First(x => x.Floors >= 2 && !x.Inner);
+        Vector3 outward = Empina.Content.City.Facings.Direction(b.Front);
         SceneObject walker = leave.playerOnFoot!;
-        walker.transform.SetPositionAndRotation(b.door + outward * 3f, Rotation.LookRotation(-outward, Vector3.UnitY));
-        game.host.Input.Hold(Key.W);
-        game.host.StepSeconds(4f);
-        game.host.Input.Release(Key.W);
-        Vector3 p = walker.transform.position;
-        Assert.False(b.footprint.Contains(p.X, p.Z), $"walked into the building to {p}");
-        Assert.True(Vector3.Dot(b.door + outward * 3f - p, outward) > 2f, "the walker did not walk up to the wall");
+        walker.Transform.SetPositionAndRotation(b.Door + outward * 3f, Rotation.LookRotation(-outward, Vector3.UnitY));
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(4f);
+        game.Host.Input.Release(Key.W);
+        Vector3 p = walker.Transform.Position;
+        Assert.False(b.Footprint.Contains(p.X, p.Z), $"walked into the building to {p}");
+        Assert.True(Vector3.Dot(b.Door + outward * 3f - p, outward) > 2f, "the walker did not walk up to the wall");
     }
 }

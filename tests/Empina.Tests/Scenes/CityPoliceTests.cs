@@ -16,7 +16,7 @@ namespace Empina.Tests.GameScenes;
 /// <summary>The police in the game's own city: a chase round a corner, an escape, the fourth capture and the rev bomb.</summary>
 public class CityPoliceTests
 {
-    private static GameplayUi Ui => GameFixture.Find<GameplayUiRoot>().ui!;
+    private static GameplayUi Ui => GameFixture.Find<GameplayUiRoot>().Ui!;
 
     /// <summary>The east-west street 45 m north of the first police station (the one at x 52, on the street at x 45).</summary>
     private const float SideStreetZ = 45f - CityLayout.LaneOffset;
@@ -32,19 +32,19 @@ public class CityPoliceTests
         // Round the corner from the station, facing east along the side street.
         game.Teleport(new Vector3(68f, 0f, SideStreetZ));
         RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(90f, Vector3.UnitY));
-        game.host.Step(10);
-        List<PoliceAI> awake = Cars(enemies).Where(c => c.sceneObject.activeSelf).ToList();
+        game.Host.Step(10);
+        List<PoliceAI> awake = Cars(enemies).Where(c => c.SceneObject.ActiveSelf).ToList();
         Assert.Equal(3, awake.Count);
 
-        game.host.Input.Tap(Key.R);
-        game.host.Step();
+        game.Host.Input.Tap(Key.R);
+        game.Host.Step();
         Assert.True(enemies.trickManager!.isCommitingCrime);
-        Assert.Equal(LocalizationManager.Get("gameplay_infringement_rev_bombing"), Ui.crimeName.text);
+        Assert.Equal(LocalizationManager.Get("gameplay_infringement_rev_bombing"), Ui.CrimeName.Text);
         Assert.All(awake, c => Assert.Equal(PoliceState.ChasingPlayer, c.currentState));
         // The rider rolls on down the side street.
-        game.host.Input.Hold(Key.W);
-        game.host.StepSeconds(1.2f);
-        game.host.Input.Release(Key.W);
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(1.2f);
+        game.Host.Input.Release(Key.W);
 
         var headings = new Dictionary<PoliceAI, (float first, float last)>();
         bool flashed = false, sirenShown = false;
@@ -52,27 +52,27 @@ public class CityPoliceTests
         int frames = 0;
         while (crimes.crimesCommited == 0 && frames++ < 60 * 20)
         {
-            game.host.Step();
+            game.Host.Step();
             foreach (PoliceAI c in awake.Where(c => c.isChasing))
             {
-                Vector3 p = c.transform.position;
-                Assert.True(NavMesh.SamplePosition(p, out NavMeshHit hit, 0.1f, 1 << (int)WalkArea.Road), $"{c.name} left the road at {p}");
-                float yaw = Rotation.ToEuler(c.transform.rotation).Y;
+                Vector3 p = c.Transform.Position;
+                Assert.True(NavMesh.SamplePosition(p, out NavMeshHit hit, 0.1f, 1 << (int)WalkArea.Road), $"{c.Name} left the road at {p}");
+                float yaw = Rotation.ToEuler(c.Transform.Rotation).Y;
                 headings[c] = headings.TryGetValue(c, out var h) ? (h.first, yaw) : (yaw, yaw);
                 flashed |= c.lights!.litLamp != 0;
-                Assert.True(c.audioSource!.isPlaying && c.audioSource.spatialBlend == 1f, "the siren sounds from the car");
+                Assert.True(c.audioSource!.IsPlaying && c.audioSource.SpatialBlend == 1f, "the siren sounds from the car");
             }
-            sirenShown |= Ui.policeSiren.sceneObject.activeSelf;
-            glow = MathF.Max(glow, Ui.policeProximity.color.a);
+            sirenShown |= Ui.PoliceSiren.SceneObject.ActiveSelf;
+            glow = MathF.Max(glow, Ui.PoliceProximity.Color.A);
         }
 
         Assert.Equal(1, crimes.crimesCommited);
         Assert.True(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
-        Assert.True(Ui.crimeCommitedScreen.activeSelf);
-        Assert.Equal(string.Format(LocalizationManager.Get("gameplay_police_captured_and_released"), 2), Ui.crimeMessage.text);
-        Assert.EndsWith(LocalizationManager.Get("gameplay_money_made_in_session"), Ui.crimeMoney.text);
-        Assert.Same(Ui.crimeBadgeMark, Ui.crimeBadges[0].sprite);
-        Assert.NotSame(Ui.crimeBadgeMark, Ui.crimeBadges[1].sprite);
+        Assert.True(Ui.CrimeCommitedScreen.ActiveSelf);
+        Assert.Equal(string.Format(LocalizationManager.Get("gameplay_police_captured_and_released"), 2), Ui.CrimeMessage.Text);
+        Assert.EndsWith(LocalizationManager.Get("gameplay_money_made_in_session"), Ui.CrimeMoney.Text);
+        Assert.Same(Ui.CrimeBadgeMark, Ui.CrimeBadges[0].Sprite);
+        Assert.NotSame(Ui.CrimeBadgeMark, Ui.CrimeBadges[1].Sprite);
         // The first car out turned from the street north into the side street east.
         (float first, float last) = headings.Values.First();
         Assert.InRange(MathF.Abs(VectorMath.DeltaAngle(first, last)), 60f, 120f);
@@ -81,13 +81,13 @@ public class CityPoliceTests
         Assert.InRange(glow, 0.5f, 1f);
 
         // Every car is sent home; continuing gets the rider up with the chase over.
-        game.host.Step(2);
+        game.Host.Step(2);
         Assert.All(Cars(enemies), c => Assert.False(c.isChasing));
-        Ui.btnContinue.Click();
-        game.host.Step(2);
-        Assert.True(Ui.gameplayScreen.activeSelf);
+        Ui.BtnContinue.Click();
+        game.Host.Step(2);
+        Assert.True(Ui.GameplayScreen.ActiveSelf);
         Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
-        Assert.False(Ui.policeSiren.sceneObject.activeSelf);
+        Assert.False(Ui.PoliceSiren.SceneObject.ActiveSelf);
         Assert.DoesNotContain(game.Problems, p => !p.Contains("ragdoll template", StringComparison.Ordinal));
     }
 
@@ -100,26 +100,26 @@ public class CityPoliceTests
         // On the station's street, just past it, facing north: a long straight ahead.
         game.Teleport(new Vector3(45f + CityLayout.LaneOffset, 0f, 14f));
         RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(0f, Vector3.UnitY));
-        game.host.Step(30);
-        game.host.Input.Hold(Key.W);
-        game.host.Input.Hold(Key.LeftShift);
-        game.host.StepSeconds(1f);
+        game.Host.Step(30);
+        game.Host.Input.Hold(Key.W);
+        game.Host.Input.Hold(Key.LeftShift);
+        game.Host.StepSeconds(1f);
         Assert.Contains(Cars(enemies), c => c.isChasing);
-        game.host.Input.Release(Key.LeftShift);
+        game.Host.Input.Release(Key.LeftShift);
 
         bool lost = false;
         for (int f = 0; f < 60 * 12 && !lost; f++)
         {
-            game.host.Step();
-            lost = Ui.trickName.text == LocalizationManager.Get("gameplay_trick_lost_cops") && Ui.trickBanner.activeSelf;
+            game.Host.Step();
+            lost = Ui.TrickName.Text == LocalizationManager.Get("gameplay_trick_lost_cops") && Ui.TrickBanner.ActiveSelf;
         }
 
         Assert.True(lost, "the lost-cops trick showed");
         Assert.Equal(0, GameFixture.Find<CrimesManager>().crimesCommited);
         // Left behind, a switched-off car is back at its spot.
-        PoliceAI off = Cars(enemies).First(c => !c.sceneObject.activeSelf);
+        PoliceAI off = Cars(enemies).First(c => !c.SceneObject.ActiveSelf);
         Assert.Equal(PoliceState.Idle, off.currentState);
-        Assert.Equal(off.initialPosition, off.transform.position);
+        Assert.Equal(off.initialPosition, off.Transform.Position);
         _ = tricks;
     }
 
@@ -131,38 +131,38 @@ public class CityPoliceTests
         CrimesManager crimes = GameFixture.Find<CrimesManager>();
         crimes.crimesCommited = 3;
         game.Teleport(new Vector3(45f + CityLayout.LaneOffset, 0f, 18f));
-        game.host.Step(10);
-        PoliceAI car = Cars(enemies).First(c => c.sceneObject.activeSelf);
+        game.Host.Step(10);
+        PoliceAI car = Cars(enemies).First(c => c.SceneObject.ActiveSelf);
         // Riding into a parked police car is a capture too.
         car.OnCollisionEnter(new Platform.Physics.Collision(car.GetComponent<Platform.Physics.Collider>()!,
             game.Controller.bikeReferences.collider!, Array.Empty<Platform.Physics.ContactPoint>(), Vector3.Zero, Vector3.Zero));
 
         Assert.Equal(4, crimes.crimesCommited);
-        Assert.Equal(LocalizationManager.Get("gameplay_police_captured_moto"), Ui.crimeMessage.text);
-        Assert.False(Ui.btnContinue.sceneObject.activeSelf);
-        Assert.True(Ui.btnRetrieveMoto.sceneObject.activeSelf);
-        Assert.True(Ui.btnGiveUp.sceneObject.activeSelf);
-        Assert.All(Ui.crimeBadges, b => Assert.Same(Ui.crimeBadgeMark, b.sprite));
-        game.host.StepSeconds(2f);
-        Assert.False(game.Bike.activeSelf);
+        Assert.Equal(LocalizationManager.Get("gameplay_police_captured_moto"), Ui.CrimeMessage.Text);
+        Assert.False(Ui.BtnContinue.SceneObject.ActiveSelf);
+        Assert.True(Ui.BtnRetrieveMoto.SceneObject.ActiveSelf);
+        Assert.True(Ui.BtnGiveUp.SceneObject.ActiveSelf);
+        Assert.All(Ui.CrimeBadges, b => Assert.Same(Ui.CrimeBadgeMark, b.Sprite));
+        game.Host.StepSeconds(2f);
+        Assert.False(game.Bike.ActiveSelf);
 
-        Ui.btnRetrieveMoto.Click();
-        Empina.Tests.Session.AdWatch.Next(game.host);
-        game.host.Step(2);
+        Ui.BtnRetrieveMoto.Click();
+        Empina.Tests.Session.AdWatch.Next(game.Host);
+        game.Host.Step(2);
 
         Assert.Equal(0, crimes.crimesCommited);
-        Assert.True(Ui.gameplayScreen.activeSelf);
-        Assert.True(game.Bike.activeSelf);
-        Assert.Equal(LocalizationManager.Get("gameplay_alert_crimes_cleared"), Ui.alert.text);
-        Assert.All(Ui.crimeBadges, b => Assert.NotSame(Ui.crimeBadgeMark, b.sprite));
-        Assert.True(Ui.btnContinue.sceneObject.activeSelf);
-        Assert.False(Ui.btnRetrieveMoto.sceneObject.activeSelf);
+        Assert.True(Ui.GameplayScreen.ActiveSelf);
+        Assert.True(game.Bike.ActiveSelf);
+        Assert.Equal(LocalizationManager.Get("gameplay_alert_crimes_cleared"), Ui.Alert.Text);
+        Assert.All(Ui.CrimeBadges, b => Assert.NotSame(Ui.CrimeBadgeMark, b.Sprite));
+        Assert.True(Ui.BtnContinue.SceneObject.ActiveSelf);
+        Assert.False(Ui.BtnRetrieveMoto.SceneObject.ActiveSelf);
 
         // Seized again, the player gives up: the day is over.
         crimes.crimesCommited = 3;
         crimes.CommitCrime();
-        Ui.btnGiveUp.Click();
-        Assert.True(Ui.gameoverScreen.activeSelf);
+        Ui.BtnGiveUp.Click();
+        Assert.True(Ui.GameoverScreen.ActiveSelf);
     }
 
     [Theory]
@@ -173,17 +173,17 @@ public class CityPoliceTests
         using var game = new GameFixture(how == "get off" ? "free" : "delivery");
         if (how == "get off")
         {
-            Ui.btnPlay.Click();
+            Ui.BtnPlay.Click();
         }
-        game.host.StepSeconds(1f);
+        game.Host.StepSeconds(1f);
         TrickManager tricks = GameFixture.Find<TrickManager>();
         Shockwave wave = GameFixture.Find<Shockwave>();
 
-        game.host.Input.Tap(Key.R);
-        game.host.Step();
+        game.Host.Input.Tap(Key.R);
+        game.Host.Step();
         Assert.True(tricks.isCommitingCrime);
         SceneObject sphere = wave.instantiatedShockwave!;
-        Assert.True(Vector3.Distance(game.Bike.transform.position, sphere.transform.position) < 0.5f, "the wave starts at the bike");
+        Assert.True(Vector3.Distance(game.Bike.Transform.Position, sphere.Transform.Position) < 0.5f, "the wave starts at the bike");
         if (how == "crash")
         {
             game.Bike.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
@@ -192,55 +192,55 @@ public class CityPoliceTests
         {
             GameFixture.Find<LeaveMoto>().GoOnFoot();
         }
-        game.host.StepSeconds(wave.shockwaveDuration + 0.1f);
+        game.Host.StepSeconds(wave.shockwaveDuration + 0.1f);
 
         Assert.False(tricks.isCommitingCrime);
-        Assert.True(sphere.isDestroyed);
-        Assert.False(Ui.crimeBanner.activeSelf);
+        Assert.True(sphere.IsDestroyed);
+        Assert.False(Ui.CrimeBanner.ActiveSelf);
     }
 
     [Fact]
     public void The_rev_bomb_goes_off_from_its_key_its_pad_button_and_its_screen_button_on_the_bike_only()
     {
         using var game = new GameFixture("free");
-        Ui.btnPlay.Click();
-        game.host.StepSeconds(0.5f);
-        RevBombControl control = Ui.revBomb;
+        Ui.BtnPlay.Click();
+        game.Host.StepSeconds(0.5f);
+        RevBombControl control = Ui.RevBomb;
         // The keyboard is the default: the on-screen button is hidden with the other pads.
-        Assert.False(Ui.revBombButton.sceneObject.activeInHierarchy);
+        Assert.False(Ui.RevBombButton.SceneObject.ActiveInHierarchy);
 
-        game.host.Input.Tap(Key.R);
-        game.host.Step();
+        game.Host.Input.Tap(Key.R);
+        game.Host.Step();
         Assert.Equal(1, control.bombs);
         // Once a cooldown.
-        game.host.Input.Tap(Key.R);
-        game.host.Step();
+        game.Host.Input.Tap(Key.R);
+        game.Host.Step();
         Assert.Equal(1, control.bombs);
-        game.host.StepSeconds(control.cooldown);
-        game.host.Input.SetButton("X", true);
-        game.host.Step();
-        game.host.Input.SetButton("X", false);
+        game.Host.StepSeconds(control.cooldown);
+        game.Host.Input.SetButton("X", true);
+        game.Host.Step();
+        game.Host.Input.SetButton("X", false);
         Assert.Equal(2, control.bombs);
-        game.host.StepSeconds(control.cooldown);
+        game.Host.StepSeconds(control.cooldown);
         GameFixture.Find<InputModeSetting>().SetMode(InputModeSetting.Arrows);
-        game.host.Step();
-        Assert.True(Ui.revBombButton.sceneObject.activeInHierarchy);
-        Ui.revBombButton.Click();
+        game.Host.Step();
+        Assert.True(Ui.RevBombButton.SceneObject.ActiveInHierarchy);
+        Ui.RevBombButton.Click();
         Assert.Equal(3, control.bombs);
 
         // On foot there is no engine to rev; the enemy manager measures the walker where he stands.
-        game.host.StepSeconds(control.cooldown);
+        game.Host.StepSeconds(control.cooldown);
         LeaveMoto leave = GameFixture.Find<LeaveMoto>();
         EnemyManager enemies = GameFixture.Find<EnemyManager>();
         leave.GoOnFoot();
-        game.host.Step();
+        game.Host.Step();
         Assert.Same(leave.playerOnFoot, enemies.activePlayer);
-        game.host.Input.Tap(Key.R);
-        game.host.Step();
+        game.Host.Input.Tap(Key.R);
+        game.Host.Step();
         Assert.False(control.Fire());
         Assert.Equal(3, control.bombs);
         leave.RideBike();
-        game.host.Step();
+        game.Host.Step();
         Assert.Same(game.Bike, enemies.activePlayer);
     }
 
@@ -253,19 +253,19 @@ public class CityPoliceTests
         using var game = new GameFixture(mode);
         if (mode == "free")
         {
-            Ui.btnPlay.Click();
+            Ui.BtnPlay.Click();
         }
         EnemyManager enemies = GameFixture.Find<EnemyManager>();
         Assert.Equal(cars, enemies.police.Count);
         Assert.Equal(police, enemies.activatePolice);
-        Assert.All(enemies.police, c => Assert.False(c.activeSelf));
+        Assert.All(enemies.police, c => Assert.False(c.ActiveSelf));
 
         // A wheelie past the station.
         game.Teleport(new Vector3(45f + CityLayout.LaneOffset, 0f, 14f));
         RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(0f, Vector3.UnitY));
-        game.host.Input.Hold(Key.W);
-        game.host.Input.Hold(Key.LeftShift);
-        game.host.StepSeconds(1.5f);
+        game.Host.Input.Hold(Key.W);
+        game.Host.Input.Hold(Key.LeftShift);
+        game.Host.StepSeconds(1.5f);
 
         Assert.Equal(police, Cars(enemies).Any(c => c.isChasing));
     }
@@ -275,15 +275,15 @@ public class CityPoliceTests
     {
         using var game = new GameFixture("delivery");
         game.Teleport(new Vector3(45f + CityLayout.LaneOffset, 0f, 20f));
-        game.host.Step(5);
-        game.host.Input.Tap(Key.R);
-        game.host.StepSeconds(1f);
+        game.Host.Step(5);
+        game.Host.Input.Tap(Key.R);
+        game.Host.StepSeconds(1f);
         Assert.Contains(Cars(GameFixture.Find<EnemyManager>()), c => c.isChasing);
 
-        Ui.btnPauseMainMenu.Click();
-        game.host.StepSeconds(1f);
+        Ui.BtnPauseMainMenu.Click();
+        game.Host.StepSeconds(1f);
 
-        Assert.Equal(Content.EmpinaGame.MainMenuScene, game.host.ActiveScene);
+        Assert.Equal(Content.EmpinaGame.MainMenuScene, game.Host.ActiveScene);
         Assert.DoesNotContain(game.Problems, p => p.StartsWith("Error", StringComparison.Ordinal));
     }
 
@@ -292,12 +292,12 @@ public class CityPoliceTests
     {
         using var game = new GameFixture("delivery");
         TrickManager tricks = GameFixture.Find<TrickManager>();
-        game.host.Step(5);
+        game.Host.Step(5);
         game.Bike.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
         game.Controller.currentGear = 5;
-        game.host.Step(2);
+        game.Host.Step(2);
 
         Assert.False(tricks.isCommitingCrime);
-        Assert.False(Ui.crimeBanner.activeSelf);
+        Assert.False(Ui.CrimeBanner.ActiveSelf);
     }
 }

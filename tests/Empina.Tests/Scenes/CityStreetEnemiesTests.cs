@@ -21,7 +21,7 @@ public class CityStreetEnemiesTests
 
     public CityStreetEnemiesTests(ITestOutputHelper output) => this.output = output;
 
-    private static GameplayUi Ui => GameFixture.Find<GameplayUiRoot>().ui!;
+    private static GameplayUi Ui => GameFixture.Find<GameplayUiRoot>().Ui!;
 
     private const int RoadMask = 1 << (int)WalkArea.Road;
 
@@ -34,10 +34,10 @@ public class CityStreetEnemiesTests
         {
             Vector3 probe = home + outward * d;
             // The street may lie a little above or below on a hill.
-            if (NavMesh.SamplePosition(probe, out NavMeshHit hit, 3f, RoadMask) && Vector2.Distance(new Vector2(hit.position.X, hit.position.Z), new Vector2(probe.X, probe.Z)) < 0.3f)
+            if (NavMesh.SamplePosition(probe, out NavMeshHit hit, 3f, RoadMask) && Vector2.Distance(new Vector2(hit.Position.X, hit.Position.Z), new Vector2(probe.X, probe.Z)) < 0.3f)
             {
                 // Into the near lane, off the kerb.
-                return hit.position + outward * 3f;
+                return hit.Position + outward * 3f;
             }
         }
         throw new InvalidOperationException($"no road out from {home}");
@@ -48,8 +48,8 @@ public class CityStreetEnemiesTests
 
     private static ThugAI ThugFacingNorthOrSouth(EnemyManager enemies, out Vector3 outward)
     {
-        ThugAI thug = enemies.thugs.Select(t => t.GetComponent<ThugAI>()!).First(t => t.transform.position.Y < 1f && MathF.Abs(t.transform.forward.Z) > 0.9f);
-        outward = thug.transform.forward;
+        ThugAI thug = enemies.thugs.Select(t => t.GetComponent<ThugAI>()!).First(t => t.Transform.Position.Y < 1f && MathF.Abs(t.Transform.Forward.Z) > 0.9f);
+        outward = thug.Transform.Forward;
         return thug;
     }
 
@@ -60,38 +60,38 @@ public class CityStreetEnemiesTests
         EnemyManager enemies = GameFixture.Find<EnemyManager>();
         TrickManager tricks = GameFixture.Find<TrickManager>();
         ThugAI thug = ThugFacingNorthOrSouth(enemies, out Vector3 outward);
-        Vector3 home = thug.transform.position;
+        Vector3 home = thug.Transform.Position;
         Vector3 street = RoadOutFrom(home, outward);
         // Stopped on the street in front of the alley.
         game.Teleport(street);
         RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(AlongStreet(outward), Vector3.UnitY));
-        game.host.Step();
-        Assert.True(thug.sceneObject.activeSelf, "the thug was not switched on");
+        game.Host.Step();
+        Assert.True(thug.SceneObject.ActiveSelf, "the thug was not switched on");
 
         bool chased = false, shouted = false, legsMoved = false;
         int frames = 0;
         while (thug.thefts == 0 && frames++ < 60 * 10)
         {
-            game.host.Step();
+            game.Host.Step();
             chased |= thug.currentState == EnemyState.Chasing;
-            shouted |= thug.audioSource!.isPlaying && thug.sounds.Contains(thug.audioSource.clip!);
-            legsMoved |= thug.animator!.GetFloat("Speed") > 3f && thug.animator.currentStateName == "Run";
+            shouted |= thug.audioSource!.IsPlaying && thug.sounds.Contains(thug.audioSource.Clip!);
+            legsMoved |= thug.animator!.GetFloat("Speed") > 3f && thug.animator.CurrentStateName == "Run";
             if (thug.currentState == EnemyState.Chasing)
             {
-                Assert.True(NavMesh.SamplePosition(thug.transform.position, out _, 0.3f, Content.Templates.StreetEnemies.WalkMask), $"the thug left the walkable ground at {thug.transform.position}");
+                Assert.True(NavMesh.SamplePosition(thug.Transform.Position, out _, 0.3f, Content.Templates.StreetEnemies.WalkMask), $"the thug left the walkable ground at {thug.Transform.Position}");
             }
         }
         output.WriteLine($"caught after {frames / 60f:0.00} s");
         Assert.True(chased && shouted && legsMoved, $"chased {chased}, shouted {shouted}, ran {legsMoved}");
         Assert.Equal(1, thug.thefts);
         Assert.True(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
-        game.host.Step(2);
-        Assert.True(Ui.bikeStolenScreen.activeSelf, "the bike-stolen screen is open");
-        Assert.EndsWith(LocalizationManager.Get("gameplay_money_made_in_session"), Ui.stolenMoney.text);
+        game.Host.Step(2);
+        Assert.True(Ui.BikeStolenScreen.ActiveSelf, "the bike-stolen screen is open");
+        Assert.EndsWith(LocalizationManager.Get("gameplay_money_made_in_session"), Ui.StolenMoney.Text);
         // He is back in his alley; being robbed is no trick.
         Assert.Equal(EnemyState.Idle, thug.currentState);
-        Assert.True(Vector3.Distance(home, thug.transform.position) < 0.5f);
-        Assert.NotEqual(LocalizationManager.Get("gameplay_trick_lost_thugs"), Ui.trickName.text);
+        Assert.True(Vector3.Distance(home, thug.Transform.Position) < 0.5f);
+        Assert.NotEqual(LocalizationManager.Get("gameplay_trick_lost_thugs"), Ui.TrickName.Text);
         Assert.Equal(0f, tricks.timeBonus);
         // Another touch of the rider, lying on the ground now, does nothing.
         thug.OnCollisionEnter(new Platform.Physics.Collision(thug.GetComponent<Platform.Physics.Collider>()!,
@@ -99,16 +99,16 @@ public class CityStreetEnemiesTests
         Assert.Equal(1, thug.thefts);
 
         // The screen stays (the fall screen does not come over it) until the ad gives the bike back.
-        game.host.StepSeconds(3f);
-        Assert.True(Ui.bikeStolenScreen.activeSelf, "the bike-stolen screen stays open");
-        Assert.False(Ui.fallFromBikeScreen.activeSelf);
-        Ui.btnStolenRetrieve.Click();
-        Empina.Tests.Session.AdWatch.Next(game.host);
-        game.host.Step(2);
-        Assert.True(Ui.gameplayScreen.activeSelf);
-        Assert.True(game.Bike.activeSelf);
+        game.Host.StepSeconds(3f);
+        Assert.True(Ui.BikeStolenScreen.ActiveSelf, "the bike-stolen screen stays open");
+        Assert.False(Ui.FallFromBikeScreen.ActiveSelf);
+        Ui.BtnStolenRetrieve.Click();
+        Empina.Tests.Session.AdWatch.Next(game.Host);
+        game.Host.Step(2);
+        Assert.True(Ui.GameplayScreen.ActiveSelf);
+        Assert.True(game.Bike.ActiveSelf);
         Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
-        Assert.Equal(LocalizationManager.Get("gameplay_alert_moto_retrieved"), Ui.alert.text);
+        Assert.Equal(LocalizationManager.Get("gameplay_alert_moto_retrieved"), Ui.Alert.Text);
         Assert.DoesNotContain(game.Problems, p => !p.Contains("ragdoll template", StringComparison.Ordinal));
     }
 
@@ -119,35 +119,35 @@ public class CityStreetEnemiesTests
         EnemyManager enemies = GameFixture.Find<EnemyManager>();
         TrickManager tricks = GameFixture.Find<TrickManager>();
         ThugAI thug = ThugFacingNorthOrSouth(enemies, out Vector3 outward);
-        Vector3 home = thug.transform.position;
+        Vector3 home = thug.Transform.Position;
         Vector3 street = RoadOutFrom(home, outward);
         float heading = AlongStreet(outward);
         game.Teleport(street);
         RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(heading, Vector3.UnitY));
-        game.host.Step();
+        game.Host.Step();
         Assert.Equal(EnemyState.Chasing, thug.currentState);
-        game.host.Input.Hold(Key.W);
+        game.Host.Input.Hold(Key.W);
 
         bool lost = false;
         for (int f = 0; f < 60 * 10 && !lost; f++)
         {
-            game.host.Step();
-            lost = Ui.trickName.text == LocalizationManager.Get("gameplay_trick_lost_thugs") && Ui.trickBanner.activeSelf;
+            game.Host.Step();
+            lost = Ui.TrickName.Text == LocalizationManager.Get("gameplay_trick_lost_thugs") && Ui.TrickBanner.ActiveSelf;
         }
         Assert.True(lost, "the lost-thugs trick showed");
         Assert.Equal(0, thug.thefts);
         Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
         Assert.Equal(EnemyState.Idle, thug.currentState);
-        Assert.True(Vector3.Distance(home, thug.transform.position) < 0.5f);
+        Assert.True(Vector3.Distance(home, thug.Transform.Position) < 0.5f);
         Assert.Equal(1f, tricks.timeBonus, 3);
     }
 
     /// <summary>A dog on level ground whose yard opens north or south, and the street in front of its gate.</summary>
     private static DogAI YardDog(EnemyManager enemies, out Vector3 street, out float heading)
     {
-        DogAI dog = enemies.dogs.Select(d => d.GetComponent<DogAI>()!).First(d => d.transform.position.Y < 1f && MathF.Abs(d.transform.forward.Z) > 0.9f);
-        Vector3 outward = dog.transform.forward;
-        street = RoadOutFrom(dog.transform.position, outward);
+        DogAI dog = enemies.dogs.Select(d => d.GetComponent<DogAI>()!).First(d => d.Transform.Position.Y < 1f && MathF.Abs(d.Transform.Forward.Z) > 0.9f);
+        Vector3 outward = dog.Transform.Forward;
+        street = RoadOutFrom(dog.Transform.Position, outward);
         heading = AlongStreet(outward);
         return dog;
     }
@@ -159,44 +159,44 @@ public class CityStreetEnemiesTests
         EnemyManager enemies = GameFixture.Find<EnemyManager>();
         TrickManager tricks = GameFixture.Find<TrickManager>();
         DogAI dog = YardDog(enemies, out Vector3 street, out float heading);
-        Vector3 home = dog.transform.position;
+        Vector3 home = dog.Transform.Position;
         game.Teleport(street);
         RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(heading, Vector3.UnitY));
-        game.host.Step();
-        Assert.True(dog.sceneObject.activeSelf, "the dog was not switched on");
+        game.Host.Step();
+        Assert.True(dog.SceneObject.ActiveSelf, "the dog was not switched on");
         for (int f = 0; f < 60 * 2 && dog.currentDogState != DogState.Chasing; f++)
         {
-            game.host.Step();
+            game.Host.Step();
         }
         Assert.Equal(DogState.Chasing, dog.currentDogState);
-        Assert.True(dog.audioSource!.isPlaying && dog.audioSource.clip == dog.bark && dog.audioSource.loop, "it barks");
+        Assert.True(dog.audioSource!.IsPlaying && dog.audioSource.Clip == dog.bark && dog.audioSource.Loop, "it barks");
 
         // Close in, then a rev bomb.
         bool ran = false;
-        for (int f = 0; f < 60 * 5 && Vector3.Distance(dog.transform.position, game.Bike.transform.position) > 6f; f++)
+        for (int f = 0; f < 60 * 5 && Vector3.Distance(dog.Transform.Position, game.Bike.Transform.Position) > 6f; f++)
         {
-            game.host.Step();
+            game.Host.Step();
             ran |= dog.currentAnimationState == "Run";
-            Assert.True(NavMesh.SamplePosition(dog.transform.position, out _, 0.3f, Content.Templates.StreetEnemies.WalkMask), $"the dog left the walkable ground at {dog.transform.position}");
+            Assert.True(NavMesh.SamplePosition(dog.Transform.Position, out _, 0.3f, Content.Templates.StreetEnemies.WalkMask), $"the dog left the walkable ground at {dog.Transform.Position}");
         }
         Assert.True(ran, "the dog ran");
-        Assert.True(Vector3.Distance(dog.transform.position, game.Bike.transform.position) <= 6f, "the dog never came near");
-        game.host.Input.Tap(Key.R);
+        Assert.True(Vector3.Distance(dog.Transform.Position, game.Bike.Transform.Position) <= 6f, "the dog never came near");
+        game.Host.Input.Tap(Key.R);
         for (int f = 0; f < 30 && dog.healthLevel == dog.initialHealthLevel; f++)
         {
-            game.host.Step();
+            game.Host.Step();
         }
         Assert.Equal(dog.initialHealthLevel - 0.5f, dog.healthLevel);
-        Assert.Same(dog.cry, dog.audioSource.clip);
+        Assert.Same(dog.cry, dog.audioSource.Clip);
         // Half its health left: it keeps after the rider and catches him.
         for (int f = 0; f < 60 * 5 && dog.catches == 0; f++)
         {
-            game.host.Step();
+            game.Host.Step();
         }
         Assert.Equal(1, dog.catches);
         Assert.True(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
-        Assert.False(dog.sceneObject.activeSelf);
-        Assert.NotEqual(LocalizationManager.Get("gameplay_trick_lost_dogs"), Ui.trickName.text);
+        Assert.False(dog.SceneObject.ActiveSelf);
+        Assert.NotEqual(LocalizationManager.Get("gameplay_trick_lost_dogs"), Ui.TrickName.Text);
         _ = tricks;
         _ = home;
     }
@@ -212,15 +212,15 @@ public class CityStreetEnemiesTests
         RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(heading, Vector3.UnitY));
         for (int f = 0; f < 60 * 2 && dog.currentDogState != DogState.Chasing; f++)
         {
-            game.host.Step();
+            game.Host.Step();
         }
         Assert.Equal(DogState.Chasing, dog.currentDogState);
-        game.host.Input.Hold(Key.W);
+        game.Host.Input.Hold(Key.W);
         bool lost = false;
         for (int f = 0; f < 60 * 10 && !lost; f++)
         {
-            game.host.Step();
-            lost = Ui.trickName.text == LocalizationManager.Get("gameplay_trick_lost_dogs") && Ui.trickBanner.activeSelf;
+            game.Host.Step();
+            lost = Ui.TrickName.Text == LocalizationManager.Get("gameplay_trick_lost_dogs") && Ui.TrickBanner.ActiveSelf;
         }
         Assert.True(lost, "the lost-dogs trick showed");
         Assert.Equal(0, dog.catches);
@@ -238,18 +238,18 @@ public class CityStreetEnemiesTests
         Assert.InRange(enemies.dogs.Count, 5, 12);
         foreach (SceneObject o in enemies.thugs.Concat(enemies.dogs))
         {
-            Vector3 home = o.transform.position;
-            Vector3 street = RoadOutFrom(home, o.transform.forward) - Vector3.Normalize(o.transform.forward with { Y = 0f }) * 3f;
+            Vector3 home = o.Transform.Position;
+            Vector3 street = RoadOutFrom(home, o.Transform.Forward) - Vector3.Normalize(o.Transform.Forward with { Y = 0f }) * 3f;
             float sight = o.GetComponent<ThugAI>()?.sightRange ?? o.GetComponent<DogAI>()!.sightRange;
             float flat = Vector2.Distance(new Vector2(home.X, home.Z), new Vector2(street.X, street.Z));
-            output.WriteLine($"{o.name} at {home}: kerb {flat:0.0} m away, sight {sight}");
-            Assert.True(flat <= sight - 2f, $"{o.name} at {home} does not see the street {flat:0.0} m away");
+            output.WriteLine($"{o.Name} at {home}: kerb {flat:0.0} m away, sight {sight}");
+            Assert.True(flat <= sight - 2f, $"{o.Name} at {home} does not see the street {flat:0.0} m away");
             o.SetActive(true);
         }
-        game.host.Step(2);
+        game.Host.Step(2);
         foreach (SceneObject o in enemies.thugs.Concat(enemies.dogs))
         {
-            Assert.True(NavMesh.SamplePosition(o.transform.position, out NavMeshHit hit, 0.05f, Content.Templates.StreetEnemies.WalkMask), $"{o.name} is off the walkable ground at {o.transform.position}");
+            Assert.True(NavMesh.SamplePosition(o.Transform.Position, out NavMeshHit hit, 0.05f, Content.Templates.StreetEnemies.WalkMask), $"{o.Name} is off the walkable ground at {o.Transform.Position}");
         }
         Assert.DoesNotContain(game.Problems, p => p.Contains("NavAgent", StringComparison.Ordinal));
     }
@@ -260,7 +260,7 @@ public class CityStreetEnemiesTests
     /// </summary>
     private static float SpeedThrough(GameFixture game, SceneObject patch, float runUp)
     {
-        Vector3 c = patch.transform.position;
+        Vector3 c = patch.Transform.Position;
         float heading = 0f;
         Vector3 start = default;
         bool found = false;
@@ -272,29 +272,29 @@ public class CityStreetEnemiesTests
             {
                 continue;
             }
-            Vector3 eye = ground.position + new Vector3(0f, 0.6f, 0f);
+            Vector3 eye = ground.Position + new Vector3(0f, 0.6f, 0f);
             Vector3 to = c + dir * 3f + new Vector3(0f, 0.6f, 0f);
             if (!Platform.Physics.Physics.Raycast(eye, Vector3.Normalize(to - eye), out _, Vector3.Distance(eye, to), Content.Layers.StaticWorldMask | (1 << Content.Layers.Traffic)))
             {
                 heading = h;
-                start = ground.position;
+                start = ground.Position;
                 found = true;
                 break;
             }
         }
-        Assert.True(found, $"no clear run-up to {patch.name}");
-        game.host.Input.Release(Key.W);
+        Assert.True(found, $"no clear run-up to {patch.Name}");
+        game.Host.Input.Release(Key.W);
         game.Teleport(start, 5);
         RespawnPoint.FaceAlong(game.Bike, Rotation.AngleAxis(heading, Vector3.UnitY));
-        game.Controller.bikeReferences.BikeRb.velocity = Vector3.Zero;
-        game.host.Step(5);
-        game.host.Input.Hold(Key.W);
+        game.Controller.bikeReferences.BikeRb.Velocity = Vector3.Zero;
+        game.Host.Step(5);
+        game.Host.Input.Hold(Key.W);
         var along = new Vector3(MathF.Sin(heading * VectorMath.Deg2Rad), 0f, MathF.Cos(heading * VectorMath.Deg2Rad));
         float top = 0f;
         for (int f = 0; f < 60 * 8; f++)
         {
-            game.host.Step();
-            float past = Vector3.Dot(game.Bike.transform.position - c, along);
+            game.Host.Step();
+            float past = Vector3.Dot(game.Bike.Transform.Position - c, along);
             if (past > 3f)
             {
                 break;
@@ -304,7 +304,7 @@ public class CityStreetEnemiesTests
                 top = MathF.Max(top, game.ForwardSpeed);
             }
         }
-        game.host.Input.Release(Key.W);
+        game.Host.Input.Release(Key.W);
         return top;
     }
 
@@ -322,7 +322,7 @@ public class CityStreetEnemiesTests
         // Nor a traffic car or a trap of the districts.
         foreach (DistrictAI district in SceneObject.FindComponents<DistrictAI>(true))
         {
-            district.enabled = false;
+            district.Enabled = false;
             foreach (SceneObject o in district.cars.Concat(district.traps))
             {
                 o.SetActive(false);
@@ -330,16 +330,16 @@ public class CityStreetEnemiesTests
         }
         // The city's own patches (the districts' traps, potholes and mud among them, are switched on and off apart).
         List<SlowDownPlayer> patches = SceneObject.Find("GroundPatches")!.GetComponentsInChildren<SlowDownPlayer>(true);
-        output.WriteLine(string.Join(", ", patches.Select(p => p.name + " " + p.transform.position)));
+        output.WriteLine(string.Join(", ", patches.Select(p => p.Name + " " + p.Transform.Position)));
         Assert.Equal(3, patches.Count);
         foreach (SlowDownPlayer patch in patches)
         {
-            patch.sceneObject.SetActive(false);
-            float free = SpeedThrough(game, patch.sceneObject, 20f);
-            patch.sceneObject.SetActive(true);
-            float slowed = SpeedThrough(game, patch.sceneObject, 20f);
-            output.WriteLine($"{patch.name}: {free:0.0} m/s without, {slowed:0.0} m/s with");
-            Assert.True(free > patch.topSpeed + 4f, $"{patch.name}: the run-up reached only {free:0.0} m/s");
+            patch.SceneObject.SetActive(false);
+            float free = SpeedThrough(game, patch.SceneObject, 20f);
+            patch.SceneObject.SetActive(true);
+            float slowed = SpeedThrough(game, patch.SceneObject, 20f);
+            output.WriteLine($"{patch.Name}: {free:0.0} m/s without, {slowed:0.0} m/s with");
+            Assert.True(free > patch.topSpeed + 4f, $"{patch.Name}: the run-up reached only {free:0.0} m/s");
             Assert.InRange(slowed, 1f, patch.topSpeed + 0.5f);
         }
     }
@@ -354,18 +354,18 @@ public class CityStreetEnemiesTests
         game.Teleport(street);
         for (int f = 0; f < 60 * 2 && dog.currentDogState != DogState.Chasing; f++)
         {
-            game.host.Step();
+            game.Host.Step();
         }
         Assert.Equal(DogState.Chasing, dog.currentDogState);
-        thug.sceneObject.SetActive(true);
+        thug.SceneObject.SetActive(true);
         thug.player = game.Bike;
         thug.Chase();
-        game.host.Step();
+        game.Host.Step();
 
-        Ui.btnPauseMainMenu.Click();
-        game.host.StepSeconds(1f);
+        Ui.BtnPauseMainMenu.Click();
+        game.Host.StepSeconds(1f);
 
-        Assert.Equal(Content.EmpinaGame.MainMenuScene, game.host.ActiveScene);
+        Assert.Equal(Content.EmpinaGame.MainMenuScene, game.Host.ActiveScene);
         Assert.DoesNotContain(game.Problems, p => !p.Contains("ragdoll template", StringComparison.Ordinal));
         _ = heading;
     }
@@ -377,34 +377,34 @@ public class CityStreetEnemiesTests
         EnemyManager enemies = GameFixture.Find<EnemyManager>();
         TrickManager tricks = GameFixture.Find<TrickManager>();
         ThugAI thug = ThugFacingNorthOrSouth(enemies, out Vector3 outward);
-        Vector3 home = thug.transform.position;
+        Vector3 home = thug.Transform.Position;
         Vector3 mouth = RoadOutFrom(home, outward);
         Vector3 along = new(MathF.Abs(outward.Z), 0f, MathF.Abs(outward.X));
         // The rider stopped down the street from the alley, where the thug sees him and comes running.
         game.Teleport(mouth + along * 20f);
-        game.host.Step(2);
+        game.Host.Step(2);
         Assert.Equal(EnemyState.Chasing, thug.currentState);
         // A police car on the street the other way, and a crime.
         PoliceAI car = enemies.police.Select(o => o.GetComponent<PoliceAI>()!).First();
-        car.sceneObject.SetActive(true);
-        game.host.Step();
+        car.SceneObject.SetActive(true);
+        game.Host.Step();
         car.navMeshAgent!.Warp(mouth - along * 10f, Rotation.LookRotation(along));
-        car.initialPosition = car.transform.position;
-        game.host.Step();
+        car.initialPosition = car.Transform.Position;
+        game.Host.Step();
         tricks.isCommitingCrime = true;
         bool chasedHim = false;
-        for (int f = 0; f < 60 * 6 && thug.sceneObject.activeSelf; f++)
+        for (int f = 0; f < 60 * 6 && thug.SceneObject.ActiveSelf; f++)
         {
-            game.host.Step();
-            chasedHim |= car.currentState == PoliceState.ChasingThug && car.enemyToHunt == thug.sceneObject;
+            game.Host.Step();
+            chasedHim |= car.currentState == PoliceState.ChasingThug && car.enemyToHunt == thug.SceneObject;
         }
         tricks.isCommitingCrime = false;
 
         Assert.True(chasedHim, "the car went after the thug");
-        Assert.False(thug.sceneObject.activeSelf, "the thug was not taken down");
+        Assert.False(thug.SceneObject.ActiveSelf, "the thug was not taken down");
         Assert.Equal(0, thug.thefts);
-        Assert.Equal(LocalizationManager.Get("gameplay_trick_thugs_eliminated"), Ui.alert.text);
-        Assert.True(Vector3.Distance(home, thug.transform.position) < 0.5f, "he is back in his alley for the next time");
+        Assert.Equal(LocalizationManager.Get("gameplay_trick_thugs_eliminated"), Ui.Alert.Text);
+        Assert.True(Vector3.Distance(home, thug.Transform.Position) < 0.5f, "he is back in his alley for the next time");
         Assert.Equal(0f, tricks.timeBonus);
     }
 }

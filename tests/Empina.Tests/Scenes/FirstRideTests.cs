@@ -14,7 +14,7 @@ namespace Empina.Tests.GameScenes;
 /// <summary>What a newcomer meets in the first minutes of the real game: the start, a fall, the end of the day.</summary>
 public class FirstRideTests
 {
-    private static GameplayUi Ui => GameFixture.Find<GameplayUiRoot>().ui!;
+    private static GameplayUi Ui => GameFixture.Find<GameplayUiRoot>().Ui!;
 
     private static BikeInputProvider Input(GameFixture game) => game.Bike.GetComponent<BikeInputProvider>()!;
 
@@ -26,15 +26,15 @@ public class FirstRideTests
         StartCountdown countdown = GameFixture.Find<StartCountdown>();
         TextLabel number = countdown.label!;
         float clock = d.timeLeftToDelivery;
-        game.host.Input.Hold(Key.W);
+        game.Host.Input.Hold(Key.W);
 
         var shown = new List<string>();
         for (int i = 0; i < 60 * 3 && countdown.isRunning; i++)
         {
-            game.host.Step();
-            if (number.sceneObject.activeSelf && (shown.Count == 0 || shown[^1] != number.text))
+            game.Host.Step();
+            if (number.SceneObject.ActiveSelf && (shown.Count == 0 || shown[^1] != number.Text))
             {
-                shown.Add(number.text);
+                shown.Add(number.Text);
             }
             Assert.False(Input(game).inputEnabled);
         }
@@ -42,13 +42,13 @@ public class FirstRideTests
         Assert.Equal(clock, d.timeLeftToDelivery);
         Assert.InRange(game.ForwardSpeed, -0.3f, 0.3f);
 
-        game.host.Step(2);
+        game.Host.Step(2);
         Assert.False(countdown.isRunning);
-        Assert.Equal(LocalizationManager.Get("start_go"), number.text);
+        Assert.Equal(LocalizationManager.Get("start_go"), number.Text);
         Assert.True(Input(game).inputEnabled);
         Assert.True(d.timeLeftToDelivery < clock);
-        game.host.StepSeconds(2f);
-        Assert.False(number.sceneObject.activeSelf);
+        game.Host.StepSeconds(2f);
+        Assert.False(number.SceneObject.ActiveSelf);
         Assert.True(game.ForwardSpeed > 3f, "the bike rides once the countdown is over");
     }
 
@@ -57,12 +57,12 @@ public class FirstRideTests
     {
         using var game = new GameFixture("delivery", countdown: true);
         StartCountdown countdown = GameFixture.Find<StartCountdown>();
-        game.host.StepSeconds(1f);
-        Ui.deliveryPause.Click();
-        game.host.StepSeconds(5f);
+        game.Host.StepSeconds(1f);
+        Ui.DeliveryPause.Click();
+        game.Host.StepSeconds(5f);
         Assert.True(countdown.isRunning);
-        Ui.btnResume.Click();
-        game.host.StepSeconds(2.5f);
+        Ui.BtnResume.Click();
+        game.Host.StepSeconds(2.5f);
         Assert.False(countdown.isRunning);
     }
 
@@ -73,12 +73,12 @@ public class FirstRideTests
     {
         using var game = new GameFixture("delivery");
         GameplayUi ui = Ui;
-        ui.inputMode.SetMode(InputModeSetting.Arrows);
-        game.host.Input.Hold(Key.W);
-        game.host.StepSeconds(3f);
-        UiSystem.Layout(game.host.engine);
-        game.host.Input.PointerDown(UiKit.R(ui.wheelie).rect.center);
-        game.host.StepSeconds(1f);
+        ui.InputMode.SetMode(InputModeSetting.Arrows);
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(3f);
+        UiSystem.Layout(game.Host.Engine);
+        game.Host.Input.PointerDown(UiKit.R(ui.Wheelie).Rect.Center);
+        game.Host.StepSeconds(1f);
         TrickManager tricks = TrickManager.Live!;
         Assert.True(tricks.isGrauButtonHeld);
         Assert.True(tricks.isCommitingCrime);
@@ -90,30 +90,30 @@ public class FirstRideTests
         }
         else
         {
-            ui.deliveryPause.Click();
+            ui.DeliveryPause.Click();
         }
-        game.host.Step();
+        game.Host.Step();
 
         Assert.False(tricks.isGrauButtonHeld);
-        Assert.False(ui.wheelie.isPressed);
+        Assert.False(ui.Wheelie.isPressed);
         Assert.False(tricks.isCommitingCrime);
         Assert.Equal(0f, tricks.timeBonus);
         // What was counted before is paid, once.
         Assert.True(game.Deliveries.timeLeftToDelivery > before + 0.5f);
 
         // Back on the play screen nothing is held until the pad is pressed again.
-        game.host.Input.PointerUp();
+        game.Host.Input.PointerUp();
         if (what == "fall")
         {
-            ui.btnGetUpMoto.Click();
+            ui.BtnGetUpMoto.Click();
         }
         else
         {
-            ui.btnResume.Click();
+            ui.BtnResume.Click();
         }
-        game.host.StepSeconds(1f);
+        game.Host.StepSeconds(1f);
         Assert.False(tricks.isGrauButtonHeld);
-        Assert.False(ui.trickBanner.activeSelf);
+        Assert.False(ui.TrickBanner.ActiveSelf);
         Assert.Equal(0f, tricks.timeBonus);
     }
 
@@ -123,32 +123,32 @@ public class FirstRideTests
         using var game = new GameFixture("delivery");
         DeliveryManager d = game.Deliveries;
         SceneObject item = d.currentDeliveryItem!;
-        game.host.Step(30);
-        game.Teleport(item.transform.position);
-        Assert.True(d.currentDeliveryPlace!.activeSelf);
+        game.Host.Step(30);
+        game.Teleport(item.Transform.Position);
+        Assert.True(d.currentDeliveryPlace!.ActiveSelf);
         d.timeLeftToDelivery = 0.05f;
-        game.host.Step(5);
+        game.Host.Step(5);
         GameOver over = GameOver.Live!;
         Assert.True(over.isShown);
-        string shown = Ui.gameOverMoney.text;
+        string shown = Ui.GameOverMoney.Text;
         Assert.StartsWith(NumberFormats.Amount(0f), shown);
 
         // Throttle and wheelie behind the screen: the bike stays put and no time goes back on the clock.
-        game.host.Input.Hold(Key.W);
-        game.host.Input.Hold(Key.LeftShift);
-        game.host.StepSeconds(3f);
+        game.Host.Input.Hold(Key.W);
+        game.Host.Input.Hold(Key.LeftShift);
+        game.Host.StepSeconds(3f);
         Assert.InRange(game.ForwardSpeed, -0.5f, 0.5f);
         Assert.Equal(0f, d.timeLeftToDelivery);
         Assert.False(TrickManager.Live!.isCommitingCrime);
 
         // The customer reached behind the screen does not count.
-        game.Teleport(d.currentDeliveryPlace.transform.position);
+        game.Teleport(d.currentDeliveryPlace.Transform.Position);
         Assert.Equal(0, d.numberDeliveriesMade);
         Assert.Equal(0f, d.moneyEarned);
-        Assert.Equal(shown, Ui.gameOverMoney.text);
-        float balance = game.host.Settings.GetFloat("Money", 0f);
-        Ui.btnCollect.Click();
-        Assert.Equal(balance, game.host.Settings.GetFloat("Money", 0f));
+        Assert.Equal(shown, Ui.GameOverMoney.Text);
+        float balance = game.Host.Settings.GetFloat("Money", 0f);
+        Ui.BtnCollect.Click();
+        Assert.Equal(balance, game.Host.Settings.GetFloat("Money", 0f));
     }
 
     [Fact]
@@ -160,29 +160,29 @@ public class FirstRideTests
         d.numberDeliveriesMade = d.pairedItems.Count - 1;
         d.moneyEarned = 700f;
         d.NextItem();
-        game.host.Step(30);
-        game.Teleport(d.currentDeliveryItem!.transform.position);
-        game.Teleport(d.currentDeliveryPlace!.transform.position);
-        float paid = game.host.Settings.GetFloat("Money", 0f);
+        game.Host.Step(30);
+        game.Teleport(d.currentDeliveryItem!.Transform.Position);
+        game.Teleport(d.currentDeliveryPlace!.Transform.Position);
+        float paid = game.Host.Settings.GetFloat("Money", 0f);
         Assert.True(paid > 700f);
-        Assert.Equal(NumberFormats.Balance(paid), Ui.balance.text);
+        Assert.Equal(NumberFormats.Balance(paid), Ui.Balance.Text);
     }
 
     [Fact]
     public void In_the_keyboards_mode_a_rider_on_the_pad_is_told_the_pads_controls()
     {
-        using var game = new GameFixture("delivery", beforeLoad: h => h.Input.gamepadConnected = true);
+        using var game = new GameFixture("delivery", beforeLoad: h => h.Input.GamepadConnected = true);
         GameplayUi ui = Ui;
-        game.host.Step(2);
+        game.Host.Step(2);
         // Nothing touched yet: the keyboard's words.
-        Assert.Equal(LocalizationManager.Get("hint_steer_keyboard"), ui.hint.text);
+        Assert.Equal(LocalizationManager.Get("hint_steer_keyboard"), ui.Hint.Text);
 
-        game.host.Input.SetAxis("RT", 1f);
-        game.host.StepSeconds(9f);
-        Assert.Equal(LocalizationManager.Get("hint_wheelie_gamepad"), ui.hint.text);
+        game.Host.Input.SetAxis("RT", 1f);
+        game.Host.StepSeconds(9f);
+        Assert.Equal(LocalizationManager.Get("hint_wheelie_gamepad"), ui.Hint.Text);
         game.Bike.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
-        game.host.Step(2);
-        Assert.Equal(LocalizationManager.Get("hint_get_up_gamepad"), ui.fallHint.text);
+        game.Host.Step(2);
+        Assert.Equal(LocalizationManager.Get("hint_get_up_gamepad"), ui.FallHint.Text);
     }
 
     [Fact]
@@ -195,38 +195,38 @@ public class FirstRideTests
             {
                 FirstRideHints hints = GameFixture.Find<FirstRideHints>();
                 GameplayUi ui = Ui;
-                game.host.Step(2);
-                Assert.True(ui.hintPanel.activeSelf);
-                Assert.Equal(LocalizationManager.Get("hint_steer_keyboard"), ui.hint.text);
+                game.Host.Step(2);
+                Assert.True(ui.HintPanel.ActiveSelf);
+                Assert.Equal(LocalizationManager.Get("hint_steer_keyboard"), ui.Hint.Text);
 
                 // Riding on shows that the throttle was found: the hint goes, and the first straight brings the wheelie's.
-                game.host.Input.Hold(Key.W);
-                game.host.StepSeconds(9f);
+                game.Host.Input.Hold(Key.W);
+                game.Host.StepSeconds(9f);
                 Assert.True(hints.WasShown(FirstRideHints.Wheelie), "a straight at speed shows the wheelie hint");
-                Assert.Equal(LocalizationManager.Get("hint_wheelie_keyboard"), ui.hint.text);
+                Assert.Equal(LocalizationManager.Get("hint_wheelie_keyboard"), ui.Hint.Text);
 
                 // The first fall shows how to get up, on the fall screen.
                 game.Bike.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
-                game.host.Step(2);
-                Assert.True(ui.fallHint.sceneObject.activeInHierarchy);
-                Assert.Equal(LocalizationManager.Get("hint_get_up_keyboard"), ui.fallHint.text);
-                ui.btnGetUpMoto.Click();
-                game.host.Step(2);
+                game.Host.Step(2);
+                Assert.True(ui.FallHint.SceneObject.ActiveInHierarchy);
+                Assert.Equal(LocalizationManager.Get("hint_get_up_keyboard"), ui.FallHint.Text);
+                ui.BtnGetUpMoto.Click();
+                game.Host.Step(2);
                 game.Bike.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
-                game.host.Step(2);
-                Assert.False(ui.fallHint.sceneObject.activeInHierarchy);
+                game.Host.Step(2);
+                Assert.False(ui.FallHint.SceneObject.ActiveInHierarchy);
             }
 
             // The same profile again: no hint at all.
             using (var again = new GameFixture("delivery", dataFolder: folder))
             {
                 GameplayUi ui = Ui;
-                again.host.Input.Hold(Key.W);
-                again.host.StepSeconds(8f);
-                Assert.False(ui.hintPanel.activeSelf);
+                again.Host.Input.Hold(Key.W);
+                again.Host.StepSeconds(8f);
+                Assert.False(ui.HintPanel.ActiveSelf);
                 again.Bike.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
-                again.host.Step(2);
-                Assert.False(ui.fallHint.sceneObject.activeInHierarchy);
+                again.Host.Step(2);
+                Assert.False(ui.FallHint.SceneObject.ActiveInHierarchy);
             }
         }
         finally
@@ -244,25 +244,25 @@ public class FirstRideTests
         using var game = new GameFixture("delivery");
         GameplayUi ui = Ui;
         int ups = 0;
-        ui.btnGetUpMoto.onClick.AddListener(() => ups++);
+        ui.BtnGetUpMoto.OnClick.AddListener(() => ups++);
         foreach ((Key key, string? button) in new[] { (Key.Space, (string?)null), (Key.None, "A"), (Key.Enter, null) })
         {
             game.Bike.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
-            game.host.Step(2);
-            Assert.True(ui.fallFromBikeScreen.activeSelf);
+            game.Host.Step(2);
+            Assert.True(ui.FallFromBikeScreen.ActiveSelf);
             if (button != null)
             {
-                game.host.Input.SetButton(button, true);
-                game.host.Step();
-                game.host.Input.SetButton(button, false);
+                game.Host.Input.SetButton(button, true);
+                game.Host.Step();
+                game.Host.Input.SetButton(button, false);
             }
             else
             {
-                game.host.Input.Tap(key);
-                game.host.Step();
+                game.Host.Input.Tap(key);
+                game.Host.Step();
             }
-            game.host.Step();
-            Assert.True(ui.gameplayScreen.activeSelf, $"{key} {button} gets the rider up: {ups} {ui.fallFromBikeScreen.activeSelf} {string.Join("|", game.Problems)}");
+            game.Host.Step();
+            Assert.True(ui.GameplayScreen.ActiveSelf, $"{key} {button} gets the rider up: {ups} {ui.FallFromBikeScreen.ActiveSelf} {string.Join("|", game.Problems)}");
         }
         Assert.Equal(3, ups);
     }

@@ -15,7 +15,7 @@ public class MovingCityTests
     private static (HeadlessHost host, CityBuildResult city) Build(CityBuildOptions options)
     {
         CityBuildResult? result = null;
-        var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("city", () => result = CityBuilder.Build(options)) } });
+        var host = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("city", () => result = CityBuilder.Build(options)) } });
         host.LoadScene(0);
         host.Step();
         return (host, result!);
@@ -27,32 +27,32 @@ public class MovingCityTests
         (HeadlessHost host, CityBuildResult city) = Build(new CityBuildOptions());
         using (host)
         {
-            MovingCityResult m = city.moving!;
-            Assert.Equal(2, m.ferries.Count);
-            Assert.Equal(7, m.train.Count);
-            Assert.NotNull(m.blimp);
-            Assert.Equal(5, m.gulls.Count);
-            Assert.All(m.paths, p => Assert.True(p.isValid));
-            Vector3[] before = m.followers.Select(f => f.transform.position).ToArray();
-            float offset = m.river!.rend!.activeMaterial!.textureOffset.X;
+            MovingCityResult m = city.Moving!;
+            Assert.Equal(2, m.Ferries.Count);
+            Assert.Equal(7, m.Train.Count);
+            Assert.NotNull(m.Blimp);
+            Assert.Equal(5, m.Gulls.Count);
+            Assert.All(m.Paths, p => Assert.True(p.isValid));
+            Vector3[] before = m.Followers.Select(f => f.Transform.Position).ToArray();
+            float offset = m.River!.rend!.ActiveMaterial!.TextureOffset.X;
             host.StepSeconds(2f);
             for (int i = 0; i < before.Length; i++)
             {
-                Assert.True(Vector3.Distance(before[i], m.followers[i].transform.position) > 1f, m.followers[i].name + " moved");
+                Assert.True(Vector3.Distance(before[i], m.Followers[i].Transform.Position) > 1f, m.Followers[i].Name + " moved");
             }
             // The train runs at its speed, each wagon facing along the line.
-            Assert.InRange(Vector3.Distance(before[m.followers.IndexOf(m.train[0])], m.train[0].transform.position), 2f * MovingCity.TrainSpeed - 1f, 2f * MovingCity.TrainSpeed + 1f);
-            Assert.All(m.train, car => Assert.True(Vector3.Dot(car.transform.forward, Vector3.UnitX) > 0.999f));
-            Assert.NotEqual(offset, m.river.rend.activeMaterial.textureOffset.X);
-            Assert.NotSame(city.materials.water, m.river.rend.activeMaterial);
-            Assert.True(m.sprays.Sum(s => s.particleCount) > 50, "the fountain sprays");
+            Assert.InRange(Vector3.Distance(before[m.Followers.IndexOf(m.Train[0])], m.Train[0].Transform.Position), 2f * MovingCity.TrainSpeed - 1f, 2f * MovingCity.TrainSpeed + 1f);
+            Assert.All(m.Train, car => Assert.True(Vector3.Dot(car.Transform.Forward, Vector3.UnitX) > 0.999f));
+            Assert.NotEqual(offset, m.River.rend.ActiveMaterial.TextureOffset.X);
+            Assert.NotSame(city.Materials.Water, m.River.rend.ActiveMaterial);
+            Assert.True(m.Sprays.Sum(s => s.ParticleCount) > 50, "the fountain sprays");
 
             // Behind a pause nothing moves.
-            Time.timeScale = 0f;
-            Vector3[] paused = m.followers.Select(f => f.transform.position).ToArray();
+            Time.TimeScale = 0f;
+            Vector3[] paused = m.Followers.Select(f => f.Transform.Position).ToArray();
             host.StepSeconds(1f);
-            Assert.Equal(paused, m.followers.Select(f => f.transform.position).ToArray());
-            Time.timeScale = 1f;
+            Assert.Equal(paused, m.Followers.Select(f => f.Transform.Position).ToArray());
+            Time.TimeScale = 1f;
         }
     }
 
@@ -62,13 +62,13 @@ public class MovingCityTests
         (HeadlessHost host, CityBuildResult city) = Build(new CityBuildOptions());
         using (host)
         {
-            List<FollowPath> train = city.moving!.train;
+            List<FollowPath> train = city.Moving!.Train;
             for (int frame = 0; frame < 60 * 30; frame += 30)
             {
                 host.Step(30);
                 for (int i = 1; i < train.Count; i++)
                 {
-                    float gap = train[i - 1].transform.position.X - train[i].transform.position.X;
+                    float gap = train[i - 1].Transform.Position.X - train[i].Transform.Position.X;
                     // A wagon that has gone round to the far end again is out of sight in the fog.
                     if (gap < 0f)
                     {
@@ -86,41 +86,41 @@ public class MovingCityTests
         (HeadlessHost host, CityBuildResult city) = Build(new CityBuildOptions());
         using (host)
         {
-            MovingCityResult m = city.moving!;
-            CityLayout layout = city.layout;
-            List<Vector3> moored = layout.props.Where(p => p.kind is PropKind.Ship or PropKind.Boat).Select(p => p.position).ToList();
-            foreach (FollowPath ferry in m.ferries)
+            MovingCityResult m = city.Moving!;
+            CityLayout layout = city.Layout;
+            List<Vector3> moored = layout.Props.Where(p => p.Kind is PropKind.Ship or PropKind.Boat).Select(p => p.Position).ToList();
+            foreach (FollowPath ferry in m.Ferries)
             {
                 for (float t = 0f; t < 1f; t += 0.005f)
                 {
                     Vector3 p = ferry.path!.GetPoint(t);
-                    Assert.True(p.Z < CityLayout.RiverEdgeZ - 40f, $"{ferry.name} keeps off the quay at {p}");
-                    Assert.All(layout.piers, pier => Assert.False(pier.Inflate(10f).Contains(p.X, p.Z), $"{ferry.name} clear of a pier at {p}"));
-                    Assert.All(moored, q => Assert.True(Vector2.Distance(new(q.X, q.Z), new(p.X, p.Z)) > 20f, $"{ferry.name} clear of a moored boat at {p}"));
+                    Assert.True(p.Z < CityLayout.RiverEdgeZ - 40f, $"{ferry.Name} keeps off the quay at {p}");
+                    Assert.All(layout.Piers, pier => Assert.False(pier.Inflate(10f).Contains(p.X, p.Z), $"{ferry.Name} clear of a pier at {p}"));
+                    Assert.All(moored, q => Assert.True(Vector2.Distance(new(q.X, q.Z), new(p.X, p.Z)) > 20f, $"{ferry.Name} clear of a moored boat at {p}"));
                 }
             }
-            Transform pillars = m.pillars!.copiesParent!.transform;
-            Assert.True(pillars.childCount > 40);
+            Transform pillars = m.Pillars!.copiesParent!.Transform;
+            Assert.True(pillars.ChildCount > 40);
             foreach (Transform pillar in pillars.Children)
             {
-                Vector3 p = pillar.position;
+                Vector3 p = pillar.Position;
                 Assert.Equal(MovingCity.ViaductZ, p.Z, 3);
-                Assert.All(layout.piers, pier => Assert.False(pier.Inflate(2f).Contains(p.X, p.Z), $"a pillar stands on a pier at {p}"));
+                Assert.All(layout.Piers, pier => Assert.False(pier.Inflate(2f).Contains(p.X, p.Z), $"a pillar stands on a pier at {p}"));
             }
             // The moored ship lies beside the viaduct, not under it.
-            Assert.All(layout.props.Where(p => p.kind == PropKind.Ship), s => Assert.True(s.position.Z < MovingCity.ViaductZ - 8f));
+            Assert.All(layout.Props.Where(p => p.Kind == PropKind.Ship), s => Assert.True(s.Position.Z < MovingCity.ViaductZ - 8f));
 
-            FollowPath blimp = m.blimp!;
+            FollowPath blimp = m.Blimp!;
             for (float t = 0f; t < 1f; t += 0.01f)
             {
                 Vector3 p = blimp.path!.GetPoint(t);
-                foreach (Building b in layout.buildings.Where(b => Vector2.Distance(b.footprint.center, new Vector2(p.X, p.Z)) < 40f))
+                foreach (Building b in layout.Buildings.Where(b => Vector2.Distance(b.Footprint.Center, new Vector2(p.X, p.Z)) < 40f))
                 {
-                    Assert.True(p.Y - 11f > b.top + 10f, $"the blimp passes well above building {b.index} at {p}");
+                    Assert.True(p.Y - 11f > b.Top + 10f, $"the blimp passes well above building {b.Index} at {p}");
                 }
             }
             // Nothing that moves can be ridden into.
-            Assert.Empty(m.root.GetComponentsInChildren<Collider>(true));
+            Assert.Empty(m.Root.GetComponentsInChildren<Collider>(true));
         }
     }
 
@@ -130,12 +130,12 @@ public class MovingCityTests
         (HeadlessHost host, CityBuildResult city) = Build(CityBuildOptions.SnowyEvent());
         using (host)
         {
-            MovingCityResult m = city.moving!;
-            Assert.Empty(m.ferries);
-            Assert.Empty(m.train);
-            Assert.Null(m.river);
-            Assert.Empty(m.sprays);
-            Assert.NotNull(m.blimp);
+            MovingCityResult m = city.Moving!;
+            Assert.Empty(m.Ferries);
+            Assert.Empty(m.Train);
+            Assert.Null(m.River);
+            Assert.Empty(m.Sprays);
+            Assert.NotNull(m.Blimp);
             Assert.Equal(0, host.Log.Count(LogLevel.Warning) + host.Log.Count(LogLevel.Error));
         }
     }

@@ -29,15 +29,15 @@ public class PlacementTests
     /// </summary>
     private static (float wallX, float z, float groundY) WestWall()
     {
-        foreach (Building b in Layout.buildings)
+        foreach (Building b in Layout.Buildings)
         {
-            if (b.inner || b.front != Facing.West || b.footprint.depth < 12f)
+            if (b.Inner || b.Front != Facing.West || b.Footprint.Depth < 12f)
             {
                 continue;
             }
             // The front wall on the lot's street edge, the sidewalk in front of it.
-            float wallX = b.footprint.x0;
-            float z = b.door.Z + 3f;
+            float wallX = b.Footprint.X0;
+            float z = b.Door.Z + 3f;
             if (!Layout.IsRoad(wallX - 3.2f, z) || Layout.IsRoad(wallX - 2.8f, z))
             {
                 continue;
@@ -62,7 +62,7 @@ public class PlacementTests
     {
         var game = new GameFixture("free");
         GameFixture.Find<FreeMode>().PlayFreeMode();
-        game.host.Step(2);
+        game.Host.Step(2);
         return game;
     }
 
@@ -70,26 +70,26 @@ public class PlacementTests
     {
         RespawnPoint.MoveTo(game.Bike, ground + new Vector3(0f, 0.6f, 0f));
         RespawnPoint.FaceAlong(game.Bike, Rotation.Euler(0f, yaw, 0f));
-        game.Controller.bikeReferences.BikeRb.velocity = Vector3.Zero;
-        game.host.Step(30);
+        game.Controller.bikeReferences.BikeRb.Velocity = Vector3.Zero;
+        game.Host.Step(30);
     }
 
-    private static float Yaw(Transform t) => Rotation.ToEuler(t.rotation).Y;
+    private static float Yaw(Transform t) => Rotation.ToEuler(t.Rotation).Y;
 
     /// <summary>The bike's room is clear where it stands, it can ride off ahead, and it does, without a crash.</summary>
     private static void AssertRidesAway(GameFixture game, string label)
     {
         VantorBikeController bike = game.Controller;
         int solids = BikePlacement.SolidMask(bike);
-        Assert.True(BikePlacement.Ground(bike.transform.position, bike.bikeSettings.drivableLayerMask, out Vector3 ground), label + ": no ground under the bike");
+        Assert.True(BikePlacement.Ground(bike.Transform.Position, bike.bikeSettings.drivableLayerMask, out Vector3 ground), label + ": no ground under the bike");
         float yaw = Yaw(bike.bikeReferences.Rotator);
-        Assert.True(BikePlacement.Fits(bike, ground, yaw, solids), $"{label}: the bike at {bike.transform.position} heading {yaw} overlaps a solid");
-        Vector3 from = bike.transform.position;
-        game.host.Input.Hold(Key.W);
-        game.host.StepSeconds(2f);
-        game.host.Input.Release(Key.W);
+        Assert.True(BikePlacement.Fits(bike, ground, yaw, solids), $"{label}: the bike at {bike.Transform.Position} heading {yaw} overlaps a solid");
+        Vector3 from = bike.Transform.Position;
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(2f);
+        game.Host.Input.Release(Key.W);
         Assert.False(bike.GetComponent<RagdollActivator>()!.isRagdollActivated, label + ": crashed again riding off");
-        Assert.True(Vector3.Distance(from, bike.transform.position) > 4f, $"{label}: rode only from {from} to {bike.transform.position}");
+        Assert.True(Vector3.Distance(from, bike.Transform.Position) > 4f, $"{label}: rode only from {from} to {bike.Transform.Position}");
     }
 
     [Theory]
@@ -102,12 +102,12 @@ public class PlacementTests
         using GameFixture game = FreeRide();
         (float wallX, float z, float y) = WestWall();
         PutBike(game, new Vector3(wallX - fromWall, y, z), yaw);
-        Vector3 bikeAt = game.Bike.transform.position;
+        Vector3 bikeAt = game.Bike.Transform.Position;
 
         Leave.GoOnFoot();
-        game.host.Step();
+        game.Host.Step();
 
-        Vector3 w = Leave.playerOnFoot!.transform.position;
+        Vector3 w = Leave.playerOnFoot!.Transform.Position;
         Assert.True(Walker.Fits(w), $"{label}: the walker at {w} is inside a solid");
         Assert.True(w.X < wallX - Walker.bodyRadius, $"{label}: the walker at {w}, the wall at x = {wallX}");
         Assert.InRange(w.Y, y - 0.2f, y + 0.2f);
@@ -122,24 +122,24 @@ public class PlacementTests
     {
         using GameFixture game = FreeRide();
         Leave.GoOnFoot();
-        game.host.Step();
+        game.Host.Step();
         // On the road of the street at x = -45, walking north.
         var start = new Vector3(-45f, 0f, 10f);
         SceneObject walker = Leave.playerOnFoot!;
-        walker.transform.SetPositionAndRotation(start, Quaternion.Identity);
+        walker.Transform.SetPositionAndRotation(start, Quaternion.Identity);
         float postsZ = start.Z + 3f;
         foreach (float side in new[] { -1f, 1f })
         {
-            var post = new SceneObject("Post", new Vector3(start.X + side * (gap * 0.5f + 0.5f), 0.6f, postsZ)) { layer = Layers.Props };
-            post.AddComponent(new BoxCollider { size = new Vector3(1f, 1.2f, 0.3f) });
+            var post = new SceneObject("Post", new Vector3(start.X + side * (gap * 0.5f + 0.5f), 0.6f, postsZ)) { Layer = Layers.Props };
+            post.AddComponent(new BoxCollider { Size = new Vector3(1f, 1.2f, 0.3f) });
         }
-        game.host.Step();
+        game.Host.Step();
 
-        game.host.Input.Hold(Key.W);
-        game.host.StepSeconds(3f);
-        game.host.Input.Release(Key.W);
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(3f);
+        game.Host.Input.Release(Key.W);
 
-        float z = walker.transform.position.Z;
+        float z = walker.Transform.Position.Z;
         if (passes)
         {
             Assert.True(z > postsZ + 2f, $"stopped at z = {z} before a {gap} m gap");
@@ -149,7 +149,7 @@ public class PlacementTests
             // His round body meets the posts' corners: he never gets past their near face.
             Assert.True(z < postsZ - 0.15f, $"squeezed to z = {z} through a {gap} m gap");
         }
-        Assert.InRange(walker.transform.position.X, start.X - 0.01f, start.X + 0.01f);
+        Assert.InRange(walker.Transform.Position.X, start.X - 0.01f, start.X + 0.01f);
     }
 
     [Fact]
@@ -158,25 +158,25 @@ public class PlacementTests
         using GameFixture game = FreeRide();
         // On the open road of the street at x = -45, heading north: the walker steps off on the bike's right (east).
         PutBike(game, new Vector3(-45f, 0f, -20f), 0f);
-        Vector3 bikeAt = game.Bike.transform.position;
+        Vector3 bikeAt = game.Bike.Transform.Position;
         Leave.GoOnFoot();
-        game.host.Step();
+        game.Host.Step();
         SceneObject walker = Leave.playerOnFoot!;
-        Assert.True(walker.transform.position.X > bikeAt.X + 0.5f);
+        Assert.True(walker.Transform.Position.X > bikeAt.X + 0.5f);
         // Turned to face the bike (west) and walking at it.
-        walker.transform.rotation = Rotation.Euler(0f, 270f, 0f);
-        game.host.Input.Hold(Key.W);
-        game.host.StepSeconds(2f);
-        game.host.Input.Release(Key.W);
-        Assert.True(walker.transform.position.X > bikeAt.X + 0.3f, $"walked through the parked bike to {walker.transform.position}");
+        walker.Transform.Rotation = Rotation.Euler(0f, 270f, 0f);
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(2f);
+        game.Host.Input.Release(Key.W);
+        Assert.True(walker.Transform.Position.X > bikeAt.X + 0.3f, $"walked through the parked bike to {walker.Transform.Position}");
 
         // Getting on right beside it, facing up the street: the bike comes back without meeting its own parked model.
-        walker.transform.rotation = Quaternion.Identity;
-        Vector3 stand = walker.transform.position;
+        walker.Transform.Rotation = Quaternion.Identity;
+        Vector3 stand = walker.Transform.Position;
         Leave.RideBike();
-        game.host.Step(30);
+        game.Host.Step(30);
         Assert.True(Leave.emptyMoto == null);
-        Assert.InRange(Vector2.Distance(new Vector2(stand.X, stand.Z), new Vector2(game.Bike.transform.position.X, game.Bike.transform.position.Z)), 0f, 0.05f);
+        Assert.InRange(Vector2.Distance(new Vector2(stand.X, stand.Z), new Vector2(game.Bike.Transform.Position.X, game.Bike.Transform.Position.Z)), 0f, 0.05f);
         AssertRidesAway(game, "beside the parked bike");
     }
 
@@ -186,18 +186,18 @@ public class PlacementTests
         using GameFixture game = FreeRide();
         (float wallX, float z, float y) = WestWall();
         Leave.GoOnFoot();
-        game.host.Step();
+        game.Host.Step();
         SceneObject walker = Leave.playerOnFoot!;
         // Two metres out from the wall, heading north-east: into the wall at 45 degrees.
-        walker.transform.SetPositionAndRotation(new Vector3(wallX - 2f, y, z - 3f), Rotation.Euler(0f, 45f, 0f));
-        game.host.Input.Hold(Key.W);
+        walker.Transform.SetPositionAndRotation(new Vector3(wallX - 2f, y, z - 3f), Rotation.Euler(0f, 45f, 0f));
+        game.Host.Input.Hold(Key.W);
         for (int i = 0; i < 120; i++)
         {
-            game.host.Step();
-            Assert.True(walker.transform.position.X < wallX - Walker.bodyRadius + 0.01f, $"inside the wall at {walker.transform.position}");
+            game.Host.Step();
+            Assert.True(walker.Transform.Position.X < wallX - Walker.bodyRadius + 0.01f, $"inside the wall at {walker.Transform.Position}");
         }
-        game.host.Input.Release(Key.W);
-        Vector3 p = walker.transform.position;
+        game.Host.Input.Release(Key.W);
+        Vector3 p = walker.Transform.Position;
         Assert.True(Walker.Fits(p));
         // Two seconds at 2.5 m/s: about 1.4 m towards the wall and the rest along it.
         Assert.True(p.Z - (z - 3f) > 2.5f, $"stuck at {p}");
@@ -213,17 +213,17 @@ public class PlacementTests
         using GameFixture game = FreeRide();
         (float wallX, float z, float y) = WestWall();
         Leave.GoOnFoot();
-        game.host.Step();
+        game.Host.Step();
         SceneObject walker = Leave.playerOnFoot!;
         var stand = new Vector3(wallX - 0.6f, y, z);
-        walker.transform.SetPositionAndRotation(stand, Rotation.Euler(0f, yaw, 0f));
+        walker.Transform.SetPositionAndRotation(stand, Rotation.Euler(0f, yaw, 0f));
         Assert.True(Walker.Fits(stand));
 
         Assert.Equal(atTheWalker, BikePlacement.Fits(game.Controller, stand, yaw, BikePlacement.SolidMask(game.Controller)));
         Leave.RideBike();
-        game.host.Step(30);
+        game.Host.Step(30);
 
-        Vector3 b = game.Bike.transform.position;
+        Vector3 b = game.Bike.Transform.Position;
         float moved = Vector2.Distance(new Vector2(b.X, b.Z), new Vector2(stand.X, stand.Z));
         float turned = MathF.Abs(VectorMath.DeltaAngle(yaw, Yaw(game.Controller.bikeReferences.Rotator)));
         if (atTheWalker)
@@ -243,7 +243,7 @@ public class PlacementTests
     /// <summary>The parked car nearest to a point, with its collider.</summary>
     private static BoxCollider ParkedCarNear(Vector3 p) =>
         SceneObject.Find("ParkedCars")!.GetComponentsInChildren<BoxCollider>()
-            .OrderBy(c => Vector3.Distance(c.transform.position, p)).First();
+            .OrderBy(c => Vector3.Distance(c.Transform.Position, p)).First();
 
     [Theory]
     // Ridden into the back of a parked car; and, worse, hidden inside its box.
@@ -253,16 +253,16 @@ public class PlacementTests
     {
         using GameFixture game = FreeRide();
         BoxCollider car = ParkedCarNear(new Vector3(0f, 0f, 0f));
-        Transform t = car.transform;
-        Vector3 carAt = t.position;
+        Transform t = car.Transform;
+        Vector3 carAt = t.Position;
         // Behind the car in its own bay, heading at it.
-        Vector3 along = t.forward;
+        Vector3 along = t.Forward;
         PutBike(game, carAt - along * 7f, Yaw(t));
         RagdollActivator crash = game.Bike.GetComponent<RagdollActivator>()!;
-        game.Controller.bikeReferences.BikeRb.velocity = along * 14f;
+        game.Controller.bikeReferences.BikeRb.Velocity = along * 14f;
         for (int i = 0; i < 90 && !crash.isRagdollActivated; i++)
         {
-            game.host.Step();
+            game.Host.Step();
         }
         if (!crash.isRagdollActivated)
         {
@@ -271,18 +271,18 @@ public class PlacementTests
         }
         if (inside)
         {
-            game.Bike.transform.position = carAt + new Vector3(0f, 0.6f, 0f);
+            game.Bike.Transform.Position = carAt + new Vector3(0f, 0.6f, 0f);
         }
-        game.host.StepSeconds(2f);
+        game.Host.StepSeconds(2f);
 
         // The fall screen's get-up button: the rider back on the bike and the play screen open again.
-        GameFixture.Find<GameplayUiRoot>().ui!.btnGetUpMoto.Click();
-        game.host.Step(30);
+        GameFixture.Find<GameplayUiRoot>().Ui!.BtnGetUpMoto.Click();
+        game.Host.Step(30);
 
-        Assert.True(game.Bike.activeSelf);
+        Assert.True(game.Bike.ActiveSelf);
         float yaw = Yaw(game.Controller.bikeReferences.Rotator);
         Assert.InRange(MathF.Abs(VectorMath.DeltaAngle(MathF.Round(yaw / 90f) * 90f, yaw)), 0f, 1f);
-        Assert.Contains(game.host.Log.Lines, l => l.message.StartsWith("The motorbike gets up ", StringComparison.Ordinal));
+        Assert.Contains(game.Host.Log.Lines, l => l.message.StartsWith("The motorbike gets up ", StringComparison.Ordinal));
         AssertRidesAway(game, label);
     }
 
@@ -293,22 +293,22 @@ public class PlacementTests
         (float wallX, float z, float y) = WestWall();
         PutBike(game, new Vector3(wallX - 8f, y, z), 90f);
         RagdollActivator crash = game.Bike.GetComponent<RagdollActivator>()!;
-        game.Controller.bikeReferences.BikeRb.velocity = Vector3.UnitX * 14f;
+        game.Controller.bikeReferences.BikeRb.Velocity = Vector3.UnitX * 14f;
         for (int i = 0; i < 90 && !crash.isRagdollActivated; i++)
         {
-            game.host.Step();
+            game.Host.Step();
         }
         if (!crash.isRagdollActivated)
         {
             crash.ForceActivateRagdoll();
         }
-        game.host.StepSeconds(2f);
+        game.Host.StepSeconds(2f);
 
         // The fall screen's get-up button: the rider back on the bike and the play screen open again.
-        GameFixture.Find<GameplayUiRoot>().ui!.btnGetUpMoto.Click();
-        game.host.Step(30);
+        GameFixture.Find<GameplayUiRoot>().Ui!.BtnGetUpMoto.Click();
+        game.Host.Step(30);
 
-        Assert.True(game.Controller.bikeReferences.Rotator.forward.X < 0.01f, $"facing {game.Controller.bikeReferences.Rotator.forward}, into the wall");
+        Assert.True(game.Controller.bikeReferences.Rotator.Forward.X < 0.01f, $"facing {game.Controller.bikeReferences.Rotator.Forward}, into the wall");
         AssertRidesAway(game, "into a wall");
     }
 
@@ -318,31 +318,31 @@ public class PlacementTests
     public void Back_on_the_road_frees_a_bike_wedged_nose_first_against_a_wall(string mode)
     {
         using var game = new GameFixture(mode);
-        GameplayUi ui = GameFixture.Find<GameplayUiRoot>().ui!;
+        GameplayUi ui = GameFixture.Find<GameplayUiRoot>().Ui!;
         if (mode == "free")
         {
             GameFixture.Find<FreeMode>().PlayFreeMode();
-            game.host.Step(2);
+            game.Host.Step(2);
         }
         (float wallX, float z, float y) = WestWall();
         // Nose into the wall on the sidewalk, turned up against it.
         PutBike(game, new Vector3(wallX - 0.9f, y, z), 90f);
-        game.Controller.bikeReferences.Rotator.rotation = Rotation.Euler(-25f, 90f, 0f);
-        game.host.Step(10);
+        game.Controller.bikeReferences.Rotator.Rotation = Rotation.Euler(-25f, 90f, 0f);
+        game.Host.Step(10);
 
         // Pause, and the way out.
-        (mode == "free" ? ui.freeModePause : ui.deliveryPause).Click();
-        game.host.Step();
-        Button way = mode == "free" ? ui.btnFreeBackOnRoad : ui.btnBackOnRoad;
-        Assert.True(way.sceneObject.activeInHierarchy);
+        (mode == "free" ? ui.FreeModePause : ui.DeliveryPause).Click();
+        game.Host.Step();
+        Button way = mode == "free" ? ui.BtnFreeBackOnRoad : ui.BtnBackOnRoad;
+        Assert.True(way.SceneObject.ActiveInHierarchy);
         way.Click();
-        game.host.Step(30);
+        game.Host.Step(30);
 
-        Assert.True(ui.gameplayScreen.activeSelf);
-        Assert.Equal(1f, Time.timeScale);
-        Vector3 at = game.Bike.transform.position;
+        Assert.True(ui.GameplayScreen.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        Vector3 at = game.Bike.Transform.Position;
         Assert.True(Empina.Platform.Navigation.NavMesh.SamplePosition(at, out _, 1.5f, GameFixture.Find<PlayerManager>().roadAreaMask), $"set down at {at}, not on the road");
-        Assert.Contains(game.host.Log.Lines, l => l.message.StartsWith("The motorbike is back on the road ", StringComparison.Ordinal));
+        Assert.Contains(game.Host.Log.Lines, l => l.message.StartsWith("The motorbike is back on the road ", StringComparison.Ordinal));
         AssertRidesAway(game, "back on the road");
     }
 
@@ -356,7 +356,7 @@ public class PlacementTests
         Assert.NotEqual(0, street);
         // A spot of level ground off the street but near it, where the bike would fit: a front yard, a gap,
         // the mouth of an alley. Looked for around the start on a 1 m grid.
-        Vector3 start = game.Bike.transform.position;
+        Vector3 start = game.Bike.Transform.Position;
         Vector3? yard = null;
         for (int r = 4; r < 80 && yard == null; r++)
         {
@@ -377,12 +377,12 @@ public class PlacementTests
         Assert.True(yard.HasValue, "no ground off the street near the start");
         PutBike(game, yard!.Value, 0f);
         crash.ForceActivateRagdoll();
-        game.host.StepSeconds(1f);
+        game.Host.StepSeconds(1f);
 
-        GameFixture.Find<GameplayUiRoot>().ui!.btnGetUpMoto.Click();
-        game.host.Step(30);
+        GameFixture.Find<GameplayUiRoot>().Ui!.BtnGetUpMoto.Click();
+        game.Host.Step(30);
 
-        Vector3 at = game.Bike.transform.position;
+        Vector3 at = game.Bike.Transform.Position;
         Assert.True(Empina.Platform.Navigation.NavMesh.SamplePosition(at, out _, 1.5f, street), $"got up at {at}, off the street (fell at {yard})");
         Assert.InRange(Vector3.Distance(at, yard.Value), 0f, crash.streetReach + 2f);
         AssertRidesAway(game, "off the street");
@@ -399,11 +399,11 @@ public class PlacementTests
         var taken = new List<string>();
         foreach (SceneObject p in GameFixture.Find<RespawnPoint>().respawnPoints)
         {
-            Assert.True(BikePlacement.Ground(p.transform.position, bike.bikeSettings.drivableLayerMask, out Vector3 ground), p.name);
-            float yaw = Yaw(p.transform);
+            Assert.True(BikePlacement.Ground(p.Transform.Position, bike.bikeSettings.drivableLayerMask, out Vector3 ground), p.Name);
+            float yaw = Yaw(p.Transform);
             if (!BikePlacement.Fits(bike, ground, yaw, solids) || !BikePlacement.ClearRun(bike, ground, yaw, solids))
             {
-                taken.Add(p.name + " at " + p.transform.position);
+                taken.Add(p.Name + " at " + p.Transform.Position);
             }
         }
         Assert.Empty(taken);
@@ -416,20 +416,20 @@ public class PlacementTests
         RespawnPoint respawn = GameFixture.Find<RespawnPoint>();
         SceneObject point = respawn.respawnPoints[1];
         // A car stopped right on the point, along the lane.
-        var car = new SceneObject("StoppedCar", point.transform.position - new Vector3(0f, 0.5f, 0f)) { layer = Layers.Traffic };
-        car.transform.rotation = point.transform.rotation;
-        car.AddComponent(new BoxCollider { center = new Vector3(0f, 0.75f, 0f), size = new Vector3(1.9f, 1.5f, 4.5f) });
+        var car = new SceneObject("StoppedCar", point.Transform.Position - new Vector3(0f, 0.5f, 0f)) { Layer = Layers.Traffic };
+        car.Transform.Rotation = point.Transform.Rotation;
+        car.AddComponent(new BoxCollider { Center = new Vector3(0f, 0.75f, 0f), Size = new Vector3(1.9f, 1.5f, 4.5f) });
         respawn.lastRespawnPoint = respawn.respawnPoints[0];
-        game.host.Step();
+        game.Host.Step();
 
         // Fallen off the city next to it.
-        game.Bike.transform.position = point.transform.position + new Vector3(0f, -5f, 0f);
-        game.host.Step();
+        game.Bike.Transform.Position = point.Transform.Position + new Vector3(0f, -5f, 0f);
+        game.Host.Step();
 
         Assert.Same(point, respawn.lastRespawnPoint);
-        Assert.Contains(game.host.Log.Lines, l => l.message.StartsWith("Respawn point " + point.name + " is taken", StringComparison.Ordinal));
-        Assert.InRange(Vector3.Distance(game.Bike.transform.position, point.transform.position), 0.5f, BikePlacement.SearchRadius + 1f);
-        game.host.Step(30);
+        Assert.Contains(game.Host.Log.Lines, l => l.message.StartsWith("Respawn point " + point.Name + " is taken", StringComparison.Ordinal));
+        Assert.InRange(Vector3.Distance(game.Bike.Transform.Position, point.Transform.Position), 0.5f, BikePlacement.SearchRadius + 1f);
+        game.Host.Step(30);
         AssertRidesAway(game, "respawned beside a car");
     }
 
@@ -450,52 +450,52 @@ public class PlacementTests
     {
         using GameFixture game = FreeRide();
         Leave.GoOnFoot();
-        game.host.Step();
+        game.Host.Step();
         SceneObject walker = Leave.playerOnFoot!;
         // Open road ahead: the middle of the street at x = -45, facing north.
-        walker.transform.SetPositionAndRotation(new Vector3(-45f, 0f, -20f), Quaternion.Identity);
-        game.host.Step();
-        Vector3 from = walker.transform.position;
-        GameplayUi ui = GameFixture.Find<GameplayUiRoot>().ui!;
+        walker.Transform.SetPositionAndRotation(new Vector3(-45f, 0f, -20f), Quaternion.Identity);
+        game.Host.Step();
+        Vector3 from = walker.Transform.Position;
+        GameplayUi ui = GameFixture.Find<GameplayUiRoot>().Ui!;
         if (stick == "screen")
         {
             // The on-screen stick shows with the on-screen buttons.
-            ui.inputMode.SetMode(InputModeSetting.Arrows);
-            game.host.Step();
+            ui.InputMode.SetMode(InputModeSetting.Arrows);
+            game.Host.Step();
         }
-        OnScreenJoystick pad = ui.walkJoystick;
+        OnScreenJoystick pad = ui.WalkJoystick;
         if (stick == "pad")
         {
-            game.host.Input.SetAxis("Horizontal", x);
-            game.host.Input.SetAxis("Vertical", y);
+            game.Host.Input.SetAxis("Horizontal", x);
+            game.Host.Input.SetAxis("Vertical", y);
         }
         else
         {
-            UiSystem.Layout(game.host.engine);
-            Assert.True(pad.sceneObject.activeInHierarchy);
-            Platform.UI.Rect area = pad.GetComponent<UiRect>()!.rect;
-            float radius = MathF.Min(area.width, area.height) * 0.5f * pad.handleRange;
-            game.host.Input.PointerDown(area.center, 7);
-            game.host.Step();
+            UiSystem.Layout(game.Host.Engine);
+            Assert.True(pad.SceneObject.ActiveInHierarchy);
+            Platform.UI.Rect area = pad.GetComponent<UiRect>()!.Rect;
+            float radius = MathF.Min(area.Width, area.Height) * 0.5f * pad.HandleRange;
+            game.Host.Input.PointerDown(area.Center, 7);
+            game.Host.Step();
             // Screen y grows downwards; the stick's up is forward.
-            game.host.Input.PointerDown(area.center + new Vector2(x, -y) * radius, 7);
+            game.Host.Input.PointerDown(area.Center + new Vector2(x, -y) * radius, 7);
         }
-        game.host.StepSeconds(2f);
-        game.host.Input.SetAxis("Horizontal", 0f);
-        game.host.Input.SetAxis("Vertical", 0f);
-        game.host.Input.PointerUp(7);
-        game.host.Step(2);
+        game.Host.StepSeconds(2f);
+        game.Host.Input.SetAxis("Horizontal", 0f);
+        game.Host.Input.SetAxis("Vertical", 0f);
+        game.Host.Input.PointerUp(7);
+        game.Host.Step(2);
 
-        float walked = Vector3.Distance(from, walker.transform.position);
+        float walked = Vector3.Distance(from, walker.Transform.Position);
         Assert.InRange(walked, least, most);
         if (walked > 0f)
         {
-            Assert.Equal(MathF.Sign(y), MathF.Sign(walker.transform.position.Z - from.Z));
+            Assert.Equal(MathF.Sign(y), MathF.Sign(walker.Transform.Position.Z - from.Z));
         }
         // Let go, he stands.
-        Vector3 still = walker.transform.position;
-        game.host.Step(30);
-        Assert.Equal(still, walker.transform.position);
+        Vector3 still = walker.Transform.Position;
+        game.Host.Step(30);
+        Assert.Equal(still, walker.Transform.Position);
     }
 
     [Fact]
@@ -503,13 +503,13 @@ public class PlacementTests
     {
         using GameFixture game = FreeRide();
         Leave.GoOnFoot();
-        game.host.Step();
+        game.Host.Step();
         SceneObject walker = Leave.playerOnFoot!;
-        float before = Yaw(walker.transform);
-        game.host.Input.SetAxis("Horizontal", 1f);
-        game.host.StepSeconds(0.5f);
-        game.host.Input.SetAxis("Horizontal", 0f);
-        float turned = VectorMath.DeltaAngle(before, Yaw(walker.transform));
+        float before = Yaw(walker.Transform);
+        game.Host.Input.SetAxis("Horizontal", 1f);
+        game.Host.StepSeconds(0.5f);
+        game.Host.Input.SetAxis("Horizontal", 0f);
+        float turned = VectorMath.DeltaAngle(before, Yaw(walker.Transform));
         Assert.InRange(turned, Walker.turnSpeed * 0.5f * 0.8f, Walker.turnSpeed * 0.5f * 1.05f);
     }
 }

@@ -23,11 +23,11 @@ public class RouteHudTests
     {
         ArrowPointer arrow = game.Deliveries.arrowPointer!;
         CityLayout city = Layout;
-        arrow.target = new SceneObject("TestGoal", city.OnSurface(goal.X, goal.Y)).transform;
+        arrow.target = new SceneObject("TestGoal", city.OnSurface(goal.X, goal.Y)).Transform;
         RespawnPoint.MoveTo(game.Bike, city.OnSurface(bike.X, bike.Y) + new Vector3(0f, 0.7f, 0f));
         RespawnPoint.FaceAlong(game.Bike, Rotation.Euler(0f, yaw, 0f));
         game.Controller.bikeReferences.cameraController?.thirdPersonCamera?.Snap();
-        game.host.Step(60);
+        game.Host.Step(60);
         return arrow;
     }
 
@@ -37,17 +37,17 @@ public class RouteHudTests
         using var game = new GameFixture("delivery");
         ArrowPointer arrow = Ride(game, new Vector2(-43.25f, 0f), new Vector2(-43.25f, 38f));
         RouteDistanceLabel label = GameFixture.Find<RouteDistanceLabel>();
-        Assert.True(label.box!.sceneObject.activeSelf);
+        Assert.True(label.box!.SceneObject.ActiveSelf);
         Assert.InRange(arrow.routeDistance, 36f, 40f);
-        Assert.Equal("40 m", label.text!.text);
+        Assert.Equal("40 m", label.text!.Text);
         // Beside the arrow, on the screen.
-        Assert.True(RouteView.ToCanvas(arrow.transform.position, label.canvas!, out Vector2 at, out _));
-        Assert.InRange(Vector2.Distance(label.box.anchoredPosition, at + label.offset), 0f, 1f);
+        Assert.True(RouteView.ToCanvas(arrow.Transform.Position, label.canvas!, out Vector2 at, out _));
+        Assert.InRange(Vector2.Distance(label.box.AnchoredPosition, at + label.offset), 0f, 1f);
 
         // Nearer, the number follows.
         RespawnPoint.MoveTo(game.Bike, Layout.OnSurface(-43.25f, 20f) + new Vector3(0f, 0.7f, 0f));
-        game.host.Step(3);
-        Assert.Equal("20 m", label.text.text);
+        game.Host.Step(3);
+        Assert.Equal("20 m", label.text.Text);
     }
 
     [Theory]
@@ -61,7 +61,7 @@ public class RouteHudTests
     {
         using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions
         {
-            device = new DeviceProfile { systemLanguage = language, culture = CultureInfo.GetCultureInfo(culture) },
+            Device = new DeviceProfile { SystemLanguage = language, Culture = CultureInfo.GetCultureInfo(culture) },
         });
         host.LoadScene(EmpinaGame.MainMenuScene);
         host.Step();
@@ -80,18 +80,18 @@ public class RouteHudTests
     public void A_goal_out_of_view_gets_a_marker_on_its_side_clear_of_the_hud(int width, int height)
     {
         using var game = new GameFixture("delivery");
-        UiSystem.SetScreenSize(game.host.engine, width, height);
+        UiSystem.SetScreenSize(game.Host.Engine, width, height);
         GoalMarker marker = GameFixture.Find<GoalMarker>();
         List<UiRect> groups = Groups();
-        Assert.Contains(groups, g => g.name == "Minimap");
+        Assert.Contains(groups, g => g.Name == "Minimap");
         // Goals all round the bike, 40 m away: ahead in view, then the right, behind, the left.
         var seen = new List<string>();
         for (int deg = 0; deg < 360; deg += 30)
         {
             float a = deg * MathF.PI / 180f;
             ArrowPointer arrow = Ride(game, new Vector2(-43.25f, 0f), new Vector2(-43.25f + 40f * MathF.Sin(a), 40f * MathF.Cos(a)));
-            UiSystem.Layout(game.host.engine);
-            bool shown = marker.box!.sceneObject.activeSelf;
+            UiSystem.Layout(game.Host.Engine);
+            bool shown = marker.box!.SceneObject.ActiveSelf;
             if (deg == 0)
             {
                 Assert.False(shown, "a goal straight ahead is in view");
@@ -116,28 +116,28 @@ public class RouteHudTests
             {
                 Assert.True(dir.X < -0.5f, $"a goal at {deg}° points {dir}");
             }
-            UiRectangle box = marker.box.rect;
-            Vector2 size = marker.canvas!.size;
-            Assert.True(box.x >= 0f && box.y >= 0f && box.xMax <= size.X && box.yMax <= size.Y, $"the marker at {box} leaves the {size} screen");
-            foreach (UiRect r in groups.Where(g => g.sceneObject.activeInHierarchy))
+            UiRectangle box = marker.box.Rect;
+            Vector2 size = marker.canvas!.Size;
+            Assert.True(box.X >= 0f && box.Y >= 0f && box.XMax <= size.X && box.YMax <= size.Y, $"the marker at {box} leaves the {size} screen");
+            foreach (UiRect r in groups.Where(g => g.SceneObject.ActiveInHierarchy))
             {
-                Assert.False(Overlap(box, r.rect), $"the marker for a goal at {deg}° {box} covers {r.name} {r.rect} at {width}x{height}");
+                Assert.False(Overlap(box, r.Rect), $"the marker for a goal at {deg}° {box} covers {r.Name} {r.Rect} at {width}x{height}");
             }
-            Assert.Equal(RouteView.DistanceText(RouteView.Shown(arrow.routeDistance)), marker.distance!.text);
+            Assert.Equal(RouteView.DistanceText(RouteView.Shown(arrow.routeDistance)), marker.distance!.Text);
         }
         Assert.Contains("180°", seen);
         Assert.Contains("90°", seen);
         Assert.Contains("270°", seen);
     }
 
-    private static bool Overlap(UiRectangle a, UiRectangle b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+    private static bool Overlap(UiRectangle a, UiRectangle b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     /// <summary>The play screen's HUD groups that stay on it (the banners and the alert come and go over the middle).</summary>
     private static List<UiRect> Groups()
     {
         string[] names = { "TopLeft", "TopCenter", "TopRight", "BottomLeft", "BottomRight", "GetOff", "Minimap", "Kicks" };
         SceneObject screen = SceneObject.Find("GameplayScreen")!;
-        return screen.GetComponentsInChildren<UiRect>().Where(r => names.Contains(r.name) && r.transform.parent == screen.transform).ToList();
+        return screen.GetComponentsInChildren<UiRect>().Where(r => names.Contains(r.Name) && r.Transform.Parent == screen.Transform).ToList();
     }
 
     [Theory]
@@ -151,16 +151,16 @@ public class RouteHudTests
         float a = goalDeg * MathF.PI / 180f;
         ArrowPointer arrow = Ride(game, new Vector2(-45f, 45f), new Vector2(-45f + 35f * MathF.Sin(a), 45f + 35f * MathF.Cos(a)), yaw);
         Minimap map = GameFixture.Find<Minimap>();
-        Assert.True(map.sceneObject.activeInHierarchy);
+        Assert.True(map.SceneObject.ActiveInHierarchy);
         Assert.InRange(MathF.Abs(VectorMath.DeltaAngle(yaw, map.heading)), 0f, 5f);
-        Assert.True(map.goal!.sceneObject.activeSelf);
+        Assert.True(map.goal!.SceneObject.ActiveSelf);
         Assert.True(map.legsShown >= 1);
         // On the map turned to the view, where the goal lies from the rider: a goal ahead is up (y down on the
         // screen), one to the right is right.
-        Vector2 toGoal = Vector2.Normalize(map.goal.anchoredPosition);
+        Vector2 toGoal = Vector2.Normalize(map.goal.AnchoredPosition);
         float relative = goalDeg - yaw;
         var expected = new Vector2(MathF.Sin(relative * MathF.PI / 180f), -MathF.Cos(relative * MathF.PI / 180f));
-        Assert.True(Vector2.Dot(toGoal, expected) > 0.95f, $"the goal shows at {map.goal.anchoredPosition}, expected towards {expected}");
+        Assert.True(Vector2.Dot(toGoal, expected) > 0.95f, $"the goal shows at {map.goal.AnchoredPosition}, expected towards {expected}");
         Assert.Equal(expectUp < 0f, toGoal.Y < -0.9f);
         // The route starts at the rider and ends at the goal.
         Assert.Equal(arrow.routeCornerCount - 1, map.legsShown);
@@ -171,29 +171,29 @@ public class RouteHudTests
     {
         using var game = new GameFixture("free");
         GameFixture.Find<FreeMode>().PlayFreeMode();
-        game.host.Step(10);
+        game.Host.Step(10);
         Minimap map = GameFixture.Find<Minimap>();
-        Assert.True(map.sceneObject.activeInHierarchy);
-        Assert.True(map.rider!.sceneObject.activeInHierarchy);
-        Assert.False(map.goal!.sceneObject.activeSelf);
+        Assert.True(map.SceneObject.ActiveInHierarchy);
+        Assert.True(map.rider!.SceneObject.ActiveInHierarchy);
+        Assert.False(map.goal!.SceneObject.ActiveSelf);
         Assert.Equal(0, map.legsShown);
-        Assert.False(GameFixture.Find<GoalMarker>().box!.sceneObject.activeSelf);
-        Assert.False(GameFixture.Find<RouteDistanceLabel>().box!.sceneObject.activeSelf);
-        Assert.Equal(MapOffset(map, game.Bike.transform.position), map.streets!.anchoredPosition);
+        Assert.False(GameFixture.Find<GoalMarker>().box!.SceneObject.ActiveSelf);
+        Assert.False(GameFixture.Find<RouteDistanceLabel>().box!.SceneObject.ActiveSelf);
+        Assert.Equal(MapOffset(map, game.Bike.Transform.Position), map.streets!.AnchoredPosition);
 
         // On foot, the map follows the walker.
         LeaveMoto leave = GameFixture.Find<LeaveMoto>();
         leave.GoOnFoot();
-        game.host.Step(30);
+        game.Host.Step(30);
         Assert.True(leave.isWalking);
-        Vector3 walker = leave.playerOnFoot!.transform.position;
-        Assert.Equal(MapOffset(map, walker), map.streets.anchoredPosition);
+        Vector3 walker = leave.playerOnFoot!.Transform.Position;
+        Assert.Equal(MapOffset(map, walker), map.streets.AnchoredPosition);
     }
 
     /// <summary>Where the streets' picture sits so that a ground point is at the map's middle.</summary>
     private static Vector2 MapOffset(Minimap map, Vector3 p)
     {
-        float s = map.view!.rect.width / map.metresAcross;
+        float s = map.view!.Rect.Width / map.metresAcross;
         return -new Vector2((p.X - map.areaMin.X) * s, (map.areaMin.Y + map.areaSize.Y - p.Z) * s);
     }
 
@@ -203,30 +203,30 @@ public class RouteHudTests
         string folder = Path.Combine(Path.GetTempPath(), "empina-minimap-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (HeadlessHost menu = EmpinaGame.CreateHeadless(new HostOptions { dataFolder = folder }))
+            using (HeadlessHost menu = EmpinaGame.CreateHeadless(new HostOptions { DataFolder = folder }))
             {
                 menu.LoadScene(EmpinaGame.MainMenuScene);
                 menu.Step(2);
                 Toggle toggle = MinimapSwitch();
-                Assert.True(toggle.isOn);
-                Assert.True(toggle.transform.Find("Tick")!.sceneObject.activeSelf);
-                toggle.isOn = false;
+                Assert.True(toggle.IsOn);
+                Assert.True(toggle.Transform.Find("Tick")!.SceneObject.ActiveSelf);
+                toggle.IsOn = false;
                 menu.Step();
                 Assert.Equal(0, menu.Settings.GetInt(MinimapSetting.Key, -1));
-                Assert.False(toggle.transform.Find("Tick")!.sceneObject.activeSelf);
+                Assert.False(toggle.Transform.Find("Tick")!.SceneObject.ActiveSelf);
             }
             // A new run on the same data: the switch shows off and the play screen has no minimap.
-            using (HeadlessHost again = EmpinaGame.CreateHeadless(new HostOptions { dataFolder = folder }))
+            using (HeadlessHost again = EmpinaGame.CreateHeadless(new HostOptions { DataFolder = folder }))
             {
                 again.LoadScene(EmpinaGame.MainMenuScene);
                 again.Step(2);
-                Assert.False(MinimapSwitch().isOn);
-                Assert.False(MinimapSwitch().transform.Find("Tick")!.sceneObject.activeSelf);
-                EmpinaGame.Launch(again.engine, null, "delivery", null);
+                Assert.False(MinimapSwitch().IsOn);
+                Assert.False(MinimapSwitch().Transform.Find("Tick")!.SceneObject.ActiveSelf);
+                EmpinaGame.Launch(again.Engine, null, "delivery", null);
                 again.Step(5);
                 Minimap map = SceneObject.FindComponent<Minimap>(true)!;
-                Assert.False(map.sceneObject.activeInHierarchy);
-                Assert.True(SceneObject.Find("GameplayScreen")!.activeInHierarchy);
+                Assert.False(map.SceneObject.ActiveInHierarchy);
+                Assert.True(SceneObject.Find("GameplayScreen")!.ActiveInHierarchy);
             }
         }
         finally
@@ -238,5 +238,5 @@ public class RouteHudTests
         }
     }
 
-    private static Toggle MinimapSwitch() => SceneObject.FindComponents<Toggle>(true).Single(t => t.name == "Minimap");
+    private static Toggle MinimapSwitch() => SceneObject.FindComponents<Toggle>(true).Single(t => t.Name == "Minimap");
 }

@@ -26,7 +26,7 @@ public class RouteTests
             RespawnPoint.FaceAlong(game.Bike, Rotation.Euler(0f, yaw, 0f));
         }
         game.Controller.bikeReferences.cameraController?.thirdPersonCamera?.Snap();
-        game.host.Step(frames);
+        game.Host.Step(frames);
     }
 
     private static string Problems(GameFixture game) => string.Join("\n", game.Problems);
@@ -37,8 +37,8 @@ public class RouteTests
         using var game = new GameFixture("delivery");
         ArrowPointer arrow = game.Deliveries.arrowPointer!;
         CityLayout city = Layout;
-        Place(game, city.respawnPoints[0].position, city.respawnPoints[0].yaw, frames: 30);
-        Vector3 from = game.Bike.transform.position;
+        Place(game, city.RespawnPoints[0].Position, city.RespawnPoints[0].Yaw, frames: 30);
+        Vector3 from = game.Bike.Transform.Position;
 
         // A goal on the streets whose route from here crosses 64 polygons: as many as the search of a fresh mesh
         // has room for before it grows. Looked for on a mesh of its own, so the one the arrow uses stays fresh.
@@ -46,13 +46,13 @@ public class RouteTests
         NavQueryFilter filter = SessionScene.RouteFilter();
         var probe = new NavPath();
         Vector3? found = null;
-        foreach (StreetSegment s in city.segments)
+        foreach (StreetSegment s in city.Segments)
         {
-            for (float a = s.s0 + 2f; a < s.s1 - 2f && found == null; a += 1.5f)
+            for (float a = s.S0 + 2f; a < s.S1 - 2f && found == null; a += 1.5f)
             {
                 Vector2 g = s.PointXZ(a, -CityLayout.LaneOffset);
                 Vector3 at = city.OnSurface(g.X, g.Y);
-                if (search.CalculatePath(from, at, filter, probe) && probe.polygonCount == 64)
+                if (search.CalculatePath(from, at, filter, probe) && probe.PolygonCount == 64)
                 {
                     found = at;
                 }
@@ -62,14 +62,14 @@ public class RouteTests
 
         // The mesh as the first load of a run makes it, its search buffers as they start.
         NavMesh.SetActive(SessionScene.BuildNavigation(city, null));
-        arrow.target = Goal(found!.Value).transform;
-        game.host.Step(30);
+        arrow.target = Goal(found!.Value).Transform;
+        game.Host.Step(30);
 
         Assert.Equal("", Problems(game));
         Assert.True(arrow.hasRoute && !arrow.routeIsStraight);
-        Assert.Equal(64, arrow.path!.polygonCount);
-        Assert.True(Vector3.Distance(arrow.path[arrow.path.cornerCount - 1], found.Value) < 0.5f);
-        Vector3 aim = arrow.transform.forward, toCorner = arrow.path[arrow.currentPathIndex + 1] - arrow.transform.position;
+        Assert.Equal(64, arrow.path!.PolygonCount);
+        Assert.True(Vector3.Distance(arrow.path[arrow.path.CornerCount - 1], found.Value) < 0.5f);
+        Vector3 aim = arrow.Transform.Forward, toCorner = arrow.path[arrow.currentPathIndex + 1] - arrow.Transform.Position;
         aim.Y = toCorner.Y = 0f;
         Assert.True(Vector3.Dot(Vector3.Normalize(aim), Vector3.Normalize(toCorner)) > 0.95f, $"arrow aims {aim}, the route goes {toCorner}");
     }
@@ -89,16 +89,16 @@ public class RouteTests
     {
         if (kind == "pickup")
         {
-            return city.pickupPoints[i % city.pickupPoints.Count].position;
+            return city.PickupPoints[i % city.PickupPoints.Count].Position;
         }
         if (kind == "customer")
         {
-            return city.customerPoints[i % city.customerPoints.Count].position;
+            return city.CustomerPoints[i % city.CustomerPoints.Count].Position;
         }
         // 60 m along the goal's street (whichever way it goes on), in the lane on its side.
-        Pose g = goalKind == "pickup" ? city.pickupPoints[goal] : city.customerPoints[goal];
-        Vector3 along = Facings.Right(g.forward);
-        Vector3 lane = g.position + g.forward * (CityLayout.CorridorHalf - 1.8f - CityLayout.LaneOffset);
+        Pose g = goalKind == "pickup" ? city.PickupPoints[goal] : city.CustomerPoints[goal];
+        Vector3 along = Facings.Right(g.Forward);
+        Vector3 lane = g.Position + g.Forward * (CityLayout.CorridorHalf - 1.8f - CityLayout.LaneOffset);
         Vector3 p = city.IsRoad(lane.X + along.X * 60f, lane.Z + along.Z * 60f) ? lane + along * 60f : lane - along * 60f;
         return city.OnSurface(p.X, p.Z);
     }
@@ -113,16 +113,16 @@ public class RouteTests
         Vector3 start = Point(city, fromKind, from, toKind, to);
         Vector3 goal = Point(city, toKind, to, fromKind, from);
         Place(game, start);
-        arrow.target = Goal(goal).transform;
-        game.host.Step(2);
+        arrow.target = Goal(goal).Transform;
+        game.Host.Step(2);
         NavPath path = arrow.path!;
-        Assert.True(arrow.hasRoute && !arrow.routeIsStraight, $"no route from {start} ({game.Bike.transform.position}) to {goal}: {Problems(game)}");
-        Assert.True(Vector3.Distance(path[path.cornerCount - 1], goal) < 0.5f, $"the route ends at {path[path.cornerCount - 1]}, the goal is at {goal}");
+        Assert.True(arrow.hasRoute && !arrow.routeIsStraight, $"no route from {start} ({game.Bike.Transform.Position}) to {goal}: {Problems(game)}");
+        Assert.True(Vector3.Distance(path[path.CornerCount - 1], goal) < 0.5f, $"the route ends at {path[path.CornerCount - 1]}, the goal is at {goal}");
 
         // Along the way, away from its two ends (where it crosses the sidewalk), every half metre of it.
         var faults = new List<string>();
         Vector3 begin = path[0];
-        for (int k = 1; k < path.cornerCount; k++)
+        for (int k = 1; k < path.CornerCount; k++)
         {
             Vector3 a = path[k - 1], b = path[k];
             float len = Vector3.Distance(a, b);
@@ -138,25 +138,25 @@ public class RouteTests
                 {
                     faults.Add($"off the road at {p}");
                 }
-                foreach (Pose car in city.parkedCarSlots)
+                foreach (Pose car in city.ParkedCarSlots)
                 {
                     if (Clearance(car, p) < 1f)
                     {
-                        faults.Add($"{Clearance(car, p):0.0} m from the car parked at {car.position}, at {p}");
+                        faults.Add($"{Clearance(car, p):0.0} m from the car parked at {car.Position}, at {p}");
                     }
                 }
-                foreach (Prop prop in city.props)
+                foreach (Prop prop in city.Props)
                 {
-                    if (Flat(prop.position - p) < 2.5f)
+                    if (Flat(prop.Position - p) < 2.5f)
                     {
-                        faults.Add($"{Flat(prop.position - p):0.0} m from a {prop.kind} at {prop.position}, at {p}");
+                        faults.Add($"{Flat(prop.Position - p):0.0} m from a {prop.Kind} at {prop.Position}, at {p}");
                     }
                 }
-                foreach (Building bd in city.buildings)
+                foreach (Building bd in city.Buildings)
                 {
-                    if (Distance(bd.footprint, p) < 6f)
+                    if (Distance(bd.Footprint, p) < 6f)
                     {
-                        faults.Add($"{Distance(bd.footprint, p):0.0} m from a wall at {p}");
+                        faults.Add($"{Distance(bd.Footprint, p):0.0} m from a wall at {p}");
                     }
                 }
             }
@@ -180,14 +180,14 @@ public class RouteTests
 
     private static float Distance(Content.City.Rect r, Vector3 p)
     {
-        float dx = MathF.Max(MathF.Max(r.x0 - p.X, p.X - r.x1), 0f), dz = MathF.Max(MathF.Max(r.z0 - p.Z, p.Z - r.z1), 0f);
+        float dx = MathF.Max(MathF.Max(r.X0 - p.X, p.X - r.X1), 0f), dz = MathF.Max(MathF.Max(r.Z0 - p.Z, p.Z - r.Z1), 0f);
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     /// <summary>Distance from a point to a parked car's box (1.8 m by 4.5 m, along its heading).</summary>
     private static float Clearance(Pose car, Vector3 p)
     {
-        Vector3 f = car.forward, r = Facings.Right(f), d = p - car.position;
+        Vector3 f = car.Forward, r = Facings.Right(f), d = p - car.Position;
         float along = MathF.Max(MathF.Abs(Vector3.Dot(d, f)) - 2.25f, 0f), across = MathF.Max(MathF.Abs(Vector3.Dot(d, r)) - 0.9f, 0f);
         return MathF.Sqrt(along * along + across * across);
     }
@@ -199,23 +199,23 @@ public class RouteTests
     {
         using var game = new GameFixture("delivery");
         ArrowPointer arrow = game.Deliveries.arrowPointer!;
-        Place(game, Layout.respawnPoints[0].position, Layout.respawnPoints[0].yaw);
-        int before = game.host.Log.Count(LogLevel.Warning);
+        Place(game, Layout.RespawnPoints[0].Position, Layout.RespawnPoints[0].Yaw);
+        int before = game.Host.Log.Count(LogLevel.Warning);
         // High over the river, beyond the city's wall.
         Vector3 at = goal == "off the mesh" ? new Vector3(40f, 30f, -420f) : new Vector3(float.NaN, 0f, 0f);
-        arrow.target = Goal(at).transform;
-        game.host.Step(120);
+        arrow.target = Goal(at).Transform;
+        game.Host.Step(120);
 
-        Assert.Equal(0, game.host.Log.Count(LogLevel.Error));
-        Assert.Equal(before + 1, game.host.Log.Count(LogLevel.Warning));
-        Assert.Single(game.host.Log.Lines, l => l.level == LogLevel.Warning && l.message.Contains(goal == "off the mesh" ? "off the navigation mesh" : "not a place"));
+        Assert.Equal(0, game.Host.Log.Count(LogLevel.Error));
+        Assert.Equal(before + 1, game.Host.Log.Count(LogLevel.Warning));
+        Assert.Single(game.Host.Log.Lines, l => l.level == LogLevel.Warning && l.message.Contains(goal == "off the mesh" ? "off the navigation mesh" : "not a place"));
         if (goal == "off the mesh")
         {
             Assert.True(arrow.hasRoute && arrow.routeIsStraight);
-            Vector3 aim = arrow.transform.forward, toGoal = at - arrow.transform.position;
+            Vector3 aim = arrow.Transform.Forward, toGoal = at - arrow.Transform.Position;
             aim.Y = toGoal.Y = 0f;
             Assert.True(Vector3.Dot(Vector3.Normalize(aim), Vector3.Normalize(toGoal)) > 0.99f, $"arrow aims {aim}, the goal is {toGoal} away");
-            Assert.Equal(Vector3.Distance(game.Bike.transform.position, at), arrow.routeDistance, 1);
+            Assert.Equal(Vector3.Distance(game.Bike.Transform.Position, at), arrow.routeDistance, 1);
         }
         else
         {
@@ -229,12 +229,12 @@ public class RouteTests
         using var game = new GameFixture("delivery");
         ArrowPointer arrow = game.Deliveries.arrowPointer!;
         CityLayout city = Layout;
-        Place(game, city.pickupPoints[0].position);
-        arrow.target = Goal(city.customerPoints[0].position).transform;
-        game.host.Step(2);
+        Place(game, city.PickupPoints[0].Position);
+        arrow.target = Goal(city.CustomerPoints[0].Position).Transform;
+        game.Host.Step(2);
         int plans = arrow.plansMade;
         NavPath route = arrow.path!;
-        var corners = Enumerable.Range(0, route.cornerCount).Select(i => route[i]).ToList();
+        var corners = Enumerable.Range(0, route.CornerCount).Select(i => route[i]).ToList();
         float length = arrow.routeDistance;
         Assert.True(corners.Count >= 3, "a route with a turn");
 
@@ -258,7 +258,7 @@ public class RouteTests
         Assert.Equal(plans, arrow.plansMade);
 
         // Off the route, a street or more away: planned again from there.
-        Vector3 off = city.respawnPoints.Select(r => r.position).OrderByDescending(r => DistanceToRoute(corners, r)).First();
+        Vector3 off = city.RespawnPoints.Select(r => r.Position).OrderByDescending(r => DistanceToRoute(corners, r)).First();
         Assert.True(DistanceToRoute(corners, off) > 30f);
         Place(game, off, frames: 2);
         Assert.Equal(plans + 1, arrow.plansMade);
@@ -280,22 +280,22 @@ public class RouteTests
         using var game = new GameFixture("delivery");
         ArrowPointer arrow = game.Deliveries.arrowPointer!;
         CityLayout city = Layout;
-        arrow.target = Goal(city.OnSurface(goal.X, goal.Y)).transform;
+        arrow.target = Goal(city.OnSurface(goal.X, goal.Y)).Transform;
         Place(game, city.OnSurface(bike.X, bike.Y), yaw: 0f, frames: 90);
-        RenderCamera cam = RenderCamera.main!;
-        Transform model = arrow.transform.Find("ArrowModel")!;
-        float half = 0.5f * RouteArrowLength * model.localScale.Z;
+        RenderCamera cam = RenderCamera.Main!;
+        Transform model = arrow.Transform.Find("ArrowModel")!;
+        float half = 0.5f * RouteArrowLength * model.LocalScale.Z;
 
         // The arrow's length as the camera sees it, against the same length held across the view.
         Vector2 Screen(Vector3 p) => cam.CameraToViewport(cam.WorldToCamera(p), 16f / 9f) * new Vector2(16f / 9f, 1f);
-        Vector2 shown = Screen(model.position + model.forward * half) - Screen(model.position - model.forward * half);
-        Vector2 across = Screen(model.position + cam.transform.right * half) - Screen(model.position - cam.transform.right * half);
+        Vector2 shown = Screen(model.Position + model.Forward * half) - Screen(model.Position - model.Forward * half);
+        Vector2 across = Screen(model.Position + cam.Transform.Right * half) - Screen(model.Position - cam.Transform.Right * half);
         Assert.True(shown.Length() > 0.6f * across.Length(), $"{where}: the arrow shows {shown.Length() / across.Length():P0} of its length");
         Vector2 expected = where switch { "ahead" => -Vector2.UnitY, "behind" => Vector2.UnitY, _ => Vector2.UnitX };
         Assert.True(Vector2.Dot(Vector2.Normalize(shown), expected) > 0.8f, $"{where}: the arrow points {shown} on the screen");
         // Its face, not its edge, towards the camera.
-        Vector3 toCamera = Vector3.Normalize(cam.transform.position - model.position);
-        Assert.True(Vector3.Dot(model.up, toCamera) > 0.5f, $"{where}: the face turns {Vector3.Dot(model.up, toCamera):0.00} towards the camera");
+        Vector3 toCamera = Vector3.Normalize(cam.Transform.Position - model.Position);
+        Assert.True(Vector3.Dot(model.Up, toCamera) > 0.5f, $"{where}: the face turns {Vector3.Dot(model.Up, toCamera):0.00} towards the camera");
     }
 
     private const float RouteArrowLength = Content.Procedural.RouteArrow.Length;

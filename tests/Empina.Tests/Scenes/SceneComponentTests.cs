@@ -17,7 +17,7 @@ public class SceneComponentTests
 {
     private static HeadlessHost Host(Action build, float frameTime = 1f / 60f)
     {
-        var host = new HeadlessHost(new HostOptions { frameTime = frameTime, buildList = new[] { new SceneDefinition("fixture", build) } });
+        var host = new HeadlessHost(new HostOptions { FrameTime = frameTime, BuildList = new[] { new SceneDefinition("fixture", build) } });
         host.LoadScene(0);
         return host;
     }
@@ -36,7 +36,7 @@ public class SceneComponentTests
         HeadlessHost host = Host(() =>
         {
             var o = new SceneObject("Audio");
-            speaker = o.AddComponent(new AudioSource { clip = Normal, loop = true, playOnStart = true });
+            speaker = o.AddComponent(new AudioSource { Clip = Normal, Loop = true, PlayOnStart = true });
             deliveries = new SceneObject("Deliveries").AddComponent(new DeliveryManager { deliveryMode = false });
             o.AddComponent(new TimeAndMusic
             {
@@ -67,10 +67,10 @@ public class SceneComponentTests
         host.Step();
         deliveries.timeLeftToDelivery = timeLeft;
         host.Step(2);
-        Assert.Equal(track, speaker.clip!.name);
-        Assert.Equal(loops, speaker.loop);
-        Assert.True(speaker.isPlaying);
-        Assert.True(speaker.ignoreListenerPause);
+        Assert.Equal(track, speaker.Clip!.Name);
+        Assert.Equal(loops, speaker.Loop);
+        Assert.True(speaker.IsPlaying);
+        Assert.True(speaker.IgnoreListenerPause);
     }
 
     [Fact]
@@ -80,18 +80,18 @@ public class SceneComponentTests
         using HeadlessHost _ = host;
         deliveries.timeLeftToDelivery = 20f;
         host.Step(2);
-        float into = speaker.time;
+        float into = speaker.Time;
         deliveries.timeLeftToDelivery = 60f;
         host.Step(30);
-        Assert.Equal("last20", speaker.clip!.name);
-        Assert.True(speaker.time > into, "the track restarted");
+        Assert.Equal("last20", speaker.Clip!.Name);
+        Assert.True(speaker.Time > into, "the track restarted");
     }
 
     private sealed class Districts
     {
-        public AudioManager audio = null!;
-        public DistrictAI a = null!, b = null!, c = null!;
-        public RigidBody player = null!;
+        public AudioManager Audio = null!;
+        public DistrictAI A = null!, B = null!, C = null!;
+        public RigidBody Player = null!;
     }
 
     private static readonly AudioClip Downtown = AudioClip.Silence("downtown", 1f);
@@ -106,19 +106,19 @@ public class SceneComponentTests
         HeadlessHost host = Host(() =>
         {
             var o = new SceneObject("Audio");
-            parts.audio = o.AddComponent(new AudioManager { backgroundAudio = o.AddComponent(new AudioSource()), defaultBackgroundAudio = Downtown });
+            parts.Audio = o.AddComponent(new AudioManager { backgroundAudio = o.AddComponent(new AudioSource()), defaultBackgroundAudio = Downtown });
             DistrictAI Box(string name, float x, AudioClip clip)
             {
                 var v = new SceneObject(name, new Vector3(x, 0f, 0f));
-                v.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(10f, 10f, 10f) });
+                v.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(10f, 10f, 10f) });
                 return v.AddComponent(new DistrictAI { districtName = name, districtBackgroundSound = clip });
             }
-            parts.a = Box("A", 5f, Port);
-            parts.b = Box("B", 15f, Park);
-            parts.c = Box("C", 30f, Port);
-            var p = new SceneObject("Player", new Vector3(-20f, 0f, 0f)) { tag = "Player" };
-            parts.player = p.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
-            p.AddComponent(new SphereCollider { radius = 0.4f });
+            parts.A = Box("A", 5f, Port);
+            parts.B = Box("B", 15f, Park);
+            parts.C = Box("C", 30f, Port);
+            var p = new SceneObject("Player", new Vector3(-20f, 0f, 0f)) { Tag = "Player" };
+            parts.Player = p.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+            p.AddComponent(new SphereCollider { Radius = 0.4f });
         }, 0.02f);
         host.Step(2);
         return host;
@@ -126,7 +126,7 @@ public class SceneComponentTests
 
     private static void MoveTo(HeadlessHost host, Districts d, float x)
     {
-        d.player.position = new Vector3(x, 0f, 0f);
+        d.Player.Position = new Vector3(x, 0f, 0f);
         host.Step(2);
     }
 
@@ -134,18 +134,18 @@ public class SceneComponentTests
     public void Districts_play_their_ambience_inside_and_the_default_between_them()
     {
         using HeadlessHost host = DistrictHost(out Districts d);
-        AudioSource bg = d.audio.backgroundAudio!;
-        Assert.Same(Downtown, bg.clip);
+        AudioSource bg = d.Audio.backgroundAudio!;
+        Assert.Same(Downtown, bg.Clip);
         MoveTo(host, d, 5f);
-        Assert.Same(Port, bg.clip);
-        Assert.True(bg.isPlaying && bg.loop);
+        Assert.Same(Port, bg.Clip);
+        Assert.True(bg.IsPlaying && bg.Loop);
         // Straight across the shared edge into B: B's sound, whichever volume reports first.
         MoveTo(host, d, 15f);
-        Assert.Same(Park, bg.clip);
+        Assert.Same(Park, bg.Clip);
         MoveTo(host, d, 22f);
-        Assert.Same(Downtown, bg.clip);
+        Assert.Same(Downtown, bg.Clip);
         MoveTo(host, d, 30f);
-        Assert.Same(Port, bg.clip);
+        Assert.Same(Port, bg.Clip);
     }
 
     [Fact]
@@ -156,9 +156,9 @@ public class SceneComponentTests
         // Overlap both A's and B's edge, then leave A: still inside B.
         MoveTo(host, d, 10f);
         MoveTo(host, d, 12f);
-        Assert.Same(Park, d.audio.backgroundAudio!.clip);
-        Assert.Equal(0, d.a.playerCollidersInside);
-        Assert.Equal(1, d.b.playerCollidersInside);
+        Assert.Same(Park, d.Audio.backgroundAudio!.Clip);
+        Assert.Equal(0, d.A.playerCollidersInside);
+        Assert.Equal(1, d.B.playerCollidersInside);
     }
 
     [Fact]
@@ -167,11 +167,11 @@ public class SceneComponentTests
         RotateObject? turner = null;
         using HeadlessHost host = Host(() => turner = new SceneObject("Turner").AddComponent(new RotateObject()), 0.02f);
         host.Step(1);
-        Quaternion start = turner!.transform.rotation;
+        Quaternion start = turner!.Transform.Rotation;
         host.Step(90);
-        Assert.InRange(Rotation.AngleBetween(start, turner.transform.rotation), 179.5f, 180f);
+        Assert.InRange(Rotation.AngleBetween(start, turner.Transform.Rotation), 179.5f, 180f);
         host.Step(90);
-        Assert.InRange(Rotation.AngleBetween(start, turner.transform.rotation), 0f, 0.5f);
+        Assert.InRange(Rotation.AngleBetween(start, turner.Transform.Rotation), 0f, 0.5f);
     }
 
     [Theory]
@@ -184,22 +184,22 @@ public class SceneComponentTests
         using HeadlessHost host = Host(() =>
         {
             var bike = new SceneObject("Bike", new Vector3(0f, 5f, 0f));
-            body = bike.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
-            var p = new SceneObject("Plate", bike.transform);
-            p.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(0.3f, 0.2f, 0.2f) });
-            plate = p.AddComponent(new PlacaRaspando { faisca = new SceneObject("Sparks", p.transform) });
+            body = bike.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
+            var p = new SceneObject("Plate", bike.Transform);
+            p.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.3f, 0.2f, 0.2f) });
+            plate = p.AddComponent(new PlacaRaspando { faisca = new SceneObject("Sparks", p.Transform) });
             plate.faisca!.SetActive(false);
             var other = new SceneObject("Other", Vector3.Zero);
-            other.AddComponent(new BoxCollider { isTrigger = otherIsTrigger, size = new Vector3(4f, 1f, 4f) });
+            other.AddComponent(new BoxCollider { IsTrigger = otherIsTrigger, Size = new Vector3(4f, 1f, 4f) });
         }, 0.02f);
         host.Step(2);
-        Assert.False(plate!.faisca!.activeSelf);
-        body!.position = new Vector3(0f, 0.5f, 0f);
+        Assert.False(plate!.faisca!.ActiveSelf);
+        body!.Position = new Vector3(0f, 0.5f, 0f);
         host.Step(2);
-        Assert.Equal(sparks, plate.faisca.activeSelf);
-        body.position = new Vector3(0f, 5f, 0f);
+        Assert.Equal(sparks, plate.faisca.ActiveSelf);
+        body.Position = new Vector3(0f, 5f, 0f);
         host.Step(2);
-        Assert.False(plate.faisca.activeSelf);
+        Assert.False(plate.faisca.ActiveSelf);
     }
 
     [Theory]
@@ -213,15 +213,15 @@ public class SceneComponentTests
         {
             bike = Session.FakeBike.Build("Bike");
             var point = new SceneObject("P1", new Vector3(10f, 0f, 0f));
-            point.transform.rotation = Rotation.Euler(0f, 90f, 0f);
+            point.Transform.Rotation = Rotation.Euler(0f, 90f, 0f);
             respawn = new SceneObject("Respawn").AddComponent(new RespawnPoint { respawnPoints = new List<SceneObject> { point }, faceAlongPoint = faceAlong, player = bike });
         });
         host.Step();
         respawn!.RespawnAtRandomPoint();
         Transform rotator = bike!.GetComponent<Empina.Game.Bike.VantorBikeController>()!.bikeReferences.Rotator;
-        Assert.Equal(new Vector3(10f, 0f, 0f), bike.transform.position);
-        Assert.InRange(MathF.Abs(VectorMath.DeltaAngle(expectedYaw, Rotation.ToEuler(rotator.rotation).Y)), 0f, 0.1f);
-        Assert.Equal(Quaternion.Identity, bike.transform.rotation);
+        Assert.Equal(new Vector3(10f, 0f, 0f), bike.Transform.Position);
+        Assert.InRange(MathF.Abs(VectorMath.DeltaAngle(expectedYaw, Rotation.ToEuler(rotator.Rotation).Y)), 0f, 0.1f);
+        Assert.Equal(Quaternion.Identity, bike.Transform.Rotation);
     }
 
     [Theory]
@@ -234,19 +234,19 @@ public class SceneComponentTests
         Transform? target = null;
         using HeadlessHost host = Host(() =>
         {
-            target = new SceneObject("Target", new Vector3(3f, 0f, -2f)).transform;
-            target.rotation = Rotation.Euler(0f, heading, 0f);
+            target = new SceneObject("Target", new Vector3(3f, 0f, -2f)).Transform;
+            target.Rotation = Rotation.Euler(0f, heading, 0f);
             cam = new SceneObject("Camera").AddComponent(new VirtualCamera
             {
-                follow = target,
-                lookAt = target,
-                followOffset = new Vector3(0f, 1.5f, -4f),
-                lookAtOffset = new Vector3(0f, 0.3f, 2f),
+                Follow = target,
+                LookAt = target,
+                FollowOffset = new Vector3(0f, 1.5f, -4f),
+                LookAtOffset = new Vector3(0f, 0.3f, 2f),
             });
         });
         host.Step(3);
-        Vector3 ahead = target!.position + target.forward * 2f + new Vector3(0f, 0.3f, 0f);
-        Vector3 look = Vector3.Normalize(ahead - cam!.statePosition);
-        Assert.True(Vector3.Dot(look, Vector3.Transform(Vector3.UnitZ, cam.stateRotation)) > 0.9999f);
+        Vector3 ahead = target!.Position + target.Forward * 2f + new Vector3(0f, 0.3f, 0f);
+        Vector3 look = Vector3.Normalize(ahead - cam!.StatePosition);
+        Assert.True(Vector3.Dot(look, Vector3.Transform(Vector3.UnitZ, cam.StateRotation)) > 0.9999f);
     }
 }

@@ -29,16 +29,16 @@ public class SceneTests
     {
         using var game = new GameFixture(mode, scene);
         // A little riding and steering on the way, so the bike, the arrows and the sound all work.
-        game.host.Step(60);
-        game.host.Input.Hold(Key.W);
-        game.host.Step(120);
-        game.host.Input.Hold(Key.A);
-        game.host.Step(60);
-        game.host.Input.Release(Key.A);
-        game.host.Input.Release(Key.W);
-        game.host.Step(60);
+        game.Host.Step(60);
+        game.Host.Input.Hold(Key.W);
+        game.Host.Step(120);
+        game.Host.Input.Hold(Key.A);
+        game.Host.Step(60);
+        game.Host.Input.Release(Key.A);
+        game.Host.Input.Release(Key.W);
+        game.Host.Step(60);
         Assert.Empty(game.Problems);
-        Assert.Equal(scene ?? (mode == "event" ? EmpinaGame.EventScene : EmpinaGame.CityScene), game.host.ActiveScene);
+        Assert.Equal(scene ?? (mode == "event" ? EmpinaGame.EventScene : EmpinaGame.CityScene), game.Host.ActiveScene);
         Assert.NotNull(LocalizationManager.Live);
         Assert.True(LocalizationManager.Live!.isInitialized);
     }
@@ -48,11 +48,11 @@ public class SceneTests
     {
         using var game = new GameFixture(null, EmpinaGame.CityScene);
         LocalizationManager first = LocalizationManager.Live!;
-        game.host.LoadScene(EmpinaGame.EventScene);
-        game.host.Step(2);
+        game.Host.LoadScene(EmpinaGame.EventScene);
+        game.Host.Step(2);
         Assert.Same(first, LocalizationManager.Live);
         Assert.Single(SceneObject.FindComponents<LocalizationManager>(true));
-        Assert.False(first.isDestroyed);
+        Assert.False(first.IsDestroyed);
     }
 
     [Theory]
@@ -64,7 +64,7 @@ public class SceneTests
         using var game = new GameFixture(mode);
         Assert.Equal(free, NewGameData.isFreeMode);
         Assert.Equal(special, NewGameData.isSpecialEvent);
-        Assert.Equal(special ? EmpinaGame.EventScene : EmpinaGame.CityScene, game.host.ActiveScene);
+        Assert.Equal(special ? EmpinaGame.EventScene : EmpinaGame.CityScene, game.Host.ActiveScene);
         Assert.Equal(free, GameFixture.Find<FreeMode>().isFreeMode);
     }
 
@@ -75,30 +75,30 @@ public class SceneTests
         SelectedMotoProvider provider = GameFixture.Find<SelectedMotoProvider>();
         Assert.True(provider.forceDefaultMoto);
         Assert.Null(provider.selectedSkin);
-        Assert.Equal("VantorScooter", game.Bike.name);
-        Assert.All(game.Deliveries.deliveryItens, i => Assert.StartsWith("Gift_", i.name, StringComparison.Ordinal));
+        Assert.Equal("VantorScooter", game.Bike.Name);
+        Assert.All(game.Deliveries.deliveryItens, i => Assert.StartsWith("Gift_", i.Name, StringComparison.Ordinal));
         SpecialDeliveryManager gifts = GameFixture.Find<SpecialDeliveryManager>();
-        game.Teleport(game.Deliveries.currentDeliveryItem!.transform.position);
-        game.Teleport(game.Deliveries.currentDeliveryPlace!.transform.position);
+        game.Teleport(game.Deliveries.currentDeliveryItem!.Transform.Position);
+        game.Teleport(game.Deliveries.currentDeliveryPlace!.Transform.Position);
         Assert.Equal(1, gifts.numberOfDeliveriesMade);
-        Assert.Equal(1, game.host.Settings.GetInt("XmasDeliveries", 0));
+        Assert.Equal(1, game.Host.Settings.GetInt("XmasDeliveries", 0));
     }
 
     [Fact]
     public void The_event_snow_follows_the_rider_a_second_after_the_start_and_falls_on_through_a_crash()
     {
         using var game = new GameFixture("event");
-        game.host.StepSeconds(1.2f);
+        game.Host.StepSeconds(1.2f);
         SceneObject snow = SceneObject.Find("Snowfall")!;
         var flakes = snow.GetComponentInChildren<Empina.Platform.Rendering.ParticleEmitter>()!;
-        Assert.Equal(game.Bike.transform.position, snow.transform.position);
-        Assert.True(flakes.particleCount > 0);
+        Assert.Equal(game.Bike.Transform.Position, snow.Transform.Position);
+        Assert.True(flakes.ParticleCount > 0);
 
         game.Bike.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
-        game.host.StepSeconds(2f);
-        Assert.True(flakes.isActiveAndEnabled, "the snow falls on while the crash shows");
-        Assert.True(flakes.particleCount > 1000);
-        Assert.True(Vector3.Distance(game.Bike.transform.position, snow.transform.position) < 0.01f);
+        game.Host.StepSeconds(2f);
+        Assert.True(flakes.IsActiveAndEnabled, "the snow falls on while the crash shows");
+        Assert.True(flakes.ParticleCount > 1000);
+        Assert.True(Vector3.Distance(game.Bike.Transform.Position, snow.Transform.Position) < 0.01f);
     }
 
     [Fact]
@@ -106,9 +106,9 @@ public class SceneTests
     {
         using var game = new GameFixture("event");
         DeliveryManager d = game.Deliveries;
-        Assert.Equal(LocalizationManager.Get("gameplay_delivery_price_xmas") + NumberFormats.Amount(d.currentDeliveryPrice), d.currentMissionMoneyUI!.text);
-        game.host.Step(30);
-        game.Teleport(d.currentDeliveryItem!.transform.position);
+        Assert.Equal(LocalizationManager.Get("gameplay_delivery_price_xmas") + NumberFormats.Amount(d.currentDeliveryPrice), d.currentMissionMoneyUI!.Text);
+        game.Host.Step(30);
+        game.Teleport(d.currentDeliveryItem!.Transform.Position);
         Assert.Equal(LocalizationManager.Get("gameplay_alert_delivery_burger_xmas"), UiAlerts.Live!.alertList![0]);
         foreach (string text in UiAlerts.Live.alertList)
         {

@@ -13,7 +13,7 @@ public class SceneToolTests
 {
     private static HeadlessHost Host(Action build, float frameTime = 1f / 60f)
     {
-        var host = new HeadlessHost(new HostOptions { frameTime = frameTime, buildList = new[] { new SceneDefinition("fixture", build) } });
+        var host = new HeadlessHost(new HostOptions { FrameTime = frameTime, BuildList = new[] { new SceneDefinition("fixture", build) } });
         host.LoadScene(0);
         return host;
     }
@@ -25,8 +25,8 @@ public class SceneToolTests
     private static CustomPath Path(int segments, Vector3? position = null, Quaternion? rotation = null, float scale = 1f)
     {
         var o = new SceneObject("Path", position ?? Vector3.Zero);
-        o.transform.rotation = rotation ?? Quaternion.Identity;
-        o.transform.localScale = new Vector3(scale);
+        o.Transform.Rotation = rotation ?? Quaternion.Identity;
+        o.Transform.LocalScale = new Vector3(scale);
         CustomPath p = o.AddComponent(new CustomPath());
         p.points = Enumerable.Range(0, segments * 3 + 1).Select(i => new Vector3(i * 2f, i % 2 == 0 ? 0f : 1f, i % 3 == 0 ? 0f : i)).ToArray();
         p.modes = new BezierControlPointMode[segments + 1];
@@ -39,7 +39,7 @@ public class SceneToolTests
         CustomPath? path = null;
         using HeadlessHost host = Host(() => path = Path(1, new Vector3(10f, 2f, -4f), Rotation.Euler(0f, 90f, 0f), 2f));
         host.Step();
-        Transform t = path!.transform;
+        Transform t = path!.Transform;
         Near(t.TransformPoint(path.points[0]), path.GetPoint(0f));
         Near(t.TransformPoint(path.points[3]), path.GetPoint(1f));
         // Outside 0..1 it holds its ends.
@@ -156,24 +156,24 @@ public class SceneToolTests
     {
         using HeadlessHost host = Follower(SplineWalkerMode.PingPong, out FollowPath f);
         host.Step();
-        Near(new Vector3(0.1f, 1f, 0f), f.transform.position, 1e-3f);
+        Near(new Vector3(0.1f, 1f, 0f), f.Transform.Position, 1e-3f);
         host.StepSeconds(4.95f);
-        Assert.Equal(5f, (float)Time.time, 3);
-        Near(new Vector3(10f, 1f, 0f), f.transform.position, 1e-3f);
+        Assert.Equal(5f, (float)Time.CurrentTime, 3);
+        Near(new Vector3(10f, 1f, 0f), f.Transform.Position, 1e-3f);
         Assert.True(f.goingForward);
         // Past the end it turns round, facing the way it now goes.
         host.Step();
         Assert.False(f.goingForward);
         Assert.InRange(f.progress, 0.985f, 0.995f);
-        Near(-Vector3.UnitX, f.transform.forward, 1e-3f);
+        Near(-Vector3.UnitX, f.Transform.Forward, 1e-3f);
         // Ten seconds in all: back at the start.
         host.StepSeconds(4.95f);
-        Assert.Equal(10f, (float)Time.time, 3);
-        Near(new Vector3(0f, 1f, 0f), f.transform.position, 1e-3f);
+        Assert.Equal(10f, (float)Time.CurrentTime, 3);
+        Near(new Vector3(0f, 1f, 0f), f.Transform.Position, 1e-3f);
         host.Step();
         Assert.True(f.goingForward);
         Assert.InRange(f.progress, 0.005f, 0.015f);
-        Near(Vector3.UnitX, f.transform.forward, 1e-3f);
+        Near(Vector3.UnitX, f.Transform.Forward, 1e-3f);
     }
 
     [Theory]
@@ -194,9 +194,9 @@ public class SceneToolTests
     {
         using HeadlessHost host = Follower(SplineWalkerMode.Loop, out FollowPath f);
         var target = new SceneObject("Target", new Vector3(5f, 1f, 10f));
-        f.lookAt = target.transform;
+        f.lookAt = target.Transform;
         host.StepSeconds(2.5f);
-        Near(Vector3.Normalize(target.transform.position - f.transform.position), f.transform.forward, 1e-3f);
+        Near(Vector3.Normalize(target.Transform.Position - f.Transform.Position), f.Transform.Forward, 1e-3f);
     }
 
     [Theory]
@@ -214,7 +214,7 @@ public class SceneToolTests
         host.ExpectErrors("a path needs at least two");
         host.Step(30);
         Assert.Single(host.Log.Lines, l => l.level == LogLevel.Error && l.message.Contains("'Broken river'", StringComparison.Ordinal));
-        Assert.Equal(new Vector3(1f, 2f, 3f), f!.transform.position);
+        Assert.Equal(new Vector3(1f, 2f, 3f), f!.Transform.Position);
     }
 
     [Fact]
@@ -234,13 +234,13 @@ public class SceneToolTests
         host.Step();
         SceneObject parent = array!.copiesParent!;
         Assert.Equal(6, array.copies);
-        Assert.Equal(6, parent.transform.childCount);
-        Vector3[] at = parent.transform.Children.Select(c => c.position).OrderBy(p => p.X).ThenBy(p => p.Y).ToArray();
+        Assert.Equal(6, parent.Transform.ChildCount);
+        Vector3[] at = parent.Transform.Children.Select(c => c.Position).OrderBy(p => p.X).ThenBy(p => p.Y).ToArray();
         Assert.Equal(new Vector3(99f, 0f, 0f), at[0]);
         Assert.Equal(new Vector3(101f, 2f, 0f), at[^1]);
 
-        array.enabled = false;
-        Assert.True(parent.isDestroyed, "at once, not at the end of the frame");
+        array.Enabled = false;
+        Assert.True(parent.IsDestroyed, "at once, not at the end of the frame");
         Assert.Null(array.copiesParent);
         Assert.Contains(host.Log.Lines, l => l.message == "Cleared");
     }
@@ -270,10 +270,10 @@ public class SceneToolTests
         if (type == CustomArray.ArrayType.Cylinder && expected == 8)
         {
             // On a ring of radius 4, each facing the axis.
-            foreach (Transform c in array.copiesParent!.transform.Children)
+            foreach (Transform c in array.copiesParent!.Transform.Children)
             {
-                Assert.Equal(4f, new Vector2(c.position.X, c.position.Z).Length(), 3);
-                Near(-Vector3.Normalize(c.position with { Y = 0f }), c.forward, 1e-3f);
+                Assert.Equal(4f, new Vector2(c.Position.X, c.Position.Z).Length(), 3);
+                Near(-Vector3.Normalize(c.Position with { Y = 0f }), c.Forward, 1e-3f);
             }
         }
     }
@@ -284,11 +284,11 @@ public class SceneToolTests
     public void An_object_is_removed_its_time_after_it_starts(float seconds, int framesAlive)
     {
         SceneObject? o = null;
-        using HeadlessHost host = Host(() => o = new SceneObject("Splash").AddComponent(new DestroyAfterSeconds { destroyTime = seconds }).sceneObject);
+        using HeadlessHost host = Host(() => o = new SceneObject("Splash").AddComponent(new DestroyAfterSeconds { destroyTime = seconds }).SceneObject);
         host.Step(framesAlive);
-        Assert.Equal(seconds > 0f, !o!.isDestroyed);
+        Assert.Equal(seconds > 0f, !o!.IsDestroyed);
         host.Step(2);
-        Assert.True(o.isDestroyed);
+        Assert.True(o.IsDestroyed);
     }
 
     [Fact]
@@ -302,34 +302,34 @@ public class SceneToolTests
             good = new SceneObject("Good link").AddComponent(new OpenUrl { urlToOpen = "https://empina.example.com/page" });
         });
         // The opener is the host engine's own.
-        WebLink.openerOverride = opened.Add;
+        WebLink.OpenerOverride = opened.Add;
         bad!.OpenLink();
         bad.OpenLink();
         good!.OpenLink();
         Assert.Single(host.Log.Lines, l => l.level == LogLevel.Warning);
         Assert.Contains("'Bad link'", host.Log.Lines.Single(l => l.level == LogLevel.Warning).message, StringComparison.Ordinal);
         Assert.Equal(new[] { "https://empina.example.com/page" }, opened);
-        Assert.Equal(WebLinkState.Opened, good.lastAttempt!.state);
+        Assert.Equal(WebLinkState.Opened, good.lastAttempt!.State);
         Assert.Null(bad.lastAttempt);
     }
 
     [Fact]
     public void A_scrolling_texture_moves_on_its_own_material_only()
     {
-        var shared = new Material("Water") { texture = Texture2D.White };
+        var shared = new Material("Water") { Texture = Texture2D.White };
         MeshRenderer? river = null, pond = null;
         using HeadlessHost host = Host(() =>
         {
-            river = new SceneObject("River").AddComponent(new MeshRenderer { sharedMaterial = shared });
-            river.sceneObject.AddComponent(new AnimateTexture { scrollSpeed = 0.25f });
-            pond = new SceneObject("Pond").AddComponent(new MeshRenderer { sharedMaterial = shared });
+            river = new SceneObject("River").AddComponent(new MeshRenderer { SharedMaterial = shared });
+            river.SceneObject.AddComponent(new AnimateTexture { scrollSpeed = 0.25f });
+            pond = new SceneObject("Pond").AddComponent(new MeshRenderer { SharedMaterial = shared });
         });
         host.StepSeconds(2f);
-        Assert.Equal((float)(Time.time * 0.25), river!.activeMaterial!.textureOffset.X, 4);
-        Assert.InRange(river.activeMaterial.textureOffset.X, 0.49f, 0.51f);
-        Assert.Equal(0f, river.activeMaterial.textureOffset.Y);
-        Assert.Equal(Vector2.Zero, shared.textureOffset);
-        Assert.Same(shared, pond!.activeMaterial);
+        Assert.Equal((float)(Time.CurrentTime * 0.25), river!.ActiveMaterial!.TextureOffset.X, 4);
+        Assert.InRange(river.ActiveMaterial.TextureOffset.X, 0.49f, 0.51f);
+        Assert.Equal(0f, river.ActiveMaterial.TextureOffset.Y);
+        Assert.Equal(Vector2.Zero, shared.TextureOffset);
+        Assert.Same(shared, pond!.ActiveMaterial);
     }
 
     [Fact]
@@ -370,8 +370,8 @@ public class SceneToolTests
         RotateObject? r = null;
         using HeadlessHost host = Host(() => r = new SceneObject("Sign").AddComponent(new RotateObject()), 0.05f);
         host.StepSeconds(0.9f);
-        Near(Vector3.UnitX, r!.transform.forward, 1e-3f);
+        Near(Vector3.UnitX, r!.Transform.Forward, 1e-3f);
         host.StepSeconds(2.7f);
-        Near(Vector3.UnitZ, r.transform.forward, 1e-3f);
+        Near(Vector3.UnitZ, r.Transform.Forward, 1e-3f);
     }
 }

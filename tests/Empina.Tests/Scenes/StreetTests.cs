@@ -23,29 +23,29 @@ public class StreetTests
         CityLayout layout = CityLayout.ForSeed(1);
         RespawnPoint.MoveTo(game.Bike, layout.OnSurface(from.X, from.Z, 0.7f));
         RespawnPoint.FaceAlong(game.Bike, Rotation.Euler(0f, MathF.Atan2(heading.X, heading.Z) * 180f / MathF.PI, 0f));
-        game.host.Step(2);
-        game.Controller.bikeReferences.BikeRb.velocity = heading * speed;
+        game.Host.Step(2);
+        game.Controller.bikeReferences.BikeRb.Velocity = heading * speed;
         RagdollActivator crash = game.Bike.GetComponent<RagdollActivator>()!;
         for (int i = 0; i < maxFrames && !crash.isRagdollActivated && !until(); i++)
         {
             // Throttle held while below the speed, as a rider keeping to town speed does.
             if (game.ForwardSpeed < speed)
             {
-                game.host.Input.Hold(Key.W);
+                game.Host.Input.Hold(Key.W);
             }
             else
             {
-                game.host.Input.Release(Key.W);
+                game.Host.Input.Release(Key.W);
             }
-            game.host.Step();
+            game.Host.Step();
         }
-        game.host.Input.Release(Key.W);
+        game.Host.Input.Release(Key.W);
     }
 
     public static TheoryData<int, bool> RampsBothWays()
     {
         var data = new TheoryData<int, bool>();
-        for (int i = 0; i < CityLayout.ForSeed(1).ramps.Count; i++)
+        for (int i = 0; i < CityLayout.ForSeed(1).Ramps.Count; i++)
         {
             data.Add(i, false);
             data.Add(i, true);
@@ -58,34 +58,34 @@ public class StreetTests
     public void Every_ramp_is_ridden_over_at_town_speed_from_either_end(int index, bool fromBehind)
     {
         using var game = new GameFixture("delivery");
-        Ramp r = CityLayout.ForSeed(1).ramps[index];
-        Vector3 dir = fromBehind ? -r.pose.forward : r.pose.forward;
-        Vector3 near = fromBehind ? r.backFoot : r.pose.position;
-        Vector3 far = fromBehind ? r.pose.position : r.backFoot;
+        Ramp r = CityLayout.ForSeed(1).Ramps[index];
+        Vector3 dir = fromBehind ? -r.Pose.Forward : r.Pose.Forward;
+        Vector3 near = fromBehind ? r.BackFoot : r.Pose.Position;
+        Vector3 far = fromBehind ? r.Pose.Position : r.BackFoot;
         float highest = float.MinValue;
         Ride(game, near - dir * 8f, dir, TownSpeed, () =>
         {
-            highest = MathF.Max(highest, game.Bike.transform.position.Y);
-            return Vector3.Dot(game.Bike.transform.position - far, dir) > 6f;
+            highest = MathF.Max(highest, game.Bike.Transform.Position.Y);
+            return Vector3.Dot(game.Bike.Transform.Position - far, dir) > 6f;
         });
 
-        Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated, $"ramp {index} at {r.pose.position}: crashed at {game.Bike.transform.position}");
-        Assert.True(Vector3.Dot(game.Bike.transform.position - far, dir) > 6f, $"ramp {index}: stopped at {game.Bike.transform.position}");
+        Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated, $"ramp {index} at {r.Pose.Position}: crashed at {game.Bike.Transform.Position}");
+        Assert.True(Vector3.Dot(game.Bike.Transform.Position - far, dir) > 6f, $"ramp {index}: stopped at {game.Bike.Transform.Position}");
         // It went over the ramp, not round it.
-        Assert.True(highest > r.lip.Y, $"ramp {index}: highest {highest}, lip at {r.lip.Y}");
+        Assert.True(highest > r.Lip.Y, $"ramp {index}: highest {highest}, lip at {r.Lip.Y}");
     }
 
     /// <summary>The near lane's kerb side in front of a place on the sidewalk, and the way its traffic runs (the place on the rider's right).</summary>
     private static (Vector3 lane, Vector3 heading) KerbSideOfLane(CityLayout layout, Transform place)
     {
-        Vector3 f = place.forward;
+        Vector3 f = place.Forward;
         f.Y = 0f;
         f = Vector3.Normalize(f);
-        float kerb = CityBuilder.KerbAhead(layout, new Pose(place.position, Rotation.ToEuler(place.rotation).Y));
-        Assert.True(kerb > 0f, place.name + " has no road in front");
+        float kerb = CityBuilder.KerbAhead(layout, new Pose(place.Position, Rotation.ToEuler(place.Rotation).Y));
+        Assert.True(kerb > 0f, place.Name + " has no road in front");
         // A metre from the lane's middle towards the kerb.
         const float fromKerb = 6f - CityLayout.LaneOffset - 1f;
-        return (place.position + f * (kerb + fromKerb), new Vector3(f.Z, 0f, -f.X));
+        return (place.Position + f * (kerb + fromKerb), new Vector3(f.Z, 0f, -f.X));
     }
 
     [Theory]
@@ -118,19 +118,19 @@ public class StreetTests
             }
             target.SetActive(true);
             int delivered = d.numberDeliveriesMade;
-            bool Reached() => isItem ? !target.activeSelf : d.numberDeliveriesMade > delivered;
+            bool Reached() => isItem ? !target.ActiveSelf : d.numberDeliveriesMade > delivered;
 
-            (Vector3 lane, Vector3 heading) = KerbSideOfLane(layout, target.transform);
+            (Vector3 lane, Vector3 heading) = KerbSideOfLane(layout, target.Transform);
             bool leftTheRoad = false;
             Ride(game, lane - heading * 25f, heading, speed, () =>
             {
-                Vector3 p = game.Bike.transform.position;
+                Vector3 p = game.Bike.Transform.Position;
                 leftTheRoad |= !layout.IsRoad(p.X, p.Z);
                 return Reached() || Vector3.Dot(p - lane, heading) > 8f;
             });
             if (!Reached() || crash.isRagdollActivated || leftTheRoad)
             {
-                missed.Add($"{target.name}: reached {Reached()}, crashed {crash.isRagdollActivated}, left the road {leftTheRoad}, bike at {game.Bike.transform.position}");
+                missed.Add($"{target.Name}: reached {Reached()}, crashed {crash.isRagdollActivated}, left the road {leftTheRoad}, bike at {game.Bike.Transform.Position}");
                 GameFixture.Find<PlayerManager>().GetUp();
             }
         }
@@ -157,7 +157,7 @@ public class StreetTests
                 int n = PhysicsQueries.OverlapBox(new Vector3(x, CityLayout.TerrainHeight(x, z) + 1.1f, z), new Vector3(0.35f, 0.8f, 0.35f), found, Quaternion.Identity, solids);
                 for (int i = 0; i < n && met.Count < 20; i++)
                 {
-                    met.Add($"{found[i].name} at ({x}, {z})");
+                    met.Add($"{found[i].Name} at ({x}, {z})");
                 }
             }
         }

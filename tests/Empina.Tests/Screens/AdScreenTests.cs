@@ -23,14 +23,14 @@ public sealed class AdScreenTests
     {
         s.Bike.GetComponent<RagdollActivator>()!.onRagdollActivated.Invoke();
         host.Step();
-        Assert.True(s.ui.fallFromBikeScreen.activeSelf);
+        Assert.True(s.Ui.FallFromBikeScreen.ActiveSelf);
     }
 
     /// <summary>Presses and lets go of a pointer at the middle of an element, as a click.</summary>
     private static void Click(HeadlessHost host, Component element)
     {
-        Rect r = UiKit.R(element).rect;
-        host.Input.PointerDown(new Vector2(r.x + r.width / 2f, r.y + r.height / 2f));
+        Rect r = UiKit.R(element).Rect;
+        host.Input.PointerDown(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
         host.Step();
         host.Input.PointerUp();
         host.Step();
@@ -66,70 +66,70 @@ public sealed class AdScreenTests
     {
         using HeadlessHost host = Host(out PlayScene s);
         Fall(host, s);
-        s.ui.btnFallAd.Click();
+        s.Ui.BtnFallAd.Click();
         FullScreenAd ad = AdWatch.Opens(host);
         host.Step();
         FullScreenAdView view = SceneObject.FindComponent<FullScreenAdView>()!;
         Button close = view.closeButton!;
-        Assert.Equal("5", view.countdownLabel!.text);
-        Assert.False(close.interactable);
+        Assert.Equal("5", view.countdownLabel!.Text);
+        Assert.False(close.Interactable);
 
         // While it counts down the player cannot close it, and the screen under it takes no keys.
         host.StepSeconds(2f);
         Press(host, how, close);
         host.Input.Tap(Key.Space);
         host.Step();
-        Assert.True(ad.isShowing);
-        Assert.True(s.ui.fallFromBikeScreen.activeSelf, "Space under the ad does not get the rider up");
-        Assert.Equal("3", view.countdownLabel.text);
+        Assert.True(ad.IsShowing);
+        Assert.True(s.Ui.FallFromBikeScreen.ActiveSelf, "Space under the ad does not get the rider up");
+        Assert.Equal("3", view.countdownLabel.Text);
 
         host.StepSeconds(3.1f);
-        Assert.True(close.interactable);
+        Assert.True(close.Interactable);
         Press(host, how, close);
-        Assert.False(ad.isShowing);
+        Assert.False(ad.IsShowing);
         Assert.Null(SceneObject.FindComponent<FullScreenAdView>());
-        Assert.True(s.ui.gameplayScreen.activeSelf, "the reward got the rider up");
-        Assert.Equal(LocalizationManager.Get("gameplay_alert_plus_thirty_seconds"), s.ui.alert.text);
+        Assert.True(s.Ui.GameplayScreen.ActiveSelf, "the reward got the rider up");
+        Assert.Equal(LocalizationManager.Get("gameplay_alert_plus_thirty_seconds"), s.Ui.Alert.Text);
     }
 
     [Fact]
     public void Each_screen_sells_its_extra_time_once_a_day()
     {
         using HeadlessHost host = Host(out PlayScene s);
-        GameplayUi ui = s.ui;
+        GameplayUi ui = s.Ui;
 
         // The fall screen's +30 s, once.
         Fall(host, s);
-        float before = s.delivery.timeLeftToDelivery;
-        ui.btnFallAd.Click();
+        float before = s.Delivery.timeLeftToDelivery;
+        ui.BtnFallAd.Click();
         AdWatch.Next(host, byKey: true);
-        Assert.InRange(s.delivery.timeLeftToDelivery - before, 29.4f, 30f);
+        Assert.InRange(s.Delivery.timeLeftToDelivery - before, 29.4f, 30f);
         Fall(host, s);
-        Assert.False(ui.btnFallAd.sceneObject.activeInHierarchy);
-        Assert.Equal(LocalizationManager.Get("fall_bike_subtitle_no_ad"), ui.fallSubtitle.text);
-        ui.btnGetUpMoto.Click();
+        Assert.False(ui.BtnFallAd.SceneObject.ActiveInHierarchy);
+        Assert.Equal(LocalizationManager.Get("fall_bike_subtitle_no_ad"), ui.FallSubtitle.Text);
+        ui.BtnGetUpMoto.Click();
         host.Step();
 
         // The game-over screen's, once.
-        s.delivery.timeLeftToDelivery = 0f;
+        s.Delivery.timeLeftToDelivery = 0f;
         host.Step(2);
-        Assert.True(ui.gameoverScreen.activeSelf);
-        Assert.True(ui.btnGameOverAd.sceneObject.activeInHierarchy);
-        ui.btnGameOverAd.Click();
+        Assert.True(ui.GameoverScreen.ActiveSelf);
+        Assert.True(ui.BtnGameOverAd.SceneObject.ActiveInHierarchy);
+        ui.BtnGameOverAd.Click();
         AdWatch.Next(host, byKey: true);
-        Assert.True(ui.gameplayScreen.activeSelf);
-        Assert.InRange(s.delivery.timeLeftToDelivery, 29.9f, 30f);
+        Assert.True(ui.GameplayScreen.ActiveSelf);
+        Assert.InRange(s.Delivery.timeLeftToDelivery, 29.9f, 30f);
 
-        s.delivery.timeLeftToDelivery = 0f;
+        s.Delivery.timeLeftToDelivery = 0f;
         host.Step(2);
-        Assert.True(ui.gameoverScreen.activeSelf);
-        Assert.False(ui.btnGameOverAd.sceneObject.activeInHierarchy);
+        Assert.True(ui.GameoverScreen.ActiveSelf);
+        Assert.False(ui.BtnGameOverAd.SceneObject.ActiveInHierarchy);
         // Pressed anyway (a binding, a stale selection): no ad, no time.
-        ui.btnGameOverAd.Click();
+        ui.BtnGameOverAd.Click();
         host.StepSeconds(1f);
-        Assert.Null(AdService.showing);
-        Assert.Equal(0f, s.delivery.timeLeftToDelivery);
-        Assert.Equal(2, ui.fallAdOffer.timesPaid + ui.gameOverAdOffer.timesPaid);
+        Assert.Null(AdService.Showing);
+        Assert.Equal(0f, s.Delivery.timeLeftToDelivery);
+        Assert.Equal(2, ui.FallAdOffer.timesPaid + ui.GameOverAdOffer.timesPaid);
     }
 
     [Fact]
@@ -139,12 +139,12 @@ public sealed class AdScreenTests
         int cleared = 0;
         for (int round = 0; round < 2; round++)
         {
-            s.ad.OnAdClosed = () => cleared++;
-            s.ui.menuNavigator.OpenCrimeCommitedScreen();
-            s.ui.btnRetrieveMoto.sceneObject.SetActive(true);
+            s.Ad.OnAdClosed = () => cleared++;
+            s.Ui.MenuNavigator.OpenCrimeCommitedScreen();
+            s.Ui.BtnRetrieveMoto.SceneObject.SetActive(true);
             host.Step(2);
-            Assert.True(s.ui.btnRetrieveMoto.sceneObject.activeInHierarchy);
-            s.ui.btnRetrieveMoto.Click();
+            Assert.True(s.Ui.BtnRetrieveMoto.SceneObject.ActiveInHierarchy);
+            s.Ui.BtnRetrieveMoto.Click();
             AdWatch.Next(host, byKey: true);
         }
         Assert.Equal(2, cleared);
@@ -154,26 +154,26 @@ public sealed class AdScreenTests
     public void With_ads_off_no_screen_offers_an_ad()
     {
         using HeadlessHost host = Host(out PlayScene s, adsMode: "off");
-        GameplayUi ui = s.ui;
+        GameplayUi ui = s.Ui;
         Fall(host, s);
-        Assert.False(ui.btnFallAd.sceneObject.activeInHierarchy);
-        Assert.Equal(LocalizationManager.Get("fall_bike_subtitle_no_ad"), ui.fallSubtitle.text);
+        Assert.False(ui.BtnFallAd.SceneObject.ActiveInHierarchy);
+        Assert.Equal(LocalizationManager.Get("fall_bike_subtitle_no_ad"), ui.FallSubtitle.Text);
 
         // The police show their retrieve button after a fourth capture: it hides again at once.
-        ui.menuNavigator.OpenCrimeCommitedScreen();
-        ui.btnRetrieveMoto.sceneObject.SetActive(true);
+        ui.MenuNavigator.OpenCrimeCommitedScreen();
+        ui.BtnRetrieveMoto.SceneObject.SetActive(true);
         host.Step();
-        Assert.False(ui.btnRetrieveMoto.sceneObject.activeInHierarchy);
-        ui.menuNavigator.OpenBikeStolenScreen();
+        Assert.False(ui.BtnRetrieveMoto.SceneObject.ActiveInHierarchy);
+        ui.MenuNavigator.OpenBikeStolenScreen();
         host.Step();
-        Assert.False(ui.btnStolenRetrieve.sceneObject.activeInHierarchy);
+        Assert.False(ui.BtnStolenRetrieve.SceneObject.ActiveInHierarchy);
 
-        s.delivery.timeLeftToDelivery = 0f;
+        s.Delivery.timeLeftToDelivery = 0f;
         host.Step(2);
-        Assert.True(ui.gameoverScreen.activeSelf);
-        Assert.False(ui.btnGameOverAd.sceneObject.activeInHierarchy);
-        Assert.Equal(0, AdService.pendingCount);
-        Assert.Null(AdService.showing);
+        Assert.True(ui.GameoverScreen.ActiveSelf);
+        Assert.False(ui.BtnGameOverAd.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0, AdService.PendingCount);
+        Assert.Null(AdService.Showing);
     }
 
     [Fact]
@@ -181,50 +181,50 @@ public sealed class AdScreenTests
     {
         using HeadlessHost host = Host(out PlayScene s, adsMode: "fail");
         host.ExpectErrors("No fill: the house-ad service is set to fail every load.");
-        GameplayUi ui = s.ui;
+        GameplayUi ui = s.Ui;
         Fall(host, s);
-        ui.btnFallAd.Click();
+        ui.BtnFallAd.Click();
         host.Step();
-        SceneObject loadingText = ui.adLoadingWindow.transform.Find("Panel/Text")!.sceneObject;
-        Assert.True(ui.adLoadingWindow.activeSelf);
-        Assert.True(loadingText.activeSelf);
-        Assert.False(ui.adLoadingFailed.sceneObject.activeSelf);
-        Assert.Equal(ui.btnAdLoadingClose.sceneObject, ui.eventSystem.selected);
+        SceneObject loadingText = ui.AdLoadingWindow.Transform.Find("Panel/Text")!.SceneObject;
+        Assert.True(ui.AdLoadingWindow.ActiveSelf);
+        Assert.True(loadingText.ActiveSelf);
+        Assert.False(ui.AdLoadingFailed.SceneObject.ActiveSelf);
+        Assert.Equal(ui.BtnAdLoadingClose.SceneObject, ui.EventSystem.Selected);
 
         host.StepSeconds(AdService.FailSeconds + 0.1f);
-        Assert.True(ui.adLoadingWindow.activeSelf, "the window stays to say the load failed");
-        Assert.True(ui.adLoadingFailed.sceneObject.activeSelf);
-        Assert.False(loadingText.activeSelf);
-        Assert.Equal(LocalizationManager.Get("ad_loading_failed"), ui.adLoadingFailed.text);
+        Assert.True(ui.AdLoadingWindow.ActiveSelf, "the window stays to say the load failed");
+        Assert.True(ui.AdLoadingFailed.SceneObject.ActiveSelf);
+        Assert.False(loadingText.ActiveSelf);
+        Assert.Equal(LocalizationManager.Get("ad_loading_failed"), ui.AdLoadingFailed.Text);
 
         host.Input.Tap(Key.Escape);
         host.Step(2);
-        Assert.False(ui.adLoadingWindow.activeSelf);
-        Assert.True(ui.fallFromBikeScreen.activeSelf);
+        Assert.False(ui.AdLoadingWindow.ActiveSelf);
+        Assert.True(ui.FallFromBikeScreen.ActiveSelf);
         // Nothing was paid, so the offer still stands.
-        Assert.True(ui.btnFallAd.sceneObject.activeInHierarchy);
-        Assert.Equal(0, ui.fallAdOffer.timesPaid);
+        Assert.True(ui.BtnFallAd.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0, ui.FallAdOffer.timesPaid);
     }
 
     [Fact]
     public void The_menu_banner_promotes_the_next_bike_to_buy_and_opens_the_garage_at_it()
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,1,2", chosen: 1);
-        Assert.False(ui.adBanner.content!.activeSelf, "no banner before its ad has loaded");
+        Assert.False(ui.AdBanner.content!.ActiveSelf, "no banner before its ad has loaded");
         host.StepSeconds(1f);
-        SceneObject banner = ui.adBanner.content;
-        Assert.True(banner.activeInHierarchy);
+        SceneObject banner = ui.AdBanner.content;
+        Assert.True(banner.ActiveInHierarchy);
         // The cheapest bike for money not owned yet.
-        Assert.Equal(Empina.Content.Procedural.Paints.Get(7).name, banner.transform.Find("Name")!.sceneObject.GetComponent<TextLabel>()!.text);
-        Assert.Equal(NumberFormats.Balance(9000f), banner.transform.Find("Price")!.sceneObject.GetComponent<TextLabel>()!.text);
+        Assert.Equal(Empina.Content.Procedural.Paints.Get(7).Name, banner.Transform.Find("Name")!.SceneObject.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(NumberFormats.Balance(9000f), banner.Transform.Find("Price")!.SceneObject.GetComponent<TextLabel>()!.Text);
 
         Click(host, banner.GetComponent<UiRect>()!);
         host.Step();
-        Assert.True(ui.motoStoreScreen.activeSelf);
+        Assert.True(ui.MotoStoreScreen.ActiveSelf);
         Game.GarageStore.MotoStore store = SceneObject.FindComponent<Game.GarageStore.MotoStore>()!;
-        Assert.Equal(Empina.Content.Procedural.Paints.ModelName(Empina.Content.Procedural.BikeModelKind.Sport), store.motoName!.text);
+        Assert.Equal(Empina.Content.Procedural.Paints.ModelName(Empina.Content.Procedural.BikeModelKind.Sport), store.motoName!.Text);
         Assert.Contains(host.Log.Lines, l => l.message == "Banner view was clicked.");
-        Assert.False(banner.activeInHierarchy, "the banner is on the main menu only");
+        Assert.False(banner.ActiveInHierarchy, "the banner is on the main menu only");
     }
 
     [Fact]
@@ -234,19 +234,19 @@ public sealed class AdScreenTests
         // The second opening finds no ad loaded and says so.
         host.ExpectErrors("Interstitial ad is not ready yet.");
         host.StepSeconds(1f);
-        ui.btnPlay.Click();
+        ui.BtnPlay.Click();
         host.Step();
         FullScreenAd ad = AdWatch.Opens(host, 0.1f);
-        Assert.Equal(Empina.Content.Scenes.MainMenuScene.MenuAdUnitId, ad.adUnitId);
+        Assert.Equal(Empina.Content.Scenes.MainMenuScene.MenuAdUnitId, ad.AdUnitId);
         AdWatch.ToTheEnd(host, byKey: true);
-        Assert.True(ui.gameModeScreen.activeSelf);
+        Assert.True(ui.GameModeScreen.ActiveSelf);
         // Back to the menu and on again: that ad was the run's one.
-        ui.btnModesBack.Click();
+        ui.BtnModesBack.Click();
         host.Step();
-        ui.btnPlay.Click();
+        ui.BtnPlay.Click();
         host.StepSeconds(1f);
-        Assert.Null(AdService.showing);
-        Assert.True(ui.gameModeScreen.activeSelf);
+        Assert.Null(AdService.Showing);
+        Assert.True(ui.GameModeScreen.ActiveSelf);
     }
 
     [Fact]
@@ -254,11 +254,11 @@ public sealed class AdScreenTests
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,1", chosen: 1, adsMode: "off");
         host.StepSeconds(1f);
-        Assert.False(ui.adBanner.content!.activeSelf);
-        ui.btnPlay.Click();
+        Assert.False(ui.AdBanner.content!.ActiveSelf);
+        ui.BtnPlay.Click();
         host.StepSeconds(1f);
-        Assert.Null(AdService.showing);
-        Assert.True(ui.gameModeScreen.activeSelf);
+        Assert.Null(AdService.Showing);
+        Assert.True(ui.GameModeScreen.ActiveSelf);
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
 }

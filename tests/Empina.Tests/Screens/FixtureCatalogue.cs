@@ -19,12 +19,12 @@ internal static class FixtureCatalogue
         return new Skin
         {
             motoId = id,
-            motoName = paint.name,
+            motoName = paint.Name,
             skinPrice = price,
             isSpecial = special,
             specialCurrencyPrice = gifts,
             skinImage = pictures ? Icons.Card(paint, 128) : new Sprite(Texture2D.White, "card" + id),
-            motoModel = new Template("Display" + id, () => BikeModels.Build(paint, withFood: true).root),
+            motoModel = new Template("Display" + id, () => BikeModels.Build(paint, withFood: true).Root),
         };
     }
 

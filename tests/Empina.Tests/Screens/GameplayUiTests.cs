@@ -26,26 +26,26 @@ public class GameplayUiTests
         using HeadlessHost host = PlayFixture.Host(out PlayScene s, freeMode: free, specialEvent: xmas);
         host.Step(5);
         Assert.True(host.Log.Count(LogLevel.Warning) + host.Log.Count(LogLevel.Error) == 0, Problems(host));
-        GameplayUi ui = s.ui;
-        Assert.Single(ui.screens, o => o.activeSelf);
-        Assert.True((free ? ui.freeModeOptions : ui.gameplayScreen).activeSelf);
+        GameplayUi ui = s.Ui;
+        Assert.Single(ui.Screens, o => o.ActiveSelf);
+        Assert.True((free ? ui.FreeModeOptions : ui.GameplayScreen).ActiveSelf);
         BikeInputProvider input = s.Bike.GetComponent<BikeInputProvider>()!;
-        Assert.Same(ui.accelerate, input.AccelerateButton);
-        Assert.Same(ui.wheelie, input.WheelieButton);
-        Assert.Equal(free, !ui.deliveryPause.sceneObject.activeSelf);
-        Assert.Equal(free, ui.freeModePause.sceneObject.activeSelf);
-        Assert.Equal(!free, ui.timerGroup.activeSelf);
-        Assert.Equal(xmas, ui.giftPanel.activeSelf);
+        Assert.Same(ui.Accelerate, input.AccelerateButton);
+        Assert.Same(ui.Wheelie, input.WheelieButton);
+        Assert.Equal(free, !ui.DeliveryPause.SceneObject.ActiveSelf);
+        Assert.Equal(free, ui.FreeModePause.SceneObject.ActiveSelf);
+        Assert.Equal(!free, ui.TimerGroup.ActiveSelf);
+        Assert.Equal(xmas, ui.GiftPanel.ActiveSelf);
         if (!free)
         {
-            float t = s.delivery.timeLeftToDelivery;
+            float t = s.Delivery.timeLeftToDelivery;
             Assert.InRange(t, 184.8f, 185f);
-            Assert.Equal($"{(int)(t / 60f):D2}:{(int)(t % 60f):D2}", ui.countdown.text);
-            Assert.Equal(LocalizationManager.Get("gameplay_delivery_price") + NumberFormats.Amount(10f), ui.deliveryPrice.text);
+            Assert.Equal($"{(int)(t / 60f):D2}:{(int)(t % 60f):D2}", ui.Countdown.Text);
+            Assert.Equal(LocalizationManager.Get("gameplay_delivery_price") + NumberFormats.Amount(10f), ui.DeliveryPrice.Text);
         }
         if (xmas)
         {
-            Assert.Equal(LocalizationManager.Get("xmas_event_gifts_delivered_counter") + "0 / 50", ui.giftCounter.text);
+            Assert.Equal(LocalizationManager.Get("xmas_event_gifts_delivered_counter") + "0 / 50", ui.GiftCounter.Text);
         }
     }
 
@@ -66,7 +66,7 @@ public class GameplayUiTests
     public void Each_play_screen_opens_alone_through_the_navigator(string operation)
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s);
-        MenuNavigator nav = s.ui.menuNavigator;
+        MenuNavigator nav = s.Ui.MenuNavigator;
         typeof(MenuNavigator).GetMethod(operation)!.Invoke(nav, null);
         host.Step();
         SceneObject expected = operation switch
@@ -81,27 +81,27 @@ public class GameplayUiTests
             _ => nav.loadingScreen!,
         };
         Assert.Equal(9, nav.menuList.Distinct().Count());
-        Assert.Equal(new[] { expected }, nav.menuList.Where(o => o.activeSelf));
+        Assert.Equal(new[] { expected }, nav.menuList.Where(o => o.ActiveSelf));
     }
 
     [Fact]
     public void Pause_stops_the_clock_and_resume_starts_it_with_the_driving_pads_released()
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s);
-        GameplayUi ui = s.ui;
-        ui.accelerate.isPressed = true;
-        ui.deliveryPause.Click();
+        GameplayUi ui = s.Ui;
+        ui.Accelerate.isPressed = true;
+        ui.DeliveryPause.Click();
         host.Step();
-        Assert.Equal(0f, Time.timeScale);
-        Assert.True(ui.pauseScreen.activeSelf);
-        float left = s.delivery.timeLeftToDelivery;
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(ui.PauseScreen.ActiveSelf);
+        float left = s.Delivery.timeLeftToDelivery;
         host.Step(30);
-        Assert.Equal(left, s.delivery.timeLeftToDelivery);
-        ui.btnResume.Click();
+        Assert.Equal(left, s.Delivery.timeLeftToDelivery);
+        ui.BtnResume.Click();
         host.Step();
-        Assert.Equal(1f, Time.timeScale);
-        Assert.True(ui.gameplayScreen.activeSelf);
-        Assert.False(ui.accelerate.isPressed);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(ui.GameplayScreen.ActiveSelf);
+        Assert.False(ui.Accelerate.isPressed);
     }
 
     [Theory]
@@ -122,49 +122,49 @@ public class GameplayUiTests
         host.Step();
         host.Input.SetButton(button ?? "A", false);
         host.Step();
-        Assert.Equal(pauses, s.ui.pauseScreen.activeSelf);
-        Assert.Equal(pauses ? 0f : 1f, Time.timeScale);
+        Assert.Equal(pauses, s.Ui.PauseScreen.ActiveSelf);
+        Assert.Equal(pauses ? 0f : 1f, Time.TimeScale);
     }
 
     [Fact]
     public void A_fall_opens_the_fall_screen_and_the_ad_button_gives_thirty_seconds_and_the_ride_back()
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s);
-        GameplayUi ui = s.ui;
+        GameplayUi ui = s.Ui;
         s.Bike.GetComponent<RagdollActivator>()!.onRagdollActivated.Invoke();
         host.Step();
-        Assert.True(ui.fallFromBikeScreen.activeSelf);
-        Assert.Equal(LocalizationManager.Get("fall_bike_subtitle"), ui.fallSubtitle.text);
-        s.delivery.isClockHeld = true;
-        float before = s.delivery.timeLeftToDelivery;
-        ui.btnFallAd.Click();
+        Assert.True(ui.FallFromBikeScreen.ActiveSelf);
+        Assert.Equal(LocalizationManager.Get("fall_bike_subtitle"), ui.FallSubtitle.Text);
+        s.Delivery.isClockHeld = true;
+        float before = s.Delivery.timeLeftToDelivery;
+        ui.BtnFallAd.Click();
         host.Step();
-        Assert.True(ui.fallFromBikeScreen.activeSelf, "the ad pays when it closes, not when it is asked for");
+        Assert.True(ui.FallFromBikeScreen.ActiveSelf, "the ad pays when it closes, not when it is asked for");
         AdWatch.Next(host, byKey: true);
-        Assert.Equal(30f, s.delivery.timeLeftToDelivery - before);
-        Assert.True(ui.gameplayScreen.activeSelf);
-        Assert.Equal(LocalizationManager.Get("gameplay_alert_plus_thirty_seconds"), ui.alert.text);
+        Assert.Equal(30f, s.Delivery.timeLeftToDelivery - before);
+        Assert.True(ui.GameplayScreen.ActiveSelf);
+        Assert.Equal(LocalizationManager.Get("gameplay_alert_plus_thirty_seconds"), ui.Alert.Text);
         s.Bike.GetComponent<RagdollActivator>()!.onRagdollActivated.Invoke();
         host.Step();
-        ui.btnGetUpMoto.Click();
+        ui.BtnGetUpMoto.Click();
         host.Step();
-        Assert.True(ui.gameplayScreen.activeSelf);
+        Assert.True(ui.GameplayScreen.ActiveSelf);
     }
 
     [Fact]
     public void Game_over_shows_the_day_and_its_button_pays_it_in_and_goes_to_the_menu()
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s, timeLeft: 0.01f);
-        GameplayUi ui = s.ui;
-        s.delivery.moneyEarned = 150f;
-        s.delivery.timeLeftToDelivery = 0f;
+        GameplayUi ui = s.Ui;
+        s.Delivery.moneyEarned = 150f;
+        s.Delivery.timeLeftToDelivery = 0f;
         host.Step(2);
-        Assert.True(ui.gameoverScreen.activeSelf);
-        Assert.Equal(NumberFormats.Amount(150f) + GameOver.EarnedSuffix, ui.gameOverMoney.text);
-        Assert.Equal(0f, s.wallet.CheckBalance());
-        ui.btnCollect.Click();
+        Assert.True(ui.GameoverScreen.ActiveSelf);
+        Assert.Equal(NumberFormats.Amount(150f) + GameOver.EarnedSuffix, ui.GameOverMoney.Text);
+        Assert.Equal(0f, s.Wallet.CheckBalance());
+        ui.BtnCollect.Click();
         host.Step();
-        Assert.Equal(150f, s.wallet.CheckBalance());
+        Assert.Equal(150f, s.Wallet.CheckBalance());
         Assert.Equal(1, host.ActiveScene);
     }
 
@@ -172,15 +172,15 @@ public class GameplayUiTests
     public void The_game_over_ad_button_buys_thirty_more_seconds_of_riding()
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s);
-        s.delivery.timeLeftToDelivery = 0f;
+        s.Delivery.timeLeftToDelivery = 0f;
         host.Step(2);
-        Assert.True(s.ui.gameoverScreen.activeSelf);
-        s.ui.btnGameOverAd.Click();
+        Assert.True(s.Ui.GameoverScreen.ActiveSelf);
+        s.Ui.BtnGameOverAd.Click();
         host.Step(2);
-        Assert.True(s.ui.gameoverScreen.activeSelf, "the ad pays when it closes, not when it is asked for");
+        Assert.True(s.Ui.GameoverScreen.ActiveSelf, "the ad pays when it closes, not when it is asked for");
         AdWatch.Next(host, byKey: true);
-        Assert.True(s.ui.gameplayScreen.activeSelf);
-        Assert.InRange(s.delivery.timeLeftToDelivery, 29.9f, 30f);
+        Assert.True(s.Ui.GameplayScreen.ActiveSelf);
+        Assert.InRange(s.Delivery.timeLeftToDelivery, 29.9f, 30f);
     }
 
     [Fact]
@@ -188,10 +188,10 @@ public class GameplayUiTests
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s);
         int given = 0;
-        s.refs.armStolenBikeReward = () => s.ad.OnAdClosed = () => given++;
-        s.ui.menuNavigator.OpenBikeStolenScreen();
+        s.Refs.ArmStolenBikeReward = () => s.Ad.OnAdClosed = () => given++;
+        s.Ui.MenuNavigator.OpenBikeStolenScreen();
         host.Step();
-        s.ui.btnStolenRetrieve.Click();
+        s.Ui.BtnStolenRetrieve.Click();
         host.Step();
         Assert.Equal(0, given);
         AdWatch.Next(host, byKey: true);
@@ -202,78 +202,78 @@ public class GameplayUiTests
     public void The_free_ride_starts_from_its_options_and_its_pause_comes_back_to_them()
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s, freeMode: true);
-        GameplayUi ui = s.ui;
-        Assert.True(ui.freeModeOptions.activeSelf);
-        Assert.True(ui.btnPlay.sceneObject.activeSelf);
-        ui.btnPlay.Click();
+        GameplayUi ui = s.Ui;
+        Assert.True(ui.FreeModeOptions.ActiveSelf);
+        Assert.True(ui.BtnPlay.SceneObject.ActiveSelf);
+        ui.BtnPlay.Click();
         host.Step();
-        Assert.True(ui.gameplayScreen.activeSelf);
-        Assert.False(ui.btnPlay.sceneObject.activeSelf);
-        Assert.True(ui.btnReturn.sceneObject.activeSelf);
-        Assert.Equal(LocalizationManager.Get("free_mode_opening_alert"), ui.alert.text);
-        ui.freeModePause.Click();
+        Assert.True(ui.GameplayScreen.ActiveSelf);
+        Assert.False(ui.BtnPlay.SceneObject.ActiveSelf);
+        Assert.True(ui.BtnReturn.SceneObject.ActiveSelf);
+        Assert.Equal(LocalizationManager.Get("free_mode_opening_alert"), ui.Alert.Text);
+        ui.FreeModePause.Click();
         host.Step();
-        Assert.True(ui.freeModeOptions.activeSelf);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.True(ui.FreeModeOptions.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
         host.Input.Tap(Key.Escape);
         host.Step();
-        Assert.True(ui.gameplayScreen.activeSelf);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.True(ui.GameplayScreen.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]
     public void The_control_mode_shows_the_touch_pads_only_for_on_screen_buttons_and_is_kept()
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s, freeMode: true);
-        GameplayUi ui = s.ui;
+        GameplayUi ui = s.Ui;
         BikeInputProvider input = s.Bike.GetComponent<BikeInputProvider>()!;
         // A desktop profile that never chose starts on the keyboard: no pads over the view, a pad plugged in works.
-        Assert.True(ui.keyboardToggle.isOn);
-        Assert.False(ui.touchDriving.activeSelf);
-        Assert.False(ui.walkJoystick.sceneObject.activeSelf);
+        Assert.True(ui.KeyboardToggle.IsOn);
+        Assert.False(ui.TouchDriving.ActiveSelf);
+        Assert.False(ui.WalkJoystick.SceneObject.ActiveSelf);
         Assert.True(input.activateController);
 
         foreach ((Toggle toggle, int mode, bool pads, bool pad) in new[]
         {
-            (ui.arrowsToggle, InputModeSetting.Arrows, true, false),
-            (ui.gamepadToggle, InputModeSetting.Gamepad, false, true),
-            (ui.keyboardToggle, InputModeSetting.Keyboard, false, true),
+            (ui.ArrowsToggle, InputModeSetting.Arrows, true, false),
+            (ui.GamepadToggle, InputModeSetting.Gamepad, false, true),
+            (ui.KeyboardToggle, InputModeSetting.Keyboard, false, true),
         })
         {
-            toggle.isOn = true;
+            toggle.IsOn = true;
             host.Step();
-            Assert.Equal(pads, ui.touchDriving.activeSelf);
-            Assert.Equal(pads, ui.walkJoystick.sceneObject.activeSelf);
+            Assert.Equal(pads, ui.TouchDriving.ActiveSelf);
+            Assert.Equal(pads, ui.WalkJoystick.SceneObject.ActiveSelf);
             Assert.Equal(pad, input.activateController);
             Assert.Equal(mode, host.Settings.GetInt(InputModeSetting.Key, -1));
         }
 
-        ui.gamepadToggle.isOn = true;
+        ui.GamepadToggle.IsOn = true;
         host.Step();
         host.LoadScene(0);
         host.Step(3);
-        Assert.False(SceneObject.FindComponents<InputConfiguration>().Single().mobileUI!.activeSelf);
+        Assert.False(SceneObject.FindComponents<InputConfiguration>().Single().mobileUI!.ActiveSelf);
         Assert.True(SceneObject.FindComponents<BikeInputProvider>().Single().activateController);
-        Assert.True(SceneObject.FindComponents<Toggle>(true).Single(t => t.name == "Gamepad").isOn);
+        Assert.True(SceneObject.FindComponents<Toggle>(true).Single(t => t.Name == "Gamepad").IsOn);
     }
 
     [Fact]
     public void A_finger_on_the_screen_brings_the_touch_pads_and_a_mouse_click_does_not()
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s);
-        GameplayUi ui = s.ui;
-        Assert.False(ui.touchDriving.activeSelf);
+        GameplayUi ui = s.Ui;
+        Assert.False(ui.TouchDriving.ActiveSelf);
         host.Input.PointerDown(new Vector2(900f, 500f));
         host.Step();
         host.Input.PointerUp();
         host.Step();
-        Assert.False(ui.touchDriving.activeSelf);
+        Assert.False(ui.TouchDriving.ActiveSelf);
 
         host.Input.PointerDown(new Vector2(900f, 500f), DeviceInput.TouchPointerBase + 1);
         host.Step();
         host.Input.PointerUp(DeviceInput.TouchPointerBase + 1);
         host.Step();
-        Assert.True(ui.touchDriving.activeSelf);
+        Assert.True(ui.TouchDriving.ActiveSelf);
         Assert.Equal(InputModeSetting.Arrows, host.Settings.GetInt(InputModeSetting.Key, -1));
     }
 
@@ -281,56 +281,56 @@ public class GameplayUiTests
     public void Holding_the_wheelie_pad_counts_the_trick_and_lifts_the_bike_input()
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s);
-        GameplayUi ui = s.ui;
-        ui.inputMode.SetMode(InputModeSetting.Arrows);
-        ui.startCountdown.Skip();
+        GameplayUi ui = s.Ui;
+        ui.InputMode.SetMode(InputModeSetting.Arrows);
+        ui.StartCountdown.Skip();
         // A wheelie counts on a bike that is riding.
         s.Bike.GetComponent<VantorBikeController>()!.localBikeVelocity = new Vector3(0f, 0f, 8f);
-        UiSystem.Layout(host.engine);
-        Vector2 at = UiKit.R(ui.wheelie).rect.center;
+        UiSystem.Layout(host.Engine);
+        Vector2 at = UiKit.R(ui.Wheelie).Rect.Center;
         host.Input.PointerDown(at);
         host.Step(30);
-        Assert.True(ui.wheelie.isPressed);
-        Assert.True(s.tricks.isGrauButtonHeld);
-        Assert.True(ui.trickBanner.activeSelf);
-        Assert.True(ui.crimeBanner.activeSelf);
+        Assert.True(ui.Wheelie.isPressed);
+        Assert.True(s.Tricks.isGrauButtonHeld);
+        Assert.True(ui.TrickBanner.ActiveSelf);
+        Assert.True(ui.CrimeBanner.ActiveSelf);
         host.Input.PointerUp();
         host.Step(2);
-        Assert.False(ui.wheelie.isPressed);
-        Assert.False(ui.trickBanner.activeSelf);
+        Assert.False(ui.Wheelie.isPressed);
+        Assert.False(ui.TrickBanner.ActiveSelf);
     }
 
     [Fact]
     public void The_get_off_button_shows_in_the_free_ride_and_swaps_the_control_sets()
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s, freeMode: true);
-        GameplayUi ui = s.ui;
-        ui.btnPlay.Click();
+        GameplayUi ui = s.Ui;
+        ui.BtnPlay.Click();
         host.Step(2);
-        Assert.True(ui.getOffButton.sceneObject.activeSelf);
-        ui.getOffButton.Click();
+        Assert.True(ui.GetOffButton.SceneObject.ActiveSelf);
+        ui.GetOffButton.Click();
         host.Step();
-        Assert.False(ui.motoControls.activeSelf);
-        Assert.True(ui.onFootControls.activeSelf);
-        ui.getOnButton.Click();
+        Assert.False(ui.MotoControls.ActiveSelf);
+        Assert.True(ui.OnFootControls.ActiveSelf);
+        ui.GetOnButton.Click();
         host.Step();
-        Assert.True(ui.motoControls.activeSelf);
-        Assert.False(ui.onFootControls.activeSelf);
+        Assert.True(ui.MotoControls.ActiveSelf);
+        Assert.False(ui.OnFootControls.ActiveSelf);
     }
 
     [Fact]
     public void A_letter_lights_its_counter_tile_named_after_it()
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s);
-        CollectableManager c = s.collectables;
+        CollectableManager c = s.Collectables;
         SceneObject letter = c.lettersToInstantiate[1];
         letter.GetComponent<CollectableItem>()!.CollectItem();
         host.Step();
         bool orv = c.selectedCollectableType == CollectableType._Orv;
-        List<Image> tiles = orv ? s.ui.orvCounterImages : s.ui.grauCounterImages;
-        Assert.True((orv ? s.ui.orvCounter : s.ui.grauCounter).activeSelf);
-        Assert.Equal(new[] { 1f }, tiles.Where(t => t.name == letter.GetComponent<CollectableItem>()!.itemName).Select(t => t.color.a));
-        Assert.All(tiles.Where(t => t.name != letter.GetComponent<CollectableItem>()!.itemName), t => Assert.True(t.color.a < 1f));
-        Assert.True(s.ui.letterBanner.activeSelf);
+        List<Image> tiles = orv ? s.Ui.OrvCounterImages : s.Ui.GrauCounterImages;
+        Assert.True((orv ? s.Ui.OrvCounter : s.Ui.GrauCounter).ActiveSelf);
+        Assert.Equal(new[] { 1f }, tiles.Where(t => t.Name == letter.GetComponent<CollectableItem>()!.itemName).Select(t => t.Color.A));
+        Assert.All(tiles.Where(t => t.Name != letter.GetComponent<CollectableItem>()!.itemName), t => Assert.True(t.Color.A < 1f));
+        Assert.True(s.Ui.LetterBanner.ActiveSelf);
     }
 }

@@ -16,17 +16,17 @@ public class LayoutFitTests
         new object[] { 2560, 1080 },
     };
 
-    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     private static void Inside(Rect r, Canvas canvas, string what)
     {
-        Vector2Check(r, canvas.size, what);
+        Vector2Check(r, canvas.Size, what);
     }
 
     private static void Vector2Check(Rect r, System.Numerics.Vector2 size, string what)
     {
         const float slack = 0.5f;
-        Assert.True(r.x >= -slack && r.y >= -slack && r.xMax <= size.X + slack && r.yMax <= size.Y + slack,
+        Assert.True(r.X >= -slack && r.Y >= -slack && r.XMax <= size.X + slack && r.YMax <= size.Y + slack,
             $"{what} at {r} leaves the {size.X:0}x{size.Y:0} canvas");
     }
 
@@ -35,13 +35,13 @@ public class LayoutFitTests
     /// streets): they are drawn only within the mask's rectangle, which is one of these.
     /// </summary>
     private static IEnumerable<UiRect> Shown(SceneObject root) =>
-        root.GetComponentsInChildren<UiRect>().Where(r => r.sceneObject.activeInHierarchy && !Clipped(r));
+        root.GetComponentsInChildren<UiRect>().Where(r => r.SceneObject.ActiveInHierarchy && !Clipped(r));
 
     private static bool Clipped(UiRect r)
     {
-        for (Transform? t = r.transform.parent; t != null; t = t.parent)
+        for (Transform? t = r.Transform.Parent; t != null; t = t.Parent)
         {
-            if (t.sceneObject.GetComponent<RectMask>() != null)
+            if (t.SceneObject.GetComponent<RectMask>() != null)
             {
                 return true;
             }
@@ -62,31 +62,31 @@ public class LayoutFitTests
     public void The_hud_fits_the_screen_and_its_groups_keep_apart(int width, int height)
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s);
-        GameplayUi ui = s.ui;
-        UiSystem.SetScreenSize(host.engine, width, height);
+        GameplayUi ui = s.Ui;
+        UiSystem.SetScreenSize(host.Engine, width, height);
         // Everything that can show at once, shown (the touch pads too: the desktop's keyboard mode hides them).
-        ui.touchDriving.SetActive(true);
-        ui.startNumber.sceneObject.SetActive(true);
-        ui.hintPanel.SetActive(true);
-        ui.getOffButton.sceneObject.SetActive(true);
-        ui.trickBanner.SetActive(true);
-        ui.crimeBanner.SetActive(true);
-        ui.grauCounter.SetActive(true);
-        ui.giftPanel.SetActive(true);
-        ui.letterBanner.SetActive(true);
-        ui.policeSiren.sceneObject.SetActive(true);
-        UiSystem.Layout(host.engine);
-        Canvas canvas = ui.canvas.GetComponent<Canvas>()!;
+        ui.TouchDriving.SetActive(true);
+        ui.StartNumber.SceneObject.SetActive(true);
+        ui.HintPanel.SetActive(true);
+        ui.GetOffButton.SceneObject.SetActive(true);
+        ui.TrickBanner.SetActive(true);
+        ui.CrimeBanner.SetActive(true);
+        ui.GrauCounter.SetActive(true);
+        ui.GiftPanel.SetActive(true);
+        ui.LetterBanner.SetActive(true);
+        ui.PoliceSiren.SceneObject.SetActive(true);
+        UiSystem.Layout(host.Engine);
+        Canvas canvas = ui.Canvas.GetComponent<Canvas>()!;
 
-        foreach (UiRect r in Shown(ui.gameplayScreen))
+        foreach (UiRect r in Shown(ui.GameplayScreen))
         {
-            Inside(r.rect, canvas, r.name);
+            Inside(r.Rect, canvas, r.Name);
         }
-        foreach ((string group, UiRect r) in ui.hudGroups)
+        foreach ((string group, UiRect r) in ui.HudGroups)
         {
-            Inside(r.rect, canvas, group);
+            Inside(r.Rect, canvas, group);
         }
-        foreach (string[] together in new[] { ui.hudGroups.Keys.Except(Walking).ToArray(), ui.hudGroups.Keys.Except(Riding).ToArray() })
+        foreach (string[] together in new[] { ui.HudGroups.Keys.Except(Walking).ToArray(), ui.HudGroups.Keys.Except(Riding).ToArray() })
         {
             for (int i = 0; i < together.Length; i++)
             {
@@ -96,19 +96,19 @@ public class LayoutFitTests
                     {
                         continue;
                     }
-                    Rect a = ui.hudGroups[together[i]].rect, b = ui.hudGroups[together[j]].rect;
+                    Rect a = ui.HudGroups[together[i]].Rect, b = ui.HudGroups[together[j]].Rect;
                     Assert.False(Overlap(a, b), $"{together[i]} {a} overlaps {together[j]} {b} at {width}x{height}");
                 }
             }
         }
         // The groups hold what they show.
-        foreach ((string group, UiRect r) in ui.hudGroups)
+        foreach ((string group, UiRect r) in ui.HudGroups)
         {
-            foreach (UiRect child in Shown(r.sceneObject).Where(c => c != r && c.name != "Shadow"))
+            foreach (UiRect child in Shown(r.SceneObject).Where(c => c != r && c.Name != "Shadow"))
             {
-                Rect c = child.rect;
-                Assert.True(c.x >= r.rect.x - 1f && c.y >= r.rect.y - 1f && c.xMax <= r.rect.xMax + 1f && c.yMax <= r.rect.yMax + 1f,
-                    $"{child.name} {c} sticks out of {group} {r.rect} at {width}x{height}");
+                Rect c = child.Rect;
+                Assert.True(c.X >= r.Rect.X - 1f && c.Y >= r.Rect.Y - 1f && c.XMax <= r.Rect.XMax + 1f && c.YMax <= r.Rect.YMax + 1f,
+                    $"{child.Name} {c} sticks out of {group} {r.Rect} at {width}x{height}");
             }
         }
     }
@@ -118,16 +118,16 @@ public class LayoutFitTests
     public void Every_play_screen_fits_and_its_buttons_do_not_cover_each_other(int width, int height)
     {
         using HeadlessHost host = PlayFixture.Host(out PlayScene s);
-        GameplayUi ui = s.ui;
-        UiSystem.SetScreenSize(host.engine, width, height);
-        foreach (SceneObject screen in ui.screens)
+        GameplayUi ui = s.Ui;
+        UiSystem.SetScreenSize(host.Engine, width, height);
+        foreach (SceneObject screen in ui.Screens)
         {
-            foreach (SceneObject other in ui.screens)
+            foreach (SceneObject other in ui.Screens)
             {
                 other.SetActive(other == screen);
             }
-            UiSystem.Layout(host.engine);
-            CheckScreen(screen, ui.canvas.GetComponent<Canvas>()!, width, height);
+            UiSystem.Layout(host.Engine);
+            CheckScreen(screen, ui.Canvas.GetComponent<Canvas>()!, width, height);
         }
     }
 
@@ -136,10 +136,10 @@ public class LayoutFitTests
     public void Every_menu_screen_fits_and_its_buttons_do_not_cover_each_other(int width, int height)
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,1", chosen: 1);
-        UiSystem.SetScreenSize(host.engine, width, height);
-        ui.btnStore.Click();
+        UiSystem.SetScreenSize(host.Engine, width, height);
+        ui.BtnStore.Click();
         host.Step();
-        var screens = ui.menuNavigator.menuList.Append(ui.selectMotoPopUp).ToList();
+        var screens = ui.MenuNavigator.menuList.Append(ui.SelectMotoPopUp).ToList();
         foreach (SceneObject screen in screens)
         {
             foreach (SceneObject other in screens)
@@ -147,8 +147,8 @@ public class LayoutFitTests
                 other.SetActive(other == screen);
             }
             host.Step();
-            UiSystem.Layout(host.engine);
-            CheckScreen(screen, ui.canvas.GetComponent<Canvas>()!, width, height);
+            UiSystem.Layout(host.Engine);
+            CheckScreen(screen, ui.Canvas.GetComponent<Canvas>()!, width, height);
         }
     }
 
@@ -157,32 +157,32 @@ public class LayoutFitTests
     public void Every_page_of_the_settings_screen_fits_and_its_controls_do_not_cover_each_other(int width, int height)
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
-        UiSystem.SetScreenSize(host.engine, width, height);
-        ui.btnSettings.Click();
+        UiSystem.SetScreenSize(host.Engine, width, height);
+        ui.BtnSettings.Click();
         host.Step();
-        for (int page = 0; page < ui.settings.tabs.Length; page++)
+        for (int page = 0; page < ui.Settings.Tabs.Length; page++)
         {
-            ui.settings.tabs[page].isOn = true;
+            ui.Settings.Tabs[page].IsOn = true;
             host.Step();
-            UiSystem.Layout(host.engine);
-            Assert.True(ui.settings.pages[page].activeInHierarchy);
-            CheckScreen(ui.settingsScreen, ui.canvas.GetComponent<Canvas>()!, width, height);
+            UiSystem.Layout(host.Engine);
+            Assert.True(ui.Settings.Pages[page].ActiveInHierarchy);
+            CheckScreen(ui.SettingsScreen, ui.Canvas.GetComponent<Canvas>()!, width, height);
         }
     }
 
     private static void CheckScreen(SceneObject screen, Canvas canvas, int width, int height)
     {
-        foreach (UiRect r in Shown(screen).Where(r => r.name != "Shadow" && r.name != "Glow"))
+        foreach (UiRect r in Shown(screen).Where(r => r.Name != "Shadow" && r.Name != "Glow"))
         {
-            Inside(r.rect, canvas, screen.name + "/" + r.name);
+            Inside(r.Rect, canvas, screen.Name + "/" + r.Name);
         }
-        List<Selectable> buttons = screen.GetComponentsInChildren<Selectable>().Where(b => b.sceneObject.activeInHierarchy).ToList();
+        List<Selectable> buttons = screen.GetComponentsInChildren<Selectable>().Where(b => b.SceneObject.ActiveInHierarchy).ToList();
         for (int i = 0; i < buttons.Count; i++)
         {
             for (int j = i + 1; j < buttons.Count; j++)
             {
-                Rect a = buttons[i].GetComponent<UiRect>()!.rect, b = buttons[j].GetComponent<UiRect>()!.rect;
-                Assert.False(Overlap(a, b), $"{screen.name}: {buttons[i].name} {a} covers {buttons[j].name} {b} at {width}x{height}");
+                Rect a = buttons[i].GetComponent<UiRect>()!.Rect, b = buttons[j].GetComponent<UiRect>()!.Rect;
+                Assert.False(Overlap(a, b), $"{screen.Name}: {buttons[i].Name} {a} covers {buttons[j].Name} {b} at {width}x{height}");
             }
         }
     }

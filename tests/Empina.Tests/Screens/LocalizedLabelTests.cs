@@ -54,7 +54,7 @@ public class LocalizedLabelTests
         Assert.True(labels.Count > 60, "the screens' labels were found");
         foreach (LocalizedText l in labels)
         {
-            Assert.True(keys.Contains(l.textID), $"'{l.textID}' of {l.name} is not in the key list");
+            Assert.True(keys.Contains(l.textID), $"'{l.textID}' of {l.Name} is not in the key list");
             Assert.True(texts.TryGetValue(l.textID, out string? t) && t.Trim().Length > 0, $"'{l.textID}' has no {code} text");
         }
         foreach (string k in keys)
@@ -69,15 +69,15 @@ public class LocalizedLabelTests
     {
         var device = new DeviceProfile
         {
-            systemLanguage = code switch { "pt" => "Portuguese", "es" => "Spanish", "id" => "Indonesian", _ => "English" },
-            culture = System.Globalization.CultureInfo.GetCultureInfo(code switch { "pt" => "pt-BR", "es" => "es-ES", "id" => "id-ID", _ => "en-US" }),
+            SystemLanguage = code switch { "pt" => "Portuguese", "es" => "Spanish", "id" => "Indonesian", _ => "English" },
+            Culture = System.Globalization.CultureInfo.GetCultureInfo(code switch { "pt" => "pt-BR", "es" => "es-ES", "id" => "id-ID", _ => "en-US" }),
         };
         using (HeadlessHost host = MenuFixture.Host(out MainMenuUi _, device: device))
         {
             Assert.Equal(code, LocalizationManager.Live!.currentLanguage);
             foreach (LocalizedText l in SceneObject.FindComponents<LocalizedText>())
             {
-                Assert.NotEqual(l.textID, l.uiText?.text ?? l.tmpText?.text);
+                Assert.NotEqual(l.textID, l.uiText?.Text ?? l.tmpText?.Text);
             }
             Assert.False(host.Log.ContainsPart(LogLevel.Warning, "not found"));
         }

@@ -16,15 +16,15 @@ internal static class MenuFixture
         MainMenuUi? built = null;
         var host = new HeadlessHost(new HostOptions
         {
-            dataFolder = dataFolder,
-            device = device ?? new DeviceProfile { systemLanguage = "English", culture = CultureInfo.GetCultureInfo("en-US"), appVersion = "1.4.2" },
-            buildList = new[]
+            DataFolder = dataFolder,
+            Device = device ?? new DeviceProfile { SystemLanguage = "English", Culture = CultureInfo.GetCultureInfo("en-US"), AppVersion = "1.4.2" },
+            BuildList = new[]
             {
                 new SceneDefinition("MainMenu", () => built = MainMenuScene.BuildScene()),
                 new SceneDefinition("City", () => new SceneObject("CityMarker")),
                 new SceneDefinition("SpecialEvent", () => new SceneObject("EventMarker")),
             },
-            registerResources = r =>
+            RegisterResources = r =>
             {
                 EmpinaGame.RegisterResources(r);
                 if (catalogue)

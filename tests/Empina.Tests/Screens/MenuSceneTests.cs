@@ -26,7 +26,7 @@ public class MenuSceneTests
     {
         using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions
         {
-            registerResources = r =>
+            RegisterResources = r =>
             {
                 if (catalogue)
                 {
@@ -39,10 +39,10 @@ public class MenuSceneTests
         Assert.Equal(0, host.ActiveScene);
         Assert.True(host.Log.Count(LogLevel.Warning) + host.Log.Count(LogLevel.Error) == 0, Problems(host));
         MenuNavigator nav = SceneObject.FindComponent<MenuNavigator>()!;
-        Assert.Single(nav.menuList, s => s.activeSelf);
-        Assert.True(nav.mainMenuScreen!.activeSelf);
+        Assert.Single(nav.menuList, s => s.ActiveSelf);
+        Assert.True(nav.mainMenuScreen!.ActiveSelf);
         AudioSource music = SceneObject.Find("Music")!.GetComponent<AudioSource>()!;
-        Assert.True(music.isPlaying && music.loop && music.clip != null);
+        Assert.True(music.IsPlaying && music.Loop && music.Clip != null);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public class MenuSceneTests
     public void Each_menu_screen_opens_alone_through_the_navigator(string operation)
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
-        MenuNavigator nav = ui.menuNavigator;
+        MenuNavigator nav = ui.MenuNavigator;
         typeof(MenuNavigator).GetMethod(operation)!.Invoke(nav, null);
         host.Step();
         SceneObject expected = operation switch
@@ -92,7 +92,7 @@ public class MenuSceneTests
         };
         Assert.Equal(7, nav.menuList.Count);
         Assert.Equal(nav.menuList.Count, nav.menuList.Distinct().Count());
-        Assert.Equal(new[] { expected }, nav.menuList.Where(s => s.activeSelf));
+        Assert.Equal(new[] { expected }, nav.menuList.Where(s => s.ActiveSelf));
     }
 
     [Theory]
@@ -106,13 +106,13 @@ public class MenuSceneTests
         host.ExpectErrors("Interstitial ad is not ready yet.");
         NewGameData.isFreeMode = !free;
         NewGameData.isSpecialEvent = !xmas;
-        ui.btnPlay.Click();
+        ui.BtnPlay.Click();
         host.Step();
-        Assert.True(ui.gameModeScreen.activeSelf);
-        Button b = mode switch { "delivery" => ui.btnDelivery, "free" => ui.btnFreeRide, _ => ui.btnXmas };
+        Assert.True(ui.GameModeScreen.ActiveSelf);
+        Button b = mode switch { "delivery" => ui.BtnDelivery, "free" => ui.BtnFreeRide, _ => ui.BtnXmas };
         b.Click();
         host.Step();
-        Assert.True(ui.loadingScreen.activeSelf, "the loading screen shows before the load");
+        Assert.True(ui.LoadingScreen.ActiveSelf, "the loading screen shows before the load");
         Assert.Equal(0, host.ActiveScene);
         host.StepSeconds(0.2f);
         Assert.Equal((free, xmas, scene), (NewGameData.isFreeMode, NewGameData.isSpecialEvent, host.ActiveScene));
@@ -126,10 +126,10 @@ public class MenuSceneTests
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,3", chosen: chosen);
         host.ExpectErrors("Interstitial ad is not ready yet.");
         AdMobInterstitial ad = SceneObject.FindComponent<AdMobInterstitial>()!;
-        ui.btnPlay.Click();
+        ui.BtnPlay.Click();
         host.Step();
-        Assert.Equal(popup, ui.selectMotoPopUp.activeSelf);
-        Assert.Equal(!popup, ui.gameModeScreen.activeSelf);
+        Assert.Equal(popup, ui.SelectMotoPopUp.ActiveSelf);
+        Assert.Equal(!popup, ui.GameModeScreen.ActiveSelf);
         Assert.Equal(popup ? 0 : 1, ad.showRequests);
     }
 
@@ -137,23 +137,23 @@ public class MenuSceneTests
     public void The_pop_up_leads_to_the_store_where_the_free_bike_is_offered_for_a_follow()
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
-        ui.btnPlay.Click();
+        ui.BtnPlay.Click();
         host.Step();
-        Assert.True(ui.selectMotoPopUp.activeSelf);
-        Assert.Equal(ui.btnPopUpRide.sceneObject, ui.eventSystem.selected);
-        ui.btnPopUpStore.Click();
+        Assert.True(ui.SelectMotoPopUp.ActiveSelf);
+        Assert.Equal(ui.BtnPopUpRide.SceneObject, ui.EventSystem.Selected);
+        ui.BtnPopUpStore.Click();
         host.Step();
         MotoStore store = SceneObject.FindComponent<MotoStore>()!;
-        Assert.False(ui.selectMotoPopUp.activeSelf);
-        Assert.True(ui.motoStoreScreen.activeSelf);
-        Assert.Equal("Motoboy 160", store.motoName!.text);
+        Assert.False(ui.SelectMotoPopUp.ActiveSelf);
+        Assert.True(ui.MotoStoreScreen.ActiveSelf);
+        Assert.Equal("Motoboy 160", store.motoName!.Text);
         // The second paint of the first model is the free one: its card says how to get it.
         SkinViewHolder free = store.skinsContainer!.GetComponentsInChildren<SkinViewHolder>().Single(c => c.skinData!.motoId == 1);
         free.GetComponent<Button>()!.Click();
         host.Step();
-        Assert.Equal(LocalizationManager.Get("garage_price_follow_to_unlock"), store.motoPrice!.text);
-        Assert.Equal(LocalizationManager.Get("garage_btn_follow"), store.ButtonLabel!.text);
-        Assert.True(SceneObject.Find("FollowHint")!.activeInHierarchy);
+        Assert.Equal(LocalizationManager.Get("garage_price_follow_to_unlock"), store.motoPrice!.Text);
+        Assert.Equal(LocalizationManager.Get("garage_btn_follow"), store.ButtonLabel!.Text);
+        Assert.True(SceneObject.Find("FollowHint")!.ActiveInHierarchy);
     }
 
     [Fact]
@@ -162,28 +162,28 @@ public class MenuSceneTests
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
         host.ExpectErrors("Interstitial ad is not ready yet.");
         // The garage shows the starter bike as the chosen one...
-        ui.btnStore.Click();
+        ui.BtnStore.Click();
         host.Step();
         MotoStore store = SceneObject.FindComponent<MotoStore>()!;
-        Assert.Equal(LocalizationManager.Get("garage_btn_moto_selected"), store.ButtonLabel!.text);
-        ui.btnStoreBack.Click();
+        Assert.Equal(LocalizationManager.Get("garage_btn_moto_selected"), store.ButtonLabel!.Text);
+        ui.BtnStoreBack.Click();
         host.Step();
 
         // ... and Play offers to ride it (or to fetch the free one first), then stops asking.
-        ui.btnPlay.Click();
+        ui.BtnPlay.Click();
         host.Step();
-        Assert.True(ui.selectMotoPopUp.activeSelf);
-        Assert.Equal(LocalizationManager.Get("popup_btn_ride_starter"), ui.btnPopUpRide.GetComponentInChildren<TextLabel>()!.text);
+        Assert.True(ui.SelectMotoPopUp.ActiveSelf);
+        Assert.Equal(LocalizationManager.Get("popup_btn_ride_starter"), ui.BtnPopUpRide.GetComponentInChildren<TextLabel>()!.Text);
         host.Input.Tap(Key.Enter);
         host.Step(2);
-        Assert.False(ui.selectMotoPopUp.activeSelf);
-        Assert.True(ui.gameModeScreen.activeSelf);
-        ui.btnModesBack.Click();
+        Assert.False(ui.SelectMotoPopUp.ActiveSelf);
+        Assert.True(ui.GameModeScreen.ActiveSelf);
+        ui.BtnModesBack.Click();
         host.Step();
-        ui.btnPlay.Click();
+        ui.BtnPlay.Click();
         host.Step();
-        Assert.False(ui.selectMotoPopUp.activeSelf);
-        Assert.True(ui.gameModeScreen.activeSelf);
+        Assert.False(ui.SelectMotoPopUp.ActiveSelf);
+        Assert.True(ui.GameModeScreen.ActiveSelf);
         Assert.Equal(1, host.Settings.GetInt(MainMenu.StarterBikeKey, 0));
     }
 
@@ -193,14 +193,14 @@ public class MenuSceneTests
     public void Follow_says_so_when_no_browser_could_be_opened_and_gives_the_bike_anyway(bool browser)
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
-        ui.btnStore.Click();
+        ui.BtnStore.Click();
         host.Step();
         MotoStore store = SceneObject.FindComponent<MotoStore>()!;
         SkinViewHolder free = store.skinsContainer!.GetComponentsInChildren<SkinViewHolder>().Single(c => c.skinData!.motoId == 1);
         free.GetComponent<Button>()!.Click();
         host.Step();
         var opened = new List<string>();
-        WebLink.openerOverride = browser ? opened.Add : _ => throw new IOException("no browser on this desktop");
+        WebLink.OpenerOverride = browser ? opened.Add : _ => throw new IOException("no browser on this desktop");
         try
         {
             store.btnBuyMotorcycle!.Click();
@@ -208,18 +208,18 @@ public class MenuSceneTests
         }
         finally
         {
-            WebLink.openerOverride = null;
+            WebLink.OpenerOverride = null;
         }
-        TextLabel told = ui.motoStoreScreen.GetComponentsInChildren<TextLabel>(true).Single(l => l.name == "LinkFailedHint");
-        Assert.Equal(!browser, told.sceneObject.activeInHierarchy);
+        TextLabel told = ui.MotoStoreScreen.GetComponentsInChildren<TextLabel>(true).Single(l => l.Name == "LinkFailedHint");
+        Assert.Equal(!browser, told.SceneObject.ActiveInHierarchy);
         if (!browser)
         {
-            Assert.StartsWith(LocalizationManager.Get("store_link_failed"), told.text);
-            Assert.EndsWith(store.bonusUrl.TrimEnd('/'), told.text.TrimEnd('/'));
+            Assert.StartsWith(LocalizationManager.Get("store_link_failed"), told.Text);
+            Assert.EndsWith(store.bonusUrl.TrimEnd('/'), told.Text.TrimEnd('/'));
         }
         Assert.Contains("1", host.Settings.GetString(Garage.GarageKey, "").Split(','));
         host.StepSeconds(9f);
-        Assert.False(told.sceneObject.activeInHierarchy);
+        Assert.False(told.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -227,20 +227,20 @@ public class MenuSceneTests
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, catalogue: false);
         host.ExpectErrors("The bike catalogue 'MotoDatabase' is missing or empty");
-        ui.btnStore.Click();
+        ui.BtnStore.Click();
         host.Step(5);
         Assert.True(host.Log.ContainsPart(LogLevel.Error, "catalogue"));
-        Assert.True(ui.motoStoreScreen.activeSelf);
+        Assert.True(ui.MotoStoreScreen.ActiveSelf);
         MotoStore store = SceneObject.FindComponent<MotoStore>()!;
         Assert.Empty(store.motoList);
-        ui.btnNextMoto.Click();
-        ui.btnPreviousMoto.Click();
+        ui.BtnNextMoto.Click();
+        ui.BtnPreviousMoto.Click();
         host.Step(3);
         Assert.Null(store.motoModel);
-        Assert.False(store.skinsPanel!.activeSelf);
+        Assert.False(store.skinsPanel!.ActiveSelf);
         host.Input.Tap(Key.Escape);
         host.Step(2);
-        Assert.True(ui.mainMenuScreen.activeSelf);
+        Assert.True(ui.MainMenuScreen.ActiveSelf);
     }
 
     [Fact]
@@ -248,36 +248,36 @@ public class MenuSceneTests
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
         host.Step();
-        Assert.Equal(ui.btnPlay.sceneObject, ui.eventSystem.selected);
+        Assert.Equal(ui.BtnPlay.SceneObject, ui.EventSystem.Selected);
         var visited = new List<SceneObject?>();
-        for (int i = 0; i < ui.mainButtons.Length; i++)
+        for (int i = 0; i < ui.MainButtons.Length; i++)
         {
-            visited.Add(ui.eventSystem.selected);
-            UiSystem.Navigate(host.engine, NavDirection.Down);
+            visited.Add(ui.EventSystem.Selected);
+            UiSystem.Navigate(host.Engine, NavDirection.Down);
             host.Step();
         }
-        Assert.Equal(ui.mainButtons.Select(b => (SceneObject?)b.sceneObject), visited);
-        Assert.Equal(ui.btnPlay.sceneObject, ui.eventSystem.selected);
-        UiSystem.Navigate(host.engine, NavDirection.Down);
+        Assert.Equal(ui.MainButtons.Select(b => (SceneObject?)b.SceneObject), visited);
+        Assert.Equal(ui.BtnPlay.SceneObject, ui.EventSystem.Selected);
+        UiSystem.Navigate(host.Engine, NavDirection.Down);
         host.Step();
         host.Input.Tap(Key.Enter);
         host.Step(2);
-        Assert.True(ui.motoStoreScreen.activeSelf);
+        Assert.True(ui.MotoStoreScreen.ActiveSelf);
         host.Input.Tap(Key.Escape);
         host.Step(2);
-        Assert.True(ui.mainMenuScreen.activeSelf);
-        Assert.Equal(ui.btnStore.sceneObject, ui.eventSystem.selected);
+        Assert.True(ui.MainMenuScreen.ActiveSelf);
+        Assert.Equal(ui.BtnStore.SceneObject, ui.EventSystem.Selected);
     }
 
     [Fact]
     public void The_version_and_the_balance_show_in_the_device_culture()
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, money: 1234.5f, gifts: 7,
-            device: new DeviceProfile { systemLanguage = "Portuguese", culture = CultureInfo.GetCultureInfo("pt-BR"), appVersion = "2.0.1" });
-        Assert.Equal("V2.0.1", ui.labelVersion.text);
-        Assert.Equal("1.234,50", ui.currentCash.text);
-        Assert.Equal("7", ui.gifts.text);
-        Assert.Equal("Jogar", ui.btnPlay.GetComponentInChildren<TextLabel>()!.text);
+            device: new DeviceProfile { SystemLanguage = "Portuguese", Culture = CultureInfo.GetCultureInfo("pt-BR"), AppVersion = "2.0.1" });
+        Assert.Equal("V2.0.1", ui.LabelVersion.Text);
+        Assert.Equal("1.234,50", ui.CurrentCash.Text);
+        Assert.Equal("7", ui.Gifts.Text);
+        Assert.Equal("Jogar", ui.BtnPlay.GetComponentInChildren<TextLabel>()!.Text);
     }
 
     [Fact]
@@ -285,25 +285,25 @@ public class MenuSceneTests
     {
         using (HeadlessHost host = MenuFixture.Host(out MainMenuUi ui))
         {
-            ui.btnSettings.Click();
+            ui.BtnSettings.Click();
             host.Step();
-            Assert.True(ui.keyboardToggle.isOn);
-            ui.gamepadToggle.isOn = true;
-            ui.volume.value = 0.3f;
+            Assert.True(ui.KeyboardToggle.IsOn);
+            ui.GamepadToggle.IsOn = true;
+            ui.Volume.Value = 0.3f;
             host.Step(30);
-            Assert.False(ui.keyboardToggle.isOn);
+            Assert.False(ui.KeyboardToggle.IsOn);
             Assert.Equal(InputModeSetting.Gamepad, host.Settings.GetInt(InputModeSetting.Key, -1));
-            Assert.Equal(0.3f, AudioListener.volume, 3);
+            Assert.Equal(0.3f, AudioListener.Volume, 3);
             Assert.Equal(0.3f, host.Settings.GetFloat(VolumeSetting.Key, -1f), 3);
             // A new start of the scene shows and applies what was kept.
-            AudioListener.volume = 1f;
+            AudioListener.Volume = 1f;
             host.LoadScene(0);
             host.Step(2);
-            Toggle Named(string n) => SceneObject.FindComponents<Toggle>(true).Single(t => t.name == n);
-            Assert.True(Named("Gamepad").isOn);
-            Assert.False(Named("Keyboard").isOn);
-            Assert.Equal(0.3f, SceneObject.FindComponents<Slider>(true).Single(t => t.name == "Volume").value, 3);
-            Assert.Equal(0.3f, AudioListener.volume, 3);
+            Toggle Named(string n) => SceneObject.FindComponents<Toggle>(true).Single(t => t.Name == n);
+            Assert.True(Named("Gamepad").IsOn);
+            Assert.False(Named("Keyboard").IsOn);
+            Assert.Equal(0.3f, SceneObject.FindComponents<Slider>(true).Single(t => t.Name == "Volume").Value, 3);
+            Assert.Equal(0.3f, AudioListener.Volume, 3);
         }
     }
 }

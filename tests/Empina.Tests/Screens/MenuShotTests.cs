@@ -21,7 +21,7 @@ namespace Empina.Tests.Screens;
 public class MenuShotTests
 {
     private static Color At(Texture2D shot, Vector2 window) =>
-        shot.GetPixel((int)window.X, shot.height - 1 - (int)window.Y).ToColor();
+        shot.GetPixel((int)window.X, shot.Height - 1 - (int)window.Y).ToColor();
 
     [WindowTheory]
     [InlineData(1920, 1080)]
@@ -32,9 +32,9 @@ public class MenuShotTests
         MainMenuUi ui = null!;
         using var menuHost = new HeadlessHost(new HostOptions
         {
-            device = new DeviceProfile { systemLanguage = "Portuguese", culture = CultureInfo.GetCultureInfo("pt-BR"), appVersion = "1.4.2" },
-            buildList = new[] { new SceneDefinition("MainMenu", () => ui = MainMenuScene.BuildScene()) },
-            registerResources = r =>
+            Device = new DeviceProfile { SystemLanguage = "Portuguese", Culture = CultureInfo.GetCultureInfo("pt-BR"), AppVersion = "1.4.2" },
+            BuildList = new[] { new SceneDefinition("MainMenu", () => ui = MainMenuScene.BuildScene()) },
+            RegisterResources = r =>
             {
                 EmpinaGame.RegisterResources(r);
                 FixtureCatalogue.Register(r, FixtureCatalogue.Make());
@@ -47,44 +47,44 @@ public class MenuShotTests
         menuHost.LoadScene(0);
         // The game modes open before the menu ad has loaded.
         menuHost.ExpectErrors("Interstitial ad is not ready yet.");
-        UiSystem.SetScreenSize(menuHost.engine, width, height);
+        UiSystem.SetScreenSize(menuHost.Engine, width, height);
         string tag = width + "x" + height;
         var steps = new List<ShotRunner.Step>
         {
             new("main", _ => { }, 10),
-            new("modes", _ => ui.btnPlay.Click(), 10),
-            new("store", _ => ui.btnStore.Click(), 10),
-            new("store-next", _ => ui.btnNextMoto.Click(), 10),
-            new("store-xmas", _ => ui.btnNextMoto.Click(), 10),
-            new("store-teaser", _ => ui.btnNextMoto.Click(), 10),
-            new("back-main", _ => ui.btnStoreBack.Click(), 10),
-            new("settings", _ => ui.btnSettings.Click(), 10),
-            new("credits", _ => ui.btnCredits.Click(), 10),
-            new("popup", _ => { ui.btnCreditsBack.Click(); ui.selectMotoPopUp.SetActive(true); }, 10),
-            new("loading", _ => { ui.selectMotoPopUp.SetActive(false); ui.menuNavigator.ShowLoading(); }, 10),
+            new("modes", _ => ui.BtnPlay.Click(), 10),
+            new("store", _ => ui.BtnStore.Click(), 10),
+            new("store-next", _ => ui.BtnNextMoto.Click(), 10),
+            new("store-xmas", _ => ui.BtnNextMoto.Click(), 10),
+            new("store-teaser", _ => ui.BtnNextMoto.Click(), 10),
+            new("back-main", _ => ui.BtnStoreBack.Click(), 10),
+            new("settings", _ => ui.BtnSettings.Click(), 10),
+            new("credits", _ => ui.BtnCredits.Click(), 10),
+            new("popup", _ => { ui.BtnCreditsBack.Click(); ui.SelectMotoPopUp.SetActive(true); }, 10),
+            new("loading", _ => { ui.SelectMotoPopUp.SetActive(false); ui.MenuNavigator.ShowLoading(); }, 10),
         };
         Dictionary<string, Texture2D> shots = ShotRunner.Run(menuHost, width, height, steps, Png.ShotFolder is string f ? Path.Combine(f, "menu-" + tag) : null);
         Assert.Equal(steps.Count, shots.Count);
 
         // Each screen's main control shows its face colour where its layout puts it.
-        bool Orange(Color c) => c.r > 0.75f && c.g > 0.3f && c.g < 0.75f && c.b < 0.4f;
-        bool Blue(Color c) => c.b > c.r + 0.25f && c.b > 0.6f;
+        bool Orange(Color c) => c.R > 0.75f && c.G > 0.3f && c.G < 0.75f && c.B < 0.4f;
+        bool Blue(Color c) => c.B > c.R + 0.25f && c.B > 0.6f;
         var checks = new (string shot, Component where, float fx, Func<Color, bool> test, string colour)[]
         {
-            ("main", ui.btnPlay, 0.92f, Orange, "orange"),
-            ("modes", ui.btnDelivery, 0.5f, c => Orange(c) || c.r > 0.8f, "the delivery card"),
+            ("main", ui.BtnPlay, 0.92f, Orange, "orange"),
+            ("modes", ui.BtnDelivery, 0.5f, c => Orange(c) || c.R > 0.8f, "the delivery card"),
             ("store", SceneObject.FindComponent<MotoStore>(true)!.btnBuyMotorcycle!, 0.92f, Orange, "orange"),
             // The settings open on the graphics page: the quality preset in use is lit.
-            ("settings", ui.settings.quality.First(t => t.isOn), 0.92f, Blue, "blue"),
-            ("popup", ui.btnPopUpRide, 0.92f, Orange, "orange"),
+            ("settings", ui.Settings.Quality.First(t => t.IsOn), 0.92f, Blue, "blue"),
+            ("popup", ui.BtnPopUpRide, 0.92f, Orange, "orange"),
         };
-        float scale = ui.canvas.GetComponent<Canvas>()!.ScaleFor(width, height);
+        float scale = ui.Canvas.GetComponent<Canvas>()!.ScaleFor(width, height);
         foreach ((string shot, Component where, float fx, Func<Color, bool> test, string colour) in checks)
         {
-            Rect r = where.GetComponent<UiRect>()!.rect;
-            var at = new Vector2(r.x + r.width * fx, r.y + r.height * 0.3f) * scale;
+            Rect r = where.GetComponent<UiRect>()!.Rect;
+            var at = new Vector2(r.X + r.Width * fx, r.Y + r.Height * 0.3f) * scale;
             Color c = At(shots[shot], at);
-            Assert.True(test(c), $"{shot}: {where.name} shows {c} at {at}, not {colour}, at {tag}");
+            Assert.True(test(c), $"{shot}: {where.Name} shows {c} at {at}, not {colour}, at {tag}");
         }
         // Screens differ from each other: each one really was drawn.
         Assert.NotEqual(At(shots["main"], new Vector2(width * 0.5f, height * 0.5f)), At(shots["settings"], new Vector2(width * 0.5f, height * 0.5f)));

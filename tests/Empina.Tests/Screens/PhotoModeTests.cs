@@ -16,14 +16,14 @@ public class PhotoModeTests
 {
     private static (GameplayUi ui, CameraBrain brain) OpenPhotoMode(GameFixture game)
     {
-        game.host.Step(30);
-        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
+        game.Host.Step(30);
+        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
         CameraBrain brain = SceneObject.FindComponent<CameraBrain>()!;
-        ui.deliveryPause.Click();
-        game.host.Step();
-        Assert.True(ui.pauseScreen.activeSelf);
-        ui.btnPhotoMode.Click();
-        game.host.Step();
+        ui.DeliveryPause.Click();
+        game.Host.Step();
+        Assert.True(ui.PauseScreen.ActiveSelf);
+        ui.BtnPhotoMode.Click();
+        game.Host.Step();
         return (ui, brain);
     }
 
@@ -41,87 +41,87 @@ public class PhotoModeTests
     {
         using var game = new GameFixture("delivery");
         (GameplayUi ui, CameraBrain brain) = OpenPhotoMode(game);
-        PhotoMode photo = ui.photoMode;
+        PhotoMode photo = ui.PhotoMode;
         Assert.True(photo.isOpen);
-        Assert.True(ui.photoModeScreen.activeSelf);
-        Assert.False(ui.gameplayScreen.activeSelf);
-        Assert.False(ui.pauseScreen.activeSelf);
-        Assert.False(game.Deliveries.arrowPointerModel!.activeSelf);
-        Assert.Same(photo.photoCamera, brain.live);
-        Vector3 bike = photo.subject!.position;
+        Assert.True(ui.PhotoModeScreen.ActiveSelf);
+        Assert.False(ui.GameplayScreen.ActiveSelf);
+        Assert.False(ui.PauseScreen.ActiveSelf);
+        Assert.False(game.Deliveries.arrowPointerModel!.ActiveSelf);
+        Assert.Same(photo.photoCamera, brain.Live);
+        Vector3 bike = photo.subject!.Position;
         // It opens where the chase camera was, pulled within reach.
-        Assert.True(Vector3.Distance(brain.outputPosition, photo.Centre) <= photo.radius + 1e-3f);
+        Assert.True(Vector3.Distance(brain.OutputPosition, photo.Centre) <= photo.radius + 1e-3f);
 
         // From the rider's middle, looking down a little (so a push forward also heads for the ground).
-        photo.photoCamera!.transform.position = photo.Centre;
+        photo.photoCamera!.Transform.Position = photo.Centre;
         Vector3 start = photo.Centre;
         photo.pitch = 30f;
         if (control.StartsWith("pad:", StringComparison.Ordinal))
         {
-            game.host.Input.SetAxis(control[4..], 1f);
+            game.Host.Input.SetAxis(control[4..], 1f);
         }
         else
         {
-            game.host.Input.Hold(Enum.Parse<Key>(control));
+            game.Host.Input.Hold(Enum.Parse<Key>(control));
         }
         float farthest = 0f;
         for (int i = 0; i < 6 * 60; i++)
         {
-            game.host.Step();
-            Vector3 at = brain.outputPosition;
+            game.Host.Step();
+            Vector3 at = brain.OutputPosition;
             farthest = MathF.Max(farthest, Vector3.Distance(at, photo.Centre));
             Assert.True(Vector3.Distance(at, photo.Centre) <= photo.radius + 1e-3f, $"{at} is {Vector3.Distance(at, photo.Centre):0.00} m from the rider");
             Assert.True(at.Y >= bike.Y + photo.lowest - 1e-3f, $"{at} is under the rider's feet at {bike.Y}");
         }
         // It did fly (to the edge of its reach, 15 m of flying later), and the game stood still meanwhile.
-        Assert.True(Vector3.Distance(brain.outputPosition, start) > 0.7f, $"the camera stayed at {start}");
-        Assert.True(farthest > photo.radius - 0.5f || brain.outputPosition.Y <= bike.Y + photo.lowest + 1e-3f, $"farthest {farthest}");
-        Assert.Equal(bike, photo.subject.position);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.True(Vector3.Distance(brain.OutputPosition, start) > 0.7f, $"the camera stayed at {start}");
+        Assert.True(farthest > photo.radius - 0.5f || brain.OutputPosition.Y <= bike.Y + photo.lowest + 1e-3f, $"farthest {farthest}");
+        Assert.Equal(bike, photo.subject.Position);
+        Assert.Equal(0f, Time.TimeScale);
     }
 
     [Fact]
     public void Back_leaves_the_play_camera_the_light_and_the_HUD_as_they_were()
     {
         using var game = new GameFixture("delivery");
-        SunLight sun = SunLight.active!;
-        Quaternion sunRotation = sun.transform.rotation;
-        float intensity = sun.intensity;
-        Color sky = RenderSettings.skyTop;
-        float blend = SceneObject.FindComponent<CameraBrain>()!.blendTime;
+        SunLight sun = SunLight.Active!;
+        Quaternion sunRotation = sun.Transform.Rotation;
+        float intensity = sun.Intensity;
+        Color sky = RenderSettings.SkyTop;
+        float blend = SceneObject.FindComponent<CameraBrain>()!.BlendTime;
         (GameplayUi ui, CameraBrain brain) = OpenPhotoMode(game);
-        VirtualCamera? photoCamera = ui.photoMode.photoCamera;
+        VirtualCamera? photoCamera = ui.PhotoMode.photoCamera;
 
         // The slider's hour sets the sun: low and weak at dusk, high at noon.
-        ui.photoTimeOfDay.value = 20f;
-        game.host.Step();
-        Assert.Equal(20f, ui.photoMode.hourOfDay);
-        float duskHeight = Vector3.Transform(Vector3.UnitZ, sun.transform.rotation).Y;
-        float duskIntensity = sun.intensity;
-        ui.photoTimeOfDay.value = 12.5f;
-        game.host.Step();
-        float noonHeight = Vector3.Transform(Vector3.UnitZ, sun.transform.rotation).Y;
+        ui.PhotoTimeOfDay.Value = 20f;
+        game.Host.Step();
+        Assert.Equal(20f, ui.PhotoMode.hourOfDay);
+        float duskHeight = Vector3.Transform(Vector3.UnitZ, sun.Transform.Rotation).Y;
+        float duskIntensity = sun.Intensity;
+        ui.PhotoTimeOfDay.Value = 12.5f;
+        game.Host.Step();
+        float noonHeight = Vector3.Transform(Vector3.UnitZ, sun.Transform.Rotation).Y;
         Assert.True(noonHeight < duskHeight - 0.3f, $"the noon sun points {noonHeight} down, the dusk one {duskHeight}");
-        Assert.True(sun.intensity > duskIntensity, $"noon {sun.intensity}, dusk {duskIntensity}");
-        ui.photoFieldOfView.value = 30f;
-        game.host.Step();
-        Assert.Equal(30f, brain.outputFieldOfView, 3);
+        Assert.True(sun.Intensity > duskIntensity, $"noon {sun.Intensity}, dusk {duskIntensity}");
+        ui.PhotoFieldOfView.Value = 30f;
+        game.Host.Step();
+        Assert.Equal(30f, brain.OutputFieldOfView, 3);
 
-        ui.btnPhotoBack.Click();
-        game.host.Step(2);
-        Assert.False(ui.photoMode.isOpen);
-        Assert.True(ui.pauseScreen.activeSelf);
-        Assert.False(ui.photoModeScreen.activeSelf);
-        Assert.NotSame(photoCamera, brain.live);
-        Assert.Equal(blend, brain.blendTime);
-        Assert.Equal(sunRotation, sun.transform.rotation);
-        Assert.Equal(intensity, sun.intensity);
-        Assert.Equal(sky, RenderSettings.skyTop);
+        ui.BtnPhotoBack.Click();
+        game.Host.Step(2);
+        Assert.False(ui.PhotoMode.isOpen);
+        Assert.True(ui.PauseScreen.ActiveSelf);
+        Assert.False(ui.PhotoModeScreen.ActiveSelf);
+        Assert.NotSame(photoCamera, brain.Live);
+        Assert.Equal(blend, brain.BlendTime);
+        Assert.Equal(sunRotation, sun.Transform.Rotation);
+        Assert.Equal(intensity, sun.Intensity);
+        Assert.Equal(sky, RenderSettings.SkyTop);
 
-        ui.btnResume.Click();
-        game.host.Step();
-        Assert.True(ui.gameplayScreen.activeSelf);
-        Assert.True(game.Deliveries.arrowPointerModel!.activeSelf);
+        ui.BtnResume.Click();
+        game.Host.Step();
+        Assert.True(ui.GameplayScreen.ActiveSelf);
+        Assert.True(game.Deliveries.arrowPointerModel!.ActiveSelf);
     }
 
     [Theory]
@@ -130,35 +130,35 @@ public class PhotoModeTests
     public void In_the_free_ride_the_options_screen_opens_it_near_the_rider_on_the_bike_or_on_foot(bool onFoot)
     {
         using var game = new GameFixture("free");
-        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
+        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
         // Before the ride there is nothing to photograph.
-        Assert.True(ui.freeModeOptions.activeSelf);
-        Assert.False(ui.btnFreePhotoMode.sceneObject.activeInHierarchy);
+        Assert.True(ui.FreeModeOptions.ActiveSelf);
+        Assert.False(ui.BtnFreePhotoMode.SceneObject.ActiveInHierarchy);
         GameFixture.Find<Game.Session.FreeMode>().PlayFreeMode();
-        game.host.Step(30);
+        game.Host.Step(30);
         Game.Session.LeaveMoto leave = GameFixture.Find<Game.Session.LeaveMoto>();
         if (onFoot)
         {
             leave.GoOnFoot();
-            game.host.StepSeconds(1f);
+            game.Host.StepSeconds(1f);
             Assert.True(leave.isWalking);
         }
-        ui.freeModePause.Click();
-        game.host.Step(2);
-        Assert.True(ui.btnFreePhotoMode.sceneObject.activeInHierarchy);
+        ui.FreeModePause.Click();
+        game.Host.Step(2);
+        Assert.True(ui.BtnFreePhotoMode.SceneObject.ActiveInHierarchy);
 
-        ui.btnFreePhotoMode.Click();
-        game.host.Step();
-        PhotoMode photo = ui.photoMode;
+        ui.BtnFreePhotoMode.Click();
+        game.Host.Step();
+        PhotoMode photo = ui.PhotoMode;
         Assert.True(photo.isOpen);
-        Transform expected = onFoot ? leave.playerOnFoot!.transform : game.Controller.bikeReferences.BikeRb.transform;
+        Transform expected = onFoot ? leave.playerOnFoot!.Transform : game.Controller.bikeReferences.BikeRb.Transform;
         Assert.Same(expected, photo.subject);
-        Assert.True(Vector3.Distance(SceneObject.FindComponent<CameraBrain>()!.outputPosition, photo.Centre) <= photo.radius + 1e-3f);
+        Assert.True(Vector3.Distance(SceneObject.FindComponent<CameraBrain>()!.OutputPosition, photo.Centre) <= photo.radius + 1e-3f);
 
-        ui.btnPhotoBack.Click();
-        game.host.Step();
-        Assert.True(ui.freeModeOptions.activeSelf);
-        Assert.False(ui.pauseScreen.activeSelf);
+        ui.BtnPhotoBack.Click();
+        game.Host.Step();
+        Assert.True(ui.FreeModeOptions.ActiveSelf);
+        Assert.False(ui.PauseScreen.ActiveSelf);
     }
 
     [Fact]
@@ -166,36 +166,36 @@ public class PhotoModeTests
     {
         using var game = new GameFixture("delivery");
         (GameplayUi ui, _) = OpenPhotoMode(game);
-        SceneObject panel = ui.photoMode.panel!;
-        string? before = Display.screenshotFolder;
-        Display.screenshotFolder = Path.Combine(Path.GetTempPath(), "empina-photos");
+        SceneObject panel = ui.PhotoMode.panel!;
+        string? before = Display.ScreenshotFolder;
+        Display.ScreenshotFolder = Path.Combine(Path.GetTempPath(), "empina-photos");
         try
         {
-            game.host.Input.Tap(Key.F12);
-            game.host.Step();
-            string photo = ui.photoMode.lastPhoto!;
-            Assert.Equal(Display.screenshotFolder, Path.GetDirectoryName(photo));
+            game.Host.Input.Tap(Key.F12);
+            game.Host.Step();
+            string photo = ui.PhotoMode.lastPhoto!;
+            Assert.Equal(Display.ScreenshotFolder, Path.GetDirectoryName(photo));
             Assert.EndsWith(".png", photo, StringComparison.Ordinal);
-            Assert.Equal(photo, Display.requestedScreenshot);
-            Assert.False(panel.activeSelf);
+            Assert.Equal(photo, Display.RequestedScreenshot);
+            Assert.False(panel.ActiveSelf);
 
             // Once the window has drawn and saved the frame, the panel is back and says so.
-            Display.requestedScreenshot = null;
-            game.host.Step(2);
-            Assert.True(panel.activeSelf);
-            TextLabel saved = ui.photoModeScreen.GetComponentsInChildren<TextLabel>(true).Single(l => l.sceneObject.name == "Saved");
-            Assert.True(saved.sceneObject.activeInHierarchy);
-            Assert.Equal(LocalizationManager.Get("photo_mode_saved"), saved.text);
+            Display.RequestedScreenshot = null;
+            game.Host.Step(2);
+            Assert.True(panel.ActiveSelf);
+            TextLabel saved = ui.PhotoModeScreen.GetComponentsInChildren<TextLabel>(true).Single(l => l.SceneObject.Name == "Saved");
+            Assert.True(saved.SceneObject.ActiveInHierarchy);
+            Assert.Equal(LocalizationManager.Get("photo_mode_saved"), saved.Text);
         }
         finally
         {
-            Display.screenshotFolder = before;
-            Display.requestedScreenshot = null;
+            Display.ScreenshotFolder = before;
+            Display.RequestedScreenshot = null;
         }
 
-        game.host.Input.Tap(Key.Escape);
-        game.host.Step(2);
-        Assert.False(ui.photoMode.isOpen);
-        Assert.True(ui.pauseScreen.activeSelf);
+        game.Host.Input.Tap(Key.Escape);
+        game.Host.Step(2);
+        Assert.False(ui.PhotoMode.isOpen);
+        Assert.True(ui.PauseScreen.ActiveSelf);
     }
 }

@@ -20,30 +20,30 @@ namespace Empina.Tests.Screens;
 /// <summary>A play scene put together as the city and event builders do: the session's components, the interface from <see cref="GameplayUi.Build"/> and the session start.</summary>
 internal sealed class PlayScene
 {
-    public GameplayUi ui = null!;
-    public GameplayUiRefs refs = null!;
-    public DeliveryManager delivery = null!;
-    public TrickManager tricks = null!;
-    public GameOver gameOver = null!;
-    public Pause pause = null!;
-    public FreeMode freeMode = null!;
-    public Wallet wallet = null!;
-    public PlayerManager playerManager = null!;
-    public LeaveMoto leaveMoto = null!;
-    public CollectableManager collectables = null!;
-    public SpecialDeliveryManager special = null!;
-    public EnemyManager enemies = null!;
-    public AdMobInterstitialWithProgressBar ad = null!;
-    public InputConfiguration inputConfiguration = null!;
-    public SelectedMotoProvider provider = null!;
-    public SceneObject walker = null!;
+    public GameplayUi Ui = null!;
+    public GameplayUiRefs Refs = null!;
+    public DeliveryManager Delivery = null!;
+    public TrickManager Tricks = null!;
+    public GameOver GameOver = null!;
+    public Pause Pause = null!;
+    public FreeMode FreeMode = null!;
+    public Wallet Wallet = null!;
+    public PlayerManager PlayerManager = null!;
+    public LeaveMoto LeaveMoto = null!;
+    public CollectableManager Collectables = null!;
+    public SpecialDeliveryManager Special = null!;
+    public EnemyManager Enemies = null!;
+    public AdMobInterstitialWithProgressBar Ad = null!;
+    public InputConfiguration InputConfiguration = null!;
+    public SelectedMotoProvider Provider = null!;
+    public SceneObject Walker = null!;
 
-    public SceneObject Bike => provider.selectedMoto!;
+    public SceneObject Bike => Provider.selectedMoto!;
 }
 
 internal static class PlayFixture
 {
-    public static DeviceProfile English => new() { systemLanguage = "English", culture = CultureInfo.GetCultureInfo("en-US"), appVersion = "1.4.2" };
+    public static DeviceProfile English => new() { SystemLanguage = "English", Culture = CultureInfo.GetCultureInfo("en-US"), AppVersion = "1.4.2" };
 
     /// <summary>A play scene (scene 0 of the host) with stand-ins for the menu (1) the restart and main-menu buttons load.</summary>
     public static HeadlessHost Host(out PlayScene scene, bool freeMode = false, bool specialEvent = false, Action? extra = null, DeviceProfile? device = null, float timeLeft = 180f)
@@ -52,8 +52,8 @@ internal static class PlayFixture
         scene = s;
         var host = new HeadlessHost(new HostOptions
         {
-            device = device ?? English,
-            buildList = new[]
+            Device = device ?? English,
+            BuildList = new[]
             {
                 new SceneDefinition("Play", () =>
                 {
@@ -62,7 +62,7 @@ internal static class PlayFixture
                 }),
                 new SceneDefinition("MenuMarker", () => new SceneObject("MenuMarker")),
             },
-            registerResources = r =>
+            RegisterResources = r =>
             {
                 EmpinaGame.RegisterResources(r);
                 r.Register("0", FakeBike.Skin(0));
@@ -79,29 +79,29 @@ internal static class PlayFixture
     {
         new SceneObject("LocalizationManager").AddComponent(new LocalizationManager());
         var managers = new SceneObject("Managers");
-        s.wallet = managers.AddComponent(new Wallet());
-        s.ad = managers.AddComponent(new AdMobInterstitialWithProgressBar());
-        s.gameOver = managers.AddComponent(new GameOver { admob = s.ad, wallet = s.wallet });
-        s.pause = managers.AddComponent(new Pause());
-        s.tricks = managers.AddComponent(new TrickManager());
+        s.Wallet = managers.AddComponent(new Wallet());
+        s.Ad = managers.AddComponent(new AdMobInterstitialWithProgressBar());
+        s.GameOver = managers.AddComponent(new GameOver { admob = s.Ad, wallet = s.Wallet });
+        s.Pause = managers.AddComponent(new Pause());
+        s.Tricks = managers.AddComponent(new TrickManager());
         var items = new List<SceneObject>();
         var places = new List<SceneObject>();
         for (int i = 0; i < 3; i++)
         {
-            var item = new SceneObject("Burger" + i, new Vector3(5f + i * 10f, 0f, 0f)) { tag = Backpack.DeliveryItemTag };
+            var item = new SceneObject("Burger" + i, new Vector3(5f + i * 10f, 0f, 0f)) { Tag = Backpack.DeliveryItemTag };
             item.SetActive(false);
             items.Add(item);
-            var place = new SceneObject("Customer" + i, new Vector3(10f + i * 10f, 0f, 5f)) { tag = Backpack.DeliveryPointTag };
+            var place = new SceneObject("Customer" + i, new Vector3(10f + i * 10f, 0f, 5f)) { Tag = Backpack.DeliveryPointTag };
             place.SetActive(false);
             places.Add(place);
         }
         var arrow = new SceneObject("Arrow").AddComponent(new ArrowPointer());
-        var arrowModel = new SceneObject("ArrowModel", arrow.transform);
+        var arrowModel = new SceneObject("ArrowModel", arrow.Transform);
         var firstPersonArrow = new SceneObject("FirstPersonArrow").AddComponent(new ArrowPointer { firstPersonArrow = true });
-        s.delivery = managers.AddComponent(new DeliveryManager
+        s.Delivery = managers.AddComponent(new DeliveryManager
         {
-            wallet = s.wallet,
-            adManager = s.ad,
+            wallet = s.Wallet,
+            adManager = s.Ad,
             arrowPointer = arrow,
             firstPersonArrowPointer = firstPersonArrow,
             arrowPointerModel = arrowModel,
@@ -116,84 +116,84 @@ internal static class PlayFixture
         {
             respawnPoints = new List<SceneObject> { new("P0", Vector3.Zero), new("P1", new Vector3(40f, 0f, 0f)) },
         });
-        var firstPersonView = managers.AddComponent(new FirstPersonView { firstPersonArrow = firstPersonArrow.sceneObject, thirdPersonArrow = arrow.sceneObject });
-        s.inputConfiguration = managers.AddComponent(new InputConfiguration());
+        var firstPersonView = managers.AddComponent(new FirstPersonView { firstPersonArrow = firstPersonArrow.SceneObject, thirdPersonArrow = arrow.SceneObject });
+        s.InputConfiguration = managers.AddComponent(new InputConfiguration());
         var renderDistance = managers.AddComponent(new CameraRenderDistanceManager());
         var cameraManager = managers.AddComponent(new CameraManager());
-        s.walker = new SceneObject("Walker") { tag = "Player" };
-        s.walker.SetActive(false);
+        s.Walker = new SceneObject("Walker") { Tag = "Player" };
+        s.Walker.SetActive(false);
         var walkerCamera = new SceneObject("WalkerCamera");
         walkerCamera.SetActive(false);
-        s.walker.AddComponent(new OnFootController { chaseCamera = walkerCamera.AddComponent(new VirtualCamera()) });
-        s.enemies = new EnemyManager { trickManager = s.tricks, playerOnFoot = s.walker };
-        s.freeMode = managers.AddComponent(new FreeMode { deliveryManager = s.delivery, enemyManager = s.enemies, firstPersonView = firstPersonView });
-        s.playerManager = managers.AddComponent(new PlayerManager());
-        s.leaveMoto = managers.AddComponent(new LeaveMoto { playerOnFoot = s.walker, cameraOnFoot = walkerCamera, playerManager = s.playerManager, freeMode = s.freeMode });
+        s.Walker.AddComponent(new OnFootController { chaseCamera = walkerCamera.AddComponent(new VirtualCamera()) });
+        s.Enemies = new EnemyManager { trickManager = s.Tricks, playerOnFoot = s.Walker };
+        s.FreeMode = managers.AddComponent(new FreeMode { deliveryManager = s.Delivery, enemyManager = s.Enemies, firstPersonView = firstPersonView });
+        s.PlayerManager = managers.AddComponent(new PlayerManager());
+        s.LeaveMoto = managers.AddComponent(new LeaveMoto { playerOnFoot = s.Walker, cameraOnFoot = walkerCamera, playerManager = s.PlayerManager, freeMode = s.FreeMode });
         var uiManager = managers.AddComponent(new UiManager());
         var initiator = managers.AddComponent(new ComponentsInitiator
         {
-            playerManager = s.playerManager,
+            playerManager = s.PlayerManager,
             uiManager = uiManager,
             cameraManager = cameraManager,
             respawnPoint = respawn,
-            deliveryManager = s.delivery,
-            freeMode = s.freeMode,
+            deliveryManager = s.Delivery,
+            freeMode = s.FreeMode,
         });
-        s.collectables = managers.AddComponent(new CollectableManager
+        s.Collectables = managers.AddComponent(new CollectableManager
         {
             audioSource = managers.AddComponent(new Platform.Audio.AudioSource()),
             spawnPoints = Enumerable.Range(0, 6).Select(i => new SceneObject("Spawn" + i, new Vector3(i * 7f, 0f, 30f))).ToList(),
             grauLetters = Letters("G", "R", "A", "U"),
             _Orvletters = Letters("_", "O", "R", "V"),
         });
-        s.special = managers.AddComponent(new SpecialDeliveryManager { deliveryManager = s.delivery });
+        s.Special = managers.AddComponent(new SpecialDeliveryManager { deliveryManager = s.Delivery });
 
-        s.refs = new GameplayUiRefs
+        s.Refs = new GameplayUiRefs
         {
-            specialEvent = specialEvent,
-            wallet = s.wallet,
-            deliveryManager = s.delivery,
-            trickManager = s.tricks,
-            gameOver = s.gameOver,
-            pause = s.pause,
-            freeMode = s.freeMode,
-            uiManager = uiManager,
-            playerManager = s.playerManager,
-            leaveMoto = s.leaveMoto,
-            collectableManager = s.collectables,
-            specialDeliveryManager = s.special,
-            enemyManager = s.enemies,
-            cameraManager = cameraManager,
-            firstPersonView = firstPersonView,
-            inputConfiguration = s.inputConfiguration,
-            gameplayAd = s.ad,
-            sceneNavigator = managers.AddComponent(new SceneNavigator()),
-            mainMenuScene = 1,
+            SpecialEvent = specialEvent,
+            Wallet = s.Wallet,
+            DeliveryManager = s.Delivery,
+            TrickManager = s.Tricks,
+            GameOver = s.GameOver,
+            Pause = s.Pause,
+            FreeMode = s.FreeMode,
+            UiManager = uiManager,
+            PlayerManager = s.PlayerManager,
+            LeaveMoto = s.LeaveMoto,
+            CollectableManager = s.Collectables,
+            SpecialDeliveryManager = s.Special,
+            EnemyManager = s.Enemies,
+            CameraManager = cameraManager,
+            FirstPersonView = firstPersonView,
+            InputConfiguration = s.InputConfiguration,
+            GameplayAd = s.Ad,
+            SceneNavigator = managers.AddComponent(new SceneNavigator()),
+            MainMenuScene = 1,
         };
-        s.ui = GameplayUi.Build(s.refs);
+        s.Ui = GameplayUi.Build(s.Refs);
 
-        s.provider = new SceneObject("SessionStart").AddComponent(new SelectedMotoProvider
+        s.Provider = new SceneObject("SessionStart").AddComponent(new SelectedMotoProvider
         {
             defaultMoto = FakeBike.Template("VantorDefault"),
             componentsInitiator = initiator,
-            deliveryManager = s.delivery,
-            trickManager = s.tricks,
-            enemyManager = s.enemies,
+            deliveryManager = s.Delivery,
+            trickManager = s.Tricks,
+            enemyManager = s.Enemies,
             respawnPoint = respawn,
             firstPersonView = firstPersonView,
-            leaveMoto = s.leaveMoto,
-            inputConfiguration = s.inputConfiguration,
+            leaveMoto = s.LeaveMoto,
+            inputConfiguration = s.InputConfiguration,
             cameraRenderDistanceManager = renderDistance,
             thirdPersonArrowPointer = arrow,
             firstPersonArrowPointer = firstPersonArrow,
         });
-        new SceneObject("Enemies").AddComponent(s.enemies);
+        new SceneObject("Enemies").AddComponent(s.Enemies);
     }
 
     private static List<Template> Letters(params string[] letters) => letters.Select(l => new Template("Letter" + l, () =>
     {
-        var o = new SceneObject("Letter" + l) { tag = Backpack.CollectableItemTag };
-        o.AddComponent(new SphereCollider { isTrigger = true });
+        var o = new SceneObject("Letter" + l) { Tag = Backpack.CollectableItemTag };
+        o.AddComponent(new SphereCollider { IsTrigger = true });
         o.AddComponent(new CollectableItem { itemName = l });
         return o;
     })).ToList();

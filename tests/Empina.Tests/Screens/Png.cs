@@ -59,21 +59,21 @@ internal static class Png
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         using var raw = new MemoryStream();
-        for (int y = t.height - 1; y >= 0; y--)
+        for (int y = t.Height - 1; y >= 0; y--)
         {
             raw.WriteByte(0);
-            for (int x = 0; x < t.width; x++)
+            for (int x = 0; x < t.Width; x++)
             {
-                Color32 c = t.pixels[y * t.width + x];
+                Color32 c = t.Pixels[y * t.Width + x];
                 if (background is Color32 bg)
                 {
-                    float a = c.a / 255f;
-                    c = new Color32((byte)(c.r * a + bg.r * (1f - a)), (byte)(c.g * a + bg.g * (1f - a)), (byte)(c.b * a + bg.b * (1f - a)), 255);
+                    float a = c.A / 255f;
+                    c = new Color32((byte)(c.R * a + bg.R * (1f - a)), (byte)(c.G * a + bg.G * (1f - a)), (byte)(c.B * a + bg.B * (1f - a)), 255);
                 }
-                raw.WriteByte(c.r);
-                raw.WriteByte(c.g);
-                raw.WriteByte(c.b);
-                raw.WriteByte(c.a);
+                raw.WriteByte(c.R);
+                raw.WriteByte(c.G);
+                raw.WriteByte(c.B);
+                raw.WriteByte(c.A);
             }
         }
         using var packed = new MemoryStream();
@@ -85,14 +85,14 @@ internal static class Png
         using FileStream f = File.Create(path);
         f.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
         var ihdr = new byte[13];
-        ihdr[0] = (byte)(t.width >> 24);
-        ihdr[1] = (byte)(t.width >> 16);
-        ihdr[2] = (byte)(t.width >> 8);
-        ihdr[3] = (byte)t.width;
-        ihdr[4] = (byte)(t.height >> 24);
-        ihdr[5] = (byte)(t.height >> 16);
-        ihdr[6] = (byte)(t.height >> 8);
-        ihdr[7] = (byte)t.height;
+        ihdr[0] = (byte)(t.Width >> 24);
+        ihdr[1] = (byte)(t.Width >> 16);
+        ihdr[2] = (byte)(t.Width >> 8);
+        ihdr[3] = (byte)t.Width;
+        ihdr[4] = (byte)(t.Height >> 24);
+        ihdr[5] = (byte)(t.Height >> 16);
+        ihdr[6] = (byte)(t.Height >> 8);
+        ihdr[7] = (byte)t.Height;
         ihdr[8] = 8;
         ihdr[9] = 6;
         Chunk(f, "IHDR", ihdr);

@@ -21,20 +21,20 @@ public sealed class SaveProblemNoticeTests : IDisposable
         File.WriteAllText(blocker, "x");
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, dataFolder: Path.Combine(blocker, "data"));
         host.ExpectErrors("cannot be written");
-        Assert.NotNull(host.Settings.saveProblem);
-        Assert.True(ui.saveProblemPopUp.activeSelf);
-        Assert.Equal(ui.btnSaveProblemOk.sceneObject, ui.eventSystem.selected);
+        Assert.NotNull(host.Settings.SaveProblem);
+        Assert.True(ui.SaveProblemPopUp.ActiveSelf);
+        Assert.Equal(ui.BtnSaveProblemOk.SceneObject, ui.EventSystem.Selected);
         Assert.Single(host.Log.Lines, l => l.message.StartsWith("The player was told that progress will not be saved", StringComparison.Ordinal));
 
         host.Input.Tap(Key.Enter);
         host.Step(2);
-        Assert.False(ui.saveProblemPopUp.activeSelf);
-        Assert.Equal(ui.btnPlay.sceneObject, ui.eventSystem.selected);
+        Assert.False(ui.SaveProblemPopUp.ActiveSelf);
+        Assert.Equal(ui.BtnPlay.SceneObject, ui.EventSystem.Selected);
 
         // Back on the main menu later in the run, it is not told again.
         host.LoadScene(0);
         host.Step(2);
-        Assert.False(host.engine.FindByNameIncludingInactive("SaveProblemPopUp")!.activeSelf);
+        Assert.False(host.Engine.FindByNameIncludingInactive("SaveProblemPopUp")!.ActiveSelf);
         Assert.Single(host.Log.Lines, l => l.message.StartsWith("The player was told", StringComparison.Ordinal));
     }
 
@@ -42,8 +42,8 @@ public sealed class SaveProblemNoticeTests : IDisposable
     public void A_store_that_saves_never_shows_it()
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
-        Assert.Null(host.Settings.saveProblem);
-        Assert.False(ui.saveProblemPopUp.activeSelf);
-        Assert.Equal(ui.btnPlay.sceneObject, ui.eventSystem.selected);
+        Assert.Null(host.Settings.SaveProblem);
+        Assert.False(ui.SaveProblemPopUp.ActiveSelf);
+        Assert.Equal(ui.BtnPlay.SceneObject, ui.EventSystem.Selected);
     }
 }

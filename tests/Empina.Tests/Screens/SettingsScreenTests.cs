@@ -25,7 +25,7 @@ public class SettingsScreenTests : IDisposable
     public void Dispose()
     {
         Display.Reset();
-        DeviceInput.stickDeadZone = DeviceInput.StickDeadZone;
+        DeviceInput.StickDeadZone = DeviceInput.DefaultStickDeadZone;
     }
 
     private static string Folder(string what) => Path.Combine(Path.GetTempPath(), "empina-" + what + "-" + Guid.NewGuid().ToString("N"));
@@ -41,15 +41,15 @@ public class SettingsScreenTests : IDisposable
     private static HeadlessHost OpenPage(out MainMenuUi ui, int page, string? folder = null, DeviceProfile? device = null)
     {
         HeadlessHost host = MenuFixture.Host(out ui, dataFolder: folder, device: device);
-        ui.btnSettings.Click();
+        ui.BtnSettings.Click();
         host.Step();
-        ui.settings.tabs[page].isOn = true;
+        ui.Settings.Tabs[page].IsOn = true;
         host.Step();
-        Assert.True(ui.settings.pages[page].activeInHierarchy);
+        Assert.True(ui.Settings.Pages[page].ActiveInHierarchy);
         return host;
     }
 
-    private static BindingRow Row(MainMenuUi ui, string action) => ui.settings.rebinder.rows.Single(r => r.action == action);
+    private static BindingRow Row(MainMenuUi ui, string action) => ui.Settings.Rebinder.rows.Single(r => r.action == action);
 
     /// <summary>Presses an action's key button on the controls page, then a key.</summary>
     private static void Rebind(HeadlessHost host, MainMenuUi ui, string action, Key key)
@@ -70,20 +70,20 @@ public class SettingsScreenTests : IDisposable
             {
                 Rebind(host, ui, ControlBindings.Throttle, Key.Up);
                 Assert.Equal("Up", host.Settings.GetString(ControlBindings.KeyPrefix + ControlBindings.Throttle, ""));
-                Assert.Equal(KeyNames.Of(Key.Up), Row(ui, ControlBindings.Throttle).keyLabel.text);
-                Assert.Contains("Up Arrow", ui.settings.controlsMessage.text);
-                Assert.False(ui.eventSystem.suspendNavigation);
+                Assert.Equal(KeyNames.Of(Key.Up), Row(ui, ControlBindings.Throttle).keyLabel.Text);
+                Assert.Contains("Up Arrow", ui.Settings.ControlsMessage.Text);
+                Assert.False(ui.EventSystem.SuspendNavigation);
             }
             using var game = new GameFixture("delivery", dataFolder: folder);
             BikeInputProvider input = game.Bike.GetComponent<BikeInputProvider>()!;
             Assert.Equal(Key.Up, input.AccelerateKey);
             // W no longer rides (it still walks).
-            game.host.Input.Hold(Key.W);
-            game.host.StepSeconds(1.5f);
+            game.Host.Input.Hold(Key.W);
+            game.Host.StepSeconds(1.5f);
             Assert.True(game.ForwardSpeed < 1f, "W still drives: " + game.ForwardSpeed);
-            game.host.Input.Release(Key.W);
-            game.host.Input.Hold(Key.Up);
-            game.host.StepSeconds(2.5f);
+            game.Host.Input.Release(Key.W);
+            game.Host.Input.Hold(Key.Up);
+            game.Host.StepSeconds(2.5f);
             Assert.True(game.ForwardSpeed > 5f, "the Up arrow does not drive: " + game.ForwardSpeed);
         }
         finally
@@ -103,8 +103,8 @@ public class SettingsScreenTests : IDisposable
         Rebind(host, ui, action, key);
         Assert.Equal(before, ControlBindings.KeyOf(action));
         Assert.False(host.Settings.HasKey(ControlBindings.KeyPrefix + action));
-        Assert.Equal(KeyNames.Of(key) + " is already used for " + other + ". Choose another.", ui.settings.controlsMessage.text);
-        Assert.Equal(KeyNames.Of(before), Row(ui, action).keyLabel.text);
+        Assert.Equal(KeyNames.Of(key) + " is already used for " + other + ". Choose another.", ui.Settings.ControlsMessage.Text);
+        Assert.Equal(KeyNames.Of(before), Row(ui, action).keyLabel.Text);
     }
 
     [Fact]
@@ -116,16 +116,16 @@ public class SettingsScreenTests : IDisposable
         Assert.Equal(Key.Space, ControlBindings.KeyOf(ControlBindings.Run));
         Rebind(host, ui, ControlBindings.Wheelie, Key.F11);
         Assert.Equal(Key.LeftShift, ControlBindings.KeyOf(ControlBindings.Wheelie));
-        Assert.Equal("F11 is kept for the window. Choose another.", ui.settings.controlsMessage.text);
+        Assert.Equal("F11 is kept for the window. Choose another.", ui.Settings.ControlsMessage.Text);
         // Esc gives up waiting, and does not leave the screen.
         Row(ui, ControlBindings.Brake).keyButton.Click();
         host.Step();
         host.Input.Tap(Key.Escape);
         host.Step(2);
         Assert.Equal(Key.S, ControlBindings.KeyOf(ControlBindings.Brake));
-        Assert.True(ui.settingsScreen.activeSelf);
+        Assert.True(ui.SettingsScreen.ActiveSelf);
         // Back to the defaults: every key as it was.
-        ui.settings.resetControls.Click();
+        ui.Settings.ResetControls.Click();
         host.Step();
         Assert.Equal(Key.LeftShift, ControlBindings.KeyOf(ControlBindings.Run));
         Assert.False(host.Settings.HasKey(ControlBindings.KeyPrefix + ControlBindings.Run));
@@ -142,10 +142,10 @@ public class SettingsScreenTests : IDisposable
             h.Settings.Flush();
         });
         TrickManager tricks = GameFixture.Find<TrickManager>();
-        game.host.Input.Hold(Key.W);
-        game.host.StepSeconds(2f);
-        game.host.Input.Hold(held);
-        game.host.StepSeconds(1f);
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(2f);
+        game.Host.Input.Hold(held);
+        game.Host.StepSeconds(1f);
         Assert.Equal(counts, tricks.timeBonus > 0.5f);
         Assert.Equal(counts, tricks.isCommitingCrime);
     }
@@ -159,17 +159,17 @@ public class SettingsScreenTests : IDisposable
             h.Settings.SetString(ControlBindings.KeyPrefix + ControlBindings.GetUp, "G");
             h.Settings.Flush();
         });
-        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
-        game.host.Step(2);
-        Assert.Equal("Hold Up Arrow to ride, A and D to steer, S to brake. Follow the yellow arrow!", ui.hint.text);
+        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
+        game.Host.Step(2);
+        Assert.Equal("Hold Up Arrow to ride, A and D to steer, S to brake. Follow the yellow arrow!", ui.Hint.Text);
         game.Bike.GetComponent<RagdollActivator>()!.ForceActivateRagdoll();
-        game.host.Step(2);
-        Assert.Equal("Press G (or Enter) to get back on the bike.", ui.fallHint.text);
+        game.Host.Step(2);
+        Assert.Equal("Press G (or Enter) to get back on the bike.", ui.FallHint.Text);
         // The get-up button names its key too.
-        Assert.Equal("G · A", ui.btnGetUpMoto.transform.Find("Keys")!.sceneObject.GetComponent<TextLabel>()!.text);
-        game.host.Input.Tap(Key.G);
-        game.host.Step(3);
-        Assert.False(ui.fallFromBikeScreen.activeSelf);
+        Assert.Equal("G · A", ui.BtnGetUpMoto.Transform.Find("Keys")!.SceneObject.GetComponent<TextLabel>()!.Text);
+        game.Host.Input.Tap(Key.G);
+        game.Host.Step(3);
+        Assert.False(ui.FallFromBikeScreen.ActiveSelf);
     }
 
     [Fact]
@@ -177,14 +177,14 @@ public class SettingsScreenTests : IDisposable
     {
         using HeadlessHost host = OpenPage(out MainMenuUi ui, 3);
         Rebind(host, ui, ControlBindings.MenuBack, Key.Backspace);
-        Assert.Equal(Key.Backspace, ui.eventSystem.backKey);
+        Assert.Equal(Key.Backspace, ui.EventSystem.BackKey);
         host.Input.Tap(Key.Escape);
         host.Step(2);
-        Assert.True(ui.settingsScreen.activeSelf);
+        Assert.True(ui.SettingsScreen.ActiveSelf);
         host.Input.Tap(Key.Backspace);
         host.Step(2);
-        Assert.False(ui.settingsScreen.activeSelf);
-        Assert.True(ui.mainMenuScreen.activeSelf);
+        Assert.False(ui.SettingsScreen.ActiveSelf);
+        Assert.True(ui.MainMenuScreen.ActiveSelf);
     }
 
     [Fact]
@@ -202,7 +202,7 @@ public class SettingsScreenTests : IDisposable
                 host.Input.SetButton("LB", false);
                 host.Step();
                 Assert.Equal("LB", host.Settings.GetString(ControlBindings.PadPrefix + ControlBindings.HandBrake, ""));
-                Assert.Equal(KeyNames.OfGamepad("LB"), Row(ui, ControlBindings.HandBrake).padLabel!.text);
+                Assert.Equal(KeyNames.OfGamepad("LB"), Row(ui, ControlBindings.HandBrake).padLabel!.Text);
             }
             using var game = new GameFixture("delivery", dataFolder: folder);
             Assert.Equal("LB", game.Bike.GetComponent<BikeInputProvider>()!.HandBrakeGamepad);
@@ -243,8 +243,8 @@ public class SettingsScreenTests : IDisposable
     public void The_dead_zone_slider_sets_the_sticks_dead_zone_and_keeps_it()
     {
         using HeadlessHost host = OpenPage(out MainMenuUi ui, 3);
-        ui.settings.deadZone.value = 0.3f;
-        Assert.Equal(0.3f, DeviceInput.stickDeadZone, 3);
+        ui.Settings.DeadZone.Value = 0.3f;
+        Assert.Equal(0.3f, DeviceInput.StickDeadZone, 3);
         Assert.Equal(Vector2.Zero, DeviceInput.DeadZone(new Vector2(0.25f, 0f)));
         Assert.True(DeviceInput.DeadZone(new Vector2(0.5f, 0f)).X > 0f);
         Assert.Equal(0.3f, host.Settings.GetFloat(ControlBindings.DeadZoneKey, -1f), 3);
@@ -254,16 +254,16 @@ public class SettingsScreenTests : IDisposable
     public void The_volume_sliders_change_the_mix_at_once()
     {
         using HeadlessHost host = OpenPage(out MainMenuUi ui, 2);
-        AudioSource music = SceneObject.FindComponents<AudioSource>(true).Single(s => s.group == AudioGroup.Music);
-        AudioSource click = ui.uiSound;
+        AudioSource music = SceneObject.FindComponents<AudioSource>(true).Single(s => s.Group == AudioGroup.Music);
+        AudioSource click = ui.UiSound;
         Assert.Equal(0.7f, AudioListener.GainOf(music), 3);
-        ui.settings.musicVolume.value = 0.5f;
+        ui.Settings.MusicVolume.Value = 0.5f;
         Assert.Equal(0.35f, AudioListener.GainOf(music), 3);
         Assert.Equal(1f, AudioListener.GainOf(click), 3);
-        ui.settings.effectsVolume.value = 0.2f;
+        ui.Settings.EffectsVolume.Value = 0.2f;
         Assert.Equal(0.2f, AudioListener.GainOf(click), 3);
         Assert.Equal(0.35f, AudioListener.GainOf(music), 3);
-        ui.settings.masterVolume.value = 0.5f;
+        ui.Settings.MasterVolume.Value = 0.5f;
         Assert.Equal(0.175f, AudioListener.GainOf(music), 3);
         Assert.Equal(0.1f, AudioListener.GainOf(click), 3);
         host.Step(30);
@@ -286,9 +286,9 @@ public class SettingsScreenTests : IDisposable
             }
             using HeadlessHost again = MenuFixture.Host(out MainMenuUi ui, dataFolder: folder);
             Assert.Single(again.Log.Lines, l => l.level == LogLevel.Warning);
-            Assert.Equal(1f, ui.settings.masterVolume.value);
-            Assert.Equal(1f, ui.settings.musicVolume.value);
-            Assert.Equal(1f, AudioListener.volume);
+            Assert.Equal(1f, ui.Settings.MasterVolume.Value);
+            Assert.Equal(1f, ui.Settings.MusicVolume.Value);
+            Assert.Equal(1f, AudioListener.Volume);
             Assert.Equal(1f, AudioListener.GetGroupVolume(AudioGroup.Music));
         }
         finally
@@ -305,26 +305,26 @@ public class SettingsScreenTests : IDisposable
         {
             using (HeadlessHost host = OpenPage(out MainMenuUi ui, 4, folder))
             {
-                Assert.Equal("Play", ui.btnPlay.GetComponentInChildren<TextLabel>(true)!.text);
-                ui.settings.languages[2].isOn = true;
+                Assert.Equal("Play", ui.BtnPlay.GetComponentInChildren<TextLabel>(true)!.Text);
+                ui.Settings.Languages[2].IsOn = true;
                 host.Step();
-                Assert.Equal("Jogar", ui.btnPlay.GetComponentInChildren<TextLabel>(true)!.text);
+                Assert.Equal("Jogar", ui.BtnPlay.GetComponentInChildren<TextLabel>(true)!.Text);
                 Assert.Equal("pt", host.Settings.GetString(LocalizationManager.LanguageKey, ""));
             }
             using (HeadlessHost again = MenuFixture.Host(out MainMenuUi ui, dataFolder: folder))
             {
-                Assert.Equal("Jogar", ui.btnPlay.GetComponentInChildren<TextLabel>(true)!.text);
-                Assert.True(ui.settings.languages[2].isOn);
+                Assert.Equal("Jogar", ui.BtnPlay.GetComponentInChildren<TextLabel>(true)!.Text);
+                Assert.True(ui.Settings.Languages[2].IsOn);
                 // The device's language again.
-                ui.settings.languages[0].isOn = true;
+                ui.Settings.Languages[0].IsOn = true;
                 again.Step();
-                Assert.Equal("Play", ui.btnPlay.GetComponentInChildren<TextLabel>(true)!.text);
+                Assert.Equal("Play", ui.BtnPlay.GetComponentInChildren<TextLabel>(true)!.Text);
                 again.Settings.SetString(LocalizationManager.LanguageKey, "fr");
                 again.Settings.Flush();
             }
             using (HeadlessHost third = MenuFixture.Host(out MainMenuUi ui, dataFolder: folder))
             {
-                Assert.Equal("Play", ui.btnPlay.GetComponentInChildren<TextLabel>(true)!.text);
+                Assert.Equal("Play", ui.BtnPlay.GetComponentInChildren<TextLabel>(true)!.Text);
                 Assert.Single(third.Log.Lines, l => l.level == LogLevel.Warning);
             }
         }
@@ -344,20 +344,20 @@ public class SettingsScreenTests : IDisposable
         {
             using (HeadlessHost host = OpenPage(out MainMenuUi ui, 4, folder))
             {
-                Assert.True(ui.settings.pauseOnFocusLoss.CurrentValue);
+                Assert.True(ui.Settings.PauseOnFocusLoss.CurrentValue);
                 if (!pause)
                 {
-                    ui.settings.pauseOnFocusLoss.button!.Click();
+                    ui.Settings.PauseOnFocusLoss.button!.Click();
                     host.Step();
                 }
                 Assert.Equal(pause ? 1 : 0, host.Settings.GetInt(FocusPause.Key, 1));
             }
             using var game = new GameFixture("delivery", dataFolder: folder);
-            game.host.StepSeconds(0.5f);
-            GameplayUi play = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
-            Display.Of(game.host.engine).RaiseFocus(false);
-            game.host.Step(2);
-            Assert.Equal(pause, play.pauseScreen.activeSelf);
+            game.Host.StepSeconds(0.5f);
+            GameplayUi play = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
+            Display.Of(game.Host.Engine).RaiseFocus(false);
+            game.Host.Step(2);
+            Assert.Equal(pause, play.PauseScreen.ActiveSelf);
             Assert.Equal(pause, GameFixture.Find<Pause>().isPaused);
         }
         finally
@@ -368,9 +368,9 @@ public class SettingsScreenTests : IDisposable
 
     private sealed class MotorRecorder : IRumbleMotors
     {
-        public readonly List<(int pad, float low, float high, float seconds)> calls = new();
+        public readonly List<(int pad, float low, float high, float seconds)> Calls = new();
 
-        public void Vibrate(int pad, float low, float high, float seconds) => calls.Add((pad, low, high, seconds));
+        public void Vibrate(int pad, float low, float high, float seconds) => Calls.Add((pad, low, high, seconds));
     }
 
     [Theory]
@@ -388,18 +388,18 @@ public class SettingsScreenTests : IDisposable
         {
             using (HeadlessHost host = OpenPage(out MainMenuUi ui, 4, folder))
             {
-                Assert.True(ui.settings.rumble.CurrentValue);
+                Assert.True(ui.Settings.Rumble.CurrentValue);
                 if (!rumble)
                 {
-                    ui.settings.rumble.button!.Click();
+                    ui.Settings.Rumble.button!.Click();
                     host.Step();
                 }
                 Assert.Equal(rumble ? 1 : 0, host.Settings.GetInt(RumbleSetting.Key, 1));
             }
-            using var game = new GameFixture("delivery", dataFolder: folder, beforeLoad: h => h.Input.gamepadConnected = pad);
-            Rumble.motors = motors;
-            game.host.StepSeconds(0.5f);
-            Assert.Empty(motors.calls);
+            using var game = new GameFixture("delivery", dataFolder: folder, beforeLoad: h => h.Input.GamepadConnected = pad);
+            Rumble.Motors = motors;
+            game.Host.StepSeconds(0.5f);
+            Assert.Empty(motors.Calls);
             if (what == "crash")
             {
                 game.Bike.GetComponentInChildren<RagdollActivator>(true)!.ForceActivateRagdoll();
@@ -408,13 +408,13 @@ public class SettingsScreenTests : IDisposable
             {
                 GameFixture.Find<CrimesManager>().CommitCrime();
             }
-            game.host.Step();
+            game.Host.Step();
             if (!rumble || !pad)
             {
-                Assert.Empty(motors.calls);
+                Assert.Empty(motors.Calls);
                 return;
             }
-            (int p, float low, float high, float seconds) = Assert.Single(motors.calls);
+            (int p, float low, float high, float seconds) = Assert.Single(motors.Calls);
             Assert.Equal(0, p);
             Assert.InRange(seconds, 0.2f, 1f);
             // A capture is felt harder than a plain crash.
@@ -431,25 +431,25 @@ public class SettingsScreenTests : IDisposable
     public void The_window_page_follows_the_full_screen_key_and_keeps_the_mode_and_size()
     {
         using HeadlessHost host = OpenPage(out MainMenuUi ui, 1);
-        SettingsScreen s = ui.settings;
-        Assert.True(s.windowed.CurrentValue);
-        Assert.False(s.fullScreen.CurrentValue);
+        SettingsScreen s = ui.Settings;
+        Assert.True(s.Windowed.CurrentValue);
+        Assert.False(s.FullScreen.CurrentValue);
         // F11 (or Alt+Enter) switches: the page follows and the choice is kept.
         Display.ToggleFullScreen();
         host.Step();
-        Assert.True(s.fullScreen.CurrentValue);
-        Assert.False(s.windowed.CurrentValue);
+        Assert.True(s.FullScreen.CurrentValue);
+        Assert.False(s.Windowed.CurrentValue);
         Assert.Equal(1, host.Settings.GetInt(WindowSettings.FullScreenKey, -1));
-        s.windowed.button!.Click();
+        s.Windowed.button!.Click();
         host.Step();
-        Assert.False(Display.fullScreen);
+        Assert.False(Display.FullScreen);
         Assert.Equal(0, host.Settings.GetInt(WindowSettings.FullScreenKey, -1));
         // Sizes larger than the monitor (1920 x 1080 here) are not offered.
-        Assert.False(s.windowSizes.Single(t => t.name == "Size2560x1440").sceneObject.activeSelf);
-        Toggle size = s.windowSizes.Single(t => t.name == "Size1600x900");
-        size.isOn = true;
+        Assert.False(s.WindowSizes.Single(t => t.Name == "Size2560x1440").SceneObject.ActiveSelf);
+        Toggle size = s.WindowSizes.Single(t => t.Name == "Size1600x900");
+        size.IsOn = true;
         host.Step();
-        Assert.Equal((1600, 900), (Display.currentResolution.width, Display.currentResolution.height));
+        Assert.Equal((1600, 900), (Display.CurrentResolution.Width, Display.CurrentResolution.Height));
         Assert.Equal("1600x900", host.Settings.GetString(WindowSettings.SizeKey, ""));
         Assert.Equal((1600, 900), WindowSettings.StoredSize(host.Settings));
         Assert.False(WindowSettings.StoredFullScreen(host.Settings));
@@ -459,25 +459,25 @@ public class SettingsScreenTests : IDisposable
     public void The_arrow_keys_reach_every_tab_and_the_pages_follow()
     {
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
-        ui.btnSettings.Click();
+        ui.BtnSettings.Click();
         host.Step(2);
-        Assert.Equal(ui.settings.tabs[0].sceneObject, ui.eventSystem.selected);
-        for (int i = 1; i < ui.settings.tabs.Length; i++)
+        Assert.Equal(ui.Settings.Tabs[0].SceneObject, ui.EventSystem.Selected);
+        for (int i = 1; i < ui.Settings.Tabs.Length; i++)
         {
             host.Input.Tap(Key.Right);
             host.Step(2);
-            Assert.Equal(ui.settings.tabs[i].sceneObject, ui.eventSystem.selected);
-            Assert.True(ui.settings.pages[i].activeInHierarchy, "page " + i);
+            Assert.Equal(ui.Settings.Tabs[i].SceneObject, ui.EventSystem.Selected);
+            Assert.True(ui.Settings.Pages[i].ActiveInHierarchy, "page " + i);
         }
         // Down from the game tab: the first language choice; Enter picks it.
         host.Input.Tap(Key.Down);
         host.Step(2);
-        Assert.Equal(ui.settings.languages[0].sceneObject, ui.eventSystem.selected);
+        Assert.Equal(ui.Settings.Languages[0].SceneObject, ui.EventSystem.Selected);
         // The gamepad's shoulder buttons step through the tabs too.
         host.Input.SetButton("LB", true);
         host.Step();
         host.Input.SetButton("LB", false);
         host.Step();
-        Assert.True(ui.settings.pages[3].activeInHierarchy);
+        Assert.True(ui.Settings.Pages[3].ActiveInHierarchy);
     }
 }

@@ -10,7 +10,7 @@ namespace Empina.Tests.Screens;
 /// </summary>
 internal sealed class ShotRunner : IFrameRenderer
 {
-    public sealed record Step(string name, Action<HeadlessHost> act, int frames = 20);
+    public sealed record Step(string Name, Action<HeadlessHost> Act, int Frames = 20);
 
     private readonly SceneRenderer inner = new();
     private readonly HeadlessHost host;
@@ -23,7 +23,7 @@ internal sealed class ShotRunner : IFrameRenderer
     /// <summary>Wall time a step waits at least before its picture, longer than any screen's entrance.</summary>
     private const double SettleSeconds = 0.3;
 
-    public readonly Dictionary<string, Texture2D> shots = new();
+    public readonly Dictionary<string, Texture2D> Shots = new();
 
     private ShotRunner(HeadlessHost host, IEnumerable<Step> steps, string folder)
     {
@@ -32,7 +32,7 @@ internal sealed class ShotRunner : IFrameRenderer
         this.folder = folder;
     }
 
-    public bool done => current == null && steps.Count == 0;
+    public bool Done => current == null && steps.Count == 0;
 
     /// <summary>Runs the steps in a window of the given size; answers the pictures by step name.</summary>
     public static Dictionary<string, Texture2D> Run(HeadlessHost host, int width, int height, IEnumerable<Step> steps, string? keepIn = null)
@@ -42,13 +42,13 @@ internal sealed class ShotRunner : IFrameRenderer
         var runner = new ShotRunner(host, steps, folder);
         // Screens fade in on real time, so each step also waits out a short stretch of wall time; the
         // frame budget is only a backstop, the runner asks the window to close once its steps are done.
-        int total = runner.steps.Sum(s => s.frames + 1) * 20 + 4;
+        int total = runner.steps.Sum(s => s.Frames + 1) * 20 + 4;
         Display.Reset();
         // Whatever window came before took its context with it.
         Platform.UI.UiSystem.ReleaseDeviceResources();
-        WindowHost.Run(host.engine, new WindowOptions { width = width, height = height, frames = total, vsync = false, antialiasing = false }, () => runner);
+        WindowHost.Run(host.Engine, new WindowOptions { Width = width, Height = height, Frames = total, Vsync = false, Antialiasing = false }, () => runner);
         Display.Reset();
-        return runner.shots;
+        return runner.Shots;
     }
 
     public void Render(Engine engine, int width, int height)
@@ -62,8 +62,8 @@ internal sealed class ShotRunner : IFrameRenderer
                 return;
             }
             current = steps.Dequeue();
-            current.act(host);
-            wait = current.frames;
+            current.Act(host);
+            wait = current.Frames;
             shownAt = System.Diagnostics.Stopwatch.GetTimestamp();
             return;
         }
@@ -71,10 +71,10 @@ internal sealed class ShotRunner : IFrameRenderer
         {
             return;
         }
-        string path = Path.Combine(folder, current.name + ".png");
+        string path = Path.Combine(folder, current.Name + ".png");
         if (WindowHost.SaveScreenshot(path) && ImageFile.Read(path) is Texture2D t)
         {
-            shots[current.name] = t;
+            Shots[current.Name] = t;
         }
         current = null;
     }

@@ -17,28 +17,28 @@ public class StoreStageTests
         MotoStore store = SceneObject.FindComponent<MotoStore>()!;
         CameraBrain brain = SceneObject.FindComponent<CameraBrain>()!;
         SceneObject shown = stage.showcase!;
-        Assert.True(shown.activeInHierarchy);
-        Assert.Equal(stage.spot!.position, shown.transform.position);
-        Assert.Same(stage.menuCamera, brain.live);
-        float yaw = shown.transform.eulerAngles.Y;
+        Assert.True(shown.ActiveInHierarchy);
+        Assert.Equal(stage.spot!.Position, shown.Transform.Position);
+        Assert.Same(stage.menuCamera, brain.Live);
+        float yaw = shown.Transform.EulerAngles.Y;
         host.StepSeconds(1f);
-        Assert.InRange(Math.Abs(shown.transform.eulerAngles.Y - yaw), 10f, 30f);
+        Assert.InRange(Math.Abs(shown.Transform.EulerAngles.Y - yaw), 10f, 30f);
 
-        ui.btnStore.Click();
+        ui.BtnStore.Click();
         host.Step(2);
-        Assert.False(shown.activeInHierarchy);
+        Assert.False(shown.ActiveInHierarchy);
         Assert.NotNull(store.motoModel);
-        Assert.Equal(stage.spot.position, store.motoModel!.transform.position);
-        Assert.Same(stage.storeCamera, brain.live);
+        Assert.Equal(stage.spot.Position, store.motoModel!.Transform.Position);
+        Assert.Same(stage.storeCamera, brain.Live);
 
         // Choosing the first paint in the store puts it on the turntable back on the menu.
         store.ChooseMoto();
-        ui.btnStoreBack.Click();
+        ui.BtnStoreBack.Click();
         host.Step(2);
-        Assert.False(store.motoModel.activeInHierarchy);
+        Assert.False(store.motoModel.ActiveInHierarchy);
         Assert.NotSame(shown, stage.showcase);
-        Assert.True(stage.showcase!.activeInHierarchy);
-        Assert.Same(stage.menuCamera, brain.live);
+        Assert.True(stage.showcase!.ActiveInHierarchy);
+        Assert.Same(stage.menuCamera, brain.Live);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public class StoreStageTests
         using HeadlessHost host = MenuFixture.Host(out MainMenuUi _, catalogue: false, chosen: 4);
         StoreStage stage = SceneObject.FindComponent<StoreStage>()!;
         Assert.Null(stage.showcase);
-        Assert.True(stage.fallbackModel!.activeInHierarchy);
-        Assert.Equal(stage.spot!.position, stage.fallbackModel.transform.position);
+        Assert.True(stage.fallbackModel!.ActiveInHierarchy);
+        Assert.Equal(stage.spot!.Position, stage.fallbackModel.Transform.Position);
     }
 }

@@ -9,15 +9,15 @@ public class UiArtTests
 {
     private static (float coverage, Vector2 centroid) Ink(Sprite s)
     {
-        Texture2D t = s.texture;
+        Texture2D t = s.Texture;
         float sum = 0f;
         Vector2 c = Vector2.Zero;
-        int x0 = (int)s.rect.X, y0 = (int)s.rect.Y, w = (int)s.rect.Z, h = (int)s.rect.W;
+        int x0 = (int)s.Rect.X, y0 = (int)s.Rect.Y, w = (int)s.Rect.Z, h = (int)s.Rect.W;
         for (int y = y0; y < y0 + h; y++)
         {
             for (int x = x0; x < x0 + w; x++)
             {
-                float a = t.GetPixel(x, y).a / 255f;
+                float a = t.GetPixel(x, y).A / 255f;
                 sum += a;
                 c += new Vector2(x - x0 + 0.5f, y - y0 + 0.5f) * a;
             }
@@ -49,7 +49,7 @@ public class UiArtTests
             {
                 for (int x = 0; x < 16; x++)
                 {
-                    bits.Append(s.texture.GetPixel((int)s.rect.X + x * 8 + 4, (int)s.rect.Y + y * 8 + 4).a > 127 ? '1' : '0');
+                    bits.Append(s.Texture.GetPixel((int)s.Rect.X + x * 8 + 4, (int)s.Rect.Y + y * 8 + 4).A > 127 ? '1' : '0');
                 }
             }
             Assert.False(seen.TryGetValue(bits.ToString(), out Icon twin), $"{icon} looks the same as {twin}");

@@ -12,13 +12,13 @@ public sealed class AdTests
 {
     private sealed class AdScene
     {
-        public AdMobInterstitial menuAd = null!;
-        public AdMobRewarded rewarded = null!;
-        public AdMobInterstitialWithProgressBar gameplayAd = null!;
-        public SceneObject window = null!;
-        public Slider bar = null!;
-        public SceneObject failed = null!;
-        public int rewards;
+        public AdMobInterstitial MenuAd = null!;
+        public AdMobRewarded Rewarded = null!;
+        public AdMobInterstitialWithProgressBar GameplayAd = null!;
+        public SceneObject Window = null!;
+        public Slider Bar = null!;
+        public SceneObject Failed = null!;
+        public int Rewards;
     }
 
     /// <summary>A scene with the three full-screen ad components and the gameplay ad's loading window, in a mode.</summary>
@@ -30,21 +30,21 @@ public sealed class AdTests
         // tests of their own.
         var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("Ads", () =>
                 {
                     var o = new SceneObject("Ads");
                     // First, as in the menu: it hands the saved mode to the service before anything loads.
                     o.AddComponent(new AdmobInitiator());
-                    s.menuAd = o.AddComponent(new AdMobInterstitial { adUnitId = "menu" });
-                    s.rewarded = o.AddComponent(new AdMobRewarded());
-                    s.window = new SceneObject("Window");
-                    s.bar = new SceneObject("Bar", s.window.transform).AddComponent(new Slider());
-                    s.failed = new SceneObject("Failed", s.window.transform);
-                    s.window.SetActive(false);
-                    s.gameplayAd = o.AddComponent(new AdMobInterstitialWithProgressBar { errorWindow = s.window, progressBar = s.bar, failedMessage = s.failed });
-                    s.gameplayAd.OnAdClosed = () => s.rewards++;
+                    s.MenuAd = o.AddComponent(new AdMobInterstitial { adUnitId = "menu" });
+                    s.Rewarded = o.AddComponent(new AdMobRewarded());
+                    s.Window = new SceneObject("Window");
+                    s.Bar = new SceneObject("Bar", s.Window.Transform).AddComponent(new Slider());
+                    s.Failed = new SceneObject("Failed", s.Window.Transform);
+                    s.Window.SetActive(false);
+                    s.GameplayAd = o.AddComponent(new AdMobInterstitialWithProgressBar { errorWindow = s.Window, progressBar = s.Bar, failedMessage = s.Failed });
+                    s.GameplayAd.OnAdClosed = () => s.Rewards++;
                 }),
             },
         });
@@ -77,20 +77,20 @@ public sealed class AdTests
         using HeadlessHost host = Host(out AdScene s);
         host.ExpectErrors("Interstitial ad is not ready yet.");
         host.StepSeconds(AdService.NormalLoadSeconds + 0.1f);
-        Assert.NotNull(s.menuAd.interstitialAd);
+        Assert.NotNull(s.MenuAd.interstitialAd);
 
-        s.menuAd.ShowAd();
+        s.MenuAd.ShowAd();
         host.Step();
-        FullScreenAd ad = AdService.showing!;
-        Assert.Same(s.menuAd.interstitialAd, ad);
-        Assert.Equal(0f, Time.timeScale);
+        FullScreenAd ad = AdService.Showing!;
+        Assert.Same(s.MenuAd.interstitialAd, ad);
+        Assert.Equal(0f, Time.TimeScale);
         ad.Click();
         host.StepSeconds(2f);
         Assert.False(ad.Close(), "not before its countdown ends");
-        Assert.True(ad.isShowing);
+        Assert.True(ad.IsShowing);
         AdWatch.ToTheEnd(host);
 
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         InOrder(host,
             "Loading interstitial ad.",
             "Interstitial ad loaded with response : Response ID: house-interstitial-",
@@ -101,7 +101,7 @@ public sealed class AdTests
             "Interstitial ad was clicked.",
             "Interstitial ad full screen content closed.");
         // Spent: a second showing is refused, and nothing loads a new one.
-        s.menuAd.ShowAd();
+        s.MenuAd.ShowAd();
         Assert.Contains("Interstitial ad is not ready yet.", Lines(host));
     }
 
@@ -112,76 +112,76 @@ public sealed class AdTests
         host.StepSeconds(AdService.NormalLoadSeconds + 0.1f);
 
         // Taken off the screen half way (destroyed): no reward, no closed event.
-        s.rewarded.ShowAd();
+        s.Rewarded.ShowAd();
         host.StepSeconds(AdService.RewardedSeconds / 2f);
-        s.rewarded.DestroyAd();
+        s.Rewarded.DestroyAd();
         host.Step();
-        Assert.Null(AdService.showing);
-        Assert.Equal(0, s.rewarded.rewardsGranted);
+        Assert.Null(AdService.Showing);
+        Assert.Equal(0, s.Rewarded.rewardsGranted);
         Assert.DoesNotContain("Rewarded ad full screen content closed.", Lines(host));
 
-        s.rewarded.LoadAd();
+        s.Rewarded.LoadAd();
         host.StepSeconds(AdService.NormalLoadSeconds + 0.1f);
-        s.rewarded.ShowAd();
+        s.Rewarded.ShowAd();
         AdWatch.ToTheEnd(host);
-        Assert.Equal(1, s.rewarded.rewardsGranted);
+        Assert.Equal(1, s.Rewarded.rewardsGranted);
         InOrder(host, "Showing rewarded ad.", "Rewarded ad granted a reward: 1 reward", "Rewarded ad full screen content closed.", "Destroying rewarded ad.", "Loading rewarded ad.");
         host.StepSeconds(AdService.NormalLoadSeconds + 0.1f);
-        Assert.True(s.rewarded.rewardedAd!.CanShowAd());
+        Assert.True(s.Rewarded.rewardedAd!.CanShowAd());
     }
 
     [Fact]
     public void A_preloaded_gameplay_ad_shows_at_once_and_each_close_pays_once()
     {
         using HeadlessHost host = Host(out AdScene s);
-        s.gameplayAd.LoadAdInBackground();
+        s.GameplayAd.LoadAdInBackground();
         host.StepSeconds(AdService.NormalLoadSeconds + 0.1f);
         Assert.Contains("Ad successfully loaded.", Lines(host));
 
         int displayed = 0;
-        s.gameplayAd.OnAdDisplayed = () => displayed++;
-        s.gameplayAd.ShowAd();
-        Assert.False(s.window.activeSelf, "no window for an ad that is ready");
-        Assert.True(AdService.showing?.isShowing);
+        s.GameplayAd.OnAdDisplayed = () => displayed++;
+        s.GameplayAd.ShowAd();
+        Assert.False(s.Window.ActiveSelf, "no window for an ad that is ready");
+        Assert.True(AdService.Showing?.IsShowing);
         Assert.Equal(1, displayed);
         // Pressing again while it shows does nothing.
-        s.gameplayAd.ShowAd();
+        s.GameplayAd.ShowAd();
         AdWatch.ToTheEnd(host);
         // Closed once, paid once; asking it to close again changes nothing.
-        Assert.False(AdService.showing?.Close() ?? false);
+        Assert.False(AdService.Showing?.Close() ?? false);
         host.Step(3);
-        Assert.Equal(1, s.rewards);
-        Assert.Equal(1, s.gameplayAd.adsClosed);
+        Assert.Equal(1, s.Rewards);
+        Assert.Equal(1, s.GameplayAd.adsClosed);
 
         // The next one was loaded in the background, and pays the same armed reward again.
         host.StepSeconds(AdService.NormalLoadSeconds + 0.1f);
-        s.gameplayAd.ShowAd();
-        Assert.False(s.window.activeSelf);
+        s.GameplayAd.ShowAd();
+        Assert.False(s.Window.ActiveSelf);
         AdWatch.ToTheEnd(host);
-        Assert.Equal(2, s.rewards);
+        Assert.Equal(2, s.Rewards);
     }
 
     [Fact]
     public void With_no_ad_ready_the_window_fills_its_bar_until_the_slow_ad_arrives_and_shows()
     {
         using HeadlessHost host = Host(out AdScene s, mode: "slow");
-        s.gameplayAd.ShowAd();
-        s.gameplayAd.ShowAd();
-        Assert.True(s.window.activeSelf);
-        Assert.True(s.gameplayAd.isAdLoading);
-        Assert.False(s.failed.activeSelf);
-        Assert.Equal(0.01f, s.bar.value, 3);
+        s.GameplayAd.ShowAd();
+        s.GameplayAd.ShowAd();
+        Assert.True(s.Window.ActiveSelf);
+        Assert.True(s.GameplayAd.isAdLoading);
+        Assert.False(s.Failed.ActiveSelf);
+        Assert.Equal(0.01f, s.Bar.Value, 3);
 
         // A hundredth every tenth of a second.
         host.StepSeconds(1f);
-        Assert.InRange(s.bar.value, 0.10f, 0.12f);
+        Assert.InRange(s.Bar.Value, 0.10f, 0.12f);
         host.StepSeconds(AdService.SlowLoadSeconds - 1f + 0.05f);
-        Assert.False(s.window.activeSelf, "the window is hidden before the ad shows");
-        Assert.True(AdService.showing?.isShowing);
+        Assert.False(s.Window.ActiveSelf, "the window is hidden before the ad shows");
+        Assert.True(AdService.Showing?.IsShowing);
         // The second press was one request: one load with the window.
         Assert.Single(Lines(host), l => l == "Ad loaded successfully");
         AdWatch.ToTheEnd(host);
-        Assert.Equal(1, s.rewards);
+        Assert.Equal(1, s.Rewards);
     }
 
     [Fact]
@@ -189,57 +189,57 @@ public sealed class AdTests
     {
         using HeadlessHost host = Host(out AdScene s, mode: "fail");
         host.ExpectErrors("No fill: the house-ad service is set to fail every load.");
-        s.gameplayAd.LoadAdInBackground();
-        s.gameplayAd.ShowAd();
+        s.GameplayAd.LoadAdInBackground();
+        s.GameplayAd.ShowAd();
         host.StepSeconds(AdService.FailSeconds + 0.05f);
 
         Assert.Contains(Lines(host), l => l.StartsWith("Failed to load ad: No fill", StringComparison.Ordinal));
         Assert.Contains(Lines(host), l => l.StartsWith("Ad failed to load: No fill", StringComparison.Ordinal));
-        Assert.True(s.window.activeSelf);
-        Assert.True(s.failed.activeSelf);
-        Assert.False(s.gameplayAd.isAdLoading);
-        float stopped = s.bar.value;
+        Assert.True(s.Window.ActiveSelf);
+        Assert.True(s.Failed.ActiveSelf);
+        Assert.False(s.GameplayAd.isAdLoading);
+        float stopped = s.Bar.Value;
         Assert.InRange(stopped, 0.09f, 0.12f);
         host.StepSeconds(1f);
-        Assert.Equal(stopped, s.bar.value);
-        Assert.Null(AdService.showing);
-        Assert.Equal(0, s.rewards);
+        Assert.Equal(stopped, s.Bar.Value);
+        Assert.Null(AdService.Showing);
+        Assert.Equal(0, s.Rewards);
 
         // Another press tries again, with the failure text gone until it fails too.
-        s.gameplayAd.ShowAd();
-        Assert.False(s.failed.activeSelf);
-        Assert.Equal(0.01f, s.bar.value, 3);
+        s.GameplayAd.ShowAd();
+        Assert.False(s.Failed.ActiveSelf);
+        Assert.Equal(0.01f, s.Bar.Value, 3);
     }
 
     [Fact]
     public void An_ad_that_arrives_after_the_player_left_the_window_waits_for_the_next_press()
     {
         using HeadlessHost host = Host(out AdScene s, mode: "slow");
-        s.gameplayAd.ShowAd();
+        s.GameplayAd.ShowAd();
         host.Step();
-        s.window.SetActive(false);
+        s.Window.SetActive(false);
         host.StepSeconds(AdService.SlowLoadSeconds + 0.1f);
-        Assert.Null(AdService.showing);
-        Assert.True(s.gameplayAd.adReady);
+        Assert.Null(AdService.Showing);
+        Assert.True(s.GameplayAd.adReady);
 
-        s.gameplayAd.ShowAd();
-        Assert.False(s.window.activeSelf);
-        Assert.True(AdService.showing?.isShowing);
+        s.GameplayAd.ShowAd();
+        Assert.False(s.Window.ActiveSelf);
+        Assert.True(AdService.Showing?.IsShowing);
     }
 
     [Fact]
     public void With_ads_off_nothing_is_loaded_or_shown()
     {
         using HeadlessHost host = Host(out AdScene s, mode: "off");
-        Assert.False(AdService.enabled);
-        s.gameplayAd.LoadAdInBackground();
-        s.gameplayAd.ShowAd();
-        s.menuAd.ShowAd();
-        s.rewarded.ShowAd();
+        Assert.False(AdService.Enabled);
+        s.GameplayAd.LoadAdInBackground();
+        s.GameplayAd.ShowAd();
+        s.MenuAd.ShowAd();
+        s.Rewarded.ShowAd();
         host.StepSeconds(4f);
-        Assert.Null(AdService.showing);
-        Assert.False(s.window.activeSelf);
-        Assert.Equal(0, AdService.pendingCount);
+        Assert.Null(AdService.Showing);
+        Assert.False(s.Window.ActiveSelf);
+        Assert.Equal(0, AdService.PendingCount);
         Assert.DoesNotContain(Lines(host), l => l.StartsWith("Loading", StringComparison.Ordinal));
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
@@ -248,9 +248,9 @@ public sealed class AdTests
     public void An_unknown_saved_mode_is_reported_and_ads_run_as_normal()
     {
         using HeadlessHost host = Host(out AdScene s, mode: "sometimes");
-        Assert.Equal(AdServiceMode.Normal, AdService.mode);
+        Assert.Equal(AdServiceMode.Normal, AdService.Mode);
         Assert.Contains(Lines(host), l => l.StartsWith("The saved ads setting 'sometimes'", StringComparison.Ordinal));
         host.StepSeconds(AdService.NormalLoadSeconds + 0.1f);
-        Assert.NotNull(s.menuAd.interstitialAd);
+        Assert.NotNull(s.MenuAd.interstitialAd);
     }
 }

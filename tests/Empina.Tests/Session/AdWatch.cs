@@ -10,12 +10,12 @@ internal static class AdWatch
     /// <summary>Steps until a full-screen ad is open (at most <paramref name="within"/> seconds) and answers it.</summary>
     public static FullScreenAd Opens(HeadlessHost host, float within = 5f)
     {
-        int frames = (int)MathF.Ceiling(within / host.options.frameTime);
-        for (int i = 0; i < frames && AdService.showing == null; i++)
+        int frames = (int)MathF.Ceiling(within / host.Options.FrameTime);
+        for (int i = 0; i < frames && AdService.Showing == null; i++)
         {
             host.Step();
         }
-        return AdService.showing ?? throw new Xunit.Sdk.XunitException($"No ad opened within {within} s.");
+        return AdService.Showing ?? throw new Xunit.Sdk.XunitException($"No ad opened within {within} s.");
     }
 
     /// <summary>
@@ -24,9 +24,9 @@ internal static class AdWatch
     /// </summary>
     public static void ToTheEnd(HeadlessHost host, bool byKey = false)
     {
-        FullScreenAd ad = AdService.showing ?? Opens(host);
-        host.StepSeconds(ad.length + 0.05f);
-        Xunit.Assert.True(ad.canClose, "the ad can be closed once its countdown has ended");
+        FullScreenAd ad = AdService.Showing ?? Opens(host);
+        host.StepSeconds(ad.Length + 0.05f);
+        Xunit.Assert.True(ad.CanClose, "the ad can be closed once its countdown has ended");
         if (byKey)
         {
             host.Input.Tap(Key.Escape);
@@ -37,7 +37,7 @@ internal static class AdWatch
             Xunit.Assert.True(ad.Close());
         }
         host.Step();
-        Xunit.Assert.Null(AdService.showing);
+        Xunit.Assert.Null(AdService.Showing);
     }
 
     /// <summary>Opens the next ad and watches it to the end.</summary>

@@ -17,14 +17,14 @@ public class CollectableTests
     [InlineData(3)]
     public void A_set_of_four_letters_takes_four_distinct_spawn_points_of_ten(int seed)
     {
-        using var host = SessionFixture.HostWithSeed(new SessionSetup { collectables = true, letterSpawnPoints = TenPoints }, seed, out SessionScene s);
-        CollectableManager m = s.collectables!;
+        using var host = SessionFixture.HostWithSeed(new SessionSetup { Collectables = true, LetterSpawnPoints = TenPoints }, seed, out SessionScene s);
+        CollectableManager m = s.Collectables!;
 
         Assert.Equal(4, m.lettersToInstantiate.Count);
-        Vector3[] used = m.lettersToInstantiate.Select(l => l.transform.position).ToArray();
+        Vector3[] used = m.lettersToInstantiate.Select(l => l.Transform.Position).ToArray();
         Assert.Equal(4, used.Distinct().Count());
         Assert.All(used, p => Assert.Contains(p, TenPoints));
-        Assert.All(m.lettersToInstantiate, l => Assert.Equal(Quaternion.Identity, l.transform.rotation));
+        Assert.All(m.lettersToInstantiate, l => Assert.Equal(Quaternion.Identity, l.Transform.Rotation));
         string[] names = m.lettersToInstantiate.Select(l => l.GetComponent<CollectableItem>()!.itemName).ToArray();
         Assert.Equal(m.selectedCollectableType == CollectableType.Grau ? new[] { "G", "R", "A", "U" } : new[] { "_", "O", "R", "V" }, names);
     }
@@ -35,8 +35,8 @@ public class CollectableTests
         var layouts = new HashSet<string>();
         for (int seed = 1; seed <= 6; seed++)
         {
-            using var host = SessionFixture.HostWithSeed(new SessionSetup { collectables = true, letterSpawnPoints = TenPoints }, seed, out SessionScene s);
-            layouts.Add(string.Join(";", s.collectables!.lettersToInstantiate.Select(l => l.transform.position.X)));
+            using var host = SessionFixture.HostWithSeed(new SessionSetup { Collectables = true, LetterSpawnPoints = TenPoints }, seed, out SessionScene s);
+            layouts.Add(string.Join(";", s.Collectables!.lettersToInstantiate.Select(l => l.Transform.Position.X)));
         }
         Assert.True(layouts.Count > 1);
     }
@@ -44,8 +44,8 @@ public class CollectableTests
     [Fact]
     public void Collecting_the_whole_set_lights_the_counter_shows_the_completion_and_pays_500_once()
     {
-        using var host = SessionFixture.Host(new SessionSetup { collectables = true, letterSpawnPoints = TenPoints, storedMoney = 120.5f }, out SessionScene s);
-        CollectableManager m = s.collectables!;
+        using var host = SessionFixture.Host(new SessionSetup { Collectables = true, LetterSpawnPoints = TenPoints, StoredMoney = 120.5f }, out SessionScene s);
+        CollectableManager m = s.Collectables!;
         bool orv = m.selectedCollectableType == CollectableType._Orv;
         SceneObject counter = orv ? m._OrvCounter! : m.grauCounter!;
         var backpack = new SceneObject("Backpack").AddComponent(new Backpack());
@@ -55,52 +55,52 @@ public class CollectableTests
         {
             SceneObject letter = m.lettersToInstantiate[i];
             host.StepSeconds(3.1f);
-            Assert.False(m.objectCollectedUi!.activeSelf);
+            Assert.False(m.objectCollectedUi!.ActiveSelf);
             backpack.OnTriggerEnter(letter.GetComponent<Collider>()!);
             backpack.OnTriggerEnter(letter.GetComponent<Collider>()!);
-            Assert.False(letter.activeSelf);
-            Assert.True(counter.activeSelf);
+            Assert.False(letter.ActiveSelf);
+            Assert.True(counter.ActiveSelf);
             bool last = i == m.lettersToInstantiate.Count - 1;
-            Assert.Equal(!last, m.objectCollectedUi!.activeSelf);
-            Assert.Equal(last, m.allItensCollectedUI!.activeSelf);
-            Assert.Same(last ? m.allItemsCollected : m.itemCollected, m.audioSource!.clip);
+            Assert.Equal(!last, m.objectCollectedUi!.ActiveSelf);
+            Assert.Equal(last, m.allItensCollectedUI!.ActiveSelf);
+            Assert.Same(last ? m.allItemsCollected : m.itemCollected, m.audioSource!.Clip);
         }
 
         List<Platform.UI.Image> images = orv ? m._OrvCounterImages : m.grauCounterImages;
-        Assert.All(images, img => Assert.Equal(1f, img.color.a));
+        Assert.All(images, img => Assert.Equal(1f, img.Color.A));
         Assert.Equal(620.5f, host.Settings.GetFloat("Money"));
-        Assert.Equal("620.50", m.moneyUi!.text);
-        Assert.True((orv ? m.allOrvCollected : m.allGrauCollected)!.activeSelf);
+        Assert.Equal("620.50", m.moneyUi!.Text);
+        Assert.True((orv ? m.allOrvCollected : m.allGrauCollected)!.ActiveSelf);
 
         host.StepSeconds(3.1f);
-        Assert.False(m.allItensCollectedUI!.activeSelf);
-        Assert.False(counter.activeSelf);
-        Assert.True((orv ? m.allOrvCollected : m.allGrauCollected)!.activeSelf);
+        Assert.False(m.allItensCollectedUI!.ActiveSelf);
+        Assert.False(counter.ActiveSelf);
+        Assert.True((orv ? m.allOrvCollected : m.allGrauCollected)!.ActiveSelf);
         Assert.Equal(620.5f, host.Settings.GetFloat("Money"));
     }
 
     [Fact]
     public void Two_pick_ups_within_three_seconds_hide_the_banner_when_the_first_banner_ends()
     {
-        using var host = SessionFixture.Host(new SessionSetup { collectables = true, letterSpawnPoints = TenPoints }, out SessionScene s);
-        CollectableManager m = s.collectables!;
+        using var host = SessionFixture.Host(new SessionSetup { Collectables = true, LetterSpawnPoints = TenPoints }, out SessionScene s);
+        CollectableManager m = s.Collectables!;
         m.lettersToInstantiate[0].GetComponent<CollectableItem>()!.CollectItem();
         host.StepSeconds(1f);
         m.lettersToInstantiate[1].GetComponent<CollectableItem>()!.CollectItem();
 
         host.StepSeconds(1.9f);
-        Assert.True(m.objectCollectedUi!.activeSelf);
+        Assert.True(m.objectCollectedUi!.ActiveSelf);
         host.StepSeconds(0.2f);
-        Assert.False(m.objectCollectedUi.activeSelf);
+        Assert.False(m.objectCollectedUi.ActiveSelf);
     }
 
     [Fact]
     public void The_free_ride_lays_out_no_letters_and_logs_nothing()
     {
-        using var host = SessionFixture.Host(new SessionSetup { freeMode = true, collectables = true, letterSpawnPoints = TenPoints }, out SessionScene s);
+        using var host = SessionFixture.Host(new SessionSetup { FreeMode = true, Collectables = true, LetterSpawnPoints = TenPoints }, out SessionScene s);
 
-        Assert.Empty(s.collectables!.lettersToInstantiate);
-        Assert.DoesNotContain(host.engine.AllObjects(), o => o.GetComponent<CollectableItem>() != null);
+        Assert.Empty(s.Collectables!.lettersToInstantiate);
+        Assert.DoesNotContain(host.Engine.AllObjects(), o => o.GetComponent<CollectableItem>() != null);
         Assert.Equal(0, host.Log.Count(LogLevel.Warning));
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
@@ -111,9 +111,9 @@ public class CollectableTests
     public void Too_few_spawn_points_are_reported_and_never_crash(int points, int laidOut)
     {
         Vector3[] spawn = TenPoints.Take(points).ToArray();
-        using var host = SessionFixture.Host(new SessionSetup { collectables = true, letterSpawnPoints = spawn }, out SessionScene s);
+        using var host = SessionFixture.Host(new SessionSetup { Collectables = true, LetterSpawnPoints = spawn }, out SessionScene s);
 
-        Assert.Equal(laidOut, s.collectables!.lettersToInstantiate.Count);
+        Assert.Equal(laidOut, s.Collectables!.lettersToInstantiate.Count);
         Assert.True(points == 0
             ? host.Log.Contains(LogLevel.Warning, "No grau letters or spawn points available!")
             : host.Log.Contains(LogLevel.Warning, "Only 2 spawn points for 4 letters; the set is laid out without its last 2."));
@@ -131,34 +131,34 @@ public class ChristmasEventTests
     {
         using var host = SessionFixture.Host(new SessionSetup
         {
-            specialEvent = true,
-            specialDeliveries = true,
-            storedGifts = stored,
-            items = Enumerable.Range(0, 3).Select(i => new Vector3(i * 5f, 0f, 0f)).ToArray(),
-            places = Enumerable.Range(0, 3).Select(i => new Vector3(i * 5f, 0f, 10f)).ToArray(),
+            SpecialEvent = true,
+            SpecialDeliveries = true,
+            StoredGifts = stored,
+            Items = Enumerable.Range(0, 3).Select(i => new Vector3(i * 5f, 0f, 0f)).ToArray(),
+            Places = Enumerable.Range(0, 3).Select(i => new Vector3(i * 5f, 0f, 10f)).ToArray(),
         }, out SessionScene s);
 
         for (int i = 0; i < deliveries; i++)
         {
-            s.delivery.ItemCollected();
-            s.delivery.ItemDelivered();
+            s.Delivery.ItemCollected();
+            s.Delivery.ItemDelivered();
         }
 
-        Assert.Equal(FixtureLanguage.Text("xmas_event_gifts_delivered_counter") + shown, s.giftCounter!.text);
+        Assert.Equal(FixtureLanguage.Text("xmas_event_gifts_delivered_counter") + shown, s.GiftCounter!.Text);
         Assert.Equal((stored ?? 0) + deliveries, host.Settings.GetInt("XmasDeliveries"));
-        Assert.True(s.special!.specialDeliveryUI!.activeSelf);
+        Assert.True(s.Special!.specialDeliveryUI!.ActiveSelf);
     }
 
     [Fact]
     public void Outside_the_event_the_counter_does_nothing()
     {
-        using var host = SessionFixture.Host(new SessionSetup { specialDeliveries = true }, out SessionScene s);
-        s.delivery.ItemCollected();
-        s.delivery.ItemDelivered();
+        using var host = SessionFixture.Host(new SessionSetup { SpecialDeliveries = true }, out SessionScene s);
+        s.Delivery.ItemCollected();
+        s.Delivery.ItemDelivered();
 
-        Assert.False(s.special!.specialDeliveryUI!.activeSelf);
+        Assert.False(s.Special!.specialDeliveryUI!.ActiveSelf);
         Assert.False(host.Settings.HasKey("XmasDeliveries"));
-        Assert.Equal("", s.giftCounter!.text);
+        Assert.Equal("", s.GiftCounter!.Text);
     }
 
     [Theory]
@@ -171,12 +171,12 @@ public class ChristmasEventTests
         SceneObject? rider = null;
         using var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("Snow", () =>
                 {
-                    rider = new SceneObject("Rider", new Vector3(4f, 0f, 2f)) { tag = playerThere ? "Player" : "Untagged" };
-                    rider.transform.rotation = Platform.Maths.Rotation.Euler(0f, 90f, 0f);
+                    rider = new SceneObject("Rider", new Vector3(4f, 0f, 2f)) { Tag = playerThere ? "Player" : "Untagged" };
+                    rider.Transform.Rotation = Platform.Maths.Rotation.Euler(0f, 90f, 0f);
                     snow = new SceneObject("Snowfall", new Vector3(0f, 20f, 0f));
                     new SceneObject("SnowAttacher").AddComponent(new Snow { snow = snowSet ? snow : null });
                 }),
@@ -192,29 +192,29 @@ public class ChristmasEventTests
         }
         host.LoadScene(0);
         host.StepSeconds(0.9f);
-        Assert.Null(snow!.transform.parent);
+        Assert.Null(snow!.Transform.Parent);
 
         host.StepSeconds(0.2f);
 
         if (!snowSet)
         {
             Assert.True(host.Log.Contains(LogLevel.Error, "Object to attach is not assigned."));
-            Assert.Null(snow.transform.parent);
+            Assert.Null(snow.Transform.Parent);
         }
         else if (!playerThere)
         {
             Assert.True(host.Log.Contains(LogLevel.Error, "No scene object with the tag 'Player' was found to attach the snow to."));
-            Assert.Equal(new Vector3(0f, 20f, 0f), snow.transform.position);
+            Assert.Equal(new Vector3(0f, 20f, 0f), snow.Transform.Position);
         }
         else
         {
-            Assert.Equal(rider!.transform.position, snow.transform.position);
-            Assert.True(Quaternion.Dot(Quaternion.Identity, snow.transform.rotation) > 0.9999f);
+            Assert.Equal(rider!.Transform.Position, snow.Transform.Position);
+            Assert.True(Quaternion.Dot(Quaternion.Identity, snow.Transform.Rotation) > 0.9999f);
             Assert.True(host.Log.Contains(LogLevel.Info, "Snowfall attached to Rider."));
             // It follows the rider from then on.
-            rider.transform.position = new Vector3(30f, 0f, -8f);
+            rider.Transform.Position = new Vector3(30f, 0f, -8f);
             host.Step();
-            Assert.Equal(rider.transform.position, snow.transform.position);
+            Assert.Equal(rider.Transform.Position, snow.Transform.Position);
         }
     }
 }
@@ -228,8 +228,8 @@ public class EasterEggTests
         {
             host.Settings.SetInt("Gol", g);
         }
-        var gol = new SceneObject("Goal").AddComponent(new Gol { uiAlerts = s.alerts });
-        var egg = new SceneObject("Mystery").AddComponent(new EasterEgg { uiAlerts = s.alerts });
+        var gol = new SceneObject("Goal").AddComponent(new Gol { uiAlerts = s.Alerts });
+        var egg = new SceneObject("Mystery").AddComponent(new EasterEgg { uiAlerts = s.Alerts });
         host.Step();
         return (host, s, gol, egg);
     }
@@ -248,9 +248,9 @@ public class EasterEggTests
         using (host)
         {
             gol.OnTriggerEnter(Thing(name));
-            Assert.Equal(scores, s.alertLabel.text == "GOOOOOOOOOOOOOL!!!");
+            Assert.Equal(scores, s.AlertLabel.Text == "GOOOOOOOOOOOOOL!!!");
             egg.OnTriggerEnter(Thing(name));
-            Assert.Equal(scores, s.alertLabel.text == "MISTÉRIO SOLUCIONADO!");
+            Assert.Equal(scores, s.AlertLabel.Text == "MISTÉRIO SOLUCIONADO!");
             Assert.Equal(scores, host.Settings.HasKey("Gol"));
         }
     }
@@ -265,7 +265,7 @@ public class EasterEggTests
             for (int i = 0; i < 3; i++)
             {
                 gol.OnTriggerEnter(Thing("Ball"));
-                lists.Add(s.alerts.alertList!);
+                lists.Add(s.Alerts.alertList!);
                 host.StepSeconds(1f);
             }
             Assert.Equal(3, lists.Distinct().Count());
@@ -286,7 +286,7 @@ public class EasterEggTests
             for (int i = 0; i < 3; i++)
             {
                 egg.OnTriggerEnter(Thing("Ball"));
-                texts.Add(s.alertLabel.text);
+                texts.Add(s.AlertLabel.Text);
             }
             Assert.Equal(shown, texts);
             Assert.Equal(1, host.Settings.GetInt("Gol"));

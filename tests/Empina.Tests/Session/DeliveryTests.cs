@@ -16,7 +16,7 @@ public class PairingTests
         var placeObjects = new List<SceneObject>();
         using var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("Pairs", () =>
                 {
@@ -35,7 +35,7 @@ public class PairingTests
         host.Step();
         var listedItems = itemObjects.ToList();
         var listedPlaces = placeObjects.ToList();
-        string result = string.Join(",", manager!.PairItemsByDistanceUsingPlayerAsReference().Select(p => p.Key.name + "-" + p.Value.name));
+        string result = string.Join(",", manager!.PairItemsByDistanceUsingPlayerAsReference().Select(p => p.Key.Name + "-" + p.Value.Name));
         // The scene's lists are not changed.
         Assert.Equal(listedItems, manager.deliveryItens);
         Assert.Equal(listedPlaces, manager.deliveryPlaces);
@@ -78,17 +78,17 @@ public class DeliveryTests
     [Fact]
     public void Without_a_navigation_path_the_arrows_follow_the_rider_and_keep_their_heading()
     {
-        using HeadlessHost host = SessionFixture.Host(new SessionSetup { respawnPoints = new[] { new Vector3(7f, 1f, -3f) } }, out SessionScene s);
-        s.arrow.transform.rotation = Platform.Maths.Rotation.Euler(0f, 45f, 0f);
-        Quaternion heading = s.arrow.transform.rotation;
-        Vector3 firstPersonPlace = s.firstPersonArrow.transform.position;
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup { RespawnPoints = new[] { new Vector3(7f, 1f, -3f) } }, out SessionScene s);
+        s.Arrow.Transform.Rotation = Platform.Maths.Rotation.Euler(0f, 45f, 0f);
+        Quaternion heading = s.Arrow.Transform.Rotation;
+        Vector3 firstPersonPlace = s.FirstPersonArrow.Transform.Position;
 
         host.Step(10);
 
-        Assert.Equal(new Vector3(7f, 3f, -3f), s.arrow.transform.position);
-        Assert.Equal(heading, s.arrow.transform.rotation);
-        Assert.Equal(firstPersonPlace, s.firstPersonArrow.transform.position);
-        Assert.Equal(0, s.arrow.currentPathIndex);
+        Assert.Equal(new Vector3(7f, 3f, -3f), s.Arrow.Transform.Position);
+        Assert.Equal(heading, s.Arrow.Transform.Rotation);
+        Assert.Equal(firstPersonPlace, s.FirstPersonArrow.Transform.Position);
+        Assert.Equal(0, s.Arrow.currentPathIndex);
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
 
@@ -102,16 +102,16 @@ public class DeliveryTests
     [InlineData(2, "EH")]
     public void Deliveries_are_priced_by_tier_with_T_the_places_divided_by_three(int count, string tiers)
     {
-        using HeadlessHost host = SessionFixture.Host(new SessionSetup { items = Row(count, 0f), places = Row(count, 5f), respawnPoints = new[] { new Vector3(-10f, 0f, 0f) } }, out SessionScene s);
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup { Items = Row(count, 0f), Places = Row(count, 5f), RespawnPoints = new[] { new Vector3(-10f, 0f, 0f) } }, out SessionScene s);
         var seen = new List<char>();
         for (int i = 0; i < count; i++)
         {
-            seen.Add(s.delivery.currentDeliveryPrice switch { 10f => 'E', 20f => 'M', 30f => 'H', _ => '?' });
-            s.delivery.ItemCollected();
-            s.delivery.ItemDelivered();
+            seen.Add(s.Delivery.currentDeliveryPrice switch { 10f => 'E', 20f => 'M', 30f => 'H', _ => '?' });
+            s.Delivery.ItemCollected();
+            s.Delivery.ItemDelivered();
         }
         Assert.Equal(tiers, new string(seen.ToArray()));
-        Assert.Equal(tiers.Sum(c => c switch { 'E' => 10f, 'M' => 20f, _ => 30f }), s.delivery.moneyEarned);
+        Assert.Equal(tiers.Sum(c => c switch { 'E' => 10f, 'M' => 20f, _ => 30f }), s.Delivery.moneyEarned);
     }
 
     [Theory]
@@ -122,29 +122,29 @@ public class DeliveryTests
     public void The_countdown_shows_minutes_and_seconds_and_ends_in_game_over(float left, float frame, string shown, bool over)
     {
         using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
-        float oldMaximum = Time.maximumFrameTime;
-        Time.maximumFrameTime = 1f;
+        float oldMaximum = Time.MaximumFrameTime;
+        Time.MaximumFrameTime = 1f;
         // A frame of up to a second, with the physics steps to follow it.
-        host.engine.options.maxPhysicsStepsPerFrame = 60;
+        host.Engine.Options.MaxPhysicsStepsPerFrame = 60;
         try
         {
-            s.delivery.timeLeftToDelivery = left;
+            s.Delivery.timeLeftToDelivery = left;
             host.StepFrame(frame);
-            Assert.Equal(shown, s.timeLabel.text);
-            Assert.False(s.gameOverScreen.activeSelf);
+            Assert.Equal(shown, s.TimeLabel.Text);
+            Assert.False(s.GameOverScreen.ActiveSelf);
 
             host.StepFrame(1f / 60f);
-            Assert.Equal(over, s.gameOverScreen.activeSelf);
+            Assert.Equal(over, s.GameOverScreen.ActiveSelf);
             if (over)
             {
                 // At 0 the label keeps its last text.
-                Assert.Equal("00:00", s.timeLabel.text);
-                Assert.Equal(0f, s.delivery.timeLeftToDelivery);
+                Assert.Equal("00:00", s.TimeLabel.Text);
+                Assert.Equal(0f, s.Delivery.timeLeftToDelivery);
             }
         }
         finally
         {
-            Time.maximumFrameTime = oldMaximum;
+            Time.MaximumFrameTime = oldMaximum;
         }
     }
 
@@ -152,52 +152,52 @@ public class DeliveryTests
     public void A_fresh_session_runs_185_seconds_before_game_over()
     {
         using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
-        Assert.Equal("03:04", s.timeLabel.text);
+        Assert.Equal("03:04", s.TimeLabel.Text);
 
         host.StepSeconds(184.9f);
-        Assert.False(s.gameOverScreen.activeSelf);
+        Assert.False(s.GameOverScreen.ActiveSelf);
         host.StepSeconds(0.2f);
-        Assert.True(s.gameOverScreen.activeSelf);
-        Assert.Equal(0f, s.delivery.timeLeftToDelivery);
-        Assert.Equal("00:00", s.timeLabel.text);
+        Assert.True(s.GameOverScreen.ActiveSelf);
+        Assert.Equal(0f, s.Delivery.timeLeftToDelivery);
+        Assert.Equal("00:00", s.TimeLabel.Text);
     }
 
     [Fact]
     public void A_delivery_runs_from_burger_to_customer_to_the_next_burger()
     {
-        using HeadlessHost host = SessionFixture.Host(new SessionSetup { items = Row(2, 0f), places = Row(2, 5f) }, out SessionScene s);
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup { Items = Row(2, 0f), Places = Row(2, 5f) }, out SessionScene s);
         int made = 0;
-        s.delivery.OnDeliveryMade.AddListener(() => made++);
-        SceneObject item = s.delivery.currentDeliveryItem!, place = s.delivery.currentDeliveryPlace!;
-        Assert.True(item.activeSelf);
-        Assert.Same(item.transform, s.arrow.target);
-        Assert.Equal(FixtureLanguage.Text("gameplay_delivery_price") + "$10.00", s.priceLabel.text);
-        Assert.Equal(FixtureLanguage.Text("fall_bike_subtitle"), s.fallSubtitle.text);
-        Assert.Equal(new[] { FixtureLanguage.Text("gameplay_alert_get_first_delivery") }, s.alerts.alertList);
+        s.Delivery.OnDeliveryMade.AddListener(() => made++);
+        SceneObject item = s.Delivery.currentDeliveryItem!, place = s.Delivery.currentDeliveryPlace!;
+        Assert.True(item.ActiveSelf);
+        Assert.Same(item.Transform, s.Arrow.target);
+        Assert.Equal(FixtureLanguage.Text("gameplay_delivery_price") + "$10.00", s.PriceLabel.Text);
+        Assert.Equal(FixtureLanguage.Text("fall_bike_subtitle"), s.FallSubtitle.Text);
+        Assert.Equal(new[] { FixtureLanguage.Text("gameplay_alert_get_first_delivery") }, s.Alerts.alertList);
 
         var backpack = s.Bike.AddComponent(new Backpack());
         host.Step();
-        backpack.OnTriggerEnter(item.AddComponent(new SphereCollider { isTrigger = true }));
-        Assert.False(item.activeSelf);
-        Assert.True(place.activeSelf);
-        Assert.Same(place.transform, s.arrow.target);
-        Assert.Same(place.transform, s.firstPersonArrow.target);
-        Assert.Equal(new[] { FixtureLanguage.Text("gameplay_alert_delivery_burger") }, s.alerts.alertList);
+        backpack.OnTriggerEnter(item.AddComponent(new SphereCollider { IsTrigger = true }));
+        Assert.False(item.ActiveSelf);
+        Assert.True(place.ActiveSelf);
+        Assert.Same(place.Transform, s.Arrow.target);
+        Assert.Same(place.Transform, s.FirstPersonArrow.target);
+        Assert.Equal(new[] { FixtureLanguage.Text("gameplay_alert_delivery_burger") }, s.Alerts.alertList);
         BagManager bag = s.Bike.GetComponentInChildren<BagManager>()!;
-        Assert.True(bag.food!.activeSelf);
+        Assert.True(bag.food!.ActiveSelf);
 
-        float before = s.delivery.timeLeftToDelivery;
-        backpack.OnTriggerEnter(place.AddComponent(new SphereCollider { isTrigger = true }));
+        float before = s.Delivery.timeLeftToDelivery;
+        backpack.OnTriggerEnter(place.AddComponent(new SphereCollider { IsTrigger = true }));
         Assert.Equal(1, made);
-        Assert.False(bag.food.activeSelf);
-        Assert.Equal(1, s.delivery.numberDeliveriesMade);
-        Assert.False(place.activeSelf);
-        Assert.True(s.delivery.currentDeliveryItem!.activeSelf);
-        Assert.NotSame(item, s.delivery.currentDeliveryItem);
-        Assert.Equal(before + 5f, s.delivery.timeLeftToDelivery);
-        Assert.Equal(10f, s.delivery.moneyEarned);
-        Assert.Equal(new[] { FixtureLanguage.Text("gameplay_alert_delivery_finished") + "$10.00", FixtureLanguage.Text("gameplay_alert_delivery_next_burger") }, s.alerts.alertList);
-        Assert.Equal(FixtureLanguage.Text("gameplay_trick_delivery_done"), s.trickName.text);
+        Assert.False(bag.food.ActiveSelf);
+        Assert.Equal(1, s.Delivery.numberDeliveriesMade);
+        Assert.False(place.ActiveSelf);
+        Assert.True(s.Delivery.currentDeliveryItem!.ActiveSelf);
+        Assert.NotSame(item, s.Delivery.currentDeliveryItem);
+        Assert.Equal(before + 5f, s.Delivery.timeLeftToDelivery);
+        Assert.Equal(10f, s.Delivery.moneyEarned);
+        Assert.Equal(new[] { FixtureLanguage.Text("gameplay_alert_delivery_finished") + "$10.00", FixtureLanguage.Text("gameplay_alert_delivery_next_burger") }, s.Alerts.alertList);
+        Assert.Equal(FixtureLanguage.Text("gameplay_trick_delivery_done"), s.TrickName.Text);
     }
 
     [Fact]
@@ -205,42 +205,42 @@ public class DeliveryTests
     {
         using HeadlessHost host = SessionFixture.Host(new SessionSetup
         {
-            items = Row(2, 0f),
-            places = Row(2, 5f),
-            storedMoney = 100f,
-            texts = new() { ["gameplay_alert_all_delivery_finished"] = "All done!\\nGreat day" },
+            Items = Row(2, 0f),
+            Places = Row(2, 5f),
+            StoredMoney = 100f,
+            Texts = new() { ["gameplay_alert_all_delivery_finished"] = "All done!\\nGreat day" },
         }, out SessionScene s);
         for (int i = 0; i < 2; i++)
         {
-            s.delivery.ItemCollected();
-            s.delivery.ItemDelivered();
+            s.Delivery.ItemCollected();
+            s.Delivery.ItemDelivered();
         }
 
-        Assert.Equal(new[] { "All done!\nGreat day", FixtureLanguage.Text("gameplay_alert_money_earned") + "$40.00", FixtureLanguage.Text("gameplay_alert_wheelie_time") }, s.alerts.alertList);
-        Assert.Equal("All done!\nGreat day", s.alertLabel.text);
+        Assert.Equal(new[] { "All done!\nGreat day", FixtureLanguage.Text("gameplay_alert_money_earned") + "$40.00", FixtureLanguage.Text("gameplay_alert_wheelie_time") }, s.Alerts.alertList);
+        Assert.Equal("All done!\nGreat day", s.AlertLabel.Text);
         Assert.Equal(140f, host.Settings.GetFloat("Money"));
-        Assert.False(s.arrowModel.activeSelf);
-        Assert.False(s.timeLabel.sceneObject.activeSelf);
-        Assert.False(s.priceLabel.sceneObject.activeSelf);
+        Assert.False(s.ArrowModel.ActiveSelf);
+        Assert.False(s.TimeLabel.SceneObject.ActiveSelf);
+        Assert.False(s.PriceLabel.SceneObject.ActiveSelf);
 
         // The countdown runs on and ends in game over; the day is not paid a second time.
-        s.delivery.timeLeftToDelivery = 0.01f;
+        s.Delivery.timeLeftToDelivery = 0.01f;
         host.Step(3);
-        Assert.True(s.gameOverScreen.activeSelf);
-        Assert.Equal("$40.00 FEITOS NO DIA", s.gameOverMoney.text);
-        s.gameOver.ExecuteGameOverOperations();
+        Assert.True(s.GameOverScreen.ActiveSelf);
+        Assert.Equal("$40.00 FEITOS NO DIA", s.GameOverMoney.Text);
+        s.GameOver.ExecuteGameOverOperations();
         Assert.Equal(140f, host.Settings.GetFloat("Money"));
     }
 
     [Fact]
     public void A_delivery_and_a_lost_dog_within_four_seconds_pay_six_seconds_once()
     {
-        using HeadlessHost host = SessionFixture.Host(new SessionSetup { items = Row(2, 0f), places = Row(2, 5f) }, out SessionScene s);
-        float beforeDelivery = s.delivery.timeLeftToDelivery;
-        s.delivery.ItemCollected();
-        s.delivery.ItemDelivered();
-        Assert.Equal(beforeDelivery + 5f, s.delivery.timeLeftToDelivery);
-        float afterDelivery = s.delivery.timeLeftToDelivery;
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup { Items = Row(2, 0f), Places = Row(2, 5f) }, out SessionScene s);
+        float beforeDelivery = s.Delivery.timeLeftToDelivery;
+        s.Delivery.ItemCollected();
+        s.Delivery.ItemDelivered();
+        Assert.Equal(beforeDelivery + 5f, s.Delivery.timeLeftToDelivery);
+        float afterDelivery = s.Delivery.timeLeftToDelivery;
         int frames = 0;
         void Frames(int n)
         {
@@ -249,20 +249,20 @@ public class DeliveryTests
         }
 
         Frames(120);
-        s.tricks.OnTrickDone(FixtureLanguage.Text("gameplay_trick_lost_dogs"), 1f);
-        Assert.Equal(FixtureLanguage.Text("gameplay_trick_lost_dogs"), s.trickName.text);
-        Assert.Equal("+ 00:06" + FixtureLanguage.Text("gameplay_trick_bonus_time"), s.trickBonus.text);
-        Assert.True(s.trickBanner.activeSelf);
+        s.Tricks.OnTrickDone(FixtureLanguage.Text("gameplay_trick_lost_dogs"), 1f);
+        Assert.Equal(FixtureLanguage.Text("gameplay_trick_lost_dogs"), s.TrickName.Text);
+        Assert.Equal("+ 00:06" + FixtureLanguage.Text("gameplay_trick_bonus_time"), s.TrickBonus.Text);
+        Assert.True(s.TrickBanner.ActiveSelf);
 
         Frames(119);
-        Assert.Equal(afterDelivery - frames / 60f, s.delivery.timeLeftToDelivery, 2);
+        Assert.Equal(afterDelivery - frames / 60f, s.Delivery.timeLeftToDelivery, 2);
         Frames(2);
-        Assert.Equal(afterDelivery - frames / 60f + 6f, s.delivery.timeLeftToDelivery, 2);
-        Assert.False(s.trickBanner.activeSelf);
+        Assert.Equal(afterDelivery - frames / 60f + 6f, s.Delivery.timeLeftToDelivery, 2);
+        Assert.False(s.TrickBanner.ActiveSelf);
 
         Frames(130);
-        Assert.Equal(afterDelivery - frames / 60f + 6f, s.delivery.timeLeftToDelivery, 2);
-        Assert.Equal(0f, s.tricks.timeBonus);
+        Assert.Equal(afterDelivery - frames / 60f + 6f, s.Delivery.timeLeftToDelivery, 2);
+        Assert.Equal(0f, s.Tricks.timeBonus);
     }
 
     [Theory]
@@ -272,26 +272,26 @@ public class DeliveryTests
     {
         using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
         int presses = 0, other = 0;
-        s.getUpButton.onClick.AddListener(() => presses++);
-        s.delivery.PrepareToGet30BonusSecondsAfterTheAd();
+        s.GetUpButton.OnClick.AddListener(() => presses++);
+        s.Delivery.PrepareToGet30BonusSecondsAfterTheAd();
         if (rearmed)
         {
-            s.ad.OnAdClosed = () => other++;
+            s.Ad.OnAdClosed = () => other++;
         }
         // The clock stands still, so the time on it is the rewards' alone.
-        s.delivery.isClockHeld = true;
-        float before = s.delivery.timeLeftToDelivery;
+        s.Delivery.isClockHeld = true;
+        float before = s.Delivery.timeLeftToDelivery;
 
         // Two ads watched to the end: each closing pays the armed reward once.
-        s.ad.ShowAd();
+        s.Ad.ShowAd();
         AdWatch.Next(host);
-        s.ad.ShowAd();
+        s.Ad.ShowAd();
         AdWatch.Next(host);
 
-        Assert.Equal(before + gained, s.delivery.timeLeftToDelivery);
+        Assert.Equal(before + gained, s.Delivery.timeLeftToDelivery);
         Assert.Equal(getUps, presses);
         Assert.Equal(otherRewards, other);
-        Assert.Equal(!rearmed, s.alerts.alertList?.SequenceEqual(new[] { FixtureLanguage.Text("gameplay_alert_plus_thirty_seconds") }) ?? false);
+        Assert.Equal(!rearmed, s.Alerts.alertList?.SequenceEqual(new[] { FixtureLanguage.Text("gameplay_alert_plus_thirty_seconds") }) ?? false);
     }
 
     [Theory]
@@ -304,11 +304,11 @@ public class DeliveryTests
         using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
         var backpack = s.Bike.AddComponent(new Backpack());
         host.Step();
-        Collider other = new SceneObject("Thing") { tag = tag }.AddComponent(new SphereCollider { isTrigger = true });
+        Collider other = new SceneObject("Thing") { Tag = tag }.AddComponent(new SphereCollider { IsTrigger = true });
 
         backpack.OnTriggerEnter(other);
 
-        string happened = s.delivery.numberDeliveriesMade == 1 ? "delivered" : s.delivery.currentDeliveryPlace!.activeSelf ? "collected" : "nothing";
+        string happened = s.Delivery.numberDeliveriesMade == 1 ? "delivered" : s.Delivery.currentDeliveryPlace!.ActiveSelf ? "collected" : "nothing";
         Assert.Equal(expected, happened);
     }
 }

@@ -18,32 +18,32 @@ internal static class FakeBike
 
     public static SceneObject Build(string name)
     {
-        var root = new SceneObject(name) { tag = "Player" };
-        var controller = new VantorBikeController { enabled = false };
+        var root = new SceneObject(name) { Tag = "Player" };
+        var controller = new VantorBikeController { Enabled = false };
         BikeReferences refs = controller.bikeReferences;
-        refs.Rotator = new SceneObject("Rotator", root.transform).transform;
-        refs.WheelieTransform = new SceneObject("Wheelie", refs.Rotator).transform;
-        refs.LeanTransform = new SceneObject("Lean", refs.WheelieTransform).transform;
-        refs.FrontWheelParent = new SceneObject("FrontWheelParent", refs.LeanTransform).transform;
-        refs.RearWheelParent = new SceneObject("RearWheelParent", refs.LeanTransform).transform;
-        refs.FrontWheel = new SceneObject("FrontWheel", refs.FrontWheelParent).transform;
-        refs.RearWheel = new SceneObject("RearWheel", refs.RearWheelParent).transform;
-        refs.BikeSteering = new SceneObject("Steering", refs.LeanTransform).transform;
+        refs.Rotator = new SceneObject("Rotator", root.Transform).Transform;
+        refs.WheelieTransform = new SceneObject("Wheelie", refs.Rotator).Transform;
+        refs.LeanTransform = new SceneObject("Lean", refs.WheelieTransform).Transform;
+        refs.FrontWheelParent = new SceneObject("FrontWheelParent", refs.LeanTransform).Transform;
+        refs.RearWheelParent = new SceneObject("RearWheelParent", refs.LeanTransform).Transform;
+        refs.FrontWheel = new SceneObject("FrontWheel", refs.FrontWheelParent).Transform;
+        refs.RearWheel = new SceneObject("RearWheel", refs.RearWheelParent).Transform;
+        refs.BikeSteering = new SceneObject("Steering", refs.LeanTransform).Transform;
         refs.firstPersonCharacter = new SceneObject("FirstPersonRider", refs.LeanTransform);
         refs.thirdPersonCharacter = new SceneObject("ThirdPersonRider", refs.LeanTransform);
         refs.firstPersonCompassLocation = new SceneObject("Compass", new Vector3(0f, 1.2f, 0.4f), refs.LeanTransform);
         refs.licencePlate = new SceneObject("Plate", new Vector3(0f, 0.4f, -1f), refs.LeanTransform);
         var plate = refs.licencePlate.AddComponent(new PlacaRaspando
         {
-            faisca = new SceneObject("Sparks", refs.licencePlate.transform),
-            placaRaspandoAutoFalante = new SceneObject("ScrapeSound", refs.licencePlate.transform),
+            faisca = new SceneObject("Sparks", refs.licencePlate.Transform),
+            placaRaspandoAutoFalante = new SceneObject("ScrapeSound", refs.licencePlate.Transform),
         });
         plate.faisca!.SetActive(false);
         plate.placaRaspandoAutoFalante!.SetActive(false);
 
-        var rig = new SceneObject("CameraController", root.transform);
-        var third = new SceneObject("ThirdPersonCamera", rig.transform).AddComponent(new VirtualCamera());
-        var first = new SceneObject("FirstPersonCamera", rig.transform).AddComponent(new VirtualCamera { body = CameraBody.HardLock });
+        var rig = new SceneObject("CameraController", root.Transform);
+        var third = new SceneObject("ThirdPersonCamera", rig.Transform).AddComponent(new VirtualCamera());
+        var first = new SceneObject("FirstPersonCamera", rig.Transform).AddComponent(new VirtualCamera { Body = CameraBody.HardLock });
         refs.cameraController = rig.AddComponent(new CameraController
         {
             cameras = new[] { third, first },
@@ -53,9 +53,9 @@ internal static class FakeBike
         });
 
         var bag = new SceneObject("Bag", refs.LeanTransform);
-        bag.AddComponent(new BagManager { bag = bag, food = new SceneObject("Food", bag.transform) });
+        bag.AddComponent(new BagManager { bag = bag, food = new SceneObject("Food", bag.Transform) });
 
-        refs.BikeRb = root.AddComponent(new RigidBody { isKinematic = true, useGravity = false });
+        refs.BikeRb = root.AddComponent(new RigidBody { IsKinematic = true, UseGravity = false });
         refs.collider = root.AddComponent(new CapsuleCollider());
         root.AddComponent(controller);
         root.AddComponent(new BikeInputProvider { vantorBikeController = controller });

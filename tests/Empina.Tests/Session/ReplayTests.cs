@@ -37,7 +37,7 @@ public class ReplayTests
         {
             frame++;
             input.ReleaseAll();
-            GameplayUi? ui = SceneObject.FindComponent<GameplayUiRoot>(true)?.ui;
+            GameplayUi? ui = SceneObject.FindComponent<GameplayUiRoot>(true)?.Ui;
             if (ui == null)
             {
                 return;
@@ -50,11 +50,11 @@ public class ReplayTests
                     return;
                 }
                 wait = 6;
-                if (!ui.pauseScreen.activeSelf)
+                if (!ui.PauseScreen.ActiveSelf)
                 {
                     input.Tap(Key.Escape);
                 }
-                else if (Platform.UI.UiSystem.Selected(Engine.Current!) != ui.btnBackOnRoad.sceneObject)
+                else if (Platform.UI.UiSystem.Selected(Engine.Current!) != ui.BtnBackOnRoad.SceneObject)
                 {
                     input.Tap(Key.Down);
                 }
@@ -65,7 +65,7 @@ public class ReplayTests
                 }
                 return;
             }
-            if (ui.fallFromBikeScreen.activeSelf || ui.crimeCommitedScreen.activeSelf)
+            if (ui.FallFromBikeScreen.ActiveSelf || ui.CrimeCommitedScreen.ActiveSelf)
             {
                 // Enter presses the button selected first: get up, or carry on.
                 if (frame % 20 == 0)
@@ -84,14 +84,14 @@ public class ReplayTests
                 return;
             }
             Transform rot = moto.bikeReferences.Rotator;
-            Vector3 here = rot.position;
+            Vector3 here = rot.Position;
             Vector3 next = arrow.RouteCorner(1);
             if (Flat(next - here).Length() < 3f && arrow.routeCornerCount > 2)
             {
                 next = arrow.RouteCorner(2);
             }
             Vector3 to = Flat(next - here);
-            Vector3 fwd = Flat(rot.forward);
+            Vector3 fwd = Flat(rot.Forward);
             float speed = moto.localBikeVelocity.Z;
             if (reverseLeft > 0f)
             {
@@ -156,11 +156,11 @@ public class ReplayTests
     private static (ReplayFile ride, string? path, string folder) RecordDay(int seed, string? folder = null, Action<HeadlessHost, ReplayRecorder>? atGameOver = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
-        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = seed, frameTime = FrameTime, dataFolder = folder });
-        ReplayRecorder recorder = ReplayRecorder.Install(host.engine);
+        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { Seed = seed, FrameTime = FrameTime, DataFolder = folder });
+        ReplayRecorder recorder = ReplayRecorder.Install(host.Engine);
         try
         {
-            EmpinaGame.Launch(host.engine, null, "delivery", null);
+            EmpinaGame.Launch(host.Engine, null, "delivery", null);
             var pilot = new Autopilot(host.Input);
             int limit = (int)(15 * 60 / FrameTime);
             for (int i = 0; i < limit && GameOver.Live?.isShown != true; i++)
@@ -219,28 +219,28 @@ public class ReplayTests
             Assert.NotNull(path);
             Assert.True(File.Exists(path));
             // The day was a real one: deliveries made, money earned, the bike gone far from where it started.
-            Assert.True(int.Parse(recorded.end["deliveries"], System.Globalization.CultureInfo.InvariantCulture) >= 1, string.Join(", ", recorded.end));
-            Assert.Equal("1", recorded.end["dayOver"]);
-            Assert.True(recorded.checkpoints.Count > 100);
-            Vector3 first = recorded.checkpoints[0].position;
-            Assert.Contains(recorded.checkpoints, c => Vector3.Distance(c.position, first) > 50f);
+            Assert.True(int.Parse(recorded.End["deliveries"], System.Globalization.CultureInfo.InvariantCulture) >= 1, string.Join(", ", recorded.End));
+            Assert.Equal("1", recorded.End["dayOver"]);
+            Assert.True(recorded.Checkpoints.Count > 100);
+            Vector3 first = recorded.Checkpoints[0].Position;
+            Assert.Contains(recorded.Checkpoints, c => Vector3.Distance(c.Position, first) > 50f);
 
             // A fresh host, another seed and another data folder: everything comes from the file.
-            using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = 999, frameTime = 1f / 60f });
-            ReplayRecorder.Install(host.engine);
+            using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { Seed = 999, FrameTime = 1f / 60f });
+            ReplayRecorder.Install(host.Engine);
             ReplayFile? file = ReplayPlayer.Load(path!, out string? problem);
             Assert.True(file != null, problem);
-            var player = new ReplayPlayer(host.engine, file!);
+            var player = new ReplayPlayer(host.Engine, file!);
             Assert.Null(player.Start());
             bool matched = player.PlayToEnd();
             Assert.True(player.firstMismatchFrame == null, $"the bike left the recorded track at frame {player.firstMismatchFrame}");
             Assert.True(matched, string.Join("; ", player.endDifferences));
-            Assert.Equal(recorded.end, player.endState);
-            Assert.Equal(recorded.input.frameCount, player.position);
+            Assert.Equal(recorded.End, player.endState);
+            Assert.Equal(recorded.Input.FrameCount, player.position);
             player.Stop();
             // The played ride paid nothing into this profile and saved no replay of itself.
             Assert.Equal(0f, host.Settings.GetFloat(Wallet.MoneyKey, 0f));
-            Assert.False(Directory.Exists(Path.Combine(host.dataFolder, ReplayRecorder.FolderName)));
+            Assert.False(Directory.Exists(Path.Combine(host.DataFolder, ReplayRecorder.FolderName)));
         }
         finally
         {
@@ -252,11 +252,11 @@ public class ReplayTests
     /// <summary>Records a short ride in the city (throttle and a turn) and answers its file's path.</summary>
     private static string RecordShortRide(string folder, string mode = "free")
     {
-        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = 3, dataFolder = folder });
-        ReplayRecorder recorder = ReplayRecorder.Install(host.engine);
+        using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { Seed = 3, DataFolder = folder });
+        ReplayRecorder recorder = ReplayRecorder.Install(host.Engine);
         try
         {
-            EmpinaGame.Launch(host.engine, null, mode, null);
+            EmpinaGame.Launch(host.Engine, null, mode, null);
             host.Input.Hold(Key.W);
             host.Step(120);
             host.Input.Hold(Key.A);
@@ -315,7 +315,7 @@ public class ReplayTests
         var tunings = Content.Templates.BikeTunings.All.Select(t => (object?)t()).ToArray();
         Assert.Equal(ReplayRecorder.tuning, ValueHash.Of(tunings));
         var changed = Content.Templates.BikeTunings.All.Select(t => (object?)t()).ToArray();
-        ((Content.Templates.BikeTuning)changed[2]!).settings.frictionCoefficient += 1e-4f;
+        ((Content.Templates.BikeTuning)changed[2]!).Settings.frictionCoefficient += 1e-4f;
         Assert.NotEqual(ReplayRecorder.tuning, ValueHash.Of(changed));
     }
 
@@ -408,20 +408,20 @@ public class ReplayTests
             seed.Flush();
             RecordDay(seed: 11, folder: folder, atGameOver: (host, recorder) =>
             {
-                GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
+                GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
                 GameOver g = GameOver.Live!;
                 Assert.Contains(PersonalRecords.MostDeliveries, g.recordsBeaten);
                 Assert.Contains(PersonalRecords.FastestDelivery, g.recordsBeaten);
                 Assert.DoesNotContain(PersonalRecords.BestDayMoney, g.recordsBeaten);
-                Assert.True(ui.gameOverNewRecord.sceneObject.activeInHierarchy);
-                Assert.StartsWith("New record! ", ui.gameOverNewRecord.text);
-                Assert.Contains("Most deliveries in a day", ui.gameOverNewRecord.text);
+                Assert.True(ui.GameOverNewRecord.SceneObject.ActiveInHierarchy);
+                Assert.StartsWith("New record! ", ui.GameOverNewRecord.Text);
+                Assert.Contains("Most deliveries in a day", ui.GameOverNewRecord.Text);
                 // Collect: the day is paid in and the ride ends with the menu's load.
-                Press(host, ui.btnCollect);
+                Press(host, ui.BtnCollect);
                 Assert.Equal(EmpinaGame.MainMenuScene, host.ActiveScene);
                 Assert.NotNull(recorder.lastRide);
                 Assert.Equal(recorder.lastRecordsBeaten.OrderBy(x => x), g.recordsBeaten.OrderBy(x => x));
-                int deliveries = int.Parse(recorder.lastRide!.end["deliveries"], System.Globalization.CultureInfo.InvariantCulture);
+                int deliveries = int.Parse(recorder.lastRide!.End["deliveries"], System.Globalization.CultureInfo.InvariantCulture);
                 Assert.Equal(deliveries, PersonalRecords.Get(host.Settings, PersonalRecords.MostDeliveries));
                 Assert.Equal(1_000_000f, PersonalRecords.Get(host.Settings, PersonalRecords.BestDayMoney));
                 string replays = Path.Combine(folder, ReplayRecorder.FolderName);
@@ -432,25 +432,25 @@ public class ReplayTests
                 Assert.False(File.Exists(Path.Combine(replays, PersonalRecords.ReplayFileOf(PersonalRecords.BestDayMoney))));
                 // The records screen shows them, with a button for each kept replay.
                 MenuNav(host, out Content.Screens.MainMenuUi menu);
-                menu.btnRecords.Click();
+                menu.BtnRecords.Click();
                 host.Step(2);
-                Assert.True(menu.recordsScreen.activeSelf);
+                Assert.True(menu.RecordsScreen.ActiveSelf);
                 int i = Array.IndexOf(PersonalRecords.All, PersonalRecords.MostDeliveries);
-                Assert.Equal(deliveries.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.records.values[i]!.text);
-                Assert.True(menu.records.watchButtons[i]!.sceneObject.activeSelf);
+                Assert.Equal(deliveries.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.Records.values[i]!.Text);
+                Assert.True(menu.Records.watchButtons[i]!.SceneObject.ActiveSelf);
                 int m = Array.IndexOf(PersonalRecords.All, PersonalRecords.BestDayMoney);
-                Assert.False(menu.records.watchButtons[m]!.sceneObject.activeSelf);
+                Assert.False(menu.Records.watchButtons[m]!.SceneObject.ActiveSelf);
                 int w = Array.IndexOf(PersonalRecords.All, PersonalRecords.MostGifts);
-                Assert.Equal("—", menu.records.values[w]!.text);
+                Assert.Equal("—", menu.Records.values[w]!.Text);
                 // Its Watch button plays the record's ride, and leaving comes back to the menu.
-                EmpinaGame.InstallReplays(host.engine);
-                menu.records.watchButtons[i]!.Click();
+                EmpinaGame.InstallReplays(host.Engine);
+                menu.Records.watchButtons[i]!.Click();
                 host.Step();
-                ReplayPacer pacer = Assert.IsType<ReplayPacer>(host.engine.framePacer);
+                ReplayPacer pacer = Assert.IsType<ReplayPacer>(host.Engine.FramePacer);
                 Assert.Equal(EmpinaGame.CityScene, host.ActiveScene);
                 for (int k = 0; k < 60; k++)
                 {
-                    pacer.Advance(host.engine, 1f / 60f);
+                    pacer.Advance(host.Engine, 1f / 60f);
                 }
                 Assert.InRange(pacer.player.secondsPlayed, 0.9, 1.1);
                 pacer.Leave();
@@ -467,20 +467,20 @@ public class ReplayTests
     /// <summary>Presses a button of the open screen as a player does, with the arrow keys and Enter (so a replay holds the press).</summary>
     private static void Press(HeadlessHost host, Platform.UI.Button button)
     {
-        for (int i = 0; i < 8 && Platform.UI.UiSystem.Selected(host.engine) != button.sceneObject; i++)
+        for (int i = 0; i < 8 && Platform.UI.UiSystem.Selected(host.Engine) != button.SceneObject; i++)
         {
             host.Input.Tap(Key.Down);
             host.Step();
             host.Step();
         }
-        Assert.Equal(button.sceneObject, Platform.UI.UiSystem.Selected(host.engine));
+        Assert.Equal(button.SceneObject, Platform.UI.UiSystem.Selected(host.Engine));
         host.Input.Tap(Key.Enter);
         host.Step();
     }
 
     private static void MenuNav(HeadlessHost host, out Content.Screens.MainMenuUi menu)
     {
-        menu = SceneObject.FindComponent<Content.Screens.MainMenuUiRoot>(true)?.ui ?? throw new InvalidOperationException("no main menu");
+        menu = SceneObject.FindComponent<Content.Screens.MainMenuUiRoot>(true)?.Ui ?? throw new InvalidOperationException("no main menu");
     }
 
     [Fact]
@@ -491,16 +491,16 @@ public class ReplayTests
         {
             RecordDay(seed: 11, folder: folder, atGameOver: (host, recorder) =>
             {
-                EmpinaGame.InstallReplays(host.engine);
-                GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
-                Press(host, ui.btnGameOverReplay);
+                EmpinaGame.InstallReplays(host.Engine);
+                GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
+                Press(host, ui.BtnGameOverReplay);
                 ReplayFile ride = recorder.lastRide!;
                 // The day was paid in at the press, as collecting pays it.
-                float money = float.Parse(ride.end["money"], System.Globalization.CultureInfo.InvariantCulture);
-                Assert.Equal(float.Parse(ride.end["earned"], System.Globalization.CultureInfo.InvariantCulture), money);
+                float money = float.Parse(ride.End["money"], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Equal(float.Parse(ride.End["earned"], System.Globalization.CultureInfo.InvariantCulture), money);
                 Assert.True(money > 0f);
-                var pacer = Assert.IsType<ReplayPacer>(host.engine.framePacer);
-                Assert.True(host.engine.input.replaying);
+                var pacer = Assert.IsType<ReplayPacer>(host.Engine.FramePacer);
+                Assert.True(host.Engine.Input.Replaying);
                 ReplayControls bar = SceneObject.FindComponent<ReplayControls>(true)!;
                 Assert.NotNull(bar);
                 const float Window = 1f / 60f;
@@ -509,52 +509,52 @@ public class ReplayTests
                 pacer.speedIndex = Array.IndexOf(ReplayPacer.Speeds, 4f);
                 for (int i = 0; i < 60; i++)
                 {
-                    pacer.Advance(host.engine, Window);
+                    pacer.Advance(host.Engine, Window);
                 }
                 Assert.InRange(pacer.player.secondsPlayed, 3.8, 4.2);
-                Assert.Equal("4×", bar.speedLabel!.text);
+                Assert.Equal("4×", bar.speedLabel!.Text);
 
                 // Space pauses: nothing runs however long the window waits.
                 host.Input.Tap(Key.Space);
-                pacer.Advance(host.engine, Window);
+                pacer.Advance(host.Engine, Window);
                 int at = pacer.player.position;
                 for (int i = 0; i < 30; i++)
                 {
-                    pacer.Advance(host.engine, Window);
+                    pacer.Advance(host.Engine, Window);
                 }
                 Assert.True(pacer.paused);
                 Assert.Equal(at, pacer.player.position);
-                Assert.Equal("Paused", bar.stateLabel!.text);
+                Assert.Equal("Paused", bar.stateLabel!.Text);
 
                 // The free camera moves with W while paused, away from the ride's camera.
                 var brain = SceneObject.FindComponent<Platform.Cameras.CameraBrain>()!;
                 host.Input.Tap(Key.C);
-                pacer.Advance(host.engine, Window);
-                Vector3 from = brain.transform.position;
+                pacer.Advance(host.Engine, Window);
+                Vector3 from = brain.Transform.Position;
                 host.Input.Hold(Key.W);
                 for (int i = 0; i < 30; i++)
                 {
-                    pacer.Advance(host.engine, Window);
+                    pacer.Advance(host.Engine, Window);
                 }
                 host.Input.Release(Key.W);
-                Assert.True(Vector3.Distance(from, brain.transform.position) > 3f);
-                Assert.Equal("Free camera", bar.cameraLabel!.text);
+                Assert.True(Vector3.Distance(from, brain.Transform.Position) > 3f);
+                Assert.Equal("Free camera", bar.cameraLabel!.Text);
 
                 // Right: five seconds on; Left twice: back before the start of the jump, the ride played again.
                 host.Input.Tap(Key.Right);
                 for (int i = 0; i < 10; i++)
                 {
-                    pacer.Advance(host.engine, Window);
+                    pacer.Advance(host.Engine, Window);
                 }
                 Assert.InRange(pacer.player.secondsPlayed, 8.8, 9.2);
                 host.Input.Tap(Key.Left);
-                pacer.Advance(host.engine, Window);
-                pacer.Advance(host.engine, Window);
+                pacer.Advance(host.Engine, Window);
+                pacer.Advance(host.Engine, Window);
                 Assert.InRange(pacer.player.secondsPlayed, 3.8, 4.2);
                 host.Input.Tap(Key.Left);
                 for (int i = 0; i < 10; i++)
                 {
-                    pacer.Advance(host.engine, Window);
+                    pacer.Advance(host.Engine, Window);
                 }
                 Assert.InRange(pacer.player.secondsPlayed, 0, 0.2);
 
@@ -562,19 +562,19 @@ public class ReplayTests
                 pacer.paused = false;
                 for (int i = 0; i < 100_000 && !pacer.ended; i++)
                 {
-                    pacer.Advance(host.engine, Window);
+                    pacer.Advance(host.Engine, Window);
                 }
                 Assert.True(pacer.player.matched, string.Join("; ", pacer.player.endDifferences) + " mismatch at " + pacer.player.firstMismatchFrame);
                 // Seeking back loaded the ride's scene again, and its bar with it.
                 bar = SceneObject.FindComponent<ReplayControls>(true)!;
-                Assert.Equal("The end", bar.stateLabel!.text);
+                Assert.Equal("The end", bar.stateLabel!.Text);
 
                 // Esc: back to the menu with the player's own money, and no replay left playing.
                 host.Input.Tap(Key.Escape);
-                pacer.Advance(host.engine, Window);
-                Assert.Null(host.engine.framePacer);
-                Assert.False(host.engine.input.replaying);
-                Assert.False(host.Settings.sandboxed);
+                pacer.Advance(host.Engine, Window);
+                Assert.Null(host.Engine.FramePacer);
+                Assert.False(host.Engine.Input.Replaying);
+                Assert.False(host.Settings.Sandboxed);
                 Assert.Equal(EmpinaGame.MainMenuScene, host.ActiveScene);
                 Assert.Equal(money, host.Settings.GetFloat(Wallet.MoneyKey, 0f));
             });
@@ -595,13 +595,13 @@ public class ReplayTests
             string path = RecordShortRide(folder);
             string data = Path.Combine(folder, "other");
             var run = Tests.App.ProgramRun.Start(Tests.App.ProgramRun.Game, new[] { "--headless", "--replay", path, "--data-dir", data, "--log-level", "error" });
-            Assert.True(run.exitCode == 0, $"exit {run.exitCode}: {run.output} {run.errors}");
-            Assert.Contains("Replay last.empr: 180 frames, the ride ended as recorded", run.output);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output} {run.Errors}");
+            Assert.Contains("Replay last.empr: 180 frames, the ride ended as recorded", run.Output);
 
             File.WriteAllBytes(path, File.ReadAllBytes(path)[..100]);
             run = Tests.App.ProgramRun.Start(Tests.App.ProgramRun.Game, new[] { "--headless", "--replay", path, "--data-dir", data, "--log-level", "error" });
-            Assert.Equal(5, run.exitCode);
-            string line = Assert.Single(run.errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal(5, run.ExitCode);
+            string line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("empina: The replay last.empr cannot be played: the file is damaged", line);
         }
         finally
@@ -620,25 +620,25 @@ public class ReplayTests
         using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions());
         ReplayControls bar = Content.Screens.ReplayControlsUi.Build();
         host.Step();
-        Platform.UI.UiSystem.SetScreenSize(host.engine, width, height);
-        Platform.UI.UiSystem.Layout(host.engine);
-        Vector2 size = bar.canvas!.size;
+        Platform.UI.UiSystem.SetScreenSize(host.Engine, width, height);
+        Platform.UI.UiSystem.Layout(host.Engine);
+        Vector2 size = bar.canvas!.Size;
         var pieces = new (string name, Platform.UI.Rect r)[]
         {
-            ("state", bar.stateLabel!.sceneObject.GetComponent<Platform.UI.UiRect>()!.rect),
-            ("time", bar.timeLabel!.sceneObject.GetComponent<Platform.UI.UiRect>()!.rect),
-            ("speed", bar.speedLabel!.sceneObject.GetComponent<Platform.UI.UiRect>()!.rect),
-            ("slower", bar.slowerButton!.rect),
-            ("pause", bar.pauseButton!.rect),
-            ("faster", bar.fasterButton!.rect),
-            ("camera", bar.cameraButton!.rect),
-            ("leave", bar.leaveButton!.rect),
+            ("state", bar.stateLabel!.SceneObject.GetComponent<Platform.UI.UiRect>()!.Rect),
+            ("time", bar.timeLabel!.SceneObject.GetComponent<Platform.UI.UiRect>()!.Rect),
+            ("speed", bar.speedLabel!.SceneObject.GetComponent<Platform.UI.UiRect>()!.Rect),
+            ("slower", bar.slowerButton!.Rect),
+            ("pause", bar.pauseButton!.Rect),
+            ("faster", bar.fasterButton!.Rect),
+            ("camera", bar.cameraButton!.Rect),
+            ("leave", bar.leaveButton!.Rect),
         };
-        Platform.UI.Rect whole = bar.barRect!.rect;
-        Assert.True(whole.x >= 0f && whole.xMax <= size.X + 0.5f && whole.yMax <= size.Y + 0.5f, $"the bar {whole} leaves the {size} canvas");
-        foreach ((string name, Platform.UI.Rect r) in pieces.Append(("timeline", bar.timeline!.rect)))
+        Platform.UI.Rect whole = bar.barRect!.Rect;
+        Assert.True(whole.X >= 0f && whole.XMax <= size.X + 0.5f && whole.YMax <= size.Y + 0.5f, $"the bar {whole} leaves the {size} canvas");
+        foreach ((string name, Platform.UI.Rect r) in pieces.Append(("timeline", bar.timeline!.Rect)))
         {
-            Assert.True(r.x >= whole.x - 0.5f && r.xMax <= whole.xMax + 0.5f && r.y >= whole.y - 0.5f && r.yMax <= whole.yMax + 0.5f, $"{name} {r} leaves the bar {whole}");
+            Assert.True(r.X >= whole.X - 0.5f && r.XMax <= whole.XMax + 0.5f && r.Y >= whole.Y - 0.5f && r.YMax <= whole.YMax + 0.5f, $"{name} {r} leaves the bar {whole}");
         }
         for (int i = 0; i < pieces.Length; i++)
         {
@@ -646,15 +646,15 @@ public class ReplayTests
             {
                 Platform.UI.Rect a = pieces[i].r;
                 Platform.UI.Rect b = pieces[j].r;
-                bool overlap = a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+                bool overlap = a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
                 Assert.False(overlap, $"{pieces[i].name} {a} covers {pieces[j].name} {b} at {width}x{height}");
             }
         }
         // A press in the middle of each button is that button's.
-        Assert.Equal("pause", bar.HitButton(bar.canvas.CanvasToScreen(bar.pauseButton.rect.center)));
-        Assert.Equal("leave", bar.HitButton(bar.canvas.CanvasToScreen(bar.leaveButton.rect.center)));
-        Assert.Null(bar.HitButton(bar.canvas.CanvasToScreen(bar.timeline.rect.center)));
-        Assert.Equal(0.5f, bar.TimelineAt(bar.canvas.CanvasToScreen(bar.timeline.rect.center))!.Value, 3);
+        Assert.Equal("pause", bar.HitButton(bar.canvas.CanvasToScreen(bar.pauseButton.Rect.Center)));
+        Assert.Equal("leave", bar.HitButton(bar.canvas.CanvasToScreen(bar.leaveButton.Rect.Center)));
+        Assert.Null(bar.HitButton(bar.canvas.CanvasToScreen(bar.timeline.Rect.Center)));
+        Assert.Equal(0.5f, bar.TimelineAt(bar.canvas.CanvasToScreen(bar.timeline.Rect.Center))!.Value, 3);
     }
 
     [Fact]
@@ -665,10 +665,10 @@ public class ReplayTests
         {
             RecordDay(seed: 11, folder: folder, atGameOver: (host, recorder) =>
             {
-                EmpinaGame.InstallReplays(host.engine);
-                GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.ui!;
-                host.Input.gamepadConnected = true;
-                for (int i = 0; i < 8 && Platform.UI.UiSystem.Selected(host.engine) != ui.btnGameOverReplay.sceneObject; i++)
+                EmpinaGame.InstallReplays(host.Engine);
+                GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
+                host.Input.GamepadConnected = true;
+                for (int i = 0; i < 8 && Platform.UI.UiSystem.Selected(host.Engine) != ui.BtnGameOverReplay.SceneObject; i++)
                 {
                     host.Input.Tap(Key.Down);
                     host.Step(2);
@@ -676,18 +676,18 @@ public class ReplayTests
                 // The pad's A presses the selected button and is still held when the replay starts.
                 host.Input.SetButton("A", true);
                 host.Step();
-                ReplayPacer pacer = Assert.IsType<ReplayPacer>(host.engine.framePacer);
+                ReplayPacer pacer = Assert.IsType<ReplayPacer>(host.Engine.FramePacer);
                 for (int i = 0; i < 30; i++)
                 {
-                    pacer.Advance(host.engine, 1f / 60f);
+                    pacer.Advance(host.Engine, 1f / 60f);
                 }
                 Assert.False(pacer.paused);
                 Assert.True(pacer.player.secondsPlayed > 0.4);
                 // Let go and press again: that press pauses.
                 host.Input.SetButton("A", false);
-                pacer.Advance(host.engine, 1f / 60f);
+                pacer.Advance(host.Engine, 1f / 60f);
                 host.Input.SetButton("A", true);
-                pacer.Advance(host.engine, 1f / 60f);
+                pacer.Advance(host.Engine, 1f / 60f);
                 Assert.True(pacer.paused);
                 pacer.Leave();
             });
@@ -709,14 +709,14 @@ public class ReplayTests
         try
         {
             string path = RecordShortRide(folder, mode);
-            using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { seed = 77 });
+            using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { Seed = 77 });
             ReplayFile file = ReplayPlayer.Load(path, out string? problem) ?? throw new InvalidOperationException(problem);
-            Assert.Equal(mode == "event" ? "1" : "0", file.start["specialEvent"]);
-            var player = new ReplayPlayer(host.engine, file);
+            Assert.Equal(mode == "event" ? "1" : "0", file.Start["specialEvent"]);
+            var player = new ReplayPlayer(host.Engine, file);
             Assert.Null(player.Start());
             Assert.Equal(mode == "event" ? EmpinaGame.EventScene : EmpinaGame.CityScene, host.ActiveScene);
             Assert.True(player.PlayToEnd(), string.Join("; ", player.endDifferences) + " mismatch at " + player.firstMismatchFrame);
-            Assert.Equal(file.end["bike"], player.endState["bike"]);
+            Assert.Equal(file.End["bike"], player.endState["bike"]);
             player.Stop();
             Assert.False(NewGameData.isSpecialEvent);
         }

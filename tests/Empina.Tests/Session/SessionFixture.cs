@@ -17,106 +17,106 @@ namespace Empina.Tests.Session;
 /// <summary>What a fixture session is made of; tests change the parts they care about.</summary>
 internal sealed class SessionSetup
 {
-    public bool freeMode;
-    public bool specialEvent;
-    public int? motoChosen;
+    public bool FreeMode;
+    public bool SpecialEvent;
+    public int? MotoChosen;
 
     /// <summary>A variant posed for the run (the command line's --bike).</summary>
-    public int? rideMotoId;
-    public Vector3[] respawnPoints = { new(0f, 0f, 0f), new(50f, 0f, 0f) };
-    public Vector3[] items = { new(5f, 0f, 0f) };
-    public Vector3[] places = { new(10f, 0f, 0f) };
-    public float easy = 10f;
-    public float medium = 20f;
-    public float hard = 30f;
-    public float timeLeft = 180f;
-    public bool dogs = true;
-    public bool police = true;
-    public bool thugs = true;
-    public bool collectables;
-    public Vector3[] letterSpawnPoints = Array.Empty<Vector3>();
-    public string[] grauLetters = { "G", "R", "A", "U" };
-    public string[] orvLetters = { "_", "O", "R", "V" };
-    public bool specialDeliveries;
-    public int? storedGifts;
-    public float? storedMoney;
-    public bool realLanguageFile;
-    public Dictionary<string, string> texts = new();
-    public Dictionary<int, Skin> skins = new() { [0] = FakeBike.Skin(0), [7] = FakeBike.Skin(7) };
+    public int? RideMotoId;
+    public Vector3[] RespawnPoints = { new(0f, 0f, 0f), new(50f, 0f, 0f) };
+    public Vector3[] Items = { new(5f, 0f, 0f) };
+    public Vector3[] Places = { new(10f, 0f, 0f) };
+    public float Easy = 10f;
+    public float Medium = 20f;
+    public float Hard = 30f;
+    public float TimeLeft = 180f;
+    public bool Dogs = true;
+    public bool Police = true;
+    public bool Thugs = true;
+    public bool Collectables;
+    public Vector3[] LetterSpawnPoints = Array.Empty<Vector3>();
+    public string[] GrauLetters = { "G", "R", "A", "U" };
+    public string[] OrvLetters = { "_", "O", "R", "V" };
+    public bool SpecialDeliveries;
+    public int? StoredGifts;
+    public float? StoredMoney;
+    public bool RealLanguageFile;
+    public Dictionary<string, string> Texts = new();
+    public Dictionary<int, Skin> Skins = new() { [0] = FakeBike.Skin(0), [7] = FakeBike.Skin(7) };
 }
 
 /// <summary>Records the state of the session the moment its object is switched on.</summary>
 internal sealed class StartProbe : Component
 {
-    public sealed record Event(string what, bool playerWired, bool buttonsWired, bool camerasWired, bool bikeAtStartPoint, bool deliveriesOn);
+    public sealed record Event(string What, bool PlayerWired, bool ButtonsWired, bool CamerasWired, bool BikeAtStartPoint, bool DeliveriesOn);
 
-    public string what = "";
-    public SessionScene? scene;
-    public Action<Event>? record;
+    public string What = "";
+    public SessionScene? Scene;
+    public Action<Event>? Record;
 
     public override void OnSwitchedOn()
     {
-        if (scene?.provider.selectedMoto is not SceneObject bike)
+        if (Scene?.Provider.selectedMoto is not SceneObject bike)
         {
             return;
         }
-        bool atStart = scene.respawn.respawnPoints.Any(p => p.transform.position == bike.transform.position);
-        record?.Invoke(new Event(
-            what,
-            scene.playerManager.player == bike,
-            bike.GetComponent<BikeInputProvider>()!.WheelieButton == scene.uiManager.WheelieButton && scene.uiManager.WheelieButton != null,
-            scene.cameraManager.player == bike,
+        bool atStart = Scene.Respawn.respawnPoints.Any(p => p.Transform.Position == bike.Transform.Position);
+        Record?.Invoke(new Event(
+            What,
+            Scene.PlayerManager.player == bike,
+            bike.GetComponent<BikeInputProvider>()!.WheelieButton == Scene.UiManager.WheelieButton && Scene.UiManager.WheelieButton != null,
+            Scene.CameraManager.player == bike,
             atStart,
-            scene.delivery.deliveryMode));
+            Scene.Delivery.deliveryMode));
     }
 }
 
 /// <summary>Every piece of a fixture session, as the scene builder wired it.</summary>
 internal sealed class SessionScene
 {
-    public LocalizationManager localization = null!;
-    public UiAlerts alerts = null!;
-    public TextLabel alertLabel = null!;
-    public EventSystem eventSystem = null!;
-    public MenuNavigator navigator = null!;
-    public ResetUiButtons resetButtons = null!;
-    public SceneObject gameplayScreen = null!, pauseScreen = null!, fallScreen = null!, crimeScreen = null!, stolenScreen = null!, gameOverScreen = null!, freeModeOptions = null!;
-    public Wallet wallet = null!;
-    public AdMobInterstitialWithProgressBar ad = null!;
-    public GameOver gameOver = null!;
-    public TextLabel gameOverMoney = null!;
-    public Pause pause = null!;
-    public TrickManager tricks = null!;
-    public SceneObject trickBanner = null!, crimeBanner = null!;
-    public TextLabel trickName = null!, trickBonus = null!, crimeName = null!;
-    public Button grauButton = null!;
-    public DeliveryManager delivery = null!;
-    public TextLabel priceLabel = null!, timeLabel = null!, totalMoneyLabel = null!, fallSubtitle = null!;
-    public Button getUpButton = null!;
-    public ArrowPointer arrow = null!, firstPersonArrow = null!;
-    public SceneObject arrowModel = null!;
-    public List<SceneObject> items = new(), places = new();
-    public RespawnPoint respawn = null!;
-    public FirstPersonView firstPersonView = null!;
-    public InputConfiguration inputConfiguration = null!;
-    public CameraRenderDistanceManager renderDistance = null!;
-    public CameraManager cameraManager = null!;
-    public LeaveMoto leaveMoto = null!;
-    public SceneObject walker = null!, walkerCamera = null!, leaveButton = null!, motoControls = null!, footControls = null!;
-    public FreeMode freeMode = null!;
-    public Button btnPlay = null!, btnReturn = null!, deliveryPause = null!, freeModePause = null!;
-    public SceneObject deliveryOnlyPanel = null!;
-    public EnemyManager enemies = null!;
-    public PlayerManager playerManager = null!;
-    public UiManager uiManager = null!;
-    public ComponentsInitiator initiator = null!;
-    public SelectedMotoProvider provider = null!;
-    public CollectableManager? collectables;
-    public SpecialDeliveryManager? special;
-    public TextLabel? giftCounter;
-    public List<StartProbe.Event> probeEvents = new();
+    public LocalizationManager Localization = null!;
+    public UiAlerts Alerts = null!;
+    public TextLabel AlertLabel = null!;
+    public EventSystem EventSystem = null!;
+    public MenuNavigator Navigator = null!;
+    public ResetUiButtons ResetButtons = null!;
+    public SceneObject GameplayScreen = null!, PauseScreen = null!, FallScreen = null!, CrimeScreen = null!, StolenScreen = null!, GameOverScreen = null!, FreeModeOptions = null!;
+    public Wallet Wallet = null!;
+    public AdMobInterstitialWithProgressBar Ad = null!;
+    public GameOver GameOver = null!;
+    public TextLabel GameOverMoney = null!;
+    public Pause Pause = null!;
+    public TrickManager Tricks = null!;
+    public SceneObject TrickBanner = null!, CrimeBanner = null!;
+    public TextLabel TrickName = null!, TrickBonus = null!, CrimeName = null!;
+    public Button GrauButton = null!;
+    public DeliveryManager Delivery = null!;
+    public TextLabel PriceLabel = null!, TimeLabel = null!, TotalMoneyLabel = null!, FallSubtitle = null!;
+    public Button GetUpButton = null!;
+    public ArrowPointer Arrow = null!, FirstPersonArrow = null!;
+    public SceneObject ArrowModel = null!;
+    public List<SceneObject> Items = new(), Places = new();
+    public RespawnPoint Respawn = null!;
+    public FirstPersonView FirstPersonView = null!;
+    public InputConfiguration InputConfiguration = null!;
+    public CameraRenderDistanceManager RenderDistance = null!;
+    public CameraManager CameraManager = null!;
+    public LeaveMoto LeaveMoto = null!;
+    public SceneObject Walker = null!, WalkerCamera = null!, LeaveButton = null!, MotoControls = null!, FootControls = null!;
+    public FreeMode FreeMode = null!;
+    public Button BtnPlay = null!, BtnReturn = null!, DeliveryPause = null!, FreeModePause = null!;
+    public SceneObject DeliveryOnlyPanel = null!;
+    public EnemyManager Enemies = null!;
+    public PlayerManager PlayerManager = null!;
+    public UiManager UiManager = null!;
+    public ComponentsInitiator Initiator = null!;
+    public SelectedMotoProvider Provider = null!;
+    public CollectableManager? Collectables;
+    public SpecialDeliveryManager? Special;
+    public TextLabel? GiftCounter;
+    public List<StartProbe.Event> ProbeEvents = new();
 
-    public SceneObject Bike => provider.selectedMoto!;
+    public SceneObject Bike => Provider.selectedMoto!;
 }
 
 internal static class SessionFixture
@@ -129,33 +129,33 @@ internal static class SessionFixture
         scene = s;
         var host = new HeadlessHost(new HostOptions
         {
-            frameTime = frameTime,
-            seed = seed,
-            buildList = new[] { new SceneDefinition("Session", () => Build(setup, s)) },
-            registerResources = r =>
+            FrameTime = frameTime,
+            Seed = seed,
+            BuildList = new[] { new SceneDefinition("Session", () => Build(setup, s)) },
+            RegisterResources = r =>
             {
-                if (!setup.realLanguageFile)
+                if (!setup.RealLanguageFile)
                 {
-                    r.RegisterText(LocalizationManager.ResourceName, FixtureLanguage.Xml(setup.texts));
+                    r.RegisterText(LocalizationManager.ResourceName, FixtureLanguage.Xml(setup.Texts));
                 }
-                foreach ((int id, Skin skin) in setup.skins)
+                foreach ((int id, Skin skin) in setup.Skins)
                 {
                     r.Register(id.ToString(System.Globalization.CultureInfo.InvariantCulture), skin);
                 }
             },
         });
-        NewGameData.isFreeMode = setup.freeMode;
-        NewGameData.isSpecialEvent = setup.specialEvent;
-        SelectedMotoProvider.rideMotoIdOverride = setup.rideMotoId;
-        if (setup.motoChosen is int chosen)
+        NewGameData.isFreeMode = setup.FreeMode;
+        NewGameData.isSpecialEvent = setup.SpecialEvent;
+        SelectedMotoProvider.rideMotoIdOverride = setup.RideMotoId;
+        if (setup.MotoChosen is int chosen)
         {
             host.Settings.SetInt(Garage.ChosenKey, chosen);
         }
-        if (setup.storedMoney is float money)
+        if (setup.StoredMoney is float money)
         {
             host.Settings.SetFloat("Money", money);
         }
-        if (setup.storedGifts is int gifts)
+        if (setup.StoredGifts is int gifts)
         {
             host.Settings.SetInt("XmasDeliveries", gifts);
         }
@@ -168,7 +168,7 @@ internal static class SessionFixture
 
     private static SceneObject Hidden(string name, Transform? parent = null, string tag = SceneObject.Untagged)
     {
-        var o = new SceneObject(name, parent) { tag = tag };
+        var o = new SceneObject(name, parent) { Tag = tag };
         o.SetActive(false);
         return o;
     }
@@ -176,194 +176,194 @@ internal static class SessionFixture
     /// <summary>Builds the session's objects; call it inside a scene definition.</summary>
     public static void Build(SessionSetup setup, SessionScene s)
     {
-        s.localization = new SceneObject("Localization").AddComponent(new LocalizationManager());
+        s.Localization = new SceneObject("Localization").AddComponent(new LocalizationManager());
 
         // Interface: alerts, screens and their navigator.
         var canvas = new SceneObject("Canvas");
-        s.alertLabel = Label("AlertText", canvas.transform);
-        s.alertLabel.color = new Platform.Rendering.Color(0.2f, 0.4f, 0.6f, 0f);
-        s.alerts = canvas.AddComponent(new UiAlerts { uiText = s.alertLabel });
-        s.eventSystem = new SceneObject("EventSystem").AddComponent(new EventSystem());
-        s.gameplayScreen = new SceneObject("GameplayScreen", canvas.transform);
-        s.pauseScreen = Hidden("PauseScreen", canvas.transform);
-        s.fallScreen = Hidden("FallScreen", canvas.transform);
-        s.crimeScreen = Hidden("CrimeScreen", canvas.transform);
-        s.stolenScreen = Hidden("BikeStolenScreen", canvas.transform);
-        s.gameOverScreen = Hidden("GameOverScreen", canvas.transform);
-        s.freeModeOptions = Hidden("FreeModeOptions", canvas.transform);
-        var driving = new SceneObject("DrivingButtons", s.gameplayScreen.transform);
-        UiButton_Vantor Pad(string n) => new SceneObject(n, driving.transform).AddComponent(new UiButton_Vantor());
+        s.AlertLabel = Label("AlertText", canvas.Transform);
+        s.AlertLabel.Color = new Platform.Rendering.Color(0.2f, 0.4f, 0.6f, 0f);
+        s.Alerts = canvas.AddComponent(new UiAlerts { uiText = s.AlertLabel });
+        s.EventSystem = new SceneObject("EventSystem").AddComponent(new EventSystem());
+        s.GameplayScreen = new SceneObject("GameplayScreen", canvas.Transform);
+        s.PauseScreen = Hidden("PauseScreen", canvas.Transform);
+        s.FallScreen = Hidden("FallScreen", canvas.Transform);
+        s.CrimeScreen = Hidden("CrimeScreen", canvas.Transform);
+        s.StolenScreen = Hidden("BikeStolenScreen", canvas.Transform);
+        s.GameOverScreen = Hidden("GameOverScreen", canvas.Transform);
+        s.FreeModeOptions = Hidden("FreeModeOptions", canvas.Transform);
+        var driving = new SceneObject("DrivingButtons", s.GameplayScreen.Transform);
+        UiButton_Vantor Pad(string n) => new SceneObject(n, driving.Transform).AddComponent(new UiButton_Vantor());
         UiButton_Vantor accelerate = Pad("Accelerate"), reverse = Pad("Reverse"), left = Pad("Left"), right = Pad("Right"), wheelie = Pad("Wheelie");
-        s.resetButtons = canvas.AddComponent(new ResetUiButtons { buttons = new UiButton_Vantor?[] { accelerate, reverse, left, right, wheelie } });
-        s.navigator = canvas.AddComponent(new MenuNavigator
+        s.ResetButtons = canvas.AddComponent(new ResetUiButtons { buttons = new UiButton_Vantor?[] { accelerate, reverse, left, right, wheelie } });
+        s.Navigator = canvas.AddComponent(new MenuNavigator
         {
-            eventSystem = s.eventSystem,
-            resetUiButtons = s.resetButtons,
-            menuList = new List<SceneObject> { s.gameplayScreen, s.pauseScreen, s.fallScreen, s.crimeScreen, s.stolenScreen, s.gameOverScreen, s.freeModeOptions },
-            gameplayScreen = s.gameplayScreen,
-            pauseScreen = s.pauseScreen,
-            fallFromBikeScreen = s.fallScreen,
-            crimeCommitedScreen = s.crimeScreen,
-            bikeStolenScreen = s.stolenScreen,
-            gameoverScreen = s.gameOverScreen,
-            freeModeOptions = s.freeModeOptions,
+            eventSystem = s.EventSystem,
+            resetUiButtons = s.ResetButtons,
+            menuList = new List<SceneObject> { s.GameplayScreen, s.PauseScreen, s.FallScreen, s.CrimeScreen, s.StolenScreen, s.GameOverScreen, s.FreeModeOptions },
+            gameplayScreen = s.GameplayScreen,
+            pauseScreen = s.PauseScreen,
+            fallFromBikeScreen = s.FallScreen,
+            crimeCommitedScreen = s.CrimeScreen,
+            bikeStolenScreen = s.StolenScreen,
+            gameoverScreen = s.GameOverScreen,
+            freeModeOptions = s.FreeModeOptions,
         });
 
         var managers = new SceneObject("Managers");
-        s.wallet = managers.AddComponent(new Wallet());
-        s.ad = managers.AddComponent(new AdMobInterstitialWithProgressBar());
-        s.gameOverMoney = Label("GameOverMoney", s.gameOverScreen.transform);
-        s.gameOver = managers.AddComponent(new GameOver { menuNavigator = s.navigator, admob = s.ad, wallet = s.wallet, gameOverScreen = s.gameOverScreen, currentSessionMoneyEarned = s.gameOverMoney });
-        s.pause = managers.AddComponent(new Pause());
+        s.Wallet = managers.AddComponent(new Wallet());
+        s.Ad = managers.AddComponent(new AdMobInterstitialWithProgressBar());
+        s.GameOverMoney = Label("GameOverMoney", s.GameOverScreen.Transform);
+        s.GameOver = managers.AddComponent(new GameOver { menuNavigator = s.Navigator, admob = s.Ad, wallet = s.Wallet, gameOverScreen = s.GameOverScreen, currentSessionMoneyEarned = s.GameOverMoney });
+        s.Pause = managers.AddComponent(new Pause());
 
         // Tricks.
-        s.trickBanner = Hidden("TrickBanner", s.gameplayScreen.transform);
-        s.trickName = Label("TrickName", s.trickBanner.transform);
-        s.trickBonus = Label("TrickBonus", s.trickBanner.transform);
-        s.crimeBanner = Hidden("CrimeBanner", s.gameplayScreen.transform);
-        s.crimeName = Label("CrimeName", s.crimeBanner.transform);
-        s.grauButton = new SceneObject("GrauButton", s.gameplayScreen.transform).AddComponent(new Button());
-        s.tricks = managers.AddComponent(new TrickManager
+        s.TrickBanner = Hidden("TrickBanner", s.GameplayScreen.Transform);
+        s.TrickName = Label("TrickName", s.TrickBanner.Transform);
+        s.TrickBonus = Label("TrickBonus", s.TrickBanner.Transform);
+        s.CrimeBanner = Hidden("CrimeBanner", s.GameplayScreen.Transform);
+        s.CrimeName = Label("CrimeName", s.CrimeBanner.Transform);
+        s.GrauButton = new SceneObject("GrauButton", s.GameplayScreen.Transform).AddComponent(new Button());
+        s.Tricks = managers.AddComponent(new TrickManager
         {
-            trickUi = s.trickBanner,
-            trickNameUI = s.trickName,
-            trickBonusUI = s.trickBonus,
-            crimeNameUI = s.crimeName,
-            grauButtonUI = s.grauButton,
-            crimeUI = s.crimeBanner,
+            trickUi = s.TrickBanner,
+            trickNameUI = s.TrickName,
+            trickBonusUI = s.TrickBonus,
+            crimeNameUI = s.CrimeName,
+            grauButtonUI = s.GrauButton,
+            crimeUI = s.CrimeBanner,
         });
 
         // Deliveries.
-        var hud = s.gameplayScreen.transform;
-        s.priceLabel = Label("Price", hud);
-        s.timeLabel = Label("Time", hud);
-        s.totalMoneyLabel = Label("TotalMoney", hud);
-        s.fallSubtitle = Label("FallSubtitle", s.fallScreen.transform);
-        s.getUpButton = new SceneObject("GetUp", s.fallScreen.transform).AddComponent(new Button());
-        s.arrow = new SceneObject("Arrow").AddComponent(new ArrowPointer());
-        s.arrowModel = new SceneObject("ArrowModel", s.arrow.transform);
-        s.firstPersonArrow = new SceneObject("FirstPersonArrow").AddComponent(new ArrowPointer { firstPersonArrow = true });
-        for (int i = 0; i < setup.items.Length; i++)
+        var hud = s.GameplayScreen.Transform;
+        s.PriceLabel = Label("Price", hud);
+        s.TimeLabel = Label("Time", hud);
+        s.TotalMoneyLabel = Label("TotalMoney", hud);
+        s.FallSubtitle = Label("FallSubtitle", s.FallScreen.Transform);
+        s.GetUpButton = new SceneObject("GetUp", s.FallScreen.Transform).AddComponent(new Button());
+        s.Arrow = new SceneObject("Arrow").AddComponent(new ArrowPointer());
+        s.ArrowModel = new SceneObject("ArrowModel", s.Arrow.Transform);
+        s.FirstPersonArrow = new SceneObject("FirstPersonArrow").AddComponent(new ArrowPointer { firstPersonArrow = true });
+        for (int i = 0; i < setup.Items.Length; i++)
         {
             SceneObject item = Hidden("Burger" + i, null, Backpack.DeliveryItemTag);
-            item.transform.position = setup.items[i];
-            s.items.Add(item);
+            item.Transform.Position = setup.Items[i];
+            s.Items.Add(item);
         }
-        for (int i = 0; i < setup.places.Length; i++)
+        for (int i = 0; i < setup.Places.Length; i++)
         {
             SceneObject place = Hidden("Customer" + i, null, Backpack.DeliveryPointTag);
-            place.transform.position = setup.places[i];
-            s.places.Add(place);
+            place.Transform.Position = setup.Places[i];
+            s.Places.Add(place);
         }
-        s.delivery = managers.AddComponent(new DeliveryManager
+        s.Delivery = managers.AddComponent(new DeliveryManager
         {
-            wallet = s.wallet,
-            uiAlerts = s.alerts,
-            adManager = s.ad,
-            currentMissionMoneyUI = s.priceLabel,
-            timeLeftToDeliveryUI = s.timeLabel,
-            totalMoneyUI = s.totalMoneyLabel,
-            fallFromBikeMessageUI = s.fallSubtitle,
-            btnGetUpMoto = s.getUpButton,
-            arrowPointer = s.arrow,
-            firstPersonArrowPointer = s.firstPersonArrow,
-            arrowPointerModel = s.arrowModel,
-            deliveryPlaces = s.places,
-            deliveryItens = s.items,
-            timeLeftToDelivery = setup.timeLeft,
-            moneyPerDeliveryEasy = setup.easy,
-            moneyPerDeliveryMedium = setup.medium,
-            moneyPerDeliveryHard = setup.hard,
+            wallet = s.Wallet,
+            uiAlerts = s.Alerts,
+            adManager = s.Ad,
+            currentMissionMoneyUI = s.PriceLabel,
+            timeLeftToDeliveryUI = s.TimeLabel,
+            totalMoneyUI = s.TotalMoneyLabel,
+            fallFromBikeMessageUI = s.FallSubtitle,
+            btnGetUpMoto = s.GetUpButton,
+            arrowPointer = s.Arrow,
+            firstPersonArrowPointer = s.FirstPersonArrow,
+            arrowPointerModel = s.ArrowModel,
+            deliveryPlaces = s.Places,
+            deliveryItens = s.Items,
+            timeLeftToDelivery = setup.TimeLeft,
+            moneyPerDeliveryEasy = setup.Easy,
+            moneyPerDeliveryMedium = setup.Medium,
+            moneyPerDeliveryHard = setup.Hard,
         });
 
         var respawnList = new List<SceneObject>();
-        for (int i = 0; i < setup.respawnPoints.Length; i++)
+        for (int i = 0; i < setup.RespawnPoints.Length; i++)
         {
-            respawnList.Add(new SceneObject("P" + i, setup.respawnPoints[i]));
+            respawnList.Add(new SceneObject("P" + i, setup.RespawnPoints[i]));
         }
-        s.respawn = managers.AddComponent(new RespawnPoint { respawnPoints = respawnList });
+        s.Respawn = managers.AddComponent(new RespawnPoint { respawnPoints = respawnList });
 
-        s.firstPersonView = managers.AddComponent(new FirstPersonView { firstPersonArrow = s.firstPersonArrow.sceneObject, thirdPersonArrow = s.arrow.sceneObject });
-        s.inputConfiguration = managers.AddComponent(new InputConfiguration { mobileUI = driving });
-        s.renderDistance = managers.AddComponent(new CameraRenderDistanceManager());
-        s.cameraManager = managers.AddComponent(new CameraManager());
+        s.FirstPersonView = managers.AddComponent(new FirstPersonView { firstPersonArrow = s.FirstPersonArrow.SceneObject, thirdPersonArrow = s.Arrow.SceneObject });
+        s.InputConfiguration = managers.AddComponent(new InputConfiguration { mobileUI = driving });
+        s.RenderDistance = managers.AddComponent(new CameraRenderDistanceManager());
+        s.CameraManager = managers.AddComponent(new CameraManager());
 
         // Walking in the free ride.
-        s.walker = Hidden("Walker", null, "Player");
-        s.walkerCamera = Hidden("WalkerCamera");
-        VirtualCamera walkerLens = s.walkerCamera.AddComponent(new VirtualCamera());
-        s.walker.AddComponent(new OnFootController { chaseCamera = walkerLens });
-        s.motoControls = new SceneObject("MotoControls", hud);
-        s.leaveButton = new SceneObject("LeaveMotoButton", s.motoControls.transform);
-        s.footControls = Hidden("OnFootControls", hud);
+        s.Walker = Hidden("Walker", null, "Player");
+        s.WalkerCamera = Hidden("WalkerCamera");
+        VirtualCamera walkerLens = s.WalkerCamera.AddComponent(new VirtualCamera());
+        s.Walker.AddComponent(new OnFootController { chaseCamera = walkerLens });
+        s.MotoControls = new SceneObject("MotoControls", hud);
+        s.LeaveButton = new SceneObject("LeaveMotoButton", s.MotoControls.Transform);
+        s.FootControls = Hidden("OnFootControls", hud);
 
-        s.btnPlay = new SceneObject("Play", s.freeModeOptions.transform).AddComponent(new Button());
-        s.btnReturn = Hidden("Return", s.freeModeOptions.transform).AddComponent(new Button());
-        s.deliveryPause = new SceneObject("DeliveryPause", hud).AddComponent(new Button());
-        s.freeModePause = Hidden("FreeModePause", hud).AddComponent(new Button());
-        s.deliveryOnlyPanel = new SceneObject("DeliveryPanel", hud);
-        s.enemies = new EnemyManager { activateDogs = setup.dogs, activatePolice = setup.police, activateThugs = setup.thugs, trickManager = s.tricks, playerOnFoot = s.walker };
-        s.freeMode = managers.AddComponent(new FreeMode
+        s.BtnPlay = new SceneObject("Play", s.FreeModeOptions.Transform).AddComponent(new Button());
+        s.BtnReturn = Hidden("Return", s.FreeModeOptions.Transform).AddComponent(new Button());
+        s.DeliveryPause = new SceneObject("DeliveryPause", hud).AddComponent(new Button());
+        s.FreeModePause = Hidden("FreeModePause", hud).AddComponent(new Button());
+        s.DeliveryOnlyPanel = new SceneObject("DeliveryPanel", hud);
+        s.Enemies = new EnemyManager { activateDogs = setup.Dogs, activatePolice = setup.Police, activateThugs = setup.Thugs, trickManager = s.Tricks, playerOnFoot = s.Walker };
+        s.FreeMode = managers.AddComponent(new FreeMode
         {
-            deliveryManager = s.delivery,
-            enemyManager = s.enemies,
-            menuNavigator = s.navigator,
-            uiAlerts = s.alerts,
-            firstPersonView = s.firstPersonView,
-            btnPlay = s.btnPlay,
-            btnReturn = s.btnReturn,
-            deliveryPause = s.deliveryPause,
-            freeModePause = s.freeModePause,
-            uiItensToRemoveInFreeMode = new List<SceneObject> { s.deliveryOnlyPanel },
+            deliveryManager = s.Delivery,
+            enemyManager = s.Enemies,
+            menuNavigator = s.Navigator,
+            uiAlerts = s.Alerts,
+            firstPersonView = s.FirstPersonView,
+            btnPlay = s.BtnPlay,
+            btnReturn = s.BtnReturn,
+            deliveryPause = s.DeliveryPause,
+            freeModePause = s.FreeModePause,
+            uiItensToRemoveInFreeMode = new List<SceneObject> { s.DeliveryOnlyPanel },
         });
 
-        s.playerManager = managers.AddComponent(new PlayerManager());
-        s.getUpButton.onClick.AddListener(s.playerManager.GetUp);
-        s.leaveMoto = managers.AddComponent(new LeaveMoto
+        s.PlayerManager = managers.AddComponent(new PlayerManager());
+        s.GetUpButton.OnClick.AddListener(s.PlayerManager.GetUp);
+        s.LeaveMoto = managers.AddComponent(new LeaveMoto
         {
-            playerOnFoot = s.walker,
-            cameraOnFoot = s.walkerCamera,
-            playerManager = s.playerManager,
-            freeMode = s.freeMode,
-            leaveMotoButton = s.leaveButton,
-            motoControls = s.motoControls,
-            onFootControls = s.footControls,
+            playerOnFoot = s.Walker,
+            cameraOnFoot = s.WalkerCamera,
+            playerManager = s.PlayerManager,
+            freeMode = s.FreeMode,
+            leaveMotoButton = s.LeaveButton,
+            motoControls = s.MotoControls,
+            onFootControls = s.FootControls,
         });
-        s.uiManager = managers.AddComponent(new UiManager
+        s.UiManager = managers.AddComponent(new UiManager
         {
-            menuNavigator = s.navigator,
+            menuNavigator = s.Navigator,
             AccelerateButton = accelerate,
             ReverseButton = reverse,
             SteeringLeftButton = left,
             SteeringRightButton = right,
             WheelieButton = wheelie,
         });
-        s.initiator = managers.AddComponent(new ComponentsInitiator
+        s.Initiator = managers.AddComponent(new ComponentsInitiator
         {
-            playerManager = s.playerManager,
-            uiManager = s.uiManager,
-            cameraManager = s.cameraManager,
-            respawnPoint = s.respawn,
-            deliveryManager = s.delivery,
-            freeMode = s.freeMode,
+            playerManager = s.PlayerManager,
+            uiManager = s.UiManager,
+            cameraManager = s.CameraManager,
+            respawnPoint = s.Respawn,
+            deliveryManager = s.Delivery,
+            freeMode = s.FreeMode,
         });
 
-        if (setup.collectables)
+        if (setup.Collectables)
         {
             var counterPanel = Hidden("GrauCounter", hud);
             var orvPanel = Hidden("OrvCounter", hud);
             List<Image> Images(string[] letters, Transform parent) =>
-                letters.Select(l => new SceneObject(l, parent).AddComponent(new Image { color = new Platform.Rendering.Color(1f, 1f, 1f, 0.3f) })).ToList();
+                letters.Select(l => new SceneObject(l, parent).AddComponent(new Image { Color = new Platform.Rendering.Color(1f, 1f, 1f, 0.3f) })).ToList();
             List<Template> Letters(string[] letters) => letters.Select(l => new Template("Letter" + l, () =>
             {
-                var o = new SceneObject("Letter" + l) { tag = Backpack.CollectableItemTag };
-                o.AddComponent(new SphereCollider { isTrigger = true });
+                var o = new SceneObject("Letter" + l) { Tag = Backpack.CollectableItemTag };
+                o.AddComponent(new SphereCollider { IsTrigger = true });
                 o.AddComponent(new CollectableItem { itemName = l });
                 return o;
             })).ToList();
-            s.collectables = managers.AddComponent(new CollectableManager
+            s.Collectables = managers.AddComponent(new CollectableManager
             {
-                wallet = s.wallet,
+                wallet = s.Wallet,
                 audioSource = managers.AddComponent(new Platform.Audio.AudioSource()),
                 itemCollected = Platform.Audio.AudioClip.Silence("pick", 0.1f),
                 allItemsCollected = Platform.Audio.AudioClip.Silence("all", 0.1f),
@@ -371,55 +371,55 @@ internal static class SessionFixture
                 objectCollectedImage = new SceneObject("LetterIcon", hud).AddComponent(new Image()),
                 grauCounter = counterPanel,
                 _OrvCounter = orvPanel,
-                grauCounterImages = Images(setup.grauLetters, counterPanel.transform),
-                _OrvCounterImages = Images(setup.orvLetters, orvPanel.transform),
+                grauCounterImages = Images(setup.GrauLetters, counterPanel.Transform),
+                _OrvCounterImages = Images(setup.OrvLetters, orvPanel.Transform),
                 allItensCollectedUI = Hidden("AllLettersBanner", hud),
                 allGrauCollected = Hidden("GrauDone", hud),
                 allOrvCollected = Hidden("OrvDone", hud),
                 moneyUi = Label("Money", hud),
-                spawnPoints = setup.letterSpawnPoints.Select((p, i) => new SceneObject("Spawn" + i, p)).ToList(),
-                grauLetters = Letters(setup.grauLetters),
-                _Orvletters = Letters(setup.orvLetters),
+                spawnPoints = setup.LetterSpawnPoints.Select((p, i) => new SceneObject("Spawn" + i, p)).ToList(),
+                grauLetters = Letters(setup.GrauLetters),
+                _Orvletters = Letters(setup.OrvLetters),
             });
         }
 
-        if (setup.specialDeliveries)
+        if (setup.SpecialDeliveries)
         {
-            s.giftCounter = Label("GiftCounter", hud);
-            s.special = managers.AddComponent(new SpecialDeliveryManager
+            s.GiftCounter = Label("GiftCounter", hud);
+            s.Special = managers.AddComponent(new SpecialDeliveryManager
             {
-                deliveryManager = s.delivery,
-                deliveryCounter = s.giftCounter,
+                deliveryManager = s.Delivery,
+                deliveryCounter = s.GiftCounter,
                 specialDeliveryUI = Hidden("XmasPanel", hud),
             });
         }
 
         // Probes that note the session's state when the start order opens a screen or shows a burger.
-        void Probe(SceneObject o, string what) => o.AddComponent(new StartProbe { what = what, scene = s, record = s.probeEvents.Add });
-        Probe(s.freeModeOptions, "free-ride options opened");
-        foreach (SceneObject item in s.items)
+        void Probe(SceneObject o, string what) => o.AddComponent(new StartProbe { What = what, Scene = s, Record = s.ProbeEvents.Add });
+        Probe(s.FreeModeOptions, "free-ride options opened");
+        foreach (SceneObject item in s.Items)
         {
             Probe(item, "burger shown");
         }
 
         // The session starts from here: after the managers it wires, before the enemy manager's start.
         var starter = new SceneObject("SessionStart");
-        s.provider = starter.AddComponent(new SelectedMotoProvider
+        s.Provider = starter.AddComponent(new SelectedMotoProvider
         {
             defaultMoto = FakeBike.Template("VantorDefault", new Vector3(1f, 2f, 3f)),
-            componentsInitiator = s.initiator,
-            deliveryManager = s.delivery,
-            trickManager = s.tricks,
-            enemyManager = s.enemies,
-            respawnPoint = s.respawn,
-            firstPersonView = s.firstPersonView,
-            leaveMoto = s.leaveMoto,
-            inputConfiguration = s.inputConfiguration,
-            cameraRenderDistanceManager = s.renderDistance,
-            thirdPersonArrowPointer = s.arrow,
-            firstPersonArrowPointer = s.firstPersonArrow,
+            componentsInitiator = s.Initiator,
+            deliveryManager = s.Delivery,
+            trickManager = s.Tricks,
+            enemyManager = s.Enemies,
+            respawnPoint = s.Respawn,
+            firstPersonView = s.FirstPersonView,
+            leaveMoto = s.LeaveMoto,
+            inputConfiguration = s.InputConfiguration,
+            cameraRenderDistanceManager = s.RenderDistance,
+            thirdPersonArrowPointer = s.Arrow,
+            firstPersonArrowPointer = s.FirstPersonArrow,
         });
         // The enemy manager takes the player when it starts, so it comes last.
-        new SceneObject("Enemies").AddComponent(s.enemies);
+        new SceneObject("Enemies").AddComponent(s.Enemies);
     }
 }

@@ -24,7 +24,7 @@ public class SupportTests
         EnemyManager? manager = null;
         using var host = new HeadlessHost(new HostOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("City", () =>
                 {
@@ -44,11 +44,11 @@ public class SupportTests
         host.LoadScene(0);
         host.Step();
 
-        player!.transform.position = new Vector3(toX, toY, 0f);
+        player!.Transform.Position = new Vector3(toX, toY, 0f);
         host.Step();
 
-        Assert.Equal(scanned, near!.activeSelf);
-        Assert.Equal(!scanned, far!.activeSelf);
+        Assert.Equal(scanned, near!.ActiveSelf);
+        Assert.Equal(!scanned, far!.ActiveSelf);
         Assert.Same(player, manager!.playerOnMoto);
         manager.ActivateDogs();
         manager.ActivateDogs();
@@ -68,13 +68,13 @@ public class SupportTests
 
         manager.SetRenderDistance(distance);
 
-        Assert.Equal((far, far), (third.farClip, first.farClip));
+        Assert.Equal((far, far), (third.FarClip, first.FarClip));
         Assert.True(host.Log.Contains(LogLevel.Info, line));
 
         manager.firstPersonCamera = null;
         host.ExpectErrors("One or both of the virtual cameras are not assigned");
         manager.SetHighRenderDistance();
-        Assert.Equal(far, third.farClip);
+        Assert.Equal(far, third.FarClip);
         Assert.True(host.Log.ContainsPart(LogLevel.Error, "One or both of the virtual cameras are not assigned"));
     }
 }

@@ -13,7 +13,7 @@ namespace Empina.Tests.Session;
 
 public class TrickTests
 {
-    private static PointerEvents GrauPointer(SessionScene s) => s.grauButton.GetComponent<PointerEvents>()!;
+    private static PointerEvents GrauPointer(SessionScene s) => s.GrauButton.GetComponent<PointerEvents>()!;
 
     /// <summary>A fixture session whose bike rides forward at town speed: a wheelie counts only on a moving bike.</summary>
     private static HeadlessHost Riding(out SessionScene s, float speed = 8f)
@@ -39,32 +39,32 @@ public class TrickTests
         }
         host.StepSeconds(3.2f);
 
-        Assert.Equal(3.2f, s.tricks.timeBonus, 1);
-        Assert.Equal("+ 00:03" + FixtureLanguage.Text("gameplay_trick_bonus_time"), s.trickBonus.text);
-        Assert.Equal(FixtureLanguage.Text("gameplay_trick_wheelie"), s.trickName.text);
-        Assert.Equal(FixtureLanguage.Text("gameplay_infringement_wheelie"), s.crimeName.text);
-        Assert.True(s.tricks.isCommitingCrime);
-        Assert.True(s.trickBanner.activeSelf);
-        Assert.True(s.crimeBanner.activeSelf);
-        float bonus = s.tricks.timeBonus;
-        float before = s.delivery.timeLeftToDelivery;
+        Assert.Equal(3.2f, s.Tricks.timeBonus, 1);
+        Assert.Equal("+ 00:03" + FixtureLanguage.Text("gameplay_trick_bonus_time"), s.TrickBonus.Text);
+        Assert.Equal(FixtureLanguage.Text("gameplay_trick_wheelie"), s.TrickName.Text);
+        Assert.Equal(FixtureLanguage.Text("gameplay_infringement_wheelie"), s.CrimeName.Text);
+        Assert.True(s.Tricks.isCommitingCrime);
+        Assert.True(s.TrickBanner.ActiveSelf);
+        Assert.True(s.CrimeBanner.ActiveSelf);
+        float bonus = s.Tricks.timeBonus;
+        float before = s.Delivery.timeLeftToDelivery;
 
         if (control == "button")
         {
             GrauPointer(s).OnPointerUp(new PointerEventData());
-            Assert.Equal(before + bonus, s.delivery.timeLeftToDelivery, 4);
+            Assert.Equal(before + bonus, s.Delivery.timeLeftToDelivery, 4);
         }
         else
         {
             host.Input.Release(Key.LeftShift);
             host.Step();
-            Assert.Equal(before + bonus - 1f / 60f, s.delivery.timeLeftToDelivery, 3);
+            Assert.Equal(before + bonus - 1f / 60f, s.Delivery.timeLeftToDelivery, 3);
         }
-        Assert.Equal(0f, s.tricks.timeBonus);
-        Assert.False(s.tricks.isCommitingCrime);
-        Assert.False(s.trickBanner.activeSelf);
+        Assert.Equal(0f, s.Tricks.timeBonus);
+        Assert.False(s.Tricks.isCommitingCrime);
+        Assert.False(s.TrickBanner.ActiveSelf);
         host.Step();
-        Assert.False(s.crimeBanner.activeSelf);
+        Assert.False(s.CrimeBanner.ActiveSelf);
     }
 
     [Theory]
@@ -102,16 +102,16 @@ public class TrickTests
                 host.Input.SetAxis("Vertical", -1f);
                 break;
         }
-        float before = s.delivery.timeLeftToDelivery;
+        float before = s.Delivery.timeLeftToDelivery;
         host.StepSeconds(2f);
 
-        Assert.Equal(counts, s.tricks.timeBonus > 1.5f);
-        Assert.Equal(counts, s.tricks.isCommitingCrime);
-        Assert.Equal(counts, s.trickBanner.activeSelf);
+        Assert.Equal(counts, s.Tricks.timeBonus > 1.5f);
+        Assert.Equal(counts, s.Tricks.isCommitingCrime);
+        Assert.Equal(counts, s.TrickBanner.ActiveSelf);
         if (!counts)
         {
             // Nothing frozen or banked: the clock ran down the whole time.
-            Assert.Equal(before - 2f, s.delivery.timeLeftToDelivery, 2);
+            Assert.Equal(before - 2f, s.Delivery.timeLeftToDelivery, 2);
         }
     }
 
@@ -121,18 +121,18 @@ public class TrickTests
         using HeadlessHost host = Riding(out SessionScene s);
         host.Input.Hold(Key.LeftShift);
         host.StepSeconds(1f);
-        float counted = s.tricks.timeBonus;
-        float before = s.delivery.timeLeftToDelivery;
+        float counted = s.Tricks.timeBonus;
+        float before = s.Delivery.timeLeftToDelivery;
 
         s.Bike.GetComponent<VantorBikeController>()!.localBikeVelocity = Vector3.Zero;
         host.Step();
 
-        Assert.Equal(0f, s.tricks.timeBonus);
-        Assert.Equal(before + counted - 1f / 60f, s.delivery.timeLeftToDelivery, 3);
-        Assert.False(s.tricks.isCommitingCrime);
-        Assert.False(s.trickBanner.activeSelf);
+        Assert.Equal(0f, s.Tricks.timeBonus);
+        Assert.Equal(before + counted - 1f / 60f, s.Delivery.timeLeftToDelivery, 3);
+        Assert.False(s.Tricks.isCommitingCrime);
+        Assert.False(s.TrickBanner.ActiveSelf);
         host.StepSeconds(1f);
-        Assert.Equal(0f, s.tricks.timeBonus);
+        Assert.Equal(0f, s.Tricks.timeBonus);
     }
 
     [Fact]
@@ -142,16 +142,16 @@ public class TrickTests
         GrauPointer(s).OnPointerDown(new PointerEventData());
         host.Input.Hold(Key.LeftShift);
         host.Step(60);
-        float before = s.delivery.timeLeftToDelivery;
+        float before = s.Delivery.timeLeftToDelivery;
 
         host.Input.Release(Key.LeftShift);
         host.Step();
-        Assert.Equal(0f, s.tricks.timeBonus);
-        Assert.Equal(before + 61f / 60f - 1f / 60f, s.delivery.timeLeftToDelivery, 3);
+        Assert.Equal(0f, s.Tricks.timeBonus);
+        Assert.Equal(before + 61f / 60f - 1f / 60f, s.Delivery.timeLeftToDelivery, 3);
 
         host.Step();
-        Assert.Equal(1f / 60f, s.tricks.timeBonus, 5);
-        Assert.True(s.tricks.isCommitingCrime);
+        Assert.Equal(1f / 60f, s.Tricks.timeBonus, 5);
+        Assert.True(s.Tricks.isCommitingCrime);
     }
 
     [Theory]
@@ -170,19 +170,19 @@ public class TrickTests
         }
         host.Step();
 
-        Assert.Equal(crime, s.crimeBanner.activeSelf);
-        Assert.Equal(crime, s.tricks.isCommitingCrime);
+        Assert.Equal(crime, s.CrimeBanner.ActiveSelf);
+        Assert.Equal(crime, s.Tricks.isCommitingCrime);
         if (named != null)
         {
-            Assert.Equal(FixtureLanguage.Text(named), s.crimeName.text);
+            Assert.Equal(FixtureLanguage.Text(named), s.CrimeName.Text);
         }
 
         // Shifting down ends the speeding at the next frame.
         host.Input.Release(Key.LeftShift);
         bike.currentGear = 3;
         host.Step(2);
-        Assert.False(s.crimeBanner.activeSelf);
-        Assert.False(s.tricks.isHighSpeed);
+        Assert.False(s.CrimeBanner.ActiveSelf);
+        Assert.False(s.Tricks.isHighSpeed);
     }
 
     [Theory]
@@ -194,22 +194,22 @@ public class TrickTests
         SceneObject? sphere = null;
         var wave = new SceneObject("Shockwave", new Vector3(3f, 0f, 0f)).AddComponent(new Shockwave
         {
-            shockwaveTemplate = new Template("Wave", () => sphere = new SceneObject("Wave") { tag = "Shockwave" }),
+            shockwaveTemplate = new Template("Wave", () => sphere = new SceneObject("Wave") { Tag = "Shockwave" }),
             shockwaveExpansionSpeed = 10f,
             shockwaveDuration = 1f,
             maxShockwaveScale = new Vector3(maxX, maxY, maxZ),
         });
         host.Step();
 
-        s.tricks.RevBomb();
-        Assert.True(s.tricks.isCommitingCrime);
-        Assert.Equal(FixtureLanguage.Text("gameplay_infringement_rev_bombing"), s.crimeName.text);
-        Assert.Equal(new Vector3(3f, 0f, 0f), sphere!.transform.position);
+        s.Tricks.RevBomb();
+        Assert.True(s.Tricks.isCommitingCrime);
+        Assert.Equal(FixtureLanguage.Text("gameplay_infringement_rev_bombing"), s.CrimeName.Text);
+        Assert.Equal(new Vector3(3f, 0f, 0f), sphere!.Transform.Position);
         host.Step();
-        Assert.True(s.crimeBanner.activeSelf);
+        Assert.True(s.CrimeBanner.ActiveSelf);
 
         host.StepSeconds(0.5f);
-        Vector3 scale = sphere.transform.localScale;
+        Vector3 scale = sphere.Transform.LocalScale;
         if (maxY < maxX)
         {
             // Growth stops on every axis once the height reaches its maximum, within one frame's growth.
@@ -221,13 +221,13 @@ public class TrickTests
         {
             Assert.Equal(new Vector3(5f), scale);
         }
-        Assert.True(s.tricks.isCommitingCrime);
+        Assert.True(s.Tricks.isCommitingCrime);
         host.StepSeconds(0.2f);
-        Assert.Equal(scale, sphere.transform.localScale);
+        Assert.Equal(scale, sphere.Transform.LocalScale);
 
         host.StepSeconds(0.4f);
-        Assert.True(sphere.isDestroyed);
-        Assert.False(s.tricks.isCommitingCrime);
+        Assert.True(sphere.IsDestroyed);
+        Assert.False(s.Tricks.isCommitingCrime);
         _ = wave;
     }
 
@@ -235,9 +235,9 @@ public class TrickTests
     public void A_rev_bomb_without_a_shockwave_is_only_named()
     {
         using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
-        s.tricks.RevBomb();
+        s.Tricks.RevBomb();
 
-        Assert.Equal(FixtureLanguage.Text("gameplay_infringement_rev_bombing"), s.crimeName.text);
+        Assert.Equal(FixtureLanguage.Text("gameplay_infringement_rev_bombing"), s.CrimeName.Text);
         Assert.True(host.Log.Contains(LogLevel.Warning, "No shockwave in this scene; the rev bomb makes no wave."));
     }
 
@@ -248,16 +248,16 @@ public class TrickTests
     public void The_plate_sparks_against_anything_but_a_shockwave(string tag, bool sparks)
     {
         using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
-        PlacaRaspando plate = s.playerManager.licensePlate!;
-        Collider other = new SceneObject("Ground") { tag = tag }.AddComponent(new BoxCollider());
+        PlacaRaspando plate = s.PlayerManager.licensePlate!;
+        Collider other = new SceneObject("Ground") { Tag = tag }.AddComponent(new BoxCollider());
 
         plate.OnTriggerEnter(other);
-        Assert.Equal(sparks, plate.faisca!.activeSelf);
-        Assert.Equal(sparks, plate.placaRaspandoAutoFalante!.activeSelf);
+        Assert.Equal(sparks, plate.faisca!.ActiveSelf);
+        Assert.Equal(sparks, plate.placaRaspandoAutoFalante!.ActiveSelf);
 
         plate.Raspar(true);
         plate.OnTriggerExit(other);
-        Assert.Equal(!sparks, plate.faisca.activeSelf);
+        Assert.Equal(!sparks, plate.faisca.ActiveSelf);
     }
 
     [Theory]
@@ -277,41 +277,41 @@ public class TrickTests
     public void A_pause_holds_the_countdown_the_wheelie_count_and_pending_trick_payments()
     {
         using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
-        s.tricks.OnTrickDone("trick", 2f);
+        s.Tricks.OnTrickDone("trick", 2f);
         host.Step(60);
-        s.pause.PauseGame();
-        Assert.Equal(0f, Time.timeScale);
-        Assert.True(s.pause.isPaused);
-        float left = s.delivery.timeLeftToDelivery;
+        s.Pause.PauseGame();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(s.Pause.isPaused);
+        float left = s.Delivery.timeLeftToDelivery;
         host.Input.Hold(Key.LeftShift);
 
         host.StepSeconds(10f);
 
-        Assert.Equal(left, s.delivery.timeLeftToDelivery);
-        Assert.Equal(2f, s.tricks.timeBonus);
-        Assert.True(s.trickBanner.activeSelf);
+        Assert.Equal(left, s.Delivery.timeLeftToDelivery);
+        Assert.Equal(2f, s.Tricks.timeBonus);
+        Assert.True(s.TrickBanner.ActiveSelf);
         host.Input.Release(Key.LeftShift);
         host.Step();
-        s.pause.ResumeGame();
-        Assert.Equal(1f, Time.timeScale);
-        Assert.False(s.pause.isPaused);
+        s.Pause.ResumeGame();
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(s.Pause.isPaused);
         host.StepSeconds(3.1f);
-        Assert.False(s.trickBanner.activeSelf);
-        Assert.Equal(0f, s.tricks.timeBonus);
+        Assert.False(s.TrickBanner.ActiveSelf);
+        Assert.Equal(0f, s.Tricks.timeBonus);
     }
 
     [Fact]
     public void Resuming_without_a_pause_only_sets_normal_time()
     {
         using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
-        Time.timeScale = 0.5f;
-        float left = s.delivery.timeLeftToDelivery;
+        Time.TimeScale = 0.5f;
+        float left = s.Delivery.timeLeftToDelivery;
 
-        s.pause.ResumeGame();
+        s.Pause.ResumeGame();
 
-        Assert.Equal(1f, Time.timeScale);
-        Assert.False(s.pause.isPaused);
-        Assert.Equal(left, s.delivery.timeLeftToDelivery);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(s.Pause.isPaused);
+        Assert.Equal(left, s.Delivery.timeLeftToDelivery);
     }
 }
 
@@ -320,24 +320,24 @@ public class GameOverTests
     [Fact]
     public void Game_over_opens_once_with_the_day_money_and_pays_it_only_when_asked()
     {
-        using HeadlessHost host = SessionFixture.Host(new SessionSetup { storedMoney = 20f }, out SessionScene s);
-        s.delivery.moneyEarned = 150f;
-        s.delivery.timeLeftToDelivery = 0.01f;
-        s.pauseScreen.SetActive(true);
+        using HeadlessHost host = SessionFixture.Host(new SessionSetup { StoredMoney = 20f }, out SessionScene s);
+        s.Delivery.moneyEarned = 150f;
+        s.Delivery.timeLeftToDelivery = 0.01f;
+        s.PauseScreen.SetActive(true);
 
         host.Step(30);
-        s.gameOver.ShowGameOverScreen();
+        s.GameOver.ShowGameOverScreen();
 
-        Assert.True(s.gameOverScreen.activeSelf);
-        Assert.False(s.pauseScreen.activeSelf);
-        Assert.Equal("$150.00 FEITOS NO DIA", s.gameOverMoney.text);
-        Assert.Equal(1, s.ad.backgroundLoads);
+        Assert.True(s.GameOverScreen.ActiveSelf);
+        Assert.False(s.PauseScreen.ActiveSelf);
+        Assert.Equal("$150.00 FEITOS NO DIA", s.GameOverMoney.Text);
+        Assert.Equal(1, s.Ad.backgroundLoads);
         Assert.Equal(20f, host.Settings.GetFloat("Money"));
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
 
-        s.gameOver.ExecuteGameOverOperations();
+        s.GameOver.ExecuteGameOverOperations();
         Assert.Equal(170f, host.Settings.GetFloat("Money"));
-        s.gameOver.ExecuteGameOverOperations();
+        s.GameOver.ExecuteGameOverOperations();
         Assert.Equal(170f, host.Settings.GetFloat("Money"));
     }
 
@@ -345,14 +345,14 @@ public class GameOverTests
     public void A_new_showing_after_the_screen_was_closed_sets_the_text_again()
     {
         using HeadlessHost host = SessionFixture.Host(new SessionSetup(), out SessionScene s);
-        s.delivery.moneyEarned = 10f;
-        s.gameOver.ShowGameOverScreen();
-        s.navigator.OpenGameplayScreen();
-        s.delivery.moneyEarned = 25f;
+        s.Delivery.moneyEarned = 10f;
+        s.GameOver.ShowGameOverScreen();
+        s.Navigator.OpenGameplayScreen();
+        s.Delivery.moneyEarned = 25f;
 
-        s.gameOver.ShowGameOverScreen();
+        s.GameOver.ShowGameOverScreen();
 
-        Assert.Equal("$25.00 FEITOS NO DIA", s.gameOverMoney.text);
-        Assert.Equal(2, s.ad.backgroundLoads);
+        Assert.Equal("$25.00 FEITOS NO DIA", s.GameOverMoney.Text);
+        Assert.Equal(2, s.Ad.backgroundLoads);
     }
 }

@@ -12,8 +12,8 @@ public class WalletTests
         Wallet? w = null;
         var host = new HeadlessHost(new HostOptions
         {
-            dataFolder = folder,
-            buildList = new[] { new SceneDefinition("Wallet", () => w = new SceneObject("Wallet").AddComponent(new Wallet())) },
+            DataFolder = folder,
+            BuildList = new[] { new SceneDefinition("Wallet", () => w = new SceneObject("Wallet").AddComponent(new Wallet())) },
         });
         if (money is float m)
         {

@@ -8,25 +8,25 @@ internal static class SoundAnalysis
 {
     public static float[] Mono(AudioClip c)
     {
-        var m = new float[c.frames];
-        for (int i = 0; i < c.frames; i++)
+        var m = new float[c.Frames];
+        for (int i = 0; i < c.Frames; i++)
         {
             float s = 0f;
-            for (int k = 0; k < c.channels; k++)
+            for (int k = 0; k < c.Channels; k++)
             {
-                s += c.samples[i * c.channels + k];
+                s += c.Samples[i * c.Channels + k];
             }
-            m[i] = s / c.channels;
+            m[i] = s / c.Channels;
         }
         return m;
     }
 
     public static float[] Channel(AudioClip c, int ch)
     {
-        var m = new float[c.frames];
-        for (int i = 0; i < c.frames; i++)
+        var m = new float[c.Frames];
+        for (int i = 0; i < c.Frames; i++)
         {
-            m[i] = c.samples[i * c.channels + ch];
+            m[i] = c.Samples[i * c.Channels + ch];
         }
         return m;
     }

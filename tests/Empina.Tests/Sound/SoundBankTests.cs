@@ -10,11 +10,11 @@ public sealed class GeneratedBank
 {
     public GeneratedBank()
     {
-        bank = new SoundBank();
-        bank.LoadAll();
+        Bank = new SoundBank();
+        Bank.LoadAll();
     }
 
-    public readonly SoundBank bank;
+    public readonly SoundBank Bank;
 }
 
 public class SoundBankTests : IClassFixture<GeneratedBank>
@@ -23,33 +23,33 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
 
     public SoundBankTests(GeneratedBank fixture)
     {
-        bank = fixture.bank;
+        bank = fixture.Bank;
     }
 
-    public static IEnumerable<object[]> AllNames() => SoundCatalog.All.Select(d => new object[] { d.name });
+    public static IEnumerable<object[]> AllNames() => SoundCatalog.All.Select(d => new object[] { d.Name });
 
-    public static IEnumerable<object[]> LoopNames() => SoundCatalog.All.Where(d => d.loop).Select(d => new object[] { d.name });
+    public static IEnumerable<object[]> LoopNames() => SoundCatalog.All.Where(d => d.Loop).Select(d => new object[] { d.Name });
 
-    public static IEnumerable<object[]> OneShotNames() => SoundCatalog.All.Where(d => !d.loop).Select(d => new object[] { d.name });
+    public static IEnumerable<object[]> OneShotNames() => SoundCatalog.All.Where(d => !d.Loop).Select(d => new object[] { d.Name });
 
     [Theory]
     [MemberData(nameof(AllNames))]
     public void Every_clip_is_audible_finite_in_range_and_free_of_offset(string name)
     {
         AudioClip c = bank.Get(name);
-        Assert.Equal(name, c.name);
-        Assert.Equal(Synth.Rate, c.sampleRate);
-        Assert.InRange(c.channels, 1, 2);
-        Assert.All(c.samples, s => Assert.True(float.IsFinite(s) && s >= -1f && s <= 1f));
-        for (int ch = 0; ch < c.channels; ch++)
+        Assert.Equal(name, c.Name);
+        Assert.Equal(Synth.Rate, c.SampleRate);
+        Assert.InRange(c.Channels, 1, 2);
+        Assert.All(c.Samples, s => Assert.True(float.IsFinite(s) && s >= -1f && s <= 1f));
+        for (int ch = 0; ch < c.Channels; ch++)
         {
             float[] x = SoundAnalysis.Channel(c, ch);
             Assert.True(SoundAnalysis.Rms(x) > 0.02, $"{name} channel {ch} is nearly silent");
             Assert.True(Math.Abs(SoundAnalysis.Mean(x)) < 0.005, $"{name} channel {ch} carries an offset of {SoundAnalysis.Mean(x)}");
         }
-        float peak = c.samples.Max(MathF.Abs);
+        float peak = c.Samples.Max(MathF.Abs);
         Assert.True(peak > 0.3f, $"{name} peaks at only {peak}");
-        if (c.channels == 2)
+        if (c.Channels == 2)
         {
             // A stereo clip earns its second channel: the sides differ.
             float[] l = SoundAnalysis.Channel(c, 0), r = SoundAnalysis.Channel(c, 1);
@@ -63,8 +63,8 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
     public void Looping_clips_join_their_end_to_their_start_without_a_click(string name)
     {
         AudioClip c = bank.Get(name);
-        Assert.InRange(c.length, 1f, 32f);
-        for (int ch = 0; ch < c.channels; ch++)
+        Assert.InRange(c.Length, 1f, 32f);
+        for (int ch = 0; ch < c.Channels; ch++)
         {
             float[] x = SoundAnalysis.Channel(c, ch);
             float seam = MathF.Abs(x[^1] - x[0]);
@@ -79,8 +79,8 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
     public void One_shots_start_and_end_quietly_and_stay_short(string name)
     {
         AudioClip c = bank.Get(name);
-        Assert.InRange(c.length, 0.03f, 6f);
-        for (int ch = 0; ch < c.channels; ch++)
+        Assert.InRange(c.Length, 0.03f, 6f);
+        for (int ch = 0; ch < c.Channels; ch++)
         {
             float[] x = SoundAnalysis.Channel(c, ch);
             Assert.True(MathF.Abs(x[0]) < 0.02f && MathF.Abs(x[^1]) < 0.02f, $"{name} starts at {x[0]} and ends at {x[^1]}");
@@ -92,10 +92,10 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
     {
         string[] constants = typeof(SoundNames).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!).ToArray();
-        string[] recipes = SoundCatalog.All.Select(d => d.name).ToArray();
+        string[] recipes = SoundCatalog.All.Select(d => d.Name).ToArray();
         Assert.Equal(recipes.Length, recipes.Distinct().Count());
         Assert.Equal(constants.OrderBy(n => n), recipes.OrderBy(n => n));
-        Assert.All(SoundCatalog.All, d => Assert.False(string.IsNullOrWhiteSpace(d.description)));
+        Assert.All(SoundCatalog.All, d => Assert.False(string.IsNullOrWhiteSpace(d.Description)));
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
         foreach (SoundDefinition d in SoundCatalog.All)
         {
             AudioClip again = SoundBank.Render(d);
-            Assert.True(again.samples.AsSpan().SequenceEqual(bank.Get(d.name).samples), $"{d.name} differs between two renders");
+            Assert.True(again.Samples.AsSpan().SequenceEqual(bank.Get(d.Name).Samples), $"{d.Name} differs between two renders");
         }
     }
 
@@ -114,7 +114,7 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
         using var log = Platform.LogCapture.Begin();
         AudioClip c = bank.Get("engine_rocket");
         Assert.Same(c, bank.Get("engine_rocket"));
-        Assert.All(c.samples, s => Assert.Equal(0f, s));
+        Assert.All(c.Samples, s => Assert.Equal(0f, s));
         Assert.Equal(new[] { "Unknown sound 'engine_rocket'; a silent clip plays instead." }, log.Messages(Platform.LogLevel.Warning));
         Assert.False(bank.Contains("engine_rocket"));
     }
@@ -125,7 +125,7 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
         using var log = Platform.LogCapture.Begin();
         var broken = new SoundBank(new[] { new SoundDefinition("broken", "throws", false, () => throw new InvalidOperationException("boom")) });
         AudioClip c = broken.Get("broken");
-        Assert.True(c.samples.All(s => s == 0f));
+        Assert.True(c.Samples.All(s => s == 0f));
         Assert.True(log.ContainsPart(Platform.LogLevel.Error, "The sound 'broken' could not be made (boom)"));
     }
 
@@ -134,7 +134,7 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
     {
         var def = new SoundDefinition("wild", "bad samples", false, () => new[] { new[] { float.NaN, 3f, -7f, float.PositiveInfinity, 0.5f } });
         AudioClip c = SoundBank.Render(def);
-        Assert.Equal(new[] { 0f, 1f, -1f, 0f, 0.5f }, c.samples);
+        Assert.Equal(new[] { 0f, 1f, -1f, 0f, 0.5f }, c.Samples);
     }
 
     [Fact]
@@ -149,10 +149,10 @@ public class SoundBankTests : IClassFixture<GeneratedBank>
     public void The_game_finds_its_sounds_in_the_resource_folder()
     {
         using var host = Content.EmpinaGame.CreateHeadless(new Platform.Hosting.HostOptions());
-        AudioClip? clip = host.engine.resources.Load<AudioClip>("Sounds/" + SoundNames.Pickup);
+        AudioClip? clip = host.Engine.Resources.Load<AudioClip>("Sounds/" + SoundNames.Pickup);
         Assert.NotNull(clip);
-        Assert.Equal(SoundNames.Pickup, clip!.name);
-        Assert.True(clip.length > 0.1f);
+        Assert.Equal(SoundNames.Pickup, clip!.Name);
+        Assert.True(clip.Length > 0.1f);
     }
 
     // What each sound claims to be, heard through measurements.

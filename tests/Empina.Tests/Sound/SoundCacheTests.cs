@@ -32,7 +32,7 @@ public sealed class SoundCacheTests : IDisposable
             }
             return new[] { l, r };
         }),
-        new("real", "one of the game's own", false, () => SoundCatalog.All.First(d => d.name == SoundNames.UiPurchase).render()),
+        new("real", "one of the game's own", false, () => SoundCatalog.All.First(d => d.Name == SoundNames.UiPurchase).Render()),
     };
 
     private SoundBank Bank() => new(Recipes, folder);
@@ -43,18 +43,18 @@ public sealed class SoundCacheTests : IDisposable
         var first = Bank();
         AudioClip made = first.Get("real");
         first.Get("tone");
-        Assert.Equal(2, first.generatedCount);
+        Assert.Equal(2, first.GeneratedCount);
         Assert.True(File.Exists(Path.Combine(folder, "real.snd")));
 
         var second = Bank();
         second.LoadAll();
-        Assert.Equal(0, second.generatedCount);
-        Assert.Equal(2, second.loadedFromCacheCount);
+        Assert.Equal(0, second.GeneratedCount);
+        Assert.Equal(2, second.LoadedFromCacheCount);
         AudioClip loaded = second.Get("real");
-        Assert.Equal(made.channels, loaded.channels);
-        Assert.Equal(made.sampleRate, loaded.sampleRate);
-        Assert.True(made.samples.AsSpan().SequenceEqual(loaded.samples));
-        Assert.Equal(2, second.Get("tone").channels);
+        Assert.Equal(made.Channels, loaded.Channels);
+        Assert.Equal(made.SampleRate, loaded.SampleRate);
+        Assert.True(made.Samples.AsSpan().SequenceEqual(loaded.Samples));
+        Assert.Equal(2, second.Get("tone").Channels);
         Assert.Equal(0, log.Count(LogLevel.Warning));
     }
 
@@ -109,14 +109,14 @@ public sealed class SoundCacheTests : IDisposable
 
         var bank = Bank();
         AudioClip again = bank.Get("real");
-        Assert.Equal(1, bank.generatedCount);
-        Assert.True(good.samples.AsSpan().SequenceEqual(again.samples));
+        Assert.Equal(1, bank.GeneratedCount);
+        Assert.True(good.Samples.AsSpan().SequenceEqual(again.Samples));
         Assert.True(log.Contains(LogLevel.Warning, $"Sound cache file '{path}' is damaged ({reason}); making 'real' again."), string.Join("\n", log.Lines));
 
         // The file was written again, good this time.
         var third = Bank();
         third.Get("real");
-        Assert.Equal(1, third.loadedFromCacheCount);
+        Assert.Equal(1, third.LoadedFromCacheCount);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class SoundCacheTests : IDisposable
 
         var bank = Bank();
         bank.Get("tone");
-        Assert.Equal(1, bank.generatedCount);
+        Assert.Equal(1, bank.GeneratedCount);
         Assert.Equal(0, log.Count(LogLevel.Warning));
         Assert.True(log.ContainsPart(LogLevel.Info, "is from another version; making 'tone' again."));
         Assert.Equal(1, Bank().LoadAllAndCountLoaded());
@@ -145,8 +145,8 @@ public sealed class SoundCacheTests : IDisposable
         {
             var bank = new SoundBank(Recipes, Path.Combine(folder, "sub"));
             bank.LoadAll();
-            Assert.Equal(2, bank.generatedCount);
-            Assert.Contains(bank.Get("tone").samples, s => s != 0f);
+            Assert.Equal(2, bank.GeneratedCount);
+            Assert.Contains(bank.Get("tone").Samples, s => s != 0f);
             Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("cannot be written", StringComparison.Ordinal));
         }
         finally
@@ -175,8 +175,8 @@ public sealed class SoundCacheTests : IDisposable
         var bank = new SoundBank(Recipes);
         bank.Get("tone");
         Assert.False(Directory.Exists(folder));
-        Assert.Equal(Path.Combine("data", SoundBank.CacheFolderName), SoundBank.ForDataFolder("data").cacheFolder);
-        Assert.Null(SoundBank.ForDataFolder(null).cacheFolder);
+        Assert.Equal(Path.Combine("data", SoundBank.CacheFolderName), SoundBank.ForDataFolder("data").CacheFolder);
+        Assert.Null(SoundBank.ForDataFolder(null).CacheFolder);
     }
 }
 
@@ -185,6 +185,6 @@ internal static class SoundBankTestExtensions
     public static int LoadAllAndCountLoaded(this SoundBank bank)
     {
         bank.LoadAll();
-        return bank.loadedFromCacheCount;
+        return bank.LoadedFromCacheCount;
     }
 }

@@ -35,9 +35,9 @@ public class LayoutTests
     public void The_canvas_scales_the_reference_resolution_to_the_screen(int sw, int sh, float scale, float cw, float ch)
     {
         using var ui = new UiFixture(sw, sh);
-        Assert.Equal(scale, ui.canvas.scaleFactor, 3);
-        Assert.Equal(cw, ui.canvas.size.X, 0);
-        Assert.Equal(ch, ui.canvas.size.Y, 0);
+        Assert.Equal(scale, ui.Canvas.ScaleFactor, 3);
+        Assert.Equal(cw, ui.Canvas.Size.X, 0);
+        Assert.Equal(ch, ui.Canvas.Size.Y, 0);
     }
 
     [Theory]
@@ -48,20 +48,20 @@ public class LayoutTests
     public void A_corner_anchored_button_stays_inside_the_screen_and_takes_clicks_at_any_aspect(int sw, int sh)
     {
         using var ui = new UiFixture(sw, sh);
-        var o = new SceneObject("Pause", ui.root);
+        var o = new SceneObject("Pause", ui.Root);
         o.AddComponent<UiRect>().Place(UiRect.Anchor.BottomRight, new Vector2(-20f, -20f), new Vector2(160f, 120f));
         o.AddComponent(new Image());
         int clicks = 0;
-        o.AddComponent(new Button()).onClick.AddListener(() => clicks++);
-        var stretched = new SceneObject("Bar", ui.root);
+        o.AddComponent(new Button()).OnClick.AddListener(() => clicks++);
+        var stretched = new SceneObject("Bar", ui.Root);
         stretched.AddComponent<UiRect>().Stretch(40f, 20f, 40f, 980f);
         ui.Step();
-        Rect r = o.GetComponent<UiRect>()!.rect;
-        float s = ui.canvas.scaleFactor;
-        Assert.Equal(sw - 20f * s, r.xMax * s, 1);
-        Assert.Equal(sh - 20f * s, r.yMax * s, 1);
-        Rect bar = stretched.GetComponent<UiRect>()!.rect;
-        Assert.Equal(ui.canvas.size.X - 80f, bar.width, 1);
+        Rect r = o.GetComponent<UiRect>()!.Rect;
+        float s = ui.Canvas.ScaleFactor;
+        Assert.Equal(sw - 20f * s, r.XMax * s, 1);
+        Assert.Equal(sh - 20f * s, r.YMax * s, 1);
+        Rect bar = stretched.GetComponent<UiRect>()!.Rect;
+        Assert.Equal(ui.Canvas.Size.X - 80f, bar.Width, 1);
         ui.Click(new Vector2(sw - 40f * s, sh - 40f * s));
         Assert.Equal(1, clicks);
     }
@@ -70,29 +70,29 @@ public class LayoutTests
     public void Children_follow_their_parent_when_it_moves_or_the_screen_changes()
     {
         using var ui = new UiFixture();
-        var panel = new SceneObject("Panel", ui.root);
+        var panel = new SceneObject("Panel", ui.Root);
         UiRect pr = panel.AddComponent<UiRect>().Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(600f, 400f));
-        var child = new SceneObject("Child", panel.transform);
+        var child = new SceneObject("Child", panel.Transform);
         UiRect cr = child.AddComponent<UiRect>().Place(UiRect.Anchor.TopRight, new Vector2(-10f, 10f), new Vector2(50f, 50f));
         ui.Step();
-        Assert.Equal(new Rect(1200f, 350f, 50f, 50f), cr.rect);
-        pr.anchoredPosition = new Vector2(100f, 0f);
+        Assert.Equal(new Rect(1200f, 350f, 50f, 50f), cr.Rect);
+        pr.AnchoredPosition = new Vector2(100f, 0f);
         ui.Step();
-        Assert.Equal(new Rect(1300f, 350f, 50f, 50f), cr.rect);
-        UiSystem.SetScreenSize(ui.engine, 2560, 1080);
+        Assert.Equal(new Rect(1300f, 350f, 50f, 50f), cr.Rect);
+        UiSystem.SetScreenSize(ui.Engine, 2560, 1080);
         ui.Step();
-        Assert.Equal(ui.canvas.size.X / 2f + 100f + 300f - 60f, cr.rect.x, 2);
+        Assert.Equal(ui.Canvas.Size.X / 2f + 100f + 300f - 60f, cr.Rect.X, 2);
     }
 
     [Fact]
     public void A_value_that_is_not_a_number_is_ignored_with_a_warning()
     {
         using var ui = new UiFixture();
-        var o = new SceneObject("Box", ui.root);
+        var o = new SceneObject("Box", ui.Root);
         UiRect r = o.AddComponent<UiRect>().Place(UiRect.Anchor.TopLeft, new Vector2(10f, 10f), new Vector2(50f, 50f));
-        r.anchoredPosition = new Vector2(float.NaN, 3f);
+        r.AnchoredPosition = new Vector2(float.NaN, 3f);
         ui.Step();
-        Assert.Equal(new Rect(10f, 10f, 50f, 50f), r.rect);
-        Assert.True(ui.host.Log.ContainsPart(LogLevel.Warning, "not a number"));
+        Assert.Equal(new Rect(10f, 10f, 50f, 50f), r.Rect);
+        Assert.True(ui.Host.Log.ContainsPart(LogLevel.Warning, "not a number"));
     }
 }

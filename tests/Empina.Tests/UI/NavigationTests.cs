@@ -15,7 +15,7 @@ public class NavigationTests
     private static Dictionary<string, Button> Menu(UiFixture ui)
     {
         var b = new Dictionary<string, Button>();
-        void Add(string n, float x, float y) => b[n] = UiFixture.Button(n, ui.root, x, y, 300, 90);
+        void Add(string n, float x, float y) => b[n] = UiFixture.Button(n, ui.Root, x, y, 300, 90);
         Add("Play", 200, 200);
         Add("Store", 200, 350);
         Add("Settings", 200, 500);
@@ -48,14 +48,14 @@ public class NavigationTests
     {
         using var ui = new UiFixture();
         Dictionary<string, Button> menu = Menu(ui);
-        ui.events.SetSelected(menu[from].sceneObject);
+        ui.Events.SetSelected(menu[from].SceneObject);
         Press(ui, dir, via);
-        Assert.Equal(menu[expected].sceneObject, ui.events.selected);
+        Assert.Equal(menu[expected].SceneObject, ui.Events.Selected);
     }
 
     private static void Press(UiFixture ui, NavDirection dir, Via via)
     {
-        ScriptedInput input = ui.host.Input;
+        ScriptedInput input = ui.Host.Input;
         switch (via)
         {
             case Via.Arrows:
@@ -77,7 +77,7 @@ public class NavigationTests
                 ui.Step();
                 break;
             default:
-                UiSystem.Navigate(ui.engine, dir);
+                UiSystem.Navigate(ui.Engine, dir);
                 break;
         }
     }
@@ -89,20 +89,20 @@ public class NavigationTests
         var column = new List<Button>();
         for (int i = 0; i < 6; i++)
         {
-            column.Add(UiFixture.Button("B" + i, ui.root, 100, 50 + i * 150, 300, 100));
+            column.Add(UiFixture.Button("B" + i, ui.Root, 100, 50 + i * 150, 300, 100));
         }
         ui.Step();
-        ui.events.SetSelected(column[0].sceneObject);
-        ui.host.Input.Hold(Key.Down);
+        ui.Events.SetSelected(column[0].SceneObject);
+        ui.Host.Input.Hold(Key.Down);
         ui.Step(); // moves at once
-        Assert.Equal(column[1].sceneObject, ui.events.selected);
+        Assert.Equal(column[1].SceneObject, ui.Events.Selected);
         ui.Step(20); // a third of a second: still waiting
-        Assert.Equal(column[1].sceneObject, ui.events.selected);
+        Assert.Equal(column[1].SceneObject, ui.Events.Selected);
         ui.Step(16); // past the delay, then one repeat interval
-        Assert.Equal(column[3].sceneObject, ui.events.selected);
-        ui.host.Input.Release(Key.Down);
+        Assert.Equal(column[3].SceneObject, ui.Events.Selected);
+        ui.Host.Input.Release(Key.Down);
         ui.Step(60);
-        Assert.Equal(column[3].sceneObject, ui.events.selected);
+        Assert.Equal(column[3].SceneObject, ui.Events.Selected);
     }
 
     [Fact]
@@ -110,14 +110,14 @@ public class NavigationTests
     {
         using var ui = new UiFixture();
         Dictionary<string, Button> menu = Menu(ui);
-        ui.host.Input.Tap(Key.Right);
+        ui.Host.Input.Tap(Key.Right);
         ui.Step();
-        Assert.Equal(menu["Play"].sceneObject, ui.events.selected);
-        ui.events.SetSelected(null);
-        ui.events.firstSelected = menu["Credits"].sceneObject;
-        ui.host.Input.Tap(Key.Down);
+        Assert.Equal(menu["Play"].SceneObject, ui.Events.Selected);
+        ui.Events.SetSelected(null);
+        ui.Events.FirstSelected = menu["Credits"].SceneObject;
+        ui.Host.Input.Tap(Key.Down);
         ui.Step();
-        Assert.Equal(menu["Credits"].sceneObject, ui.events.selected);
+        Assert.Equal(menu["Credits"].SceneObject, ui.Events.Selected);
     }
 
     [Fact]
@@ -125,23 +125,23 @@ public class NavigationTests
     {
         using var ui = new UiFixture();
         Dictionary<string, Button> menu = Menu(ui);
-        menu["Store"].interactable = false;
+        menu["Store"].Interactable = false;
         ui.Step();
-        ui.events.SetSelected(menu["Play"].sceneObject);
-        UiSystem.Navigate(ui.engine, NavDirection.Down);
-        Assert.Equal(menu["Settings"].sceneObject, ui.events.selected);
+        ui.Events.SetSelected(menu["Play"].SceneObject);
+        UiSystem.Navigate(ui.Engine, NavDirection.Down);
+        Assert.Equal(menu["Settings"].SceneObject, ui.Events.Selected);
 
-        menu["Credits"].sceneObject.SetActive(false);
+        menu["Credits"].SceneObject.SetActive(false);
         var popup = new SceneObject("Popup");
-        popup.AddComponent<Canvas>().sortOrder = 10;
-        UiFixture.Panel("Shade", popup.transform, 0, 0, 1920, 1080);
-        Button ok = UiFixture.Button("Ok", popup.transform, 860, 600, 200, 80);
+        popup.AddComponent<Canvas>().SortOrder = 10;
+        UiFixture.Panel("Shade", popup.Transform, 0, 0, 1920, 1080);
+        Button ok = UiFixture.Button("Ok", popup.Transform, 860, 600, 200, 80);
         ui.Step();
         // From Settings, everything but the popup's own button lies under the shade.
-        UiSystem.Navigate(ui.engine, NavDirection.Right);
-        Assert.Equal(ok.sceneObject, ui.events.selected);
-        UiSystem.Navigate(ui.engine, NavDirection.Up);
-        Assert.Equal(ok.sceneObject, ui.events.selected);
+        UiSystem.Navigate(ui.Engine, NavDirection.Right);
+        Assert.Equal(ok.SceneObject, ui.Events.Selected);
+        UiSystem.Navigate(ui.Engine, NavDirection.Up);
+        Assert.Equal(ok.SceneObject, ui.Events.Selected);
     }
 
     [Fact]
@@ -149,10 +149,10 @@ public class NavigationTests
     {
         using var ui = new UiFixture();
         Dictionary<string, Button> menu = Menu(ui);
-        menu["Play"].selectOnDown = menu["Back"];
-        ui.events.SetSelected(menu["Play"].sceneObject);
-        UiSystem.Navigate(ui.engine, NavDirection.Down);
-        Assert.Equal(menu["Back"].sceneObject, ui.events.selected);
+        menu["Play"].SelectOnDown = menu["Back"];
+        ui.Events.SetSelected(menu["Play"].SceneObject);
+        UiSystem.Navigate(ui.Engine, NavDirection.Down);
+        Assert.Equal(menu["Back"].SceneObject, ui.Events.Selected);
     }
 
     [Theory]
@@ -164,22 +164,22 @@ public class NavigationTests
         using var ui = new UiFixture();
         Dictionary<string, Button> menu = Menu(ui);
         int store = 0;
-        menu["Store"].onClick.AddListener(() => store++);
-        ui.events.SetSelected(menu["Store"].sceneObject);
+        menu["Store"].OnClick.AddListener(() => store++);
+        ui.Events.SetSelected(menu["Store"].SceneObject);
         if (button != null)
         {
-            ui.host.Input.SetButton(button, true);
+            ui.Host.Input.SetButton(button, true);
         }
         else
         {
-            ui.host.Input.Tap(key);
+            ui.Host.Input.Tap(key);
         }
         ui.Step(3);
         Assert.Equal(1, store);
-        menu["Store"].interactable = false;
-        ui.host.Input.SetButton("A", false);
+        menu["Store"].Interactable = false;
+        ui.Host.Input.SetButton("A", false);
         ui.Step();
-        UiSystem.Submit(ui.engine);
+        UiSystem.Submit(ui.Engine);
         Assert.Equal(1, store);
     }
 
@@ -187,26 +187,26 @@ public class NavigationTests
     public void A_selected_toggle_flips_and_a_selected_slider_steps_with_the_arrows()
     {
         using var ui = new UiFixture();
-        var toggle = UiFixture.Panel("Sound", ui.root, 200, 200, 80, 80).AddComponent(new Toggle());
-        var slider = UiFixture.Element("Volume", ui.root, 200, 400, 400, 30).AddComponent(new Slider());
+        var toggle = UiFixture.Panel("Sound", ui.Root, 200, 200, 80, 80).AddComponent(new Toggle());
+        var slider = UiFixture.Element("Volume", ui.Root, 200, 400, 400, 30).AddComponent(new Slider());
         slider.SetValueWithoutNotify(0.5f);
         ui.Step();
-        ui.events.SetSelected(toggle.sceneObject);
-        UiSystem.Submit(ui.engine);
-        Assert.True(toggle.isOn);
-        ui.events.SetSelected(slider.sceneObject);
-        ui.host.Input.Tap(Key.Right);
+        ui.Events.SetSelected(toggle.SceneObject);
+        UiSystem.Submit(ui.Engine);
+        Assert.True(toggle.IsOn);
+        ui.Events.SetSelected(slider.SceneObject);
+        ui.Host.Input.Tap(Key.Right);
         ui.Step();
-        Assert.Equal(0.6f, slider.value, 4);
-        ui.host.Input.Tap(Key.Left);
+        Assert.Equal(0.6f, slider.Value, 4);
+        ui.Host.Input.Tap(Key.Left);
         ui.Step(2);
-        ui.host.Input.Tap(Key.Left);
+        ui.Host.Input.Tap(Key.Left);
         ui.Step(2);
-        Assert.Equal(0.4f, slider.value, 4);
-        Assert.Equal(slider.sceneObject, ui.events.selected);
-        ui.host.Input.Tap(Key.Up);
+        Assert.Equal(0.4f, slider.Value, 4);
+        Assert.Equal(slider.SceneObject, ui.Events.Selected);
+        ui.Host.Input.Tap(Key.Up);
         ui.Step();
-        Assert.Equal(toggle.sceneObject, ui.events.selected);
+        Assert.Equal(toggle.SceneObject, ui.Events.Selected);
     }
 
     [Fact]
@@ -214,27 +214,27 @@ public class NavigationTests
     {
         using var ui = new UiFixture();
         var log = new List<string>();
-        SceneObject menuScreen = UiFixture.Element("Menu", ui.root, 0, 0, 1920, 1080);
+        SceneObject menuScreen = UiFixture.Element("Menu", ui.Root, 0, 0, 1920, 1080);
         var menuBack = menuScreen.AddComponent<BackAction>();
-        menuBack.onBack.AddListener(() => log.Add("menu"));
-        SceneObject gameplay = UiFixture.Element("Gameplay", ui.root, 0, 0, 1920, 1080);
-        var close = UiFixture.Button("Pause", gameplay.transform, 1700, 40, 160, 100);
-        close.onClick.AddListener(() => log.Add("pause button"));
-        var gameBack = gameplay.AddComponent(new BackAction { button = close, gamepadBack = false });
-        gameBack.onBack.AddListener(() => log.Add("gameplay"));
+        menuBack.OnBack.AddListener(() => log.Add("menu"));
+        SceneObject gameplay = UiFixture.Element("Gameplay", ui.Root, 0, 0, 1920, 1080);
+        var close = UiFixture.Button("Pause", gameplay.Transform, 1700, 40, 160, 100);
+        close.OnClick.AddListener(() => log.Add("pause button"));
+        var gameBack = gameplay.AddComponent(new BackAction { Button = close, GamepadBack = false });
+        gameBack.OnBack.AddListener(() => log.Add("gameplay"));
         ui.Step();
-        ui.host.Input.Tap(Key.Escape);
+        ui.Host.Input.Tap(Key.Escape);
         ui.Step();
         Assert.Equal(new[] { "pause button", "gameplay" }, log);
         log.Clear();
-        ui.host.Input.SetButton("B", true); // the hand brake while riding: not "back" here
+        ui.Host.Input.SetButton("B", true); // the hand brake while riding: not "back" here
         ui.Step(2);
-        ui.host.Input.SetButton("B", false);
+        ui.Host.Input.SetButton("B", false);
         ui.Step();
         Assert.Empty(log);
         gameplay.SetActive(false);
         ui.Step();
-        ui.host.Input.SetButton("B", true);
+        ui.Host.Input.SetButton("B", true);
         ui.Step();
         Assert.Equal(new[] { "menu" }, log);
     }

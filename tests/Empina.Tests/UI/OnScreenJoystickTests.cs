@@ -20,20 +20,20 @@ public class OnScreenJoystickTests
     public void A_finger_on_the_joystick_sets_the_virtual_axes(float x, float y, float h, float v)
     {
         using var ui = new UiFixture();
-        SceneObject area = UiFixture.Panel("Joystick", ui.root, 150, 650, 300, 300);
+        SceneObject area = UiFixture.Panel("Joystick", ui.Root, 150, 650, 300, 300);
         var stick = area.AddComponent<OnScreenJoystick>();
         ui.Step();
-        ui.host.Input.PointerDown(new Vector2(300f, 800f), 1001);
+        ui.Host.Input.PointerDown(new Vector2(300f, 800f), 1001);
         ui.Step();
-        ui.host.Input.PointerDown(new Vector2(x, y), 1001);
+        ui.Host.Input.PointerDown(new Vector2(x, y), 1001);
         ui.Step();
         Assert.Equal(h, VirtualJoystick.GetAxis("Horizontal"), 3);
         Assert.Equal(v, VirtualJoystick.GetAxis("Vertical"), 3);
-        Assert.True(stick.isHeld);
+        Assert.True(stick.IsHeld);
         // The gamepad's axes of the same names are untouched.
         Assert.Equal(0f, Empina.Platform.Input.Input.GetAxis("Horizontal"));
         Assert.Equal(0f, Empina.Platform.Input.Input.GetAxis("Vertical"));
-        ui.host.Input.PointerUp(1001);
+        ui.Host.Input.PointerUp(1001);
         ui.Step();
         Assert.Equal(0f, VirtualJoystick.GetAxis("Horizontal"));
         Assert.Equal(0f, VirtualJoystick.GetAxis("Vertical"));
@@ -43,21 +43,21 @@ public class OnScreenJoystickTests
     public void Switching_the_joystick_off_mid_drag_puts_the_axes_at_rest_and_a_second_finger_is_ignored()
     {
         using var ui = new UiFixture();
-        SceneObject area = UiFixture.Panel("Joystick", ui.root, 150, 650, 300, 300);
-        var knob = UiFixture.Panel("Knob", area.transform, 0, 0, 80, 80).GetComponent<UiRect>()!;
+        SceneObject area = UiFixture.Panel("Joystick", ui.Root, 150, 650, 300, 300);
+        var knob = UiFixture.Panel("Knob", area.Transform, 0, 0, 80, 80).GetComponent<UiRect>()!;
         knob.Place(UiRect.Anchor.Center, Vector2.Zero, new Vector2(80, 80));
-        area.AddComponent(new OnScreenJoystick { knob = knob });
+        area.AddComponent(new OnScreenJoystick { Knob = knob });
         ui.Step();
-        ui.host.Input.PointerDown(new Vector2(420f, 800f), 1001);
+        ui.Host.Input.PointerDown(new Vector2(420f, 800f), 1001);
         ui.Step();
         Assert.Equal(0.8f, VirtualJoystick.GetAxis("Horizontal"), 3);
-        Assert.Equal(new Vector2(120f, 0f), knob.anchoredPosition);
-        ui.host.Input.PointerDown(new Vector2(300f, 700f), 1002);
+        Assert.Equal(new Vector2(120f, 0f), knob.AnchoredPosition);
+        ui.Host.Input.PointerDown(new Vector2(300f, 700f), 1002);
         ui.Step();
         Assert.Equal(0.8f, VirtualJoystick.GetAxis("Horizontal"), 3);
         Assert.Equal(0f, VirtualJoystick.GetAxis("Vertical"), 3);
         area.SetActive(false);
         Assert.Equal(0f, VirtualJoystick.GetAxis("Horizontal"));
-        Assert.Equal(Vector2.Zero, knob.anchoredPosition);
+        Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
     }
 }

@@ -43,62 +43,62 @@ public class PointerRoutingTests
         var clicks = new List<string>();
         Button Track(Button b)
         {
-            b.onClick.AddListener(() => clicks.Add(b.name));
+            b.OnClick.AddListener(() => clicks.Add(b.Name));
             return b;
         }
-        Button low = Track(UiFixture.Button("Low", ui.root, 100, 100, 300, 200));
+        Button low = Track(UiFixture.Button("Low", ui.Root, 100, 100, 300, 200));
         Vector2 at = new(250, 200);
         switch (layout)
         {
             case Overlap.LaterSiblingOnTop:
-                Track(UiFixture.Button("High", ui.root, 150, 150, 300, 200));
+                Track(UiFixture.Button("High", ui.Root, 150, 150, 300, 200));
                 break;
             case Overlap.TopInactive:
-                Track(UiFixture.Button("High", ui.root, 150, 150, 300, 200)).sceneObject.SetActive(false);
+                Track(UiFixture.Button("High", ui.Root, 150, 150, 300, 200)).SceneObject.SetActive(false);
                 break;
             case Overlap.TopNotRaycastTarget:
                 {
-                    Button high = Track(UiFixture.Button("High", ui.root, 150, 150, 300, 200));
-                    high.GetComponent<UImage>()!.raycastTarget = false;
+                    Button high = Track(UiFixture.Button("High", ui.Root, 150, 150, 300, 200));
+                    high.GetComponent<UImage>()!.RaycastTarget = false;
                     break;
                 }
             case Overlap.TopGraphicDisabled:
                 {
-                    Button high = Track(UiFixture.Button("High", ui.root, 150, 150, 300, 200));
-                    high.GetComponent<UImage>()!.enabled = false;
+                    Button high = Track(UiFixture.Button("High", ui.Root, 150, 150, 300, 200));
+                    high.GetComponent<UImage>()!.Enabled = false;
                     break;
                 }
             case Overlap.RaycastPanelWithoutHandlerBlocks:
-                UiFixture.Panel("Popup", ui.root, 0, 0, 1920, 1080);
+                UiFixture.Panel("Popup", ui.Root, 0, 0, 1920, 1080);
                 break;
             case Overlap.LabelOverButton:
                 {
-                    SceneObject label = UiFixture.Element("Text", low.transform, 0, 0, 300, 200);
-                    label.AddComponent(new TextLabel { text = "Press" });
+                    SceneObject label = UiFixture.Element("Text", low.Transform, 0, 0, 300, 200);
+                    label.AddComponent(new TextLabel { Text = "Press" });
                     break;
                 }
             case Overlap.ChildImageBubblesToButton:
-                UiFixture.Panel("Icon", low.transform, 100, 50, 100, 100);
+                UiFixture.Panel("Icon", low.Transform, 100, 50, 100, 100);
                 break;
             case Overlap.HigherSortOrderCanvasWins:
                 {
                     var front = new SceneObject("FrontCanvas");
-                    front.AddComponent<Canvas>().sortOrder = 5;
-                    Track(UiFixture.Button("Front", front.transform, 200, 150, 100, 100));
+                    front.AddComponent<Canvas>().SortOrder = 5;
+                    Track(UiFixture.Button("Front", front.Transform, 200, 150, 100, 100));
                     // Made after the front canvas, so a later canvas of lower order would otherwise draw on top.
                     var back = new SceneObject("BackCanvas");
-                    back.AddComponent<Canvas>().sortOrder = 1;
-                    Track(UiFixture.Button("Back", back.transform, 200, 150, 100, 100));
+                    back.AddComponent<Canvas>().SortOrder = 1;
+                    Track(UiFixture.Button("Back", back.Transform, 200, 150, 100, 100));
                     break;
                 }
             case Overlap.GroupLetsPointersThrough:
                 {
-                    Button high = Track(UiFixture.Button("High", ui.root, 150, 150, 300, 200));
-                    high.sceneObject.AddComponent(new CanvasGroup { blocksRaycasts = false });
+                    Button high = Track(UiFixture.Button("High", ui.Root, 150, 150, 300, 200));
+                    high.SceneObject.AddComponent(new CanvasGroup { BlocksRaycasts = false });
                     break;
                 }
             case Overlap.DisabledButtonStillBlocks:
-                Track(UiFixture.Button("High", ui.root, 150, 150, 300, 200)).interactable = false;
+                Track(UiFixture.Button("High", ui.Root, 150, 150, 300, 200)).Interactable = false;
                 break;
             case Overlap.PointerOutsideEverything:
                 at = new Vector2(1800, 1000);
@@ -128,14 +128,14 @@ public class PointerRoutingTests
     {
         using var ui = new UiFixture();
         var log = new List<string>();
-        SceneObject a = UiFixture.Panel("A", ui.root, 100, 100, 200, 100);
-        SceneObject b = UiFixture.Panel("B", ui.root, 500, 100, 200, 100);
+        SceneObject a = UiFixture.Panel("A", ui.Root, 100, 100, 200, 100);
+        SceneObject b = UiFixture.Panel("B", ui.Root, 500, 100, 200, 100);
         foreach (SceneObject o in new[] { a, b })
         {
             var trigger = o.AddComponent<PointerEvents>();
-            trigger.Add(PointerEventKind.Down, _ => log.Add("Down:" + o.name));
-            trigger.Add(PointerEventKind.Up, _ => log.Add("Up:" + o.name));
-            trigger.Add(PointerEventKind.Click, _ => log.Add("Click:" + o.name));
+            trigger.Add(PointerEventKind.Down, _ => log.Add("Down:" + o.Name));
+            trigger.Add(PointerEventKind.Up, _ => log.Add("Up:" + o.Name));
+            trigger.Add(PointerEventKind.Click, _ => log.Add("Click:" + o.Name));
         }
         ui.Step();
         Vector2 onA = new(200, 150);
@@ -157,10 +157,10 @@ public class PointerRoutingTests
     {
         foreach (Vector2 p in path)
         {
-            ui.host.Input.PointerDown(p);
+            ui.Host.Input.PointerDown(p);
             ui.Step();
         }
-        ui.host.Input.PointerUp();
+        ui.Host.Input.PointerUp();
         ui.Step();
     }
 
@@ -169,10 +169,10 @@ public class PointerRoutingTests
     {
         using var ui = new UiFixture();
         int clicks = 0;
-        UiFixture.Button("Tap", ui.root, 100, 100).onClick.AddListener(() => clicks++);
+        UiFixture.Button("Tap", ui.Root, 100, 100).OnClick.AddListener(() => clicks++);
         ui.Step();
-        ui.host.Input.PointerDown(new Vector2(150, 150));
-        ui.host.Input.PointerUp();
+        ui.Host.Input.PointerDown(new Vector2(150, 150));
+        ui.Host.Input.PointerUp();
         ui.Step(2);
         Assert.Equal(1, clicks);
     }
@@ -182,16 +182,16 @@ public class PointerRoutingTests
     {
         using var ui = new UiFixture();
         var log = new List<string>();
-        SceneObject button = UiFixture.Panel("Button", ui.root, 100, 100, 400, 200);
+        SceneObject button = UiFixture.Panel("Button", ui.Root, 100, 100, 400, 200);
         button.AddComponent(new EventRecorder(log));
-        SceneObject icon = UiFixture.Panel("Icon", button.transform, 0, 0, 100, 100);
+        SceneObject icon = UiFixture.Panel("Icon", button.Transform, 0, 0, 100, 100);
         icon.AddComponent(new EventRecorder(log));
         ui.Step();
-        ui.host.Input.PointerHover(new Vector2(150, 150)); // on the icon, inside the button
+        ui.Host.Input.PointerHover(new Vector2(150, 150)); // on the icon, inside the button
         ui.Step();
-        ui.host.Input.PointerHover(new Vector2(400, 250)); // on the button only
+        ui.Host.Input.PointerHover(new Vector2(400, 250)); // on the button only
         ui.Step();
-        ui.host.Input.PointerHover(new Vector2(1500, 900)); // off both
+        ui.Host.Input.PointerHover(new Vector2(1500, 900)); // off both
         ui.Step();
         Assert.Equal("Enter:Icon Enter:Button Exit:Icon Exit:Button", string.Join(" ", log));
     }
@@ -200,25 +200,25 @@ public class PointerRoutingTests
     public void Two_fingers_hold_two_touch_buttons_and_release_them_separately()
     {
         using var ui = new UiFixture();
-        SceneObject gas = UiFixture.Panel("Accelerate", ui.root, 1500, 700, 300, 300);
+        SceneObject gas = UiFixture.Panel("Accelerate", ui.Root, 1500, 700, 300, 300);
         UiButton_Vantor accelerate = gas.AddComponent<UiButton_Vantor>();
-        SceneObject steer = UiFixture.Panel("Left", ui.root, 100, 700, 300, 300);
+        SceneObject steer = UiFixture.Panel("Left", ui.Root, 100, 700, 300, 300);
         UiButton_Vantor left = steer.AddComponent<UiButton_Vantor>();
         ui.Step();
-        ui.host.Input.PointerDown(new Vector2(1650, 850), 1001);
-        ui.host.Input.PointerDown(new Vector2(250, 850), 1002);
+        ui.Host.Input.PointerDown(new Vector2(1650, 850), 1001);
+        ui.Host.Input.PointerDown(new Vector2(250, 850), 1002);
         ui.Step();
         Assert.True(accelerate.isPressed);
         Assert.True(left.isPressed);
         // The steering finger slides off its button: it still holds until lifted.
-        ui.host.Input.PointerDown(new Vector2(900, 500), 1002);
+        ui.Host.Input.PointerDown(new Vector2(900, 500), 1002);
         ui.Step();
         Assert.True(left.isPressed);
-        ui.host.Input.PointerUp(1002);
+        ui.Host.Input.PointerUp(1002);
         ui.Step();
         Assert.False(left.isPressed);
         Assert.True(accelerate.isPressed);
-        ui.host.Input.PointerUp(1001);
+        ui.Host.Input.PointerUp(1001);
         ui.Step();
         Assert.False(accelerate.isPressed);
     }
@@ -227,20 +227,20 @@ public class PointerRoutingTests
     public void A_pressed_button_looks_pressed_only_while_the_pointer_is_over_it()
     {
         using var ui = new UiFixture();
-        Button b = UiFixture.Button("B", ui.root, 100, 100);
+        Button b = UiFixture.Button("B", ui.Root, 100, 100);
         ui.Step();
-        ui.host.Input.PointerDown(new Vector2(150, 150));
+        ui.Host.Input.PointerDown(new Vector2(150, 150));
         ui.Step();
-        Assert.True(b.isPressed);
-        Assert.True(b.isHovered);
-        Assert.Equal(b.sceneObject, ui.events.selected);
-        ui.host.Input.PointerDown(new Vector2(900, 900));
+        Assert.True(b.IsPressed);
+        Assert.True(b.IsHovered);
+        Assert.Equal(b.SceneObject, ui.Events.Selected);
+        ui.Host.Input.PointerDown(new Vector2(900, 900));
         ui.Step();
-        Assert.False(b.isPressed);
-        Assert.False(b.isHovered);
-        ui.host.Input.PointerUp();
+        Assert.False(b.IsPressed);
+        Assert.False(b.IsHovered);
+        ui.Host.Input.PointerUp();
         ui.Step();
-        Assert.False(b.isPressed);
+        Assert.False(b.IsPressed);
     }
 
     [Fact]
@@ -248,16 +248,16 @@ public class PointerRoutingTests
     {
         // As the shipped game runs: without strict errors.
         using var ui = new UiFixture(strictErrors: false);
-        ui.host.ExpectErrors("Pointer listener on 'Faulty' failed: System.InvalidOperationException: boom");
-        SceneObject o = UiFixture.Panel("Faulty", ui.root, 100, 100, 200, 100);
+        ui.Host.ExpectErrors("Pointer listener on 'Faulty' failed: System.InvalidOperationException: boom");
+        SceneObject o = UiFixture.Panel("Faulty", ui.Root, 100, 100, 200, 100);
         var trigger = o.AddComponent<PointerEvents>();
         trigger.Add(PointerEventKind.Click, _ => throw new InvalidOperationException("boom"));
         int clicks = 0;
-        o.AddComponent(new Button()).onClick.AddListener(() => clicks++);
+        o.AddComponent(new Button()).OnClick.AddListener(() => clicks++);
         ui.Step();
         ui.Click(new Vector2(150, 150));
         Assert.Equal(1, clicks);
-        Assert.True(ui.host.Log.ContainsPart(Empina.Platform.LogLevel.Error, "boom"));
+        Assert.True(ui.Host.Log.ContainsPart(Empina.Platform.LogLevel.Error, "boom"));
     }
 
     [Theory]
@@ -267,13 +267,13 @@ public class PointerRoutingTests
     public void A_mask_hides_what_lies_outside_it_from_pointers(float x, float y, string expected)
     {
         using var ui = new UiFixture();
-        SceneObject row = UiFixture.Element("Cards", ui.root, 600, 200, 300, 100);
+        SceneObject row = UiFixture.Element("Cards", ui.Root, 600, 200, 300, 100);
         row.AddComponent<RectMask>();
         var clicks = new List<string>();
         for (int i = 0; i < 3; i++)
         {
-            Button card = UiFixture.Button("Card" + (i + 1), row.transform, i * 200 - 100 + 100, 0, 180, 100);
-            card.onClick.AddListener(() => clicks.Add(card.name));
+            Button card = UiFixture.Button("Card" + (i + 1), row.Transform, i * 200 - 100 + 100, 0, 180, 100);
+            card.OnClick.AddListener(() => clicks.Add(card.Name));
         }
         ui.Step();
         ui.Click(new Vector2(x, y));
@@ -284,17 +284,17 @@ public class PointerRoutingTests
     public void A_rotated_and_scaled_element_is_hit_where_it_is_drawn()
     {
         using var ui = new UiFixture();
-        SceneObject bar = UiFixture.Panel("Bar", ui.root, 800, 500, 400, 40);
+        SceneObject bar = UiFixture.Panel("Bar", ui.Root, 800, 500, 400, 40);
         bar.GetComponent<UiRect>()!.Place(UiRect.Anchor.TopLeft, UiRect.Anchor.Center, new Vector2(1000, 520), new Vector2(400, 40));
-        bar.transform.localRotation = Empina.Platform.Maths.Rotation.Euler(0f, 0f, 90f);
+        bar.Transform.LocalRotation = Empina.Platform.Maths.Rotation.Euler(0f, 0f, 90f);
         ui.Step();
         // Turned a quarter about its centre (1000, 520): now tall and thin.
-        Assert.Equal(bar, UiSystem.HitTest(ui.engine, new Vector2(1000, 380)));
-        Assert.Null(UiSystem.HitTest(ui.engine, new Vector2(850, 520)));
-        bar.transform.localRotation = System.Numerics.Quaternion.Identity;
-        bar.transform.localScale = new Vector3(2f, 1f, 1f);
+        Assert.Equal(bar, UiSystem.HitTest(ui.Engine, new Vector2(1000, 380)));
+        Assert.Null(UiSystem.HitTest(ui.Engine, new Vector2(850, 520)));
+        bar.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        bar.Transform.LocalScale = new Vector3(2f, 1f, 1f);
         ui.Step();
-        Assert.Equal(bar, UiSystem.HitTest(ui.engine, new Vector2(650, 520)));
-        Assert.Null(UiSystem.HitTest(ui.engine, new Vector2(1000, 560)));
+        Assert.Equal(bar, UiSystem.HitTest(ui.Engine, new Vector2(650, 520)));
+        Assert.Null(UiSystem.HitTest(ui.Engine, new Vector2(1000, 560)));
     }
 }

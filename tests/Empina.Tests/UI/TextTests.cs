@@ -45,24 +45,24 @@ public class TextTests
                 sb.Append('|');
             }
             var look = new List<string>();
-            if (r.bold)
+            if (r.Bold)
             {
                 look.Add("b");
             }
-            if (r.italic)
+            if (r.Italic)
             {
                 look.Add("i");
             }
-            if (r.color is { } c)
+            if (r.Color is { } c)
             {
                 Empina.Platform.Rendering.Color32 k = c.ToColor32();
-                look.Add($"#{k.r:X2}{k.g:X2}{k.b:X2}{k.a:X2}");
+                look.Add($"#{k.R:X2}{k.G:X2}{k.B:X2}{k.A:X2}");
             }
-            if (r.size is { } s)
+            if (r.Size is { } s)
             {
                 look.Add("s=" + s.ToString(System.Globalization.CultureInfo.InvariantCulture));
             }
-            sb.Append(r.text).Append('{').Append(string.Join(",", look)).Append('}');
+            sb.Append(r.Text).Append('{').Append(string.Join(",", look)).Append('}');
         }
         Assert.Equal(expected, sb.ToString());
     }
@@ -77,18 +77,18 @@ public class TextTests
     {
         foreach (FontFace face in new[] { FontLibrary.Regular, FontLibrary.Bold })
         {
-            Assert.False(face.isBuiltIn);
+            Assert.False(face.IsBuiltIn);
             foreach (char ch in text)
             {
-                Assert.True(face.HasGlyph(ch), $"{face.name} lacks '{ch}' (U+{(int)ch:X4})");
+                Assert.True(face.HasGlyph(ch), $"{face.Name} lacks '{ch}' (U+{(int)ch:X4})");
             }
         }
     }
 
     private static TextLabel Label(UiFixture ui, string text, float w, float h, float size = 36f)
     {
-        var o = UiFixture.Element("Label", ui.root, 100, 100, w, h);
-        var label = o.AddComponent(new TextLabel { text = text, fontSize = size });
+        var o = UiFixture.Element("Label", ui.Root, 100, 100, w, h);
+        var label = o.AddComponent(new TextLabel { Text = text, FontSize = size });
         ui.Step();
         return label;
     }
@@ -98,14 +98,14 @@ public class TextTests
     {
         using var ui = new UiFixture();
         TextLabel one = Label(ui, "Entrega feita", 800, 100);
-        Assert.Equal(1, one.lineCount);
+        Assert.Equal(1, one.LineCount);
         TextLabel wrapped = Label(ui, "Entregue o hambúrguer ao cliente antes que o tempo acabe para ganhar mais dinheiro", 400, 600);
-        Assert.True(wrapped.lineCount >= 3, $"{wrapped.lineCount} lines");
-        Assert.True(wrapped.renderedSize.X <= 400f);
-        wrapped.wrap = false;
+        Assert.True(wrapped.LineCount >= 3, $"{wrapped.LineCount} lines");
+        Assert.True(wrapped.RenderedSize.X <= 400f);
+        wrapped.Wrap = false;
         ui.Step();
-        Assert.Equal(1, wrapped.lineCount);
-        Assert.True(wrapped.renderedSize.X > 400f);
+        Assert.Equal(1, wrapped.LineCount);
+        Assert.True(wrapped.RenderedSize.X > 400f);
     }
 
     [Fact]
@@ -113,17 +113,17 @@ public class TextTests
     {
         using var ui = new UiFixture();
         TextLabel label = Label(ui, "Uma frase comprida demais para esta caixa", 300, 60, 48f);
-        label.autoSize = true;
-        label.minFontSize = 10f;
+        label.AutoSize = true;
+        label.MinFontSize = 10f;
         ui.Step();
-        Assert.True(label.renderedFontSize < 48f);
-        Assert.True(label.renderedSize.Y <= 60.5f && label.renderedSize.X <= 300.5f);
-        label.minFontSize = 40f;
+        Assert.True(label.RenderedFontSize < 48f);
+        Assert.True(label.RenderedSize.Y <= 60.5f && label.RenderedSize.X <= 300.5f);
+        label.MinFontSize = 40f;
         ui.Step();
-        Assert.Equal(40f, label.renderedFontSize);
-        label.text = "Ok";
+        Assert.Equal(40f, label.RenderedFontSize);
+        label.Text = "Ok";
         ui.Step();
-        Assert.Equal(48f, label.renderedFontSize);
+        Assert.Equal(48f, label.RenderedFontSize);
     }
 
     [Fact]
@@ -131,31 +131,31 @@ public class TextTests
     {
         using var ui = new UiFixture();
         TextLabel label = Label(ui, "R$ 10,00", 300, 60);
-        int builds = label.layout!.builds;
+        int builds = label.layout!.Builds;
         ui.Step(5);
-        label.color = new Empina.Platform.Rendering.Color(1f, 1f, 1f, 0.5f);
-        label.text = "R$ " + "10,00"; // equal text, another string
+        label.Color = new Empina.Platform.Rendering.Color(1f, 1f, 1f, 0.5f);
+        label.Text = "R$ " + "10,00"; // equal text, another string
         ui.Step(2);
-        Assert.Equal(builds, label.layout.builds);
-        label.text = "R$ 11,00";
+        Assert.Equal(builds, label.layout.Builds);
+        label.Text = "R$ 11,00";
         ui.Step();
-        Assert.Equal(builds + 1, label.layout.builds);
-        label.GetComponent<UiRect>()!.sizeDelta = new System.Numerics.Vector2(500, 60);
+        Assert.Equal(builds + 1, label.layout.Builds);
+        label.GetComponent<UiRect>()!.SizeDelta = new System.Numerics.Vector2(500, 60);
         ui.Step();
-        Assert.Equal(builds + 2, label.layout.builds);
+        Assert.Equal(builds + 2, label.layout.Builds);
     }
 
     [Fact]
     public void Bigger_rich_text_sizes_make_taller_lines()
     {
         using var ui = new UiFixture();
-        var plainObj = UiFixture.Element("Plain", ui.root, 0, 0, 1000, 300);
-        var plain = plainObj.AddComponent(new RichTextLabel { text = "Tempo", fontSize = 30f });
-        var bigObj = UiFixture.Element("Big", ui.root, 0, 400, 1000, 300);
-        var big = bigObj.AddComponent(new RichTextLabel { text = "<size=60>Tempo</size>", fontSize = 30f });
+        var plainObj = UiFixture.Element("Plain", ui.Root, 0, 0, 1000, 300);
+        var plain = plainObj.AddComponent(new RichTextLabel { Text = "Tempo", FontSize = 30f });
+        var bigObj = UiFixture.Element("Big", ui.Root, 0, 400, 1000, 300);
+        var big = bigObj.AddComponent(new RichTextLabel { Text = "<size=60>Tempo</size>", FontSize = 30f });
         ui.Step();
-        Assert.Equal(2f * plain.renderedSize.Y, big.renderedSize.Y, 1);
-        Assert.Equal(2f * plain.renderedSize.X, big.renderedSize.X, 0);
+        Assert.Equal(2f * plain.RenderedSize.Y, big.RenderedSize.Y, 1);
+        Assert.Equal(2f * plain.RenderedSize.X, big.RenderedSize.X, 0);
     }
 
     [Fact]
@@ -168,21 +168,21 @@ public class TextTests
         {
             FontLibrary.Reload(empty);
             FontFace f = FontLibrary.Regular;
-            Assert.True(f.isBuiltIn);
-            Assert.True(ui.host.Log.ContainsPart(LogLevel.Warning, "Lato-Regular.ttf' is missing"));
+            Assert.True(f.IsBuiltIn);
+            Assert.True(ui.Host.Log.ContainsPart(LogLevel.Warning, "Lato-Regular.ttf' is missing"));
             TextLabel label = Label(ui, "Ainda legível", 600, 80);
-            Assert.Equal(1, label.lineCount);
-            Assert.True(label.renderedSize.X > 0f);
+            Assert.Equal(1, label.LineCount);
+            Assert.True(label.RenderedSize.X > 0f);
             File.WriteAllText(Path.Combine(empty, FontLibrary.BoldFile), "not a font");
             FontLibrary.Reload();
-            Assert.True(FontLibrary.Bold.isBuiltIn);
-            Assert.True(ui.host.Log.ContainsPart(LogLevel.Warning, "cannot be read"));
+            Assert.True(FontLibrary.Bold.IsBuiltIn);
+            Assert.True(ui.Host.Log.ContainsPart(LogLevel.Warning, "cannot be read"));
         }
         finally
         {
             FontLibrary.ResetFolder();
             Directory.Delete(empty, true);
         }
-        Assert.False(FontLibrary.Regular.isBuiltIn);
+        Assert.False(FontLibrary.Regular.IsBuiltIn);
     }
 }

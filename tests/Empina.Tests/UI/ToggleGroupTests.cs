@@ -24,17 +24,17 @@ public class ToggleGroupTests
     public void A_group_keeps_at_most_one_on(bool allowSwitchOff, string steps, string expectedOn, string expectedEvents)
     {
         using var ui = new UiFixture();
-        var group = new SceneObject("Group", ui.root).AddComponent(new ToggleGroup { allowSwitchOff = allowSwitchOff });
+        var group = new SceneObject("Group", ui.Root).AddComponent(new ToggleGroup { AllowSwitchOff = allowSwitchOff });
         var events = new List<string>();
         var toggles = new Dictionary<string, Toggle>();
         for (int i = 0; i < 3; i++)
         {
             string n = ((char)('A' + i)).ToString();
-            SceneObject o = UiFixture.Panel(n, group.transform, 100 + i * 300, 100, 200, 80);
+            SceneObject o = UiFixture.Panel(n, group.Transform, 100 + i * 300, 100, 200, 80);
             var t = o.AddComponent(new Toggle());
             t.SetIsOnWithoutNotify(n == "B");
-            t.group = group;
-            t.onValueChanged.AddListener(v => events.Add(n + (v ? ":on" : ":off")));
+            t.Group = group;
+            t.OnValueChanged.AddListener(v => events.Add(n + (v ? ":on" : ":off")));
             toggles[n] = t;
         }
         ui.Step();
@@ -44,20 +44,20 @@ public class ToggleGroupTests
             switch (step[1])
             {
                 case '+':
-                    t.isOn = true;
+                    t.IsOn = true;
                     break;
                 case '-':
-                    t.isOn = false;
+                    t.IsOn = false;
                     break;
                 case '!':
                     t.SetIsOnWithoutNotify(true);
                     break;
                 case '*':
-                    ui.Click(t.GetComponent<UiRect>()!.rect.center);
+                    ui.Click(t.GetComponent<UiRect>()!.Rect.Center);
                     break;
             }
         }
-        Assert.Equal(expectedOn, string.Concat(toggles.Where(kv => kv.Value.isOn).Select(kv => kv.Key)));
+        Assert.Equal(expectedOn, string.Concat(toggles.Where(kv => kv.Value.IsOn).Select(kv => kv.Key)));
         Assert.Equal(expectedEvents, string.Join(" ", events));
         Assert.Equal(expectedOn == "" ? null : toggles[expectedOn], group.ActiveToggle());
     }
@@ -68,17 +68,17 @@ public class ToggleGroupTests
         using var ui = new UiFixture();
         var events = new List<string>();
         Toggle? first = null;
-        var group = new SceneObject("Group", ui.root).AddComponent(new ToggleGroup());
+        var group = new SceneObject("Group", ui.Root).AddComponent(new ToggleGroup());
         for (int i = 0; i < 2; i++)
         {
-            var t = UiFixture.Panel("T" + i, group.transform, 100 + i * 300, 100, 200, 80).AddComponent(new Toggle());
-            t.group = group;
+            var t = UiFixture.Panel("T" + i, group.Transform, 100 + i * 300, 100, 200, 80).AddComponent(new Toggle());
+            t.Group = group;
             int index = i;
-            t.onValueChanged.AddListener(v => events.Add($"{index}:{v}"));
+            t.OnValueChanged.AddListener(v => events.Add($"{index}:{v}"));
             first ??= t;
         }
         ui.Step(2);
-        Assert.True(first!.isOn);
+        Assert.True(first!.IsOn);
         Assert.Empty(events);
     }
 
@@ -86,31 +86,31 @@ public class ToggleGroupTests
     public void Joining_a_group_while_on_switches_the_others_off()
     {
         using var ui = new UiFixture();
-        var group = new SceneObject("Group", ui.root).AddComponent(new ToggleGroup());
-        var a = UiFixture.Panel("A", group.transform, 0, 0, 10, 10).AddComponent(new Toggle());
-        a.group = group;
-        a.isOn = true;
-        var b = UiFixture.Panel("B", group.transform, 20, 0, 10, 10).AddComponent(new Toggle());
-        b.isOn = true;
-        b.group = group;
-        Assert.False(a.isOn);
-        Assert.True(b.isOn);
+        var group = new SceneObject("Group", ui.Root).AddComponent(new ToggleGroup());
+        var a = UiFixture.Panel("A", group.Transform, 0, 0, 10, 10).AddComponent(new Toggle());
+        a.Group = group;
+        a.IsOn = true;
+        var b = UiFixture.Panel("B", group.Transform, 20, 0, 10, 10).AddComponent(new Toggle());
+        b.IsOn = true;
+        b.Group = group;
+        Assert.False(a.IsOn);
+        Assert.True(b.IsOn);
     }
 
     [Fact]
     public void The_checkmark_shows_exactly_while_on()
     {
         using var ui = new UiFixture();
-        SceneObject o = UiFixture.Panel("Box", ui.root, 100, 100, 60, 60);
-        var mark = UiFixture.Element("Mark", o.transform, 0, 0, 60, 60).AddComponent(new Image());
-        var t = o.AddComponent(new Toggle { checkmark = mark });
+        SceneObject o = UiFixture.Panel("Box", ui.Root, 100, 100, 60, 60);
+        var mark = UiFixture.Element("Mark", o.Transform, 0, 0, 60, 60).AddComponent(new Image());
+        var t = o.AddComponent(new Toggle { Checkmark = mark });
         ui.Step();
-        Assert.False(mark.enabled);
+        Assert.False(mark.Enabled);
         ui.Click(new Vector2(130, 130));
-        Assert.True(t.isOn);
-        Assert.True(mark.enabled);
-        t.interactable = false;
+        Assert.True(t.IsOn);
+        Assert.True(mark.Enabled);
+        t.Interactable = false;
         ui.Click(new Vector2(130, 130));
-        Assert.True(t.isOn);
+        Assert.True(t.IsOn);
     }
 }

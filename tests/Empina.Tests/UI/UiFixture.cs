@@ -9,24 +9,24 @@ namespace Empina.Tests.UI;
 /// <summary>A headless world with one canvas (1920×1080 screen, so one canvas unit is one pixel) and helpers to place elements.</summary>
 internal sealed class UiFixture : IDisposable
 {
-    public readonly HeadlessHost host;
-    public readonly Canvas canvas;
-    public readonly EventSystem events;
+    public readonly HeadlessHost Host;
+    public readonly Canvas Canvas;
+    public readonly EventSystem Events;
 
     public UiFixture(int screenWidth = 1920, int screenHeight = 1080, bool strictErrors = true)
     {
-        host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("ui", () => { }) }, strictErrors = strictErrors });
-        host.LoadScene(0);
+        Host = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("ui", () => { }) }, StrictErrors = strictErrors });
+        Host.LoadScene(0);
         var c = new SceneObject("Canvas");
-        canvas = c.AddComponent<Canvas>();
-        events = c.AddComponent<EventSystem>();
-        UiSystem.SetScreenSize(host.engine, screenWidth, screenHeight);
-        host.Step(1);
+        Canvas = c.AddComponent<Canvas>();
+        Events = c.AddComponent<EventSystem>();
+        UiSystem.SetScreenSize(Host.Engine, screenWidth, screenHeight);
+        Host.Step(1);
     }
 
-    public Engine engine => host.engine;
+    public Engine Engine => Host.Engine;
 
-    public Transform root => canvas.transform;
+    public Transform Root => Canvas.Transform;
 
     /// <summary>An element at a top-left position and size (canvas units) inside a parent.</summary>
     public static SceneObject Element(string name, Transform parent, float x, float y, float w, float h)
@@ -39,7 +39,7 @@ internal sealed class UiFixture : IDisposable
     public static SceneObject Panel(string name, Transform parent, float x, float y, float w, float h, bool raycast = true)
     {
         SceneObject o = Element(name, parent, x, y, w, h);
-        o.AddComponent(new UImage { raycastTarget = raycast });
+        o.AddComponent(new UImage { RaycastTarget = raycast });
         return o;
     }
 
@@ -49,42 +49,42 @@ internal sealed class UiFixture : IDisposable
         return o.AddComponent(new Button());
     }
 
-    public void Step(int frames = 1) => host.Step(frames);
+    public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Down at one point, then up at another (the same when not given), a frame each.</summary>
     public void Click(Vector2 down, Vector2? up = null, int id = 0)
     {
-        host.Input.PointerDown(down, id);
+        Host.Input.PointerDown(down, id);
         Step();
         if (up != null)
         {
-            host.Input.PointerDown(up.Value, id);
+            Host.Input.PointerDown(up.Value, id);
             Step();
         }
-        host.Input.PointerUp(id);
+        Host.Input.PointerUp(id);
         Step();
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Writes every pointer event it gets as "Kind:object".</summary>
 internal sealed class EventRecorder : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    public readonly List<string> log;
+    public readonly List<string> Log;
 
     public EventRecorder(List<string> log)
     {
-        this.log = log;
+        this.Log = log;
     }
 
-    public void OnPointerDown(PointerEventData e) => log.Add("Down:" + name);
+    public void OnPointerDown(PointerEventData e) => Log.Add("Down:" + Name);
 
-    public void OnPointerUp(PointerEventData e) => log.Add("Up:" + name);
+    public void OnPointerUp(PointerEventData e) => Log.Add("Up:" + Name);
 
-    public void OnPointerClick(PointerEventData e) => log.Add("Click:" + name);
+    public void OnPointerClick(PointerEventData e) => Log.Add("Click:" + Name);
 
-    public void OnPointerEnter(PointerEventData e) => log.Add("Enter:" + name);
+    public void OnPointerEnter(PointerEventData e) => Log.Add("Enter:" + Name);
 
-    public void OnPointerExit(PointerEventData e) => log.Add("Exit:" + name);
+    public void OnPointerExit(PointerEventData e) => Log.Add("Exit:" + Name);
 }

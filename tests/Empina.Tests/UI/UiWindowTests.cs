@@ -15,21 +15,21 @@ public class UiWindowTests
 {
     private sealed class Capture : IFrameRenderer
     {
-        public Color32[] pixels = Array.Empty<Color32>();
-        public int width;
-        public int height;
-        public int frames;
+        public Color32[] Pixels = Array.Empty<Color32>();
+        public int Width;
+        public int Height;
+        public int Frames;
 
         public void Render(Engine engine, int w, int h)
         {
             UiSystem.Draw(engine, w, h);
-            frames++;
-            pixels = UiRenderer.CaptureScreen(out width, out height);
+            Frames++;
+            Pixels = UiRenderer.CaptureScreen(out Width, out Height);
         }
 
         public void Dispose() => UiSystem.ReleaseDeviceResources();
 
-        public Color32 At(float x, float y) => pixels[(int)y * width + (int)x];
+        public Color32 At(float x, float y) => Pixels[(int)y * Width + (int)x];
 
         /// <summary>Pixels of a window rectangle that pass a test, and the topmost row that has one.</summary>
         public (int count, int top) Count(float x0, float y0, float x1, float y1, Func<Color32, bool> test)
@@ -61,12 +61,12 @@ public class UiWindowTests
     [WindowFact]
     public void A_canvas_draws_panels_sprites_and_outlined_accented_text_in_a_window()
     {
-        using var host = new HeadlessHost(new HostOptions { buildList = new[] { new SceneDefinition("ui", () => { }) } });
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("ui", () => { }) } });
         host.LoadScene(0);
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent<Canvas>();
-        Box("Backdrop", canvasObj.transform, 0, 0, 1920, 1080).AddComponent(new UImage { color = new Color(0.3f, 0.3f, 0.35f) });
-        Box("Red", canvasObj.transform, 100, 100, 200, 200).AddComponent(new UImage { color = Color.Red, cornerRadius = 30 });
+        Box("Backdrop", canvasObj.Transform, 0, 0, 1920, 1080).AddComponent(new UImage { Color = new Color(0.3f, 0.3f, 0.35f) });
+        Box("Red", canvasObj.Transform, 100, 100, 200, 200).AddComponent(new UImage { Color = Color.Red, CornerRadius = 30 });
         var tex = new Texture2D(8, 8, "green");
         tex.Fill(new Color32(0, 255, 0, 255));
         for (int x = 0; x < 8; x++)
@@ -74,33 +74,33 @@ public class UiWindowTests
             tex.SetPixel(x, 7, new Color32(0, 0, 255, 255)); // the top row, since rows start at the bottom
         }
         tex.Apply();
-        Box("Sprite", canvasObj.transform, 400, 100, 200, 200).AddComponent(new UImage { sprite = new Sprite(tex) });
-        Box("Bar", canvasObj.transform, 700, 100, 400, 60).AddComponent(new UImage { color = Color.White, type = ImageType.Filled, fillAmount = 0.25f });
-        TextLabel Text(string name, string text, float x) => Box(name, canvasObj.transform, x, 500, 300, 300)
-            .AddComponent(new TextLabel { text = text, fontSize = 200, bold = true, outline = true, outlineWidth = 8, color = Color.White });
+        Box("Sprite", canvasObj.Transform, 400, 100, 200, 200).AddComponent(new UImage { Sprite = new Sprite(tex) });
+        Box("Bar", canvasObj.Transform, 700, 100, 400, 60).AddComponent(new UImage { Color = Color.White, Type = ImageType.Filled, FillAmount = 0.25f });
+        TextLabel Text(string name, string text, float x) => Box(name, canvasObj.Transform, x, 500, 300, 300)
+            .AddComponent(new TextLabel { Text = text, FontSize = 200, Bold = true, Outline = true, OutlineWidth = 8, Color = Color.White });
         Text("Plain", "E", 100);
         Text("Accent", "É", 500);
         var capture = new Capture();
-        int code = WindowHost.Run(host.engine, new WindowOptions { width = 960, height = 540, vsync = false, frames = 3 }, () => capture);
+        int code = WindowHost.Run(host.Engine, new WindowOptions { Width = 960, Height = 540, Vsync = false, Frames = 3 }, () => capture);
         Assert.Equal(0, code);
-        Assert.Equal(3, capture.frames);
-        Assert.Equal(960, capture.width);
-        Assert.False(FontLibrary.Regular.isBuiltIn);
+        Assert.Equal(3, capture.Frames);
+        Assert.Equal(960, capture.Width);
+        Assert.False(FontLibrary.Regular.IsBuiltIn);
 
         // Canvas units are halved on this 960×540 window.
         Color32 red = capture.At(100, 100);
-        Assert.True(red.r > 240 && red.g < 20 && red.b < 20, $"red panel shows {red}");
+        Assert.True(red.R > 240 && red.G < 20 && red.B < 20, $"red panel shows {red}");
         Color32 corner = capture.At(52, 52);
-        Assert.True(corner.r < 120, $"the rounded corner is cut away, shows {corner}");
+        Assert.True(corner.R < 120, $"the rounded corner is cut away, shows {corner}");
         Color32 sprite = capture.At(250, 110);
         Color32 spriteTop = capture.At(250, 52);
-        Assert.True(sprite.g > 240 && sprite.r < 20, $"sprite shows {sprite}");
-        Assert.True(spriteTop.b > 240 && spriteTop.g < 20, $"sprite's top row shows {spriteTop}");
-        Assert.True(capture.At(360, 65).r > 240, "filled part of the bar");
-        Assert.True(capture.At(420, 65).r < 120, "empty part of the bar");
+        Assert.True(sprite.G > 240 && sprite.R < 20, $"sprite shows {sprite}");
+        Assert.True(spriteTop.B > 240 && spriteTop.G < 20, $"sprite's top row shows {spriteTop}");
+        Assert.True(capture.At(360, 65).R > 240, "filled part of the bar");
+        Assert.True(capture.At(420, 65).R < 120, "empty part of the bar");
 
-        static bool White(Color32 c) => c.r > 230 && c.g > 230 && c.b > 230;
-        static bool Dark(Color32 c) => c.r < 30 && c.g < 30 && c.b < 30;
+        static bool White(Color32 c) => c.R > 230 && c.G > 230 && c.B > 230;
+        static bool Dark(Color32 c) => c.R < 30 && c.G < 30 && c.B < 30;
         (int plainWhite, int plainTop) = capture.Count(50, 250, 200, 400, White);
         (int accentWhite, int accentTop) = capture.Count(250, 250, 400, 400, White);
         (int plainDark, _) = capture.Count(50, 250, 200, 400, Dark);

@@ -29,29 +29,29 @@ public class WidgetTests
     public void A_button_tints_its_image_by_its_state(State state, float rgb, float alpha)
     {
         using var ui = new UiFixture();
-        Button b = UiFixture.Button("B", ui.root, 100, 100);
-        b.fadeDuration = 0f;
-        b.hoverTint = new Color(0.9f, 0.9f, 0.9f);
-        b.pressedTint = new Color(0.7f, 0.7f, 0.7f);
-        b.disabledTint = new Color(0.5f, 0.5f, 0.5f, 0.4f);
+        Button b = UiFixture.Button("B", ui.Root, 100, 100);
+        b.FadeDuration = 0f;
+        b.HoverTint = new Color(0.9f, 0.9f, 0.9f);
+        b.PressedTint = new Color(0.7f, 0.7f, 0.7f);
+        b.DisabledTint = new Color(0.5f, 0.5f, 0.5f, 0.4f);
         UImage image = b.GetComponent<UImage>()!;
         switch (state)
         {
             case State.Hovered:
-                ui.host.Input.PointerHover(new Vector2(150, 150));
+                ui.Host.Input.PointerHover(new Vector2(150, 150));
                 break;
             case State.Pressed:
-                ui.host.Input.PointerDown(new Vector2(150, 150));
+                ui.Host.Input.PointerDown(new Vector2(150, 150));
                 break;
             case State.Disabled:
-                b.interactable = false;
+                b.Interactable = false;
                 break;
             case State.DisabledByGroup:
-                b.sceneObject.AddComponent(new CanvasGroup { interactable = false });
+                b.SceneObject.AddComponent(new CanvasGroup { Interactable = false });
                 break;
             case State.TransitionOff:
-                b.colorTransition = false;
-                ui.host.Input.PointerDown(new Vector2(150, 150));
+                b.ColorTransition = false;
+                ui.Host.Input.PointerDown(new Vector2(150, 150));
                 break;
         }
         ui.Step(2);
@@ -62,17 +62,17 @@ public class WidgetTests
     public void A_tint_fades_over_its_duration_in_real_time()
     {
         using var ui = new UiFixture();
-        Button b = UiFixture.Button("B", ui.root, 100, 100);
-        b.pressedTint = new Color(0.5f, 0.5f, 0.5f);
-        b.fadeDuration = 0.2f;
+        Button b = UiFixture.Button("B", ui.Root, 100, 100);
+        b.PressedTint = new Color(0.5f, 0.5f, 0.5f);
+        b.FadeDuration = 0.2f;
         ui.Step();
-        Time.timeScale = 0f; // paused: the menu still answers
-        ui.host.Input.PointerDown(new Vector2(150, 150));
+        Time.TimeScale = 0f; // paused: the menu still answers
+        ui.Host.Input.PointerDown(new Vector2(150, 150));
         ui.Step(6); // a tenth of a second: half way
-        float mid = b.GetComponent<UImage>()!.stateTint.r;
+        float mid = b.GetComponent<UImage>()!.stateTint.R;
         ui.Step(6);
-        float end = b.GetComponent<UImage>()!.stateTint.r;
-        Time.timeScale = 1f;
+        float end = b.GetComponent<UImage>()!.stateTint.R;
+        Time.TimeScale = 1f;
         Assert.Equal(0.75f, mid, 2);
         Assert.Equal(0.5f, end, 4);
     }
@@ -85,19 +85,19 @@ public class WidgetTests
     public void A_slider_follows_the_pointer_while_pressed(SliderDirection direction, float x, float expected)
     {
         using var ui = new UiFixture();
-        SceneObject o = UiFixture.Element("Volume", ui.root, 200, 500, 200, 40);
-        var slider = o.AddComponent(new Slider { direction = direction });
+        SceneObject o = UiFixture.Element("Volume", ui.Root, 200, 500, 200, 40);
+        var slider = o.AddComponent(new Slider { Direction = direction });
         var changes = new List<float>();
-        slider.onValueChanged.AddListener(changes.Add);
+        slider.OnValueChanged.AddListener(changes.Add);
         ui.Step();
-        ui.host.Input.PointerDown(new Vector2(300, 520));
+        ui.Host.Input.PointerDown(new Vector2(300, 520));
         ui.Step();
-        Assert.Equal(0.5f, slider.value, 4);
-        ui.host.Input.PointerDown(new Vector2(x, 520));
+        Assert.Equal(0.5f, slider.Value, 4);
+        ui.Host.Input.PointerDown(new Vector2(x, 520));
         ui.Step();
-        ui.host.Input.PointerUp();
+        ui.Host.Input.PointerUp();
         ui.Step();
-        Assert.Equal(expected, slider.value, 4);
+        Assert.Equal(expected, slider.Value, 4);
         Assert.Equal(expected == 0.5f ? 1 : 2, changes.Count);
     }
 
@@ -105,18 +105,18 @@ public class WidgetTests
     public void A_slider_that_is_not_interactable_keeps_its_value_and_its_fill_follows_the_value()
     {
         using var ui = new UiFixture();
-        SceneObject o = UiFixture.Element("Switch", ui.root, 200, 500, 200, 40);
-        var fill = UiFixture.Element("Fill", o.transform, 0, 0, 200, 40).AddComponent(new UImage { type = ImageType.Filled });
-        var slider = o.AddComponent(new Slider { fillImage = fill, interactable = false, maxValue = 4f });
+        SceneObject o = UiFixture.Element("Switch", ui.Root, 200, 500, 200, 40);
+        var fill = UiFixture.Element("Fill", o.Transform, 0, 0, 200, 40).AddComponent(new UImage { Type = ImageType.Filled });
+        var slider = o.AddComponent(new Slider { FillImage = fill, Interactable = false, MaxValue = 4f });
         slider.SetValueWithoutNotify(1f);
-        Assert.Equal(0.25f, fill.fillAmount, 4);
+        Assert.Equal(0.25f, fill.FillAmount, 4);
         ui.Step();
         ui.Click(new Vector2(390, 520));
-        Assert.Equal(1f, slider.value);
-        slider.value = float.NaN;
-        Assert.Equal(0f, slider.value);
-        slider.value = 9f;
-        Assert.Equal(4f, slider.value);
-        Assert.Equal(1f, fill.fillAmount);
+        Assert.Equal(1f, slider.Value);
+        slider.Value = float.NaN;
+        Assert.Equal(0f, slider.Value);
+        slider.Value = 9f;
+        Assert.Equal(4f, slider.Value);
+        Assert.Equal(1f, fill.FillAmount);
     }
 }

@@ -18,13 +18,13 @@ public class CullDistanceTests
     private static void Build()
     {
         RenderSettings.Reset();
-        RenderSettings.fog = false;
+        RenderSettings.Fog = false;
         var cam = new SceneObject("Camera", Eye);
-        cam.transform.LookAt(new Vector3(0f, 2f, 60f));
-        cam.AddComponent(new RenderCamera { fieldOfView = 60f, farClip = 500f });
+        cam.Transform.LookAt(new Vector3(0f, 2f, 60f));
+        cam.AddComponent(new RenderCamera { FieldOfView = 60f, FarClip = 500f });
         var sun = new SceneObject("Sun");
-        sun.transform.rotation = Empina.Platform.Maths.Rotation.Euler(50f, 30f, 0f);
-        sun.AddComponent(new SunLight { castShadows = false });
+        sun.Transform.Rotation = Empina.Platform.Maths.Rotation.Euler(50f, 30f, 0f);
+        sun.AddComponent(new SunLight { CastShadows = false });
         Box(new Vector3(-9f, 2f, 60f), true, 0f);
         Box(new Vector3(-3f, 2f, 60f), true, 40f);
         Box(new Vector3(3f, 2f, 60f), false, 0f);
@@ -39,13 +39,13 @@ public class CullDistanceTests
     private static void Box(Vector3 at, bool isStatic, float cull, float nearCull = 0f)
     {
         var o = new SceneObject("box", at);
-        o.AddComponent(new MeshHolder { mesh = Primitives.Box(new Vector3(4f, 4f, 4f)) });
+        o.AddComponent(new MeshHolder { Mesh = Primitives.Box(new Vector3(4f, 4f, 4f)) });
         o.AddComponent(new MeshRenderer
         {
-            sharedMaterial = Material.Lit(Color.FromHex("#C02020"), "red"),
-            isStatic = isStatic,
-            cullDistance = cull,
-            nearCullDistance = nearCull,
+            SharedMaterial = Material.Lit(Color.FromHex("#C02020"), "red"),
+            IsStatic = isStatic,
+            CullDistance = cull,
+            NearCullDistance = nearCull,
         });
     }
 
@@ -57,8 +57,8 @@ public class CullDistanceTests
         bool Red(Vector3 world)
         {
             Vector3 ndc = CameraMath.ToNdc(world, vp);
-            Color c = shot.GetPixel((int)((ndc.X * 0.5f + 0.5f) * shot.width), (int)((ndc.Y * 0.5f + 0.5f) * shot.height)).ToColor();
-            return c.r > c.g * 2f && c.r > c.b * 2f;
+            Color c = shot.GetPixel((int)((ndc.X * 0.5f + 0.5f) * shot.Width), (int)((ndc.Y * 0.5f + 0.5f) * shot.Height)).ToColor();
+            return c.R > c.G * 2f && c.R > c.B * 2f;
         }
         Assert.True(Red(new Vector3(-9f, 2f, 58f)), "static box without a limit");
         Assert.False(Red(new Vector3(-3f, 2f, 58f)), "static box past its limit");

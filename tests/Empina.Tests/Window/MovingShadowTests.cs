@@ -15,13 +15,13 @@ public class MovingShadowTests
 {
     private sealed class Jumper : Component
     {
-        public int frames;
+        public int Frames;
 
         public override void FrameUpdate()
         {
-            if (++frames == 6)
+            if (++Frames == 6)
             {
-                transform.position = new Vector3(4f, 1f, 0f);
+                Transform.Position = new Vector3(4f, 1f, 0f);
             }
         }
     }
@@ -29,27 +29,27 @@ public class MovingShadowTests
     private static void Build(bool sheet = false)
     {
         RenderSettings.Reset();
-        RenderSettings.fog = false;
+        RenderSettings.Fog = false;
         var cam = new SceneObject("Camera", RenderedScene.CameraPosition);
-        cam.transform.LookAt(RenderedScene.CameraTarget);
-        cam.AddComponent(new RenderCamera { fieldOfView = RenderedScene.Fov, farClip = 500f });
+        cam.Transform.LookAt(RenderedScene.CameraTarget);
+        cam.AddComponent(new RenderCamera { FieldOfView = RenderedScene.Fov, FarClip = 500f });
         var sun = new SceneObject("Sun");
         // Down 45° towards +x: each shadow falls to the right of its box.
-        sun.transform.rotation = Empina.Platform.Maths.Rotation.Euler(45f, 90f, 0f);
-        sun.AddComponent(new SunLight { intensity = 1.1f, shadowSoftness = 0.3f });
+        sun.Transform.Rotation = Empina.Platform.Maths.Rotation.Euler(45f, 90f, 0f);
+        sun.AddComponent(new SunLight { Intensity = 1.1f, ShadowSoftness = 0.3f });
         var ground = new SceneObject("Ground");
-        ground.AddComponent(new MeshHolder { mesh = Primitives.Plane(400f, 400f) });
-        ground.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.FromHex("#90C878"), "ground"), isStatic = true });
+        ground.AddComponent(new MeshHolder { Mesh = Primitives.Plane(400f, 400f) });
+        ground.AddComponent(new MeshRenderer { SharedMaterial = Material.Lit(Color.FromHex("#90C878"), "ground"), IsStatic = true });
         if (sheet)
         {
             var s = new SceneObject("Sheet", new Vector3(-4f, 1.5f, 0f));
-            s.AddComponent(new MeshHolder { mesh = Primitives.Plane(2f, 2f) });
-            s.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.FromHex("#E0B040"), "sheet") });
+            s.AddComponent(new MeshHolder { Mesh = Primitives.Plane(2f, 2f) });
+            s.AddComponent(new MeshRenderer { SharedMaterial = Material.Lit(Color.FromHex("#E0B040"), "sheet") });
             return;
         }
         var box = new SceneObject("Mover", new Vector3(-4f, 1f, 0f));
-        box.AddComponent(new MeshHolder { mesh = Primitives.Box(new Vector3(2f, 2f, 2f)) });
-        box.AddComponent(new MeshRenderer { sharedMaterial = Material.Lit(Color.FromHex("#E0B040"), "box") });
+        box.AddComponent(new MeshHolder { Mesh = Primitives.Box(new Vector3(2f, 2f, 2f)) });
+        box.AddComponent(new MeshRenderer { SharedMaterial = Material.Lit(Color.FromHex("#E0B040"), "box") });
         box.AddComponent(new Jumper());
     }
 
@@ -68,9 +68,9 @@ public class MovingShadowTests
     [InlineData(4)]
     public void Both_shadow_filters_shade_the_ground_under_a_caster(int taps)
     {
-        var renderer = new SceneRenderer { shadowFilterTaps = taps };
+        var renderer = new SceneRenderer { ShadowFilterTaps = taps };
         Texture2D shot = WindowShot.Take(() => Build(sheet: true), RenderedScene.Width, RenderedScene.Height, 8, renderer);
-        Assert.Equal(taps, renderer.shadowFilterTapsInUse);
+        Assert.Equal(taps, renderer.ShadowFilterTapsInUse);
         float lit = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(-1f, 0f, -4f)));
         float shade = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(-2.5f, 0f, 0.3f)));
         Assert.True(shade < lit * 0.8f, $"{taps} lookups: under the sheet's shadow {shade} vs lit ground {lit}");
@@ -81,7 +81,7 @@ public class MovingShadowTests
     {
         var renderer = new SceneRenderer();
         Texture2D shot = WindowShot.Take(() => Build(), RenderedScene.Width, RenderedScene.Height, 12, renderer);
-        Assert.Equal(1, renderer.shadowCacheRefreshes);
+        Assert.Equal(1, renderer.ShadowCacheRefreshes);
         float lit = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(-1f, 0f, -4f)));
         // Where the box's shadow lay before the jump, the ground is lit again ...
         float before = RenderedScene.Luma(RenderedScene.At(shot, new Vector3(-2f, 0f, 0.3f)));

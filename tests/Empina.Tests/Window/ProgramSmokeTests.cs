@@ -34,8 +34,8 @@ public class ProgramSmokeTests
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {err.Result}{output.Result}");
             Texture2D? png = ImageFile.Read(shot);
             Assert.NotNull(png);
-            Assert.Equal(640, png!.width);
-            int colours = new HashSet<Color32>(png.pixels).Count;
+            Assert.Equal(640, png!.Width);
+            int colours = new HashSet<Color32>(png.Pixels).Count;
             Assert.True(colours > 16, $"the last frame has only {colours} colours");
             Assert.True(File.Exists(Path.Combine(dir, "data", "logs", "empina.log")), "the log is kept in the data folder");
         }

@@ -29,7 +29,7 @@ public class SceneLoadClockTests
         double timeAtLoad = -1;
         var engine = new Engine(new EngineOptions
         {
-            buildList = new[]
+            BuildList = new[]
             {
                 new SceneDefinition("quick", () =>
                 {
@@ -38,7 +38,7 @@ public class SceneLoadClockTests
                 }),
                 new SceneDefinition("slow", () =>
                 {
-                    timeAtLoad = Time.time;
+                    timeAtLoad = Time.CurrentTime;
                     new SceneObject("Camera").AddComponent(new RenderCamera());
                     Thread.Sleep(500);
                 }),
@@ -48,13 +48,13 @@ public class SceneLoadClockTests
         {
             engine.LoadSceneNow(0);
             Display.Reset();
-            int code = WindowHost.Run(engine, new WindowOptions { width = 320, height = 200, frames = 12, vsync = false }, () => new SceneRenderer());
+            int code = WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 200, Frames = 12, Vsync = false }, () => new SceneRenderer());
             Assert.Equal(0, code);
-            Assert.Equal(1, engine.activeSceneIndex);
+            Assert.Equal(1, engine.ActiveSceneIndex);
             Assert.True(timeAtLoad > 0, "the slow scene was never built");
             // Nine frames follow the load; with half a second of loading counted, the clock would
             // have run a third of a second (the longest frame) more than they take.
-            double afterLoad = Time.time - timeAtLoad;
+            double afterLoad = Time.CurrentTime - timeAtLoad;
             Assert.InRange(afterLoad, 2.0 / 60.0, 0.25);
         }
         finally

@@ -7,7 +7,7 @@ namespace Empina.Tests.Window;
 
 /// <summary>
 /// A dark night over ground whose texture has one column of "lit window" texels (alpha 0) and one of
-/// plain wall: with <see cref="Material.textureGlow"/> the window column shows its own warm colour
+/// plain wall: with <see cref="Material.TextureGlow"/> the window column shows its own warm colour
 /// through the dark and the material's dim tint, and the wall stays dark.
 /// </summary>
 [Collection("Window")]
@@ -18,26 +18,26 @@ public class TextureGlowTests
     private static void Build(bool glow)
     {
         RenderSettings.Reset();
-        RenderSettings.fog = false;
-        RenderSettings.ambientColor = new Color(0.05f, 0.05f, 0.08f);
+        RenderSettings.Fog = false;
+        RenderSettings.AmbientColor = new Color(0.05f, 0.05f, 0.08f);
         var cam = new SceneObject("Camera", RenderedScene.CameraPosition);
-        cam.transform.LookAt(RenderedScene.CameraTarget);
-        cam.AddComponent(new RenderCamera { fieldOfView = RenderedScene.Fov, farClip = 500f });
+        cam.Transform.LookAt(RenderedScene.CameraTarget);
+        cam.AddComponent(new RenderCamera { FieldOfView = RenderedScene.Fov, FarClip = 500f });
         var sun = new SceneObject("Moon");
-        sun.transform.rotation = Empina.Platform.Maths.Rotation.Euler(45f, 90f, 0f);
-        sun.AddComponent(new SunLight { intensity = 0.05f });
-        var tex = new Texture2D(2, 2, "facade") { filter = TextureFilter.Point, mipmaps = false };
+        sun.Transform.Rotation = Empina.Platform.Maths.Rotation.Euler(45f, 90f, 0f);
+        sun.AddComponent(new SunLight { Intensity = 0.05f });
+        var tex = new Texture2D(2, 2, "facade") { Filter = TextureFilter.Point, Mipmaps = false };
         for (int y = 0; y < 2; y++)
         {
             tex.SetPixel(0, y, Window);
             tex.SetPixel(1, y, new Color32(200, 200, 200, 255));
         }
         var ground = new SceneObject("Ground");
-        ground.AddComponent(new MeshHolder { mesh = Primitives.Plane(40f, 40f) });
+        ground.AddComponent(new MeshHolder { Mesh = Primitives.Plane(40f, 40f) });
         ground.AddComponent(new MeshRenderer
         {
-            sharedMaterial = new Material("facade") { texture = tex, color = new Color(0.4f, 0.4f, 0.4f), textureGlow = glow },
-            isStatic = true,
+            SharedMaterial = new Material("facade") { Texture = tex, Color = new Color(0.4f, 0.4f, 0.4f), TextureGlow = glow },
+            IsStatic = true,
         });
     }
 
@@ -53,9 +53,9 @@ public class TextureGlowTests
         Assert.True(RenderedScene.Luma(wall) < 0.15f, $"wall {wall}");
         if (glow)
         {
-            Assert.Equal(Window.r / 255f, window.r, 0.06f);
-            Assert.Equal(Window.g / 255f, window.g, 0.06f);
-            Assert.Equal(Window.b / 255f, window.b, 0.06f);
+            Assert.Equal(Window.R / 255f, window.R, 0.06f);
+            Assert.Equal(Window.G / 255f, window.G, 0.06f);
+            Assert.Equal(Window.B / 255f, window.B, 0.06f);
         }
         else
         {

@@ -57,13 +57,13 @@ public static class WindowShot
     public static Empina.Platform.Rendering.Texture2D Take(Action build, int width, int height, int frames, Empina.Platform.Rendering.SceneRenderer renderer)
     {
         string path = Path.Combine(Path.GetTempPath(), "empina-shot-" + Guid.NewGuid().ToString("N") + ".png");
-        var engine = new Empina.Platform.Engine(new Empina.Platform.EngineOptions { buildList = new[] { new Empina.Platform.SceneDefinition("window shot", build) } });
+        var engine = new Empina.Platform.Engine(new Empina.Platform.EngineOptions { BuildList = new[] { new Empina.Platform.SceneDefinition("window shot", build) } });
         int code;
         try
         {
             engine.LoadSceneNow(0);
             Empina.Platform.Display.Reset();
-            code = WindowHost.Run(engine, new WindowOptions { width = width, height = height, frames = frames, vsync = false, screenshotPath = path, antialiasing = false },
+            code = WindowHost.Run(engine, new WindowOptions { Width = width, Height = height, Frames = frames, Vsync = false, ScreenshotPath = path, Antialiasing = false },
                 () => renderer);
         }
         finally

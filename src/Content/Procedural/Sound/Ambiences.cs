@@ -45,14 +45,14 @@ internal static class Ambiences
     /// <summary>A mono event moved across the stereo field while it plays (a passing car).</summary>
     private static void AddMoving(Stereo dst, float[] src, int offset, float gain, float panFrom, float panTo)
     {
-        int n = dst.frames;
+        int n = dst.Frames;
         for (int i = 0; i < src.Length; i++)
         {
             float u = (float)i / src.Length;
             var (gl, gr) = Synth.PanGains(panFrom + (panTo - panFrom) * u);
             int p = ((offset + i) % n + n) % n;
-            dst.l[p] += src[i] * gain * gl;
-            dst.r[p] += src[i] * gain * gr;
+            dst.L[p] += src[i] * gain * gl;
+            dst.R[p] += src[i] * gain * gr;
         }
     }
 
@@ -60,15 +60,15 @@ internal static class Ambiences
     {
         if (room > 0f)
         {
-            new Reverb(0.7f, 0.6f, room).Process(s.l, s.r, loop: true);
+            new Reverb(0.7f, 0.6f, room).Process(s.L, s.R, loop: true);
         }
-        Synth.HighPass(s.l, 25f, true);
-        Synth.HighPass(s.r, 25f, true);
-        Synth.RemoveDc(s.l);
-        Synth.RemoveDc(s.r);
-        Synth.Normalize(peak, s.l, s.r);
-        Limiter.Process(s.l, s.r, peak, 0.2f, loop: true);
-        return new[] { s.l, s.r };
+        Synth.HighPass(s.L, 25f, true);
+        Synth.HighPass(s.R, 25f, true);
+        Synth.RemoveDc(s.L);
+        Synth.RemoveDc(s.R);
+        Synth.Normalize(peak, s.L, s.R);
+        Limiter.Process(s.L, s.R, peak, 0.2f, loop: true);
+        return new[] { s.L, s.R };
     }
 
     private static float[] CarPass(ref SoundRandom r, float seconds)

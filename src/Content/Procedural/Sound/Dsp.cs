@@ -117,21 +117,21 @@ public static class Osc
 /// <summary>A running phase for an oscillator whose frequency may change every sample.</summary>
 public struct Phasor
 {
-    public double phase;
+    public double Phase;
 
     public Phasor(double start)
     {
-        phase = start;
+        Phase = start;
     }
 
     /// <summary>The phase now, then advances by one sample of <paramref name="hz"/>.</summary>
     public double Tick(float hz)
     {
-        double p = phase;
-        phase += hz / (double)Synth.Rate;
-        if (phase >= 1.0 || phase < 0.0)
+        double p = Phase;
+        Phase += hz / (double)Synth.Rate;
+        if (Phase >= 1.0 || Phase < 0.0)
         {
-            phase -= Math.Floor(phase);
+            Phase -= Math.Floor(Phase);
         }
         return p;
     }
@@ -176,21 +176,21 @@ public struct Noise
 /// <summary>Attack, decay, sustain, release; evaluated at a time for a note held for a given time.</summary>
 public readonly struct Adsr
 {
-    public readonly float attack;
-    public readonly float decay;
-    public readonly float sustain;
-    public readonly float release;
+    public readonly float Attack;
+    public readonly float Decay;
+    public readonly float Sustain;
+    public readonly float Release;
 
     public Adsr(float attack, float decay, float sustain, float release)
     {
-        this.attack = MathF.Max(attack, 1e-4f);
-        this.decay = MathF.Max(decay, 1e-4f);
-        this.sustain = Math.Clamp(sustain, 0f, 1f);
-        this.release = MathF.Max(release, 1e-4f);
+        this.Attack = MathF.Max(attack, 1e-4f);
+        this.Decay = MathF.Max(decay, 1e-4f);
+        this.Sustain = Math.Clamp(sustain, 0f, 1f);
+        this.Release = MathF.Max(release, 1e-4f);
     }
 
     /// <summary>Seconds from the start of the note to silence.</summary>
-    public float Length(float hold) => MathF.Max(hold, 0f) + release;
+    public float Length(float hold) => MathF.Max(hold, 0f) + Release;
 
     /// <summary>Level 0..1 at <paramref name="t"/> seconds into a note whose gate is open for <paramref name="hold"/> seconds.</summary>
     public float At(float t, float hold)
@@ -203,7 +203,7 @@ public readonly struct Adsr
         {
             return Gate(t);
         }
-        float r = (t - hold) / release;
+        float r = (t - hold) / Release;
         if (r >= 1f)
         {
             return 0f;
@@ -214,11 +214,11 @@ public readonly struct Adsr
 
     private float Gate(float t)
     {
-        if (t < attack)
+        if (t < Attack)
         {
-            return t / attack;
+            return t / Attack;
         }
-        return sustain + (1f - sustain) * MathF.Exp(-4.6f * (t - attack) / decay);
+        return Sustain + (1f - Sustain) * MathF.Exp(-4.6f * (t - Attack) / Decay);
     }
 }
 

@@ -11,7 +11,7 @@ public static class GameSounds
     private static SoundBank current = new();
     private static Task? preload;
 
-    public static SoundBank bank => current;
+    public static SoundBank Bank => current;
 
     /// <summary>Keeps generated sounds in the data folder's sound cache from now on.</summary>
     public static void UseDataFolder(string? dataFolder)
@@ -30,7 +30,7 @@ public static class GameSounds
         preload ??= Task.Run(() =>
         {
             double ms = b.LoadAll();
-            Log.Info($"Sounds ready in {ms:F0} ms ({b.generatedCount} made, {b.loadedFromCacheCount} from the cache).");
+            Log.Info($"Sounds ready in {ms:F0} ms ({b.GeneratedCount} made, {b.LoadedFromCacheCount} from the cache).");
         });
     }
 

@@ -11,37 +11,37 @@ internal sealed class Song
 
     public Song(string name, float bpm, int bars, bool loop, float tailSeconds = 0f, float swing = 0f)
     {
-        this.name = name;
-        this.bpm = bpm;
-        this.bars = bars;
-        this.loop = loop;
-        this.swing = swing;
-        loopFrames = Synth.Frames(bars * 4 * 60f / bpm);
-        frames = loop ? loopFrames : loopFrames + Synth.Frames(tailSeconds);
+        this.Name = name;
+        this.Bpm = bpm;
+        this.Bars = bars;
+        this.Loop = loop;
+        this.Swing = swing;
+        LoopFrames = Synth.Frames(bars * 4 * 60f / bpm);
+        Frames = loop ? LoopFrames : LoopFrames + Synth.Frames(tailSeconds);
     }
 
-    public readonly string name;
-    public readonly float bpm;
-    public readonly int bars;
-    public readonly bool loop;
+    public readonly string Name;
+    public readonly float Bpm;
+    public readonly int Bars;
+    public readonly bool Loop;
 
     /// <summary>Fraction of a step by which the off 16ths are late (samba's lilt).</summary>
-    public readonly float swing;
+    public readonly float Swing;
 
-    public readonly int loopFrames;
-    public readonly int frames;
+    public readonly int LoopFrames;
+    public readonly int Frames;
 
-    public float stepSeconds => 60f / bpm / 4f;
+    public float StepSeconds => 60f / Bpm / 4f;
 
     /// <summary>Seconds at a bar and a (fractional) 16th step of it, with the swing applied.</summary>
     public float At(int bar, float step)
     {
         float s = bar * 16 + step;
-        if (swing > 0f && MathF.Abs(step - MathF.Round(step)) < 1e-4f && ((int)MathF.Round(step) & 1) == 1)
+        if (Swing > 0f && MathF.Abs(step - MathF.Round(step)) < 1e-4f && ((int)MathF.Round(step) & 1) == 1)
         {
-            s += swing;
+            s += Swing;
         }
-        return s * stepSeconds;
+        return s * StepSeconds;
     }
 
     public void Part(string partName, float gain, float reverbSend, Action<Track> play) => parts.Add((partName, gain, reverbSend, play));
@@ -51,7 +51,7 @@ internal sealed class Song
     public float[][] Render(float reverbSize = 0.55f, float reverbWet = 1f, float ceiling = 0.92f, float loudness = 0f)
     {
         var tracks = new Track[parts.Count];
-        var seed = SoundRandom.FromName(name);
+        var seed = SoundRandom.FromName(Name);
         var seeds = new SoundRandom[parts.Count];
         for (int i = 0; i < parts.Count; i++)
         {
@@ -63,45 +63,45 @@ internal sealed class Song
             parts[i].play(t);
             tracks[i] = t;
         });
-        var mix = new Stereo(frames);
-        var send = new Stereo(frames);
+        var mix = new Stereo(Frames);
+        var send = new Stereo(Frames);
         for (int i = 0; i < tracks.Length; i++)
         {
-            mix.Add(tracks[i].stem, parts[i].gain);
+            mix.Add(tracks[i].Stem, parts[i].gain);
             if (parts[i].reverbSend > 0f)
             {
-                send.Add(tracks[i].stem, parts[i].gain * parts[i].reverbSend);
+                send.Add(tracks[i].Stem, parts[i].gain * parts[i].reverbSend);
             }
         }
-        new Reverb(reverbSize, 0.5f, reverbWet).Process(send.l, send.r, loop, keepDry: false);
+        new Reverb(reverbSize, 0.5f, reverbWet).Process(send.L, send.R, Loop, keepDry: false);
         mix.Add(send);
-        Synth.HighPass(mix.l, 28f, loop);
-        Synth.HighPass(mix.r, 28f, loop);
-        if (loop)
+        Synth.HighPass(mix.L, 28f, Loop);
+        Synth.HighPass(mix.R, 28f, Loop);
+        if (Loop)
         {
-            Synth.RemoveDc(mix.l);
-            Synth.RemoveDc(mix.r);
+            Synth.RemoveDc(mix.L);
+            Synth.RemoveDc(mix.R);
         }
         if (loudness > 0f)
         {
-            float rms = MathF.Sqrt((Synth.Rms(mix.l) * Synth.Rms(mix.l) + Synth.Rms(mix.r) * Synth.Rms(mix.r)) * 0.5f);
+            float rms = MathF.Sqrt((Synth.Rms(mix.L) * Synth.Rms(mix.L) + Synth.Rms(mix.R) * Synth.Rms(mix.R)) * 0.5f);
             if (rms > 1e-6f)
             {
-                Synth.Scale(mix.l, loudness / rms);
-                Synth.Scale(mix.r, loudness / rms);
+                Synth.Scale(mix.L, loudness / rms);
+                Synth.Scale(mix.R, loudness / rms);
             }
         }
         else
         {
-            Synth.Normalize(1.05f, mix.l, mix.r);
+            Synth.Normalize(1.05f, mix.L, mix.R);
         }
-        Limiter.Process(mix.l, mix.r, ceiling, 0.15f, loop);
-        if (!loop)
+        Limiter.Process(mix.L, mix.R, ceiling, 0.15f, Loop);
+        if (!Loop)
         {
-            Synth.FadeEnds(mix.l, 0.002f, 0.25f);
-            Synth.FadeEnds(mix.r, 0.002f, 0.25f);
+            Synth.FadeEnds(mix.L, 0.002f, 0.25f);
+            Synth.FadeEnds(mix.R, 0.002f, 0.25f);
         }
-        return new[] { mix.l, mix.r };
+        return new[] { mix.L, mix.R };
     }
 }
 
@@ -112,23 +112,23 @@ internal sealed class Track
 
     public Track(Song song, SoundRandom rng)
     {
-        this.song = song;
-        this.rng = rng;
-        stem = new Stereo(song.frames);
+        this.Song = song;
+        this.Rng = rng;
+        Stem = new Stereo(song.Frames);
     }
 
-    public readonly Song song;
-    public SoundRandom rng;
-    public readonly Stereo stem;
+    public readonly Song Song;
+    public SoundRandom Rng;
+    public readonly Stereo Stem;
 
     /// <summary>Places a sound at <paramref name="seconds"/>; a looping song wraps what passes its end.</summary>
     public void Play(float[] sound, float seconds, float gain = 1f, float pan = 0f)
     {
         int at = (int)MathF.Round(seconds * Synth.Rate);
-        stem.Add(sound, at, gain, pan, song.loop);
+        Stem.Add(sound, at, gain, pan, Song.Loop);
     }
 
-    public void Play(float[] sound, int bar, float step, float gain = 1f, float pan = 0f) => Play(sound, song.At(bar, step), gain, pan);
+    public void Play(float[] sound, int bar, float step, float gain = 1f, float pan = 0f) => Play(sound, Song.At(bar, step), gain, pan);
 
     /// <summary>A sound rendered once per key and reused (drum hits, repeated plucks).</summary>
     public float[] Memo(string key, Func<float[]> make)
@@ -142,19 +142,19 @@ internal sealed class Track
     }
 
     /// <summary>Seconds of a number of steps.</summary>
-    public float Steps(float n) => n * song.stepSeconds;
+    public float Steps(float n) => n * Song.StepSeconds;
 }
 
 /// <summary>A chord: the bass root and the voicing above it (MIDI note numbers).</summary>
-internal readonly record struct Chord(int root, int[] notes)
+internal readonly record struct Chord(int Root, int[] Notes)
 {
     public static Chord Of(int root, params int[] notes) => new(root, notes);
 
-    public Chord Transposed(int semis) => new(root + semis, notes.Select(n => n + semis).ToArray());
+    public Chord Transposed(int semis) => new(Root + semis, Notes.Select(n => n + semis).ToArray());
 }
 
 /// <summary>A melody note: bar, 16th step, length in steps, MIDI note.</summary>
-internal readonly record struct Note(int bar, float step, float length, int midi);
+internal readonly record struct Note(int Bar, float Step, float Length, int Midi);
 
 /// <summary>The game's music: the delivery song in four intensities, its ending, the menu and the Christmas event.</summary>
 internal static class Music
@@ -360,7 +360,7 @@ internal static class Music
             float[] steps = intensity >= 2 ? new[] { 0f, 3f, 6f, 8f, 10f, 13f, 14f } : new[] { 0f, 3f, 6f, 10f, 13f };
             for (int b = 0; b < bars; b++)
             {
-                int root = chords[b].root;
+                int root = chords[b].Root;
                 for (int k = 0; k < steps.Length; k++)
                 {
                     float s = steps[k];
@@ -391,7 +391,7 @@ internal static class Music
             int[] strums = { 0, 3, 6, 8, 10, 13, 14 };
             for (int b = 0; b < bars; b++)
             {
-                int[] notes = chords[b].notes;
+                int[] notes = chords[b].Notes;
                 foreach (int s in strums)
                 {
                     bool up = (s & 1) == 1;
@@ -400,7 +400,7 @@ internal static class Music
                     {
                         int midi = notes[up ? notes.Length - 1 - k : k];
                         float[] pl = t.Memo($"p{midi}", () => Instruments.Pluck(Osc.Midi(midi), 0.24f, 0.75f, 0.993f, (ulong)midi));
-                        t.Play(pl, t.song.At(b, s) + k * 0.007f, (accent ? 0.9f : 0.6f) * (up ? 0.8f : 1f), -0.35f + k * 0.12f);
+                        t.Play(pl, t.Song.At(b, s) + k * 0.007f, (accent ? 0.9f : 0.6f) * (up ? 0.8f : 1f), -0.35f + k * 0.12f);
                     }
                 }
             }
@@ -409,7 +409,7 @@ internal static class Music
         {
             for (int b = 0; b < bars; b++)
             {
-                foreach (int midi in chords[b].notes)
+                foreach (int midi in chords[b].Notes)
                 {
                     float hold = t.Steps(14);
                     float[] ep = t.Memo($"e{midi}", () => Instruments.EPiano(Osc.Midi(midi - 12), hold, 0.6f));
@@ -427,7 +427,7 @@ internal static class Music
                     float hold = t.Steps(len) * 0.9f;
                     float bright = 0.45f + 0.15f * intensity;
                     float[] note = t.Memo($"l{midi}/{hold:F3}", () => Instruments.Lead(Osc.Midi(midi), hold, bright));
-                    float at = t.song.At(b, step);
+                    float at = t.Song.At(b, step);
                     t.Play(note, at, 1f, -0.05f);
                     // A dotted-eighth echo, panned across.
                     t.Play(note, at + t.Steps(3), 0.28f, 0.5f);
@@ -529,18 +529,18 @@ internal static class Music
             {
                 Chord c = chords[b];
                 // The thumb: root on one, fifth on three.
-                float[] low = t.Memo($"r{c.root}", () => Instruments.Pluck(Osc.Midi(c.root + 12), 1.2f, 0.3f, 0.998f, (ulong)c.root));
-                float[] fifth = t.Memo($"f{c.root}", () => Instruments.Pluck(Osc.Midi(c.root + 19), 1.2f, 0.3f, 0.998f, (ulong)c.root + 7));
+                float[] low = t.Memo($"r{c.Root}", () => Instruments.Pluck(Osc.Midi(c.Root + 12), 1.2f, 0.3f, 0.998f, (ulong)c.Root));
+                float[] fifth = t.Memo($"f{c.Root}", () => Instruments.Pluck(Osc.Midi(c.Root + 19), 1.2f, 0.3f, 0.998f, (ulong)c.Root + 7));
                 t.Play(low, b, 0, 0.9f, -0.1f);
                 t.Play(fifth, b, 8, 0.75f, -0.1f);
                 int[] comp = (b & 1) == 0 ? new[] { 0, 3, 6, 10, 13 } : new[] { 2, 6, 9, 12 };
                 foreach (int s in comp)
                 {
-                    for (int k = 0; k < c.notes.Length; k++)
+                    for (int k = 0; k < c.Notes.Length; k++)
                     {
-                        int midi = c.notes[k] - 12;
+                        int midi = c.Notes[k] - 12;
                         float[] pl = t.Memo($"c{midi}", () => Instruments.Pluck(Osc.Midi(midi), 0.42f, 0.35f, 0.996f, (ulong)midi + 100));
-                        t.Play(pl, t.song.At(b, s) + k * 0.012f, 0.45f, -0.25f + k * 0.1f);
+                        t.Play(pl, t.Song.At(b, s) + k * 0.012f, 0.45f, -0.25f + k * 0.1f);
                     }
                 }
             }
@@ -549,7 +549,7 @@ internal static class Music
         {
             for (int b = 0; b < 8; b++)
             {
-                foreach (int midi in chords[b].notes)
+                foreach (int midi in chords[b].Notes)
                 {
                     float hold = t.Steps(15);
                     float[] ep = t.Memo($"e{midi}", () => Instruments.EPiano(Osc.Midi(midi), hold, 0.45f));
@@ -561,7 +561,7 @@ internal static class Music
         {
             for (int b = 0; b < 8; b++)
             {
-                int root = chords[b].root;
+                int root = chords[b].Root;
                 t.Play(t.Memo($"b{root}", () => Instruments.Bass(Osc.Midi(root), t.Steps(5), 0.05f)), b, 0, 1f);
                 t.Play(t.Memo($"b{root + 7}", () => Instruments.Bass(Osc.Midi(root + 7), t.Steps(5), 0.05f)), b, 8, 0.8f);
             }
@@ -641,7 +641,7 @@ internal static class Music
                 {
                     float[] n = t.Memo($"g{midi}", () => Instruments.Bell(Osc.Midi(midi), 0.5f, 3.5f, 1.4f));
                     t.Play(n, b, step, 0.9f, -0.15f);
-                    t.Play(n, t.song.At(b, step) + t.Steps(3), 0.22f, 0.5f);
+                    t.Play(n, t.Song.At(b, step) + t.Steps(3), 0.22f, 0.5f);
                 }
             }
         });
@@ -651,7 +651,7 @@ internal static class Music
             {
                 foreach (int s in new[] { 2, 6, 10, 14 })
                 {
-                    foreach (int midi in chords[b].notes)
+                    foreach (int midi in chords[b].Notes)
                     {
                         float[] n = t.Memo($"c{midi}", () => Instruments.EPiano(Osc.Midi(midi), t.Steps(1.5f), 1.3f));
                         t.Play(n, b, s, 0.6f, 0.25f);
@@ -663,7 +663,7 @@ internal static class Music
         {
             for (int b = 0; b < 8; b++)
             {
-                int root = chords[b].root;
+                int root = chords[b].Root;
                 float[] r = t.Memo($"r{root}", () => Instruments.Pluck(Osc.Midi(root), 0.6f, 0.45f, 0.997f, (ulong)root));
                 float[] f = t.Memo($"f{root}", () => Instruments.Pluck(Osc.Midi(root + 7), 0.6f, 0.45f, 0.997f, (ulong)root + 7));
                 t.Play(r, b, 0, 1f);

@@ -10,20 +10,20 @@ public sealed class SoundDefinition
 {
     public SoundDefinition(string name, string description, bool loop, Func<float[][]> render)
     {
-        this.name = name;
-        this.description = description;
-        this.loop = loop;
-        this.render = render;
+        this.Name = name;
+        this.Description = description;
+        this.Loop = loop;
+        this.Render = render;
     }
 
-    public readonly string name;
-    public readonly string description;
+    public readonly string Name;
+    public readonly string Description;
 
     /// <summary>Meant to play looping: its end runs seamlessly into its start.</summary>
-    public readonly bool loop;
+    public readonly bool Loop;
 
     /// <summary>Makes the sound: one array per channel, all the same length, at <see cref="Synth.Rate"/>.</summary>
-    public readonly Func<float[][]> render;
+    public readonly Func<float[][]> Render;
 }
 
 /// <summary>
@@ -51,14 +51,14 @@ public sealed class SoundBank
         definitions = new Dictionary<string, SoundDefinition>(StringComparer.Ordinal);
         foreach (SoundDefinition d in recipes)
         {
-            definitions[d.name] = d;
+            definitions[d.Name] = d;
         }
         cache = string.IsNullOrEmpty(cacheFolder) ? null : new SoundCache(cacheFolder);
-        this.cacheFolder = cache == null ? null : cacheFolder;
+        this.CacheFolder = cache == null ? null : cacheFolder;
     }
 
     /// <summary>Where generated sounds are kept between runs, or none.</summary>
-    public string? cacheFolder { get; }
+    public string? CacheFolder { get; }
 
     /// <summary>Sub-folder of the data folder that holds the generated sounds.</summary>
     public const string CacheFolderName = "sound-cache";
@@ -67,15 +67,15 @@ public sealed class SoundBank
     public static SoundBank ForDataFolder(string? dataFolder) =>
         new(string.IsNullOrEmpty(dataFolder) ? null : Path.Combine(dataFolder, CacheFolderName));
 
-    public IEnumerable<string> names => definitions.Keys;
+    public IEnumerable<string> Names => definitions.Keys;
 
-    public IEnumerable<SoundDefinition> recipes => definitions.Values;
+    public IEnumerable<SoundDefinition> Recipes => definitions.Values;
 
     /// <summary>Clips synthesized by this bank so far.</summary>
-    public int generatedCount => generated;
+    public int GeneratedCount => generated;
 
     /// <summary>Clips read from the cache folder so far.</summary>
-    public int loadedFromCacheCount => loaded;
+    public int LoadedFromCacheCount => loaded;
 
     public bool Contains(string name) => definitions.ContainsKey(name);
 
@@ -122,17 +122,17 @@ public sealed class SoundBank
     /// <summary>Synthesizes a recipe into a clip without any cache (also what the cache stores).</summary>
     public static AudioClip Render(SoundDefinition def)
     {
-        float[][] channels = def.render();
+        float[][] channels = def.Render();
         if (channels.Length == 0 || channels[0].Length == 0)
         {
-            throw new InvalidOperationException($"The sound recipe '{def.name}' made no samples.");
+            throw new InvalidOperationException($"The sound recipe '{def.Name}' made no samples.");
         }
         int n = channels[0].Length;
         foreach (float[] c in channels)
         {
             if (c.Length != n)
             {
-                throw new InvalidOperationException($"The sound recipe '{def.name}' made channels of different lengths.");
+                throw new InvalidOperationException($"The sound recipe '{def.Name}' made channels of different lengths.");
             }
             for (int i = 0; i < c.Length; i++)
             {
@@ -142,12 +142,12 @@ public sealed class SoundBank
             }
         }
         float[] samples = channels.Length == 1 ? channels[0] : Synth.Interleave(channels);
-        return new AudioClip(def.name, samples, channels.Length, Synth.Rate);
+        return new AudioClip(def.Name, samples, channels.Length, Synth.Rate);
     }
 
     private AudioClip Make(SoundDefinition def)
     {
-        if (cache != null && cache.TryLoad(def.name, out AudioClip? cached))
+        if (cache != null && cache.TryLoad(def.Name, out AudioClip? cached))
         {
             Interlocked.Increment(ref loaded);
             return cached!;
@@ -159,8 +159,8 @@ public sealed class SoundBank
         }
         catch (Exception ex)
         {
-            Log.Error($"The sound '{def.name}' could not be made ({ex.Message}); a silent clip plays instead.");
-            return AudioClip.Silence(def.name, 0.1f, Synth.Rate);
+            Log.Error($"The sound '{def.Name}' could not be made ({ex.Message}); a silent clip plays instead.");
+            return AudioClip.Silence(def.Name, 0.1f, Synth.Rate);
         }
         Interlocked.Increment(ref generated);
         cache?.Save(clip);

@@ -101,7 +101,7 @@ public sealed class SoundCache
     /// <summary>Writes a clip (atomically: a half-written file is never left under the real name).</summary>
     public void Save(AudioClip clip)
     {
-        string path = PathOf(clip.name);
+        string path = PathOf(clip.Name);
         string tmp = path + ".tmp-" + Guid.NewGuid().ToString("N");
         try
         {
@@ -134,8 +134,8 @@ public sealed class SoundCache
     internal static byte[] Serialize(AudioClip clip)
     {
         byte[] key = Encoding.UTF8.GetBytes(VersionKey);
-        byte[] name = Encoding.UTF8.GetBytes(clip.name);
-        int payload = clip.samples.Length * 4;
+        byte[] name = Encoding.UTF8.GetBytes(clip.Name);
+        int payload = clip.Samples.Length * 4;
         int header = Magic.Length + 4 + key.Length + 4 + name.Length + 4 * 3 + 8;
         var o = new byte[header + payload];
         var w = o.AsSpan();
@@ -149,12 +149,12 @@ public sealed class SoundCache
         p += 4;
         name.CopyTo(w[p..]);
         p += name.Length;
-        BinaryPrimitives.WriteInt32LittleEndian(w[p..], clip.channels);
-        BinaryPrimitives.WriteInt32LittleEndian(w[(p + 4)..], clip.sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(w[(p + 8)..], clip.samples.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(w[p..], clip.Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(w[(p + 4)..], clip.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(w[(p + 8)..], clip.Samples.Length);
         p += 12;
         Span<byte> body = w[(p + 8)..];
-        MemoryMarshal.AsBytes(clip.samples.AsSpan()).CopyTo(body);
+        MemoryMarshal.AsBytes(clip.Samples.AsSpan()).CopyTo(body);
         if (!BitConverter.IsLittleEndian)
         {
             SwapFloats(body);

@@ -199,7 +199,7 @@ internal static class StreetSounds
             int i = k < 0 ? k + frames : k;
             if (k == 0)
             {
-                ph.phase = 0;
+                ph.Phase = 0;
             }
             float hz = f[i] * fit;
             double p = ph.Tick(hz);

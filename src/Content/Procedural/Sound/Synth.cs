@@ -241,20 +241,20 @@ public sealed class Stereo
 {
     public Stereo(int frames)
     {
-        l = new float[frames];
-        r = new float[frames];
+        L = new float[frames];
+        R = new float[frames];
     }
 
-    public readonly float[] l;
-    public readonly float[] r;
+    public readonly float[] L;
+    public readonly float[] R;
 
-    public int frames => l.Length;
+    public int Frames => L.Length;
 
-    public void Add(float[] mono, int offset, float gain, float pan, bool wrap = false) => Synth.MixPanned(l, r, mono, offset, gain, pan, wrap);
+    public void Add(float[] mono, int offset, float gain, float pan, bool wrap = false) => Synth.MixPanned(L, R, mono, offset, gain, pan, wrap);
 
     public void Add(Stereo other, float gain = 1f)
     {
-        Synth.Mix(l, other.l, 0, gain);
-        Synth.Mix(r, other.r, 0, gain);
+        Synth.Mix(L, other.L, 0, gain);
+        Synth.Mix(R, other.R, 0, gain);
     }
 }

@@ -1,7 +1,7 @@
 namespace Empina.Content.Procedural.Sound;
 
 /// <summary>The mouth shapes of a formant voice: the first four resonances in Hz.</summary>
-internal readonly record struct Vowel(float f1, float f2, float f3, float f4)
+internal readonly record struct Vowel(float F1, float F2, float F3, float F4)
 {
     public static readonly Vowel A = new(800f, 1250f, 2600f, 3500f);
     public static readonly Vowel E = new(500f, 1800f, 2550f, 3500f);
@@ -10,14 +10,14 @@ internal readonly record struct Vowel(float f1, float f2, float f3, float f4)
     public static readonly Vowel O = new(520f, 880f, 2500f, 3400f);
     public static readonly Vowel U = new(360f, 720f, 2400f, 3300f);
 
-    public Vowel Scaled(float k) => new(f1 * k, f2 * k, f3 * k, f4 * k);
+    public Vowel Scaled(float k) => new(F1 * k, F2 * k, F3 * k, F4 * k);
 
     public static Vowel Lerp(Vowel a, Vowel b, float t) =>
-        new(a.f1 + (b.f1 - a.f1) * t, a.f2 + (b.f2 - a.f2) * t, a.f3 + (b.f3 - a.f3) * t, a.f4 + (b.f4 - a.f4) * t);
+        new(a.F1 + (b.F1 - a.F1) * t, a.F2 + (b.F2 - a.F2) * t, a.F3 + (b.F3 - a.F3) * t, a.F4 + (b.F4 - a.F4) * t);
 }
 
 /// <summary>One stretch of a voice: a voiced vowel (with pitch and level), a stop gap, or a hiss.</summary>
-internal readonly record struct Syllable(float seconds, Vowel vowel, float pitch, float level, float hiss = 0f, float hissHz = 3000f);
+internal readonly record struct Syllable(float Seconds, Vowel Vowel, float Pitch, float Level, float Hiss = 0f, float HissHz = 3000f);
 
 /// <summary>
 /// A small source-filter voice: a glottal buzz with jitter, breath and rasp through four moving
@@ -31,7 +31,7 @@ internal static class VoiceSynth
     /// <param name="glide">Seconds over which one syllable's shape moves into the next.</param>
     public static float[] Speak(ref SoundRandom r, float basePitch, Syllable[] parts, float rasp, float breath, float glide = 0.04f)
     {
-        float total = parts.Sum(p => p.seconds);
+        float total = parts.Sum(p => p.Seconds);
         var o = new float[Synth.Frames(total + 0.08f)];
         var noise = new Noise(r.Fork());
         var ph = new Phasor(0);
@@ -43,12 +43,12 @@ internal static class VoiceSynth
         float jitter = 0f;
         // Running targets, moved towards each syllable's values within the glide time.
         Syllable cur = parts[0];
-        var shape = cur.vowel;
-        float pitch = cur.pitch, level = 0f, hissLevel = 0f, hissHz = cur.hissHz;
+        var shape = cur.Vowel;
+        float pitch = cur.Pitch, level = 0f, hissLevel = 0f, hissHz = cur.HissHz;
         float k = 1f - MathF.Exp(-1f / (MathF.Max(glide, 0.002f) * Synth.Rate));
         float kLevel = 1f - MathF.Exp(-1f / (0.006f * Synth.Rate));
         int seg = 0;
-        float segEnd = parts[0].seconds;
+        float segEnd = parts[0].Seconds;
         for (int i = 0; i < o.Length; i++)
         {
             float t = (float)i / Synth.Rate;
@@ -57,23 +57,23 @@ internal static class VoiceSynth
                 seg++;
                 if (seg < parts.Length)
                 {
-                    segEnd += parts[seg].seconds;
+                    segEnd += parts[seg].Seconds;
                 }
             }
             Syllable s = seg < parts.Length ? parts[seg] : new Syllable(0.1f, shape, pitch, 0f);
-            shape = Vowel.Lerp(shape, s.vowel, k);
-            pitch += (s.pitch - pitch) * k;
+            shape = Vowel.Lerp(shape, s.Vowel, k);
+            pitch += (s.Pitch - pitch) * k;
             // Loudness moves faster than the mouth's shape, so stops and gaps between syllables are heard.
-            level += (s.level - level) * kLevel;
-            hissLevel += (s.hiss - hissLevel) * kLevel;
-            hissHz += (s.hissHz - hissHz) * k;
+            level += (s.Level - level) * kLevel;
+            hissLevel += (s.Hiss - hissLevel) * kLevel;
+            hissHz += (s.HissHz - hissHz) * k;
             if ((i & 31) == 0)
             {
                 jitter = jitter * 0.7f + r.Signed() * 0.3f;
-                f[0].Set(shape.f1, shape.f1 / bw[0]);
-                f[1].Set(shape.f2, shape.f2 / bw[1]);
-                f[2].Set(shape.f3, shape.f3 / bw[2]);
-                f[3].Set(shape.f4, shape.f4 / bw[3]);
+                f[0].Set(shape.F1, shape.F1 / bw[0]);
+                f[1].Set(shape.F2, shape.F2 / bw[1]);
+                f[2].Set(shape.F3, shape.F3 / bw[2]);
+                f[3].Set(shape.F4, shape.F4 / bw[3]);
                 hiss.Set(hissHz, 1.5f);
             }
             float hz = basePitch * pitch * (1f + 0.025f * jitter);

@@ -16,61 +16,61 @@ internal sealed unsafe class GpuArena : IDisposable
     private const int GlUnsignedByte = 0x1401;
     private const int VertexBytes = 12 + 8 + 12 + 4;
 
-    public uint vao;
+    public uint Vao;
     private uint vboPos;
     private uint vboUv;
     private uint vboNormal;
     private uint vboColor;
     private uint ebo;
-    public int generation;
-    public int vertexCapacity;
-    public int indexCapacity;
-    public int vertexUsed;
-    public int indexUsed;
+    public int Generation;
+    public int VertexCapacity;
+    public int IndexCapacity;
+    public int VertexUsed;
+    public int IndexUsed;
 
     /// <summary>Vertices and indices in slots nobody uses any more (a batch moved or went).</summary>
-    public int vertexWasted;
+    public int VertexWasted;
 
     // The ranges of the next draw; pinned, so handing them to the driver allocates nothing.
     private int* counts;
     private void** offsets;
     private int* bases;
     private int rangeCapacity;
-    public int rangeCount;
-    public int rangeIndices;
+    public int RangeCount;
+    public int RangeIndices;
 
     // Set by the renderer while it gathers a pass's ranges.
-    public int rangeStamp = int.MinValue;
-    public float nearest;
-    public Material? material;
-    public bool receiveShadows;
+    public int RangeStamp = int.MinValue;
+    public float Nearest;
+    public Material? Material;
+    public bool ReceiveShadows;
     /// <summary>The renderer's: where this frame's ranges nearer than the end of the shadows stop.</summary>
-    public int splitRange;
+    public int SplitRange;
 
     public readonly struct Slot
     {
         public Slot(int vertexStart, int vertexCapacity, int indexStart, int indexCapacity)
         {
-            this.vertexStart = vertexStart;
-            this.vertexCapacity = vertexCapacity;
-            this.indexStart = indexStart;
-            this.indexCapacity = indexCapacity;
+            this.VertexStart = vertexStart;
+            this.VertexCapacity = vertexCapacity;
+            this.IndexStart = indexStart;
+            this.IndexCapacity = indexCapacity;
         }
 
-        public readonly int vertexStart;
-        public readonly int vertexCapacity;
-        public readonly int indexStart;
-        public readonly int indexCapacity;
+        public readonly int VertexStart;
+        public readonly int VertexCapacity;
+        public readonly int IndexStart;
+        public readonly int IndexCapacity;
 
-        public bool Fits(int v, int i) => v <= vertexCapacity && i <= indexCapacity;
+        public bool Fits(int v, int i) => v <= VertexCapacity && i <= IndexCapacity;
     }
 
     /// <summary>Room for at least this many more vertices and indices, growing once if needed.</summary>
     public void Reserve(int moreVertices, int moreIndices)
     {
-        int needV = vertexUsed + moreVertices;
-        int needI = indexUsed + moreIndices;
-        if (vao != 0 && needV <= vertexCapacity && needI <= indexCapacity)
+        int needV = VertexUsed + moreVertices;
+        int needI = IndexUsed + moreIndices;
+        if (Vao != 0 && needV <= VertexCapacity && needI <= IndexCapacity)
         {
             return;
         }
@@ -89,12 +89,12 @@ internal sealed unsafe class GpuArena : IDisposable
         {
             if (old is Slot gone)
             {
-                vertexWasted += gone.vertexCapacity;
+                VertexWasted += gone.VertexCapacity;
             }
             Reserve(vertexCount, indexCount);
-            slot = new Slot(vertexUsed, vertexCount, indexUsed, indexCount);
-            vertexUsed += vertexCount;
-            indexUsed += indexCount;
+            slot = new Slot(VertexUsed, vertexCount, IndexUsed, indexCount);
+            VertexUsed += vertexCount;
+            IndexUsed += indexCount;
         }
         fixed (Vector3* p = pos)
         fixed (Vector3* n = nrm)
@@ -102,26 +102,26 @@ internal sealed unsafe class GpuArena : IDisposable
         fixed (Color32* c = col)
         fixed (int* ix = idx)
         {
-            Rlgl.EnableVertexArray(vao);
-            int v0 = slot.vertexStart;
+            Rlgl.EnableVertexArray(Vao);
+            int v0 = slot.VertexStart;
             Rlgl.UpdateVertexBuffer(vboPos, p, vertexCount * 12, v0 * 12);
             Rlgl.UpdateVertexBuffer(vboUv, t, vertexCount * 8, v0 * 8);
             Rlgl.UpdateVertexBuffer(vboNormal, n, vertexCount * 12, v0 * 12);
             Rlgl.UpdateVertexBuffer(vboColor, c, vertexCount * 4, v0 * 4);
-            Rlgl.UpdateVertexBufferElements(ebo, ix, indexCount * 4, slot.indexStart * 4);
+            Rlgl.UpdateVertexBufferElements(ebo, ix, indexCount * 4, slot.IndexStart * 4);
             Rlgl.DisableVertexArray();
         }
         return slot;
     }
 
     /// <summary>A slot's room is given up (its batch went).</summary>
-    public void Free(Slot slot) => vertexWasted += slot.vertexCapacity;
+    public void Free(Slot slot) => VertexWasted += slot.VertexCapacity;
 
     private void Grow(int vCap, int iCap)
     {
-        uint oldVao = vao, oldPos = vboPos, oldUv = vboUv, oldNormal = vboNormal, oldColor = vboColor, oldEbo = ebo;
-        vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
+        uint oldVao = Vao, oldPos = vboPos, oldUv = vboUv, oldNormal = vboNormal, oldColor = vboColor, oldEbo = ebo;
+        Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(Vao);
         vboPos = Attribute(vCap * 12, GpuMesh.LocPosition, 3, GlFloat, false);
         vboUv = Attribute(vCap * 8, GpuMesh.LocTexCoord, 2, GlFloat, false);
         vboNormal = Attribute(vCap * 12, GpuMesh.LocNormal, 3, GlFloat, false);
@@ -130,15 +130,15 @@ internal sealed unsafe class GpuArena : IDisposable
         Rlgl.DisableVertexArray();
         if (oldVao != 0)
         {
-            Gl.CopyBuffer(oldPos, vboPos, vertexUsed * 12L);
-            Gl.CopyBuffer(oldUv, vboUv, vertexUsed * 8L);
-            Gl.CopyBuffer(oldNormal, vboNormal, vertexUsed * 12L);
-            Gl.CopyBuffer(oldColor, vboColor, vertexUsed * 4L);
-            Gl.CopyBuffer(oldEbo, ebo, indexUsed * 4L);
+            Gl.CopyBuffer(oldPos, vboPos, VertexUsed * 12L);
+            Gl.CopyBuffer(oldUv, vboUv, VertexUsed * 8L);
+            Gl.CopyBuffer(oldNormal, vboNormal, VertexUsed * 12L);
+            Gl.CopyBuffer(oldColor, vboColor, VertexUsed * 4L);
+            Gl.CopyBuffer(oldEbo, ebo, IndexUsed * 4L);
             Unload(oldVao, oldPos, oldUv, oldNormal, oldColor, oldEbo);
         }
-        vertexCapacity = vCap;
-        indexCapacity = iCap;
+        VertexCapacity = vCap;
+        IndexCapacity = iCap;
     }
 
     private static uint Attribute(int bytes, int loc, int size, int type, bool normalized)
@@ -150,11 +150,11 @@ internal sealed unsafe class GpuArena : IDisposable
     }
 
     /// <summary>Device bytes the arena holds.</summary>
-    public long bytes => (long)vertexCapacity * VertexBytes + indexCapacity * 4L;
+    public long Bytes => (long)VertexCapacity * VertexBytes + IndexCapacity * 4L;
 
     // ---------------------------------------------------------------- drawing
 
-    public void BeginRanges() => rangeCount = rangeIndices = 0;
+    public void BeginRanges() => RangeCount = RangeIndices = 0;
 
     /// <summary>Adds an index range of a slot; joins it to the last one when it carries straight on.</summary>
     public void AddRange(in Slot slot, int firstIndex, int count)
@@ -163,22 +163,22 @@ internal sealed unsafe class GpuArena : IDisposable
         {
             return;
         }
-        long offset = (slot.indexStart + (long)firstIndex) * 4;
-        rangeIndices += count;
-        if (rangeCount > 0 && bases[rangeCount - 1] == slot.vertexStart &&
-            (long)offsets[rangeCount - 1] + counts[rangeCount - 1] * 4L == offset)
+        long offset = (slot.IndexStart + (long)firstIndex) * 4;
+        RangeIndices += count;
+        if (RangeCount > 0 && bases[RangeCount - 1] == slot.VertexStart &&
+            (long)offsets[RangeCount - 1] + counts[RangeCount - 1] * 4L == offset)
         {
-            counts[rangeCount - 1] += count;
+            counts[RangeCount - 1] += count;
             return;
         }
-        if (rangeCount == rangeCapacity)
+        if (RangeCount == rangeCapacity)
         {
             GrowRanges(Math.Max(64, rangeCapacity * 2));
         }
-        counts[rangeCount] = count;
-        offsets[rangeCount] = (void*)offset;
-        bases[rangeCount] = slot.vertexStart;
-        rangeCount++;
+        counts[RangeCount] = count;
+        offsets[RangeCount] = (void*)offset;
+        bases[RangeCount] = slot.VertexStart;
+        RangeCount++;
     }
 
     private void GrowRanges(int n)
@@ -190,12 +190,12 @@ internal sealed unsafe class GpuArena : IDisposable
     }
 
     /// <summary>Draws the ranges added since <see cref="BeginRanges"/> in one call.</summary>
-    public void DrawRanges() => DrawRanges(0, rangeCount);
+    public void DrawRanges() => DrawRanges(0, RangeCount);
 
     /// <summary>Draws ranges [from, to) in one call.</summary>
     public void DrawRanges(int from, int to)
     {
-        if (to <= from || !Rlgl.EnableVertexArray(vao))
+        if (to <= from || !Rlgl.EnableVertexArray(Vao))
         {
             return;
         }
@@ -208,7 +208,7 @@ internal sealed unsafe class GpuArena : IDisposable
     {
         int to = from;
         int sum = 0;
-        while (to < rangeCount && (to == from || sum + counts[to] <= triangles * 3))
+        while (to < RangeCount && (to == from || sum + counts[to] <= triangles * 3))
         {
             sum += counts[to];
             to++;
@@ -228,7 +228,7 @@ internal sealed unsafe class GpuArena : IDisposable
 
     private void Unload(uint a, uint p, uint t, uint n, uint c, uint e)
     {
-        if (a != 0 && generation == GpuMesh.contextGeneration)
+        if (a != 0 && Generation == GpuMesh.ContextGeneration)
         {
             Rlgl.UnloadVertexArray(a);
             Rlgl.UnloadVertexBuffer(p);
@@ -241,15 +241,15 @@ internal sealed unsafe class GpuArena : IDisposable
 
     public void Dispose()
     {
-        Unload(vao, vboPos, vboUv, vboNormal, vboColor, ebo);
-        vao = vboPos = vboUv = vboNormal = vboColor = ebo = 0;
-        vertexCapacity = indexCapacity = vertexUsed = indexUsed = vertexWasted = 0;
+        Unload(Vao, vboPos, vboUv, vboNormal, vboColor, ebo);
+        Vao = vboPos = vboUv = vboNormal = vboColor = ebo = 0;
+        VertexCapacity = IndexCapacity = VertexUsed = IndexUsed = VertexWasted = 0;
         NativeMemory.Free(counts);
         NativeMemory.Free(offsets);
         NativeMemory.Free(bases);
         counts = null;
         offsets = null;
         bases = null;
-        rangeCapacity = rangeCount = 0;
+        rangeCapacity = RangeCount = 0;
     }
 }

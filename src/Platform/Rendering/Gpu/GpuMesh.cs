@@ -17,20 +17,20 @@ internal sealed unsafe class GpuMesh
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    public uint vao;
-    public uint vboPos;
-    public uint vboUv;
-    public uint vboNormal;
-    public uint vboColor;
-    public uint ebo;
-    public int vertexCapacity;
-    public int indexCapacity;
-    public int indexCount;
-    public int generation;
-    public int uploadedVersion = int.MinValue;
-    public int checkedFrame = -1;
-    public bool dynamic;
-    public bool warned;
+    public uint Vao;
+    public uint VboPos;
+    public uint VboUv;
+    public uint VboNormal;
+    public uint VboColor;
+    public uint Ebo;
+    public int VertexCapacity;
+    public int IndexCapacity;
+    public int IndexCount;
+    public int Generation;
+    public int UploadedVersion = int.MinValue;
+    public int CheckedFrame = -1;
+    public bool Dynamic;
+    public bool Warned;
 
     // Buffers made for meshes, so those of meshes nobody holds any more (an old scene's) can be freed.
     private static readonly List<(WeakReference<Mesh> mesh, GpuMesh gpu)> Owned = new();
@@ -42,7 +42,7 @@ internal sealed unsafe class GpuMesh
         for (int i = Owned.Count - 1; i >= 0; i--)
         {
             (WeakReference<Mesh> w, GpuMesh g) = Owned[i];
-            if (g.generation != contextGeneration)
+            if (g.Generation != ContextGeneration)
             {
                 Owned.RemoveAt(i);
             }
@@ -57,7 +57,7 @@ internal sealed unsafe class GpuMesh
     }
 
     /// <summary>The context the buffers belong to; a new window starts a new one.</summary>
-    public static int contextGeneration;
+    public static int ContextGeneration;
 
     // Scratch arrays for attributes a mesh leaves out (kept, so refills of dynamic meshes allocate nothing).
     private static Vector2[] scratchUv = Array.Empty<Vector2>();
@@ -71,47 +71,47 @@ internal sealed unsafe class GpuMesh
     public static GpuMesh? Of(Mesh mesh, int frame, ref int uploads)
     {
         var g = mesh.deviceData as GpuMesh;
-        if (g != null && g.generation != contextGeneration)
+        if (g != null && g.Generation != ContextGeneration)
         {
             g = null;
         }
-        if (g != null && g.checkedFrame == frame)
+        if (g != null && g.CheckedFrame == frame)
         {
-            return g.indexCount > 0 ? g : null;
+            return g.IndexCount > 0 ? g : null;
         }
         if (g == null)
         {
-            g = new GpuMesh { generation = contextGeneration };
+            g = new GpuMesh { Generation = ContextGeneration };
             mesh.deviceData = g;
             Owned.Add((new WeakReference<Mesh>(mesh), g));
         }
-        g.checkedFrame = frame;
-        if (g.uploadedVersion != mesh.version)
+        g.CheckedFrame = frame;
+        if (g.UploadedVersion != mesh.Version)
         {
-            g.uploadedVersion = mesh.version;
+            g.UploadedVersion = mesh.Version;
             if (!mesh.TrianglesFit())
             {
                 // Vertices were replaced by fewer after the triangles were set: drawing would read past the buffers.
-                if (!g.warned)
+                if (!g.Warned)
                 {
-                    g.warned = true;
-                    Log.Warning($"Mesh '{mesh.name}' has triangle indices beyond its {mesh.vertexCount} vertices; it is not drawn until it is fixed.");
+                    g.Warned = true;
+                    Log.Warning($"Mesh '{mesh.Name}' has triangle indices beyond its {mesh.VertexCount} vertices; it is not drawn until it is fixed.");
                 }
-                g.indexCount = 0;
+                g.IndexCount = 0;
                 return null;
             }
-            if (mesh.isDynamic)
+            if (mesh.IsDynamic)
             {
-                g.Upload(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, mesh.triangles, true);
+                g.Upload(mesh.Vertices, mesh.Normals, mesh.Uv, mesh.Colors, mesh.Triangles, true);
             }
             else
             {
                 RenderForm f = RenderForm.Of(mesh);
-                g.Upload(f.vertices, Array.Empty<Vector3>(), f.uv, f.colors, f.triangles, false);
+                g.Upload(f.Vertices, Array.Empty<Vector3>(), f.Uv, f.Colors, f.Triangles, false);
             }
             uploads++;
         }
-        return g.indexCount > 0 ? g : null;
+        return g.IndexCount > 0 ? g : null;
     }
 
     public void Upload(Vector3[] pos, Vector3[] normals, Vector2[] uv, Color32[] colors, int[] tris, bool isDynamic)
@@ -125,7 +125,7 @@ internal sealed unsafe class GpuMesh
         int n = vertexCount;
         if (n == 0 || count < 3)
         {
-            indexCount = 0;
+            IndexCount = 0;
             return;
         }
         count -= count % 3;
@@ -141,7 +141,7 @@ internal sealed unsafe class GpuMesh
         {
             colors = Fill(ref scratchColor, n, new Color32(255, 255, 255, 255));
         }
-        bool fits = vao != 0 && n <= vertexCapacity && count <= indexCapacity && dynamic == isDynamic;
+        bool fits = Vao != 0 && n <= VertexCapacity && count <= IndexCapacity && Dynamic == isDynamic;
         fixed (Vector3* p = pos)
         fixed (Vector3* nn = normals)
         fixed (Vector2* t = uv)
@@ -150,45 +150,45 @@ internal sealed unsafe class GpuMesh
         {
             if (fits && isDynamic)
             {
-                Rlgl.EnableVertexArray(vao);
-                Rlgl.UpdateVertexBuffer(vboPos, p, n * 12, 0);
-                Rlgl.UpdateVertexBuffer(vboUv, t, n * 8, 0);
-                Rlgl.UpdateVertexBuffer(vboNormal, nn, n * 12, 0);
-                Rlgl.UpdateVertexBuffer(vboColor, c, n * 4, 0);
-                Rlgl.UpdateVertexBufferElements(ebo, ix, count * 4, 0);
+                Rlgl.EnableVertexArray(Vao);
+                Rlgl.UpdateVertexBuffer(VboPos, p, n * 12, 0);
+                Rlgl.UpdateVertexBuffer(VboUv, t, n * 8, 0);
+                Rlgl.UpdateVertexBuffer(VboNormal, nn, n * 12, 0);
+                Rlgl.UpdateVertexBuffer(VboColor, c, n * 4, 0);
+                Rlgl.UpdateVertexBufferElements(Ebo, ix, count * 4, 0);
                 Rlgl.DisableVertexArray();
-                indexCount = count;
+                IndexCount = count;
                 return;
             }
             Release();
-            dynamic = isDynamic;
+            Dynamic = isDynamic;
             // Dynamic meshes get room to grow, so refills rarely need new buffers.
-            vertexCapacity = isDynamic ? n + n / 2 : n;
-            indexCapacity = isDynamic ? count + count / 2 : count;
-            vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(vao);
-            vboPos = Attribute(p, n * 12, vertexCapacity * 12, LocPosition, 3, GlFloat, false);
-            vboUv = Attribute(t, n * 8, vertexCapacity * 8, LocTexCoord, 2, GlFloat, false);
-            vboNormal = Attribute(nn, n * 12, vertexCapacity * 12, LocNormal, 3, GlFloat, false);
-            vboColor = Attribute(c, n * 4, vertexCapacity * 4, LocColor, 4, GlUnsignedByte, true);
+            VertexCapacity = isDynamic ? n + n / 2 : n;
+            IndexCapacity = isDynamic ? count + count / 2 : count;
+            Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(Vao);
+            VboPos = Attribute(p, n * 12, VertexCapacity * 12, LocPosition, 3, GlFloat, false);
+            VboUv = Attribute(t, n * 8, VertexCapacity * 8, LocTexCoord, 2, GlFloat, false);
+            VboNormal = Attribute(nn, n * 12, VertexCapacity * 12, LocNormal, 3, GlFloat, false);
+            VboColor = Attribute(c, n * 4, VertexCapacity * 4, LocColor, 4, GlUnsignedByte, true);
             if (isDynamic)
             {
-                ebo = Rlgl.LoadVertexBufferElement(null, indexCapacity * 4, true);
-                Rlgl.UpdateVertexBufferElements(ebo, ix, count * 4, 0);
+                Ebo = Rlgl.LoadVertexBufferElement(null, IndexCapacity * 4, true);
+                Rlgl.UpdateVertexBufferElements(Ebo, ix, count * 4, 0);
             }
             else
             {
-                ebo = Rlgl.LoadVertexBufferElement(ix, count * 4, false);
+                Ebo = Rlgl.LoadVertexBufferElement(ix, count * 4, false);
             }
             Rlgl.DisableVertexArray();
-            indexCount = count;
+            IndexCount = count;
         }
     }
 
     private uint Attribute(void* data, int bytes, int capacity, int loc, int size, int type, bool normalized)
     {
         uint id;
-        if (dynamic)
+        if (Dynamic)
         {
             id = Rlgl.LoadVertexBuffer(null, capacity, true);
             Rlgl.UpdateVertexBuffer(id, data, bytes, 0);
@@ -215,38 +215,38 @@ internal sealed unsafe class GpuMesh
     /// <summary>Draws all its triangles with the shader and textures bound now.</summary>
     public void Draw()
     {
-        if (indexCount == 0 || !Rlgl.EnableVertexArray(vao))
+        if (IndexCount == 0 || !Rlgl.EnableVertexArray(Vao))
         {
             return;
         }
-        Gl.DrawElements32(indexCount, 0);
+        Gl.DrawElements32(IndexCount, 0);
         Rlgl.DisableVertexArray();
     }
 
     public void Release()
     {
-        if (vao != 0 && generation == contextGeneration)
+        if (Vao != 0 && Generation == ContextGeneration)
         {
-            Rlgl.UnloadVertexArray(vao);
-            Rlgl.UnloadVertexBuffer(vboPos);
-            Rlgl.UnloadVertexBuffer(vboUv);
-            Rlgl.UnloadVertexBuffer(vboNormal);
-            Rlgl.UnloadVertexBuffer(vboColor);
-            Rlgl.UnloadVertexBuffer(ebo);
+            Rlgl.UnloadVertexArray(Vao);
+            Rlgl.UnloadVertexBuffer(VboPos);
+            Rlgl.UnloadVertexBuffer(VboUv);
+            Rlgl.UnloadVertexBuffer(VboNormal);
+            Rlgl.UnloadVertexBuffer(VboColor);
+            Rlgl.UnloadVertexBuffer(Ebo);
         }
-        vao = vboPos = vboUv = vboNormal = vboColor = ebo = 0;
-        vertexCapacity = indexCapacity = indexCount = 0;
+        Vao = VboPos = VboUv = VboNormal = VboColor = Ebo = 0;
+        VertexCapacity = IndexCapacity = IndexCount = 0;
     }
 }
 
 /// <summary>A texture's copy on the graphics card, uploaded again when its pixels change.</summary>
 internal sealed unsafe class GpuTexture
 {
-    public uint id;
-    public int generation;
-    public int uploadedVersion = int.MinValue;
-    public int width;
-    public int height;
+    public uint Id;
+    public int Generation;
+    public int UploadedVersion = int.MinValue;
+    public int Width;
+    public int Height;
 
     private static readonly List<(WeakReference<Texture2D> tex, GpuTexture gpu)> Owned = new();
 
@@ -257,15 +257,15 @@ internal sealed unsafe class GpuTexture
         for (int i = Owned.Count - 1; i >= 0; i--)
         {
             (WeakReference<Texture2D> w, GpuTexture g) = Owned[i];
-            if (g.generation != GpuMesh.contextGeneration)
+            if (g.Generation != GpuMesh.ContextGeneration)
             {
                 Owned.RemoveAt(i);
             }
             else if (!w.TryGetTarget(out _))
             {
-                if (g.id != 0)
+                if (g.Id != 0)
                 {
-                    Rlgl.UnloadTexture(g.id);
+                    Rlgl.UnloadTexture(g.Id);
                 }
                 Owned.RemoveAt(i);
                 freed++;
@@ -288,61 +288,61 @@ internal sealed unsafe class GpuTexture
     public static uint IdOf(Texture2D tex)
     {
         var g = tex.deviceData as GpuTexture;
-        if (g == null || g.generation != GpuMesh.contextGeneration)
+        if (g == null || g.Generation != GpuMesh.ContextGeneration)
         {
-            g = new GpuTexture { generation = GpuMesh.contextGeneration };
+            g = new GpuTexture { Generation = GpuMesh.ContextGeneration };
             tex.deviceData = g;
             Owned.Add((new WeakReference<Texture2D>(tex), g));
         }
-        if (g.uploadedVersion != tex.version)
+        if (g.UploadedVersion != tex.Version)
         {
             g.Upload(tex);
         }
-        return g.id;
+        return g.Id;
     }
 
     private void Upload(Texture2D tex)
     {
-        uploadedVersion = tex.version;
-        bool mips = tex.mipmaps && tex.filter != TextureFilter.Point && (tex.width > 1 || tex.height > 1);
-        bool updated = id != 0 && width == tex.width && height == tex.height;
+        UploadedVersion = tex.Version;
+        bool mips = tex.Mipmaps && tex.Filter != TextureFilter.Point && (tex.Width > 1 || tex.Height > 1);
+        bool updated = Id != 0 && Width == tex.Width && Height == tex.Height;
         if (updated)
         {
-            fixed (Color32* px = tex.pixels)
+            fixed (Color32* px = tex.Pixels)
             {
-                Rlgl.UpdateTexture(id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, px);
+                Rlgl.UpdateTexture(Id, 0, 0, Width, Height, PixelFormat.UncompressedR8G8B8A8, px);
             }
             if (mips)
             {
                 int count = 1;
-                Rlgl.GenTextureMipmaps(id, width, height, PixelFormat.UncompressedR8G8B8A8, &count);
+                Rlgl.GenTextureMipmaps(Id, Width, Height, PixelFormat.UncompressedR8G8B8A8, &count);
             }
         }
         else
         {
-            if (id != 0)
+            if (Id != 0)
             {
-                Rlgl.UnloadTexture(id);
+                Rlgl.UnloadTexture(Id);
             }
             // A new texture takes its smaller levels made here, in the same call as the picture.
-            Color32[] data = mips ? MipChain.Build(tex.pixels, tex.width, tex.height) : tex.pixels;
+            Color32[] data = mips ? MipChain.Build(tex.Pixels, tex.Width, tex.Height) : tex.Pixels;
             fixed (Color32* px = data)
             {
-                id = Rlgl.LoadTexture(px, tex.width, tex.height, PixelFormat.UncompressedR8G8B8A8, mips ? MipChain.Levels(tex.width, tex.height) : 1);
+                Id = Rlgl.LoadTexture(px, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, mips ? MipChain.Levels(tex.Width, tex.Height) : 1);
             }
-            width = tex.width;
-            height = tex.height;
+            Width = tex.Width;
+            Height = tex.Height;
         }
-        int min = tex.filter switch
+        int min = tex.Filter switch
         {
             TextureFilter.Point => Nearest,
             TextureFilter.Bilinear => mips ? LinearMipmapNearest : Linear,
             _ => mips ? LinearMipmapLinear : Linear,
         };
-        Rlgl.TextureParameters(id, TextureMinFilter, min);
-        Rlgl.TextureParameters(id, TextureMagFilter, tex.filter == TextureFilter.Point ? Nearest : Linear);
-        int wrap = tex.wrap == TextureWrap.Repeat ? RepeatMode : ClampToEdge;
-        Rlgl.TextureParameters(id, TextureWrapS, wrap);
-        Rlgl.TextureParameters(id, TextureWrapT, wrap);
+        Rlgl.TextureParameters(Id, TextureMinFilter, min);
+        Rlgl.TextureParameters(Id, TextureMagFilter, tex.Filter == TextureFilter.Point ? Nearest : Linear);
+        int wrap = tex.Wrap == TextureWrap.Repeat ? RepeatMode : ClampToEdge;
+        Rlgl.TextureParameters(Id, TextureWrapS, wrap);
+        Rlgl.TextureParameters(Id, TextureWrapT, wrap);
     }
 }

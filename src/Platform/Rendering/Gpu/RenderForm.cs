@@ -12,10 +12,10 @@ namespace Empina.Platform.Rendering.Gpu;
 /// </summary>
 internal sealed class RenderForm
 {
-    public Vector3[] vertices = Array.Empty<Vector3>();
-    public Vector2[] uv = Array.Empty<Vector2>();
-    public Color32[] colors = Array.Empty<Color32>();
-    public int[] triangles = Array.Empty<int>();
+    public Vector3[] Vertices = Array.Empty<Vector3>();
+    public Vector2[] Uv = Array.Empty<Vector2>();
+    public Color32[] Colors = Array.Empty<Color32>();
+    public int[] Triangles = Array.Empty<int>();
     private int version = -1;
 
     private static readonly ConditionalWeakTable<Mesh, RenderForm> Forms = new();
@@ -24,19 +24,19 @@ internal sealed class RenderForm
     public static RenderForm Of(Mesh mesh)
     {
         RenderForm f = Forms.GetValue(mesh, _ => new RenderForm());
-        if (f.version != mesh.version)
+        if (f.version != mesh.Version)
         {
             f.Weld(mesh);
-            f.version = mesh.version;
+            f.version = mesh.Version;
         }
         return f;
     }
 
     private void Weld(Mesh mesh)
     {
-        Vector3[] v = mesh.vertices;
-        Vector2[] u = mesh.uv;
-        Color32[] c = mesh.colors;
+        Vector3[] v = mesh.Vertices;
+        Vector2[] u = mesh.Uv;
+        Color32[] c = mesh.Colors;
         int n = v.Length;
         var map = new Dictionary<(Vector3, Vector2, Color32), int>(n);
         var remap = new int[n];
@@ -57,7 +57,7 @@ internal sealed class RenderForm
             }
             remap[i] = at;
         }
-        int[] t = mesh.triangles;
+        int[] t = mesh.Triangles;
         var tris = new List<int>(t.Length);
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
@@ -69,9 +69,9 @@ internal sealed class RenderForm
                 tris.Add(remap[t[i + 2]]);
             }
         }
-        vertices = pos.ToArray();
-        uv = uvs.ToArray();
-        colors = cols.ToArray();
-        triangles = tris.ToArray();
+        Vertices = pos.ToArray();
+        Uv = uvs.ToArray();
+        Colors = cols.ToArray();
+        Triangles = tris.ToArray();
     }
 }

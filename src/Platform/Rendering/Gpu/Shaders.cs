@@ -277,34 +277,34 @@ internal enum SurfaceVariant
 /// <summary>A linked program and the locations of the uniforms the renderer sets.</summary>
 internal sealed class ShaderProgram
 {
-    public Shader shader;
-    public uint id;
+    public Shader Shader;
+    public uint Id;
 
-    public int model = -1;
-    public int viewProj = -1;
-    public int lightViewProj = -1;
-    public int texST = -1;
-    public int normalOffset = -1;
-    public int tex = -1;
-    public int shadow = -1;
-    public int color = -1;
-    public int emission = -1;
-    public int glow = -1;
-    public int flags = -1;
-    public int sunDir = -1;
-    public int sunColor = -1;
-    public int ambientSky = -1;
-    public int ambientGround = -1;
-    public int camPos = -1;
-    public int fog = -1;
-    public int fogColor = -1;
-    public int shadowParams = -1;
-    public int right = -1;
-    public int up = -1;
-    public int forward = -1;
-    public int top = -1;
-    public int horizon = -1;
-    public int ground = -1;
+    public int Model = -1;
+    public int ViewProj = -1;
+    public int LightViewProj = -1;
+    public int TexST = -1;
+    public int NormalOffset = -1;
+    public int Tex = -1;
+    public int Shadow = -1;
+    public int Color = -1;
+    public int Emission = -1;
+    public int Glow = -1;
+    public int Flags = -1;
+    public int SunDir = -1;
+    public int SunColor = -1;
+    public int AmbientSky = -1;
+    public int AmbientGround = -1;
+    public int CamPos = -1;
+    public int Fog = -1;
+    public int FogColor = -1;
+    public int ShadowParams = -1;
+    public int Right = -1;
+    public int Up = -1;
+    public int Forward = -1;
+    public int Top = -1;
+    public int Horizon = -1;
+    public int Ground = -1;
 
     public static ShaderProgram Load(string name, string vs, string fs)
     {
@@ -313,38 +313,38 @@ internal sealed class ShaderProgram
         {
             throw new InvalidOperationException($"The {name} shader did not compile on this driver.");
         }
-        var p = new ShaderProgram { shader = s, id = s.Id };
-        p.model = Loc(s, "u_model");
-        p.viewProj = Loc(s, "u_viewProj");
-        p.lightViewProj = Loc(s, "u_lightViewProj");
-        p.texST = Loc(s, "u_texST");
-        p.normalOffset = Loc(s, "u_normalOffset");
-        p.tex = Loc(s, "u_tex");
-        p.shadow = Loc(s, "u_shadow");
-        p.color = Loc(s, "u_color");
-        p.emission = Loc(s, "u_emission");
-        p.glow = Loc(s, "u_glow");
-        p.flags = Loc(s, "u_flags");
-        p.sunDir = Loc(s, "u_sunDir");
-        p.sunColor = Loc(s, "u_sunColor");
-        p.ambientSky = Loc(s, "u_ambientSky");
-        p.ambientGround = Loc(s, "u_ambientGround");
-        p.camPos = Loc(s, "u_camPos");
-        p.fog = Loc(s, "u_fog");
-        p.fogColor = Loc(s, "u_fogColor");
-        p.shadowParams = Loc(s, "u_shadowParams");
-        p.right = Loc(s, "u_right");
-        p.up = Loc(s, "u_up");
-        p.forward = Loc(s, "u_forward");
-        p.top = Loc(s, "u_top");
-        p.horizon = Loc(s, "u_horizon");
-        p.ground = Loc(s, "u_ground");
+        var p = new ShaderProgram { Shader = s, Id = s.Id };
+        p.Model = Loc(s, "u_model");
+        p.ViewProj = Loc(s, "u_viewProj");
+        p.LightViewProj = Loc(s, "u_lightViewProj");
+        p.TexST = Loc(s, "u_texST");
+        p.NormalOffset = Loc(s, "u_normalOffset");
+        p.Tex = Loc(s, "u_tex");
+        p.Shadow = Loc(s, "u_shadow");
+        p.Color = Loc(s, "u_color");
+        p.Emission = Loc(s, "u_emission");
+        p.Glow = Loc(s, "u_glow");
+        p.Flags = Loc(s, "u_flags");
+        p.SunDir = Loc(s, "u_sunDir");
+        p.SunColor = Loc(s, "u_sunColor");
+        p.AmbientSky = Loc(s, "u_ambientSky");
+        p.AmbientGround = Loc(s, "u_ambientGround");
+        p.CamPos = Loc(s, "u_camPos");
+        p.Fog = Loc(s, "u_fog");
+        p.FogColor = Loc(s, "u_fogColor");
+        p.ShadowParams = Loc(s, "u_shadowParams");
+        p.Right = Loc(s, "u_right");
+        p.Up = Loc(s, "u_up");
+        p.Forward = Loc(s, "u_forward");
+        p.Top = Loc(s, "u_top");
+        p.Horizon = Loc(s, "u_horizon");
+        p.Ground = Loc(s, "u_ground");
         return p;
     }
 
     private static int Loc(Shader s, string n) => Raylib.GetShaderLocation(s, n);
 
-    public void Unload() => Raylib.UnloadShader(shader);
+    public void Unload() => Raylib.UnloadShader(Shader);
 }
 
 /// <summary>Sets uniforms without allocating.</summary>
@@ -382,7 +382,7 @@ internal static unsafe class Uniform
         }
     }
 
-    public static void Set(int loc, Color c) => Set(loc, new System.Numerics.Vector3(c.r, c.g, c.b));
+    public static void Set(int loc, Color c) => Set(loc, new System.Numerics.Vector3(c.R, c.G, c.B));
 
     public static void SetRgba(int loc, Color c) => Set(loc, c.ToVector4());
 
