@@ -106,8 +106,11 @@ public sealed class RagdollActivator : Component
                 bikeController.bikeAudio.engineSound.Pitch = bikeController.bikeAudio.minPitch;
             }
             bikeController.bikeReferences.LeanTransform.LocalRotation = Quaternion.Identity;
-            // The stored reading of the body's motion matches the body again.
+            // The stored reading of the body's motion matches the body again. The gear does too: it only
+            // follows the speed down through the gear thresholds, so a bike set back at rest would keep the
+            // gear it crashed in, and a stopped bike in fourth counts as speeding and calls the police.
             bikeController.localBikeVelocity = Vector3.Zero;
+            bikeController.currentGear = 1;
         }
         RigidBody? rb = bikeRigidbody ?? GetComponent<RigidBody>();
         if (rb != null)

@@ -306,8 +306,11 @@ public class DrivingTests
         Assert.True(VectorMath.IsFinite(hips.Position));
 
         f.Host.Input.Release(Key.W);
+        // Crashed in fourth: set back at rest it is in first again, not a stopped bike that is speeding.
+        f.Bike.currentGear = 4;
         f.Crash.ReEnableBike();
         f.Host.StepSeconds(1f);
+        Assert.Equal(1, f.Bike.currentGear);
         Assert.True(f.Bike.bikeIsGrounded);
         Assert.InRange(f.Refs.BikeRb.Velocity.Length(), 0f, 0.1f);
         // It got up clear of the wall, turned away from it, and rides off without crashing again.
