@@ -137,6 +137,9 @@ public static class KillTest
     /// The crash test with the game playing (the writer's --play): killed at a random moment of a ride, the
     /// folder must load without a logged error and hold at least the money and gifts the game last reported.
     /// </summary>
+    /// <summary>Saves a played run makes before its random kill moment starts to count.</summary>
+    public const int SavesBeforeTheKill = 3;
+
     public static Result RunPlay(string writerDll, string folder, int kills, int seed, double longestWaitSeconds = 4.0)
     {
         var result = new Result();
@@ -182,6 +185,19 @@ public static class KillTest
                     }
                 }
             });
+            // A few saves first, however slowly a loaded machine plays, then a random moment of the ride.
+            var warmUp = Stopwatch.StartNew();
+            while (!p.HasExited && warmUp.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                lock (gate)
+                {
+                    if (changes >= SavesBeforeTheKill)
+                    {
+                        break;
+                    }
+                }
+                Thread.Sleep(20);
+            }
             Thread.Sleep(TimeSpan.FromSeconds(rng.NextDouble() * longestWaitSeconds));
             if (p.HasExited)
             {
