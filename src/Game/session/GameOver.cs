@@ -8,7 +8,19 @@ namespace Empina.Game.Session;
 /// <summary>Opens the game-over screen once per showing with the day's earnings, and preloads the gameplay ad.</summary>
 public sealed class GameOver : Component
 {
+    /// <summary>What follows the day's earnings: the Portuguese text, where the language table has none for it.</summary>
     public const string EarnedSuffix = " FEITOS NO DIA";
+
+    /// <summary>The text key of the earnings suffix in the player's language (its Portuguese text is <see cref="EarnedSuffix"/>).</summary>
+    public const string EarnedSuffixKey = "gameplay_game_over_money_made";
+
+    /// <summary>The earnings suffix in the current language.</summary>
+    public static string LocalizedEarnedSuffix()
+    {
+        LocalizationManager? m = LocalizationManager.Live;
+        string? text = m?.GetLocalizedText(EarnedSuffixKey);
+        return string.IsNullOrEmpty(text) || text == EarnedSuffixKey ? EarnedSuffix : text;
+    }
 
     /// <summary>The game-over component of the running scene: claimed when its scene starts, given up when destroyed.</summary>
     public static GameOver? Instance => SceneInstance<GameOver>.Current;
@@ -47,7 +59,7 @@ public sealed class GameOver : Component
         float earned = DeliveryManager.Live?.moneyEarned ?? 0f;
         if (currentSessionMoneyEarned != null)
         {
-            currentSessionMoneyEarned.Text = NumberFormats.Amount(earned) + EarnedSuffix;
+            currentSessionMoneyEarned.Text = NumberFormats.Amount(earned) + LocalizedEarnedSuffix();
         }
         if (menuNavigator != null)
         {

@@ -57,6 +57,7 @@ public static class TextKeys
         "xmas_event_gifts_delivered_counter",
         // police, thugs and dogs
         "gameplay_money_made_in_session",
+        "gameplay_game_over_money_made",
         "gameplay_police_captured_moto",
         "gameplay_police_captured_last_chance",
         "gameplay_police_captured_and_released",

@@ -151,16 +151,20 @@ public class GameplayUiTests
         Assert.True(ui.GameplayScreen.ActiveSelf);
     }
 
-    [Fact]
-    public void Game_over_shows_the_day_and_its_button_pays_it_in_and_goes_to_the_menu()
+    [Theory]
+    // The day's earnings in the player's language, not Portuguese to everyone.
+    [InlineData("English", "en-US", "$150.00 MADE TODAY")]
+    [InlineData("Portuguese", "pt-BR", "R$ 150,00 FEITOS NO DIA")]
+    public void Game_over_shows_the_day_and_its_button_pays_it_in_and_goes_to_the_menu(string language, string culture, string shown)
     {
-        using HeadlessHost host = PlayFixture.Host(out PlayScene s, timeLeft: 0.01f);
+        DeviceProfile device = new() { SystemLanguage = language, Culture = System.Globalization.CultureInfo.GetCultureInfo(culture), AppVersion = "1.4.2" };
+        using HeadlessHost host = PlayFixture.Host(out PlayScene s, timeLeft: 0.01f, device: device);
         GameplayUi ui = s.Ui;
         s.Delivery.moneyEarned = 150f;
         s.Delivery.timeLeftToDelivery = 0f;
         host.Step(2);
         Assert.True(ui.GameoverScreen.ActiveSelf);
-        Assert.Equal(NumberFormats.Amount(150f) + GameOver.EarnedSuffix, ui.GameOverMoney.Text);
+        Assert.Equal(shown, ui.GameOverMoney.Text.Replace('\u00A0', ' '));
         Assert.Equal(0f, s.Wallet.CheckBalance());
         ui.BtnCollect.Click();
         host.Step();

@@ -227,7 +227,7 @@ public class DeliveryTests
         s.Delivery.timeLeftToDelivery = 0.01f;
         host.Step(3);
         Assert.True(s.GameOverScreen.ActiveSelf);
-        Assert.Equal("$40.00 FEITOS NO DIA", s.GameOverMoney.Text);
+        Assert.Equal("$40.00" + FixtureLanguage.Text(GameOver.EarnedSuffixKey), s.GameOverMoney.Text);
         s.GameOver.ExecuteGameOverOperations();
         Assert.Equal(140f, host.Settings.GetFloat("Money"));
     }

@@ -330,7 +330,7 @@ public class GameOverTests
 
         Assert.True(s.GameOverScreen.ActiveSelf);
         Assert.False(s.PauseScreen.ActiveSelf);
-        Assert.Equal("$150.00 FEITOS NO DIA", s.GameOverMoney.Text);
+        Assert.Equal("$150.00" + FixtureLanguage.Text(GameOver.EarnedSuffixKey), s.GameOverMoney.Text);
         Assert.Equal(1, s.Ad.backgroundLoads);
         Assert.Equal(20f, host.Settings.GetFloat("Money"));
         Assert.Equal(1f, Time.TimeScale);
@@ -352,7 +352,7 @@ public class GameOverTests
 
         s.GameOver.ShowGameOverScreen();
 
-        Assert.Equal("$25.00 FEITOS NO DIA", s.GameOverMoney.Text);
+        Assert.Equal("$25.00" + FixtureLanguage.Text(GameOver.EarnedSuffixKey), s.GameOverMoney.Text);
         Assert.Equal(2, s.Ad.backgroundLoads);
     }
 }
