@@ -143,6 +143,8 @@ public static class BenchRunner
         ["replay"] = ReplaySuite.Run,
         ["startup"] = StartupSuite.Run,
         ["alive"] = CityAlive.Run,
+        ["chase"] = StreetChase.Run,
+        ["traffic"] = CityTraffic.Run,
     };
 
     public static int Main(string[] args)

@@ -16,7 +16,9 @@ namespace Empina.Bench;
 /// </summary>
 internal static class StreetChase
 {
-    private const int Warmup = 3600;
+    // Three minutes first, so the crowd has been everywhere it goes and the physics grid's cells have grown to the most
+    // shapes they hold at once (the day's clock is wound up so that the day does not end meanwhile).
+    private const int Warmup = 10800;
     private const int Frames = 3000;
 
     /// <summary>Drives the prey round the blocks between the streets at x 45 and 135 and z 45 and 135, in the road's middle.</summary>
@@ -39,8 +41,6 @@ internal static class StreetChase
 
     public static IEnumerable<BenchResult> Run()
     {
-        NewGameData.isFreeMode = false;
-        NewGameData.isSpecialEvent = false;
         Ride all = Chase(enemiesOn: true, police: true);
         Ride street = Chase(enemiesOn: true, police: false);
         Ride none = Chase(enemiesOn: false, police: false);
@@ -70,6 +70,7 @@ internal static class StreetChase
         host.LoadScene(Content.EmpinaGame.CityScene);
         host.Step();
         SceneObject.FindComponent<Game.Ui.StartCountdown>(true)?.Skip();
+        DeliveryManager.Live!.timeLeftToDelivery = 1e6f;
         EnemyManager enemies = SceneObject.FindComponent<EnemyManager>(true)!;
         TrickManager tricks = SceneObject.FindComponent<TrickManager>(true)!;
         var prey = new SceneObject("Prey") { Tag = "Player" };

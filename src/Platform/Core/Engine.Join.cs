@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
@@ -120,22 +121,48 @@ public sealed partial class Engine
         IReadOnlyList<Component> comps = obj.Components;
         if (comps.Count > 0)
         {
-            Component[] snapshot = comps.ToArray();
-            foreach (Component c in snapshot)
+            // A copy, as a component may add or remove others when switched; rented, as switching happens in play.
+            int n = comps.Count;
+            Component[] snapshot = ArrayPool<Component>.Shared.Rent(n);
+            try
             {
-                RefreshComponent(c);
+                for (int i = 0; i < n; i++)
+                {
+                    snapshot[i] = comps[i];
+                }
+                for (int i = 0; i < n; i++)
+                {
+                    RefreshComponent(snapshot[i]);
+                }
+            }
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
             }
         }
         IReadOnlyList<Transform> kids = obj.Transform.Children;
         if (kids.Count > 0)
         {
-            Transform[] snapshot = kids.ToArray();
-            foreach (Transform t in snapshot)
+            int n = kids.Count;
+            Transform[] snapshot = ArrayPool<Transform>.Shared.Rent(n);
+            try
             {
-                if (t.Parent == obj.Transform)
+                for (int i = 0; i < n; i++)
                 {
-                    RefreshActive(t.SceneObject);
+                    snapshot[i] = kids[i];
                 }
+                for (int i = 0; i < n; i++)
+                {
+                    Transform t = snapshot[i];
+                    if (t.Parent == obj.Transform)
+                    {
+                        RefreshActive(t.SceneObject);
+                    }
+                }
+            }
+            finally
+            {
+                ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
             }
         }
     }

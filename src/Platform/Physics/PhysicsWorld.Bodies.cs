@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -198,8 +199,13 @@ public sealed partial class PhysicsWorld
         }
         rb.accForce = Vector3.Zero;
         rb.accTorque = Vector3.Zero;
-        foreach (JointEntry j in e.Joints.ToArray())
+        // Copies of the lists being emptied, rented: a car switched off at the end of its run is no reason to allocate.
+        int nj = e.Joints.Count;
+        JointEntry[] joints = ArrayPool<JointEntry>.Shared.Rent(nj);
+        e.Joints.CopyTo(joints);
+        for (int i = 0; i < nj; i++)
         {
+            JointEntry j = joints[i];
             // Jitter drops a body's constraints with the body.
             UnbuildJoint(j);
             if (j.Component.IsActiveAndEnabled)
@@ -207,8 +213,13 @@ public sealed partial class PhysicsWorld
                 QueueJoint(j);
             }
         }
-        foreach (ColliderEntry ce in e.Colliders.ToArray())
+        ArrayPool<JointEntry>.Shared.Return(joints, clearArray: true);
+        int nc = e.Colliders.Count;
+        ColliderEntry[] colliders = ArrayPool<ColliderEntry>.Shared.Rent(nc);
+        e.Colliders.CopyTo(colliders);
+        for (int i = 0; i < nc; i++)
         {
+            ColliderEntry ce = colliders[i];
             Unbind(ce, bodyLeaving: true);
             if (ce.Collider.IsActiveAndEnabled)
             {
@@ -217,6 +228,7 @@ public sealed partial class PhysicsWorld
                 anyPending = true;
             }
         }
+        ArrayPool<ColliderEntry>.Shared.Return(colliders, clearArray: true);
         rebuildQueue.Remove(e);
         if (jb.IsValid)
         {

@@ -34,18 +34,23 @@ internal sealed class ShapeGrid
     {
         public Item[]? Items;
         public int Count;
+        /// <summary>Has held a shape (its array goes back to the spares whenever it empties).</summary>
+        public bool Used;
 
-        public void Add(ShapeRef s)
+        public void Add(ShapeRef s, Spares spares)
         {
-            Items ??= new Item[4];
+            Items ??= spares.Take(Spares.Smallest);
             if (Count == Items.Length)
             {
-                Array.Resize(ref Items, Items.Length * 2);
+                Item[] grown = spares.Take(Items.Length * 2);
+                Array.Copy(Items, grown, Count);
+                spares.Give(Items);
+                Items = grown;
             }
             Items[Count++] = Item.Of(s);
         }
 
-        public void Remove(ShapeRef s)
+        public void Remove(ShapeRef s, Spares spares)
         {
             for (int i = 0; i < Count; i++)
             {
@@ -53,6 +58,19 @@ internal sealed class ShapeGrid
                 {
                     Items[i] = Items[--Count];
                     Items[Count] = default;
+                    // The room a crowd leaves behind goes to the next cell one gathers in.
+                    if (Count == 0)
+                    {
+                        spares.Give(Items);
+                        Items = null;
+                    }
+                    else if (Items.Length > Spares.Smallest && Count <= Items.Length / 2)
+                    {
+                        Item[] kept = spares.Take(Items.Length / 2);
+                        Array.Copy(Items, kept, Count);
+                        spares.Give(Items);
+                        Items = kept;
+                    }
                     return;
                 }
             }
@@ -70,6 +88,38 @@ internal sealed class ShapeGrid
             }
         }
     }
+
+    /// <summary>
+    /// Cell arrays given back, by length (powers of two from <see cref="Smallest"/>). Movers crowd into one cell and
+    /// then another: a cell that grows takes the room an emptied one gave back, so a crowd roaming the streets stops
+    /// allocating once the largest crowd has gathered once, wherever it gathers next.
+    /// </summary>
+    private sealed class Spares
+    {
+        public const int Smallest = 4;
+        private readonly List<Stack<Item[]>> byLength = new();
+
+        private static int Slot(int length) => System.Numerics.BitOperations.Log2((uint)length) - 2;
+
+        public Item[] Take(int length)
+        {
+            int k = Slot(length);
+            return k < byLength.Count && byLength[k].Count > 0 ? byLength[k].Pop() : new Item[length];
+        }
+
+        public void Give(Item[] items)
+        {
+            Array.Clear(items);
+            int k = Slot(items.Length);
+            while (byLength.Count <= k)
+            {
+                byLength.Add(new Stack<Item[]>());
+            }
+            byLength[k].Push(items);
+        }
+    }
+
+    private readonly Spares spares = new();
 
     /// <summary>A shape covering more cells than this along an axis goes to the big list.</summary>
     private const int BigSpan = 32;
@@ -130,8 +180,9 @@ internal sealed class ShapeGrid
         if ((uint)dx < (uint)denseW && (uint)dz < (uint)denseH)
         {
             ref Cell d = ref dense[dx * denseH + dz];
-            if (d.Items == null)
+            if (!d.Used)
             {
+                d.Used = true;
                 cellCount++;
             }
             return ref d;
@@ -229,7 +280,7 @@ internal sealed class ShapeGrid
         {
             for (int z = z0; z <= z1; z++)
             {
-                GetOrAddCell(x, z).Add(s);
+                GetOrAddCell(x, z).Add(s, spares);
             }
         }
     }
@@ -256,7 +307,7 @@ internal sealed class ShapeGrid
                 ref Cell c = ref CellAt(x, z, out bool found);
                 if (found)
                 {
-                    c.Remove(s);
+                    c.Remove(s, spares);
                 }
             }
         }
