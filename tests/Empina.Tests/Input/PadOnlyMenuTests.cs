@@ -1,5 +1,7 @@
 using Empina.Content.Screens;
+using Empina.Game.Enemies;
 using Empina.Platform;
+using Empina.Platform.Input;
 using Empina.Platform.UI;
 using Empina.Tests.GameScenes;
 using Xunit;
@@ -76,5 +78,81 @@ public class PadOnlyMenuTests
             inside |= t == screen.Transform;
         }
         Assert.True(inside, which + ": " + selected.Name + " is not on the screen");
+    }
+
+    /// <summary>A ride screen opens with its default button selected: the first Enter or A presses it.</summary>
+    [Theory]
+    [InlineData("pause", false)]
+    [InlineData("pause", true)]
+    [InlineData("fall", false)]
+    [InlineData("fall", true)]
+    [InlineData("crime", false)]
+    [InlineData("crime", true)]
+    [InlineData("seized", false)]
+    [InlineData("seized", true)]
+    [InlineData("stolen", false)]
+    [InlineData("stolen", true)]
+    [InlineData("gameover", false)]
+    [InlineData("gameover", true)]
+    [InlineData("free", false)]
+    [InlineData("free", true)]
+    public void One_press_acts_on_the_default_button_of_each_screen(string which, bool pad)
+    {
+        using var game = new GameFixture("delivery", beforeLoad: h => h.Input.GamepadConnected = true);
+        GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
+        game.Host.Step(5);
+        CrimesManager crimes = GameFixture.Find<CrimesManager>();
+        switch (which)
+        {
+            case "pause":
+                ui.MenuNavigator.OpenPauseScreen();
+                break;
+            case "fall":
+                ui.MenuNavigator.OpenFallBikeScreen();
+                break;
+            case "crime":
+                crimes.CommitCrime();
+                break;
+            case "seized":
+                for (int i = 0; i <= CrimesManager.ForgivenCaptures; i++)
+                {
+                    crimes.CommitCrime();
+                    game.Host.Step();
+                }
+                break;
+            case "stolen":
+                crimes.BikeStolen();
+                break;
+            case "gameover":
+                ui.MenuNavigator.OpenGameOverScreen();
+                break;
+            default:
+                ui.MenuNavigator.OpenFreeModeOptions();
+                break;
+        }
+        Button expected = which switch
+        {
+            "pause" => ui.BtnResume,
+            "fall" => ui.BtnGetUpMoto,
+            "crime" => ui.BtnContinue,
+            "seized" => ui.BtnRetrieveMoto,
+            "stolen" => ui.BtnStolenRetrieve,
+            "gameover" => ui.BtnCollect,
+            _ => ui.BtnPlay,
+        };
+        game.Host.Step(2);
+        Assert.True(expected.SceneObject.ActiveInHierarchy, which + ": " + expected.Name + " is not shown");
+        int clicks = 0;
+        expected.OnClick.AddListener(() => clicks++);
+        if (pad)
+        {
+            Tap(game, "A");
+        }
+        else
+        {
+            game.Host.Input.Tap(Key.Enter);
+            game.Host.Step(2);
+        }
+        Assert.True(clicks == 1, which + ": one " + (pad ? "A" : "Enter") + " pressed " + expected.Name + " " + clicks + " times (selected: " + ui.EventSystem.Selected?.Name + ")");
     }
 }
