@@ -1,14 +1,16 @@
 using Empina.Content.Screens;
 using Empina.Game.Enemies;
 using Empina.Platform;
+using Empina.Platform.Hosting;
 using Empina.Platform.Input;
 using Empina.Platform.UI;
 using Empina.Tests.GameScenes;
+using Empina.Tests.Screens;
 using Xunit;
 
 namespace Empina.Tests.Input;
 
-/// <summary>Every screen of a ride can be worked with the gamepad alone: the D-pad lands on one of its own buttons.</summary>
+/// <summary>Every screen of a ride and of the main menu can be worked with the gamepad alone.</summary>
 public class PadOnlyMenuTests
 {
     private static void Tap(GameFixture game, string button)
@@ -154,5 +156,159 @@ public class PadOnlyMenuTests
             game.Host.Step(2);
         }
         Assert.True(clicks == 1, which + ": one " + (pad ? "A" : "Enter") + " pressed " + expected.Name + " " + clicks + " times (selected: " + ui.EventSystem.Selected?.Name + ")");
+    }
+
+    private static void Tap(HeadlessHost host, string button)
+    {
+        host.Input.SetButton(button, true);
+        host.Step();
+        host.Input.SetButton(button, false);
+        host.Step();
+    }
+
+    private static readonly string[] Directions = { "DPadUp", "DPadDown", "DPadLeft", "DPadRight" };
+
+    private static bool Inside(SceneObject o, SceneObject screen)
+    {
+        for (Transform? t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t == screen.Transform)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The controls of a screen a player can press: shown, switched on, navigable.</summary>
+    private static List<SceneObject> Pressable(SceneObject screen) =>
+        screen.GetComponentsInChildren<Selectable>()
+            .Where(s => s.IsActiveAndEnabled && s.SceneObject.ActiveInHierarchy && s.Navigable && s.effectiveInteractable)
+            .Select(s => s.SceneObject)
+            .ToList();
+
+    /// <summary>
+    /// Every control the D-pad reaches from the current selection, tried in each direction from each control
+    /// reached (a slider's left and right change its value, the others move the selection).
+    /// </summary>
+    private static HashSet<SceneObject> Reach(HeadlessHost host, EventSystem es, SceneObject screen, string what, Func<SceneObject, bool>? edge = null)
+    {
+        SceneObject? start = es.Selected;
+        Assert.True(start != null && start.ActiveInHierarchy, what + ": the screen opens with nothing shown selected");
+        Assert.True(Inside(start!, screen), what + ": the screen opens with " + start!.Name + " selected, not one of its own");
+        var seen = new HashSet<SceneObject> { start };
+        var todo = new Queue<SceneObject>(seen);
+        while (todo.Count > 0)
+        {
+            SceneObject from = todo.Dequeue();
+            foreach (string d in Directions)
+            {
+                es.SetSelected(from);
+                host.Step();
+                Tap(host, d);
+                SceneObject? to = es.Selected;
+                Assert.True(to != null && to.ActiveInHierarchy, what + ": " + d + " from " + from.Name + " leaves nothing selected");
+                Assert.True(Inside(to!, screen), what + ": " + d + " from " + from.Name + " selects " + to!.Name + " off the screen");
+                if (edge != null && edge(to))
+                {
+                    // Counted, not walked from: landing there changes the screen (another tab's page); the start
+                    // is selected again to put it back.
+                    seen.Add(to);
+                    es.SetSelected(start);
+                    host.Step(2);
+                    continue;
+                }
+                if (seen.Add(to))
+                {
+                    todo.Enqueue(to);
+                }
+            }
+        }
+        return seen;
+    }
+
+    private static void AllReached(HeadlessHost host, EventSystem es, SceneObject screen, string what, List<SceneObject>? pressable = null, Func<SceneObject, bool>? edge = null)
+    {
+        pressable ??= Pressable(screen);
+        HashSet<SceneObject> reached = Reach(host, es, screen, what, edge);
+        string[] missed = pressable.Where(o => !reached.Contains(o)).Select(o => o.Transform.Parent?.Name + "/" + o.Name).ToArray();
+        Assert.True(missed.Length == 0, what + ": the D-pad never reaches " + string.Join(", ", missed));
+    }
+
+    /// <summary>
+    /// Each screen and pop-up of the main menu, opened from the main menu with the D-pad and A: it opens with
+    /// one of its controls selected, the D-pad reaches every control on it, and B leads back.
+    /// </summary>
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("modes")]
+    [InlineData("popup")]
+    [InlineData("store")]
+    [InlineData("records")]
+    [InlineData("credits")]
+    [InlineData("settings")]
+    public void The_pad_alone_works_every_main_menu_screen(string which)
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: which == "modes" ? "0,3" : null, chosen: which == "modes" ? 3 : null);
+        host.Input.GamepadConnected = true;
+        host.ExpectErrors("Interstitial ad is not ready yet.");
+        host.Step(2);
+        EventSystem es = ui.EventSystem;
+        Assert.Equal(ui.BtnPlay.SceneObject, es.Selected);
+        if (which == "menu")
+        {
+            AllReached(host, es, ui.MainMenuScreen, which);
+            return;
+        }
+        Button open = which switch
+        {
+            "modes" or "popup" => ui.BtnPlay,
+            "store" => ui.BtnStore,
+            "records" => ui.BtnRecords,
+            "credits" => ui.BtnCredits,
+            _ => ui.BtnSettings,
+        };
+        for (int i = 0; i < ui.MainButtons.Length && es.Selected != open.SceneObject; i++)
+        {
+            Tap(host, "DPadDown");
+        }
+        Assert.Equal(open.SceneObject, es.Selected);
+        Tap(host, "A");
+        host.Step(2);
+        SceneObject screen = which switch
+        {
+            "modes" => ui.GameModeScreen,
+            "popup" => ui.SelectMotoPopUp,
+            "store" => ui.MotoStoreScreen,
+            "records" => ui.RecordsScreen,
+            "credits" => ui.CreditsScreen,
+            _ => ui.SettingsScreen,
+        };
+        Assert.True(screen.ActiveInHierarchy, which + " did not open");
+        if (which == "settings")
+        {
+            // Every tab, stepped to with RB; its page's controls are counted before the walk (which moves
+            // onto the other tabs and so opens their pages too).
+            for (int tab = 0; tab < ui.Settings.Tabs.Length; tab++)
+            {
+                for (int i = 0; i < ui.Settings.Tabs.Length && ui.Settings.TabBar.current != tab; i++)
+                {
+                    Tap(host, "RB");
+                }
+                Assert.True(ui.Settings.TabBar.current == tab && ui.Settings.Tabs[tab].IsOn, "settings: RB did not reach tab " + tab);
+                Assert.Equal(ui.Settings.Tabs[tab].SceneObject, es.Selected);
+                SceneObject own = ui.Settings.Tabs[tab].SceneObject;
+                Func<SceneObject, bool> otherTab = o => o != own && ui.Settings.Tabs.Any(t => t.SceneObject == o);
+                AllReached(host, es, screen, "settings tab " + tab, Pressable(screen).Where(o => !otherTab(o)).ToList(), otherTab);
+            }
+        }
+        else
+        {
+            AllReached(host, es, screen, which);
+        }
+        Tap(host, "B");
+        host.Step(2);
+        Assert.False(screen.ActiveInHierarchy, which + ": B did not close it");
+        Assert.True(ui.MainMenuScreen.ActiveInHierarchy, which + ": B did not lead back to the main menu");
     }
 }
