@@ -1,5 +1,6 @@
 using Empina.Content.Screens;
 using Empina.Game.Enemies;
+using Empina.Game.Ui;
 using Empina.Platform;
 using Empina.Platform.Hosting;
 using Empina.Platform.Input;
@@ -310,5 +311,97 @@ public class PadOnlyMenuTests
         host.Step(2);
         Assert.False(screen.ActiveInHierarchy, which + ": B did not close it");
         Assert.True(ui.MainMenuScreen.ActiveInHierarchy, which + ": B did not lead back to the main menu");
+    }
+
+    /// <summary>
+    /// The settings' controls worked with the pad: a slider moves with the D-pad, a switch and a language flip
+    /// with A, a key's rebinding started with A is cancelled with B (a pad has no key to give) without leaving
+    /// the screen, and a pad button's rebinding takes the next button.
+    /// </summary>
+    [Theory]
+    [InlineData("volume")]
+    [InlineData("rumble")]
+    [InlineData("language")]
+    [InlineData("key")]
+    [InlineData("button")]
+    public void The_pad_alone_works_the_settings_controls(string which)
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui);
+        host.Input.GamepadConnected = true;
+        host.Step(2);
+        EventSystem es = ui.EventSystem;
+        for (int i = 0; i < ui.MainButtons.Length && es.Selected != ui.BtnSettings.SceneObject; i++)
+        {
+            Tap(host, "DPadDown");
+        }
+        Tap(host, "A");
+        host.Step(2);
+        Assert.True(ui.SettingsScreen.ActiveInHierarchy);
+        int page = which switch
+        {
+            "volume" => 2,
+            "key" or "button" => 3,
+            _ => 4,
+        };
+        for (int i = 0; i < ui.Settings.Tabs.Length && ui.Settings.TabBar.current != page; i++)
+        {
+            Tap(host, "RB");
+        }
+        Assert.Equal(page, ui.Settings.TabBar.current);
+        BindingRow row = ui.Settings.Rebinder.rows.Single(r => r.action == ControlBindings.HandBrake);
+        Selectable target = which switch
+        {
+            "volume" => ui.Settings.MasterVolume,
+            "rumble" => ui.Settings.Rumble.button!,
+            "language" => ui.Settings.Languages[3],
+            "key" => row.keyButton,
+            _ => row.padButton!,
+        };
+        Assert.True(Pressable(ui.SettingsScreen).Contains(target.SceneObject), which + ": " + target.Name + " cannot be pressed");
+        es.SetSelected(target.SceneObject);
+        host.Step();
+        switch (which)
+        {
+            case "volume":
+                float before = ui.Settings.MasterVolume.Value;
+                Tap(host, "DPadLeft");
+                Assert.True(ui.Settings.MasterVolume.Value < before, "the D-pad did not turn the volume down");
+                Assert.Equal(target.SceneObject, es.Selected);
+                break;
+            case "rumble":
+                bool on = RumbleSetting.Stored();
+                Tap(host, "A");
+                host.Step(2);
+                Assert.Equal(!on, RumbleSetting.Stored());
+                break;
+            case "language":
+                Tap(host, "A");
+                host.Step(2);
+                Assert.Equal("es", host.Settings.GetString(LocalizationManager.LanguageKey, ""));
+                Assert.True(ui.Settings.Languages[3].IsOn);
+                break;
+            case "key":
+                Key key = ControlBindings.KeyOf(ControlBindings.HandBrake);
+                Tap(host, "A");
+                Assert.Equal(ControlBindings.HandBrake, ui.Settings.Rebinder.waitingFor);
+                Tap(host, "B");
+                host.Step(2);
+                Assert.Equal("", ui.Settings.Rebinder.waitingFor);
+                Assert.Equal(key, ControlBindings.KeyOf(ControlBindings.HandBrake));
+                Assert.True(ui.SettingsScreen.ActiveInHierarchy, "the B that cancelled also left the settings");
+                // The menu moves again, and B now leads back.
+                Tap(host, "B");
+                host.Step(2);
+                Assert.True(ui.MainMenuScreen.ActiveInHierarchy);
+                break;
+            default:
+                Tap(host, "A");
+                Assert.True(ui.Settings.Rebinder.waitingForPad);
+                Tap(host, "LB");
+                host.Step();
+                Assert.Equal("LB", ControlBindings.ButtonOf(ControlBindings.HandBrake));
+                Assert.Equal("", ui.Settings.Rebinder.waitingFor);
+                break;
+        }
     }
 }
