@@ -246,12 +246,40 @@ public class PadOnlyMenuTests
     [InlineData("popup")]
     [InlineData("store")]
     [InlineData("records")]
+    [InlineData("records-kept")]
     [InlineData("credits")]
     [InlineData("settings")]
     public void The_pad_alone_works_every_main_menu_screen(string which)
     {
-        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: which == "modes" ? "0,3" : null, chosen: which == "modes" ? 3 : null);
+        string? folder = which == "records-kept" ? Path.Combine(Path.GetTempPath(), "empina-pad-" + Guid.NewGuid().ToString("N")) : null;
+        try
+        {
+            PadWalksMainMenuScreen(which, folder);
+        }
+        finally
+        {
+            if (folder != null && Directory.Exists(folder))
+            {
+                Directory.Delete(folder, true);
+            }
+        }
+    }
+
+    private static void PadWalksMainMenuScreen(string which, string? folder)
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: which == "modes" ? "0,3" : null, chosen: which == "modes" ? 3 : null, dataFolder: folder);
         host.Input.GamepadConnected = true;
+        if (folder != null)
+        {
+            // Every record kept with its replay: each row has its Watch button.
+            string replays = Path.Combine(folder, Game.Session.ReplayRecorder.FolderName);
+            Directory.CreateDirectory(replays);
+            foreach (string record in Game.Session.PersonalRecords.All)
+            {
+                host.Settings.SetFloat(Game.Session.PersonalRecords.KeyOf(record), 5f);
+                File.WriteAllBytes(Path.Combine(replays, Game.Session.PersonalRecords.ReplayFileOf(record)), new byte[] { 1 });
+            }
+        }
         host.ExpectErrors("Interstitial ad is not ready yet.");
         host.Step(2);
         EventSystem es = ui.EventSystem;
@@ -265,7 +293,7 @@ public class PadOnlyMenuTests
         {
             "modes" or "popup" => ui.BtnPlay,
             "store" => ui.BtnStore,
-            "records" => ui.BtnRecords,
+            "records" or "records-kept" => ui.BtnRecords,
             "credits" => ui.BtnCredits,
             _ => ui.BtnSettings,
         };
@@ -281,11 +309,15 @@ public class PadOnlyMenuTests
             "modes" => ui.GameModeScreen,
             "popup" => ui.SelectMotoPopUp,
             "store" => ui.MotoStoreScreen,
-            "records" => ui.RecordsScreen,
+            "records" or "records-kept" => ui.RecordsScreen,
             "credits" => ui.CreditsScreen,
             _ => ui.SettingsScreen,
         };
         Assert.True(screen.ActiveInHierarchy, which + " did not open");
+        if (folder != null)
+        {
+            Assert.Equal(Game.Session.PersonalRecords.All.Length, ui.Records.watchButtons.Count(b => b!.SceneObject.ActiveInHierarchy));
+        }
         if (which == "settings")
         {
             // Every tab, stepped to with RB; its page's controls are counted before the walk (which moves
