@@ -99,6 +99,8 @@ public class PadOnlyMenuTests
     [InlineData("gameover", true)]
     [InlineData("free", false)]
     [InlineData("free", true)]
+    [InlineData("free-riding", false)]
+    [InlineData("free-riding", true)]
     public void One_press_acts_on_the_default_button_of_each_screen(string which, bool pad)
     {
         using var game = new GameFixture("delivery", beforeLoad: h => h.Input.GamepadConnected = true);
@@ -129,6 +131,14 @@ public class PadOnlyMenuTests
             case "gameover":
                 ui.MenuNavigator.OpenGameOverScreen();
                 break;
+            case "free-riding":
+                // Opened again once the free ride has begun: Play has given way to Return.
+                ui.MenuNavigator.OpenFreeModeOptions();
+                game.Host.Step();
+                ui.BtnPlay.Click();
+                game.Host.Step(2);
+                ui.MenuNavigator.OpenFreeModeOptions();
+                break;
             default:
                 ui.MenuNavigator.OpenFreeModeOptions();
                 break;
@@ -141,6 +151,7 @@ public class PadOnlyMenuTests
             "seized" => ui.BtnRetrieveMoto,
             "stolen" => ui.BtnStolenRetrieve,
             "gameover" => ui.BtnCollect,
+            "free-riding" => ui.BtnReturn,
             _ => ui.BtnPlay,
         };
         game.Host.Step(2);
