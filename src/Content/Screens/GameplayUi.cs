@@ -361,9 +361,12 @@ public sealed class GameplayUi
         MenuNavigator.OpenGameplayScreen();
     }
 
-    /// <summary>The first element keyboard and gamepad land on when a screen opens (nothing is selected until then).</summary>
-    private void FirstSelection(SceneObject screen, Selectable target) =>
-        screen.AddComponent(new FirstSelection { eventSystem = EventSystem, target = target });
+    /// <summary>
+    /// The default button of a ride screen: selected as the screen opens, so one Enter or A acts on it; the
+    /// alternate takes its place when the target is hidden once the screen is shown.
+    /// </summary>
+    private void FirstSelection(SceneObject screen, Selectable target, Selectable? alternate = null, bool onlyIfActive = false) =>
+        screen.AddComponent(new FirstSelection { eventSystem = EventSystem, target = target, alternate = alternate, onlyIfActive = onlyIfActive, selectNow = true });
 
     /// <summary>A centred dialog on a dimmed screen: a panel with a title; content goes in the returned panel.</summary>
     private (SceneObject screen, SceneObject panel) Dialog(string name, string titleKey, Icon icon, Color accent, Vector2 size)
@@ -881,7 +884,8 @@ public sealed class GameplayUi
         BtnGiveUp.SceneObject.SetActive(false);
         UiKit.Column(BtnContinue, BtnRetrieveMoto, BtnGiveUp);
         UiKit.Back(screen, BtnContinue);
-        FirstSelection(screen, BtnContinue);
+        // A seized bike swaps Continue for the ad button once the screen is up.
+        FirstSelection(screen, BtnContinue, BtnRetrieveMoto);
     }
 
     private void BuildStolenScreen()
@@ -897,7 +901,8 @@ public sealed class GameplayUi
         BtnBikeRetrieved = kit.Button("BikeRetrieved", panel.Transform, ButtonStyle.Success, null, null);
         BtnBikeRetrieved.SceneObject.SetActive(false);
         UiKit.Column(BtnStolenRetrieve, BtnStolenGiveUp);
-        FirstSelection(screen, BtnStolenRetrieve);
+        // With ads off the retrieve button is hidden and giving up is all there is.
+        FirstSelection(screen, BtnStolenRetrieve, BtnStolenGiveUp);
     }
 
     private void BuildGameOverScreen()
@@ -982,7 +987,7 @@ public sealed class GameplayUi
             }
         });
         FirstSelection(screen, BtnPlay);
-        screen.AddComponent(new FirstSelection { eventSystem = EventSystem, target = BtnReturn, onlyIfActive = true });
+        FirstSelection(screen, BtnReturn, onlyIfActive: true);
     }
 
     private void BuildLoadingScreen()

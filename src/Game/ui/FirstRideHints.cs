@@ -53,6 +53,9 @@ public sealed class FirstRideHints : Component
         fallHintLabel?.SceneObject.SetActive(false);
     }
 
+    /// <summary>A hint is up on the play screen (counting down, even while a replay keeps its panel hidden).</summary>
+    public bool isShowing => showing != 0;
+
     /// <summary>Whether the hint was shown to this profile already.</summary>
     public bool WasShown(int hint) => (shownMask & hint) != 0;
 
@@ -80,6 +83,13 @@ public sealed class FirstRideHints : Component
         }
         if (showing != 0)
         {
+            // A replay's bar sits where the hint line is: the hint keeps its time, out of sight.
+            SceneObject? panel = Panel();
+            bool shown = !Replaying();
+            if (panel != null && panel.ActiveSelf != shown)
+            {
+                panel.SetActive(shown);
+            }
             left -= Time.FrameTime;
             if (left <= 0f || Done(showing))
             {
@@ -139,8 +149,10 @@ public sealed class FirstRideHints : Component
         {
             hintLabel.Text = Text(key);
         }
-        Panel()?.SetActive(true);
+        Panel()?.SetActive(!Replaying());
     }
+
+    private bool Replaying() => SceneObject.Engine?.Input.Replaying == true;
 
     private SceneObject? Panel() => hintPanel ?? hintLabel?.SceneObject;
 

@@ -15,8 +15,8 @@ public sealed class BindingRow
 }
 
 /// <summary>
-/// Key rebinding on the controls page: pressing an action's key button waits for the next key (Esc cancels,
-/// so does a click), its pad button for the next gamepad button (Start cancels). A key another action
+/// Key rebinding on the controls page: pressing an action's key button waits for the next key (Esc, a click
+/// or the pad's B or Start cancels), its pad button for the next gamepad button (Start cancels). A key another action
 /// read at the same time already has is refused with a message and nothing is kept; so is a key the window
 /// keeps for itself. While it waits, the keys do not move through the menu.
 /// </summary>
@@ -95,7 +95,9 @@ public sealed class KeyRebinder : Component
             waitFrames--;
             return;
         }
-        if (Input.GetKeyDown(Key.Escape) || PointerPressed() || (waitingForPad && Input.GetButtonDown("Start")))
+        // A key is waited for: the pad's B or Start cancels (a pad cannot give one).
+        bool padCancel = Input.GetButtonDown("Start") || (!waitingForPad && Input.GetButtonDown("B"));
+        if (Input.GetKeyDown(Key.Escape) || PointerPressed() || padCancel)
         {
             Stop();
             if (message != null)

@@ -14,8 +14,11 @@ public sealed class SaveProblemNoticeTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    [Fact]
-    public void A_store_that_cannot_save_is_told_on_the_main_menu_once_a_run()
+    [Theory]
+    [InlineData("Enter")]
+    [InlineData("A")]
+    [InlineData("B")]
+    public void A_store_that_cannot_save_is_told_on_the_main_menu_once_a_run(string press)
     {
         string blocker = Path.Combine(dir, "a file");
         File.WriteAllText(blocker, "x");
@@ -26,8 +29,20 @@ public sealed class SaveProblemNoticeTests : IDisposable
         Assert.Equal(ui.BtnSaveProblemOk.SceneObject, ui.EventSystem.Selected);
         Assert.Single(host.Log.Lines, l => l.message.StartsWith("The player was told that progress will not be saved", StringComparison.Ordinal));
 
-        host.Input.Tap(Key.Enter);
-        host.Step(2);
+        // Closed with Enter, or with the pad alone.
+        if (press == "Enter")
+        {
+            host.Input.Tap(Key.Enter);
+            host.Step(2);
+        }
+        else
+        {
+            host.Input.GamepadConnected = true;
+            host.Input.SetButton(press, true);
+            host.Step();
+            host.Input.SetButton(press, false);
+            host.Step(2);
+        }
         Assert.False(ui.SaveProblemPopUp.ActiveSelf);
         Assert.Equal(ui.BtnPlay.SceneObject, ui.EventSystem.Selected);
 

@@ -658,6 +658,49 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_first_ride_hint_replayed_under_the_bar_keeps_its_time_out_of_sight()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            RecordDay(seed: 11, folder: folder, atGameOver: (host, recorder) =>
+            {
+                EmpinaGame.InstallReplays(host.Engine);
+                Press(host, SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!.BtnGameOverReplay);
+                ReplayPacer pacer = Assert.IsType<ReplayPacer>(host.Engine.FramePacer);
+                ReplayControls bar = SceneObject.FindComponent<ReplayControls>(true)!;
+                // The day was the profile's first: its steering hint comes up again in the replay.
+                GameplayUi ui = SceneObject.FindComponent<GameplayUiRoot>(true)!.Ui!;
+                int frame = 0;
+                for (; frame < 900 && !ui.FirstRideHints.isShowing; frame++)
+                {
+                    pacer.Advance(host.Engine, 1f / 60f);
+                }
+                Assert.True(ui.FirstRideHints.isShowing, "the replay never brought the first ride's hint up");
+                for (int i = 0; i < 30 && ui.FirstRideHints.isShowing; i++)
+                {
+                    pacer.Advance(host.Engine, 1f / 60f);
+                    Platform.UI.UiSystem.Layout(host.Engine);
+                    Assert.True(bar.barRect!.SceneObject.ActiveInHierarchy);
+                    Assert.False(ui.HintPanel.ActiveInHierarchy, "the hint line shows under the replay bar " + (frame + i) + " frames in");
+                }
+                // Hidden, it still counts down and goes in its time.
+                for (int i = 0; i < 60 * 12 && ui.FirstRideHints.isShowing; i++)
+                {
+                    pacer.Advance(host.Engine, 1f / 60f);
+                }
+                Assert.False(ui.FirstRideHints.isShowing);
+                pacer.Leave();
+            });
+        }
+        finally
+        {
+            ResetChoices();
+            DeleteFolder(folder);
+        }
+    }
+
+    [Fact]
     public void A_replay_asked_for_with_the_pads_A_still_held_plays_at_once_rather_than_pausing()
     {
         string folder = Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
