@@ -154,8 +154,6 @@ internal static class CityAlive
         var resources = ResourceFolder.BesideExecutable();
         Content.Procedural.Sound.GameSounds.UseDataFolder(data);
         EmpinaGame.RegisterResources(resources);
-        NewGameData.isFreeMode = false;
-        NewGameData.isSpecialEvent = false;
         var probe = new Probe { Screenshot = Environment.GetEnvironmentVariable("EMPINA_BENCH_ALIVE_SCREENSHOT") };
         int code;
         try

@@ -20,8 +20,6 @@ internal static class CityTraffic
 
     public static IEnumerable<BenchResult> Run()
     {
-        NewGameData.isFreeMode = false;
-        NewGameData.isSpecialEvent = false;
         (List<double> with, double alloc, int cars, double physics, int waypoints) = Ride(traffic: true);
         (List<double> without, _, _, double physicsWithout, _) = Ride(traffic: false);
         var r = new BenchResult("city_traffic")

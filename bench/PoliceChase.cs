@@ -40,8 +40,6 @@ internal static class PoliceChase
 
     public static IEnumerable<BenchResult> Run()
     {
-        NewGameData.isFreeMode = false;
-        NewGameData.isSpecialEvent = false;
         (List<double> chasing, double alloc, int cars, int chasingCars, int plans, double physics) = Ride(police: true);
         (List<double> without, _, _, _, _, double physicsWithout) = Ride(police: false);
         var r = new BenchResult("city_police_chase")

@@ -39,8 +39,6 @@ internal static class StreetChase
 
     public static IEnumerable<BenchResult> Run()
     {
-        NewGameData.isFreeMode = false;
-        NewGameData.isSpecialEvent = false;
         Ride all = Chase(enemiesOn: true, police: true);
         Ride street = Chase(enemiesOn: true, police: false);
         Ride none = Chase(enemiesOn: false, police: false);
