@@ -307,7 +307,7 @@ public sealed class GameplayUi
         return r;
     }
 
-    /// <summary>Shows the loading overlay, then runs the load a moment later so the overlay is drawn first.</summary>
+    /// <summary>Shows the loading overlay, then runs the load in the next frame, once the overlay has been drawn.</summary>
     private void LoadAfterOverlay(Action load)
     {
         refs.Pause?.ResumeGame();
@@ -315,8 +315,7 @@ public sealed class GameplayUi
         {
             Time.TimeScale = 1f;
         }
-        MenuNavigator.ShowLoading();
-        MenuNavigator.Invoke(load, 0.05f);
+        MenuNavigator.ShowLoadingThen(load);
     }
 
     private void LoadScene(int index)

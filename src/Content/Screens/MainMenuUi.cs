@@ -163,11 +163,10 @@ public sealed class MainMenuUi
     private void Select(SceneObject screen, Selectable target) =>
         screen.AddComponent(new FirstSelection { eventSystem = EventSystem, target = target, selectNow = true });
 
-    /// <summary>Shows the loading screen, then starts the game a moment later so the screen is drawn first.</summary>
+    /// <summary>Shows the loading screen, then starts the game in the next frame, once the screen has been drawn.</summary>
     private void StartGame(Action start)
     {
-        MenuNavigator.ShowLoading();
-        MenuNavigator.Invoke(start, 0.05f);
+        MenuNavigator.ShowLoadingThen(start);
     }
 
     private Button BackButton(Transform parent)

@@ -47,6 +47,30 @@ public sealed class MenuNavigator : Component
 
     public void ShowLoading() => Open(loadingScreen, nameof(loadingScreen));
 
+    /// <summary>
+    /// Shows the loading screen, then runs <paramref name="load"/> in the next frame, once the screen has
+    /// been drawn: the frame that draws it does not wait out the frame-rate cap.
+    /// </summary>
+    public void ShowLoadingThen(Action load)
+    {
+        ShowLoading();
+        Display.HurryNextFrame();
+        StartRoutine(LoadAfterFrame(load));
+    }
+
+    private static System.Collections.IEnumerator LoadAfterFrame(Action load)
+    {
+        // The routine first wakes in a frame that ends drawn with the loading screen (the click's own
+        // frame, or the next one when the click came between frames); the load runs in the frame after.
+        yield return Wait.NextFrame;
+        int drawnIn = Time.FrameCount;
+        while (Time.FrameCount <= drawnIn)
+        {
+            yield return Wait.NextFrame;
+        }
+        load();
+    }
+
     // Play scenes: the selection is cleared first.
     public void OpenGameplayScreen()
     {

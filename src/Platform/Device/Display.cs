@@ -28,6 +28,18 @@ public sealed class DisplaySettings
 
     internal string? requestedScreenshot;
 
+    /// <summary>
+    /// Whether the window should end the frame being made without waiting out the frame-rate cap (once):
+    /// set by <see cref="HurryNextFrame"/>, cleared by the window when it ends that frame.
+    /// </summary>
+    public bool FrameWaitSkipped { get; internal set; }
+
+    /// <summary>
+    /// Lets the frame being made end at once, without the cap's wait, so that the next one starts sooner:
+    /// for work that waits only for the frame on the screen (a loading screen drawn once).
+    /// </summary>
+    public void HurryNextFrame() => FrameWaitSkipped = true;
+
     /// <summary>Frames per second to hold; −1 for no cap. Values below −1 or 0 count as no cap.</summary>
     public int TargetFrameRate
     {
@@ -229,6 +241,9 @@ public static class Display
         get => D.TargetFrameRate;
         set => D.TargetFrameRate = value;
     }
+
+    /// <inheritdoc cref="DisplaySettings.HurryNextFrame"/>
+    public static void HurryNextFrame() => D.HurryNextFrame();
 
     /// <inheritdoc cref="DisplaySettings.Vsync"/>
     public static bool Vsync

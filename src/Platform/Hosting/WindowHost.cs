@@ -286,7 +286,18 @@ public sealed class WindowHost
                 code = SaveScreenshot(options.ScreenshotPath) ? 0 : 4;
                 shotSaved = true;
             }
+            bool hurry = display.FrameWaitSkipped;
+            if (hurry)
+            {
+                // This frame ends without the cap's wait; the cap holds again from the next one.
+                display.FrameWaitSkipped = false;
+                Raylib.SetTargetFPS(0);
+            }
             Raylib.EndDrawing();
+            if (hurry)
+            {
+                Raylib.SetTargetFPS(display.TargetFrameRate > 0 ? display.TargetFrameRate : 0);
+            }
             // Raylib saves its own picture as the frame ends when it finds F12 pressed: into the scratch folder.
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
             {

@@ -166,91 +166,163 @@ public sealed partial class SceneRenderer : IFrameRenderer
     /// </summary>
     private const int ReleaseUnusedEveryFrames = 600;
 
+    // What one frame's view is drawn with: the size of the 3D view and the camera's frustum.
+    private struct ViewSetup
+    {
+        public int Width;
+        public int Height;
+        public bool Offscreen;
+        public float Aspect;
+        public Frustum Frustum;
+    }
+
+    // What one frame's shadows are drawn with.
+    private struct ShadowPlan
+    {
+        public Frustum LightFrustum;
+        public float Distance;
+        public bool RefreshCache;
+    }
+
     public void Render(Engine engine, int width, int height)
     {
-        Stats = default;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
+        StartFrame();
+        RenderWorld world = RenderWorld.Of(engine)!;
+        lit = world.Lighting;
+        RenderCamera? cam = world.MainCamera;
+        if (failed || cam == null || !cam.IsActiveAndEnabled || cam.SceneObject.Engine != engine)
+        {
+            DrawWithoutView(engine, cam, width, height);
+            return;
+        }
+
+        ViewSetup view = SetUpView(engine, cam, width, height);
+        UpdateStaticBatches(world);
+        SunLight? sun = ActiveSun(world, engine);
+        ShadowPlan shadows = PlanShadows(sun, cam, view.Aspect);
+        ReleaseUnusedBuffers();
+        Collect(world, view.Frustum, shadows.LightFrustum);
+        Gl.FrontFaceClockwise(true);
+
+        long tShadow = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawShadows(shadows);
+        long tView = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(tShadow, tView).TotalMilliseconds;
+        GatherStaticView(world, view, cam);
+        DrawView(engine, cam, view, sun, shadows.Distance);
+        Gl.FrontFaceClockwise(false);
+        Stats.ViewMs = System.Diagnostics.Stopwatch.GetElapsedTime(tView).TotalMilliseconds;
+
+        long tUp = System.Diagnostics.Stopwatch.GetTimestamp();
+        UpscaleView(view, width, height);
+        FlushNow();
+        long tUi = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.UpscaleMs = System.Diagnostics.Stopwatch.GetElapsedTime(tUp, tUi).TotalMilliseconds;
+        UI.UiSystem.Draw(engine, width, height);
+        Stats.InterfaceMs = System.Diagnostics.Stopwatch.GetElapsedTime(tUi).TotalMilliseconds;
+    }
+
+    private void StartFrame()
+    {
+        Stats = default;
         frame++;
         if (!initialised)
         {
             Initialise();
         }
         Rlgl.DrawRenderBatchActive();
-        RenderWorld world = RenderWorld.Of(engine)!;
-        lit = world.Lighting;
-        RenderCamera? cam = world.MainCamera;
-        if (failed || cam == null || !cam.IsActiveAndEnabled || cam.SceneObject.Engine != engine)
-        {
-            Color bg = cam?.Background ?? lit.SkyHorizon;
-            Raylib.ClearBackground(ToRaylib(bg));
-            UI.UiSystem.Draw(engine, width, height);
-            return;
-        }
+    }
 
+    // No camera to draw from (or the renderer could not start): the background and the interface.
+    private void DrawWithoutView(Engine engine, RenderCamera? cam, int width, int height)
+    {
+        Color bg = cam?.Background ?? lit.SkyHorizon;
+        Raylib.ClearBackground(ToRaylib(bg));
+        UI.UiSystem.Draw(engine, width, height);
+    }
+
+    private ViewSetup SetUpView(Engine engine, RenderCamera cam, int width, int height)
+    {
         float scale = Display.Of(engine).RenderScale;
-        int w3 = Math.Max(1, (int)MathF.Round(width * scale));
-        int h3 = Math.Max(1, (int)MathF.Round(height * scale));
-        bool offscreen = w3 != width || h3 != height;
-        if (offscreen)
+        ViewSetup v;
+        v.Width = Math.Max(1, (int)MathF.Round(width * scale));
+        v.Height = Math.Max(1, (int)MathF.Round(height * scale));
+        v.Offscreen = v.Width != width || v.Height != height;
+        if (v.Offscreen)
         {
-            EnsureTarget(w3, h3);
+            EnsureTarget(v.Width, v.Height);
         }
 
         Transform ct = cam.Transform;
         camPos = ct.Position;
         Quaternion camRot = ct.Rotation;
         camForward = Vector3.Transform(Vector3.UnitZ, camRot);
-        float aspect = (float)w3 / h3;
+        v.Aspect = (float)v.Width / v.Height;
         Matrix4x4 view = CameraMath.View(camPos, camRot);
-        Matrix4x4 proj = CameraMath.Perspective(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
+        Matrix4x4 proj = CameraMath.Perspective(cam.FieldOfView, v.Aspect, cam.NearClip, cam.FarClip);
         viewProj = view * proj;
-        Frustum viewFrustum = Frustum.FromViewProjection(viewProj);
+        v.Frustum = Frustum.FromViewProjection(viewProj);
+        return v;
+    }
 
-        if (StaticBatching)
+    private void UpdateStaticBatches(RenderWorld world)
+    {
+        if (!StaticBatching)
         {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Stats.BatchesRebuilt = batcher.Update(world);
-            Stats.BatchMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            return;
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.BatchesRebuilt = batcher.Update(world);
+        Stats.BatchMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
 
+    private static SunLight? ActiveSun(RenderWorld world, Engine engine)
+    {
         SunLight? sun = world.Sun;
-        if (sun != null && (!sun.IsActiveAndEnabled || sun.SceneObject.Engine != engine))
-        {
-            sun = null;
-        }
-        shadowsOn = sun != null && sun.CastShadows && sun.Intensity > 0f && shadowFbo != 0;
-        Frustum lightFrustum = default;
-        float shadowDistance = 0f;
-        bool refreshCache = false;
-        useShadowCache = false;
-        if (shadowsOn)
-        {
-            shadowDistance = MathF.Min(sun!.ShadowDistance, cam.FarClip);
-            shadowEnd = shadowDistance;
-            Quaternion sunRot = sun.Transform.Rotation;
-            (Vector3 needCenter, float needRadius) = ShadowSphere(ct, cam.FieldOfView, aspect, shadowDistance);
-            useShadowCache = StaticBatching && staticShadowFbo != 0;
-            if (useShadowCache)
-            {
-                if (!shadowCache.Covers(sunRot, needCenter, needRadius, batcher.GeometryVersion, shadowSize))
-                {
-                    float r = StaticShadowCache.CachedRadius(needRadius);
-                    Matrix4x4 light = LightMatrix(sunRot, needCenter, r);
-                    shadowCache.Store(sunRot, needCenter, r, batcher.GeometryVersion, shadowSize, light);
-                    refreshCache = true;
-                }
-                lightViewProj = shadowCache.LightViewProj;
-            }
-            else
-            {
-                shadowCache.Invalidate();
-                workingMapStale = true;
-                lightViewProj = LightMatrix(sunRot, needCenter, needRadius);
-            }
-            lightFrustum = Frustum.FromViewProjection(lightViewProj);
-        }
+        return sun != null && (!sun.IsActiveAndEnabled || sun.SceneObject.Engine != engine) ? null : sun;
+    }
 
+    // Whether shadows are drawn this frame, the light's matrix, and whether the kept map of the static
+    // geometry must be drawn again.
+    private ShadowPlan PlanShadows(SunLight? sun, RenderCamera cam, float aspect)
+    {
+        ShadowPlan plan = default;
+        shadowsOn = sun != null && sun.CastShadows && sun.Intensity > 0f && shadowFbo != 0;
+        useShadowCache = false;
+        if (!shadowsOn)
+        {
+            return plan;
+        }
+        plan.Distance = MathF.Min(sun!.ShadowDistance, cam.FarClip);
+        shadowEnd = plan.Distance;
+        Quaternion sunRot = sun.Transform.Rotation;
+        (Vector3 needCenter, float needRadius) = ShadowSphere(cam.Transform, cam.FieldOfView, aspect, plan.Distance);
+        useShadowCache = StaticBatching && staticShadowFbo != 0;
+        if (useShadowCache)
+        {
+            if (!shadowCache.Covers(sunRot, needCenter, needRadius, batcher.GeometryVersion, shadowSize))
+            {
+                float r = StaticShadowCache.CachedRadius(needRadius);
+                Matrix4x4 light = LightMatrix(sunRot, needCenter, r);
+                shadowCache.Store(sunRot, needCenter, r, batcher.GeometryVersion, shadowSize, light);
+                plan.RefreshCache = true;
+            }
+            lightViewProj = shadowCache.LightViewProj;
+        }
+        else
+        {
+            shadowCache.Invalidate();
+            workingMapStale = true;
+            lightViewProj = LightMatrix(sunRot, needCenter, needRadius);
+        }
+        plan.LightFrustum = Frustum.FromViewProjection(lightViewProj);
+        return plan;
+    }
+
+    private void ReleaseUnusedBuffers()
+    {
         if (frame % ReleaseUnusedEveryFrames == 0)
         {
             // Free the buffers of meshes and textures an old scene left behind: every so many drawn frames,
@@ -258,44 +330,67 @@ public sealed partial class SceneRenderer : IFrameRenderer
             GpuMesh.ReleaseUnused();
             GpuTexture.ReleaseUnused();
         }
-        Collect(world, viewFrustum, lightFrustum);
-        Gl.FrontFaceClockwise(true);
+    }
 
-        // 1. The sun's shadow map.
-        long tShadow = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (shadowsOn)
+    // The sun's shadow map: the kept map of the static geometry when due, then the working map.
+    private void DrawShadows(in ShadowPlan plan)
+    {
+        if (!shadowsOn)
         {
-            if (refreshCache)
-            {
-                workingMapStale = true;
-                DrawStaticShadowMap(lightFrustum);
-                Stats.ShadowCacheRefreshed = true;
-            }
-            DrawShadowMap(lightFrustum);
-            // Hand the map over now: a software renderer fills it on its own threads while this one gathers
-            // the view's tiles, instead of waiting for it at the view's first draw.
-            Gl.Flush();
+            return;
         }
-        long tView = System.Diagnostics.Stopwatch.GetTimestamp();
-        Stats.ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(tShadow, tView).TotalMilliseconds;
+        if (plan.RefreshCache)
+        {
+            workingMapStale = true;
+            DrawStaticShadowMap(plan.LightFrustum);
+            Stats.ShadowCacheRefreshed = true;
+        }
+        DrawShadowMap(plan.LightFrustum);
+        // Hand the map over now: a software renderer fills it on its own threads while this one gathers
+        // the view's tiles, instead of waiting for it at the view's first draw.
+        Gl.Flush();
+    }
+
+    // The static tiles in view, after the shadow pass (which gathers its own ranges in the same arrays).
+    private void GatherStaticView(RenderWorld world, in ViewSetup view, RenderCamera cam)
+    {
         if (StaticBatching)
         {
-            // After the shadow pass, which gathers its own ranges in the same arrays.
-            DrawOccluders(world, viewFrustum, ct, cam, aspect);
-            CollectStaticTiles(viewFrustum, cam);
+            DrawOccluders(world, view.Frustum, cam.Transform, cam, view.Aspect);
+            CollectStaticTiles(view.Frustum, cam);
         }
+    }
 
-        // 2. The view: sky, opaque surfaces, particles and transparent surfaces.
-        if (offscreen)
+    // The view: sky, opaque surfaces, particles and transparent surfaces.
+    private void DrawView(Engine engine, RenderCamera cam, in ViewSetup view, SunLight? sun, float shadowDistance)
+    {
+        if (view.Offscreen)
         {
             Rlgl.EnableFramebuffer(sceneTarget.Id);
         }
-        Rlgl.Viewport(0, 0, w3, h3);
+        Rlgl.Viewport(0, 0, view.Width, view.Height);
         Color clear = cam.Background;
         Rlgl.ClearColor((byte)Byte(clear.R), (byte)Byte(clear.G), (byte)Byte(clear.B), 255);
         Rlgl.ClearScreenBuffers();
         BeginSurfaces(sun, shadowDistance);
         Rlgl.DisableColorBlend();
+        DrawOpaque();
+        Quaternion camRot = cam.Transform.Rotation;
+        if (cam.DrawSky)
+        {
+            // After the opaque surfaces, at the far plane behind them: only the pixels that show sky are shaded.
+            DrawSky(cam.Transform, camRot, cam.FieldOfView, view.Aspect, sun);
+            ResumeSurfaces();
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        Stats.Particles = particles.Draw(engine, this, camRot);
+        DrawTransparent();
+        EndSurfaces();
+    }
+
+    private void DrawOpaque()
+    {
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         flushEvery = FlushTriangles;
         sinceFlush = 0;
@@ -304,56 +399,41 @@ public sealed partial class SceneRenderer : IFrameRenderer
             DrawSurface(ref opaque[i]);
         }
         FlushNow();
-        if (cam.DrawSky)
-        {
-            // After the opaque surfaces, at the far plane behind them: only the pixels that show sky are shaded.
-            DrawSky(ct, camRot, cam.FieldOfView, aspect, sun);
-            ResumeSurfaces();
-        }
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableDepthMask();
-        Stats.Particles = particles.Draw(engine, this, camRot);
-        if (transparentCount > 0)
-        {
-            Array.Sort(transparentKeys, transparent, 0, transparentCount);
-            for (int i = 0; i < transparentCount; i++)
-            {
-                SetBlend(transparent[i].Material.Blend);
-                DrawSurface(ref transparent[i]);
-            }
-            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        }
-        EndSurfaces();
-        Gl.FrontFaceClockwise(false);
-        Stats.ViewMs = System.Diagnostics.Stopwatch.GetElapsedTime(tView).TotalMilliseconds;
+    }
 
-
-        // 3. Up-scale the view into the window.
-        long tUp = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (offscreen)
+    private void DrawTransparent()
+    {
+        if (transparentCount == 0)
         {
-            Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, width, height);
-            Rlgl.DisableDepthTest();
-            Rlgl.EnableShader(blit.Id);
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(sceneTarget.Texture.Id);
-            Uniform.Set(blit.Tex, 0);
-            fullScreen.Draw();
-            Stats.DrawCalls++;
-            Rlgl.DisableTexture();
-            Rlgl.DisableShader();
+            return;
         }
-        else
+        Array.Sort(transparentKeys, transparent, 0, transparentCount);
+        for (int i = 0; i < transparentCount; i++)
+        {
+            SetBlend(transparent[i].Material.Blend);
+            DrawSurface(ref transparent[i]);
+        }
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+    }
+
+    // Scale the off-screen view up into the window (at full size the view is already there).
+    private void UpscaleView(in ViewSetup view, int width, int height)
+    {
+        if (!view.Offscreen)
         {
             Rlgl.Viewport(0, 0, width, height);
+            return;
         }
-
-        // 4. The interface at full size over the view.
-        FlushNow();
-        long tUi = System.Diagnostics.Stopwatch.GetTimestamp();
-        Stats.UpscaleMs = System.Diagnostics.Stopwatch.GetElapsedTime(tUp, tUi).TotalMilliseconds;
-        UI.UiSystem.Draw(engine, width, height);
-        Stats.InterfaceMs = System.Diagnostics.Stopwatch.GetElapsedTime(tUi).TotalMilliseconds;
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableShader(blit.Id);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(sceneTarget.Texture.Id);
+        Uniform.Set(blit.Tex, 0);
+        fullScreen.Draw();
+        Stats.DrawCalls++;
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 }

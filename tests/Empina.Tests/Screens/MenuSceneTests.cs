@@ -119,6 +119,25 @@ public class MenuSceneTests
     }
 
     [Theory]
+    [InlineData("delivery", 1)]
+    [InlineData("xmas", 2)]
+    public void A_mode_loads_in_the_frame_after_the_one_that_drew_the_loading_screen(string mode, int scene)
+    {
+        using HeadlessHost host = MenuFixture.Host(out MainMenuUi ui, garage: "0,1", chosen: 1);
+        host.ExpectErrors("Interstitial ad is not ready yet.");
+        ui.BtnPlay.Click();
+        host.Step();
+        Display.Of(host.Engine).FrameWaitSkipped = false;
+        (mode == "delivery" ? ui.BtnDelivery : ui.BtnXmas).Click();
+        Assert.True(Display.Of(host.Engine).FrameWaitSkipped, "the frame that draws the loading screen does not wait out the cap");
+        host.Step();
+        Assert.True(ui.LoadingScreen.ActiveSelf);
+        Assert.Equal(0, host.ActiveScene);
+        host.Step();
+        Assert.Equal(scene, host.ActiveScene);
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(3, false)]
     public void Play_asks_for_a_bike_while_the_starter_one_counts_as_none(int chosen, bool popup)
