@@ -415,10 +415,16 @@ public sealed class PoliceAI : Component
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    /// <summary>Takes a thug down: he is sent home and switched off, and the cut scene of his arrest plays.</summary>
-    private static void DefeatThug(SceneObject thug)
+    /// <summary>Takes a thug down: the short shot of the arrest where he was caught, then he is sent home and switched off.</summary>
+    private void DefeatThug(SceneObject thug)
     {
         ThugAI? ai = thug.GetComponent<ThugAI>();
+        Vector3 caughtAt = thug.Transform.Position;
+        CutsceneManager? shots = CutsceneManager.Instance;
+        if (shots == null || !shots.PlayBustedThugCutscene(SceneObject, caughtAt, ai?.bustedTemplate))
+        {
+            shots?.PlayBustedThugCutscene();
+        }
         if (ai != null)
         {
             ai.Defeat();
@@ -427,6 +433,5 @@ public sealed class PoliceAI : Component
         {
             thug.SetActive(false);
         }
-        CutsceneManager.Instance?.PlayBustedThugCutscene();
     }
 }
