@@ -44,7 +44,7 @@ public static class StreetEnemies
 
     /// <summary>
     /// A thug at his alley's <paramref name="home"/>. With <paramref name="stolenPaint"/> (the rider's bike) he also
-    /// carries the figures of his two short scenes: himself riding off on that bike, and his stand-in, hands up.
+    /// carries the figures of his two short scenes: himself riding off on that bike, and his stand-in, a hand up.
     /// </summary>
     public static SceneObject Thug(string name, Pose home, int look, StreetEnemySettings settings, IReadOnlyList<AudioClip> shouts, BikePaint? stolenPaint = null)
     {
@@ -91,7 +91,7 @@ public static class StreetEnemies
         return root;
     });
 
-    /// <summary>The thug in <paramref name="look"/> caught by the police: a still figure with his hands up.</summary>
+    /// <summary>The thug in <paramref name="look"/> caught by the police: a still figure with a hand up.</summary>
     public static Template Busted(int look) => new("Busted thug", () =>
     {
         SceneObject figure = Characters.Statue(CharacterLook.Thug(look), "Wave", 0.35f, "Busted thug");

@@ -68,6 +68,7 @@ public sealed class CutsceneManager : Component
     private Transform? watchB;
     private int groundMask;
     private bool cameraPlaced;
+    private SceneObject? hiddenThief;
 
     public override void OnSceneStart()
     {
@@ -144,8 +145,9 @@ public sealed class CutsceneManager : Component
     /// <paramref name="crash"/> left the bike lying, which goes out of sight, with the rider's ragdoll in the shot;
     /// <paramref name="then"/> runs when the shot ends or is skipped (not after a game over). False (nothing
     /// shown, nothing run) without a template, with another shot showing or with the rider not down.
+    /// <paramref name="thiefFigure"/> (the thug's own figure, sent home) is hidden while the shot shows.
     /// </summary>
-    public bool PlayStolenBikeCutscene(Template? getawayTemplate, RagdollActivator crash, Action then)
+    public bool PlayStolenBikeCutscene(Template? getawayTemplate, RagdollActivator crash, Action then, SceneObject? thiefFigure = null)
     {
         if (getawayTemplate == null || isPlaying || crash == null || !crash.isRagdollActivated || GameIsOver())
         {
@@ -183,6 +185,12 @@ public sealed class CutsceneManager : Component
         }
         robbed = crash;
         getawayPace = 0f;
+        // He is on the bike now: his figure back in his alley is out of sight until the shot ends.
+        if (thiefFigure != null && !thiefFigure.IsDestroyed && thiefFigure.ActiveSelf)
+        {
+            hiddenThief = thiefFigure;
+            thiefFigure.SetActive(false);
+        }
         // No getting up while he rides off with the bike: the play screen (its clock and pause) rather than the fall screen.
         (menuNavigator ?? MenuNavigator.Instance)?.OpenGameplayScreen();
         Transform? rider = crash.hipTransform ?? crash.characterRagdollInstance?.Transform;
@@ -281,6 +289,11 @@ public sealed class CutsceneManager : Component
             SceneObject.Destroy(getaway);
         }
         getaway = null;
+        if (hiddenThief != null && !hiddenThief.IsDestroyed)
+        {
+            hiddenThief.SetActive(true);
+        }
+        hiddenThief = null;
         if (playing == CutsceneKind.BustedThug && bustedThugCutscene != null && !bustedThugCutscene.IsDestroyed)
         {
             bustedThugCutscene.SetActive(false);
@@ -314,7 +327,7 @@ public sealed class CutsceneManager : Component
         along = span > 0.5f ? along / span : getawayHeading.LengthSquared() > 0f ? getawayHeading : Vector3.UnitZ;
         var side = new Vector3(along.Z, 0f, -along.X);
         float half = MathF.Tan(shotCamera.FieldOfView * 0.5f * MathF.PI / 180f);
-        float distance = MathF.Max(7f, span * 0.5f / half * 1.4f + 3f);
+        float distance = MathF.Max(6f, span * 0.5f / half * 1.15f + 2.5f);
         // Set a little back along the way out, so the bike rides away from the lens as well as across it.
         Vector3 want = mid + side * distance - along * (distance * 0.35f) + new Vector3(0f, 2.5f + distance * 0.3f, 0f);
         Transform t = shotCamera.Transform;

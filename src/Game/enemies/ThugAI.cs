@@ -60,7 +60,7 @@ public sealed class ThugAI : Component
     /// <summary>He on a bike like the rider's, for the shot of him riding off with it; none: the bike-stolen screen opens at once.</summary>
     public Template? getawayTemplate;
 
-    /// <summary>His stand-in, hands up, for the shot of his arrest; none: the scene's cut scene object is shown as it is.</summary>
+    /// <summary>His stand-in, a hand up, for the shot of his arrest; none: the scene's cut scene object is shown as it is.</summary>
     public Template? bustedTemplate;
 
     /// <summary>Bikes this thug has taken.</summary>
@@ -343,7 +343,7 @@ public sealed class ThugAI : Component
         animator?.SetTrigger("Attack");
         // The rider sees him ride off on it first, when the scene has the shot; then the bike-stolen screen.
         CutsceneManager? shots = CutsceneManager.Instance;
-        if (shots == null || !shots.PlayStolenBikeCutscene(getawayTemplate, crash, bikeStolen ??= BikeStolen))
+        if (shots == null || !shots.PlayStolenBikeCutscene(getawayTemplate, crash, bikeStolen ??= BikeStolen, animator?.SceneObject))
         {
             BikeStolen();
         }

@@ -102,6 +102,7 @@ public class CityStreetEnemiesTests
             Assert.False(Ui.FallFromBikeScreen.ActiveSelf, "no getting up while he rides off");
             Assert.True(shotFrames == 1 || !game.Bike.GetComponent<BikeInputProvider>()!.inputEnabled, "the rider takes no input during the shot");
             Assert.NotNull(crash.characterRagdollInstance);
+            Assert.False(thug.animator!.SceneObject.ActiveSelf, "he is on the bike, not in his alley as well");
             Vector3 lens = shots.shotCamera.Transform.Position;
             farthest = MathF.Max(farthest, Vector3.Distance(getaway.Transform.Position, setOff));
             Assert.True(InView(shots.shotCamera, getaway.Transform.Position) && InView(shots.shotCamera, crash.hipTransform!.Position),
@@ -112,6 +113,7 @@ public class CityStreetEnemiesTests
         Assert.InRange(shotFrames / 60f, 2f, 4f);
         Assert.True(farthest > 10f, $"he rode off only {farthest:0.0} m");
         Assert.True(getaway.IsDestroyed, "the getaway leaves with the shot");
+        Assert.True(thug.animator!.SceneObject.ActiveSelf, "he is back in his alley after the shot");
         Assert.False(shots.shotCamera.SceneObject.ActiveInHierarchy);
         game.Host.Step(2);
         Assert.True(Ui.BikeStolenScreen.ActiveSelf, "the bike-stolen screen is open");
