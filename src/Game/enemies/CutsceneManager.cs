@@ -37,6 +37,9 @@ public sealed class CutsceneManager : Component
     /// <summary>How long the getaway is watched before the bike-stolen screen opens, s.</summary>
     public float stolenBikeSeconds = 3f;
 
+    /// <summary>How far to the side of the stopped car's middle the arrested thug stands, m.</summary>
+    public float bustedClearance = 2.4f;
+
     /// <summary>How long the arrest is watched, s.</summary>
     public float bustedThugSeconds = 2f;
 
@@ -54,6 +57,9 @@ public sealed class CutsceneManager : Component
 
     /// <summary>The thug on the stolen bike while the getaway shows.</summary>
     public SceneObject? getaway { get; private set; }
+
+    /// <summary>The police car whose arrest is showing; it waits by the thug until the shot ends.</summary>
+    public SceneObject? bustedBy { get; private set; }
 
     /// <summary>The bike's way out: flat, unit length.</summary>
     public Vector3 getawayHeading { get; private set; }
@@ -117,6 +123,18 @@ public sealed class CutsceneManager : Component
         {
             return false;
         }
+        // The car brakes to a stop: he stands beside where it pulls up, on his side of it, not under its bumper.
+        Vector3 ahead = car.Transform.Forward;
+        ahead.Y = 0f;
+        ahead = ahead.LengthSquared() > 1e-4f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+        CarAgent? agent = car.GetComponent<CarAgent>();
+        float speed = agent?.currentSpeed ?? 0f;
+        float stopping = agent != null && agent.braking > 0f ? speed * speed / (2f * agent.braking) : 0f;
+        var right = new Vector3(ahead.Z, 0f, -ahead.X);
+        Vector3 fromCar = thugAt - car.Transform.Position;
+        Vector3 side = Vector3.Dot(fromCar, right) >= 0f ? right : -right;
+        Vector3 stop = car.Transform.Position + ahead * stopping;
+        thugAt = new Vector3(stop.X, thugAt.Y, stop.Z) + side * bustedClearance;
         if (standIn != null)
         {
             if (bustedThugCutscene != null && !bustedThugCutscene.IsDestroyed)
@@ -136,6 +154,7 @@ public sealed class CutsceneManager : Component
         }
         bustedThugCutscene.Transform.Position = thugAt;
         bustedThugCutscene.SetActive(true);
+        bustedBy = car;
         Begin(CutsceneKind.BustedThug, bustedThugSeconds, bustedThugCutscene.Transform, car.Transform, null);
         return true;
     }
@@ -303,6 +322,7 @@ public sealed class CutsceneManager : Component
             shotCamera.SceneObject.SetActive(false);
         }
         playing = CutsceneKind.None;
+        bustedBy = null;
         robbed = null;
         afterShot = null;
         watchA = watchB = null;

@@ -96,6 +96,15 @@ public sealed class PoliceAI : Component
     public override void FrameUpdate()
     {
         Init();
+        if (CutsceneManager.Instance is { IsDestroyed: false, playing: CutsceneKind.BustedThug } shots && shots.bustedBy == SceneObject)
+        {
+            // Stopped by the thug it has just caught while his arrest is shown.
+            if (navMeshAgent != null)
+            {
+                navMeshAgent.isStopped = true;
+            }
+            return;
+        }
         if (navMeshAgent != null)
         {
             navMeshAgent.isStopped = currentState == PoliceState.Idle;

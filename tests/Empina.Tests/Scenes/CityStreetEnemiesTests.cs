@@ -450,13 +450,12 @@ public class CityStreetEnemiesTests
         Assert.True(Vector3.Distance(home, thug.Transform.Position) < 0.5f, "he is back in his alley for the next time");
         Assert.Equal(0f, tricks.timeBonus);
 
-        // A short shot of the car and the thug, caught where he stood, while the rider waits.
+        // A short shot of the car and the thug beside it, while the rider waits.
         CutsceneManager shots = GameFixture.Find<CutsceneManager>();
         Assert.Equal(CutsceneKind.BustedThug, shots.playing);
         SceneObject busted = shots.bustedThugCutscene!;
         Assert.True(busted.ActiveSelf);
         Assert.True(Vector3.Distance(busted.Transform.Position, home) > 3f, "the stand-in is in the street, not in the alley");
-        Assert.True(Vector3.Distance(busted.Transform.Position, car.Transform.Position) < 8f, "he stands by the car");
         BikeInputProvider input = game.Bike.GetComponent<BikeInputProvider>()!;
         int frames = 0;
         while (shots.isPlaying && frames++ < 60 * 5)
@@ -468,6 +467,10 @@ public class CityStreetEnemiesTests
             game.Host.Step();
         }
         Assert.InRange(frames / 60f, 1.5f, 3f);
+        // The car has pulled up beside him.
+        Assert.True(car.navMeshAgent!.currentSpeed < 0.5f, $"the car still runs at {car.navMeshAgent.currentSpeed:0.0} m/s");
+        float byCar = Vector2.Distance(new Vector2(busted.Transform.Position.X, busted.Transform.Position.Z), new Vector2(car.Transform.Position.X, car.Transform.Position.Z));
+        Assert.InRange(byCar, 1.5f, 6f);
         Assert.False(busted.ActiveSelf);
         Assert.False(shots.shotCamera!.SceneObject.ActiveInHierarchy);
         game.Host.Step();
