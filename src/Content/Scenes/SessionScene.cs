@@ -581,11 +581,17 @@ internal static class SessionScene
 
     // ------------------------------------------------------------------ walking, arrows, letters, eggs
 
+    /// <summary>The paint of the bike being ridden today.</summary>
+    private static BikePaint RiddenPaint()
+    {
+        int id = SelectedMotoProvider.rideMotoIdOverride ?? Settings.GetInt(Garage.ChosenKey, 0);
+        return Paints.All.FirstOrDefault(p => p.Id == id) ?? Paints.All[0];
+    }
+
     /// <summary>The rider on foot (free ride) in the colours of the bike being ridden, with its own camera.</summary>
     private static void Walker(SessionParts s)
     {
-        int id = SelectedMotoProvider.rideMotoIdOverride ?? Settings.GetInt(Garage.ChosenKey, 0);
-        BikePaint paint = Paints.All.FirstOrDefault(p => p.Id == id) ?? Paints.All[0];
+        BikePaint paint = RiddenPaint();
         s.WalkerCamera = new SceneObject("WalkerCamera");
         VirtualCamera lens = s.WalkerCamera.AddComponent(new VirtualCamera { FarClip = 600f, PositionDamping = 0.2f });
         s.WalkerCamera.SetActive(false);
@@ -809,7 +815,7 @@ internal static class SessionScene
     {
         var settings = new StreetEnemySettings();
         var thugs = new SceneObject("Thugs");
-        foreach (SceneObject thug in StreetEnemies.ForAlleys(s.City.Layout, setup.City.Region, settings))
+        foreach (SceneObject thug in StreetEnemies.ForAlleys(s.City.Layout, setup.City.Region, settings, RiddenPaint()))
         {
             thug.Transform.SetParent(thugs.Transform, true);
             ThugAI ai = thug.GetComponent<ThugAI>()!;
@@ -826,7 +832,7 @@ internal static class SessionScene
         }
         s.EnemyManager.thugs = new List<SceneObject>(s.Thugs);
         s.EnemyManager.dogs = new List<SceneObject>(s.Dogs);
-        s.Session.AddComponent(new CutsceneManager());
+        s.Session.AddComponent(new CutsceneManager { menuNavigator = s.Ui.MenuNavigator, gameOver = s.GameOver });
 
         var ground = new SceneObject("GroundPatches");
         foreach (SceneObject patch in GroundPatches.ForCity(s.City.Layout, setup.City.Region))

@@ -597,7 +597,12 @@ public sealed class GameplayUi
 
         UiKit.Back(GameplayScreen, null, gamepad: false).OnBack.AddListener(() =>
         {
-            // Esc pauses; on a gamepad B is the hand brake, and Start pauses instead.
+            // Esc pauses; on a gamepad B is the hand brake, and Start pauses instead. During a street cut
+            // scene Esc ends the scene (the pause button and Start still pause).
+            if (CutsceneManager.Instance is { IsDestroyed: false } shots && shots.Skip())
+            {
+                return;
+            }
             if (DeliveryPause.IsActiveAndEnabled)
             {
                 DeliveryPause.Click();

@@ -42,7 +42,11 @@ public static class StreetEnemies
     /// <summary>The walkable ground of the navigation mesh a thug or a dog runs on: sidewalks, open ground and the roads.</summary>
     public const int WalkMask = (1 << (int)WalkArea.Road) | (1 << (int)WalkArea.Sidewalk) | (1 << (int)WalkArea.Open);
 
-    public static SceneObject Thug(string name, Pose home, int look, StreetEnemySettings settings, IReadOnlyList<AudioClip> shouts)
+    /// <summary>
+    /// A thug at his alley's <paramref name="home"/>. With <paramref name="stolenPaint"/> (the rider's bike) he also
+    /// carries the figures of his two short scenes: himself riding off on that bike, and his stand-in, a hand up.
+    /// </summary>
+    public static SceneObject Thug(string name, Pose home, int look, StreetEnemySettings settings, IReadOnlyList<AudioClip> shouts, BikePaint? stolenPaint = null)
     {
         var thug = new SceneObject(name) { Tag = ThugAI.ThugTag, Layer = Layers.Enemies };
         thug.Transform.SetPositionAndRotation(home.Position, home.Rotation);
@@ -70,10 +74,30 @@ public static class StreetEnemies
             sightRange = settings.ThugSight,
             animator = figure.Animator,
             initialPosition = home.Position,
+            getawayTemplate = stolenPaint != null ? Getaway(stolenPaint, look) : null,
+            bustedTemplate = stolenPaint != null ? Busted(look) : null,
         });
         thug.SetActive(false);
         return thug;
     }
+
+    /// <summary>The thug in <paramref name="look"/> seated on a bike in <paramref name="paint"/>, the root on the ground under the bike's middle, +z ahead.</summary>
+    public static Template Getaway(BikePaint paint, int look) => new("Getaway", () =>
+    {
+        var root = new SceneObject("Getaway") { Layer = Layers.Enemies };
+        BikeBuild bike = BikeModels.Build(paint, withFood: false);
+        bike.Root.Transform.SetParent(root.Transform, false);
+        RiderModel.Build(bike, CharacterLook.Thug(look));
+        return root;
+    });
+
+    /// <summary>The thug in <paramref name="look"/> caught by the police: a still figure with a hand up.</summary>
+    public static Template Busted(int look) => new("Busted thug", () =>
+    {
+        SceneObject figure = Characters.Statue(CharacterLook.Thug(look), "Wave", 0.35f, "Busted thug");
+        figure.Layer = Layers.Enemies;
+        return figure;
+    });
 
     public static SceneObject Dog(string name, Pose home, int coat, StreetEnemySettings settings, AudioClip? bark, AudioClip? cry)
     {
@@ -139,7 +163,7 @@ public static class StreetEnemies
     /// A thug in every alley inside <paramref name="region"/> (all of them without one), a few steps in from its
     /// mouth and facing out of it, so that he sees the street.
     /// </summary>
-    public static List<SceneObject> ForAlleys(CityLayout layout, Rect? region, StreetEnemySettings settings)
+    public static List<SceneObject> ForAlleys(CityLayout layout, Rect? region, StreetEnemySettings settings, BikePaint? stolenPaint = null)
     {
         var shouts = new List<AudioClip>
         {
@@ -162,7 +186,7 @@ public static class StreetEnemies
             Vector3 at = a.Mouth + dir * MathF.Min(5f, depth);
             at.Y = a.ThugPosition.Y;
             float yaw = MathF.Atan2(-dir.X, -dir.Z) * 180f / MathF.PI;
-            thugs.Add(Thug("Thug_" + i, new Pose(at, yaw), i, settings, shouts));
+            thugs.Add(Thug("Thug_" + i, new Pose(at, yaw), i, settings, shouts, stolenPaint));
         }
         return thugs;
     }

@@ -96,6 +96,15 @@ public sealed class PoliceAI : Component
     public override void FrameUpdate()
     {
         Init();
+        if (CutsceneManager.Instance is { IsDestroyed: false, playing: CutsceneKind.BustedThug } shots && shots.bustedBy == SceneObject)
+        {
+            // Stopped by the thug it has just caught while his arrest is shown.
+            if (navMeshAgent != null)
+            {
+                navMeshAgent.isStopped = true;
+            }
+            return;
+        }
         if (navMeshAgent != null)
         {
             navMeshAgent.isStopped = currentState == PoliceState.Idle;
@@ -415,10 +424,16 @@ public sealed class PoliceAI : Component
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
-    /// <summary>Takes a thug down: he is sent home and switched off, and the cut scene of his arrest plays.</summary>
-    private static void DefeatThug(SceneObject thug)
+    /// <summary>Takes a thug down: the short shot of the arrest where he was caught, then he is sent home and switched off.</summary>
+    private void DefeatThug(SceneObject thug)
     {
         ThugAI? ai = thug.GetComponent<ThugAI>();
+        Vector3 caughtAt = thug.Transform.Position;
+        CutsceneManager? shots = CutsceneManager.Instance;
+        if (shots == null || !shots.PlayBustedThugCutscene(SceneObject, caughtAt, ai?.bustedTemplate))
+        {
+            shots?.PlayBustedThugCutscene();
+        }
         if (ai != null)
         {
             ai.Defeat();
@@ -427,6 +442,5 @@ public sealed class PoliceAI : Component
         {
             thug.SetActive(false);
         }
-        CutsceneManager.Instance?.PlayBustedThugCutscene();
     }
 }

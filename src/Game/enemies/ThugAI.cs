@@ -57,6 +57,12 @@ public sealed class ThugAI : Component
     /// <summary>Where the rider is found (the scene's enemy manager; found when the thug starts).</summary>
     public EnemyManager? enemyManager;
 
+    /// <summary>He on a bike like the rider's, for the shot of him riding off with it; none: the bike-stolen screen opens at once.</summary>
+    public Template? getawayTemplate;
+
+    /// <summary>His stand-in, a hand up, for the shot of his arrest; none: the scene's cut scene object is shown as it is.</summary>
+    public Template? bustedTemplate;
+
     /// <summary>Bikes this thug has taken.</summary>
     public int thefts { get; private set; }
 
@@ -68,6 +74,7 @@ public sealed class ThugAI : Component
     private TimedRoutine? voice;
     // One wait for every line, so a long chase's shouting allocates nothing.
     private readonly WaitSeconds lineWait = new(0f);
+    private Action? bikeStolen;
 
     public override void OnSceneStart() => Init();
 
@@ -334,11 +341,18 @@ public sealed class ThugAI : Component
         crash.ForceActivateRagdoll();
         thefts++;
         animator?.SetTrigger("Attack");
-        crimesManager?.BikeStolen();
+        // The rider sees him ride off on it first, when the scene has the shot; then the bike-stolen screen.
+        CutsceneManager? shots = CutsceneManager.Instance;
+        if (shots == null || !shots.PlayStolenBikeCutscene(getawayTemplate, crash, bikeStolen ??= BikeStolen, animator?.SceneObject))
+        {
+            BikeStolen();
+        }
         // Off with the bike, back to his alley; the rider lost his bike, he did not get away.
         currentState = EnemyState.GaveUp;
         ResetInitialValues();
     }
+
+    private void BikeStolen() => crimesManager?.BikeStolen();
 
     public override void OnSwitchedOff()
     {

@@ -26,7 +26,7 @@ public class CityStreetEnemiesTests
     private const int RoadMask = 1 << (int)WalkArea.Road;
 
     /// <summary>The nearest road lane point straight out from an enemy's home along <paramref name="outward"/>.</summary>
-    private static Vector3 RoadOutFrom(Vector3 home, Vector3 outward)
+    internal static Vector3 RoadOutFrom(Vector3 home, Vector3 outward)
     {
         outward.Y = 0f;
         outward = Vector3.Normalize(outward);
@@ -44,9 +44,9 @@ public class CityStreetEnemiesTests
     }
 
     /// <summary>The heading (degrees) along the street for a rider whose way out of an alley or yard is <paramref name="outward"/>.</summary>
-    private static float AlongStreet(Vector3 outward) => MathF.Abs(outward.X) > MathF.Abs(outward.Z) ? 0f : 90f;
+    internal static float AlongStreet(Vector3 outward) => MathF.Abs(outward.X) > MathF.Abs(outward.Z) ? 0f : 90f;
 
-    private static ThugAI ThugFacingNorthOrSouth(EnemyManager enemies, out Vector3 outward)
+    internal static ThugAI ThugFacingNorthOrSouth(EnemyManager enemies, out Vector3 outward)
     {
         ThugAI thug = enemies.thugs.Select(t => t.GetComponent<ThugAI>()!).First(t => t.Transform.Position.Y < 1f && MathF.Abs(t.Transform.Forward.Z) > 0.9f);
         outward = thug.Transform.Forward;
@@ -84,7 +84,37 @@ public class CityStreetEnemiesTests
         output.WriteLine($"caught after {frames / 60f:0.00} s");
         Assert.True(chased && shouted && legsMoved, $"chased {chased}, shouted {shouted}, ran {legsMoved}");
         Assert.Equal(1, thug.thefts);
-        Assert.True(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
+        RagdollActivator crash = game.Bike.GetComponent<RagdollActivator>()!;
+        Assert.True(crash.isRagdollActivated);
+
+        // He rides off on the bike down the street while the rider lies in the road, in a shot of their own.
+        CutsceneManager shots = GameFixture.Find<CutsceneManager>();
+        Assert.Equal(CutsceneKind.StolenBike, shots.playing);
+        SceneObject getaway = shots.getaway!;
+        Vector3 setOff = getaway.Transform.Position;
+        Assert.True(shots.shotCamera!.SceneObject.ActiveInHierarchy, "the shot has its camera");
+        Assert.False(crash.bikeRagdollInstance!.ActiveSelf, "the fallen bike is his now, not lying in the road");
+        float farthest = 0f;
+        int shotFrames = 0;
+        while (shots.isPlaying && shotFrames++ < 60 * 10)
+        {
+            Assert.False(Ui.BikeStolenScreen.ActiveSelf, "the bike-stolen screen waits for the shot");
+            Assert.False(Ui.FallFromBikeScreen.ActiveSelf, "no getting up while he rides off");
+            Assert.True(shotFrames == 1 || !game.Bike.GetComponent<BikeInputProvider>()!.inputEnabled, "the rider takes no input during the shot");
+            Assert.NotNull(crash.characterRagdollInstance);
+            Assert.False(thug.animator!.SceneObject.ActiveSelf, "he is on the bike, not in his alley as well");
+            Vector3 lens = shots.shotCamera.Transform.Position;
+            farthest = MathF.Max(farthest, Vector3.Distance(getaway.Transform.Position, setOff));
+            Assert.True(InView(shots.shotCamera, getaway.Transform.Position) && InView(shots.shotCamera, crash.hipTransform!.Position),
+                $"both in the shot at {shotFrames / 60f:0.00} s (lens {lens}, bike {getaway.Transform.Position}, rider {crash.hipTransform.Position})");
+            game.Host.Step();
+        }
+        output.WriteLine($"the getaway shot lasts {shotFrames / 60f:0.00} s; the bike rides {farthest:0.0} m");
+        Assert.InRange(shotFrames / 60f, 2f, 4f);
+        Assert.True(farthest > 10f, $"he rode off only {farthest:0.0} m");
+        Assert.True(getaway.IsDestroyed, "the getaway leaves with the shot");
+        Assert.True(thug.animator!.SceneObject.ActiveSelf, "he is back in his alley after the shot");
+        Assert.False(shots.shotCamera.SceneObject.ActiveInHierarchy);
         game.Host.Step(2);
         Assert.True(Ui.BikeStolenScreen.ActiveSelf, "the bike-stolen screen is open");
         Assert.EndsWith(LocalizationManager.Get("gameplay_money_made_in_session"), Ui.StolenMoney.Text);
@@ -110,6 +140,19 @@ public class CityStreetEnemiesTests
         Assert.False(game.Bike.GetComponent<RagdollActivator>()!.isRagdollActivated);
         Assert.Equal(LocalizationManager.Get("gameplay_alert_moto_retrieved"), Ui.Alert.Text);
         Assert.DoesNotContain(game.Problems, p => !p.Contains("ragdoll template", StringComparison.Ordinal));
+        CutsceneTests.RidesOff(game);
+    }
+
+    /// <summary>Whether a point is inside the camera's picture (16:9, with a small margin).</summary>
+    internal static bool InView(Platform.Cameras.VirtualCamera cam, Vector3 point)
+    {
+        Vector3 local = Vector3.Transform(point - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
+        if (local.Z <= 0.5f)
+        {
+            return false;
+        }
+        float tanV = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) * 0.95f;
+        return MathF.Abs(local.Y / local.Z) <= tanV && MathF.Abs(local.X / local.Z) <= tanV * 16f / 9f;
     }
 
     [Fact]
@@ -406,5 +449,32 @@ public class CityStreetEnemiesTests
         Assert.Equal(LocalizationManager.Get("gameplay_trick_thugs_eliminated"), Ui.Alert.Text);
         Assert.True(Vector3.Distance(home, thug.Transform.Position) < 0.5f, "he is back in his alley for the next time");
         Assert.Equal(0f, tricks.timeBonus);
+
+        // A short shot of the car and the thug beside it, while the rider waits.
+        CutsceneManager shots = GameFixture.Find<CutsceneManager>();
+        Assert.Equal(CutsceneKind.BustedThug, shots.playing);
+        SceneObject busted = shots.bustedThugCutscene!;
+        Assert.True(busted.ActiveSelf);
+        Assert.True(Vector3.Distance(busted.Transform.Position, home) > 3f, "the stand-in is in the street, not in the alley");
+        BikeInputProvider input = game.Bike.GetComponent<BikeInputProvider>()!;
+        int frames = 0;
+        while (shots.isPlaying && frames++ < 60 * 5)
+        {
+            // From the frame after the takedown: the gate may have let this frame's input in before it.
+            Assert.True(frames == 1 || !input.inputEnabled, "the rider waits for the shot");
+            Assert.True(InView(shots.shotCamera!, busted.Transform.Position + new Vector3(0f, 1f, 0f)) && InView(shots.shotCamera!, car.Transform.Position),
+                $"the car and the thug in the shot at {frames / 60f:0.00} s");
+            game.Host.Step();
+        }
+        Assert.InRange(frames / 60f, 1.5f, 3f);
+        // The car has pulled up beside him.
+        Assert.True(car.navMeshAgent!.currentSpeed < 0.5f, $"the car still runs at {car.navMeshAgent.currentSpeed:0.0} m/s");
+        float byCar = Vector2.Distance(new Vector2(busted.Transform.Position.X, busted.Transform.Position.Z), new Vector2(car.Transform.Position.X, car.Transform.Position.Z));
+        Assert.InRange(byCar, 1.5f, 6f);
+        Assert.False(busted.ActiveSelf);
+        Assert.False(shots.shotCamera!.SceneObject.ActiveInHierarchy);
+        game.Host.Step();
+        Assert.True(input.inputEnabled, "the rider rides again after the shot");
+        Assert.Equal(1f, Time.TimeScale);
     }
 }

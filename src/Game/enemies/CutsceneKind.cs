@@ -1,0 +1,9 @@
+namespace Empina.Game.Enemies;
+
+/// <summary>The street's short scenes.</summary>
+public enum CutsceneKind
+{
+    None,
+    StolenBike,
+    BustedThug,
+}
