@@ -32,32 +32,15 @@ public sealed class PictureCache
     public static void UseDataFolder(string? dataFolder) =>
         current = string.IsNullOrEmpty(dataFolder) ? null : new PictureCache(Path.Combine(dataFolder, CacheFolderName));
 
-    public string PathOf(string name)
-    {
-        var sb = new StringBuilder(name.Length);
-        foreach (char c in name)
-        {
-            sb.Append(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-' ? c : '_');
-        }
-        return Path.Combine(folder, sb + ".pix");
-    }
+    public string PathOf(string name) => CacheFiles.PathOf(folder, name, ".pix");
 
     /// <summary>Reads a picture of this size into a new texture; none when there is no usable file (missing, another build's, or damaged).</summary>
     public Texture2D? TryLoad(string name, int width, int height)
     {
         string path = PathOf(name);
-        byte[] data;
-        try
+        byte[]? data = CacheFiles.Read(path, "Picture", name, "drawing");
+        if (data == null)
         {
-            if (!File.Exists(path))
-            {
-                return null;
-            }
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Picture cache file '{path}' could not be read ({ex.Message}); drawing '{name}' again.");
             return null;
         }
         string? problem = Parse(data, name, width, height, out Texture2D? texture, out bool otherVersion);
@@ -65,44 +48,13 @@ public sealed class PictureCache
         {
             return texture;
         }
-        if (otherVersion)
-        {
-            Log.Info($"Picture cache file '{path}' is from another version; drawing '{name}' again.");
-        }
-        else
-        {
-            Log.Warning($"Picture cache file '{path}' is damaged ({problem}); drawing '{name}' again.");
-        }
+        CacheFiles.Refused(path, "Picture", name, "drawing", problem, otherVersion);
         return null;
     }
 
     /// <summary>Writes a picture (atomically: a half-written file is never left under the real name).</summary>
-    public void Save(string name, Texture2D texture)
-    {
-        string path = PathOf(name);
-        string tmp = path + ".tmp-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(tmp, Serialize(name, texture));
-            File.Move(tmp, path, true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception ex2) when (ex2 is IOException or UnauthorizedAccessException)
-            {
-                _ = ex2;
-            }
-            if (Interlocked.Exchange(ref saveWarned, 1) == 0)
-            {
-                Log.Warning($"Picture cache folder '{folder}' cannot be written ({ex.Message}); pictures will be drawn again next time.");
-            }
-        }
-    }
+    public void Save(string name, Texture2D texture) =>
+        CacheFiles.Write(folder, PathOf(name), Serialize(name, texture), ref saveWarned, "Picture", "pictures will be drawn again next time.");
 
     internal static byte[] Serialize(string name, Texture2D texture)
     {

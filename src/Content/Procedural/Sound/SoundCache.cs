@@ -37,7 +37,7 @@ public sealed class SoundCache
             {
                 if (File.GetLastWriteTimeUtc(f) < old)
                 {
-                    TryDelete(f);
+                    CacheFiles.TryDelete(f);
                 }
             }
         }
@@ -53,33 +53,16 @@ public sealed class SoundCache
     /// </summary>
     public static readonly string VersionKey = $"recipes {SoundCatalog.RecipeVersion}; rate {Synth.Rate}; build {typeof(SoundCache).Assembly.ManifestModule.ModuleVersionId:N}";
 
-    public string PathOf(string name)
-    {
-        var sb = new StringBuilder(name.Length);
-        foreach (char c in name)
-        {
-            sb.Append(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-' ? c : '_');
-        }
-        return Path.Combine(folder, sb + ".snd");
-    }
+    public string PathOf(string name) => CacheFiles.PathOf(folder, name, ".snd");
 
     /// <summary>Reads a clip; false when there is none usable (missing, from another version, or damaged).</summary>
     public bool TryLoad(string name, out AudioClip? clip)
     {
         clip = null;
         string path = PathOf(name);
-        byte[] data;
-        try
+        byte[]? data = CacheFiles.Read(path, "Sound", name, "making");
+        if (data == null)
         {
-            if (!File.Exists(path))
-            {
-                return false;
-            }
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Sound cache file '{path}' could not be read ({ex.Message}); making '{name}' again.");
             return false;
         }
         string? problem = Parse(data, name, out clip, out bool otherVersion);
@@ -87,49 +70,13 @@ public sealed class SoundCache
         {
             return true;
         }
-        if (otherVersion)
-        {
-            Log.Info($"Sound cache file '{path}' is from another version; making '{name}' again.");
-        }
-        else
-        {
-            Log.Warning($"Sound cache file '{path}' is damaged ({problem}); making '{name}' again.");
-        }
+        CacheFiles.Refused(path, "Sound", name, "making", problem, otherVersion);
         return false;
     }
 
     /// <summary>Writes a clip (atomically: a half-written file is never left under the real name).</summary>
-    public void Save(AudioClip clip)
-    {
-        string path = PathOf(clip.Name);
-        string tmp = path + ".tmp-" + Guid.NewGuid().ToString("N");
-        try
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(tmp, Serialize(clip));
-            File.Move(tmp, path, true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(tmp);
-            if (Interlocked.Exchange(ref saveWarned, 1) == 0)
-            {
-                Log.Warning($"Sound cache folder '{folder}' cannot be written ({ex.Message}); sounds will be made again next time.");
-            }
-        }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _ = ex;
-        }
-    }
+    public void Save(AudioClip clip) =>
+        CacheFiles.Write(folder, PathOf(clip.Name), Serialize(clip), ref saveWarned, "Sound", "sounds will be made again next time.");
 
     internal static byte[] Serialize(AudioClip clip)
     {
