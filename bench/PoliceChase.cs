@@ -20,24 +20,6 @@ internal static class PoliceChase
     private const int Warmup = 3600;
     private const int Frames = 3000;
 
-    /// <summary>Drives the prey round the blocks between the streets at x 45 and 135 and z 45 and 135, in the road's middle.</summary>
-    private sealed class LoopRider : Component
-    {
-        public float Speed = 12f;
-        private float along;
-
-        public override void FrameUpdate()
-        {
-            along = (along + Speed * Time.FrameTime) % 360f;
-            float s = along;
-            Vector3 p = s < 90f ? new Vector3(45f + s, 0f, 45f)
-                : s < 180f ? new Vector3(135f, 0f, 45f + (s - 90f))
-                : s < 270f ? new Vector3(135f - (s - 180f), 0f, 135f)
-                : new Vector3(45f, 0f, 135f - (s - 270f));
-            Transform.Position = p;
-        }
-    }
-
     public static IEnumerable<BenchResult> Run()
     {
         (List<double> chasing, double alloc, int cars, int chasingCars, int plans, double physics) = Ride(police: true);
