@@ -158,45 +158,26 @@ public class ReplayTests
         folder ??= Path.Combine(Path.GetTempPath(), "empina-replay-" + Guid.NewGuid().ToString("N"));
         using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { Seed = seed, FrameTime = FrameTime, DataFolder = folder });
         ReplayRecorder recorder = ReplayRecorder.Install(host.Engine);
-        try
+        EmpinaGame.Launch(host.Engine, null, "delivery", null);
+        var pilot = new Autopilot(host.Input);
+        int limit = (int)(15 * 60 / FrameTime);
+        for (int i = 0; i < limit && GameOver.Live?.isShown != true; i++)
         {
-            EmpinaGame.Launch(host.Engine, null, "delivery", null);
-            var pilot = new Autopilot(host.Input);
-            int limit = (int)(15 * 60 / FrameTime);
-            for (int i = 0; i < limit && GameOver.Live?.isShown != true; i++)
-            {
-                pilot.Drive(FrameTime);
-                host.Step();
-            }
-            Assert.True(GameOver.Live?.isShown, "the day did not end within 15 minutes");
-            // A few frames on the game-over screen, as a player reads it.
-            host.Input.ReleaseAll();
-            host.Step(10);
-            if (atGameOver != null)
-            {
-                atGameOver(host, recorder);
-                return (recorder.lastRide!, recorder.lastRidePath, folder);
-            }
-            ReplayFile? ride = recorder.EndRide();
-            Assert.NotNull(ride);
-            return (ride!, recorder.lastRidePath, folder);
+            pilot.Drive(FrameTime);
+            host.Step();
         }
-        finally
+        Assert.True(GameOver.Live?.isShown, "the day did not end within 15 minutes");
+        // A few frames on the game-over screen, as a player reads it.
+        host.Input.ReleaseAll();
+        host.Step(10);
+        if (atGameOver != null)
         {
-            ResetChoices();
+            atGameOver(host, recorder);
+            return (recorder.lastRide!, recorder.lastRidePath, folder);
         }
-    }
-
-    /// <summary>The ride's choices live in its engine and end with it; only an engine still current keeps them.</summary>
-    private static void ResetChoices()
-    {
-        if (Engine.Current == null)
-        {
-            return;
-        }
-        SelectedMotoProvider.rideMotoIdOverride = null;
-        NewGameData.isFreeMode = false;
-        NewGameData.isSpecialEvent = false;
+        ReplayFile? ride = recorder.EndRide();
+        Assert.NotNull(ride);
+        return (ride!, recorder.lastRidePath, folder);
     }
 
     private static void DeleteFolder(string folder)
@@ -244,7 +225,6 @@ public class ReplayTests
         }
         finally
         {
-            ResetChoices();
             DeleteFolder(folder);
         }
     }
@@ -254,21 +234,14 @@ public class ReplayTests
     {
         using HeadlessHost host = EmpinaGame.CreateHeadless(new HostOptions { Seed = 3, DataFolder = folder });
         ReplayRecorder recorder = ReplayRecorder.Install(host.Engine);
-        try
-        {
-            EmpinaGame.Launch(host.Engine, null, mode, null);
-            host.Input.Hold(Key.W);
-            host.Step(120);
-            host.Input.Hold(Key.A);
-            host.Step(60);
-            Assert.NotNull(recorder.EndRide());
-            Assert.NotNull(recorder.lastRidePath);
-            return recorder.lastRidePath!;
-        }
-        finally
-        {
-            ResetChoices();
-        }
+        EmpinaGame.Launch(host.Engine, null, mode, null);
+        host.Input.Hold(Key.W);
+        host.Step(120);
+        host.Input.Hold(Key.A);
+        host.Step(60);
+        Assert.NotNull(recorder.EndRide());
+        Assert.NotNull(recorder.lastRidePath);
+        return recorder.lastRidePath!;
     }
 
     [Theory]
@@ -459,7 +432,6 @@ public class ReplayTests
         }
         finally
         {
-            ResetChoices();
             DeleteFolder(folder);
         }
     }
@@ -581,7 +553,6 @@ public class ReplayTests
         }
         finally
         {
-            ResetChoices();
             DeleteFolder(folder);
         }
     }
@@ -695,7 +666,6 @@ public class ReplayTests
         }
         finally
         {
-            ResetChoices();
             DeleteFolder(folder);
         }
     }
@@ -737,7 +707,6 @@ public class ReplayTests
         }
         finally
         {
-            ResetChoices();
             DeleteFolder(folder);
         }
     }
@@ -765,7 +734,6 @@ public class ReplayTests
         }
         finally
         {
-            ResetChoices();
             DeleteFolder(folder);
         }
     }
