@@ -86,6 +86,8 @@ public static class RenderSuite
         public readonly List<double> NaiveDrawCpu = new();
         public readonly List<double> ShadowCpu = new();
         public readonly List<double> ViewCpu = new();
+        public readonly List<double> InterfaceCpu = new();
+        public readonly List<double> AnchorDrawCpu = new();
         public string? Screenshot;
         public double BatchBuildMs;
         public double CellRebuildMs;
@@ -151,6 +153,10 @@ public static class RenderSuite
                     Anchor.Build(RenderWorld.Of(engine)!.Renderers, -SunForward(), RenderSettings.AmbientColor, RenderSettings.FogColor, FogStart, FogEnd);
                 }
                 Anchor.Draw(CameraPosition, CameraTarget, 60f, RenderSettings.FogColor);
+                if (count)
+                {
+                    AnchorDrawCpu.Add(clock.Elapsed.TotalMilliseconds - now);
+                }
                 if (frame == Warmup + Block * 2 + Settle && Screenshot != null)
                 {
                     Display.CaptureScreenshot(System.IO.Path.ChangeExtension(Screenshot, null) + "-anchor.png");
@@ -186,6 +192,7 @@ public static class RenderSuite
                 Cpu.Add(clock.Elapsed.TotalMilliseconds - now);
                 ShadowCpu.Add(Renderer.Stats.ShadowMs);
                 ViewCpu.Add(Renderer.Stats.ViewMs);
+                InterfaceCpu.Add(Renderer.Stats.InterfaceMs);
                 BatchedDrawCalls = Renderer.Stats.DrawCalls;
                 Batches = Renderer.Stats.StaticBatches;
                 Triangles = Renderer.Stats.Triangles;
@@ -331,6 +338,7 @@ public static class RenderSuite
         r.Extra["naive_process_cpu_ms_per_frame"] = probe.NaiveCpuFrames > 0 ? probe.NaiveCpu / probe.NaiveCpuFrames : double.NaN;
         r.Extra["shadow_cpu_ms"] = Measure.Median(probe.ShadowCpu);
         r.Extra["view_cpu_ms"] = Measure.Median(probe.ViewCpu);
+        r.Extra["interface_cpu_ms"] = Measure.Median(probe.InterfaceCpu);
         r.Extra["batch_build_ms"] = probe.BatchBuildMs;
         r.Extra["cell_rebuild_ms"] = probe.CellRebuildMs;
         r.Extra["msaa"] = WindowHost.LikelySoftwareRendering() ? 0 : 4;
@@ -350,6 +358,7 @@ public static class RenderSuite
             Alloc_bytes_per_frame = double.NaN,
         };
         a.Extra["fps"] = 1000.0 / anchorMedian;
+        a.Extra["draw_cpu_ms"] = Measure.Median(probe.AnchorDrawCpu);
         a.Extra["draw_calls"] = probe.Anchor.MeshCount;
         a.Extra["triangles"] = probe.Anchor.Triangles;
         a.Extra["process_cpu_ms_per_frame"] = probe.AnchorCpuFrames > 0 ? probe.AnchorCpu / probe.AnchorCpuFrames : double.NaN;

@@ -10,10 +10,12 @@ namespace Empina.Bench;
 /// with a fresh data folder (<c>first_run_ms</c>: the sounds are made and cached) and again with the
 /// same folder (<c>startup_ms</c>), then from pressing the delivery card to the first frame of the city
 /// (<c>menu_to_city_ms</c>, on the second runs; <c>first_run_menu_to_city_ms</c> on the first).
-/// The program is the game built beside the benchmark, or those named in EMPINA_BENCH_STARTUP
-/// ("label=path/to/empina.dll;label2=..."), started in turns round by round so a change in the machine's
-/// load weighs on all of them alike. The device tier is the one the game detects (a software renderer is
-/// weak) unless EMPINA_BENCH_STARTUP_DEVICE names one.
+/// The programs are the game as it ships (published for this machine with the Linux publish profile,
+/// compiled ahead to native code, into a scratch folder: <c>startup</c>) and the Release build beside the
+/// benchmark, the one <c>dotnet run</c> starts (<c>startup_build</c>), or those named in EMPINA_BENCH_STARTUP
+/// ("label=path/to/empina.dll;label2=path/to/empina"), started in turns round by round so a change in the
+/// machine's load weighs on all of them alike. The device tier is the one the game detects (a software
+/// renderer is weak) unless EMPINA_BENCH_STARTUP_DEVICE names one.
 /// </summary>
 public static class StartupSuite
 {
@@ -46,13 +48,68 @@ public static class StartupSuite
         return Path.Combine(AppContext.BaseDirectory, "empina.dll");
     }
 
-    private static List<(string label, string path)> Programs()
+    /// <summary>The folder holding src/App, above the benchmark's own, or null.</summary>
+    private static string? SourceRoot()
+    {
+        string? dir = AppContext.BaseDirectory;
+        for (int i = 0; i < 8 && dir != null; i++)
+        {
+            if (File.Exists(Path.Combine(dir, "src", "App", "Empina.App.csproj")))
+            {
+                return dir;
+            }
+            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar));
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Publishes the game with the Linux profile into <paramref name="folder"/>; answers its program, or
+    /// null (with the reason on the error stream) when that cannot be done here.
+    /// </summary>
+    private static string? PublishShipped(string folder)
+    {
+        string? root = SourceRoot();
+        if (root == null || !OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("empina-bench: no source folder to publish the game from; the startup suite times the Release build only.");
+            return null;
+        }
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = root,
+        };
+        foreach (string a in new[] { "publish", Path.Combine("src", "App"), "-p:PublishProfile=linux-x64", "-p:PublishDir=" + folder + Path.DirectorySeparatorChar, "-nologo", "-v", "quiet" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        string program = Path.Combine(folder, "empina");
+        if (p.ExitCode != 0 || !File.Exists(program))
+        {
+            Console.Error.WriteLine($"empina-bench: publishing the game failed (exit code {p.ExitCode}); the startup suite times the Release build only.\n{output.Trim()}");
+            return null;
+        }
+        return program;
+    }
+
+    private static List<(string label, string path)> Programs(string scratch)
     {
         string? named = Environment.GetEnvironmentVariable("EMPINA_BENCH_STARTUP");
         var list = new List<(string, string)>();
         if (string.IsNullOrWhiteSpace(named))
         {
-            list.Add(("", DefaultProgram()));
+            string? shipped = PublishShipped(Path.Combine(scratch, "published"));
+            if (shipped != null)
+            {
+                list.Add(("", shipped));
+            }
+            list.Add((shipped != null ? "build" : "", DefaultProgram()));
             return list;
         }
         foreach (string part in named.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -66,13 +123,18 @@ public static class StartupSuite
     /// <summary>One start: milliseconds to the menu's first frame and from the press to the city's, NaN where it failed.</summary>
     private static (double menu, double toCity) Start(string program, string dataDir)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // An assembly goes through the dotnet host; a published program starts on its own.
+        bool assembly = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(assembly ? "dotnet" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(program);
+        if (assembly)
+        {
+            psi.ArgumentList.Add(program);
+        }
         foreach (string a in new[] { "--windowed", "--size", "1280x720", "--data-dir", dataDir, "--startup-report" })
         {
             psi.ArgumentList.Add(a);
@@ -126,11 +188,13 @@ public static class StartupSuite
             Console.Error.WriteLine("empina-bench: the startup suite needs a window: " + problem);
             yield break;
         }
-        List<(string label, string path)> programs = Programs();
-        var figures = programs.Select(_ => new Figures()).ToArray();
         string root = Path.Combine(Path.GetTempPath(), "empina-bench-startup-" + Guid.NewGuid().ToString("N"));
+        List<(string label, string path)> programs;
+        Figures[] figures;
         try
         {
+            programs = Programs(root);
+            figures = programs.Select(_ => new Figures()).ToArray();
             for (int round = 0; round < Rounds; round++)
             {
                 for (int k = 0; k < programs.Count; k++)
