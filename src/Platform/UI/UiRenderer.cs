@@ -65,6 +65,24 @@ internal static unsafe class UiRenderer
         }
         """;
 
+    // Big plain shapes (a dialog's backdrop) draw with this one: the colour as it is, no texture read, which
+    // is what the interface shader gives for the shapes' white texel. A software renderer shades every
+    // pixel of a panel, and a backdrop covers half the screen.
+    private const string FlatShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor * colDiffuse;
+        }
+        """;
+
+    /// <summary>Screen pixels from which a plain panel is worth a switch of program (two batch flushes).</summary>
+    private const float FlatPanelPixels = 64f * 1024f;
+
     /// <summary>Added to a picture's u so the shader samples it as it is.</summary>
     private const float PictureU = -2f;
 
@@ -72,6 +90,7 @@ internal static unsafe class UiRenderer
     private static nint window;
     private static bool shaderReady;
     private static Shader interfaceShader;
+    private static Shader flatShader;
     private static bool inInterfaceShader;
     private static FontFace? regularFace;
     private static FontFace? boldFace;
@@ -121,6 +140,7 @@ internal static unsafe class UiRenderer
             if (shaderReady)
             {
                 Raylib.UnloadShader(interfaceShader);
+                Raylib.UnloadShader(flatShader);
             }
             if (atlas.Id != 0)
             {
@@ -157,6 +177,7 @@ internal static unsafe class UiRenderer
         if (!shaderReady)
         {
             interfaceShader = Raylib.LoadShaderFromMemory(VertexShader, InterfaceShader);
+            flatShader = Raylib.LoadShaderFromMemory(VertexShader, FlatShader);
             shaderReady = true;
         }
         return true;
@@ -632,6 +653,12 @@ internal static unsafe class UiRenderer
             return;
         }
         float m = MathF.Min(r.Width, r.Height);
+        bool flat = inInterfaceShader && r.Width * r.Height >= FlatPanelPixels;
+        if (flat)
+        {
+            Raylib.EndShaderMode();
+            Raylib.BeginShaderMode(flatShader);
+        }
         if (radius > 0.5f && m > 1f)
         {
             Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / m), 0, col);
@@ -639,6 +666,11 @@ internal static unsafe class UiRenderer
         else
         {
             Raylib.DrawRectangleRec(r, col);
+        }
+        if (flat)
+        {
+            Raylib.EndShaderMode();
+            Raylib.BeginShaderMode(interfaceShader);
         }
     }
 

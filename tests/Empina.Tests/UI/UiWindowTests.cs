@@ -109,4 +109,37 @@ public class UiWindowTests
         Assert.True(accentWhite > plainWhite + 50, $"É ({accentWhite}) shows more than E ({plainWhite})");
         Assert.True(accentTop < plainTop - 5, $"É's accent (row {accentTop}) sits above E's top (row {plainTop})");
     }
+
+    [WindowFact]
+    public void A_big_see_through_panel_blends_like_a_small_one_and_text_after_it_still_draws()
+    {
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("ui", () => { }) } });
+        host.LoadScene(0);
+        var canvasObj = new SceneObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        Box("Backdrop", canvasObj.Transform, 0, 0, 1920, 1080).AddComponent(new UImage { Color = new Color(1f, 1f, 1f) });
+        var glass = new Color(0.1f, 0.2f, 0.6f, 0.75f);
+        // Big enough to draw with the plain program, and a small one of the same colour drawn with the shared one.
+        Box("Dialog", canvasObj.Transform, 100, 100, 1200, 800).AddComponent(new UImage { Color = glass, CornerRadius = 60 });
+        Box("Chip", canvasObj.Transform, 1500, 100, 120, 120).AddComponent(new UImage { Color = glass, CornerRadius = 10 });
+        Box("Label", canvasObj.Transform, 200, 300, 600, 300)
+            .AddComponent(new TextLabel { Text = "E", FontSize = 240, Bold = true, Color = new Color(1f, 0.9f, 0f) });
+        var capture = new Capture();
+        int code = WindowHost.Run(host.Engine, new WindowOptions { Width = 960, Height = 540, Vsync = false, Frames = 3 }, () => capture);
+        Assert.Equal(0, code);
+
+        // Canvas units are halved on this 960×540 window.
+        Color32 big = capture.At(400, 400);
+        Color32 small = capture.At(780, 80);
+        static int Expected(float c) => (int)MathF.Round((0.75f * c + 0.25f) * 255f);
+        foreach ((Color32 px, string what) in new[] { (big, "big panel"), (small, "small panel") })
+        {
+            Assert.True(Math.Abs(px.R - Expected(glass.R)) <= 3 && Math.Abs(px.G - Expected(glass.G)) <= 3 && Math.Abs(px.B - Expected(glass.B)) <= 3,
+                $"the {what} shows {px}, not the blend of its colour over white");
+        }
+        Assert.True(capture.At(52, 52).R > 250, $"the big panel's rounded corner is cut away, shows {capture.At(52, 52)}");
+        (int yellow, _) = capture.Count(100, 150, 400, 300, c => c.R > 230 && c.G > 200 && c.B < 60);
+        // A glyph drawn without its distance field would fill its whole quad (about 9,500 pixels here).
+        Assert.True(yellow > 1000 && yellow < 6000, $"the label over the big panel has {yellow} yellow pixels");
+    }
 }
