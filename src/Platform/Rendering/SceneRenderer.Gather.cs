@@ -198,7 +198,7 @@ public sealed partial class SceneRenderer
                     a.SplitRange = 0;
                     arenasInUse.Add(a);
                 }
-                EmitRanges(b, a, !b.Key.Material.DoubleSided, pass);
+                EmitRanges(b, a, !b.Key.Material.DoubleSided, pass, b.Key.Material.DoubleSided ? AllFacings : sunlitFacings);
             }
             if (pass == 1)
             {
@@ -236,6 +236,38 @@ public sealed partial class SceneRenderer
         }
     }
 
+    /// <summary>Every facing of <see cref="StaticBatcher"/>, a bit each.</summary>
+    private const int AllFacings = (1 << StaticBatcher.FacingCount) - 1;
+
+    // The facings the sun shines on this frame (a bit each).
+    private int sunlitFacings = AllFacings;
+
+    /// <summary>
+    /// The axis facings the sun's light reaches (it comes from above a face's plane), and the faces that
+    /// lie any other way; without a sun, all.
+    /// </summary>
+    internal static int SunlitFacings(SunLight? sun)
+    {
+        if (sun == null)
+        {
+            return AllFacings;
+        }
+        Vector3 toSun = Maths.VectorMath.SafeNormalize(-sun.Transform.Forward);
+        // Grazing light still counts as shining: only a face the sun is clearly behind loses its lookups.
+        const float behind = -1e-3f;
+        int mask = 1 << StaticBatcher.OtherFacing;
+        for (int f = 0; f < StaticBatcher.OtherFacing; f++)
+        {
+            // Facings go +x, −x, +y, −y, +z, −z: the light along the facing's normal.
+            float c = (f >> 1) switch { 0 => toSun.X, 1 => toSun.Y, _ => toSun.Z };
+            if (((f & 1) == 0 ? c : -c) > behind)
+            {
+                mask |= 1 << f;
+            }
+        }
+        return mask;
+    }
+
     /// <summary>The occluders in view, into the small depth picture the tiles are tested against.</summary>
     private void DrawOccluders(RenderWorld? world, in Frustum view, Transform ct, RenderCamera cam, float aspect)
     {
@@ -271,19 +303,27 @@ public sealed partial class SceneRenderer
     /// The ranges of a batch's visible tiles, in the batch's own order (facing, then tile), so neighbouring
     /// buckets that are all drawn join into one range.
     /// </summary>
-    private void EmitRanges(StaticBatcher.Batch b, GpuArena a, bool cullBackFaces, int pass = 0)
+    /// <remarks>
+    /// Pass 1 takes the faces that may show a shadow: in a tile nearer than the end of the shadows, facing
+    /// a way the sun shines on (<paramref name="sunlit"/>, a bit per facing). Pass 2 takes the rest, which
+    /// draw without the shadow lookups: a face turned from the sun gets none of its light to shade.
+    /// Pass 0 takes all.
+    /// </remarks>
+    private void EmitRanges(StaticBatcher.Batch b, GpuArena a, bool cullBackFaces, int pass = 0, int sunlit = AllFacings)
     {
         GpuArena.Slot slot = b.Slot!.Value;
         int[] starts = b.BucketStart;
         for (int f = 0; f < StaticBatcher.FacingCount; f++)
         {
+            bool facingLit = (sunlit & (1 << f)) != 0;
             for (int ti = 0; ti < b.TileCount; ti++)
             {
                 ref StaticBatcher.Tile t = ref b.Tiles[ti];
                 int k = StaticBatcher.Bucket(f, t.Index);
                 int n = starts[k + 1] - starts[k];
+                bool mayShowShadow = !t.PastShadows && facingLit;
                 if (n == 0 || !t.Visible || (cullBackFaces && t.AllBackFacing(f, camPos))
-                    || (pass == 1 && t.PastShadows) || (pass == 2 && !t.PastShadows))
+                    || (pass == 1 && !mayShowShadow) || (pass == 2 && mayShowShadow))
                 {
                     continue;
                 }

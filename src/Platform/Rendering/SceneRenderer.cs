@@ -202,6 +202,7 @@ public sealed partial class SceneRenderer : IFrameRenderer
         UpdateStaticBatches(world);
         SunLight? sun = ActiveSun(world, engine);
         ShadowPlan shadows = PlanShadows(sun, cam, view.Aspect);
+        sunlitFacings = SunlitFacings(sun);
         ReleaseUnusedBuffers();
         Collect(world, view.Frustum, shadows.LightFrustum);
         Gl.FrontFaceClockwise(true);

@@ -313,3 +313,37 @@ public class OcclusionBufferTests
         Assert.Equal(0, o.PixelsWritten);
     }
 }
+
+public class SunlitFacingTests
+{
+    // Facings in the batcher's order: +x, −x, +y, −y, +z, −z, then any other way.
+    private static readonly string[] Names = { "+x", "-x", "+y", "-y", "+z", "-z", "other" };
+
+    public static TheoryData<string, Vector3, string> Suns => new()
+    {
+        // The way the light travels, and the faces it reaches (a face it only grazes keeps its shadows).
+        { "high, from +x +z", new Vector3(-0.3f, -1f, -0.2f), "+x +y +z other" },
+        { "low, from -x", new Vector3(1f, -0.25f, 0f), "-x +y +z -z other" },
+        { "from below the ground", new Vector3(0f, 1f, 0.5f), "+x -x -y -z other" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Suns))]
+    public void Only_faces_the_sun_is_clearly_behind_lose_their_shadow_lookups(string what, Vector3 travel, string lit)
+    {
+        using var host = new HeadlessHost(new HostOptions { BuildList = new[] { new SceneDefinition("sun", () => { }) } });
+        host.LoadScene(0);
+        var o = new SceneObject("Sun");
+        o.Transform.LookAt(Vector3.Normalize(travel) * 10f);
+        SunLight sun = o.AddComponent(new SunLight());
+        int mask = SceneRenderer.SunlitFacings(sun);
+        string got = string.Join(' ', Enumerable.Range(0, Names.Length).Where(f => (mask & (1 << f)) != 0).Select(f => Names[f]));
+        Assert.True(lit == got, $"{what}: lit {got}, expected {lit}");
+    }
+
+    [Fact]
+    public void Without_a_sun_every_facing_keeps_its_lookups()
+    {
+        Assert.Equal((1 << StaticBatcher.FacingCount) - 1, SceneRenderer.SunlitFacings(null));
+    }
+}
