@@ -173,12 +173,16 @@ public sealed partial class SceneRenderer
     }
 
     /// <summary>
-    /// Triangles to send before the driver is told to carry them out. A software renderer fills the pixels
-    /// of what it was handed on its own threads while this one sends the next; a few parts a frame keep
-    /// both busy (one part would leave them idle until the frame is shown), but each part costs the driver
-    /// a round of its own: about four parts in a city view did best.
+    /// Parts the opaque surfaces of a frame are handed to the driver in. A software renderer fills the
+    /// pixels of what it was handed on its own threads while this one sends the next; a few parts a frame
+    /// keep both busy (one part would leave them idle until the frame is shown), but each part costs the
+    /// driver a round of its own: four parts did best, in a city view (about 48,000 triangles) as in a
+    /// lighter one (16,000).
     /// </summary>
-    public const int FlushTriangles = 12000;
+    public const int FlushParts = 4;
+
+    /// <summary>Triangles below which a part is not worth its round.</summary>
+    public const int MinFlushTriangles = 2000;
 
     // Triangles handed to the driver since it was last told to carry them out.
     private int sinceFlush;

@@ -393,7 +393,12 @@ public sealed partial class SceneRenderer : IFrameRenderer
     private void DrawOpaque()
     {
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
-        flushEvery = FlushTriangles;
+        int total = 0;
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            total += opaque[i].Triangles;
+        }
+        flushEvery = Math.Max(MinFlushTriangles, (total + FlushParts - 1) / FlushParts);
         sinceFlush = 0;
         for (int i = 0; i < opaqueCount; i++)
         {
