@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -10,6 +11,26 @@ namespace Empina.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     // ---------------------------------------------------------------- filters
+
+    /// <summary>
+    /// The broad phase's own test, before a pair is even listed: Jitter's (shapes of two different
+    /// bodies), and not two static bodies. A scene's static shapes all enter the tree at its load; without
+    /// this each one listed a pair with every static shape it overlapped (some 30,000 in the city), which
+    /// the first steps then dropped again, growing and shrinking the pair table on the way.
+    /// </summary>
+    internal static bool KeepTreePair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
+        {
+            JBody? ra = a.RigidBody, rb = b.RigidBody;
+            if (ra == rb)
+            {
+                return false;
+            }
+            return ra == null || rb == null || ra.MotionType != MotionType.Static || rb.MotionType != MotionType.Static;
+        }
+        return true;
+    }
 
     /// <summary>Keeps pairs Jitter need not solve out of its narrow phase: same body, no moving body, layers apart, joined bodies.</summary>
     private sealed class PairFilter : IBroadPhaseFilter

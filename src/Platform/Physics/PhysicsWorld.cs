@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : IDisposable
             NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
             SolveMode = SolveMode.Deterministic,
         };
+        world.DynamicTree.Filter = KeepTreePair;
         world.PreSubStep += OnPreSubStep;
         world.PostSubStep += OnPostSubStep;
         solids = new ShapeGrid(cellSize);

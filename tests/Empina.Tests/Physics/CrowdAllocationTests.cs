@@ -28,6 +28,28 @@ public class CrowdAllocationTests
         public override void FrameUpdate() => Updates++;
     }
 
+    [Fact]
+    public void Static_colliders_that_overlap_do_not_fill_the_broad_phase_for_the_first_steps_to_drain()
+    {
+        // A block of 20 × 20 static boxes, each overlapping its neighbours, and a ball resting on them. The
+        // broad phase once listed every overlapping static pair at the load (some 28,000 here); the steps
+        // that followed dropped them again, shrinking the pair table twice (384 KB of new arrays).
+        using var host = PhysicsFixture.Host(() =>
+        {
+            for (int i = 0; i < 400; i++)
+            {
+                PhysicsFixture.Box($"Slab{i}", new Vector3(i % 20 * 0.5f, 0f, i / 20 * 0.5f), new Vector3(3f, 1f, 3f));
+            }
+            PhysicsFixture.Ball("Ball", new Vector3(5f, 1.2f, 5f), 0.5f);
+        });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(SceneObject.Find("Ball")!.Transform.Position.Y > 0.5f, "the ball fell through the slabs");
+        // The ball's first contacts and the like take about 110 KB; the drained table took 500 KB in all.
+        Assert.True(allocated < 200 * 1024, $"the first six seconds allocated {allocated} bytes");
+    }
+
     [Theory]
     // A crowd of twelve bunched in one cell of the grid (8 m): every cell it enters grows past its first room.
     [InlineData(12, 2.4f)]
