@@ -6,6 +6,11 @@ using Xunit;
 namespace Empina.Tests.Physics;
 
 /// <summary>A crowd of bodies roaming the streets, and objects switched off and on, allocate nothing in steady state.</summary>
+/// <remarks>
+/// Run alone: the physics library keeps its pools of contacts and islands once per process, so an engine
+/// stepping beside these on another thread takes from them what these put back, and these then make new ones.
+/// </remarks>
+[Collection("Process")]
 public class CrowdAllocationTests
 {
     /// <summary>Moves a kinematic body by MovePosition in every physics step.</summary>
