@@ -17,6 +17,31 @@ public static class Launcher
     public static readonly bool StrictErrors = false;
 #endif
 
+    /// <summary>Where the runtime keeps its record of what a run compiled, in the data folder.</summary>
+    public const string JitProfileFolderName = "jit-profile";
+
+    /// <summary>
+    /// The runtime's multicore JIT: each run records the methods it compiled, and the next start compiles
+    /// them ahead on the other cores before the main thread needs them (the menu, then the city). Code
+    /// compiled ahead to native code (the published game) needs little of it; the build that dotnet run
+    /// starts needs much. The runtime ignores a record it cannot read, and a folder that cannot be made
+    /// only costs the head start.
+    /// </summary>
+    private static void StartJitProfile(string dataFolder)
+    {
+        try
+        {
+            string folder = Path.Combine(dataFolder, JitProfileFolderName);
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("empina.jitprofile");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The compiled-code record cannot be kept in '{dataFolder}' ({ex.Message}); the game starts without it.");
+        }
+    }
+
     public static int Run(LaunchOptions o)
     {
         Log.MinimumLevel = o.LogLevel switch
@@ -53,6 +78,7 @@ public static class Launcher
             Log.Error($"No home folder is known; settings are kept in '{dataFolder}'.");
         }
         Log.Info($"Empina {DeviceProfile.ApplicationVersion()} starting; data in {dataFolder}");
+        StartJitProfile(dataFolder);
 
         DeviceProfile device = DeviceProfile.Desktop();
         if (o.Lang != null || o.Culture != null)

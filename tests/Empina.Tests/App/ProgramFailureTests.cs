@@ -75,6 +75,30 @@ public sealed class ProgramFailureTests : IDisposable
         Assert.Equal(before, ProgramRun.Listing(dir));
     }
 
+    [Fact]
+    public void The_record_of_compiled_code_is_kept_and_a_file_in_its_way_only_costs_a_warning()
+    {
+        string data = Path.Combine(dir, "data");
+        ProgramRun run = ProgramRun.Start(ProgramRun.Game, new[] { "--headless", "--data-dir", data, "--scene", "0", "--frames", "30" });
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var record = new FileInfo(Path.Combine(data, "jit-profile", "empina.jitprofile"));
+        Assert.True(record.Exists && record.Length > 0, "the run left no record of what it compiled");
+
+        // A damaged record is the runtime's to ignore; a file where the folder goes is the game's to step round.
+        File.WriteAllBytes(record.FullName, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
+        string blocked = Path.Combine(dir, "blocked");
+        Directory.CreateDirectory(blocked);
+        File.WriteAllText(Path.Combine(blocked, "jit-profile"), "not a folder");
+        foreach (string folder in new[] { data, blocked })
+        {
+            run = ProgramRun.Start(ProgramRun.Game, new[] { "--headless", "--data-dir", folder, "--scene", "0", "--frames", "30" });
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode} with {folder}: {run.Errors}");
+            Assert.DoesNotContain(Lines(run.Errors), l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        }
+        Assert.Contains(Lines(run.Errors), l => l.Contains(" WARN ", StringComparison.Ordinal) && l.Contains("compiled-code record", StringComparison.Ordinal));
+        Assert.True(new FileInfo(record.FullName).Length > 8, "the damaged record was not made again");
+    }
+
     [UnixFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_read_only_data_folder_is_read_and_the_game_runs_on_without_writing_it()
