@@ -35,17 +35,8 @@ public static class StartupSuite
     /// <summary>The game built beside the benchmark (src/App's Release build).</summary>
     private static string DefaultProgram()
     {
-        string dir = AppContext.BaseDirectory;
-        for (int i = 0; i < 6 && dir != null; i++)
-        {
-            string candidate = Path.Combine(dir, "src", "App", "bin", "Release", "net10.0", "empina.dll");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-            dir = Path.GetDirectoryName(dir.TrimEnd(Path.DirectorySeparatorChar))!;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "empina.dll");
+        string? candidate = SourceRoot() is string root ? Path.Combine(root, "src", "App", "bin", "Release", "net10.0", "empina.dll") : null;
+        return candidate != null && File.Exists(candidate) ? candidate : Path.Combine(AppContext.BaseDirectory, "empina.dll");
     }
 
     /// <summary>The folder holding src/App, above the benchmark's own, or null.</summary>
@@ -87,7 +78,9 @@ public static class StartupSuite
             psi.ArgumentList.Add(a);
         }
         using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        // Both streams at once: one left unread could fill and stall the other.
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd() + errors.GetAwaiter().GetResult();
         p.WaitForExit();
         string program = Path.Combine(folder, "empina");
         if (p.ExitCode != 0 || !File.Exists(program))
